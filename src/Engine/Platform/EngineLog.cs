@@ -1,0 +1,119 @@
+namespace Engine;
+
+/// <summary>Kinds of engine log message, in the order the type filter compares them.</summary>
+public enum LogType
+{
+    Error = 0,
+    Assert = 1,
+    Warning = 2,
+    Log = 3,
+    Exception = 4,
+}
+
+/// <summary>Receives every engine log message: the text, its stack trace and its kind.</summary>
+public delegate void LogMessageHandler(string condition, string stackTrace, LogType type);
+
+/// <summary>
+/// The engine's own log. <see cref="Enabled"/> and <see cref="FilterType"/> govern only what reaches
+/// the console; every message still raises <see cref="MessageReceived"/>, so subscribers (the
+/// framework's "Engine" logger among them) see everything. May be called from any thread.
+/// </summary>
+public static class EngineLog
+{
+    private static readonly object ConsoleLock = new();
+    private static TextWriter? _console;
+
+    /// <summary>
+    /// Raised for every message on the thread that logged it. The same handler may subscribe twice
+    /// and is then called twice; each removal takes away one subscription.
+    /// </summary>
+    public static event LogMessageHandler? MessageReceived;
+
+    /// <summary>Whether messages reach the console at all.</summary>
+    public static volatile bool Enabled = true;
+
+    /// <summary>
+    /// The least severe kind still printed: a message is printed when its kind is at or above this
+    /// one in severity (Error is the most severe); exceptions print whenever errors do.
+    /// </summary>
+    public static LogType FilterType { get; set; } = LogType.Log;
+
+    /// <summary>Where console lines go; standard error for errors by default.</summary>
+    public static TextWriter Console
+    {
+        get => _console ?? System.Console.Out;
+        set => _console = value;
+    }
+
+    public static void Log(string message) => Write(message, CaptureStack(), LogType.Log);
+
+    public static void Warning(string message) => Write(message, CaptureStack(), LogType.Warning);
+
+    public static void Error(string message) => Write(message, CaptureStack(), LogType.Error);
+
+    public static void Assert(string message) => Write(message, CaptureStack(), LogType.Assert);
+
+    /// <summary>Logs an exception with its own stack trace (or the caller's when it was never thrown).</summary>
+    public static void Exception(Exception exception)
+    {
+        ArgumentNullException.ThrowIfNull(exception);
+        string condition = exception.GetType().Name + ": " + exception.Message;
+        string stack = exception.StackTrace ?? CaptureStack();
+        if (exception.InnerException is { } inner)
+            stack += "\n--- inner: " + inner.GetType().Name + ": " + inner.Message + "\n" + inner.StackTrace;
+        Write(condition, stack, LogType.Exception);
+    }
+
+    /// <summary>Writes one message of the given kind with an explicit stack trace.</summary>
+    public static void Write(string message, string stackTrace, LogType type)
+    {
+        message ??= "null";
+        stackTrace ??= "";
+        if (Enabled && PassesFilter(type))
+        {
+            lock (ConsoleLock)
+            {
+                var w = Console;
+                w.WriteLine(type switch
+                {
+                    LogType.Error => "Error: " + message,
+                    LogType.Assert => "Assert: " + message,
+                    LogType.Warning => "Warning: " + message,
+                    LogType.Exception => "Exception: " + message + (stackTrace.Length > 0 ? "\n" + stackTrace : ""),
+                    _ => message,
+                });
+                w.Flush();
+            }
+        }
+        var handlers = MessageReceived;
+        if (handlers is null) return;
+        foreach (LogMessageHandler h in handlers.GetInvocationList())
+        {
+            try { h(message, stackTrace, type); }
+            catch (Exception ex)
+            {
+                // A failing subscriber must not take the logging thread or the other subscribers down.
+                lock (ConsoleLock) Console.WriteLine("Exception in log handler: " + ex);
+            }
+        }
+    }
+
+    /// <summary>Whether a message of this kind is printed under the current filter.</summary>
+    public static bool PassesFilter(LogType type)
+    {
+        // Exceptions are errors for the filter: they print whenever errors do, which is always.
+        if (type == LogType.Exception) return true;
+        return (int)type <= (int)FilterType;
+    }
+
+    private static string CaptureStack() => new System.Diagnostics.StackTrace(2, false).ToString();
+
+    /// <summary>Restores the defaults and drops every subscriber (tests).</summary>
+    internal static void ResetForTests()
+    {
+        MessageReceived = null;
+        Enabled = true;
+        FilterType = LogType.Log;
+        _console = null;
+    }
+}

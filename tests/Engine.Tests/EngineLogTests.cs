@@ -1,0 +1,63 @@
+namespace Engine.Tests;
+
+public sealed class EngineLogTests : IDisposable
+{
+    private readonly StringWriter _console = new();
+
+    public EngineLogTests()
+    {
+        EngineLog.ResetForTests();
+        EngineLog.Console = _console;
+    }
+
+    public void Dispose() => EngineLog.ResetForTests();
+
+    [Fact]
+    public void SwitchAndFilterGovernOnlyTheConsole()
+    {
+        var seen = new List<(string, LogType)>();
+        EngineLog.MessageReceived += (c, _, t) => seen.Add((c, t));
+        EngineLog.Enabled = false;
+        EngineLog.Log("quiet");
+        EngineLog.Enabled = true;
+        EngineLog.FilterType = LogType.Error;
+        EngineLog.Warning("filtered");
+        EngineLog.Error("shown");
+        EngineLog.Exception(new InvalidOperationException("boom"));
+
+        Assert.Equal(new[] { ("quiet", LogType.Log), ("filtered", LogType.Warning), ("shown", LogType.Error),
+            ("InvalidOperationException: boom", LogType.Exception) }, seen);
+        string text = _console.ToString();
+        Assert.DoesNotContain("quiet", text);
+        Assert.DoesNotContain("filtered", text);
+        Assert.Contains("Error: shown", text);
+        Assert.Contains("boom", text);
+    }
+
+    [Fact]
+    public void SameHandlerTwiceIsCalledTwiceAndRemovedOneAtATime()
+    {
+        int calls = 0;
+        LogMessageHandler h = (_, _, _) => calls++;
+        EngineLog.MessageReceived += h;
+        EngineLog.MessageReceived += h;
+        EngineLog.Log("a");
+        Assert.Equal(2, calls);
+        EngineLog.MessageReceived -= h;
+        EngineLog.Log("b");
+        Assert.Equal(3, calls);
+        EngineLog.MessageReceived -= h;
+        EngineLog.Log("c");
+        Assert.Equal(3, calls);
+    }
+
+    [Fact]
+    public void RaisedFromManyThreadsReachesEverySubscriber()
+    {
+        int count = 0;
+        EngineLog.MessageReceived += (_, _, _) => Interlocked.Increment(ref count);
+        Parallel.For(0, 400, i => EngineLog.Log("line " + i));
+        Assert.Equal(400, count);
+        Assert.Equal(400, _console.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries).Length);
+    }
+}
