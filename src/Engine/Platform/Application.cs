@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 
 namespace Engine;
@@ -75,6 +76,7 @@ public static class Application
     /// a folder deleted while the program runs comes back. Setting null restores the per-user default;
     /// a relative setting is made absolute once, when it is set.
     /// </summary>
+    [AllowNull]
     public static string PersistentDataPath
     {
         get
@@ -102,6 +104,7 @@ public static class Application
         _persistentRootOverride ?? (_persistentRootDefault ??= ResolveDefaultPersistentRoot());
 
     /// <summary>Read-only content packaged with the program. Setting null restores the folder beside the executable.</summary>
+    [AllowNull]
     public static string ContentPath
     {
         get => _contentRootOverride ?? Path.Combine(DataPath, ContentFolderName);

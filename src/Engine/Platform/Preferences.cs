@@ -268,6 +268,9 @@ public static class Preferences
 
     private static Dictionary<string, object> ReadDocument(byte[] bytes)
     {
+        // The JSON reader checks only the bytes it parses, not the texts it later decodes.
+        if (!System.Text.Unicode.Utf8.IsValid(bytes))
+            throw new InvalidDataException("the file is not valid UTF-8");
         var values = new Dictionary<string, object>(StringComparer.Ordinal);
         using var document = JsonDocument.Parse(bytes);
         JsonElement root = document.RootElement;
