@@ -12,7 +12,7 @@ public static class Application
 {
     public const string DefaultVersion = "1.0.0";
     public const string DefaultIdentifier = "com.ostmere.game";
-    public const string Product = "Ostmere";
+    private const string Product = "Ostmere";
 
     /// <summary>Name of the packaged-content folder beside the executable.</summary>
     public const string ContentFolderName = "content";

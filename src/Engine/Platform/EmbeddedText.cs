@@ -16,6 +16,8 @@ public static class EmbeddedText
     public static void Register(Assembly assembly)
     {
         ArgumentNullException.ThrowIfNull(assembly);
+        if (assembly.IsDynamic)
+            throw new ArgumentException("An assembly built at run time carries no manifest resources.", nameof(assembly));
         lock (Gate)
         {
             if (Array.IndexOf(_assemblies, assembly) < 0)
