@@ -21,8 +21,6 @@ public sealed class HttpLogOutput : IDisposable
     private Task? _worker;
     private long _dropped;
     private long _refused;
-    private long _sent;
-    private long _failed;
 
     public HttpLogOutput(int capacity = DefaultCapacity)
     {
@@ -52,12 +50,6 @@ public sealed class HttpLogOutput : IDisposable
 
     /// <summary>Lines not queued because the address was not allowed.</summary>
     public long RefusedCount => Interlocked.Read(ref _refused);
-
-    /// <summary>Requests that got an answer (any status).</summary>
-    public long SentCount => Interlocked.Read(ref _sent);
-
-    /// <summary>Requests that could not be made or got no answer.</summary>
-    public long FailedCount => Interlocked.Read(ref _failed);
 
     /// <summary>
     /// Whether lines may be sent to this address: an absolute https address, or an absolute http address
@@ -119,7 +111,6 @@ public sealed class HttpLogOutput : IDisposable
                         using HttpResponseMessage response = await _client
                             .GetAsync(requestUrl, HttpCompletionOption.ResponseHeadersRead, token)
                             .ConfigureAwait(false);
-                        Interlocked.Increment(ref _sent);
                     }
                     catch (OperationCanceledException) when (token.IsCancellationRequested)
                     {
@@ -129,7 +120,6 @@ public sealed class HttpLogOutput : IDisposable
                     {
                         // The answer is ignored and a failure is not logged: logging it would send
                         // another line to the endpoint that just failed.
-                        Interlocked.Increment(ref _failed);
                     }
                 }
             }
