@@ -36,7 +36,8 @@ public class EngineLogHookTests : LogTestBase
     [Fact]
     public void A_loggers_own_console_print_through_the_engine_does_not_come_back()
     {
-        LogOutputs.Console = new EngineConsoleOutput();
+        var console = new GuardedEngineConsole();
+        LogOutputs.Console = console;
         var logger = new Logger("T");
 
         logger.Error("boom");
@@ -47,6 +48,28 @@ public class EngineLogHookTests : LogTestBase
         Assert.EndsWith("[T] [@F: 1520] boom", files[0]);
         Assert.StartsWith("E 14:03:09 [Engine] [@F: 1520] from the engine\n", files[1]);
         Assert.False(Logger.isLogingConsole);
+        Assert.Equal(0, console.DeepestNesting);
+    }
+
+    /// <summary>
+    /// Forwards console lines to the engine's log, refusing to nest deeper than a few levels: were the
+    /// hook to print its own console lines again, the test fails instead of recursing for ever.
+    /// </summary>
+    private sealed class GuardedEngineConsole : ILogLineOutput
+    {
+        [ThreadStatic] private static int t_depth;
+        private readonly EngineConsoleOutput _engine = new();
+
+        public int DeepestNesting;
+
+        public void Write(LogLevel level, string line)
+        {
+            DeepestNesting = Math.Max(DeepestNesting, t_depth);
+            if (t_depth > 3) return;
+            t_depth++;
+            try { _engine.Write(level, line); }
+            finally { t_depth--; }
+        }
     }
 
     [Fact]
