@@ -107,7 +107,7 @@ public sealed class Logger : IDisposable
     // ----- printing -----
 
     /// <summary>Whether a line of this level passes the filter now.</summary>
-    public bool IsEnabled(LogLevel level)
+    private bool IsEnabled(LogLevel level)
     {
         if (level == LogLevel.Error) return true;
         LogInfo? info = Log.GetOrAddLogInfo(_name);
