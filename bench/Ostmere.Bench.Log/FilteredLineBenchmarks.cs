@@ -15,18 +15,22 @@ public class FilteredLineBenchmarks
     private int _frame = 1520;
     private float _millis = 16.7f;
     private long _bytes = 1 << 20;
+    private string _root = "";
 
     [GlobalSetup]
     public void Setup()
     {
-        string root = Path.Combine(Path.GetTempPath(), "ostmere-bench-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(root);
-        PackagedFiles.ContentRoot = root; // no log.config: the record defaults apply
+        _root = Path.Combine(Path.GetTempPath(), "ostmere-bench-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(_root);
+        PackagedFiles.ContentRoot = _root; // no log.config: the record defaults apply
         LogOutputs.Console = new NullOutput();
         LogOutputs.Screen = new NullOutput();
         _logger = new Logger("Bench");
         _logger.SetMinLevel(LogLevel.Warning);
     }
+
+    [GlobalCleanup]
+    public void Cleanup() => Directory.Delete(_root, recursive: true);
 
     [Benchmark(Baseline = true, Description = "string.Format of the line (reference)")]
     public string FormatOnly() =>
