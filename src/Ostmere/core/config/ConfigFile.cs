@@ -176,25 +176,21 @@ public sealed class ConfigFile
             Log.Config.Error("ConfigFile.Save() - no path given");
             return false;
         }
-        string tempPath = path + ".tmp";
         try
         {
             byte[] bytes = Utf8NoBom.GetBytes(GenerateText());
             ClearReadOnly(path);
-            using (var fs = new FileStream(tempPath, FileMode.Create, FileAccess.Write, FileShare.None))
+            global::Engine.AtomicFile.Write(Path.GetFullPath(path), fs =>
             {
                 Stream target = WrapSaveStream?.Invoke(fs) ?? fs;
                 target.Write(bytes, 0, bytes.Length);
                 target.Flush();
-                fs.Flush(flushToDisk: true);
-            }
-            File.Move(tempPath, path, overwrite: true);
+            });
             _path = path;
             return true;
         }
         catch (Exception e)
         {
-            TryDelete(tempPath);
             Log.Config.Error("ConfigFile.Save() - Failed to write file at {0}. Exception={1}", path, e.Message);
             return false;
         }
@@ -205,13 +201,6 @@ public sealed class ConfigFile
         if (!File.Exists(path)) return;
         FileAttributes a = File.GetAttributes(path);
         if ((a & FileAttributes.ReadOnly) != 0) File.SetAttributes(path, a & ~FileAttributes.ReadOnly);
-    }
-
-    private static void TryDelete(string path)
-    {
-        try { File.Delete(path); }
-        catch (IOException) { }
-        catch (UnauthorizedAccessException) { }
     }
 
     // ----- lookups -----
