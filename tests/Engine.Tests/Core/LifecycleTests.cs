@@ -120,6 +120,26 @@ public sealed class LifecycleTests : EngineTestBase
     }
 
     [Fact]
+    public void BehaviourReenabledDuringUpdateWaitsForTheNextUpdateStep()
+    {
+        var a = new SceneObject("a").AddComponent<Recorder>();
+        var b = new SceneObject("b").AddComponent<Recorder>();
+        Host.StepFrame();
+        b.Enabled = false;
+        a.WhenUpdated = self =>
+        {
+            self.WhenUpdated = null;
+            b.Enabled = true;
+        };
+        TakeEvents();
+        Host.StepFrame();
+        // Already started, so no start; the late step, which has not run yet this frame, includes it.
+        Assert.Equal("a:update b:enabled a:late b:late", TakeEvents());
+        Host.StepFrame();
+        Assert.Equal("a:update b:update a:late b:late", TakeEvents());
+    }
+
+    [Fact]
     public void BehaviourDestroyedAtOnceByAnEarlierUpdateIsNotUpdated()
     {
         var first = new SceneObject("first").AddComponent<Recorder>();
