@@ -174,7 +174,7 @@ internal sealed unsafe class FontCache : IDisposable
         }
 
         var atlas = new Image { Data = pixels, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha };
-        Texture2D texture = Raylib.LoadTextureFromImage(atlas);
+        var texture = Raylib.LoadTextureFromImage(atlas);
         Raylib.UnloadImage(atlas);
         Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
         return new Font
