@@ -10,14 +10,13 @@ namespace Engine.Desktop.Tests;
 /// </summary>
 public sealed class WindowFactAttribute : FactAttribute
 {
-    public WindowFactAttribute()
-    {
-        if (TestEnvironment.IsCi) return;
-        if (!NativeFactAttribute.NativeLibraryPresent())
-            Skip = $"needs a window: the window library has no native library for {RuntimeInformation.RuntimeIdentifier}";
-        else if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && WindowFixture.FindXvfb() is null)
-            Skip = "needs a window: DISPLAY is not set and Xvfb is not installed (apt-get install xvfb)";
-    }
+    public WindowFactAttribute() => Skip = WindowFixture.WhyNoWindow();
+}
+
+/// <summary>The same for a table of cases.</summary>
+public sealed class WindowTheoryAttribute : TheoryAttribute
+{
+    public WindowTheoryAttribute() => Skip = WindowFixture.WhyNoWindow();
 }
 
 [CollectionDefinition(Name)]
@@ -55,6 +54,17 @@ public sealed class WindowFixture : IDisposable
             _xvfb.WaitForExit(5000);
         }
         _xvfb?.Dispose();
+    }
+
+    /// <summary>Why no window can be had here, or null; always null under CI=true, where the test must run.</summary>
+    internal static string? WhyNoWindow()
+    {
+        if (TestEnvironment.IsCi) return null;
+        if (!NativeFactAttribute.NativeLibraryPresent())
+            return $"needs a window: the window library has no native library for {RuntimeInformation.RuntimeIdentifier}";
+        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && FindXvfb() is null)
+            return "needs a window: DISPLAY is not set and Xvfb is not installed (apt-get install xvfb)";
+        return null;
     }
 
     internal static string? FindXvfb()
