@@ -38,7 +38,10 @@ public static class EngineLog
     /// </summary>
     public static LogType FilterType { get; set; } = LogType.Log;
 
-    /// <summary>Where console lines go; standard error for errors by default.</summary>
+    /// <summary>
+    /// Where console lines go. Unless set, ordinary lines go to standard output and errors, asserts
+    /// and exceptions to standard error; setting it sends every line here.
+    /// </summary>
     public static TextWriter Console
     {
         get => _console ?? System.Console.Out;
@@ -73,7 +76,8 @@ public static class EngineLog
         {
             lock (ConsoleLock)
             {
-                var w = Console;
+                var w = _console ?? (type is LogType.Error or LogType.Assert or LogType.Exception
+                    ? System.Console.Error : System.Console.Out);
                 w.WriteLine(type switch
                 {
                     LogType.Error => "Error: " + message,

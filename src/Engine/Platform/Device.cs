@@ -1,0 +1,240 @@
+using System.Globalization;
+using System.Runtime.InteropServices;
+
+namespace Engine;
+
+/// <summary>
+/// Facts about the device: language, model, memory, screen, touch and graphics. The screen, touch
+/// and graphics facts are settings: a headless run keeps the defaults (a desktop-sized screen), the
+/// desktop backend sets them from its window, and tests can describe any device.
+/// </summary>
+public static class Device
+{
+    public const int DefaultScreenWidth = 1280;
+    public const int DefaultScreenHeight = 720;
+    public const float DefaultScreenDpi = 96f;
+    public const string DefaultGraphicsDeviceName = "Ostmere headless renderer";
+    public const int DefaultGraphicsMemoryMB = 1024;
+    public const int DefaultGraphicsShaderLevel = 50;
+
+    private static volatile int _screenWidth = DefaultScreenWidth;
+    private static volatile int _screenHeight = DefaultScreenHeight;
+    private static float _screenDpi = DefaultScreenDpi;
+    private static volatile bool _touchSupported;
+    private static volatile string _graphicsDeviceName = DefaultGraphicsDeviceName;
+    private static volatile int _graphicsMemoryMB = DefaultGraphicsMemoryMB;
+    private static volatile int _graphicsShaderLevel = DefaultGraphicsShaderLevel;
+    private static volatile string? _modelOverride;
+    private static volatile int _memoryOverrideMB = -1;
+
+    private static readonly Lazy<string> DetectedModel = new(DetectModel);
+    private static readonly Lazy<int> DetectedMemoryMB = new(DetectMemoryMB);
+
+    private static readonly Dictionary<string, DeviceLanguage> LanguageByCode = new(StringComparer.OrdinalIgnoreCase)
+    {
+        ["ar"] = DeviceLanguage.Arabic, ["bg"] = DeviceLanguage.Bulgarian, ["cs"] = DeviceLanguage.Czech,
+        ["da"] = DeviceLanguage.Danish, ["nl"] = DeviceLanguage.Dutch, ["en"] = DeviceLanguage.English,
+        ["fi"] = DeviceLanguage.Finnish, ["fr"] = DeviceLanguage.French, ["de"] = DeviceLanguage.German,
+        ["el"] = DeviceLanguage.Greek, ["he"] = DeviceLanguage.Hebrew, ["iw"] = DeviceLanguage.Hebrew,
+        ["hi"] = DeviceLanguage.Hindi, ["hu"] = DeviceLanguage.Hungarian, ["id"] = DeviceLanguage.Indonesian,
+        ["in"] = DeviceLanguage.Indonesian, ["it"] = DeviceLanguage.Italian, ["ja"] = DeviceLanguage.Japanese,
+        ["ko"] = DeviceLanguage.Korean, ["ms"] = DeviceLanguage.Malay, ["nb"] = DeviceLanguage.Norwegian,
+        ["nn"] = DeviceLanguage.Norwegian, ["no"] = DeviceLanguage.Norwegian, ["pl"] = DeviceLanguage.Polish,
+        ["pt"] = DeviceLanguage.Portuguese, ["ro"] = DeviceLanguage.Romanian, ["ru"] = DeviceLanguage.Russian,
+        ["es"] = DeviceLanguage.Spanish, ["sv"] = DeviceLanguage.Swedish, ["th"] = DeviceLanguage.Thai,
+        ["tr"] = DeviceLanguage.Turkish, ["uk"] = DeviceLanguage.Ukrainian, ["vi"] = DeviceLanguage.Vietnamese,
+    };
+
+    /// <summary>The user's interface language, read from the current UI culture on every call.</summary>
+    public static DeviceLanguage Language => LanguageOf(CultureInfo.CurrentUICulture);
+
+    /// <summary>The device's model name; never empty.</summary>
+    public static string Model
+    {
+        get => _modelOverride ?? DetectedModel.Value;
+        internal set => _modelOverride = value;
+    }
+
+    /// <summary>The device's physical memory in megabytes.</summary>
+    public static int SystemMemoryMB
+    {
+        get => _memoryOverrideMB >= 0 ? _memoryOverrideMB : DetectedMemoryMB.Value;
+        internal set => _memoryOverrideMB = value;
+    }
+
+    /// <summary>Screen width in pixels.</summary>
+    public static int ScreenWidth
+    {
+        get => _screenWidth;
+        set
+        {
+            ArgumentOutOfRangeException.ThrowIfNegative(value);
+            _screenWidth = value;
+        }
+    }
+
+    /// <summary>Screen height in pixels.</summary>
+    public static int ScreenHeight
+    {
+        get => _screenHeight;
+        set
+        {
+            ArgumentOutOfRangeException.ThrowIfNegative(value);
+            _screenHeight = value;
+        }
+    }
+
+    /// <summary>Screen density in dots per inch; 0 when the density is not known.</summary>
+    public static float ScreenDpi
+    {
+        get => Volatile.Read(ref _screenDpi);
+        set
+        {
+            if (!(value >= 0f) || float.IsInfinity(value))
+                throw new ArgumentOutOfRangeException(nameof(value), value, "The density must be a finite number of at least 0.");
+            Volatile.Write(ref _screenDpi, value);
+        }
+    }
+
+    /// <summary>Whether the screen takes touches.</summary>
+    public static bool TouchSupported
+    {
+        get => _touchSupported;
+        set => _touchSupported = value;
+    }
+
+    public static string GraphicsDeviceName
+    {
+        get => _graphicsDeviceName;
+        set => _graphicsDeviceName = value ?? throw new ArgumentNullException(nameof(value));
+    }
+
+    /// <summary>Graphics memory in megabytes.</summary>
+    public static int GraphicsMemoryMB
+    {
+        get => _graphicsMemoryMB;
+        set
+        {
+            ArgumentOutOfRangeException.ThrowIfNegative(value);
+            _graphicsMemoryMB = value;
+        }
+    }
+
+    /// <summary>The shader capability level: the major version times ten plus the minor version.</summary>
+    public static int GraphicsShaderLevel
+    {
+        get => _graphicsShaderLevel;
+        set
+        {
+            ArgumentOutOfRangeException.ThrowIfNegative(value);
+            _graphicsShaderLevel = value;
+        }
+    }
+
+    /// <summary>
+    /// The language of a culture. Works from the culture's name alone, so it gives the same answer
+    /// whether or not the system has culture data installed. Chinese is simplified unless the name
+    /// says traditional script or a region that writes it.
+    /// </summary>
+    internal static DeviceLanguage LanguageOf(CultureInfo culture)
+    {
+        string[] parts = culture.Name.Split('-', '_');
+        string code = parts[0];
+        if (code.Length == 0)
+            return DeviceLanguage.Unknown;
+        if (code.Equals("zh", StringComparison.OrdinalIgnoreCase))
+        {
+            foreach (string part in parts.AsSpan(1))
+            {
+                if (part.Equals("Hant", StringComparison.OrdinalIgnoreCase)) return DeviceLanguage.ChineseTraditional;
+                if (part.Equals("Hans", StringComparison.OrdinalIgnoreCase)) return DeviceLanguage.ChineseSimplified;
+            }
+            foreach (string part in parts.AsSpan(1))
+            {
+                if (part.Equals("TW", StringComparison.OrdinalIgnoreCase) || part.Equals("HK", StringComparison.OrdinalIgnoreCase)
+                    || part.Equals("MO", StringComparison.OrdinalIgnoreCase))
+                    return DeviceLanguage.ChineseTraditional;
+            }
+            return DeviceLanguage.ChineseSimplified;
+        }
+        return LanguageByCode.GetValueOrDefault(code, DeviceLanguage.Unknown);
+    }
+
+    /// <summary>The "MemTotal" line of /proc/meminfo in megabytes, or null when the text has none.</summary>
+    internal static int? ParseMemTotalMB(string meminfo)
+    {
+        foreach (string line in meminfo.Split('\n'))
+        {
+            if (!line.StartsWith("MemTotal:", StringComparison.Ordinal))
+                continue;
+            string[] fields = line["MemTotal:".Length..].Split(' ', StringSplitOptions.RemoveEmptyEntries);
+            if (fields.Length == 0 || !long.TryParse(fields[0], NumberStyles.None, CultureInfo.InvariantCulture, out long amount))
+                return null;
+            string unit = fields.Length > 1 ? fields[1] : "B";
+            long bytes = unit.ToLowerInvariant() switch
+            {
+                "kb" => amount * 1024,
+                "mb" => amount * 1024 * 1024,
+                "gb" => amount * 1024 * 1024 * 1024,
+                _ => amount,
+            };
+            return (int)Math.Min(int.MaxValue, bytes / (1024 * 1024));
+        }
+        return null;
+    }
+
+    private static string DetectModel()
+    {
+        if (OperatingSystem.IsLinux() || OperatingSystem.IsAndroid())
+        {
+            // Boards with a device tree name themselves there; PCs through their firmware tables.
+            foreach (string file in new[] { "/proc/device-tree/model", "/sys/class/dmi/id/product_name" })
+            {
+                string? text = TryReadText(file)?.Trim('\0', ' ', '\n', '\r', '\t');
+                if (!string.IsNullOrEmpty(text))
+                    return text;
+            }
+        }
+        string description = RuntimeInformation.OSDescription.Trim();
+        return description.Length > 0 ? description : "unknown";
+    }
+
+    private static int DetectMemoryMB()
+    {
+        if (OperatingSystem.IsLinux() || OperatingSystem.IsAndroid())
+        {
+            string? meminfo = TryReadText("/proc/meminfo");
+            if (meminfo is not null && ParseMemTotalMB(meminfo) is int mb)
+                return mb;
+        }
+        // Without /proc: the runtime's figure of the memory the process may use.
+        long total = GC.GetGCMemoryInfo().TotalAvailableMemoryBytes;
+        return (int)Math.Min(int.MaxValue, Math.Max(0, total) / (1024 * 1024));
+    }
+
+    private static string? TryReadText(string path)
+    {
+        try
+        {
+            return File.Exists(path) ? File.ReadAllText(path) : null;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+    }
+
+    /// <summary>Restores every setting and override to its default (tests).</summary>
+    internal static void ResetForTests()
+    {
+        _screenWidth = DefaultScreenWidth;
+        _screenHeight = DefaultScreenHeight;
+        Volatile.Write(ref _screenDpi, DefaultScreenDpi);
+        _touchSupported = false;
+        _graphicsDeviceName = DefaultGraphicsDeviceName;
+        _graphicsMemoryMB = DefaultGraphicsMemoryMB;
+        _graphicsShaderLevel = DefaultGraphicsShaderLevel;
+        _modelOverride = null;
+        _memoryOverrideMB = -1;
+    }
+}

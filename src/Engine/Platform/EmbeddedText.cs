@@ -1,0 +1,46 @@
+using System.Reflection;
+
+namespace Engine;
+
+/// <summary>
+/// Text resources compiled into the program's assemblies, found by their exact manifest resource
+/// name. An assembly takes part once it registers itself; the first registered assembly that holds
+/// a name wins.
+/// </summary>
+public static class EmbeddedText
+{
+    private static readonly object Gate = new();
+    private static Assembly[] _assemblies = [];
+
+    /// <summary>Adds an assembly to the search; registering it again changes nothing.</summary>
+    public static void Register(Assembly assembly)
+    {
+        ArgumentNullException.ThrowIfNull(assembly);
+        if (assembly.IsDynamic)
+            throw new ArgumentException("An assembly built at run time carries no manifest resources.", nameof(assembly));
+        lock (Gate)
+        {
+            if (Array.IndexOf(_assemblies, assembly) < 0)
+                _assemblies = [.. _assemblies, assembly];
+        }
+    }
+
+    /// <summary>The resource's text (UTF-8 unless a byte-order mark says otherwise), or null when no registered assembly holds it.</summary>
+    public static string? Find(string name)
+    {
+        if (string.IsNullOrEmpty(name))
+            return null;
+        foreach (Assembly assembly in Volatile.Read(ref _assemblies))
+        {
+            using Stream? stream = assembly.GetManifestResourceStream(name);
+            if (stream is not null)
+                return TextBytes.Decode(stream);
+        }
+        return null;
+    }
+
+    internal static void ResetForTests()
+    {
+        lock (Gate) _assemblies = [];
+    }
+}

@@ -1,0 +1,17 @@
+using System.Text;
+
+namespace Engine;
+
+internal static class TextBytes
+{
+    private static readonly UTF8Encoding Utf8 = new(encoderShouldEmitUTF8Identifier: false);
+
+    /// <summary>Decodes text as UTF-8, or as the encoding its byte-order mark names; the mark is dropped.</summary>
+    public static string Decode(Stream stream)
+    {
+        using var reader = new StreamReader(stream, Utf8, detectEncodingFromByteOrderMarks: true);
+        return reader.ReadToEnd();
+    }
+
+    public static string Decode(byte[] bytes) => Decode(new MemoryStream(bytes, writable: false));
+}
