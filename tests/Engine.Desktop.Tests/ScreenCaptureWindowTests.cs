@@ -4,6 +4,8 @@ using StbImageSharp;
 
 namespace Engine.Desktop.Tests;
 
+using Color = Raylib_cs.Color;
+
 [Collection(WindowCollection.Name)]
 public sealed class ScreenCaptureWindowTests : IDisposable
 {

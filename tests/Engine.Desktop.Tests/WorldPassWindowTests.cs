@@ -5,6 +5,8 @@ using EngineTexture = Engine.Texture2D;
 
 namespace Engine.Desktop.Tests;
 
+using Color = Raylib_cs.Color;
+
 [Collection(WindowCollection.Name)]
 public sealed class WorldPassWindowTests
 {

@@ -38,7 +38,7 @@ internal readonly struct WorldPass : IDisposable
     /// rectangle in 0..1 texture coordinates, V up from the texture's bottom row.
     /// </summary>
     public void Quad(uint textureId, Vector3 bottomLeft, Vector3 bottomRight, Vector3 topRight, Vector3 topLeft,
-        Vector2 uvMin, Vector2 uvMax, Color color)
+        Vector2 uvMin, Vector2 uvMax, Raylib_cs.Color color)
     {
         Rlgl.SetTexture(textureId);
         Rlgl.Begin((int)DrawMode.Quads);
