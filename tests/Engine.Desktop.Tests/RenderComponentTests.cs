@@ -114,7 +114,7 @@ public sealed class RenderComponentTests : IDisposable
         twin.Depth = 2;
         var order = new List<Camera>();
 
-        Camera.GetAllCameras(order);
+        Camera.GetLiveCameras(order);
 
         Assert.Equal(["back", "middle", "twin of middle", "front"], order.Select(c => c.Name));
         Assert.Same(back, Camera.Main);
@@ -146,12 +146,12 @@ public sealed class RenderComponentTests : IDisposable
         camera.Orthographic = true;
         camera.OrthographicSize = 5;
 
-        Vector3 screen = camera.WorldToScreenPoint(new Vector3(2, 1, 0));
-        Vector3 viewport = camera.WorldToViewportPoint(new Vector3(2, 1, 0));
+        Vector3 screen = camera.WorldToScreen(new Vector3(2, 1, 0));
+        Vector3 viewport = camera.WorldToViewport(new Vector3(2, 1, 0));
 
         AssertNear(new Vector3(520, 360, 10), screen);
         AssertNear(new Vector3(0.65f, 0.6f, 10), viewport);
-        AssertNear(new Vector3(2, 1, 0), camera.ScreenToWorldPoint(screen));
+        AssertNear(new Vector3(2, 1, 0), camera.ScreenToWorld(screen));
     }
 
     [Fact]

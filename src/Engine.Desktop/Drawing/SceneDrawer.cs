@@ -31,7 +31,7 @@ internal sealed class SceneDrawer : IDisposable
     /// <summary>Draws one frame's content; the caller begins and ends the frame.</summary>
     public void Draw(int width, int height)
     {
-        Camera.GetAllCameras(_cameras);
+        Camera.GetLiveCameras(_cameras);
         OverlayLine[] overlay = ScreenOverlay.GetLines();
 
         // Every text of the frame is known before the first is drawn, so the atlas is rebuilt at most once.

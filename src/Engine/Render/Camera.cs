@@ -81,15 +81,18 @@ public sealed class Camera : Behaviour
     }
 
     /// <summary>The live cameras in drawing order (ascending depth, then the order they went live).</summary>
-    public static void GetAllCameras(List<Camera> results)
+    public static void GetLiveCameras(List<Camera> results)
     {
         ArgumentNullException.ThrowIfNull(results);
         results.Clear();
-        results.AddRange(RenderRegistry.Cameras);
-        // List.Sort is not stable; ties keep the order the cameras went live.
-        var order = new Dictionary<Camera, int>(ReferenceEqualityComparer.Instance);
-        for (int i = 0; i < results.Count; i++) order[results[i]] = i;
-        results.Sort((a, b) => a.Depth != b.Depth ? a.Depth.CompareTo(b.Depth) : order[a].CompareTo(order[b]));
+        // An insertion sort: stable, so equal depths keep the order the cameras went live, and
+        // without the allocations of a keyed sort in a call made every frame.
+        foreach (var camera in RenderRegistry.Cameras)
+        {
+            int i = results.Count;
+            while (i > 0 && results[i - 1].Depth > camera.Depth) i--;
+            results.Insert(i, camera);
+        }
     }
 
     /// <summary>Whether the camera draws objects of a layer.</summary>
@@ -108,15 +111,15 @@ public sealed class Camera : Behaviour
         : CameraMath.Perspective(_fieldOfView, aspect, _near, _far);
 
     /// <summary>Where a world point lands on the screen: pixels from the bottom left; Z is its distance in front.</summary>
-    public Vector3 WorldToScreenPoint(Vector3 world) =>
+    public Vector3 WorldToScreen(Vector3 world) =>
         CameraMath.WorldToScreen(world, WorldToViewMatrix, ProjectionMatrix(ScreenAspect), Device.ScreenWidth, Device.ScreenHeight);
 
     /// <summary>The world point under a screen point (pixels from the bottom left) at distance Z in front.</summary>
-    public Vector3 ScreenToWorldPoint(Vector3 screen) =>
+    public Vector3 ScreenToWorld(Vector3 screen) =>
         CameraMath.ScreenToWorld(screen, WorldToViewMatrix, ProjectionMatrix(ScreenAspect), Device.ScreenWidth, Device.ScreenHeight);
 
-    /// <summary>Like <see cref="WorldToScreenPoint"/> with X and Y from 0 to 1 across the screen.</summary>
-    public Vector3 WorldToViewportPoint(Vector3 world) =>
+    /// <summary>Like <see cref="WorldToScreen"/> with X and Y from 0 to 1 across the screen.</summary>
+    public Vector3 WorldToViewport(Vector3 world) =>
         CameraMath.WorldToScreen(world, WorldToViewMatrix, ProjectionMatrix(ScreenAspect), 1f, 1f);
 
     protected override void OnEnabled() => RenderRegistry.Cameras.Add(this);
