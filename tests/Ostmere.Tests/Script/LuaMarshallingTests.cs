@@ -365,3 +365,37 @@ public class LuaMarshallingTests : IDisposable
         Assert.Equal(new[] { "f", "list", "n", "s" }, table.ToList().Select(kv => (string)kv.Key).Order());
     }
 }
+
+public class LuaAllocationTests
+{
+    [Fact]
+    public void Number_only_calls_allocate_nothing_in_either_direction()
+    {
+        using var lua = LuaTest.NewMachine();
+        var loop = lua.Eval<LuaFunction>("""
+            local lookup = Ostmere.Tests.Script.ProbeRegistry.Lookup
+            return function(n) local s = 0 for i = 1, n do s = s + lookup(3) end return s end
+            """);
+        var add = lua.Eval<LuaFunction>("return function(a, b, c) return a + b * c end");
+        var nothing = lua.Eval<LuaFunction>("return function() end");
+
+        // Warm up: compile the invokers and the generic paths first.
+        loop.Func<int, long>(10);
+        add.Func<double, double, double, double>(1, 2, 3);
+        nothing.Action();
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        long sum = loop.Func<int, long>(1000);
+        double total = 0;
+        for (int i = 0; i < 1000; i++)
+        {
+            total += add.Func<double, double, double, double>(i, 2, 3);
+            nothing.Action();
+        }
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(30000, sum);
+        Assert.Equal(1000 * 6 + 999 * 1000 / 2, total);
+        Assert.Equal(0, allocated);
+    }
+}
