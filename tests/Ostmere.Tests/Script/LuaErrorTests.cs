@@ -131,6 +131,28 @@ public class LuaErrorTests : IDisposable
     }
 
     [Fact]
+    public void Host_calls_work_inside_coroutines_and_a_yield_through_the_host_is_an_error()
+    {
+        var results = _lua.Run("""
+            local R = Ostmere.Tests.Script.ProbeRegistry
+            local co = coroutine.wrap(function(a)
+              local b = coroutine.yield(R.Lookup(a))
+              return R.CallBack(function(v) return v * 2 end, b)
+            end)
+            local first = co(3)
+            local second = co(21)
+            local ok, message = pcall(coroutine.wrap(function()
+              return R.CallBack(function(v) coroutine.yield(v) end, 1)
+            end))
+            return first, second, ok, message
+            """)!;
+        Assert.Equal(30L, results[0]);
+        Assert.Equal(42L, results[1]);
+        Assert.Equal(false, results[2]);
+        Assert.Contains("yield across", (string)results[3]!);
+    }
+
+    [Fact]
     public void Runaway_recursion_through_the_host_is_an_error_not_a_crash()
     {
         _lua.Run("""

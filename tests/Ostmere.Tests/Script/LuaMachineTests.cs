@@ -185,7 +185,7 @@ public class LuaMachineTests : IDisposable
         Assert.Equal(new object?[] { "a", "b", "c" }, _lua.Run("return split('a,b,c')"));
         var error = Assert.Throws<LuaScriptException>(() => _lua.Run("split({})", "caller"));
         Assert.Contains("caller", error.Message);
-        Assert.Contains("string expected, got table", error.Message);
+        Assert.Contains("bad argument #1 to 'split' (string expected, got table)", error.Message);
     }
 
     [Fact]

@@ -288,14 +288,14 @@ internal sealed class LuaOverloadSet
         Nullable,
     }
 
-    private sealed record ParamSpec(Kind Kind, Type Type, ParamSpec? Inner);
+    private sealed record ParamShape(Kind Kind, Type Type, ParamShape? Inner);
 
     private sealed class Candidate
     {
         public required MethodBase Method { get; init; }
-        public required ParamSpec[] Params { get; init; }
+        public required ParamShape[] Params { get; init; }
         public required int Required { get; init; }
-        public required ParamSpec? Rest { get; init; }
+        public required ParamShape? Rest { get; init; }
         public LuaInvoker? Invoker;
     }
 
@@ -334,8 +334,8 @@ internal sealed class LuaOverloadSet
             int score = 0;
             for (int i = 0; i < count && score > Reject; i++)
             {
-                var spec = i < candidate.Params.Length ? candidate.Params[i] : candidate.Rest!;
-                score += Score(spec, L, first + i, m);
+                var shape = i < candidate.Params.Length ? candidate.Params[i] : candidate.Rest!;
+                score += Score(shape, L, first + i, m);
             }
             if (score > Reject && score > bestScore)
             {
@@ -354,11 +354,11 @@ internal sealed class LuaOverloadSet
         return "(" + string.Join(", ", names) + ")";
     }
 
-    private static int Score(ParamSpec spec, IntPtr L, int index, LuaMachine m)
+    private static int Score(ParamShape shape, IntPtr L, int index, LuaMachine m)
     {
         int type = lua_type(L, index);
         bool isNil = type <= TypeNil;
-        switch (spec.Kind)
+        switch (shape.Kind)
         {
             case Kind.Integer:
                 if (type != TypeNumber) return Reject;
@@ -378,16 +378,16 @@ internal sealed class LuaOverloadSet
             case Kind.Ref:
                 return type is TypeTable or TypeFunction ? 2 : isNil ? 1 : Reject;
             case Kind.Delegate:
-                return type == TypeFunction ? 3 : isNil ? 1 : IsInstance(L, index, m, spec.Type) ? 3 : Reject;
+                return type == TypeFunction ? 3 : isNil ? 1 : IsInstance(L, index, m, shape.Type) ? 3 : Reject;
             case Kind.Sequence:
-                return type == TypeTable ? 2 : isNil ? 1 : IsInstance(L, index, m, spec.Type) ? 3 : Reject;
+                return type == TypeTable ? 2 : isNil ? 1 : IsInstance(L, index, m, shape.Type) ? 3 : Reject;
             case Kind.Nullable:
-                return isNil ? 2 : Score(spec.Inner!, L, index, m);
+                return isNil ? 2 : Score(shape.Inner!, L, index, m);
             case Kind.Object:
-                if (isNil) return spec.Type.IsValueType ? Reject : 1;
+                if (isNil) return shape.Type.IsValueType ? Reject : 1;
                 if (type != TypeUserdata || !m.Objects.TryGet(L, index, out var obj)) return Reject;
-                if (obj!.GetType() == spec.Type) return 4;
-                return spec.Type.IsInstanceOfType(obj) ? 3 : Reject;
+                if (obj!.GetType() == shape.Type) return 4;
+                return shape.Type.IsInstanceOfType(obj) ? 3 : Reject;
             default:
                 return 1;
         }
@@ -398,9 +398,9 @@ internal sealed class LuaOverloadSet
 
     private static Candidate Describe(MethodBase method)
     {
-        var specs = new List<ParamSpec>();
+        var shapes = new List<ParamShape>();
         int required = 0;
-        ParamSpec? rest = null;
+        ParamShape? rest = null;
         var parameters = method.GetParameters();
         for (int i = 0; i < parameters.Length; i++)
         {
@@ -416,26 +416,26 @@ internal sealed class LuaOverloadSet
                 rest = SpecOf(type.GetElementType()!);
                 continue;
             }
-            specs.Add(SpecOf(type));
-            if (!(p.IsOptional || p.HasDefaultValue)) required = specs.Count;
+            shapes.Add(SpecOf(type));
+            if (!(p.IsOptional || p.HasDefaultValue)) required = shapes.Count;
         }
-        return new Candidate { Method = method, Params = specs.ToArray(), Required = required, Rest = rest };
+        return new Candidate { Method = method, Params = shapes.ToArray(), Required = required, Rest = rest };
     }
 
-    private static ParamSpec SpecOf(Type type)
+    private static ParamShape SpecOf(Type type)
     {
-        if (Nullable.GetUnderlyingType(type) is { } underlying) return new ParamSpec(Kind.Nullable, type, SpecOf(underlying));
-        if (type == typeof(bool)) return new ParamSpec(Kind.Boolean, type, null);
-        if (type == typeof(string) || type == typeof(char)) return new ParamSpec(Kind.String, type, null);
-        if (type == typeof(float) || type == typeof(double) || type == typeof(decimal)) return new ParamSpec(Kind.Number, type, null);
-        if (type.IsPrimitive || type.IsEnum) return new ParamSpec(Kind.Integer, type, null);
-        if (type == typeof(byte[])) return new ParamSpec(Kind.Bytes, type, null);
-        if (type == typeof(LuaTable)) return new ParamSpec(Kind.Table, type, null);
-        if (type == typeof(LuaFunction)) return new ParamSpec(Kind.Function, type, null);
-        if (type == typeof(LuaRef)) return new ParamSpec(Kind.Ref, type, null);
-        if (type == typeof(object)) return new ParamSpec(Kind.Any, type, null);
-        if (typeof(Delegate).IsAssignableFrom(type)) return new ParamSpec(Kind.Delegate, type, null);
-        if (type.IsArray || type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>)) return new ParamSpec(Kind.Sequence, type, null);
-        return new ParamSpec(Kind.Object, type, null);
+        if (Nullable.GetUnderlyingType(type) is { } underlying) return new ParamShape(Kind.Nullable, type, SpecOf(underlying));
+        if (type == typeof(bool)) return new ParamShape(Kind.Boolean, type, null);
+        if (type == typeof(string) || type == typeof(char)) return new ParamShape(Kind.String, type, null);
+        if (type == typeof(float) || type == typeof(double) || type == typeof(decimal)) return new ParamShape(Kind.Number, type, null);
+        if (type.IsPrimitive || type.IsEnum) return new ParamShape(Kind.Integer, type, null);
+        if (type == typeof(byte[])) return new ParamShape(Kind.Bytes, type, null);
+        if (type == typeof(LuaTable)) return new ParamShape(Kind.Table, type, null);
+        if (type == typeof(LuaFunction)) return new ParamShape(Kind.Function, type, null);
+        if (type == typeof(LuaRef)) return new ParamShape(Kind.Ref, type, null);
+        if (type == typeof(object)) return new ParamShape(Kind.Any, type, null);
+        if (typeof(Delegate).IsAssignableFrom(type)) return new ParamShape(Kind.Delegate, type, null);
+        if (type.IsArray || type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>)) return new ParamShape(Kind.Sequence, type, null);
+        return new ParamShape(Kind.Object, type, null);
     }
 }

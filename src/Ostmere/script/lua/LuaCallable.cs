@@ -69,7 +69,14 @@ internal sealed class HostFunctionCallable : LuaCallable
     public override int Invoke(IntPtr L)
     {
         var args = new LuaCallArgs(L, Machine, lua_gettop(L));
-        return _function(args);
+        try
+        {
+            return _function(args);
+        }
+        catch (LuaArgumentException ex) when (!ex.Message.StartsWith("bad argument", StringComparison.Ordinal))
+        {
+            throw new LuaArgumentException(ex.Index, "bad argument #" + ex.Index + " to '" + _name + "' (" + ex.Message + ")");
+        }
     }
 }
 

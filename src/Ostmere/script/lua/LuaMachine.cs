@@ -74,7 +74,6 @@ public sealed unsafe class LuaMachine : IDisposable
             _newindexRef = internals["newindex"];
             _wrapRef = internals["wrap"];
             _preloadRef = internals["preload"];
-            SetFenvRef = internals["setfenv"];
             MakeMetaRef = internals["makemeta"];
             MakeTypeRef = internals["maketype"];
             MakeNamespaceRef = internals["makens"];
@@ -115,8 +114,6 @@ public sealed unsafe class LuaMachine : IDisposable
     internal LuaDelegateBridge Delegates { get; }
 
     internal LuaBinder Binder { get; }
-
-    internal int SetFenvRef { get; }
 
     internal int MakeMetaRef { get; }
 
@@ -599,7 +596,7 @@ public sealed unsafe class LuaMachine : IDisposable
 
             var refs = new Dictionary<string, int>();
             int internals = lua_gettop(L);
-            foreach (var name in new[] { "handler", "index", "newindex", "setfenv", "wrap", "makemeta", "maketype", "makens", "preload" })
+            foreach (var name in new[] { "handler", "index", "newindex", "wrap", "makemeta", "maketype", "makens", "preload" })
             {
                 PushString(L, name);
                 lua_rawget(L, internals);

@@ -331,8 +331,6 @@ return {
   handler = handler,
   index = index,
   newindex = newindex,
-  setfenv = setfenv,
-  getfenv = getfenv,
   wrap = wrap,
   makemeta = makemeta,
   maketype = maketype,
