@@ -399,3 +399,31 @@ public class LuaAllocationTests
         Assert.Equal(0, allocated);
     }
 }
+
+public class LuaDefaultExposureTests
+{
+    [Fact]
+    public void The_framework_lists_reach_the_engine_clock_read_only_where_it_is_read_only()
+    {
+        using var lua = new LuaMachine();
+        var results = lua.Run("return Engine.Time.FrameCount, Engine.Time.TimeScale, pcall(function() Engine.Time.FrameCount = 5 end)")!;
+        Assert.Equal((long)Engine.Time.FrameCount, results[0]);
+        Assert.Equal((double)Engine.Time.TimeScale, results[1]);
+        Assert.Equal(false, results[2]);
+        Assert.Contains(typeof(Engine.Time), LuaExposure.Default.Types);
+        Assert.All(LuaExportConfig.HostCallLua, t => Assert.True(LuaExposure.Default.IsCallback(t)));
+    }
+
+    [Theory]
+    [InlineData(typeof(Type))]
+    [InlineData(typeof(System.Reflection.MethodInfo))]
+    [InlineData(typeof(System.Reflection.Assembly))]
+    [InlineData(typeof(Action))]
+    [InlineData(typeof(File))]
+    [InlineData(typeof(System.Diagnostics.Process))]
+    [InlineData(typeof(Activator))]
+    public void Reflective_and_system_types_cannot_be_listed(Type type)
+    {
+        Assert.Throws<ArgumentException>(() => new LuaExposure([type], []));
+    }
+}
