@@ -1,4 +1,5 @@
 using Engine;
+using Ostmere;
 
 namespace Game;
 
@@ -19,18 +20,24 @@ public static class Program
         }
 
         new EngineSettings { PersistentDataRoot = options.DataRoot }.Apply();
-        using var errors = new ErrorCounter();
+
+        // The engine's console goes quiet at start-up; the loggers' lines reach the terminal only when asked.
+        var errors = new ErrorCounter(options.LogConsole ? new TextConsoleOutput() : new EngineConsoleOutput());
+        LogOutputs.Console = errors;
+        Startup.Configure();
 
         string data = Application.PersistentDataPath;
         Console.WriteLine("data: " + data);
         Console.WriteLine("logs: " + Path.Combine(data, "Logs"));
 
-        FirstScene.Build();
+        using var console = new LineConsole(Console.In, Console.Out);
+        console.Start();
 
-        int frames;
+        FirstScene.Build(options.Pipeline);
+
         if (!options.Headless)
             Console.WriteLine("note: this build has no window yet; running headless");
-        frames = new RealtimeHost().Run(options.Frames);
+        int frames = new RealtimeHost().Run(options.Frames);
 
         if (FrameLoop.IsPlaying) FrameLoop.Quit();
         Preferences.Save();
