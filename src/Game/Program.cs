@@ -1,4 +1,5 @@
 using Engine;
+using Engine.Desktop;
 using Ostmere;
 
 namespace Game;
@@ -35,9 +36,31 @@ public static class Program
 
         FirstScene.Build(options.Pipeline);
 
-        if (!options.Headless)
-            Console.WriteLine("note: this build has no window yet; running headless");
-        int frames = new RealtimeHost().Run(options.Frames);
+        int frames;
+        if (options.Headless)
+        {
+            if (options.ScreenshotPath is not null)
+                Console.Error.WriteLine("warning: --screenshot needs the window; nothing is captured with --headless");
+            frames = new RealtimeHost().Run(options.Frames);
+        }
+        else
+        {
+            using var host = DesktopHost.TryOpen(new DesktopOptions
+            {
+                Title = "Ostmere",
+                MaxFrames = options.Frames,
+                ScreenshotPath = options.ScreenshotPath,
+            }, out string? problem);
+            if (host is null)
+            {
+                Console.Error.WriteLine(problem);
+                return 3;
+            }
+            frames = host.Run();
+            if (FrameLoop.IsPlaying) FrameLoop.Quit();
+            if (options.ScreenshotPath is not null)
+                Console.WriteLine(host.ScreenshotSaved ? "screenshot: " + options.ScreenshotPath : "screenshot: not saved");
+        }
 
         if (FrameLoop.IsPlaying) FrameLoop.Quit();
         Preferences.Save();
