@@ -2,10 +2,24 @@ namespace Engine;
 
 /// <summary>
 /// The engine's clocks, advanced once per frame by the frame loop. Real time is unscaled time since
-/// start-up; game time is the sum of scaled frame times.
+/// start-up; game time is the sum of scaled frame times. Also holds the frame-pacing settings that
+/// hosts read.
 /// </summary>
 public static class Time
 {
+    /// <summary>Value of <see cref="TargetFrameRate"/> that lets frames run as fast as they can.</summary>
+    public const int Unlimited = -1;
+
+    /// <summary>Value of <see cref="SleepTimeout"/>: the screen never dims or sleeps.</summary>
+    public const int NeverSleep = -1;
+
+    /// <summary>Value of <see cref="SleepTimeout"/>: the device's own setting applies.</summary>
+    public const int SystemSetting = -2;
+
+    public const int DefaultTargetFrameRate = 60;
+
+    private static float s_timeScale = 1f;
+
     /// <summary>Frames begun since start-up; the first frame is 1 (0 before any frame ran).</summary>
     public static int FrameCount { get; internal set; }
 
@@ -21,6 +35,54 @@ public static class Time
     /// <summary>Unscaled duration of the current frame in seconds.</summary>
     public static float UnscaledDeltaTime { get; internal set; }
 
-    /// <summary>Factor from real to game time; 0 pauses game time.</summary>
-    public static float TimeScale { get; set; } = 1f;
+    /// <summary>
+    /// Factor from real to game time; 0 pauses game time. Takes effect from the next frame. A negative
+    /// or non-finite value is refused with an error.
+    /// </summary>
+    public static float TimeScale
+    {
+        get => s_timeScale;
+        set
+        {
+            if (!(value >= 0f) || float.IsInfinity(value))
+            {
+                EngineLog.Error("Time scale must be finite and not negative: " + value);
+                return;
+            }
+            s_timeScale = value;
+        }
+    }
+
+    /// <summary>Frames per second the hosts pace to; <see cref="Unlimited"/> (or any value ≤ 0) means no pacing.</summary>
+    public static int TargetFrameRate { get; set; } = DefaultTargetFrameRate;
+
+    /// <summary>Vertical blanks to wait per frame, for a backend with a display; stored as given.</summary>
+    public static int VSyncCount { get; set; }
+
+    /// <summary>Screen sleep time-out in seconds, or <see cref="NeverSleep"/> / <see cref="SystemSetting"/>; stored as given.</summary>
+    public static int SleepTimeout { get; set; } = SystemSetting;
+
+    /// <summary>Starts a frame of the given unscaled length (negative or non-finite lengths count as 0).</summary>
+    internal static void BeginFrame(float unscaledDelta)
+    {
+        if (!(unscaledDelta >= 0f) || float.IsInfinity(unscaledDelta)) unscaledDelta = 0f;
+        FrameCount++;
+        UnscaledDeltaTime = unscaledDelta;
+        DeltaTime = unscaledDelta * s_timeScale;
+        RealTimeSinceStartup += unscaledDelta;
+        GameTime += DeltaTime;
+    }
+
+    internal static void ResetForTests()
+    {
+        FrameCount = 0;
+        RealTimeSinceStartup = 0;
+        GameTime = 0;
+        DeltaTime = 0;
+        UnscaledDeltaTime = 0;
+        s_timeScale = 1f;
+        TargetFrameRate = DefaultTargetFrameRate;
+        VSyncCount = 0;
+        SleepTimeout = SystemSetting;
+    }
 }

@@ -1,0 +1,127 @@
+namespace Engine;
+
+/// <summary>Where engine asynchronous work runs.</summary>
+public enum AsyncWorkMode
+{
+    /// <summary>On thread-pool workers; completions come back through <see cref="MainThreadQueue"/>.</summary>
+    Background,
+
+    /// <summary>
+    /// On the main thread at the next frame's completion point, work and completion together, so a
+    /// test that steps frames sees every operation finish in a known frame.
+    /// </summary>
+    Stepped,
+}
+
+/// <summary>
+/// Runs the engine's own asynchronous operations (content and scene loads): the work off the main
+/// thread, or stepped by the headless host, and the completion always on the main thread.
+/// </summary>
+public static class EngineAsync
+{
+    private static readonly object Gate = new();
+    private static readonly List<Action> Stepped = new();
+    private static readonly List<Action> SteppedBatch = new();
+
+    /// <summary>Set by the hosts: headless hosts step the work, real-time hosts use workers.</summary>
+    public static AsyncWorkMode Mode { get; internal set; } = AsyncWorkMode.Background;
+
+    /// <summary>
+    /// Runs work, then completed on the main thread with its result; when work throws, failed gets
+    /// the exception instead (or the engine log, when failed is null).
+    /// </summary>
+    public static void Run<T>(Func<T> work, Action<T> completed, Action<Exception>? failed = null)
+    {
+        ArgumentNullException.ThrowIfNull(work);
+        ArgumentNullException.ThrowIfNull(completed);
+        if (Mode == AsyncWorkMode.Stepped)
+        {
+            lock (Gate)
+                Stepped.Add(() =>
+                {
+                    T result;
+                    try { result = work(); }
+                    catch (Exception ex)
+                    {
+                        Fail(failed, ex);
+                        return;
+                    }
+                    completed(result);
+                });
+            return;
+        }
+        ThreadPool.QueueUserWorkItem(_ =>
+        {
+            try
+            {
+                T result = work();
+                MainThreadQueue.Post(() => completed(result));
+            }
+            catch (Exception ex)
+            {
+                MainThreadQueue.Post(() => Fail(failed, ex));
+            }
+        });
+    }
+
+    /// <summary>Runs work, then completed on the main thread (failed as for the other overload).</summary>
+    public static void Run(Action work, Action completed, Action<Exception>? failed = null)
+    {
+        ArgumentNullException.ThrowIfNull(work);
+        ArgumentNullException.ThrowIfNull(completed);
+        Run<bool>(() =>
+        {
+            work();
+            return true;
+        }, _ => completed(), failed);
+    }
+
+    /// <summary>Operations waiting for the next stepped run.</summary>
+    public static int PendingSteppedCount
+    {
+        get
+        {
+            lock (Gate) return Stepped.Count;
+        }
+    }
+
+    /// <summary>Runs the stepped operations started before this frame (frame loop, after the queue drain).</summary>
+    internal static void RunSteppedWork()
+    {
+        lock (Gate)
+        {
+            if (Stepped.Count == 0) return;
+            SteppedBatch.AddRange(Stepped);
+            Stepped.Clear();
+        }
+        try
+        {
+            foreach (Action step in SteppedBatch)
+            {
+                try { step(); }
+                catch (Exception ex) { EngineLog.Exception(ex); }
+            }
+        }
+        finally
+        {
+            SteppedBatch.Clear();
+        }
+    }
+
+    private static void Fail(Action<Exception>? failed, Exception ex)
+    {
+        if (failed is null)
+        {
+            EngineLog.Exception(ex);
+            return;
+        }
+        failed(ex);
+    }
+
+    internal static void ResetForTests()
+    {
+        lock (Gate) Stepped.Clear();
+        SteppedBatch.Clear();
+        Mode = AsyncWorkMode.Background;
+    }
+}

@@ -1,0 +1,60 @@
+using System.Collections.Concurrent;
+using System.Reflection;
+
+namespace Engine;
+
+/// <summary>The per-frame and notice callbacks a behaviour class actually overrides.</summary>
+[Flags]
+internal enum BehaviourHooks
+{
+    None = 0,
+    Start = 1,
+    Update = 2,
+    LateUpdate = 4,
+    Quit = 8,
+    Focus = 16,
+    BackKey = 32,
+}
+
+/// <summary>
+/// Finds out once per class which callbacks it overrides, so the frame loop lists a behaviour for
+/// updates only when there is something to call.
+/// </summary>
+internal static class BehaviourHookCache
+{
+    private static readonly ConcurrentDictionary<Type, BehaviourHooks> Cache = new();
+
+    private static readonly (string Name, Type[] Parameters, BehaviourHooks Hook)[] Callbacks =
+    {
+        ("OnStart", Type.EmptyTypes, BehaviourHooks.Start),
+        ("OnUpdate", Type.EmptyTypes, BehaviourHooks.Update),
+        ("OnLateUpdate", Type.EmptyTypes, BehaviourHooks.LateUpdate),
+        ("OnQuit", Type.EmptyTypes, BehaviourHooks.Quit),
+        ("OnFocus", new[] { typeof(bool) }, BehaviourHooks.Focus),
+        ("OnBackKey", Type.EmptyTypes, BehaviourHooks.BackKey),
+    };
+
+    public static BehaviourHooks For(Type type) => Cache.GetOrAdd(type, Detect);
+
+    private static BehaviourHooks Detect(Type type)
+    {
+        var hooks = BehaviourHooks.None;
+        foreach (var (name, parameters, hook) in Callbacks)
+            if (Overrides(type, name, parameters)) hooks |= hook;
+        return hooks;
+    }
+
+    // True when some class between type and Behaviour overrides Behaviour's virtual method (a method
+    // that merely hides it with "new" does not count: the engine calls through Behaviour's slot).
+    private static bool Overrides(Type type, string name, Type[] parameters)
+    {
+        const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
+        for (Type? t = type; t is not null && t != typeof(Behaviour); t = t.BaseType)
+        {
+            MethodInfo? m = t.GetMethod(name, flags, binder: null, parameters, modifiers: null);
+            if (m is not null && m.IsVirtual && m.GetBaseDefinition().DeclaringType == typeof(Behaviour))
+                return true;
+        }
+        return false;
+    }
+}
