@@ -183,13 +183,27 @@ public static class Scenes
 
     private static void DestroyRoots(Scene scene)
     {
-        // Last first, so each removal from the root list is at its end.
-        while (scene.Roots.Count > 0)
+        // In root order. The list is emptied first so that each destroyed root's removal from it is
+        // free; objects that destroyed notices put into the scene are taken by the next round, and
+        // a root moved elsewhere meanwhile (kept across loads, or parented) is left to its new place.
+        var batch = ListPool<Transform>.Rent();
+        try
         {
-            Transform root = scene.Roots[^1];
-            root.SceneObject.DestroyNow();
-            // A root whose destruction was refused or is already under way must not stall the loop.
-            if (scene.Roots.Count > 0 && ReferenceEquals(scene.Roots[^1], root)) scene.Roots.RemoveAt(scene.Roots.Count - 1);
+            while (scene.Roots.Count > 0)
+            {
+                batch.Clear();
+                batch.AddRange(scene.Roots);
+                scene.Roots.Clear();
+                foreach (Transform root in batch)
+                {
+                    if (root.Parent is null && ReferenceEquals(root.SceneObject.RootScene, scene))
+                        root.SceneObject.DestroyNow();
+                }
+            }
+        }
+        finally
+        {
+            ListPool<Transform>.Return(batch);
         }
     }
 

@@ -1,0 +1,55 @@
+namespace Game;
+
+/// <summary>The program's command line.</summary>
+public sealed class GameOptions
+{
+    public bool Headless { get; private set; }
+
+    /// <summary>Frames to run before quitting; negative runs until the window closes or the game quits.</summary>
+    public int Frames { get; private set; } = -1;
+
+    public string? DataRoot { get; private set; }
+
+    public string? ScreenshotPath { get; private set; }
+
+    /// <summary>Parses the arguments; throws <see cref="ArgumentException"/> with a clear message on bad input.</summary>
+    public static GameOptions Parse(IReadOnlyList<string> args)
+    {
+        var o = new GameOptions();
+        for (int i = 0; i < args.Count; i++)
+        {
+            string a = args[i];
+            switch (a)
+            {
+                case "--headless":
+                    o.Headless = true;
+                    break;
+                case "--frames":
+                    string n = Value(args, ref i, a);
+                    if (!int.TryParse(n, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int frames) || frames <= 0)
+                        throw new ArgumentException($"--frames needs a positive whole number, not \"{n}\"");
+                    o.Frames = frames;
+                    break;
+                case "--data":
+                    o.DataRoot = Path.GetFullPath(Value(args, ref i, a));
+                    break;
+                case "--screenshot":
+                    o.ScreenshotPath = Path.GetFullPath(Value(args, ref i, a));
+                    break;
+                default:
+                    throw new ArgumentException($"unknown option \"{a}\"");
+            }
+        }
+        return o;
+    }
+
+    private static string Value(IReadOnlyList<string> args, ref int i, string option)
+    {
+        if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+            throw new ArgumentException($"{option} needs a value");
+        return args[++i];
+    }
+
+    public const string Usage =
+        "usage: Ostmere.Game [--headless] [--frames N] [--data DIR] [--screenshot PATH]";
+}

@@ -1,0 +1,90 @@
+using System.Numerics;
+
+namespace Engine.Tests.Core;
+
+public sealed class InputTests : EngineTestBase
+{
+    // Frames separated by "|"; in each, what the feed got before the frame ("+" down, "-" up), then
+    // after "=" what the state shows: H held, P pressed this frame, R released this frame, "." none.
+    [Theory]
+    [InlineData("+=HP | =H | -=R | =.")]
+    [InlineData("+-=PR | =.")] // a tap shorter than a frame is seen both ways, and not held
+    [InlineData("++=HP | --=R")] // repeats are no change
+    [InlineData("-=. | =.")] // release without press
+    [InlineData("+-+=HPR | -=R")]
+    public void PressAndReleaseHoldForTheFrameTheyArriveIn(string script)
+    {
+        foreach (bool pointer in new[] { false, true })
+        {
+            EngineRuntime.ResetForTests();
+            foreach (string frame in script.Split('|'))
+            {
+                string[] parts = frame.Trim().Split('=');
+                foreach (char c in parts[0])
+                {
+                    if (pointer) InputFeed.SetPointer(new Vector2(10, 20), c == '+');
+                    else InputFeed.SetKey(KeyCode.A, c == '+');
+                }
+                Host.StepFrame();
+
+                string seen = (pointer ? Input.IsPointerDown : Input.IsKeyDown(KeyCode.A)) ? "H" : "";
+                seen += (pointer ? Input.IsPointerPressed : Input.IsKeyPressed(KeyCode.A)) ? "P" : "";
+                seen += (pointer ? Input.IsPointerReleased : Input.IsKeyReleased(KeyCode.A)) ? "R" : "";
+                Assert.True((seen.Length == 0 ? "." : seen) == parts[1], $"{(pointer ? "pointer" : "key")} '{script}' at '{frame}': saw {seen}");
+                Assert.False(Input.IsKeyDown(KeyCode.B));
+            }
+        }
+    }
+
+    [Fact]
+    public void PointerActsAsOneTouchWithItsLastPosition()
+    {
+        Assert.Equal(0, Input.TouchCount);
+        InputFeed.SetPointer(new Vector2(5, 5), false);
+        InputFeed.SetPointer(new Vector2(30, 40), true);
+        InputFeed.SetPointer(new Vector2(31, 41), true);
+        Host.StepFrame();
+        Assert.Equal(new Vector2(31, 41), Input.PointerPosition);
+        Assert.Equal(1, Input.TouchCount);
+
+        InputFeed.SetPointer(new Vector2(50, 60), false);
+        Host.StepFrame();
+        Assert.Equal(1, Input.TouchCount); // the touch's last frame
+        Assert.Equal(new Vector2(50, 60), Input.PointerPosition);
+        Host.StepFrame();
+        Assert.Equal(0, Input.TouchCount);
+        Assert.Equal(new Vector2(50, 60), Input.PointerPosition);
+    }
+
+    [Fact]
+    public void TypedTextBelongsToOneFrameAndArrivesFromAnyThread()
+    {
+        InputFeed.AddText('h');
+        InputFeed.AddText('i');
+        InputFeed.AddText('中');
+        Host.StepFrame();
+        Assert.Equal("hi中", Input.TypedText);
+        Host.StepFrame();
+        Assert.Equal("", Input.TypedText);
+
+        Parallel.For(0, 4, _ =>
+        {
+            for (int i = 0; i < 250; i++) InputFeed.AddText('x');
+        });
+        Host.StepFrame();
+        Assert.Equal(1000, Input.TypedText.Length);
+    }
+
+    [Fact]
+    public void InputIsAppliedBeforeTheFrameCallbacksRun()
+    {
+        var seen = new List<string>();
+        var r = new SceneObject("probe").AddComponent<Recorder>();
+        r.WhenUpdated = _ => seen.Add($"update pressed={Input.IsKeyPressed(KeyCode.Space)}");
+        r.WhenStarted = _ => seen.Add($"start pressed={Input.IsKeyPressed(KeyCode.Space)}");
+        InputFeed.SetKey(KeyCode.Space, true);
+        Host.StepFrame();
+        Assert.Equal(new[] { "start pressed=True", "update pressed=True" }, seen);
+        Assert.True(Input.AnyKeyDown);
+    }
+}
