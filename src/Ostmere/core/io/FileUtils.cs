@@ -207,6 +207,39 @@ public static class FileUtils
         }
     }
 
+    /// <summary>
+    /// Starts the engine's web request for the address and blocks the calling thread until it is done,
+    /// at most <see cref="BlockingWaitTimeout"/>. A request that fails (or runs out of time) is logged
+    /// and its error raised as an <see cref="IOException"/> with the request's error text. Meant for short
+    /// local reads (packaged and update-folder addresses).
+    /// </summary>
+    public static WebRequest LoadWWW(string url)
+    {
+        ArgumentNullException.ThrowIfNull(url);
+        TimeSpan timeout = BlockingWaitTimeout;
+        var request = WebRequest.Get(url, timeout);
+        if (!request.Wait(timeout + TimeSpan.FromSeconds(1)))
+        {
+            // The request's own time-out should have ended it; never wait past it.
+            request.Abort();
+            request.Wait(TimeSpan.FromSeconds(1));
+        }
+        string? error = request.IsDone ? request.Error : "Request timeout";
+        if (error is not null)
+        {
+            Log.System.Error("LoadWWW() - \"{0}\" www load failed.({1})", url, error);
+            throw new IOException(error);
+        }
+        return request;
+    }
+
+    /// <summary>The text of a packaged file read through the web request (<see cref="GetFileUrl"/>); null for a refused name.</summary>
+    public static string? LoadTextFromWWW(string fileName)
+    {
+        string? url = GetFileUrl(fileName);
+        return url is null ? null : LoadWWW(url).Text;
+    }
+
     // ----- path texts -----
 
     /// <summary>The path with "/" separators, starting at its first "/Assets" (any case), leading "/" dropped; unchanged without one.</summary>
