@@ -24,6 +24,8 @@ public static class FirstScene
         main.AddComponent<BraskSDKScript>();
         main.AddComponent<CloudSDKScript>();
         main.AddComponent<NativeManager>();
+        // On "Main" itself, never on a child: the restart paths destroy the children.
+        main.AddComponent<CoroutineManager>();
 
         DemoScene.Build();
         new SceneObject(ConsoleCommands.ObjectName).AddComponent<ConsoleCommands>();

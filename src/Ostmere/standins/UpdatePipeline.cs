@@ -32,30 +32,6 @@ namespace Ostmere
     public sealed class UpdateState : GameState
     {
     }
-
-    /// <summary>
-    /// Stand-in for the pipeline's downloader component; the update pipeline replaces this file. No
-    /// scene carries one yet, so there is no update cache to prefer.
-    /// </summary>
-    public sealed class UpdateDownloader : Behaviour
-    {
-        private static UpdateDownloader? s_instance;
-
-        /// <summary>The live downloader component, or null.</summary>
-        public static UpdateDownloader? Get() => IsAlive(s_instance) ? s_instance : null;
-
-        /// <summary>The update cache: "Updates" under the persistent-data folder.</summary>
-        public static string CachedFileFolder => FileUtils.PersistentDataPath + "/Updates";
-
-        public static string CachedFilePath(string fileName) => CachedFileFolder + "/" + fileName;
-
-        protected override void OnCreated() => s_instance = this;
-
-        protected override void OnDestroyed()
-        {
-            if (ReferenceEquals(s_instance, this)) s_instance = null;
-        }
-    }
 }
 
 /// <summary>

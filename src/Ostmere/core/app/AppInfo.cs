@@ -61,10 +61,10 @@ public sealed class AppInfo
     }
 
     /// <summary>
-    /// The update cache folder of this application version: "Updates/{version}" under the persistent-data
-    /// folder. (Off a device too: nothing here may depend on the working directory.)
+    /// The update cache folder of this application version: "{update folder}/{version}", under the
+    /// persistent-data folder on every platform (nothing here may depend on the working directory).
     /// </summary>
-    public static string CachedFileFolder() => FileUtils.PersistentDataPath + "/Updates/" + App.version;
+    public static string CachedFileFolder() => UpdateFolder.Root + "/" + App.version;
 
     public static string CachedFilePath(string fileName) => CachedFileFolder() + "/" + fileName;
 

@@ -14,7 +14,7 @@ public static class Startup
 
     public static void Configure()
     {
-        PackagedFiles.AssetPathProvider = FileUtils.GetAssetPath;
+        PackagedFiles.AssetPathProvider = static name => FileUtils.GetAssetPath(name) ?? name;
         PackagedFiles.TextReaderProvider = FileUtils.LoadText;
         LogOutputs.Screen = new ScreenConsoleOutput();
         if (!s_journalHooked)
