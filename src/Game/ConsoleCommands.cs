@@ -6,13 +6,14 @@ namespace Game;
 
 /// <summary>
 /// The program's developer commands. Every shutdown of the modules takes the console commands off, so
-/// this adds them again whenever the modules are running and the commands are missing.
+/// this adds them again whenever the modules are running and the commands are missing. It looks late in
+/// the frame, after the restart routines, so the commands are back before the next frame's typed lines run.
 /// </summary>
 public sealed class ConsoleCommands : Behaviour
 {
     public const string ObjectName = "Console";
 
-    protected override void OnUpdate()
+    protected override void OnLateUpdate()
     {
         if (!App.IsAppInited() || ScreenConsole.IsCommandRegistered("help")) return;
         GM.AddCommand("help", _ => string.Join("\n", ScreenConsole.commands.Select(c => c.Key + "  " + c.Value)),

@@ -28,7 +28,9 @@ public static class FirstScene
         main.AddComponent<CoroutineManager>();
 
         DemoScene.Build();
-        new SceneObject(ConsoleCommands.ObjectName).AddComponent<ConsoleCommands>();
+        var console = new SceneObject(ConsoleCommands.ObjectName);
+        console.AddComponent<ConsoleCommands>();
+        console.AddComponent<ConsoleInputLine>();
         return main;
     }
 }

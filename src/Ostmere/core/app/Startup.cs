@@ -15,7 +15,9 @@ public static class Startup
     public static void Configure()
     {
         PackagedFiles.AssetPathProvider = static name => FileUtils.GetAssetPath(name) ?? name;
-        PackagedFiles.TextReaderProvider = FileUtils.LoadText;
+        // The configuration reader falls back here with whatever path it was given; a rooted path that
+        // named no file is not a packaged file name, so it finds nothing rather than an error.
+        PackagedFiles.TextReaderProvider = static name => Path.IsPathRooted(name) ? null : FileUtils.LoadText(name);
         LogOutputs.Screen = new ScreenConsoleOutput();
         if (!s_journalHooked)
         {
