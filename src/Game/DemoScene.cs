@@ -3,29 +3,68 @@ using Engine;
 
 namespace Game;
 
-/// <summary>A few moving objects on a root of their own, so that a run shows the loop working.</summary>
+/// <summary>
+/// A few moving objects on a root of their own, so that a run shows the loop working: a camera, a
+/// panel, five coloured quads circling its centre and a label in Chinese.
+/// </summary>
 public static class DemoScene
 {
     public const string RootName = "Demo";
+    public const string LabelText = "Ostmere 示例：方块绕圈转动";
+
+    private static readonly Color[] Colours =
+    {
+        new(0.95f, 0.35f, 0.3f), new(0.98f, 0.75f, 0.25f), new(0.35f, 0.8f, 0.4f),
+        new(0.3f, 0.6f, 0.95f), new(0.75f, 0.45f, 0.9f),
+    };
 
     public static SceneObject Build()
     {
         var root = new SceneObject(RootName);
-        for (int i = 0; i < 5; i++)
+
+        var cameraObject = Child(root, "Camera");
+        cameraObject.Transform.LocalPosition = new Vector3(0f, 0f, -10f);
+        var camera = cameraObject.AddComponent<Camera>();
+        camera.Orthographic = true;
+        camera.OrthographicSize = 5f;
+        camera.IsMain = true;
+
+        var panel = Child(root, "Panel").AddComponent<QuadRenderer>();
+        panel.Size = new Vector2(9f, 6.5f);
+        panel.Color = new Color(0.2f, 0.24f, 0.32f);
+        panel.SortingOrder = -1;
+
+        for (int i = 0; i < Colours.Length; i++)
         {
-            var o = new SceneObject("Orbiter" + i);
-            o.Transform.SetParent(root.Transform, keepWorldPlacement: false);
+            var o = Child(root, "Orbiter" + i);
             var orbit = o.AddComponent<Orbiter>();
-            orbit.Radius = 1.5f + i * 0.75f;
-            orbit.Speed = 40f + 15f * i;
+            orbit.Radius = 0.9f + i * 0.55f;
+            orbit.Speed = 30f + 12f * i;
             orbit.Phase = i * 72f;
+            var quad = o.AddComponent<QuadRenderer>();
+            quad.Size = new Vector2(0.9f, 0.9f);
+            quad.Color = Colours[i];
         }
+
+        var label = Child(root, "Label");
+        label.Transform.LocalPosition = new Vector3(0f, 4f, 0f);
+        var text = label.AddComponent<TextLabel>();
+        text.Text = LabelText;
+        text.FontSize = 40f;
+
         root.AddComponent<Heartbeat>();
         return root;
     }
+
+    private static SceneObject Child(SceneObject parent, string name)
+    {
+        var o = new SceneObject(name);
+        o.Transform.SetParent(parent.Transform, keepWorldPlacement: false);
+        return o;
+    }
 }
 
-/// <summary>Moves its object round the parent's origin in the XZ plane, at degrees per second of game time.</summary>
+/// <summary>Moves its object round the parent's origin in the XY plane, at degrees per second of game time.</summary>
 public sealed class Orbiter : Behaviour
 {
     public float Radius = 2f;
@@ -34,13 +73,14 @@ public sealed class Orbiter : Behaviour
 
     protected override void OnUpdate()
     {
-        float angle = (Phase + Speed * (float)Time.GameTime) * MathF.PI / 180f;
-        Transform.LocalPosition = new Vector3(MathF.Cos(angle) * Radius, 0f, MathF.Sin(angle) * Radius);
-        Transform.LocalRotation = Euler.ToQuaternion(new Vector3(0f, -angle * 180f / MathF.PI, 0f));
+        float degrees = Phase + Speed * (float)Time.GameTime;
+        float angle = degrees * MathF.PI / 180f;
+        Transform.LocalPosition = new Vector3(MathF.Cos(angle) * Radius, MathF.Sin(angle) * Radius, 0f);
+        Transform.LocalRotation = Euler.ToQuaternion(new Vector3(0f, 0f, degrees));
     }
 }
 
-/// <summary>Logs once a second of game time through a resumable routine.</summary>
+/// <summary>Counts seconds of game time through a resumable routine and shows them on the overlay.</summary>
 public sealed class Heartbeat : Behaviour
 {
     public int Beats { get; private set; }
@@ -52,6 +92,7 @@ public sealed class Heartbeat : Behaviour
         var second = new WaitSeconds(1f);
         while (true)
         {
+            ScreenOverlay.SetLine("demo", $"seconds: {Beats}   frame: {Time.FrameCount}");
             yield return second;
             Beats++;
         }

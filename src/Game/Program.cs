@@ -1,4 +1,5 @@
 using Engine;
+using Engine.Desktop;
 
 namespace Game;
 
@@ -28,9 +29,30 @@ public static class Program
         FirstScene.Build();
 
         int frames;
-        if (!options.Headless)
-            Console.WriteLine("note: this build has no window yet; running headless");
-        frames = new RealtimeHost().Run(options.Frames);
+        if (options.Headless)
+        {
+            if (options.ScreenshotPath is not null)
+                Console.Error.WriteLine("warning: --screenshot needs the window; nothing is captured with --headless");
+            frames = new RealtimeHost().Run(options.Frames);
+        }
+        else
+        {
+            using var host = DesktopHost.TryOpen(new DesktopOptions
+            {
+                Title = "Ostmere",
+                MaxFrames = options.Frames,
+                ScreenshotPath = options.ScreenshotPath,
+            }, out string? problem);
+            if (host is null)
+            {
+                Console.Error.WriteLine(problem);
+                return 3;
+            }
+            frames = host.Run();
+            if (FrameLoop.IsPlaying) FrameLoop.Quit();
+            if (options.ScreenshotPath is not null)
+                Console.WriteLine(host.ScreenshotSaved ? "screenshot: " + options.ScreenshotPath : "screenshot: not saved");
+        }
 
         if (FrameLoop.IsPlaying) FrameLoop.Quit();
         Preferences.Save();

@@ -18,5 +18,7 @@ internal static class EngineRuntime
         Input.ResetForTests();
         Time.ResetForTests();
         Layers.ResetForTests();
+        RenderRegistry.ResetForTests();
+        ScreenOverlay.ResetForTests();
     }
 }
