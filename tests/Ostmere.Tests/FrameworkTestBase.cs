@@ -63,7 +63,7 @@ public abstract class FrameworkTestBase : LogTestBase
         Timer.ResetForTests();
         CoroutineManager.ResetForTests();
         SingletonTemplate<ClassPoolFactory>.ResetForTests();
-        WebRequest.DefaultTimeout = TimeSpan.FromSeconds(30);
+        WebRequest.ResetForTests();
     }
 
     public override void Dispose()
