@@ -27,10 +27,20 @@ public static class FirstScene
         // On "Main" itself, never on a child: the restart paths destroy the children.
         main.AddComponent<CoroutineManager>();
 
+        // The update downloader lives from start-up, so copies in its update folder win over packaged ones.
+        new SceneObject("UpdateDownloader").AddComponent<UpdateDownloader>();
+
         DemoScene.Build();
         var console = new SceneObject(ConsoleCommands.ObjectName);
         console.AddComponent<ConsoleCommands>();
         console.AddComponent<ConsoleInputLine>();
+        console.AddComponent<DeviceReport>();
         return main;
     }
+}
+
+/// <summary>Logs this machine's device categories once the first frame has the window's screen facts.</summary>
+public sealed class DeviceReport : Behaviour
+{
+    protected override void OnStart() => PlatformSettings.Dump();
 }
