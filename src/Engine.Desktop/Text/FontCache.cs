@@ -1,0 +1,249 @@
+using Raylib_cs;
+
+namespace Engine.Desktop.Text;
+
+/// <summary>
+/// The text font on the GPU. The window library rasterises only the characters it is told about,
+/// so the cache collects the characters of every text it is asked to draw and rebuilds the atlas,
+/// with all of them, when a text brings new ones. The committed font covers Chinese, Japanese and
+/// Korean but has no Latin letters; characters it lacks are taken from the library's built-in font,
+/// scaled up, so mixed texts draw whole. Without the font file every text is drawn with the
+/// built-in font (ASCII only), after one warning. Main thread only; needs an open window.
+/// </summary>
+internal sealed unsafe class FontCache : IDisposable
+{
+    public const string FontFileName = "DroidSansFallbackFull.ttf";
+    public const int DefaultBaseSize = 48;
+    public const int GlyphPadding = 4;
+
+    private readonly string _fontPath;
+    private readonly int _baseSize;
+    private byte[]? _fontData;
+    private bool _useBuiltIn;
+    private Font _font;
+    private bool _ownsFont;
+    private bool _loaded;
+    private int _builtVersion = -1;
+    private Image _builtInSheet;
+    private bool _haveBuiltInSheet;
+
+    public FontCache(string? fontPath = null, int baseSize = DefaultBaseSize)
+    {
+        ArgumentOutOfRangeException.ThrowIfLessThan(baseSize, 8);
+        _fontPath = fontPath ?? DefaultFontPath;
+        _baseSize = baseSize;
+    }
+
+    /// <summary>The committed font beside the program.</summary>
+    public static string DefaultFontPath => Path.Combine(AppContext.BaseDirectory, "Fonts", FontFileName);
+
+    /// <summary>The characters the next atlas will hold.</summary>
+    public GlyphSet Glyphs { get; } = new();
+
+    /// <summary>Whether texts are drawn with the built-in font because the font file is missing or unreadable.</summary>
+    public bool UsingBuiltInFont => _useBuiltIn;
+
+    /// <summary>How many times an atlas was built.</summary>
+    public int Builds { get; private set; }
+
+    /// <summary>Notes the characters of a text that is about to be drawn.</summary>
+    public void Require(string? text) => Glyphs.AddText(text);
+
+    /// <summary>
+    /// The font to draw with, holding every character required so far. Call it after all the texts
+    /// of a frame were required, so a frame rebuilds the atlas at most once.
+    /// </summary>
+    public Font Current()
+    {
+        if (!_loaded || _builtVersion != Glyphs.Version) Rebuild();
+        return _font;
+    }
+
+    /// <summary>The font for one text: requires its characters and rebuilds if they are new.</summary>
+    public Font For(string? text)
+    {
+        Require(text);
+        return Current();
+    }
+
+    /// <summary>Where the current atlas holds a character, or null when it does not.</summary>
+    public Rectangle? AtlasRect(int codepoint)
+    {
+        if (!_loaded) return null;
+        for (int i = 0; i < _font.GlyphCount; i++)
+        {
+            if (_font.Glyphs[i].Value == codepoint) return _font.Recs[i];
+        }
+        return null;
+    }
+
+    private void Rebuild()
+    {
+        if (!_useBuiltIn && _fontData is null)
+        {
+            if (File.Exists(_fontPath))
+            {
+                try { _fontData = File.ReadAllBytes(_fontPath); }
+                catch (IOException ex) { FallBack($"cannot read the font file {_fontPath} ({ex.Message})"); }
+                catch (UnauthorizedAccessException ex) { FallBack($"cannot read the font file {_fontPath} ({ex.Message})"); }
+            }
+            else
+            {
+                FallBack($"the font file {_fontPath} is missing");
+            }
+        }
+
+        if (_useBuiltIn)
+        {
+            ReplaceFont(Raylib.GetFontDefault(), owns: false);
+            _builtVersion = Glyphs.Version;
+            return;
+        }
+
+        int[] codepoints = Glyphs.ToArray();
+        GlyphInfo* glyphs;
+        fixed (byte* data = _fontData)
+        fixed (int* cps = codepoints)
+        {
+            glyphs = Raylib.LoadFontData(data, _fontData!.Length, _baseSize, cps, codepoints.Length, FontType.Default);
+        }
+        if (glyphs is null)
+        {
+            FallBack($"the font file {_fontPath} could not be read as a font");
+            ReplaceFont(Raylib.GetFontDefault(), owns: false);
+            _builtVersion = Glyphs.Version;
+            return;
+        }
+
+        for (int i = 0; i < codepoints.Length; i++)
+        {
+            if (IsMissing(glyphs[i])) BorrowBuiltIn(ref glyphs[i]);
+        }
+
+        var sizes = new (int Width, int Height)[codepoints.Length];
+        for (int i = 0; i < sizes.Length; i++) sizes[i] = (glyphs[i].Image.Width, glyphs[i].Image.Height);
+        AtlasLayout layout;
+        try
+        {
+            layout = AtlasPacker.Pack(sizes, GlyphPadding);
+        }
+        catch (InvalidOperationException ex)
+        {
+            // Keep drawing with the atlas we have; the new characters show as the fallback glyph.
+            EngineLog.Warning("Font atlas not rebuilt: " + ex.Message);
+            Raylib.UnloadFontData(glyphs, codepoints.Length);
+            _builtVersion = Glyphs.Version;
+            if (!_loaded) ReplaceFont(Raylib.GetFontDefault(), owns: false);
+            return;
+        }
+
+        var font = BuildAtlas(glyphs, codepoints.Length, layout);
+        ReplaceFont(font, owns: true);
+        _builtVersion = Glyphs.Version;
+        Builds++;
+    }
+
+    private Font BuildAtlas(GlyphInfo* glyphs, int count, AtlasLayout layout)
+    {
+        int width = layout.Width, height = layout.Height;
+        // Grey-alpha like the library's own atlases: white everywhere, coverage in alpha.
+        byte* pixels = (byte*)Raylib.MemAlloc((uint)(width * height * 2));
+        for (int i = 0; i < width * height; i++)
+        {
+            pixels[2 * i] = 255;
+            pixels[2 * i + 1] = 0;
+        }
+        var recs = (Rectangle*)Raylib.MemAlloc((uint)(count * sizeof(Rectangle)));
+        for (int g = 0; g < count; g++)
+        {
+            Image image = glyphs[g].Image;
+            var (x0, y0) = layout.Positions[g];
+            recs[g] = new Rectangle(x0, y0, image.Width, image.Height);
+            if (image.Data is null) continue;
+            int bytesPerPixel = image.Format == PixelFormat.UncompressedGrayAlpha ? 2 : 1;
+            byte* src = (byte*)image.Data;
+            for (int y = 0; y < image.Height; y++)
+            {
+                for (int x = 0; x < image.Width; x++)
+                {
+                    // A grey-alpha source keeps coverage in its second byte, a greyscale one in its only byte.
+                    byte coverage = src[(y * image.Width + x) * bytesPerPixel + (bytesPerPixel - 1)];
+                    pixels[((y0 + y) * width + x0 + x) * 2 + 1] = coverage;
+                }
+            }
+        }
+
+        var atlas = new Image { Data = pixels, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha };
+        var texture = Raylib.LoadTextureFromImage(atlas);
+        Raylib.UnloadImage(atlas);
+        Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
+        return new Font
+        {
+            BaseSize = _baseSize,
+            GlyphCount = count,
+            GlyphPadding = GlyphPadding,
+            Texture = texture,
+            Recs = recs,
+            Glyphs = glyphs,
+        };
+    }
+
+    /// <summary>A glyph the font file has no outline for comes back empty, with no advance.</summary>
+    private static bool IsMissing(in GlyphInfo glyph) =>
+        glyph.Value != ' ' && glyph.AdvanceX == 0 && (glyph.Image.Width == 0 || glyph.Image.Height == 0);
+
+    /// <summary>Replaces a missing glyph by the built-in font's, scaled to the atlas size, if it has one.</summary>
+    private void BorrowBuiltIn(ref GlyphInfo glyph)
+    {
+        Font builtIn = Raylib.GetFontDefault();
+        int index = -1;
+        for (int i = 0; i < builtIn.GlyphCount; i++)
+        {
+            if (builtIn.Glyphs[i].Value == glyph.Value) { index = i; break; }
+        }
+        if (index < 0) return;
+        if (!_haveBuiltInSheet)
+        {
+            _builtInSheet = Raylib.LoadImageFromTexture(builtIn.Texture);
+            _haveBuiltInSheet = true;
+        }
+
+        int scale = Math.Max(1, (int)MathF.Round(_baseSize / (float)builtIn.BaseSize));
+        Rectangle rec = builtIn.Recs[index];
+        Image image = Raylib.ImageFromImage(_builtInSheet, rec);
+        Raylib.ImageResizeNN(ref image, (int)rec.Width * scale, (int)rec.Height * scale);
+        Raylib.UnloadImage(glyph.Image);
+        glyph.Image = image;
+        glyph.OffsetX = 0;
+        glyph.OffsetY = (_baseSize - builtIn.BaseSize * scale) / 2;
+        // The built-in font leaves one of its pixels between letters.
+        glyph.AdvanceX = ((int)rec.Width + 1) * scale;
+    }
+
+    private void FallBack(string reason)
+    {
+        if (!_useBuiltIn) EngineLog.Warning($"Text: {reason}; drawing text with the built-in font (ASCII only)");
+        _useBuiltIn = true;
+    }
+
+    private void ReplaceFont(Font font, bool owns)
+    {
+        if (_loaded && _ownsFont)
+        {
+            // Draw what is queued first: queued text still samples the old atlas.
+            Rlgl.DrawRenderBatchActive();
+            Raylib.UnloadFont(_font);
+        }
+        _font = font;
+        _ownsFont = owns;
+        _loaded = true;
+    }
+
+    public void Dispose()
+    {
+        if (_loaded && _ownsFont) Raylib.UnloadFont(_font);
+        _loaded = false;
+        if (_haveBuiltInSheet) Raylib.UnloadImage(_builtInSheet);
+        _haveBuiltInSheet = false;
+    }
+}

@@ -1,0 +1,15 @@
+namespace Engine;
+
+/// <summary>Which point of a text's box sits on the label's position.</summary>
+public enum LabelAnchor
+{
+    TopLeft,
+    Top,
+    TopRight,
+    Left,
+    Center,
+    Right,
+    BottomLeft,
+    Bottom,
+    BottomRight,
+}

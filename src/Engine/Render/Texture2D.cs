@@ -1,0 +1,104 @@
+using StbImageSharp;
+
+namespace Engine;
+
+/// <summary>
+/// A picture as data: width, height and RGBA pixels, 4 bytes each. Rows run bottom to top, like the
+/// engine's screen, so pixel (0, 0) is the bottom-left corner and Y grows upwards. The desktop backend
+/// uploads a texture to the GPU the first time it is drawn and again after its pixels change.
+/// </summary>
+public sealed class Texture2D
+{
+    private readonly byte[] _rgba;
+
+    /// <summary>A transparent texture.</summary>
+    public Texture2D(int width, int height)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(width);
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(height);
+        Width = width;
+        Height = height;
+        _rgba = new byte[checked(width * height * 4)];
+    }
+
+    /// <summary>A texture from RGBA pixels, bottom row first.</summary>
+    public Texture2D(int width, int height, ReadOnlySpan<byte> rgba) : this(width, height)
+    {
+        SetPixelData(rgba);
+    }
+
+    public int Width { get; }
+
+    public int Height { get; }
+
+    public string Name { get; set; } = "";
+
+    /// <summary>Goes up each time the pixels change.</summary>
+    public int Version { get; private set; }
+
+    /// <summary>The pixels: RGBA, 4 bytes each, bottom row first.</summary>
+    public ReadOnlySpan<byte> PixelData => _rgba;
+
+    /// <summary>Replaces every pixel (RGBA, bottom row first).</summary>
+    public void SetPixelData(ReadOnlySpan<byte> rgba)
+    {
+        if (rgba.Length != _rgba.Length)
+            throw new ArgumentException($"a {Width}x{Height} texture takes {_rgba.Length} bytes of RGBA, not {rgba.Length}", nameof(rgba));
+        rgba.CopyTo(_rgba);
+        Version++;
+    }
+
+    /// <summary>The RGBA bytes of one pixel, (0, 0) being the bottom left.</summary>
+    public (byte R, byte G, byte B, byte A) GetPixel(int x, int y)
+    {
+        int i = Offset(x, y);
+        return (_rgba[i], _rgba[i + 1], _rgba[i + 2], _rgba[i + 3]);
+    }
+
+    public void SetPixel(int x, int y, byte r, byte g, byte b, byte a = 255)
+    {
+        int i = Offset(x, y);
+        _rgba[i] = r;
+        _rgba[i + 1] = g;
+        _rgba[i + 2] = b;
+        _rgba[i + 3] = a;
+        Version++;
+    }
+
+    /// <summary>
+    /// Decodes a PNG or JPEG (or another format the decoder knows) into a texture; null when the bytes
+    /// are not a picture it can read.
+    /// </summary>
+    public static Texture2D? Decode(byte[] encoded, string name = "")
+    {
+        ArgumentNullException.ThrowIfNull(encoded);
+        ImageResult image;
+        try
+        {
+            image = ImageResult.FromMemory(encoded, ColorComponents.RedGreenBlueAlpha);
+        }
+        catch (Exception ex) when (ex is not OutOfMemoryException)
+        {
+            // The decoder reports every broken or foreign file with a plain exception.
+            EngineLog.Warning($"Texture {name}: cannot decode {encoded.Length} bytes ({ex.Message})");
+            return null;
+        }
+        if (image.Width <= 0 || image.Height <= 0) return null;
+
+        // Decoded rows run top to bottom; the texture's run bottom to top.
+        var texture = new Texture2D(image.Width, image.Height) { Name = name };
+        int stride = image.Width * 4;
+        for (int row = 0; row < image.Height; row++)
+        {
+            image.Data.AsSpan(row * stride, stride).CopyTo(texture._rgba.AsSpan((image.Height - 1 - row) * stride, stride));
+        }
+        return texture;
+    }
+
+    private int Offset(int x, int y)
+    {
+        if ((uint)x >= (uint)Width) throw new ArgumentOutOfRangeException(nameof(x), x, $"the texture is {Width} pixels wide");
+        if ((uint)y >= (uint)Height) throw new ArgumentOutOfRangeException(nameof(y), y, $"the texture is {Height} pixels high");
+        return (y * Width + x) * 4;
+    }
+}

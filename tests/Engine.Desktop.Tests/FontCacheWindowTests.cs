@@ -1,0 +1,100 @@
+using Engine.Desktop.Text;
+using Raylib_cs;
+
+namespace Engine.Desktop.Tests;
+
+[Collection(WindowCollection.Name)]
+public sealed class FontCacheWindowTests : IDisposable
+{
+    private readonly List<(string Text, LogType Type)> _log = new();
+
+    public FontCacheWindowTests(WindowFixture _)
+    {
+        EngineLog.ResetForTests();
+        EngineLog.MessageReceived += (text, _, type) => _log.Add((text, type));
+    }
+
+    public void Dispose() => EngineLog.ResetForTests();
+
+    /// <summary>How many pixels of a glyph's place in the atlas carry ink.</summary>
+    private static unsafe int InkedPixels(Font font, Rectangle rect)
+    {
+        Image atlas = Raylib.LoadImageFromTexture(font.Texture);
+        try
+        {
+            int inked = 0;
+            for (int y = (int)rect.Y; y < (int)(rect.Y + rect.Height); y++)
+                for (int x = (int)rect.X; x < (int)(rect.X + rect.Width); x++)
+                    if (Raylib.GetImageColor(atlas, x, y).A > 64) inked++;
+            return inked;
+        }
+        finally
+        {
+            Raylib.UnloadImage(atlas);
+        }
+    }
+
+    [WindowFact]
+    public void The_glyphs_of_a_chinese_label_are_in_the_atlas()
+    {
+        using var cache = new FontCache();
+        const string label = "你好，世界！欢迎来到示例";
+
+        Font font = cache.For(label);
+
+        Assert.False(cache.UsingBuiltInFont);
+        foreach (var rune in label.EnumerateRunes())
+        {
+            var rect = cache.AtlasRect(rune.Value);
+            Assert.True(rect is { Width: > 4, Height: > 4 }, $"no place in the atlas for {rune}");
+            Assert.True(rect!.Value.X + rect.Value.Width <= font.Texture.Width && rect.Value.Y + rect.Value.Height <= font.Texture.Height);
+            Assert.True(InkedPixels(font, rect.Value) > 10, $"the atlas place of {rune} is empty");
+        }
+        Assert.DoesNotContain(_log, l => l.Type is LogType.Warning or LogType.Error);
+    }
+
+    [WindowFact]
+    public void New_characters_rebuild_the_atlas_and_keep_the_old_ones()
+    {
+        using var cache = new FontCache();
+        cache.For("开始");
+        int builds = cache.Builds;
+
+        cache.For("开始");
+        cache.For("Start 12");
+        Assert.Equal(builds, cache.Builds);
+
+        Font font = cache.For("开始游戏");
+        Assert.Equal(builds + 1, cache.Builds);
+        foreach (char c in "开始游戏")
+            Assert.True(InkedPixels(font, cache.AtlasRect(c)!.Value) > 10, $"{c} has no ink after the rebuild");
+    }
+
+    [WindowFact]
+    public void Latin_letters_the_font_lacks_still_get_ink()
+    {
+        using var cache = new FontCache();
+        Font font = cache.For("Score 分数");
+        foreach (char c in "Score")
+            Assert.True(InkedPixels(font, cache.AtlasRect(c)!.Value) > 4, $"{c} has no ink");
+        var measured = Raylib.MeasureTextEx(font, "Score", 48, 0);
+        Assert.True(measured.X > 48, $"'Score' measures only {measured.X} pixels");
+    }
+
+    [WindowFact]
+    public void A_missing_font_file_falls_back_to_the_built_in_font_with_one_warning()
+    {
+        string missing = Path.Combine(Path.GetTempPath(), Guid.NewGuid().ToString("N"), "none.ttf");
+        using var cache = new FontCache(missing);
+
+        Font font = cache.For("Hello");
+        cache.For("你好");
+        cache.For("世界");
+
+        Assert.True(cache.UsingBuiltInFont);
+        Assert.Equal(Raylib.GetFontDefault().Texture.Id, font.Texture.Id);
+        var warnings = _log.Where(l => l.Type == LogType.Warning).ToList();
+        Assert.Single(warnings);
+        Assert.Contains(missing, warnings[0].Text);
+    }
+}

@@ -1,0 +1,110 @@
+using PictureCheck;
+using StbImageWriteSharp;
+
+namespace Engine.Desktop.Tests;
+
+public sealed class PictureCheckTests : IDisposable
+{
+    private readonly string _dir = Directory.CreateTempSubdirectory("picturecheck-").FullName;
+
+    public void Dispose() => Directory.Delete(_dir, recursive: true);
+
+    /// <summary>A picture of a background colour with <paramref name="others"/> pixels of a second colour, or colours from a function.</summary>
+    private static byte[] Picture(int width, int height, int others, Func<int, uint>? colourOf = null)
+    {
+        var rgba = new byte[width * height * 4];
+        for (int i = 0; i < width * height; i++)
+        {
+            uint c = colourOf is not null ? colourOf(i) : i < others ? 0xFF2040E0u : 0xFF101010u;
+            rgba[4 * i] = (byte)c;
+            rgba[4 * i + 1] = (byte)(c >> 8);
+            rgba[4 * i + 2] = (byte)(c >> 16);
+            rgba[4 * i + 3] = (byte)(c >> 24);
+        }
+        return rgba;
+    }
+
+    public static TheoryData<string, int, int, int, bool> Pictures => new()
+    {
+        // name, width, height, pixels of the second colour, blank?
+        { "one colour", 100, 100, 0, true },
+        { "half and half", 100, 100, 5000, false },
+        { "second colour just under 1 %", 100, 100, 99, true },
+        { "second colour exactly 1 %", 100, 100, 100, false },
+        { "single pixel", 1, 1, 0, true },
+        { "two pixels of two colours", 2, 1, 1, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(Pictures))]
+    public void Counts_only_colours_that_cover_one_percent(string name, int width, int height, int others, bool blank)
+    {
+        var verdict = PictureAnalysis.Analyse(Picture(width, height, others), width, height);
+        Assert.True(blank == verdict.IsBlank, $"{name}: expected blank={blank}, got {verdict}");
+    }
+
+    [Fact]
+    public void Many_colours_none_of_them_covering_one_percent_is_blank()
+    {
+        // A picture of noise or a smooth ramp has no colour that stands for a drawn shape.
+        var verdict = PictureAnalysis.Analyse(Picture(100, 100, 0, i => 0xFF000000u | (uint)i * 1677u), 100, 100);
+        Assert.Equal(10000, verdict.DistinctColours);
+        Assert.True(verdict.IsBlank);
+    }
+
+    [Fact]
+    public void Alpha_tells_colours_apart()
+    {
+        var verdict = PictureAnalysis.Analyse(Picture(10, 10, 0, i => i < 50 ? 0xFF808080u : 0x00808080u), 10, 10);
+        Assert.Equal(2, verdict.MainColours);
+    }
+
+    [Theory]
+    [InlineData(0, Program.Blank)]
+    [InlineData(1200, Program.NotBlank)]
+    public void The_tool_reads_a_png_and_answers_with_its_exit_code(int others, int expected)
+    {
+        string path = Path.Combine(_dir, "shot.png");
+        using (var file = File.Create(path))
+        {
+            new ImageWriter().WritePng(Picture(100, 100, others), 100, 100, ColorComponents.RedGreenBlueAlpha, file);
+        }
+        var output = new StringWriter();
+        var error = new StringWriter();
+
+        int code = Program.Run([path], output, error);
+
+        Assert.Equal(expected, code);
+        // A failing check must say why, on the error stream.
+        Assert.Equal(expected == Program.Blank, error.ToString().Contains("is blank", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData("garbage")]
+    [InlineData("truncated")]
+    [InlineData("missing")]
+    [InlineData("no argument")]
+    public void An_unreadable_picture_fails_with_a_message(string kind)
+    {
+        string path = Path.Combine(_dir, kind + ".png");
+        switch (kind)
+        {
+            case "garbage":
+                File.WriteAllText(path, "this is not a picture");
+                break;
+            case "truncated":
+                using (var buffer = new MemoryStream())
+                {
+                    new ImageWriter().WritePng(Picture(64, 64, 2000), 64, 64, ColorComponents.RedGreenBlueAlpha, buffer);
+                    File.WriteAllBytes(path, buffer.ToArray()[..40]);
+                }
+                break;
+        }
+        var error = new StringWriter();
+
+        int code = Program.Run(kind == "no argument" ? [] : [path], new StringWriter(), error);
+
+        Assert.Equal(Program.Unreadable, code);
+        Assert.NotEqual("", error.ToString().Trim());
+    }
+}

@@ -1,0 +1,41 @@
+using System.Numerics;
+using Engine.Desktop.Text;
+
+namespace Engine.Desktop.Tests;
+
+public sealed class TextLayoutTests
+{
+    // Two lines, 100 and 60 pixels wide, at size 20: line height 24, box height 24 + 20 = 44.
+    public static TheoryData<LabelAnchor, float, float, float> Anchors => new()
+    {
+        // anchor, first line's left, second line's left, top
+        { LabelAnchor.TopLeft, 500, 500, 300 },
+        { LabelAnchor.Top, 450, 470, 300 },
+        { LabelAnchor.TopRight, 400, 440, 300 },
+        { LabelAnchor.Left, 500, 500, 278 },
+        { LabelAnchor.Center, 450, 470, 278 },
+        { LabelAnchor.Right, 400, 440, 278 },
+        { LabelAnchor.BottomLeft, 500, 500, 256 },
+        { LabelAnchor.Bottom, 450, 470, 256 },
+        { LabelAnchor.BottomRight, 400, 440, 256 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Anchors))]
+    public void Each_anchor_puts_its_point_of_the_box_on_the_position(LabelAnchor anchor, float first, float second, float top)
+    {
+        var corners = TextLayout.PlaceLines([100f, 60f], 20f, anchor, new Vector2(500, 300));
+
+        Assert.Equal(new Vector2(first, top), corners[0]);
+        Assert.Equal(new Vector2(second, top + 24), corners[1]);
+    }
+
+    [Theory]
+    [InlineData("one", new[] { "one" })]
+    [InlineData("one\ntwo", new[] { "one", "two" })]
+    [InlineData("one\r\ntwo\n", new[] { "one", "two", "" })]
+    public void Texts_split_at_line_breaks(string text, string[] lines)
+    {
+        Assert.Equal(lines, TextLayout.SplitLines(text));
+    }
+}
