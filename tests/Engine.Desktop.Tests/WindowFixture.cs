@@ -25,20 +25,14 @@ public sealed class WindowCollection : ICollectionFixture<WindowFixture>
     public const string Name = "window";
 }
 
-/// <summary>
-/// One small window for every windowed test. Without a display it starts its own Xvfb server and
-/// points the process at it, then stops that server when the tests are done.
-/// </summary>
+/// <summary>One small window for every windowed test of the collection.</summary>
 public sealed class WindowFixture : IDisposable
 {
     public const int Width = 640, Height = 480;
 
-    private Process? _xvfb;
-
     public WindowFixture()
     {
-        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")))
-            StartXvfb();
+        TestDisplay.Ensure();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.InitWindow(Width, Height, "Engine.Desktop tests");
         if (!Raylib.IsWindowReady())
@@ -48,12 +42,6 @@ public sealed class WindowFixture : IDisposable
     public void Dispose()
     {
         if (Raylib.IsWindowReady()) Raylib.CloseWindow();
-        if (_xvfb is { HasExited: false })
-        {
-            _xvfb.Kill();
-            _xvfb.WaitForExit(5000);
-        }
-        _xvfb?.Dispose();
     }
 
     /// <summary>Why no window can be had here, or null; always null under CI=true, where the test must run.</summary>
@@ -62,9 +50,55 @@ public sealed class WindowFixture : IDisposable
         if (TestEnvironment.IsCi) return null;
         if (!NativeFactAttribute.NativeLibraryPresent())
             return $"needs a window: the window library has no native library for {RuntimeInformation.RuntimeIdentifier}";
-        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && FindXvfb() is null)
+        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && TestDisplay.FindXvfb() is null)
             return "needs a window: DISPLAY is not set and Xvfb is not installed (apt-get install xvfb)";
         return null;
+    }
+}
+
+/// <summary>
+/// A display for the windowed tests. Without one it starts a private Xvfb server, once per test
+/// run, points the process at it, and stops it when the process ends.
+/// </summary>
+internal static class TestDisplay
+{
+    private static readonly object Gate = new();
+    private static Process? s_xvfb;
+
+    public static void Ensure()
+    {
+        lock (Gate)
+        {
+            if (!OperatingSystem.IsLinux() || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return;
+            string xvfb = FindXvfb() ?? throw new InvalidOperationException("DISPLAY is not set and Xvfb is not installed (apt-get install xvfb)");
+            int display = Enumerable.Range(90, 100).First(n => !File.Exists($"/tmp/.X{n}-lock") && !File.Exists($"/tmp/.X11-unix/X{n}"));
+            var start = new ProcessStartInfo(xvfb, [$":{display}", "-screen", "0", "1024x768x24", "-nolisten", "tcp"])
+            {
+                RedirectStandardError = true,
+                RedirectStandardOutput = true,
+            };
+            var process = Process.Start(start) ?? throw new InvalidOperationException("Xvfb did not start");
+            process.ErrorDataReceived += (_, _) => { };
+            process.OutputDataReceived += (_, _) => { };
+            process.BeginErrorReadLine();
+            process.BeginOutputReadLine();
+            var deadline = DateTime.UtcNow.AddSeconds(15);
+            while (!File.Exists($"/tmp/.X11-unix/X{display}"))
+            {
+                if (process.HasExited) throw new InvalidOperationException($"Xvfb :{display} exited with {process.ExitCode}");
+                if (DateTime.UtcNow > deadline)
+                {
+                    process.Kill();
+                    throw new TimeoutException($"Xvfb :{display} did not come up");
+                }
+                Thread.Sleep(50);
+            }
+            s_xvfb = process;
+            AppDomain.CurrentDomain.ProcessExit += (_, _) => Stop();
+            // The window library reads the C environment, which Environment.SetEnvironmentVariable does not change.
+            if (SetEnv("DISPLAY", $":{display}", 1) != 0) throw new InvalidOperationException("could not set DISPLAY");
+            Environment.SetEnvironmentVariable("DISPLAY", $":{display}");
+        }
     }
 
     internal static string? FindXvfb()
@@ -77,30 +111,18 @@ public sealed class WindowFixture : IDisposable
         return null;
     }
 
-    private void StartXvfb()
+    private static void Stop()
     {
-        string xvfb = FindXvfb() ?? throw new InvalidOperationException("DISPLAY is not set and Xvfb is not installed (apt-get install xvfb)");
-        int display = Enumerable.Range(90, 100).First(n => !File.Exists($"/tmp/.X{n}-lock") && !File.Exists($"/tmp/.X11-unix/X{n}"));
-        var start = new ProcessStartInfo(xvfb, [$":{display}", "-screen", "0", "1024x768x24", "-nolisten", "tcp"])
+        lock (Gate)
         {
-            RedirectStandardError = true,
-            RedirectStandardOutput = true,
-        };
-        _xvfb = Process.Start(start) ?? throw new InvalidOperationException("Xvfb did not start");
-        _xvfb.ErrorDataReceived += (_, _) => { };
-        _xvfb.OutputDataReceived += (_, _) => { };
-        _xvfb.BeginErrorReadLine();
-        _xvfb.BeginOutputReadLine();
-        var deadline = DateTime.UtcNow.AddSeconds(15);
-        while (!File.Exists($"/tmp/.X11-unix/X{display}"))
-        {
-            if (_xvfb.HasExited) throw new InvalidOperationException($"Xvfb :{display} exited with {_xvfb.ExitCode}");
-            if (DateTime.UtcNow > deadline) throw new TimeoutException($"Xvfb :{display} did not come up");
-            Thread.Sleep(50);
+            if (s_xvfb is { HasExited: false } p)
+            {
+                p.Kill();
+                p.WaitForExit(5000);
+            }
+            s_xvfb?.Dispose();
+            s_xvfb = null;
         }
-        // The window library reads the C environment, which Environment.SetEnvironmentVariable does not change.
-        if (SetEnv("DISPLAY", $":{display}", 1) != 0) throw new InvalidOperationException("could not set DISPLAY");
-        Environment.SetEnvironmentVariable("DISPLAY", $":{display}");
     }
 
     [DllImport("libc", EntryPoint = "setenv", SetLastError = true)]

@@ -35,4 +35,11 @@ internal static class RaylibSpace
 
     /// <summary>A library screen point (origin top left) as an engine screen point (origin bottom left).</summary>
     public static Vector2 ToEngineScreen(Vector2 raylib, float screenHeight) => new(raylib.X, screenHeight - raylib.Y);
+
+    /// <summary>The library's 8-bit form of an engine colour.</summary>
+    public static Raylib_cs.Color ToRaylib(Color color)
+    {
+        var (r, g, b, a) = color.ToBytes();
+        return new Raylib_cs.Color(r, g, b, a);
+    }
 }

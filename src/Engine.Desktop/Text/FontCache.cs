@@ -208,7 +208,9 @@ internal sealed unsafe class FontCache : IDisposable
             _haveBuiltInSheet = true;
         }
 
-        int scale = Math.Max(1, (int)MathF.Round(_baseSize / (float)builtIn.BaseSize));
+        // The built-in letters fill their whole cell while an ideograph covers about seven tenths of
+        // the em; scaling the cell to 0.8 of the size puts Latin capitals near the ideographs' height.
+        int scale = Math.Max(1, (int)MathF.Round(_baseSize * 0.8f / builtIn.BaseSize));
         Rectangle rec = builtIn.Recs[index];
         Image image = Raylib.ImageFromImage(_builtInSheet, rec);
         Raylib.ImageResizeNN(ref image, (int)rec.Width * scale, (int)rec.Height * scale);

@@ -1,0 +1,219 @@
+using Engine.Desktop.Drawing;
+using Engine.Desktop.Input;
+using Engine.Desktop.Text;
+using Raylib_cs;
+
+namespace Engine.Desktop;
+
+/// <summary>How the desktop window opens and how long it runs.</summary>
+public sealed class DesktopOptions
+{
+    public int Width { get; init; } = 1280;
+
+    public int Height { get; init; } = 720;
+
+    public string Title { get; init; } = "Ostmere";
+
+    /// <summary>Stop after this many frames; negative runs until the window closes or the application quits.</summary>
+    public int MaxFrames { get; init; } = -1;
+
+    /// <summary>Where to save the last frame drawn (a ".png" path), or null for no screenshot.</summary>
+    public string? ScreenshotPath { get; init; }
+
+    /// <summary>The text font; null uses the one that comes with the program.</summary>
+    public string? FontPath { get; init; }
+}
+
+/// <summary>
+/// Runs the engine's frame loop in a native window: each frame it feeds the window's input to the
+/// engine, keeps the screen facts (<see cref="Device.ScreenWidth"/>, <see cref="Device.ScreenHeight"/>,
+/// <see cref="Device.ScreenDpi"/>) up to date, runs the frame, and draws the scene and the screen overlay
+/// at the frame's end. The window library paces frames at <see cref="Time.TargetFrameRate"/>. Closing
+/// the window quits the application (the quit notices run) and ends the loop. Main thread only.
+/// </summary>
+public sealed class DesktopHost : IDisposable
+{
+    private readonly DesktopOptions _options;
+    private readonly InputPump _input = new(new RaylibWindowInput());
+    private readonly SceneDrawer _drawer;
+    private readonly FrameDrawer _frameDrawer;
+    private int _appliedFrameRate = int.MinValue;
+    private bool _open;
+
+    private DesktopHost(DesktopOptions options)
+    {
+        _options = options;
+        _drawer = new SceneDrawer(new FontCache(options.FontPath), new TextureCache());
+        _frameDrawer = new FrameDrawer(_drawer, capture: options.ScreenshotPath is not null);
+        _open = true;
+    }
+
+    /// <summary>
+    /// Opens the window, or gives null with a one-line <paramref name="problem"/> that says why it
+    /// cannot open here and how to run anyway (no display, no window library for this machine, or a
+    /// window the library could not create).
+    /// </summary>
+    public static DesktopHost? TryOpen(DesktopOptions options, out string? problem)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(options.Width);
+        ArgumentOutOfRangeException.ThrowIfNegativeOrZero(options.Height);
+        problem = DisplayCheck.Problem();
+        if (problem is not null) return null;
+        try
+        {
+            // The library's own chatter stays out of the console unless it is a warning or worse.
+            Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+            Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+            Raylib.InitWindow(options.Width, options.Height, options.Title);
+        }
+        catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException or BadImageFormatException)
+        {
+            problem = DisplayCheck.LibraryFailedMessage(ex.Message);
+            return null;
+        }
+        if (!Raylib.IsWindowReady())
+        {
+            problem = DisplayCheck.NotReadyMessage;
+            return null;
+        }
+
+        // Escape is the engine's back key, not a way out: the window's close button is.
+        Raylib.SetExitKey(KeyboardKey.Null);
+        EngineAsync.Mode = AsyncWorkMode.Background;
+        var host = new DesktopHost(options);
+        host.UpdateScreenFacts(monitorToo: true);
+        FrameLoop.Renderer = host._frameDrawer;
+        return host;
+    }
+
+    /// <summary>Frames run so far.</summary>
+    public int FramesRun { get; private set; }
+
+    /// <summary>Whether the screenshot asked for was written.</summary>
+    public bool ScreenshotSaved { get; private set; }
+
+    /// <summary>
+    /// Runs frames until the window closes, the application quits, <see cref="DesktopOptions.MaxFrames"/>
+    /// frames have run or the token is cancelled; then saves the screenshot if one was asked for.
+    /// Gives the number of frames run. Closing the window quits the application; after the frame limit
+    /// the caller decides (usually <see cref="FrameLoop.Quit"/>).
+    /// </summary>
+    public int Run(CancellationToken cancellation = default)
+    {
+        ObjectDisposedException.ThrowIf(!_open, this);
+        var pacer = new FramePacer();
+        int max = _options.MaxFrames;
+        while (FrameLoop.IsPlaying && (max < 0 || FramesRun < max) && !cancellation.IsCancellationRequested)
+        {
+            if (Raylib.WindowShouldClose())
+            {
+                FrameLoop.Quit();
+                break;
+            }
+            ApplyTargetFrameRate();
+            UpdateScreenFacts(monitorToo: Raylib.IsWindowResized());
+            _input.Poll();
+            _frameDrawer.DrewLastFrame = false;
+            FrameLoop.RunFrame(pacer.BeginFrame());
+            FramesRun++;
+            // A frame that drew nothing (the application quit in it) still has to let the window
+            // process its events, or the desktop would think the program hung.
+            if (!_frameDrawer.DrewLastFrame && FrameLoop.IsPlaying) Raylib.PollInputEvents();
+        }
+        if (_options.ScreenshotPath is { } path) ScreenshotSaved = _frameDrawer.SaveLastFrame(path);
+        return FramesRun;
+    }
+
+    private void ApplyTargetFrameRate()
+    {
+        int rate = Time.TargetFrameRate;
+        if (rate == _appliedFrameRate) return;
+        _appliedFrameRate = rate;
+        // The library waits out the rest of each frame when it presents it; 0 means no waiting.
+        Raylib.SetTargetFPS(rate > 0 ? rate : 0);
+    }
+
+    private void UpdateScreenFacts(bool monitorToo)
+    {
+        Device.ScreenWidth = Math.Max(0, Raylib.GetScreenWidth());
+        Device.ScreenHeight = Math.Max(0, Raylib.GetScreenHeight());
+        if (!monitorToo) return;
+        int monitor = Raylib.GetCurrentMonitor();
+        int pixels = Raylib.GetMonitorWidth(monitor);
+        int millimetres = Raylib.GetMonitorPhysicalWidth(monitor);
+        float dpi = pixels > 0 && millimetres > 0
+            ? pixels / (millimetres / 25.4f)
+            : Device.DefaultScreenDpi * Raylib.GetWindowScaleDPI().X;
+        if (float.IsFinite(dpi) && dpi > 0f) Device.ScreenDpi = dpi;
+    }
+
+    /// <summary>Closes the window and gives the GPU copies back.</summary>
+    public void Dispose()
+    {
+        if (!_open) return;
+        _open = false;
+        if (ReferenceEquals(FrameLoop.Renderer, _frameDrawer)) FrameLoop.Renderer = null;
+        _frameDrawer.Dispose();
+        _drawer.Dispose();
+        Raylib.CloseWindow();
+    }
+
+    /// <summary>The frame loop's drawing hook: one window frame per engine frame.</summary>
+    private sealed class FrameDrawer : IFrameRenderer, IDisposable
+    {
+        private readonly SceneDrawer _drawer;
+        private readonly bool _capture;
+        private Image _lastFrame;
+        private bool _haveLastFrame;
+
+        public FrameDrawer(SceneDrawer drawer, bool capture)
+        {
+            _drawer = drawer;
+            _capture = capture;
+        }
+
+        public bool DrewLastFrame { get; set; }
+
+        public void DrawFrame()
+        {
+            Raylib.BeginDrawing();
+            try
+            {
+                _drawer.Draw(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+                // The application may quit in any frame, and a quit destroys the scene before anything
+                // could be drawn again; so with a screenshot asked for, every frame is read back before
+                // it is presented and the newest one kept.
+                if (_capture)
+                {
+                    Image frame = ScreenCapture.Grab();
+                    if (_haveLastFrame) Raylib.UnloadImage(_lastFrame);
+                    _lastFrame = frame;
+                    _haveLastFrame = true;
+                }
+            }
+            finally
+            {
+                Raylib.EndDrawing();
+                _drawer.Textures.EndFrame();
+                DrewLastFrame = true;
+            }
+        }
+
+        public bool SaveLastFrame(string path)
+        {
+            if (!_haveLastFrame)
+            {
+                EngineLog.Error($"Screenshot not saved: no frame was drawn ({path})");
+                return false;
+            }
+            return ScreenCapture.Export(_lastFrame, path);
+        }
+
+        public void Dispose()
+        {
+            if (_haveLastFrame) Raylib.UnloadImage(_lastFrame);
+            _haveLastFrame = false;
+        }
+    }
+}

@@ -1,0 +1,113 @@
+using System.Numerics;
+using Engine.Desktop.Text;
+using Raylib_cs;
+
+namespace Engine.Desktop.Drawing;
+
+/// <summary>
+/// Draws the engine's scene into the window: every live camera in depth order (the first clears the
+/// screen with its colour), its renderers sorted by sorting order and then far to near, its labels in
+/// screen space where their positions land, and the screen overlay over everything. With no camera
+/// the screen is cleared to black and only the overlay shows.
+/// </summary>
+internal sealed class SceneDrawer : IDisposable
+{
+    private const float OverlayMargin = 8f;
+
+    private readonly List<Camera> _cameras = new();
+    private readonly List<(int Order, float Depth, int Index, RenderQuad Quad)> _quads = new();
+    private readonly HashSet<Camera> _reportedCameras = new(ReferenceEqualityComparer.Instance);
+
+    public SceneDrawer(FontCache fonts, TextureCache textures)
+    {
+        Fonts = fonts;
+        Textures = textures;
+    }
+
+    public FontCache Fonts { get; }
+
+    public TextureCache Textures { get; }
+
+    /// <summary>Draws one frame's content; the caller begins and ends the frame.</summary>
+    public void Draw(int width, int height)
+    {
+        Camera.GetLiveCameras(_cameras);
+        OverlayLine[] overlay = ScreenOverlay.GetLines();
+
+        // Every text of the frame is known before the first is drawn, so the atlas is rebuilt at most once.
+        foreach (var label in RenderRegistry.Labels) Fonts.Require(label.Text);
+        foreach (var line in overlay) Fonts.Require(line.Text);
+        Font font = Fonts.Current();
+
+        Raylib.ClearBackground(_cameras.Count > 0 ? RaylibSpace.ToRaylib(_cameras[0].ClearColor.WithAlpha(1f)) : new Raylib_cs.Color(0, 0, 0, 255));
+        if (width > 0 && height > 0)
+        {
+            foreach (var camera in _cameras) DrawCamera(camera, width, height, font);
+        }
+
+        float size = ScreenOverlay.FontSize;
+        var shadow = new Raylib_cs.Color(0, 0, 0, 170);
+        for (int i = 0; i < overlay.Length; i++)
+        {
+            var corner = new Vector2(OverlayMargin, OverlayMargin + i * size * TextLayout.LineSpacing);
+            TextDrawer.Draw(font, overlay[i].Text, size, LabelAnchor.TopLeft, corner, RaylibSpace.ToRaylib(overlay[i].Color), shadow);
+        }
+    }
+
+    private void DrawCamera(Camera camera, int width, int height, Font font)
+    {
+        Matrix4x4 view = camera.WorldToViewMatrix;
+        Matrix4x4 projection;
+        try
+        {
+            projection = camera.ProjectionMatrix((float)width / height);
+        }
+        catch (ArgumentOutOfRangeException ex)
+        {
+            // Say it once per camera, not once per frame.
+            if (_reportedCameras.Add(camera)) EngineLog.Error($"Camera {camera.Name} draws nothing: {ex.Message}");
+            return;
+        }
+        _reportedCameras.Remove(camera);
+
+        _quads.Clear();
+        var renderers = RenderRegistry.Renderers;
+        for (int i = 0; i < renderers.Count; i++)
+        {
+            var renderer = renderers[i];
+            if (!camera.SeesLayer(renderer.SceneObject.Layer) || !renderer.TryGetQuad(out var quad)) continue;
+            float depth = Vector3.Transform(quad.Center, view).Z;
+            _quads.Add((renderer.SortingOrder, depth, i, quad));
+        }
+        _quads.Sort(static (a, b) =>
+            a.Order != b.Order ? a.Order.CompareTo(b.Order)
+            : a.Depth != b.Depth ? b.Depth.CompareTo(a.Depth)
+            : a.Index.CompareTo(b.Index));
+
+        using (var pass = WorldPass.Begin(view, projection))
+        {
+            uint plain = Rlgl.GetTextureIdDefault();
+            foreach (var (_, _, _, q) in _quads)
+            {
+                uint texture = q.Texture is null ? plain : Textures.Id(q.Texture);
+                pass.Quad(texture, q.BottomLeft, q.BottomRight, q.TopRight, q.TopLeft, q.UvMin, q.UvMax, RaylibSpace.ToRaylib(q.Color));
+            }
+        }
+
+        foreach (var label in RenderRegistry.Labels)
+        {
+            if (string.IsNullOrEmpty(label.Text) || !camera.SeesLayer(label.SceneObject.Layer)) continue;
+            Vector3 screen = CameraMath.WorldToScreen(label.Transform.Position, view, projection, width, height);
+            // Only what lies between the camera's planes is in its picture.
+            if (screen.Z < camera.NearPlane || screen.Z > camera.FarPlane) continue;
+            Vector2 point = RaylibSpace.ToRaylibScreen(new Vector2(screen.X, screen.Y), height);
+            TextDrawer.Draw(font, label.Text, label.FontSize, label.Anchor, point, RaylibSpace.ToRaylib(label.Color));
+        }
+    }
+
+    public void Dispose()
+    {
+        Fonts.Dispose();
+        Textures.Dispose();
+    }
+}

@@ -1,0 +1,97 @@
+using System.Numerics;
+using System.Text;
+using Engine.Desktop.Drawing;
+using Raylib_cs;
+
+namespace Engine.Desktop.Input;
+
+/// <summary>What the window reports about input since the last poll; the window library's own, or a test's.</summary>
+internal interface IWindowInput
+{
+    /// <summary>Height of the window's screen in pixels, for turning positions to the engine's bottom-left origin.</summary>
+    float ScreenHeight { get; }
+
+    /// <summary>The mouse position, origin top left.</summary>
+    Vector2 MousePosition { get; }
+
+    bool MouseDown { get; }
+
+    bool MousePressed { get; }
+
+    bool MouseReleased { get; }
+
+    bool KeyPressed(KeyboardKey key);
+
+    bool KeyReleased(KeyboardKey key);
+
+    /// <summary>The next typed character as a codepoint, 0 when there are no more.</summary>
+    int NextTypedCodepoint();
+
+    bool Focused { get; }
+}
+
+/// <summary>
+/// Moves one frame's window input into the engine's input feed: the left mouse button acts as a
+/// single touch (position, down, up) with the position turned to the engine's bottom-left origin;
+/// mapped keys go in as presses and releases (Escape among them, which the engine treats as the back
+/// key); typed characters go in as text; focus changes go in as focus notices.
+/// </summary>
+internal sealed class InputPump
+{
+    private readonly IWindowInput _window;
+    private Vector2? _lastPointer;
+    // The engine starts out focused; it hears of every change from there.
+    private bool _lastFocus = true;
+
+    public InputPump(IWindowInput window) => _window = window;
+
+    public void Poll()
+    {
+        var position = RaylibSpace.ToEngineScreen(_window.MousePosition, _window.ScreenHeight);
+        if (_window.MousePressed) InputFeed.SetPointer(position, true);
+        if (_window.MouseReleased) InputFeed.SetPointer(position, false);
+        if (!_window.MousePressed && !_window.MouseReleased && position != _lastPointer)
+            InputFeed.SetPointer(position, _window.MouseDown);
+        _lastPointer = position;
+
+        foreach (var (code, key) in KeyMap.Pairs)
+        {
+            if (_window.KeyPressed(key)) InputFeed.SetKey(code, true);
+            if (_window.KeyReleased(key)) InputFeed.SetKey(code, false);
+        }
+
+        Span<char> units = stackalloc char[2];
+        for (int codepoint; (codepoint = _window.NextTypedCodepoint()) != 0;)
+        {
+            if (!Rune.IsValid(codepoint)) continue;
+            int n = new Rune(codepoint).EncodeToUtf16(units);
+            for (int i = 0; i < n; i++) InputFeed.AddText(units[i]);
+        }
+
+        bool focused = _window.Focused;
+        if (focused != _lastFocus) InputFeed.SetFocus(focused);
+        _lastFocus = focused;
+    }
+}
+
+/// <summary>The window library's input.</summary>
+internal sealed class RaylibWindowInput : IWindowInput
+{
+    public float ScreenHeight => Raylib.GetScreenHeight();
+
+    public Vector2 MousePosition => Raylib.GetMousePosition();
+
+    public bool MouseDown => Raylib.IsMouseButtonDown(MouseButton.Left);
+
+    public bool MousePressed => Raylib.IsMouseButtonPressed(MouseButton.Left);
+
+    public bool MouseReleased => Raylib.IsMouseButtonReleased(MouseButton.Left);
+
+    public bool KeyPressed(KeyboardKey key) => Raylib.IsKeyPressed(key);
+
+    public bool KeyReleased(KeyboardKey key) => Raylib.IsKeyReleased(key);
+
+    public int NextTypedCodepoint() => Raylib.GetCharPressed();
+
+    public bool Focused => Raylib.IsWindowFocused();
+}

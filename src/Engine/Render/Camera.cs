@@ -1,0 +1,128 @@
+using System.Numerics;
+
+namespace Engine;
+
+/// <summary>
+/// Looks into the world along its object's +Z, with its object's up as screen up, and draws the
+/// renderers and labels of the layers in its culling mask. Cameras draw in ascending
+/// <see cref="Depth"/>; the first one clears the screen with its <see cref="ClearColor"/>, later ones
+/// draw over it. Screen points are pixels with the origin at the bottom left of the screen
+/// (<see cref="Device.ScreenWidth"/> by <see cref="Device.ScreenHeight"/>); see <see cref="CameraMath"/>.
+/// </summary>
+public sealed class Camera : Behaviour
+{
+    private float _orthographicSize = 5f;
+    private float _fieldOfView = 60f;
+    private float _near = 0.3f;
+    private float _far = 1000f;
+
+    /// <summary>Whether the camera projects orthographically; otherwise in perspective.</summary>
+    public bool Orthographic { get; set; }
+
+    /// <summary>Half the visible height in world units, when orthographic.</summary>
+    public float OrthographicSize
+    {
+        get => _orthographicSize;
+        set => _orthographicSize = value > 0f && float.IsFinite(value)
+            ? value
+            : throw new ArgumentOutOfRangeException(nameof(value), value, "the orthographic size must be positive");
+    }
+
+    /// <summary>The vertical field of view in degrees, in perspective.</summary>
+    public float FieldOfView
+    {
+        get => _fieldOfView;
+        set => _fieldOfView = value > 0f && value < 180f
+            ? value
+            : throw new ArgumentOutOfRangeException(nameof(value), value, "the field of view must lie between 0 and 180 degrees");
+    }
+
+    /// <summary>Distance of the near plane; a perspective camera needs it above 0.</summary>
+    public float NearPlane
+    {
+        get => _near;
+        set => _near = float.IsFinite(value) ? value : throw new ArgumentOutOfRangeException(nameof(value), value, "the near plane must be finite");
+    }
+
+    /// <summary>Distance of the far plane, beyond the near plane.</summary>
+    public float FarPlane
+    {
+        get => _far;
+        set => _far = float.IsFinite(value) ? value : throw new ArgumentOutOfRangeException(nameof(value), value, "the far plane must be finite");
+    }
+
+    public Color ClearColor { get; set; } = new(0.11f, 0.14f, 0.2f, 1f);
+
+    /// <summary>Cameras draw in ascending depth.</summary>
+    public float Depth { get; set; }
+
+    /// <summary>One bit per layer: the camera draws the objects whose layer bit is set. All layers by default.</summary>
+    public int CullingMask { get; set; } = -1;
+
+    /// <summary>Marks the main camera; see <see cref="Main"/>.</summary>
+    public bool IsMain { get; set; }
+
+    /// <summary>
+    /// The main camera: the first live camera marked <see cref="IsMain"/>, or, when none is marked, the
+    /// live camera that draws first. Null when no camera is live.
+    /// </summary>
+    public static Camera? Main
+    {
+        get
+        {
+            Camera? first = null;
+            foreach (var camera in RenderRegistry.Cameras)
+            {
+                if (camera.IsMain) return camera;
+                if (first is null || camera.Depth < first.Depth) first = camera;
+            }
+            return first;
+        }
+    }
+
+    /// <summary>The live cameras in drawing order (ascending depth, then the order they went live).</summary>
+    public static void GetLiveCameras(List<Camera> results)
+    {
+        ArgumentNullException.ThrowIfNull(results);
+        results.Clear();
+        // An insertion sort: stable, so equal depths keep the order the cameras went live, and
+        // without the allocations of a keyed sort in a call made every frame.
+        foreach (var camera in RenderRegistry.Cameras)
+        {
+            int i = results.Count;
+            while (i > 0 && results[i - 1].Depth > camera.Depth) i--;
+            results.Insert(i, camera);
+        }
+    }
+
+    /// <summary>Whether the camera draws objects of a layer.</summary>
+    public bool SeesLayer(int layer) => (uint)layer < 32 && (CullingMask & (1 << layer)) != 0;
+
+    /// <summary>Screen width over height; 1 while the screen has no size.</summary>
+    public static float ScreenAspect =>
+        Device.ScreenWidth > 0 && Device.ScreenHeight > 0 ? (float)Device.ScreenWidth / Device.ScreenHeight : 1f;
+
+    /// <summary>World to view space (row vectors).</summary>
+    public Matrix4x4 WorldToViewMatrix => CameraMath.WorldToView(Transform.Position, Transform.Rotation);
+
+    /// <summary>View to clip space for an aspect ratio (row vectors).</summary>
+    public Matrix4x4 ProjectionMatrix(float aspect) => Orthographic
+        ? CameraMath.Orthographic(_orthographicSize, aspect, _near, _far)
+        : CameraMath.Perspective(_fieldOfView, aspect, _near, _far);
+
+    /// <summary>Where a world point lands on the screen: pixels from the bottom left; Z is its distance in front.</summary>
+    public Vector3 WorldToScreen(Vector3 world) =>
+        CameraMath.WorldToScreen(world, WorldToViewMatrix, ProjectionMatrix(ScreenAspect), Device.ScreenWidth, Device.ScreenHeight);
+
+    /// <summary>The world point under a screen point (pixels from the bottom left) at distance Z in front.</summary>
+    public Vector3 ScreenToWorld(Vector3 screen) =>
+        CameraMath.ScreenToWorld(screen, WorldToViewMatrix, ProjectionMatrix(ScreenAspect), Device.ScreenWidth, Device.ScreenHeight);
+
+    /// <summary>Like <see cref="WorldToScreen"/> with X and Y from 0 to 1 across the screen.</summary>
+    public Vector3 WorldToViewport(Vector3 world) =>
+        CameraMath.WorldToScreen(world, WorldToViewMatrix, ProjectionMatrix(ScreenAspect), 1f, 1f);
+
+    protected override void OnEnabled() => RenderRegistry.Cameras.Add(this);
+
+    protected override void OnDisabled() => RenderRegistry.Cameras.Remove(this);
+}

@@ -1,0 +1,79 @@
+using System.Numerics;
+
+namespace Engine;
+
+/// <summary>
+/// A flat quad in its object's local XY plane, facing along the object's -Z (towards a camera that
+/// looks along +Z), as world corners with texture coordinates (V up from the texture's bottom row).
+/// A null texture draws plain colour.
+/// </summary>
+internal readonly record struct RenderQuad(
+    Vector3 BottomLeft, Vector3 BottomRight, Vector3 TopRight, Vector3 TopLeft,
+    Vector2 UvMin, Vector2 UvMax, Texture2D? Texture, Color Color)
+{
+    public Vector3 Center => (BottomLeft + TopRight) * 0.5f;
+
+    /// <summary>The quad for a local rectangle placed by a local-to-world matrix.</summary>
+    public static RenderQuad Place(Vector2 min, Vector2 max, Matrix4x4 localToWorld, Vector2 uvMin, Vector2 uvMax, Texture2D? texture, Color color) =>
+        new(Vector3.Transform(new Vector3(min.X, min.Y, 0f), localToWorld),
+            Vector3.Transform(new Vector3(max.X, min.Y, 0f), localToWorld),
+            Vector3.Transform(new Vector3(max.X, max.Y, 0f), localToWorld),
+            Vector3.Transform(new Vector3(min.X, max.Y, 0f), localToWorld),
+            uvMin, uvMax, texture, color);
+}
+
+/// <summary>
+/// Something a camera draws as a quad. Within one camera, renderers draw in ascending
+/// <see cref="SortingOrder"/>, and within the same order the farther ones first, so nearer
+/// transparent quads cover farther ones.
+/// </summary>
+public abstract class Renderer : Behaviour
+{
+    public int SortingOrder { get; set; }
+
+    /// <summary>Tint, multiplied with the texture's colour.</summary>
+    public Color Color { get; set; } = Color.White;
+
+    /// <summary>The quad to draw this frame, or false when there is nothing to draw.</summary>
+    internal abstract bool TryGetQuad(out RenderQuad quad);
+
+    protected override void OnEnabled() => RenderRegistry.Renderers.Add(this);
+
+    protected override void OnDisabled() => RenderRegistry.Renderers.Remove(this);
+}
+
+/// <summary>Draws a sprite at its pivot, one world unit per <see cref="Sprite.PixelsPerUnit"/> pixels.</summary>
+public sealed class SpriteRenderer : Renderer
+{
+    public Sprite? Sprite { get; set; }
+
+    internal override bool TryGetQuad(out RenderQuad quad)
+    {
+        if (Sprite is not { } sprite)
+        {
+            quad = default;
+            return false;
+        }
+        Vector2 size = sprite.WorldSize;
+        Vector2 min = -sprite.Pivot * size;
+        var (uvMin, uvMax) = sprite.TextureCoordinates;
+        quad = RenderQuad.Place(min, min + size, Transform.LocalToWorld, uvMin, uvMax, sprite.Texture, Color);
+        return true;
+    }
+}
+
+/// <summary>Draws a quad of a size in world units, centred on its object, in a colour or with a texture.</summary>
+public sealed class QuadRenderer : Renderer
+{
+    public Vector2 Size { get; set; } = Vector2.One;
+
+    /// <summary>Stretched over the whole quad when set.</summary>
+    public Texture2D? Texture { get; set; }
+
+    internal override bool TryGetQuad(out RenderQuad quad)
+    {
+        Vector2 half = Size * 0.5f;
+        quad = RenderQuad.Place(-half, half, Transform.LocalToWorld, Vector2.Zero, Vector2.One, Texture, Color);
+        return true;
+    }
+}

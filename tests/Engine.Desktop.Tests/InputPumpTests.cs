@@ -1,0 +1,149 @@
+using System.Numerics;
+using Engine.Desktop.Input;
+using Raylib_cs;
+
+namespace Engine.Desktop.Tests;
+
+public sealed class InputPumpTests : IDisposable
+{
+    private sealed class FakeWindow : IWindowInput
+    {
+        public float ScreenHeight { get; set; } = 600;
+        public Vector2 MousePosition { get; set; }
+        public bool MouseDown { get; set; }
+        public bool MousePressed { get; set; }
+        public bool MouseReleased { get; set; }
+        public HashSet<KeyboardKey> Pressed { get; } = new();
+        public HashSet<KeyboardKey> Released { get; } = new();
+        public Queue<int> Typed { get; } = new();
+        public bool Focused { get; set; } = true;
+
+        public bool KeyPressed(KeyboardKey key) => Pressed.Contains(key);
+        public bool KeyReleased(KeyboardKey key) => Released.Contains(key);
+        public int NextTypedCodepoint() => Typed.Count > 0 ? Typed.Dequeue() : 0;
+
+        /// <summary>What the window reports lasts one poll, like the library's edge states.</summary>
+        public void EndPoll()
+        {
+            MousePressed = MouseReleased = false;
+            Pressed.Clear();
+            Released.Clear();
+        }
+    }
+
+    private sealed class Listener : Behaviour
+    {
+        public static readonly List<string> Heard = new();
+        protected override void OnBackKey() => Heard.Add("back");
+        protected override void OnFocus(bool focused) => Heard.Add(focused ? "focus" : "blur");
+    }
+
+    private readonly FakeWindow _window = new();
+    private readonly InputPump _pump;
+    private readonly HeadlessHost _host;
+
+    public InputPumpTests()
+    {
+        EngineState.Reset();
+        Listener.Heard.Clear();
+        _pump = new InputPump(_window);
+        _host = new HeadlessHost();
+    }
+
+    public void Dispose() => EngineState.Reset();
+
+    private void Frame()
+    {
+        _pump.Poll();
+        _window.EndPoll();
+        _host.StepFrame();
+    }
+
+    [Fact]
+    public void The_mouse_acts_as_a_touch_with_the_origin_at_the_bottom_left()
+    {
+        _window.MousePosition = new Vector2(100, 150);
+        _window.MouseDown = _window.MousePressed = true;
+        Frame();
+        Assert.True(Engine.Input.IsPointerPressed && Engine.Input.IsPointerDown);
+        Assert.Equal(new Vector2(100, 450), Engine.Input.PointerPosition);
+        Assert.Equal(1, Engine.Input.TouchCount);
+
+        _window.MousePosition = new Vector2(120, 160);
+        Frame();
+        Assert.False(Engine.Input.IsPointerPressed);
+        Assert.True(Engine.Input.IsPointerDown);
+        Assert.Equal(new Vector2(120, 440), Engine.Input.PointerPosition);
+
+        _window.MouseDown = false;
+        _window.MouseReleased = true;
+        Frame();
+        Assert.True(Engine.Input.IsPointerReleased);
+        Assert.False(Engine.Input.IsPointerDown);
+
+        Frame();
+        Assert.Equal(0, Engine.Input.TouchCount);
+    }
+
+    [Fact]
+    public void Keys_arrive_pressed_then_held_then_released()
+    {
+        _window.Pressed.Add(KeyboardKey.A);
+        _window.Pressed.Add(KeyboardKey.Enter);
+        Frame();
+        Assert.True(Engine.Input.IsKeyPressed(KeyCode.A) && Engine.Input.IsKeyPressed(KeyCode.Return));
+
+        Frame();
+        Assert.False(Engine.Input.IsKeyPressed(KeyCode.A));
+        Assert.True(Engine.Input.IsKeyDown(KeyCode.A));
+
+        _window.Released.Add(KeyboardKey.A);
+        Frame();
+        Assert.True(Engine.Input.IsKeyReleased(KeyCode.A));
+        Assert.False(Engine.Input.IsKeyDown(KeyCode.A));
+        Assert.True(Engine.Input.IsKeyDown(KeyCode.Return));
+    }
+
+    [Fact]
+    public void Escape_is_the_back_key_and_focus_changes_are_noticed()
+    {
+        new SceneObject("listener").AddComponent<Listener>();
+        Frame();
+
+        _window.Pressed.Add(KeyboardKey.Escape);
+        Frame();
+        _window.Focused = false;
+        Frame();
+        Frame();
+        _window.Focused = true;
+        Frame();
+
+        Assert.Equal(["back", "blur", "focus"], Listener.Heard);
+    }
+
+    [Fact]
+    public void Typed_characters_arrive_as_text_in_order()
+    {
+        foreach (int c in new[] { 'a', 0x4F60, 0x1F600, 0xD800, 'b' }) _window.Typed.Enqueue(c);
+        Frame();
+        // A lone surrogate is no character and is dropped; one outside the basic plane is two UTF-16 units.
+        Assert.Equal("a你😀b", Engine.Input.TypedText);
+
+        Frame();
+        Assert.Equal("", Engine.Input.TypedText);
+    }
+
+    [Fact]
+    public void Every_engine_key_has_exactly_one_window_key()
+    {
+        var codes = Enum.GetValues<KeyCode>().Where(k => k != KeyCode.None).ToHashSet();
+        var mapped = KeyMap.Pairs.Select(p => p.Code).ToList();
+        var keys = KeyMap.Pairs.Select(p => p.Key).ToList();
+
+        Assert.Equal(codes.Order(), mapped.Order());
+        Assert.Equal(keys.Count, keys.Distinct().Count());
+        Assert.Contains((KeyCode.Digit7, KeyboardKey.Seven), KeyMap.Pairs);
+        Assert.Contains((KeyCode.Z, KeyboardKey.Z), KeyMap.Pairs);
+        Assert.Contains((KeyCode.F12, KeyboardKey.F12), KeyMap.Pairs);
+    }
+}
