@@ -30,7 +30,8 @@ internal static class AssetCodecs
     /// <summary>Resolves another asset of the same bundle as a type, or says why it cannot.</summary>
     public delegate (object? Asset, string? Problem) Resolver(string name, Type type);
 
-    public static object Decode(BundleAssetKind kind, string name, byte[] payload, string where, Resolver resolve, List<string> warnings)
+    /// <summary>Decodes an asset of any kind but templates, which the bundle reads itself (they may refer to each other).</summary>
+    public static object Decode(BundleAssetKind kind, string name, byte[] payload, string where, Resolver resolve)
     {
         switch (kind)
         {
@@ -57,11 +58,6 @@ internal static class AssetCodecs
                 string dataKind = r.String("data kind");
                 if (dataKind.Length == 0) throw r.Fail("the data kind is empty");
                 return DataAsset.Adopt(name, dataKind, payload.AsSpan(r.Position).ToArray());
-            }
-            case BundleAssetKind.Template:
-            {
-                TemplateModel model = TemplateCodec.Decode(payload, where, (n, t) => resolve(n, t), warnings);
-                return new Template(name, model);
             }
             default:
                 throw new BundleFormatException(where + ": unknown asset kind " + (int)kind);

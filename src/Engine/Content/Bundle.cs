@@ -15,6 +15,7 @@ public sealed class Bundle
     private readonly BundleLayout _layout;
     private readonly Dictionary<string, AssetSlot> _loaded = new(StringComparer.Ordinal);
     private readonly List<string> _decoding = new();
+    private readonly Dictionary<string, Template> _pendingTemplates = new(StringComparer.Ordinal);
     private BundleSource? _source;
     private volatile bool _closed;
 
@@ -314,7 +315,19 @@ public sealed class Bundle
         {
             byte[] payload = new byte[entry.Length];
             _source!.ReadAt(entry.Position, payload);
-            asset = AssetCodecs.Decode(entry.Kind, entry.Name, payload, where, ResolveReference, warnings);
+            if (entry.Kind == BundleAssetKind.Template)
+            {
+                // Templates may refer to each other, or to themselves (a spawner of its own kind):
+                // the object exists before its tree is read, and references to it resolve to it.
+                var template = new Template(entry.Name);
+                _pendingTemplates[entry.Name] = template;
+                template.Complete(TemplateCodec.Decode(payload, where, (n, t) => ResolveReference(n, t), warnings));
+                asset = template;
+            }
+            else
+            {
+                asset = AssetCodecs.Decode(entry.Kind, entry.Name, payload, where, ResolveReference);
+            }
         }
         catch (BundleFormatException ex)
         {
@@ -329,6 +342,7 @@ public sealed class Bundle
         finally
         {
             _decoding.Remove(entry.Name);
+            _pendingTemplates.Remove(entry.Name);
         }
         foreach (string w in warnings) EngineLog.Warning("Bundle " + Name + ": template " + entry.Name + ": " + w);
         _loaded[entry.Name] = new AssetSlot(asset);
@@ -342,6 +356,7 @@ public sealed class Bundle
         if (!_layout.ByName.TryGetValue(name, out TableEntry? entry)) return (null, "names " + name + ", which the bundle does not have");
         if (!Matches(entry.Kind, type))
             return (null, "names " + name + ", which is a " + BundleFormat.TypeOf(entry.Kind).Name + ", not a " + type.Name);
+        if (_pendingTemplates.TryGetValue(name, out Template? pending)) return (pending, null);
         object? asset = LoadEntry(entry, out string? problem);
         return asset is null ? (null, "names " + name + ", which cannot be loaded: " + problem) : (asset, null);
     }

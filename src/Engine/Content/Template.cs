@@ -15,6 +15,13 @@ public sealed class Template : BundleAsset
         _model = model;
     }
 
+    /// <summary>A template whose tree is still being read; other templates of its bundle may already refer to it.</summary>
+    internal Template(string name) : base(name)
+    {
+    }
+
+    internal void Complete(TemplateModel model) => _model = model;
+
     /// <summary>How many scene objects one copy has.</summary>
     public int ObjectCount => _model?.Nodes.Length ?? 0;
 
@@ -51,7 +58,8 @@ public static class Templates
         TemplateModel? model = template.Model;
         if (model is null)
         {
-            EngineLog.Error("Cannot instantiate the template " + template.Name + ": it has been released");
+            EngineLog.Error("Cannot instantiate the template " + template.Name + ": " +
+                            (template.IsReleased ? "it has been released" : "it could not be loaded"));
             return null;
         }
         return model.Instantiate(template.Name, parent, "the template " + template.Name);
