@@ -176,17 +176,33 @@ internal static class TemplateCodec
 
     // ---- reading ----------------------------------------------------------------------------
 
+    /// <summary>
+    /// A value as read, before it is fitted to its member: kept small, and an array only as where its
+    /// elements lie, so what reading costs stays in proportion to the bytes read.
+    /// </summary>
     private struct Wire
     {
         public Tag Tag;
-        public long Int;
-        public ulong UInt;
-        public double Number;
+        public long Bits;
         public Vector4 Vec;
         public string? Text;
-        public int Node;
-        public int Slot;
-        public Wire[]? Items;
+
+        public readonly long Int => Bits;
+
+        public readonly ulong UInt => (ulong)Bits;
+
+        public readonly double Number => BitConverter.Int64BitsToDouble(Bits);
+
+        public readonly int Node => (int)(Bits & 0xFFFFFFFF);
+
+        public readonly int Slot => (int)(Bits >> 32);
+
+        /// <summary>For an array: its element count and the position of its first element.</summary>
+        public readonly int Count => (int)(Bits >> 32);
+
+        public readonly int Start => (int)(Bits & 0xFFFFFFFF);
+
+        public static long Pack(int low, int high) => ((long)high << 32) | (uint)low;
     }
 
     private sealed record WireComponent(string TypeName, bool Enabled, (string Name, Wire Value)[] Values);
@@ -283,7 +299,7 @@ internal static class TemplateCodec
                         warnings.Add(schema.Type.Name + " on " + headers[n].Name + " has no member " + memberName + "; its value is left out");
                         continue;
                     }
-                    string? problem = Fit(wire, member, schemas, resolveAsset, out object? value);
+                    string? problem = Fit(wire, data, where, member, schemas, resolveAsset, out object? value);
                     if (problem is not null)
                     {
                         warnings.Add("the " + member.Name + " of " + schema.Type.Name + " on " + headers[n].Name + " is left out: " + problem);
@@ -308,26 +324,28 @@ internal static class TemplateCodec
         switch (w.Tag)
         {
             case Tag.Null: break;
-            case Tag.Bool: w.Int = r.Bool("bool value") ? 1 : 0; break;
-            case Tag.Int: w.Int = r.VarInt("integer value"); break;
-            case Tag.UInt: w.UInt = r.VarUInt("integer value"); break;
-            case Tag.Float: w.Number = r.Single("float value"); break;
-            case Tag.Double: w.Number = r.Double("double value"); break;
+            case Tag.Bool: w.Bits = r.Bool("bool value") ? 1 : 0; break;
+            case Tag.Int: w.Bits = r.VarInt("integer value"); break;
+            case Tag.UInt: w.Bits = (long)r.VarUInt("integer value"); break;
+            case Tag.Float: w.Bits = BitConverter.DoubleToInt64Bits(r.Single("float value")); break;
+            case Tag.Double: w.Bits = BitConverter.DoubleToInt64Bits(r.Double("double value")); break;
             case Tag.String: w.Text = r.String("string value"); break;
             case Tag.Vector2: { Vector2 v = r.Vector2("vector value"); w.Vec = new Vector4(v, 0, 0); break; }
             case Tag.Vector3: w.Vec = new Vector4(r.Vector3("vector value"), 0); break;
             case Tag.Vector4 or Tag.Quaternion or Tag.Color or Tag.Rect: w.Vec = r.Vector4("vector value"); break;
-            case Tag.ObjectRef: w.Node = Index(ref r, "object reference"); break;
+            case Tag.ObjectRef: w.Bits = Index(ref r, "object reference"); break;
             case Tag.ComponentRef:
-                w.Node = Index(ref r, "component reference");
-                w.Slot = Index(ref r, "component position");
+                int node = Index(ref r, "component reference");
+                w.Bits = Wire.Pack(node, Index(ref r, "component position"));
                 break;
             case Tag.AssetRef: w.Text = r.String("asset name"); break;
             case Tag.Array:
                 if (!allowArray) throw r.Fail("an array inside an array");
                 int n = r.Count("array length", 1);
-                w.Items = new Wire[n];
-                for (int i = 0; i < n; i++) w.Items[i] = ReadWire(ref r, allowArray: false);
+                int start = r.Position;
+                // Checked now, fitted to the member later from where they lie.
+                for (int i = 0; i < n; i++) ReadWire(ref r, allowArray: false);
+                w.Bits = Wire.Pack(start, n);
                 break;
             default:
                 throw r.Fail("unknown value tag " + raw);
@@ -342,7 +360,7 @@ internal static class TemplateCodec
         return (int)v;
     }
 
-    private static string? Fit(in Wire wire, SavedMember member, ComponentSchema[][] schemas,
+    private static string? Fit(in Wire wire, ReadOnlySpan<byte> data, string where, SavedMember member, ComponentSchema[][] schemas,
         Func<string, Type, (object?, string?)> resolveAsset, out object? value)
     {
         value = null;
@@ -353,22 +371,23 @@ internal static class TemplateCodec
         }
         if (wire.Tag == Tag.Null) return null;
         if (wire.Tag != Tag.Array) return "a single value was stored for a collection";
-        Wire[] items = wire.Items!;
+        int count = wire.Count;
+        var items = new WireReader(data[wire.Start..], where);
         if (member.HoldsObjects)
         {
-            var refs = new object?[items.Length];
-            for (int i = 0; i < items.Length; i++)
+            var refs = new object?[count];
+            for (int i = 0; i < count; i++)
             {
-                string? problem = FitElement(items[i], member, schemas, resolveAsset, out refs[i]);
+                string? problem = FitElement(ReadWire(ref items, allowArray: false), member, schemas, resolveAsset, out refs[i]);
                 if (problem is not null) return "element " + i + ": " + problem;
             }
             value = new RefList(refs);
             return null;
         }
-        IList made = member.NewCollection(items.Length);
-        for (int i = 0; i < items.Length; i++)
+        IList made = member.NewCollection(count);
+        for (int i = 0; i < count; i++)
         {
-            string? problem = FitElement(items[i], member, schemas, resolveAsset, out object? element);
+            string? problem = FitElement(ReadWire(ref items, allowArray: false), member, schemas, resolveAsset, out object? element);
             if (problem is not null) return "element " + i + ": " + problem;
             if (element is null && member.ElementType.IsValueType) return "element " + i + " is empty";
             if (member.Collection == CollectionKind.Array) made[i] = element;

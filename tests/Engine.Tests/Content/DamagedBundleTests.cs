@@ -207,4 +207,26 @@ public sealed class DamagedBundleTests : ContentTestBase
         Assert.Null(op.Asset);
         Assert.Contains(reason, op.Error);
     }
+
+    [Fact]
+    public void Reading_a_template_costs_memory_in_proportion_to_its_bytes()
+    {
+        const int Elements = 200_000;
+        byte[] payload = Template(w =>
+        {
+            w.VarUInt(1);
+            RawBundle.Node(w, 0, components: 1);
+            w.String("test.Links"); w.Byte(1); w.VarUInt(1); w.String("Group"); w.Byte(16); w.VarUInt(Elements);
+            for (int i = 0; i < Elements; i++) w.Byte(0);
+        });
+        Bundle bundle = Bundle.OpenBytes(RawBundle.Of(new RawAsset("x", BundleAssetKind.Template, payload)))!;
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        var template = bundle.Load<Template>("x");
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.NotNull(template);
+        Assert.True(allocated < 16L * payload.Length, "reading " + payload.Length + " bytes allocated " + allocated);
+        Assert.Equal(Elements, template!.Instantiate()!.GetComponent<Links>()!.Group!.Count);
+    }
 }
