@@ -130,7 +130,7 @@ public sealed class Bundle
     private static BundleOpenOperation OpenLater(Func<BundleSource> make, ulong offset, string where, string fallbackName)
     {
         var operation = new BundleOpenOperation(where);
-        EngineAsync.Run(
+        operation.Start(
             () => Open(make, offset, fallbackName),
             bundle =>
             {
@@ -141,7 +141,7 @@ public sealed class Bundle
             {
                 string reason = IsOpenFailure(ex) ? Reason(ex) : ex.GetType().Name + ": " + ex.Message;
                 EngineLog.Error("Bundle " + where + ": " + reason);
-                operation.Finish(reason);
+                return reason;
             });
         return operation;
     }
@@ -200,7 +200,7 @@ public sealed class Bundle
     {
         ArgumentNullException.ThrowIfNull(name);
         var operation = new AssetLoadOperation(this, name);
-        EngineAsync.Run(
+        operation.Start(
             () =>
             {
                 object? asset = LoadNamed(name, type, out string? problem, out bool quiet);
@@ -217,7 +217,7 @@ public sealed class Bundle
                 }
                 operation.Succeed(asset, asset is null ? [] : [asset], problem);
             },
-            ex => operation.Finish(ex.GetType().Name + ": " + ex.Message));
+            ex => ex.GetType().Name + ": " + ex.Message);
         return operation;
     }
 
@@ -225,21 +225,21 @@ public sealed class Bundle
     public AssetLoadOperation LoadAllAsync(Type? type = null)
     {
         var operation = new AssetLoadOperation(this, null);
-        EngineAsync.Run(
+        operation.Start(
             () =>
             {
                 object[] all = LoadEvery(type, operation, out List<string> problems);
                 foreach (string p in problems) EngineLog.Error("Bundle " + Name + ": " + p);
-                return (all, problems.Count > 0 ? problems[0] : null);
+                return (All: all, Problem: problems.Count > 0 ? problems[0] : null);
             },
             result =>
             {
-                object[] kept = Array.FindAll(result.all, a => !Bundles.IsReleased(a));
-                string? problem = result.Item2;
-                if (kept.Length < result.all.Length) problem ??= "the bundle was closed with its objects while its assets were loading";
+                object[] kept = Array.FindAll(result.All, a => !Bundles.IsReleased(a));
+                string? problem = result.Problem;
+                if (kept.Length < result.All.Length) problem ??= "the bundle was closed with its objects while its assets were loading";
                 operation.Succeed(null, kept, problem);
             },
-            ex => operation.Finish(ex.GetType().Name + ": " + ex.Message));
+            ex => ex.GetType().Name + ": " + ex.Message);
         return operation;
     }
 

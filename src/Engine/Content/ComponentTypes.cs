@@ -57,6 +57,21 @@ public static class ComponentTypes
             ByType[type] = entry;
         }
         ComponentSchema.Forget(type);
+        try
+        {
+            // A type whose marked members templates cannot hold is refused now, not when a bundle names it.
+            ComponentSchema.For(type);
+        }
+        catch (InvalidOperationException ex)
+        {
+            lock (Gate)
+            {
+                ByName.Remove(name);
+                ByType.Remove(type);
+            }
+            ComponentSchema.Forget(type);
+            throw new ArgumentException(ex.Message, nameof(type), ex);
+        }
     }
 
     /// <summary>The type registered under a name.</summary>

@@ -9,6 +9,7 @@ namespace Engine;
 public abstract class ContentOperation : IWait
 {
     private Action<ContentOperation>? _completed;
+    private Action? _finishNow;
     private float _progress;
 
     private protected ContentOperation()
@@ -41,6 +42,47 @@ public abstract class ContentOperation : IWait
 
     bool IWait.KeepWaiting => !IsDone;
 
+    /// <summary>
+    /// Finishes the operation on the calling (main) thread now: work not yet started runs here, work
+    /// running on a worker is waited for, and the result and notice come at once instead of on a
+    /// later frame. Nothing happens for an operation that is done, or one that cannot be hurried.
+    /// </summary>
+    public void FinishNow()
+    {
+        if (!IsDone) _finishNow?.Invoke();
+    }
+
+    /// <summary>
+    /// Runs work through the engine's asynchronous runner (or at once through <see cref="FinishNow"/>,
+    /// whichever comes first; the work runs once) and delivers its result or failure on the main thread.
+    /// </summary>
+    internal void Start<T>(Func<T> work, Action<T> deliver, Func<Exception, string> failure)
+    {
+        var once = new Lazy<T>(work, LazyThreadSafetyMode.ExecutionAndPublication);
+        void Deliver()
+        {
+            if (IsDone) return;
+            T result;
+            try
+            {
+                result = once.Value;
+            }
+            catch (Exception ex)
+            {
+                Finish(failure(ex));
+                return;
+            }
+            deliver(result);
+        }
+        _finishNow = Deliver;
+        EngineAsync.Run(() =>
+        {
+            // A failure is kept by the lazy value and reported by Deliver.
+            try { _ = once.Value; }
+            catch (Exception) { }
+        }, Deliver);
+    }
+
     internal void ReportProgress(float progress) => Volatile.Write(ref _progress, Math.Clamp(progress, 0f, 1f));
 
     /// <summary>Marks the operation done (main thread) and sends the notice once.</summary>
@@ -49,6 +91,7 @@ public abstract class ContentOperation : IWait
         if (IsDone) return;
         Error = error;
         IsDone = true;
+        _finishNow = null;
         Action<ContentOperation>? handlers = _completed;
         _completed = null;
         if (handlers is null) return;

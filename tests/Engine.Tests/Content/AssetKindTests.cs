@@ -148,3 +148,69 @@ public sealed class AssetKindTests : ContentTestBase
         Assert.Contains("the texture of _Main is not an asset of this bundle", Assert.Throws<InvalidOperationException>(() => w.ToBytes()).Message);
     }
 }
+
+public sealed class ComponentTypeTests : ContentTestBase
+{
+    public sealed class BadMark : Behaviour
+    {
+        [Saved] public Dictionary<string, int>? Map;
+    }
+
+    public sealed class WithProperty : Behaviour
+    {
+        public int Plain;
+
+        public int Level { get; set; }
+
+        public int ReadOnly => 1;
+    }
+
+    [Fact]
+    public void The_registry_refuses_what_it_cannot_carry_and_names_that_clash()
+    {
+        Assert.Contains("Map", Assert.Throws<ArgumentException>(() => ComponentTypes.Register<BadMark>()).Message);
+        Assert.Null(ComponentTypes.NameOf(typeof(BadMark)));
+        Assert.Throws<ArgumentException>(() => ComponentTypes.Register<WithProperty>("x", "Missing"));
+        Assert.Throws<ArgumentException>(() => ComponentTypes.Register<WithProperty>("x", "ReadOnly"));
+        Assert.Throws<ArgumentException>(() => ComponentTypes.Register<WithProperty>("test.Stats"));
+        Assert.Throws<ArgumentException>(() => ComponentTypes.Register<Stats>("another.name"));
+        Assert.Throws<ArgumentException>(() => ComponentTypes.Register(typeof(Transform)));
+        Assert.Throws<ArgumentException>(() => ComponentTypes.Register(typeof(Behaviour)));
+
+        ComponentTypes.Register<WithProperty>();
+        Assert.Equal(typeof(WithProperty).FullName, ComponentTypes.NameOf(typeof(WithProperty)));
+        Assert.True(ComponentTypes.TryResolve(typeof(WithProperty).FullName!, out Type? found));
+        Assert.Equal(typeof(WithProperty), found);
+        Assert.False(ComponentTypes.TryResolve("Engine.Tests.Content.Stats", out _));
+        Assert.True(ComponentTypes.TryResolve("SpriteRenderer", out _));
+    }
+
+    [Fact]
+    public void Properties_named_at_registration_travel_with_the_template()
+    {
+        ComponentTypes.Register<WithProperty>("test.WithProperty", "Level");
+        var root = new SceneObject("Root");
+        var c = root.AddComponent<WithProperty>();
+        (c.Plain, c.Level) = (1, 2);
+        var writer = new BundleWriter();
+        writer.AddTemplate("t", root);
+        ComponentTypes.ResetForTests();
+        ComponentTypes.Register<WithProperty>("test.WithProperty");
+        byte[] withoutLevel = new BundleWriter().Also(w => w.AddTemplate("t", root)).ToBytes();
+        ComponentTypes.Register<WithProperty>("test.WithProperty", "Level");
+
+        var copy = Bundle.OpenBytes(writer.ToBytes())!.Load<Template>("t")!.Instantiate()!.GetComponent<WithProperty>()!;
+        Assert.Equal((1, 2), (copy.Plain, copy.Level));
+        var plain = Bundle.OpenBytes(withoutLevel)!.Load<Template>("t")!.Instantiate()!.GetComponent<WithProperty>()!;
+        Assert.Equal((1, 0), (plain.Plain, plain.Level));
+    }
+}
+
+internal static class WriterExtensions
+{
+    public static BundleWriter Also(this BundleWriter writer, Action<BundleWriter> add)
+    {
+        add(writer);
+        return writer;
+    }
+}
