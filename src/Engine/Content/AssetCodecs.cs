@@ -160,23 +160,23 @@ internal static class AssetCodecs
         {
             string key = r.String("property name");
             if (key.Length == 0) throw r.Fail("a property has no name");
-            if (m.HasProperty(key)) throw r.Fail("the property " + key + " appears twice");
+            if (m.Has(key)) throw r.Fail("the property " + key + " appears twice");
             byte kind = r.Byte("property kind");
             switch ((MaterialPropertyKind)kind)
             {
-                case MaterialPropertyKind.Float: m.SetFloat(key, r.Single("float property")); break;
-                case MaterialPropertyKind.Color: m.SetColor(key, Color.FromVector4(r.Vector4("colour property"))); break;
-                case MaterialPropertyKind.Vector: m.SetVector(key, r.Vector4("vector property")); break;
+                case MaterialPropertyKind.Float: m.Set(key, r.Single("float property")); break;
+                case MaterialPropertyKind.Color: m.Set(key, Color.FromVector4(r.Vector4("colour property"))); break;
+                case MaterialPropertyKind.Vector: m.Set(key, r.Vector4("vector property")); break;
                 case MaterialPropertyKind.Texture:
                     string texture = r.String("texture name");
                     if (texture.Length == 0)
                     {
-                        m.SetTexture(key, null);
+                        m.Set(key, (Texture2D?)null);
                         break;
                     }
                     var (asset, problem) = resolve(texture, typeof(Texture2D));
                     if (problem is not null) throw new BundleFormatException(where + ": the texture of " + key + " " + problem);
-                    m.SetTexture(key, (Texture2D)asset!);
+                    m.Set(key, (Texture2D)asset!);
                     break;
                 default:
                     throw r.Fail("the property " + key + " has the unknown kind " + kind);

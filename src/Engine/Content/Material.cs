@@ -51,40 +51,40 @@ public sealed class Material : BundleAsset
     /// <summary>The property names in the order they were first set.</summary>
     public IReadOnlyList<string> PropertyNames => _order;
 
-    public bool HasProperty(string name) => _properties.ContainsKey(name);
+    public bool Has(string name) => _properties.ContainsKey(name);
 
     public MaterialPropertyKind? KindOf(string name) => _properties.TryGetValue(name, out Property p) ? p.Kind : null;
 
-    public void SetFloat(string name, float value) => Set(name, new Property(MaterialPropertyKind.Float, new Vector4(value, 0, 0, 0), null));
+    public void Set(string name, float value) => Set(name, new Property(MaterialPropertyKind.Float, new Vector4(value, 0, 0, 0), null));
 
-    public void SetColor(string name, Color value) => Set(name, new Property(MaterialPropertyKind.Color, value.ToVector4(), null));
+    public void Set(string name, Color value) => Set(name, new Property(MaterialPropertyKind.Color, value.ToVector4(), null));
 
-    public void SetVector(string name, Vector4 value) => Set(name, new Property(MaterialPropertyKind.Vector, value, null));
+    public void Set(string name, Vector4 value) => Set(name, new Property(MaterialPropertyKind.Vector, value, null));
 
-    public void SetTexture(string name, Texture2D? value) => Set(name, new Property(MaterialPropertyKind.Texture, default, value));
+    public void Set(string name, Texture2D? value) => Set(name, new Property(MaterialPropertyKind.Texture, default, value));
 
-    public bool TryGetFloat(string name, out float value)
+    public bool TryGet(string name, out float value)
     {
         bool found = TryGet(name, MaterialPropertyKind.Float, out Property p);
         value = p.Value.X;
         return found;
     }
 
-    public bool TryGetColor(string name, out Color value)
+    public bool TryGet(string name, out Color value)
     {
         bool found = TryGet(name, MaterialPropertyKind.Color, out Property p);
         value = Color.FromVector4(p.Value);
         return found;
     }
 
-    public bool TryGetVector(string name, out Vector4 value)
+    public bool TryGet(string name, out Vector4 value)
     {
         bool found = TryGet(name, MaterialPropertyKind.Vector, out Property p);
         value = p.Value;
         return found;
     }
 
-    public bool TryGetTexture(string name, out Texture2D? value)
+    public bool TryGet(string name, out Texture2D? value)
     {
         bool found = TryGet(name, MaterialPropertyKind.Texture, out Property p);
         value = p.Texture;

@@ -14,11 +14,11 @@ public sealed class AssetKindTests : ContentTestBase
         w.AddText("text", "line one\nzwei\n三");
         w.AddText("bytes", [0xEF, 0xBB, 0xBF, 0x68, 0x69, 0x00, 0xFF]);
         var material = new Material("material", "Sprites/Tinted") { RenderQueue = 3000 };
-        material.SetFloat("_Cutoff", 0.5f);
-        material.SetColor("_Tint", new Color(0.2f, 0.4f, 0.6f, 0.8f));
-        material.SetVector("_Scroll", new Vector4(1, 2, 3, 4));
-        material.SetTexture("_Main", png);
-        material.SetTexture("_Mask", null);
+        material.Set("_Cutoff", 0.5f);
+        material.Set("_Tint", new Color(0.2f, 0.4f, 0.6f, 0.8f));
+        material.Set("_Scroll", new Vector4(1, 2, 3, 4));
+        material.Set("_Main", png);
+        material.Set("_Mask", (Texture2D?)null);
         w.AddMaterial(material);
         w.AddShader("Sprites/Tinted", "shaders/tinted.glsl");
         w.AddAnimatorController(new AnimatorController("animator",
@@ -57,12 +57,12 @@ public sealed class AssetKindTests : ContentTestBase
         var m = b.Load<Material>("material")!;
         Assert.Equal(("Sprites/Tinted", 3000), (m.ShaderName, m.RenderQueue));
         Assert.Equal(["_Cutoff", "_Tint", "_Scroll", "_Main", "_Mask"], m.PropertyNames);
-        Assert.True(m.TryGetFloat("_Cutoff", out float cutoff) && cutoff == 0.5f);
-        Assert.True(m.TryGetColor("_Tint", out Color tint) && tint == new Color(0.2f, 0.4f, 0.6f, 0.8f));
-        Assert.True(m.TryGetVector("_Scroll", out Vector4 scroll) && scroll == new Vector4(1, 2, 3, 4));
-        Assert.True(m.TryGetTexture("_Main", out Texture2D? main) && ReferenceEquals(main, texture));
-        Assert.True(m.TryGetTexture("_Mask", out Texture2D? mask) && mask is null);
-        Assert.False(m.TryGetFloat("_Tint", out _));
+        Assert.True(m.TryGet("_Cutoff", out float cutoff) && cutoff == 0.5f);
+        Assert.True(m.TryGet("_Tint", out Color tint) && tint == new Color(0.2f, 0.4f, 0.6f, 0.8f));
+        Assert.True(m.TryGet("_Scroll", out Vector4 scroll) && scroll == new Vector4(1, 2, 3, 4));
+        Assert.True(m.TryGet("_Main", out Texture2D? main) && ReferenceEquals(main, texture));
+        Assert.True(m.TryGet("_Mask", out Texture2D? mask) && mask is null);
+        Assert.False(m.TryGet("_Tint", out float _));
 
         var shader = b.Load<Shader>("Sprites/Tinted")!;
         Assert.Equal(("Sprites/Tinted", "shaders/tinted.glsl"), (shader.Name, shader.Source));
@@ -143,7 +143,7 @@ public sealed class AssetKindTests : ContentTestBase
         Assert.Throws<ArgumentException>(() => new AnimatorController("c", [new AnimatorClip("x", 1)], [new AnimatorState("s", "y")]));
 
         var m = new Material("m", "s");
-        m.SetTexture("_Main", new Texture2D(1, 1));
+        m.Set("_Main", new Texture2D(1, 1));
         w.AddMaterial(m);
         Assert.Contains("the texture of _Main is not an asset of this bundle", Assert.Throws<InvalidOperationException>(() => w.ToBytes()).Message);
     }

@@ -344,7 +344,7 @@ public sealed class TemplateTests : ContentTestBase
         Texture2D texture = writer.AddTexture("t.png", HeroPng());
         Sprite sprite = writer.AddSprite("s", "t.png", new Rect(0, 0, 4, 2), new Vector2(0.5f, 0.5f));
         var material = new Material("m", "Sprites/Plain");
-        material.SetTexture("_Main", texture);
+        material.Set("_Main", texture);
         writer.AddMaterial(material);
         var inner = new SceneObject("Inner");
         inner.AddComponent<Stats>().S32 = 11;
@@ -364,7 +364,7 @@ public sealed class TemplateTests : ContentTestBase
         Assert.Same(bundle.Load<Template>("inner"), loaded.Spawn);
         Assert.Same(bundle.Load<Material>("m"), loaded.Look);
         Assert.Equal(11, loaded.Spawn!.Instantiate()!.GetComponent<Stats>()!.S32);
-        Assert.True(loaded.Look!.TryGetTexture("_Main", out Texture2D? main));
+        Assert.True(loaded.Look!.TryGet("_Main", out Texture2D? main));
         Assert.Same(loaded.Icon!.Texture, main);
     }
 }
