@@ -4,7 +4,9 @@ namespace Engine;
 /// A scene object tree kept as data: every object's name, active switch, tag, layer, local placement
 /// and children in order, with its components and their carried values (see <see cref="SavedAttribute"/>),
 /// references between objects of the tree included. <see cref="Templates.Instantiate(Template, Transform?)"/>
-/// makes live copies of it.
+/// makes live copies of it. Component types are named through <see cref="ComponentTypes"/> only: a
+/// template that names a type nobody registered does not load at all (an error says which type),
+/// since a copy missing a component, and the references to it, would misbehave quietly.
 /// </summary>
 public sealed class Template : BundleAsset
 {
