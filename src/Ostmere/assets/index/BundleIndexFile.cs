@@ -272,6 +272,9 @@ public sealed class BundleIndexFile
                 for (int a = 0; a < count; a++) cursor.ReadName("asset name");
                 continue;
             }
+            // Bundle names are shared with the manifest's tables and the loaders' records, so they
+            // are interned. Asset names are not: the map holds the only copy, and interning a
+            // hundred thousand of them costs several times the rest of the read.
             bundle = string.Intern(bundle);
             for (int a = 0; a < count; a++)
             {
@@ -283,7 +286,6 @@ public sealed class BundleIndexFile
                         Log.System.Warning("BundleIndexNew: asset name \"{0}\" in bundle {1} refused ({2}); skipped", asset, bundle, assetProblem);
                     continue;
                 }
-                asset = string.Intern(asset);
                 if (!map.TryAdd(asset, bundle))
                     throw new InvalidDataException("asset \"" + asset + "\" is listed in bundle \"" + map[asset]
                         + "\" and again in bundle \"" + bundle + "\" (byte " + assetAt + ")");

@@ -9,6 +9,8 @@ namespace AssetSystem;
 /// </summary>
 public static class IndexNames
 {
+    private static readonly System.Buffers.SearchValues<char> Forbidden = System.Buffers.SearchValues.Create("\\\0");
+
     /// <summary>Why the name is refused, or null when it may be used.</summary>
     public static string? Problem(string? name)
     {
@@ -16,21 +18,18 @@ public static class IndexNames
         ReadOnlySpan<char> s = name;
         if (s[0] == '/') return "it is rooted";
         if (s.Length >= 2 && s[1] == ':' && char.IsAsciiLetter(s[0])) return "it is rooted";
-        int segmentStart = 0;
-        for (int i = 0; i < s.Length; i++)
+        int bad = s.IndexOfAny(Forbidden);
+        if (bad >= 0) return s[bad] == '\\' ? "it contains a backslash" : "it contains a NUL character";
+        // Index files hold many thousands of names: look for ".." with the vectorised search and
+        // only then ask whether it is a whole segment.
+        for (int at = s.IndexOf(".."); at >= 0;)
         {
-            char c = s[i];
-            if (c == '\\') return "it contains a backslash";
-            if (c == '\0') return "it contains a NUL character";
-            if (c == '/')
-            {
-                if (i - segmentStart == 2 && s[segmentStart] == '.' && s[segmentStart + 1] == '.')
-                    return "it has a \"..\" segment";
-                segmentStart = i + 1;
-            }
+            bool starts = at == 0 || s[at - 1] == '/';
+            bool ends = at + 2 == s.Length || s[at + 2] == '/';
+            if (starts && ends) return "it has a \"..\" segment";
+            int next = s[(at + 1)..].IndexOf("..");
+            at = next < 0 ? -1 : at + 1 + next;
         }
-        if (s.Length - segmentStart == 2 && s[segmentStart] == '.' && s[segmentStart + 1] == '.')
-            return "it has a \"..\" segment";
         return null;
     }
 }

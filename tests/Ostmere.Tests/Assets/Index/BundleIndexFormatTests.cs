@@ -130,13 +130,36 @@ public class BundleIndexFormatTests : IndexTestBase
     }
 
     [Fact]
-    public void Read_names_are_shared_interned_strings()
+    public void Bundle_names_are_shared_interned_strings()
     {
         var file = new BundleIndexFile();
-        file.LoadFromBytes(IndexBytes.Of(("shared_bundle_" + 7, ["asset_" + 7])));
-        (string asset, string bundle) = file.GetDict()!.Single();
-        Assert.Same(string.IsInterned("shared_bundle_7"), bundle);
-        Assert.Same(string.IsInterned("asset_7"), asset);
+        file.LoadFromBytes(IndexBytes.Of(("shared_bundle_" + 7, ["asset_1", "asset_2"])));
+        string[] bundles = file.GetDict()!.Values.ToArray();
+        Assert.Same(string.IsInterned("shared_bundle_7"), bundles[0]);
+        Assert.Same(bundles[0], bundles[1]);
+    }
+
+    [Theory]
+    [InlineData("ui/panel", null)]
+    [InlineData("...", null)]
+    [InlineData("a/.../b", null)]
+    [InlineData("./a", null)]
+    [InlineData("a..", null)]
+    [InlineData("..", "segment")]
+    [InlineData("a/..", "segment")]
+    [InlineData("../a", "segment")]
+    [InlineData("a/../b", "segment")]
+    [InlineData("a/..b/../c", "segment")]
+    [InlineData("/a", "rooted")]
+    [InlineData("c:a", "rooted")]
+    [InlineData("a\\b", "backslash")]
+    [InlineData("a\0b", "NUL")]
+    [InlineData("", "empty")]
+    public void Name_rule(string name, string? refusal)
+    {
+        string? problem = IndexNames.Problem(name);
+        if (refusal is null) Assert.Null(problem);
+        else Assert.Contains(refusal, problem);
     }
 
     private static string[] Pairs(BundleIndexFile file) =>
