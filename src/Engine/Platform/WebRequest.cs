@@ -165,6 +165,9 @@ public sealed class WebRequest : IDisposable
         }
     }
 
+    /// <summary>Restores the default time-out (tests).</summary>
+    internal static void ResetForTests() => Interlocked.Exchange(ref s_defaultTimeoutTicks, TimeSpan.FromSeconds(30).Ticks);
+
     private void Finish(byte[]? bytes, int status, string? error)
     {
         if (_isDone) return;

@@ -1,5 +1,4 @@
 using System.Diagnostics.CodeAnalysis;
-using Engine;
 
 namespace Ostmere;
 
@@ -11,27 +10,100 @@ public enum PathAccess
 }
 
 /// <summary>
-/// The one rule for file access from scripts: reads and writes only inside the persistent-data root
-/// and the update folder, reads also inside the packaged content. A path must be absolute, free of
-/// backslashes, NUL characters and ".." segments, and must lie inside a permitted root (writes: strictly
-/// inside, so a root itself cannot be replaced or removed); a symbolic link met on the way must lead to
-/// a permitted place as well. A refusal is logged on "System". The framework's own code does not go
-/// through here: it passes full paths to <see cref="FileUtils"/> directly.
+/// The one rule for every file access made on behalf of scripts or downloaded data: reads and writes
+/// only inside the persistent-data root and the update folder, reads also inside the packaged
+/// content. A path must be absolute, free of backslashes, NUL characters and ".." segments, and must
+/// lie inside a permitted root (writes strictly inside, so a root itself cannot be replaced or
+/// removed); a symbolic link met on the way must lead to a permitted place as well. Names that come
+/// from data (bundle names, manifest paths, zip entries) are joined with <see cref="Join"/>, which
+/// checks them as text and checks containment after joining. Refusals are logged on "System" and
+/// answered with null or false. The framework's own code does not go through here: it passes full
+/// paths to <see cref="FileUtils"/> directly.
 /// </summary>
 public static class PathPolicy
 {
+    private sealed record Roots(string PersistentData, string Update, string? Content);
+
+    private static volatile Roots? _configured;
+
     private static readonly StringComparison PathComparison =
         OperatingSystem.IsWindows() || OperatingSystem.IsMacOS() ? StringComparison.OrdinalIgnoreCase : StringComparison.Ordinal;
+
+    /// <summary>Whether explicit roots were set with <see cref="Configure"/>; otherwise the application's roots apply.</summary>
+    public static bool IsConfigured => _configured is not null;
+
+    /// <summary>The persistent-data root in force.</summary>
+    public static string PersistentDataRoot => Current().PersistentData;
+
+    /// <summary>The update folder in force.</summary>
+    public static string UpdateRoot => Current().Update;
+
+    /// <summary>The packaged content folder in force, or null when it is no folder (inside an Android package).</summary>
+    public static string? ContentRoot => Current().Content;
+
+    /// <summary>
+    /// Sets explicit roots in place of the application's own. Each must be a fully qualified path;
+    /// the update folder may lie inside the persistent-data root (it does on the desktop).
+    /// </summary>
+    public static void Configure(string persistentDataRoot, string updateRoot, string? packagedContentRoot)
+    {
+        _configured = new Roots(
+            NormaliseRoot(persistentDataRoot, nameof(persistentDataRoot)),
+            NormaliseRoot(updateRoot, nameof(updateRoot)),
+            packagedContentRoot is null ? null : NormaliseRoot(packagedContentRoot, nameof(packagedContentRoot)));
+    }
 
     /// <summary>The full path when the access is allowed; otherwise false, with an error line.</summary>
     public static bool TryCheck(string? path, PathAccess access, [NotNullWhen(true)] out string? fullPath)
     {
         string? problem = Check(path, access, out fullPath);
         if (problem is null && fullPath is not null) return true;
-        Log.System.Error("PathPolicy - refused {0} of \"{1}\": {2}", access == PathAccess.Read ? "read" : "write", path ?? "null", problem);
+        Refuse(access == PathAccess.Read ? "read" : "write", path, problem ?? "refused");
         fullPath = null;
         return false;
     }
+
+    /// <summary>The resolved full path when the path may be read, else null after logging the refusal.</summary>
+    public static string? ResolveForRead(string? path) => TryCheck(path, PathAccess.Read, out string? full) ? full : null;
+
+    /// <summary>The resolved full path when the path may be written, created or deleted, else null after logging.</summary>
+    public static string? ResolveForWrite(string? path) => TryCheck(path, PathAccess.Write, out string? full) ? full : null;
+
+    public static bool CanRead(string? path) => ResolveForRead(path) is not null;
+
+    public static bool CanWrite(string? path) => ResolveForWrite(path) is not null;
+
+    /// <summary>
+    /// Joins a relative name that came from data or a script onto <paramref name="root"/>. The result
+    /// is null, after logging, when the name is unsafe or the joined path leaves the root. The root
+    /// itself is not checked against the policy's roots: callers resolve the result with
+    /// <see cref="TryCheck"/> when it is to be opened on a script's behalf.
+    /// </summary>
+    public static string? Join(string root, string? relativeName)
+    {
+        ArgumentNullException.ThrowIfNull(root);
+        string? reason = CheckRelativeName(relativeName);
+        if (reason is not null) return Refuse("join", relativeName, reason);
+        string normalisedRoot;
+        string full;
+        try
+        {
+            normalisedRoot = TrimSeparators(Path.GetFullPath(root));
+            full = Path.GetFullPath(Path.Join(normalisedRoot, relativeName));
+        }
+        catch (Exception ex) when (ex is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            return Refuse("join", relativeName, "invalid path (" + ex.Message + ")");
+        }
+        if (!IsInside(full, normalisedRoot, strictly: true)) return Refuse("join", relativeName, "outside " + normalisedRoot);
+        return full;
+    }
+
+    /// <summary>
+    /// Whether a relative name passes the textual checks (no "..", no backslash, not rooted, not
+    /// empty). Logs nothing; <see cref="Join"/> is the checked way to use such a name.
+    /// </summary>
+    public static bool IsSafeRelativeName(string? name) => CheckRelativeName(name) is null;
 
     /// <summary>Why the access is refused, or null (with the full path) when it is allowed. Logs nothing.</summary>
     internal static string? Check(string? path, PathAccess access, out string? fullPath)
@@ -41,11 +113,18 @@ public static class PathPolicy
         if (path.Contains('\0')) return "it contains a NUL character";
         if (path.Contains('\\')) return "it contains a backslash";
         if (!Path.IsPathFullyQualified(path)) return "it is not an absolute path";
-        foreach (string segment in path.Split('/'))
-            if (segment == "..") return "it has a \"..\" segment";
+        if (HasParentSegment(path)) return "it has a \"..\" segment";
 
-        string full = Path.TrimEndingDirectorySeparator(Path.GetFullPath(path));
-        List<string> roots = Roots(access);
+        string full;
+        try
+        {
+            full = TrimSeparators(Path.GetFullPath(path));
+        }
+        catch (Exception ex) when (ex is ArgumentException or NotSupportedException or PathTooLongException)
+        {
+            return "it is not a valid path (" + ex.Message + ")";
+        }
+        List<string> roots = PermittedRoots(access);
         string? root = RootOf(full, roots, strictlyInside: access == PathAccess.Write);
         if (root is null)
             return access == PathAccess.Write
@@ -57,33 +136,41 @@ public static class PathPolicy
         return null;
     }
 
-    private static List<string> Roots(PathAccess access)
+    private static Roots Current()
     {
-        var roots = new List<string>(3)
-        {
-            Normalise(FileUtils.PersistentDataPath),
-            Normalise(UpdateFolder.Root),
-        };
-        if (access == PathAccess.Read)
-        {
-            // On Android the packaged content lies inside the package and is no folder at all.
-            string content = FileUtils.StreamingAssetsPath;
-            if (Path.IsPathFullyQualified(content)) roots.Add(Normalise(content));
-        }
-        return roots;
+        if (_configured is { } roots) return roots;
+        // On Android the packaged content lies inside the package and is no folder at all.
+        string content = FileUtils.StreamingAssetsPath;
+        return new Roots(
+            TrimSeparators(Path.GetFullPath(FileUtils.PersistentDataPath)),
+            TrimSeparators(Path.GetFullPath(UpdateFolder.Root)),
+            Path.IsPathFullyQualified(content) ? TrimSeparators(Path.GetFullPath(content)) : null);
     }
 
-    private static string Normalise(string folder) => Path.TrimEndingDirectorySeparator(Path.GetFullPath(folder));
+    private static List<string> PermittedRoots(PathAccess access)
+    {
+        Roots current = Current();
+        var roots = new List<string>(3) { current.PersistentData, current.Update };
+        if (access == PathAccess.Read && current.Content is not null) roots.Add(current.Content);
+        return roots;
+    }
 
     private static string? RootOf(string full, List<string> roots, bool strictlyInside)
     {
         foreach (string root in roots)
-        {
-            if (!strictlyInside && string.Equals(full, root, PathComparison)) return root;
-            if (full.Length > root.Length + 1 && full.StartsWith(root, PathComparison) && full[root.Length] == Path.DirectorySeparatorChar)
-                return root;
-        }
+            if (IsInside(full, root, strictlyInside)) return root;
         return null;
+    }
+
+    private static bool IsInside(string fullPath, string root, bool strictly)
+    {
+        if (fullPath.Length == root.Length) return !strictly && string.Equals(fullPath, root, PathComparison);
+        if (root.Length == 0 || fullPath.Length < root.Length) return false;
+        if (!fullPath.StartsWith(root, PathComparison)) return false;
+        // The root "/data/app" must not admit "/data/application".
+        char next = fullPath[root.Length];
+        return next == Path.DirectorySeparatorChar || next == Path.AltDirectorySeparatorChar
+            || root[^1] == Path.DirectorySeparatorChar;
     }
 
     // The first symbolic link below the root, on the way to the path, that leads outside every root.
@@ -109,8 +196,49 @@ public static class PathPolicy
             {
                 return current;
             }
-            if (target is null || RootOf(Normalise(target), roots, strictlyInside: false) is null) return current;
+            if (target is null || RootOf(TrimSeparators(Path.GetFullPath(target)), roots, strictlyInside: false) is null) return current;
         }
         return null;
     }
+
+    private static string? CheckRelativeName(string? name)
+    {
+        if (string.IsNullOrEmpty(name)) return "empty name";
+        if (name.Contains('\0')) return "NUL character";
+        if (name.Contains('\\')) return "backslash in name";
+        if (name[0] == '/' || Path.IsPathRooted(name)) return "rooted name where a relative one is expected";
+        if (HasParentSegment(name)) return "\"..\" segment";
+        return null;
+    }
+
+    private static bool HasParentSegment(string path)
+    {
+        foreach (var segment in path.Split('/'))
+            if (segment == "..") return true;
+        return false;
+    }
+
+    private static string NormaliseRoot(string root, string parameter)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(root, parameter);
+        if (!Path.IsPathFullyQualified(root))
+            throw new ArgumentException("A file root must be a fully qualified path: " + root, parameter);
+        return TrimSeparators(Path.GetFullPath(root));
+    }
+
+    private static string TrimSeparators(string path)
+    {
+        // Keep the file-system root itself ("/" or "C:\") intact.
+        string trimmed = Path.TrimEndingDirectorySeparator(path);
+        return trimmed.Length == 0 ? path : trimmed;
+    }
+
+    private static string? Refuse(string action, string? path, string reason)
+    {
+        Log.System.Error("PathPolicy - refused {0} of \"{1}\": {2}", action, path ?? "null", reason);
+        return null;
+    }
+
+    /// <summary>Returns to the application's own roots (tests).</summary>
+    internal static void ResetForTests() => _configured = null;
 }

@@ -1,0 +1,16 @@
+using System.Numerics;
+
+namespace Ostmere.Bench;
+
+/// <summary>A facade of the shape scripts call most: ids and numbers in, numbers out.</summary>
+public static class BenchFacade
+{
+    private static readonly int[] Values = Enumerable.Range(0, 1024).Select(i => i * 7).ToArray();
+    private static readonly Vector3[] Positions = new Vector3[1024];
+
+    public static int Lookup(int id) => Values[id & 1023];
+
+    public static void SetPosition(int id, float x, float y, float z) => Positions[id & 1023] = new Vector3(x, y, z);
+
+    public static Vector3 PositionOf(int id) => Positions[id & 1023];
+}

@@ -1,0 +1,180 @@
+using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Configs;
+using KeraLua;
+
+namespace Ostmere.Bench;
+
+/// <summary>
+/// Calls from Lua into an exposed static (an id lookup and a position set), against a raw KeraLua C
+/// function doing the same in the same run. Each operation is one call inside a Lua loop.
+/// </summary>
+[MemoryDiagnoser]
+[GroupBenchmarksBy(BenchmarkLogicalGroupRule.ByCategory)]
+[CategoriesColumn]
+public class LuaToHostBenchmarks
+{
+    private const int Calls = 1000;
+
+    // Kept in static fields: the native side holds only a pointer to each delegate.
+    private static readonly KeraLua.LuaFunction RawLookup = L =>
+    {
+        var lua = Lua.FromIntPtr(L);
+        lua.PushInteger(BenchFacade.Lookup((int)lua.ToInteger(1)));
+        return 1;
+    };
+
+    private static readonly KeraLua.LuaFunction RawSetPosition = L =>
+    {
+        var lua = Lua.FromIntPtr(L);
+        BenchFacade.SetPosition((int)lua.ToInteger(1), (float)lua.ToNumber(2), (float)lua.ToNumber(3), (float)lua.ToNumber(4));
+        return 0;
+    };
+
+    private LuaMachine _machine = null!;
+    private Ostmere.LuaFunction _boundLookup = null!;
+    private Ostmere.LuaFunction _boundSet = null!;
+    private Ostmere.LuaFunction _emptyLoop = null!;
+    private Lua _raw = null!;
+
+    private const string Loops = """
+        local lookup, setPosition = ...
+        return function(n)
+          local sum = 0
+          for i = 1, n do sum = sum + lookup(i) end
+          return sum
+        end, function(n)
+          for i = 1, n do setPosition(i, i, 2.5, -1) end
+          return n
+        end, function(n)
+          local sum = 0
+          for i = 1, n do sum = sum + i end
+          return sum
+        end
+        """;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _machine = new LuaMachine(LuaExposure.Default.With([typeof(BenchFacade)]));
+        var facade = _machine.Run("return Ostmere.Bench.BenchFacade.Lookup, Ostmere.Bench.BenchFacade.SetPosition")!;
+        var loops = _machine.Load(Loops, "loops").Call(facade[0], facade[1])!;
+        _boundLookup = (Ostmere.LuaFunction)loops[0]!;
+        _boundSet = (Ostmere.LuaFunction)loops[1]!;
+        _emptyLoop = (Ostmere.LuaFunction)loops[2]!;
+
+        _raw = new Lua();
+        _raw.PushCFunction(RawLookup);
+        _raw.SetGlobal("rawLookup");
+        _raw.PushCFunction(RawSetPosition);
+        _raw.SetGlobal("rawSetPosition");
+        if (_raw.DoString("lookupLoop, setLoop = load(...)(rawLookup, rawSetPosition)".Replace("...", "[==[" + Loops + "]==]")))
+            throw new InvalidOperationException(_raw.ToString(-1));
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        _machine.Dispose();
+        _raw.Dispose();
+    }
+
+    private long RawLoop(string name)
+    {
+        _raw.GetGlobal(name);
+        _raw.PushInteger(Calls);
+        if (_raw.PCall(1, 1, 0) != LuaStatus.OK) throw new InvalidOperationException(_raw.ToString(-1));
+        long result = _raw.ToInteger(-1);
+        _raw.Pop(1);
+        return result;
+    }
+
+    [Benchmark(Baseline = true, OperationsPerInvoke = Calls), BenchmarkCategory("Lookup")]
+    public long RawKeraLuaLookup() => RawLoop("lookupLoop");
+
+    [Benchmark(OperationsPerInvoke = Calls), BenchmarkCategory("Lookup")]
+    public long BoundLookup() => _boundLookup.Func<int, long>(Calls);
+
+    [Benchmark(Baseline = true, OperationsPerInvoke = Calls), BenchmarkCategory("SetPosition")]
+    public long RawKeraLuaSetPosition() => RawLoop("setLoop");
+
+    [Benchmark(OperationsPerInvoke = Calls), BenchmarkCategory("SetPosition")]
+    public long BoundSetPosition() => _boundSet.Func<int, long>(Calls);
+
+    /// <summary>The loop alone, to show how much of each figure is Lua's own work.</summary>
+    [Benchmark(OperationsPerInvoke = Calls), BenchmarkCategory("Loop")]
+    public long LoopOnly() => _emptyLoop.Func<int, long>(Calls);
+}
+
+/// <summary>Calls from .NET into Lua functions with 0, 1 and 3 arguments, against raw KeraLua protected calls.</summary>
+[MemoryDiagnoser]
+[GroupBenchmarksBy(BenchmarkLogicalGroupRule.ByCategory)]
+[CategoriesColumn]
+public class HostToLuaBenchmarks
+{
+    private LuaMachine _machine = null!;
+    private Ostmere.LuaFunction _f0 = null!;
+    private Ostmere.LuaFunction _f1 = null!;
+    private Ostmere.LuaFunction _f3 = null!;
+    private Lua _raw = null!;
+    private int _raw0;
+    private int _raw1;
+    private int _raw3;
+
+    private const string Functions = "return function() end, function(a) return a end, function(a, b, c) return a + b * c end";
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _machine = new LuaMachine();
+        var functions = _machine.Run(Functions)!;
+        _f0 = (Ostmere.LuaFunction)functions[0]!;
+        _f1 = (Ostmere.LuaFunction)functions[1]!;
+        _f3 = (Ostmere.LuaFunction)functions[2]!;
+
+        _raw = new Lua();
+        _raw.DoString(Functions);
+        _raw3 = _raw.Ref(LuaRegistry.Index);
+        _raw1 = _raw.Ref(LuaRegistry.Index);
+        _raw0 = _raw.Ref(LuaRegistry.Index);
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        _machine.Dispose();
+        _raw.Dispose();
+    }
+
+    private double RawCall(int reference, int nargs, int nresults)
+    {
+        int top = _raw.GetTop();
+        _raw.RawGetInteger(LuaRegistry.Index, reference);
+        for (int i = 1; i <= nargs; i++) _raw.PushNumber(i);
+        if (_raw.PCall(nargs, nresults, 0) != LuaStatus.OK) throw new InvalidOperationException(_raw.ToString(-1));
+        double result = nresults > 0 ? _raw.ToNumber(-1) : 0;
+        _raw.SetTop(top);
+        return result;
+    }
+
+    [Benchmark(Baseline = true), BenchmarkCategory("0 arguments")]
+    public double RawKeraLua0() => RawCall(_raw0, 0, 0);
+
+    [Benchmark, BenchmarkCategory("0 arguments")]
+    public void Bound0() => _f0.Action();
+
+    [Benchmark(Baseline = true), BenchmarkCategory("1 argument")]
+    public double RawKeraLua1() => RawCall(_raw1, 1, 1);
+
+    [Benchmark, BenchmarkCategory("1 argument")]
+    public double Bound1() => _f1.Func<double, double>(1);
+
+    [Benchmark(Baseline = true), BenchmarkCategory("3 arguments")]
+    public double RawKeraLua3() => RawCall(_raw3, 3, 1);
+
+    [Benchmark, BenchmarkCategory("3 arguments")]
+    public double Bound3() => _f3.Func<double, double, double, double>(1, 2, 3);
+
+    /// <summary>The untyped call: boxes its arguments and returns an array.</summary>
+    [Benchmark, BenchmarkCategory("3 arguments")]
+    public object? BoundBoxed3() => _f3.Call(1.0, 2.0, 3.0)![0];
+}

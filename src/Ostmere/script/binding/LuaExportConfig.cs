@@ -1,0 +1,50 @@
+using System.Numerics;
+
+namespace Ostmere;
+
+/// <summary>
+/// What the binding offers scripts: the types whose members scripts may call, the callback types a
+/// Lua function may be turned into when the framework stores it, and the members left out. The
+/// lists grow as framework types are written; a machine reads them through
+/// <see cref="LuaExposure.Default"/>.
+/// </summary>
+public static class LuaExportConfig
+{
+    /// <summary>Callback signatures into which Lua functions are converted.</summary>
+    public static readonly IReadOnlyList<Type> HostCallLua =
+    [
+        typeof(Action),
+        typeof(Action<float>),
+        typeof(Action<float, float>),
+        typeof(Action<float, float, float, int>),
+        typeof(Action<bool>),
+        typeof(Action<bool, float, float>),
+        typeof(Action<int>),
+        typeof(Action<int, int>),
+        typeof(Action<int, string>),
+        typeof(Action<string>),
+        typeof(Action<string, string>),
+        typeof(Action<string, int>),
+        typeof(Action<string, int, string>),
+        typeof(Action<Vector3, int>),
+        typeof(Action<LuaTable>),
+        typeof(Func<string, bool>),
+        typeof(Func<string, int>),
+        typeof(Func<List<string>, object>),
+        typeof(Func<int, bool>),
+        typeof(Func<bool>),
+    ];
+
+    /// <summary>Types whose members scripts may call, by their full names.</summary>
+    public static readonly IReadOnlyList<Type> LuaCallHost =
+    [
+        typeof(object),
+        typeof(Engine.Time),
+    ];
+
+    /// <summary>
+    /// Members left out of the bindings: the type name (full or short), the member name and, to
+    /// single out one overload of a method, its parameter type names.
+    /// </summary>
+    public static readonly IReadOnlyList<IReadOnlyList<string>> BlackList = [];
+}

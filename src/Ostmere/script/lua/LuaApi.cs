@@ -1,0 +1,273 @@
+using System.Buffers;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using System.Text;
+
+namespace Ostmere;
+
+/// <summary>
+/// Direct entry points into the Lua 5.4 library that ships in the KeraLua package. KeraLua's managed
+/// wrapper is used for the machine's life cycle; the binding calls these for everything on the
+/// per-call path, because the wrapper marshals C functions as delegates and takes a GC transition on
+/// every call.
+///
+/// Two rules hold for every use:
+/// - Nothing here that can raise a Lua error (metamethod access, luaL_check*, lua_error) is ever
+///   declared: Lua errors jump with longjmp, and jumping over a .NET frame is fatal. Only an
+///   allocation failure can still raise from the functions below.
+/// - <see cref="SuppressGCTransitionAttribute"/> marks only functions that neither allocate nor can
+///   run Lua code (an allocation may start a collection step, which runs finalizers, which may call
+///   back into .NET).
+/// </summary>
+internal static unsafe partial class LuaApi
+{
+    private const string Library = "lua54";
+
+    public const int RegistryIndex = -1000000 - 1000;
+    public const int RidxGlobals = 2;
+    public const int MultRet = -1;
+    public const int NoRef = -2;
+    public const int RefNil = -1;
+
+    public const int TypeNone = -1;
+    public const int TypeNil = 0;
+    public const int TypeBoolean = 1;
+    public const int TypeLightUserdata = 2;
+    public const int TypeNumber = 3;
+    public const int TypeString = 4;
+    public const int TypeTable = 5;
+    public const int TypeFunction = 6;
+    public const int TypeUserdata = 7;
+    public const int TypeThread = 8;
+
+    public const int StatusOk = 0;
+    public const int StatusErrRun = 2;
+    public const int StatusErrSyntax = 3;
+    public const int StatusErrMem = 4;
+    public const int StatusErrErr = 5;
+
+    public static int UpvalueIndex(int i) => RegistryIndex - i;
+
+    // --- stack, no allocation ---
+
+    [LibraryImport(Library), SuppressGCTransition, UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])]
+    public static partial int lua_gettop(IntPtr L);
+
+    [LibraryImport(Library), SuppressGCTransition, UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])]
+    public static partial void lua_settop(IntPtr L, int index);
+
+    [LibraryImport(Library), SuppressGCTransition, UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])]
+    public static partial int lua_absindex(IntPtr L, int index);
+
+    [LibraryImport(Library), SuppressGCTransition, UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])]
+    public static partial void lua_rotate(IntPtr L, int index, int n);
+
+    [LibraryImport(Library), SuppressGCTransition, UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])]
+    public static partial void lua_pushvalue(IntPtr L, int index);
+
+    [LibraryImport(Library), UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])]
+    public static partial int lua_checkstack(IntPtr L, int n);
+
+    public static void lua_pop(IntPtr L, int n) => lua_settop(L, -n - 1);
+
+    public static void lua_remove(IntPtr L, int index)
+    {
+        lua_rotate(L, index, -1);
+        lua_pop(L, 1);
+    }
+
+    public static void lua_insert(IntPtr L, int index) => lua_rotate(L, index, 1);
+
+    // --- reading, no allocation ---
+
+    [LibraryImport(Library), SuppressGCTransition, UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])]
+    public static partial int lua_type(IntPtr L, int index);
+
+    [LibraryImport(Library), SuppressGCTransition, UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])]
+    public static partial double lua_tonumberx(IntPtr L, int index, int* isNumber);
+
+    [LibraryImport(Library), SuppressGCTransition, UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])]
+    public static partial long lua_tointegerx(IntPtr L, int index, int* isNumber);
+
+    [LibraryImport(Library), SuppressGCTransition, UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])]
+    public static partial int lua_toboolean(IntPtr L, int index);
+
+    [LibraryImport(Library), SuppressGCTransition, UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])]
+    public static partial int lua_isinteger(IntPtr L, int index);
+
+    [LibraryImport(Library), SuppressGCTransition, UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])]
+    public static partial IntPtr lua_touserdata(IntPtr L, int index);
+
+    [LibraryImport(Library), SuppressGCTransition, UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])]
+    public static partial nuint lua_rawlen(IntPtr L, int index);
+
+    [LibraryImport(Library), SuppressGCTransition, UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])]
+    public static partial int lua_rawequal(IntPtr L, int index1, int index2);
+
+    [LibraryImport(Library), SuppressGCTransition, UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])]
+    public static partial IntPtr lua_topointer(IntPtr L, int index);
+
+    [LibraryImport(Library), SuppressGCTransition, UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])]
+    public static partial int lua_getmetatable(IntPtr L, int index);
+
+    [LibraryImport(Library), SuppressGCTransition, UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])]
+    public static partial int lua_rawgeti(IntPtr L, int index, long n);
+
+    [LibraryImport(Library), SuppressGCTransition, UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])]
+    public static partial int lua_rawget(IntPtr L, int index);
+
+    /// <summary>Converts a number in place, so it may allocate: never suppressed.</summary>
+    [LibraryImport(Library), UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])]
+    public static partial byte* lua_tolstring(IntPtr L, int index, nuint* length);
+
+    // --- pushing ---
+
+    [LibraryImport(Library), SuppressGCTransition, UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])]
+    public static partial void lua_pushnil(IntPtr L);
+
+    [LibraryImport(Library), SuppressGCTransition, UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])]
+    public static partial void lua_pushnumber(IntPtr L, double n);
+
+    [LibraryImport(Library), SuppressGCTransition, UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])]
+    public static partial void lua_pushinteger(IntPtr L, long n);
+
+    [LibraryImport(Library), SuppressGCTransition, UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])]
+    public static partial void lua_pushboolean(IntPtr L, int b);
+
+    [LibraryImport(Library), SuppressGCTransition, UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])]
+    public static partial void lua_pushlightuserdata(IntPtr L, IntPtr p);
+
+    [LibraryImport(Library), UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])]
+    public static partial byte* lua_pushlstring(IntPtr L, byte* s, nuint length);
+
+    [LibraryImport(Library), UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])]
+    public static partial void lua_pushcclosure(IntPtr L, delegate* unmanaged[Cdecl]<IntPtr, int> fn, int n);
+
+    [LibraryImport(Library), UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])]
+    public static partial void lua_createtable(IntPtr L, int narr, int nrec);
+
+    [LibraryImport(Library), UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])]
+    public static partial IntPtr lua_newuserdatauv(IntPtr L, nuint size, int nuvalue);
+
+    // --- raw tables and metatables ---
+
+    /// <summary>Raises on a nil or NaN key: callers check the key first.</summary>
+    [LibraryImport(Library), UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])]
+    public static partial void lua_rawset(IntPtr L, int index);
+
+    [LibraryImport(Library), UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])]
+    public static partial void lua_rawseti(IntPtr L, int index, long n);
+
+    [LibraryImport(Library), UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])]
+    public static partial int lua_setmetatable(IntPtr L, int index);
+
+    [LibraryImport(Library), UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])]
+    public static partial int lua_next(IntPtr L, int index);
+
+    [LibraryImport(Library), UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])]
+    public static partial IntPtr lua_setupvalue(IntPtr L, int funcIndex, int n);
+
+    [LibraryImport(Library), UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])]
+    public static partial int luaL_ref(IntPtr L, int t);
+
+    [LibraryImport(Library), UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])]
+    public static partial void luaL_unref(IntPtr L, int t, int r);
+
+    // --- running ---
+
+    [LibraryImport(Library), UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])]
+    public static partial int lua_pcallk(IntPtr L, int nargs, int nresults, int errfunc, IntPtr ctx, IntPtr k);
+
+    [LibraryImport(Library), UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])]
+    public static partial int luaL_loadbufferx(IntPtr L, byte* buffer, nuint size, byte* name, byte* mode);
+
+    public static int lua_pcall(IntPtr L, int nargs, int nresults, int errfunc)
+        => lua_pcallk(L, nargs, nresults, errfunc, IntPtr.Zero, IntPtr.Zero);
+
+    // --- strings ---
+
+    private static readonly UTF8Encoding Utf8 = new(false, false);
+
+    public static void PushString(IntPtr L, string value)
+    {
+        int max = Utf8.GetMaxByteCount(value.Length);
+        if (max <= 512)
+        {
+            byte* buffer = stackalloc byte[max];
+            int n = Utf8.GetBytes(value, new Span<byte>(buffer, max));
+            lua_pushlstring(L, buffer, (nuint)n);
+            return;
+        }
+        byte[] rented = ArrayPool<byte>.Shared.Rent(max);
+        try
+        {
+            int n = Utf8.GetBytes(value, rented);
+            fixed (byte* p = rented) lua_pushlstring(L, p, (nuint)n);
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(rented);
+        }
+    }
+
+    public static void PushBytes(IntPtr L, ReadOnlySpan<byte> value)
+    {
+        fixed (byte* p = value) lua_pushlstring(L, p, (nuint)value.Length);
+    }
+
+    /// <summary>The string at the index (a number is converted in place), or null for other types.</summary>
+    public static string? ToString(IntPtr L, int index)
+    {
+        nuint length;
+        byte* p = lua_tolstring(L, index, &length);
+        return p == null ? null : Utf8.GetString(p, checked((int)length));
+    }
+
+    public static byte[]? ToBytes(IntPtr L, int index)
+    {
+        nuint length;
+        byte* p = lua_tolstring(L, index, &length);
+        return p == null ? null : new ReadOnlySpan<byte>(p, checked((int)length)).ToArray();
+    }
+
+    /// <summary>Loads text as a chunk (never a binary chunk); a leading UTF-8 byte-order mark is skipped.</summary>
+    public static int LoadText(IntPtr L, ReadOnlySpan<byte> source, string chunkName)
+    {
+        if (source.Length >= 3 && source[0] == 0xEF && source[1] == 0xBB && source[2] == 0xBF) source = source[3..];
+        int nameMax = Utf8.GetMaxByteCount(chunkName.Length) + 1;
+        byte[] name = ArrayPool<byte>.Shared.Rent(nameMax);
+        try
+        {
+            int n = Utf8.GetBytes(chunkName, name);
+            name[n] = 0;
+            byte* mode = stackalloc byte[2] { (byte)'t', 0 };
+            fixed (byte* src = source)
+            fixed (byte* pname = name)
+            {
+                // An empty span gives a null pointer; Lua wants a valid one even for zero bytes.
+                byte empty = 0;
+                byte* s = src == null ? &empty : src;
+                return luaL_loadbufferx(L, s, (nuint)source.Length, pname, mode);
+            }
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(name);
+        }
+    }
+
+    public static string TypeName(int type) => type switch
+    {
+        TypeNone => "no value",
+        TypeNil => "nil",
+        TypeBoolean => "boolean",
+        TypeLightUserdata => "userdata",
+        TypeNumber => "number",
+        TypeString => "string",
+        TypeTable => "table",
+        TypeFunction => "function",
+        TypeUserdata => "userdata",
+        TypeThread => "thread",
+        _ => "?",
+    };
+}

@@ -1,0 +1,668 @@
+using System.Collections.Concurrent;
+using System.Runtime.InteropServices;
+using System.Text;
+using static Ostmere.LuaApi;
+
+namespace Ostmere;
+
+/// <summary>
+/// Finds the source of a module a script asked for with <c>require</c>. <paramref name="fileName"/>
+/// is the module name exactly as the script wrote it; a loader may change it to name the chunk.
+/// Returns the text as bytes, or null to let the next loader try. Throwing raises the exception's
+/// message as a Lua error in the script that called <c>require</c>.
+/// </summary>
+public delegate byte[]? LuaFileLoader(ref string fileName);
+
+/// <summary>Builds the value of a built-in module (usually a table of functions) the first time a script requires it.</summary>
+public delegate object? LuaModuleOpener(LuaMachine machine);
+
+/// <summary>
+/// One Lua machine: a Lua 5.4 state with the 5.1 prelude, the reduced standard libraries, the host's
+/// file loaders and the framework types of its <see cref="LuaExposure"/>.
+///
+/// All use is on one thread (the main thread). Every call from .NET into Lua is protected; a Lua
+/// error surfaces as <see cref="LuaScriptException"/>. References into the machine
+/// (<see cref="LuaTable"/>, <see cref="LuaFunction"/>) that the host drops without disposing are
+/// released by the next <see cref="Tick"/>; after <see cref="Dispose"/> every reference and every
+/// callback delegate made from a Lua function is dead and throws <see cref="ObjectDisposedException"/>.
+/// </summary>
+public sealed unsafe class LuaMachine : IDisposable
+{
+    /// <summary>The light userdata a host function returns first to tell its wrapper to raise.</summary>
+    internal static readonly IntPtr ErrorMarker = 0x4F53_4D45;
+
+    private static int s_nextMagic = Environment.TickCount;
+
+    private readonly KeraLua.Lua _lua;
+    private readonly List<GCHandle> _handles = new();
+    private readonly ConcurrentQueue<int> _dropped = new();
+    private readonly List<LuaFileLoader> _loaders = new();
+    private readonly int _handlerRef;
+    private readonly int _indexRef;
+    private readonly int _newindexRef;
+    private readonly int _wrapRef;
+    private readonly int _preloadRef;
+    private bool _disposed;
+    private Exception? _pendingHostException;
+    private string? _pendingHostMessage;
+    private int _protectedDepth;
+
+    /// <summary>Creates a machine exposing <see cref="LuaExposure.Default"/>.</summary>
+    public LuaMachine() : this(LuaExposure.Default)
+    {
+    }
+
+    public LuaMachine(LuaExposure exposure)
+    {
+        ArgumentNullException.ThrowIfNull(exposure);
+        Exposure = exposure;
+        _lua = new KeraLua.Lua(openLibs: true);
+        // A machine that is never disposed stays open: closing it from the finalizer thread would
+        // run Lua (and this binding) on the wrong thread.
+        GC.SuppressFinalize(_lua);
+        MainState = _lua.Handle;
+        CurrentState = MainState;
+        Magic = Interlocked.Increment(ref s_nextMagic) | 1;
+
+        try
+        {
+            Objects = new LuaObjectTable(this);
+            Delegates = new LuaDelegateBridge(this);
+            var internals = RunPrelude();
+            _handlerRef = internals["handler"];
+            _indexRef = internals["index"];
+            _newindexRef = internals["newindex"];
+            _wrapRef = internals["wrap"];
+            _preloadRef = internals["preload"];
+            MakeMetaRef = internals["makemeta"];
+            MakeTypeRef = internals["maketype"];
+            MakeNamespaceRef = internals["makens"];
+
+            IntPtr L = MainState;
+            lua_rawgeti(L, RegistryIndex, RidxGlobals);
+            Globals = new LuaTable(this, RefTop(L));
+            Binder = new LuaBinder(this);
+            Binder.InstallRoots();
+        }
+        catch
+        {
+            _disposed = true;
+            _lua.Dispose();
+            FreeHandles();
+            throw;
+        }
+    }
+
+    /// <summary>The types and callback types scripts in this machine may use.</summary>
+    public LuaExposure Exposure { get; }
+
+    /// <summary>The machine's global table.</summary>
+    public LuaTable Globals { get; }
+
+    public bool IsDisposed => _disposed;
+
+    internal IntPtr MainState { get; }
+
+    /// <summary>The Lua thread running host code right now: the main state outside calls from Lua.</summary>
+    internal IntPtr CurrentState;
+
+    /// <summary>Tags this machine's object userdata so foreign userdata is never read as ours.</summary>
+    internal int Magic { get; }
+
+    internal LuaObjectTable Objects { get; }
+
+    internal LuaDelegateBridge Delegates { get; }
+
+    internal LuaBinder Binder { get; }
+
+    internal int MakeMetaRef { get; }
+
+    internal int MakeTypeRef { get; }
+
+    internal int MakeNamespaceRef { get; }
+
+    /// <summary>Registry references held for the host (tables, functions, delegates); for tests and diagnostics.</summary>
+    internal int LiveReferences { get; private set; }
+
+    /// <summary>The height of the current thread's stack; every operation but <see cref="Push"/> leaves it unchanged.</summary>
+    internal int StackTop => lua_gettop(CurrentState);
+
+    // ------------------------------------------------------------------ running code
+
+    /// <summary>
+    /// Compiles and runs a chunk of text. With <paramref name="env"/> the chunk's globals are that
+    /// table. Returns the chunk's results, or null when it returned none.
+    /// </summary>
+    public object?[]? Run(string chunk, string chunkName = "chunk", LuaTable? env = null)
+    {
+        ArgumentNullException.ThrowIfNull(chunk);
+        return Run(Encoding.UTF8.GetBytes(chunk), chunkName, env);
+    }
+
+    /// <inheritdoc cref="Run(string, string, LuaTable?)"/>
+    public object?[]? Run(byte[] chunk, string chunkName = "chunk", LuaTable? env = null)
+    {
+        ArgumentNullException.ThrowIfNull(chunk);
+        ArgumentNullException.ThrowIfNull(chunkName);
+        ThrowIfDisposed();
+        IntPtr L = CurrentState;
+        int top = lua_gettop(L);
+        try
+        {
+            CheckStack(L, 4);
+            int handler = PushHandler(L);
+            LoadChunk(L, chunk, chunkName, env);
+            PCall(L, handler, 0, MultRet);
+            int count = lua_gettop(L) - handler;
+            if (count == 0) return null;
+            var results = new object?[count];
+            for (int i = 0; i < count; i++) results[i] = LuaMarshal.ReadObject(L, handler + 1 + i, this);
+            return results;
+        }
+        finally
+        {
+            lua_settop(L, top);
+        }
+    }
+
+    /// <summary>Compiles a chunk of text without running it; a syntax error throws <see cref="LuaScriptException"/>.</summary>
+    public LuaFunction Load(string chunk, string chunkName = "chunk", LuaTable? env = null)
+    {
+        ArgumentNullException.ThrowIfNull(chunk);
+        return Load(Encoding.UTF8.GetBytes(chunk), chunkName, env);
+    }
+
+    /// <inheritdoc cref="Load(string, string, LuaTable?)"/>
+    public LuaFunction Load(byte[] chunk, string chunkName = "chunk", LuaTable? env = null)
+    {
+        ArgumentNullException.ThrowIfNull(chunk);
+        ArgumentNullException.ThrowIfNull(chunkName);
+        ThrowIfDisposed();
+        IntPtr L = CurrentState;
+        int top = lua_gettop(L);
+        try
+        {
+            CheckStack(L, 3);
+            LoadChunk(L, chunk, chunkName, env);
+            return new LuaFunction(this, RefTop(L));
+        }
+        finally
+        {
+            lua_settop(L, top);
+        }
+    }
+
+    private void LoadChunk(IntPtr L, byte[] chunk, string chunkName, LuaTable? env)
+    {
+        int status = LoadText(L, chunk, chunkName);
+        if (status != StatusOk)
+        {
+            string message = LuaApi.ToString(L, -1) ?? "syntax error";
+            lua_pop(L, 1);
+            throw new LuaScriptException(message, "");
+        }
+        if (env is not null)
+        {
+            env.PushTo(L, this);
+            // A freshly loaded main chunk has exactly one upvalue, its own _ENV cell.
+            lua_setupvalue(L, -2, 1);
+        }
+    }
+
+    // ------------------------------------------------------------------ values
+
+    /// <summary>A new empty table.</summary>
+    public LuaTable NewTable()
+    {
+        ThrowIfDisposed();
+        IntPtr L = CurrentState;
+        CheckStack(L, 1);
+        lua_createtable(L, 0, 0);
+        return new LuaTable(this, RefTop(L));
+    }
+
+    /// <summary>
+    /// Pushes a value on the machine's stack (the current thread's). It stays there until
+    /// <see cref="Pop"/>; the other operations leave the stack as they found it.
+    /// </summary>
+    public void Push(object? value)
+    {
+        ThrowIfDisposed();
+        IntPtr L = CurrentState;
+        CheckStack(L, 1);
+        LuaMarshal.PushObject(L, value, this);
+    }
+
+    /// <summary>Removes values pushed with <see cref="Push"/>.</summary>
+    public void Pop(int count)
+    {
+        ThrowIfDisposed();
+        IntPtr L = CurrentState;
+        if (count < 0 || count > lua_gettop(L)) throw new ArgumentOutOfRangeException(nameof(count));
+        lua_pop(L, count);
+    }
+
+    /// <summary>
+    /// A Lua function that calls <paramref name="function"/>. An exception thrown by it becomes a Lua
+    /// error in the calling script.
+    /// </summary>
+    public LuaFunction CreateFunction(LuaHostFunction function, string name = "host function")
+    {
+        ArgumentNullException.ThrowIfNull(function);
+        ThrowIfDisposed();
+        IntPtr L = CurrentState;
+        int top = lua_gettop(L);
+        try
+        {
+            PushWrapped(L, new HostFunctionCallable(this, function, name), -1, 0, 2);
+            return new LuaFunction(this, RefTop(L));
+        }
+        finally
+        {
+            lua_settop(L, top);
+        }
+    }
+
+    // ------------------------------------------------------------------ modules
+
+    /// <summary>
+    /// Adds a file loader that <c>require</c> consults (after the built-in modules, in the order the
+    /// loaders were added) for a module not loaded yet.
+    /// </summary>
+    public void AddLoader(LuaFileLoader loader)
+    {
+        ArgumentNullException.ThrowIfNull(loader);
+        ThrowIfDisposed();
+        _loaders.Add(loader);
+    }
+
+    /// <summary>
+    /// Makes a built-in module available to <c>require</c> under <paramref name="name"/>; the opener
+    /// runs once, on the first require.
+    /// </summary>
+    public void AddNativeModule(string name, LuaModuleOpener opener)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(name);
+        ArgumentNullException.ThrowIfNull(opener);
+        ThrowIfDisposed();
+        IntPtr L = CurrentState;
+        int top = lua_gettop(L);
+        try
+        {
+            CheckStack(L, 8);
+            lua_rawgeti(L, RegistryIndex, _preloadRef);
+            PushString(L, name);
+            PushWrapped(L, new HostFunctionCallable(this, args =>
+            {
+                args.Push(opener(this));
+                return 1;
+            }, name), -1, 0, 2);
+            lua_rawset(L, -3);
+        }
+        finally
+        {
+            lua_settop(L, top);
+        }
+    }
+
+    // ------------------------------------------------------------------ housekeeping
+
+    /// <summary>Releases the references the host dropped without disposing them.</summary>
+    public void Tick()
+    {
+        ThrowIfDisposed();
+        IntPtr L = CurrentState;
+        while (_dropped.TryDequeue(out int reference))
+        {
+            luaL_unref(L, RegistryIndex, reference);
+            LiveReferences--;
+        }
+        Delegates.Sweep();
+    }
+
+    /// <summary>A full garbage collection of the machine.</summary>
+    public void FullCollect()
+    {
+        ThrowIfDisposed();
+        _lua.GarbageCollector(KeraLua.LuaGC.Collect, 0);
+    }
+
+    /// <summary>
+    /// One incremental collection step of <paramref name="size"/> (kilobytes of work); true when the
+    /// step finished a collection cycle.
+    /// </summary>
+    public bool CollectStep(int size)
+    {
+        ThrowIfDisposed();
+        return _lua.GarbageCollector(KeraLua.LuaGC.Step, size) != 0;
+    }
+
+    /// <summary>Kilobytes of memory the machine uses.</summary>
+    public int MemoryKilobytes
+    {
+        get
+        {
+            ThrowIfDisposed();
+            return _lua.GarbageCollector(KeraLua.LuaGC.Count, 0);
+        }
+    }
+
+    /// <summary>
+    /// Closes the machine. Its objects are released, and every reference and callback delegate that
+    /// still points into it throws <see cref="ObjectDisposedException"/> from now on.
+    /// </summary>
+    public void Dispose()
+    {
+        if (_disposed) return;
+        _disposed = true;
+        // Closing runs the finalizers of every userdata, and those call back into the binding:
+        // the handles stay valid until the state is gone.
+        _lua.Dispose();
+        FreeHandles();
+        Objects.Clear();
+        Delegates.Clear();
+        while (_dropped.TryDequeue(out _))
+        {
+        }
+        LiveReferences = 0;
+    }
+
+    private void FreeHandles()
+    {
+        foreach (var handle in _handles) handle.Free();
+        _handles.Clear();
+    }
+
+    // ------------------------------------------------------------------ internals for the binding
+
+    internal void ThrowIfDisposed()
+    {
+        if (_disposed) throw new ObjectDisposedException(nameof(LuaMachine), "The Lua machine has been disposed.");
+    }
+
+    internal static void CheckStack(IntPtr L, int slots)
+    {
+        if (lua_checkstack(L, slots) == 0) throw new InvalidOperationException("Lua stack overflow");
+    }
+
+    /// <summary>Pops the value on top into a registry reference owned by the host.</summary>
+    internal int RefTop(IntPtr L)
+    {
+        int reference = luaL_ref(L, RegistryIndex);
+        LiveReferences++;
+        return reference;
+    }
+
+    internal void Unref(int reference)
+    {
+        if (_disposed) return;
+        luaL_unref(CurrentState, RegistryIndex, reference);
+        LiveReferences--;
+    }
+
+    /// <summary>From a finalizer: queues the reference for the next <see cref="Tick"/>.</summary>
+    internal void UnrefLater(int reference)
+    {
+        if (!_disposed) _dropped.Enqueue(reference);
+    }
+
+    /// <summary>Pushes the message handler of protected calls and returns its stack index.</summary>
+    internal int PushHandler(IntPtr L)
+    {
+        lua_rawgeti(L, RegistryIndex, _handlerRef);
+        return lua_gettop(L);
+    }
+
+    /// <summary>
+    /// Protected call of the function below the <paramref name="nargs"/> arguments on top; the handler
+    /// sits at <paramref name="handlerIndex"/>. A Lua error throws <see cref="LuaScriptException"/>
+    /// with the error value popped.
+    /// </summary>
+    internal void PCall(IntPtr L, int handlerIndex, int nargs, int nresults)
+    {
+        _protectedDepth++;
+        int status;
+        try
+        {
+            status = lua_pcall(L, nargs, nresults, handlerIndex);
+        }
+        finally
+        {
+            _protectedDepth--;
+        }
+        if (status != StatusOk) throw TakeError(L, status);
+        if (_protectedDepth == 0)
+        {
+            // A host exception the scripts caught themselves is no longer pending.
+            _pendingHostException = null;
+            _pendingHostMessage = null;
+        }
+    }
+
+    /// <summary>Pops the error value left by a failed protected call and turns it into an exception.</summary>
+    internal LuaScriptException TakeError(IntPtr L, int status)
+    {
+        string message;
+        string traceback = "";
+        if (lua_type(L, -1) == TypeTable)
+        {
+            lua_rawgeti(L, -1, 1);
+            message = LuaApi.ToString(L, -1) ?? "(error object is not a string)";
+            lua_pop(L, 1);
+            lua_rawgeti(L, -1, 2);
+            traceback = LuaApi.ToString(L, -1) ?? "";
+            lua_pop(L, 1);
+        }
+        else
+        {
+            message = LuaApi.ToString(L, -1) ?? (status == StatusErrMem ? "not enough memory" : "(error object is not a string)");
+        }
+        lua_pop(L, 1);
+
+        Exception? inner = null;
+        if (_pendingHostException is not null && _pendingHostMessage is not null
+            && message.Contains(_pendingHostMessage, StringComparison.Ordinal))
+            inner = _pendingHostException;
+        _pendingHostException = null;
+        _pendingHostMessage = null;
+        return new LuaScriptException(message, traceback, inner);
+    }
+
+    /// <summary>
+    /// Called by the dispatcher when host code called from Lua threw: leaves the error marker and
+    /// the message as the host function's two results, for its Lua wrapper to raise.
+    /// </summary>
+    internal int ReportToLua(IntPtr L, Exception ex)
+    {
+        string message = ex.Message;
+        Exception origin = ex is LuaScriptException { InnerException: { } cause } ? cause : ex;
+        if (ex is not LuaScriptException || origin != ex)
+        {
+            _pendingHostException = origin;
+            _pendingHostMessage = message;
+        }
+        // The arguments and any partial results are of no further use; clearing them guarantees
+        // room for the two values.
+        lua_settop(L, 0);
+        lua_pushlightuserdata(L, ErrorMarker);
+        PushString(L, message);
+        return 2;
+    }
+
+    /// <summary>Pushes a bare host function (no wrapper): only for functions that cannot fail, such as finalizers.</summary>
+    internal void PushCallable(IntPtr L, LuaCallable callable)
+    {
+        var handle = GCHandle.Alloc(callable);
+        _handles.Add(handle);
+        lua_pushlightuserdata(L, GCHandle.ToIntPtr(handle));
+        lua_pushcclosure(L, &LuaCallable.Dispatch, 1);
+    }
+
+    /// <summary>
+    /// Pushes a host function inside its Lua wrapper. <paramref name="nparams"/> &lt; 0 makes a wrapper
+    /// for any number of arguments and results; otherwise the wrapper has exactly that many
+    /// parameters and <paramref name="nresults"/> results. <paramref name="level"/> is the stack
+    /// level the wrapper reports errors at (2: its caller; 3: the caller of a metamethod).
+    /// </summary>
+    internal void PushWrapped(IntPtr L, LuaCallable callable, int nparams, int nresults, int level)
+    {
+        CheckStack(L, 8);
+        int handler = PushHandler(L);
+        try
+        {
+            lua_rawgeti(L, RegistryIndex, _wrapRef);
+            PushCallable(L, callable);
+            lua_pushinteger(L, nparams);
+            lua_pushinteger(L, nresults);
+            lua_pushinteger(L, level);
+            PCall(L, handler, 4, 1);
+        }
+        catch
+        {
+            lua_settop(L, handler - 1);
+            throw;
+        }
+        lua_remove(L, handler);
+    }
+
+    /// <summary>t[k] with metamethods, protected: pushes the value.</summary>
+    internal void ProtectedGet(IntPtr L, int tableIndex, int keyIndex)
+    {
+        tableIndex = lua_absindex(L, tableIndex);
+        keyIndex = lua_absindex(L, keyIndex);
+        CheckStack(L, 4);
+        int handler = PushHandler(L);
+        lua_rawgeti(L, RegistryIndex, _indexRef);
+        lua_pushvalue(L, tableIndex);
+        lua_pushvalue(L, keyIndex);
+        try
+        {
+            PCall(L, handler, 2, 1);
+        }
+        catch
+        {
+            lua_settop(L, handler - 1);
+            throw;
+        }
+        lua_remove(L, handler);
+    }
+
+    /// <summary>t[k] = v with metamethods, protected; the three values stay on the stack.</summary>
+    internal void ProtectedSet(IntPtr L, int tableIndex, int keyIndex, int valueIndex)
+    {
+        tableIndex = lua_absindex(L, tableIndex);
+        keyIndex = lua_absindex(L, keyIndex);
+        valueIndex = lua_absindex(L, valueIndex);
+        CheckStack(L, 5);
+        int handler = PushHandler(L);
+        lua_rawgeti(L, RegistryIndex, _newindexRef);
+        lua_pushvalue(L, tableIndex);
+        lua_pushvalue(L, keyIndex);
+        lua_pushvalue(L, valueIndex);
+        try
+        {
+            PCall(L, handler, 3, 0);
+        }
+        finally
+        {
+            lua_settop(L, handler - 1);
+        }
+    }
+
+    // ------------------------------------------------------------------ start-up
+
+    private Dictionary<string, int> RunPrelude()
+    {
+        IntPtr L = MainState;
+        int top = lua_gettop(L);
+        try
+        {
+            CheckStack(L, 8);
+            int status = LoadText(L, Encoding.UTF8.GetBytes(LuaPrelude.Source), LuaPrelude.ChunkName);
+            if (status != StatusOk) throw TakeError(L, status);
+
+            lua_createtable(L, 0, 3);
+            PushString(L, "marker");
+            lua_pushlightuserdata(L, ErrorMarker);
+            lua_rawset(L, -3);
+            PushString(L, "checkpath");
+            PushCallable(L, new PathCheckCallable(this));
+            lua_rawset(L, -3);
+            PushString(L, "loadmodule");
+            PushCallable(L, new ModuleLoaderCallable(this, _loaders));
+            lua_rawset(L, -3);
+
+            PCall(L, 0, 1, 1);
+
+            var refs = new Dictionary<string, int>();
+            int internals = lua_gettop(L);
+            foreach (var name in new[] { "handler", "index", "newindex", "wrap", "makemeta", "maketype", "makens", "preload" })
+            {
+                PushString(L, name);
+                lua_rawget(L, internals);
+                if (lua_type(L, -1) <= TypeNil) throw new InvalidOperationException("The Lua prelude did not return '" + name + "'.");
+                refs[name] = RefTop(L);
+            }
+            return refs;
+        }
+        finally
+        {
+            lua_settop(L, top);
+        }
+    }
+
+    /// <summary>(path, write) → the resolved path, or nil when the path policy refuses it.</summary>
+    private sealed class PathCheckCallable(LuaMachine machine) : LuaCallable(machine)
+    {
+        public override string Name => "checkpath";
+
+        public override int Invoke(IntPtr L)
+        {
+            string? path = lua_type(L, 1) == TypeString ? LuaApi.ToString(L, 1) : null;
+            bool write = lua_toboolean(L, 2) != 0;
+            string? full = write ? PathPolicy.ResolveForWrite(path) : PathPolicy.ResolveForRead(path);
+            if (full is null) lua_pushnil(L);
+            else PushString(L, full);
+            return 1;
+        }
+    }
+
+    /// <summary>
+    /// (name) → source, chunk name; or nil and the "not found" text; or nil, the error message and
+    /// true when a loader threw.
+    /// </summary>
+    private sealed class ModuleLoaderCallable(LuaMachine machine, List<LuaFileLoader> loaders) : LuaCallable(machine)
+    {
+        public override string Name => "require";
+
+        public override int Invoke(IntPtr L)
+        {
+            string name = LuaApi.ToString(L, 1) ?? "";
+            foreach (var loader in loaders)
+            {
+                string fileName = name;
+                byte[]? bytes;
+                try
+                {
+                    bytes = loader(ref fileName);
+                }
+                catch (Exception ex)
+                {
+                    lua_pushnil(L);
+                    PushString(L, ex.Message);
+                    lua_pushboolean(L, 1);
+                    return 3;
+                }
+                if (bytes is null) continue;
+                ReadOnlySpan<byte> text = bytes;
+                if (text.Length >= 3 && text[0] == 0xEF && text[1] == 0xBB && text[2] == 0xBF) text = text[3..];
+                PushBytes(L, text);
+                PushString(L, "@" + fileName);
+                return 2;
+            }
+            lua_pushnil(L);
+            PushString(L, "\n\tno module '" + name + "' in the host's loaders");
+            return 2;
+        }
+    }
+}

@@ -1,0 +1,238 @@
+using static Ostmere.LuaApi;
+
+namespace Ostmere;
+
+/// <summary>
+/// A reference from the host to a Lua value, which stays alive while the reference does. Dispose
+/// it when done; a reference dropped without disposing is released by the machine's next tick.
+/// Use only on the machine's thread.
+/// </summary>
+public abstract class LuaRef : IDisposable
+{
+    private int _reference;
+
+    private protected LuaRef(LuaMachine machine, int reference)
+    {
+        Machine = machine;
+        _reference = reference;
+    }
+
+    ~LuaRef()
+    {
+        if (_reference > 0) Machine.UnrefLater(_reference);
+    }
+
+    /// <summary>The machine the value lives in.</summary>
+    public LuaMachine Machine { get; }
+
+    /// <summary>Whether this reference can still be used (not disposed, machine open).</summary>
+    public bool IsAlive => _reference > 0 && !Machine.IsDisposed;
+
+    public void Dispose()
+    {
+        if (_reference > 0)
+        {
+            Machine.Unref(_reference);
+            _reference = 0;
+        }
+        GC.SuppressFinalize(this);
+    }
+
+    /// <summary>Pushes the referenced value on <paramref name="L"/>, which must belong to <paramref name="machine"/>.</summary>
+    internal void PushTo(IntPtr L, LuaMachine machine)
+    {
+        if (!ReferenceEquals(machine, Machine))
+            throw new InvalidOperationException("A Lua reference cannot be used in another machine.");
+        ThrowIfDead();
+        lua_rawgeti(L, RegistryIndex, _reference);
+    }
+
+    private protected void ThrowIfDead()
+    {
+        Machine.ThrowIfDisposed();
+        if (_reference <= 0) throw new ObjectDisposedException(GetType().Name, "The Lua reference has been disposed.");
+    }
+
+    /// <summary>Whether two references designate the same Lua value.</summary>
+    public bool RefersToSameValue(LuaRef? other)
+    {
+        if (other is null || !ReferenceEquals(other.Machine, Machine)) return false;
+        ThrowIfDead();
+        other.ThrowIfDead();
+        IntPtr L = Machine.CurrentState;
+        LuaMachine.CheckStack(L, 2);
+        lua_rawgeti(L, RegistryIndex, _reference);
+        lua_rawgeti(L, RegistryIndex, other._reference);
+        bool same = lua_rawequal(L, -1, -2) != 0;
+        lua_pop(L, 2);
+        return same;
+    }
+}
+
+/// <summary>A reference to a Lua table.</summary>
+public sealed class LuaTable : LuaRef
+{
+    internal LuaTable(LuaMachine machine, int reference) : base(machine, reference)
+    {
+    }
+
+    /// <summary>t[key], honouring metamethods (so an environment reads through to the globals).</summary>
+    public object? this[object key]
+    {
+        get => Get<object?>(key);
+        set => Set(key, value);
+    }
+
+    /// <summary>t[key] converted to <typeparamref name="T"/>, honouring metamethods.</summary>
+    public T Get<T>(object key) => Read<T>(key, raw: false);
+
+    /// <summary>t[key] without metamethods.</summary>
+    public T RawGet<T>(object key) => Read<T>(key, raw: true);
+
+    /// <summary>t[key] = value, honouring metamethods.</summary>
+    public void Set(object key, object? value) => Write(key, value, raw: false);
+
+    /// <summary>t[key] = value without metamethods.</summary>
+    public void RawSet(object key, object? value) => Write(key, value, raw: true);
+
+    /// <summary>The raw length of the table's sequence part (#t without metamethods).</summary>
+    public int Length
+    {
+        get
+        {
+            ThrowIfDead();
+            IntPtr L = Machine.CurrentState;
+            LuaMachine.CheckStack(L, 1);
+            PushTo(L, Machine);
+            int length = (int)lua_rawlen(L, -1);
+            lua_pop(L, 1);
+            return length;
+        }
+    }
+
+    /// <summary>Sets (or with null removes) the table's metatable.</summary>
+    public void SetMetatable(LuaTable? metatable)
+    {
+        ThrowIfDead();
+        IntPtr L = Machine.CurrentState;
+        int top = lua_gettop(L);
+        try
+        {
+            LuaMachine.CheckStack(L, 2);
+            PushTo(L, Machine);
+            if (metatable is null) lua_pushnil(L);
+            else metatable.PushTo(L, Machine);
+            lua_setmetatable(L, -2);
+        }
+        finally
+        {
+            lua_settop(L, top);
+        }
+    }
+
+    /// <summary>The table's metatable, or null. Read raw: a __metatable field does not hide it from the host.</summary>
+    public LuaTable? GetMetatable()
+    {
+        ThrowIfDead();
+        IntPtr L = Machine.CurrentState;
+        int top = lua_gettop(L);
+        try
+        {
+            LuaMachine.CheckStack(L, 2);
+            PushTo(L, Machine);
+            if (lua_getmetatable(L, -1) == 0) return null;
+            return new LuaTable(Machine, Machine.RefTop(L));
+        }
+        finally
+        {
+            lua_settop(L, top);
+        }
+    }
+
+    /// <summary>A snapshot of the table's keys and values (raw, in Lua's traversal order).</summary>
+    public List<KeyValuePair<object, object?>> ToList()
+    {
+        ThrowIfDead();
+        IntPtr L = Machine.CurrentState;
+        int top = lua_gettop(L);
+        var items = new List<KeyValuePair<object, object?>>();
+        try
+        {
+            LuaMachine.CheckStack(L, 4);
+            PushTo(L, Machine);
+            int t = lua_gettop(L);
+            lua_pushnil(L);
+            while (lua_next(L, t) != 0)
+            {
+                // Reading a number key as a string would convert it in place and confuse lua_next.
+                object? key = LuaMarshal.ReadObject(L, -2, Machine);
+                object? value = LuaMarshal.ReadObject(L, -1, Machine);
+                if (key is not null) items.Add(new(key, value));
+                lua_pop(L, 1);
+            }
+        }
+        finally
+        {
+            lua_settop(L, top);
+        }
+        return items;
+    }
+
+    private T Read<T>(object key, bool raw)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        ThrowIfDead();
+        IntPtr L = Machine.CurrentState;
+        int top = lua_gettop(L);
+        try
+        {
+            LuaMachine.CheckStack(L, 3);
+            PushTo(L, Machine);
+            LuaMarshal.PushObject(L, key, Machine);
+            if (raw || lua_getmetatable(L, -2) == 0)
+            {
+                lua_rawget(L, -2);
+            }
+            else
+            {
+                lua_pop(L, 1);
+                Machine.ProtectedGet(L, -2, -1);
+            }
+            return LuaValue<T>.Read(L, -1, Machine);
+        }
+        finally
+        {
+            lua_settop(L, top);
+        }
+    }
+
+    private void Write(object key, object? value, bool raw)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        if (key is double d && double.IsNaN(d) || key is float f && float.IsNaN(f))
+            throw new ArgumentException("A Lua table key cannot be NaN.", nameof(key));
+        ThrowIfDead();
+        IntPtr L = Machine.CurrentState;
+        int top = lua_gettop(L);
+        try
+        {
+            LuaMachine.CheckStack(L, 4);
+            PushTo(L, Machine);
+            LuaMarshal.PushObject(L, key, Machine);
+            LuaMarshal.PushObject(L, value, Machine);
+            if (raw || lua_getmetatable(L, -3) == 0)
+            {
+                lua_rawset(L, -3);
+            }
+            else
+            {
+                lua_pop(L, 1);
+                Machine.ProtectedSet(L, -3, -2, -1);
+            }
+        }
+        finally
+        {
+            lua_settop(L, top);
+        }
+    }
+}

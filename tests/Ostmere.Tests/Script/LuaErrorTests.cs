@@ -1,0 +1,166 @@
+namespace Ostmere.Tests.Script;
+
+/// <summary>
+/// Lua errors must never unwind through .NET frames (that kills the process on Linux), so every
+/// error crosses as a value: Lua errors become <see cref="LuaScriptException"/>, .NET exceptions
+/// inside calls from Lua become Lua errors raised by the Lua-side wrappers.
+/// </summary>
+public class LuaErrorTests : IDisposable
+{
+    private readonly LuaMachine _lua = LuaTest.NewMachine();
+
+    public void Dispose() => _lua.Dispose();
+
+    [Fact]
+    public void A_script_error_carries_its_message_position_and_traceback()
+    {
+        var error = Assert.Throws<LuaScriptException>(() => _lua.Run("""
+            local function inner() error('deep trouble') end
+            local function outer() inner() end
+            outer()
+            """, "nest"));
+
+        Assert.Equal("[string \"nest\"]:1: deep trouble", error.Message);
+        Assert.StartsWith("stack traceback:", error.LuaTraceback);
+        Assert.Contains("'inner'", error.LuaTraceback);
+        Assert.Contains("'outer'", error.LuaTraceback);
+        Assert.Contains("[string \"nest\"]:3: in main chunk", error.LuaTraceback);
+        Assert.Null(error.InnerException);
+    }
+
+    [Theory]
+    [InlineData("local t = nil return t.x", "attempt to index a nil value")]
+    [InlineData("return 1 + {}", "attempt to perform arithmetic on a table value")]
+    [InlineData("error(setmetatable({}, { __tostring = function() return 'custom object' end }))", "custom object")]
+    [InlineData("error(42)", "42")]
+    [InlineData("error()", "nil")]
+    public void Every_kind_of_error_value_gives_a_readable_message(string code, string expected)
+    {
+        var error = Assert.Throws<LuaScriptException>(() => _lua.Run(code));
+        Assert.Contains(expected, error.Message);
+    }
+
+    [Fact]
+    public void A_dotnet_exception_in_a_call_from_Lua_is_a_Lua_error_scripts_can_catch()
+    {
+        var results = _lua.Run("""
+            local R = Ostmere.Tests.Script.ProbeRegistry
+            local ok, message = pcall(R.Fail, 'here')
+            return ok, message
+            """)!;
+        Assert.Equal(false, results[0]);
+        Assert.Contains("failed here", (string)results[1]!);
+    }
+
+    [Fact]
+    public void A_dotnet_exception_reaching_the_host_keeps_the_original_as_inner_exception()
+    {
+        var error = Assert.Throws<LuaScriptException>(() => _lua.Run("\nOstmere.Tests.Script.ProbeRegistry.Fail('twice')", "caller"));
+        Assert.Equal("[string \"caller\"]:2: failed twice", error.Message);
+        var inner = Assert.IsType<InvalidOperationException>(error.InnerException);
+        Assert.Equal("failed twice", inner.Message);
+    }
+
+    [Fact]
+    public void An_exception_inside_a_property_getter_points_at_the_script_line()
+    {
+        _lua.Globals.Set("probe", new Probe { Level = -1 });
+        var error = Assert.Throws<LuaScriptException>(() => _lua.Run("local x = 1\nlocal status = probe.Status", "getter"));
+        Assert.Equal("[string \"getter\"]:2: no status below zero", error.Message);
+    }
+
+    [Fact]
+    public void Errors_cross_nested_calls_in_both_directions()
+    {
+        // Lua -> .NET -> Lua (error) -> .NET exception -> Lua error -> .NET.
+        var results = _lua.Run("""
+            local R = Ostmere.Tests.Script.ProbeRegistry
+            local ok, message = pcall(R.CallBack, function(v) error('inner ' .. v) end, 5)
+            local value = R.CallBack(function(v) return v + 1 end, 5)
+            return ok, message, value
+            """)!;
+        Assert.Equal(false, results[0]);
+        Assert.Contains("inner 5", (string)results[1]!);
+        Assert.Equal(6L, results[2]);
+
+        var error = Assert.Throws<LuaScriptException>(() =>
+            _lua.Run("Ostmere.Tests.Script.ProbeRegistry.CallBack(function() error('bottom') end, 1)"));
+        Assert.Contains("bottom", error.Message);
+    }
+
+    [Fact]
+    public void A_callback_error_reaches_the_framework_code_that_invoked_it()
+    {
+        var probe = new Probe();
+        _lua.Globals.Set("probe", probe);
+        _lua.Run("probe.OnValue = function(v) if v < 0 then error('negative ' .. v) end end");
+        probe.Fire(1);
+        var error = Assert.Throws<LuaScriptException>(() => probe.Fire(-3));
+        Assert.Contains("negative -3", error.Message);
+    }
+
+    [Fact]
+    public void Thousands_of_errors_both_ways_then_a_full_collection_leave_the_machine_sound()
+    {
+        var raise = _lua.Load("local n = ... error('lua error ' .. n)");
+        var catchHost = _lua.Load("""
+            local n = ...
+            local ok, e = pcall(Ostmere.Tests.Script.ProbeRegistry.Fail, n)
+            if ok then error('expected a failure') end
+            return e
+            """);
+        var through = _lua.Load("local n = ... return Ostmere.Tests.Script.ProbeRegistry.Fail(n)");
+        int top = _lua.StackTop;
+
+        for (int i = 0; i < 3000; i++)
+        {
+            var fromLua = Assert.Throws<LuaScriptException>(() => raise.Call(i));
+            Assert.EndsWith("lua error " + i, fromLua.Message);
+
+            var caught = catchHost.Func<string, string>("n" + i);
+            Assert.EndsWith("failed n" + i, caught);
+
+            var fromHost = Assert.Throws<LuaScriptException>(() => through.Action("t" + i));
+            Assert.IsType<InvalidOperationException>(fromHost.InnerException);
+        }
+
+        _lua.FullCollect();
+        _lua.Tick();
+        Assert.Equal(top, _lua.StackTop);
+        Assert.Equal(30L, _lua.Run("return Ostmere.Tests.Script.ProbeRegistry.Lookup(3)")![0]);
+    }
+
+    [Fact]
+    public void Host_calls_work_inside_coroutines_and_a_yield_through_the_host_is_an_error()
+    {
+        var results = _lua.Run("""
+            local R = Ostmere.Tests.Script.ProbeRegistry
+            local co = coroutine.wrap(function(a)
+              local b = coroutine.yield(R.Lookup(a))
+              return R.CallBack(function(v) return v * 2 end, b)
+            end)
+            local first = co(3)
+            local second = co(21)
+            local ok, message = pcall(coroutine.wrap(function()
+              return R.CallBack(function(v) coroutine.yield(v) end, 1)
+            end))
+            return first, second, ok, message
+            """)!;
+        Assert.Equal(30L, results[0]);
+        Assert.Equal(42L, results[1]);
+        Assert.Equal(false, results[2]);
+        Assert.Contains("yield across", (string)results[3]!);
+    }
+
+    [Fact]
+    public void Runaway_recursion_through_the_host_is_an_error_not_a_crash()
+    {
+        _lua.Run("""
+            R = Ostmere.Tests.Script.ProbeRegistry
+            function recurse(v) return R.CallBack(recurse, v + 1) end
+            """);
+        var error = Assert.Throws<LuaScriptException>(() => _lua.Run("return recurse(0)"));
+        Assert.Contains("stack overflow", error.Message);
+        Assert.Equal(1L, _lua.Run("return 1")![0]);
+    }
+}

@@ -1,0 +1,107 @@
+namespace Ostmere.Tests.Script;
+
+public class PathPolicyTests : IDisposable
+{
+    private readonly FileRoots _roots = new();
+
+    public void Dispose() => _roots.Dispose();
+
+    /// <summary>Path (with root placeholders), readable, writable.</summary>
+    public static TheoryData<string, bool, bool> FullPaths => new()
+    {
+        { "{persistent}/save/slot1.dat", true, true },
+        { "{persistent}", true, false },
+        { "{update}/bundles/a.bundle", true, true },
+        { "{persistent}/./update/x", true, true },
+        { "{content}/Lua/GameMain.txt", true, false },
+        { "{content}", true, false },
+        { "{secret}", false, false },
+        { "{persistent}/../outside/secret.txt", false, false },
+        { "{persistent}/save/../../outside/secret.txt", false, false },
+        { "{persistent}x/file", false, false },
+        { "{content}-other/file", false, false },
+        { "{persistent}\\save", false, false },
+        { "save/slot1.dat", false, false },
+        { "./save", false, false },
+        { "", false, false },
+        { "/", false, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(FullPaths))]
+    public void Full_paths_are_allowed_only_inside_their_roots(string path, bool readable, bool writable)
+    {
+        string filled = _roots.Fill(path);
+        Assert.Equal(readable, PathPolicy.ResolveForRead(filled) is not null);
+        Assert.Equal(writable, PathPolicy.ResolveForWrite(filled) is not null);
+        Assert.Equal((readable ? 0 : 1) + (writable ? 0 : 1), _roots.Errors.Count);
+    }
+
+    [Fact]
+    public void An_allowed_path_resolves_to_its_full_form()
+    {
+        Assert.Equal(Path.Combine(_roots.Update, "x"), PathPolicy.ResolveForWrite(_roots.Persistent + "/./update/x"));
+    }
+
+    /// <summary>Relative name, allowed.</summary>
+    public static TheoryData<string?, bool> RelativeNames => new()
+    {
+        { "Windows/Android.bundle", true },
+        { "a/./b.txt", true },
+        { "dir/", true },
+        { "../escape.txt", false },
+        { "a/../../escape.txt", false },
+        { "a/..", false },
+        { "/etc/passwd", false },
+        { "a\\b.txt", false },
+        { "..\\escape.txt", false },
+        { "", false },
+        { null, false },
+        { "a\0b", false },
+    };
+
+    [Theory]
+    [MemberData(nameof(RelativeNames))]
+    public void Names_from_data_are_checked_before_they_are_joined(string? name, bool allowed)
+    {
+        Assert.Equal(allowed, PathPolicy.IsSafeRelativeName(name));
+        string? joined = PathPolicy.Join(_roots.Update, name);
+        Assert.Equal(allowed, joined is not null);
+        if (joined is not null) Assert.StartsWith(_roots.Update + Path.DirectorySeparatorChar, joined);
+        Assert.Equal(allowed, _roots.Errors.Count == 0);
+    }
+
+    [Fact]
+    public void Without_explicit_roots_the_application_roots_apply()
+    {
+        PathPolicy.ResetForTests();
+        Engine.Application.PersistentDataPath = _roots.Persistent;
+        try
+        {
+            Assert.False(PathPolicy.IsConfigured);
+            Assert.Equal(_roots.Persistent, PathPolicy.PersistentDataRoot);
+            Assert.NotNull(PathPolicy.ResolveForWrite(Path.Combine(_roots.Persistent, "a.txt")));
+            Assert.Null(PathPolicy.ResolveForRead(_roots.Secret));
+            Assert.Single(_roots.Errors);
+        }
+        finally
+        {
+            Engine.Application.ResetForTests();
+        }
+    }
+
+    [Fact]
+    public void Roots_must_be_full_paths()
+    {
+        Assert.Throws<ArgumentException>(() => PathPolicy.Configure("relative/data", _roots.Update, null));
+        Assert.Equal(_roots.Persistent, PathPolicy.PersistentDataRoot);
+    }
+
+    [Fact]
+    public void Without_packaged_content_only_the_writable_roots_are_readable()
+    {
+        PathPolicy.Configure(_roots.Persistent, _roots.Update, null);
+        Assert.Null(PathPolicy.ResolveForRead(Path.Combine(_roots.Content, "packaged.txt")));
+        Assert.NotNull(PathPolicy.ResolveForRead(Path.Combine(_roots.Persistent, "a.txt")));
+    }
+}
