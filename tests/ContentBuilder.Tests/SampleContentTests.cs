@@ -22,7 +22,7 @@ public class SampleContentTests : BuildFixture
 
         Assert.Empty(report.Warnings);
         Assert.Equal("pool", AssetBundleIndex.GetAssetBundleIndex("PoolRT" + AssetNameSuffix.Template));
-        Assert.Equal("scripts", AssetBundleIndex.GetAssetBundleIndex("GameMain.lua"));
+        Assert.Equal("scripts", AssetBundleIndex.GetAssetBundleIndex("GameMain.txt"));
         string board = AssetBundleIndex.GetAssetBundleIndex("Board.tpl");
         Assert.Equal("demo", board);
 
@@ -34,7 +34,7 @@ public class SampleContentTests : BuildFixture
         Assert.NotNull(drawn.GetComponentInChildren<QuadRenderer>()!.Texture);
         Assert.NotNull(drawn.GetComponentInChildren<SpriteRenderer>()!.Sprite);
 
-        string main = Open("scripts").Load<TextAsset>("GameMain.lua")!.Text;
+        string main = Open("scripts").Load<TextAsset>("GameMain.txt")!.Text;
         foreach (string hook in new[] { "init", "update", "lateUpdate", "focus", "back", "release" })
             Assert.Contains("function GameMain." + hook + "(", main);
 
