@@ -205,13 +205,13 @@ public sealed class PbSliceTests : IDisposable
     [Fact]
     public void Wide_values_come_back_as_hash_strings_when_the_mode_asks_for_them()
     {
-        PbData.SetInt64Mode(_lua, PbInt64Mode.String);
+        PbWireData.SetInt64Mode(_lua, PbWireInt64Mode.String);
         _lua.AssertSame("""
             local wire = buffer.pack('IIUuI', -5000000000, -1, -1, 4294967295, 3000000000)
             return compare(table.pack(slice.unpack(wire, 'IIUuI')),
                            table.pack('#-5000000000', -1, '#18446744073709551615', 4294967295, 3000000000))
             """);
-        PbData.SetInt64Mode(_lua, PbInt64Mode.HexString);
+        PbWireData.SetInt64Mode(_lua, PbWireInt64Mode.HexString);
         _lua.AssertSame("""
             local wire = buffer.pack('YXv', -5000000000, -1, 2^40)
             local got = table.pack(slice.unpack(wire, 'YXv'))
@@ -220,7 +220,7 @@ public sealed class PbSliceTests : IDisposable
             return compare(table.pack(got[1], got[2], got[3], again == wire),
                            table.pack('#-0x12A05F200', '#0xFFFFFFFFFFFFFFFF', '#0x10000000000', true))
             """);
-        PbData.SetInt64Mode(_lua, PbInt64Mode.Number);
+        PbWireData.SetInt64Mode(_lua, PbWireInt64Mode.Number);
         _lua.AssertSame("return compare(table.pack(slice.unpack(buffer.pack('U', -1), 'U')), table.pack(2.0^64))");
     }
 }

@@ -1,11 +1,13 @@
+using System.Buffers;
+
 namespace Ostmere;
 
 /// <summary>
 /// A wire writer for scripts ("pb.buffer"): bytes appended at the end, with lengths that can be
 /// put in front of what was written after a given offset (nested length-delimited values are
-/// written first and measured afterwards).
+/// written first and measured afterwards). Encoders append to it as to any buffer writer.
 /// </summary>
-public sealed class PbBuffer
+public sealed class PbBuffer : IBufferWriter<byte>
 {
     private byte[] _bytes = [];
     private int _length;
@@ -22,6 +24,24 @@ public sealed class PbBuffer
     public void Append(ReadOnlySpan<byte> data)
     {
         data.CopyTo(Reserve(data.Length));
+    }
+
+    public void Advance(int count)
+    {
+        if (count < 0 || count > _bytes.Length - _length) throw new ArgumentOutOfRangeException(nameof(count));
+        _length += count;
+    }
+
+    public Memory<byte> GetMemory(int sizeHint = 0)
+    {
+        Ensure(Math.Max(sizeHint, 1));
+        return _bytes.AsMemory(_length);
+    }
+
+    public Span<byte> GetSpan(int sizeHint = 0)
+    {
+        Ensure(Math.Max(sizeHint, 1));
+        return _bytes.AsSpan(_length);
     }
 
     /// <summary>Appends <paramref name="count"/> bytes and returns them to be filled in.</summary>

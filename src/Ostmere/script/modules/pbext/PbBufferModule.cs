@@ -51,7 +51,7 @@ public static class PbBufferModule
         int top = lua_gettop(L);
         for (int i = from; i <= top; i++)
         {
-            var data = PbData.CheckData(L, i, machine, function);
+            var data = PbWireData.CheckData(L, i, machine, function);
             if (ReferenceEquals(NativeModule.ToUserdata<PbBuffer>(L, i, machine), buffer)) data = data.ToArray();
             buffer.Append(data);
         }
@@ -71,7 +71,7 @@ public static class PbBufferModule
         // Copy every piece before the buffer forgets what it held (it may be one of them).
         int top = lua_gettop(L);
         var pieces = new List<byte[]>(top - 1);
-        for (int i = 2; i <= top; i++) pieces.Add(PbData.CheckData(L, i, machine, "reset").ToArray());
+        for (int i = 2; i <= top; i++) pieces.Add(PbWireData.CheckData(L, i, machine, "reset").ToArray());
         buffer.Clear(release: false);
         foreach (var piece in pieces) buffer.Append(piece);
         lua_settop(L, 1);

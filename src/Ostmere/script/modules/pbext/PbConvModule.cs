@@ -19,18 +19,18 @@ public static class PbConvModule
     {
         ArgumentNullException.ThrowIfNull(machine);
         return NativeModule.CreateTable(machine,
-            ("encode_int32", (L, _) => Integer(L, (long)PbWire.ExpandInt32((int)PbData.CheckInt64(L, 1, "encode_int32")))),
-            ("decode_int32", (L, _) => Integer(L, (int)PbData.CheckInt64(L, 1, "decode_int32"))),
-            ("encode_uint32", (L, _) => Integer(L, (uint)PbData.CheckInt64(L, 1, "encode_uint32"))),
-            ("decode_uint32", (L, _) => Integer(L, (uint)PbData.CheckInt64(L, 1, "decode_uint32"))),
-            ("encode_sint32", (L, _) => Integer(L, PbWire.ZigZag32((int)PbData.CheckInt64(L, 1, "encode_sint32")))),
-            ("decode_sint32", (L, _) => Integer(L, PbWire.UnZigZag32((uint)PbData.CheckInt64(L, 1, "decode_sint32")))),
-            ("encode_sint64", (L, _) => Integer(L, (long)PbWire.ZigZag64(PbData.CheckInt64(L, 1, "encode_sint64")))),
-            ("decode_sint64", (L, _) => Integer(L, PbWire.UnZigZag64((ulong)PbData.CheckInt64(L, 1, "decode_sint64")))),
+            ("encode_int32", (L, _) => Integer(L, (long)PbWire.ExpandInt32((int)PbWireData.CheckInt64(L, 1, "encode_int32")))),
+            ("decode_int32", (L, _) => Integer(L, (int)PbWireData.CheckInt64(L, 1, "decode_int32"))),
+            ("encode_uint32", (L, _) => Integer(L, (uint)PbWireData.CheckInt64(L, 1, "encode_uint32"))),
+            ("decode_uint32", (L, _) => Integer(L, (uint)PbWireData.CheckInt64(L, 1, "decode_uint32"))),
+            ("encode_sint32", (L, _) => Integer(L, PbWire.ZigZag32((int)PbWireData.CheckInt64(L, 1, "encode_sint32")))),
+            ("decode_sint32", (L, _) => Integer(L, PbWire.UnZigZag32((uint)PbWireData.CheckInt64(L, 1, "decode_sint32")))),
+            ("encode_sint64", (L, _) => Integer(L, (long)PbWire.ZigZag64(PbWireData.CheckInt64(L, 1, "encode_sint64")))),
+            ("decode_sint64", (L, _) => Integer(L, PbWire.UnZigZag64((ulong)PbWireData.CheckInt64(L, 1, "decode_sint64")))),
             ("encode_float", (L, _) => Integer(L, BitConverter.SingleToUInt32Bits((float)NativeArgs.CheckNumber(L, 1, "encode_float")))),
-            ("decode_float", (L, _) => Number(L, BitConverter.UInt32BitsToSingle((uint)PbData.CheckInt64(L, 1, "decode_float")))),
+            ("decode_float", (L, _) => Number(L, BitConverter.UInt32BitsToSingle((uint)PbWireData.CheckInt64(L, 1, "decode_float")))),
             ("encode_double", (L, _) => Integer(L, BitConverter.DoubleToInt64Bits(NativeArgs.CheckNumber(L, 1, "encode_double")))),
-            ("decode_double", (L, _) => Number(L, BitConverter.Int64BitsToDouble(PbData.CheckInt64(L, 1, "decode_double")))));
+            ("decode_double", (L, _) => Number(L, BitConverter.Int64BitsToDouble(PbWireData.CheckInt64(L, 1, "decode_double")))));
     }
 
     private static int Integer(IntPtr L, long value)

@@ -24,7 +24,7 @@ internal static unsafe class PbFormat
     /// on. Returns the number of values pushed.
     /// </summary>
     public static int Unpack(IntPtr L, ReadOnlySpan<byte> data, ref PbSlice.View view, ReadOnlySpan<byte> format,
-        int arg, PbInt64Mode mode, string function)
+        int arg, PbWireInt64Mode mode, string function)
     {
         int saved = view.Pos;
         int pushed = 0;
@@ -39,13 +39,13 @@ internal static unsafe class PbFormat
                 {
                     case 'v':
                     case 'U':
-                        PbData.PushInt64(L, (long)Varint(data, ref view, c), unsigned: true, mode);
+                        PbWireData.PushInt64(L, (long)Varint(data, ref view, c), unsigned: true, mode);
                         break;
                     case 'I':
-                        PbData.PushInt64(L, (long)Varint(data, ref view, c), unsigned: false, mode);
+                        PbWireData.PushInt64(L, (long)Varint(data, ref view, c), unsigned: false, mode);
                         break;
                     case 'J':
-                        PbData.PushInt64(L, PbWire.UnZigZag64(Varint(data, ref view, c)), unsigned: false, mode);
+                        PbWireData.PushInt64(L, PbWire.UnZigZag64(Varint(data, ref view, c)), unsigned: false, mode);
                         break;
                     case 'i':
                         lua_pushinteger(L, (int)Varint(data, ref view, c));
@@ -71,10 +71,10 @@ internal static unsafe class PbFormat
                         break;
                     case 'q':
                     case 'X':
-                        PbData.PushInt64(L, (long)Fixed64(data, ref view, c), unsigned: true, mode);
+                        PbWireData.PushInt64(L, (long)Fixed64(data, ref view, c), unsigned: true, mode);
                         break;
                     case 'Y':
-                        PbData.PushInt64(L, (long)Fixed64(data, ref view, c), unsigned: false, mode);
+                        PbWireData.PushInt64(L, (long)Fixed64(data, ref view, c), unsigned: false, mode);
                         break;
                     case 'F':
                         lua_pushnumber(L, BitConverter.UInt64BitsToDouble(Fixed64(data, ref view, c)));
@@ -148,19 +148,19 @@ internal static unsafe class PbFormat
                     case 'v':
                     case 'I':
                     case 'U':
-                        buffer.AppendVarint((ulong)PbData.CheckInt64(L, arg++, function));
+                        buffer.AppendVarint((ulong)PbWireData.CheckInt64(L, arg++, function));
                         break;
                     case 'i':
-                        buffer.AppendVarint(PbWire.ExpandInt32((int)PbData.CheckInt64(L, arg++, function)));
+                        buffer.AppendVarint(PbWire.ExpandInt32((int)PbWireData.CheckInt64(L, arg++, function)));
                         break;
                     case 'u':
-                        buffer.AppendVarint((uint)PbData.CheckInt64(L, arg++, function));
+                        buffer.AppendVarint((uint)PbWireData.CheckInt64(L, arg++, function));
                         break;
                     case 'j':
-                        buffer.AppendVarint(PbWire.ZigZag32((int)PbData.CheckInt64(L, arg++, function)));
+                        buffer.AppendVarint(PbWire.ZigZag32((int)PbWireData.CheckInt64(L, arg++, function)));
                         break;
                     case 'J':
-                        buffer.AppendVarint(PbWire.ZigZag64(PbData.CheckInt64(L, arg++, function)));
+                        buffer.AppendVarint(PbWire.ZigZag64(PbWireData.CheckInt64(L, arg++, function)));
                         break;
                     case 'b':
                         if (lua_type(L, arg) == TypeNone) throw NativeArgs.TypeError(L, arg, function, "boolean");
@@ -169,12 +169,12 @@ internal static unsafe class PbFormat
                     case 'd':
                     case 'x':
                     case 'y':
-                        BinaryPrimitives.WriteUInt32LittleEndian(buffer.Reserve(4), (uint)PbData.CheckInt64(L, arg++, function));
+                        BinaryPrimitives.WriteUInt32LittleEndian(buffer.Reserve(4), (uint)PbWireData.CheckInt64(L, arg++, function));
                         break;
                     case 'q':
                     case 'X':
                     case 'Y':
-                        BinaryPrimitives.WriteUInt64LittleEndian(buffer.Reserve(8), (ulong)PbData.CheckInt64(L, arg++, function));
+                        BinaryPrimitives.WriteUInt64LittleEndian(buffer.Reserve(8), (ulong)PbWireData.CheckInt64(L, arg++, function));
                         break;
                     case 'f':
                         BinaryPrimitives.WriteSingleLittleEndian(buffer.Reserve(4), (float)NativeArgs.CheckNumber(L, arg++, function));
@@ -184,7 +184,7 @@ internal static unsafe class PbFormat
                         break;
                     case 's':
                     {
-                        var bytes = PbData.CheckData(L, arg++, machine, function);
+                        var bytes = PbWireData.CheckData(L, arg++, machine, function);
                         if (ReferenceEqualsBuffer(L, arg - 1, machine, buffer)) bytes = bytes.ToArray();
                         buffer.AppendVarint((ulong)bytes.Length);
                         buffer.Append(bytes);
@@ -193,7 +193,7 @@ internal static unsafe class PbFormat
                     case 'c':
                     {
                         int count = Count(format, ref k, function, required: false);
-                        var bytes = PbData.CheckData(L, arg++, machine, function);
+                        var bytes = PbWireData.CheckData(L, arg++, machine, function);
                         if (count >= 0 && bytes.Length != count)
                             throw NativeArgs.Error(arg - 1, function, count + " bytes expected, got " + bytes.Length);
                         if (ReferenceEqualsBuffer(L, arg - 1, machine, buffer)) bytes = bytes.ToArray();

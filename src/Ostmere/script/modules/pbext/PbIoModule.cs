@@ -89,7 +89,7 @@ public static class PbIoModule
     {
         int top = lua_gettop(L);
         var pieces = new List<byte[]>(Math.Max(0, top - from + 1));
-        for (int i = from; i <= top; i++) pieces.Add(PbData.CheckData(L, i, machine, function).ToArray());
+        for (int i = from; i <= top; i++) pieces.Add(PbWireData.CheckData(L, i, machine, function).ToArray());
         return pieces;
     }
 

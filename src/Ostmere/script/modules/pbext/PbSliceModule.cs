@@ -40,7 +40,7 @@ public static class PbSliceModule
             slice.Clear();
             return;
         }
-        var data = PbData.CheckData(L, index, machine, function);
+        var data = PbWireData.CheckData(L, index, machine, function);
         var (start, count) = NativeArgs.Range(L, index + 1, data.Length, function);
         // The data may be this slice's own unread bytes: Reset copies before it replaces them.
         slice.Reset(data, start, count);
@@ -133,14 +133,14 @@ public static class PbSliceModule
     /// <summary>s:unpack(fmt, ...), or slice.unpack(data, fmt, ...) to read a string or buffer once.</summary>
     private static int Unpack(IntPtr L, LuaMachine machine)
     {
-        var mode = PbData.GetInt64Mode(machine);
+        var mode = PbWireData.GetInt64Mode(machine);
         var slice = NativeModule.ToUserdata<PbSlice>(L, 1, machine);
         if (slice is not null)
         {
             var format = NativeArgs.CheckString(L, 2, "unpack");
             return PbFormat.Unpack(L, slice.Bytes, ref slice.Current, format, 3, mode, "unpack");
         }
-        var data = PbData.CheckData(L, 1, machine, "unpack");
+        var data = PbWireData.CheckData(L, 1, machine, "unpack");
         var fmt = NativeArgs.CheckString(L, 2, "unpack");
         var view = new PbSlice.View { Pos = 0, Start = 0, End = data.Length };
         return PbFormat.Unpack(L, data, ref view, fmt, 3, mode, "unpack");

@@ -4,7 +4,7 @@ using static Ostmere.LuaApi;
 namespace Ostmere;
 
 /// <summary>How 64-bit integers read from the wire reach scripts.</summary>
-public enum PbInt64Mode
+public enum PbWireInt64Mode
 {
     /// <summary>An integer when the value fits one (unsigned values above the signed range become floats).</summary>
     Number,
@@ -21,21 +21,24 @@ public enum PbInt64Mode
 /// for its unread bytes, a buffer for what was written into it), the 64-bit integer forms scripts
 /// may pass ("#" strings besides numbers) and the form 64-bit values are handed back in.
 /// </summary>
-public static unsafe class PbData
+public static unsafe class PbWireData
 {
     private sealed class Settings
     {
-        public PbInt64Mode Int64Mode;
+        public PbWireInt64Mode Int64Mode;
     }
 
     private static readonly ConditionalWeakTable<LuaMachine, Settings> s_settings = new();
 
     /// <summary>How the wire readers of <paramref name="machine"/> hand out 64-bit values; the "pb" options set it.</summary>
-    public static PbInt64Mode GetInt64Mode(LuaMachine machine) =>
-        s_settings.TryGetValue(machine, out var settings) ? settings.Int64Mode : PbInt64Mode.Number;
+    public static PbWireInt64Mode GetInt64Mode(LuaMachine machine) =>
+        s_settings.TryGetValue(machine, out var settings) ? settings.Int64Mode : PbWireInt64Mode.Number;
 
-    public static void SetInt64Mode(LuaMachine machine, PbInt64Mode mode) =>
+    public static void SetInt64Mode(LuaMachine machine, PbWireInt64Mode mode) =>
         s_settings.GetOrCreateValue(machine).Int64Mode = mode;
+
+    /// <summary>Forgets every machine's settings (tests).</summary>
+    internal static void ResetForTests() => s_settings.Clear();
 
     /// <summary>
     /// The bytes of the data argument <paramref name="index"/> of a host function: a string, a slice
@@ -159,14 +162,14 @@ public static unsafe class PbData
     }
 
     /// <summary>Pushes a 64-bit value read from the wire in the form <paramref name="mode"/> asks for.</summary>
-    internal static void PushInt64(IntPtr L, long value, bool unsigned, PbInt64Mode mode)
+    internal static void PushInt64(IntPtr L, long value, bool unsigned, PbWireInt64Mode mode)
     {
         bool outside32 = unsigned ? (ulong)value > uint.MaxValue : value < int.MinValue || value > uint.MaxValue;
-        if (mode != PbInt64Mode.Number && outside32)
+        if (mode != PbWireInt64Mode.Number && outside32)
         {
             bool negative = !unsigned && value < 0;
             ulong magnitude = negative ? unchecked(0 - (ulong)value) : (ulong)value;
-            string digits = mode == PbInt64Mode.HexString ? "0x" + magnitude.ToString("X") : magnitude.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            string digits = mode == PbWireInt64Mode.HexString ? "0x" + magnitude.ToString("X") : magnitude.ToString(System.Globalization.CultureInfo.InvariantCulture);
             PushString(L, (negative ? "#-" : "#") + digits);
         }
         else if (unsigned && value < 0)
