@@ -102,6 +102,8 @@ public sealed class PbFormatTests : IDisposable
         { "I", "'#-1'", Max64 },
         { "Y", "'#-0x2'", "FE FF FF FF FF FF FF FF" },
         { "v", "3.0", "03" },
+        { "U", "2^63", "80 80 80 80 80 80 80 80 80 01" },
+        { "X", "2^63 + 2^11", "00 08 00 00 00 00 00 80" },
         { "v", "'150'", "96 01" },
         { "i", "4294967295", Max64 },
         { "u", "-1", "FF FF FF FF 0F" },
@@ -164,7 +166,8 @@ public sealed class PbFormatTests : IDisposable
     public static TheoryData<string, string> WriteErrors => new()
     {
         { "buffer.pack('v', 1.5)", "bad argument #2 to 'pack' (number has no integer representation)" },
-        { "buffer.pack('v', 2^63)", "number has no integer representation" },
+        { "buffer.pack('I', 2^63)", "number has no integer representation" },
+        { "buffer.pack('U', 2^64)", "number has no integer representation" },
         { "buffer.pack('v', {})", "bad argument #2 to 'pack' (number expected, got table)" },
         { "buffer.pack('v', 'abc')", "number expected, got string" },
         { "buffer.pack('v', '#12z')", "integer format error: '#12z'" },

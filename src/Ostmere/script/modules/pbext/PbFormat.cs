@@ -146,8 +146,10 @@ internal static unsafe class PbFormat
                 switch (c)
                 {
                     case 'v':
-                    case 'I':
                     case 'U':
+                        buffer.AppendVarint((ulong)PbWireData.CheckInt64(L, arg++, function, unsigned: true));
+                        break;
+                    case 'I':
                         buffer.AppendVarint((ulong)PbWireData.CheckInt64(L, arg++, function));
                         break;
                     case 'i':
@@ -173,6 +175,8 @@ internal static unsafe class PbFormat
                         break;
                     case 'q':
                     case 'X':
+                        BinaryPrimitives.WriteUInt64LittleEndian(buffer.Reserve(8), (ulong)PbWireData.CheckInt64(L, arg++, function, unsigned: true));
+                        break;
                     case 'Y':
                         BinaryPrimitives.WriteUInt64LittleEndian(buffer.Reserve(8), (ulong)PbWireData.CheckInt64(L, arg++, function));
                         break;

@@ -115,11 +115,13 @@ public static unsafe class PbWireData
     /// <summary>
     /// A 64-bit integer argument: an integer, a float with an integral value, a numeric string, or
     /// "#" followed by an optional "-" and decimal digits or "0x" and hexadecimal digits (taken
-    /// modulo 2^64, so "#18446744073709551615" is -1).
+    /// modulo 2^64, so "#18446744073709551615" is -1). With <paramref name="unsigned"/> a float from
+    /// 2^63 up to 2^64 is taken too, as unsigned 64-bit values above the signed range read as floats.
     /// </summary>
-    internal static long CheckInt64(IntPtr L, int index, string function)
+    internal static long CheckInt64(IntPtr L, int index, string function, bool unsigned = false)
     {
-        if (lua_type(L, index) == TypeString)
+        int type = lua_type(L, index);
+        if (type == TypeString)
         {
             nuint length;
             byte* p = lua_tolstring(L, index, &length);
@@ -129,6 +131,12 @@ public static unsafe class PbWireData
                 if (TryParseHashed(text[1..], out ulong parsed)) return (long)parsed;
                 throw NativeArgs.Error(index, function, "integer format error: '" + NativeArgs.ToText(text) + "'");
             }
+        }
+        if (unsigned && type == TypeNumber && lua_isinteger(L, index) == 0)
+        {
+            int ok;
+            double d = lua_tonumberx(L, index, &ok);
+            if (d >= 9223372036854775808.0 && d < 18446744073709551616.0 && Math.Floor(d) == d) return unchecked((long)(ulong)d);
         }
         return NativeArgs.CheckInteger(L, index, function);
     }
