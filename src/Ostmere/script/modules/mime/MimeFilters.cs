@@ -296,8 +296,7 @@ internal static class MimeFilters
     {
         foreach (byte b in input)
         {
-            // Bytes are signed where the original algorithm ran; only CR and LF compare, so it makes no difference.
-            int c = (sbyte)b;
+            int c = b;
             if (c == '\r' || c == '\n')
             {
                 if (last == '\r' || last == '\n')
