@@ -6,13 +6,13 @@ namespace Ostmere;
 /// <summary>
 /// The format characters of the wire reader and writer.
 ///
-/// Values: v varint, d fixed32 word, q fixed64 word, s length-delimited bytes, cN exactly N raw
-/// bytes, b bool, f float, F double, i int32, j sint32, u uint32, x fixed32, y sfixed32, I int64,
-/// J sint64, U uint64, X fixed64, Y sfixed64. Reading only: @ pushes the cursor position in the
-/// current view, * moves the cursor to the position its argument gives (negative counts from the
-/// end), + moves it by its argument. Writing only: ( opens a nested length-delimited value, )
-/// closes it, # puts in front of the bytes from the position its argument gives to the end their
-/// length.
+/// Values: v varint, d fixed32 word, q fixed64 word, s length-delimited bytes, c raw bytes (cN:
+/// exactly N; a read needs the count), b bool, f float, F double, i int32, j sint32, u uint32,
+/// x fixed32, y sfixed32, I int64, J sint64, U uint64, X fixed64, Y sfixed64. Reading only: @
+/// pushes the cursor position in the current view, * moves the cursor to the position its
+/// argument gives (negative counts from the end), + moves it by its argument. Writing only: (
+/// opens a nested length-delimited value, ) closes it, # puts in front of the bytes from the
+/// position its argument gives to the end their length.
 ///
 /// A read that fails leaves the cursor where it was; a write that fails leaves the buffer as it was.
 /// </summary>
@@ -39,45 +39,45 @@ internal static unsafe class PbFormat
                 {
                     case 'v':
                     case 'U':
-                        PbWireData.PushInt64(L, (long)Varint(data, ref view, c), unsigned: true, mode);
+                        PbWireData.PushInt64(L, (long)Varint(data, ref view), unsigned: true, mode);
                         break;
                     case 'I':
-                        PbWireData.PushInt64(L, (long)Varint(data, ref view, c), unsigned: false, mode);
+                        PbWireData.PushInt64(L, (long)Varint(data, ref view), unsigned: false, mode);
                         break;
                     case 'J':
-                        PbWireData.PushInt64(L, PbWire.UnZigZag64(Varint(data, ref view, c)), unsigned: false, mode);
+                        PbWireData.PushInt64(L, PbWire.UnZigZag64(Varint(data, ref view)), unsigned: false, mode);
                         break;
                     case 'i':
-                        lua_pushinteger(L, (int)Varint(data, ref view, c));
+                        lua_pushinteger(L, (int)Varint(data, ref view));
                         break;
                     case 'u':
-                        lua_pushinteger(L, (uint)Varint(data, ref view, c));
+                        lua_pushinteger(L, (uint)Varint(data, ref view));
                         break;
                     case 'j':
-                        lua_pushinteger(L, PbWire.UnZigZag32((uint)Varint(data, ref view, c)));
+                        lua_pushinteger(L, PbWire.UnZigZag32((uint)Varint(data, ref view)));
                         break;
                     case 'b':
-                        lua_pushboolean(L, Varint(data, ref view, c) != 0 ? 1 : 0);
+                        lua_pushboolean(L, Varint(data, ref view) != 0 ? 1 : 0);
                         break;
                     case 'd':
                     case 'x':
-                        lua_pushinteger(L, Fixed32(data, ref view, c));
+                        lua_pushinteger(L, Fixed32(data, ref view));
                         break;
                     case 'y':
-                        lua_pushinteger(L, (int)Fixed32(data, ref view, c));
+                        lua_pushinteger(L, (int)Fixed32(data, ref view));
                         break;
                     case 'f':
-                        lua_pushnumber(L, BitConverter.UInt32BitsToSingle(Fixed32(data, ref view, c)));
+                        lua_pushnumber(L, BitConverter.UInt32BitsToSingle(Fixed32(data, ref view)));
                         break;
                     case 'q':
                     case 'X':
-                        PbWireData.PushInt64(L, (long)Fixed64(data, ref view, c), unsigned: true, mode);
+                        PbWireData.PushInt64(L, (long)Fixed64(data, ref view), unsigned: true, mode);
                         break;
                     case 'Y':
-                        PbWireData.PushInt64(L, (long)Fixed64(data, ref view, c), unsigned: false, mode);
+                        PbWireData.PushInt64(L, (long)Fixed64(data, ref view), unsigned: false, mode);
                         break;
                     case 'F':
-                        lua_pushnumber(L, BitConverter.UInt64BitsToDouble(Fixed64(data, ref view, c)));
+                        lua_pushnumber(L, BitConverter.UInt64BitsToDouble(Fixed64(data, ref view)));
                         break;
                     case 's':
                     {
@@ -245,21 +245,21 @@ internal static unsafe class PbFormat
     private static bool ReferenceEqualsBuffer(IntPtr L, int index, LuaMachine machine, PbBuffer buffer) =>
         lua_type(L, index) == TypeUserdata && ReferenceEquals(NativeModule.ToUserdata<PbBuffer>(L, index, machine), buffer);
 
-    private static ulong Varint(ReadOnlySpan<byte> data, ref PbSlice.View view, char c)
+    private static ulong Varint(ReadOnlySpan<byte> data, ref PbSlice.View view)
     {
         int at = view.Pos;
         if (!PbWire.TryReadVarint(data, ref view.Pos, view.End, out ulong value)) throw Invalid("varint", view, at);
         return value;
     }
 
-    private static uint Fixed32(ReadOnlySpan<byte> data, ref PbSlice.View view, char c)
+    private static uint Fixed32(ReadOnlySpan<byte> data, ref PbSlice.View view)
     {
         int at = view.Pos;
         if (!PbWire.TryReadFixed32(data, ref view.Pos, view.End, out uint value)) throw Invalid("fixed32", view, at);
         return value;
     }
 
-    private static ulong Fixed64(ReadOnlySpan<byte> data, ref PbSlice.View view, char c)
+    private static ulong Fixed64(ReadOnlySpan<byte> data, ref PbSlice.View view)
     {
         int at = view.Pos;
         if (!PbWire.TryReadFixed64(data, ref view.Pos, view.End, out ulong value)) throw Invalid("fixed64", view, at);
