@@ -41,17 +41,16 @@ internal readonly unsafe struct PbDecoder
         if (type.Kind == PbTypeKind.Enum) throw new PbException("'" + type.FullName + "' is an enum, not a message");
         if (target > 0) lua_pushvalue(L, target);
         else lua_createtable(L, 0, 4);
-        DecodeInto(type, data, lua_gettop(L), 0, fresh: target <= 0);
+        DecodeInto(type, new WireReader(data), lua_gettop(L), 0, fresh: target <= 0);
         ApplyHook(type);
     }
 
-    private void DecodeInto(PbType type, ReadOnlySpan<byte> data, int t, int depth, bool fresh)
+    private void DecodeInto(PbType type, WireReader reader, int t, int depth, bool fresh)
     {
         if (depth >= PbLimits.MaxDepth) throw PbLimits.TooDeep();
         LuaMachine.CheckStack(L, 12);
         int words = (type.Fields.Length + 63) >> 6;
         Span<ulong> seen = words <= 8 ? stackalloc ulong[8] : new ulong[words];
-        var reader = new WireReader(data);
         while (!reader.AtEnd)
         {
             uint tag = reader.ReadTag();
@@ -71,13 +70,13 @@ internal readonly unsafe struct PbDecoder
                     reader.Skip(tag, depth);
                     continue;
                 }
-                DecodeMapEntry(f, reader.ReadLengthDelimited(), t, depth);
+                DecodeMapEntry(f, reader.ReadNested(), t, depth);
             }
             else if (f.IsRepeated)
             {
                 if (wire == WireType.Len && expected != WireType.Len)
                 {
-                    DecodePacked(f, reader.ReadLengthDelimited(), t, expected);
+                    DecodePacked(f, reader.ReadNested(), t, expected);
                 }
                 else if (wire == expected)
                 {
@@ -103,7 +102,7 @@ internal readonly unsafe struct PbDecoder
                 }
                 if (f.IsMessage)
                 {
-                    DecodeSubmessage(f, reader.ReadLengthDelimited(), t, depth);
+                    DecodeSubmessage(f, reader.ReadNested(), t, depth);
                 }
                 else if (f.HasImplicitPresence)
                 {
@@ -170,24 +169,24 @@ internal readonly unsafe struct PbDecoder
     {
         if (wire == WireType.Len)
         {
-            var bytes = reader.ReadLengthDelimited();
             if (f.IsMessage)
             {
                 var type = Linked(f);
+                var nested = reader.ReadNested();
                 lua_createtable(L, 0, 4);
-                DecodeInto(type, bytes, lua_gettop(L), depth + 1, fresh: true);
+                DecodeInto(type, nested, lua_gettop(L), depth + 1, fresh: true);
                 ApplyHook(type);
             }
             else
             {
-                PushBytes(L, bytes);
+                PushBytes(L, reader.ReadLengthDelimited());
             }
             return;
         }
         PushValue(f, WireToValue(f.FieldType, reader.ReadScalarBits(wire)));
     }
 
-    private void DecodeSubmessage(PbField f, ReadOnlySpan<byte> bytes, int t, int depth)
+    private void DecodeSubmessage(PbField f, WireReader nested, int t, int depth)
     {
         var type = Linked(f);
         PushKey(f);
@@ -200,16 +199,15 @@ internal readonly unsafe struct PbDecoder
             lua_pop(L, 1);
             lua_createtable(L, 0, 4);
         }
-        DecodeInto(type, bytes, lua_gettop(L), depth + 1, fresh: !merge);
+        DecodeInto(type, nested, lua_gettop(L), depth + 1, fresh: !merge);
         ApplyHook(type);
         lua_rawset(L, t);
     }
 
-    private void DecodePacked(PbField f, ReadOnlySpan<byte> bytes, int t, int wire)
+    private void DecodePacked(PbField f, WireReader reader, int t, int wire)
     {
         int array = PushContainer(f, t, _state.ArrayMetaRef);
         long next = (long)lua_rawlen(L, array) + 1;
-        var reader = new WireReader(bytes);
         while (!reader.AtEnd)
         {
             PushValue(f, WireToValue(f.FieldType, reader.ReadScalarBits(wire)));
@@ -218,7 +216,7 @@ internal readonly unsafe struct PbDecoder
         lua_pop(L, 1);
     }
 
-    private void DecodeMapEntry(PbField f, ReadOnlySpan<byte> bytes, int t, int depth)
+    private void DecodeMapEntry(PbField f, WireReader reader, int t, int depth)
     {
         var entry = Linked(f);
         var keyField = entry.FieldByNumber(1);
@@ -229,8 +227,8 @@ internal readonly unsafe struct PbDecoder
         int keyWire = WireType.Of(keyField.FieldType), valueWire = WireType.Of(valueField.FieldType);
         ulong keyBits = 0, valueBits = 0;
         ReadOnlySpan<byte> keyBytes = default, valueBytes = default;
+        WireReader valueMessage = default;
         bool hasValue = false;
-        var reader = new WireReader(bytes);
         while (!reader.AtEnd)
         {
             uint tag = reader.ReadTag();
@@ -243,7 +241,8 @@ internal readonly unsafe struct PbDecoder
             }
             else if (number == 2 && wire == valueWire)
             {
-                if (wire == WireType.Len) valueBytes = reader.ReadLengthDelimited();
+                if (valueField.IsMessage) valueMessage = reader.ReadNested();
+                else if (wire == WireType.Len) valueBytes = reader.ReadLengthDelimited();
                 else valueBits = reader.ReadScalarBits(wire);
                 hasValue = true;
             }
@@ -264,7 +263,7 @@ internal readonly unsafe struct PbDecoder
         {
             var type = Linked(valueField);
             lua_createtable(L, 0, 4);
-            DecodeInto(type, valueBytes, lua_gettop(L), depth + 2, fresh: true);
+            DecodeInto(type, valueMessage, lua_gettop(L), depth + 2, fresh: true);
             ApplyHook(type);
         }
         else if (valueWire == WireType.Len)

@@ -11,11 +11,15 @@ namespace Ostmere;
 internal ref struct WireReader
 {
     private readonly ReadOnlySpan<byte> _data;
+    private readonly int _base;
     private int _pos;
 
-    public WireReader(ReadOnlySpan<byte> data)
+    /// <param name="data">The bytes to read.</param>
+    /// <param name="baseOffset">Where <paramref name="data"/> starts in the whole input, for error messages.</param>
+    public WireReader(ReadOnlySpan<byte> data, int baseOffset = 0)
     {
         _data = data;
+        _base = baseOffset;
         _pos = 0;
     }
 
@@ -29,9 +33,10 @@ internal ref struct WireReader
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public uint ReadTag()
     {
+        int start = _pos;
         ulong tag = ReadVarint();
-        if (tag > uint.MaxValue || (tag >> 3) == 0) throw new PbException("invalid field number " + (tag >> 3) + " at offset " + (_pos + 1));
-        if ((tag & 7) > 5) throw new PbException("invalid wire type " + (tag & 7) + " at offset " + (_pos + 1));
+        if (tag > uint.MaxValue || (tag >> 3) == 0) throw new PbException("invalid field number " + (tag >> 3) + " at offset " + (_base + start + 1));
+        if ((tag & 7) > 5) throw new PbException("invalid wire type " + (tag & 7) + " at offset " + (_base + start + 1));
         return (uint)tag;
     }
 
@@ -64,7 +69,7 @@ internal ref struct WireReader
                 return result;
             }
         }
-        throw new PbException("malformed varint at offset " + (_pos + 1));
+        throw new PbException("malformed varint at offset " + Offset);
     }
 
     public uint ReadFixed32()
@@ -91,6 +96,16 @@ internal ref struct WireReader
         var bytes = _data.Slice(_pos, (int)length);
         _pos += (int)length;
         return bytes;
+    }
+
+    /// <summary>A reader over the next length-delimited value (a nested message or a packed block).</summary>
+    public WireReader ReadNested()
+    {
+        ulong length = ReadVarint();
+        if (length > (ulong)Remaining) throw Truncated();
+        var nested = new WireReader(_data.Slice(_pos, (int)length), _base + _pos);
+        _pos += (int)length;
+        return nested;
     }
 
     /// <summary>Reads the value of a wire type as raw bits (varint, fixed32, fixed64).</summary>
@@ -132,18 +147,21 @@ internal ref struct WireReader
                     uint inner = ReadTag();
                     if ((inner & 7) == WireType.EndGroup)
                     {
-                        if ((inner >> 3) != (tag >> 3)) throw new PbException("mismatched end of group " + (tag >> 3) + " at offset " + _pos);
+                        if ((inner >> 3) != (tag >> 3)) throw new PbException("mismatched end of group " + (tag >> 3) + " at offset " + Offset);
                         break;
                     }
                     Skip(inner, depth + 1);
                 }
                 break;
             default:
-                throw new PbException("unexpected end of group " + (tag >> 3) + " at offset " + _pos);
+                throw new PbException("unexpected end of group " + (tag >> 3) + " at offset " + Offset);
         }
     }
 
-    private readonly PbException Truncated() => new("truncated data at offset " + (_pos + 1) + " of " + _data.Length);
+    /// <summary>The 1-based position in the whole input of the next byte, for messages.</summary>
+    private readonly int Offset => _base + _pos + 1;
+
+    private readonly PbException Truncated() => new("truncated data at offset " + Offset);
 }
 
 internal static class PbLimits
