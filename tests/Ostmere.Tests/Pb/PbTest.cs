@@ -43,7 +43,9 @@ internal static class PbTest
           local keys = {}
           for k in pairs(v) do keys[#keys + 1] = k end
           local parts = {}
-          if #keys > 0 and #keys == #v then
+          local list = #keys > 0 and #keys == #v
+          for i = 1, list and #v or 0 do if v[i] == nil then list = false end end
+          if list then
             for i = 1, #v do parts[i] = show(v[i]) end
           else
             table.sort(keys, before)

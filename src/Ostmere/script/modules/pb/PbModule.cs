@@ -485,14 +485,10 @@ internal sealed unsafe class PbFunctions(PbRuntime runtime)
         }
 
         var type = KnownType(L, "defaults", 1);
-        if (count < 2)
-        {
-            var decoder = new PbDecoder(runtime, L);
-            decoder.PushDefaults(type);
-            decoder.Done();
-            return 1;
-        }
-        PushRef(L, type.DefaultsRef);
+        var decoder = new PbDecoder(runtime, L);
+        decoder.PushDefaults(type);
+        decoder.Done();
+        if (count < 2) return 1;
         Replace(L, ref type.DefaultsRef, 2);
         type.DefaultsFromScript = type.DefaultsRef != 0;
         runtime.Unref(ref type.DefaultsMetaRef);
