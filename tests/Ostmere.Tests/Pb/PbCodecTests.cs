@@ -32,6 +32,12 @@ public class PbCodecTests
             "{f_uint64=1.8446744073709552e+19}"
         },
         {
+            "that float encodes back as the largest value", "", "kinds.Scalars",
+            "{ f_uint64 = 2^64 }",
+            "20ffffffffffffffffff01",
+            "{f_uint64=1.8446744073709552e+19}"
+        },
+        {
             "a negative value in a 32-bit unsigned field wraps", "", "kinds.Scalars",
             "{ f_uint32 = -1 }",
             "68ffffffff0f",

@@ -24,7 +24,7 @@ public class PbErrorTests : IDisposable
         { "beyond 32 bits", "pb.encode('kinds.Scalars', { f_int32 = 4294967296 })", "field '.kinds.Scalars.f_int32': integer out of range for a 32-bit field" },
         { "malformed 64-bit string", "pb.encode('kinds.Scalars', { f_int64 = '#12x' })", "field '.kinds.Scalars.f_int64': malformed integer string '#12x'" },
         { "64-bit string beyond 64 bits", "pb.encode('kinds.Scalars', { f_uint64 = '#18446744073709551616' })", "field '.kinds.Scalars.f_uint64': integer out of range: #18446744073709551616" },
-        { "float beyond 64 bits", "pb.encode('kinds.Scalars', { f_uint64 = 2^64 })", "field '.kinds.Scalars.f_uint64': integer out of range" },
+        { "float beyond 64 bits", "pb.encode('kinds.Scalars', { f_uint64 = 2^65 })", "field '.kinds.Scalars.f_uint64': integer out of range" },
         { "number for a bool", "pb.encode('kinds.Scalars', { f_bool = 1 })", "field '.kinds.Scalars.f_bool': boolean expected, got number" },
         { "table for a string", "pb.encode('kinds.Scalars', { f_string = {} })", "field '.kinds.Scalars.f_string': string expected, got table" },
         { "unknown enum name", "pb.encode('kinds.Scalars', { f_enum = 'PURPLE' })", "field '.kinds.Scalars.f_enum': 'PURPLE' is not a value of enum '.kinds.Color'" },

@@ -106,7 +106,8 @@ internal static unsafe class PbValues
     {
         if (double.IsNaN(d) || Math.Floor(d) != d) throw new PbException("number has no integer representation");
         if (d >= -TwoTo63 && d < TwoTo63) return (ulong)(long)d;
-        if (unsigned && d >= 0 && d < TwoTo64) return (ulong)d;
+        // 2^64 itself is what the largest values decode to as floats: it encodes as the largest value.
+        if (unsigned && d >= 0 && d <= TwoTo64) return d == TwoTo64 ? ulong.MaxValue : (ulong)d;
         throw new PbException("integer out of range");
     }
 
