@@ -40,7 +40,7 @@ internal readonly unsafe struct PbDecoder
     {
         if (type.Kind == PbTypeKind.Enum) throw new PbException("'" + type.FullName + "' is an enum, not a message");
         if (target > 0) lua_pushvalue(L, target);
-        else lua_createtable(L, 0, 4);
+        else lua_createtable(L, 0, type.SizeHint);
         DecodeInto(type, new WireReader(data), lua_gettop(L), 0, fresh: target <= 0);
         ApplyHook(type);
     }
@@ -133,7 +133,12 @@ internal readonly unsafe struct PbDecoder
             }
             seen[f.Index >> 6] |= 1UL << f.Index;
         }
-        Finish(type, t, seen, depth, fresh, 0);
+        int count = Finish(type, t, seen, depth, fresh, 0);
+        if (fresh)
+        {
+            foreach (ulong word in seen) count += System.Numerics.BitOperations.PopCount(word);
+            type.SizeHint = Math.Min(count, 64);
+        }
     }
 
     /// <summary>Reads a proto3 scalar and tells whether it is the zero value; the value is kept for pushing.</summary>
@@ -173,7 +178,7 @@ internal readonly unsafe struct PbDecoder
             {
                 var type = Linked(f);
                 var nested = reader.ReadNested();
-                lua_createtable(L, 0, 4);
+                lua_createtable(L, 0, type.SizeHint);
                 DecodeInto(type, nested, lua_gettop(L), depth + 1, fresh: true);
                 ApplyHook(type);
             }
@@ -197,7 +202,7 @@ internal readonly unsafe struct PbDecoder
         if (!merge)
         {
             lua_pop(L, 1);
-            lua_createtable(L, 0, 4);
+            lua_createtable(L, 0, type.SizeHint);
         }
         DecodeInto(type, nested, lua_gettop(L), depth + 1, fresh: !merge);
         ApplyHook(type);
@@ -206,7 +211,14 @@ internal readonly unsafe struct PbDecoder
 
     private void DecodePacked(PbField f, WireReader reader, int t, int wire)
     {
-        int array = PushContainer(f, t, _state.ArrayMetaRef);
+        // The element count is known from the bytes: fixed sizes divide, varints end in a byte below 0x80.
+        int count = wire switch
+        {
+            WireType.Fixed32 => reader.Remaining / 4,
+            WireType.Fixed64 => reader.Remaining / 8,
+            _ => reader.CountVarintEnds(),
+        };
+        int array = PushContainer(f, t, _state.ArrayMetaRef, count);
         long next = (long)lua_rawlen(L, array) + 1;
         while (!reader.AtEnd)
         {
@@ -262,7 +274,7 @@ internal readonly unsafe struct PbDecoder
         if (valueField.IsMessage)
         {
             var type = Linked(valueField);
-            lua_createtable(L, 0, 4);
+            lua_createtable(L, 0, type.SizeHint);
             DecodeInto(type, valueMessage, lua_gettop(L), depth + 2, fresh: true);
             ApplyHook(type);
         }
@@ -284,9 +296,10 @@ internal readonly unsafe struct PbDecoder
 
     // ------------------------------------------------------------------ defaults and hooks
 
-    /// <summary>Fills in what the default options ask for once a message's fields are read.</summary>
-    private void Finish(PbType type, int t, ReadOnlySpan<ulong> seen, int depth, bool fresh, int chain)
+    /// <summary>Fills in what the default options ask for once a message's fields are read; returns how many fields it set.</summary>
+    private int Finish(PbType type, int t, ReadOnlySpan<ulong> seen, int depth, bool fresh, int chain)
     {
+        int filled = 0;
         var mode = _options.DefaultModeFor(type);
         if (mode == PbDefaultMode.Copy || _options.DecodeDefaultArray || _options.DecodeDefaultMessage)
         {
@@ -306,6 +319,7 @@ internal readonly unsafe struct PbDecoder
                     PushKey(f);
                     PushDefault(f);
                     lua_rawset(L, t);
+                    filled++;
                 }
                 else if (f.IsRepeated)
                 {
@@ -314,18 +328,20 @@ internal readonly unsafe struct PbDecoder
                     lua_createtable(L, 0, 0);
                     SetMetatable(f.IsMap ? _state.MapMetaRef : _state.ArrayMetaRef);
                     lua_rawset(L, t);
+                    filled++;
                 }
                 else if (_options.DecodeDefaultMessage && f.OneofIndex < 0 && f.Type is { } sub && !InChain(sub, chain))
                 {
                     if (depth + 1 >= PbLimits.MaxDepth) continue;
                     PushKey(f);
-                    lua_createtable(L, 0, 4);
+                    lua_createtable(L, 0, sub.SizeHint);
                     var chainTypes = _runtime.DefaultChain;
                     chainTypes[chain] = sub;
                     Finish(sub, lua_gettop(L), default, depth + 1, true, chain + 1);
                     chainTypes[chain] = null;
                     ApplyHook(sub);
                     lua_rawset(L, t);
+                    filled++;
                 }
             }
         }
@@ -334,6 +350,7 @@ internal readonly unsafe struct PbDecoder
             PushDefaultsMeta(type);
             lua_setmetatable(L, t);
         }
+        return filled;
     }
 
     /// <summary>A default message is not made for a type already being made: recursive types stop there.</summary>
@@ -449,12 +466,12 @@ internal readonly unsafe struct PbDecoder
     private void PushKey(PbField f) => lua_rawgeti(L, _names, f.NameSlot);
 
     /// <summary>The array or map table of a field in <paramref name="t"/>, made on first use; returns its index.</summary>
-    private int PushContainer(PbField f, int t, int metaRef)
+    private int PushContainer(PbField f, int t, int metaRef, int arraySize = 0)
     {
         PushKey(f);
         if (lua_rawget(L, t) == TypeTable) return lua_gettop(L);
         lua_pop(L, 1);
-        lua_createtable(L, 0, 0);
+        lua_createtable(L, arraySize, 0);
         SetMetatable(metaRef);
         PushKey(f);
         lua_pushvalue(L, -2);

@@ -106,6 +106,9 @@ internal sealed class PbType
     /// <summary>A field needs default handling after decoding (only these are looked at then).</summary>
     public PbField[] DefaultedFields { get; private set; } = [];
 
+    /// <summary>How many fields the last decoded message of this type had: the size a new table starts at.</summary>
+    public int SizeHint = 4;
+
     /// <summary>Registry reference of the decode hook, 0 for none.</summary>
     public int HookRef;
 

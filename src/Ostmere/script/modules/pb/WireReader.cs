@@ -108,6 +108,15 @@ internal ref struct WireReader
         return nested;
     }
 
+    /// <summary>How many varints the rest of the data holds (bytes below 0x80 end one each).</summary>
+    public readonly int CountVarintEnds()
+    {
+        int count = 0;
+        foreach (byte b in _data[_pos..])
+            if (b < 0x80) count++;
+        return count;
+    }
+
     /// <summary>Reads the value of a wire type as raw bits (varint, fixed32, fixed64).</summary>
     public ulong ReadScalarBits(int wireType) => wireType switch
     {
