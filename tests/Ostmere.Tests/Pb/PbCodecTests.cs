@@ -295,4 +295,38 @@ public class PbCodecTests
         Assert.Equal(viewed, results[0]);
         if (raw.Length > 0) Assert.Equal(raw, results[1]);
     }
+
+    [Theory]
+    [InlineData("int64_as_number")]
+    [InlineData("int64_as_string")]
+    public void Encoding_and_decoding_allocate_no_managed_memory(string mode)
+    {
+        using var lua = PbTest.WithKinds();
+        using var setup = lua.Load("""
+            pb.option(...)
+            pb.option("enable_hooks")
+            pb.hook("kinds.Point", function(t) t.seen = true end)
+            local node = { value = 1, children = { { value = 2, at = { x = 1 } }, { value = 3 } }, next = { value = 4 } }
+            local maps = { by_name = { a = 1, b = 2 }, by_id = { [-5] = "x" }, colors = { [1] = "RED" }, by_flag = { [true] = { y = 2 } } }
+            local scalars = { f_int64 = "#-9000000000", f_uint64 = 12, f_string = "text", f_enum = "BLUE", f_double = 0.5, f_bytes = "\0\1" }
+            local repeats = { packed_int32 = { 1, 2, 3 }, plain_int32 = { 4 }, names = { "n" }, packed_double = { 1.5 } }
+            local encode, decode = pb.encode, pb.decode
+            return function(n)
+              for i = 1, n do
+                decode("kinds.Node", encode("kinds.Node", node))
+                decode("kinds.Maps", encode("kinds.Maps", maps))
+                decode("kinds.Scalars", encode("kinds.Scalars", scalars))
+                decode("kinds.Repeats", encode("kinds.Repeats", repeats))
+              end
+            end
+            """);
+        using var loop = (LuaFunction)setup.Call(mode)![0]!;
+        loop.Action(20);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        loop.Action(1000);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.True(allocated < 1024, allocated + " bytes allocated for 8000 encodes and decodes");
+    }
 }
