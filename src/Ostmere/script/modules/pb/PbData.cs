@@ -11,7 +11,8 @@ internal static class PbData
 {
     /// <summary>
     /// Reads the value at a stack index as bytes; false when it is not a data object of the
-    /// registering module. The span must stay valid while the value is on the stack.
+    /// registering module. The span must stay valid while the value is on the stack, even while
+    /// scripts run (decode hooks run during a decode): a span over managed memory does.
     /// </summary>
     internal delegate bool SourceReader(LuaMachine machine, IntPtr L, int index, out ReadOnlySpan<byte> bytes);
 

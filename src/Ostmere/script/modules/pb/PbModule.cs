@@ -22,7 +22,10 @@ public static class PbModule
     }
 }
 
-/// <summary>Encode and decode entry points over spans and buffer writers, for the other wire modules.</summary>
+/// <summary>
+/// Encode and decode entry points over spans, wire writers and buffer writers: what the pb
+/// functions use, and what the other wire modules can call.
+/// </summary>
 internal static class PbCodec
 {
     /// <summary>Decodes <paramref name="data"/> and pushes the message table (into the table at <paramref name="target"/> when positive).</summary>
@@ -33,16 +36,22 @@ internal static class PbCodec
         decoder.Done();
     }
 
+    /// <summary>Appends the encoding of the table at <paramref name="index"/> to <paramref name="writer"/>.</summary>
+    public static void Encode(PbRuntime runtime, IntPtr L, PbType type, int index, WireWriter writer)
+    {
+        index = lua_absindex(L, index);
+        var encoder = new PbEncoder(runtime, L, writer);
+        encoder.EncodeMessage(type, index, 0);
+        encoder.Done();
+    }
+
     /// <summary>Encodes the table at <paramref name="index"/> and appends the bytes to <paramref name="sink"/>.</summary>
     public static void Encode(PbRuntime runtime, IntPtr L, PbType type, int index, IBufferWriter<byte> sink)
     {
-        index = lua_absindex(L, index);
         var writer = runtime.RentWriter();
         try
         {
-            var encoder = new PbEncoder(runtime, L, writer);
-            encoder.EncodeMessage(type, index, 0);
-            encoder.Done();
+            Encode(runtime, L, type, index, writer);
             sink.Write(writer.WrittenSpan);
         }
         finally
@@ -215,16 +224,14 @@ internal sealed unsafe class PbFunctions(PbRuntime runtime)
         var writer = runtime.RentWriter();
         try
         {
-            var encoder = new PbEncoder(runtime, L, writer);
             try
             {
-                encoder.EncodeMessage(type, 2, 0);
+                PbCodec.Encode(runtime, L, type, 2, writer);
             }
             catch (PbException ex)
             {
                 throw Arg("encode", 2, ex.Message);
             }
-            encoder.Done();
             if (sink is null)
             {
                 PushBytes(L, writer.WrittenSpan);
@@ -252,16 +259,14 @@ internal sealed unsafe class PbFunctions(PbRuntime runtime)
             if (lua_type(L, 3) != TypeTable) throw Bad(L, "decode", 3, "table");
             target = 3;
         }
-        var decoder = new PbDecoder(runtime, L);
         try
         {
-            decoder.Decode(type, data, target);
+            PbCodec.Decode(runtime, L, type, data, target);
         }
         catch (PbException ex)
         {
             throw Arg("decode", 2, ex.Message);
         }
-        decoder.Done();
         return 1;
     }
 
