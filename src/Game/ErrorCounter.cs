@@ -1,20 +1,24 @@
-using Engine;
+using Ostmere;
 
 namespace Game;
 
-/// <summary>Counts the error lines the program produced, for the "errors: N" summary of a bounded run.</summary>
-public sealed class ErrorCounter : IDisposable
+/// <summary>
+/// Counts the error lines of the program's loggers, for the "errors: N" summary of a bounded run. It sits
+/// in front of the loggers' console output, which every error line reaches whatever the logger's
+/// switches; the engine's own errors arrive there too, re-printed by the "Engine" logger.
+/// </summary>
+public sealed class ErrorCounter : ILogLineOutput
 {
+    private readonly ILogLineOutput _inner;
     private int _count;
 
-    public ErrorCounter() => EngineLog.MessageReceived += OnMessage;
+    public ErrorCounter(ILogLineOutput inner) => _inner = inner ?? throw new ArgumentNullException(nameof(inner));
 
     public int Count => Volatile.Read(ref _count);
 
-    private void OnMessage(string condition, string stackTrace, LogType type)
+    public void Write(LogLevel level, string line)
     {
-        if (type is LogType.Error or LogType.Exception or LogType.Assert) Interlocked.Increment(ref _count);
+        if (level == LogLevel.Error) Interlocked.Increment(ref _count);
+        _inner.Write(level, line);
     }
-
-    public void Dispose() => EngineLog.MessageReceived -= OnMessage;
 }

@@ -1,23 +1,46 @@
 using Engine;
+using Ostmere;
 
 namespace Game;
 
-/// <summary>Builds the first scene: the start-up object "Main" and the demo objects on their own root.</summary>
+/// <summary>
+/// Builds the first scene: the start-up object "Main" with the start-up component and the components
+/// that must sit on it, the demo objects on their own root, and the developer commands on another.
+/// </summary>
 public static class FirstScene
 {
     public const string MainObjectName = "Main";
 
-    public static SceneObject Build()
+    /// <param name="pipeline">Start through the update pipeline; otherwise the main Lua file runs at once.</param>
+    public static SceneObject Build(bool pipeline)
     {
         var main = new SceneObject(MainObjectName);
-        main.AddComponent<StartupPlaceholder>();
+        var startup = main.AddComponent<Ostmere.Main>();
+        // Until the update pipeline exists the direct-script start is the default; it needs both switches.
+        startup.debugMode = !pipeline;
+        startup.mobilePhoneDisableHotupdate = true;
+        var lua = main.AddComponent<LuaMain>();
+        lua.luaMainFile = startup.gameMain;
+        main.AddComponent<BraskSDKScript>();
+        main.AddComponent<CloudSDKScript>();
+        main.AddComponent<NativeManager>();
+        // On "Main" itself, never on a child: the restart paths destroy the children.
+        main.AddComponent<CoroutineManager>();
+
+        // The update downloader lives from start-up, so copies in its update folder win over packaged ones.
+        new SceneObject("UpdateDownloader").AddComponent<UpdateDownloader>();
+
         DemoScene.Build();
+        var console = new SceneObject(ConsoleCommands.ObjectName);
+        console.AddComponent<ConsoleCommands>();
+        console.AddComponent<ConsoleInputLine>();
+        console.AddComponent<DeviceReport>();
         return main;
     }
 }
 
-/// <summary>Holds the start-up object's place until the framework's start-up component takes it.</summary>
-public sealed class StartupPlaceholder : Behaviour
+/// <summary>Logs this machine's device categories once the first frame has the window's screen facts.</summary>
+public sealed class DeviceReport : Behaviour
 {
-    protected override void OnStart() => EngineLog.Log("start-up: first frame");
+    protected override void OnStart() => PlatformSettings.Dump();
 }

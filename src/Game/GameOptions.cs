@@ -12,6 +12,12 @@ public sealed class GameOptions
 
     public string? ScreenshotPath { get; private set; }
 
+    /// <summary>Keep the loggers' console output on the terminal (start-up switches the engine's console off).</summary>
+    public bool LogConsole { get; private set; }
+
+    /// <summary>Start through the update pipeline instead of running the main Lua file at once.</summary>
+    public bool Pipeline { get; private set; }
+
     /// <summary>Parses the arguments; throws <see cref="ArgumentException"/> with a clear message on bad input.</summary>
     public static GameOptions Parse(IReadOnlyList<string> args)
     {
@@ -36,6 +42,12 @@ public sealed class GameOptions
                 case "--screenshot":
                     o.ScreenshotPath = Path.GetFullPath(Value(args, ref i, a));
                     break;
+                case "--log-console":
+                    o.LogConsole = true;
+                    break;
+                case "--pipeline":
+                    o.Pipeline = true;
+                    break;
                 default:
                     throw new ArgumentException($"unknown option \"{a}\"");
             }
@@ -51,5 +63,5 @@ public sealed class GameOptions
     }
 
     public const string Usage =
-        "usage: Ostmere.Game [--headless] [--frames N] [--data DIR] [--screenshot PATH]";
+        "usage: Ostmere.Game [--headless] [--frames N] [--data DIR] [--screenshot PATH] [--log-console] [--pipeline]";
 }

@@ -1,5 +1,6 @@
 using Engine;
 using Engine.Desktop;
+using Ostmere;
 
 namespace Game;
 
@@ -20,13 +21,20 @@ public static class Program
         }
 
         new EngineSettings { PersistentDataRoot = options.DataRoot }.Apply();
-        using var errors = new ErrorCounter();
+
+        // The engine's console goes quiet at start-up; the loggers' lines reach the terminal only when asked.
+        var errors = new ErrorCounter(options.LogConsole ? new TextConsoleOutput() : new EngineConsoleOutput());
+        LogOutputs.Console = errors;
+        Startup.Configure();
 
         string data = Application.PersistentDataPath;
         Console.WriteLine("data: " + data);
         Console.WriteLine("logs: " + Path.Combine(data, "Logs"));
 
-        FirstScene.Build();
+        using var console = new LineConsole(Console.In, Console.Out);
+        console.Start();
+
+        FirstScene.Build(options.Pipeline);
 
         int frames;
         if (options.Headless)

@@ -5,8 +5,10 @@ public sealed class GameOptionsTests
     [Fact]
     public void ParsesEveryOption()
     {
-        var o = GameOptions.Parse(new[] { "--headless", "--frames", "120", "--data", "/tmp/d", "--screenshot", "/tmp/s/shot.png" });
+        var o = GameOptions.Parse(new[] { "--headless", "--frames", "120", "--data", "/tmp/d", "--screenshot", "/tmp/s/shot.png", "--log-console", "--pipeline" });
         Assert.True(o.Headless);
+        Assert.True(o.LogConsole);
+        Assert.True(o.Pipeline);
         Assert.Equal(120, o.Frames);
         Assert.Equal("/tmp/d", o.DataRoot);
         Assert.Equal("/tmp/s/shot.png", o.ScreenshotPath);
@@ -19,6 +21,8 @@ public sealed class GameOptionsTests
         Assert.False(o.Headless);
         Assert.Equal(-1, o.Frames);
         Assert.Null(o.DataRoot);
+        Assert.False(o.LogConsole);
+        Assert.False(o.Pipeline);
     }
 
     [Theory]

@@ -26,7 +26,19 @@ internal sealed class FileRoots : IDisposable
         {
             if (type == LogType.Error) Errors.Add(message);
         };
+        // Refusals are logged on the "System" logger: collect its error lines too.
+        Log.ResetForTests();
+        LogOutputs.ResetForTests();
+        LogOutputs.Console = new ErrorCollector(Errors);
         PathPolicy.Configure(Persistent, Update, Content);
+    }
+
+    private sealed class ErrorCollector(List<string> errors) : ILogLineOutput
+    {
+        public void Write(LogLevel level, string line)
+        {
+            if (level == LogLevel.Error) lock (errors) errors.Add(line);
+        }
     }
 
     public string Base { get; }
@@ -54,6 +66,8 @@ internal sealed class FileRoots : IDisposable
     public void Dispose()
     {
         PathPolicy.ResetForTests();
+        LogOutputs.ResetForTests();
+        Log.ResetForTests();
         EngineLog.ResetForTests();
         try
         {

@@ -10,7 +10,7 @@ public class PathPolicyTests : IDisposable
     public static TheoryData<string, bool, bool> FullPaths => new()
     {
         { "{persistent}/save/slot1.dat", true, true },
-        { "{persistent}", true, true },
+        { "{persistent}", true, false },
         { "{update}/bundles/a.bundle", true, true },
         { "{persistent}/./update/x", true, true },
         { "{content}/Lua/GameMain.txt", true, false },
@@ -34,7 +34,7 @@ public class PathPolicyTests : IDisposable
         string filled = _roots.Fill(path);
         Assert.Equal(readable, PathPolicy.ResolveForRead(filled) is not null);
         Assert.Equal(writable, PathPolicy.ResolveForWrite(filled) is not null);
-        Assert.Equal(readable && writable, _roots.Errors.Count == 0);
+        Assert.Equal((readable ? 0 : 1) + (writable ? 0 : 1), _roots.Errors.Count);
     }
 
     [Fact]
@@ -72,12 +72,22 @@ public class PathPolicyTests : IDisposable
     }
 
     [Fact]
-    public void Nothing_is_allowed_before_the_roots_are_configured()
+    public void Without_explicit_roots_the_application_roots_apply()
     {
         PathPolicy.ResetForTests();
-        Assert.False(PathPolicy.IsConfigured);
-        Assert.Null(PathPolicy.ResolveForRead(Path.Combine(_roots.Persistent, "a.txt")));
-        Assert.Single(_roots.Errors);
+        Engine.Application.PersistentDataPath = _roots.Persistent;
+        try
+        {
+            Assert.False(PathPolicy.IsConfigured);
+            Assert.Equal(_roots.Persistent, PathPolicy.PersistentDataRoot);
+            Assert.NotNull(PathPolicy.ResolveForWrite(Path.Combine(_roots.Persistent, "a.txt")));
+            Assert.Null(PathPolicy.ResolveForRead(_roots.Secret));
+            Assert.Single(_roots.Errors);
+        }
+        finally
+        {
+            Engine.Application.ResetForTests();
+        }
     }
 
     [Fact]

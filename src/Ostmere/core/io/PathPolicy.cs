@@ -1,72 +1,83 @@
-using Engine;
+using System.Diagnostics.CodeAnalysis;
 
 namespace Ostmere;
 
+/// <summary>What a script wants to do with a path.</summary>
+public enum PathAccess
+{
+    Read,
+    Write,
+}
+
 /// <summary>
-/// The single rule for every file access made on behalf of scripts or downloaded data: reads and
-/// writes only inside the persistent-data root and the update folder, reads also inside the packaged
-/// content. Names are checked as text before anything touches the file system (no ".." segment, no
-/// backslash, no rooted name where a relative one is expected), and containment is checked again on
-/// the fully resolved path. Symbolic links are not followed. A refusal logs an error and answers
-/// null or false; an unconfigured policy refuses everything.
+/// The one rule for every file access made on behalf of scripts or downloaded data: reads and writes
+/// only inside the persistent-data root and the update folder, reads also inside the packaged
+/// content. A path must be absolute, free of backslashes, NUL characters and ".." segments, and must
+/// lie inside a permitted root (writes strictly inside, so a root itself cannot be replaced or
+/// removed); a symbolic link met on the way must lead to a permitted place as well. Names that come
+/// from data (bundle names, manifest paths, zip entries) are joined with <see cref="Join"/>, which
+/// checks them as text and checks containment after joining. Refusals are logged on "System" and
+/// answered with null or false. The framework's own code does not go through here: it passes full
+/// paths to <see cref="FileUtils"/> directly.
 /// </summary>
 public static class PathPolicy
 {
     private sealed record Roots(string PersistentData, string Update, string? Content);
 
-    private static volatile Roots? _roots;
+    private static volatile Roots? _configured;
 
     private static readonly StringComparison PathComparison =
-        OperatingSystem.IsWindows() || OperatingSystem.IsMacOS()
-            ? StringComparison.OrdinalIgnoreCase
-            : StringComparison.Ordinal;
+        OperatingSystem.IsWindows() || OperatingSystem.IsMacOS() ? StringComparison.OrdinalIgnoreCase : StringComparison.Ordinal;
 
-    /// <summary>Whether <see cref="Configure"/> has been called since start-up (or the last reset).</summary>
-    public static bool IsConfigured => _roots is not null;
+    /// <summary>Whether explicit roots were set with <see cref="Configure"/>; otherwise the application's roots apply.</summary>
+    public static bool IsConfigured => _configured is not null;
 
-    /// <summary>The persistent-data root, or null before configuration.</summary>
-    public static string? PersistentDataRoot => _roots?.PersistentData;
+    /// <summary>The persistent-data root in force.</summary>
+    public static string PersistentDataRoot => Current().PersistentData;
 
-    /// <summary>The update folder, or null before configuration.</summary>
-    public static string? UpdateRoot => _roots?.Update;
+    /// <summary>The update folder in force.</summary>
+    public static string UpdateRoot => Current().Update;
 
-    /// <summary>The packaged content folder, or null when there is none (or before configuration).</summary>
-    public static string? ContentRoot => _roots?.Content;
+    /// <summary>The packaged content folder in force, or null when it is no folder (inside an Android package).</summary>
+    public static string? ContentRoot => Current().Content;
 
     /// <summary>
-    /// Sets the roots. Each must be a fully qualified path; they are normalised once here. The update
-    /// folder may lie inside the persistent-data root (it does on the desktop).
+    /// Sets explicit roots in place of the application's own. Each must be a fully qualified path;
+    /// the update folder may lie inside the persistent-data root (it does on the desktop).
     /// </summary>
     public static void Configure(string persistentDataRoot, string updateRoot, string? packagedContentRoot)
     {
-        _roots = new Roots(
+        _configured = new Roots(
             NormaliseRoot(persistentDataRoot, nameof(persistentDataRoot)),
             NormaliseRoot(updateRoot, nameof(updateRoot)),
             packagedContentRoot is null ? null : NormaliseRoot(packagedContentRoot, nameof(packagedContentRoot)));
     }
 
-    /// <summary>
-    /// The resolved full path when <paramref name="path"/> (a fully qualified path) may be read, else
-    /// null after logging the refusal.
-    /// </summary>
-    public static string? ResolveForRead(string? path) => Resolve(path, write: false);
+    /// <summary>The full path when the access is allowed; otherwise false, with an error line.</summary>
+    public static bool TryCheck(string? path, PathAccess access, [NotNullWhen(true)] out string? fullPath)
+    {
+        string? problem = Check(path, access, out fullPath);
+        if (problem is null && fullPath is not null) return true;
+        Refuse(access == PathAccess.Read ? "read" : "write", path, problem ?? "refused");
+        fullPath = null;
+        return false;
+    }
 
-    /// <summary>
-    /// The resolved full path when <paramref name="path"/> (a fully qualified path) may be written,
-    /// created or deleted, else null after logging the refusal.
-    /// </summary>
-    public static string? ResolveForWrite(string? path) => Resolve(path, write: true);
+    /// <summary>The resolved full path when the path may be read, else null after logging the refusal.</summary>
+    public static string? ResolveForRead(string? path) => TryCheck(path, PathAccess.Read, out string? full) ? full : null;
+
+    /// <summary>The resolved full path when the path may be written, created or deleted, else null after logging.</summary>
+    public static string? ResolveForWrite(string? path) => TryCheck(path, PathAccess.Write, out string? full) ? full : null;
 
     public static bool CanRead(string? path) => ResolveForRead(path) is not null;
 
     public static bool CanWrite(string? path) => ResolveForWrite(path) is not null;
 
     /// <summary>
-    /// Joins a relative name that came from data or a script (a bundle name, a manifest path, a zip
-    /// entry) onto <paramref name="root"/>. The result is null, after logging, when the name is
-    /// unsafe or the joined path leaves the root. The root itself is not checked against the policy's
-    /// roots: callers resolve the result with <see cref="ResolveForRead"/> or
-    /// <see cref="ResolveForWrite"/> when it is to be opened.
+    /// Joins a relative name that came from data or a script onto <paramref name="root"/>. The result
+    /// is null, after logging, when the name is unsafe or the joined path leaves the root. The root
+    /// itself is not checked against the policy's roots: callers resolve the result with
+    /// <see cref="TryCheck"/> when it is to be opened on a script's behalf.
     /// </summary>
     public static string? Join(string root, string? relativeName)
     {
@@ -84,7 +95,7 @@ public static class PathPolicy
         {
             return Refuse("join", relativeName, "invalid path (" + ex.Message + ")");
         }
-        if (!IsInside(full, normalisedRoot)) return Refuse("join", relativeName, "outside " + normalisedRoot);
+        if (!IsInside(full, normalisedRoot, strictly: true)) return Refuse("join", relativeName, "outside " + normalisedRoot);
         return full;
     }
 
@@ -94,34 +105,99 @@ public static class PathPolicy
     /// </summary>
     public static bool IsSafeRelativeName(string? name) => CheckRelativeName(name) is null;
 
-    private static string? Resolve(string? path, bool write)
+    /// <summary>Why the access is refused, or null (with the full path) when it is allowed. Logs nothing.</summary>
+    internal static string? Check(string? path, PathAccess access, out string? fullPath)
     {
-        string action = write ? "write" : "read";
-        var roots = _roots;
-        if (roots is null) return Refuse(action, path, "no file roots are configured");
-        string? reason = CheckFullPathText(path);
-        if (reason is not null) return Refuse(action, path, reason);
+        fullPath = null;
+        if (string.IsNullOrEmpty(path)) return "it is empty";
+        if (path.Contains('\0')) return "it contains a NUL character";
+        if (path.Contains('\\')) return "it contains a backslash";
+        if (!Path.IsPathFullyQualified(path)) return "it is not an absolute path";
+        if (HasParentSegment(path)) return "it has a \"..\" segment";
+
         string full;
         try
         {
-            full = Path.GetFullPath(path!);
+            full = TrimSeparators(Path.GetFullPath(path));
         }
         catch (Exception ex) when (ex is ArgumentException or NotSupportedException or PathTooLongException)
         {
-            return Refuse(action, path, "invalid path (" + ex.Message + ")");
+            return "it is not a valid path (" + ex.Message + ")";
         }
-        if (IsInside(full, roots.PersistentData) || IsInside(full, roots.Update)) return full;
-        if (!write && roots.Content is not null && IsInside(full, roots.Content)) return full;
-        return Refuse(action, path, write ? "outside the writable roots" : "outside the readable roots");
+        List<string> roots = PermittedRoots(access);
+        string? root = RootOf(full, roots, strictlyInside: access == PathAccess.Write);
+        if (root is null)
+            return access == PathAccess.Write
+                ? "writes are allowed only inside the persistent-data root and the update folder"
+                : "reads are allowed only inside the persistent-data root, the update folder and the packaged content";
+        if (LinkOutside(full, root, roots) is { } link)
+            return "the link " + link + " leads outside the permitted folders";
+        fullPath = full;
+        return null;
     }
 
-    private static string? CheckFullPathText(string? path)
+    private static Roots Current()
     {
-        if (string.IsNullOrEmpty(path)) return "empty path";
-        if (path.Contains('\0')) return "NUL character";
-        if (path.Contains('\\')) return "backslash in path";
-        if (!Path.IsPathFullyQualified(path)) return "relative path where a full path is expected";
-        if (HasParentSegment(path)) return "\"..\" segment";
+        if (_configured is { } roots) return roots;
+        // On Android the packaged content lies inside the package and is no folder at all.
+        string content = FileUtils.StreamingAssetsPath;
+        return new Roots(
+            TrimSeparators(Path.GetFullPath(FileUtils.PersistentDataPath)),
+            TrimSeparators(Path.GetFullPath(UpdateFolder.Root)),
+            Path.IsPathFullyQualified(content) ? TrimSeparators(Path.GetFullPath(content)) : null);
+    }
+
+    private static List<string> PermittedRoots(PathAccess access)
+    {
+        Roots current = Current();
+        var roots = new List<string>(3) { current.PersistentData, current.Update };
+        if (access == PathAccess.Read && current.Content is not null) roots.Add(current.Content);
+        return roots;
+    }
+
+    private static string? RootOf(string full, List<string> roots, bool strictlyInside)
+    {
+        foreach (string root in roots)
+            if (IsInside(full, root, strictlyInside)) return root;
+        return null;
+    }
+
+    private static bool IsInside(string fullPath, string root, bool strictly)
+    {
+        if (fullPath.Length == root.Length) return !strictly && string.Equals(fullPath, root, PathComparison);
+        if (root.Length == 0 || fullPath.Length < root.Length) return false;
+        if (!fullPath.StartsWith(root, PathComparison)) return false;
+        // The root "/data/app" must not admit "/data/application".
+        char next = fullPath[root.Length];
+        return next == Path.DirectorySeparatorChar || next == Path.AltDirectorySeparatorChar
+            || root[^1] == Path.DirectorySeparatorChar;
+    }
+
+    // The first symbolic link below the root, on the way to the path, that leads outside every root.
+    private static string? LinkOutside(string full, string root, List<string> roots)
+    {
+        if (full.Length <= root.Length) return null;
+        string current = root;
+        foreach (string segment in full[(root.Length + 1)..].Split(Path.DirectorySeparatorChar))
+        {
+            current = Path.Join(current, segment);
+            var info = new FileInfo(current);
+            if (info.LinkTarget is null)
+            {
+                if (!info.Exists && !Directory.Exists(current)) return null;
+                continue;
+            }
+            string? target;
+            try
+            {
+                target = info.ResolveLinkTarget(returnFinalTarget: true)?.FullName;
+            }
+            catch (IOException)
+            {
+                return current;
+            }
+            if (target is null || RootOf(TrimSeparators(Path.GetFullPath(target)), roots, strictlyInside: false) is null) return current;
+        }
         return null;
     }
 
@@ -142,17 +218,6 @@ public static class PathPolicy
         return false;
     }
 
-    private static bool IsInside(string fullPath, string root)
-    {
-        if (fullPath.Length == root.Length) return string.Equals(fullPath, root, PathComparison);
-        if (root.Length == 0 || fullPath.Length < root.Length) return false;
-        if (!fullPath.StartsWith(root, PathComparison)) return false;
-        // The root "/data/app" must not admit "/data/application".
-        char next = fullPath[root.Length];
-        return next == Path.DirectorySeparatorChar || next == Path.AltDirectorySeparatorChar
-            || root[^1] == Path.DirectorySeparatorChar;
-    }
-
     private static string NormaliseRoot(string root, string parameter)
     {
         ArgumentException.ThrowIfNullOrEmpty(root, parameter);
@@ -170,10 +235,10 @@ public static class PathPolicy
 
     private static string? Refuse(string action, string? path, string reason)
     {
-        EngineLog.Error("File access refused (" + action + "): " + reason + ": " + (path ?? "<null>"));
+        Log.System.Error("PathPolicy - refused {0} of \"{1}\": {2}", action, path ?? "null", reason);
         return null;
     }
 
-    /// <summary>Forgets the configured roots (tests).</summary>
-    internal static void ResetForTests() => _roots = null;
+    /// <summary>Returns to the application's own roots (tests).</summary>
+    internal static void ResetForTests() => _configured = null;
 }

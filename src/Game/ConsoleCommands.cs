@@ -1,0 +1,39 @@
+using System.Globalization;
+using Engine;
+using Ostmere;
+
+namespace Game;
+
+/// <summary>
+/// The program's developer commands. Every shutdown of the modules takes the console commands off, so
+/// this adds them again whenever the modules are running and the commands are missing. It looks late in
+/// the frame, after the restart routines, so the commands are back before the next frame's typed lines run.
+/// </summary>
+public sealed class ConsoleCommands : Behaviour
+{
+    public const string ObjectName = "Console";
+
+    protected override void OnLateUpdate()
+    {
+        if (!App.IsAppInited() || ScreenConsole.IsCommandRegistered("help")) return;
+        GM.AddCommand("help", _ => string.Join("\n", ScreenConsole.commands.Select(c => c.Key + "  " + c.Value)),
+            "list the commands");
+        GM.AddCommand("app", _ => string.Format(CultureInfo.InvariantCulture, "version {0}, identifier {1}, mode {2}, frame {3}",
+                App.version, App.identifier, App.IsInternal() ? "Internal" : "Public", Time.FrameCount),
+            "the application's version, identifier and mode");
+        GM.AddCommand("restart", _ => Restart(), "restart the game: modules down, start-up object cleared, up again two frames later");
+        GM.AddCommand("quit", _ =>
+        {
+            App.Quit();
+            return "quitting";
+        }, "quit the program");
+    }
+
+    private static string Restart()
+    {
+        var startup = Ostmere.Main.Instance;
+        if (startup == null) return "no start-up component";
+        startup!.StartGame();
+        return "restarting";
+    }
+}

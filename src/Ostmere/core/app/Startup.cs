@@ -1,0 +1,30 @@
+using Engine;
+
+namespace Ostmere;
+
+/// <summary>
+/// The process set-up that comes before the first scene: where the configuration readers find packaged
+/// files, where the loggers' screen lines go, and the registry of loggers itself, which reads
+/// "log.config" as it starts. The program chooses the loggers' console output before calling
+/// <see cref="Configure"/>, because the registry's first lines are printed while it starts.
+/// </summary>
+public static class Startup
+{
+    private static bool s_journalHooked;
+
+    public static void Configure()
+    {
+        PackagedFiles.AssetPathProvider = static name => FileUtils.GetAssetPath(name) ?? name;
+        // The configuration reader falls back here with whatever path it was given; a rooted path that
+        // named no file is not a packaged file name, so it finds nothing rather than an error.
+        PackagedFiles.TextReaderProvider = static name => Path.IsPathRooted(name) ? null : FileUtils.LoadText(name);
+        LogOutputs.Screen = new ScreenConsoleOutput();
+        if (!s_journalHooked)
+        {
+            s_journalHooked = true;
+            JavaInterop.Called += static call => Log.System.Debug("java: {0}", call);
+        }
+        // First use of the registry: it reads "log.config" and starts re-printing the engine's log.
+        Log.GetOrAddLogInfo(Log.System.name);
+    }
+}

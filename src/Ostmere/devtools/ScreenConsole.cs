@@ -1,0 +1,235 @@
+using System.Globalization;
+
+namespace Ostmere;
+
+/// <summary>Evaluates console input that names no command; the Lua host installs one when it starts.</summary>
+public interface IEvalInputString
+{
+    /// <summary>Runs the text and gives what the console shows back.</summary>
+    string EvalInputString(string text);
+}
+
+/// <summary>
+/// The developers' console: a command table, the evaluator for other input, and the queues of lines the
+/// loggers print to the screen. This first console has no window of its own; the line readers (standard
+/// input, the window's input line) hand their lines to <see cref="EvalInputString"/> and show what
+/// <see cref="OutputAdded"/> reports. The on-screen console replaces the class and keeps its interface.
+/// All state is process-wide. Adding lines is safe from any thread; commands run on the main thread.
+/// </summary>
+public static class ScreenConsole
+{
+    /// <summary>Kinds of console line.</summary>
+    public enum MessageType
+    {
+        NORMAL = 0,
+        WARNING = 1,
+        ERROR = 2,
+        SYSTEM = 3,
+        INPUT = 4,
+        OUTPUT = 5,
+        ENGINE = 6,
+    }
+
+    /// <summary>One console line.</summary>
+    public readonly record struct Message(MessageType Type, string Text, string CustomType);
+
+    /// <summary>A queue holds at most one more line than this.</summary>
+    public const int MaxLinesForDisplay = 2000;
+
+    private static readonly object Gate = new();
+    private static readonly Queue<Message> _messages = new();
+    private static readonly Dictionary<string, Queue<Message>> _customQueueMessages = new(StringComparer.Ordinal);
+    private static readonly Dictionary<string, Func<string[], object?>> _cmdTable = new(StringComparer.Ordinal);
+    private static readonly List<string> _cmdOrder = new();
+    private static readonly Dictionary<string, string> _cmdTableDiscribes = new(StringComparer.Ordinal);
+
+    /// <summary>The evaluator for input that names no command; null until the Lua host sets one.</summary>
+    public static IEvalInputString? evalInputString { get; set; }
+
+    /// <summary>Raised on the adding thread for every OUTPUT line (command answers, evaluator replies).</summary>
+    public static event Action<string>? OutputAdded;
+
+    public static object? Log(object? message, string? customType = null) => Add(MessageType.NORMAL, message, customType);
+
+    public static object? LogWarning(object? message, string? customType = null) => Add(MessageType.WARNING, message, customType);
+
+    public static object? LogError(object? message, string? customType = null) => Add(MessageType.ERROR, message, customType);
+
+    public static object? LogInput(object? message) => Add(MessageType.INPUT, message, null);
+
+    public static object? LogOutput(object? message)
+    {
+        Add(MessageType.OUTPUT, message, null);
+        OutputAdded?.Invoke(TextOf(message));
+        return message;
+    }
+
+    /// <summary>The lines of the main queue (empty custom type) or of one custom type's queue, oldest first.</summary>
+    public static IReadOnlyList<Message> Messages(string? customType = null)
+    {
+        lock (Gate)
+        {
+            if (string.IsNullOrEmpty(customType)) return _messages.ToArray();
+            return _customQueueMessages.TryGetValue(customType.ToLowerInvariant(), out var q) ? q.ToArray() : [];
+        }
+    }
+
+    public static void ClearLog()
+    {
+        lock (Gate)
+        {
+            _messages.Clear();
+            _customQueueMessages.Clear();
+        }
+    }
+
+    // ----- commands -----
+
+    /// <summary>Command name to description, in registration order.</summary>
+    public static IReadOnlyList<KeyValuePair<string, string>> commands
+    {
+        get
+        {
+            lock (Gate) return _cmdOrder.Select(n => new KeyValuePair<string, string>(n, _cmdTableDiscribes[n])).ToArray();
+        }
+    }
+
+    public static bool IsCommandRegistered(string name)
+    {
+        lock (Gate) return _cmdTable.ContainsKey(name);
+    }
+
+    /// <summary>Adds a command; a name registered already keeps its first callback and description.</summary>
+    public static void RegisterCommandCallback(string name, Func<string[], object?> callback, string? description)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(name);
+        ArgumentNullException.ThrowIfNull(callback);
+        lock (Gate)
+        {
+            if (!_cmdTable.TryAdd(name, callback)) return;
+            _cmdTableDiscribes[name] = description ?? "";
+            _cmdOrder.Add(name);
+        }
+    }
+
+    public static void UnRegisterCommandCallback(string name)
+    {
+        lock (Gate)
+        {
+            if (!_cmdTable.Remove(name)) return;
+            _cmdTableDiscribes.Remove(name);
+            _cmdOrder.Remove(name);
+        }
+    }
+
+    /// <summary>Runs the named command with the words; an unregistered name does nothing.</summary>
+    public static object? doCmd(string name, string[] words)
+    {
+        Func<string[], object?>? callback;
+        lock (Gate)
+        {
+            if (!_cmdTable.TryGetValue(name, out callback)) return null;
+        }
+        return callback(words);
+    }
+
+    /// <summary>
+    /// Runs a typed line. It splits at ";" into parts and each part at blanks into words (empty ones
+    /// dropped). A line of one part is echoed; a registered command runs with the words (the command
+    /// first) and a non-empty text answer is shown; any other line goes to the evaluator, whose reply is
+    /// shown. A line of several parts runs the command of each part in turn. A failing command or
+    /// evaluator ends the line there; the exception reaches the caller.
+    /// </summary>
+    public static void EvalInputString(string? line)
+    {
+        if (line is null) return;
+        string[][] parts = line.Split(';', StringSplitOptions.RemoveEmptyEntries)
+            .Select(p => p.Split(' ', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries))
+            .Where(words => words.Length > 0)
+            .ToArray();
+        if (parts.Length == 0) return;
+        LogInput(line);
+        if (parts.Length == 1)
+        {
+            string[] words = parts[0];
+            if (IsCommandRegistered(words[0]))
+            {
+                if (doCmd(words[0], words) is string { Length: > 0 } answer) LogOutput(answer);
+            }
+            else if (evalInputString is { } evaluator)
+            {
+                LogOutput(evaluator.EvalInputString(line));
+            }
+            return;
+        }
+        foreach (string[] words in parts)
+        {
+            if (!IsCommandRegistered(words[0])) continue;
+            if (doCmd(words[0], words) is string { Length: > 0 } answer) LogOutput(answer);
+        }
+    }
+
+    private static object? Add(MessageType type, object? message, string? customType)
+    {
+        string text = TextOf(message);
+        if (type is MessageType.NORMAL or MessageType.WARNING or MessageType.ERROR)
+            text = "[" + DateTime.Now.ToString("T", CultureInfo.CurrentCulture) + "] " + text;
+        string custom = customType ?? "";
+        lock (Gate)
+        {
+            Queue<Message> queue;
+            if (custom.Length == 0)
+            {
+                queue = _messages;
+            }
+            else
+            {
+                string key = custom.ToLowerInvariant();
+                if (!_customQueueMessages.TryGetValue(key, out queue!))
+                {
+                    queue = new Queue<Message>();
+                    _customQueueMessages[key] = queue;
+                }
+            }
+            if (queue.Count > MaxLinesForDisplay) queue.Dequeue();
+            queue.Enqueue(new Message(type, text, custom));
+        }
+        return message;
+    }
+
+    private static string TextOf(object? message) => message?.ToString() ?? "<null>";
+
+    internal static void ResetForTests()
+    {
+        lock (Gate)
+        {
+            _messages.Clear();
+            _customQueueMessages.Clear();
+            _cmdTable.Clear();
+            _cmdOrder.Clear();
+            _cmdTableDiscribes.Clear();
+        }
+        evalInputString = null;
+        OutputAdded = null;
+    }
+}
+
+/// <summary>The loggers' screen output: Debug and Info lines as normal console lines, warnings and errors as theirs.</summary>
+public sealed class ScreenConsoleOutput : ILogLineOutput
+{
+    public void Write(LogLevel level, string line)
+    {
+        switch (level)
+        {
+            case LogLevel.Warning:
+                ScreenConsole.LogWarning(line);
+                break;
+            case LogLevel.Error:
+                ScreenConsole.LogError(line);
+                break;
+            default:
+                ScreenConsole.Log(line);
+                break;
+        }
+    }
+}

@@ -1,0 +1,100 @@
+using System.Text.Json;
+using Engine;
+
+namespace Ostmere;
+
+/// <summary>Stand-in for the channel account SDK receiver on the start-up object; the platform bridges replace this file.</summary>
+public sealed class BraskSDKScript : Behaviour, IModule
+{
+    public void Init() { }
+    public void DoUpdate(float elapsed) { }
+    public void Shutdown() { }
+}
+
+/// <summary>Stand-in for the cloud-gaming receiver on the start-up object; the platform bridges replace this file.</summary>
+public sealed class CloudSDKScript : Behaviour, IModule
+{
+    public void Init() { }
+    public void DoUpdate(float elapsed) { }
+    public void Shutdown() { }
+}
+
+/// <summary>Stand-in for the receiver of Java messages on the start-up object; the platform bridges replace this file.</summary>
+public sealed class NativeManager : Behaviour, IModule
+{
+    public void Init() { }
+    public void DoUpdate(float elapsed) { }
+    public void Shutdown() { }
+}
+
+/// <summary>
+/// Stand-in for the attribution event sender; the platform bridges replace this file. Each event goes
+/// to the Java attribution bridge's "logEvent" through the Java interop (which records it) and is
+/// logged at Info on the UserAnalytics logger as "attribution: " and the name.
+/// </summary>
+public static class AttributionUtil
+{
+    public const string BridgeClass = "com.dulm.ni.AttributionUtil";
+
+    /// <summary>Sends an event; without a map the map is {"event": eventName}. Never fails.</summary>
+    public static void Log(string eventName, IReadOnlyDictionary<string, string>? args = null)
+    {
+        Ostmere.Log.UserAnalytics.Info("attribution: {0}", eventName);
+        try
+        {
+            string json = args is null
+                ? JsonSerializer.Serialize(new Dictionary<string, string> { ["event"] = eventName })
+                : JsonSerializer.Serialize(args);
+            JavaInterop.InvokeStatic(BridgeClass, "logEvent", eventName, json);
+        }
+        catch (Exception e)
+        {
+            // Milestones must never stop the code that sends them.
+            Console.WriteLine("AttributionUtil.Log " + eventName + " failed: " + e.Message);
+        }
+    }
+}
+
+/// <summary>Stand-in for the crash-report start-up; the platform bridges replace this file.</summary>
+public static class CrashSDK
+{
+    private static bool s_subscribed;
+
+    /// <summary>Logs, then waits for the app-services SDK to come up before reporting anything.</summary>
+    public static void Init()
+    {
+        Log.System.Info("CrashSDK Init!");
+        Log.System.Info("ServicesCrashInit");
+        if (s_subscribed) return;
+        s_subscribed = true;
+        AppServicesMain.InitSiccessHandler += () => Log.System.Info("ServicesCrashInit success!");
+    }
+
+    internal static void ResetForTests() => s_subscribed = false;
+}
+
+/// <summary>
+/// Stand-in for the app-services SDK start-up; the platform bridges replace this file. The dependency
+/// check goes to the Java layer; without one the SDK stays down and says so at Info.
+/// </summary>
+public static class AppServicesMain
+{
+    public const string SdkClass = "appservices.AppServices";
+
+    /// <summary>Raised once the SDK is usable. Adding and removing handlers is safe from any thread.</summary>
+    public static event Action? InitSiccessHandler;
+
+    public static void Init()
+    {
+        JavaAnswer answer = JavaInterop.InvokeStatic(SdkClass, "checkAndFixDependencies");
+        if (!answer.IsAvailable)
+        {
+            Log.System.Info("AppServices not started: no Java layer on this platform");
+            return;
+        }
+        Log.System.Info("AppServicesAnalyticsUtil success!");
+        InitSiccessHandler?.Invoke();
+    }
+
+    internal static void ResetForTests() => InitSiccessHandler = null;
+}

@@ -1,0 +1,30 @@
+using Engine;
+
+namespace Ostmere;
+
+/// <summary>
+/// Stand-in for the content updater until the update pipeline exists: a scene component that is the
+/// live instance from its creation to its destruction, and the path rules of its cache folder.
+/// </summary>
+public sealed class UpdateDownloader : Behaviour
+{
+    private static UpdateDownloader? s_instance;
+
+    /// <summary>The live update downloader, or null.</summary>
+    public static UpdateDownloader? Get() => s_instance == null ? null : s_instance;
+
+    /// <summary>The folder of downloaded files (see <see cref="UpdateFolder"/>).</summary>
+    public static string CachedFileFolder => UpdateFolder.Root;
+
+    /// <summary>The path of a file in the cache folder; text only, no file access and no checks.</summary>
+    public static string CachedFilePath(string fileName) => CachedFileFolder + "/" + fileName;
+
+    protected override void OnCreated() => s_instance = this;
+
+    protected override void OnDestroyed()
+    {
+        if (ReferenceEquals(s_instance, this)) s_instance = null;
+    }
+
+    internal static void ResetForTests() => s_instance = null;
+}

@@ -1,0 +1,189 @@
+using System.Net;
+using System.Net.Sockets;
+using System.Text;
+
+namespace Engine.Tests.Platform;
+
+/// <summary>GETs against a loopback HTTP server on 127.0.0.1 and against files.</summary>
+public sealed class WebRequestTests : PlatformFixture
+{
+    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(10);
+
+    /// <summary>A small HTTP server on a free loopback port; each path maps to a handler.</summary>
+    private sealed class LoopbackServer : IDisposable
+    {
+        private readonly HttpListener _listener = new();
+        private readonly Dictionary<string, Action<HttpListenerResponse>> _routes;
+        private readonly CancellationTokenSource _stop = new();
+
+        public LoopbackServer(Dictionary<string, Action<HttpListenerResponse>> routes)
+        {
+            _routes = routes;
+            var probe = new TcpListener(IPAddress.Loopback, 0);
+            probe.Start();
+            Port = ((IPEndPoint)probe.LocalEndpoint).Port;
+            probe.Stop();
+            _listener.Prefixes.Add("http://127.0.0.1:" + Port + "/");
+            _listener.Start();
+            _ = Task.Run(Serve);
+        }
+
+        public int Port { get; }
+
+        public string Url(string path) => "http://127.0.0.1:" + Port + path;
+
+        private async Task Serve()
+        {
+            while (!_stop.IsCancellationRequested)
+            {
+                HttpListenerContext context;
+                try { context = await _listener.GetContextAsync(); }
+                catch (Exception) { return; }
+                _ = Task.Run(() =>
+                {
+                    try
+                    {
+                        if (_routes.TryGetValue(context.Request.Url!.AbsolutePath, out var route)) route(context.Response);
+                        else context.Response.StatusCode = 404;
+                        context.Response.Close();
+                    }
+                    catch (Exception) { }
+                });
+            }
+        }
+
+        public void Dispose()
+        {
+            _stop.Cancel();
+            _listener.Close();
+        }
+    }
+
+    private static void Body(HttpListenerResponse response, int status, byte[] body)
+    {
+        response.StatusCode = status;
+        response.ContentLength64 = body.Length;
+        response.OutputStream.Write(body);
+    }
+
+    [Fact]
+    public void A_get_finishes_on_its_own_with_status_bytes_and_text()
+    {
+        using var server = new LoopbackServer(new()
+        {
+            ["/hello"] = r => Body(r, 200, [0xEF, 0xBB, 0xBF, .. Encoding.UTF8.GetBytes("你好 world")]),
+        });
+
+        using var request = WebRequest.Get(server.Url("/hello"));
+        Assert.True(request.Wait(Patience));
+
+        Assert.True(request.IsDone);
+        Assert.Null(request.Error);
+        Assert.Equal(200, request.StatusCode);
+        Assert.Equal(3 + Encoding.UTF8.GetByteCount("你好 world"), request.Bytes!.Length);
+        Assert.Equal("你好 world", request.Text);
+    }
+
+    [Fact]
+    public void A_status_outside_success_is_an_error_and_keeps_the_body()
+    {
+        using var server = new LoopbackServer(new()
+        {
+            ["/gone"] = r => Body(r, 410, Encoding.UTF8.GetBytes("gone for good")),
+        });
+
+        using var missing = WebRequest.Get(server.Url("/nothing-here"));
+        using var gone = WebRequest.Get(server.Url("/gone"));
+        Assert.True(missing.Wait(Patience) && gone.Wait(Patience));
+
+        Assert.Equal((404, "HTTP/1.1 404 Not Found"), (missing.StatusCode, missing.Error));
+        Assert.Equal(410, gone.StatusCode);
+        Assert.StartsWith("HTTP/1.1 410", gone.Error);
+        Assert.Equal("gone for good", gone.Text);
+    }
+
+    [Fact]
+    public void A_request_that_outlives_its_time_out_ends_with_an_error()
+    {
+        using var release = new ManualResetEventSlim();
+        using var server = new LoopbackServer(new()
+        {
+            ["/slow"] = r =>
+            {
+                release.Wait(Patience);
+                Body(r, 200, [1]);
+            },
+        });
+
+        using var request = WebRequest.Get(server.Url("/slow"), TimeSpan.FromMilliseconds(200));
+        Assert.False(request.IsDone);
+        Assert.Null(request.Error);
+        Assert.True(request.Wait(Patience));
+        release.Set();
+
+        Assert.Equal("Request timeout", request.Error);
+        Assert.Null(request.Bytes);
+        Assert.Equal(0, request.StatusCode);
+    }
+
+    [Fact]
+    public void Abort_ends_a_running_request()
+    {
+        using var release = new ManualResetEventSlim();
+        using var server = new LoopbackServer(new()
+        {
+            ["/slow"] = r =>
+            {
+                release.Wait(Patience);
+                Body(r, 200, [1]);
+            },
+        });
+
+        var request = WebRequest.Get(server.Url("/slow"));
+        request.Abort();
+        Assert.True(request.Wait(Patience));
+        release.Set();
+
+        Assert.Equal("Request aborted", request.Error);
+    }
+
+    [Fact]
+    public void Files_are_read_by_their_file_address()
+    {
+        string path = WriteContent("dir with space/a#b.txt", Encoding.UTF8.GetBytes("file text"));
+
+        using var found = WebRequest.Get(new Uri(path).AbsoluteUri);
+        using var missing = WebRequest.Get(new Uri(path + ".none").AbsoluteUri);
+        Assert.True(found.Wait(Patience) && missing.Wait(Patience));
+
+        Assert.Null(found.Error);
+        Assert.Equal("file text", found.Text);
+        Assert.Equal(0, found.StatusCode);
+        Assert.StartsWith("Cannot read " + path + ".none", missing.Error);
+        Assert.Null(missing.Bytes);
+    }
+
+    [Theory]
+    [InlineData("ftp://127.0.0.1/x", "Unsupported URL scheme: ftp")]
+    [InlineData("not a url", "Malformed URL: not a url")]
+    public void Addresses_it_cannot_fetch_fail_at_once(string url, string error)
+    {
+        using var request = WebRequest.Get(url);
+        Assert.True(request.IsDone);
+        Assert.Equal(error, request.Error);
+    }
+
+    [Fact]
+    public void A_refused_connection_is_an_error()
+    {
+        var probe = new TcpListener(IPAddress.Loopback, 0);
+        probe.Start();
+        int port = ((IPEndPoint)probe.LocalEndpoint).Port;
+        probe.Stop();
+
+        using var request = WebRequest.Get("http://127.0.0.1:" + port + "/");
+        Assert.True(request.Wait(Patience));
+        Assert.False(string.IsNullOrEmpty(request.Error));
+        Assert.Null(request.Bytes);
+    }
+}

@@ -1,0 +1,136 @@
+using System.Diagnostics;
+
+namespace Game.Tests;
+
+/// <summary>Runs the built program headless in a child process, as a user would, and reads what it prints.</summary>
+public sealed class ProgramRunTests : IDisposable
+{
+    private static readonly TimeSpan RunLimit = TimeSpan.FromSeconds(60);
+    private readonly string _data = Path.Combine(Path.GetTempPath(), "ostmere-game-tests", Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        try { Directory.Delete(_data, recursive: true); }
+        catch (IOException) { }
+    }
+
+    private Process Start(params string[] args)
+    {
+        string program = Path.Combine(AppContext.BaseDirectory, "Ostmere.Game.dll");
+        var info = new ProcessStartInfo(Environment.ProcessPath ?? "dotnet")
+        {
+            RedirectStandardInput = true,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        info.ArgumentList.Add(program);
+        foreach (string a in args) info.ArgumentList.Add(a);
+        info.ArgumentList.Add("--data");
+        info.ArgumentList.Add(_data);
+        return Process.Start(info)!;
+    }
+
+    private static (int Exit, string[] Lines) Finish(Process p, List<string>? lines = null)
+    {
+        lines ??= new List<string>();
+        p.StandardInput.Close();
+        string rest = p.StandardOutput.ReadToEnd();
+        string errors = p.StandardError.ReadToEnd();
+        Assert.True(p.WaitForExit(RunLimit), "the program did not end");
+        lines.AddRange(rest.Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => l.TrimEnd('\r')));
+        Assert.True(errors.Length == 0, "standard error: " + errors);
+        return (p.ExitCode, lines.ToArray());
+    }
+
+    /// <summary>Asserts that the wanted lines occur in this order (other lines may come between).</summary>
+    private static void InOrder(string[] lines, params string[] wanted)
+    {
+        int at = 0;
+        foreach (string w in wanted)
+        {
+            int found = Array.FindIndex(lines, at, l => l == w);
+            Assert.True(found >= 0, $"\"{w}\" missing after line {at} in:\n" + string.Join("\n", lines));
+            at = found + 1;
+        }
+    }
+
+    private static readonly string[] Modules =
+    {
+        "NetworkManager", "PackMgr", "GameStateMgr", "ViewManager", "GlobalInputMgr", "GestureMgr", "SceneMgr",
+        "AssetSystemModule", "GM", "GameObjPool", "ScriptMgr", "BraskSDKScript", "CloudSDKScript", "HttpManager",
+        "StandstillCheck", "ShaderMgr", "NativeManager", "ObjProcessorModule", "ResCompleteModule",
+    };
+
+    private static string[] StartupLines() =>
+        new[] { "MainStart", "InitEngine", "InitResourceModuleMgr", "InitSdk", "InitModule", "InitScene", "MainAppInitStart" }
+            .Select(m => "[UserAnalytics] attribution: " + m)
+            .Append("[System] 准备初始化所有模块")
+            .Concat(Modules.Select(m => "[UserAnalytics] attribution: MainAppInit_" + m))
+            .Append("[System] 模块初始化完毕")
+            .Append("[UserAnalytics] attribution: MainAppInitOver")
+            .ToArray();
+
+    [Fact]
+    public void TheDefaultRunShowsTheStartUpInOrderAndRunsTheMainLuaFile()
+    {
+        var (exit, lines) = Finish(Start("--headless", "--frames", "10", "--log-console"));
+
+        Assert.Equal(0, exit);
+        InOrder(lines, StartupLines().Append("[System] LuaRootBehaviour.RunLua GameMain: no Lua host yet").Append("errors: 0").ToArray());
+        Assert.DoesNotContain("[UserAnalytics] attribution: PackMgrRun", lines);
+        Assert.Contains("frames: 10", lines);
+    }
+
+    [Fact]
+    public void ThePipelineRunTakesThePipelinePath()
+    {
+        var (exit, lines) = Finish(Start("--headless", "--frames", "10", "--log-console", "--pipeline"));
+
+        Assert.Equal(0, exit);
+        InOrder(lines, StartupLines().Append("[UserAnalytics] attribution: PackMgrRun").Append("errors: 0").ToArray());
+        Assert.DoesNotContain(lines, l => l.Contains("RunLua", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void WithoutLogConsoleTheLoggersGoQuietOnceTheEnginesConsoleIsOff()
+    {
+        var (exit, lines) = Finish(Start("--headless", "--frames", "5"));
+
+        Assert.Equal(0, exit);
+        Assert.Contains("[UserAnalytics] attribution: MainStart", lines); // printed before the engine step
+        Assert.DoesNotContain(lines, l => l.Contains("模块初始化完毕", StringComparison.Ordinal));
+        Assert.Contains("errors: 0", lines);
+    }
+
+    [Fact]
+    public void ACommandTypedOnStandardInputRestartsTheGame()
+    {
+        using Process p = Start("--headless", "--frames", "300", "--log-console");
+        var lines = new List<string>();
+        // Wait until the modules run: the program's commands are added then.
+        string? line;
+        while ((line = p.StandardOutput.ReadLine()) is not null)
+        {
+            lines.Add(line);
+            if (line == "[System] LuaRootBehaviour.RunLua GameMain: no Lua host yet") break;
+        }
+        p.StandardInput.WriteLine("restart");
+        p.StandardInput.Flush();
+        while ((line = p.StandardOutput.ReadLine()) is not null)
+        {
+            lines.Add(line);
+            if (line.Contains("RunLua GameMain", StringComparison.Ordinal) && lines.Contains("restarting")) break;
+        }
+        p.StandardInput.WriteLine("quit");
+
+        var (exit, all) = Finish(p, lines);
+
+        Assert.Equal(0, exit);
+        InOrder(all,
+            "[System] 热更新执行完毕 准备开始 游戏", "[System] 准备释放所有模块", "[System] 模块释放完毕",
+            "[System] 准备清理Main 下的组件共:0", "restarting", "[System] 准备初始化所有模块",
+            "[UserAnalytics] attribution: MainAppInit_NetworkManager", "[System] 模块初始化完毕",
+            "[System] LuaRootBehaviour.RunLua GameMain: no Lua host yet", "quitting", "errors: 0");
+    }
+}

@@ -1,0 +1,118 @@
+using Engine;
+
+namespace Ostmere.Tests.AppCore;
+
+/// <summary>A module that writes what the host does with it into a shared list.</summary>
+internal class Probe : IModule
+{
+    private readonly List<string> _log;
+
+    public Probe(string name, List<string> log)
+    {
+        Name = name;
+        _log = log;
+    }
+
+    public string Name { get; }
+
+    public Action? OnInit;
+    public Action? OnUpdate;
+
+    public int Inits { get; private set; }
+    public int Shutdowns { get; private set; }
+    public List<float> Updates { get; } = new();
+
+    public void Init()
+    {
+        Inits++;
+        _log.Add(Name + ".Init");
+        OnInit?.Invoke();
+    }
+
+    public void DoUpdate(float elapsed)
+    {
+        Updates.Add(elapsed);
+        _log.Add(Name + ".Update");
+        OnUpdate?.Invoke();
+    }
+
+    public void Shutdown()
+    {
+        Shutdowns++;
+        _log.Add(Name + ".Shutdown");
+    }
+}
+
+internal sealed class DerivedProbe(string name, List<string> log) : Probe(name, log);
+
+/// <summary>
+/// A fresh application for each test: the framework world of <see cref="FrameworkTestBase"/> plus every
+/// static service of start-up reset (module host, start-up and Lua components, console, game modes,
+/// Java journal, preferences) and the path rules wired as the program wires them.
+/// </summary>
+public abstract class AppTestBase : FrameworkTestBase
+{
+    protected AppTestBase()
+    {
+        ResetStartup();
+        Startup.Configure();
+        // Configure put the console in front of the screen output; the recordings stay in place.
+        LogOutputs.Screen = Screen;
+        ReloadLog();
+    }
+
+    /// <summary>Events sent to the attribution bridge, in order.</summary>
+    protected static string[] Milestones() => JavaInterop.Journal()
+        .Where(c => c.ClassName == AttributionUtil.BridgeClass && c.Member == "logEvent")
+        .Select(c => (string)c.Arguments[0]!)
+        .ToArray();
+
+    /// <summary>Messages of one logger's console lines at one level.</summary>
+    protected string[] Lines(string logger, LogLevel level) => Console.Lines
+        .Where(l => l.Level == level && (l.Line.StartsWith("[" + logger + "] ", StringComparison.Ordinal) || l.Line.StartsWith("[" + logger + " F:", StringComparison.Ordinal)))
+        .Select(l => l.Line[(l.Line.IndexOf("] ", StringComparison.Ordinal) + 2)..])
+        .ToArray();
+
+    /// <summary>The first scene as the program builds it, without the demo objects.</summary>
+    protected static (Main Main, LuaMain Lua) BuildStartupObject(bool debugMode = true, bool secondSwitch = true,
+        bool withComponentModules = true)
+    {
+        var so = new SceneObject("Main");
+        var main = so.AddComponent<Main>();
+        main.debugMode = debugMode;
+        main.mobilePhoneDisableHotupdate = secondSwitch;
+        var lua = so.AddComponent<LuaMain>();
+        lua.luaMainFile = main.gameMain;
+        if (withComponentModules)
+        {
+            so.AddComponent<BraskSDKScript>();
+            so.AddComponent<CloudSDKScript>();
+            so.AddComponent<NativeManager>();
+        }
+        return (main, lua);
+    }
+
+    private static void ResetStartup()
+    {
+        App.ResetForTests();
+        Main.ResetForTests();
+        LuaMain.ResetForTests();
+        AppInfo.ResetForTests();
+        GM.ResetForTests();
+        ScreenConsole.ResetForTests();
+        GameStateMgr.ResetForTests();
+        SingletonComponentTemplate<AssetSystemModule>.ResetForTests();
+        AssetSystem.AssetBundleIndex.ResetForTests();
+        CrashSDK.ResetForTests();
+        AppServicesMain.ResetForTests();
+        JavaInterop.ResetForTests();
+        Preferences.ResetForTests();
+        ScreenOverlay.Clear();
+    }
+
+    public override void Dispose()
+    {
+        ResetStartup();
+        base.Dispose();
+    }
+}

@@ -1,0 +1,197 @@
+using Engine;
+
+namespace Ostmere.Tests.AppCore;
+
+public sealed class RestartTests : AppTestBase
+{
+    private readonly List<string> _log = new();
+    private Main _main = null!;
+    private LuaMain _lua = null!;
+    private Probe _probe = null!;
+
+    /// <summary>A started game in direct-script mode, a probe module after the 19, three children under "Main".</summary>
+    private void StartGame(bool debugMode = true)
+    {
+        (_main, _lua) = BuildStartupObject(debugMode, secondSwitch: true);
+        for (int i = 0; i < 3; i++) new SceneObject("child" + i).Transform.SetParent(_main.Transform, false);
+        // An empty packaged bundle index, which every restart reads again.
+        System.IO.File.WriteAllBytes(Path.Combine(PackageRoot, AssetSystem.AssetBundleIndex.INDEX_FILE_NAME_NEW), new byte[4]);
+        Host.StepFrame();
+        _probe = new Probe("probe", _log);
+        App.RegisterModule(_probe);
+        _log.Clear();
+        Console.Lines.Clear();
+        JavaInterop.ClearJournal();
+    }
+
+    [Fact]
+    public void StartGameTearsDownAtOnceAndComesBackExactlyTwoFramesLater()
+    {
+        StartGame();
+        IModule[] before = App.Modules.ToArray();
+
+        _main.StartGame();
+
+        // Frame of the call: the modules are stopped, the children go at the end of the frame.
+        Assert.Equal(new[] { "probe.Shutdown" }, _log);
+        Assert.False(App.IsAppInited());
+        Assert.Null(_lua.RunningModule);
+        Assert.True(AssetSystem.AssetBundleIndex.IsInitialized);
+        Assert.Contains("BundleIndexNew: Loading bundleIndex.config", Lines("System", LogLevel.Info));
+        Assert.Equal(new[] { "热更新执行完毕 准备开始 游戏", "准备释放所有模块", "模块释放完毕", "准备清理Main 下的组件共:3" },
+            Lines("System", LogLevel.Info).Where(l => !IsIndexReading(l)));
+        Assert.Equal(3, _main.Transform.ChildCount);
+
+        Host.StepFrame();
+        Assert.Equal(0, _main.Transform.ChildCount);
+        Assert.Equal(0, _probe.Inits);
+        Assert.Equal(new[] { "GameMain" }, _lua.Runs);
+
+        Host.StepFrame();
+        Assert.Equal(1, _probe.Inits);
+        Assert.True(App.IsAppInited());
+        Assert.Equal(new[] { "GameMain", "GameMain" }, _lua.Runs);
+        Assert.Equal(before, App.Modules);
+        Assert.Equal(20, Milestones().Count(m => m.StartsWith("MainAppInit_", StringComparison.Ordinal)));
+        Assert.False(_main.IsRestarting);
+    }
+
+    [Fact]
+    public void StartGameRunsTheMainFileOnTheLuaComponentTakenAtTheCall()
+    {
+        StartGame();
+        _main.StartGame();
+        var replacement = new SceneObject("other").AddComponent<LuaMain>(); // becomes LuaMain.instance
+
+        Host.StepFrames(2);
+
+        Assert.Same(replacement, LuaMain.instance);
+        Assert.Equal(new[] { "GameMain", "GameMain" }, _lua.Runs);
+        Assert.Empty(replacement.Runs);
+    }
+
+    [Fact]
+    public void OldAppClearAndRestartEndsByRunningThePipelineAgain()
+    {
+        StartGame(debugMode: false);
+        var pack = App.GetModule<PackMgr>()!;
+
+        _main.OldAppClearAndRestart();
+        Host.StepFrame();
+        Assert.Equal(new[] { false }, pack.Runs);
+        Host.StepFrame();
+
+        Assert.Equal(new[] { false, false }, pack.Runs);
+        Assert.Equal(1, _probe.Inits);
+        Assert.Equal(0, _main.Transform.ChildCount);
+    }
+
+    [Fact]
+    public void ReStartReRunsThePipelineAndLeavesTheOtherModulesStopped()
+    {
+        StartGame(debugMode: true);
+        var pack = App.GetModule<PackMgr>()!;
+
+        _main.ReStart();
+        Assert.Equal(new[] { true }, pack.Runs); // direct-script mode passes its flag on
+        int packTicks = pack.Updates;
+        Host.StepFrames(3);
+
+        Assert.False(App.IsAppInited());
+        Assert.Equal(0, _probe.Inits);
+        Assert.Empty(_probe.Updates);
+        Assert.Equal(packTicks + 3, pack.Updates);
+        Assert.Equal(0, _main.Transform.ChildCount);
+    }
+
+    // The progress lines of reading the bundle index, which every restart does.
+    private static bool IsIndexReading(string line) =>
+        line.StartsWith("BundleIndexNew:", StringComparison.Ordinal) || line.StartsWith("Search Update Path", StringComparison.Ordinal)
+        || line.StartsWith("AccessPackageFile", StringComparison.Ordinal) || line.StartsWith("Get Byte From APKFile", StringComparison.Ordinal)
+        || line.StartsWith("Try to Load", StringComparison.Ordinal);
+
+    public static TheoryData<string, string> RestartPairs => new()
+    {
+        { "StartGame", "StartGame" },
+        { "StartGame", "OldAppClearAndRestart" },
+        { "StartGame", "ReStart" },
+        { "OldAppClearAndRestart", "StartGame" },
+        { "OldAppClearAndRestart", "OldAppClearAndRestart" },
+    };
+
+    [Theory]
+    [MemberData(nameof(RestartPairs))]
+    public void ASecondRestartWhileOneRunsIsIgnoredWithAWarning(string first, string second)
+    {
+        StartGame();
+        Request(first);
+        Host.StepFrame();
+
+        Request(second);
+        Host.StepFrames(3);
+
+        Assert.Equal(1, _probe.Shutdowns);
+        Assert.Equal(1, _probe.Inits);
+        Assert.True(App.IsAppInited());
+        Assert.Equal(new[] { second + " ignored: a restart is already in progress" }, Lines("System", LogLevel.Warning));
+
+        Request(second); // once the first has finished, a restart is accepted again
+        Host.StepFrames(3);
+        Assert.Equal(2, _probe.Shutdowns);
+    }
+
+    [Fact]
+    public void ARestartInterruptedByDeactivatingTheStartUpObjectDoesNotBlockTheNextOne()
+    {
+        StartGame();
+        _main.StartGame();
+        _main.SceneObject.SetActive(false); // ends the routine between its steps
+        _main.SceneObject.SetActive(true);
+        Assert.False(_main.IsRestarting);
+
+        _main.StartGame();
+        Host.StepFrames(2);
+
+        Assert.Equal(2, _probe.Shutdowns);
+        Assert.Equal(1, _probe.Inits);
+    }
+
+    [Fact]
+    public void RunNextLuaRestartsTheLuaWorldAtTheEndOfTheFrame()
+    {
+        StartGame();
+
+        _lua.RunNextLua("RobotMain");
+        Assert.Equal(new[] { "GameMain" }, _lua.Runs);
+        Host.StepFrame();
+
+        Assert.Equal(new[] { "GameMain", "RobotMain" }, _lua.Runs);
+        Assert.Equal(new[] { "probe.Update", "probe.Shutdown", "probe.Init" }, _log);
+        Assert.Empty(Milestones()); // a silent restart
+        Host.StepFrame();
+        Assert.Equal(2, _lua.Runs.Count);
+    }
+
+    [Fact]
+    public void StartLuaHotUpdateStartsTheRootModuleWithResourceCompletionFirst()
+    {
+        StartGame(debugMode: false);
+
+        _main.StartLuaHotUpdate();
+
+        Assert.Equal(1, App.GetModule<ResCompleteModule>()!.LuaModuleLoads);
+        Assert.Equal(new[] { "GameMain" }, _lua.Runs);
+        Assert.Contains("LuaMain ResCompleteModule InitLuaModule", Lines("System", LogLevel.Info));
+    }
+
+    private void Request(string name)
+    {
+        switch (name)
+        {
+            case "StartGame": _main.StartGame(); break;
+            case "OldAppClearAndRestart": _main.OldAppClearAndRestart(); break;
+            case "ReStart": _main.ReStart(); break;
+            default: throw new ArgumentException(name);
+        }
+    }
+}

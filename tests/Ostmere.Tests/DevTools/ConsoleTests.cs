@@ -1,0 +1,222 @@
+using Engine;
+using Ostmere.Tests.AppCore;
+
+namespace Ostmere.Tests.DevTools;
+
+public sealed class ConsoleTests : AppTestBase
+{
+    private readonly List<string> _calls = new();
+
+    private sealed class Evaluator : IEvalInputString
+    {
+        public readonly List<string> Seen = new();
+
+        public string EvalInputString(string text)
+        {
+            Seen.Add(text);
+            return "eval:" + text;
+        }
+    }
+
+    /// <summary>"echo" answers its arguments; "quiet" answers nothing; "count" answers a number (not shown).</summary>
+    private void AddCommands()
+    {
+        GM.AddCommand("echo", words =>
+        {
+            _calls.Add(string.Join(",", words));
+            return string.Join(" ", words.Skip(1));
+        }, "say it back");
+        GM.AddCommand("quiet", words =>
+        {
+            _calls.Add(string.Join(",", words));
+            return "";
+        }, "says nothing");
+        GM.AddCommand("count", words =>
+        {
+            _calls.Add(string.Join(",", words));
+            return words.Length;
+        }, "not a text answer");
+    }
+
+    private static string[] Shown(ScreenConsole.MessageType type) =>
+        ScreenConsole.Messages().Where(m => m.Type == type).Select(m => m.Text).ToArray();
+
+    [Theory]
+    [InlineData("echo a b", "echo,a,b", "a b", "")]
+    [InlineData("  echo   a  ", "echo,a", "a", "")]
+    [InlineData("quiet x", "quiet,x", "", "")]
+    [InlineData("count 1 2", "count,1,2", "", "")]
+    [InlineData("Echo a", "", "eval:Echo a", "Echo a")] // command names are case-sensitive
+    [InlineData("print(1)", "", "eval:print(1)", "print(1)")]
+    [InlineData("echo a; echo b;; quiet", "echo,a|echo,b|quiet", "a|b", "")]
+    [InlineData("echo a; print(2)", "echo,a", "a", "")] // parts of a longer line only run commands
+    public void ALineRunsItsCommandsOrGoesToTheEvaluator(string line, string calls, string outputs, string evaluated)
+    {
+        AddCommands();
+        var evaluator = new Evaluator();
+        ScreenConsole.evalInputString = evaluator;
+
+        ScreenConsole.EvalInputString(line);
+
+        Assert.Equal(calls, string.Join("|", _calls));
+        Assert.Equal(outputs, string.Join("|", Shown(ScreenConsole.MessageType.OUTPUT)));
+        Assert.Equal(evaluated, string.Join("|", evaluator.Seen));
+        Assert.Equal(new[] { line }, Shown(ScreenConsole.MessageType.INPUT));
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("   ")]
+    [InlineData(" ; ;")]
+    public void ALineWithoutWordsDoesNothing(string line)
+    {
+        ScreenConsole.evalInputString = new Evaluator();
+        ScreenConsole.EvalInputString(line);
+        Assert.Empty(ScreenConsole.Messages());
+    }
+
+    [Fact]
+    public void WithoutAnEvaluatorOtherInputIsOnlyEchoed()
+    {
+        ScreenConsole.EvalInputString("anything");
+        Assert.Equal(new[] { "anything" }, Shown(ScreenConsole.MessageType.INPUT));
+        Assert.Empty(Shown(ScreenConsole.MessageType.OUTPUT));
+    }
+
+    [Fact]
+    public void AddingACommandTwiceKeepsTheFirstCallbackAndListsTheNameOnce()
+    {
+        GM.AddCommand("x", _ => "first", "one");
+        GM.AddCommand("x", _ => "second", "two");
+
+        ScreenConsole.EvalInputString("x");
+
+        Assert.Equal(new[] { "x" }, GM.commands);
+        Assert.Equal(new[] { "first" }, Shown(ScreenConsole.MessageType.OUTPUT));
+        Assert.Equal("one", ScreenConsole.commands.Single().Value);
+    }
+
+    [Fact]
+    public void RemoveCommandUnregistersButOnlyShutdownForgetsTheName()
+    {
+        GM.AddCommand("x", _ => "x", "");
+        GM.AddCommand("y", _ => "y", "");
+
+        GM.RemoveCommand("x");
+        Assert.False(ScreenConsole.IsCommandRegistered("x"));
+        Assert.Equal(new[] { "x", "y" }, GM.commands);
+
+        new GM().Shutdown();
+        Assert.Empty(GM.commands);
+        Assert.Empty(ScreenConsole.commands);
+        GM.RemoveCommand("x"); // again: no effect
+    }
+
+    [Fact]
+    public void AfterARestartOfTheModulesNoCommandAddedThroughTheModuleRemains()
+    {
+        App.RegisterModule(new GM());
+        App.Init();
+        GM.AddCommand("x", _ => "x", "");
+        ScreenConsole.RegisterCommandCallback("console-own", _ => "c", "not through the module");
+
+        App.Restart();
+
+        Assert.False(ScreenConsole.IsCommandRegistered("x"));
+        Assert.True(ScreenConsole.IsCommandRegistered("console-own"));
+    }
+
+    [Fact]
+    public void AFailingCommandEndsTheLineAndReachesTheCaller()
+    {
+        GM.AddCommand("boom", _ => throw new InvalidOperationException("bad"), "");
+        AddCommands();
+
+        Assert.Throws<InvalidOperationException>(() => ScreenConsole.EvalInputString("boom; echo later"));
+        Assert.Empty(_calls);
+    }
+
+    [Fact]
+    public void EachQueueKeepsAtMostOneLineMoreThanTheDisplayLimit()
+    {
+        for (int i = 1; i <= ScreenConsole.MaxLinesForDisplay + 2; i++) ScreenConsole.Log("line " + i);
+        ScreenConsole.LogWarning("net line", "Net");
+
+        var main = ScreenConsole.Messages();
+        Assert.Equal(ScreenConsole.MaxLinesForDisplay + 1, main.Count);
+        Assert.EndsWith("] line 2", main[0].Text);
+        Assert.EndsWith("] line 2002", main[^1].Text);
+        // A custom type has its own queue, found ignoring case, and stays out of the main one.
+        var net = Assert.Single(ScreenConsole.Messages("NET"));
+        Assert.Equal(ScreenConsole.MessageType.WARNING, net.Type);
+        Assert.Same(net.Text, ScreenConsole.Messages("net").Single().Text);
+        Assert.DoesNotContain(ScreenConsole.Messages(), m => m.Text.EndsWith("net line", StringComparison.Ordinal));
+
+        ScreenConsole.Log(null);
+        Assert.EndsWith("] <null>", ScreenConsole.Messages()[^1].Text);
+    }
+
+    [Fact]
+    public void TheLoggersScreenLinesReachTheConsoleByLevel()
+    {
+        LogOutputs.Screen = new ScreenConsoleOutput();
+        Log.System.Info("an info line");
+        Log.System.Warning("a warning line");
+        Log.Net.Error("an error line");
+
+        var lines = ScreenConsole.Messages();
+        Assert.Equal(new[] { ScreenConsole.MessageType.NORMAL, ScreenConsole.MessageType.WARNING, ScreenConsole.MessageType.ERROR },
+            lines.Select(m => m.Type));
+        Assert.EndsWith("[System] an info line", lines[0].Text);
+        Assert.Contains("[Net F:", lines[2].Text);
+    }
+
+    [Fact]
+    public void LinesFromAStreamRunOnTheMainThreadInTheNextFrame()
+    {
+        AddCommands();
+        GM.AddCommand("boom", _ => throw new InvalidOperationException("bad"), "");
+        int mainThread = Environment.CurrentManagedThreadId;
+        int ranOn = -1;
+        GM.AddCommand("where", _ =>
+        {
+            ranOn = Environment.CurrentManagedThreadId;
+            return null;
+        }, "");
+        var output = new StringWriter();
+        using var console = new LineConsole(new StringReader("echo one\n\n   \nboom\nwhere\necho two\n"), output);
+
+        console.Start();
+        Assert.True(console.WaitForEnd(TimeSpan.FromSeconds(10)));
+        Assert.Empty(_calls);
+        Host.StepFrame();
+
+        Assert.Equal(new[] { "echo,one", "echo,two" }, _calls);
+        Assert.Equal(mainThread, ranOn);
+        Assert.Equal("one" + Environment.NewLine + "two" + Environment.NewLine, output.ToString());
+        Assert.Contains(Lines("Engine", LogLevel.Error), l => l.Contains("InvalidOperationException: bad"));
+    }
+
+    [Fact]
+    public void TheWindowsInputLineGathersTypedTextAndRunsItOnReturn()
+    {
+        AddCommands();
+        var line = new SceneObject("console").AddComponent<ConsoleInputLine>();
+        Host.StepFrame();
+
+        foreach (char c in "echo hix") InputFeed.AddText(c);
+        InputFeed.SetKey(KeyCode.Backspace, true);
+        Host.StepFrame();
+        InputFeed.SetKey(KeyCode.Backspace, false);
+        Assert.Equal("echo hi", line.Line);
+        Assert.Contains(ScreenOverlay.GetLines(), l => l.Key == ConsoleInputLine.InputKey && l.Text == "> echo hi");
+
+        InputFeed.SetKey(KeyCode.Return, true);
+        Host.StepFrame();
+
+        Assert.Equal(new[] { "echo,hi" }, _calls);
+        Assert.Equal("", line.Line);
+        Assert.DoesNotContain(ScreenOverlay.GetLines(), l => l.Key == ConsoleInputLine.InputKey);
+        Assert.Contains(ScreenOverlay.GetLines(), l => l.Key == ConsoleInputLine.AnswerKey && l.Text == "hi");
+    }
+}

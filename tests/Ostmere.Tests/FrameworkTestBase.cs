@@ -1,0 +1,77 @@
+using Engine;
+using Ostmere.Tests.Core;
+
+namespace Ostmere.Tests;
+
+/// <summary>
+/// A fresh framework world for each test: temporary persistent-data and packaged-content roots, a
+/// headless host on a manual clock, default device facts, and every static service of the framework
+/// reset (device categories, file caches, the update downloader, timers, routines, pools). Log lines
+/// are recorded as in <see cref="LogTestBase"/>.
+/// </summary>
+public abstract class FrameworkTestBase : LogTestBase
+{
+    protected FrameworkTestBase()
+    {
+        Root = Path.Combine(Path.GetTempPath(), "ostmere-tests", Guid.NewGuid().ToString("N"));
+        DataRoot = Path.Combine(Root, "data");
+        PackageRoot = Path.Combine(Root, "content");
+        Directory.CreateDirectory(PackageRoot);
+        ResetServices();
+        EngineLog.Console = TextWriter.Null;
+        Application.PersistentDataPath = DataRoot;
+        Application.ContentPath = PackageRoot;
+        Host = new HeadlessHost();
+    }
+
+    protected string Root { get; }
+
+    protected string DataRoot { get; }
+
+    /// <summary>The packaged content folder (streaming assets).</summary>
+    protected string PackageRoot { get; }
+
+    protected string UpdateRoot => Path.Combine(DataRoot, "Updates");
+
+    protected HeadlessHost Host { get; }
+
+    /// <summary>Error lines of the "System" logger.</summary>
+    protected string[] SystemErrors => Console.Lines
+        .Where(l => l.Level == LogLevel.Error && l.Line.StartsWith("[System", StringComparison.Ordinal))
+        .Select(l => l.Line[(l.Line.IndexOf("] ", StringComparison.Ordinal) + 2)..])
+        .ToArray();
+
+    protected static string WriteFile(string path, string text)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        System.IO.File.WriteAllText(path, text);
+        return path;
+    }
+
+    /// <summary>Creates the update downloader's component, as start-up does.</summary>
+    protected static UpdateDownloader StartDownloader() => new SceneObject("UpdateDownloader").AddComponent<UpdateDownloader>();
+
+    private static void ResetServices()
+    {
+        EngineRuntime.ResetForTests();
+        Application.ResetForTests();
+        Engine.Device.ResetForTests();
+        EmbeddedText.ResetForTests();
+        PlatformSettings.ResetForTests();
+        FileUtils.ResetForTests();
+        UpdateDownloader.ResetForTests();
+        Timer.ResetForTests();
+        CoroutineManager.ResetForTests();
+        SingletonTemplate<ClassPoolFactory>.ResetForTests();
+        WebRequest.ResetForTests();
+    }
+
+    public override void Dispose()
+    {
+        ResetServices();
+        try { Directory.Delete(Root, recursive: true); }
+        catch (IOException) { }
+        catch (UnauthorizedAccessException) { }
+        base.Dispose();
+    }
+}

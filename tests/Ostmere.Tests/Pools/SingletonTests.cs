@@ -1,0 +1,102 @@
+using Engine;
+
+namespace Ostmere.Tests.Pools;
+
+public sealed class CountedService : SingletonTemplate<CountedService>
+{
+    public static int Constructed;
+
+    public CountedService()
+    {
+        Constructed++;
+    }
+}
+
+public sealed class TheModule : SingletonComponentTemplate<TheModule>
+{
+    protected override void OnCreated() => setInstance(this);
+}
+
+public sealed class Reusable : FactoryObj
+{
+    public int Uses;
+    public int Recycled;
+
+    public void recycle()
+    {
+        Uses = 0;
+        Recycled++;
+    }
+}
+
+public sealed class SingletonTests : FrameworkTestBase
+{
+    public SingletonTests()
+    {
+        SingletonTemplate<CountedService>.ResetForTests();
+        SingletonComponentTemplate<TheModule>.ResetForTests();
+        ObjectFactory<Reusable>.ResetForTests();
+        CountedService.Constructed = 0;
+    }
+
+    [Fact]
+    public void A_plain_singleton_is_made_once_on_first_use()
+    {
+        Assert.Equal(0, CountedService.Constructed);
+        CountedService first = CountedService.Singleton;
+        Assert.Same(first, CountedService.Singleton);
+        Assert.Equal(1, CountedService.Constructed);
+    }
+
+    [Fact]
+    public void The_first_registered_component_wins_and_survives_scene_loads()
+    {
+        var first = new SceneObject("First").AddComponent<TheModule>();
+        var second = new SceneObject("Second").AddComponent<TheModule>();
+        Assert.Same(first, TheModule.getInstance());
+
+        Scenes.LoadEmpty("Next");
+        Host.StepFrame();
+
+        Assert.True(EngineObject.IsAlive(first.SceneObject));
+        Assert.False(EngineObject.IsAlive(second.SceneObject));
+        Assert.Same(first, TheModule.getInstance());
+        Assert.Same(Scenes.Kept, first.SceneObject.Scene);
+    }
+
+    [Fact]
+    public void A_destroyed_instance_counts_as_none_and_the_next_registration_takes_over()
+    {
+        var first = new SceneObject("First").AddComponent<TheModule>();
+        EngineObject.DestroyImmediate(first.SceneObject);
+        Assert.Null(TheModule.getInstance());
+
+        var next = new SceneObject("Next").AddComponent<TheModule>();
+        Assert.Same(next, TheModule.getInstance());
+        Scenes.LoadEmpty("Other");
+        Assert.True(EngineObject.IsAlive(next.SceneObject));
+    }
+
+    [Fact]
+    public void The_factory_fills_an_empty_free_list_and_reuses_recycled_objects()
+    {
+        Reusable taken = ObjectFactory<Reusable>.create()!;
+        Assert.Equal(9, ObjectFactory<Reusable>.FreeCount);
+
+        taken.Uses = 5;
+        ObjectFactory<Reusable>.recycle(taken);
+        Assert.Equal((0, 1), (taken.Uses, taken.Recycled));
+        Assert.Equal(10, ObjectFactory<Reusable>.FreeCount);
+        Assert.Same(taken, ObjectFactory<Reusable>.create());
+
+        ObjectFactory<Reusable>.initialize(3);
+        Assert.Equal(12, ObjectFactory<Reusable>.FreeCount);
+    }
+
+    [Fact]
+    public void A_factory_without_a_batch_size_hands_out_nothing()
+    {
+        ObjectFactory<Reusable>.DefaultSize = 0;
+        Assert.Null(ObjectFactory<Reusable>.create());
+    }
+}
