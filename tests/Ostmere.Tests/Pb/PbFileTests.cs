@@ -44,7 +44,7 @@ public class PbFileTests : IDisposable
         Assert.Equal(loads, results[0]);
         Assert.Equal(loads, results[2]);
         if (!loads) Assert.Contains("bad argument #1 to 'loadfile' (cannot open '" + _roots.Fill(path) + "')", (string)results[1]!);
-        Assert.Equal(refused, _roots.Errors.Any(e => e.StartsWith("File access refused", StringComparison.Ordinal)));
+        Assert.Equal(refused, _roots.Errors.Any(e => e.Contains("PathPolicy - refused", StringComparison.Ordinal)));
     }
 
     [Fact]
@@ -70,7 +70,7 @@ public class PbFileTests : IDisposable
         PathPolicy.Configure(_roots.Persistent, _roots.Update, content);
         _lua.AddLoader((ref string file) =>
         {
-            string full = Path.Combine(content, "lua", file + ".txt");
+            string full = Path.Combine(content, "bundles", "scripts", file + ".txt");
             return File.Exists(full) ? File.ReadAllBytes(full) : null;
         });
         _lua.Run("printed = {} print = function(...) printed[#printed + 1] = table.concat({ ... }, '\\t') end");

@@ -191,12 +191,12 @@ internal sealed unsafe class PbFunctions(PbRuntime runtime)
     /// </summary>
     private static string? ResolveReadable(string path)
     {
-        if (Path.IsPathFullyQualified(path)) return File.Exists(path) ? PathPolicy.ResolveForRead(path) : null;
+        if (Path.IsPathFullyQualified(path)) return PathPolicy.ResolveForRead(path) is { } checkedPath && File.Exists(checkedPath) ? checkedPath : null;
         foreach (var root in new[] { PathPolicy.UpdateRoot, PathPolicy.ContentRoot })
         {
             if (root is null) continue;
-            var joined = PathPolicy.Join(root, path);
-            if (joined is not null && File.Exists(joined) && PathPolicy.ResolveForRead(joined) is { } full) return full;
+            if (PathPolicy.Join(root, path) is not { } joined) return null;
+            if (PathPolicy.ResolveForRead(joined) is { } full && File.Exists(full)) return full;
         }
         return null;
     }
