@@ -53,7 +53,28 @@ public static class DemoScene
         text.FontSize = 40f;
 
         root.AddComponent<Heartbeat>();
+        ShowBoardTemplate(root);
         return root;
+    }
+
+    /// <summary>
+    /// Opens the built "demo" content bundle directly and places a copy of its board template, so the
+    /// window shows a template from content until the asset system loads them by name.
+    /// </summary>
+    private static void ShowBoardTemplate(SceneObject root)
+    {
+        string path = Path.Combine(Application.ContentPath, Ostmere.PlatformFolderName.Current, "demo");
+        if (!File.Exists(path))
+        {
+            EngineLog.Warning("demo bundle not built: " + path);
+            return;
+        }
+        var bundle = Bundle.OpenFile(path);
+        var template = bundle?.Load<Template>("Board.tpl");
+        if (template is null) return;
+        var holder = Child(root, "BoardHolder");
+        holder.Transform.LocalPosition = new Vector3(0f, -1.6f, 0f);
+        Templates.Instantiate(template, holder.Transform);
     }
 
     private static SceneObject Child(SceneObject parent, string name)

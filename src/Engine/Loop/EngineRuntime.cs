@@ -20,5 +20,7 @@ internal static class EngineRuntime
         Layers.ResetForTests();
         RenderRegistry.ResetForTests();
         ScreenOverlay.ResetForTests();
+        Bundles.ResetForTests();
+        ComponentTypes.ResetForTests();
     }
 }

@@ -14,6 +14,8 @@ public sealed class RestartTests : AppTestBase
     {
         (_main, _lua) = BuildStartupObject(debugMode, secondSwitch: true);
         for (int i = 0; i < 3; i++) new SceneObject("child" + i).Transform.SetParent(_main.Transform, false);
+        // An empty packaged bundle index, which every restart reads again.
+        System.IO.File.WriteAllBytes(Path.Combine(PackageRoot, AssetSystem.AssetBundleIndex.INDEX_FILE_NAME_NEW), new byte[4]);
         Host.StepFrame();
         _probe = new Probe("probe", _log);
         App.RegisterModule(_probe);
@@ -34,9 +36,10 @@ public sealed class RestartTests : AppTestBase
         Assert.Equal(new[] { "probe.Shutdown" }, _log);
         Assert.False(App.IsAppInited());
         Assert.Null(_lua.RunningModule);
-        Assert.Equal(1, AssetSystem.AssetBundleIndex.ReInitializeCount);
+        Assert.True(AssetSystem.AssetBundleIndex.IsInitialized);
+        Assert.Contains("BundleIndexNew: Loading bundleIndex.config", Lines("System", LogLevel.Info));
         Assert.Equal(new[] { "热更新执行完毕 准备开始 游戏", "准备释放所有模块", "ScriptMgr Shudown envCount:1", "模块释放完毕", "准备清理Main 下的组件共:3" },
-            Lines("System", LogLevel.Info));
+            Lines("System", LogLevel.Info).Where(l => !IsIndexReading(l)));
         Assert.Equal(3, _main.Transform.ChildCount);
 
         Host.StepFrame();
@@ -101,6 +104,12 @@ public sealed class RestartTests : AppTestBase
         Assert.Equal(packTicks + 3, pack.Updates);
         Assert.Equal(0, _main.Transform.ChildCount);
     }
+
+    // The progress lines of reading the bundle index, which every restart does.
+    private static bool IsIndexReading(string line) =>
+        line.StartsWith("BundleIndexNew:", StringComparison.Ordinal) || line.StartsWith("Search Update Path", StringComparison.Ordinal)
+        || line.StartsWith("AccessPackageFile", StringComparison.Ordinal) || line.StartsWith("Get Byte From APKFile", StringComparison.Ordinal)
+        || line.StartsWith("Try to Load", StringComparison.Ordinal);
 
     public static TheoryData<string, string> RestartPairs => new()
     {

@@ -1,0 +1,239 @@
+using System.Numerics;
+using StbImageSharp;
+
+namespace Engine;
+
+/// <summary>
+/// The bytes of every asset kind but templates (see <see cref="TemplateCodec"/>):
+///   text: the text's bytes;
+///   texture: a PNG or JPEG file;
+///   sprite: texture asset name, rectangle (x, y, width, height), pivot (x, y), pixels per unit;
+///   material: shader name, render queue, property count, then per property its name, kind and value
+///     (a float, four floats, or a texture asset name, empty for none);
+///   shader: its source reference;
+///   animator controller: clip count and clips (name, length), state count and states (name, clip
+///     name, empty for none), the default state's name (empty: the first state);
+///   data: the kind's name, then the data's bytes to the end.
+/// </summary>
+internal static class AssetCodecs
+{
+    /// <summary>Pictures larger than this many pixels on a side are refused before they are decoded.</summary>
+    public const int MaxTextureSide = 8192;
+
+    /// <summary>Pictures with more pixels than this are refused before they are decoded (64 MB of RGBA).</summary>
+    public const long MaxTexturePixels = 4096L * 4096L;
+
+    private static ReadOnlySpan<byte> PngMark => [0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A];
+
+    private static ReadOnlySpan<byte> JpegMark => [0xFF, 0xD8, 0xFF];
+
+    /// <summary>Resolves another asset of the same bundle as a type, or says why it cannot.</summary>
+    public delegate (object? Asset, string? Problem) Resolver(string name, Type type);
+
+    /// <summary>Decodes an asset of any kind but templates, which the bundle reads itself (they may refer to each other).</summary>
+    public static object Decode(BundleAssetKind kind, string name, byte[] payload, string where, Resolver resolve)
+    {
+        switch (kind)
+        {
+            case BundleAssetKind.Text:
+                return TextAsset.Adopt(name, payload);
+            case BundleAssetKind.Texture:
+                return DecodeTexture(name, payload, where);
+            case BundleAssetKind.Sprite:
+                return DecodeSprite(name, payload, where, resolve);
+            case BundleAssetKind.Material:
+                return DecodeMaterial(name, payload, where, resolve);
+            case BundleAssetKind.Shader:
+            {
+                var r = new WireReader(payload, where);
+                string source = r.String("shader source");
+                r.ExpectEnd();
+                return new Shader(name, source);
+            }
+            case BundleAssetKind.AnimatorController:
+                return DecodeAnimator(name, payload, where);
+            case BundleAssetKind.Data:
+            {
+                var r = new WireReader(payload, where);
+                string dataKind = r.String("data kind");
+                if (dataKind.Length == 0) throw r.Fail("the data kind is empty");
+                return DataAsset.Adopt(name, dataKind, payload.AsSpan(r.Position).ToArray());
+            }
+            default:
+                throw new BundleFormatException(where + ": unknown asset kind " + (int)kind);
+        }
+    }
+
+    /// <summary>Why encoded bytes are not a picture a bundle may hold, or null when they are.</summary>
+    public static string? CheckPicture(ReadOnlySpan<byte> encoded)
+    {
+        if (!encoded.StartsWith(PngMark) && !encoded.StartsWith(JpegMark))
+            return "it is neither a PNG nor a JPEG file";
+        ImageInfo? info;
+        try
+        {
+            using var stream = new MemoryStream(encoded.ToArray(), writable: false);
+            info = ImageInfo.FromStream(stream);
+        }
+        catch (Exception ex) when (ex is not OutOfMemoryException)
+        {
+            return "its picture header cannot be read (" + ex.Message + ")";
+        }
+        if (info is not { } i || i.Width <= 0 || i.Height <= 0) return "its picture header cannot be read";
+        if (i.Width > MaxTextureSide || i.Height > MaxTextureSide || (long)i.Width * i.Height > MaxTexturePixels)
+            return "the picture is " + i.Width + "x" + i.Height + ", larger than a bundle texture may be";
+        return null;
+    }
+
+    private static Texture2D DecodeTexture(string name, byte[] payload, string where)
+    {
+        string? problem = CheckPicture(payload);
+        if (problem is not null) throw new BundleFormatException(where + ": " + problem);
+        return Texture2D.Decode(payload, name) ?? throw new BundleFormatException(where + ": the picture cannot be decoded");
+    }
+
+    public static byte[] EncodeSprite(string textureAsset, Rect rect, Vector2 pivot, float pixelsPerUnit)
+    {
+        var w = new WireWriter();
+        w.String(textureAsset);
+        w.Vector4(new Vector4(rect.X, rect.Y, rect.Width, rect.Height));
+        w.Vector2(pivot);
+        w.Single(pixelsPerUnit);
+        return w.ToArray();
+    }
+
+    private static Sprite DecodeSprite(string name, byte[] payload, string where, Resolver resolve)
+    {
+        var r = new WireReader(payload, where);
+        string textureName = r.String("texture name");
+        Vector4 rect = r.Vector4("rectangle");
+        Vector2 pivot = r.Vector2("pivot");
+        float ppu = r.Single("pixels per unit");
+        r.ExpectEnd();
+        var (asset, problem) = resolve(textureName, typeof(Texture2D));
+        if (problem is not null) throw new BundleFormatException(where + ": its texture " + problem);
+        if (!float.IsFinite(pivot.X) || !float.IsFinite(pivot.Y)) throw new BundleFormatException(where + ": the pivot is not a finite number");
+        try
+        {
+            return new Sprite((Texture2D)asset!, new Rect(rect.X, rect.Y, rect.Z, rect.W), pivot, ppu) { Name = name };
+        }
+        catch (ArgumentException ex)
+        {
+            throw new BundleFormatException(where + ": " + ex.Message);
+        }
+    }
+
+    public static byte[] EncodeMaterial(Material m, Func<object, string?> assetName)
+    {
+        var w = new WireWriter();
+        w.String(m.ShaderName);
+        w.VarInt(m.RenderQueue);
+        w.VarUInt((ulong)m.PropertyNames.Count);
+        foreach (string key in m.PropertyNames)
+        {
+            Material.Property p = m.GetProperty(key);
+            w.String(key);
+            w.Byte((byte)p.Kind);
+            switch (p.Kind)
+            {
+                case MaterialPropertyKind.Float: w.Single(p.Value.X); break;
+                case MaterialPropertyKind.Color or MaterialPropertyKind.Vector: w.Vector4(p.Value); break;
+                case MaterialPropertyKind.Texture:
+                    if (p.Texture is null) w.String("");
+                    else w.String(assetName(p.Texture) ?? throw new InvalidOperationException(
+                        "material " + m.Name + ": the texture of " + key + " is not an asset of this bundle"));
+                    break;
+            }
+        }
+        return w.ToArray();
+    }
+
+    private static Material DecodeMaterial(string name, byte[] payload, string where, Resolver resolve)
+    {
+        var r = new WireReader(payload, where);
+        var m = new Material(name, r.String("shader name"));
+        long queue = r.VarInt("render queue");
+        if (queue < int.MinValue || queue > int.MaxValue) throw r.Fail("the render queue " + queue + " is out of range");
+        m.RenderQueue = (int)queue;
+        int count = r.Count("property count", 1 + 1 + 1 + 1);
+        for (int i = 0; i < count; i++)
+        {
+            string key = r.String("property name");
+            if (key.Length == 0) throw r.Fail("a property has no name");
+            if (m.Has(key)) throw r.Fail("the property " + key + " appears twice");
+            byte kind = r.Byte("property kind");
+            switch ((MaterialPropertyKind)kind)
+            {
+                case MaterialPropertyKind.Float: m.Set(key, r.Single("float property")); break;
+                case MaterialPropertyKind.Color: m.Set(key, Color.FromVector4(r.Vector4("colour property"))); break;
+                case MaterialPropertyKind.Vector: m.Set(key, r.Vector4("vector property")); break;
+                case MaterialPropertyKind.Texture:
+                    string texture = r.String("texture name");
+                    if (texture.Length == 0)
+                    {
+                        m.Set(key, (Texture2D?)null);
+                        break;
+                    }
+                    var (asset, problem) = resolve(texture, typeof(Texture2D));
+                    if (problem is not null) throw new BundleFormatException(where + ": the texture of " + key + " " + problem);
+                    m.Set(key, (Texture2D)asset!);
+                    break;
+                default:
+                    throw r.Fail("the property " + key + " has the unknown kind " + kind);
+            }
+        }
+        r.ExpectEnd();
+        return m;
+    }
+
+    public static byte[] EncodeAnimator(AnimatorController c)
+    {
+        var w = new WireWriter();
+        w.VarUInt((ulong)c.Clips.Count);
+        foreach (AnimatorClip clip in c.Clips)
+        {
+            w.String(clip.Name);
+            w.Single(clip.Length);
+        }
+        w.VarUInt((ulong)c.States.Count);
+        foreach (AnimatorState state in c.States)
+        {
+            w.String(state.Name);
+            w.String(state.Clip);
+        }
+        w.String(c.DefaultState ?? "");
+        return w.ToArray();
+    }
+
+    private static AnimatorController DecodeAnimator(string name, byte[] payload, string where)
+    {
+        var r = new WireReader(payload, where);
+        int clipCount = r.Count("clip count", 1 + 1 + 4);
+        var clips = new AnimatorClip[clipCount];
+        for (int i = 0; i < clipCount; i++) clips[i] = new AnimatorClip(r.String("clip name"), r.Single("clip length"));
+        int stateCount = r.Count("state count", 2 + 1);
+        var states = new AnimatorState[stateCount];
+        for (int i = 0; i < stateCount; i++) states[i] = new AnimatorState(r.String("state name"), r.String("state clip"));
+        string defaultState = r.String("default state");
+        r.ExpectEnd();
+        string? chosen = defaultState.Length == 0 ? null : defaultState;
+        string? problem = AnimatorController.Check(clips, states, ref chosen);
+        if (problem is not null) throw new BundleFormatException(where + ": " + problem);
+        return new AnimatorController(name, clips, states, chosen);
+    }
+
+    public static byte[] EncodeData(string kind, ReadOnlySpan<byte> bytes)
+    {
+        var w = new WireWriter();
+        w.String(kind);
+        w.Bytes(bytes);
+        return w.ToArray();
+    }
+
+    public static byte[] EncodeShader(Shader s)
+    {
+        var w = new WireWriter();
+        w.String(s.Source);
+        return w.ToArray();
+    }
+}

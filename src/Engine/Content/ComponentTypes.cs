@@ -1,0 +1,123 @@
+namespace Engine;
+
+/// <summary>
+/// Marks a field or property of a component as part of what templates and copies carry, beside the
+/// component's public fields (which are carried unless their type is one templates cannot hold).
+/// </summary>
+[AttributeUsage(AttributeTargets.Field | AttributeTargets.Property, Inherited = true, AllowMultiple = false)]
+public sealed class SavedAttribute : Attribute
+{
+}
+
+/// <summary>
+/// The component types a template may name. Bundles are downloaded data, so a template's type names
+/// resolve only through this registry, which code fills explicitly: nothing is looked up by
+/// reflection over assemblies. A type is stored under the name it was registered with (its full
+/// name unless given), and may also name public read-write properties to carry, for types whose
+/// state lives in properties (the render components are registered this way).
+/// </summary>
+public static class ComponentTypes
+{
+    private sealed record Entry(string Name, Type Type, string[] Properties);
+
+    private static readonly object Gate = new();
+    private static readonly Dictionary<string, Entry> ByName = new(StringComparer.Ordinal);
+    private static readonly Dictionary<Type, Entry> ByType = new();
+
+    static ComponentTypes() => RegisterBuiltIns();
+
+    /// <summary>Registers T under a name (its full name when null), with the properties to carry.</summary>
+    public static void Register<T>(string? name = null, params string[] savedProperties) where T : Component =>
+        Register(typeof(T), name, savedProperties);
+
+    /// <summary>
+    /// Registers a concrete component type. Registering a type again under the same name replaces its
+    /// property list; a name taken by another type, or a second name for a type, is refused.
+    /// </summary>
+    public static void Register(Type type, string? name = null, params string[] savedProperties)
+    {
+        ArgumentNullException.ThrowIfNull(type);
+        ArgumentNullException.ThrowIfNull(savedProperties);
+        if (!typeof(Component).IsAssignableFrom(type) || type.IsAbstract || type.ContainsGenericParameters)
+            throw new ArgumentException(type.FullName + " is not a concrete component type", nameof(type));
+        if (type == typeof(Transform))
+            throw new ArgumentException("the transform is part of every object and is not registered", nameof(type));
+        name ??= type.FullName ?? type.Name;
+        if (name.Length == 0) throw new ArgumentException("a component type needs a name", nameof(name));
+        foreach (string property in savedProperties) ComponentSchema.CheckProperty(type, property);
+
+        lock (Gate)
+        {
+            if (ByName.TryGetValue(name, out Entry? taken) && taken.Type != type)
+                throw new ArgumentException("the component type name " + name + " is taken by " + taken.Type.FullName, nameof(name));
+            if (ByType.TryGetValue(type, out Entry? known) && known.Name != name)
+                throw new ArgumentException(type.FullName + " is registered as " + known.Name + " already", nameof(name));
+            var entry = new Entry(name, type, (string[])savedProperties.Clone());
+            ByName[name] = entry;
+            ByType[type] = entry;
+        }
+        ComponentSchema.Forget(type);
+        try
+        {
+            // A type whose marked members templates cannot hold is refused now, not when a bundle names it.
+            ComponentSchema.For(type);
+        }
+        catch (InvalidOperationException ex)
+        {
+            lock (Gate)
+            {
+                ByName.Remove(name);
+                ByType.Remove(type);
+            }
+            ComponentSchema.Forget(type);
+            throw new ArgumentException(ex.Message, nameof(type), ex);
+        }
+    }
+
+    /// <summary>The type registered under a name.</summary>
+    public static bool TryResolve(string name, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out Type? type)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        lock (Gate)
+        {
+            type = ByName.TryGetValue(name, out Entry? e) ? e.Type : null;
+            return type is not null;
+        }
+    }
+
+    /// <summary>The name a type is registered under, or null.</summary>
+    public static string? NameOf(Type type)
+    {
+        ArgumentNullException.ThrowIfNull(type);
+        lock (Gate) return ByType.TryGetValue(type, out Entry? e) ? e.Name : null;
+    }
+
+    internal static string[] PropertiesOf(Type type)
+    {
+        lock (Gate) return ByType.TryGetValue(type, out Entry? e) ? e.Properties : [];
+    }
+
+    /// <summary>The engine's own components that templates commonly hold.</summary>
+    private static void RegisterBuiltIns()
+    {
+        Register<SpriteRenderer>("SpriteRenderer", "Sprite", "Color", "SortingOrder");
+        Register<QuadRenderer>("QuadRenderer", "Size", "Texture", "Color", "SortingOrder");
+        Register<TextLabel>("TextLabel", "Text", "FontSize", "Color", "Anchor");
+        Register<Camera>("Camera", "Orthographic", "OrthographicSize", "FieldOfView", "NearPlane", "FarPlane",
+            "ClearColor", "Depth", "CullingMask", "IsMain");
+    }
+
+    /// <summary>Forgets every registration except the engine's own.</summary>
+    internal static void ResetForTests()
+    {
+        Type[] types;
+        lock (Gate)
+        {
+            types = ByType.Keys.ToArray();
+            ByName.Clear();
+            ByType.Clear();
+        }
+        foreach (Type t in types) ComponentSchema.Forget(t);
+        RegisterBuiltIns();
+    }
+}

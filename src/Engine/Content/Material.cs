@@ -1,0 +1,112 @@
+using System.Numerics;
+
+namespace Engine;
+
+/// <summary>Kinds of material property.</summary>
+public enum MaterialPropertyKind : byte
+{
+    Float = 1,
+    Color = 2,
+    Vector = 3,
+    Texture = 4,
+}
+
+/// <summary>
+/// A material as data: the name of its shader, a render queue and named properties (numbers,
+/// colours, vectors, textures). The desktop backend reads what it understands of it.
+/// </summary>
+public sealed class Material : BundleAsset
+{
+    /// <summary>The render queue that means "the shader's own".</summary>
+    public const int ShaderQueue = -1;
+
+    private readonly Dictionary<string, Property> _properties = new(StringComparer.Ordinal);
+    private readonly List<string> _order = new();
+    private string _shaderName;
+
+    public Material(string name, string shaderName) : base(name)
+    {
+        ArgumentNullException.ThrowIfNull(shaderName);
+        _shaderName = shaderName;
+    }
+
+    /// <summary>A copy of another material with all its properties (textures are shared, not copied).</summary>
+    public Material(Material source, string? name = null) : base(name ?? source?.Name ?? throw new ArgumentNullException(nameof(source)))
+    {
+        _shaderName = source.ShaderName;
+        RenderQueue = source.RenderQueue;
+        foreach (string key in source._order) Set(key, source._properties[key]);
+    }
+
+    /// <summary>The name of the shader the material is drawn with.</summary>
+    public string ShaderName
+    {
+        get => _shaderName;
+        set => _shaderName = value ?? throw new ArgumentNullException(nameof(value));
+    }
+
+    /// <summary>Draw order among materials; <see cref="ShaderQueue"/> for the shader's own.</summary>
+    public int RenderQueue { get; set; } = ShaderQueue;
+
+    /// <summary>The property names in the order they were first set.</summary>
+    public IReadOnlyList<string> PropertyNames => _order;
+
+    public bool Has(string name) => _properties.ContainsKey(name);
+
+    public MaterialPropertyKind? KindOf(string name) => _properties.TryGetValue(name, out Property p) ? p.Kind : null;
+
+    public void Set(string name, float value) => Set(name, new Property(MaterialPropertyKind.Float, new Vector4(value, 0, 0, 0), null));
+
+    public void Set(string name, Color value) => Set(name, new Property(MaterialPropertyKind.Color, value.ToVector4(), null));
+
+    public void Set(string name, Vector4 value) => Set(name, new Property(MaterialPropertyKind.Vector, value, null));
+
+    public void Set(string name, Texture2D? value) => Set(name, new Property(MaterialPropertyKind.Texture, default, value));
+
+    public bool TryGet(string name, out float value)
+    {
+        bool found = TryGet(name, MaterialPropertyKind.Float, out Property p);
+        value = p.Value.X;
+        return found;
+    }
+
+    public bool TryGet(string name, out Color value)
+    {
+        bool found = TryGet(name, MaterialPropertyKind.Color, out Property p);
+        value = Color.FromVector4(p.Value);
+        return found;
+    }
+
+    public bool TryGet(string name, out Vector4 value)
+    {
+        bool found = TryGet(name, MaterialPropertyKind.Vector, out Property p);
+        value = p.Value;
+        return found;
+    }
+
+    public bool TryGet(string name, out Texture2D? value)
+    {
+        bool found = TryGet(name, MaterialPropertyKind.Texture, out Property p);
+        value = p.Texture;
+        return found;
+    }
+
+    private bool TryGet(string name, MaterialPropertyKind kind, out Property property)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        if (_properties.TryGetValue(name, out property) && property.Kind == kind) return true;
+        property = default;
+        return false;
+    }
+
+    private void Set(string name, Property property)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(name);
+        if (!_properties.ContainsKey(name)) _order.Add(name);
+        _properties[name] = property;
+    }
+
+    internal readonly record struct Property(MaterialPropertyKind Kind, Vector4 Value, Texture2D? Texture);
+
+    internal Property GetProperty(string name) => _properties[name];
+}

@@ -1,0 +1,161 @@
+using System.Numerics;
+using AssetSystem;
+using Engine;
+using Ostmere;
+
+namespace ContentBuilder.Tests;
+
+public class BuildOutputTests : BuildFixture
+{
+    private void PutUiSources()
+    {
+        Put("ui/badge.png", Png(40, 20, 200, 40, 40));
+        Put("ui/icons/star.png", Png(8, 8, 250, 250, 0));
+        Put("ui/Badge.tpl.json", """
+            // a comment, and a trailing comma below
+            {
+              "position": [1, 2, 3], "rotation": [0, 0, 90], "scale": [2, 2, 1], "layer": 5, "tag": "Hud",
+              "components": [ { "type": "SpriteRenderer", "Sprite": "badge", "Color": "#FF000080", "SortingOrder": 4 } ],
+              "children": [
+                { "name": "Star", "active": false,
+                  "components": [ { "type": "SpriteRenderer", "Sprite": "icons/star", "Color": [0, 1, 0] } ] },
+                { "components": [ { "type": "QuadRenderer", "Size": [3, 0.5], "Texture": "badge.png" },
+                                  { "type": "TextLabel", "Text": "徽章", "Anchor": "Center" } ] },
+              ],
+            }
+            """);
+        Put("ui/readme.txt", "界面");
+        Put("ui.hd_cn/badge.png", Png(80, 40, 40, 200, 40));
+        Put("ui.hd_cn/Badge.tpl.json", """{ "components": [ { "type": "SpriteRenderer", "Sprite": "badge" } ] }""");
+        Put("ui.hd_cn/only_hd.txt", "hd");
+    }
+
+    [Fact]
+    public void The_client_reads_the_built_index_and_resolves_assets_and_variants()
+    {
+        PutUiSources();
+        Put("world/GameMain.lua", "return {}");
+
+        BuildReport report = Build();
+        ReadIndex();
+
+        Assert.Equal("ui", AssetBundleIndex.GetAssetBundleIndex("Badge" + AssetNameSuffix.Template));
+        Assert.Equal("ui", AssetBundleIndex.GetAssetBundleIndex("icons/star"));
+        Assert.Equal("ui", AssetBundleIndex.GetAssetBundleIndex("icons/star.png"));
+        Assert.Equal("world", AssetBundleIndex.GetAssetBundleIndex("GameMain.lua"));
+        Assert.False(AssetBundleIndex.HasAssetBundleIndex("only_hd.txt"));
+        Assert.Equal(["hd_cn_bundleIndex.config.new"], report.VariantIndexes);
+
+        AssetBundleIndex.InitVariant("hd", "cn");
+        Assert.Equal("ui.hd_cn", AssetBundleIndex.GetAssetBundleIndex("Badge.tpl"));
+        Assert.Equal("ui.hd_cn", AssetBundleIndex.GetAssetBundleIndex("badge"));
+        Assert.Equal("ui.hd_cn", AssetBundleIndex.GetAssetBundleIndex("only_hd.txt"));
+        Assert.Equal("ui", AssetBundleIndex.GetAssetBundleIndex("readme.txt"));
+        // The variant bundle the answer names is a built file the loader can open.
+        Assert.Equal(["Badge.tpl", "badge", "badge.png", "only_hd.txt"], Open("ui.hd_cn").GetAssetNames().Order(StringComparer.Ordinal));
+    }
+
+    [Fact]
+    public void A_built_template_makes_the_tree_its_source_describes()
+    {
+        PutUiSources();
+        Build();
+        Bundle ui = Open("ui");
+        Template? template = ui.Load<Template>("Badge.tpl");
+        Assert.NotNull(template);
+
+        SceneObject root = Instantiate(template);
+
+        Assert.Equal(new Vector3(1, 2, 3), root.Transform.LocalPosition);
+        Assert.Equal(new Vector3(2, 2, 1), root.Transform.LocalScale);
+        Assert.Equal(90f, root.Transform.LocalEulerAngles.Z, 3);
+        Assert.Equal(5, root.Layer);
+        Assert.Equal("Hud", root.Tag);
+        var sprite = root.GetComponent<SpriteRenderer>()!;
+        Assert.Equal("badge", sprite.Sprite!.Name);
+        Assert.Equal(new Vector2(40, 20), sprite.Sprite.Rect.Size);
+        Assert.Equal(new Vector2(0.5f, 0.5f), sprite.Sprite.Pivot);
+        Assert.Equal(Color.FromBytes(255, 0, 0, 128), sprite.Color);
+        Assert.Equal(4, sprite.SortingOrder);
+
+        Assert.Equal(2, root.Transform.ChildCount);
+        SceneObject star = root.Transform.GetChild(0).SceneObject;
+        Assert.Equal("Star", star.Name);
+        Assert.False(star.ActiveSelf);
+        Assert.Equal("icons/star", star.GetComponent<SpriteRenderer>()!.Sprite!.Name);
+        Assert.Equal(new Color(0, 1, 0), star.GetComponent<SpriteRenderer>()!.Color);
+
+        SceneObject unnamed = root.Transform.GetChild(1).SceneObject;
+        Assert.Equal("Object1", unnamed.Name);
+        var quad = unnamed.GetComponent<QuadRenderer>()!;
+        Assert.Equal(new Vector2(3, 0.5f), quad.Size);
+        Assert.Same(ui.Load<Texture2D>("badge.png"), quad.Texture);
+        Assert.Equal("徽章", unnamed.GetComponent<TextLabel>()!.Text);
+        Assert.Equal("界面", ui.Load<TextAsset>("readme.txt")!.Text);
+    }
+
+    [Fact]
+    public void The_manifest_lists_every_bundle_with_its_hash_and_all_it_needs_in_load_order()
+    {
+        Put("base/a.txt", "a");
+        Put("mid/b.txt", "b");
+        Put("mid/bundle.json", """{ "dependencies": ["base"] }""");
+        Put("top/c.txt", "c");
+        Put("top/bundle.json", """{ "dependencies": ["mid", "side"] }""");
+        Put("side/d.txt", "d");
+        Put("side/bundle.json", """{ "dependencies": ["base"] }""");
+
+        BuildReport report = Build();
+
+        Bundle manifestBundle = Open(BundleManifest.FileName);
+        BundleManifest? manifest = BundleManifest.ReadFrom(manifestBundle);
+        Assert.NotNull(manifest);
+        Assert.Equal(["base", "mid", "side", "top"], manifest.BundleNames);
+        Assert.Equal(report.Bundles, manifest.BundleNames);
+        Assert.Equal(["base", "mid", "side"], manifest.DependenciesOf("top"));
+        Assert.Equal(["base"], manifest.DependenciesOf("mid"));
+        Assert.Empty(manifest.DependenciesOf("base"));
+        foreach (string bundle in manifest.BundleNames)
+            Assert.Equal(Open(bundle, whole: true).HeaderHash, manifest.HashOf(bundle));
+    }
+
+    [Fact]
+    public void A_rebuild_removes_what_it_no_longer_makes_and_leaves_unchanged_files_alone()
+    {
+        PutUiSources();
+        Put("world/a.txt", "a");
+        Build();
+        string world = Path.Combine(Output, "Windows", "world");
+        string ui = Path.Combine(Output, "Windows", "ui");
+        var long_ago = new DateTime(2001, 1, 1, 0, 0, 0, DateTimeKind.Utc);
+        File.SetLastWriteTimeUtc(ui, long_ago);
+        File.WriteAllText(Path.Combine(Output, "client.config"), "[Application]"); // not the builder's
+        Directory.Delete(Path.Combine(Source, "ui.hd_cn"), recursive: true);
+        Directory.Delete(Path.Combine(Source, "world"), recursive: true);
+
+        BuildReport report = Build();
+
+        Assert.False(File.Exists(world));
+        Assert.False(File.Exists(Path.Combine(Output, "Windows", "ui.hd_cn")));
+        Assert.False(File.Exists(Path.Combine(Output, "hd_cn_bundleIndex.config.new")));
+        Assert.True(File.Exists(Path.Combine(Output, "client.config")));
+        Assert.Equal(3, report.Removed.Count);
+        Assert.Equal(long_ago, File.GetLastWriteTimeUtc(ui));
+        ReadIndex();
+        Assert.False(AssetBundleIndex.HasAssetBundleIndex("a.txt"));
+    }
+
+    [Fact]
+    public void An_empty_source_still_gives_an_index_and_a_manifest()
+    {
+        BuildReport report = Build();
+
+        Assert.Empty(report.Bundles);
+        ReadIndex();
+        Assert.False(AssetBundleIndex.HasAssetBundleIndex("anything"));
+        var file = new BundleIndexFile();
+        Assert.True(file.Load(AssetBundleIndex.INDEX_FILE_NAME));
+        Assert.Empty(file.GetDict()!);
+        Assert.Empty(BundleManifest.ReadFrom(Open(BundleManifest.FileName))!.BundleNames);
+    }
+}

@@ -1,0 +1,75 @@
+namespace ContentBuilder.Tests;
+
+public class BuildRefusalTests : BuildFixture
+{
+    private const string Sprite = """{ "components": [ { "type": "SpriteRenderer", "Sprite": "dot" } ] }""";
+
+    private static string Component(string members) => """{ "components": [ { "type": "SpriteRenderer", """ + members + " } ] }";
+
+    /// <summary>Source trees that must not build: files as "path=text" (a picture where the text is "PNG"), and a piece of the error.</summary>
+    public static TheoryData<string, string[], string> Refused => new()
+    {
+        { "a loose file in the source folder", ["notes.txt=x"], "only bundle folders belong" },
+        { "the manifest's own name", ["Android.bundle/a.txt=x"], "is the manifest bundle's name" },
+        { "one asset in two bundles", ["a/same.txt=1", "b/same.txt=2"], "the asset same.txt is in both a and b" },
+        { "two pictures for one sprite", ["a/dot.png=PNG", "a/dot.jpg=PNG"], "has an asset named dot already" },
+        { "a file without a kind", ["a/dot=x"], "no rule builds" },
+        { "a variant without a type", ["ui._cn/a.txt=x"], "neither part empty" },
+        { "a variant without a variant", ["ui.hd_/a.txt=x"], "neither part empty" },
+        { "a kind of file no rule knows", ["a/sound.wav=x"], "no rule builds this kind of file" },
+        { "a scene source", ["a/Town.scene.json={}"], "scene descriptions are not built yet" },
+        { "a picture that is no picture", ["a/bad.png=not a png"], "bad.png" },
+        { "a template that is no JSON", ["a/T.tpl.json={ nope"], "not valid JSON" },
+        { "a misspelt object key", ["a/T.tpl.json={ \"childs\": [] }"], "unknown key \"childs\"" },
+        { "an unregistered component", ["a/T.tpl.json={ \"components\": [ { \"type\": \"Rigidbody\" } ] }"], "no component type is registered as \"Rigidbody\"" },
+        { "a component without a type", ["a/T.tpl.json={ \"components\": [ { } ] }"], "needs a \"type\"" },
+        { "a member the component lacks", ["a/T.tpl.json=" + Component("\"Colour\": \"#FFFFFF\"")], "no settable member \"Colour\"" },
+        { "a read-only member", ["a/T.tpl.json=" + Component("\"IsDestroyed\": true")], "no settable member" },
+        { "a text where a number belongs", ["a/T.tpl.json=" + Component("\"SortingOrder\": \"front\"")], "is not a number" },
+        { "a fraction where a whole number belongs", ["a/T.tpl.json=" + Component("\"SortingOrder\": 1.5")], "is not a number" },
+        { "a colour of the wrong form", ["a/T.tpl.json=" + Component("\"Color\": \"#12\"")], "#RRGGBB" },
+        { "a vector of the wrong length", ["a/T.tpl.json={ \"position\": [1, 2] }"], "an array of 3 numbers" },
+        { "a layer out of range", ["a/T.tpl.json={ \"layer\": 32 }"], "layer 32" },
+        { "an enum member that does not exist", ["a/T.tpl.json={ \"components\": [ { \"type\": \"TextLabel\", \"Anchor\": \"Middle\" } ] }"], "\"Middle\" is not one of" },
+        { "a sprite the bundle does not hold", ["a/T.tpl.json=" + Sprite], "the bundle has no asset \"dot\"" },
+        { "a sprite in another bundle", ["b/dot.png=PNG", "a/T.tpl.json=" + Sprite], "the bundle has no asset \"dot\"" },
+        { "a texture where a sprite belongs", ["a/dot.png=PNG", "a/T.tpl.json=" + Component("\"Sprite\": \"dot.png\"")], "is a Texture2D, not a Sprite" },
+        { "a dependency on no bundle", ["a/x.txt=x", "a/bundle.json={ \"dependencies\": [\"gone\"] }"], "no bundle is named gone" },
+        { "a dependency on itself", ["a/x.txt=x", "a/bundle.json={ \"dependencies\": [\"a\"] }"], "cannot depend on itself" },
+        { "bundles needing each other", ["a/bundle.json={ \"dependencies\": [\"b\"] }", "b/bundle.json={ \"dependencies\": [\"c\"] }", "c/bundle.json={ \"dependencies\": [\"a\"] }"], "in a circle" },
+        { "an unknown bundle setting", ["a/bundle.json={ \"depends\": [] }"], "unknown key \"depends\"" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Refused))]
+    public void Sources_that_cannot_be_built_are_refused_before_anything_is_written(string label, string[] files, string message)
+    {
+        foreach (string file in files)
+        {
+            int eq = file.IndexOf('=');
+            string path = file[..eq], text = file[(eq + 1)..];
+            if (text == "PNG") Put(path, Png(4, 4, 9, 9, 9));
+            else Put(path, text);
+        }
+
+        var e = Assert.Throws<ContentBuildException>(() => Build());
+
+        Assert.True(e.Message.Contains(message, StringComparison.Ordinal), label + ": " + e.Message);
+        Assert.False(Directory.Exists(Output), label + ": something was written");
+    }
+
+    [Fact]
+    public void A_refused_rebuild_leaves_the_earlier_build_as_it_was()
+    {
+        Put("a/x.txt", "x");
+        Build();
+        string[] before = Directory.GetFiles(Output, "*", SearchOption.AllDirectories).Order().ToArray();
+        byte[] index = File.ReadAllBytes(Path.Combine(Output, "bundleIndex.config.new"));
+        Put("b/x.txt", "again");
+
+        Assert.Throws<ContentBuildException>(() => Build());
+
+        Assert.Equal(before, Directory.GetFiles(Output, "*", SearchOption.AllDirectories).Order());
+        Assert.Equal(index, File.ReadAllBytes(Path.Combine(Output, "bundleIndex.config.new")));
+    }
+}

@@ -1,0 +1,201 @@
+using System.IO.Compression;
+using Engine;
+
+namespace Ostmere.Tests.Assets.Index;
+
+public class BundleIndexLoadTests : IndexTestBase
+{
+    private const string Name = "bundleIndex.config";
+    private static readonly byte[] PackageIndex = IndexBytes.Of(("package_bundle", ["asset"]));
+    private static readonly byte[] UpdateIndex = IndexBytes.Of(("update_bundle", ["asset", "new_asset"]));
+
+    private static string[] Pairs(BundleIndexFile file) =>
+        file.GetDict()?.Select(kv => kv.Key + "=" + kv.Value).ToArray() ?? [];
+
+    [Fact]
+    public void The_package_copy_is_read_under_its_new_name()
+    {
+        WritePackage(Name, IndexBytes.Of(("wrong", ["x"]))); // the plain name is never read
+        WritePackage(Name + ".new", PackageIndex);
+        var file = new BundleIndexFile();
+
+        Assert.True(file.LightLoad(Name));
+
+        Assert.Equal(["asset=package_bundle"], Pairs(file));
+        Assert.Equal(
+            ["BundleIndexNew: Loading bundleIndex.config",
+             "Search Update Path " + DataDir + "/Updates/bundleIndex.config.new",
+             "BundleIndexNew: Load From APK bundleIndex.config.new",
+             "AccessPackageFile Try To Access APKFile " + PackageDir + "/bundleIndex.config.new",
+             "Get Byte From APKFile",
+             "Try to Load bundleIndex.config.new From Bytes!"],
+            Lines("System", LogLevel.Info));
+    }
+
+    [Fact]
+    public void An_update_copy_wins_and_the_package_is_not_touched()
+    {
+        WritePackage(Name + ".new", PackageIndex);
+        WriteUpdate(Name + ".new", UpdateIndex);
+        var file = new BundleIndexFile();
+
+        Assert.True(file.Load(Name));
+
+        Assert.Equal(["asset=update_bundle", "new_asset=update_bundle"], Pairs(file));
+        Assert.Contains("BundleIndexNew: Load From File", Lines("System", LogLevel.Info));
+        Assert.DoesNotContain(Lines("System", LogLevel.Info), l => l.StartsWith("AccessPackageFile", StringComparison.Ordinal));
+    }
+
+    public static TheoryData<string, byte[]> DamagedCopies => new()
+    {
+        { "empty", [] },
+        { "cut short", UpdateIndex[..^3] },
+        { "hostile group count", new IndexBytes().Int(int.MaxValue).Raw(1, 2, 3, 4, 5, 6).ToArray() },
+        { "negative asset count", new IndexBytes().Int(1).Name("b").Int(-1).ToArray() },
+        { "repeated asset", IndexBytes.Of(("b1", ["asset"]), ("b2", ["asset"])) },
+    };
+
+    [Theory]
+    [MemberData(nameof(DamagedCopies))]
+    public void A_damaged_update_copy_gives_way_to_the_package_copy(string label, byte[] damaged)
+    {
+        WritePackage(Name + ".new", PackageIndex);
+        string bad = WriteUpdate(Name + ".new", damaged);
+        var file = new BundleIndexFile();
+
+        Assert.True(file.Load(Name), label);
+
+        Assert.Equal(["asset=package_bundle"], Pairs(file));
+        string error = Assert.Single(Lines("System", LogLevel.Error));
+        Assert.StartsWith("BundleIndexNew: BundleIndexFile Load Error ", error);
+        Assert.Contains(" , Stack: ", error);
+        Assert.Contains("BundleIndexNew: damaged update copy " + bad.Replace('\\', '/') + " refused, reading the package copy",
+            Lines("System", LogLevel.Warning));
+        // Left for the update pipeline to repair; the reader never deletes or rewrites it.
+        Assert.Equal(damaged, System.IO.File.ReadAllBytes(bad));
+    }
+
+    [Fact]
+    public void A_damaged_update_copy_without_a_package_copy_fails_without_a_map()
+    {
+        WriteUpdate(Name + ".new", UpdateIndex[..^1]);
+        var file = new BundleIndexFile();
+
+        Assert.False(file.Load(Name));
+
+        Assert.Null(file.GetDict());
+        Assert.Contains("BundleIndexNew: APK File Bytes is Null", Lines("System", LogLevel.Warning));
+    }
+
+    [Theory]
+    [InlineData("missing", null, "BundleIndexNew: APK File Bytes is Null")]
+    [InlineData("zero bytes", new byte[0], "BundleIndexNew: APK File Bytes is Null")]
+    [InlineData("damaged", new byte[] { 1, 0, 0, 0, 9 }, null)]
+    public void A_package_copy_that_cannot_be_used_fails_the_load(string label, byte[]? package, string? warning)
+    {
+        if (package is not null) WritePackage(Name + ".new", package);
+        var file = new BundleIndexFile();
+        file.Set("kept", "earlier");
+
+        Assert.False(file.Load(Name), label);
+
+        Assert.Equal(["kept=earlier"], Pairs(file));
+        if (warning is not null) Assert.Contains(warning, Lines("System", LogLevel.Warning));
+        else Assert.StartsWith("BundleIndexNew: BundleIndexFile Load Error ", Assert.Single(Lines("System", LogLevel.Error)));
+    }
+
+    [Fact]
+    public void An_empty_index_is_a_successful_read()
+    {
+        WritePackage(Name + ".new", new IndexBytes().Int(0).ToArray());
+        var file = new BundleIndexFile();
+        Assert.True(file.Load(Name));
+        Assert.Empty(file.GetDict()!);
+    }
+
+    [Theory]
+    [InlineData("bundleIndex.config", "bundleIndex.config.new")]
+    [InlineData("bundleIndex.config.new", "bundleIndex.config.new")]
+    [InlineData("hd\\cn_bundleIndex.config", "hd/cn_bundleIndex.config.new")]
+    [InlineData("a/b.config.new", "a/b.config.new")]
+    public void Relative_names_are_searched_with_slashes_and_one_new_suffix(string asked, string onDisk)
+    {
+        WriteUpdate(onDisk, UpdateIndex);
+        var file = new BundleIndexFile();
+
+        Assert.True(file.Load(asked));
+
+        Assert.Equal(2, file.GetDict()!.Count);
+        Assert.Contains("Search Update Path " + DataDir + "/Updates/" + onDisk, Lines("System", LogLevel.Info));
+    }
+
+    [Theory]
+    [InlineData("../bundleIndex.config")]
+    [InlineData("/tmp/bundleIndex.config")]
+    [InlineData("a\\..\\..\\bundleIndex.config")]
+    public void A_name_that_leaves_its_folder_is_refused_before_any_file_is_read(string asked)
+    {
+        // A readable index sits where each of these names would lead if it were followed.
+        System.IO.File.WriteAllBytes(Path.Combine(DataDir, "bundleIndex.config.new"), UpdateIndex);
+        System.IO.File.WriteAllBytes(Path.Combine(Root, "bundleIndex.config.new"), UpdateIndex);
+        var file = new BundleIndexFile();
+
+        Assert.False(file.Load(asked));
+
+        Assert.Null(file.GetDict());
+        Assert.StartsWith("BundleIndexNew: refused index name ", Assert.Single(Lines("System", LogLevel.Error)));
+    }
+
+    [Fact]
+    public void On_Android_the_package_copy_comes_out_of_the_installed_package()
+    {
+        string apk = Path.Combine(Root, "game.apk");
+        using (var zip = ZipFile.Open(apk, ZipArchiveMode.Create))
+        {
+            using Stream entry = zip.CreateEntry("assets/" + Name + ".new").Open();
+            entry.Write(PackageIndex);
+        }
+        WritePackage(Name + ".new", UpdateIndex); // a plain file is not the package on Android
+        Application.Platform = DevicePlatform.Android;
+        FileUtils.DataPath = apk;
+        var file = new BundleIndexFile();
+
+        Assert.True(file.Load(Name));
+
+        Assert.Equal(["asset=package_bundle"], Pairs(file));
+    }
+
+    [Fact]
+    public void Save_writes_the_new_name_under_the_package_and_an_empty_map_writes_nothing()
+    {
+        string target = Path.Combine(PackageDir, "idx.config.new");
+        var empty = new BundleIndexFile();
+        Assert.False(empty.Save("idx.config"));
+        Assert.False(System.IO.File.Exists(target));
+
+        var file = new BundleIndexFile();
+        file.Set("a", "b");
+        var engineLines = new List<string>();
+        LogMessageHandler record = (text, _, _) => engineLines.Add(text);
+        EngineLog.MessageReceived += record;
+        try { Assert.True(file.Save("idx.config")); }
+        finally { EngineLog.MessageReceived -= record; }
+        Assert.Equal(IndexBytes.Of(("b", ["a"])), System.IO.File.ReadAllBytes(target));
+        Assert.Contains("Write BundleIndexFile " + target + " Success!", engineLines);
+
+        // Emptied again, a save leaves the file as it is.
+        file.Clear();
+        Assert.False(file.Save("idx.config.new"));
+        Assert.Equal(IndexBytes.Of(("b", ["a"])), System.IO.File.ReadAllBytes(target));
+        Assert.Empty(Directory.GetFiles(PackageDir, "*.tmp"));
+    }
+
+    [Fact]
+    public void Save_refuses_a_name_outside_the_package()
+    {
+        var file = new BundleIndexFile();
+        file.Set("a", "b");
+        Assert.False(file.Save("../escaped.config"));
+        Assert.False(System.IO.File.Exists(Path.Combine(Root, "escaped.config.new")));
+    }
+}

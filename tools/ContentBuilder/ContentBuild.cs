@@ -1,0 +1,372 @@
+using System.Numerics;
+using System.Text.Json;
+using AssetSystem;
+using Engine;
+using Ostmere;
+
+namespace ContentBuilder;
+
+/// <summary>What to build: a source folder of bundle folders, and the packaged-content folder to fill.</summary>
+public sealed class BuildOptions
+{
+    public required string SourceFolder { get; init; }
+
+    public required string OutputFolder { get; init; }
+
+    /// <summary>The platform folder name of the bundles; this machine's unless given.</summary>
+    public string Platform { get; init; } = PlatformFolderName.Current;
+}
+
+/// <summary>What a build wrote.</summary>
+public sealed class BuildReport
+{
+    internal BuildReport(string platformFolder, IReadOnlyList<string> bundles, IReadOnlyDictionary<string, string> index,
+        IReadOnlyList<string> variantIndexes, IReadOnlyList<string> warnings, IReadOnlyList<string> removed)
+    {
+        PlatformFolder = platformFolder;
+        Bundles = bundles;
+        Index = index;
+        VariantIndexes = variantIndexes;
+        Warnings = warnings;
+        Removed = removed;
+    }
+
+    /// <summary>The folder that holds the bundle files and the manifest bundle.</summary>
+    public string PlatformFolder { get; }
+
+    /// <summary>Every bundle written, variant bundles included, in build order.</summary>
+    public IReadOnlyList<string> Bundles { get; }
+
+    /// <summary>The main index: asset name to bundle name.</summary>
+    public IReadOnlyDictionary<string, string> Index { get; }
+
+    /// <summary>The file names of the variant indexes written (under their ".new" names).</summary>
+    public IReadOnlyList<string> VariantIndexes { get; }
+
+    /// <summary>What the bundle writer could not keep, and other things worth a look.</summary>
+    public IReadOnlyList<string> Warnings { get; }
+
+    /// <summary>Files of an earlier build that this build no longer makes and has deleted.</summary>
+    public IReadOnlyList<string> Removed { get; }
+}
+
+/// <summary>
+/// Builds packaged content from a source folder. Every folder directly inside it is a bundle named
+/// like the folder; a folder named "{bundle}.{type}_{variant}" is that bundle's variant, which goes
+/// into its own bundle of that name and into the variant index "{type}_{variant}_bundleIndex.config"
+/// instead of the main index. Inside a bundle folder, by file name:
+/// <list type="bullet">
+/// <item>"X.tpl.json": a template source (<see cref="TemplateSource"/>), the asset "X.tpl";</item>
+/// <item>".png", ".jpg", ".jpeg": the texture of that name and the sprite named without the extension (the whole picture, pivot in the middle);</item>
+/// <item>".lua", ".txt", ".json", ".bytes": a text asset of that name;</item>
+/// <item>"bundle.json": the bundle's settings, { "dependencies": ["other bundle", ...] }.</item>
+/// </list>
+/// Names in sub-folders keep their path ("icons/star.png"). Asset names are unique across the bundles
+/// of one index. Everything is checked and made in memory before the first file is written; files of
+/// an earlier build that are no longer made are removed.
+/// </summary>
+public static class ContentBuild
+{
+    public const string BundleSettingsFile = "bundle.json";
+    public const string TemplateSourceSuffix = AssetNameSuffix.Template + ".json";
+    private const string SceneSourceSuffix = AssetNameSuffix.Scene + ".json";
+
+    private static readonly string[] PictureExtensions = [".png", ".jpg", ".jpeg"];
+    private static readonly string[] TextExtensions = [".lua", ".txt", ".json", ".bytes"];
+    private const string VariantIndexPattern = "*_" + AssetBundleIndex.INDEX_FILE_NAME + BundleIndexFile.NewSuffix;
+
+    private static readonly JsonDocumentOptions JsonOptions = new()
+    {
+        CommentHandling = JsonCommentHandling.Skip,
+        AllowTrailingCommas = true,
+    };
+
+    private sealed record SourceBundle(string Name, string Folder, string? VariantOf, string? VariantType, string? Variant, string[] Dependencies);
+
+    private sealed record MadeBundle(SourceBundle Source, byte[] Bytes, ContentHash Hash, List<string> Assets);
+
+    /// <summary>Builds everything; a <see cref="ContentBuildException"/> names the first source that cannot be built, and then nothing is written.</summary>
+    public static BuildReport Run(BuildOptions options)
+    {
+        ArgumentNullException.ThrowIfNull(options);
+        string source = Path.GetFullPath(options.SourceFolder);
+        string output = Path.GetFullPath(options.OutputFolder);
+        if (!Directory.Exists(source)) throw new ContentBuildException("the source folder " + source + " does not exist");
+        if (!FileUtils.IsPlatformName(options.Platform))
+            throw new ContentBuildException("\"" + options.Platform + "\" is not a platform name (Windows, Mac, iOS, Android)");
+
+        List<SourceBundle> bundles = FindBundles(source);
+        var warnings = new List<string>();
+        var made = new List<MadeBundle>();
+        foreach (SourceBundle bundle in bundles) made.Add(MakeBundle(bundle, warnings));
+
+        // One index for the plain bundles and one per variant; an asset belongs to one bundle of each.
+        var indexes = new SortedDictionary<string, BundleIndexFile>(StringComparer.Ordinal);
+        var owners = new Dictionary<(string Index, string Asset), string>();
+        foreach (MadeBundle m in made)
+        {
+            SourceBundle b = m.Source;
+            string indexName = b.VariantOf is null
+                ? AssetBundleIndex.INDEX_FILE_NAME
+                : string.Format(AssetBundleIndex.VARIANT_INDEX_FILE_NAME, b.VariantType, b.Variant);
+            if (!indexes.TryGetValue(indexName, out BundleIndexFile? index)) indexes.Add(indexName, index = new BundleIndexFile());
+            foreach (string asset in m.Assets)
+            {
+                if (owners.TryGetValue((indexName, asset), out string? other))
+                    throw new ContentBuildException("the asset " + asset + " is in both " + other + " and " + b.Name
+                        + "; asset names must be unique across the bundles of " + indexName);
+                owners[(indexName, asset)] = b.Name;
+                // A variant index names the plain bundle: the client appends the variant itself.
+                index.Set(asset, b.VariantOf ?? b.Name);
+            }
+        }
+        indexes.TryAdd(AssetBundleIndex.INDEX_FILE_NAME, new BundleIndexFile());
+
+        byte[] manifest = MakeManifest(made);
+
+        // Everything is made; now write it.
+        string platformFolder = Path.Combine(output, options.Platform);
+        Directory.CreateDirectory(platformFolder);
+        var written = new HashSet<string>(StringComparer.Ordinal);
+        foreach (MadeBundle m in made)
+        {
+            string path = Path.Combine(platformFolder, m.Source.Name);
+            WriteIfChanged(path, m.Bytes);
+            written.Add(path);
+        }
+        string manifestPath = Path.Combine(platformFolder, BundleManifest.FileName);
+        WriteIfChanged(manifestPath, manifest);
+        written.Add(manifestPath);
+
+        var variantIndexes = new List<string>();
+        foreach ((string name, BundleIndexFile index) in indexes)
+        {
+            string fileName = BundleIndexFile.SwitchNewName(name);
+            using var bytes = new MemoryStream();
+            index.WriteTo(bytes);
+            string path = Path.Combine(output, fileName);
+            WriteIfChanged(path, bytes.ToArray());
+            written.Add(path);
+            if (name != AssetBundleIndex.INDEX_FILE_NAME) variantIndexes.Add(fileName);
+        }
+
+        List<string> removed = RemoveStale(output, platformFolder, written);
+        var mainIndex = indexes[AssetBundleIndex.INDEX_FILE_NAME].GetDict() ?? new Dictionary<string, string>();
+        return new BuildReport(platformFolder, made.ConvertAll(m => m.Source.Name), mainIndex, variantIndexes, warnings, removed);
+    }
+
+    private static List<SourceBundle> FindBundles(string source)
+    {
+        var bundles = new List<SourceBundle>();
+        foreach (string file in Sorted(Directory.GetFiles(source)))
+            if (!IsHidden(file))
+                throw new ContentBuildException(file + ": only bundle folders belong in the source folder");
+        foreach (string folder in Sorted(Directory.GetDirectories(source)))
+        {
+            if (IsHidden(folder)) continue;
+            string name = Path.GetFileName(folder);
+            if (IndexNames.Problem(name) is { } problem) throw new ContentBuildException(folder + ": the bundle name is refused: " + problem);
+            if (name == BundleManifest.FileName) throw new ContentBuildException(folder + ": " + name + " is the manifest bundle's name");
+            (string? variantOf, string? type, string? variant) = SplitVariant(name, folder);
+            bundles.Add(new SourceBundle(name, folder, variantOf, type, variant, ReadDependencies(folder)));
+        }
+        var names = new HashSet<string>(bundles.Select(b => b.Name), StringComparer.Ordinal);
+        foreach (SourceBundle b in bundles)
+            foreach (string d in b.Dependencies)
+                if (!names.Contains(d)) throw new ContentBuildException(Path.Combine(b.Folder, BundleSettingsFile) + ": no bundle is named " + d);
+        return bundles;
+    }
+
+    // "ui.hd_cn" is the variant hd_cn of the bundle "ui": the part after the last dot holds the variant
+    // type, an underscore and the variant. A name without such a part is a plain bundle.
+    private static (string?, string?, string?) SplitVariant(string name, string folder)
+    {
+        int dot = name.LastIndexOf('.');
+        if (dot <= 0) return (null, null, null);
+        string tail = name[(dot + 1)..];
+        int underscore = tail.IndexOf('_');
+        if (underscore < 0) return (null, null, null);
+        if (underscore == 0 || underscore == tail.Length - 1)
+            throw new ContentBuildException(folder + ": a variant folder is named {bundle}.{type}_{variant}, with neither part empty");
+        return (name[..dot], tail[..underscore], tail[(underscore + 1)..]);
+    }
+
+    private static string[] ReadDependencies(string folder)
+    {
+        string file = Path.Combine(folder, BundleSettingsFile);
+        if (!File.Exists(file)) return [];
+        try
+        {
+            using JsonDocument doc = JsonDocument.Parse(File.ReadAllText(file), JsonOptions);
+            if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new ContentBuildException(file + ": the settings must be a JSON object");
+            var dependencies = new List<string>();
+            foreach (JsonProperty p in doc.RootElement.EnumerateObject())
+            {
+                if (p.Name != "dependencies") throw new ContentBuildException(file + ": unknown key \"" + p.Name + "\"");
+                if (p.Value.ValueKind != JsonValueKind.Array) throw new ContentBuildException(file + ": \"dependencies\" must be an array of bundle names");
+                foreach (JsonElement d in p.Value.EnumerateArray())
+                {
+                    if (d.ValueKind != JsonValueKind.String) throw new ContentBuildException(file + ": " + d.GetRawText() + " is not a bundle name");
+                    string name = d.GetString()!;
+                    if (name == Path.GetFileName(folder)) throw new ContentBuildException(file + ": a bundle cannot depend on itself");
+                    if (dependencies.Contains(name)) throw new ContentBuildException(file + ": " + name + " is listed twice");
+                    dependencies.Add(name);
+                }
+            }
+            return dependencies.ToArray();
+        }
+        catch (JsonException e)
+        {
+            throw new ContentBuildException(file + ": not valid JSON: " + e.Message, e);
+        }
+    }
+
+    private static MadeBundle MakeBundle(SourceBundle bundle, List<string> warnings)
+    {
+        var pictures = new List<(string File, string Name)>();
+        var texts = new List<(string File, string Name)>();
+        var templates = new List<(string File, string Name)>();
+        foreach (string file in Sorted(Directory.GetFiles(bundle.Folder, "*", SearchOption.AllDirectories)))
+        {
+            string relative = Path.GetRelativePath(bundle.Folder, file).Replace(Path.DirectorySeparatorChar, '/');
+            if (relative.Split('/').Any(part => part.StartsWith('.'))) continue;
+            if (relative == BundleSettingsFile) continue;
+            string lower = relative.ToLowerInvariant();
+            if (lower.EndsWith(TemplateSourceSuffix, StringComparison.Ordinal))
+                templates.Add((file, relative[..^".json".Length]));
+            else if (lower.EndsWith(SceneSourceSuffix, StringComparison.Ordinal))
+                throw new ContentBuildException(file + ": scene descriptions are not built yet");
+            else if (PictureExtensions.Any(e => lower.EndsWith(e, StringComparison.Ordinal)))
+                pictures.Add((file, relative));
+            else if (TextExtensions.Any(e => lower.EndsWith(e, StringComparison.Ordinal)))
+                texts.Add((file, relative));
+            else
+                throw new ContentBuildException(file + ": no rule builds this kind of file");
+        }
+
+        var writer = new BundleWriter(bundle.Name);
+        var assets = new Dictionary<string, object>(StringComparer.Ordinal);
+        var names = new List<string>();
+        void Added(string file, string name, object asset)
+        {
+            if (IndexNames.Problem(name) is { } problem) throw new ContentBuildException(file + ": the asset name " + name + " is refused: " + problem);
+            if (!assets.TryAdd(name, asset)) throw new ContentBuildException(file + ": the bundle " + bundle.Name + " has an asset named " + name + " already");
+            names.Add(name);
+        }
+
+        foreach ((string file, string name) in pictures)
+        {
+            string spriteName = name[..name.LastIndexOf('.')];
+            if (assets.ContainsKey(name) || assets.ContainsKey(spriteName))
+                throw new ContentBuildException(file + ": the bundle " + bundle.Name + " has an asset named " + spriteName + " already");
+            Texture2D texture;
+            try
+            {
+                texture = writer.AddTexture(name, File.ReadAllBytes(file));
+            }
+            catch (ArgumentException e)
+            {
+                throw new ContentBuildException(file + ": " + e.Message, e);
+            }
+            Added(file, name, texture);
+            Sprite sprite = writer.AddSprite(spriteName, name, new Rect(0, 0, texture.Width, texture.Height), new Vector2(0.5f, 0.5f));
+            Added(file, spriteName, sprite);
+        }
+        foreach ((string file, string name) in texts)
+        {
+            if (assets.ContainsKey(name)) throw new ContentBuildException(file + ": the bundle " + bundle.Name + " has an asset named " + name + " already");
+            Added(file, name, writer.AddText(name, File.ReadAllBytes(file)));
+        }
+        foreach ((string file, string name) in templates)
+        {
+            if (assets.ContainsKey(name)) throw new ContentBuildException(file + ": the bundle " + bundle.Name + " has an asset named " + name + " already");
+            string rootName = Path.GetFileName(name)[..^AssetNameSuffix.Template.Length];
+            SceneObject root = TemplateSource.Build(file, File.ReadAllText(file), rootName, assets);
+            try
+            {
+                int before = writer.Warnings.Count;
+                Added(file, name, writer.AddTemplate(name, root));
+                for (int i = before; i < writer.Warnings.Count; i++) warnings.Add(bundle.Name + ": " + writer.Warnings[i]);
+            }
+            catch (Exception e) when (e is ArgumentException or InvalidOperationException)
+            {
+                throw new ContentBuildException(file + ": " + e.Message, e);
+            }
+            finally
+            {
+                EngineObject.DestroyImmediate(root);
+            }
+        }
+
+        using var bytes = new MemoryStream();
+        ContentHash hash;
+        try
+        {
+            hash = writer.WriteTo(bytes);
+        }
+        catch (Exception e) when (e is ArgumentException or InvalidOperationException)
+        {
+            throw new ContentBuildException(bundle.Folder + ": " + e.Message, e);
+        }
+        return new MadeBundle(bundle, bytes.ToArray(), hash, names);
+    }
+
+    // Every bundle with all the bundles it needs, direct and indirect, each after the ones it needs.
+    private static byte[] MakeManifest(List<MadeBundle> made)
+    {
+        var byName = made.ToDictionary(m => m.Source.Name, StringComparer.Ordinal);
+        var manifest = new ManifestWriter();
+        foreach (MadeBundle m in made)
+        {
+            var order = new List<string>();
+            var visiting = new HashSet<string>(StringComparer.Ordinal);
+            void Visit(string name, string path)
+            {
+                if (!visiting.Add(name)) throw new ContentBuildException("the bundles depend on each other in a circle: " + path);
+                foreach (string d in byName[name].Source.Dependencies)
+                {
+                    if (d == m.Source.Name) throw new ContentBuildException("the bundles depend on each other in a circle: " + path + " -> " + d);
+                    if (!order.Contains(d))
+                    {
+                        Visit(d, path + " -> " + d);
+                        order.Add(d);
+                    }
+                }
+                visiting.Remove(name);
+            }
+            Visit(m.Source.Name, m.Source.Name);
+            manifest.Add(m.Source.Name, m.Hash, order);
+        }
+        return manifest.ToBytes();
+    }
+
+    // Unchanged files keep their time stamps, so whatever watches them sees only real changes.
+    private static void WriteIfChanged(string path, byte[] bytes)
+    {
+        if (File.Exists(path) && new FileInfo(path).Length == bytes.Length && File.ReadAllBytes(path).AsSpan().SequenceEqual(bytes)) return;
+        AtomicFile.WriteAllBytes(path, bytes);
+    }
+
+    // The platform folder belongs to the builder; of the root it owns only the index files.
+    private static List<string> RemoveStale(string output, string platformFolder, HashSet<string> written)
+    {
+        var removed = new List<string>();
+        var stale = Directory.GetFiles(platformFolder).Where(f => !IsHidden(f))
+            .Concat(Directory.GetFiles(output, VariantIndexPattern))
+            .Where(f => !written.Contains(f));
+        foreach (string file in Sorted(stale.ToArray()))
+        {
+            File.Delete(file);
+            removed.Add(file);
+        }
+        return removed;
+    }
+
+    private static bool IsHidden(string path) => Path.GetFileName(path).StartsWith('.');
+
+    private static string[] Sorted(string[] paths)
+    {
+        Array.Sort(paths, StringComparer.Ordinal);
+        return paths;
+    }
+}

@@ -1,0 +1,252 @@
+using System.Globalization;
+using System.Numerics;
+using System.Reflection;
+using System.Text.Json;
+using Engine;
+
+namespace ContentBuilder;
+
+/// <summary>
+/// Turns a template source (JSON) into the live object tree that the bundle writer captures.
+/// <code>
+/// {
+///   "name": "Spinner",                  // the root's name; the file's name when left out
+///   "position": [0, 0, 0], "rotation": [0, 0, 45], "scale": [1, 1, 1],   // local; rotation in degrees
+///   "active": true, "tag": "Untagged", "layer": 0,
+///   "components": [ { "type": "SpriteRenderer", "Sprite": "ring", "Color": "#FFCC33" } ],
+///   "children": [ { "name": "Pool" } ]
+/// }
+/// </code>
+/// A component's other keys set its public properties and fields by name. Values: numbers, booleans,
+/// texts, enum member names, [x, y(, z(, w))] for vectors and quaternions, [x, y, w, h] for rectangles,
+/// [r, g, b(, a)] or "#RRGGBB(AA)" for colours, and the name of an asset of the same bundle for
+/// textures, sprites and other assets. Unknown keys are errors, so a misspelt name never goes unseen.
+/// </summary>
+internal sealed class TemplateSource
+{
+    private static readonly JsonDocumentOptions JsonOptions = new()
+    {
+        CommentHandling = JsonCommentHandling.Skip,
+        AllowTrailingCommas = true,
+    };
+
+    private static readonly HashSet<string> ObjectKeys =
+        ["name", "position", "rotation", "scale", "active", "tag", "layer", "components", "children"];
+
+    private readonly string _file;
+    private readonly IReadOnlyDictionary<string, object> _assets;
+
+    private TemplateSource(string file, IReadOnlyDictionary<string, object> assets)
+    {
+        _file = file;
+        _assets = assets;
+    }
+
+    /// <summary>
+    /// The object tree of a template source. <paramref name="assets"/> are the assets of the bundle by
+    /// name, for the references the components make. The caller destroys the tree when it is captured.
+    /// </summary>
+    public static SceneObject Build(string file, string json, string defaultName, IReadOnlyDictionary<string, object> assets)
+    {
+        JsonDocument document;
+        try
+        {
+            document = JsonDocument.Parse(json, JsonOptions);
+        }
+        catch (JsonException e)
+        {
+            throw new ContentBuildException(file + ": not valid JSON: " + e.Message, e);
+        }
+        using (document)
+        {
+            var source = new TemplateSource(file, assets);
+            var made = new List<SceneObject>();
+            try
+            {
+                return source.MakeObject(document.RootElement, defaultName, parent: null, "", made);
+            }
+            catch
+            {
+                foreach (SceneObject o in made) EngineObject.DestroyImmediate(o);
+                throw;
+            }
+        }
+    }
+
+    private SceneObject MakeObject(JsonElement node, string defaultName, Transform? parent, string path, List<SceneObject> made)
+    {
+        if (node.ValueKind != JsonValueKind.Object) throw Fail(path, "an object must be a JSON object");
+        foreach (JsonProperty p in node.EnumerateObject())
+            if (!ObjectKeys.Contains(p.Name)) throw Fail(path, "unknown key \"" + p.Name + "\"");
+
+        string name = node.TryGetProperty("name", out JsonElement n) ? Text(n, path + "name") : defaultName;
+        string here = path.Length == 0 ? name : path + "/" + name;
+        var obj = new SceneObject(name);
+        made.Add(obj);
+        if (parent is not null) obj.Transform.SetParent(parent, keepWorldPlacement: false);
+
+        if (node.TryGetProperty("position", out JsonElement position)) obj.Transform.LocalPosition = Vector3Of(position, here);
+        if (node.TryGetProperty("rotation", out JsonElement rotation)) obj.Transform.LocalEulerAngles = Vector3Of(rotation, here);
+        if (node.TryGetProperty("scale", out JsonElement scale)) obj.Transform.LocalScale = Vector3Of(scale, here);
+        if (node.TryGetProperty("tag", out JsonElement tag)) obj.Tag = Text(tag, here);
+        if (node.TryGetProperty("layer", out JsonElement layer))
+        {
+            int value = Int(layer, here);
+            if (value is < 0 or > 31) throw Fail(here, "layer " + value + " is not between 0 and 31");
+            obj.Layer = value;
+        }
+
+        if (node.TryGetProperty("components", out JsonElement components))
+        {
+            if (components.ValueKind != JsonValueKind.Array) throw Fail(here, "\"components\" must be an array");
+            foreach (JsonElement component in components.EnumerateArray()) AddComponent(obj, component, here);
+        }
+        if (node.TryGetProperty("children", out JsonElement children))
+        {
+            if (children.ValueKind != JsonValueKind.Array) throw Fail(here, "\"children\" must be an array");
+            int i = 0;
+            foreach (JsonElement child in children.EnumerateArray())
+                MakeObject(child, "Object" + i++, obj.Transform, here, made);
+        }
+        // Last, so that components of an inactive object are made as they would be in the game.
+        if (node.TryGetProperty("active", out JsonElement active)) obj.SetActive(Bool(active, here));
+        return obj;
+    }
+
+    private void AddComponent(SceneObject obj, JsonElement node, string path)
+    {
+        if (node.ValueKind != JsonValueKind.Object) throw Fail(path, "a component must be a JSON object");
+        if (!node.TryGetProperty("type", out JsonElement typeName)) throw Fail(path, "a component needs a \"type\"");
+        string name = Text(typeName, path);
+        if (!ComponentTypes.TryResolve(name, out Type? type)) throw Fail(path, "no component type is registered as \"" + name + "\"");
+        Component component = obj.AddComponent(type);
+        string here = path + " " + name;
+        foreach (JsonProperty p in node.EnumerateObject())
+        {
+            if (p.Name == "type") continue;
+            SetMember(component, p.Name, p.Value, here);
+        }
+    }
+
+    private void SetMember(Component component, string member, JsonElement value, string path)
+    {
+        Type type = component.GetType();
+        string here = path + "." + member;
+        PropertyInfo? property = type.GetProperty(member, BindingFlags.Public | BindingFlags.Instance);
+        if (property is not null && property.SetMethod is { IsPublic: true } && property.GetIndexParameters().Length == 0)
+        {
+            property.SetValue(component, ValueOf(property.PropertyType, value, here));
+            return;
+        }
+        FieldInfo? field = type.GetField(member, BindingFlags.Public | BindingFlags.Instance);
+        if (field is not null && !field.IsInitOnly)
+        {
+            field.SetValue(component, ValueOf(field.FieldType, value, here));
+            return;
+        }
+        throw Fail(path, "the component has no settable member \"" + member + "\"");
+    }
+
+    private object? ValueOf(Type type, JsonElement value, string path)
+    {
+        Type? nullable = Nullable.GetUnderlyingType(type);
+        if (value.ValueKind == JsonValueKind.Null)
+        {
+            if (!type.IsValueType || nullable is not null) return null;
+            throw Fail(path, "null is not a " + type.Name);
+        }
+        type = nullable ?? type;
+        if (type == typeof(string)) return Text(value, path);
+        if (type == typeof(bool)) return Bool(value, path);
+        if (type == typeof(int)) return Int(value, path);
+        if (type == typeof(long)) return Number(value, path, v => v.TryGetInt64(out long x) ? x : null);
+        if (type == typeof(short)) return Number(value, path, v => v.TryGetInt16(out short x) ? x : null);
+        if (type == typeof(byte)) return Number(value, path, v => v.TryGetByte(out byte x) ? x : null);
+        if (type == typeof(float)) return Float(value, path);
+        if (type == typeof(double)) return Number(value, path, v => v.TryGetDouble(out double x) && double.IsFinite(x) ? x : null);
+        if (type.IsEnum)
+        {
+            string text = Text(value, path);
+            if (Enum.TryParse(type, text, ignoreCase: false, out object? member) && Enum.IsDefined(type, member!)) return member;
+            throw Fail(path, "\"" + text + "\" is not one of " + string.Join(", ", Enum.GetNames(type)));
+        }
+        if (type == typeof(Vector2)) { float[] f = Floats(value, path, 2); return new Vector2(f[0], f[1]); }
+        if (type == typeof(Vector3)) return Vector3Of(value, path);
+        if (type == typeof(Vector4)) { float[] f = Floats(value, path, 4); return new Vector4(f[0], f[1], f[2], f[3]); }
+        if (type == typeof(Quaternion)) { float[] f = Floats(value, path, 4); return new Quaternion(f[0], f[1], f[2], f[3]); }
+        if (type == typeof(Rect)) { float[] f = Floats(value, path, 4); return new Rect(f[0], f[1], f[2], f[3]); }
+        if (type == typeof(Color)) return ColorOf(value, path);
+        if (!type.IsValueType)
+        {
+            string asset = Text(value, path);
+            if (!_assets.TryGetValue(asset, out object? found)) throw Fail(path, "the bundle has no asset \"" + asset + "\"");
+            if (!type.IsInstanceOfType(found))
+                throw Fail(path, "the asset \"" + asset + "\" is a " + found.GetType().Name + ", not a " + type.Name);
+            return found;
+        }
+        throw Fail(path, "a " + type.Name + " cannot be set from a template source");
+    }
+
+    private Color ColorOf(JsonElement value, string path)
+    {
+        if (value.ValueKind == JsonValueKind.String)
+        {
+            string text = value.GetString()!;
+            if (text.Length is 7 or 9 && text[0] == '#'
+                && uint.TryParse(text.AsSpan(1), NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out uint rgba))
+            {
+                if (text.Length == 7) rgba = (rgba << 8) | 0xFF;
+                return Color.FromBytes((byte)(rgba >> 24), (byte)(rgba >> 16), (byte)(rgba >> 8), (byte)rgba);
+            }
+            throw Fail(path, "\"" + text + "\" is not a colour of the form #RRGGBB or #RRGGBBAA");
+        }
+        if (value.ValueKind == JsonValueKind.Array && value.GetArrayLength() == 3)
+        {
+            float[] rgb = Floats(value, path, 3);
+            return new Color(rgb[0], rgb[1], rgb[2]);
+        }
+        float[] f = Floats(value, path, 4);
+        return new Color(f[0], f[1], f[2], f[3]);
+    }
+
+    private Vector3 Vector3Of(JsonElement value, string path)
+    {
+        float[] f = Floats(value, path, 3);
+        return new Vector3(f[0], f[1], f[2]);
+    }
+
+    private float[] Floats(JsonElement value, string path, int count)
+    {
+        if (value.ValueKind != JsonValueKind.Array || value.GetArrayLength() != count)
+            throw Fail(path, "expected an array of " + count + " numbers");
+        var result = new float[count];
+        int i = 0;
+        foreach (JsonElement e in value.EnumerateArray()) result[i++] = Float(e, path);
+        return result;
+    }
+
+    private float Float(JsonElement value, string path) =>
+        (float)Number(value, path, v => v.TryGetSingle(out float x) && float.IsFinite(x) ? x : null);
+
+    private int Int(JsonElement value, string path) =>
+        (int)Number(value, path, v => v.TryGetInt32(out int x) ? x : null);
+
+    private object Number(JsonElement value, string path, Func<JsonElement, object?> read)
+    {
+        if (value.ValueKind == JsonValueKind.Number && read(value) is { } number) return number;
+        throw Fail(path, value.GetRawText() + " is not a number of the kind expected here");
+    }
+
+    private bool Bool(JsonElement value, string path) => value.ValueKind switch
+    {
+        JsonValueKind.True => true,
+        JsonValueKind.False => false,
+        _ => throw Fail(path, value.GetRawText() + " is not true or false"),
+    };
+
+    private string Text(JsonElement value, string path) =>
+        value.ValueKind == JsonValueKind.String ? value.GetString()! : throw Fail(path, value.GetRawText() + " is not a text");
+
+    private ContentBuildException Fail(string path, string problem) =>
+        new(_file + (path.Length > 0 ? " (" + path + ")" : "") + ": " + problem);
+}
