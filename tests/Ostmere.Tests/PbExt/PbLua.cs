@@ -1,8 +1,8 @@
 namespace Ostmere.Tests.PbExt;
 
 /// <summary>
-/// A machine with the protocol-buffers companion modules registered as the script manager will
-/// register them, required into globals, plus small Lua helpers that do not depend on the modules
+/// A machine with "pb" and its companion modules registered as the script manager will register
+/// them, the companions required into globals, plus small Lua helpers that do not depend on the modules
 /// under test: hex conversion and a comparison that tells integers, floats and NaN apart.
 /// </summary>
 internal static class PbLua
@@ -56,6 +56,7 @@ internal static class PbLua
     public static LuaMachine NewMachine()
     {
         var lua = new LuaMachine();
+        lua.AddNativeModule(PbModule.Name, PbModule.Open);
         lua.AddNativeModule(PbBufferModule.Name, PbBufferModule.Open);
         lua.AddNativeModule(PbConvModule.Name, PbConvModule.Open);
         lua.AddNativeModule(PbIoModule.Name, PbIoModule.Open);

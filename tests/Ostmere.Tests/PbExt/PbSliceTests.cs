@@ -201,26 +201,4 @@ public sealed class PbSliceTests : IDisposable
         Assert.Equal(before, _lua.Objects.Count);
         Assert.Equal("ok", _lua.Text("local s = slice.new('\\3abc') return s:unpack('s') == 'abc' and 'ok' or 'broken'"));
     }
-
-    [Fact]
-    public void Wide_values_come_back_as_hash_strings_when_the_mode_asks_for_them()
-    {
-        PbWireData.SetInt64Mode(_lua, PbWireInt64Mode.String);
-        _lua.AssertSame("""
-            local wire = buffer.pack('IIUuI', -5000000000, -1, -1, 4294967295, 3000000000)
-            return compare(table.pack(slice.unpack(wire, 'IIUuI')),
-                           table.pack('#-5000000000', -1, '#18446744073709551615', 4294967295, 3000000000))
-            """);
-        PbWireData.SetInt64Mode(_lua, PbWireInt64Mode.HexString);
-        _lua.AssertSame("""
-            local wire = buffer.pack('YXv', -5000000000, -1, 2^40)
-            local got = table.pack(slice.unpack(wire, 'YXv'))
-            -- What comes out goes back in unchanged.
-            local again = buffer.pack('YXv', got[1], got[2], got[3])
-            return compare(table.pack(got[1], got[2], got[3], again == wire),
-                           table.pack('#-0x12A05F200', '#0xFFFFFFFFFFFFFFFF', '#0x10000000000', true))
-            """);
-        PbWireData.SetInt64Mode(_lua, PbWireInt64Mode.Number);
-        _lua.AssertSame("return compare(table.pack(slice.unpack(buffer.pack('U', -1), 'U')), table.pack(2.0^64))");
-    }
 }

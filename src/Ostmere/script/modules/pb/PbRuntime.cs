@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using static Ostmere.LuaApi;
 
 namespace Ostmere;
@@ -13,6 +14,9 @@ internal sealed class PbRuntime
     private readonly int _namesRef;
     private readonly Stack<WireWriter> _writers = new();
 
+    /// <summary>The runtime of each machine that opened "pb", so the wire modules read the same options.</summary>
+    private static readonly ConditionalWeakTable<LuaMachine, PbRuntime> s_byMachine = new();
+
     public PbRuntime(LuaMachine machine)
     {
         Machine = machine;
@@ -21,7 +25,11 @@ internal sealed class PbRuntime
         lua_createtable(L, 64, 0);
         _namesRef = machine.RefTop(L);
         State = new PbState(this);
+        s_byMachine.AddOrUpdate(machine, this);
     }
+
+    /// <summary>The "pb" module of <paramref name="machine"/>, or null before a script required it.</summary>
+    public static PbRuntime? Of(LuaMachine machine) => s_byMachine.TryGetValue(machine, out var runtime) ? runtime : null;
 
     public LuaMachine Machine { get; }
 

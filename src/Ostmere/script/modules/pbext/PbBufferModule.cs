@@ -24,6 +24,7 @@ public static class PbBufferModule
             ("result", Result),
             ("pack", Pack));
         NativeModule.RegisterUserdata(machine, typeof(PbBuffer), "pb.Buffer", module, Length);
+        PbWireData.RegisterWithPb();
         return module;
     }
 

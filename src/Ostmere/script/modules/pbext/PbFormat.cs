@@ -24,7 +24,7 @@ internal static unsafe class PbFormat
     /// on. Returns the number of values pushed.
     /// </summary>
     public static int Unpack(IntPtr L, ReadOnlySpan<byte> data, ref PbSlice.View view, ReadOnlySpan<byte> format,
-        int arg, PbWireInt64Mode mode, string function)
+        int arg, PbInt64Mode mode, string function)
     {
         int saved = view.Pos;
         int pushed = 0;
@@ -39,13 +39,13 @@ internal static unsafe class PbFormat
                 {
                     case 'v':
                     case 'U':
-                        PbWireData.PushInt64(L, (long)Varint(data, ref view), unsigned: true, mode);
+                        PbValues.PushUnsigned64(L, Varint(data, ref view), mode);
                         break;
                     case 'I':
-                        PbWireData.PushInt64(L, (long)Varint(data, ref view), unsigned: false, mode);
+                        PbValues.PushSigned64(L, (long)Varint(data, ref view), mode);
                         break;
                     case 'J':
-                        PbWireData.PushInt64(L, PbWire.UnZigZag64(Varint(data, ref view)), unsigned: false, mode);
+                        PbValues.PushSigned64(L, PbWire.UnZigZag64(Varint(data, ref view)), mode);
                         break;
                     case 'i':
                         lua_pushinteger(L, (int)Varint(data, ref view));
@@ -71,10 +71,10 @@ internal static unsafe class PbFormat
                         break;
                     case 'q':
                     case 'X':
-                        PbWireData.PushInt64(L, (long)Fixed64(data, ref view), unsigned: true, mode);
+                        PbValues.PushUnsigned64(L, Fixed64(data, ref view), mode);
                         break;
                     case 'Y':
-                        PbWireData.PushInt64(L, (long)Fixed64(data, ref view), unsigned: false, mode);
+                        PbValues.PushSigned64(L, (long)Fixed64(data, ref view), mode);
                         break;
                     case 'F':
                         lua_pushnumber(L, BitConverter.UInt64BitsToDouble(Fixed64(data, ref view)));

@@ -26,6 +26,7 @@ public static class PbSliceModule
             ("result", Result),
             ("unpack", Unpack));
         NativeModule.RegisterUserdata(machine, typeof(PbSlice), "pb.Slice", module, Length);
+        PbWireData.RegisterWithPb();
         return module;
     }
 
@@ -133,7 +134,7 @@ public static class PbSliceModule
     /// <summary>s:unpack(fmt, ...), or slice.unpack(data, fmt, ...) to read a string or buffer once.</summary>
     private static int Unpack(IntPtr L, LuaMachine machine)
     {
-        var mode = PbWireData.GetInt64Mode(machine);
+        var mode = PbWireData.Int64Mode(machine);
         var slice = NativeModule.ToUserdata<PbSlice>(L, 1, machine);
         if (slice is not null)
         {

@@ -1,77 +1,29 @@
-using System.Runtime.CompilerServices;
 using static Ostmere.LuaApi;
 
 namespace Ostmere;
 
-/// <summary>How 64-bit integers read from the wire reach scripts.</summary>
-public enum PbWireInt64Mode
-{
-    /// <summary>An integer when the value fits one (unsigned values above the signed range become floats).</summary>
-    Number,
-
-    /// <summary>Values outside the 32-bit ranges as "#" and their decimal digits ("#-5000000000").</summary>
-    String,
-
-    /// <summary>Values outside the 32-bit ranges as "#0x" and their hexadecimal digits ("#0x12A05F200").</summary>
-    HexString,
-}
-
 /// <summary>
-/// What the protocol-buffers modules share: the data arguments they accept (a string, a slice
-/// for its unread bytes, a buffer for what was written into it), the 64-bit integer forms scripts
-/// may pass ("#" strings besides numbers) and the form 64-bit values are handed back in.
+/// What the wire modules share with "pb": the data arguments they accept (a string, a slice for
+/// its unread bytes, a buffer for what was written into it), the 64-bit integer forms scripts may
+/// pass ("#" strings besides numbers), and the form 64-bit values are handed back in, which the
+/// options of the machine's "pb" decide.
 /// </summary>
-public static unsafe class PbWireData
+internal static unsafe class PbWireData
 {
-    private sealed class Settings
-    {
-        public PbWireInt64Mode Int64Mode;
-    }
-
-    private static readonly ConditionalWeakTable<LuaMachine, Settings> s_settings = new();
-
-    /// <summary>How the wire readers of <paramref name="machine"/> hand out 64-bit values; the "pb" options set it.</summary>
-    public static PbWireInt64Mode GetInt64Mode(LuaMachine machine) =>
-        s_settings.TryGetValue(machine, out var settings) ? settings.Int64Mode : PbWireInt64Mode.Number;
-
-    public static void SetInt64Mode(LuaMachine machine, PbWireInt64Mode mode) =>
-        s_settings.GetOrCreateValue(machine).Int64Mode = mode;
-
-    /// <summary>Forgets every machine's settings (tests).</summary>
-    internal static void ResetForTests() => s_settings.Clear();
-
     /// <summary>
-    /// The bytes of the data argument <paramref name="index"/> of a host function: a string, a slice
-    /// (its unread bytes; the slice does not move) or a buffer. False for any other value.
+    /// Lets every "pb" call that takes data take slices and buffers, and pb.encode append to a
+    /// buffer. Each opening of a wire module sets it again, so it holds whichever machine opens first.
     /// </summary>
-    public static bool TryGetData(LuaCallArgs args, int index, out ReadOnlyMemory<byte> data)
+    public static void RegisterWithPb()
     {
-        data = default;
-        if (index < 1 || index > args.Count) return false;
-        switch (args.TypeOf(index))
-        {
-            case "string":
-                data = args.Get<byte[]>(index);
-                return true;
-            case "userdata":
-                switch (args.Get<object>(index))
-                {
-                    case PbSlice slice:
-                        data = slice.Unread.ToArray();
-                        return true;
-                    case PbBuffer buffer:
-                        data = buffer.Written.ToArray();
-                        return true;
-                }
-                return false;
-            default:
-                return false;
-        }
+        PbData.SetSourceReader(static (LuaMachine machine, IntPtr L, int index, out ReadOnlySpan<byte> bytes) =>
+            TryGetData(L, index, machine, out bytes));
+        PbData.SetSinkReader(static (machine, L, index) => NativeModule.ToUserdata<PbBuffer>(L, index, machine));
     }
 
-    /// <summary>The buffer behind argument <paramref name="index"/>, or null.</summary>
-    public static PbBuffer? TryGetBuffer(LuaCallArgs args, int index) =>
-        index >= 1 && index <= args.Count && args.TypeOf(index) == "userdata" ? args.Get<object>(index) as PbBuffer : null;
+    /// <summary>How 64-bit values read from the wire reach scripts: as "pb" decodes them.</summary>
+    public static PbInt64Mode Int64Mode(LuaMachine machine) =>
+        PbRuntime.Of(machine)?.State.Options.Int64Mode ?? PbInt64Mode.Number;
 
     /// <summary>
     /// Reads a data argument straight from the stack. The span points into the Lua string or the
@@ -167,26 +119,5 @@ public static unsafe class PbWireData
         }
         if (negative) value = unchecked(0 - value);
         return true;
-    }
-
-    /// <summary>Pushes a 64-bit value read from the wire in the form <paramref name="mode"/> asks for.</summary>
-    internal static void PushInt64(IntPtr L, long value, bool unsigned, PbWireInt64Mode mode)
-    {
-        bool outside32 = unsigned ? (ulong)value > uint.MaxValue : value < int.MinValue || value > uint.MaxValue;
-        if (mode != PbWireInt64Mode.Number && outside32)
-        {
-            bool negative = !unsigned && value < 0;
-            ulong magnitude = negative ? unchecked(0 - (ulong)value) : (ulong)value;
-            string digits = mode == PbWireInt64Mode.HexString ? "0x" + magnitude.ToString("X") : magnitude.ToString(System.Globalization.CultureInfo.InvariantCulture);
-            PushString(L, (negative ? "#-" : "#") + digits);
-        }
-        else if (unsigned && value < 0)
-        {
-            lua_pushnumber(L, (double)(ulong)value);
-        }
-        else
-        {
-            lua_pushinteger(L, value);
-        }
     }
 }
