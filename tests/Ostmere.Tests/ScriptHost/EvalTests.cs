@@ -100,7 +100,8 @@ public sealed class EvalTests : ScriptHostTestBase
         Assert.Equal(new[] { "ei", "pb", "pb.buffer", "pb.conv", "pb.io", "pb.slice", "mime.core" },
             ScriptMgr.BuiltInModules.Select(m => m.Name));
         Assert.Equal(new object?[] { "table" }, scripts.Eval("return type(require 'ei')"));
-        foreach (string name in new[] { "pb", "pb.buffer", "pb.conv", "pb.io", "pb.slice", "mime.core" })
+        Assert.Equal(new object?[] { "function" }, scripts.Eval("return type(require('pb').encode)"));
+        foreach (string name in new[] { "pb.buffer", "pb.conv", "pb.io", "pb.slice", "mime.core" })
         {
             scripts.luaEnv!.Globals.Set("name", name);
             object?[] r = scripts.Eval("local ok, e = pcall(require, name) return ok, e")!;

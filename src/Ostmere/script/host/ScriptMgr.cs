@@ -33,7 +33,7 @@ public sealed class ScriptMgr : IModule
     internal static readonly IReadOnlyList<(string Name, LuaModuleOpener Open)> BuiltInModules =
     [
         ("ei", static machine => machine.NewTable()),
-        ("pb", PendingScriptModules.NotAvailable("pb")),
+        (PbModule.Name, PbModule.Open),
         ("pb.buffer", PendingScriptModules.NotAvailable("pb.buffer")),
         ("pb.conv", PendingScriptModules.NotAvailable("pb.conv")),
         ("pb.io", PendingScriptModules.NotAvailable("pb.io")),
