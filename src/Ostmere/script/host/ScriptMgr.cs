@@ -34,11 +34,11 @@ public sealed class ScriptMgr : IModule
     [
         ("ei", static machine => machine.NewTable()),
         (PbModule.Name, PbModule.Open),
-        ("pb.buffer", PendingScriptModules.NotAvailable("pb.buffer")),
-        ("pb.conv", PendingScriptModules.NotAvailable("pb.conv")),
-        ("pb.io", PendingScriptModules.NotAvailable("pb.io")),
-        ("pb.slice", PendingScriptModules.NotAvailable("pb.slice")),
-        ("mime.core", PendingScriptModules.NotAvailable("mime.core")),
+        (PbBufferModule.Name, PbBufferModule.Open),
+        (PbConvModule.Name, PbConvModule.Open),
+        (PbIoModule.Name, PbIoModule.Open),
+        (PbSliceModule.Name, PbSliceModule.Open),
+        (MimeCoreModule.Name, MimeCoreModule.Open),
     ];
 
     private bool _gcStep;
