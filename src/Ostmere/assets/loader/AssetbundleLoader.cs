@@ -253,12 +253,14 @@ public sealed class AssetbundleLoader : IClassObj
     /// </summary>
     private void FailDependency()
     {
-        AssetbundleLogger.LogErr("ABInfo:<color=#3CEC2B>{0}</color>: a dependency could not be loaded; the bundle is given up", AssetbundleName);
-        AssetbundleInfo? record = RecordIsMine() ? _assetbundleInfo : null;
         AssetSystemModule? module = Module;
         if (module is null) return;
+        // A record unloaded already (the module shut down) has answered its callers then.
+        AssetbundleInfo? record = RecordIsMine() ? _assetbundleInfo : null;
         module.FreeLoader(this);
-        if (record is not null) module.DiscardRecord(record);
+        if (record is null) return;
+        AssetbundleLogger.LogErr("ABInfo:<color=#3CEC2B>{0}</color>: a dependency could not be loaded; the bundle is given up", record.AssetbundleName);
+        module.DiscardRecord(record);
     }
 
     private bool RecordIsMine() => _assetbundleInfo is { } r && r.Counter == _recordTicket;
