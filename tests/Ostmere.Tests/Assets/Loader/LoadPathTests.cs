@@ -223,13 +223,15 @@ public sealed class LoadPathTests : LoaderTestBase
         Assert.Empty(AllErrors);
     }
 
-    [Fact]
-    public void ASynchronousRequestTakesOverABundleThatIsDownloadingAndTheLateDownloadChangesNothing()
+    [Theory]
+    [InlineData(1)] // the download's answer comes before the lane's next step
+    [InlineData(5)]
+    public void ASynchronousRequestTakesOverABundleThatIsDownloadingAndTheLateDownloadChangesNothing(int downloadFrames)
     {
         WriteChain();
         Content.WithoutFile("solo");
         Start();
-        Downloads.SetMissing("solo", 5, () => Content.WriteFileOf("solo"));
+        Downloads.SetMissing("solo", downloadFrames, () => Content.WriteFileOf("solo"));
         AssetSystemModule.LoadAssetAsync("solo.txt", null, null, _ => { });
         Step(1);
         Assert.True(Module.LoadingABTaskDict["solo"].bDownloading);

@@ -128,6 +128,29 @@ public sealed class RecordTests : LoaderTestBase
         Assert.Empty(record.LoadedAssetMap);
         Assert.Equal(0, Module.PendingAssetRequestCount);
         Assert.DoesNotContain(AssetInfo, l => l.Contains("kit.dat</color> 成功", StringComparison.Ordinal));
+        Assert.DoesNotContain(AssetErrors, l => l.Contains("kit.dat</color>失败", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void UnloadingARecordNeverReleasesADependencyRecordThatWasReusedForAnotherBundle()
+    {
+        Content.Bundle("parent", ["parent.txt"], "child");
+        Content.Bundle("child", ["child.txt"]);
+        Content.Bundle("x1", ["x1.txt"]);
+        Content.Bundle("x2", ["x2.txt"]);
+        Start();
+        AssetSystemModule.LoadAsset("parent.txt");
+        AssetbundleInfo child = RecordOf("child");
+        Module.ForceUnloadSpecificResource("child");
+        // The pool hands out its oldest free record first: x1 takes the last fresh one, x2 the child's.
+        AssetSystemModule.LoadAsset("x1.txt");
+        AssetSystemModule.LoadAsset("x2.txt");
+        Assert.Same(child, RecordOf("x2"));
+        RecordOf("x2").Retain();
+
+        Module.ForceUnloadSpecificResource("parent");
+
+        Assert.Equal(1, RecordOf("x2").RefCount);
     }
 
     [Theory]
