@@ -121,6 +121,7 @@ public abstract class AppTestBase : FrameworkTestBase
         SingletonComponentTemplate<AssetSystemModule>.ResetForTests();
         AssetbundleUtils.ResetForTests();
         AssetbundleConfig.ResetForTests();
+        AssetSystem.AssetbundleRef.ResetForTests();
         ResCompleteDownloadCtrl.ResetForTests();
         SceneResLoader.ResetForTests();
         AssetSystem.AssetBundleIndex.ResetForTests();

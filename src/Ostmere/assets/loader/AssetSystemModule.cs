@@ -11,7 +11,7 @@ namespace Ostmere;
 /// place: the task table while its own file is not open yet, then one of the three tier tables.
 /// Main thread only; callbacks may run inside the request or in a later frame.
 /// </summary>
-public sealed class AssetSystemModule : SingletonComponentTemplate<AssetSystemModule>, IModule
+public sealed partial class AssetSystemModule : SingletonComponentTemplate<AssetSystemModule>, IModule
 {
     private static readonly ResourceLoadType[] TableOrder =
         [ResourceLoadType.NormalLoad, ResourceLoadType.PreLoad, ResourceLoadType.PermanentLoad];
@@ -23,8 +23,8 @@ public sealed class AssetSystemModule : SingletonComponentTemplate<AssetSystemMo
     private int mCurrentFPS;
     private float mTotalDeltaTime;
     private int mFrameCount;
-    // 0: the rate is measured every frame.
-    private readonly float mFPSUpdateInterval = 0f;
+    // The rate is measured over a second, so one slow frame does not hold the recycler back.
+    private readonly float mFPSUpdateInterval = 1f;
     private bool _running;
 
     /// <summary>Kept for scripts; read nowhere.</summary>
@@ -143,6 +143,7 @@ public sealed class AssetSystemModule : SingletonComponentTemplate<AssetSystemMo
         _running = true;
         AssetbundleUtils.LoadAllAssetDependencInfo(this);
         SceneResLoader.Singleton.Init();
+        StartAssetbundleRecyclingTask();
     }
 
     public void DoUpdate(float elapsed)
@@ -181,6 +182,8 @@ public sealed class AssetSystemModule : SingletonComponentTemplate<AssetSystemMo
     private void Reset()
     {
         _running = false;
+        StopRecyclingTask();
+        AssetSystem.AssetbundleRef.Shutdown();
         foreach (ResourceLoadType type in TableOrder) _doUnloadSpecificLoadTypeUnsedResource(type, forced: true);
         foreach (Dictionary<string, AssetbundleInfo> table in _allLoadedABInfoDict.Values) table.Clear();
 

@@ -38,6 +38,9 @@ public static class AssetbundleConfig
     /// <summary>Loads and unloads are counted per bundle while this is on.</summary>
     public static bool AssetbundleAnalysisSwitch { get; set; }
 
+    /// <summary>Seconds after which a recycler pass runs even while the frame rate stays below the threshold.</summary>
+    public static float ABRecycleMaxDelay { get; set; } = 30f;
+
     /// <summary>Read nowhere; kept for scripts.</summary>
     public static bool AssetbundleLogger { get; set; } = true;
 
@@ -72,6 +75,7 @@ public static class AssetbundleConfig
         CheckUnsedABTimeInterval = 1f;
         CheckUpdateLoadTypeTimeInterval = 200f;
         MaxUnloadABNumberPerFrame = 10;
+        ABRecycleMaxDelay = 30f;
         AssetbundleAnalysisSwitch = false;
         AssetbundleLogger = true;
     }

@@ -19,9 +19,9 @@ public sealed class AssetbundleInfo : IClassObj
     public LoadABCompleteNotifier? onAssetbundleUnloaderCallback;
 
     private readonly Dictionary<string, AssetbundleInfo> _depAssetbundleInfoDict = new(StringComparer.Ordinal);
-    // The counter of each dependency record when it was taken: a record that has been reused since
+    // The generation of each dependency record when it was taken: a record that has been reused since
     // must not lose a reference that belongs to its new bundle.
-    private readonly Dictionary<string, int> _depTickets = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, long> _depTickets = new(StringComparer.Ordinal);
     private readonly Dictionary<string, object> _loadedAssetMap = new(StringComparer.Ordinal);
     private readonly List<WeakReference<object>> _referenceOwnerList = new();
     private readonly Dictionary<string, Action<object?>?> _loadingActionDict = new(StringComparer.Ordinal);
@@ -29,6 +29,7 @@ public sealed class AssetbundleInfo : IClassObj
     private bool _isAllAssetLoaded;
     private long _loadAllAssetCorId = -1;
     private int _counter;
+    private long _generation;
 
     /// <summary>Called once when the record becomes ready (or with none when it is unloaded before).</summary>
     public LoadABCompleteNotifier? LoadCompleteCallBack;
@@ -50,6 +51,12 @@ public sealed class AssetbundleInfo : IClassObj
     /// <summary>The reuse counter: the ticket of asynchronous asset loads.</summary>
     public int Counter => _counter;
 
+    /// <summary>
+    /// Bumped at every reuse and never wrapping: whoever keeps a reference keeps this with it, and a
+    /// release made with an earlier generation is refused (the record stands for another bundle now).
+    /// </summary>
+    public long Generation => _generation;
+
     public IReadOnlyDictionary<string, object> LoadedAssetMap => _loadedAssetMap;
 
     public IReadOnlyList<WeakReference<object>> ReferenceOwnerList => _referenceOwnerList;
@@ -67,6 +74,26 @@ public sealed class AssetbundleInfo : IClassObj
     public void Release()
     {
         if (RefCount > 0) RefCount--;
+    }
+
+    /// <summary>Releases a reference taken at the given generation; a stale one changes nothing and is logged.</summary>
+    public bool Release(long generation)
+    {
+        if (IsStale(generation)) return false;
+        Release();
+        return true;
+    }
+
+    /// <summary>
+    /// Whether a reference taken at the given generation belongs to an earlier use of the record;
+    /// logged when it does.
+    /// </summary>
+    public bool IsStale(long generation)
+    {
+        if (generation == _generation) return false;
+        AssetbundleLogger.LogWar("ABInfo:<color=#3CEC2B>{0}</color>: a reference from an earlier use of the record (generation {1}, now {2}) is ignored",
+            AssetbundleName, generation, _generation);
+        return true;
     }
 
     /// <summary>Adds a weak owner: an engine object (instance, component) that uses the bundle.</summary>
@@ -102,7 +129,7 @@ public sealed class AssetbundleInfo : IClassObj
         if (abInfo is null || _depAssetbundleInfoDict.ContainsKey(abInfo.AssetbundleName)) return false;
         abInfo.Retain();
         _depAssetbundleInfoDict[abInfo.AssetbundleName] = abInfo;
-        _depTickets[abInfo.AssetbundleName] = abInfo._counter;
+        _depTickets[abInfo.AssetbundleName] = abInfo._generation;
         return true;
     }
 
@@ -381,7 +408,7 @@ public sealed class AssetbundleInfo : IClassObj
     public void Dispose()
     {
         foreach ((string name, AssetbundleInfo dependency) in _depAssetbundleInfoDict)
-            if (_depTickets.TryGetValue(name, out int ticket) && ticket == dependency._counter) dependency.Release();
+            if (_depTickets.TryGetValue(name, out long generation)) dependency.Release(generation);
         _depAssetbundleInfoDict.Clear();
         _depTickets.Clear();
 
@@ -438,6 +465,7 @@ public sealed class AssetbundleInfo : IClassObj
         LoadCompleteCallBack = null;
         Module = null;
         _counter = _counter >= MaxCounter ? 0 : _counter + 1;
+        _generation++;
     }
 
     public void PrintABInfo()
