@@ -122,6 +122,7 @@ public abstract class AppTestBase : FrameworkTestBase
         AssetbundleUtils.ResetForTests();
         AssetbundleConfig.ResetForTests();
         AssetSystem.AssetbundleRef.ResetForTests();
+        AssetbundleAnalysis.ResetForTests();
         ResCompleteDownloadCtrl.ResetForTests();
         SceneResLoader.ResetForTests();
         AssetSystem.AssetBundleIndex.ResetForTests();

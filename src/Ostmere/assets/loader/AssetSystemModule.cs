@@ -342,7 +342,10 @@ public sealed partial class AssetSystemModule : SingletonComponentTemplate<Asset
         {
             _loadingABTaskDict.Remove(loader.AssetbundleName);
             if (loader.ABInfo is { } record && _allLoadedABInfoDict.TryGetValue(loader.LoadType, out var table))
+            {
                 table[loader.AssetbundleName] = record;
+                if (AssetbundleConfig.AssetbundleAnalysisSwitch) AssetbundleAnalysis.Singleton.AddAssetbundleLoadTimes(loader.AssetbundleName);
+            }
             return;
         }
         AssetbundleLogger.LogErr("收到不在加载任务请求队列里的AB:{0}加载完成回调!", loader.AssetbundleName);
@@ -367,8 +370,15 @@ public sealed partial class AssetSystemModule : SingletonComponentTemplate<Asset
         record.AssetbundleName = string.Intern(abName);
         record.CurAssetbundle = bundle;
         record.Module = this;
+        record.onAssetbundleUnloaderCallback = s_onAssetbundleUnloaded;
         return record;
     }
+
+    private static readonly LoadABCompleteNotifier s_onAssetbundleUnloaded = static abInfo =>
+    {
+        if (abInfo is not null && AssetbundleConfig.AssetbundleAnalysisSwitch)
+            AssetbundleAnalysis.Singleton.AddAssetbundleUnloadTimes(abInfo.AssetbundleName);
+    };
 
     /// <summary>Adds an asynchronous asset load to the list polled every frame.</summary>
     public void AddAssetRequestToList(AssetRequest request)
