@@ -21,6 +21,8 @@ public sealed class ConsoleCommands : Behaviour
         GM.AddCommand("app", _ => string.Format(CultureInfo.InvariantCulture, "version {0}, identifier {1}, mode {2}, frame {3}",
                 App.version, App.identifier, App.IsInternal() ? "Internal" : "Public", Time.FrameCount),
             "the application's version, identifier and mode");
+        GM.AddCommand("assets", _ => string.Join("\n", AssetOverlay.Lines()),
+            "the bundle loader: tier tables with reference counts, task table, lanes (F3 shows them in the window)");
         GM.AddCommand("restart", _ => Restart(), "restart the game: modules down, start-up object cleared, up again two frames later");
         GM.AddCommand("quit", _ =>
         {

@@ -36,6 +36,7 @@ public static class FirstScene
         var console = new SceneObject(ConsoleCommands.ObjectName);
         console.AddComponent<ConsoleCommands>();
         console.AddComponent<ConsoleInputLine>();
+        console.AddComponent<AssetOverlay>();
         console.AddComponent<DeviceReport>();
         return main;
     }

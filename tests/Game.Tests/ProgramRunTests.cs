@@ -168,6 +168,38 @@ public sealed class ProgramRunTests : IDisposable
     }
 
     [Fact]
+    public void TheAssetsCommandPrintsTheTierTablesTasksAndLanes()
+    {
+        using Process p = Start("--headless", "--frames", "300", "--log-console");
+        var lines = new List<string>();
+        string? line;
+        while ((line = p.StandardOutput.ReadLine()) is not null)
+        {
+            lines.Add(line);
+            if (line == "[Main] GameMain.init") break;
+        }
+        p.StandardInput.WriteLine("assets");
+        p.StandardInput.Flush();
+        var answer = new List<string>();
+        while ((line = p.StandardOutput.ReadLine()) is not null)
+        {
+            lines.Add(line);
+            if (line.StartsWith("NormalLoad (", StringComparison.Ordinal) || answer.Count > 0) answer.Add(line);
+            if (line.StartsWith("lane 4: ", StringComparison.Ordinal)) break;
+        }
+        p.StandardInput.WriteLine("quit");
+
+        var (exit, _) = Finish(p, lines);
+
+        Assert.Equal(0, exit);
+        Assert.Equal(9, answer.Count);
+        Assert.StartsWith("PreLoad (", answer[1]);
+        Assert.StartsWith("PermanentLoad (", answer[2]);
+        Assert.StartsWith("tasks (", answer[3]);
+        for (int i = 0; i < 5; i++) Assert.StartsWith("lane " + i + ": ", answer[4 + i]);
+    }
+
+    [Fact]
     public void LuaTypedOnTheConsolePrintsEveryResult()
     {
         using Process p = Start("--headless", "--frames", "300", "--log-console");

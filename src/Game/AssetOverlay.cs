@@ -1,0 +1,37 @@
+using Engine;
+using Ostmere;
+
+namespace Game;
+
+/// <summary>
+/// The developer picture of the bundle loader in the window: F3 shows or hides the tier tables with
+/// reference counts, the task table and the lanes, refreshed every frame while shown. The console
+/// command "assets" prints the same lines.
+/// </summary>
+public sealed class AssetOverlay : Behaviour
+{
+    public const string KeyPrefix = "assets.";
+
+    private int _shownLines;
+
+    public bool Shown { get; set; }
+
+    /// <summary>The lines of the registered asset module, or why there are none.</summary>
+    public static List<string> Lines() =>
+        App.GetModule<AssetSystemModule>() is { } module ? module.DescribeLoadState() : ["no asset module is running"];
+
+    protected override void OnUpdate()
+    {
+        if (Input.IsKeyPressed(KeyCode.F3)) Shown = !Shown;
+        Refresh();
+    }
+
+    /// <summary>Puts the lines in the window, or takes them off when hidden.</summary>
+    public void Refresh()
+    {
+        List<string> lines = Shown ? Lines() : [];
+        for (int i = 0; i < lines.Count; i++) ScreenOverlay.SetLine(KeyPrefix + i, lines[i]);
+        for (int i = lines.Count; i < _shownLines; i++) ScreenOverlay.RemoveLine(KeyPrefix + i);
+        _shownLines = lines.Count;
+    }
+}
