@@ -18,7 +18,7 @@ public sealed class BenchContent : IDisposable
     private readonly string _root;
     private readonly SceneObject _main;
 
-    public BenchContent()
+    public BenchContent(int bundleCount = BundleCount, int assetBytes = AssetBytes)
     {
         _root = Path.Combine(Path.GetTempPath(), "ostmere-bench-assets-" + Guid.NewGuid().ToString("N"));
         string package = Path.Combine(_root, "content");
@@ -29,11 +29,11 @@ public sealed class BenchContent : IDisposable
 
         var manifest = new ManifestWriter();
         var index = new BundleIndexFile();
-        var payload = new byte[AssetBytes];
+        var payload = new byte[assetBytes];
         new Random(7).NextBytes(payload);
         var paths = new List<string>();
         var assets = new List<string>();
-        for (int i = 0; i < BundleCount; i++)
+        for (int i = 0; i < bundleCount; i++)
         {
             string name = BundleName(i);
             string asset = name + ".dat";
@@ -59,7 +59,7 @@ public sealed class BenchContent : IDisposable
         _main.AddComponent<HostDriver>();
         App.RegisterModule(Module);
         App.Init();
-        if (!Module.IsRunning || AssetbundleUtils.AssetbundleAllDepDict.Count != BundleCount)
+        if (!Module.IsRunning || AssetbundleUtils.AssetbundleAllDepDict.Count != bundleCount)
             throw new InvalidOperationException("the asset module did not start on the bench content");
     }
 
