@@ -150,6 +150,40 @@ public sealed class AssetbundleRefTests : LoaderTestBase
         Assert.Equal(2, AssetWarnings.Count(l => l.Contains("a reference from an earlier use of the record", StringComparison.Ordinal)));
     }
 
+    [Theory]
+    [InlineData(false, "live", 1)]
+    [InlineData(true, "live", 1)]
+    [InlineData(false, "destroyed", 0)]
+    [InlineData(true, "none", 0)]
+    public void AMultiLoadHoldsTheBundleForALiveOwnerUntilUnloaded(bool async, string owner, int held)
+    {
+        StartWithTwo();
+        SceneObject? o = owner == "none" ? null : new SceneObject("owner");
+        if (owner == "destroyed") EngineObject.DestroyImmediate(o!);
+        object? asset = null;
+        bool answered = false;
+        if (async)
+        {
+            AssetSystemModule.LoadAssetAsyncMulti("a.dat", null, o, 3, r => (asset, answered) = (r, true));
+            StepUntil(() => answered);
+        }
+        else
+        {
+            asset = AssetSystemModule.LoadAssetMulti("a.dat", null, o, 3);
+        }
+
+        Assert.NotNull(asset);
+        AssetbundleInfo record = RecordOf("a");
+        Assert.Equal(held, record.RefCount);
+        Assert.Empty(record.ReferenceOwnerList);
+        if (o is null) return;
+        Assert.Equal(held == 1 ? record : null, AssetbundleRef.GetRefMulti(o, 3));
+        AssetSystemModule.UnloadAssetMulti(o, 3);
+        AssetSystemModule.UnLoadAsset(o);
+        Assert.Equal(0, record.RefCount);
+        Assert.Equal(0, AssetbundleRef.RefMultiCount);
+    }
+
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
     private static void AddForTemporaryOwner(AssetbundleInfo a, AssetbundleInfo b)
     {
