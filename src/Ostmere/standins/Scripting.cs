@@ -10,14 +10,6 @@ public sealed class ScriptMgr : IModule
     public void Shutdown() { }
 }
 
-/// <summary>Stand-in for the module that clears the script id registries; the script bridge replaces this file.</summary>
-public sealed class ObjProcessorModule : IModule
-{
-    public void Init() { }
-    public void DoUpdate(float elapsed) { }
-    public void Shutdown() { }
-}
-
 /// <summary>
 /// Stand-in for the component that runs one root Lua module; the Lua scripting host replaces this file.
 /// It checks the name, remembers which module would run and logs it; no Lua runs.

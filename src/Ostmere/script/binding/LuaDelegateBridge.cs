@@ -91,7 +91,7 @@ internal static class LuaDelegateFactory
     private static void CallProtected(LuaFunction function, IntPtr L, int handler, int nargs, int nresults)
         => function.Machine.PCall(L, handler, nargs, nresults);
 
-    private static void End(IntPtr L, int handler) => lua_settop(L, handler - 1);
+    private static void End(LuaFunction function, IntPtr L, int handler) => function.End(L, handler);
 
     private static Func<LuaFunction, Delegate> Compile(Type delegateType)
     {
@@ -114,7 +114,7 @@ internal static class LuaDelegateFactory
             Expression.Assign(handler, Expression.Call(function, BeginMethod, L, Expression.Constant(parameters.Length))),
             Expression.TryFinally(
                 Expression.Block(invoke.ReturnType, calls),
-                Expression.Call(EndMethod, L, handler)));
+                Expression.Call(EndMethod, function, L, handler)));
 
         var callback = Expression.Lambda(delegateType, body, "lua:callback", parameters);
         var factory = Expression.Lambda<Func<LuaFunction, Delegate>>(Expression.Convert(callback, typeof(Delegate)), function);
