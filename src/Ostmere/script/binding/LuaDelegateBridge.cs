@@ -14,6 +14,7 @@ namespace Ostmere;
 /// when the host drops the delegate the function is released at the next tick, and when the
 /// machine is disposed every such delegate throws <see cref="ObjectDisposedException"/>.
 /// </summary>
+[NoOverrideSlots]
 internal sealed class LuaDelegateBridge
 {
     private readonly LuaMachine _machine;
@@ -69,6 +70,7 @@ internal sealed class LuaDelegateBridge
 }
 
 /// <summary>Compiles, once per delegate type and process, the code of a delegate that calls a Lua function.</summary>
+[NoOverrideSlots]
 internal static class LuaDelegateFactory
 {
     private static readonly ConcurrentDictionary<Type, Func<LuaFunction, Delegate>> Factories = new();

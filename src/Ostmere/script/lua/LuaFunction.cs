@@ -7,6 +7,7 @@ namespace Ostmere;
 /// <see cref="LuaScriptException"/>. The typed calls (<c>Action</c>, <c>Func</c>) pass numbers,
 /// booleans and strings without boxing; <see cref="Call"/> takes and returns any values.
 /// </summary>
+[NoOverrideSlots]
 public sealed class LuaFunction : LuaRef
 {
     internal LuaFunction(LuaMachine machine, int reference) : base(machine, reference)

@@ -30,6 +30,7 @@ public delegate object? LuaModuleOpener(LuaMachine machine);
 /// released by the next <see cref="Tick"/>; after <see cref="Dispose"/> every reference and every
 /// callback delegate made from a Lua function is dead and throws <see cref="ObjectDisposedException"/>.
 /// </summary>
+[NoOverrideSlots]
 public sealed unsafe class LuaMachine : IDisposable
 {
     /// <summary>The light userdata a host function returns first to tell its wrapper to raise.</summary>

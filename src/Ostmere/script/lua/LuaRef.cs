@@ -7,6 +7,7 @@ namespace Ostmere;
 /// it when done; a reference dropped without disposing is released by the machine's next tick.
 /// Every operation takes the machine's lock.
 /// </summary>
+[NoOverrideSlots]
 public abstract class LuaRef : IDisposable
 {
     private int _reference;
@@ -71,6 +72,7 @@ public abstract class LuaRef : IDisposable
 }
 
 /// <summary>A reference to a Lua table.</summary>
+[NoOverrideSlots]
 public sealed class LuaTable : LuaRef
 {
     internal LuaTable(LuaMachine machine, int reference) : base(machine, reference)
