@@ -12,10 +12,12 @@ public static class FirstScene
     public const string MainObjectName = "Main";
 
     /// <param name="pipeline">Start through the update pipeline; otherwise the main Lua file runs at once.</param>
-    public static SceneObject Build(bool pipeline)
+    /// <param name="mainLua">The root Lua module; null keeps the start-up component's own.</param>
+    public static SceneObject Build(bool pipeline, string? mainLua = null)
     {
         var main = new SceneObject(MainObjectName);
         var startup = main.AddComponent<Ostmere.Main>();
+        if (mainLua is not null) startup.gameMain = mainLua;
         // Until the update pipeline exists the direct-script start is the default; it needs both switches.
         startup.debugMode = !pipeline;
         startup.mobilePhoneDisableHotupdate = true;

@@ -18,6 +18,11 @@ public sealed class GameOptions
     /// <summary>Start through the update pipeline instead of running the main Lua file at once.</summary>
     public bool Pipeline { get; private set; }
 
+    /// <summary>The root Lua module the game starts with (the start-up component's main Lua file).</summary>
+    public string MainLua { get; private set; } = DefaultMainLua;
+
+    public const string DefaultMainLua = "GameMain";
+
     /// <summary>Parses the arguments; throws <see cref="ArgumentException"/> with a clear message on bad input.</summary>
     public static GameOptions Parse(IReadOnlyList<string> args)
     {
@@ -48,6 +53,9 @@ public sealed class GameOptions
                 case "--pipeline":
                     o.Pipeline = true;
                     break;
+                case "--main-lua":
+                    o.MainLua = Value(args, ref i, a);
+                    break;
                 default:
                     throw new ArgumentException($"unknown option \"{a}\"");
             }
@@ -63,5 +71,5 @@ public sealed class GameOptions
     }
 
     public const string Usage =
-        "usage: Ostmere.Game [--headless] [--frames N] [--data DIR] [--screenshot PATH] [--log-console] [--pipeline]";
+        "usage: Ostmere.Game [--headless] [--frames N] [--data DIR] [--screenshot PATH] [--log-console] [--pipeline] [--main-lua NAME]";
 }

@@ -23,7 +23,7 @@ public sealed class WeaveException(string message, Exception? inner = null) : Ex
 /// of line leaves an empty slot one load and one branch, and small methods small.
 ///
 /// Left without slots: interfaces, structs, enums and delegates; classes marked NoOverrideSlots and
-/// the classes nested in them; compiler-generated and source-generated types and methods (closures,
+/// the classes nested in them, and methods marked so; compiler-generated and source-generated types and methods (closures,
 /// lambdas, local functions, iterator and async state machines, auto-property and field-like event
 /// bodies); iterator and async methods themselves; type initialisers; methods without a body; entry
 /// points called from native code; and methods whose signature cannot travel to Lua (pointers,
@@ -470,7 +470,7 @@ internal static class SlotRules
     {
         if (!method.HasBody || method.IsAbstract || method.IsPInvokeImpl || method.IsRuntime || method.IsInternalCall) return false;
         if (method.IsConstructor && method.IsStatic) return false;
-        if (IsGenerated(method)) return false;
+        if (IsGenerated(method) || Has(method, NoSlotsMark)) return false;
         if (Has(method, CompilerServices + ".AsyncStateMachineAttribute") || Has(method, CompilerServices + ".IteratorStateMachineAttribute")
             || Has(method, CompilerServices + ".AsyncIteratorStateMachineAttribute"))
             return false;

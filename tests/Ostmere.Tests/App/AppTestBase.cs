@@ -74,9 +74,10 @@ public abstract class AppTestBase : FrameworkTestBase
         .ToArray();
 
     /// <summary>The first scene as the program builds it, without the demo objects.</summary>
-    protected static (Main Main, LuaMain Lua) BuildStartupObject(bool debugMode = true, bool secondSwitch = true,
+    protected (Main Main, LuaMain Lua) BuildStartupObject(bool debugMode = true, bool secondSwitch = true,
         bool withComponentModules = true)
     {
+        WriteRootModule("GameMain");
         var so = new SceneObject("Main");
         var main = so.AddComponent<Main>();
         main.debugMode = debugMode;
@@ -92,8 +93,20 @@ public abstract class AppTestBase : FrameworkTestBase
         return (main, lua);
     }
 
+    /// <summary>A root module that does nothing, as the packaged text asset "{name}.txt", unless one is there.</summary>
+    protected void WriteRootModule(string name, string code = "return {}")
+    {
+        string path = Path.Combine(PackageRoot, LuaTextAssets.Folder, name + ".txt");
+        if (!System.IO.File.Exists(path)) WriteFile(path, code);
+    }
+
+    /// <summary>The root modules loaded since the recordings were last cleared, in order.</summary>
+    protected string[] RootModuleLoads(params string[] names) =>
+        Lines("System", LogLevel.Info).Where(names.Contains).ToArray();
+
     private static void ResetStartup()
     {
+        foreach (ScriptMgr scripts in App.Modules.OfType<ScriptMgr>()) scripts.CloseMachinesForTests();
         App.ResetForTests();
         Main.ResetForTests();
         LuaMain.ResetForTests();
@@ -108,6 +121,10 @@ public abstract class AppTestBase : FrameworkTestBase
         JavaInterop.ResetForTests();
         Preferences.ResetForTests();
         ScreenOverlay.Clear();
+        LuaTextAssets.ResetForTests();
+        Game.Script.LocalCode.ResetForTests();
+        LuaBehaviour.ResetForTests();
+        WWWDownloader.ResetForTests();
     }
 
     public override void Dispose()

@@ -38,19 +38,20 @@ public sealed class RestartTests : AppTestBase
         Assert.Null(_lua.RunningModule);
         Assert.True(AssetSystem.AssetBundleIndex.IsInitialized);
         Assert.Contains("BundleIndexNew: Loading bundleIndex.config", Lines("System", LogLevel.Info));
-        Assert.Equal(new[] { "热更新执行完毕 准备开始 游戏", "准备释放所有模块", "模块释放完毕", "准备清理Main 下的组件共:3" },
+        Assert.Equal(new[] { "热更新执行完毕 准备开始 游戏", "准备释放所有模块", "ScriptMgr Shudown envCount:1", "模块释放完毕", "准备清理Main 下的组件共:3" },
             Lines("System", LogLevel.Info).Where(l => !IsIndexReading(l)));
         Assert.Equal(3, _main.Transform.ChildCount);
 
         Host.StepFrame();
         Assert.Equal(0, _main.Transform.ChildCount);
         Assert.Equal(0, _probe.Inits);
-        Assert.Equal(new[] { "GameMain" }, _lua.Runs);
+        Assert.Null(_lua.RunningModule);
 
         Host.StepFrame();
         Assert.Equal(1, _probe.Inits);
         Assert.True(App.IsAppInited());
-        Assert.Equal(new[] { "GameMain", "GameMain" }, _lua.Runs);
+        Assert.Equal("GameMain", _lua.RunningModule);
+        Assert.Equal(new[] { "GameMain" }, RootModuleLoads("GameMain"));
         Assert.Equal(before, App.Modules);
         Assert.Equal(20, Milestones().Count(m => m.StartsWith("MainAppInit_", StringComparison.Ordinal)));
         Assert.False(_main.IsRestarting);
@@ -66,8 +67,8 @@ public sealed class RestartTests : AppTestBase
         Host.StepFrames(2);
 
         Assert.Same(replacement, LuaMain.instance);
-        Assert.Equal(new[] { "GameMain", "GameMain" }, _lua.Runs);
-        Assert.Empty(replacement.Runs);
+        Assert.Equal("GameMain", _lua.RunningModule);
+        Assert.Null(replacement.RunningModule);
     }
 
     [Fact]
@@ -160,16 +161,17 @@ public sealed class RestartTests : AppTestBase
     public void RunNextLuaRestartsTheLuaWorldAtTheEndOfTheFrame()
     {
         StartGame();
+        WriteRootModule("RobotMain");
 
         _lua.RunNextLua("RobotMain");
-        Assert.Equal(new[] { "GameMain" }, _lua.Runs);
+        Assert.Equal("GameMain", _lua.RunningModule);
         Host.StepFrame();
 
-        Assert.Equal(new[] { "GameMain", "RobotMain" }, _lua.Runs);
+        Assert.Equal("RobotMain", _lua.RunningModule);
         Assert.Equal(new[] { "probe.Update", "probe.Shutdown", "probe.Init" }, _log);
         Assert.Empty(Milestones()); // a silent restart
         Host.StepFrame();
-        Assert.Equal(2, _lua.Runs.Count);
+        Assert.Equal(new[] { "RobotMain" }, RootModuleLoads("GameMain", "RobotMain"));
     }
 
     [Fact]
@@ -180,7 +182,7 @@ public sealed class RestartTests : AppTestBase
         _main.StartLuaHotUpdate();
 
         Assert.Equal(1, App.GetModule<ResCompleteModule>()!.LuaModuleLoads);
-        Assert.Equal(new[] { "GameMain" }, _lua.Runs);
+        Assert.Equal("GameMain", _lua.RunningModule);
         Assert.Contains("LuaMain ResCompleteModule InitLuaModule", Lines("System", LogLevel.Info));
     }
 

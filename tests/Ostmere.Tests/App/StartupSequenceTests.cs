@@ -36,7 +36,8 @@ public sealed class StartupSequenceTests : AppTestBase
         Assert.Equal(ExpectedMilestones(pipeline), Milestones());
         var pack = App.GetModule<PackMgr>()!;
         Assert.Equal(pipeline ? new[] { false } : Array.Empty<bool>(), pack.Runs);
-        Assert.Equal(pipeline ? Array.Empty<string>() : new[] { "GameMain" }, lua.Runs);
+        Assert.Equal(pipeline ? null : "GameMain", lua.RunningModule);
+        Assert.Equal(pipeline ? Array.Empty<string>() : new[] { "GameMain" }, RootModuleLoads("GameMain"));
         Assert.Equal(!pipeline, main.debugMode);
     }
 

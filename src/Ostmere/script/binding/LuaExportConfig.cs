@@ -44,11 +44,18 @@ public static class LuaExportConfig
         typeof(HostFactory),
         typeof(StringProcessor),
         typeof(OverrideSlots),
+        typeof(ScriptMgr),
+        typeof(GameLog),
+        typeof(Logger),
+        typeof(LogLevel),
     ];
 
     /// <summary>
     /// Members left out of the bindings: the type name (full or short), the member name and, to
     /// single out one overload of a method, its parameter type names.
     /// </summary>
-    public static readonly IReadOnlyList<IReadOnlyList<string>> BlackList = [];
+    public static readonly IReadOnlyList<IReadOnlyList<string>> BlackList =
+    [
+        ["Ostmere.ScriptMgr", "LoadLuaFile"],
+    ];
 }

@@ -70,6 +70,19 @@ public static class OverrideSlots
         foreach (var field in s_map.Value.Fields) field.SetValue(null, null);
     }
 
+    /// <summary>Empties the slots that hold functions of <paramref name="machine"/>; returns how many.</summary>
+    internal static int EmptyFor(LuaMachine machine)
+    {
+        int emptied = 0;
+        foreach (var field in s_map.Value.Fields)
+        {
+            if (field.GetValue(null) is not LuaFunction function || !ReferenceEquals(function.Machine, machine)) continue;
+            field.SetValue(null, null);
+            emptied++;
+        }
+        return emptied;
+    }
+
     internal static void ResetForTests() => EmptyAll();
 
     /// <summary>"Namespace.Class.Method" of a slot, for messages.</summary>

@@ -3,10 +3,11 @@ namespace Ostmere;
 /// <summary>
 /// The methods of a class carrying this mark (and of the classes nested in it) get no script
 /// override slots: checks that guard trust, the Lua machine and its binding, and the classes that
-/// must run as built. The mark is not inherited by derived classes.
+/// must run as built. On a method or constructor it leaves out that one, where a class that has
+/// slots runs a check of trust itself. The mark is not inherited by derived classes.
 /// </summary>
 [NoOverrideSlots]
-[AttributeUsage(AttributeTargets.Class, Inherited = false)]
+[AttributeUsage(AttributeTargets.Class | AttributeTargets.Method | AttributeTargets.Constructor, Inherited = false)]
 internal sealed class NoOverrideSlotsAttribute : Attribute
 {
 }

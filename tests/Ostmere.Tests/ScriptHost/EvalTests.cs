@@ -1,0 +1,111 @@
+using Engine;
+
+namespace Ostmere.Tests.ScriptHost;
+
+/// <summary>Code strings run by the script manager and typed on the console.</summary>
+public sealed class EvalTests : ScriptHostTestBase
+{
+    public static TheoryData<string, object?[]?> Results => new()
+    {
+        { "return 1, 2", new object?[] { 1L, 2L } },
+        { "return 'a', 'b'", new object?[] { "a", "b" } },
+        { "x = 1", null },
+        { "return", null },
+        { "return nil", new object?[] { null } },
+        { "return 3 -- a trailing comment", new object?[] { 3L } },
+        { "local t = {} for i = 1, 3 do t[i] = i * i end return t[3], #t", new object?[] { 9L, 3L } },
+    };
+
+    [Theory]
+    [MemberData(nameof(Results))]
+    public void EvalRunsTheCodeAsAFunctionBodyAndGivesItsResults(string code, object?[]? expected)
+    {
+        ScriptMgr scripts = StartScripts();
+
+        Assert.Equal(expected, scripts.Eval(code));
+    }
+
+    [Fact]
+    public void EvalRunsInTheGlobalEnvironmentAndPassesErrorsOn()
+    {
+        ScriptMgr scripts = StartScripts();
+
+        scripts.Eval("counter = 41");
+        Assert.Equal(new object?[] { 42L }, scripts.Eval("return counter + 1"));
+        var e = Assert.Throws<LuaScriptException>(() => scripts.Eval("error('boom')"));
+        Assert.Contains("boom", e.Message);
+    }
+
+    public static TheoryData<string, string> ConsoleTexts => new()
+    {
+        { "return 'a','b'", "a,b" },
+        { "x = 1", "lua eval end" },
+        { "return", "lua eval end" },
+        { "return 1, 2.5, true, nil, 'z'", "1,2.5,true,,z" },
+        { "return 3.0, -0.5, 1e20", "3.0,-0.5,1e+20" },
+        { "return {}, print", "table,function" },
+    };
+
+    [Theory]
+    [MemberData(nameof(ConsoleTexts))]
+    public void TheConsolePrintsWhatTheCodeReturns(string line, string printed)
+    {
+        StartScripts();
+        var answers = new List<string>();
+        ScreenConsole.OutputAdded += answers.Add;
+
+        ScreenConsole.EvalInputString(line);
+
+        Assert.Equal(new[] { printed }, answers);
+    }
+
+    [Fact]
+    public void TheConsoleHasTheEvaluatorOnlyWhileAMachineRuns()
+    {
+        ScriptMgr scripts = StartScripts();
+        Assert.IsType<LuaEval>(ScreenConsole.evalInputString);
+
+        scripts.Shutdown();
+        Assert.Null(ScreenConsole.evalInputString);
+
+        scripts.Init();
+        Assert.Equal("7", ScreenConsole.evalInputString!.EvalInputString("return 7"));
+    }
+
+    [Fact]
+    public void WithoutAMachineEvalRunsNothing()
+    {
+        ScriptMgr scripts = StartScripts();
+        scripts.Shutdown();
+
+        Assert.Null(scripts.Eval("return 1"));
+        Assert.Equal(new[] { "虚拟机是空的" }, Messages("System", LogLevel.Error));
+    }
+
+    [Fact]
+    public void TheTracebackNeedsTheRegisteredModule()
+    {
+        Assert.Equal("noScriptMgr", ScriptMgr.GetDebugTraceBack());
+
+        StartScripts();
+
+        Assert.StartsWith("stack traceback:", ScriptMgr.GetDebugTraceBack());
+    }
+
+    [Fact]
+    public void TheBuiltInModulesAreRegisteredInTheirOrderAndTheMissingOnesSaySo()
+    {
+        ScriptMgr scripts = StartScripts();
+
+        Assert.Equal(new[] { "ei", "pb", "pb.buffer", "pb.conv", "pb.io", "pb.slice", "mime.core" },
+            ScriptMgr.BuiltInModules.Select(m => m.Name));
+        Assert.Equal(new object?[] { "table" }, scripts.Eval("return type(require 'ei')"));
+        foreach (string name in new[] { "pb", "pb.buffer", "pb.conv", "pb.io", "pb.slice", "mime.core" })
+        {
+            scripts.luaEnv!.Globals.Set("name", name);
+            object?[] r = scripts.Eval("local ok, e = pcall(require, name) return ok, e")!;
+            Assert.Equal(false, r[0]);
+            Assert.Contains("'" + name + "' is not available yet", (string)r[1]!);
+        }
+    }
+}

@@ -1,0 +1,137 @@
+using Engine;
+
+namespace Ostmere.Tests.ScriptHost;
+
+/// <summary>Where <c>require</c> finds a module's text, in which order, and what it refuses.</summary>
+public sealed class LoaderChainTests : ScriptHostTestBase
+{
+    [Flags]
+    public enum Sources
+    {
+        None = 0,
+        Local = 1,
+        Asset = 2,
+        Embedded = 4,
+    }
+
+    public static TheoryData<Sources, string, string?, string> Chains => new()
+    {
+        // sources present, application mode, LOCAL_CODE preference, the text that runs
+        { Sources.Local | Sources.Asset | Sources.Embedded, "Internal", "open", "local" },
+        { Sources.Local | Sources.Asset | Sources.Embedded, "Internal", "close", "asset" },
+        { Sources.Local | Sources.Asset | Sources.Embedded, "Internal", null, "asset" },
+        { Sources.Local | Sources.Asset | Sources.Embedded, "Internal", "Open", "asset" },
+        // A public build never reads the developer folder, whatever the preference says.
+        { Sources.Local | Sources.Asset | Sources.Embedded, "Public", "open", "asset" },
+        { Sources.Local | Sources.Embedded, "Public", "open", "embedded" },
+        { Sources.Local | Sources.Embedded, "Internal", "open", "local" },
+        { Sources.Asset | Sources.Embedded, "Internal", "open", "asset" },
+        { Sources.Embedded, "Internal", "open", "embedded" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Chains))]
+    public void RequireTakesTheFirstSourceOfTheChainThatHasTheText(Sources present, string mode, string? preference, string expected)
+    {
+        // Dots are part of the module name: "a.b" is looked up as "a.b.txt", not as a folder.
+        WriteClientConfig(mode);
+        if (preference is not null) Preferences.SetString("LOCAL_CODE", preference);
+        if (present.HasFlag(Sources.Local)) WriteLocalCode("a.b", "return 'local'");
+        if (present.HasFlag(Sources.Asset)) WriteTextAsset("a.b", "return 'asset'");
+        if (present.HasFlag(Sources.Embedded)) WriteEmbedded("a.b", "return 'embedded'");
+        ScriptMgr scripts = StartScripts();
+
+        object?[]? results = scripts.Eval("return require 'a.b'");
+
+        Assert.Equal(expected, results![0]);
+    }
+
+    [Fact]
+    public void AModuleNoSourceHasRaisesTheLoadersMessageInTheRequiringScript()
+    {
+        ScriptMgr scripts = StartScripts();
+
+        object?[]? results = scripts.Eval("local ok, e = pcall(require, 'a.b') return ok, e");
+
+        Assert.Equal(false, results![0]);
+        Assert.Contains("BundleIndex中找不到资源:a.b，尝试从DLL中加载，但是失败了", (string)results[1]!);
+    }
+
+    [Fact]
+    public void ATextAssetIsUnloadedOnceItsBytesAreTaken()
+    {
+        WriteTextAsset("m", "return 1");
+        ScriptMgr scripts = StartScripts();
+
+        scripts.Eval("require 'm'");
+
+        Assert.Equal(1, LuaTextAssets.Unloaded);
+    }
+
+    [Fact]
+    public void AnAssetThatIsNoTextAssetCountsAsMissing()
+    {
+        LuaTextAssets.Store = name => name == "m.txt" ? new object() : null;
+        WriteEmbedded("m", "return { from = 'embedded' }");
+        ScriptMgr scripts = StartScripts();
+
+        object?[]? required = scripts.Eval("return require('m').from");
+        using LuaTable env = scripts.NewEnv()!;
+
+        Assert.Equal("embedded", required![0]);
+        // The per-instance loader has no embedded fallback.
+        Assert.Null(scripts.LoadNewModule("m", env));
+    }
+
+    public static TheoryData<string> HostileNames => new()
+    {
+        "../escape",
+        "sub/../../escape",
+        "/tmp/escape",
+        "sub\\..\\..\\escape",
+    };
+
+    [Theory]
+    [MemberData(nameof(HostileNames))]
+    public void TheDeveloperFolderRefusesNamesThatLeaveIt(string name)
+    {
+        WriteClientConfig("Internal");
+        Preferences.SetString("LOCAL_CODE", "open");
+        // Files a careless join would reach: beside the developer folder and at the rooted path.
+        WriteFile(Path.Combine(UpdateRoot, "escape.txt"), "return 'escaped'");
+        ScriptMgr scripts = StartScripts();
+        scripts.luaEnv!.Globals.Set("name", name);
+
+        object?[]? results = scripts.Eval("local ok, e = pcall(require, name) return ok, e");
+
+        Assert.Equal(false, results![0]);
+        Assert.Contains("BundleIndex中找不到资源", (string)results[1]!);
+        Assert.Contains(Messages("System", LogLevel.Warning), m => m.StartsWith("LocalCode refused the module name", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void ANameWithDoubleDotsInsideASegmentIsAnOrdinaryName()
+    {
+        WriteClientConfig("Internal");
+        Preferences.SetString("LOCAL_CODE", "open");
+        WriteLocalCode("a..b", "return 'dots'");
+        ScriptMgr scripts = StartScripts();
+
+        Assert.Equal("dots", scripts.Eval("return require 'a..b'")![0]);
+    }
+
+    [Fact]
+    public void ScriptsCannotSwitchTheDeveloperFolderOnInAPublicBuild()
+    {
+        WriteClientConfig("Public");
+        WriteLocalCode("m", "return 'local'");
+        WriteTextAsset("m", "return 'asset'");
+        ScriptMgr scripts = StartScripts();
+
+        Game.Script.LocalCode.enable = true;
+
+        Assert.Equal("open", Preferences.GetString("LOCAL_CODE"));
+        Assert.False(Game.Script.LocalCode.enable);
+        Assert.Equal("asset", scripts.Eval("return require 'm'")![0]);
+    }
+}

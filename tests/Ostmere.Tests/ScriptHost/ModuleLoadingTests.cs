@@ -1,0 +1,148 @@
+using Engine;
+
+namespace Ostmere.Tests.ScriptHost;
+
+/// <summary>Environments, the root module loader and the per-instance module loader.</summary>
+public sealed class ModuleLoadingTests : ScriptHostTestBase
+{
+    // Each instance counts its own loads in a global of its environment, reads "shared" through to
+    // the global table and hands out a closure that reads its globals later.
+    private const string Counter = """
+        loads = (loads or 0) + 1
+        seen = shared
+        local M = {}
+        function M.state() return loads, label, seen end
+        return M
+        """;
+
+    [Fact]
+    public void InstancesOfOneModuleKeepTheirOwnGlobalsAndReadTheRestFromTheGlobalTable()
+    {
+        WriteTextAsset("counter", Counter);
+        ScriptMgr scripts = StartScripts();
+        scripts.luaEnv!.Globals.Set("shared", "from globals");
+        using LuaTable env1 = scripts.NewEnv()!;
+        using LuaTable env2 = scripts.NewEnv()!;
+
+        using LuaTable first = scripts.LoadNewModule("counter", env1)!;
+        env1.Set("label", "one");
+        using LuaTable second = scripts.LoadNewModule("counter", env2)!;
+        env2.Set("label", "two");
+
+        Assert.False(first.RefersToSameValue(second));
+        // The first instance's closure still sees its own environment after the second instance ran.
+        Assert.Equal(new object?[] { 1L, "one", "from globals" }, first.Get<LuaFunction>("state").Call());
+        Assert.Equal(new object?[] { 1L, "two", "from globals" }, second.Get<LuaFunction>("state").Call());
+        Assert.Null(scripts.luaEnv.Globals.RawGet<object?>("loads"));
+        Assert.Null(scripts.luaEnv.Globals.RawGet<object?>("label"));
+    }
+
+    [Fact]
+    public void AModuleTextIsReadAndCompiledOncePerMachine()
+    {
+        WriteTextAsset("counter", Counter);
+        ScriptMgr scripts = StartScripts();
+        for (int i = 0; i < 3; i++)
+        {
+            using LuaTable env = scripts.NewEnv()!;
+            scripts.LoadNewModule("counter", env)!.Dispose();
+        }
+        WriteTextAsset("counter", "return { version = 2 }");
+        using (LuaTable env = scripts.NewEnv()!)
+        using (LuaTable stale = scripts.LoadNewModule("counter", env)!)
+            Assert.Null(stale.Get<object?>("version"));
+        Assert.Equal(1, LuaTextAssets.Unloaded);
+
+        // A new machine compiles the current text.
+        App.Restart();
+        using LuaTable env2 = scripts.NewEnv()!;
+        using LuaTable fresh = scripts.LoadNewModule("counter", env2)!;
+        Assert.Equal(2L, fresh.Get<object?>("version"));
+    }
+
+    [Fact]
+    public void TheDeveloperCopyIsReadAgainAtEveryLoad()
+    {
+        WriteClientConfig("Internal");
+        Preferences.SetString("LOCAL_CODE", "open");
+        WriteLocalCode("m", "return { n = 1 }");
+        ScriptMgr scripts = StartScripts();
+        using LuaTable env = scripts.NewEnv()!;
+
+        using LuaTable first = scripts.LoadNewModule("m", env)!;
+        WriteLocalCode("m", "return { n = 2 }");
+        using LuaTable second = scripts.LoadNewModule("m", env)!;
+
+        Assert.Equal(1L, first.Get<object?>("n"));
+        Assert.Equal(2L, second.Get<object?>("n"));
+    }
+
+    public static TheoryData<string> NotATable => new() { "return 42", "return 'text'", "local x = 1", "return nil, {}" };
+
+    [Theory]
+    [MemberData(nameof(NotATable))]
+    public void AModuleThatReturnsNoTableGivesNothingFromEitherLoader(string code)
+    {
+        WriteTextAsset("odd", code);
+        ScriptMgr scripts = StartScripts();
+        using LuaTable env = scripts.NewEnv()!;
+
+        Assert.Null(scripts.LoadNewModule("odd", env));
+        Assert.Null(scripts.LoadModule("odd", env));
+        Assert.Empty(Messages("System", LogLevel.Error));
+    }
+
+    [Fact]
+    public void TheRootLoaderRunsAModuleOnceAndLogsItsName()
+    {
+        WriteTextAsset("root", "runs = (runs or 0) + 1 return {}");
+        ScriptMgr scripts = StartScripts();
+        using LuaTable env = scripts.NewEnv()!;
+
+        using LuaTable a = scripts.LoadModule("root", env)!;
+        using LuaTable b = scripts.LoadModule("root", env)!;
+
+        Assert.True(a.RefersToSameValue(b));
+        Assert.Equal(1L, Global<object?>(scripts, "runs"));
+        Assert.Equal(new[] { "root", "root" }, Messages("System", LogLevel.Info).Where(m => m == "root"));
+    }
+
+    [Fact]
+    public void AModuleNameIsPassedAsDataNotSplicedIntoCode()
+    {
+        WriteTextAsset("it's", "return { quoted = true }");
+        ScriptMgr scripts = StartScripts();
+        using LuaTable env = scripts.NewEnv()!;
+
+        using LuaTable module = scripts.LoadModule("it's", env)!;
+
+        Assert.Equal(true, module.Get<object?>("quoted"));
+    }
+
+    [Fact]
+    public void ASyntaxErrorReachesTheCallerOfTheInstanceLoader()
+    {
+        WriteTextAsset("broken", "return {");
+        ScriptMgr scripts = StartScripts();
+        using LuaTable env = scripts.NewEnv()!;
+
+        var e = Assert.Throws<LuaScriptException>(() => scripts.LoadNewModule("broken", env));
+        Assert.Contains("broken", e.Message);
+    }
+
+    [Fact]
+    public void WithoutAMachineNothingLoadsAndTheRootLoaderSaysWhy()
+    {
+        WriteTextAsset("m", "return {}");
+        ScriptMgr scripts = StartScripts();
+        using LuaTable env = scripts.NewEnv()!;
+        scripts.Shutdown();
+
+        Assert.Null(scripts.luaEnv);
+        Assert.Null(scripts.NewEnv());
+        Assert.Null(scripts.NewTable());
+        Assert.Null(scripts.LoadNewModule("m", env));
+        Assert.Null(scripts.LoadModule("m", env));
+        Assert.Equal(new[] { "虚拟机是空的" }, Messages("System", LogLevel.Error));
+    }
+}
