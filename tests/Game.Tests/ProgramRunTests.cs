@@ -77,7 +77,12 @@ public sealed class ProgramRunTests : IDisposable
         var (exit, lines) = Finish(Start("--headless", "--frames", "10", "--log-console"));
 
         Assert.Equal(0, exit);
-        InOrder(lines, StartupLines().Append("[System] LuaRootBehaviour.RunLua GameMain: no Lua host yet").Append("errors: 0").ToArray());
+        // The content's root module runs and hears of the frames and of the quit at the end.
+        InOrder(lines, StartupLines().Concat(new[]
+        {
+            "[System] GameMain", "[Main] GameMain.init", "[Main] GameMain.update", "[Main] GameMain.lateUpdate",
+            "[Main] GameMain.quit", "[Main] GameMain.release", "errors: 0",
+        }).ToArray());
         Assert.DoesNotContain("[UserAnalytics] attribution: PackMgrRun", lines);
         Assert.Contains("frames: 10", lines);
     }
@@ -89,7 +94,7 @@ public sealed class ProgramRunTests : IDisposable
 
         Assert.Equal(0, exit);
         InOrder(lines, StartupLines().Append("[UserAnalytics] attribution: PackMgrRun").Append("errors: 0").ToArray());
-        Assert.DoesNotContain(lines, l => l.Contains("RunLua", StringComparison.Ordinal));
+        Assert.DoesNotContain("[Main] GameMain.init", lines);
     }
 
     [Fact]
@@ -113,14 +118,15 @@ public sealed class ProgramRunTests : IDisposable
         while ((line = p.StandardOutput.ReadLine()) is not null)
         {
             lines.Add(line);
-            if (line == "[System] LuaRootBehaviour.RunLua GameMain: no Lua host yet") break;
+            if (line == "[Main] GameMain.init") break;
         }
         p.StandardInput.WriteLine("restart");
         p.StandardInput.Flush();
         while ((line = p.StandardOutput.ReadLine()) is not null)
         {
             lines.Add(line);
-            if (line.Contains("RunLua GameMain", StringComparison.Ordinal) && lines.Contains("restarting")) break;
+            // The retired Lua machine goes a second after the restart.
+            if (line == "[System] 成功释放上一个Lua虚拟机") break;
         }
         p.StandardInput.WriteLine("quit");
 
@@ -128,9 +134,50 @@ public sealed class ProgramRunTests : IDisposable
 
         Assert.Equal(0, exit);
         InOrder(all,
-            "[System] 热更新执行完毕 准备开始 游戏", "[System] 准备释放所有模块", "[System] 模块释放完毕",
+            "[System] 热更新执行完毕 准备开始 游戏", "[Main] GameMain.release", "[System] 准备释放所有模块",
+            "[System] ScriptMgr Shudown envCount:1", "[System] 模块释放完毕",
             "[System] 准备清理Main 下的组件共:0", "restarting", "[System] 准备初始化所有模块",
-            "[UserAnalytics] attribution: MainAppInit_NetworkManager", "[System] 模块初始化完毕",
-            "[System] LuaRootBehaviour.RunLua GameMain: no Lua host yet", "quitting", "errors: 0");
+            "[UserAnalytics] attribution: MainAppInit_NetworkManager", "[System] 上一个LuaEnv 等待1秒后进行释放",
+            "[System] 模块初始化完毕", "[System] GameMain", "[Main] GameMain.init",
+            "[System] 成功释放上一个Lua虚拟机", "quitting", "[Main] GameMain.quit", "errors: 0");
+    }
+
+    [Fact]
+    public void LuaTypedOnTheConsolePrintsEveryResult()
+    {
+        using Process p = Start("--headless", "--frames", "300", "--log-console");
+        var lines = new List<string>();
+        string? line;
+        // The console evaluates Lua once the script manager runs.
+        while ((line = p.StandardOutput.ReadLine()) is not null)
+        {
+            lines.Add(line);
+            if (line == "[Main] GameMain.init") break;
+        }
+        p.StandardInput.WriteLine("return 'a','b'");
+        p.StandardInput.WriteLine("x = 1");
+        p.StandardInput.WriteLine("quit");
+
+        var (exit, all) = Finish(p, lines);
+
+        Assert.Equal(0, exit);
+        InOrder(all, "a,b", "lua eval end", "errors: 0");
+    }
+
+    [Fact]
+    public async Task TheMainLuaFileIsASettingOfTheProgram()
+    {
+        using Process p = Start("--headless", "--frames", "5", "--log-console", "--main-lua", "NoSuchMain");
+        p.StandardInput.Close();
+        Task<string> errors = p.StandardError.ReadToEndAsync();
+        string[] lines = (await p.StandardOutput.ReadToEndAsync()).Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.True(p.WaitForExit(RunLimit), "the program did not end");
+
+        // The start-up component asks for that module; the content has none, which is an error.
+        Assert.Contains("[System] NoSuchMain", lines);
+        Assert.DoesNotContain("[Main] GameMain.init", lines);
+        Assert.Contains("BundleIndex中找不到资源:NoSuchMain", await errors);
+        Assert.Contains("errors: 1", lines);
+        Assert.Equal(1, p.ExitCode);
     }
 }

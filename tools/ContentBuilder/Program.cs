@@ -3,13 +3,16 @@ namespace ContentBuilder;
 /// <summary>The command line of the content builder.</summary>
 public static class Program
 {
-    public const string Usage = "usage: ContentBuilder --source DIR --out DIR [--platform NAME]";
+    public const string Usage =
+        "usage: ContentBuilder --source DIR --out DIR [--platform NAME]\n" +
+        "       ContentBuilder sign --key KEY.pem FILE...   (writes FILE.sig beside each file)";
 
     /// <summary>0 when the content was built, 1 when a source cannot be built, 2 for a bad command line.</summary>
     public static int Main(string[] args) => Run(args, Console.Out, Console.Error);
 
     internal static int Run(IReadOnlyList<string> args, TextWriter output, TextWriter errors)
     {
+        if (args.Count > 0 && args[0] == "sign") return Sign(args, output, errors);
         string? source = null, target = null, platform = null;
         for (int i = 0; i < args.Count; i++)
         {
@@ -51,6 +54,53 @@ public static class Program
         output.WriteLine("content: " + report.Bundles.Count + " bundles, " + report.Index.Count + " indexed assets, "
             + report.VariantIndexes.Count + " variant indexes -> " + report.PlatformFolder);
         return 0;
+    }
+
+    /// <summary>
+    /// "sign --key KEY.pem FILE...": signs each file for the client (see <see cref="CodeSigner"/>) and
+    /// prints the public key in the form of the client's setting "Script.CodeSigningKey". The private
+    /// key is a PEM file kept by whoever publishes content, never part of the repository, made for
+    /// example with "openssl ecparam -name prime256v1 -genkey -noout -out key.pem".
+    /// </summary>
+    private static int Sign(IReadOnlyList<string> args, TextWriter output, TextWriter errors)
+    {
+        string? keyPath = null;
+        var files = new List<string>();
+        for (int i = 1; i < args.Count; i++)
+        {
+            if (args[i] == "--key")
+            {
+                if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal)) return Refuse(errors, "--key needs a value");
+                keyPath = args[++i];
+            }
+            else if (args[i].StartsWith("--", StringComparison.Ordinal))
+            {
+                return Refuse(errors, "unknown option \"" + args[i] + "\"");
+            }
+            else
+            {
+                files.Add(args[i]);
+            }
+        }
+        if (keyPath is null) return Refuse(errors, "sign needs --key");
+        if (files.Count == 0) return Refuse(errors, "sign needs at least one file");
+        try
+        {
+            using System.Security.Cryptography.ECDsa key = CodeSigner.LoadPrivateKey(File.ReadAllText(keyPath));
+            foreach (string file in files) output.WriteLine("signed: " + CodeSigner.SignFile(key, file));
+            output.WriteLine("public key: " + CodeSigner.PublicKeyText(key));
+            return 0;
+        }
+        catch (SignerException e)
+        {
+            errors.WriteLine("error: " + e.Message);
+            return 1;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            errors.WriteLine("error: " + e.Message);
+            return 1;
+        }
     }
 
     private static int Refuse(TextWriter errors, string problem)

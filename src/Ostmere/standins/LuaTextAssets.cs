@@ -1,52 +1,50 @@
+using AssetSystem;
 using Engine;
 
 namespace Ostmere;
 
 /// <summary>
 /// Stand-in for the asset system's synchronous load of a text asset (by asset name, no owner, normal
-/// load type) and for the engine's release of one loaded asset, until the bundle loader exists. A text
-/// asset named "X.txt" is the packaged file "lua/X.txt" under the packaged content folder; names that
-/// would leave that folder find nothing. The bundle loader replaces this file: the script host reaches
+/// load type) and for the release of one loaded asset, until the bundle loader exists. It looks the
+/// name up in the bundle index, opens that content bundle from the platform folder of the packaged
+/// content (the update folder's copy first), loads the named asset and closes the bundle again, so
+/// nothing stays open between loads. The bundle loader replaces this file: the script host reaches
 /// it in one place only (<c>ScriptMgr.LoadTextAssetBytes</c>).
 /// </summary>
 public static class LuaTextAssets
 {
-    /// <summary>The folder of the packaged content that stands for the content bundles' text assets.</summary>
-    public const string Folder = "lua";
-
-    /// <summary>Tests put their own asset store here (asset name → loaded object, null for none).</summary>
-    internal static Func<string, object?>? Store;
-
-    /// <summary>Asset objects handed back through <see cref="UnloadAsset"/> (tests).</summary>
+    /// <summary>Assets handed back through <see cref="UnloadAsset"/> (tests).</summary>
     internal static int Unloaded { get; private set; }
 
-    /// <summary>The loaded asset object, or null when no asset has that name.</summary>
+    /// <summary>The loaded asset (of whatever kind the bundle holds under that name), or null when there is none.</summary>
     public static object? LoadAsset(string assetName)
     {
         ArgumentNullException.ThrowIfNull(assetName);
-        if (Store is { } store) return store(assetName);
-        byte[]? bytes = PackagedAssets.LoadBytes(Folder + "/" + assetName);
-        return bytes is null ? null : new LuaTextAsset(assetName, bytes);
+        // A name the index does not list is an ordinary miss here: the next loader gets its turn.
+        if (!AssetBundleIndex.HasAssetBundleIndex(assetName)) return null;
+        string bundleName = AssetBundleIndex.GetAssetBundleIndex(assetName);
+        if (bundleName.Length == 0) return null;
+        string? path = FileUtils.GetAssetPath(PlatformFolderName.Current + "/" + bundleName);
+        if (path is null) return null;
+        Bundle? bundle = Bundle.OpenFile(path);
+        if (bundle is null) return null;
+        try
+        {
+            return bundle.Load(assetName);
+        }
+        finally
+        {
+            bundle.Close(releaseLoadedObjects: false);
+        }
     }
 
-    /// <summary>Releases one loaded asset object from memory.</summary>
+    /// <summary>Releases one loaded asset from memory.</summary>
     public static void UnloadAsset(object asset)
     {
         ArgumentNullException.ThrowIfNull(asset);
+        Bundles.Release(asset);
         Unloaded++;
     }
 
-    internal static void ResetForTests()
-    {
-        Store = null;
-        Unloaded = 0;
-    }
-}
-
-/// <summary>Stand-in for the engine's text asset: a name and its bytes.</summary>
-public sealed class LuaTextAsset(string name, byte[] bytes)
-{
-    public string Name { get; } = name;
-
-    public byte[] Bytes { get; } = bytes;
+    internal static void ResetForTests() => Unloaded = 0;
 }

@@ -93,11 +93,15 @@ public abstract class AppTestBase : FrameworkTestBase
         return (main, lua);
     }
 
-    /// <summary>A root module that does nothing, as the packaged text asset "{name}.txt", unless one is there.</summary>
+    private ScriptHost.LuaContent? _luaContent;
+
+    /// <summary>The Lua sources of the packaged content bundles.</summary>
+    internal ScriptHost.LuaContent LuaSources => _luaContent ??= new ScriptHost.LuaContent(PackageRoot);
+
+    /// <summary>A root module that does nothing, packaged as the content does it, unless one is there.</summary>
     protected void WriteRootModule(string name, string code = "return {}")
     {
-        string path = Path.Combine(PackageRoot, LuaTextAssets.Folder, name + ".txt");
-        if (!System.IO.File.Exists(path)) WriteFile(path, code);
+        if (!LuaSources.HasModule(name)) LuaSources.Module(name, code);
     }
 
     /// <summary>The root modules loaded since the recordings were last cleared, in order.</summary>

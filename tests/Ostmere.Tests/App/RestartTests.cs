@@ -14,8 +14,8 @@ public sealed class RestartTests : AppTestBase
     {
         (_main, _lua) = BuildStartupObject(debugMode, secondSwitch: true);
         for (int i = 0; i < 3; i++) new SceneObject("child" + i).Transform.SetParent(_main.Transform, false);
-        // An empty packaged bundle index, which every restart reads again.
-        System.IO.File.WriteAllBytes(Path.Combine(PackageRoot, AssetSystem.AssetBundleIndex.INDEX_FILE_NAME_NEW), new byte[4]);
+        // The packaged bundle index (it lists the root module), which every restart reads again.
+        Assert.True(System.IO.File.Exists(Path.Combine(PackageRoot, AssetSystem.AssetBundleIndex.INDEX_FILE_NAME_NEW)));
         Host.StepFrame();
         _probe = new Probe("probe", _log);
         App.RegisterModule(_probe);

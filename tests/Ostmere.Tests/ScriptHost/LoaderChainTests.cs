@@ -71,7 +71,7 @@ public sealed class LoaderChainTests : ScriptHostTestBase
     [Fact]
     public void AnAssetThatIsNoTextAssetCountsAsMissing()
     {
-        LuaTextAssets.Store = name => name == "m.txt" ? new object() : null;
+        LuaSources.NotText("m");
         WriteEmbedded("m", "return { from = 'embedded' }");
         ScriptMgr scripts = StartScripts();
 

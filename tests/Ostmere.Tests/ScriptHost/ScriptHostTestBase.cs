@@ -22,9 +22,8 @@ public abstract class ScriptHostTestBase : AppTestBase
         return scripts;
     }
 
-    /// <summary>The packaged text asset "{module}.txt".</summary>
-    protected void WriteTextAsset(string module, string code) =>
-        WriteFile(Path.Combine(PackageRoot, LuaTextAssets.Folder, module + ".txt"), code);
+    /// <summary>The text asset "{module}.txt" of the packaged content bundles.</summary>
+    protected void WriteTextAsset(string module, string code) => LuaSources.Module(module, code);
 
     /// <summary>The built-in text "Lua.{module}.txt".</summary>
     protected void WriteEmbedded(string module, string code) =>

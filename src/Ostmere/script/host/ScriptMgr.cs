@@ -325,8 +325,8 @@ public sealed class ScriptMgr : IModule
     private static byte[]? LoadTextAssetBytes(string assetName)
     {
         object? asset = LuaTextAssets.LoadAsset(assetName);
-        if (asset is not LuaTextAsset text) return null;
-        byte[] bytes = text.Bytes;
+        if (asset is not TextAsset text) return null;
+        byte[] bytes = text.ToArray();
         LuaTextAssets.UnloadAsset(asset);
         return bytes;
     }

@@ -1,15 +1,16 @@
 using System.Security.Cryptography;
 
-namespace ContentSigner;
+namespace ContentBuilder;
 
 /// <summary>
 /// Signs files that the client downloads and runs: a detached ECDSA signature (P-256, SHA-256,
 /// DER-encoded) over the file's exact bytes, written beside it as "{file}.sig". The client trusts the
-/// public half of the key, given to it as the base64 text of its SubjectPublicKeyInfo.
+/// public half of the key, given to it as the base64 text of its SubjectPublicKeyInfo. The format is
+/// the one the client's check reads (<see cref="Ostmere.CodeSignature"/>).
 /// </summary>
 public static class CodeSigner
 {
-    public const string SignatureSuffix = ".sig";
+    public const string SignatureSuffix = Ostmere.CodeSignature.SignatureSuffix;
 
     /// <summary>The private key of a PEM file ("PRIVATE KEY" or "EC PRIVATE KEY"); it must be a P-256 key.</summary>
     public static ECDsa LoadPrivateKey(string pemText)

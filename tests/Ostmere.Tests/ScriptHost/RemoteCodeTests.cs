@@ -1,0 +1,215 @@
+using System.Collections.Concurrent;
+using System.Net;
+using System.Net.Sockets;
+using System.Security.Cryptography;
+using System.Text;
+using ContentBuilder;
+using Engine;
+
+namespace Ostmere.Tests.ScriptHost;
+
+/// <summary>Downloaded Lua code runs only with a valid signature of the trusted key; the callback always runs.</summary>
+public sealed class RemoteCodeTests : ScriptHostTestBase
+{
+    private const string Code = "remote_ran = (remote_ran or 0) + 1";
+
+    /// <summary>Serves fixed bodies under paths on a free loopback port; records every path asked for.</summary>
+    private sealed class LoopbackServer : IDisposable
+    {
+        private readonly HttpListener _listener = new();
+        private readonly ConcurrentDictionary<string, byte[]> _files = new();
+
+        public LoopbackServer()
+        {
+            var probe = new TcpListener(IPAddress.Loopback, 0);
+            probe.Start();
+            int port = ((IPEndPoint)probe.LocalEndpoint).Port;
+            probe.Stop();
+            Root = "http://127.0.0.1:" + port + "/cdn";
+            _listener.Prefixes.Add("http://127.0.0.1:" + port + "/");
+            _listener.Start();
+            _ = Task.Run(Serve);
+        }
+
+        public string Root { get; }
+
+        public ConcurrentQueue<string> Requests { get; } = new();
+
+        public void Put(string path, byte[] body) => _files["/cdn/" + path] = body;
+
+        private async Task Serve()
+        {
+            while (true)
+            {
+                HttpListenerContext context;
+                try { context = await _listener.GetContextAsync(); }
+                catch (Exception) { return; }
+                string path = context.Request.Url!.AbsolutePath;
+                Requests.Enqueue(path);
+                try
+                {
+                    if (_files.TryGetValue(path, out byte[]? body))
+                    {
+                        context.Response.StatusCode = 200;
+                        context.Response.ContentLength64 = body.Length;
+                        context.Response.OutputStream.Write(body);
+                    }
+                    else
+                    {
+                        context.Response.StatusCode = 404;
+                    }
+                    context.Response.Close();
+                }
+                catch (Exception) { }
+            }
+        }
+
+        public void Dispose() => _listener.Close();
+    }
+
+    private readonly LoopbackServer _server = new();
+    private readonly ECDsa _key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
+    private ScriptMgr _scripts = null!;
+
+    public override void Dispose()
+    {
+        _server.Dispose();
+        _key.Dispose();
+        base.Dispose();
+    }
+
+    private void Start(string? trustedKey)
+    {
+        WriteClientConfig(codeKey: trustedKey);
+        _scripts = StartScripts();
+        var fetcher = new SceneObject("WWWDownloader").AddComponent<WWWDownloader>();
+        fetcher.m_remoteUri.Add(_server.Root);
+        Console.Lines.Clear();
+    }
+
+    /// <summary>Runs DoWWWCode and steps frames until its callback ran; the number of callback runs.</summary>
+    private int Fetch(string url)
+    {
+        int calls = 0;
+        ScriptMgr.DoWWWCode(url, () => calls++);
+        var deadline = DateTime.UtcNow.AddSeconds(10);
+        while (calls == 0 && DateTime.UtcNow < deadline)
+        {
+            Host.StepFrame();
+            Thread.Sleep(2);
+        }
+        Host.StepFrames(3); // a second call would show up here
+        return calls;
+    }
+
+    private object? RemoteRan => Global<object?>(_scripts, "remote_ran");
+
+    public enum Publication
+    {
+        Signed,
+        Tampered,
+        Unsigned,
+        SignedByAnotherKey,
+        SignatureOfOtherText,
+        GarbageSignature,
+    }
+
+    [Theory]
+    [InlineData(Publication.Signed, true, "")]
+    [InlineData(Publication.Tampered, false, "the signature does not match the text")]
+    [InlineData(Publication.Unsigned, false, "the text is not signed")]
+    [InlineData(Publication.SignedByAnotherKey, false, "the signature does not match the text")]
+    [InlineData(Publication.SignatureOfOtherText, false, "the signature does not match the text")]
+    [InlineData(Publication.GarbageSignature, false, "the signature does not match the text")]
+    public void OnlyTextSignedWithTheTrustedKeyRuns(Publication publication, bool runs, string problem)
+    {
+        byte[] text = Encoding.UTF8.GetBytes(Code);
+        byte[] published = text;
+        byte[]? signature = CodeSigner.Sign(_key, text);
+        switch (publication)
+        {
+            case Publication.Tampered:
+                published = Encoding.UTF8.GetBytes(Code + " os = nil");
+                break;
+            case Publication.Unsigned:
+                signature = null;
+                break;
+            case Publication.SignedByAnotherKey:
+                using (var other = ECDsa.Create(ECCurve.NamedCurves.nistP256)) signature = CodeSigner.Sign(other, text);
+                break;
+            case Publication.SignatureOfOtherText:
+                signature = CodeSigner.Sign(_key, Encoding.UTF8.GetBytes("return 1"));
+                break;
+            case Publication.GarbageSignature:
+                signature = [1, 2, 3, 4];
+                break;
+        }
+        _server.Put("gamefix/main.txt", published);
+        if (signature is not null) _server.Put("gamefix/main.txt.sig", signature);
+        Start(CodeSigner.PublicKeyText(_key));
+
+        int calls = Fetch("gamefix/main.txt");
+
+        Assert.Equal(1, calls);
+        Assert.Equal(runs ? 1L : null, RemoteRan);
+        if (runs)
+        {
+            Assert.DoesNotContain(Console.Lines, l => l.Level >= LogLevel.Warning);
+        }
+        else
+        {
+            Assert.Contains("Lua代码执行错误 直接进入主流程", Messages("System", LogLevel.Info));
+            Assert.Equal(new[] { "Downloaded Lua code gamefix/main.txt refused: " + problem }, Messages("System", LogLevel.Error));
+        }
+    }
+
+    [Fact]
+    public void WithoutATrustedKeyNothingIsFetchedOrRunAndTheLogSaysWhy()
+    {
+        _server.Put("gamefix/main.txt", Encoding.UTF8.GetBytes(Code));
+        _server.Put("gamefix/main.txt.sig", CodeSigner.Sign(_key, Encoding.UTF8.GetBytes(Code)));
+        Start(trustedKey: null);
+
+        int calls = Fetch("gamefix/main.txt");
+
+        Assert.Equal(1, calls);
+        Assert.Null(RemoteRan);
+        Assert.Empty(_server.Requests);
+        Assert.Equal(new[] { "Downloaded Lua code gamefix/main.txt is not run: no trusted code key is set (\"Script.CodeSigningKey\" in client.config)" },
+            Messages("System", LogLevel.Warning));
+    }
+
+    [Fact]
+    public void AFailedDownloadAnErrorInTheCodeAndAMissingFetcherAllEndInTheCallback()
+    {
+        byte[] faulty = Encoding.UTF8.GetBytes("error('remote fault')");
+        _server.Put("faulty.txt", faulty);
+        _server.Put("faulty.txt.sig", CodeSigner.Sign(_key, faulty));
+        Start(CodeSigner.PublicKeyText(_key));
+
+        Assert.Equal(1, Fetch("absent.txt"));
+        Assert.Contains("Lua代码执行错误 直接进入主流程", Messages("System", LogLevel.Info));
+
+        Console.Lines.Clear();
+        Assert.Equal(1, Fetch("faulty.txt"));
+        Assert.Contains(Messages("System", LogLevel.Info), m => m.StartsWith("Lua代码执行错误 直接进入主流程 ", StringComparison.Ordinal) && m.Contains("remote fault", StringComparison.Ordinal));
+
+        Console.Lines.Clear();
+        EngineObject.Destroy(WWWDownloader.Get()!.SceneObject);
+        Host.StepFrame();
+        Assert.Equal(1, Fetch("faulty.txt"));
+        Assert.Contains(Messages("System", LogLevel.Info), m => m.StartsWith("Lua代码执行失败 直接进入主流程 ", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void AnAbsoluteAddressAndAByteOrderMarkAreAccepted()
+    {
+        byte[] text = [0xEF, 0xBB, 0xBF, .. Encoding.UTF8.GetBytes(Code)];
+        _server.Put("elsewhere/fix.txt", text);
+        _server.Put("elsewhere/fix.txt.sig", CodeSigner.Sign(_key, text));
+        Start(CodeSigner.PublicKeyText(_key));
+
+        Assert.Equal(1, Fetch(_server.Root + "/elsewhere/fix.txt"));
+        Assert.Equal(1L, RemoteRan);
+    }
+}
