@@ -17,10 +17,10 @@ public sealed class WeaveException(string message, Exception? inner = null) : Ex
 /// attribute OverrideSlot(K) on M, and a private static helper beside M that makes the call into
 /// Lua (it takes the machine's lock through the slot runtime, pushes the object and the arguments,
 /// calls, converts the results and writes ref and out parameters back). M itself gets a few
-/// instructions: a method first reads its field and, when it is set, calls the helper and returns
-/// what the helper produced (running as built when the helper reports that the override is gone);
-/// a constructor does the same after its own body, in place of each return. Keeping the call out
-/// of line leaves an empty slot one load and one branch, and small methods small.
+/// instructions: a method first reads its field and, when it is set, returns what the helper
+/// returns; a constructor does the same after its own body, in place of each return. Keeping the
+/// call out of line leaves an empty slot one load and one branch, and small methods small enough
+/// for the JIT to inline.
 ///
 /// Left without slots: interfaces, structs, enums and delegates; classes marked NoOverrideSlots and
 /// the classes nested in them, and methods marked so; compiler-generated and source-generated types and methods (closures,
@@ -187,27 +187,37 @@ public static class SlotWeaving
             mark.ConstructorArguments.Add(new CustomAttributeArgument(module.TypeSystem.Int32, slot));
             method.CustomAttributes.Add(mark);
 
-            var helper = BuildHelper(field);
+            var helper = new MethodDefinition("<" + method.Name + ">slot" + slot,
+                MethodAttributes.Private | MethodAttributes.Static | MethodAttributes.HideBySig, module.TypeSystem.Void)
+            {
+                // Never inlined: the call into Lua stays out of the callers' code, and compiling a
+                // caller never prepares the Lua binding.
+                ImplAttributes = MethodImplAttributes.NoInlining,
+            };
+            var remap = new TypeRemap(method, helper);
+            BuildHelper(helper, remap, field);
             method.DeclaringType.Methods.Add(helper);
-            if (method.IsConstructor) AddEpilogue(field, CallableHelper(helper));
-            else AddPrologue(field, CallableHelper(helper));
+
+            var callHelper = Callable(helper, method.GenericParameters);
+            if (method.IsConstructor) AddEpilogue(field, callHelper);
+            else AddPrologue(field, callHelper);
         }
 
         /// <summary>
-        /// static bool &lt;M&gt;slotK([object self,] the parameters of M [, out R result]): false when the
-        /// override is gone; otherwise calls it and writes the result and the ref and out parameters.
+        /// static R &lt;M&gt;slotK([T self,] the parameters of M): calls the override and gives its result,
+        /// writing ref and out parameters back. When the override is gone (its machine closed, the slot
+        /// emptied meanwhile) it calls M again, which now runs as built; a constructor's helper just
+        /// returns. Kept apart from M so that the woven M stays small.
         /// </summary>
-        private MethodDefinition BuildHelper(FieldDefinition field)
+        private void BuildHelper(MethodDefinition helper, TypeRemap remap, FieldDefinition field)
         {
-            var helper = new MethodDefinition("<" + method.Name + ">slot" + slot,
-                MethodAttributes.Private | MethodAttributes.Static | MethodAttributes.HideBySig, module.TypeSystem.Boolean);
             helper.CustomAttributes.Add(new CustomAttribute(runtime.CompilerGeneratedCtor));
-            var remap = new TypeRemap(method, helper);
+            if (_returns) helper.ReturnType = remap.Map(method.ReturnType);
 
             ParameterDefinition? self = null;
             if (method.HasThis)
             {
-                self = new ParameterDefinition("self", ParameterAttributes.None, module.TypeSystem.Object);
+                self = new ParameterDefinition("self", ParameterAttributes.None, SelfType());
                 helper.Parameters.Add(self);
             }
             var parameters = new List<(ParameterDefinition Param, ParameterShape Shape)>();
@@ -217,19 +227,13 @@ public static class SlotWeaving
                 helper.Parameters.Add(copy);
                 parameters.Add((copy, ParameterShape.Of(p, copy.ParameterType)));
             }
-            ParameterDefinition? result = null;
-            TypeReference? resultType = null;
-            if (_returns)
-            {
-                resultType = remap.Map(method.ReturnType);
-                result = new ParameterDefinition("result", ParameterAttributes.Out, new ByReferenceType(resultType));
-                helper.Parameters.Add(result);
-            }
 
             var body = helper.Body;
             body.InitLocals = true;
             var call = new VariableDefinition(runtime.SlotCall);
             body.Variables.Add(call);
+            VariableDefinition? result = _returns ? new VariableDefinition(helper.ReturnType) : null;
+            if (result is not null) body.Variables.Add(result);
             var il = body.GetILProcessor();
 
             int pushed = (self is null ? 0 : 1) + parameters.Count(p => p.Shape.Passed);
@@ -243,7 +247,11 @@ public static class SlotWeaving
             il.Emit(OpCodes.Stloc, call);
             il.Emit(OpCodes.Ldloc, call);
             il.Emit(OpCodes.Brtrue, go);
-            il.Emit(OpCodes.Ldc_I4_0);
+            if (!method.IsConstructor)
+            {
+                foreach (var p in helper.Parameters) il.Emit(OpCodes.Ldarg, p);
+                il.Emit(OpCodes.Call, Callable(method, helper.GenericParameters));
+            }
             il.Emit(OpCodes.Ret);
 
             // try: push, call, read back
@@ -266,11 +274,10 @@ public static class SlotWeaving
             int index = 0;
             if (result is not null)
             {
-                il.Emit(OpCodes.Ldarg, result);
                 il.Emit(OpCodes.Ldloc, call);
                 il.Emit(OpCodes.Ldc_I4, index++);
-                il.Emit(OpCodes.Callvirt, Generic(runtime.Result, resultType!));
-                il.Emit(OpCodes.Stobj, resultType!);
+                il.Emit(OpCodes.Callvirt, Generic(runtime.Result, result.VariableType));
+                il.Emit(OpCodes.Stloc, result);
             }
             foreach (var (param, shape) in parameters.Where(p => p.Shape.WrittenBack))
             {
@@ -280,7 +287,7 @@ public static class SlotWeaving
                 il.Emit(OpCodes.Callvirt, Generic(runtime.Result, shape.ValueType));
                 il.Emit(OpCodes.Stobj, shape.ValueType);
             }
-            var done = Instruction.Create(OpCodes.Ldc_I4_1);
+            var done = result is null ? Instruction.Create(OpCodes.Ret) : Instruction.Create(OpCodes.Ldloc, result);
             il.Emit(OpCodes.Leave, done);
 
             // finally: End
@@ -289,7 +296,7 @@ public static class SlotWeaving
             il.Emit(OpCodes.Callvirt, runtime.End);
             il.Emit(OpCodes.Endfinally);
             il.Append(done);
-            il.Emit(OpCodes.Ret);
+            if (result is not null) il.Emit(OpCodes.Ret);
 
             body.ExceptionHandlers.Add(new ExceptionHandler(ExceptionHandlerType.Finally)
             {
@@ -299,32 +306,21 @@ public static class SlotWeaving
                 HandlerEnd = done,
             });
             body.OptimizeMacros();
-            return helper;
         }
 
-        /// <summary>Before the body: an empty slot falls through; a set one calls the helper and returns its result.</summary>
+        /// <summary>Before the body: an empty slot falls through to it; a set one hands the call to the helper.</summary>
         private void AddPrologue(FieldDefinition field, MethodReference helper)
         {
             var body = method.Body;
             body.SimplifyMacros();
             var first = body.Instructions[0];
-            VariableDefinition? result = null;
-            if (_returns)
-            {
-                result = new VariableDefinition(method.ReturnType);
-                body.Variables.Add(result);
-            }
-
             var code = new List<Instruction>
             {
                 Instruction.Create(OpCodes.Ldsfld, field),
                 Instruction.Create(OpCodes.Brfalse, first),
             };
             code.AddRange(LoadArguments());
-            if (result is not null) code.Add(Instruction.Create(OpCodes.Ldloca, result));
             code.Add(Instruction.Create(OpCodes.Call, helper));
-            code.Add(Instruction.Create(OpCodes.Brfalse, first));
-            if (result is not null) code.Add(Instruction.Create(OpCodes.Ldloc, result));
             code.Add(Instruction.Create(OpCodes.Ret));
 
             var il = body.GetILProcessor();
@@ -350,7 +346,6 @@ public static class SlotWeaving
             il.Emit(OpCodes.Brfalse, ret);
             foreach (var instruction in LoadArguments()) il.Append(instruction);
             il.Emit(OpCodes.Call, helper);
-            il.Emit(OpCodes.Pop);
             il.Append(ret);
             body.OptimizeMacros();
         }
@@ -361,27 +356,38 @@ public static class SlotWeaving
             foreach (var p in method.Parameters) yield return Instruction.Create(OpCodes.Ldarg, p);
         }
 
-        /// <summary>The helper as the woven method calls it: on its own type's type parameters and its own method type parameters.</summary>
-        private MethodReference CallableHelper(MethodDefinition helper)
+        /// <summary>The declaring class on its own type parameters: the type of "this".</summary>
+        private TypeReference SelfType()
         {
-            MethodReference target = helper;
             var type = method.DeclaringType;
+            if (!type.HasGenericParameters) return type;
+            var instance = new GenericInstanceType(type);
+            foreach (var gp in type.GenericParameters) instance.GenericArguments.Add(gp);
+            return instance;
+        }
+
+        /// <summary>
+        /// A method of the woven class as code inside that class calls it: on the class's own type
+        /// parameters, with <paramref name="methodArguments"/> for its method type parameters.
+        /// </summary>
+        private MethodReference Callable(MethodDefinition target, IEnumerable<GenericParameter> methodArguments)
+        {
+            MethodReference reference = target;
+            var type = target.DeclaringType;
             if (type.HasGenericParameters)
             {
-                var instance = new GenericInstanceType(type);
-                foreach (var gp in type.GenericParameters) instance.GenericArguments.Add(gp);
-                var reference = new MethodReference(helper.Name, helper.ReturnType, instance)
+                reference = new MethodReference(target.Name, target.ReturnType, SelfType())
                 {
-                    HasThis = false,
-                    CallingConvention = helper.CallingConvention,
+                    HasThis = target.HasThis,
+                    ExplicitThis = target.ExplicitThis,
+                    CallingConvention = target.CallingConvention,
                 };
-                foreach (var gp in helper.GenericParameters) reference.GenericParameters.Add(new GenericParameter(gp.Name, reference));
-                foreach (var p in helper.Parameters) reference.Parameters.Add(new ParameterDefinition(p.Name, p.Attributes, p.ParameterType));
-                target = reference;
+                foreach (var gp in target.GenericParameters) reference.GenericParameters.Add(new GenericParameter(gp.Name, reference));
+                foreach (var p in target.Parameters) reference.Parameters.Add(new ParameterDefinition(p.Name, p.Attributes, p.ParameterType));
             }
-            if (!helper.HasGenericParameters) return target;
-            var generic = new GenericInstanceMethod(target);
-            foreach (var gp in method.GenericParameters) generic.GenericArguments.Add(gp);
+            if (!target.HasGenericParameters) return reference;
+            var generic = new GenericInstanceMethod(reference);
+            foreach (var gp in methodArguments) generic.GenericArguments.Add(gp);
             return generic;
         }
 

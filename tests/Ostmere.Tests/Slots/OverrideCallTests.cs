@@ -205,6 +205,29 @@ public sealed class OverrideCallTests : SlotTestBase
     }
 
     [Fact]
+    public void ALuaCallbackCalledFromAnotherThreadWaitsForTheMachineLockToo()
+    {
+        var function = (LuaFunction)Lua.Run("return function(n) return n > 2 end")![0]!;
+        var callback = (Func<int, bool>)LuaDelegateFactory.Create(typeof(Func<int, bool>), function);
+        bool result = false;
+        var worker = new Thread(() => result = callback(3));
+
+        Lua.SyncRoot.Enter();
+        try
+        {
+            worker.Start();
+            Assert.False(worker.Join(300), "the callback ran while another thread held the machine");
+        }
+        finally
+        {
+            Lua.SyncRoot.Exit();
+        }
+
+        Assert.True(worker.Join(10_000));
+        Assert.True(result);
+    }
+
+    [Fact]
     public void ScriptsOnManyThreadsShareTheMachineSafely()
     {
         Script("Ostmere.OverrideSlots.Fill('BitUtil', 'RShift', function(a, n) local t = {} for i = 1, 20 do t[i] = a end return #t + n end)");

@@ -44,6 +44,12 @@ public sealed class SlotCoverageTests
             Assert.True(AsksSlot(definition, fields["s" + slot]), Name(method) + " does not ask slot " + slot);
         }
 
+        // The calls into Lua stay out of line, so small woven methods still inline and compiling a
+        // caller never prepares the binding.
+        var helpers = module.GetTypes().SelectMany(t => t.Methods).Where(m => m.Name.StartsWith('<') && m.Name.Contains(">slot", StringComparison.Ordinal)).ToList();
+        Assert.Equal(slots.Count, helpers.Count);
+        Assert.All(helpers, h => Assert.True(h.NoInlining, h.FullName));
+
         Assert.Empty(missing);
         Assert.Empty(unexpected);
         Assert.Equal(expected, OverrideSlots.SlotCount);
