@@ -1,11 +1,13 @@
 using System.Numerics;
 using Engine;
+using Ostmere;
 
 namespace Game;
 
 /// <summary>
 /// A few moving objects on a root of their own, so that a run shows the loop working: a camera, a
-/// panel, five coloured quads circling its centre and a label in Chinese.
+/// panel, five coloured quads circling its centre and a label in Chinese; once the modules run, a
+/// board and a badge from the content bundles (see <see cref="ContentLoads"/>).
 /// </summary>
 public static class DemoScene
 {
@@ -53,31 +55,11 @@ public static class DemoScene
         text.FontSize = 40f;
 
         root.AddComponent<Heartbeat>();
-        ShowBoardTemplate(root);
+        root.AddComponent<ContentLoads>();
         return root;
     }
 
-    /// <summary>
-    /// Opens the built "demo" content bundle directly and places a copy of its board template, so the
-    /// window shows a template from content until the asset system loads them by name.
-    /// </summary>
-    private static void ShowBoardTemplate(SceneObject root)
-    {
-        string path = Path.Combine(Application.ContentPath, Ostmere.PlatformFolderName.Current, "demo");
-        if (!File.Exists(path))
-        {
-            EngineLog.Warning("demo bundle not built: " + path);
-            return;
-        }
-        var bundle = Bundle.OpenFile(path);
-        var template = bundle?.Load<Template>("Board.tpl");
-        if (template is null) return;
-        var holder = Child(root, "BoardHolder");
-        holder.Transform.LocalPosition = new Vector3(0f, -1.6f, 0f);
-        Templates.Instantiate(template, holder.Transform);
-    }
-
-    private static SceneObject Child(SceneObject parent, string name)
+    internal static SceneObject Child(SceneObject parent, string name)
     {
         var o = new SceneObject(name);
         o.Transform.SetParent(parent.Transform, keepWorldPlacement: false);

@@ -88,6 +88,31 @@ public sealed class ProgramRunTests : IDisposable
     }
 
     [Fact]
+    public void TheDemoLoadsContentBundlesWithTheirDependenciesAtOnceAndOnTheLanes()
+    {
+        var (exit, lines) = Finish(Start("--headless", "--frames", "30", "--log-console"));
+
+        Assert.Equal(0, exit);
+        const string A = "[Asset] ABInfo:<color=#3CEC2B>";
+        InOrder(lines,
+            "[Asset] 依赖配置文件信息加载成功!",
+            A + "hud</color>开始申请加载，本次加载方式：【异步】",
+            A + "strings</color>开始申请加载，本次加载方式：【异步】",
+            A + "demo</color>开始申请加载，本次加载方式：【同步】",
+            // The board's bundle needs the string table, whose load waits in a lane: it is taken over.
+            A + "strings</color>已在异步加载队列中！本次加载方式：【同步】",
+            A + "demo</color>,所有AB加载完成!",
+            A + "demo</color>里加载 Asset:<color=#4faaff>Board.tpl</color> 成功!，开始回调",
+            A + "icons</color>开始申请加载，本次加载方式：【异步】",
+            A + "hud</color>,所有AB加载完成!",
+            A + "hud</color>里加载 Asset:<color=#4faaff>Badge.tpl</color> 成功!，开始回调",
+            "[Asset] 打印已加载AB列表:【PermanentLoad】",
+            A + "strings</color> ，引用计数：1，弱引用个数：0，已缓存资源：0",
+            "errors: 0");
+        Assert.Contains("[Asset] 资源：strings还未开始异步加载就被同步加载打断!", lines);
+    }
+
+    [Fact]
     public void ThePipelineRunTakesThePipelinePath()
     {
         var (exit, lines) = Finish(Start("--headless", "--frames", "10", "--log-console", "--pipeline"));

@@ -27,8 +27,8 @@ public sealed class WeaveException(string message, Exception? inner = null) : Ex
 /// lambdas, local functions, iterator and async state machines, auto-property and field-like event
 /// bodies); iterator and async methods themselves; type initialisers; methods without a body; entry
 /// points called from native code; and methods whose signature cannot travel to Lua (pointers,
-/// function pointers, stack-only types such as spans, ref results, type parameters that allow
-/// stack-only types, variable argument lists). Generic methods and the methods of generic classes
+/// native handles, function pointers, stack-only types such as spans, ref results, type parameters
+/// that allow stack-only types, variable argument lists). Generic methods and the methods of generic classes
 /// get one slot each, shared by all type arguments.
 ///
 /// The woven assembly carries OverrideSlotsWoven(count): a second pass over it changes nothing.
@@ -515,7 +515,8 @@ internal static class SlotRules
         }
         while (type is ArrayType array) type = StripModifiers(array.ElementType);
         if (type is PointerType or FunctionPointerType or PinnedType or SentinelType) return false;
-        if (type.FullName is "System.TypedReference" or "System.ArgIterator" or "System.RuntimeArgumentHandle") return false;
+        // Native handles never reach scripts: a script cannot give a meaningful one back.
+        if (type.FullName is "System.TypedReference" or "System.ArgIterator" or "System.RuntimeArgumentHandle" or "System.IntPtr" or "System.UIntPtr") return false;
         if (type is GenericParameter || !type.IsValueType) return true;
         var element = type is GenericInstanceType instance ? instance.ElementType : type;
         TypeDefinition? definition;

@@ -119,6 +119,10 @@ public abstract class AppTestBase : FrameworkTestBase
         ScreenConsole.ResetForTests();
         GameStateMgr.ResetForTests();
         SingletonComponentTemplate<AssetSystemModule>.ResetForTests();
+        AssetbundleUtils.ResetForTests();
+        AssetbundleConfig.ResetForTests();
+        ResCompleteDownloadCtrl.ResetForTests();
+        SceneResLoader.ResetForTests();
         AssetSystem.AssetBundleIndex.ResetForTests();
         CrashSDK.ResetForTests();
         AppServicesMain.ResetForTests();

@@ -93,19 +93,19 @@ public sealed class EvalTests : ScriptHostTestBase
     }
 
     [Fact]
-    public void TheBuiltInModulesAreRegisteredInTheirOrderAndTheMissingOnesSaySo()
+    public void TheBuiltInModulesAreRegisteredInTheirOrderAndEachOpens()
     {
         ScriptMgr scripts = StartScripts();
 
         Assert.Equal(new[] { "ei", "pb", "pb.buffer", "pb.conv", "pb.io", "pb.slice", "mime.core" },
             ScriptMgr.BuiltInModules.Select(m => m.Name));
         Assert.Equal(new object?[] { "table" }, scripts.Eval("return type(require 'ei')"));
-        foreach (string name in new[] { "pb", "pb.buffer", "pb.conv", "pb.io", "pb.slice", "mime.core" })
+        foreach (var (name, member) in new[] { ("pb", "encode"), ("pb.buffer", "new"), ("pb.conv", "encode_sint32"),
+                     ("pb.io", "read"), ("pb.slice", "new"), ("mime.core", "b64") })
         {
             scripts.luaEnv!.Globals.Set("name", name);
-            object?[] r = scripts.Eval("local ok, e = pcall(require, name) return ok, e")!;
-            Assert.Equal(false, r[0]);
-            Assert.Contains("'" + name + "' is not available yet", (string)r[1]!);
+            scripts.luaEnv!.Globals.Set("member", member);
+            Assert.Equal(new object?[] { "function" }, scripts.Eval("return type(require(name)[member])"));
         }
     }
 }

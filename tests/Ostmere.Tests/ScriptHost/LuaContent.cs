@@ -35,7 +35,11 @@ internal sealed class LuaContent(string packageRoot)
             index.Set(name, BundleName);
         }
         string folder = Directory.CreateDirectory(Path.Combine(packageRoot, PlatformFolderName.Current)).FullName;
-        writer.WriteFile(Path.Combine(folder, BundleName));
+        ContentHash hash = writer.WriteFile(Path.Combine(folder, BundleName));
+        // The asset system reads every bundle's dependencies from the manifest beside the bundles.
+        var manifest = new ManifestWriter();
+        manifest.Add(BundleName, hash, []);
+        manifest.WriteFile(Path.Combine(folder, BundleManifest.FileName));
         using (var file = File.Create(Path.Combine(packageRoot, AssetBundleIndex.INDEX_FILE_NAME_NEW)))
             index.WriteTo(file);
         AssetBundleIndex.ReInitialize();

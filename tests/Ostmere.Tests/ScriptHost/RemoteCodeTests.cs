@@ -164,6 +164,23 @@ public sealed class RemoteCodeTests : ScriptHostTestBase
     }
 
     [Fact]
+    public void AnUpdateFolderCopyOfTheSettingsCannotChooseTheTrustedKey()
+    {
+        using ECDsa attacker = ECDsa.Create(ECCurve.NamedCurves.nistP256);
+        _server.Put("gamefix/main.txt", Encoding.UTF8.GetBytes(Code));
+        _server.Put("gamefix/main.txt.sig", CodeSigner.Sign(attacker, Encoding.UTF8.GetBytes(Code)));
+        Start(trustedKey: CodeSigner.PublicKeyText(_key));
+        StartDownloader();
+        WriteFile(Path.Combine(UpdateFolder.Root, "client.config"),
+            "[Script]\nCodeSigningKey = " + CodeSigner.PublicKeyText(attacker) + "\n");
+        Vars.OnReset();
+
+        Assert.Equal(CodeSigner.PublicKeyText(_key), CodeSignature.TrustedKeyText);
+        Fetch("gamefix/main.txt");
+        Assert.Null(RemoteRan);
+    }
+
+    [Fact]
     public void WithoutATrustedKeyNothingIsFetchedOrRunAndTheLogSaysWhy()
     {
         _server.Put("gamefix/main.txt", Encoding.UTF8.GetBytes(Code));

@@ -79,6 +79,9 @@ public sealed class SlotCoverageTests
         { typeof(PathPolicy), nameof(PathPolicy.TryCheck), false },
         { typeof(ScriptFileUtils), nameof(ScriptFileUtils.IsPlatformName), false },
         { typeof(LocalCode), nameof(LocalCode.GetLuaFileBytes), false },
+        { typeof(FileUtils), nameof(FileUtils.IsPlatformName), false },
+        { typeof(AssetSystem.IndexNames), nameof(AssetSystem.IndexNames.Problem), false },
+        { typeof(PbFunctions), "ResolveReadable", false },
         { typeof(LuaMachine), nameof(LuaMachine.Run), false },
         { typeof(LuaExposure), nameof(LuaExposure.IsExposed), false },
         { typeof(OverrideSlots), nameof(OverrideSlots.Fill), false },
@@ -115,7 +118,7 @@ public sealed class SlotCoverageTests
     {
         string[] names =
         [
-            "PathPolicy", "ScriptFileUtils", "CodeSignature", "LocalCode", "LuaMachine", "LuaFunction", "LuaTable", "LuaExposure",
+            "PathPolicy", "ScriptFileUtils", "FileUtils", "IndexNames", "CodeSignature", "LocalCode", "LuaMachine", "LuaFunction", "LuaTable", "LuaExposure",
             "LuaExportConfig", "LuaBinder", "LuaMarshal", "OverrideSlots", "SlotCall", "ResCompleteModule", "BraskSDKScript",
             "CloudSDKScript", "AttributionUtil", "AppServicesMain", "LuaSkillEditorState", "UIAnimator", "UIEnterTweenMove",
             "UIEnterTweenScale", "DownloaderUI", "ObbDownloader", "AssetLoader", "NoiseCloudRender", "GPUInstanceGrassMgr",
@@ -168,7 +171,9 @@ public sealed class SlotCoverageTests
             type = type.GetElementType()!;
         }
         while (type.IsArray) type = type.GetElementType()!;
-        if (type.IsPointer || type.IsFunctionPointer || type == typeof(TypedReference) || type == typeof(ArgIterator) || type == typeof(RuntimeArgumentHandle)) return false;
+        if (type.IsPointer || type.IsFunctionPointer || type == typeof(TypedReference) || type == typeof(ArgIterator) || type == typeof(RuntimeArgumentHandle)
+            || type == typeof(IntPtr) || type == typeof(UIntPtr))
+            return false;
         return type.IsGenericParameter || !type.IsByRefLike;
     }
 

@@ -73,6 +73,21 @@ internal sealed class LuaBinder
         return metatable;
     }
 
+    /// <summary>
+    /// The metatable of objects of exactly <paramref name="runtimeType"/> for a built-in module that
+    /// shapes its userdata itself (methods, length, name) instead of binding members: built by
+    /// <paramref name="build"/> on the first call in this machine, then used by every push of such an
+    /// object. The module calls this before it pushes the first object of the type. The metatable
+    /// must carry <see cref="LuaObjectTable.Collector"/> as its "__gc".
+    /// </summary>
+    public int HostMetatable(Type runtimeType, Func<int> build)
+    {
+        if (_runtimeMetatables.TryGetValue(runtimeType, out int existing)) return existing;
+        int metatable = build();
+        _runtimeMetatables[runtimeType] = metatable;
+        return metatable;
+    }
+
     /// <summary>How messages name a run-time type: by the exposed type it is bound as.</summary>
     public string DisplayName(Type runtimeType)
     {

@@ -22,12 +22,19 @@ public static class CodeSignature
     private static readonly HashAlgorithmName Hash = HashAlgorithmName.SHA256;
     private const string P256Oid = "1.2.840.10045.3.1.7";
 
-    /// <summary>The trusted key's text from the settings, or null when none is set.</summary>
+    /// <summary>
+    /// The trusted key's text from the packaged "client.config", or null when none is set. Only the
+    /// packaged copy counts: a copy in the update folder comes from the network, and the network must
+    /// not choose the key that checks the network's code.
+    /// </summary>
     public static string? TrustedKeyText
     {
         get
         {
-            string text = Vars.Key(KeySetting).GetStr("").Trim();
+            string path = Path.Combine(FileUtils.StreamingAssetsPath, Vars.ClientConfigFileName);
+            var config = new ConfigFile();
+            if (!File.Exists(path) || !config.LightLoad(path)) return null;
+            string text = config.Get(KeySetting).Trim();
             return text.Length == 0 ? null : text;
         }
     }

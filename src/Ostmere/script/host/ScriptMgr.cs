@@ -33,12 +33,12 @@ public sealed class ScriptMgr : IModule
     internal static readonly IReadOnlyList<(string Name, LuaModuleOpener Open)> BuiltInModules =
     [
         ("ei", static machine => machine.NewTable()),
-        ("pb", PendingScriptModules.NotAvailable("pb")),
-        ("pb.buffer", PendingScriptModules.NotAvailable("pb.buffer")),
-        ("pb.conv", PendingScriptModules.NotAvailable("pb.conv")),
-        ("pb.io", PendingScriptModules.NotAvailable("pb.io")),
-        ("pb.slice", PendingScriptModules.NotAvailable("pb.slice")),
-        ("mime.core", PendingScriptModules.NotAvailable("mime.core")),
+        (PbModule.Name, PbModule.Open),
+        (PbBufferModule.Name, PbBufferModule.Open),
+        (PbConvModule.Name, PbConvModule.Open),
+        (PbIoModule.Name, PbIoModule.Open),
+        (PbSliceModule.Name, PbSliceModule.Open),
+        (MimeCoreModule.Name, MimeCoreModule.Open),
     ];
 
     private bool _gcStep;

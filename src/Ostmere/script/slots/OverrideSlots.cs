@@ -7,8 +7,8 @@ namespace Ostmere;
 /// slot (one per class, method and overload), except for classes marked
 /// <see cref="NoOverrideSlotsAttribute"/>, compiler-generated methods (closures, local functions,
 /// property and event bodies the compiler writes), resumable routines (iterators and async
-/// methods), type initialisers, and methods whose parameters cannot travel to Lua (pointers,
-/// spans and other stack-only types, ref results). A method first looks at its slot; when a
+/// methods), type initialisers, and methods whose parameters cannot travel to Lua (pointers and
+/// native handles, spans and other stack-only types, ref results). A method first looks at its slot; when a
 /// script has filled it, the script's function runs in the method's place with the object (for an
 /// instance method) and the arguments, and its first result is the method's result; ref and out
 /// parameters take the further results in parameter order (out parameters are not passed). A

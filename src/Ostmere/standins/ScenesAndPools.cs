@@ -1,18 +1,5 @@
-using Engine;
-
 namespace Ostmere
 {
-    /// <summary>
-    /// Stand-in for the bundle loader module, a component on the start-up object; the asset system
-    /// replaces this file.
-    /// </summary>
-    public sealed class AssetSystemModule : SingletonComponentTemplate<AssetSystemModule>, IModule
-    {
-        public void Init() { }
-        public void DoUpdate(float elapsed) { }
-        public void Shutdown() { }
-    }
-
     /// <summary>Stand-in for the scene manager module; the asset system replaces this file.</summary>
     public sealed class SceneMgr : IModule
     {

@@ -1,0 +1,68 @@
+using System.Numerics;
+using Engine;
+using Ostmere;
+
+namespace Game;
+
+/// <summary>
+/// Loads the demo's content through the asset system as soon as the modules run: the badge of the
+/// "hud" bundle and the greeting of the string table on the asynchronous lanes, then the board of
+/// the "demo" bundle at once. The board's bundle needs the string table, so its synchronous load
+/// takes over the greeting's load still waiting in its lane. The string table is white-listed, so
+/// it stays loaded as permanent. With --log-console the "Asset" logger shows every step.
+/// </summary>
+public sealed class ContentLoads : Behaviour
+{
+    public const string BoardAsset = "Board.tpl";
+    public const string BadgeAsset = "Badge.tpl";
+    public const string GreetingAsset = "greeting.txt";
+    public const string IconAsset = "star";
+    public const string StringsBundle = "strings";
+
+    private bool _started;
+    private SceneObject? _board;
+    private string? _greeting;
+
+    /// <summary>The board made from its template, once loaded.</summary>
+    public SceneObject? Board => _board;
+
+    /// <summary>The badge made from its template, once it arrived.</summary>
+    public SceneObject? Badge { get; private set; }
+
+    protected override void OnUpdate()
+    {
+        if (_started || !App.IsAppInited() || App.GetModule<AssetSystemModule>() is not { IsRunning: true }) return;
+        _started = true;
+        AssetbundleUtils.LoadAssetbundleWhileInfo(StringsBundle);
+
+        SceneObject badgeHolder = DemoScene.Child(SceneObject, "BadgeHolder");
+        AssetSystemModule.LoadAssetAsync(BadgeAsset, typeof(Template), badgeHolder, asset => ShowBadge(badgeHolder, asset as Template));
+        AssetSystemModule.LoadAssetAsync(GreetingAsset, typeof(TextAsset), null, asset =>
+        {
+            _greeting = (asset as TextAsset)?.Text.Trim();
+            ShowGreeting();
+        });
+
+        SceneObject boardHolder = DemoScene.Child(SceneObject, "BoardHolder");
+        boardHolder.Transform.LocalPosition = new Vector3(0f, -1.6f, 0f);
+        if (AssetSystemModule.LoadAsset<Template>(BoardAsset, boardHolder) is { } board)
+            _board = Templates.Instantiate(board, boardHolder.Transform);
+        ShowGreeting();
+    }
+
+    private void ShowBadge(SceneObject holder, Template? template)
+    {
+        if (template is null || !IsAlive(holder)) return;
+        Badge = Templates.Instantiate(template, holder.Transform);
+        if (Badge?.Transform.Find("Icon")?.SceneObject.GetComponent<SpriteRenderer>() is { } icon)
+            icon.Sprite = AssetSystemModule.LoadAsset<Sprite>(IconAsset, icon);
+        App.GetModule<AssetSystemModule>()?.PrintAllLoadedAssetbundleInfo();
+    }
+
+    // The caption shows the greeting once both the board and the greeting are in, in either order.
+    private void ShowGreeting()
+    {
+        if (_greeting is null || _board == null) return;
+        if (_board!.Transform.Find("Caption")?.SceneObject.GetComponent<TextLabel>() is { } caption) caption.Text = _greeting;
+    }
+}

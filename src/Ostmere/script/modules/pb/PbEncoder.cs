@@ -1,0 +1,290 @@
+using static Ostmere.LuaApi;
+
+namespace Ostmere;
+
+/// <summary>
+/// Encodes Lua tables as wire data into a <see cref="WireWriter"/>. Tables are read raw, field by
+/// field in number order (so the output is always in field-number order); a value of the wrong
+/// kind throws a <see cref="PbException"/> that names the field.
+/// </summary>
+internal readonly unsafe struct PbEncoder
+{
+    private readonly IntPtr L;
+    private readonly PbRuntime _runtime;
+    private readonly PbState _state;
+    private readonly PbOptions _options;
+    private readonly WireWriter _writer;
+    private readonly int _names;
+
+    /// <summary>Pushes the names table the encoder reads from; <see cref="Done"/> removes it.</summary>
+    public PbEncoder(PbRuntime runtime, IntPtr state, WireWriter writer)
+    {
+        L = state;
+        _runtime = runtime;
+        _state = runtime.State;
+        _options = _state.Options;
+        _writer = writer;
+        LuaMachine.CheckStack(L, 4);
+        runtime.PushNames(L);
+        _names = lua_gettop(L);
+    }
+
+    public void Done() => lua_remove(L, _names);
+
+    /// <summary>Writes the message at <paramref name="index"/> (a table, or what its encode hook turns it into).</summary>
+    public void EncodeMessage(PbType type, int index, int depth)
+    {
+        if (depth >= PbLimits.MaxDepth) throw PbLimits.TooDeep();
+        if (type.Kind == PbTypeKind.Enum) throw new PbException("'" + type.FullName + "' is an enum, not a message");
+        LuaMachine.CheckStack(L, 12);
+        int top = lua_gettop(L);
+        index = lua_absindex(L, index);
+        int value = ApplyEncodeHook(type, index);
+        if (lua_type(L, value) != TypeTable) throw new PbException("table expected for '" + type.FullName + "', got " + TypeName(lua_type(L, value)));
+        foreach (var f in type.Fields)
+        {
+            PushKey(f);
+            if (lua_rawget(L, value) != TypeNil) EncodeField(f, lua_gettop(L), depth);
+            lua_pop(L, 1);
+        }
+        lua_settop(L, top);
+    }
+
+    /// <summary>Writes one field whose Lua value is at <paramref name="index"/> (not nil).</summary>
+    public void EncodeField(PbField f, int index, int depth)
+    {
+        try
+        {
+            if (f.FieldType == PbFieldType.Group) throw new PbException("group fields are not supported");
+            if (f.IsMap) EncodeMap(f, index, depth);
+            else if (f.IsRepeated) EncodeRepeated(f, index, depth);
+            else if (f.IsMessage) EncodeNested(f, Linked(f), index, depth);
+            else EncodeScalar(f, index);
+        }
+        catch (PbException ex) when (!ex.Located)
+        {
+            throw new PbException("field '" + f.Owner + "." + f.Name + "': " + ex.Message) { Located = true };
+        }
+    }
+
+    private void EncodeScalar(PbField f, int index)
+    {
+        ulong bits = ToWire(f, index, out var bytes);
+        int wire = WireType.Of(f.FieldType);
+        if (f.HasImplicitPresence && !_options.EncodeDefaultValues)
+        {
+            bool zero = wire == WireType.Len ? bytes.Length == 0 : bits == 0;
+            if (zero) return;
+        }
+        _writer.WriteTag(f.Number, wire);
+        Write(wire, bits, bytes);
+    }
+
+    private void EncodeNested(PbField f, PbType type, int index, int depth)
+    {
+        _writer.WriteTag(f.Number, WireType.Len);
+        int start = _writer.BeginLength();
+        EncodeMessage(type, index, depth + 1);
+        _writer.EndLength(start);
+    }
+
+    private void EncodeRepeated(PbField f, int index, int depth)
+    {
+        if (lua_type(L, index) != TypeTable) throw new PbException("table expected, got " + TypeName(lua_type(L, index)));
+        if (f.IsPacked)
+        {
+            int mark = _writer.Length;
+            int wire = WireType.Of(f.FieldType);
+            _writer.WriteTag(f.Number, WireType.Len);
+            int start = _writer.BeginLength();
+            long i = 1;
+            for (; lua_rawgeti(L, index, i) != TypeNil; i++)
+            {
+                ulong bits = ToWire(f, lua_gettop(L), out var bytes);
+                Write(wire, bits, bytes);
+                lua_pop(L, 1);
+            }
+            lua_pop(L, 1);
+            // An empty array writes nothing, not an empty block.
+            if (i == 1) _writer.Truncate(mark);
+            else _writer.EndLength(start);
+            return;
+        }
+        var type = f.IsMessage ? Linked(f) : null;
+        for (long i = 1; lua_rawgeti(L, index, i) != TypeNil; i++)
+        {
+            int element = lua_gettop(L);
+            if (type is not null)
+            {
+                EncodeNested(f, type, element, depth);
+            }
+            else
+            {
+                ulong bits = ToWire(f, element, out var bytes);
+                int wire = WireType.Of(f.FieldType);
+                _writer.WriteTag(f.Number, wire);
+                Write(wire, bits, bytes);
+            }
+            lua_pop(L, 1);
+        }
+        lua_pop(L, 1);
+    }
+
+    private void EncodeMap(PbField f, int index, int depth)
+    {
+        if (lua_type(L, index) != TypeTable) throw new PbException("table expected, got " + TypeName(lua_type(L, index)));
+        var entry = Linked(f);
+        var keyField = entry.FieldByNumber(1);
+        var valueField = entry.FieldByNumber(2);
+        if (keyField is null || valueField is null) throw new PbException("map entry '" + entry.FullName + "' lacks its key or value field");
+        var valueType = valueField.IsMessage ? Linked(valueField) : null;
+        int keyWire = WireType.Of(keyField.FieldType), valueWire = WireType.Of(valueField.FieldType);
+        if (depth + 1 >= PbLimits.MaxDepth) throw PbLimits.TooDeep();
+
+        // An encode hook is script code and could change the map while it is traversed, which the
+        // traversal does not survive: with hooks on, the keys are taken first.
+        int keys = 0;
+        if (_options.EncodeHooks && valueType is not null)
+        {
+            lua_createtable(L, 0, 0);
+            keys = lua_gettop(L);
+            long n = 0;
+            lua_pushnil(L);
+            while (lua_next(L, index) != 0)
+            {
+                lua_pop(L, 1);
+                lua_pushvalue(L, -1);
+                lua_rawseti(L, keys, ++n);
+            }
+        }
+
+        long next = 1;
+        lua_pushnil(L);
+        while (keys == 0 ? lua_next(L, index) != 0 : NextKey(keys, index, ref next))
+        {
+            // Converting the key itself (a number to a string) would confuse the traversal: use a copy.
+            lua_pushvalue(L, -2);
+            int key = lua_gettop(L), value = key - 1;
+            _writer.WriteTag(f.Number, WireType.Len);
+            int start = _writer.BeginLength();
+            ulong bits = ToWire(keyField, key, out var bytes);
+            _writer.WriteTag(1, keyWire);
+            Write(keyWire, bits, bytes);
+            if (valueType is not null)
+            {
+                _writer.WriteTag(2, WireType.Len);
+                int inner = _writer.BeginLength();
+                EncodeMessage(valueType, value, depth + 2);
+                _writer.EndLength(inner);
+            }
+            else
+            {
+                bits = ToWire(valueField, value, out bytes);
+                _writer.WriteTag(2, valueWire);
+                Write(valueWire, bits, bytes);
+            }
+            _writer.EndLength(start);
+            lua_pop(L, 2);
+        }
+        if (keys != 0) lua_pop(L, 1);
+    }
+
+    /// <summary>Like lua_next over a snapshot of the keys: replaces the key on top with the next key and its value.</summary>
+    private bool NextKey(int keys, int map, ref long next)
+    {
+        lua_pop(L, 1);
+        while (lua_rawgeti(L, keys, next++) != TypeNil)
+        {
+            lua_pushvalue(L, -1);
+            if (lua_rawget(L, map) != TypeNil) return true;
+            lua_pop(L, 2); // removed by a hook meanwhile
+        }
+        lua_pop(L, 1);
+        return false;
+    }
+
+    private void Write(int wire, ulong bits, ReadOnlySpan<byte> bytes)
+    {
+        switch (wire)
+        {
+            case WireType.Varint: _writer.WriteVarint(bits); break;
+            case WireType.Fixed32: _writer.WriteFixed32((uint)bits); break;
+            case WireType.Fixed64: _writer.WriteFixed64(bits); break;
+            default: _writer.WriteLengthDelimited(bytes); break;
+        }
+    }
+
+    /// <summary>The wire form of a scalar or enum value: raw bits, or the bytes of a string.</summary>
+    private ulong ToWire(PbField f, int index, out ReadOnlySpan<byte> bytes)
+    {
+        bytes = default;
+        switch (f.FieldType)
+        {
+            case PbFieldType.Double:
+                return BitConverter.DoubleToUInt64Bits(PbValues.ReadNumber(L, index));
+            case PbFieldType.Float:
+                return BitConverter.SingleToUInt32Bits((float)PbValues.ReadNumber(L, index));
+            case PbFieldType.Int32 or PbFieldType.SFixed32:
+                // Negative int32 values are written sign-extended, as ten-byte varints.
+                return (ulong)(long)(int)PbValues.To32(PbValues.ReadInteger(L, index, unsigned: false));
+            case PbFieldType.UInt32 or PbFieldType.Fixed32:
+                return PbValues.To32(PbValues.ReadInteger(L, index, unsigned: true));
+            case PbFieldType.SInt32:
+                return PbValues.ZigZagEncode32((int)PbValues.To32(PbValues.ReadInteger(L, index, unsigned: false)));
+            case PbFieldType.Int64 or PbFieldType.SFixed64:
+                return PbValues.ReadInteger(L, index, unsigned: false);
+            case PbFieldType.UInt64 or PbFieldType.Fixed64:
+                return PbValues.ReadInteger(L, index, unsigned: true);
+            case PbFieldType.SInt64:
+                return PbValues.ZigZagEncode((long)PbValues.ReadInteger(L, index, unsigned: false));
+            case PbFieldType.Bool:
+                return PbValues.ReadBoolean(L, index) ? 1UL : 0UL;
+            case PbFieldType.Enum:
+                return EnumToWire(f, index);
+            case PbFieldType.String or PbFieldType.Bytes:
+                bytes = PbValues.ReadBytes(L, index);
+                return 0;
+            default:
+                throw new PbException("unsupported field type");
+        }
+    }
+
+    private ulong EnumToWire(PbField f, int index)
+    {
+        var type = Linked(f);
+        if (lua_type(L, index) == TypeString)
+        {
+            if (_state.TryEnumNumber(L, type, index, out int number)) return (ulong)(long)number;
+            // A numeric string is a number, as for the other integer fields.
+            int ok;
+            long integer = lua_tointegerx(L, index, &ok);
+            if (ok == 0) throw new PbException("'" + LuaApi.ToString(L, index) + "' is not a value of enum '" + type.FullName + "'");
+            return (ulong)(long)(int)PbValues.To32((ulong)integer);
+        }
+        return (ulong)(long)(int)PbValues.To32(PbValues.ReadInteger(L, index, unsigned: false));
+    }
+
+    /// <summary>Runs the type's encode hook on the value at <paramref name="index"/>; returns the index of the value to encode.</summary>
+    private int ApplyEncodeHook(PbType type, int index)
+    {
+        if (!_options.EncodeHooks || type.EncodeHookRef == 0) return index;
+        var machine = _runtime.Machine;
+        int handler = machine.PushHandler(L);
+        lua_rawgeti(L, RegistryIndex, type.EncodeHookRef);
+        lua_pushvalue(L, index);
+        lua_rawgeti(L, _names, type.NameSlot);
+        machine.PCall(L, handler, 2, 1);
+        if (lua_type(L, -1) == TypeNil)
+        {
+            lua_settop(L, handler - 1);
+            return index;
+        }
+        lua_remove(L, handler);
+        return lua_gettop(L);
+    }
+
+    private void PushKey(PbField f) => lua_rawgeti(L, _names, f.NameSlot);
+
+    private static PbType Linked(PbField f) =>
+        f.Type ?? throw new PbException("type '" + f.TypeName + "' is not loaded");
+}
