@@ -4,6 +4,7 @@ using Engine;
 namespace Ostmere;
 
 /// <summary>Stand-in for the channel account SDK receiver on the start-up object; the platform bridges replace this file.</summary>
+[NoOverrideSlots]
 public sealed class BraskSDKScript : Behaviour, IModule
 {
     public void Init() { }
@@ -12,6 +13,7 @@ public sealed class BraskSDKScript : Behaviour, IModule
 }
 
 /// <summary>Stand-in for the cloud-gaming receiver on the start-up object; the platform bridges replace this file.</summary>
+[NoOverrideSlots]
 public sealed class CloudSDKScript : Behaviour, IModule
 {
     public void Init() { }
@@ -32,6 +34,7 @@ public sealed class NativeManager : Behaviour, IModule
 /// to the Java attribution bridge's "logEvent" through the Java interop (which records it) and is
 /// logged at Info on the UserAnalytics logger as "attribution: " and the name.
 /// </summary>
+[NoOverrideSlots]
 public static class AttributionUtil
 {
     public const string BridgeClass = "com.dulm.ni.AttributionUtil";
@@ -77,6 +80,7 @@ public static class CrashSDK
 /// Stand-in for the app-services SDK start-up; the platform bridges replace this file. The dependency
 /// check goes to the Java layer; without one the SDK stays down and says so at Info.
 /// </summary>
+[NoOverrideSlots]
 public static class AppServicesMain
 {
     public const string SdkClass = "appservices.AppServices";

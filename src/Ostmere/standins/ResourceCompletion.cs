@@ -1,6 +1,7 @@
 namespace Ostmere;
 
 /// <summary>Stand-in for the resource completion module; resource completion replaces this file.</summary>
+[NoOverrideSlots]
 public sealed class ResCompleteModule : IModule
 {
     /// <summary>Times the Lua side of resource completion was asked to load.</summary>

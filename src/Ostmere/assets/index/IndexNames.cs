@@ -7,6 +7,7 @@ namespace AssetSystem;
 /// platform, so content behaves the same everywhere) and a ".." segment. Dots elsewhere are fine:
 /// "a..b" and "..x" are ordinary names.
 /// </summary>
+[Ostmere.NoOverrideSlots]
 public static class IndexNames
 {
     private static readonly System.Buffers.SearchValues<char> Forbidden = System.Buffers.SearchValues.Create("\\\0");

@@ -12,6 +12,7 @@ namespace Ostmere;
 /// The path-taking helpers (LoadStringByPath, WriteString, DeleteFile …) take full paths and are for
 /// the framework's own code; scripts reach them only through <see cref="ScriptFileUtils"/>.
 /// </summary>
+[NoOverrideSlots]
 public static class FileUtils
 {
     /// <summary>The separators that <see cref="GetLastFolderAndFileFromPath"/> recognises: slash, then backslash.</summary>

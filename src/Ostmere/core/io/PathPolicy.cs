@@ -20,6 +20,7 @@ public enum PathAccess
 /// answered with null or false. The framework's own code does not go through here: it passes full
 /// paths to <see cref="FileUtils"/> directly.
 /// </summary>
+[NoOverrideSlots]
 public static class PathPolicy
 {
     private sealed record Roots(string PersistentData, string Update, string? Content);

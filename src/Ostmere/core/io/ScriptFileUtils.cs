@@ -9,6 +9,7 @@ namespace Ostmere;
 /// listing raises <see cref="UnauthorizedAccessException"/>, as a file system without permission would;
 /// the helpers whose answer is a flag answer false. Packaged-file names are checked by FileUtils itself.
 /// </summary>
+[NoOverrideSlots]
 public static class ScriptFileUtils
 {
     public static string StreamingAssetsPath => FileUtils.StreamingAssetsPath;

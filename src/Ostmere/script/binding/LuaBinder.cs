@@ -9,6 +9,7 @@ namespace Ostmere;
 /// instances. Types are bound on first use. An object whose own type is not exposed is bound as its
 /// nearest exposed base type or interface, and otherwise as an opaque value with no members.
 /// </summary>
+[NoOverrideSlots]
 internal sealed class LuaBinder
 {
     private readonly LuaMachine _machine;

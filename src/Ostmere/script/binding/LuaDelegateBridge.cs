@@ -14,6 +14,7 @@ namespace Ostmere;
 /// when the host drops the delegate the function is released at the next tick, and when the
 /// machine is disposed every such delegate throws <see cref="ObjectDisposedException"/>.
 /// </summary>
+[NoOverrideSlots]
 internal sealed class LuaDelegateBridge
 {
     private readonly LuaMachine _machine;
@@ -69,6 +70,7 @@ internal sealed class LuaDelegateBridge
 }
 
 /// <summary>Compiles, once per delegate type and process, the code of a delegate that calls a Lua function.</summary>
+[NoOverrideSlots]
 internal static class LuaDelegateFactory
 {
     private static readonly ConcurrentDictionary<Type, Func<LuaFunction, Delegate>> Factories = new();
@@ -91,7 +93,7 @@ internal static class LuaDelegateFactory
     private static void CallProtected(LuaFunction function, IntPtr L, int handler, int nargs, int nresults)
         => function.Machine.PCall(L, handler, nargs, nresults);
 
-    private static void End(IntPtr L, int handler) => lua_settop(L, handler - 1);
+    private static void End(LuaFunction function, IntPtr L, int handler) => function.End(L, handler);
 
     private static Func<LuaFunction, Delegate> Compile(Type delegateType)
     {
@@ -114,7 +116,7 @@ internal static class LuaDelegateFactory
             Expression.Assign(handler, Expression.Call(function, BeginMethod, L, Expression.Constant(parameters.Length))),
             Expression.TryFinally(
                 Expression.Block(invoke.ReturnType, calls),
-                Expression.Call(EndMethod, L, handler)));
+                Expression.Call(EndMethod, function, L, handler)));
 
         var callback = Expression.Lambda(delegateType, body, "lua:callback", parameters);
         var factory = Expression.Lambda<Func<LuaFunction, Delegate>>(Expression.Convert(callback, typeof(Delegate)), function);

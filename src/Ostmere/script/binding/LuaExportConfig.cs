@@ -8,6 +8,7 @@ namespace Ostmere;
 /// lists grow as framework types are written; a machine reads them through
 /// <see cref="LuaExposure.Default"/>.
 /// </summary>
+[NoOverrideSlots]
 public static class LuaExportConfig
 {
     /// <summary>Callback signatures into which Lua functions are converted.</summary>
@@ -40,6 +41,9 @@ public static class LuaExportConfig
     [
         typeof(object),
         typeof(Engine.Time),
+        typeof(HostFactory),
+        typeof(StringProcessor),
+        typeof(OverrideSlots),
         typeof(ScriptMgr),
         typeof(GameLog),
         typeof(Logger),

@@ -8,6 +8,7 @@ namespace Ostmere;
 /// Immutable. Reflective types are refused outright and members whose signatures mention them are
 /// never bound, so a script cannot climb from an exposed object to arbitrary .NET types.
 /// </summary>
+[NoOverrideSlots]
 public sealed class LuaExposure
 {
     private static LuaExposure? s_default;

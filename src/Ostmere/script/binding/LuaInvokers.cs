@@ -29,6 +29,7 @@ internal enum LuaCallMode
 /// use: a call from Lua then runs straight-line code with typed conversions, without reflection or
 /// boxing of numbers.
 /// </summary>
+[NoOverrideSlots]
 internal static class LuaInvokerCompiler
 {
     private static readonly ConcurrentDictionary<(MemberInfo, LuaCallMode, bool), LuaInvoker> Cache = new();
@@ -269,6 +270,7 @@ internal static class LuaInvokerCompiler
 /// The overloads of one method name and how to choose among them by the number and the Lua types
 /// of the arguments. The choice reads only precomputed parameter kinds and the stack.
 /// </summary>
+[NoOverrideSlots]
 internal sealed class LuaOverloadSet
 {
     private enum Kind

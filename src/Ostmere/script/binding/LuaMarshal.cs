@@ -6,6 +6,7 @@ using static Ostmere.LuaApi;
 namespace Ostmere;
 
 /// <summary>A Lua value that does not convert to the .NET type a call or a read needs.</summary>
+[NoOverrideSlots]
 public class LuaArgumentException : InvalidCastException
 {
     public LuaArgumentException(int index, string expected, string got)
@@ -36,6 +37,7 @@ public class LuaArgumentException : InvalidCastException
 /// callback delegates; arrays and lists from Lua tables (and back as userdata); every other object
 /// as userdata whose identity is kept.
 /// </summary>
+[NoOverrideSlots]
 internal static unsafe class LuaMarshal
 {
     // ------------------------------------------------------------------ readers
@@ -508,6 +510,7 @@ internal static unsafe class LuaMarshal
 }
 
 /// <summary>Typed conversions for the generic call paths; the common primitive types take a direct path.</summary>
+[NoOverrideSlots]
 internal static class LuaValue<T>
 {
     private static Func<IntPtr, int, LuaMachine, T>? s_read;

@@ -7,6 +7,7 @@ using static Ostmere.LuaApi;
 namespace Ostmere;
 
 /// <summary>The overloads of one method name; picks one by the arguments when there are several.</summary>
+[NoOverrideSlots]
 internal sealed class MethodGroupCallable : LuaCallable
 {
     private readonly LuaOverloadSet _overloads;
@@ -32,6 +33,7 @@ internal sealed class MethodGroupCallable : LuaCallable
 }
 
 /// <summary>One compiled accessor (a property or field getter or setter), compiled on first use.</summary>
+[NoOverrideSlots]
 internal sealed class InvokerCallable : LuaCallable
 {
     private readonly Func<LuaInvoker> _compile;
@@ -50,6 +52,7 @@ internal sealed class InvokerCallable : LuaCallable
 }
 
 /// <summary>obj[i] through an integer indexer; any other key reads as nil.</summary>
+[NoOverrideSlots]
 internal sealed class IndexerGetCallable(LuaMachine machine, MethodInfo getter) : LuaCallable(machine)
 {
     private LuaInvoker? _invoker;
@@ -68,6 +71,7 @@ internal sealed class IndexerGetCallable(LuaMachine machine, MethodInfo getter) 
 }
 
 /// <summary>obj[i] = v through an integer indexer.</summary>
+[NoOverrideSlots]
 internal sealed class IndexerSetCallable(LuaMachine machine, MethodInfo setter, string typeName) : LuaCallable(machine)
 {
     private LuaInvoker? _invoker;
@@ -84,6 +88,7 @@ internal sealed class IndexerSetCallable(LuaMachine machine, MethodInfo setter, 
 }
 
 /// <summary>An event: obj:Name("+", fn) subscribes, obj:Name("-", fn) unsubscribes the same function.</summary>
+[NoOverrideSlots]
 internal sealed class EventCallable : LuaCallable
 {
     private static readonly ConcurrentDictionary<MethodInfo, Action<object?, Delegate?>> Accessors = new();
@@ -139,6 +144,7 @@ internal sealed class EventCallable : LuaCallable
 }
 
 /// <summary>__tostring of objects: the object's own ToString.</summary>
+[NoOverrideSlots]
 internal sealed class ToStringCallable(LuaMachine machine) : LuaCallable(machine)
 {
     public override string Name => "tostring";
@@ -152,6 +158,7 @@ internal sealed class ToStringCallable(LuaMachine machine) : LuaCallable(machine
 }
 
 /// <summary>__eq of objects: two userdata are equal when the objects are Equal (value types compare by value).</summary>
+[NoOverrideSlots]
 internal sealed class EqualsCallable(LuaMachine machine) : LuaCallable(machine)
 {
     public override string Name => "==";
@@ -165,6 +172,7 @@ internal sealed class EqualsCallable(LuaMachine machine) : LuaCallable(machine)
 }
 
 /// <summary>Members of arrays and lists: 0-based indexing as in .NET, #a, Length or Count, and the list operations.</summary>
+[NoOverrideSlots]
 internal sealed class CollectionCallable : LuaCallable
 {
     public enum Op

@@ -10,6 +10,7 @@ namespace Ostmere;
 /// identity holds: <c>a == b</c> and table keys work. Boxed value types get a fresh userdata each
 /// time.
 /// </summary>
+[NoOverrideSlots]
 internal sealed unsafe class LuaObjectTable
 {
     [StructLayout(LayoutKind.Sequential)]

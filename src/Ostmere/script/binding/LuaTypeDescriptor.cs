@@ -9,6 +9,7 @@ namespace Ostmere;
 /// of System.Object only ToString, Equals and GetHashCode remain (never GetType). Which of these a
 /// machine actually binds is then decided by its <see cref="LuaExposure"/>.
 /// </summary>
+[NoOverrideSlots]
 internal sealed class LuaTypeDescriptor
 {
     private static readonly ConcurrentDictionary<Type, LuaTypeDescriptor> Cache = new();

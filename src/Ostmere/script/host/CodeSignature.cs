@@ -9,6 +9,7 @@ namespace Ostmere;
 /// "client.config": the base64 text of the key's SubjectPublicKeyInfo. There is no built-in key;
 /// without one nothing downloaded runs. The signature of "name" is published beside it as "name.sig".
 /// </summary>
+[NoOverrideSlots]
 public static class CodeSignature
 {
     /// <summary>The "client.config" setting that holds the trusted public key.</summary>

@@ -11,6 +11,7 @@ namespace Game.Script;
 /// a ".." segment, a rooted path or a backslash is refused, so a require name cannot reach a file
 /// outside the folder.
 /// </summary>
+[NoOverrideSlots]
 public static class LocalCode
 {
     public const string PreferenceKey = "LOCAL_CODE";

@@ -104,6 +104,8 @@ public sealed class ScriptMgr : IModule
         commonFunc?.Dispose();
         commonFunc = null;
         Log.System.Info("ScriptMgr Shudown envCount:{0}", _lastEnv.Count);
+        // Overrides made by the retired world's scripts go with it; the next world fills its own.
+        if (_luaEnv is not null) OverrideSlots.EmptyFor(_luaEnv);
         _luaEnv = null;
     }
 
@@ -336,6 +338,7 @@ public sealed class ScriptMgr : IModule
     /// <see cref="Eval"/> when the signature proves it was made with the trusted key. <paramref name="cb"/>
     /// runs in every case, once: a failure never stops the caller's flow.
     /// </summary>
+    [NoOverrideSlots]
     public static void DoWWWCode(string url, Action cb)
     {
         ArgumentNullException.ThrowIfNull(url);
@@ -360,6 +363,7 @@ public sealed class ScriptMgr : IModule
         }
     }
 
+    [NoOverrideSlots]
     private static void OnCodeDownloaded(WWWDownloader downloader, string url, WebRequest? request, Action cb)
     {
         if (request is null || request.Error is not null || request.Bytes is not { } code)
@@ -379,6 +383,7 @@ public sealed class ScriptMgr : IModule
         }
     }
 
+    [NoOverrideSlots]
     private static void RunVerified(string url, byte[] code, WebRequest? signatureRequest, Action cb)
     {
         try

@@ -19,6 +19,7 @@ namespace Ostmere;
 ///   run Lua code (an allocation may start a collection step, which runs finalizers, which may call
 ///   back into .NET).
 /// </summary>
+[NoOverrideSlots]
 internal static unsafe partial class LuaApi
 {
     private const string Library = "lua54";

@@ -10,6 +10,7 @@ namespace Ostmere;
 /// arguments from the stack, pushes its results and returns their count; it may throw, and the
 /// dispatcher turns the exception into the error marker that the Lua-side wrapper raises.
 /// </summary>
+[NoOverrideSlots]
 internal abstract class LuaCallable
 {
     protected LuaCallable(LuaMachine machine) => Machine = machine;
@@ -53,6 +54,7 @@ internal abstract class LuaCallable
 }
 
 /// <summary>A host function given as a delegate (built-in modules, helpers of the machine).</summary>
+[NoOverrideSlots]
 internal sealed class HostFunctionCallable : LuaCallable
 {
     private readonly LuaHostFunction _function;

@@ -7,6 +7,7 @@ namespace Ostmere;
 /// <see cref="LuaScriptException"/>. The typed calls (<c>Action</c>, <c>Func</c>) pass numbers,
 /// booleans and strings without boxing; <see cref="Call"/> takes and returns any values.
 /// </summary>
+[NoOverrideSlots]
 public sealed class LuaFunction : LuaRef
 {
     internal LuaFunction(LuaMachine machine, int reference) : base(machine, reference)
@@ -30,7 +31,7 @@ public sealed class LuaFunction : LuaRef
         }
         finally
         {
-            lua_settop(L, handler - 1);
+            End(L, handler);
         }
     }
 
@@ -43,7 +44,7 @@ public sealed class LuaFunction : LuaRef
         }
         finally
         {
-            lua_settop(L, handler - 1);
+            End(L, handler);
         }
     }
 
@@ -57,7 +58,7 @@ public sealed class LuaFunction : LuaRef
         }
         finally
         {
-            lua_settop(L, handler - 1);
+            End(L, handler);
         }
     }
 
@@ -72,7 +73,7 @@ public sealed class LuaFunction : LuaRef
         }
         finally
         {
-            lua_settop(L, handler - 1);
+            End(L, handler);
         }
     }
 
@@ -88,7 +89,7 @@ public sealed class LuaFunction : LuaRef
         }
         finally
         {
-            lua_settop(L, handler - 1);
+            End(L, handler);
         }
     }
 
@@ -103,7 +104,7 @@ public sealed class LuaFunction : LuaRef
         }
         finally
         {
-            lua_settop(L, handler - 1);
+            End(L, handler);
         }
     }
 
@@ -118,7 +119,7 @@ public sealed class LuaFunction : LuaRef
         }
         finally
         {
-            lua_settop(L, handler - 1);
+            End(L, handler);
         }
     }
 
@@ -134,7 +135,7 @@ public sealed class LuaFunction : LuaRef
         }
         finally
         {
-            lua_settop(L, handler - 1);
+            End(L, handler);
         }
     }
 
@@ -151,22 +152,45 @@ public sealed class LuaFunction : LuaRef
         }
         finally
         {
-            lua_settop(L, handler - 1);
+            End(L, handler);
         }
     }
 
     /// <summary>
-    /// Pushes the message handler and the function on the current thread, with room for
-    /// <paramref name="nargs"/> arguments; returns the handler's index. The caller resets the stack
-    /// to one below it.
+    /// Takes the machine's lock and pushes the message handler and the function on the current
+    /// thread, with room for <paramref name="nargs"/> arguments; returns the handler's index. Every
+    /// Begin that returns is paired with one <see cref="End"/>.
     /// </summary>
     internal int Begin(out IntPtr L, int nargs)
     {
-        ThrowIfDead();
-        L = Machine.CurrentState;
-        LuaMachine.CheckStack(L, nargs + 3);
-        int handler = Machine.PushHandler(L);
-        PushTo(L, Machine);
-        return handler;
+        Machine.SyncRoot.Enter();
+        try
+        {
+            ThrowIfDead();
+            L = Machine.CurrentState;
+            LuaMachine.CheckStack(L, nargs + 3);
+            int handler = Machine.PushHandler(L);
+            PushTo(L, Machine);
+            return handler;
+        }
+        catch
+        {
+            Machine.SyncRoot.Exit();
+            throw;
+        }
+    }
+
+    /// <summary>Drops what the call left on the stack (from the handler up) and releases the machine's lock.</summary>
+    internal void End(IntPtr L, int handler)
+    {
+        try
+        {
+            // A script may have closed the machine from inside the call.
+            if (!Machine.IsDisposed) lua_settop(L, handler - 1);
+        }
+        finally
+        {
+            Machine.SyncRoot.Exit();
+        }
     }
 }

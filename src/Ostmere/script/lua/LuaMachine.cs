@@ -20,12 +20,17 @@ public delegate object? LuaModuleOpener(LuaMachine machine);
 /// One Lua machine: a Lua 5.4 state with the 5.1 prelude, the reduced standard libraries, the host's
 /// file loaders and the framework types of its <see cref="LuaExposure"/>.
 ///
-/// All use is on one thread (the main thread). Every call from .NET into Lua is protected; a Lua
+/// Scripts run on the main thread. Every entry from .NET into the machine (running a chunk, calling
+/// a function, reading a table, ticking, disposing) takes the machine's lock, <see cref="SyncRoot"/>,
+/// which the thread already inside the machine may take again; so code on another thread, such as a
+/// framework method whose script override is set, waits until the main thread is out of Lua. Every
+/// call from .NET into Lua is protected; a Lua
 /// error surfaces as <see cref="LuaScriptException"/>. References into the machine
 /// (<see cref="LuaTable"/>, <see cref="LuaFunction"/>) that the host drops without disposing are
 /// released by the next <see cref="Tick"/>; after <see cref="Dispose"/> every reference and every
 /// callback delegate made from a Lua function is dead and throws <see cref="ObjectDisposedException"/>.
 /// </summary>
+[NoOverrideSlots]
 public sealed unsafe class LuaMachine : IDisposable
 {
     /// <summary>The light userdata a host function returns first to tell its wrapper to raise.</summary>
@@ -96,6 +101,13 @@ public sealed unsafe class LuaMachine : IDisposable
     /// <summary>The types and callback types scripts in this machine may use.</summary>
     public LuaExposure Exposure { get; }
 
+    /// <summary>
+    /// Held by every entry into the machine for as long as the entry lasts, nested entries
+    /// included (the lock is re-entrant). A thread holding it for longer (several operations in a
+    /// row) keeps other threads out of the machine meanwhile.
+    /// </summary>
+    internal Lock SyncRoot { get; } = new();
+
     /// <summary>The machine's global table.</summary>
     public LuaTable Globals { get; }
 
@@ -144,6 +156,7 @@ public sealed unsafe class LuaMachine : IDisposable
     {
         ArgumentNullException.ThrowIfNull(chunk);
         ArgumentNullException.ThrowIfNull(chunkName);
+        using var entry = SyncRoot.EnterScope();
         ThrowIfDisposed();
         IntPtr L = CurrentState;
         int top = lua_gettop(L);
@@ -177,6 +190,7 @@ public sealed unsafe class LuaMachine : IDisposable
     {
         ArgumentNullException.ThrowIfNull(chunk);
         ArgumentNullException.ThrowIfNull(chunkName);
+        using var entry = SyncRoot.EnterScope();
         ThrowIfDisposed();
         IntPtr L = CurrentState;
         int top = lua_gettop(L);
@@ -214,6 +228,7 @@ public sealed unsafe class LuaMachine : IDisposable
     /// <summary>A new empty table.</summary>
     public LuaTable NewTable()
     {
+        using var entry = SyncRoot.EnterScope();
         ThrowIfDisposed();
         IntPtr L = CurrentState;
         CheckStack(L, 1);
@@ -227,6 +242,7 @@ public sealed unsafe class LuaMachine : IDisposable
     /// </summary>
     public void Push(object? value)
     {
+        using var entry = SyncRoot.EnterScope();
         ThrowIfDisposed();
         IntPtr L = CurrentState;
         CheckStack(L, 1);
@@ -236,6 +252,7 @@ public sealed unsafe class LuaMachine : IDisposable
     /// <summary>Removes values pushed with <see cref="Push"/>.</summary>
     public void Pop(int count)
     {
+        using var entry = SyncRoot.EnterScope();
         ThrowIfDisposed();
         IntPtr L = CurrentState;
         if (count < 0 || count > lua_gettop(L)) throw new ArgumentOutOfRangeException(nameof(count));
@@ -249,6 +266,7 @@ public sealed unsafe class LuaMachine : IDisposable
     public LuaFunction CreateFunction(LuaHostFunction function, string name = "host function")
     {
         ArgumentNullException.ThrowIfNull(function);
+        using var entry = SyncRoot.EnterScope();
         ThrowIfDisposed();
         IntPtr L = CurrentState;
         int top = lua_gettop(L);
@@ -272,6 +290,7 @@ public sealed unsafe class LuaMachine : IDisposable
     public void AddLoader(LuaFileLoader loader)
     {
         ArgumentNullException.ThrowIfNull(loader);
+        using var entry = SyncRoot.EnterScope();
         ThrowIfDisposed();
         _loaders.Add(loader);
     }
@@ -284,6 +303,7 @@ public sealed unsafe class LuaMachine : IDisposable
     {
         ArgumentException.ThrowIfNullOrEmpty(name);
         ArgumentNullException.ThrowIfNull(opener);
+        using var entry = SyncRoot.EnterScope();
         ThrowIfDisposed();
         IntPtr L = CurrentState;
         int top = lua_gettop(L);
@@ -310,6 +330,7 @@ public sealed unsafe class LuaMachine : IDisposable
     /// <summary>Releases the references the host dropped without disposing them.</summary>
     public void Tick()
     {
+        using var entry = SyncRoot.EnterScope();
         ThrowIfDisposed();
         IntPtr L = CurrentState;
         while (_dropped.TryDequeue(out int reference))
@@ -323,6 +344,7 @@ public sealed unsafe class LuaMachine : IDisposable
     /// <summary>A full garbage collection of the machine.</summary>
     public void FullCollect()
     {
+        using var entry = SyncRoot.EnterScope();
         ThrowIfDisposed();
         _lua.GarbageCollector(KeraLua.LuaGC.Collect, 0);
     }
@@ -333,6 +355,7 @@ public sealed unsafe class LuaMachine : IDisposable
     /// </summary>
     public bool CollectStep(int size)
     {
+        using var entry = SyncRoot.EnterScope();
         ThrowIfDisposed();
         return _lua.GarbageCollector(KeraLua.LuaGC.Step, size) != 0;
     }
@@ -342,6 +365,7 @@ public sealed unsafe class LuaMachine : IDisposable
     {
         get
         {
+            using var entry = SyncRoot.EnterScope();
             ThrowIfDisposed();
             return _lua.GarbageCollector(KeraLua.LuaGC.Count, 0);
         }
@@ -353,6 +377,7 @@ public sealed unsafe class LuaMachine : IDisposable
     /// </summary>
     public void Dispose()
     {
+        using var entry = SyncRoot.EnterScope();
         if (_disposed) return;
         _disposed = true;
         // Closing runs the finalizers of every userdata, and those call back into the binding:
@@ -395,6 +420,7 @@ public sealed unsafe class LuaMachine : IDisposable
 
     internal void Unref(int reference)
     {
+        using var entry = SyncRoot.EnterScope();
         if (_disposed) return;
         luaL_unref(CurrentState, RegistryIndex, reference);
         LiveReferences--;

@@ -6,6 +6,7 @@ namespace Ostmere;
 /// returns the small Lua helpers the binding needs (the error handler, the wrappers that turn the
 /// binding's error marker into a Lua error, the metatable builders).
 /// </summary>
+[NoOverrideSlots]
 internal static class LuaPrelude
 {
     public const string ChunkName = "=[prelude]";

@@ -5,8 +5,9 @@ namespace Ostmere;
 /// <summary>
 /// A reference from the host to a Lua value, which stays alive while the reference does. Dispose
 /// it when done; a reference dropped without disposing is released by the machine's next tick.
-/// Use only on the machine's thread.
+/// Every operation takes the machine's lock.
 /// </summary>
+[NoOverrideSlots]
 public abstract class LuaRef : IDisposable
 {
     private int _reference;
@@ -57,6 +58,7 @@ public abstract class LuaRef : IDisposable
     public bool RefersToSameValue(LuaRef? other)
     {
         if (other is null || !ReferenceEquals(other.Machine, Machine)) return false;
+        using var entry = Machine.SyncRoot.EnterScope();
         ThrowIfDead();
         other.ThrowIfDead();
         IntPtr L = Machine.CurrentState;
@@ -70,6 +72,7 @@ public abstract class LuaRef : IDisposable
 }
 
 /// <summary>A reference to a Lua table.</summary>
+[NoOverrideSlots]
 public sealed class LuaTable : LuaRef
 {
     internal LuaTable(LuaMachine machine, int reference) : base(machine, reference)
@@ -100,6 +103,7 @@ public sealed class LuaTable : LuaRef
     {
         get
         {
+            using var entry = Machine.SyncRoot.EnterScope();
             ThrowIfDead();
             IntPtr L = Machine.CurrentState;
             LuaMachine.CheckStack(L, 1);
@@ -113,6 +117,7 @@ public sealed class LuaTable : LuaRef
     /// <summary>Sets (or with null removes) the table's metatable.</summary>
     public void SetMetatable(LuaTable? metatable)
     {
+        using var entry = Machine.SyncRoot.EnterScope();
         ThrowIfDead();
         IntPtr L = Machine.CurrentState;
         int top = lua_gettop(L);
@@ -133,6 +138,7 @@ public sealed class LuaTable : LuaRef
     /// <summary>The table's metatable, or null. Read raw: a __metatable field does not hide it from the host.</summary>
     public LuaTable? GetMetatable()
     {
+        using var entry = Machine.SyncRoot.EnterScope();
         ThrowIfDead();
         IntPtr L = Machine.CurrentState;
         int top = lua_gettop(L);
@@ -152,6 +158,7 @@ public sealed class LuaTable : LuaRef
     /// <summary>A snapshot of the table's keys and values (raw, in Lua's traversal order).</summary>
     public List<KeyValuePair<object, object?>> ToList()
     {
+        using var entry = Machine.SyncRoot.EnterScope();
         ThrowIfDead();
         IntPtr L = Machine.CurrentState;
         int top = lua_gettop(L);
@@ -181,6 +188,7 @@ public sealed class LuaTable : LuaRef
     private T Read<T>(object key, bool raw)
     {
         ArgumentNullException.ThrowIfNull(key);
+        using var entry = Machine.SyncRoot.EnterScope();
         ThrowIfDead();
         IntPtr L = Machine.CurrentState;
         int top = lua_gettop(L);
@@ -211,6 +219,7 @@ public sealed class LuaTable : LuaRef
         ArgumentNullException.ThrowIfNull(key);
         if (key is double d && double.IsNaN(d) || key is float f && float.IsNaN(f))
             throw new ArgumentException("A Lua table key cannot be NaN.", nameof(key));
+        using var entry = Machine.SyncRoot.EnterScope();
         ThrowIfDead();
         IntPtr L = Machine.CurrentState;
         int top = lua_gettop(L);

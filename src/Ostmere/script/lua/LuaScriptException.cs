@@ -8,6 +8,7 @@ namespace Ostmere;
 /// When the error started as a .NET exception inside a call from Lua, that exception is the
 /// <see cref="Exception.InnerException"/>.
 /// </summary>
+[NoOverrideSlots]
 public sealed class LuaScriptException : Exception
 {
     public LuaScriptException(string message, string traceback, Exception? innerException = null)

@@ -189,6 +189,7 @@ internal sealed unsafe class PbFunctions(PbRuntime runtime)
     /// A full path goes through the path policy as it is. A relative name is looked for in the
     /// update folder first (downloaded files take precedence), then in the packaged content.
     /// </summary>
+    [NoOverrideSlots]
     private static string? ResolveReadable(string path)
     {
         if (Path.IsPathFullyQualified(path)) return PathPolicy.ResolveForRead(path) is { } checkedPath && File.Exists(checkedPath) ? checkedPath : null;

@@ -1,0 +1,32 @@
+using Engine;
+
+namespace Ostmere;
+
+/// <summary>
+/// The module that empties the script id registries when the modules shut down, so a restarted
+/// Lua world starts with none of the old world's ids. The registries of effect controllers and of
+/// renderer animation players are left alone: their objects outlive a restart of the modules.
+/// </summary>
+public sealed class ObjProcessorModule : IModule
+{
+    public void Init()
+    {
+    }
+
+    public void DoUpdate(float elapsed)
+    {
+    }
+
+    /// <summary>Clears the registries in a fixed order.</summary>
+    public void Shutdown()
+    {
+        // A registry whose component type lives in another part of the framework is cleared here,
+        // in its place in this order, once that type exists.
+        ObjProcessor<Camera>.Clear();
+        HostObjProcessor.Clear();
+        ObjProcessor<SceneObject>.Clear();
+        ObjProcessor<Transform>.Clear();
+        StringProcessor.Clear();
+        ObjProcessor<Renderer>.Clear();
+    }
+}

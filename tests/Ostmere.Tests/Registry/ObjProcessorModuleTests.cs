@@ -1,0 +1,43 @@
+using Engine;
+
+namespace Ostmere.Tests.Registry;
+
+public sealed class ObjProcessorModuleTests : RegistryTestBase
+{
+    [Fact]
+    public void ShutdownEmptiesItsRegistriesAndLeavesTheOthers()
+    {
+        var go = new SceneObject("world");
+        var camera = go.AddComponent<Camera>();
+        var renderer = go.AddComponent<SpriteRenderer>();
+        var kept = go.AddComponent<Marker>();
+        int[] cleared =
+        [
+            GoId(go),
+            ObjProcessor<Transform>.RegistInstanceID(go.Transform),
+            ObjProcessor<Camera>.RegistInstanceID(camera),
+            ObjProcessor<Renderer>.RegistInstanceID(renderer),
+        ];
+        int tween = HostObjProcessor.RegistInstanceID(new object());
+        int text = StringProcessor.Register("label");
+        int keptId = ObjProcessor<Marker>.RegistInstanceID(kept);
+        var module = new ObjProcessorModule();
+
+        module.Init();
+        module.DoUpdate(0.1f);
+        Assert.Equal(1, ObjProcessor<SceneObject>.IsValid(cleared[0]));
+        module.Shutdown();
+
+        Assert.Null(ObjProcessor<SceneObject>.Get(cleared[0]));
+        Assert.Null(ObjProcessor<Transform>.Get(cleared[1]));
+        Assert.Null(ObjProcessor<Camera>.Get(cleared[2]));
+        Assert.Null(ObjProcessor<Renderer>.Get(cleared[3]));
+        Assert.Null(HostObjProcessor.Get(tween));
+        Assert.Null(StringProcessor.Get(text));
+        // A registry the module does not own keeps its entries across the restart.
+        Assert.Same(kept, ObjProcessor<Marker>.Get(keptId));
+
+        module.Init();
+        Assert.Equal(cleared[0], GoId(go));
+    }
+}

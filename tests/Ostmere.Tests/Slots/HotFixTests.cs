@@ -1,0 +1,50 @@
+using Ostmere.Tests.ScriptHost;
+
+namespace Ostmere.Tests.Slots;
+
+/// <summary>The framework's own check that script overrides work, through the application's Lua machine.</summary>
+public sealed class HotFixTests : ScriptHostTestBase
+{
+    private const string Failed = "恭喜，热修复失败了！！请重新检查";
+
+    public HotFixTests() => OverrideSlots.ResetForTests();
+
+    [Fact]
+    public void HotFixTestAnswersItsOwnTextUntilAScriptReplacesIt()
+    {
+        ScriptMgr scripts = StartScripts();
+        Assert.Equal(Failed, ScriptMgr.HotFixTest());
+
+        scripts.Eval("""
+            Ostmere.OverrideSlots.Fill("Ostmere.ScriptMgr", "HotFixTest", function() return "热修复成功" end)
+            """);
+
+        Assert.Equal("热修复成功", ScriptMgr.HotFixTest());
+    }
+
+    [Fact]
+    public void ARestartOfTheModulesTakesTheOldWorldsOverridesAway()
+    {
+        ScriptMgr scripts = StartScripts();
+        scripts.Eval("""
+            Ostmere.OverrideSlots.Fill("Ostmere.ScriptMgr", "HotFixTest", function() return "old world" end)
+            """);
+        Assert.Equal("old world", ScriptMgr.HotFixTest());
+
+        App.Restart();
+
+        // The retired machine is still open for a second, but its overrides no longer answer.
+        Assert.Equal(1, scripts.RetiredMachines);
+        Assert.Equal(Failed, ScriptMgr.HotFixTest());
+        scripts.Eval("""
+            Ostmere.OverrideSlots.Fill("Ostmere.ScriptMgr", "HotFixTest", function() return "new world" end)
+            """);
+        Assert.Equal("new world", ScriptMgr.HotFixTest());
+    }
+
+    public override void Dispose()
+    {
+        OverrideSlots.ResetForTests();
+        base.Dispose();
+    }
+}

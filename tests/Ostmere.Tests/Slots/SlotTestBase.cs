@@ -1,0 +1,26 @@
+namespace Ostmere.Tests.Slots;
+
+/// <summary>
+/// A Lua machine that can reach the slot call and the framework types the tests override, with
+/// every slot emptied before and after each test.
+/// </summary>
+public abstract class SlotTestBase : IDisposable
+{
+    protected SlotTestBase()
+    {
+        OverrideSlots.ResetForTests();
+        Lua = new LuaMachine(LuaExposure.Default.With([typeof(ConfigFile), typeof(Logger)]));
+    }
+
+    protected LuaMachine Lua { get; }
+
+    /// <summary>Runs a chunk that fills slots and returns what it returns.</summary>
+    protected object?[]? Script(string chunk) => Lua.Run(chunk, "overrides");
+
+    public virtual void Dispose()
+    {
+        OverrideSlots.ResetForTests();
+        Lua.Dispose();
+        GC.SuppressFinalize(this);
+    }
+}
