@@ -1,4 +1,5 @@
 using System.Diagnostics.CodeAnalysis;
+using Engine;
 
 namespace Ostmere;
 
@@ -83,28 +84,24 @@ public static class PathPolicy
     public static string? Join(string root, string? relativeName)
     {
         ArgumentNullException.ThrowIfNull(root);
-        string? reason = CheckRelativeName(relativeName);
-        if (reason is not null) return Refuse("join", relativeName, reason);
-        string normalisedRoot;
-        string full;
         try
         {
-            normalisedRoot = TrimSeparators(Path.GetFullPath(root));
-            full = Path.GetFullPath(Path.Join(normalisedRoot, relativeName));
+            if (ContainedPath.TryJoin(root, relativeName, out string? full, out string? problem)) return full;
+            return Refuse("join", relativeName, problem);
         }
         catch (Exception ex) when (ex is ArgumentException or NotSupportedException or PathTooLongException)
         {
             return Refuse("join", relativeName, "invalid path (" + ex.Message + ")");
         }
-        if (!IsInside(full, normalisedRoot, strictly: true)) return Refuse("join", relativeName, "outside " + normalisedRoot);
-        return full;
     }
 
     /// <summary>
     /// Whether a relative name passes the textual checks (no "..", no backslash, not rooted, not
     /// empty). Logs nothing; <see cref="Join"/> is the checked way to use such a name.
     /// </summary>
-    public static bool IsSafeRelativeName(string? name) => CheckRelativeName(name) is null;
+    public static bool IsSafeRelativeName(string? name) =>
+        // The textual checks do not depend on the root; any absolute root lets the containment check run.
+        ContainedPath.TryJoin(global::Engine.Application.DataPath, name, out _, out _);
 
     /// <summary>Why the access is refused, or null (with the full path) when it is allowed. Logs nothing.</summary>
     internal static string? Check(string? path, PathAccess access, out string? fullPath)
@@ -199,16 +196,6 @@ public static class PathPolicy
             }
             if (target is null || RootOf(TrimSeparators(Path.GetFullPath(target)), roots, strictlyInside: false) is null) return current;
         }
-        return null;
-    }
-
-    private static string? CheckRelativeName(string? name)
-    {
-        if (string.IsNullOrEmpty(name)) return "empty name";
-        if (name.Contains('\0')) return "NUL character";
-        if (name.Contains('\\')) return "backslash in name";
-        if (name[0] == '/' || Path.IsPathRooted(name)) return "rooted name where a relative one is expected";
-        if (HasParentSegment(name)) return "\"..\" segment";
         return null;
     }
 
