@@ -131,7 +131,7 @@ public abstract class AppTestBase : FrameworkTestBase
         JavaInterop.ResetForTests();
         Preferences.ResetForTests();
         ScreenOverlay.Clear();
-        LuaTextAssets.ResetForTests();
+        ScriptMgr.ResetReleasedTextAssetsForTests();
         Game.Script.LocalCode.ResetForTests();
         LuaBehaviour.ResetForTests();
         WWWDownloader.ResetForTests();

@@ -65,7 +65,7 @@ public sealed class LoaderChainTests : ScriptHostTestBase
 
         scripts.Eval("require 'm'");
 
-        Assert.Equal(1, LuaTextAssets.Unloaded);
+        Assert.Equal(1, ScriptMgr.ReleasedTextAssets);
     }
 
     [Fact]

@@ -51,7 +51,7 @@ public sealed class ModuleLoadingTests : ScriptHostTestBase
         using (LuaTable env = scripts.NewEnv()!)
         using (LuaTable stale = scripts.LoadNewModule("counter", env)!)
             Assert.Null(stale.Get<object?>("version"));
-        Assert.Equal(1, LuaTextAssets.Unloaded);
+        Assert.Equal(1, ScriptMgr.ReleasedTextAssets);
 
         // A new machine compiles the current text.
         App.Restart();

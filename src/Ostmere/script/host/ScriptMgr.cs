@@ -321,15 +321,26 @@ public sealed class ScriptMgr : IModule
             "BundleIndex中找不到资源:{0}，尝试从DLL中加载，但是失败了", filename), "");
     }
 
-    /// <summary>The bytes of a text asset, the asset object released at once; null when it is missing or no text asset.</summary>
+    /// <summary>Text assets released after their bytes were taken (tests).</summary>
+    internal static int ReleasedTextAssets { get; private set; }
+
+    /// <summary>
+    /// The bytes of a text asset, loaded through the asset system without an owner, the asset object
+    /// released at once; null when it is missing or no text asset. A name the bundle index does not
+    /// list is an ordinary miss here: the next loader of the chain gets its turn, so the index is asked
+    /// quietly first.
+    /// </summary>
     private static byte[]? LoadTextAssetBytes(string assetName)
     {
-        object? asset = LuaTextAssets.LoadAsset(assetName);
+        if (!AssetSystem.AssetBundleIndex.HasAssetBundleIndex(assetName)) return null;
+        object? asset = AssetSystemModule.LoadAsset(assetName, typeof(TextAsset), null, ResourceLoadType.NormalLoad);
         if (asset is not TextAsset text) return null;
         byte[] bytes = text.ToArray();
-        LuaTextAssets.UnloadAsset(asset);
+        if (Bundles.Release(asset)) ReleasedTextAssets++;
         return bytes;
     }
+
+    internal static void ResetReleasedTextAssetsForTests() => ReleasedTextAssets = 0;
 
     // ------------------------------------------------------------------ remote code
 
