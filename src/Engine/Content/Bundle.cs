@@ -254,11 +254,44 @@ public sealed class Bundle
         }
         if (!Matches(entry.Kind, type))
         {
+            if (entry.Kind == BundleAssetKind.Texture && type == typeof(Sprite))
+            {
+                quiet = false;
+                lock (_gate) return SpriteOfPicture(entry, out problem);
+            }
             problem = name + " is a " + BundleFormat.TypeOf(entry.Kind).Name + ", not a " + type!.Name;
             return null;
         }
         quiet = false;
         lock (_gate) return LoadEntry(entry, out problem);
+    }
+
+    /// <summary>
+    /// A picture asked for as a sprite gives the bundle's sprite of that picture: the one named like
+    /// the picture without its extension (the builder's convention), else the first sprite drawn from
+    /// it. Caller holds the gate.
+    /// </summary>
+    private object? SpriteOfPicture(TableEntry picture, out string? problem)
+    {
+        string name = picture.Name;
+        int dot = name.LastIndexOf('.');
+        if (dot > 0 && _layout.ByName.TryGetValue(name[..dot], out TableEntry? named) && named.Kind == BundleAssetKind.Sprite
+            && LoadEntry(named, out _) is Sprite { } first && first.Texture.Name == name)
+        {
+            problem = null;
+            return first;
+        }
+        foreach (TableEntry e in _layout.Entries)
+        {
+            if (e.Kind != BundleAssetKind.Sprite) continue;
+            if (LoadEntry(e, out _) is Sprite sprite && sprite.Texture.Name == name)
+            {
+                problem = null;
+                return sprite;
+            }
+        }
+        problem = "the picture " + name + " has no sprite";
+        return null;
     }
 
     private object[] LoadEvery(Type? type, ContentOperation? progress, out List<string> problems)

@@ -130,6 +130,26 @@ public sealed class AssetKindTests : ContentTestBase
     }
 
     [Fact]
+    public void A_picture_asked_for_as_a_sprite_gives_its_sprite()
+    {
+        var w = new BundleWriter("pictures");
+        w.AddTexture("icon.png", Png(2, 2, (_, _) => (9, 9, 9, 255)));
+        w.AddSprite("icon", "icon.png", new Rect(0, 0, 2, 2), new Vector2(0.5f, 0.5f));
+        w.AddTexture("other.png", Png(4, 4, (_, _) => (1, 2, 3, 255)));
+        w.AddSprite("cut", "other.png", new Rect(0, 0, 2, 2), Vector2.Zero);
+        w.AddTexture("bare.png", Png(1, 1, (_, _) => (0, 0, 0, 255)));
+        Bundle b = Bundle.OpenBytes(w.ToBytes())!;
+
+        Sprite icon = b.Load<Sprite>("icon.png")!;
+        Assert.Same(b.Load<Sprite>("icon"), icon);
+        Assert.Same(b.Load<Texture2D>("icon.png"), icon.Texture);
+        // Without a sprite of the same name, any sprite drawn from the picture answers.
+        Assert.Equal("cut", b.Load<Sprite>("other.png")!.Name);
+        Assert.Null(b.Load<Sprite>("bare.png"));
+        Assert.Contains(Errors, e => e.Message.Contains("the picture bare.png has no sprite", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void The_writer_refuses_what_a_bundle_cannot_hold()
     {
         var w = new BundleWriter();

@@ -147,7 +147,9 @@ public sealed class AssetbundleInfo : IClassObj
         if (_loadedAssetMap.TryGetValue(assetName, out object? cached))
         {
             AssetbundleLogger.Log("ABInfo:<color=#3CEC2B>{0}</color>已缓存资源:<color=#4faaff>{1}</color>,直接回调函数", AssetbundleName, assetName);
-            return Fits(cached, type) ? cached : null;
+            if (Fits(cached, type)) return cached;
+            // A picture cached as its texture can still be asked for as its sprite, and the other way round.
+            return CurAssetbundle?.Load(assetName, type);
         }
         object? asset = null;
         if (CurAssetbundle is null)

@@ -14,6 +14,10 @@ public sealed class RecordTests : LoaderTestBase
         return record!;
     }
 
+    // A 2×2 opaque picture.
+    private const string TwoByTwoPng =
+        "iVBORw0KGgoAAAANSUhEUgAAAAIAAAACCAYAAABytg0kAAAAEUlEQVR4nGMQUDD4D8IMMAYAK7QFfV2yb0IAAAAASUVORK5CYII=";
+
     private void WriteKit()
     {
         var kit = Content.Bundle("kit", ["kit.txt"]);
@@ -86,6 +90,24 @@ public sealed class RecordTests : LoaderTestBase
         Assert.NotNull(record.LoadAsset("kit.dat", typeof(DataAsset)));
 
         Assert.Null(record.LoadAsset("kit.dat", typeof(Template)));
+    }
+
+    [Fact]
+    public void APictureCachedAsItsTextureIsStillHandedOutAsItsSprite()
+    {
+        var kit = Content.Bundle("kit", ["kit.txt"]);
+        kit.AddTexture("icon.png", Convert.FromBase64String(TwoByTwoPng));
+        kit.AddSprite("icon", "icon.png", new Engine.Rect(0, 0, 2, 2), new System.Numerics.Vector2(0.5f, 0.5f));
+        Content.IndexOnly("icon.png", "kit");
+        AssetbundleInfo record = LoadedRecord();
+
+        var texture = record.LoadAsset("icon.png", typeof(Texture2D)) as Texture2D;
+        var sprite = record.LoadAsset("icon.png", typeof(Sprite)) as Sprite;
+
+        Assert.NotNull(texture);
+        Assert.NotNull(sprite);
+        Assert.Same(texture, sprite!.Texture);
+        Assert.Same(texture, record.LoadedAssetMap["icon.png"]);
     }
 
     [Fact]
