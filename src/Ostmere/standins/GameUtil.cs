@@ -1,4 +1,7 @@
+using System.Numerics;
+using AssetSystem;
 using Engine;
+using Ostmere;
 
 /// <summary>
 /// Stand-in for the script-facing game helpers: only the child and component lookups the script id
@@ -30,6 +33,43 @@ public static class GameUtil
             if (child.CompareTag(tag) && (includeInactive || child.ActiveInHierarchy)) return child;
         }
         return null;
+    }
+
+    /// <summary>
+    /// A new instance of the template <paramref name="name"/> (the template suffix is appended), named
+    /// name; with a parent it goes under the parent keeping its world placement and then takes the local
+    /// position and rotation. Null, with "LoadAssetError:" + name on the engine log, when nothing was made.
+    /// </summary>
+    public static SceneObject? InstGameObj(string name, Transform? parent, Vector3 localPosition, Quaternion localRotation)
+    {
+        SceneObject? go = GOResLoader.Singleton.InstPfbAsset(name + AssetNameSuffix.Template, ResourceLoadType.NormalLoad);
+        if (!EngineObject.IsAlive(go))
+        {
+            EngineLog.Error("LoadAssetError:" + name);
+            return null;
+        }
+        if (EngineObject.IsAlive(parent))
+        {
+            go!.Transform.SetParent(parent, keepWorldPlacement: true);
+            go.Transform.LocalPosition = localPosition;
+            go.Transform.LocalRotation = localRotation;
+        }
+        go!.Name = name;
+        return go;
+    }
+
+    /// <summary>The same without placement: named first, then put under the parent (keeping its world placement) when one is given.</summary>
+    public static SceneObject? InstGameObj(string name, Transform? parent)
+    {
+        SceneObject? go = GOResLoader.Singleton.InstPfbAsset(name + AssetNameSuffix.Template, ResourceLoadType.NormalLoad);
+        if (!EngineObject.IsAlive(go))
+        {
+            EngineLog.Error("LoadAssetError:" + name);
+            return null;
+        }
+        go!.Name = name;
+        if (EngineObject.IsAlive(parent)) go.Transform.SetParent(parent, keepWorldPlacement: true);
+        return go;
     }
 
     /// <summary>The object's component of type T, added when missing; null (with an engine error) for a missing object.</summary>
