@@ -23,3 +23,17 @@ public sealed class ShaderMgr : IModule
     public void DoUpdate(float elapsed) { }
     public void Shutdown() { }
 }
+
+/// <summary>Stand-in for the effect controller of scene presentation: the lists it stops when its effect goes back to a pool.</summary>
+public sealed class EffectCtl : Engine.Behaviour
+{
+    /// <summary>Stops the effect without destroying or deactivating anything.</summary>
+    public void Stop()
+    {
+    }
+}
+
+/// <summary>Stand-in for the life timer of effect objects; scene presentation replaces it.</summary>
+public sealed class EffLifeTimer : Engine.Behaviour
+{
+}
