@@ -3,27 +3,40 @@ using Ostmere.Tests.AppCore;
 
 namespace Ostmere.Tests.GameUtilTests;
 
-/// <summary>
-/// A fresh application for the helper tests, with the helpers' caches emptied and the engine log
-/// recorded (errors and plain lines apart).
-/// </summary>
+/// <summary>Records the engine log (subscribed until disposed).</summary>
+internal sealed class EngineLogRecorder : IDisposable
+{
+    private readonly List<(LogType Type, string Message)> _lines = new();
+
+    public EngineLogRecorder() => EngineLog.MessageReceived += Record;
+
+    public string[] Errors => _lines.Where(l => l.Type == LogType.Error).Select(l => l.Message).ToArray();
+
+    public string[] Plain => _lines.Where(l => l.Type == LogType.Log).Select(l => l.Message).ToArray();
+
+    private void Record(string message, string stackTrace, LogType type) => _lines.Add((type, message));
+
+    public void Dispose() => EngineLog.MessageReceived -= Record;
+}
+
+/// <summary>A fresh application for the helper tests, with the helpers' caches emptied and the engine log recorded.</summary>
 public abstract class GameUtilTestBase : AppTestBase
 {
-    private readonly List<(LogType Type, string Message)> _engineLines = new();
+    private readonly EngineLogRecorder _engineLog;
 
     protected GameUtilTestBase()
     {
         GameUtil.ResetForTests();
-        EngineLog.MessageReceived += RecordEngineLine;
+        _engineLog = new EngineLogRecorder();
     }
 
     /// <summary>Error lines of the engine log since the test began.</summary>
-    protected string[] EngineErrors => _engineLines.Where(l => l.Type == LogType.Error).Select(l => l.Message).ToArray();
+    protected string[] EngineErrors => _engineLog.Errors;
 
     /// <summary>Plain lines of the engine log since the test began.</summary>
-    protected string[] EngineLines => _engineLines.Where(l => l.Type == LogType.Log).Select(l => l.Message).ToArray();
+    protected string[] EngineLines => _engineLog.Plain;
 
-    protected static SceneObject Child(SceneObject parent, string name, string? tag = null, bool active = true)
+    internal static SceneObject Child(SceneObject parent, string name, string? tag = null, bool active = true)
     {
         var child = new SceneObject(name);
         child.Transform.SetParent(parent.Transform);
@@ -32,11 +45,9 @@ public abstract class GameUtilTestBase : AppTestBase
         return child;
     }
 
-    private void RecordEngineLine(string message, string stackTrace, LogType type) => _engineLines.Add((type, message));
-
     public override void Dispose()
     {
-        EngineLog.MessageReceived -= RecordEngineLine;
+        _engineLog.Dispose();
         GameUtil.ResetForTests();
         base.Dispose();
     }
