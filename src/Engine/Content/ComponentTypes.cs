@@ -107,6 +107,8 @@ public static class ComponentTypes
         Register<Camera>("Camera", "Orthographic", "OrthographicSize", "FieldOfView", "NearPlane", "FarPlane",
             "ClearColor", "Depth", "CullingMask", "IsMain");
         Register<BoxCollider>("BoxCollider", "Center", "Size");
+        Register<Animator>("Animator", "Controller", "Speed");
+        Register<ParticleSystem>("ParticleSystem", "EmissionRate", "Lifetime", "SimulationSpeed", "PlayOnEnable");
     }
 
     /// <summary>Forgets every registration except the engine's own.</summary>
