@@ -100,6 +100,7 @@ public static class ComponentTypes
     /// <summary>The engine's own components that templates commonly hold.</summary>
     private static void RegisterBuiltIns()
     {
+        Register<RectTransform>("RectTransform", "AnchorMin", "AnchorMax", "Pivot", "AnchoredPosition", "SizeDelta");
         Register<SpriteRenderer>("SpriteRenderer", "Sprite", "Color", "SortingOrder");
         Register<QuadRenderer>("QuadRenderer", "Size", "Texture", "Color", "SortingOrder");
         Register<TextLabel>("TextLabel", "Text", "FontSize", "Color", "Anchor");
