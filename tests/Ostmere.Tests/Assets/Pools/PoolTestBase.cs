@@ -42,7 +42,9 @@ public abstract class PoolTestBase : LoaderTestBase
         BundleWriter pool = content.Bundle("pool");
         var root = new SceneObject("PoolRT");
         new SceneObject("Pool").Transform.SetParent(root.Transform);
-        new SceneObject("UIPool").Transform.SetParent(root.Transform);
+        var ui = new SceneObject("UIPool");
+        ui.AddComponent<RectTransform>();
+        ui.Transform.SetParent(root.Transform);
         AddTemplate(content, pool, "PoolRT.tpl", root);
 
         BundleWriter fx = content.Bundle("fx");
