@@ -27,7 +27,7 @@ public sealed class GameObjPool : IModule
     private readonly List<string> _toUnload = new(10);
     private SceneObject? _root;
     private Transform? __poolRoot;
-    private Transform? __uiPoolRoot;
+    private RectTransform? __uiPoolRoot;
 
     /// <summary>The registered module, or null.</summary>
     public static GameObjPool? Inst => App.GetModule<GameObjPool>();
@@ -42,8 +42,8 @@ public sealed class GameObjPool : IModule
         }
     }
 
-    /// <summary>The pool root's "UIPool" child: parent of waiting UI parts. Made on first use.</summary>
-    public Transform? _uiPoolRoot
+    /// <summary>The rectangle transform of the pool root's "UIPool" child: parent of waiting UI parts. Made on first use.</summary>
+    public RectTransform? _uiPoolRoot
     {
         get
         {
@@ -103,7 +103,7 @@ public sealed class GameObjPool : IModule
         }
         _root = created;
         __poolRoot = created!.Transform.Find("Pool");
-        __uiPoolRoot = created.Transform.Find("UIPool");
+        __uiPoolRoot = created.Transform.Find("UIPool")?.GetComponent<RectTransform>();
         SceneObject.KeepAcrossLoads(created);
     }
 
@@ -294,7 +294,7 @@ public sealed class GameObjPool : IModule
     public Transform? GetPoolParent(string? name) => _poolRoot;
 
     /// <summary>The parent of waiting UI parts; the name is not used.</summary>
-    public Transform? GetUIPoolParent(string? name = null) => _uiPoolRoot;
+    public RectTransform? GetUIPoolParent(string? name = null) => _uiPoolRoot;
 
     public void SetPoolPercent(string key, bool persistent)
     {
