@@ -108,6 +108,8 @@ public static class ComponentTypes
             "ClearColor", "Depth", "CullingMask", "IsMain");
         Register<BoxCollider>("BoxCollider", "Center", "Size");
         Register<Animator>("Animator", "Controller", "Speed");
+        Register<MeshFilter>("MeshFilter");
+        Register<MeshRenderer>("MeshRenderer", "Color", "SortingOrder");
         Register<ParticleSystem>("ParticleSystem", "EmissionRate", "Lifetime", "SimulationSpeed", "PlayOnEnable");
     }
 
