@@ -110,6 +110,7 @@ public static class ComponentTypes
         Register<Animator>("Animator", "Controller", "Speed");
         Register<MeshFilter>("MeshFilter");
         Register<MeshRenderer>("MeshRenderer", "Color", "SortingOrder");
+        Register<Canvas>("Canvas", "SortingOrder");
         Register<ParticleSystem>("ParticleSystem", "EmissionRate", "Lifetime", "SimulationSpeed", "PlayOnEnable");
     }
 

@@ -20,6 +20,8 @@ internal static class EngineRuntime
         Layers.ResetForTests();
         RenderRegistry.ResetForTests();
         Physics.ResetForTests();
+        Canvas.ResetForTests();
+        EventSystem.ResetForTests();
         ScreenOverlay.ResetForTests();
         Bundles.ResetForTests();
         ComponentTypes.ResetForTests();

@@ -144,13 +144,19 @@ public sealed class RectTransform : Component
     {
         ArgumentNullException.ThrowIfNull(corners);
         if (corners.Length < 4) throw new ArgumentException("the corners need an array of at least 4 elements", nameof(corners));
+        GetWorldCorners(out corners[0], out corners[1], out corners[2], out corners[3]);
+    }
+
+    /// <summary>The world corners in the order of <see cref="GetWorldCorners(Vector3[])"/>, without an array.</summary>
+    internal void GetWorldCorners(out Vector3 bottomLeft, out Vector3 topLeft, out Vector3 topRight, out Vector3 bottomRight)
+    {
         Matrix4x4 m = Transform.LocalToWorld;
         Rect r = _rect;
         float right = r.X + r.Width, top = r.Y + r.Height;
-        corners[0] = Vector3.Transform(new Vector3(r.X, r.Y, 0f), m);
-        corners[1] = Vector3.Transform(new Vector3(r.X, top, 0f), m);
-        corners[2] = Vector3.Transform(new Vector3(right, top, 0f), m);
-        corners[3] = Vector3.Transform(new Vector3(right, r.Y, 0f), m);
+        bottomLeft = Vector3.Transform(new Vector3(r.X, r.Y, 0f), m);
+        topLeft = Vector3.Transform(new Vector3(r.X, top, 0f), m);
+        topRight = Vector3.Transform(new Vector3(right, top, 0f), m);
+        bottomRight = Vector3.Transform(new Vector3(right, r.Y, 0f), m);
     }
 
     protected override void OnDestroyed()
