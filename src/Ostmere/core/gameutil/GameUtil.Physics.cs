@@ -3,6 +3,31 @@ using Engine;
 
 public static partial class GameUtil
 {
+    /// <summary>The hits of <see cref="SearchOsmosisTarget"/>, made on its first call and reused; empty between calls.</summary>
+    internal static List<RaycastResult>? searchOsmosisTargetResult;
+
+    /// <summary>
+    /// Whether the object is among everything the user-interface event system finds under the
+    /// pointer, however deep below other hits it lies (a click through the objects above it).
+    /// </summary>
+    public static bool SearchOsmosisTarget(SceneObject? go, PointerEventData? eventData)
+    {
+        if (eventData is null) return false;
+        List<RaycastResult> results = searchOsmosisTargetResult ??= new List<RaycastResult>();
+        try
+        {
+            EventSystem.Current.RaycastAll(eventData, results);
+            if (!EngineObject.IsAlive(go)) return false;
+            for (int i = 0; i < results.Count; i++)
+                if (ReferenceEquals(results[i].SceneObject, go)) return true;
+            return false;
+        }
+        finally
+        {
+            results.Clear();
+        }
+    }
+
     /// <summary>A ray cast of unlimited length against the default ray-cast layers.</summary>
     public static bool Raycast(Ray ray, out RaycastHit hit) =>
         Physics.Raycast(ray, out hit, float.MaxValue, Physics.DefaultRaycastLayers);

@@ -181,5 +181,6 @@ public static partial class GameUtil
     internal static void ResetForTests()
     {
         dicCacheStr2Vec3.Clear();
+        searchOsmosisTargetResult = null;
     }
 }
