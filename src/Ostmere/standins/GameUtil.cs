@@ -5,7 +5,8 @@ using Ostmere;
 
 /// <summary>
 /// Stand-in for the script-facing game helpers: only the child and component lookups the script id
-/// registries use. The application core's helper class replaces this file.
+/// registries use and the template instantiation the instance pools fall back on. The application
+/// core's helper class replaces this file.
 /// </summary>
 public static class GameUtil
 {
