@@ -106,6 +106,11 @@ public static class ComponentTypes
         Register<TextLabel>("TextLabel", "Text", "FontSize", "Color", "Anchor");
         Register<Camera>("Camera", "Orthographic", "OrthographicSize", "FieldOfView", "NearPlane", "FarPlane",
             "ClearColor", "Depth", "CullingMask", "IsMain");
+        Register<BoxCollider>("BoxCollider", "Center", "Size");
+        Register<Animator>("Animator", "Controller", "Speed");
+        Register<MeshFilter>("MeshFilter");
+        Register<MeshRenderer>("MeshRenderer", "Color", "SortingOrder");
+        Register<ParticleSystem>("ParticleSystem", "EmissionRate", "Lifetime", "SimulationSpeed", "PlayOnEnable");
     }
 
     /// <summary>Forgets every registration except the engine's own.</summary>

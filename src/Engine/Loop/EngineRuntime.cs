@@ -19,6 +19,7 @@ internal static class EngineRuntime
         Time.ResetForTests();
         Layers.ResetForTests();
         RenderRegistry.ResetForTests();
+        Physics.ResetForTests();
         ScreenOverlay.ResetForTests();
         Bundles.ResetForTests();
         ComponentTypes.ResetForTests();
