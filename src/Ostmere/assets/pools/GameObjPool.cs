@@ -81,10 +81,15 @@ public sealed class GameObjPool : IModule
         }
     }
 
+    /// <summary>
+    /// Destroys every pool and the pool root. A root that never existed is made and destroyed at once
+    /// while the asset module runs; once the host has shut the asset module down (it is registered
+    /// before the pools) there is nothing to make it from, and nothing to destroy.
+    /// </summary>
     public void Shutdown()
     {
         Clear();
-        SceneObject? poolRoot = root;
+        SceneObject? poolRoot = _root != null || App.GetModule<AssetSystemModule>()?.IsRunning == true ? root : null;
         __poolRoot = null;
         __uiPoolRoot = null;
         if (poolRoot != null) EngineObject.Destroy(poolRoot);

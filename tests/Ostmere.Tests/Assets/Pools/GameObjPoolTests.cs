@@ -426,6 +426,20 @@ public sealed class GameObjPoolTests : PoolTestBase
     }
 
     [Fact]
+    public void ARestartOfTheModulesNeitherMakesNorLoadsARootThatNeverExisted()
+    {
+        StartPools();
+
+        App.Restart();
+        Step();
+
+        Assert.Null(TierOf("pool"));
+        Assert.Equal(0, CountAlive("PoolRT.tpl"));
+        Assert.Empty(AllErrors);
+        Assert.True(EngineObject.IsAlive(Pools.Pop("Marker", P1)));
+    }
+
+    [Fact]
     public void ThePoolRootIsKeptAcrossSceneLoadsAndRebuiltAfterShutdown()
     {
         StartPools();
