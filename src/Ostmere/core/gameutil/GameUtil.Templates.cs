@@ -66,7 +66,7 @@ public static partial class GameUtil
         if (!EngineObject.IsAlive(go) || GameObjPool.Inst is not { } pools) return;
         string name = go!.Name;
         pools.Cache(go, name, hide: false, -1);
-        // Without a pool of that name the instance is on its way out; leave it where it is.
+        // An instance without a pool of its name is destroyed by the pools (at once outside the frame loop).
         if (!EngineObject.IsAlive(go)) return;
         Transform? parent = pools.GetPoolParent(name);
         if (EngineObject.IsAlive(parent)) go.Transform.SetParent(parent, keepWorldPlacement: false);
