@@ -100,11 +100,18 @@ public static class ComponentTypes
     /// <summary>The engine's own components that templates commonly hold.</summary>
     private static void RegisterBuiltIns()
     {
+        Register<RectTransform>("RectTransform", "AnchorMin", "AnchorMax", "Pivot", "AnchoredPosition", "SizeDelta");
         Register<SpriteRenderer>("SpriteRenderer", "Sprite", "Color", "SortingOrder");
         Register<QuadRenderer>("QuadRenderer", "Size", "Texture", "Color", "SortingOrder");
         Register<TextLabel>("TextLabel", "Text", "FontSize", "Color", "Anchor");
         Register<Camera>("Camera", "Orthographic", "OrthographicSize", "FieldOfView", "NearPlane", "FarPlane",
             "ClearColor", "Depth", "CullingMask", "IsMain");
+        Register<BoxCollider>("BoxCollider", "Center", "Size");
+        Register<Animator>("Animator", "Controller", "Speed");
+        Register<MeshFilter>("MeshFilter");
+        Register<MeshRenderer>("MeshRenderer", "Color", "SortingOrder");
+        Register<Canvas>("Canvas", "SortingOrder");
+        Register<ParticleSystem>("ParticleSystem", "EmissionRate", "Lifetime", "SimulationSpeed", "PlayOnEnable");
     }
 
     /// <summary>Forgets every registration except the engine's own.</summary>

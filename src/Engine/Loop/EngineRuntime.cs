@@ -19,6 +19,9 @@ internal static class EngineRuntime
         Time.ResetForTests();
         Layers.ResetForTests();
         RenderRegistry.ResetForTests();
+        Physics.ResetForTests();
+        Canvas.ResetForTests();
+        EventSystem.ResetForTests();
         ScreenOverlay.ResetForTests();
         Bundles.ResetForTests();
         ComponentTypes.ResetForTests();

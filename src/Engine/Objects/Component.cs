@@ -83,6 +83,12 @@ public abstract class Component : EngineObject
     {
         t_pendingOwner = owner;
         try { return new T(); }
+        catch (System.Reflection.TargetInvocationException ex) when (ex.InnerException is not null)
+        {
+            // new T() reaches the constructor through reflection; callers see the constructor's own exception.
+            System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(ex.InnerException).Throw();
+            throw;
+        }
         finally { t_pendingOwner = null; }
     }
 

@@ -37,6 +37,18 @@ public sealed class Transform : Component
     {
     }
 
+    /// <summary>The rectangle layout that drives this transform's local X and Y, if the object has one.</summary>
+    internal RectTransform? Layout { get; set; }
+
+    /// <summary>Writes the local X and Y a layout computed, without handing the move back to the layout.</summary>
+    internal void SetLayoutPosition(float x, float y)
+    {
+        if (_localPosition.X == x && _localPosition.Y == y) return;
+        _localPosition.X = x;
+        _localPosition.Y = y;
+        MarkWorldDirty();
+    }
+
     // ---- hierarchy --------------------------------------------------------------------------
 
     /// <summary>The parent; setting it keeps the world placement (see <see cref="SetParent"/>).</summary>
@@ -198,6 +210,7 @@ public sealed class Transform : Component
         }
 
         MarkWorldDirty();
+        Layout?.ParentChanged(keepWorldPlacement);
         SceneObject.RefreshActivation();
     }
 
@@ -232,6 +245,7 @@ public sealed class Transform : Component
         {
             _localPosition = value;
             MarkWorldDirty();
+            Layout?.FollowTransform();
         }
     }
 
@@ -275,6 +289,7 @@ public sealed class Transform : Component
         {
             _localPosition = _parent is null ? value : Vector3.Transform(value, _parent.WorldToLocal);
             MarkWorldDirty();
+            Layout?.FollowTransform();
         }
     }
 

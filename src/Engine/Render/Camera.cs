@@ -118,6 +118,19 @@ public sealed class Camera : Behaviour
     public Vector3 ScreenToWorld(Vector3 screen) =>
         CameraMath.ScreenToWorld(screen, WorldToViewMatrix, ProjectionMatrix(ScreenAspect), Device.ScreenWidth, Device.ScreenHeight);
 
+    /// <summary>
+    /// The ray through a screen point (pixels from the bottom left; its Z is ignored). An orthographic
+    /// camera casts parallel rays along its forward axis from the near plane; a perspective camera casts
+    /// from its position. Every point <see cref="ScreenToWorld"/> gives for that pixel lies on the ray.
+    /// </summary>
+    public Ray ScreenPointToRay(Vector3 screenPoint)
+    {
+        Vector3 onNear = ScreenToWorld(new Vector3(screenPoint.X, screenPoint.Y, _near));
+        if (Orthographic) return new Ray(onNear, Vector3.Transform(Vector3.UnitZ, Transform.Rotation));
+        Vector3 eye = Transform.Position;
+        return new Ray(eye, onNear - eye);
+    }
+
     /// <summary>Like <see cref="WorldToScreen"/> with X and Y from 0 to 1 across the screen.</summary>
     public Vector3 WorldToViewport(Vector3 world) =>
         CameraMath.WorldToScreen(world, WorldToViewMatrix, ProjectionMatrix(ScreenAspect), 1f, 1f);

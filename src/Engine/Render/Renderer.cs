@@ -37,6 +37,24 @@ public abstract class Renderer : Behaviour
     /// <summary>The quad to draw this frame, or false when there is nothing to draw.</summary>
     internal abstract bool TryGetQuad(out RenderQuad quad);
 
+    /// <summary>
+    /// The world axis-aligned box around what it draws: for a quad, its rectangle through the
+    /// transform (no thickness along the object's local Z). With nothing to draw, an empty box at the
+    /// object's position.
+    /// </summary>
+    public virtual Bounds Bounds
+    {
+        get
+        {
+            if (!TryGetQuad(out RenderQuad quad)) return new Bounds(Transform.Position, Vector3.Zero);
+            var bounds = new Bounds(quad.BottomLeft, Vector3.Zero);
+            bounds.Encapsulate(quad.BottomRight);
+            bounds.Encapsulate(quad.TopRight);
+            bounds.Encapsulate(quad.TopLeft);
+            return bounds;
+        }
+    }
+
     protected override void OnEnabled() => RenderRegistry.Renderers.Add(this);
 
     protected override void OnDisabled() => RenderRegistry.Renderers.Remove(this);

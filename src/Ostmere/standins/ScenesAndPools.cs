@@ -7,12 +7,4 @@ namespace Ostmere
         public void DoUpdate(float elapsed) { }
         public void Shutdown() { }
     }
-
-    /// <summary>Stand-in for the instance pools module; the asset system replaces this file.</summary>
-    public sealed class GameObjPool : IModule
-    {
-        public void Init() { }
-        public void DoUpdate(float elapsed) { }
-        public void Shutdown() { }
-    }
 }

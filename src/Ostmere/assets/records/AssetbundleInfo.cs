@@ -259,7 +259,7 @@ public sealed class AssetbundleInfo : IClassObj
 
     /// <summary>
     /// Loads the named template asynchronously and gives a copy of it. A check given answers for the
-    /// name without folder and extension; when it refuses, nothing is made and nothing is called.
+    /// name without folder and extension; when it refuses, nothing is made and the callback gets none.
     /// </summary>
     public void instantiateAssetAsync(string assetName, Action<SceneObject?>? callback, Func<string, bool>? check = null)
     {
@@ -272,6 +272,7 @@ public sealed class AssetbundleInfo : IClassObj
             if (check is not null && !check(baseName))
             {
                 AssetbundleLogger.LogErr("实例化ab资源预检测未通过：{0}", assetName);
+                LoadCallbacks.Invoke(callback, (SceneObject?)null);
                 return;
             }
             if (asset is Template template)

@@ -235,9 +235,9 @@ public sealed class RecordTests : LoaderTestBase
 
     [Theory]
     [InlineData("Crate.tpl", true, true)]
-    [InlineData("Crate.tpl", false, false)] // the check refuses: nothing made, nothing called
-    [InlineData("kit.dat", true, true)]
-    public void AnAsynchronousInstanceIsCheckedBeforeItIsMade(string asset, bool allow, bool answered)
+    [InlineData("Crate.tpl", false, false)] // the check refuses: nothing made, the caller gets none
+    [InlineData("kit.dat", true, false)]
+    public void AnAsynchronousInstanceIsCheckedBeforeItIsMade(string asset, bool allow, bool made)
     {
         WriteKit();
         AssetbundleInfo record = LoadedRecord();
@@ -252,8 +252,8 @@ public sealed class RecordTests : LoaderTestBase
         Step(3);
 
         Assert.Equal(new[] { FileUtils.GetPathWithoutExtension(asset) }, checkedNames);
-        Assert.Equal(answered ? 1 : 0, answers.Count);
-        if (answered) Assert.Equal(asset == "Crate.tpl", answers[0] is not null);
+        Assert.Single(answers);
+        Assert.Equal(made, answers[0] is not null);
         if (!allow) Assert.Contains("实例化ab资源预检测未通过：" + asset, AssetErrors);
         Assert.Equal(0, record.RefCount);
     }

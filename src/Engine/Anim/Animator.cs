@@ -1,0 +1,138 @@
+namespace Engine;
+
+/// <summary>
+/// Plays the states of an <see cref="AnimatorController"/> as data: which state is current and how
+/// far through its clip it is. While the animator is live, <see cref="NormalizedTime"/> advances each
+/// frame by the game frame time × <see cref="Speed"/> / the clip's length. It is not wrapped: past 1
+/// the clip loops, the integer part counting the loops done and the fraction the place in the current
+/// loop. A state without a clip (or with a clip of length 0) keeps its normalized time. Disabling the
+/// animator holds it where it is. Only layer 0 exists: other layers are accepted and ignored.
+/// </summary>
+public sealed class Animator : Behaviour
+{
+    private AnimatorController? _controller;
+    private int[] _stateHashes = [];
+    private int _state = -1;
+    private float _clipLength;
+
+    /// <summary>The controller whose states it plays; changing it forgets the current state.</summary>
+    public AnimatorController? Controller
+    {
+        get => _controller;
+        set
+        {
+            if (ReferenceEquals(_controller, value)) return;
+            _controller = value;
+            _state = -1;
+            _clipLength = 0f;
+            NormalizedTime = 0f;
+            if (value is null)
+            {
+                _stateHashes = [];
+                return;
+            }
+            var states = value.States;
+            _stateHashes = new int[states.Count];
+            for (int i = 0; i < states.Count; i++) _stateHashes[i] = StringToHash(states[i].Name);
+            if (IsActiveAndEnabled) EnterDefaultState();
+        }
+    }
+
+    /// <summary>Factor on the speed the clips play at; 0 holds them, negative plays them backwards.</summary>
+    public float Speed { get; set; } = 1f;
+
+    /// <summary>The current state's name; null before a state is entered.</summary>
+    public string? CurrentStateName => _state >= 0 ? _controller!.States[_state].Name : null;
+
+    /// <summary>The <see cref="StringToHash"/> of the current state's name; 0 before a state is entered.</summary>
+    public int CurrentStateHash => _state >= 0 ? _stateHashes[_state] : 0;
+
+    /// <summary>Progress through the current state's clip: 0 at its start, 1 at its end, past 1 once it loops.</summary>
+    public float NormalizedTime { get; private set; }
+
+    /// <summary>
+    /// A stable 32-bit hash of a state name, the same in every run: FNV-1a over the name's UTF-16 code
+    /// units.
+    /// </summary>
+    public static int StringToHash(string name)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        uint hash = 2166136261;
+        foreach (char c in name)
+        {
+            hash ^= c;
+            hash *= 16777619;
+        }
+        return unchecked((int)hash);
+    }
+
+    /// <summary>Enters a state of the controller at a normalized time. An unknown state is warned about and changes nothing.</summary>
+    public void Play(string stateName, int layer = 0, float normalizedTime = 0f)
+    {
+        ArgumentNullException.ThrowIfNull(stateName);
+        _ = layer;
+        int index = -1;
+        if (_controller is { } controller)
+        {
+            var states = controller.States;
+            for (int i = 0; i < states.Count; i++)
+                if (string.Equals(states[i].Name, stateName, StringComparison.Ordinal)) { index = i; break; }
+        }
+        if (index < 0)
+        {
+            WarnUnknown("'" + stateName + "'");
+            return;
+        }
+        Enter(index, normalizedTime);
+    }
+
+    /// <summary>Enters the state whose name has this <see cref="StringToHash"/>; see <see cref="Play(string, int, float)"/>.</summary>
+    public void Play(int stateHash, int layer = 0, float normalizedTime = 0f)
+    {
+        _ = layer;
+        int index = Array.IndexOf(_stateHashes, stateHash);
+        if (index < 0)
+        {
+            WarnUnknown("with hash " + stateHash);
+            return;
+        }
+        Enter(index, normalizedTime);
+    }
+
+    /// <summary>The length in seconds of one of the controller's clips; 0 when there is no such clip.</summary>
+    public float GetClipLength(string clipName)
+    {
+        ArgumentNullException.ThrowIfNull(clipName);
+        return _controller?.FindClip(clipName)?.Length ?? 0f;
+    }
+
+    protected override void OnEnabled()
+    {
+        if (_state < 0) EnterDefaultState();
+    }
+
+    protected override void OnUpdate()
+    {
+        if (_state < 0 || !(_clipLength > 0f)) return;
+        NormalizedTime += Engine.Time.DeltaTime * Speed / _clipLength;
+    }
+
+    private void EnterDefaultState()
+    {
+        if (_controller?.DefaultState is not { } name) return;
+        var states = _controller.States;
+        for (int i = 0; i < states.Count; i++)
+            if (string.Equals(states[i].Name, name, StringComparison.Ordinal)) { Enter(i, 0f); return; }
+    }
+
+    private void Enter(int index, float normalizedTime)
+    {
+        _state = index;
+        NormalizedTime = float.IsFinite(normalizedTime) ? normalizedTime : 0f;
+        _clipLength = _controller!.LengthOf(_controller.States[index].Name) ?? 0f;
+    }
+
+    private void WarnUnknown(string state) =>
+        EngineLog.Warning("Animator on " + Name + ": " +
+                          (_controller is null ? "no controller to play the state " : _controller.Name + " has no state ") + state);
+}

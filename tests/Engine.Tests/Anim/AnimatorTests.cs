@@ -1,0 +1,137 @@
+using Engine.Tests.Core;
+
+namespace Engine.Tests.Anim;
+
+public sealed class AnimatorTests : EngineTestBase
+{
+    /// <summary>"idle" (2 s clip, the default), "run" (0.5 s), "pose" (no clip).</summary>
+    private static AnimatorController Controller() => new("hero",
+        [new AnimatorClip("idle_clip", 2f), new AnimatorClip("run_clip", 0.5f)],
+        [new AnimatorState("walk", "run_clip"), new AnimatorState("idle", "idle_clip"), new AnimatorState("pose", "")],
+        defaultState: "idle");
+
+    private static Animator Make(bool enabled = true)
+    {
+        var so = new SceneObject("hero");
+        if (!enabled) so.SetActive(false);
+        var animator = so.AddComponent<Animator>();
+        animator.Controller = Controller();
+        return animator;
+    }
+
+    [Fact]
+    public void A_live_animator_enters_the_default_state_and_advances_through_its_clip_past_one()
+    {
+        Animator animator = Make();
+        Assert.Equal("idle", animator.CurrentStateName);
+        Assert.Equal(Animator.StringToHash("idle"), animator.CurrentStateHash);
+        Assert.Equal(0f, animator.NormalizedTime);
+
+        Host.StepFrames(30, 1f / 30f);
+        Assert.Equal(0.5f, animator.NormalizedTime, 3);
+        Host.StepFrames(75, 1f / 30f);
+        Assert.Equal(1.75f, animator.NormalizedTime, 3);
+
+        // Game time, not real time.
+        Engine.Time.TimeScale = 0.5f;
+        Host.StepFrames(30, 1f / 30f);
+        Assert.Equal(2f, animator.NormalizedTime, 3);
+    }
+
+    [Fact]
+    public void An_animator_made_inactive_waits_for_the_default_state_until_it_goes_live()
+    {
+        Animator animator = Make(enabled: false);
+        Assert.Null(animator.CurrentStateName);
+        Assert.Equal(0, animator.CurrentStateHash);
+        animator.SceneObject.SetActive(true);
+        Assert.Equal("idle", animator.CurrentStateName);
+    }
+
+    [Fact]
+    public void Play_by_name_or_hash_sets_the_state_and_time_and_the_speed_scales_it()
+    {
+        Animator animator = Make();
+        animator.Play("walk", 0, 0.25f);
+        Assert.Equal("walk", animator.CurrentStateName);
+        Assert.Equal(0.25f, animator.NormalizedTime);
+        animator.Speed = 2f;
+        Host.StepFrames(6, 0.025f);
+        Assert.Equal(0.25f + 6 * 0.025f * 2f / 0.5f, animator.NormalizedTime, 3);
+
+        animator.Speed = 0f;
+        Host.StepFrames(10);
+        Assert.Equal(0.85f, animator.NormalizedTime, 3);
+
+        animator.Speed = 1f;
+        animator.Play(Animator.StringToHash("idle"), layer: 3);
+        Assert.Equal("idle", animator.CurrentStateName);
+        Assert.Equal(0f, animator.NormalizedTime);
+
+        // A state without a clip holds its time.
+        animator.Play("pose", 0, 0.4f);
+        Host.StepFrames(5);
+        Assert.Equal(0.4f, animator.NormalizedTime);
+        Assert.DoesNotContain(Logged, l => l.Type == LogType.Warning);
+    }
+
+    [Fact]
+    public void Disabling_holds_the_animator_and_enabling_resumes_where_it_was()
+    {
+        Animator animator = Make();
+        animator.Play("walk");
+        Host.StepFrames(5, 0.05f);
+        Assert.Equal(0.5f, animator.NormalizedTime, 3);
+        animator.Enabled = false;
+        Host.StepFrames(20, 0.05f);
+        Assert.Equal(0.5f, animator.NormalizedTime, 3);
+        animator.Enabled = true;
+        Assert.Equal("walk", animator.CurrentStateName);
+        Host.StepFrames(1, 0.05f);
+        Assert.Equal(0.6f, animator.NormalizedTime, 3);
+    }
+
+    [Fact]
+    public void An_unknown_state_is_warned_about_and_changes_nothing()
+    {
+        Animator animator = Make();
+        animator.Play("walk", 0, 0.3f);
+        animator.Play("fly");
+        animator.Play(Animator.StringToHash("fly"), 0, 0.9f);
+        Assert.Equal("walk", animator.CurrentStateName);
+        Assert.Equal(0.3f, animator.NormalizedTime);
+        var warnings = Logged.Where(l => l.Type == LogType.Warning).Select(l => l.Message).ToList();
+        Assert.Equal(2, warnings.Count);
+        Assert.Contains("fly", warnings[0]);
+
+        var bare = new SceneObject("bare").AddComponent<Animator>();
+        bare.Play("idle");
+        Assert.Null(bare.CurrentStateName);
+        Assert.Equal(3, Logged.Count(l => l.Type == LogType.Warning));
+    }
+
+    [Fact]
+    public void Changing_the_controller_starts_over_in_its_default_state()
+    {
+        Animator animator = Make();
+        animator.Play("walk", 0, 0.5f);
+        animator.Controller = new AnimatorController("other", [new AnimatorClip("c", 1f)], [new AnimatorState("first", "c")]);
+        Assert.Equal("first", animator.CurrentStateName);
+        Assert.Equal(0f, animator.NormalizedTime);
+        Assert.Equal(1f, animator.GetClipLength("c"));
+        Assert.Equal(0f, animator.GetClipLength("idle_clip"));
+        animator.Controller = null;
+        Assert.Null(animator.CurrentStateName);
+    }
+
+    [Theory]
+    [InlineData("", 2166136261u)]
+    [InlineData("a", 0xE40C292Cu)]
+    [InlineData("foobar", 0xBF9CF968u)]
+    public void State_hashes_are_fnv1a_of_the_name(string name, uint expected)
+    {
+        // Single-byte characters hash as their bytes, so the published FNV-1a values apply.
+        Assert.Equal(unchecked((int)expected), Animator.StringToHash(name));
+        Assert.NotEqual(Animator.StringToHash("idle"), Animator.StringToHash("Idle"));
+    }
+}

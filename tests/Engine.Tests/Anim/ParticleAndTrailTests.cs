@@ -1,0 +1,129 @@
+using System.Numerics;
+using Engine.Tests.Core;
+
+namespace Engine.Tests.Anim;
+
+public sealed class ParticleAndTrailTests : EngineTestBase
+{
+    [Fact]
+    public void Particles_grow_while_playing_level_off_at_rate_times_lifetime_and_die_out_after_stop()
+    {
+        var system = new SceneObject("sparks").AddComponent<ParticleSystem>();
+        Assert.True(system.IsPlaying);
+        Host.StepFrames(30, 1f / 60f);
+        Assert.InRange(system.ParticleCount, 4, 5);
+        Host.StepFrames(90, 1f / 60f);
+        Assert.InRange(system.ParticleCount, 9, 10);
+
+        system.Stop();
+        Assert.False(system.IsPlaying);
+        int atStop = system.ParticleCount;
+        Host.StepFrames(30, 1f / 60f);
+        Assert.InRange(system.ParticleCount, 1, atStop - 3);
+        Host.StepFrames(31, 1f / 60f);
+        Assert.Equal(0, system.ParticleCount);
+
+        system.Play();
+        Host.StepFrames(30, 1f / 60f);
+        Assert.InRange(system.ParticleCount, 4, 5);
+        system.Clear();
+        Assert.Equal(0, system.ParticleCount);
+        Assert.True(system.IsPlaying);
+    }
+
+    [Theory]
+    [InlineData(1f, 20f, 1f, 10)]
+    [InlineData(2f, 20f, 1f, 20)]
+    [InlineData(0.5f, 20f, 1f, 5)]
+    [InlineData(1f, 20f, 0.2f, 4)]
+    [InlineData(0f, 20f, 1f, 0)]
+    public void Simulation_speed_rate_and_lifetime_set_the_count(float speed, float rate, float lifetime, int expected)
+    {
+        var system = new SceneObject("sparks").AddComponent<ParticleSystem>();
+        system.SimulationSpeed = speed;
+        system.EmissionRate = rate;
+        system.Lifetime = lifetime;
+        Host.StepFrames(30, 1f / 60f);
+        Assert.InRange(system.ParticleCount, Math.Max(0, expected - 1), expected);
+    }
+
+    [Fact]
+    public void A_long_frame_keeps_only_the_particles_still_alive_and_disabled_systems_hold()
+    {
+        var system = new SceneObject("sparks").AddComponent<ParticleSystem>();
+        system.EmissionRate = 1000f;
+        system.Lifetime = 0.5f;
+        Host.StepFrame(10f);
+        Assert.InRange(system.ParticleCount, 499, 500);
+
+        system.Enabled = false;
+        Host.StepFrames(60);
+        Assert.InRange(system.ParticleCount, 499, 500);
+
+        var quiet = new SceneObject("quiet");
+        quiet.SetActive(false);
+        var idle = quiet.AddComponent<ParticleSystem>();
+        idle.PlayOnEnable = false;
+        quiet.SetActive(true);
+        Host.StepFrames(30);
+        Assert.False(idle.IsPlaying);
+        Assert.Equal(0, idle.ParticleCount);
+
+        Assert.Throws<ArgumentOutOfRangeException>(() => idle.EmissionRate = -1f);
+        Assert.Throws<ArgumentOutOfRangeException>(() => idle.Lifetime = float.NaN);
+    }
+
+    [Fact]
+    public void Warm_particle_frames_allocate_nothing()
+    {
+        var system = new SceneObject("sparks").AddComponent<ParticleSystem>();
+        system.EmissionRate = 500f;
+        system.Lifetime = 2f;
+        Host.StepFrames(200);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        Host.StepFrames(200);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.InRange(system.ParticleCount, 990, 1000);
+    }
+
+    [Fact]
+    public void A_trail_records_the_path_for_its_time_and_clears()
+    {
+        var so = new SceneObject("comet");
+        var trail = so.AddComponent<TrailRenderer>();
+        trail.Time = 0.45f;
+        for (int i = 0; i < 10; i++)
+        {
+            so.Transform.Position = new Vector3(i, 0, -i);
+            Host.StepFrame(0.1f);
+        }
+        // Points no older than 0.45 s: the frames at x = 5 .. 9, oldest first.
+        Assert.Equal(5, trail.PositionCount);
+        Assert.Equal(new Vector3(5, 0, -5), trail.GetPosition(0));
+        Assert.Equal(new Vector3(9, 0, -9), trail.GetPosition(4));
+        Bounds b = trail.Bounds;
+        AssertNear(new Vector3(5, 0, -9), b.Min);
+        AssertNear(new Vector3(9, 0, -5), b.Max);
+
+        trail.Clear();
+        Assert.Equal(0, trail.PositionCount);
+        Assert.Equal(new Bounds(so.Transform.Position, Vector3.Zero), trail.Bounds);
+        Assert.Throws<ArgumentOutOfRangeException>(() => trail.GetPosition(0));
+
+        trail.Enabled = false;
+        Host.StepFrames(3);
+        Assert.Equal(0, trail.PositionCount);
+
+        // A long-lived trail keeps its newest points up to its cap.
+        trail.Enabled = true;
+        trail.Time = 1000f;
+        for (int i = 0; i < TrailRenderer.MaxPositions + 50; i++)
+        {
+            so.Transform.Position = new Vector3(i, 0, 0);
+            Host.StepFrame();
+        }
+        Assert.Equal(TrailRenderer.MaxPositions, trail.PositionCount);
+        Assert.Equal(new Vector3(50, 0, 0), trail.GetPosition(0));
+        Assert.Equal(new Vector3(TrailRenderer.MaxPositions + 49, 0, 0), trail.GetPosition(TrailRenderer.MaxPositions - 1));
+    }
+}

@@ -1,0 +1,71 @@
+using System.Numerics;
+using Engine.Tests.Core;
+
+namespace Engine.Tests.Render;
+
+public sealed class MeshTests : EngineTestBase
+{
+    /// <summary>A unit square in XY from (0, 0) to (1, 2), as two triangles, raised to z = 0.5 at one corner.</summary>
+    private static Mesh Square()
+    {
+        var mesh = new Mesh("square")
+        {
+            Vertices = [new Vector3(0, 0, 0), new Vector3(1, 0, 0), new Vector3(1, 2, 0.5f), new Vector3(0, 2, 0)],
+        };
+        mesh.Triangles = [0, 2, 1, 0, 3, 2];
+        return mesh;
+    }
+
+    [Fact]
+    public void Mesh_bounds_follow_the_vertices_and_the_arrays_are_copies()
+    {
+        Mesh mesh = Square();
+        Assert.Equal(new Vector3(0, 0, 0), mesh.Bounds.Min);
+        Assert.Equal(new Vector3(1, 2, 0.5f), mesh.Bounds.Max);
+
+        Vector3[] vertices = mesh.Vertices;
+        vertices[0] = new Vector3(-5, 0, 0);
+        Assert.Equal(Vector3.Zero, mesh.Vertices[0]);
+        Assert.Equal(new Vector3(0, 0, 0), mesh.Bounds.Min);
+        mesh.Vertices = vertices;
+        Assert.Equal(new Vector3(-5, 0, 0), mesh.Bounds.Min);
+
+        Assert.Throws<ArgumentException>(() => mesh.Triangles = [0, 1]);
+        Assert.Throws<ArgumentException>(() => mesh.Triangles = [0, 1, 4]);
+        Assert.Throws<ArgumentException>(() => mesh.Vertices = [Vector3.Zero, Vector3.One]);
+        Assert.Equal(6, mesh.Triangles.Length);
+
+        mesh.Clear();
+        Assert.Equal(0, mesh.VertexCount);
+        Assert.Empty(mesh.Triangles);
+        Assert.Equal(default, mesh.Bounds);
+        mesh.Vertices = [Vector3.One];
+        Assert.Equal(new Bounds(Vector3.One, Vector3.Zero), mesh.Bounds);
+    }
+
+    [Fact]
+    public void Vertices_and_renderer_bounds_go_through_the_filter_transform()
+    {
+        var so = new SceneObject("board");
+        so.Transform.LocalPosition = new Vector3(10, 0, 0);
+        so.Transform.LocalScale = new Vector3(2, 2, 2);
+        so.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2);
+        var filter = so.AddComponent<MeshFilter>();
+        filter.SharedMesh = Square();
+        var renderer = so.AddComponent<MeshRenderer>();
+
+        // Turned a quarter about Z and doubled: local (x, y, z) lands at (10 - 2y, 2x, 2z).
+        Vector3[] vertices = filter.SharedMesh.Vertices;
+        AssertNear(new Vector3(10, 2, 0), filter.Transform.TransformPoint(vertices[1]));
+        AssertNear(new Vector3(6, 2, 1), filter.Transform.TransformPoint(vertices[2]));
+
+        Bounds b = renderer.Bounds;
+        AssertNear(new Vector3(6, 0, 0), b.Min);
+        AssertNear(new Vector3(10, 2, 1), b.Max);
+
+        filter.SharedMesh = null;
+        Assert.Equal(new Bounds(so.Transform.Position, Vector3.Zero), renderer.Bounds);
+        Assert.True(ComponentTypes.TryResolve("MeshFilter", out _));
+        Assert.True(ComponentTypes.TryResolve("MeshRenderer", out _));
+    }
+}

@@ -1,0 +1,211 @@
+using System.Numerics;
+using Engine.Tests.Core;
+
+namespace Engine.Tests.UI;
+
+public sealed class HitTestTests : EngineTestBase, IDisposable
+{
+    private readonly List<RaycastResult> _results = new();
+
+    public HitTestTests()
+    {
+        Device.ScreenWidth = 800;
+        Device.ScreenHeight = 600;
+    }
+
+    public new void Dispose()
+    {
+        Device.ResetForTests();
+        base.Dispose();
+    }
+
+    private static Canvas MakeCanvas(string name, int sortingOrder = 0)
+    {
+        var canvas = new SceneObject(name).AddComponent<Canvas>();
+        canvas.SortingOrder = sortingOrder;
+        return canvas;
+    }
+
+    /// <summary>A rectangle anchored at its parent's lower-left corner: lower-left at (x, y) from it, w by h.</summary>
+    private static RectTransform Box(Transform parent, string name, float x, float y, float w, float h)
+    {
+        var so = new SceneObject(name);
+        so.Transform.SetParent(parent, keepWorldPlacement: false);
+        var rect = so.AddComponent<RectTransform>();
+        rect.AnchorMin = rect.AnchorMax = Vector2.Zero;
+        rect.Pivot = Vector2.Zero;
+        rect.SizeDelta = new Vector2(w, h);
+        rect.AnchoredPosition = new Vector2(x, y);
+        return rect;
+    }
+
+    private static RectTransform Stretch(Transform parent, string name)
+    {
+        var so = new SceneObject(name);
+        so.Transform.SetParent(parent, keepWorldPlacement: false);
+        var rect = so.AddComponent<RectTransform>();
+        rect.AnchorMin = Vector2.Zero;
+        rect.AnchorMax = Vector2.One;
+        rect.SizeDelta = Vector2.Zero;
+        rect.AnchoredPosition = Vector2.Zero;
+        return rect;
+    }
+
+    private string Hit(float x, float y)
+    {
+        _results.Clear();
+        EventSystem.Current.RaycastAll(new PointerEventData { Position = new Vector2(x, y) }, _results);
+        for (int i = 0; i < _results.Count; i++) Assert.Equal(i, _results[i].Index);
+        return string.Join(" ", _results.Select(r => r.SceneObject.Name + "/" + r.Depth + "/" + r.SortingOrder));
+    }
+
+    /// <summary>
+    /// On the canvas "ui": "panel" over (100..400, 100..300) holding "button" (110..160) with a
+    /// stretched "label", then "cover" over (100..300, 100..300), then "tip" over (240..340).
+    /// </summary>
+    private static Canvas Scene()
+    {
+        Canvas canvas = MakeCanvas("ui");
+        RectTransform panel = Box(canvas.Transform, "panel", 100, 100, 300, 200);
+        RectTransform button = Box(panel.Transform, "button", 10, 10, 50, 50);
+        Stretch(button.Transform, "label");
+        Box(panel.Transform, "cover", 0, 0, 200, 200);
+        Box(panel.Transform, "tip", 140, 140, 100, 100);
+        return canvas;
+    }
+
+    [Fact]
+    public void Results_come_top_most_first_children_above_parents_and_later_siblings_above_earlier()
+    {
+        Canvas canvas = Scene();
+        Assert.Equal(new Rect(0, 0, 800, 600), canvas.RectTransform.Rect);
+        Assert.Equal("cover/2/0 label/3/0 button/2/0 panel/1/0", Hit(120, 120));
+        Assert.Equal("tip/2/0 cover/2/0 panel/1/0", Hit(250, 250));
+        Assert.Equal("tip/2/0", Hit(250, 320));
+        Assert.Equal("panel/1/0", Hit(399, 299));
+        // The canvas covers the whole screen but is never a result itself.
+        Assert.Equal("", Hit(700, 500));
+        Assert.Equal("", Hit(-5, 120));
+    }
+
+    [Fact]
+    public void Inactive_objects_and_their_children_are_passed_over_and_the_list_is_not_cleared()
+    {
+        Canvas canvas = Scene();
+        SceneObject button = canvas.Transform.GetChild(0).GetChild(0).SceneObject;
+        button.SetActive(false);
+        Assert.Equal("cover/2/0 panel/1/0", Hit(120, 120));
+
+        // An object without a rectangle is not a result, but the rectangles below it are.
+        var plain = new SceneObject("plain");
+        plain.Transform.SetParent(canvas.Transform, keepWorldPlacement: false);
+        Box(plain.Transform, "deep", 600, 400, 50, 50);
+        Assert.Equal("deep/2/0", Hit(610, 410));
+
+        var kept = new List<RaycastResult> { new() { SceneObject = plain, Index = 7 } };
+        EventSystem.Current.RaycastAll(new PointerEventData { Position = new Vector2(610, 410) }, kept);
+        Assert.Equal(2, kept.Count);
+        Assert.Same(plain, kept[0].SceneObject);
+        Assert.Equal("deep", kept[1].SceneObject.Name);
+        Assert.Equal(1, kept[1].Index);
+    }
+
+    [Fact]
+    public void Canvases_of_higher_sorting_order_come_first_and_disabled_ones_not_at_all()
+    {
+        Scene();
+        Canvas popup = MakeCanvas("popups", sortingOrder: 5);
+        Stretch(popup.Transform, "dim");
+        Box(popup.Transform, "dialog", 100, 100, 30, 30);
+        Assert.Equal("dialog/1/5 dim/1/5 cover/2/0 label/3/0 button/2/0 panel/1/0", Hit(120, 120));
+
+        popup.SortingOrder = -1;
+        Assert.Equal("cover/2/0 label/3/0 button/2/0 panel/1/0 dialog/1/-1 dim/1/-1", Hit(120, 120));
+
+        // Equal orders: the canvas that went live later lies above.
+        popup.SortingOrder = 0;
+        Assert.Equal("dialog/1/0 dim/1/0 cover/2/0 label/3/0 button/2/0 panel/1/0", Hit(120, 120));
+
+        popup.Enabled = false;
+        Assert.Equal("cover/2/0 label/3/0 button/2/0 panel/1/0", Hit(120, 120));
+    }
+
+    [Fact]
+    public void A_canvas_below_another_answers_for_its_own_objects()
+    {
+        Canvas outer = MakeCanvas("outer");
+        Canvas inner = MakeCanvas("inner", sortingOrder: 2);
+        inner.Transform.SetParent(outer.Transform, keepWorldPlacement: false);
+        Box(inner.Transform, "inside", 10, 10, 10, 10);
+        Box(outer.Transform, "outside", 0, 0, 50, 50);
+        Assert.Equal("inside/1/2 outside/1/0", Hit(15, 15));
+        // Switched off, it is a plain rectangle of the outer canvas, drawn before "outside".
+        inner.Enabled = false;
+        Assert.Equal("outside/1/0 inside/2/0 inner/1/0", Hit(15, 15));
+    }
+
+    [Fact]
+    public void Turned_rectangles_are_hit_by_their_corners_not_their_box()
+    {
+        Canvas canvas = MakeCanvas("ui");
+        var so = new SceneObject("diamond");
+        so.Transform.SetParent(canvas.Transform, keepWorldPlacement: false);
+        var rect = so.AddComponent<RectTransform>();
+        rect.AnchorMin = rect.AnchorMax = Vector2.Zero;
+        rect.SizeDelta = new Vector2(100, 100);
+        rect.AnchoredPosition = new Vector2(600, 300);
+        so.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 4);
+        Assert.Equal("diamond/1/0", Hit(660, 300));
+        Assert.Equal("", Hit(645, 345));
+        Assert.Equal("diamond/1/0", Hit(600, 369));
+    }
+
+    [Fact]
+    public void A_stretched_bar_follows_the_screen_size()
+    {
+        Canvas canvas = MakeCanvas("ui");
+        var bar = Stretch(canvas.Transform, "bar");
+        bar.AnchorMin = new Vector2(0, 1);
+        bar.Pivot = new Vector2(0.5f, 1);
+        bar.SizeDelta = new Vector2(0, 50);
+        Assert.Equal("bar/1/0", Hit(790, 580));
+
+        Device.ScreenWidth = 1600;
+        Device.ScreenHeight = 900;
+        Assert.Equal("bar/1/0", Hit(1590, 880));
+        Assert.Equal("", Hit(790, 580));
+        Assert.Equal(new Vector2(1600, 50), bar.Size);
+
+        // The frame keeps it fitted too, without a hit test.
+        Device.ScreenWidth = 640;
+        Device.ScreenHeight = 480;
+        Host.StepFrame();
+        Assert.Equal(new Vector2(640, 50), bar.Size);
+        Assert.Equal(new Vector3(320, 480, 0), bar.Transform.Position);
+    }
+
+    [Fact]
+    public void A_canvas_brings_its_rectangle_and_a_warm_hit_test_allocates_nothing()
+    {
+        Canvas canvas = Scene();
+        Assert.Same(canvas.GetComponent<RectTransform>(), canvas.RectTransform);
+        Assert.Single(canvas.SceneObject.ComponentList.OfType<RectTransform>());
+
+        var data = new PointerEventData { Position = new Vector2(120, 120) };
+        var results = new List<RaycastResult>(16);
+        for (int i = 0; i < 20; i++)
+        {
+            results.Clear();
+            EventSystem.Current.RaycastAll(data, results);
+        }
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 1000; i++)
+        {
+            results.Clear();
+            data.Position = new Vector2(100 + i % 300, 100 + i % 200);
+            EventSystem.Current.RaycastAll(data, results);
+        }
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.NotEmpty(results);
+    }
+}

@@ -1,0 +1,109 @@
+using Engine;
+using Ostmere.Tests.Assets.Loader;
+
+namespace Ostmere.Tests.GameUtilTests;
+
+public sealed class ButtonAnimationTests : LoaderTestBase
+{
+    public ButtonAnimationTests() => ResetButtons();
+
+    private static void ResetButtons()
+    {
+        SingletonTemplate<BtnAnim>.ResetForTests();
+        BtnAnim.ResetControllersForTests();
+    }
+
+    /// <summary>The common button controller, packaged in the "buttons" bundle.</summary>
+    private void CommonController()
+    {
+        BundleWriter buttons = Content.Bundle("buttons");
+        buttons.AddAnimatorController(new AnimatorController(BtnAnim.CommonControllerName,
+            [new AnimatorClip("BtnNormal", 1f), new AnimatorClip(BtnAnim.PressedClipName, 0.2f)],
+            [new AnimatorState("Normal", "BtnNormal"), new AnimatorState("Pressed", BtnAnim.PressedClipName)]));
+        Content.IndexOnly(BtnAnim.CommonControllerName, "buttons");
+    }
+
+    [Fact]
+    public void ThePressedAnimationGetsTheCommonController()
+    {
+        CommonController();
+        Start();
+        var button = new SceneObject("button");
+        GameUtil.SetBtnAnim(button, BtnAnim.PressedClipName);
+        AnimatorController controller = button.GetComponent<Animator>()!.Controller!;
+        Assert.Equal(BtnAnim.CommonControllerName, controller.Name);
+        Assert.Equal(0.2f, controller.FindClip(BtnAnim.PressedClipName)!.Value.Length);
+    }
+
+    [Fact]
+    public void AnotherAnimationTakesThePressedClipsPlaceAndIsMadeOnce()
+    {
+        CommonController();
+        Start();
+        var first = new SceneObject("first");
+        var second = new SceneObject("second");
+        GameUtil.SetBtnAnim(first, "BtnShake");
+        GameUtil.SetBtnAnim(second, "BtnShake");
+        AnimatorController shake = first.GetComponent<Animator>()!.Controller!;
+        Assert.Same(shake, second.GetComponent<Animator>()!.Controller);
+        Assert.Null(shake.FindClip(BtnAnim.PressedClipName));
+        Assert.Equal(0.2f, shake.FindClip("BtnShake")!.Value.Length);
+        Assert.Equal("BtnShake", shake.FindState("Pressed")!.Value.Clip);
+        Assert.Equal("BtnNormal", shake.FindState("Normal")!.Value.Clip);
+
+        // A button on the common controller can switch to another animation.
+        GameUtil.SetBtnAnim(first, BtnAnim.PressedClipName);
+        Assert.Equal(BtnAnim.PressedClipName, first.GetComponent<Animator>()!.Controller!.FindState("Pressed")!.Value.Clip);
+    }
+
+    [Fact]
+    public void AnAnimatorWithItsOwnControllerIsLeftAlone()
+    {
+        CommonController();
+        Start();
+        var go = new SceneObject("custom");
+        var animator = go.AddComponent<Animator>();
+        var own = new AnimatorController("Custom.controller", [new AnimatorClip("Wave", 1f)], [new AnimatorState("Wave", "Wave")]);
+        animator.Controller = own;
+        GameUtil.SetBtnAnim(go, "BtnShake");
+        Assert.Same(own, animator.Controller);
+        var animators = new List<Animator>();
+        go.GetComponents(animators);
+        Assert.Single(animators);
+    }
+
+    [Fact]
+    public void ByActionAddsOneListenerAndInitialisesItEachTime()
+    {
+        var button = new SceneObject("button");
+        GameUtil.SetBtnAnimByAction(button);
+        GameUtil.SetBtnAnimByAction(button);
+        var listeners = new List<ClickAnimListener>();
+        button.GetComponents(listeners);
+        Assert.Equal(2, Assert.Single(listeners).InitCount);
+        GameUtil.SetBtnAnimByAction(null);
+    }
+
+    [Fact]
+    public void IsActiveReachesOnlyAnExistingListener()
+    {
+        var plain = new SceneObject("plain");
+        GameUtil.SetBtnAnimIsActive(plain, false);
+        Assert.Null(plain.GetComponent<ClickAnimListener>());
+
+        var button = new SceneObject("button");
+        GameUtil.SetBtnAnimByAction(button);
+        var listener = button.GetComponent<ClickAnimListener>()!;
+        GameUtil.SetBtnAnimIsActive(button, false);
+        Assert.False(listener.AnimActive);
+        GameUtil.SetBtnAnimIsActive(button, true);
+        Assert.True(listener.AnimActive);
+        GameUtil.SetBtnAnimIsActive(null, true);
+    }
+
+    public override void Dispose()
+    {
+        ResetButtons();
+        base.Dispose();
+    }
+}

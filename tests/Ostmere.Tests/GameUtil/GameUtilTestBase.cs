@@ -1,0 +1,54 @@
+using Engine;
+using Ostmere.Tests.AppCore;
+
+namespace Ostmere.Tests.GameUtilTests;
+
+/// <summary>Records the engine log (subscribed until disposed).</summary>
+internal sealed class EngineLogRecorder : IDisposable
+{
+    private readonly List<(LogType Type, string Message)> _lines = new();
+
+    public EngineLogRecorder() => EngineLog.MessageReceived += Record;
+
+    public string[] Errors => _lines.Where(l => l.Type == LogType.Error).Select(l => l.Message).ToArray();
+
+    public string[] Plain => _lines.Where(l => l.Type == LogType.Log).Select(l => l.Message).ToArray();
+
+    private void Record(string message, string stackTrace, LogType type) => _lines.Add((type, message));
+
+    public void Dispose() => EngineLog.MessageReceived -= Record;
+}
+
+/// <summary>A fresh application for the helper tests, with the helpers' caches emptied and the engine log recorded.</summary>
+public abstract class GameUtilTestBase : AppTestBase
+{
+    private readonly EngineLogRecorder _engineLog;
+
+    protected GameUtilTestBase()
+    {
+        GameUtil.ResetForTests();
+        _engineLog = new EngineLogRecorder();
+    }
+
+    /// <summary>Error lines of the engine log since the test began.</summary>
+    protected string[] EngineErrors => _engineLog.Errors;
+
+    /// <summary>Plain lines of the engine log since the test began.</summary>
+    protected string[] EngineLines => _engineLog.Plain;
+
+    internal static SceneObject Child(SceneObject parent, string name, string? tag = null, bool active = true)
+    {
+        var child = new SceneObject(name);
+        child.Transform.SetParent(parent.Transform);
+        if (tag is not null) child.Tag = tag;
+        if (!active) child.SetActive(false);
+        return child;
+    }
+
+    public override void Dispose()
+    {
+        _engineLog.Dispose();
+        GameUtil.ResetForTests();
+        base.Dispose();
+    }
+}

@@ -1,0 +1,74 @@
+using System.Numerics;
+using Engine;
+
+namespace Ostmere.Tests.GameUtilTests;
+
+public sealed class PointerTests : GameUtilTestBase
+{
+    private readonly SceneObject _panel, _button, _cover, _hidden;
+
+    /// <summary>
+    /// A canvas over an 800×600 screen: a panel over all of it, a button at (100, 100) 200×100 in the
+    /// panel, a cover lying over the button's left half, and an inactive object over the button.
+    /// </summary>
+    public PointerTests()
+    {
+        Engine.Device.ScreenWidth = 800;
+        Engine.Device.ScreenHeight = 600;
+        var canvas = new SceneObject("canvas").AddComponent<Canvas>();
+        _panel = Box(canvas.Transform, "panel", 0, 0, 800, 600);
+        _button = Box(_panel.Transform, "button", 100, 100, 200, 100);
+        _cover = Box(_panel.Transform, "cover", 50, 50, 150, 200);
+        _hidden = Box(_panel.Transform, "hidden", 100, 100, 200, 100);
+        _hidden.SetActive(false);
+    }
+
+    private static SceneObject Box(Transform parent, string name, float x, float y, float w, float h)
+    {
+        var so = new SceneObject(name);
+        so.Transform.SetParent(parent, keepWorldPlacement: false);
+        var rect = so.AddComponent<RectTransform>();
+        rect.AnchorMin = rect.AnchorMax = Vector2.Zero;
+        rect.Pivot = Vector2.Zero;
+        rect.SizeDelta = new Vector2(w, h);
+        rect.AnchoredPosition = new Vector2(x, y);
+        return so;
+    }
+
+    private static PointerEventData At(float x, float y) => new() { Position = new Vector2(x, y) };
+
+    [Theory]
+    [InlineData(250, 150, "button", true)]    // the button alone
+    [InlineData(150, 150, "button", true)]    // under the cover, found all the same
+    [InlineData(150, 150, "cover", true)]
+    [InlineData(150, 150, "panel", true)]
+    [InlineData(350, 150, "button", false)]   // beside it
+    [InlineData(250, 150, "hidden", false)]   // inactive objects are never hit
+    public void SearchOsmosisTargetLooksThroughWhatLiesAbove(float x, float y, string target, bool expected)
+    {
+        SceneObject go = target switch { "button" => _button, "cover" => _cover, "panel" => _panel, _ => _hidden };
+        Assert.Equal(expected, GameUtil.SearchOsmosisTarget(go, At(x, y)));
+        Assert.Empty(GameUtil.searchOsmosisTargetResult!);
+    }
+
+    [Fact]
+    public void OneListServesEveryCallAndIsLeftEmpty()
+    {
+        Assert.Null(GameUtil.searchOsmosisTargetResult);
+        Assert.True(GameUtil.SearchOsmosisTarget(_button, At(150, 150)));
+        List<RaycastResult> list = GameUtil.searchOsmosisTargetResult!;
+        Assert.False(GameUtil.SearchOsmosisTarget(_button, At(700, 500)));
+        Assert.False(GameUtil.SearchOsmosisTarget(null, At(150, 150)));
+        Assert.Same(list, GameUtil.searchOsmosisTargetResult);
+        Assert.Empty(list);
+        Assert.False(GameUtil.SearchOsmosisTarget(_button, null));
+    }
+
+    [Fact]
+    public void ADestroyedObjectIsNeverUnderThePointer()
+    {
+        EngineObject.DestroyImmediate(_button);
+        Assert.False(GameUtil.SearchOsmosisTarget(_button, At(250, 150)));
+        Assert.True(GameUtil.SearchOsmosisTarget(_panel, At(250, 150)));
+    }
+}
