@@ -5,7 +5,8 @@ namespace Game;
 
 /// <summary>
 /// The developer picture of the bundle loader in the window: F3 shows or hides the tier tables with
-/// reference counts, the task table and the lanes, refreshed every frame while shown. The console
+/// reference counts, the task table and the lanes, then the instance pools with their counts,
+/// refreshed every frame while shown. The console
 /// command "assets" prints the same lines.
 /// </summary>
 public sealed class AssetOverlay : Behaviour
@@ -17,8 +18,12 @@ public sealed class AssetOverlay : Behaviour
     public bool Shown { get; set; }
 
     /// <summary>The lines of the registered asset module, or why there are none.</summary>
-    public static List<string> Lines() =>
-        App.GetModule<AssetSystemModule>() is { } module ? module.DescribeLoadState() : ["no asset module is running"];
+    public static List<string> Lines()
+    {
+        List<string> lines = App.GetModule<AssetSystemModule>() is { } module ? module.DescribeLoadState() : ["no asset module is running"];
+        if (GameObjPool.Inst is { } pools) lines.AddRange(pools.DescribePools());
+        return lines;
+    }
 
     protected override void OnUpdate()
     {

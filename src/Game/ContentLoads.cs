@@ -9,7 +9,8 @@ namespace Game;
 /// "hud" bundle and the greeting of the string table on the asynchronous lanes, then the board of
 /// the "demo" bundle at once. The board's bundle needs the string table, so its synchronous load
 /// takes over the greeting's load still waiting in its lane. The string table is white-listed, so
-/// it stays loaded as permanent. With --log-console the "Asset" logger shows every step.
+/// it stays loaded as permanent. A medal is loaded by its plain name through the game helpers,
+/// which fall back to the picture's older name, once the badge has brought the icons bundle in. With --log-console the "Asset" logger shows every step.
 /// </summary>
 public sealed class ContentLoads : Behaviour
 {
@@ -18,6 +19,8 @@ public sealed class ContentLoads : Behaviour
     public const string GreetingAsset = "greeting.txt";
     public const string IconAsset = "star";
     public const string StringsBundle = "strings";
+    public const string MedalSprite = "medal";
+    public const string MedalOverlayKey = "sprite";
 
     private bool _started;
     private SceneObject? _board;
@@ -25,6 +28,9 @@ public sealed class ContentLoads : Behaviour
 
     /// <summary>The board made from its template, once loaded.</summary>
     public SceneObject? Board => _board;
+
+    /// <summary>The medal's sprite, found through the sprite name fallback.</summary>
+    public Sprite? Medal { get; private set; }
 
     /// <summary>The badge made from its template, once it arrived.</summary>
     public SceneObject? Badge { get; private set; }
@@ -57,6 +63,22 @@ public sealed class ContentLoads : Behaviour
         if (Badge?.Transform.Find("Icon")?.SceneObject.GetComponent<SpriteRenderer>() is { } icon)
             icon.Sprite = AssetSystemModule.LoadAsset<Sprite>(IconAsset, icon);
         App.GetModule<AssetSystemModule>()?.PrintAllLoadedAssetbundleInfo();
+        ShowMedal();
+    }
+
+    private void ShowMedal()
+    {
+        // The medal is asked for by its plain name: the helper tries "medal.png", then "medal_old.png"
+        // (which the icons bundle has), then "medal.jpg".
+        SceneObject medal = DemoScene.Child(SceneObject, "Medal");
+        medal.Transform.LocalPosition = new Vector3(-3.55f, 3.1f, 0f);
+        var medalRenderer = medal.AddComponent<SpriteRenderer>();
+        medalRenderer.SortingOrder = 2;
+        Medal = GameUtil.LoadSprite(MedalSprite, medalRenderer);
+        medalRenderer.Sprite = Medal;
+        ScreenOverlay.SetLine(MedalOverlayKey, Medal is null
+            ? "sprite " + MedalSprite + ": none"
+            : "sprite " + MedalSprite + " -> " + Medal.Texture.Name);
     }
 
     // The caption shows the greeting once both the board and the greeting are in, in either order.

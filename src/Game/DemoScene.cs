@@ -7,7 +7,9 @@ namespace Game;
 /// <summary>
 /// A few moving objects on a root of their own, so that a run shows the loop working: a camera, a
 /// panel, five coloured quads circling its centre and a label in Chinese; once the modules run, a
-/// board and a badge from the content bundles (see <see cref="ContentLoads"/>).
+/// board, a badge and a medal from the content bundles (see <see cref="ContentLoads"/>), markers
+/// taken from and given back to an instance pool (<see cref="PoolShowcase"/>) and boxes picked by a
+/// ray cast (<see cref="RayPicker"/>).
 /// </summary>
 public static class DemoScene
 {
@@ -56,6 +58,8 @@ public static class DemoScene
 
         root.AddComponent<Heartbeat>();
         root.AddComponent<ContentLoads>();
+        root.AddComponent<PoolShowcase>();
+        root.AddComponent<RayPicker>();
         return root;
     }
 
