@@ -414,6 +414,18 @@ public class LuaDefaultExposureTests
         Assert.All(LuaExportConfig.HostCallLua, t => Assert.True(LuaExposure.Default.IsCallback(t)));
     }
 
+    [Fact]
+    public void Scripts_reach_the_game_helpers_and_the_loaders()
+    {
+        using var lua = new LuaMachine();
+        var results = lua.Run(
+            "return GameUtil.IsPowerOfTwo(8), GameUtil.IsPowerOfTwo(6), GameUtil.GetStringLen('示例ab'), " +
+            "GameUtil.IsChildPathOf('a/b/c', 'a/b'), GameUtil.StrArrContains('x;y;z', 'y', ';'), " +
+            "GameUtil.UpdateUiOldEnd('nothing.png'), Ostmere.CommonAssetLoader.UpdateUiOldEnd('nothing.png'), " +
+            "Ostmere.GameObjPool.UI_TAG")!;
+        Assert.Equal(new object?[] { true, false, 4L, true, true, "nothing.png", "nothing.png", 1L }, results);
+    }
+
     [Theory]
     [InlineData(typeof(Type))]
     [InlineData(typeof(System.Reflection.MethodInfo))]

@@ -48,6 +48,12 @@ public static class LuaExportConfig
         typeof(GameLog),
         typeof(Logger),
         typeof(LogLevel),
+        typeof(GameUtil),
+        typeof(GameObjPool),
+        typeof(GOResLoader),
+        typeof(ObjectResLoader),
+        typeof(SpriteResLoader),
+        typeof(CommonAssetLoader),
     ];
 
     /// <summary>
