@@ -158,18 +158,7 @@ public sealed class GameObjPool : IModule
         SceneObject? instance = Pop(assetName, world);
         if (instance != null)
         {
-            Transform t = instance.Transform;
-            if (hasParent)
-            {
-                t.SetParent(parent, keepWorldPlacement: false);
-                t.LocalPosition = position;
-                t.LocalRotation = rotation;
-            }
-            else
-            {
-                t.Position = position;
-                t.Rotation = rotation;
-            }
+            Place(instance.Transform, parent, keepWorldPlacement: false, position, rotation);
         }
         else
         {
@@ -223,22 +212,27 @@ public sealed class GameObjPool : IModule
         {
             if (instance != null)
             {
-                Transform t = instance.Transform;
-                if (hasParent && parent != null)
-                {
-                    t.SetParent(parent, keepWorldPlacement: true);
-                    t.LocalPosition = position;
-                    t.LocalRotation = rotation;
-                }
-                else
-                {
-                    t.Position = position;
-                    t.Rotation = rotation;
-                }
+                Place(instance.Transform, hasParent ? parent : null, keepWorldPlacement: true, position, rotation);
                 instance.Name = assetName;
             }
             LoadCallbacks.Invoke(callback, instance);
         }, loadType, -1);
+    }
+
+    // Under the parent at the local position and rotation, or at the world position and rotation.
+    private static void Place(Transform t, Transform? parent, bool keepWorldPlacement, Vector3 position, Quaternion rotation)
+    {
+        if (parent != null)
+        {
+            t.SetParent(parent, keepWorldPlacement);
+            t.LocalPosition = position;
+            t.LocalRotation = rotation;
+        }
+        else
+        {
+            t.Position = position;
+            t.Rotation = rotation;
+        }
     }
 
     /// <summary>True when the key has no pool or its pool has nothing waiting.</summary>
