@@ -5,6 +5,7 @@ using System.Security.Cryptography;
 using System.Text;
 using ContentBuilder;
 using Engine;
+using SystemTask = System.Threading.Tasks.Task;
 
 namespace Ostmere.Tests.ScriptHost;
 
@@ -28,7 +29,7 @@ public sealed class RemoteCodeTests : ScriptHostTestBase
             Root = "http://127.0.0.1:" + port + "/cdn";
             _listener.Prefixes.Add("http://127.0.0.1:" + port + "/");
             _listener.Start();
-            _ = Task.Run(Serve);
+            _ = SystemTask.Run(Serve);
         }
 
         public string Root { get; }
@@ -37,7 +38,7 @@ public sealed class RemoteCodeTests : ScriptHostTestBase
 
         public void Put(string path, byte[] body) => _files["/cdn/" + path] = body;
 
-        private async Task Serve()
+        private async SystemTask Serve()
         {
             while (true)
             {

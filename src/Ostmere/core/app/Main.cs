@@ -47,6 +47,7 @@ public sealed class Main : Behaviour
         InitLogger();
         AttributionUtil.Log("InitEngine");
         InitEngine();
+        Dispatcher.Initialize(null); // on the main thread, so tasks can be made on any thread from here on
         AttributionUtil.Log("InitResourceModuleMgr");
         InitResourceModuleMgr();
         AttributionUtil.Log("InitSdk");
