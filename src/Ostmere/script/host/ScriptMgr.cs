@@ -26,10 +26,7 @@ public sealed class ScriptMgr : IModule
 
     private const string EnvWrapperCode = "return function(env, func) setfenv(func, env) return func() end";
 
-    /// <summary>
-    /// The built-in modules in the order they are registered in every machine. The protocol-buffers
-    /// and MIME modules are stand-ins until their libraries land.
-    /// </summary>
+    /// <summary>The built-in modules in the order they are registered in every machine.</summary>
     internal static readonly IReadOnlyList<(string Name, LuaModuleOpener Open)> BuiltInModules =
     [
         ("ei", static machine => machine.NewTable()),
