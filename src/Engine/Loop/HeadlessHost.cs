@@ -1,22 +1,4 @@
-using System.Diagnostics;
-
 namespace Engine;
-
-/// <summary>The headless host's clock: it moves only when the host steps a frame.</summary>
-public sealed class ManualClock
-{
-    /// <summary>Seconds stepped so far.</summary>
-    public double Now { get; private set; }
-
-    /// <summary>Frames stepped so far.</summary>
-    public int Frames { get; private set; }
-
-    internal void Advance(float seconds)
-    {
-        Now += seconds;
-        Frames++;
-    }
-}
 
 /// <summary>
 /// Runs the frame loop without a window under a manual clock, for tests and tools: each call steps
@@ -63,69 +45,6 @@ public sealed class HeadlessHost
             StepFrame(step);
             left -= step;
             frames++;
-        }
-        return frames;
-    }
-}
-
-/// <summary>
-/// Measures frame times with a stopwatch and waits out the rest of each frame at
-/// <see cref="Time.TargetFrameRate"/> (no waiting when it is unlimited). Usable by any host.
-/// </summary>
-public sealed class FramePacer
-{
-    private readonly Stopwatch _watch = Stopwatch.StartNew();
-    private long _frameStart = -1;
-
-    /// <summary>Marks the start of a frame and gives the seconds since the previous start (0 the first time).</summary>
-    public float BeginFrame()
-    {
-        long now = _watch.ElapsedTicks;
-        float dt = _frameStart < 0 ? 0f : (float)((now - _frameStart) / (double)Stopwatch.Frequency);
-        _frameStart = now;
-        return dt;
-    }
-
-    /// <summary>Waits until one target frame time has passed since the last <see cref="BeginFrame"/>.</summary>
-    public void WaitForNextFrame()
-    {
-        int rate = Time.TargetFrameRate;
-        if (rate <= 0 || _frameStart < 0) return;
-        long due = _frameStart + Stopwatch.Frequency / rate;
-        while (true)
-        {
-            long left = due - _watch.ElapsedTicks;
-            if (left <= 0) return;
-            double ms = left * 1000.0 / Stopwatch.Frequency;
-            // Sleep for the bulk, then yield for the last stretch that a sleep would overshoot.
-            if (ms > 2.0) Thread.Sleep((int)(ms - 1.0));
-            else Thread.Yield();
-        }
-    }
-}
-
-/// <summary>Runs the frame loop headless in real time, paced at the target frame rate.</summary>
-public sealed class RealtimeHost
-{
-    public RealtimeHost()
-    {
-        EngineAsync.Mode = AsyncWorkMode.Background;
-    }
-
-    /// <summary>
-    /// Runs frames until the application quits, maxFrames frames have run (when not negative) or the
-    /// token is cancelled; gives the number of frames run.
-    /// </summary>
-    public int Run(int maxFrames = -1, CancellationToken cancellation = default)
-    {
-        var pacer = new FramePacer();
-        int frames = 0;
-        while (FrameLoop.IsPlaying && (maxFrames < 0 || frames < maxFrames) && !cancellation.IsCancellationRequested)
-        {
-            float dt = pacer.BeginFrame();
-            FrameLoop.RunFrame(dt);
-            frames++;
-            if (FrameLoop.IsPlaying && (maxFrames < 0 || frames < maxFrames)) pacer.WaitForNextFrame();
         }
         return frames;
     }
