@@ -2,13 +2,6 @@ using System.Globalization;
 
 namespace Ostmere;
 
-/// <summary>Evaluates console input that names no command; the Lua host installs one when it starts.</summary>
-public interface IEvalInputString
-{
-    /// <summary>Runs the text and gives what the console shows back.</summary>
-    string EvalInputString(string text);
-}
-
 /// <summary>
 /// The developers' console: a command table, the evaluator for other input, and the queues of lines the
 /// loggers print to the screen. This first console has no window of its own; the line readers (standard

@@ -137,7 +137,7 @@ public sealed class Main : Behaviour
         App.RegisterModule(new SceneMgr());
         App.RegisterModule(AssetSystemModule.getInstance()
             ?? throw new InvalidOperationException("The asset module was not created before the modules were registered"));
-        App.RegisterModule(new GM());
+        if (DeveloperHooks.NewCommandModule is { } newCommandModule) App.RegisterModule(newCommandModule());
         App.RegisterModule(new GameObjPool());
         App.RegisterModule(new ScriptMgr());
         App.RegisterModule(OwnModule<BraskSDKScript>());
