@@ -9,8 +9,7 @@ namespace Engine;
 /// <remarks>
 /// The wait sleeps in whole milliseconds for as long as a sleep cannot carry it past the frame's end,
 /// then spins in user space for the last fraction of a millisecond. Yielding the thread in that last
-/// stretch instead costs a system call per turn, which in a headless run took more system time than
-/// the frames themselves.
+/// stretch instead would cost a system call per turn, for up to two milliseconds of every frame.
 /// </remarks>
 public sealed class FramePacer
 {
