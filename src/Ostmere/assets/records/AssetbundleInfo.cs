@@ -24,7 +24,9 @@ public sealed class AssetbundleInfo : IClassObj
     private readonly Dictionary<string, long> _depTickets = new(StringComparer.Ordinal);
     private readonly Dictionary<string, object> _loadedAssetMap = new(StringComparer.Ordinal);
     private readonly List<WeakReference<object>> _referenceOwnerList = new();
-    private readonly Dictionary<string, Action<object?>?> _loadingActionDict = new(StringComparer.Ordinal);
+    // Callers waiting for an asset still loading, by name and asked type: a picture's texture and its
+    // sprite are two loads of one name.
+    private readonly Dictionary<(string Name, Type? Type), Action<object?>?> _loadingActionDict = new();
     private Action<object[]?>? _loadingAllCallBack;
     private bool _isAllAssetLoaded;
     private long _loadAllAssetCorId = -1;
@@ -116,6 +118,18 @@ public sealed class AssetbundleInfo : IClassObj
         return _referenceOwnerList.Count;
     }
 
+    /// <summary>The owners still alive, counted without dropping the others.</summary>
+    public int LiveOwnerCount
+    {
+        get
+        {
+            int count = 0;
+            foreach (WeakReference<object> w in _referenceOwnerList)
+                if (w.TryGetTarget(out object? o) && !IsGone(o)) count++;
+            return count;
+        }
+    }
+
     /// <summary>Ready, held by nothing and owned by nothing alive. A record that is not ready is never unused.</summary>
     public bool IsUnused => IsReady && RefCount <= 0 && UpdateOwnerReference() == 0;
 
@@ -156,13 +170,14 @@ public sealed class AssetbundleInfo : IClassObj
             AssetbundleLogger.LogErr("ABInfo:<color=#3CEC2B>{0}</color>资源丢失，不存在！", AssetbundleName);
         else
             asset = CurAssetbundle.Load(assetName, type);
-        _loadAssetCallBack(assetName, asset, _counter);
+        _loadAssetCallBack(assetName, type, asset, _counter);
         return asset;
     }
 
     /// <summary>
-    /// Loads the named asset asynchronously; callback gets it (or none). Requests for one name made
-    /// before it arrives share one engine load.
+    /// Loads the named asset asynchronously; callback gets it (or none). Requests for one name and type
+    /// made before it arrives share one engine load. A picture cached in its other form (texture or
+    /// sprite) is loaded in the form asked for, as <see cref="LoadAsset"/> does.
     /// </summary>
     public void LoadAssetAsync(string assetName, Action<object?>? callback, Type? type = null)
     {
@@ -173,15 +188,15 @@ public sealed class AssetbundleInfo : IClassObj
             AssetbundleLogger.LogErr("异常状态，ABInfo:<color=#3CEC2B>{0}</color>未就绪就请求Asset资源:<color=#4faaff>{1}</color>", AssetbundleName, assetName);
             return;
         }
-        if (_loadedAssetMap.TryGetValue(assetName, out object? cached))
+        if (_loadedAssetMap.TryGetValue(assetName, out object? cached) && Fits(cached, type))
         {
             AssetbundleLogger.Log("ABInfo:<color=#3CEC2B>{0}</color>已缓存资源:<color=#4faaff>{1}</color>,直接回调函数", AssetbundleName, assetName);
-            LoadCallbacks.Invoke(callback, Fits(cached, type) ? cached : null);
+            LoadCallbacks.Invoke(callback, cached);
             return;
         }
-        if (_loadingActionDict.TryGetValue(assetName, out Action<object?>? waiting))
+        if (_loadingActionDict.TryGetValue((assetName, type), out Action<object?>? waiting))
         {
-            _loadingActionDict[assetName] = waiting + callback;
+            _loadingActionDict[(assetName, type)] = waiting + callback;
             return;
         }
         AssetSystemModule? module = Module ?? App.GetModule<AssetSystemModule>();
@@ -193,9 +208,10 @@ public sealed class AssetbundleInfo : IClassObj
             return;
         }
         AssetbundleLogger.Log("ABInfo:<color=#3CEC2B>{0}</color>开始进行【异步】请求资源:<color=#4faaff>{1}</color>", AssetbundleName, assetName);
-        _loadingActionDict[assetName] = callback;
+        _loadingActionDict[(assetName, type)] = callback;
         AssetRequest request = ClassPoolFactory.Get<AssetRequest>();
         request.name = assetName;
+        request.type = type;
         request.ticket = _counter;
         request.request = CurAssetbundle?.LoadAsync(assetName, type);
         request.callBack = _loadAssetCallBack;
@@ -366,7 +382,7 @@ public sealed class AssetbundleInfo : IClassObj
         LoadCallbacks.Invoke(waiting, all);
     }
 
-    private void _loadAssetCallBack(string assetName, object? asset, int ticket)
+    private void _loadAssetCallBack(string assetName, Type? type, object? asset, int ticket)
     {
         if (ticket != _counter) return;
         if (asset is null)
@@ -383,7 +399,7 @@ public sealed class AssetbundleInfo : IClassObj
                 AssetbundleLogger.Log("ABInfo:<color=#3CEC2B>{0}</color>缓存新资源:<color=#4faaff>{1}</color>", AssetbundleName, assetName);
             }
         }
-        if (_loadingActionDict.Remove(assetName, out Action<object?>? waiting)) LoadCallbacks.Invoke(waiting, asset);
+        if (_loadingActionDict.Remove((assetName, type), out Action<object?>? waiting)) LoadCallbacks.Invoke(waiting, asset);
     }
 
     /// <summary>Whether an asset may enter the cache: never with the cache setting off, never for text (script sources).</summary>

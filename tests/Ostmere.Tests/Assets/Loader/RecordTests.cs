@@ -110,6 +110,68 @@ public sealed class RecordTests : LoaderTestBase
         Assert.Same(texture, record.LoadedAssetMap["icon.png"]);
     }
 
+    private AssetbundleInfo LoadedPictureRecord()
+    {
+        var kit = Content.Bundle("kit", ["kit.txt"]);
+        kit.AddTexture("icon.png", Convert.FromBase64String(TwoByTwoPng));
+        kit.AddSprite("icon", "icon.png", new Engine.Rect(0, 0, 2, 2), new System.Numerics.Vector2(0.5f, 0.5f));
+        Content.IndexOnly("icon.png", "kit");
+        return LoadedRecord();
+    }
+
+    [Theory]
+    [InlineData(typeof(Texture2D), typeof(Sprite))]
+    [InlineData(typeof(Sprite), typeof(Texture2D))]
+    public void APictureCachedInOneFormIsHandedOutInTheOtherAsynchronously(Type cachedAs, Type askedAs)
+    {
+        AssetbundleInfo record = LoadedPictureRecord();
+        object cached = record.LoadAsset("icon.png", cachedAs)!;
+        var answers = new List<object?>();
+
+        record.LoadAssetAsync("icon.png", answers.Add, askedAs);
+        StepUntil(() => answers.Count == 1);
+
+        Assert.IsType(askedAs, answers[0]);
+        Texture2D texture = cached as Texture2D ?? ((Sprite)cached).Texture;
+        Assert.Same(texture, answers[0] as Texture2D ?? ((Sprite)answers[0]!).Texture);
+        Assert.Same(cached, record.LoadedAssetMap["icon.png"]);
+    }
+
+    [Fact]
+    public void TheModuleHandsOutASpriteOfAPictureCachedAsItsTextureAsynchronously()
+    {
+        AssetbundleInfo record = LoadedPictureRecord();
+        var texture = AssetSystemModule.LoadAsset<Texture2D>("icon.png");
+        Assert.NotNull(texture);
+        var answers = new List<object?>();
+
+        AssetSystemModule.LoadAssetAsync("icon.png", typeof(Sprite), null, answers.Add);
+        StepUntil(() => answers.Count == 1);
+
+        Assert.Same(texture, Assert.IsType<Sprite>(answers[0]).Texture);
+        Assert.Equal(0, record.RefCount);
+    }
+
+    [Fact]
+    public void WaitingLoadsAreJoinedOnlyByNameAndType()
+    {
+        AssetbundleInfo record = LoadedPictureRecord();
+        var textures = new List<object?>();
+        var sprites = new List<object?>();
+
+        record.LoadAssetAsync("icon.png", textures.Add, typeof(Texture2D));
+        record.LoadAssetAsync("icon.png", sprites.Add, typeof(Sprite));
+        record.LoadAssetAsync("icon.png", textures.Add, typeof(Texture2D));
+        record.LoadAssetAsync("icon.png", sprites.Add, typeof(Sprite));
+
+        Assert.Equal(2, Module.PendingAssetRequestCount);
+        StepUntil(() => textures.Count == 2 && sprites.Count == 2);
+        Assert.All(textures, t => Assert.IsType<Texture2D>(t));
+        Assert.All(sprites, s => Assert.IsType<Sprite>(s));
+        Assert.Same(textures[0], textures[1]);
+        Assert.Same(textures[0], ((Sprite)sprites[0]!).Texture);
+    }
+
     [Fact]
     public void LoadsOfOneNameBeforeItArrivesShareOneEngineLoad()
     {

@@ -1,3 +1,4 @@
+using Engine;
 using Ostmere.Tests.Assets.Loader;
 
 namespace Ostmere.Tests.Assets.Refs;
@@ -92,5 +93,23 @@ public sealed class LoadStateTests : LoaderTestBase
         Assert.Equal("tasks (1): late", lines[3]);
         Assert.Equal("lane 0: 1 loaders, opening late", lines[4]);
         Assert.All(lines.Skip(5), l => Assert.EndsWith(": 0 loaders, opening -", l));
+    }
+
+    [Fact]
+    public void OnlyLiveOwnersAreCounted()
+    {
+        Content.Data(Content.Bundle("top"), "top.dat");
+        Start();
+        Module.StopRecyclingTask();
+        Module.ForceUnloadSpecificResource(AssetBundlePath.DependencyFileName);
+        var kept = new SceneObject("kept");
+        var gone = new SceneObject("gone");
+        AssetSystemModule.LoadAsset("top.dat", null, kept);
+        AssetSystemModule.LoadAsset("top.dat", null, gone);
+        Assert.Equal("NormalLoad (1): top refs 0 owners 2;", Module.DescribeLoadState()[0]);
+
+        EngineObject.DestroyImmediate(gone);
+
+        Assert.Equal("NormalLoad (1): top refs 0 owners 1;", Module.DescribeLoadState()[0]);
     }
 }
