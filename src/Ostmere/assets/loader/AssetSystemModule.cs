@@ -184,8 +184,7 @@ public sealed partial class AssetSystemModule : SingletonComponentTemplate<Asset
         _running = false;
         StopRecyclingTask();
         AssetSystem.AssetbundleRef.Shutdown();
-        foreach (ResourceLoadType type in TableOrder) _doUnloadSpecificLoadTypeUnsedResource(type, forced: true);
-        foreach (Dictionary<string, AssetbundleInfo> table in _allLoadedABInfoDict.Values) table.Clear();
+        UnloadEveryRecord();
 
         AssetRequest[] requests = _loadingAssetRequest.ToArray();
         _loadingAssetRequest.Clear();
@@ -490,15 +489,15 @@ public sealed partial class AssetSystemModule : SingletonComponentTemplate<Asset
             AssetbundleLogger.LogErr("不允许卸载常驻AB资源!");
             return;
         }
-        _doUnloadSpecificLoadTypeUnsedResource(loadType, forced: false);
+        _doUnloadSpecificLoadTypeUnsedResource(loadType);
     }
 
-    private void _doUnloadSpecificLoadTypeUnsedResource(ResourceLoadType loadType, bool forced)
+    private void _doUnloadSpecificLoadTypeUnsedResource(ResourceLoadType loadType)
     {
         if (!_allLoadedABInfoDict.TryGetValue(loadType, out var table)) return;
         var picked = new List<AssetbundleInfo>();
         foreach (AssetbundleInfo record in table.Values)
-            if (forced || record.IsUnused) picked.Add(record);
+            if (record.IsUnused) picked.Add(record);
         foreach (AssetbundleInfo record in picked)
         {
             if (!table.TryGetValue(record.AssetbundleName, out AssetbundleInfo? current) || !ReferenceEquals(current, record)) continue;
@@ -506,6 +505,29 @@ public sealed partial class AssetSystemModule : SingletonComponentTemplate<Asset
             UnloadRecord(record);
         }
         if (picked.Count > 0 && AssetbundleConfig.ResourceLoadMode == ResourceLoadMode.AssetDatabase)
+            Bundles.ReleaseUnusedAssetsAsync();
+    }
+
+    /// <summary>
+    /// Unloads every record of every tier. All are disposed before any goes back to its pool, so a
+    /// record releases its dependencies while they still stand for their bundles, whichever tier or
+    /// order they are in.
+    /// </summary>
+    private void UnloadEveryRecord()
+    {
+        var records = new List<(AssetbundleInfo Record, int Ticket)>();
+        foreach (ResourceLoadType type in TableOrder)
+        {
+            if (!_allLoadedABInfoDict.TryGetValue(type, out var table)) continue;
+            foreach (AssetbundleInfo record in table.Values) records.Add((record, record.Counter));
+            table.Clear();
+        }
+        // A callback answered by one disposal may have unloaded another record already.
+        foreach ((AssetbundleInfo record, int ticket) in records)
+            if (record.Counter == ticket) record.Dispose();
+        foreach ((AssetbundleInfo record, int ticket) in records)
+            if (record.Counter == ticket) ClassPoolFactory.Free(record);
+        if (records.Count > 0 && AssetbundleConfig.ResourceLoadMode == ResourceLoadMode.AssetDatabase)
             Bundles.ReleaseUnusedAssetsAsync();
     }
 

@@ -79,6 +79,36 @@ public sealed class ShutdownTests : LoaderTestBase
     }
 
     [Fact]
+    public void ARestartWithDependentBundlesLoadedLogsNoWarning()
+    {
+        WriteBundles();
+        Start();
+        for (int i = 1; i < 8; i++) Assert.NotNull(AssetSystemModule.LoadAsset("b" + i + ".dat"));
+        Assert.Equal(7, RecordOf("b0").RefCount);
+
+        App.Restart();
+        App.Restart();
+
+        Assert.Empty(AssetWarnings);
+        AssertTablesConsistent();
+    }
+
+    [Fact]
+    public void ALoaderTakenOverByASynchronousRequestGoesBackToItsPoolAtShutdown()
+    {
+        WriteBundles();
+        Start();
+        // Queued on a lane and not started yet, then loaded at once: the lane still holds the first loader.
+        AssetSystemModule.LoadAssetAsync("b0.dat", null, null, null);
+        Assert.NotNull(AssetSystemModule.LoadAsset("b0.dat"));
+        Assert.Equal(1, ActiveLoaders);
+
+        App.Shutdown(clear: false);
+
+        Assert.Equal(0, ActiveLoaders);
+    }
+
+    [Fact]
     public void TheSettingsGoBackToTheirValuesAtEveryStartButTheLaneTimeLimitStays()
     {
         Start();
