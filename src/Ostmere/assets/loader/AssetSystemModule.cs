@@ -55,23 +55,8 @@ public sealed partial class AssetSystemModule : SingletonComponentTemplate<Asset
     /// such asset. A live owner is recorded as a weak owner of the bundle.
     /// </summary>
     public static object? LoadAsset(string assetName, Type? type = null, object? owner = null,
-        ResourceLoadType loadType = ResourceLoadType.NormalLoad)
-    {
-        ArgumentNullException.ThrowIfNull(assetName);
-        if (RegisteredModule(assetName) is not { } module) return null;
-        string abName = AssetSystem.AssetBundleIndex.GetAssetBundleIndex(assetName);
-        object? result = null;
-        bool answered = false;
-        module.requstResource(abName, abInfo =>
-        {
-            if (abInfo is null) return;
-            object? asset = IsLiveOwner(owner) ? abInfo.getAsset(owner, assetName, type) : abInfo.LoadAsset(assetName, type);
-            if (!answered) result = asset;
-        }, loadType, ResourceLoadMethod.Sync, null);
-        // A record that becomes ready later still loads the asset then, but this call has answered.
-        answered = true;
-        return result;
-    }
+        ResourceLoadType loadType = ResourceLoadType.NormalLoad) =>
+        LoadNow(assetName, loadType, abInfo => IsLiveOwner(owner) ? abInfo.getAsset(owner, assetName, type) : abInfo.LoadAsset(assetName, type));
 
     public static T? LoadAsset<T>(string assetName, object? owner = null, ResourceLoadType loadType = ResourceLoadType.NormalLoad)
         where T : class => LoadAsset(assetName, typeof(T), owner, loadType) as T;
@@ -81,7 +66,41 @@ public sealed partial class AssetSystemModule : SingletonComponentTemplate<Asset
     /// asset; result gets it, or none when it cannot be had. The bundle is held while the asset loads.
     /// </summary>
     public static void LoadAssetAsync(string assetName, Type? type, object? owner, Action<object?>? result,
-        ResourceLoadType loadType = ResourceLoadType.NormalLoad)
+        ResourceLoadType loadType = ResourceLoadType.NormalLoad) =>
+        LoadOnLanes(assetName, type, loadType, result, abInfo =>
+        {
+            if (IsLiveOwner(owner)) abInfo.RetainOwner(owner);
+        });
+
+    /// <summary>
+    /// The synchronous request behind the loads: the asset's bundle is loaded at once and take gets
+    /// its record. A record that becomes ready only later still gets take then, but the call has
+    /// answered with none by then.
+    /// </summary>
+    private static object? LoadNow(string assetName, ResourceLoadType loadType, Func<AssetbundleInfo, object?> take)
+    {
+        ArgumentNullException.ThrowIfNull(assetName);
+        if (RegisteredModule(assetName) is not { } module) return null;
+        string abName = AssetSystem.AssetBundleIndex.GetAssetBundleIndex(assetName);
+        object? result = null;
+        bool answered = false;
+        module.requstResource(abName, abInfo =>
+        {
+            if (abInfo is null) return;
+            object? asset = take(abInfo);
+            if (!answered) result = asset;
+        }, loadType, ResourceLoadMethod.Sync, null);
+        answered = true;
+        return result;
+    }
+
+    /// <summary>
+    /// The asynchronous request behind the loads: the bundle comes on the lanes, a lease holds it
+    /// while the asset loads, and keep gets the record once the asset is there. A record unloaded
+    /// meanwhile answers with none and is never kept for the bundle it stands for next.
+    /// </summary>
+    private static void LoadOnLanes(string assetName, Type? type, ResourceLoadType loadType, Action<object?>? result,
+        Action<AssetbundleInfo>? keep)
     {
         ArgumentNullException.ThrowIfNull(assetName);
         if (RegisteredModule(assetName) is not { } module)
@@ -97,11 +116,11 @@ public sealed partial class AssetSystemModule : SingletonComponentTemplate<Asset
                 LoadCallbacks.Invoke(result, null);
                 return;
             }
-            abInfo.Retain();
+            BundleLease lease = abInfo.Retain();
             abInfo.LoadAssetAsync(assetName, asset =>
             {
-                abInfo.Release();
-                if (asset is not null && IsLiveOwner(owner)) abInfo.RetainOwner(owner);
+                if (!lease.Release()) asset = null;
+                if (asset is not null) keep?.Invoke(abInfo);
                 LoadCallbacks.Invoke(result, asset);
             }, type);
         }, loadType, ResourceLoadMethod.Async, null);

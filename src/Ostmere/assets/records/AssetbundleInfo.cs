@@ -5,10 +5,10 @@ namespace Ostmere;
 
 /// <summary>
 /// The record of one open bundle: the engine bundle, whether it and all its dependencies are in, who
-/// keeps it (a reference count and weak owners), the records of its dependencies, the assets already
-/// taken from it and the callers waiting for assets still loading. Records are pooled; each reuse
-/// bumps a counter, the ticket by which late answers for an earlier use are recognised and dropped.
-/// Main thread only.
+/// keeps it (leases and weak owners), the records of its dependencies, the assets already taken from
+/// it and the callers waiting for assets still loading. Records are pooled; each reuse bumps a
+/// counter, the ticket by which late answers for an earlier use are recognised and dropped, and ends
+/// every lease of the earlier use. Main thread only.
 /// </summary>
 public sealed class AssetbundleInfo : IClassObj
 {
@@ -19,9 +19,11 @@ public sealed class AssetbundleInfo : IClassObj
     public LoadABCompleteNotifier? onAssetbundleUnloaderCallback;
 
     private readonly Dictionary<string, AssetbundleInfo> _depAssetbundleInfoDict = new(StringComparer.Ordinal);
-    // The generation of each dependency record when it was taken: a record that has been reused since
-    // must not lose a reference that belongs to its new bundle.
-    private readonly Dictionary<string, long> _depTickets = new(StringComparer.Ordinal);
+    // The lease on each dependency record: one that has been reused since keeps the references of its new bundle.
+    private readonly Dictionary<string, BundleLease> _depLeases = new(StringComparer.Ordinal);
+    // The tokens of the leases held on this use of the record.
+    private readonly HashSet<long> _leases = new();
+    private long _lastLeaseToken;
     private readonly Dictionary<string, object> _loadedAssetMap = new(StringComparer.Ordinal);
     private readonly List<WeakReference<object>> _referenceOwnerList = new();
     // Callers waiting for an asset still loading, by name and asked type: a picture's texture and its
@@ -47,16 +49,13 @@ public sealed class AssetbundleInfo : IClassObj
     /// <summary>The bundle and all its dependencies are in.</summary>
     public bool IsReady { get; internal set; }
 
-    /// <summary>Strong references; never below 0.</summary>
-    public int RefCount { get; private set; }
+    /// <summary>The leases held on the record: its strong references.</summary>
+    public int RefCount => _leases.Count;
 
     /// <summary>The reuse counter: the ticket of asynchronous asset loads.</summary>
     public int Counter => _counter;
 
-    /// <summary>
-    /// Bumped at every reuse and never wrapping: whoever keeps a reference keeps this with it, and a
-    /// release made with an earlier generation is refused (the record stands for another bundle now).
-    /// </summary>
+    /// <summary>Bumped at every reuse and never wrapping: the use of the record that a lease belongs to.</summary>
     public long Generation => _generation;
 
     public IReadOnlyDictionary<string, object> LoadedAssetMap => _loadedAssetMap;
@@ -71,31 +70,25 @@ public sealed class AssetbundleInfo : IClassObj
 
     // ----- references -----
 
-    public void Retain() => RefCount++;
-
-    public void Release()
+    /// <summary>Takes a strong reference; the lease is what gives it back.</summary>
+    public BundleLease Retain()
     {
-        if (RefCount > 0) RefCount--;
+        long token = ++_lastLeaseToken;
+        _leases.Add(token);
+        return new BundleLease(this, _generation, token);
     }
 
-    /// <summary>Releases a reference taken at the given generation; a stale one changes nothing and is logged.</summary>
-    public bool Release(long generation)
-    {
-        if (IsStale(generation)) return false;
-        Release();
-        return true;
-    }
+    internal bool Counts(BundleLease lease) => lease.Generation == _generation && _leases.Contains(lease.Token);
 
-    /// <summary>
-    /// Whether a reference taken at the given generation belongs to an earlier use of the record;
-    /// logged when it does.
-    /// </summary>
-    public bool IsStale(long generation)
+    internal bool Release(BundleLease lease)
     {
-        if (generation == _generation) return false;
-        AssetbundleLogger.LogWar("ABInfo:<color=#3CEC2B>{0}</color>: a reference from an earlier use of the record (generation {1}, now {2}) is ignored",
-            AssetbundleName, generation, _generation);
-        return true;
+        if (lease.Generation != _generation)
+        {
+            AssetbundleLogger.LogWar("ABInfo:<color=#3CEC2B>{0}</color>: a reference from an earlier use of the record (generation {1}, now {2}) is ignored",
+                AssetbundleName, lease.Generation, _generation);
+            return false;
+        }
+        return _leases.Remove(lease.Token);
     }
 
     /// <summary>Adds a weak owner: an engine object (instance, component) that uses the bundle.</summary>
@@ -137,13 +130,12 @@ public sealed class AssetbundleInfo : IClassObj
 
     // ----- dependencies -----
 
-    /// <summary>Holds a dependency's record (retained once); false for none or a bundle held already.</summary>
+    /// <summary>Holds a dependency's record (one lease); false for none or a bundle held already.</summary>
     public bool AddDependency(AssetbundleInfo? abInfo)
     {
         if (abInfo is null || _depAssetbundleInfoDict.ContainsKey(abInfo.AssetbundleName)) return false;
-        abInfo.Retain();
+        _depLeases[abInfo.AssetbundleName] = abInfo.Retain();
         _depAssetbundleInfoDict[abInfo.AssetbundleName] = abInfo;
-        _depTickets[abInfo.AssetbundleName] = abInfo._generation;
         return true;
     }
 
@@ -244,10 +236,10 @@ public sealed class AssetbundleInfo : IClassObj
             AssetbundleLogger.LogErr("不能绑定Asset到空对象上!加载AB:{0} Asset:{1}失败!", AssetbundleName, assetName);
             return;
         }
-        Retain();
+        BundleLease lease = Retain();
         LoadAssetAsync(assetName, asset =>
         {
-            Release();
+            lease.Release();
             if (asset is not null)
             {
                 if (!IsGone(owner))
@@ -280,10 +272,10 @@ public sealed class AssetbundleInfo : IClassObj
     public void instantiateAssetAsync(string assetName, Action<SceneObject?>? callback, Func<string, bool>? check = null)
     {
         ArgumentNullException.ThrowIfNull(assetName);
-        Retain();
+        BundleLease lease = Retain();
         LoadAssetAsync(assetName, asset =>
         {
-            Release();
+            lease.Release();
             string baseName = FileUtils.GetPathWithoutExtension(FileUtils.GameAssetPathToName(assetName));
             if (check is not null && !check(baseName))
             {
@@ -426,10 +418,9 @@ public sealed class AssetbundleInfo : IClassObj
     /// </summary>
     public void Dispose()
     {
-        foreach ((string name, AssetbundleInfo dependency) in _depAssetbundleInfoDict)
-            if (_depTickets.TryGetValue(name, out long generation)) dependency.Release(generation);
+        foreach (BundleLease dependency in _depLeases.Values) dependency.Release();
         _depAssetbundleInfoDict.Clear();
-        _depTickets.Clear();
+        _depLeases.Clear();
 
         if (_loadingActionDict.Count > 0)
         {
@@ -473,9 +464,9 @@ public sealed class AssetbundleInfo : IClassObj
         LastUseTime = 0f;
         IsReady = false;
         _isAllAssetLoaded = false;
-        RefCount = 0;
+        _leases.Clear();
         _depAssetbundleInfoDict.Clear();
-        _depTickets.Clear();
+        _depLeases.Clear();
         _referenceOwnerList.Clear();
         _loadedAssetMap.Clear();
         _loadingActionDict.Clear();

@@ -8,53 +8,21 @@ public sealed partial class AssetSystemModule
     /// until <see cref="UnloadAssetMulti"/> or until the owner is collected.
     /// </summary>
     public static object? LoadAssetMulti(string assetName, Type? type, object? owner, int assetIndex,
-        ResourceLoadType loadType = ResourceLoadType.NormalLoad)
-    {
-        ArgumentNullException.ThrowIfNull(assetName);
-        if (RegisteredModule(assetName) is not { } module) return null;
-        string abName = AssetSystem.AssetBundleIndex.GetAssetBundleIndex(assetName);
-        object? result = null;
-        bool answered = false;
-        module.requstResource(abName, abInfo =>
+        ResourceLoadType loadType = ResourceLoadType.NormalLoad) =>
+        LoadNow(assetName, loadType, abInfo =>
         {
-            if (abInfo is null) return;
             object? asset = abInfo.LoadAsset(assetName, type);
             if (IsLiveOwner(owner)) AssetSystem.AssetbundleRef.AddRefMulti(owner!, abInfo, assetIndex);
-            if (!answered) result = asset;
-        }, loadType, ResourceLoadMethod.Sync, null);
-        answered = true;
-        return result;
-    }
+            return asset;
+        });
 
     /// <summary>The asynchronous form of <see cref="LoadAssetMulti"/>; the bundle is held while the asset loads.</summary>
     public static void LoadAssetAsyncMulti(string assetName, Type? type, object? owner, int assetIndex, Action<object?>? result,
-        ResourceLoadType loadType = ResourceLoadType.NormalLoad)
-    {
-        ArgumentNullException.ThrowIfNull(assetName);
-        if (RegisteredModule(assetName) is not { } module)
+        ResourceLoadType loadType = ResourceLoadType.NormalLoad) =>
+        LoadOnLanes(assetName, type, loadType, result, abInfo =>
         {
-            LoadCallbacks.Invoke(result, null);
-            return;
-        }
-        string abName = AssetSystem.AssetBundleIndex.GetAssetBundleIndex(assetName);
-        module.requstResource(abName, abInfo =>
-        {
-            if (abInfo is null)
-            {
-                LoadCallbacks.Invoke(result, null);
-                return;
-            }
-            abInfo.Retain();
-            long generation = abInfo.Generation;
-            abInfo.LoadAssetAsync(assetName, asset =>
-            {
-                // A record unloaded meanwhile answers with none and must not be held for its next bundle.
-                if (!abInfo.Release(generation)) asset = null;
-                if (asset is not null && IsLiveOwner(owner)) AssetSystem.AssetbundleRef.AddRefMulti(owner!, abInfo, assetIndex);
-                LoadCallbacks.Invoke(result, asset);
-            }, type);
-        }, loadType, ResourceLoadMethod.Async, null);
-    }
+            if (IsLiveOwner(owner)) AssetSystem.AssetbundleRef.AddRefMulti(owner!, abInfo, assetIndex);
+        });
 
     /// <summary>Drops the owner's single reference.</summary>
     public static void UnLoadAsset(object owner) => AssetSystem.AssetbundleRef.DelRef(owner);

@@ -26,19 +26,80 @@ public sealed class RecordTests : LoaderTestBase
     }
 
     [Fact]
-    public void ReferencesNeverFallBelowZeroAndAHeldRecordIsNotUnused()
+    public void ALeaseHoldsTheRecordUntilItIsReleasedAndReleasesOnlyOnce()
     {
         WriteKit();
         AssetbundleInfo record = LoadedRecord();
+        Assert.False(default(BundleLease).Release());
+        Assert.True(record.IsUnused);
 
-        record.Release();
+        BundleLease first = record.Retain();
+        BundleLease copy = first;
+        BundleLease second = record.Retain();
+        Assert.Equal(2, record.RefCount);
+        Assert.False(record.IsUnused);
+
+        Assert.True(first.Release());
+        Assert.False(copy.Release());
+        Assert.False(first.Release());
+        Assert.Equal(1, record.RefCount);
+        Assert.Equal((false, true), (first.IsHeld, second.IsHeld));
+        Assert.True(second.Release());
         Assert.Equal(0, record.RefCount);
         Assert.True(record.IsUnused);
+        Assert.Empty(AssetWarnings);
+    }
+
+    [Fact]
+    public void ALeaseFromAnEarlierUseOfTheRecordReleasesNothingOfItsNextBundle()
+    {
+        Content.Bundle("one", ["one.txt"]);
+        Content.Bundle("two", ["two.txt"]);
+        AssetbundleInfo record = LoadedRecord("one");
+        BundleLease stale = record.Retain();
+        // With no other free record the pool hands the same one out again.
+        ClassPoolFactory.Singleton.PoolOf(typeof(AssetbundleInfo))?.ClearFree();
+        Module.ForceUnloadSpecificResource("one");
+        Module.requstResource("two", null, ResourceLoadType.NormalLoad, ResourceLoadMethod.Sync, null);
+        Assert.Same(record, RecordOf("two"));
+        BundleLease fresh = record.Retain();
+
+        Assert.False(stale.IsHeld);
+        Assert.False(stale.Release());
+
+        Assert.Equal(1, record.RefCount);
+        Assert.True(fresh.IsHeldOn(record));
+        Assert.Single(AssetWarnings, l => l.Contains("a reference from an earlier use of the record", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AnAsynchronousLoadWhoseRecordIsReusedMeanwhileAnswersNoneAndReleasesNothingOfTheNextBundle(bool multi)
+    {
+        Content.Data(Content.Bundle("one"), "one.dat");
+        Content.Data(Content.Bundle("two"), "two.dat");
+        Start();
+        Module.StopRecyclingTask();
+        var owner = new SceneObject("owner");
+        var answers = new List<object?>();
+        if (multi) AssetSystemModule.LoadAssetAsyncMulti("one.dat", null, owner, 1, answers.Add);
+        else AssetSystemModule.LoadAssetAsync("one.dat", null, owner, answers.Add);
+        StepUntil(() => Module.PendingAssetRequestCount == 1);
+        AssetbundleInfo record = RecordOf("one");
+        Assert.Equal(1, record.RefCount);
+
+        ClassPoolFactory.Singleton.PoolOf(typeof(AssetbundleInfo))?.ClearFree();
+        Module.ForceUnloadSpecificResource("one");
+        Module.requstResource("two", null, ResourceLoadType.NormalLoad, ResourceLoadMethod.Sync, null);
+        Assert.Same(record, RecordOf("two"));
         record.Retain();
-        Assert.False(record.IsUnused);
-        record.Release();
-        record.Release();
-        Assert.Equal(0, record.RefCount);
+        Step(3);
+
+        Assert.Equal(new object?[] { null }, answers);
+        Assert.Equal(1, record.RefCount);
+        Assert.Empty(record.ReferenceOwnerList);
+        Assert.Null(AssetSystem.AssetbundleRef.GetRefMulti(owner, 1));
     }
 
     [Fact]
