@@ -1,6 +1,7 @@
 using Engine;
+using Ostmere.Tests.Assets.BundleLoading;
 
-namespace Ostmere.Tests.Assets.Loader;
+namespace Ostmere.Tests.Assets.Records;
 
 /// <summary>Bundle records: references and owners, the asset cache, joined asynchronous loads, late answers after reuse.</summary>
 public sealed class RecordTests : LoaderTestBase

@@ -1,6 +1,6 @@
 using Engine;
 
-namespace Ostmere.Tests.Assets.Loader;
+namespace Ostmere.Tests.Assets.BundleLoading;
 
 /// <summary>Shutting the module down with lanes and asset loads in flight, and starting it again.</summary>
 public sealed class ShutdownTests : LoaderTestBase
