@@ -20,11 +20,8 @@ public sealed partial class AssetSystemModule : SingletonComponentTemplate<Asset
     private readonly Dictionary<string, AssetbundleLoader> _loadingABTaskDict = new(StringComparer.Ordinal);
     private readonly List<AssetRequest> _loadingAssetRequest = new();
     private readonly List<AssetbundleASyncQueue> _assetBundleAsyncQueueList = new();
-    private int mCurrentFPS;
-    private float mTotalDeltaTime;
-    private int mFrameCount;
     // The rate is measured over a second, so one slow frame does not hold the recycler back.
-    private readonly float mFPSUpdateInterval = 1f;
+    private readonly FrameRateMeter _frameRate = new(1f);
     private bool _running;
 
     /// <summary>Kept for scripts; read nowhere.</summary>
@@ -34,7 +31,7 @@ public sealed partial class AssetSystemModule : SingletonComponentTemplate<Asset
     public static string VariantPath = "variant";
 
     /// <summary>The frame rate measured by the frame update.</summary>
-    public int CurrentFPS => mCurrentFPS;
+    public int CurrentFPS => _frameRate.Current;
 
     /// <summary>Bundles whose own file is not open yet, with their loaders.</summary>
     public IReadOnlyDictionary<string, AssetbundleLoader> LoadingABTaskDict => _loadingABTaskDict;
@@ -167,14 +164,7 @@ public sealed partial class AssetSystemModule : SingletonComponentTemplate<Asset
 
     public void DoUpdate(float elapsed)
     {
-        mTotalDeltaTime += elapsed;
-        mFrameCount++;
-        if (mTotalDeltaTime >= mFPSUpdateInterval && mTotalDeltaTime > 0f)
-        {
-            mCurrentFPS = (int)(mFrameCount / mTotalDeltaTime);
-            mTotalDeltaTime = 0f;
-            mFrameCount = 0;
-        }
+        _frameRate.Tick(elapsed);
 
         // A callback may shut the module down in the middle: the lists are then empty.
         for (int i = 0; i < _assetBundleAsyncQueueList.Count; i++) _assetBundleAsyncQueueList[i].DoUpdate(elapsed);
