@@ -3,13 +3,18 @@ using Ostmere;
 
 namespace Game.Tests;
 
-/// <summary>The F3 picture of the bundle loader, over the demo's first scene with the real asset module.</summary>
+/// <summary>
+/// The F3 picture of the bundle loader over the program's packaged content, with the real asset
+/// module running. Loads are made at once, so no frame is run: the frame loop is left as it was.
+/// </summary>
 public sealed class AssetOverlayTests : IDisposable
 {
     private readonly string _data = Path.Combine(Path.GetTempPath(), "ostmere-overlay-tests", Guid.NewGuid().ToString("N"));
 
     public AssetOverlayTests()
     {
+        // Another test of this process may have left its modules registered.
+        App.Shutdown(clear: true);
         DestroyEverything();
         new EngineSettings { PersistentDataRoot = _data }.Apply();
         LogOutputs.Console = new SilentOutput();
@@ -18,8 +23,7 @@ public sealed class AssetOverlayTests : IDisposable
 
     public void Dispose()
     {
-        if (FrameLoop.IsPlaying) FrameLoop.Quit();
-        App.GetModule<GameObjPool>()?.Shutdown();
+        App.Shutdown(clear: true);
         DestroyEverything();
         try { Directory.Delete(_data, recursive: true); }
         catch (IOException) { }
@@ -42,42 +46,42 @@ public sealed class AssetOverlayTests : IDisposable
         foreach (SceneObject root in roots) EngineObject.DestroyImmediate(root);
     }
 
-    // The owners a tier line gives for a bundle: "... name refs R owners N; ...".
-    private static int OwnersOf(string bundle, IEnumerable<string> lines)
+    private static AssetSystemModule StartAssetModule()
     {
-        string key = " " + bundle + " refs ";
-        string? line = lines.FirstOrDefault(l => l.Contains(key, StringComparison.Ordinal));
-        Assert.NotNull(line);
-        int at = line!.IndexOf(key, StringComparison.Ordinal);
-        string entry = line[(at + 1)..line.IndexOf(';', at)];
-        return int.Parse(entry[(entry.LastIndexOf(' ') + 1)..], System.Globalization.CultureInfo.InvariantCulture);
+        var main = new SceneObject("Main");
+        var module = main.AddComponent<AssetSystemModule>();
+        module.setInstance(module);
+        main.AddComponent<CoroutineManager>();
+        App.RegisterModule(module);
+        App.Init();
+        return module;
     }
+
+    private static string[] Ours() =>
+        ScreenOverlay.GetLines().Where(l => l.Key.StartsWith(AssetOverlay.KeyPrefix, StringComparison.Ordinal)).Select(l => l.Text).ToArray();
 
     [Fact]
     public void TheLinesOfTheRunningModuleGoIntoTheWindowCountOnlyLiveOwnersAndLeaveWhenHidden()
     {
-        FirstScene.Build(pipeline: false);
-        var host = new HeadlessHost();
-        host.StepFrames(3);
-        Assert.True(App.GetModule<AssetSystemModule>()?.IsRunning);
-        // The demo's board holder owns the "demo" bundle: the board was loaded for it at once.
-        SceneObject holder = SceneObject.Find(DemoScene.RootName)!.Transform.Find("BoardHolder")!.SceneObject;
-        int owners = OwnersOf("demo", AssetOverlay.Lines());
-        Assert.True(owners >= 1, "owners " + owners);
+        AssetSystemModule module = StartAssetModule();
+        var kept = new SceneObject("kept");
+        var gone = new SceneObject("gone");
+        Assert.NotNull(AssetSystemModule.LoadAsset<Template>(ContentLoads.BoardAsset, kept));
+        Assert.NotNull(AssetSystemModule.LoadAsset<Template>(ContentLoads.BoardAsset, gone));
+        Assert.Contains(AssetOverlay.Lines(), l => l.Contains(" demo refs 0 owners 2;", StringComparison.Ordinal));
         var overlay = new SceneObject("overlay").AddComponent<AssetOverlay>();
-        string[] Ours() => ScreenOverlay.GetLines().Where(l => l.Key.StartsWith(AssetOverlay.KeyPrefix, StringComparison.Ordinal)).Select(l => l.Text).ToArray();
 
         overlay.Refresh();
         Assert.Empty(Ours());
-        EngineObject.DestroyImmediate(holder);
+        EngineObject.DestroyImmediate(gone);
         overlay.Shown = true;
         overlay.Refresh();
 
-        Assert.Equal(AssetOverlay.Lines(), Ours());
-        Assert.Equal(owners - 1, OwnersOf("demo", Ours()));
+        Assert.Equal(module.DescribeLoadState(), Ours());
+        Assert.Contains(Ours(), l => l.StartsWith("NormalLoad (", StringComparison.Ordinal) && l.Contains(" demo refs 0 owners 1;", StringComparison.Ordinal));
         overlay.Shown = false;
         overlay.Refresh();
         Assert.Empty(Ours());
-        EngineObject.DestroyImmediate(overlay.SceneObject);
+        GC.KeepAlive(kept);
     }
 }
