@@ -1,6 +1,6 @@
 using Engine;
 
-namespace Ostmere.Tests.Assets.Loader;
+namespace Ostmere.Tests.Assets.BundleLoading;
 
 /// <summary>Every way a load can fail ends in an answer with none, and leaves the tables as if the bundle had never been asked for.</summary>
 public sealed class FailureTests : LoaderTestBase

@@ -1,4 +1,4 @@
-namespace Ostmere.Tests.Assets.Loader;
+namespace Ostmere.Tests.Assets.BundleLoading;
 
 /// <summary>The loader's log lines reach the "Asset" logger at their level, formatted by the logger.</summary>
 public sealed class AssetLoggerTests : LoaderTestBase

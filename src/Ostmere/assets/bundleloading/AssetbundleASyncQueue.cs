@@ -157,27 +157,37 @@ public sealed class AssetbundleASyncQueue
     private bool IsMine(AssetbundleLoader loader, int generation) =>
         _hasInFlight && ReferenceEquals(_inFlight.Loader, loader) && loader.Generation == generation && _inFlight.Generation == generation;
 
-    /// <summary>Stops the lane: the queue is emptied and the loader in flight goes back to its pool; a late open is closed when it arrives.</summary>
+    /// <summary>
+    /// Stops the lane: the loader in flight and every queued loader still this lane's (one taken over
+    /// by a synchronous request waits here for nothing) go back to their pool; a late open is closed
+    /// when it arrives.
+    /// </summary>
     public void ClearABAsyncLoad()
     {
         IsLoadStart = false;
-        _abQueue.Clear();
         if (_hasInFlight)
         {
             Entry current = _inFlight;
             _hasInFlight = false;
-            if (current.IsCurrent)
-            {
-                AssetbundleLoader loader = current.Loader;
-                if (loader.abRequest is { } request)
-                {
-                    loader.abRequest = null;
-                    AssetbundleLoader.DiscardRequest(request);
-                }
-                if (loader.Module is { } module) module.FreeLoader(loader);
-                else ClassPoolFactory.Free(loader);
-            }
+            if (current.IsCurrent) Drop(current.Loader);
         }
         _inFlight = default;
+        while (_abQueue.Count > 0)
+        {
+            Entry queued = _abQueue.Dequeue();
+            // A loader returned to its pool already (the module frees those of its task table first) is left alone.
+            if (queued.IsCurrent) Drop(queued.Loader);
+        }
+    }
+
+    private static void Drop(AssetbundleLoader loader)
+    {
+        if (loader.abRequest is { } request)
+        {
+            loader.abRequest = null;
+            AssetbundleLoader.DiscardRequest(request);
+        }
+        if (loader.Module is { } module) module.FreeLoader(loader);
+        else ClassPoolFactory.Free(loader);
     }
 }

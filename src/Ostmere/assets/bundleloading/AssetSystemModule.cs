@@ -20,11 +20,8 @@ public sealed partial class AssetSystemModule : SingletonComponentTemplate<Asset
     private readonly Dictionary<string, AssetbundleLoader> _loadingABTaskDict = new(StringComparer.Ordinal);
     private readonly List<AssetRequest> _loadingAssetRequest = new();
     private readonly List<AssetbundleASyncQueue> _assetBundleAsyncQueueList = new();
-    private int mCurrentFPS;
-    private float mTotalDeltaTime;
-    private int mFrameCount;
     // The rate is measured over a second, so one slow frame does not hold the recycler back.
-    private readonly float mFPSUpdateInterval = 1f;
+    private readonly FrameRateMeter _frameRate = new(1f);
     private bool _running;
 
     /// <summary>Kept for scripts; read nowhere.</summary>
@@ -34,7 +31,7 @@ public sealed partial class AssetSystemModule : SingletonComponentTemplate<Asset
     public static string VariantPath = "variant";
 
     /// <summary>The frame rate measured by the frame update.</summary>
-    public int CurrentFPS => mCurrentFPS;
+    public int CurrentFPS => _frameRate.Current;
 
     /// <summary>Bundles whose own file is not open yet, with their loaders.</summary>
     public IReadOnlyDictionary<string, AssetbundleLoader> LoadingABTaskDict => _loadingABTaskDict;
@@ -55,23 +52,8 @@ public sealed partial class AssetSystemModule : SingletonComponentTemplate<Asset
     /// such asset. A live owner is recorded as a weak owner of the bundle.
     /// </summary>
     public static object? LoadAsset(string assetName, Type? type = null, object? owner = null,
-        ResourceLoadType loadType = ResourceLoadType.NormalLoad)
-    {
-        ArgumentNullException.ThrowIfNull(assetName);
-        if (RegisteredModule(assetName) is not { } module) return null;
-        string abName = AssetSystem.AssetBundleIndex.GetAssetBundleIndex(assetName);
-        object? result = null;
-        bool answered = false;
-        module.requstResource(abName, abInfo =>
-        {
-            if (abInfo is null) return;
-            object? asset = IsLiveOwner(owner) ? abInfo.getAsset(owner, assetName, type) : abInfo.LoadAsset(assetName, type);
-            if (!answered) result = asset;
-        }, loadType, ResourceLoadMethod.Sync, null);
-        // A record that becomes ready later still loads the asset then, but this call has answered.
-        answered = true;
-        return result;
-    }
+        ResourceLoadType loadType = ResourceLoadType.NormalLoad) =>
+        LoadNow(assetName, loadType, abInfo => IsLiveOwner(owner) ? abInfo.getAsset(owner, assetName, type) : abInfo.LoadAsset(assetName, type));
 
     public static T? LoadAsset<T>(string assetName, object? owner = null, ResourceLoadType loadType = ResourceLoadType.NormalLoad)
         where T : class => LoadAsset(assetName, typeof(T), owner, loadType) as T;
@@ -81,7 +63,41 @@ public sealed partial class AssetSystemModule : SingletonComponentTemplate<Asset
     /// asset; result gets it, or none when it cannot be had. The bundle is held while the asset loads.
     /// </summary>
     public static void LoadAssetAsync(string assetName, Type? type, object? owner, Action<object?>? result,
-        ResourceLoadType loadType = ResourceLoadType.NormalLoad)
+        ResourceLoadType loadType = ResourceLoadType.NormalLoad) =>
+        LoadOnLanes(assetName, type, loadType, result, abInfo =>
+        {
+            if (IsLiveOwner(owner)) abInfo.RetainOwner(owner);
+        });
+
+    /// <summary>
+    /// The synchronous request behind the loads: the asset's bundle is loaded at once and take gets
+    /// its record. A record that becomes ready only later still gets take then, but the call has
+    /// answered with none by then.
+    /// </summary>
+    private static object? LoadNow(string assetName, ResourceLoadType loadType, Func<AssetbundleInfo, object?> take)
+    {
+        ArgumentNullException.ThrowIfNull(assetName);
+        if (RegisteredModule(assetName) is not { } module) return null;
+        string abName = AssetSystem.AssetBundleIndex.GetAssetBundleIndex(assetName);
+        object? result = null;
+        bool answered = false;
+        module.requstResource(abName, abInfo =>
+        {
+            if (abInfo is null) return;
+            object? asset = take(abInfo);
+            if (!answered) result = asset;
+        }, loadType, ResourceLoadMethod.Sync, null);
+        answered = true;
+        return result;
+    }
+
+    /// <summary>
+    /// The asynchronous request behind the loads: the bundle comes on the lanes, a lease holds it
+    /// while the asset loads, and keep gets the record once the asset is there. A record unloaded
+    /// meanwhile answers with none and is never kept for the bundle it stands for next.
+    /// </summary>
+    private static void LoadOnLanes(string assetName, Type? type, ResourceLoadType loadType, Action<object?>? result,
+        Action<AssetbundleInfo>? keep)
     {
         ArgumentNullException.ThrowIfNull(assetName);
         if (RegisteredModule(assetName) is not { } module)
@@ -97,11 +113,11 @@ public sealed partial class AssetSystemModule : SingletonComponentTemplate<Asset
                 LoadCallbacks.Invoke(result, null);
                 return;
             }
-            abInfo.Retain();
+            BundleLease lease = abInfo.Retain();
             abInfo.LoadAssetAsync(assetName, asset =>
             {
-                abInfo.Release();
-                if (asset is not null && IsLiveOwner(owner)) abInfo.RetainOwner(owner);
+                if (!lease.Release()) asset = null;
+                if (asset is not null) keep?.Invoke(abInfo);
                 LoadCallbacks.Invoke(result, asset);
             }, type);
         }, loadType, ResourceLoadMethod.Async, null);
@@ -148,14 +164,7 @@ public sealed partial class AssetSystemModule : SingletonComponentTemplate<Asset
 
     public void DoUpdate(float elapsed)
     {
-        mTotalDeltaTime += elapsed;
-        mFrameCount++;
-        if (mTotalDeltaTime >= mFPSUpdateInterval && mTotalDeltaTime > 0f)
-        {
-            mCurrentFPS = (int)(mFrameCount / mTotalDeltaTime);
-            mTotalDeltaTime = 0f;
-            mFrameCount = 0;
-        }
+        _frameRate.Tick(elapsed);
 
         // A callback may shut the module down in the middle: the lists are then empty.
         for (int i = 0; i < _assetBundleAsyncQueueList.Count; i++) _assetBundleAsyncQueueList[i].DoUpdate(elapsed);
@@ -184,8 +193,7 @@ public sealed partial class AssetSystemModule : SingletonComponentTemplate<Asset
         _running = false;
         StopRecyclingTask();
         AssetSystem.AssetbundleRef.Shutdown();
-        foreach (ResourceLoadType type in TableOrder) _doUnloadSpecificLoadTypeUnsedResource(type, forced: true);
-        foreach (Dictionary<string, AssetbundleInfo> table in _allLoadedABInfoDict.Values) table.Clear();
+        UnloadEveryRecord();
 
         AssetRequest[] requests = _loadingAssetRequest.ToArray();
         _loadingAssetRequest.Clear();
@@ -490,15 +498,15 @@ public sealed partial class AssetSystemModule : SingletonComponentTemplate<Asset
             AssetbundleLogger.LogErr("不允许卸载常驻AB资源!");
             return;
         }
-        _doUnloadSpecificLoadTypeUnsedResource(loadType, forced: false);
+        _doUnloadSpecificLoadTypeUnsedResource(loadType);
     }
 
-    private void _doUnloadSpecificLoadTypeUnsedResource(ResourceLoadType loadType, bool forced)
+    private void _doUnloadSpecificLoadTypeUnsedResource(ResourceLoadType loadType)
     {
         if (!_allLoadedABInfoDict.TryGetValue(loadType, out var table)) return;
         var picked = new List<AssetbundleInfo>();
         foreach (AssetbundleInfo record in table.Values)
-            if (forced || record.IsUnused) picked.Add(record);
+            if (record.IsUnused) picked.Add(record);
         foreach (AssetbundleInfo record in picked)
         {
             if (!table.TryGetValue(record.AssetbundleName, out AssetbundleInfo? current) || !ReferenceEquals(current, record)) continue;
@@ -506,6 +514,29 @@ public sealed partial class AssetSystemModule : SingletonComponentTemplate<Asset
             UnloadRecord(record);
         }
         if (picked.Count > 0 && AssetbundleConfig.ResourceLoadMode == ResourceLoadMode.AssetDatabase)
+            Bundles.ReleaseUnusedAssetsAsync();
+    }
+
+    /// <summary>
+    /// Unloads every record of every tier. All are disposed before any goes back to its pool, so a
+    /// record releases its dependencies while they still stand for their bundles, whichever tier or
+    /// order they are in.
+    /// </summary>
+    private void UnloadEveryRecord()
+    {
+        var records = new List<(AssetbundleInfo Record, int Ticket)>();
+        foreach (ResourceLoadType type in TableOrder)
+        {
+            if (!_allLoadedABInfoDict.TryGetValue(type, out var table)) continue;
+            foreach (AssetbundleInfo record in table.Values) records.Add((record, record.Counter));
+            table.Clear();
+        }
+        // A callback answered by one disposal may have unloaded another record already.
+        foreach ((AssetbundleInfo record, int ticket) in records)
+            if (record.Counter == ticket) record.Dispose();
+        foreach ((AssetbundleInfo record, int ticket) in records)
+            if (record.Counter == ticket) ClassPoolFactory.Free(record);
+        if (records.Count > 0 && AssetbundleConfig.ResourceLoadMode == ResourceLoadMode.AssetDatabase)
             Bundles.ReleaseUnusedAssetsAsync();
     }
 

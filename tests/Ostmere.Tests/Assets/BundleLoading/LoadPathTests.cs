@@ -1,6 +1,6 @@
 using Engine;
 
-namespace Ostmere.Tests.Assets.Loader;
+namespace Ostmere.Tests.Assets.BundleLoading;
 
 /// <summary>Loading assets by name, synchronously and on the lanes, with the bundles' dependencies.</summary>
 public sealed class LoadPathTests : LoaderTestBase

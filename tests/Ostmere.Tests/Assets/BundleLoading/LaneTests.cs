@@ -1,6 +1,6 @@
 using Engine;
 
-namespace Ostmere.Tests.Assets.Loader;
+namespace Ostmere.Tests.Assets.BundleLoading;
 
 /// <summary>The asynchronous lanes: which lane a loader joins, one open per lane, downloads before opening.</summary>
 public sealed class LaneTests : LoaderTestBase

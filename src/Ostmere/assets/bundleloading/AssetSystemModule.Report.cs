@@ -22,7 +22,7 @@ public sealed partial class AssetSystemModule
                 sb.Append(type).Append(" (").Append(table.Count).Append("):");
                 foreach (AssetbundleInfo record in table.Values.OrderBy(r => r.AssetbundleName, StringComparer.Ordinal))
                     sb.Append(' ').Append(record.AssetbundleName).Append(" refs ").Append(record.RefCount)
-                      .Append(" owners ").Append(record.ReferenceOwnerList.Count).Append(record.IsReady ? "" : " (not ready)").Append(';');
+                      .Append(" owners ").Append(record.LiveOwnerCount).Append(record.IsReady ? "" : " (not ready)").Append(';');
             }
             else
             {

@@ -1,4 +1,4 @@
-namespace Ostmere.Tests.Assets.Loader;
+namespace Ostmere.Tests.Assets.BundleLoading;
 
 /// <summary>Where a bundle name leads on disk.</summary>
 public sealed class BundlePathTests : LoaderTestBase

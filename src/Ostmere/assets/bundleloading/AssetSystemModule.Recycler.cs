@@ -55,11 +55,11 @@ public sealed partial class AssetSystemModule
         // Unloading never competes with a bundle file being opened.
         if (_loadingABTaskDict.Count > 0) return;
         double now = Time.GameTime;
-        if (mCurrentFPS < AssetbundleConfig.ABRecycleFPSThreshold)
+        if (CurrentFPS < AssetbundleConfig.ABRecycleFPSThreshold)
         {
             // A slow frame rate delays the pass, but a machine that is always slow still unloads.
             if (now - _lastRecyclePassTime <= AssetbundleConfig.ABRecycleMaxDelay) return;
-            AssetbundleLogger.LogWar("Bundle recycling runs at {0} frames per second: no pass for {1:0.#} s", mCurrentFPS, now - _lastRecyclePassTime);
+            AssetbundleLogger.LogWar("Bundle recycling runs at {0} frames per second: no pass for {1:0.#} s", CurrentFPS, now - _lastRecyclePassTime);
         }
         _lastRecyclePassTime = now;
 

@@ -11,7 +11,9 @@ public sealed class AssetRequest : IClassObj
 {
     public int ticket;
     public string name = "";
-    public Action<string, object?, int>? callBack;
+    /// <summary>The type asked for; none for any.</summary>
+    public Type? type;
+    public Action<string, Type?, object?, int>? callBack;
     public AssetLoadOperation? request;
 
     /// <summary>
@@ -25,10 +27,10 @@ public sealed class AssetRequest : IClassObj
             if (request is not null)
             {
                 if (!request.IsDone) return false;
-                callBack?.Invoke(name, request.Asset, ticket);
+                callBack?.Invoke(name, type, request.Asset, ticket);
                 return true;
             }
-            callBack?.Invoke(name, null, ticket);
+            callBack?.Invoke(name, type, null, ticket);
             return true;
         }
     }
@@ -37,6 +39,7 @@ public sealed class AssetRequest : IClassObj
     {
         ticket = 0;
         name = "";
+        type = null;
         callBack = null;
         request = null;
     }

@@ -1,8 +1,7 @@
 using AssetSystem;
 using Engine;
-using Ostmere.Tests.Assets.Loader;
 
-namespace Ostmere.Tests.Assets.Refs;
+namespace Ostmere.Tests.Assets.BundleLoading;
 
 /// <summary>The recycler: idle time, per-pass limit, frame rate, the task table, tier promotion and demotion.</summary>
 public sealed class RecyclerTests : LoaderTestBase

@@ -1,6 +1,7 @@
 using Engine;
+using Ostmere.Tests.Assets.BundleLoading;
 
-namespace Ostmere.Tests.Assets.Loader;
+namespace Ostmere.Tests.Assets.Records;
 
 /// <summary>Bundle records: references and owners, the asset cache, joined asynchronous loads, late answers after reuse.</summary>
 public sealed class RecordTests : LoaderTestBase
@@ -26,19 +27,80 @@ public sealed class RecordTests : LoaderTestBase
     }
 
     [Fact]
-    public void ReferencesNeverFallBelowZeroAndAHeldRecordIsNotUnused()
+    public void ALeaseHoldsTheRecordUntilItIsReleasedAndReleasesOnlyOnce()
     {
         WriteKit();
         AssetbundleInfo record = LoadedRecord();
+        Assert.False(default(BundleLease).Release());
+        Assert.True(record.IsUnused);
 
-        record.Release();
+        BundleLease first = record.Retain();
+        BundleLease copy = first;
+        BundleLease second = record.Retain();
+        Assert.Equal(2, record.RefCount);
+        Assert.False(record.IsUnused);
+
+        Assert.True(first.Release());
+        Assert.False(copy.Release());
+        Assert.False(first.Release());
+        Assert.Equal(1, record.RefCount);
+        Assert.Equal((false, true), (first.IsHeld, second.IsHeld));
+        Assert.True(second.Release());
         Assert.Equal(0, record.RefCount);
         Assert.True(record.IsUnused);
+        Assert.Empty(AssetWarnings);
+    }
+
+    [Fact]
+    public void ALeaseFromAnEarlierUseOfTheRecordReleasesNothingOfItsNextBundle()
+    {
+        Content.Bundle("one", ["one.txt"]);
+        Content.Bundle("two", ["two.txt"]);
+        AssetbundleInfo record = LoadedRecord("one");
+        BundleLease stale = record.Retain();
+        // With no other free record the pool hands the same one out again.
+        ClassPoolFactory.Singleton.PoolOf(typeof(AssetbundleInfo))?.ClearFree();
+        Module.ForceUnloadSpecificResource("one");
+        Module.requstResource("two", null, ResourceLoadType.NormalLoad, ResourceLoadMethod.Sync, null);
+        Assert.Same(record, RecordOf("two"));
+        BundleLease fresh = record.Retain();
+
+        Assert.False(stale.IsHeld);
+        Assert.False(stale.Release());
+
+        Assert.Equal(1, record.RefCount);
+        Assert.True(fresh.IsHeldOn(record));
+        Assert.Single(AssetWarnings, l => l.Contains("a reference from an earlier use of the record", StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AnAsynchronousLoadWhoseRecordIsReusedMeanwhileAnswersNoneAndReleasesNothingOfTheNextBundle(bool multi)
+    {
+        Content.Data(Content.Bundle("one"), "one.dat");
+        Content.Data(Content.Bundle("two"), "two.dat");
+        Start();
+        Module.StopRecyclingTask();
+        var owner = new SceneObject("owner");
+        var answers = new List<object?>();
+        if (multi) AssetSystemModule.LoadAssetAsyncMulti("one.dat", null, owner, 1, answers.Add);
+        else AssetSystemModule.LoadAssetAsync("one.dat", null, owner, answers.Add);
+        StepUntil(() => Module.PendingAssetRequestCount == 1);
+        AssetbundleInfo record = RecordOf("one");
+        Assert.Equal(1, record.RefCount);
+
+        ClassPoolFactory.Singleton.PoolOf(typeof(AssetbundleInfo))?.ClearFree();
+        Module.ForceUnloadSpecificResource("one");
+        Module.requstResource("two", null, ResourceLoadType.NormalLoad, ResourceLoadMethod.Sync, null);
+        Assert.Same(record, RecordOf("two"));
         record.Retain();
-        Assert.False(record.IsUnused);
-        record.Release();
-        record.Release();
-        Assert.Equal(0, record.RefCount);
+        Step(3);
+
+        Assert.Equal(new object?[] { null }, answers);
+        Assert.Equal(1, record.RefCount);
+        Assert.Empty(record.ReferenceOwnerList);
+        Assert.Null(AssetSystem.AssetbundleRef.GetRefMulti(owner, 1));
     }
 
     [Fact]
@@ -108,6 +170,68 @@ public sealed class RecordTests : LoaderTestBase
         Assert.NotNull(sprite);
         Assert.Same(texture, sprite!.Texture);
         Assert.Same(texture, record.LoadedAssetMap["icon.png"]);
+    }
+
+    private AssetbundleInfo LoadedPictureRecord()
+    {
+        var kit = Content.Bundle("kit", ["kit.txt"]);
+        kit.AddTexture("icon.png", Convert.FromBase64String(TwoByTwoPng));
+        kit.AddSprite("icon", "icon.png", new Engine.Rect(0, 0, 2, 2), new System.Numerics.Vector2(0.5f, 0.5f));
+        Content.IndexOnly("icon.png", "kit");
+        return LoadedRecord();
+    }
+
+    [Theory]
+    [InlineData(typeof(Texture2D), typeof(Sprite))]
+    [InlineData(typeof(Sprite), typeof(Texture2D))]
+    public void APictureCachedInOneFormIsHandedOutInTheOtherAsynchronously(Type cachedAs, Type askedAs)
+    {
+        AssetbundleInfo record = LoadedPictureRecord();
+        object cached = record.LoadAsset("icon.png", cachedAs)!;
+        var answers = new List<object?>();
+
+        record.LoadAssetAsync("icon.png", answers.Add, askedAs);
+        StepUntil(() => answers.Count == 1);
+
+        Assert.IsType(askedAs, answers[0]);
+        Texture2D texture = cached as Texture2D ?? ((Sprite)cached).Texture;
+        Assert.Same(texture, answers[0] as Texture2D ?? ((Sprite)answers[0]!).Texture);
+        Assert.Same(cached, record.LoadedAssetMap["icon.png"]);
+    }
+
+    [Fact]
+    public void TheModuleHandsOutASpriteOfAPictureCachedAsItsTextureAsynchronously()
+    {
+        AssetbundleInfo record = LoadedPictureRecord();
+        var texture = AssetSystemModule.LoadAsset<Texture2D>("icon.png");
+        Assert.NotNull(texture);
+        var answers = new List<object?>();
+
+        AssetSystemModule.LoadAssetAsync("icon.png", typeof(Sprite), null, answers.Add);
+        StepUntil(() => answers.Count == 1);
+
+        Assert.Same(texture, Assert.IsType<Sprite>(answers[0]).Texture);
+        Assert.Equal(0, record.RefCount);
+    }
+
+    [Fact]
+    public void WaitingLoadsAreJoinedOnlyByNameAndType()
+    {
+        AssetbundleInfo record = LoadedPictureRecord();
+        var textures = new List<object?>();
+        var sprites = new List<object?>();
+
+        record.LoadAssetAsync("icon.png", textures.Add, typeof(Texture2D));
+        record.LoadAssetAsync("icon.png", sprites.Add, typeof(Sprite));
+        record.LoadAssetAsync("icon.png", textures.Add, typeof(Texture2D));
+        record.LoadAssetAsync("icon.png", sprites.Add, typeof(Sprite));
+
+        Assert.Equal(2, Module.PendingAssetRequestCount);
+        StepUntil(() => textures.Count == 2 && sprites.Count == 2);
+        Assert.All(textures, t => Assert.IsType<Texture2D>(t));
+        Assert.All(sprites, s => Assert.IsType<Sprite>(s));
+        Assert.Same(textures[0], textures[1]);
+        Assert.Same(textures[0], ((Sprite)sprites[0]!).Texture);
     }
 
     [Fact]

@@ -1,6 +1,6 @@
 using Engine;
 
-namespace Ostmere.Tests.Assets.Loader;
+namespace Ostmere.Tests.Assets.BundleLoading;
 
 /// <summary>Shutting the module down with lanes and asset loads in flight, and starting it again.</summary>
 public sealed class ShutdownTests : LoaderTestBase
@@ -76,6 +76,36 @@ public sealed class ShutdownTests : LoaderTestBase
         Assert.NotNull(AssetSystemModule.LoadAsset("b3.dat"));
         Assert.True(RecordOf("b3").IsReady);
         Assert.Empty(AllErrors);
+    }
+
+    [Fact]
+    public void ARestartWithDependentBundlesLoadedLogsNoWarning()
+    {
+        WriteBundles();
+        Start();
+        for (int i = 1; i < 8; i++) Assert.NotNull(AssetSystemModule.LoadAsset("b" + i + ".dat"));
+        Assert.Equal(7, RecordOf("b0").RefCount);
+
+        App.Restart();
+        App.Restart();
+
+        Assert.Empty(AssetWarnings);
+        AssertTablesConsistent();
+    }
+
+    [Fact]
+    public void ALoaderTakenOverByASynchronousRequestGoesBackToItsPoolAtShutdown()
+    {
+        WriteBundles();
+        Start();
+        // Queued on a lane and not started yet, then loaded at once: the lane still holds the first loader.
+        AssetSystemModule.LoadAssetAsync("b0.dat", null, null, null);
+        Assert.NotNull(AssetSystemModule.LoadAsset("b0.dat"));
+        Assert.Equal(1, ActiveLoaders);
+
+        App.Shutdown(clear: false);
+
+        Assert.Equal(0, ActiveLoaders);
     }
 
     [Fact]

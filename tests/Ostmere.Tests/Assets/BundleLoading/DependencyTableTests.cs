@@ -1,6 +1,6 @@
 using Engine;
 
-namespace Ostmere.Tests.Assets.Loader;
+namespace Ostmere.Tests.Assets.BundleLoading;
 
 /// <summary>The dependency table read from the manifest bundle, the white list and the variant renaming.</summary>
 public sealed class DependencyTableTests : LoaderTestBase

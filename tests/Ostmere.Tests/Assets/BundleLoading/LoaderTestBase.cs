@@ -2,7 +2,7 @@ using AssetSystem;
 using Engine;
 using Ostmere.Tests.AppCore;
 
-namespace Ostmere.Tests.Assets.Loader;
+namespace Ostmere.Tests.Assets.BundleLoading;
 
 /// <summary>
 /// A fresh application with packaged bundles written by the test (<see cref="Content"/>), the asset
