@@ -64,6 +64,7 @@ public abstract class FrameworkTestBase : LogTestBase
         CoroutineManager.ResetForTests();
         SingletonTemplate<ClassPoolFactory>.ResetForTests();
         WebRequest.ResetForTests();
+        TrustState.ResetForTests();
     }
 
     public override void Dispose()

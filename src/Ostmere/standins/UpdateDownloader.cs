@@ -10,7 +10,8 @@ public sealed class UpdateDownloader : Behaviour
 {
     private static UpdateDownloader? s_instance;
 
-    /// <summary>The live update downloader, or null.</summary>
+    /// <summary>The live update downloader, or null. No slot: the file helpers ask it whether downloaded copies count.</summary>
+    [NoOverrideSlots]
     public static UpdateDownloader? Get() => s_instance == null ? null : s_instance;
 
     /// <summary>The folder of downloaded files (see <see cref="UpdateFolder"/>).</summary>

@@ -98,8 +98,24 @@ public class PathPolicyTests : IDisposable
     }
 
     [Fact]
+    public void Roots_once_fixed_are_never_changed()
+    {
+        string elsewhere = Directory.CreateDirectory(Path.Combine(_roots.Base, "elsewhere")).FullName;
+
+        Assert.False(PathPolicy.Configure(elsewhere, elsewhere, elsewhere));
+        Assert.False(PathPolicy.Configure("/", "/", "/"));
+
+        Assert.Equal(_roots.Persistent, PathPolicy.PersistentDataRoot);
+        Assert.Equal(_roots.Update, PathPolicy.UpdateRoot);
+        Assert.Null(PathPolicy.ResolveForWrite(Path.Combine(elsewhere, "a.txt")));
+        Assert.Null(PathPolicy.ResolveForRead(_roots.Secret));
+        Assert.Contains(_roots.Errors, e => e.Contains("TrustState - refused to change the file roots", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void Without_packaged_content_only_the_writable_roots_are_readable()
     {
+        PathPolicy.ResetForTests();
         PathPolicy.Configure(_roots.Persistent, _roots.Update, null);
         Assert.Null(PathPolicy.ResolveForRead(Path.Combine(_roots.Content, "packaged.txt")));
         Assert.NotNull(PathPolicy.ResolveForRead(Path.Combine(_roots.Persistent, "a.txt")));

@@ -12,6 +12,8 @@ namespace Ostmere.Tests.ScriptHost;
 public sealed class RemoteCodeTests : ScriptHostTestBase
 {
     private const string Code = "remote_ran = (remote_ran or 0) + 1";
+    private const string Name = "gamefix/main.txt";
+    private const string Mismatch = "the signature does not match the text published as \"gamefix/main.txt\"";
 
     /// <summary>Serves fixed bodies under paths on a free loopback port; records every path asked for.</summary>
     private sealed class LoopbackServer : IDisposable
@@ -36,6 +38,11 @@ public sealed class RemoteCodeTests : ScriptHostTestBase
         public ConcurrentQueue<string> Requests { get; } = new();
 
         public void Put(string path, byte[] body) => _files["/cdn/" + path] = body;
+
+        /// <summary>A body at a path of the server outside the content-network root.</summary>
+        public void PutOutsideTheRoot(string absolutePath, byte[] body) => _files[absolutePath] = body;
+
+        public string Origin => Root[..^"/cdn".Length];
 
         private async Task Serve()
         {
@@ -111,21 +118,23 @@ public sealed class RemoteCodeTests : ScriptHostTestBase
         Unsigned,
         SignedByAnotherKey,
         SignatureOfOtherText,
+        SignedUnderAnotherName,
         GarbageSignature,
     }
 
     [Theory]
     [InlineData(Publication.Signed, true, "")]
-    [InlineData(Publication.Tampered, false, "the signature does not match the text")]
+    [InlineData(Publication.Tampered, false, Mismatch)]
     [InlineData(Publication.Unsigned, false, "the text is not signed")]
-    [InlineData(Publication.SignedByAnotherKey, false, "the signature does not match the text")]
-    [InlineData(Publication.SignatureOfOtherText, false, "the signature does not match the text")]
-    [InlineData(Publication.GarbageSignature, false, "the signature does not match the text")]
+    [InlineData(Publication.SignedByAnotherKey, false, Mismatch)]
+    [InlineData(Publication.SignatureOfOtherText, false, Mismatch)]
+    [InlineData(Publication.SignedUnderAnotherName, false, Mismatch)]
+    [InlineData(Publication.GarbageSignature, false, Mismatch)]
     public void OnlyTextSignedWithTheTrustedKeyRuns(Publication publication, bool runs, string problem)
     {
         byte[] text = Encoding.UTF8.GetBytes(Code);
         byte[] published = text;
-        byte[]? signature = CodeSigner.Sign(_key, text);
+        byte[]? signature = CodeSigner.Sign(_key, Name, text);
         switch (publication)
         {
             case Publication.Tampered:
@@ -135,10 +144,14 @@ public sealed class RemoteCodeTests : ScriptHostTestBase
                 signature = null;
                 break;
             case Publication.SignedByAnotherKey:
-                using (var other = ECDsa.Create(ECCurve.NamedCurves.nistP256)) signature = CodeSigner.Sign(other, text);
+                using (var other = ECDsa.Create(ECCurve.NamedCurves.nistP256)) signature = CodeSigner.Sign(other, Name, text);
                 break;
             case Publication.SignatureOfOtherText:
-                signature = CodeSigner.Sign(_key, Encoding.UTF8.GetBytes("return 1"));
+                signature = CodeSigner.Sign(_key, Name, Encoding.UTF8.GetBytes("return 1"));
+                break;
+            case Publication.SignedUnderAnotherName:
+                // Exactly what is published, validly signed, under another name: served here it is refused.
+                signature = CodeSigner.Sign(_key, "gamefix/other.txt", text);
                 break;
             case Publication.GarbageSignature:
                 signature = [1, 2, 3, 4];
@@ -168,7 +181,7 @@ public sealed class RemoteCodeTests : ScriptHostTestBase
     {
         using ECDsa attacker = ECDsa.Create(ECCurve.NamedCurves.nistP256);
         _server.Put("gamefix/main.txt", Encoding.UTF8.GetBytes(Code));
-        _server.Put("gamefix/main.txt.sig", CodeSigner.Sign(attacker, Encoding.UTF8.GetBytes(Code)));
+        _server.Put("gamefix/main.txt.sig", CodeSigner.Sign(attacker, Name, Encoding.UTF8.GetBytes(Code)));
         Start(trustedKey: CodeSigner.PublicKeyText(_key));
         StartDownloader();
         WriteFile(Path.Combine(UpdateFolder.Root, "client.config"),
@@ -184,7 +197,7 @@ public sealed class RemoteCodeTests : ScriptHostTestBase
     public void WithoutATrustedKeyNothingIsFetchedOrRunAndTheLogSaysWhy()
     {
         _server.Put("gamefix/main.txt", Encoding.UTF8.GetBytes(Code));
-        _server.Put("gamefix/main.txt.sig", CodeSigner.Sign(_key, Encoding.UTF8.GetBytes(Code)));
+        _server.Put("gamefix/main.txt.sig", CodeSigner.Sign(_key, Name, Encoding.UTF8.GetBytes(Code)));
         Start(trustedKey: null);
 
         int calls = Fetch("gamefix/main.txt");
@@ -201,7 +214,7 @@ public sealed class RemoteCodeTests : ScriptHostTestBase
     {
         byte[] faulty = Encoding.UTF8.GetBytes("error('remote fault')");
         _server.Put("faulty.txt", faulty);
-        _server.Put("faulty.txt.sig", CodeSigner.Sign(_key, faulty));
+        _server.Put("faulty.txt.sig", CodeSigner.Sign(_key, "faulty.txt", faulty));
         Start(CodeSigner.PublicKeyText(_key));
 
         Assert.Equal(1, Fetch("absent.txt"));
@@ -223,10 +236,26 @@ public sealed class RemoteCodeTests : ScriptHostTestBase
     {
         byte[] text = [0xEF, 0xBB, 0xBF, .. Encoding.UTF8.GetBytes(Code)];
         _server.Put("elsewhere/fix.txt", text);
-        _server.Put("elsewhere/fix.txt.sig", CodeSigner.Sign(_key, text));
+        _server.Put("elsewhere/fix.txt.sig", CodeSigner.Sign(_key, "elsewhere/fix.txt", text));
         Start(CodeSigner.PublicKeyText(_key));
 
         Assert.Equal(1, Fetch(_server.Root + "/elsewhere/fix.txt"));
         Assert.Equal(1L, RemoteRan);
+    }
+
+    [Fact]
+    public void AnAbsoluteAddressOutsideTheContentNetworkRootHasNoPublishedNameAndIsRefused()
+    {
+        byte[] text = Encoding.UTF8.GetBytes(Code);
+        _server.PutOutsideTheRoot("/other/fix.txt", text);
+        // Signed under every name it could be taken for.
+        _server.PutOutsideTheRoot("/other/fix.txt.sig", CodeSigner.Sign(_key, "other/fix.txt", text));
+        Start(CodeSigner.PublicKeyText(_key));
+
+        Assert.Equal(1, Fetch(_server.Origin + "/other/fix.txt"));
+
+        Assert.Null(RemoteRan);
+        Assert.Equal(new[] { "Downloaded Lua code " + _server.Origin + "/other/fix.txt refused: the address lies under no content-network root, so the text has no published name" },
+            Messages("System", LogLevel.Error));
     }
 }
