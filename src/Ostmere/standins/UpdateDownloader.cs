@@ -4,8 +4,10 @@ namespace Ostmere;
 
 /// <summary>
 /// Stand-in for the content updater until the update pipeline exists: a scene component that is the
-/// live instance from its creation to its destruction, and the path rules of its cache folder.
+/// live instance from its creation to its destruction, and the path rules of its cache folder. It has no
+/// script override slots: the file helpers ask it whether downloaded copies take precedence.
 /// </summary>
+[NoOverrideSlots]
 public sealed class UpdateDownloader : Behaviour
 {
     private static UpdateDownloader? s_instance;
