@@ -47,7 +47,8 @@ public static class TrustState
 
     /// <summary>
     /// Fixes the state with explicit roots in place of the application's own; the mode and the key
-    /// are read as <see cref="Capture"/> reads them. Each root must be a fully qualified path. False,
+    /// are read from the "client.config" of the given packaged content (of the application's own when
+    /// none is given). Each root must be a fully qualified path. False,
     /// with an error line, when the state is fixed already.
     /// </summary>
     public static bool FixRoots(string persistentDataRoot, string updateRoot, string? packagedContentRoot)
@@ -62,7 +63,7 @@ public static class TrustState
                 Log.System.Error("TrustState - refused to change the file roots: they are fixed for the life of the process");
                 return false;
             }
-            var (mode, key) = ReadPackagedSettings();
+            var (mode, key) = ReadPackagedSettings(content);
             s_state = new State(persistent, update, content, mode, key);
             return true;
         }
@@ -82,7 +83,7 @@ public static class TrustState
     {
         // On Android the packaged content lies inside the package and is no folder at all.
         string content = FileUtils.StreamingAssetsPath;
-        var (mode, key) = ReadPackagedSettings();
+        var (mode, key) = ReadPackagedSettings(null);
         return new State(
             PathPolicy.TrimSeparators(Path.GetFullPath(FileUtils.PersistentDataPath)),
             PathPolicy.TrimSeparators(Path.GetFullPath(UpdateFolder.Root)),
@@ -96,13 +97,13 @@ public static class TrustState
     /// line rule. The mode follows the read-only settings (exact key, the last line wins, "Public" when
     /// absent); the key the file lookup (key in any case, the first line wins, blank means none).
     /// </summary>
-    private static (ApplicationMode Mode, string? Key) ReadPackagedSettings()
+    private static (ApplicationMode Mode, string? Key) ReadPackagedSettings(string? contentRoot)
     {
         string? modeText = null;
         string? keyText = null;
         try
         {
-            using TextReader? reader = OpenPackagedClientConfig();
+            using TextReader? reader = OpenPackagedClientConfig(contentRoot);
             if (reader is not null)
             {
                 string section = "";
@@ -128,11 +129,11 @@ public static class TrustState
         return (mode, string.IsNullOrEmpty(key) ? null : key);
     }
 
-    private static TextReader? OpenPackagedClientConfig()
+    private static TextReader? OpenPackagedClientConfig(string? contentRoot)
     {
-        if (FileUtils.IsAndroid)
+        if (contentRoot is null && FileUtils.IsAndroid)
             return ZipUtils.LoadApkFile(Vars.ClientConfigFileName) is { } entry ? new StreamReader(entry, detectEncodingFromByteOrderMarks: true) : null;
-        string path = Path.Combine(FileUtils.StreamingAssetsPath, Vars.ClientConfigFileName);
+        string path = Path.Combine(contentRoot ?? FileUtils.StreamingAssetsPath, Vars.ClientConfigFileName);
         return File.Exists(path) ? new StreamReader(path, detectEncodingFromByteOrderMarks: true) : null;
     }
 
