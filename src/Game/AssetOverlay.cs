@@ -34,7 +34,14 @@ public sealed class AssetOverlay : Behaviour
     /// <summary>Puts the lines in the window, or takes them off when hidden.</summary>
     public void Refresh()
     {
-        List<string> lines = Shown ? Lines() : [];
+        if (!Shown)
+        {
+            // Hidden, the frame costs nothing: the lines come off once.
+            for (int i = 0; i < _shownLines; i++) ScreenOverlay.RemoveLine(KeyPrefix + i);
+            _shownLines = 0;
+            return;
+        }
+        List<string> lines = Lines();
         for (int i = 0; i < lines.Count; i++) ScreenOverlay.SetLine(KeyPrefix + i, lines[i]);
         for (int i = lines.Count; i < _shownLines; i++) ScreenOverlay.RemoveLine(KeyPrefix + i);
         _shownLines = lines.Count;

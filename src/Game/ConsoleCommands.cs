@@ -29,6 +29,7 @@ public sealed class ConsoleCommands : Behaviour
             App.Quit();
             return "quitting";
         }, "quit the program");
+        TaskCommands.Register();
     }
 
     private static string Restart()

@@ -39,6 +39,13 @@ public sealed class ContentLoads : Behaviour
     {
         if (_started || !App.IsAppInited() || App.GetModule<AssetSystemModule>() is not { IsRunning: true }) return;
         _started = true;
+        StartLoads();
+    }
+
+    // Apart from the frame's check: the callbacks' closure would otherwise be made on every frame,
+    // before the check returns.
+    private void StartLoads()
+    {
         AssetbundleUtils.LoadAssetbundleWhileInfo(StringsBundle);
 
         SceneObject badgeHolder = DemoScene.Child(SceneObject, "BadgeHolder");

@@ -13,7 +13,8 @@ public static class FirstScene
 
     /// <param name="pipeline">Start through the update pipeline; otherwise the main Lua file runs at once.</param>
     /// <param name="mainLua">The root Lua module; null keeps the start-up component's own.</param>
-    public static SceneObject Build(bool pipeline, string? mainLua = null)
+    /// <param name="frameRate">Frames per second in place of the start-up's own (0: unpaced); null keeps it.</param>
+    public static SceneObject Build(bool pipeline, string? mainLua = null, int? frameRate = null)
     {
         var main = new SceneObject(MainObjectName);
         var startup = main.AddComponent<Ostmere.Main>();
@@ -38,6 +39,8 @@ public static class FirstScene
         console.AddComponent<ConsoleInputLine>();
         console.AddComponent<AssetOverlay>();
         console.AddComponent<DeviceReport>();
+        // Created after the start-up component, so it starts after it and its rate is the one that stays.
+        if (frameRate is int rate) console.AddComponent<FrameRateSetting>().FramesPerSecond = rate;
         return main;
     }
 }

@@ -23,6 +23,9 @@ public sealed class GameOptions
 
     public const string DefaultMainLua = "GameMain";
 
+    /// <summary>Frames per second to pace to in place of the start-up's own rate; 0 runs unpaced, null keeps it.</summary>
+    public int? FrameRate { get; private set; }
+
     /// <summary>Parses the arguments; throws <see cref="ArgumentException"/> with a clear message on bad input.</summary>
     public static GameOptions Parse(IReadOnlyList<string> args)
     {
@@ -56,6 +59,12 @@ public sealed class GameOptions
                 case "--main-lua":
                     o.MainLua = Value(args, ref i, a);
                     break;
+                case "--fps":
+                    string r = Value(args, ref i, a);
+                    if (!int.TryParse(r, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int rate))
+                        throw new ArgumentException($"--fps needs a whole number, 0 or more, not \"{r}\"");
+                    o.FrameRate = rate;
+                    break;
                 default:
                     throw new ArgumentException($"unknown option \"{a}\"");
             }
@@ -71,5 +80,5 @@ public sealed class GameOptions
     }
 
     public const string Usage =
-        "usage: Ostmere.Game [--headless] [--frames N] [--data DIR] [--screenshot PATH] [--log-console] [--pipeline] [--main-lua NAME]";
+        "usage: Ostmere.Game [--headless] [--frames N] [--data DIR] [--screenshot PATH] [--log-console] [--pipeline] [--main-lua NAME] [--fps N]";
 }

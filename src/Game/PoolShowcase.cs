@@ -33,6 +33,9 @@ public sealed class PoolShowcase : Behaviour
     private float _waveStart;
     private int _lastWaiting;
     private bool _started;
+    private GameObjPool? _pools;
+    private int _poolCountSeen = -1;
+    private ObjectPool? _markerPool;
 
     /// <summary>Markers taken from the pool so far.</summary>
     public int Popped { get; private set; }
@@ -97,10 +100,22 @@ public sealed class PoolShowcase : Behaviour
         _lastWaiting = WaitingCount(pools);
     }
 
-    private static int WaitingCount(GameObjPool pools)
+    // The marker pool is looked up only when the pool table may have changed (another module, a
+    // cleared table, a pool added or dropped), not every frame: a walk over the table costs an enumerator.
+    private int WaitingCount(GameObjPool pools)
     {
-        foreach (var (key, pool) in pools.GetPool())
-            if (key == MarkerKey) return pool.unUseCount;
-        return 0;
+        if (!ReferenceEquals(pools, _pools) || pools.PoolCount != _poolCountSeen)
+        {
+            _pools = pools;
+            _poolCountSeen = pools.PoolCount;
+            _markerPool = null;
+            foreach (var (key, pool) in pools.GetPool())
+            {
+                if (key != MarkerKey) continue;
+                _markerPool = pool;
+                break;
+            }
+        }
+        return _markerPool?.unUseCount ?? 0;
     }
 }

@@ -34,7 +34,7 @@ public static class Program
         using var console = new LineConsole(Console.In, Console.Out);
         console.Start();
 
-        FirstScene.Build(options.Pipeline, options.MainLua);
+        FirstScene.Build(options.Pipeline, options.MainLua, options.FrameRate);
 
         int frames;
         if (options.Headless)

@@ -20,6 +20,11 @@ public sealed class RayPicker : Behaviour
     private SceneObject? _dot;
     private Vector2 _lastMouse;
     private float _mouseMovedAt = float.NegativeInfinity;
+    private const string HitPrefix = "ray: hit ";
+    private const string NothingText = "ray: nothing";
+    private readonly List<string> _boxTexts = new();
+    private SceneObject? _lineFor;
+    private string _lineText = NothingText;
 
     /// <summary>The box the last cast hit, or null.</summary>
     public SceneObject? Picked { get; private set; }
@@ -40,6 +45,7 @@ public sealed class RayPicker : Behaviour
             var collider = box.AddComponent<BoxCollider>();
             collider.Size = new Vector3(1.1f, 1.1f, 1f);
             _boxes.Add(quad);
+            _boxTexts.Add(HitPrefix + box.Name);
         }
         _dot = DemoScene.Child(SceneObject, "Pointer");
         var dot = _dot.AddComponent<QuadRenderer>();
@@ -80,6 +86,24 @@ public sealed class RayPicker : Behaviour
             Vector3 onPlane = ray.Origin + ray.Direction * ((0f - ray.Origin.Z) / (ray.Direction.Z == 0f ? 1f : ray.Direction.Z));
             _dot.Transform.Position = onPlane with { Z = -0.1f };
         }
-        ScreenOverlay.SetLine(OverlayKey, Picked is null ? "ray: nothing" : "ray: hit " + Picked.Name);
+        ShowPicked();
+    }
+
+    // The boxes' texts are made once; the text for anything else hit only when that changes.
+    private void ShowPicked()
+    {
+        if (!ReferenceEquals(Picked, _lineFor))
+        {
+            _lineFor = Picked;
+            _lineText = Picked is null ? NothingText : TextFor(Picked);
+        }
+        ScreenOverlay.SetLine(OverlayKey, _lineText);
+    }
+
+    private string TextFor(SceneObject hit)
+    {
+        for (int i = 0; i < _boxes.Count; i++)
+            if (ReferenceEquals(_boxes[i].SceneObject, hit)) return _boxTexts[i];
+        return HitPrefix + hit.Name;
     }
 }

@@ -5,7 +5,7 @@ public sealed class GameOptionsTests
     [Fact]
     public void ParsesEveryOption()
     {
-        var o = GameOptions.Parse(new[] { "--headless", "--frames", "120", "--data", "/tmp/d", "--screenshot", "/tmp/s/shot.png", "--log-console", "--pipeline", "--main-lua", "RobotMain" });
+        var o = GameOptions.Parse(new[] { "--headless", "--frames", "120", "--data", "/tmp/d", "--screenshot", "/tmp/s/shot.png", "--log-console", "--pipeline", "--main-lua", "RobotMain", "--fps", "0" });
         Assert.True(o.Headless);
         Assert.True(o.LogConsole);
         Assert.True(o.Pipeline);
@@ -13,6 +13,8 @@ public sealed class GameOptionsTests
         Assert.Equal("/tmp/d", o.DataRoot);
         Assert.Equal("/tmp/s/shot.png", o.ScreenshotPath);
         Assert.Equal("RobotMain", o.MainLua);
+        Assert.Equal(0, o.FrameRate);
+        Assert.Equal(144, GameOptions.Parse(new[] { "--fps", "144" }).FrameRate);
     }
 
     [Fact]
@@ -25,6 +27,7 @@ public sealed class GameOptionsTests
         Assert.False(o.LogConsole);
         Assert.False(o.Pipeline);
         Assert.Equal("GameMain", o.MainLua);
+        Assert.Null(o.FrameRate);
     }
 
     [Theory]
@@ -35,6 +38,9 @@ public sealed class GameOptionsTests
     [InlineData(new[] { "--frames", "1e3" }, "positive whole number")]
     [InlineData(new[] { "--data" }, "--data needs a value")]
     [InlineData(new[] { "--main-lua" }, "--main-lua needs a value")]
+    [InlineData(new[] { "--fps" }, "--fps needs a value")]
+    [InlineData(new[] { "--fps", "-1" }, "--fps needs a whole number, 0 or more")]
+    [InlineData(new[] { "--fps", "thirty" }, "--fps needs a whole number, 0 or more")]
     [InlineData(new[] { "--fullscreen" }, "unknown option")]
     public void RefusesBadInputWithAClearMessage(string[] args, string expected)
     {

@@ -222,6 +222,19 @@ public sealed class ProgramRunTests : IDisposable
     }
 
     [Fact]
+    public void LinesPipedInBeforeStartUpRunOnceTheConsoleCanRunThem()
+    {
+        using Process p = Start("--headless", "--frames", "60");
+        // Everything is typed at once, long before the modules run; then the input ends.
+        p.StandardInput.Write("return 11\nhelp\nx = 5; return x\n");
+
+        var (exit, lines) = Finish(p);
+
+        Assert.Equal(0, exit);
+        InOrder(lines, "11", "help  list the commands", "quit  quit the program", "5", "errors: 0");
+    }
+
+    [Fact]
     public async Task TheMainLuaFileIsASettingOfTheProgram()
     {
         using Process p = Start("--headless", "--frames", "5", "--log-console", "--main-lua", "NoSuchMain");

@@ -64,6 +64,8 @@ public abstract class FrameworkTestBase : LogTestBase
         CoroutineManager.ResetForTests();
         SingletonTemplate<ClassPoolFactory>.ResetForTests();
         WebRequest.ResetForTests();
+        Dispatcher.ResetForTests();
+        Loom.ResetForTests();
         TrustState.ResetForTests();
     }
 

@@ -6,7 +6,8 @@ namespace Ostmere;
 /// <summary>
 /// The window's input line for the console: typed characters gather into a line shown on the screen
 /// overlay, Backspace takes the last one back, Return runs the line through
-/// <see cref="ScreenConsole.EvalInputString"/> and the console's last answer is shown under it.
+/// <see cref="ConsoleInputQueue.RunOrPost"/> (at once, unless the console cannot run it yet) and the
+/// console's last answer is shown under it.
 /// </summary>
 public sealed class ConsoleInputLine : Behaviour
 {
@@ -47,7 +48,7 @@ public sealed class ConsoleInputLine : Behaviour
             string line = _line.ToString();
             _line.Clear();
             ScreenOverlay.SetLine(InputKey, null);
-            ScreenConsole.EvalInputString(line);
+            ConsoleInputQueue.RunOrPost(line);
             return;
         }
         if (changed) ScreenOverlay.SetLine(InputKey, _line.Length > 0 ? "> " + _line : null);

@@ -1,12 +1,10 @@
-using Engine;
-
 namespace Ostmere;
 
 /// <summary>
 /// Feeds the console from a text stream, normally standard input: a background thread reads whole
-/// lines and each one runs through <see cref="ScreenConsole.EvalInputString"/> on the main thread, in
-/// the next frame's queue drain. What the console answers is written to the output writer. A failing
-/// command is reported by the main-thread queue on the engine log, and the next line still runs.
+/// lines and queues each one on <see cref="ConsoleInputQueue"/>, which runs it on the main thread in a
+/// coming frame, once the console can run it. What the console answers is written to the output
+/// writer. A failing command is reported on the engine log, and the next line still runs.
 /// </summary>
 public sealed class LineConsole : IDisposable
 {
@@ -44,7 +42,7 @@ public sealed class LineConsole : IDisposable
             while (!_disposed && (line = _input.ReadLine()) is not null)
             {
                 if (line.Trim().Length == 0) continue;
-                MainThreadQueue.Post(RunLine, line);
+                ConsoleInputQueue.Post(line);
             }
         }
         catch (Exception e) when (e is IOException or ObjectDisposedException)
@@ -56,8 +54,6 @@ public sealed class LineConsole : IDisposable
             _ended.Set();
         }
     }
-
-    private static void RunLine(object? line) => ScreenConsole.EvalInputString((string)line!);
 
     private void WriteAnswer(string text)
     {

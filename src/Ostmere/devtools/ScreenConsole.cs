@@ -2,18 +2,11 @@ using System.Globalization;
 
 namespace Ostmere;
 
-/// <summary>Evaluates console input that names no command; the Lua host installs one when it starts.</summary>
-public interface IEvalInputString
-{
-    /// <summary>Runs the text and gives what the console shows back.</summary>
-    string EvalInputString(string text);
-}
-
 /// <summary>
 /// The developers' console: a command table, the evaluator for other input, and the queues of lines the
 /// loggers print to the screen. This first console has no window of its own; the line readers (standard
-/// input, the window's input line) hand their lines to <see cref="EvalInputString"/> and show what
-/// <see cref="OutputAdded"/> reports. The on-screen console replaces the class and keeps its interface.
+/// input, the window's input line) hand their lines through <see cref="ConsoleInputQueue"/> to
+/// <see cref="EvalInputString"/> and show what <see cref="OutputAdded"/> reports. The on-screen console replaces the class and keeps its interface.
 /// All state is process-wide. Adding lines is safe from any thread; commands run on the main thread.
 /// </summary>
 public static class ScreenConsole
@@ -94,6 +87,15 @@ public static class ScreenConsole
         }
     }
 
+    /// <summary>Whether any command is registered.</summary>
+    public static bool HasCommands
+    {
+        get
+        {
+            lock (Gate) return _cmdTable.Count > 0;
+        }
+    }
+
     public static bool IsCommandRegistered(string name)
     {
         lock (Gate) return _cmdTable.ContainsKey(name);
@@ -135,10 +137,10 @@ public static class ScreenConsole
 
     /// <summary>
     /// Runs a typed line. It splits at ";" into parts and each part at blanks into words (empty ones
-    /// dropped). A line of one part is echoed; a registered command runs with the words (the command
-    /// first) and a non-empty text answer is shown; any other line goes to the evaluator, whose reply is
-    /// shown. A line of several parts runs the command of each part in turn. A failing command or
-    /// evaluator ends the line there; the exception reaches the caller.
+    /// dropped), and the line is echoed. When the first part names a registered command, each part that
+    /// names one runs it with its words (the command first) and a non-empty text answer is shown. Any
+    /// other line goes to the evaluator whole, ";" and all (Lua uses it too), and its reply is shown. A
+    /// failing command or evaluator ends the line there; the exception reaches the caller.
     /// </summary>
     public static void EvalInputString(string? line)
     {
@@ -149,7 +151,7 @@ public static class ScreenConsole
             .ToArray();
         if (parts.Length == 0) return;
         LogInput(line);
-        if (parts.Length == 1)
+        if (parts.Length == 1 || !IsCommandRegistered(parts[0][0]))
         {
             string[] words = parts[0];
             if (IsCommandRegistered(words[0]))
@@ -211,6 +213,7 @@ public static class ScreenConsole
         }
         evalInputString = null;
         OutputAdded = null;
+        ConsoleInputQueue.ResetForTests();
     }
 }
 

@@ -2,6 +2,8 @@ using System.Collections.Concurrent;
 using System.Net;
 using System.Net.Sockets;
 using System.Text;
+using SystemAggregateException = System.AggregateException;
+using SystemTask = System.Threading.Tasks.Task;
 
 namespace Ostmere.Tests.Core;
 
@@ -13,7 +15,7 @@ internal sealed class LoopbackEndpoint : IDisposable
 {
     private readonly TcpListener _listener = new(IPAddress.Loopback, 0);
     private readonly CancellationTokenSource _stop = new();
-    private readonly Task _loop;
+    private readonly SystemTask _loop;
 
     public readonly BlockingCollection<string> Targets = new();
     public readonly ManualResetEventSlim Gate = new(initialState: true);
@@ -21,19 +23,19 @@ internal sealed class LoopbackEndpoint : IDisposable
     public LoopbackEndpoint()
     {
         _listener.Start();
-        _loop = Task.Run(AcceptLoop);
+        _loop = SystemTask.Run(AcceptLoop);
     }
 
     public string BaseUrl => "http://127.0.0.1:" + ((IPEndPoint)_listener.LocalEndpoint).Port + "/log";
 
-    private async Task AcceptLoop()
+    private async SystemTask AcceptLoop()
     {
         while (!_stop.IsCancellationRequested)
         {
             TcpClient client;
             try { client = await _listener.AcceptTcpClientAsync(_stop.Token); }
             catch (Exception) { return; }
-            _ = Task.Run(() => Serve(client));
+            _ = SystemTask.Run(() => Serve(client));
         }
     }
 
@@ -84,7 +86,7 @@ internal sealed class LoopbackEndpoint : IDisposable
         Gate.Set();
         _listener.Stop();
         try { _loop.Wait(TimeSpan.FromSeconds(5)); }
-        catch (AggregateException) { }
+        catch (SystemAggregateException) { }
     }
 }
 

@@ -49,7 +49,9 @@ public sealed class ConsoleTests : AppTestBase
     [InlineData("Echo a", "", "eval:Echo a", "Echo a")] // command names are case-sensitive
     [InlineData("print(1)", "", "eval:print(1)", "print(1)")]
     [InlineData("echo a; echo b;; quiet", "echo,a|echo,b|quiet", "a|b", "")]
-    [InlineData("echo a; print(2)", "echo,a", "a", "")] // parts of a longer line only run commands
+    [InlineData("echo a; print(2)", "echo,a", "a", "")] // after a command, the other parts only run commands
+    [InlineData("x = 5; return x", "", "eval:x = 5; return x", "x = 5; return x")] // Lua with ";" stays whole
+    [InlineData("print(1); echo a", "", "eval:print(1); echo a", "print(1); echo a")]
     public void ALineRunsItsCommandsOrGoesToTheEvaluator(string line, string calls, string outputs, string evaluated)
     {
         AddCommands();
@@ -195,6 +197,67 @@ public sealed class ConsoleTests : AppTestBase
         Assert.Equal(mainThread, ranOn);
         Assert.Equal("one" + Environment.NewLine + "two" + Environment.NewLine, output.ToString());
         Assert.Contains(Lines("Engine", LogLevel.Error), l => l.Contains("InvalidOperationException: bad"));
+    }
+
+    [Fact]
+    public void LinesThatArriveBeforeTheConsoleCanRunThemWaitAndRunInOrder()
+    {
+        var output = new StringWriter();
+        using var console = new LineConsole(new StringReader("echo early\nreturn 11\ndown\necho late\nx = 5; return x\n"), output);
+        console.Start();
+        Assert.True(console.WaitForEnd(TimeSpan.FromSeconds(10)));
+
+        // Neither an evaluator nor a command yet: nothing runs, nothing is lost.
+        Host.StepFrames(3);
+        Assert.Empty(ScreenConsole.Messages());
+        Assert.Equal(5, ConsoleInputQueue.Waiting);
+
+        var evaluator = new Evaluator();
+        ScreenConsole.evalInputString = evaluator;
+        AddCommands();
+        // "down" takes the console's means away, as a restart of the modules does.
+        GM.AddCommand("down", _ =>
+        {
+            new GM().Shutdown();
+            ScreenConsole.evalInputString = null;
+            return "going down";
+        }, "");
+        Host.StepFrame();
+
+        Assert.Equal(new[] { "echo,early" }, _calls);
+        Assert.Equal(new[] { "return 11" }, evaluator.Seen);
+        Assert.Equal(2, ConsoleInputQueue.Waiting);
+        Host.StepFrames(2);
+        Assert.Equal(2, ConsoleInputQueue.Waiting);
+
+        ScreenConsole.evalInputString = evaluator;
+        AddCommands();
+        Host.StepFrame();
+
+        Assert.Equal(new[] { "echo,early", "echo,late" }, _calls);
+        Assert.Equal(new[] { "return 11", "x = 5; return x" }, evaluator.Seen);
+        Assert.Equal(0, ConsoleInputQueue.Waiting);
+        string nl = Environment.NewLine;
+        Assert.Equal("early" + nl + "eval:return 11" + nl + "going down" + nl + "late" + nl + "eval:x = 5; return x" + nl, output.ToString());
+    }
+
+    [Fact]
+    public void ALineTypedInTheWindowBeforeTheConsoleCanRunItWaits()
+    {
+        new SceneObject("console").AddComponent<ConsoleInputLine>();
+        Host.StepFrame();
+        foreach (char c in "echo soon") InputFeed.AddText(c);
+        InputFeed.SetKey(KeyCode.Return, true);
+        Host.StepFrame();
+        InputFeed.SetKey(KeyCode.Return, false);
+        Host.StepFrame();
+        Assert.Empty(_calls);
+
+        AddCommands();
+        Host.StepFrame();
+
+        Assert.Equal(new[] { "echo,soon" }, _calls);
+        Assert.Contains(ScreenOverlay.GetLines(), l => l.Key == ConsoleInputLine.AnswerKey && l.Text == "soon");
     }
 
     [Fact]

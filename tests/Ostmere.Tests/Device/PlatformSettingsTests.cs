@@ -77,13 +77,14 @@ public sealed class PlatformSettingsTests : FrameworkTestBase
     }
 
     [Fact]
-    public void Dump_prints_the_categories_of_the_headless_device()
+    public void Dump_prints_four_lines_without_the_memory_class()
     {
         Engine.Device.SystemMemoryMB = 1200;
         PlatformSettings.Dump();
 
+        Assert.Equal(MemoryCategory.Medium, PlatformSettings.Memory);
         Assert.Equal(
-            ["Platform : Windows", "Input : Mouse", "Screen : PC", "ScreenDensity : Normal", "Memory : Medium"],
+            ["Platform : Windows", "Input : Mouse", "Screen : PC", "ScreenDensity : Normal"],
             ConsoleMessagesOf("System"));
     }
 

@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using System.Net;
 using System.Net.Sockets;
+using SystemTask = System.Threading.Tasks.Task;
 
 namespace Ostmere.Tests.ScriptHost;
 
@@ -19,7 +20,7 @@ internal sealed class LoopbackServer : IDisposable
         Root = "http://127.0.0.1:" + port + "/cdn";
         _listener.Prefixes.Add("http://127.0.0.1:" + port + "/");
         _listener.Start();
-        _ = Task.Run(Serve);
+        _ = SystemTask.Run(Serve);
     }
 
     public string Root { get; }
@@ -33,7 +34,7 @@ internal sealed class LoopbackServer : IDisposable
 
     public string Origin => Root[..^"/cdn".Length];
 
-    private async Task Serve()
+    private async SystemTask Serve()
     {
         while (true)
         {

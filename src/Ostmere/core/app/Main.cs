@@ -49,6 +49,7 @@ public sealed class Main : Behaviour
         InitLogger();
         AttributionUtil.Log("InitEngine");
         InitEngine();
+        Dispatcher.Initialize(null); // on the main thread, so tasks can be made on any thread from here on
         AttributionUtil.Log("InitResourceModuleMgr");
         InitResourceModuleMgr();
         AttributionUtil.Log("InitSdk");
@@ -139,7 +140,7 @@ public sealed class Main : Behaviour
         App.RegisterModule(new SceneMgr());
         App.RegisterModule(AssetSystemModule.getInstance()
             ?? throw new InvalidOperationException("The asset module was not created before the modules were registered"));
-        App.RegisterModule(new GM());
+        if (DeveloperHooks.NewCommandModule is { } newCommandModule) App.RegisterModule(newCommandModule());
         App.RegisterModule(new GameObjPool());
         App.RegisterModule(new ScriptMgr());
         App.RegisterModule(OwnModule<BraskSDKScript>());
@@ -168,7 +169,7 @@ public sealed class Main : Behaviour
     {
         if (RefuseWhileRestarting(nameof(StartGame))) return;
         Log.System.Info("热更新执行完毕 准备开始 游戏");
-        BeginRestart(CoStartGame(), nameof(StartGame));
+        BeginRestart(CoRestart(runPipeline: false), nameof(StartGame));
     }
 
     /// <summary>The pipeline's Lua start when its Lua flag was clear.</summary>
@@ -178,7 +179,7 @@ public sealed class Main : Behaviour
     public void OldAppClearAndRestart()
     {
         if (RefuseWhileRestarting(nameof(OldAppClearAndRestart))) return;
-        BeginRestart(CoAppClearAndRestart(), nameof(OldAppClearAndRestart));
+        BeginRestart(CoRestart(runPipeline: true), nameof(OldAppClearAndRestart));
     }
 
     /// <summary>
@@ -188,9 +189,7 @@ public sealed class Main : Behaviour
     public void ReStart()
     {
         if (RefuseWhileRestarting(nameof(ReStart))) return;
-        RequireLuaMain().Clear();
-        AssetSystem.AssetBundleIndex.ReInitialize();
-        App.Shutdown(false);
+        TearDown();
         StartHotUpdate();
     }
 
@@ -212,19 +211,20 @@ public sealed class Main : Behaviour
         for (int i = count - 1; i >= 0; i--) Destroy(t.GetChild(i).SceneObject);
     }
 
-    private IEnumerator CoStartGame()
+    // The routine of StartGame (then the main Lua file) and of OldAppClearAndRestart (then the pipeline).
+    // Two frames pass between the teardown and the new start: the children destroyed at the end of the
+    // teardown's frame are gone before the modules come back.
+    private IEnumerator CoRestart(bool runPipeline)
     {
         try
         {
-            LuaMain lua = RequireLuaMain();
-            lua.Clear();
-            AssetSystem.AssetBundleIndex.ReInitialize();
-            App.Shutdown(false);
+            LuaMain lua = TearDown();
             ClearChildComponent();
             yield return null;
             yield return null;
             App.Init();
-            lua.RunLua(gameMain);
+            if (runPipeline) RequirePackMgr().Run(debugMode);
+            else lua.RunLua(gameMain);
         }
         finally
         {
@@ -232,23 +232,17 @@ public sealed class Main : Behaviour
         }
     }
 
-    private IEnumerator CoAppClearAndRestart()
+    /// <summary>
+    /// What every restart path takes down first: the root Lua module, the bundle index (read again) and
+    /// the modules. Gives the Lua host, which the start that follows uses again.
+    /// </summary>
+    private static LuaMain TearDown()
     {
-        try
-        {
-            RequireLuaMain().Clear();
-            AssetSystem.AssetBundleIndex.ReInitialize();
-            App.Shutdown(false);
-            ClearChildComponent();
-            yield return null;
-            yield return null;
-            App.Init();
-            RequirePackMgr().Run(debugMode);
-        }
-        finally
-        {
-            _restartInProgress = false;
-        }
+        LuaMain lua = RequireLuaMain();
+        lua.Clear();
+        AssetSystem.AssetBundleIndex.ReInitialize();
+        App.Shutdown(false);
+        return lua;
     }
 
     // A second teardown while the modules are half restarted would shut them down twice and initialise

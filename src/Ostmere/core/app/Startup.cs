@@ -20,7 +20,7 @@ public static class Startup
         // The configuration reader falls back here with whatever path it was given; a rooted path that
         // named no file is not a packaged file name, so it finds nothing rather than an error.
         PackagedFiles.TextReaderProvider = static name => Path.IsPathRooted(name) ? null : FileUtils.LoadText(name);
-        LogOutputs.Screen = new ScreenConsoleOutput();
+        if (DeveloperHooks.NewScreenOutput is { } newScreenOutput) LogOutputs.Screen = newScreenOutput();
         if (!s_journalHooked)
         {
             s_journalHooked = true;

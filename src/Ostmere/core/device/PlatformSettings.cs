@@ -95,7 +95,7 @@ public static class PlatformSettings
             Log.System.Warning("Low Memory Warning: Device has only {0} MBs of system memory", memoryMB);
     }
 
-    /// <summary>Logs the categories of this device on the "System" logger.</summary>
+    /// <summary>Logs the categories of this device on the "System" logger; the memory class is left out.</summary>
     public static void Dump()
     {
         EnsureComputed();
@@ -103,7 +103,6 @@ public static class PlatformSettings
         Log.System.Info("Input : {0}", s_input.ToString());
         Log.System.Info("Screen : {0}", s_screen.ToString());
         Log.System.Info("ScreenDensity : {0}", s_screenDensity.ToString());
-        Log.System.Info("Memory : {0}", s_memory.ToString());
     }
 
     /// <summary>

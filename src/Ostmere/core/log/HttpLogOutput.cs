@@ -1,4 +1,8 @@
 using System.Threading.Channels;
+// The framework's own Task and AggregateException live in this namespace and win over the implicit
+// System names, so the .NET ones are named through aliases.
+using SystemAggregateException = System.AggregateException;
+using SystemTask = System.Threading.Tasks.Task;
 
 namespace Ostmere;
 
@@ -18,7 +22,7 @@ public sealed class HttpLogOutput : IDisposable
     private readonly HttpClient _client;
     private readonly CancellationTokenSource _stop = new();
     private readonly object _startLock = new();
-    private Task? _worker;
+    private SystemTask? _worker;
     private long _dropped;
     private long _refused;
 
@@ -93,11 +97,11 @@ public sealed class HttpLogOutput : IDisposable
         lock (_startLock)
         {
             if (_worker is not null) return;
-            Volatile.Write(ref _worker, Task.Run(RunAsync));
+            Volatile.Write(ref _worker, SystemTask.Run(RunAsync));
         }
     }
 
-    private async Task RunAsync()
+    private async SystemTask RunAsync()
     {
         CancellationToken token = _stop.Token;
         try
@@ -135,7 +139,7 @@ public sealed class HttpLogOutput : IDisposable
         _queue.Writer.TryComplete();
         _stop.Cancel();
         try { _worker?.Wait(TimeSpan.FromSeconds(5)); }
-        catch (AggregateException) { }
+        catch (SystemAggregateException) { }
         _client.Dispose();
         _stop.Dispose();
     }

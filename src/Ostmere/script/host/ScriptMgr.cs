@@ -26,10 +26,7 @@ public sealed class ScriptMgr : IModule
 
     private const string EnvWrapperCode = "return function(env, func) setfenv(func, env) return func() end";
 
-    /// <summary>
-    /// The built-in modules in the order they are registered in every machine. The protocol-buffers
-    /// and MIME modules are stand-ins until their libraries land.
-    /// </summary>
+    /// <summary>The built-in modules in the order they are registered in every machine.</summary>
     internal static readonly IReadOnlyList<(string Name, LuaModuleOpener Open)> BuiltInModules =
     [
         ("ei", static machine => machine.NewTable()),
@@ -55,6 +52,12 @@ public sealed class ScriptMgr : IModule
         _luaFunctionMap = new Dictionary<string, LuaFunction>(StringComparer.Ordinal);
     }
 
+    /// <summary>
+    /// Told of the console evaluator on each new machine, and of null when the machine retires; the
+    /// developer console plugs itself in here.
+    /// </summary>
+    public static Action<IEvalInputString?>? EvaluatorChanged { get; set; }
+
     /// <summary>The current machine; null between <see cref="Shutdown"/> and the next <see cref="Init"/>.</summary>
     public LuaMachine? luaEnv => _luaEnv;
 
@@ -79,7 +82,7 @@ public sealed class ScriptMgr : IModule
         var machine = new LuaMachine();
         _luaEnv = machine;
         machine.AddLoader(LoadLuaFile);
-        ScreenConsole.evalInputString = new LuaEval(this);
+        EvaluatorChanged?.Invoke(new LuaEval(this));
         InitPb(machine);
         ReleaseLastEnv();
     }
@@ -98,7 +101,7 @@ public sealed class ScriptMgr : IModule
     /// <summary>Retires the machine; it stays open until the release that the next Init schedules.</summary>
     public void Shutdown()
     {
-        ScreenConsole.evalInputString = null;
+        EvaluatorChanged?.Invoke(null);
         _lastEnv.Add(_luaEnv);
         // The compiled functions and the wrapper belong to the retired machine, which is still open.
         foreach (LuaFunction function in _luaFunctionMap.Values) function.Dispose();

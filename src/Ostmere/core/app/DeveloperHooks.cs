@@ -1,0 +1,14 @@
+namespace Ostmere;
+
+/// <summary>
+/// What start-up takes from the developer tools without depending on them. The developer tools fill
+/// these in as the framework assembly loads; whatever is left empty start-up goes without.
+/// </summary>
+public static class DeveloperHooks
+{
+    /// <summary>Makes the developer command module, which start-up registers ninth.</summary>
+    public static Func<IModule>? NewCommandModule { get; set; }
+
+    /// <summary>Makes the loggers' screen output, which start-up installs.</summary>
+    public static Func<ILogLineOutput>? NewScreenOutput { get; set; }
+}

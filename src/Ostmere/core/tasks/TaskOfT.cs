@@ -1,0 +1,130 @@
+namespace Ostmere;
+
+/// <summary>A task with a result: made by a function run on a background thread, or set by a <see cref="TaskCompletionSource{T}"/>.</summary>
+public class Task<T> : Task
+{
+    public Task()
+    {
+        Result = default!;
+    }
+
+    public Task(Func<T> function)
+    {
+        ArgumentNullException.ThrowIfNull(function);
+        Result = default!;
+        m_action = () => Result = function();
+    }
+
+    /// <summary>The value; the default of T until set.</summary>
+    public T Result { get; private set; }
+
+    public static Task<T> Run(Func<T> function)
+    {
+        var task = new Task<T>(function);
+        task.RunAsync();
+        return task;
+    }
+
+    /// <summary>Runs the function on the main thread in the dispatcher's next drain; the task completes with its value.</summary>
+    public static Task<T> RunInMainThread(Func<T> function)
+    {
+        Dispatcher.Initialize(null);
+        return Dispatcher.instance.TaskToMainThread(function);
+    }
+
+    /// <summary>Completes the task with the value through Running; false, with nothing changed, once completed.</summary>
+    public bool TrySetResult(T value)
+    {
+        lock (m_stateSync)
+        {
+            if (isCompleted) return false;
+            if (state == TState.Created) TransitionLocked(TState.Running);
+            Result = value;
+            TransitionLocked(TState.Successful);
+        }
+        RunCompletionActions();
+        return true;
+    }
+
+    /// <summary>Faults the task with the error through Running; false, with nothing changed, once completed.</summary>
+    public bool TrySetError(Exception error)
+    {
+        ArgumentNullException.ThrowIfNull(error);
+        lock (m_stateSync)
+        {
+            if (isCompleted) return false;
+            if (state == TState.Created) TransitionLocked(TState.Running);
+            exception = new AggregateException([error]);
+            TransitionLocked(TState.Faulted);
+        }
+        RunCompletionActions();
+        return true;
+    }
+
+    public void SetIsRunning() => SetState(TState.Running);
+
+    /// <summary>Runs the action with this task on a new background thread once this task has completed.</summary>
+    public Task ContinueWith(Action<Task<T>> action)
+    {
+        ArgumentNullException.ThrowIfNull(action);
+        return Run(() =>
+        {
+            Wait();
+            action(this);
+        });
+    }
+
+    /// <summary>Runs the action with this task on the main thread after completion; see <see cref="Task.ContinueInMainThreadWith"/>.</summary>
+    public Task ContinueInMainThreadWith(Action<Task<T>> action)
+    {
+        ArgumentNullException.ThrowIfNull(action);
+        return ContinueOnMainThread(this, action);
+    }
+}
+
+/// <summary>A task that no thread runs: whoever holds the source completes it.</summary>
+public class TaskCompletionSource<T>
+{
+    private readonly Task<T> m_task;
+
+    public TaskCompletionSource()
+    {
+        m_task = new Task<T>();
+    }
+
+    public Task<T> Task => m_task;
+
+    public bool TrySetResult(T value)
+    {
+        if (m_task.TrySetResult(value)) return true;
+        if (!m_task.isCompleted) m_task.Wait();
+        return false;
+    }
+
+    public bool TrySetError(Exception error)
+    {
+        if (m_task.TrySetError(error)) return true;
+        if (!m_task.isCompleted) m_task.Wait();
+        return false;
+    }
+
+    public void SetResult(T value)
+    {
+        if (!TrySetResult(value))
+            throw new InvalidOperationException("Set Result: TaskT_TransitionToFinal_AlreadyCompletd\n" + value);
+    }
+
+    public void SetError(Exception error)
+    {
+        if (!TrySetError(error))
+            throw new InvalidOperationException("Set ERROR: TaskT_TransitionToFinal_AlreadyCompleted\n" + error);
+    }
+
+    public void SetIsRunning() => m_task.SetIsRunning();
+
+    /// <summary>Sleeps in steps of 10 ms until the task has completed.</summary>
+    public void SpinUntilCompleted()
+    {
+        while (!m_task.isCompleted) Thread.Sleep(10);
+    }
+}

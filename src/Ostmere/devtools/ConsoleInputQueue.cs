@@ -1,0 +1,96 @@
+using Engine;
+
+namespace Ostmere;
+
+/// <summary>
+/// Typed lines on their way to <see cref="ScreenConsole.EvalInputString"/>. A line waits here while the
+/// console has neither an evaluator nor a command (before the modules first run, and while a restart
+/// has them down), and runs, in the order typed, at the start of the first frame in which it can. Lines
+/// may arrive from any thread; they run on the main thread. A failing line is reported on the engine
+/// log and the next line still runs.
+/// </summary>
+public static class ConsoleInputQueue
+{
+    private static readonly object Gate = new();
+    private static readonly Queue<string> s_waiting = new();
+    private static readonly Action<object?> s_runWaiting = static _ => RunWaiting();
+    private static bool s_runPosted;
+
+    /// <summary>Lines not yet run.</summary>
+    public static int Waiting
+    {
+        get
+        {
+            lock (Gate) return s_waiting.Count;
+        }
+    }
+
+    /// <summary>Whether the console has something to run a line with: an evaluator or a command.</summary>
+    public static bool ConsoleCanRun => ScreenConsole.evalInputString is not null || ScreenConsole.HasCommands;
+
+    /// <summary>Queues a line (any thread); it runs in a coming frame once the console can run it.</summary>
+    public static void Post(string line)
+    {
+        ArgumentNullException.ThrowIfNull(line);
+        lock (Gate)
+        {
+            s_waiting.Enqueue(line);
+            PostRunLocked();
+        }
+    }
+
+    /// <summary>
+    /// Runs a line at once when nothing waits before it and the console can run it, else queues it
+    /// (main thread). A failure of a line run at once reaches the caller.
+    /// </summary>
+    public static void RunOrPost(string line)
+    {
+        ArgumentNullException.ThrowIfNull(line);
+        if (Waiting == 0 && ConsoleCanRun) ScreenConsole.EvalInputString(line);
+        else Post(line);
+    }
+
+    private static void PostRunLocked()
+    {
+        if (s_runPosted) return;
+        s_runPosted = true;
+        MainThreadQueue.Post(s_runWaiting, null);
+    }
+
+    private static void RunWaiting()
+    {
+        lock (Gate) s_runPosted = false;
+        while (true)
+        {
+            string line;
+            lock (Gate)
+            {
+                if (s_waiting.Count == 0) return;
+                // Checked before every line: one line (a restart) can take the console's means away.
+                if (!ConsoleCanRun)
+                {
+                    PostRunLocked();
+                    return;
+                }
+                line = s_waiting.Dequeue();
+            }
+            try
+            {
+                ScreenConsole.EvalInputString(line);
+            }
+            catch (Exception e)
+            {
+                EngineLog.Exception(e);
+            }
+        }
+    }
+
+    internal static void ResetForTests()
+    {
+        lock (Gate)
+        {
+            s_waiting.Clear();
+            s_runPosted = false;
+        }
+    }
+}

@@ -1,0 +1,35 @@
+using Engine;
+
+namespace Game.Tests;
+
+/// <summary>What the whole sample game allocates in its frames, and the command line's frame rate.</summary>
+[Collection(SampleGameCollection.Name)]
+public sealed class SteadyFrameTests(SampleGameRun run)
+{
+    [Fact]
+    public void SteadyFramesOfTheWholeGameAllocateNothing()
+    {
+        // Measured past start-up, the loads and a first wave of markers out and back (all code jitted).
+        Assert.True(run.PoppedBeforeMeasuring > 0, "no marker came out before the measured frames");
+        Assert.Equal(SampleGameRun.MeasuredFrames, run.Measured.Count);
+
+        // A frame in which the heartbeat or a pool count changes makes that line's new text; in every
+        // other frame nothing at all is allocated.
+        long steady = run.Measured.Where(m => !m.ShownValueChanged).Sum(m => m.Bytes);
+        int steadyFrames = run.Measured.Count(m => !m.ShownValueChanged);
+        Assert.Equal(0, steady);
+        // The heartbeat changes once a second (16 or 17 times in 1,000 frames of 1/60 s), a pool count
+        // at most once or twice: all other frames are steady.
+        Assert.InRange(steadyFrames, SampleGameRun.MeasuredFrames - 20, SampleGameRun.MeasuredFrames - 16);
+        // The ray swept over the boxes meanwhile: its changing line costs nothing either.
+        Assert.True(run.PickedWhileMeasured.Count >= 2, "the ray hit " + string.Join(",", run.PickedWhileMeasured));
+        Assert.Equal(0, run.Errors.Count);
+    }
+
+    [Fact]
+    public void TheCommandLinesFrameRateReplacesTheGamesOwnAfterStartUp()
+    {
+        // The game was built with frame rate 0: start-up set its 30, the setting then took pacing off.
+        Assert.Equal(Time.Unlimited, run.FrameRateAfterStart);
+    }
+}

@@ -1,0 +1,67 @@
+using Engine;
+
+namespace Ostmere.Tests.Tasks;
+
+/// <summary>A framework world on the manual clock with this test's thread as the main thread.</summary>
+public abstract class TaskTestBase : FrameworkTestBase
+{
+    protected static readonly TimeSpan Patience = TimeSpan.FromSeconds(10);
+
+    protected TaskTestBase()
+    {
+        MainThreadId = Environment.CurrentManagedThreadId;
+    }
+
+    protected int MainThreadId { get; }
+
+    /// <summary>Lines of the engine's error log, as re-printed on the "Engine" logger.</summary>
+    protected string[] EngineLines => Console.Texts.Where(l => l.StartsWith("[Engine", StringComparison.Ordinal)).ToArray();
+
+    /// <summary>Waits (without stepping frames) until the condition holds; fails after <see cref="Patience"/>.</summary>
+    protected static void WaitUntil(Func<bool> condition, string what)
+    {
+        DateTime deadline = DateTime.UtcNow + Patience;
+        while (!condition())
+        {
+            if (DateTime.UtcNow > deadline) Assert.Fail("timed out waiting for " + what);
+            Thread.Sleep(1);
+        }
+    }
+
+    /// <summary>Waits for the task's thread to complete it; fails after <see cref="Patience"/>.</summary>
+    protected static void WaitCompleted(Task task) => WaitUntil(() => task.isCompleted, task.ToString() + " to complete");
+
+    /// <summary>Steps frames until the condition holds; fails after 600 frames.</summary>
+    protected void StepUntil(Func<bool> condition, string what)
+    {
+        for (int i = 0; i < 600; i++)
+        {
+            if (condition()) return;
+            Thread.Sleep(1);
+            Host.StepFrame();
+        }
+        Assert.Fail("no frame brought " + what);
+    }
+
+    protected static Task<int> Completed(int value)
+    {
+        var source = new TaskCompletionSource<int>();
+        source.SetResult(value);
+        return source.Task;
+    }
+
+    protected static Task<int> Faulted(string message)
+    {
+        var source = new TaskCompletionSource<int>();
+        source.SetError(new InvalidOperationException(message));
+        return source.Task;
+    }
+
+    protected static Task Aborted()
+    {
+        var task = new Task<int>();
+        task.SetIsRunning();
+        task.state = Task.TState.Aborted;
+        return task;
+    }
+}
