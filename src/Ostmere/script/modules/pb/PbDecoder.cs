@@ -41,11 +41,11 @@ internal readonly unsafe struct PbDecoder
         if (type.Kind == PbTypeKind.Enum) throw new PbException("'" + type.FullName + "' is an enum, not a message");
         if (target > 0) lua_pushvalue(L, target);
         else lua_createtable(L, 0, type.SizeHint);
-        DecodeInto(type, new WireReader(data), lua_gettop(L), 0, fresh: target <= 0);
+        DecodeInto(type, new PbWireReader(data), lua_gettop(L), 0, fresh: target <= 0);
         ApplyHook(type);
     }
 
-    private void DecodeInto(PbType type, WireReader reader, int t, int depth, bool fresh)
+    private void DecodeInto(PbType type, PbWireReader reader, int t, int depth, bool fresh)
     {
         if (depth >= PbLimits.MaxDepth) throw PbLimits.TooDeep();
         LuaMachine.CheckStack(L, 12);
@@ -58,14 +58,14 @@ internal readonly unsafe struct PbDecoder
             var f = type.FieldByNumber((int)(tag >> 3));
             if (f is null || f.FieldType == PbFieldType.Group)
             {
-                if (wire == WireType.EndGroup) throw new PbException("unexpected end of group " + (tag >> 3));
+                if (wire == PbWireType.EndGroup) throw new PbException("unexpected end of group " + (tag >> 3));
                 reader.Skip(tag, depth);
                 continue;
             }
-            int expected = WireType.Of(f.FieldType);
+            int expected = PbWireType.Of(f.FieldType);
             if (f.IsMap)
             {
-                if (wire != WireType.Len)
+                if (wire != PbWireType.Len)
                 {
                     reader.Skip(tag, depth);
                     continue;
@@ -74,7 +74,7 @@ internal readonly unsafe struct PbDecoder
             }
             else if (f.IsRepeated)
             {
-                if (wire == WireType.Len && expected != WireType.Len)
+                if (wire == PbWireType.Len && expected != PbWireType.Len)
                 {
                     DecodePacked(f, reader.ReadNested(), t, expected);
                 }
@@ -119,7 +119,7 @@ internal readonly unsafe struct PbDecoder
                         continue;
                     }
                     PushKey(f);
-                    if (expected == WireType.Len) PushBytes(L, bytes);
+                    if (expected == PbWireType.Len) PushBytes(L, bytes);
                     else PushValue(f, WireToValue(f.FieldType, bits));
                     lua_rawset(L, t);
                 }
@@ -142,9 +142,9 @@ internal readonly unsafe struct PbDecoder
     }
 
     /// <summary>Reads a proto3 scalar and tells whether it is the zero value; the value is kept for pushing.</summary>
-    private static bool IsZero(PbField f, ref WireReader reader, int wire, out ulong bits, out ReadOnlySpan<byte> bytes)
+    private static bool IsZero(PbField f, ref PbWireReader reader, int wire, out ulong bits, out ReadOnlySpan<byte> bytes)
     {
-        if (wire == WireType.Len)
+        if (wire == PbWireType.Len)
         {
             bits = 0;
             bytes = reader.ReadLengthDelimited();
@@ -170,9 +170,9 @@ internal readonly unsafe struct PbDecoder
     }
 
     /// <summary>Pushes one value of a field: a scalar, a string or a decoded message.</summary>
-    private void PushElement(PbField f, ref WireReader reader, int wire, int depth)
+    private void PushElement(PbField f, ref PbWireReader reader, int wire, int depth)
     {
-        if (wire == WireType.Len)
+        if (wire == PbWireType.Len)
         {
             if (f.IsMessage)
             {
@@ -191,7 +191,7 @@ internal readonly unsafe struct PbDecoder
         PushValue(f, WireToValue(f.FieldType, reader.ReadScalarBits(wire)));
     }
 
-    private void DecodeSubmessage(PbField f, WireReader nested, int t, int depth)
+    private void DecodeSubmessage(PbField f, PbWireReader nested, int t, int depth)
     {
         var type = Linked(f);
         PushKey(f);
@@ -209,13 +209,13 @@ internal readonly unsafe struct PbDecoder
         lua_rawset(L, t);
     }
 
-    private void DecodePacked(PbField f, WireReader reader, int t, int wire)
+    private void DecodePacked(PbField f, PbWireReader reader, int t, int wire)
     {
         // The element count is known from the bytes: fixed sizes divide, varints end in a byte below 0x80.
         int count = wire switch
         {
-            WireType.Fixed32 => reader.Remaining / 4,
-            WireType.Fixed64 => reader.Remaining / 8,
+            PbWireType.Fixed32 => reader.Remaining / 4,
+            PbWireType.Fixed64 => reader.Remaining / 8,
             _ => reader.CountVarintEnds(),
         };
         int array = PushContainer(f, t, _state.ArrayMetaRef, count);
@@ -228,7 +228,7 @@ internal readonly unsafe struct PbDecoder
         lua_pop(L, 1);
     }
 
-    private void DecodeMapEntry(PbField f, WireReader reader, int t, int depth)
+    private void DecodeMapEntry(PbField f, PbWireReader reader, int t, int depth)
     {
         var entry = Linked(f);
         var keyField = entry.FieldByNumber(1);
@@ -236,10 +236,10 @@ internal readonly unsafe struct PbDecoder
         if (keyField is null || valueField is null) throw new PbException("map entry '" + entry.FullName + "' lacks its key or value field");
         if (depth + 1 >= PbLimits.MaxDepth) throw PbLimits.TooDeep();
 
-        int keyWire = WireType.Of(keyField.FieldType), valueWire = WireType.Of(valueField.FieldType);
+        int keyWire = PbWireType.Of(keyField.FieldType), valueWire = PbWireType.Of(valueField.FieldType);
         ulong keyBits = 0, valueBits = 0;
         ReadOnlySpan<byte> keyBytes = default, valueBytes = default;
-        WireReader valueMessage = default;
+        PbWireReader valueMessage = default;
         bool hasValue = false;
         while (!reader.AtEnd)
         {
@@ -248,13 +248,13 @@ internal readonly unsafe struct PbDecoder
             uint number = tag >> 3;
             if (number == 1 && wire == keyWire)
             {
-                if (wire == WireType.Len) keyBytes = reader.ReadLengthDelimited();
+                if (wire == PbWireType.Len) keyBytes = reader.ReadLengthDelimited();
                 else keyBits = reader.ReadScalarBits(wire);
             }
             else if (number == 2 && wire == valueWire)
             {
                 if (valueField.IsMessage) valueMessage = reader.ReadNested();
-                else if (wire == WireType.Len) valueBytes = reader.ReadLengthDelimited();
+                else if (wire == PbWireType.Len) valueBytes = reader.ReadLengthDelimited();
                 else valueBits = reader.ReadScalarBits(wire);
                 hasValue = true;
             }
@@ -269,7 +269,7 @@ internal readonly unsafe struct PbDecoder
             || keyField.FieldType == PbFieldType.Float && float.IsNaN(BitConverter.UInt32BitsToSingle((uint)keyBits)))
             return;
         int map = PushContainer(f, t, _state.MapMetaRef);
-        if (keyWire == WireType.Len) PushBytes(L, keyBytes);
+        if (keyWire == PbWireType.Len) PushBytes(L, keyBytes);
         else PushValue(keyField, WireToValue(keyField.FieldType, keyBits));
         if (valueField.IsMessage)
         {
@@ -278,7 +278,7 @@ internal readonly unsafe struct PbDecoder
             DecodeInto(type, valueMessage, lua_gettop(L), depth + 2, fresh: true);
             ApplyHook(type);
         }
-        else if (valueWire == WireType.Len)
+        else if (valueWire == PbWireType.Len)
         {
             PushBytes(L, valueBytes);
         }
@@ -485,8 +485,8 @@ internal readonly unsafe struct PbDecoder
     /// <summary>Undoes the zigzag forms: the result is the field's value as raw 64 bits.</summary>
     private static ulong WireToValue(PbFieldType type, ulong bits) => type switch
     {
-        PbFieldType.SInt32 => (ulong)(long)PbValues.ZigZagDecode32((uint)bits),
-        PbFieldType.SInt64 => (ulong)PbValues.ZigZagDecode(bits),
+        PbFieldType.SInt32 => (ulong)(long)PbWire.UnZigZag32((uint)bits),
+        PbFieldType.SInt64 => (ulong)PbWire.UnZigZag64(bits),
         _ => bits,
     };
 
@@ -508,10 +508,10 @@ internal readonly unsafe struct PbDecoder
                 lua_pushinteger(L, (uint)bits);
                 break;
             case PbFieldType.Int64 or PbFieldType.SInt64 or PbFieldType.SFixed64:
-                PbValues.PushSigned64(L, (long)bits, _options.Int64Mode);
+                PbLuaValues.PushSigned64(L, (long)bits, _options.Int64Mode);
                 break;
             case PbFieldType.UInt64 or PbFieldType.Fixed64:
-                PbValues.PushUnsigned64(L, bits, _options.Int64Mode);
+                PbLuaValues.PushUnsigned64(L, bits, _options.Int64Mode);
                 break;
             case PbFieldType.Bool:
                 lua_pushboolean(L, bits != 0 ? 1 : 0);

@@ -3,7 +3,7 @@ using static Ostmere.LuaApi;
 namespace Ostmere;
 
 /// <summary>
-/// Encodes Lua tables as wire data into a <see cref="WireWriter"/>. Tables are read raw, field by
+/// Encodes Lua tables as wire data into a <see cref="PbWireWriter"/>. Tables are read raw, field by
 /// field in number order (so the output is always in field-number order); a value of the wrong
 /// kind throws a <see cref="PbException"/> that names the field.
 /// </summary>
@@ -13,11 +13,11 @@ internal readonly unsafe struct PbEncoder
     private readonly PbRuntime _runtime;
     private readonly PbState _state;
     private readonly PbOptions _options;
-    private readonly WireWriter _writer;
+    private readonly PbWireWriter _writer;
     private readonly int _names;
 
     /// <summary>Pushes the names table the encoder reads from; <see cref="Done"/> removes it.</summary>
-    public PbEncoder(PbRuntime runtime, IntPtr state, WireWriter writer)
+    public PbEncoder(PbRuntime runtime, IntPtr state, PbWireWriter writer)
     {
         L = state;
         _runtime = runtime;
@@ -70,10 +70,10 @@ internal readonly unsafe struct PbEncoder
     private void EncodeScalar(PbField f, int index)
     {
         ulong bits = ToWire(f, index, out var bytes);
-        int wire = WireType.Of(f.FieldType);
+        int wire = PbWireType.Of(f.FieldType);
         if (f.HasImplicitPresence && !_options.EncodeDefaultValues)
         {
-            bool zero = wire == WireType.Len ? bytes.Length == 0 : bits == 0;
+            bool zero = wire == PbWireType.Len ? bytes.Length == 0 : bits == 0;
             if (zero) return;
         }
         _writer.WriteTag(f.Number, wire);
@@ -82,7 +82,7 @@ internal readonly unsafe struct PbEncoder
 
     private void EncodeNested(PbField f, PbType type, int index, int depth)
     {
-        _writer.WriteTag(f.Number, WireType.Len);
+        _writer.WriteTag(f.Number, PbWireType.Len);
         int start = _writer.BeginLength();
         EncodeMessage(type, index, depth + 1);
         _writer.EndLength(start);
@@ -94,8 +94,8 @@ internal readonly unsafe struct PbEncoder
         if (f.IsPacked)
         {
             int mark = _writer.Length;
-            int wire = WireType.Of(f.FieldType);
-            _writer.WriteTag(f.Number, WireType.Len);
+            int wire = PbWireType.Of(f.FieldType);
+            _writer.WriteTag(f.Number, PbWireType.Len);
             int start = _writer.BeginLength();
             long i = 1;
             for (; lua_rawgeti(L, index, i) != TypeNil; i++)
@@ -121,7 +121,7 @@ internal readonly unsafe struct PbEncoder
             else
             {
                 ulong bits = ToWire(f, element, out var bytes);
-                int wire = WireType.Of(f.FieldType);
+                int wire = PbWireType.Of(f.FieldType);
                 _writer.WriteTag(f.Number, wire);
                 Write(wire, bits, bytes);
             }
@@ -138,7 +138,7 @@ internal readonly unsafe struct PbEncoder
         var valueField = entry.FieldByNumber(2);
         if (keyField is null || valueField is null) throw new PbException("map entry '" + entry.FullName + "' lacks its key or value field");
         var valueType = valueField.IsMessage ? Linked(valueField) : null;
-        int keyWire = WireType.Of(keyField.FieldType), valueWire = WireType.Of(valueField.FieldType);
+        int keyWire = PbWireType.Of(keyField.FieldType), valueWire = PbWireType.Of(valueField.FieldType);
         if (depth + 1 >= PbLimits.MaxDepth) throw PbLimits.TooDeep();
 
         // An encode hook is script code and could change the map while it is traversed, which the
@@ -165,14 +165,14 @@ internal readonly unsafe struct PbEncoder
             // Converting the key itself (a number to a string) would confuse the traversal: use a copy.
             lua_pushvalue(L, -2);
             int key = lua_gettop(L), value = key - 1;
-            _writer.WriteTag(f.Number, WireType.Len);
+            _writer.WriteTag(f.Number, PbWireType.Len);
             int start = _writer.BeginLength();
             ulong bits = ToWire(keyField, key, out var bytes);
             _writer.WriteTag(1, keyWire);
             Write(keyWire, bits, bytes);
             if (valueType is not null)
             {
-                _writer.WriteTag(2, WireType.Len);
+                _writer.WriteTag(2, PbWireType.Len);
                 int inner = _writer.BeginLength();
                 EncodeMessage(valueType, value, depth + 2);
                 _writer.EndLength(inner);
@@ -207,9 +207,9 @@ internal readonly unsafe struct PbEncoder
     {
         switch (wire)
         {
-            case WireType.Varint: _writer.WriteVarint(bits); break;
-            case WireType.Fixed32: _writer.WriteFixed32((uint)bits); break;
-            case WireType.Fixed64: _writer.WriteFixed64(bits); break;
+            case PbWireType.Varint: _writer.WriteVarint(bits); break;
+            case PbWireType.Fixed32: _writer.WriteFixed32((uint)bits); break;
+            case PbWireType.Fixed64: _writer.WriteFixed64(bits); break;
             default: _writer.WriteLengthDelimited(bytes); break;
         }
     }
@@ -221,28 +221,28 @@ internal readonly unsafe struct PbEncoder
         switch (f.FieldType)
         {
             case PbFieldType.Double:
-                return BitConverter.DoubleToUInt64Bits(PbValues.ReadNumber(L, index));
+                return BitConverter.DoubleToUInt64Bits(PbLuaValues.ReadNumber(L, index));
             case PbFieldType.Float:
-                return BitConverter.SingleToUInt32Bits((float)PbValues.ReadNumber(L, index));
+                return BitConverter.SingleToUInt32Bits((float)PbLuaValues.ReadNumber(L, index));
             case PbFieldType.Int32 or PbFieldType.SFixed32:
                 // Negative int32 values are written sign-extended, as ten-byte varints.
-                return (ulong)(long)(int)PbValues.To32(PbValues.ReadInteger(L, index, unsigned: false));
+                return (ulong)(long)(int)PbLuaValues.To32(PbLuaValues.ReadInteger(L, index, unsigned: false));
             case PbFieldType.UInt32 or PbFieldType.Fixed32:
-                return PbValues.To32(PbValues.ReadInteger(L, index, unsigned: true));
+                return PbLuaValues.To32(PbLuaValues.ReadInteger(L, index, unsigned: true));
             case PbFieldType.SInt32:
-                return PbValues.ZigZagEncode32((int)PbValues.To32(PbValues.ReadInteger(L, index, unsigned: false)));
+                return PbWire.ZigZag32((int)PbLuaValues.To32(PbLuaValues.ReadInteger(L, index, unsigned: false)));
             case PbFieldType.Int64 or PbFieldType.SFixed64:
-                return PbValues.ReadInteger(L, index, unsigned: false);
+                return PbLuaValues.ReadInteger(L, index, unsigned: false);
             case PbFieldType.UInt64 or PbFieldType.Fixed64:
-                return PbValues.ReadInteger(L, index, unsigned: true);
+                return PbLuaValues.ReadInteger(L, index, unsigned: true);
             case PbFieldType.SInt64:
-                return PbValues.ZigZagEncode((long)PbValues.ReadInteger(L, index, unsigned: false));
+                return PbWire.ZigZag64((long)PbLuaValues.ReadInteger(L, index, unsigned: false));
             case PbFieldType.Bool:
-                return PbValues.ReadBoolean(L, index) ? 1UL : 0UL;
+                return PbLuaValues.ReadBoolean(L, index) ? 1UL : 0UL;
             case PbFieldType.Enum:
                 return EnumToWire(f, index);
             case PbFieldType.String or PbFieldType.Bytes:
-                bytes = PbValues.ReadBytes(L, index);
+                bytes = PbLuaValues.ReadBytes(L, index);
                 return 0;
             default:
                 throw new PbException("unsupported field type");
@@ -259,9 +259,9 @@ internal readonly unsafe struct PbEncoder
             int ok;
             long integer = lua_tointegerx(L, index, &ok);
             if (ok == 0) throw new PbException("'" + LuaApi.ToString(L, index) + "' is not a value of enum '" + type.FullName + "'");
-            return (ulong)(long)(int)PbValues.To32((ulong)integer);
+            return (ulong)(long)(int)PbLuaValues.To32((ulong)integer);
         }
-        return (ulong)(long)(int)PbValues.To32(PbValues.ReadInteger(L, index, unsigned: false));
+        return (ulong)(long)(int)PbLuaValues.To32(PbLuaValues.ReadInteger(L, index, unsigned: false));
     }
 
     /// <summary>Runs the type's encode hook on the value at <paramref name="index"/>; returns the index of the value to encode.</summary>

@@ -12,7 +12,7 @@ internal sealed class PbRuntime
 {
     private readonly Dictionary<string, int> _nameSlots = new(StringComparer.Ordinal);
     private readonly int _namesRef;
-    private readonly Stack<WireWriter> _writers = new();
+    private readonly Stack<PbWireWriter> _writers = new();
 
     /// <summary>The runtime of each machine that opened "pb", so the wire modules read the same options.</summary>
     private static readonly ConditionalWeakTable<LuaMachine, PbRuntime> s_byMachine = new();
@@ -61,17 +61,17 @@ internal sealed class PbRuntime
     /// A writer for one encode. Encodes nest when an encode hook calls pb.encode, so each takes
     /// its own writer and gives it back.
     /// </summary>
-    public WireWriter RentWriter()
+    public PbWireWriter RentWriter()
     {
         if (_writers.TryPop(out var writer))
         {
             writer.Clear();
             return writer;
         }
-        return new WireWriter();
+        return new PbWireWriter();
     }
 
-    public void ReturnWriter(WireWriter writer)
+    public void ReturnWriter(PbWireWriter writer)
     {
         // A writer that grew past a megabyte goes back to the pool instead of staying with us.
         if (writer.Length > 1 << 20 || _writers.Count >= 4) writer.Dispose();

@@ -5,21 +5,13 @@ namespace Ostmere;
 
 /// <summary>
 /// Conversions between wire values and Lua values: 64-bit integers as integers or "#" strings,
-/// zigzag forms, floats. Reading never raises a Lua error; a value of the wrong kind throws
+/// floats, booleans and strings. Reading never raises a Lua error; a value of the wrong kind throws
 /// <see cref="PbException"/> with a message the caller completes with the field's name.
 /// </summary>
-internal static unsafe class PbValues
+internal static unsafe class PbLuaValues
 {
     private const double TwoTo63 = 9223372036854775808.0;
     private const double TwoTo64 = 18446744073709551616.0;
-
-    public static long ZigZagDecode(ulong n) => (long)(n >> 1) ^ -(long)(n & 1);
-
-    public static ulong ZigZagEncode(long n) => (ulong)((n << 1) ^ (n >> 63));
-
-    public static int ZigZagDecode32(uint n) => (int)(n >> 1) ^ -(int)(n & 1);
-
-    public static uint ZigZagEncode32(int n) => (uint)((n << 1) ^ (n >> 31));
 
     // ------------------------------------------------------------------ pushing
 
