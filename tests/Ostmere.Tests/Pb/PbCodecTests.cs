@@ -218,6 +218,30 @@ public class PbCodecTests
             "{id=3,plain=0,volume=40}"
         },
         {
+            "groups: one holding a repeated group, and a repeated group holding a message", "", "legacy.Legacy",
+            "{ id = 1, result = { url = 'u', rank = 2, tag = { { name = 'a' }, { name = 'b' } } }, entry = { { key = 1 }, { key = 2, settings = { id = 5 } } }, after = 3 }",
+            "0801 13 1a0175 2002 2b 320161 2c 2b 320162 2c 14 3b 4001 3c 3b 4002 4a026805 3c 5003",
+            "{after=3,entry={{key=1},{key=2,settings={id=5}}},id=1,result={rank=2,tag={{name=\"a\"},{name=\"b\"}},url=\"u\"}}"
+        },
+        {
+            "an empty group and an empty repeated group", "", "legacy.Legacy",
+            "{ result = {}, entry = { {} } }",
+            "1314 3b3c",
+            "{entry={{}},result={}}"
+        },
+        {
+            "a group seen twice merges, as a message does", "", "legacy.Legacy",
+            null,
+            "13 1a0161 14 13 2003 14",
+            "{result={rank=3,url=\"a\"}}"
+        },
+        {
+            "unknown fields inside a group are skipped, unknown groups too", "", "legacy.Legacy",
+            null,
+            "13 f80101 fb01 0801 fc01 2004 14 5001",
+            "{after=1,result={rank=4}}"
+        },
+        {
             "an empty message", "", "kinds.Scalars",
             "{}",
             "",

@@ -7,6 +7,7 @@ namespace Ostmere;
 /// Encode and decode entry points over spans, wire writers and buffer writers: what the pb
 /// functions use, and what the other wire modules can call.
 /// </summary>
+[NoOverrideSlots]
 internal static class PbCodec
 {
     /// <summary>Decodes <paramref name="data"/> and pushes the message table (into the table at <paramref name="target"/> when positive).</summary>

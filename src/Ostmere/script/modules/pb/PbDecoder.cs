@@ -39,52 +39,94 @@ internal readonly unsafe struct PbDecoder
     public void Decode(PbType type, ReadOnlySpan<byte> data, int target = 0)
     {
         if (type.Kind == PbTypeKind.Enum) throw new PbException("'" + type.FullName + "' is an enum, not a message");
+        LuaMachine.CheckStack(L, StackPerCheck);
         if (target > 0) lua_pushvalue(L, target);
         else lua_createtable(L, 0, type.SizeHint);
-        DecodeInto(type, new PbWireReader(data), lua_gettop(L), 0, fresh: target <= 0);
+        var reader = new PbWireReader(data);
+        DecodeInto(type, ref reader, lua_gettop(L), 0, fresh: target <= 0, group: 0);
         ApplyHook(type);
     }
 
-    private void DecodeInto(PbType type, PbWireReader reader, int t, int depth, bool fresh)
+    // A level of nesting keeps at most a container, a key and a table on the stack, and the work
+    // at the innermost level a few values more: room is made every few levels, not at each.
+    private const int LevelsPerCheck = 8;
+    private const int StackPerCheck = LevelsPerCheck * 4 + 16;
+
+    /// <summary>
+    /// Reads the fields of a message into the table at <paramref name="t"/> (the top of the stack)
+    /// until the reader ends or, for a group (<paramref name="group"/> is its field number), until
+    /// the group's end key. The array or map a repeated field fills stays above the table while its
+    /// values come one after another, so a run of values costs one lookup.
+    /// </summary>
+    private void DecodeInto(PbType type, ref PbWireReader reader, int t, int depth, bool fresh, uint group)
     {
         if (depth >= PbLimits.MaxDepth) throw PbLimits.TooDeep();
-        LuaMachine.CheckStack(L, 12);
+        if (depth % LevelsPerCheck == LevelsPerCheck - 1) LuaMachine.CheckStack(L, StackPerCheck);
         int words = (type.Fields.Length + 63) >> 6;
-        Span<ulong> seen = words <= 8 ? stackalloc ulong[8] : new ulong[words];
-        while (!reader.AtEnd)
+        Span<ulong> seen = words <= 4 ? stackalloc ulong[4] : new ulong[words];
+        // The repeated field whose container sits at t + 1, and the next array index in it.
+        PbField? run = null;
+        long next = 0;
+        while (true)
         {
+            if (reader.AtEnd)
+            {
+                if (group != 0) throw reader.Truncated();
+                break;
+            }
             uint tag = reader.ReadTag();
             int wire = (int)(tag & 7);
-            var f = type.FieldByNumber((int)(tag >> 3));
-            if (f is null || f.FieldType == PbFieldType.Group)
+            if (wire == PbWireType.EndGroup)
             {
-                if (wire == PbWireType.EndGroup) throw new PbException("unexpected end of group " + (tag >> 3));
+                if (group == 0) throw new PbException("unexpected end of group " + (tag >> 3));
+                if ((tag >> 3) != group) throw reader.MismatchedEnd(group);
+                break;
+            }
+            var f = type.FieldByNumber((int)(tag >> 3));
+            if (f is null)
+            {
                 reader.Skip(tag, depth);
                 continue;
             }
-            int expected = PbWireType.Of(f.FieldType);
-            if (f.IsMap)
+            int expected = f.Wire;
+            if (f.IsRepeated)
             {
-                if (wire != PbWireType.Len)
+                if (f.IsMap)
                 {
-                    reader.Skip(tag, depth);
-                    continue;
-                }
-                DecodeMapEntry(f, reader.ReadNested(), t, depth);
-            }
-            else if (f.IsRepeated)
-            {
-                if (wire == PbWireType.Len && expected != PbWireType.Len)
-                {
-                    DecodePacked(f, reader.ReadNested(), t, expected);
+                    if (wire != PbWireType.Len)
+                    {
+                        reader.Skip(tag, depth);
+                        continue;
+                    }
+                    if (run != f) next = Container(f, t, ref run, fresh, seen, reader.CountRun(tag), map: true);
+                    var entry = reader.ReadNested();
+                    DecodeMapEntry(f, ref entry, t + 1, depth);
                 }
                 else if (wire == expected)
                 {
-                    int array = PushContainer(f, t, _state.ArrayMetaRef);
-                    long next = (long)lua_rawlen(L, array) + 1;
-                    PushElement(f, ref reader, wire, depth);
-                    lua_rawseti(L, array, next);
-                    lua_pop(L, 1);
+                    if (run != f) next = Container(f, t, ref run, fresh, seen, reader.CountRun(tag), map: false);
+                    if (f.IsMessage)
+                    {
+                        var sub = Linked(f);
+                        lua_createtable(L, 0, sub.SizeHint);
+                        DecodeMessage(sub, ref reader, wire, f.Number, t + 2, depth, fresh: true);
+                        ApplyHook(sub);
+                    }
+                    else if (wire == PbWireType.Len)
+                    {
+                        PushBytes(L, reader.ReadLengthDelimited());
+                    }
+                    else
+                    {
+                        PushValue(f, WireToValue(f.FieldType, reader.ReadScalarBits(wire)));
+                    }
+                    lua_rawseti(L, t + 1, next++);
+                }
+                else if (wire == PbWireType.Len && expected is not (PbWireType.Len or PbWireType.StartGroup))
+                {
+                    var block = reader.ReadNested();
+                    if (run != f) next = Container(f, t, ref run, fresh, seen, PackedCount(ref block, expected), map: false);
+                    DecodePacked(f, ref block, t + 1, expected, ref next);
                 }
                 else
                 {
@@ -100,9 +142,23 @@ internal readonly unsafe struct PbDecoder
                     reader.Skip(tag, depth);
                     continue;
                 }
+                int top = run is null ? t : t + 1;
                 if (f.IsMessage)
                 {
-                    DecodeSubmessage(f, reader.ReadNested(), t, depth);
+                    var sub = Linked(f);
+                    PushKey(f);
+                    // A message field seen twice merges into the first, as the wire format defines.
+                    bool merge = false;
+                    if (!fresh || IsSeen(seen, f.Index))
+                    {
+                        PushKey(f);
+                        merge = lua_rawget(L, t) == TypeTable;
+                        if (!merge) lua_pop(L, 1);
+                    }
+                    if (!merge) lua_createtable(L, 0, sub.SizeHint);
+                    DecodeMessage(sub, ref reader, wire, f.Number, top + 2, depth, fresh: !merge);
+                    ApplyHook(sub);
+                    lua_rawset(L, t);
                 }
                 else if (f.HasImplicitPresence)
                 {
@@ -126,13 +182,15 @@ internal readonly unsafe struct PbDecoder
                 else
                 {
                     PushKey(f);
-                    PushElement(f, ref reader, wire, depth);
+                    if (wire == PbWireType.Len) PushBytes(L, reader.ReadLengthDelimited());
+                    else PushValue(f, WireToValue(f.FieldType, reader.ReadScalarBits(wire)));
                     lua_rawset(L, t);
                 }
-                if (f.OneofSiblings.Length > 0) ClearSiblings(f, t, seen);
+                if (f.OneofSiblings.Length > 0) ClearSiblings(f, t, seen, fresh);
             }
             seen[f.Index >> 6] |= 1UL << f.Index;
         }
+        if (run is not null) lua_settop(L, t);
         int count = Finish(type, t, seen, depth, fresh, 0);
         if (fresh)
         {
@@ -140,6 +198,55 @@ internal readonly unsafe struct PbDecoder
             type.SizeHint = Math.Min(count, 64);
         }
     }
+
+    /// <summary>
+    /// Reads a message value into the table at <paramref name="index"/> (the top of the stack):
+    /// a length-delimited one from its own bytes, a group up to its end key.
+    /// </summary>
+    private void DecodeMessage(PbType type, ref PbWireReader reader, int wire, int number, int index, int depth, bool fresh)
+    {
+        if (wire == PbWireType.Len)
+        {
+            var nested = reader.ReadNested();
+            DecodeInto(type, ref nested, index, depth + 1, fresh, group: 0);
+        }
+        else
+        {
+            DecodeInto(type, ref reader, index, depth + 1, fresh, group: (uint)number);
+        }
+    }
+
+    /// <summary>
+    /// Puts the array or map of <paramref name="f"/> at t + 1 (in place of the previous one) and
+    /// returns the next array index in it. A field not read yet into a new table gets a new
+    /// container of <paramref name="size"/> elements.
+    /// </summary>
+    private long Container(PbField f, int t, ref PbField? run, bool fresh, ReadOnlySpan<ulong> seen, int size, bool map)
+    {
+        if (run is not null) lua_settop(L, t);
+        run = f;
+        if (!fresh || IsSeen(seen, f.Index))
+        {
+            PushKey(f);
+            if (lua_rawget(L, t) == TypeTable) return map ? 0 : (long)lua_rawlen(L, t + 1) + 1;
+            lua_pop(L, 1);
+        }
+        if (map) lua_createtable(L, 0, size);
+        else lua_createtable(L, size, 0);
+        SetMetatable(map ? _state.MapMetaRef : _state.ArrayMetaRef);
+        PushKey(f);
+        lua_pushvalue(L, t + 1);
+        lua_rawset(L, t);
+        return 1;
+    }
+
+    /// <summary>The element count of a packed block: fixed sizes divide, varints end in a byte below 0x80.</summary>
+    private static int PackedCount(ref PbWireReader block, int wire) => wire switch
+    {
+        PbWireType.Fixed32 => block.Remaining / 4,
+        PbWireType.Fixed64 => block.Remaining / 8,
+        _ => block.CountVarintEnds(),
+    };
 
     /// <summary>Reads a proto3 scalar and tells whether it is the zero value; the value is kept for pushing.</summary>
     private static bool IsZero(PbField f, ref PbWireReader reader, int wire, out ulong bits, out ReadOnlySpan<byte> bytes)
@@ -158,10 +265,12 @@ internal readonly unsafe struct PbDecoder
 
     private static bool IsSeen(ReadOnlySpan<ulong> seen, int index) => index >> 6 < seen.Length && (seen[index >> 6] & (1UL << index)) != 0;
 
-    private void ClearSiblings(PbField f, int t, Span<ulong> seen)
+    private void ClearSiblings(PbField f, int t, Span<ulong> seen, bool fresh)
     {
         foreach (var other in f.OneofSiblings)
         {
+            // A new table holds only what this decode put in it.
+            if (fresh && !IsSeen(seen, other.Index)) continue;
             PushKey(other);
             lua_pushnil(L);
             lua_rawset(L, t);
@@ -169,66 +278,17 @@ internal readonly unsafe struct PbDecoder
         }
     }
 
-    /// <summary>Pushes one value of a field: a scalar, a string or a decoded message.</summary>
-    private void PushElement(PbField f, ref PbWireReader reader, int wire, int depth)
+    private void DecodePacked(PbField f, ref PbWireReader block, int array, int wire, ref long next)
     {
-        if (wire == PbWireType.Len)
+        while (!block.AtEnd)
         {
-            if (f.IsMessage)
-            {
-                var type = Linked(f);
-                var nested = reader.ReadNested();
-                lua_createtable(L, 0, type.SizeHint);
-                DecodeInto(type, nested, lua_gettop(L), depth + 1, fresh: true);
-                ApplyHook(type);
-            }
-            else
-            {
-                PushBytes(L, reader.ReadLengthDelimited());
-            }
-            return;
-        }
-        PushValue(f, WireToValue(f.FieldType, reader.ReadScalarBits(wire)));
-    }
-
-    private void DecodeSubmessage(PbField f, PbWireReader nested, int t, int depth)
-    {
-        var type = Linked(f);
-        PushKey(f);
-        // A message field seen twice merges into the first, as the wire format defines.
-        PushKey(f);
-        lua_rawget(L, t);
-        bool merge = lua_type(L, -1) == TypeTable;
-        if (!merge)
-        {
-            lua_pop(L, 1);
-            lua_createtable(L, 0, type.SizeHint);
-        }
-        DecodeInto(type, nested, lua_gettop(L), depth + 1, fresh: !merge);
-        ApplyHook(type);
-        lua_rawset(L, t);
-    }
-
-    private void DecodePacked(PbField f, PbWireReader reader, int t, int wire)
-    {
-        // The element count is known from the bytes: fixed sizes divide, varints end in a byte below 0x80.
-        int count = wire switch
-        {
-            PbWireType.Fixed32 => reader.Remaining / 4,
-            PbWireType.Fixed64 => reader.Remaining / 8,
-            _ => reader.CountVarintEnds(),
-        };
-        int array = PushContainer(f, t, _state.ArrayMetaRef, count);
-        long next = (long)lua_rawlen(L, array) + 1;
-        while (!reader.AtEnd)
-        {
-            PushValue(f, WireToValue(f.FieldType, reader.ReadScalarBits(wire)));
+            PushValue(f, WireToValue(f.FieldType, block.ReadScalarBits(wire)));
             lua_rawseti(L, array, next++);
         }
-        lua_pop(L, 1);
     }
 
-    private void DecodeMapEntry(PbField f, PbWireReader reader, int t, int depth)
+    /// <summary>Reads one map entry into the map at <paramref name="map"/>.</summary>
+    private void DecodeMapEntry(PbField f, ref PbWireReader reader, int map, int depth)
     {
         var entry = Linked(f);
         var keyField = entry.FieldByNumber(1);
@@ -236,7 +296,7 @@ internal readonly unsafe struct PbDecoder
         if (keyField is null || valueField is null) throw new PbException("map entry '" + entry.FullName + "' lacks its key or value field");
         if (depth + 1 >= PbLimits.MaxDepth) throw PbLimits.TooDeep();
 
-        int keyWire = PbWireType.Of(keyField.FieldType), valueWire = PbWireType.Of(valueField.FieldType);
+        int keyWire = keyField.Wire, valueWire = valueField.Wire;
         ulong keyBits = 0, valueBits = 0;
         ReadOnlySpan<byte> keyBytes = default, valueBytes = default;
         PbWireReader valueMessage = default;
@@ -246,17 +306,22 @@ internal readonly unsafe struct PbDecoder
             uint tag = reader.ReadTag();
             int wire = (int)(tag & 7);
             uint number = tag >> 3;
-            if (number == 1 && wire == keyWire)
+            if (number == 1 && wire == keyWire && !keyField.IsMessage)
             {
                 if (wire == PbWireType.Len) keyBytes = reader.ReadLengthDelimited();
                 else keyBits = reader.ReadScalarBits(wire);
             }
             else if (number == 2 && wire == valueWire)
             {
-                if (valueField.IsMessage) valueMessage = reader.ReadNested();
+                if (valueField.IsGroup) valueMessage = reader.ReadGroupBody(tag, depth + 1);
+                else if (valueField.IsMessage) valueMessage = reader.ReadNested();
                 else if (wire == PbWireType.Len) valueBytes = reader.ReadLengthDelimited();
                 else valueBits = reader.ReadScalarBits(wire);
                 hasValue = true;
+            }
+            else if (wire == PbWireType.EndGroup)
+            {
+                throw new PbException("unexpected end of group " + number);
             }
             else
             {
@@ -268,14 +333,13 @@ internal readonly unsafe struct PbDecoder
         if (keyField.FieldType == PbFieldType.Double && double.IsNaN(BitConverter.UInt64BitsToDouble(keyBits))
             || keyField.FieldType == PbFieldType.Float && float.IsNaN(BitConverter.UInt32BitsToSingle((uint)keyBits)))
             return;
-        int map = PushContainer(f, t, _state.MapMetaRef);
         if (keyWire == PbWireType.Len) PushBytes(L, keyBytes);
         else PushValue(keyField, WireToValue(keyField.FieldType, keyBits));
         if (valueField.IsMessage)
         {
             var type = Linked(valueField);
             lua_createtable(L, 0, type.SizeHint);
-            DecodeInto(type, valueMessage, lua_gettop(L), depth + 2, fresh: true);
+            DecodeInto(type, ref valueMessage, map + 2, depth + 2, fresh: true, group: 0);
             ApplyHook(type);
         }
         else if (valueWire == PbWireType.Len)
@@ -291,7 +355,6 @@ internal readonly unsafe struct PbDecoder
             PushValue(valueField, WireToValue(valueField.FieldType, valueBits));
         }
         lua_rawset(L, map);
-        lua_pop(L, 1);
     }
 
     // ------------------------------------------------------------------ defaults and hooks
@@ -333,6 +396,7 @@ internal readonly unsafe struct PbDecoder
                 else if (_options.DecodeDefaultMessage && f.OneofIndex < 0 && f.Type is { } sub && !InChain(sub, chain))
                 {
                     if (depth + 1 >= PbLimits.MaxDepth) continue;
+                    LuaMachine.CheckStack(L, 8);
                     PushKey(f);
                     lua_createtable(L, 0, sub.SizeHint);
                     var chainTypes = _runtime.DefaultChain;
@@ -464,20 +528,6 @@ internal readonly unsafe struct PbDecoder
     // ------------------------------------------------------------------ values
 
     private void PushKey(PbField f) => lua_rawgeti(L, _names, f.NameSlot);
-
-    /// <summary>The array or map table of a field in <paramref name="t"/>, made on first use; returns its index.</summary>
-    private int PushContainer(PbField f, int t, int metaRef, int arraySize = 0)
-    {
-        PushKey(f);
-        if (lua_rawget(L, t) == TypeTable) return lua_gettop(L);
-        lua_pop(L, 1);
-        lua_createtable(L, arraySize, 0);
-        SetMetatable(metaRef);
-        PushKey(f);
-        lua_pushvalue(L, -2);
-        lua_rawset(L, t);
-        return lua_gettop(L);
-    }
 
     private static PbType Linked(PbField f) =>
         f.Type ?? throw new PbException("type '" + f.TypeName + "' of field '" + f.Name + "' is not loaded");

@@ -55,7 +55,6 @@ internal readonly unsafe struct PbEncoder
     {
         try
         {
-            if (f.FieldType == PbFieldType.Group) throw new PbException("group fields are not supported");
             if (f.IsMap) EncodeMap(f, index, depth);
             else if (f.IsRepeated) EncodeRepeated(f, index, depth);
             else if (f.IsMessage) EncodeNested(f, Linked(f), index, depth);
@@ -80,9 +79,19 @@ internal readonly unsafe struct PbEncoder
         Write(wire, bits, bytes);
     }
 
-    private void EncodeNested(PbField f, PbType type, int index, int depth)
+    /// <summary>A message value: with its length in front, or for a group between its start and end keys.</summary>
+    private void EncodeNested(PbField f, PbType type, int index, int depth) => EncodeNested(f.Number, f.IsGroup, type, index, depth);
+
+    private void EncodeNested(int number, bool group, PbType type, int index, int depth)
     {
-        _writer.WriteTag(f.Number, PbWireType.Len);
+        if (group)
+        {
+            _writer.WriteTag(number, PbWireType.StartGroup);
+            EncodeMessage(type, index, depth + 1);
+            _writer.WriteTag(number, PbWireType.EndGroup);
+            return;
+        }
+        _writer.WriteTag(number, PbWireType.Len);
         int start = _writer.BeginLength();
         EncodeMessage(type, index, depth + 1);
         _writer.EndLength(start);
@@ -138,7 +147,7 @@ internal readonly unsafe struct PbEncoder
         var valueField = entry.FieldByNumber(2);
         if (keyField is null || valueField is null) throw new PbException("map entry '" + entry.FullName + "' lacks its key or value field");
         var valueType = valueField.IsMessage ? Linked(valueField) : null;
-        int keyWire = PbWireType.Of(keyField.FieldType), valueWire = PbWireType.Of(valueField.FieldType);
+        int keyWire = keyField.Wire, valueWire = valueField.Wire;
         if (depth + 1 >= PbLimits.MaxDepth) throw PbLimits.TooDeep();
 
         // An encode hook is script code and could change the map while it is traversed, which the
@@ -172,10 +181,7 @@ internal readonly unsafe struct PbEncoder
             Write(keyWire, bits, bytes);
             if (valueType is not null)
             {
-                _writer.WriteTag(2, PbWireType.Len);
-                int inner = _writer.BeginLength();
-                EncodeMessage(valueType, value, depth + 2);
-                _writer.EndLength(inner);
+                EncodeNested(2, valueField.IsGroup, valueType, value, depth + 1);
             }
             else
             {

@@ -1,6 +1,7 @@
 namespace Ostmere;
 
 /// <summary>A value name of an enum type.</summary>
+[NoOverrideSlots]
 internal sealed class PbEnumValue(string name, int number, int nameSlot)
 {
     public string Name { get; } = name;

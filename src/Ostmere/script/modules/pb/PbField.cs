@@ -1,11 +1,34 @@
 namespace Ostmere;
 
 /// <summary>A field of a message type.</summary>
+[NoOverrideSlots]
 internal sealed class PbField
 {
+    private readonly PbFieldType _fieldType;
+
     public required string Name { get; init; }
     public required int Number { get; init; }
-    public required PbFieldType FieldType { get; init; }
+
+    public required PbFieldType FieldType
+    {
+        get => _fieldType;
+        init
+        {
+            _fieldType = value;
+            Wire = PbWireType.Of(value);
+            IsMessage = value is PbFieldType.Message or PbFieldType.Group;
+            IsGroup = value == PbFieldType.Group;
+        }
+    }
+
+    /// <summary>The wire type of one value of the field (not of a packed block).</summary>
+    public int Wire { get; private init; }
+
+    /// <summary>A message or a group: its values are tables of the linked message type.</summary>
+    public bool IsMessage { get; private init; }
+
+    /// <summary>Written between start and end keys of its number, not with a length.</summary>
+    public bool IsGroup { get; private init; }
 
     /// <summary>Full name of the message type the field belongs to.</summary>
     public required string Owner { get; init; }
@@ -51,8 +74,6 @@ internal sealed class PbField
 
     /// <summary>A singular scalar or enum outside a oneof: it has a value in the defaults table.</summary>
     public bool IsDefaultable { get; init; }
-
-    public bool IsMessage => FieldType == PbFieldType.Message;
 
     /// <summary>"optional", "repeated" or "packed".</summary>
     public string Label => IsPacked ? "packed" : IsRepeated ? "repeated" : "optional";

@@ -8,6 +8,7 @@ namespace Ostmere;
 /// floats, booleans and strings. Reading never raises a Lua error; a value of the wrong kind throws
 /// <see cref="PbException"/> with a message the caller completes with the field's name.
 /// </summary>
+[NoOverrideSlots]
 internal static unsafe class PbLuaValues
 {
     private const double TwoTo63 = 9223372036854775808.0;

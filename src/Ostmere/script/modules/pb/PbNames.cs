@@ -1,5 +1,6 @@
 namespace Ostmere;
 
+[NoOverrideSlots]
 internal static class PbNames
 {
     public static string OfFieldType(PbFieldType type) => type switch

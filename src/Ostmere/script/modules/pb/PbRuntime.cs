@@ -8,6 +8,7 @@ namespace Ostmere;
 /// enum value and type name is pushed from (interned once, so decoding never converts names), and
 /// the reusable encode buffer.
 /// </summary>
+[NoOverrideSlots]
 internal sealed class PbRuntime
 {
     private readonly Dictionary<string, int> _nameSlots = new(StringComparer.Ordinal);

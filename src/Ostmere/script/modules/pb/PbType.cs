@@ -5,6 +5,7 @@ namespace Ostmere;
 /// loaded and not changed afterwards, except for the links to other types (re-resolved on every
 /// load and clear) and the Lua-side tables (hooks, defaults) the scripts attach.
 /// </summary>
+[NoOverrideSlots]
 internal sealed class PbType
 {
     private PbField?[] _byNumberDense = [];
@@ -116,7 +117,7 @@ internal sealed class PbType
 
     /// <summary>Called after every load and clear, once the field types are linked again.</summary>
     public void RefreshDefaulted() =>
-        DefaultedFields = Fields.Where(f => f.IsDefaultable || f.IsRepeated || f.FieldType == PbFieldType.Message).ToArray();
+        DefaultedFields = Fields.Where(f => f.IsDefaultable || f.IsRepeated || f.IsMessage).ToArray();
 
     public PbField? FieldByNumber(int number)
     {

@@ -130,7 +130,7 @@ internal ref struct PbWireReader
                     uint inner = ReadTag();
                     if ((inner & 7) == PbWireType.EndGroup)
                     {
-                        if ((inner >> 3) != (tag >> 3)) throw new PbException("mismatched end of group " + (tag >> 3) + " at offset " + Offset);
+                        if ((inner >> 3) != (tag >> 3)) throw MismatchedEnd(tag >> 3);
                         break;
                     }
                     Skip(inner, depth + 1);
@@ -141,8 +141,69 @@ internal ref struct PbWireReader
         }
     }
 
+    /// <summary>
+    /// How many values of the same key follow one just read, the first of them included: the size
+    /// a repeated field's array starts at. Only keys and lengths are read, and nothing is raised:
+    /// malformed data further on ends the count and is reported when the decoder reaches it.
+    /// Groups are not counted ahead (1).
+    /// </summary>
+    public readonly int CountRun(uint tag)
+    {
+        int wire = (int)(tag & 7);
+        if (wire == PbWireType.StartGroup) return 1;
+        var data = _data;
+        int pos = _pos, end = data.Length, count = 0;
+        while (true)
+        {
+            switch (wire)
+            {
+                case PbWireType.Varint:
+                    if (!PbWire.TryReadVarint(data, ref pos, end, out _)) return Math.Max(count, 1);
+                    break;
+                case PbWireType.Fixed64:
+                    if (end - pos < 8) return Math.Max(count, 1);
+                    pos += 8;
+                    break;
+                case PbWireType.Fixed32:
+                    if (end - pos < 4) return Math.Max(count, 1);
+                    pos += 4;
+                    break;
+                default:
+                    if (!PbWire.TryReadVarint(data, ref pos, end, out ulong length) || length > (ulong)(end - pos)) return Math.Max(count, 1);
+                    pos += (int)length;
+                    break;
+            }
+            count++;
+            if (!PbWire.TryReadVarint(data, ref pos, end, out ulong next) || next != tag) return count;
+        }
+    }
+
+    /// <summary>
+    /// A reader over the body of a group whose start key was just read (up to its end key, which
+    /// is read too): for a group where a reader of its own is needed, such as a map value.
+    /// </summary>
+    public PbWireReader ReadGroupBody(uint tag, int depth)
+    {
+        if (depth >= PbLimits.MaxDepth) throw PbLimits.TooDeep();
+        int start = _pos;
+        while (true)
+        {
+            if (AtEnd) throw Truncated();
+            int end = _pos;
+            uint inner = ReadTag();
+            if ((inner & 7) == PbWireType.EndGroup)
+            {
+                if ((inner >> 3) != (tag >> 3)) throw MismatchedEnd(tag >> 3);
+                return new PbWireReader(_data.Slice(start, end - start), _base + start);
+            }
+            Skip(inner, depth + 1);
+        }
+    }
+
     /// <summary>The 1-based position in the whole input of the next byte, for messages.</summary>
     private readonly int Offset => _base + _pos + 1;
 
-    private readonly PbException Truncated() => new("truncated data at offset " + Offset);
+    public readonly PbException Truncated() => new("truncated data at offset " + Offset);
+
+    public readonly PbException MismatchedEnd(uint group) => new("mismatched end of group " + group + " at offset " + Offset);
 }

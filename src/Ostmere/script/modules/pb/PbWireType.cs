@@ -1,6 +1,7 @@
 namespace Ostmere;
 
 /// <summary>The wire encodings of a field.</summary>
+[NoOverrideSlots]
 internal static class PbWireType
 {
     public const int Varint = 0;
