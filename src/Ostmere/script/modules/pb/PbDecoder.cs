@@ -120,7 +120,7 @@ internal readonly unsafe struct PbDecoder
                     {
                         PushValue(f, WireToValue(f.FieldType, reader.ReadScalarBits(wire)));
                     }
-                    lua_rawseti(L, t + 1, next++);
+                    PbLuaNative.RawSetI(L, t + 1, next++);
                 }
                 else if (wire == PbWireType.Len && expected is not (PbWireType.Len or PbWireType.StartGroup))
                 {
@@ -158,7 +158,7 @@ internal readonly unsafe struct PbDecoder
                     if (!merge) lua_createtable(L, 0, sub.SizeHint);
                     DecodeMessage(sub, ref reader, wire, f.Number, top + 2, depth, fresh: !merge);
                     ApplyHook(sub);
-                    lua_rawset(L, t);
+                    PbLuaNative.RawSet(L, t);
                 }
                 else if (f.HasImplicitPresence)
                 {
@@ -169,7 +169,7 @@ internal readonly unsafe struct PbDecoder
                         {
                             PushKey(f);
                             lua_pushnil(L);
-                            lua_rawset(L, t);
+                            PbLuaNative.RawSet(L, t);
                             seen[f.Index >> 6] &= ~(1UL << f.Index);
                         }
                         continue;
@@ -177,14 +177,14 @@ internal readonly unsafe struct PbDecoder
                     PushKey(f);
                     if (expected == PbWireType.Len) PushBytes(L, bytes);
                     else PushValue(f, WireToValue(f.FieldType, bits));
-                    lua_rawset(L, t);
+                    PbLuaNative.RawSet(L, t);
                 }
                 else
                 {
                     PushKey(f);
                     if (wire == PbWireType.Len) PushBytes(L, reader.ReadLengthDelimited());
                     else PushValue(f, WireToValue(f.FieldType, reader.ReadScalarBits(wire)));
-                    lua_rawset(L, t);
+                    PbLuaNative.RawSet(L, t);
                 }
                 if (f.OneofSiblings.Length > 0) ClearSiblings(f, t, seen, fresh);
             }
@@ -236,7 +236,7 @@ internal readonly unsafe struct PbDecoder
         SetMetatable(map ? _state.MapMetaRef : _state.ArrayMetaRef);
         PushKey(f);
         lua_pushvalue(L, t + 1);
-        lua_rawset(L, t);
+        PbLuaNative.RawSet(L, t);
         return 1;
     }
 
@@ -273,7 +273,7 @@ internal readonly unsafe struct PbDecoder
             if (fresh && !IsSeen(seen, other.Index)) continue;
             PushKey(other);
             lua_pushnil(L);
-            lua_rawset(L, t);
+            PbLuaNative.RawSet(L, t);
             seen[other.Index >> 6] &= ~(1UL << other.Index);
         }
     }
@@ -283,7 +283,7 @@ internal readonly unsafe struct PbDecoder
         while (!block.AtEnd)
         {
             PushValue(f, WireToValue(f.FieldType, block.ReadScalarBits(wire)));
-            lua_rawseti(L, array, next++);
+            PbLuaNative.RawSetI(L, array, next++);
         }
     }
 
@@ -354,7 +354,7 @@ internal readonly unsafe struct PbDecoder
         {
             PushValue(valueField, WireToValue(valueField.FieldType, valueBits));
         }
-        lua_rawset(L, map);
+        PbLuaNative.RawSet(L, map);
     }
 
     // ------------------------------------------------------------------ defaults and hooks
@@ -364,7 +364,9 @@ internal readonly unsafe struct PbDecoder
     {
         int filled = 0;
         var mode = _options.DefaultModeFor(type);
-        if (mode == PbDefaultMode.Copy || _options.DecodeDefaultArray || _options.DecodeDefaultMessage)
+        // Nothing to fill in when every field that could need it was read.
+        bool allSeen = type.DefaultedMask is { } mask && (seen.Length == 0 ? 0 : seen[0] & mask) == mask;
+        if (!allSeen && (mode == PbDefaultMode.Copy || _options.DecodeDefaultArray || _options.DecodeDefaultMessage))
         {
             foreach (var f in type.DefaultedFields)
             {
@@ -381,7 +383,7 @@ internal readonly unsafe struct PbDecoder
                     if (mode != PbDefaultMode.Copy) continue;
                     PushKey(f);
                     PushDefault(f);
-                    lua_rawset(L, t);
+                    PbLuaNative.RawSet(L, t);
                     filled++;
                 }
                 else if (f.IsRepeated)
@@ -390,7 +392,7 @@ internal readonly unsafe struct PbDecoder
                     PushKey(f);
                     lua_createtable(L, 0, 0);
                     SetMetatable(f.IsMap ? _state.MapMetaRef : _state.ArrayMetaRef);
-                    lua_rawset(L, t);
+                    PbLuaNative.RawSet(L, t);
                     filled++;
                 }
                 else if (_options.DecodeDefaultMessage && f.OneofIndex < 0 && f.Type is { } sub && !InChain(sub, chain))
@@ -404,7 +406,7 @@ internal readonly unsafe struct PbDecoder
                     Finish(sub, lua_gettop(L), default, depth + 1, true, chain + 1);
                     chainTypes[chain] = null;
                     ApplyHook(sub);
-                    lua_rawset(L, t);
+                    PbLuaNative.RawSet(L, t);
                     filled++;
                 }
             }
@@ -474,7 +476,7 @@ internal readonly unsafe struct PbDecoder
                 if (!f.IsDefaultable) continue;
                 PushKey(f);
                 PushDefault(f);
-                lua_rawset(L, -3);
+                PbLuaNative.RawSet(L, -3);
             }
         }
         lua_pushvalue(L, -1);
@@ -494,7 +496,7 @@ internal readonly unsafe struct PbDecoder
         lua_createtable(L, 0, 1);
         PushString(L, "__index");
         lua_pushvalue(L, -3);
-        lua_rawset(L, -3);
+        PbLuaNative.RawSet(L, -3);
         lua_remove(L, -2);
         lua_pushvalue(L, -1);
         type.DefaultsMetaRef = _runtime.Ref(L);

@@ -36,17 +36,23 @@ internal readonly unsafe struct PbEncoder
     {
         if (depth >= PbLimits.MaxDepth) throw PbLimits.TooDeep();
         if (type.Kind == PbTypeKind.Enum) throw new PbException("'" + type.FullName + "' is an enum, not a message");
-        LuaMachine.CheckStack(L, 12);
         int top = lua_gettop(L);
         index = lua_absindex(L, index);
         int value = ApplyEncodeHook(type, index);
         if (lua_type(L, value) != TypeTable) throw new PbException("table expected for '" + type.FullName + "', got " + TypeName(lua_type(L, value)));
-        foreach (var f in type.Fields)
+        // Every field's value is fetched first (fields[i] at first + i), so the fields cost a key
+        // and a lookup each and the stack is reset once.
+        var fields = type.Fields;
+        LuaMachine.CheckStack(L, fields.Length + 12);
+        int first = lua_gettop(L) + 1;
+        Span<byte> present = fields.Length <= 256 ? stackalloc byte[fields.Length] : new byte[fields.Length];
+        for (int i = 0; i < fields.Length; i++)
         {
-            PushKey(f);
-            if (lua_rawget(L, value) != TypeNil) EncodeField(f, lua_gettop(L), depth);
-            lua_pop(L, 1);
+            PushKey(fields[i]);
+            present[i] = lua_rawget(L, value) != TypeNil ? (byte)1 : (byte)0;
         }
+        for (int i = 0; i < fields.Length; i++)
+            if (present[i] != 0) EncodeField(fields[i], first + i, depth);
         lua_settop(L, top);
     }
 
@@ -69,7 +75,7 @@ internal readonly unsafe struct PbEncoder
     private void EncodeScalar(PbField f, int index)
     {
         ulong bits = ToWire(f, index, out var bytes);
-        int wire = PbWireType.Of(f.FieldType);
+        int wire = f.Wire;
         if (f.HasImplicitPresence && !_options.EncodeDefaultValues)
         {
             bool zero = wire == PbWireType.Len ? bytes.Length == 0 : bits == 0;
@@ -97,46 +103,58 @@ internal readonly unsafe struct PbEncoder
         _writer.EndLength(start);
     }
 
+    /// <summary>How many array elements are fetched onto the stack at a time.</summary>
+    private const int Chunk = 32;
+
     private void EncodeRepeated(PbField f, int index, int depth)
     {
         if (lua_type(L, index) != TypeTable) throw new PbException("table expected, got " + TypeName(lua_type(L, index)));
+        int top = lua_gettop(L);
+        var type = f.IsMessage ? Linked(f) : null;
+        int wire = f.Wire;
+        int mark = _writer.Length, start = 0;
         if (f.IsPacked)
         {
-            int mark = _writer.Length;
-            int wire = PbWireType.Of(f.FieldType);
             _writer.WriteTag(f.Number, PbWireType.Len);
-            int start = _writer.BeginLength();
-            long i = 1;
-            for (; lua_rawgeti(L, index, i) != TypeNil; i++)
-            {
-                ulong bits = ToWire(f, lua_gettop(L), out var bytes);
-                Write(wire, bits, bytes);
-                lua_pop(L, 1);
-            }
-            lua_pop(L, 1);
-            // An empty array writes nothing, not an empty block.
-            if (i == 1) _writer.Truncate(mark);
-            else _writer.EndLength(start);
-            return;
+            start = _writer.BeginLength();
         }
-        var type = f.IsMessage ? Linked(f) : null;
-        for (long i = 1; lua_rawgeti(L, index, i) != TypeNil; i++)
+        // The elements up to the first nil, fetched a chunk at a time.
+        LuaMachine.CheckStack(L, Chunk + 2);
+        long next = 1;
+        bool more = true;
+        while (more)
         {
-            int element = lua_gettop(L);
-            if (type is not null)
+            int count = 0;
+            while (count < Chunk)
             {
-                EncodeNested(f, type, element, depth);
+                if (lua_rawgeti(L, index, next) == TypeNil)
+                {
+                    more = false;
+                    break;
+                }
+                count++;
+                next++;
             }
-            else
+            for (int k = 0; k < count; k++)
             {
+                int element = top + 1 + k;
+                if (type is not null)
+                {
+                    EncodeNested(f, type, element, depth);
+                    continue;
+                }
                 ulong bits = ToWire(f, element, out var bytes);
-                int wire = PbWireType.Of(f.FieldType);
-                _writer.WriteTag(f.Number, wire);
+                if (!f.IsPacked) _writer.WriteTag(f.Number, wire);
                 Write(wire, bits, bytes);
             }
-            lua_pop(L, 1);
+            lua_settop(L, top);
         }
-        lua_pop(L, 1);
+        // An empty array writes nothing, not an empty block.
+        if (f.IsPacked)
+        {
+            if (next == 1) _writer.Truncate(mark);
+            else _writer.EndLength(start);
+        }
     }
 
     private void EncodeMap(PbField f, int index, int depth)

@@ -73,6 +73,14 @@ internal static unsafe class PbLuaValues
     /// </summary>
     public static ulong ReadInteger(IntPtr L, int index, bool unsigned)
     {
+        // Integers, integral floats and numeric strings in one call; "#" strings never convert.
+        int ok;
+        long direct = lua_tointegerx(L, index, &ok);
+        return ok != 0 ? (ulong)direct : ReadIntegerSlow(L, index, unsigned);
+    }
+
+    private static ulong ReadIntegerSlow(IntPtr L, int index, bool unsigned)
+    {
         int type = lua_type(L, index);
         int ok;
         if (type == TypeNumber)
@@ -155,14 +163,11 @@ internal static unsafe class PbLuaValues
 
     public static double ReadNumber(IntPtr L, int index)
     {
-        int type = lua_type(L, index);
-        if (type == TypeNumber || type == TypeString)
-        {
-            int ok;
-            double d = lua_tonumberx(L, index, &ok);
-            if (ok != 0) return d;
-        }
-        throw new PbException("number expected, got " + TypeName(type));
+        // Numbers and numeric strings convert; every other kind fails.
+        int ok;
+        double d = lua_tonumberx(L, index, &ok);
+        if (ok != 0) return d;
+        throw new PbException("number expected, got " + TypeName(lua_type(L, index)));
     }
 
     public static bool ReadBoolean(IntPtr L, int index)
@@ -175,10 +180,9 @@ internal static unsafe class PbLuaValues
     /// <summary>The bytes of a string (a number is converted to its text first).</summary>
     public static ReadOnlySpan<byte> ReadBytes(IntPtr L, int index)
     {
-        int type = lua_type(L, index);
-        if (type != TypeString && type != TypeNumber) throw new PbException("string expected, got " + TypeName(type));
         nuint length;
         byte* p = lua_tolstring(L, index, &length);
+        if (p == null) throw new PbException("string expected, got " + TypeName(lua_type(L, index)));
         return new ReadOnlySpan<byte>(p, checked((int)length));
     }
 }

@@ -116,8 +116,16 @@ internal sealed class PbType
     }
 
     /// <summary>Called after every load and clear, once the field types are linked again.</summary>
-    public void RefreshDefaulted() =>
+    public void RefreshDefaulted()
+    {
         DefaultedFields = Fields.Where(f => f.IsDefaultable || f.IsRepeated || f.IsMessage).ToArray();
+        ulong mask = 0;
+        foreach (var f in DefaultedFields) mask |= 1UL << f.Index;
+        DefaultedMask = Fields.Length <= 64 ? mask : null;
+    }
+
+    /// <summary>The bits of <see cref="DefaultedFields"/> by field index, for types of at most 64 fields.</summary>
+    public ulong? DefaultedMask { get; private set; }
 
     public PbField? FieldByNumber(int number)
     {
