@@ -320,6 +320,42 @@ public class PbCodecTests
         if (raw.Length > 0) Assert.Equal(raw, results[1]);
     }
 
+    [Fact]
+    public void Enum_names_are_found_by_their_text_whatever_string_holds_them()
+    {
+        // A name past the length Lua interns strings at, beside a short one.
+        string longName = "A_VALUE_NAME_LONGER_THAN_FORTY_CHARACTERS_IN_ALL";
+        var file = new Google.Protobuf.Reflection.FileDescriptorProto { Name = "names.proto", Package = "names", Syntax = "proto3" };
+        var e = new Google.Protobuf.Reflection.EnumDescriptorProto { Name = "Kind" };
+        e.Value.Add(new Google.Protobuf.Reflection.EnumValueDescriptorProto { Name = "NONE", Number = 0 });
+        e.Value.Add(new Google.Protobuf.Reflection.EnumValueDescriptorProto { Name = "SHORT", Number = 1 });
+        e.Value.Add(new Google.Protobuf.Reflection.EnumValueDescriptorProto { Name = longName, Number = 2 });
+        file.EnumType.Add(e);
+        var m = new Google.Protobuf.Reflection.DescriptorProto { Name = "Holder" };
+        m.Field.Add(new Google.Protobuf.Reflection.FieldDescriptorProto
+        {
+            Name = "kinds", Number = 1, Label = Google.Protobuf.Reflection.FieldDescriptorProto.Types.Label.Repeated,
+            Type = Google.Protobuf.Reflection.FieldDescriptorProto.Types.Type.Enum, TypeName = ".names.Kind",
+        });
+        file.MessageType.Add(m);
+        var set = new Google.Protobuf.Reflection.FileDescriptorSet();
+        set.File.Add(file);
+
+        using var lua = PbTest.NewMachine();
+        var results = lua.Load("""
+            local set, long = ...
+            local pb = require "pb"
+            assert(pb.load(set))
+            local built = ("sh" .. "ort"):upper()
+            local data = pb.encode("names.Holder", { kinds = { "SHORT", built, long, long:sub(1, 20) .. long:sub(21), 0 } })
+            return tohex(data), show(pb.decode("names.Holder", data)), pcall(pb.encode, "names.Holder", { kinds = { "SHORTER" } })
+            """).Call(Google.Protobuf.MessageExtensions.ToByteArray(set), longName)!;
+        Assert.Equal("0a050101020200", results[0]);
+        Assert.Equal("{kinds={\"SHORT\",\"SHORT\",\"" + longName + "\",\"" + longName + "\",\"NONE\"}}", results[1]);
+        Assert.Equal(false, results[2]);
+        Assert.Contains("'SHORTER' is not a value of enum '.names.Kind'", (string)results[3]!);
+    }
+
     [Theory]
     [InlineData("int64_as_number")]
     [InlineData("int64_as_string")]

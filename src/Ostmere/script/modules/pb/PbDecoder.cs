@@ -23,7 +23,7 @@ internal readonly unsafe struct PbDecoder
         _runtime = runtime;
         _state = runtime.State;
         _options = _state.Options;
-        LuaMachine.CheckStack(L, 4);
+        PbLuaNative.CheckStack(L, 4);
         runtime.PushNames(L);
         _names = lua_gettop(L);
     }
@@ -39,7 +39,7 @@ internal readonly unsafe struct PbDecoder
     public void Decode(PbType type, ReadOnlySpan<byte> data, int target = 0)
     {
         if (type.Kind == PbTypeKind.Enum) throw new PbException("'" + type.FullName + "' is an enum, not a message");
-        LuaMachine.CheckStack(L, StackPerCheck);
+        PbLuaNative.CheckStack(L, StackPerCheck);
         if (target > 0) lua_pushvalue(L, target);
         else lua_createtable(L, 0, type.SizeHint);
         var reader = new PbWireReader(data);
@@ -61,7 +61,7 @@ internal readonly unsafe struct PbDecoder
     private void DecodeInto(PbType type, ref PbWireReader reader, int t, int depth, bool fresh, uint group)
     {
         if (depth >= PbLimits.MaxDepth) throw PbLimits.TooDeep();
-        if (depth % LevelsPerCheck == LevelsPerCheck - 1) LuaMachine.CheckStack(L, StackPerCheck);
+        if (depth % LevelsPerCheck == LevelsPerCheck - 1) PbLuaNative.CheckStack(L, StackPerCheck);
         int words = (type.Fields.Length + 63) >> 6;
         Span<ulong> seen = words <= 4 ? stackalloc ulong[4] : new ulong[words];
         // The repeated field whose container sits at t + 1, and the next array index in it.
@@ -398,7 +398,7 @@ internal readonly unsafe struct PbDecoder
                 else if (_options.DecodeDefaultMessage && f.OneofIndex < 0 && f.Type is { } sub && !InChain(sub, chain))
                 {
                     if (depth + 1 >= PbLimits.MaxDepth) continue;
-                    LuaMachine.CheckStack(L, 8);
+                    PbLuaNative.CheckStack(L, 8);
                     PushKey(f);
                     lua_createtable(L, 0, sub.SizeHint);
                     var chainTypes = _runtime.DefaultChain;
@@ -434,7 +434,7 @@ internal readonly unsafe struct PbDecoder
     {
         if (!_options.Hooks || type.HookRef == 0) return;
         var machine = _runtime.Machine;
-        LuaMachine.CheckStack(L, 5);
+        PbLuaNative.CheckStack(L, 5);
         int value = lua_gettop(L);
         int handler = machine.PushHandler(L);
         lua_rawgeti(L, RegistryIndex, type.HookRef);
@@ -467,7 +467,7 @@ internal readonly unsafe struct PbDecoder
         }
         _runtime.Unref(ref type.DefaultsRef);
         _runtime.Unref(ref type.DefaultsMetaRef);
-        LuaMachine.CheckStack(L, 4);
+        PbLuaNative.CheckStack(L, 4);
         lua_createtable(L, 0, type.Fields.Length);
         if (type.Kind != PbTypeKind.Enum)
         {

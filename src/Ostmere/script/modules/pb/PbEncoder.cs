@@ -24,7 +24,7 @@ internal readonly unsafe struct PbEncoder
         _state = runtime.State;
         _options = _state.Options;
         _writer = writer;
-        LuaMachine.CheckStack(L, 4);
+        PbLuaNative.CheckStack(L, 4);
         runtime.PushNames(L);
         _names = lua_gettop(L);
     }
@@ -43,7 +43,7 @@ internal readonly unsafe struct PbEncoder
         // Every field's value is fetched first (fields[i] at first + i), so the fields cost a key
         // and a lookup each and the stack is reset once.
         var fields = type.Fields;
-        LuaMachine.CheckStack(L, fields.Length + 12);
+        PbLuaNative.CheckStack(L, fields.Length + 12);
         int first = lua_gettop(L) + 1;
         Span<byte> present = fields.Length <= 256 ? stackalloc byte[fields.Length] : new byte[fields.Length];
         for (int i = 0; i < fields.Length; i++)
@@ -119,7 +119,7 @@ internal readonly unsafe struct PbEncoder
             start = _writer.BeginLength();
         }
         // The elements up to the first nil, fetched a chunk at a time.
-        LuaMachine.CheckStack(L, Chunk + 2);
+        PbLuaNative.CheckStack(L, Chunk + 2);
         long next = 1;
         bool more = true;
         while (more)
@@ -278,7 +278,8 @@ internal readonly unsafe struct PbEncoder
         var type = Linked(f);
         if (lua_type(L, index) == TypeString)
         {
-            if (_state.TryEnumNumber(L, type, index, out int number)) return (ulong)(long)number;
+            if (type.TryNumberByNamePointer(_runtime, lua_topointer(L, index), out int number)) return (ulong)(long)number;
+            if (_state.TryEnumNumber(L, type, index, out number)) return (ulong)(long)number;
             // A numeric string is a number, as for the other integer fields.
             int ok;
             long integer = lua_tointegerx(L, index, &ok);

@@ -141,6 +141,25 @@ internal sealed class PbType
 
     public PbEnumValue? ValueByName(string name) => _valueByName.GetValueOrDefault(name);
 
+    private Dictionary<IntPtr, int>? _numberByNamePointer;
+
+    /// <summary>
+    /// The number of the value whose interned name string is at <paramref name="pointer"/>; false
+    /// for any other string (a name too long to be interned included), which the caller then
+    /// looks up by its text.
+    /// </summary>
+    public bool TryNumberByNamePointer(PbRuntime runtime, IntPtr pointer, out int number)
+    {
+        var map = _numberByNamePointer;
+        if (map is null)
+        {
+            map = new Dictionary<IntPtr, int>(Values.Length);
+            foreach (var v in Values) map.TryAdd(runtime.NamePointer(v.NameSlot), v.Number);
+            _numberByNamePointer = map;
+        }
+        return map.TryGetValue(pointer, out number);
+    }
+
     /// <summary>The value a proto3 enum field starts at, or the first declared one in proto2.</summary>
     public int DefaultEnumNumber => IsProto3 || Values.Length == 0 ? 0 : Values[0].Number;
 }
