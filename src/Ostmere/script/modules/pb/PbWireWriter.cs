@@ -1,5 +1,4 @@
 using System.Buffers;
-using System.Buffers.Binary;
 using System.Runtime.CompilerServices;
 
 namespace Ostmere;
@@ -10,12 +9,13 @@ namespace Ostmere;
 /// for the length, <see cref="EndLength"/> fills it in and moves the value up when the length needs
 /// more bytes. The buffer comes from the shared array pool and is reused between encodes.
 /// </summary>
-internal sealed class WireWriter : IDisposable
+[NoOverrideSlots]
+internal sealed class PbWireWriter : IDisposable
 {
     private byte[] _buffer;
     private int _length;
 
-    public WireWriter(int capacity = 256)
+    public PbWireWriter(int capacity = 256)
     {
         _buffer = ArrayPool<byte>.Shared.Rent(capacity);
     }
@@ -57,16 +57,8 @@ internal sealed class WireWriter : IDisposable
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public void WriteVarint(ulong value)
     {
-        Ensure(10);
-        var buffer = _buffer;
-        int pos = _length;
-        while (value >= 0x80)
-        {
-            buffer[pos++] = (byte)(value | 0x80);
-            value >>= 7;
-        }
-        buffer[pos++] = (byte)value;
-        _length = pos;
+        Ensure(PbWire.MaxVarintLength);
+        _length += PbWire.WriteVarint(_buffer.AsSpan(_length), value);
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
@@ -75,14 +67,14 @@ internal sealed class WireWriter : IDisposable
     public void WriteFixed32(uint value)
     {
         Ensure(4);
-        BinaryPrimitives.WriteUInt32LittleEndian(_buffer.AsSpan(_length, 4), value);
+        PbWire.WriteFixed32(_buffer.AsSpan(_length, 4), value);
         _length += 4;
     }
 
     public void WriteFixed64(ulong value)
     {
         Ensure(8);
-        BinaryPrimitives.WriteUInt64LittleEndian(_buffer.AsSpan(_length, 8), value);
+        PbWire.WriteFixed64(_buffer.AsSpan(_length, 8), value);
         _length += 8;
     }
 
@@ -116,29 +108,11 @@ internal sealed class WireWriter : IDisposable
             _buffer[start - 1] = (byte)length;
             return;
         }
-        int size = VarintSize((uint)length);
+        int size = PbWire.VarintLength((uint)length);
         Ensure(size - 1);
         var buffer = _buffer;
         Buffer.BlockCopy(buffer, start, buffer, start + size - 1, length);
-        int pos = start - 1;
-        uint value = (uint)length;
-        while (value >= 0x80)
-        {
-            buffer[pos++] = (byte)(value | 0x80);
-            value >>= 7;
-        }
-        buffer[pos] = (byte)value;
+        PbWire.WriteVarint(buffer.AsSpan(start - 1, size), (uint)length);
         _length += size - 1;
-    }
-
-    public static int VarintSize(ulong value)
-    {
-        int size = 1;
-        while (value >= 0x80)
-        {
-            value >>= 7;
-            size++;
-        }
-        return size;
     }
 }

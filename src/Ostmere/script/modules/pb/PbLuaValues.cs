@@ -5,21 +5,14 @@ namespace Ostmere;
 
 /// <summary>
 /// Conversions between wire values and Lua values: 64-bit integers as integers or "#" strings,
-/// zigzag forms, floats. Reading never raises a Lua error; a value of the wrong kind throws
+/// floats, booleans and strings. Reading never raises a Lua error; a value of the wrong kind throws
 /// <see cref="PbException"/> with a message the caller completes with the field's name.
 /// </summary>
-internal static unsafe class PbValues
+[NoOverrideSlots]
+internal static unsafe class PbLuaValues
 {
     private const double TwoTo63 = 9223372036854775808.0;
     private const double TwoTo64 = 18446744073709551616.0;
-
-    public static long ZigZagDecode(ulong n) => (long)(n >> 1) ^ -(long)(n & 1);
-
-    public static ulong ZigZagEncode(long n) => (ulong)((n << 1) ^ (n >> 63));
-
-    public static int ZigZagDecode32(uint n) => (int)(n >> 1) ^ -(int)(n & 1);
-
-    public static uint ZigZagEncode32(int n) => (uint)((n << 1) ^ (n >> 31));
 
     // ------------------------------------------------------------------ pushing
 
@@ -79,6 +72,14 @@ internal static unsafe class PbValues
     /// Negative values of unsigned fields wrap, as in two's complement.
     /// </summary>
     public static ulong ReadInteger(IntPtr L, int index, bool unsigned)
+    {
+        // Integers, integral floats and numeric strings in one call; "#" strings never convert.
+        int ok;
+        long direct = lua_tointegerx(L, index, &ok);
+        return ok != 0 ? (ulong)direct : ReadIntegerSlow(L, index, unsigned);
+    }
+
+    private static ulong ReadIntegerSlow(IntPtr L, int index, bool unsigned)
     {
         int type = lua_type(L, index);
         int ok;
@@ -162,14 +163,11 @@ internal static unsafe class PbValues
 
     public static double ReadNumber(IntPtr L, int index)
     {
-        int type = lua_type(L, index);
-        if (type == TypeNumber || type == TypeString)
-        {
-            int ok;
-            double d = lua_tonumberx(L, index, &ok);
-            if (ok != 0) return d;
-        }
-        throw new PbException("number expected, got " + TypeName(type));
+        // Numbers and numeric strings convert; every other kind fails.
+        int ok;
+        double d = lua_tonumberx(L, index, &ok);
+        if (ok != 0) return d;
+        throw new PbException("number expected, got " + TypeName(lua_type(L, index)));
     }
 
     public static bool ReadBoolean(IntPtr L, int index)
@@ -182,10 +180,9 @@ internal static unsafe class PbValues
     /// <summary>The bytes of a string (a number is converted to its text first).</summary>
     public static ReadOnlySpan<byte> ReadBytes(IntPtr L, int index)
     {
-        int type = lua_type(L, index);
-        if (type != TypeString && type != TypeNumber) throw new PbException("string expected, got " + TypeName(type));
         nuint length;
         byte* p = lua_tolstring(L, index, &length);
+        if (p == null) throw new PbException("string expected, got " + TypeName(lua_type(L, index)));
         return new ReadOnlySpan<byte>(p, checked((int)length));
     }
 }

@@ -1,29 +1,48 @@
 using System.Buffers.Binary;
+using System.Runtime.CompilerServices;
 
 namespace Ostmere;
 
 /// <summary>
-/// The protocol-buffers wire primitives the script-side reader and writer share: varints of up to
-/// ten bytes, zigzag for the signed kinds, and little-endian fixed 32- and 64-bit words.
+/// The protocol-buffers wire primitives of "pb" and the wire modules beside it: varints of up to
+/// ten bytes, zigzag for the signed kinds, and little-endian fixed 32- and 64-bit words. The
+/// codec's reader and writer (<see cref="PbWireReader"/>, <see cref="PbWireWriter"/>) and the
+/// scripts' slices and buffers all read and write through these.
 /// </summary>
+[NoOverrideSlots]
 internal static class PbWire
 {
     public const int MaxVarintLength = 10;
 
     /// <summary>
     /// Reads a varint at <paramref name="pos"/> (advanced past it on success). False when the data
-    /// ends inside it or it runs past ten bytes; bits beyond the 64th are dropped, as every decoder does.
+    /// ends inside it (before <paramref name="end"/>) or it runs past ten bytes; bits beyond the
+    /// 64th are dropped, as every decoder does.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static bool TryReadVarint(ReadOnlySpan<byte> data, ref int pos, int end, out ulong value)
+    {
+        int p = pos;
+        if ((uint)p < (uint)end && (uint)p < (uint)data.Length && data[p] < 0x80)
+        {
+            value = data[p];
+            pos = p + 1;
+            return true;
+        }
+        return TryReadVarintSlow(data, ref pos, end, out value);
+    }
+
+    private static bool TryReadVarintSlow(ReadOnlySpan<byte> data, ref int pos, int end, out ulong value)
     {
         value = 0;
         int p = pos;
-        for (int shift = 0, i = 0; i < MaxVarintLength; i++, shift += 7)
+        if (end > data.Length) end = data.Length;
+        for (int shift = 0; shift < 7 * MaxVarintLength; shift += 7)
         {
             if (p >= end) return false;
             byte b = data[p++];
             if (shift < 64) value |= (ulong)(b & 0x7F) << shift;
-            if ((b & 0x80) == 0)
+            if (b < 0x80)
             {
                 pos = p;
                 return true;
@@ -43,7 +62,8 @@ internal static class PbWire
         return n;
     }
 
-    /// <summary>Writes a varint into <paramref name="target"/> and returns its length.</summary>
+    /// <summary>Writes a varint into <paramref name="target"/> (room for ten bytes, or for its length) and returns its length.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static int WriteVarint(Span<byte> target, ulong value)
     {
         int n = 0;
@@ -90,4 +110,8 @@ internal static class PbWire
         pos += 8;
         return true;
     }
+
+    public static void WriteFixed32(Span<byte> target, uint value) => BinaryPrimitives.WriteUInt32LittleEndian(target, value);
+
+    public static void WriteFixed64(Span<byte> target, ulong value) => BinaryPrimitives.WriteUInt64LittleEndian(target, value);
 }

@@ -3,7 +3,7 @@ using System.Buffers;
 namespace Ostmere.Tests.Pb;
 
 /// <summary>Data objects another module registers are read and written by every pb call that takes data.</summary>
-public class PbDataTests : IDisposable
+public class PbDataArgsTests : IDisposable
 {
     /// <summary>A stand-in for a wire buffer object handed to scripts.</summary>
     private sealed class Bytes : IBufferWriter<byte>
@@ -21,21 +21,21 @@ public class PbDataTests : IDisposable
 
     private readonly LuaMachine _lua = PbTest.WithKinds();
 
-    public PbDataTests()
+    public PbDataArgsTests()
     {
-        PbData.SetSourceReader((LuaMachine machine, IntPtr L, int index, out ReadOnlySpan<byte> bytes) =>
+        PbDataArgs.SetSourceReader((LuaMachine machine, IntPtr L, int index, out ReadOnlySpan<byte> bytes) =>
         {
             bytes = default;
             if (!machine.Objects.TryGet(L, index, out var value) || value is not Bytes buffer) return false;
             bytes = buffer.Written;
             return true;
         });
-        PbData.SetSinkReader((machine, L, index) => machine.Objects.TryGet(L, index, out var value) ? value as Bytes : null);
+        PbDataArgs.SetSinkReader((machine, L, index) => machine.Objects.TryGet(L, index, out var value) ? value as Bytes : null);
     }
 
     public void Dispose()
     {
-        PbData.ResetForTests();
+        PbDataArgs.ResetForTests();
         _lua.Dispose();
     }
 

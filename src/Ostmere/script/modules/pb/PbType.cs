@@ -1,70 +1,11 @@
 namespace Ostmere;
 
-/// <summary>Field value types, numbered as in descriptor files.</summary>
-internal enum PbFieldType : byte
-{
-    Double = 1,
-    Float = 2,
-    Int64 = 3,
-    UInt64 = 4,
-    Int32 = 5,
-    Fixed64 = 6,
-    Fixed32 = 7,
-    Bool = 8,
-    String = 9,
-    Group = 10,
-    Message = 11,
-    Bytes = 12,
-    UInt32 = 13,
-    Enum = 14,
-    SFixed32 = 15,
-    SFixed64 = 16,
-    SInt32 = 17,
-    SInt64 = 18,
-}
-
-internal enum PbTypeKind : byte
-{
-    Message,
-    Enum,
-    Map,
-}
-
-/// <summary>The wire encodings of a field.</summary>
-internal static class WireType
-{
-    public const int Varint = 0;
-    public const int Fixed64 = 1;
-    public const int Len = 2;
-    public const int StartGroup = 3;
-    public const int EndGroup = 4;
-    public const int Fixed32 = 5;
-
-    public static int Of(PbFieldType type) => type switch
-    {
-        PbFieldType.Double or PbFieldType.Fixed64 or PbFieldType.SFixed64 => Fixed64,
-        PbFieldType.Float or PbFieldType.Fixed32 or PbFieldType.SFixed32 => Fixed32,
-        PbFieldType.String or PbFieldType.Bytes or PbFieldType.Message => Len,
-        PbFieldType.Group => StartGroup,
-        _ => Varint,
-    };
-}
-
-/// <summary>A value name of an enum type.</summary>
-internal sealed class PbEnumValue(string name, int number, int nameSlot)
-{
-    public string Name { get; } = name;
-    public int Number { get; } = number;
-
-    /// <summary>Where the name sits in the runtime's table of interned Lua strings.</summary>
-    public int NameSlot { get; } = nameSlot;
-}
-
 /// <summary>
 /// A message, map entry or enum type of one type database. Built once when its descriptor is
 /// loaded and not changed afterwards, except for the links to other types (re-resolved on every
 /// load and clear) and the Lua-side tables (hooks, defaults) the scripts attach.
 /// </summary>
+[NoOverrideSlots]
 internal sealed class PbType
 {
     private PbField?[] _byNumberDense = [];
@@ -175,8 +116,16 @@ internal sealed class PbType
     }
 
     /// <summary>Called after every load and clear, once the field types are linked again.</summary>
-    public void RefreshDefaulted() =>
-        DefaultedFields = Fields.Where(f => f.IsDefaultable || f.IsRepeated || f.FieldType == PbFieldType.Message).ToArray();
+    public void RefreshDefaulted()
+    {
+        DefaultedFields = Fields.Where(f => f.IsDefaultable || f.IsRepeated || f.IsMessage).ToArray();
+        ulong mask = 0;
+        foreach (var f in DefaultedFields) mask |= 1UL << f.Index;
+        DefaultedMask = Fields.Length <= 64 ? mask : null;
+    }
+
+    /// <summary>The bits of <see cref="DefaultedFields"/> by field index, for types of at most 64 fields.</summary>
+    public ulong? DefaultedMask { get; private set; }
 
     public PbField? FieldByNumber(int number)
     {
@@ -192,100 +141,25 @@ internal sealed class PbType
 
     public PbEnumValue? ValueByName(string name) => _valueByName.GetValueOrDefault(name);
 
+    private Dictionary<IntPtr, int>? _numberByNamePointer;
+
+    /// <summary>
+    /// The number of the value whose interned name string is at <paramref name="pointer"/>; false
+    /// for any other string (a name too long to be interned included), which the caller then
+    /// looks up by its text.
+    /// </summary>
+    public bool TryNumberByNamePointer(PbRuntime runtime, IntPtr pointer, out int number)
+    {
+        var map = _numberByNamePointer;
+        if (map is null)
+        {
+            map = new Dictionary<IntPtr, int>(Values.Length);
+            foreach (var v in Values) map.TryAdd(runtime.NamePointer(v.NameSlot), v.Number);
+            _numberByNamePointer = map;
+        }
+        return map.TryGetValue(pointer, out number);
+    }
+
     /// <summary>The value a proto3 enum field starts at, or the first declared one in proto2.</summary>
     public int DefaultEnumNumber => IsProto3 || Values.Length == 0 ? 0 : Values[0].Number;
-}
-
-/// <summary>A field of a message type.</summary>
-internal sealed class PbField
-{
-    public required string Name { get; init; }
-    public required int Number { get; init; }
-    public required PbFieldType FieldType { get; init; }
-
-    /// <summary>Full name of the message type the field belongs to.</summary>
-    public required string Owner { get; init; }
-
-    /// <summary>Full name of the message or enum type, for those field types.</summary>
-    public string? TypeName { get; init; }
-
-    public int NameSlot { get; init; }
-    public bool IsRepeated { get; init; }
-    public bool IsRequired { get; init; }
-
-    /// <summary>Repeated scalars written as one length-delimited block.</summary>
-    public bool IsPacked { get; init; }
-
-    /// <summary>Declaration index of a real oneof, or -1. Synthetic oneofs of proto3 optional fields do not count.</summary>
-    public int OneofIndex { get; init; } = -1;
-
-    public string? OneofName { get; init; }
-
-    /// <summary>A proto3 scalar with no presence: its zero value is not written and decodes as absent.</summary>
-    public bool HasImplicitPresence { get; init; }
-
-    /// <summary>The declared default as the descriptor spells it (proto2), or null.</summary>
-    public string? DefaultText { get; init; }
-
-    /// <summary>The declared default of an integer, bool or enum field, as raw 64 bits.</summary>
-    public ulong DefaultBits { get; init; }
-
-    public double DefaultDouble { get; init; }
-
-    public byte[]? DefaultBytes { get; init; }
-
-    /// <summary>Position in the type's field array (number order).</summary>
-    public int Index { get; set; }
-
-    public PbField[] OneofSiblings { get; set; } = [];
-
-    /// <summary>The linked message or enum type; null when it is not loaded.</summary>
-    public PbType? Type { get; set; }
-
-    /// <summary>A repeated field of a map-entry type.</summary>
-    public bool IsMap { get; set; }
-
-    /// <summary>A singular scalar or enum outside a oneof: it has a value in the defaults table.</summary>
-    public bool IsDefaultable { get; init; }
-
-    public bool IsMessage => FieldType == PbFieldType.Message;
-
-    /// <summary>"optional", "repeated" or "packed".</summary>
-    public string Label => IsPacked ? "packed" : IsRepeated ? "repeated" : "optional";
-
-    /// <summary>The declared type name: the scalar's name, or the full name of a message or enum.</summary>
-    public string TypeDisplayName => TypeName ?? PbNames.OfFieldType(FieldType);
-}
-
-internal static class PbNames
-{
-    public static string OfFieldType(PbFieldType type) => type switch
-    {
-        PbFieldType.Double => "double",
-        PbFieldType.Float => "float",
-        PbFieldType.Int64 => "int64",
-        PbFieldType.UInt64 => "uint64",
-        PbFieldType.Int32 => "int32",
-        PbFieldType.Fixed64 => "fixed64",
-        PbFieldType.Fixed32 => "fixed32",
-        PbFieldType.Bool => "bool",
-        PbFieldType.String => "string",
-        PbFieldType.Group => "group",
-        PbFieldType.Message => "message",
-        PbFieldType.Bytes => "bytes",
-        PbFieldType.UInt32 => "uint32",
-        PbFieldType.Enum => "enum",
-        PbFieldType.SFixed32 => "sfixed32",
-        PbFieldType.SFixed64 => "sfixed64",
-        PbFieldType.SInt32 => "sint32",
-        PbFieldType.SInt64 => "sint64",
-        _ => "?",
-    };
-
-    public static string OfKind(PbTypeKind kind) => kind switch
-    {
-        PbTypeKind.Enum => "enum",
-        PbTypeKind.Map => "map",
-        _ => "message",
-    };
 }

@@ -7,7 +7,7 @@ namespace Ostmere;
 /// register here how their objects read as bytes and take appended bytes, so every pb call that
 /// takes data accepts them too.
 /// </summary>
-internal static class PbData
+internal static class PbDataArgs
 {
     /// <summary>
     /// Reads the value at a stack index as bytes; false when it is not a data object of the

@@ -1,4 +1,3 @@
-using System.Buffers.Binary;
 using System.Runtime.CompilerServices;
 
 namespace Ostmere;
@@ -8,7 +7,7 @@ namespace Ostmere;
 /// malformed or truncated input ends in a <see cref="PbException"/>, never in a read past the end,
 /// and a length prefix can never ask for more than the input holds.
 /// </summary>
-internal ref struct WireReader
+internal ref struct PbWireReader
 {
     private readonly ReadOnlySpan<byte> _data;
     private readonly int _base;
@@ -16,7 +15,7 @@ internal ref struct WireReader
 
     /// <param name="data">The bytes to read.</param>
     /// <param name="baseOffset">Where <paramref name="data"/> starts in the whole input, for error messages.</param>
-    public WireReader(ReadOnlySpan<byte> data, int baseOffset = 0)
+    public PbWireReader(ReadOnlySpan<byte> data, int baseOffset = 0)
     {
         _data = data;
         _base = baseOffset;
@@ -43,48 +42,23 @@ internal ref struct WireReader
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public ulong ReadVarint()
     {
-        var data = _data;
-        int pos = _pos;
-        if ((uint)pos < (uint)data.Length && data[pos] < 0x80)
-        {
-            _pos = pos + 1;
-            return data[pos];
-        }
-        return ReadVarintSlow();
+        if (!PbWire.TryReadVarint(_data, ref _pos, _data.Length, out ulong value)) throw BadVarint();
+        return value;
     }
 
-    private ulong ReadVarintSlow()
-    {
-        ulong result = 0;
-        int pos = _pos;
-        // At most ten bytes; bits beyond the 64th in the last byte are dropped, as other readers do.
-        for (int shift = 0; shift < 70; shift += 7)
-        {
-            if (pos >= _data.Length) throw Truncated();
-            byte b = _data[pos++];
-            result |= (ulong)(b & 0x7F) << shift;
-            if (b < 0x80)
-            {
-                _pos = pos;
-                return result;
-            }
-        }
-        throw new PbException("malformed varint at offset " + Offset);
-    }
+    /// <summary>The data ends inside the varint, or (with ten bytes or more left) it runs past ten bytes.</summary>
+    private readonly PbException BadVarint() =>
+        Remaining >= PbWire.MaxVarintLength ? new PbException("malformed varint at offset " + Offset) : Truncated();
 
     public uint ReadFixed32()
     {
-        if (Remaining < 4) throw Truncated();
-        uint value = BinaryPrimitives.ReadUInt32LittleEndian(_data.Slice(_pos, 4));
-        _pos += 4;
+        if (!PbWire.TryReadFixed32(_data, ref _pos, _data.Length, out uint value)) throw Truncated();
         return value;
     }
 
     public ulong ReadFixed64()
     {
-        if (Remaining < 8) throw Truncated();
-        ulong value = BinaryPrimitives.ReadUInt64LittleEndian(_data.Slice(_pos, 8));
-        _pos += 8;
+        if (!PbWire.TryReadFixed64(_data, ref _pos, _data.Length, out ulong value)) throw Truncated();
         return value;
     }
 
@@ -99,11 +73,11 @@ internal ref struct WireReader
     }
 
     /// <summary>A reader over the next length-delimited value (a nested message or a packed block).</summary>
-    public WireReader ReadNested()
+    public PbWireReader ReadNested()
     {
         ulong length = ReadVarint();
         if (length > (ulong)Remaining) throw Truncated();
-        var nested = new WireReader(_data.Slice(_pos, (int)length), _base + _pos);
+        var nested = new PbWireReader(_data.Slice(_pos, (int)length), _base + _pos);
         _pos += (int)length;
         return nested;
     }
@@ -120,8 +94,8 @@ internal ref struct WireReader
     /// <summary>Reads the value of a wire type as raw bits (varint, fixed32, fixed64).</summary>
     public ulong ReadScalarBits(int wireType) => wireType switch
     {
-        WireType.Varint => ReadVarint(),
-        WireType.Fixed32 => ReadFixed32(),
+        PbWireType.Varint => ReadVarint(),
+        PbWireType.Fixed32 => ReadFixed32(),
         _ => ReadFixed64(),
     };
 
@@ -134,29 +108,29 @@ internal ref struct WireReader
     {
         switch ((int)(tag & 7))
         {
-            case WireType.Varint:
+            case PbWireType.Varint:
                 ReadVarint();
                 break;
-            case WireType.Fixed64:
+            case PbWireType.Fixed64:
                 if (Remaining < 8) throw Truncated();
                 _pos += 8;
                 break;
-            case WireType.Len:
+            case PbWireType.Len:
                 ReadLengthDelimited();
                 break;
-            case WireType.Fixed32:
+            case PbWireType.Fixed32:
                 if (Remaining < 4) throw Truncated();
                 _pos += 4;
                 break;
-            case WireType.StartGroup:
+            case PbWireType.StartGroup:
                 if (depth >= PbLimits.MaxDepth) throw PbLimits.TooDeep();
                 while (true)
                 {
                     if (AtEnd) throw Truncated();
                     uint inner = ReadTag();
-                    if ((inner & 7) == WireType.EndGroup)
+                    if ((inner & 7) == PbWireType.EndGroup)
                     {
-                        if ((inner >> 3) != (tag >> 3)) throw new PbException("mismatched end of group " + (tag >> 3) + " at offset " + Offset);
+                        if ((inner >> 3) != (tag >> 3)) throw MismatchedEnd(tag >> 3);
                         break;
                     }
                     Skip(inner, depth + 1);
@@ -167,16 +141,69 @@ internal ref struct WireReader
         }
     }
 
+    /// <summary>
+    /// How many values of the same key follow one just read, the first of them included: the size
+    /// a repeated field's array starts at. Only keys and lengths are read, and nothing is raised:
+    /// malformed data further on ends the count and is reported when the decoder reaches it.
+    /// Groups are not counted ahead (1).
+    /// </summary>
+    public readonly int CountRun(uint tag)
+    {
+        int wire = (int)(tag & 7);
+        if (wire == PbWireType.StartGroup) return 1;
+        var data = _data;
+        int pos = _pos, end = data.Length, count = 0;
+        while (true)
+        {
+            switch (wire)
+            {
+                case PbWireType.Varint:
+                    if (!PbWire.TryReadVarint(data, ref pos, end, out _)) return Math.Max(count, 1);
+                    break;
+                case PbWireType.Fixed64:
+                    if (end - pos < 8) return Math.Max(count, 1);
+                    pos += 8;
+                    break;
+                case PbWireType.Fixed32:
+                    if (end - pos < 4) return Math.Max(count, 1);
+                    pos += 4;
+                    break;
+                default:
+                    if (!PbWire.TryReadVarint(data, ref pos, end, out ulong length) || length > (ulong)(end - pos)) return Math.Max(count, 1);
+                    pos += (int)length;
+                    break;
+            }
+            count++;
+            if (!PbWire.TryReadVarint(data, ref pos, end, out ulong next) || next != tag) return count;
+        }
+    }
+
+    /// <summary>
+    /// A reader over the body of a group whose start key was just read (up to its end key, which
+    /// is read too): for a group where a reader of its own is needed, such as a map value.
+    /// </summary>
+    public PbWireReader ReadGroupBody(uint tag, int depth)
+    {
+        if (depth >= PbLimits.MaxDepth) throw PbLimits.TooDeep();
+        int start = _pos;
+        while (true)
+        {
+            if (AtEnd) throw Truncated();
+            int end = _pos;
+            uint inner = ReadTag();
+            if ((inner & 7) == PbWireType.EndGroup)
+            {
+                if ((inner >> 3) != (tag >> 3)) throw MismatchedEnd(tag >> 3);
+                return new PbWireReader(_data.Slice(start, end - start), _base + start);
+            }
+            Skip(inner, depth + 1);
+        }
+    }
+
     /// <summary>The 1-based position in the whole input of the next byte, for messages.</summary>
     private readonly int Offset => _base + _pos + 1;
 
-    private readonly PbException Truncated() => new("truncated data at offset " + Offset);
-}
+    public readonly PbException Truncated() => new("truncated data at offset " + Offset);
 
-internal static class PbLimits
-{
-    /// <summary>How deep messages (and groups) may nest, in decoding and encoding alike.</summary>
-    public const int MaxDepth = 100;
-
-    public static PbException TooDeep() => new("message nesting deeper than " + MaxDepth);
+    public readonly PbException MismatchedEnd(uint group) => new("mismatched end of group " + group + " at offset " + Offset);
 }
