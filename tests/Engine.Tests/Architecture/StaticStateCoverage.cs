@@ -103,10 +103,14 @@ internal sealed class StaticStateCoverage
     private string Uncovered(string type, List<FieldInfo> fields) =>
         type + " has mutable static state that " + Central + " does not reset: "
         + string.Join(", ", fields.Select(f => f.Name + " (" + TypeText(f.FieldType) + ")")) + ".\n"
-        + "    Fix: give " + type + " an `internal static void ResetForTests()` that puts these fields back to their start-up values"
-        + " and call it from " + Central + " (" + CentralFile + "), directly or from a reset method that it calls. Only if the state"
-        + " cannot differ between tests (a cache computed once from constants or types), add \"" + type + "\" with the reason to the"
-        + " allow-list in " + AllowListFile + ".";
+        + (type.Contains('<')
+            ? "    Fix: each instantiation of a generic type has statics of its own: call this instantiation's ResetForTests()"
+              + " (give the generic type an `internal static void ResetForTests()` if it has none) from " + Central
+              + " (" + CentralFile + ")."
+            : "    Fix: give " + type + " an `internal static void ResetForTests()` that puts these fields back to their start-up values"
+              + " and call it from " + Central + " (" + CentralFile + "), directly or from a reset method that it calls. Only if the state"
+              + " cannot differ between tests (a cache computed once from constants or types), add \"" + type + "\" with the reason to the"
+              + " allow-list in " + AllowListFile + ".");
 
     private static string TypeText(Type t) => t.IsGenericType
         ? t.Name[..t.Name.IndexOf('`')] + "<" + string.Join(", ", t.GetGenericArguments().Select(TypeText)) + ">"

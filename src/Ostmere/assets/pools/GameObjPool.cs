@@ -385,4 +385,7 @@ public sealed class GameObjPool : IModule
         }
         return lines;
     }
+
+    /// <summary>Restores the tag of view pools (tests).</summary>
+    internal static void ResetForTests() => UI_TAG = 1;
 }
