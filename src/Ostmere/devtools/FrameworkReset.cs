@@ -96,13 +96,15 @@ internal static class FrameworkReset
         SingletonTemplate<BtnAnim>.ResetForTests();
         BtnAnim.ResetControllersForTests();
 
-        // Settings files and loggers last.
+        // Settings files and loggers last. The registry of loggers reloads before the outputs go back to
+        // their defaults, so what the reload says (no "log.config" here) reaches the outputs of the test
+        // that is ending, not the terminal.
         PackagedFiles.ResetForTests();
         Vars.OnReset();
         Logger.ResetForTests();
         HttpLogOutput.ResetForTests();
-        LogOutputs.ResetForTests();
         Log.ResetForTests();
+        LogOutputs.ResetForTests();
 
         DeveloperToolsRegistration.Register();
     }
