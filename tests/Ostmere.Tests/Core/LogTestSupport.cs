@@ -32,7 +32,7 @@ internal sealed class RecordingFile : ILogFileOutput
 /// Gives each test a fresh world: the engine's and the framework's process-wide state reset (the
 /// engine's first, see <see cref="FrameworkReset"/>), then a temporary content folder (no "log.config"
 /// unless the test writes one), recording outputs, a pinned clock and frame number, and the engine log's
-/// console output switched off. Every fixture of these tests derives from this one or calls <see cref="ResetAll"/>.
+/// console output switched off. Fixtures that do not derive from this one call <see cref="ResetAll"/>.
 /// </summary>
 public class LogTestBase : IDisposable
 {
