@@ -43,7 +43,7 @@ public sealed class LuaCallbackExposureTests : PoolTestBase
     {
         var missing = DelegatesOfExposedMembers().Where(m => !Exposure.IsCallback(m.Delegate))
             .Select(m => m.Member + ": " + m.Delegate).Distinct().ToList();
-        Assert.Empty(missing);
+        Assert.True(missing.Count == 0, "not listed callback types:\n" + string.Join("\n", missing));
     }
 
     [Theory]
@@ -65,7 +65,7 @@ public sealed class LuaCallbackExposureTests : PoolTestBase
         ["CommonAssetLoader.LoadSpriteAsync"] = "Ostmere.CommonAssetLoader.Create():LoadSpriteAsync('star.png', done)",
         ["CommonAssetLoader.LoadTextureAsync"] = "Ostmere.CommonAssetLoader.Create():LoadTextureAsync('icon.png', done)",
         ["CommonAssetLoader.LoadShaderAsync"] = "Ostmere.CommonAssetLoader.Create():LoadShaderAsync('glow_old.png', done)",
-        ["GameUtil.LoadSpriteAsync"] = "Ostmere.GameUtil.LoadSpriteAsync('star', nil, done, 0)",
+        ["GameUtil.LoadSpriteAsync"] = "GameUtil.LoadSpriteAsync('star', nil, done, 0)",
         ["GameObjPool.PopAsync"] = "Ostmere.GameObjPool.Inst:PopAsync('Marker', Ostmere.GameObjPool.HiddenPosition, nil, done)",
         // No exposed member gives a rotation: the host hands one over.
         ["GameObjPool.PopOrInstAsync"] = "Ostmere.GameObjPool.Inst:PopOrInstAsync('Marker', nil, Ostmere.GameObjPool.HiddenPosition, rotation, nil, done)",
