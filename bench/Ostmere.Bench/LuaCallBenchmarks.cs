@@ -105,6 +105,147 @@ public class LuaToHostBenchmarks
     public long LoopOnly() => _emptyLoop.Func<int, long>(Calls);
 }
 
+/// <summary>
+/// Members of an exposed object from Lua (a method call, a property read and a property write),
+/// against a raw KeraLua userdata whose __index and __newindex are C functions over a member table
+/// of its own, in the same run. Each operation is one access inside a Lua loop.
+/// </summary>
+[MemoryDiagnoser]
+[GroupBenchmarksBy(BenchmarkLogicalGroupRule.ByCategory)]
+[CategoriesColumn]
+public class LuaMemberBenchmarks
+{
+    private const int Calls = 1000;
+    private const int ValueCode = 1;
+
+    private static readonly BenchCounter[] RawObjects = [new BenchCounter()];
+
+    private static unsafe BenchCounter RawSelf(Lua lua) => RawObjects[*(int*)lua.ToUserData(1)];
+
+    private static readonly KeraLua.LuaFunction RawAdd = L =>
+    {
+        var lua = Lua.FromIntPtr(L);
+        lua.PushInteger(RawSelf(lua).Add((int)lua.ToInteger(2)));
+        return 1;
+    };
+
+    // Upvalue 1: the member table (name -> method function or property code).
+    private static readonly KeraLua.LuaFunction RawIndex = L =>
+    {
+        var lua = Lua.FromIntPtr(L);
+        lua.PushCopy(2);
+        var type = lua.RawGet(Lua.UpValueIndex(1));
+        if (type == LuaType.Function) return 1;
+        if (type == LuaType.Number && lua.ToInteger(-1) == ValueCode)
+        {
+            lua.PushInteger(RawSelf(lua).Value);
+            return 1;
+        }
+        lua.PushNil();
+        return 1;
+    };
+
+    private static readonly KeraLua.LuaFunction RawNewIndex = L =>
+    {
+        var lua = Lua.FromIntPtr(L);
+        lua.PushCopy(2);
+        if (lua.RawGet(Lua.UpValueIndex(1)) == LuaType.Number && lua.ToInteger(-1) == ValueCode)
+            RawSelf(lua).Value = (int)lua.ToInteger(3);
+        return 0;
+    };
+
+    private const string Loops = """
+        local c = ...
+        return function(n)
+          local sum = 0
+          for i = 1, n do sum = sum + c:Add(1) end
+          return sum
+        end, function(n)
+          local sum = 0
+          for i = 1, n do sum = sum + c.Value end
+          return sum
+        end, function(n)
+          for i = 1, n do c.Value = i end
+          return n
+        end
+        """;
+
+    private LuaMachine _machine = null!;
+    private Ostmere.LuaFunction _method = null!;
+    private Ostmere.LuaFunction _get = null!;
+    private Ostmere.LuaFunction _set = null!;
+    private Lua _raw = null!;
+
+    [GlobalSetup]
+    public unsafe void Setup()
+    {
+        _machine = new LuaMachine(LuaExposure.Default.With([typeof(BenchCounter)]));
+        var loops = _machine.Load(Loops, "loops").Call(new BenchCounter())!;
+        _method = (Ostmere.LuaFunction)loops[0]!;
+        _get = (Ostmere.LuaFunction)loops[1]!;
+        _set = (Ostmere.LuaFunction)loops[2]!;
+
+        _raw = new Lua();
+        *(int*)_raw.NewUserData(sizeof(int)) = 0;
+        _raw.NewTable(); // metatable
+        _raw.NewTable(); // member table
+        _raw.PushString("Add");
+        _raw.PushCFunction(RawAdd);
+        _raw.RawSet(-3);
+        _raw.PushString("Value");
+        _raw.PushInteger(ValueCode);
+        _raw.RawSet(-3);
+        _raw.PushString("__index");
+        _raw.PushCopy(-2);
+        _raw.PushCClosure(RawIndex, 1);
+        _raw.RawSet(-4);
+        _raw.PushString("__newindex");
+        _raw.PushCopy(-2);
+        _raw.PushCClosure(RawNewIndex, 1);
+        _raw.RawSet(-4);
+        _raw.Pop(1);
+        _raw.SetMetaTable(-2);
+        _raw.SetGlobal("counter");
+        if (_raw.DoString("methodLoop, getLoop, setLoop = load(...)(counter)".Replace("...", "[==[" + Loops + "]==]")))
+            throw new InvalidOperationException(_raw.ToString(-1));
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        _machine.Dispose();
+        _raw.Dispose();
+    }
+
+    private long RawLoop(string name)
+    {
+        _raw.GetGlobal(name);
+        _raw.PushInteger(Calls);
+        if (_raw.PCall(1, 1, 0) != LuaStatus.OK) throw new InvalidOperationException(_raw.ToString(-1));
+        long result = _raw.ToInteger(-1);
+        _raw.Pop(1);
+        return result;
+    }
+
+    [Benchmark(Baseline = true, OperationsPerInvoke = Calls), BenchmarkCategory("Method")]
+    public long RawKeraLuaMethod() => RawLoop("methodLoop");
+
+    [Benchmark(OperationsPerInvoke = Calls), BenchmarkCategory("Method")]
+    public long BoundMethod() => _method.Func<int, long>(Calls);
+
+    [Benchmark(Baseline = true, OperationsPerInvoke = Calls), BenchmarkCategory("PropertyGet")]
+    public long RawKeraLuaPropertyGet() => RawLoop("getLoop");
+
+    [Benchmark(OperationsPerInvoke = Calls), BenchmarkCategory("PropertyGet")]
+    public long BoundPropertyGet() => _get.Func<int, long>(Calls);
+
+    [Benchmark(Baseline = true, OperationsPerInvoke = Calls), BenchmarkCategory("PropertySet")]
+    public long RawKeraLuaPropertySet() => RawLoop("setLoop");
+
+    [Benchmark(OperationsPerInvoke = Calls), BenchmarkCategory("PropertySet")]
+    public long BoundPropertySet() => _set.Func<int, long>(Calls);
+}
+
 /// <summary>Calls from .NET into Lua functions with 0, 1 and 3 arguments, against raw KeraLua protected calls.</summary>
 [MemoryDiagnoser]
 [GroupBenchmarksBy(BenchmarkLogicalGroupRule.ByCategory)]
