@@ -287,3 +287,99 @@ internal sealed class CollectionCallable : LuaCallable
         return Expression.Lambda<Func<IntPtr, int, LuaMachine, object?>>(read, L, index, m).Compile();
     }
 }
+
+/// <summary>A property or field accessor of a bound type, compiled on first use.</summary>
+[NoOverrideSlots]
+internal sealed class LuaAccessor(Func<LuaInvoker> compile)
+{
+    private LuaInvoker? _invoker;
+
+    public LuaInvoker Invoker => _invoker ??= compile();
+}
+
+/// <summary>
+/// __index of a bound type's instances (or of its type table, for the statics): upvalue 2 is the
+/// member table, name → method function or the number of an accessor, cached once per type and
+/// machine and keyed by Lua's interned strings. A method comes back as it is; a getter runs at
+/// once; any other key goes to the integer indexer, if there is one, or reads as nil.
+/// </summary>
+[NoOverrideSlots]
+internal sealed class MemberIndexCallable(LuaMachine machine, string typeName, LuaAccessor[] getters, LuaCallable? indexer) : LuaCallable(machine)
+{
+    public override string Name => typeName;
+
+    public override unsafe int Invoke(IntPtr L)
+    {
+        // (object or type table, key)
+        lua_settop(L, 2);
+        lua_pushvalue(L, 2);
+        int type = lua_rawget(L, UpvalueIndex(2));
+        if (type == TypeFunction) return 1;
+        if (type == TypeNumber)
+        {
+            int ok;
+            long id = lua_tointegerx(L, 3, &ok);
+            lua_settop(L, 2);
+            return getters[id].Invoker(L, Machine, 2);
+        }
+        lua_settop(L, 2);
+        if (indexer is not null) return indexer.Invoke(L);
+        lua_pushnil(L);
+        return 1;
+    }
+}
+
+/// <summary>
+/// __newindex of a bound type's instances (<paramref name="isStatic"/> false: the setter gets the
+/// object and the value) or of its type table (the setter gets the value): upvalue 2 maps names to
+/// setter numbers. Any other key goes to the integer indexer, if there is one, or is an error.
+/// </summary>
+[NoOverrideSlots]
+internal sealed class MemberNewIndexCallable(LuaMachine machine, string typeName, LuaAccessor[] setters, LuaCallable? newIndexer, bool isStatic)
+    : LuaCallable(machine)
+{
+    public override string Name => typeName;
+
+    public override unsafe int Invoke(IntPtr L)
+    {
+        // (object or type table, key, value)
+        lua_settop(L, 3);
+        lua_pushvalue(L, 2);
+        if (lua_rawget(L, UpvalueIndex(2)) == TypeNumber)
+        {
+            int ok;
+            long id = lua_tointegerx(L, 4, &ok);
+            if (isStatic)
+            {
+                // (value)
+                lua_rotate(L, 1, -2);
+                lua_settop(L, 1);
+                setters[id].Invoker(L, Machine, 1);
+                return 0;
+            }
+            // (object, value)
+            lua_settop(L, 3);
+            lua_rotate(L, 2, -1);
+            lua_settop(L, 2);
+            setters[id].Invoker(L, Machine, 2);
+            return 0;
+        }
+        lua_settop(L, 3);
+        if (newIndexer is not null) return newIndexer.Invoke(L);
+        string key = lua_type(L, 2) is TypeString or TypeNumber ? LuaApi.ToString(L, 2)! : LuaMarshal.DescribeValue(L, 2, Machine);
+        throw new InvalidOperationException("cannot set '" + key + "' on " + typeName);
+    }
+}
+
+/// <summary>__tostring of a type table: the type's name.</summary>
+[NoOverrideSlots]
+internal sealed class TypeNameCallable(LuaMachine machine, string typeName) : LuaCallable(machine)
+{
+    public override string Name => "tostring";
+
+    public override int Invoke(IntPtr L)
+    {
+        LuaApi.PushString(L, typeName);
+        return 1;
+    }
+}
