@@ -246,12 +246,19 @@ public class LuaMemberBenchmarks
     public long BoundPropertySet() => _set.Func<int, long>(Calls);
 }
 
-/// <summary>Calls from .NET into Lua functions with 0, 1 and 3 arguments, against raw KeraLua protected calls.</summary>
+/// <summary>
+/// Calls from .NET into Lua functions with 0, 1 and 3 typed arguments, against raw KeraLua
+/// protected calls (rawgeti, pushes, pcall, read, settop) in the same run. Each invocation makes
+/// 100 calls: "Bound" takes the machine's lock on every call, "BoundInBatch" holds it once for the
+/// 100 (<see cref="LuaMachine.Batch"/>, as a caller that already holds it does).
+/// </summary>
 [MemoryDiagnoser]
 [GroupBenchmarksBy(BenchmarkLogicalGroupRule.ByCategory)]
 [CategoriesColumn]
 public class HostToLuaBenchmarks
 {
+    private const int Calls = 100;
+
     private LuaMachine _machine = null!;
     private Ostmere.LuaFunction _f0 = null!;
     private Ostmere.LuaFunction _f1 = null!;
@@ -297,25 +304,77 @@ public class HostToLuaBenchmarks
         return result;
     }
 
-    [Benchmark(Baseline = true), BenchmarkCategory("0 arguments")]
-    public double RawKeraLua0() => RawCall(_raw0, 0, 0);
+    private double RawCalls(int reference, int nargs, int nresults)
+    {
+        double sum = 0;
+        for (int i = 0; i < Calls; i++) sum += RawCall(reference, nargs, nresults);
+        return sum;
+    }
 
-    [Benchmark, BenchmarkCategory("0 arguments")]
-    public void Bound0() => _f0.Action();
+    private void Bound0Calls()
+    {
+        for (int i = 0; i < Calls; i++) _f0.Action();
+    }
 
-    [Benchmark(Baseline = true), BenchmarkCategory("1 argument")]
-    public double RawKeraLua1() => RawCall(_raw1, 1, 1);
+    private double Bound1Calls()
+    {
+        double sum = 0;
+        for (int i = 0; i < Calls; i++) sum += _f1.Func<double, double>(1);
+        return sum;
+    }
 
-    [Benchmark, BenchmarkCategory("1 argument")]
-    public double Bound1() => _f1.Func<double, double>(1);
+    private double Bound3Calls()
+    {
+        double sum = 0;
+        for (int i = 0; i < Calls; i++) sum += _f3.Func<double, double, double, double>(1, 2, 3);
+        return sum;
+    }
 
-    [Benchmark(Baseline = true), BenchmarkCategory("3 arguments")]
-    public double RawKeraLua3() => RawCall(_raw3, 3, 1);
+    [Benchmark(Baseline = true, OperationsPerInvoke = Calls), BenchmarkCategory("0 arguments")]
+    public double RawKeraLua0() => RawCalls(_raw0, 0, 0);
 
-    [Benchmark, BenchmarkCategory("3 arguments")]
-    public double Bound3() => _f3.Func<double, double, double, double>(1, 2, 3);
+    [Benchmark(OperationsPerInvoke = Calls), BenchmarkCategory("0 arguments")]
+    public void Bound0() => Bound0Calls();
+
+    [Benchmark(OperationsPerInvoke = Calls), BenchmarkCategory("0 arguments")]
+    public void Bound0InBatch()
+    {
+        using var batch = _machine.Batch();
+        Bound0Calls();
+    }
+
+    [Benchmark(Baseline = true, OperationsPerInvoke = Calls), BenchmarkCategory("1 argument")]
+    public double RawKeraLua1() => RawCalls(_raw1, 1, 1);
+
+    [Benchmark(OperationsPerInvoke = Calls), BenchmarkCategory("1 argument")]
+    public double Bound1() => Bound1Calls();
+
+    [Benchmark(OperationsPerInvoke = Calls), BenchmarkCategory("1 argument")]
+    public double Bound1InBatch()
+    {
+        using var batch = _machine.Batch();
+        return Bound1Calls();
+    }
+
+    [Benchmark(Baseline = true, OperationsPerInvoke = Calls), BenchmarkCategory("3 arguments")]
+    public double RawKeraLua3() => RawCalls(_raw3, 3, 1);
+
+    [Benchmark(OperationsPerInvoke = Calls), BenchmarkCategory("3 arguments")]
+    public double Bound3() => Bound3Calls();
+
+    [Benchmark(OperationsPerInvoke = Calls), BenchmarkCategory("3 arguments")]
+    public double Bound3InBatch()
+    {
+        using var batch = _machine.Batch();
+        return Bound3Calls();
+    }
 
     /// <summary>The untyped call: boxes its arguments and returns an array.</summary>
-    [Benchmark, BenchmarkCategory("3 arguments")]
-    public object? BoundBoxed3() => _f3.Call(1.0, 2.0, 3.0)![0];
+    [Benchmark(OperationsPerInvoke = Calls), BenchmarkCategory("3 arguments")]
+    public object? BoundBoxed3()
+    {
+        object? last = null;
+        for (int i = 0; i < Calls; i++) last = _f3.Call(1.0, 2.0, 3.0)![0];
+        return last;
+    }
 }

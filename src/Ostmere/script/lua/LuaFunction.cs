@@ -182,9 +182,7 @@ public sealed class LuaFunction : LuaRef
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal int BeginCall(out IntPtr L, int nargs, out bool entered)
     {
-        var root = Machine.SyncRoot;
-        entered = !root.IsHeldByCurrentThread;
-        if (entered) root.Enter();
+        entered = Machine.SyncRoot.EnterUnlessHeld();
         return Prepare(out L, nargs, entered);
     }
 
@@ -197,20 +195,31 @@ public sealed class LuaFunction : LuaRef
         }
         finally
         {
-            if (entered) Machine.SyncRoot.Exit();
+            if (entered) Machine.SyncRoot.ExitEntered();
         }
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private int Prepare(out IntPtr L, int nargs, bool entered)
     {
         var machine = Machine;
         int reference = Reference;
-        if (reference <= 0 || machine.IsDisposed)
-        {
-            L = IntPtr.Zero;
-            Fail(entered);
-        }
         L = machine.CurrentState;
+        // The common case: a call from outside Lua, on the main stack holding only its handler.
+        if (reference > 0 && machine.CanUseBaseHandler(L, nargs))
+        {
+            lua_rawgeti(L, RegistryIndex, reference);
+            return 1;
+        }
+        return PrepareSlow(L, nargs, entered);
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private int PrepareSlow(IntPtr L, int nargs, bool entered)
+    {
+        var machine = Machine;
+        int reference = Reference;
+        if (reference <= 0 || machine.IsDisposed) Fail(entered);
         int handler;
         try
         {

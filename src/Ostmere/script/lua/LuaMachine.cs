@@ -114,13 +114,17 @@ public sealed unsafe class LuaMachine : IDisposable
     /// included (the lock is re-entrant). A thread holding it for longer (several operations in a
     /// row) keeps other threads out of the machine meanwhile.
     /// </summary>
-    internal Lock SyncRoot { get; } = new();
+    internal LuaLock SyncRoot { get; } = new();
 
     /// <summary>
     /// Holds the machine's lock until the scope is disposed, for a run of calls into the machine:
     /// calls made meanwhile on this thread see that the lock is held and do not take it again.
     /// </summary>
-    public Lock.Scope Batch() => SyncRoot.EnterScope();
+    public LuaBatch Batch()
+    {
+        SyncRoot.Enter();
+        return new LuaBatch(SyncRoot);
+    }
 
     /// <summary>The machine's global table.</summary>
     public LuaTable Globals { get; }
@@ -489,6 +493,11 @@ public sealed unsafe class LuaMachine : IDisposable
         return PushHandler(L);
     }
 
+    /// <summary>Whether a call from the host on <paramref name="L"/> can use the handler at the bottom of the main stack, with no stack check.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    internal bool CanUseBaseHandler(IntPtr L, int nargs)
+        => HostDepth == 0 && L == MainState && !_disposed && nargs <= ReservedSlots - 4 && lua_gettop(L) == 1;
+
     /// <summary>Drops what a call left from <paramref name="handler"/> up (keeping the handler kept at the bottom).</summary>
     internal void EndCall(IntPtr L, int handler)
     {
@@ -797,4 +806,14 @@ public sealed unsafe class LuaMachine : IDisposable
             return 2;
         }
     }
+}
+
+/// <summary>The machine's lock held for a run of calls (<see cref="LuaMachine.Batch"/>); dispose to release it.</summary>
+public readonly ref struct LuaBatch
+{
+    private readonly LuaLock _lock;
+
+    internal LuaBatch(LuaLock owner) => _lock = owner;
+
+    public void Dispose() => _lock.Exit();
 }
