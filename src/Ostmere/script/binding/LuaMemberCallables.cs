@@ -32,25 +32,6 @@ internal sealed class MethodGroupCallable : LuaCallable
     }
 }
 
-/// <summary>One compiled accessor (a property or field getter or setter), compiled on first use.</summary>
-[NoOverrideSlots]
-internal sealed class InvokerCallable : LuaCallable
-{
-    private readonly Func<LuaInvoker> _compile;
-    private readonly string _name;
-    private LuaInvoker? _invoker;
-
-    public InvokerCallable(LuaMachine machine, string name, Func<LuaInvoker> compile) : base(machine)
-    {
-        _name = name;
-        _compile = compile;
-    }
-
-    public override string Name => _name;
-
-    public override int Invoke(IntPtr L) => (_invoker ??= _compile())(L, Machine, lua_gettop(L));
-}
-
 /// <summary>obj[i] through an integer indexer; any other key reads as nil.</summary>
 [NoOverrideSlots]
 internal sealed class IndexerGetCallable(LuaMachine machine, MethodInfo getter) : LuaCallable(machine)
@@ -310,8 +291,7 @@ internal sealed class MemberIndexCallable(LuaMachine machine, string typeName, L
 
     public override unsafe int Invoke(IntPtr L)
     {
-        // (object or type table, key)
-        lua_settop(L, 2);
+        // (object or type table, key); a getter reads the object at 1 and pushes its result on top.
         lua_pushvalue(L, 2);
         int type = lua_rawget(L, UpvalueIndex(2));
         if (type == TypeFunction) return 1;
@@ -319,7 +299,6 @@ internal sealed class MemberIndexCallable(LuaMachine machine, string typeName, L
         {
             int ok;
             long id = lua_tointegerx(L, 3, &ok);
-            lua_settop(L, 2);
             return getters[id].Invoker(L, Machine, 2);
         }
         lua_settop(L, 2);
@@ -343,25 +322,14 @@ internal sealed class MemberNewIndexCallable(LuaMachine machine, string typeName
     public override unsafe int Invoke(IntPtr L)
     {
         // (object or type table, key, value)
-        lua_settop(L, 3);
         lua_pushvalue(L, 2);
         if (lua_rawget(L, UpvalueIndex(2)) == TypeNumber)
         {
             int ok;
             long id = lua_tointegerx(L, 4, &ok);
-            if (isStatic)
-            {
-                // (value)
-                lua_rotate(L, 1, -2);
-                lua_settop(L, 1);
-                setters[id].Invoker(L, Machine, 1);
-                return 0;
-            }
-            // (object, value)
-            lua_settop(L, 3);
-            lua_rotate(L, 2, -1);
-            lua_settop(L, 2);
-            setters[id].Invoker(L, Machine, 2);
+            // A static setter reads the value at 1, an instance setter the object at 1 and the value at 2.
+            lua_copy(L, 3, isStatic ? 1 : 2);
+            setters[id].Invoker(L, Machine, isStatic ? 1 : 2);
             return 0;
         }
         lua_settop(L, 3);

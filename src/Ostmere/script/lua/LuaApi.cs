@@ -73,6 +73,9 @@ internal static unsafe partial class LuaApi
     [LibraryImport(Library), SuppressGCTransition, UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])]
     public static partial int lua_checkstack(IntPtr L, int n);
 
+    [LibraryImport(Library), SuppressGCTransition, UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])]
+    public static partial void lua_copy(IntPtr L, int from, int to);
+
     public static void lua_pop(IntPtr L, int n) => lua_settop(L, -n - 1);
 
     public static void lua_remove(IntPtr L, int index)
