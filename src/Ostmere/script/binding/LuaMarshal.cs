@@ -221,13 +221,6 @@ internal static unsafe class LuaMarshal
         throw Mismatch(L, index, ExpectedName(typeof(T)), m);
     }
 
-    /// <summary>The object a method is called on: like <see cref="ReadClass{T}"/> but nil is an error.</summary>
-    public static T ReadSelfObject<T>(IntPtr L, int index, LuaMachine m) where T : class
-    {
-        if (m.Objects.TryGet(L, index, out var obj) && obj is T value) return value;
-        throw Mismatch(L, index, ExpectedName(typeof(T)), m);
-    }
-
     public static T ReadStruct<T>(IntPtr L, int index, LuaMachine m) where T : struct
     {
         if (m.Objects.TryGet(L, index, out var obj) && obj is T value) return value;
