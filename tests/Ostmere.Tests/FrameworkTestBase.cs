@@ -66,6 +66,7 @@ public abstract class FrameworkTestBase : LogTestBase
         WebRequest.ResetForTests();
         Dispatcher.ResetForTests();
         Loom.ResetForTests();
+        MessengerInternal.ResetForTests();
     }
 
     public override void Dispose()
