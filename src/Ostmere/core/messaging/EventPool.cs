@@ -25,10 +25,25 @@ public sealed class EventPool<T>
     private readonly Queue<Event> _events = new();
     private readonly ObjectPool<Event> _pool = new();
 
+    // The drain takes records from the queue a batch at a time, and gives the delivered ones back to
+    // the pool under the lock that takes the next batch, so senders meet the drain once per batch, not
+    // once per event. Taken records are still pending: they come before the queue's. Owner's thread only.
+    private readonly Event[] _taken = new Event[64];
+    private int _takenNext;
+    private int _takenCount;
+    private readonly Event[] _delivered = new Event[64];
+    private int _deliveredCount;
+
+    // The drain's last handler lookup, valid while no handler was added or removed since.
+    private int _handlersVersion;
+    private int _cachedVersion = -1;
+    private int _cachedId;
+    private EventHandler<T>? _cachedHandlers;
+
     /// <summary>Events waiting for <see cref="Update"/>.</summary>
     internal int PendingCount
     {
-        get { lock (_events) return _events.Count; }
+        get { lock (_events) return _events.Count + _takenCount - _takenNext; }
     }
 
     /// <summary>Event records the pool ever created.</summary>
@@ -53,13 +68,16 @@ public sealed class EventPool<T>
         ArgumentNullException.ThrowIfNull(handler);
         _eventHandlers.TryGetValue(id, out EventHandler<T>? handlers);
         _eventHandlers[id] = handlers + handler;
+        _handlersVersion++;
     }
 
     /// <summary>Takes the handler off the id; the id stays known, perhaps without handlers.</summary>
     public void RemoveHander(int id, EventHandler<T> handler)
     {
         ArgumentNullException.ThrowIfNull(handler);
-        if (_eventHandlers.TryGetValue(id, out EventHandler<T>? handlers)) _eventHandlers[id] = handlers - handler;
+        if (!_eventHandlers.TryGetValue(id, out EventHandler<T>? handlers)) return;
+        _eventHandlers[id] = handlers - handler;
+        _handlersVersion++;
     }
 
     /// <summary>Queues the event for the next <see cref="Update"/>; any thread.</summary>
@@ -85,19 +103,32 @@ public sealed class EventPool<T>
     /// </summary>
     public void Update()
     {
-        Event? delivered = null;
         while (true)
         {
-            Event record;
-            lock (_events)
+            if (_takenNext == _takenCount)
             {
-                // The record delivered last goes back under the same lock that takes the next one.
-                if (delivered is not null) Release(delivered);
-                delivered = null;
-                if (!_events.TryDequeue(out record!)) return;
+                lock (_events)
+                {
+                    ReleaseDelivered();
+                    _takenNext = 0;
+                    _takenCount = 0;
+                    while (_takenCount < _taken.Length && _events.TryDequeue(out Event? next)) _taken[_takenCount++] = next;
+                }
+                if (_takenCount == 0) return;
             }
-            HandleEvent(record.sender, record.id, record.arg);
-            delivered = record;
+            Event record = _taken[_takenNext];
+            _taken[_takenNext++] = null!;
+            if (record.id != _cachedId || _cachedVersion != _handlersVersion)
+            {
+                _eventHandlers.TryGetValue(record.id, out _cachedHandlers);
+                _cachedId = record.id;
+                _cachedVersion = _handlersVersion;
+            }
+            if (_cachedHandlers is { } handlers) handlers(record.sender, record.arg);
+            else HandleEvent(record.sender, record.id, record.arg);
+            // A handler's own drain may have given back the records delivered so far.
+            if (_deliveredCount == _delivered.Length) lock (_events) ReleaseDelivered();
+            _delivered[_deliveredCount++] = record;
         }
     }
 
@@ -106,6 +137,12 @@ public sealed class EventPool<T>
     {
         lock (_events)
         {
+            ReleaseDelivered();
+            while (_takenNext < _takenCount)
+            {
+                Release(_taken[_takenNext]);
+                _taken[_takenNext++] = null!;
+            }
             while (_events.TryDequeue(out Event? record)) Release(record);
         }
     }
@@ -115,6 +152,7 @@ public sealed class EventPool<T>
     {
         Clear();
         _eventHandlers.Clear();
+        _handlersVersion++;
     }
 
     /// <summary>Calls the id's handlers; an id without a handler is an error.</summary>
@@ -125,7 +163,17 @@ public sealed class EventPool<T>
         handlers(sender, e);
     }
 
-    // Holds the queue's lock.
+    // These hold the queue's lock.
+    private void ReleaseDelivered()
+    {
+        for (int i = 0; i < _deliveredCount; i++)
+        {
+            Release(_delivered[i]);
+            _delivered[i] = null!;
+        }
+        _deliveredCount = 0;
+    }
+
     private void Release(Event record)
     {
         record.sender = null;

@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Ostmere;
 
 /// <summary>Broadcasts with no arguments to the listeners of an event type, in the order they were added; see <see cref="MessengerInternal"/> for the table and its rules.</summary>
@@ -16,8 +18,11 @@ public static class Messenger
     /// <summary>Calls every action listener in order; a listener's error ends the broadcast and reaches the caller.</summary>
     public static void Broadcast(int eventType, MessengerMode mode)
     {
-        MessengerInternal.OnBroadcasting(eventType, mode);
-        MessengerInternal.Listeners<Action>(eventType)?.Invoke();
+        Delegate? combined = MessengerInternal.Find(eventType, mode);
+        if (combined is null) return;
+        // Every listener of a type has the entry's own type, so one test covers them all.
+        if (combined.GetType() != typeof(Action)) throw MessengerInternal.CreateBroadcastSignatureException(eventType);
+        Unsafe.As<Action>(combined)();
     }
 
     public static void Broadcast<TReturn>(int eventType, Action<TReturn> returnCall) =>
@@ -27,10 +32,10 @@ public static class Messenger
     public static void Broadcast<TReturn>(int eventType, Action<TReturn> returnCall, MessengerMode mode)
     {
         ArgumentNullException.ThrowIfNull(returnCall);
-        MessengerInternal.OnBroadcasting(eventType, mode);
-        Func<TReturn>? listeners = MessengerInternal.Listeners<Func<TReturn>>(eventType);
-        if (listeners is null) return;
-        foreach (Func<TReturn> listener in Delegate.EnumerateInvocationList(listeners)) returnCall(listener());
+        Delegate? combined = MessengerInternal.Find(eventType, mode);
+        if (combined is null) return;
+        if (combined.GetType() != typeof(Func<TReturn>)) throw MessengerInternal.CreateBroadcastSignatureException(eventType);
+        foreach (Func<TReturn> listener in Delegate.EnumerateInvocationList(Unsafe.As<Func<TReturn>>(combined))) returnCall(listener());
     }
 }
 
@@ -50,8 +55,11 @@ public static class Messenger<T>
     /// <summary>Calls every action listener in order; a listener's error ends the broadcast and reaches the caller.</summary>
     public static void Broadcast(int eventType, T arg1, MessengerMode mode)
     {
-        MessengerInternal.OnBroadcasting(eventType, mode);
-        MessengerInternal.Listeners<Action<T>>(eventType)?.Invoke(arg1);
+        Delegate? combined = MessengerInternal.Find(eventType, mode);
+        if (combined is null) return;
+        // Every listener of a type has the entry's own type, so one test covers them all.
+        if (combined.GetType() != typeof(Action<T>)) throw MessengerInternal.CreateBroadcastSignatureException(eventType);
+        Unsafe.As<Action<T>>(combined)(arg1);
     }
 
     public static void Broadcast<TReturn>(int eventType, T arg1, Action<TReturn> returnCall) =>
@@ -61,10 +69,10 @@ public static class Messenger<T>
     public static void Broadcast<TReturn>(int eventType, T arg1, Action<TReturn> returnCall, MessengerMode mode)
     {
         ArgumentNullException.ThrowIfNull(returnCall);
-        MessengerInternal.OnBroadcasting(eventType, mode);
-        Func<T, TReturn>? listeners = MessengerInternal.Listeners<Func<T, TReturn>>(eventType);
-        if (listeners is null) return;
-        foreach (Func<T, TReturn> listener in Delegate.EnumerateInvocationList(listeners)) returnCall(listener(arg1));
+        Delegate? combined = MessengerInternal.Find(eventType, mode);
+        if (combined is null) return;
+        if (combined.GetType() != typeof(Func<T, TReturn>)) throw MessengerInternal.CreateBroadcastSignatureException(eventType);
+        foreach (Func<T, TReturn> listener in Delegate.EnumerateInvocationList(Unsafe.As<Func<T, TReturn>>(combined))) returnCall(listener(arg1));
     }
 }
 
@@ -84,8 +92,11 @@ public static class Messenger<T1, T2>
     /// <summary>Calls every action listener in order; a listener's error ends the broadcast and reaches the caller.</summary>
     public static void Broadcast(int eventType, T1 arg1, T2 arg2, MessengerMode mode)
     {
-        MessengerInternal.OnBroadcasting(eventType, mode);
-        MessengerInternal.Listeners<Action<T1, T2>>(eventType)?.Invoke(arg1, arg2);
+        Delegate? combined = MessengerInternal.Find(eventType, mode);
+        if (combined is null) return;
+        // Every listener of a type has the entry's own type, so one test covers them all.
+        if (combined.GetType() != typeof(Action<T1, T2>)) throw MessengerInternal.CreateBroadcastSignatureException(eventType);
+        Unsafe.As<Action<T1, T2>>(combined)(arg1, arg2);
     }
 
     public static void Broadcast<TReturn>(int eventType, T1 arg1, T2 arg2, Action<TReturn> returnCall) =>
@@ -95,10 +106,10 @@ public static class Messenger<T1, T2>
     public static void Broadcast<TReturn>(int eventType, T1 arg1, T2 arg2, Action<TReturn> returnCall, MessengerMode mode)
     {
         ArgumentNullException.ThrowIfNull(returnCall);
-        MessengerInternal.OnBroadcasting(eventType, mode);
-        Func<T1, T2, TReturn>? listeners = MessengerInternal.Listeners<Func<T1, T2, TReturn>>(eventType);
-        if (listeners is null) return;
-        foreach (Func<T1, T2, TReturn> listener in Delegate.EnumerateInvocationList(listeners)) returnCall(listener(arg1, arg2));
+        Delegate? combined = MessengerInternal.Find(eventType, mode);
+        if (combined is null) return;
+        if (combined.GetType() != typeof(Func<T1, T2, TReturn>)) throw MessengerInternal.CreateBroadcastSignatureException(eventType);
+        foreach (Func<T1, T2, TReturn> listener in Delegate.EnumerateInvocationList(Unsafe.As<Func<T1, T2, TReturn>>(combined))) returnCall(listener(arg1, arg2));
     }
 }
 
@@ -118,8 +129,11 @@ public static class Messenger<T1, T2, T3>
     /// <summary>Calls every action listener in order; a listener's error ends the broadcast and reaches the caller.</summary>
     public static void Broadcast(int eventType, T1 arg1, T2 arg2, T3 arg3, MessengerMode mode)
     {
-        MessengerInternal.OnBroadcasting(eventType, mode);
-        MessengerInternal.Listeners<Action<T1, T2, T3>>(eventType)?.Invoke(arg1, arg2, arg3);
+        Delegate? combined = MessengerInternal.Find(eventType, mode);
+        if (combined is null) return;
+        // Every listener of a type has the entry's own type, so one test covers them all.
+        if (combined.GetType() != typeof(Action<T1, T2, T3>)) throw MessengerInternal.CreateBroadcastSignatureException(eventType);
+        Unsafe.As<Action<T1, T2, T3>>(combined)(arg1, arg2, arg3);
     }
 
     public static void Broadcast<TReturn>(int eventType, T1 arg1, T2 arg2, T3 arg3, Action<TReturn> returnCall) =>
@@ -129,9 +143,9 @@ public static class Messenger<T1, T2, T3>
     public static void Broadcast<TReturn>(int eventType, T1 arg1, T2 arg2, T3 arg3, Action<TReturn> returnCall, MessengerMode mode)
     {
         ArgumentNullException.ThrowIfNull(returnCall);
-        MessengerInternal.OnBroadcasting(eventType, mode);
-        Func<T1, T2, T3, TReturn>? listeners = MessengerInternal.Listeners<Func<T1, T2, T3, TReturn>>(eventType);
-        if (listeners is null) return;
-        foreach (Func<T1, T2, T3, TReturn> listener in Delegate.EnumerateInvocationList(listeners)) returnCall(listener(arg1, arg2, arg3));
+        Delegate? combined = MessengerInternal.Find(eventType, mode);
+        if (combined is null) return;
+        if (combined.GetType() != typeof(Func<T1, T2, T3, TReturn>)) throw MessengerInternal.CreateBroadcastSignatureException(eventType);
+        foreach (Func<T1, T2, T3, TReturn> listener in Delegate.EnumerateInvocationList(Unsafe.As<Func<T1, T2, T3, TReturn>>(combined))) returnCall(listener(arg1, arg2, arg3));
     }
 }

@@ -95,9 +95,7 @@ public static class MessengerInternal
 
     public static void OnBroadcasting(int eventType, MessengerMode mode)
     {
-        if (mode == MessengerMode.RequireListener && !eventTable.ContainsKey(eventType))
-            throw new BroadcastException(string.Format(CultureInfo.InvariantCulture,
-                "Broadcasting message {0} but no listener found.", eventType));
+        if (mode == MessengerMode.RequireListener && !eventTable.ContainsKey(eventType)) throw NoListener(eventType);
     }
 
     public static BroadcastException CreateBroadcastSignatureException(int eventType) =>
@@ -105,14 +103,18 @@ public static class MessengerInternal
             "Broadcasting message {0} but listeners have a different signature than the broadcaster.", eventType));
 
     /// <summary>
-    /// The type's combined callback for a broadcast, without copying the list: null when there is no
-    /// entry or it is empty; listeners of another type raise the signature exception.
+    /// <see cref="OnBroadcasting"/> and the lookup of a broadcast in one: the type's combined callback,
+    /// null when there is none (an empty entry, or no entry in <see cref="MessengerMode.DontRequireListener"/> mode).
     /// </summary>
-    internal static T? Listeners<T>(int eventType) where T : Delegate
+    internal static Delegate? Find(int eventType, MessengerMode mode)
     {
-        if (!eventTable.TryGetValue(eventType, out Delegate? combined) || combined is null) return null;
-        return combined as T ?? throw CreateBroadcastSignatureException(eventType);
+        if (eventTable.TryGetValue(eventType, out Delegate? combined)) return combined;
+        if (mode == MessengerMode.RequireListener) throw NoListener(eventType);
+        return null;
     }
+
+    private static BroadcastException NoListener(int eventType) =>
+        new(string.Format(CultureInfo.InvariantCulture, "Broadcasting message {0} but no listener found.", eventType));
 
     /// <summary>An empty table and the default mode <see cref="MessengerMode.RequireListener"/> again (tests).</summary>
     internal static void ResetForTests()
