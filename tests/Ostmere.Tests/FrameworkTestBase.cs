@@ -67,6 +67,7 @@ public abstract class FrameworkTestBase : LogTestBase
         Dispatcher.ResetForTests();
         Loom.ResetForTests();
         TrustState.ResetForTests();
+        MessengerInternal.ResetForTests();
     }
 
     public override void Dispose()
