@@ -31,6 +31,9 @@ public struct LogMessage
     public static readonly Color outputColor = new(0f, 1f, 1f, 1f);
     public static readonly Color engineColor = new(0.3882f, 0.7725f, 1f, 1f);
 
+    /// <summary>Clock of the time stamps; tests pin it.</summary>
+    internal static Func<DateTime> Now = static () => DateTime.Now;
+
     private string _formatted;
 
     public LogMessage(object? message, MessageType type, Color color, string? customType)
@@ -82,7 +85,7 @@ public struct LogMessage
             string body = message.ToString() ?? "";
             text = type is MessageType.SYSTEM or MessageType.INPUT or MessageType.OUTPUT or MessageType.ENGINE
                 ? body
-                : "[" + DateTime.Now.ToString("T", CultureInfo.CurrentCulture) + "] " + body;
+                : "[" + Now().ToString("T", CultureInfo.CurrentCulture) + "] " + body;
         }
         this.type = type;
         _formatted = "";
