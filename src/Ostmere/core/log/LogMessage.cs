@@ -127,7 +127,8 @@ public struct LogMessage
 
     private static int ToByte(float channel)
     {
-        double v = Math.Clamp((double)channel, 0d, 1d);
-        return (int)(v * 255d);
+        if (!(channel > 0f)) return 0; // NaN as well
+        if (channel >= 1f) return 255;
+        return (int)(channel * 255d);
     }
 }
