@@ -93,3 +93,26 @@ public sealed class ZipAndInfoTests : LogFileTestBase
         Assert.Equal("kept\n", System.IO.File.ReadAllText(info.FilePath));
     }
 }
+
+public sealed class LogScriptTests : LogFileTestBase
+{
+    [Fact]
+    public void ScriptsReachTheLogFileWriterAndTheInfoWriter()
+    {
+        using var lua = new LuaMachine();
+        var results = lua.Run(
+            "local w = Ostmere.LogFileWriter.Instance\n" +
+            "w:UseNewLog()\n" +
+            "Ostmere.InfoWriter.Instance:Write('from a script')\n" +
+            "w:DeleteLog('..')\n" +
+            "return w.CurrentRunName, w:CompressCurrentLogFile(), w.LogRoot")!;
+
+        Assert.Matches("^[0-9]{14}$", (string)results[0]!);
+        Assert.Matches("/Logs/[0-9]{14}\\.zip$", (string)results[1]!);
+        Assert.Equal(DataRoot + "/Logs", results[2]);
+        Assert.Contains(Console.Texts, t => t.Contains("DeleteLog - \"..\" is not a folder name", StringComparison.Ordinal));
+        InfoWriter.Instance.Dispose();
+        Assert.Equal("from a script\n", System.IO.File.ReadAllText(InfoWriter.Instance.FilePath));
+        InfoWriter.ResetForTests();
+    }
+}

@@ -48,6 +48,8 @@ public static class LuaExportConfig
         typeof(GameLog),
         typeof(Logger),
         typeof(LogLevel),
+        typeof(LogFileWriter),
+        typeof(InfoWriter),
         typeof(GameUtil),
         typeof(GameObjPool),
         typeof(GOResLoader),
