@@ -12,7 +12,7 @@ namespace Ostmere;
 public sealed partial class ScreenConsoleView : Behaviour
 {
     public const string KeyPrefix = "console.line.";
-    public const int ShownLines = 6;
+    public const int ShownLines = 8;
 
     private int _seen = -1;
     private int _shown;
