@@ -5,8 +5,10 @@ namespace Ostmere;
 /// <summary>
 /// A plain text file per run for scripts: "Info" in the persistent-data folder, one run folder per set-up
 /// (named as the log files' run folders are), one file "info_" + run name + ".log" in it. Every text is
-/// one line, flushed at once. Used by scripts on the main thread.
+/// one line, flushed at once. Used by scripts on the main thread. Its root decides where script text is
+/// written, so a script cannot replace its methods.
 /// </summary>
+[NoOverrideSlots]
 public sealed class InfoWriter : IDisposable
 {
     public const string InfoFolderName = "Info";

@@ -16,7 +16,10 @@ namespace Ostmere;
 /// skips the files and never waits for the lock, so a failing set-up cannot recurse. Run folders are
 /// kept until scripts delete them, unless the "Log.KeepRunFolders" setting of "client.config" is above
 /// zero: then the first set-up of the process deletes all but that many of the newest.
+/// Scripts hand it keys and folder names, and it alone decides which paths they reach (its root, the
+/// paths of its files, the folders it deletes and zips), so a script cannot replace its methods.
 /// </remarks>
+[NoOverrideSlots]
 public sealed class LogFileWriter : ILogFileOutput, IDisposable
 {
     public const string LogsFolderName = "Logs";
