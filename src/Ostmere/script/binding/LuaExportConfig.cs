@@ -54,6 +54,8 @@ public static class LuaExportConfig
         typeof(GameLog),
         typeof(Logger),
         typeof(LogLevel),
+        typeof(LogFileWriter),
+        typeof(InfoWriter),
         typeof(GameUtil),
         typeof(GameObjPool),
         typeof(GOResLoader),
