@@ -25,7 +25,7 @@ public sealed class MessageCommandsTests : TaskTestBase
     private static string? Line(string key) => ScreenOverlay.GetLines().Where(l => l.Key == key).Select(l => l.Text).FirstOrDefault();
 
     private static string[] Output() => ScreenConsole.Messages()
-        .Where(m => m.Type == ScreenConsole.MessageType.OUTPUT).SelectMany(m => m.Text.Split('\n')).ToArray();
+        .Where(m => m.type == LogMessage.MessageType.OUTPUT).SelectMany(m => (m.text ?? "").Split('\n')).ToArray();
 
     [Fact]
     public void MsgPrintsTheListenersCallsAndAnswersInOrder()
