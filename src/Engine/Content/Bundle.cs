@@ -372,6 +372,13 @@ public sealed class Bundle
             problem = where + " cannot be read: " + ex.Message;
             return null;
         }
+        catch (Exception ex)
+        {
+            // A decoder that fails in a way of its own still gives "no asset, error logged": the
+            // data is what is wrong, and a caller must not be taken down by one damaged asset.
+            problem = where + " cannot be decoded: " + ex.GetType().Name + ": " + ex.Message;
+            return null;
+        }
         finally
         {
             _decoding.Remove(entry.Name);
