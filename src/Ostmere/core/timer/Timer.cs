@@ -109,9 +109,21 @@ public static class Timer
         int lastId = _taskIdCount;
         try
         {
+            // The clock only moves between frames, so the pass reads it once; a timer that is not
+            // due is measured in place without the full run, which is what most timers are on
+            // most frames. Times are read again after a callback, in case one stepped the clock.
+            double now = Time.RealTimeSinceStartup;
+            float dt = Time.DeltaTime;
             TimerTask? task = _first;
             while (task is not null && task.id <= lastId)
             {
+                float elapsed = task.realTime ? (float)(now - task._startTime) : task._elapsed + dt;
+                if (elapsed < task.delay)
+                {
+                    task._elapsed = elapsed;
+                    task = task.next;
+                    continue;
+                }
                 _passNext = task.next;
                 int generation = task.generation;
                 bool finished = task.Run();
@@ -121,6 +133,8 @@ public static class Timer
                     if (finished || task.needCancel) Release(task);
                 }
                 task = _passNext;
+                now = Time.RealTimeSinceStartup;
+                dt = Time.DeltaTime;
             }
         }
         finally
