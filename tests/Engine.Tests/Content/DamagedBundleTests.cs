@@ -68,8 +68,9 @@ public sealed class DamagedBundleTests : ContentTestBase
         Assert.Null(fromFile);
         Assert.Equal(3, Errors.Count(e => e.Message.Contains(reason)));
         Assert.Equal(0, Bundles.OpenCount);
-        // Three attempts with their messages and stack traces; nothing sized by the claims inside the data.
-        Assert.True(allocated < 512 * 1024, "opening allocated " + allocated + " bytes");
+        // Three attempts with their messages and stack traces (whose first formatting in a process may read
+        // symbols); nothing sized by the claims inside the data.
+        Assert.True(allocated < 4 * 1024 * 1024, "opening allocated " + allocated + " bytes");
         Assert.True(stream.CanRead, "the caller's stream stays open");
     }
 
