@@ -6,8 +6,8 @@ namespace Ostmere.Bench.Timer;
 /// <summary>
 /// 10,000 live timers: the cost of one pass when none is due and when every one fires, and the cost
 /// of making and cancelling 10,000 timers once the pool is warm. The baseline is a plain loop over
-/// 10,000 records doing the same due check, measured in the same run. Allocations per operation
-/// should be 0 in every case.
+/// 10,000 records doing the same due check, measured in the same run; the target for a pass is 3
+/// times the baseline or less. Allocations per operation should be 0 in every case.
 /// </summary>
 [MemoryDiagnoser]
 public class TimerBenchmarks
@@ -19,6 +19,7 @@ public class TimerBenchmarks
     private readonly int[] _ids = new int[Timers];
     private float[] _elapsed = [];
     private float[] _delays = [];
+    private Action<int>[] _callbacks = [];
 
     [Params(false, true)]
     public bool AllDue;
@@ -35,6 +36,8 @@ public class TimerBenchmarks
         _elapsed = new float[Timers];
         _delays = new float[Timers];
         Array.Fill(_delays, AllDue ? 0f : 1e6f);
+        _callbacks = new Action<int>[Timers];
+        Array.Fill(_callbacks, Callback);
         // Warm the pool for the cancel benchmark: making timers then takes pooled objects.
         MakeAndCancel10000();
         Ostmere.Timer.Update();
@@ -52,6 +55,30 @@ public class TimerBenchmarks
             if (elapsed[i] >= delays[i])
             {
                 Callback(i);
+                delays[i] += 1f / 60f;
+                due++;
+            }
+        }
+        return due;
+    }
+
+    /// <summary>
+    /// The same loop calling each record's own callback from an array, as a timer pass must: the
+    /// baseline's single static delegate is one the compiler can see through and inline.
+    /// </summary>
+    [Benchmark]
+    public int PlainLoopRecordCallbacks()
+    {
+        int due = 0;
+        float dt = Time.DeltaTime;
+        float[] elapsed = _elapsed, delays = _delays;
+        Action<int>[] callbacks = _callbacks;
+        for (int i = 0; i < elapsed.Length; i++)
+        {
+            elapsed[i] += dt;
+            if (elapsed[i] >= delays[i])
+            {
+                callbacks[i](i);
                 delays[i] += 1f / 60f;
                 due++;
             }

@@ -30,6 +30,8 @@ public sealed class ConsoleCommands : Behaviour
             return "quitting";
         }, "quit the program");
         TaskCommands.Register();
+        MessageCommands.Register();
+        LogCommands.Register();
     }
 
     private static string Restart()

@@ -87,9 +87,16 @@ public sealed class Orbiter : Behaviour
     }
 }
 
-/// <summary>Counts seconds of game time through a resumable routine and shows them on the overlay.</summary>
+/// <summary>
+/// Counts seconds of game time through a resumable routine and shows them on the overlay, formatted
+/// into a buffer of its own so a new second costs no string.
+/// </summary>
 public sealed class Heartbeat : Behaviour
 {
+    public const string OverlayKey = "demo";
+
+    private char[] _text = new char[64];
+
     public int Beats { get; private set; }
 
     protected override void OnStart() => StartRoutine(Beat());
@@ -99,7 +106,9 @@ public sealed class Heartbeat : Behaviour
         var second = new WaitSeconds(1f);
         while (true)
         {
-            ScreenOverlay.SetLine("demo", $"seconds: {Beats}   frame: {Time.FrameCount}");
+            int length;
+            while (!_text.AsSpan().TryWrite($"seconds: {Beats}   frame: {Time.FrameCount}", out length)) _text = new char[_text.Length * 2];
+            ScreenOverlay.SetLine(OverlayKey, _text.AsSpan(0, length));
             yield return second;
             Beats++;
         }

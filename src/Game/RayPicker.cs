@@ -20,11 +20,10 @@ public sealed class RayPicker : Behaviour
     private SceneObject? _dot;
     private Vector2 _lastMouse;
     private float _mouseMovedAt = float.NegativeInfinity;
-    private const string HitPrefix = "ray: hit ";
     private const string NothingText = "ray: nothing";
-    private readonly List<string> _boxTexts = new();
     private SceneObject? _lineFor;
-    private string _lineText = NothingText;
+    private char[] _text = new char[64];
+    private int _textLength;
 
     /// <summary>The box the last cast hit, or null.</summary>
     public SceneObject? Picked { get; private set; }
@@ -45,7 +44,6 @@ public sealed class RayPicker : Behaviour
             var collider = box.AddComponent<BoxCollider>();
             collider.Size = new Vector3(1.1f, 1.1f, 1f);
             _boxes.Add(quad);
-            _boxTexts.Add(HitPrefix + box.Name);
         }
         _dot = DemoScene.Child(SceneObject, "Pointer");
         var dot = _dot.AddComponent<QuadRenderer>();
@@ -89,21 +87,20 @@ public sealed class RayPicker : Behaviour
         ShowPicked();
     }
 
-    // The boxes' texts are made once; the text for anything else hit only when that changes.
+    // The line is formatted into the picker's own buffer when what the ray hits changes, and shown
+    // from there each frame: no frame makes a string for it.
     private void ShowPicked()
     {
+        if (Picked is null)
+        {
+            ScreenOverlay.SetLine(OverlayKey, NothingText);
+            return;
+        }
         if (!ReferenceEquals(Picked, _lineFor))
         {
             _lineFor = Picked;
-            _lineText = Picked is null ? NothingText : TextFor(Picked);
+            while (!_text.AsSpan().TryWrite($"ray: hit {Picked.Name}", out _textLength)) _text = new char[_text.Length * 2];
         }
-        ScreenOverlay.SetLine(OverlayKey, _lineText);
-    }
-
-    private string TextFor(SceneObject hit)
-    {
-        for (int i = 0; i < _boxes.Count; i++)
-            if (ReferenceEquals(_boxes[i].SceneObject, hit)) return _boxTexts[i];
-        return HitPrefix + hit.Name;
+        ScreenOverlay.SetLine(OverlayKey, _text.AsSpan(0, _textLength));
     }
 }

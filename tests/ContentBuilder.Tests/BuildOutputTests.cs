@@ -56,6 +56,35 @@ public class BuildOutputTests : BuildFixture
     }
 
     [Fact]
+    public void Names_starting_with_index_are_indexed_as_they_are_and_stay_apart_from_the_rest()
+    {
+        Put("index.ui/index.txt", "索引");
+        Put("index.ui/index.star.png", Png(4, 4, 1, 2, 3));
+        Put("index.ui/index.ui.hd_cn.txt", "not a variant name");
+        Put("ui/star.png", Png(4, 4, 4, 5, 6));
+        Put("ui/txt.json", "{}");
+        Put("ui/ui.hd_cn.txt", "plain");
+
+        BuildReport report = Build();
+        ReadIndex();
+
+        Assert.Equal(["index.ui", "ui"], report.Bundles);
+        var expected = new Dictionary<string, string>
+        {
+            ["index.txt"] = "index.ui", ["index.star"] = "index.ui", ["index.star.png"] = "index.ui", ["index.ui.hd_cn.txt"] = "index.ui",
+            ["star"] = "ui", ["star.png"] = "ui", ["txt.json"] = "ui", ["ui.hd_cn.txt"] = "ui",
+        };
+        Assert.Equal(expected.OrderBy(e => e.Key, StringComparer.Ordinal), report.Index.OrderBy(e => e.Key, StringComparer.Ordinal));
+        foreach ((string asset, string bundle) in expected)
+            Assert.Equal(bundle, AssetBundleIndex.GetAssetBundleIndex(asset));
+        Assert.False(AssetBundleIndex.HasAssetBundleIndex("txt"));
+
+        // The bundle the index names is the file the builder wrote, and it holds the asset.
+        Assert.Equal("索引", Open(AssetBundleIndex.GetAssetBundleIndex("index.txt")).Load<TextAsset>("index.txt")!.Text);
+        Assert.Equal(4, Open(AssetBundleIndex.GetAssetBundleIndex("index.star")).Load<Sprite>("index.star")!.Texture.Width);
+    }
+
+    [Fact]
     public void A_built_template_makes_the_tree_its_source_describes()
     {
         PutUiSources();

@@ -112,12 +112,14 @@ public static class ContentBuild
             if (!indexes.TryGetValue(indexName, out BundleIndexFile? index)) indexes.Add(indexName, index = new BundleIndexFile());
             foreach (string asset in m.Assets)
             {
-                if (owners.TryGetValue((indexName, asset), out string? other))
-                    throw new ContentBuildException("the asset " + asset + " is in both " + other + " and " + b.Name
+                // Names go into the index exactly as the bundles hold them (the client looks them up
+                // as they are), and the index itself refuses a second entry for a name, so the check
+                // runs on the very key that is written.
+                // A variant index names the plain bundle: the client appends the variant itself.
+                if (!index.Add(asset, b.VariantOf ?? b.Name))
+                    throw new ContentBuildException("the asset " + asset + " is in both " + owners[(indexName, asset)] + " and " + b.Name
                         + "; asset names must be unique across the bundles of " + indexName);
                 owners[(indexName, asset)] = b.Name;
-                // A variant index names the plain bundle: the client appends the variant itself.
-                index.Set(asset, b.VariantOf ?? b.Name);
             }
         }
         indexes.TryAdd(AssetBundleIndex.INDEX_FILE_NAME, new BundleIndexFile());

@@ -179,6 +179,7 @@ public static class Bundles
     internal static void ResetForTests()
     {
         CloseAll(releaseLoadedObjects: true);
+        BundleFileHandles.ResetForTests();
         lock (Gate)
         {
             Open.Clear();

@@ -27,6 +27,14 @@ public static class EngineAsync
     public static AsyncWorkMode Mode { get; internal set; } = AsyncWorkMode.Background;
 
     /// <summary>
+    /// What a host that runs in real time (outside the engine too: the desktop window's) calls as it
+    /// starts: new work goes to workers, even after a headless host in the same process stepped it.
+    /// Work already queued for stepping still runs at the next frame. Only this direction is open to
+    /// every host; stepping stays the engine's own headless host's, which steps the clock with it.
+    /// </summary>
+    public static void UseWorkers() => Mode = AsyncWorkMode.Background;
+
+    /// <summary>
     /// Runs work, then completed on the main thread with its result; when work throws, failed gets
     /// the exception instead (or the engine log, when failed is null).
     /// </summary>

@@ -41,6 +41,7 @@ internal static class FrameworkReset
         FileUtils.ResetForTests();
         ConfigFile.ResetForTests();
         GeneralUtils.ResetForTests();
+        MessengerInternal.ResetForTests();
 
         // Tasks, timers, routines.
         Dispatcher.ResetForTests();
@@ -84,6 +85,8 @@ internal static class FrameworkReset
         GM.ResetForTests();
         ScreenConsole.ResetForTests();
         TaskCommands.ResetForTests();
+        MessageCommands.ResetForTests();
+        LogMessage.ResetForTests();
 
         // Stand-ins.
         GameStateMgr.ResetForTests();
@@ -103,6 +106,8 @@ internal static class FrameworkReset
         Vars.OnReset();
         Logger.ResetForTests();
         HttpLogOutput.ResetForTests();
+        LogFileWriter.ResetForTests();
+        InfoWriter.ResetForTests();
         Log.ResetForTests();
         LogOutputs.ResetForTests();
 

@@ -23,8 +23,6 @@ public sealed class ResetCoverageTests
         ["Engine.ComponentSchema"] = "the carried members of each component type",
         // Tables of constants that no code writes to.
         ["Engine.PackagedAssets"] = "the file endings of packaged assets",
-        // Has no fields: the real clock of the frame pacer.
-        ["Engine.StopwatchPacerClock"] = "a stateless clock",
     };
 
     private static StaticStateCoverage Coverage() => new(typeof(EngineReset).Assembly, "Engine.EngineReset", nameof(EngineReset.All))
@@ -60,6 +58,7 @@ public sealed class ResetCoverageTests
         public static readonly Vector3 Origin = Vector3.One;
         public static readonly (int, string) Pair = (1, "a");
         public static readonly object Gate = new();
+        public static readonly IDisposable Stateless = new NoState();
         public static readonly Func<int> Pure = () => 1;
         public static readonly List<int> Items = new();
         public static readonly int[] Table = [1, 2];
@@ -69,6 +68,11 @@ public sealed class ResetCoverageTests
         [ThreadStatic] public static List<int>? Scratch;
         public static Action? Hook;
         public static int Property { get; set; }
+
+        private sealed class NoState : IDisposable
+        {
+            public void Dispose() { }
+        }
 
         private static Func<int> MakeCapturing()
         {

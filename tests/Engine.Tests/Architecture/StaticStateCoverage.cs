@@ -15,8 +15,9 @@ namespace ResetCoverage;
 /// Mutable static state: a static field that is not a constant, unless it is <c>static readonly</c>
 /// and of an immutable kind (a primitive, enum, string, decimal, date, time span, guid, pointer, a
 /// <see cref="Type"/> or other reflection member, an encoding, a culture, a string comparer, a set of
-/// search values, a struct made only of such values, a plain <c>new object()</c> used as a lock, or a
-/// delegate whose target is nothing or the compiler's cache of lambdas that capture nothing). A
+/// search values, a struct made only of such values, an object without instance fields (a plain
+/// <c>new object()</c> used as a lock, a stateless strategy), or a delegate whose target is nothing or the
+/// compiler's cache of lambdas that capture nothing). A
 /// <c>static readonly</c> collection or any other object counts as mutable: it holds state. Left out:
 /// compiler-generated types and fields (lambda caches, closures, state machines; an auto-property's
 /// backing field is kept, it is the property's state), and [ThreadStatic] fields, which are per-thread
@@ -234,8 +235,16 @@ internal sealed class StaticStateCoverage
         {
             null => false,
             Delegate d => !d.GetInvocationList().All(one => one.Target is null || IsLambdaCache(one.Target.GetType())),
-            _ => value.GetType() != typeof(object),
+            _ => HasInstanceFields(value.GetType()),
         };
+    }
+
+    private static bool HasInstanceFields(Type type)
+    {
+        if (type.IsArray) return true; // elements are no fields, but they are state
+        for (Type? t = type; t is not null; t = t.BaseType)
+            if (t.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly).Length > 0) return true;
+        return false;
     }
 
     // The compiler's per-class singleton "<>c" holds lambdas that capture nothing; closures are "<>c__DisplayClass…".

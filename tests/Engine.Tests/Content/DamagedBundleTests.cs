@@ -68,8 +68,9 @@ public sealed class DamagedBundleTests : ContentTestBase
         Assert.Null(fromFile);
         Assert.Equal(3, Errors.Count(e => e.Message.Contains(reason)));
         Assert.Equal(0, Bundles.OpenCount);
-        // Three attempts with their messages and stack traces; nothing sized by the claims inside the data.
-        Assert.True(allocated < 512 * 1024, "opening allocated " + allocated + " bytes");
+        // Three attempts with their messages and stack traces (whose first formatting in a process may read
+        // symbols); nothing sized by the claims inside the data.
+        Assert.True(allocated < 4 * 1024 * 1024, "opening allocated " + allocated + " bytes");
         Assert.True(stream.CanRead, "the caller's stream stays open");
     }
 
@@ -96,6 +97,33 @@ public sealed class DamagedBundleTests : ContentTestBase
         // The size lives in the first chunk, right after the 8-byte mark and the chunk's length and type.
         BinaryPrimitives.WriteUInt32BigEndian(png.AsSpan(16), width);
         BinaryPrimitives.WriteUInt32BigEndian(png.AsSpan(20), height);
+        return png;
+    }
+
+    /// <summary>An 8 x 8 PNG with the length of its first chunk of this type replaced.</summary>
+    private static byte[] PngWithChunkLength(string type, uint length)
+    {
+        byte[] png = Png(8, 8, (x, y) => ((byte)(x * 31), (byte)(y * 17), 0, 255));
+        int at = png.AsSpan().IndexOf(System.Text.Encoding.ASCII.GetBytes(type)) - 4;
+        BinaryPrimitives.WriteUInt32BigEndian(png.AsSpan(at), length);
+        return png;
+    }
+
+    /// <summary>An 8 x 8 JPEG with the length of its first segment of this marker replaced.</summary>
+    private static byte[] JpegWithSegmentLength(byte marker, ushort length)
+    {
+        byte[] jpeg = Jpeg(8, 8, (200, 100, 50));
+        int at = jpeg.AsSpan(2).IndexOf([(byte)0xFF, marker]) + 2;
+        BinaryPrimitives.WriteUInt16BigEndian(jpeg.AsSpan(at + 2), length);
+        return jpeg;
+    }
+
+    private static byte[] PngWithDamagedData()
+    {
+        byte[] png = Png(8, 8, (x, y) => ((byte)(x * 31), (byte)(y * 17), 0, 255));
+        int data = png.AsSpan().IndexOf("IDAT"u8) + 4;
+        png[data] = 0xFF; // no longer a zlib header
+        png[data + 1] = 0xFF;
         return png;
     }
 
@@ -153,7 +181,16 @@ public sealed class DamagedBundleTests : ContentTestBase
         { "texture wider than allowed", [new RawAsset("x", BundleAssetKind.Texture, TinyPngWithSize(10000, 100))], "the picture is 10000x100, larger than a bundle texture may be" },
         { "texture the decoder refuses to size", [new RawAsset("x", BundleAssetKind.Texture, TinyPngWithSize(30000, 30000))], "its picture header cannot be read" },
         { "texture too many pixels", [new RawAsset("x", BundleAssetKind.Texture, TinyPngWithSize(8192, 8192))], "the picture is 8192x8192" },
-        { "texture cut short", [new RawAsset("x", BundleAssetKind.Texture, Png(8, 8, (x, y) => ((byte)(x * 31), (byte)(y * 17), 0, 255))[..^20])], "the picture cannot be decoded" },
+        { "texture cut short", [new RawAsset("x", BundleAssetKind.Texture, Png(8, 8, (x, y) => ((byte)(x * 31), (byte)(y * 17), 0, 255))[..^20])], "the PNG chunk IDAT at byte 33 claims" },
+        { "texture cut before its end chunk", [new RawAsset("x", BundleAssetKind.Texture, Png(8, 8, (x, y) => ((byte)(x * 31), (byte)(y * 17), 0, 255))[..^12])], "before its IEND chunk" },
+        { "texture chunk claiming a gigabyte", [new RawAsset("x", BundleAssetKind.Texture, PngWithChunkLength("IDAT", 0x3FFFFFF0))], "the PNG chunk IDAT at byte 33 claims 1073741808 bytes" },
+        { "texture chunk longer than the file", [new RawAsset("x", BundleAssetKind.Texture, PngWithChunkLength("IHDR", 4096))], "the PNG chunk IHDR at byte 8 claims 4096 bytes" },
+        { "texture chunk length over 31 bits", [new RawAsset("x", BundleAssetKind.Texture, PngWithChunkLength("IEND", 0x80000000))], "claims 2147483648 bytes where 0 are left" },
+        { "texture data the decoder cannot inflate", [new RawAsset("x", BundleAssetKind.Texture, PngWithDamagedData())], "the picture cannot be decoded" },
+        { "JPEG segment claiming more than the file", [new RawAsset("x", BundleAssetKind.Texture, JpegWithSegmentLength(0xDB, 0xFFFF))], "the JPEG segment FFDB at byte 20 claims 65535 bytes" },
+        { "JPEG frame header past the end", [new RawAsset("x", BundleAssetKind.Texture, JpegWithSegmentLength(0xC0, 0xFFF0))], "the JPEG segment FFC0 at byte" },
+        { "JPEG segment shorter than its length field", [new RawAsset("x", BundleAssetKind.Texture, JpegWithSegmentLength(0xDB, 1))], "the JPEG segment FFDB at byte 20 has the length 1" },
+        { "JPEG cut inside a segment", [new RawAsset("x", BundleAssetKind.Texture, Jpeg(8, 8, (1, 2, 3))[..30])], "the JPEG segment FFDB at byte 20 claims" },
         { "sprite of a missing texture", [new RawAsset("x", BundleAssetKind.Sprite, SpriteBytes("none", new Vector4(0, 0, 1, 1)))], "its texture names none, which the bundle does not have" },
         { "sprite of a text", [new RawAsset("t", BundleAssetKind.Text, [65]), new RawAsset("x", BundleAssetKind.Sprite, SpriteBytes("t", new Vector4(0, 0, 1, 1)))],
             "its texture names t, which is a TextAsset, not a Texture2D" },

@@ -54,11 +54,25 @@ public class LogTestBase : IDisposable
         Logger.FrameCount = () => 1520;
     }
 
-    /// <summary>The engine's reset, then the framework's, which runs after it.</summary>
+    /// <summary>
+    /// The engine's reset, then the framework's, which runs after it. What the loggers print while the
+    /// framework's reset reloads them (there is no "log.config" beside the tests) goes nowhere rather than
+    /// to the terminal; the reset then puts the outputs back to their defaults.
+    /// </summary>
     internal static void ResetAll()
     {
         Engine.EngineReset.All();
+        LogOutputs.File = null;
+        LogOutputs.Console = Discard.Lines;
+        LogOutputs.Screen = Discard.Lines;
         FrameworkReset.All();
+    }
+
+    private sealed class Discard : ILogLineOutput
+    {
+        public static readonly Discard Lines = new();
+
+        public void Write(LogLevel level, string line) { }
     }
 
     /// <summary>Rebuilds the registry (reading "log.config" from the content folder) and clears the recordings.</summary>

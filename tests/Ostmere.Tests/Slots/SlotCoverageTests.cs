@@ -134,7 +134,7 @@ public sealed class SlotCoverageTests
             "CloudSDKScript", "AttributionUtil", "AppServicesMain", "LuaSkillEditorState", "UIAnimator", "UIEnterTweenMove",
             "UIEnterTweenScale", "DownloaderUI", "ObbDownloader", "AssetLoader", "NoiseCloudRender", "GPUInstanceGrassMgr",
             "HexagonParticleSystem", "WaterRefOnCam", "WaterForReflection", "WaterReflection", "RunTimeSkinnedBakeMesh",
-            "AnimationStaticFrame", "GameReplayEx",
+            "AnimationStaticFrame", "GameReplayEx", "LogFileWriter", "InfoWriter", "RunFolders",
         ];
         var byName = Framework.GetTypes().ToLookup(t => t.Name);
         var present = names.Where(n => byName.Contains(n)).ToList();
@@ -143,6 +143,7 @@ public sealed class SlotCoverageTests
         Assert.Contains("CodeSignature", present);
         Assert.Contains("TrustState", present);
         Assert.Contains("ResCompleteModule", present);
+        Assert.Contains("LogFileWriter", present);
         foreach (var type in present.SelectMany(n => byName[n]))
         {
             var withSlot = type.GetMethods(Declared).Cast<MethodBase>().Concat(type.GetConstructors(Declared)).Where(m => OverrideSlots.SlotOf(m) >= 0);

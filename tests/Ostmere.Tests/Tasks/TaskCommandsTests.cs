@@ -22,7 +22,7 @@ public sealed class TaskCommandsTests : TaskTestBase
     private static string? Line(string key) => ScreenOverlay.GetLines().Where(l => l.Key == key).Select(l => l.Text).FirstOrDefault();
 
     private static string[] Output() => ScreenConsole.Messages()
-        .Where(m => m.Type == ScreenConsole.MessageType.OUTPUT).Select(m => m.Text).ToArray();
+        .Where(m => m.type == LogMessage.MessageType.OUTPUT).Select(m => m.text).ToArray();
 
     [Fact]
     public void TasksRunsWorkAndItsMainThreadContinuationSetsTheLine()

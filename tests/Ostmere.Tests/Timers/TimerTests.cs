@@ -227,6 +227,33 @@ public sealed class TimerTests : FrameworkTestBase
     }
 
     [Fact]
+    public void Timers_fire_in_creation_order_through_many_cancels_and_reuses()
+    {
+        // Enough cancels, inside and outside passes, that released timers' places are given up and
+        // their objects serve later timers many times over.
+        var expected = new List<int>();
+        var ids = new List<int>();
+        for (int i = 0; i < 300; i++) ids.Add(Timer.RepeatCall(0f, 0.1f, id => _fired.Add("t" + id)));
+        for (int i = 0; i < ids.Count; i++)
+            if (i % 3 != 0) Timer.Cancel(ids[i]);
+        Timer.DelayCall(0f, _ =>
+        {
+            for (int i = 0; i < 300; i += 6) Timer.Cancel(ids[i]);
+        });
+        for (int i = 0; i < 50; i++) ids.Add(Timer.RepeatCall(0f, 0.1f, id => _fired.Add("t" + id)));
+
+        Frame();
+        _fired.Clear();
+        Frame();
+
+        for (int i = 0; i < 300; i++)
+            if (i % 3 == 0 && i % 6 != 0) expected.Add(ids[i]);
+        expected.AddRange(ids.Skip(300));
+        Assert.Equal(expected.Select(id => "t" + id), _fired);
+        Assert.Equal(expected.Count, Timer.Count);
+    }
+
+    [Fact]
     public void Cancel_and_clear_from_outside_a_pass()
     {
         int a = Timer.DelayCall(0f, Record("a"));

@@ -197,7 +197,8 @@ public sealed class BundleIndexFile
 
     /// <summary>
     /// Puts the asset in the bundle, replacing an earlier entry, and creates the map on first use. A
-    /// name that starts with "index." loses that prefix.
+    /// name that starts with "index." loses that prefix, as the older editor tooling named its entries;
+    /// the content builder writes through <see cref="Add"/>, which keeps names as they are.
     /// </summary>
     public bool Set(string assetName, string bundleName)
     {
@@ -206,6 +207,19 @@ public sealed class BundleIndexFile
         assetToBundle ??= new Dictionary<string, string>(StringComparer.Ordinal);
         assetToBundle[StripPrefix(assetName)] = StripPrefix(bundleName);
         return true;
+    }
+
+    /// <summary>
+    /// Puts the asset in the bundle under both names exactly as given, creating the map on first use.
+    /// False, with the map unchanged, when the map lists the asset already: an index holds one bundle
+    /// per asset name, so a second entry would silently win over the first.
+    /// </summary>
+    public bool Add(string assetName, string bundleName)
+    {
+        ArgumentNullException.ThrowIfNull(assetName);
+        ArgumentNullException.ThrowIfNull(bundleName);
+        assetToBundle ??= new Dictionary<string, string>(StringComparer.Ordinal);
+        return assetToBundle.TryAdd(assetName, bundleName);
     }
 
     /// <summary>Empties the map (an absent map stays absent).</summary>

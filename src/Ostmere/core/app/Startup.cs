@@ -26,9 +26,12 @@ public static class Startup
             s_journalHooked = true;
             JavaInterop.Called += static call => Log.System.Debug("java: {0}", call);
         }
+        LogOutputs.File ??= LogFileWriter.Instance;
         // First use of the registry: it reads "log.config" and starts re-printing the engine's log.
         Log.GetOrAddLogInfo(Log.System.name);
         RemoveStaleTemporaryFiles();
+        if (LogOutputs.File is LogFileWriter files)
+            Log.System.Info("log files: {0}/<run>/; script info files: {1}/<run>/", files.LogRoot, InfoWriter.Instance.RootFolder);
     }
 
     /// <summary>Deletes what interrupted atomic writes left under the persistent-data root; says how many on "System".</summary>

@@ -9,63 +9,62 @@ namespace Ostmere;
 /// start-up unless a timer is made with realtime false, in which case it adds up scaled frame times.
 /// Timer objects are pooled, so making and finishing timers does not allocate once the pool is warm.
 /// </summary>
+/// <remarks>
+/// Live timers sit in creation order in slots: the timer objects and, in arrays of their own, what
+/// a pass reads (elapsed time, due time, start, clock, and for a due timer its callback, id and
+/// period), so a pass over thousands of timers walks a few small arrays instead of every timer
+/// object. A released
+/// timer leaves a hole that is never due; holes are squeezed out between passes once they are
+/// more than a quarter of the live timers.
+/// </remarks>
 public static class Timer
 {
-    /// <summary>One timer. The object is reused for later timers once this one is released.</summary>
+    /// <summary>
+    /// One timer: the handle of its slot. The object is reused for later timers once this one is
+    /// released.
+    /// </summary>
     public sealed class TimerTask
     {
         public int id;
         public bool realTime;
-        public float delay;
         public float period;
         public Action<int>? callback;
-        public bool running;
-        public bool needCancel;
         public bool alive;
+        internal int slot;
 
-        // Bumped on every release, so a pass can tell that the object it holds now belongs to
-        // another timer (or to none).
-        internal int generation;
-        internal double _startTime;
-        internal float _elapsed;
-        internal TimerTask? previous;
-        internal TimerTask? next;
+        /// <summary>Seconds after the start at which the timer is next due (0 once released).</summary>
+        public float delay => alive ? _due[slot] : 0f;
 
-        /// <summary>Measures and, when due, fires; true when the timer is finished.</summary>
-        internal bool Run()
-        {
-            running = true;
-            if (realTime) _elapsed = (float)(Time.RealTimeSinceStartup - _startTime);
-            else _elapsed += Time.DeltaTime;
-            if (_elapsed < delay) return false;
-            int generationBefore = generation;
-            if (callback is { } cb)
-            {
-                try { cb(id); }
-                catch (Exception e) { Log.System.Error(e.ToString()); }
-            }
-            // Released from inside its own callback (by Clear), perhaps already reused: the schedule
-            // belongs to whichever timer owns the object now.
-            if (!alive || generation != generationBefore) return false;
-            if (period > 0f)
-            {
-                delay += period;
-                return false;
-            }
-            return true;
-        }
+        /// <summary>Whether the pass is running this timer's callback now.</summary>
+        public bool running => alive && slot == _firingSlot;
+
+        /// <summary>Whether the timer's own callback cancelled it; it is released when the callback returns.</summary>
+        public bool needCancel => running && _firingCancelled;
     }
+
+    private const int FirstCapacity = 16;
 
     private static readonly ObjectPool<TimerTask> _freePool = new();
     private static readonly Dictionary<int, TimerTask> _byId = new();
-    private static TimerTask? _first;
-    private static TimerTask? _last;
+    private static TimerTask?[] _tasks = new TimerTask?[FirstCapacity];
+    private static Action<int>?[] _callbacks = new Action<int>?[FirstCapacity];
+    private static int[] _ids = new int[FirstCapacity];
+    private static float[] _periods = new float[FirstCapacity];
+    private static float[] _elapsed = new float[FirstCapacity];
+    private static float[] _due = new float[FirstCapacity];
+    private static double[] _start = new double[FirstCapacity];
+    private static bool[] _realTime = new bool[FirstCapacity];
+    private static int _used; // slots in use, holes included
     private static int _taskIdCount;
     private static int _liveCount;
-
-    // The timer the running pass goes on with; a release of that timer moves it on.
-    private static TimerTask? _passNext;
     private static bool _inPass;
+    private static bool _clearing;
+
+    // The slot being fired (-1: none, or its timer was released meanwhile) and whether its
+    // callback cancelled it; the slot whose callback runs now (-1: none), for a callback that throws.
+    private static int _firingSlot = -1;
+    private static bool _firingCancelled;
+    private static int _callbackSlot = -1;
 
     /// <summary>Live timers.</summary>
     public static int Count => _liveCount;
@@ -85,14 +84,26 @@ public static class Timer
     public static void Cancel(int id)
     {
         if (!_byId.TryGetValue(id, out TimerTask? task)) return;
-        if (task.running) task.needCancel = true;
+        if (task.running) _firingCancelled = true;
         else Release(task);
     }
 
     /// <summary>Releases every timer, in creation order.</summary>
     public static void Clear()
     {
-        while (_first is { } task) Release(task);
+        bool outer = !_clearing;
+        _clearing = true;
+        try
+        {
+            // Slots only move when holes are squeezed out, which waits for the end of the clear.
+            for (int i = 0; i < _used; i++)
+                if (_tasks[i] is { } task) Release(task);
+        }
+        finally
+        {
+            if (outer) _clearing = false;
+        }
+        if (outer) SqueezeIfSparse();
     }
 
     /// <summary>
@@ -106,49 +117,107 @@ public static class Timer
     {
         if (_inPass) return;
         _inPass = true;
-        int lastId = _taskIdCount;
         try
         {
-            TimerTask? task = _first;
-            while (task is not null && task.id <= lastId)
-            {
-                _passNext = task.next;
-                int generation = task.generation;
-                bool finished = task.Run();
-                if (task.alive && task.generation == generation)
-                {
-                    task.running = false;
-                    if (finished || task.needCancel) Release(task);
-                }
-                task = _passNext;
-            }
+            Pass();
         }
         finally
         {
-            _passNext = null;
             _inPass = false;
         }
+        SqueezeIfSparse();
+    }
+
+    // The pass runs in Run, which has no exception handler (that would keep its variables out of
+    // registers); a callback that throws ends up here, and the pass goes on after its timer.
+    private static void Pass()
+    {
+        int end = _used;
+        int next = 0;
+        while (next < end)
+        {
+            try
+            {
+                next = Run(next, end);
+            }
+            catch (Exception e) when (_callbackSlot >= 0)
+            {
+                int thrower = _callbackSlot;
+                _callbackSlot = -1;
+                Log.System.Error(e.ToString());
+                AfterCallback(thrower);
+                next = thrower + 1;
+            }
+        }
+    }
+
+    // Runs slots [from, end); gives end. The clock only moves between frames, so it is read once;
+    // it and the arrays are read again after a callback, which may step the clock or add timers
+    // (into slots past the end of this pass, or into grown arrays).
+    private static int Run(int from, int end)
+    {
+        double now = Time.RealTimeSinceStartup;
+        float dt = Time.DeltaTime;
+        float[] elapsedOf = _elapsed, dueOf = _due;
+        double[] startOf = _start;
+        bool[] realTimeOf = _realTime;
+        for (int i = from; i < end; i++)
+        {
+            float elapsed = realTimeOf[i] ? (float)(now - startOf[i]) : elapsedOf[i] + dt;
+            elapsedOf[i] = elapsed;
+            if (elapsed < dueOf[i]) continue;
+            // Only holes have no callback (a hole's time may come out as no number).
+            if (_callbacks[i] is not { } cb) continue;
+
+            // Due: fire. The callback may cancel or clear timers, this one included.
+            _firingSlot = i;
+            _firingCancelled = false;
+            _callbackSlot = i;
+            cb(_ids[i]);
+            _callbackSlot = -1;
+            AfterCallback(i);
+            now = Time.RealTimeSinceStartup;
+            dt = Time.DeltaTime;
+            elapsedOf = _elapsed;
+            dueOf = _due;
+            startOf = _start;
+            realTimeOf = _realTime;
+        }
+        return end;
+    }
+
+    // A repeating timer is next due one period after this due time; a one-shot ends, and so does a
+    // timer its own callback cancelled. A timer its callback released (Clear) is left as it is.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    private static void AfterCallback(int slot)
+    {
+        if (_firingSlot != slot) return;
+        _firingSlot = -1;
+        float period = _periods[slot];
+        if (period > 0f && !_firingCancelled) _due[slot] += period;
+        else Release(_tasks[slot]!);
     }
 
     private static int Add(float delay, float period, Action<int> callback, bool realtime)
     {
         if (!GeneralUtils.IsCallbackValid(callback)) return -1;
         TimerTask task = _freePool.Get();
-        task._startTime = Time.RealTimeSinceStartup;
-        task._elapsed = 0f;
         task.alive = true;
-        task.running = false;
-        task.needCancel = false;
         task.id = ++_taskIdCount;
         task.realTime = realtime;
-        task.delay = delay;
         task.period = period;
         task.callback = callback;
-        task.previous = _last;
-        task.next = null;
-        if (_last is not null) _last.next = task;
-        else _first = task;
-        _last = task;
+        if (_used == _tasks.Length) Grow();
+        int slot = _used++;
+        task.slot = slot;
+        _tasks[slot] = task;
+        _callbacks[slot] = callback;
+        _ids[slot] = task.id;
+        _periods[slot] = period;
+        _elapsed[slot] = 0f;
+        _due[slot] = delay;
+        _start[slot] = Time.RealTimeSinceStartup;
+        _realTime[slot] = realtime;
         _byId[task.id] = task;
         _liveCount++;
         return task.id;
@@ -157,30 +226,85 @@ public static class Timer
     private static void Release(TimerTask task)
     {
         if (!task.alive) return;
-        if (ReferenceEquals(_passNext, task)) _passNext = task.next;
-        if (task.previous is not null) task.previous.next = task.next;
-        else _first = task.next;
-        if (task.next is not null) task.next.previous = task.previous;
-        else _last = task.previous;
-        task.previous = null;
-        task.next = null;
+        // Released by its own callback (Clear): the object may serve a new timer, in a new slot,
+        // before the callback returns, and that timer is not the one firing.
+        if (task.slot == _firingSlot) _firingSlot = -1;
+        int slot = task.slot;
+        _tasks[slot] = null;
+        _callbacks[slot] = null;
+        // A hole is never due, so a pass passes it by without looking at a timer.
+        _due[slot] = float.PositiveInfinity;
+        _realTime[slot] = false;
         _byId.Remove(task.id);
         _liveCount--;
-        task.needCancel = false;
         task.alive = false;
-        task.running = false;
         task.callback = null;
-        task.generation++;
         _freePool.Release(task);
+        SqueezeIfSparse();
+    }
+
+    private static void Grow()
+    {
+        int capacity = _tasks.Length * 2;
+        Array.Resize(ref _tasks, capacity);
+        Array.Resize(ref _callbacks, capacity);
+        Array.Resize(ref _ids, capacity);
+        Array.Resize(ref _periods, capacity);
+        Array.Resize(ref _elapsed, capacity);
+        Array.Resize(ref _due, capacity);
+        Array.Resize(ref _start, capacity);
+        Array.Resize(ref _realTime, capacity);
+    }
+
+    // Squeezes out the holes, keeping the order, once they are more than a quarter of the live
+    // timers (so a pass walks at most a quarter more slots than there are timers, and each squeeze
+    // moves a few slots per release it follows); never while a pass or a clear walks the slots.
+    private static void SqueezeIfSparse()
+    {
+        int holes = _used - _liveCount;
+        if (_inPass || _clearing || holes <= FirstCapacity || holes <= _liveCount / 4) return;
+        int kept = 0;
+        for (int i = 0; i < _used; i++)
+        {
+            if (_tasks[i] is not { } task) continue;
+            if (kept != i)
+            {
+                _tasks[kept] = task;
+                _callbacks[kept] = _callbacks[i];
+                _ids[kept] = _ids[i];
+                _periods[kept] = _periods[i];
+                _elapsed[kept] = _elapsed[i];
+                _due[kept] = _due[i];
+                _start[kept] = _start[i];
+                _realTime[kept] = _realTime[i];
+                task.slot = kept;
+            }
+            kept++;
+        }
+        Array.Clear(_tasks, kept, _used - kept);
+        Array.Clear(_callbacks, kept, _used - kept);
+        _used = kept;
     }
 
     /// <summary>No timers, an empty pool and ids counting from 1 again (tests).</summary>
     internal static void ResetForTests()
     {
+        _inPass = false;
+        _clearing = false;
+        _firingSlot = -1;
+        _callbackSlot = -1;
         Clear();
         _freePool.Clear();
+        _tasks = new TimerTask?[FirstCapacity];
+        _callbacks = new Action<int>?[FirstCapacity];
+        _ids = new int[FirstCapacity];
+        _periods = new float[FirstCapacity];
+        _elapsed = new float[FirstCapacity];
+        _due = new float[FirstCapacity];
+        _start = new double[FirstCapacity];
+        _realTime = new bool[FirstCapacity];
+        _used = 0;
+        _liveCount = 0;
         _taskIdCount = 0;
-        _passNext = null;
-        _inPass = false;
     }
 }

@@ -56,7 +56,7 @@ public sealed class ScriptMgr : IModule
     /// Told of the console evaluator on each new machine, and of null when the machine retires; the
     /// developer console plugs itself in here.
     /// </summary>
-    public static Action<IEvalInputString?>? EvaluatorChanged { get; set; }
+    internal static Action<IEvalInputString?>? EvaluatorChanged { get; set; }
 
     /// <summary>The current machine; null between <see cref="Shutdown"/> and the next <see cref="Init"/>.</summary>
     public LuaMachine? luaEnv => _luaEnv;

@@ -107,25 +107,44 @@ public class BundleIndexFormatTests : IndexTestBase
     }
 
     [Fact]
+    public void Add_keeps_names_as_they_are_and_refuses_a_second_entry_for_a_name()
+    {
+        var file = new BundleIndexFile();
+        Assert.True(file.Add("index.txt", "index.ui"));
+        Assert.True(file.Add("txt", "ui"));
+        Assert.True(file.Add("a/index.b", "sub/index.c"));
+        Assert.False(file.Add("index.txt", "ui"));
+        Assert.False(file.Add("txt", "ui"));
+
+        using var stream = new MemoryStream();
+        file.WriteTo(stream);
+
+        Assert.Equal(IndexBytes.Of(("index.ui", ["index.txt"]), ("ui", ["txt"]), ("sub/index.c", ["a/index.b"])), stream.ToArray());
+    }
+
+    [Fact]
     public void Any_map_survives_a_write_and_a_read()
     {
         // Any names the reader accepts (lengths that cross the one- and two-byte prefix bounds, any
-        // characters outside the surrogates) in a handful of bundles.
-        var name = Gen.String[Gen.Char.Where(c => !char.IsSurrogate(c)), 1, 300]
-            .Where(n => IndexNames.Problem(n) is null && !n.StartsWith("index.", StringComparison.Ordinal));
-        var map = Gen.Dictionary(name, Gen.Int[0, 7])[0, 40];
+        // characters outside the surrogates, names that start with "index." included) in a handful
+        // of bundles.
+        var name = Gen.OneOf(
+                Gen.String[Gen.Char.Where(c => !char.IsSurrogate(c)), 1, 300],
+                Gen.String[Gen.Char.Where(c => !char.IsSurrogate(c)), 0, 40].Select(n => "index." + n))
+            .Where(n => IndexNames.Problem(n) is null);
+        var bundleName = Gen.OneOf(Gen.Int[0, 7].Select(b => "bundle" + b), Gen.Int[0, 3].Select(b => "index.bundle" + b));
+        var map = Gen.Dictionary(name, bundleName)[0, 40];
         map.Sample(m =>
         {
             var file = new BundleIndexFile();
-            foreach ((string asset, int bundle) in m) file.Set(asset, "bundle" + bundle);
+            foreach ((string asset, string bundle) in m) Assert.True(file.Add(asset, bundle));
             using var stream = new MemoryStream();
             file.WriteTo(stream);
 
             var back = new BundleIndexFile();
             back.LoadFromBytes(stream.ToArray());
             var read = back.GetDict()!;
-            var written = file.GetDict() ?? [];
-            return read.Count == written.Count && written.All(kv => read.TryGetValue(kv.Key, out string? b) && b == kv.Value);
+            return read.Count == m.Count && m.All(kv => read.TryGetValue(kv.Key, out string? b) && b == kv.Value);
         }, iter: 300);
     }
 

@@ -412,6 +412,29 @@ public sealed class GameObjPoolTests : PoolTestBase
     }
 
     [Fact]
+    public void IteratingThePoolsAllocatesNothing()
+    {
+        StartPools();
+        foreach (string key in new[] { "Marker", "Spark", "Panel" }) Pools.Cache(Pools.Pop(key, P1), key);
+
+        static int Walk(GameObjPool pools)
+        {
+            int waiting = 0;
+            foreach (var (key, pool) in pools.GetPool()) waiting += key.Length > 0 ? pool.unUseCount : 0;
+            return waiting;
+        }
+        Assert.Equal(3, Walk(Pools)); // first call warms the code
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        int total = 0;
+        for (int i = 0; i < 100; i++) total += Walk(Pools);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(300, total);
+        Assert.Equal(0, allocated);
+        Assert.Equal(3, Pools.GetPool().Count);
+    }
+
+    [Fact]
     public void ShutdownWithoutARootInstantiatesItAndDestroysIt()
     {
         StartPools();
