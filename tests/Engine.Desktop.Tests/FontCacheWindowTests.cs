@@ -10,11 +10,11 @@ public sealed class FontCacheWindowTests : IDisposable
 
     public FontCacheWindowTests(WindowFixture _)
     {
-        EngineLog.ResetForTests();
+        EngineReset.All();
         EngineLog.MessageReceived += (text, _, type) => _log.Add((text, type));
     }
 
-    public void Dispose() => EngineLog.ResetForTests();
+    public void Dispose() => EngineReset.All();
 
     /// <summary>How many pixels of a glyph's place in the atlas carry ink.</summary>
     private static unsafe int InkedPixels(Font font, Rectangle rect)

@@ -11,11 +11,11 @@ public sealed class ScreenCaptureWindowTests : IDisposable
 {
     private readonly string _dir = Directory.CreateTempSubdirectory("screencapture-").FullName;
 
-    public ScreenCaptureWindowTests(WindowFixture _) => EngineLog.ResetForTests();
+    public ScreenCaptureWindowTests(WindowFixture _) => EngineReset.All();
 
     public void Dispose()
     {
-        EngineLog.ResetForTests();
+        EngineReset.All();
         Directory.Delete(_dir, recursive: true);
     }
 

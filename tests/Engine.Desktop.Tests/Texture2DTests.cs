@@ -4,9 +4,9 @@ namespace Engine.Desktop.Tests;
 
 public sealed class Texture2DTests : IDisposable
 {
-    public Texture2DTests() => EngineLog.ResetForTests();
+    public Texture2DTests() => EngineReset.All();
 
-    public void Dispose() => EngineLog.ResetForTests();
+    public void Dispose() => EngineReset.All();
 
     /// <summary>A 3x2 picture as a file stores it: the top row (red, green, blue) first, then the bottom row.</summary>
     private static readonly byte[] TopRowFirst =

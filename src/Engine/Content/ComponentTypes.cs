@@ -114,17 +114,25 @@ public static class ComponentTypes
         Register<ParticleSystem>("ParticleSystem", "EmissionRate", "Lifetime", "SimulationSpeed", "PlayOnEnable");
     }
 
+    // The entries of the engine's own registrations as the last reset made them. While the registry holds
+    // exactly those (a registration always makes a new entry), a reset has nothing to do: rebuilding the
+    // built-in schemas costs milliseconds, and every test fixture resets.
+    private static Entry[]? s_builtInEntries;
+
     /// <summary>Forgets every registration except the engine's own.</summary>
     internal static void ResetForTests()
     {
         Type[] types;
         lock (Gate)
         {
+            if (s_builtInEntries is { } builtIns && ByName.Count == builtIns.Length
+                && builtIns.All(e => ByName.TryGetValue(e.Name, out Entry? now) && ReferenceEquals(now, e))) return;
             types = ByType.Keys.ToArray();
             ByName.Clear();
             ByType.Clear();
         }
         foreach (Type t in types) ComponentSchema.Forget(t);
         RegisterBuiltIns();
+        lock (Gate) s_builtInEntries = ByName.Values.ToArray();
     }
 }

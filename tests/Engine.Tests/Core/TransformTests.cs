@@ -25,7 +25,7 @@ public sealed class TransformTests : EngineTestBase
         Gen.Select(Placement, Placement, Placement, Point).Sample(sample =>
         {
             var (pa, pb, pc, p) = sample;
-            EngineRuntime.ResetForTests();
+            EngineRuntime.ResetForTests(); // a fresh object world per sample; the fixture's log capture stays
             var a = new SceneObject("a");
             var b = Child(a, "b");
             var c = Child(b, "c");
@@ -57,7 +57,7 @@ public sealed class TransformTests : EngineTestBase
         Gen.Select(Placement, Point, Angles).Sample(sample =>
         {
             var (parentPlacement, position, angles) = sample;
-            EngineRuntime.ResetForTests();
+            EngineRuntime.ResetForTests(); // a fresh object world per sample; the fixture's log capture stays
             var parent = new SceneObject("parent");
             var child = Child(parent, "child");
             Place(parent.Transform, parentPlacement);

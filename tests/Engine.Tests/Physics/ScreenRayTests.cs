@@ -3,18 +3,12 @@ using Engine.Tests.Core;
 
 namespace Engine.Tests.Physics;
 
-public sealed class ScreenRayTests : EngineTestBase, IDisposable
+public sealed class ScreenRayTests : EngineTestBase
 {
     public ScreenRayTests()
     {
         Device.ScreenWidth = 800;
         Device.ScreenHeight = 600;
-    }
-
-    public new void Dispose()
-    {
-        Device.ResetForTests();
-        base.Dispose();
     }
 
     [Theory]

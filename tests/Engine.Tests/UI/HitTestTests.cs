@@ -3,7 +3,7 @@ using Engine.Tests.Core;
 
 namespace Engine.Tests.UI;
 
-public sealed class HitTestTests : EngineTestBase, IDisposable
+public sealed class HitTestTests : EngineTestBase
 {
     private readonly List<RaycastResult> _results = new();
 
@@ -11,12 +11,6 @@ public sealed class HitTestTests : EngineTestBase, IDisposable
     {
         Device.ScreenWidth = 800;
         Device.ScreenHeight = 600;
-    }
-
-    public new void Dispose()
-    {
-        Device.ResetForTests();
-        base.Dispose();
     }
 
     private static Canvas MakeCanvas(string name, int sortingOrder = 0)

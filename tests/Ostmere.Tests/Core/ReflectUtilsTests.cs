@@ -4,17 +4,9 @@ namespace Ostmere.Tests.Core;
 
 public class ReflectUtilsTests : IDisposable
 {
-    public ReflectUtilsTests()
-    {
-        TypeRegistry.ResetForTests();
-        ReflectUtils.ResetForTests();
-    }
+    public ReflectUtilsTests() => LogTestBase.ResetAll();
 
-    public void Dispose()
-    {
-        TypeRegistry.ResetForTests();
-        ReflectUtils.ResetForTests();
-    }
+    public void Dispose() => LogTestBase.ResetAll();
 
     [AttributeUsage(AttributeTargets.All, AllowMultiple = true, Inherited = true)]
     public sealed class MarkAttribute(string text) : Attribute

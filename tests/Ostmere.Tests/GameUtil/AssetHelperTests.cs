@@ -18,7 +18,6 @@ public sealed class AssetHelperTests : LoaderTestBase
 
     public AssetHelperTests()
     {
-        GameUtil.ResetForTests();
         _engineLog = new EngineLogRecorder();
         LogInfo main = Log.GetOrAddLogInfo("Main")!;
         main.minLevel = LogLevel.Debug;
@@ -234,7 +233,6 @@ public sealed class AssetHelperTests : LoaderTestBase
     public override void Dispose()
     {
         _engineLog.Dispose();
-        GameUtil.ResetForTests();
         base.Dispose();
     }
 }

@@ -2,19 +2,7 @@ namespace Ostmere.Tests.Logs;
 
 public sealed class LogCommandsTests : LogFileTestBase
 {
-    public LogCommandsTests()
-    {
-        ScreenConsole.ResetForTests();
-        GM.ResetForTests();
-        LogCommands.Register();
-    }
-
-    public override void Dispose()
-    {
-        ScreenConsole.ResetForTests();
-        GM.ResetForTests();
-        base.Dispose();
-    }
+    public LogCommandsTests() => LogCommands.Register();
 
     private static string Run(string line)
     {

@@ -18,7 +18,6 @@ public abstract class LogFileTestBase : FrameworkTestBase
         WriteContent("client.config", "; no settings\n");
         Writer = new LogFileWriter(() => Clock, () => DataRoot);
         LogOutputs.File = Writer;
-        LogFileWriter.ResetForTests();
     }
 
     protected DateTime Clock { get; set; } = Noon;
@@ -46,7 +45,6 @@ public abstract class LogFileTestBase : FrameworkTestBase
     public override void Dispose()
     {
         Writer.Dispose();
-        LogFileWriter.ResetForTests();
         base.Dispose();
     }
 }

@@ -10,6 +10,7 @@ public sealed class LogMessageTests : IDisposable
     public LogMessageTests()
     {
         // A culture whose long time differs from the invariant one: the stamp must follow the user's.
+        Core.LogTestBase.ResetAll();
         CultureInfo.CurrentCulture = CultureInfo.GetCultureInfo("en-US");
         LogMessage.Now = () => new DateTime(2024, 5, 6, 14, 3, 9);
     }
@@ -17,7 +18,7 @@ public sealed class LogMessageTests : IDisposable
     public void Dispose()
     {
         CultureInfo.CurrentCulture = _culture;
-        LogMessage.Now = static () => DateTime.Now;
+        Core.LogTestBase.ResetAll();
     }
 
     /// <summary>The expected text with the pinned time in the pinned culture's long time form.</summary>

@@ -8,8 +8,6 @@ public sealed class MessageCommandsTests : TaskTestBase
 {
     public MessageCommandsTests()
     {
-        MessageCommands.ResetForTests();
-        GM.ResetForTests();
         ScreenConsole.ClearLog();
         foreach (string name in new[] { "msg", "eventpool" }) ScreenConsole.UnRegisterCommandCallback(name);
         MessageCommands.Register();
@@ -18,7 +16,6 @@ public sealed class MessageCommandsTests : TaskTestBase
     public override void Dispose()
     {
         foreach (string name in new[] { "msg", "eventpool" }) ScreenConsole.UnRegisterCommandCallback(name);
-        MessageCommands.ResetForTests();
         base.Dispose();
     }
 

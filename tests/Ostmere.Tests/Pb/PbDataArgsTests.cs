@@ -23,6 +23,7 @@ public class PbDataArgsTests : IDisposable
 
     public PbDataArgsTests()
     {
+        Core.LogTestBase.ResetAll();
         PbDataArgs.SetSourceReader((LuaMachine machine, IntPtr L, int index, out ReadOnlySpan<byte> bytes) =>
         {
             bytes = default;
@@ -35,7 +36,7 @@ public class PbDataArgsTests : IDisposable
 
     public void Dispose()
     {
-        PbDataArgs.ResetForTests();
+        Core.LogTestBase.ResetAll();
         _lua.Dispose();
     }
 

@@ -33,6 +33,7 @@ public sealed class SingletonTests : FrameworkTestBase
 {
     public SingletonTests()
     {
+        // Instantiations over this file's own types: the framework's reset knows only its own.
         SingletonTemplate<CountedService>.ResetForTests();
         SingletonComponentTemplate<TheModule>.ResetForTests();
         ObjectFactory<Reusable>.ResetForTests();

@@ -7,8 +7,6 @@ public sealed class TaskCommandsTests : TaskTestBase
 {
     public TaskCommandsTests()
     {
-        TaskCommands.ResetForTests();
-        GM.ResetForTests();
         ScreenConsole.ClearLog();
         foreach (string name in new[] { "tasks", "loom" }) ScreenConsole.UnRegisterCommandCallback(name);
         Dispatcher.Initialize(null);
@@ -18,7 +16,6 @@ public sealed class TaskCommandsTests : TaskTestBase
     public override void Dispose()
     {
         foreach (string name in new[] { "tasks", "loom" }) ScreenConsole.UnRegisterCommandCallback(name);
-        TaskCommands.ResetForTests();
         base.Dispose();
     }
 

@@ -572,4 +572,11 @@ public sealed partial class AssetSystemModule : SingletonComponentTemplate<Asset
         // A callback answered by the disposal may have unloaded it already.
         if (record.Counter == ticket) ClassPoolFactory.Free(record);
     }
+
+    /// <summary>Restores the variant fields kept for scripts (tests); the singleton itself is reset by its base.</summary>
+    internal static void ResetVariantForTests()
+    {
+        Variant = "";
+        VariantPath = "variant";
+    }
 }

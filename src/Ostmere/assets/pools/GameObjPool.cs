@@ -389,6 +389,9 @@ public sealed class GameObjPool : IModule
         }
         return lines;
     }
+
+    /// <summary>Restores the tag of view pools (tests).</summary>
+    internal static void ResetForTests() => UI_TAG = 1;
 }
 
 /// <summary>

@@ -42,4 +42,10 @@ public static class Startup
         if (removed > 0) Log.System.Info("Removed {0} temporary files left by interrupted writes under {1}", removed, root);
         return removed;
     }
+
+    /// <summary>
+    /// Forgets that the Java journal was hooked (tests): the engine's reset drops the journal's
+    /// subscribers, so the next <see cref="Configure"/> hooks it again, as in a new process.
+    /// </summary>
+    internal static void ResetForTests() => s_journalHooked = false;
 }

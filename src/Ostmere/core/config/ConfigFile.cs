@@ -337,4 +337,7 @@ public sealed class ConfigFile
     }
 
     private static bool IsBlank(Line l) => l.m_type == LineType.UNKNOWN && l.m_raw.Trim().Length == 0;
+
+    /// <summary>Drops the save-stream hook (tests).</summary>
+    internal static void ResetForTests() => WrapSaveStream = null;
 }

@@ -131,4 +131,7 @@ public struct LogMessage
         if (channel >= 1f) return 255;
         return (int)(channel * 255d);
     }
+
+    /// <summary>Restores the real clock (tests).</summary>
+    internal static void ResetForTests() => Now = static () => DateTime.Now;
 }

@@ -48,6 +48,9 @@ public class ObjProcessor<T> where T : EngineObject
     public static int IsValid(int id) => EngineObject.IsAlive(Get(id)) ? 1 : 0;
 
     internal static int Count => _dicPathObjs.Count;
+
+    /// <summary>Empties this registry (tests).</summary>
+    internal static void ResetForTests() => _dicPathObjs.Clear();
 }
 
 /// <summary>
