@@ -55,9 +55,16 @@ public sealed class SceneDrawerWindowTests : IDisposable
     public void Frames_of_the_same_texts_and_of_changing_overlay_characters_allocate_nothing()
     {
         ScreenOverlay.SetLine("fixed", "overlay 开");
-        // Every digit and the widest count once, so the atlas and every buffer have what later frames need.
+        // Every digit and the widest count once, so the atlas and every buffer have what later frames need;
+        // then enough frames for the runtime to finish recompiling the drawing's hot methods, which
+        // now and then allocates a little on the thread that calls them.
         ShowCounter(1_234_567_890);
         for (int i = 0; i < 5; i++) Frame();
+        for (int i = 0; i < 400; i++)
+        {
+            ShowCounter(i);
+            Frame();
+        }
 
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < 200; i++)
