@@ -66,6 +66,8 @@ public abstract class FrameworkTestBase : LogTestBase
         WebRequest.ResetForTests();
         Dispatcher.ResetForTests();
         Loom.ResetForTests();
+        GameStateMgr.ResetForTests();
+        AssetCache.ResetForTests();
     }
 
     public override void Dispose()

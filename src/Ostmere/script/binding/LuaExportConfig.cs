@@ -29,6 +29,7 @@ public static class LuaExportConfig
         typeof(Action<string, int, string>),
         typeof(Action<Vector3, int>),
         typeof(Action<LuaTable>),
+        typeof(Action<object>),
         typeof(Func<string, bool>),
         typeof(Func<string, int>),
         typeof(Func<List<string>, object>),
@@ -54,6 +55,10 @@ public static class LuaExportConfig
         typeof(ObjectResLoader),
         typeof(SpriteResLoader),
         typeof(CommonAssetLoader),
+        typeof(GameStateMgr),
+        typeof(Fsm),
+        typeof(State),
+        typeof(FsmAction),
     ];
 
     /// <summary>
