@@ -8,7 +8,8 @@ namespace Ostmere.Bench.Pb;
 /// <summary>
 /// Encode and decode of the reference message (bench.BattleReport: thirty fields, nested units,
 /// repeated parts) from Lua through "pb", against Google.Protobuf's generated code for the same
-/// message in C#, the limit. Each Lua invocation runs a loop of <see cref="Batch"/> operations
+/// message in C#, the limit; beside them, what a Lua table constructor spends making the same
+/// tables the decoder makes. Each Lua invocation runs a loop of <see cref="Batch"/> operations
 /// inside Lua, so the figures are per message. The allocation column counts managed memory; the
 /// Lua heap memory one decode takes (the result tables and strings) is printed at set-up.
 /// </summary>
@@ -43,6 +44,7 @@ public class CodecBenchmarks
     private LuaMachine _lua = null!;
     private Ostmere.LuaFunction _encodeLoop = null!;
     private Ostmere.LuaFunction _decodeLoop = null!;
+    private Ostmere.LuaFunction _constructLoop = null!;
     private BattleReport _report = null!;
     private byte[] _bytes = null!;
 
@@ -63,11 +65,30 @@ public class CodecBenchmarks
               for i = 1, n do encode("bench.BattleReport", message) end
             end, function(n)
               for i = 1, n do decode("bench.BattleReport", bytes) end
-            end
+            end, (function()
+              -- The decoded table written out as one table constructor: what the same tables cost
+              -- when the Lua machine builds them itself, with every size and constant known.
+              local function literal(v)
+                if type(v) ~= "table" then return string.format("%q", v) end
+                local parts, n = {}, #v
+                for i = 1, n do parts[#parts + 1] = literal(v[i]) end
+                for k, x in pairs(v) do
+                  if not (math.type(k) == "integer" and k >= 1 and k <= n) then
+                    parts[#parts + 1] = "[" .. literal(k) .. "]=" .. literal(x)
+                  end
+                end
+                return "{" .. table.concat(parts, ",") .. "}"
+              end
+              local make = load("return function() return " .. literal(decode("bench.BattleReport", bytes)) .. " end")()
+              return function(n)
+                for i = 1, n do make() end
+              end
+            end)()
             """.Replace("MESSAGE", "[==[" + Message + "]==]")).Call(set)!;
         _bytes = Convert.FromHexString((string)loops[0]!);
         _encodeLoop = (Ostmere.LuaFunction)loops[1]!;
         _decodeLoop = (Ostmere.LuaFunction)loops[2]!;
+        _constructLoop = (Ostmere.LuaFunction)loops[3]!;
 
         _report = BattleReport.Parser.ParseFrom(_bytes);
         if (_report.Attackers.Count != 5 || _report.ToByteArray().Length != _bytes.Length)
@@ -91,6 +112,9 @@ public class CodecBenchmarks
         var result = measure.Call(_decodeLoop, 1000)![0];
         return (long)Convert.ToDouble(result);
     }
+
+    /// <summary>The reference message as pb encodes it (after <see cref="Setup"/>).</summary>
+    internal byte[] ReferenceBytes => _bytes;
 
     [GlobalCleanup]
     public void Cleanup() => _lua.Dispose();
@@ -116,4 +140,11 @@ public class CodecBenchmarks
 
     [Benchmark(OperationsPerInvoke = Batch), BenchmarkCategory("decode")]
     public void LuaDecode() => _decodeLoop.Action(Batch);
+
+    /// <summary>
+    /// Not a codec: the decoded tables built by a Lua table constructor with every size and key a
+    /// constant, the least the Lua machine spends on making them (and collecting them again).
+    /// </summary>
+    [Benchmark(OperationsPerInvoke = Batch), BenchmarkCategory("decode")]
+    public void LuaConstructor() => _constructLoop.Action(Batch);
 }

@@ -14,3 +14,11 @@ public static class BenchFacade
 
     public static Vector3 PositionOf(int id) => Positions[id & 1023];
 }
+
+/// <summary>An object of the shape scripts hold: a method and a property.</summary>
+public sealed class BenchCounter
+{
+    public int Value { get; set; }
+
+    public int Add(int n) => Value += n;
+}

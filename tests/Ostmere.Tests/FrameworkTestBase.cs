@@ -66,6 +66,8 @@ public abstract class FrameworkTestBase : LogTestBase
         WebRequest.ResetForTests();
         Dispatcher.ResetForTests();
         Loom.ResetForTests();
+        TrustState.ResetForTests();
+        MessengerInternal.ResetForTests();
         GameStateMgr.ResetForTests();
         AssetCache.ResetForTests();
     }

@@ -4,7 +4,10 @@ namespace ContentBuilder;
 
 /// <summary>
 /// Signs files that the client downloads and runs: a detached ECDSA signature (P-256, SHA-256,
-/// DER-encoded) over the file's exact bytes, written beside it as "{file}.sig". The client trusts the
+/// DER-encoded) over the file's exact bytes together with the name it is published under (its path
+/// below the content network's root), written beside it as "{file}.sig". The signed message is the
+/// client's own (<see cref="Ostmere.CodeSignature.SignedMessage"/>), so a text signed for one name is
+/// refused under another. The client trusts the
 /// public half of the key, given to it as the base64 text of its SubjectPublicKeyInfo. The format is
 /// the one the client's check reads (<see cref="Ostmere.CodeSignature"/>).
 /// </summary>
@@ -42,20 +45,38 @@ public static class CodeSigner
         }
     }
 
-    /// <summary>The signature of the bytes.</summary>
-    public static byte[] Sign(ECDsa key, ReadOnlySpan<byte> data)
+    /// <summary>The signature of the bytes published under <paramref name="name"/>.</summary>
+    public static byte[] Sign(ECDsa key, string name, ReadOnlySpan<byte> data)
     {
         ArgumentNullException.ThrowIfNull(key);
-        return key.SignData(data, HashAlgorithmName.SHA256, DSASignatureFormat.Rfc3279DerSequence);
+        ArgumentNullException.ThrowIfNull(name);
+        return key.SignData(Ostmere.CodeSignature.SignedMessage(name, data), HashAlgorithmName.SHA256, DSASignatureFormat.Rfc3279DerSequence);
     }
 
-    /// <summary>Signs a file and writes its signature beside it; returns the signature's path.</summary>
-    public static string SignFile(ECDsa key, string path)
+    /// <summary>Signs a file as published under <paramref name="name"/> and writes its signature beside it; returns the signature's path.</summary>
+    public static string SignFile(ECDsa key, string path, string name)
     {
         byte[] data = File.ReadAllBytes(path);
         string signaturePath = path + SignatureSuffix;
-        File.WriteAllBytes(signaturePath, Sign(key, data));
+        File.WriteAllBytes(signaturePath, Sign(key, name, data));
         return signaturePath;
+    }
+
+    /// <summary>
+    /// The published name of <paramref name="file"/>: its path below <paramref name="root"/> with "/"
+    /// between folders; null, with the reason, when it does not lie below the root.
+    /// </summary>
+    public static string? NameBelow(string root, string file, out string? problem)
+    {
+        string rootFull = Path.TrimEndingDirectorySeparator(Path.GetFullPath(root));
+        string fileFull = Path.GetFullPath(file);
+        if (!Engine.ContainedPath.IsInside(fileFull, rootFull, strictly: true))
+        {
+            problem = "it does not lie below " + rootFull;
+            return null;
+        }
+        problem = null;
+        return Path.GetRelativePath(rootFull, fileFull).Replace(Path.DirectorySeparatorChar, '/');
     }
 
     /// <summary>The public half of the key in the form the client's setting takes.</summary>

@@ -5,7 +5,9 @@ public static class Program
 {
     public const string Usage =
         "usage: ContentBuilder --source DIR --out DIR [--platform NAME]\n" +
-        "       ContentBuilder sign --key KEY.pem FILE...   (writes FILE.sig beside each file)";
+        "       ContentBuilder sign --key KEY.pem --name NAME FILE   (signs FILE as published under NAME)\n" +
+        "       ContentBuilder sign --key KEY.pem --root DIR FILE... (each FILE as published under its path below DIR)\n" +
+        "       sign writes FILE.sig beside each file";
 
     /// <summary>0 when the content was built, 1 when a source cannot be built, 2 for a bad command line.</summary>
     public static int Main(string[] args) => Run(args, Console.Out, Console.Error);
@@ -57,21 +59,28 @@ public static class Program
     }
 
     /// <summary>
-    /// "sign --key KEY.pem FILE...": signs each file for the client (see <see cref="CodeSigner"/>) and
-    /// prints the public key in the form of the client's setting "Script.CodeSigningKey". The private
-    /// key is a PEM file kept by whoever publishes content, never part of the repository, made for
-    /// example with "openssl ecparam -name prime256v1 -genkey -noout -out key.pem".
+    /// "sign --key KEY.pem --name NAME FILE" or "sign --key KEY.pem --root DIR FILE...": signs each file
+    /// for the client together with the name it is published under, its path below the content
+    /// network's root (see <see cref="CodeSigner"/>): given with --name for one file, or taken as the
+    /// file's path below DIR with --root. Every name is checked before anything is signed. Prints the
+    /// public key in the form of the client's setting "Script.CodeSigningKey". The private key is a PEM
+    /// file kept by whoever publishes content, never part of the repository, made for example with
+    /// "openssl ecparam -name prime256v1 -genkey -noout -out key.pem".
     /// </summary>
     private static int Sign(IReadOnlyList<string> args, TextWriter output, TextWriter errors)
     {
-        string? keyPath = null;
+        string? keyPath = null, name = null, root = null;
         var files = new List<string>();
         for (int i = 1; i < args.Count; i++)
         {
-            if (args[i] == "--key")
+            if (args[i] is "--key" or "--name" or "--root")
             {
-                if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal)) return Refuse(errors, "--key needs a value");
-                keyPath = args[++i];
+                string option = args[i];
+                if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal)) return Refuse(errors, option + " needs a value");
+                string value = args[++i];
+                if (option == "--key") keyPath = value;
+                else if (option == "--name") name = value;
+                else root = value;
             }
             else if (args[i].StartsWith("--", StringComparison.Ordinal))
             {
@@ -84,10 +93,27 @@ public static class Program
         }
         if (keyPath is null) return Refuse(errors, "sign needs --key");
         if (files.Count == 0) return Refuse(errors, "sign needs at least one file");
+        if ((name is null) == (root is null)) return Refuse(errors, "sign needs either --name (one file) or --root");
+        if (name is not null && files.Count > 1) return Refuse(errors, "--name names one file; use --root to sign several");
+
+        var signings = new List<(string File, string Name)>();
+        foreach (string file in files)
+        {
+            string? outside = null;
+            string published = name ?? CodeSigner.NameBelow(root!, file, out outside) ?? "";
+            string? problem = outside ?? Ostmere.CodeSignature.NameProblem(published);
+            if (problem is not null)
+            {
+                errors.WriteLine("error: " + file + " cannot be signed as \"" + published + "\": " + problem);
+                return 1;
+            }
+            signings.Add((file, published));
+        }
         try
         {
             using System.Security.Cryptography.ECDsa key = CodeSigner.LoadPrivateKey(File.ReadAllText(keyPath));
-            foreach (string file in files) output.WriteLine("signed: " + CodeSigner.SignFile(key, file));
+            foreach (var (file, published) in signings)
+                output.WriteLine("signed: " + CodeSigner.SignFile(key, file, published) + " as " + published);
             output.WriteLine("public key: " + CodeSigner.PublicKeyText(key));
             return 0;
         }

@@ -1,5 +1,7 @@
+using System.Collections.Concurrent;
 using System.Security.Cryptography;
 using System.Text;
+using System.Text.RegularExpressions;
 
 namespace Engine;
 
@@ -7,11 +9,20 @@ namespace Engine;
 /// Replaces files so that a reader sees either the old content or the new one, never a mixture:
 /// the new content goes to a temporary file in the same folder, is flushed to the disk and then
 /// renamed over the old file. A write that fails or is cut short leaves the old file as it was.
-/// Paths must be absolute; the folder is created when missing.
+/// Paths must be absolute; the folder is created when missing. A process killed in the middle of a
+/// write leaves its temporary file behind; <see cref="RemoveStaleTemporaryFiles"/> sweeps them.
 /// </summary>
-public static class AtomicFile
+public static partial class AtomicFile
 {
     private static readonly UTF8Encoding Utf8NoBom = new(encoderShouldEmitUTF8Identifier: false);
+
+    // The temporary files of the writes of this process that are still open.
+    private static readonly ConcurrentDictionary<string, byte> s_live = new(ContainedPath.PathComparison == StringComparison.Ordinal
+        ? StringComparer.Ordinal : StringComparer.OrdinalIgnoreCase);
+
+    // "." + the file's name + "." + twelve lower-case hexadecimal digits + ".tmp": the name Create gives.
+    [GeneratedRegex(@"\A\..+\.[0-9a-f]{12}\.tmp\z", RegexOptions.CultureInvariant)]
+    private static partial Regex TemporaryName();
 
     public static void WriteAllBytes(string path, byte[] bytes)
     {
@@ -67,9 +78,84 @@ public static class AtomicFile
         // A unique name per write, so two writers of one file never share a temporary file; it
         // starts with a dot and ends in ".tmp" so listings of the folder can tell it apart.
         string temp = Path.Combine(folder, "." + name + "." + Convert.ToHexStringLower(RandomNumberGenerator.GetBytes(6)) + ".tmp");
-        var file = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None, 16 * 1024);
-        return new AtomicWriteStream(file, temp, target);
+        s_live[temp] = 0;
+        try
+        {
+            var file = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None, 16 * 1024);
+            return new AtomicWriteStream(file, temp, target);
+        }
+        catch
+        {
+            s_live.TryRemove(temp, out _);
+            throw;
+        }
     }
+
+    /// <summary>Whether a file name is one that <see cref="Create"/> gives its temporary files.</summary>
+    public static bool IsTemporaryFileName(string fileName)
+    {
+        ArgumentNullException.ThrowIfNull(fileName);
+        return TemporaryName().IsMatch(fileName);
+    }
+
+    /// <summary>
+    /// Deletes the temporary files that interrupted writes left in <paramref name="folder"/> and,
+    /// with <paramref name="recursive"/>, in the folders below it (symbolic links are not followed).
+    /// Only names of this class's own form are touched, never a file that a write of this process is
+    /// still using, and never one that another process holds open. Returns how many were deleted; a
+    /// file that cannot be deleted is left with a warning on the engine log, and a missing folder
+    /// deletes nothing.
+    /// </summary>
+    public static int RemoveStaleTemporaryFiles(string folder, bool recursive = true)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(folder);
+        if (!Path.IsPathFullyQualified(folder))
+            throw new ArgumentException("An absolute path is required: " + folder, nameof(folder));
+        if (!Directory.Exists(folder)) return 0;
+        var options = new EnumerationOptions
+        {
+            RecurseSubdirectories = recursive,
+            IgnoreInaccessible = true,
+            AttributesToSkip = FileAttributes.ReparsePoint,
+            MatchType = MatchType.Simple,
+            MatchCasing = MatchCasing.CaseSensitive,
+        };
+        int removed = 0;
+        IEnumerable<string> candidates;
+        try
+        {
+            candidates = Directory.EnumerateFiles(folder, ".*.tmp", options).ToList();
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            EngineLog.Warning("Could not list " + folder + " for stale temporary files: " + ex.Message);
+            return 0;
+        }
+        foreach (string path in candidates)
+        {
+            if (!IsTemporaryFileName(Path.GetFileName(path)) || s_live.ContainsKey(Path.GetFullPath(path))) continue;
+            try
+            {
+                // A writer holds its temporary file open without sharing; one that can be opened so is
+                // nobody's any more.
+                using (new FileStream(path, FileMode.Open, FileAccess.ReadWrite, FileShare.None))
+                {
+                }
+                File.Delete(path);
+                removed++;
+            }
+            catch (FileNotFoundException)
+            {
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                EngineLog.Warning("Left the temporary file " + path + ": " + ex.Message);
+            }
+        }
+        return removed;
+    }
+
+    internal static void Finished(string tempPath) => s_live.TryRemove(tempPath, out _);
 }
 
 /// <summary>The new content of a file being replaced; see <see cref="AtomicFile.Create"/>.</summary>
@@ -103,6 +189,7 @@ public sealed class AtomicWriteStream : Stream
             _file.Flush(flushToDisk: true);
             _file.Dispose();
             File.Move(_tempPath, _targetPath, overwrite: true);
+            AtomicFile.Finished(_tempPath);
         }
         catch
         {
@@ -159,6 +246,7 @@ public sealed class AtomicWriteStream : Stream
 
     private void Discard()
     {
+        AtomicFile.Finished(_tempPath);
         try
         {
             _file.Dispose();

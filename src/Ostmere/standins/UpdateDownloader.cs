@@ -4,13 +4,16 @@ namespace Ostmere;
 
 /// <summary>
 /// Stand-in for the content updater until the update pipeline exists: a scene component that is the
-/// live instance from its creation to its destruction, and the path rules of its cache folder.
+/// live instance from its creation to its destruction, and the path rules of its cache folder. It has no
+/// script override slots: the file helpers ask it whether downloaded copies take precedence.
 /// </summary>
+[NoOverrideSlots]
 public sealed class UpdateDownloader : Behaviour
 {
     private static UpdateDownloader? s_instance;
 
-    /// <summary>The live update downloader, or null.</summary>
+    /// <summary>The live update downloader, or null. No slot: the file helpers ask it whether downloaded copies count.</summary>
+    [NoOverrideSlots]
     public static UpdateDownloader? Get() => s_instance == null ? null : s_instance;
 
     /// <summary>The folder of downloaded files (see <see cref="UpdateFolder"/>).</summary>

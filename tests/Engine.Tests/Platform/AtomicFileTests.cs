@@ -118,6 +118,95 @@ public sealed class AtomicFileTests : PlatformFixture
         Assert.Equal(new byte[] { 0xEF, 0xBB, 0xBF, 0xE4, 0xB8, 0xAD }, File.ReadAllBytes(Target));
     }
 
+    /// <summary>A child process that began a write of the target and now waits, its temporary file open.</summary>
+    private static System.Diagnostics.Process StartHeldWrite(string target)
+    {
+        var child = ChildProgram.Start(ChildProgram.HoldAtomicWrite, target);
+        string? line = child.StandardOutput.ReadLine();
+        Assert.Equal("writing", line);
+        return child;
+    }
+
+    private static void Kill(System.Diagnostics.Process child)
+    {
+        child.Kill(entireProcessTree: true);
+        Assert.True(child.WaitForExit(30_000));
+        child.Dispose();
+    }
+
+    private string[] TemporaryFilesBelow(string folder) =>
+        Directory.GetFiles(folder, "*", SearchOption.AllDirectories).Where(f => AtomicFile.IsTemporaryFileName(Path.GetFileName(f))).Order().ToArray();
+
+    [Fact]
+    public void TheTemporaryFilesOfWritesKilledPartWayAreSweptAndNothingElse()
+    {
+        string folder = Path.GetDirectoryName(Target)!;
+        string nested = Path.Combine(folder, "indexes", "bundle.index");
+        AtomicFile.WriteAllText(Target, "old");
+        AtomicFile.WriteAllText(nested, "old index");
+
+        // Two writers killed in the middle of their writes, one in a folder below.
+        Kill(StartHeldWrite(Target));
+        Kill(StartHeldWrite(nested));
+        string[] leftovers = TemporaryFilesBelow(folder);
+        Assert.Equal(2, leftovers.Length);
+
+        // Names that are not ours, however close.
+        string[] others =
+        [
+            Path.Combine(folder, ".notes.tmp"),
+            Path.Combine(folder, "pipeline.state.tmp"),
+            Path.Combine(folder, "pipeline.state.0123456789ab.tmp"),
+            Path.Combine(folder, ".pipeline.state.0123456789AB.tmp"),
+            Path.Combine(folder, ".pipeline.state.0123456789a.tmp"),
+            Path.Combine(folder, ".pipeline.state.0123456789ab.tmp.keep"),
+        ];
+        foreach (string other in others) File.WriteAllText(other, "not ours");
+
+        // A write of this process under way, and one of another process that is still alive.
+        using var live = AtomicFile.Create(Target);
+        live.Write("new"u8);
+        live.Flush();
+        var alive = StartHeldWrite(nested);
+        try
+        {
+            string[] beforeSweep = TemporaryFilesBelow(folder);
+            Assert.Equal(4, beforeSweep.Length);
+
+            Assert.Equal(2, AtomicFile.RemoveStaleTemporaryFiles(Root));
+
+            Assert.All(leftovers, l => Assert.False(File.Exists(l), l));
+            Assert.All(others, o => Assert.True(File.Exists(o), o));
+            Assert.Equal(beforeSweep.Except(leftovers), TemporaryFilesBelow(folder));
+            Assert.Equal("old", File.ReadAllText(Target));
+            Assert.Equal("old index", File.ReadAllText(nested));
+        }
+        finally
+        {
+            Kill(alive);
+        }
+
+        // The live write still lands; the writer that has died since leaves the one file the next sweep takes.
+        live.Commit();
+        Assert.Equal("new", File.ReadAllText(Target));
+        Assert.Equal(1, AtomicFile.RemoveStaleTemporaryFiles(Root));
+        Assert.Empty(TemporaryFilesBelow(folder));
+        Assert.Equal(0, AtomicFile.RemoveStaleTemporaryFiles(Path.Combine(Root, "absent")));
+    }
+
+    [Fact]
+    public void TheSweepDoesNotFollowSymbolicLinksOutOfTheFolder()
+    {
+        string outside = Directory.CreateDirectory(Path.Combine(Root, "outside")).FullName;
+        string swept = Directory.CreateDirectory(Path.Combine(Root, "swept")).FullName;
+        string target = Path.Combine(outside, "state.json");
+        Kill(StartHeldWrite(target));
+        Directory.CreateSymbolicLink(Path.Combine(swept, "link"), outside);
+
+        Assert.Equal(0, AtomicFile.RemoveStaleTemporaryFiles(swept));
+        Assert.Single(TemporaryFilesBelow(outside));
+    }
+
     [Theory]
     [InlineData("relative/file.txt")]
     [InlineData("file.txt")]

@@ -47,13 +47,16 @@ public sealed class StartupConfigurationTests : AppTestBase
     }
 
     [Fact]
-    public void ClientConfigInTheUpdateFolderWinsOverThePackagedOne()
+    public void ClientConfigInTheUpdateFolderWinsOverThePackagedOneExceptForTheMode()
     {
-        WritePackaged(Vars.ClientConfigFileName, "[Application]\nMode = Public\n");
-        WriteFile(Path.Combine(UpdateRoot, Vars.ClientConfigFileName), "[Application]\nMode = Internal\n");
+        WritePackaged(Vars.ClientConfigFileName, "[Application]\nMode = Public\nVersion = 1.1\n");
+        WriteFile(Path.Combine(UpdateRoot, Vars.ClientConfigFileName), "[Application]\nMode = Internal\nVersion = 2.2\n");
         StartDownloader();
         Vars.OnReset();
 
-        Assert.True(App.IsInternal());
+        Assert.Equal("2.2", Vars.Key(App.VersionKey).GetStr(""));
+        // The mode opens the developers' doors: a copy that came from the network cannot choose it.
+        Assert.Equal("Internal", Vars.Key(App.ModeKey).GetStr(""));
+        Assert.True(App.IsPublic());
     }
 }

@@ -77,6 +77,58 @@ public class ConfigFileTests : LogTestBase
         }
     }
 
+    public static TheoryData<string, string, string> UnwritableEntries => new()
+    {
+        // full key, value, why
+        { "Application.Version", "1.2\n[Evil]\nowned = yes", "the value holds a line break" },
+        { "Application.Version", "1.2\r[Evil]", "the value holds a line break" },
+        { "Application.Version", "1.2\r\n", "the value holds a line break" },
+        { "Application.Ver\nsion", "1.2", "the key holds a line break" },
+        { "Appli\ncation.Version", "1.2", "the section name holds a line break" },
+        { "Application.owned = yes;Version", "1.2", "the key holds \"=\"" },
+        { "Application.;Version", "1.2", "the key starts with \";\"" },
+        { "Application.[Evil]", "1.2", "the key starts with \"[\"" },
+        { "Application. [Evil]", "1.2", "the key starts with \"[\"" },
+    };
+
+    [Theory]
+    [MemberData(nameof(UnwritableEntries))]
+    public void An_entry_that_would_not_read_back_as_itself_is_refused_and_nothing_changes(string fullKey, string value, string why)
+    {
+        string original = "[Application]\nVersion = 1.0\n";
+        ConfigFile file = FromText(original);
+        Console.Lines.Clear();
+
+        Assert.False(file.Set(fullKey, value));
+
+        Assert.Equal(["ConfigFile.Set() - refused \"" + fullKey.ReplaceLineEndings("\\n") + "\": " + why], ConsoleMessagesOf("Config"));
+        Assert.Equal(original, file.GenerateText());
+        Assert.True(file.Save());
+        var again = new ConfigFile();
+        Assert.True(again.FullLoad(file.GetPath()!));
+        Assert.False(again.Has("Evil.owned"));
+        Assert.DoesNotContain(again.GetLines(), l => l.m_type == ConfigFile.LineType.SECTION && l.m_sectionName == "Evil");
+        Assert.Equal("1.0", again.Get("Application.Version"));
+        Assert.Single(again.GetLines(), l => l.m_type == ConfigFile.LineType.ENTRY);
+    }
+
+    [Theory]
+    [InlineData("a = b; c [d]")]
+    [InlineData("[not a section]")]
+    [InlineData("; not a comment")]
+    public void Values_with_the_formats_own_signs_but_no_line_break_read_back_unchanged(string value)
+    {
+        ConfigFile file = FromText("[Application]\nVersion = 1.0\n");
+
+        Assert.True(file.Set("Application.Version", value));
+        Assert.True(file.Save());
+
+        var again = new ConfigFile();
+        Assert.True(again.FullLoad(file.GetPath()!));
+        Assert.Equal(value, again.Get("Application.Version"));
+        Assert.Equal(2, again.GetLines().Count);
+    }
+
     public static TheoryData<string, string, bool> ValueCases => new()
     {
         { "name = \"a b\"", "a b", true },

@@ -1,6 +1,6 @@
 using System.Numerics;
 using Engine;
-using Ostmere.Tests.Assets.Loader;
+using Ostmere.Tests.Assets.BundleLoading;
 
 namespace Ostmere.Tests.GameUtilTests;
 

@@ -1,5 +1,5 @@
 using Engine;
-using Ostmere.Tests.Assets.Loader;
+using Ostmere.Tests.Assets.BundleLoading;
 
 namespace Ostmere.Tests.GameUtilTests;
 

@@ -63,7 +63,7 @@ public class PbApiTests : IDisposable
         { "all(pb.typefmt('sint64'), pb.typefmt('J'), pb.typefmt('bytes'), pb.typefmt('s'), pb.typefmt('enum'), pb.typefmt('v'), pb.typefmt('F'))", "{[1]=\"J\",[2]=\"sint64\",[3]=\"s\",[4]=\"string\",[5]=\"v\",[6]=\"enum\",[7]=\"double\",n=7}" },
         { "all(pb.typefmt('zz'))", "{n=1}" },
         { "(function() local t = {} for name, number in pb.fields('kinds.Choice') do t[#t + 1] = name .. number end return t end)()", "{\"id1\",\"text2\",\"number3\",\"point4\",\"color5\",\"maybe6\"}" },
-        { "(function() local n = {} for name, base, kind in pb.types() do n[kind] = (n[kind] or 0) + 1 end return n end)()", "{enum=2,map=5,message=12}" },
+        { "(function() local n = {} for name, base, kind in pb.types() do n[kind] = (n[kind] or 0) + 1 end return n end)()", "{enum=2,map=5,message=16}" },
         { "pb.tohex('\\0\\10\\255')", "\"00 0A FF\"" },
     };
 

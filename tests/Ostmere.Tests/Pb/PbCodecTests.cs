@@ -218,6 +218,30 @@ public class PbCodecTests
             "{id=3,plain=0,volume=40}"
         },
         {
+            "groups: one holding a repeated group, and a repeated group holding a message", "", "legacy.Legacy",
+            "{ id = 1, result = { url = 'u', rank = 2, tag = { { name = 'a' }, { name = 'b' } } }, entry = { { key = 1 }, { key = 2, settings = { id = 5 } } }, after = 3 }",
+            "0801 13 1a0175 2002 2b 320161 2c 2b 320162 2c 14 3b 4001 3c 3b 4002 4a026805 3c 5003",
+            "{after=3,entry={{key=1},{key=2,settings={id=5}}},id=1,result={rank=2,tag={{name=\"a\"},{name=\"b\"}},url=\"u\"}}"
+        },
+        {
+            "an empty group and an empty repeated group", "", "legacy.Legacy",
+            "{ result = {}, entry = { {} } }",
+            "1314 3b3c",
+            "{entry={{}},result={}}"
+        },
+        {
+            "a group seen twice merges, as a message does", "", "legacy.Legacy",
+            null,
+            "13 1a0161 14 13 2003 14",
+            "{result={rank=3,url=\"a\"}}"
+        },
+        {
+            "unknown fields inside a group are skipped, unknown groups too", "", "legacy.Legacy",
+            null,
+            "13 f80101 fb01 0801 fc01 2004 14 5001",
+            "{after=1,result={rank=4}}"
+        },
+        {
             "an empty message", "", "kinds.Scalars",
             "{}",
             "",
@@ -294,6 +318,42 @@ public class PbCodecTests
         var results = lua.Load("local type, hex = ... local t = pb.decode(type, fromhex(hex)) return view(t, type), show(t)").Call(type, hex)!;
         Assert.Equal(viewed, results[0]);
         if (raw.Length > 0) Assert.Equal(raw, results[1]);
+    }
+
+    [Fact]
+    public void Enum_names_are_found_by_their_text_whatever_string_holds_them()
+    {
+        // A name past the length Lua interns strings at, beside a short one.
+        string longName = "A_VALUE_NAME_LONGER_THAN_FORTY_CHARACTERS_IN_ALL";
+        var file = new Google.Protobuf.Reflection.FileDescriptorProto { Name = "names.proto", Package = "names", Syntax = "proto3" };
+        var e = new Google.Protobuf.Reflection.EnumDescriptorProto { Name = "Kind" };
+        e.Value.Add(new Google.Protobuf.Reflection.EnumValueDescriptorProto { Name = "NONE", Number = 0 });
+        e.Value.Add(new Google.Protobuf.Reflection.EnumValueDescriptorProto { Name = "SHORT", Number = 1 });
+        e.Value.Add(new Google.Protobuf.Reflection.EnumValueDescriptorProto { Name = longName, Number = 2 });
+        file.EnumType.Add(e);
+        var m = new Google.Protobuf.Reflection.DescriptorProto { Name = "Holder" };
+        m.Field.Add(new Google.Protobuf.Reflection.FieldDescriptorProto
+        {
+            Name = "kinds", Number = 1, Label = Google.Protobuf.Reflection.FieldDescriptorProto.Types.Label.Repeated,
+            Type = Google.Protobuf.Reflection.FieldDescriptorProto.Types.Type.Enum, TypeName = ".names.Kind",
+        });
+        file.MessageType.Add(m);
+        var set = new Google.Protobuf.Reflection.FileDescriptorSet();
+        set.File.Add(file);
+
+        using var lua = PbTest.NewMachine();
+        var results = lua.Load("""
+            local set, long = ...
+            local pb = require "pb"
+            assert(pb.load(set))
+            local built = ("sh" .. "ort"):upper()
+            local data = pb.encode("names.Holder", { kinds = { "SHORT", built, long, long:sub(1, 20) .. long:sub(21), 0 } })
+            return tohex(data), show(pb.decode("names.Holder", data)), pcall(pb.encode, "names.Holder", { kinds = { "SHORTER" } })
+            """).Call(Google.Protobuf.MessageExtensions.ToByteArray(set), longName)!;
+        Assert.Equal("0a050101020200", results[0]);
+        Assert.Equal("{kinds={\"SHORT\",\"SHORT\",\"" + longName + "\",\"" + longName + "\",\"NONE\"}}", results[1]);
+        Assert.Equal(false, results[2]);
+        Assert.Contains("'SHORTER' is not a value of enum '.names.Kind'", (string)results[3]!);
     }
 
     [Theory]

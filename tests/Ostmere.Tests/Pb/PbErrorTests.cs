@@ -47,6 +47,12 @@ public class PbErrorTests : IDisposable
         { "end of a group never started", "pb.decode('kinds.Earlier', '\\12')", "unexpected end of group 1" },
         { "group without its end", "pb.decode('kinds.Earlier', '\\91\\8\\1')", "truncated data" },
         { "group ended by another number", "pb.decode('kinds.Earlier', '\\91\\8\\1\\100')", "mismatched end of group 11" },
+        { "a group field without its end", "pb.decode('legacy.Legacy', '\\19\\26\\1u')", "truncated data at offset 5" },
+        { "a group field ended by another number", "pb.decode('legacy.Legacy', '\\19\\60')", "mismatched end of group 2 at offset 3" },
+        { "an end key of a group field outside it", "pb.decode('legacy.Legacy', '\\20')", "unexpected end of group 2" },
+        { "the end of a group inside a message nested in it", "pb.decode('legacy.Legacy', '\\59\\74\\1\\60\\60')", "unexpected end of group 7" },
+        { "number for a group field", "pb.encode('legacy.Legacy', { result = 5 })", "field '.legacy.Legacy.result': table expected for '.legacy.Legacy.Result', got number" },
+        { "wrong value inside a group", "pb.encode('legacy.Legacy', { entry = { { key = 'k' } } })", "field '.legacy.Legacy.Entry.key': number expected, got string" },
         {
             "messages nested deeper than the limit",
             "local function varint(n) local s = '' while n >= 128 do s = s .. string.char(n % 128 + 128) n = n // 128 end return s .. string.char(n) end " +

@@ -67,6 +67,7 @@ public class PbFileTests : IDisposable
     public void The_demo_script_encodes_decodes_and_prints_a_player()
     {
         string content = Path.Combine(PbTest.RepoRoot, "content");
+        PathPolicy.ResetForTests();
         PathPolicy.Configure(_roots.Persistent, _roots.Update, content);
         _lua.AddLoader((ref string file) =>
         {

@@ -55,6 +55,11 @@ public class PbProtocInteropTests : IDisposable
             "id: 1 mood: SLEEPY title: \"\" packed_values: [1, 2] plain_values: [3, 4] child { id: 2 }",
             "{child={id=2},id=1,mood=\"SLEEPY\",packed_values={1,2},plain_values={3,4},title=\"\"}"
         },
+        {
+            "groups, nested and repeated", "", "legacy.Legacy",
+            "id: 1 Result { url: \"u\" rank: 2 Tag { name: \"a\" } Tag { } Tag { name: \"b\" } } Entry { key: 1 } Entry { key: 2 settings { id: 5 child { id: 6 } } } after: 3",
+            "{after=3,entry={{key=1},{key=2,settings={child={id=6},id=5}}},id=1,result={rank=2,tag={{name=\"a\"},{},{name=\"b\"}},url=\"u\"}}"
+        },
     };
 
     [ProtocTheory]
@@ -110,6 +115,12 @@ public class PbProtocInteropTests : IDisposable
             "proto2 fields set to their defaults", "legacy.Settings",
             "{ id = 1, volume = 40, title = 'untitled', packed_values = { 1, 2 }, plain_values = { 3 }, child = { id = 2, mood = 'CALM' } }",
             "id: 1 volume: 40 title: \"untitled\" packed_values: [1, 2] plain_values: [3] child { id: 2 mood: CALM }",
+            true
+        },
+        {
+            "groups, nested and repeated", "legacy.Legacy",
+            "{ id = 1, result = { url = 'u', rank = 2, tag = { { name = 'a' }, {}, { name = 'b' } } }, entry = { { key = 1 }, { key = 2, settings = { id = 5, child = { id = 6 } } } }, after = 3 }",
+            "id: 1 Result { url: \"u\" rank: 2 Tag { name: \"a\" } Tag { } Tag { name: \"b\" } } Entry { key: 1 } Entry { key: 2 settings { id: 5 child { id: 6 } } } after: 3",
             true
         },
     };

@@ -11,12 +11,16 @@ public sealed class ObjProcessorModuleTests : RegistryTestBase
         var camera = go.AddComponent<Camera>();
         var renderer = go.AddComponent<SpriteRenderer>();
         var kept = go.AddComponent<Marker>();
+        var animator = go.AddComponent<Animator>();
+        var rect = go.AddComponent<RectTransform>();
         int[] cleared =
         [
             GoId(go),
             ObjProcessor<Transform>.RegistInstanceID(go.Transform),
             ObjProcessor<Camera>.RegistInstanceID(camera),
             ObjProcessor<Renderer>.RegistInstanceID(renderer),
+            ObjProcessor<Animator>.RegistInstanceID(animator),
+            ObjProcessor<RectTransform>.RegistInstanceID(rect),
         ];
         int tween = HostObjProcessor.RegistInstanceID(new object());
         int text = StringProcessor.Register("label");
@@ -32,6 +36,8 @@ public sealed class ObjProcessorModuleTests : RegistryTestBase
         Assert.Null(ObjProcessor<Transform>.Get(cleared[1]));
         Assert.Null(ObjProcessor<Camera>.Get(cleared[2]));
         Assert.Null(ObjProcessor<Renderer>.Get(cleared[3]));
+        Assert.Null(ObjProcessor<Animator>.Get(cleared[4]));
+        Assert.Null(ObjProcessor<RectTransform>.Get(cleared[5]));
         Assert.Null(HostObjProcessor.Get(tween));
         Assert.Null(StringProcessor.Get(text));
         // A registry the module does not own keeps its entries across the restart.

@@ -30,7 +30,8 @@ internal sealed class FileRoots : IDisposable
         Log.ResetForTests();
         LogOutputs.ResetForTests();
         LogOutputs.Console = new ErrorCollector(Errors);
-        PathPolicy.Configure(Persistent, Update, Content);
+        PathPolicy.ResetForTests();
+        Assert.True(PathPolicy.Configure(Persistent, Update, Content));
     }
 
     private sealed class ErrorCollector(List<string> errors) : ILogLineOutput

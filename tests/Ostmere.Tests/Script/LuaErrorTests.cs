@@ -131,6 +131,54 @@ public class LuaErrorTests : IDisposable
     }
 
     [Fact]
+    public void Errors_of_every_member_kind_both_ways_then_full_collections_leave_the_process_sound()
+    {
+        var probe = new Probe();
+        _lua.Globals.Set("probe", probe);
+        _lua.Run("""
+            S = Ostmere.Tests.Script
+            probe.OnValue = function(v) if v % 2 == 1 then error('odd ' .. v) end end
+            function round(i)
+              local p = S.Probe('r' .. i)
+              p.Level = -1
+              assert(not pcall(function() return p.Status end))
+              assert(not pcall(function() p.Name = {} end))
+              assert(not pcall(function() p.Missing = 1 end))
+              assert(not pcall(p.Rename, p, {}))
+              assert(not pcall(S.ProbeRegistry.Describe, {}))
+              assert(not pcall(function() return S.ProbeRegistry.Words[-1] end))
+              assert(not pcall(S.ProbeRegistry.CallBack, function(v) error('inner ' .. v) end, i))
+              return S.ProbeRegistry.CallBack(function(v) return v + 1 end, i)
+            end
+            """);
+        var round = _lua.Globals.Get<LuaFunction>("round");
+        var getter = _lua.Load("local p = ... return p.Status");
+        int top = _lua.StackTop;
+
+        for (int i = 0; i < 3000; i++)
+        {
+            Assert.Equal(i + 1, round.Func<int, int>(i));
+            var fromCallback = Assert.Throws<LuaScriptException>(() => probe.Fire(2 * i + 1));
+            Assert.Contains("odd " + (2 * i + 1), fromCallback.Message);
+            probe.Level = -1;
+            var fromGetter = Assert.Throws<LuaScriptException>(() => getter.Call(probe));
+            Assert.IsType<InvalidOperationException>(fromGetter.InnerException);
+            probe.Level = 0;
+        }
+
+        for (int pass = 0; pass < 2; pass++)
+        {
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+            _lua.Tick();
+            _lua.FullCollect();
+        }
+        Assert.Equal(top, _lua.StackTop);
+        Assert.Equal("ok", getter.Func<Probe, string>(probe));
+        Assert.Equal(30L, _lua.Run("return Ostmere.Tests.Script.ProbeRegistry.Lookup(3)")![0]);
+    }
+
+    [Fact]
     public void Host_calls_work_inside_coroutines_and_a_yield_through_the_host_is_an_error()
     {
         var results = _lua.Run("""

@@ -104,11 +104,78 @@ public class LuaPreludeTests : IDisposable
     [InlineData("getfenv(-1)", "level must be non-negative")]
     [InlineData("getfenv(50)", "invalid level")]
     [InlineData("getfenv('x')", "number expected, got string")]
-    [InlineData("local function f() return getfenv(1) end f()", "no function environment for tail call at level 1")]
+    [InlineData("local function g() return getfenv(2) end local function f() return g() end f()", "no function environment for tail call at level 2")]
     public void Environment_functions_reject_what_Lua_5_1_rejects(string code, string expected)
     {
         var error = Assert.Throws<LuaScriptException>(() => _lua.Run(code));
         Assert.Contains(expected, error.Message);
+    }
+
+    /// <summary>
+    /// Environment cases with the answers Lua 5.1 gives (each chunk returns a text). The functions
+    /// are the prelude's, called in every position: a tail call of them must still see the frame
+    /// that made it, and levels above a tail-called function count its lost caller as 5.1 did. (A
+    /// function whose environment is asked for reads a global: in Lua 5.4 a function that reads none
+    /// has no environment of its own to report.)
+    /// </summary>
+    public static readonly TheoryData<string, string, string> Lua51Cases = new()
+    {
+        { "tail getfenv()", "local M = setmetatable({}, {__index=_G}) local function f() return getfenv() end setfenv(f, M) return tostring(f() == M)", "true" },
+        { "tail getfenv(1)", "local M = setmetatable({}, {__index=_G}) local function f() return getfenv(1) end setfenv(f, M) return tostring(f() == M)", "true" },
+        { "getfenv(1)", "local M = setmetatable({}, {__index=_G}) local function f() local e = getfenv(1) return e end setfenv(f, M) return tostring(f() == M)", "true" },
+        { "getfenv(0)", "local M = setmetatable({}, {__index=_G}) local function f() return getfenv(0) end setfenv(f, M) return tostring(f() == _G)", "true" },
+        { "tail setfenv(1, M)", "local M = {} local function f() return setfenv(1, M) end local r = f() return tostring(r == f) .. ' ' .. tostring(getfenv(f) == M)", "true true" },
+        { "setfenv(1, M) then a global", "local M = {x = 'inside'} x = 'outside' local function f() setfenv(1, M) return x end local r = f() return r .. ' ' .. x", "inside outside" },
+        { "module idiom", "local function mod() local M = {answer = 42} setfenv(1, M) function get() return answer end return M end local M = mod() return tostring(M.get()) .. ' ' .. tostring(get)", "42 nil" },
+        { "getfenv(2) above a tail call", "local function g() return getfenv(2) end local function f() return g() end local ok, e = pcall(f) return tostring(ok) .. ' ' .. tostring(e):gsub('^.-:%d+: ', '')", "false no function environment for tail call at level 2" },
+        { "getfenv(3) past a tail call", "local E = setmetatable({}, {__index=_G}) local function g() local e = getfenv(3) return e end local function f() return g() end local function h() local r = f() return r, type end setfenv(h, E) return tostring(h() == E)", "true" },
+        { "getfenv(2)", "local E = setmetatable({}, {__index=_G}) local function g() return getfenv(2) end local function f() local r = g() return r, type end setfenv(f, E) return tostring(f() == E)", "true" },
+        { "getfenv(1) through pcall", "local ok, e = pcall(getfenv, 1) return tostring(ok) .. ' ' .. tostring(e == _G)", "true true" },
+        { "invalid level", "local ok, e = pcall(getfenv, 50) return tostring(ok) .. ' ' .. tostring(e):match('%(.-%)$')", "false (invalid level)" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Lua51Cases))]
+    public void Environment_functions_answer_as_Lua_5_1_does(string name, string chunk, string expected)
+    {
+        Assert.Equal(expected, _lua.Eval<string>(chunk));
+        Assert.NotNull(name);
+    }
+
+    [Lua51OracleFact]
+    public void The_expected_answers_are_those_of_Lua_5_1_itself()
+    {
+        string script = Path.Combine(Path.GetTempPath(), "ostmere-fenv-" + Guid.NewGuid().ToString("N") + ".lua");
+        var cases = Lua51Cases.Select(row => ((string)row[0], (string)row[1], (string)row[2])).ToList();
+        var lines = cases.Select(c => "print((assert(loadstring(" + LuaQuote(c.Item2) + "))()))");
+        File.WriteAllText(script, string.Join("\n", lines) + "\n");
+        try
+        {
+            var answers = Lua51Oracle.Run(script).Split('\n', StringSplitOptions.RemoveEmptyEntries);
+            Assert.Equal(cases.Select(c => c.Item1 + " => " + c.Item3), cases.Select((c, i) => c.Item1 + " => " + answers[i]));
+        }
+        finally
+        {
+            File.Delete(script);
+        }
+    }
+
+    private static string LuaQuote(string s) => "\"" + s.Replace("\\", "\\\\").Replace("\"", "\\\"") + "\"";
+
+    [Fact]
+    public void Setfenv_keeps_a_fresh_cell_per_function_when_called_in_tail_position()
+    {
+        // Two closures share the _ENV cell of their chunk; a tail-called setfenv in one gives only
+        // that one a new environment.
+        var results = _lua.Run("""
+            local function a() return setfenv(1, { who = 'a' }) end
+            local function b() return who end
+            who = 'global'
+            a()
+            local function reada() return who end
+            return b(), getfenv(a).who, reada()
+            """)!;
+        Assert.Equal(new object?[] { "global", "a", "global" }, results);
     }
 
     [Fact]
@@ -122,5 +189,58 @@ public class LuaPreludeTests : IDisposable
         Assert.Equal(new object?[] { 9L }, _lua.Run("return load('return v', 'c', 't', { v = 9 })()"));
         // An explicit nil environment is kept (the chunk then has no globals at all).
         Assert.Equal(new object?[] { false }, _lua.Run("return (pcall(load('return print', 'c', 't', nil)))"));
+    }
+}
+
+/// <summary>Debian's lua5.1, for the answers the environment functions must give.</summary>
+internal static class Lua51Oracle
+{
+    public const string Interpreter = "lua5.1";
+
+    private static readonly Lazy<string?> s_missing = new(() =>
+    {
+        try
+        {
+            Run("-v");
+            return null;
+        }
+        catch (System.ComponentModel.Win32Exception)
+        {
+            return Interpreter + " is not installed (install the lua5.1 package)";
+        }
+    });
+
+    public static bool IsCi => string.Equals(Environment.GetEnvironmentVariable("CI"), "true", StringComparison.OrdinalIgnoreCase);
+
+    public static string? Missing => s_missing.Value;
+
+    public static string Run(string argument)
+    {
+        var start = new System.Diagnostics.ProcessStartInfo(Interpreter)
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        start.ArgumentList.Add(argument);
+        using var process = System.Diagnostics.Process.Start(start) ?? throw new InvalidOperationException("could not start " + Interpreter);
+        var stdout = process.StandardOutput.ReadToEndAsync();
+        var stderr = process.StandardError.ReadToEndAsync();
+        if (!process.WaitForExit(30_000))
+        {
+            process.Kill(entireProcessTree: true);
+            throw new TimeoutException(Interpreter + " did not finish");
+        }
+        if (process.ExitCode != 0) throw new InvalidOperationException(Interpreter + " exited with " + process.ExitCode + ": " + stderr.Result);
+        return stdout.Result;
+    }
+}
+
+/// <summary>A comparison with lua5.1: skipped with the reason when it is missing, never under CI=true.</summary>
+public sealed class Lua51OracleFactAttribute : FactAttribute
+{
+    public Lua51OracleFactAttribute()
+    {
+        if (Lua51Oracle.Missing is { } reason && !Lua51Oracle.IsCi) Skip = reason;
     }
 }

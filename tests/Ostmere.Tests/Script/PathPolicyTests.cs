@@ -98,8 +98,42 @@ public class PathPolicyTests : IDisposable
     }
 
     [Fact]
+    public void Roots_once_fixed_are_never_changed()
+    {
+        string elsewhere = Directory.CreateDirectory(Path.Combine(_roots.Base, "elsewhere")).FullName;
+
+        Assert.False(PathPolicy.Configure(elsewhere, elsewhere, elsewhere));
+        Assert.False(PathPolicy.Configure("/", "/", "/"));
+
+        Assert.Equal(_roots.Persistent, PathPolicy.PersistentDataRoot);
+        Assert.Equal(_roots.Update, PathPolicy.UpdateRoot);
+        Assert.Null(PathPolicy.ResolveForWrite(Path.Combine(elsewhere, "a.txt")));
+        Assert.Null(PathPolicy.ResolveForRead(_roots.Secret));
+        Assert.Contains(_roots.Errors, e => e.Contains("TrustState - refused to change the file roots", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void The_mode_and_the_code_key_are_read_once_from_the_packaged_settings_only()
+    {
+        string packaged = Path.Combine(_roots.Content, "client.config");
+        File.WriteAllText(packaged, "[Application]\nMode = Internal\n[script]\ncodesigningkey = KEY1\nCodeSigningKey = KEY2\n");
+        // A copy from the network in the update folder counts for nothing here.
+        File.WriteAllText(Path.Combine(_roots.Update, "client.config"), "[Application]\nMode = Public\n[Script]\nCodeSigningKey = EVIL\n");
+        PathPolicy.ResetForTests();
+        Assert.True(PathPolicy.Configure(_roots.Persistent, _roots.Update, _roots.Content));
+
+        Assert.True(TrustState.IsInternal);
+        Assert.Equal("KEY1", TrustState.CodeSigningKey);
+
+        File.WriteAllText(packaged, "[Application]\nMode = Public\n[Script]\nCodeSigningKey = KEY3\n");
+        Assert.True(TrustState.IsInternal);
+        Assert.Equal("KEY1", TrustState.CodeSigningKey);
+    }
+
+    [Fact]
     public void Without_packaged_content_only_the_writable_roots_are_readable()
     {
+        PathPolicy.ResetForTests();
         PathPolicy.Configure(_roots.Persistent, _roots.Update, null);
         Assert.Null(PathPolicy.ResolveForRead(Path.Combine(_roots.Content, "packaged.txt")));
         Assert.NotNull(PathPolicy.ResolveForRead(Path.Combine(_roots.Persistent, "a.txt")));

@@ -1,11 +1,7 @@
-using System.Collections.Concurrent;
-using System.Net;
-using System.Net.Sockets;
 using System.Security.Cryptography;
 using System.Text;
 using ContentBuilder;
 using Engine;
-using SystemTask = System.Threading.Tasks.Task;
 
 namespace Ostmere.Tests.ScriptHost;
 
@@ -13,60 +9,8 @@ namespace Ostmere.Tests.ScriptHost;
 public sealed class RemoteCodeTests : ScriptHostTestBase
 {
     private const string Code = "remote_ran = (remote_ran or 0) + 1";
-
-    /// <summary>Serves fixed bodies under paths on a free loopback port; records every path asked for.</summary>
-    private sealed class LoopbackServer : IDisposable
-    {
-        private readonly HttpListener _listener = new();
-        private readonly ConcurrentDictionary<string, byte[]> _files = new();
-
-        public LoopbackServer()
-        {
-            var probe = new TcpListener(IPAddress.Loopback, 0);
-            probe.Start();
-            int port = ((IPEndPoint)probe.LocalEndpoint).Port;
-            probe.Stop();
-            Root = "http://127.0.0.1:" + port + "/cdn";
-            _listener.Prefixes.Add("http://127.0.0.1:" + port + "/");
-            _listener.Start();
-            _ = SystemTask.Run(Serve);
-        }
-
-        public string Root { get; }
-
-        public ConcurrentQueue<string> Requests { get; } = new();
-
-        public void Put(string path, byte[] body) => _files["/cdn/" + path] = body;
-
-        private async SystemTask Serve()
-        {
-            while (true)
-            {
-                HttpListenerContext context;
-                try { context = await _listener.GetContextAsync(); }
-                catch (Exception) { return; }
-                string path = context.Request.Url!.AbsolutePath;
-                Requests.Enqueue(path);
-                try
-                {
-                    if (_files.TryGetValue(path, out byte[]? body))
-                    {
-                        context.Response.StatusCode = 200;
-                        context.Response.ContentLength64 = body.Length;
-                        context.Response.OutputStream.Write(body);
-                    }
-                    else
-                    {
-                        context.Response.StatusCode = 404;
-                    }
-                    context.Response.Close();
-                }
-                catch (Exception) { }
-            }
-        }
-
-        public void Dispose() => _listener.Close();
-    }
+    private const string Name = "gamefix/main.txt";
+    private const string Mismatch = "the signature does not match the text published as \"gamefix/main.txt\"";
 
     private readonly LoopbackServer _server = new();
     private readonly ECDsa _key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
@@ -112,21 +56,23 @@ public sealed class RemoteCodeTests : ScriptHostTestBase
         Unsigned,
         SignedByAnotherKey,
         SignatureOfOtherText,
+        SignedUnderAnotherName,
         GarbageSignature,
     }
 
     [Theory]
     [InlineData(Publication.Signed, true, "")]
-    [InlineData(Publication.Tampered, false, "the signature does not match the text")]
+    [InlineData(Publication.Tampered, false, Mismatch)]
     [InlineData(Publication.Unsigned, false, "the text is not signed")]
-    [InlineData(Publication.SignedByAnotherKey, false, "the signature does not match the text")]
-    [InlineData(Publication.SignatureOfOtherText, false, "the signature does not match the text")]
-    [InlineData(Publication.GarbageSignature, false, "the signature does not match the text")]
+    [InlineData(Publication.SignedByAnotherKey, false, Mismatch)]
+    [InlineData(Publication.SignatureOfOtherText, false, Mismatch)]
+    [InlineData(Publication.SignedUnderAnotherName, false, Mismatch)]
+    [InlineData(Publication.GarbageSignature, false, Mismatch)]
     public void OnlyTextSignedWithTheTrustedKeyRuns(Publication publication, bool runs, string problem)
     {
         byte[] text = Encoding.UTF8.GetBytes(Code);
         byte[] published = text;
-        byte[]? signature = CodeSigner.Sign(_key, text);
+        byte[]? signature = CodeSigner.Sign(_key, Name, text);
         switch (publication)
         {
             case Publication.Tampered:
@@ -136,10 +82,14 @@ public sealed class RemoteCodeTests : ScriptHostTestBase
                 signature = null;
                 break;
             case Publication.SignedByAnotherKey:
-                using (var other = ECDsa.Create(ECCurve.NamedCurves.nistP256)) signature = CodeSigner.Sign(other, text);
+                using (var other = ECDsa.Create(ECCurve.NamedCurves.nistP256)) signature = CodeSigner.Sign(other, Name, text);
                 break;
             case Publication.SignatureOfOtherText:
-                signature = CodeSigner.Sign(_key, Encoding.UTF8.GetBytes("return 1"));
+                signature = CodeSigner.Sign(_key, Name, Encoding.UTF8.GetBytes("return 1"));
+                break;
+            case Publication.SignedUnderAnotherName:
+                // Exactly what is published, validly signed, under another name: served here it is refused.
+                signature = CodeSigner.Sign(_key, "gamefix/other.txt", text);
                 break;
             case Publication.GarbageSignature:
                 signature = [1, 2, 3, 4];
@@ -169,7 +119,7 @@ public sealed class RemoteCodeTests : ScriptHostTestBase
     {
         using ECDsa attacker = ECDsa.Create(ECCurve.NamedCurves.nistP256);
         _server.Put("gamefix/main.txt", Encoding.UTF8.GetBytes(Code));
-        _server.Put("gamefix/main.txt.sig", CodeSigner.Sign(attacker, Encoding.UTF8.GetBytes(Code)));
+        _server.Put("gamefix/main.txt.sig", CodeSigner.Sign(attacker, Name, Encoding.UTF8.GetBytes(Code)));
         Start(trustedKey: CodeSigner.PublicKeyText(_key));
         StartDownloader();
         WriteFile(Path.Combine(UpdateFolder.Root, "client.config"),
@@ -185,7 +135,7 @@ public sealed class RemoteCodeTests : ScriptHostTestBase
     public void WithoutATrustedKeyNothingIsFetchedOrRunAndTheLogSaysWhy()
     {
         _server.Put("gamefix/main.txt", Encoding.UTF8.GetBytes(Code));
-        _server.Put("gamefix/main.txt.sig", CodeSigner.Sign(_key, Encoding.UTF8.GetBytes(Code)));
+        _server.Put("gamefix/main.txt.sig", CodeSigner.Sign(_key, Name, Encoding.UTF8.GetBytes(Code)));
         Start(trustedKey: null);
 
         int calls = Fetch("gamefix/main.txt");
@@ -202,7 +152,7 @@ public sealed class RemoteCodeTests : ScriptHostTestBase
     {
         byte[] faulty = Encoding.UTF8.GetBytes("error('remote fault')");
         _server.Put("faulty.txt", faulty);
-        _server.Put("faulty.txt.sig", CodeSigner.Sign(_key, faulty));
+        _server.Put("faulty.txt.sig", CodeSigner.Sign(_key, "faulty.txt", faulty));
         Start(CodeSigner.PublicKeyText(_key));
 
         Assert.Equal(1, Fetch("absent.txt"));
@@ -224,10 +174,26 @@ public sealed class RemoteCodeTests : ScriptHostTestBase
     {
         byte[] text = [0xEF, 0xBB, 0xBF, .. Encoding.UTF8.GetBytes(Code)];
         _server.Put("elsewhere/fix.txt", text);
-        _server.Put("elsewhere/fix.txt.sig", CodeSigner.Sign(_key, text));
+        _server.Put("elsewhere/fix.txt.sig", CodeSigner.Sign(_key, "elsewhere/fix.txt", text));
         Start(CodeSigner.PublicKeyText(_key));
 
         Assert.Equal(1, Fetch(_server.Root + "/elsewhere/fix.txt"));
         Assert.Equal(1L, RemoteRan);
+    }
+
+    [Fact]
+    public void AnAbsoluteAddressOutsideTheContentNetworkRootHasNoPublishedNameAndIsRefused()
+    {
+        byte[] text = Encoding.UTF8.GetBytes(Code);
+        _server.PutOutsideTheRoot("/other/fix.txt", text);
+        // Signed under every name it could be taken for.
+        _server.PutOutsideTheRoot("/other/fix.txt.sig", CodeSigner.Sign(_key, "other/fix.txt", text));
+        Start(CodeSigner.PublicKeyText(_key));
+
+        Assert.Equal(1, Fetch(_server.Origin + "/other/fix.txt"));
+
+        Assert.Null(RemoteRan);
+        Assert.Equal(new[] { "Downloaded Lua code " + _server.Origin + "/other/fix.txt refused: the address lies under no content-network root, so the text has no published name" },
+            Messages("System", LogLevel.Error));
     }
 }

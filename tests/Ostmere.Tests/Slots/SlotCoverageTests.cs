@@ -85,6 +85,16 @@ public sealed class SlotCoverageTests
         { typeof(LuaMachine), nameof(LuaMachine.Run), false },
         { typeof(LuaExposure), nameof(LuaExposure.IsExposed), false },
         { typeof(OverrideSlots), nameof(OverrideSlots.Fill), false },
+        { typeof(TrustState), "get_" + nameof(TrustState.UpdateRoot), false },
+        { typeof(UpdateFolder), "get_" + nameof(UpdateFolder.Root), false },     // a root of the path policy
+        { typeof(ConfigFile), nameof(ConfigFile.ParseLine), false },            // the trust state reads the packaged settings with it
+        { typeof(ConfigFile), nameof(ConfigFile.LightLoad), true },
+        // Scripts may still hot-fix these: the checks of trust no longer read through them.
+        { typeof(App), nameof(App.IsInternal), true },
+        { typeof(PackagedFiles), nameof(PackagedFiles.GetAssetPath), true },
+        { typeof(Vars), nameof(Vars.GetClientConfigPath), true },
+        { typeof(WWWDownloader), nameof(WWWDownloader.Download), true },
+        { typeof(ScriptMgr), nameof(ScriptMgr.LoadLuaFile), true },
     };
 
     [Theory]
@@ -118,7 +128,8 @@ public sealed class SlotCoverageTests
     {
         string[] names =
         [
-            "PathPolicy", "ScriptFileUtils", "FileUtils", "IndexNames", "CodeSignature", "LocalCode", "LuaMachine", "LuaFunction", "LuaTable", "LuaExposure",
+            "PathPolicy", "ScriptFileUtils", "FileUtils", "IndexNames", "CodeSignature", "LocalCode", "TrustState", "UpdateFolder", "ZipUtils",
+            "UpdateDownloader", "LuaMachine", "LuaFunction", "LuaTable", "LuaExposure",
             "LuaExportConfig", "LuaBinder", "LuaMarshal", "OverrideSlots", "SlotCall", "ResCompleteModule", "BraskSDKScript",
             "CloudSDKScript", "AttributionUtil", "AppServicesMain", "LuaSkillEditorState", "UIAnimator", "UIEnterTweenMove",
             "UIEnterTweenScale", "DownloaderUI", "ObbDownloader", "AssetLoader", "NoiseCloudRender", "GPUInstanceGrassMgr",
@@ -130,6 +141,7 @@ public sealed class SlotCoverageTests
 
         Assert.Contains("PathPolicy", present);
         Assert.Contains("CodeSignature", present);
+        Assert.Contains("TrustState", present);
         Assert.Contains("ResCompleteModule", present);
         foreach (var type in present.SelectMany(n => byName[n]))
         {

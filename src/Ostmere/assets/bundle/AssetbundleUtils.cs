@@ -87,7 +87,6 @@ public static class AssetbundleUtils
             _assetbundleAllDepDict[string.Intern(name)] = dependencies;
         }
         AssetbundleLogger.Log("依赖配置文件信息加载成功!");
-        abInfo.Release();
     }
 
     /// <summary>Every bundle the named one needs, in load order; null for an empty name or a bundle the table does not list.</summary>

@@ -5,24 +5,19 @@ namespace Ostmere;
 
 /// <summary>
 /// A loader that a script takes (<see cref="Create"/>), loads sprites, textures and shaders with, and
-/// hands back (<see cref="Free"/>). It holds one reference on every bundle it loaded from, so those
+/// hands back (<see cref="Free"/>). It holds one lease on every bundle it loaded from, so those
 /// bundles stay while it is in use, and releases them all when it is reset. Each reset opens a new
-/// ticket: results of asynchronous requests made before it arrive as null. A held record remembers its
-/// generation, so a record unloaded by force and reused meanwhile counts as gone: the next load asks
-/// for the bundle again and the reset leaves the reused record's references alone. Main thread only.
+/// ticket: results of asynchronous requests made before it arrive as null. A record unloaded by force
+/// and reused meanwhile ends its lease, so it counts as gone: the next load asks for the bundle again
+/// and the reset leaves the reused record's references alone. Main thread only.
 /// </summary>
 public sealed class CommonAssetLoader : IClassObj, IDisposable
 {
     /// <summary>The ticket counter runs 0, 1, ..., this value, 0, ...</summary>
     public const int MaxCounter = 60000;
 
-    private readonly Dictionary<string, Held> _abInfoDict = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, BundleLease> _abInfoDict = new(StringComparer.Ordinal);
     private int _counter;
-
-    private readonly record struct Held(AssetbundleInfo Record, long Generation)
-    {
-        public bool IsCurrent => Record.Generation == Generation;
-    }
 
     /// <summary>A loader from the class pools.</summary>
     public static CommonAssetLoader Create() => ClassPoolFactory.Get<CommonAssetLoader>();
@@ -147,26 +142,21 @@ public sealed class CommonAssetLoader : IClassObj, IDisposable
     private bool TryHeld(string abName, out AssetbundleInfo? record)
     {
         record = null;
-        if (!_abInfoDict.TryGetValue(abName, out Held held)) return false;
-        if (!held.IsCurrent)
+        if (!_abInfoDict.TryGetValue(abName, out BundleLease lease)) return false;
+        if (!lease.IsHeld)
         {
             _abInfoDict.Remove(abName);
             return false;
         }
-        record = held.Record;
+        record = lease.Record;
         return true;
     }
 
     // One reference per bundle: a second request of this loader that got there too takes none.
     private void Hold(string abName, AssetbundleInfo record)
     {
-        if (_abInfoDict.TryGetValue(abName, out Held held))
-        {
-            if (held.IsCurrent) return;
-            _abInfoDict.Remove(abName);
-        }
-        record.Retain();
-        _abInfoDict[abName] = new Held(record, record.Generation);
+        if (_abInfoDict.TryGetValue(abName, out BundleLease lease) && lease.IsHeld) return;
+        _abInfoDict[abName] = record.Retain();
     }
 
     /// <summary>Releases every held bundle (those whose record was reused are left alone) and opens a new ticket.</summary>
@@ -174,8 +164,9 @@ public sealed class CommonAssetLoader : IClassObj, IDisposable
     {
         if (_abInfoDict.Count > 0)
         {
-            foreach (Held held in _abInfoDict.Values)
-                if (held.IsCurrent) held.Record.Release(held.Generation);
+            // A lease whose record was reused ended with that use: leave it quietly.
+            foreach (BundleLease lease in _abInfoDict.Values)
+                if (lease.IsHeld) lease.Release();
             _abInfoDict.Clear();
         }
         _counter = _counter + 1 > MaxCounter ? 0 : _counter + 1;

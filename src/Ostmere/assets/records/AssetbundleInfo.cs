@@ -5,10 +5,10 @@ namespace Ostmere;
 
 /// <summary>
 /// The record of one open bundle: the engine bundle, whether it and all its dependencies are in, who
-/// keeps it (a reference count and weak owners), the records of its dependencies, the assets already
-/// taken from it and the callers waiting for assets still loading. Records are pooled; each reuse
-/// bumps a counter, the ticket by which late answers for an earlier use are recognised and dropped.
-/// Main thread only.
+/// keeps it (leases and weak owners), the records of its dependencies, the assets already taken from
+/// it and the callers waiting for assets still loading. Records are pooled; each reuse bumps a
+/// counter, the ticket by which late answers for an earlier use are recognised and dropped, and ends
+/// every lease of the earlier use. Main thread only.
 /// </summary>
 public sealed class AssetbundleInfo : IClassObj
 {
@@ -19,12 +19,16 @@ public sealed class AssetbundleInfo : IClassObj
     public LoadABCompleteNotifier? onAssetbundleUnloaderCallback;
 
     private readonly Dictionary<string, AssetbundleInfo> _depAssetbundleInfoDict = new(StringComparer.Ordinal);
-    // The generation of each dependency record when it was taken: a record that has been reused since
-    // must not lose a reference that belongs to its new bundle.
-    private readonly Dictionary<string, long> _depTickets = new(StringComparer.Ordinal);
+    // The lease on each dependency record: one that has been reused since keeps the references of its new bundle.
+    private readonly Dictionary<string, BundleLease> _depLeases = new(StringComparer.Ordinal);
+    // The tokens of the leases held on this use of the record.
+    private readonly HashSet<long> _leases = new();
+    private long _lastLeaseToken;
     private readonly Dictionary<string, object> _loadedAssetMap = new(StringComparer.Ordinal);
     private readonly List<WeakReference<object>> _referenceOwnerList = new();
-    private readonly Dictionary<string, Action<object?>?> _loadingActionDict = new(StringComparer.Ordinal);
+    // Callers waiting for an asset still loading, by name and asked type: a picture's texture and its
+    // sprite are two loads of one name.
+    private readonly Dictionary<(string Name, Type? Type), Action<object?>?> _loadingActionDict = new();
     private Action<object[]?>? _loadingAllCallBack;
     private bool _isAllAssetLoaded;
     private long _loadAllAssetCorId = -1;
@@ -45,16 +49,13 @@ public sealed class AssetbundleInfo : IClassObj
     /// <summary>The bundle and all its dependencies are in.</summary>
     public bool IsReady { get; internal set; }
 
-    /// <summary>Strong references; never below 0.</summary>
-    public int RefCount { get; private set; }
+    /// <summary>The leases held on the record: its strong references.</summary>
+    public int RefCount => _leases.Count;
 
     /// <summary>The reuse counter: the ticket of asynchronous asset loads.</summary>
     public int Counter => _counter;
 
-    /// <summary>
-    /// Bumped at every reuse and never wrapping: whoever keeps a reference keeps this with it, and a
-    /// release made with an earlier generation is refused (the record stands for another bundle now).
-    /// </summary>
+    /// <summary>Bumped at every reuse and never wrapping: the use of the record that a lease belongs to.</summary>
     public long Generation => _generation;
 
     public IReadOnlyDictionary<string, object> LoadedAssetMap => _loadedAssetMap;
@@ -69,31 +70,25 @@ public sealed class AssetbundleInfo : IClassObj
 
     // ----- references -----
 
-    public void Retain() => RefCount++;
-
-    public void Release()
+    /// <summary>Takes a strong reference; the lease is what gives it back.</summary>
+    public BundleLease Retain()
     {
-        if (RefCount > 0) RefCount--;
+        long token = ++_lastLeaseToken;
+        _leases.Add(token);
+        return new BundleLease(this, _generation, token);
     }
 
-    /// <summary>Releases a reference taken at the given generation; a stale one changes nothing and is logged.</summary>
-    public bool Release(long generation)
-    {
-        if (IsStale(generation)) return false;
-        Release();
-        return true;
-    }
+    internal bool Counts(BundleLease lease) => lease.Generation == _generation && _leases.Contains(lease.Token);
 
-    /// <summary>
-    /// Whether a reference taken at the given generation belongs to an earlier use of the record;
-    /// logged when it does.
-    /// </summary>
-    public bool IsStale(long generation)
+    internal bool Release(BundleLease lease)
     {
-        if (generation == _generation) return false;
-        AssetbundleLogger.LogWar("ABInfo:<color=#3CEC2B>{0}</color>: a reference from an earlier use of the record (generation {1}, now {2}) is ignored",
-            AssetbundleName, generation, _generation);
-        return true;
+        if (lease.Generation != _generation)
+        {
+            AssetbundleLogger.LogWar("ABInfo:<color=#3CEC2B>{0}</color>: a reference from an earlier use of the record (generation {1}, now {2}) is ignored",
+                AssetbundleName, lease.Generation, _generation);
+            return false;
+        }
+        return _leases.Remove(lease.Token);
     }
 
     /// <summary>Adds a weak owner: an engine object (instance, component) that uses the bundle.</summary>
@@ -116,6 +111,18 @@ public sealed class AssetbundleInfo : IClassObj
         return _referenceOwnerList.Count;
     }
 
+    /// <summary>The owners still alive, counted without dropping the others.</summary>
+    public int LiveOwnerCount
+    {
+        get
+        {
+            int count = 0;
+            foreach (WeakReference<object> w in _referenceOwnerList)
+                if (w.TryGetTarget(out object? o) && !IsGone(o)) count++;
+            return count;
+        }
+    }
+
     /// <summary>Ready, held by nothing and owned by nothing alive. A record that is not ready is never unused.</summary>
     public bool IsUnused => IsReady && RefCount <= 0 && UpdateOwnerReference() == 0;
 
@@ -123,13 +130,12 @@ public sealed class AssetbundleInfo : IClassObj
 
     // ----- dependencies -----
 
-    /// <summary>Holds a dependency's record (retained once); false for none or a bundle held already.</summary>
+    /// <summary>Holds a dependency's record (one lease); false for none or a bundle held already.</summary>
     public bool AddDependency(AssetbundleInfo? abInfo)
     {
         if (abInfo is null || _depAssetbundleInfoDict.ContainsKey(abInfo.AssetbundleName)) return false;
-        abInfo.Retain();
+        _depLeases[abInfo.AssetbundleName] = abInfo.Retain();
         _depAssetbundleInfoDict[abInfo.AssetbundleName] = abInfo;
-        _depTickets[abInfo.AssetbundleName] = abInfo._generation;
         return true;
     }
 
@@ -156,13 +162,14 @@ public sealed class AssetbundleInfo : IClassObj
             AssetbundleLogger.LogErr("ABInfo:<color=#3CEC2B>{0}</color>资源丢失，不存在！", AssetbundleName);
         else
             asset = CurAssetbundle.Load(assetName, type);
-        _loadAssetCallBack(assetName, asset, _counter);
+        _loadAssetCallBack(assetName, type, asset, _counter);
         return asset;
     }
 
     /// <summary>
-    /// Loads the named asset asynchronously; callback gets it (or none). Requests for one name made
-    /// before it arrives share one engine load.
+    /// Loads the named asset asynchronously; callback gets it (or none). Requests for one name and type
+    /// made before it arrives share one engine load. A picture cached in its other form (texture or
+    /// sprite) is loaded in the form asked for, as <see cref="LoadAsset"/> does.
     /// </summary>
     public void LoadAssetAsync(string assetName, Action<object?>? callback, Type? type = null)
     {
@@ -173,15 +180,15 @@ public sealed class AssetbundleInfo : IClassObj
             AssetbundleLogger.LogErr("异常状态，ABInfo:<color=#3CEC2B>{0}</color>未就绪就请求Asset资源:<color=#4faaff>{1}</color>", AssetbundleName, assetName);
             return;
         }
-        if (_loadedAssetMap.TryGetValue(assetName, out object? cached))
+        if (_loadedAssetMap.TryGetValue(assetName, out object? cached) && Fits(cached, type))
         {
             AssetbundleLogger.Log("ABInfo:<color=#3CEC2B>{0}</color>已缓存资源:<color=#4faaff>{1}</color>,直接回调函数", AssetbundleName, assetName);
-            LoadCallbacks.Invoke(callback, Fits(cached, type) ? cached : null);
+            LoadCallbacks.Invoke(callback, cached);
             return;
         }
-        if (_loadingActionDict.TryGetValue(assetName, out Action<object?>? waiting))
+        if (_loadingActionDict.TryGetValue((assetName, type), out Action<object?>? waiting))
         {
-            _loadingActionDict[assetName] = waiting + callback;
+            _loadingActionDict[(assetName, type)] = waiting + callback;
             return;
         }
         AssetSystemModule? module = Module ?? App.GetModule<AssetSystemModule>();
@@ -193,9 +200,10 @@ public sealed class AssetbundleInfo : IClassObj
             return;
         }
         AssetbundleLogger.Log("ABInfo:<color=#3CEC2B>{0}</color>开始进行【异步】请求资源:<color=#4faaff>{1}</color>", AssetbundleName, assetName);
-        _loadingActionDict[assetName] = callback;
+        _loadingActionDict[(assetName, type)] = callback;
         AssetRequest request = ClassPoolFactory.Get<AssetRequest>();
         request.name = assetName;
+        request.type = type;
         request.ticket = _counter;
         request.request = CurAssetbundle?.LoadAsync(assetName, type);
         request.callBack = _loadAssetCallBack;
@@ -228,10 +236,10 @@ public sealed class AssetbundleInfo : IClassObj
             AssetbundleLogger.LogErr("不能绑定Asset到空对象上!加载AB:{0} Asset:{1}失败!", AssetbundleName, assetName);
             return;
         }
-        Retain();
+        BundleLease lease = Retain();
         LoadAssetAsync(assetName, asset =>
         {
-            Release();
+            lease.Release();
             if (asset is not null)
             {
                 if (!IsGone(owner))
@@ -264,10 +272,10 @@ public sealed class AssetbundleInfo : IClassObj
     public void instantiateAssetAsync(string assetName, Action<SceneObject?>? callback, Func<string, bool>? check = null)
     {
         ArgumentNullException.ThrowIfNull(assetName);
-        Retain();
+        BundleLease lease = Retain();
         LoadAssetAsync(assetName, asset =>
         {
-            Release();
+            lease.Release();
             string baseName = FileUtils.GetPathWithoutExtension(FileUtils.GameAssetPathToName(assetName));
             if (check is not null && !check(baseName))
             {
@@ -366,7 +374,7 @@ public sealed class AssetbundleInfo : IClassObj
         LoadCallbacks.Invoke(waiting, all);
     }
 
-    private void _loadAssetCallBack(string assetName, object? asset, int ticket)
+    private void _loadAssetCallBack(string assetName, Type? type, object? asset, int ticket)
     {
         if (ticket != _counter) return;
         if (asset is null)
@@ -383,7 +391,7 @@ public sealed class AssetbundleInfo : IClassObj
                 AssetbundleLogger.Log("ABInfo:<color=#3CEC2B>{0}</color>缓存新资源:<color=#4faaff>{1}</color>", AssetbundleName, assetName);
             }
         }
-        if (_loadingActionDict.Remove(assetName, out Action<object?>? waiting)) LoadCallbacks.Invoke(waiting, asset);
+        if (_loadingActionDict.Remove((assetName, type), out Action<object?>? waiting)) LoadCallbacks.Invoke(waiting, asset);
     }
 
     /// <summary>Whether an asset may enter the cache: never with the cache setting off, never for text (script sources).</summary>
@@ -410,10 +418,9 @@ public sealed class AssetbundleInfo : IClassObj
     /// </summary>
     public void Dispose()
     {
-        foreach ((string name, AssetbundleInfo dependency) in _depAssetbundleInfoDict)
-            if (_depTickets.TryGetValue(name, out long generation)) dependency.Release(generation);
+        foreach (BundleLease dependency in _depLeases.Values) dependency.Release();
         _depAssetbundleInfoDict.Clear();
-        _depTickets.Clear();
+        _depLeases.Clear();
 
         if (_loadingActionDict.Count > 0)
         {
@@ -457,9 +464,9 @@ public sealed class AssetbundleInfo : IClassObj
         LastUseTime = 0f;
         IsReady = false;
         _isAllAssetLoaded = false;
-        RefCount = 0;
+        _leases.Clear();
         _depAssetbundleInfoDict.Clear();
-        _depTickets.Clear();
+        _depLeases.Clear();
         _referenceOwnerList.Clear();
         _loadedAssetMap.Clear();
         _loadingActionDict.Clear();

@@ -4,35 +4,32 @@ using Ostmere;
 
 namespace AssetSystem;
 
-/// <summary>An owner's single reference: the owner (weakly), the record and the record's generation when it was taken.</summary>
+/// <summary>An owner's single reference: the owner (weakly) and the lease on the record.</summary>
 public sealed class AssetbundleRefData
 {
     public WeakReference<object> wr;
-    public AssetbundleInfo abi;
-    public long generation;
+    public BundleLease lease;
 
-    public AssetbundleRefData(object owner, AssetbundleInfo abi)
+    public AssetbundleRefData(object owner, BundleLease lease)
     {
         wr = new WeakReference<object>(owner);
-        this.abi = abi;
-        generation = abi.Generation;
+        this.lease = lease;
     }
 }
 
-/// <summary>An owner's references by asset index, each with the record's generation when it was taken.</summary>
+/// <summary>An owner's references by asset index, one lease each.</summary>
 public sealed class AssetbundleRefMultiData
 {
     public WeakReference<object> wr;
-    public readonly Dictionary<int, AssetbundleInfo> abiDict = new();
-    internal readonly Dictionary<int, long> generations = new();
+    public readonly Dictionary<int, BundleLease> leases = new();
 
     public AssetbundleRefMultiData(object owner) => wr = new WeakReference<object>(owner);
 }
 
 /// <summary>
 /// References of owners (instances, components, script objects) on bundle records, keyed by the
-/// owner's instance id. Each entry holds one reference on each record it names, until the entry is
-/// removed or its owner has been collected. A reference that outlived its record (the record was
+/// owner's instance id. Each entry holds one lease on each record it names, until the entry is
+/// removed or its owner has been collected. A lease that outlived its record (the record was
 /// unloaded and reused for another bundle) is dropped without touching the new bundle. Main thread only.
 /// </summary>
 public static class AssetbundleRef
@@ -49,12 +46,12 @@ public static class AssetbundleRef
 
     /// <summary>The owner's single reference, if any.</summary>
     public static AssetbundleInfo? GetRef(object owner) =>
-        _assetRefDict.TryGetValue(KeyOf(owner), out AssetbundleRefData? d) && d.abi.Generation == d.generation ? d.abi : null;
+        _assetRefDict.TryGetValue(KeyOf(owner), out AssetbundleRefData? d) && d.lease.IsHeld ? d.lease.Record : null;
 
     /// <summary>The owner's reference under an asset index, if any.</summary>
     public static AssetbundleInfo? GetRefMulti(object owner, int index) =>
         _assetRefMultiDict.TryGetValue(KeyOf(owner), out AssetbundleRefMultiData? d)
-        && d.abiDict.TryGetValue(index, out AssetbundleInfo? abi) && abi.Generation == d.generations[index] ? abi : null;
+        && d.leases.TryGetValue(index, out BundleLease lease) && lease.IsHeld ? lease.Record : null;
 
     /// <summary>The owner's single reference: a different record replaces the one it held.</summary>
     public static void AddRef(object owner, AssetbundleInfo abi)
@@ -64,21 +61,18 @@ public static class AssetbundleRef
         int key = KeyOf(owner);
         if (_assetRefDict.TryGetValue(key, out AssetbundleRefData? data))
         {
-            if (ReferenceEquals(data.abi, abi) && data.generation == abi.Generation) return;
-            data.abi.Release(data.generation);
-            abi.Retain();
-            data.abi = abi;
-            data.generation = abi.Generation;
+            if (data.lease.IsHeldOn(abi)) return;
+            data.lease.Release();
+            data.lease = abi.Retain();
             return;
         }
-        abi.Retain();
-        _assetRefDict[key] = new AssetbundleRefData(owner, abi);
+        _assetRefDict[key] = new AssetbundleRefData(owner, abi.Retain());
     }
 
     public static void DelRef(object owner)
     {
         ArgumentNullException.ThrowIfNull(owner);
-        if (_assetRefDict.Remove(KeyOf(owner), out AssetbundleRefData? data)) data.abi.Release(data.generation);
+        if (_assetRefDict.Remove(KeyOf(owner), out AssetbundleRefData? data)) data.lease.Release();
     }
 
     /// <summary>The owner's reference under an asset index: a different record replaces the one held there.</summary>
@@ -92,15 +86,12 @@ public static class AssetbundleRef
             data = new AssetbundleRefMultiData(owner);
             _assetRefMultiDict[key] = data;
         }
-        if (data.abiDict.TryGetValue(index, out AssetbundleInfo? old))
+        if (data.leases.TryGetValue(index, out BundleLease old))
         {
-            long oldGeneration = data.generations[index];
-            if (ReferenceEquals(old, abi) && oldGeneration == abi.Generation) return;
-            old.Release(oldGeneration);
+            if (old.IsHeldOn(abi)) return;
+            old.Release();
         }
-        abi.Retain();
-        data.abiDict[index] = abi;
-        data.generations[index] = abi.Generation;
+        data.leases[index] = abi.Retain();
     }
 
     /// <summary>Drops the owner's reference under an index; the owner leaves the table with its last index.</summary>
@@ -109,12 +100,8 @@ public static class AssetbundleRef
         ArgumentNullException.ThrowIfNull(owner);
         int key = KeyOf(owner);
         if (!_assetRefMultiDict.TryGetValue(key, out AssetbundleRefMultiData? data)) return;
-        if (data.abiDict.Remove(index, out AssetbundleInfo? abi))
-        {
-            abi.Release(data.generations[index]);
-            data.generations.Remove(index);
-        }
-        if (data.abiDict.Count == 0) _assetRefMultiDict.Remove(key);
+        if (data.leases.Remove(index, out BundleLease lease)) lease.Release();
+        if (data.leases.Count == 0) _assetRefMultiDict.Remove(key);
     }
 
     /// <summary>Drops the references of owners that have been collected.</summary>
@@ -126,7 +113,7 @@ public static class AssetbundleRef
         foreach (int key in s_gone)
         {
             _assetRefDict.Remove(key, out AssetbundleRefData? data);
-            data!.abi.Release(data.generation);
+            data!.lease.Release();
         }
         s_gone.Clear();
         foreach ((int key, AssetbundleRefMultiData data) in _assetRefMultiDict)
@@ -142,7 +129,7 @@ public static class AssetbundleRef
     /// <summary>Releases everything and empties both tables.</summary>
     public static void Shutdown()
     {
-        foreach (AssetbundleRefData data in _assetRefDict.Values) data.abi.Release(data.generation);
+        foreach (AssetbundleRefData data in _assetRefDict.Values) data.lease.Release();
         _assetRefDict.Clear();
         foreach (AssetbundleRefMultiData data in _assetRefMultiDict.Values) ReleaseAll(data);
         _assetRefMultiDict.Clear();
@@ -157,9 +144,8 @@ public static class AssetbundleRef
 
     private static void ReleaseAll(AssetbundleRefMultiData data)
     {
-        foreach ((int index, AssetbundleInfo abi) in data.abiDict) abi.Release(data.generations[index]);
-        data.abiDict.Clear();
-        data.generations.Clear();
+        foreach (BundleLease lease in data.leases.Values) lease.Release();
+        data.leases.Clear();
     }
 
     // Engine objects by their instance id (always negative); other owners (script objects) get a positive key of their

@@ -24,7 +24,6 @@ public static class App
     private static string? _version;
     private static string? _identifier;
     private static string? _packageName;
-    private static ApplicationMode _mode;
     private static bool _resetting;
     private static float _lastResetTime;
     private static bool _relaunching;
@@ -174,16 +173,9 @@ public static class App
 
     public static bool IsPublic() => GetMode() == ApplicationMode.Public;
 
-    // Read once; only the exact text "Public" means public, anything else is an internal build.
-    private static ApplicationMode GetMode()
-    {
-        if (_mode == ApplicationMode.Invalid)
-        {
-            string text = Vars.Key(ModeKey).GetStr("Public");
-            _mode = string.Equals(text, "Public", StringComparison.Ordinal) ? ApplicationMode.Public : ApplicationMode.Internal;
-        }
-        return _mode;
-    }
+    // Read once, from the packaged settings, by the trust state; only the exact text "Public" means
+    // public, anything else is an internal build. A copy in the update folder does not change it.
+    private static ApplicationMode GetMode() => TrustState.Mode;
 
     // ----- reset -----
 
@@ -341,7 +333,6 @@ public static class App
         _version = null;
         _identifier = null;
         _packageName = null;
-        _mode = ApplicationMode.Invalid;
         _resetting = false;
         _lastResetTime = 0;
         _relaunching = false;

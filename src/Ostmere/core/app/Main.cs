@@ -43,6 +43,8 @@ public sealed class Main : Behaviour
 
     protected override void OnStart()
     {
+        // Before any module, and so before any script: the checks of trust take their roots, mode and key.
+        TrustState.Capture();
         AttributionUtil.Log("MainStart");
         InitLogger();
         AttributionUtil.Log("InitEngine");

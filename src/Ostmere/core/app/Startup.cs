@@ -6,7 +6,9 @@ namespace Ostmere;
 /// The process set-up that comes before the first scene: where the configuration readers find packaged
 /// files, where the loggers' screen lines go, and the registry of loggers itself, which reads
 /// "log.config" as it starts. The program chooses the loggers' console output before calling
-/// <see cref="Configure"/>, because the registry's first lines are printed while it starts.
+/// <see cref="Configure"/>, because the registry's first lines are printed while it starts. It also
+/// removes the temporary files that writes cut off by an earlier process left under the persistent-data
+/// root (the settings, the preferences, the indexes and every other state file are written there).
 /// </summary>
 public static class Startup
 {
@@ -26,5 +28,15 @@ public static class Startup
         }
         // First use of the registry: it reads "log.config" and starts re-printing the engine's log.
         Log.GetOrAddLogInfo(Log.System.name);
+        RemoveStaleTemporaryFiles();
+    }
+
+    /// <summary>Deletes what interrupted atomic writes left under the persistent-data root; says how many on "System".</summary>
+    internal static int RemoveStaleTemporaryFiles()
+    {
+        string root = FileUtils.PersistentDataPath;
+        int removed = AtomicFile.RemoveStaleTemporaryFiles(Path.GetFullPath(root), recursive: true);
+        if (removed > 0) Log.System.Info("Removed {0} temporary files left by interrupted writes under {1}", removed, root);
+        return removed;
     }
 }

@@ -74,48 +74,21 @@ public sealed class ConfigFile
             while ((raw = reader.ReadLine()) is not null)
             {
                 lineNumber++;
-                string trimmed = raw.Trim();
-                var line = new Line { m_raw = raw, m_sectionName = currentSection };
-                if (trimmed.Length == 0)
-                {
-                    line.m_type = LineType.UNKNOWN;
-                }
-                else if (trimmed[0] == ';')
-                {
-                    line.m_type = LineType.COMMENT;
-                }
-                else if (trimmed[0] == '[')
-                {
-                    if (trimmed.Length >= 2 && trimmed[^1] == ']')
-                    {
-                        currentSection = trimmed[1..^1];
-                        line.m_type = LineType.SECTION;
-                        line.m_sectionName = currentSection;
-                    }
-                    else
-                    {
-                        Log.Config.Warning("ConfigFile.Load() - invalid section \"{0}\" on line {1} in file {2}", raw, lineNumber, path);
-                        line.m_type = LineType.UNKNOWN;
-                    }
-                }
-                else if (trimmed.IndexOf('=') is var eq and >= 0)
-                {
-                    line.m_type = LineType.ENTRY;
-                    line.m_lineKey = trimmed[..eq].Trim();
-                    line.m_fullKey = currentSection + "." + line.m_lineKey;
-                    string value = trimmed[(eq + 1)..].Trim();
-                    if (value.Length >= 3 && IsQuote(value[0]) && IsQuote(value[^1]))
-                    {
-                        value = value[1..^1];
-                        line.m_quoteValue = true;
-                    }
-                    line.m_value = value;
-                }
-                else
-                {
+                ParsedLine parsed = ParseLine(raw, ref currentSection);
+                if (parsed.InvalidSection)
+                    Log.Config.Warning("ConfigFile.Load() - invalid section \"{0}\" on line {1} in file {2}", raw, lineNumber, path);
+                else if (parsed.InvalidEntry)
                     Log.Config.Warning("ConfigFile.Load() - invalid entry \"{0}\" on line {1} in file {2}", raw, lineNumber, path);
-                    line.m_type = LineType.UNKNOWN;
-                }
+                var line = new Line
+                {
+                    m_raw = raw,
+                    m_sectionName = parsed.Section,
+                    m_type = parsed.Type,
+                    m_lineKey = parsed.Key,
+                    m_fullKey = parsed.FullKey,
+                    m_value = parsed.Value,
+                    m_quoteValue = parsed.Quoted,
+                };
 
                 if (drop && line.m_type is LineType.UNKNOWN or LineType.COMMENT) continue;
                 _lines.Add(line);
@@ -136,6 +109,43 @@ public sealed class ConfigFile
             ?? throw new FileNotFoundException("No file and no packaged file named \"" + path + "\".", path);
     }
 
+    /// <summary>One line as the file's rule reads it; <see cref="Section"/> is the section it stands in (or opens).</summary>
+    internal readonly record struct ParsedLine(LineType Type, string Section, string Key, string FullKey, string Value, bool Quoted,
+        bool InvalidSection, bool InvalidEntry);
+
+    /// <summary>
+    /// The rule of the format for one line: blank lines and lines that do not parse are UNKNOWN, ";"
+    /// starts a comment, "[name]" opens a section (and becomes <paramref name="currentSection"/>),
+    /// "key = value" is an entry whose value is trimmed and loses a pair of quotes around it. Has no
+    /// script override slot: the checks of trust read the packaged settings through it.
+    /// </summary>
+    [NoOverrideSlots]
+    internal static ParsedLine ParseLine(string raw, ref string currentSection)
+    {
+        string trimmed = raw.Trim();
+        if (trimmed.Length == 0) return new ParsedLine(LineType.UNKNOWN, currentSection, "", "", "", false, false, false);
+        if (trimmed[0] == ';') return new ParsedLine(LineType.COMMENT, currentSection, "", "", "", false, false, false);
+        if (trimmed[0] == '[')
+        {
+            if (trimmed.Length < 2 || trimmed[^1] != ']')
+                return new ParsedLine(LineType.UNKNOWN, currentSection, "", "", "", false, true, false);
+            currentSection = trimmed[1..^1];
+            return new ParsedLine(LineType.SECTION, currentSection, "", "", "", false, false, false);
+        }
+        int eq = trimmed.IndexOf('=');
+        if (eq < 0) return new ParsedLine(LineType.UNKNOWN, currentSection, "", "", "", false, false, true);
+        string key = trimmed[..eq].Trim();
+        string value = trimmed[(eq + 1)..].Trim();
+        bool quoted = false;
+        if (value.Length >= 3 && IsQuote(value[0]) && IsQuote(value[^1]))
+        {
+            value = value[1..^1];
+            quoted = true;
+        }
+        return new ParsedLine(LineType.ENTRY, currentSection, key, currentSection + "." + key, value, quoted, false, false);
+    }
+
+    [NoOverrideSlots]
     private static bool IsQuote(char c) => c is '"' or '\u201C' or '\u201D';
 
     /// <summary>The file text: entries and headers in normal form, every other line as read; each line ends with a line feed.</summary>
@@ -236,7 +246,9 @@ public sealed class ConfigFile
     /// <summary>
     /// Sets the entry, creating it (and its section) when missing. A new entry goes at the end of its
     /// section, after the section's trailing comments and blank lines. Without a dot in the key nothing
-    /// changes and the result is false.
+    /// changes and the result is false. A key or value that would not read back as this one entry is
+    /// refused with a line on "Config" and false: a line break in the section, key or value (saved, it
+    /// would start new lines, sections and entries), and a key with "=" or starting with ";" or "[".
     /// </summary>
     public bool Set(string? fullKey, string? value)
     {
@@ -245,6 +257,11 @@ public sealed class ConfigFile
         if (dot < 0) return false;
         string section = fullKey[..dot];
         string key = fullKey[(dot + 1)..];
+        if (UnwritableProblem(section, key, value) is { } problem)
+        {
+            Log.Config.Error("ConfigFile.Set() - refused \"{0}\": {1}", fullKey.ReplaceLineEndings("\\n"), problem);
+            return false;
+        }
 
         int header = _lines.FindIndex(l => l.m_type == LineType.SECTION
             && string.Equals(l.m_sectionName, section, StringComparison.OrdinalIgnoreCase));
@@ -273,6 +290,19 @@ public sealed class ConfigFile
         target.m_value = value ?? "";
         return true;
     }
+
+    private static string? UnwritableProblem(string section, string key, string? value)
+    {
+        if (HasLineBreak(section)) return "the section name holds a line break";
+        if (HasLineBreak(key)) return "the key holds a line break";
+        if (key.Contains('=')) return "the key holds \"=\"";
+        string trimmed = key.TrimStart();
+        if (trimmed.StartsWith(';') || trimmed.StartsWith('[')) return "the key starts with \"" + trimmed[0] + "\"";
+        if (value is not null && HasLineBreak(value)) return "the value holds a line break";
+        return null;
+    }
+
+    private static bool HasLineBreak(string text) => text.AsSpan().IndexOfAny('\r', '\n') >= 0;
 
     private static Line NewEntry(string section, string key, string fullKey) =>
         new() { m_type = LineType.ENTRY, m_sectionName = section, m_lineKey = key, m_fullKey = fullKey };

@@ -463,10 +463,12 @@ public static class FileUtils
     private static string FileUrl(string path) => new Uri(Path.GetFullPath(path)).AbsoluteUri;
 
     // The downloaded copy of a packaged file, when the update downloader runs and the copy exists.
+    // The folder is the update folder itself (the downloader's cache folder is the same), taken from
+    // code that scripts cannot replace.
     private static string? CachedCopy(string fileName)
     {
         if (UpdateDownloader.Get() is null) return null;
-        string? path = Join(UpdateDownloader.CachedFileFolder, fileName, "update folder");
+        string? path = Join(UpdateFolder.Root, fileName, "update folder");
         return path is not null && File.Exists(path) ? path : null;
     }
 

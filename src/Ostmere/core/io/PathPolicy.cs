@@ -20,40 +20,32 @@ public enum PathAccess
 /// checks them as text and checks containment after joining. Refusals are logged on "System" and
 /// answered with null or false. The framework's own code does not go through here: it passes full
 /// paths to <see cref="FileUtils"/> directly.
+///
+/// The roots are those of <see cref="TrustState"/>, fixed once before any script runs; nothing this
+/// class calls has a script override slot, so no script can move a root or switch a check off.
 /// </summary>
 [NoOverrideSlots]
 public static class PathPolicy
 {
-    private sealed record Roots(string PersistentData, string Update, string? Content);
-
-    private static volatile Roots? _configured;
-
-    private static readonly StringComparison PathComparison =
-        OperatingSystem.IsWindows() || OperatingSystem.IsMacOS() ? StringComparison.OrdinalIgnoreCase : StringComparison.Ordinal;
-
-    /// <summary>Whether explicit roots were set with <see cref="Configure"/>; otherwise the application's roots apply.</summary>
-    public static bool IsConfigured => _configured is not null;
+    /// <summary>Whether the roots are fixed (by start-up, by <see cref="Configure"/> or by the first check).</summary>
+    public static bool IsConfigured => TrustState.IsFixed;
 
     /// <summary>The persistent-data root in force.</summary>
-    public static string PersistentDataRoot => Current().PersistentData;
+    public static string PersistentDataRoot => TrustState.PersistentDataRoot;
 
     /// <summary>The update folder in force.</summary>
-    public static string UpdateRoot => Current().Update;
+    public static string UpdateRoot => TrustState.UpdateRoot;
 
     /// <summary>The packaged content folder in force, or null when it is no folder (inside an Android package).</summary>
-    public static string? ContentRoot => Current().Content;
+    public static string? ContentRoot => TrustState.ContentRoot;
 
     /// <summary>
-    /// Sets explicit roots in place of the application's own. Each must be a fully qualified path;
-    /// the update folder may lie inside the persistent-data root (it does on the desktop).
+    /// Sets explicit roots in place of the application's own, before the roots are fixed. Each must be
+    /// a fully qualified path; the update folder may lie inside the persistent-data root (it does on the
+    /// desktop). False, with an error line, once the roots are fixed: they never change afterwards.
     /// </summary>
-    public static void Configure(string persistentDataRoot, string updateRoot, string? packagedContentRoot)
-    {
-        _configured = new Roots(
-            NormaliseRoot(persistentDataRoot, nameof(persistentDataRoot)),
-            NormaliseRoot(updateRoot, nameof(updateRoot)),
-            packagedContentRoot is null ? null : NormaliseRoot(packagedContentRoot, nameof(packagedContentRoot)));
-    }
+    public static bool Configure(string persistentDataRoot, string updateRoot, string? packagedContentRoot) =>
+        TrustState.FixRoots(persistentDataRoot, updateRoot, packagedContentRoot);
 
     /// <summary>The full path when the access is allowed; otherwise false, with an error line.</summary>
     public static bool TryCheck(string? path, PathAccess access, [NotNullWhen(true)] out string? fullPath)
@@ -99,9 +91,7 @@ public static class PathPolicy
     /// Whether a relative name passes the textual checks (no "..", no backslash, not rooted, not
     /// empty). Logs nothing; <see cref="Join"/> is the checked way to use such a name.
     /// </summary>
-    public static bool IsSafeRelativeName(string? name) =>
-        // The textual checks do not depend on the root; any absolute root lets the containment check run.
-        ContainedPath.TryJoin(global::Engine.Application.DataPath, name, out _, out _);
+    public static bool IsSafeRelativeName(string? name) => ContainedPath.ProblemOf(name) is null;
 
     /// <summary>Why the access is refused, or null (with the full path) when it is allowed. Logs nothing.</summary>
     internal static string? Check(string? path, PathAccess access, out string? fullPath)
@@ -134,41 +124,18 @@ public static class PathPolicy
         return null;
     }
 
-    private static Roots Current()
-    {
-        if (_configured is { } roots) return roots;
-        // On Android the packaged content lies inside the package and is no folder at all.
-        string content = FileUtils.StreamingAssetsPath;
-        return new Roots(
-            TrimSeparators(Path.GetFullPath(FileUtils.PersistentDataPath)),
-            TrimSeparators(Path.GetFullPath(UpdateFolder.Root)),
-            Path.IsPathFullyQualified(content) ? TrimSeparators(Path.GetFullPath(content)) : null);
-    }
-
     private static List<string> PermittedRoots(PathAccess access)
     {
-        Roots current = Current();
-        var roots = new List<string>(3) { current.PersistentData, current.Update };
-        if (access == PathAccess.Read && current.Content is not null) roots.Add(current.Content);
+        var roots = new List<string>(3) { TrustState.PersistentDataRoot, TrustState.UpdateRoot };
+        if (access == PathAccess.Read && TrustState.ContentRoot is { } content) roots.Add(content);
         return roots;
     }
 
     private static string? RootOf(string full, List<string> roots, bool strictlyInside)
     {
         foreach (string root in roots)
-            if (IsInside(full, root, strictlyInside)) return root;
+            if (ContainedPath.IsInside(full, root, strictlyInside)) return root;
         return null;
-    }
-
-    private static bool IsInside(string fullPath, string root, bool strictly)
-    {
-        if (fullPath.Length == root.Length) return !strictly && string.Equals(fullPath, root, PathComparison);
-        if (root.Length == 0 || fullPath.Length < root.Length) return false;
-        if (!fullPath.StartsWith(root, PathComparison)) return false;
-        // The root "/data/app" must not admit "/data/application".
-        char next = fullPath[root.Length];
-        return next == Path.DirectorySeparatorChar || next == Path.AltDirectorySeparatorChar
-            || root[^1] == Path.DirectorySeparatorChar;
     }
 
     // The first symbolic link below the root, on the way to the path, that leads outside every root.
@@ -206,7 +173,8 @@ public static class PathPolicy
         return false;
     }
 
-    private static string NormaliseRoot(string root, string parameter)
+    /// <summary>A fully qualified root without its trailing separator; throws for a relative or empty one.</summary>
+    internal static string NormaliseRoot(string root, string parameter)
     {
         ArgumentException.ThrowIfNullOrEmpty(root, parameter);
         if (!Path.IsPathFullyQualified(root))
@@ -214,7 +182,7 @@ public static class PathPolicy
         return TrimSeparators(Path.GetFullPath(root));
     }
 
-    private static string TrimSeparators(string path)
+    internal static string TrimSeparators(string path)
     {
         // Keep the file-system root itself ("/" or "C:\") intact.
         string trimmed = Path.TrimEndingDirectorySeparator(path);
@@ -227,6 +195,6 @@ public static class PathPolicy
         return null;
     }
 
-    /// <summary>Returns to the application's own roots (tests).</summary>
-    internal static void ResetForTests() => _configured = null;
+    /// <summary>Unfixes the roots, so the next use takes the application's own again (tests).</summary>
+    internal static void ResetForTests() => TrustState.ResetForTests();
 }

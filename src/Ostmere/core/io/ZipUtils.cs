@@ -6,7 +6,9 @@ namespace Ostmere;
 /// <summary>
 /// Reads packaged files out of the installed package on Android, where the package is a zip archive
 /// whose packaged files sit under "assets/". Elsewhere there is no such package and these do nothing.
+/// No script override slots: the packaged settings that trust rests on are read through here.
 /// </summary>
+[NoOverrideSlots]
 public static class ZipUtils
 {
     private const string AssetsPrefix = "assets/";

@@ -28,6 +28,7 @@ internal sealed class LuaBinder
         _toString = new ToStringCallable(machine);
         _equals = new EqualsCallable(machine);
         IntPtr L = machine.MainState;
+        // Called by the namespace tables' __index: errors belong to the script that indexed.
         machine.PushWrapped(L, new ResolveCallable(machine, this), 1, 1, 3);
         _resolveRef = machine.RefTop(L);
     }
@@ -135,17 +136,13 @@ internal sealed class LuaBinder
         }
         string name = LuaExposure.LuaNameOf(type) ?? type.Name;
         int top = lua_gettop(L);
-        int handler = _machine.PushHandler(L);
         try
         {
-            lua_rawgeti(L, RegistryIndex, _machine.MakeTypeRef);
-            LuaApi.PushString(L, name);
+            // Methods, events, nested types and enum values sit in the table itself; properties and
+            // fields go through its metatable.
             lua_createtable(L, 0, 0);
             int statics = lua_gettop(L);
-            lua_createtable(L, 0, 0);
-            int getters = lua_gettop(L);
-            lua_createtable(L, 0, 0);
-            int setters = lua_gettop(L);
+            var members = new MemberTables(this, L);
 
             if (type.IsEnum)
             {
@@ -156,7 +153,6 @@ internal sealed class LuaBinder
                     LuaMarshal.PushObject(L, field.GetValue(null), _machine);
                     lua_rawset(L, statics);
                 }
-                lua_pushnil(L);
             }
             else
             {
@@ -173,7 +169,7 @@ internal sealed class LuaBinder
                 {
                     if (Exposure.IsExcluded(e)) continue;
                     LuaApi.PushString(L, e.Name);
-                    _machine.PushWrapped(L, new EventCallable(_machine, e), 2, 0, 2);
+                    _machine.PushCallable(L, new EventCallable(_machine, e));
                     lua_rawset(L, statics);
                 }
                 foreach (var nested in descriptor.NestedTypes)
@@ -183,17 +179,30 @@ internal sealed class LuaBinder
                     PushTypeTable(L, nested);
                     lua_rawset(L, statics);
                 }
-                AddAccessors(L, descriptor.StaticProperties, descriptor.StaticFields, getters, setters, isStatic: true, allowSetters: true);
-
-                var constructors = descriptor.Constructors.Where(c => !Exposure.IsExcluded(c)).ToArray();
-                if (constructors.Length > 0) PushMethodGroup(L, constructors, LuaCallMode.Constructor, name, forceVarargs: true);
-                else lua_pushnil(L);
+                AddAccessors(members, descriptor.StaticProperties, descriptor.StaticFields, isStatic: true, allowSetters: true);
             }
 
-            _machine.PCall(L, handler, 5, 1);
+            lua_createtable(L, 0, 6);
+            int meta = lua_gettop(L);
+            SetName(L, meta, name);
+            members.SetIndexers(L, meta, name, null, null, isStatic: true);
+            LuaApi.PushString(L, "__tostring");
+            _machine.PushCallable(L, new TypeNameCallable(_machine, name));
+            lua_rawset(L, meta);
+            if (!type.IsEnum)
+            {
+                var constructors = LuaTypeDescriptor.For(type).Constructors.Where(c => !Exposure.IsExcluded(c)).ToArray();
+                if (constructors.Length > 0)
+                {
+                    LuaApi.PushString(L, "__call");
+                    PushMethodGroup(L, constructors, LuaCallMode.Constructor, name);
+                    lua_rawset(L, meta);
+                }
+            }
+            lua_setmetatable(L, statics);
+            lua_settop(L, statics);
             lua_pushvalue(L, -1);
             _typeTables[type] = _machine.RefTop(L);
-            lua_remove(L, handler);
         }
         catch
         {
@@ -235,7 +244,7 @@ internal sealed class LuaBinder
     {
         var descriptor = LuaTypeDescriptor.For(type);
         string name = LuaExposure.LuaNameOf(type) ?? type.Name;
-        return BuildMetatable(name, (L, methods, getters, setters) =>
+        return BuildMetatable(name, (L, members) =>
         {
             foreach (var (methodName, group) in descriptor.InstanceMethods)
             {
@@ -243,122 +252,104 @@ internal sealed class LuaBinder
                 if (allowed.Length == 0) continue;
                 LuaApi.PushString(L, methodName);
                 PushMethodGroup(L, allowed, LuaCallMode.Instance, methodName);
-                lua_rawset(L, methods);
+                members.AddMember(L);
             }
             foreach (var e in descriptor.InstanceEvents)
             {
                 if (Exposure.IsExcluded(e)) continue;
                 LuaApi.PushString(L, e.Name);
-                _machine.PushWrapped(L, new EventCallable(_machine, e), 3, 0, 2);
-                lua_rawset(L, methods);
+                _machine.PushCallable(L, new EventCallable(_machine, e));
+                members.AddMember(L);
             }
             // Setting a member of a boxed value would change a copy nobody sees.
-            AddAccessors(L, descriptor.InstanceProperties, descriptor.InstanceFields, getters, setters, isStatic: false, allowSetters: !type.IsValueType);
+            AddAccessors(members, descriptor.InstanceProperties, descriptor.InstanceFields, isStatic: false, allowSetters: !type.IsValueType);
         }, (L, extra) =>
         {
             var indexer = descriptor.Indexer is { } p && !Exposure.IsExcluded(p) ? p : null;
-            if (indexer?.GetMethod is { IsPublic: true } get) _machine.PushWrapped(L, new IndexerGetCallable(_machine, get), 2, 1, 2);
-            else lua_pushnil(L);
-            if (indexer?.SetMethod is { IsPublic: true } set && !type.IsValueType) _machine.PushWrapped(L, new IndexerSetCallable(_machine, set, name), 3, 0, 3);
-            else lua_pushnil(L);
+            LuaCallable? get = indexer?.GetMethod is { IsPublic: true } getter ? new IndexerGetCallable(_machine, getter) : null;
+            LuaCallable? set = indexer?.SetMethod is { IsPublic: true } setter && !type.IsValueType ? new IndexerSetCallable(_machine, setter, name) : null;
+            return (get, set);
         });
     }
 
     private int BuildCollectionMetatable(Type type, Type element, bool isList)
     {
         string name = LuaMarshal.ExpectedName(element) + (isList ? " list" : "[]");
-        return BuildMetatable(name, (L, methods, getters, setters) =>
+        return BuildMetatable(name, (L, members) =>
         {
-            LuaApi.PushString(L, isList ? "Count" : "Length");
-            _machine.PushWrapped(L, new CollectionCallable(_machine, CollectionCallable.Op.Count, element, isList ? "Count" : "Length"), 1, 1, 2);
-            lua_rawset(L, getters);
+            var count = new CollectionCallable(_machine, CollectionCallable.Op.Count, element, isList ? "Count" : "Length");
+            members.AddGetter(L, isList ? "Count" : "Length", () => (state, _, _) => count.Invoke(state));
             if (!isList) return;
-            foreach (var (op, n, results) in new[]
+            foreach (var op in new[]
                      {
-                         (CollectionCallable.Op.Add, 2, 0), (CollectionCallable.Op.Insert, 3, 0), (CollectionCallable.Op.RemoveAt, 2, 0),
-                         (CollectionCallable.Op.Remove, 2, 1), (CollectionCallable.Op.Clear, 1, 0), (CollectionCallable.Op.Contains, 2, 1),
-                         (CollectionCallable.Op.IndexOf, 2, 1),
+                         CollectionCallable.Op.Add, CollectionCallable.Op.Insert, CollectionCallable.Op.RemoveAt, CollectionCallable.Op.Remove,
+                         CollectionCallable.Op.Clear, CollectionCallable.Op.Contains, CollectionCallable.Op.IndexOf,
                      })
             {
                 LuaApi.PushString(L, op.ToString());
-                _machine.PushWrapped(L, new CollectionCallable(_machine, op, element, op.ToString()), n, results, 2);
-                lua_rawset(L, methods);
+                _machine.PushCallable(L, new CollectionCallable(_machine, op, element, op.ToString()));
+                members.AddMember(L);
             }
         }, (L, extra) =>
         {
-            _machine.PushWrapped(L, new CollectionCallable(_machine, CollectionCallable.Op.Get, element, "[]"), 2, 1, 2);
-            _machine.PushWrapped(L, new CollectionCallable(_machine, CollectionCallable.Op.Set, element, "[]="), 3, 0, 3);
             LuaApi.PushString(L, "__len");
-            _machine.PushWrapped(L, new CollectionCallable(_machine, CollectionCallable.Op.Count, element, "#"), 1, 1, 2);
+            _machine.PushCallable(L, new CollectionCallable(_machine, CollectionCallable.Op.Count, element, "#"));
             lua_rawset(L, extra);
+            return (new CollectionCallable(_machine, CollectionCallable.Op.Get, element, "[]"),
+                new CollectionCallable(_machine, CollectionCallable.Op.Set, element, "[]="));
         });
     }
 
     private int BuildDelegateMetatable(Type type)
     {
         var invoke = type.GetMethod("Invoke")!;
-        return BuildMetatable(LuaMarshal.ExpectedName(type), (_, _, _, _) => { }, (L, extra) =>
+        return BuildMetatable(LuaMarshal.ExpectedName(type), (_, _) => { }, (L, extra) =>
         {
-            lua_pushnil(L);
-            lua_pushnil(L);
             LuaApi.PushString(L, "__call");
-            PushMethodGroup(L, [invoke], LuaCallMode.Instance, "call", forceVarargs: true);
+            PushMethodGroup(L, [invoke], LuaCallMode.Instance, "call");
             lua_rawset(L, extra);
+            return (null, null);
         });
     }
 
     private int OpaqueMetatable()
     {
         if (_opaqueMetatable != 0) return _opaqueMetatable;
-        _opaqueMetatable = BuildMetatable("object", (_, _, _, _) => { }, (L, _) =>
-        {
-            lua_pushnil(L);
-            lua_pushnil(L);
-        });
+        _opaqueMetatable = BuildMetatable("object", (_, _) => { }, (_, _) => (null, null));
         return _opaqueMetatable;
     }
 
-    private delegate void MemberFiller(IntPtr L, int methods, int getters, int setters);
+    private delegate void MemberFiller(IntPtr L, MemberTables members);
 
-    /// <summary>Pushes the indexer and newindexer (or nils) and may add entries to the extra metamethods table.</summary>
-    private delegate void IndexFiller(IntPtr L, int extra);
+    /// <summary>Adds metamethods to the metatable at <paramref name="meta"/>; gives the integer indexer's getter and setter, if any.</summary>
+    private delegate (LuaCallable? Get, LuaCallable? Set) IndexFiller(IntPtr L, int meta);
 
-    private int BuildMetatable(string name, MemberFiller members, IndexFiller index)
+    private int BuildMetatable(string name, MemberFiller fill, IndexFiller index)
     {
         IntPtr L = _machine.CurrentState;
         LuaMachine.CheckStack(L, 12);
         int top = lua_gettop(L);
-        int handler = _machine.PushHandler(L);
         try
         {
-            lua_rawgeti(L, RegistryIndex, _machine.MakeMetaRef);
-            LuaApi.PushString(L, name);
-            lua_createtable(L, 0, 0);
-            int methods = lua_gettop(L);
-            lua_createtable(L, 0, 0);
-            int getters = lua_gettop(L);
-            lua_createtable(L, 0, 0);
-            int setters = lua_gettop(L);
-            members(L, methods, getters, setters);
-
-            lua_createtable(L, 0, 4);
-            int extra = lua_gettop(L);
-            index(L, extra);
-            // The extra table must be the last argument: move it above the indexer pair.
-            lua_rotate(L, extra, -1);
-            extra = lua_gettop(L);
+            lua_createtable(L, 0, 8);
+            int meta = lua_gettop(L);
+            SetName(L, meta, name);
+            var members = new MemberTables(this, L);
+            fill(L, members);
+            var (get, set) = index(L, meta);
+            members.SetIndexers(L, meta, name, get, set, isStatic: false);
 
             LuaApi.PushString(L, "__gc");
             _machine.PushCallable(L, _machine.Objects.Collector);
-            lua_rawset(L, extra);
+            lua_rawset(L, meta);
             LuaApi.PushString(L, "__tostring");
-            _machine.PushWrapped(L, _toString, 1, 1, 2);
-            lua_rawset(L, extra);
+            _machine.PushCallable(L, _toString);
+            lua_rawset(L, meta);
             LuaApi.PushString(L, "__eq");
-            _machine.PushWrapped(L, _equals, 2, 1, 2);
-            lua_rawset(L, extra);
+            _machine.PushCallable(L, _equals);
+            lua_rawset(L, meta);
 
-            _machine.PCall(L, handler, 7, 1);
+            lua_settop(L, meta);
             int reference = _machine.RefTop(L);
             lua_settop(L, top);
             return reference;
@@ -370,54 +361,95 @@ internal sealed class LuaBinder
         }
     }
 
-    private void PushMethodGroup(IntPtr L, MethodBase[] methods, LuaCallMode mode, string name, bool forceVarargs = false)
+    private static void SetName(IntPtr L, int meta, string name)
     {
-        var overloads = new LuaOverloadSet(methods, mode, name);
-        var callable = new MethodGroupCallable(_machine, overloads, mode);
-        if (!forceVarargs && methods.Length == 1)
-        {
-            var (nparams, nresults, isFixed) = LuaInvokerCompiler.Shape(methods[0], mode);
-            if (isFixed && nparams <= 16 && nresults <= 16)
-            {
-                _machine.PushWrapped(L, callable, nparams, nresults, 2);
-                return;
-            }
-        }
-        _machine.PushWrapped(L, callable, -1, 0, 2);
+        LuaApi.PushString(L, "__name");
+        LuaApi.PushString(L, name);
+        lua_rawset(L, meta);
+        LuaApi.PushString(L, "__metatable");
+        lua_pushboolean(L, 0);
+        lua_rawset(L, meta);
     }
 
-    private void AddAccessors(IntPtr L, IReadOnlyList<PropertyInfo> properties, IReadOnlyList<FieldInfo> fields, int getters, int setters, bool isStatic, bool allowSetters)
+    /// <summary>
+    /// The member table (name → method, or accessor number) and the setter table of one type being
+    /// bound, left on the stack while it is filled, and their accessors.
+    /// </summary>
+    private sealed class MemberTables
     {
+        private readonly LuaBinder _binder;
+        private readonly int _members;
+        private readonly int _setters;
+        private readonly List<LuaAccessor> _getterList = new();
+        private readonly List<LuaAccessor> _setterList = new();
+
+        public MemberTables(LuaBinder binder, IntPtr L)
+        {
+            _binder = binder;
+            lua_createtable(L, 0, 0);
+            _members = lua_gettop(L);
+            lua_createtable(L, 0, 0);
+            _setters = lua_gettop(L);
+        }
+
+        /// <summary>Adds the name and the function on top of the stack (popped) as a member.</summary>
+        public void AddMember(IntPtr L) => lua_rawset(L, _members);
+
+        public void AddGetter(IntPtr L, string name, Func<LuaInvoker> compile)
+        {
+            LuaApi.PushString(L, name);
+            lua_pushinteger(L, _getterList.Count);
+            lua_rawset(L, _members);
+            _getterList.Add(new LuaAccessor(compile));
+        }
+
+        public void AddSetter(IntPtr L, string name, Func<LuaInvoker> compile)
+        {
+            LuaApi.PushString(L, name);
+            lua_pushinteger(L, _setterList.Count);
+            lua_rawset(L, _setters);
+            _setterList.Add(new LuaAccessor(compile));
+        }
+
+        /// <summary>Sets __index and __newindex of the metatable at <paramref name="meta"/>, closed over the two tables.</summary>
+        public void SetIndexers(IntPtr L, int meta, string name, LuaCallable? get, LuaCallable? set, bool isStatic)
+        {
+            var machine = _binder._machine;
+            LuaApi.PushString(L, "__index");
+            lua_pushvalue(L, _members);
+            machine.PushCallable(L, new MemberIndexCallable(machine, name, _getterList.ToArray(), get), 1);
+            lua_rawset(L, meta);
+            LuaApi.PushString(L, "__newindex");
+            lua_pushvalue(L, _setters);
+            machine.PushCallable(L, new MemberNewIndexCallable(machine, name, _setterList.ToArray(), set, isStatic), 1);
+            lua_rawset(L, meta);
+        }
+    }
+
+    private void PushMethodGroup(IntPtr L, MethodBase[] methods, LuaCallMode mode, string name)
+    {
+        var overloads = new LuaOverloadSet(methods, mode, name);
+        _machine.PushCallable(L, new MethodGroupCallable(_machine, overloads, mode));
+    }
+
+    private void AddAccessors(MemberTables members, IReadOnlyList<PropertyInfo> properties, IReadOnlyList<FieldInfo> fields, bool isStatic, bool allowSetters)
+    {
+        IntPtr L = _machine.CurrentState;
         var mode = isStatic ? LuaCallMode.Static : LuaCallMode.Instance;
-        int self = isStatic ? 0 : 1;
         foreach (var property in properties)
         {
             if (Exposure.IsExcluded(property)) continue;
             if (property.GetMethod is { IsPublic: true } get && !Exposure.IsExcluded(get))
-            {
-                LuaApi.PushString(L, property.Name);
-                _machine.PushWrapped(L, new InvokerCallable(_machine, property.Name, () => LuaInvokerCompiler.Method(get, mode)), self, 1, 2);
-                lua_rawset(L, getters);
-            }
+                members.AddGetter(L, property.Name, () => LuaInvokerCompiler.Method(get, mode));
             if (allowSetters && property.SetMethod is { IsPublic: true } set && !Exposure.IsExcluded(set))
-            {
-                LuaApi.PushString(L, property.Name);
-                _machine.PushWrapped(L, new InvokerCallable(_machine, property.Name, () => LuaInvokerCompiler.Method(set, mode)), self + 1, 0, 3);
-                lua_rawset(L, setters);
-            }
+                members.AddSetter(L, property.Name, () => LuaInvokerCompiler.Method(set, mode));
         }
         foreach (var field in fields)
         {
             if (Exposure.IsExcluded(field)) continue;
-            LuaApi.PushString(L, field.Name);
-            _machine.PushWrapped(L, new InvokerCallable(_machine, field.Name, () => LuaInvokerCompiler.FieldGetter(field)), self, 1, 2);
-            lua_rawset(L, getters);
+            members.AddGetter(L, field.Name, () => LuaInvokerCompiler.FieldGetter(field));
             if (allowSetters && !field.IsInitOnly && !field.IsLiteral)
-            {
-                LuaApi.PushString(L, field.Name);
-                _machine.PushWrapped(L, new InvokerCallable(_machine, field.Name, () => LuaInvokerCompiler.FieldSetter(field)), self + 1, 0, 3);
-                lua_rawset(L, setters);
-            }
+                members.AddSetter(L, field.Name, () => LuaInvokerCompiler.FieldSetter(field));
         }
     }
 

@@ -75,7 +75,7 @@ internal static class LuaDelegateFactory
 {
     private static readonly ConcurrentDictionary<Type, Func<LuaFunction, Delegate>> Factories = new();
 
-    private static readonly MethodInfo BeginMethod = typeof(LuaFunction).GetMethod(nameof(LuaFunction.Begin), BindingFlags.NonPublic | BindingFlags.Instance)!;
+    private static readonly MethodInfo BeginMethod = typeof(LuaFunction).GetMethod(nameof(LuaFunction.BeginCall), BindingFlags.NonPublic | BindingFlags.Instance)!;
     private static readonly MethodInfo CallMethod = typeof(LuaDelegateFactory).GetMethod(nameof(CallProtected), BindingFlags.NonPublic | BindingFlags.Static)!;
     private static readonly MethodInfo EndMethod = typeof(LuaDelegateFactory).GetMethod(nameof(End), BindingFlags.NonPublic | BindingFlags.Static)!;
 
@@ -93,7 +93,7 @@ internal static class LuaDelegateFactory
     private static void CallProtected(LuaFunction function, IntPtr L, int handler, int nargs, int nresults)
         => function.Machine.PCall(L, handler, nargs, nresults);
 
-    private static void End(LuaFunction function, IntPtr L, int handler) => function.End(L, handler);
+    private static void End(LuaFunction function, IntPtr L, int handler, bool entered) => function.EndCall(L, handler, entered);
 
     private static Func<LuaFunction, Delegate> Compile(Type delegateType)
     {
@@ -102,6 +102,7 @@ internal static class LuaDelegateFactory
         var parameters = invoke.GetParameters().Select(p => Expression.Parameter(p.ParameterType, p.Name)).ToArray();
         var L = Expression.Variable(typeof(IntPtr), "L");
         var handler = Expression.Variable(typeof(int), "handler");
+        var entered = Expression.Variable(typeof(bool), "entered");
         var machine = Expression.Property(function, nameof(LuaRef.Machine));
         bool hasResult = invoke.ReturnType != typeof(void);
 
@@ -112,11 +113,11 @@ internal static class LuaDelegateFactory
 
         var body = Expression.Block(
             invoke.ReturnType,
-            [L, handler],
-            Expression.Assign(handler, Expression.Call(function, BeginMethod, L, Expression.Constant(parameters.Length))),
+            [L, handler, entered],
+            Expression.Assign(handler, Expression.Call(function, BeginMethod, L, Expression.Constant(parameters.Length), entered)),
             Expression.TryFinally(
                 Expression.Block(invoke.ReturnType, calls),
-                Expression.Call(EndMethod, function, L, handler)));
+                Expression.Call(EndMethod, function, L, handler, entered)));
 
         var callback = Expression.Lambda(delegateType, body, "lua:callback", parameters);
         var factory = Expression.Lambda<Func<LuaFunction, Delegate>>(Expression.Convert(callback, typeof(Delegate)), function);

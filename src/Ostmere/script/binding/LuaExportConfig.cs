@@ -29,7 +29,12 @@ public static class LuaExportConfig
         typeof(Action<string, int, string>),
         typeof(Action<Vector3, int>),
         typeof(Action<LuaTable>),
+        // The asynchronous loads of the loaders, the pools and the helpers.
         typeof(Action<object>),
+        typeof(Action<Engine.SceneObject>),
+        typeof(Action<Engine.Sprite>),
+        typeof(Action<Engine.Texture2D>),
+        typeof(Action<Engine.Shader>),
         typeof(Func<string, bool>),
         typeof(Func<string, int>),
         typeof(Func<List<string>, object>),

@@ -52,29 +52,6 @@ internal static class LuaInvokerCompiler
     public static LuaInvoker FieldSetter(FieldInfo field)
         => Cache.GetOrAdd((field, field.IsStatic ? LuaCallMode.Static : LuaCallMode.Instance, true), key => CompileFieldSetter((FieldInfo)key.Item1));
 
-    /// <summary>Lua-visible parameters and results of a member, and whether every call passes exactly that many.</summary>
-    public static (int Params, int Results, bool Fixed) Shape(MethodBase method, LuaCallMode mode)
-    {
-        int luaParams = mode == LuaCallMode.Static ? 0 : 1;
-        int results = method is MethodInfo info && info.ReturnType != typeof(void) || method is ConstructorInfo ? 1 : 0;
-        bool isFixed = true;
-        var parameters = method.GetParameters();
-        for (int i = 0; i < parameters.Length; i++)
-        {
-            var p = parameters[i];
-            if (p.ParameterType.IsByRef)
-            {
-                if (IsOutOnly(p)) { results++; continue; }
-                luaParams++;
-                if (!p.IsIn) results++;
-                continue;
-            }
-            if (p.IsOptional || p.HasDefaultValue || IsParamArray(parameters, i)) isFixed = false;
-            luaParams++;
-        }
-        return (luaParams, results, isFixed);
-    }
-
     private static bool IsOutOnly(ParameterInfo p) => p.ParameterType.IsByRef && p.IsOut && !p.IsIn;
 
     private static bool IsParamArray(ParameterInfo[] parameters, int i)

@@ -221,13 +221,6 @@ internal static unsafe class LuaMarshal
         throw Mismatch(L, index, ExpectedName(typeof(T)), m);
     }
 
-    /// <summary>The object a method is called on: like <see cref="ReadClass{T}"/> but nil is an error.</summary>
-    public static T ReadSelfObject<T>(IntPtr L, int index, LuaMachine m) where T : class
-    {
-        if (m.Objects.TryGet(L, index, out var obj) && obj is T value) return value;
-        throw Mismatch(L, index, ExpectedName(typeof(T)), m);
-    }
-
     public static T ReadStruct<T>(IntPtr L, int index, LuaMachine m) where T : struct
     {
         if (m.Objects.TryGet(L, index, out var obj) && obj is T value) return value;
@@ -442,8 +435,16 @@ internal static unsafe class LuaMarshal
     public static Expression ReadSelf(Type type, Expression L, Expression index, Expression m)
     {
         if (type.IsValueType) return Expression.Call(Method(nameof(ReadStruct)).MakeGenericMethod(type), L, index, m);
-        return Expression.Call(Method(nameof(ReadSelfObject)).MakeGenericMethod(type), L, index, m);
+        // The type test is compiled against the type itself, not through a shared generic method.
+        return Expression.Coalesce(
+            Expression.TypeAs(Expression.Call(Method(nameof(ReadBound)), L, index, m), type),
+            Expression.Throw(Expression.Call(Method(nameof(SelfMismatch)), L, index, m, Expression.Constant(type)), type));
     }
+
+    /// <summary>The object behind a userdata of this machine, or null.</summary>
+    public static object? ReadBound(IntPtr L, int index, LuaMachine m) => m.Objects.TryGet(L, index, out var obj) ? obj : null;
+
+    public static LuaArgumentException SelfMismatch(IntPtr L, int index, LuaMachine m, Type type) => Mismatch(L, index, ExpectedName(type), m);
 
     /// <summary>An expression pushing <paramref name="value"/> by its static type.</summary>
     public static Expression Push(Type type, Expression L, Expression value, Expression m)

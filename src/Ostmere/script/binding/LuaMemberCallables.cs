@@ -32,25 +32,6 @@ internal sealed class MethodGroupCallable : LuaCallable
     }
 }
 
-/// <summary>One compiled accessor (a property or field getter or setter), compiled on first use.</summary>
-[NoOverrideSlots]
-internal sealed class InvokerCallable : LuaCallable
-{
-    private readonly Func<LuaInvoker> _compile;
-    private readonly string _name;
-    private LuaInvoker? _invoker;
-
-    public InvokerCallable(LuaMachine machine, string name, Func<LuaInvoker> compile) : base(machine)
-    {
-        _name = name;
-        _compile = compile;
-    }
-
-    public override string Name => _name;
-
-    public override int Invoke(IntPtr L) => (_invoker ??= _compile())(L, Machine, lua_gettop(L));
-}
-
 /// <summary>obj[i] through an integer indexer; any other key reads as nil.</summary>
 [NoOverrideSlots]
 internal sealed class IndexerGetCallable(LuaMachine machine, MethodInfo getter) : LuaCallable(machine)
@@ -285,5 +266,88 @@ internal sealed class CollectionCallable : LuaCallable
         var m = Expression.Parameter(typeof(LuaMachine), "m");
         var read = Expression.Convert(LuaMarshal.Read(elementType, L, index, m), typeof(object));
         return Expression.Lambda<Func<IntPtr, int, LuaMachine, object?>>(read, L, index, m).Compile();
+    }
+}
+
+/// <summary>A property or field accessor of a bound type, compiled on first use.</summary>
+[NoOverrideSlots]
+internal sealed class LuaAccessor(Func<LuaInvoker> compile)
+{
+    private LuaInvoker? _invoker;
+
+    public LuaInvoker Invoker => _invoker ??= compile();
+}
+
+/// <summary>
+/// __index of a bound type's instances (or of its type table, for the statics): upvalue 2 is the
+/// member table, name → method function or the number of an accessor, cached once per type and
+/// machine and keyed by Lua's interned strings. A method comes back as it is; a getter runs at
+/// once; any other key goes to the integer indexer, if there is one, or reads as nil.
+/// </summary>
+[NoOverrideSlots]
+internal sealed class MemberIndexCallable(LuaMachine machine, string typeName, LuaAccessor[] getters, LuaCallable? indexer) : LuaCallable(machine)
+{
+    public override string Name => typeName;
+
+    public override unsafe int Invoke(IntPtr L)
+    {
+        // (object or type table, key); a getter reads the object at 1 and pushes its result on top.
+        lua_pushvalue(L, 2);
+        int type = lua_rawget(L, UpvalueIndex(2));
+        if (type == TypeFunction) return 1;
+        if (type == TypeNumber)
+        {
+            int ok;
+            long id = lua_tointegerx(L, 3, &ok);
+            return getters[id].Invoker(L, Machine, 2);
+        }
+        lua_settop(L, 2);
+        if (indexer is not null) return indexer.Invoke(L);
+        lua_pushnil(L);
+        return 1;
+    }
+}
+
+/// <summary>
+/// __newindex of a bound type's instances (<paramref name="isStatic"/> false: the setter gets the
+/// object and the value) or of its type table (the setter gets the value): upvalue 2 maps names to
+/// setter numbers. Any other key goes to the integer indexer, if there is one, or is an error.
+/// </summary>
+[NoOverrideSlots]
+internal sealed class MemberNewIndexCallable(LuaMachine machine, string typeName, LuaAccessor[] setters, LuaCallable? newIndexer, bool isStatic)
+    : LuaCallable(machine)
+{
+    public override string Name => typeName;
+
+    public override unsafe int Invoke(IntPtr L)
+    {
+        // (object or type table, key, value)
+        lua_pushvalue(L, 2);
+        if (lua_rawget(L, UpvalueIndex(2)) == TypeNumber)
+        {
+            int ok;
+            long id = lua_tointegerx(L, 4, &ok);
+            // A static setter reads the value at 1, an instance setter the object at 1 and the value at 2.
+            lua_copy(L, 3, isStatic ? 1 : 2);
+            setters[id].Invoker(L, Machine, isStatic ? 1 : 2);
+            return 0;
+        }
+        lua_settop(L, 3);
+        if (newIndexer is not null) return newIndexer.Invoke(L);
+        string key = lua_type(L, 2) is TypeString or TypeNumber ? LuaApi.ToString(L, 2)! : LuaMarshal.DescribeValue(L, 2, Machine);
+        throw new InvalidOperationException("cannot set '" + key + "' on " + typeName);
+    }
+}
+
+/// <summary>__tostring of a type table: the type's name.</summary>
+[NoOverrideSlots]
+internal sealed class TypeNameCallable(LuaMachine machine, string typeName) : LuaCallable(machine)
+{
+    public override string Name => "tostring";
+
+    public override int Invoke(IntPtr L)
+    {
+        LuaApi.PushString(L, typeName);
+        return 1;
     }
 }

@@ -18,7 +18,9 @@ internal sealed class LuaTypeDescriptor
     {
         Type = type;
         const BindingFlags instance = BindingFlags.Public | BindingFlags.Instance;
-        const BindingFlags statics = BindingFlags.Public | BindingFlags.Static | BindingFlags.DeclaredOnly;
+        // Statics of base classes count as the type's own, as in C# (a singleton base's Singleton is
+        // reached as Derived.Singleton); those of System.Object are filtered by IsBindable.
+        const BindingFlags statics = BindingFlags.Public | BindingFlags.Static | BindingFlags.FlattenHierarchy;
 
         var interfaces = type.IsInterface ? type.GetInterfaces() : [];
 

@@ -1,13 +1,19 @@
+using System.Buffers.Binary;
 using System.Security.Cryptography;
+using System.Text;
+using Engine;
 
 namespace Ostmere;
 
 /// <summary>
 /// Decides whether downloaded script text may run: it must carry a detached ECDSA signature (P-256,
-/// SHA-256, DER-encoded as the signing tool writes it) over its exact bytes, made with the private key
-/// whose public half the application trusts. The trusted key is the setting "Script.CodeSigningKey" of
-/// "client.config": the base64 text of the key's SubjectPublicKeyInfo. There is no built-in key;
-/// without one nothing downloaded runs. The signature of "name" is published beside it as "name.sig".
+/// SHA-256, DER-encoded as the signing tool writes it) made with the private key whose public half the
+/// application trusts, over the text together with the name it is published under (its path below the
+/// content-network root), so a text signed for one name is refused under any other. The signed message
+/// is <see cref="SignedMessage"/>. The trusted key is the setting "Script.CodeSigningKey" of the packaged
+/// "client.config": the base64 text of the key's SubjectPublicKeyInfo, fixed at start-up in
+/// <see cref="TrustState"/>. There is no built-in key; without one nothing downloaded runs. The
+/// signature of "name" is published beside it as "name.sig".
 /// </summary>
 [NoOverrideSlots]
 public static class CodeSignature
@@ -18,6 +24,12 @@ public static class CodeSignature
     /// <summary>Appended to a file's address to find its signature.</summary>
     public const string SignatureSuffix = ".sig";
 
+    /// <summary>The longest published name, in UTF-8 bytes.</summary>
+    public const int MaxNameBytes = 1024;
+
+    // Opens every signed message, so a signature made for anything else never counts here.
+    private static readonly byte[] Label = "ostmere signed code 1\0"u8.ToArray();
+
     // The curve and hash are fixed: a key or signature of another kind is refused, not negotiated.
     private static readonly HashAlgorithmName Hash = HashAlgorithmName.SHA256;
     private const string P256Oid = "1.2.840.10045.3.1.7";
@@ -25,29 +37,68 @@ public static class CodeSignature
     /// <summary>
     /// The trusted key's text from the packaged "client.config", or null when none is set. Only the
     /// packaged copy counts: a copy in the update folder comes from the network, and the network must
-    /// not choose the key that checks the network's code.
+    /// not choose the key that checks the network's code. Read once, before any script runs.
     /// </summary>
-    public static string? TrustedKeyText
+    public static string? TrustedKeyText => TrustState.CodeSigningKey;
+
+    /// <summary>
+    /// What a signature covers: a fixed label ending in a NUL byte, the length of the name's UTF-8 bytes
+    /// as four bytes (most significant first), those bytes, then the text's bytes. The length comes
+    /// before the name, so no name and text can be read as another name and text.
+    /// </summary>
+    public static byte[] SignedMessage(string name, ReadOnlySpan<byte> data)
     {
-        get
-        {
-            string path = Path.Combine(FileUtils.StreamingAssetsPath, Vars.ClientConfigFileName);
-            var config = new ConfigFile();
-            if (!File.Exists(path) || !config.LightLoad(path)) return null;
-            string text = config.Get(KeySetting).Trim();
-            return text.Length == 0 ? null : text;
-        }
+        if (NameProblem(name) is { } problem) throw new ArgumentException("The name \"" + name + "\" cannot be signed: " + problem, nameof(name));
+        byte[] nameBytes = Encoding.UTF8.GetBytes(name);
+        var message = new byte[Label.Length + 4 + nameBytes.Length + data.Length];
+        Label.CopyTo(message, 0);
+        BinaryPrimitives.WriteInt32BigEndian(message.AsSpan(Label.Length), nameBytes.Length);
+        nameBytes.CopyTo(message, Label.Length + 4);
+        data.CopyTo(message.AsSpan(Label.Length + 4 + nameBytes.Length));
+        return message;
     }
 
     /// <summary>
-    /// Checks a signature against the trusted key of the settings. False with the reason when no key is
-    /// set, the key is unusable, the signature is missing or it does not match the bytes.
+    /// Why the text cannot be a published name (empty, a backslash, a NUL character, rooted, a ".."
+    /// segment, longer than <see cref="MaxNameBytes"/>), or null.
     /// </summary>
-    public static bool Verify(ReadOnlySpan<byte> data, ReadOnlySpan<byte> signature, out string problem) =>
-        Verify(data, signature, TrustedKeyText, out problem);
+    public static string? NameProblem(string? name)
+    {
+        if (ContainedPath.ProblemOf(name) is { } problem) return problem;
+        if (Encoding.UTF8.GetByteCount(name!) > MaxNameBytes) return "it is longer than " + MaxNameBytes + " bytes";
+        return null;
+    }
 
-    /// <summary>Checks a signature against the given key text (base64 SubjectPublicKeyInfo, or the same in PEM).</summary>
-    public static bool Verify(ReadOnlySpan<byte> data, ReadOnlySpan<byte> signature, string? trustedKey, out string problem)
+    /// <summary>
+    /// The name code fetched from <paramref name="address"/> is published under: a relative address is
+    /// the name itself; an absolute one is the part below the first of the content-network
+    /// <paramref name="roots"/> that it lies under, and null when it lies under none.
+    /// </summary>
+    public static string? PublishedName(string address, IEnumerable<string> roots)
+    {
+        ArgumentNullException.ThrowIfNull(address);
+        ArgumentNullException.ThrowIfNull(roots);
+        bool absolute = address.StartsWith("http://", StringComparison.Ordinal) || address.StartsWith("https://", StringComparison.Ordinal);
+        if (!absolute) return address;
+        foreach (string root in roots)
+        {
+            if (string.IsNullOrEmpty(root)) continue;
+            string prefix = root.EndsWith('/') ? root : root + "/";
+            if (address.Length > prefix.Length && address.StartsWith(prefix, StringComparison.Ordinal)) return address[prefix.Length..];
+        }
+        return null;
+    }
+
+    /// <summary>
+    /// Checks a signature of the text published as <paramref name="name"/> against the trusted key.
+    /// False with the reason when no key is set, the key is unusable, the name is not a published name,
+    /// the signature is missing or it does not match the text under that name.
+    /// </summary>
+    public static bool Verify(string? name, ReadOnlySpan<byte> data, ReadOnlySpan<byte> signature, out string problem) =>
+        Verify(name, data, signature, TrustedKeyText, out problem);
+
+    /// <summary>As the other overload, against the given key text (base64 SubjectPublicKeyInfo, or the same in PEM).</summary>
+    public static bool Verify(string? name, ReadOnlySpan<byte> data, ReadOnlySpan<byte> signature, string? trustedKey, out string problem)
     {
         if (string.IsNullOrWhiteSpace(trustedKey))
         {
@@ -56,6 +107,16 @@ public static class CodeSignature
         }
         using ECDsa? key = ImportKey(trustedKey, out problem);
         if (key is null) return false;
+        if (name is null)
+        {
+            problem = "the address lies under no content-network root, so the text has no published name";
+            return false;
+        }
+        if (NameProblem(name) is { } nameProblem)
+        {
+            problem = "\"" + name + "\" is not a published name: " + nameProblem;
+            return false;
+        }
         if (signature.IsEmpty)
         {
             problem = "the text is not signed";
@@ -64,13 +125,13 @@ public static class CodeSignature
         bool valid;
         try
         {
-            valid = key.VerifyData(data, signature, Hash, DSASignatureFormat.Rfc3279DerSequence);
+            valid = key.VerifyData(SignedMessage(name, data), signature, Hash, DSASignatureFormat.Rfc3279DerSequence);
         }
         catch (CryptographicException)
         {
             valid = false;
         }
-        problem = valid ? "" : "the signature does not match the text";
+        problem = valid ? "" : "the signature does not match the text published as \"" + name + "\"";
         return valid;
     }
 

@@ -7,7 +7,9 @@ namespace Game.Script;
 /// The developers' override of the Lua loader chain: module texts read straight from the folder
 /// "localcode" under the update folder, so a script can be changed on a device without a content build.
 /// It is honoured only in an internal build and only while the preference "LOCAL_CODE" is "open": a
-/// public build never reads the folder, whatever a script stores in the preference. A module name with
+/// public build never reads the folder, whatever a script stores in the preference. The mode and the
+/// folder come from <see cref="TrustState"/>, fixed before any script runs, never from code that a
+/// script can replace. A module name with
 /// a ".." segment, a rooted path or a backslash is refused, so a require name cannot reach a file
 /// outside the folder.
 /// </summary>
@@ -20,7 +22,7 @@ public static class LocalCode
     private static string? s_basePath;
 
     /// <summary>The folder "{update folder}/localcode", fixed when first asked for.</summary>
-    public static string basePath => s_basePath ??= UpdateFolder.Root + "/" + FolderName;
+    public static string basePath => s_basePath ??= TrustState.UpdateRoot + "/" + FolderName;
 
     /// <summary>
     /// Whether the override is on: an internal build with the preference "open". Setting stores "open"
@@ -28,7 +30,7 @@ public static class LocalCode
     /// </summary>
     public static bool enable
     {
-        get => App.IsInternal() && Preferences.GetString(PreferenceKey, "close") == "open";
+        get => TrustState.IsInternal && Preferences.GetString(PreferenceKey, "close") == "open";
         set => Preferences.SetString(PreferenceKey, value ? "open" : "close");
     }
 

@@ -56,7 +56,7 @@ public sealed class ScriptMgr : IModule
     /// Told of the console evaluator on each new machine, and of null when the machine retires; the
     /// developer console plugs itself in here.
     /// </summary>
-    public static Action<IEvalInputString?>? EvaluatorChanged { get; set; }
+    internal static Action<IEvalInputString?>? EvaluatorChanged { get; set; }
 
     /// <summary>The current machine; null between <see cref="Shutdown"/> and the next <see cref="Init"/>.</summary>
     public LuaMachine? luaEnv => _luaEnv;
@@ -77,6 +77,8 @@ public sealed class ScriptMgr : IModule
 
     public void Init()
     {
+        // The checks of trust take their roots, mode and key before the first script can run.
+        TrustState.Capture();
         var machine = new LuaMachine();
         _luaEnv = machine;
         machine.AddLoader(LoadLuaFile);
@@ -349,7 +351,8 @@ public sealed class ScriptMgr : IModule
 
     /// <summary>
     /// Fetches a Lua text and its signature from the content network and runs the text with
-    /// <see cref="Eval"/> when the signature proves it was made with the trusted key. <paramref name="cb"/>
+    /// <see cref="Eval"/> when the signature proves it was made with the trusted key for the name the
+    /// text is published under (the address below the content-network root). <paramref name="cb"/>
     /// runs in every case, once: a failure never stops the caller's flow.
     /// </summary>
     [NoOverrideSlots]
@@ -368,7 +371,8 @@ public sealed class ScriptMgr : IModule
         try
         {
             WWWDownloader downloader = WWWDownloader.Get() ?? throw new InvalidOperationException("No WWWDownloader component exists");
-            downloader.Download(url, request => OnCodeDownloaded(downloader, url, request, cb), false);
+            string? name = CodeSignature.PublishedName(url, downloader.m_remoteUri);
+            downloader.Download(url, request => OnCodeDownloaded(downloader, url, name, request, cb), false);
         }
         catch (Exception e)
         {
@@ -378,7 +382,7 @@ public sealed class ScriptMgr : IModule
     }
 
     [NoOverrideSlots]
-    private static void OnCodeDownloaded(WWWDownloader downloader, string url, WebRequest? request, Action cb)
+    private static void OnCodeDownloaded(WWWDownloader downloader, string url, string? name, WebRequest? request, Action cb)
     {
         if (request is null || request.Error is not null || request.Bytes is not { } code)
         {
@@ -388,7 +392,7 @@ public sealed class ScriptMgr : IModule
         }
         try
         {
-            downloader.Download(url + CodeSignature.SignatureSuffix, signed => RunVerified(url, code, signed, cb), false);
+            downloader.Download(url + CodeSignature.SignatureSuffix, signed => RunVerified(url, name, code, signed, cb), false);
         }
         catch (Exception e)
         {
@@ -398,12 +402,12 @@ public sealed class ScriptMgr : IModule
     }
 
     [NoOverrideSlots]
-    private static void RunVerified(string url, byte[] code, WebRequest? signatureRequest, Action cb)
+    private static void RunVerified(string url, string? name, byte[] code, WebRequest? signatureRequest, Action cb)
     {
         try
         {
             byte[] signature = signatureRequest is { Error: null, Bytes: { } sig } ? sig : [];
-            if (!CodeSignature.Verify(code, signature, out string problem))
+            if (!CodeSignature.Verify(name, code, signature, out string problem))
             {
                 Log.System.Info("Lua代码执行错误 直接进入主流程");
                 Log.System.Error("Downloaded Lua code {0} refused: {1}", url, problem);

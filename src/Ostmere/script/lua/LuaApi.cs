@@ -15,9 +15,12 @@ namespace Ostmere;
 /// - Nothing here that can raise a Lua error (metamethod access, luaL_check*, lua_error) is ever
 ///   declared: Lua errors jump with longjmp, and jumping over a .NET frame is fatal. Only an
 ///   allocation failure can still raise from the functions below.
-/// - <see cref="SuppressGCTransitionAttribute"/> marks only functions that neither allocate nor can
-///   run Lua code (an allocation may start a collection step, which runs finalizers, which may call
-///   back into .NET).
+/// - <see cref="SuppressGCTransitionAttribute"/> marks only functions that cannot run Lua code or call
+///   back into .NET: no collection step (a step runs finalizers, and a finalizer may be a host
+///   function or a script calling one). Raw table writes, stack growth and registry references
+///   allocate without a collection step (an allocation that fails collects in emergency mode,
+///   which runs no finalizers), so they qualify; lua_createtable, lua_newuserdatauv, lua_pushlstring
+///   and lua_pushcclosure end with a collection step and do not.
 /// </summary>
 [NoOverrideSlots]
 internal static unsafe partial class LuaApi
@@ -66,8 +69,12 @@ internal static unsafe partial class LuaApi
     [LibraryImport(Library), SuppressGCTransition, UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])]
     public static partial void lua_pushvalue(IntPtr L, int index);
 
-    [LibraryImport(Library), UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])]
+    /// <summary>Grows the stack without raising (0 when it cannot) and without a collection step.</summary>
+    [LibraryImport(Library), SuppressGCTransition, UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])]
     public static partial int lua_checkstack(IntPtr L, int n);
+
+    [LibraryImport(Library), SuppressGCTransition, UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])]
+    public static partial void lua_copy(IntPtr L, int from, int to);
 
     public static void lua_pop(IntPtr L, int n) => lua_settop(L, -n - 1);
 
@@ -153,10 +160,10 @@ internal static unsafe partial class LuaApi
     // --- raw tables and metatables ---
 
     /// <summary>Raises on a nil or NaN key: callers check the key first.</summary>
-    [LibraryImport(Library), UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])]
+    [LibraryImport(Library), SuppressGCTransition, UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])]
     public static partial void lua_rawset(IntPtr L, int index);
 
-    [LibraryImport(Library), UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])]
+    [LibraryImport(Library), SuppressGCTransition, UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])]
     public static partial void lua_rawseti(IntPtr L, int index, long n);
 
     [LibraryImport(Library), UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])]
@@ -168,11 +175,27 @@ internal static unsafe partial class LuaApi
     [LibraryImport(Library), UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])]
     public static partial IntPtr lua_setupvalue(IntPtr L, int funcIndex, int n);
 
-    [LibraryImport(Library), UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])]
+    /// <summary>Raw reads and writes of the registry table only.</summary>
+    [LibraryImport(Library), SuppressGCTransition, UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])]
     public static partial int luaL_ref(IntPtr L, int t);
 
-    [LibraryImport(Library), UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])]
+    [LibraryImport(Library), SuppressGCTransition, UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])]
     public static partial void luaL_unref(IntPtr L, int t, int r);
+
+    /// <summary>
+    /// Marks a stack slot of the running C function as to-be-closed: its value's __close runs when
+    /// the function returns. The value must have a __close metamethod (checked first, or this raises).
+    /// </summary>
+    [LibraryImport(Library), SuppressGCTransition, UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])]
+    public static partial void lua_toclose(IntPtr L, int index);
+
+    // --- the debug interface (no raising; getinfo with "f" pushes the function) ---
+
+    [LibraryImport(Library), UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])]
+    public static partial int lua_getstack(IntPtr L, int level, LuaDebug* ar);
+
+    [LibraryImport(Library), UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])]
+    public static partial int lua_getinfo(IntPtr L, byte* what, LuaDebug* ar);
 
     // --- running ---
 
@@ -255,6 +278,30 @@ internal static unsafe partial class LuaApi
         {
             ArrayPool<byte>.Shared.Return(name);
         }
+    }
+
+    /// <summary>lua_Debug of Lua 5.4, with room to spare at the end.</summary>
+    [StructLayout(LayoutKind.Sequential)]
+    public struct LuaDebug
+    {
+        public int Event;
+        public IntPtr Name;
+        public IntPtr NameWhat;
+        public IntPtr What;
+        public IntPtr Source;
+        public nuint SourceLength;
+        public int CurrentLine;
+        public int LineDefined;
+        public int LastLineDefined;
+        public byte Upvalues;
+        public byte Parameters;
+        public byte IsVararg;
+        public byte IsTailCall;
+        public ushort FirstTransferred;
+        public ushort Transferred;
+        public fixed byte ShortSource[60];
+        public IntPtr CallInfo;
+        public fixed byte Spare[64];
     }
 
     public static string TypeName(int type) => type switch

@@ -6,9 +6,11 @@ namespace Ostmere;
 
 /// <summary>
 /// .NET code that Lua calls. Every host function in a machine is the same native entry point
-/// (<see cref="Dispatch"/>) closed over a handle to one of these. <see cref="Invoke"/> reads its
-/// arguments from the stack, pushes its results and returns their count; it may throw, and the
-/// dispatcher turns the exception into the error marker that the Lua-side wrapper raises.
+/// (<see cref="Dispatch"/>) closed over a handle to one of these, and scripts call that C function
+/// directly. <see cref="Invoke"/> reads its arguments from the stack, pushes its results and returns
+/// their count; it may throw. The dispatcher then returns normally with a to-be-closed error value
+/// on the stack, whose __close (Lua code of the prelude) raises the error once this .NET frame is
+/// gone: no Lua error ever jumps over .NET code, and a call that succeeds has no Lua frame at all.
 /// </summary>
 [NoOverrideSlots]
 internal abstract class LuaCallable
@@ -20,7 +22,20 @@ internal abstract class LuaCallable
     /// <summary>A name for error messages ("Lookup", "Ostmere.Probe.Count").</summary>
     public abstract string Name { get; }
 
+    /// <summary>The stack level an error is reported at: 2 is the caller of the host function, 3 its caller in turn.</summary>
+    public int ErrorLevel { get; set; } = 2;
+
+    /// <summary>Results the function always gives, missing ones as nil (the built-in modules' functions give at least one).</summary>
+    public int MinResults { get; set; }
+
     public abstract int Invoke(IntPtr L);
+
+    private static int Pad(IntPtr L, int count, int min)
+    {
+        if (lua_checkstack(L, min - count) == 0) throw new InvalidOperationException("Lua stack overflow");
+        for (; count < min; count++) lua_pushnil(L);
+        return count;
+    }
 
     /// <summary>The native entry point of every host function; upvalue 1 holds the callable's handle.</summary>
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
@@ -38,16 +53,19 @@ internal abstract class LuaCallable
         var machine = callable.Machine;
         IntPtr saved = machine.CurrentState;
         machine.CurrentState = L;
+        machine.HostDepth++;
         try
         {
-            return callable.Invoke(L);
+            int count = callable.Invoke(L);
+            return count >= callable.MinResults ? count : Pad(L, count, callable.MinResults);
         }
         catch (Exception ex)
         {
-            return machine.ReportToLua(L, ex);
+            return machine.ReportToLua(L, ex, callable.ErrorLevel);
         }
         finally
         {
+            machine.HostDepth--;
             machine.CurrentState = saved;
         }
     }

@@ -33,8 +33,11 @@ public delegate object? LuaModuleOpener(LuaMachine machine);
 [NoOverrideSlots]
 public sealed unsafe class LuaMachine : IDisposable
 {
-    /// <summary>The light userdata a host function returns first to tell its wrapper to raise.</summary>
-    internal static readonly IntPtr ErrorMarker = 0x4F53_4D45;
+    /// <summary>
+    /// Arguments a call from the host may push without growing the stack: the main state's stack has
+    /// room for this many above the message handler kept at its bottom.
+    /// </summary>
+    internal const int ReservedSlots = 40;
 
     private static int s_nextMagic = Environment.TickCount;
 
@@ -45,12 +48,13 @@ public sealed unsafe class LuaMachine : IDisposable
     private readonly int _handlerRef;
     private readonly int _indexRef;
     private readonly int _newindexRef;
-    private readonly int _wrapRef;
+    private readonly int _raiseRef;
+    private readonly int _envOfRef;
+    private readonly int _setEnvRef;
     private readonly int _preloadRef;
     private bool _disposed;
     private Exception? _pendingHostException;
     private string? _pendingHostMessage;
-    private int _protectedDepth;
 
     /// <summary>Creates a machine exposing <see cref="LuaExposure.Default"/>.</summary>
     public LuaMachine() : this(LuaExposure.Default)
@@ -77,13 +81,17 @@ public sealed unsafe class LuaMachine : IDisposable
             _handlerRef = internals["handler"];
             _indexRef = internals["index"];
             _newindexRef = internals["newindex"];
-            _wrapRef = internals["wrap"];
+            _raiseRef = internals["raise"];
+            _envOfRef = internals["envof"];
+            _setEnvRef = internals["setenv"];
             _preloadRef = internals["preload"];
-            MakeMetaRef = internals["makemeta"];
-            MakeTypeRef = internals["maketype"];
             MakeNamespaceRef = internals["makens"];
 
             IntPtr L = MainState;
+            // The message handler stays at the bottom of the main stack for the calls made from
+            // outside Lua, with room reserved above it (the frame's reserve never shrinks).
+            PushHandler(L);
+            CheckStack(L, ReservedSlots + 4);
             lua_rawgeti(L, RegistryIndex, RidxGlobals);
             Globals = new LuaTable(this, RefTop(L));
             Binder = new LuaBinder(this);
@@ -106,7 +114,17 @@ public sealed unsafe class LuaMachine : IDisposable
     /// included (the lock is re-entrant). A thread holding it for longer (several operations in a
     /// row) keeps other threads out of the machine meanwhile.
     /// </summary>
-    internal Lock SyncRoot { get; } = new();
+    internal LuaLock SyncRoot { get; } = new();
+
+    /// <summary>
+    /// Holds the machine's lock until the scope is disposed, for a run of calls into the machine:
+    /// calls made meanwhile on this thread see that the lock is held and do not take it again.
+    /// </summary>
+    public LuaBatch Batch()
+    {
+        SyncRoot.Enter();
+        return new LuaBatch(SyncRoot);
+    }
 
     /// <summary>The machine's global table.</summary>
     public LuaTable Globals { get; }
@@ -127,11 +145,10 @@ public sealed unsafe class LuaMachine : IDisposable
 
     internal LuaBinder Binder { get; }
 
-    internal int MakeMetaRef { get; }
-
-    internal int MakeTypeRef { get; }
-
     internal int MakeNamespaceRef { get; }
+
+    /// <summary>How many host functions called from Lua are running now: 0 when the host is outside Lua.</summary>
+    internal int HostDepth;
 
     /// <summary>Registry references held for the host (tables, functions, delegates); for tests and diagnostics.</summary>
     internal int LiveReferences { get; private set; }
@@ -255,7 +272,9 @@ public sealed unsafe class LuaMachine : IDisposable
         using var entry = SyncRoot.EnterScope();
         ThrowIfDisposed();
         IntPtr L = CurrentState;
-        if (count < 0 || count > lua_gettop(L)) throw new ArgumentOutOfRangeException(nameof(count));
+        // The message handler at the bottom of the main stack is not the host's to pop.
+        int floor = HostDepth == 0 && L == MainState ? 1 : 0;
+        if (count < 0 || count > lua_gettop(L) - floor) throw new ArgumentOutOfRangeException(nameof(count));
         lua_pop(L, count);
     }
 
@@ -446,23 +465,44 @@ public sealed unsafe class LuaMachine : IDisposable
     /// </summary>
     internal void PCall(IntPtr L, int handlerIndex, int nargs, int nresults)
     {
-        _protectedDepth++;
-        int status;
-        try
-        {
-            status = lua_pcall(L, nargs, nresults, handlerIndex);
-        }
-        finally
-        {
-            _protectedDepth--;
-        }
+        int status = lua_pcall(L, nargs, nresults, handlerIndex);
         if (status != StatusOk) throw TakeError(L, status);
-        if (_protectedDepth == 0)
+        // A host exception the scripts caught themselves is no longer pending once the host is out of Lua.
+        if (_pendingHostException is not null && HostDepth == 0) ForgetPendingHostException();
+    }
+
+    private void ForgetPendingHostException()
+    {
+        _pendingHostException = null;
+        _pendingHostMessage = null;
+    }
+
+    /// <summary>
+    /// The message handler for a call from the host with <paramref name="nargs"/> arguments on
+    /// <paramref name="L"/>: the one kept at the bottom of the main stack when nothing else is on it,
+    /// else a handler pushed now. Either way the function goes right above the returned index.
+    /// </summary>
+    internal int HandlerFor(IntPtr L, int nargs)
+    {
+        if (HostDepth == 0 && L == MainState && lua_gettop(L) == 1)
         {
-            // A host exception the scripts caught themselves is no longer pending.
-            _pendingHostException = null;
-            _pendingHostMessage = null;
+            if (nargs > ReservedSlots - 4) CheckStack(L, nargs + 4);
+            return 1;
         }
+        CheckStack(L, nargs + 4);
+        return PushHandler(L);
+    }
+
+    /// <summary>Whether a call from the host on <paramref name="L"/> can use the handler at the bottom of the main stack, with no stack check.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    internal bool CanUseBaseHandler(IntPtr L, int nargs)
+        => HostDepth == 0 && L == MainState && !_disposed && nargs <= ReservedSlots - 4 && lua_gettop(L) == 1;
+
+    /// <summary>Drops what a call left from <paramref name="handler"/> up (keeping the handler kept at the bottom).</summary>
+    internal void EndCall(IntPtr L, int handler)
+    {
+        if (_disposed) return; // a script may have closed the machine from inside the call
+        lua_settop(L, handler == 1 && HostDepth == 0 && L == MainState ? 1 : handler - 1);
     }
 
     /// <summary>Pops the error value left by a failed protected call and turns it into an exception.</summary>
@@ -495,10 +535,11 @@ public sealed unsafe class LuaMachine : IDisposable
     }
 
     /// <summary>
-    /// Called by the dispatcher when host code called from Lua threw: leaves the error marker and
-    /// the message as the host function's two results, for its Lua wrapper to raise.
+    /// Called by the dispatcher when host code called from Lua threw: leaves a to-be-closed value
+    /// carrying the message and the level as the host function's only stack slot. Its __close
+    /// raises the error in Lua as soon as the host function has returned.
     /// </summary>
-    internal int ReportToLua(IntPtr L, Exception ex)
+    internal int ReportToLua(IntPtr L, Exception ex, int level = 2)
     {
         string message = ex.Message;
         Exception origin = ex is LuaScriptException { InnerException: { } cause } ? cause : ex;
@@ -508,47 +549,47 @@ public sealed unsafe class LuaMachine : IDisposable
             _pendingHostMessage = message;
         }
         // The arguments and any partial results are of no further use; clearing them guarantees
-        // room for the two values.
+        // room for the values below.
         lua_settop(L, 0);
-        lua_pushlightuserdata(L, ErrorMarker);
+        lua_createtable(L, 2, 0);
         PushString(L, message);
-        return 2;
+        lua_rawseti(L, 1, 1);
+        // The __close function runs one level above the host function.
+        lua_pushinteger(L, level + 1);
+        lua_rawseti(L, 1, 2);
+        lua_rawgeti(L, RegistryIndex, _raiseRef);
+        lua_setmetatable(L, 1);
+        lua_toclose(L, 1);
+        return 0;
     }
 
-    /// <summary>Pushes a bare host function (no wrapper): only for functions that cannot fail, such as finalizers.</summary>
-    internal void PushCallable(IntPtr L, LuaCallable callable)
+    /// <summary>Pushes a host function: a C closure over the callable's handle, which scripts call directly.</summary>
+    internal void PushCallable(IntPtr L, LuaCallable callable) => PushCallable(L, callable, 0);
+
+    /// <summary>
+    /// Pushes a host function whose C closure also holds the <paramref name="upvalues"/> values on
+    /// top of the stack (popped), as upvalues 2 and up.
+    /// </summary>
+    internal void PushCallable(IntPtr L, LuaCallable callable, int upvalues)
     {
+        CheckStack(L, 2);
         var handle = GCHandle.Alloc(callable);
         _handles.Add(handle);
         lua_pushlightuserdata(L, GCHandle.ToIntPtr(handle));
-        lua_pushcclosure(L, &LuaCallable.Dispatch, 1);
+        if (upvalues > 0) lua_rotate(L, -(upvalues + 1), 1);
+        lua_pushcclosure(L, &LuaCallable.Dispatch, upvalues + 1);
     }
 
     /// <summary>
-    /// Pushes a host function inside its Lua wrapper. <paramref name="nparams"/> &lt; 0 makes a wrapper
-    /// for any number of arguments and results; otherwise the wrapper has exactly that many
-    /// parameters and <paramref name="nresults"/> results. <paramref name="level"/> is the stack
-    /// level the wrapper reports errors at (2: its caller; 3: the caller of a metamethod).
+    /// Pushes a host function that reports its errors at <paramref name="level"/> (2: its caller;
+    /// 3: the caller of the Lua function that called it) and gives at least <paramref name="nresults"/>
+    /// results (<paramref name="nparams"/> &lt; 0: any number of arguments and at least one result).
     /// </summary>
     internal void PushWrapped(IntPtr L, LuaCallable callable, int nparams, int nresults, int level)
     {
-        CheckStack(L, 8);
-        int handler = PushHandler(L);
-        try
-        {
-            lua_rawgeti(L, RegistryIndex, _wrapRef);
-            PushCallable(L, callable);
-            lua_pushinteger(L, nparams);
-            lua_pushinteger(L, nresults);
-            lua_pushinteger(L, level);
-            PCall(L, handler, 4, 1);
-        }
-        catch
-        {
-            lua_settop(L, handler - 1);
-            throw;
-        }
-        lua_remove(L, handler);
+        callable.ErrorLevel = level;
+        callable.MinResults = nparams < 0 ? 1 : nresults;
+        PushCallable(L, callable);
     }
 
     /// <summary>t[k] with metamethods, protected: pushes the value.</summary>
@@ -607,9 +648,12 @@ public sealed unsafe class LuaMachine : IDisposable
             int status = LoadText(L, Encoding.UTF8.GetBytes(LuaPrelude.Source), LuaPrelude.ChunkName);
             if (status != StatusOk) throw TakeError(L, status);
 
-            lua_createtable(L, 0, 3);
-            PushString(L, "marker");
-            lua_pushlightuserdata(L, ErrorMarker);
+            lua_createtable(L, 0, 4);
+            PushString(L, "getfenv");
+            PushCallable(L, new EnvironmentCallable(this, set: false));
+            lua_rawset(L, -3);
+            PushString(L, "setfenv");
+            PushCallable(L, new EnvironmentCallable(this, set: true));
             lua_rawset(L, -3);
             PushString(L, "checkpath");
             PushCallable(L, new PathCheckCallable(this));
@@ -622,7 +666,7 @@ public sealed unsafe class LuaMachine : IDisposable
 
             var refs = new Dictionary<string, int>();
             int internals = lua_gettop(L);
-            foreach (var name in new[] { "handler", "index", "newindex", "wrap", "makemeta", "maketype", "makens", "preload" })
+            foreach (var name in new[] { "handler", "index", "newindex", "raise", "envof", "setenv", "makens", "preload" })
             {
                 PushString(L, name);
                 lua_rawget(L, internals);
@@ -634,6 +678,77 @@ public sealed unsafe class LuaMachine : IDisposable
         finally
         {
             lua_settop(L, top);
+        }
+    }
+
+    /// <summary>
+    /// getfenv and setfenv of Lua 5.1. They are host functions so that a tail call of them keeps the
+    /// calling frame, as calling a C function did in 5.1 (a Lua function would replace the frame it
+    /// is meant to look at). A level counts the frames of the stack, and above a function that was
+    /// tail-called one more level stands for the caller it replaced, where 5.1 reports "no function
+    /// environment for tail call". The environments themselves are the prelude's business
+    /// ("envof", "setenv").
+    /// </summary>
+    private sealed class EnvironmentCallable(LuaMachine machine, bool set) : LuaCallable(machine)
+    {
+        public override string Name => set ? "setfenv" : "getfenv";
+
+        public override int Invoke(IntPtr L)
+        {
+            int top = lua_gettop(L);
+            if (set && lua_type(L, 2) != TypeTable)
+                throw new LuaArgumentException(2, "bad argument #2 to 'setfenv' (table expected, got " + TypeName(top < 2 ? TypeNone : lua_type(L, 2)) + ")");
+            CheckStack(L, 6);
+            int type = top < 1 ? TypeNil : lua_type(L, 1);
+            if (type == TypeFunction)
+            {
+                lua_pushvalue(L, 1);
+            }
+            else
+            {
+                long level = 1;
+                if (type == TypeNumber) level = LuaMarshal.ReadInt64(L, 1, Machine);
+                else if (type != TypeNil) throw Bad("number expected, got " + TypeName(type));
+                if (level < 0) throw Bad("level must be non-negative");
+                if (level == 0)
+                {
+                    if (set) throw new InvalidOperationException("'setfenv' cannot change the environment of the running thread");
+                    lua_rawgeti(L, RegistryIndex, RidxGlobals);
+                    return 1;
+                }
+                PushFunctionAt(L, level);
+            }
+            int fn = lua_gettop(L);
+            int handler = Machine.PushHandler(L);
+            lua_rawgeti(L, RegistryIndex, set ? Machine._setEnvRef : Machine._envOfRef);
+            lua_pushvalue(L, fn);
+            if (set) lua_pushvalue(L, 2);
+            Machine.PCall(L, handler, set ? 2 : 1, 1);
+            return 1;
+        }
+
+        private LuaArgumentException Bad(string what) => new(1, "bad argument #1 to '" + Name + "' (" + what + ")");
+
+        /// <summary>Pushes the function at a 5.1 stack level (1: the caller of this function).</summary>
+        private void PushFunctionAt(IntPtr L, long level)
+        {
+            LuaDebug ar;
+            byte* f = stackalloc byte[2] { (byte)'f', 0 };
+            byte* t = stackalloc byte[2] { (byte)'t', 0 };
+            long counted = 0;
+            for (int frame = 1; frame < 1_000_000; frame++)
+            {
+                if (lua_getstack(L, frame, &ar) == 0) break;
+                if (++counted == level)
+                {
+                    lua_getinfo(L, f, &ar);
+                    return;
+                }
+                lua_getinfo(L, t, &ar);
+                if (ar.IsTailCall != 0 && ++counted == level)
+                    throw new InvalidOperationException("no function environment for tail call at level " + level);
+            }
+            throw Bad("invalid level");
         }
     }
 
@@ -691,4 +806,14 @@ public sealed unsafe class LuaMachine : IDisposable
             return 2;
         }
     }
+}
+
+/// <summary>The machine's lock held for a run of calls (<see cref="LuaMachine.Batch"/>); dispose to release it.</summary>
+public readonly ref struct LuaBatch
+{
+    private readonly LuaLock _lock;
+
+    internal LuaBatch(LuaLock owner) => _lock = owner;
+
+    public void Dispose() => _lock.Exit();
 }

@@ -3,8 +3,8 @@ namespace Ostmere;
 /// <summary>
 /// The Lua code every new machine runs before anything else. It gives scripts the environment
 /// functions and other names of Lua 5.1 they rely on, closes the doors scripts must not open, and
-/// returns the small Lua helpers the binding needs (the error handler, the wrappers that turn the
-/// binding's error marker into a Lua error, the metatable builders).
+/// returns the small Lua helpers the binding needs (the error handler, the raiser of host errors,
+/// the environment helpers, the namespace tables).
 /// </summary>
 [NoOverrideSlots]
 internal static class LuaPrelude
@@ -13,60 +13,27 @@ internal static class LuaPrelude
 
     public const string Source = """
 local host = ...
-local ERR = host.marker
 
 local G = _ENV
-local type, select, error, tostring, pairs, pcall = type, select, error, tostring, pairs, pcall
+local type, select, error, tostring, pcall = type, select, error, tostring, pcall
 local rawset, setmetatable = rawset, setmetatable
-local concat, max = table.concat, math.max
 local rawload = load
 -- Captured before the script-visible debug table is cut down below.
 local getupvalue, upvaluejoin, getinfo, traceback =
   debug.getupvalue, debug.upvaluejoin, debug.getinfo, debug.traceback
 
 ---------------------------------------------------------------------------
--- Wrappers around host functions. A host function never raises a Lua error itself (that would
--- jump over .NET frames); it returns ERR and a message, and its wrapper raises the error here.
+-- Errors of host functions. A host function never raises a Lua error itself (that would jump over
+-- .NET frames). When it fails it returns normally, leaving a to-be-closed table { message, level }
+-- of this metatable; Lua closes it as the host function's frame ends, so the error is raised here,
+-- in Lua, after the .NET code is gone. A call that succeeds costs nothing extra.
 
-local shapes = {}
-
--- A wrapper with fixed parameters and results is cheaper than one with varargs; one factory per
--- shape is compiled once and shared by every host function of that shape.
-local function shape(nparams, nresults, level)
-  local key = (nparams * 64 + nresults) * 8 + level
-  local factory = shapes[key]
-  if factory == nil then
-    local params = {}
-    for i = 1, nparams do params[i] = "p" .. i end
-    local results = {}
-    for i = 1, max(nresults, 2) do results[i] = "r" .. i end
-    local p = concat(params, ", ")
-    local src = "local cf, ERR, error = ...\nreturn function(" .. p .. ")\n\tlocal "
-      .. concat(results, ", ") .. " = cf(" .. p .. ")\n\tif r1 == ERR then error(r2, "
-      .. level .. ") end\n\treturn " .. concat(results, ", ", 1, nresults) .. "\nend\n"
-    factory = rawload(src, "=[host]", "t", {})
-    shapes[key] = factory
-  end
-  return factory
-end
-
-local function passthrough(r1, ...)
-  if r1 == ERR then error((...), 2) end
-  return r1, ...
-end
-
--- nparams < 0: any number of arguments and results. level: where the error is reported, counted
--- from the wrapper (2: the wrapper's caller; 3: the caller of the metamethod that called it). The
--- metamethods below tail-call getters and indexers, so those report at 2, like direct calls.
-local function wrap(cf, nparams, nresults, level)
-  if nparams < 0 then
-    return function(...) return passthrough(cf(...)) end
-  end
-  return shape(nparams, nresults, level)(cf, ERR, error)
-end
+local raise = { __metatable = false, __close = function(e) error(e[1], e[2]) end }
 
 ---------------------------------------------------------------------------
--- Function environments as in Lua 5.1.
+-- Function environments as in Lua 5.1. getfenv and setfenv are host functions (host.getfenv,
+-- host.setfenv): they find the function a level designates on the stack, which a Lua function in
+-- tail position could not see, and hand it to envof and setenv.
 
 local function envslot(f)
   local i = 1
@@ -78,50 +45,19 @@ local function envslot(f)
   end
 end
 
--- The function a 5.1 "f" argument designates: a function, or a stack level (1 = the caller of
--- getfenv/setfenv). Level 0 gives nil: the global environment.
-local function designated(f, fname)
-  if f == nil then f = 1 end
-  if type(f) == "number" then
-    if f < 0 then error("bad argument #1 to '" .. fname .. "' (level must be non-negative)", 3) end
-    if f == 0 then return nil end
-    -- Level 1 here is this function, 2 is getfenv/setfenv, 3 its caller. These are Lua functions,
-    -- so "return getfenv(1)" replaces the caller's frame: that function is gone, as the frame of
-    -- a tail call was in 5.1, and later levels sit one place nearer.
-    local level = f + 2
-    if getinfo(2, "t").istailcall then
-      if f == 1 then error("no function environment for tail call at level 1", 3) end
-      level = f + 1
-    end
-    local info = getinfo(level, "f")
-    if info == nil then error("bad argument #1 to '" .. fname .. "' (invalid level)", 3) end
-    return info.func
-  end
-  if type(f) ~= "function" then
-    error("bad argument #1 to '" .. fname .. "' (number expected, got " .. type(f) .. ")", 3)
-  end
-  return f
-end
-
-local function getfenv(f)
-  local fn = designated(f, "getfenv")
-  if fn == nil then return G end
+-- The environment of a function: its _ENV upvalue, or the globals for a function without one.
+local function envof(fn)
   local i = envslot(fn)
   if i == nil then return G end
   local _, env = getupvalue(fn, i)
   return env
 end
 
-local function setfenv(f, t)
-  if type(t) ~= "table" then
-    error("bad argument #2 to 'setfenv' (table expected, got " .. type(t) .. ")", 2)
-  end
-  local fn = designated(f, "setfenv")
-  if fn == nil then error("'setfenv' cannot change the environment of the running thread", 2) end
+local function setenv(fn, t)
   local i = envslot(fn)
   if i == nil then
     if getinfo(fn, "S").what == "C" then
-      error("'setfenv' cannot change environment of given object", 2)
+      error("'setfenv' cannot change environment of given object", 0)
     end
     return fn -- reads no globals: nothing to change
   end
@@ -147,8 +83,8 @@ local function loadstring(s, chunkname)
   return rawload(s, chunkname, "t")
 end
 
-G.setfenv = setfenv
-G.getfenv = getfenv
+G.setfenv = host.setfenv
+G.getfenv = host.getfenv
 G.unpack = table.unpack
 G.loadstring = loadstring
 G.load = load
@@ -173,7 +109,7 @@ package.path = ""
 package.cpath = ""
 
 -- Every file the io and os functions name goes through the host's path policy first.
-local checkpath = wrap(host.checkpath, 2, 1, 2)
+local checkpath = host.checkpath
 local open, lines, input, output = io.open, io.lines, io.input, io.output
 local remove, rename = os.remove, os.rename
 
@@ -242,7 +178,7 @@ end
 
 -- require: package.preload (built-in modules), then the host's file loaders. The file and
 -- native-library searchers are gone.
-local hostload = wrap(host.loadmodule, 1, 3, 2)
+local hostload = host.loadmodule
 package.searchers = {
   package.searchers[1],
   function(name)
@@ -279,45 +215,6 @@ end
 local function index(t, k) return t[k] end
 local function newindex(t, k, v) t[k] = v end
 
--- Metatable of the instances of one bound type.
-local function makemeta(name, methods, getters, setters, indexer, newindexer, extra)
-  local mt = { __name = name, __metatable = false }
-  mt.__index = function(self, key)
-    local m = methods[key]
-    if m ~= nil then return m end
-    local g = getters[key]
-    if g ~= nil then return g(self) end
-    if indexer ~= nil then return indexer(self, key) end
-    return nil
-  end
-  mt.__newindex = function(self, key, value)
-    local s = setters[key]
-    if s ~= nil then s(self, value) return end
-    if newindexer ~= nil then newindexer(self, key, value) return end
-    error("cannot set '" .. tostring(key) .. "' on " .. name, 2)
-  end
-  for k, v in pairs(extra) do mt[k] = v end
-  return mt
-end
-
--- Turns the table of a type's static members into the type's table.
-local function maketype(name, T, getters, setters, ctor)
-  local mt = { __name = name, __metatable = false }
-  mt.__index = function(_, key)
-    local g = getters[key]
-    if g ~= nil then return g() end
-    return nil
-  end
-  mt.__newindex = function(_, key, value)
-    local s = setters[key]
-    if s ~= nil then s(value) return end
-    error("cannot set '" .. tostring(key) .. "' on " .. name, 2)
-  end
-  mt.__tostring = function() return name end
-  if ctor ~= nil then mt.__call = ctor end
-  return setmetatable(T, mt)
-end
-
 -- A namespace table: names are resolved by the host on first use and kept.
 local function makens(prefix, resolve)
   return setmetatable({}, { __metatable = false, __index = function(t, key)
@@ -332,9 +229,9 @@ return {
   handler = handler,
   index = index,
   newindex = newindex,
-  wrap = wrap,
-  makemeta = makemeta,
-  maketype = maketype,
+  raise = raise,
+  envof = envof,
+  setenv = setenv,
   makens = makens,
   preload = package.preload,
 }

@@ -23,6 +23,9 @@ public abstract class LuaRef : IDisposable
         if (_reference > 0) Machine.UnrefLater(_reference);
     }
 
+    /// <summary>The registry reference; 0 once disposed.</summary>
+    private protected int Reference => _reference;
+
     /// <summary>The machine the value lives in.</summary>
     public LuaMachine Machine { get; }
 

@@ -22,9 +22,11 @@ public sealed class ObjProcessorModule : IModule
     {
         // A registry whose component type lives in another part of the framework is cleared here,
         // in its place in this order, once that type exists.
+        ObjProcessor<Animator>.Clear();
         ObjProcessor<Camera>.Clear();
         HostObjProcessor.Clear();
         ObjProcessor<SceneObject>.Clear();
+        ObjProcessor<RectTransform>.Clear();
         ObjProcessor<Transform>.Clear();
         StringProcessor.Clear();
         ObjProcessor<Renderer>.Clear();

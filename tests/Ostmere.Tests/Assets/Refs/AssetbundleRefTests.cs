@@ -1,6 +1,6 @@
 using AssetSystem;
 using Engine;
-using Ostmere.Tests.Assets.Loader;
+using Ostmere.Tests.Assets.BundleLoading;
 
 namespace Ostmere.Tests.Assets.Refs;
 

@@ -1,7 +1,7 @@
 using System.Runtime.CompilerServices;
 using AssetSystem;
 using CsCheck;
-using Ostmere.Tests.Assets.Loader;
+using Ostmere.Tests.Assets.BundleLoading;
 
 namespace Ostmere.Tests.Assets.Refs;
 

@@ -23,7 +23,7 @@ internal readonly unsafe struct PbDecoder
         _runtime = runtime;
         _state = runtime.State;
         _options = _state.Options;
-        LuaMachine.CheckStack(L, 4);
+        PbLuaNative.CheckStack(L, 4);
         runtime.PushNames(L);
         _names = lua_gettop(L);
     }
@@ -39,52 +39,94 @@ internal readonly unsafe struct PbDecoder
     public void Decode(PbType type, ReadOnlySpan<byte> data, int target = 0)
     {
         if (type.Kind == PbTypeKind.Enum) throw new PbException("'" + type.FullName + "' is an enum, not a message");
+        PbLuaNative.CheckStack(L, StackPerCheck);
         if (target > 0) lua_pushvalue(L, target);
         else lua_createtable(L, 0, type.SizeHint);
-        DecodeInto(type, new WireReader(data), lua_gettop(L), 0, fresh: target <= 0);
+        var reader = new PbWireReader(data);
+        DecodeInto(type, ref reader, lua_gettop(L), 0, fresh: target <= 0, group: 0);
         ApplyHook(type);
     }
 
-    private void DecodeInto(PbType type, WireReader reader, int t, int depth, bool fresh)
+    // A level of nesting keeps at most a container, a key and a table on the stack, and the work
+    // at the innermost level a few values more: room is made every few levels, not at each.
+    private const int LevelsPerCheck = 8;
+    private const int StackPerCheck = LevelsPerCheck * 4 + 16;
+
+    /// <summary>
+    /// Reads the fields of a message into the table at <paramref name="t"/> (the top of the stack)
+    /// until the reader ends or, for a group (<paramref name="group"/> is its field number), until
+    /// the group's end key. The array or map a repeated field fills stays above the table while its
+    /// values come one after another, so a run of values costs one lookup.
+    /// </summary>
+    private void DecodeInto(PbType type, ref PbWireReader reader, int t, int depth, bool fresh, uint group)
     {
         if (depth >= PbLimits.MaxDepth) throw PbLimits.TooDeep();
-        LuaMachine.CheckStack(L, 12);
+        if (depth % LevelsPerCheck == LevelsPerCheck - 1) PbLuaNative.CheckStack(L, StackPerCheck);
         int words = (type.Fields.Length + 63) >> 6;
-        Span<ulong> seen = words <= 8 ? stackalloc ulong[8] : new ulong[words];
-        while (!reader.AtEnd)
+        Span<ulong> seen = words <= 4 ? stackalloc ulong[4] : new ulong[words];
+        // The repeated field whose container sits at t + 1, and the next array index in it.
+        PbField? run = null;
+        long next = 0;
+        while (true)
         {
+            if (reader.AtEnd)
+            {
+                if (group != 0) throw reader.Truncated();
+                break;
+            }
             uint tag = reader.ReadTag();
             int wire = (int)(tag & 7);
-            var f = type.FieldByNumber((int)(tag >> 3));
-            if (f is null || f.FieldType == PbFieldType.Group)
+            if (wire == PbWireType.EndGroup)
             {
-                if (wire == WireType.EndGroup) throw new PbException("unexpected end of group " + (tag >> 3));
+                if (group == 0) throw new PbException("unexpected end of group " + (tag >> 3));
+                if ((tag >> 3) != group) throw reader.MismatchedEnd(group);
+                break;
+            }
+            var f = type.FieldByNumber((int)(tag >> 3));
+            if (f is null)
+            {
                 reader.Skip(tag, depth);
                 continue;
             }
-            int expected = WireType.Of(f.FieldType);
-            if (f.IsMap)
+            int expected = f.Wire;
+            if (f.IsRepeated)
             {
-                if (wire != WireType.Len)
+                if (f.IsMap)
                 {
-                    reader.Skip(tag, depth);
-                    continue;
-                }
-                DecodeMapEntry(f, reader.ReadNested(), t, depth);
-            }
-            else if (f.IsRepeated)
-            {
-                if (wire == WireType.Len && expected != WireType.Len)
-                {
-                    DecodePacked(f, reader.ReadNested(), t, expected);
+                    if (wire != PbWireType.Len)
+                    {
+                        reader.Skip(tag, depth);
+                        continue;
+                    }
+                    if (run != f) next = Container(f, t, ref run, fresh, seen, reader.CountRun(tag), map: true);
+                    var entry = reader.ReadNested();
+                    DecodeMapEntry(f, ref entry, t + 1, depth);
                 }
                 else if (wire == expected)
                 {
-                    int array = PushContainer(f, t, _state.ArrayMetaRef);
-                    long next = (long)lua_rawlen(L, array) + 1;
-                    PushElement(f, ref reader, wire, depth);
-                    lua_rawseti(L, array, next);
-                    lua_pop(L, 1);
+                    if (run != f) next = Container(f, t, ref run, fresh, seen, reader.CountRun(tag), map: false);
+                    if (f.IsMessage)
+                    {
+                        var sub = Linked(f);
+                        lua_createtable(L, 0, sub.SizeHint);
+                        DecodeMessage(sub, ref reader, wire, f.Number, t + 2, depth, fresh: true);
+                        ApplyHook(sub);
+                    }
+                    else if (wire == PbWireType.Len)
+                    {
+                        PushBytes(L, reader.ReadLengthDelimited());
+                    }
+                    else
+                    {
+                        PushValue(f, WireToValue(f.FieldType, reader.ReadScalarBits(wire)));
+                    }
+                    PbLuaNative.RawSetI(L, t + 1, next++);
+                }
+                else if (wire == PbWireType.Len && expected is not (PbWireType.Len or PbWireType.StartGroup))
+                {
+                    var block = reader.ReadNested();
+                    if (run != f) next = Container(f, t, ref run, fresh, seen, PackedCount(ref block, expected), map: false);
+                    DecodePacked(f, ref block, t + 1, expected, ref next);
                 }
                 else
                 {
@@ -100,9 +142,23 @@ internal readonly unsafe struct PbDecoder
                     reader.Skip(tag, depth);
                     continue;
                 }
+                int top = run is null ? t : t + 1;
                 if (f.IsMessage)
                 {
-                    DecodeSubmessage(f, reader.ReadNested(), t, depth);
+                    var sub = Linked(f);
+                    PushKey(f);
+                    // A message field seen twice merges into the first, as the wire format defines.
+                    bool merge = false;
+                    if (!fresh || IsSeen(seen, f.Index))
+                    {
+                        PushKey(f);
+                        merge = lua_rawget(L, t) == TypeTable;
+                        if (!merge) lua_pop(L, 1);
+                    }
+                    if (!merge) lua_createtable(L, 0, sub.SizeHint);
+                    DecodeMessage(sub, ref reader, wire, f.Number, top + 2, depth, fresh: !merge);
+                    ApplyHook(sub);
+                    PbLuaNative.RawSet(L, t);
                 }
                 else if (f.HasImplicitPresence)
                 {
@@ -113,26 +169,28 @@ internal readonly unsafe struct PbDecoder
                         {
                             PushKey(f);
                             lua_pushnil(L);
-                            lua_rawset(L, t);
+                            PbLuaNative.RawSet(L, t);
                             seen[f.Index >> 6] &= ~(1UL << f.Index);
                         }
                         continue;
                     }
                     PushKey(f);
-                    if (expected == WireType.Len) PushBytes(L, bytes);
+                    if (expected == PbWireType.Len) PushBytes(L, bytes);
                     else PushValue(f, WireToValue(f.FieldType, bits));
-                    lua_rawset(L, t);
+                    PbLuaNative.RawSet(L, t);
                 }
                 else
                 {
                     PushKey(f);
-                    PushElement(f, ref reader, wire, depth);
-                    lua_rawset(L, t);
+                    if (wire == PbWireType.Len) PushBytes(L, reader.ReadLengthDelimited());
+                    else PushValue(f, WireToValue(f.FieldType, reader.ReadScalarBits(wire)));
+                    PbLuaNative.RawSet(L, t);
                 }
-                if (f.OneofSiblings.Length > 0) ClearSiblings(f, t, seen);
+                if (f.OneofSiblings.Length > 0) ClearSiblings(f, t, seen, fresh);
             }
             seen[f.Index >> 6] |= 1UL << f.Index;
         }
+        if (run is not null) lua_settop(L, t);
         int count = Finish(type, t, seen, depth, fresh, 0);
         if (fresh)
         {
@@ -141,10 +199,59 @@ internal readonly unsafe struct PbDecoder
         }
     }
 
-    /// <summary>Reads a proto3 scalar and tells whether it is the zero value; the value is kept for pushing.</summary>
-    private static bool IsZero(PbField f, ref WireReader reader, int wire, out ulong bits, out ReadOnlySpan<byte> bytes)
+    /// <summary>
+    /// Reads a message value into the table at <paramref name="index"/> (the top of the stack):
+    /// a length-delimited one from its own bytes, a group up to its end key.
+    /// </summary>
+    private void DecodeMessage(PbType type, ref PbWireReader reader, int wire, int number, int index, int depth, bool fresh)
     {
-        if (wire == WireType.Len)
+        if (wire == PbWireType.Len)
+        {
+            var nested = reader.ReadNested();
+            DecodeInto(type, ref nested, index, depth + 1, fresh, group: 0);
+        }
+        else
+        {
+            DecodeInto(type, ref reader, index, depth + 1, fresh, group: (uint)number);
+        }
+    }
+
+    /// <summary>
+    /// Puts the array or map of <paramref name="f"/> at t + 1 (in place of the previous one) and
+    /// returns the next array index in it. A field not read yet into a new table gets a new
+    /// container of <paramref name="size"/> elements.
+    /// </summary>
+    private long Container(PbField f, int t, ref PbField? run, bool fresh, ReadOnlySpan<ulong> seen, int size, bool map)
+    {
+        if (run is not null) lua_settop(L, t);
+        run = f;
+        if (!fresh || IsSeen(seen, f.Index))
+        {
+            PushKey(f);
+            if (lua_rawget(L, t) == TypeTable) return map ? 0 : (long)lua_rawlen(L, t + 1) + 1;
+            lua_pop(L, 1);
+        }
+        if (map) lua_createtable(L, 0, size);
+        else lua_createtable(L, size, 0);
+        SetMetatable(map ? _state.MapMetaRef : _state.ArrayMetaRef);
+        PushKey(f);
+        lua_pushvalue(L, t + 1);
+        PbLuaNative.RawSet(L, t);
+        return 1;
+    }
+
+    /// <summary>The element count of a packed block: fixed sizes divide, varints end in a byte below 0x80.</summary>
+    private static int PackedCount(ref PbWireReader block, int wire) => wire switch
+    {
+        PbWireType.Fixed32 => block.Remaining / 4,
+        PbWireType.Fixed64 => block.Remaining / 8,
+        _ => block.CountVarintEnds(),
+    };
+
+    /// <summary>Reads a proto3 scalar and tells whether it is the zero value; the value is kept for pushing.</summary>
+    private static bool IsZero(PbField f, ref PbWireReader reader, int wire, out ulong bits, out ReadOnlySpan<byte> bytes)
+    {
+        if (wire == PbWireType.Len)
         {
             bits = 0;
             bytes = reader.ReadLengthDelimited();
@@ -158,77 +265,30 @@ internal readonly unsafe struct PbDecoder
 
     private static bool IsSeen(ReadOnlySpan<ulong> seen, int index) => index >> 6 < seen.Length && (seen[index >> 6] & (1UL << index)) != 0;
 
-    private void ClearSiblings(PbField f, int t, Span<ulong> seen)
+    private void ClearSiblings(PbField f, int t, Span<ulong> seen, bool fresh)
     {
         foreach (var other in f.OneofSiblings)
         {
+            // A new table holds only what this decode put in it.
+            if (fresh && !IsSeen(seen, other.Index)) continue;
             PushKey(other);
             lua_pushnil(L);
-            lua_rawset(L, t);
+            PbLuaNative.RawSet(L, t);
             seen[other.Index >> 6] &= ~(1UL << other.Index);
         }
     }
 
-    /// <summary>Pushes one value of a field: a scalar, a string or a decoded message.</summary>
-    private void PushElement(PbField f, ref WireReader reader, int wire, int depth)
+    private void DecodePacked(PbField f, ref PbWireReader block, int array, int wire, ref long next)
     {
-        if (wire == WireType.Len)
+        while (!block.AtEnd)
         {
-            if (f.IsMessage)
-            {
-                var type = Linked(f);
-                var nested = reader.ReadNested();
-                lua_createtable(L, 0, type.SizeHint);
-                DecodeInto(type, nested, lua_gettop(L), depth + 1, fresh: true);
-                ApplyHook(type);
-            }
-            else
-            {
-                PushBytes(L, reader.ReadLengthDelimited());
-            }
-            return;
+            PushValue(f, WireToValue(f.FieldType, block.ReadScalarBits(wire)));
+            PbLuaNative.RawSetI(L, array, next++);
         }
-        PushValue(f, WireToValue(f.FieldType, reader.ReadScalarBits(wire)));
     }
 
-    private void DecodeSubmessage(PbField f, WireReader nested, int t, int depth)
-    {
-        var type = Linked(f);
-        PushKey(f);
-        // A message field seen twice merges into the first, as the wire format defines.
-        PushKey(f);
-        lua_rawget(L, t);
-        bool merge = lua_type(L, -1) == TypeTable;
-        if (!merge)
-        {
-            lua_pop(L, 1);
-            lua_createtable(L, 0, type.SizeHint);
-        }
-        DecodeInto(type, nested, lua_gettop(L), depth + 1, fresh: !merge);
-        ApplyHook(type);
-        lua_rawset(L, t);
-    }
-
-    private void DecodePacked(PbField f, WireReader reader, int t, int wire)
-    {
-        // The element count is known from the bytes: fixed sizes divide, varints end in a byte below 0x80.
-        int count = wire switch
-        {
-            WireType.Fixed32 => reader.Remaining / 4,
-            WireType.Fixed64 => reader.Remaining / 8,
-            _ => reader.CountVarintEnds(),
-        };
-        int array = PushContainer(f, t, _state.ArrayMetaRef, count);
-        long next = (long)lua_rawlen(L, array) + 1;
-        while (!reader.AtEnd)
-        {
-            PushValue(f, WireToValue(f.FieldType, reader.ReadScalarBits(wire)));
-            lua_rawseti(L, array, next++);
-        }
-        lua_pop(L, 1);
-    }
-
-    private void DecodeMapEntry(PbField f, WireReader reader, int t, int depth)
+    /// <summary>Reads one map entry into the map at <paramref name="map"/>.</summary>
+    private void DecodeMapEntry(PbField f, ref PbWireReader reader, int map, int depth)
     {
         var entry = Linked(f);
         var keyField = entry.FieldByNumber(1);
@@ -236,27 +296,32 @@ internal readonly unsafe struct PbDecoder
         if (keyField is null || valueField is null) throw new PbException("map entry '" + entry.FullName + "' lacks its key or value field");
         if (depth + 1 >= PbLimits.MaxDepth) throw PbLimits.TooDeep();
 
-        int keyWire = WireType.Of(keyField.FieldType), valueWire = WireType.Of(valueField.FieldType);
+        int keyWire = keyField.Wire, valueWire = valueField.Wire;
         ulong keyBits = 0, valueBits = 0;
         ReadOnlySpan<byte> keyBytes = default, valueBytes = default;
-        WireReader valueMessage = default;
+        PbWireReader valueMessage = default;
         bool hasValue = false;
         while (!reader.AtEnd)
         {
             uint tag = reader.ReadTag();
             int wire = (int)(tag & 7);
             uint number = tag >> 3;
-            if (number == 1 && wire == keyWire)
+            if (number == 1 && wire == keyWire && !keyField.IsMessage)
             {
-                if (wire == WireType.Len) keyBytes = reader.ReadLengthDelimited();
+                if (wire == PbWireType.Len) keyBytes = reader.ReadLengthDelimited();
                 else keyBits = reader.ReadScalarBits(wire);
             }
             else if (number == 2 && wire == valueWire)
             {
-                if (valueField.IsMessage) valueMessage = reader.ReadNested();
-                else if (wire == WireType.Len) valueBytes = reader.ReadLengthDelimited();
+                if (valueField.IsGroup) valueMessage = reader.ReadGroupBody(tag, depth + 1);
+                else if (valueField.IsMessage) valueMessage = reader.ReadNested();
+                else if (wire == PbWireType.Len) valueBytes = reader.ReadLengthDelimited();
                 else valueBits = reader.ReadScalarBits(wire);
                 hasValue = true;
+            }
+            else if (wire == PbWireType.EndGroup)
+            {
+                throw new PbException("unexpected end of group " + number);
             }
             else
             {
@@ -268,17 +333,16 @@ internal readonly unsafe struct PbDecoder
         if (keyField.FieldType == PbFieldType.Double && double.IsNaN(BitConverter.UInt64BitsToDouble(keyBits))
             || keyField.FieldType == PbFieldType.Float && float.IsNaN(BitConverter.UInt32BitsToSingle((uint)keyBits)))
             return;
-        int map = PushContainer(f, t, _state.MapMetaRef);
-        if (keyWire == WireType.Len) PushBytes(L, keyBytes);
+        if (keyWire == PbWireType.Len) PushBytes(L, keyBytes);
         else PushValue(keyField, WireToValue(keyField.FieldType, keyBits));
         if (valueField.IsMessage)
         {
             var type = Linked(valueField);
             lua_createtable(L, 0, type.SizeHint);
-            DecodeInto(type, valueMessage, lua_gettop(L), depth + 2, fresh: true);
+            DecodeInto(type, ref valueMessage, map + 2, depth + 2, fresh: true, group: 0);
             ApplyHook(type);
         }
-        else if (valueWire == WireType.Len)
+        else if (valueWire == PbWireType.Len)
         {
             PushBytes(L, valueBytes);
         }
@@ -290,8 +354,7 @@ internal readonly unsafe struct PbDecoder
         {
             PushValue(valueField, WireToValue(valueField.FieldType, valueBits));
         }
-        lua_rawset(L, map);
-        lua_pop(L, 1);
+        PbLuaNative.RawSet(L, map);
     }
 
     // ------------------------------------------------------------------ defaults and hooks
@@ -301,7 +364,9 @@ internal readonly unsafe struct PbDecoder
     {
         int filled = 0;
         var mode = _options.DefaultModeFor(type);
-        if (mode == PbDefaultMode.Copy || _options.DecodeDefaultArray || _options.DecodeDefaultMessage)
+        // Nothing to fill in when every field that could need it was read.
+        bool allSeen = type.DefaultedMask is { } mask && (seen.Length == 0 ? 0 : seen[0] & mask) == mask;
+        if (!allSeen && (mode == PbDefaultMode.Copy || _options.DecodeDefaultArray || _options.DecodeDefaultMessage))
         {
             foreach (var f in type.DefaultedFields)
             {
@@ -318,7 +383,7 @@ internal readonly unsafe struct PbDecoder
                     if (mode != PbDefaultMode.Copy) continue;
                     PushKey(f);
                     PushDefault(f);
-                    lua_rawset(L, t);
+                    PbLuaNative.RawSet(L, t);
                     filled++;
                 }
                 else if (f.IsRepeated)
@@ -327,12 +392,13 @@ internal readonly unsafe struct PbDecoder
                     PushKey(f);
                     lua_createtable(L, 0, 0);
                     SetMetatable(f.IsMap ? _state.MapMetaRef : _state.ArrayMetaRef);
-                    lua_rawset(L, t);
+                    PbLuaNative.RawSet(L, t);
                     filled++;
                 }
                 else if (_options.DecodeDefaultMessage && f.OneofIndex < 0 && f.Type is { } sub && !InChain(sub, chain))
                 {
                     if (depth + 1 >= PbLimits.MaxDepth) continue;
+                    PbLuaNative.CheckStack(L, 8);
                     PushKey(f);
                     lua_createtable(L, 0, sub.SizeHint);
                     var chainTypes = _runtime.DefaultChain;
@@ -340,7 +406,7 @@ internal readonly unsafe struct PbDecoder
                     Finish(sub, lua_gettop(L), default, depth + 1, true, chain + 1);
                     chainTypes[chain] = null;
                     ApplyHook(sub);
-                    lua_rawset(L, t);
+                    PbLuaNative.RawSet(L, t);
                     filled++;
                 }
             }
@@ -368,7 +434,7 @@ internal readonly unsafe struct PbDecoder
     {
         if (!_options.Hooks || type.HookRef == 0) return;
         var machine = _runtime.Machine;
-        LuaMachine.CheckStack(L, 5);
+        PbLuaNative.CheckStack(L, 5);
         int value = lua_gettop(L);
         int handler = machine.PushHandler(L);
         lua_rawgeti(L, RegistryIndex, type.HookRef);
@@ -401,7 +467,7 @@ internal readonly unsafe struct PbDecoder
         }
         _runtime.Unref(ref type.DefaultsRef);
         _runtime.Unref(ref type.DefaultsMetaRef);
-        LuaMachine.CheckStack(L, 4);
+        PbLuaNative.CheckStack(L, 4);
         lua_createtable(L, 0, type.Fields.Length);
         if (type.Kind != PbTypeKind.Enum)
         {
@@ -410,7 +476,7 @@ internal readonly unsafe struct PbDecoder
                 if (!f.IsDefaultable) continue;
                 PushKey(f);
                 PushDefault(f);
-                lua_rawset(L, -3);
+                PbLuaNative.RawSet(L, -3);
             }
         }
         lua_pushvalue(L, -1);
@@ -430,7 +496,7 @@ internal readonly unsafe struct PbDecoder
         lua_createtable(L, 0, 1);
         PushString(L, "__index");
         lua_pushvalue(L, -3);
-        lua_rawset(L, -3);
+        PbLuaNative.RawSet(L, -3);
         lua_remove(L, -2);
         lua_pushvalue(L, -1);
         type.DefaultsMetaRef = _runtime.Ref(L);
@@ -465,28 +531,14 @@ internal readonly unsafe struct PbDecoder
 
     private void PushKey(PbField f) => lua_rawgeti(L, _names, f.NameSlot);
 
-    /// <summary>The array or map table of a field in <paramref name="t"/>, made on first use; returns its index.</summary>
-    private int PushContainer(PbField f, int t, int metaRef, int arraySize = 0)
-    {
-        PushKey(f);
-        if (lua_rawget(L, t) == TypeTable) return lua_gettop(L);
-        lua_pop(L, 1);
-        lua_createtable(L, arraySize, 0);
-        SetMetatable(metaRef);
-        PushKey(f);
-        lua_pushvalue(L, -2);
-        lua_rawset(L, t);
-        return lua_gettop(L);
-    }
-
     private static PbType Linked(PbField f) =>
         f.Type ?? throw new PbException("type '" + f.TypeName + "' of field '" + f.Name + "' is not loaded");
 
     /// <summary>Undoes the zigzag forms: the result is the field's value as raw 64 bits.</summary>
     private static ulong WireToValue(PbFieldType type, ulong bits) => type switch
     {
-        PbFieldType.SInt32 => (ulong)(long)PbValues.ZigZagDecode32((uint)bits),
-        PbFieldType.SInt64 => (ulong)PbValues.ZigZagDecode(bits),
+        PbFieldType.SInt32 => (ulong)(long)PbWire.UnZigZag32((uint)bits),
+        PbFieldType.SInt64 => (ulong)PbWire.UnZigZag64(bits),
         _ => bits,
     };
 
@@ -508,10 +560,10 @@ internal readonly unsafe struct PbDecoder
                 lua_pushinteger(L, (uint)bits);
                 break;
             case PbFieldType.Int64 or PbFieldType.SInt64 or PbFieldType.SFixed64:
-                PbValues.PushSigned64(L, (long)bits, _options.Int64Mode);
+                PbLuaValues.PushSigned64(L, (long)bits, _options.Int64Mode);
                 break;
             case PbFieldType.UInt64 or PbFieldType.Fixed64:
-                PbValues.PushUnsigned64(L, bits, _options.Int64Mode);
+                PbLuaValues.PushUnsigned64(L, bits, _options.Int64Mode);
                 break;
             case PbFieldType.Bool:
                 lua_pushboolean(L, bits != 0 ? 1 : 0);

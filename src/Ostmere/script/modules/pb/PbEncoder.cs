@@ -3,7 +3,7 @@ using static Ostmere.LuaApi;
 namespace Ostmere;
 
 /// <summary>
-/// Encodes Lua tables as wire data into a <see cref="WireWriter"/>. Tables are read raw, field by
+/// Encodes Lua tables as wire data into a <see cref="PbWireWriter"/>. Tables are read raw, field by
 /// field in number order (so the output is always in field-number order); a value of the wrong
 /// kind throws a <see cref="PbException"/> that names the field.
 /// </summary>
@@ -13,18 +13,18 @@ internal readonly unsafe struct PbEncoder
     private readonly PbRuntime _runtime;
     private readonly PbState _state;
     private readonly PbOptions _options;
-    private readonly WireWriter _writer;
+    private readonly PbWireWriter _writer;
     private readonly int _names;
 
     /// <summary>Pushes the names table the encoder reads from; <see cref="Done"/> removes it.</summary>
-    public PbEncoder(PbRuntime runtime, IntPtr state, WireWriter writer)
+    public PbEncoder(PbRuntime runtime, IntPtr state, PbWireWriter writer)
     {
         L = state;
         _runtime = runtime;
         _state = runtime.State;
         _options = _state.Options;
         _writer = writer;
-        LuaMachine.CheckStack(L, 4);
+        PbLuaNative.CheckStack(L, 4);
         runtime.PushNames(L);
         _names = lua_gettop(L);
     }
@@ -36,17 +36,23 @@ internal readonly unsafe struct PbEncoder
     {
         if (depth >= PbLimits.MaxDepth) throw PbLimits.TooDeep();
         if (type.Kind == PbTypeKind.Enum) throw new PbException("'" + type.FullName + "' is an enum, not a message");
-        LuaMachine.CheckStack(L, 12);
         int top = lua_gettop(L);
         index = lua_absindex(L, index);
         int value = ApplyEncodeHook(type, index);
         if (lua_type(L, value) != TypeTable) throw new PbException("table expected for '" + type.FullName + "', got " + TypeName(lua_type(L, value)));
-        foreach (var f in type.Fields)
+        // Every field's value is fetched first (fields[i] at first + i), so the fields cost a key
+        // and a lookup each and the stack is reset once.
+        var fields = type.Fields;
+        PbLuaNative.CheckStack(L, fields.Length + 12);
+        int first = lua_gettop(L) + 1;
+        Span<byte> present = fields.Length <= 256 ? stackalloc byte[fields.Length] : new byte[fields.Length];
+        for (int i = 0; i < fields.Length; i++)
         {
-            PushKey(f);
-            if (lua_rawget(L, value) != TypeNil) EncodeField(f, lua_gettop(L), depth);
-            lua_pop(L, 1);
+            PushKey(fields[i]);
+            present[i] = lua_rawget(L, value) != TypeNil ? (byte)1 : (byte)0;
         }
+        for (int i = 0; i < fields.Length; i++)
+            if (present[i] != 0) EncodeField(fields[i], first + i, depth);
         lua_settop(L, top);
     }
 
@@ -55,7 +61,6 @@ internal readonly unsafe struct PbEncoder
     {
         try
         {
-            if (f.FieldType == PbFieldType.Group) throw new PbException("group fields are not supported");
             if (f.IsMap) EncodeMap(f, index, depth);
             else if (f.IsRepeated) EncodeRepeated(f, index, depth);
             else if (f.IsMessage) EncodeNested(f, Linked(f), index, depth);
@@ -70,64 +75,86 @@ internal readonly unsafe struct PbEncoder
     private void EncodeScalar(PbField f, int index)
     {
         ulong bits = ToWire(f, index, out var bytes);
-        int wire = WireType.Of(f.FieldType);
+        int wire = f.Wire;
         if (f.HasImplicitPresence && !_options.EncodeDefaultValues)
         {
-            bool zero = wire == WireType.Len ? bytes.Length == 0 : bits == 0;
+            bool zero = wire == PbWireType.Len ? bytes.Length == 0 : bits == 0;
             if (zero) return;
         }
         _writer.WriteTag(f.Number, wire);
         Write(wire, bits, bytes);
     }
 
-    private void EncodeNested(PbField f, PbType type, int index, int depth)
+    /// <summary>A message value: with its length in front, or for a group between its start and end keys.</summary>
+    private void EncodeNested(PbField f, PbType type, int index, int depth) => EncodeNested(f.Number, f.IsGroup, type, index, depth);
+
+    private void EncodeNested(int number, bool group, PbType type, int index, int depth)
     {
-        _writer.WriteTag(f.Number, WireType.Len);
+        if (group)
+        {
+            _writer.WriteTag(number, PbWireType.StartGroup);
+            EncodeMessage(type, index, depth + 1);
+            _writer.WriteTag(number, PbWireType.EndGroup);
+            return;
+        }
+        _writer.WriteTag(number, PbWireType.Len);
         int start = _writer.BeginLength();
         EncodeMessage(type, index, depth + 1);
         _writer.EndLength(start);
     }
 
+    /// <summary>How many array elements are fetched onto the stack at a time.</summary>
+    private const int Chunk = 32;
+
     private void EncodeRepeated(PbField f, int index, int depth)
     {
         if (lua_type(L, index) != TypeTable) throw new PbException("table expected, got " + TypeName(lua_type(L, index)));
+        int top = lua_gettop(L);
+        var type = f.IsMessage ? Linked(f) : null;
+        int wire = f.Wire;
+        int mark = _writer.Length, start = 0;
         if (f.IsPacked)
         {
-            int mark = _writer.Length;
-            int wire = WireType.Of(f.FieldType);
-            _writer.WriteTag(f.Number, WireType.Len);
-            int start = _writer.BeginLength();
-            long i = 1;
-            for (; lua_rawgeti(L, index, i) != TypeNil; i++)
-            {
-                ulong bits = ToWire(f, lua_gettop(L), out var bytes);
-                Write(wire, bits, bytes);
-                lua_pop(L, 1);
-            }
-            lua_pop(L, 1);
-            // An empty array writes nothing, not an empty block.
-            if (i == 1) _writer.Truncate(mark);
-            else _writer.EndLength(start);
-            return;
+            _writer.WriteTag(f.Number, PbWireType.Len);
+            start = _writer.BeginLength();
         }
-        var type = f.IsMessage ? Linked(f) : null;
-        for (long i = 1; lua_rawgeti(L, index, i) != TypeNil; i++)
+        // The elements up to the first nil, fetched a chunk at a time.
+        PbLuaNative.CheckStack(L, Chunk + 2);
+        long next = 1;
+        bool more = true;
+        while (more)
         {
-            int element = lua_gettop(L);
-            if (type is not null)
+            int count = 0;
+            while (count < Chunk)
             {
-                EncodeNested(f, type, element, depth);
+                if (lua_rawgeti(L, index, next) == TypeNil)
+                {
+                    more = false;
+                    break;
+                }
+                count++;
+                next++;
             }
-            else
+            for (int k = 0; k < count; k++)
             {
+                int element = top + 1 + k;
+                if (type is not null)
+                {
+                    EncodeNested(f, type, element, depth);
+                    continue;
+                }
                 ulong bits = ToWire(f, element, out var bytes);
-                int wire = WireType.Of(f.FieldType);
-                _writer.WriteTag(f.Number, wire);
+                if (!f.IsPacked) _writer.WriteTag(f.Number, wire);
                 Write(wire, bits, bytes);
             }
-            lua_pop(L, 1);
+            lua_settop(L, top);
         }
-        lua_pop(L, 1);
+        // An empty array writes nothing, not an empty block.
+        if (f.IsPacked)
+        {
+            if (next == 1) _writer.Truncate(mark);
+            else _writer.EndLength(start);
+        }
     }
 
     private void EncodeMap(PbField f, int index, int depth)
@@ -138,7 +165,7 @@ internal readonly unsafe struct PbEncoder
         var valueField = entry.FieldByNumber(2);
         if (keyField is null || valueField is null) throw new PbException("map entry '" + entry.FullName + "' lacks its key or value field");
         var valueType = valueField.IsMessage ? Linked(valueField) : null;
-        int keyWire = WireType.Of(keyField.FieldType), valueWire = WireType.Of(valueField.FieldType);
+        int keyWire = keyField.Wire, valueWire = valueField.Wire;
         if (depth + 1 >= PbLimits.MaxDepth) throw PbLimits.TooDeep();
 
         // An encode hook is script code and could change the map while it is traversed, which the
@@ -165,17 +192,14 @@ internal readonly unsafe struct PbEncoder
             // Converting the key itself (a number to a string) would confuse the traversal: use a copy.
             lua_pushvalue(L, -2);
             int key = lua_gettop(L), value = key - 1;
-            _writer.WriteTag(f.Number, WireType.Len);
+            _writer.WriteTag(f.Number, PbWireType.Len);
             int start = _writer.BeginLength();
             ulong bits = ToWire(keyField, key, out var bytes);
             _writer.WriteTag(1, keyWire);
             Write(keyWire, bits, bytes);
             if (valueType is not null)
             {
-                _writer.WriteTag(2, WireType.Len);
-                int inner = _writer.BeginLength();
-                EncodeMessage(valueType, value, depth + 2);
-                _writer.EndLength(inner);
+                EncodeNested(2, valueField.IsGroup, valueType, value, depth + 1);
             }
             else
             {
@@ -207,9 +231,9 @@ internal readonly unsafe struct PbEncoder
     {
         switch (wire)
         {
-            case WireType.Varint: _writer.WriteVarint(bits); break;
-            case WireType.Fixed32: _writer.WriteFixed32((uint)bits); break;
-            case WireType.Fixed64: _writer.WriteFixed64(bits); break;
+            case PbWireType.Varint: _writer.WriteVarint(bits); break;
+            case PbWireType.Fixed32: _writer.WriteFixed32((uint)bits); break;
+            case PbWireType.Fixed64: _writer.WriteFixed64(bits); break;
             default: _writer.WriteLengthDelimited(bytes); break;
         }
     }
@@ -221,28 +245,28 @@ internal readonly unsafe struct PbEncoder
         switch (f.FieldType)
         {
             case PbFieldType.Double:
-                return BitConverter.DoubleToUInt64Bits(PbValues.ReadNumber(L, index));
+                return BitConverter.DoubleToUInt64Bits(PbLuaValues.ReadNumber(L, index));
             case PbFieldType.Float:
-                return BitConverter.SingleToUInt32Bits((float)PbValues.ReadNumber(L, index));
+                return BitConverter.SingleToUInt32Bits((float)PbLuaValues.ReadNumber(L, index));
             case PbFieldType.Int32 or PbFieldType.SFixed32:
                 // Negative int32 values are written sign-extended, as ten-byte varints.
-                return (ulong)(long)(int)PbValues.To32(PbValues.ReadInteger(L, index, unsigned: false));
+                return (ulong)(long)(int)PbLuaValues.To32(PbLuaValues.ReadInteger(L, index, unsigned: false));
             case PbFieldType.UInt32 or PbFieldType.Fixed32:
-                return PbValues.To32(PbValues.ReadInteger(L, index, unsigned: true));
+                return PbLuaValues.To32(PbLuaValues.ReadInteger(L, index, unsigned: true));
             case PbFieldType.SInt32:
-                return PbValues.ZigZagEncode32((int)PbValues.To32(PbValues.ReadInteger(L, index, unsigned: false)));
+                return PbWire.ZigZag32((int)PbLuaValues.To32(PbLuaValues.ReadInteger(L, index, unsigned: false)));
             case PbFieldType.Int64 or PbFieldType.SFixed64:
-                return PbValues.ReadInteger(L, index, unsigned: false);
+                return PbLuaValues.ReadInteger(L, index, unsigned: false);
             case PbFieldType.UInt64 or PbFieldType.Fixed64:
-                return PbValues.ReadInteger(L, index, unsigned: true);
+                return PbLuaValues.ReadInteger(L, index, unsigned: true);
             case PbFieldType.SInt64:
-                return PbValues.ZigZagEncode((long)PbValues.ReadInteger(L, index, unsigned: false));
+                return PbWire.ZigZag64((long)PbLuaValues.ReadInteger(L, index, unsigned: false));
             case PbFieldType.Bool:
-                return PbValues.ReadBoolean(L, index) ? 1UL : 0UL;
+                return PbLuaValues.ReadBoolean(L, index) ? 1UL : 0UL;
             case PbFieldType.Enum:
                 return EnumToWire(f, index);
             case PbFieldType.String or PbFieldType.Bytes:
-                bytes = PbValues.ReadBytes(L, index);
+                bytes = PbLuaValues.ReadBytes(L, index);
                 return 0;
             default:
                 throw new PbException("unsupported field type");
@@ -254,14 +278,15 @@ internal readonly unsafe struct PbEncoder
         var type = Linked(f);
         if (lua_type(L, index) == TypeString)
         {
-            if (_state.TryEnumNumber(L, type, index, out int number)) return (ulong)(long)number;
+            if (type.TryNumberByNamePointer(_runtime, lua_topointer(L, index), out int number)) return (ulong)(long)number;
+            if (_state.TryEnumNumber(L, type, index, out number)) return (ulong)(long)number;
             // A numeric string is a number, as for the other integer fields.
             int ok;
             long integer = lua_tointegerx(L, index, &ok);
             if (ok == 0) throw new PbException("'" + LuaApi.ToString(L, index) + "' is not a value of enum '" + type.FullName + "'");
-            return (ulong)(long)(int)PbValues.To32((ulong)integer);
+            return (ulong)(long)(int)PbLuaValues.To32((ulong)integer);
         }
-        return (ulong)(long)(int)PbValues.To32(PbValues.ReadInteger(L, index, unsigned: false));
+        return (ulong)(long)(int)PbLuaValues.To32(PbLuaValues.ReadInteger(L, index, unsigned: false));
     }
 
     /// <summary>Runs the type's encode hook on the value at <paramref name="index"/>; returns the index of the value to encode.</summary>

@@ -22,45 +22,6 @@ public static class PbModule
     }
 }
 
-/// <summary>
-/// Encode and decode entry points over spans, wire writers and buffer writers: what the pb
-/// functions use, and what the other wire modules can call.
-/// </summary>
-internal static class PbCodec
-{
-    /// <summary>Decodes <paramref name="data"/> and pushes the message table (into the table at <paramref name="target"/> when positive).</summary>
-    public static void Decode(PbRuntime runtime, IntPtr L, PbType type, ReadOnlySpan<byte> data, int target = 0)
-    {
-        var decoder = new PbDecoder(runtime, L);
-        decoder.Decode(type, data, target);
-        decoder.Done();
-    }
-
-    /// <summary>Appends the encoding of the table at <paramref name="index"/> to <paramref name="writer"/>.</summary>
-    public static void Encode(PbRuntime runtime, IntPtr L, PbType type, int index, WireWriter writer)
-    {
-        index = lua_absindex(L, index);
-        var encoder = new PbEncoder(runtime, L, writer);
-        encoder.EncodeMessage(type, index, 0);
-        encoder.Done();
-    }
-
-    /// <summary>Encodes the table at <paramref name="index"/> and appends the bytes to <paramref name="sink"/>.</summary>
-    public static void Encode(PbRuntime runtime, IntPtr L, PbType type, int index, IBufferWriter<byte> sink)
-    {
-        var writer = runtime.RentWriter();
-        try
-        {
-            Encode(runtime, L, type, index, writer);
-            sink.Write(writer.WrittenSpan);
-        }
-        finally
-        {
-            runtime.ReturnWriter(writer);
-        }
-    }
-}
-
 /// <summary>A pb function: the body reads its arguments from the stack and returns its result count.</summary>
 internal sealed class PbCallable(LuaMachine machine, string name, Func<IntPtr, int> body) : LuaCallable(machine)
 {
@@ -158,7 +119,7 @@ internal sealed unsafe class PbFunctions(PbRuntime runtime)
 
     private int Load(IntPtr L)
     {
-        if (!PbData.TryRead(Machine, L, 1, out var data)) throw Bad(L, "load", 1, "string");
+        if (!PbDataArgs.TryRead(Machine, L, 1, out var data)) throw Bad(L, "load", 1, "string");
         var (ok, offset) = State.Load(data);
         lua_pushboolean(L, ok ? 1 : 0);
         lua_pushinteger(L, offset);
@@ -221,7 +182,7 @@ internal sealed unsafe class PbFunctions(PbRuntime runtime)
         var type = MessageType(L, "encode", 1);
         IBufferWriter<byte>? sink = null;
         if (lua_type(L, 3) > TypeNil)
-            sink = PbData.TryGetSink(Machine, L, 3) ?? throw Bad(L, "encode", 3, "buffer");
+            sink = PbDataArgs.TryGetSink(Machine, L, 3) ?? throw Bad(L, "encode", 3, "buffer");
         var writer = runtime.RentWriter();
         try
         {
@@ -253,7 +214,7 @@ internal sealed unsafe class PbFunctions(PbRuntime runtime)
     private int Decode(IntPtr L)
     {
         var type = MessageType(L, "decode", 1);
-        if (!PbData.TryRead(Machine, L, 2, out var data)) throw Bad(L, "decode", 2, "string");
+        if (!PbDataArgs.TryRead(Machine, L, 2, out var data)) throw Bad(L, "decode", 2, "string");
         int target = 0;
         if (lua_type(L, 3) > TypeNil)
         {
@@ -310,7 +271,7 @@ internal sealed unsafe class PbFunctions(PbRuntime runtime)
     /// </summary>
     private int Unpack(IntPtr L)
     {
-        if (!PbData.TryRead(Machine, L, 1, out var data)) throw Bad(L, "unpack", 1, "string");
+        if (!PbDataArgs.TryRead(Machine, L, 1, out var data)) throw Bad(L, "unpack", 1, "string");
         var type = MessageType(L, "unpack", 2);
         int count = lua_gettop(L);
         var fields = new List<PbField>();
@@ -561,7 +522,7 @@ internal sealed unsafe class PbFunctions(PbRuntime runtime)
 
     private int ToHex(IntPtr L)
     {
-        if (!PbData.TryRead(Machine, L, 1, out var data)) throw Bad(L, "tohex", 1, "string");
+        if (!PbDataArgs.TryRead(Machine, L, 1, out var data)) throw Bad(L, "tohex", 1, "string");
         if (data.Length == 0)
         {
             PushString(L, "");

@@ -22,6 +22,7 @@ internal enum PbDefaultMode : byte
 }
 
 /// <summary>The switches scripts set with pb.option; each type database has its own.</summary>
+[NoOverrideSlots]
 internal sealed class PbOptions
 {
     public bool EnumAsValue;

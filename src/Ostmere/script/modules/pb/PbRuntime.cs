@@ -8,11 +8,13 @@ namespace Ostmere;
 /// enum value and type name is pushed from (interned once, so decoding never converts names), and
 /// the reusable encode buffer.
 /// </summary>
+[NoOverrideSlots]
 internal sealed class PbRuntime
 {
     private readonly Dictionary<string, int> _nameSlots = new(StringComparer.Ordinal);
     private readonly int _namesRef;
-    private readonly Stack<WireWriter> _writers = new();
+    private readonly Stack<PbWireWriter> _writers = new();
+    private IntPtr[] _namePointers = new IntPtr[64];
 
     /// <summary>The runtime of each machine that opened "pb", so the wire modules read the same options.</summary>
     private static readonly ConditionalWeakTable<LuaMachine, PbRuntime> s_byMachine = new();
@@ -42,6 +44,9 @@ internal sealed class PbRuntime
     /// <summary>Pushes the table of interned names; the decoder keeps it on the stack while it runs.</summary>
     public void PushNames(IntPtr L) => lua_rawgeti(L, RegistryIndex, _namesRef);
 
+    /// <summary>The address of the interned Lua string in a slot of the names table.</summary>
+    public IntPtr NamePointer(int slot) => _namePointers[slot];
+
     /// <summary>The slot of <paramref name="name"/> in the names table, adding it on first use.</summary>
     public int Intern(string name)
     {
@@ -51,6 +56,10 @@ internal sealed class PbRuntime
         LuaMachine.CheckStack(L, 2);
         lua_rawgeti(L, RegistryIndex, _namesRef);
         PushString(L, name);
+        // Short strings are interned: while the names table holds this one, a Lua string of the
+        // same text is this very object, so its address identifies the name.
+        if (_namePointers.Length <= slot) Array.Resize(ref _namePointers, Math.Max(slot + 1, _namePointers.Length * 2));
+        _namePointers[slot] = lua_topointer(L, -1);
         lua_rawseti(L, -2, slot);
         lua_pop(L, 1);
         _nameSlots.Add(name, slot);
@@ -61,17 +70,17 @@ internal sealed class PbRuntime
     /// A writer for one encode. Encodes nest when an encode hook calls pb.encode, so each takes
     /// its own writer and gives it back.
     /// </summary>
-    public WireWriter RentWriter()
+    public PbWireWriter RentWriter()
     {
         if (_writers.TryPop(out var writer))
         {
             writer.Clear();
             return writer;
         }
-        return new WireWriter();
+        return new PbWireWriter();
     }
 
-    public void ReturnWriter(WireWriter writer)
+    public void ReturnWriter(PbWireWriter writer)
     {
         // A writer that grew past a megabyte goes back to the pool instead of staying with us.
         if (writer.Length > 1 << 20 || _writers.Count >= 4) writer.Dispose();

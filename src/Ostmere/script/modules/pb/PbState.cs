@@ -87,7 +87,7 @@ internal sealed unsafe class PbState
     public (bool Ok, int Offset) Load(ReadOnlySpan<byte> data)
     {
         var files = new List<FileDescriptorProto>();
-        var reader = new WireReader(data);
+        var reader = new PbWireReader(data);
         bool ok = true;
         int failedAt = 0;
         while (!reader.AtEnd)
@@ -96,7 +96,7 @@ internal sealed unsafe class PbState
             try
             {
                 uint tag = reader.ReadTag();
-                if (tag == (1 << 3 | WireType.Len))
+                if (tag == (1 << 3 | PbWireType.Len))
                     files.Add(FileDescriptorProto.Parser.ParseFrom(reader.ReadLengthDelimited()));
                 else
                     reader.Skip(tag, 0);

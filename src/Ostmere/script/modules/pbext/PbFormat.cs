@@ -39,13 +39,13 @@ internal static unsafe class PbFormat
                 {
                     case 'v':
                     case 'U':
-                        PbValues.PushUnsigned64(L, Varint(data, ref view), mode);
+                        PbLuaValues.PushUnsigned64(L, Varint(data, ref view), mode);
                         break;
                     case 'I':
-                        PbValues.PushSigned64(L, (long)Varint(data, ref view), mode);
+                        PbLuaValues.PushSigned64(L, (long)Varint(data, ref view), mode);
                         break;
                     case 'J':
-                        PbValues.PushSigned64(L, PbWire.UnZigZag64(Varint(data, ref view)), mode);
+                        PbLuaValues.PushSigned64(L, PbWire.UnZigZag64(Varint(data, ref view)), mode);
                         break;
                     case 'i':
                         lua_pushinteger(L, (int)Varint(data, ref view));
@@ -71,10 +71,10 @@ internal static unsafe class PbFormat
                         break;
                     case 'q':
                     case 'X':
-                        PbValues.PushUnsigned64(L, Fixed64(data, ref view), mode);
+                        PbLuaValues.PushUnsigned64(L, Fixed64(data, ref view), mode);
                         break;
                     case 'Y':
-                        PbValues.PushSigned64(L, (long)Fixed64(data, ref view), mode);
+                        PbLuaValues.PushSigned64(L, (long)Fixed64(data, ref view), mode);
                         break;
                     case 'F':
                         lua_pushnumber(L, BitConverter.UInt64BitsToDouble(Fixed64(data, ref view)));

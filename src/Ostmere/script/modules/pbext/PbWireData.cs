@@ -16,9 +16,9 @@ internal static unsafe class PbWireData
     /// </summary>
     public static void RegisterWithPb()
     {
-        PbData.SetSourceReader(static (LuaMachine machine, IntPtr L, int index, out ReadOnlySpan<byte> bytes) =>
+        PbDataArgs.SetSourceReader(static (LuaMachine machine, IntPtr L, int index, out ReadOnlySpan<byte> bytes) =>
             TryGetData(L, index, machine, out bytes));
-        PbData.SetSinkReader(static (machine, L, index) => NativeModule.ToUserdata<PbBuffer>(L, index, machine));
+        PbDataArgs.SetSinkReader(static (machine, L, index) => NativeModule.ToUserdata<PbBuffer>(L, index, machine));
     }
 
     /// <summary>How 64-bit values read from the wire reach scripts: as "pb" decodes them.</summary>

@@ -1,0 +1,8 @@
+namespace Ostmere;
+
+internal enum PbTypeKind : byte
+{
+    Message,
+    Enum,
+    Map,
+}

@@ -1,0 +1,66 @@
+using Ostmere.Tests.Assets.BundleLoading;
+
+namespace Ostmere.Tests.Assets.Analysis;
+
+/// <summary>The load analysis: counts and clock times, fed by the loader only while switched on.</summary>
+public sealed class AnalysisTests : LoaderTestBase
+{
+    private DateTime _now = new(2026, 1, 2, 9, 5, 3);
+
+    public AnalysisTests() => AssetbundleAnalysis.Clock = () => _now;
+
+    private static AssetbundleAnalysis Analysis => AssetbundleAnalysis.Singleton;
+
+    [Fact]
+    public void AnUnloadCountedAfterANewMeasurementCountsALoadAtTheSameTime()
+    {
+        Analysis.AddAssetbundleLoadTimes("x");
+        _now = new DateTime(2026, 1, 2, 23, 59, 10);
+        Analysis.StartAssetbundleLoadAnalyse();
+
+        Analysis.AddAssetbundleUnloadTimes("x");
+
+        AssetbundleAnalysisLoadInfo info = Analysis.AssetbundleInfoMap["x"];
+        Assert.Equal(("x", 1, 1, "23:59:10", "23:59:10"), (info.AssetbundleName, info.LoadTimes, info.UnloadTimes, info.FirstLoadTime, info.LastUnloadTime));
+    }
+
+    [Fact]
+    public void LoadUnloadLoadKeepsTheFirstLoadTimeAndTheUnloadTime()
+    {
+        Analysis.AddAssetbundleLoadTimes("x");
+        _now = _now.AddSeconds(60);
+        Assert.Null(Analysis.AssetbundleInfoMap["x"].LastUnloadTime);
+        Analysis.AddAssetbundleUnloadTimes("x");
+        _now = _now.AddSeconds(60);
+        Analysis.AddAssetbundleLoadTimes("x");
+
+        AssetbundleAnalysisLoadInfo info = Analysis.AssetbundleInfoMap["x"];
+        Assert.Equal((2, 1, "9:5:3", "9:6:3"), (info.LoadTimes, info.UnloadTimes, info.FirstLoadTime, info.LastUnloadTime));
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void TheLoaderCountsLoadsAndUnloadsOnlyWhileSwitchedOn(bool on)
+    {
+        Content.Data(Content.Bundle("dep"), "dep.dat");
+        Content.Data(Content.Bundle("top", null, "dep"), "top.dat");
+        Start();
+        Module.StopRecyclingTask();
+        Analysis.AddAssetbundleLoadTimes("kept");
+        AssetbundleConfig.AssetbundleAnalysisSwitch = on;
+
+        Assert.NotNull(AssetSystemModule.LoadAsset("top.dat"));
+        Module.ForceUnloadSpecificResource("top");
+        Assert.NotNull(AssetSystemModule.LoadAsset("top.dat"));
+
+        var counts = Analysis.AssetbundleInfoMap.ToDictionary(p => p.Key, p => (p.Value.LoadTimes, p.Value.UnloadTimes));
+        var expected = new Dictionary<string, (int, int)> { ["kept"] = (1, 0) };
+        if (on)
+        {
+            expected["top"] = (2, 1);
+            expected["dep"] = (1, 0);
+        }
+        Assert.Equal(expected, counts);
+    }
+}
