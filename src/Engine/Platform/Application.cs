@@ -8,7 +8,7 @@ namespace Engine;
 /// fixed by settings or by the executable's location, never by the working directory. Values may be
 /// read from any thread.
 /// </summary>
-public static class Application
+public static partial class Application
 {
     public const string DefaultVersion = "1.0.0";
     public const string DefaultIdentifier = "com.ostmere.game";
@@ -190,5 +190,6 @@ public static class Application
         _persistentRootOverride = null;
         _persistentRootDefault = null;
         _contentRootOverride = null;
+        ResetLoadingForTests();
     }
 }
