@@ -37,6 +37,7 @@ public sealed class ResetCoverageTests
         ["Ostmere.Task"] = "the shared completed task",
         // A named handle: the settings it prints with live in the registry of loggers, which is reset.
         ["Ostmere.GameLog"] = "the \"Main\" logger",
+        ["Ostmere.LuaModeModule"] = "the \"Lua\" logger of the game modes",
     };
 
     /// <summary>Reset by a method of the chain without naming the type.</summary>

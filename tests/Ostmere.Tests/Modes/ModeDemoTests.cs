@@ -62,7 +62,7 @@ public sealed class ModeDemoTests : ScriptHostTestBase
     private static string? Label() => ScreenOverlay.GetLines().Where(l => l.Key == ModeCommands.ModeLine).Select(l => l.Text).FirstOrDefault();
 
     private static string[] Output() => ScreenConsole.Messages()
-        .Where(m => m.Type == ScreenConsole.MessageType.OUTPUT).Select(m => m.Text).ToArray();
+        .Where(m => m.type == LogMessage.MessageType.OUTPUT).Select(m => m.text ?? "").ToArray();
 
     private static void InOrder(string[] lines, params string[] wanted)
     {
