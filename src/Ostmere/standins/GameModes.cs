@@ -23,7 +23,9 @@ public class GameState
 /// </summary>
 public sealed class GameStateMgr : IModule
 {
+#pragma warning disable IDE1006 // the design gives these fields their names
     private static readonly List<GameState> _stateList = new();
+#pragma warning restore IDE1006
 
     /// <summary>Appends the mode unless a registered mode has the same name.</summary>
     public static void Register(GameState state)
