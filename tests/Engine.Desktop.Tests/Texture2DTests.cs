@@ -9,7 +9,7 @@ public sealed class Texture2DTests : IDisposable
     public void Dispose() => EngineReset.All();
 
     /// <summary>A 3x2 picture as a file stores it: the top row (red, green, blue) first, then the bottom row.</summary>
-    private static readonly byte[] TopRowFirst =
+    private static readonly byte[] s_topRowFirst =
     [
         255, 0, 0, 255,   0, 255, 0, 255,   0, 0, 255, 255,
         10, 20, 30, 255,  40, 50, 60, 128,  70, 80, 90, 0,
@@ -27,7 +27,7 @@ public sealed class Texture2DTests : IDisposable
         }
         else
         {
-            writer.WritePng(TopRowFirst, 3, 2, ColorComponents.RedGreenBlueAlpha, buffer);
+            writer.WritePng(s_topRowFirst, 3, 2, ColorComponents.RedGreenBlueAlpha, buffer);
         }
         return buffer.ToArray();
     }

@@ -11,8 +11,8 @@ using Color = Raylib_cs.Color;
 public sealed class WorldPassWindowTests
 {
     private const float Aspect = (float)WindowFixture.Width / WindowFixture.Height;
-    private static readonly Color Background = new(0, 0, 0, 255);
-    private static readonly Color Marker = new(255, 255, 255, 255);
+    private static readonly Color s_background = new(0, 0, 0, 255);
+    private static readonly Color s_marker = new(255, 255, 255, 255);
 
     public WorldPassWindowTests(WindowFixture _)
     {
@@ -24,7 +24,7 @@ public sealed class WorldPassWindowTests
     private static Image Frame(Matrix4x4 view, Matrix4x4 projection, Action<WorldPass> draw)
     {
         Raylib.BeginDrawing();
-        Raylib.ClearBackground(Background);
+        Raylib.ClearBackground(s_background);
         using (var pass = WorldPass.Begin(view, projection)) draw(pass);
         Rlgl.DrawRenderBatchActive();
         Image image = Raylib.LoadImageFromScreen();
@@ -73,7 +73,7 @@ public sealed class WorldPassWindowTests
         var up = Vector3.Transform(Vector3.UnitY, rotation) * 0.05f;
 
         Image image = Frame(view, projection, pass => pass.Quad(Rlgl.GetTextureIdDefault(),
-            world - right - up, world + right - up, world + right + up, world - right + up, Vector2.Zero, Vector2.One, Marker));
+            world - right - up, world + right - up, world + right + up, world - right + up, Vector2.Zero, Vector2.One, s_marker));
         var found = Centroid(image, c => c.R > 128);
         Raylib.UnloadImage(image);
 
@@ -93,7 +93,7 @@ public sealed class WorldPassWindowTests
         var view = CameraMath.WorldToView(new Vector3(0, 0, -10), Quaternion.Identity);
         var projection = CameraMath.Orthographic(5, Aspect, 0.3f, 100);
         void Draw(WorldPass pass) => pass.Quad(cache.Id(texture), new(-2, -2, 0), new(2, -2, 0), new(2, 2, 0), new(-2, 2, 0),
-            Vector2.Zero, Vector2.One, Marker);
+            Vector2.Zero, Vector2.One, s_marker);
 
         Image first = Frame(view, projection, Draw);
         // The quad is 192 pixels high; sample 24 pixels in from its bottom and top edges, where a

@@ -7,7 +7,7 @@ namespace Engine.Tests.Platform;
 /// <summary>GETs against a loopback HTTP server on 127.0.0.1 and against files.</summary>
 public sealed class WebRequestTests : PlatformFixture
 {
-    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(10);
+    private static readonly TimeSpan s_patience = TimeSpan.FromSeconds(10);
 
     /// <summary>A small HTTP server on a free loopback port; each path maps to a handler.</summary>
     private sealed class LoopbackServer : IDisposable
@@ -75,7 +75,7 @@ public sealed class WebRequestTests : PlatformFixture
         });
 
         using var request = WebRequest.Get(server.Url("/hello"));
-        Assert.True(request.Wait(Patience));
+        Assert.True(request.Wait(s_patience));
 
         Assert.True(request.IsDone);
         Assert.Null(request.Error);
@@ -94,7 +94,7 @@ public sealed class WebRequestTests : PlatformFixture
 
         using var missing = WebRequest.Get(server.Url("/nothing-here"));
         using var gone = WebRequest.Get(server.Url("/gone"));
-        Assert.True(missing.Wait(Patience) && gone.Wait(Patience));
+        Assert.True(missing.Wait(s_patience) && gone.Wait(s_patience));
 
         Assert.Equal((404, "HTTP/1.1 404 Not Found"), (missing.StatusCode, missing.Error));
         Assert.Equal(410, gone.StatusCode);
@@ -110,7 +110,7 @@ public sealed class WebRequestTests : PlatformFixture
         {
             ["/slow"] = r =>
             {
-                release.Wait(Patience);
+                release.Wait(s_patience);
                 Body(r, 200, [1]);
             },
         });
@@ -118,7 +118,7 @@ public sealed class WebRequestTests : PlatformFixture
         using var request = WebRequest.Get(server.Url("/slow"), TimeSpan.FromMilliseconds(200));
         Assert.False(request.IsDone);
         Assert.Null(request.Error);
-        Assert.True(request.Wait(Patience));
+        Assert.True(request.Wait(s_patience));
         release.Set();
 
         Assert.Equal("Request timeout", request.Error);
@@ -134,14 +134,14 @@ public sealed class WebRequestTests : PlatformFixture
         {
             ["/slow"] = r =>
             {
-                release.Wait(Patience);
+                release.Wait(s_patience);
                 Body(r, 200, [1]);
             },
         });
 
         var request = WebRequest.Get(server.Url("/slow"));
         request.Abort();
-        Assert.True(request.Wait(Patience));
+        Assert.True(request.Wait(s_patience));
         release.Set();
 
         Assert.Equal("Request aborted", request.Error);
@@ -154,7 +154,7 @@ public sealed class WebRequestTests : PlatformFixture
 
         using var found = WebRequest.Get(new Uri(path).AbsoluteUri);
         using var missing = WebRequest.Get(new Uri(path + ".none").AbsoluteUri);
-        Assert.True(found.Wait(Patience) && missing.Wait(Patience));
+        Assert.True(found.Wait(s_patience) && missing.Wait(s_patience));
 
         Assert.Null(found.Error);
         Assert.Equal("file text", found.Text);
@@ -182,7 +182,7 @@ public sealed class WebRequestTests : PlatformFixture
         probe.Stop();
 
         using var request = WebRequest.Get("http://127.0.0.1:" + port + "/");
-        Assert.True(request.Wait(Patience));
+        Assert.True(request.Wait(s_patience));
         Assert.False(string.IsNullOrEmpty(request.Error));
         Assert.Null(request.Bytes);
     }

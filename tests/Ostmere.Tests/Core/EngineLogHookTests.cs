@@ -57,7 +57,9 @@ public class EngineLogHookTests : LogTestBase
     /// </summary>
     private sealed class GuardedEngineConsole : ILogLineOutput
     {
+#pragma warning disable IDE1006 // thread-static fields are named t_camelCase
         [ThreadStatic] private static int t_depth;
+#pragma warning restore IDE1006
         private readonly EngineConsoleOutput _engine = new();
 
         public int DeepestNesting;

@@ -4,7 +4,7 @@ namespace Ostmere.Tests.Devices;
 
 public sealed class PlatformDependentValueTests : FrameworkTestBase
 {
-    private static readonly Dictionary<PlatformCategory, string> FailureLines = new()
+    private static readonly Dictionary<PlatformCategory, string> s_failureLines = new()
     {
         [PlatformCategory.OS] = "Could not find OS dependent value",
         [PlatformCategory.Screen] = "Could not find screen dependent value",
@@ -96,7 +96,7 @@ public sealed class PlatformDependentValueTests : FrameworkTestBase
         var value = ValueWith(category, settings);
 
         Assert.Equal(expected, value.Value);
-        Assert.Equal(expected is null ? [FailureLines[category]] : Array.Empty<string>(), SystemErrors);
+        Assert.Equal(expected is null ? [s_failureLines[category]] : Array.Empty<string>(), SystemErrors);
     }
 
     [Fact]

@@ -9,7 +9,7 @@ namespace Ostmere.Tests.Pb;
 /// </summary>
 public class PbProtocInteropTests : IDisposable
 {
-    private static readonly string[] Sources = ["kinds3.proto", "kinds2.proto"];
+    private static readonly string[] s_sources = ["kinds3.proto", "kinds2.proto"];
 
     private readonly LuaMachine _lua = PbTest.WithKinds();
 
@@ -186,8 +186,8 @@ public class PbProtocInteropTests : IDisposable
     }
 
     private static byte[] Encode(string type, string text) =>
-        Protoc.Run(PbTest.SchemaDir, Encoding.UTF8.GetBytes(text), ["-I.", "--encode=" + type, .. Sources]);
+        Protoc.Run(PbTest.SchemaDir, Encoding.UTF8.GetBytes(text), ["-I.", "--encode=" + type, .. s_sources]);
 
     private static string Decode(string type, byte[] data) =>
-        Encoding.UTF8.GetString(Protoc.Run(PbTest.SchemaDir, data, ["-I.", "--decode=" + type, .. Sources]));
+        Encoding.UTF8.GetString(Protoc.Run(PbTest.SchemaDir, data, ["-I.", "--decode=" + type, .. s_sources]));
 }

@@ -10,7 +10,7 @@ public sealed class PbFormatTests : IDisposable
     private const string Max64 = "FF FF FF FF FF FF FF FF FF 01";
 
     /// <summary>Format, wire bytes, the values they read as, and whether writing those values gives the same bytes.</summary>
-    private static readonly (string Format, string Hex, string Values, bool RoundTrip)[] Wire =
+    private static readonly (string Format, string Hex, string Values, bool RoundTrip)[] s_wire =
     [
         ("v", "96 01", "150", true),
         ("v", "00", "0", true),
@@ -59,14 +59,14 @@ public sealed class PbFormatTests : IDisposable
     public static TheoryData<string, string, string> ReadCases()
     {
         var data = new TheoryData<string, string, string>();
-        foreach (var c in Wire) data.Add(c.Format, c.Hex, c.Values);
+        foreach (var c in s_wire) data.Add(c.Format, c.Hex, c.Values);
         return data;
     }
 
     public static TheoryData<string, string, string> RoundTripCases()
     {
         var data = new TheoryData<string, string, string>();
-        foreach (var c in Wire)
+        foreach (var c in s_wire)
             if (c.RoundTrip) data.Add(c.Format, c.Hex, c.Values);
         return data;
     }

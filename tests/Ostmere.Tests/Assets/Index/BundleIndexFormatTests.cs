@@ -6,8 +6,8 @@ namespace Ostmere.Tests.Assets.Index;
 
 public class BundleIndexFormatTests : IndexTestBase
 {
-    private static readonly string Long200 = new('x', 200);
-    private static readonly string Chinese = "界面/按钮"; // 5 characters, 13 bytes of UTF-8
+    private static readonly string s_long200 = new('x', 200);
+    private static readonly string s_chinese = "界面/按钮"; // 5 characters, 13 bytes of UTF-8
 
     /// <summary>
     /// Byte-level cases of the index layout. The expectation is either the entries read, as
@@ -22,10 +22,10 @@ public class BundleIndexFormatTests : IndexTestBase
         { "bytes after the last group are ignored", new IndexBytes().Int(1).Name("b").Int(1).Name("a").Raw(0xFF, 0xFF, 0x80).ToArray(), "a=b#0" },
         { "the same bundle in two groups", IndexBytes.Of(("b", ["a1"]), ("b", ["a2"])), "a1=b|a2=b#0" },
         { "names differing in case are two entries", IndexBytes.Of(("b", ["Icon", "icon"])), "Icon=b|icon=b#0" },
-        { "the prefix counts UTF-8 bytes, not characters", new IndexBytes().Int(1).Raw(13).Raw(Encoding.UTF8.GetBytes(Chinese)).Int(1).Name("a").ToArray(), "a=" + Chinese + "#0" },
+        { "the prefix counts UTF-8 bytes, not characters", new IndexBytes().Int(1).Raw(13).Raw(Encoding.UTF8.GetBytes(s_chinese)).Int(1).Name("a").ToArray(), "a=" + s_chinese + "#0" },
         { "127 bytes take a one-byte prefix", new IndexBytes().Int(1).Name("b").Int(1).Raw(0x7F).Raw(Encoding.UTF8.GetBytes(new string('y', 127))).ToArray(), new string('y', 127) + "=b#0" },
-        { "200 bytes take a two-byte prefix", new IndexBytes().Int(1).Name("b").Int(1).Raw(0xC8, 0x01).Raw(Encoding.UTF8.GetBytes(Long200)).ToArray(), Long200 + "=b#0" },
-        { "a two-byte prefix read as one byte would run short", new IndexBytes().Int(1).Name("b").Int(1).Raw(0xC8).Raw(Encoding.UTF8.GetBytes(Long200)).ToArray(), "!claims" },
+        { "200 bytes take a two-byte prefix", new IndexBytes().Int(1).Name("b").Int(1).Raw(0xC8, 0x01).Raw(Encoding.UTF8.GetBytes(s_long200)).ToArray(), s_long200 + "=b#0" },
+        { "a two-byte prefix read as one byte would run short", new IndexBytes().Int(1).Name("b").Int(1).Raw(0xC8).Raw(Encoding.UTF8.GetBytes(s_long200)).ToArray(), "!claims" },
 
         { "empty data", [], "!ends inside the group count" },
         { "three bytes", [0, 0, 0], "!ends inside the group count" },

@@ -6,8 +6,8 @@ namespace Ostmere.Tests.Assets.Index;
 public class BundleIndexLoadTests : IndexTestBase
 {
     private const string Name = "bundleIndex.config";
-    private static readonly byte[] PackageIndex = IndexBytes.Of(("package_bundle", ["asset"]));
-    private static readonly byte[] UpdateIndex = IndexBytes.Of(("update_bundle", ["asset", "new_asset"]));
+    private static readonly byte[] s_packageIndex = IndexBytes.Of(("package_bundle", ["asset"]));
+    private static readonly byte[] s_updateIndex = IndexBytes.Of(("update_bundle", ["asset", "new_asset"]));
 
     private static string[] Pairs(BundleIndexFile file) =>
         file.GetDict()?.Select(kv => kv.Key + "=" + kv.Value).ToArray() ?? [];
@@ -16,7 +16,7 @@ public class BundleIndexLoadTests : IndexTestBase
     public void The_package_copy_is_read_under_its_new_name()
     {
         WritePackage(Name, IndexBytes.Of(("wrong", ["x"]))); // the plain name is never read
-        WritePackage(Name + ".new", PackageIndex);
+        WritePackage(Name + ".new", s_packageIndex);
         var file = new BundleIndexFile();
 
         Assert.True(file.LightLoad(Name));
@@ -35,8 +35,8 @@ public class BundleIndexLoadTests : IndexTestBase
     [Fact]
     public void An_update_copy_wins_and_the_package_is_not_touched()
     {
-        WritePackage(Name + ".new", PackageIndex);
-        WriteUpdate(Name + ".new", UpdateIndex);
+        WritePackage(Name + ".new", s_packageIndex);
+        WriteUpdate(Name + ".new", s_updateIndex);
         var file = new BundleIndexFile();
 
         Assert.True(file.Load(Name));
@@ -49,7 +49,7 @@ public class BundleIndexLoadTests : IndexTestBase
     public static TheoryData<string, byte[]> DamagedCopies => new()
     {
         { "empty", [] },
-        { "cut short", UpdateIndex[..^3] },
+        { "cut short", s_updateIndex[..^3] },
         { "hostile group count", new IndexBytes().Int(int.MaxValue).Raw(1, 2, 3, 4, 5, 6).ToArray() },
         { "negative asset count", new IndexBytes().Int(1).Name("b").Int(-1).ToArray() },
         { "repeated asset", IndexBytes.Of(("b1", ["asset"]), ("b2", ["asset"])) },
@@ -59,7 +59,7 @@ public class BundleIndexLoadTests : IndexTestBase
     [MemberData(nameof(DamagedCopies))]
     public void A_damaged_update_copy_gives_way_to_the_package_copy(string label, byte[] damaged)
     {
-        WritePackage(Name + ".new", PackageIndex);
+        WritePackage(Name + ".new", s_packageIndex);
         string bad = WriteUpdate(Name + ".new", damaged);
         var file = new BundleIndexFile();
 
@@ -78,7 +78,7 @@ public class BundleIndexLoadTests : IndexTestBase
     [Fact]
     public void A_damaged_update_copy_without_a_package_copy_fails_without_a_map()
     {
-        WriteUpdate(Name + ".new", UpdateIndex[..^1]);
+        WriteUpdate(Name + ".new", s_updateIndex[..^1]);
         var file = new BundleIndexFile();
 
         Assert.False(file.Load(Name));
@@ -120,7 +120,7 @@ public class BundleIndexLoadTests : IndexTestBase
     [InlineData("a/b.config.new", "a/b.config.new")]
     public void Relative_names_are_searched_with_slashes_and_one_new_suffix(string asked, string onDisk)
     {
-        WriteUpdate(onDisk, UpdateIndex);
+        WriteUpdate(onDisk, s_updateIndex);
         var file = new BundleIndexFile();
 
         Assert.True(file.Load(asked));
@@ -136,8 +136,8 @@ public class BundleIndexLoadTests : IndexTestBase
     public void A_name_that_leaves_its_folder_is_refused_before_any_file_is_read(string asked)
     {
         // A readable index sits where each of these names would lead if it were followed.
-        System.IO.File.WriteAllBytes(Path.Combine(DataDir, "bundleIndex.config.new"), UpdateIndex);
-        System.IO.File.WriteAllBytes(Path.Combine(Root, "bundleIndex.config.new"), UpdateIndex);
+        System.IO.File.WriteAllBytes(Path.Combine(DataDir, "bundleIndex.config.new"), s_updateIndex);
+        System.IO.File.WriteAllBytes(Path.Combine(Root, "bundleIndex.config.new"), s_updateIndex);
         var file = new BundleIndexFile();
 
         Assert.False(file.Load(asked));
@@ -153,9 +153,9 @@ public class BundleIndexLoadTests : IndexTestBase
         using (var zip = ZipFile.Open(apk, ZipArchiveMode.Create))
         {
             using Stream entry = zip.CreateEntry("assets/" + Name + ".new").Open();
-            entry.Write(PackageIndex);
+            entry.Write(s_packageIndex);
         }
-        WritePackage(Name + ".new", UpdateIndex); // a plain file is not the package on Android
+        WritePackage(Name + ".new", s_updateIndex); // a plain file is not the package on Android
         Application.Platform = DevicePlatform.Android;
         FileUtils.DataPath = apk;
         var file = new BundleIndexFile();
