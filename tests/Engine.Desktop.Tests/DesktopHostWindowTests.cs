@@ -73,7 +73,7 @@ public sealed class DesktopHostWindowTests : IDisposable
     }
 
     [WindowFact]
-    public void Runs_the_frames_draws_the_scene_and_saves_the_last_frame()
+    public void RunsTheFramesDrawsTheSceneAndSavesTheLastFrame()
     {
         var cameraObject = new SceneObject("camera");
         cameraObject.Transform.Position = new Vector3(0, 0, -10);
@@ -126,7 +126,7 @@ public sealed class DesktopHostWindowTests : IDisposable
     }
 
     [WindowFact]
-    public void A_camera_with_impossible_planes_is_reported_once_and_the_rest_still_draws()
+    public void ACameraWithImpossiblePlanesIsReportedOnceAndTheRestStillDraws()
     {
         var bad = new SceneObject("bad camera").AddComponent<Camera>();
         bad.NearPlane = 0; // a perspective camera needs its near plane in front of it

@@ -61,7 +61,7 @@ public sealed class WorldPassWindowTests
 
     [WindowTheory]
     [MemberData(nameof(Cases))]
-    public void A_quad_at_a_world_point_is_drawn_on_the_expected_pixel(string name, bool orthographic, Vector3 position,
+    public void AQuadAtAWorldPointIsDrawnOnTheExpectedPixel(string name, bool orthographic, Vector3 position,
         Quaternion rotation, Vector3 world, Vector2 enginePixel)
     {
         var view = CameraMath.WorldToView(position, rotation);
@@ -83,7 +83,7 @@ public sealed class WorldPassWindowTests
     }
 
     [WindowFact]
-    public void Textures_keep_their_bottom_row_at_the_bottom_and_refresh_when_changed()
+    public void TexturesKeepTheirBottomRowAtTheBottomAndRefreshWhenChanged()
     {
         // Bottom row red, top row blue.
         var texture = new EngineTexture(1, 2);
@@ -113,7 +113,7 @@ public sealed class WorldPassWindowTests
     }
 
     [WindowFact]
-    public void Idle_textures_give_their_gpu_copy_back()
+    public void IdleTexturesGiveTheirGpuCopyBack()
     {
         using var cache = new TextureCache();
         var texture = new EngineTexture(4, 4);

@@ -9,7 +9,7 @@ public sealed class BundleFuzzTests : ContentTestBase
         Gen.Select(Gen.Int[0, int.MaxValue], Gen.Byte).Array[1, 6];
 
     [Fact]
-    public void Damaged_bytes_never_escape_as_exceptions()
+    public void DamagedBytesNeverEscapeAsExceptions()
     {
         byte[] good = SampleWriter().ToBytes();
         Gen.Select(s_damage, Gen.Int[0, good.Length], Gen.Bool).Sample((damage, cut, behindHeader) =>

@@ -51,7 +51,7 @@ public sealed class DamagedBundleTests : ContentTestBase
 
     [Theory]
     [MemberData(nameof(DamagedFiles))]
-    public void A_damaged_file_is_refused_with_its_reason_by_every_source(string _, byte[] bytes, ulong offset, string reason)
+    public void ADamagedFileIsRefusedWithItsReasonByEverySource(string _, byte[] bytes, ulong offset, string reason)
     {
         string path = Path.Combine(Folder, "damaged.bundle");
         File.WriteAllBytes(path, bytes);
@@ -76,7 +76,7 @@ public sealed class DamagedBundleTests : ContentTestBase
 
     [Theory]
     [MemberData(nameof(DamagedFiles))]
-    public void A_damaged_file_fails_an_asynchronous_open_with_its_reason(string _, byte[] bytes, ulong offset, string reason)
+    public void ADamagedFileFailsAnAsynchronousOpenWithItsReason(string _, byte[] bytes, ulong offset, string reason)
     {
         BundleOpenOperation op = Bundle.OpenBytesAsync(bytes, offset);
         Host.StepFrame();
@@ -223,7 +223,7 @@ public sealed class DamagedBundleTests : ContentTestBase
 
     [Theory]
     [MemberData(nameof(DamagedAssets))]
-    public void A_damaged_asset_fails_alone_with_its_reason(string _, RawAsset[] assets, string reason)
+    public void ADamagedAssetFailsAloneWithItsReason(string _, RawAsset[] assets, string reason)
     {
         byte[] file = RawBundle.Of([.. assets, new RawAsset("fine", BundleAssetKind.Text, "ok"u8.ToArray())]);
         Bundle bundle = Bundle.OpenBytes(file)!;
@@ -246,7 +246,7 @@ public sealed class DamagedBundleTests : ContentTestBase
     }
 
     [Fact]
-    public void Reading_a_template_costs_memory_in_proportion_to_its_bytes()
+    public void ReadingATemplateCostsMemoryInProportionToItsBytes()
     {
         const int elements = 200_000;
         byte[] payload = Template(w =>

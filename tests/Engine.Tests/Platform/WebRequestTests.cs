@@ -67,7 +67,7 @@ public sealed class WebRequestTests : PlatformFixture
     }
 
     [Fact]
-    public void A_get_finishes_on_its_own_with_status_bytes_and_text()
+    public void AGetFinishesOnItsOwnWithStatusBytesAndText()
     {
         using var server = new LoopbackServer(new()
         {
@@ -85,7 +85,7 @@ public sealed class WebRequestTests : PlatformFixture
     }
 
     [Fact]
-    public void A_status_outside_success_is_an_error_and_keeps_the_body()
+    public void AStatusOutsideSuccessIsAnErrorAndKeepsTheBody()
     {
         using var server = new LoopbackServer(new()
         {
@@ -103,7 +103,7 @@ public sealed class WebRequestTests : PlatformFixture
     }
 
     [Fact]
-    public void A_request_that_outlives_its_time_out_ends_with_an_error()
+    public void ARequestThatOutlivesItsTimeOutEndsWithAnError()
     {
         using var release = new ManualResetEventSlim();
         using var server = new LoopbackServer(new()
@@ -127,7 +127,7 @@ public sealed class WebRequestTests : PlatformFixture
     }
 
     [Fact]
-    public void Abort_ends_a_running_request()
+    public void AbortEndsARunningRequest()
     {
         using var release = new ManualResetEventSlim();
         using var server = new LoopbackServer(new()
@@ -148,7 +148,7 @@ public sealed class WebRequestTests : PlatformFixture
     }
 
     [Fact]
-    public void Files_are_read_by_their_file_address()
+    public void FilesAreReadByTheirFileAddress()
     {
         string path = WriteContent("dir with space/a#b.txt", Encoding.UTF8.GetBytes("file text"));
 
@@ -166,7 +166,7 @@ public sealed class WebRequestTests : PlatformFixture
     [Theory]
     [InlineData("ftp://127.0.0.1/x", "Unsupported URL scheme: ftp")]
     [InlineData("not a url", "Malformed URL: not a url")]
-    public void Addresses_it_cannot_fetch_fail_at_once(string url, string error)
+    public void AddressesItCannotFetchFailAtOnce(string url, string error)
     {
         using var request = WebRequest.Get(url);
         Assert.True(request.IsDone);
@@ -174,7 +174,7 @@ public sealed class WebRequestTests : PlatformFixture
     }
 
     [Fact]
-    public void A_refused_connection_is_an_error()
+    public void ARefusedConnectionIsAnError()
     {
         var probe = new TcpListener(IPAddress.Loopback, 0);
         probe.Start();

@@ -90,7 +90,7 @@ public sealed class PlatformDependentValueTests : FrameworkTestBase
     [InlineData(PlatformCategory.ScreenDensity, "HighDensity", "HighScreenDensity,NormalScreenDensity", "HighScreenDensity")]
     [InlineData(PlatformCategory.ScreenDensity, "HighDensity", "NormalScreenDensity", "NormalScreenDensity")]
     [InlineData(PlatformCategory.ScreenDensity, "NormalDensity", "HighScreenDensity", null)]
-    public void The_chain_picks_the_first_setting_given_for_the_device(PlatformCategory category, string device, string settings, string? expected)
+    public void TheChainPicksTheFirstSettingGivenForTheDevice(PlatformCategory category, string device, string settings, string? expected)
     {
         DescribeDevice(device);
         var value = ValueWith(category, settings);
@@ -100,7 +100,7 @@ public sealed class PlatformDependentValueTests : FrameworkTestBase
     }
 
     [Fact]
-    public void A_failed_choice_is_kept_until_reset()
+    public void AFailedChoiceIsKeptUntilReset()
     {
         DescribeDevice("Android");
         var value = new PlatformDependentValue<int>(PlatformCategory.OS);
@@ -118,7 +118,7 @@ public sealed class PlatformDependentValueTests : FrameworkTestBase
     }
 
     [Fact]
-    public void A_set_default_value_counts_as_set()
+    public void ASetDefaultValueCountsAsSet()
     {
         DescribeDevice("Touch");
         var value = new PlatformDependentValue<string>(PlatformCategory.Input) { Mouse = "mouse", Touch = null };

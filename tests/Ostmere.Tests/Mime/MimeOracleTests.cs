@@ -14,7 +14,7 @@ public sealed class MimeOracleTests
     private const int Seed = 0x5EED_0B64;
 
     [MimeOracleFact]
-    public void Every_filter_agrees_with_the_original_on_random_input()
+    public void EveryFilterAgreesWithTheOriginalOnRandomInput()
     {
         Assert.True(MimeOracle.Missing is null, "The comparison needs the original MIME core under CI=true: " + MimeOracle.Missing);
 

@@ -77,7 +77,7 @@ public class PbPropertyTests : IDisposable
 
     [Theory]
     [MemberData(nameof(FieldsAndModes))]
-    public void Every_value_encodes_as_the_reference_writer_does_and_decodes_back(string field, string mode)
+    public void EveryValueEncodesAsTheReferenceWriterDoesAndDecodesBack(string field, string mode)
     {
         var c = s_cases[field];
         _lua.Load("pb.option(...)").Call(mode);
@@ -105,7 +105,7 @@ public class PbPropertyTests : IDisposable
     [InlineData("kinds.Scalars")]
     [InlineData("kinds.Choice")]
     [InlineData("legacy.Settings")]
-    public void Random_and_damaged_data_decodes_or_fails_cleanly(string type)
+    public void RandomAndDamagedDataDecodesOrFailsCleanly(string type)
     {
         using var attempt = _lua.Load("""
             local type, data = ...

@@ -39,7 +39,7 @@ public sealed class LuaCallbackExposureTests : PoolTestBase
     private static bool IsDelegate(Type t) => typeof(Delegate).IsAssignableFrom(t);
 
     [Fact]
-    public void Every_delegate_an_exposed_member_takes_is_a_listed_callback_type()
+    public void EveryDelegateAnExposedMemberTakesIsAListedCallbackType()
     {
         var missing = DelegatesOfExposedMembers().Where(m => !s_exposure.IsCallback(m.Delegate))
             .Select(m => m.Member + ": " + m.Delegate).Distinct().ToList();
@@ -50,7 +50,7 @@ public sealed class LuaCallbackExposureTests : PoolTestBase
     [InlineData("GOResLoader")]
     [InlineData("ObjectResLoader")]
     [InlineData("SpriteResLoader")]
-    public void The_inherited_singleton_of_a_loader_is_bound(string loader)
+    public void TheInheritedSingletonOfALoaderIsBound(string loader)
     {
         using var lua = new LuaMachine();
         Assert.Equal(true, lua.Run("return Ostmere." + loader + ".Singleton ~= nil and Ostmere." + loader + ".Singleton == Ostmere." + loader + ".Singleton")![0]);
@@ -72,7 +72,7 @@ public sealed class LuaCallbackExposureTests : PoolTestBase
     };
 
     [Fact]
-    public void Every_asynchronous_entry_runs_a_Lua_callback_with_the_asset()
+    public void EveryAsynchronousEntryRunsALuaCallbackWithTheAsset()
     {
         // The asynchronous entries: exposed methods named "...Async" that take a callback.
         var entries = DelegatesOfExposedMembers().Select(m => m.Member).Where(m => m.EndsWith("Async", StringComparison.Ordinal))

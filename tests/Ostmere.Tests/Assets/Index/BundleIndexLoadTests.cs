@@ -13,7 +13,7 @@ public class BundleIndexLoadTests : IndexTestBase
         file.GetDict()?.Select(kv => kv.Key + "=" + kv.Value).ToArray() ?? [];
 
     [Fact]
-    public void The_package_copy_is_read_under_its_new_name()
+    public void ThePackageCopyIsReadUnderItsNewName()
     {
         WritePackage(Name, IndexBytes.Of(("wrong", ["x"]))); // the plain name is never read
         WritePackage(Name + ".new", s_packageIndex);
@@ -33,7 +33,7 @@ public class BundleIndexLoadTests : IndexTestBase
     }
 
     [Fact]
-    public void An_update_copy_wins_and_the_package_is_not_touched()
+    public void AnUpdateCopyWinsAndThePackageIsNotTouched()
     {
         WritePackage(Name + ".new", s_packageIndex);
         WriteUpdate(Name + ".new", s_updateIndex);
@@ -57,7 +57,7 @@ public class BundleIndexLoadTests : IndexTestBase
 
     [Theory]
     [MemberData(nameof(DamagedCopies))]
-    public void A_damaged_update_copy_gives_way_to_the_package_copy(string label, byte[] damaged)
+    public void ADamagedUpdateCopyGivesWayToThePackageCopy(string label, byte[] damaged)
     {
         WritePackage(Name + ".new", s_packageIndex);
         string bad = WriteUpdate(Name + ".new", damaged);
@@ -76,7 +76,7 @@ public class BundleIndexLoadTests : IndexTestBase
     }
 
     [Fact]
-    public void A_damaged_update_copy_without_a_package_copy_fails_without_a_map()
+    public void ADamagedUpdateCopyWithoutAPackageCopyFailsWithoutAMap()
     {
         WriteUpdate(Name + ".new", s_updateIndex[..^1]);
         var file = new BundleIndexFile();
@@ -91,7 +91,7 @@ public class BundleIndexLoadTests : IndexTestBase
     [InlineData("missing", null, "BundleIndexNew: APK File Bytes is Null")]
     [InlineData("zero bytes", new byte[0], "BundleIndexNew: APK File Bytes is Null")]
     [InlineData("damaged", new byte[] { 1, 0, 0, 0, 9 }, null)]
-    public void A_package_copy_that_cannot_be_used_fails_the_load(string label, byte[]? package, string? warning)
+    public void APackageCopyThatCannotBeUsedFailsTheLoad(string label, byte[]? package, string? warning)
     {
         if (package is not null) WritePackage(Name + ".new", package);
         var file = new BundleIndexFile();
@@ -105,7 +105,7 @@ public class BundleIndexLoadTests : IndexTestBase
     }
 
     [Fact]
-    public void An_empty_index_is_a_successful_read()
+    public void AnEmptyIndexIsASuccessfulRead()
     {
         WritePackage(Name + ".new", new IndexBytes().Int(0).ToArray());
         var file = new BundleIndexFile();
@@ -118,7 +118,7 @@ public class BundleIndexLoadTests : IndexTestBase
     [InlineData("bundleIndex.config.new", "bundleIndex.config.new")]
     [InlineData("hd\\cn_bundleIndex.config", "hd/cn_bundleIndex.config.new")]
     [InlineData("a/b.config.new", "a/b.config.new")]
-    public void Relative_names_are_searched_with_slashes_and_one_new_suffix(string asked, string onDisk)
+    public void RelativeNamesAreSearchedWithSlashesAndOneNewSuffix(string asked, string onDisk)
     {
         WriteUpdate(onDisk, s_updateIndex);
         var file = new BundleIndexFile();
@@ -133,7 +133,7 @@ public class BundleIndexLoadTests : IndexTestBase
     [InlineData("../bundleIndex.config")]
     [InlineData("/tmp/bundleIndex.config")]
     [InlineData("a\\..\\..\\bundleIndex.config")]
-    public void A_name_that_leaves_its_folder_is_refused_before_any_file_is_read(string asked)
+    public void ANameThatLeavesItsFolderIsRefusedBeforeAnyFileIsRead(string asked)
     {
         // A readable index sits where each of these names would lead if it were followed.
         System.IO.File.WriteAllBytes(Path.Combine(DataDir, "bundleIndex.config.new"), s_updateIndex);
@@ -147,7 +147,7 @@ public class BundleIndexLoadTests : IndexTestBase
     }
 
     [Fact]
-    public void On_Android_the_package_copy_comes_out_of_the_installed_package()
+    public void OnAndroidThePackageCopyComesOutOfTheInstalledPackage()
     {
         string apk = Path.Combine(Root, "game.apk");
         using (var zip = ZipFile.Open(apk, ZipArchiveMode.Create))
@@ -166,7 +166,7 @@ public class BundleIndexLoadTests : IndexTestBase
     }
 
     [Fact]
-    public void Save_writes_the_new_name_under_the_package_and_an_empty_map_writes_nothing()
+    public void SaveWritesTheNewNameUnderThePackageAndAnEmptyMapWritesNothing()
     {
         string target = Path.Combine(PackageDir, "idx.config.new");
         var empty = new BundleIndexFile();
@@ -191,7 +191,7 @@ public class BundleIndexLoadTests : IndexTestBase
     }
 
     [Fact]
-    public void Save_refuses_a_name_outside_the_package()
+    public void SaveRefusesANameOutsideThePackage()
     {
         var file = new BundleIndexFile();
         file.Set("a", "b");
