@@ -21,7 +21,7 @@ public class FsmUpdateBenchmarks
         public object? userData = userData;
     }
 
-    private static readonly Action<object?> Never = static _ => throw new InvalidOperationException("a pending action fired");
+    private static readonly Action<object?> s_never = static _ => throw new InvalidOperationException("a pending action fired");
 
     private readonly Fsm _fsm = new();
     private readonly List<Record> _records = new();
@@ -32,8 +32,8 @@ public class FsmUpdateBenchmarks
         // Far enough away that no run of the benchmark brings one due.
         for (int i = 0; i < Pending; i++)
         {
-            _fsm.DelayCall(float.MaxValue, Never, i);
-            _records.Add(new Record(float.MaxValue, Never, i));
+            _fsm.DelayCall(float.MaxValue, s_never, i);
+            _records.Add(new Record(float.MaxValue, s_never, i));
         }
     }
 

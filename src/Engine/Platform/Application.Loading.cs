@@ -11,7 +11,7 @@ public enum LoadingPriority
 
 public static partial class Application
 {
-    private static volatile int _backgroundLoadingPriority = (int)LoadingPriority.Normal;
+    private static volatile int s_backgroundLoadingPriority = (int)LoadingPriority.Normal;
 
     /// <summary>
     /// The priority of asynchronous loads against the frame: <see cref="LoadingPriority.Normal"/> at
@@ -19,7 +19,7 @@ public static partial class Application
     /// </summary>
     public static LoadingPriority BackgroundLoadingPriority
     {
-        get => (LoadingPriority)_backgroundLoadingPriority;
+        get => (LoadingPriority)s_backgroundLoadingPriority;
         set
         {
             if (!Enum.IsDefined(value))
@@ -27,9 +27,9 @@ public static partial class Application
                 EngineLog.Error("Unknown background loading priority: " + (int)value);
                 return;
             }
-            _backgroundLoadingPriority = (int)value;
+            s_backgroundLoadingPriority = (int)value;
         }
     }
 
-    private static void ResetLoadingForTests() => _backgroundLoadingPriority = (int)LoadingPriority.Normal;
+    private static void ResetLoadingForTests() => s_backgroundLoadingPriority = (int)LoadingPriority.Normal;
 }
