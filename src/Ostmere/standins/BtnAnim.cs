@@ -26,7 +26,7 @@ public sealed class BtnAnim : SingletonTemplate<BtnAnim>
     public void SetBtnAnim(SceneObject? go, string? animName)
     {
         if (!EngineObject.IsAlive(go) || string.IsNullOrEmpty(animName)) return;
-        Animator? animator = go!.GetComponent<Animator>();
+        Animator? animator = go.GetComponent<Animator>();
         if (animator?.Controller is { } own && own.Name != CommonControllerName) return;
         animator ??= go.AddComponent<Animator>();
         if (!s_controllers.TryGetValue(animName, out AnimatorController? controller))
@@ -58,14 +58,14 @@ public sealed class BtnAnim : SingletonTemplate<BtnAnim>
     public void SetBtnAnimByAction(SceneObject? go)
     {
         if (!EngineObject.IsAlive(go)) return;
-        (go!.GetComponent<ClickAnimListener>() ?? go.AddComponent<ClickAnimListener>()).Init();
+        (go.GetComponent<ClickAnimListener>() ?? go.AddComponent<ClickAnimListener>()).Init();
     }
 
     /// <summary>Switches the click animation of the object's listener; nothing when it has none.</summary>
     public void IsBtnAnim(SceneObject? go, bool isActive)
     {
         if (!EngineObject.IsAlive(go)) return;
-        go!.GetComponent<ClickAnimListener>()?.IsActiveAnim(isActive);
+        go.GetComponent<ClickAnimListener>()?.IsActiveAnim(isActive);
     }
 
     /// <summary>Forgets the controllers (tests).</summary>

@@ -29,7 +29,7 @@ public class ObjProcessor<T> where T : EngineObject
     public static int RegistInstanceID(T? obj)
     {
         if (!EngineObject.IsAlive(obj)) return -1;
-        int id = obj!.InstanceId;
+        int id = obj.InstanceId;
         _dicPathObjs[id] = obj;
         return id;
     }
@@ -38,7 +38,7 @@ public class ObjProcessor<T> where T : EngineObject
     public static void UnRegistInstanceID(T? obj)
     {
         if (!EngineObject.IsAlive(obj)) return;
-        _dicPathObjs.Remove(obj!.InstanceId);
+        _dicPathObjs.Remove(obj.InstanceId);
     }
 
     /// <summary>The object registered under <paramref name="id"/>, which may have been destroyed since; null when none is.</summary>
@@ -71,7 +71,7 @@ public class CompontProcessor<T> : ObjProcessor<T> where T : Component
     {
         var component = Get(id);
         if (!EngineObject.IsAlive(component)) return NULL_INST_ID;
-        return ObjProcessor<SceneObject>.RegistInstanceID(component!.SceneObject);
+        return ObjProcessor<SceneObject>.RegistInstanceID(component.SceneObject);
     }
 
     /// <summary>The first component on the object or its descendants (inactive ones too with <paramref name="includeInactive"/>), registered; -1 when there is none.</summary>
@@ -148,6 +148,6 @@ public class BehaviourProcessor<T> : CompontProcessor<T> where T : Behaviour
     public static void SetEnable(int id, bool enable)
     {
         var behaviour = Get(id);
-        if (EngineObject.IsAlive(behaviour)) behaviour!.Enabled = enable;
+        if (EngineObject.IsAlive(behaviour)) behaviour.Enabled = enable;
     }
 }
