@@ -24,7 +24,7 @@ public sealed class MimeOracleTests
         {
             string casesFile = Path.Combine(folder, "cases.lua");
             File.WriteAllText(casesFile, cases, new UTF8Encoding(false));
-            string driver = Path.Combine(AppContext.BaseDirectory, "Mime", "mime-driver.lua");
+            string driver = Path.Combine(AppContext.BaseDirectory, "Script", "Modules", "Mime", "mime-driver.lua");
 
             string[] theirs = Lines(MimeOracle.Run(driver, casesFile));
             string[] ours = Lines(RunOurs(File.ReadAllText(driver), cases));

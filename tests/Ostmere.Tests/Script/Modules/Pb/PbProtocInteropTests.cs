@@ -143,7 +143,7 @@ public class PbProtocInteropTests : IDisposable
     public static TheoryData<string, string, string> CommittedSets => new()
     {
         { "content/proto", "game.pb", "game.proto" },
-        { "tests/Ostmere.Tests/Pb/Schemas", "kinds.pb", "kinds3.proto kinds2.proto" },
+        { "tests/Ostmere.Tests/Script/Modules/Pb/Schemas", "kinds.pb", "kinds3.proto kinds2.proto" },
         { "bench/Ostmere.Bench.Pb", "Generated/reference.pb", "reference.proto" },
     };
 

@@ -6,7 +6,7 @@ internal static class PbTest
     /// <summary>The repository root: the folder holding Ostmere.sln above the test binaries.</summary>
     public static string RepoRoot { get; } = FindRepoRoot();
 
-    public static string SchemaDir => Path.Combine(RepoRoot, "tests", "Ostmere.Tests", "Pb", "Schemas");
+    public static string SchemaDir => Path.Combine(RepoRoot, "tests", "Ostmere.Tests", "Script", "Modules", "Pb", "Schemas");
 
     /// <summary>The committed descriptor set of kinds3.proto and kinds2.proto.</summary>
     public static byte[] KindsSet => File.ReadAllBytes(Path.Combine(SchemaDir, "kinds.pb"));
