@@ -68,6 +68,8 @@ public abstract class FrameworkTestBase : LogTestBase
         Loom.ResetForTests();
         TrustState.ResetForTests();
         MessengerInternal.ResetForTests();
+        NetHeart.ResetForTests();
+        HostResolver.ResetForTests();
     }
 
     public override void Dispose()
