@@ -16,7 +16,6 @@ public sealed class HostilePeerTests : NetTestBase
         { "2^31", ["NetworkError game DeserializePacketHeaderError", "NetworkClosed game"], "frame length 2147483648 exceeds the limit of 16777216 bytes" },
         { "truncated header", ["NetworkError game ReceiveError", "NetworkClosed game"], "connection closed inside a frame (2 of 4 bytes)" },
         { "close in body", ["NetworkError game ReceiveError", "NetworkClosed game"], "connection closed inside a frame (14 of 204 bytes)" },
-        { "reset", ["NetworkError game ReceiveError"], null },
     };
 
     [Theory]
@@ -31,7 +30,7 @@ public sealed class HostilePeerTests : NetTestBase
             "2^31" => StartPeer(PeerMode.Hostile),
             "truncated header" => StartPeer(PeerMode.Scripted, 4, new PeerScript([0x00, 0x00], [], CloseAfter: true)),
             "close in body" => StartPeer(PeerMode.CloseInFrame),
-            _ => StartPeer(PeerMode.Reset),
+            _ => throw new ArgumentOutOfRangeException(nameof(kind)),
         };
 
         var c = (TcpConnection)Manager.CreateConnection("game", NetworkManager.Tcp)!;
@@ -48,6 +47,27 @@ public sealed class HostilePeerTests : NetTestBase
         Assert.Empty(PacketsOf("game"));
         Assert.Equal("still here", Text(PacketsOf("other")[0]));
         Assert.True(c.ReceiveBufferCapacity <= NetConnection.DefaultBufferLength);
+    }
+
+    [Fact]
+    public void A_reset_is_one_error_notice_and_the_other_connections_go_on()
+    {
+        var echo = StartPeer();
+        var other = Connected("other", echo.TcpEndPoint);
+        var peer = StartPeer(PeerMode.Reset);
+        var c = Manager.CreateConnection("game", NetworkManager.Tcp)!;
+        c.ConnectByAddr(peer.TcpEndPoint.Address, peer.TcpEndPoint.Port);
+        Pump(() => Errors.Count == 1, "the error notice");
+        other.SendBytes(Bytes("still here"));
+        Pump(() => PacketsOf("other").Count == 1, "the other connection's echo");
+        PumpFor(TimeSpan.FromMilliseconds(150));
+
+        // The reset reaches the receive, or, when it comes before the connect's completion is read, the connect.
+        var error = Assert.Single(Errors);
+        Assert.Contains(error.Code, new[] { NetErrors.ReceiveError, NetErrors.ConnectError });
+        Assert.Contains("reset", error.Message, StringComparison.OrdinalIgnoreCase);
+        Assert.DoesNotContain("NetworkClosed game", Events);
+        Assert.False(c.connected && ((NetConnection)c).state == "established");
     }
 
     [Fact]
