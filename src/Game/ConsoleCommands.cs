@@ -32,6 +32,7 @@ public sealed class ConsoleCommands : Behaviour
         TaskCommands.Register();
         MessageCommands.Register();
         LogCommands.Register();
+        NetCommands.Register(PeerHost.Control);
     }
 
     private static string Restart()
