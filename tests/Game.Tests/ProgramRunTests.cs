@@ -112,6 +112,66 @@ public sealed class ProgramRunTests : IDisposable
         Assert.Contains("[Asset] 资源：strings还未开始异步加载就被同步加载打断!", lines);
     }
 
+    /// <summary>Reads lines until one starts with the text; fails when the program ends first.</summary>
+    private static string WaitForLine(Process p, List<string> lines, string start)
+    {
+        while (p.StandardOutput.ReadLine() is { } line)
+        {
+            lines.Add(line);
+            if (line.StartsWith(start, StringComparison.Ordinal)) return line;
+        }
+        Assert.Fail("\"" + start + "\" never came:\n" + string.Join("\n", lines));
+        return "";
+    }
+
+    [Fact]
+    public void TheDemoConnectionTalksToTheInProcessPeerAndASilentPeerCountsMissedBeats()
+    {
+        // 330 frames at 30 a second: eleven seconds, heartbeats every 2 s.
+        var p = Start("--headless", "--frames", "330", "--log-console");
+        var lines = new List<string>();
+        string peer = WaitForLine(p, lines, "peer: tcp 127.0.0.1:");
+        WaitForLine(p, lines, "[Main] NetDemo: connected to " + peer["peer: tcp ".Length..]);
+        p.StandardInput.WriteLine("net");
+        string state = WaitForLine(p, lines, "game: ");
+        Assert.StartsWith("game: established, 127.0.0.1, header 4 bytes, heartbeat 2 s", state);
+        p.StandardInput.WriteLine("peer silent");
+        var (exit, all) = Finish(p, lines);
+
+        Assert.Equal(0, exit);
+        InOrder(all, "peer: silent, frames are read and nothing is answered",
+            "[Main] NetDemo: missed heartbeats 1", "[Main] NetDemo: missed heartbeats 2", "[Main] NetDemo: missed heartbeats 3", "errors: 0");
+    }
+
+    [Fact]
+    public void APeerCloseEndsTheDemoConnectionInItsClosedNotice()
+    {
+        var p = Start("--headless", "--frames", "150", "--log-console");
+        var lines = new List<string>();
+        WaitForLine(p, lines, "[Main] NetDemo: connected to ");
+        p.StandardInput.WriteLine("peer close");
+        WaitForLine(p, lines, "[Main] NetDemo: NetworkClosed");
+        p.StandardInput.WriteLine("net");
+        var (exit, all) = Finish(p, lines);
+
+        Assert.Equal(0, exit);
+        InOrder(all, "peer: closed 1 client connection(s)", "[Main] NetDemo: NetworkClosed", "no connections", "errors: 0");
+        Assert.DoesNotContain(all, l => l.Contains("NetworkError", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void WithoutThePeerTheDemoMakesNoConnection()
+    {
+        var p = Start("--headless", "--frames", "40", "--log-console", "--no-peer");
+        p.StandardInput.WriteLine("net");
+        p.StandardInput.WriteLine("peer silent");
+        var (exit, lines) = Finish(p);
+
+        Assert.Equal(0, exit);
+        InOrder(lines, "[Main] GameMain.init", "no connections", "no game-server peer in this run", "errors: 0");
+        Assert.DoesNotContain(lines, l => l.StartsWith("peer: tcp", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void ThePipelineRunTakesThePipelinePath()
     {

@@ -88,6 +88,8 @@ internal static class FrameworkReset
         MessageCommands.ResetForTests();
         LogMessage.ResetForTests();
         GameStateMgr.ResetForTests();
+        NetHeart.ResetForTests();
+        HostResolver.ResetForTests();
         ModeCommands.ResetForTests();
 
         // Stand-ins.

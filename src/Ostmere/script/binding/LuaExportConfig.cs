@@ -42,6 +42,11 @@ public static class LuaExportConfig
         typeof(Func<List<string>, object>),
         typeof(Func<int, bool>),
         typeof(Func<bool>),
+        // The connection manager's events.
+        typeof(Action<IConnection>),
+        typeof(Action<IConnection, int>),
+        typeof(Action<IConnection, object>),
+        typeof(Action<IConnection, NetErrors, string>),
     ];
 
     /// <summary>Types whose members scripts may call, by their full names.</summary>
@@ -68,6 +73,10 @@ public static class LuaExportConfig
         typeof(Fsm),
         typeof(State),
         typeof(FsmAction),
+        typeof(NetworkManager),
+        typeof(IConnection),
+        typeof(NetHeart),
+        typeof(NetErrors),
     ];
 
     /// <summary>
