@@ -53,7 +53,7 @@ public class CodecBenchmarks
     {
         _lua = new LuaMachine();
         _lua.AddNativeModule(PbModule.Name, PbModule.Open);
-        var set = File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "Generated", "reference.pb"));
+        var set = File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "Pb", "Generated", "reference.pb"));
         var loops = _lua.Load("""
             local pb = require "pb"
             assert(pb.load(...))
