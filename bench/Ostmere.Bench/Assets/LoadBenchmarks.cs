@@ -12,16 +12,16 @@ namespace Ostmere.Bench.Assets;
 [MemoryDiagnoser]
 public class LoadBenchmarks
 {
-    private BenchContent _content = null!;
+    private AssetBenchContent _content = null!;
     private byte[] _buffer = [];
 
     [GlobalSetup]
     public void Setup()
     {
         _ = new HeadlessHost();
-        _content = new BenchContent();
+        _content = new AssetBenchContent();
         _buffer = new byte[64 * 1024];
-        if (LoadSync() != BenchContent.BundleCount * BenchContent.AssetBytes || ReadFiles() == 0)
+        if (LoadSync() != AssetBenchContent.BundleCount * AssetBenchContent.AssetBytes || ReadFiles() == 0)
             throw new InvalidOperationException("the bench content does not load");
     }
 

@@ -14,19 +14,19 @@ public class RecyclerBenchmarks
 {
     public const int Records = 5000;
 
-    private BenchContent _content = null!;
+    private AssetBenchContent _content = null!;
 
     [GlobalSetup]
     public void Setup()
     {
         _ = new HeadlessHost();
-        _content = new BenchContent(Records, 64);
+        _content = new AssetBenchContent(Records, 64);
         AssetSystemModule module = _content.Module;
         module.StopRecyclingTask();
         AssetbundleConfig.ABRecycleFPSThreshold = 0;
         for (int i = 0; i < Records; i++)
         {
-            string name = BenchContent.BundleName(i);
+            string name = AssetBenchContent.BundleName(i);
             ResourceLoadType tier = i % 2 == 0 ? ResourceLoadType.NormalLoad : ResourceLoadType.PermanentLoad;
             module.requstResource(name, r =>
             {

@@ -20,17 +20,16 @@ public class FilteredLineBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        _root = Path.Combine(Path.GetTempPath(), "ostmere-bench-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(_root);
+        _root = BenchFolder.Create("log");
         PackagedFiles.ContentRoot = _root; // no log.config: the record defaults apply
-        LogOutputs.Console = new NullOutput();
-        LogOutputs.Screen = new NullOutput();
+        LogOutputs.Console = new NullLogOutput();
+        LogOutputs.Screen = new NullLogOutput();
         _logger = new Logger("Bench");
         _logger.SetMinLevel(LogLevel.Warning);
     }
 
     [GlobalCleanup]
-    public void Cleanup() => Directory.Delete(_root, recursive: true);
+    public void Cleanup() => BenchFolder.Delete(_root);
 
     [Benchmark(Baseline = true, Description = "string.Format of the line (reference)")]
     public string FormatOnly() =>
@@ -44,9 +43,4 @@ public class FilteredLineBenchmarks
 
     [Benchmark(Description = "filtered Info, finished message")]
     public void FilteredInfoMessage() => _logger.Info("frame done");
-
-    private sealed class NullOutput : ILogLineOutput
-    {
-        public void Write(LogLevel level, string line) { }
-    }
 }

@@ -21,7 +21,7 @@ public class LineWriteBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        _root = Path.Combine(Path.GetTempPath(), "ostmere-bench-logfiles-" + Guid.NewGuid().ToString("N"));
+        _root = BenchFolder.Create("logfiles");
         Application.PersistentDataPath = _root;
         LogFileWriter.Instance.FilePrint(LogLevel.Info, "set-up");
         _plain = new FileStream(Path.Combine(_root, "plain.log"), FileMode.Create, FileAccess.Write, FileShare.ReadWrite, 4096);
@@ -33,7 +33,7 @@ public class LineWriteBenchmarks
     {
         LogFileWriter.Instance.Dispose();
         _plain.Dispose();
-        Directory.Delete(_root, recursive: true);
+        BenchFolder.Delete(_root);
     }
 
     [Benchmark(Baseline = true, Description = "FileStream.Write + Flush of the line's bytes (reference)")]

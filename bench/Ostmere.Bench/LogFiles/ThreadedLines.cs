@@ -15,7 +15,7 @@ public static class ThreadedLines
 
     public static void Run(int lines)
     {
-        string root = Path.Combine(Path.GetTempPath(), "ostmere-bench-logfiles-" + Guid.NewGuid().ToString("N"));
+        string root = BenchFolder.Create("logfiles");
         Application.PersistentDataPath = root;
         try
         {
@@ -31,7 +31,7 @@ public static class ThreadedLines
         }
         finally
         {
-            Directory.Delete(root, recursive: true);
+            BenchFolder.Delete(root);
         }
     }
 

@@ -21,13 +21,12 @@ public class ModuleHostBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        _root = Path.Combine(Path.GetTempPath(), "ostmere-bench-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(_root);
+        _root = BenchFolder.Create("modulehost");
         Application.PersistentDataPath = Path.Combine(_root, "data");
         Application.ContentPath = _root;
         EngineLog.Console = TextWriter.Null;
-        LogOutputs.Console = new NullOutput();
-        LogOutputs.Screen = new NullOutput();
+        LogOutputs.Console = new NullLogOutput();
+        LogOutputs.Screen = new NullLogOutput();
         Startup.Configure();
 
         // The start-up object as the program builds it, with the modules registered by start-up itself.
@@ -48,7 +47,7 @@ public class ModuleHostBenchmarks
     public void Cleanup()
     {
         App.ResetForTests();
-        Directory.Delete(_root, recursive: true);
+        BenchFolder.Delete(_root);
     }
 
     [Benchmark(Baseline = true, Description = "plain loop: 19 DoUpdate calls")]
@@ -68,10 +67,5 @@ public class ModuleHostBenchmarks
         IModule[] modules = [];
         float elapsed = Time.UnscaledDeltaTime;
         for (int i = 0; i < modules.Length; i++) modules[i].DoUpdate(elapsed);
-    }
-
-    private sealed class NullOutput : ILogLineOutput
-    {
-        public void Write(LogLevel level, string line) { }
     }
 }

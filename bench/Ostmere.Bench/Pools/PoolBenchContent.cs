@@ -1,14 +1,13 @@
 using System.Numerics;
-using AssetSystem;
 using Engine;
 
 namespace Ostmere.Bench.Pools;
 
 /// <summary>
-/// A temporary content folder with the pool root "PoolRT.tpl" in the bundle "pool" and the template
-/// "Spark.tpl" in "fx": a root with four children, each with a sprite renderer of the bundle's sprite,
-/// one of them with two children of its own; the same tree as "SparkRef.tpl" in "fxref". The asset module runs on its own start-up object and the
-/// instance pools are registered after it, as the program starts them.
+/// Bench content with the pool root "PoolRT.tpl" in the bundle "pool" and the template "Spark.tpl" in
+/// "fx": a root with four children, each with a sprite renderer of the bundle's sprite, one of them
+/// with two children of its own; the same tree as "SparkRef.tpl" in "fxref". The asset module runs on
+/// its own start-up object and the instance pools are registered after it, as the program starts them.
 /// </summary>
 public sealed class PoolBenchContent : IDisposable
 {
@@ -18,20 +17,11 @@ public sealed class PoolBenchContent : IDisposable
     /// <summary>The same tree in a bundle of its own, "fxref", whose owner list the pool's instances do not fill.</summary>
     public const string ReferenceTemplate = "SparkRef.tpl";
 
-    private readonly string _root;
-    private readonly SceneObject _main;
+    private readonly BenchContent _content;
 
     public PoolBenchContent()
     {
-        _root = Path.Combine(Path.GetTempPath(), "ostmere-bench-pools-" + Guid.NewGuid().ToString("N"));
-        string package = Path.Combine(_root, "content");
-        string platform = Path.Combine(package, PlatformFolderName.Current);
-        Directory.CreateDirectory(platform);
-        Application.ContentPath = package;
-        Application.PersistentDataPath = Path.Combine(_root, "data");
-
-        var manifest = new ManifestWriter();
-        var index = new BundleIndexFile();
+        _content = new BenchContent("pools");
 
         var pool = new BundleWriter("pool");
         var poolRoot = new SceneObject("PoolRT");
@@ -41,28 +31,16 @@ public sealed class PoolBenchContent : IDisposable
         ui.Transform.SetParent(poolRoot.Transform);
         pool.AddTemplate("PoolRT.tpl", poolRoot);
         EngineObject.DestroyImmediate(poolRoot);
-        manifest.Add("pool", pool.WriteFile(Path.Combine(platform, "pool")), []);
-        index.Set("PoolRT.tpl", "pool");
+        _content.AddBundle(pool, [], "PoolRT.tpl");
 
-        AddSpark(manifest, index, platform, "fx", Template);
-        AddSpark(manifest, index, platform, "fxref", ReferenceTemplate);
+        AddSpark(_content, "fx", Template);
+        AddSpark(_content, "fxref", ReferenceTemplate);
 
-        manifest.WriteFile(Path.Combine(platform, BundleManifest.FileName));
-        using (var stream = new FileStream(Path.Combine(package, AssetBundleIndex.INDEX_FILE_NAME + BundleIndexFile.NewSuffix), FileMode.Create))
-            index.WriteTo(stream);
-
-        _main = new SceneObject("Main");
-        Module = _main.AddComponent<AssetSystemModule>();
-        Module.setInstance(Module);
-        _main.AddComponent<CoroutineManager>();
-        App.RegisterModule(Module);
         Pools = new GameObjPool();
-        App.RegisterModule(Pools);
-        App.Init();
-        if (!Module.IsRunning) throw new InvalidOperationException("the asset module did not start on the bench content");
+        Module = _content.Start(driveHost: false, Pools);
     }
 
-    private static void AddSpark(ManifestWriter manifest, BundleIndexFile index, string platform, string bundle, string template)
+    private static void AddSpark(BenchContent content, string bundle, string template)
     {
         var fx = new BundleWriter(bundle);
         fx.AddTexture("spark.png", Picture);
@@ -88,8 +66,7 @@ public sealed class PoolBenchContent : IDisposable
         }
         fx.AddTemplate(template, spark);
         EngineObject.DestroyImmediate(spark);
-        manifest.Add(bundle, fx.WriteFile(Path.Combine(platform, bundle)), []);
-        index.Add(template, bundle);
+        content.AddBundle(fx, [], template);
     }
 
     // A 4 x 2 picture.
@@ -99,11 +76,5 @@ public sealed class PoolBenchContent : IDisposable
 
     public GameObjPool Pools { get; }
 
-    public void Dispose()
-    {
-        App.Shutdown(clear: true);
-        EngineObject.DestroyImmediate(_main);
-        try { Directory.Delete(_root, recursive: true); }
-        catch (IOException) { }
-    }
+    public void Dispose() => _content.Dispose();
 }
