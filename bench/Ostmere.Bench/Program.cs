@@ -11,7 +11,7 @@ namespace Ostmere.Bench;
 public static class Program
 {
     /// <summary>The console modes, one line each.</summary>
-    private static readonly Mode[] Modes =
+    private static readonly Mode[] s_modes =
     [
         new("assets-frames", "",
             "the frames of 200 asynchronous bundle loads, engine work stepped on the main thread and then on workers",
@@ -41,7 +41,7 @@ public static class Program
         }
         if (args.Length > 0 && args[0] == "--mode")
         {
-            Mode? mode = args.Length > 1 ? Array.Find(Modes, m => m.Name == args[1]) : null;
+            Mode? mode = args.Length > 1 ? Array.Find(s_modes, m => m.Name == args[1]) : null;
             if (mode is null)
             {
                 Console.Error.WriteLine(args.Length > 1 ? "unknown mode \"" + args[1] + "\"" : "--mode needs a name");
@@ -65,7 +65,7 @@ public static class Program
         o.WriteLine("  {0,-28} {1}", "--help", "this text, then BenchmarkDotNet's options");
         o.WriteLine();
         o.WriteLine("Console modes:");
-        foreach (Mode mode in Modes)
+        foreach (Mode mode in s_modes)
             o.WriteLine("  {0,-28} {1}", (mode.Name + " " + mode.Arguments).TrimEnd(), mode.Summary);
     }
 

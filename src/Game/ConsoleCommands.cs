@@ -30,6 +30,7 @@ public sealed class ConsoleCommands : Behaviour
             return "quitting";
         }, "quit the program");
         TaskCommands.Register();
+        ModeCommands.Register();
         MessageCommands.Register();
         LogCommands.Register();
     }

@@ -43,7 +43,7 @@ public sealed class PoolBenchContent : IDisposable
     private static void AddSpark(BenchContent content, string bundle, string template)
     {
         var fx = new BundleWriter(bundle);
-        fx.AddTexture("spark.png", Picture);
+        fx.AddTexture("spark.png", s_picture);
         Sprite sprite = fx.AddSprite("spark", "spark.png", new Rect(0, 0, 4, 2), new Vector2(0.5f, 0.5f));
         var spark = new SceneObject("Spark");
         for (int i = 0; i < 4; i++)
@@ -70,7 +70,7 @@ public sealed class PoolBenchContent : IDisposable
     }
 
     // A 4 x 2 picture.
-    private static readonly byte[] Picture = Convert.FromBase64String("iVBORw0KGgoAAAANSUhEUgAAAAQAAAACCAYAAAB/qH1jAAAAEklEQVR4nGM4oRH1HxkzoAsAADOdEklntzzMAAAAAElFTkSuQmCC");
+    private static readonly byte[] s_picture = Convert.FromBase64String("iVBORw0KGgoAAAANSUhEUgAAAAQAAAACCAYAAAB/qH1jAAAAEklEQVR4nGM4oRH1HxkzoAsAADOdEklntzzMAAAAAElFTkSuQmCC");
 
     public AssetSystemModule Module { get; }
 

@@ -16,7 +16,7 @@ namespace Ostmere.Bench.Pools;
 [MemoryDiagnoser]
 public class PoolBenchmarks
 {
-    private static readonly Vector3 Where = new(3, 4, 5);
+    private static readonly Vector3 s_where = new(3, 4, 5);
 
     private PoolBenchContent _content = null!;
     private AssetbundleInfo _fx = null!;
@@ -34,7 +34,7 @@ public class PoolBenchmarks
     {
         Start();
         var taken = new List<SceneObject>(Waiting);
-        for (int i = 0; i < Waiting; i++) taken.Add(_content.Pools.Pop(PoolBenchContent.Key, Where)!);
+        for (int i = 0; i < Waiting; i++) taken.Add(_content.Pools.Pop(PoolBenchContent.Key, s_where)!);
         foreach (SceneObject instance in taken) _content.Pools.Cache(instance, PoolBenchContent.Key);
         for (int i = 0; i < 100; i++) PopAndCache();
         if (_content.Pools.GetPool().Single().Value.unUseCount != Waiting)
@@ -68,7 +68,7 @@ public class PoolBenchmarks
     [Benchmark(Description = "GameObjPool.Pop + Cache of a warm pool")]
     public int PopAndCache()
     {
-        SceneObject? instance = _content.Pools.Pop(PoolBenchContent.Key, Where);
+        SceneObject? instance = _content.Pools.Pop(PoolBenchContent.Key, s_where);
         int id = instance!.InstanceId;
         _content.Pools.Cache(instance, PoolBenchContent.Key);
         return id;

@@ -13,7 +13,7 @@ namespace Ostmere.Bench.Timer;
 public class TimerBenchmarks
 {
     private const int Timers = 10_000;
-    private static readonly Action<int> Callback = static id => s_fired += id;
+    private static readonly Action<int> s_callback = static id => s_fired += id;
     private static long s_fired;
 
     private readonly int[] _ids = new int[Timers];
@@ -32,12 +32,12 @@ public class TimerBenchmarks
         host.StepFrame(1f / 60f);
         Ostmere.Timer.Clear();
         float period = AllDue ? 1f / 60f : 1e6f;
-        for (int i = 0; i < Timers; i++) Ostmere.Timer.RepeatCall(AllDue ? 0f : 1e6f, period, Callback, realtime: false);
+        for (int i = 0; i < Timers; i++) Ostmere.Timer.RepeatCall(AllDue ? 0f : 1e6f, period, s_callback, realtime: false);
         _elapsed = new float[Timers];
         _delays = new float[Timers];
         Array.Fill(_delays, AllDue ? 0f : 1e6f);
         _callbacks = new Action<int>[Timers];
-        Array.Fill(_callbacks, Callback);
+        Array.Fill(_callbacks, s_callback);
         // Warm the pool for the cancel benchmark: making timers then takes pooled objects.
         MakeAndCancel10000();
         Ostmere.Timer.Update();
@@ -54,7 +54,7 @@ public class TimerBenchmarks
             elapsed[i] += dt;
             if (elapsed[i] >= delays[i])
             {
-                Callback(i);
+                s_callback(i);
                 delays[i] += 1f / 60f;
                 due++;
             }
@@ -93,7 +93,7 @@ public class TimerBenchmarks
     [Benchmark]
     public void MakeAndCancel10000()
     {
-        for (int i = 0; i < Timers; i++) _ids[i] = Ostmere.Timer.DelayCall(1e6f, Callback);
+        for (int i = 0; i < Timers; i++) _ids[i] = Ostmere.Timer.DelayCall(1e6f, s_callback);
         for (int i = 0; i < Timers; i++) Ostmere.Timer.Cancel(_ids[i]);
     }
 }

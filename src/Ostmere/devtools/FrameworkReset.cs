@@ -87,9 +87,11 @@ internal static class FrameworkReset
         TaskCommands.ResetForTests();
         MessageCommands.ResetForTests();
         LogMessage.ResetForTests();
+        GameStateMgr.ResetForTests();
+        ModeCommands.ResetForTests();
 
         // Stand-ins.
-        GameStateMgr.ResetForTests();
+        AssetCache.ResetForTests();
         SceneResLoader.ResetForTests();
         ResCompleteDownloadCtrl.ResetForTests();
         UpdateDownloader.ResetForTests();

@@ -11,7 +11,7 @@ namespace Ostmere.Tests.Architecture;
 public sealed class ResetCoverageTests
 {
     /// <summary>State that may outlive a reset, each with why. Keep it short: everything else gets a reset.</summary>
-    private static readonly Dictionary<string, string> AllowList = new()
+    private static readonly Dictionary<string, string> s_allowList = new()
     {
         // Caches computed once from types or the binding's exposure lists: the same answer in every test.
         ["Ostmere.CollectionCallable"] = "element readers per collection type",
@@ -37,10 +37,11 @@ public sealed class ResetCoverageTests
         ["Ostmere.Task"] = "the shared completed task",
         // A named handle: the settings it prints with live in the registry of loggers, which is reset.
         ["Ostmere.GameLog"] = "the \"Main\" logger",
+        ["Ostmere.LuaModeModule"] = "the \"Lua\" logger of the game modes",
     };
 
     /// <summary>Reset by a method of the chain without naming the type.</summary>
-    private static readonly Dictionary<string, string> ResetBy = new()
+    private static readonly Dictionary<string, string> s_resetBy = new()
     {
         // The weaver's table of slot fields, emptied field by field through reflection.
         ["Ostmere.OverrideSlotTable"] = "Ostmere.OverrideSlots::ResetForTests",
@@ -52,8 +53,8 @@ public sealed class ResetCoverageTests
         Assert.True(OverrideSlots.Woven);
         var coverage = new StaticStateCoverage(typeof(FrameworkReset).Assembly, "Ostmere.FrameworkReset", nameof(FrameworkReset.All))
         {
-            AllowList = AllowList,
-            ResetBy = ResetBy,
+            AllowList = s_allowList,
+            ResetBy = s_resetBy,
             CentralFile = "src/Ostmere/devtools/FrameworkReset.cs",
             AllowListFile = "tests/Ostmere.Tests/Architecture/ResetCoverageTests.cs",
         };

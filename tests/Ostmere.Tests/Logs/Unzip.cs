@@ -8,16 +8,16 @@ namespace Ostmere.Tests.Logs;
 /// </summary>
 internal static class Unzip
 {
-    private static readonly Lazy<string?> Found = new(() => Locate());
+    private static readonly Lazy<string?> s_found = new(() => Locate());
 
     public static bool IsCi => string.Equals(Environment.GetEnvironmentVariable("CI"), "true", StringComparison.OrdinalIgnoreCase);
 
-    public static string? SkipReason => Found.Value is null && !IsCi ? "unzip not found on the PATH (install the unzip package)" : null;
+    public static string? SkipReason => s_found.Value is null && !IsCi ? "unzip not found on the PATH (install the unzip package)" : null;
 
     /// <summary>Runs unzip with the arguments; its standard output, or an exception when it fails.</summary>
     public static string Run(params string[] args)
     {
-        string path = Found.Value ?? throw new InvalidOperationException("unzip is required under CI=true but was not found on the PATH");
+        string path = s_found.Value ?? throw new InvalidOperationException("unzip is required under CI=true but was not found on the PATH");
         var start = new ProcessStartInfo(path)
         {
             RedirectStandardOutput = true,

@@ -35,6 +35,8 @@ public static class LuaExportConfig
         typeof(Action<Engine.Sprite>),
         typeof(Action<Engine.Texture2D>),
         typeof(Action<Engine.Shader>),
+        // The game-mode switcher's events.
+        typeof(Action<GameState>),
         typeof(Func<string, bool>),
         typeof(Func<string, int>),
         typeof(Func<List<string>, object>),
@@ -62,6 +64,10 @@ public static class LuaExportConfig
         typeof(ObjectResLoader),
         typeof(SpriteResLoader),
         typeof(CommonAssetLoader),
+        typeof(GameStateMgr),
+        typeof(Fsm),
+        typeof(State),
+        typeof(FsmAction),
     ];
 
     /// <summary>
