@@ -144,7 +144,7 @@ public class PbProtocInteropTests : IDisposable
     {
         { "content/proto", "game.pb", "game.proto" },
         { "tests/Ostmere.Tests/Script/Modules/Pb/Schemas", "kinds.pb", "kinds3.proto kinds2.proto" },
-        { "bench/Ostmere.Bench.Pb", "Generated/reference.pb", "reference.proto" },
+        { "bench/Ostmere.Bench/Pb", "Generated/reference.pb", "reference.proto" },
     };
 
     [ProtocTheory]
