@@ -31,6 +31,7 @@ public sealed class ConsoleCommands : Behaviour
         }, "quit the program");
         TaskCommands.Register();
         MessageCommands.Register();
+        IdleCommands.Register();
     }
 
     private static string Restart()

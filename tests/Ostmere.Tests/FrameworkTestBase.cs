@@ -68,6 +68,9 @@ public abstract class FrameworkTestBase : LogTestBase
         Loom.ResetForTests();
         TrustState.ResetForTests();
         MessengerInternal.ResetForTests();
+        StandstillCheck.ResetForTests();
+        CryptoUtils.ResetForTests();
+        IdleCommands.ResetForTests();
     }
 
     public override void Dispose()

@@ -60,6 +60,11 @@ public static class LuaExportConfig
         typeof(ObjectResLoader),
         typeof(SpriteResLoader),
         typeof(CommonAssetLoader),
+        typeof(StandstillCheck),
+        typeof(MD5Util),
+        typeof(RC4Crypto),
+        typeof(TimeUtils),
+        typeof(TextUtils),
     ];
 
     /// <summary>
