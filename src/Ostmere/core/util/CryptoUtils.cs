@@ -165,6 +165,8 @@ public static class CryptoUtils
         ArgumentNullException.ThrowIfNull(key);
         byte[] keyBytes = Encoding.UTF8.GetBytes(key);
         if (keyBytes.Length is not (16 or 24)) throw new ArgumentException("a Triple DES key must be 16 or 24 UTF-8 bytes", nameof(key));
+        // A 16-byte key is the two-key form K1 K2 K1; spelled out, since not every platform's one-shot calls take 16 bytes.
+        if (keyBytes.Length == 16) keyBytes = [.. keyBytes, .. keyBytes.AsSpan(0, 8)];
         TripleDES des = TripleDES.Create();
         try
         {
