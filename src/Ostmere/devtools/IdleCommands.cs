@@ -25,7 +25,7 @@ public static class IdleCommands
         GM.AddCommand("idle", SetIdleTimes,
             "idle [noTouch interval count]: show the idle detector, or set its seconds without touches, seconds between gyroscope checks and unchanged checks");
         GM.AddCommand("gyro", SetGyro,
-            "gyro x y z w: give the device a gyroscope with this attitude (gyro off: none again)");
+            "gyro x y z w: give the device a running gyroscope with this attitude (gyro off: none again)");
         GM.AddCommand("md5", words => Digest(words, "md5"), "md5 FILE: the MD5 of a file, as md5sum prints it");
         GM.AddCommand("sha1", words => Digest(words, "sha1"), "sha1 FILE: the SHA-1 of a file, as sha1sum prints it");
         EnsureDemo();
@@ -88,9 +88,11 @@ public static class IdleCommands
                 if (!float.TryParse(words[i + 1], NumberStyles.Float, CultureInfo.InvariantCulture, out parts[i]) || !float.IsFinite(parts[i]))
                     return "usage: gyro x y z w (four numbers) or gyro off";
             }
+            // A running gyroscope, so a change is seen even when the checks began on a device without one.
             Gyroscope.Supported = true;
             InputFeed.SetAttitude(new Quaternion(parts[0], parts[1], parts[2], parts[3]));
-            return string.Format(CultureInfo.InvariantCulture, "gyro: attitude ({0}, {1}, {2}, {3}) from the next frame", parts[0], parts[1], parts[2], parts[3]);
+            Gyroscope.Enabled = true;
+            return string.Format(CultureInfo.InvariantCulture, "gyro: running, attitude ({0}, {1}, {2}, {3})", parts[0], parts[1], parts[2], parts[3]);
         }
         if (words.Length == 1)
         {

@@ -171,11 +171,15 @@ public sealed class StandstillListenerTests : FrameworkTestBase
     {
         Gyroscope.Supported = false;
         IdleCommands.Register();
-        Assert.Equal("gyro: attitude (0.5, 0, 0, 0.75) from the next frame", ScreenConsole.doCmd("gyro", ["gyro", "0.5", "0", "0", "0.75"]));
+        _check.Start();
+        Frames(12);   // a standstill begun without a gyroscope
+        Assert.Equal(StandstillCheck.StandstillState.Standstill, _check.state);
+        Assert.Equal("gyro: running, attitude (0.5, 0, 0, 0.75)", ScreenConsole.doCmd("gyro", ["gyro", "0.5", "0", "0", "0.75"]));
         Assert.True(Gyroscope.Supported);
-        Gyroscope.Enabled = true;
-        Frames(1);
+        Assert.True(Gyroscope.Enabled);
         Assert.Equal(new Quaternion(0.5f, 0f, 0f, 0.75f), Gyroscope.Attitude);
+        Frames(4);   // checked at the next interval: the movement ends the standstill
+        Assert.Equal(StandstillCheck.StandstillState.CheckNoTouch, _check.state);
         Assert.StartsWith("usage: gyro", ScreenConsole.doCmd("gyro", ["gyro", "1", "2"]) as string);
         Assert.Equal("gyro: no gyroscope", ScreenConsole.doCmd("gyro", ["gyro", "off"]));
         Assert.Equal(Quaternion.Identity, Gyroscope.Attitude);
