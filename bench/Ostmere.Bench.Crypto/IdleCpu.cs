@@ -77,22 +77,24 @@ public static class IdleCpu
         }
     }
 
-    private readonly record struct Sample(double Cpu, double RuntimeCpu, int Frames, double Wall);
+    private readonly record struct Sample(double Cpu, double RuntimeCpu, double MainThread, int Frames, double Wall);
 
     private static void Print(string what, Sample s) => Console.WriteLine(string.Format(CultureInfo.InvariantCulture,
-        "{0,-28} {1,7:F2} s processor time ({2:F2} s by the runtime), {3:F2}% of one core, {4} frames",
-        what + ":", s.Cpu, s.RuntimeCpu, 100 * s.Cpu / s.Wall, s.Frames));
+        "{0,-28} {1,7:F2} s processor time ({2:F2} s by the runtime; {3:F2} s on the frame loop's thread), {4:F2}% of one core, {5} frames",
+        what + ":", s.Cpu, s.RuntimeCpu, s.MainThread, 100 * s.Cpu / s.Wall, s.Frames));
 
     private static Sample Measure(RealtimeHost host, int seconds)
     {
-        double before = ProcStatSeconds();
+        double before = ProcStatSeconds("/proc/self/stat");
+        double mainBefore = ProcStatSeconds("/proc/thread-self/stat");
         TimeSpan runtimeBefore = Process.GetCurrentProcess().TotalProcessorTime;
         var watch = Stopwatch.StartNew();
         int frames = RunFor(host, seconds);
         double wall = watch.Elapsed.TotalSeconds;
-        double cpu = ProcStatSeconds() - before;
+        double cpu = ProcStatSeconds("/proc/self/stat") - before;
+        double main = ProcStatSeconds("/proc/thread-self/stat") - mainBefore;
         double runtime = (Process.GetCurrentProcess().TotalProcessorTime - runtimeBefore).TotalSeconds;
-        return new Sample(cpu, runtime, frames, wall);
+        return new Sample(cpu, runtime, main, frames, wall);
     }
 
     private static int RunFor(RealtimeHost host, double seconds)
@@ -101,10 +103,10 @@ public static class IdleCpu
         return host.Run(-1, stop.Token);
     }
 
-    /// <summary>utime + stime of this process from /proc/self/stat, in seconds.</summary>
-    private static double ProcStatSeconds()
+    /// <summary>utime + stime from a /proc stat file (of the process, or of the calling thread), in seconds.</summary>
+    private static double ProcStatSeconds(string file)
     {
-        string stat = File.ReadAllText("/proc/self/stat");
+        string stat = File.ReadAllText(file);
         // The command name (field 2) is in parentheses and may hold blanks: count from after it.
         string[] fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
         // fields[0] is field 3 (state); utime and stime are fields 14 and 15.
