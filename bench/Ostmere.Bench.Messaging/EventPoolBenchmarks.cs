@@ -16,7 +16,7 @@ public class EventPoolBenchmarks
     private const int Id = 1;
 
     private static long s_sum;
-    private static readonly EventHandler<int> Handler = static (_, e) => s_sum += e;
+    private static readonly EventHandler<int> s_handler = static (_, e) => s_sum += e;
 
     private readonly EventPool<int> _pool = new();
     private readonly ConcurrentQueue<(object? sender, int id, int arg)> _queue = new();
@@ -25,7 +25,7 @@ public class EventPoolBenchmarks
     [GlobalSetup]
     public void Setup()
     {
-        _pool.AddHander(Id, Handler);
+        _pool.AddHander(Id, s_handler);
         // Warm: the records and the queue reach a batch's size.
         PoolSendAndUpdate();
         QueueEnqueueAndDequeue();
@@ -38,7 +38,7 @@ public class EventPoolBenchmarks
     public void QueueEnqueueAndDequeue()
     {
         for (int i = 0; i < Events; i++) _queue.Enqueue((_sender, Id, i));
-        while (_queue.TryDequeue(out var e)) Handler(e.sender, e.arg);
+        while (_queue.TryDequeue(out var e)) s_handler(e.sender, e.arg);
     }
 
     [Benchmark(OperationsPerInvoke = Events)]

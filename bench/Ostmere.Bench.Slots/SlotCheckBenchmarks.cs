@@ -89,13 +89,13 @@ public static class UnwovenBitUtil
 /// <summary>The framework's queue list as written (the members used here), compiled outside the framework.</summary>
 public sealed class UnwovenQueueList<T>
 {
-    private readonly List<T> m_list = new();
+    private readonly List<T> _list = new();
 
-    public T GetItem(int index) => m_list[index];
+    public T GetItem(int index) => _list[index];
 
     public int Enqueue(T item)
     {
-        m_list.Add(item);
-        return m_list.Count - 1;
+        _list.Add(item);
+        return _list.Count - 1;
     }
 }

@@ -16,7 +16,7 @@ public class LoomDrainBenchmarks
     private const int Producers = 8;
 
     private static long s_count;
-    private static readonly Action Count = static () => s_count++;
+    private static readonly Action s_countOne = static () => s_count++;
 
     private readonly ConcurrentQueue<Action> _queue = new();
     private HeadlessHost _host = null!;
@@ -55,7 +55,7 @@ public class LoomDrainBenchmarks
         {
             threads[p] = new Thread(() =>
             {
-                for (int i = 0; i < Actions / Producers; i++) enqueue(Count);
+                for (int i = 0; i < Actions / Producers; i++) enqueue(s_countOne);
             });
             threads[p].Start();
         }

@@ -12,8 +12,8 @@ namespace Ostmere.Bench.Tasks;
 [MemoryDiagnoser]
 public class TaskRunBenchmarks
 {
-    private static readonly Action Empty = static () => { };
-    private static readonly ThreadStart EmptyStart = static () => { };
+    private static readonly Action s_empty = static () => { };
+    private static readonly ThreadStart s_emptyStart = static () => { };
 
     [GlobalSetup]
     public void Setup() => new HeadlessHost().StepFrame();
@@ -21,11 +21,11 @@ public class TaskRunBenchmarks
     [Benchmark(Baseline = true)]
     public void ThreadStartJoin()
     {
-        var thread = new Thread(EmptyStart) { IsBackground = true };
+        var thread = new Thread(s_emptyStart) { IsBackground = true };
         thread.Start();
         thread.Join();
     }
 
     [Benchmark]
-    public void TaskRunWait() => Task.Run(Empty).Wait();
+    public void TaskRunWait() => Task.Run(s_empty).Wait();
 }

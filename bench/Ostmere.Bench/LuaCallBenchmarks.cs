@@ -16,14 +16,14 @@ public class LuaToHostBenchmarks
     private const int Calls = 1000;
 
     // Kept in static fields: the native side holds only a pointer to each delegate.
-    private static readonly KeraLua.LuaFunction RawLookup = L =>
+    private static readonly KeraLua.LuaFunction s_rawLookup = L =>
     {
         var lua = Lua.FromIntPtr(L);
         lua.PushInteger(BenchFacade.Lookup((int)lua.ToInteger(1)));
         return 1;
     };
 
-    private static readonly KeraLua.LuaFunction RawSetPosition = L =>
+    private static readonly KeraLua.LuaFunction s_rawSetPosition = L =>
     {
         var lua = Lua.FromIntPtr(L);
         BenchFacade.SetPosition((int)lua.ToInteger(1), (float)lua.ToNumber(2), (float)lua.ToNumber(3), (float)lua.ToNumber(4));
@@ -63,9 +63,9 @@ public class LuaToHostBenchmarks
         _emptyLoop = (Ostmere.LuaFunction)loops[2]!;
 
         _raw = new Lua();
-        _raw.PushCFunction(RawLookup);
+        _raw.PushCFunction(s_rawLookup);
         _raw.SetGlobal("rawLookup");
-        _raw.PushCFunction(RawSetPosition);
+        _raw.PushCFunction(s_rawSetPosition);
         _raw.SetGlobal("rawSetPosition");
         if (_raw.DoString("lookupLoop, setLoop = load(...)(rawLookup, rawSetPosition)".Replace("...", "[==[" + Loops + "]==]")))
             throw new InvalidOperationException(_raw.ToString(-1));
@@ -118,11 +118,11 @@ public class LuaMemberBenchmarks
     private const int Calls = 1000;
     private const int ValueCode = 1;
 
-    private static readonly BenchCounter[] RawObjects = [new BenchCounter()];
+    private static readonly BenchCounter[] s_rawObjects = [new BenchCounter()];
 
-    private static unsafe BenchCounter RawSelf(Lua lua) => RawObjects[*(int*)lua.ToUserData(1)];
+    private static unsafe BenchCounter RawSelf(Lua lua) => s_rawObjects[*(int*)lua.ToUserData(1)];
 
-    private static readonly KeraLua.LuaFunction RawAdd = L =>
+    private static readonly KeraLua.LuaFunction s_rawAdd = L =>
     {
         var lua = Lua.FromIntPtr(L);
         lua.PushInteger(RawSelf(lua).Add((int)lua.ToInteger(2)));
@@ -130,7 +130,7 @@ public class LuaMemberBenchmarks
     };
 
     // Upvalue 1: the member table (name -> method function or property code).
-    private static readonly KeraLua.LuaFunction RawIndex = L =>
+    private static readonly KeraLua.LuaFunction s_rawIndex = L =>
     {
         var lua = Lua.FromIntPtr(L);
         lua.PushCopy(2);
@@ -145,7 +145,7 @@ public class LuaMemberBenchmarks
         return 1;
     };
 
-    private static readonly KeraLua.LuaFunction RawNewIndex = L =>
+    private static readonly KeraLua.LuaFunction s_rawNewIndex = L =>
     {
         var lua = Lua.FromIntPtr(L);
         lua.PushCopy(2);
@@ -190,18 +190,18 @@ public class LuaMemberBenchmarks
         _raw.NewTable(); // metatable
         _raw.NewTable(); // member table
         _raw.PushString("Add");
-        _raw.PushCFunction(RawAdd);
+        _raw.PushCFunction(s_rawAdd);
         _raw.RawSet(-3);
         _raw.PushString("Value");
         _raw.PushInteger(ValueCode);
         _raw.RawSet(-3);
         _raw.PushString("__index");
         _raw.PushCopy(-2);
-        _raw.PushCClosure(RawIndex, 1);
+        _raw.PushCClosure(s_rawIndex, 1);
         _raw.RawSet(-4);
         _raw.PushString("__newindex");
         _raw.PushCopy(-2);
-        _raw.PushCClosure(RawNewIndex, 1);
+        _raw.PushCClosure(s_rawNewIndex, 1);
         _raw.RawSet(-4);
         _raw.Pop(1);
         _raw.SetMetaTable(-2);

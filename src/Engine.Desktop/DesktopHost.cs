@@ -80,7 +80,7 @@ public sealed class DesktopHost : IDisposable
 
         // Escape is the engine's back key, not a way out: the window's close button is.
         Raylib.SetExitKey(KeyboardKey.Null);
-        EngineAsync.Mode = AsyncWorkMode.Background;
+        EngineAsync.UseWorkers();
         var host = new DesktopHost(options);
         host.UpdateScreenFacts(monitorToo: true);
         FrameLoop.Renderer = host._frameDrawer;

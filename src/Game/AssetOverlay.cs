@@ -13,6 +13,7 @@ public sealed class AssetOverlay : Behaviour
 {
     public const string KeyPrefix = "assets.";
 
+    private readonly List<string> _keys = new();
     private int _shownLines;
 
     public bool Shown { get; set; }
@@ -37,13 +38,20 @@ public sealed class AssetOverlay : Behaviour
         if (!Shown)
         {
             // Hidden, the frame costs nothing: the lines come off once.
-            for (int i = 0; i < _shownLines; i++) ScreenOverlay.RemoveLine(KeyPrefix + i);
+            for (int i = 0; i < _shownLines; i++) ScreenOverlay.RemoveLine(Key(i));
             _shownLines = 0;
             return;
         }
         List<string> lines = Lines();
-        for (int i = 0; i < lines.Count; i++) ScreenOverlay.SetLine(KeyPrefix + i, lines[i]);
-        for (int i = lines.Count; i < _shownLines; i++) ScreenOverlay.RemoveLine(KeyPrefix + i);
+        for (int i = 0; i < lines.Count; i++) ScreenOverlay.SetLine(Key(i), lines[i]);
+        for (int i = lines.Count; i < _shownLines; i++) ScreenOverlay.RemoveLine(Key(i));
         _shownLines = lines.Count;
+    }
+
+    // The lines' keys are made once each, not every frame they are shown.
+    private string Key(int index)
+    {
+        while (_keys.Count <= index) _keys.Add(KeyPrefix + _keys.Count);
+        return _keys[index];
     }
 }

@@ -30,7 +30,9 @@ public sealed class ConsoleCommands : Behaviour
             return "quitting";
         }, "quit the program");
         TaskCommands.Register();
+        ModeCommands.Register();
         MessageCommands.Register();
+        LogCommands.Register();
         IdleCommands.Register();
     }
 

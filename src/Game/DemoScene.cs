@@ -16,7 +16,7 @@ public static class DemoScene
     public const string RootName = "Demo";
     public const string LabelText = "Ostmere 示例：方块绕圈转动";
 
-    private static readonly Color[] Colours =
+    private static readonly Color[] s_colours =
     {
         new(0.95f, 0.35f, 0.3f), new(0.98f, 0.75f, 0.25f), new(0.35f, 0.8f, 0.4f),
         new(0.3f, 0.6f, 0.95f), new(0.75f, 0.45f, 0.9f),
@@ -38,7 +38,7 @@ public static class DemoScene
         panel.Color = new Color(0.2f, 0.24f, 0.32f);
         panel.SortingOrder = -1;
 
-        for (int i = 0; i < Colours.Length; i++)
+        for (int i = 0; i < s_colours.Length; i++)
         {
             var o = Child(root, "Orbiter" + i);
             var orbit = o.AddComponent<Orbiter>();
@@ -47,7 +47,7 @@ public static class DemoScene
             orbit.Phase = i * 72f;
             var quad = o.AddComponent<QuadRenderer>();
             quad.Size = new Vector2(0.9f, 0.9f);
-            quad.Color = Colours[i];
+            quad.Color = s_colours[i];
         }
 
         var label = Child(root, "Label");
@@ -87,9 +87,16 @@ public sealed class Orbiter : Behaviour
     }
 }
 
-/// <summary>Counts seconds of game time through a resumable routine and shows them on the overlay.</summary>
+/// <summary>
+/// Counts seconds of game time through a resumable routine and shows them on the overlay, formatted
+/// into a buffer of its own so a new second costs no string.
+/// </summary>
 public sealed class Heartbeat : Behaviour
 {
+    public const string OverlayKey = "demo";
+
+    private char[] _text = new char[64];
+
     public int Beats { get; private set; }
 
     protected override void OnStart() => StartRoutine(Beat());
@@ -99,7 +106,9 @@ public sealed class Heartbeat : Behaviour
         var second = new WaitSeconds(1f);
         while (true)
         {
-            ScreenOverlay.SetLine("demo", $"seconds: {Beats}   frame: {Time.FrameCount}");
+            int length;
+            while (!_text.AsSpan().TryWrite($"seconds: {Beats}   frame: {Time.FrameCount}", out length)) _text = new char[_text.Length * 2];
+            ScreenOverlay.SetLine(OverlayKey, _text.AsSpan(0, length));
             yield return second;
             Beats++;
         }

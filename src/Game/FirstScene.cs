@@ -37,6 +37,7 @@ public static class FirstScene
         var console = new SceneObject(ConsoleCommands.ObjectName);
         console.AddComponent<ConsoleCommands>();
         console.AddComponent<ConsoleInputLine>();
+        console.AddComponent<ScreenConsoleView>();
         console.AddComponent<AssetOverlay>();
         console.AddComponent<DeviceReport>();
         // Created after the start-up component, so it starts after it and its rate is the one that stays.

@@ -36,6 +36,7 @@ public sealed class PoolShowcase : Behaviour
     private GameObjPool? _pools;
     private int _poolCountSeen = -1;
     private ObjectPool? _markerPool;
+    private char[] _text = new char[96];
 
     /// <summary>Markers taken from the pool so far.</summary>
     public int Popped { get; private set; }
@@ -66,7 +67,7 @@ public sealed class PoolShowcase : Behaviour
         if (_lastWaiting > waiting)
         {
             Culled += _lastWaiting - waiting;
-            ScreenOverlay.SetLine(OverlayKey, $"pool {MarkerKey}: recovery check destroyed {_lastWaiting - waiting} of {_lastWaiting} waiting");
+            ShowCheck(_lastWaiting - waiting, _lastWaiting);
         }
 
         if (_poppedInWave < WaveSize && now >= _nextPop)
@@ -98,6 +99,15 @@ public sealed class PoolShowcase : Behaviour
             _nextPop = now;
         }
         _lastWaiting = WaitingCount(pools);
+    }
+
+    // Formatted into the showcase's own buffer: a check's line costs no string.
+    private void ShowCheck(int destroyed, int waiting)
+    {
+        int length;
+        while (!_text.AsSpan().TryWrite($"pool {MarkerKey}: recovery check destroyed {destroyed} of {waiting} waiting", out length))
+            _text = new char[_text.Length * 2];
+        ScreenOverlay.SetLine(OverlayKey, _text.AsSpan(0, length));
     }
 
     // The marker pool is looked up only when the pool table may have changed (another module, a

@@ -13,18 +13,17 @@ public sealed class RayPicker : Behaviour
     public const string OverlayKey = "ray";
     public const float ColumnX = -3.55f;
 
-    private static readonly Color Idle = new(0.45f, 0.5f, 0.62f);
-    private static readonly Color Lit = new(1f, 0.85f, 0.3f);
+    private static readonly Color s_idle = new(0.45f, 0.5f, 0.62f);
+    private static readonly Color s_lit = new(1f, 0.85f, 0.3f);
 
     private readonly List<QuadRenderer> _boxes = new();
     private SceneObject? _dot;
     private Vector2 _lastMouse;
     private float _mouseMovedAt = float.NegativeInfinity;
-    private const string HitPrefix = "ray: hit ";
     private const string NothingText = "ray: nothing";
-    private readonly List<string> _boxTexts = new();
     private SceneObject? _lineFor;
-    private string _lineText = NothingText;
+    private char[] _text = new char[64];
+    private int _textLength;
 
     /// <summary>The box the last cast hit, or null.</summary>
     public SceneObject? Picked { get; private set; }
@@ -40,12 +39,11 @@ public sealed class RayPicker : Behaviour
             box.Transform.LocalPosition = new Vector3(ColumnX, 1.6f - i * 1.6f, 0f);
             var quad = box.AddComponent<QuadRenderer>();
             quad.Size = new Vector2(1.1f, 1.1f);
-            quad.Color = Idle;
+            quad.Color = s_idle;
             quad.SortingOrder = 2;
             var collider = box.AddComponent<BoxCollider>();
             collider.Size = new Vector3(1.1f, 1.1f, 1f);
             _boxes.Add(quad);
-            _boxTexts.Add(HitPrefix + box.Name);
         }
         _dot = DemoScene.Child(SceneObject, "Pointer");
         var dot = _dot.AddComponent<QuadRenderer>();
@@ -79,7 +77,7 @@ public sealed class RayPicker : Behaviour
         Ray ray = camera.ScreenPointToRay(screen);
         Picked = GameUtil.Raycast(ray, out RaycastHit hit) ? hit.SceneObject : null;
         if (Picked is not null) Hits++;
-        foreach (QuadRenderer box in _boxes) box.Color = box.SceneObject == Picked ? Lit : Idle;
+        foreach (QuadRenderer box in _boxes) box.Color = box.SceneObject == Picked ? s_lit : s_idle;
 
         if (_dot is not null)
         {
@@ -89,21 +87,20 @@ public sealed class RayPicker : Behaviour
         ShowPicked();
     }
 
-    // The boxes' texts are made once; the text for anything else hit only when that changes.
+    // The line is formatted into the picker's own buffer when what the ray hits changes, and shown
+    // from there each frame: no frame makes a string for it.
     private void ShowPicked()
     {
+        if (Picked is null)
+        {
+            ScreenOverlay.SetLine(OverlayKey, NothingText);
+            return;
+        }
         if (!ReferenceEquals(Picked, _lineFor))
         {
             _lineFor = Picked;
-            _lineText = Picked is null ? NothingText : TextFor(Picked);
+            while (!_text.AsSpan().TryWrite($"ray: hit {Picked.Name}", out _textLength)) _text = new char[_text.Length * 2];
         }
-        ScreenOverlay.SetLine(OverlayKey, _lineText);
-    }
-
-    private string TextFor(SceneObject hit)
-    {
-        for (int i = 0; i < _boxes.Count; i++)
-            if (ReferenceEquals(_boxes[i].SceneObject, hit)) return _boxTexts[i];
-        return HitPrefix + hit.Name;
+        ScreenOverlay.SetLine(OverlayKey, _text.AsSpan(0, _textLength));
     }
 }

@@ -31,7 +31,7 @@ public class BuildOutputTests : BuildFixture
     }
 
     [Fact]
-    public void The_client_reads_the_built_index_and_resolves_assets_and_variants()
+    public void TheClientReadsTheBuiltIndexAndResolvesAssetsAndVariants()
     {
         PutUiSources();
         Put("world/GameMain.lua", "return {}");
@@ -56,7 +56,36 @@ public class BuildOutputTests : BuildFixture
     }
 
     [Fact]
-    public void A_built_template_makes_the_tree_its_source_describes()
+    public void NamesStartingWithIndexAreIndexedAsTheyAreAndStayApartFromTheRest()
+    {
+        Put("index.ui/index.txt", "索引");
+        Put("index.ui/index.star.png", Png(4, 4, 1, 2, 3));
+        Put("index.ui/index.ui.hd_cn.txt", "not a variant name");
+        Put("ui/star.png", Png(4, 4, 4, 5, 6));
+        Put("ui/txt.json", "{}");
+        Put("ui/ui.hd_cn.txt", "plain");
+
+        BuildReport report = Build();
+        ReadIndex();
+
+        Assert.Equal(["index.ui", "ui"], report.Bundles);
+        var expected = new Dictionary<string, string>
+        {
+            ["index.txt"] = "index.ui", ["index.star"] = "index.ui", ["index.star.png"] = "index.ui", ["index.ui.hd_cn.txt"] = "index.ui",
+            ["star"] = "ui", ["star.png"] = "ui", ["txt.json"] = "ui", ["ui.hd_cn.txt"] = "ui",
+        };
+        Assert.Equal(expected.OrderBy(e => e.Key, StringComparer.Ordinal), report.Index.OrderBy(e => e.Key, StringComparer.Ordinal));
+        foreach ((string asset, string bundle) in expected)
+            Assert.Equal(bundle, AssetBundleIndex.GetAssetBundleIndex(asset));
+        Assert.False(AssetBundleIndex.HasAssetBundleIndex("txt"));
+
+        // The bundle the index names is the file the builder wrote, and it holds the asset.
+        Assert.Equal("索引", Open(AssetBundleIndex.GetAssetBundleIndex("index.txt")).Load<TextAsset>("index.txt")!.Text);
+        Assert.Equal(4, Open(AssetBundleIndex.GetAssetBundleIndex("index.star")).Load<Sprite>("index.star")!.Texture.Width);
+    }
+
+    [Fact]
+    public void ABuiltTemplateMakesTheTreeItsSourceDescribes()
     {
         PutUiSources();
         Build();
@@ -95,7 +124,7 @@ public class BuildOutputTests : BuildFixture
     }
 
     [Fact]
-    public void The_manifest_lists_every_bundle_with_its_hash_and_all_it_needs_in_load_order()
+    public void TheManifestListsEveryBundleWithItsHashAndAllItNeedsInLoadOrder()
     {
         Put("base/a.txt", "a");
         Put("mid/b.txt", "b");
@@ -120,7 +149,7 @@ public class BuildOutputTests : BuildFixture
     }
 
     [Fact]
-    public void A_rebuild_removes_what_it_no_longer_makes_and_leaves_unchanged_files_alone()
+    public void ARebuildRemovesWhatItNoLongerMakesAndLeavesUnchangedFilesAlone()
     {
         PutUiSources();
         Put("world/a.txt", "a");
@@ -146,7 +175,7 @@ public class BuildOutputTests : BuildFixture
     }
 
     [Fact]
-    public void An_empty_source_still_gives_an_index_and_a_manifest()
+    public void AnEmptySourceStillGivesAnIndexAndAManifest()
     {
         BuildReport report = Build();
 

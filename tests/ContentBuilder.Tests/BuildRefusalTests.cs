@@ -12,6 +12,8 @@ public class BuildRefusalTests : BuildFixture
         { "a loose file in the source folder", ["notes.txt=x"], "only bundle folders belong" },
         { "the manifest's own name", ["Android.bundle/a.txt=x"], "is the manifest bundle's name" },
         { "one asset in two bundles", ["a/same.txt=1", "b/same.txt=2"], "the asset same.txt is in both a and b" },
+        { "one asset in two variants of one kind", ["ui/a.txt=1", "hud/b.txt=2", "ui.hd_cn/same.txt=1", "hud.hd_cn/same.txt=2"],
+            "the asset same.txt is in both hud.hd_cn and ui.hd_cn; asset names must be unique across the bundles of hd_cn_bundleIndex.config" },
         { "two pictures for one sprite", ["a/dot.png=PNG", "a/dot.jpg=PNG"], "has an asset named dot already" },
         { "a file without a kind", ["a/dot=x"], "no rule builds" },
         { "a variant without a type", ["ui._cn/a.txt=x"], "neither part empty" },
@@ -42,7 +44,7 @@ public class BuildRefusalTests : BuildFixture
 
     [Theory]
     [MemberData(nameof(Refused))]
-    public void Sources_that_cannot_be_built_are_refused_before_anything_is_written(string label, string[] files, string message)
+    public void SourcesThatCannotBeBuiltAreRefusedBeforeAnythingIsWritten(string label, string[] files, string message)
     {
         foreach (string file in files)
         {
@@ -59,7 +61,7 @@ public class BuildRefusalTests : BuildFixture
     }
 
     [Fact]
-    public void A_refused_rebuild_leaves_the_earlier_build_as_it_was()
+    public void ARefusedRebuildLeavesTheEarlierBuildAsItWas()
     {
         Put("a/x.txt", "x");
         Build();

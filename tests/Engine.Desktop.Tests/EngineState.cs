@@ -1,15 +1,11 @@
 namespace Engine.Desktop.Tests;
 
-/// <summary>Puts the engine's process-wide state back to its start for the next test.</summary>
+/// <summary>Puts the engine's process-wide state back to its start for the next test, with the engine's console silenced.</summary>
 internal static class EngineState
 {
     public static void Reset()
     {
-        EngineRuntime.ResetForTests();
-        RenderRegistry.ResetForTests();
-        ScreenOverlay.ResetForTests();
-        Device.ResetForTests();
-        EngineLog.ResetForTests();
+        EngineReset.All();
         EngineLog.Console = TextWriter.Null;
     }
 }

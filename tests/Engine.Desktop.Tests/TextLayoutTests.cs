@@ -22,7 +22,7 @@ public sealed class TextLayoutTests
 
     [Theory]
     [MemberData(nameof(Anchors))]
-    public void Each_anchor_puts_its_point_of_the_box_on_the_position(LabelAnchor anchor, float first, float second, float top)
+    public void EachAnchorPutsItsPointOfTheBoxOnThePosition(LabelAnchor anchor, float first, float second, float top)
     {
         var corners = TextLayout.PlaceLines([100f, 60f], 20f, anchor, new Vector2(500, 300));
 
@@ -34,8 +34,25 @@ public sealed class TextLayoutTests
     [InlineData("one", new[] { "one" })]
     [InlineData("one\ntwo", new[] { "one", "two" })]
     [InlineData("one\r\ntwo\n", new[] { "one", "two", "" })]
-    public void Texts_split_at_line_breaks(string text, string[] lines)
+    [InlineData("", new[] { "" })]
+    [InlineData("\n\n", new[] { "", "", "" })]
+    [InlineData("a\rb\r", new[] { "a\rb\r" })]
+    [InlineData("a\r\r\nb", new[] { "a\r", "b" })]
+    public void TextsSplitAtLineBreaks(string text, string[] lines)
     {
         Assert.Equal(lines, TextLayout.SplitLines(text));
+        Assert.Equal(lines.Length, TextLayout.CountLines(text));
+        // The drawer walks the same lines over the characters, without strings.
+        ReadOnlySpan<char> rest = text;
+        foreach (string line in lines) Assert.Equal(line, new string(TextLayout.NextLine(ref rest)));
+        Assert.True(rest.IsEmpty);
+    }
+
+    [Fact]
+    public void PlacingLinesIntoASpanGivesTheSameCorners()
+    {
+        Span<Vector2> corners = stackalloc Vector2[3];
+        TextLayout.PlaceLines([100f, 60f, 0f], 20f, LabelAnchor.Center, new Vector2(500, 300), corners);
+        Assert.Equal(TextLayout.PlaceLines([100f, 60f, 0f], 20f, LabelAnchor.Center, new Vector2(500, 300)), corners.ToArray());
     }
 }

@@ -4,6 +4,8 @@ namespace Engine.Tests;
 /// The entry point of this assembly when a test starts it as a child process (the test runner never
 /// calls it). "hold-atomic-write TARGET" begins an atomic write of TARGET, writes part of the content,
 /// says "writing" on standard output and then waits to be killed, as a process cut off mid-write.
+/// "many-bundles FOLDER COUNT" (see <see cref="Content.ManyBundlesTests"/>) opens bundles in a process
+/// whose descriptor limit was lowered, so the test runner's own process is left as it is.
 /// </summary>
 public static class ChildProgram
 {
@@ -21,6 +23,8 @@ public static class ChildProgram
             Thread.Sleep(Timeout.Infinite);
             GC.KeepAlive(stream);
         }
+        if (args.Length == 3 && args[0] == Content.ManyBundlesTests.ChildCommand)
+            return Content.ManyBundlesTests.RunChild(args[1], int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture));
         return 0;
     }
 

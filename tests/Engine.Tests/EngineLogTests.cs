@@ -6,11 +6,11 @@ public sealed class EngineLogTests : IDisposable
 
     public EngineLogTests()
     {
-        EngineLog.ResetForTests();
+        EngineReset.All();
         EngineLog.Console = _console;
     }
 
-    public void Dispose() => EngineLog.ResetForTests();
+    public void Dispose() => EngineReset.All();
 
     [Fact]
     public void SwitchAndFilterGovernOnlyTheConsole()

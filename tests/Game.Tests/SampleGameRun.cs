@@ -38,13 +38,16 @@ public sealed class SampleGameRun : IDisposable
         var showcase = Demo.GetComponent<PoolShowcase>()!;
         var picker = Demo.GetComponent<RayPicker>()!;
 
+        long processBefore = 0;
         for (int frame = 0; frame < Frames; frame++)
         {
             if (frame == 1) FrameRateAfterStart = Time.TargetFrameRate;
             int beats = heartbeat.Beats, culled = showcase.Culled, popped = showcase.Popped;
+            if (frame == MeasuredFrom) processBefore = GC.GetTotalAllocatedBytes(precise: true);
             long before = GC.GetAllocatedBytesForCurrentThread();
             host.StepFrame();
             long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            if (frame == MeasuredFrom + MeasuredFrames - 1) ProcessBytesMeasured = GC.GetTotalAllocatedBytes(precise: true) - processBefore;
 
             if (frame == MeasuredFrom) PoppedBeforeMeasuring = showcase.Popped;
             if (frame >= MeasuredFrom && frame < MeasuredFrom + MeasuredFrames)
@@ -69,9 +72,16 @@ public sealed class SampleGameRun : IDisposable
     public int FrameRateAfterStart { get; private set; }
 
     /// <summary>Bytes each measured frame allocated, and whether a shown value (heartbeat, pool counts) changed in it.</summary>
-    public List<(long Bytes, bool ShownValueChanged)> Measured { get; } = new();
+    public List<(long Bytes, bool ShownValueChanged)> Measured { get; } = new(MeasuredFrames);
 
-    public HashSet<string> PickedWhileMeasured { get; } = new();
+    // Sized ahead, like the list above, so recording what the frames did allocates nothing while they run.
+    public HashSet<string> PickedWhileMeasured { get; } = new(8);
+
+    /// <summary>
+    /// Bytes the whole process allocated over the measured frames, every thread counted: the loop's
+    /// own thread, any worker the game's frames set off, and whatever the test runner does meanwhile.
+    /// </summary>
+    public long ProcessBytesMeasured { get; private set; }
 
     public int PoppedBeforeMeasuring { get; private set; }
 

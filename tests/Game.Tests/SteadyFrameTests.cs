@@ -13,8 +13,7 @@ public sealed class SteadyFrameTests(SampleGameRun run)
         Assert.True(run.PoppedBeforeMeasuring > 0, "no marker came out before the measured frames");
         Assert.Equal(SampleGameRun.MeasuredFrames, run.Measured.Count);
 
-        // A frame in which the heartbeat or a pool count changes makes that line's new text; in every
-        // other frame nothing at all is allocated.
+        // Frames in which no shown value changed allocate nothing at all.
         long steady = run.Measured.Where(m => !m.ShownValueChanged).Sum(m => m.Bytes);
         int steadyFrames = run.Measured.Count(m => !m.ShownValueChanged);
         Assert.Equal(0, steady);
@@ -24,6 +23,19 @@ public sealed class SteadyFrameTests(SampleGameRun run)
         // The ray swept over the boxes meanwhile: its changing line costs nothing either.
         Assert.True(run.PickedWhileMeasured.Count >= 2, "the ray hit " + string.Join(",", run.PickedWhileMeasured));
         Assert.Equal(0, run.Errors.Count);
+    }
+
+    [Fact]
+    public void FramesThatChangeTheShownTextsAllocateNothingEither()
+    {
+        // The heartbeat, the pool check and the ray line format into buffers of their own, which the
+        // overlay copies into buffers its lines own: a new text costs no string.
+        var allocating = run.Measured.Select((m, frame) => (m.Bytes, frame)).Where(m => m.Bytes != 0).ToList();
+        Assert.True(allocating.Count == 0, "frames that allocated (bytes, frame): " + string.Join(" ", allocating));
+        Assert.Equal(0, run.Measured.Sum(m => m.Bytes));
+        Assert.Contains(run.Measured, m => m.ShownValueChanged);
+        // No other thread allocated meanwhile either: the frames set off no worker that allocates.
+        Assert.Equal(0, run.ProcessBytesMeasured);
     }
 
     [Fact]

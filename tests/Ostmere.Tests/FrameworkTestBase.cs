@@ -4,10 +4,9 @@ using Ostmere.Tests.Core;
 namespace Ostmere.Tests;
 
 /// <summary>
-/// A fresh framework world for each test: temporary persistent-data and packaged-content roots, a
-/// headless host on a manual clock, default device facts, and every static service of the framework
-/// reset (device categories, file caches, the update downloader, timers, routines, pools). Log lines
-/// are recorded as in <see cref="LogTestBase"/>.
+/// A fresh framework world for each test: on top of <see cref="LogTestBase"/>'s reset of every static
+/// service and its recorded log lines, temporary persistent-data and packaged-content roots and a
+/// headless host on a manual clock.
 /// </summary>
 public abstract class FrameworkTestBase : LogTestBase
 {
@@ -17,7 +16,6 @@ public abstract class FrameworkTestBase : LogTestBase
         DataRoot = Path.Combine(Root, "data");
         PackageRoot = Path.Combine(Root, "content");
         Directory.CreateDirectory(PackageRoot);
-        ResetServices();
         EngineLog.Console = TextWriter.Null;
         Application.PersistentDataPath = DataRoot;
         Application.ContentPath = PackageRoot;
@@ -51,34 +49,12 @@ public abstract class FrameworkTestBase : LogTestBase
     /// <summary>Creates the update downloader's component, as start-up does.</summary>
     protected static UpdateDownloader StartDownloader() => new SceneObject("UpdateDownloader").AddComponent<UpdateDownloader>();
 
-    private static void ResetServices()
-    {
-        EngineRuntime.ResetForTests();
-        Application.ResetForTests();
-        Engine.Device.ResetForTests();
-        EmbeddedText.ResetForTests();
-        PlatformSettings.ResetForTests();
-        FileUtils.ResetForTests();
-        UpdateDownloader.ResetForTests();
-        Timer.ResetForTests();
-        CoroutineManager.ResetForTests();
-        SingletonTemplate<ClassPoolFactory>.ResetForTests();
-        WebRequest.ResetForTests();
-        Dispatcher.ResetForTests();
-        Loom.ResetForTests();
-        TrustState.ResetForTests();
-        MessengerInternal.ResetForTests();
-        StandstillCheck.ResetForTests();
-        CryptoUtils.ResetForTests();
-        IdleCommands.ResetForTests();
-    }
-
     public override void Dispose()
     {
-        ResetServices();
+        // The reset first: it closes what may still hold files under the roots.
+        base.Dispose();
         try { Directory.Delete(Root, recursive: true); }
         catch (IOException) { }
         catch (UnauthorizedAccessException) { }
-        base.Dispose();
     }
 }

@@ -71,11 +71,11 @@ public static class ContentBuild
     public const string TemplateSourceSuffix = AssetNameSuffix.Template + ".json";
     private const string SceneSourceSuffix = AssetNameSuffix.Scene + ".json";
 
-    private static readonly string[] PictureExtensions = [".png", ".jpg", ".jpeg"];
-    private static readonly string[] TextExtensions = [".lua", ".txt", ".json", ".bytes"];
+    private static readonly string[] s_pictureExtensions = [".png", ".jpg", ".jpeg"];
+    private static readonly string[] s_textExtensions = [".lua", ".txt", ".json", ".bytes"];
     private const string VariantIndexPattern = "*_" + AssetBundleIndex.INDEX_FILE_NAME + BundleIndexFile.NewSuffix;
 
-    private static readonly JsonDocumentOptions JsonOptions = new()
+    private static readonly JsonDocumentOptions s_jsonOptions = new()
     {
         CommentHandling = JsonCommentHandling.Skip,
         AllowTrailingCommas = true,
@@ -112,12 +112,14 @@ public static class ContentBuild
             if (!indexes.TryGetValue(indexName, out BundleIndexFile? index)) indexes.Add(indexName, index = new BundleIndexFile());
             foreach (string asset in m.Assets)
             {
-                if (owners.TryGetValue((indexName, asset), out string? other))
-                    throw new ContentBuildException("the asset " + asset + " is in both " + other + " and " + b.Name
+                // Names go into the index exactly as the bundles hold them (the client looks them up
+                // as they are), and the index itself refuses a second entry for a name, so the check
+                // runs on the very key that is written.
+                // A variant index names the plain bundle: the client appends the variant itself.
+                if (!index.Add(asset, b.VariantOf ?? b.Name))
+                    throw new ContentBuildException("the asset " + asset + " is in both " + owners[(indexName, asset)] + " and " + b.Name
                         + "; asset names must be unique across the bundles of " + indexName);
                 owners[(indexName, asset)] = b.Name;
-                // A variant index names the plain bundle: the client appends the variant itself.
-                index.Set(asset, b.VariantOf ?? b.Name);
             }
         }
         indexes.TryAdd(AssetBundleIndex.INDEX_FILE_NAME, new BundleIndexFile());
@@ -197,7 +199,7 @@ public static class ContentBuild
         if (!File.Exists(file)) return [];
         try
         {
-            using JsonDocument doc = JsonDocument.Parse(File.ReadAllText(file), JsonOptions);
+            using JsonDocument doc = JsonDocument.Parse(File.ReadAllText(file), s_jsonOptions);
             if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new ContentBuildException(file + ": the settings must be a JSON object");
             var dependencies = new List<string>();
             foreach (JsonProperty p in doc.RootElement.EnumerateObject())
@@ -236,9 +238,9 @@ public static class ContentBuild
                 templates.Add((file, relative[..^".json".Length]));
             else if (lower.EndsWith(SceneSourceSuffix, StringComparison.Ordinal))
                 throw new ContentBuildException(file + ": scene descriptions are not built yet");
-            else if (PictureExtensions.Any(e => lower.EndsWith(e, StringComparison.Ordinal)))
+            else if (s_pictureExtensions.Any(e => lower.EndsWith(e, StringComparison.Ordinal)))
                 pictures.Add((file, relative));
-            else if (TextExtensions.Any(e => lower.EndsWith(e, StringComparison.Ordinal)))
+            else if (s_textExtensions.Any(e => lower.EndsWith(e, StringComparison.Ordinal)))
                 texts.Add((file, relative));
             else
                 throw new ContentBuildException(file + ": no rule builds this kind of file");

@@ -24,13 +24,13 @@ namespace ContentBuilder;
 /// </summary>
 internal sealed class TemplateSource
 {
-    private static readonly JsonDocumentOptions JsonOptions = new()
+    private static readonly JsonDocumentOptions s_jsonOptions = new()
     {
         CommentHandling = JsonCommentHandling.Skip,
         AllowTrailingCommas = true,
     };
 
-    private static readonly HashSet<string> ObjectKeys =
+    private static readonly HashSet<string> s_objectKeys =
         ["name", "position", "rotation", "scale", "active", "tag", "layer", "components", "children"];
 
     private readonly string _file;
@@ -51,7 +51,7 @@ internal sealed class TemplateSource
         JsonDocument document;
         try
         {
-            document = JsonDocument.Parse(json, JsonOptions);
+            document = JsonDocument.Parse(json, s_jsonOptions);
         }
         catch (JsonException e)
         {
@@ -77,7 +77,7 @@ internal sealed class TemplateSource
     {
         if (node.ValueKind != JsonValueKind.Object) throw Fail(path, "an object must be a JSON object");
         foreach (JsonProperty p in node.EnumerateObject())
-            if (!ObjectKeys.Contains(p.Name)) throw Fail(path, "unknown key \"" + p.Name + "\"");
+            if (!s_objectKeys.Contains(p.Name)) throw Fail(path, "unknown key \"" + p.Name + "\"");
 
         string name = node.TryGetProperty("name", out JsonElement n) ? Text(n, path + "name") : defaultName;
         string here = path.Length == 0 ? name : path + "/" + name;

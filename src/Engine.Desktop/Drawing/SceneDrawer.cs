@@ -8,7 +8,9 @@ namespace Engine.Desktop.Drawing;
 /// Draws the engine's scene into the window: every live camera in depth order (the first clears the
 /// screen with its colour), its renderers sorted by sorting order and then far to near, its labels in
 /// screen space where their positions land, and the screen overlay over everything. With no camera
-/// the screen is cleared to black and only the overlay shows.
+/// the screen is cleared to black and only the overlay shows. It reads the scene through the engine's
+/// drawing contract (<see cref="RenderRegistry"/>) and the overlay through a snapshot it keeps, so a
+/// frame whose texts are the last frame's allocates nothing on the managed heap.
 /// </summary>
 internal sealed class SceneDrawer : IDisposable
 {
@@ -17,6 +19,7 @@ internal sealed class SceneDrawer : IDisposable
     private readonly List<Camera> _cameras = new();
     private readonly List<(int Order, float Depth, int Index, RenderQuad Quad)> _quads = new();
     private readonly HashSet<Camera> _reportedCameras = new(ReferenceEqualityComparer.Instance);
+    private readonly OverlaySnapshot _overlay = new();
 
     public SceneDrawer(FontCache fonts, TextureCache textures)
     {
@@ -32,11 +35,11 @@ internal sealed class SceneDrawer : IDisposable
     public void Draw(int width, int height)
     {
         Camera.GetLiveCameras(_cameras);
-        OverlayLine[] overlay = ScreenOverlay.GetLines();
+        int overlayLines = ScreenOverlay.CopyLines(_overlay);
 
         // Every text of the frame is known before the first is drawn, so the atlas is rebuilt at most once.
         foreach (var label in RenderRegistry.Labels) Fonts.Require(label.Text);
-        foreach (var line in overlay) Fonts.Require(line.Text);
+        for (int i = 0; i < overlayLines; i++) Fonts.Require(_overlay[i].Text);
         Font font = Fonts.Current();
 
         Raylib.ClearBackground(_cameras.Count > 0 ? RaylibSpace.ToRaylib(_cameras[0].ClearColor.WithAlpha(1f)) : new Raylib_cs.Color(0, 0, 0, 255));
@@ -47,10 +50,11 @@ internal sealed class SceneDrawer : IDisposable
 
         float size = ScreenOverlay.FontSize;
         var shadow = new Raylib_cs.Color(0, 0, 0, 170);
-        for (int i = 0; i < overlay.Length; i++)
+        for (int i = 0; i < overlayLines; i++)
         {
+            OverlayLineView line = _overlay[i];
             var corner = new Vector2(OverlayMargin, OverlayMargin + i * size * TextLayout.LineSpacing);
-            TextDrawer.Draw(font, overlay[i].Text, size, LabelAnchor.TopLeft, corner, RaylibSpace.ToRaylib(overlay[i].Color), shadow);
+            TextDrawer.Draw(font, line.Text, size, LabelAnchor.TopLeft, corner, RaylibSpace.ToRaylib(line.Color), shadow);
         }
     }
 

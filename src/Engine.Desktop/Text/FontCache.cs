@@ -49,6 +49,9 @@ internal sealed unsafe class FontCache : IDisposable
     /// <summary>Notes the characters of a text that is about to be drawn.</summary>
     public void Require(string? text) => Glyphs.AddText(text);
 
+    /// <summary>Notes the characters of a text, given as characters, that is about to be drawn.</summary>
+    public void Require(ReadOnlySpan<char> text) => Glyphs.AddText(text);
+
     /// <summary>
     /// The font to draw with, holding every character required so far. Call it after all the texts
     /// of a frame were required, so a frame rebuilds the atlas at most once.

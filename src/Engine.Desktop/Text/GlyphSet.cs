@@ -31,9 +31,12 @@ internal sealed class GlyphSet
     /// and are left out; a broken surrogate counts as the replacement character, which is what gets
     /// drawn for it. Returns true when the text brought a character the set did not hold.
     /// </summary>
-    public bool AddText(string? text)
+    public bool AddText(string? text) => AddText(text.AsSpan());
+
+    /// <summary>The same for characters that are not a string.</summary>
+    public bool AddText(ReadOnlySpan<char> text)
     {
-        if (string.IsNullOrEmpty(text)) return false;
+        if (text.IsEmpty) return false;
         bool grew = false;
         foreach (Rune rune in text.EnumerateRunes())
         {

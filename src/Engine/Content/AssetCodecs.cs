@@ -67,8 +67,13 @@ internal static class AssetCodecs
     /// <summary>Why encoded bytes are not a picture a bundle may hold, or null when they are.</summary>
     public static string? CheckPicture(ReadOnlySpan<byte> encoded)
     {
-        if (!encoded.StartsWith(PngMark) && !encoded.StartsWith(JpegMark))
+        bool png = encoded.StartsWith(PngMark);
+        if (!png && !encoded.StartsWith(JpegMark))
             return "it is neither a PNG nor a JPEG file";
+        // The decoder sizes its buffers by the lengths inside the file: they must fit the bytes
+        // that are there before it sees them.
+        if ((png ? PictureLayout.PngProblem(encoded) : PictureLayout.JpegProblem(encoded)) is { } layout)
+            return layout;
         ImageInfo? info;
         try
         {
@@ -89,7 +94,17 @@ internal static class AssetCodecs
     {
         string? problem = CheckPicture(payload);
         if (problem is not null) throw new BundleFormatException(where + ": " + problem);
-        return Texture2D.Decode(payload, name) ?? throw new BundleFormatException(where + ": the picture cannot be decoded");
+        Texture2D? texture;
+        try
+        {
+            texture = Texture2D.Decode(payload, name);
+        }
+        catch (Exception ex)
+        {
+            // Whatever the decoder meets in the data, out of memory included, the load fails alone.
+            throw new BundleFormatException(where + ": the picture cannot be decoded (" + ex.GetType().Name + ": " + ex.Message + ")");
+        }
+        return texture ?? throw new BundleFormatException(where + ": the picture cannot be decoded");
     }
 
     public static byte[] EncodeSprite(string textureAsset, Rect rect, Vector2 pivot, float pixelsPerUnit)

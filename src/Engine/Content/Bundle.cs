@@ -57,9 +57,10 @@ public sealed class Bundle
 
     /// <summary>
     /// Opens a bundle file at a byte offset: either at the start of the file (the header block is
-    /// recognised and skipped) or at <see cref="BundleFormat.HeaderSize"/>, behind it. The file stays
-    /// open, shared for reading, until the bundle is closed. Null, with an error logged, when the file
-    /// is missing or is not a bundle.
+    /// recognised and skipped) or at <see cref="BundleFormat.HeaderSize"/>, behind it. The bundle reads
+    /// the file through the open files all file bundles share, so loaded bundles do not each hold a
+    /// descriptor. Null, with an error logged, when the file is missing, cannot be opened or is not a
+    /// bundle.
     /// </summary>
     public static Bundle? OpenFile(string path, ulong offset = 0)
     {
@@ -370,6 +371,13 @@ public sealed class Bundle
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ObjectDisposedException or NotSupportedException)
         {
             problem = where + " cannot be read: " + ex.Message;
+            return null;
+        }
+        catch (Exception ex)
+        {
+            // A decoder that fails in a way of its own still gives "no asset, error logged": the
+            // data is what is wrong, and a caller must not be taken down by one damaged asset.
+            problem = where + " cannot be decoded: " + ex.GetType().Name + ": " + ex.Message;
             return null;
         }
         finally

@@ -18,31 +18,64 @@ internal abstract class BundleSource : IDisposable
         new("the data ends before the " + wanted + " bytes at " + position);
 }
 
-/// <summary>A file kept open (shared for reading) while the bundle lives; reads are positional, so threads need no lock.</summary>
+/// <summary>
+/// A bundle file, read by position through the shared open files (<see cref="BundleFileHandles"/>):
+/// the bundle does not hold a descriptor of its own while nothing reads it. A file that was closed
+/// meanwhile is opened again by its path; when it is no longer the file the bundle was opened on
+/// (another length or write time), the read fails rather than mixing two files' bytes.
+/// </summary>
 internal sealed class FileSource : BundleSource
 {
-    private readonly SafeFileHandle _handle;
+    private readonly BundleFileHandles.Slot _slot;
+    private readonly DateTime _written;
 
     public FileSource(string path)
     {
-        _handle = File.OpenHandle(path, FileMode.Open, FileAccess.Read, FileShare.Read);
-        Length = RandomAccess.GetLength(_handle);
+        _slot = new BundleFileHandles.Slot(path);
+        try
+        {
+            SafeFileHandle handle = BundleFileHandles.Acquire(_slot, out _);
+            try
+            {
+                Length = RandomAccess.GetLength(handle);
+                _written = File.GetLastWriteTimeUtc(handle);
+            }
+            finally
+            {
+                BundleFileHandles.Release(_slot);
+            }
+        }
+        catch
+        {
+            BundleFileHandles.Dispose(_slot);
+            throw;
+        }
     }
 
     public override long Length { get; }
 
     public override void ReadAt(long position, Span<byte> into)
     {
-        int done = 0;
-        while (done < into.Length)
+        SafeFileHandle handle = BundleFileHandles.Acquire(_slot, out bool reopened);
+        try
         {
-            int n = RandomAccess.Read(_handle, into[done..], position + done);
-            if (n <= 0) throw EndedEarly(position, into.Length);
-            done += n;
+            if (reopened && (RandomAccess.GetLength(handle) != Length || File.GetLastWriteTimeUtc(handle) != _written))
+                throw new IOException("the file " + _slot.Path + " was replaced after the bundle was opened");
+            int done = 0;
+            while (done < into.Length)
+            {
+                int n = RandomAccess.Read(handle, into[done..], position + done);
+                if (n <= 0) throw EndedEarly(position, into.Length);
+                done += n;
+            }
+        }
+        finally
+        {
+            BundleFileHandles.Release(_slot);
         }
     }
 
-    public override void Dispose() => _handle.Dispose();
+    public override void Dispose() => BundleFileHandles.Dispose(_slot);
 }
 
 /// <summary>

@@ -18,7 +18,7 @@ public static class Gyroscope
 {
     public const float DefaultUpdateInterval = 0.1f;
 
-    private static readonly object Gate = new();
+    private static readonly object s_gate = new();
     private static bool s_supported;
     private static bool s_enabled;
     private static float s_updateInterval = DefaultUpdateInterval;
@@ -72,7 +72,7 @@ public static class Gyroscope
 
     internal static void Feed(Quaternion attitude)
     {
-        lock (Gate) s_fed = attitude;
+        lock (s_gate) s_fed = attitude;
     }
 
     /// <summary>The frame's input step: a running gyroscope takes the pose fed since the last frame.</summary>
@@ -83,12 +83,12 @@ public static class Gyroscope
 
     private static void TakeFed()
     {
-        lock (Gate) s_attitude = s_fed;
+        lock (s_gate) s_attitude = s_fed;
     }
 
     internal static void ResetForTests()
     {
-        lock (Gate)
+        lock (s_gate)
         {
             s_supported = false;
             s_enabled = false;

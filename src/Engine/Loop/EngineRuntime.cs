@@ -1,12 +1,13 @@
 namespace Engine;
 
-/// <summary>Process-wide engine state as a whole.</summary>
+/// <summary>The engine's world of objects and frames as a whole; <see cref="EngineReset.All"/> resets the platform too.</summary>
 internal static class EngineRuntime
 {
     /// <summary>
     /// Returns the engine to its start-up state for the next test: every object is dropped without
     /// notices, scenes, clocks, input, queues, layers and the quit state start over. Instance ids are
-    /// not reset: they stay unique for the life of the process.
+    /// not reset: they stay unique for the life of the process. Tests that start a fresh world part way
+    /// through call this alone, so the platform facts and the log capture they set up stay in place.
     /// </summary>
     internal static void ResetForTests()
     {

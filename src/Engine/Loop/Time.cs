@@ -19,6 +19,7 @@ public static class Time
     public const int DefaultTargetFrameRate = 60;
 
     private static float s_timeScale = 1f;
+    private static int s_captureFramerate;
 
     /// <summary>Frames begun since start-up; the first frame is 1 (0 before any frame ran).</summary>
     public static int FrameCount { get; internal set; }
@@ -53,6 +54,26 @@ public static class Time
         }
     }
 
+    /// <summary>
+    /// Frames per second of a capture, 0 when off (the start value). While set, each frame advances
+    /// game time by 1 / rate (scaled by <see cref="TimeScale"/>) whatever the wall clock says, so a
+    /// recording of frames shows the game at its own pace; real time and the unscaled frame time stay
+    /// the wall clock's. Takes effect from the next frame. A negative value is refused with an error.
+    /// </summary>
+    public static int CaptureFramerate
+    {
+        get => s_captureFramerate;
+        set
+        {
+            if (value < 0)
+            {
+                EngineLog.Error("Capture frame rate must not be negative: " + value);
+                return;
+            }
+            s_captureFramerate = value;
+        }
+    }
+
     /// <summary>Frames per second the hosts pace to; <see cref="Unlimited"/> (or any value ≤ 0) means no pacing.</summary>
     public static int TargetFrameRate { get; set; } = DefaultTargetFrameRate;
 
@@ -68,7 +89,7 @@ public static class Time
         if (!(unscaledDelta >= 0f) || float.IsInfinity(unscaledDelta)) unscaledDelta = 0f;
         FrameCount++;
         UnscaledDeltaTime = unscaledDelta;
-        DeltaTime = unscaledDelta * s_timeScale;
+        DeltaTime = s_captureFramerate > 0 ? s_timeScale / s_captureFramerate : unscaledDelta * s_timeScale;
         RealTimeSinceStartup += unscaledDelta;
         GameTime += DeltaTime;
     }
@@ -81,6 +102,7 @@ public static class Time
         DeltaTime = 0;
         UnscaledDeltaTime = 0;
         s_timeScale = 1f;
+        s_captureFramerate = 0;
         TargetFrameRate = DefaultTargetFrameRate;
         VSyncCount = 0;
         SleepTimeout = SystemSetting;

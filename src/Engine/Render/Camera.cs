@@ -135,7 +135,7 @@ public sealed class Camera : Behaviour
     public Vector3 WorldToViewport(Vector3 world) =>
         CameraMath.WorldToScreen(world, WorldToViewMatrix, ProjectionMatrix(ScreenAspect), 1f, 1f);
 
-    protected override void OnEnabled() => RenderRegistry.Cameras.Add(this);
+    protected override void OnEnabled() => RenderRegistry.Register(this);
 
-    protected override void OnDisabled() => RenderRegistry.Cameras.Remove(this);
+    protected override void OnDisabled() => RenderRegistry.Unregister(this);
 }

@@ -99,7 +99,7 @@ public sealed class MeshRenderer : Renderer
             ? mesh.Bounds.Transformed(Transform.LocalToWorld)
             : new Bounds(Transform.Position, Vector3.Zero);
 
-    internal override bool TryGetQuad(out RenderQuad quad)
+    internal override bool TryMakeQuad(out RenderQuad quad)
     {
         quad = default;
         return false;

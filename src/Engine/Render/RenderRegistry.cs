@@ -1,19 +1,88 @@
+using System.Collections;
+
 namespace Engine;
 
 /// <summary>
 /// The live cameras, renderers and labels, kept as they are enabled and disabled so a backend can
-/// draw a frame without walking the scene. Lists keep the order in which things went live.
+/// draw a frame without walking the scene. Each list keeps the order in which things went live.
 /// </summary>
-internal static class RenderRegistry
+/// <remarks>
+/// This is the drawing contract between the engine and a backend (the desktop window, or anything
+/// else that draws the engine's scene):
+/// <list type="bullet">
+/// <item>Who writes: only the components themselves. A <see cref="Camera"/>, <see cref="Renderer"/> or
+/// <see cref="TextLabel"/> registers as it is enabled and unregisters as it is disabled or destroyed, so
+/// the lists always say exactly what is live. Registration is internal to the engine: a backend that
+/// added or removed an entry would draw something the scene does not hold, or lose something it does.</item>
+/// <item>Who reads: anyone, through <see cref="LiveList{T}"/> views that cannot be cast back to the
+/// lists they show. Reading allocates nothing (a struct enumerator or <see cref="LiveList{T}.Count"/> and
+/// the indexer), so a backend can read every frame.</item>
+/// <item>When: on the main thread, like the components. Enabling or disabling a component while a
+/// view is being enumerated fails that enumeration, as with any list; a backend reads between frames'
+/// updates and does not change the scene while it draws.</item>
+/// </list>
+/// </remarks>
+public static class RenderRegistry
 {
-    public static readonly List<Camera> Cameras = new();
-    public static readonly List<Renderer> Renderers = new();
-    public static readonly List<TextLabel> Labels = new();
+    private static readonly List<Camera> s_cameras = new();
+    private static readonly List<Renderer> s_renderers = new();
+    private static readonly List<TextLabel> s_labels = new();
+
+    /// <summary>The enabled cameras in the order they went live; <see cref="Camera.GetLiveCameras"/> gives the drawing order.</summary>
+    public static LiveList<Camera> Cameras => new(s_cameras);
+
+    /// <summary>The enabled renderers in the order they went live.</summary>
+    public static LiveList<Renderer> Renderers => new(s_renderers);
+
+    /// <summary>The enabled text labels in the order they went live.</summary>
+    public static LiveList<TextLabel> Labels => new(s_labels);
+
+    internal static void Register(Camera camera) => s_cameras.Add(camera);
+
+    internal static void Unregister(Camera camera) => s_cameras.Remove(camera);
+
+    internal static void Register(Renderer renderer) => s_renderers.Add(renderer);
+
+    internal static void Unregister(Renderer renderer) => s_renderers.Remove(renderer);
+
+    internal static void Register(TextLabel label) => s_labels.Add(label);
+
+    internal static void Unregister(TextLabel label) => s_labels.Remove(label);
 
     internal static void ResetForTests()
     {
-        Cameras.Clear();
-        Renderers.Clear();
-        Labels.Clear();
+        s_cameras.Clear();
+        s_renderers.Clear();
+        s_labels.Clear();
+    }
+}
+
+/// <summary>
+/// A read-only view of one of <see cref="RenderRegistry"/>'s lists. Enumerating it with
+/// <c>foreach</c> uses a struct enumerator and allocates nothing; as an interface it behaves like any
+/// read-only list (and is boxed, so keep that out of per-frame code).
+/// </summary>
+public readonly struct LiveList<T> : IReadOnlyList<T>
+{
+    private readonly List<T> _items;
+
+    internal LiveList(List<T> items) => _items = items;
+
+    public int Count => _items?.Count ?? 0;
+
+    public T this[int index] => (_items ?? throw new ArgumentOutOfRangeException(nameof(index)))[index];
+
+    public bool Contains(T item) => _items is not null && _items.Contains(item);
+
+    /// <summary>The struct enumerator <c>foreach</c> uses; it fails if the list changes underneath it.</summary>
+    public List<T>.Enumerator GetEnumerator() => (_items ?? Empty.Items).GetEnumerator();
+
+    IEnumerator<T> IEnumerable<T>.GetEnumerator() => GetEnumerator();
+
+    IEnumerator IEnumerable.GetEnumerator() => GetEnumerator();
+
+    private static class Empty
+    {
+        public static readonly List<T> Items = new();
     }
 }

@@ -5,16 +5,17 @@ namespace Engine;
 /// <summary>
 /// A flat quad in its object's local XY plane, facing along the object's -Z (towards a camera that
 /// looks along +Z), as world corners with texture coordinates (V up from the texture's bottom row).
-/// A null texture draws plain colour.
+/// A null texture draws plain colour. Part of the drawing contract (see <see cref="RenderRegistry"/>):
+/// renderers make quads, a backend draws them.
 /// </summary>
-internal readonly record struct RenderQuad(
+public readonly record struct RenderQuad(
     Vector3 BottomLeft, Vector3 BottomRight, Vector3 TopRight, Vector3 TopLeft,
     Vector2 UvMin, Vector2 UvMax, Texture2D? Texture, Color Color)
 {
     public Vector3 Center => (BottomLeft + TopRight) * 0.5f;
 
     /// <summary>The quad for a local rectangle placed by a local-to-world matrix.</summary>
-    public static RenderQuad Place(Vector2 min, Vector2 max, Matrix4x4 localToWorld, Vector2 uvMin, Vector2 uvMax, Texture2D? texture, Color color) =>
+    internal static RenderQuad Place(Vector2 min, Vector2 max, Matrix4x4 localToWorld, Vector2 uvMin, Vector2 uvMax, Texture2D? texture, Color color) =>
         new(Vector3.Transform(new Vector3(min.X, min.Y, 0f), localToWorld),
             Vector3.Transform(new Vector3(max.X, min.Y, 0f), localToWorld),
             Vector3.Transform(new Vector3(max.X, max.Y, 0f), localToWorld),
@@ -35,7 +36,10 @@ public abstract class Renderer : Behaviour
     public Color Color { get; set; } = Color.White;
 
     /// <summary>The quad to draw this frame, or false when there is nothing to draw.</summary>
-    internal abstract bool TryGetQuad(out RenderQuad quad);
+    public bool TryGetQuad(out RenderQuad quad) => TryMakeQuad(out quad);
+
+    // Only the engine's own renderers make quads: the backends draw exactly the kinds they know.
+    internal abstract bool TryMakeQuad(out RenderQuad quad);
 
     /// <summary>
     /// The world axis-aligned box around what it draws: for a quad, its rectangle through the
@@ -55,9 +59,9 @@ public abstract class Renderer : Behaviour
         }
     }
 
-    protected override void OnEnabled() => RenderRegistry.Renderers.Add(this);
+    protected override void OnEnabled() => RenderRegistry.Register(this);
 
-    protected override void OnDisabled() => RenderRegistry.Renderers.Remove(this);
+    protected override void OnDisabled() => RenderRegistry.Unregister(this);
 }
 
 /// <summary>Draws a sprite at its pivot, one world unit per <see cref="Sprite.PixelsPerUnit"/> pixels.</summary>
@@ -65,7 +69,7 @@ public sealed class SpriteRenderer : Renderer
 {
     public Sprite? Sprite { get; set; }
 
-    internal override bool TryGetQuad(out RenderQuad quad)
+    internal override bool TryMakeQuad(out RenderQuad quad)
     {
         if (Sprite is not { } sprite)
         {
@@ -88,7 +92,7 @@ public sealed class QuadRenderer : Renderer
     /// <summary>Stretched over the whole quad when set.</summary>
     public Texture2D? Texture { get; set; }
 
-    internal override bool TryGetQuad(out RenderQuad quad)
+    internal override bool TryMakeQuad(out RenderQuad quad)
     {
         Vector2 half = Size * 0.5f;
         quad = RenderQuad.Place(-half, half, Transform.LocalToWorld, Vector2.Zero, Vector2.One, Texture, Color);

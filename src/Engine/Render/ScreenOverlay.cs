@@ -8,23 +8,35 @@ public readonly record struct OverlayLine(string Key, string Text, Color Color);
 /// their keys were first set. Any code may set, replace or remove its own line by key, from any thread;
 /// a line stays until it is replaced or removed, so code that shows a changing value sets it each frame.
 /// </summary>
+/// <remarks>
+/// A line's text can be given as a string or as characters (<see cref="SetLine(string, ReadOnlySpan{char}, Color)"/>).
+/// Characters are copied into a buffer the line owns and reuses, grown only when a longer text comes,
+/// so code that formats a changing value into a span of its own shows it without making a string.
+/// Setting the text a line already shows changes nothing. Each change of a line's text gives it a new
+/// <see cref="OverlayLineView.Version"/>, unique among all lines, so a drawer can keep what it made from
+/// a text (a string, a measured width) until the version moves. A drawer reads the lines through
+/// <see cref="CopyLines"/> into an <see cref="OverlaySnapshot"/> of its own, which allocates nothing
+/// once the snapshot's buffers have grown to the texts shown; <see cref="GetLines"/> makes an array
+/// and is for tools and tests.
+/// </remarks>
 public static class ScreenOverlay
 {
     public const float DefaultFontSize = 20f;
 
-    private static readonly object Gate = new();
-    private static readonly List<OverlayLine> Entries = new();
+    private static readonly object s_gate = new();
+    private static readonly List<Entry> s_entries = new();
     private static float s_fontSize = DefaultFontSize;
+    private static long s_lastVersion;
 
     /// <summary>Height of the overlay's letters in screen pixels.</summary>
     public static float FontSize
     {
-        get { lock (Gate) return s_fontSize; }
+        get { lock (s_gate) return s_fontSize; }
         set
         {
             if (!(value > 0f) || !float.IsFinite(value))
                 throw new ArgumentOutOfRangeException(nameof(value), value, "the font size must be positive");
-            lock (Gate) s_fontSize = value;
+            lock (s_gate) s_fontSize = value;
         }
     }
 
@@ -40,51 +52,231 @@ public static class ScreenOverlay
             RemoveLine(key);
             return;
         }
-        lock (Gate)
+        lock (s_gate)
         {
-            int i = IndexOf(key);
-            var line = new OverlayLine(key, text, color);
-            if (i >= 0) Entries[i] = line;
-            else Entries.Add(line);
+            Entry entry = EntryFor(key);
+            entry.Color = color;
+            if (entry.Text.SequenceEqual(text)) return;
+            entry.String = text;
+            entry.Version = ++s_lastVersion;
+        }
+    }
+
+    /// <summary>Shows characters under a key without making a string; empty text removes the line.</summary>
+    public static void SetLine(string key, ReadOnlySpan<char> text) => SetLine(key, text, Color.White);
+
+    /// <summary>
+    /// Shows characters in a colour under a key, replacing what the key showed, without making a
+    /// string: they are copied into the line's own buffer. Empty text removes the line.
+    /// </summary>
+    public static void SetLine(string key, ReadOnlySpan<char> text, Color color)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        if (text.IsEmpty)
+        {
+            RemoveLine(key);
+            return;
+        }
+        lock (s_gate)
+        {
+            Entry entry = EntryFor(key);
+            entry.Color = color;
+            if (entry.Text.SequenceEqual(text)) return;
+            entry.SetChars(text);
+            entry.Version = ++s_lastVersion;
         }
     }
 
     public static bool RemoveLine(string key)
     {
         ArgumentNullException.ThrowIfNull(key);
-        lock (Gate)
+        lock (s_gate)
         {
             int i = IndexOf(key);
             if (i < 0) return false;
-            Entries.RemoveAt(i);
+            s_entries.RemoveAt(i);
             return true;
         }
     }
 
     public static void Clear()
     {
-        lock (Gate) Entries.Clear();
+        lock (s_gate) s_entries.Clear();
     }
 
-    /// <summary>The lines as they stand, top first.</summary>
+    /// <summary>The lines as they stand, top first, in a new array (texts set as characters become strings here).</summary>
     public static OverlayLine[] GetLines()
     {
-        lock (Gate) return Entries.ToArray();
+        lock (s_gate)
+        {
+            var lines = new OverlayLine[s_entries.Count];
+            for (int i = 0; i < lines.Length; i++)
+            {
+                Entry entry = s_entries[i];
+                // Made once per text, then kept: the next call gives the same string.
+                entry.String ??= new string(entry.Text);
+                lines[i] = new OverlayLine(entry.Key, entry.String, entry.Color);
+            }
+            return lines;
+        }
+    }
+
+    /// <summary>
+    /// Copies the lines as they stand, top first, into a snapshot the caller keeps from frame to frame.
+    /// Only texts whose version changed are copied again; the snapshot's buffers grow when a longer
+    /// text comes and are reused otherwise, so a steady overlay costs no allocation. Gives the count.
+    /// </summary>
+    public static int CopyLines(OverlaySnapshot snapshot)
+    {
+        ArgumentNullException.ThrowIfNull(snapshot);
+        lock (s_gate)
+        {
+            snapshot.Resize(s_entries.Count);
+            for (int i = 0; i < s_entries.Count; i++)
+            {
+                Entry entry = s_entries[i];
+                snapshot.Set(i, entry.Key, entry.Color, entry.Version, entry.String, entry.Text);
+            }
+            return s_entries.Count;
+        }
+    }
+
+    private static Entry EntryFor(string key)
+    {
+        int i = IndexOf(key);
+        if (i >= 0) return s_entries[i];
+        var entry = new Entry(key);
+        s_entries.Add(entry);
+        return entry;
     }
 
     private static int IndexOf(string key)
     {
-        for (int i = 0; i < Entries.Count; i++)
-            if (string.Equals(Entries[i].Key, key, StringComparison.Ordinal)) return i;
+        for (int i = 0; i < s_entries.Count; i++)
+            if (string.Equals(s_entries[i].Key, key, StringComparison.Ordinal)) return i;
         return -1;
     }
 
     internal static void ResetForTests()
     {
-        lock (Gate)
+        lock (s_gate)
         {
-            Entries.Clear();
+            s_entries.Clear();
             s_fontSize = DefaultFontSize;
         }
+    }
+
+    /// <summary>A line as the overlay keeps it: its text is a string, or characters in its own buffer.</summary>
+    private sealed class Entry(string key)
+    {
+        private char[] _chars = [];
+        private int _length;
+
+        public string Key { get; } = key;
+
+        public Color Color;
+
+        public long Version;
+
+        /// <summary>The text as a string, when it was given as one or one was made from it.</summary>
+        public string? String
+        {
+            get;
+            set
+            {
+                field = value;
+                if (value is not null) _length = 0;
+            }
+        }
+
+        public ReadOnlySpan<char> Text => String is { } s ? s.AsSpan() : _chars.AsSpan(0, _length);
+
+        public void SetChars(ReadOnlySpan<char> text)
+        {
+            String = null;
+            if (_chars.Length < text.Length) _chars = new char[Math.Max(text.Length, _chars.Length * 2)];
+            text.CopyTo(_chars);
+            _length = text.Length;
+        }
+    }
+}
+
+/// <summary>One line of an <see cref="OverlaySnapshot"/>, valid until the snapshot is refreshed.</summary>
+public readonly ref struct OverlayLineView
+{
+    internal OverlayLineView(string key, Color color, long version, ReadOnlySpan<char> text)
+    {
+        Key = key;
+        Color = color;
+        Version = version;
+        Text = text;
+    }
+
+    public string Key { get; }
+
+    public Color Color { get; }
+
+    /// <summary>Changes whenever the line's text changes, and is never the same for two different texts.</summary>
+    public long Version { get; }
+
+    public ReadOnlySpan<char> Text { get; }
+}
+
+/// <summary>
+/// The overlay's lines copied for a drawer by <see cref="ScreenOverlay.CopyLines"/>: keep one and refresh
+/// it each frame. Reading it needs no lock; it changes only when it is refreshed.
+/// </summary>
+public sealed class OverlaySnapshot
+{
+    private Row[] _rows = [];
+
+    public int Count { get; private set; }
+
+    public OverlayLineView this[int index]
+    {
+        get
+        {
+            ArgumentOutOfRangeException.ThrowIfNegative(index);
+            ArgumentOutOfRangeException.ThrowIfGreaterThanOrEqual(index, Count);
+            Row row = _rows[index];
+            ReadOnlySpan<char> text = row.String is { } s ? s.AsSpan() : row.Chars.AsSpan(0, row.Length);
+            return new OverlayLineView(row.Key, row.Color, row.Version, text);
+        }
+    }
+
+    internal void Resize(int count)
+    {
+        if (_rows.Length < count)
+        {
+            int old = _rows.Length;
+            Array.Resize(ref _rows, Math.Max(count, old * 2));
+            for (int i = old; i < _rows.Length; i++) _rows[i] = new Row();
+        }
+        Count = count;
+    }
+
+    internal void Set(int index, string key, Color color, long version, string? text, ReadOnlySpan<char> chars)
+    {
+        Row row = _rows[index];
+        row.Key = key;
+        row.Color = color;
+        if (row.Version == version) return;
+        row.Version = version;
+        // A string never changes, so the snapshot can share it; characters are the overlay's to reuse.
+        row.String = text;
+        if (text is not null) return;
+        if (row.Chars.Length < chars.Length) row.Chars = new char[Math.Max(chars.Length, row.Chars.Length * 2)];
+        chars.CopyTo(row.Chars);
+        row.Length = chars.Length;
+    }
+
+    private sealed class Row
+    {
+        public string Key = "";
+        public Color Color;
+        public long Version;
+        public string? String;
+        public char[] Chars = [];
+        public int Length;
     }
 }

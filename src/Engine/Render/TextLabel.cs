@@ -24,7 +24,7 @@ public sealed class TextLabel : Behaviour
 
     public LabelAnchor Anchor { get; set; } = LabelAnchor.Center;
 
-    protected override void OnEnabled() => RenderRegistry.Labels.Add(this);
+    protected override void OnEnabled() => RenderRegistry.Register(this);
 
-    protected override void OnDisabled() => RenderRegistry.Labels.Remove(this);
+    protected override void OnDisabled() => RenderRegistry.Unregister(this);
 }

@@ -55,7 +55,7 @@ public sealed class TrailRenderer : Renderer
         }
     }
 
-    internal override bool TryGetQuad(out RenderQuad quad)
+    internal override bool TryMakeQuad(out RenderQuad quad)
     {
         quad = default;
         return false;

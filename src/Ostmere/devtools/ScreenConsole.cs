@@ -1,4 +1,4 @@
-using System.Globalization;
+using Engine;
 
 namespace Ostmere;
 
@@ -11,30 +11,24 @@ namespace Ostmere;
 /// </summary>
 public static class ScreenConsole
 {
-    /// <summary>Kinds of console line.</summary>
-    public enum MessageType
-    {
-        NORMAL = 0,
-        WARNING = 1,
-        ERROR = 2,
-        SYSTEM = 3,
-        INPUT = 4,
-        OUTPUT = 5,
-        ENGINE = 6,
-    }
-
-    /// <summary>One console line.</summary>
-    public readonly record struct Message(MessageType Type, string Text, string CustomType);
-
     /// <summary>A queue holds at most one more line than this.</summary>
     public const int MaxLinesForDisplay = 2000;
 
-    private static readonly object Gate = new();
-    private static readonly Queue<Message> _messages = new();
-    private static readonly Dictionary<string, Queue<Message>> _customQueueMessages = new(StringComparer.Ordinal);
+    private static readonly object s_gate = new();
+#pragma warning disable IDE1006 // the design gives these fields their names
+    private static readonly Queue<LogMessage> _messages = new();
+    private static readonly Dictionary<string, Queue<LogMessage>> _customQueueMessages = new(StringComparer.Ordinal);
     private static readonly Dictionary<string, Func<string[], object?>> _cmdTable = new(StringComparer.Ordinal);
-    private static readonly List<string> _cmdOrder = new();
+#pragma warning restore IDE1006
+    private static readonly List<string> s_cmdOrder = new();
+#pragma warning disable IDE1006 // the design gives these fields their names
     private static readonly Dictionary<string, string> _cmdTableDiscribes = new(StringComparer.Ordinal);
+#pragma warning restore IDE1006
+
+    private static int s_changes;
+
+    /// <summary>Counts every change of the queues, so a view redraws only when there is something new.</summary>
+    public static int Changes => Volatile.Read(ref s_changes);
 
     /// <summary>The evaluator for input that names no command; null until the Lua host sets one.</summary>
     public static IEvalInputString? evalInputString { get; set; }
@@ -42,25 +36,25 @@ public static class ScreenConsole
     /// <summary>Raised on the adding thread for every OUTPUT line (command answers, evaluator replies).</summary>
     public static event Action<string>? OutputAdded;
 
-    public static object? Log(object? message, string? customType = null) => Add(MessageType.NORMAL, message, customType);
+    public static object? Log(object? message, string? customType = null) => Add(LogMessage.MessageType.NORMAL, message, customType);
 
-    public static object? LogWarning(object? message, string? customType = null) => Add(MessageType.WARNING, message, customType);
+    public static object? LogWarning(object? message, string? customType = null) => Add(LogMessage.MessageType.WARNING, message, customType);
 
-    public static object? LogError(object? message, string? customType = null) => Add(MessageType.ERROR, message, customType);
+    public static object? LogError(object? message, string? customType = null) => Add(LogMessage.MessageType.ERROR, message, customType);
 
-    public static object? LogInput(object? message) => Add(MessageType.INPUT, message, null);
+    public static object? LogInput(object? message) => Add(LogMessage.MessageType.INPUT, message, null);
 
     public static object? LogOutput(object? message)
     {
-        Add(MessageType.OUTPUT, message, null);
+        Add(LogMessage.MessageType.OUTPUT, message, null);
         OutputAdded?.Invoke(TextOf(message));
         return message;
     }
 
     /// <summary>The lines of the main queue (empty custom type) or of one custom type's queue, oldest first.</summary>
-    public static IReadOnlyList<Message> Messages(string? customType = null)
+    public static IReadOnlyList<LogMessage> Messages(string? customType = null)
     {
-        lock (Gate)
+        lock (s_gate)
         {
             if (string.IsNullOrEmpty(customType)) return _messages.ToArray();
             return _customQueueMessages.TryGetValue(customType.ToLowerInvariant(), out var q) ? q.ToArray() : [];
@@ -69,10 +63,11 @@ public static class ScreenConsole
 
     public static void ClearLog()
     {
-        lock (Gate)
+        lock (s_gate)
         {
             _messages.Clear();
             _customQueueMessages.Clear();
+            s_changes++;
         }
     }
 
@@ -83,7 +78,7 @@ public static class ScreenConsole
     {
         get
         {
-            lock (Gate) return _cmdOrder.Select(n => new KeyValuePair<string, string>(n, _cmdTableDiscribes[n])).ToArray();
+            lock (s_gate) return s_cmdOrder.Select(n => new KeyValuePair<string, string>(n, _cmdTableDiscribes[n])).ToArray();
         }
     }
 
@@ -92,13 +87,13 @@ public static class ScreenConsole
     {
         get
         {
-            lock (Gate) return _cmdTable.Count > 0;
+            lock (s_gate) return _cmdTable.Count > 0;
         }
     }
 
     public static bool IsCommandRegistered(string name)
     {
-        lock (Gate) return _cmdTable.ContainsKey(name);
+        lock (s_gate) return _cmdTable.ContainsKey(name);
     }
 
     /// <summary>Adds a command; a name registered already keeps its first callback and description.</summary>
@@ -106,21 +101,21 @@ public static class ScreenConsole
     {
         ArgumentException.ThrowIfNullOrEmpty(name);
         ArgumentNullException.ThrowIfNull(callback);
-        lock (Gate)
+        lock (s_gate)
         {
             if (!_cmdTable.TryAdd(name, callback)) return;
             _cmdTableDiscribes[name] = description ?? "";
-            _cmdOrder.Add(name);
+            s_cmdOrder.Add(name);
         }
     }
 
     public static void UnRegisterCommandCallback(string name)
     {
-        lock (Gate)
+        lock (s_gate)
         {
             if (!_cmdTable.Remove(name)) return;
             _cmdTableDiscribes.Remove(name);
-            _cmdOrder.Remove(name);
+            s_cmdOrder.Remove(name);
         }
     }
 
@@ -128,7 +123,7 @@ public static class ScreenConsole
     public static object? doCmd(string name, string[] words)
     {
         Func<string[], object?>? callback;
-        lock (Gate)
+        lock (s_gate)
         {
             if (!_cmdTable.TryGetValue(name, out callback)) return null;
         }
@@ -171,15 +166,13 @@ public static class ScreenConsole
         }
     }
 
-    private static object? Add(MessageType type, object? message, string? customType)
+    private static object? Add(LogMessage.MessageType type, object? message, string? customType)
     {
-        string text = TextOf(message);
-        if (type is MessageType.NORMAL or MessageType.WARNING or MessageType.ERROR)
-            text = "[" + DateTime.Now.ToString("T", CultureInfo.CurrentCulture) + "] " + text;
         string custom = customType ?? "";
-        lock (Gate)
+        Color color = LogMessage.ColorOf(type);
+        lock (s_gate)
         {
-            Queue<Message> queue;
+            Queue<LogMessage> queue;
             if (custom.Length == 0)
             {
                 queue = _messages;
@@ -189,12 +182,22 @@ public static class ScreenConsole
                 string key = custom.ToLowerInvariant();
                 if (!_customQueueMessages.TryGetValue(key, out queue!))
                 {
-                    queue = new Queue<Message>();
+                    queue = new Queue<LogMessage>();
                     _customQueueMessages[key] = queue;
                 }
             }
-            if (queue.Count > MaxLinesForDisplay) queue.Dequeue();
-            queue.Enqueue(new Message(type, text, custom));
+            if (queue.Count > MaxLinesForDisplay)
+            {
+                // The oldest record makes room and is filled anew with this line.
+                LogMessage reused = queue.Dequeue();
+                reused.Set(message, type, color, custom);
+                queue.Enqueue(reused);
+            }
+            else
+            {
+                queue.Enqueue(new LogMessage(message, type, color, custom));
+            }
+            s_changes++;
         }
         return message;
     }
@@ -203,12 +206,12 @@ public static class ScreenConsole
 
     internal static void ResetForTests()
     {
-        lock (Gate)
+        lock (s_gate)
         {
             _messages.Clear();
             _customQueueMessages.Clear();
             _cmdTable.Clear();
-            _cmdOrder.Clear();
+            s_cmdOrder.Clear();
             _cmdTableDiscribes.Clear();
         }
         evalInputString = null;

@@ -14,7 +14,7 @@ public sealed class BtnAnim : SingletonTemplate<BtnAnim>
     public const string CommonControllerName = "CommonBtn.controller";
     public const string PressedClipName = "BtnPressed";
 
-    private static readonly Dictionary<string, AnimatorController> Controllers = new(StringComparer.Ordinal);
+    private static readonly Dictionary<string, AnimatorController> s_controllers = new(StringComparer.Ordinal);
 
     /// <summary>
     /// Gives the object an animator (added when missing) playing the button controller of the
@@ -29,12 +29,12 @@ public sealed class BtnAnim : SingletonTemplate<BtnAnim>
         Animator? animator = go!.GetComponent<Animator>();
         if (animator?.Controller is { } own && own.Name != CommonControllerName) return;
         animator ??= go.AddComponent<Animator>();
-        if (!Controllers.TryGetValue(animName, out AnimatorController? controller))
+        if (!s_controllers.TryGetValue(animName, out AnimatorController? controller))
         {
             if (ObjectResLoader.Singleton.LoadAsset(CommonControllerName, go, ResourceLoadType.NormalLoad) is not AnimatorController common)
                 return;
             controller = animName == PressedClipName ? common : Override(common, animName);
-            Controllers[animName] = controller;
+            s_controllers[animName] = controller;
         }
         animator.Controller = controller;
     }
@@ -69,7 +69,7 @@ public sealed class BtnAnim : SingletonTemplate<BtnAnim>
     }
 
     /// <summary>Forgets the controllers (tests).</summary>
-    internal static void ResetControllersForTests() => Controllers.Clear();
+    internal static void ResetControllersForTests() => s_controllers.Clear();
 }
 
 /// <summary>Stand-in for the listener that animates a pressed button: it records what it is told.</summary>

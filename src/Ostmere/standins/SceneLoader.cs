@@ -7,7 +7,9 @@ namespace Ostmere;
 /// </summary>
 public class SceneResLoader
 {
+#pragma warning disable IDE1006 // the design gives these fields their names
     private static SceneResLoader? mSingleton;
+#pragma warning restore IDE1006
 
     /// <summary>The loader in use, created on first use.</summary>
     public static SceneResLoader Singleton => mSingleton ??= new SceneResLoader();

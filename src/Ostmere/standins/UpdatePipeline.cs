@@ -28,9 +28,17 @@ namespace Ostmere
         }
     }
 
-    /// <summary>Stand-in for the mode of the update pipeline; the update pipeline replaces this file.</summary>
+    /// <summary>
+    /// Stand-in for the mode of the update pipeline; the update pipeline replaces this file. It ends the
+    /// switch to it at once, as the real mode does before its version check, and checks nothing.
+    /// </summary>
     public sealed class UpdateState : GameState
     {
+        public override void OnInit()
+        {
+            GameStateMgr.NotifySceneLoaded();
+            Log.UpdateDownloader.Info("UpdateState: the older version check is not built yet");
+        }
     }
 }
 

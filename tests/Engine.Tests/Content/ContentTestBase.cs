@@ -5,16 +5,13 @@ using StbImageWriteSharp;
 namespace Engine.Tests.Content;
 
 /// <summary>
-/// A fresh engine with no open bundles, the test component types registered, and a temporary folder
+/// A fresh engine (the base's reset leaves no open bundles), the test component types registered, and a temporary folder
 /// that goes away after the test.
 /// </summary>
 public abstract class ContentTestBase : EngineTestBase, IDisposable
 {
     protected ContentTestBase()
     {
-        Bundles.ResetForTests();
-        ComponentTypes.ResetForTests();
-        RenderRegistry.ResetForTests();
         ComponentTypes.Register<Stats>("test.Stats");
         ComponentTypes.Register<Links>("test.Links");
         ComponentTypes.Register<Probe>("test.Probe");
@@ -27,13 +24,11 @@ public abstract class ContentTestBase : EngineTestBase, IDisposable
 
     public new void Dispose()
     {
-        Bundles.ResetForTests();
-        ComponentTypes.ResetForTests();
-        RenderRegistry.ResetForTests();
+        // The engine's reset first: it closes the bundles that may still hold files of the folder.
+        base.Dispose();
         Probe.Seen.Clear();
         try { Directory.Delete(Folder, recursive: true); }
         catch (IOException) { }
-        base.Dispose();
     }
 
     /// <summary>A PNG of w x h pixels whose colour at column x, row y (top row 0) is pixel(x, y).</summary>

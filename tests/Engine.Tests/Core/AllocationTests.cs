@@ -6,7 +6,7 @@ public sealed class AllocationTests : EngineTestBase
 {
     private sealed class Busy : Behaviour
     {
-        private static readonly WaitSeconds Tick = new(0.05f);
+        private static readonly WaitSeconds s_tick = new(0.05f);
         public int Work;
 
         protected override void OnStart()
@@ -30,7 +30,7 @@ public sealed class AllocationTests : EngineTestBase
 
         private IEnumerator Timed()
         {
-            while (true) yield return Tick;
+            while (true) yield return s_tick;
         }
     }
 

@@ -3,14 +3,14 @@ using System.Numerics;
 namespace Engine.Tests.Core;
 
 /// <summary>
-/// Gives each test a fresh engine and a headless host, and collects what the engine log received.
+/// Gives each test a fresh engine (<see cref="EngineReset.All"/>) and a headless host, and collects what
+/// the engine log received.
 /// </summary>
 public abstract class EngineTestBase : IDisposable
 {
     protected EngineTestBase()
     {
-        EngineLog.ResetForTests();
-        EngineRuntime.ResetForTests();
+        EngineReset.All();
         EngineLog.Console = TextWriter.Null;
         EngineLog.MessageReceived += (message, stack, type) =>
         {
@@ -35,8 +35,7 @@ public abstract class EngineTestBase : IDisposable
 
     public void Dispose()
     {
-        EngineRuntime.ResetForTests();
-        EngineLog.ResetForTests();
+        EngineReset.All();
         Events.Clear();
         GC.SuppressFinalize(this);
     }

@@ -5,13 +5,13 @@ namespace Engine.Tests.Core;
 /// <summary>The gyroscope: a device fact, a switch, and an attitude fed like the other input.</summary>
 public sealed class GyroscopeTests : EngineTestBase
 {
-    private static readonly Quaternion Tilted = new(0.1f, 0.2f, 0.3f, 0.9f);
-    private static readonly Quaternion Turned = new(0f, 0.7f, 0f, 0.7f);
+    private static readonly Quaternion s_tilted = new(0.1f, 0.2f, 0.3f, 0.9f);
+    private static readonly Quaternion s_turned = new(0f, 0.7f, 0f, 0.7f);
 
     [Fact]
     public void ADeviceWithoutOneReportsIdentityAndCannotSwitchItOn()
     {
-        InputFeed.SetAttitude(Tilted);
+        InputFeed.SetAttitude(s_tilted);
         Gyroscope.Enabled = true;
         Host.StepFrame();
         Assert.False(Gyroscope.Supported);
@@ -24,19 +24,19 @@ public sealed class GyroscopeTests : EngineTestBase
     {
         Gyroscope.Supported = true;
         Gyroscope.Enabled = true;
-        InputFeed.SetAttitude(Turned);
-        InputFeed.SetAttitude(Tilted);
+        InputFeed.SetAttitude(s_turned);
+        InputFeed.SetAttitude(s_tilted);
         Assert.Equal(Quaternion.Identity, Gyroscope.Attitude);
         Host.StepFrame();
-        Assert.Equal(Tilted, Gyroscope.Attitude);
+        Assert.Equal(s_tilted, Gyroscope.Attitude);
 
         // Switched off, the reading stays put; switched on again, it takes the device's pose at once.
         Gyroscope.Enabled = false;
-        InputFeed.SetAttitude(Turned);
+        InputFeed.SetAttitude(s_turned);
         Host.StepFrame();
-        Assert.Equal(Tilted, Gyroscope.Attitude);
+        Assert.Equal(s_tilted, Gyroscope.Attitude);
         Gyroscope.Enabled = true;
-        Assert.Equal(Turned, Gyroscope.Attitude);
+        Assert.Equal(s_turned, Gyroscope.Attitude);
 
         // Taking the gyroscope away switches it off and leaves identity.
         Gyroscope.Supported = false;

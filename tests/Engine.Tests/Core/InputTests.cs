@@ -16,7 +16,7 @@ public sealed class InputTests : EngineTestBase
     {
         foreach (bool pointer in new[] { false, true })
         {
-            EngineRuntime.ResetForTests();
+            EngineRuntime.ResetForTests(); // a fresh object world per run; the fixture's log capture stays
             foreach (string frame in script.Split('|'))
             {
                 string[] parts = frame.Trim().Split('=');

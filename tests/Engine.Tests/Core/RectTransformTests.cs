@@ -46,7 +46,7 @@ public sealed class RectTransformTests : EngineTestBase
 
     [Theory]
     [MemberData(nameof(LayoutCases))]
-    public void Anchors_pivot_and_size_give_the_rectangle_and_its_world_corners(
+    public void AnchorsPivotAndSizeGiveTheRectangleAndItsWorldCorners(
         string name, float[] anchorMin, float[] anchorMax, float[] pivot, float[] anchored, float[] sizeDelta,
         float[] rect, float[] worldMin, float[] worldMax)
     {
@@ -80,7 +80,7 @@ public sealed class RectTransformTests : EngineTestBase
     }
 
     [Fact]
-    public void A_root_or_a_child_of_a_plain_object_is_sized_by_its_size_delta_and_placed_at_its_anchored_position()
+    public void ARootOrAChildOfAPlainObjectIsSizedByItsSizeDeltaAndPlacedAtItsAnchoredPosition()
     {
         var root = new SceneObject("root").AddComponent<RectTransform>();
         root.AnchorMin = Vector2.Zero;
@@ -103,7 +103,7 @@ public sealed class RectTransformTests : EngineTestBase
     }
 
     [Fact]
-    public void World_corners_follow_rotation_in_their_fixed_order_and_need_four_slots()
+    public void WorldCornersFollowRotationInTheirFixedOrderAndNeedFourSlots()
     {
         var rect = new SceneObject("r").AddComponent<RectTransform>();
         rect.Pivot = Vector2.Zero;
@@ -126,7 +126,7 @@ public sealed class RectTransformTests : EngineTestBase
     [InlineData(0f, 0f, 1f, 1f)]
     [InlineData(0.5f, 0.5f, 0.5f, 0.5f)]
     [InlineData(0f, 1f, 0f, 1f)]
-    public void Offsets_set_the_corners_and_each_keeps_the_other(float minX, float minY, float maxX, float maxY)
+    public void OffsetsSetTheCornersAndEachKeepsTheOther(float minX, float minY, float maxX, float maxY)
     {
         RectTransform panel = Panel();
         RectTransform child = ChildRect(panel, "child");
@@ -154,7 +154,7 @@ public sealed class RectTransformTests : EngineTestBase
     }
 
     [Fact]
-    public void Resizing_a_parent_moves_and_resizes_stretched_descendants_at_once()
+    public void ResizingAParentMovesAndResizesStretchedDescendantsAtOnce()
     {
         RectTransform panel = Panel();
         RectTransform band = ChildRect(panel, "band");
@@ -186,7 +186,7 @@ public sealed class RectTransformTests : EngineTestBase
     }
 
     [Fact]
-    public void Moving_the_transform_is_kept_as_the_anchored_position_and_z_stays_its_own()
+    public void MovingTheTransformIsKeptAsTheAnchoredPositionAndZStaysItsOwn()
     {
         RectTransform panel = Panel();
         RectTransform child = ChildRect(panel, "child");
@@ -203,7 +203,7 @@ public sealed class RectTransformTests : EngineTestBase
     }
 
     [Fact]
-    public void Re_parenting_keeps_the_world_place_or_lays_out_under_the_new_parent()
+    public void ReParentingKeepsTheWorldPlaceOrLaysOutUnderTheNewParent()
     {
         RectTransform panel = Panel();
         var other = new SceneObject("other").AddComponent<RectTransform>();
@@ -234,7 +234,7 @@ public sealed class RectTransformTests : EngineTestBase
     }
 
     [Fact]
-    public void An_object_takes_one_rect_transform()
+    public void AnObjectTakesOneRectTransform()
     {
         var so = new SceneObject("once");
         so.AddComponent<RectTransform>();

@@ -5,12 +5,12 @@ namespace Engine.Tests.Core;
 
 public sealed class TransformTests : EngineTestBase
 {
-    private static readonly Gen<float> Coordinate = Gen.Float[-50f, 50f];
-    private static readonly Gen<Vector3> Point = Gen.Select(Coordinate, Coordinate, Coordinate, (x, y, z) => new Vector3(x, y, z));
-    private static readonly Gen<Vector3> Angles = Gen.Select(Gen.Float[-360f, 360f], Gen.Float[-360f, 360f], Gen.Float[-360f, 360f], (x, y, z) => new Vector3(x, y, z));
-    private static readonly Gen<float> ScaleFactor = Gen.Float[0.25f, 4f];
-    private static readonly Gen<Vector3> Scale = Gen.Select(ScaleFactor, ScaleFactor, ScaleFactor, (x, y, z) => new Vector3(x, y, z));
-    private static readonly Gen<(Vector3 P, Vector3 E, Vector3 S)> Placement = Gen.Select(Point, Angles, Scale);
+    private static readonly Gen<float> s_coordinate = Gen.Float[-50f, 50f];
+    private static readonly Gen<Vector3> s_point = Gen.Select(s_coordinate, s_coordinate, s_coordinate, (x, y, z) => new Vector3(x, y, z));
+    private static readonly Gen<Vector3> s_angles = Gen.Select(Gen.Float[-360f, 360f], Gen.Float[-360f, 360f], Gen.Float[-360f, 360f], (x, y, z) => new Vector3(x, y, z));
+    private static readonly Gen<float> s_scaleFactor = Gen.Float[0.25f, 4f];
+    private static readonly Gen<Vector3> s_scale = Gen.Select(s_scaleFactor, s_scaleFactor, s_scaleFactor, (x, y, z) => new Vector3(x, y, z));
+    private static readonly Gen<(Vector3 P, Vector3 E, Vector3 S)> s_placement = Gen.Select(s_point, s_angles, s_scale);
 
     private static void Place(Transform t, (Vector3 P, Vector3 E, Vector3 S) placement)
     {
@@ -22,10 +22,10 @@ public sealed class TransformTests : EngineTestBase
     [Fact]
     public void WorldAndLocalRoundTripThroughAThreeLevelHierarchy()
     {
-        Gen.Select(Placement, Placement, Placement, Point).Sample(sample =>
+        Gen.Select(s_placement, s_placement, s_placement, s_point).Sample(sample =>
         {
             var (pa, pb, pc, p) = sample;
-            EngineRuntime.ResetForTests();
+            EngineRuntime.ResetForTests(); // a fresh object world per sample; the fixture's log capture stays
             var a = new SceneObject("a");
             var b = Child(a, "b");
             var c = Child(b, "c");
@@ -54,10 +54,10 @@ public sealed class TransformTests : EngineTestBase
     [Fact]
     public void SettingWorldValuesGivesThemBack()
     {
-        Gen.Select(Placement, Point, Angles).Sample(sample =>
+        Gen.Select(s_placement, s_point, s_angles).Sample(sample =>
         {
             var (parentPlacement, position, angles) = sample;
-            EngineRuntime.ResetForTests();
+            EngineRuntime.ResetForTests(); // a fresh object world per sample; the fixture's log capture stays
             var parent = new SceneObject("parent");
             var child = Child(parent, "child");
             Place(parent.Transform, parentPlacement);

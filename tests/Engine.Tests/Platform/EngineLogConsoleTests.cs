@@ -9,7 +9,7 @@ public sealed class EngineLogConsoleTests : IDisposable
 
     public EngineLogConsoleTests()
     {
-        EngineLog.ResetForTests();
+        EngineReset.All();
         Console.SetOut(_out);
         Console.SetError(_error);
     }
@@ -18,7 +18,7 @@ public sealed class EngineLogConsoleTests : IDisposable
     {
         Console.SetOut(_savedOut);
         Console.SetError(_savedError);
-        EngineLog.ResetForTests();
+        EngineReset.All();
     }
 
     [Fact]

@@ -4,16 +4,11 @@ public sealed class JavaInteropTests : IDisposable
 {
     public JavaInteropTests()
     {
-        JavaInterop.ResetForTests();
-        EngineLog.ResetForTests();
+        EngineReset.All();
         EngineLog.Console = TextWriter.Null;
     }
 
-    public void Dispose()
-    {
-        JavaInterop.ResetForTests();
-        EngineLog.ResetForTests();
-    }
+    public void Dispose() => EngineReset.All();
 
     private sealed class Echo : IJavaBackend
     {

@@ -12,7 +12,7 @@ public abstract class PlatformFixture : IDisposable
         DataRoot = Path.Combine(Root, "data");
         ContentRoot = Path.Combine(Root, "content");
         Directory.CreateDirectory(ContentRoot);
-        ResetAll();
+        EngineReset.All();
         EngineLog.Console = TextWriter.Null;
         EngineLog.MessageReceived += (message, _, type) =>
         {
@@ -44,18 +44,9 @@ public abstract class PlatformFixture : IDisposable
         return path;
     }
 
-    private static void ResetAll()
-    {
-        Preferences.ResetForTests();
-        Application.ResetForTests();
-        Device.ResetForTests();
-        EmbeddedText.ResetForTests();
-        EngineLog.ResetForTests();
-    }
-
     public void Dispose()
     {
-        ResetAll();
+        EngineReset.All();
         try
         {
             Directory.Delete(Root, recursive: true);

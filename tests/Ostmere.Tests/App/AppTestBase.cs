@@ -46,15 +46,14 @@ internal class Probe : IModule
 internal sealed class DerivedProbe(string name, List<string> log) : Probe(name, log);
 
 /// <summary>
-/// A fresh application for each test: the framework world of <see cref="FrameworkTestBase"/> plus every
-/// static service of start-up reset (module host, start-up and Lua components, console, game modes,
-/// Java journal, preferences) and the path rules wired as the program wires them.
+/// A fresh application for each test: the framework world of <see cref="FrameworkTestBase"/> (whose
+/// reset covers start-up too: module host, start-up and Lua components, console, game modes, Java
+/// journal, preferences) with the path rules wired as the program wires them.
 /// </summary>
 public abstract class AppTestBase : FrameworkTestBase
 {
     protected AppTestBase()
     {
-        ResetStartup();
         Startup.Configure();
         // Configure put the console in front of the screen output; the recordings stay in place.
         LogOutputs.Screen = Screen;
@@ -107,39 +106,4 @@ public abstract class AppTestBase : FrameworkTestBase
     /// <summary>The root modules loaded since the recordings were last cleared, in order.</summary>
     protected string[] RootModuleLoads(params string[] names) =>
         Lines("System", LogLevel.Info).Where(names.Contains).ToArray();
-
-    private static void ResetStartup()
-    {
-        foreach (ScriptMgr scripts in App.Modules.OfType<ScriptMgr>()) scripts.CloseMachinesForTests();
-        App.ResetForTests();
-        Main.ResetForTests();
-        LuaMain.ResetForTests();
-        AppInfo.ResetForTests();
-        GM.ResetForTests();
-        ScreenConsole.ResetForTests();
-        GameStateMgr.ResetForTests();
-        SingletonComponentTemplate<AssetSystemModule>.ResetForTests();
-        AssetbundleUtils.ResetForTests();
-        AssetbundleConfig.ResetForTests();
-        AssetSystem.AssetbundleRef.ResetForTests();
-        AssetbundleAnalysis.ResetForTests();
-        ResCompleteDownloadCtrl.ResetForTests();
-        SceneResLoader.ResetForTests();
-        AssetSystem.AssetBundleIndex.ResetForTests();
-        CrashSDK.ResetForTests();
-        AppServicesMain.ResetForTests();
-        JavaInterop.ResetForTests();
-        Preferences.ResetForTests();
-        ScreenOverlay.Clear();
-        ScriptMgr.ResetReleasedTextAssetsForTests();
-        Game.Script.LocalCode.ResetForTests();
-        LuaBehaviour.ResetForTests();
-        WWWDownloader.ResetForTests();
-    }
-
-    public override void Dispose()
-    {
-        ResetStartup();
-        base.Dispose();
-    }
 }

@@ -5,19 +5,19 @@ namespace Ostmere.Tests.AppCore;
 
 public sealed class StartupSequenceTests : AppTestBase
 {
-    private static readonly string[] ModuleOrder =
+    private static readonly string[] s_moduleOrder =
     {
         "NetworkManager", "PackMgr", "GameStateMgr", "ViewManager", "GlobalInputMgr", "GestureMgr", "SceneMgr",
         "AssetSystemModule", "GM", "GameObjPool", "ScriptMgr", "BraskSDKScript", "CloudSDKScript", "HttpManager",
         "StandstillCheck", "ShaderMgr", "NativeManager", "ObjProcessorModule", "ResCompleteModule",
     };
 
-    private static readonly string[] StepsBeforeInit =
+    private static readonly string[] s_stepsBeforeInit =
         { "MainStart", "InitEngine", "InitResourceModuleMgr", "InitSdk", "InitModule", "InitScene", "MainAppInitStart" };
 
     private static string[] ExpectedMilestones(bool pipeline) =>
-        StepsBeforeInit
-            .Concat(ModuleOrder.Select(m => "MainAppInit_" + m))
+        s_stepsBeforeInit
+            .Concat(s_moduleOrder.Select(m => "MainAppInit_" + m))
             .Append("MainAppInitOver")
             .Concat(pipeline ? new[] { "PackMgrRun" } : Array.Empty<string>())
             .ToArray();
@@ -61,7 +61,7 @@ public sealed class StartupSequenceTests : AppTestBase
         Host.StepFrame();
 
         IReadOnlyList<IModule> modules = App.Modules;
-        Assert.Equal(ModuleOrder, modules.Select(m => m.GetType().Name));
+        Assert.Equal(s_moduleOrder, modules.Select(m => m.GetType().Name));
         Assert.Same(main.GetComponent<BraskSDKScript>(), modules[11]);
         Assert.Same(main.GetComponent<CloudSDKScript>(), modules[12]);
         Assert.Same(main.GetComponent<NativeManager>(), modules[16]);
@@ -126,7 +126,7 @@ public sealed class StartupSequenceTests : AppTestBase
 
         Host.StepFrame();
 
-        Assert.Equal(StepsBeforeInit.Take(5), Milestones());
+        Assert.Equal(s_stepsBeforeInit.Take(5), Milestones());
         Assert.Contains(Lines("Engine", LogLevel.Error), l => l.Contains("has no BraskSDKScript component"));
         Assert.Empty(GameStateMgr.States);
         Assert.False(App.IsAppInited());

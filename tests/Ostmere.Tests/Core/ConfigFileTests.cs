@@ -13,7 +13,7 @@ public class ConfigFileTests : LogTestBase
     }
 
     [Fact]
-    public void Full_load_and_save_keeps_comments_blank_and_unknown_lines_byte_for_byte()
+    public void FullLoadAndSaveKeepsCommentsBlankAndUnknownLinesByteForByte()
     {
         string original =
             "; top comment  \n" +
@@ -61,7 +61,7 @@ public class ConfigFileTests : LogTestBase
     }
 
     [Fact]
-    public void Invalid_lines_are_reported_with_their_line_numbers_in_both_modes()
+    public void InvalidLinesAreReportedWithTheirLineNumbersInBothModes()
     {
         string path = WriteContent("t.config", "; c\n\n[ok]\n[bad\nnot an entry\n");
         foreach (bool full in new[] { true, false })
@@ -93,7 +93,7 @@ public class ConfigFileTests : LogTestBase
 
     [Theory]
     [MemberData(nameof(UnwritableEntries))]
-    public void An_entry_that_would_not_read_back_as_itself_is_refused_and_nothing_changes(string fullKey, string value, string why)
+    public void AnEntryThatWouldNotReadBackAsItselfIsRefusedAndNothingChanges(string fullKey, string value, string why)
     {
         string original = "[Application]\nVersion = 1.0\n";
         ConfigFile file = FromText(original);
@@ -116,7 +116,7 @@ public class ConfigFileTests : LogTestBase
     [InlineData("a = b; c [d]")]
     [InlineData("[not a section]")]
     [InlineData("; not a comment")]
-    public void Values_with_the_formats_own_signs_but_no_line_break_read_back_unchanged(string value)
+    public void ValuesWithTheFormatsOwnSignsButNoLineBreakReadBackUnchanged(string value)
     {
         ConfigFile file = FromText("[Application]\nVersion = 1.0\n");
 
@@ -145,7 +145,7 @@ public class ConfigFileTests : LogTestBase
 
     [Theory]
     [MemberData(nameof(ValueCases))]
-    public void Entry_values(string line, string value, bool quoted)
+    public void EntryValues(string line, string value, bool quoted)
     {
         ConfigFile.Line entry = FromText("[s]\n" + line + "\n").GetLines()[1];
         Assert.Equal(ConfigFile.LineType.ENTRY, entry.m_type);
@@ -154,14 +154,14 @@ public class ConfigFileTests : LogTestBase
     }
 
     [Fact]
-    public void Curly_quotes_are_saved_as_straight_quotes()
+    public void CurlyQuotesAreSavedAsStraightQuotes()
     {
         ConfigFile file = FromText("[s]\nname = \u201Ca b\u201D\n");
         Assert.Equal("[s]\nname = \"a b\"\n", file.GenerateText());
     }
 
     [Fact]
-    public void Lookups_ignore_case_and_find_the_first_entry()
+    public void LookupsIgnoreCaseAndFindTheFirstEntry()
     {
         ConfigFile file = FromText("lead = 0\n[ Net ]\nx = 1\n[Net]\nPort = 80\nport = 81\nOn = yes\nRatio = 2.5\nBig = 5000000000\n", full: false);
 
@@ -179,7 +179,7 @@ public class ConfigFileTests : LogTestBase
     }
 
     [Fact]
-    public void Set_places_new_entries_at_the_end_of_their_section()
+    public void SetPlacesNewEntriesAtTheEndOfTheirSection()
     {
         ConfigFile file = FromText("[Net]\nPort = 80\n\n; trailing comment\n[Other]\nk = v\n");
 
@@ -193,7 +193,7 @@ public class ConfigFileTests : LogTestBase
     }
 
     [Fact]
-    public void Set_keeps_the_quoting_of_an_existing_entry()
+    public void SetKeepsTheQuotingOfAnExistingEntry()
     {
         ConfigFile file = FromText("[s]\nname = \"old\"\n");
         file.Set("s.name", "new");
@@ -204,7 +204,7 @@ public class ConfigFileTests : LogTestBase
     [InlineData("")]
     [InlineData(null)]
     [InlineData("nodot")]
-    public void Set_needs_a_dotted_key(string? key)
+    public void SetNeedsADottedKey(string? key)
     {
         var file = new ConfigFile();
         Assert.False(file.Set(key, "1"));
@@ -212,7 +212,7 @@ public class ConfigFileTests : LogTestBase
     }
 
     [Fact]
-    public void Set_on_an_empty_file_adds_the_section()
+    public void SetOnAnEmptyFileAddsTheSection()
     {
         var file = new ConfigFile();
         Assert.True(file.Set("new.k", "1"));
@@ -243,7 +243,7 @@ public class ConfigFileTests : LogTestBase
     }
 
     [Fact]
-    public void Delete_counts_entries_made_by_Set_as_content()
+    public void DeleteCountsEntriesMadeBySetAsContent()
     {
         var file = new ConfigFile();
         file.Set("a.x", "1");
@@ -253,7 +253,7 @@ public class ConfigFileTests : LogTestBase
     }
 
     [Fact]
-    public void Light_load_keeps_duplicate_entries_and_drops_the_rest()
+    public void LightLoadKeepsDuplicateEntriesAndDropsTheRest()
     {
         ConfigFile file = FromText("; c\n\n[s]\nk = first\nk = second\n", full: false);
         Assert.Equal(3, file.GetLines().Count);
@@ -261,7 +261,7 @@ public class ConfigFileTests : LogTestBase
     }
 
     [Fact]
-    public void A_byte_order_mark_is_read_and_not_written_back()
+    public void AByteOrderMarkIsReadAndNotWrittenBack()
     {
         string path = Path.Combine(ContentDir, "bom.config");
         System.IO.File.WriteAllText(path, "[s]\nk = v\n", new UTF8Encoding(encoderShouldEmitUTF8Identifier: true));
@@ -273,7 +273,7 @@ public class ConfigFileTests : LogTestBase
     }
 
     [Fact]
-    public void Missing_file_falls_back_to_the_packaged_reader_then_fails()
+    public void MissingFileFallsBackToThePackagedReaderThenFails()
     {
         PackagedFiles.TextReaderProvider = name => name == "packaged.config" ? new StringReader("[p]\nk = 1\n") : null;
         var file = new ConfigFile();
@@ -289,7 +289,7 @@ public class ConfigFileTests : LogTestBase
     }
 
     [Fact]
-    public void Save_without_any_path_fails_and_says_so()
+    public void SaveWithoutAnyPathFailsAndSaysSo()
     {
         var file = new ConfigFile();
         file.Set("a.b", "c");
@@ -298,7 +298,7 @@ public class ConfigFileTests : LogTestBase
     }
 
     [Fact]
-    public void Save_to_a_new_path_remembers_it()
+    public void SaveToANewPathRemembersIt()
     {
         var file = new ConfigFile();
         file.Set("a.b", "c");
@@ -313,7 +313,7 @@ public class ConfigFileTests : LogTestBase
     [InlineData(0)]
     [InlineData(1)]
     [InlineData(4096)]
-    public void A_save_cut_off_part_way_leaves_the_old_file_whole(int bytesBeforeFailure)
+    public void ASaveCutOffPartWayLeavesTheOldFileWhole(int bytesBeforeFailure)
     {
         string oldText = "; keep me\n[s]\nk = old\n";
         string path = WriteContent("state.config", oldText);

@@ -18,7 +18,7 @@ public class EngineLogHookTests : LogTestBase
 
     [Theory]
     [MemberData(nameof(Cases))]
-    public void Engine_messages_come_back_on_the_Engine_logger(LogType type, LogLevel min, LogLevel? level, string message)
+    public void EngineMessagesComeBackOnTheEngineLogger(LogType type, LogLevel min, LogLevel? level, string message)
     {
         Log.Engine.SetMinLevel(min);
         EngineLog.Write("c", "s", type);
@@ -34,7 +34,7 @@ public class EngineLogHookTests : LogTestBase
     }
 
     [Fact]
-    public void A_loggers_own_console_print_through_the_engine_does_not_come_back()
+    public void ALoggersOwnConsolePrintThroughTheEngineDoesNotComeBack()
     {
         var console = new GuardedEngineConsole();
         LogOutputs.Console = console;
@@ -57,7 +57,9 @@ public class EngineLogHookTests : LogTestBase
     /// </summary>
     private sealed class GuardedEngineConsole : ILogLineOutput
     {
+#pragma warning disable IDE1006 // thread-static fields are named t_camelCase
         [ThreadStatic] private static int t_depth;
+#pragma warning restore IDE1006
         private readonly EngineConsoleOutput _engine = new();
 
         public int DeepestNesting;
@@ -73,7 +75,7 @@ public class EngineLogHookTests : LogTestBase
     }
 
     [Fact]
-    public void The_console_flag_belongs_to_the_printing_thread()
+    public void TheConsoleFlagBelongsToThePrintingThread()
     {
         using var inPrint = new ManualResetEventSlim();
         using var release = new ManualResetEventSlim();
@@ -106,7 +108,7 @@ public class EngineLogHookTests : LogTestBase
 public class LogConcurrencyTests : LogTestBase
 {
     [Fact]
-    public void First_prints_from_many_threads_add_each_record_once_and_lose_no_line()
+    public void FirstPrintsFromManyThreadsAddEachRecordOnceAndLoseNoLine()
     {
         const int threads = 16;
         const int namesPerThread = 40;

@@ -33,7 +33,7 @@ public enum Access { None = 0, Read = 1, Write = 2, Exec = 4 }
 public class EnumUtilsTests : LogTestBase
 {
     [Fact]
-    public void GetEnum_matches_under_the_comparison_or_names_text_and_type()
+    public void GetEnumMatchesUnderTheComparisonOrNamesTextAndType()
     {
         Assert.Equal(LogLevel.Warning, EnumUtils.GetEnum<LogLevel>("Warning", StringComparison.OrdinalIgnoreCase));
         Assert.Equal(LogLevel.Warning, EnumUtils.GetEnum<LogLevel>("wARNING", StringComparison.OrdinalIgnoreCase));
@@ -43,7 +43,7 @@ public class EnumUtilsTests : LogTestBase
     }
 
     [Fact]
-    public void TryGetEnum_is_exact_by_default()
+    public void TryGetEnumIsExactByDefault()
     {
         Assert.True(EnumUtils.TryGetEnum("Android", out OsKind v));
         Assert.Equal(OsKind.Android, v);
@@ -53,7 +53,7 @@ public class EnumUtilsTests : LogTestBase
     }
 
     [Fact]
-    public void A_text_that_matched_once_matches_under_any_comparison_after()
+    public void ATextThatMatchedOnceMatchesUnderAnyComparisonAfter()
     {
         Assert.False(EnumUtils.TryGetEnum("android", StringComparison.Ordinal, out OsKindForCache _));
         Assert.True(EnumUtils.TryGetEnum("android", StringComparison.OrdinalIgnoreCase, out OsKindForCache v));
@@ -64,7 +64,7 @@ public class EnumUtilsTests : LogTestBase
     }
 
     [Fact]
-    public void Descriptions_stand_for_names_and_members_are_visited_by_unsigned_value()
+    public void DescriptionsStandForNamesAndMembersAreVisitedByUnsignedValue()
     {
         Assert.Equal("first choice", EnumUtils.GetString(Described.A));
         Assert.Equal("B", EnumUtils.GetString(Described.B));
@@ -100,7 +100,7 @@ public class EnumUtilsTests : LogTestBase
     [InlineData("enus")]
     [InlineData("frFR")]
     [InlineData("")]
-    public void Parse_fails_and_SafeParse_logs_and_gives_zero(string text)
+    public void ParseFailsAndSafeParseLogsAndGivesZero(string text)
     {
         Assert.ThrowsAny<ArgumentException>(() => EnumUtils.Parse<LocaleCode>(text));
         Assert.Equal(LocaleCode.zhCN, EnumUtils.SafeParse<LocaleCode>(text));
@@ -138,7 +138,7 @@ public class EnumUtilsTests : LogTestBase
     }
 
     [Fact]
-    public void Length_counts_declared_members()
+    public void LengthCountsDeclaredMembers()
     {
         Assert.Equal(5, EnumUtils.Length<LogLevel>());
         Assert.Equal(4, EnumUtils.Length<Access>());

@@ -24,7 +24,7 @@ public class GeneralUtilsTests : LogTestBase
 
     [Theory]
     [MemberData(nameof(IntCases))]
-    public void Integers_parse_in_any_style_of_the_current_culture(string culture, string text, int expected, bool parses)
+    public void IntegersParseInAnyStyleOfTheCurrentCulture(string culture, string text, int expected, bool parses)
     {
         CultureInfo.CurrentCulture = CultureInfo.GetCultureInfo(culture);
         Assert.Equal(parses, GeneralUtils.TryParseInt(text, out int v));
@@ -47,14 +47,14 @@ public class GeneralUtilsTests : LogTestBase
 
     [Theory]
     [MemberData(nameof(FloatCases))]
-    public void Floats_parse_in_the_current_culture(string culture, string text, float expected)
+    public void FloatsParseInTheCurrentCulture(string culture, string text, float expected)
     {
         CultureInfo.CurrentCulture = CultureInfo.GetCultureInfo(culture);
         Assert.Equal(expected, GeneralUtils.ForceFloat(text));
     }
 
     [Fact]
-    public void Wide_and_unsigned_parsers_and_absent_texts()
+    public void WideAndUnsignedParsersAndAbsentTexts()
     {
         CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
         Assert.Equal(5000000000L, GeneralUtils.ForceLong("5,000,000,000"));
@@ -92,7 +92,7 @@ public class GeneralUtilsTests : LogTestBase
     }
 
     [Fact]
-    public void Turkish_capital_I_still_reads_as_on()
+    public void TurkishCapitalIStillReadsAsOn()
     {
         CultureInfo.CurrentCulture = CultureInfo.GetCultureInfo("tr-TR");
         Assert.True(GeneralUtils.ForceBool("TRUE"));
@@ -100,7 +100,7 @@ public class GeneralUtilsTests : LogTestBase
     }
 
     [Fact]
-    public void Booleans_need_a_text()
+    public void BooleansNeedAText()
     {
         Assert.Throws<ArgumentNullException>(() => GeneralUtils.ForceBool(null!));
         Assert.Throws<ArgumentNullException>(() => GeneralUtils.TryParseBool(null!, out _));
@@ -127,7 +127,7 @@ public class GeneralUtilsTests : LogTestBase
     }
 
     [Fact]
-    public void SafeFormat_formats_only_with_arguments()
+    public void SafeFormatFormatsOnlyWithArguments()
     {
         Assert.Equal("{0} {x}", GeneralUtils.SafeFormat("{0} {x}"));
         Assert.Equal("{0} {x}", GeneralUtils.SafeFormat("{0} {x}", null));
@@ -135,7 +135,7 @@ public class GeneralUtilsTests : LogTestBase
     }
 
     [Fact]
-    public void Small_helpers()
+    public void SmallHelpers()
     {
         Assert.True(GeneralUtils.Contains("Hello", "ELL", StringComparison.OrdinalIgnoreCase));
         Assert.False(GeneralUtils.Contains("Hello", "ELL", StringComparison.Ordinal));
@@ -158,7 +158,7 @@ public class GeneralUtilsTests : LogTestBase
     }
 
     [Fact]
-    public void Callbacks_must_be_static_or_have_their_object()
+    public void CallbacksMustBeStaticOrHaveTheirObject()
     {
         Action nothing = null!;
         Assert.False(GeneralUtils.IsCallbackValid(nothing));
@@ -181,7 +181,7 @@ public class GeneralUtilsTests : LogTestBase
     }
 
     [Fact]
-    public void CloneValue_copies_deeply_and_shares_texts_and_values()
+    public void CloneValueCopiesDeeplyAndSharesTextsAndValues()
     {
         var original = new Node
         {
@@ -210,7 +210,7 @@ public class GeneralUtilsTests : LogTestBase
     }
 
     [Fact]
-    public void CreateNewType_needs_a_default_constructor()
+    public void CreateNewTypeNeedsADefaultConstructor()
     {
         Assert.IsType<Node>(GeneralUtils.CreateNewType(typeof(Node)));
         var e = Assert.Throws<InvalidOperationException>(() => GeneralUtils.CreateNewType(typeof(NoDefault)));
@@ -249,7 +249,7 @@ public class EasingsTests
 
     [Theory]
     [MemberData(nameof(AllCurves))]
-    public void Every_curve_runs_from_0_to_1(Easings.Functions curve)
+    public void EveryCurveRunsFrom0To1(Easings.Functions curve)
     {
         Assert.Equal(0f, Easings.Interpolate(0f, curve), 5);
         Assert.Equal(1f, Easings.Interpolate(1f, curve), 5);
@@ -257,7 +257,7 @@ public class EasingsTests
 
     [Theory]
     [MemberData(nameof(AllCurves))]
-    public void Interpolate_selects_the_curve_of_the_same_name(Easings.Functions curve)
+    public void InterpolateSelectsTheCurveOfTheSameName(Easings.Functions curve)
     {
         var method = typeof(Easings).GetMethod(curve.ToString(), [typeof(float)])!;
         foreach (float p in new[] { 0.1f, 0.3f, 0.62f, 0.85f })
@@ -275,7 +275,7 @@ public class EasingsTests
     [InlineData(Easings.Functions.ElasticEaseInOut)]
     [InlineData(Easings.Functions.BackEaseInOut)]
     [InlineData(Easings.Functions.BounceEaseInOut)]
-    public void In_out_curves_pass_the_middle(Easings.Functions curve) =>
+    public void InOutCurvesPassTheMiddle(Easings.Functions curve) =>
         Assert.Equal(0.5f, Easings.Interpolate(0.5f, curve), 5);
 
     public static TheoryData<Easings.Functions, float, float> Values => new()
@@ -299,14 +299,14 @@ public class EasingsTests
 
     [Theory]
     [MemberData(nameof(Values))]
-    public void Curve_values(Easings.Functions curve, float p, float expected) =>
+    public void CurveValues(Easings.Functions curve, float p, float expected) =>
         Assert.Equal(expected, Easings.Interpolate(p, curve), 5);
 
     [Theory]
     [InlineData(99)]
     [InlineData(-1)]
     [InlineData(31)]
-    public void Unknown_curves_are_linear(int curve)
+    public void UnknownCurvesAreLinear(int curve)
     {
         Assert.Equal(0.5f, Easings.Interpolate(0.5f, (Easings.Functions)curve));
         Assert.Equal(0.37f, Easings.Interpolate(0.37f, (Easings.Functions)curve));
@@ -337,6 +337,6 @@ public class BitUtilTests
     public void Results(string operation, int actual, int expected) => Assert.True(expected == actual, operation + " gave " + actual);
 
     [Fact]
-    public void Char2Unicode_outside_the_text_fails() =>
+    public void Char2UnicodeOutsideTheTextFails() =>
         Assert.Throws<IndexOutOfRangeException>(() => CharCodeUtil.Char2Unicode("ab", 2));
 }

@@ -108,11 +108,11 @@ public class HttpLogOutputTests : LogTestBase
     [InlineData("not an address", false)]
     [InlineData("", false)]
     [InlineData(null, false)]
-    public void Only_https_or_loopback_http_is_accepted(string? url, bool allowed) =>
+    public void OnlyHttpsOrLoopbackHttpIsAccepted(string? url, bool allowed) =>
         Assert.Equal(allowed, HttpLogOutput.IsAllowedAddress(url));
 
     [Fact]
-    public void A_refused_address_queues_nothing()
+    public void ARefusedAddressQueuesNothing()
     {
         using var output = new HttpLogOutput(4);
         Assert.False(output.Send("http://logs.example.com/", "t", "f", "line"));
@@ -121,7 +121,7 @@ public class HttpLogOutputTests : LogTestBase
     }
 
     [Fact]
-    public void Printed_lines_arrive_whole_as_one_content_value()
+    public void PrintedLinesArriveWholeAsOneContentValue()
     {
         using var endpoint = new LoopbackEndpoint();
         var logger = new Logger("T");
@@ -148,7 +148,7 @@ public class HttpLogOutputTests : LogTestBase
     }
 
     [Fact]
-    public void A_full_queue_drops_its_oldest_lines_and_counts_them()
+    public void AFullQueueDropsItsOldestLinesAndCountsThem()
     {
         using var endpoint = new LoopbackEndpoint();
         using var output = new HttpLogOutput(capacity: 4);
@@ -170,7 +170,7 @@ public class HttpLogOutputTests : LogTestBase
     }
 
     [Fact]
-    public void Building_the_address_escapes_every_reserved_character()
+    public void BuildingTheAddressEscapesEveryReservedCharacter()
     {
         string url = HttpLogOutput.BuildRequestUrl("https://h/p", "a b", "c/d", "x&y#z=?+%");
         Assert.Equal("https://h/p?type=a%20b&filename=c%2Fd&content=x%26y%23z%3D%3F%2B%25", url);

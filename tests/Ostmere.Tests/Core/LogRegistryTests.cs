@@ -3,7 +3,7 @@ namespace Ostmere.Tests.Core;
 public class LogRegistryTests : LogTestBase
 {
     [Fact]
-    public void Built_in_loggers_come_first_in_order_with_their_records()
+    public void BuiltInLoggersComeFirstInOrderWithTheirRecords()
     {
         string[] names = Log.GetLoggerList().Take(13).Select(l => l.name).ToArray();
         Assert.Equal(
@@ -24,7 +24,7 @@ public class LogRegistryTests : LogTestBase
     }
 
     [Fact]
-    public void Same_name_twice_gives_two_entries_and_one_record()
+    public void SameNameTwiceGivesTwoEntriesAndOneRecord()
     {
         var first = new Logger("Twin");
         var second = new Logger("Twin");
@@ -52,7 +52,7 @@ public class LogRegistryTests : LogTestBase
 
     [Theory]
     [MemberData(nameof(FlagCases))]
-    public void SetLogInfo_flags(string flags, string because, bool file, bool console, bool screen, bool frame)
+    public void SetLogInfoFlags(string flags, string because, bool file, bool console, bool screen, bool frame)
     {
         Log.SetLogInfo("Net", "0101");
         Log.SetLogInfo("Net", flags);
@@ -61,7 +61,7 @@ public class LogRegistryTests : LogTestBase
     }
 
     [Fact]
-    public void Empty_names_have_no_record()
+    public void EmptyNamesHaveNoRecord()
     {
         Assert.Null(Log.GetOrAddLogInfo(""));
         Assert.Null(Log.GetOrAddLogInfo(null));
@@ -71,7 +71,7 @@ public class LogRegistryTests : LogTestBase
     }
 
     [Fact]
-    public void GetException_unwraps_and_joins_message_and_stack()
+    public void GetExceptionUnwrapsAndJoinsMessageAndStack()
     {
         Exception inner;
         try { throw new InvalidOperationException("deep"); }
@@ -84,7 +84,7 @@ public class LogRegistryTests : LogTestBase
 public class LogConfigTests : LogTestBase
 {
     [Fact]
-    public void Sections_are_logger_names_exactly_and_keys_ignore_case()
+    public void SectionsAreLoggerNamesExactlyAndKeysIgnoreCase()
     {
         WriteContent("log.config", """
             ; logging for the test
@@ -113,7 +113,7 @@ public class LogConfigTests : LogTestBase
     }
 
     [Fact]
-    public void Unknown_level_is_reported_and_the_rest_still_read()
+    public void UnknownLevelIsReportedAndTheRestStillRead()
     {
         string path = WriteContent("log.config", "[Net]\nMinLevel = verbose\nScreenPrinting = 0\n[Asset]\nMinLevel = Info\n");
         Log.ResetForTests(); // keep the recordings of the load itself
@@ -128,7 +128,7 @@ public class LogConfigTests : LogTestBase
     }
 
     [Fact]
-    public void A_later_line_overrides_an_earlier_one()
+    public void ALaterLineOverridesAnEarlierOne()
     {
         WriteContent("log.config", "[Net]\nMinLevel = Error\n[Asset]\n[Net]\nMinLevel = Debug\nminlevel = Info\n");
         ReloadLog();
@@ -136,7 +136,7 @@ public class LogConfigTests : LogTestBase
     }
 
     [Fact]
-    public void Missing_config_leaves_the_built_in_records()
+    public void MissingConfigLeavesTheBuiltInRecords()
     {
         Log.ResetForTests();
         Assert.Equal(LogLevel.Info, Log.GetLogInfo("System")!.minLevel);
@@ -145,7 +145,7 @@ public class LogConfigTests : LogTestBase
     }
 
     [Fact]
-    public void Config_comes_from_the_path_provider()
+    public void ConfigComesFromThePathProvider()
     {
         string other = Path.Combine(ContentDir, "elsewhere");
         Directory.CreateDirectory(other);

@@ -29,8 +29,10 @@ internal sealed class RecordingFile : ILogFileOutput
 }
 
 /// <summary>
-/// Gives each test a fresh logging world: a temporary content folder (no "log.config" unless the test
-/// writes one), recording outputs, a pinned clock and frame number, and every static service reset.
+/// Gives each test a fresh world: the engine's and the framework's process-wide state reset (the
+/// engine's first, see <see cref="FrameworkReset"/>), then a temporary content folder (no "log.config"
+/// unless the test writes one), recording outputs, a pinned clock and frame number, and the engine log's
+/// console output switched off. Fixtures that do not derive from this one call <see cref="ResetAll"/>.
 /// </summary>
 public class LogTestBase : IDisposable
 {
@@ -44,17 +46,33 @@ public class LogTestBase : IDisposable
     {
         ContentDir = Path.Combine(Path.GetTempPath(), "ostmere-tests-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(ContentDir);
-        Engine.EngineLog.ResetForTests();
+        ResetAll();
         Engine.EngineLog.Enabled = false;
-        PackagedFiles.ResetForTests();
         PackagedFiles.ContentRoot = ContentDir;
-        Logger.ResetForTests();
-        HttpLogOutput.ResetForTests();
-        Vars.OnReset();
-        LogOutputs.ResetForTests();
         ReloadLog();
         Logger.Now = () => new DateTime(2024, 5, 6, 14, 3, 9);
         Logger.FrameCount = () => 1520;
+    }
+
+    /// <summary>
+    /// The engine's reset, then the framework's, which runs after it. What the loggers print while the
+    /// framework's reset reloads them (there is no "log.config" beside the tests) goes nowhere rather than
+    /// to the terminal; the reset then puts the outputs back to their defaults.
+    /// </summary>
+    internal static void ResetAll()
+    {
+        Engine.EngineReset.All();
+        LogOutputs.File = null;
+        LogOutputs.Console = Discard.Lines;
+        LogOutputs.Screen = Discard.Lines;
+        FrameworkReset.All();
+    }
+
+    private sealed class Discard : ILogLineOutput
+    {
+        public static readonly Discard Lines = new();
+
+        public void Write(LogLevel level, string line) { }
     }
 
     /// <summary>Rebuilds the registry (reading "log.config" from the content folder) and clears the recordings.</summary>
@@ -85,13 +103,7 @@ public class LogTestBase : IDisposable
     public virtual void Dispose()
     {
         CultureInfo.CurrentCulture = _culture;
-        Log.ResetForTests();
-        Logger.ResetForTests();
-        HttpLogOutput.ResetForTests();
-        LogOutputs.ResetForTests();
-        PackagedFiles.ResetForTests();
-        Vars.OnReset();
-        Engine.EngineLog.Enabled = true;
+        ResetAll();
         try { Directory.Delete(ContentDir, recursive: true); }
         catch (IOException) { }
         GC.SuppressFinalize(this);

@@ -30,7 +30,7 @@ public class LoggerTests : LogTestBase
 
     [Theory]
     [MemberData(nameof(FilterCases))]
-    public void Filter_and_line_formats(LogLevel min, string flags, LogLevel level, string? file, string? console, string? screen)
+    public void FilterAndLineFormats(LogLevel min, string flags, LogLevel level, string? file, string? console, string? screen)
     {
         var logger = new Logger("T");
         logger.SetMinLevel(min);
@@ -50,7 +50,7 @@ public class LoggerTests : LogTestBase
     }
 
     [Fact]
-    public void Formatted_forms_filter_the_same_way_and_format_only_what_prints()
+    public void FormattedFormsFilterTheSameWayAndFormatOnlyWhatPrints()
     {
         var logger = new Logger("T");
         logger.SetMinLevel(LogLevel.Warning);
@@ -80,7 +80,7 @@ public class LoggerTests : LogTestBase
 
     [Theory]
     [MemberData(nameof(MessageCases))]
-    public void Message_texts(string because, Action<Logger> print, string expected)
+    public void MessageTexts(string because, Action<Logger> print, string expected)
     {
         System.Globalization.CultureInfo.CurrentCulture = System.Globalization.CultureInfo.InvariantCulture;
         var logger = new Logger("T");
@@ -90,7 +90,7 @@ public class LoggerTests : LogTestBase
     }
 
     [Fact]
-    public void Exception_prints_the_wrapped_exception_and_a_never_thrown_one_too()
+    public void ExceptionPrintsTheWrappedExceptionAndANeverThrownOneToo()
     {
         var logger = new Logger("T");
         Exception thrown;
@@ -111,7 +111,7 @@ public class LoggerTests : LogTestBase
     private static void ThrowInner() => throw new InvalidOperationException("inner boom");
 
     [Fact]
-    public void Error_callback_runs_before_the_outputs_only_for_errors_and_cannot_cost_the_line()
+    public void ErrorCallbackRunsBeforeTheOutputsOnlyForErrorsAndCannotCostTheLine()
     {
         var logger = new Logger("T");
         logger.SetMinLevel(LogLevel.Debug);
@@ -134,7 +134,7 @@ public class LoggerTests : LogTestBase
     }
 
     [Fact]
-    public void Failing_output_does_not_stop_the_others()
+    public void FailingOutputDoesNotStopTheOthers()
     {
         LogOutputs.Console = new ThrowingLines();
         new Logger("T").Error("e");
@@ -143,7 +143,7 @@ public class LoggerTests : LogTestBase
     }
 
     [Fact]
-    public void ResetLogInfo_prints_everything_but_leaves_console_and_frame_switches()
+    public void ResetLogInfoPrintsEverythingButLeavesConsoleAndFrameSwitches()
     {
         var logger = new Logger("T");
         Log.SetLogInfo("T", "0001");
@@ -160,7 +160,7 @@ public class LoggerTests : LogTestBase
     }
 
     [Fact]
-    public void Logger_without_a_name_prints_only_errors()
+    public void LoggerWithoutANamePrintsOnlyErrors()
     {
         var logger = new Logger("");
         Assert.Null(logger.GetLogInfo());
@@ -177,7 +177,7 @@ public class LoggerTests : LogTestBase
     }
 
     [Fact]
-    public void Settings_are_looked_up_on_every_print()
+    public void SettingsAreLookedUpOnEveryPrint()
     {
         var logger = new Logger("T");
         logger.Info("dropped at the default minimum");
@@ -187,7 +187,7 @@ public class LoggerTests : LogTestBase
     }
 
     [Fact]
-    public void Dispose_takes_the_logger_out_of_the_list()
+    public void DisposeTakesTheLoggerOutOfTheList()
     {
         var logger = new Logger("Gone");
         Assert.Same(logger, Log.GetLoggerByName("Gone"));

@@ -4,17 +4,9 @@ namespace Ostmere.Tests.Core;
 
 public class ReflectUtilsTests : IDisposable
 {
-    public ReflectUtilsTests()
-    {
-        TypeRegistry.ResetForTests();
-        ReflectUtils.ResetForTests();
-    }
+    public ReflectUtilsTests() => LogTestBase.ResetAll();
 
-    public void Dispose()
-    {
-        TypeRegistry.ResetForTests();
-        ReflectUtils.ResetForTests();
-    }
+    public void Dispose() => LogTestBase.ResetAll();
 
     [AttributeUsage(AttributeTargets.All, AllowMultiple = true, Inherited = true)]
     public sealed class MarkAttribute(string text) : Attribute
@@ -54,7 +46,7 @@ public class ReflectUtilsTests : IDisposable
     }
 
     [Fact]
-    public void Members_by_name_fields_first_then_properties()
+    public void MembersByNameFieldsFirstThenProperties()
     {
         var button = new Button();
         MemberInfo alpha = ReflectUtils.GetFieldInfo(typeof(Button), "alpha", BindingFlags.Instance | BindingFlags.Public)!;
@@ -80,7 +72,7 @@ public class ReflectUtilsTests : IDisposable
     }
 
     [Fact]
-    public void Types_by_name_come_only_from_the_registry()
+    public void TypesByNameComeOnlyFromTheRegistry()
     {
         TypeRegistry.Register<Button>();
         Assert.Same(typeof(Button), ReflectUtils.GetType("Button"));
@@ -94,7 +86,7 @@ public class ReflectUtilsTests : IDisposable
     }
 
     [Fact]
-    public void A_registered_factory_wins_over_the_type()
+    public void ARegisteredFactoryWinsOverTheType()
     {
         TypeRegistry.Register<Button>();
         var made = new Toggle();
@@ -105,7 +97,7 @@ public class ReflectUtilsTests : IDisposable
     }
 
     [Fact]
-    public void Type_list_is_built_once_and_later_registrations_join_it()
+    public void TypeListIsBuiltOnceAndLaterRegistrationsJoinIt()
     {
         TypeRegistry.Register<Box1.Item>();
         List<Type> types = ReflectUtils.GetAssemblyTypes();
@@ -119,7 +111,7 @@ public class ReflectUtilsTests : IDisposable
     }
 
     [Fact]
-    public void Derived_types_are_the_concrete_classes_in_registry_order()
+    public void DerivedTypesAreTheConcreteClassesInRegistryOrder()
     {
         TypeRegistry.Register(typeof(Toggle));
         TypeRegistry.Register(typeof(Widget));
@@ -131,7 +123,7 @@ public class ReflectUtilsTests : IDisposable
     }
 
     [Fact]
-    public void Base_classes_stop_before_the_engine_roots()
+    public void BaseClassesStopBeforeTheEngineRoots()
     {
         Assert.Equal([typeof(Toggle), typeof(Button), typeof(Widget), typeof(EngineComponent), typeof(EngineRoot), typeof(object)],
             ReflectUtils.GetBaseClasses(typeof(Toggle)));
@@ -142,7 +134,7 @@ public class ReflectUtilsTests : IDisposable
     }
 
     [Fact]
-    public void Attributes_declared_directly()
+    public void AttributesDeclaredDirectly()
     {
         FieldInfo alpha = typeof(Widget).GetField("alpha")!;
         Assert.Equal("first", ReflectUtils.GetFirstCustomAttribute<MarkAttribute>(alpha)!.Text);

@@ -9,7 +9,7 @@ public class VarsTests : LogTestBase
     }
 
     [Fact]
-    public void Without_a_file_every_key_gives_its_default()
+    public void WithoutAFileEveryKeyGivesItsDefault()
     {
         Assert.Equal("1.0.0", Vars.Key("Application.Version").GetStr("1.0.0"));
         Assert.True(Vars.Key("Application").Key("SendExceptions").GetBool(true));
@@ -33,14 +33,14 @@ public class VarsTests : LogTestBase
 
     [Theory]
     [MemberData(nameof(StrCases))]
-    public void Text_values(string file, string key, string def, string expected)
+    public void TextValues(string file, string key, string def, string expected)
     {
         ClientConfig(file);
         Assert.Equal(expected, Vars.Key(key).GetStr(def));
     }
 
     [Fact]
-    public void A_present_key_is_decided_by_the_lenient_parser_not_the_default()
+    public void APresentKeyIsDecidedByTheLenientParserNotTheDefault()
     {
         ClientConfig("[Application]\nSendErrors = yes\nSendAsserts = ON\nCount = many\nRate = 2.5\n");
         Assert.False(Vars.Key("Application.SendErrors").GetBool(true));
@@ -53,7 +53,7 @@ public class VarsTests : LogTestBase
     }
 
     [Fact]
-    public void The_file_is_read_once_until_reset()
+    public void TheFileIsReadOnceUntilReset()
     {
         ClientConfig("[Application]\nVersion = 2.0\n");
         Assert.Equal("2.0", Vars.Key("Application.Version").GetStr("1.0.0"));
@@ -66,7 +66,7 @@ public class VarsTests : LogTestBase
     }
 
     [Fact]
-    public void The_path_comes_from_the_asset_path_provider()
+    public void ThePathComesFromTheAssetPathProvider()
     {
         string updates = Path.Combine(ContentDir, "Updates");
         Directory.CreateDirectory(updates);

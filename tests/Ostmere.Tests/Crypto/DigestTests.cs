@@ -7,7 +7,7 @@ namespace Ostmere.Tests.Crypto;
 public sealed class DigestTests : FrameworkTestBase
 {
     /// <summary>Fixture files: empty, one byte, one block past 64 KiB, a few MB that are not a whole number of blocks.</summary>
-    private static readonly (string Name, int Length)[] Fixtures =
+    private static readonly (string Name, int Length)[] s_fixtures =
         [("empty", 0), ("one", 1), ("block", 64 * 1024 + 1), ("large", 3 * 1024 * 1024 + 17)];
 
     private string Fixture(string name, int length)
@@ -25,7 +25,7 @@ public sealed class DigestTests : FrameworkTestBase
     public void FilesAndStreamsHashAsMd5sumAndSha1sumDo()
     {
         PathPolicy.Configure(DataRoot, UpdateRoot, PackageRoot);
-        foreach (var (name, length) in Fixtures)
+        foreach (var (name, length) in s_fixtures)
         {
             string path = Fixture(name, length);
             string md5 = DigestOracle.Digest("md5sum", path);
@@ -112,21 +112,21 @@ public sealed class DigestTests : FrameworkTestBase
     [Fact]
     public void EightThreadsAtOnceEachGetTheirOwnDigests()
     {
-        const int Threads = 8;
-        const int Rounds = 3000;
-        var inputs = new byte[Threads][];
-        var expected = new string[Threads];
-        for (int t = 0; t < Threads; t++)
+        const int threads = 8;
+        const int rounds = 3000;
+        var inputs = new byte[threads][];
+        var expected = new string[threads];
+        for (int t = 0; t < threads; t++)
         {
             inputs[t] = Encoding.UTF8.GetBytes("thread " + t + new string((char)('a' + t), 40 + t));
             expected[t] = Convert.ToHexStringLower(MD5.HashData(inputs[t]));
         }
-        var wrong = new int[Threads];
-        using var start = new Barrier(Threads);
-        var workers = Enumerable.Range(0, Threads).Select(t => new Thread(() =>
+        var wrong = new int[threads];
+        using var start = new Barrier(threads);
+        var workers = Enumerable.Range(0, threads).Select(t => new Thread(() =>
         {
             start.SignalAndWait();
-            for (int r = 0; r < Rounds; r++)
+            for (int r = 0; r < rounds; r++)
             {
                 // A builder shared between threads gives mixed digits or throws part way.
                 try
@@ -142,7 +142,7 @@ public sealed class DigestTests : FrameworkTestBase
         })).ToList();
         workers.ForEach(w => w.Start());
         workers.ForEach(w => w.Join());
-        Assert.Equal(new int[Threads], wrong);
+        Assert.Equal(new int[threads], wrong);
     }
 
     [Fact]

@@ -38,8 +38,8 @@ public sealed class ConsoleTests : AppTestBase
         }, "not a text answer");
     }
 
-    private static string[] Shown(ScreenConsole.MessageType type) =>
-        ScreenConsole.Messages().Where(m => m.Type == type).Select(m => m.Text).ToArray();
+    private static string[] Shown(LogMessage.MessageType type) =>
+        ScreenConsole.Messages().Where(m => m.type == type).Select(m => m.text).ToArray();
 
     [Theory]
     [InlineData("echo a b", "echo,a,b", "a b", "")]
@@ -61,9 +61,9 @@ public sealed class ConsoleTests : AppTestBase
         ScreenConsole.EvalInputString(line);
 
         Assert.Equal(calls, string.Join("|", _calls));
-        Assert.Equal(outputs, string.Join("|", Shown(ScreenConsole.MessageType.OUTPUT)));
+        Assert.Equal(outputs, string.Join("|", Shown(LogMessage.MessageType.OUTPUT)));
         Assert.Equal(evaluated, string.Join("|", evaluator.Seen));
-        Assert.Equal(new[] { line }, Shown(ScreenConsole.MessageType.INPUT));
+        Assert.Equal(new[] { line }, Shown(LogMessage.MessageType.INPUT));
     }
 
     [Theory]
@@ -81,8 +81,8 @@ public sealed class ConsoleTests : AppTestBase
     public void WithoutAnEvaluatorOtherInputIsOnlyEchoed()
     {
         ScreenConsole.EvalInputString("anything");
-        Assert.Equal(new[] { "anything" }, Shown(ScreenConsole.MessageType.INPUT));
-        Assert.Empty(Shown(ScreenConsole.MessageType.OUTPUT));
+        Assert.Equal(new[] { "anything" }, Shown(LogMessage.MessageType.INPUT));
+        Assert.Empty(Shown(LogMessage.MessageType.OUTPUT));
     }
 
     [Fact]
@@ -94,7 +94,7 @@ public sealed class ConsoleTests : AppTestBase
         ScreenConsole.EvalInputString("x");
 
         Assert.Equal(new[] { "x" }, GM.commands);
-        Assert.Equal(new[] { "first" }, Shown(ScreenConsole.MessageType.OUTPUT));
+        Assert.Equal(new[] { "first" }, Shown(LogMessage.MessageType.OUTPUT));
         Assert.Equal("one", ScreenConsole.commands.Single().Value);
     }
 
@@ -146,16 +146,17 @@ public sealed class ConsoleTests : AppTestBase
 
         var main = ScreenConsole.Messages();
         Assert.Equal(ScreenConsole.MaxLinesForDisplay + 1, main.Count);
-        Assert.EndsWith("] line 2", main[0].Text);
-        Assert.EndsWith("] line 2002", main[^1].Text);
+        Assert.EndsWith("] line 2", main[0].text);
+        Assert.EndsWith("] line 2002", main[^1].text);
         // A custom type has its own queue, found ignoring case, and stays out of the main one.
         var net = Assert.Single(ScreenConsole.Messages("NET"));
-        Assert.Equal(ScreenConsole.MessageType.WARNING, net.Type);
-        Assert.Same(net.Text, ScreenConsole.Messages("net").Single().Text);
-        Assert.DoesNotContain(ScreenConsole.Messages(), m => m.Text.EndsWith("net line", StringComparison.Ordinal));
+        Assert.Equal(LogMessage.MessageType.WARNING, net.type);
+        Assert.Same(net.text, ScreenConsole.Messages("net").Single().text);
+        Assert.DoesNotContain(ScreenConsole.Messages(), m => m.text.EndsWith("net line", StringComparison.Ordinal));
 
+        // A missing message is shown as such, without a time stamp.
         ScreenConsole.Log(null);
-        Assert.EndsWith("] <null>", ScreenConsole.Messages()[^1].Text);
+        Assert.Equal("<null>", ScreenConsole.Messages()[^1].text);
     }
 
     [Fact]
@@ -167,10 +168,10 @@ public sealed class ConsoleTests : AppTestBase
         Log.Net.Error("an error line");
 
         var lines = ScreenConsole.Messages();
-        Assert.Equal(new[] { ScreenConsole.MessageType.NORMAL, ScreenConsole.MessageType.WARNING, ScreenConsole.MessageType.ERROR },
-            lines.Select(m => m.Type));
-        Assert.EndsWith("[System] an info line", lines[0].Text);
-        Assert.Contains("[Net F:", lines[2].Text);
+        Assert.Equal(new[] { LogMessage.MessageType.NORMAL, LogMessage.MessageType.WARNING, LogMessage.MessageType.ERROR },
+            lines.Select(m => m.type));
+        Assert.EndsWith("[System] an info line", lines[0].text);
+        Assert.Contains("[Net F:", lines[2].text);
     }
 
     [Fact]

@@ -4,7 +4,7 @@ namespace Ostmere.Tests.Devices;
 
 public sealed class PlatformDependentValueTests : FrameworkTestBase
 {
-    private static readonly Dictionary<PlatformCategory, string> FailureLines = new()
+    private static readonly Dictionary<PlatformCategory, string> s_failureLines = new()
     {
         [PlatformCategory.OS] = "Could not find OS dependent value",
         [PlatformCategory.Screen] = "Could not find screen dependent value",
@@ -90,17 +90,17 @@ public sealed class PlatformDependentValueTests : FrameworkTestBase
     [InlineData(PlatformCategory.ScreenDensity, "HighDensity", "HighScreenDensity,NormalScreenDensity", "HighScreenDensity")]
     [InlineData(PlatformCategory.ScreenDensity, "HighDensity", "NormalScreenDensity", "NormalScreenDensity")]
     [InlineData(PlatformCategory.ScreenDensity, "NormalDensity", "HighScreenDensity", null)]
-    public void The_chain_picks_the_first_setting_given_for_the_device(PlatformCategory category, string device, string settings, string? expected)
+    public void TheChainPicksTheFirstSettingGivenForTheDevice(PlatformCategory category, string device, string settings, string? expected)
     {
         DescribeDevice(device);
         var value = ValueWith(category, settings);
 
         Assert.Equal(expected, value.Value);
-        Assert.Equal(expected is null ? [FailureLines[category]] : Array.Empty<string>(), SystemErrors);
+        Assert.Equal(expected is null ? [s_failureLines[category]] : Array.Empty<string>(), SystemErrors);
     }
 
     [Fact]
-    public void A_failed_choice_is_kept_until_reset()
+    public void AFailedChoiceIsKeptUntilReset()
     {
         DescribeDevice("Android");
         var value = new PlatformDependentValue<int>(PlatformCategory.OS);
@@ -118,7 +118,7 @@ public sealed class PlatformDependentValueTests : FrameworkTestBase
     }
 
     [Fact]
-    public void A_set_default_value_counts_as_set()
+    public void ASetDefaultValueCountsAsSet()
     {
         DescribeDevice("Touch");
         var value = new PlatformDependentValue<string>(PlatformCategory.Input) { Mouse = "mouse", Touch = null };

@@ -15,7 +15,7 @@ public sealed class PlatformSettingsTests : FrameworkTestBase
     [InlineData(601, 0, 100f, ScreenCategory.MiniTablet, ScreenDensityCategory.Normal)]
     [InlineData(1080, 1920, 300f, ScreenCategory.MiniTablet, ScreenDensityCategory.Normal)]
     [InlineData(1080, 1920, 301f, ScreenCategory.MiniTablet, ScreenDensityCategory.High)]
-    public void Screen_class_and_density_come_from_the_size_in_inches(int width, int height, float dpi, ScreenCategory screen, ScreenDensityCategory density)
+    public void ScreenClassAndDensityComeFromTheSizeInInches(int width, int height, float dpi, ScreenCategory screen, ScreenDensityCategory density)
     {
         Engine.Device.ScreenWidth = width;
         Engine.Device.ScreenHeight = height;
@@ -27,7 +27,7 @@ public sealed class PlatformSettingsTests : FrameworkTestBase
     }
 
     [Fact]
-    public void Without_a_density_the_screen_class_keeps_its_value()
+    public void WithoutADensityTheScreenClassKeepsItsValue()
     {
         Engine.Device.ScreenWidth = 1080;
         Engine.Device.ScreenHeight = 1920;
@@ -50,7 +50,7 @@ public sealed class PlatformSettingsTests : FrameworkTestBase
     [InlineData(1000, MemoryCategory.Medium, false)]
     [InlineData(1499, MemoryCategory.Medium, false)]
     [InlineData(1500, MemoryCategory.High, false)]
-    public void Memory_class_from_the_system_memory(int megabytes, MemoryCategory expected, bool warns)
+    public void MemoryClassFromTheSystemMemory(int megabytes, MemoryCategory expected, bool warns)
     {
         Engine.Device.SystemMemoryMB = megabytes;
         PlatformSettings.RecomputeDeviceSettings();
@@ -61,7 +61,7 @@ public sealed class PlatformSettingsTests : FrameworkTestBase
     }
 
     [Fact]
-    public void Categories_are_computed_once_until_recomputed()
+    public void CategoriesAreComputedOnceUntilRecomputed()
     {
         Engine.Device.TouchSupported = true;
         Assert.Equal(InputCategory.Touch, PlatformSettings.Input);
@@ -77,7 +77,7 @@ public sealed class PlatformSettingsTests : FrameworkTestBase
     }
 
     [Fact]
-    public void Dump_prints_four_lines_without_the_memory_class()
+    public void DumpPrintsFourLinesWithoutTheMemoryClass()
     {
         Engine.Device.SystemMemoryMB = 1200;
         PlatformSettings.Dump();
@@ -89,7 +89,7 @@ public sealed class PlatformSettingsTests : FrameworkTestBase
     }
 
     [Fact]
-    public void The_memory_class_of_this_machine_comes_from_its_real_memory()
+    public void TheMemoryClassOfThisMachineComesFromItsRealMemory()
     {
         int mb = Engine.Device.SystemMemoryMB;
         Assert.True(mb > 0, "the machine's memory was not found");
@@ -100,7 +100,7 @@ public sealed class PlatformSettingsTests : FrameworkTestBase
     [Theory]
     [InlineData("", "unknown")]
     [InlineData("Board X1", "Board X1")]
-    public void Device_name_is_the_model_or_unknown(string model, string expected)
+    public void DeviceNameIsTheModelOrUnknown(string model, string expected)
     {
         Engine.Device.Model = model;
         Assert.Equal(expected, PlatformSettings.DeviceName);
@@ -113,7 +113,7 @@ public sealed class PlatformSettingsTests : FrameworkTestBase
     [InlineData(DevicePlatform.MacDesktop, "Mac")]
     [InlineData(DevicePlatform.IPhone, "iOS")]
     [InlineData(DevicePlatform.Android, "Android")]
-    public void Platform_folder_name_of_each_platform(DevicePlatform platform, string folder)
+    public void PlatformFolderNameOfEachPlatform(DevicePlatform platform, string folder)
     {
         Assert.Equal(folder, PlatformFolderName.For(platform));
         Application.Platform = platform;

@@ -7,7 +7,7 @@ namespace Ostmere.Tests.Files;
 public sealed class FilePathTests : FrameworkTestBase
 {
     [Fact]
-    public void A_copy_in_the_update_folder_wins_only_while_the_downloader_exists()
+    public void ACopyInTheUpdateFolderWinsOnlyWhileTheDownloaderExists()
     {
         string packaged = WriteFile(Path.Combine(PackageRoot, "cfg", "a.txt"), "packaged");
         string updated = WriteFile(Path.Combine(UpdateRoot, "cfg", "a.txt"), "updated");
@@ -29,7 +29,7 @@ public sealed class FilePathTests : FrameworkTestBase
     }
 
     [Fact]
-    public void Without_an_update_copy_the_packaged_file_is_used_and_a_missing_one_reads_as_nothing()
+    public void WithoutAnUpdateCopyThePackagedFileIsUsedAndAMissingOneReadsAsNothing()
     {
         StartDownloader();
         string packaged = WriteFile(Path.Combine(PackageRoot, "only-packaged.txt"), "p");
@@ -45,7 +45,7 @@ public sealed class FilePathTests : FrameworkTestBase
     [InlineData("/etc/hostname")]
     [InlineData("cfg\\a.txt")]
     [InlineData("")]
-    public void Names_that_could_leave_their_root_are_refused(string name)
+    public void NamesThatCouldLeaveTheirRootAreRefused(string name)
     {
         WriteFile(Path.Combine(Root, "outside.txt"), "secret");
         WriteFile(Path.Combine(DataRoot, "outside.txt"), "secret");
@@ -60,7 +60,7 @@ public sealed class FilePathTests : FrameworkTestBase
     }
 
     [Fact]
-    public void Persistent_data_folder_comes_back_when_deleted()
+    public void PersistentDataFolderComesBackWhenDeleted()
     {
         Assert.Equal(DataRoot, FileUtils.PersistentDataPath);
         Directory.Delete(DataRoot, recursive: true);
@@ -70,13 +70,13 @@ public sealed class FilePathTests : FrameworkTestBase
     }
 
     [Fact]
-    public void Streaming_assets_are_the_content_folder_off_android()
+    public void StreamingAssetsAreTheContentFolderOffAndroid()
     {
         Assert.Equal(PackageRoot, FileUtils.StreamingAssetsPath);
     }
 
     [Fact]
-    public void Copy_of_a_packaged_file_never_replaces_an_existing_target()
+    public void CopyOfAPackagedFileNeverReplacesAnExistingTarget()
     {
         WriteFile(Path.Combine(PackageRoot, "a.bin"), "packaged");
         string target = Path.Combine(DataRoot, "deep", "er", "a.bin");
@@ -94,7 +94,7 @@ public sealed class FilePathTests : FrameworkTestBase
     }
 
     [Fact]
-    public void A_copy_cut_short_leaves_the_old_file_whole_and_no_temporary_file()
+    public void ACopyCutShortLeavesTheOldFileWholeAndNoTemporaryFile()
     {
         string target = Path.Combine(DataRoot, "state.bin");
         WriteFile(target, "old content");
@@ -106,7 +106,7 @@ public sealed class FilePathTests : FrameworkTestBase
     }
 
     [Fact]
-    public void WriteString_and_WriteBytes_replace_the_whole_file()
+    public void WriteStringAndWriteBytesReplaceTheWholeFile()
     {
         string path = Path.Combine(DataRoot, "s", "state.txt");
         FileUtils.WriteString("a much longer first text", path);
@@ -122,7 +122,7 @@ public sealed class FilePathTests : FrameworkTestBase
     }
 
     [Fact]
-    public void Packaged_text_resources_come_from_the_content_then_the_program_then_nothing()
+    public void PackagedTextResourcesComeFromTheContentThenTheProgramThenNothing()
     {
         WriteFile(Path.Combine(PackageRoot, "Lua.boot.txt"), "return 1");
 
@@ -140,7 +140,7 @@ public sealed class FilePathTests : FrameworkTestBase
     [InlineData("/", false, null, null)]
     [InlineData("", false, null, null)]
     [InlineData(null, false, null, null)]
-    public void Last_folder_and_file_of_a_path(string? path, bool found, string? folder, string? file)
+    public void LastFolderAndFileOfAPath(string? path, bool found, string? folder, string? file)
     {
         Assert.Equal(found, FileUtils.GetLastFolderAndFileFromPath(path, out string? folderName, out string? fileName));
         Assert.Equal(folder, folderName);
@@ -160,7 +160,7 @@ public sealed class FilePathTests : FrameworkTestBase
     [InlineData("A/zhTW/icon.png", "A/zhTW/enUS/icon.png")]
     [InlineData("zhCN/icon.png", "/enUS/icon.png")]
     [InlineData("icon.png", "/enUS/icon.png")]
-    public void Localised_path_of_a_source_path(string path, string expected)
+    public void LocalisedPathOfASourcePath(string path, string expected)
     {
         Assert.Equal(expected, FileUtils.MakeLocalizedPathFromSourcePath(TestLocale.enUS, path));
     }
@@ -169,7 +169,7 @@ public sealed class FilePathTests : FrameworkTestBase
     [InlineData("C:\\Proj\\assets\\x.png", "assets/x.png")]
     [InlineData("/home/me/Proj/Assets/UI/a.png", "Assets/UI/a.png")]
     [InlineData("Proj/Textures/x.png", "Proj/Textures/x.png")]
-    public void Source_asset_path_starts_at_the_assets_folder(string path, string expected)
+    public void SourceAssetPathStartsAtTheAssetsFolder(string path, string expected)
     {
         Assert.Equal(expected, FileUtils.MakeSourceAssetPath(path));
         Assert.Equal(expected + ".meta", FileUtils.MakeSourceAssetMetaPath(path));
@@ -179,7 +179,7 @@ public sealed class FilePathTests : FrameworkTestBase
     [InlineData("ui/main.bundle", "main.bundle", "ui/main")]
     [InlineData("main", "main", "main")]
     [InlineData("a.b/c", "c", "a")]
-    public void Name_and_extension_texts(string path, string name, string withoutExtension)
+    public void NameAndExtensionTexts(string path, string name, string withoutExtension)
     {
         Assert.Equal(name, FileUtils.GameAssetPathToName(path));
         Assert.Equal(withoutExtension, FileUtils.GetPathWithoutExtension(path));
@@ -190,13 +190,13 @@ public sealed class FilePathTests : FrameworkTestBase
     [InlineData("Android", true)]
     [InlineData("android", false)]
     [InlineData("Linux", false)]
-    public void Platform_names_are_matched_exactly(string name, bool expected)
+    public void PlatformNamesAreMatchedExactly(string name, bool expected)
     {
         Assert.Equal(expected, FileUtils.IsPlatformName(name));
     }
 
     [Fact]
-    public void Read_only_flag_is_set_and_cleared()
+    public void ReadOnlyFlagIsSetAndCleared()
     {
         string path = WriteFile(Path.Combine(DataRoot, "ro.txt"), "x");
 
@@ -210,7 +210,7 @@ public sealed class FilePathTests : FrameworkTestBase
     }
 
     [Fact]
-    public void Folder_read_only_flag_reaches_every_file_below()
+    public void FolderReadOnlyFlagReachesEveryFileBelow()
     {
         string a = WriteFile(Path.Combine(DataRoot, "f", "a.txt"), "a");
         string b = WriteFile(Path.Combine(DataRoot, "f", "g", "h", "b.txt"), "b");
@@ -223,7 +223,7 @@ public sealed class FilePathTests : FrameworkTestBase
     }
 
     [Fact]
-    public void A_tree_is_empty_until_a_file_appears_anywhere_below()
+    public void ATreeIsEmptyUntilAFileAppearsAnywhereBelow()
     {
         string tree = Path.Combine(DataRoot, "tree");
         Directory.CreateDirectory(Path.Combine(tree, "a", "b"));
@@ -241,7 +241,7 @@ public sealed class FilePathTests : FrameworkTestBase
     }
 
     [Fact]
-    public void A_failed_blocking_load_is_logged_and_raised_with_the_request_error()
+    public void AFailedBlockingLoadIsLoggedAndRaisedWithTheRequestError()
     {
         string url = new Uri(Path.Combine(PackageRoot, "absent.txt")).AbsoluteUri;
 
@@ -252,7 +252,7 @@ public sealed class FilePathTests : FrameworkTestBase
     }
 
     [Fact]
-    public void A_blocking_load_gives_up_after_its_time_out()
+    public void ABlockingLoadGivesUpAfterItsTimeOut()
     {
         using var server = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
         server.Start();
@@ -317,7 +317,7 @@ public sealed class AndroidPackageTests : FrameworkTestBase
     }
 
     [Fact]
-    public void Packaged_paths_take_the_in_package_form_unless_an_update_copy_exists()
+    public void PackagedPathsTakeTheInPackageFormUnlessAnUpdateCopyExists()
     {
         Assert.Equal(_package + "!assets/a.txt", FileUtils.GetAssetPath("a.txt"));
         Assert.Equal("jar:file://" + _package + "!/assets/a.txt", FileUtils.GetFileUrl("a.txt"));
@@ -330,7 +330,7 @@ public sealed class AndroidPackageTests : FrameworkTestBase
     }
 
     [Fact]
-    public void Text_of_a_packaged_file_is_read_out_of_the_package_even_with_an_update_copy()
+    public void TextOfAPackagedFileIsReadOutOfThePackageEvenWithAnUpdateCopy()
     {
         WriteFile(Path.Combine(UpdateRoot, "a.txt"), "updated");
         StartDownloader();
@@ -343,7 +343,7 @@ public sealed class AndroidPackageTests : FrameworkTestBase
     }
 
     [Fact]
-    public void Package_entries_are_read_whole_into_a_read_only_stream()
+    public void PackageEntriesAreReadWholeIntoAReadOnlyStream()
     {
         using Stream stream = ZipUtils.LoadApkFile("Windows/ui.bundle")!;
         Assert.False(stream.CanWrite);
@@ -360,7 +360,7 @@ public sealed class AndroidPackageTests : FrameworkTestBase
     }
 
     [Fact]
-    public void Copy_of_a_packaged_file_is_extracted_from_the_package()
+    public void CopyOfAPackagedFileIsExtractedFromThePackage()
     {
         string target = Path.Combine(DataRoot, "x", "a.txt");
 
@@ -375,7 +375,7 @@ public sealed class AndroidPackageTests : FrameworkTestBase
     }
 
     [Fact]
-    public void A_broken_package_is_an_error_for_the_reader_and_a_false_copy()
+    public void ABrokenPackageIsAnErrorForTheReaderAndAFalseCopy()
     {
         System.IO.File.WriteAllText(_package, "not an archive");
 

@@ -43,7 +43,7 @@ public sealed class ScriptFileAccessTests : FrameworkTestBase
     [InlineData("saved.txt", PathAccess.Read, false)]
     [InlineData("", PathAccess.Read, false)]
     [InlineData("/etc/passwd", PathAccess.Read, false)]
-    public void The_policy_allows_only_the_permitted_folders(string path, PathAccess access, bool allowed)
+    public void ThePolicyAllowsOnlyThePermittedFolders(string path, PathAccess access, bool allowed)
     {
         Assert.Equal(allowed, PathPolicy.TryCheck(P(path), access, out string? full));
         Assert.Equal(allowed, full is not null);
@@ -51,7 +51,7 @@ public sealed class ScriptFileAccessTests : FrameworkTestBase
     }
 
     [Fact]
-    public void Refused_reads_answer_as_missing_files()
+    public void RefusedReadsAnswerAsMissingFiles()
     {
         Assert.Null(ScriptFileUtils.LoadStringByPath(_secret));
         Assert.Null(ScriptFileUtils.LoadByteByPath(Path.Combine(DataRoot, "link", "secret.txt")));
@@ -64,7 +64,7 @@ public sealed class ScriptFileAccessTests : FrameworkTestBase
     }
 
     [Fact]
-    public void Refused_writes_raise_and_change_nothing()
+    public void RefusedWritesRaiseAndChangeNothing()
     {
         string packaged = Path.Combine(PackageRoot, "packaged.txt");
 
@@ -86,7 +86,7 @@ public sealed class ScriptFileAccessTests : FrameworkTestBase
     }
 
     [Fact]
-    public void Permitted_writes_go_through()
+    public void PermittedWritesGoThrough()
     {
         string state = Path.Combine(DataRoot, "script", "state.txt");
         ScriptFileUtils.WriteString("v1", state);
@@ -98,7 +98,7 @@ public sealed class ScriptFileAccessTests : FrameworkTestBase
     }
 
     [Fact]
-    public void On_android_the_package_is_no_readable_folder()
+    public void OnAndroidThePackageIsNoReadableFolder()
     {
         Application.Platform = DevicePlatform.Android;
         Assert.False(PathPolicy.TryCheck(Path.Combine(PackageRoot, "packaged.txt"), PathAccess.Read, out _));

@@ -8,17 +8,16 @@ namespace Ostmere.Tests.GameUtilTests;
 public sealed class AssetHelperTests : LoaderTestBase
 {
     // A 2×2 opaque red picture.
-    private static readonly byte[] RedPng = Convert.FromBase64String(
+    private static readonly byte[] s_redPng = Convert.FromBase64String(
         "iVBORw0KGgoAAAANSUhEUgAAAAIAAAACCAYAAABytg0kAAAAEUlEQVR4nGP4z8DwH4QZYAwAR8oH+WdZbrcAAAAASUVORK5CYII=");
 
-    private static readonly Vector3 TemplatePosition = new(1, 2, 3);
-    private static readonly Quaternion TemplateRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 4);
+    private static readonly Vector3 s_templatePosition = new(1, 2, 3);
+    private static readonly Quaternion s_templateRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 4);
 
     private readonly EngineLogRecorder _engineLog;
 
     public AssetHelperTests()
     {
-        GameUtil.ResetForTests();
         _engineLog = new EngineLogRecorder();
         LogInfo main = Log.GetOrAddLogInfo("Main")!;
         main.minLevel = LogLevel.Debug;
@@ -28,7 +27,7 @@ public sealed class AssetHelperTests : LoaderTestBase
     private void Sprites(params string[] names)
     {
         BundleWriter ui = Content.Bundle("ui");
-        ui.AddTexture("red", RedPng);
+        ui.AddTexture("red", s_redPng);
         foreach (string name in names)
         {
             ui.AddSprite(name, "red", new Rect(0, 0, 2, 2), new Vector2(0.5f, 0.5f));
@@ -40,8 +39,8 @@ public sealed class AssetHelperTests : LoaderTestBase
     {
         BundleWriter prefabs = Content.Bundle("prefabs");
         var hero = new SceneObject("HeroSource");
-        hero.Transform.LocalPosition = TemplatePosition;
-        hero.Transform.LocalRotation = TemplateRotation;
+        hero.Transform.LocalPosition = s_templatePosition;
+        hero.Transform.LocalRotation = s_templateRotation;
         hero.Transform.LocalScale = new Vector3(2, 2, 2);
         GameUtilTestBase.Child(hero, "weapon");
         prefabs.AddTemplate("Hero.tpl", hero);
@@ -145,8 +144,8 @@ public sealed class AssetHelperTests : LoaderTestBase
         {
             Assert.Equal("Hero", go.Name);
             Assert.Null(go.Transform.Parent);
-            CoordinateTests.AssertNear(TemplatePosition, go.Transform.Position);
-            Assert.True(Quaternion.Dot(TemplateRotation, go.Transform.Rotation) > 0.9999f);
+            CoordinateTests.AssertNear(s_templatePosition, go.Transform.Position);
+            Assert.True(Quaternion.Dot(s_templateRotation, go.Transform.Rotation) > 0.9999f);
             Assert.NotNull(GameUtil.FindChild(go, "weapon"));
         }
         Assert.Empty(_engineLog.Errors);
@@ -175,7 +174,7 @@ public sealed class AssetHelperTests : LoaderTestBase
         // Not placed: the template's world placement stays.
         SceneObject kept = GameUtil.InstGameObj("Hero", parent.Transform)!;
         Assert.Same(parent.Transform, kept.Transform.Parent);
-        CoordinateTests.AssertNear(TemplatePosition, kept.Transform.Position);
+        CoordinateTests.AssertNear(s_templatePosition, kept.Transform.Position);
         CoordinateTests.AssertNear(new Vector3(2, 2, 2), kept.Transform.LossyScale);
         Assert.Empty(_engineLog.Errors);
     }
@@ -234,7 +233,6 @@ public sealed class AssetHelperTests : LoaderTestBase
     public override void Dispose()
     {
         _engineLog.Dispose();
-        GameUtil.ResetForTests();
         base.Dispose();
     }
 }

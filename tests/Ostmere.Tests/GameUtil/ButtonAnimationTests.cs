@@ -5,14 +5,6 @@ namespace Ostmere.Tests.GameUtilTests;
 
 public sealed class ButtonAnimationTests : LoaderTestBase
 {
-    public ButtonAnimationTests() => ResetButtons();
-
-    private static void ResetButtons()
-    {
-        SingletonTemplate<BtnAnim>.ResetForTests();
-        BtnAnim.ResetControllersForTests();
-    }
-
     /// <summary>The common button controller, packaged in the "buttons" bundle.</summary>
     private void CommonController()
     {
@@ -99,11 +91,5 @@ public sealed class ButtonAnimationTests : LoaderTestBase
         GameUtil.SetBtnAnimIsActive(button, true);
         Assert.True(listener.AnimActive);
         GameUtil.SetBtnAnimIsActive(null, true);
-    }
-
-    public override void Dispose()
-    {
-        ResetButtons();
-        base.Dispose();
     }
 }

@@ -5,33 +5,33 @@ namespace Ostmere.Tests.GameUtilTests;
 
 public sealed class CoordinateTests : GameUtilTestBase
 {
-    private static readonly Vector3 ParentPosition = new(10, -2, 4);
-    private static readonly Quaternion ParentRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2);
-    private static readonly Vector3 ParentScale = new(2, 2, 2);
-    private static readonly Vector3 ChildPosition = new(1, 0, 3);
-    private static readonly Quaternion ChildRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 6);
-    private static readonly Vector3 ChildScale = new(1, 3, 0.5f);
+    private static readonly Vector3 s_parentPosition = new(10, -2, 4);
+    private static readonly Quaternion s_parentRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2);
+    private static readonly Vector3 s_parentScale = new(2, 2, 2);
+    private static readonly Vector3 s_childPosition = new(1, 0, 3);
+    private static readonly Quaternion s_childRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 6);
+    private static readonly Vector3 s_childScale = new(1, 3, 0.5f);
 
     private readonly SceneObject _child;
 
     public CoordinateTests()
     {
         var parent = new SceneObject("parent");
-        parent.Transform.LocalPosition = ParentPosition;
-        parent.Transform.LocalRotation = ParentRotation;
-        parent.Transform.LocalScale = ParentScale;
+        parent.Transform.LocalPosition = s_parentPosition;
+        parent.Transform.LocalRotation = s_parentRotation;
+        parent.Transform.LocalScale = s_parentScale;
         _child = Child(parent, "child");
-        _child.Transform.LocalPosition = ChildPosition;
-        _child.Transform.LocalRotation = ChildRotation;
-        _child.Transform.LocalScale = ChildScale;
+        _child.Transform.LocalPosition = s_childPosition;
+        _child.Transform.LocalRotation = s_childRotation;
+        _child.Transform.LocalScale = s_childScale;
     }
 
     // The placement composed step by step, independently of the transform's matrices.
     private static Vector3 ToWorld(Vector3 p) =>
-        ParentPosition + Vector3.Transform(ParentScale * (ChildPosition + Vector3.Transform(ChildScale * p, ChildRotation)), ParentRotation);
+        s_parentPosition + Vector3.Transform(s_parentScale * (s_childPosition + Vector3.Transform(s_childScale * p, s_childRotation)), s_parentRotation);
 
     private static Vector3 DirToWorld(Vector3 d) =>
-        Vector3.Transform(ParentScale * Vector3.Transform(ChildScale * d, ChildRotation), ParentRotation);
+        Vector3.Transform(s_parentScale * Vector3.Transform(s_childScale * d, s_childRotation), s_parentRotation);
 
     public static TheoryData<Vector3> Points => new()
     {
@@ -75,7 +75,7 @@ public sealed class CoordinateTests : GameUtilTestBase
     public void SmallValueHelpers()
     {
         Assert.Equal(new Vector3(5, 7, 9), GameUtil.V3Add(new Vector3(1, 2, 3), new Vector3(4, 5, 6)));
-        AssertNear(Vector3.Transform(Vector3.UnitZ, ParentRotation), GameUtil.MulRot(ParentRotation, Vector3.UnitZ));
+        AssertNear(Vector3.Transform(Vector3.UnitZ, s_parentRotation), GameUtil.MulRot(s_parentRotation, Vector3.UnitZ));
         AssertNear(new Vector3(0, 3, 0), GameUtil.MulRot(Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2), new Vector3(3, 0, 0)));
         Assert.Equal(0f, GameUtil.Clamp01(-0.5f));
         Assert.Equal(0.25f, GameUtil.Clamp01(0.25f));

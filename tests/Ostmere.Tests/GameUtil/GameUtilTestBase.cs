@@ -19,14 +19,13 @@ internal sealed class EngineLogRecorder : IDisposable
     public void Dispose() => EngineLog.MessageReceived -= Record;
 }
 
-/// <summary>A fresh application for the helper tests, with the helpers' caches emptied and the engine log recorded.</summary>
+/// <summary>A fresh application for the helper tests (the base's reset empties the helpers' caches), with the engine log recorded.</summary>
 public abstract class GameUtilTestBase : AppTestBase
 {
     private readonly EngineLogRecorder _engineLog;
 
     protected GameUtilTestBase()
     {
-        GameUtil.ResetForTests();
         _engineLog = new EngineLogRecorder();
     }
 
@@ -48,7 +47,6 @@ public abstract class GameUtilTestBase : AppTestBase
     public override void Dispose()
     {
         _engineLog.Dispose();
-        GameUtil.ResetForTests();
         base.Dispose();
     }
 }

@@ -12,7 +12,7 @@ public sealed class PhysicsTests : GameUtilTestBase
         return go.AddComponent<BoxCollider>();
     }
 
-    private static readonly Ray AlongZ = new(Vector3.Zero, Vector3.UnitZ);
+    private static readonly Ray s_alongZ = new(Vector3.Zero, Vector3.UnitZ);
 
     [Fact]
     public void RaycastPicksTheNearestBoxOnTheDefaultLayers()
@@ -22,7 +22,7 @@ public sealed class PhysicsTests : GameUtilTestBase
         Box("ignored", new Vector3(0, 0, 2), Physics.IgnoreRaycastLayer);
         Box("aside", new Vector3(5, 0, 1));
 
-        Assert.True(GameUtil.Raycast(AlongZ, out RaycastHit hit));
+        Assert.True(GameUtil.Raycast(s_alongZ, out RaycastHit hit));
         Assert.Same(near, hit.Collider);
         Assert.Same(near.SceneObject, hit.SceneObject);
         Assert.Equal(4.5f, hit.Distance, 4);
@@ -37,11 +37,11 @@ public sealed class PhysicsTests : GameUtilTestBase
         Box("near", new Vector3(0, 0, 5));
         BoxCollider ignored = Box("ignored", new Vector3(0, 0, 2), Physics.IgnoreRaycastLayer);
 
-        Assert.True(GameUtil.RaycastWithLayer(AlongZ, 1 << 9, out RaycastHit hit));
+        Assert.True(GameUtil.RaycastWithLayer(s_alongZ, 1 << 9, out RaycastHit hit));
         Assert.Same(far, hit.Collider);
-        Assert.True(GameUtil.RaycastWithLayer(AlongZ, 1 << Physics.IgnoreRaycastLayer, out hit));
+        Assert.True(GameUtil.RaycastWithLayer(s_alongZ, 1 << Physics.IgnoreRaycastLayer, out hit));
         Assert.Same(ignored, hit.Collider);
-        Assert.False(GameUtil.RaycastWithLayer(AlongZ, 1 << 7, out hit));
+        Assert.False(GameUtil.RaycastWithLayer(s_alongZ, 1 << 7, out hit));
         Assert.Null(hit.Collider);
     }
 
@@ -49,7 +49,7 @@ public sealed class PhysicsTests : GameUtilTestBase
     public void TheCastHasNoLengthLimitAndMissesSayFalse()
     {
         BoxCollider distant = Box("distant", new Vector3(0, 0, 1e7f));
-        Assert.True(GameUtil.Raycast(AlongZ, out RaycastHit hit));
+        Assert.True(GameUtil.Raycast(s_alongZ, out RaycastHit hit));
         Assert.Same(distant, hit.Collider);
         Assert.False(GameUtil.Raycast(new Ray(Vector3.Zero, -Vector3.UnitZ), out hit));
         Assert.Null(hit.Collider);

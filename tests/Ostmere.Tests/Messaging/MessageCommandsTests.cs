@@ -8,8 +8,6 @@ public sealed class MessageCommandsTests : TaskTestBase
 {
     public MessageCommandsTests()
     {
-        MessageCommands.ResetForTests();
-        GM.ResetForTests();
         ScreenConsole.ClearLog();
         foreach (string name in new[] { "msg", "eventpool" }) ScreenConsole.UnRegisterCommandCallback(name);
         MessageCommands.Register();
@@ -18,14 +16,13 @@ public sealed class MessageCommandsTests : TaskTestBase
     public override void Dispose()
     {
         foreach (string name in new[] { "msg", "eventpool" }) ScreenConsole.UnRegisterCommandCallback(name);
-        MessageCommands.ResetForTests();
         base.Dispose();
     }
 
     private static string? Line(string key) => ScreenOverlay.GetLines().Where(l => l.Key == key).Select(l => l.Text).FirstOrDefault();
 
     private static string[] Output() => ScreenConsole.Messages()
-        .Where(m => m.Type == ScreenConsole.MessageType.OUTPUT).SelectMany(m => m.Text.Split('\n')).ToArray();
+        .Where(m => m.type == LogMessage.MessageType.OUTPUT).SelectMany(m => (m.text ?? "").Split('\n')).ToArray();
 
     [Fact]
     public void MsgPrintsTheListenersCallsAndAnswersInOrder()

@@ -107,7 +107,7 @@ public sealed class MimeCoreTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Calls))]
-    public void A_chunk_gives_what_can_be_processed_and_the_state_for_the_next(string call, string expected)
+    public void AChunkGivesWhatCanBeProcessedAndTheStateForTheNext(string call, string expected)
     {
         Assert.Equal(expected, (string?)_lua.Run($"return show({call})")?[0]);
     }
@@ -128,7 +128,7 @@ public sealed class MimeCoreTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Streams))]
-    public void Cutting_the_input_anywhere_gives_the_same_output(string filter, string start, string extra, string text)
+    public void CuttingTheInputAnywhereGivesTheSameOutput(string filter, string start, string extra, string text)
     {
         // Every way of cutting the text into three chunks (empty ones included) against one chunk.
         string? failure = (string?)_lua.Run($$"""
@@ -170,7 +170,7 @@ public sealed class MimeCoreTests : IDisposable
 
     [Theory]
     [MemberData(nameof(BadArguments))]
-    public void Bad_arguments_raise_errors(string call, string message)
+    public void BadArgumentsRaiseErrors(string call, string message)
     {
         var error = Assert.Throws<LuaScriptException>(() => _lua.Run(call));
         Assert.Contains(message, error.Message);

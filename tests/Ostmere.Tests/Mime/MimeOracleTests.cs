@@ -14,7 +14,7 @@ public sealed class MimeOracleTests
     private const int Seed = 0x5EED_0B64;
 
     [MimeOracleFact]
-    public void Every_filter_agrees_with_the_original_on_random_input()
+    public void EveryFilterAgreesWithTheOriginalOnRandomInput()
     {
         Assert.True(MimeOracle.Missing is null, "The comparison needs the original MIME core under CI=true: " + MimeOracle.Missing);
 
@@ -92,12 +92,12 @@ internal static class MimeCaseGenerator
             for (int i = 0; i < streamsPerFilter; i++) Stream(lua, random, filter);
             for (int i = 0; i < callsPerFilter; i++) Call(lua, random, filter);
         }
-        foreach (var fixedCall in FixedCalls) lua.Append("  { kind = 'call', f = ").Append(fixedCall).Append(" },\n");
+        foreach (var fixedCall in s_fixedCalls) lua.Append("  { kind = 'call', f = ").Append(fixedCall).Append(" },\n");
         return lua.Append("}\n").ToString();
     }
 
     /// <summary>Odd arguments, errors and known edges, the same on both sides: "name', n = N, args".</summary>
-    private static readonly string[] FixedCalls =
+    private static readonly string[] s_fixedCalls =
     [
         "'unqp', n = 1, '=00abc'",
         "'unqp', n = 2, '=00', 'x'",

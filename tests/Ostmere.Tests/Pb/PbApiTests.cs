@@ -21,7 +21,7 @@ public class PbApiTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Loads))]
-    public void Load_reports_success_and_the_offset_reached(string name, string data, bool ok, string offset, string type)
+    public void LoadReportsSuccessAndTheOffsetReached(string name, string data, bool ok, string offset, string type)
     {
         _ = name;
         var results = _lua.Run($"""
@@ -69,13 +69,13 @@ public class PbApiTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Lookups))]
-    public void Types_fields_and_enums_can_be_looked_up(string expression, string shown)
+    public void TypesFieldsAndEnumsCanBeLookedUp(string expression, string shown)
     {
         Assert.Equal(shown, _lua.Eval<string>("function all(...) return table.pack(...) end return show(" + expression + ")"));
     }
 
     [Fact]
-    public void Decode_hooks_run_on_every_message_of_their_type_once_enabled()
+    public void DecodeHooksRunOnEveryMessageOfTheirTypeOnceEnabled()
     {
         var results = _lua.Run("""
             local seen = {}
@@ -99,7 +99,7 @@ public class PbApiTests : IDisposable
     }
 
     [Fact]
-    public void Encode_hooks_may_replace_the_value_once_enabled()
+    public void EncodeHooksMayReplaceTheValueOnceEnabled()
     {
         var results = _lua.Run("""
             pb.encode_hook("kinds.Point", function(v, name)
@@ -120,7 +120,7 @@ public class PbApiTests : IDisposable
     }
 
     [Fact]
-    public void An_encode_hook_that_changes_the_map_being_encoded_does_no_harm()
+    public void AnEncodeHookThatChangesTheMapBeingEncodedDoesNoHarm()
     {
         var results = _lua.Run("""
             pb.option("enable_enchooks")
@@ -138,7 +138,7 @@ public class PbApiTests : IDisposable
     }
 
     [Fact]
-    public void States_keep_their_own_types_and_options()
+    public void StatesKeepTheirOwnTypesAndOptions()
     {
         var results = _lua.Run("""
             local first = pb.state()
@@ -158,7 +158,7 @@ public class PbApiTests : IDisposable
     }
 
     [Fact]
-    public void Clearing_drops_types_with_their_hooks_and_loading_again_restores_links()
+    public void ClearingDropsTypesWithTheirHooksAndLoadingAgainRestoresLinks()
     {
         var results = _lua.Run("""
             pb.option("enable_hooks")
@@ -180,7 +180,7 @@ public class PbApiTests : IDisposable
     }
 
     [Fact]
-    public void Pack_and_unpack_take_fields_in_number_order()
+    public void PackAndUnpackTakeFieldsInNumberOrder()
     {
         var results = _lua.Run("""
             local packed = pb.pack("kinds.Scalars", 2.5, nil, "#-7")
@@ -199,7 +199,7 @@ public class PbApiTests : IDisposable
     }
 
     [Fact]
-    public void Unpack_reads_defaults_as_the_options_say()
+    public void UnpackReadsDefaultsAsTheOptionsSay()
     {
         var results = _lua.Run("""
             local auto = table.pack(pb.unpack("", "legacy.Settings", "volume", "id"))
@@ -215,7 +215,7 @@ public class PbApiTests : IDisposable
     }
 
     [Fact]
-    public void Defaults_tables_can_be_read_replaced_and_given_to_arrays_and_maps()
+    public void DefaultsTablesCanBeReadReplacedAndGivenToArraysAndMaps()
     {
         var results = _lua.Run("""
             local d = pb.defaults("legacy.Settings")
@@ -237,7 +237,7 @@ public class PbApiTests : IDisposable
     }
 
     [Fact]
-    public void Decoding_into_a_given_table_fills_it_and_keeps_what_the_data_lacks()
+    public void DecodingIntoAGivenTableFillsItAndKeepsWhatTheDataLacks()
     {
         var results = _lua.Run("""
             pb.option("no_default_values")

@@ -251,7 +251,7 @@ public class PbCodecTests
 
     [Theory]
     [MemberData(nameof(Messages))]
-    public void Messages_encode_to_the_reference_bytes_and_decode_back(string name, string options, string type, string? value, string hex, string shown)
+    public void MessagesEncodeToTheReferenceBytesAndDecodeBack(string name, string options, string type, string? value, string hex, string shown)
     {
         _ = name;
         using var lua = PbTest.WithKinds();
@@ -311,7 +311,7 @@ public class PbCodecTests
 
     [Theory]
     [MemberData(nameof(DefaultCases))]
-    public void Default_value_options_decide_what_absent_fields_read_as(string options, string type, string hex, string viewed, string raw)
+    public void DefaultValueOptionsDecideWhatAbsentFieldsReadAs(string options, string type, string hex, string viewed, string raw)
     {
         using var lua = PbTest.WithKinds();
         foreach (var option in options.Split(',')) lua.Load("pb.option(...)").Call(option);
@@ -321,7 +321,7 @@ public class PbCodecTests
     }
 
     [Fact]
-    public void Enum_names_are_found_by_their_text_whatever_string_holds_them()
+    public void EnumNamesAreFoundByTheirTextWhateverStringHoldsThem()
     {
         // A name past the length Lua interns strings at, beside a short one.
         string longName = "A_VALUE_NAME_LONGER_THAN_FORTY_CHARACTERS_IN_ALL";
@@ -359,7 +359,7 @@ public class PbCodecTests
     [Theory]
     [InlineData("int64_as_number")]
     [InlineData("int64_as_string")]
-    public void Encoding_and_decoding_allocate_no_managed_memory(string mode)
+    public void EncodingAndDecodingAllocateNoManagedMemory(string mode)
     {
         using var lua = PbTest.WithKinds();
         using var setup = lua.Load("""

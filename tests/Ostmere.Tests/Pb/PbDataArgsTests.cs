@@ -23,6 +23,7 @@ public class PbDataArgsTests : IDisposable
 
     public PbDataArgsTests()
     {
+        Core.LogTestBase.ResetAll();
         PbDataArgs.SetSourceReader((LuaMachine machine, IntPtr L, int index, out ReadOnlySpan<byte> bytes) =>
         {
             bytes = default;
@@ -35,12 +36,12 @@ public class PbDataArgsTests : IDisposable
 
     public void Dispose()
     {
-        PbDataArgs.ResetForTests();
+        Core.LogTestBase.ResetAll();
         _lua.Dispose();
     }
 
     [Fact]
-    public void Encode_appends_to_a_registered_buffer_and_the_data_calls_read_it()
+    public void EncodeAppendsToARegisteredBufferAndTheDataCallsReadIt()
     {
         var loaded = new Bytes();
         loaded.Write(PbTest.KindsSet);
@@ -59,7 +60,7 @@ public class PbDataArgsTests : IDisposable
     }
 
     [Fact]
-    public void Objects_that_are_not_data_are_still_refused()
+    public void ObjectsThatAreNotDataAreStillRefused()
     {
         _lua.Globals.Set("other", new object());
         var results = _lua.Run("return select(2, pcall(pb.decode, 'kinds.Point', other)), select(2, pcall(pb.encode, 'kinds.Point', {}, other))")!;

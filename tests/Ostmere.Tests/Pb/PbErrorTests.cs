@@ -81,7 +81,7 @@ public class PbErrorTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Failures))]
-    public void Failures_are_Lua_errors_with_clear_messages(string name, string code, string message)
+    public void FailuresAreLuaErrorsWithClearMessages(string name, string code, string message)
     {
         _ = name;
         int top = _lua.StackTop;
@@ -94,14 +94,14 @@ public class PbErrorTests : IDisposable
     }
 
     [Fact]
-    public void An_error_points_at_the_script_line_that_called()
+    public void AnErrorPointsAtTheScriptLineThatCalled()
     {
         var error = Assert.Throws<LuaScriptException>(() => _lua.Run("local x = 1\npb.encode('kinds.Scalars', { f_bool = 'yes' })", "caller"));
         Assert.Equal("[string \"caller\"]:2: bad argument #2 to 'encode' (field '.kinds.Scalars.f_bool': boolean expected, got string)", error.Message);
     }
 
     [Fact]
-    public void Nesting_up_to_the_limit_is_accepted_both_ways()
+    public void NestingUpToTheLimitIsAcceptedBothWays()
     {
         var depth = _lua.Eval<long>("""
             local t = { value = 0 }
@@ -116,7 +116,7 @@ public class PbErrorTests : IDisposable
     }
 
     [Fact]
-    public void A_huge_length_prefix_fails_before_anything_is_allocated_for_it()
+    public void AHugeLengthPrefixFailsBeforeAnythingIsAllocatedForIt()
     {
         using var decode = _lua.Load("local data = ... for i = 1, 200 do pcall(pb.decode, 'kinds.Repeats', data) end");
         var data = new byte[] { 0x4A, 0xFF, 0xFF, 0xFF, 0x7F, 0x61 };
@@ -132,7 +132,7 @@ public class PbErrorTests : IDisposable
     }
 
     [Fact]
-    public void Thousands_of_failing_calls_leave_the_machine_healthy()
+    public void ThousandsOfFailingCallsLeaveTheMachineHealthy()
     {
         var results = _lua.Run("""
             local bad = { "\8", "\74\5ab", "\15", "\0\1", ("\91"):rep(200) }

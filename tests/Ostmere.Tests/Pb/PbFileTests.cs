@@ -37,7 +37,7 @@ public class PbFileTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Paths))]
-    public void Loadfile_reads_only_where_the_path_policy_allows(string name, string path, bool loads, bool refused)
+    public void LoadfileReadsOnlyWhereThePathPolicyAllows(string name, string path, bool loads, bool refused)
     {
         _ = name;
         var results = _lua.Load("local ok, e = pcall(pb.loadfile, ...) return ok, e, pb.type('kinds.Node') ~= nil").Call(_roots.Fill(path))!;
@@ -48,7 +48,7 @@ public class PbFileTests : IDisposable
     }
 
     [Fact]
-    public void A_downloaded_file_takes_precedence_over_the_packaged_one()
+    public void ADownloadedFileTakesPrecedenceOverThePackagedOne()
     {
         Directory.CreateDirectory(Path.Combine(_roots.Update, "proto"));
         File.Copy(Path.Combine(PbTest.RepoRoot, "content", "proto", "game.pb"), Path.Combine(_roots.Update, "proto", "kinds.pb"));
@@ -57,14 +57,14 @@ public class PbFileTests : IDisposable
     }
 
     [Fact]
-    public void A_file_that_is_not_a_descriptor_set_is_reported_by_the_result()
+    public void AFileThatIsNotADescriptorSetIsReportedByTheResult()
     {
         var results = _lua.Load("return pb.loadfile(...)").Call(Path.Combine(_roots.Persistent, "notes.pb"))!;
         Assert.Equal(new object?[] { false, 1L }, results);
     }
 
     [Fact]
-    public void The_demo_script_encodes_decodes_and_prints_a_player()
+    public void TheDemoScriptEncodesDecodesAndPrintsAPlayer()
     {
         string content = Path.Combine(PbTest.RepoRoot, "content");
         PathPolicy.ResetForTests();

@@ -42,9 +42,9 @@ public class PbPropertyTests : IDisposable
         _ => "#" + v,
     };
 
-    private static readonly Gen<string> Text = Gen.String[Gen.Char['\u0001', '\uD7FF'], 0, 24];
+    private static readonly Gen<string> s_text = Gen.String[Gen.Char['\u0001', '\uD7FF'], 0, 24];
 
-    private static readonly Dictionary<string, Case> Cases = new Case[]
+    private static readonly Dictionary<string, Case> s_cases = new Case[]
     {
         new("f_int32", Gen.Int.Select(v => (object)v), v => (long)(int)v, (o, v) => { o.WriteTag(5, WireFormat.WireType.Varint); o.WriteInt32((int)v); }, v => (int)v == 0, (v, _) => (long)(int)v),
         new("f_uint32", Gen.UInt.Select(v => (object)v), v => (long)(uint)v, (o, v) => { o.WriteTag(13, WireFormat.WireType.Varint); o.WriteUInt32((uint)v); }, v => (uint)v == 0, (v, _) => (long)(uint)v),
@@ -61,7 +61,7 @@ public class PbPropertyTests : IDisposable
         new("f_bool", Gen.Bool.Select(v => (object)v), v => v, (o, v) => { o.WriteTag(8, WireFormat.WireType.Varint); o.WriteBool((bool)v); }, v => !(bool)v, (v, _) => v),
         new("f_enum", Gen.Int[-4, 4].Select(v => (object)v), v => (long)(int)v, (o, v) => { o.WriteTag(14, WireFormat.WireType.Varint); o.WriteEnum((int)v); }, v => (int)v == 0,
             (v, _) => (int)v switch { 0 => "COLOR_NONE", 1 => "RED", 2 => "GREEN", -3 => "BLUE", var n => (long)n }),
-        new("f_string", Text.Select(v => (object)v), v => v, (o, v) => { o.WriteTag(9, WireFormat.WireType.LengthDelimited); o.WriteString((string)v); }, v => ((string)v).Length == 0, (v, _) => v),
+        new("f_string", s_text.Select(v => (object)v), v => v, (o, v) => { o.WriteTag(9, WireFormat.WireType.LengthDelimited); o.WriteString((string)v); }, v => ((string)v).Length == 0, (v, _) => v),
         new("f_bytes", Gen.Byte.Array[0, 40].Select(v => (object)v), v => v, (o, v) => { o.WriteTag(12, WireFormat.WireType.LengthDelimited); o.WriteBytes(ByteString.CopyFrom((byte[])v)); },
             v => ((byte[])v).Length == 0, (v, _) => Convert.ToHexString((byte[])v).ToLowerInvariant(), Hex: true),
     }.ToDictionary(c => c.Field);
@@ -69,7 +69,7 @@ public class PbPropertyTests : IDisposable
     public static TheoryData<string, string> FieldsAndModes()
     {
         var data = new TheoryData<string, string>();
-        foreach (var field in Cases.Keys)
+        foreach (var field in s_cases.Keys)
             foreach (var mode in new[] { "int64_as_number", "int64_as_string", "int64_as_hexstring" })
                 data.Add(field, mode);
         return data;
@@ -77,9 +77,9 @@ public class PbPropertyTests : IDisposable
 
     [Theory]
     [MemberData(nameof(FieldsAndModes))]
-    public void Every_value_encodes_as_the_reference_writer_does_and_decodes_back(string field, string mode)
+    public void EveryValueEncodesAsTheReferenceWriterDoesAndDecodesBack(string field, string mode)
     {
-        var c = Cases[field];
+        var c = s_cases[field];
         _lua.Load("pb.option(...)").Call(mode);
         c.Values.Sample(value =>
         {
@@ -105,7 +105,7 @@ public class PbPropertyTests : IDisposable
     [InlineData("kinds.Scalars")]
     [InlineData("kinds.Choice")]
     [InlineData("legacy.Settings")]
-    public void Random_and_damaged_data_decodes_or_fails_cleanly(string type)
+    public void RandomAndDamagedDataDecodesOrFailsCleanly(string type)
     {
         using var attempt = _lua.Load("""
             local type, data = ...

@@ -9,7 +9,7 @@ namespace Ostmere.Tests.Pb;
 /// </summary>
 public class PbProtocInteropTests : IDisposable
 {
-    private static readonly string[] Sources = ["kinds3.proto", "kinds2.proto"];
+    private static readonly string[] s_sources = ["kinds3.proto", "kinds2.proto"];
 
     private readonly LuaMachine _lua = PbTest.WithKinds();
 
@@ -64,7 +64,7 @@ public class PbProtocInteropTests : IDisposable
 
     [ProtocTheory]
     [MemberData(nameof(FromProtoc))]
-    public void What_protoc_encodes_decodes_to_the_same_values(string name, string options, string type, string text, string shown)
+    public void WhatProtocEncodesDecodesToTheSameValues(string name, string options, string type, string text, string shown)
     {
         _ = name;
         foreach (var option in options.Split(',', StringSplitOptions.RemoveEmptyEntries)) _lua.Load("pb.option(...)").Call(option);
@@ -127,7 +127,7 @@ public class PbProtocInteropTests : IDisposable
 
     [ProtocTheory]
     [MemberData(nameof(ToProtoc))]
-    public void What_we_encode_protoc_decodes_to_the_same_text(string name, string type, string value, string text, bool exact)
+    public void WhatWeEncodeProtocDecodesToTheSameText(string name, string type, string value, string text, bool exact)
     {
         _ = name;
         byte[] ours = Convert.FromHexString(_lua.Eval<string>("return tohex(pb.encode(..., " + value + "))", type));
@@ -149,7 +149,7 @@ public class PbProtocInteropTests : IDisposable
 
     [ProtocTheory]
     [MemberData(nameof(CommittedSets))]
-    public void The_committed_descriptor_sets_match_their_sources(string folder, string set, string sources)
+    public void TheCommittedDescriptorSetsMatchTheirSources(string folder, string set, string sources)
     {
         string dir = Path.Combine(PbTest.RepoRoot, folder);
         string output = Path.Combine(Path.GetTempPath(), "ostmere-pb-" + Guid.NewGuid().ToString("N") + ".pb");
@@ -186,8 +186,8 @@ public class PbProtocInteropTests : IDisposable
     }
 
     private static byte[] Encode(string type, string text) =>
-        Protoc.Run(PbTest.SchemaDir, Encoding.UTF8.GetBytes(text), ["-I.", "--encode=" + type, .. Sources]);
+        Protoc.Run(PbTest.SchemaDir, Encoding.UTF8.GetBytes(text), ["-I.", "--encode=" + type, .. s_sources]);
 
     private static string Decode(string type, byte[] data) =>
-        Encoding.UTF8.GetString(Protoc.Run(PbTest.SchemaDir, data, ["-I.", "--decode=" + type, .. Sources]));
+        Encoding.UTF8.GetString(Protoc.Run(PbTest.SchemaDir, data, ["-I.", "--decode=" + type, .. s_sources]));
 }

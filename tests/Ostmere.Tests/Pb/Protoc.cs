@@ -8,17 +8,17 @@ namespace Ostmere.Tests.Pb;
 /// </summary>
 internal static class Protoc
 {
-    private static readonly Lazy<string?> Found = new(() => Locate());
+    private static readonly Lazy<string?> s_found = new(() => Locate());
 
     public static bool IsCi => string.Equals(Environment.GetEnvironmentVariable("CI"), "true", StringComparison.OrdinalIgnoreCase);
 
     public static string? SkipReason =>
-        Found.Value is null && !IsCi ? "protoc not found on the PATH (install the protobuf-compiler package)" : null;
+        s_found.Value is null && !IsCi ? "protoc not found on the PATH (install the protobuf-compiler package)" : null;
 
     /// <summary>Runs protoc in <paramref name="workingDirectory"/> and returns what it wrote to standard output.</summary>
     public static byte[] Run(string workingDirectory, byte[] input, params string[] args)
     {
-        string path = Found.Value ?? throw new InvalidOperationException("protoc is required under CI=true but was not found on the PATH");
+        string path = s_found.Value ?? throw new InvalidOperationException("protoc is required under CI=true but was not found on the PATH");
         var start = new ProcessStartInfo(path)
         {
             WorkingDirectory = workingDirectory,

@@ -24,13 +24,13 @@ public sealed class PbBufferTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Patches))]
-    public void Lengths_go_in_front_of_the_bytes_written_after_a_position(string code, string hex)
+    public void LengthsGoInFrontOfTheBytesWrittenAfterAPosition(string code, string hex)
     {
         Assert.Equal(hex, _lua.Text("local b = buffer.new() " + code + " return hex(b:result())"));
     }
 
     [Fact]
-    public void New_and_reset_start_from_strings_slices_and_buffers()
+    public void NewAndResetStartFromStringsSlicesAndBuffers()
     {
         _lua.AssertSame("""
             local other = buffer.new('xy')
@@ -51,7 +51,7 @@ public sealed class PbBufferTests : IDisposable
     }
 
     [Fact]
-    public void Pack_answers_the_buffer_and_a_buffer_can_be_written_into_itself()
+    public void PackAnswersTheBufferAndABufferCanBeWrittenIntoItself()
     {
         _lua.AssertSame("""
             local b = buffer.new('ab')
@@ -61,7 +61,7 @@ public sealed class PbBufferTests : IDisposable
     }
 
     [Fact]
-    public void Tohex_and_result_take_ranges_like_string_sub()
+    public void TohexAndResultTakeRangesLikeStringSub()
     {
         _lua.AssertSame("""
             local b = buffer.new('\0\1\171\255')
@@ -73,7 +73,7 @@ public sealed class PbBufferTests : IDisposable
     }
 
     [Fact]
-    public void A_long_nested_value_shifts_the_bytes_after_its_length()
+    public void ALongNestedValueShiftsTheBytesAfterItsLength()
     {
         // 300 bytes of content need a two-byte length; every byte after it must survive the move.
         _lua.AssertSame("""

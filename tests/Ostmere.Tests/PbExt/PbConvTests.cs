@@ -59,7 +59,7 @@ public sealed class PbConvTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Limits))]
-    public void Conversions_at_the_limits(string call, string expected)
+    public void ConversionsAtTheLimits(string call, string expected)
     {
         _lua.AssertSame($"return compare(table.pack({call}), table.pack({expected}))");
     }
@@ -76,13 +76,13 @@ public sealed class PbConvTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Refusals))]
-    public void Values_without_an_integer_or_number_are_refused(string call, string message)
+    public void ValuesWithoutAnIntegerOrNumberAreRefused(string call, string message)
     {
         Assert.Contains(message, _lua.Raises(call));
     }
 
     [Fact]
-    public void Every_pair_round_trips()
+    public void EveryPairRoundTrips()
     {
         using var check = _lua.Load("""
             local kind, v = ...

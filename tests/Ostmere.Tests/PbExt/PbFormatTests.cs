@@ -10,7 +10,7 @@ public sealed class PbFormatTests : IDisposable
     private const string Max64 = "FF FF FF FF FF FF FF FF FF 01";
 
     /// <summary>Format, wire bytes, the values they read as, and whether writing those values gives the same bytes.</summary>
-    private static readonly (string Format, string Hex, string Values, bool RoundTrip)[] Wire =
+    private static readonly (string Format, string Hex, string Values, bool RoundTrip)[] s_wire =
     [
         ("v", "96 01", "150", true),
         ("v", "00", "0", true),
@@ -59,21 +59,21 @@ public sealed class PbFormatTests : IDisposable
     public static TheoryData<string, string, string> ReadCases()
     {
         var data = new TheoryData<string, string, string>();
-        foreach (var c in Wire) data.Add(c.Format, c.Hex, c.Values);
+        foreach (var c in s_wire) data.Add(c.Format, c.Hex, c.Values);
         return data;
     }
 
     public static TheoryData<string, string, string> RoundTripCases()
     {
         var data = new TheoryData<string, string, string>();
-        foreach (var c in Wire)
+        foreach (var c in s_wire)
             if (c.RoundTrip) data.Add(c.Format, c.Hex, c.Values);
         return data;
     }
 
     [Theory]
     [MemberData(nameof(ReadCases))]
-    public void A_slice_reads_every_format_character(string format, string hex, string values)
+    public void ASliceReadsEveryFormatCharacter(string format, string hex, string values)
     {
         _lua.AssertSame($"""
             local s = slice.new(fromhex('{hex}'))
@@ -86,7 +86,7 @@ public sealed class PbFormatTests : IDisposable
 
     [Theory]
     [MemberData(nameof(RoundTripCases))]
-    public void A_buffer_writes_every_format_character(string format, string hex, string values)
+    public void ABufferWritesEveryFormatCharacter(string format, string hex, string values)
     {
         Assert.Equal(hex, _lua.Text($"local b = buffer.new() b:pack('{format}', {values}) return hex(b:result())"));
         // The module-level form answers the bytes instead of filling a buffer.
@@ -120,13 +120,13 @@ public sealed class PbFormatTests : IDisposable
 
     [Theory]
     [MemberData(nameof(WriteOnlyCases))]
-    public void A_buffer_accepts_the_other_forms_of_a_value(string format, string value, string hex)
+    public void ABufferAcceptsTheOtherFormsOfAValue(string format, string value, string hex)
     {
         Assert.Equal(hex, _lua.Text($"return hex(buffer.pack('{format}', {value}))"));
     }
 
     [Fact]
-    public void Cursor_controls_move_inside_the_current_view()
+    public void CursorControlsMoveInsideTheCurrentView()
     {
         _lua.AssertSame("""
             local s = slice.new(fromhex('01 02 03 04 05'))
@@ -190,13 +190,13 @@ public sealed class PbFormatTests : IDisposable
     [Theory]
     [MemberData(nameof(ReadErrors))]
     [MemberData(nameof(WriteErrors))]
-    public void Malformed_data_and_bad_arguments_raise_errors(string code, string message)
+    public void MalformedDataAndBadArgumentsRaiseErrors(string code, string message)
     {
         Assert.Contains(message, _lua.Raises(code));
     }
 
     [Fact]
-    public void A_failed_read_leaves_the_cursor_where_it_was()
+    public void AFailedReadLeavesTheCursorWhereItWas()
     {
         _lua.AssertSame("""
             local s = slice.new(fromhex('05 96 01 80'))
@@ -207,7 +207,7 @@ public sealed class PbFormatTests : IDisposable
     }
 
     [Fact]
-    public void A_failed_write_leaves_the_buffer_as_it_was()
+    public void AFailedWriteLeavesTheBufferAsItWas()
     {
         _lua.AssertSame("""
             local b = buffer.new(fromhex('01 02 03'))

@@ -16,7 +16,7 @@ public sealed class PbInteropTests : IDisposable
     public void Dispose() => _lua.Dispose();
 
     [Fact]
-    public void Nested_messages_packed_by_hand_decode_from_a_buffer()
+    public void NestedMessagesPackedByHandDecodeFromABuffer()
     {
         _lua.AssertSame("""
             local b = buffer.new()
@@ -31,7 +31,7 @@ public sealed class PbInteropTests : IDisposable
     }
 
     [Fact]
-    public void Packed_and_plain_repeated_fields_packed_by_hand_decode()
+    public void PackedAndPlainRepeatedFieldsPackedByHandDecode()
     {
         _lua.AssertSame("""
             local b = buffer.new()
@@ -55,7 +55,7 @@ public sealed class PbInteropTests : IDisposable
     }
 
     [Fact]
-    public void Encode_appends_to_a_buffer_and_a_slice_walks_the_result()
+    public void EncodeAppendsToABufferAndASliceWalksTheResult()
     {
         _lua.AssertSame("""
             local b = buffer.new()
@@ -74,7 +74,7 @@ public sealed class PbInteropTests : IDisposable
     }
 
     [Fact]
-    public void Every_call_that_takes_data_takes_slices_and_buffers()
+    public void EveryCallThatTakesDataTakesSlicesAndBuffers()
     {
         _lua.AssertSame("""
             local wire = pb.encode('kinds.Point', { x = 1, y = 2 })
@@ -90,21 +90,21 @@ public sealed class PbInteropTests : IDisposable
     }
 
     [Fact]
-    public void A_descriptor_set_loads_from_a_buffer()
+    public void ADescriptorSetLoadsFromABuffer()
     {
         var loaded = _lua.Load("pb.clear() local ok = pb.load(buffer.new(...)) return ok, pb.type('kinds.Point')").Call(PbTest.KindsSet)!;
         Assert.Equal(new object?[] { true, ".kinds.Point", "Point", "message" }, loaded);
     }
 
     [Fact]
-    public void Only_a_buffer_takes_what_encode_writes()
+    public void OnlyABufferTakesWhatEncodeWrites()
     {
         Assert.Contains("bad argument #3 to 'encode'", _lua.Raises("pb.encode('kinds.Point', {}, slice.new('x'))"));
         Assert.Contains("bad argument #3 to 'encode'", _lua.Raises("pb.encode('kinds.Point', {}, 'x')"));
     }
 
     [Fact]
-    public void Wide_values_read_from_a_slice_take_the_form_pb_decodes_them_in()
+    public void WideValuesReadFromASliceTakeTheFormPbDecodesThemIn()
     {
         _lua.AssertSame("""
             local got, add = record()

@@ -15,7 +15,7 @@ public sealed class PbIoTests : IDisposable
     }
 
     [Fact]
-    public void Dump_writes_every_piece_and_read_gives_the_bytes_back()
+    public void DumpWritesEveryPieceAndReadGivesTheBytesBack()
     {
         string file = Path.Combine(_roots.Persistent, "msg.bin");
         File.WriteAllText(file, "an older and longer content that must go");
@@ -30,7 +30,7 @@ public sealed class PbIoTests : IDisposable
     }
 
     [Fact]
-    public void The_update_folder_and_the_packaged_content_are_readable()
+    public void TheUpdateFolderAndThePackagedContentAreReadable()
     {
         File.WriteAllBytes(Path.Combine(_roots.Update, "u.pb"), [1, 2]);
         _lua.AssertSame(_roots.Fill("""
@@ -51,7 +51,7 @@ public sealed class PbIoTests : IDisposable
 
     [Theory]
     [MemberData(nameof(RefusedCalls))]
-    public void Paths_outside_the_roots_are_refused(string call, string name)
+    public void PathsOutsideTheRootsAreRefused(string call, string name)
     {
         _lua.AssertSame(_roots.Fill($"return compare(table.pack({call}), table.pack(nil, '{name}: Permission denied'))"));
         Assert.Equal("secret", File.ReadAllText(_roots.Secret));
@@ -61,7 +61,7 @@ public sealed class PbIoTests : IDisposable
     }
 
     [Fact]
-    public void Missing_files_and_folders_answer_nil_and_a_message()
+    public void MissingFilesAndFoldersAnswerNilAndAMessage()
     {
         _lua.AssertSame(_roots.Fill("""
             local got, add = record()
@@ -73,7 +73,7 @@ public sealed class PbIoTests : IDisposable
     }
 
     [Fact]
-    public void Bad_data_raises_before_the_file_is_touched()
+    public void BadDataRaisesBeforeTheFileIsTouched()
     {
         string file = Path.Combine(_roots.Persistent, "keep.bin");
         File.WriteAllText(file, "kept");

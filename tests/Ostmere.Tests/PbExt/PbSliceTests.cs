@@ -11,7 +11,7 @@ public sealed class PbSliceTests : IDisposable
     private const string Nested = "08 96 01 12 08 0A 02 68 69 12 02 08 07 18 01";
 
     [Fact]
-    public void A_buffer_writes_nested_messages_with_their_lengths()
+    public void ABufferWritesNestedMessagesWithTheirLengths()
     {
         Assert.Equal(Nested, _lua.Text("""
             local b = buffer.new()
@@ -23,7 +23,7 @@ public sealed class PbSliceTests : IDisposable
     }
 
     [Fact]
-    public void A_slice_enters_and_leaves_nested_messages()
+    public void ASliceEntersAndLeavesNestedMessages()
     {
         _lua.AssertSame($$"""
             local s = slice.new(fromhex('{{Nested}}'))
@@ -65,7 +65,7 @@ public sealed class PbSliceTests : IDisposable
     }
 
     [Fact]
-    public void Leaving_never_drops_the_bottom_view_and_levels_out_of_range_answer_nil()
+    public void LeavingNeverDropsTheBottomViewAndLevelsOutOfRangeAnswerNil()
     {
         _lua.AssertSame($$"""
             local s = slice.new(fromhex('{{Nested}}'))
@@ -77,7 +77,7 @@ public sealed class PbSliceTests : IDisposable
     }
 
     [Fact]
-    public void Long_nested_values_get_multi_byte_lengths_that_a_slice_reads_back()
+    public void LongNestedValuesGetMultiByteLengthsThatASliceReadsBack()
     {
         _lua.AssertSame("""
             local long = string.rep('x', 200)
@@ -100,7 +100,7 @@ public sealed class PbSliceTests : IDisposable
     }
 
     [Fact]
-    public void Entering_a_range_is_a_view_of_the_unread_bytes()
+    public void EnteringARangeIsAViewOfTheUnreadBytes()
     {
         _lua.AssertSame("""
             local s = slice.new('abcdef')
@@ -119,7 +119,7 @@ public sealed class PbSliceTests : IDisposable
     }
 
     [Fact]
-    public void A_slice_is_made_from_a_string_range_a_buffer_or_another_slice()
+    public void ASliceIsMadeFromAStringRangeABufferOrAnotherSlice()
     {
         _lua.AssertSame("""
             local from_range = slice.new('\1\2\3\4\5', 2, -2)
@@ -139,7 +139,7 @@ public sealed class PbSliceTests : IDisposable
     }
 
     [Fact]
-    public void Reset_and_delete_replace_or_drop_the_data()
+    public void ResetAndDeleteReplaceOrDropTheData()
     {
         _lua.AssertSame("""
             local s = slice.new('\1\2\3\4')
@@ -159,7 +159,7 @@ public sealed class PbSliceTests : IDisposable
     }
 
     [Fact]
-    public void The_module_function_reads_a_string_or_buffer_without_a_slice()
+    public void TheModuleFunctionReadsAStringOrBufferWithoutASlice()
     {
         _lua.AssertSame("""
             local got, add = record()
@@ -170,7 +170,7 @@ public sealed class PbSliceTests : IDisposable
     }
 
     [Fact]
-    public void Slices_and_buffers_are_opaque_userdata_with_a_length()
+    public void SlicesAndBuffersAreOpaqueUserdataWithALength()
     {
         _lua.AssertSame("""
             local s, b = slice.new('abc'), buffer.new('ab')
@@ -182,7 +182,7 @@ public sealed class PbSliceTests : IDisposable
     }
 
     [Fact]
-    public void Dropped_slices_and_buffers_are_released_by_the_collector()
+    public void DroppedSlicesAndBuffersAreReleasedByTheCollector()
     {
         _lua.FullCollect();
         int before = _lua.Objects.Count;

@@ -25,7 +25,7 @@ public sealed class Plain
 public sealed class ClassPoolTests : FrameworkTestBase
 {
     [Fact]
-    public void A_pool_refills_in_batches_of_four_and_counts_what_it_handed_out()
+    public void APoolRefillsInBatchesOfFourAndCountsWhatItHandedOut()
     {
         var pool = new ClassPool<Record>();
         var taken = new List<Record> { pool.GetAsType() };
@@ -39,7 +39,7 @@ public sealed class ClassPoolTests : FrameworkTestBase
     }
 
     [Fact]
-    public void Freed_objects_are_reset_once_and_handed_out_oldest_first()
+    public void FreedObjectsAreResetOnceAndHandedOutOldestFirst()
     {
         var pool = new ClassPool<Record>();
         Record a = pool.GetAsType(), b = pool.GetAsType(), c = pool.GetAsType(), d = pool.GetAsType();
@@ -59,7 +59,7 @@ public sealed class ClassPoolTests : FrameworkTestBase
     }
 
     [Fact]
-    public void After_clear_earlier_objects_cannot_be_freed_into_the_pool()
+    public void AfterClearEarlierObjectsCannotBeFreedIntoThePool()
     {
         var pool = new ClassPool<Record>();
         Record a = pool.GetAsType();
@@ -73,7 +73,7 @@ public sealed class ClassPoolTests : FrameworkTestBase
     }
 
     [Fact]
-    public void The_factory_keeps_one_pool_per_class_and_frees_by_runtime_class()
+    public void TheFactoryKeepsOnePoolPerClassAndFreesByRuntimeClass()
     {
         Record r = ClassPoolFactory.Get<Record>();
         OtherRecord o = ClassPoolFactory.Get<OtherRecord>();
@@ -101,7 +101,7 @@ public sealed class ClassPoolTests : FrameworkTestBase
     }
 
     [Fact]
-    public void The_object_pool_hands_back_the_last_released_and_refuses_an_immediate_second_release()
+    public void TheObjectPoolHandsBackTheLastReleasedAndRefusesAnImmediateSecondRelease()
     {
         var pool = new ObjectPool<Plain>();
         Plain a = pool.Get(), b = pool.Get();
@@ -112,7 +112,7 @@ public sealed class ClassPoolTests : FrameworkTestBase
         Assert.Equal(1, pool.countInactive);
         string error = Assert.Single(SystemErrors);
         Assert.StartsWith("Internal error. Trying to destroy object that is already released to pool.\n", error);
-        Assert.Contains(nameof(The_object_pool_hands_back_the_last_released_and_refuses_an_immediate_second_release), error);
+        Assert.Contains(nameof(TheObjectPoolHandsBackTheLastReleasedAndRefusesAnImmediateSecondRelease), error);
 
         pool.Release(b);
         Assert.Same(b, pool.Get());
@@ -124,7 +124,7 @@ public sealed class ClassPoolTests : FrameworkTestBase
     }
 
     [Fact]
-    public void The_queue_list_is_a_queue_with_indexes()
+    public void TheQueueListIsAQueueWithIndexes()
     {
         var queue = new QueueList<string>();
         Assert.Equal(0, queue.Enqueue("a"));
@@ -153,7 +153,7 @@ public sealed class ClassPoolTests : FrameworkTestBase
     }
 
     [Fact]
-    public void A_tree_adds_children_under_its_root()
+    public void ATreeAddsChildrenUnderItsRoot()
     {
         var tree = new CommonTree<int>();
         Assert.Throws<InvalidOperationException>(() => tree.AddChild(new CommonTreeNode<int>(1)));

@@ -33,6 +33,7 @@ public sealed class SingletonTests : FrameworkTestBase
 {
     public SingletonTests()
     {
+        // Instantiations over this file's own types: the framework's reset knows only its own.
         SingletonTemplate<CountedService>.ResetForTests();
         SingletonComponentTemplate<TheModule>.ResetForTests();
         ObjectFactory<Reusable>.ResetForTests();
@@ -40,7 +41,7 @@ public sealed class SingletonTests : FrameworkTestBase
     }
 
     [Fact]
-    public void A_plain_singleton_is_made_once_on_first_use()
+    public void APlainSingletonIsMadeOnceOnFirstUse()
     {
         Assert.Equal(0, CountedService.Constructed);
         CountedService first = CountedService.Singleton;
@@ -49,7 +50,7 @@ public sealed class SingletonTests : FrameworkTestBase
     }
 
     [Fact]
-    public void The_first_registered_component_wins_and_survives_scene_loads()
+    public void TheFirstRegisteredComponentWinsAndSurvivesSceneLoads()
     {
         var first = new SceneObject("First").AddComponent<TheModule>();
         var second = new SceneObject("Second").AddComponent<TheModule>();
@@ -65,7 +66,7 @@ public sealed class SingletonTests : FrameworkTestBase
     }
 
     [Fact]
-    public void A_destroyed_instance_counts_as_none_and_the_next_registration_takes_over()
+    public void ADestroyedInstanceCountsAsNoneAndTheNextRegistrationTakesOver()
     {
         var first = new SceneObject("First").AddComponent<TheModule>();
         EngineObject.DestroyImmediate(first.SceneObject);
@@ -78,7 +79,7 @@ public sealed class SingletonTests : FrameworkTestBase
     }
 
     [Fact]
-    public void The_factory_fills_an_empty_free_list_and_reuses_recycled_objects()
+    public void TheFactoryFillsAnEmptyFreeListAndReusesRecycledObjects()
     {
         Reusable taken = ObjectFactory<Reusable>.create()!;
         Assert.Equal(9, ObjectFactory<Reusable>.FreeCount);
@@ -94,7 +95,7 @@ public sealed class SingletonTests : FrameworkTestBase
     }
 
     [Fact]
-    public void A_factory_without_a_batch_size_hands_out_nothing()
+    public void AFactoryWithoutABatchSizeHandsOutNothing()
     {
         ObjectFactory<Reusable>.DefaultSize = 0;
         Assert.Null(ObjectFactory<Reusable>.create());

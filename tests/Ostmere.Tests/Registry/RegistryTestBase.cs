@@ -7,10 +7,13 @@ public sealed class Marker : Behaviour
 {
 }
 
-/// <summary>A fresh engine world with every registry the tests touch emptied before and after.</summary>
+/// <summary>
+/// A fresh engine world with every registry the tests touch emptied before and after: the framework's
+/// registries by the base's reset, the registry of the tests' own component type here.
+/// </summary>
 public abstract class RegistryTestBase : FrameworkTestBase
 {
-    protected RegistryTestBase() => ClearRegistries();
+    protected RegistryTestBase() => ObjProcessor<Marker>.Clear();
 
     protected static int GoId(SceneObject go) => ObjProcessor<SceneObject>.RegistInstanceID(go);
 
@@ -22,20 +25,9 @@ public abstract class RegistryTestBase : FrameworkTestBase
         return child;
     }
 
-    private static void ClearRegistries()
-    {
-        ObjProcessor<SceneObject>.Clear();
-        ObjProcessor<Transform>.Clear();
-        ObjProcessor<Camera>.Clear();
-        ObjProcessor<Renderer>.Clear();
-        ObjProcessor<Marker>.Clear();
-        HostObjProcessor.ResetForTests();
-        StringProcessor.ResetForTests();
-    }
-
     public override void Dispose()
     {
-        ClearRegistries();
+        ObjProcessor<Marker>.Clear();
         base.Dispose();
     }
 }

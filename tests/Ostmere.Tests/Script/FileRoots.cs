@@ -3,8 +3,8 @@ using Engine;
 namespace Ostmere.Tests.Script;
 
 /// <summary>
-/// Fresh persistent-data, update and content folders under a temporary directory, configured in
-/// the path policy, plus a folder outside them holding a file scripts must not reach. Engine log
+/// Fresh process-wide state (<see cref="Core.LogTestBase.ResetAll"/>) and fresh persistent-data, update
+/// and content folders under a temporary directory, configured in the path policy, plus a folder outside them holding a file scripts must not reach. Engine log
 /// errors are collected instead of printed.
 /// </summary>
 internal sealed class FileRoots : IDisposable
@@ -20,17 +20,14 @@ internal sealed class FileRoots : IDisposable
         File.WriteAllText(Secret, "secret");
         File.WriteAllText(Path.Combine(Content, "packaged.txt"), "packaged");
 
-        EngineLog.ResetForTests();
+        Core.LogTestBase.ResetAll();
         EngineLog.Console = TextWriter.Null;
         EngineLog.MessageReceived += (message, _, type) =>
         {
             if (type == LogType.Error) Errors.Add(message);
         };
         // Refusals are logged on the "System" logger: collect its error lines too.
-        Log.ResetForTests();
-        LogOutputs.ResetForTests();
         LogOutputs.Console = new ErrorCollector(Errors);
-        PathPolicy.ResetForTests();
         Assert.True(PathPolicy.Configure(Persistent, Update, Content));
     }
 
@@ -66,10 +63,7 @@ internal sealed class FileRoots : IDisposable
 
     public void Dispose()
     {
-        PathPolicy.ResetForTests();
-        LogOutputs.ResetForTests();
-        Log.ResetForTests();
-        EngineLog.ResetForTests();
+        Core.LogTestBase.ResetAll();
         try
         {
             Directory.Delete(Base, recursive: true);

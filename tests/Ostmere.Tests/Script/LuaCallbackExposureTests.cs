@@ -12,26 +12,26 @@ namespace Ostmere.Tests.Script;
 /// </summary>
 public sealed class LuaCallbackExposureTests : PoolTestBase
 {
-    private static readonly LuaExposure Exposure = LuaExposure.Default;
+    private static readonly LuaExposure s_exposure = LuaExposure.Default;
 
     /// <summary>Each exposed member (methods, constructors, properties, fields, events) with the delegate types its signature mentions.</summary>
     private static IEnumerable<(string Member, Type Delegate)> DelegatesOfExposedMembers()
     {
-        foreach (var type in Exposure.Types)
+        foreach (var type in s_exposure.Types)
         {
             var d = LuaTypeDescriptor.For(type);
             var methods = d.InstanceMethods.Values.Concat(d.StaticMethods.Values).SelectMany(g => g).Cast<MethodBase>().Concat(d.Constructors);
-            foreach (var method in methods.Where(m => !Exposure.IsExcluded(m)))
+            foreach (var method in methods.Where(m => !s_exposure.IsExcluded(m)))
             {
                 var types = method.GetParameters().Select(p => p.ParameterType.IsByRef ? p.ParameterType.GetElementType()! : p.ParameterType);
                 if (method is MethodInfo info) types = types.Append(info.ReturnType);
                 foreach (var t in types.Where(IsDelegate)) yield return (type.Name + "." + method.Name, t);
             }
-            foreach (var p in d.InstanceProperties.Concat(d.StaticProperties).Where(p => IsDelegate(p.PropertyType) && !Exposure.IsExcluded(p)))
+            foreach (var p in d.InstanceProperties.Concat(d.StaticProperties).Where(p => IsDelegate(p.PropertyType) && !s_exposure.IsExcluded(p)))
                 yield return (type.Name + "." + p.Name, p.PropertyType);
-            foreach (var f in d.InstanceFields.Concat(d.StaticFields).Where(f => IsDelegate(f.FieldType) && !Exposure.IsExcluded(f)))
+            foreach (var f in d.InstanceFields.Concat(d.StaticFields).Where(f => IsDelegate(f.FieldType) && !s_exposure.IsExcluded(f)))
                 yield return (type.Name + "." + f.Name, f.FieldType);
-            foreach (var e in d.InstanceEvents.Concat(d.StaticEvents).Where(e => !Exposure.IsExcluded(e)))
+            foreach (var e in d.InstanceEvents.Concat(d.StaticEvents).Where(e => !s_exposure.IsExcluded(e)))
                 yield return (type.Name + "." + e.Name, e.EventHandlerType!);
         }
     }
@@ -39,9 +39,9 @@ public sealed class LuaCallbackExposureTests : PoolTestBase
     private static bool IsDelegate(Type t) => typeof(Delegate).IsAssignableFrom(t);
 
     [Fact]
-    public void Every_delegate_an_exposed_member_takes_is_a_listed_callback_type()
+    public void EveryDelegateAnExposedMemberTakesIsAListedCallbackType()
     {
-        var missing = DelegatesOfExposedMembers().Where(m => !Exposure.IsCallback(m.Delegate))
+        var missing = DelegatesOfExposedMembers().Where(m => !s_exposure.IsCallback(m.Delegate))
             .Select(m => m.Member + ": " + m.Delegate).Distinct().ToList();
         Assert.True(missing.Count == 0, "not listed callback types:\n" + string.Join("\n", missing));
     }
@@ -50,14 +50,14 @@ public sealed class LuaCallbackExposureTests : PoolTestBase
     [InlineData("GOResLoader")]
     [InlineData("ObjectResLoader")]
     [InlineData("SpriteResLoader")]
-    public void The_inherited_singleton_of_a_loader_is_bound(string loader)
+    public void TheInheritedSingletonOfALoaderIsBound(string loader)
     {
         using var lua = new LuaMachine();
         Assert.Equal(true, lua.Run("return Ostmere." + loader + ".Singleton ~= nil and Ostmere." + loader + ".Singleton == Ostmere." + loader + ".Singleton")![0]);
     }
 
     /// <summary>One Lua call per asynchronous entry of the exposure lists; each passes the global function "done" as its callback.</summary>
-    private static readonly Dictionary<string, string> AsyncCalls = new()
+    private static readonly Dictionary<string, string> s_asyncCalls = new()
     {
         ["GOResLoader.InstPfbAssetAsync"] = "Ostmere.GOResLoader.Singleton:InstPfbAssetAsync('Marker.tpl', done, nil)",
         ["ObjectResLoader.LoadAssetAsync"] = "Ostmere.ObjectResLoader.Singleton:LoadAssetAsync('icon.png', nil, done)",
@@ -72,17 +72,17 @@ public sealed class LuaCallbackExposureTests : PoolTestBase
     };
 
     [Fact]
-    public void Every_asynchronous_entry_runs_a_Lua_callback_with_the_asset()
+    public void EveryAsynchronousEntryRunsALuaCallbackWithTheAsset()
     {
         // The asynchronous entries: exposed methods named "...Async" that take a callback.
         var entries = DelegatesOfExposedMembers().Select(m => m.Member).Where(m => m.EndsWith("Async", StringComparison.Ordinal))
             .Distinct().OrderBy(m => m, StringComparer.Ordinal).ToList();
-        Assert.Equal(AsyncCalls.Keys.OrderBy(k => k, StringComparer.Ordinal), entries);
+        Assert.Equal(s_asyncCalls.Keys.OrderBy(k => k, StringComparer.Ordinal), entries);
 
         StartPools(content =>
         {
             BundleWriter pics = content.Bundle("pics");
-            pics.AddTexture("icon.png", Picture);
+            pics.AddTexture("icon.png", s_picture);
             content.IndexOnly("icon.png", "pics");
             pics.AddSprite("star.png", "icon.png", new Rect(0, 0, 4, 2), new Vector2(0.5f, 0.5f));
             content.IndexOnly("star.png", "pics");
@@ -93,7 +93,7 @@ public sealed class LuaCallbackExposureTests : PoolTestBase
         lua.Run("got = {} function done(asset) got[#got + 1] = tostring(asset) end");
         lua.Globals.Set("rotation", Quaternion.Identity);
 
-        foreach (var (entry, call) in AsyncCalls)
+        foreach (var (entry, call) in s_asyncCalls)
         {
             long before = lua.Eval<long>("return #got");
             lua.Run(call, entry);
@@ -104,5 +104,5 @@ public sealed class LuaCallbackExposureTests : PoolTestBase
     }
 
     // A 4 x 2 picture.
-    private static readonly byte[] Picture = Convert.FromBase64String("iVBORw0KGgoAAAANSUhEUgAAAAQAAAACCAYAAAB/qH1jAAAAEklEQVR4nGM4oRH1HxkzoAsAADOdEklntzzMAAAAAElFTkSuQmCC");
+    private static readonly byte[] s_picture = Convert.FromBase64String("iVBORw0KGgoAAAANSUhEUgAAAAQAAAACCAYAAAB/qH1jAAAAEklEQVR4nGM4oRH1HxkzoAsAADOdEklntzzMAAAAAElFTkSuQmCC");
 }

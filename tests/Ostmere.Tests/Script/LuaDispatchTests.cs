@@ -35,7 +35,7 @@ public class LuaDispatchTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Answers))]
-    public void Every_member_kind_answers(string kind, string code, object expected)
+    public void EveryMemberKindAnswers(string kind, string code, object expected)
     {
         Assert.Equal(new[] { expected }, _lua.Run(Prologue + code, kind));
     }
@@ -58,7 +58,7 @@ public class LuaDispatchTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Failures))]
-    public void An_error_in_every_member_kind_is_raised_at_the_script_line_by_the_raiser_alone(string kind, string code, string message)
+    public void AnErrorInEveryMemberKindIsRaisedAtTheScriptLineByTheRaiserAlone(string kind, string code, string message)
     {
         var error = Assert.Throws<LuaScriptException>(() => _lua.Run(Prologue + "\n" + code, kind));
 

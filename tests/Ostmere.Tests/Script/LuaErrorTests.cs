@@ -12,7 +12,7 @@ public class LuaErrorTests : IDisposable
     public void Dispose() => _lua.Dispose();
 
     [Fact]
-    public void A_script_error_carries_its_message_position_and_traceback()
+    public void AScriptErrorCarriesItsMessagePositionAndTraceback()
     {
         var error = Assert.Throws<LuaScriptException>(() => _lua.Run("""
             local function inner() error('deep trouble') end
@@ -34,14 +34,14 @@ public class LuaErrorTests : IDisposable
     [InlineData("error(setmetatable({}, { __tostring = function() return 'custom object' end }))", "custom object")]
     [InlineData("error(42)", "42")]
     [InlineData("error()", "nil")]
-    public void Every_kind_of_error_value_gives_a_readable_message(string code, string expected)
+    public void EveryKindOfErrorValueGivesAReadableMessage(string code, string expected)
     {
         var error = Assert.Throws<LuaScriptException>(() => _lua.Run(code));
         Assert.Contains(expected, error.Message);
     }
 
     [Fact]
-    public void A_dotnet_exception_in_a_call_from_Lua_is_a_Lua_error_scripts_can_catch()
+    public void ADotnetExceptionInACallFromLuaIsALuaErrorScriptsCanCatch()
     {
         var results = _lua.Run("""
             local R = Ostmere.Tests.Script.ProbeRegistry
@@ -53,7 +53,7 @@ public class LuaErrorTests : IDisposable
     }
 
     [Fact]
-    public void A_dotnet_exception_reaching_the_host_keeps_the_original_as_inner_exception()
+    public void ADotnetExceptionReachingTheHostKeepsTheOriginalAsInnerException()
     {
         var error = Assert.Throws<LuaScriptException>(() => _lua.Run("\nOstmere.Tests.Script.ProbeRegistry.Fail('twice')", "caller"));
         Assert.Equal("[string \"caller\"]:2: failed twice", error.Message);
@@ -62,7 +62,7 @@ public class LuaErrorTests : IDisposable
     }
 
     [Fact]
-    public void An_exception_inside_a_property_getter_points_at_the_script_line()
+    public void AnExceptionInsideAPropertyGetterPointsAtTheScriptLine()
     {
         _lua.Globals.Set("probe", new Probe { Level = -1 });
         var error = Assert.Throws<LuaScriptException>(() => _lua.Run("local x = 1\nlocal status = probe.Status", "getter"));
@@ -70,7 +70,7 @@ public class LuaErrorTests : IDisposable
     }
 
     [Fact]
-    public void Errors_cross_nested_calls_in_both_directions()
+    public void ErrorsCrossNestedCallsInBothDirections()
     {
         // Lua -> .NET -> Lua (error) -> .NET exception -> Lua error -> .NET.
         var results = _lua.Run("""
@@ -89,7 +89,7 @@ public class LuaErrorTests : IDisposable
     }
 
     [Fact]
-    public void A_callback_error_reaches_the_framework_code_that_invoked_it()
+    public void ACallbackErrorReachesTheFrameworkCodeThatInvokedIt()
     {
         var probe = new Probe();
         _lua.Globals.Set("probe", probe);
@@ -100,7 +100,7 @@ public class LuaErrorTests : IDisposable
     }
 
     [Fact]
-    public void Thousands_of_errors_both_ways_then_a_full_collection_leave_the_machine_sound()
+    public void ThousandsOfErrorsBothWaysThenAFullCollectionLeaveTheMachineSound()
     {
         var raise = _lua.Load("local n = ... error('lua error ' .. n)");
         var catchHost = _lua.Load("""
@@ -131,7 +131,7 @@ public class LuaErrorTests : IDisposable
     }
 
     [Fact]
-    public void Errors_of_every_member_kind_both_ways_then_full_collections_leave_the_process_sound()
+    public void ErrorsOfEveryMemberKindBothWaysThenFullCollectionsLeaveTheProcessSound()
     {
         var probe = new Probe();
         _lua.Globals.Set("probe", probe);
@@ -179,7 +179,7 @@ public class LuaErrorTests : IDisposable
     }
 
     [Fact]
-    public void Host_calls_work_inside_coroutines_and_a_yield_through_the_host_is_an_error()
+    public void HostCallsWorkInsideCoroutinesAndAYieldThroughTheHostIsAnError()
     {
         var results = _lua.Run("""
             local R = Ostmere.Tests.Script.ProbeRegistry
@@ -201,7 +201,7 @@ public class LuaErrorTests : IDisposable
     }
 
     [Fact]
-    public void Runaway_recursion_through_the_host_is_an_error_not_a_crash()
+    public void RunawayRecursionThroughTheHostIsAnErrorNotACrash()
     {
         _lua.Run("""
             R = Ostmere.Tests.Script.ProbeRegistry

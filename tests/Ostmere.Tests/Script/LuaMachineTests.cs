@@ -24,7 +24,7 @@ public class LuaMachineTests : IDisposable
 
     [Theory]
     [MemberData(nameof(SingleResults))]
-    public void Run_gives_each_result_as_its_dotnet_value(string code, object? expected)
+    public void RunGivesEachResultAsItsDotnetValue(string code, object? expected)
     {
         var results = _lua.Run(code);
         Assert.NotNull(results);
@@ -36,13 +36,13 @@ public class LuaMachineTests : IDisposable
     [InlineData("x = 1")]
     [InlineData("return")]
     [InlineData("")]
-    public void Run_without_results_gives_null(string code)
+    public void RunWithoutResultsGivesNull(string code)
     {
         Assert.Null(_lua.Run(code));
     }
 
     [Fact]
-    public void Run_gives_all_results_in_order_and_leaves_the_stack_as_it_was()
+    public void RunGivesAllResultsInOrderAndLeavesTheStackAsItWas()
     {
         int before = _lua.StackTop;
         var results = _lua.Run("return 1, nil, 'c'");
@@ -51,7 +51,7 @@ public class LuaMachineTests : IDisposable
     }
 
     [Fact]
-    public void Tables_and_functions_come_back_as_references()
+    public void TablesAndFunctionsComeBackAsReferences()
     {
         var results = _lua.Run("return { n = 3 }, function(a) return a * 2 end")!;
         var table = Assert.IsType<LuaTable>(results[0]);
@@ -61,7 +61,7 @@ public class LuaMachineTests : IDisposable
     }
 
     [Fact]
-    public void A_chunk_run_in_an_environment_keeps_its_assignments_there_and_reads_globals_through()
+    public void AChunkRunInAnEnvironmentKeepsItsAssignmentsThereAndReadsGlobalsThrough()
     {
         _lua.Globals.Set("shared", "from globals");
         var env = _lua.NewTable();
@@ -76,7 +76,7 @@ public class LuaMachineTests : IDisposable
     }
 
     [Fact]
-    public void Load_compiles_without_running_and_the_function_runs_on_each_call()
+    public void LoadCompilesWithoutRunningAndTheFunctionRunsOnEachCall()
     {
         var chunk = _lua.Load("counter = (counter or 0) + 1 return counter", "counting");
         Assert.Null(_lua.Globals.Get<object?>("counter"));
@@ -85,7 +85,7 @@ public class LuaMachineTests : IDisposable
     }
 
     [Fact]
-    public void A_syntax_error_names_the_chunk_and_has_no_traceback()
+    public void ASyntaxErrorNamesTheChunkAndHasNoTraceback()
     {
         var error = Assert.Throws<LuaScriptException>(() => _lua.Load("x = = 1", "broken"));
         Assert.Contains("broken", error.Message);
@@ -93,14 +93,14 @@ public class LuaMachineTests : IDisposable
     }
 
     [Fact]
-    public void Source_bytes_may_start_with_a_byte_order_mark()
+    public void SourceBytesMayStartWithAByteOrderMark()
     {
         byte[] bytes = [0xEF, 0xBB, 0xBF, .. Encoding.UTF8.GetBytes("return '文本'")];
         Assert.Equal("文本", _lua.Run(bytes)![0]);
     }
 
     [Fact]
-    public void A_binary_chunk_is_refused_even_from_the_host()
+    public void ABinaryChunkIsRefusedEvenFromTheHost()
     {
         byte[] compiled;
         using (var raw = new KeraLua.Lua())
@@ -114,7 +114,7 @@ public class LuaMachineTests : IDisposable
     }
 
     [Fact]
-    public void Table_get_and_set_honour_metamethods_and_the_raw_forms_do_not()
+    public void TableGetAndSetHonourMetamethodsAndTheRawFormsDoNot()
     {
         var table = (LuaTable)_lua.Run("""
             local log = {}
@@ -133,7 +133,7 @@ public class LuaMachineTests : IDisposable
     }
 
     [Fact]
-    public void A_failing_metamethod_during_a_host_read_is_a_script_exception_not_a_crash()
+    public void AFailingMetamethodDuringAHostReadIsAScriptExceptionNotACrash()
     {
         var table = (LuaTable)_lua.Run("return setmetatable({}, { __index = function() error('no such key') end })")![0]!;
         var error = Assert.Throws<LuaScriptException>(() => table.Get<object?>("missing"));
@@ -142,7 +142,7 @@ public class LuaMachineTests : IDisposable
     }
 
     [Fact]
-    public void Table_keys_are_checked_before_a_raw_set()
+    public void TableKeysAreCheckedBeforeARawSet()
     {
         var table = _lua.NewTable();
         Assert.Throws<ArgumentException>(() => table.RawSet(double.NaN, 1));
@@ -150,7 +150,7 @@ public class LuaMachineTests : IDisposable
     }
 
     [Fact]
-    public void Globals_set_from_the_host_are_seen_by_scripts()
+    public void GlobalsSetFromTheHostAreSeenByScripts()
     {
         _lua.Globals.Set("answer", 42);
         _lua.Globals.Set("label", "x");
@@ -159,7 +159,7 @@ public class LuaMachineTests : IDisposable
     }
 
     [Fact]
-    public void Push_leaves_the_value_until_popped()
+    public void PushLeavesTheValueUntilPopped()
     {
         int before = _lua.StackTop;
         _lua.Push("kept");
@@ -173,7 +173,7 @@ public class LuaMachineTests : IDisposable
     }
 
     [Fact]
-    public void A_host_function_takes_arguments_and_returns_several_results()
+    public void AHostFunctionTakesArgumentsAndReturnsSeveralResults()
     {
         var split = _lua.CreateFunction(args =>
         {
@@ -189,7 +189,7 @@ public class LuaMachineTests : IDisposable
     }
 
     [Fact]
-    public void Tick_releases_references_the_host_dropped_without_disposing()
+    public void TickReleasesReferencesTheHostDroppedWithoutDisposing()
     {
         int before = _lua.LiveReferences;
         DropReferences(_lua, 50);
@@ -209,7 +209,7 @@ public class LuaMachineTests : IDisposable
     }
 
     [Fact]
-    public void A_disposed_reference_releases_at_once()
+    public void ADisposedReferenceReleasesAtOnce()
     {
         int before = _lua.LiveReferences;
         var table = _lua.NewTable();
@@ -219,7 +219,7 @@ public class LuaMachineTests : IDisposable
     }
 
     [Fact]
-    public void A_full_collection_frees_what_scripts_dropped()
+    public void AFullCollectionFreesWhatScriptsDropped()
     {
         _lua.Run("weak = setmetatable({}, { __mode = 'v' }) weak[1] = {} ");
         Assert.Equal("table", _lua.Run("return type(weak[1])")![0]);
@@ -228,7 +228,7 @@ public class LuaMachineTests : IDisposable
     }
 
     [Fact]
-    public void Incremental_steps_finish_a_cycle_after_some_steps()
+    public void IncrementalStepsFinishACycleAfterSomeSteps()
     {
         _lua.Run("collectgarbage('collect') junk = {} for i = 1, 20000 do junk[i] = { i } end junk = nil");
         int steps = 0;
@@ -243,7 +243,7 @@ public class LuaMachineTests : IDisposable
     }
 
     [Fact]
-    public void Memory_use_is_reported_in_kilobytes_and_grows_with_data()
+    public void MemoryUseIsReportedInKilobytesAndGrowsWithData()
     {
         _lua.FullCollect();
         int before = _lua.MemoryKilobytes;
@@ -252,7 +252,7 @@ public class LuaMachineTests : IDisposable
     }
 
     [Fact]
-    public void Dispose_ends_every_reference_into_the_machine()
+    public void DisposeEndsEveryReferenceIntoTheMachine()
     {
         var lua = LuaTest.NewMachine();
         var table = lua.NewTable();
@@ -277,7 +277,7 @@ public class LuaModuleLoadingTests : IDisposable
     private static byte[] Text(string s) => Encoding.UTF8.GetBytes(s);
 
     [Fact]
-    public void Require_asks_the_loaders_in_order_with_the_name_as_written_and_runs_a_module_once()
+    public void RequireAsksTheLoadersInOrderWithTheNameAsWrittenAndRunsAModuleOnce()
     {
         var asked = new List<string>();
         _lua.AddLoader((ref string name) =>
@@ -303,7 +303,7 @@ public class LuaModuleLoadingTests : IDisposable
     }
 
     [Fact]
-    public void A_loader_that_throws_raises_its_message_in_the_requiring_script()
+    public void ALoaderThatThrowsRaisesItsMessageInTheRequiringScript()
     {
         _lua.AddLoader((ref string name) => throw new InvalidOperationException("BundleIndex中找不到资源:" + name + "，尝试从DLL中加载，但是失败了"));
 
@@ -316,7 +316,7 @@ public class LuaModuleLoadingTests : IDisposable
     }
 
     [Fact]
-    public void A_module_nobody_has_is_reported_as_not_found()
+    public void AModuleNobodyHasIsReportedAsNotFound()
     {
         _lua.AddLoader((ref string name) => null);
         var error = Assert.Throws<LuaScriptException>(() => _lua.Run("require 'nowhere'"));
@@ -324,7 +324,7 @@ public class LuaModuleLoadingTests : IDisposable
     }
 
     [Fact]
-    public void A_module_with_a_syntax_error_fails_the_require()
+    public void AModuleWithASyntaxErrorFailsTheRequire()
     {
         _lua.AddLoader((ref string name) => Text("return {"));
         var error = Assert.Throws<LuaScriptException>(() => _lua.Run("require 'bad'"));
@@ -332,7 +332,7 @@ public class LuaModuleLoadingTests : IDisposable
     }
 
     [Fact]
-    public void A_loader_may_rename_the_chunk_it_returns()
+    public void ALoaderMayRenameTheChunkItReturns()
     {
         _lua.AddLoader((ref string name) =>
         {
@@ -344,7 +344,7 @@ public class LuaModuleLoadingTests : IDisposable
     }
 
     [Fact]
-    public void A_native_module_is_opened_once_by_name()
+    public void ANativeModuleIsOpenedOnceByName()
     {
         int opened = 0;
         _lua.AddNativeModule("pb.conv", machine =>

@@ -33,14 +33,14 @@ public class LuaMarshallingTests : IDisposable
 
     [Theory]
     [MemberData(nameof(HostValues))]
-    public void Host_values_arrive_as_the_matching_Lua_values(object? value, string luaType, string text)
+    public void HostValuesArriveAsTheMatchingLuaValues(object? value, string luaType, string text)
     {
         _lua.Globals.Set("v", value);
         Assert.Equal(new object?[] { luaType, text }, _lua.Run("return type(v), tostring(v)"));
     }
 
     [Fact]
-    public void Integers_stay_integers_and_floats_stay_floats()
+    public void IntegersStayIntegersAndFloatsStayFloats()
     {
         _lua.Globals.Set("i", 3);
         _lua.Globals.Set("f", 3.0);
@@ -48,7 +48,7 @@ public class LuaMarshallingTests : IDisposable
     }
 
     [Fact]
-    public void Statics_of_a_static_class_are_called_read_and_written()
+    public void StaticsOfAStaticClassAreCalledReadAndWritten()
     {
         var results = Run("""
             R.Counter = 41
@@ -62,14 +62,14 @@ public class LuaMarshallingTests : IDisposable
     }
 
     [Fact]
-    public void Writing_a_constant_or_an_unknown_static_is_an_error()
+    public void WritingAConstantOrAnUnknownStaticIsAnError()
     {
         Assert.Contains("cannot set 'Limit'", Assert.Throws<LuaScriptException>(() => Run("R.Limit = 1")).Message);
         Assert.Contains("cannot set 'Nope'", Assert.Throws<LuaScriptException>(() => Run("R.Nope = 1")).Message);
     }
 
     [Fact]
-    public void Out_and_ref_parameters_come_back_as_extra_results_in_order()
+    public void OutAndRefParametersComeBackAsExtraResultsInOrder()
     {
         Assert.Equal(new object?[] { true, "three", 30L }, Run("return R.TryFind(3)"));
         Assert.Equal(new object?[] { false, null, 0L }, Run("return R.TryFind(5)"));
@@ -88,7 +88,7 @@ public class LuaMarshallingTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Overloads))]
-    public void Overloads_are_chosen_by_argument_count_and_type(string call, string expected)
+    public void OverloadsAreChosenByArgumentCountAndType(string call, string expected)
     {
         Assert.Equal(new object?[] { expected }, Run("return " + call));
     }
@@ -101,26 +101,26 @@ public class LuaMarshallingTests : IDisposable
     [InlineData("R.Lookup(1e300)", "bad argument #1 to 'Lookup' (number has no integer representation)")]
     [InlineData("R.Lookup(S.Probe())", "bad argument #1 to 'Lookup' (number expected, got Ostmere.Tests.Script.Probe)")]
     [InlineData("local p = S.Probe() p.Rename(5)", "bad argument #1 to 'Rename' (Ostmere.Tests.Script.Probe expected, got number)")]
-    public void Wrong_arguments_are_reported_like_Lua_reports_them(string call, string expected)
+    public void WrongArgumentsAreReportedLikeLuaReportsThem(string call, string expected)
     {
         var error = Assert.Throws<LuaScriptException>(() => Run(call));
         Assert.Contains(expected, error.Message);
     }
 
     [Fact]
-    public void Fractional_numbers_passed_for_integers_are_truncated()
+    public void FractionalNumbersPassedForIntegersAreTruncated()
     {
         Assert.Equal(new object?[] { 30L, 30L }, Run("return R.Lookup(3.7), R.Lookup(6 / 2)"));
     }
 
     [Fact]
-    public void Optional_and_params_parameters()
+    public void OptionalAndParamsParameters()
     {
         Assert.Equal(new object?[] { 11L, 3L, "1-a-True", "" }, Run("return R.Optional(1), R.Optional(1, 2), R.Join('-', 1, 'a', true), R.Join('-')"));
     }
 
     [Fact]
-    public void Enums_travel_as_numbers()
+    public void EnumsTravelAsNumbers()
     {
         Assert.Equal(new object?[] { 7L, 2L, 2L, 5L, 1L }, Run("""
             return S.ProbeMode.Fast, R.Next(S.ProbeMode.Off), R.Next(0), S.Nested.Pick(1), S.Nested.Color.Red
@@ -128,7 +128,7 @@ public class LuaMarshallingTests : IDisposable
     }
 
     [Fact]
-    public void Objects_keep_their_identity_across_calls()
+    public void ObjectsKeepTheirIdentityAcrossCalls()
     {
         var results = Run("""
             local p = S.Probe('one')
@@ -140,7 +140,7 @@ public class LuaMarshallingTests : IDisposable
     }
 
     [Fact]
-    public void A_host_object_comes_back_to_the_host_as_itself()
+    public void AHostObjectComesBackToTheHostAsItself()
     {
         var probe = new Probe("host");
         _lua.Globals.Set("probe", probe);
@@ -150,7 +150,7 @@ public class LuaMarshallingTests : IDisposable
     }
 
     [Fact]
-    public void Objects_Lua_no_longer_holds_are_released_by_collection()
+    public void ObjectsLuaNoLongerHoldsAreReleasedByCollection()
     {
         int before = _lua.Objects.Count;
         Run("local list = {} for i = 1, 100 do list[i] = S.Probe('p' .. i) end");
@@ -168,7 +168,7 @@ public class LuaMarshallingTests : IDisposable
     }
 
     [Fact]
-    public void Instance_properties_fields_and_indexer()
+    public void InstancePropertiesFieldsAndIndexer()
     {
         var results = Run("""
             local p = S.Probe()
@@ -185,20 +185,20 @@ public class LuaMarshallingTests : IDisposable
     [InlineData("S.Probe().Status = 'x'", "cannot set 'Status'")]
     [InlineData("S.Probe().Made = 1", "cannot set 'Made'")]
     [InlineData("S.ProbePoint(1, 2).X = 5", "cannot set 'X'")]
-    public void Members_that_cannot_be_written_refuse(string code, string expected)
+    public void MembersThatCannotBeWrittenRefuse(string code, string expected)
     {
         Assert.Contains(expected, Assert.Throws<LuaScriptException>(() => Run(code)).Message);
     }
 
     [Fact]
-    public void Value_types_are_copies_with_their_members()
+    public void ValueTypesAreCopiesWithTheirMembers()
     {
         Assert.Equal(new object?[] { 3.0, 5.0, "point" }, Run("local pt = S.ProbePoint(3, 4) return pt.X, pt:Length(), R.Describe(pt)"));
         Assert.Equal(new object?[] { true }, Run("return S.ProbePoint(1, 2) == S.ProbePoint(1, 2)"));
     }
 
     [Fact]
-    public void Objects_of_unlisted_types_are_bound_as_their_nearest_listed_base()
+    public void ObjectsOfUnlistedTypesAreBoundAsTheirNearestListedBase()
     {
         var results = Run("local sp = R.Special('special') return sp.Name, sp.Secret, R.Describe(sp)");
         Assert.Equal(new object?[] { "special", null, "probe special" }, results);
@@ -206,7 +206,7 @@ public class LuaMarshallingTests : IDisposable
     }
 
     [Fact]
-    public void Arrays_index_from_zero_and_write_through()
+    public void ArraysIndexFromZeroAndWriteThrough()
     {
         var results = Run("""
             local a = R.Squares(4)
@@ -219,7 +219,7 @@ public class LuaMarshallingTests : IDisposable
     }
 
     [Fact]
-    public void Lists_are_live_and_tables_convert_to_lists()
+    public void ListsAreLiveAndTablesConvertToLists()
     {
         ProbeRegistry.Words.Clear();
         ProbeRegistry.Words.Add("a");
@@ -236,13 +236,13 @@ public class LuaMarshallingTests : IDisposable
     }
 
     [Fact]
-    public void Tables_pass_as_table_references()
+    public void TablesPassAsTableReferences()
     {
         Assert.Equal(new object?[] { 6.5 }, Run("return R.SumTable({ 1, 2, 3.5 })"));
     }
 
     [Fact]
-    public void A_Lua_function_stored_in_a_callback_field_is_called_later_by_the_host()
+    public void ALuaFunctionStoredInACallbackFieldIsCalledLaterByTheHost()
     {
         var probe = new Probe();
         _lua.Globals.Set("probe", probe);
@@ -264,7 +264,7 @@ public class LuaMarshallingTests : IDisposable
     }
 
     [Fact]
-    public void A_delegate_made_from_a_Lua_function_reads_back_as_that_function()
+    public void ADelegateMadeFromALuaFunctionReadsBackAsThatFunction()
     {
         var probe = new Probe();
         _lua.Globals.Set("probe", probe);
@@ -272,7 +272,7 @@ public class LuaMarshallingTests : IDisposable
     }
 
     [Fact]
-    public void Only_listed_callback_types_accept_Lua_functions()
+    public void OnlyListedCallbackTypesAcceptLuaFunctions()
     {
         _lua.Globals.Set("probe", new Probe());
         var error = Assert.Throws<LuaScriptException>(() => _lua.Run("probe.Unlisted = function() end"));
@@ -281,13 +281,13 @@ public class LuaMarshallingTests : IDisposable
     }
 
     [Fact]
-    public void A_Lua_function_passed_for_a_callback_parameter_is_called_with_typed_arguments()
+    public void ALuaFunctionPassedForACallbackParameterIsCalledWithTypedArguments()
     {
         Assert.Equal(new object?[] { 12L }, Run("return R.Apply(function(s) return #s * 3 end, 'abcd')"));
     }
 
     [Fact]
-    public void Events_subscribe_and_unsubscribe_the_same_function()
+    public void EventsSubscribeAndUnsubscribeTheSameFunction()
     {
         var probe = new Probe();
         _lua.Globals.Set("probe", probe);
@@ -307,7 +307,7 @@ public class LuaMarshallingTests : IDisposable
     }
 
     [Fact]
-    public void Callback_delegates_die_with_their_machine()
+    public void CallbackDelegatesDieWithTheirMachine()
     {
         var lua = LuaTest.NewMachine();
         var probe = new Probe();
@@ -319,7 +319,7 @@ public class LuaMarshallingTests : IDisposable
     }
 
     [Fact]
-    public void A_dropped_callback_lets_Lua_collect_its_function()
+    public void ADroppedCallbackLetsLuaCollectItsFunction()
     {
         var probe = new Probe();
         _lua.Globals.Set("probe", probe);
@@ -344,13 +344,13 @@ public class LuaMarshallingTests : IDisposable
     }
 
     [Fact]
-    public void Types_are_created_through_their_tables()
+    public void TypesAreCreatedThroughTheirTables()
     {
         Assert.Equal(new object?[] { "", "given", "Ostmere.Tests.Script.Probe" }, Run("return S.Probe().Name, S.Probe('given').Name, tostring(S.Probe)"));
     }
 
     [Fact]
-    public void Host_reads_of_Lua_values_convert_or_refuse()
+    public void HostReadsOfLuaValuesConvertOrRefuse()
     {
         var table = _lua.Eval<LuaTable>("return { n = 5, s = 'x', f = 1.5, list = { 1, 2 } }");
         Assert.Equal(5, table.Get<int>("n"));
@@ -369,7 +369,7 @@ public class LuaMarshallingTests : IDisposable
 public class LuaAllocationTests
 {
     [Fact]
-    public void Number_only_calls_allocate_nothing_in_either_direction()
+    public void NumberOnlyCallsAllocateNothingInEitherDirection()
     {
         using var lua = LuaTest.NewMachine();
         var loop = lua.Eval<LuaFunction>("""
@@ -403,7 +403,7 @@ public class LuaAllocationTests
 public class LuaDefaultExposureTests
 {
     [Fact]
-    public void The_framework_lists_reach_the_engine_clock_read_only_where_it_is_read_only()
+    public void TheFrameworkListsReachTheEngineClockReadOnlyWhereItIsReadOnly()
     {
         using var lua = new LuaMachine();
         var results = lua.Run("return Engine.Time.FrameCount, Engine.Time.TimeScale, pcall(function() Engine.Time.FrameCount = 5 end)")!;
@@ -415,7 +415,7 @@ public class LuaDefaultExposureTests
     }
 
     [Fact]
-    public void Scripts_reach_the_game_helpers_and_the_loaders()
+    public void ScriptsReachTheGameHelpersAndTheLoaders()
     {
         using var lua = new LuaMachine();
         var results = lua.Run(
@@ -434,7 +434,7 @@ public class LuaDefaultExposureTests
     [InlineData(typeof(File))]
     [InlineData(typeof(System.Diagnostics.Process))]
     [InlineData(typeof(Activator))]
-    public void Reflective_and_system_types_cannot_be_listed(Type type)
+    public void ReflectiveAndSystemTypesCannotBeListed(Type type)
     {
         Assert.Throws<ArgumentException>(() => new LuaExposure([type], []));
     }

@@ -17,7 +17,7 @@ public class LuaPreludeTests : IDisposable
     }
 
     [Fact]
-    public void One_compiled_module_runs_as_separate_instances_under_two_environments()
+    public void OneCompiledModuleRunsAsSeparateInstancesUnderTwoEnvironments()
     {
         // The module is compiled once; each instance runs it again with its own environment.
         var module = _lua.Load("""
@@ -46,7 +46,7 @@ public class LuaPreludeTests : IDisposable
     }
 
     [Fact]
-    public void Getfenv_reports_the_environment_a_function_runs_in()
+    public void GetfenvReportsTheEnvironmentAFunctionRunsIn()
     {
         var env = NewEnv("e");
         _lua.Globals.Set("theEnv", env);
@@ -60,7 +60,7 @@ public class LuaPreludeTests : IDisposable
     }
 
     [Fact]
-    public void Setfenv_of_level_one_replaces_the_callers_globals()
+    public void SetfenvOfLevelOneReplacesTheCallersGlobals()
     {
         var results = _lua.Run("""
             local function f()
@@ -74,7 +74,7 @@ public class LuaPreludeTests : IDisposable
     }
 
     [Fact]
-    public void Levels_above_a_tail_call_still_count_from_the_caller()
+    public void LevelsAboveATailCallStillCountFromTheCaller()
     {
         var results = _lua.Run("""
             local function outer()
@@ -88,7 +88,7 @@ public class LuaPreludeTests : IDisposable
     }
 
     [Fact]
-    public void Setfenv_returns_the_function_and_leaves_functions_without_globals_alone()
+    public void SetfenvReturnsTheFunctionAndLeavesFunctionsWithoutGlobalsAlone()
     {
         var results = _lua.Run("""
             local f = function(a) return a + 1 end
@@ -105,7 +105,7 @@ public class LuaPreludeTests : IDisposable
     [InlineData("getfenv(50)", "invalid level")]
     [InlineData("getfenv('x')", "number expected, got string")]
     [InlineData("local function g() return getfenv(2) end local function f() return g() end f()", "no function environment for tail call at level 2")]
-    public void Environment_functions_reject_what_Lua_5_1_rejects(string code, string expected)
+    public void EnvironmentFunctionsRejectWhatLua51Rejects(string code, string expected)
     {
         var error = Assert.Throws<LuaScriptException>(() => _lua.Run(code));
         Assert.Contains(expected, error.Message);
@@ -136,14 +136,14 @@ public class LuaPreludeTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Lua51Cases))]
-    public void Environment_functions_answer_as_Lua_5_1_does(string name, string chunk, string expected)
+    public void EnvironmentFunctionsAnswerAsLua51Does(string name, string chunk, string expected)
     {
         Assert.Equal(expected, _lua.Eval<string>(chunk));
         Assert.NotNull(name);
     }
 
     [Lua51OracleFact]
-    public void The_expected_answers_are_those_of_Lua_5_1_itself()
+    public void TheExpectedAnswersAreThoseOfLua51Itself()
     {
         string script = Path.Combine(Path.GetTempPath(), "ostmere-fenv-" + Guid.NewGuid().ToString("N") + ".lua");
         var cases = Lua51Cases.Select(row => ((string)row[0], (string)row[1], (string)row[2])).ToList();
@@ -163,7 +163,7 @@ public class LuaPreludeTests : IDisposable
     private static string LuaQuote(string s) => "\"" + s.Replace("\\", "\\\\").Replace("\"", "\\\"") + "\"";
 
     [Fact]
-    public void Setfenv_keeps_a_fresh_cell_per_function_when_called_in_tail_position()
+    public void SetfenvKeepsAFreshCellPerFunctionWhenCalledInTailPosition()
     {
         // Two closures share the _ENV cell of their chunk; a tail-called setfenv in one gives only
         // that one a new environment.
@@ -179,7 +179,7 @@ public class LuaPreludeTests : IDisposable
     }
 
     [Fact]
-    public void Unpack_and_loadstring_are_there_and_load_stays_usable()
+    public void UnpackAndLoadstringAreThereAndLoadStaysUsable()
     {
         Assert.Equal(new object?[] { 1L, 2L, 3L }, _lua.Run("return unpack({ 1, 2, 3 })"));
         Assert.Equal(new object?[] { 4L }, _lua.Run("return loadstring('return 4')()"));

@@ -58,7 +58,7 @@ public class LuaSandboxTests : IDisposable
 
     [Theory]
     [MemberData(nameof(RefusedDoors))]
-    public void A_script_cannot_open_the_door(string door, string code)
+    public void AScriptCannotOpenTheDoor(string door, string code)
     {
         var result = _lua.Run(_roots.Fill(code), door);
         Assert.Equal(new object?[] { true }, result);
@@ -68,7 +68,7 @@ public class LuaSandboxTests : IDisposable
     }
 
     [Fact]
-    public void A_delegate_handed_to_a_script_is_only_callable()
+    public void ADelegateHandedToAScriptIsOnlyCallable()
     {
         var probe = new Probe();
         int received = 0;
@@ -82,14 +82,14 @@ public class LuaSandboxTests : IDisposable
     }
 
     [Fact]
-    public void A_refused_file_access_logs_an_error()
+    public void ARefusedFileAccessLogsAnError()
     {
         _lua.Run(_roots.Fill("io.open('{secret}')"));
         Assert.Contains(_roots.Errors, e => e.Contains(_roots.Secret));
     }
 
     [Fact]
-    public void Files_inside_the_roots_stay_usable()
+    public void FilesInsideTheRootsStayUsable()
     {
         var results = _lua.Run(_roots.Fill("""
             local f = assert(io.open('{persistent}/notes.txt', 'w'))
@@ -111,7 +111,7 @@ public class LuaSandboxTests : IDisposable
     }
 
     [Fact]
-    public void Without_configured_roots_every_file_is_refused()
+    public void WithoutConfiguredRootsEveryFileIsRefused()
     {
         PathPolicy.ResetForTests();
         File.WriteAllText(Path.Combine(_roots.Persistent, "x.txt"), "x");

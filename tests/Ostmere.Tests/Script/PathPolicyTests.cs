@@ -29,7 +29,7 @@ public class PathPolicyTests : IDisposable
 
     [Theory]
     [MemberData(nameof(FullPaths))]
-    public void Full_paths_are_allowed_only_inside_their_roots(string path, bool readable, bool writable)
+    public void FullPathsAreAllowedOnlyInsideTheirRoots(string path, bool readable, bool writable)
     {
         string filled = _roots.Fill(path);
         Assert.Equal(readable, PathPolicy.ResolveForRead(filled) is not null);
@@ -38,7 +38,7 @@ public class PathPolicyTests : IDisposable
     }
 
     [Fact]
-    public void An_allowed_path_resolves_to_its_full_form()
+    public void AnAllowedPathResolvesToItsFullForm()
     {
         Assert.Equal(Path.Combine(_roots.Update, "x"), PathPolicy.ResolveForWrite(_roots.Persistent + "/./update/x"));
     }
@@ -62,7 +62,7 @@ public class PathPolicyTests : IDisposable
 
     [Theory]
     [MemberData(nameof(RelativeNames))]
-    public void Names_from_data_are_checked_before_they_are_joined(string? name, bool allowed)
+    public void NamesFromDataAreCheckedBeforeTheyAreJoined(string? name, bool allowed)
     {
         Assert.Equal(allowed, PathPolicy.IsSafeRelativeName(name));
         string? joined = PathPolicy.Join(_roots.Update, name);
@@ -72,7 +72,7 @@ public class PathPolicyTests : IDisposable
     }
 
     [Fact]
-    public void Without_explicit_roots_the_application_roots_apply()
+    public void WithoutExplicitRootsTheApplicationRootsApply()
     {
         PathPolicy.ResetForTests();
         Engine.Application.PersistentDataPath = _roots.Persistent;
@@ -91,14 +91,14 @@ public class PathPolicyTests : IDisposable
     }
 
     [Fact]
-    public void Roots_must_be_full_paths()
+    public void RootsMustBeFullPaths()
     {
         Assert.Throws<ArgumentException>(() => PathPolicy.Configure("relative/data", _roots.Update, null));
         Assert.Equal(_roots.Persistent, PathPolicy.PersistentDataRoot);
     }
 
     [Fact]
-    public void Roots_once_fixed_are_never_changed()
+    public void RootsOnceFixedAreNeverChanged()
     {
         string elsewhere = Directory.CreateDirectory(Path.Combine(_roots.Base, "elsewhere")).FullName;
 
@@ -113,7 +113,7 @@ public class PathPolicyTests : IDisposable
     }
 
     [Fact]
-    public void The_mode_and_the_code_key_are_read_once_from_the_packaged_settings_only()
+    public void TheModeAndTheCodeKeyAreReadOnceFromThePackagedSettingsOnly()
     {
         string packaged = Path.Combine(_roots.Content, "client.config");
         File.WriteAllText(packaged, "[Application]\nMode = Internal\n[script]\ncodesigningkey = KEY1\nCodeSigningKey = KEY2\n");
@@ -131,7 +131,7 @@ public class PathPolicyTests : IDisposable
     }
 
     [Fact]
-    public void Without_packaged_content_only_the_writable_roots_are_readable()
+    public void WithoutPackagedContentOnlyTheWritableRootsAreReadable()
     {
         PathPolicy.ResetForTests();
         PathPolicy.Configure(_roots.Persistent, _roots.Update, null);

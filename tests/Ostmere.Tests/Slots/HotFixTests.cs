@@ -7,8 +7,6 @@ public sealed class HotFixTests : ScriptHostTestBase
 {
     private const string Failed = "恭喜，热修复失败了！！请重新检查";
 
-    public HotFixTests() => OverrideSlots.ResetForTests();
-
     [Fact]
     public void HotFixTestAnswersItsOwnTextUntilAScriptReplacesIt()
     {
@@ -40,11 +38,5 @@ public sealed class HotFixTests : ScriptHostTestBase
             Ostmere.OverrideSlots.Fill("Ostmere.ScriptMgr", "HotFixTest", function() return "new world" end)
             """);
         Assert.Equal("new world", ScriptMgr.HotFixTest());
-    }
-
-    public override void Dispose()
-    {
-        OverrideSlots.ResetForTests();
-        base.Dispose();
     }
 }

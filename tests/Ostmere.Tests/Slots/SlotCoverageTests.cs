@@ -16,13 +16,13 @@ public sealed class SlotCoverageTests
 {
     private const BindingFlags Declared = BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.Static | BindingFlags.DeclaredOnly;
 
-    private static readonly Assembly Framework = typeof(OverrideSlots).Assembly;
+    private static readonly Assembly s_framework = typeof(OverrideSlots).Assembly;
 
     [Fact]
     public void EveryMethodOutsideTheExclusionsAsksItsOwnSlotFirst()
     {
         Assert.True(OverrideSlots.Woven);
-        using var module = ModuleDefinition.ReadModule(Framework.Location);
+        using var module = ModuleDefinition.ReadModule(s_framework.Location);
         var table = module.GetType("Ostmere", nameof(OverrideSlotTable));
         var fields = table.Fields.ToDictionary(f => f.Name);
 
@@ -110,9 +110,9 @@ public sealed class SlotCoverageTests
     [Fact]
     public void NoCompilerGeneratedCodeHasASlot()
     {
-        var generated = Framework.GetTypes().Where(t => t.IsDefined(typeof(CompilerGeneratedAttribute), false)).ToList();
+        var generated = s_framework.GetTypes().Where(t => t.IsDefined(typeof(CompilerGeneratedAttribute), false)).ToList();
         var closures = generated.SelectMany(t => t.GetMethods(Declared)).ToList();
-        var localFunctions = Framework.GetTypes().SelectMany(t => t.GetMethods(Declared)).Where(m => m.Name.Contains(">g__", StringComparison.Ordinal)).ToList();
+        var localFunctions = s_framework.GetTypes().SelectMany(t => t.GetMethods(Declared)).Where(m => m.Name.Contains(">g__", StringComparison.Ordinal)).ToList();
 
         Assert.NotEmpty(closures);
         Assert.All(closures.Concat(localFunctions), m => Assert.True(OverrideSlots.SlotOf(m) < 0, Name(m)));
@@ -134,15 +134,16 @@ public sealed class SlotCoverageTests
             "CloudSDKScript", "AttributionUtil", "AppServicesMain", "LuaSkillEditorState", "UIAnimator", "UIEnterTweenMove",
             "UIEnterTweenScale", "DownloaderUI", "ObbDownloader", "AssetLoader", "NoiseCloudRender", "GPUInstanceGrassMgr",
             "HexagonParticleSystem", "WaterRefOnCam", "WaterForReflection", "WaterReflection", "RunTimeSkinnedBakeMesh",
-            "AnimationStaticFrame", "GameReplayEx",
+            "AnimationStaticFrame", "GameReplayEx", "LogFileWriter", "InfoWriter", "RunFolders",
         ];
-        var byName = Framework.GetTypes().ToLookup(t => t.Name);
+        var byName = s_framework.GetTypes().ToLookup(t => t.Name);
         var present = names.Where(n => byName.Contains(n)).ToList();
 
         Assert.Contains("PathPolicy", present);
         Assert.Contains("CodeSignature", present);
         Assert.Contains("TrustState", present);
         Assert.Contains("ResCompleteModule", present);
+        Assert.Contains("LogFileWriter", present);
         foreach (var type in present.SelectMany(n => byName[n]))
         {
             var withSlot = type.GetMethods(Declared).Cast<MethodBase>().Concat(type.GetConstructors(Declared)).Where(m => OverrideSlots.SlotOf(m) >= 0);
@@ -153,7 +154,7 @@ public sealed class SlotCoverageTests
     // ------------------------------------------------------------------ the rule, by reflection
 
     private static IEnumerable<MethodBase> AllMethods() =>
-        Framework.GetTypes().SelectMany(t => t.GetMethods(Declared).Cast<MethodBase>().Concat(t.GetConstructors(Declared)));
+        s_framework.GetTypes().SelectMany(t => t.GetMethods(Declared).Cast<MethodBase>().Concat(t.GetConstructors(Declared)));
 
     private static bool ShouldHaveSlot(MethodBase method)
     {

@@ -2,13 +2,13 @@ namespace Ostmere.Tests.Slots;
 
 /// <summary>
 /// A Lua machine that can reach the slot call and the framework types the tests override, with
-/// every slot emptied before and after each test.
+/// every slot emptied (with the rest of the process-wide state) before and after each test.
 /// </summary>
 public abstract class SlotTestBase : IDisposable
 {
     protected SlotTestBase()
     {
-        OverrideSlots.ResetForTests();
+        Core.LogTestBase.ResetAll();
         Lua = new LuaMachine(LuaExposure.Default.With([typeof(ConfigFile), typeof(Logger)]));
     }
 
@@ -19,7 +19,8 @@ public abstract class SlotTestBase : IDisposable
 
     public virtual void Dispose()
     {
-        OverrideSlots.ResetForTests();
+        // Empties the slots before the machine whose functions they hold goes.
+        Core.LogTestBase.ResetAll();
         Lua.Dispose();
         GC.SuppressFinalize(this);
     }

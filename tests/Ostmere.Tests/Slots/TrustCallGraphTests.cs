@@ -12,14 +12,14 @@ namespace Ostmere.Tests.Slots;
 public sealed class TrustCallGraphTests
 {
     /// <summary>The checks: the path policy, the file helpers scripts reach, the signature check, the local-code gate, and what they read their roots, mode and key from.</summary>
-    private static readonly string[] Checks =
+    private static readonly string[] s_checks =
     [
         "Ostmere.PathPolicy", "Ostmere.ScriptFileUtils", "Ostmere.CodeSignature", "Game.Script.LocalCode", "Ostmere.TrustState",
     ];
 
     // Of the file helpers, these two take no path and decide nothing: they tell a script which
     // platform this is, from the device categories, which scripts may override.
-    private static readonly string[] Facts = ["get_PlatformName", "IsPlatformName"];
+    private static readonly string[] s_facts = ["get_PlatformName", "IsPlatformName"];
 
     private const string SlotMark = "Ostmere.OverrideSlotAttribute";
 
@@ -38,11 +38,11 @@ public sealed class TrustCallGraphTests
     public void NothingTheChecksOfTrustReachHasASlotOrReadsStateThatSlottedCodeWrites()
     {
         using var module = ReadWoven();
-        var roots = Checks.Select(name => module.GetType(name) ?? throw new InvalidOperationException("no type " + name)).ToList();
+        var roots = s_checks.Select(name => module.GetType(name) ?? throw new InvalidOperationException("no type " + name)).ToList();
 
         var walk = new CallGraphWalk(module);
         walk.Run(roots.SelectMany(WithNested).SelectMany(t => t.Methods)
-            .Where(m => !(m.DeclaringType.Name == "ScriptFileUtils" && Facts.Contains(m.Name))));
+            .Where(m => !(m.DeclaringType.Name == "ScriptFileUtils" && s_facts.Contains(m.Name))));
 
         Assert.True(walk.Slotted.Count == 0, "reached with a slot:\n" + string.Join("\n", walk.Slotted));
         Assert.True(walk.StateWrittenBySlottedCode.Count == 0, "state written by slotted methods read:\n" + string.Join("\n", walk.StateWrittenBySlottedCode));

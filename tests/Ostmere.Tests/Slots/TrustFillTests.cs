@@ -23,6 +23,7 @@ public sealed class TrustFillTests : ScriptHostTestBase
 
     public override void Dispose()
     {
+        // The slots go before this test's own machine, whose functions they may hold; the base resets the rest.
         OverrideSlots.ResetForTests();
         _script?.Dispose();
         _server.Dispose();

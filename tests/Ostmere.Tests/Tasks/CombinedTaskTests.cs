@@ -109,7 +109,7 @@ public sealed class CombinedTaskTests : TaskTestBase
     [Fact]
     public void AMemberCompletingWhileTheCombinedTaskIsBuiltIsNeverMissed()
     {
-        const int Runs = 10_000;
+        const int runs = 10_000;
         TaskCompletionSource<int>? racing = null;
         using var barrier = new Barrier(2);
         bool stop = false;
@@ -125,7 +125,7 @@ public sealed class CombinedTaskTests : TaskTestBase
         });
         completer.Start();
         int missedAll = 0, missedAny = 0;
-        for (int i = 0; i < Runs; i++)
+        for (int i = 0; i < runs; i++)
         {
             var member = new TaskCompletionSource<int>();
             var other = new TaskCompletionSource<int>();

@@ -31,10 +31,10 @@ public sealed class DispatcherTests : TaskTestBase
     [Fact]
     public void TheInstanceBeforeInitializeIsReportedAndRaised()
     {
-        const string Text = "You need to call Initialize on the Main thread before using the Dispatcher";
+        const string text = "You need to call Initialize on the Main thread before using the Dispatcher";
         var error = Assert.Throws<InvalidOperationException>(() => Dispatcher.instance);
-        Assert.Equal(Text, error.Message);
-        Assert.Contains(EngineLines, l => l.Contains(Text, StringComparison.Ordinal));
+        Assert.Equal(text, error.Message);
+        Assert.Contains(EngineLines, l => l.Contains(text, StringComparison.Ordinal));
     }
 
     [Fact]

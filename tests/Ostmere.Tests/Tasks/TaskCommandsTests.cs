@@ -7,8 +7,6 @@ public sealed class TaskCommandsTests : TaskTestBase
 {
     public TaskCommandsTests()
     {
-        TaskCommands.ResetForTests();
-        GM.ResetForTests();
         ScreenConsole.ClearLog();
         foreach (string name in new[] { "tasks", "loom" }) ScreenConsole.UnRegisterCommandCallback(name);
         Dispatcher.Initialize(null);
@@ -18,14 +16,13 @@ public sealed class TaskCommandsTests : TaskTestBase
     public override void Dispose()
     {
         foreach (string name in new[] { "tasks", "loom" }) ScreenConsole.UnRegisterCommandCallback(name);
-        TaskCommands.ResetForTests();
         base.Dispose();
     }
 
     private static string? Line(string key) => ScreenOverlay.GetLines().Where(l => l.Key == key).Select(l => l.Text).FirstOrDefault();
 
     private static string[] Output() => ScreenConsole.Messages()
-        .Where(m => m.Type == ScreenConsole.MessageType.OUTPUT).Select(m => m.Text).ToArray();
+        .Where(m => m.type == LogMessage.MessageType.OUTPUT).Select(m => m.text).ToArray();
 
     [Fact]
     public void TasksRunsWorkAndItsMainThreadContinuationSetsTheLine()

@@ -25,7 +25,7 @@ public sealed class CoroutineManagerTests : FrameworkTestBase
     }
 
     [Fact]
-    public void The_created_component_is_the_singleton_and_ids_count_from_one()
+    public void TheCreatedComponentIsTheSingletonAndIdsCountFromOne()
     {
         Assert.Same(_manager, CoroutineManager.Singleton);
         Assert.Equal(1, _manager.startCoroutine(Steps(1)));
@@ -35,7 +35,7 @@ public sealed class CoroutineManagerTests : FrameworkTestBase
     }
 
     [Fact]
-    public void A_routine_runs_to_its_end_and_its_id_is_forgotten()
+    public void ARoutineRunsToItsEndAndItsIdIsForgotten()
     {
         long id = _manager.startCoroutine(Steps(0.5f));
         Host.StepSeconds(1);
@@ -47,7 +47,7 @@ public sealed class CoroutineManagerTests : FrameworkTestBase
     }
 
     [Fact]
-    public void A_paused_routine_is_not_advanced_and_goes_on_the_frame_after_resume()
+    public void APausedRoutineIsNotAdvancedAndGoesOnTheFrameAfterResume()
     {
         long id = _manager.startCoroutine(Steps(2));
         Host.StepSeconds(0.5);
@@ -65,7 +65,7 @@ public sealed class CoroutineManagerTests : FrameworkTestBase
     }
 
     [Fact]
-    public void A_stopped_routine_never_advances_again()
+    public void AStoppedRoutineNeverAdvancesAgain()
     {
         long id = _manager.startCoroutine(Steps(0.2f));
         _manager.stopCoroutine(id);
@@ -77,7 +77,7 @@ public sealed class CoroutineManagerTests : FrameworkTestBase
     }
 
     [Fact]
-    public void Pausing_or_resuming_an_unknown_id_writes_one_error_line_each()
+    public void PausingOrResumingAnUnknownIdWritesOneErrorLineEach()
     {
         _manager.pauseCoroutine(42);
         _manager.resumeCoroutine(7);
@@ -88,7 +88,7 @@ public sealed class CoroutineManagerTests : FrameworkTestBase
     }
 
     [Fact]
-    public void A_negative_delay_calls_at_once_and_a_zero_delay_in_a_later_frame()
+    public void ANegativeDelayCallsAtOnceAndAZeroDelayInALaterFrame()
     {
         long now = _manager.delayedCall(-1f, () => _steps.Add("now"));
         Assert.Equal(["now"], _steps);
@@ -105,7 +105,7 @@ public sealed class CoroutineManagerTests : FrameworkTestBase
     }
 
     [Fact]
-    public void Nothing_starts_on_an_inactive_object()
+    public void NothingStartsOnAnInactiveObject()
     {
         _manager.SceneObject.SetActive(false);
         Assert.Equal(-1, _manager.startCoroutine(Steps(1)));
@@ -114,7 +114,7 @@ public sealed class CoroutineManagerTests : FrameworkTestBase
     }
 
     [Fact]
-    public void Destroying_the_component_stops_its_routines()
+    public void DestroyingTheComponentStopsItsRoutines()
     {
         _manager.startCoroutine(Steps(0.1f));
         EngineObject.DestroyImmediate(_manager.SceneObject);

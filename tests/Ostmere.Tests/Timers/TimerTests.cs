@@ -16,7 +16,7 @@ public sealed class TimerTests : FrameworkTestBase
     private Action<int> Record(string name) => _ => _fired.Add(name);
 
     [Fact]
-    public void Ids_count_from_one_and_an_invalid_callback_gets_minus_one_without_using_an_id()
+    public void IdsCountFromOneAndAnInvalidCallbackGetsMinusOneWithoutUsingAnId()
     {
         Assert.Equal(1, Timer.DelayCall(1, Record("a")));
         Assert.Equal(2, Timer.RepeatCall(1, 1, Record("b")));
@@ -27,7 +27,7 @@ public sealed class TimerTests : FrameworkTestBase
     }
 
     [Fact]
-    public void A_zero_delay_fires_once_in_the_next_pass_with_its_id()
+    public void AZeroDelayFiresOnceInTheNextPassWithItsId()
     {
         var ids = new List<int>();
         int id = Timer.DelayCall(0, ids.Add);
@@ -40,7 +40,7 @@ public sealed class TimerTests : FrameworkTestBase
     }
 
     [Fact]
-    public void A_repeating_timer_is_due_one_period_after_each_due_time()
+    public void ARepeatingTimerIsDueOnePeriodAfterEachDueTime()
     {
         var times = new List<double>();
         Timer.RepeatCall(1f, 0.5f, _ => times.Add(Time.RealTimeSinceStartup));
@@ -51,7 +51,7 @@ public sealed class TimerTests : FrameworkTestBase
     }
 
     [Fact]
-    public void A_timer_that_fell_behind_catches_up_one_firing_per_pass()
+    public void ATimerThatFellBehindCatchesUpOneFiringPerPass()
     {
         int count = 0;
         Timer.RepeatCall(0.1f, 0.1f, _ => count++);
@@ -64,7 +64,7 @@ public sealed class TimerTests : FrameworkTestBase
     }
 
     [Fact]
-    public void A_repeat_without_a_period_is_a_one_shot()
+    public void ARepeatWithoutAPeriodIsAOneShot()
     {
         Timer.RepeatCall(0.2f, 0f, Record("once"));
         for (int i = 0; i < 6; i++) Frame();
@@ -75,7 +75,7 @@ public sealed class TimerTests : FrameworkTestBase
     [Theory]
     [InlineData(true, 1)]
     [InlineData(false, 0)]
-    public void Real_time_runs_through_a_time_scale_of_zero_and_game_time_does_not(bool realtime, int expected)
+    public void RealTimeRunsThroughATimeScaleOfZeroAndGameTimeDoesNot(bool realtime, int expected)
     {
         Time.TimeScale = 0f;
         int count = 0;
@@ -90,7 +90,7 @@ public sealed class TimerTests : FrameworkTestBase
     }
 
     [Fact]
-    public void Game_time_adds_up_scaled_frames()
+    public void GameTimeAddsUpScaledFrames()
     {
         Time.TimeScale = 0.5f;
         var at = new List<double>();
@@ -102,7 +102,7 @@ public sealed class TimerTests : FrameworkTestBase
     }
 
     [Fact]
-    public void A_repeating_timer_cancelled_from_its_own_callback_ends_after_that_run()
+    public void ARepeatingTimerCancelledFromItsOwnCallbackEndsAfterThatRun()
     {
         int count = 0;
         int id = 0;
@@ -119,7 +119,7 @@ public sealed class TimerTests : FrameworkTestBase
     }
 
     [Fact]
-    public void A_one_shot_cancelled_from_its_own_callback_ends_as_usual()
+    public void AOneShotCancelledFromItsOwnCallbackEndsAsUsual()
     {
         int id = 0;
         id = Timer.DelayCall(0f, _ =>
@@ -135,7 +135,7 @@ public sealed class TimerTests : FrameworkTestBase
     }
 
     [Fact]
-    public void A_timer_cancelled_by_an_earlier_callback_never_runs_even_when_its_object_is_reused()
+    public void ATimerCancelledByAnEarlierCallbackNeverRunsEvenWhenItsObjectIsReused()
     {
         int b = 0;
         Timer.DelayCall(0f, _ =>
@@ -155,7 +155,7 @@ public sealed class TimerTests : FrameworkTestBase
     }
 
     [Fact]
-    public void Clear_from_a_callback_stops_the_rest_of_the_pass()
+    public void ClearFromACallbackStopsTheRestOfThePass()
     {
         Timer.DelayCall(0f, _ =>
         {
@@ -174,7 +174,7 @@ public sealed class TimerTests : FrameworkTestBase
     }
 
     [Fact]
-    public void A_repeating_timer_that_clears_everything_does_not_reschedule_the_timer_that_took_its_object()
+    public void ARepeatingTimerThatClearsEverythingDoesNotRescheduleTheTimerThatTookItsObject()
     {
         Timer.RepeatCall(0f, 5f, _ =>
         {
@@ -191,7 +191,7 @@ public sealed class TimerTests : FrameworkTestBase
     }
 
     [Fact]
-    public void Timers_made_during_a_pass_first_run_in_the_next_pass()
+    public void TimersMadeDuringAPassFirstRunInTheNextPass()
     {
         Timer.DelayCall(0f, _ =>
         {
@@ -206,7 +206,7 @@ public sealed class TimerTests : FrameworkTestBase
     }
 
     [Fact]
-    public void A_failing_callback_is_logged_and_the_pass_and_schedule_go_on()
+    public void AFailingCallbackIsLoggedAndThePassAndScheduleGoOn()
     {
         int failures = 0;
         Timer.RepeatCall(0f, 0.1f, _ =>
@@ -227,7 +227,34 @@ public sealed class TimerTests : FrameworkTestBase
     }
 
     [Fact]
-    public void Cancel_and_clear_from_outside_a_pass()
+    public void TimersFireInCreationOrderThroughManyCancelsAndReuses()
+    {
+        // Enough cancels, inside and outside passes, that released timers' places are given up and
+        // their objects serve later timers many times over.
+        var expected = new List<int>();
+        var ids = new List<int>();
+        for (int i = 0; i < 300; i++) ids.Add(Timer.RepeatCall(0f, 0.1f, id => _fired.Add("t" + id)));
+        for (int i = 0; i < ids.Count; i++)
+            if (i % 3 != 0) Timer.Cancel(ids[i]);
+        Timer.DelayCall(0f, _ =>
+        {
+            for (int i = 0; i < 300; i += 6) Timer.Cancel(ids[i]);
+        });
+        for (int i = 0; i < 50; i++) ids.Add(Timer.RepeatCall(0f, 0.1f, id => _fired.Add("t" + id)));
+
+        Frame();
+        _fired.Clear();
+        Frame();
+
+        for (int i = 0; i < 300; i++)
+            if (i % 3 == 0 && i % 6 != 0) expected.Add(ids[i]);
+        expected.AddRange(ids.Skip(300));
+        Assert.Equal(expected.Select(id => "t" + id), _fired);
+        Assert.Equal(expected.Count, Timer.Count);
+    }
+
+    [Fact]
+    public void CancelAndClearFromOutsideAPass()
     {
         int a = Timer.DelayCall(0f, Record("a"));
         Timer.DelayCall(0f, Record("b"));

@@ -36,9 +36,11 @@ public sealed class BundleIndexFile
     // Enough refused names to see what is wrong with a file without flooding the log.
     private const int RefusedNamesLogged = 16;
 
-    private static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
+    private static readonly UTF8Encoding s_strictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
 
+#pragma warning disable IDE1006 // the design gives these fields their names
     private Dictionary<string, string>? assetToBundle;
+#pragma warning restore IDE1006
 
     /// <summary>The path itself when it ends in ".new", otherwise the path with ".new" appended.</summary>
     public static string SwitchNewName(string path)
@@ -182,7 +184,7 @@ public sealed class BundleIndexFile
                 assets.Add(asset);
             }
         }
-        using var writer = new BinaryWriter(stream, StrictUtf8, leaveOpen: true);
+        using var writer = new BinaryWriter(stream, s_strictUtf8, leaveOpen: true);
         writer.Write(groups.Count);
         foreach ((string bundle, List<string> assets) in groups)
         {
@@ -197,7 +199,8 @@ public sealed class BundleIndexFile
 
     /// <summary>
     /// Puts the asset in the bundle, replacing an earlier entry, and creates the map on first use. A
-    /// name that starts with "index." loses that prefix.
+    /// name that starts with "index." loses that prefix, as the older editor tooling named its entries;
+    /// the content builder writes through <see cref="Add"/>, which keeps names as they are.
     /// </summary>
     public bool Set(string assetName, string bundleName)
     {
@@ -206,6 +209,19 @@ public sealed class BundleIndexFile
         assetToBundle ??= new Dictionary<string, string>(StringComparer.Ordinal);
         assetToBundle[StripPrefix(assetName)] = StripPrefix(bundleName);
         return true;
+    }
+
+    /// <summary>
+    /// Puts the asset in the bundle under both names exactly as given, creating the map on first use.
+    /// False, with the map unchanged, when the map lists the asset already: an index holds one bundle
+    /// per asset name, so a second entry would silently win over the first.
+    /// </summary>
+    public bool Add(string assetName, string bundleName)
+    {
+        ArgumentNullException.ThrowIfNull(assetName);
+        ArgumentNullException.ThrowIfNull(bundleName);
+        assetToBundle ??= new Dictionary<string, string>(StringComparer.Ordinal);
+        return assetToBundle.TryAdd(assetName, bundleName);
     }
 
     /// <summary>Empties the map (an absent map stays absent).</summary>
@@ -300,7 +316,7 @@ public sealed class BundleIndexFile
     {
         try
         {
-            return StrictUtf8.GetString(bytes);
+            return s_strictUtf8.GetString(bytes);
         }
         catch (DecoderFallbackException)
         {

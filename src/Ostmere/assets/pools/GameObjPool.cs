@@ -26,8 +26,10 @@ public sealed class GameObjPool : IModule
     private readonly List<ObjectPool> _poolList = new();
     private readonly List<string> _toUnload = new(10);
     private SceneObject? _root;
+#pragma warning disable IDE1006 // the design gives these fields their names
     private Transform? __poolRoot;
     private RectTransform? __uiPoolRoot;
+#pragma warning restore IDE1006
 
     /// <summary>The registered module, or null.</summary>
     public static GameObjPool? Inst => App.GetModule<GameObjPool>();
@@ -287,7 +289,11 @@ public sealed class GameObjPool : IModule
     private ObjectPool PoolFor(string key, int tag) =>
         _poolDict.TryGetValue(key, out ObjectPool? pool) ? pool : AddPool(key, tag)!;
 
-    public IEnumerable<KeyValuePair<string, ObjectPool>> GetPool() => _poolDict;
+    /// <summary>
+    /// Every (key, pool) pair. A foreach over the result allocates nothing (its enumerator is a
+    /// struct), so it may run every frame; LINQ still works on it as an enumerable.
+    /// </summary>
+    public PoolEntries GetPool() => new(_poolDict);
 
     /// <summary>The parent of hidden instances; the name is not used.</summary>
     public Transform? GetPoolParent(string? name) => _poolRoot;
@@ -385,4 +391,27 @@ public sealed class GameObjPool : IModule
         }
         return lines;
     }
+
+    /// <summary>Restores the tag of view pools (tests).</summary>
+    internal static void ResetForTests() => UI_TAG = 1;
+}
+
+/// <summary>
+/// The pools of <see cref="GameObjPool"/> by key, as <see cref="GameObjPool.GetPool"/> gives them: a
+/// view, not a copy. foreach uses the dictionary's struct enumerator and allocates nothing.
+/// </summary>
+public readonly struct PoolEntries : IEnumerable<KeyValuePair<string, ObjectPool>>
+{
+    private readonly Dictionary<string, ObjectPool> _pools;
+
+    internal PoolEntries(Dictionary<string, ObjectPool> pools) => _pools = pools;
+
+    /// <summary>Number of pools.</summary>
+    public int Count => _pools.Count;
+
+    public Dictionary<string, ObjectPool>.Enumerator GetEnumerator() => _pools.GetEnumerator();
+
+    IEnumerator<KeyValuePair<string, ObjectPool>> IEnumerable<KeyValuePair<string, ObjectPool>>.GetEnumerator() => _pools.GetEnumerator();
+
+    System.Collections.IEnumerator System.Collections.IEnumerable.GetEnumerator() => _pools.GetEnumerator();
 }

@@ -11,4 +11,11 @@ public static class DeveloperHooks
 
     /// <summary>Makes the loggers' screen output, which start-up installs.</summary>
     public static Func<ILogLineOutput>? NewScreenOutput { get; set; }
+
+    /// <summary>Empties both hooks (tests); the framework's reset then has the developer tools fill them in again.</summary>
+    internal static void ResetForTests()
+    {
+        NewCommandModule = null;
+        NewScreenOutput = null;
+    }
 }

@@ -26,9 +26,12 @@ public static class Startup
             s_journalHooked = true;
             JavaInterop.Called += static call => Log.System.Debug("java: {0}", call);
         }
+        LogOutputs.File ??= LogFileWriter.Instance;
         // First use of the registry: it reads "log.config" and starts re-printing the engine's log.
         Log.GetOrAddLogInfo(Log.System.name);
         RemoveStaleTemporaryFiles();
+        if (LogOutputs.File is LogFileWriter files)
+            Log.System.Info("log files: {0}/<run>/; script info files: {1}/<run>/", files.LogRoot, InfoWriter.Instance.RootFolder);
     }
 
     /// <summary>Deletes what interrupted atomic writes left under the persistent-data root; says how many on "System".</summary>
@@ -39,4 +42,10 @@ public static class Startup
         if (removed > 0) Log.System.Info("Removed {0} temporary files left by interrupted writes under {1}", removed, root);
         return removed;
     }
+
+    /// <summary>
+    /// Forgets that the Java journal was hooked (tests): the engine's reset drops the journal's
+    /// subscribers, so the next <see cref="Configure"/> hooks it again, as in a new process.
+    /// </summary>
+    internal static void ResetForTests() => s_journalHooked = false;
 }

@@ -51,8 +51,10 @@ public sealed class StandstillCheck : IModule
     /// <summary>Listeners told on entering and leaving a standstill, in the order they were added.</summary>
     public IStandstillAction[]? actions;
 
+#pragma warning disable IDE1006 // the design's names of the events' handler lists
     private Action? onEnterStandstill;
     private Action? onExitStandstill;
+#pragma warning restore IDE1006
 
     /// <summary>The registered detector, for scripts.</summary>
     public static StandstillCheck? Inst => App.GetModule<StandstillCheck>();

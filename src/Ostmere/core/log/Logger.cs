@@ -19,7 +19,9 @@ public sealed class Logger : IDisposable
 {
     private const string NullText = "null";
 
+#pragma warning disable IDE1006 // thread-static fields are named t_camelCase
     [ThreadStatic] private static bool t_logingConsole;
+#pragma warning restore IDE1006
     private static volatile Action? s_errorHappened;
     private static volatile bool s_sendByHttp;
     private static volatile string s_url = "";
@@ -72,6 +74,19 @@ public sealed class Logger : IDisposable
 
     /// <summary>True while this thread is inside a logger's console print.</summary>
     public static bool isLogingConsole => t_logingConsole;
+
+    /// <summary>
+    /// Puts an error straight on the engine's console, marked as a logger's own console line so that the
+    /// "Engine" logger does not print it a second time. For outputs that report their own failures.
+    /// </summary>
+    internal static void EngineConsoleError(string message)
+    {
+        bool outer = t_logingConsole;
+        t_logingConsole = true;
+        try { Engine.EngineLog.Error(message); }
+        catch (System.Exception) { /* a failing console must not throw into the output */ }
+        finally { t_logingConsole = outer; }
+    }
 
     /// <summary>Replaces the action run on the printing thread before every error line (null removes it).</summary>
     public static void SetErrorHappenedCb(Action? callback) => s_errorHappened = callback;

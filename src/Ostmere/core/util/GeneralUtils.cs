@@ -205,4 +205,7 @@ public static class GeneralUtils
         }
         return copy;
     }
+
+    /// <summary>Drops the engine-object test (tests).</summary>
+    internal static void ResetForTests() => IsEngineObject = null;
 }

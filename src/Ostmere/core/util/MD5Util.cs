@@ -10,10 +10,10 @@ using Ostmere;
 /// </summary>
 public static class MD5Util
 {
-    [ThreadStatic] private static StringBuilder? t_strBuild;
+    [ThreadStatic] private static StringBuilder? s_strBuild;
 
     /// <summary>This thread's text builder, reused by every <see cref="ByteArrayToHexString"/> on it.</summary>
-    private static StringBuilder strBuild => t_strBuild ??= new StringBuilder(64);
+    private static StringBuilder strBuild => s_strBuild ??= new StringBuilder(64);
 
     public static string MD5File(string fileName) => HashFile(fileName, "md5");
 

@@ -125,4 +125,6 @@ public static class TextUtils
         camelCaseSplit[name] = text;
         return text;
     }
+
+    internal static void ResetForTests() => camelCaseSplit.Clear();
 }

@@ -35,7 +35,7 @@ public static class TimeUtils
     public const string DEFAULT_TIME_UNITS_STR = "sec";
 
     // Digits, optionally in comma-separated groups, optional white space, then letters.
-    private static readonly Regex ElapsedTimeRegex = new(@"(?<number>(?:[0-9]+,)*[0-9]+)\s*(?<units>[a-zA-Z]+)",
+    private static readonly Regex s_elapsedTimeRegex = new(@"(?<number>(?:[0-9]+,)*[0-9]+)\s*(?<units>[a-zA-Z]+)",
         RegexOptions.Compiled | RegexOptions.CultureInvariant);
 
     /// <summary>
@@ -145,7 +145,7 @@ public static class TimeUtils
     {
         seconds = 0f;
         if (text is null) return false;
-        Match match = ElapsedTimeRegex.Match(text);
+        Match match = s_elapsedTimeRegex.Match(text);
         if (!match.Success) return false;
         if (!float.TryParse(match.Groups["number"].Value, NumberStyles.Float | NumberStyles.AllowThousands,
                 CultureInfo.CurrentCulture, out float number))

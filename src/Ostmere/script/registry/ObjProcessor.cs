@@ -17,7 +17,9 @@ public class ObjProcessor<T> where T : EngineObject
     /// <summary>The id of no object.</summary>
     public const int NULL_INST_ID = 0;
 
+#pragma warning disable IDE1006 // the design gives these fields their names
     private static readonly Dictionary<int, T> _dicPathObjs = new();
+#pragma warning restore IDE1006
 
     protected ObjProcessor()
     {
@@ -48,6 +50,9 @@ public class ObjProcessor<T> where T : EngineObject
     public static int IsValid(int id) => EngineObject.IsAlive(Get(id)) ? 1 : 0;
 
     internal static int Count => _dicPathObjs.Count;
+
+    /// <summary>Empties this registry (tests).</summary>
+    internal static void ResetForTests() => _dicPathObjs.Clear();
 }
 
 /// <summary>

@@ -6,8 +6,8 @@ namespace Ostmere.Tests.Assets.Index;
 
 public class BundleIndexFormatTests : IndexTestBase
 {
-    private static readonly string Long200 = new('x', 200);
-    private static readonly string Chinese = "界面/按钮"; // 5 characters, 13 bytes of UTF-8
+    private static readonly string s_long200 = new('x', 200);
+    private static readonly string s_chinese = "界面/按钮"; // 5 characters, 13 bytes of UTF-8
 
     /// <summary>
     /// Byte-level cases of the index layout. The expectation is either the entries read, as
@@ -22,10 +22,10 @@ public class BundleIndexFormatTests : IndexTestBase
         { "bytes after the last group are ignored", new IndexBytes().Int(1).Name("b").Int(1).Name("a").Raw(0xFF, 0xFF, 0x80).ToArray(), "a=b#0" },
         { "the same bundle in two groups", IndexBytes.Of(("b", ["a1"]), ("b", ["a2"])), "a1=b|a2=b#0" },
         { "names differing in case are two entries", IndexBytes.Of(("b", ["Icon", "icon"])), "Icon=b|icon=b#0" },
-        { "the prefix counts UTF-8 bytes, not characters", new IndexBytes().Int(1).Raw(13).Raw(Encoding.UTF8.GetBytes(Chinese)).Int(1).Name("a").ToArray(), "a=" + Chinese + "#0" },
+        { "the prefix counts UTF-8 bytes, not characters", new IndexBytes().Int(1).Raw(13).Raw(Encoding.UTF8.GetBytes(s_chinese)).Int(1).Name("a").ToArray(), "a=" + s_chinese + "#0" },
         { "127 bytes take a one-byte prefix", new IndexBytes().Int(1).Name("b").Int(1).Raw(0x7F).Raw(Encoding.UTF8.GetBytes(new string('y', 127))).ToArray(), new string('y', 127) + "=b#0" },
-        { "200 bytes take a two-byte prefix", new IndexBytes().Int(1).Name("b").Int(1).Raw(0xC8, 0x01).Raw(Encoding.UTF8.GetBytes(Long200)).ToArray(), Long200 + "=b#0" },
-        { "a two-byte prefix read as one byte would run short", new IndexBytes().Int(1).Name("b").Int(1).Raw(0xC8).Raw(Encoding.UTF8.GetBytes(Long200)).ToArray(), "!claims" },
+        { "200 bytes take a two-byte prefix", new IndexBytes().Int(1).Name("b").Int(1).Raw(0xC8, 0x01).Raw(Encoding.UTF8.GetBytes(s_long200)).ToArray(), s_long200 + "=b#0" },
+        { "a two-byte prefix read as one byte would run short", new IndexBytes().Int(1).Name("b").Int(1).Raw(0xC8).Raw(Encoding.UTF8.GetBytes(s_long200)).ToArray(), "!claims" },
 
         { "empty data", [], "!ends inside the group count" },
         { "three bytes", [0, 0, 0], "!ends inside the group count" },
@@ -55,7 +55,7 @@ public class BundleIndexFormatTests : IndexTestBase
 
     [Theory]
     [MemberData(nameof(Cases))]
-    public void Index_bytes_are_read_or_refused_as_a_whole(string label, byte[] data, string expected)
+    public void IndexBytesAreReadOrRefusedAsAWhole(string label, byte[] data, string expected)
     {
         var file = new BundleIndexFile();
         file.Set("earlier", "entry");
@@ -76,7 +76,7 @@ public class BundleIndexFormatTests : IndexTestBase
     }
 
     [Fact]
-    public void A_flood_of_refused_names_is_summed_up_rather_than_logged_one_by_one()
+    public void AFloodOfRefusedNamesIsSummedUpRatherThanLoggedOneByOne()
     {
         string[] bad = Enumerable.Range(0, 500).Select(i => "../" + i).ToArray();
         var file = new BundleIndexFile();
@@ -89,7 +89,7 @@ public class BundleIndexFormatTests : IndexTestBase
     }
 
     [Fact]
-    public void Writer_groups_by_first_appearance_and_strips_only_a_leading_index_prefix()
+    public void WriterGroupsByFirstAppearanceAndStripsOnlyALeadingIndexPrefix()
     {
         var file = new BundleIndexFile();
         file.Set("a1", "b2");
@@ -107,30 +107,49 @@ public class BundleIndexFormatTests : IndexTestBase
     }
 
     [Fact]
-    public void Any_map_survives_a_write_and_a_read()
+    public void AddKeepsNamesAsTheyAreAndRefusesASecondEntryForAName()
+    {
+        var file = new BundleIndexFile();
+        Assert.True(file.Add("index.txt", "index.ui"));
+        Assert.True(file.Add("txt", "ui"));
+        Assert.True(file.Add("a/index.b", "sub/index.c"));
+        Assert.False(file.Add("index.txt", "ui"));
+        Assert.False(file.Add("txt", "ui"));
+
+        using var stream = new MemoryStream();
+        file.WriteTo(stream);
+
+        Assert.Equal(IndexBytes.Of(("index.ui", ["index.txt"]), ("ui", ["txt"]), ("sub/index.c", ["a/index.b"])), stream.ToArray());
+    }
+
+    [Fact]
+    public void AnyMapSurvivesAWriteAndARead()
     {
         // Any names the reader accepts (lengths that cross the one- and two-byte prefix bounds, any
-        // characters outside the surrogates) in a handful of bundles.
-        var name = Gen.String[Gen.Char.Where(c => !char.IsSurrogate(c)), 1, 300]
-            .Where(n => IndexNames.Problem(n) is null && !n.StartsWith("index.", StringComparison.Ordinal));
-        var map = Gen.Dictionary(name, Gen.Int[0, 7])[0, 40];
+        // characters outside the surrogates, names that start with "index." included) in a handful
+        // of bundles.
+        var name = Gen.OneOf(
+                Gen.String[Gen.Char.Where(c => !char.IsSurrogate(c)), 1, 300],
+                Gen.String[Gen.Char.Where(c => !char.IsSurrogate(c)), 0, 40].Select(n => "index." + n))
+            .Where(n => IndexNames.Problem(n) is null);
+        var bundleName = Gen.OneOf(Gen.Int[0, 7].Select(b => "bundle" + b), Gen.Int[0, 3].Select(b => "index.bundle" + b));
+        var map = Gen.Dictionary(name, bundleName)[0, 40];
         map.Sample(m =>
         {
             var file = new BundleIndexFile();
-            foreach ((string asset, int bundle) in m) file.Set(asset, "bundle" + bundle);
+            foreach ((string asset, string bundle) in m) Assert.True(file.Add(asset, bundle));
             using var stream = new MemoryStream();
             file.WriteTo(stream);
 
             var back = new BundleIndexFile();
             back.LoadFromBytes(stream.ToArray());
             var read = back.GetDict()!;
-            var written = file.GetDict() ?? [];
-            return read.Count == written.Count && written.All(kv => read.TryGetValue(kv.Key, out string? b) && b == kv.Value);
+            return read.Count == m.Count && m.All(kv => read.TryGetValue(kv.Key, out string? b) && b == kv.Value);
         }, iter: 300);
     }
 
     [Fact]
-    public void Bundle_names_are_shared_interned_strings()
+    public void BundleNamesAreSharedInternedStrings()
     {
         var file = new BundleIndexFile();
         file.LoadFromBytes(IndexBytes.Of(("shared_bundle_" + 7, ["asset_1", "asset_2"])));
@@ -155,7 +174,7 @@ public class BundleIndexFormatTests : IndexTestBase
     [InlineData("a\\b", "backslash")]
     [InlineData("a\0b", "NUL")]
     [InlineData("", "empty")]
-    public void Name_rule(string name, string? refusal)
+    public void NameRule(string name, string? refusal)
     {
         string? problem = IndexNames.Problem(name);
         if (refusal is null) Assert.Null(problem);

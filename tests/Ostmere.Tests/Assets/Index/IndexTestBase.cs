@@ -7,8 +7,8 @@ using Ostmere.Tests.Core;
 namespace Ostmere.Tests.Assets.Index;
 
 /// <summary>
-/// A fresh packaged-content folder and persistent-data root per test, the index and path services
-/// reset, and the "System" and "Asset" loggers printing every level to the recorded console.
+/// A fresh packaged-content folder and persistent-data root per test (the services are reset by
+/// <see cref="LogTestBase"/>), and the "System" and "Asset" loggers printing every level to the recorded console.
 /// </summary>
 public abstract class IndexTestBase : LogTestBase
 {
@@ -23,12 +23,8 @@ public abstract class IndexTestBase : LogTestBase
         DataDir = Path.Combine(Root, "data");
         Directory.CreateDirectory(PackageDir);
         Directory.CreateDirectory(DataDir);
-        Application.ResetForTests();
         Application.ContentPath = PackageDir;
         Application.PersistentDataPath = DataDir;
-        FileUtils.ResetForTests();
-        UpdateDownloader.ResetForTests();
-        AssetBundleIndex.ResetForTests();
         foreach (string name in new[] { "System", "Asset" })
         {
             LogInfo info = Log.GetOrAddLogInfo(name)!;
@@ -63,13 +59,9 @@ public abstract class IndexTestBase : LogTestBase
 
     public override void Dispose()
     {
-        AssetBundleIndex.ResetForTests();
-        UpdateDownloader.ResetForTests();
-        FileUtils.ResetForTests();
-        Application.ResetForTests();
+        base.Dispose();
         try { Directory.Delete(Root, recursive: true); }
         catch (IOException) { }
-        base.Dispose();
     }
 }
 

@@ -25,6 +25,10 @@ public sealed class ObjectPool : RecoverBase
 
     private readonly HashSet<SceneObject> _allocatedList = new();
     private readonly Stack<SceneObject> _unusedList = new();
+
+    // The same instances as the waiting stack, so a give-back can tell a repeated one at once
+    // instead of searching a stack that may hold thousands.
+    private readonly HashSet<SceneObject> _unusedSet = new();
     private bool _persistent = true;
     private int _interval;
     private int _cullCount;
@@ -180,6 +184,7 @@ public sealed class ObjectPool : RecoverBase
         while (_unusedList.Count > 0)
         {
             SceneObject candidate = _unusedList.Pop();
+            _unusedSet.Remove(candidate);
             if (EngineObject.IsAlive(candidate)) return candidate;
         }
         return null;
@@ -207,7 +212,7 @@ public sealed class ObjectPool : RecoverBase
         if (_allocatedList.Remove(instance!))
         {
             ObjProcessor<SceneObject>.UnRegistInstanceID(instance);
-            if (_unusedList.Contains(instance!))
+            if (!_unusedSet.Add(instance!))
             {
                 AssetbundleLogger.LogWar("内存池 试图回收重复对象 【{0}】", instance!.Name);
                 return;
@@ -222,7 +227,7 @@ public sealed class ObjectPool : RecoverBase
             return;
         }
         AssetbundleLogger.LogWar("asset(\"{0}\") isn't allocate this instance(\"{1}\")!", assetName, instance!.Name);
-        if (_unusedList.Contains(instance)) AssetbundleLogger.LogWar("内存池\"{0}\" 试图回收重复对象 \"{1}\"", assetName, instance.Name);
+        if (_unusedSet.Contains(instance)) AssetbundleLogger.LogWar("内存池\"{0}\" 试图回收重复对象 \"{1}\"", assetName, instance.Name);
     }
 
     // ----- trimming -----
@@ -234,6 +239,7 @@ public sealed class ObjectPool : RecoverBase
         foreach (SceneObject instance in _unusedList) DestroyInstance(instance);
         _allocatedList.Clear();
         _unusedList.Clear();
+        _unusedSet.Clear();
     }
 
     /// <summary>Destroys every waiting instance.</summary>
@@ -241,13 +247,19 @@ public sealed class ObjectPool : RecoverBase
     {
         foreach (SceneObject instance in _unusedList) DestroyInstance(instance);
         _unusedList.Clear();
+        _unusedSet.Clear();
     }
 
     /// <summary>Destroys up to count waiting instances, the last returned first.</summary>
     public void CullUnUse(int count)
     {
         int n = Math.Min(count, _unusedList.Count);
-        for (int i = 0; i < n; i++) DestroyInstance(_unusedList.Pop());
+        for (int i = 0; i < n; i++)
+        {
+            SceneObject instance = _unusedList.Pop();
+            _unusedSet.Remove(instance);
+            DestroyInstance(instance);
+        }
     }
 
     /// <summary>Destroys half the waiting instances (rounded up), at least <see cref="minCull"/>.</summary>

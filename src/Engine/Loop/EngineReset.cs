@@ -1,0 +1,29 @@
+namespace Engine;
+
+/// <summary>
+/// The one reset of the engine's process-wide state for tests: every static service of the engine goes
+/// back to its start-up state, in an order in which no service is reset before the ones that could
+/// still write into it. Test fixtures call this and then set up what their tests need. The framework's
+/// reset runs it as its engine step.
+/// </summary>
+internal static class EngineReset
+{
+    /// <summary>
+    /// Drops the object world (<see cref="EngineRuntime.ResetForTests"/>), then the platform: web
+    /// request defaults, the Java journal and backend, the preference store (in memory only, nothing is
+    /// written), embedded texts, device and application facts, and last the engine log, so that what
+    /// the steps before it print still reaches the test's console and subscribers. Instance ids are not
+    /// reset: they stay unique for the life of the process.
+    /// </summary>
+    internal static void All()
+    {
+        EngineRuntime.ResetForTests();
+        WebRequest.ResetForTests();
+        JavaInterop.ResetForTests();
+        Preferences.ResetForTests();
+        EmbeddedText.ResetForTests();
+        Device.ResetForTests();
+        Application.ResetForTests();
+        EngineLog.ResetForTests();
+    }
+}

@@ -1,0 +1,122 @@
+using AssetSystem;
+using Engine;
+using Game.Script;
+
+namespace Ostmere;
+
+/// <summary>
+/// The one reset of the framework's process-wide state for tests. It runs after the engine's reset
+/// (<c>Engine.EngineReset.All()</c>, which the framework cannot call: the engine keeps its test hooks
+/// internal), so a fixture calls the two in that order and then sets up what its tests need. It lives
+/// with the developer tools because it names every layer, the tools included. An architecture test
+/// reads this method's IL and fails when a type with mutable static state is left out.
+/// </summary>
+[NoOverrideSlots]
+internal static class FrameworkReset
+{
+    /// <summary>
+    /// Puts the framework back to its start-up state, in this order: the Lua machines of the running
+    /// script module are closed and every override slot emptied (no script runs during the rest); then
+    /// the framework's services from the module host down to tasks, registries and pools, the developer
+    /// tools and the stand-ins; and last the loggers and the settings files, which the steps before may
+    /// still write to, and which subscribe the loggers to the engine log again (the engine's reset
+    /// dropped its subscribers). The developer tools are plugged in again as when the assembly loaded.
+    /// Script registry ids keep counting, as instance ids do: they are never reused in a process.
+    /// </summary>
+    internal static void All()
+    {
+        // Scripts first: nothing below may call into a machine that is about to go.
+        foreach (ScriptMgr scripts in App.Modules.OfType<ScriptMgr>()) scripts.CloseMachinesForTests();
+        OverrideSlots.ResetForTests();
+
+        // Start-up and the module host.
+        App.ResetForTests();
+        Main.ResetForTests();
+        LuaMain.ResetForTests();
+        AppInfo.ResetForTests();
+        Startup.ResetForTests();
+        DeveloperHooks.ResetForTests();
+        TrustState.ResetForTests();
+        PlatformSettings.ResetForTests();
+        FileUtils.ResetForTests();
+        ConfigFile.ResetForTests();
+        GeneralUtils.ResetForTests();
+        CryptoUtils.ResetForTests();
+        TextUtils.ResetForTests();
+        StandstillCheck.ResetForTests();
+        MessengerInternal.ResetForTests();
+
+        // Tasks, timers, routines.
+        Dispatcher.ResetForTests();
+        Loom.ResetForTests();
+        Timer.ResetForTests();
+        CoroutineManager.ResetForTests();
+
+        // Assets: modules, indexes, references, loaders and pools.
+        SingletonComponentTemplate<AssetSystemModule>.ResetForTests();
+        AssetSystemModule.ResetVariantForTests();
+        AssetbundleUtils.ResetForTests();
+        AssetbundleConfig.ResetForTests();
+        AssetbundleRef.ResetForTests();
+        AssetbundleAnalysis.ResetForTests();
+        AssetBundleIndex.ResetForTests();
+        SingletonTemplate<ClassPoolFactory>.ResetForTests();
+        SingletonTemplate<GOResLoader>.ResetForTests();
+        SingletonTemplate<ObjectResLoader>.ResetForTests();
+        SingletonTemplate<SpriteResLoader>.ResetForTests();
+        GameObjPool.ResetForTests();
+        GameUtil.ResetForTests();
+
+        // Scripts: the host, registries, bindings and native modules.
+        ScriptMgr.ResetReleasedTextAssetsForTests();
+        LocalCode.ResetForTests();
+        LuaBehaviour.ResetForTests();
+        LuaExposure.ResetForTests();
+        TypeRegistry.ResetForTests();
+        ReflectUtils.ResetForTests();
+        PbDataArgs.ResetForTests();
+        HostObjProcessor.ResetForTests();
+        StringProcessor.ResetForTests();
+        ObjProcessor<SceneObject>.ResetForTests();
+        ObjProcessor<Transform>.ResetForTests();
+        ObjProcessor<RectTransform>.ResetForTests();
+        ObjProcessor<Camera>.ResetForTests();
+        ObjProcessor<Renderer>.ResetForTests();
+        ObjProcessor<Animator>.ResetForTests();
+
+        // Developer tools.
+        GM.ResetForTests();
+        ScreenConsole.ResetForTests();
+        TaskCommands.ResetForTests();
+        MessageCommands.ResetForTests();
+        IdleCommands.ResetForTests();
+        LogMessage.ResetForTests();
+        GameStateMgr.ResetForTests();
+        ModeCommands.ResetForTests();
+
+        // Stand-ins.
+        AssetCache.ResetForTests();
+        SceneResLoader.ResetForTests();
+        ResCompleteDownloadCtrl.ResetForTests();
+        UpdateDownloader.ResetForTests();
+        WWWDownloader.ResetForTests();
+        CrashSDK.ResetForTests();
+        AppServicesMain.ResetForTests();
+        SingletonTemplate<BtnAnim>.ResetForTests();
+        BtnAnim.ResetControllersForTests();
+
+        // Settings files and loggers last. The registry of loggers reloads before the outputs go back to
+        // their defaults, so what the reload says (no "log.config" here) reaches the outputs of the test
+        // that is ending, not the terminal.
+        PackagedFiles.ResetForTests();
+        Vars.OnReset();
+        Logger.ResetForTests();
+        HttpLogOutput.ResetForTests();
+        LogFileWriter.ResetForTests();
+        InfoWriter.ResetForTests();
+        Log.ResetForTests();
+        LogOutputs.ResetForTests();
+
+        DeveloperToolsRegistration.Register();
+    }
+}

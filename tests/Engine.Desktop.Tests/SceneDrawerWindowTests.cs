@@ -1,0 +1,107 @@
+using System.Numerics;
+using Engine.Desktop.Drawing;
+using Engine.Desktop.Text;
+using Raylib_cs;
+
+namespace Engine.Desktop.Tests;
+
+[Collection(WindowCollection.Name)]
+public sealed class SceneDrawerWindowTests : IDisposable
+{
+    private readonly SceneDrawer _drawer = new(new FontCache(), new TextureCache());
+    private readonly char[] _counter = new char[16];
+
+    public SceneDrawerWindowTests(WindowFixture _)
+    {
+        EngineState.Reset();
+        var cameraObject = new SceneObject("camera");
+        cameraObject.Transform.Position = new Vector3(0, 0, -10);
+        var camera = cameraObject.AddComponent<Camera>();
+        camera.Orthographic = true;
+        camera.OrthographicSize = 5;
+
+        var plain = new SceneObject("plain").AddComponent<QuadRenderer>();
+        plain.Color = Engine.Color.Red;
+        var textured = new SceneObject("textured").AddComponent<QuadRenderer>();
+        textured.Transform.Position = new Vector3(2, 0, 1);
+        textured.Texture = new Engine.Texture2D(4, 4);
+        var label = new SceneObject("label").AddComponent<TextLabel>();
+        label.Transform.Position = new Vector3(0, 3, 0);
+        label.Text = "第一行\r\nsecond line";
+    }
+
+    public void Dispose()
+    {
+        _drawer.Dispose();
+        EngineState.Reset();
+    }
+
+    private void Frame(Action? beforePresent = null)
+    {
+        Raylib.BeginDrawing();
+        _drawer.Draw(WindowFixture.Width, WindowFixture.Height);
+        beforePresent?.Invoke();
+        Raylib.EndDrawing();
+        _drawer.Textures.EndFrame();
+    }
+
+    private void ShowCounter(int value)
+    {
+        value.TryFormat(_counter, out int length);
+        ScreenOverlay.SetLine("counter", _counter.AsSpan(0, length), Engine.Color.Green);
+    }
+
+    [WindowFact]
+    public void FramesOfTheSameTextsAndOfChangingOverlayCharactersAllocateNothing()
+    {
+        ScreenOverlay.SetLine("fixed", "overlay 开");
+        // Every digit and the widest count once, so the atlas and every buffer have what later frames need;
+        // then enough frames for the runtime to finish recompiling the drawing's hot methods, which
+        // now and then allocates a little on the thread that calls them.
+        ShowCounter(1_234_567_890);
+        for (int i = 0; i < 5; i++) Frame();
+        for (int i = 0; i < 400; i++)
+        {
+            ShowCounter(i);
+            Frame();
+        }
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 200; i++)
+        {
+            ShowCounter(i);
+            Frame();
+        }
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+        Assert.Equal(1, _drawer.Fonts.Builds);
+    }
+
+    [WindowFact]
+    public void TheOverlayShowsTheCharactersSetLast()
+    {
+        // Ink in the overlay's first row, to the right of where a one-letter text ends.
+        int InkRightOfFirstLetter()
+        {
+            int ink = 0;
+            Frame(() =>
+            {
+                Rlgl.DrawRenderBatchActive();
+                Image image = Raylib.LoadImageFromScreen();
+                for (int y = 8; y < 28; y++)
+                    for (int x = 30; x < 200; x++)
+                        if (Raylib.GetImageColor(image, x, y) is { G: > 150, R: < 100 }) ink++;
+                Raylib.UnloadImage(image);
+            });
+            return ink;
+        }
+
+        ShowCounter(1);
+        Assert.Equal(0, InkRightOfFirstLetter());
+        ShowCounter(88_888_888);
+        Assert.True(InkRightOfFirstLetter() > 40, "the longer count is not drawn");
+        ShowCounter(7);
+        Assert.Equal(0, InkRightOfFirstLetter());
+    }
+}

@@ -1,0 +1,76 @@
+using System.Reflection;
+using Engine.Tests.Core;
+
+namespace Engine.Tests.Render;
+
+public sealed class RenderRegistryTests : EngineTestBase
+{
+    private static T Make<T>(string name) where T : Component, new() => new SceneObject(name).AddComponent<T>();
+
+    [Fact]
+    public void OutsideTheEngineTheRegistryCanOnlyBeRead()
+    {
+        // Nothing public on the registry or its views adds, removes or hands out a list to change.
+        var publicMembers = typeof(RenderRegistry).GetMembers(BindingFlags.Public | BindingFlags.Static | BindingFlags.DeclaredOnly);
+        Assert.All(publicMembers, m => Assert.True(m is PropertyInfo { CanWrite: false, PropertyType.IsValueType: true }
+            || m is MethodInfo { IsSpecialName: true }, $"{m.MemberType} {m.Name} is public"));
+        Assert.All(new[] { typeof(LiveList<Camera>), typeof(LiveList<Renderer>), typeof(LiveList<TextLabel>) }, t =>
+        {
+            Assert.False(typeof(System.Collections.IList).IsAssignableFrom(t));
+            Assert.DoesNotContain(t.GetInterfaces(), i => i.IsGenericType && i.GetGenericTypeDefinition() == typeof(ICollection<>));
+        });
+
+        var camera = Make<Camera>("camera");
+        IReadOnlyList<Camera> boxed = RenderRegistry.Cameras;
+        Assert.IsNotType<List<Camera>>(boxed);
+        Assert.Same(camera, Assert.Single(boxed));
+    }
+
+    [Fact]
+    public void TheViewsShowWhatIsLiveInTheOrderItWentLiveAndReadingThemAllocatesNothing()
+    {
+        var first = Make<QuadRenderer>("first");
+        var second = Make<SpriteRenderer>("second");
+        var third = Make<QuadRenderer>("third");
+        var label = Make<TextLabel>("label");
+        var camera = Make<Camera>("camera");
+        second.Enabled = false;
+        second.Enabled = true;
+        Assert.Equal([first, third, second], RenderRegistry.Renderers);
+        Assert.Equal(3, RenderRegistry.Renderers.Count);
+        Assert.Same(third, RenderRegistry.Renderers[1]);
+        Assert.True(RenderRegistry.Labels.Contains(label));
+
+        int Walk()
+        {
+            int seen = 0;
+            foreach (Camera c in RenderRegistry.Cameras) seen += c.Depth >= 0 ? 1 : 0;
+            foreach (Renderer r in RenderRegistry.Renderers) seen += r.SortingOrder >= 0 ? 1 : 0;
+            var labels = RenderRegistry.Labels;
+            for (int i = 0; i < labels.Count; i++) seen += labels[i].FontSize > 0 ? 1 : 0;
+            return seen;
+        }
+        Walk();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        int total = 0;
+        for (int i = 0; i < 100; i++) total += Walk();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.Equal(500, total);
+        Assert.Same(camera, RenderRegistry.Cameras[0]);
+    }
+
+    [Fact]
+    public void AViewBeingWalkedNoticesAComponentGoingLiveUnderneathIt()
+    {
+        Make<QuadRenderer>("one");
+        Make<QuadRenderer>("two");
+        Assert.Throws<InvalidOperationException>(() =>
+        {
+            foreach (Renderer r in RenderRegistry.Renderers) Make<QuadRenderer>("more of " + r.SceneObject.Name);
+        });
+        // A view nobody filled in reads as empty rather than failing.
+        LiveList<Camera> none = default;
+        Assert.Empty(none);
+        Assert.False(none.Contains(null!));
+    }
+}

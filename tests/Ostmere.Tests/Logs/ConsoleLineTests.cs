@@ -1,0 +1,61 @@
+using Engine;
+using Ostmere.Tests.AppCore;
+
+namespace Ostmere.Tests.Logs;
+
+/// <summary>The console's records as the screen shows them, and the log commands.</summary>
+public sealed class ConsoleLineTests : AppTestBase
+{
+    [Fact]
+    public void TheConsoleColoursAndMarksEachKindAndTheViewShowsTheNewestLines()
+    {
+        GM.AddCommand("echo", words => string.Join(" ", words.Skip(1)), "say it back");
+        LogOutputs.Screen = new ScreenConsoleOutput();
+        Log.System.Warning("careful");
+        Log.Net.Error("broken");
+        ScreenConsole.EvalInputString("echo one");
+
+        var lines = ScreenConsoleView.VisibleLines(ScreenConsole.Messages(), 10);
+
+        Assert.Equal(4, lines.Count);
+        Assert.Matches(@"^\* \[.+\] \[System\] careful$", lines[0].Text);
+        Assert.Equal(LogMessage.warningColor, lines[0].Color);
+        Assert.Matches(@"^\*\* \[.+\] \[Net F:1520\] broken$", lines[1].Text);
+        Assert.Equal(Color.Red, lines[1].Color);
+        Assert.Equal((">>> echo one", LogMessage.inputColor), lines[2]);
+        Assert.Equal(("= one", LogMessage.outputColor), lines[3]);
+        Assert.Equal(new[] { ">>> echo one", "= one" }, ScreenConsoleView.VisibleLines(ScreenConsole.Messages(), 2).Select(l => l.Text));
+    }
+
+    [Fact]
+    public void TheViewPutsTheLinesOnTheOverlayWhenTheConsoleChanges()
+    {
+        var view = new SceneObject("console").AddComponent<ScreenConsoleView>();
+        ScreenConsole.LogWarning("<color=#3CEC2B>tinted</color> part");
+        Host.StepFrame();
+
+        var shown = ScreenOverlay.GetLines().Where(l => l.Key.StartsWith(ScreenConsoleView.KeyPrefix, StringComparison.Ordinal)).ToArray();
+        var line = Assert.Single(shown);
+        Assert.Matches(@"^\* \[.+\] tinted part$", line.Text);
+        Assert.Equal(LogMessage.warningColor, line.Color);
+
+        ScreenConsole.ClearLog();
+        Host.StepFrame();
+        Assert.DoesNotContain(ScreenOverlay.GetLines(), l => l.Key.StartsWith(ScreenConsoleView.KeyPrefix, StringComparison.Ordinal));
+        GC.KeepAlive(view);
+    }
+
+    [Fact]
+    public void AFullQueueRefillsItsOldestRecord()
+    {
+        for (int i = 0; i <= ScreenConsole.MaxLinesForDisplay; i++) ScreenConsole.Log("line " + i);
+        ScreenConsole.LogError("newest");
+
+        var messages = ScreenConsole.Messages();
+        Assert.Equal(ScreenConsole.MaxLinesForDisplay + 1, messages.Count);
+        Assert.EndsWith("] line 1", messages[0].text);
+        Assert.Equal(LogMessage.MessageType.ERROR, messages[^1].type);
+        Assert.Equal(LogMessage.errorColor, messages[^1].color);
+        Assert.StartsWith("<color=#FF0000>** [", messages[^1].ToGUIString());
+    }
+}

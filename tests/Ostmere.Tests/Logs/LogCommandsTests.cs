@@ -1,0 +1,37 @@
+namespace Ostmere.Tests.Logs;
+
+public sealed class LogCommandsTests : LogFileTestBase
+{
+    public LogCommandsTests() => LogCommands.Register();
+
+    private static string Run(string line)
+    {
+        int before = ScreenConsole.Messages().Count;
+        ScreenConsole.EvalInputString(line);
+        return ScreenConsole.Messages().Skip(before).Single(m => m.type == LogMessage.MessageType.OUTPUT).text;
+    }
+
+    [UnzipFact]
+    public void LogsListsTheRunsLognewStartsOneAndLogzipExportsTheCurrentRun()
+    {
+        Log.System.Warning("before the commands");
+        Assert.Equal("log runs in " + LogsRoot + ": 1\n* 20240506140309", Run("logs"));
+
+        Assert.Equal("new log run folder: " + LogsRoot + "/20240506140309_1", Run("lognew"));
+        Log.System.Warning("in the second run");
+        Assert.Equal("log runs in " + LogsRoot + ": 2\n  20240506140309\n* 20240506140309_1", Run("logs"));
+
+        string answer = Run("logzip");
+        Assert.Equal("log run 20240506140309_1 exported: " + LogsRoot + "/20240506140309.zip", answer);
+        string archive = answer[(answer.IndexOf(": ", StringComparison.Ordinal) + 2)..];
+        Assert.Contains("warning_20240506140309_1.log", Unzip.TestAndList(archive));
+        Assert.EndsWith("in the second run\n", Unzip.Read(archive, "warning_20240506140309_1.log"));
+        Assert.Equal("20240506140309_2", Writer.CurrentRunName);
+    }
+
+    [Fact]
+    public void LogzipBeforeAnyRunSaysSo()
+    {
+        Assert.Equal("no current log run to export", Run("logzip"));
+    }
+}

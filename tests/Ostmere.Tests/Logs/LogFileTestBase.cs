@@ -1,0 +1,98 @@
+using System.Collections.Concurrent;
+using System.Text;
+
+namespace Ostmere.Tests.Logs;
+
+/// <summary>
+/// A log-file writer of its own for each test, writing under the test's persistent-data root and
+/// plugged in as every logger's file output, on a clock the test sets.
+/// </summary>
+public abstract class LogFileTestBase : FrameworkTestBase
+{
+    protected static readonly DateTime Noon = new(2024, 5, 6, 14, 3, 9);
+
+    protected LogFileTestBase()
+    {
+        // The writer reads its keep setting from "client.config" after its first set-up; a missing file
+        // would put the reader's own warning into the files under test.
+        WriteContent("client.config", "; no settings\n");
+        Writer = new LogFileWriter(() => Clock, () => DataRoot);
+        LogOutputs.File = Writer;
+    }
+
+    protected DateTime Clock { get; set; } = Noon;
+
+    internal LogFileWriter Writer { get; }
+
+    protected string LogsRoot => DataRoot + "/Logs";
+
+    protected string RunFolder(string run) => LogsRoot + "/" + run;
+
+    protected string LevelFile(string run, string level) => RunFolder(run) + "/" + level + "_" + run + ".log";
+
+    protected string ReadLevel(string run, string level) => System.IO.File.ReadAllText(LevelFile(run, level));
+
+    /// <summary>The run folders on disk, by name.</summary>
+    protected string[] Runs() => Directory.Exists(LogsRoot)
+        ? Directory.GetDirectories(LogsRoot).Select(d => Path.GetFileName(d)).OrderBy(n => n, StringComparer.Ordinal).ToArray()
+        : [];
+
+    /// <summary>Warning lines printed by the "System" logger, whole.</summary>
+    protected string[] SystemWarnings => Console.Lines
+        .Where(l => l.Level == LogLevel.Warning && l.Line.StartsWith("[System", StringComparison.Ordinal))
+        .Select(l => l.Line).ToArray();
+
+    public override void Dispose()
+    {
+        Writer.Dispose();
+        base.Dispose();
+    }
+}
+
+/// <summary>Passes writes through and records which file each went to, in order.</summary>
+internal sealed class RecordingStream(Stream inner, string name, ConcurrentQueue<string> writes) : Stream
+{
+    public override bool CanRead => false;
+    public override bool CanSeek => false;
+    public override bool CanWrite => true;
+    public override long Length => inner.Length;
+    public override long Position { get => inner.Position; set => inner.Position = value; }
+    public override void Flush() => inner.Flush();
+    public override int Read(byte[] buffer, int offset, int count) => throw new NotSupportedException();
+    public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
+    public override void SetLength(long value) => throw new NotSupportedException();
+
+    public override void Write(byte[] buffer, int offset, int count)
+    {
+        writes.Enqueue(name + ":" + Encoding.UTF8.GetString(buffer, offset, count));
+        inner.Write(buffer, offset, count);
+    }
+
+    protected override void Dispose(bool disposing)
+    {
+        if (disposing) inner.Dispose();
+        base.Dispose(disposing);
+    }
+}
+
+/// <summary>Opens fine; every write fails with the given message, as a full disk does.</summary>
+internal sealed class FailingStream(string message) : Stream
+{
+    public int Attempts;
+
+    public override bool CanRead => false;
+    public override bool CanSeek => false;
+    public override bool CanWrite => true;
+    public override long Length => 0;
+    public override long Position { get => 0; set { } }
+    public override void Flush() { }
+    public override int Read(byte[] buffer, int offset, int count) => throw new NotSupportedException();
+    public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
+    public override void SetLength(long value) => throw new NotSupportedException();
+
+    public override void Write(byte[] buffer, int offset, int count)
+    {
+        Interlocked.Increment(ref Attempts);
+        throw new IOException(message);
+    }
+}
