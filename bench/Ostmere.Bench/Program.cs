@@ -29,6 +29,12 @@ public static class Program
         new("net", "[echo|update]",
             "loopback echo through the game-server peer against a plain socket client, and the delivery of 10,000 queued packets",
             args => Net.NetThroughput.Run(args)),
+        new("crypto-md5", "[MB]",
+            "the MD5 of a temporary file of MB megabytes (1024 by default) against md5sum in the same run",
+            args => Crypto.FileDigest.Run(args.Length > 0 ? Count(args[0]) : 1024)),
+        new("idle-cpu", "[SECONDS]",
+            "the sample game's processor time at 30 frames a second and in a standstill, SECONDS each (60 by default)",
+            args => Crypto.IdleCpu.Run(args.Length > 0 ? Count(args[0]) : 60)),
     ];
 
     public static int Main(string[] args)

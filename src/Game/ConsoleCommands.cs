@@ -34,6 +34,7 @@ public sealed class ConsoleCommands : Behaviour
         MessageCommands.Register();
         LogCommands.Register();
         NetCommands.Register(PeerHost.Control);
+        IdleCommands.Register();
     }
 
     private static string Restart()

@@ -86,6 +86,7 @@ public static class Input
             }
         }
         InputFeed.ReturnEvents(events);
+        Gyroscope.ApplyFeed();
 
         bool any = false;
         for (int i = 0; i < s_keySlots && !any; i++) any = s_held[i];
@@ -107,6 +108,7 @@ public static class Input
         IsPointerPressed = false;
         IsPointerReleased = false;
         InputFeed.ResetForTests();
+        Gyroscope.ResetForTests();
     }
 }
 
@@ -155,6 +157,9 @@ public static class InputFeed
 
     /// <summary>A character was typed.</summary>
     public static void AddText(char character) => Add(new Event(EventKind.Text, KeyCode.None, false, default, character));
+
+    /// <summary>The gyroscope's attitude is now this; a running gyroscope reports the latest one at the next frame.</summary>
+    public static void SetAttitude(Quaternion attitude) => Gyroscope.Feed(attitude);
 
     /// <summary>The application gained or lost the input focus; behaviours hear of changes only.</summary>
     public static void SetFocus(bool focused) => Add(new Event(EventKind.Focus, KeyCode.None, focused, default, '\0'));

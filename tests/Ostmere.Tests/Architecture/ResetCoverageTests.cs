@@ -29,6 +29,7 @@ public sealed class ResetCoverageTests
         ["Ostmere.PbFunctions"] = "the pack formats",
         ["Ostmere.CodeSignature"] = "the label signatures are made under",
         ["Ostmere.CommonAssetLoader"] = "the fallback file endings",
+        ["Ostmere.TimeUtils"] = "the compiled pattern of duration texts",
         // Keyed weakly by Lua machine: an entry goes with its machine, and a new machine never sees an old one's.
         ["Ostmere.PbRuntime"] = "the protocol-buffer state of each live machine",
         // Must differ between every two machines of the process, as instance ids do; never restarted.

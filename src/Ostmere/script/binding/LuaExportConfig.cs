@@ -77,6 +77,11 @@ public static class LuaExportConfig
         typeof(IConnection),
         typeof(NetHeart),
         typeof(NetErrors),
+        typeof(StandstillCheck),
+        typeof(MD5Util),
+        typeof(RC4Crypto),
+        typeof(TimeUtils),
+        typeof(TextUtils),
     ];
 
     /// <summary>
