@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using Engine.Desktop.Drawing;
 using Engine.Desktop.Input;
 using Engine.Desktop.Text;
@@ -115,11 +116,13 @@ public sealed class DesktopHost : IDisposable
             UpdateScreenFacts(monitorToo: Raylib.IsWindowResized());
             _input.Poll();
             _frameDrawer.DrewLastFrame = false;
+            long frameStart = Stopwatch.GetTimestamp();
             FrameLoop.RunFrame(pacer.BeginFrame());
             FramesRun++;
             // A frame that drew nothing (the application quit in it) still has to let the window
             // process its events, or the desktop would think the program hung.
             if (!_frameDrawer.DrewLastFrame && FrameLoop.IsPlaying) Raylib.PollInputEvents();
+            if (_appliedFrameRate is > 0 and < SlowFrameRate) WaitForSlowFrame(frameStart, _appliedFrameRate);
         }
         if (_options.ScreenshotPath is { } path) ScreenshotSaved = _frameDrawer.SaveLastFrame(path);
         return FramesRun;
@@ -130,8 +133,37 @@ public sealed class DesktopHost : IDisposable
         int rate = Time.TargetFrameRate;
         if (rate == _appliedFrameRate) return;
         _appliedFrameRate = rate;
-        // The library waits out the rest of each frame when it presents it; 0 means no waiting.
-        Raylib.SetTargetFPS(rate > 0 ? rate : 0);
+        // The library waits out the rest of each frame when it presents it; 0 means no waiting. Below
+        // a few frames a second the host waits itself (see WaitForSlowFrame).
+        Raylib.SetTargetFPS(rate is > 0 and >= SlowFrameRate ? rate : 0);
+    }
+
+    /// <summary>Frame rates below this are waited out by the host in short slices.</summary>
+    private const int SlowFrameRate = 10;
+
+    /// <summary>How often the window's events are read while a slow frame waits.</summary>
+    private const double InputSliceSeconds = 0.03;
+
+    /// <summary>
+    /// Waits out the rest of a slow frame (a resting game at 1 frame a second, say) in short slices,
+    /// reading the window's events after each. The window library only sees a button as pressed when a
+    /// read finds it down where the read before found it up, so one read a second would miss every
+    /// ordinary click; and a press or a key wakes the game at once instead of at the next frame, whose
+    /// input read then finds it still pressed.
+    /// </summary>
+    private void WaitForSlowFrame(long frameStart, int rate)
+    {
+        double frameSeconds = 1.0 / rate;
+        while (FrameLoop.IsPlaying && !Raylib.WindowShouldClose())
+        {
+            double left = frameSeconds - Stopwatch.GetElapsedTime(frameStart).TotalSeconds;
+            if (left <= 0) return;
+            Thread.Sleep(TimeSpan.FromSeconds(Math.Min(left, InputSliceSeconds)));
+            Raylib.PollInputEvents();
+            if (Raylib.IsMouseButtonPressed(MouseButton.Left) || Raylib.IsMouseButtonDown(MouseButton.Left)
+                || Raylib.GetKeyPressed() != 0)
+                return;
+        }
     }
 
     private void UpdateScreenFacts(bool monitorToo)
