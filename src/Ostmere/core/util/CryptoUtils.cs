@@ -107,15 +107,20 @@ public static class CryptoUtils
     {
         ArgumentNullException.ThrowIfNull(key);
         byte[] keyBytes = FirstEightCharacters(key, nameof(key));
-        DES des = DES.Create();
+        return Keyed(DES.Create(), keyBytes);
+    }
+
+    /// <summary>Gives the algorithm its key, or disposes it when the key is refused.</summary>
+    private static T Keyed<T>(T algorithm, byte[] key) where T : SymmetricAlgorithm
+    {
         try
         {
-            des.Key = keyBytes;
-            return des;
+            algorithm.Key = key;
+            return algorithm;
         }
         catch
         {
-            des.Dispose();
+            algorithm.Dispose();
             throw;
         }
     }
@@ -167,17 +172,7 @@ public static class CryptoUtils
         if (keyBytes.Length is not (16 or 24)) throw new ArgumentException("a Triple DES key must be 16 or 24 UTF-8 bytes", nameof(key));
         // A 16-byte key is the two-key form K1 K2 K1; spelled out, since not every platform's one-shot calls take 16 bytes.
         if (keyBytes.Length == 16) keyBytes = [.. keyBytes, .. keyBytes.AsSpan(0, 8)];
-        TripleDES des = TripleDES.Create();
-        try
-        {
-            des.Key = keyBytes;
-            return des;
-        }
-        catch
-        {
-            des.Dispose();
-            throw;
-        }
+        return Keyed(TripleDES.Create(), keyBytes);
     }
 
     /// <summary>UTF-8 text of decrypted bytes; a leading byte-order mark is dropped.</summary>
