@@ -63,6 +63,7 @@ internal static class FrameworkReset
         SingletonTemplate<SpriteResLoader>.ResetForTests();
         GameObjPool.ResetForTests();
         GameUtil.ResetForTests();
+        SceneResLoader.ResetForTests();
 
         // Scripts: the host, registries, bindings and native modules.
         ScriptMgr.ResetReleasedTextAssetsForTests();
@@ -92,7 +93,6 @@ internal static class FrameworkReset
 
         // Stand-ins.
         AssetCache.ResetForTests();
-        SceneResLoader.ResetForTests();
         ResCompleteDownloadCtrl.ResetForTests();
         UpdateDownloader.ResetForTests();
         WWWDownloader.ResetForTests();

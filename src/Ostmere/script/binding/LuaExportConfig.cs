@@ -42,6 +42,8 @@ public static class LuaExportConfig
         typeof(Func<List<string>, object>),
         typeof(Func<int, bool>),
         typeof(Func<bool>),
+        // The scene manager's and the scene loader's completions.
+        typeof(Action<Engine.ContentOperation>),
     ];
 
     /// <summary>Types whose members scripts may call, by their full names.</summary>
@@ -68,6 +70,9 @@ public static class LuaExportConfig
         typeof(Fsm),
         typeof(State),
         typeof(FsmAction),
+        typeof(SceneMgr),
+        typeof(PreloadSource),
+        typeof(SceneResLoader),
     ];
 
     /// <summary>
