@@ -33,6 +33,7 @@ public sealed class ConsoleCommands : Behaviour
         ModeCommands.Register();
         MessageCommands.Register();
         LogCommands.Register();
+        SceneCommands.Register();
     }
 
     private static string Restart()

@@ -90,6 +90,7 @@ internal static class FrameworkReset
         LogMessage.ResetForTests();
         GameStateMgr.ResetForTests();
         ModeCommands.ResetForTests();
+        SceneCommands.ResetForTests();
 
         // Stand-ins.
         AssetCache.ResetForTests();
