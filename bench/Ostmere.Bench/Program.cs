@@ -1,8 +1,87 @@
+using System.Globalization;
 using BenchmarkDotNet.Running;
 
 namespace Ostmere.Bench;
 
+/// <summary>
+/// Runs BenchmarkDotNet's switcher over every benchmark of the assembly ("--filter" picks them,
+/// "--list flat" names them), or, with "--mode NAME [ARGS]", one of the console modes: measurements
+/// that print their own figures instead of running under BenchmarkDotNet. "--help" lists both.
+/// </summary>
 public static class Program
 {
-    public static void Main(string[] args) => BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+    /// <summary>The console modes, one line each.</summary>
+    private static readonly Mode[] s_modes =
+    [
+        new("assets-frames", "",
+            "the frames of 200 asynchronous bundle loads, engine work stepped on the main thread and then on workers",
+            _ =>
+            {
+                Assets.AsyncFrameReport.Run(stepped: true);
+                Assets.AsyncFrameReport.Run(stepped: false);
+            }),
+        new("logfiles-threads", "[LINES]",
+            "lines a second into the log files of eight printing threads against one (LINES in all, 200000 by default)",
+            args => LogFiles.ThreadedLines.Run(args.Length > 0 ? Count(args[0]) : 200_000)),
+        new("tasks-threads", "",
+            "the peak thread count of a chain of 1,000 task continuations",
+            _ => Tasks.ThreadCount.Run()),
+        new("net", "[echo|update]",
+            "loopback echo through the game-server peer against a plain socket client, and the delivery of 10,000 queued packets",
+            args => Net.NetThroughput.Run(args)),
+        new("crypto-md5", "[MB]",
+            "the MD5 of a temporary file of MB megabytes (1024 by default) against md5sum in the same run",
+            args => Crypto.FileDigest.Run(args.Length > 0 ? Count(args[0]) : 1024)),
+        new("idle-cpu", "[SECONDS]",
+            "the sample game's processor time at 30 frames a second and in a standstill, SECONDS each (60 by default)",
+            args => Crypto.IdleCpu.Run(args.Length > 0 ? Count(args[0]) : 60)),
+    ];
+
+    public static int Main(string[] args)
+    {
+        if (args.Length > 0 && args[0] is "--help" or "-h" or "-?")
+        {
+            PrintUsage(Console.Out);
+            Console.WriteLine();
+            Console.WriteLine("BenchmarkDotNet's options:");
+            Console.Out.Flush();
+            BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(["--help"]);
+            return 0;
+        }
+        if (args.Length > 0 && args[0] == "--mode")
+        {
+            Mode? mode = args.Length > 1 ? Array.Find(s_modes, m => m.Name == args[1]) : null;
+            if (mode is null)
+            {
+                Console.Error.WriteLine(args.Length > 1 ? "unknown mode \"" + args[1] + "\"" : "--mode needs a name");
+                PrintUsage(Console.Error);
+                return 2;
+            }
+            mode.Run(args[2..]);
+            return 0;
+        }
+        BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+        return 0;
+    }
+
+    private static void PrintUsage(TextWriter o)
+    {
+        o.WriteLine("Usage: dotnet run -c Release --project bench/Ostmere.Bench -- ARGUMENTS");
+        o.WriteLine("  {0,-28} {1}", "--list flat", "names every benchmark");
+        o.WriteLine("  {0,-28} {1}", "--filter 'PATTERN'... [...]", "runs the benchmarks whose full names match: 'Ostmere.Bench.Slots.*'");
+        o.WriteLine("  {0,-28} {1}", "", "an area, '*PoolBenchmarks*' a class; add --job dry to run each once");
+        o.WriteLine("  {0,-28} {1}", "--mode NAME [ARGS]", "runs one of the console modes below");
+        o.WriteLine("  {0,-28} {1}", "--help", "this text, then BenchmarkDotNet's options");
+        o.WriteLine();
+        o.WriteLine("Console modes:");
+        foreach (Mode mode in s_modes)
+            o.WriteLine("  {0,-28} {1}", (mode.Name + " " + mode.Arguments).TrimEnd(), mode.Summary);
+    }
+
+    private static int Count(string text) =>
+        int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out int n) && n > 0
+            ? n
+            : throw new ArgumentException("not a positive whole number: \"" + text + "\"");
+
+    private sealed record Mode(string Name, string Arguments, string Summary, Action<string[]> Run);
 }

@@ -33,6 +33,8 @@ public sealed class ConsoleCommands : Behaviour
         ModeCommands.Register();
         MessageCommands.Register();
         LogCommands.Register();
+        NetCommands.Register(PeerHost.Control);
+        IdleCommands.Register();
         SceneCommands.Register();
     }
 

@@ -16,7 +16,7 @@ public static class DemoScene
     public const string RootName = "Demo";
     public const string LabelText = "Ostmere 示例：方块绕圈转动";
 
-    private static readonly Color[] Colours =
+    private static readonly Color[] s_colours =
     {
         new(0.95f, 0.35f, 0.3f), new(0.98f, 0.75f, 0.25f), new(0.35f, 0.8f, 0.4f),
         new(0.3f, 0.6f, 0.95f), new(0.75f, 0.45f, 0.9f),
@@ -38,7 +38,7 @@ public static class DemoScene
         panel.Color = new Color(0.2f, 0.24f, 0.32f);
         panel.SortingOrder = -1;
 
-        for (int i = 0; i < Colours.Length; i++)
+        for (int i = 0; i < s_colours.Length; i++)
         {
             var o = Child(root, "Orbiter" + i);
             var orbit = o.AddComponent<Orbiter>();
@@ -47,7 +47,7 @@ public static class DemoScene
             orbit.Phase = i * 72f;
             var quad = o.AddComponent<QuadRenderer>();
             quad.Size = new Vector2(0.9f, 0.9f);
-            quad.Color = Colours[i];
+            quad.Color = s_colours[i];
         }
 
         var label = Child(root, "Label");

@@ -14,7 +14,8 @@ public static class FirstScene
     /// <param name="pipeline">Start through the update pipeline; otherwise the main Lua file runs at once.</param>
     /// <param name="mainLua">The root Lua module; null keeps the start-up component's own.</param>
     /// <param name="frameRate">Frames per second in place of the start-up's own (0: unpaced); null keeps it.</param>
-    public static SceneObject Build(bool pipeline, string? mainLua = null, int? frameRate = null)
+    /// <param name="peerAddress">The game-server peer ("127.0.0.1:port") the root module connects to; null: none.</param>
+    public static SceneObject Build(bool pipeline, string? mainLua = null, int? frameRate = null, string? peerAddress = null)
     {
         var main = new SceneObject(MainObjectName);
         var startup = main.AddComponent<Ostmere.Main>();
@@ -24,6 +25,7 @@ public static class FirstScene
         startup.mobilePhoneDisableHotupdate = true;
         var lua = main.AddComponent<LuaMain>();
         lua.luaMainFile = startup.gameMain;
+        lua.arg = peerAddress;
         main.AddComponent<BraskSDKScript>();
         main.AddComponent<CloudSDKScript>();
         main.AddComponent<NativeManager>();
@@ -40,6 +42,7 @@ public static class FirstScene
         console.AddComponent<ScreenConsoleView>();
         console.AddComponent<AssetOverlay>();
         console.AddComponent<DeviceReport>();
+        if (peerAddress is not null) console.AddComponent<NetLine>().Address = peerAddress;
         // Created after the start-up component, so it starts after it and its rate is the one that stays.
         if (frameRate is int rate) console.AddComponent<FrameRateSetting>().FramesPerSecond = rate;
         return main;

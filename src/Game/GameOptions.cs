@@ -26,6 +26,9 @@ public sealed class GameOptions
     /// <summary>Frames per second to pace to in place of the start-up's own rate; 0 runs unpaced, null keeps it.</summary>
     public int? FrameRate { get; private set; }
 
+    /// <summary>Run without the in-process game-server peer (the demo connection then stays off).</summary>
+    public bool NoPeer { get; private set; }
+
     /// <summary>Parses the arguments; throws <see cref="ArgumentException"/> with a clear message on bad input.</summary>
     public static GameOptions Parse(IReadOnlyList<string> args)
     {
@@ -52,6 +55,9 @@ public sealed class GameOptions
                     break;
                 case "--log-console":
                     o.LogConsole = true;
+                    break;
+                case "--no-peer":
+                    o.NoPeer = true;
                     break;
                 case "--pipeline":
                     o.Pipeline = true;
@@ -80,5 +86,5 @@ public sealed class GameOptions
     }
 
     public const string Usage =
-        "usage: Ostmere.Game [--headless] [--frames N] [--data DIR] [--screenshot PATH] [--log-console] [--pipeline] [--main-lua NAME] [--fps N]";
+        "usage: Ostmere.Game [--headless] [--frames N] [--data DIR] [--screenshot PATH] [--log-console] [--pipeline] [--main-lua NAME] [--fps N] [--no-peer]";
 }

@@ -34,7 +34,9 @@ public static class Program
         using var console = new LineConsole(Console.In, Console.Out);
         console.Start();
 
-        FirstScene.Build(options.Pipeline, options.MainLua, options.FrameRate);
+        using PeerHost? peer = options.NoPeer ? null : PeerHost.Start();
+        if (peer is not null) Console.WriteLine("peer: tcp " + peer.Address);
+        FirstScene.Build(options.Pipeline, options.MainLua, options.FrameRate, peer?.Address);
 
         int frames;
         if (options.Headless)

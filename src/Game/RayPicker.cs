@@ -13,8 +13,8 @@ public sealed class RayPicker : Behaviour
     public const string OverlayKey = "ray";
     public const float ColumnX = -3.55f;
 
-    private static readonly Color Idle = new(0.45f, 0.5f, 0.62f);
-    private static readonly Color Lit = new(1f, 0.85f, 0.3f);
+    private static readonly Color s_idle = new(0.45f, 0.5f, 0.62f);
+    private static readonly Color s_lit = new(1f, 0.85f, 0.3f);
 
     private readonly List<QuadRenderer> _boxes = new();
     private SceneObject? _dot;
@@ -39,7 +39,7 @@ public sealed class RayPicker : Behaviour
             box.Transform.LocalPosition = new Vector3(ColumnX, 1.6f - i * 1.6f, 0f);
             var quad = box.AddComponent<QuadRenderer>();
             quad.Size = new Vector2(1.1f, 1.1f);
-            quad.Color = Idle;
+            quad.Color = s_idle;
             quad.SortingOrder = 2;
             var collider = box.AddComponent<BoxCollider>();
             collider.Size = new Vector3(1.1f, 1.1f, 1f);
@@ -77,7 +77,7 @@ public sealed class RayPicker : Behaviour
         Ray ray = camera.ScreenPointToRay(screen);
         Picked = GameUtil.Raycast(ray, out RaycastHit hit) ? hit.SceneObject : null;
         if (Picked is not null) Hits++;
-        foreach (QuadRenderer box in _boxes) box.Color = box.SceneObject == Picked ? Lit : Idle;
+        foreach (QuadRenderer box in _boxes) box.Color = box.SceneObject == Picked ? s_lit : s_idle;
 
         if (_dot is not null)
         {

@@ -31,7 +31,7 @@ public class BuildOutputTests : BuildFixture
     }
 
     [Fact]
-    public void The_client_reads_the_built_index_and_resolves_assets_and_variants()
+    public void TheClientReadsTheBuiltIndexAndResolvesAssetsAndVariants()
     {
         PutUiSources();
         Put("world/GameMain.lua", "return {}");
@@ -56,7 +56,7 @@ public class BuildOutputTests : BuildFixture
     }
 
     [Fact]
-    public void Names_starting_with_index_are_indexed_as_they_are_and_stay_apart_from_the_rest()
+    public void NamesStartingWithIndexAreIndexedAsTheyAreAndStayApartFromTheRest()
     {
         Put("index.ui/index.txt", "索引");
         Put("index.ui/index.star.png", Png(4, 4, 1, 2, 3));
@@ -85,7 +85,7 @@ public class BuildOutputTests : BuildFixture
     }
 
     [Fact]
-    public void A_built_template_makes_the_tree_its_source_describes()
+    public void ABuiltTemplateMakesTheTreeItsSourceDescribes()
     {
         PutUiSources();
         Build();
@@ -124,7 +124,7 @@ public class BuildOutputTests : BuildFixture
     }
 
     [Fact]
-    public void The_manifest_lists_every_bundle_with_its_hash_and_all_it_needs_in_load_order()
+    public void TheManifestListsEveryBundleWithItsHashAndAllItNeedsInLoadOrder()
     {
         Put("base/a.txt", "a");
         Put("mid/b.txt", "b");
@@ -149,7 +149,7 @@ public class BuildOutputTests : BuildFixture
     }
 
     [Fact]
-    public void A_rebuild_removes_what_it_no_longer_makes_and_leaves_unchanged_files_alone()
+    public void ARebuildRemovesWhatItNoLongerMakesAndLeavesUnchangedFilesAlone()
     {
         PutUiSources();
         Put("world/a.txt", "a");
@@ -175,7 +175,7 @@ public class BuildOutputTests : BuildFixture
     }
 
     [Fact]
-    public void An_empty_source_still_gives_an_index_and_a_manifest()
+    public void AnEmptySourceStillGivesAnIndexAndAManifest()
     {
         BuildReport report = Build();
 

@@ -56,7 +56,7 @@ public class BuildRefusalTests : BuildFixture
 
     [Theory]
     [MemberData(nameof(Refused))]
-    public void Sources_that_cannot_be_built_are_refused_before_anything_is_written(string label, string[] files, string message)
+    public void SourcesThatCannotBeBuiltAreRefusedBeforeAnythingIsWritten(string label, string[] files, string message)
     {
         foreach (string file in files)
         {
@@ -73,7 +73,7 @@ public class BuildRefusalTests : BuildFixture
     }
 
     [Fact]
-    public void A_refused_rebuild_leaves_the_earlier_build_as_it_was()
+    public void ARefusedRebuildLeavesTheEarlierBuildAsItWas()
     {
         Put("a/x.txt", "x");
         Build();

@@ -16,7 +16,7 @@ public class CommandLineTests : BuildFixture
     [InlineData(new[] { "--source", "--out", "y" }, "--source needs a value")]
     [InlineData(new[] { "--out" }, "--out needs a value")]
     [InlineData(new[] { "--verbose" }, "unknown option \"--verbose\"")]
-    public void A_bad_command_line_is_refused_with_the_usage(string[] args, string problem)
+    public void ABadCommandLineIsRefusedWithTheUsage(string[] args, string problem)
     {
         var (code, _, err) = Run(args);
         Assert.Equal(2, code);
@@ -25,7 +25,7 @@ public class CommandLineTests : BuildFixture
     }
 
     [Fact]
-    public void A_build_reports_what_it_made_and_a_failure_is_an_error_line()
+    public void ABuildReportsWhatItMadeAndAFailureIsAnErrorLine()
     {
         Put("a/x.txt", "x");
         var (code, output, _) = Run("--source", Source, "--out", Output, "--platform", "Android");

@@ -55,7 +55,7 @@ public class DamagedPictureTests : BuildFixture
 
     [Theory]
     [MemberData(nameof(Damage))]
-    public void A_damaged_chunk_length_gives_no_picture_and_an_error_without_the_allocation(int picture, string chunk, uint length, string reason)
+    public void ADamagedChunkLengthGivesNoPictureAndAnErrorWithoutTheAllocation(int picture, string chunk, uint length, string reason)
     {
         byte[] bytes = BuiltIcons();
         Assert.Equal(863, bytes.Length);

@@ -15,7 +15,7 @@ public class SampleContentTests : BuildFixture
     }
 
     [Fact]
-    public void The_sample_content_builds_and_the_client_finds_its_assets()
+    public void TheSampleContentBuildsAndTheClientFindsItsAssets()
     {
         BuildReport report = Build(RepositoryBundles());
         ReadIndex();

@@ -19,7 +19,7 @@ public sealed class AtlasPackerTests
 
     [Theory]
     [MemberData(nameof(GlyphSets))]
-    public void Every_glyph_gets_its_own_padded_place_inside_the_atlas(string name, (int, int)[] sizes)
+    public void EveryGlyphGetsItsOwnPaddedPlaceInsideTheAtlas(string name, (int, int)[] sizes)
     {
         const int padding = 4;
         var layout = AtlasPacker.Pack(sizes, padding);
@@ -45,21 +45,21 @@ public sealed class AtlasPackerTests
     }
 
     [Fact]
-    public void The_layout_is_the_same_for_the_same_glyphs()
+    public void TheLayoutIsTheSameForTheSameGlyphs()
     {
         var sizes = Enumerable.Range(0, 50).Select(i => (i % 7 + 3, i % 5 + 3)).ToArray();
         Assert.Equal(AtlasPacker.Pack(sizes, 2).Positions, AtlasPacker.Pack(sizes, 2).Positions);
     }
 
     [Fact]
-    public void Glyphs_that_cannot_fit_the_largest_atlas_are_refused()
+    public void GlyphsThatCannotFitTheLargestAtlasAreRefused()
     {
         var ex = Assert.Throws<InvalidOperationException>(() => AtlasPacker.Pack(Repeat(100, 40, 40), 4, maxSize: 128));
         Assert.Contains("100 glyphs", ex.Message);
     }
 
     [Fact]
-    public void Negative_sizes_are_refused()
+    public void NegativeSizesAreRefused()
     {
         Assert.Throws<ArgumentException>(() => AtlasPacker.Pack([(3, -1)], 4));
     }

@@ -17,7 +17,7 @@ public sealed class DesktopHostWindowTests : IDisposable
     private const int Width = 320, Height = 240;
     private const float PixelsPerUnit = Height / 10f; // orthographic size 5 shows 10 units
 
-    private static readonly Color Background = Color.FromBytes(20, 30, 40);
+    private static readonly Color s_background = Color.FromBytes(20, 30, 40);
     private readonly string _dir = Directory.CreateTempSubdirectory("desktophost-").FullName;
     private readonly List<string> _errors = new();
 
@@ -64,7 +64,7 @@ public sealed class DesktopHostWindowTests : IDisposable
 
     private static int InkAround(ImageResult image, (int X, int Y) centre, int halfWidth, int halfHeight)
     {
-        var (br, bg, bb, _) = Background.ToBytes();
+        var (br, bg, bb, _) = s_background.ToBytes();
         int ink = 0;
         for (int y = centre.Y - halfHeight; y <= centre.Y + halfHeight; y++)
             for (int x = centre.X - halfWidth; x <= centre.X + halfWidth; x++)
@@ -73,14 +73,14 @@ public sealed class DesktopHostWindowTests : IDisposable
     }
 
     [WindowFact]
-    public void Runs_the_frames_draws_the_scene_and_saves_the_last_frame()
+    public void RunsTheFramesDrawsTheSceneAndSavesTheLastFrame()
     {
         var cameraObject = new SceneObject("camera");
         cameraObject.Transform.Position = new Vector3(0, 0, -10);
         var camera = cameraObject.AddComponent<Camera>();
         camera.Orthographic = true;
         camera.OrthographicSize = 5;
-        camera.ClearColor = Background;
+        camera.ClearColor = s_background;
         camera.CullingMask = ~(1 << 5);
 
         Quad("mover", new Vector3(-3, 0, 0), 1, Color.Red).SceneObject.AddComponent<Mover>();
@@ -118,7 +118,7 @@ public sealed class DesktopHostWindowTests : IDisposable
         Assert.NotEqual((255, 0, 0), ToInts(At(image, Pixel(-1.7f, 0))));
         Assert.Equal((0, 0, 255), ToInts(At(image, Pixel(3.25f, 3))));
         Assert.Equal((0, 255, 255), ToInts(At(image, Pixel(3.25f, -3))));
-        Assert.Equal(ToInts(Background.ToBytes()), ToInts(At(image, Pixel(-3, 3))));
+        Assert.Equal(ToInts(s_background.ToBytes()), ToInts(At(image, Pixel(-3, 3))));
         Assert.True(InkAround(image, Pixel(-2, -3), 75, 15) > 40, "the label's glyphs are not on the screen");
         Assert.True(InkAround(image, (50, 18), 45, 12) > 20, "the overlay line is not on the screen");
         Assert.Equal(PictureCheck.Program.NotBlank, PictureCheck.Program.Run([shot], new StringWriter(), new StringWriter()));
@@ -126,7 +126,7 @@ public sealed class DesktopHostWindowTests : IDisposable
     }
 
     [WindowFact]
-    public void A_camera_with_impossible_planes_is_reported_once_and_the_rest_still_draws()
+    public void ACameraWithImpossiblePlanesIsReportedOnceAndTheRestStillDraws()
     {
         var bad = new SceneObject("bad camera").AddComponent<Camera>();
         bad.NearPlane = 0; // a perspective camera needs its near plane in front of it

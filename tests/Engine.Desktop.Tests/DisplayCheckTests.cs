@@ -20,7 +20,7 @@ public sealed class DisplayCheckTests
 
     [Theory]
     [MemberData(nameof(Machines))]
-    public void Names_the_problem_and_how_to_run_anyway(string os, Architecture architecture, string? display, string? expected)
+    public void NamesTheProblemAndHowToRunAnyway(string os, Architecture architecture, string? display, string? expected)
     {
         string? problem = DisplayCheck.Problem(os, architecture, name => name == "DISPLAY" ? display : null);
 

@@ -35,7 +35,7 @@ public sealed class FontCacheWindowTests : IDisposable
     }
 
     [WindowFact]
-    public void The_glyphs_of_a_chinese_label_are_in_the_atlas()
+    public void TheGlyphsOfAChineseLabelAreInTheAtlas()
     {
         using var cache = new FontCache();
         const string label = "你好，世界！欢迎来到示例";
@@ -54,7 +54,7 @@ public sealed class FontCacheWindowTests : IDisposable
     }
 
     [WindowFact]
-    public void New_characters_rebuild_the_atlas_and_keep_the_old_ones()
+    public void NewCharactersRebuildTheAtlasAndKeepTheOldOnes()
     {
         using var cache = new FontCache();
         cache.For("开始");
@@ -71,7 +71,7 @@ public sealed class FontCacheWindowTests : IDisposable
     }
 
     [WindowFact]
-    public void Latin_letters_the_font_lacks_still_get_ink()
+    public void LatinLettersTheFontLacksStillGetInk()
     {
         using var cache = new FontCache();
         Font font = cache.For("Score 分数");
@@ -82,7 +82,7 @@ public sealed class FontCacheWindowTests : IDisposable
     }
 
     [WindowFact]
-    public void A_missing_font_file_falls_back_to_the_built_in_font_with_one_warning()
+    public void AMissingFontFileFallsBackToTheBuiltInFontWithOneWarning()
     {
         string missing = Path.Combine(Path.GetTempPath(), Guid.NewGuid().ToString("N"), "none.ttf");
         using var cache = new FontCache(missing);

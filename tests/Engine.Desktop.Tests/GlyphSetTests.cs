@@ -5,7 +5,7 @@ namespace Engine.Desktop.Tests;
 public sealed class GlyphSetTests
 {
     [Fact]
-    public void Starts_with_printable_ascii_so_plain_text_never_rebuilds()
+    public void StartsWithPrintableAsciiSoPlainTextNeverRebuilds()
     {
         var set = new GlyphSet();
 
@@ -28,7 +28,7 @@ public sealed class GlyphSetTests
 
     [Theory]
     [MemberData(nameof(NewCharacters))]
-    public void A_text_adds_exactly_its_new_characters(string text, int[] expected)
+    public void ATextAddsExactlyItsNewCharacters(string text, int[] expected)
     {
         var set = new GlyphSet();
         var before = set.ToArray();
@@ -40,7 +40,7 @@ public sealed class GlyphSetTests
     }
 
     [Fact]
-    public void Grows_only_when_a_text_brings_something_new()
+    public void GrowsOnlyWhenATextBringsSomethingNew()
     {
         var set = new GlyphSet();
         Assert.True(set.AddText("你好"));
@@ -56,7 +56,7 @@ public sealed class GlyphSetTests
     }
 
     [Fact]
-    public void Codepoints_come_out_in_ascending_order()
+    public void CodepointsComeOutInAscendingOrder()
     {
         var set = new GlyphSet();
         set.AddText("世界 abc 😀 你");

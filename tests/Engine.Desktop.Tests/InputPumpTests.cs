@@ -60,7 +60,7 @@ public sealed class InputPumpTests : IDisposable
     }
 
     [Fact]
-    public void The_mouse_acts_as_a_touch_with_the_origin_at_the_bottom_left()
+    public void TheMouseActsAsATouchWithTheOriginAtTheBottomLeft()
     {
         _window.MousePosition = new Vector2(100, 150);
         _window.MouseDown = _window.MousePressed = true;
@@ -86,7 +86,7 @@ public sealed class InputPumpTests : IDisposable
     }
 
     [Fact]
-    public void Keys_arrive_pressed_then_held_then_released()
+    public void KeysArrivePressedThenHeldThenReleased()
     {
         _window.Pressed.Add(KeyboardKey.A);
         _window.Pressed.Add(KeyboardKey.Enter);
@@ -105,7 +105,7 @@ public sealed class InputPumpTests : IDisposable
     }
 
     [Fact]
-    public void Escape_is_the_back_key_and_focus_changes_are_noticed()
+    public void EscapeIsTheBackKeyAndFocusChangesAreNoticed()
     {
         new SceneObject("listener").AddComponent<Listener>();
         Frame();
@@ -122,7 +122,7 @@ public sealed class InputPumpTests : IDisposable
     }
 
     [Fact]
-    public void Typed_characters_arrive_as_text_in_order()
+    public void TypedCharactersArriveAsTextInOrder()
     {
         foreach (int c in new[] { 'a', 0x4F60, 0x1F600, 0xD800, 'b' }) _window.Typed.Enqueue(c);
         Frame();
@@ -134,7 +134,7 @@ public sealed class InputPumpTests : IDisposable
     }
 
     [Fact]
-    public void Every_engine_key_has_exactly_one_window_key()
+    public void EveryEngineKeyHasExactlyOneWindowKey()
     {
         var codes = Enum.GetValues<KeyCode>().Where(k => k != KeyCode.None).ToHashSet();
         var mapped = KeyMap.Pairs.Select(p => p.Code).ToList();

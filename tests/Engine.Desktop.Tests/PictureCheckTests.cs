@@ -37,14 +37,14 @@ public sealed class PictureCheckTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Pictures))]
-    public void Counts_only_colours_that_cover_one_percent(string name, int width, int height, int others, bool blank)
+    public void CountsOnlyColoursThatCoverOnePercent(string name, int width, int height, int others, bool blank)
     {
         var verdict = PictureAnalysis.Analyse(Picture(width, height, others), width, height);
         Assert.True(blank == verdict.IsBlank, $"{name}: expected blank={blank}, got {verdict}");
     }
 
     [Fact]
-    public void Many_colours_none_of_them_covering_one_percent_is_blank()
+    public void ManyColoursNoneOfThemCoveringOnePercentIsBlank()
     {
         // A picture of noise or a smooth ramp has no colour that stands for a drawn shape.
         var verdict = PictureAnalysis.Analyse(Picture(100, 100, 0, i => 0xFF000000u | (uint)i * 1677u), 100, 100);
@@ -53,7 +53,7 @@ public sealed class PictureCheckTests : IDisposable
     }
 
     [Fact]
-    public void Alpha_tells_colours_apart()
+    public void AlphaTellsColoursApart()
     {
         var verdict = PictureAnalysis.Analyse(Picture(10, 10, 0, i => i < 50 ? 0xFF808080u : 0x00808080u), 10, 10);
         Assert.Equal(2, verdict.MainColours);
@@ -62,7 +62,7 @@ public sealed class PictureCheckTests : IDisposable
     [Theory]
     [InlineData(0, Program.Blank)]
     [InlineData(1200, Program.NotBlank)]
-    public void The_tool_reads_a_png_and_answers_with_its_exit_code(int others, int expected)
+    public void TheToolReadsAPngAndAnswersWithItsExitCode(int others, int expected)
     {
         string path = Path.Combine(_dir, "shot.png");
         using (var file = File.Create(path))
@@ -84,7 +84,7 @@ public sealed class PictureCheckTests : IDisposable
     [InlineData("truncated")]
     [InlineData("missing")]
     [InlineData("no argument")]
-    public void An_unreadable_picture_fails_with_a_message(string kind)
+    public void AnUnreadablePictureFailsWithAMessage(string kind)
     {
         string path = Path.Combine(_dir, kind + ".png");
         switch (kind)

@@ -19,7 +19,7 @@ public sealed class RenderComponentTests : IDisposable
         Assert.True(Vector3.Distance(expected, actual) < 1e-4f, $"expected {expected}, got {actual}");
 
     [Fact]
-    public void A_sprite_is_placed_by_its_pivot_size_and_the_objects_transform()
+    public void ASpriteIsPlacedByItsPivotSizeAndTheObjectsTransform()
     {
         var texture = new Texture2D(400, 200);
         // The right half of the texture, 200x100 pixels, pivot at its bottom left, 100 pixels a unit.
@@ -40,7 +40,7 @@ public sealed class RenderComponentTests : IDisposable
     }
 
     [Fact]
-    public void A_centred_sprite_turns_with_its_object()
+    public void ACentredSpriteTurnsWithItsObject()
     {
         var renderer = Make<SpriteRenderer>("turned");
         renderer.Sprite = Sprite.FromTexture(new Texture2D(200, 100));
@@ -55,7 +55,7 @@ public sealed class RenderComponentTests : IDisposable
     }
 
     [Fact]
-    public void A_sprite_renderer_without_a_sprite_draws_nothing_and_a_quad_renderer_draws_its_size()
+    public void ASpriteRendererWithoutASpriteDrawsNothingAndAQuadRendererDrawsItsSize()
     {
         Assert.False(Make<SpriteRenderer>("empty").TryGetQuad(out _));
 
@@ -74,13 +74,13 @@ public sealed class RenderComponentTests : IDisposable
     [InlineData(0, 0, 401, 10)]
     [InlineData(0, 0, 0, 10)]
     [InlineData(300, 150, 101, 50)]
-    public void A_sprite_rectangle_must_lie_inside_its_texture(float x, float y, float w, float h)
+    public void ASpriteRectangleMustLieInsideItsTexture(float x, float y, float w, float h)
     {
         Assert.Throws<ArgumentOutOfRangeException>(() => new Sprite(new Texture2D(400, 200), new Rect(x, y, w, h), Vector2.Zero));
     }
 
     [Fact]
-    public void Only_live_components_are_registered_for_drawing()
+    public void OnlyLiveComponentsAreRegisteredForDrawing()
     {
         var camera = Make<Camera>("camera");
         var renderer = Make<QuadRenderer>("quad");
@@ -102,7 +102,7 @@ public sealed class RenderComponentTests : IDisposable
     }
 
     [Fact]
-    public void Cameras_draw_in_depth_order_and_the_main_camera_is_the_marked_one_or_the_first()
+    public void CamerasDrawInDepthOrderAndTheMainCameraIsTheMarkedOneOrTheFirst()
     {
         var back = Make<Camera>("back");
         var front = Make<Camera>("front");
@@ -130,7 +130,7 @@ public sealed class RenderComponentTests : IDisposable
     [InlineData(5, ~(1 << 5), false)]
     [InlineData(31, int.MinValue, true)]
     [InlineData(0, 0, false)]
-    public void The_culling_mask_picks_layers_by_bit(int layer, int mask, bool seen)
+    public void TheCullingMaskPicksLayersByBit(int layer, int mask, bool seen)
     {
         var camera = Make<Camera>("camera");
         camera.CullingMask = mask;
@@ -138,7 +138,7 @@ public sealed class RenderComponentTests : IDisposable
     }
 
     [Fact]
-    public void Camera_projections_use_the_screen_facts()
+    public void CameraProjectionsUseTheScreenFacts()
     {
         Device.ScreenWidth = 800;
         Device.ScreenHeight = 600;
@@ -155,7 +155,7 @@ public sealed class RenderComponentTests : IDisposable
     }
 
     [Fact]
-    public void Overlay_lines_keep_the_order_their_keys_first_came_in()
+    public void OverlayLinesKeepTheOrderTheirKeysFirstCameIn()
     {
         ScreenOverlay.SetLine("fps", "60 fps");
         ScreenOverlay.SetLine("log", "loaded", Color.Yellow);
@@ -171,7 +171,7 @@ public sealed class RenderComponentTests : IDisposable
     }
 
     [Fact]
-    public void Overlay_lines_can_be_set_from_several_threads_at_once()
+    public void OverlayLinesCanBeSetFromSeveralThreadsAtOnce()
     {
         Parallel.For(0, 8, t =>
         {

@@ -52,7 +52,7 @@ public sealed class SceneDrawerWindowTests : IDisposable
     }
 
     [WindowFact]
-    public void Frames_of_the_same_texts_and_of_changing_overlay_characters_allocate_nothing()
+    public void FramesOfTheSameTextsAndOfChangingOverlayCharactersAllocateNothing()
     {
         ScreenOverlay.SetLine("fixed", "overlay 开");
         // Every digit and the widest count once, so the atlas and every buffer have what later frames need;
@@ -79,7 +79,7 @@ public sealed class SceneDrawerWindowTests : IDisposable
     }
 
     [WindowFact]
-    public void The_overlay_shows_the_characters_set_last()
+    public void TheOverlayShowsTheCharactersSetLast()
     {
         // Ink in the overlay's first row, to the right of where a one-letter text ends.
         int InkRightOfFirstLetter()

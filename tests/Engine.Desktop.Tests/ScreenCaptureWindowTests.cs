@@ -31,7 +31,7 @@ public sealed class ScreenCaptureWindowTests : IDisposable
     }
 
     [WindowFact]
-    public void Saves_the_frame_where_the_path_says_creating_the_folder()
+    public void SavesTheFrameWhereThePathSaysCreatingTheFolder()
     {
         string path = Path.Combine(_dir, "not", "there", "yet", "shot.png");
 
@@ -51,7 +51,7 @@ public sealed class ScreenCaptureWindowTests : IDisposable
     }
 
     [WindowFact]
-    public void A_frame_of_one_colour_is_judged_blank()
+    public void AFrameOfOneColourIsJudgedBlank()
     {
         string path = Path.Combine(_dir, "plain.png");
 
@@ -61,7 +61,7 @@ public sealed class ScreenCaptureWindowTests : IDisposable
     }
 
     [WindowFact]
-    public void A_path_that_cannot_be_written_is_an_error_not_a_crash()
+    public void APathThatCannotBeWrittenIsAnErrorNotACrash()
     {
         string blocker = Path.Combine(_dir, "file");
         File.WriteAllText(blocker, "a file where a folder should be");

@@ -39,7 +39,7 @@ public sealed class SpaceConversionTests
 
     [Theory]
     [MemberData(nameof(Cases))]
-    public void A_world_point_lands_on_the_expected_engine_pixel(Case c)
+    public void AWorldPointLandsOnTheExpectedEnginePixel(Case c)
     {
         var (view, projection) = Matrices(c);
 
@@ -52,7 +52,7 @@ public sealed class SpaceConversionTests
 
     [Theory]
     [MemberData(nameof(Cases))]
-    public void Screen_to_world_undoes_world_to_screen(Case c)
+    public void ScreenToWorldUndoesWorldToScreen(Case c)
     {
         if (c.ExpectedDistance <= 0) return; // nothing behind the camera is on the screen
         var (view, projection) = Matrices(c);
@@ -74,7 +74,7 @@ public sealed class SpaceConversionTests
 
     [Theory]
     [MemberData(nameof(Cases))]
-    public void The_converted_matrices_put_the_point_on_the_same_window_pixel(Case c)
+    public void TheConvertedMatricesPutThePointOnTheSameWindowPixel(Case c)
     {
         if (c.ExpectedDistance <= 0) return;
         var (view, projection) = Matrices(c);
@@ -94,7 +94,7 @@ public sealed class SpaceConversionTests
     [InlineData(0, 0, 0, 600)]
     [InlineData(0, 600, 0, 0)]
     [InlineData(123.5f, 100, 123.5f, 500)]
-    public void Screen_points_flip_between_bottom_left_and_top_left(float ex, float ey, float rx, float ry)
+    public void ScreenPointsFlipBetweenBottomLeftAndTopLeft(float ex, float ey, float rx, float ry)
     {
         Assert.Equal(new Vector2(rx, ry), RaylibSpace.ToRaylibScreen(new Vector2(ex, ey), Height));
         Assert.Equal(new Vector2(ex, ey), RaylibSpace.ToEngineScreen(new Vector2(rx, ry), Height));
@@ -107,7 +107,7 @@ public sealed class SpaceConversionTests
     /// </summary>
     [NativeTheory]
     [MemberData(nameof(Cases))]
-    public void The_window_librarys_own_camera_agrees_on_the_mirrored_world(Case c)
+    public void TheWindowLibrarysOwnCameraAgreesOnTheMirroredWorld(Case c)
     {
         if (c.ExpectedDistance <= 0) return;
         static Vector3 Mirror(Vector3 v) => new(v.X, v.Y, -v.Z);
@@ -131,7 +131,7 @@ public sealed class SpaceConversionTests
     }
 
     [NativeFact]
-    public void The_library_reads_a_converted_translation_as_a_translation()
+    public void TheLibraryReadsAConvertedTranslationAsATranslation()
     {
         var engine = Matrix4x4.CreateTranslation(1, 2, 3) * Matrix4x4.CreateScale(2);
         var moved = Raymath.Vector3Transform(new Vector3(1, 1, 1), RaylibSpace.ToRaylib(engine));

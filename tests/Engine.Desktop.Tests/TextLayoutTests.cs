@@ -22,7 +22,7 @@ public sealed class TextLayoutTests
 
     [Theory]
     [MemberData(nameof(Anchors))]
-    public void Each_anchor_puts_its_point_of_the_box_on_the_position(LabelAnchor anchor, float first, float second, float top)
+    public void EachAnchorPutsItsPointOfTheBoxOnThePosition(LabelAnchor anchor, float first, float second, float top)
     {
         var corners = TextLayout.PlaceLines([100f, 60f], 20f, anchor, new Vector2(500, 300));
 
@@ -38,7 +38,7 @@ public sealed class TextLayoutTests
     [InlineData("\n\n", new[] { "", "", "" })]
     [InlineData("a\rb\r", new[] { "a\rb\r" })]
     [InlineData("a\r\r\nb", new[] { "a\r", "b" })]
-    public void Texts_split_at_line_breaks(string text, string[] lines)
+    public void TextsSplitAtLineBreaks(string text, string[] lines)
     {
         Assert.Equal(lines, TextLayout.SplitLines(text));
         Assert.Equal(lines.Length, TextLayout.CountLines(text));
@@ -49,7 +49,7 @@ public sealed class TextLayoutTests
     }
 
     [Fact]
-    public void Placing_lines_into_a_span_gives_the_same_corners()
+    public void PlacingLinesIntoASpanGivesTheSameCorners()
     {
         Span<Vector2> corners = stackalloc Vector2[3];
         TextLayout.PlaceLines([100f, 60f, 0f], 20f, LabelAnchor.Center, new Vector2(500, 300), corners);

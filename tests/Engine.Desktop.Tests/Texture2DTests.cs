@@ -9,7 +9,7 @@ public sealed class Texture2DTests : IDisposable
     public void Dispose() => EngineReset.All();
 
     /// <summary>A 3x2 picture as a file stores it: the top row (red, green, blue) first, then the bottom row.</summary>
-    private static readonly byte[] TopRowFirst =
+    private static readonly byte[] s_topRowFirst =
     [
         255, 0, 0, 255,   0, 255, 0, 255,   0, 0, 255, 255,
         10, 20, 30, 255,  40, 50, 60, 128,  70, 80, 90, 0,
@@ -27,13 +27,13 @@ public sealed class Texture2DTests : IDisposable
         }
         else
         {
-            writer.WritePng(TopRowFirst, 3, 2, ColorComponents.RedGreenBlueAlpha, buffer);
+            writer.WritePng(s_topRowFirst, 3, 2, ColorComponents.RedGreenBlueAlpha, buffer);
         }
         return buffer.ToArray();
     }
 
     [Fact]
-    public void A_decoded_png_keeps_its_pixels_with_the_bottom_row_first()
+    public void ADecodedPngKeepsItsPixelsWithTheBottomRowFirst()
     {
         var texture = Texture2D.Decode(Encode(jpeg: false), "tiles");
 
@@ -47,7 +47,7 @@ public sealed class Texture2DTests : IDisposable
     }
 
     [Fact]
-    public void A_decoded_jpeg_has_its_size_and_colour()
+    public void ADecodedJpegHasItsSizeAndColour()
     {
         var texture = Texture2D.Decode(Encode(jpeg: true));
 
@@ -64,7 +64,7 @@ public sealed class Texture2DTests : IDisposable
     [InlineData(new byte[] { })]
     [InlineData(new byte[] { 1, 2, 3, 4, 5, 6, 7, 8 })]
     [InlineData(new byte[] { 0x89, (byte)'P', (byte)'N', (byte)'G', 13, 10, 26, 10, 0, 0 })]
-    public void Bytes_that_are_no_picture_give_null_and_a_warning(byte[] bytes)
+    public void BytesThatAreNoPictureGiveNullAndAWarning(byte[] bytes)
     {
         var warnings = new List<string>();
         EngineLog.MessageReceived += (text, _, type) => { if (type == LogType.Warning) warnings.Add(text); };
@@ -75,7 +75,7 @@ public sealed class Texture2DTests : IDisposable
     }
 
     [Fact]
-    public void Changing_pixels_moves_the_version_so_a_gpu_copy_knows_to_refresh()
+    public void ChangingPixelsMovesTheVersionSoAGpuCopyKnowsToRefresh()
     {
         var texture = new Texture2D(2, 2);
         int before = texture.Version;

@@ -62,12 +62,12 @@ public sealed class WindowFixture : IDisposable
 /// </summary>
 internal static class TestDisplay
 {
-    private static readonly object Gate = new();
+    private static readonly object s_gate = new();
     private static Process? s_xvfb;
 
     public static void Ensure()
     {
-        lock (Gate)
+        lock (s_gate)
         {
             if (!OperatingSystem.IsLinux() || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return;
             string xvfb = FindXvfb() ?? throw new InvalidOperationException("DISPLAY is not set and Xvfb is not installed (apt-get install xvfb)");
@@ -113,7 +113,7 @@ internal static class TestDisplay
 
     private static void Stop()
     {
-        lock (Gate)
+        lock (s_gate)
         {
             if (s_xvfb is { HasExited: false } p)
             {

@@ -11,8 +11,8 @@ using Color = Raylib_cs.Color;
 public sealed class WorldPassWindowTests
 {
     private const float Aspect = (float)WindowFixture.Width / WindowFixture.Height;
-    private static readonly Color Background = new(0, 0, 0, 255);
-    private static readonly Color Marker = new(255, 255, 255, 255);
+    private static readonly Color s_background = new(0, 0, 0, 255);
+    private static readonly Color s_marker = new(255, 255, 255, 255);
 
     public WorldPassWindowTests(WindowFixture _)
     {
@@ -24,7 +24,7 @@ public sealed class WorldPassWindowTests
     private static Image Frame(Matrix4x4 view, Matrix4x4 projection, Action<WorldPass> draw)
     {
         Raylib.BeginDrawing();
-        Raylib.ClearBackground(Background);
+        Raylib.ClearBackground(s_background);
         using (var pass = WorldPass.Begin(view, projection)) draw(pass);
         Rlgl.DrawRenderBatchActive();
         Image image = Raylib.LoadImageFromScreen();
@@ -61,7 +61,7 @@ public sealed class WorldPassWindowTests
 
     [WindowTheory]
     [MemberData(nameof(Cases))]
-    public void A_quad_at_a_world_point_is_drawn_on_the_expected_pixel(string name, bool orthographic, Vector3 position,
+    public void AQuadAtAWorldPointIsDrawnOnTheExpectedPixel(string name, bool orthographic, Vector3 position,
         Quaternion rotation, Vector3 world, Vector2 enginePixel)
     {
         var view = CameraMath.WorldToView(position, rotation);
@@ -73,7 +73,7 @@ public sealed class WorldPassWindowTests
         var up = Vector3.Transform(Vector3.UnitY, rotation) * 0.05f;
 
         Image image = Frame(view, projection, pass => pass.Quad(Rlgl.GetTextureIdDefault(),
-            world - right - up, world + right - up, world + right + up, world - right + up, Vector2.Zero, Vector2.One, Marker));
+            world - right - up, world + right - up, world + right + up, world - right + up, Vector2.Zero, Vector2.One, s_marker));
         var found = Centroid(image, c => c.R > 128);
         Raylib.UnloadImage(image);
 
@@ -83,7 +83,7 @@ public sealed class WorldPassWindowTests
     }
 
     [WindowFact]
-    public void Textures_keep_their_bottom_row_at_the_bottom_and_refresh_when_changed()
+    public void TexturesKeepTheirBottomRowAtTheBottomAndRefreshWhenChanged()
     {
         // Bottom row red, top row blue.
         var texture = new EngineTexture(1, 2);
@@ -93,7 +93,7 @@ public sealed class WorldPassWindowTests
         var view = CameraMath.WorldToView(new Vector3(0, 0, -10), Quaternion.Identity);
         var projection = CameraMath.Orthographic(5, Aspect, 0.3f, 100);
         void Draw(WorldPass pass) => pass.Quad(cache.Id(texture), new(-2, -2, 0), new(2, -2, 0), new(2, 2, 0), new(-2, 2, 0),
-            Vector2.Zero, Vector2.One, Marker);
+            Vector2.Zero, Vector2.One, s_marker);
 
         Image first = Frame(view, projection, Draw);
         // The quad is 192 pixels high; sample 24 pixels in from its bottom and top edges, where a
@@ -113,7 +113,7 @@ public sealed class WorldPassWindowTests
     }
 
     [WindowFact]
-    public void Idle_textures_give_their_gpu_copy_back()
+    public void IdleTexturesGiveTheirGpuCopyBack()
     {
         using var cache = new TextureCache();
         var texture = new EngineTexture(4, 4);

@@ -5,7 +5,7 @@ namespace Game.Tests;
 /// <summary>Runs the built program headless in a child process, as a user would, and reads what it prints.</summary>
 public sealed class ProgramRunTests : IDisposable
 {
-    private static readonly TimeSpan RunLimit = TimeSpan.FromSeconds(60);
+    private static readonly TimeSpan s_runLimit = TimeSpan.FromSeconds(60);
     private readonly string _data = Path.Combine(Path.GetTempPath(), "ostmere-game-tests", Guid.NewGuid().ToString("N"));
 
     public void Dispose()
@@ -37,7 +37,7 @@ public sealed class ProgramRunTests : IDisposable
         p.StandardInput.Close();
         string rest = p.StandardOutput.ReadToEnd();
         string errors = p.StandardError.ReadToEnd();
-        Assert.True(p.WaitForExit(RunLimit), "the program did not end");
+        Assert.True(p.WaitForExit(s_runLimit), "the program did not end");
         lines.AddRange(rest.Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => l.TrimEnd('\r')));
         Assert.True(errors.Length == 0, "standard error: " + errors);
         return (p.ExitCode, lines.ToArray());
@@ -55,7 +55,7 @@ public sealed class ProgramRunTests : IDisposable
         }
     }
 
-    private static readonly string[] Modules =
+    private static readonly string[] s_modules =
     {
         "NetworkManager", "PackMgr", "GameStateMgr", "ViewManager", "GlobalInputMgr", "GestureMgr", "SceneMgr",
         "AssetSystemModule", "GM", "GameObjPool", "ScriptMgr", "BraskSDKScript", "CloudSDKScript", "HttpManager",
@@ -66,7 +66,7 @@ public sealed class ProgramRunTests : IDisposable
         new[] { "MainStart", "InitEngine", "InitResourceModuleMgr", "InitSdk", "InitModule", "InitScene", "MainAppInitStart" }
             .Select(m => "[UserAnalytics] attribution: " + m)
             .Append("[System] 准备初始化所有模块")
-            .Concat(Modules.Select(m => "[UserAnalytics] attribution: MainAppInit_" + m))
+            .Concat(s_modules.Select(m => "[UserAnalytics] attribution: MainAppInit_" + m))
             .Append("[System] 模块初始化完毕")
             .Append("[UserAnalytics] attribution: MainAppInitOver")
             .ToArray();
@@ -93,23 +93,83 @@ public sealed class ProgramRunTests : IDisposable
         var (exit, lines) = Finish(Start("--headless", "--frames", "30", "--log-console"));
 
         Assert.Equal(0, exit);
-        const string A = "[Asset] ABInfo:<color=#3CEC2B>";
+        const string a = "[Asset] ABInfo:<color=#3CEC2B>";
         InOrder(lines,
             "[Asset] 依赖配置文件信息加载成功!",
-            A + "hud</color>开始申请加载，本次加载方式：【异步】",
-            A + "strings</color>开始申请加载，本次加载方式：【异步】",
-            A + "demo</color>开始申请加载，本次加载方式：【同步】",
+            a + "hud</color>开始申请加载，本次加载方式：【异步】",
+            a + "strings</color>开始申请加载，本次加载方式：【异步】",
+            a + "demo</color>开始申请加载，本次加载方式：【同步】",
             // The board's bundle needs the string table, whose load waits in a lane: it is taken over.
-            A + "strings</color>已在异步加载队列中！本次加载方式：【同步】",
-            A + "demo</color>,所有AB加载完成!",
-            A + "demo</color>里加载 Asset:<color=#4faaff>Board.tpl</color> 成功!，开始回调",
-            A + "icons</color>开始申请加载，本次加载方式：【异步】",
-            A + "hud</color>,所有AB加载完成!",
-            A + "hud</color>里加载 Asset:<color=#4faaff>Badge.tpl</color> 成功!，开始回调",
+            a + "strings</color>已在异步加载队列中！本次加载方式：【同步】",
+            a + "demo</color>,所有AB加载完成!",
+            a + "demo</color>里加载 Asset:<color=#4faaff>Board.tpl</color> 成功!，开始回调",
+            a + "icons</color>开始申请加载，本次加载方式：【异步】",
+            a + "hud</color>,所有AB加载完成!",
+            a + "hud</color>里加载 Asset:<color=#4faaff>Badge.tpl</color> 成功!，开始回调",
             "[Asset] 打印已加载AB列表:【PermanentLoad】",
-            A + "strings</color> ，引用计数：1，弱引用个数：0，已缓存资源：0",
+            a + "strings</color> ，引用计数：1，弱引用个数：0，已缓存资源：0",
             "errors: 0");
         Assert.Contains("[Asset] 资源：strings还未开始异步加载就被同步加载打断!", lines);
+    }
+
+    /// <summary>Reads lines until one starts with the text; fails when the program ends first.</summary>
+    private static string WaitForLine(Process p, List<string> lines, string start)
+    {
+        while (p.StandardOutput.ReadLine() is { } line)
+        {
+            lines.Add(line);
+            if (line.StartsWith(start, StringComparison.Ordinal)) return line;
+        }
+        Assert.Fail("\"" + start + "\" never came:\n" + string.Join("\n", lines));
+        return "";
+    }
+
+    [Fact]
+    public void TheDemoConnectionTalksToTheInProcessPeerAndASilentPeerCountsMissedBeats()
+    {
+        // 330 frames at 30 a second: eleven seconds, heartbeats every 2 s.
+        var p = Start("--headless", "--frames", "330", "--log-console");
+        var lines = new List<string>();
+        string peer = WaitForLine(p, lines, "peer: tcp 127.0.0.1:");
+        WaitForLine(p, lines, "[Main] NetDemo: connected to " + peer["peer: tcp ".Length..]);
+        p.StandardInput.WriteLine("net");
+        string state = WaitForLine(p, lines, "game: ");
+        Assert.StartsWith("game: established, 127.0.0.1, header 4 bytes, heartbeat 2 s", state);
+        p.StandardInput.WriteLine("peer silent");
+        var (exit, all) = Finish(p, lines);
+
+        Assert.Equal(0, exit);
+        InOrder(all, "peer: silent, frames are read and nothing is answered",
+            "[Main] NetDemo: missed heartbeats 1", "[Main] NetDemo: missed heartbeats 2", "[Main] NetDemo: missed heartbeats 3", "errors: 0");
+    }
+
+    [Fact]
+    public void APeerCloseEndsTheDemoConnectionInItsClosedNotice()
+    {
+        var p = Start("--headless", "--frames", "150", "--log-console");
+        var lines = new List<string>();
+        WaitForLine(p, lines, "[Main] NetDemo: connected to ");
+        p.StandardInput.WriteLine("peer close");
+        WaitForLine(p, lines, "[Main] NetDemo: NetworkClosed");
+        p.StandardInput.WriteLine("net");
+        var (exit, all) = Finish(p, lines);
+
+        Assert.Equal(0, exit);
+        InOrder(all, "peer: closed 1 client connection(s)", "[Main] NetDemo: NetworkClosed", "no connections", "errors: 0");
+        Assert.DoesNotContain(all, l => l.Contains("NetworkError", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void WithoutThePeerTheDemoMakesNoConnection()
+    {
+        var p = Start("--headless", "--frames", "40", "--log-console", "--no-peer");
+        p.StandardInput.WriteLine("net");
+        p.StandardInput.WriteLine("peer silent");
+        var (exit, lines) = Finish(p);
+
+        Assert.Equal(0, exit);
+        InOrder(lines, "[Main] GameMain.init", "no connections", "no game-server peer in this run", "errors: 0");
+        Assert.DoesNotContain(lines, l => l.StartsWith("peer: tcp", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -241,7 +301,7 @@ public sealed class ProgramRunTests : IDisposable
         p.StandardInput.Close();
         Task<string> errors = p.StandardError.ReadToEndAsync();
         string[] lines = (await p.StandardOutput.ReadToEndAsync()).Split('\n', StringSplitOptions.RemoveEmptyEntries);
-        Assert.True(p.WaitForExit(RunLimit), "the program did not end");
+        Assert.True(p.WaitForExit(s_runLimit), "the program did not end");
 
         // The start-up component asks for that module; the content has none, which is an error.
         Assert.Contains("[System] NoSuchMain", lines);

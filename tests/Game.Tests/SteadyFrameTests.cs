@@ -34,8 +34,10 @@ public sealed class SteadyFrameTests(SampleGameRun run)
         Assert.True(allocating.Count == 0, "frames that allocated (bytes, frame): " + string.Join(" ", allocating));
         Assert.Equal(0, run.Measured.Sum(m => m.Bytes));
         Assert.Contains(run.Measured, m => m.ShownValueChanged);
-        // No other thread allocated meanwhile either: the frames set off no worker that allocates.
-        Assert.Equal(0, run.ProcessBytesMeasured);
+        // No worker allocates per frame either. The test runner's own threads (and the runtime's
+        // background compiler) may allocate a few bytes now and then; a worker set off by the frames
+        // would allocate something in each of the 1,000.
+        Assert.InRange(run.ProcessBytesMeasured, 0, 4096);
     }
 
     [Fact]

@@ -72,11 +72,11 @@ public static class ContentBuild
     public const string TemplateSourceSuffix = AssetNameSuffix.Template + ".json";
     public const string SceneSourceSuffix = AssetNameSuffix.Scene + ".json";
 
-    private static readonly string[] PictureExtensions = [".png", ".jpg", ".jpeg"];
-    private static readonly string[] TextExtensions = [".lua", ".txt", ".json", ".bytes"];
+    private static readonly string[] s_pictureExtensions = [".png", ".jpg", ".jpeg"];
+    private static readonly string[] s_textExtensions = [".lua", ".txt", ".json", ".bytes"];
     private const string VariantIndexPattern = "*_" + AssetBundleIndex.INDEX_FILE_NAME + BundleIndexFile.NewSuffix;
 
-    private static readonly JsonDocumentOptions JsonOptions = new()
+    private static readonly JsonDocumentOptions s_jsonOptions = new()
     {
         CommentHandling = JsonCommentHandling.Skip,
         AllowTrailingCommas = true,
@@ -202,7 +202,7 @@ public static class ContentBuild
         if (!File.Exists(file)) return [];
         try
         {
-            using JsonDocument doc = JsonDocument.Parse(File.ReadAllText(file), JsonOptions);
+            using JsonDocument doc = JsonDocument.Parse(File.ReadAllText(file), s_jsonOptions);
             if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new ContentBuildException(file + ": the settings must be a JSON object");
             var dependencies = new List<string>();
             foreach (JsonProperty p in doc.RootElement.EnumerateObject())
@@ -242,9 +242,9 @@ public static class ContentBuild
                 templates.Add((file, relative[..^".json".Length]));
             else if (lower.EndsWith(SceneSourceSuffix, StringComparison.Ordinal))
                 scenes.Add((file, relative[..^".json".Length]));
-            else if (PictureExtensions.Any(e => lower.EndsWith(e, StringComparison.Ordinal)))
+            else if (s_pictureExtensions.Any(e => lower.EndsWith(e, StringComparison.Ordinal)))
                 pictures.Add((file, relative));
-            else if (TextExtensions.Any(e => lower.EndsWith(e, StringComparison.Ordinal)))
+            else if (s_textExtensions.Any(e => lower.EndsWith(e, StringComparison.Ordinal)))
                 texts.Add((file, relative));
             else
                 throw new ContentBuildException(file + ": no rule builds this kind of file");

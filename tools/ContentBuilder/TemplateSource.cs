@@ -29,16 +29,16 @@ namespace ContentBuilder;
 /// </summary>
 internal sealed class TemplateSource
 {
-    private static readonly JsonDocumentOptions JsonOptions = new()
+    private static readonly JsonDocumentOptions s_jsonOptions = new()
     {
         CommentHandling = JsonCommentHandling.Skip,
         AllowTrailingCommas = true,
     };
 
-    private static readonly HashSet<string> ObjectKeys =
+    private static readonly HashSet<string> s_objectKeys =
         ["name", "position", "rotation", "scale", "active", "tag", "layer", "components", "children"];
 
-    private static readonly HashSet<string> SceneKeys = ["name", "roots"];
+    private static readonly HashSet<string> s_sceneKeys = ["name", "roots"];
 
     private readonly string _file;
     private readonly IReadOnlyDictionary<string, object> _assets;
@@ -63,7 +63,7 @@ internal sealed class TemplateSource
         JsonDocument document;
         try
         {
-            document = JsonDocument.Parse(json, JsonOptions);
+            document = JsonDocument.Parse(json, s_jsonOptions);
         }
         catch (JsonException e)
         {
@@ -97,7 +97,7 @@ internal sealed class TemplateSource
         JsonDocument document;
         try
         {
-            document = JsonDocument.Parse(json, JsonOptions);
+            document = JsonDocument.Parse(json, s_jsonOptions);
         }
         catch (JsonException e)
         {
@@ -111,7 +111,7 @@ internal sealed class TemplateSource
             foreach (JsonProperty p in top.EnumerateObject())
             {
                 source._json = "$." + p.Name;
-                if (!SceneKeys.Contains(p.Name)) throw source.Fail("", "unknown key \"" + p.Name + "\"");
+                if (!s_sceneKeys.Contains(p.Name)) throw source.Fail("", "unknown key \"" + p.Name + "\"");
             }
             source._json = "$.name";
             string name = top.TryGetProperty("name", out JsonElement n) ? source.Text(n, "") : defaultName;
@@ -153,7 +153,7 @@ internal sealed class TemplateSource
         foreach (JsonProperty p in node.EnumerateObject())
         {
             _json = json + "." + p.Name;
-            if (!ObjectKeys.Contains(p.Name)) throw Fail(path, "unknown key \"" + p.Name + "\"");
+            if (!s_objectKeys.Contains(p.Name)) throw Fail(path, "unknown key \"" + p.Name + "\"");
         }
 
         _json = json + ".name";

@@ -15,8 +15,8 @@ internal static class BundleFileHandles
 {
     public const int DefaultCapacity = 32;
 
-    private static readonly object Gate = new();
-    private static readonly LinkedList<Slot> Recent = new(); // least recently used first
+    private static readonly object s_gate = new();
+    private static readonly LinkedList<Slot> s_recent = new(); // least recently used first
     private static int s_capacity = DefaultCapacity;
     private static int s_open;
 
@@ -41,12 +41,12 @@ internal static class BundleFileHandles
     {
         get
         {
-            lock (Gate) return s_capacity;
+            lock (s_gate) return s_capacity;
         }
         set
         {
             ArgumentOutOfRangeException.ThrowIfLessThan(value, 1);
-            lock (Gate)
+            lock (s_gate)
             {
                 s_capacity = value;
                 CloseIdleBeyond(s_capacity);
@@ -59,21 +59,21 @@ internal static class BundleFileHandles
     {
         get
         {
-            lock (Gate) return s_open;
+            lock (s_gate) return s_open;
         }
     }
 
     /// <summary>The slot's handle, opened now if the cache does not hold it; pair with <see cref="Release"/>.</summary>
     public static SafeFileHandle Acquire(Slot slot, out bool reopened)
     {
-        lock (Gate)
+        lock (s_gate)
         {
             ObjectDisposedException.ThrowIf(slot.Disposed, slot);
             if (slot.Handle is { } cached)
             {
                 slot.Users++;
-                Recent.Remove(slot.Node);
-                Recent.AddLast(slot.Node);
+                s_recent.Remove(slot.Node);
+                s_recent.AddLast(slot.Node);
                 reopened = false;
                 return cached;
             }
@@ -82,7 +82,7 @@ internal static class BundleFileHandles
             SafeFileHandle handle = OpenOrFree(slot.Path);
             slot.Handle = handle;
             slot.Users = 1;
-            Recent.AddLast(slot.Node);
+            s_recent.AddLast(slot.Node);
             s_open++;
             reopened = true;
             return handle;
@@ -91,7 +91,7 @@ internal static class BundleFileHandles
 
     public static void Release(Slot slot)
     {
-        lock (Gate)
+        lock (s_gate)
         {
             slot.Users--;
             if (slot.Users > 0 || slot.Handle is null) return;
@@ -102,7 +102,7 @@ internal static class BundleFileHandles
     /// <summary>The bundle closed: its file is closed now, or when the read using it ends.</summary>
     public static void Dispose(Slot slot)
     {
-        lock (Gate)
+        lock (s_gate)
         {
             slot.Disposed = true;
             if (slot.Users == 0 && slot.Handle is not null) Close(slot);
@@ -111,7 +111,7 @@ internal static class BundleFileHandles
 
     internal static void ResetForTests()
     {
-        lock (Gate)
+        lock (s_gate)
         {
             CloseIdleBeyond(0);
             s_capacity = DefaultCapacity;
@@ -147,7 +147,7 @@ internal static class BundleFileHandles
     private static int CloseIdleBeyond(int limit)
     {
         int closed = 0;
-        LinkedListNode<Slot>? node = Recent.First;
+        LinkedListNode<Slot>? node = s_recent.First;
         while (s_open > limit && node is not null)
         {
             LinkedListNode<Slot>? next = node.Next;
@@ -165,7 +165,7 @@ internal static class BundleFileHandles
     {
         slot.Handle!.Dispose();
         slot.Handle = null;
-        Recent.Remove(slot.Node);
+        s_recent.Remove(slot.Node);
         s_open--;
     }
 }

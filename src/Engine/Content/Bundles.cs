@@ -17,22 +17,22 @@ public static class Bundles
         public bool Released;
     }
 
-    private static readonly object Gate = new();
-    private static readonly List<Bundle> Open = new();
-    private static readonly List<AssetSlot> Orphans = new();
+    private static readonly object s_gate = new();
+    private static readonly List<Bundle> s_open = new();
+    private static readonly List<AssetSlot> s_orphans = new();
     private static ConditionalWeakTable<object, Info> s_infos = new();
 
     /// <summary>The bundles open now, in the order they were opened.</summary>
     public static Bundle[] GetOpenBundles()
     {
-        lock (Gate) return Open.ToArray();
+        lock (s_gate) return s_open.ToArray();
     }
 
     public static int OpenCount
     {
         get
         {
-            lock (Gate) return Open.Count;
+            lock (s_gate) return s_open.Count;
         }
     }
 
@@ -46,21 +46,21 @@ public static class Bundles
     public static bool IsReleased(object? asset)
     {
         if (asset is null) return false;
-        lock (Gate) return s_infos.TryGetValue(asset, out Info? info) && info.Released;
+        lock (s_gate) return s_infos.TryGetValue(asset, out Info? info) && info.Released;
     }
 
     /// <summary>Whether an object was loaded from a bundle and is still held by the engine.</summary>
     public static bool IsLoadedAsset(object? asset)
     {
         if (asset is null) return false;
-        lock (Gate) return s_infos.TryGetValue(asset, out Info? info) && !info.Released;
+        lock (s_gate) return s_infos.TryGetValue(asset, out Info? info) && !info.Released;
     }
 
     /// <summary>The open bundle an asset was loaded from; null once that bundle closed or when it came from none.</summary>
     public static Bundle? BundleOf(object? asset)
     {
         if (asset is null) return null;
-        lock (Gate) return s_infos.TryGetValue(asset, out Info? info) && !info.Released ? info.Owner : null;
+        lock (s_gate) return s_infos.TryGetValue(asset, out Info? info) && !info.Released ? info.Owner : null;
     }
 
     /// <summary>
@@ -78,14 +78,14 @@ public static class Bundles
             return false;
         }
         Info? info;
-        lock (Gate)
+        lock (s_gate)
         {
             if (!s_infos.TryGetValue(asset, out info) || info.Released) return false;
         }
         info.Owner?.Forget(info.AssetName, asset);
-        lock (Gate)
+        lock (s_gate)
         {
-            Orphans.RemoveAll(s => ReferenceEquals(s.Target, asset));
+            s_orphans.RemoveAll(s => ReferenceEquals(s.Target, asset));
         }
         MarkReleased(asset);
         return true;
@@ -101,8 +101,8 @@ public static class Bundles
         var operation = new UnusedAssetsOperation();
         Bundle[] bundles = GetOpenBundles();
         foreach (Bundle b in bundles) b.WeakenLoaded();
-        lock (Gate)
-            foreach (AssetSlot s in Orphans) s.Weaken();
+        lock (s_gate)
+            foreach (AssetSlot s in s_orphans) s.Weaken();
         EngineAsync.Run(
             () =>
             {
@@ -114,14 +114,14 @@ public static class Bundles
             {
                 int released = 0;
                 foreach (Bundle b in bundles) released += b.SettleLoaded();
-                lock (Gate) released += Orphans.RemoveAll(s => !s.Settle());
+                lock (s_gate) released += s_orphans.RemoveAll(s => !s.Settle());
                 operation.Succeed(released);
             },
             ex =>
             {
                 // The tables must not stay weak when the pass fails.
                 foreach (Bundle b in bundles) b.SettleLoaded();
-                lock (Gate) Orphans.RemoveAll(s => !s.Settle());
+                lock (s_gate) s_orphans.RemoveAll(s => !s.Settle());
                 operation.Finish(ex.GetType().Name + ": " + ex.Message);
             });
         return operation;
@@ -131,32 +131,32 @@ public static class Bundles
 
     internal static void Add(Bundle bundle)
     {
-        lock (Gate) Open.Add(bundle);
+        lock (s_gate) s_open.Add(bundle);
     }
 
     internal static void Remove(Bundle bundle)
     {
-        lock (Gate) Open.Remove(bundle);
+        lock (s_gate) s_open.Remove(bundle);
     }
 
     internal static void Track(object asset, Bundle owner, string name)
     {
-        lock (Gate) s_infos.AddOrUpdate(asset, new Info { Owner = owner, AssetName = name });
+        lock (s_gate) s_infos.AddOrUpdate(asset, new Info { Owner = owner, AssetName = name });
     }
 
     /// <summary>An asset of a bundle closed without its objects: kept until a pass finds it unused.</summary>
     internal static void Orphan(object asset)
     {
-        lock (Gate)
+        lock (s_gate)
         {
             if (s_infos.TryGetValue(asset, out Info? info)) info.Owner = null;
-            Orphans.Add(new AssetSlot(asset));
+            s_orphans.Add(new AssetSlot(asset));
         }
     }
 
     internal static void MarkReleased(object asset)
     {
-        lock (Gate)
+        lock (s_gate)
         {
             if (s_infos.TryGetValue(asset, out Info? info))
             {
@@ -171,7 +171,7 @@ public static class Bundles
     {
         get
         {
-            lock (Gate) return Orphans.Count;
+            lock (s_gate) return s_orphans.Count;
         }
     }
 
@@ -180,10 +180,10 @@ public static class Bundles
     {
         CloseAll(releaseLoadedObjects: true);
         BundleFileHandles.ResetForTests();
-        lock (Gate)
+        lock (s_gate)
         {
-            Open.Clear();
-            Orphans.Clear();
+            s_open.Clear();
+            s_orphans.Clear();
             s_infos = new ConditionalWeakTable<object, Info>();
         }
     }

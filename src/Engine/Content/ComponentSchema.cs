@@ -147,9 +147,9 @@ internal sealed class SavedMember
 /// </summary>
 internal sealed class ComponentSchema
 {
-    private static readonly ConcurrentDictionary<Type, ComponentSchema> Cache = new();
+    private static readonly ConcurrentDictionary<Type, ComponentSchema> s_cache = new();
 
-    private static readonly Type[] AssetTypes =
+    private static readonly Type[] s_assetTypes =
     [
         typeof(Template), typeof(TextAsset), typeof(Texture2D), typeof(Sprite),
         typeof(Material), typeof(Shader), typeof(AnimatorController), typeof(DataAsset),
@@ -173,9 +173,9 @@ internal sealed class ComponentSchema
 
     public SavedMember? Find(string name) => _byName.GetValueOrDefault(name);
 
-    public static ComponentSchema For(Type type) => Cache.GetOrAdd(type, Build);
+    public static ComponentSchema For(Type type) => s_cache.GetOrAdd(type, Build);
 
-    internal static void Forget(Type type) => Cache.TryRemove(type, out _);
+    internal static void Forget(Type type) => s_cache.TryRemove(type, out _);
 
     /// <summary>Refuses a registered property that does not exist, cannot be read and written publicly, or holds an unsupported type.</summary>
     internal static void CheckProperty(Type type, string name)
@@ -194,11 +194,11 @@ internal sealed class ComponentSchema
         // Walk from the type up to the engine's base classes, then put base members first.
         var seen = new HashSet<string>(StringComparer.Ordinal);
         var perClass = new List<List<SavedMember>>();
-        const BindingFlags Declared = BindingFlags.DeclaredOnly | BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
+        const BindingFlags declared = BindingFlags.DeclaredOnly | BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic;
         for (Type? t = type; t is not null && t != typeof(Component) && t != typeof(Behaviour) && t != typeof(EngineObject); t = t.BaseType)
         {
             var list = new List<SavedMember>();
-            foreach (FieldInfo f in t.GetFields(Declared))
+            foreach (FieldInfo f in t.GetFields(declared))
             {
                 bool marked = f.IsDefined(typeof(SavedAttribute), inherit: false);
                 if (!(f.IsPublic || marked) || f.IsInitOnly || f.IsLiteral) continue;
@@ -211,7 +211,7 @@ internal sealed class ComponentSchema
                 }
                 if (seen.Add(f.Name)) list.Add(new SavedMember(f, f.FieldType, element, kind, collection));
             }
-            foreach (PropertyInfo p in t.GetProperties(Declared))
+            foreach (PropertyInfo p in t.GetProperties(declared))
             {
                 if (!p.IsDefined(typeof(SavedAttribute), inherit: false)) continue;
                 if (p.GetIndexParameters().Length > 0 || p.GetGetMethod(true) is null || p.GetSetMethod(true) is null)
@@ -277,7 +277,7 @@ internal sealed class ComponentSchema
         else if (t == typeof(Rect)) kind = ElementKind.Rect;
         else if (t == typeof(SceneObject)) kind = ElementKind.SceneObject;
         else if (typeof(Component).IsAssignableFrom(t)) kind = ElementKind.Component;
-        else if (Array.IndexOf(AssetTypes, t) >= 0) kind = ElementKind.Asset;
+        else if (Array.IndexOf(s_assetTypes, t) >= 0) kind = ElementKind.Asset;
         else return false;
         return true;
     }

@@ -20,9 +20,9 @@ public static class ComponentTypes
 {
     private sealed record Entry(string Name, Type Type, string[] Properties);
 
-    private static readonly object Gate = new();
-    private static readonly Dictionary<string, Entry> ByName = new(StringComparer.Ordinal);
-    private static readonly Dictionary<Type, Entry> ByType = new();
+    private static readonly object s_gate = new();
+    private static readonly Dictionary<string, Entry> s_byName = new(StringComparer.Ordinal);
+    private static readonly Dictionary<Type, Entry> s_byType = new();
 
     static ComponentTypes() => RegisterBuiltIns();
 
@@ -46,15 +46,15 @@ public static class ComponentTypes
         if (name.Length == 0) throw new ArgumentException("a component type needs a name", nameof(name));
         foreach (string property in savedProperties) ComponentSchema.CheckProperty(type, property);
 
-        lock (Gate)
+        lock (s_gate)
         {
-            if (ByName.TryGetValue(name, out Entry? taken) && taken.Type != type)
+            if (s_byName.TryGetValue(name, out Entry? taken) && taken.Type != type)
                 throw new ArgumentException("the component type name " + name + " is taken by " + taken.Type.FullName, nameof(name));
-            if (ByType.TryGetValue(type, out Entry? known) && known.Name != name)
+            if (s_byType.TryGetValue(type, out Entry? known) && known.Name != name)
                 throw new ArgumentException(type.FullName + " is registered as " + known.Name + " already", nameof(name));
             var entry = new Entry(name, type, (string[])savedProperties.Clone());
-            ByName[name] = entry;
-            ByType[type] = entry;
+            s_byName[name] = entry;
+            s_byType[type] = entry;
         }
         ComponentSchema.Forget(type);
         try
@@ -64,10 +64,10 @@ public static class ComponentTypes
         }
         catch (InvalidOperationException ex)
         {
-            lock (Gate)
+            lock (s_gate)
             {
-                ByName.Remove(name);
-                ByType.Remove(type);
+                s_byName.Remove(name);
+                s_byType.Remove(type);
             }
             ComponentSchema.Forget(type);
             throw new ArgumentException(ex.Message, nameof(type), ex);
@@ -78,9 +78,9 @@ public static class ComponentTypes
     public static bool TryResolve(string name, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out Type? type)
     {
         ArgumentNullException.ThrowIfNull(name);
-        lock (Gate)
+        lock (s_gate)
         {
-            type = ByName.TryGetValue(name, out Entry? e) ? e.Type : null;
+            type = s_byName.TryGetValue(name, out Entry? e) ? e.Type : null;
             return type is not null;
         }
     }
@@ -89,12 +89,12 @@ public static class ComponentTypes
     public static string? NameOf(Type type)
     {
         ArgumentNullException.ThrowIfNull(type);
-        lock (Gate) return ByType.TryGetValue(type, out Entry? e) ? e.Name : null;
+        lock (s_gate) return s_byType.TryGetValue(type, out Entry? e) ? e.Name : null;
     }
 
     internal static string[] PropertiesOf(Type type)
     {
-        lock (Gate) return ByType.TryGetValue(type, out Entry? e) ? e.Properties : [];
+        lock (s_gate) return s_byType.TryGetValue(type, out Entry? e) ? e.Properties : [];
     }
 
     /// <summary>The engine's own components that templates commonly hold.</summary>
@@ -123,16 +123,16 @@ public static class ComponentTypes
     internal static void ResetForTests()
     {
         Type[] types;
-        lock (Gate)
+        lock (s_gate)
         {
-            if (s_builtInEntries is { } builtIns && ByName.Count == builtIns.Length
-                && builtIns.All(e => ByName.TryGetValue(e.Name, out Entry? now) && ReferenceEquals(now, e))) return;
-            types = ByType.Keys.ToArray();
-            ByName.Clear();
-            ByType.Clear();
+            if (s_builtInEntries is { } builtIns && s_byName.Count == builtIns.Length
+                && builtIns.All(e => s_byName.TryGetValue(e.Name, out Entry? now) && ReferenceEquals(now, e))) return;
+            types = s_byType.Keys.ToArray();
+            s_byName.Clear();
+            s_byType.Clear();
         }
         foreach (Type t in types) ComponentSchema.Forget(t);
         RegisterBuiltIns();
-        lock (Gate) s_builtInEntries = ByName.Values.ToArray();
+        lock (s_gate) s_builtInEntries = s_byName.Values.ToArray();
     }
 }

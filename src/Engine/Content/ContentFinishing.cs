@@ -11,15 +11,15 @@ namespace Engine;
 /// </summary>
 internal static class ContentFinishing
 {
-    private static readonly object Gate = new();
-    private static readonly Queue<Func<bool>> Pending = new();
+    private static readonly object s_gate = new();
+    private static readonly Queue<Func<bool>> s_pending = new();
 
     /// <summary>Finishing steps waiting (any thread).</summary>
     public static int PendingCount
     {
         get
         {
-            lock (Gate) return Pending.Count;
+            lock (s_gate) return s_pending.Count;
         }
     }
 
@@ -27,7 +27,7 @@ internal static class ContentFinishing
     public static void Enqueue(Func<bool> step)
     {
         ArgumentNullException.ThrowIfNull(step);
-        lock (Gate) Pending.Enqueue(step);
+        lock (s_gate) s_pending.Enqueue(step);
     }
 
     /// <summary>Runs finishing steps within this frame's budget (frame loop, after the stepped work).</summary>
@@ -39,10 +39,10 @@ internal static class ContentFinishing
         while (true)
         {
             Func<bool> step;
-            lock (Gate)
+            lock (s_gate)
             {
-                if (Pending.Count == 0) return;
-                step = Pending.Peek();
+                if (s_pending.Count == 0) return;
+                step = s_pending.Peek();
             }
             if (!first && Stopwatch.GetElapsedTime(start).TotalMilliseconds >= budget) return;
             first = false;
@@ -57,16 +57,16 @@ internal static class ContentFinishing
                 done = true;
             }
             if (!done) continue;
-            lock (Gate)
+            lock (s_gate)
             {
                 // A step may have been dropped by a reset while it ran.
-                if (Pending.Count > 0 && ReferenceEquals(Pending.Peek(), step)) Pending.Dequeue();
+                if (s_pending.Count > 0 && ReferenceEquals(s_pending.Peek(), step)) s_pending.Dequeue();
             }
         }
     }
 
     internal static void ResetForTests()
     {
-        lock (Gate) Pending.Clear();
+        lock (s_gate) s_pending.Clear();
     }
 }

@@ -12,7 +12,7 @@ namespace Engine;
 /// </summary>
 internal ref struct WireReader
 {
-    private static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
+    private static readonly UTF8Encoding s_strictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
 
     private readonly ReadOnlySpan<byte> _data;
     private readonly string _where;
@@ -112,7 +112,7 @@ internal ref struct WireReader
         ReadOnlySpan<byte> bytes = Bytes((int)length, what);
         try
         {
-            return StrictUtf8.GetString(bytes);
+            return s_strictUtf8.GetString(bytes);
         }
         catch (DecoderFallbackException)
         {

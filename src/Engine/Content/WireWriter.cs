@@ -7,7 +7,7 @@ namespace Engine;
 /// <summary>Writes the primitives that <see cref="WireReader"/> reads.</summary>
 internal sealed class WireWriter
 {
-    private static readonly UTF8Encoding Utf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
+    private static readonly UTF8Encoding s_utf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
 
     private readonly MemoryStream _out = new();
 
@@ -108,17 +108,17 @@ internal sealed class WireWriter
 
     public void String(string s)
     {
-        int count = Utf8.GetByteCount(s);
+        int count = s_utf8.GetByteCount(s);
         VarUInt((ulong)count);
         if (count <= 256)
         {
             Span<byte> b = stackalloc byte[count];
-            Utf8.GetBytes(s, b);
+            s_utf8.GetBytes(s, b);
             _out.Write(b);
         }
         else
         {
-            _out.Write(Utf8.GetBytes(s));
+            _out.Write(s_utf8.GetBytes(s));
         }
     }
 }

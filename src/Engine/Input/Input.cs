@@ -12,18 +12,18 @@ namespace Engine;
 /// </summary>
 public static class Input
 {
-    private static readonly int KeySlots = Enum.GetValues<KeyCode>().Max(k => (int)k) + 1;
-    private static readonly bool[] Held = new bool[KeySlots];
-    private static readonly bool[] Pressed = new bool[KeySlots];
-    private static readonly bool[] Released = new bool[KeySlots];
-    private static readonly List<KeyCode> EdgedKeys = new();
-    private static readonly StringBuilder Typed = new();
+    private static readonly int s_keySlots = Enum.GetValues<KeyCode>().Max(k => (int)k) + 1;
+    private static readonly bool[] s_held = new bool[s_keySlots];
+    private static readonly bool[] s_pressed = new bool[s_keySlots];
+    private static readonly bool[] s_released = new bool[s_keySlots];
+    private static readonly List<KeyCode> s_edgedKeys = new();
+    private static readonly StringBuilder s_typed = new();
 
-    public static bool IsKeyDown(KeyCode key) => Slot(key) is int i && Held[i];
+    public static bool IsKeyDown(KeyCode key) => Slot(key) is int i && s_held[i];
 
-    public static bool IsKeyPressed(KeyCode key) => Slot(key) is int i && Pressed[i];
+    public static bool IsKeyPressed(KeyCode key) => Slot(key) is int i && s_pressed[i];
 
-    public static bool IsKeyReleased(KeyCode key) => Slot(key) is int i && Released[i];
+    public static bool IsKeyReleased(KeyCode key) => Slot(key) is int i && s_released[i];
 
     /// <summary>Whether any key is held.</summary>
     public static bool AnyKeyDown { get; private set; }
@@ -42,20 +42,20 @@ public static class Input
     /// <summary>Characters typed since the previous frame, in order; empty when none.</summary>
     public static string TypedText { get; private set; } = "";
 
-    private static int? Slot(KeyCode key) => (uint)key < (uint)KeySlots && key != KeyCode.None ? (int)key : null;
+    private static int? Slot(KeyCode key) => (uint)key < (uint)s_keySlots && key != KeyCode.None ? (int)key : null;
 
     /// <summary>The frame's input step: takes what the feed gathered since the last frame.</summary>
     internal static void ApplyFeed(out bool? focus)
     {
-        foreach (KeyCode k in EdgedKeys)
+        foreach (KeyCode k in s_edgedKeys)
         {
-            Pressed[(int)k] = false;
-            Released[(int)k] = false;
+            s_pressed[(int)k] = false;
+            s_released[(int)k] = false;
         }
-        EdgedKeys.Clear();
+        s_edgedKeys.Clear();
         IsPointerPressed = false;
         IsPointerReleased = false;
-        Typed.Clear();
+        s_typed.Clear();
         focus = null;
 
         List<InputFeed.Event> events = InputFeed.TakeEvents();
@@ -64,11 +64,11 @@ public static class Input
             switch (e.Kind)
             {
                 case InputFeed.EventKind.Key:
-                    if (Slot(e.Key) is not int i || Held[i] == e.Down) break;
-                    Held[i] = e.Down;
-                    if (e.Down) Pressed[i] = true;
-                    else Released[i] = true;
-                    EdgedKeys.Add(e.Key);
+                    if (Slot(e.Key) is not int i || s_held[i] == e.Down) break;
+                    s_held[i] = e.Down;
+                    if (e.Down) s_pressed[i] = true;
+                    else s_released[i] = true;
+                    s_edgedKeys.Add(e.Key);
                     break;
                 case InputFeed.EventKind.Pointer:
                     PointerPosition = e.Position;
@@ -78,7 +78,7 @@ public static class Input
                     else IsPointerReleased = true;
                     break;
                 case InputFeed.EventKind.Text:
-                    Typed.Append(e.Character);
+                    s_typed.Append(e.Character);
                     break;
                 case InputFeed.EventKind.Focus:
                     focus = e.Down;
@@ -86,20 +86,21 @@ public static class Input
             }
         }
         InputFeed.ReturnEvents(events);
+        Gyroscope.ApplyFeed();
 
         bool any = false;
-        for (int i = 0; i < KeySlots && !any; i++) any = Held[i];
+        for (int i = 0; i < s_keySlots && !any; i++) any = s_held[i];
         AnyKeyDown = any;
-        TypedText = Typed.Length == 0 ? "" : Typed.ToString();
+        TypedText = s_typed.Length == 0 ? "" : s_typed.ToString();
     }
 
     internal static void ResetForTests()
     {
-        Array.Clear(Held);
-        Array.Clear(Pressed);
-        Array.Clear(Released);
-        EdgedKeys.Clear();
-        Typed.Clear();
+        Array.Clear(s_held);
+        Array.Clear(s_pressed);
+        Array.Clear(s_released);
+        s_edgedKeys.Clear();
+        s_typed.Clear();
         TypedText = "";
         AnyKeyDown = false;
         PointerPosition = Vector2.Zero;
@@ -107,6 +108,7 @@ public static class Input
         IsPointerPressed = false;
         IsPointerReleased = false;
         InputFeed.ResetForTests();
+        Gyroscope.ResetForTests();
     }
 }
 
@@ -142,7 +144,7 @@ public static class InputFeed
         }
     }
 
-    private static readonly object Gate = new();
+    private static readonly object s_gate = new();
     private static List<Event> s_pending = new();
     private static List<Event> s_spare = new();
 
@@ -156,17 +158,20 @@ public static class InputFeed
     /// <summary>A character was typed.</summary>
     public static void AddText(char character) => Add(new Event(EventKind.Text, KeyCode.None, false, default, character));
 
+    /// <summary>The gyroscope's attitude is now this; a running gyroscope reports the latest one at the next frame.</summary>
+    public static void SetAttitude(Quaternion attitude) => Gyroscope.Feed(attitude);
+
     /// <summary>The application gained or lost the input focus; behaviours hear of changes only.</summary>
     public static void SetFocus(bool focused) => Add(new Event(EventKind.Focus, KeyCode.None, focused, default, '\0'));
 
     private static void Add(in Event e)
     {
-        lock (Gate) s_pending.Add(e);
+        lock (s_gate) s_pending.Add(e);
     }
 
     internal static List<Event> TakeEvents()
     {
-        lock (Gate)
+        lock (s_gate)
         {
             List<Event> taken = s_pending;
             s_pending = s_spare;
@@ -179,7 +184,7 @@ public static class InputFeed
 
     internal static void ResetForTests()
     {
-        lock (Gate)
+        lock (s_gate)
         {
             s_pending.Clear();
             s_spare.Clear();

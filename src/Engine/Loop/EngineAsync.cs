@@ -19,9 +19,9 @@ public enum AsyncWorkMode
 /// </summary>
 public static class EngineAsync
 {
-    private static readonly object Gate = new();
-    private static readonly List<Action> Stepped = new();
-    private static readonly List<Action> SteppedBatch = new();
+    private static readonly object s_gate = new();
+    private static readonly List<Action> s_stepped = new();
+    private static readonly List<Action> s_steppedBatch = new();
 
     /// <summary>Set by the hosts: headless hosts step the work, real-time hosts use workers.</summary>
     public static AsyncWorkMode Mode { get; internal set; } = AsyncWorkMode.Background;
@@ -44,8 +44,8 @@ public static class EngineAsync
         ArgumentNullException.ThrowIfNull(completed);
         if (Mode == AsyncWorkMode.Stepped)
         {
-            lock (Gate)
-                Stepped.Add(() =>
+            lock (s_gate)
+                s_stepped.Add(() =>
                 {
                     T result;
                     try { result = work(); }
@@ -89,22 +89,22 @@ public static class EngineAsync
     {
         get
         {
-            lock (Gate) return Stepped.Count;
+            lock (s_gate) return s_stepped.Count;
         }
     }
 
     /// <summary>Runs the stepped operations started before this frame (frame loop, after the queue drain).</summary>
     internal static void RunSteppedWork()
     {
-        lock (Gate)
+        lock (s_gate)
         {
-            if (Stepped.Count == 0) return;
-            SteppedBatch.AddRange(Stepped);
-            Stepped.Clear();
+            if (s_stepped.Count == 0) return;
+            s_steppedBatch.AddRange(s_stepped);
+            s_stepped.Clear();
         }
         try
         {
-            foreach (Action step in SteppedBatch)
+            foreach (Action step in s_steppedBatch)
             {
                 try { step(); }
                 catch (Exception ex) { EngineLog.Exception(ex); }
@@ -112,7 +112,7 @@ public static class EngineAsync
         }
         finally
         {
-            SteppedBatch.Clear();
+            s_steppedBatch.Clear();
         }
     }
 
@@ -128,8 +128,8 @@ public static class EngineAsync
 
     internal static void ResetForTests()
     {
-        lock (Gate) Stepped.Clear();
-        SteppedBatch.Clear();
+        lock (s_gate) s_stepped.Clear();
+        s_steppedBatch.Clear();
         Mode = AsyncWorkMode.Background;
     }
 }

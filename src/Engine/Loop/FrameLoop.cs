@@ -18,12 +18,12 @@ public interface IFrameRenderer
 /// </summary>
 public static class FrameLoop
 {
-    private static readonly SlotList<Behaviour> StartList = new(Behaviour.StartKind);
-    private static readonly SlotList<Behaviour> UpdateList = new(Behaviour.UpdateKind, 1024);
-    private static readonly SlotList<Behaviour> LateList = new(Behaviour.LateKind);
-    private static readonly SlotList<Behaviour> AllList = new(Behaviour.AllKind, 1024);
-    private static readonly List<EngineObject> PendingDestroy = new();
-    private static readonly HashSet<EngineObject> PendingDestroySet = new(ReferenceEqualityComparer.Instance);
+    private static readonly SlotList<Behaviour> s_startList = new(Behaviour.StartKind);
+    private static readonly SlotList<Behaviour> s_updateList = new(Behaviour.UpdateKind, 1024);
+    private static readonly SlotList<Behaviour> s_lateList = new(Behaviour.LateKind);
+    private static readonly SlotList<Behaviour> s_allList = new(Behaviour.AllKind, 1024);
+    private static readonly List<EngineObject> s_pendingDestroy = new();
+    private static readonly HashSet<EngineObject> s_pendingDestroySet = new(ReferenceEqualityComparer.Instance);
 
     private static bool s_inFrame;
     private static bool s_quitRequested;
@@ -41,10 +41,10 @@ public static class FrameLoop
     public static IFrameRenderer? Renderer { get; set; }
 
     /// <summary>Live behaviours (enabled or not).</summary>
-    public static int BehaviourCount => AllList.LiveCount;
+    public static int BehaviourCount => s_allList.LiveCount;
 
     /// <summary>Behaviours currently called every frame.</summary>
-    internal static int UpdatingCount => UpdateList.LiveCount;
+    internal static int UpdatingCount => s_updateList.LiveCount;
 
     /// <summary>Runs one frame whose unscaled length is unscaledDelta seconds.</summary>
     public static void RunFrame(float unscaledDelta)
@@ -64,9 +64,9 @@ public static class FrameLoop
             EngineAsync.RunSteppedWork();
             ContentFinishing.RunFrameStep();
             RunStartStep();
-            RunCallbackStep(UpdateList, late: false);
+            RunCallbackStep(s_updateList, late: false);
             RoutineRunner.RunStep();
-            RunCallbackStep(LateList, late: true);
+            RunCallbackStep(s_lateList, late: true);
             RunDestroyStep();
             if (!s_quitRequested && Renderer is { } renderer)
             {
@@ -95,23 +95,23 @@ public static class FrameLoop
 
     private static void FinishQuit()
     {
-        AllList.BeginPass();
+        s_allList.BeginPass();
         try
         {
-            int count = AllList.Count;
+            int count = s_allList.Count;
             for (int i = 0; i < count; i++)
             {
-                Behaviour? b = AllList[i];
+                Behaviour? b = s_allList[i];
                 if (b is not null && (b.Hooks & BehaviourHooks.Quit) != 0) b.InvokeQuit();
             }
         }
         finally
         {
-            AllList.EndPass();
+            s_allList.EndPass();
         }
         IsPlaying = false;
-        PendingDestroy.Clear();
-        PendingDestroySet.Clear();
+        s_pendingDestroy.Clear();
+        s_pendingDestroySet.Clear();
         Scenes.DestroyEverything();
     }
 
@@ -128,13 +128,13 @@ public static class FrameLoop
 
     private static void Notify(BehaviourHooks hook, bool focused)
     {
-        AllList.BeginPass();
+        s_allList.BeginPass();
         try
         {
-            int count = AllList.Count;
+            int count = s_allList.Count;
             for (int i = 0; i < count; i++)
             {
-                Behaviour? b = AllList[i];
+                Behaviour? b = s_allList[i];
                 if (b is null || (b.Hooks & hook) == 0 || !b.IsActiveAndEnabled) continue;
                 if (hook == BehaviourHooks.Focus) b.InvokeFocus(focused);
                 else b.InvokeBackKey();
@@ -142,21 +142,21 @@ public static class FrameLoop
         }
         finally
         {
-            AllList.EndPass();
+            s_allList.EndPass();
         }
     }
 
     private static void RunStartStep()
     {
-        StartList.BeginPass();
+        s_startList.BeginPass();
         try
         {
-            int count = StartList.Count;
+            int count = s_startList.Count;
             for (int i = 0; i < count; i++)
             {
-                Behaviour? b = StartList[i];
+                Behaviour? b = s_startList[i];
                 if (b is null) continue;
-                StartList.Remove(b);
+                s_startList.Remove(b);
                 if (!b.IsActiveAndEnabled || b.Started) continue;
                 b.Started = true;
                 AddToFrameLists(b);
@@ -165,7 +165,7 @@ public static class FrameLoop
         }
         finally
         {
-            StartList.EndPass();
+            s_startList.EndPass();
         }
     }
 
@@ -192,13 +192,13 @@ public static class FrameLoop
     private static void RunDestroyStep()
     {
         // Objects destroyed by a destroyed notice join the list and go in this same step.
-        for (int i = 0; i < PendingDestroy.Count; i++)
+        for (int i = 0; i < s_pendingDestroy.Count; i++)
         {
-            EngineObject obj = PendingDestroy[i];
-            PendingDestroySet.Remove(obj);
+            EngineObject obj = s_pendingDestroy[i];
+            s_pendingDestroySet.Remove(obj);
             EngineObject.DestroyImmediate(obj);
         }
-        PendingDestroy.Clear();
+        s_pendingDestroy.Clear();
     }
 
     internal static void ScheduleDestroy(EngineObject obj)
@@ -208,46 +208,46 @@ public static class FrameLoop
             EngineObject.DestroyImmediate(obj);
             return;
         }
-        if (PendingDestroySet.Add(obj)) PendingDestroy.Add(obj);
+        if (s_pendingDestroySet.Add(obj)) s_pendingDestroy.Add(obj);
     }
 
-    internal static void Register(Behaviour b) => AllList.Add(b);
+    internal static void Register(Behaviour b) => s_allList.Add(b);
 
     internal static void Unregister(Behaviour b)
     {
-        AllList.Remove(b);
-        StartList.Remove(b);
-        UpdateList.Remove(b);
-        LateList.Remove(b);
+        s_allList.Remove(b);
+        s_startList.Remove(b);
+        s_updateList.Remove(b);
+        s_lateList.Remove(b);
     }
 
     internal static void BehaviourEnabled(Behaviour b)
     {
-        if (!b.Started) StartList.Add(b);
+        if (!b.Started) s_startList.Add(b);
         else AddToFrameLists(b);
     }
 
     internal static void BehaviourDisabled(Behaviour b)
     {
-        StartList.Remove(b);
-        UpdateList.Remove(b);
-        LateList.Remove(b);
+        s_startList.Remove(b);
+        s_updateList.Remove(b);
+        s_lateList.Remove(b);
     }
 
     private static void AddToFrameLists(Behaviour b)
     {
-        if ((b.Hooks & BehaviourHooks.Update) != 0) UpdateList.Add(b);
-        if ((b.Hooks & BehaviourHooks.LateUpdate) != 0) LateList.Add(b);
+        if ((b.Hooks & BehaviourHooks.Update) != 0) s_updateList.Add(b);
+        if ((b.Hooks & BehaviourHooks.LateUpdate) != 0) s_lateList.Add(b);
     }
 
     internal static void ResetForTests()
     {
-        StartList.Clear();
-        UpdateList.Clear();
-        LateList.Clear();
-        AllList.Clear();
-        PendingDestroy.Clear();
-        PendingDestroySet.Clear();
+        s_startList.Clear();
+        s_updateList.Clear();
+        s_lateList.Clear();
+        s_allList.Clear();
+        s_pendingDestroy.Clear();
+        s_pendingDestroySet.Clear();
         s_inFrame = false;
         s_quitRequested = false;
         IsPlaying = true;

@@ -22,7 +22,7 @@ public static class MainThreadQueue
         }
     }
 
-    private static readonly object Gate = new();
+    private static readonly object s_gate = new();
     private static List<Item> s_incoming = new();
     private static List<Item> s_draining = new();
 
@@ -31,28 +31,28 @@ public static class MainThreadQueue
     {
         get
         {
-            lock (Gate) return s_incoming.Count;
+            lock (s_gate) return s_incoming.Count;
         }
     }
 
     public static void Post(Action completion)
     {
         ArgumentNullException.ThrowIfNull(completion);
-        lock (Gate) s_incoming.Add(new Item(completion, null, null));
+        lock (s_gate) s_incoming.Add(new Item(completion, null, null));
     }
 
     /// <summary>Posts a completion with a state object, which spares the caller a closure.</summary>
     public static void Post(Action<object?> completion, object? state)
     {
         ArgumentNullException.ThrowIfNull(completion);
-        lock (Gate) s_incoming.Add(new Item(null, completion, state));
+        lock (s_gate) s_incoming.Add(new Item(null, completion, state));
     }
 
     /// <summary>Runs every completion pending now (main thread; the frame loop calls this).</summary>
     internal static void Drain()
     {
         List<Item> batch;
-        lock (Gate)
+        lock (s_gate)
         {
             if (s_incoming.Count == 0) return;
             batch = s_incoming;
@@ -83,7 +83,7 @@ public static class MainThreadQueue
 
     internal static void ResetForTests()
     {
-        lock (Gate)
+        lock (s_gate)
         {
             s_incoming.Clear();
             s_draining.Clear();

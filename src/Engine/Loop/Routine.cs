@@ -244,12 +244,12 @@ public sealed class Routine : IWait, ISlotted
 /// <summary>Keeps every running routine and resumes the due ones once per frame.</summary>
 internal static class RoutineRunner
 {
-    private static readonly SlotList<Routine> Running = new(0, 256);
+    private static readonly SlotList<Routine> s_running = new(0, 256);
 
     /// <summary>True while the frame's routine step runs.</summary>
     public static bool InStep { get; private set; }
 
-    public static int Count => Running.LiveCount;
+    public static int Count => s_running.LiveCount;
 
     /// <summary>Registers a new routine with its owner and runs its first step.</summary>
     public static void Start(Routine routine)
@@ -258,13 +258,13 @@ internal static class RoutineRunner
         routine.OwnerNext = owner.FirstRoutine;
         if (owner.FirstRoutine is { } head) head.OwnerPrevious = routine;
         owner.FirstRoutine = routine;
-        Running.Add(routine);
+        s_running.Add(routine);
         routine.Step();
     }
 
     public static void Remove(Routine routine)
     {
-        Running.Remove(routine);
+        s_running.Remove(routine);
         Behaviour owner = routine.Owner;
         if (routine.OwnerPrevious is { } previous) previous.OwnerNext = routine.OwnerNext;
         else if (ReferenceEquals(owner.FirstRoutine, routine)) owner.FirstRoutine = routine.OwnerNext;
@@ -279,27 +279,27 @@ internal static class RoutineRunner
         int frame = Time.FrameCount;
         double gameTime = Time.GameTime;
         InStep = true;
-        Running.BeginPass();
+        s_running.BeginPass();
         try
         {
-            int count = Running.Count;
+            int count = s_running.Count;
             for (int i = 0; i < count; i++)
             {
-                Routine? r = Running[i];
+                Routine? r = s_running[i];
                 if (r is not null && r.IsDue(frame, gameTime)) r.Step();
             }
         }
         finally
         {
-            Running.EndPass();
+            s_running.EndPass();
             InStep = false;
         }
     }
 
     public static void ResetForTests()
     {
-        for (int i = 0; i < Running.Count; i++) Running[i]?.Abandon();
-        Running.Clear();
+        for (int i = 0; i < s_running.Count; i++) s_running[i]?.Abandon();
+        s_running.Clear();
         InStep = false;
     }
 }

@@ -22,9 +22,9 @@ internal enum BehaviourHooks
 /// </summary>
 internal static class BehaviourHookCache
 {
-    private static readonly ConcurrentDictionary<Type, BehaviourHooks> Cache = new();
+    private static readonly ConcurrentDictionary<Type, BehaviourHooks> s_cache = new();
 
-    private static readonly (string Name, Type[] Parameters, BehaviourHooks Hook)[] Callbacks =
+    private static readonly (string Name, Type[] Parameters, BehaviourHooks Hook)[] s_callbacks =
     {
         ("OnStart", Type.EmptyTypes, BehaviourHooks.Start),
         ("OnUpdate", Type.EmptyTypes, BehaviourHooks.Update),
@@ -34,12 +34,12 @@ internal static class BehaviourHookCache
         ("OnBackKey", Type.EmptyTypes, BehaviourHooks.BackKey),
     };
 
-    public static BehaviourHooks For(Type type) => Cache.GetOrAdd(type, Detect);
+    public static BehaviourHooks For(Type type) => s_cache.GetOrAdd(type, Detect);
 
     private static BehaviourHooks Detect(Type type)
     {
         var hooks = BehaviourHooks.None;
-        foreach (var (name, parameters, hook) in Callbacks)
+        foreach (var (name, parameters, hook) in s_callbacks)
             if (Overrides(type, name, parameters)) hooks |= hook;
         return hooks;
     }

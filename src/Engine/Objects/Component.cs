@@ -7,7 +7,9 @@ namespace Engine;
 public abstract class Component : EngineObject
 {
     // The object that AddComponent is building a component for; read once by the constructor below.
+#pragma warning disable IDE1006 // thread-static fields are named t_camelCase
     [ThreadStatic] private static SceneObject? t_pendingOwner;
+#pragma warning restore IDE1006
 
     protected Component()
     {

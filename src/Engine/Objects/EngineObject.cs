@@ -24,7 +24,7 @@ public abstract class EngineObject
     public abstract string Name { get; set; }
 
     /// <summary>Whether the object exists and has not been destroyed.</summary>
-    public static bool IsAlive(EngineObject? obj) => obj is not null && !obj._destroyed;
+    public static bool IsAlive([System.Diagnostics.CodeAnalysis.NotNullWhen(true)] EngineObject? obj) => obj is not null && !obj._destroyed;
 
     internal bool IsDestroyed => _destroyed;
 
@@ -40,7 +40,7 @@ public abstract class EngineObject
         if (!IsAlive(obj)) return;
         if (obj is Transform)
         {
-            EngineLog.Error("A transform cannot be destroyed on its own; destroy its scene object instead: " + obj!.Name);
+            EngineLog.Error("A transform cannot be destroyed on its own; destroy its scene object instead: " + obj.Name);
             return;
         }
         FrameLoop.ScheduleDestroy(obj!);

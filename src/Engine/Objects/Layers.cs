@@ -7,7 +7,7 @@ public static class Layers
     public const int Default = 0;
     public const string DefaultName = "Default";
 
-    private static readonly string[] Names = new string[Count];
+    private static readonly string[] s_names = new string[Count];
 
     static Layers() => ResetForTests();
 
@@ -16,12 +16,12 @@ public static class Layers
     {
         if (string.IsNullOrEmpty(name)) return -1;
         for (int i = 0; i < Count; i++)
-            if (string.Equals(Names[i], name, StringComparison.Ordinal)) return i;
+            if (string.Equals(s_names[i], name, StringComparison.Ordinal)) return i;
         return -1;
     }
 
     /// <summary>The name of a layer; empty for an unnamed layer or an index outside [0, 31].</summary>
-    public static string LayerToName(int layer) => (uint)layer < Count ? Names[layer] : "";
+    public static string LayerToName(int layer) => (uint)layer < Count ? s_names[layer] : "";
 
     /// <summary>
     /// Names a layer (an empty name clears it). Refused, with an error, for layer 0, an index out of
@@ -41,13 +41,13 @@ public static class Layers
             EngineLog.Error("Layer name '" + name + "' is already used by layer " + existing);
             return false;
         }
-        Names[layer] = name;
+        s_names[layer] = name;
         return true;
     }
 
     internal static void ResetForTests()
     {
-        Array.Fill(Names, "");
-        Names[Default] = DefaultName;
+        Array.Fill(s_names, "");
+        s_names[Default] = DefaultName;
     }
 }

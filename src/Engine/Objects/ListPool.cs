@@ -3,7 +3,9 @@ namespace Engine;
 /// <summary>Reusable scratch lists for walks that may nest (callbacks can start another walk).</summary>
 internal static class ListPool<T>
 {
+#pragma warning disable IDE1006 // thread-static fields are named t_camelCase
     [ThreadStatic] private static Stack<List<T>>? t_free;
+#pragma warning restore IDE1006
 
     public static List<T> Rent()
     {

@@ -27,11 +27,11 @@ namespace Engine;
 /// </summary>
 public sealed class RectTransform : Component
 {
-    private static readonly Vector2 Middle = new(0.5f, 0.5f);
+    private static readonly Vector2 s_middle = new(0.5f, 0.5f);
 
-    private Vector2 _anchorMin = Middle;
-    private Vector2 _anchorMax = Middle;
-    private Vector2 _pivot = Middle;
+    private Vector2 _anchorMin = s_middle;
+    private Vector2 _anchorMax = s_middle;
+    private Vector2 _pivot = s_middle;
     private Vector2 _anchoredPosition;
     private Vector2 _sizeDelta;
     private Rect _rect;

@@ -61,12 +61,12 @@ public static partial class Scenes
     public const string DefaultSceneName = "Untitled";
     public const string KeptSceneName = "KeptAcrossLoads";
 
-    private static readonly List<Scene> Loaded = new();
+    private static readonly List<Scene> s_loaded = new();
 
     static Scenes()
     {
         Active = new Scene(DefaultSceneName);
-        Loaded.Add(Active);
+        s_loaded.Add(Active);
         Kept = new Scene(KeptSceneName);
     }
 
@@ -77,14 +77,14 @@ public static partial class Scenes
     public static Scene Kept { get; private set; }
 
     /// <summary>Number of open scenes, the kept scene not included.</summary>
-    public static int LoadedCount => Loaded.Count;
+    public static int LoadedCount => s_loaded.Count;
 
-    public static Scene GetLoaded(int index) => Loaded[index];
+    public static Scene GetLoaded(int index) => s_loaded[index];
 
     /// <summary>The first open scene with this name (the kept scene included), or null.</summary>
     public static Scene? FindLoaded(string name)
     {
-        foreach (Scene s in Loaded)
+        foreach (Scene s in s_loaded)
             if (s.Name == name) return s;
         return Kept.Name == name ? Kept : null;
     }
@@ -94,7 +94,7 @@ public static partial class Scenes
     {
         ArgumentNullException.ThrowIfNull(name);
         var scene = new Scene(name);
-        Loaded.Add(scene);
+        s_loaded.Add(scene);
         return scene;
     }
 
@@ -105,7 +105,7 @@ public static partial class Scenes
     public static bool SetActive(Scene scene)
     {
         ArgumentNullException.ThrowIfNull(scene);
-        if (!scene.IsLoaded || ReferenceEquals(scene, Kept) || !Loaded.Contains(scene)) return false;
+        if (!scene.IsLoaded || ReferenceEquals(scene, Kept) || !s_loaded.Contains(scene)) return false;
         Scene old = Active;
         if (ReferenceEquals(old, scene)) return true;
         Active = scene;
@@ -121,15 +121,15 @@ public static partial class Scenes
     public static bool Unload(Scene scene)
     {
         ArgumentNullException.ThrowIfNull(scene);
-        if (!scene.IsLoaded || ReferenceEquals(scene, Kept) || !Loaded.Contains(scene)) return false;
-        if (Loaded.Count == 1)
+        if (!scene.IsLoaded || ReferenceEquals(scene, Kept) || !s_loaded.Contains(scene)) return false;
+        if (s_loaded.Count == 1)
         {
             EngineLog.Error("Cannot unload '" + scene.Name + "': it is the only open scene");
             return false;
         }
-        Loaded.Remove(scene);
+        s_loaded.Remove(scene);
         scene.IsLoaded = false;
-        if (ReferenceEquals(Active, scene)) Active = Loaded[0];
+        if (ReferenceEquals(Active, scene)) Active = s_loaded[0];
         DestroyRoots(scene);
         return true;
     }
@@ -141,10 +141,10 @@ public static partial class Scenes
     public static Scene LoadEmpty(string name)
     {
         ArgumentNullException.ThrowIfNull(name);
-        var old = Loaded.ToArray();
+        var old = s_loaded.ToArray();
         var scene = new Scene(name);
-        Loaded.Clear();
-        Loaded.Add(scene);
+        s_loaded.Clear();
+        s_loaded.Add(scene);
         Active = scene;
         foreach (Scene s in old)
         {
@@ -162,7 +162,7 @@ public static partial class Scenes
     {
         ArgumentNullException.ThrowIfNull(results);
         results.Clear();
-        foreach (Scene s in Loaded) Collect(s, results, includeInactive);
+        foreach (Scene s in s_loaded) Collect(s, results, includeInactive);
         Collect(Kept, results, includeInactive);
     }
 
@@ -175,7 +175,7 @@ public static partial class Scenes
     /// <summary>Visits objects active in the hierarchy in find order until visit returns false.</summary>
     internal static void VisitActiveObjects(Func<SceneObject, bool> visit)
     {
-        foreach (Scene s in Loaded)
+        foreach (Scene s in s_loaded)
             if (!VisitScene(s, visit)) return;
         VisitScene(Kept, visit);
     }
@@ -206,7 +206,7 @@ public static partial class Scenes
     /// <summary>Destroys every object of every scene, the kept one included (the end of the application).</summary>
     internal static void DestroyEverything()
     {
-        foreach (Scene s in Loaded.ToArray()) DestroyRoots(s);
+        foreach (Scene s in s_loaded.ToArray()) DestroyRoots(s);
         DestroyRoots(Kept);
     }
 
@@ -239,14 +239,14 @@ public static partial class Scenes
     /// <summary>Abandons every object without notices and starts over with one empty scene (tests).</summary>
     internal static void ResetForTests()
     {
-        foreach (Scene s in Loaded) AbandonRoots(s);
+        foreach (Scene s in s_loaded) AbandonRoots(s);
         AbandonRoots(Kept);
-        foreach (Scene s in Loaded) s.IsLoaded = false;
+        foreach (Scene s in s_loaded) s.IsLoaded = false;
         Kept.IsLoaded = false;
-        Loaded.Clear();
+        s_loaded.Clear();
         ResetLoadingForTests();
         Active = new Scene(DefaultSceneName);
-        Loaded.Add(Active);
+        s_loaded.Add(Active);
         Kept = new Scene(KeptSceneName);
     }
 

@@ -44,22 +44,22 @@ public static partial class Scenes
     }
 
     /// <summary>Number of open scenes, the kept scene not included.</summary>
-    public static int SceneCount => Loaded.Count;
+    public static int SceneCount => s_loaded.Count;
 
     /// <summary>The open scene at index, in the order they were opened.</summary>
     public static Scene GetSceneAt(int index)
     {
-        if ((uint)index >= (uint)Loaded.Count)
-            throw new ArgumentOutOfRangeException(nameof(index), index, "there are " + Loaded.Count + " open scenes");
-        return Loaded[index];
+        if ((uint)index >= (uint)s_loaded.Count)
+            throw new ArgumentOutOfRangeException(nameof(index), index, "there are " + s_loaded.Count + " open scenes");
+        return s_loaded[index];
     }
 
     /// <summary>The open scene of that name loaded last; <see cref="Scene.Invalid"/> when none is open.</summary>
     public static Scene GetSceneByName(string name)
     {
         ArgumentNullException.ThrowIfNull(name);
-        for (int i = Loaded.Count - 1; i >= 0; i--)
-            if (Loaded[i].Name == name) return Loaded[i];
+        for (int i = s_loaded.Count - 1; i >= 0; i--)
+            if (s_loaded[i].Name == name) return s_loaded[i];
         return Scene.Invalid;
     }
 
@@ -100,13 +100,13 @@ public static partial class Scenes
     public static SceneUnloadOperation? UnloadSceneAsync(Scene scene)
     {
         ArgumentNullException.ThrowIfNull(scene);
-        if (!scene.IsValid || !scene.IsLoaded || scene.IsUnloading || !Loaded.Contains(scene))
+        if (!scene.IsValid || !scene.IsLoaded || scene.IsUnloading || !s_loaded.Contains(scene))
         {
             EngineLog.Error("Cannot unload the scene '" + scene.Name + "': it is not loaded");
             return null;
         }
         int staying = 0;
-        foreach (Scene s in Loaded)
+        foreach (Scene s in s_loaded)
             if (!s.IsUnloading) staying++;
         if (staying <= 1)
         {
@@ -154,10 +154,10 @@ public static partial class Scenes
         var scene = new Scene(operation.SceneName);
         if (operation.Mode == LoadSceneMode.Single)
         {
-            Scene[] old = Loaded.ToArray();
+            Scene[] old = s_loaded.ToArray();
             Scene oldActive = Active;
-            Loaded.Clear();
-            Loaded.Add(scene);
+            s_loaded.Clear();
+            s_loaded.Add(scene);
             Active = scene;
             foreach (Scene s in old)
             {
@@ -170,7 +170,7 @@ public static partial class Scenes
         }
         else
         {
-            Loaded.Add(scene);
+            s_loaded.Add(scene);
         }
 
         TemplateModel? model = asset.Model;
@@ -184,7 +184,7 @@ public static partial class Scenes
         }
         if (problem is not null && operation.Mode == LoadSceneMode.Additive)
         {
-            Loaded.Remove(scene);
+            s_loaded.Remove(scene);
             scene.IsLoaded = false;
             DestroyRoots(scene);
             return null;
@@ -197,11 +197,11 @@ public static partial class Scenes
     internal static void FinishUnload(Scene scene)
     {
         scene.IsUnloading = false;
-        if (!scene.IsLoaded || !Loaded.Contains(scene)) return;
-        Loaded.Remove(scene);
+        if (!scene.IsLoaded || !s_loaded.Contains(scene)) return;
+        s_loaded.Remove(scene);
         scene.IsLoaded = false;
         Scene oldActive = Active;
-        if (ReferenceEquals(Active, scene)) Active = Loaded[0];
+        if (ReferenceEquals(Active, scene)) Active = s_loaded[0];
         DestroyRoots(scene);
         if (!ReferenceEquals(oldActive, Active)) RaiseActiveChanged(oldActive, Active);
         Raise(s_sceneUnloaded, scene);

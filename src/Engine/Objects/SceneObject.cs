@@ -245,7 +245,7 @@ public sealed class SceneObject : EngineObject
             Component c => c.SceneObject,
             _ => null,
         };
-        if (!IsAlive(so) || so!.Dying) return;
+        if (!IsAlive(so) || so.Dying) return;
         Transform root = so.Transform.Root;
         Scenes.MoveRoot(root, Scenes.Kept);
     }

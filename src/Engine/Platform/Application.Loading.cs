@@ -11,7 +11,7 @@ public enum LoadingPriority
 
 public static partial class Application
 {
-    private static volatile int _backgroundLoadingPriority = (int)LoadingPriority.Normal;
+    private static volatile int s_backgroundLoadingPriority = (int)LoadingPriority.Normal;
 
     /// <summary>
     /// The priority of asynchronous loads against the frame: <see cref="LoadingPriority.Normal"/> at
@@ -19,7 +19,7 @@ public static partial class Application
     /// </summary>
     public static LoadingPriority BackgroundLoadingPriority
     {
-        get => (LoadingPriority)_backgroundLoadingPriority;
+        get => (LoadingPriority)s_backgroundLoadingPriority;
         set
         {
             if (!Enum.IsDefined(value))
@@ -27,13 +27,13 @@ public static partial class Application
                 EngineLog.Error("Unknown background loading priority: " + (int)value);
                 return;
             }
-            _backgroundLoadingPriority = (int)value;
+            s_backgroundLoadingPriority = (int)value;
         }
     }
 
     // Main-thread time a frame may give to finishing asynchronous loads, in milliseconds, by priority.
-    private static readonly float[] DefaultLoadingBudgets = [2f, 4f, 10f, 50f];
-    private static readonly float[] s_loadingBudgets = (float[])DefaultLoadingBudgets.Clone();
+    private static readonly float[] s_defaultLoadingBudgets = [2f, 4f, 10f, 50f];
+    private static readonly float[] s_loadingBudgets = (float[])s_defaultLoadingBudgets.Clone();
 
     /// <summary>
     /// The main-thread time, in milliseconds, that one frame may spend finishing asynchronous work
@@ -60,7 +60,7 @@ public static partial class Application
 
     private static void ResetLoadingForTests()
     {
-        _backgroundLoadingPriority = (int)LoadingPriority.Normal;
-        DefaultLoadingBudgets.CopyTo(s_loadingBudgets, 0);
+        s_backgroundLoadingPriority = (int)LoadingPriority.Normal;
+        s_defaultLoadingBudgets.CopyTo(s_loadingBudgets, 0);
     }
 }

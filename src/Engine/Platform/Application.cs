@@ -17,22 +17,22 @@ public static partial class Application
     /// <summary>Name of the packaged-content folder beside the executable.</summary>
     public const string ContentFolderName = "content";
 
-    private static volatile string _version = DefaultVersion;
-    private static volatile string _identifier = DefaultIdentifier;
-    private static volatile int _platformOverride = -1;
-    private static volatile int _reachability = (int)Reachability.ViaLocalArea;
-    private static volatile string? _persistentRootOverride;
-    private static volatile string? _persistentRootDefault;
-    private static volatile string? _contentRootOverride;
+    private static volatile string s_version = DefaultVersion;
+    private static volatile string s_identifier = DefaultIdentifier;
+    private static volatile int s_platformOverride = -1;
+    private static volatile int s_reachability = (int)Reachability.ViaLocalArea;
+    private static volatile string? s_persistentRootOverride;
+    private static volatile string? s_persistentRootDefault;
+    private static volatile string? s_contentRootOverride;
 
-    private static readonly DevicePlatform DetectedPlatform = DetectPlatform();
-    private static readonly string EngineVersionText = ReadEngineVersion();
+    private static readonly DevicePlatform s_detectedPlatform = DetectPlatform();
+    private static readonly string s_engineVersionText = ReadEngineVersion();
 
     /// <summary>The application's version text; the framework sets it at start-up.</summary>
     public static string Version
     {
-        get => _version;
-        set => _version = value ?? throw new ArgumentNullException(nameof(value));
+        get => s_version;
+        set => s_version = value ?? throw new ArgumentNullException(nameof(value));
     }
 
     /// <summary>The product's name.</summary>
@@ -41,25 +41,25 @@ public static partial class Application
     /// <summary>The application identifier (a reverse-domain name).</summary>
     public static string Identifier
     {
-        get => _identifier;
+        get => s_identifier;
         set
         {
             ArgumentException.ThrowIfNullOrWhiteSpace(value);
-            _identifier = value;
+            s_identifier = value;
         }
     }
 
     /// <summary>The platform the program runs on, detected from the operating system.</summary>
     public static DevicePlatform Platform
     {
-        get => _platformOverride >= 0 ? (DevicePlatform)_platformOverride : DetectedPlatform;
+        get => s_platformOverride >= 0 ? (DevicePlatform)s_platformOverride : s_detectedPlatform;
         // Only tests pretend to be another platform: a real run on one platform must not take
         // another platform's code paths.
-        internal set => _platformOverride = (int)value;
+        internal set => s_platformOverride = (int)value;
     }
 
     /// <summary>The engine layer's own version text.</summary>
-    public static string EngineVersion => EngineVersionText;
+    public static string EngineVersion => s_engineVersionText;
 
     /// <summary>Always false: there is no editor around this program.</summary>
     public static bool IsEditor => false;
@@ -67,8 +67,8 @@ public static partial class Application
     /// <summary>How the device reaches the internet; the desktop always has a local network unless told otherwise.</summary>
     public static Reachability Reachability
     {
-        get => (Reachability)_reachability;
-        set => _reachability = (int)value;
+        get => (Reachability)s_reachability;
+        set => s_reachability = (int)value;
     }
 
     /// <summary>
@@ -95,20 +95,20 @@ public static partial class Application
         }
         set
         {
-            _persistentRootOverride = value is null ? null : NormaliseFolder(value, nameof(value));
+            s_persistentRootOverride = value is null ? null : NormaliseFolder(value, nameof(value));
         }
     }
 
     /// <summary>The persistent-data folder without creating it.</summary>
     internal static string PersistentDataRoot =>
-        _persistentRootOverride ?? (_persistentRootDefault ??= ResolveDefaultPersistentRoot());
+        s_persistentRootOverride ?? (s_persistentRootDefault ??= ResolveDefaultPersistentRoot());
 
     /// <summary>Read-only content packaged with the program. Setting null restores the folder beside the executable.</summary>
     [AllowNull]
     public static string ContentPath
     {
-        get => _contentRootOverride ?? Path.Combine(DataPath, ContentFolderName);
-        set => _contentRootOverride = value is null ? null : NormaliseFolder(value, nameof(value));
+        get => s_contentRootOverride ?? Path.Combine(DataPath, ContentFolderName);
+        set => s_contentRootOverride = value is null ? null : NormaliseFolder(value, nameof(value));
     }
 
     /// <summary>The folder that holds the executable and its libraries.</summary>
@@ -183,13 +183,13 @@ public static partial class Application
     /// <summary>Restores every setting to its default (tests).</summary>
     internal static void ResetForTests()
     {
-        _version = DefaultVersion;
-        _identifier = DefaultIdentifier;
-        _platformOverride = -1;
-        _reachability = (int)Reachability.ViaLocalArea;
-        _persistentRootOverride = null;
-        _persistentRootDefault = null;
-        _contentRootOverride = null;
+        s_version = DefaultVersion;
+        s_identifier = DefaultIdentifier;
+        s_platformOverride = -1;
+        s_reachability = (int)Reachability.ViaLocalArea;
+        s_persistentRootOverride = null;
+        s_persistentRootDefault = null;
+        s_contentRootOverride = null;
         ResetLoadingForTests();
     }
 }

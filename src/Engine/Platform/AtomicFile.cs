@@ -14,7 +14,7 @@ namespace Engine;
 /// </summary>
 public static partial class AtomicFile
 {
-    private static readonly UTF8Encoding Utf8NoBom = new(encoderShouldEmitUTF8Identifier: false);
+    private static readonly UTF8Encoding s_utf8NoBom = new(encoderShouldEmitUTF8Identifier: false);
 
     // The temporary files of the writes of this process that are still open.
     private static readonly ConcurrentDictionary<string, byte> s_live = new(ContainedPath.PathComparison == StringComparison.Ordinal
@@ -31,7 +31,7 @@ public static partial class AtomicFile
     }
 
     /// <summary>Writes the text as UTF-8 without a byte-order mark.</summary>
-    public static void WriteAllText(string path, string text) => WriteAllText(path, text, Utf8NoBom);
+    public static void WriteAllText(string path, string text) => WriteAllText(path, text, s_utf8NoBom);
 
     /// <summary>Writes the text in the given encoding, preceded by the encoding's preamble if it has one.</summary>
     public static void WriteAllText(string path, string text, Encoding encoding)

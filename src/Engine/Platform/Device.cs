@@ -17,20 +17,20 @@ public static class Device
     public const int DefaultGraphicsMemoryMB = 1024;
     public const int DefaultGraphicsShaderLevel = 50;
 
-    private static volatile int _screenWidth = DefaultScreenWidth;
-    private static volatile int _screenHeight = DefaultScreenHeight;
-    private static float _screenDpi = DefaultScreenDpi;
-    private static volatile bool _touchSupported;
-    private static volatile string _graphicsDeviceName = DefaultGraphicsDeviceName;
-    private static volatile int _graphicsMemoryMB = DefaultGraphicsMemoryMB;
-    private static volatile int _graphicsShaderLevel = DefaultGraphicsShaderLevel;
-    private static volatile string? _modelOverride;
-    private static volatile int _memoryOverrideMB = -1;
+    private static volatile int s_screenWidth = DefaultScreenWidth;
+    private static volatile int s_screenHeight = DefaultScreenHeight;
+    private static float s_screenDpi = DefaultScreenDpi;
+    private static volatile bool s_touchSupported;
+    private static volatile string s_graphicsDeviceName = DefaultGraphicsDeviceName;
+    private static volatile int s_graphicsMemoryMB = DefaultGraphicsMemoryMB;
+    private static volatile int s_graphicsShaderLevel = DefaultGraphicsShaderLevel;
+    private static volatile string? s_modelOverride;
+    private static volatile int s_memoryOverrideMB = -1;
 
-    private static readonly Lazy<string> DetectedModel = new(DetectModel);
-    private static readonly Lazy<int> DetectedMemoryMB = new(DetectMemoryMB);
+    private static readonly Lazy<string> s_detectedModel = new(DetectModel);
+    private static readonly Lazy<int> s_detectedMemoryMB = new(DetectMemoryMB);
 
-    private static readonly Dictionary<string, DeviceLanguage> LanguageByCode = new(StringComparer.OrdinalIgnoreCase)
+    private static readonly Dictionary<string, DeviceLanguage> s_languageByCode = new(StringComparer.OrdinalIgnoreCase)
     {
         ["ar"] = DeviceLanguage.Arabic, ["bg"] = DeviceLanguage.Bulgarian, ["cs"] = DeviceLanguage.Czech,
         ["da"] = DeviceLanguage.Danish, ["nl"] = DeviceLanguage.Dutch, ["en"] = DeviceLanguage.English,
@@ -51,83 +51,83 @@ public static class Device
     /// <summary>The device's model name; never empty.</summary>
     public static string Model
     {
-        get => _modelOverride ?? DetectedModel.Value;
-        internal set => _modelOverride = value;
+        get => s_modelOverride ?? s_detectedModel.Value;
+        internal set => s_modelOverride = value;
     }
 
     /// <summary>The device's physical memory in megabytes.</summary>
     public static int SystemMemoryMB
     {
-        get => _memoryOverrideMB >= 0 ? _memoryOverrideMB : DetectedMemoryMB.Value;
-        internal set => _memoryOverrideMB = value;
+        get => s_memoryOverrideMB >= 0 ? s_memoryOverrideMB : s_detectedMemoryMB.Value;
+        internal set => s_memoryOverrideMB = value;
     }
 
     /// <summary>Screen width in pixels.</summary>
     public static int ScreenWidth
     {
-        get => _screenWidth;
+        get => s_screenWidth;
         set
         {
             ArgumentOutOfRangeException.ThrowIfNegative(value);
-            _screenWidth = value;
+            s_screenWidth = value;
         }
     }
 
     /// <summary>Screen height in pixels.</summary>
     public static int ScreenHeight
     {
-        get => _screenHeight;
+        get => s_screenHeight;
         set
         {
             ArgumentOutOfRangeException.ThrowIfNegative(value);
-            _screenHeight = value;
+            s_screenHeight = value;
         }
     }
 
     /// <summary>Screen density in dots per inch; 0 when the density is not known.</summary>
     public static float ScreenDpi
     {
-        get => Volatile.Read(ref _screenDpi);
+        get => Volatile.Read(ref s_screenDpi);
         set
         {
             if (!(value >= 0f) || float.IsInfinity(value))
                 throw new ArgumentOutOfRangeException(nameof(value), value, "The density must be a finite number of at least 0.");
-            Volatile.Write(ref _screenDpi, value);
+            Volatile.Write(ref s_screenDpi, value);
         }
     }
 
     /// <summary>Whether the screen takes touches.</summary>
     public static bool TouchSupported
     {
-        get => _touchSupported;
-        set => _touchSupported = value;
+        get => s_touchSupported;
+        set => s_touchSupported = value;
     }
 
     public static string GraphicsDeviceName
     {
-        get => _graphicsDeviceName;
-        set => _graphicsDeviceName = value ?? throw new ArgumentNullException(nameof(value));
+        get => s_graphicsDeviceName;
+        set => s_graphicsDeviceName = value ?? throw new ArgumentNullException(nameof(value));
     }
 
     /// <summary>Graphics memory in megabytes.</summary>
     public static int GraphicsMemoryMB
     {
-        get => _graphicsMemoryMB;
+        get => s_graphicsMemoryMB;
         set
         {
             ArgumentOutOfRangeException.ThrowIfNegative(value);
-            _graphicsMemoryMB = value;
+            s_graphicsMemoryMB = value;
         }
     }
 
     /// <summary>The shader capability level: the major version times ten plus the minor version.</summary>
     public static int GraphicsShaderLevel
     {
-        get => _graphicsShaderLevel;
+        get => s_graphicsShaderLevel;
         set
         {
             ArgumentOutOfRangeException.ThrowIfNegative(value);
-            _graphicsShaderLevel = value;
+            s_graphicsShaderLevel = value;
         }
     }
 
@@ -157,7 +157,7 @@ public static class Device
             }
             return DeviceLanguage.ChineseSimplified;
         }
-        return LanguageByCode.GetValueOrDefault(code, DeviceLanguage.Unknown);
+        return s_languageByCode.GetValueOrDefault(code, DeviceLanguage.Unknown);
     }
 
     /// <summary>The "MemTotal" line of /proc/meminfo in megabytes, or null when the text has none.</summary>
@@ -227,14 +227,14 @@ public static class Device
     /// <summary>Restores every setting and override to its default (tests).</summary>
     internal static void ResetForTests()
     {
-        _screenWidth = DefaultScreenWidth;
-        _screenHeight = DefaultScreenHeight;
-        Volatile.Write(ref _screenDpi, DefaultScreenDpi);
-        _touchSupported = false;
-        _graphicsDeviceName = DefaultGraphicsDeviceName;
-        _graphicsMemoryMB = DefaultGraphicsMemoryMB;
-        _graphicsShaderLevel = DefaultGraphicsShaderLevel;
-        _modelOverride = null;
-        _memoryOverrideMB = -1;
+        s_screenWidth = DefaultScreenWidth;
+        s_screenHeight = DefaultScreenHeight;
+        Volatile.Write(ref s_screenDpi, DefaultScreenDpi);
+        s_touchSupported = false;
+        s_graphicsDeviceName = DefaultGraphicsDeviceName;
+        s_graphicsMemoryMB = DefaultGraphicsMemoryMB;
+        s_graphicsShaderLevel = DefaultGraphicsShaderLevel;
+        s_modelOverride = null;
+        s_memoryOverrideMB = -1;
     }
 }

@@ -9,8 +9,8 @@ namespace Engine;
 /// </summary>
 public static class EmbeddedText
 {
-    private static readonly object Gate = new();
-    private static Assembly[] _assemblies = [];
+    private static readonly object s_gate = new();
+    private static Assembly[] s_assemblies = [];
 
     /// <summary>Adds an assembly to the search; registering it again changes nothing.</summary>
     public static void Register(Assembly assembly)
@@ -18,10 +18,10 @@ public static class EmbeddedText
         ArgumentNullException.ThrowIfNull(assembly);
         if (assembly.IsDynamic)
             throw new ArgumentException("An assembly built at run time carries no manifest resources.", nameof(assembly));
-        lock (Gate)
+        lock (s_gate)
         {
-            if (Array.IndexOf(_assemblies, assembly) < 0)
-                _assemblies = [.. _assemblies, assembly];
+            if (Array.IndexOf(s_assemblies, assembly) < 0)
+                s_assemblies = [.. s_assemblies, assembly];
         }
     }
 
@@ -30,7 +30,7 @@ public static class EmbeddedText
     {
         if (string.IsNullOrEmpty(name))
             return null;
-        foreach (Assembly assembly in Volatile.Read(ref _assemblies))
+        foreach (Assembly assembly in Volatile.Read(ref s_assemblies))
         {
             using Stream? stream = assembly.GetManifestResourceStream(name);
             if (stream is not null)
@@ -41,6 +41,6 @@ public static class EmbeddedText
 
     internal static void ResetForTests()
     {
-        lock (Gate) _assemblies = [];
+        lock (s_gate) s_assemblies = [];
     }
 }

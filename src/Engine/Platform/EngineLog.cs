@@ -20,8 +20,8 @@ public delegate void LogMessageHandler(string condition, string stackTrace, LogT
 /// </summary>
 public static class EngineLog
 {
-    private static readonly object ConsoleLock = new();
-    private static TextWriter? _console;
+    private static readonly object s_consoleLock = new();
+    private static TextWriter? s_console;
 
     /// <summary>
     /// Raised for every message on the thread that logged it. The same handler may subscribe twice
@@ -44,8 +44,8 @@ public static class EngineLog
     /// </summary>
     public static TextWriter Console
     {
-        get => _console ?? System.Console.Out;
-        set => _console = value;
+        get => s_console ?? System.Console.Out;
+        set => s_console = value;
     }
 
     public static void Log(string message) => Write(message, CaptureStack(), LogType.Log);
@@ -74,9 +74,9 @@ public static class EngineLog
         stackTrace ??= "";
         if (Enabled && PassesFilter(type))
         {
-            lock (ConsoleLock)
+            lock (s_consoleLock)
             {
-                var w = _console ?? (type is LogType.Error or LogType.Assert or LogType.Exception
+                var w = s_console ?? (type is LogType.Error or LogType.Assert or LogType.Exception
                     ? System.Console.Error : System.Console.Out);
                 w.WriteLine(type switch
                 {
@@ -97,7 +97,7 @@ public static class EngineLog
             catch (Exception ex)
             {
                 // A failing subscriber must not take the logging thread or the other subscribers down.
-                lock (ConsoleLock) Console.WriteLine("Exception in log handler: " + ex);
+                lock (s_consoleLock) Console.WriteLine("Exception in log handler: " + ex);
             }
         }
     }
@@ -118,6 +118,6 @@ public static class EngineLog
         MessageReceived = null;
         Enabled = true;
         FilterType = LogType.Log;
-        _console = null;
+        s_console = null;
     }
 }

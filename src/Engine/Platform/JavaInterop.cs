@@ -133,8 +133,8 @@ public static class JavaInterop
     /// <summary>The member name recorded for a construction.</summary>
     public const string ConstructorName = "new";
 
-    private static readonly object Gate = new();
-    private static readonly Queue<JavaCall> Recent = new();
+    private static readonly object s_gate = new();
+    private static readonly Queue<JavaCall> s_recent = new();
     private static long s_sequence;
     private static volatile IJavaBackend? s_backend;
 
@@ -173,13 +173,13 @@ public static class JavaInterop
     /// <summary>A copy of the journal, oldest first.</summary>
     public static IReadOnlyList<JavaCall> Journal()
     {
-        lock (Gate) return Recent.ToArray();
+        lock (s_gate) return s_recent.ToArray();
     }
 
     /// <summary>Empties the journal; the sequence numbers go on counting.</summary>
     public static void ClearJournal()
     {
-        lock (Gate) Recent.Clear();
+        lock (s_gate) s_recent.Clear();
     }
 
     private static JavaAnswer Perform(JavaCallKind kind, string className, string member, JavaObject? target, object?[]? args)
@@ -188,11 +188,11 @@ public static class JavaInterop
         ArgumentException.ThrowIfNullOrEmpty(member);
         object?[] copy = args is null || args.Length == 0 ? [] : (object?[])args.Clone();
         JavaCall call;
-        lock (Gate)
+        lock (s_gate)
         {
             call = new JavaCall(++s_sequence, kind, className, member, target, copy);
-            if (Recent.Count == JournalCapacity) Recent.Dequeue();
-            Recent.Enqueue(call);
+            if (s_recent.Count == JournalCapacity) s_recent.Dequeue();
+            s_recent.Enqueue(call);
         }
         var listeners = Called;
         if (listeners is not null)
@@ -209,9 +209,9 @@ public static class JavaInterop
 
     internal static void ResetForTests()
     {
-        lock (Gate)
+        lock (s_gate)
         {
-            Recent.Clear();
+            s_recent.Clear();
             s_sequence = 0;
         }
         s_backend = null;

@@ -8,7 +8,7 @@ namespace Engine;
 public static class PackagedAssets
 {
     // Tried in this order when the path names no file as it stands.
-    private static readonly string[] AssetExtensions = [".txt", ".bytes", ".json", ".xml", ".csv"];
+    private static readonly string[] s_assetExtensions = [".txt", ".bytes", ".json", ".xml", ".csv"];
 
     /// <summary>The asset's text (UTF-8 unless a byte-order mark says otherwise), or null when absent or refused.</summary>
     public static string? LoadText(string path)
@@ -48,7 +48,7 @@ public static class PackagedAssets
         }
         if (File.Exists(full))
             return full;
-        foreach (string extension in AssetExtensions)
+        foreach (string extension in s_assetExtensions)
         {
             if (File.Exists(full + extension))
                 return full + extension;

@@ -22,12 +22,12 @@ public static class Preferences
 
     private const int FormatVersion = 1;
 
-    private static readonly object Gate = new();
-    private static Dictionary<string, object>? _values;
-    private static string? _file;
-    private static bool _dirty;
-    private static Timer? _timer;
-    private static bool _timerArmed;
+    private static readonly object s_gate = new();
+    private static Dictionary<string, object>? s_values;
+    private static string? s_file;
+    private static bool s_dirty;
+    private static Timer? s_timer;
+    private static bool s_timerArmed;
 
     /// <summary>How long after the first unsaved change the background write happens.</summary>
     internal static TimeSpan WriteDelay = DefaultWriteDelay;
@@ -56,13 +56,13 @@ public static class Preferences
     public static bool HasKey(string key)
     {
         ArgumentNullException.ThrowIfNull(key);
-        lock (Gate) return Values().ContainsKey(key);
+        lock (s_gate) return Values().ContainsKey(key);
     }
 
     public static void DeleteKey(string key)
     {
         ArgumentNullException.ThrowIfNull(key);
-        lock (Gate)
+        lock (s_gate)
         {
             if (Values().Remove(key))
                 MarkDirty();
@@ -71,7 +71,7 @@ public static class Preferences
 
     public static void DeleteAll()
     {
-        lock (Gate)
+        lock (s_gate)
         {
             var values = Values();
             if (values.Count == 0)
@@ -87,10 +87,10 @@ public static class Preferences
     /// </summary>
     public static bool Save()
     {
-        lock (Gate)
+        lock (s_gate)
         {
             DisarmTimer();
-            if (_values is null || !_dirty)
+            if (s_values is null || !s_dirty)
                 return true;
             return WriteLocked();
         }
@@ -99,14 +99,14 @@ public static class Preferences
     private static T Get<T>(string key, T defaultValue)
     {
         ArgumentNullException.ThrowIfNull(key);
-        lock (Gate)
+        lock (s_gate)
             return Values().TryGetValue(key, out object? value) && value is T typed ? typed : defaultValue;
     }
 
     private static void Set(string key, object value)
     {
         ArgumentNullException.ThrowIfNull(key);
-        lock (Gate)
+        lock (s_gate)
         {
             var values = Values();
             if (values.TryGetValue(key, out object? old) && SameValue(old, value))
@@ -126,36 +126,36 @@ public static class Preferences
     private static Dictionary<string, object> Values()
     {
         string file = Path.Combine(Application.PersistentDataRoot, FileName);
-        if (_values is not null && string.Equals(file, _file, StringComparison.Ordinal))
-            return _values;
-        if (_values is not null && _dirty)
+        if (s_values is not null && string.Equals(file, s_file, StringComparison.Ordinal))
+            return s_values;
+        if (s_values is not null && s_dirty)
         {
             // The data folder was re-pointed: what is unsaved belongs to the old folder.
             WriteLocked();
         }
         DisarmTimer();
-        _values = Load(file);
-        _file = file;
-        _dirty = false;
-        return _values;
+        s_values = Load(file);
+        s_file = file;
+        s_dirty = false;
+        return s_values;
     }
 
     private static void MarkDirty()
     {
-        _dirty = true;
-        if (_timerArmed)
+        s_dirty = true;
+        if (s_timerArmed)
             return;
-        _timer ??= new Timer(static _ => OnTimer(), null, Timeout.Infinite, Timeout.Infinite);
-        _timer.Change(WriteDelay, Timeout.InfiniteTimeSpan);
-        _timerArmed = true;
+        s_timer ??= new Timer(static _ => OnTimer(), null, Timeout.Infinite, Timeout.Infinite);
+        s_timer.Change(WriteDelay, Timeout.InfiniteTimeSpan);
+        s_timerArmed = true;
     }
 
     private static void DisarmTimer()
     {
-        if (!_timerArmed)
+        if (!s_timerArmed)
             return;
-        _timer?.Change(Timeout.Infinite, Timeout.Infinite);
-        _timerArmed = false;
+        s_timer?.Change(Timeout.Infinite, Timeout.Infinite);
+        s_timerArmed = false;
     }
 
     private static void OnTimer()
@@ -173,17 +173,17 @@ public static class Preferences
 
     private static bool WriteLocked()
     {
-        string file = _file!;
+        string file = s_file!;
         try
         {
             using (AtomicWriteStream stream = AtomicFile.Create(file))
             {
                 Stream target = WrapWriteStream?.Invoke(stream) ?? stream;
-                WriteDocument(target, _values!);
+                WriteDocument(target, s_values!);
                 target.Flush();
                 stream.Commit();
             }
-            _dirty = false;
+            s_dirty = false;
             return true;
         }
         catch (Exception ex)
@@ -328,14 +328,14 @@ public static class Preferences
     /// <summary>Forgets everything in memory without writing, as if the process had ended (tests).</summary>
     internal static void ResetForTests()
     {
-        lock (Gate)
+        lock (s_gate)
         {
-            _timer?.Dispose();
-            _timer = null;
-            _timerArmed = false;
-            _values = null;
-            _file = null;
-            _dirty = false;
+            s_timer?.Dispose();
+            s_timer = null;
+            s_timerArmed = false;
+            s_values = null;
+            s_file = null;
+            s_dirty = false;
             WriteDelay = DefaultWriteDelay;
             WrapWriteStream = null;
         }

@@ -4,12 +4,12 @@ namespace Engine;
 
 internal static class TextBytes
 {
-    private static readonly UTF8Encoding Utf8 = new(encoderShouldEmitUTF8Identifier: false);
+    private static readonly UTF8Encoding s_utf8 = new(encoderShouldEmitUTF8Identifier: false);
 
     /// <summary>Decodes text as UTF-8, or as the encoding its byte-order mark names; the mark is dropped.</summary>
     public static string Decode(Stream stream)
     {
-        using var reader = new StreamReader(stream, Utf8, detectEncodingFromByteOrderMarks: true);
+        using var reader = new StreamReader(stream, s_utf8, detectEncodingFromByteOrderMarks: true);
         return reader.ReadToEnd();
     }
 

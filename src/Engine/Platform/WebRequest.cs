@@ -26,7 +26,7 @@ public sealed class WebRequest : IDisposable
     private static long s_defaultTimeoutTicks = TimeSpan.FromSeconds(30).Ticks;
 
     // One client for the process: connections are pooled, and certificates are checked the default way.
-    private static readonly HttpClient Client = new(new SocketsHttpHandler
+    private static readonly HttpClient s_client = new(new SocketsHttpHandler
     {
         AutomaticDecompression = DecompressionMethods.All,
         PooledConnectionLifetime = TimeSpan.FromMinutes(5),
@@ -149,7 +149,7 @@ public sealed class WebRequest : IDisposable
         using var linked = CancellationTokenSource.CreateLinkedTokenSource(timer.Token, _cancel.Token);
         try
         {
-            using var response = await Client.GetAsync(uri, HttpCompletionOption.ResponseHeadersRead, linked.Token).ConfigureAwait(false);
+            using var response = await s_client.GetAsync(uri, HttpCompletionOption.ResponseHeadersRead, linked.Token).ConfigureAwait(false);
             byte[] body = await response.Content.ReadAsByteArrayAsync(linked.Token).ConfigureAwait(false);
             int status = (int)response.StatusCode;
             string? error = response.IsSuccessStatusCode ? null : "HTTP/1.1 " + status + " " + response.ReasonPhrase;

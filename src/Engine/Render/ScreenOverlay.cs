@@ -23,20 +23,20 @@ public static class ScreenOverlay
 {
     public const float DefaultFontSize = 20f;
 
-    private static readonly object Gate = new();
-    private static readonly List<Entry> Entries = new();
+    private static readonly object s_gate = new();
+    private static readonly List<Entry> s_entries = new();
     private static float s_fontSize = DefaultFontSize;
     private static long s_lastVersion;
 
     /// <summary>Height of the overlay's letters in screen pixels.</summary>
     public static float FontSize
     {
-        get { lock (Gate) return s_fontSize; }
+        get { lock (s_gate) return s_fontSize; }
         set
         {
             if (!(value > 0f) || !float.IsFinite(value))
                 throw new ArgumentOutOfRangeException(nameof(value), value, "the font size must be positive");
-            lock (Gate) s_fontSize = value;
+            lock (s_gate) s_fontSize = value;
         }
     }
 
@@ -52,7 +52,7 @@ public static class ScreenOverlay
             RemoveLine(key);
             return;
         }
-        lock (Gate)
+        lock (s_gate)
         {
             Entry entry = EntryFor(key);
             entry.Color = color;
@@ -77,7 +77,7 @@ public static class ScreenOverlay
             RemoveLine(key);
             return;
         }
-        lock (Gate)
+        lock (s_gate)
         {
             Entry entry = EntryFor(key);
             entry.Color = color;
@@ -90,29 +90,29 @@ public static class ScreenOverlay
     public static bool RemoveLine(string key)
     {
         ArgumentNullException.ThrowIfNull(key);
-        lock (Gate)
+        lock (s_gate)
         {
             int i = IndexOf(key);
             if (i < 0) return false;
-            Entries.RemoveAt(i);
+            s_entries.RemoveAt(i);
             return true;
         }
     }
 
     public static void Clear()
     {
-        lock (Gate) Entries.Clear();
+        lock (s_gate) s_entries.Clear();
     }
 
     /// <summary>The lines as they stand, top first, in a new array (texts set as characters become strings here).</summary>
     public static OverlayLine[] GetLines()
     {
-        lock (Gate)
+        lock (s_gate)
         {
-            var lines = new OverlayLine[Entries.Count];
+            var lines = new OverlayLine[s_entries.Count];
             for (int i = 0; i < lines.Length; i++)
             {
-                Entry entry = Entries[i];
+                Entry entry = s_entries[i];
                 // Made once per text, then kept: the next call gives the same string.
                 entry.String ??= new string(entry.Text);
                 lines[i] = new OverlayLine(entry.Key, entry.String, entry.Color);
@@ -129,39 +129,39 @@ public static class ScreenOverlay
     public static int CopyLines(OverlaySnapshot snapshot)
     {
         ArgumentNullException.ThrowIfNull(snapshot);
-        lock (Gate)
+        lock (s_gate)
         {
-            snapshot.Resize(Entries.Count);
-            for (int i = 0; i < Entries.Count; i++)
+            snapshot.Resize(s_entries.Count);
+            for (int i = 0; i < s_entries.Count; i++)
             {
-                Entry entry = Entries[i];
+                Entry entry = s_entries[i];
                 snapshot.Set(i, entry.Key, entry.Color, entry.Version, entry.String, entry.Text);
             }
-            return Entries.Count;
+            return s_entries.Count;
         }
     }
 
     private static Entry EntryFor(string key)
     {
         int i = IndexOf(key);
-        if (i >= 0) return Entries[i];
+        if (i >= 0) return s_entries[i];
         var entry = new Entry(key);
-        Entries.Add(entry);
+        s_entries.Add(entry);
         return entry;
     }
 
     private static int IndexOf(string key)
     {
-        for (int i = 0; i < Entries.Count; i++)
-            if (string.Equals(Entries[i].Key, key, StringComparison.Ordinal)) return i;
+        for (int i = 0; i < s_entries.Count; i++)
+            if (string.Equals(s_entries[i].Key, key, StringComparison.Ordinal)) return i;
         return -1;
     }
 
     internal static void ResetForTests()
     {
-        lock (Gate)
+        lock (s_gate)
         {
-            Entries.Clear();
+            s_entries.Clear();
             s_fontSize = DefaultFontSize;
         }
     }

@@ -11,7 +11,7 @@ namespace Ostmere;
 /// </summary>
 public static class ConsoleInputQueue
 {
-    private static readonly object Gate = new();
+    private static readonly object s_gate = new();
     private static readonly Queue<string> s_waiting = new();
     private static readonly Action<object?> s_runWaiting = static _ => RunWaiting();
     private static bool s_runPosted;
@@ -21,7 +21,7 @@ public static class ConsoleInputQueue
     {
         get
         {
-            lock (Gate) return s_waiting.Count;
+            lock (s_gate) return s_waiting.Count;
         }
     }
 
@@ -32,7 +32,7 @@ public static class ConsoleInputQueue
     public static void Post(string line)
     {
         ArgumentNullException.ThrowIfNull(line);
-        lock (Gate)
+        lock (s_gate)
         {
             s_waiting.Enqueue(line);
             PostRunLocked();
@@ -59,11 +59,11 @@ public static class ConsoleInputQueue
 
     private static void RunWaiting()
     {
-        lock (Gate) s_runPosted = false;
+        lock (s_gate) s_runPosted = false;
         while (true)
         {
             string line;
-            lock (Gate)
+            lock (s_gate)
             {
                 if (s_waiting.Count == 0) return;
                 // Checked before every line: one line (a restart) can take the console's means away.
@@ -87,7 +87,7 @@ public static class ConsoleInputQueue
 
     internal static void ResetForTests()
     {
-        lock (Gate)
+        lock (s_gate)
         {
             s_waiting.Clear();
             s_runPosted = false;

@@ -41,6 +41,9 @@ internal static class FrameworkReset
         FileUtils.ResetForTests();
         ConfigFile.ResetForTests();
         GeneralUtils.ResetForTests();
+        CryptoUtils.ResetForTests();
+        TextUtils.ResetForTests();
+        StandstillCheck.ResetForTests();
         MessengerInternal.ResetForTests();
 
         // Tasks, timers, routines.
@@ -87,8 +90,11 @@ internal static class FrameworkReset
         ScreenConsole.ResetForTests();
         TaskCommands.ResetForTests();
         MessageCommands.ResetForTests();
+        IdleCommands.ResetForTests();
         LogMessage.ResetForTests();
         GameStateMgr.ResetForTests();
+        NetHeart.ResetForTests();
+        HostResolver.ResetForTests();
         ModeCommands.ResetForTests();
         SceneCommands.ResetForTests();
 

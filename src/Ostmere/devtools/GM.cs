@@ -7,10 +7,10 @@ namespace Ostmere;
 /// </summary>
 public sealed class GM : IModule
 {
-    private static readonly List<string> _commands = new();
+    private static readonly List<string> s_commands = new();
 
     /// <summary>The names added through this module since the last shutdown, without duplicates.</summary>
-    public static IReadOnlyList<string> commands => _commands.ToArray();
+    public static IReadOnlyList<string> commands => s_commands.ToArray();
 
     /// <summary>
     /// Registers a console command. The callback gets the typed words, the command first; a non-empty
@@ -20,7 +20,7 @@ public sealed class GM : IModule
     {
         ArgumentException.ThrowIfNullOrEmpty(command);
         ArgumentNullException.ThrowIfNull(callback);
-        if (!_commands.Contains(command)) _commands.Add(command);
+        if (!s_commands.Contains(command)) s_commands.Add(command);
         ScreenConsole.RegisterCommandCallback(command, callback, description);
     }
 
@@ -33,9 +33,9 @@ public sealed class GM : IModule
 
     public void Shutdown()
     {
-        foreach (string name in _commands) ScreenConsole.UnRegisterCommandCallback(name);
-        _commands.Clear();
+        foreach (string name in s_commands) ScreenConsole.UnRegisterCommandCallback(name);
+        s_commands.Clear();
     }
 
-    internal static void ResetForTests() => _commands.Clear();
+    internal static void ResetForTests() => s_commands.Clear();
 }

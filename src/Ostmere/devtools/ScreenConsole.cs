@@ -14,12 +14,16 @@ public static class ScreenConsole
     /// <summary>A queue holds at most one more line than this.</summary>
     public const int MaxLinesForDisplay = 2000;
 
-    private static readonly object Gate = new();
+    private static readonly object s_gate = new();
+#pragma warning disable IDE1006 // the design gives these fields their names
     private static readonly Queue<LogMessage> _messages = new();
     private static readonly Dictionary<string, Queue<LogMessage>> _customQueueMessages = new(StringComparer.Ordinal);
     private static readonly Dictionary<string, Func<string[], object?>> _cmdTable = new(StringComparer.Ordinal);
-    private static readonly List<string> _cmdOrder = new();
+#pragma warning restore IDE1006
+    private static readonly List<string> s_cmdOrder = new();
+#pragma warning disable IDE1006 // the design gives these fields their names
     private static readonly Dictionary<string, string> _cmdTableDiscribes = new(StringComparer.Ordinal);
+#pragma warning restore IDE1006
 
     private static int s_changes;
 
@@ -50,7 +54,7 @@ public static class ScreenConsole
     /// <summary>The lines of the main queue (empty custom type) or of one custom type's queue, oldest first.</summary>
     public static IReadOnlyList<LogMessage> Messages(string? customType = null)
     {
-        lock (Gate)
+        lock (s_gate)
         {
             if (string.IsNullOrEmpty(customType)) return _messages.ToArray();
             return _customQueueMessages.TryGetValue(customType.ToLowerInvariant(), out var q) ? q.ToArray() : [];
@@ -59,7 +63,7 @@ public static class ScreenConsole
 
     public static void ClearLog()
     {
-        lock (Gate)
+        lock (s_gate)
         {
             _messages.Clear();
             _customQueueMessages.Clear();
@@ -74,7 +78,7 @@ public static class ScreenConsole
     {
         get
         {
-            lock (Gate) return _cmdOrder.Select(n => new KeyValuePair<string, string>(n, _cmdTableDiscribes[n])).ToArray();
+            lock (s_gate) return s_cmdOrder.Select(n => new KeyValuePair<string, string>(n, _cmdTableDiscribes[n])).ToArray();
         }
     }
 
@@ -83,13 +87,13 @@ public static class ScreenConsole
     {
         get
         {
-            lock (Gate) return _cmdTable.Count > 0;
+            lock (s_gate) return _cmdTable.Count > 0;
         }
     }
 
     public static bool IsCommandRegistered(string name)
     {
-        lock (Gate) return _cmdTable.ContainsKey(name);
+        lock (s_gate) return _cmdTable.ContainsKey(name);
     }
 
     /// <summary>Adds a command; a name registered already keeps its first callback and description.</summary>
@@ -97,21 +101,21 @@ public static class ScreenConsole
     {
         ArgumentException.ThrowIfNullOrEmpty(name);
         ArgumentNullException.ThrowIfNull(callback);
-        lock (Gate)
+        lock (s_gate)
         {
             if (!_cmdTable.TryAdd(name, callback)) return;
             _cmdTableDiscribes[name] = description ?? "";
-            _cmdOrder.Add(name);
+            s_cmdOrder.Add(name);
         }
     }
 
     public static void UnRegisterCommandCallback(string name)
     {
-        lock (Gate)
+        lock (s_gate)
         {
             if (!_cmdTable.Remove(name)) return;
             _cmdTableDiscribes.Remove(name);
-            _cmdOrder.Remove(name);
+            s_cmdOrder.Remove(name);
         }
     }
 
@@ -119,7 +123,7 @@ public static class ScreenConsole
     public static object? doCmd(string name, string[] words)
     {
         Func<string[], object?>? callback;
-        lock (Gate)
+        lock (s_gate)
         {
             if (!_cmdTable.TryGetValue(name, out callback)) return null;
         }
@@ -166,7 +170,7 @@ public static class ScreenConsole
     {
         string custom = customType ?? "";
         Color color = LogMessage.ColorOf(type);
-        lock (Gate)
+        lock (s_gate)
         {
             Queue<LogMessage> queue;
             if (custom.Length == 0)
@@ -202,12 +206,12 @@ public static class ScreenConsole
 
     internal static void ResetForTests()
     {
-        lock (Gate)
+        lock (s_gate)
         {
             _messages.Clear();
             _customQueueMessages.Clear();
             _cmdTable.Clear();
-            _cmdOrder.Clear();
+            s_cmdOrder.Clear();
             _cmdTableDiscribes.Clear();
         }
         evalInputString = null;

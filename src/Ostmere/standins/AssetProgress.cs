@@ -6,11 +6,13 @@ namespace Ostmere;
 /// </summary>
 public sealed class AssetProgress
 {
+#pragma warning disable IDE1006 // the design gives these members their names
     /// <summary>How far the captured loads have come: nothing is captured, so 0.</summary>
     public float progress => 0f;
 
     /// <summary>Nothing is captured, so nothing is pending.</summary>
     public bool isDone => true;
+#pragma warning restore IDE1006
 
     /// <summary>Starts capturing the asset requests that follow; this form records none.</summary>
     public void BeginCapture()

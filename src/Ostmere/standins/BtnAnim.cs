@@ -14,7 +14,7 @@ public sealed class BtnAnim : SingletonTemplate<BtnAnim>
     public const string CommonControllerName = "CommonBtn.controller";
     public const string PressedClipName = "BtnPressed";
 
-    private static readonly Dictionary<string, AnimatorController> Controllers = new(StringComparer.Ordinal);
+    private static readonly Dictionary<string, AnimatorController> s_controllers = new(StringComparer.Ordinal);
 
     /// <summary>
     /// Gives the object an animator (added when missing) playing the button controller of the
@@ -26,15 +26,15 @@ public sealed class BtnAnim : SingletonTemplate<BtnAnim>
     public void SetBtnAnim(SceneObject? go, string? animName)
     {
         if (!EngineObject.IsAlive(go) || string.IsNullOrEmpty(animName)) return;
-        Animator? animator = go!.GetComponent<Animator>();
+        Animator? animator = go.GetComponent<Animator>();
         if (animator?.Controller is { } own && own.Name != CommonControllerName) return;
         animator ??= go.AddComponent<Animator>();
-        if (!Controllers.TryGetValue(animName, out AnimatorController? controller))
+        if (!s_controllers.TryGetValue(animName, out AnimatorController? controller))
         {
             if (ObjectResLoader.Singleton.LoadAsset(CommonControllerName, go, ResourceLoadType.NormalLoad) is not AnimatorController common)
                 return;
             controller = animName == PressedClipName ? common : Override(common, animName);
-            Controllers[animName] = controller;
+            s_controllers[animName] = controller;
         }
         animator.Controller = controller;
     }
@@ -58,18 +58,18 @@ public sealed class BtnAnim : SingletonTemplate<BtnAnim>
     public void SetBtnAnimByAction(SceneObject? go)
     {
         if (!EngineObject.IsAlive(go)) return;
-        (go!.GetComponent<ClickAnimListener>() ?? go.AddComponent<ClickAnimListener>()).Init();
+        (go.GetComponent<ClickAnimListener>() ?? go.AddComponent<ClickAnimListener>()).Init();
     }
 
     /// <summary>Switches the click animation of the object's listener; nothing when it has none.</summary>
     public void IsBtnAnim(SceneObject? go, bool isActive)
     {
         if (!EngineObject.IsAlive(go)) return;
-        go!.GetComponent<ClickAnimListener>()?.IsActiveAnim(isActive);
+        go.GetComponent<ClickAnimListener>()?.IsActiveAnim(isActive);
     }
 
     /// <summary>Forgets the controllers (tests).</summary>
-    internal static void ResetControllersForTests() => Controllers.Clear();
+    internal static void ResetControllersForTests() => s_controllers.Clear();
 }
 
 /// <summary>Stand-in for the listener that animates a pressed button: it records what it is told.</summary>

@@ -1,13 +1,5 @@
 namespace Ostmere;
 
-/// <summary>Stand-in for the connection manager module; the network connections replace this file.</summary>
-public sealed class NetworkManager : IModule
-{
-    public void Init() { }
-    public void DoUpdate(float elapsed) { }
-    public void Shutdown() { }
-}
-
 /// <summary>Stand-in for the HTTP client module; the network connections replace this file.</summary>
 public sealed class HttpManager : IModule
 {

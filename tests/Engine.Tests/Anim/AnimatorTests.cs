@@ -20,7 +20,7 @@ public sealed class AnimatorTests : EngineTestBase
     }
 
     [Fact]
-    public void A_live_animator_enters_the_default_state_and_advances_through_its_clip_past_one()
+    public void ALiveAnimatorEntersTheDefaultStateAndAdvancesThroughItsClipPastOne()
     {
         Animator animator = Make();
         Assert.Equal("idle", animator.CurrentStateName);
@@ -39,7 +39,7 @@ public sealed class AnimatorTests : EngineTestBase
     }
 
     [Fact]
-    public void An_animator_made_inactive_waits_for_the_default_state_until_it_goes_live()
+    public void AnAnimatorMadeInactiveWaitsForTheDefaultStateUntilItGoesLive()
     {
         Animator animator = Make(enabled: false);
         Assert.Null(animator.CurrentStateName);
@@ -49,7 +49,7 @@ public sealed class AnimatorTests : EngineTestBase
     }
 
     [Fact]
-    public void Play_by_name_or_hash_sets_the_state_and_time_and_the_speed_scales_it()
+    public void PlayByNameOrHashSetsTheStateAndTimeAndTheSpeedScalesIt()
     {
         Animator animator = Make();
         animator.Play("walk", 0, 0.25f);
@@ -76,7 +76,7 @@ public sealed class AnimatorTests : EngineTestBase
     }
 
     [Fact]
-    public void Disabling_holds_the_animator_and_enabling_resumes_where_it_was()
+    public void DisablingHoldsTheAnimatorAndEnablingResumesWhereItWas()
     {
         Animator animator = Make();
         animator.Play("walk");
@@ -92,7 +92,7 @@ public sealed class AnimatorTests : EngineTestBase
     }
 
     [Fact]
-    public void An_unknown_state_is_warned_about_and_changes_nothing()
+    public void AnUnknownStateIsWarnedAboutAndChangesNothing()
     {
         Animator animator = Make();
         animator.Play("walk", 0, 0.3f);
@@ -111,7 +111,7 @@ public sealed class AnimatorTests : EngineTestBase
     }
 
     [Fact]
-    public void Changing_the_controller_starts_over_in_its_default_state()
+    public void ChangingTheControllerStartsOverInItsDefaultState()
     {
         Animator animator = Make();
         animator.Play("walk", 0, 0.5f);
@@ -128,7 +128,7 @@ public sealed class AnimatorTests : EngineTestBase
     [InlineData("", 2166136261u)]
     [InlineData("a", 0xE40C292Cu)]
     [InlineData("foobar", 0xBF9CF968u)]
-    public void State_hashes_are_fnv1a_of_the_name(string name, uint expected)
+    public void StateHashesAreFnv1aOfTheName(string name, uint expected)
     {
         // Single-byte characters hash as their bytes, so the published FNV-1a values apply.
         Assert.Equal(unchecked((int)expected), Animator.StringToHash(name));

@@ -6,7 +6,7 @@ namespace Engine.Tests.Anim;
 public sealed class ParticleAndTrailTests : EngineTestBase
 {
     [Fact]
-    public void Particles_grow_while_playing_level_off_at_rate_times_lifetime_and_die_out_after_stop()
+    public void ParticlesGrowWhilePlayingLevelOffAtRateTimesLifetimeAndDieOutAfterStop()
     {
         var system = new SceneObject("sparks").AddComponent<ParticleSystem>();
         Assert.True(system.IsPlaying);
@@ -37,7 +37,7 @@ public sealed class ParticleAndTrailTests : EngineTestBase
     [InlineData(0.5f, 20f, 1f, 5)]
     [InlineData(1f, 20f, 0.2f, 4)]
     [InlineData(0f, 20f, 1f, 0)]
-    public void Simulation_speed_rate_and_lifetime_set_the_count(float speed, float rate, float lifetime, int expected)
+    public void SimulationSpeedRateAndLifetimeSetTheCount(float speed, float rate, float lifetime, int expected)
     {
         var system = new SceneObject("sparks").AddComponent<ParticleSystem>();
         system.SimulationSpeed = speed;
@@ -48,7 +48,7 @@ public sealed class ParticleAndTrailTests : EngineTestBase
     }
 
     [Fact]
-    public void A_long_frame_keeps_only_the_particles_still_alive_and_disabled_systems_hold()
+    public void ALongFrameKeepsOnlyTheParticlesStillAliveAndDisabledSystemsHold()
     {
         var system = new SceneObject("sparks").AddComponent<ParticleSystem>();
         system.EmissionRate = 1000f;
@@ -74,7 +74,7 @@ public sealed class ParticleAndTrailTests : EngineTestBase
     }
 
     [Fact]
-    public void Warm_particle_frames_allocate_nothing()
+    public void WarmParticleFramesAllocateNothing()
     {
         var system = new SceneObject("sparks").AddComponent<ParticleSystem>();
         system.EmissionRate = 500f;
@@ -87,7 +87,7 @@ public sealed class ParticleAndTrailTests : EngineTestBase
     }
 
     [Fact]
-    public void A_trail_records_the_path_for_its_time_and_clears()
+    public void ATrailRecordsThePathForItsTimeAndClears()
     {
         var so = new SceneObject("comet");
         var trail = so.AddComponent<TrailRenderer>();

@@ -11,7 +11,7 @@ namespace Engine.Tests.Architecture;
 public sealed class ResetCoverageTests
 {
     /// <summary>State that may outlive a reset, each with why. Keep it short: everything else gets a reset.</summary>
-    private static readonly Dictionary<string, string> AllowList = new()
+    private static readonly Dictionary<string, string> s_allowList = new()
     {
         // Instance ids stay unique for the life of the process; a reset must never hand one out twice.
         ["Engine.EngineObject"] = "the last instance id handed out",
@@ -27,7 +27,7 @@ public sealed class ResetCoverageTests
 
     private static StaticStateCoverage Coverage() => new(typeof(EngineReset).Assembly, "Engine.EngineReset", nameof(EngineReset.All))
     {
-        AllowList = AllowList,
+        AllowList = s_allowList,
         CentralFile = "src/Engine/Loop/EngineReset.cs",
         AllowListFile = "tests/Engine.Tests/Architecture/ResetCoverageTests.cs",
     };

@@ -5,7 +5,7 @@ namespace Engine.Tests.Content;
 public sealed class AssetKindTests : ContentTestBase
 {
     [Fact]
-    public void Every_kind_of_asset_survives_the_bundle()
+    public void EveryKindOfAssetSurvivesTheBundle()
     {
         var w = new BundleWriter("all");
         Texture2D png = w.AddTexture("png", Png(3, 5, (x, y) => ((byte)(x * 80), (byte)(y * 50), 7, (byte)(200 + x))));
@@ -95,7 +95,7 @@ public sealed class AssetKindTests : ContentTestBase
 
     [Theory]
     [MemberData(nameof(KindCases))]
-    public void Kind_tests_follow_the_type(object asset, BundleAssetKind kind, bool individual)
+    public void KindTestsFollowTheType(object asset, BundleAssetKind kind, bool individual)
     {
         Assert.Equal(kind, AssetKinds.KindOf(asset));
         Assert.Equal(kind == BundleAssetKind.Text, AssetKinds.IsTextAsset(asset));
@@ -110,7 +110,7 @@ public sealed class AssetKindTests : ContentTestBase
     }
 
     [Fact]
-    public void Templates_objects_components_and_bundles_are_not_individual_assets()
+    public void TemplatesObjectsComponentsAndBundlesAreNotIndividualAssets()
     {
         Bundle bundle = Bundle.OpenBytes(SampleWriter().ToBytes())!;
         var template = bundle.Load<Template>("hero.tpl")!;
@@ -130,7 +130,7 @@ public sealed class AssetKindTests : ContentTestBase
     }
 
     [Fact]
-    public void A_picture_asked_for_as_a_sprite_gives_its_sprite()
+    public void APictureAskedForAsASpriteGivesItsSprite()
     {
         var w = new BundleWriter("pictures");
         w.AddTexture("icon.png", Png(2, 2, (_, _) => (9, 9, 9, 255)));
@@ -150,7 +150,7 @@ public sealed class AssetKindTests : ContentTestBase
     }
 
     [Fact]
-    public void The_writer_refuses_what_a_bundle_cannot_hold()
+    public void TheWriterRefusesWhatABundleCannotHold()
     {
         var w = new BundleWriter();
         w.AddText("a", "x");
@@ -186,7 +186,7 @@ public sealed class ComponentTypeTests : ContentTestBase
     }
 
     [Fact]
-    public void The_registry_refuses_what_it_cannot_carry_and_names_that_clash()
+    public void TheRegistryRefusesWhatItCannotCarryAndNamesThatClash()
     {
         Assert.Contains("Map", Assert.Throws<ArgumentException>(() => ComponentTypes.Register<BadMark>()).Message);
         Assert.Null(ComponentTypes.NameOf(typeof(BadMark)));
@@ -206,7 +206,7 @@ public sealed class ComponentTypeTests : ContentTestBase
     }
 
     [Fact]
-    public void Properties_named_at_registration_travel_with_the_template()
+    public void PropertiesNamedAtRegistrationTravelWithTheTemplate()
     {
         ComponentTypes.Register<WithProperty>("test.WithProperty", "Level");
         var root = new SceneObject("Root");

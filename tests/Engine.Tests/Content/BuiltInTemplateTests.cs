@@ -6,7 +6,7 @@ namespace Engine.Tests.Content;
 public sealed class BuiltInTemplateTests : ContentTestBase
 {
     [Fact]
-    public void Colliders_animators_and_particle_systems_survive_a_bundle()
+    public void CollidersAnimatorsAndParticleSystemsSurviveABundle()
     {
         var writer = new BundleWriter("fx");
         AnimatorController controller = writer.AddAnimatorController(new AnimatorController("hero.controller",

@@ -5,14 +5,14 @@ namespace Engine.Tests.Content;
 /// <summary>Random damage to a real bundle: opening and loading everything ends in assets or logged errors, never in an exception.</summary>
 public sealed class BundleFuzzTests : ContentTestBase
 {
-    private static readonly Gen<(int Position, byte Value)[]> Damage =
+    private static readonly Gen<(int Position, byte Value)[]> s_damage =
         Gen.Select(Gen.Int[0, int.MaxValue], Gen.Byte).Array[1, 6];
 
     [Fact]
-    public void Damaged_bytes_never_escape_as_exceptions()
+    public void DamagedBytesNeverEscapeAsExceptions()
     {
         byte[] good = SampleWriter().ToBytes();
-        Gen.Select(Damage, Gen.Int[0, good.Length], Gen.Bool).Sample((damage, cut, behindHeader) =>
+        Gen.Select(s_damage, Gen.Int[0, good.Length], Gen.Bool).Sample((damage, cut, behindHeader) =>
         {
             byte[] bytes = (byte[])good.Clone();
             foreach (var (position, value) in damage) bytes[position % bytes.Length] = value;

@@ -6,8 +6,8 @@ namespace Engine.Tests.Content;
 /// <summary>Damaged and hostile bundle data: a clear error, no crash, and no allocation the data cannot justify.</summary>
 public sealed class DamagedBundleTests : ContentTestBase
 {
-    private static readonly byte[] GoodTable = RawBundle.Table("b", ("a", (byte)BundleAssetKind.Text, 0, 3));
-    private static readonly byte[] GoodData = RawBundle.Data(GoodTable, "abc"u8.ToArray());
+    private static readonly byte[] s_goodTable = RawBundle.Table("b", ("a", (byte)BundleAssetKind.Text, 0, 3));
+    private static readonly byte[] s_goodData = RawBundle.Data(s_goodTable, "abc"u8.ToArray());
 
     private static byte[] Patched(byte[] data, Action<byte[]> patch)
     {
@@ -19,19 +19,19 @@ public sealed class DamagedBundleTests : ContentTestBase
     public static TheoryData<string, byte[], ulong, string> DamagedFiles() => new()
     {
         { "empty", [], 0, "there are no bytes at offset 0" },
-        { "offset past the end", RawBundle.WithHeader(GoodData), 10_000, "the offset 10000 lies past the end of the" },
-        { "cut inside the header", RawBundle.WithHeader(GoodData)[..100], 0, "the 100 bytes are shorter than the 199-byte header" },
+        { "offset past the end", RawBundle.WithHeader(s_goodData), 10_000, "the offset 10000 lies past the end of the" },
+        { "cut inside the header", RawBundle.WithHeader(s_goodData)[..100], 0, "the 100 bytes are shorter than the 199-byte header" },
         { "only the start of the mark", "OSTME"u8.ToArray(), 0, "the 5 bytes are shorter than the 199-byte header" },
-        { "unknown header version", RawBundle.WithHeader(GoodData, h => h[8] = 9), 0, "the header version 9 is not known" },
-        { "wrong header size", RawBundle.WithHeader(GoodData, h => h[10] = 200), 0, "the header says it is 200 bytes long" },
-        { "data length past the end", RawBundle.WithHeader(GoodData, h => BinaryPrimitives.WriteUInt64LittleEndian(h.AsSpan(12), ulong.MaxValue)), 0,
+        { "unknown header version", RawBundle.WithHeader(s_goodData, h => h[8] = 9), 0, "the header version 9 is not known" },
+        { "wrong header size", RawBundle.WithHeader(s_goodData, h => h[10] = 200), 0, "the header says it is 200 bytes long" },
+        { "data length past the end", RawBundle.WithHeader(s_goodData, h => BinaryPrimitives.WriteUInt64LittleEndian(h.AsSpan(12), ulong.MaxValue)), 0,
             "the header announces 18446744073709551615 bytes of bundle data but only" },
-        { "header without data", RawBundle.WithHeader(Patched(GoodData, d => d[0] = (byte)'X')), 0, "the header is not followed by bundle data" },
+        { "header without data", RawBundle.WithHeader(Patched(s_goodData, d => d[0] = (byte)'X')), 0, "the header is not followed by bundle data" },
         { "foreign file", [0x50, 0x4B, 0x03, 0x04, 0, 0, 0, 0, 0, 0], 0, "the bytes at offset 0 are not a bundle" },
-        { "data head cut", GoodData[..12], 0, "the bundle data is 12 bytes, shorter than its 20-byte head" },
-        { "unknown data version", RawBundle.Data(GoodTable, "abc"u8.ToArray(), version: 7), 0, "the bundle data version 7 is not known" },
-        { "table past the end", RawBundle.Data(GoodTable, "abc"u8.ToArray(), tableLength: 0xFFFFFFF0), 0, "the table of 4294967280 bytes runs past the end" },
-        { "payload past the end", RawBundle.Data(GoodTable, "abc"u8.ToArray(), payloadLength: ulong.MaxValue), 0, "the payload of 18446744073709551615 bytes runs past the end" },
+        { "data head cut", s_goodData[..12], 0, "the bundle data is 12 bytes, shorter than its 20-byte head" },
+        { "unknown data version", RawBundle.Data(s_goodTable, "abc"u8.ToArray(), version: 7), 0, "the bundle data version 7 is not known" },
+        { "table past the end", RawBundle.Data(s_goodTable, "abc"u8.ToArray(), tableLength: 0xFFFFFFF0), 0, "the table of 4294967280 bytes runs past the end" },
+        { "payload past the end", RawBundle.Data(s_goodTable, "abc"u8.ToArray(), payloadLength: ulong.MaxValue), 0, "the payload of 18446744073709551615 bytes runs past the end" },
         { "count beyond the bytes left", RawBundle.Data(RawBundle.Bytes(w => { w.String("b"); w.VarUInt(1UL << 40); }), []), 0,
             "asset count is 1099511627776 but the 0 bytes left hold at most 0" },
         { "string longer than the bytes left", RawBundle.Data(RawBundle.Bytes(w => { w.VarUInt(1000); w.Bytes("abc"u8); }), []), 0,
@@ -46,12 +46,12 @@ public sealed class DamagedBundleTests : ContentTestBase
         { "asset offset wraps", RawBundle.Data(RawBundle.Table("b", ("a", 2, ulong.MaxValue, 2)), "abc"u8.ToArray()), 0, "past the end of the 3-byte payload" },
         { "two assets of one name", RawBundle.Data(RawBundle.Table("b", ("a", 2, 0, 1), ("a", 2, 1, 1)), "abc"u8.ToArray()), 0, "two assets are named a" },
         { "asset without a name", RawBundle.Data(RawBundle.Table("b", ("abcdef", 2, 0, 1), ("", 2, 1, 1)), "abc"u8.ToArray()), 0, "asset 1 has no name" },
-        { "stray bytes after the table", RawBundle.Data([.. GoodTable, 0], "abc"u8.ToArray()), 0, "1 unexpected bytes after the end" },
+        { "stray bytes after the table", RawBundle.Data([.. s_goodTable, 0], "abc"u8.ToArray()), 0, "1 unexpected bytes after the end" },
     };
 
     [Theory]
     [MemberData(nameof(DamagedFiles))]
-    public void A_damaged_file_is_refused_with_its_reason_by_every_source(string _, byte[] bytes, ulong offset, string reason)
+    public void ADamagedFileIsRefusedWithItsReasonByEverySource(string _, byte[] bytes, ulong offset, string reason)
     {
         string path = Path.Combine(Folder, "damaged.bundle");
         File.WriteAllBytes(path, bytes);
@@ -76,7 +76,7 @@ public sealed class DamagedBundleTests : ContentTestBase
 
     [Theory]
     [MemberData(nameof(DamagedFiles))]
-    public void A_damaged_file_fails_an_asynchronous_open_with_its_reason(string _, byte[] bytes, ulong offset, string reason)
+    public void ADamagedFileFailsAnAsynchronousOpenWithItsReason(string _, byte[] bytes, ulong offset, string reason)
     {
         BundleOpenOperation op = Bundle.OpenBytesAsync(bytes, offset);
         Host.StepFrame();
@@ -223,7 +223,7 @@ public sealed class DamagedBundleTests : ContentTestBase
 
     [Theory]
     [MemberData(nameof(DamagedAssets))]
-    public void A_damaged_asset_fails_alone_with_its_reason(string _, RawAsset[] assets, string reason)
+    public void ADamagedAssetFailsAloneWithItsReason(string _, RawAsset[] assets, string reason)
     {
         byte[] file = RawBundle.Of([.. assets, new RawAsset("fine", BundleAssetKind.Text, "ok"u8.ToArray())]);
         Bundle bundle = Bundle.OpenBytes(file)!;
@@ -246,15 +246,15 @@ public sealed class DamagedBundleTests : ContentTestBase
     }
 
     [Fact]
-    public void Reading_a_template_costs_memory_in_proportion_to_its_bytes()
+    public void ReadingATemplateCostsMemoryInProportionToItsBytes()
     {
-        const int Elements = 200_000;
+        const int elements = 200_000;
         byte[] payload = Template(w =>
         {
             w.VarUInt(1);
             RawBundle.Node(w, 0, components: 1);
-            w.String("test.Links"); w.Byte(1); w.VarUInt(1); w.String("Group"); w.Byte(16); w.VarUInt(Elements);
-            for (int i = 0; i < Elements; i++) w.Byte(0);
+            w.String("test.Links"); w.Byte(1); w.VarUInt(1); w.String("Group"); w.Byte(16); w.VarUInt(elements);
+            for (int i = 0; i < elements; i++) w.Byte(0);
         });
         Bundle bundle = Bundle.OpenBytes(RawBundle.Of(new RawAsset("x", BundleAssetKind.Template, payload)))!;
 
@@ -264,6 +264,6 @@ public sealed class DamagedBundleTests : ContentTestBase
 
         Assert.NotNull(template);
         Assert.True(allocated < 16L * payload.Length, "reading " + payload.Length + " bytes allocated " + allocated);
-        Assert.Equal(Elements, template!.Instantiate()!.GetComponent<Links>()!.Group!.Count);
+        Assert.Equal(elements, template!.Instantiate()!.GetComponent<Links>()!.Group!.Count);
     }
 }

@@ -3,7 +3,7 @@ namespace Engine.Tests.Content;
 public sealed class ManifestTests : ContentTestBase
 {
     [Fact]
-    public void The_manifest_bundle_lists_every_bundle_with_its_dependencies_in_order_and_its_hash()
+    public void TheManifestBundleListsEveryBundleWithItsDependenciesInOrderAndItsHash()
     {
         string platform = Path.Combine(Folder, "Windows");
         ContentHash ui = SampleWriter().WriteFile(Path.Combine(platform, "ui.bundle"));
@@ -38,7 +38,7 @@ public sealed class ManifestTests : ContentTestBase
     }
 
     [Fact]
-    public void The_writer_refuses_lists_a_manifest_cannot_hold()
+    public void TheWriterRefusesListsAManifestCannotHold()
     {
         var w = new ManifestWriter();
         w.Add("a", default, ["b"]);
@@ -79,7 +79,7 @@ public sealed class ManifestTests : ContentTestBase
 
     [Theory]
     [MemberData(nameof(DamagedManifests))]
-    public void A_damaged_manifest_is_refused_with_its_reason(string _, byte[] data, string reason)
+    public void ADamagedManifestIsRefusedWithItsReason(string _, byte[] data, string reason)
     {
         Assert.Contains(reason, Assert.Throws<BundleFormatException>(() => BundleManifest.Parse(data)).Message);
 
@@ -90,7 +90,7 @@ public sealed class ManifestTests : ContentTestBase
     }
 
     [Fact]
-    public void A_bundle_without_a_manifest_is_said_to_have_none()
+    public void ABundleWithoutAManifestIsSaidToHaveNone()
     {
         Assert.Null(BundleManifest.ReadFrom(Bundle.OpenBytes(SampleWriter().ToBytes())!));
         Assert.Contains(Errors, e => e.Message == "Bundle heroes holds no bundle manifest");
@@ -100,7 +100,7 @@ public sealed class ManifestTests : ContentTestBase
     [InlineData("00000000000000000000000000000000", false)]
     [InlineData("0102030405060708090a0b0c0d0e0f10", true)]
     [InlineData("00000000000000000000000000000080", true)]
-    public void Content_hashes_print_and_parse_as_hexadecimal(string text, bool valid)
+    public void ContentHashesPrintAndParseAsHexadecimal(string text, bool valid)
     {
         Assert.True(ContentHash.TryParse(text, out ContentHash? hash));
         Assert.Equal(valid, hash!.Value.IsValid);

@@ -15,7 +15,7 @@ public sealed class ManyBundlesTests : ContentTestBase
     private const int DescriptorLimit = 256;
 
     [LinuxFact]
-    public void Twenty_thousand_bundles_load_under_a_low_descriptor_limit_and_an_open_past_it_says_why()
+    public void TwentyThousandBundlesLoadUnderALowDescriptorLimitAndAnOpenPastItSaysWhy()
     {
         for (int i = 0; i <= Count; i++)
         {
@@ -58,7 +58,7 @@ public sealed class ManyBundlesTests : ContentTestBase
     }
 
     [Fact]
-    public void Bundles_read_through_a_few_shared_files_and_a_file_replaced_meanwhile_is_refused()
+    public void BundlesReadThroughAFewSharedFilesAndAFileReplacedMeanwhileIsRefused()
     {
         BundleFileHandles.Capacity = 2;
         var bundles = new List<Bundle>();

@@ -5,7 +5,7 @@ namespace Engine.Tests.Content;
 public sealed class RectTransformTemplateTests : ContentTestBase
 {
     [Fact]
-    public void A_template_keeps_the_layout_and_lays_out_again_under_its_new_parent()
+    public void ATemplateKeepsTheLayoutAndLaysOutAgainUnderItsNewParent()
     {
         var root = new SceneObject("Frame");
         var frame = root.AddComponent<RectTransform>();
@@ -55,7 +55,7 @@ public sealed class RectTransformTemplateTests : ContentTestBase
     }
 
     [Fact]
-    public void The_rectangle_is_registered_for_templates_with_its_layout_values()
+    public void TheRectangleIsRegisteredForTemplatesWithItsLayoutValues()
     {
         Assert.True(ComponentTypes.TryResolve("RectTransform", out Type? type));
         Assert.Equal(typeof(RectTransform), type);

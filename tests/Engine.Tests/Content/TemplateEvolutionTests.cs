@@ -26,7 +26,7 @@ public sealed class TemplateEvolutionTests : ContentTestBase
     }
 
     [Fact]
-    public void Values_that_still_fit_are_converted_and_the_rest_are_left_out_with_a_warning()
+    public void ValuesThatStillFitAreConvertedAndTheRestAreLeftOutWithAWarning()
     {
         ComponentTypes.Register<OldShape>("test.Shape");
         var root = new SceneObject("Root");
@@ -57,7 +57,7 @@ public sealed class TemplateEvolutionTests : ContentTestBase
     }
 
     [Fact]
-    public void A_template_may_refer_to_itself()
+    public void ATemplateMayReferToItself()
     {
         // A spawner that makes more of its own kind: the template names itself.
         var root = new SceneObject("Spawner");

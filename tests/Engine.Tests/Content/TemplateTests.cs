@@ -82,7 +82,7 @@ public sealed class TemplateTests : ContentTestBase
     }
 
     [Fact]
-    public void Every_value_kind_survives_the_bundle_and_each_copy_gets_its_own_collections()
+    public void EveryValueKindSurvivesTheBundleAndEachCopyGetsItsOwnCollections()
     {
         var root = new SceneObject("Root");
         FullStats(root);
@@ -105,7 +105,7 @@ public sealed class TemplateTests : ContentTestBase
     }
 
     [Fact]
-    public void Object_data_and_child_order_are_kept()
+    public void ObjectDataAndChildOrderAreKept()
     {
         Layers.Register(9, "Ui");
         var root = new SceneObject("R") { Tag = "Boss", Layer = 9 };
@@ -145,7 +145,7 @@ public sealed class TemplateTests : ContentTestBase
     }
 
     [Fact]
-    public void References_inside_the_tree_point_into_each_copy()
+    public void ReferencesInsideTheTreePointIntoEachCopy()
     {
         var root = new SceneObject("Root");
         var stats = root.AddComponent<Stats>();
@@ -180,7 +180,7 @@ public sealed class TemplateTests : ContentTestBase
     }
 
     [Fact]
-    public void A_bundle_cannot_keep_references_out_of_its_tree_while_a_copy_keeps_them()
+    public void ABundleCannotKeepReferencesOutOfItsTreeWhileACopyKeepsThem()
     {
         var outside = new SceneObject("Outside");
         var root = new SceneObject("Root");
@@ -201,7 +201,7 @@ public sealed class TemplateTests : ContentTestBase
     }
 
     [Fact]
-    public void Every_component_sees_all_values_and_references_before_the_first_notice()
+    public void EveryComponentSeesAllValuesAndReferencesBeforeTheFirstNotice()
     {
         var root = new SceneObject("A");
         var a = root.AddComponent<Probe>();
@@ -227,7 +227,7 @@ public sealed class TemplateTests : ContentTestBase
     }
 
     [Fact]
-    public void Copies_of_live_objects_are_deep_and_typed_copies_give_the_matching_component()
+    public void CopiesOfLiveObjectsAreDeepAndTypedCopiesGiveTheMatchingComponent()
     {
         var root = new SceneObject("Live");
         FullStats(root);
@@ -258,7 +258,7 @@ public sealed class TemplateTests : ContentTestBase
     }
 
     [Fact]
-    public void A_template_with_a_sprite_renderer_draws_the_bundle_sprite()
+    public void ATemplateWithASpriteRendererDrawsTheBundleSprite()
     {
         Bundle bundle = Bundle.OpenBytes(SampleWriter().ToBytes())!;
         SceneObject hero = bundle.Load<Template>("hero.tpl")!.Instantiate()!;
@@ -274,7 +274,7 @@ public sealed class TemplateTests : ContentTestBase
     }
 
     [Fact]
-    public void An_unknown_component_type_fails_the_template_with_a_clear_error()
+    public void AnUnknownComponentTypeFailsTheTemplateWithAClearError()
     {
         ComponentTypes.Register<Faulty>("test.Faulty");
         var root = new SceneObject("Root");
@@ -292,7 +292,7 @@ public sealed class TemplateTests : ContentTestBase
     }
 
     [Fact]
-    public void Writing_a_template_needs_registered_component_types_and_bundle_assets()
+    public void WritingATemplateNeedsRegisteredComponentTypesAndBundleAssets()
     {
         var root = new SceneObject("Root");
         root.AddComponent<Faulty>();
@@ -310,7 +310,7 @@ public sealed class TemplateTests : ContentTestBase
     }
 
     [Fact]
-    public void A_failing_constructor_leaves_nothing_behind()
+    public void AFailingConstructorLeavesNothingBehind()
     {
         ComponentTypes.Register<Faulty>("test.Faulty");
         var root = new SceneObject("Root");
@@ -338,7 +338,7 @@ public sealed class TemplateTests : ContentTestBase
     }
 
     [Fact]
-    public void Assets_referenced_by_a_template_load_with_it_and_are_shared()
+    public void AssetsReferencedByATemplateLoadWithItAndAreShared()
     {
         var writer = new BundleWriter();
         Texture2D texture = writer.AddTexture("t.png", HeroPng());

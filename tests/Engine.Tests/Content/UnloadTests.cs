@@ -20,7 +20,7 @@ public sealed class UnloadTests : ContentTestBase
     private static WeakReference LoadAndDrop(Bundle bundle, string name) => new(bundle.Load(name));
 
     [Fact]
-    public void Closing_with_objects_releases_what_was_loaded_and_ends_loading()
+    public void ClosingWithObjectsReleasesWhatWasLoadedAndEndsLoading()
     {
         Bundle bundle = Bundle.OpenBytes(SampleWriter().ToBytes())!;
         var template = bundle.Load<Template>("hero.tpl")!;
@@ -47,7 +47,7 @@ public sealed class UnloadTests : ContentTestBase
     }
 
     [Fact]
-    public void Closing_without_objects_keeps_them_usable_until_a_pass_finds_them_unused()
+    public void ClosingWithoutObjectsKeepsThemUsableUntilAPassFindsThemUnused()
     {
         Bundle bundle = Bundle.OpenBytes(ThreeTexts())!;
         var a = bundle.Load<TextAsset>("a")!;
@@ -78,7 +78,7 @@ public sealed class UnloadTests : ContentTestBase
     }
 
     [Fact]
-    public void A_pass_over_an_open_bundle_forgets_only_unused_assets()
+    public void APassOverAnOpenBundleForgetsOnlyUnusedAssets()
     {
         Bundle bundle = Bundle.OpenBytes(ThreeTexts())!;
         var a = bundle.Load<TextAsset>("a")!;
@@ -96,7 +96,7 @@ public sealed class UnloadTests : ContentTestBase
     }
 
     [Fact]
-    public void An_asset_loaded_while_a_pass_runs_is_kept()
+    public void AnAssetLoadedWhileAPassRunsIsKept()
     {
         Bundle bundle = Bundle.OpenBytes(ThreeTexts())!;
         WeakReference first = LoadAndDrop(bundle, "a");
@@ -111,7 +111,7 @@ public sealed class UnloadTests : ContentTestBase
     }
 
     [Fact]
-    public void Releasing_one_asset_makes_the_next_load_read_it_afresh()
+    public void ReleasingOneAssetMakesTheNextLoadReadItAfresh()
     {
         Bundle bundle = Bundle.OpenBytes(SampleWriter().ToBytes())!;
         var sprite = bundle.Load<Sprite>("hero")!;
@@ -137,7 +137,7 @@ public sealed class UnloadTests : ContentTestBase
     }
 
     [Fact]
-    public void A_load_still_running_when_the_bundle_closes_ends_with_an_error()
+    public void ALoadStillRunningWhenTheBundleClosesEndsWithAnError()
     {
         Bundle bundle = Bundle.OpenBytes(SampleWriter().ToBytes())!;
         AssetLoadOperation one = bundle.LoadAsync("hero.tpl");
@@ -154,7 +154,7 @@ public sealed class UnloadTests : ContentTestBase
     }
 
     [LinuxFact]
-    public void A_file_stays_open_while_its_bundle_lives_and_a_stream_stays_the_callers()
+    public void AFileStaysOpenWhileItsBundleLivesAndAStreamStaysTheCallers()
     {
         string path = Path.Combine(Folder, "heroes.bundle");
         SampleWriter().WriteFile(path);

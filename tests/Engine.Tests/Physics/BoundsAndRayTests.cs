@@ -22,7 +22,7 @@ public sealed class BoundsAndRayTests : EngineTestBase
 
     [Theory]
     [MemberData(nameof(RayCases))]
-    public void Rays_meet_bounds_where_they_enter(string name, float[] origin, float[] direction, float? expected)
+    public void RaysMeetBoundsWhereTheyEnter(string name, float[] origin, float[] direction, float? expected)
     {
         _ = name;
         var bounds = new Bounds(Vector3.Zero, new Vector3(2, 2, 2));
@@ -32,7 +32,7 @@ public sealed class BoundsAndRayTests : EngineTestBase
     }
 
     [Fact]
-    public void Bounds_grow_compare_and_hold_their_points()
+    public void BoundsGrowCompareAndHoldTheirPoints()
     {
         var b = new Bounds(new Vector3(1, 2, 3), new Vector3(2, 4, 6));
         Assert.Equal(new Vector3(1, 2, 3), b.Extents);
@@ -57,7 +57,7 @@ public sealed class BoundsAndRayTests : EngineTestBase
     }
 
     [Fact]
-    public void Rays_are_unit_length_and_refuse_a_zero_direction()
+    public void RaysAreUnitLengthAndRefuseAZeroDirection()
     {
         var ray = new Ray(new Vector3(1, 1, 1), new Vector3(0, 3, 4));
         Assert.Equal(new Vector3(0, 0.6f, 0.8f), ray.Direction);
@@ -77,7 +77,7 @@ public sealed class BoundsAndRayTests : EngineTestBase
 
     [Theory]
     [MemberData(nameof(QuadCases))]
-    public void Quad_bounds_follow_the_transform(string name, float[] position, float[] euler, float[] scale, float[] center, float[] size)
+    public void QuadBoundsFollowTheTransform(string name, float[] position, float[] euler, float[] scale, float[] center, float[] size)
     {
         _ = name;
         var so = new SceneObject("quad");
@@ -92,7 +92,7 @@ public sealed class BoundsAndRayTests : EngineTestBase
     }
 
     [Fact]
-    public void A_sprite_renderer_without_a_sprite_has_empty_bounds_at_its_object()
+    public void ASpriteRendererWithoutASpriteHasEmptyBoundsAtItsObject()
     {
         var so = new SceneObject("s");
         so.Transform.LocalPosition = new Vector3(4, 5, 6);

@@ -61,7 +61,7 @@ public sealed class RaycastTests : EngineTestBase
 
     [Theory]
     [MemberData(nameof(Casts))]
-    public void Casts_hit_the_nearest_live_collider_of_the_mask(
+    public void CastsHitTheNearestLiveColliderOfTheMask(
         string name, float[] origin, float[] direction, float maxDistance, int mask, string? expected, float distance, float[]? normal)
     {
         _ = name;
@@ -83,7 +83,7 @@ public sealed class RaycastTests : EngineTestBase
     }
 
     [Fact]
-    public void A_collider_that_goes_live_again_is_hit_again()
+    public void AColliderThatGoesLiveAgainIsHitAgain()
     {
         BoxCollider box = Box("box", new Vector3(0, 0, 3));
         var ray = new Ray(Vector3.Zero, Vector3.UnitZ);
@@ -101,7 +101,7 @@ public sealed class RaycastTests : EngineTestBase
     }
 
     [Fact]
-    public void A_skewed_box_is_hit_on_its_surface_with_a_normal_across_the_face()
+    public void ASkewedBoxIsHitOnItsSurfaceWithANormalAcrossTheFace()
     {
         // Rotating under a non-uniformly scaled parent skews the box: its face normals are not the
         // transformed local axes, so this catches a normal taken through the wrong matrix.
@@ -141,7 +141,7 @@ public sealed class RaycastTests : EngineTestBase
     }
 
     [Fact]
-    public void Casts_allocate_nothing_once_warm()
+    public void CastsAllocateNothingOnceWarm()
     {
         World();
         var rays = new[]
@@ -165,7 +165,7 @@ public sealed class RaycastTests : EngineTestBase
     }
 
     [Fact]
-    public void The_collider_bounds_enclose_the_turned_and_scaled_box()
+    public void TheColliderBoundsEncloseTheTurnedAndScaledBox()
     {
         var box = Box("b", new Vector3(1, 2, 3));
         box.Center = new Vector3(0, 1, 0);

@@ -17,7 +17,7 @@ public sealed class ScreenRayTests : EngineTestBase
     [InlineData(false, 200f, 450f, 7f)]
     [InlineData(false, 400f, 300f, 12f)]
     [InlineData(false, 10f, 590f, 50f)]
-    public void A_screen_ray_lands_on_the_world_point_under_its_pixel(bool orthographic, float x, float y, float depth)
+    public void AScreenRayLandsOnTheWorldPointUnderItsPixel(bool orthographic, float x, float y, float depth)
     {
         var so = new SceneObject("camera");
         so.Transform.LocalPosition = new Vector3(1, 2, -10);

@@ -91,9 +91,9 @@ public sealed class ApplicationFactsTests : PlatformFixture
     }
 
     // An absolute folder on whatever system runs the tests.
-    private static readonly string Abs = Path.Combine(Path.GetPathRoot(Path.GetTempPath())!, "t");
+    private static readonly string s_abs = Path.Combine(Path.GetPathRoot(Path.GetTempPath())!, "t");
 
-    private static string At(params string[] parts) => Path.Combine([Abs, .. parts]);
+    private static string At(params string[] parts) => Path.Combine([s_abs, .. parts]);
 
     public static TheoryData<bool, string?, string?, string, string, string?> DefaultRoots => new()
     {

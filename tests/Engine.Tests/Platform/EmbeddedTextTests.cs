@@ -8,7 +8,7 @@ namespace Engine.Tests.Platform;
 
 public sealed class EmbeddedTextTests : PlatformFixture
 {
-    private static int _assemblyCount;
+    private static int s_assemblyCount;
 
     [Fact]
     public void TextIsFoundByItsExactNameInRegisteredAssembliesOnly()
@@ -60,7 +60,7 @@ public sealed class EmbeddedTextTests : PlatformFixture
     /// <summary>Builds and loads an assembly that holds nothing but the given manifest resources.</summary>
     private static Assembly ResourceAssembly(params (string Name, byte[] Content)[] resources)
     {
-        string name = "Ostmere.ResourceProbe" + Interlocked.Increment(ref _assemblyCount);
+        string name = "Ostmere.ResourceProbe" + Interlocked.Increment(ref s_assemblyCount);
         var metadata = new MetadataBuilder();
         metadata.AddModule(0, metadata.GetOrAddString(name + ".dll"), metadata.GetOrAddGuid(Guid.NewGuid()), default, default);
         metadata.AddAssembly(metadata.GetOrAddString(name), new Version(1, 0, 0, 0), default, default, 0, AssemblyHashAlgorithm.None);

@@ -7,7 +7,7 @@ namespace Engine.Tests.Platform;
 /// <summary>GETs against a loopback HTTP server on 127.0.0.1 and against files.</summary>
 public sealed class WebRequestTests : PlatformFixture
 {
-    private static readonly TimeSpan Patience = TimeSpan.FromSeconds(10);
+    private static readonly TimeSpan s_patience = TimeSpan.FromSeconds(10);
 
     /// <summary>A small HTTP server on a free loopback port; each path maps to a handler.</summary>
     private sealed class LoopbackServer : IDisposable
@@ -67,7 +67,7 @@ public sealed class WebRequestTests : PlatformFixture
     }
 
     [Fact]
-    public void A_get_finishes_on_its_own_with_status_bytes_and_text()
+    public void AGetFinishesOnItsOwnWithStatusBytesAndText()
     {
         using var server = new LoopbackServer(new()
         {
@@ -75,7 +75,7 @@ public sealed class WebRequestTests : PlatformFixture
         });
 
         using var request = WebRequest.Get(server.Url("/hello"));
-        Assert.True(request.Wait(Patience));
+        Assert.True(request.Wait(s_patience));
 
         Assert.True(request.IsDone);
         Assert.Null(request.Error);
@@ -85,7 +85,7 @@ public sealed class WebRequestTests : PlatformFixture
     }
 
     [Fact]
-    public void A_status_outside_success_is_an_error_and_keeps_the_body()
+    public void AStatusOutsideSuccessIsAnErrorAndKeepsTheBody()
     {
         using var server = new LoopbackServer(new()
         {
@@ -94,7 +94,7 @@ public sealed class WebRequestTests : PlatformFixture
 
         using var missing = WebRequest.Get(server.Url("/nothing-here"));
         using var gone = WebRequest.Get(server.Url("/gone"));
-        Assert.True(missing.Wait(Patience) && gone.Wait(Patience));
+        Assert.True(missing.Wait(s_patience) && gone.Wait(s_patience));
 
         Assert.Equal((404, "HTTP/1.1 404 Not Found"), (missing.StatusCode, missing.Error));
         Assert.Equal(410, gone.StatusCode);
@@ -103,14 +103,14 @@ public sealed class WebRequestTests : PlatformFixture
     }
 
     [Fact]
-    public void A_request_that_outlives_its_time_out_ends_with_an_error()
+    public void ARequestThatOutlivesItsTimeOutEndsWithAnError()
     {
         using var release = new ManualResetEventSlim();
         using var server = new LoopbackServer(new()
         {
             ["/slow"] = r =>
             {
-                release.Wait(Patience);
+                release.Wait(s_patience);
                 Body(r, 200, [1]);
             },
         });
@@ -118,7 +118,7 @@ public sealed class WebRequestTests : PlatformFixture
         using var request = WebRequest.Get(server.Url("/slow"), TimeSpan.FromMilliseconds(200));
         Assert.False(request.IsDone);
         Assert.Null(request.Error);
-        Assert.True(request.Wait(Patience));
+        Assert.True(request.Wait(s_patience));
         release.Set();
 
         Assert.Equal("Request timeout", request.Error);
@@ -127,34 +127,34 @@ public sealed class WebRequestTests : PlatformFixture
     }
 
     [Fact]
-    public void Abort_ends_a_running_request()
+    public void AbortEndsARunningRequest()
     {
         using var release = new ManualResetEventSlim();
         using var server = new LoopbackServer(new()
         {
             ["/slow"] = r =>
             {
-                release.Wait(Patience);
+                release.Wait(s_patience);
                 Body(r, 200, [1]);
             },
         });
 
         var request = WebRequest.Get(server.Url("/slow"));
         request.Abort();
-        Assert.True(request.Wait(Patience));
+        Assert.True(request.Wait(s_patience));
         release.Set();
 
         Assert.Equal("Request aborted", request.Error);
     }
 
     [Fact]
-    public void Files_are_read_by_their_file_address()
+    public void FilesAreReadByTheirFileAddress()
     {
         string path = WriteContent("dir with space/a#b.txt", Encoding.UTF8.GetBytes("file text"));
 
         using var found = WebRequest.Get(new Uri(path).AbsoluteUri);
         using var missing = WebRequest.Get(new Uri(path + ".none").AbsoluteUri);
-        Assert.True(found.Wait(Patience) && missing.Wait(Patience));
+        Assert.True(found.Wait(s_patience) && missing.Wait(s_patience));
 
         Assert.Null(found.Error);
         Assert.Equal("file text", found.Text);
@@ -166,7 +166,7 @@ public sealed class WebRequestTests : PlatformFixture
     [Theory]
     [InlineData("ftp://127.0.0.1/x", "Unsupported URL scheme: ftp")]
     [InlineData("not a url", "Malformed URL: not a url")]
-    public void Addresses_it_cannot_fetch_fail_at_once(string url, string error)
+    public void AddressesItCannotFetchFailAtOnce(string url, string error)
     {
         using var request = WebRequest.Get(url);
         Assert.True(request.IsDone);
@@ -174,7 +174,7 @@ public sealed class WebRequestTests : PlatformFixture
     }
 
     [Fact]
-    public void A_refused_connection_is_an_error()
+    public void ARefusedConnectionIsAnError()
     {
         var probe = new TcpListener(IPAddress.Loopback, 0);
         probe.Start();
@@ -182,7 +182,7 @@ public sealed class WebRequestTests : PlatformFixture
         probe.Stop();
 
         using var request = WebRequest.Get("http://127.0.0.1:" + port + "/");
-        Assert.True(request.Wait(Patience));
+        Assert.True(request.Wait(s_patience));
         Assert.False(string.IsNullOrEmpty(request.Error));
         Assert.Null(request.Bytes);
     }

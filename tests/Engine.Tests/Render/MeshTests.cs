@@ -17,7 +17,7 @@ public sealed class MeshTests : EngineTestBase
     }
 
     [Fact]
-    public void Mesh_bounds_follow_the_vertices_and_the_arrays_are_copies()
+    public void MeshBoundsFollowTheVerticesAndTheArraysAreCopies()
     {
         Mesh mesh = Square();
         Assert.Equal(new Vector3(0, 0, 0), mesh.Bounds.Min);
@@ -44,7 +44,7 @@ public sealed class MeshTests : EngineTestBase
     }
 
     [Fact]
-    public void Vertices_and_renderer_bounds_go_through_the_filter_transform()
+    public void VerticesAndRendererBoundsGoThroughTheFilterTransform()
     {
         var so = new SceneObject("board");
         so.Transform.LocalPosition = new Vector3(10, 0, 0);

@@ -8,7 +8,7 @@ public sealed class RenderRegistryTests : EngineTestBase
     private static T Make<T>(string name) where T : Component, new() => new SceneObject(name).AddComponent<T>();
 
     [Fact]
-    public void Outside_the_engine_the_registry_can_only_be_read()
+    public void OutsideTheEngineTheRegistryCanOnlyBeRead()
     {
         // Nothing public on the registry or its views adds, removes or hands out a list to change.
         var publicMembers = typeof(RenderRegistry).GetMembers(BindingFlags.Public | BindingFlags.Static | BindingFlags.DeclaredOnly);
@@ -27,7 +27,7 @@ public sealed class RenderRegistryTests : EngineTestBase
     }
 
     [Fact]
-    public void The_views_show_what_is_live_in_the_order_it_went_live_and_reading_them_allocates_nothing()
+    public void TheViewsShowWhatIsLiveInTheOrderItWentLiveAndReadingThemAllocatesNothing()
     {
         var first = Make<QuadRenderer>("first");
         var second = Make<SpriteRenderer>("second");
@@ -60,7 +60,7 @@ public sealed class RenderRegistryTests : EngineTestBase
     }
 
     [Fact]
-    public void A_view_being_walked_notices_a_component_going_live_underneath_it()
+    public void AViewBeingWalkedNoticesAComponentGoingLiveUnderneathIt()
     {
         Make<QuadRenderer>("one");
         Make<QuadRenderer>("two");

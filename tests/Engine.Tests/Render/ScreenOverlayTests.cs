@@ -14,7 +14,7 @@ public sealed class ScreenOverlayTests : EngineTestBase
     }
 
     [Fact]
-    public void Characters_are_copied_into_the_line_and_read_back_as_strings_or_spans()
+    public void CharactersAreCopiedIntoTheLineAndReadBackAsStringsOrSpans()
     {
         char[] buffer = "seconds: 1".ToCharArray();
         ScreenOverlay.SetLine("demo", buffer.AsSpan(), Color.Yellow);
@@ -48,7 +48,7 @@ public sealed class ScreenOverlayTests : EngineTestBase
     }
 
     [Fact]
-    public void A_version_moves_only_when_the_text_changes_and_never_repeats()
+    public void AVersionMovesOnlyWhenTheTextChangesAndNeverRepeats()
     {
         var snapshot = new OverlaySnapshot();
         ScreenOverlay.SetLine("a", "one".AsSpan());
@@ -79,7 +79,7 @@ public sealed class ScreenOverlayTests : EngineTestBase
     }
 
     [Fact]
-    public void A_snapshot_keeps_what_it_copied_until_it_is_refreshed()
+    public void ASnapshotKeepsWhatItCopiedUntilItIsRefreshed()
     {
         var snapshot = new OverlaySnapshot();
         ScreenOverlay.SetLine("a", "before".AsSpan());
@@ -97,7 +97,7 @@ public sealed class ScreenOverlayTests : EngineTestBase
     }
 
     [Fact]
-    public void Changing_texts_and_copying_them_allocate_nothing_once_the_buffers_have_grown()
+    public void ChangingTextsAndCopyingThemAllocateNothingOnceTheBuffersHaveGrown()
     {
         var snapshot = new OverlaySnapshot();
         char[] text = new char[32];
@@ -120,7 +120,7 @@ public sealed class ScreenOverlayTests : EngineTestBase
     }
 
     [Fact]
-    public async Task A_reader_never_sees_half_of_one_text_and_half_of_another()
+    public async Task AReaderNeverSeesHalfOfOneTextAndHalfOfAnother()
     {
         // Each text is one letter repeated, its length set by the letter: a torn copy would mix letters
         // or give a letter the wrong length.

@@ -69,7 +69,7 @@ public sealed class HitTestTests : EngineTestBase
     }
 
     [Fact]
-    public void Results_come_top_most_first_children_above_parents_and_later_siblings_above_earlier()
+    public void ResultsComeTopMostFirstChildrenAboveParentsAndLaterSiblingsAboveEarlier()
     {
         Canvas canvas = Scene();
         Assert.Equal(new Rect(0, 0, 800, 600), canvas.RectTransform.Rect);
@@ -83,7 +83,7 @@ public sealed class HitTestTests : EngineTestBase
     }
 
     [Fact]
-    public void Inactive_objects_and_their_children_are_passed_over_and_the_list_is_not_cleared()
+    public void InactiveObjectsAndTheirChildrenArePassedOverAndTheListIsNotCleared()
     {
         Canvas canvas = Scene();
         SceneObject button = canvas.Transform.GetChild(0).GetChild(0).SceneObject;
@@ -105,7 +105,7 @@ public sealed class HitTestTests : EngineTestBase
     }
 
     [Fact]
-    public void Canvases_of_higher_sorting_order_come_first_and_disabled_ones_not_at_all()
+    public void CanvasesOfHigherSortingOrderComeFirstAndDisabledOnesNotAtAll()
     {
         Scene();
         Canvas popup = MakeCanvas("popups", sortingOrder: 5);
@@ -125,7 +125,7 @@ public sealed class HitTestTests : EngineTestBase
     }
 
     [Fact]
-    public void A_canvas_below_another_answers_for_its_own_objects()
+    public void ACanvasBelowAnotherAnswersForItsOwnObjects()
     {
         Canvas outer = MakeCanvas("outer");
         Canvas inner = MakeCanvas("inner", sortingOrder: 2);
@@ -139,7 +139,7 @@ public sealed class HitTestTests : EngineTestBase
     }
 
     [Fact]
-    public void Turned_rectangles_are_hit_by_their_corners_not_their_box()
+    public void TurnedRectanglesAreHitByTheirCornersNotTheirBox()
     {
         Canvas canvas = MakeCanvas("ui");
         var so = new SceneObject("diamond");
@@ -155,7 +155,7 @@ public sealed class HitTestTests : EngineTestBase
     }
 
     [Fact]
-    public void A_stretched_bar_follows_the_screen_size()
+    public void AStretchedBarFollowsTheScreenSize()
     {
         Canvas canvas = MakeCanvas("ui");
         var bar = Stretch(canvas.Transform, "bar");
@@ -179,7 +179,7 @@ public sealed class HitTestTests : EngineTestBase
     }
 
     [Fact]
-    public void A_canvas_brings_its_rectangle_and_a_warm_hit_test_allocates_nothing()
+    public void ACanvasBringsItsRectangleAndAWarmHitTestAllocatesNothing()
     {
         Canvas canvas = Scene();
         Assert.Same(canvas.GetComponent<RectTransform>(), canvas.RectTransform);

@@ -13,7 +13,7 @@ namespace Ostmere.Tests.Architecture;
 public sealed partial class LayerBoundaryTests
 {
     /// <summary>Layers that the developer tools sit on; none of them may name a type of the developer tools.</summary>
-    private static readonly string[] BelowDevTools = ["core", "assets", "script"];
+    private static readonly string[] s_belowDevTools = ["core", "assets", "script"];
 
     private const string DevTools = "devtools";
     private const string StandIns = "standins";
@@ -25,7 +25,7 @@ public sealed partial class LayerBoundaryTests
     public void CoreAssetsAndScriptNameNoTypeOfTheDeveloperTools()
     {
         var wrong = Edges()
-            .Where(e => BelowDevTools.Contains(TopFolder(e.File)) && e.TypeFolder == DevTools)
+            .Where(e => s_belowDevTools.Contains(TopFolder(e.File)) && e.TypeFolder == DevTools)
             .Select(Describe)
             .ToList();
 

@@ -11,7 +11,7 @@ namespace Ostmere.Tests.Architecture;
 public sealed class ResetCoverageTests
 {
     /// <summary>State that may outlive a reset, each with why. Keep it short: everything else gets a reset.</summary>
-    private static readonly Dictionary<string, string> AllowList = new()
+    private static readonly Dictionary<string, string> s_allowList = new()
     {
         // Caches computed once from types or the binding's exposure lists: the same answer in every test.
         ["Ostmere.CollectionCallable"] = "element readers per collection type",
@@ -29,6 +29,7 @@ public sealed class ResetCoverageTests
         ["Ostmere.PbFunctions"] = "the pack formats",
         ["Ostmere.CodeSignature"] = "the label signatures are made under",
         ["Ostmere.CommonAssetLoader"] = "the fallback file endings",
+        ["Ostmere.TimeUtils"] = "the compiled pattern of duration texts",
         // Keyed weakly by Lua machine: an entry goes with its machine, and a new machine never sees an old one's.
         ["Ostmere.PbRuntime"] = "the protocol-buffer state of each live machine",
         // Must differ between every two machines of the process, as instance ids do; never restarted.
@@ -41,7 +42,7 @@ public sealed class ResetCoverageTests
     };
 
     /// <summary>Reset by a method of the chain without naming the type.</summary>
-    private static readonly Dictionary<string, string> ResetBy = new()
+    private static readonly Dictionary<string, string> s_resetBy = new()
     {
         // The weaver's table of slot fields, emptied field by field through reflection.
         ["Ostmere.OverrideSlotTable"] = "Ostmere.OverrideSlots::ResetForTests",
@@ -53,8 +54,8 @@ public sealed class ResetCoverageTests
         Assert.True(OverrideSlots.Woven);
         var coverage = new StaticStateCoverage(typeof(FrameworkReset).Assembly, "Ostmere.FrameworkReset", nameof(FrameworkReset.All))
         {
-            AllowList = AllowList,
-            ResetBy = ResetBy,
+            AllowList = s_allowList,
+            ResetBy = s_resetBy,
             CentralFile = "src/Ostmere/devtools/FrameworkReset.cs",
             AllowListFile = "tests/Ostmere.Tests/Architecture/ResetCoverageTests.cs",
         };

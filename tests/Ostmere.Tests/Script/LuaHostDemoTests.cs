@@ -4,7 +4,7 @@ namespace Ostmere.Tests.Script;
 public class LuaHostDemoTests
 {
     [Fact]
-    public void A_host_runs_scripts_that_use_its_statics_instances_callbacks_and_environments()
+    public void AHostRunsScriptsThatUseItsStaticsInstancesCallbacksAndEnvironments()
     {
         using var lua = LuaTest.NewMachine();
         var probe = new Probe("hero");

@@ -31,7 +31,7 @@ public enum ProbeMode
 /// <summary>A static facade of the kind scripts call with ids and numbers.</summary>
 public static class ProbeRegistry
 {
-    private static readonly Dictionary<int, string> Names = new();
+    private static readonly Dictionary<int, string> s_names = new();
 
     public static ProbeMode Mode;
 
@@ -45,9 +45,9 @@ public static class ProbeRegistry
 
     public static void Reset()
     {
-        Names.Clear();
-        Names[3] = "three";
-        Names[4] = "four";
+        s_names.Clear();
+        s_names[3] = "three";
+        s_names[4] = "four";
         Mode = ProbeMode.Off;
         Counter = 0;
         LastCallbackValue = 0;
@@ -56,12 +56,12 @@ public static class ProbeRegistry
 
     public static void RaiseChanged(int value) => Changed?.Invoke(value);
 
-    public static int Lookup(int id) => Names.ContainsKey(id) ? id * 10 : -1;
+    public static int Lookup(int id) => s_names.ContainsKey(id) ? id * 10 : -1;
 
     public static bool TryFind(int id, out string? name, out int level)
     {
-        level = Names.ContainsKey(id) ? id * 10 : 0;
-        return Names.TryGetValue(id, out name);
+        level = s_names.ContainsKey(id) ? id * 10 : 0;
+        return s_names.TryGetValue(id, out name);
     }
 
     public static void Twice(ref int value) => value *= 2;

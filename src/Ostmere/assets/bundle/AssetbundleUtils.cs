@@ -12,11 +12,13 @@ namespace Ostmere;
 public static class AssetbundleUtils
 {
     // A pattern from a script must not be able to hang the frame.
-    private static readonly TimeSpan PatternTimeLimit = TimeSpan.FromSeconds(1);
+    private static readonly TimeSpan s_patternTimeLimit = TimeSpan.FromSeconds(1);
 
+#pragma warning disable IDE1006 // the design gives these fields their names
     private static readonly Dictionary<string, string[]> _assetbundleAllDepDict = new(StringComparer.Ordinal);
     private static readonly Dictionary<string, int> _assetbundleWhileDict = new(StringComparer.Ordinal);
     private static readonly Dictionary<string, AssetDataInfo> _gameBundleDict = new(StringComparer.Ordinal);
+#pragma warning restore IDE1006
 
     /// <summary>The asset read from the manifest bundle.</summary>
     public static string dependencyAssetName = AssetBundlePath.DependencyAssetName;
@@ -119,7 +121,7 @@ public static class AssetbundleUtils
         Regex regex;
         try
         {
-            regex = new Regex(pattern, RegexOptions.CultureInvariant, PatternTimeLimit);
+            regex = new Regex(pattern, RegexOptions.CultureInvariant, s_patternTimeLimit);
         }
         catch (ArgumentException e)
         {

@@ -10,8 +10,10 @@ namespace Ostmere;
 /// </summary>
 public sealed partial class AssetSystemModule
 {
+#pragma warning disable IDE1006 // the design gives these fields their names
     private static readonly Comparison<AssetbundleInfo> _abLastUsedTimeSort =
         static (a, b) => a.LastUseTime.CompareTo(b.LastUseTime);
+#pragma warning restore IDE1006
 
     private readonly List<AssetbundleInfo> _unusedCandidates = new();
     private readonly List<string> _demotedNames = new();
@@ -89,7 +91,7 @@ public sealed partial class AssetSystemModule
     private void _checkLoadResourceByUseInfo(double now)
     {
         float interval = AssetbundleConfig.CheckUpdateLoadTypeTimeInterval;
-        foreach (ResourceLoadType type in DemotedTiers)
+        foreach (ResourceLoadType type in s_demotedTiers)
         {
             _demotedNames.Clear();
             foreach (AssetbundleInfo record in _allLoadedABInfoDict[type].Values)
@@ -104,5 +106,5 @@ public sealed partial class AssetSystemModule
         _demotedNames.Clear();
     }
 
-    private static readonly ResourceLoadType[] DemotedTiers = [ResourceLoadType.PreLoad, ResourceLoadType.PermanentLoad];
+    private static readonly ResourceLoadType[] s_demotedTiers = [ResourceLoadType.PreLoad, ResourceLoadType.PermanentLoad];
 }

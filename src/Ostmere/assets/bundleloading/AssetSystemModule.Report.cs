@@ -14,7 +14,7 @@ public sealed partial class AssetSystemModule
     {
         var lines = new List<string>();
         var sb = new StringBuilder();
-        foreach (ResourceLoadType type in TableOrder)
+        foreach (ResourceLoadType type in s_tableOrder)
         {
             sb.Clear();
             if (_allLoadedABInfoDict.TryGetValue(type, out var table))

@@ -13,7 +13,7 @@ namespace Ostmere;
 /// </summary>
 public sealed partial class AssetSystemModule : SingletonComponentTemplate<AssetSystemModule>, IModule
 {
-    private static readonly ResourceLoadType[] TableOrder =
+    private static readonly ResourceLoadType[] s_tableOrder =
         [ResourceLoadType.NormalLoad, ResourceLoadType.PreLoad, ResourceLoadType.PermanentLoad];
 
     private readonly Dictionary<ResourceLoadType, Dictionary<string, AssetbundleInfo>> _allLoadedABInfoDict = new(new ResourceLoadTypeComparer());
@@ -144,7 +144,7 @@ public sealed partial class AssetSystemModule : SingletonComponentTemplate<Asset
     {
         AssetbundleConfig.LoadConfig();
         AssetbundleUtils.LoadConfig();
-        foreach (ResourceLoadType type in TableOrder)
+        foreach (ResourceLoadType type in s_tableOrder)
         {
             if (_allLoadedABInfoDict.TryGetValue(type, out var table)) table.Clear();
             else _allLoadedABInfoDict[type] = new Dictionary<string, AssetbundleInfo>(StringComparer.Ordinal);
@@ -254,7 +254,7 @@ public sealed partial class AssetSystemModule : SingletonComponentTemplate<Asset
             return;
         }
 
-        foreach (ResourceLoadType type in TableOrder)
+        foreach (ResourceLoadType type in s_tableOrder)
         {
             if (!_allLoadedABInfoDict[type].TryGetValue(abName, out AssetbundleInfo? loaded)) continue;
             AssetbundleLogger.Log("ABInfo:<color=#3CEC2B>{0}</color>已被加载在 AssetbundleManager 中", abName);
@@ -424,7 +424,7 @@ public sealed partial class AssetSystemModule : SingletonComponentTemplate<Asset
     /// <summary>The first tier (normal, preload, permanent) whose table holds the bundle.</summary>
     public bool TryGetLoadedABType(string abName, out ResourceLoadType loadType, out AssetbundleInfo? abInfo)
     {
-        foreach (ResourceLoadType type in TableOrder)
+        foreach (ResourceLoadType type in s_tableOrder)
         {
             if (_allLoadedABInfoDict.TryGetValue(type, out var table) && table.TryGetValue(abName, out abInfo))
             {
@@ -457,7 +457,7 @@ public sealed partial class AssetSystemModule : SingletonComponentTemplate<Asset
 
     public void PrintAllLoadedAssetbundleInfo()
     {
-        foreach (ResourceLoadType type in TableOrder)
+        foreach (ResourceLoadType type in s_tableOrder)
         {
             if (!_allLoadedABInfoDict.TryGetValue(type, out var table) || table.Count == 0) continue;
             AssetbundleLogger.Log("打印已加载AB列表:【{0}】", type.ToString());
@@ -525,7 +525,7 @@ public sealed partial class AssetSystemModule : SingletonComponentTemplate<Asset
     private void UnloadEveryRecord()
     {
         var records = new List<(AssetbundleInfo Record, int Ticket)>();
-        foreach (ResourceLoadType type in TableOrder)
+        foreach (ResourceLoadType type in s_tableOrder)
         {
             if (!_allLoadedABInfoDict.TryGetValue(type, out var table)) continue;
             foreach (AssetbundleInfo record in table.Values) records.Add((record, record.Counter));

@@ -25,9 +25,11 @@ public static class AssetBundleIndex
     /// <summary>Kept for scripts; nothing in the client reads it.</summary>
     public static bool USE_VARIANT = true;
 
+#pragma warning disable IDE1006 // the design gives these fields their names
     private static Dictionary<string, string> _assetBundleIndexDict = NewMap();
     private static bool _isInitialize;
     private static AssetBundleIndexMode _mode = AssetBundleIndexMode.On;
+#pragma warning restore IDE1006
 
     /// <summary>The index mode; scripts may switch it, nothing in the client does.</summary>
     public static AssetBundleIndexMode Mode

@@ -36,9 +36,11 @@ public sealed class BundleIndexFile
     // Enough refused names to see what is wrong with a file without flooding the log.
     private const int RefusedNamesLogged = 16;
 
-    private static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
+    private static readonly UTF8Encoding s_strictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
 
+#pragma warning disable IDE1006 // the design gives these fields their names
     private Dictionary<string, string>? assetToBundle;
+#pragma warning restore IDE1006
 
     /// <summary>The path itself when it ends in ".new", otherwise the path with ".new" appended.</summary>
     public static string SwitchNewName(string path)
@@ -182,7 +184,7 @@ public sealed class BundleIndexFile
                 assets.Add(asset);
             }
         }
-        using var writer = new BinaryWriter(stream, StrictUtf8, leaveOpen: true);
+        using var writer = new BinaryWriter(stream, s_strictUtf8, leaveOpen: true);
         writer.Write(groups.Count);
         foreach ((string bundle, List<string> assets) in groups)
         {
@@ -314,7 +316,7 @@ public sealed class BundleIndexFile
     {
         try
         {
-            return StrictUtf8.GetString(bytes);
+            return s_strictUtf8.GetString(bytes);
         }
         catch (DecoderFallbackException)
         {

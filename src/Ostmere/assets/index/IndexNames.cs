@@ -10,7 +10,7 @@ namespace AssetSystem;
 [Ostmere.NoOverrideSlots]
 public static class IndexNames
 {
-    private static readonly System.Buffers.SearchValues<char> Forbidden = System.Buffers.SearchValues.Create("\\\0");
+    private static readonly System.Buffers.SearchValues<char> s_forbidden = System.Buffers.SearchValues.Create("\\\0");
 
     /// <summary>Why the name is refused, or null when it may be used.</summary>
     public static string? Problem(string? name)
@@ -19,7 +19,7 @@ public static class IndexNames
         ReadOnlySpan<char> s = name;
         if (s[0] == '/') return "it is rooted";
         if (s.Length >= 2 && s[1] == ':' && char.IsAsciiLetter(s[0])) return "it is rooted";
-        int bad = s.IndexOfAny(Forbidden);
+        int bad = s.IndexOfAny(s_forbidden);
         if (bad >= 0) return s[bad] == '\\' ? "it contains a backslash" : "it contains a NUL character";
         // Index files hold many thousands of names: look for ".." with the vectorised search and
         // only then ask whether it is a whole segment.

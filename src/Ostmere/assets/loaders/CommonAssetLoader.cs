@@ -126,7 +126,7 @@ public sealed class CommonAssetLoader : IClassObj, IDisposable
     public static string UpdateUiOldEnd(string name)
     {
         if (string.IsNullOrEmpty(name) || AssetBundleIndex.HasAssetBundleIndex(name)) return name;
-        foreach (string ending in OldEndings)
+        foreach (string ending in s_oldEndings)
         {
             string candidate = name.Replace(".png", ending, StringComparison.Ordinal);
             if (AssetBundleIndex.HasAssetBundleIndex(candidate)) return candidate;
@@ -134,7 +134,7 @@ public sealed class CommonAssetLoader : IClassObj, IDisposable
         return name;
     }
 
-    private static readonly string[] OldEndings = ["_old.png", ".jpg", "_old.jpg"];
+    private static readonly string[] s_oldEndings = ["_old.png", ".jpg", "_old.jpg"];
 
     // ----- references -----
 

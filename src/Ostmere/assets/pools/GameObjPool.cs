@@ -26,8 +26,10 @@ public sealed class GameObjPool : IModule
     private readonly List<ObjectPool> _poolList = new();
     private readonly List<string> _toUnload = new(10);
     private SceneObject? _root;
+#pragma warning disable IDE1006 // the design gives these fields their names
     private Transform? __poolRoot;
     private RectTransform? __uiPoolRoot;
+#pragma warning restore IDE1006
 
     /// <summary>The registered module, or null.</summary>
     public static GameObjPool? Inst => App.GetModule<GameObjPool>();

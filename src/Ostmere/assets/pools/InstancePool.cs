@@ -123,7 +123,7 @@ public sealed class ObjectPool : RecoverBase
             instance = GOResLoader.Singleton.InstPfbAsset(TemplateName, ResourceLoadType.NormalLoad);
             if (EngineObject.IsAlive(instance))
             {
-                instance!.Name = assetName;
+                instance.Name = assetName;
             }
             else
             {
@@ -171,7 +171,7 @@ public sealed class ObjectPool : RecoverBase
                 LoadCallbacks.Invoke(callback, null);
                 return;
             }
-            instance!.Transform.Position = worldPosition;
+            instance.Transform.Position = worldPosition;
             instance.Name = assetName;
             if (!instance.ActiveSelf) instance.SetActive(true);
             HandOut(instance);
@@ -214,7 +214,7 @@ public sealed class ObjectPool : RecoverBase
             ObjProcessor<SceneObject>.UnRegistInstanceID(instance);
             if (!_unusedSet.Add(instance!))
             {
-                AssetbundleLogger.LogWar("内存池 试图回收重复对象 【{0}】", instance!.Name);
+                AssetbundleLogger.LogWar("内存池 试图回收重复对象 【{0}】", instance.Name);
                 return;
             }
             _unusedList.Push(instance!);
@@ -226,7 +226,7 @@ public sealed class ObjectPool : RecoverBase
             RecoverEx.SetCheckActive(this, true);
             return;
         }
-        AssetbundleLogger.LogWar("asset(\"{0}\") isn't allocate this instance(\"{1}\")!", assetName, instance!.Name);
+        AssetbundleLogger.LogWar("asset(\"{0}\") isn't allocate this instance(\"{1}\")!", assetName, instance.Name);
         if (_unusedSet.Contains(instance)) AssetbundleLogger.LogWar("内存池\"{0}\" 试图回收重复对象 \"{1}\"", assetName, instance.Name);
     }
 

@@ -34,8 +34,10 @@ public sealed class AssetbundleRefMultiData
 /// </summary>
 public static class AssetbundleRef
 {
+#pragma warning disable IDE1006 // the design gives these fields their names
     private static readonly Dictionary<int, AssetbundleRefData> _assetRefDict = new();
     private static readonly Dictionary<int, AssetbundleRefMultiData> _assetRefMultiDict = new();
+#pragma warning restore IDE1006
     private static readonly List<int> s_gone = new();
     private static readonly ConditionalWeakTable<object, StrongBox<int>> s_otherKeys = new();
     private static int s_lastOtherKey;

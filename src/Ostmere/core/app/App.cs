@@ -19,6 +19,7 @@ public static class App
     /// <summary>Milestone sent before each module's Init, followed by the module's type name.</summary>
     public const string InitMilestonePrefix = "MainAppInit_";
 
+#pragma warning disable IDE1006 // the design gives these fields their names
     private static readonly List<IModule> _modules = new();
     private static bool _moduleRunning;
     private static string? _version;
@@ -26,7 +27,8 @@ public static class App
     private static string? _packageName;
     private static bool _resetting;
     private static float _lastResetTime;
-    private static bool _relaunching;
+#pragma warning restore IDE1006
+    private static bool s_relaunching;
 
     /// <summary>Starts the replacement process of a desktop relaunch; tests swap it.</summary>
     internal static Func<ProcessStartInfo, bool> StartProcess = static info =>
@@ -205,7 +207,7 @@ public static class App
     /// </summary>
     public static void ReStartApp()
     {
-        if (_relaunching)
+        if (s_relaunching)
         {
             Log.System.Warning("ReStartApp ignored: the application is already relaunching");
             return;
@@ -234,7 +236,7 @@ public static class App
             Log.System.Error("ReStartApp - {0} could not start: {1}", info.FileName, e.Message);
             return;
         }
-        _relaunching = true;
+        s_relaunching = true;
         Quit();
     }
 
@@ -268,7 +270,7 @@ public static class App
             long now = Java.Long(JavaInterop.InvokeStatic("java.lang.System", "currentTimeMillis"));
             Java.Done(JavaInterop.InvokeOn(alarm, "set", 1, now + 10, pending));
             EngineLog.Error("alarm_manager set time " + now + "10");
-            _relaunching = true;
+            s_relaunching = true;
             Java.Done(JavaInterop.InvokeOn(activity, "finish"));
             int pid = (int)Java.Long(JavaInterop.InvokeStatic("android.os.Process", "myPid"));
             Java.Done(JavaInterop.InvokeStatic("android.os.Process", "killProcess", pid));
@@ -335,7 +337,7 @@ public static class App
         _packageName = null;
         _resetting = false;
         _lastResetTime = 0;
-        _relaunching = false;
+        s_relaunching = false;
         Resetting = null;
         StartProcess = static info =>
         {

@@ -13,9 +13,11 @@ public sealed class AppInfo
     public const string DOWN_SUBPACKAGE = "down_subpackage";
     public const string FileName = "appinfo.json";
 
-    private static readonly JsonSerializerOptions JsonOptions = new() { IncludeFields = true };
+    private static readonly JsonSerializerOptions s_jsonOptions = new() { IncludeFields = true };
 
+#pragma warning disable IDE1006 // the design gives these fields their names
     private static AppInfo? instance;
+#pragma warning restore IDE1006
 
     /// <summary>The application version written into the record.</summary>
     public string? version;
@@ -49,7 +51,7 @@ public sealed class AppInfo
         }
         try
         {
-            instance = JsonSerializer.Deserialize<AppInfo>(text, JsonOptions);
+            instance = JsonSerializer.Deserialize<AppInfo>(text, s_jsonOptions);
         }
         catch (JsonException e)
         {

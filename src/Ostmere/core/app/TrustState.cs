@@ -19,7 +19,7 @@ public static class TrustState
 {
     private sealed record State(string PersistentDataRoot, string UpdateRoot, string? ContentRoot, ApplicationMode Mode, string? CodeSigningKey);
 
-    private static readonly object Gate = new();
+    private static readonly object s_gate = new();
     private static volatile State? s_state;
 
     /// <summary>Whether the state has been fixed.</summary>
@@ -56,7 +56,7 @@ public static class TrustState
         string persistent = PathPolicy.NormaliseRoot(persistentDataRoot, nameof(persistentDataRoot));
         string update = PathPolicy.NormaliseRoot(updateRoot, nameof(updateRoot));
         string? content = packagedContentRoot is null ? null : PathPolicy.NormaliseRoot(packagedContentRoot, nameof(packagedContentRoot));
-        lock (Gate)
+        lock (s_gate)
         {
             if (s_state is not null)
             {
@@ -74,7 +74,7 @@ public static class TrustState
         get
         {
             if (s_state is { } state) return state;
-            lock (Gate)
+            lock (s_gate)
                 return s_state ??= FromApplication();
         }
     }
@@ -140,6 +140,6 @@ public static class TrustState
     /// <summary>Unfixes the state, so the next use reads the application again (tests).</summary>
     internal static void ResetForTests()
     {
-        lock (Gate) s_state = null;
+        lock (s_gate) s_state = null;
     }
 }

@@ -37,7 +37,7 @@ public sealed class ConfigFile
         public bool m_quoteValue;
     }
 
-    private static readonly UTF8Encoding Utf8NoBom = new(encoderShouldEmitUTF8Identifier: false);
+    private static readonly UTF8Encoding s_utf8NoBom = new(encoderShouldEmitUTF8Identifier: false);
 
     /// <summary>Test hook: wraps the stream a save writes through (to interrupt a save part way).</summary>
     internal static Func<Stream, Stream>? WrapSaveStream;
@@ -188,7 +188,7 @@ public sealed class ConfigFile
         }
         try
         {
-            byte[] bytes = Utf8NoBom.GetBytes(GenerateText());
+            byte[] bytes = s_utf8NoBom.GetBytes(GenerateText());
             ClearReadOnly(path);
             global::Engine.AtomicFile.Write(Path.GetFullPath(path), fs =>
             {

@@ -49,7 +49,7 @@ public sealed class VarKey
 /// </summary>
 public sealed class VarsInternal
 {
-    private static readonly object BuildLock = new();
+    private static readonly object s_buildLock = new();
     private static volatile VarsInternal? s_instance;
 
     public readonly Dictionary<string, string> m_vars = new(StringComparer.Ordinal);
@@ -65,7 +65,7 @@ public sealed class VarsInternal
     public static VarsInternal Get()
     {
         if (s_instance is { } store) return store;
-        lock (BuildLock)
+        lock (s_buildLock)
             return s_instance ??= new VarsInternal();
     }
 

@@ -38,9 +38,11 @@ public sealed class PlatformDependentValue<T>
     public readonly PlatformSetting<T> NormalScreenDensitySetting = new();
     public readonly PlatformSetting<T> HighScreenDensitySetting = new();
 
+#pragma warning disable IDE1006 // the design gives these fields their names
     private readonly PlatformCategory type;
     private bool resolved;
     private T? result;
+#pragma warning restore IDE1006
 
     public PlatformDependentValue(PlatformCategory type)
     {

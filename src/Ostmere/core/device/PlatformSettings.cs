@@ -10,7 +10,7 @@ namespace Ostmere;
 /// </summary>
 public static class PlatformSettings
 {
-    private static readonly object Gate = new();
+    private static readonly object s_gate = new();
     private static volatile bool s_computed;
 
     // The values before the first computation; a platform the categories do not map keeps the first.
@@ -79,7 +79,7 @@ public static class PlatformSettings
     public static void RecomputeDeviceSettings()
     {
         int memoryMB;
-        lock (Gate)
+        lock (s_gate)
         {
             s_os = OSCategoryOf(Application.Platform, s_os);
             s_input = Device.TouchSupported ? InputCategory.Touch : InputCategory.Mouse;
@@ -145,7 +145,7 @@ public static class PlatformSettings
     private static void EnsureComputed()
     {
         if (s_computed) return;
-        lock (Gate)
+        lock (s_gate)
         {
             if (!s_computed) RecomputeDeviceSettings();
         }
@@ -154,7 +154,7 @@ public static class PlatformSettings
     /// <summary>Back to the values before the first computation; the next read computes again.</summary>
     internal static void ResetForTests()
     {
-        lock (Gate)
+        lock (s_gate)
         {
             s_computed = false;
             s_os = OSCategory.Windows;

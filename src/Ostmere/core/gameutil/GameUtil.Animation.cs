@@ -15,7 +15,7 @@ public static partial class GameUtil
     public static void PlayAnimator(SceneObject? go, string stateName)
     {
         if (!EngineObject.IsAlive(go)) return;
-        Animator? animator = go!.GetComponentInChildren<Animator>();
+        Animator? animator = go.GetComponentInChildren<Animator>();
         if (animator is null) return;
         animator.Enabled = true;
         animator.Play(stateName, 0, 0f);
@@ -25,7 +25,7 @@ public static partial class GameUtil
     public static void StopAnimator(SceneObject? go)
     {
         if (!EngineObject.IsAlive(go)) return;
-        Animator? animator = go!.GetComponentInChildren<Animator>();
+        Animator? animator = go.GetComponentInChildren<Animator>();
         if (animator is not null) animator.Enabled = false;
     }
 
@@ -40,8 +40,8 @@ public static partial class GameUtil
             EngineLog.Log("试图获取动画长度 但是没有找到anim");
             return 0f;
         }
-        if (clipName is not null && animator!.Controller?.FindClip(clipName) is { } clip) return clip.Length;
-        EngineLog.Log(animator!.SceneObject.Name + "找不到名为:" + clipName + "的动画");
+        if (clipName is not null && animator.Controller?.FindClip(clipName) is { } clip) return clip.Length;
+        EngineLog.Log(animator.SceneObject.Name + "找不到名为:" + clipName + "的动画");
         return 0f;
     }
 
@@ -50,7 +50,7 @@ public static partial class GameUtil
     {
         if (!EngineObject.IsAlive(go)) return;
         var systems = new List<ParticleSystem>();
-        go!.GetComponentsInChildren(systems);
+        go.GetComponentsInChildren(systems);
         foreach (ParticleSystem ps in systems) ps.Play();
     }
 
@@ -59,7 +59,7 @@ public static partial class GameUtil
     {
         if (!EngineObject.IsAlive(go)) return;
         var systems = new List<ParticleSystem>();
-        go!.GetComponentsInChildren(systems);
+        go.GetComponentsInChildren(systems);
         foreach (ParticleSystem ps in systems) ps.Stop();
     }
 

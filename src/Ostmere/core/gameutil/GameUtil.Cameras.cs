@@ -8,7 +8,7 @@ public static partial class GameUtil
     {
         if (!EngineObject.IsAlive(camera)) return;
         int bit = 1 << (index & 31);
-        camera!.CullingMask = visible ? camera.CullingMask | bit : camera.CullingMask & ~bit;
+        camera.CullingMask = visible ? camera.CullingMask | bit : camera.CullingMask & ~bit;
     }
 
     /// <summary>

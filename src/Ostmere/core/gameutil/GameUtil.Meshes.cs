@@ -9,7 +9,7 @@ public static partial class GameUtil
     /// </summary>
     public static Vector3 GetMeshVerWorldPos(MeshFilter? meshFilter, int index)
     {
-        if (!EngineObject.IsAlive(meshFilter) || meshFilter!.SharedMesh is not { } mesh) return Vector3.Zero;
+        if (!EngineObject.IsAlive(meshFilter) || meshFilter.SharedMesh is not { } mesh) return Vector3.Zero;
         Vector3[] vertices = mesh.Vertices;
         if ((uint)index >= (uint)vertices.Length)
             throw new ArgumentOutOfRangeException(nameof(index), index, "the mesh " + mesh.Name + " has " + vertices.Length + " vertices");
@@ -24,8 +24,8 @@ public static partial class GameUtil
     /// </summary>
     public static Vector3 CalMeshConPoint(SceneObject? objectB, int indexB, SceneObject? objectA, int indexA)
     {
-        MeshFilter? filterB = EngineObject.IsAlive(objectB) ? objectB!.GetComponent<MeshFilter>() : null;
-        MeshFilter? filterA = EngineObject.IsAlive(objectA) ? objectA!.GetComponent<MeshFilter>() : null;
+        MeshFilter? filterB = EngineObject.IsAlive(objectB) ? objectB.GetComponent<MeshFilter>() : null;
+        MeshFilter? filterA = EngineObject.IsAlive(objectA) ? objectA.GetComponent<MeshFilter>() : null;
         if (filterB?.SharedMesh is null || filterA?.SharedMesh is null)
         {
             EngineLog.Error("CalMeshConPoint Error");

@@ -20,7 +20,7 @@ public static partial class GameUtil
             EngineLog.Error("try GetOrAddCom,but go is null");
             return null;
         }
-        return go!.GetComponent<T>() ?? (T)go.AddComponent(typeof(T));
+        return go.GetComponent<T>() ?? (T)go.AddComponent(typeof(T));
     }
 
     public static SpriteRenderer? GetOrAddSpriteRenderer(SceneObject? go) => GetOrAddCom<SpriteRenderer>(go);
@@ -33,7 +33,7 @@ public static partial class GameUtil
     public static void SetWorldScale(Transform? transform, Vector3 scale)
     {
         if (!EngineObject.IsAlive(transform)) return;
-        transform!.LocalScale = Vector3.One;
+        transform.LocalScale = Vector3.One;
         Vector3 lossy = transform.LossyScale;
         transform.LocalScale = new Vector3(
             lossy.X != 0f ? scale.X / lossy.X : scale.X,

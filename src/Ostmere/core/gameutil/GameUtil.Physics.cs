@@ -44,7 +44,7 @@ public static partial class GameUtil
     public static void AddCollider(SceneObject? go)
     {
         if (!EngineObject.IsAlive(go)) return;
-        Renderer? renderer = go!.GetComponentInChildren<Renderer>();
+        Renderer? renderer = go.GetComponentInChildren<Renderer>();
         if (renderer is null || go.GetComponent<BoxCollider>() is not null) return;
         Vector3 size = go.Transform.LossyScale * renderer.Bounds.Size;
         BoxCollider collider = go.AddComponent<BoxCollider>();
@@ -59,7 +59,7 @@ public static partial class GameUtil
     public static Bounds GetCamOrthViewRange(Camera? camera)
     {
         if (!EngineObject.IsAlive(camera)) return default;
-        float height = 2f * camera!.OrthographicSize;
+        float height = 2f * camera.OrthographicSize;
         return new Bounds(camera.Transform.Position, new Vector3(Camera.ScreenAspect * height, height, 0f));
     }
 }

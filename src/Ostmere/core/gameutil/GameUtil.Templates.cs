@@ -53,7 +53,7 @@ public static partial class GameUtil
     {
         SceneObject? go = GameObjPool.Inst?.Pop(name, Vector3.Zero, -1);
         if (EngineObject.IsAlive(go) && EngineObject.IsAlive(parentObject))
-            go!.Transform.SetParent(parentObject!.Transform, keepWorldPlacement: false);
+            go.Transform.SetParent(parentObject.Transform, keepWorldPlacement: false);
         return go;
     }
 
@@ -64,7 +64,7 @@ public static partial class GameUtil
     public static void CacheTemplate(SceneObject? go)
     {
         if (!EngineObject.IsAlive(go) || GameObjPool.Inst is not { } pools) return;
-        string name = go!.Name;
+        string name = go.Name;
         pools.Cache(go, name, hide: false, -1);
         // An instance without a pool of its name is destroyed by the pools (at once outside the frame loop).
         if (!EngineObject.IsAlive(go)) return;

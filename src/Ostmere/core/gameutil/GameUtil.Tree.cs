@@ -6,7 +6,7 @@ public static partial class GameUtil
     public static SceneObject? FindChild(SceneObject? parent, string? path)
     {
         if (!EngineObject.IsAlive(parent) || string.IsNullOrEmpty(path)) return null;
-        return parent!.Transform.Find(path)?.SceneObject;
+        return parent.Transform.Find(path)?.SceneObject;
     }
 
     /// <summary>The component T of the object at a relative path below <paramref name="parent"/>; null when either is missing.</summary>
@@ -26,7 +26,7 @@ public static partial class GameUtil
     public static SceneObject? FindBone(SceneObject? parent, string? boneName)
     {
         if (!EngineObject.IsAlive(parent) || boneName is null) return null;
-        return FindNamed(parent!.Transform, boneName)?.SceneObject;
+        return FindNamed(parent.Transform, boneName)?.SceneObject;
     }
 
     private static Transform? FindNamed(Transform from, string name)
@@ -47,7 +47,7 @@ public static partial class GameUtil
     {
         if (!EngineObject.IsAlive(parent) || tag is null) return null;
         if (includeGrandson) return FindTagged(parent!, tag, includeInactive);
-        var t = parent!.Transform;
+        var t = parent.Transform;
         for (int i = 0; i < t.ChildCount; i++)
         {
             var child = t.GetChild(i).SceneObject;
@@ -70,7 +70,7 @@ public static partial class GameUtil
     public static SceneObject[] GOList(SceneObject? parent, string? childName)
     {
         if (!EngineObject.IsAlive(parent) || childName is null) return [];
-        var t = parent!.Transform;
+        var t = parent.Transform;
         var found = new List<SceneObject>();
         for (int i = 0; i < t.ChildCount; i++)
         {
@@ -84,7 +84,7 @@ public static partial class GameUtil
     public static SceneObject[] GOList(SceneObject? parent)
     {
         if (!EngineObject.IsAlive(parent)) return [];
-        var t = parent!.Transform;
+        var t = parent.Transform;
         var children = new SceneObject[t.ChildCount];
         for (int i = 0; i < children.Length; i++) children[i] = t.GetChild(i).SceneObject;
         return children;

@@ -18,12 +18,14 @@ public static class FileUtils
     /// <summary>The separators that <see cref="GetLastFolderAndFileFromPath"/> recognises: slash, then backslash.</summary>
     public static readonly char[] FOLDER_SEPARATOR_CHARS = ['/', '\\'];
 
+#pragma warning disable IDE1006 // the design gives these fields their names
     private static volatile string? CustomStreamingAssetsPath;
     private static volatile string? ThePlatform;
+#pragma warning restore IDE1006
     private static volatile string? s_dataPathOverride;
     private static long s_blockingWaitTicks = TimeSpan.FromSeconds(30).Ticks;
 
-    private static readonly UTF8Encoding Utf8 = new(encoderShouldEmitUTF8Identifier: false);
+    private static readonly UTF8Encoding s_utf8 = new(encoderShouldEmitUTF8Identifier: false);
 
     // ----- roots -----
 
@@ -136,12 +138,12 @@ public static class FileUtils
             if (!CheckName(fileName, nameof(LoadText))) return null;
             using Stream entry = ZipUtils.LoadApkFile(fileName)
                 ?? throw new FileNotFoundException("The package has no entry assets/" + fileName, fileName);
-            using var reader = new StreamReader(entry, Utf8, detectEncodingFromByteOrderMarks: false);
+            using var reader = new StreamReader(entry, s_utf8, detectEncodingFromByteOrderMarks: false);
             return new StringReader(reader.ReadToEnd());
         }
         string? path = GetAssetPath(fileName);
         if (path is null || !File.Exists(path)) return null;
-        return new StreamReader(path, Utf8, detectEncodingFromByteOrderMarks: true);
+        return new StreamReader(path, s_utf8, detectEncodingFromByteOrderMarks: true);
     }
 
     /// <summary>
@@ -156,11 +158,11 @@ public static class FileUtils
             if (!CheckName(fileName, nameof(LoadString))) return null;
             using Stream entry = ZipUtils.LoadApkFile(fileName)
                 ?? throw new FileNotFoundException("The package has no entry assets/" + fileName, fileName);
-            using var reader = new StreamReader(entry, Utf8, detectEncodingFromByteOrderMarks: true);
+            using var reader = new StreamReader(entry, s_utf8, detectEncodingFromByteOrderMarks: true);
             return reader.ReadToEnd();
         }
         string? path = GetAssetPath(fileName);
-        return path is null ? null : File.ReadAllText(path, Utf8);
+        return path is null ? null : File.ReadAllText(path, s_utf8);
     }
 
     /// <summary>
@@ -329,7 +331,7 @@ public static class FileUtils
         if (!File.Exists(path)) return null;
         try
         {
-            return File.ReadAllText(path, Utf8);
+            return File.ReadAllText(path, s_utf8);
         }
         catch (FileNotFoundException)
         {

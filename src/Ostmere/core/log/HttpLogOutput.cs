@@ -16,7 +16,7 @@ public sealed class HttpLogOutput : IDisposable
 {
     public const int DefaultCapacity = 256;
 
-    private static readonly TimeSpan RequestTimeout = TimeSpan.FromSeconds(10);
+    private static readonly TimeSpan s_requestTimeout = TimeSpan.FromSeconds(10);
 
     private readonly Channel<string> _queue;
     private readonly HttpClient _client;
@@ -40,7 +40,7 @@ public sealed class HttpLogOutput : IDisposable
             _ => Interlocked.Increment(ref _dropped));
         // Redirects are not followed: the address rule would not hold for the place they lead to.
         var handler = new SocketsHttpHandler { AllowAutoRedirect = false, UseCookies = false };
-        _client = new HttpClient(handler) { Timeout = RequestTimeout };
+        _client = new HttpClient(handler) { Timeout = s_requestTimeout };
     }
 
     /// <summary>The output that loggers use while <see cref="Logger.sendByHttp"/> is on.</summary>

@@ -13,8 +13,8 @@ public sealed class InfoWriter : IDisposable
 {
     public const string InfoFolderName = "Info";
 
-    private static readonly UTF8Encoding Utf8 = new(encoderShouldEmitUTF8Identifier: false);
-    private static readonly object InstanceLock = new();
+    private static readonly UTF8Encoding s_utf8 = new(encoderShouldEmitUTF8Identifier: false);
+    private static readonly object s_instanceLock = new();
     private static volatile InfoWriter? s_instance;
 
     private readonly Func<DateTime> _now;
@@ -39,7 +39,7 @@ public sealed class InfoWriter : IDisposable
         get
         {
             if (s_instance is { } writer) return writer;
-            lock (InstanceLock) return s_instance ??= new InfoWriter();
+            lock (s_instanceLock) return s_instance ??= new InfoWriter();
         }
     }
 
@@ -93,7 +93,7 @@ public sealed class InfoWriter : IDisposable
             string folder = RunFolders.Create(RootFolder, _now());
             _currentRunName = RunFolders.NameOf(folder);
             _path = folder + "/info_" + _currentRunName + ".log";
-            _writer = new StreamWriter(new FileStream(_path, FileMode.Create, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete), Utf8);
+            _writer = new StreamWriter(new FileStream(_path, FileMode.Create, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete), s_utf8);
             _initialised = true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
@@ -113,7 +113,7 @@ public sealed class InfoWriter : IDisposable
 
     internal static void ResetForTests()
     {
-        lock (InstanceLock)
+        lock (s_instanceLock)
         {
             s_instance?.Dispose();
             s_instance = null;

@@ -14,10 +14,10 @@ public static class Log
 {
     public const string ConfigFileName = "log.config";
 
-    private static readonly object ListLock = new();
-    private static readonly List<Logger> Loggers = new();
-    private static readonly LoggerList LiveList = new();
-    private static readonly ConcurrentDictionary<string, LogInfo> Table = new(StringComparer.Ordinal);
+    private static readonly object s_listLock = new();
+    private static readonly List<Logger> s_loggers = new();
+    private static readonly LoggerList s_liveList = new();
+    private static readonly ConcurrentDictionary<string, LogInfo> s_table = new(StringComparer.Ordinal);
 
     // The type initialiser runs once; a thread that arrives while another is still in it waits.
     public static readonly Logger Engine;
@@ -34,7 +34,7 @@ public static class Log
     public static readonly Logger UserAnalytics;
     public static readonly Logger ResComplete;
 
-    private static readonly string[] BuiltInInfoNames = ["Engine", "System", "View", "Config", "ResComplete"];
+    private static readonly string[] s_builtInInfoNames = ["Engine", "System", "View", "Config", "ResComplete"];
 
     static Log()
     {
@@ -64,11 +64,11 @@ public static class Log
     public static void AddLogger(Logger? logger)
     {
         if (logger is null) return;
-        lock (ListLock)
+        lock (s_listLock)
         {
-            foreach (Logger l in Loggers)
+            foreach (Logger l in s_loggers)
                 if (ReferenceEquals(l, logger)) return;
-            Loggers.Add(logger);
+            s_loggers.Add(logger);
         }
     }
 
@@ -76,19 +76,19 @@ public static class Log
     public static void RemoveLogger(Logger? logger)
     {
         if (logger is null) return;
-        lock (ListLock)
+        lock (s_listLock)
         {
-            int i = Loggers.FindIndex(l => ReferenceEquals(l, logger));
-            if (i >= 0) Loggers.RemoveAt(i);
+            int i = s_loggers.FindIndex(l => ReferenceEquals(l, logger));
+            if (i >= 0) s_loggers.RemoveAt(i);
         }
     }
 
     /// <summary>The first logger, in order of creation, with exactly this name; null when none has it.</summary>
     public static Logger? GetLoggerByName(string? name)
     {
-        lock (ListLock)
+        lock (s_listLock)
         {
-            foreach (Logger l in Loggers)
+            foreach (Logger l in s_loggers)
                 if (string.Equals(l.name, name, StringComparison.Ordinal)) return l;
         }
         return null;
@@ -98,26 +98,26 @@ public static class Log
     /// The live list of loggers: later additions show through it. Enumerating it walks a copy taken
     /// under the list's lock, so it is safe while other threads create loggers.
     /// </summary>
-    public static IReadOnlyList<Logger> GetLoggerList() => LiveList;
+    public static IReadOnlyList<Logger> GetLoggerList() => s_liveList;
 
     // ----- settings table -----
 
     public static LogInfo? GetLogInfo(string? name) =>
-        name is not null && Table.TryGetValue(name, out LogInfo? info) ? info : null;
+        name is not null && s_table.TryGetValue(name, out LogInfo? info) ? info : null;
 
     /// <summary>The name's record, created with the defaults when missing; null for an empty or missing name.</summary>
     public static LogInfo? GetOrAddLogInfo(string? name)
     {
         if (string.IsNullOrEmpty(name)) return null;
-        if (Table.TryGetValue(name, out LogInfo? info)) return info;
-        return Table.GetOrAdd(name, static n => new LogInfo(n));
+        if (s_table.TryGetValue(name, out LogInfo? info)) return info;
+        return s_table.GetOrAdd(name, static n => new LogInfo(n));
     }
 
     /// <summary>Puts the record under the name, replacing an earlier one.</summary>
     public static void AddLogInfo(string? name, LogInfo? record)
     {
         if (name is null || record is null) return;
-        Table[name] = record;
+        s_table[name] = record;
     }
 
     /// <summary>
@@ -146,10 +146,10 @@ public static class Log
 
     private static void Load()
     {
-        Table.Clear();
-        foreach (string n in BuiltInInfoNames)
+        s_table.Clear();
+        foreach (string n in s_builtInInfoNames)
         {
-            Table[n] = new LogInfo(n)
+            s_table[n] = new LogInfo(n)
             {
                 minLevel = LogLevel.Info,
                 filePrinting = true,
@@ -170,10 +170,10 @@ public static class Log
         foreach (ConfigFile.Line line in file.GetLines())
         {
             string section = line.m_sectionName;
-            if (!Table.TryGetValue(section, out LogInfo? info))
+            if (!s_table.TryGetValue(section, out LogInfo? info))
             {
                 info = new LogInfo(section);
-                Table[section] = info;
+                s_table[section] = info;
             }
             if (line.m_type != ConfigFile.LineType.ENTRY) continue;
             string key = line.m_lineKey;
@@ -224,10 +224,10 @@ public static class Log
     /// </summary>
     internal static void ResetForTests()
     {
-        lock (ListLock)
+        lock (s_listLock)
         {
-            Loggers.Clear();
-            Loggers.AddRange(BuiltIns);
+            s_loggers.Clear();
+            s_loggers.AddRange(BuiltIns);
         }
         Load();
         global::Engine.EngineLog.MessageReceived -= HandleEngineLog;
@@ -238,18 +238,18 @@ public static class Log
     {
         public Logger this[int index]
         {
-            get { lock (ListLock) return Loggers[index]; }
+            get { lock (s_listLock) return s_loggers[index]; }
         }
 
         public int Count
         {
-            get { lock (ListLock) return Loggers.Count; }
+            get { lock (s_listLock) return s_loggers.Count; }
         }
 
         public IEnumerator<Logger> GetEnumerator()
         {
             Logger[] copy;
-            lock (ListLock) copy = Loggers.ToArray();
+            lock (s_listLock) copy = s_loggers.ToArray();
             return ((IEnumerable<Logger>)copy).GetEnumerator();
         }
 

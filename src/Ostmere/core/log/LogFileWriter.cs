@@ -27,12 +27,14 @@ public sealed class LogFileWriter : ILogFileOutput, IDisposable
     public const string DiskFullMessage = "Disk full! Cannot Write Log!!";
     public const int ArchiveLevel = 6;
 
-    private static readonly UTF8Encoding Utf8 = new(encoderShouldEmitUTF8Identifier: false);
-    private static readonly object InstanceLock = new();
+    private static readonly UTF8Encoding s_utf8 = new(encoderShouldEmitUTF8Identifier: false);
+    private static readonly object s_instanceLock = new();
     private static volatile LogFileWriter? s_instance;
 
     /// <summary>True while this thread runs the writer's own set-up, closing or failure report.</summary>
+#pragma warning disable IDE1006 // thread-static fields are named t_camelCase
     [ThreadStatic] private static bool t_busy;
+#pragma warning restore IDE1006
 
     private readonly object _lock = new();
     private readonly object _exportLock = new();
@@ -65,7 +67,7 @@ public sealed class LogFileWriter : ILogFileOutput, IDisposable
         get
         {
             if (s_instance is { } writer) return writer;
-            lock (InstanceLock) return s_instance ??= new LogFileWriter();
+            lock (s_instanceLock) return s_instance ??= new LogFileWriter();
         }
     }
 
@@ -428,7 +430,7 @@ public sealed class LogFileWriter : ILogFileOutput, IDisposable
     }
 
     private TextWriter OpenCustom(string folder, string key) =>
-        new StreamWriter(OpenStream(CustomPath(folder, key, _currentRunName.Length > 0 ? _currentRunName : RunFolders.NameOf(folder))), Utf8)
+        new StreamWriter(OpenStream(CustomPath(folder, key, _currentRunName.Length > 0 ? _currentRunName : RunFolders.NameOf(folder))), s_utf8)
         {
             AutoFlush = true,
             NewLine = "\n",
@@ -532,7 +534,7 @@ public sealed class LogFileWriter : ILogFileOutput, IDisposable
 
     internal static void ResetForTests()
     {
-        lock (InstanceLock)
+        lock (s_instanceLock)
         {
             s_instance?.Dispose();
             s_instance = null;
@@ -546,9 +548,9 @@ public sealed class LogFileWriter : ILogFileOutput, IDisposable
 
         public void WriteLine(string line)
         {
-            int most = Utf8.GetMaxByteCount(line.Length) + 1;
+            int most = s_utf8.GetMaxByteCount(line.Length) + 1;
             if (_buffer.Length < most) _buffer = new byte[Math.Max(most, _buffer.Length * 2)];
-            int length = Utf8.GetBytes(line, 0, line.Length, _buffer, 0);
+            int length = s_utf8.GetBytes(line, 0, line.Length, _buffer, 0);
             _buffer[length++] = (byte)'\n';
             stream.Write(_buffer, 0, length);
             stream.Flush();

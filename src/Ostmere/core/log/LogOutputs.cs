@@ -27,36 +27,36 @@ public interface ILogLineOutput
 /// </summary>
 public static class LogOutputs
 {
-    private static volatile ILogFileOutput? _file;
-    private static volatile ILogLineOutput _console = new TextConsoleOutput();
-    private static volatile ILogLineOutput _screen = new ScreenLineBuffer();
+    private static volatile ILogFileOutput? s_file;
+    private static volatile ILogLineOutput s_console = new TextConsoleOutput();
+    private static volatile ILogLineOutput s_screen = new ScreenLineBuffer();
 
     /// <summary>The log-file output; null while no writer is plugged in.</summary>
     public static ILogFileOutput? File
     {
-        get => _file;
-        set => _file = value;
+        get => s_file;
+        set => s_file = value;
     }
 
     /// <summary>The console output; by default the process's standard output and error streams.</summary>
     public static ILogLineOutput Console
     {
-        get => _console;
-        set => _console = value ?? throw new ArgumentNullException(nameof(value));
+        get => s_console;
+        set => s_console = value ?? throw new ArgumentNullException(nameof(value));
     }
 
     /// <summary>The on-screen console output; by default an in-memory <see cref="ScreenLineBuffer"/>.</summary>
     public static ILogLineOutput Screen
     {
-        get => _screen;
-        set => _screen = value ?? throw new ArgumentNullException(nameof(value));
+        get => s_screen;
+        set => s_screen = value ?? throw new ArgumentNullException(nameof(value));
     }
 
     internal static void ResetForTests()
     {
-        _file = null;
-        _console = new TextConsoleOutput();
-        _screen = new ScreenLineBuffer();
+        s_file = null;
+        s_console = new TextConsoleOutput();
+        s_screen = new ScreenLineBuffer();
     }
 }
 

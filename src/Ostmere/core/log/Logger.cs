@@ -19,7 +19,9 @@ public sealed class Logger : IDisposable
 {
     private const string NullText = "null";
 
+#pragma warning disable IDE1006 // thread-static fields are named t_camelCase
     [ThreadStatic] private static bool t_logingConsole;
+#pragma warning restore IDE1006
     private static volatile Action? s_errorHappened;
     private static volatile bool s_sendByHttp;
     private static volatile string s_url = "";

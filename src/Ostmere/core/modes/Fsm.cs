@@ -8,7 +8,9 @@ namespace Ostmere;
 /// </summary>
 public class Fsm
 {
+#pragma warning disable IDE1006 // the design gives these fields their names
     private readonly Dictionary<string, State> states = new(StringComparer.Ordinal);
+#pragma warning restore IDE1006
     private State? _state;
 
     /// <summary>Pending delayed actions in the order they were added.</summary>

@@ -12,6 +12,7 @@ namespace Ostmere;
 /// </summary>
 public sealed class GameStateMgr : IModule
 {
+#pragma warning disable IDE1006 // the design gives these fields their names
     private static readonly List<GameState> _stateList = new();
     private static int _mode = -1;
     private static int _nextMode = -1;
@@ -22,8 +23,9 @@ public sealed class GameStateMgr : IModule
     private static bool _transitioning;
     private static float _stateLoadStart;
     private static LoadingPriority _loadingPriority = LoadingPriority.Normal;
+#pragma warning restore IDE1006
     // Whether the running switch raised the loading priority and has not given it back yet.
-    private static bool _priorityRaised;
+    private static bool s_priorityRaised;
 
     /// <summary>Raised with the current mode just before it is destroyed (null at a shutdown without one).</summary>
     public static event Action<GameState?>? GameStatePreUnload;
@@ -172,7 +174,7 @@ public sealed class GameStateMgr : IModule
         GameStatePreLoad?.Invoke(_currentState);
         _loadingPriority = Application.BackgroundLoadingPriority;
         Application.BackgroundLoadingPriority = LoadingPriority.High;
-        _priorityRaised = true;
+        s_priorityRaised = true;
         try
         {
             _currentState = _stateList[_mode];
@@ -201,8 +203,8 @@ public sealed class GameStateMgr : IModule
 
     private static void RestorePriority()
     {
-        if (!_priorityRaised) return;
-        _priorityRaised = false;
+        if (!s_priorityRaised) return;
+        s_priorityRaised = false;
         Application.BackgroundLoadingPriority = _loadingPriority;
     }
 
@@ -212,7 +214,7 @@ public sealed class GameStateMgr : IModule
         Log.GameState.Info("Profile Scene Load {0} : {1}", _mode, (float)Time.RealTimeSinceStartup - _stateLoadStart);
         _stateLoaded = true;
         _transitioning = false;
-        _priorityRaised = false;
+        s_priorityRaised = false;
         Application.BackgroundLoadingPriority = _loadingPriority;
         GC.Collect();
         GameStateLoaded?.Invoke(_currentState);
@@ -264,7 +266,7 @@ public sealed class GameStateMgr : IModule
         _transitioning = false;
         _stateLoadStart = 0f;
         _loadingPriority = LoadingPriority.Normal;
-        _priorityRaised = false;
+        s_priorityRaised = false;
         GameStatePreUnload = null;
         GameStateUnloaded = null;
         GameStatePreLoad = null;

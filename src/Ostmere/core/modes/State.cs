@@ -7,9 +7,11 @@ namespace Ostmere;
 /// </summary>
 public class State
 {
+#pragma warning disable IDE1006 // the design gives these fields their names
     private Action? onEnter;
     private Action<float>? onUpdate;
     private Action? onExit;
+#pragma warning restore IDE1006
 
     /// <summary>The name under which the state was added.</summary>
     public string? stateName;

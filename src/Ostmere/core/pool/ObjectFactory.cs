@@ -13,7 +13,9 @@ public interface FactoryObj
 /// </summary>
 public static class ObjectFactory<T> where T : class, FactoryObj, new()
 {
+#pragma warning disable IDE1006 // the design gives these fields their names
     private static readonly Stack<T> mFreeList = new();
+#pragma warning restore IDE1006
 
     /// <summary>How many objects an empty factory makes at once.</summary>
     public static int DefaultSize = 10;

@@ -5,7 +5,9 @@ namespace Ostmere;
 /// <summary>A list used as a queue that also allows access by index and removal from the middle.</summary>
 public sealed class QueueList<T> : IEnumerable<T>
 {
+#pragma warning disable IDE1006 // the design gives these fields their names
     private readonly List<T> m_list = new();
+#pragma warning restore IDE1006
 
     public int Count => m_list.Count;
 

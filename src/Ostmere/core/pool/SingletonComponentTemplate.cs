@@ -9,7 +9,9 @@ namespace Ostmere;
 /// </summary>
 public abstract class SingletonComponentTemplate<T> : Behaviour where T : SingletonComponentTemplate<T>
 {
+#pragma warning disable IDE1006 // the design gives these fields their names
     private static T? mInstance;
+#pragma warning restore IDE1006
 
     /// <summary>The registered instance, or null when none was registered or it has been destroyed.</summary>
     public static T? getInstance() => mInstance == null ? null : mInstance;

@@ -6,7 +6,9 @@ namespace Ostmere;
 /// </summary>
 public abstract class SingletonTemplate<T> where T : class, new()
 {
+#pragma warning disable IDE1006 // the design gives these fields their names
     private static T? mSingleton;
+#pragma warning restore IDE1006
 
     protected SingletonTemplate()
     {

@@ -27,9 +27,11 @@ public sealed class CoroutineManager : Behaviour
 
     public static CoroutineManager? Singleton { get; private set; }
 
+#pragma warning disable IDE1006 // the design gives these fields their names
     private static Dictionary<long, CoroutineTask> mCoroutines = new();
 
     private long mNowId;
+#pragma warning restore IDE1006
 
     /// <summary>Routines running or paused.</summary>
     public static int Count => mCoroutines.Count;

@@ -8,7 +8,9 @@ public class AggregateException : Exception
 {
     public const string FixedMessage = "Target invocation caused an exception, check InnerExceptions";
 
+#pragma warning disable IDE1006 // the design gives these fields their names
     private readonly List<Exception> m_innerExceptions;
+#pragma warning restore IDE1006
 
     public AggregateException(IEnumerable<Exception> exceptions)
         : base(FixedMessage)

@@ -16,10 +16,12 @@ public sealed class Dispatcher : Behaviour
     private const string OffMainThread = "Dispatcher.Initialize must be called on the main thread";
 
     private static readonly object s_initSync = new();
+#pragma warning disable IDE1006 // the design gives these fields their names
     private static volatile Dispatcher? _instance;
     private static volatile bool _initialized;
 
     private readonly Queue<Action?> m_q = new();
+#pragma warning restore IDE1006
 
     /// <summary>The component; before <see cref="Initialize"/> this logs and raises.</summary>
     public static Dispatcher instance

@@ -22,9 +22,11 @@ public sealed class Loom : Behaviour
 
     private static readonly object s_initSync = new();
     private static readonly WaitCallback s_runStep = RunStep;
+#pragma warning disable IDE1006 // the design gives these fields their names
     private static int numThreads;
     private static volatile Loom? _current;
     private static volatile bool initialized;
+#pragma warning restore IDE1006
     private static long s_frameGameTimeBits;
 
     private readonly List<Action> _actions = new();

@@ -24,18 +24,22 @@ public class Task : IWait
     private static readonly object s_completedSync = new();
     private static Task? s_completedTask;
 
+#pragma warning disable IDE1006 // thread-static fields are named t_camelCase
     [ThreadStatic]
     private static Task? t_running;
+#pragma warning restore IDE1006
 
     private protected Action? m_action;
+#pragma warning disable IDE1006 // the design gives these fields their names
     private Thread? m_runThread;
     private volatile TState m_state;
     private protected readonly object m_stateSync = new();
     private readonly ManualResetEventSlim m_syncEvent = new(false);
     private readonly Queue<Action<Task>> m_whenDone = new();
     private readonly object m_whenDoneSync = new();
-    private volatile bool m_abortRequested;
-    private CancellationTokenSource? m_abortSource;
+#pragma warning restore IDE1006
+    private volatile bool _abortRequested;
+    private CancellationTokenSource? _abortSource;
 
     /// <summary>A task without an action, completed by whoever holds it; creates the dispatcher when needed.</summary>
     public Task()
@@ -93,7 +97,7 @@ public class Task : IWait
     }
 
     /// <summary>Whether the run thread was asked to stop.</summary>
-    internal bool AbortRequested => m_abortRequested;
+    internal bool AbortRequested => _abortRequested;
 
     /// <summary>Jobs still waiting in the completion queue (tests).</summary>
     internal int PendingCompletionActions
@@ -108,15 +112,15 @@ public class Task : IWait
     {
         get
         {
-            CancellationTokenSource? source = Volatile.Read(ref m_abortSource);
+            CancellationTokenSource? source = Volatile.Read(ref _abortSource);
             if (source is null)
             {
                 var made = new CancellationTokenSource();
-                source = Interlocked.CompareExchange(ref m_abortSource, made, null) ?? made;
+                source = Interlocked.CompareExchange(ref _abortSource, made, null) ?? made;
                 if (!ReferenceEquals(source, made)) made.Dispose();
             }
             // A stop asked before the token existed still reaches it.
-            if (m_abortRequested) source.Cancel();
+            if (_abortRequested) source.Cancel();
             return source.Token;
         }
     }
@@ -147,8 +151,8 @@ public class Task : IWait
     public virtual void AbortThread()
     {
         if (m_runThread is null) return;
-        m_abortRequested = true;
-        Volatile.Read(ref m_abortSource)?.Cancel();
+        _abortRequested = true;
+        Volatile.Read(ref _abortSource)?.Cancel();
     }
 
     /// <summary>Blocks until the task has completed, in whatever state; the error of a faulted task is not raised.</summary>
@@ -345,9 +349,9 @@ public class Task : IWait
             try
             {
                 m_action?.Invoke();
-                end = m_abortRequested ? TState.Aborted : TState.Successful;
+                end = _abortRequested ? TState.Aborted : TState.Successful;
             }
-            catch (OperationCanceledException) when (m_abortRequested)
+            catch (OperationCanceledException) when (_abortRequested)
             {
                 end = TState.Aborted;
             }
@@ -375,7 +379,9 @@ public class Task : IWait
     /// <summary>The combined task of <see cref="WhenAll(Task[])"/>: completes once every member has.</summary>
     public sealed class WhenAllPromise : Task
     {
+#pragma warning disable IDE1006 // the design gives these fields their names
         private readonly Task[] m_tasks;
+#pragma warning restore IDE1006
 
         internal WhenAllPromise(Task[] tasks)
         {
@@ -399,7 +405,9 @@ public class Task : IWait
     /// <summary>The combined task of <see cref="WhenAny(Task[])"/>: completes once a member ends Successful or Aborted.</summary>
     public sealed class WhenAnyPromise : Task
     {
+#pragma warning disable IDE1006 // the design gives these fields their names
         private readonly Task[] m_tasks;
+#pragma warning restore IDE1006
 
         internal WhenAnyPromise(Task[] tasks)
         {

@@ -85,7 +85,9 @@ public class Task<T> : Task
 /// <summary>A task that no thread runs: whoever holds the source completes it.</summary>
 public class TaskCompletionSource<T>
 {
+#pragma warning disable IDE1006 // the design gives these fields their names
     private readonly Task<T> m_task;
+#pragma warning restore IDE1006
 
     public TaskCompletionSource()
     {

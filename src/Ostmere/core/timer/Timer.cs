@@ -33,41 +33,49 @@ public static class Timer
         internal int slot;
 
         /// <summary>Seconds after the start at which the timer is next due (0 once released).</summary>
-        public float delay => alive ? _due[slot] : 0f;
+        public float delay => alive ? s_due[slot] : 0f;
 
         /// <summary>Whether the pass is running this timer's callback now.</summary>
-        public bool running => alive && slot == _firingSlot;
+        public bool running => alive && slot == s_firingSlot;
 
         /// <summary>Whether the timer's own callback cancelled it; it is released when the callback returns.</summary>
-        public bool needCancel => running && _firingCancelled;
+        public bool needCancel => running && s_firingCancelled;
     }
 
     private const int FirstCapacity = 16;
 
+#pragma warning disable IDE1006 // the design gives these fields their names
     private static readonly ObjectPool<TimerTask> _freePool = new();
-    private static readonly Dictionary<int, TimerTask> _byId = new();
+#pragma warning restore IDE1006
+    private static readonly Dictionary<int, TimerTask> s_byId = new();
+#pragma warning disable IDE1006 // the design gives these fields their names
     private static TimerTask?[] _tasks = new TimerTask?[FirstCapacity];
-    private static Action<int>?[] _callbacks = new Action<int>?[FirstCapacity];
-    private static int[] _ids = new int[FirstCapacity];
-    private static float[] _periods = new float[FirstCapacity];
+#pragma warning restore IDE1006
+    private static Action<int>?[] s_callbacks = new Action<int>?[FirstCapacity];
+    private static int[] s_ids = new int[FirstCapacity];
+    private static float[] s_periods = new float[FirstCapacity];
+#pragma warning disable IDE1006 // the design gives these fields their names
     private static float[] _elapsed = new float[FirstCapacity];
-    private static float[] _due = new float[FirstCapacity];
-    private static double[] _start = new double[FirstCapacity];
-    private static bool[] _realTime = new bool[FirstCapacity];
-    private static int _used; // slots in use, holes included
+#pragma warning restore IDE1006
+    private static float[] s_due = new float[FirstCapacity];
+    private static double[] s_start = new double[FirstCapacity];
+    private static bool[] s_realTime = new bool[FirstCapacity];
+    private static int s_used; // slots in use, holes included
+#pragma warning disable IDE1006 // the design gives these fields their names
     private static int _taskIdCount;
-    private static int _liveCount;
-    private static bool _inPass;
-    private static bool _clearing;
+#pragma warning restore IDE1006
+    private static int s_liveCount;
+    private static bool s_inPass;
+    private static bool s_clearing;
 
     // The slot being fired (-1: none, or its timer was released meanwhile) and whether its
     // callback cancelled it; the slot whose callback runs now (-1: none), for a callback that throws.
-    private static int _firingSlot = -1;
-    private static bool _firingCancelled;
-    private static int _callbackSlot = -1;
+    private static int s_firingSlot = -1;
+    private static bool s_firingCancelled;
+    private static int s_callbackSlot = -1;
 
     /// <summary>Live timers.</summary>
-    public static int Count => _liveCount;
+    public static int Count => s_liveCount;
 
     /// <summary>A one-shot timer due after delay seconds; its id, or -1 (and no timer) for an invalid callback.</summary>
     public static int DelayCall(float delay, Action<int> callback, bool realtime = true) =>
@@ -83,25 +91,25 @@ public static class Timer
     /// </summary>
     public static void Cancel(int id)
     {
-        if (!_byId.TryGetValue(id, out TimerTask? task)) return;
-        if (task.running) _firingCancelled = true;
+        if (!s_byId.TryGetValue(id, out TimerTask? task)) return;
+        if (task.running) s_firingCancelled = true;
         else Release(task);
     }
 
     /// <summary>Releases every timer, in creation order.</summary>
     public static void Clear()
     {
-        bool outer = !_clearing;
-        _clearing = true;
+        bool outer = !s_clearing;
+        s_clearing = true;
         try
         {
             // Slots only move when holes are squeezed out, which waits for the end of the clear.
-            for (int i = 0; i < _used; i++)
+            for (int i = 0; i < s_used; i++)
                 if (_tasks[i] is { } task) Release(task);
         }
         finally
         {
-            if (outer) _clearing = false;
+            if (outer) s_clearing = false;
         }
         if (outer) SqueezeIfSparse();
     }
@@ -115,15 +123,15 @@ public static class Timer
     /// </summary>
     public static void Update()
     {
-        if (_inPass) return;
-        _inPass = true;
+        if (s_inPass) return;
+        s_inPass = true;
         try
         {
             Pass();
         }
         finally
         {
-            _inPass = false;
+            s_inPass = false;
         }
         SqueezeIfSparse();
     }
@@ -132,7 +140,7 @@ public static class Timer
     // registers); a callback that throws ends up here, and the pass goes on after its timer.
     private static void Pass()
     {
-        int end = _used;
+        int end = s_used;
         int next = 0;
         while (next < end)
         {
@@ -140,10 +148,10 @@ public static class Timer
             {
                 next = Run(next, end);
             }
-            catch (Exception e) when (_callbackSlot >= 0)
+            catch (Exception e) when (s_callbackSlot >= 0)
             {
-                int thrower = _callbackSlot;
-                _callbackSlot = -1;
+                int thrower = s_callbackSlot;
+                s_callbackSlot = -1;
                 Log.System.Error(e.ToString());
                 AfterCallback(thrower);
                 next = thrower + 1;
@@ -158,30 +166,30 @@ public static class Timer
     {
         double now = Time.RealTimeSinceStartup;
         float dt = Time.DeltaTime;
-        float[] elapsedOf = _elapsed, dueOf = _due;
-        double[] startOf = _start;
-        bool[] realTimeOf = _realTime;
+        float[] elapsedOf = _elapsed, dueOf = s_due;
+        double[] startOf = s_start;
+        bool[] realTimeOf = s_realTime;
         for (int i = from; i < end; i++)
         {
             float elapsed = realTimeOf[i] ? (float)(now - startOf[i]) : elapsedOf[i] + dt;
             elapsedOf[i] = elapsed;
             if (elapsed < dueOf[i]) continue;
             // Only holes have no callback (a hole's time may come out as no number).
-            if (_callbacks[i] is not { } cb) continue;
+            if (s_callbacks[i] is not { } cb) continue;
 
             // Due: fire. The callback may cancel or clear timers, this one included.
-            _firingSlot = i;
-            _firingCancelled = false;
-            _callbackSlot = i;
-            cb(_ids[i]);
-            _callbackSlot = -1;
+            s_firingSlot = i;
+            s_firingCancelled = false;
+            s_callbackSlot = i;
+            cb(s_ids[i]);
+            s_callbackSlot = -1;
             AfterCallback(i);
             now = Time.RealTimeSinceStartup;
             dt = Time.DeltaTime;
             elapsedOf = _elapsed;
-            dueOf = _due;
-            startOf = _start;
-            realTimeOf = _realTime;
+            dueOf = s_due;
+            startOf = s_start;
+            realTimeOf = s_realTime;
         }
         return end;
     }
@@ -191,10 +199,10 @@ public static class Timer
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     private static void AfterCallback(int slot)
     {
-        if (_firingSlot != slot) return;
-        _firingSlot = -1;
-        float period = _periods[slot];
-        if (period > 0f && !_firingCancelled) _due[slot] += period;
+        if (s_firingSlot != slot) return;
+        s_firingSlot = -1;
+        float period = s_periods[slot];
+        if (period > 0f && !s_firingCancelled) s_due[slot] += period;
         else Release(_tasks[slot]!);
     }
 
@@ -207,19 +215,19 @@ public static class Timer
         task.realTime = realtime;
         task.period = period;
         task.callback = callback;
-        if (_used == _tasks.Length) Grow();
-        int slot = _used++;
+        if (s_used == _tasks.Length) Grow();
+        int slot = s_used++;
         task.slot = slot;
         _tasks[slot] = task;
-        _callbacks[slot] = callback;
-        _ids[slot] = task.id;
-        _periods[slot] = period;
+        s_callbacks[slot] = callback;
+        s_ids[slot] = task.id;
+        s_periods[slot] = period;
         _elapsed[slot] = 0f;
-        _due[slot] = delay;
-        _start[slot] = Time.RealTimeSinceStartup;
-        _realTime[slot] = realtime;
-        _byId[task.id] = task;
-        _liveCount++;
+        s_due[slot] = delay;
+        s_start[slot] = Time.RealTimeSinceStartup;
+        s_realTime[slot] = realtime;
+        s_byId[task.id] = task;
+        s_liveCount++;
         return task.id;
     }
 
@@ -228,15 +236,15 @@ public static class Timer
         if (!task.alive) return;
         // Released by its own callback (Clear): the object may serve a new timer, in a new slot,
         // before the callback returns, and that timer is not the one firing.
-        if (task.slot == _firingSlot) _firingSlot = -1;
+        if (task.slot == s_firingSlot) s_firingSlot = -1;
         int slot = task.slot;
         _tasks[slot] = null;
-        _callbacks[slot] = null;
+        s_callbacks[slot] = null;
         // A hole is never due, so a pass passes it by without looking at a timer.
-        _due[slot] = float.PositiveInfinity;
-        _realTime[slot] = false;
-        _byId.Remove(task.id);
-        _liveCount--;
+        s_due[slot] = float.PositiveInfinity;
+        s_realTime[slot] = false;
+        s_byId.Remove(task.id);
+        s_liveCount--;
         task.alive = false;
         task.callback = null;
         _freePool.Release(task);
@@ -247,13 +255,13 @@ public static class Timer
     {
         int capacity = _tasks.Length * 2;
         Array.Resize(ref _tasks, capacity);
-        Array.Resize(ref _callbacks, capacity);
-        Array.Resize(ref _ids, capacity);
-        Array.Resize(ref _periods, capacity);
+        Array.Resize(ref s_callbacks, capacity);
+        Array.Resize(ref s_ids, capacity);
+        Array.Resize(ref s_periods, capacity);
         Array.Resize(ref _elapsed, capacity);
-        Array.Resize(ref _due, capacity);
-        Array.Resize(ref _start, capacity);
-        Array.Resize(ref _realTime, capacity);
+        Array.Resize(ref s_due, capacity);
+        Array.Resize(ref s_start, capacity);
+        Array.Resize(ref s_realTime, capacity);
     }
 
     // Squeezes out the holes, keeping the order, once they are more than a quarter of the live
@@ -261,50 +269,50 @@ public static class Timer
     // moves a few slots per release it follows); never while a pass or a clear walks the slots.
     private static void SqueezeIfSparse()
     {
-        int holes = _used - _liveCount;
-        if (_inPass || _clearing || holes <= FirstCapacity || holes <= _liveCount / 4) return;
+        int holes = s_used - s_liveCount;
+        if (s_inPass || s_clearing || holes <= FirstCapacity || holes <= s_liveCount / 4) return;
         int kept = 0;
-        for (int i = 0; i < _used; i++)
+        for (int i = 0; i < s_used; i++)
         {
             if (_tasks[i] is not { } task) continue;
             if (kept != i)
             {
                 _tasks[kept] = task;
-                _callbacks[kept] = _callbacks[i];
-                _ids[kept] = _ids[i];
-                _periods[kept] = _periods[i];
+                s_callbacks[kept] = s_callbacks[i];
+                s_ids[kept] = s_ids[i];
+                s_periods[kept] = s_periods[i];
                 _elapsed[kept] = _elapsed[i];
-                _due[kept] = _due[i];
-                _start[kept] = _start[i];
-                _realTime[kept] = _realTime[i];
+                s_due[kept] = s_due[i];
+                s_start[kept] = s_start[i];
+                s_realTime[kept] = s_realTime[i];
                 task.slot = kept;
             }
             kept++;
         }
-        Array.Clear(_tasks, kept, _used - kept);
-        Array.Clear(_callbacks, kept, _used - kept);
-        _used = kept;
+        Array.Clear(_tasks, kept, s_used - kept);
+        Array.Clear(s_callbacks, kept, s_used - kept);
+        s_used = kept;
     }
 
     /// <summary>No timers, an empty pool and ids counting from 1 again (tests).</summary>
     internal static void ResetForTests()
     {
-        _inPass = false;
-        _clearing = false;
-        _firingSlot = -1;
-        _callbackSlot = -1;
+        s_inPass = false;
+        s_clearing = false;
+        s_firingSlot = -1;
+        s_callbackSlot = -1;
         Clear();
         _freePool.Clear();
         _tasks = new TimerTask?[FirstCapacity];
-        _callbacks = new Action<int>?[FirstCapacity];
-        _ids = new int[FirstCapacity];
-        _periods = new float[FirstCapacity];
+        s_callbacks = new Action<int>?[FirstCapacity];
+        s_ids = new int[FirstCapacity];
+        s_periods = new float[FirstCapacity];
         _elapsed = new float[FirstCapacity];
-        _due = new float[FirstCapacity];
-        _start = new double[FirstCapacity];
-        _realTime = new bool[FirstCapacity];
-        _used = 0;
-        _liveCount = 0;
+        s_due = new float[FirstCapacity];
+        s_start = new double[FirstCapacity];
+        s_realTime = new bool[FirstCapacity];
+        s_used = 0;
+        s_liveCount = 0;
         _taskIdCount = 0;
     }
 }

@@ -9,7 +9,7 @@ namespace Ostmere;
 /// </summary>
 public static class EnumUtils
 {
-    private static readonly object Lock = new();
+    private static readonly object s_lock = new();
 
     /// <summary>Enumeration type to (text to member), holding only texts that matched; never emptied.</summary>
     private static readonly Dictionary<Type, object> s_enumCache = new();
@@ -38,7 +38,7 @@ public static class EnumUtils
             value = default;
             return false;
         }
-        lock (Lock)
+        lock (s_lock)
         {
             if (s_enumCache.TryGetValue(typeof(T), out object? cached) && ((Dictionary<string, T>)cached).TryGetValue(text, out value))
                 return true;
@@ -52,7 +52,7 @@ public static class EnumUtils
                     if (string.Equals(d, text, comparison)) { match = true; break; }
             }
             if (!match) continue;
-            lock (Lock)
+            lock (s_lock)
             {
                 if (!s_enumCache.TryGetValue(typeof(T), out object? entry))
                     s_enumCache[typeof(T)] = entry = new Dictionary<string, T>(StringComparer.Ordinal);

@@ -10,10 +10,12 @@ namespace Ostmere;
 /// </summary>
 public static class ReflectUtils
 {
-    private static readonly object Lock = new();
+    private static readonly object s_lock = new();
+#pragma warning disable IDE1006 // the design gives these fields their names
     private static readonly Dictionary<string, Func<object>> _activatorFactory = new(StringComparer.Ordinal);
     private static List<Type>? _scriptAssemblyTypes;
     private static Dictionary<string, Type>? _typeMap;
+#pragma warning restore IDE1006
 
     static ReflectUtils() => TypeRegistry.Added += OnTypeRegistered;
 
@@ -60,7 +62,7 @@ public static class ReflectUtils
     {
         ArgumentNullException.ThrowIfNull(typeName);
         ArgumentNullException.ThrowIfNull(factory);
-        lock (Lock) _activatorFactory[typeName] = factory;
+        lock (s_lock) _activatorFactory[typeName] = factory;
     }
 
     /// <summary>The registered factory's object, else a new instance of the registered type of that name; null for an unknown name.</summary>
@@ -68,7 +70,7 @@ public static class ReflectUtils
     {
         if (typeName is null) return null;
         Func<object>? factory;
-        lock (Lock) _activatorFactory.TryGetValue(typeName, out factory);
+        lock (s_lock) _activatorFactory.TryGetValue(typeName, out factory);
         if (factory is not null) return factory();
         return GetType(typeName) is { } type ? TypeRegistry.Create(type) : null;
     }
@@ -85,14 +87,14 @@ public static class ReflectUtils
     /// <summary>The program's own types in registry order; the same list on every call.</summary>
     public static List<Type> GetAssemblyTypes()
     {
-        lock (Lock) return _scriptAssemblyTypes ??= new List<Type>(TypeRegistry.Types());
+        lock (s_lock) return _scriptAssemblyTypes ??= new List<Type>(TypeRegistry.Types());
     }
 
     /// <summary>Simple name to type; a later type with the same simple name replaces an earlier one.</summary>
     public static Dictionary<string, Type> GetTypeMap()
     {
         List<Type> types = GetAssemblyTypes();
-        lock (Lock)
+        lock (s_lock)
         {
             if (_typeMap is null)
             {
@@ -107,7 +109,7 @@ public static class ReflectUtils
     private static void OnTypeRegistered(Type type)
     {
         // Types registered after the tables were built join them, so late registrations are not lost.
-        lock (Lock)
+        lock (s_lock)
         {
             if (_scriptAssemblyTypes is null || _scriptAssemblyTypes.Contains(type)) return;
             _scriptAssemblyTypes.Add(type);
@@ -153,7 +155,7 @@ public static class ReflectUtils
 
     internal static void ResetForTests()
     {
-        lock (Lock)
+        lock (s_lock)
         {
             _activatorFactory.Clear();
             _scriptAssemblyTypes = null;

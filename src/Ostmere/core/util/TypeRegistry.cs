@@ -7,7 +7,7 @@ namespace Ostmere;
 /// </summary>
 public static class TypeRegistry
 {
-    private static readonly object Lock = new();
+    private static readonly object s_lock = new();
     private static readonly List<Type> s_types = new();
     private static readonly Dictionary<Type, Func<object>?> s_creators = new();
     private static readonly HashSet<Type> s_engineBases = new();
@@ -26,7 +26,7 @@ public static class TypeRegistry
     {
         ArgumentNullException.ThrowIfNull(type);
         bool isNew;
-        lock (Lock)
+        lock (s_lock)
         {
             isNew = !s_creators.ContainsKey(type);
             s_creators[type] = create;
@@ -42,30 +42,30 @@ public static class TypeRegistry
     public static void RegisterEngineBase(Type type)
     {
         ArgumentNullException.ThrowIfNull(type);
-        lock (Lock) s_engineBases.Add(type);
+        lock (s_lock) s_engineBases.Add(type);
     }
 
     public static bool IsRegistered(Type type)
     {
-        lock (Lock) return s_creators.ContainsKey(type);
+        lock (s_lock) return s_creators.ContainsKey(type);
     }
 
     internal static bool IsEngineBase(Type type)
     {
-        lock (Lock) return s_engineBases.Contains(type);
+        lock (s_lock) return s_engineBases.Contains(type);
     }
 
     /// <summary>The registered types in order of registration.</summary>
     public static Type[] Types()
     {
-        lock (Lock) return s_types.ToArray();
+        lock (s_lock) return s_types.ToArray();
     }
 
     /// <summary>A new instance of a registered type; null for a type that is not registered.</summary>
     public static object? Create(Type type)
     {
         Func<object>? create;
-        lock (Lock)
+        lock (s_lock)
         {
             if (!s_creators.TryGetValue(type, out create)) return null;
         }
@@ -74,7 +74,7 @@ public static class TypeRegistry
 
     internal static void ResetForTests()
     {
-        lock (Lock)
+        lock (s_lock)
         {
             s_types.Clear();
             s_creators.Clear();

@@ -104,11 +104,12 @@ internal sealed class LuaBinder
         if (type.IsArray) return type.GetArrayRank() == 1 ? type : null;
         if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>)) return type;
         if (typeof(Delegate).IsAssignableFrom(type)) return Exposure.IsCallback(type) ? type : null;
-        for (var t = type; t is not null; t = t.BaseType)
+        for (var t = type; t is not null && t != typeof(object); t = t.BaseType)
             if (Exposure.IsExposed(t)) return t;
+        // An exposed interface binds before the plain object (connections are reached as their interface).
         foreach (var candidate in type.GetInterfaces().OrderBy(i => i.FullName, StringComparer.Ordinal))
             if (Exposure.IsExposed(candidate)) return candidate;
-        return null;
+        return Exposure.IsExposed(typeof(object)) ? typeof(object) : null;
     }
 
     private int BindingMetatable(Type binding)

@@ -73,13 +73,13 @@ internal sealed class LuaDelegateBridge
 [NoOverrideSlots]
 internal static class LuaDelegateFactory
 {
-    private static readonly ConcurrentDictionary<Type, Func<LuaFunction, Delegate>> Factories = new();
+    private static readonly ConcurrentDictionary<Type, Func<LuaFunction, Delegate>> s_factories = new();
 
-    private static readonly MethodInfo BeginMethod = typeof(LuaFunction).GetMethod(nameof(LuaFunction.BeginCall), BindingFlags.NonPublic | BindingFlags.Instance)!;
-    private static readonly MethodInfo CallMethod = typeof(LuaDelegateFactory).GetMethod(nameof(CallProtected), BindingFlags.NonPublic | BindingFlags.Static)!;
-    private static readonly MethodInfo EndMethod = typeof(LuaDelegateFactory).GetMethod(nameof(End), BindingFlags.NonPublic | BindingFlags.Static)!;
+    private static readonly MethodInfo s_beginMethod = typeof(LuaFunction).GetMethod(nameof(LuaFunction.BeginCall), BindingFlags.NonPublic | BindingFlags.Instance)!;
+    private static readonly MethodInfo s_callMethod = typeof(LuaDelegateFactory).GetMethod(nameof(CallProtected), BindingFlags.NonPublic | BindingFlags.Static)!;
+    private static readonly MethodInfo s_endMethod = typeof(LuaDelegateFactory).GetMethod(nameof(End), BindingFlags.NonPublic | BindingFlags.Static)!;
 
-    public static Delegate Create(Type delegateType, LuaFunction function) => Factories.GetOrAdd(delegateType, Compile)(function);
+    public static Delegate Create(Type delegateType, LuaFunction function) => s_factories.GetOrAdd(delegateType, Compile)(function);
 
     public static string Describe(Type delegateType)
     {
@@ -108,16 +108,16 @@ internal static class LuaDelegateFactory
 
         var calls = new List<Expression>();
         foreach (var p in parameters) calls.Add(LuaMarshal.Push(p.Type, L, p, machine));
-        calls.Add(Expression.Call(CallMethod, function, L, handler, Expression.Constant(parameters.Length), Expression.Constant(hasResult ? 1 : 0)));
+        calls.Add(Expression.Call(s_callMethod, function, L, handler, Expression.Constant(parameters.Length), Expression.Constant(hasResult ? 1 : 0)));
         if (hasResult) calls.Add(LuaMarshal.Read(invoke.ReturnType, L, Expression.Add(handler, Expression.Constant(1)), machine));
 
         var body = Expression.Block(
             invoke.ReturnType,
             [L, handler, entered],
-            Expression.Assign(handler, Expression.Call(function, BeginMethod, L, Expression.Constant(parameters.Length), entered)),
+            Expression.Assign(handler, Expression.Call(function, s_beginMethod, L, Expression.Constant(parameters.Length), entered)),
             Expression.TryFinally(
                 Expression.Block(invoke.ReturnType, calls),
-                Expression.Call(EndMethod, function, L, handler, entered)));
+                Expression.Call(s_endMethod, function, L, handler, entered)));
 
         var callback = Expression.Lambda(delegateType, body, "lua:callback", parameters);
         var factory = Expression.Lambda<Func<LuaFunction, Delegate>>(Expression.Convert(callback, typeof(Delegate)), function);

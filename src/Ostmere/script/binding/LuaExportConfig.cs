@@ -42,6 +42,11 @@ public static class LuaExportConfig
         typeof(Func<List<string>, object>),
         typeof(Func<int, bool>),
         typeof(Func<bool>),
+        // The connection manager's events.
+        typeof(Action<IConnection>),
+        typeof(Action<IConnection, int>),
+        typeof(Action<IConnection, object>),
+        typeof(Action<IConnection, NetErrors, string>),
         // The scene manager's and the scene loader's completions.
         typeof(Action<Engine.ContentOperation>),
     ];
@@ -70,6 +75,15 @@ public static class LuaExportConfig
         typeof(Fsm),
         typeof(State),
         typeof(FsmAction),
+        typeof(NetworkManager),
+        typeof(IConnection),
+        typeof(NetHeart),
+        typeof(NetErrors),
+        typeof(StandstillCheck),
+        typeof(MD5Util),
+        typeof(RC4Crypto),
+        typeof(TimeUtils),
+        typeof(TextUtils),
         typeof(SceneMgr),
         typeof(PreloadSource),
         typeof(SceneResLoader),

@@ -32,25 +32,25 @@ internal enum LuaCallMode
 [NoOverrideSlots]
 internal static class LuaInvokerCompiler
 {
-    private static readonly ConcurrentDictionary<(MemberInfo, LuaCallMode, bool), LuaInvoker> Cache = new();
+    private static readonly ConcurrentDictionary<(MemberInfo, LuaCallMode, bool), LuaInvoker> s_cache = new();
 
-    private static readonly MethodInfo BadArgumentMethod =
+    private static readonly MethodInfo s_badArgumentMethod =
         typeof(LuaInvokerCompiler).GetMethod(nameof(BadArgument), BindingFlags.NonPublic | BindingFlags.Static)!;
 
-    private static readonly MethodInfo CollectParamsMethod =
+    private static readonly MethodInfo s_collectParamsMethod =
         typeof(LuaInvokerCompiler).GetMethod(nameof(CollectParams), BindingFlags.NonPublic | BindingFlags.Static)!;
 
-    private static readonly MethodInfo CheckStackMethod =
+    private static readonly MethodInfo s_checkStackMethod =
         typeof(LuaMachine).GetMethod(nameof(LuaMachine.CheckStack), BindingFlags.NonPublic | BindingFlags.Static)!;
 
     public static LuaInvoker Method(MethodBase method, LuaCallMode mode)
-        => Cache.GetOrAdd((method, mode, false), key => CompileMethod((MethodBase)key.Item1, key.Item2));
+        => s_cache.GetOrAdd((method, mode, false), key => CompileMethod((MethodBase)key.Item1, key.Item2));
 
     public static LuaInvoker FieldGetter(FieldInfo field)
-        => Cache.GetOrAdd((field, field.IsStatic ? LuaCallMode.Static : LuaCallMode.Instance, false), key => CompileFieldGetter((FieldInfo)key.Item1));
+        => s_cache.GetOrAdd((field, field.IsStatic ? LuaCallMode.Static : LuaCallMode.Instance, false), key => CompileFieldGetter((FieldInfo)key.Item1));
 
     public static LuaInvoker FieldSetter(FieldInfo field)
-        => Cache.GetOrAdd((field, field.IsStatic ? LuaCallMode.Static : LuaCallMode.Instance, true), key => CompileFieldSetter((FieldInfo)key.Item1));
+        => s_cache.GetOrAdd((field, field.IsStatic ? LuaCallMode.Static : LuaCallMode.Instance, true), key => CompileFieldSetter((FieldInfo)key.Item1));
 
     private static bool IsOutOnly(ParameterInfo p) => p.ParameterType.IsByRef && p.IsOut && !p.IsIn;
 
@@ -103,7 +103,7 @@ internal static class LuaInvokerCompiler
             args.Add(local);
             if (IsParamArray(parameters, i))
             {
-                var collect = CollectParamsMethod.MakeGenericMethod(type.GetElementType()!);
+                var collect = s_collectParamsMethod.MakeGenericMethod(type.GetElementType()!);
                 reads.Add(Expression.Assign(local, Expression.Call(collect, L, Expression.Constant(luaIndex), top, m)));
                 continue;
             }
@@ -144,7 +144,7 @@ internal static class LuaInvokerCompiler
             pushes.Add(LuaMarshal.Push(back.Type, L, back, m));
             count++;
         }
-        if (count > 8) body.Add(Expression.Call(CheckStackMethod, L, Expression.Constant(count)));
+        if (count > 8) body.Add(Expression.Call(s_checkStackMethod, L, Expression.Constant(count)));
         body.AddRange(pushes);
         body.Add(Expression.Constant(count));
 
@@ -203,7 +203,7 @@ internal static class LuaInvokerCompiler
         reads.Add(Expression.Empty());
         return Expression.TryCatch(
             Expression.Block(typeof(void), reads),
-            Expression.Catch(ex, Expression.Throw(Expression.Call(BadArgumentMethod, ex, Expression.Constant(name)), typeof(void))));
+            Expression.Catch(ex, Expression.Throw(Expression.Call(s_badArgumentMethod, ex, Expression.Constant(name)), typeof(void))));
     }
 
     private static Exception BadArgument(LuaArgumentException ex, string name)

@@ -374,7 +374,7 @@ internal static unsafe class LuaMarshal
 
     // ------------------------------------------------------------------ expressions for the compiled paths
 
-    private static readonly Dictionary<Type, string> ReaderNames = new()
+    private static readonly Dictionary<Type, string> s_readerNames = new()
     {
         [typeof(double)] = nameof(ReadDouble),
         [typeof(float)] = nameof(ReadSingle),
@@ -397,7 +397,7 @@ internal static unsafe class LuaMarshal
         [typeof(LuaRef)] = nameof(ReadRef),
     };
 
-    private static readonly Dictionary<Type, string> PusherNames = new()
+    private static readonly Dictionary<Type, string> s_pusherNames = new()
     {
         [typeof(double)] = nameof(PushDouble),
         [typeof(long)] = nameof(PushInt64),
@@ -415,7 +415,7 @@ internal static unsafe class LuaMarshal
     /// <summary>An expression reading the value at <paramref name="index"/> as <paramref name="type"/>.</summary>
     public static Expression Read(Type type, Expression L, Expression index, Expression m)
     {
-        if (ReaderNames.TryGetValue(type, out var name)) return Expression.Call(Method(name), L, index, m);
+        if (s_readerNames.TryGetValue(type, out var name)) return Expression.Call(Method(name), L, index, m);
         if (type.IsEnum)
             return Expression.Convert(Expression.Call(Method(nameof(ReadInt64)), L, index, m), type);
         if (Nullable.GetUnderlyingType(type) is { } underlying)
@@ -449,7 +449,7 @@ internal static unsafe class LuaMarshal
     /// <summary>An expression pushing <paramref name="value"/> by its static type.</summary>
     public static Expression Push(Type type, Expression L, Expression value, Expression m)
     {
-        if (PusherNames.TryGetValue(type, out var name)) return Expression.Call(Method(name), L, value, m);
+        if (s_pusherNames.TryGetValue(type, out var name)) return Expression.Call(Method(name), L, value, m);
         if (type == typeof(float) || type == typeof(decimal))
             return Expression.Call(Method(nameof(PushDouble)), L, Expression.Convert(value, typeof(double)), m);
         if (type == typeof(int) || type == typeof(uint) || type == typeof(short) || type == typeof(ushort)

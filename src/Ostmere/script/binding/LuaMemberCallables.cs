@@ -72,7 +72,7 @@ internal sealed class IndexerSetCallable(LuaMachine machine, MethodInfo setter, 
 [NoOverrideSlots]
 internal sealed class EventCallable : LuaCallable
 {
-    private static readonly ConcurrentDictionary<MethodInfo, Action<object?, Delegate?>> Accessors = new();
+    private static readonly ConcurrentDictionary<MethodInfo, Action<object?, Delegate?>> s_accessors = new();
 
     private readonly EventInfo _event;
     private readonly bool _isStatic;
@@ -108,7 +108,7 @@ internal sealed class EventCallable : LuaCallable
             "-" => _event.RemoveMethod!,
             _ => throw new LuaArgumentException(opIndex, "bad argument #" + opIndex + " to '" + Name + "' (\"+\" or \"-\" expected)"),
         };
-        Accessors.GetOrAdd(accessor, Compile)(target, handler);
+        s_accessors.GetOrAdd(accessor, Compile)(target, handler);
         return 0;
     }
 
@@ -170,7 +170,7 @@ internal sealed class CollectionCallable : LuaCallable
         IndexOf,
     }
 
-    private static readonly ConcurrentDictionary<Type, Func<IntPtr, int, LuaMachine, object?>> Readers = new();
+    private static readonly ConcurrentDictionary<Type, Func<IntPtr, int, LuaMachine, object?>> s_readers = new();
 
     private readonly Op _op;
     private readonly Type _elementType;
@@ -248,7 +248,7 @@ internal sealed class CollectionCallable : LuaCallable
 
     private object? Element(IntPtr L, int index)
     {
-        _read ??= Readers.GetOrAdd(_elementType, CompileReader);
+        _read ??= s_readers.GetOrAdd(_elementType, CompileReader);
         try
         {
             return _read(L, index, Machine);

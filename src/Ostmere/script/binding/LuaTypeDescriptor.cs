@@ -12,7 +12,7 @@ namespace Ostmere;
 [NoOverrideSlots]
 internal sealed class LuaTypeDescriptor
 {
-    private static readonly ConcurrentDictionary<Type, LuaTypeDescriptor> Cache = new();
+    private static readonly ConcurrentDictionary<Type, LuaTypeDescriptor> s_cache = new();
 
     private LuaTypeDescriptor(Type type)
     {
@@ -46,7 +46,7 @@ internal sealed class LuaTypeDescriptor
         NestedTypes = type.GetNestedTypes(BindingFlags.Public);
     }
 
-    public static LuaTypeDescriptor For(Type type) => Cache.GetOrAdd(type, t => new LuaTypeDescriptor(t));
+    public static LuaTypeDescriptor For(Type type) => s_cache.GetOrAdd(type, t => new LuaTypeDescriptor(t));
 
     public Type Type { get; }
 

@@ -28,10 +28,10 @@ public static class CodeSignature
     public const int MaxNameBytes = 1024;
 
     // Opens every signed message, so a signature made for anything else never counts here.
-    private static readonly byte[] Label = "ostmere signed code 1\0"u8.ToArray();
+    private static readonly byte[] s_label = "ostmere signed code 1\0"u8.ToArray();
 
     // The curve and hash are fixed: a key or signature of another kind is refused, not negotiated.
-    private static readonly HashAlgorithmName Hash = HashAlgorithmName.SHA256;
+    private static readonly HashAlgorithmName s_hash = HashAlgorithmName.SHA256;
     private const string P256Oid = "1.2.840.10045.3.1.7";
 
     /// <summary>
@@ -50,11 +50,11 @@ public static class CodeSignature
     {
         if (NameProblem(name) is { } problem) throw new ArgumentException("The name \"" + name + "\" cannot be signed: " + problem, nameof(name));
         byte[] nameBytes = Encoding.UTF8.GetBytes(name);
-        var message = new byte[Label.Length + 4 + nameBytes.Length + data.Length];
-        Label.CopyTo(message, 0);
-        BinaryPrimitives.WriteInt32BigEndian(message.AsSpan(Label.Length), nameBytes.Length);
-        nameBytes.CopyTo(message, Label.Length + 4);
-        data.CopyTo(message.AsSpan(Label.Length + 4 + nameBytes.Length));
+        var message = new byte[s_label.Length + 4 + nameBytes.Length + data.Length];
+        s_label.CopyTo(message, 0);
+        BinaryPrimitives.WriteInt32BigEndian(message.AsSpan(s_label.Length), nameBytes.Length);
+        nameBytes.CopyTo(message, s_label.Length + 4);
+        data.CopyTo(message.AsSpan(s_label.Length + 4 + nameBytes.Length));
         return message;
     }
 
@@ -125,7 +125,7 @@ public static class CodeSignature
         bool valid;
         try
         {
-            valid = key.VerifyData(SignedMessage(name, data), signature, Hash, DSASignatureFormat.Rfc3279DerSequence);
+            valid = key.VerifyData(SignedMessage(name, data), signature, s_hash, DSASignatureFormat.Rfc3279DerSequence);
         }
         catch (CryptographicException)
         {

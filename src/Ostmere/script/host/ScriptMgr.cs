@@ -43,8 +43,10 @@ public sealed class ScriptMgr : IModule
     private readonly List<LuaMachine?> _lastEnv;
     private readonly Dictionary<string, LuaFunction> _luaFunctionMap;
     private float _lastGCTime;
+#pragma warning disable IDE1006 // the design gives these fields their names
     private bool releaseLasting;
     private LuaFunction? commonFunc;
+#pragma warning restore IDE1006
 
     public ScriptMgr()
     {

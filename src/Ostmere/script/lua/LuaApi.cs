@@ -210,22 +210,22 @@ internal static unsafe partial class LuaApi
 
     // --- strings ---
 
-    private static readonly UTF8Encoding Utf8 = new(false, false);
+    private static readonly UTF8Encoding s_utf8 = new(false, false);
 
     public static void PushString(IntPtr L, string value)
     {
-        int max = Utf8.GetMaxByteCount(value.Length);
+        int max = s_utf8.GetMaxByteCount(value.Length);
         if (max <= 512)
         {
             byte* buffer = stackalloc byte[max];
-            int n = Utf8.GetBytes(value, new Span<byte>(buffer, max));
+            int n = s_utf8.GetBytes(value, new Span<byte>(buffer, max));
             lua_pushlstring(L, buffer, (nuint)n);
             return;
         }
         byte[] rented = ArrayPool<byte>.Shared.Rent(max);
         try
         {
-            int n = Utf8.GetBytes(value, rented);
+            int n = s_utf8.GetBytes(value, rented);
             fixed (byte* p = rented) lua_pushlstring(L, p, (nuint)n);
         }
         finally
@@ -244,7 +244,7 @@ internal static unsafe partial class LuaApi
     {
         nuint length;
         byte* p = lua_tolstring(L, index, &length);
-        return p == null ? null : Utf8.GetString(p, checked((int)length));
+        return p == null ? null : s_utf8.GetString(p, checked((int)length));
     }
 
     public static byte[]? ToBytes(IntPtr L, int index)
@@ -258,11 +258,11 @@ internal static unsafe partial class LuaApi
     public static int LoadText(IntPtr L, ReadOnlySpan<byte> source, string chunkName)
     {
         if (source.Length >= 3 && source[0] == 0xEF && source[1] == 0xBB && source[2] == 0xBF) source = source[3..];
-        int nameMax = Utf8.GetMaxByteCount(chunkName.Length) + 1;
+        int nameMax = s_utf8.GetMaxByteCount(chunkName.Length) + 1;
         byte[] name = ArrayPool<byte>.Shared.Rent(nameMax);
         try
         {
-            int n = Utf8.GetBytes(chunkName, name);
+            int n = s_utf8.GetBytes(chunkName, name);
             name[n] = 0;
             byte* mode = stackalloc byte[2] { (byte)'t', 0 };
             fixed (byte* src = source)

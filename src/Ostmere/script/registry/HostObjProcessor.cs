@@ -9,7 +9,9 @@ namespace Ostmere;
 /// </summary>
 public class HostObjProcessor
 {
+#pragma warning disable IDE1006 // the design gives these fields their names
     private static readonly Dictionary<int, object> _dicObjs = new();
+#pragma warning restore IDE1006
     private static readonly Dictionary<object, int> s_ids = new(ReferenceEqualityComparer.Instance);
     private static int s_lastId;
 

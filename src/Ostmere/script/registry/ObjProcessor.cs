@@ -17,7 +17,9 @@ public class ObjProcessor<T> where T : EngineObject
     /// <summary>The id of no object.</summary>
     public const int NULL_INST_ID = 0;
 
+#pragma warning disable IDE1006 // the design gives these fields their names
     private static readonly Dictionary<int, T> _dicPathObjs = new();
+#pragma warning restore IDE1006
 
     protected ObjProcessor()
     {
@@ -27,7 +29,7 @@ public class ObjProcessor<T> where T : EngineObject
     public static int RegistInstanceID(T? obj)
     {
         if (!EngineObject.IsAlive(obj)) return -1;
-        int id = obj!.InstanceId;
+        int id = obj.InstanceId;
         _dicPathObjs[id] = obj;
         return id;
     }
@@ -36,7 +38,7 @@ public class ObjProcessor<T> where T : EngineObject
     public static void UnRegistInstanceID(T? obj)
     {
         if (!EngineObject.IsAlive(obj)) return;
-        _dicPathObjs.Remove(obj!.InstanceId);
+        _dicPathObjs.Remove(obj.InstanceId);
     }
 
     /// <summary>The object registered under <paramref name="id"/>, which may have been destroyed since; null when none is.</summary>
@@ -69,7 +71,7 @@ public class CompontProcessor<T> : ObjProcessor<T> where T : Component
     {
         var component = Get(id);
         if (!EngineObject.IsAlive(component)) return NULL_INST_ID;
-        return ObjProcessor<SceneObject>.RegistInstanceID(component!.SceneObject);
+        return ObjProcessor<SceneObject>.RegistInstanceID(component.SceneObject);
     }
 
     /// <summary>The first component on the object or its descendants (inactive ones too with <paramref name="includeInactive"/>), registered; -1 when there is none.</summary>
@@ -146,6 +148,6 @@ public class BehaviourProcessor<T> : CompontProcessor<T> where T : Behaviour
     public static void SetEnable(int id, bool enable)
     {
         var behaviour = Get(id);
-        if (EngineObject.IsAlive(behaviour)) behaviour!.Enabled = enable;
+        if (EngineObject.IsAlive(behaviour)) behaviour.Enabled = enable;
     }
 }

@@ -9,7 +9,9 @@ namespace Ostmere;
 /// </summary>
 public class StringProcessor
 {
+#pragma warning disable IDE1006 // the design gives these fields their names
     private static readonly Dictionary<int, string> _dicPathObjs = new();
+#pragma warning restore IDE1006
     private static readonly Dictionary<string, int> s_ids = new(StringComparer.Ordinal);
     private static int s_lastId;
 

@@ -145,10 +145,10 @@ public static class OverrideSlots
             if (name.EndsWith('&')) name = name[..^1];
         }
         if (name == type.Name || name == type.FullName || name == LuaExposure.LuaNameOf(type)) return true;
-        return Aliases.TryGetValue(name, out var aliased) && aliased == type;
+        return s_aliases.TryGetValue(name, out var aliased) && aliased == type;
     }
 
-    private static readonly Dictionary<string, Type> Aliases = new(StringComparer.Ordinal)
+    private static readonly Dictionary<string, Type> s_aliases = new(StringComparer.Ordinal)
     {
         ["bool"] = typeof(bool), ["byte"] = typeof(byte), ["sbyte"] = typeof(sbyte), ["char"] = typeof(char),
         ["short"] = typeof(short), ["ushort"] = typeof(ushort), ["int"] = typeof(int), ["uint"] = typeof(uint),

@@ -9,7 +9,7 @@ public class AssetBundleIndexTests : IndexTestBase
     private string[] Loads => Lines("System", LogLevel.Info).Where(l => l.StartsWith("BundleIndexNew: Loading ", StringComparison.Ordinal)).ToArray();
 
     [Fact]
-    public void The_first_lookup_reads_the_index_and_later_ones_do_not()
+    public void TheFirstLookupReadsTheIndexAndLaterOnesDoNot()
     {
         WritePackage(Main, IndexBytes.Of(("ui_common", ["Icon.tpl", "icon.tpl"]), ("scenes", ["Town.scene"])));
 
@@ -26,7 +26,7 @@ public class AssetBundleIndexTests : IndexTestBase
     }
 
     [Fact]
-    public void An_unknown_asset_answers_empty_with_an_error_line()
+    public void AnUnknownAssetAnswersEmptyWithAnErrorLine()
     {
         WritePackage(Main, IndexBytes.Of(("b", ["a"])));
 
@@ -36,7 +36,7 @@ public class AssetBundleIndexTests : IndexTestBase
     }
 
     [Fact]
-    public void With_the_mode_off_nothing_is_read_and_lookups_fail_while_has_answers_from_the_index()
+    public void WithTheModeOffNothingIsReadAndLookupsFailWhileHasAnswersFromTheIndex()
     {
         WritePackage(Main, IndexBytes.Of(("b", ["a"])));
         AssetBundleIndex.Mode = AssetBundleIndexMode.Off;
@@ -56,7 +56,7 @@ public class AssetBundleIndexTests : IndexTestBase
     }
 
     [Fact]
-    public void A_failed_read_is_not_repeated_until_reinitialize()
+    public void AFailedReadIsNotRepeatedUntilReinitialize()
     {
         Assert.Equal("", AssetBundleIndex.GetAssetBundleIndex("a"));
         WritePackage(Main, IndexBytes.Of(("b", ["a"])));
@@ -68,7 +68,7 @@ public class AssetBundleIndexTests : IndexTestBase
     }
 
     [Fact]
-    public void Reinitialize_reads_the_update_copy_that_arrived_since()
+    public void ReinitializeReadsTheUpdateCopyThatArrivedSince()
     {
         WritePackage(Main, IndexBytes.Of(("old", ["a"])));
         Assert.Equal("old", AssetBundleIndex.GetAssetBundleIndex("a"));
@@ -81,7 +81,7 @@ public class AssetBundleIndexTests : IndexTestBase
     }
 
     [Fact]
-    public void A_hostile_update_copy_is_refused_and_the_index_answers_from_the_package()
+    public void AHostileUpdateCopyIsRefusedAndTheIndexAnswersFromThePackage()
     {
         WritePackage(Main, IndexBytes.Of(("ui", ["a"])));
         WriteUpdate(Main, new IndexBytes().Int(1).Name("ui").Int(int.MaxValue).Name("a").ToArray());
@@ -91,7 +91,7 @@ public class AssetBundleIndexTests : IndexTestBase
     }
 
     [Fact]
-    public void Variants_move_listed_assets_into_variant_bundles_and_reinitialize_undoes_them()
+    public void VariantsMoveListedAssetsIntoVariantBundlesAndReinitializeUndoesThem()
     {
         WritePackage(Main, IndexBytes.Of(("ui_common", ["button", "panel"]), ("world", ["tree"])));
         WritePackage("hd_cn_bundleIndex.config.new", IndexBytes.Of(("ui_common", ["button"]), ("extra", ["only_hd"])));
@@ -118,7 +118,7 @@ public class AssetBundleIndexTests : IndexTestBase
     }
 
     [Fact]
-    public void A_variant_before_any_lookup_reads_the_main_index_first()
+    public void AVariantBeforeAnyLookupReadsTheMainIndexFirst()
     {
         WritePackage(Main, IndexBytes.Of(("ui", ["a", "b"])));
         WritePackage("hd_cn_bundleIndex.config.new", IndexBytes.Of(("ui", ["a"])));
@@ -132,7 +132,7 @@ public class AssetBundleIndexTests : IndexTestBase
     [Theory]
     [InlineData("missing", null)]
     [InlineData("unreadable", new byte[] { 2, 0, 0, 0 })]
-    public void A_variant_index_that_cannot_be_read_changes_nothing(string label, byte[]? variant)
+    public void AVariantIndexThatCannotBeReadChangesNothing(string label, byte[]? variant)
     {
         WritePackage(Main, IndexBytes.Of(("ui", ["a"])));
         if (variant is not null) WritePackage("hd_cn_bundleIndex.config.new", variant);
@@ -143,7 +143,7 @@ public class AssetBundleIndexTests : IndexTestBase
     }
 
     [Fact]
-    public void Variant_texts_that_would_make_a_path_leave_its_folder_change_nothing()
+    public void VariantTextsThatWouldMakeAPathLeaveItsFolderChangeNothing()
     {
         WritePackage(Main, IndexBytes.Of(("ui", ["a"])));
         // A variant index that a ".." variant text would reach, and one whose composed bundle name

@@ -6,8 +6,8 @@ namespace Ostmere.Tests.Assets.Index;
 
 public class BundleIndexFormatTests : IndexTestBase
 {
-    private static readonly string Long200 = new('x', 200);
-    private static readonly string Chinese = "界面/按钮"; // 5 characters, 13 bytes of UTF-8
+    private static readonly string s_long200 = new('x', 200);
+    private static readonly string s_chinese = "界面/按钮"; // 5 characters, 13 bytes of UTF-8
 
     /// <summary>
     /// Byte-level cases of the index layout. The expectation is either the entries read, as
@@ -22,10 +22,10 @@ public class BundleIndexFormatTests : IndexTestBase
         { "bytes after the last group are ignored", new IndexBytes().Int(1).Name("b").Int(1).Name("a").Raw(0xFF, 0xFF, 0x80).ToArray(), "a=b#0" },
         { "the same bundle in two groups", IndexBytes.Of(("b", ["a1"]), ("b", ["a2"])), "a1=b|a2=b#0" },
         { "names differing in case are two entries", IndexBytes.Of(("b", ["Icon", "icon"])), "Icon=b|icon=b#0" },
-        { "the prefix counts UTF-8 bytes, not characters", new IndexBytes().Int(1).Raw(13).Raw(Encoding.UTF8.GetBytes(Chinese)).Int(1).Name("a").ToArray(), "a=" + Chinese + "#0" },
+        { "the prefix counts UTF-8 bytes, not characters", new IndexBytes().Int(1).Raw(13).Raw(Encoding.UTF8.GetBytes(s_chinese)).Int(1).Name("a").ToArray(), "a=" + s_chinese + "#0" },
         { "127 bytes take a one-byte prefix", new IndexBytes().Int(1).Name("b").Int(1).Raw(0x7F).Raw(Encoding.UTF8.GetBytes(new string('y', 127))).ToArray(), new string('y', 127) + "=b#0" },
-        { "200 bytes take a two-byte prefix", new IndexBytes().Int(1).Name("b").Int(1).Raw(0xC8, 0x01).Raw(Encoding.UTF8.GetBytes(Long200)).ToArray(), Long200 + "=b#0" },
-        { "a two-byte prefix read as one byte would run short", new IndexBytes().Int(1).Name("b").Int(1).Raw(0xC8).Raw(Encoding.UTF8.GetBytes(Long200)).ToArray(), "!claims" },
+        { "200 bytes take a two-byte prefix", new IndexBytes().Int(1).Name("b").Int(1).Raw(0xC8, 0x01).Raw(Encoding.UTF8.GetBytes(s_long200)).ToArray(), s_long200 + "=b#0" },
+        { "a two-byte prefix read as one byte would run short", new IndexBytes().Int(1).Name("b").Int(1).Raw(0xC8).Raw(Encoding.UTF8.GetBytes(s_long200)).ToArray(), "!claims" },
 
         { "empty data", [], "!ends inside the group count" },
         { "three bytes", [0, 0, 0], "!ends inside the group count" },
@@ -55,7 +55,7 @@ public class BundleIndexFormatTests : IndexTestBase
 
     [Theory]
     [MemberData(nameof(Cases))]
-    public void Index_bytes_are_read_or_refused_as_a_whole(string label, byte[] data, string expected)
+    public void IndexBytesAreReadOrRefusedAsAWhole(string label, byte[] data, string expected)
     {
         var file = new BundleIndexFile();
         file.Set("earlier", "entry");
@@ -76,7 +76,7 @@ public class BundleIndexFormatTests : IndexTestBase
     }
 
     [Fact]
-    public void A_flood_of_refused_names_is_summed_up_rather_than_logged_one_by_one()
+    public void AFloodOfRefusedNamesIsSummedUpRatherThanLoggedOneByOne()
     {
         string[] bad = Enumerable.Range(0, 500).Select(i => "../" + i).ToArray();
         var file = new BundleIndexFile();
@@ -89,7 +89,7 @@ public class BundleIndexFormatTests : IndexTestBase
     }
 
     [Fact]
-    public void Writer_groups_by_first_appearance_and_strips_only_a_leading_index_prefix()
+    public void WriterGroupsByFirstAppearanceAndStripsOnlyALeadingIndexPrefix()
     {
         var file = new BundleIndexFile();
         file.Set("a1", "b2");
@@ -107,7 +107,7 @@ public class BundleIndexFormatTests : IndexTestBase
     }
 
     [Fact]
-    public void Add_keeps_names_as_they_are_and_refuses_a_second_entry_for_a_name()
+    public void AddKeepsNamesAsTheyAreAndRefusesASecondEntryForAName()
     {
         var file = new BundleIndexFile();
         Assert.True(file.Add("index.txt", "index.ui"));
@@ -123,7 +123,7 @@ public class BundleIndexFormatTests : IndexTestBase
     }
 
     [Fact]
-    public void Any_map_survives_a_write_and_a_read()
+    public void AnyMapSurvivesAWriteAndARead()
     {
         // Any names the reader accepts (lengths that cross the one- and two-byte prefix bounds, any
         // characters outside the surrogates, names that start with "index." included) in a handful
@@ -149,7 +149,7 @@ public class BundleIndexFormatTests : IndexTestBase
     }
 
     [Fact]
-    public void Bundle_names_are_shared_interned_strings()
+    public void BundleNamesAreSharedInternedStrings()
     {
         var file = new BundleIndexFile();
         file.LoadFromBytes(IndexBytes.Of(("shared_bundle_" + 7, ["asset_1", "asset_2"])));
@@ -174,7 +174,7 @@ public class BundleIndexFormatTests : IndexTestBase
     [InlineData("a\\b", "backslash")]
     [InlineData("a\0b", "NUL")]
     [InlineData("", "empty")]
-    public void Name_rule(string name, string? refusal)
+    public void NameRule(string name, string? refusal)
     {
         string? problem = IndexNames.Problem(name);
         if (refusal is null) Assert.Null(problem);

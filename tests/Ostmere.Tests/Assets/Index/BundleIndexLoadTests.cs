@@ -6,17 +6,17 @@ namespace Ostmere.Tests.Assets.Index;
 public class BundleIndexLoadTests : IndexTestBase
 {
     private const string Name = "bundleIndex.config";
-    private static readonly byte[] PackageIndex = IndexBytes.Of(("package_bundle", ["asset"]));
-    private static readonly byte[] UpdateIndex = IndexBytes.Of(("update_bundle", ["asset", "new_asset"]));
+    private static readonly byte[] s_packageIndex = IndexBytes.Of(("package_bundle", ["asset"]));
+    private static readonly byte[] s_updateIndex = IndexBytes.Of(("update_bundle", ["asset", "new_asset"]));
 
     private static string[] Pairs(BundleIndexFile file) =>
         file.GetDict()?.Select(kv => kv.Key + "=" + kv.Value).ToArray() ?? [];
 
     [Fact]
-    public void The_package_copy_is_read_under_its_new_name()
+    public void ThePackageCopyIsReadUnderItsNewName()
     {
         WritePackage(Name, IndexBytes.Of(("wrong", ["x"]))); // the plain name is never read
-        WritePackage(Name + ".new", PackageIndex);
+        WritePackage(Name + ".new", s_packageIndex);
         var file = new BundleIndexFile();
 
         Assert.True(file.LightLoad(Name));
@@ -33,10 +33,10 @@ public class BundleIndexLoadTests : IndexTestBase
     }
 
     [Fact]
-    public void An_update_copy_wins_and_the_package_is_not_touched()
+    public void AnUpdateCopyWinsAndThePackageIsNotTouched()
     {
-        WritePackage(Name + ".new", PackageIndex);
-        WriteUpdate(Name + ".new", UpdateIndex);
+        WritePackage(Name + ".new", s_packageIndex);
+        WriteUpdate(Name + ".new", s_updateIndex);
         var file = new BundleIndexFile();
 
         Assert.True(file.Load(Name));
@@ -49,7 +49,7 @@ public class BundleIndexLoadTests : IndexTestBase
     public static TheoryData<string, byte[]> DamagedCopies => new()
     {
         { "empty", [] },
-        { "cut short", UpdateIndex[..^3] },
+        { "cut short", s_updateIndex[..^3] },
         { "hostile group count", new IndexBytes().Int(int.MaxValue).Raw(1, 2, 3, 4, 5, 6).ToArray() },
         { "negative asset count", new IndexBytes().Int(1).Name("b").Int(-1).ToArray() },
         { "repeated asset", IndexBytes.Of(("b1", ["asset"]), ("b2", ["asset"])) },
@@ -57,9 +57,9 @@ public class BundleIndexLoadTests : IndexTestBase
 
     [Theory]
     [MemberData(nameof(DamagedCopies))]
-    public void A_damaged_update_copy_gives_way_to_the_package_copy(string label, byte[] damaged)
+    public void ADamagedUpdateCopyGivesWayToThePackageCopy(string label, byte[] damaged)
     {
-        WritePackage(Name + ".new", PackageIndex);
+        WritePackage(Name + ".new", s_packageIndex);
         string bad = WriteUpdate(Name + ".new", damaged);
         var file = new BundleIndexFile();
 
@@ -76,9 +76,9 @@ public class BundleIndexLoadTests : IndexTestBase
     }
 
     [Fact]
-    public void A_damaged_update_copy_without_a_package_copy_fails_without_a_map()
+    public void ADamagedUpdateCopyWithoutAPackageCopyFailsWithoutAMap()
     {
-        WriteUpdate(Name + ".new", UpdateIndex[..^1]);
+        WriteUpdate(Name + ".new", s_updateIndex[..^1]);
         var file = new BundleIndexFile();
 
         Assert.False(file.Load(Name));
@@ -91,7 +91,7 @@ public class BundleIndexLoadTests : IndexTestBase
     [InlineData("missing", null, "BundleIndexNew: APK File Bytes is Null")]
     [InlineData("zero bytes", new byte[0], "BundleIndexNew: APK File Bytes is Null")]
     [InlineData("damaged", new byte[] { 1, 0, 0, 0, 9 }, null)]
-    public void A_package_copy_that_cannot_be_used_fails_the_load(string label, byte[]? package, string? warning)
+    public void APackageCopyThatCannotBeUsedFailsTheLoad(string label, byte[]? package, string? warning)
     {
         if (package is not null) WritePackage(Name + ".new", package);
         var file = new BundleIndexFile();
@@ -105,7 +105,7 @@ public class BundleIndexLoadTests : IndexTestBase
     }
 
     [Fact]
-    public void An_empty_index_is_a_successful_read()
+    public void AnEmptyIndexIsASuccessfulRead()
     {
         WritePackage(Name + ".new", new IndexBytes().Int(0).ToArray());
         var file = new BundleIndexFile();
@@ -118,9 +118,9 @@ public class BundleIndexLoadTests : IndexTestBase
     [InlineData("bundleIndex.config.new", "bundleIndex.config.new")]
     [InlineData("hd\\cn_bundleIndex.config", "hd/cn_bundleIndex.config.new")]
     [InlineData("a/b.config.new", "a/b.config.new")]
-    public void Relative_names_are_searched_with_slashes_and_one_new_suffix(string asked, string onDisk)
+    public void RelativeNamesAreSearchedWithSlashesAndOneNewSuffix(string asked, string onDisk)
     {
-        WriteUpdate(onDisk, UpdateIndex);
+        WriteUpdate(onDisk, s_updateIndex);
         var file = new BundleIndexFile();
 
         Assert.True(file.Load(asked));
@@ -133,11 +133,11 @@ public class BundleIndexLoadTests : IndexTestBase
     [InlineData("../bundleIndex.config")]
     [InlineData("/tmp/bundleIndex.config")]
     [InlineData("a\\..\\..\\bundleIndex.config")]
-    public void A_name_that_leaves_its_folder_is_refused_before_any_file_is_read(string asked)
+    public void ANameThatLeavesItsFolderIsRefusedBeforeAnyFileIsRead(string asked)
     {
         // A readable index sits where each of these names would lead if it were followed.
-        System.IO.File.WriteAllBytes(Path.Combine(DataDir, "bundleIndex.config.new"), UpdateIndex);
-        System.IO.File.WriteAllBytes(Path.Combine(Root, "bundleIndex.config.new"), UpdateIndex);
+        System.IO.File.WriteAllBytes(Path.Combine(DataDir, "bundleIndex.config.new"), s_updateIndex);
+        System.IO.File.WriteAllBytes(Path.Combine(Root, "bundleIndex.config.new"), s_updateIndex);
         var file = new BundleIndexFile();
 
         Assert.False(file.Load(asked));
@@ -147,15 +147,15 @@ public class BundleIndexLoadTests : IndexTestBase
     }
 
     [Fact]
-    public void On_Android_the_package_copy_comes_out_of_the_installed_package()
+    public void OnAndroidThePackageCopyComesOutOfTheInstalledPackage()
     {
         string apk = Path.Combine(Root, "game.apk");
         using (var zip = ZipFile.Open(apk, ZipArchiveMode.Create))
         {
             using Stream entry = zip.CreateEntry("assets/" + Name + ".new").Open();
-            entry.Write(PackageIndex);
+            entry.Write(s_packageIndex);
         }
-        WritePackage(Name + ".new", UpdateIndex); // a plain file is not the package on Android
+        WritePackage(Name + ".new", s_updateIndex); // a plain file is not the package on Android
         Application.Platform = DevicePlatform.Android;
         FileUtils.DataPath = apk;
         var file = new BundleIndexFile();
@@ -166,7 +166,7 @@ public class BundleIndexLoadTests : IndexTestBase
     }
 
     [Fact]
-    public void Save_writes_the_new_name_under_the_package_and_an_empty_map_writes_nothing()
+    public void SaveWritesTheNewNameUnderThePackageAndAnEmptyMapWritesNothing()
     {
         string target = Path.Combine(PackageDir, "idx.config.new");
         var empty = new BundleIndexFile();
@@ -191,7 +191,7 @@ public class BundleIndexLoadTests : IndexTestBase
     }
 
     [Fact]
-    public void Save_refuses_a_name_outside_the_package()
+    public void SaveRefusesANameOutsideThePackage()
     {
         var file = new BundleIndexFile();
         file.Set("a", "b");

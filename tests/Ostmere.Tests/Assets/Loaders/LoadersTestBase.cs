@@ -13,7 +13,7 @@ namespace Ostmere.Tests.Assets.Loaders;
 public abstract class LoadersTestBase : LoaderTestBase
 {
     // A 4 x 2 picture.
-    private static readonly byte[] Picture = Convert.FromBase64String("iVBORw0KGgoAAAANSUhEUgAAAAQAAAACCAYAAAB/qH1jAAAAEklEQVR4nGM4oRH1HxkzoAsAADOdEklntzzMAAAAAElFTkSuQmCC");
+    private static readonly byte[] s_picture = Convert.FromBase64String("iVBORw0KGgoAAAANSUhEUgAAAAQAAAACCAYAAAB/qH1jAAAAEklEQVR4nGM4oRH1HxkzoAsAADOdEklntzzMAAAAAElFTkSuQmCC");
 
     protected void StartLoaders()
     {
@@ -22,7 +22,7 @@ public abstract class LoadersTestBase : LoaderTestBase
         Content.Data(fx, "fx.dat");
 
         BundleWriter pics = Content.Bundle("pics");
-        pics.AddTexture("icon.png", Picture);
+        pics.AddTexture("icon.png", s_picture);
         Content.IndexOnly("icon.png", "pics");
         Sprite(pics, "star.png", "icon.png");
         Sprite(pics, "badge_old.png", "icon.png");
@@ -30,7 +30,7 @@ public abstract class LoadersTestBase : LoaderTestBase
         Content.IndexOnly("glow_old.png", "pics");
 
         BundleWriter more = Content.Bundle("more");
-        more.AddTexture("moon.tex.png", Picture);
+        more.AddTexture("moon.tex.png", s_picture);
         Content.IndexOnly("moon.tex.png", "more");
         Sprite(more, "moon.png", "moon.tex.png");
 

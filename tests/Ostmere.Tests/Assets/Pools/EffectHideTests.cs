@@ -6,7 +6,7 @@ namespace Ostmere.Tests.Assets.Pools;
 /// <summary>Hiding a pooled effect stops the effect controller of its own object, and only when it is hidden.</summary>
 public sealed class EffectHideTests : PoolTestBase
 {
-    private static readonly AnimatorController Controller = new("fx.controller",
+    private static readonly AnimatorController s_controller = new("fx.controller",
         [new AnimatorClip("burst", 2f), new AnimatorClip("idle", 1f)],
         [new AnimatorState("Idle", "idle"), new AnimatorState("Burst", "burst")], "Idle");
 
@@ -20,7 +20,7 @@ public sealed class EffectHideTests : PoolTestBase
         particles.EmissionRate = 60f;
         particles.Lifetime = 5f;
         var animator = instance.AddComponent<Animator>();
-        animator.Controller = Controller;
+        animator.Controller = s_controller;
         var trail = instance.AddComponent<TrailRenderer>();
         trail.Time = 10f;
         EffectCtl ctl = instance.AddComponent<EffectCtl>();

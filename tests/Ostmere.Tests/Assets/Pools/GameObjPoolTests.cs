@@ -6,17 +6,17 @@ namespace Ostmere.Tests.Assets.Pools;
 /// <summary>The instance pools: handing out, taking back, hiding, clearing, the pool root and the module's life.</summary>
 public sealed class GameObjPoolTests : PoolTestBase
 {
-    private static readonly Vector3 P1 = new(1, 2, 3);
-    private static readonly Vector3 P2 = new(-4, 5, 6);
+    private static readonly Vector3 s_p1 = new(1, 2, 3);
+    private static readonly Vector3 s_p2 = new(-4, 5, 6);
 
     [Fact]
     public void NewAndReusedInstancesArePlacedNamedAndRegistered()
     {
         StartPools();
 
-        SceneObject first = Pools.Pop("Marker", P1)!;
+        SceneObject first = Pools.Pop("Marker", s_p1)!;
         Assert.Equal("Marker", first.Name);
-        AssertNear(P1, first.Transform.Position);
+        AssertNear(s_p1, first.Transform.Position);
         Assert.True(Registered(first));
         Assert.True(Pools.NeedInstantiate("Marker"));
 
@@ -28,9 +28,9 @@ public sealed class GameObjPoolTests : PoolTestBase
         Assert.False(Pools.NeedInstantiate("Marker"));
 
         // The instance that waited is handed out again, at the position asked for this time.
-        SceneObject again = Pools.Pop("Marker", P2)!;
+        SceneObject again = Pools.Pop("Marker", s_p2)!;
         Assert.Same(first, again);
-        AssertNear(P2, again.Transform.Position);
+        AssertNear(s_p2, again.Transform.Position);
         Assert.True(Registered(again));
         Assert.Equal(1, CountAlive("Marker"));
     }
@@ -40,14 +40,14 @@ public sealed class GameObjPoolTests : PoolTestBase
     {
         StartPools();
 
-        SceneObject ghost = Pools.Pop("Ghost", P1)!;
+        SceneObject ghost = Pools.Pop("Ghost", s_p1)!;
 
         Assert.Equal("!!ErrorSceneObject_Ghost", ghost.Name);
-        AssertNear(P1, ghost.Transform.Position);
+        AssertNear(s_p1, ghost.Transform.Position);
         Assert.Contains("实例化资源错误,asset->Ghost", AssetErrors);
         Assert.True(PoolOf("Ghost").HasAlloced());
         Pools.Cache(ghost, "Ghost");
-        Assert.Same(ghost, Pools.Pop("Ghost", P2));
+        Assert.Same(ghost, Pools.Pop("Ghost", s_p2));
     }
 
     [Fact]
@@ -56,8 +56,8 @@ public sealed class GameObjPoolTests : PoolTestBase
         StartPools();
         var answers = new List<SceneObject?>();
 
-        Assert.Null(Pools.Pop("", P1));
-        Assert.Null(Pools.PopAsync("", P1, null, answers.Add));
+        Assert.Null(Pools.Pop("", s_p1));
+        Assert.Null(Pools.PopAsync("", s_p1, null, answers.Add));
 
         Assert.Equal(new SceneObject?[] { null }, answers);
         Assert.Equal(2, AssetErrors.Count(l => l == "实例化资源错误,assetName is null"));
@@ -68,15 +68,15 @@ public sealed class GameObjPoolTests : PoolTestBase
     public void AWaitingInstanceDestroyedFromOutsideIsSkipped()
     {
         StartPools();
-        SceneObject a = Pools.Pop("Marker", P1)!;
-        SceneObject b = Pools.Pop("Marker", P1)!;
+        SceneObject a = Pools.Pop("Marker", s_p1)!;
+        SceneObject b = Pools.Pop("Marker", s_p1)!;
         Pools.Cache(a, "Marker");
         Pools.Cache(b, "Marker");
 
         EngineObject.DestroyImmediate(b);
 
-        Assert.Same(a, Pools.Pop("Marker", P2));
-        SceneObject fresh = Pools.Pop("Marker", P2)!;
+        Assert.Same(a, Pools.Pop("Marker", s_p2));
+        SceneObject fresh = Pools.Pop("Marker", s_p2)!;
         Assert.NotSame(a, fresh);
         Assert.True(EngineObject.IsAlive(fresh));
     }
@@ -102,14 +102,14 @@ public sealed class GameObjPoolTests : PoolTestBase
         SceneObject? waiting = null;
         if (c == AsyncCase.Waiting)
         {
-            waiting = Pools.Pop(key, P1)!;
+            waiting = Pools.Pop(key, s_p1)!;
             Pools.Cache(waiting, key);
         }
         var answers = new List<SceneObject?>();
         Func<string, bool>? check = c == AsyncCase.CheckRefuses ? _ => false : _ => true;
 
-        if (entry == AsyncEntry.PopAsync) Pools.PopAsync(key, P2, check, answers.Add);
-        else Pools.PopOrInstAsync(key, null, P2, Quaternion.Identity, check, answers.Add, ResourceLoadType.NormalLoad);
+        if (entry == AsyncEntry.PopAsync) Pools.PopAsync(key, s_p2, check, answers.Add);
+        else Pools.PopOrInstAsync(key, null, s_p2, Quaternion.Identity, check, answers.Add, ResourceLoadType.NormalLoad);
 
         // A waiting instance and a name the index lacks are answered within the call; the others through the lanes.
         Assert.Equal(c is AsyncCase.Waiting or AsyncCase.NotInIndex ? 1 : 0, answers.Count);
@@ -122,7 +122,7 @@ public sealed class GameObjPoolTests : PoolTestBase
             Assert.NotNull(got);
             if (waiting is not null) Assert.Same(waiting, got);
             Assert.Equal(key, got!.Name);
-            AssertNear(P2, got.Transform.Position);
+            AssertNear(s_p2, got.Transform.Position);
             Assert.True(Registered(got));
             Assert.True(PoolOf(key).HasAlloced());
         }
@@ -142,7 +142,7 @@ public sealed class GameObjPoolTests : PoolTestBase
         StartPools();
         var answers = new List<SceneObject?>();
 
-        for (int i = 0; i < 3; i++) Pools.PopAsync("Marker", P1, null, answers.Add);
+        for (int i = 0; i < 3; i++) Pools.PopAsync("Marker", s_p1, null, answers.Add);
         StepUntil(() => answers.Count == 3);
 
         Assert.Equal(3, answers.Distinct().Count());
@@ -168,14 +168,14 @@ public sealed class GameObjPoolTests : PoolTestBase
         Transform? parent = withParent ? parentObject.Transform : null;
         Quaternion turn = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2);
         // A reused instance comes from under "Pool" at the hidden position.
-        Pools.Cache(Pools.Pop("Spark", P1), "Spark");
+        Pools.Cache(Pools.Pop("Spark", s_p1), "Spark");
 
         SceneObject? got = null;
         switch (entry)
         {
-            case PlaceEntry.PopOrInst: got = Pools.PopOrInst("Spark", parent, P2, turn); break;
-            case PlaceEntry.PopOrInstSimple: got = Pools.PopOrInstSimple("Spark", parent, P2); break;
-            case PlaceEntry.PopOrInstAsync: Pools.PopOrInstAsync("Spark", parent, P2, turn, null, a => got = a); break;
+            case PlaceEntry.PopOrInst: got = Pools.PopOrInst("Spark", parent, s_p2, turn); break;
+            case PlaceEntry.PopOrInstSimple: got = Pools.PopOrInstSimple("Spark", parent, s_p2); break;
+            case PlaceEntry.PopOrInstAsync: Pools.PopOrInstAsync("Spark", parent, s_p2, turn, null, a => got = a); break;
         }
 
         Assert.NotNull(got);
@@ -184,7 +184,7 @@ public sealed class GameObjPoolTests : PoolTestBase
         if (withParent)
         {
             Assert.Same(parentObject.Transform, t.Parent);
-            AssertNear(P2, t.LocalPosition);
+            AssertNear(s_p2, t.LocalPosition);
             // Only PopOrInst keeps the local scale; the others keep the world scale.
             AssertNear(entry == PlaceEntry.PopOrInst ? Vector3.One : new Vector3(0.5f, 0.5f, 0.5f), t.LocalScale);
         }
@@ -192,7 +192,7 @@ public sealed class GameObjPoolTests : PoolTestBase
         {
             // A reused instance is placed where it is: it stays under "Pool".
             Assert.Same(Pools.GetPoolParent(null), t.Parent);
-            AssertNear(P2, t.Position);
+            AssertNear(s_p2, t.Position);
         }
         if (entry != PlaceEntry.PopOrInstSimple)
         {
@@ -206,13 +206,13 @@ public sealed class GameObjPoolTests : PoolTestBase
     {
         StartPools();
 
-        Assert.Null(Pools.PopOrInst("", null, P1, Quaternion.Identity));
-        Assert.Null(Pools.PopOrInstSimple("", null, P1));
+        Assert.Null(Pools.PopOrInst("", null, s_p1, Quaternion.Identity));
+        Assert.Null(Pools.PopOrInstSimple("", null, s_p1));
 
         Assert.Equal(2, AssetWarnings.Count(l => l == "GameObjPool Pop 异常 竟然 找不到对象 (\"\")"));
         Assert.Equal(2, EngineErrors.Count(l => l.StartsWith("LoadAssetError:", StringComparison.Ordinal)));
         // A name the index lacks still gives the pool's placeholder, so the helper is not asked.
-        Assert.Equal("Ghost", Pools.PopOrInst("Ghost", null, P1, Quaternion.Identity)!.Name);
+        Assert.Equal("Ghost", Pools.PopOrInst("Ghost", null, s_p1, Quaternion.Identity)!.Name);
         Assert.DoesNotContain(EngineErrors, l => l == "LoadAssetError:Ghost");
     }
 
@@ -228,8 +228,8 @@ public sealed class GameObjPoolTests : PoolTestBase
     public void CacheHidesReturnsOrDestroys(CacheCase c)
     {
         StartPools();
-        SceneObject spark = Pools.Pop("Spark", P1)!;
-        SceneObject marker = Pools.Pop("Marker", P1)!;
+        SceneObject spark = Pools.Pop("Spark", s_p1)!;
+        SceneObject marker = Pools.Pop("Marker", s_p1)!;
         var stranger = new SceneObject("Marker");
         SceneObject instance = c == CacheCase.NotHandedOut ? stranger : marker;
 
@@ -262,7 +262,7 @@ public sealed class GameObjPoolTests : PoolTestBase
         else
         {
             Assert.Null(instance.Transform.Parent);
-            AssertNear(P1, instance.Transform.Position);
+            AssertNear(s_p1, instance.Transform.Position);
         }
         Assert.True(instance.ActiveSelf);
         switch (c)
@@ -288,7 +288,7 @@ public sealed class GameObjPoolTests : PoolTestBase
     public void ReturningAnInstanceTwiceIsRefusedWithAWarning()
     {
         StartPools();
-        SceneObject marker = Pools.Pop("Marker", P1)!;
+        SceneObject marker = Pools.Pop("Marker", s_p1)!;
         Pools.Cache(marker, "Marker");
 
         Pools.Cache(marker, "Marker");
@@ -304,8 +304,8 @@ public sealed class GameObjPoolTests : PoolTestBase
     public void APopOfAnExistingKeyWithAnotherTagKeepsThePoolsFirstTag()
     {
         StartPools();
-        Pools.Pop("Panel", P1, GameObjPool.UI_TAG);
-        Pools.Pop("Panel", P1, 7);
+        Pools.Pop("Panel", s_p1, GameObjPool.UI_TAG);
+        Pools.Pop("Panel", s_p1, 7);
 
         Assert.Equal(GameObjPool.UI_TAG, PoolOf("Panel").assetTag);
         Assert.Null(Pools.AddPool("Panel"));
@@ -322,11 +322,11 @@ public sealed class GameObjPoolTests : PoolTestBase
     public void BulkClearingDestroysWhatItSaysAndKeepsThePools(ClearCase c)
     {
         StartPools();
-        SceneObject panelOut = Pools.Pop("Panel", P1, GameObjPool.UI_TAG)!;
-        SceneObject panelWaiting = Pools.Pop("Panel", P1, GameObjPool.UI_TAG)!;
+        SceneObject panelOut = Pools.Pop("Panel", s_p1, GameObjPool.UI_TAG)!;
+        SceneObject panelWaiting = Pools.Pop("Panel", s_p1, GameObjPool.UI_TAG)!;
         Pools.Cache(panelWaiting, "Panel", hide: false);
-        SceneObject markerOut = Pools.Pop("Marker", P1)!;
-        SceneObject markerWaiting = Pools.Pop("Marker", P1)!;
+        SceneObject markerOut = Pools.Pop("Marker", s_p1)!;
+        SceneObject markerWaiting = Pools.Pop("Marker", s_p1)!;
         Pools.Cache(markerWaiting, "Marker");
 
         switch (c)
@@ -352,8 +352,8 @@ public sealed class GameObjPoolTests : PoolTestBase
     public void DroppingAPoolDestroysItsInstancesAndTheNextPopMakesAFreshPool()
     {
         StartPools();
-        SceneObject out1 = Pools.Pop("Marker", P1)!;
-        SceneObject waiting = Pools.Pop("Marker", P1)!;
+        SceneObject out1 = Pools.Pop("Marker", s_p1)!;
+        SceneObject waiting = Pools.Pop("Marker", s_p1)!;
         Pools.Cache(waiting, "Marker");
         ObjectPool old = PoolOf("Marker");
 
@@ -363,7 +363,7 @@ public sealed class GameObjPoolTests : PoolTestBase
         Assert.False(EngineObject.IsAlive(out1));
         Assert.False(EngineObject.IsAlive(waiting));
         Assert.Equal(0, Pools.PoolCount);
-        SceneObject fresh = Pools.Pop("Marker", P2)!;
+        SceneObject fresh = Pools.Pop("Marker", s_p2)!;
         ObjectPool now = PoolOf("Marker");
         Assert.NotSame(old, now);
         Assert.False(now.checkActive);
@@ -379,7 +379,7 @@ public sealed class GameObjPoolTests : PoolTestBase
     public void DestroyDropsThePoolOfTheInstancesNameOrDestroysTheInstance()
     {
         StartPools();
-        SceneObject marker = Pools.Pop("Marker", P1)!;
+        SceneObject marker = Pools.Pop("Marker", s_p1)!;
         var loose = new SceneObject("loose");
 
         Pools.Destroy(marker);
@@ -396,9 +396,9 @@ public sealed class GameObjPoolTests : PoolTestBase
     public void UnloadUnPersistentDropsOnlyIdlePoolsMarkedNotPersistent()
     {
         StartPools();
-        Pools.Cache(Pools.Pop("Marker", P1), "Marker"); // persistent by default, idle
-        Pools.Cache(Pools.Pop("Spark", P1), "Spark");
-        Pools.Pop("Panel", P1);
+        Pools.Cache(Pools.Pop("Marker", s_p1), "Marker"); // persistent by default, idle
+        Pools.Cache(Pools.Pop("Spark", s_p1), "Spark");
+        Pools.Pop("Panel", s_p1);
         Pools.SetPoolPercent("Spark", false);   // idle: dropped
         Pools.SetPoolPercent("Panel", false);   // something handed out: kept
         Pools.SetPoolPercent("Nowhere", false); // no pool: nothing
@@ -415,7 +415,7 @@ public sealed class GameObjPoolTests : PoolTestBase
     public void IteratingThePoolsAllocatesNothing()
     {
         StartPools();
-        foreach (string key in new[] { "Marker", "Spark", "Panel" }) Pools.Cache(Pools.Pop(key, P1), key);
+        foreach (string key in new[] { "Marker", "Spark", "Panel" }) Pools.Cache(Pools.Pop(key, s_p1), key);
 
         static int Walk(GameObjPool pools)
         {
@@ -459,14 +459,14 @@ public sealed class GameObjPoolTests : PoolTestBase
         Assert.Null(TierOf("pool"));
         Assert.Equal(0, CountAlive("PoolRT.tpl"));
         Assert.Empty(AllErrors);
-        Assert.True(EngineObject.IsAlive(Pools.Pop("Marker", P1)));
+        Assert.True(EngineObject.IsAlive(Pools.Pop("Marker", s_p1)));
     }
 
     [Fact]
     public void ThePoolRootIsKeptAcrossSceneLoadsAndRebuiltAfterShutdown()
     {
         StartPools();
-        SceneObject marker = Pools.Pop("Marker", P1)!;
+        SceneObject marker = Pools.Pop("Marker", s_p1)!;
         Pools.Cache(marker, "Marker");
         SceneObject root = Pools.root!;
         Assert.Same(Scenes.Kept, root.Scene);
@@ -481,18 +481,18 @@ public sealed class GameObjPoolTests : PoolTestBase
         Assert.False(EngineObject.IsAlive(marker));
         Assert.Equal(0, Pools.PoolCount);
         Assert.NotSame(root, Pools.root);
-        Assert.True(EngineObject.IsAlive(Pools.Pop("Marker", P1)));
+        Assert.True(EngineObject.IsAlive(Pools.Pop("Marker", s_p1)));
     }
 
     [Fact]
     public void EveryFrameTicksThePoolsAndTheRetiredCullOnlyReports()
     {
         StartPools();
-        Pools.Cache(Pools.Pop("Marker", P1), "Marker");
+        Pools.Cache(Pools.Pop("Marker", s_p1), "Marker");
         Pools.AutoCull("Marker", 5, 2);
         Assert.Empty(EngineErrors);
 
-        Pools.Cache(Pools.Pop("Marker", P1), "Marker");
+        Pools.Cache(Pools.Pop("Marker", s_p1), "Marker");
         Pools.DoUpdate(0.5f);
 
         // Once for the release, once for the frame; nothing is culled by it.
@@ -505,9 +505,9 @@ public sealed class GameObjPoolTests : PoolTestBase
     public void ThePoolsAreDescribedOneLineEach()
     {
         StartPools();
-        SceneObject[] markers = [Pools.Pop("Marker", P1)!, Pools.Pop("Marker", P1)!, Pools.Pop("Marker", P1)!];
+        SceneObject[] markers = [Pools.Pop("Marker", s_p1)!, Pools.Pop("Marker", s_p1)!, Pools.Pop("Marker", s_p1)!];
         Pools.Cache(markers[0], "Marker");
-        Pools.Pop("Spark", P1);
+        Pools.Pop("Spark", s_p1);
         Pools.DoUpdate(5.5f);
 
         Assert.Equal(new List<string> { "pool Marker: out 2, waiting 1, next check 7.5 s", "pool Spark: out 1, waiting 0" }, Pools.DescribePools());
@@ -519,7 +519,7 @@ public sealed class GameObjPoolTests : PoolTestBase
         Assert.Null(GameObjPool.Inst);
         StartPools();
         Assert.Same(Pools, GameObjPool.Inst);
-        Assert.Null(Pools.GetGOByInstanceID(Pools.Pop("Marker", P1)!.InstanceId));
+        Assert.Null(Pools.GetGOByInstanceID(Pools.Pop("Marker", s_p1)!.InstanceId));
     }
 
     [Fact]
@@ -528,7 +528,7 @@ public sealed class GameObjPoolTests : PoolTestBase
         StartPools();
         Module.StopRecyclingTask();
         AssetbundleConfig.ABRecycleFPSThreshold = 0;
-        SceneObject marker = Pools.Pop("Marker", P1)!;
+        SceneObject marker = Pools.Pop("Marker", s_p1)!;
         Pools.Cache(marker, "Marker");
         Host.StepSeconds(AssetbundleConfig.ABMinimumLifeTime + 2, 0.25f);
 
@@ -540,7 +540,7 @@ public sealed class GameObjPoolTests : PoolTestBase
         Module._runCheckUnusedAssetbundle();
         Assert.Null(TierOf("fx"));
         // The pool stays; the next allocation loads the bundle again.
-        Assert.Equal("Marker", Pools.Pop("Marker", P1)!.Name);
+        Assert.Equal("Marker", Pools.Pop("Marker", s_p1)!.Name);
         Assert.NotNull(TierOf("fx"));
     }
 }

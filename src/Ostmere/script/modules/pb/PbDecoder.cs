@@ -10,7 +10,9 @@ namespace Ostmere;
 /// </summary>
 internal readonly unsafe struct PbDecoder
 {
+#pragma warning disable IDE1006 // the Lua state is L, as in the Lua C API
     private readonly IntPtr L;
+#pragma warning restore IDE1006
     private readonly PbRuntime _runtime;
     private readonly PbState _state;
     private readonly PbOptions _options;

@@ -378,7 +378,7 @@ internal sealed unsafe class PbFunctions(PbRuntime runtime)
         return 7;
     }
 
-    private static readonly (string Type, char Format)[] Formats =
+    private static readonly (string Type, char Format)[] s_formats =
     [
         ("double", 'F'), ("float", 'f'), ("int64", 'I'), ("uint64", 'U'), ("int32", 'i'), ("fixed64", 'X'),
         ("fixed32", 'x'), ("bool", 'b'), ("string", 's'), ("uint32", 'u'), ("enum", 'v'), ("sfixed32", 'y'),
@@ -390,7 +390,7 @@ internal sealed unsafe class PbFunctions(PbRuntime runtime)
     {
         if (lua_type(L, 1) != TypeString) throw Bad(L, "typefmt", 1, "string");
         string text = LuaApi.ToString(L, 1)!;
-        foreach (var (type, format) in Formats)
+        foreach (var (type, format) in s_formats)
         {
             if (text.Length == 1 && text[0] == format)
             {

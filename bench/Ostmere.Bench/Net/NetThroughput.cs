@@ -1,0 +1,193 @@
+using System.Buffers.Binary;
+using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
+using GameServerPeer;
+
+namespace Ostmere.Bench.Net;
+
+/// <summary>
+/// Two measurements, each printed with its reference from the same run and the ratio:
+/// loopback echo through the game-server peer with a TCP connection updated unpaced, against a plain
+/// socket client sending the same frames ("echo"); and the main-thread update delivering 10,000
+/// queued packets, against draining a plain queue into the same handler ("update"). No argument runs both.
+/// </summary>
+public static class NetThroughput
+{
+    private static readonly TimeSpan s_run = TimeSpan.FromSeconds(3);
+
+    public static void Run(string[] args)
+    {
+        bool all = args.Length == 0;
+        if (all || args.Contains("echo")) Echo();
+        if (all || args.Contains("update")) Update();
+    }
+
+    // ----- echo throughput -----
+
+    private static void Echo()
+    {
+        Console.WriteLine("loopback echo through the peer, unpaced, " + s_run.TotalSeconds + " s each");
+        Console.WriteLine($"{"frame",8} {"connection msg/s",18} {"MB/s",8} {"raw socket msg/s",18} {"MB/s",8} {"ratio",7}");
+        foreach (int size in new[] { 64, 1024, 64 * 1024 })
+        {
+            using var peer = PeerServer.StartTcp();
+            int window = Math.Clamp(1024 * 1024 / (size + 4), 4, 1024);
+            Connection(peer, size, window, TimeSpan.FromMilliseconds(500));
+            Raw(peer, size, window, TimeSpan.FromMilliseconds(500));
+            double ours = Connection(peer, size, window, s_run);
+            double raw = Raw(peer, size, window, s_run);
+            Console.WriteLine($"{Size(size),8} {ours,18:N0} {ours * size / 1e6,8:N1} {raw,18:N0} {raw * size / 1e6,8:N1} {ours / raw,7:P0}");
+        }
+    }
+
+    private static string Size(int size) => size >= 1024 ? size / 1024 + " KiB" : size + " B";
+
+    /// <summary>Messages a second echoed through a connection whose update runs in a tight loop, at most <paramref name="window"/> in flight.</summary>
+    private static double Connection(PeerServer peer, int size, int window, TimeSpan time)
+    {
+        var body = new byte[size];
+        long received = 0;
+        var c = new TcpConnection("bench");
+        c.OnReceived = (_, _) => received++;
+        c.ConnectByAddr(peer.TcpEndPoint.Address, peer.TcpEndPoint.Port);
+        while (!c.connected) Thread.Sleep(1);
+        long sent = 0;
+        var clock = Stopwatch.StartNew();
+        while (clock.Elapsed < time)
+        {
+            while (sent - received < window)
+            {
+                c.SendBytes(body);
+                sent++;
+            }
+            c.Update(0);
+        }
+        double rate = received / clock.Elapsed.TotalSeconds;
+        c.Shutdown();
+        return rate;
+    }
+
+    /// <summary>The same frames from a plain socket: one thread writes whatever the window allows in one send, another reads and counts.</summary>
+    private static double Raw(PeerServer peer, int size, int window, TimeSpan time)
+    {
+        using var socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
+        socket.Connect(peer.TcpEndPoint);
+        var frame = PeerServer.Frame(4, new byte[size]);
+        var batch = new byte[frame.Length * window];
+        for (int i = 0; i < window; i++) frame.CopyTo(batch, i * frame.Length);
+        long sent = 0, received = 0;
+        var clock = Stopwatch.StartNew();
+        var reader = new Thread(() =>
+        {
+            var buffer = new byte[256 * 1024];
+            int filled = 0;
+            try
+            {
+                while (true)
+                {
+                    int n = socket.Receive(buffer, filled, buffer.Length - filled, SocketFlags.None);
+                    if (n == 0) return;
+                    filled += n;
+                    int at = 0;
+                    while (filled - at >= 4)
+                    {
+                        int length = (int)BinaryPrimitives.ReadUInt32BigEndian(buffer.AsSpan(at));
+                        if (filled - at - 4 < length) break;
+                        at += 4 + length;
+                        Interlocked.Increment(ref received);
+                    }
+                    Buffer.BlockCopy(buffer, at, buffer, 0, filled - at);
+                    filled -= at;
+                }
+            }
+            catch (SocketException) { }
+            catch (ObjectDisposedException) { }
+        });
+        reader.Start();
+        while (clock.Elapsed < time)
+        {
+            int free = (int)(window - (sent - Interlocked.Read(ref received)));
+            if (free <= 0)
+            {
+                Thread.Yield();
+                continue;
+            }
+            socket.Send(batch, 0, free * frame.Length, SocketFlags.None);
+            sent += free;
+        }
+        double rate = Interlocked.Read(ref received) / clock.Elapsed.TotalSeconds;
+        socket.Shutdown(SocketShutdown.Both);
+        socket.Close();
+        reader.Join();
+        return rate;
+    }
+
+    // ----- main-thread delivery -----
+
+    private sealed class QueuedConnection() : NetConnection("bench")
+    {
+        public override bool connected => true;
+        public override IPAddress remoteIPAddress => IPAddress.Loopback;
+        public override int remotePort => 0;
+        public override string state => "established";
+        public void Establish() => _active = true;
+        public void Arrive(byte[] frame) => ProcessPacket(frame, 0, frame.Length);
+        public override void ConnectByAddr(IPAddress ipAddress, int port) { }
+        protected override void ConnectFromWorker(IPAddress ipAddress, int port) { }
+        public override void Close() { }
+        public override void Send(byte[] buffer, int offset, int size) { }
+        public override void RawSend(byte[] buffer, int offset, int size) { }
+    }
+
+    private static void Update()
+    {
+        const int packets = 10_000;
+        const int body = 64;
+        var frame = new byte[body];
+        long delivered = 0;
+        Action<IConnection, object> handler = (_, _) => delivered++;
+        var c = new QueuedConnection { OnReceived = handler };
+        c.Establish();
+        var plain = new Queue<object>(packets);
+
+        var ours = new List<double>();
+        var theirs = new List<double>();
+        long arriveBytes = 0, updateBytes = 0;
+        for (int round = 0; round < 40; round++)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < packets; i++) c.Arrive(frame);
+            long mid = GC.GetAllocatedBytesForCurrentThread();
+            long t0 = Stopwatch.GetTimestamp();
+            c.Update(0);
+            long t1 = Stopwatch.GetTimestamp();
+            long after = GC.GetAllocatedBytesForCurrentThread();
+            if (round >= 10)
+            {
+                ours.Add(Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds);
+                arriveBytes += mid - before;
+                updateBytes += after - mid;
+            }
+
+            for (int i = 0; i < packets; i++) plain.Enqueue(frame.ToArray());
+            t0 = Stopwatch.GetTimestamp();
+            while (plain.Count > 0) handler(c, plain.Dequeue());
+            t1 = Stopwatch.GetTimestamp();
+            if (round >= 10) theirs.Add(Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds);
+        }
+        double median = Median(ours), reference = Median(theirs);
+        int rounds = ours.Count;
+        Console.WriteLine();
+        Console.WriteLine($"main-thread update delivering {packets:N0} queued packets of {body} B (median of {rounds} rounds)");
+        Console.WriteLine($"  update: {median:0.000} ms (target under 2 ms); plain queue drained into the same handler: {reference:0.000} ms; ratio {median / reference:0.00}");
+        Console.WriteLine($"  bytes allocated per message: {(double)arriveBytes / (rounds * packets):0.0} on arrival (the body copy of {body} B and its array header), {(double)updateBytes / (rounds * packets):0.00} in the update");
+        GC.KeepAlive(delivered);
+    }
+
+    private static double Median(List<double> values)
+    {
+        values.Sort();
+        return values[values.Count / 2];
+    }
+}

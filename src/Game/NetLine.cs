@@ -1,0 +1,114 @@
+using System.Buffers.Text;
+using Engine;
+using Ostmere;
+
+namespace Game;
+
+/// <summary>
+/// The overlay line of the demo connection "game": the peer's address, its state, the last echo's
+/// round trip (stamped by the script in real milliseconds and timed at delivery, so it counts whole
+/// frames), the frames sent and received and the heartbeats missed. It formats into a buffer of its
+/// own and writes only when a value changed, so a steady frame costs nothing.
+/// </summary>
+public sealed class NetLine : Behaviour
+{
+    public const string OverlayKey = "net";
+    public const string ConnectionName = "game";
+
+    public string Address = "";
+
+    private readonly Action<IConnection, object> _received;
+    private readonly Action<IConnection, int> _missed;
+    private readonly Action<IConnection> _closed;
+    private readonly Action<IConnection, NetErrors, string> _error;
+
+    private IConnection? _seen;
+    private char[] _text = new char[192];
+    private bool _closedSeen;
+    private NetErrors? _lastError;
+    private long _roundTrip = -1;
+    private int _misses;
+    private (bool Connected, bool Closed, NetErrors? Error, long RoundTrip, int Misses, int Sent, int Received) _shown = (false, false, null, -2, -1, -1, -1);
+
+    public NetLine()
+    {
+        _received = (c, data) =>
+        {
+            if (c != _seen) return;
+            _misses = 0;
+            if (data is byte[] bytes && TryReadStamp(bytes, out long stamp))
+                _roundTrip = (long)(Time.RealTimeSinceStartup * 1000) - stamp;
+        };
+        _missed = (c, n) =>
+        {
+            if (c == _seen) _misses = n;
+        };
+        _closed = c =>
+        {
+            if (c == _seen) _closedSeen = true;
+        };
+        _error = (c, code, _) =>
+        {
+            if (c == _seen) _lastError = code;
+        };
+    }
+
+    /// <summary>The stamp of an echo "echo SEQ MS".</summary>
+    internal static bool TryReadStamp(ReadOnlySpan<byte> body, out long stamp)
+    {
+        stamp = 0;
+        if (!body.StartsWith("echo "u8)) return false;
+        body = body[5..];
+        int space = body.IndexOf((byte)' ');
+        return space > 0 && Utf8Parser.TryParse(body[(space + 1)..], out stamp, out int used) && used == body.Length - space - 1;
+    }
+
+    protected override void OnUpdate()
+    {
+        NetworkManager? manager = NetworkManager.Inst;
+        IConnection? c = manager?.GetConnection(ConnectionName);
+        if (c is not null && c != _seen)
+        {
+            // A new connection of that name (the first, or one made after a restart, which clears the handlers).
+            _seen = c;
+            _closedSeen = false;
+            _lastError = null;
+            _roundTrip = -1;
+            _misses = 0;
+            manager!.NetworkReceivePacket -= _received;
+            manager.NetworkReceivePacket += _received;
+            manager.NetworkMissHeartBeat -= _missed;
+            manager.NetworkMissHeartBeat += _missed;
+            manager.NetworkClosed -= _closed;
+            manager.NetworkClosed += _closed;
+            manager.NetworkError -= _error;
+            manager.NetworkError += _error;
+        }
+
+        var n = _seen as NetConnection;
+        var now = (Connected: !_closedSeen && _seen is { connected: true }, _closedSeen, _lastError, _roundTrip, _misses, n?.framesSent ?? 0, n?.framesReceived ?? 0);
+        if (now == _shown) return;
+        _shown = now;
+
+        string state = _closedSeen ? "NetworkClosed" : now.Connected ? "connected" : _seen is null ? "no connection" : "connecting";
+        int length;
+        while (!_text.AsSpan().TryWrite(System.Globalization.CultureInfo.InvariantCulture,
+                   $"net {Address}: {state}{(_lastError is null ? "" : "  NetworkError ")}{(_lastError is { } e ? CodeName(e) : "")}  echo {(_roundTrip < 0 ? "-" : "")}{(_roundTrip < 0 ? 0 : _roundTrip)} ms  sent {now.Item6}  received {now.Item7}  missed {_misses}",
+                   out length))
+            _text = new char[_text.Length * 2];
+        ScreenOverlay.SetLine(OverlayKey, _text.AsSpan(0, length));
+    }
+
+    /// <summary>An error code's name without formatting the enumeration through a string each time.</summary>
+    private static string CodeName(NetErrors code) => code switch
+    {
+        NetErrors.AddressFamilyError => "AddressFamilyError",
+        NetErrors.SocketError => "SocketError",
+        NetErrors.SerializeError => "SerializeError",
+        NetErrors.DeserializePacketHeaderError => "DeserializePacketHeaderError",
+        NetErrors.DeserializePacketError => "DeserializePacketError",
+        NetErrors.ConnectError => "ConnectError",
+        NetErrors.SendError => "SendError",
+        _ => "ReceiveError",
+    };
+}

@@ -1,0 +1,45 @@
+using System.Globalization;
+using System.Text;
+
+namespace Ostmere;
+
+/// <summary>
+/// Console commands for the network connections: "net" prints every connection and its state;
+/// "peer WORD" hands the words to the program's game-server peer, when the program runs one.
+/// </summary>
+public static class NetCommands
+{
+    /// <summary>Adds the commands; <paramref name="peer"/> answers "peer …" lines (null: this run has no peer).</summary>
+    public static void Register(Func<string[], string>? peer = null)
+    {
+        GM.AddCommand("net", _ => Describe(), "every network connection and its state");
+        GM.AddCommand("peer", words => peer is null ? "no game-server peer in this run" : peer(words),
+            "peer silent|echo|close|reset: what the in-process game-server peer does with its clients");
+    }
+
+    /// <summary>One line per connection of the connection manager.</summary>
+    internal static string Describe()
+    {
+        NetworkManager? manager = NetworkManager.Inst;
+        if (manager is null) return "no connection manager";
+        IConnection[] all = manager.GetAllConnections();
+        if (all.Length == 0) return "no connections";
+        var text = new StringBuilder();
+        foreach (IConnection c in all)
+        {
+            if (text.Length > 0) text.Append('\n');
+            text.Append(c.name).Append(": ");
+            if (c is not NetConnection n)
+            {
+                text.Append(c.connected ? "connected" : "not connected");
+                continue;
+            }
+            text.Append(n.state);
+            if (n.ip is { } ip) text.Append(", ").Append(ip);
+            text.Append(CultureInfo.InvariantCulture,
+                $", header {n.packetHeaderLength} bytes, heartbeat {n.heartBeatInterval:0.##} s, missed {n.HeartBeatCounters().Misses}, sent {n.framesSent}, received {n.framesReceived}, waiting {n.QueuedPackets}");
+            if (n is TcpConnection t) text.Append(CultureInfo.InvariantCulture, $", holding {t.HoldingBytes} bytes");
+        }
+        return text.ToString();
+    }
+}

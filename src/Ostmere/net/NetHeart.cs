@@ -1,0 +1,48 @@
+namespace Ostmere;
+
+/// <summary>
+/// The script-fed heartbeat sender: once started, it answers every connection's heartbeat request
+/// (message <see cref="NetworkManager.SendHeartBeatPacket"/>) by sending the heartbeat message as one
+/// ordinary framed message. One message and one prepare action serve every connection.
+/// </summary>
+public static class NetHeart
+{
+#pragma warning disable IDE1006 // the design gives these fields their names
+    private static byte[]? _heartBeatBuffer;
+    private static Action? _prepareSendHeartBeat;
+#pragma warning restore IDE1006
+
+    /// <summary>Listens for heartbeat requests; a second call listens twice (each beat then sends twice).</summary>
+    public static void Start() => Messenger<IConnection>.AddListener<bool>(NetworkManager.SendHeartBeatPacket, SendHeartBeat);
+
+    /// <summary>Stops listening and forgets the heartbeat message.</summary>
+    public static void Close()
+    {
+        Messenger<IConnection>.RemoveListener<bool>(NetworkManager.SendHeartBeatPacket, SendHeartBeat);
+        _heartBeatBuffer = null;
+    }
+
+    public static void SetHeartBeat(byte[] buffer) => _heartBeatBuffer = buffer;
+
+    /// <summary>An action run before each heartbeat is sent (a script refreshes the message there).</summary>
+    public static void SetPrepareSendHeartBeatAction(Action action) => _prepareSendHeartBeat = action;
+
+    public static void RemovePrepareSendHeartBeatAction() => _prepareSendHeartBeat = null;
+
+    /// <summary>Sends the heartbeat message on a connected connection; false when it is not connected or there is no message.</summary>
+    public static bool SendHeartBeat(IConnection conn)
+    {
+        if (conn is null || !conn.connected) return false;
+        _prepareSendHeartBeat?.Invoke();
+        byte[]? buffer = _heartBeatBuffer;
+        if (buffer is null) return false;
+        conn.SendBytes(buffer);
+        return true;
+    }
+
+    internal static void ResetForTests()
+    {
+        _heartBeatBuffer = null;
+        _prepareSendHeartBeat = null;
+    }
+}

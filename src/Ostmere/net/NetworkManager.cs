@@ -1,0 +1,141 @@
+using System.Net.Sockets;
+
+namespace Ostmere;
+
+/// <summary>
+/// The framework module that owns the named client connections. Scripts create a connection by name
+/// and protocol, subscribe to the six events and drive the connection through <see cref="IConnection"/>;
+/// every socket event reaches them as one of the events on the main thread, during
+/// <see cref="DoUpdate"/> as a rule. Main thread only; no lock guards the lists.
+/// </summary>
+public sealed class NetworkManager : IModule
+{
+    /// <summary>The message id on which connections ask for a heartbeat to be sent.</summary>
+    public const int SendHeartBeatPacket = 999999;
+
+    /// <summary>IP protocol numbers of the two transports.</summary>
+    public const int Tcp = (int)ProtocolType.Tcp;
+    public const int Udp = (int)ProtocolType.Udp;
+
+    private readonly List<IConnection?> _connections = new();
+
+    private readonly Action<IConnection> _connectedRelay;
+    private readonly Action<IConnection> _closedRelay;
+    private readonly Action<IConnection, int> _sentRelay;
+    private readonly Action<IConnection, object> _receivedRelay;
+    private readonly Action<IConnection, int> _missRelay;
+    private readonly Action<IConnection, NetErrors, string> _errorRelay;
+
+    public NetworkManager()
+    {
+        _connectedRelay = c => NetworkConnected?.Invoke(c);
+        _closedRelay = c =>
+        {
+            _connections.Remove(c);
+            NetworkClosed?.Invoke(c);
+        };
+        _sentRelay = (c, n) => NetworkSendPacket?.Invoke(c, n);
+        _receivedRelay = (c, data) => NetworkReceivePacket?.Invoke(c, data);
+        _missRelay = (c, n) => NetworkMissHeartBeat?.Invoke(c, n);
+        _errorRelay = (c, code, message) => NetworkError?.Invoke(c, code, message);
+    }
+
+    /// <summary>The registered module, or null (scripts reach the manager through this).</summary>
+    public static NetworkManager? Inst => App.GetModule<NetworkManager>();
+
+    public event Action<IConnection>? NetworkConnected;
+    public event Action<IConnection>? NetworkClosed;
+    public event Action<IConnection, int>? NetworkSendPacket;
+    public event Action<IConnection, object>? NetworkReceivePacket;
+    public event Action<IConnection, int>? NetworkMissHeartBeat;
+    public event Action<IConnection, NetErrors, string>? NetworkError;
+
+    public void Init() => ClearHandlers();
+
+    /// <summary>Updates every connection from the last to the first, so one may leave the list during its own update.</summary>
+    public void DoUpdate(float elapsed)
+    {
+        for (int i = _connections.Count - 1; i >= 0; i--)
+        {
+            if (i >= _connections.Count) continue;
+            _connections[i]?.Update(elapsed);
+        }
+    }
+
+    public void Shutdown()
+    {
+        for (int i = _connections.Count - 1; i >= 0; i--)
+        {
+            if (i >= _connections.Count) continue;
+            _connections[i]?.Shutdown();
+        }
+        _connections.Clear();
+        ClearHandlers();
+    }
+
+    /// <summary>
+    /// A new connection of that name: TCP for protocol 6; UDP (17) is not part of this build and, like
+    /// any other number, gives null and creates nothing. Throws when the name is in use.
+    /// </summary>
+    public IConnection? CreateConnection(string name, int protocolType)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        if (HasConnection(name)) throw new InvalidOperationException("Already exist network channel '" + name + "'.");
+        NetConnection connection;
+        switch (protocolType)
+        {
+            case Tcp:
+                connection = new TcpConnection(name);
+                break;
+            case Udp:
+                Log.Net.Warning("UDP connections are not available in this build; no connection '{0}' was created.", name);
+                return null;
+            default:
+                return null;
+        }
+        connection.OnConnected = _connectedRelay;
+        connection.OnClosed = _closedRelay;
+        connection.OnSended = _sentRelay;
+        connection.OnReceived = _receivedRelay;
+        connection.OnMissHeartBeat = _missRelay;
+        connection.OnError = _errorRelay;
+        _connections.Add(connection);
+        return connection;
+    }
+
+    public bool HasConnection(string name) => GetConnection(name) is not null;
+
+    public IConnection? GetConnection(string name)
+    {
+        foreach (IConnection? c in _connections)
+            if (c is not null && string.Equals(c.name, name, StringComparison.Ordinal)) return c;
+        return null;
+    }
+
+    public IConnection[] GetAllConnections()
+    {
+        var all = new List<IConnection>(_connections.Count);
+        foreach (IConnection? c in _connections)
+            if (c is not null) all.Add(c);
+        return all.ToArray();
+    }
+
+    /// <summary>Shuts the connection down and takes it off the list; false when no connection has the name or it had already left.</summary>
+    public bool DestroyConnection(string name)
+    {
+        IConnection? connection = GetConnection(name);
+        if (connection is null) return false;
+        connection.Shutdown();
+        return _connections.Remove(connection);
+    }
+
+    private void ClearHandlers()
+    {
+        NetworkConnected = null;
+        NetworkClosed = null;
+        NetworkSendPacket = null;
+        NetworkReceivePacket = null;
+        NetworkMissHeartBeat = null;
+        NetworkError = null;
+    }
+}

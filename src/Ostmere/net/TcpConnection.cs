@@ -1,0 +1,524 @@
+using System.Buffers.Binary;
+using System.Net;
+using System.Net.Sockets;
+
+namespace Ostmere;
+
+/// <summary>
+/// The stream transport: one TCP socket, connected, read and written asynchronously on system I/O
+/// threads, its byte stream cut into length-prefixed frames (the body length in
+/// <see cref="NetConnection.packetHeaderLength"/> bytes, big-endian, then the body). Frames written
+/// during a frame of the game loop collect in a holding buffer and leave in one send from
+/// <see cref="Update"/>; each close runs on a short-lived thread of its own.
+/// </summary>
+/// <remarks>
+/// Locks: the send lock guards the holding and sending buffers, their exchange and the in-flight flag
+/// (a send completion pushes its notice while holding it); the connection's own lock guards
+/// <see cref="Close"/>, which starts the closer thread while holding it. Nothing else nests.
+/// </remarks>
+public sealed class TcpConnection : NetConnection
+{
+    private readonly object _lock = new();
+    private readonly object _sendLock = new();
+    private readonly Action _connectedNotice;
+    private readonly Action _closedNotice;
+
+    private volatile Socket? _socket;
+    private volatile Session? _session;
+    private GrowBuffer _sendingStream = new(DefaultBufferLength);
+    private GrowBuffer _holdingStream = new(DefaultBufferLength);
+    private int _sendingPosition;
+    private bool _isSending;
+    private Thread? _t;
+
+    public TcpConnection(string name) : base(name)
+    {
+        _connectedNotice = () => OnConnected?.Invoke(this);
+        _closedNotice = () => OnClosed?.Invoke(this);
+    }
+
+    /// <summary>Everything that belongs to one socket: its operations, its receive buffer and where the frame being read stands.</summary>
+    private sealed class Session : IDisposable
+    {
+        public readonly Socket Socket;
+        public readonly SocketAsyncEventArgs Connecting = new();
+        public readonly SocketAsyncEventArgs Receiving = new();
+        public readonly SocketAsyncEventArgs Sending = new();
+
+        /// <summary>The header or body being received: bytes expected and bytes received so far.</summary>
+        public byte[] Buffer = new byte[DefaultBufferLength];
+        public int Length;
+        public int Position;
+        public int HeaderWidth;
+
+        /// <summary>Set by <see cref="Close"/>: completions from here on are the socket's own closing.</summary>
+        public volatile bool Closing;
+
+        public Session(Socket socket, TcpConnection owner)
+        {
+            Socket = socket;
+            Connecting.UserToken = this;
+            Receiving.UserToken = this;
+            Sending.UserToken = this;
+            Connecting.Completed += owner.ConnectCompleted;
+            Receiving.Completed += owner.ReceiveCompleted;
+            Sending.Completed += owner.SendCompleted;
+        }
+
+        public void Dispose()
+        {
+            Connecting.Dispose();
+            Receiving.Dispose();
+            Sending.Dispose();
+        }
+    }
+
+    public override bool connected => _socket is { } socket && socket.Connected;
+
+    public override IPAddress remoteIPAddress => RemoteEndPoint().Address;
+
+    public override int remotePort => RemoteEndPoint().Port;
+
+    public override string state
+    {
+        get
+        {
+            Session? s = _session;
+            if (s is null) return "no socket";
+            if (s.Closing) return "closing";
+            if (!s.Socket.Connected) return _active ? "inactive" : "connecting";
+            return _active ? "established" : "inactive";
+        }
+    }
+
+    /// <summary>Bytes waiting in the holding buffer.</summary>
+    internal int HoldingBytes
+    {
+        get
+        {
+            lock (_sendLock) return _holdingStream.Length;
+        }
+    }
+
+    /// <summary>Capacity of the current socket's receive buffer (0 without a socket).</summary>
+    internal int ReceiveBufferCapacity => _session?.Buffer.Length ?? 0;
+
+    /// <summary>The closer thread of the last close, while it runs.</summary>
+    internal Thread? CloserThread => _t;
+
+    private IPEndPoint RemoteEndPoint()
+    {
+        Socket socket = _socket ?? throw new InvalidOperationException("You must connect first.");
+        try
+        {
+            if (socket.RemoteEndPoint is IPEndPoint end) return end;
+        }
+        catch (ObjectDisposedException) { }
+        catch (SocketException) { }
+        throw new InvalidOperationException("Remote end point is invalid.");
+    }
+
+    public override void ConnectByAddr(IPAddress ipAddress, int port) => ConnectCore(ipAddress, port, raise: true);
+
+    protected override void ConnectFromWorker(IPAddress ipAddress, int port) => ConnectCore(ipAddress, port, raise: false);
+
+    private void ConnectCore(IPAddress ipAddress, int port, bool raise)
+    {
+        ArgumentNullException.ThrowIfNull(ipAddress);
+        if (_socket is not null)
+        {
+            Close();
+            lock (_sendLock)
+            {
+                _socket = null;
+                _session = null;
+            }
+        }
+        if (ipAddress.AddressFamily is not (AddressFamily.InterNetwork or AddressFamily.InterNetworkV6))
+        {
+            Fail(NetErrors.AddressFamilyError, "Not supported address family '" + ipAddress.AddressFamily + "'.", raise);
+            return;
+        }
+
+        var socket = new Socket(ipAddress.AddressFamily, SocketType.Stream, ProtocolType.Tcp) { NoDelay = true };
+        var session = new Session(socket, this);
+        PrepareHeader(session);
+        lock (_sendLock)
+        {
+            _socket = socket;
+            _session = session;
+            // A send in flight on an earlier socket went with it; the holding buffer stays.
+            _isSending = false;
+            _sendingStream.Length = 0;
+            _sendingPosition = 0;
+        }
+        try
+        {
+            session.Connecting.RemoteEndPoint = new IPEndPoint(ipAddress, port);
+            if (!socket.ConnectAsync(session.Connecting)) ConnectDone(session);
+        }
+        catch (Exception e) when (e is SocketException or ArgumentException or InvalidOperationException or NotSupportedException)
+        {
+            Fail(NetErrors.ConnectError, e.Message, raise);
+        }
+    }
+
+    private void ConnectCompleted(object? sender, SocketAsyncEventArgs e)
+    {
+        try
+        {
+            ConnectDone((Session)e.UserToken!);
+        }
+        catch (Exception x)
+        {
+            Escaped(x);
+        }
+    }
+
+    private void ConnectDone(Session s)
+    {
+        if (s != _session || s.Closing) return;
+        SocketError error = s.Connecting.SocketError;
+        if (error == SocketError.OperationAborted) return;
+        if (error != SocketError.Success)
+        {
+            Fail(NetErrors.ConnectError, new SocketException((int)error).Message, raise: false);
+            return;
+        }
+        _active = true;
+        ResetHeartBeat();
+        if (OnConnected is not null) _dispatcher.Push(_connectedNotice);
+        ReceiveLoop(s);
+    }
+
+    // ----- receiving -----
+
+    private void PrepareHeader(Session s)
+    {
+        s.HeaderWidth = _packetHeaderLength;
+        s.Position = 0;
+        s.Length = s.HeaderWidth;
+        _packetLength = -1;
+    }
+
+    private void PrepareBody(Session s, int length)
+    {
+        if (s.Buffer.Length < length)
+            s.Buffer = new byte[Math.Max(length, Math.Min(s.Buffer.Length * 2, maxFrameLength))];
+        s.Position = 0;
+        s.Length = length;
+    }
+
+    /// <summary>Begins receives until one is pending; one receive is outstanding at a time.</summary>
+    private void ReceiveLoop(Session s)
+    {
+        while (true)
+        {
+            bool pending;
+            try
+            {
+                s.Receiving.SetBuffer(s.Buffer, s.Position, s.Length - s.Position);
+                pending = s.Socket.ReceiveAsync(s.Receiving);
+            }
+            catch (ObjectDisposedException)
+            {
+                return;
+            }
+            catch (Exception e) when (e is SocketException or InvalidOperationException)
+            {
+                if (!s.Closing) Fail(NetErrors.ReceiveError, e.Message, raise: false);
+                return;
+            }
+            if (pending || !ReceiveDone(s)) return;
+        }
+    }
+
+    private void ReceiveCompleted(object? sender, SocketAsyncEventArgs e)
+    {
+        try
+        {
+            var s = (Session)e.UserToken!;
+            if (ReceiveDone(s)) ReceiveLoop(s);
+        }
+        catch (Exception x)
+        {
+            Escaped(x);
+        }
+    }
+
+    /// <summary>One receive completion; true when the loop goes on.</summary>
+    private bool ReceiveDone(Session s)
+    {
+        // The socket's own closing (or a socket this connection has left) ends the loop silently.
+        if (s.Closing || s != _session) return false;
+        SocketError error = s.Receiving.SocketError;
+        if (error == SocketError.OperationAborted) return false;
+        if (error != SocketError.Success)
+        {
+            Fail(NetErrors.ReceiveError, new SocketException((int)error).Message, raise: false);
+            return false;
+        }
+        int n = s.Receiving.BytesTransferred;
+        if (n == 0)
+        {
+            // The peer closed its side. At a frame boundary that is a plain close.
+            if (_packetLength >= 0 || s.Position > 0)
+            {
+                bool body = _packetLength >= 0;
+                int got = body ? s.HeaderWidth + s.Position : s.Position;
+                int total = body ? s.HeaderWidth + _packetLength : s.HeaderWidth;
+                Fail(NetErrors.ReceiveError, "connection closed inside a frame (" + got + " of " + total + " bytes)", raise: false);
+            }
+            Close();
+            return false;
+        }
+
+        s.Position += n;
+        if (s.Position < s.Length) return true;
+        s.Position = 0;
+        if (_packetLength >= 0)
+        {
+            if (!ProcessPacket(s.Buffer, 0, _packetLength)) return Stop();
+            PrepareHeader(s);
+            return true;
+        }
+        if (!ProcessPacketHeader(s.Buffer, 0, s.HeaderWidth)) return Stop();
+        if (_packetLength == 0)
+        {
+            // An empty body: nothing to receive, the packet is empty.
+            if (!ProcessPacket(s.Buffer, 0, 0)) return Stop();
+            PrepareHeader(s);
+            return true;
+        }
+        PrepareBody(s, _packetLength);
+        return true;
+    }
+
+    /// <summary>A frame that cannot be read leaves the stream unreadable: the error notice is queued, the connection closes.</summary>
+    private bool Stop()
+    {
+        Close();
+        return false;
+    }
+
+    // ----- sending -----
+
+    public override void Send(byte[] buffer, int offset, int size) => Append(buffer, offset, size, framed: true);
+
+    public override void RawSend(byte[] buffer, int offset, int size) => Append(buffer, offset, size, framed: false);
+
+    /// <summary>The longest body a header of this width can announce.</summary>
+    internal static long MaxBody(int width) => width switch
+    {
+        1 => byte.MaxValue,
+        2 => ushort.MaxValue,
+        _ => int.MaxValue,
+    };
+
+    private void Append(byte[] buffer, int offset, int size, bool framed)
+    {
+        ArgumentNullException.ThrowIfNull(buffer);
+        ArgumentOutOfRangeException.ThrowIfNegative(offset);
+        ArgumentOutOfRangeException.ThrowIfNegative(size);
+        if (offset > buffer.Length - size) throw new ArgumentOutOfRangeException(nameof(size), "offset and size run past the end of the buffer");
+
+        if (_socket is null)
+        {
+            Fail(NetErrors.SocketError, "You must connect first.", raise: true);
+            return;
+        }
+        int width = framed ? _packetHeaderLength : 0;
+        if (framed && size > MaxBody(width))
+        {
+            Refuse(NetErrors.SendError, "packet too large for header width " + width + ": " + size + " bytes");
+            return;
+        }
+        bool full;
+        lock (_sendLock)
+        {
+            full = (long)_holdingStream.Length + width + size > maxHoldingLength;
+            if (!full)
+            {
+                Span<byte> into = _holdingStream.Append(width + size, maxHoldingLength);
+                switch (width)
+                {
+                    case 1:
+                        into[0] = (byte)size;
+                        break;
+                    case 2:
+                        BinaryPrimitives.WriteUInt16BigEndian(into, (ushort)size);
+                        break;
+                    case 4:
+                        BinaryPrimitives.WriteUInt32BigEndian(into, (uint)size);
+                        break;
+                }
+                buffer.AsSpan(offset, size).CopyTo(into[width..]);
+            }
+        }
+        if (full)
+        {
+            Refuse(NetErrors.SendError, "send buffer full");
+            return;
+        }
+        if (framed) CountSent();
+    }
+
+    /// <summary>The base update (notices, packets, heartbeat), then the send step, so a beat queued here leaves this frame.</summary>
+    public override void Update(float elapsed)
+    {
+        base.Update(elapsed);
+        if (connected && _active) SendStep();
+    }
+
+    /// <summary>Everything held since the last step leaves in one send, unless one is still in flight.</summary>
+    private void SendStep()
+    {
+        lock (_sendLock)
+        {
+            Session? s = _session;
+            if (s is null || s.Closing || _holdingStream.Length == 0 || _isSending) return;
+            (_holdingStream, _sendingStream) = (_sendingStream, _holdingStream);
+            _holdingStream.Length = 0;
+            _sendingPosition = 0;
+            _isSending = true;
+            SendLoop(s, raise: true);
+        }
+    }
+
+    /// <summary>With the send lock held: begins sends of what remains until one is pending or all is sent.</summary>
+    private void SendLoop(Session s, bool raise)
+    {
+        while (true)
+        {
+            bool pending;
+            try
+            {
+                s.Sending.SetBuffer(_sendingStream.Data, _sendingPosition, _sendingStream.Length - _sendingPosition);
+                pending = s.Socket.SendAsync(s.Sending);
+            }
+            catch (ObjectDisposedException)
+            {
+                return;
+            }
+            catch (Exception e) when (e is SocketException or InvalidOperationException)
+            {
+                Fail(NetErrors.SendError, e.Message, raise);
+                return;
+            }
+            if (pending || !SendDone(s)) return;
+        }
+    }
+
+    private void SendCompleted(object? sender, SocketAsyncEventArgs e)
+    {
+        try
+        {
+            var s = (Session)e.UserToken!;
+            lock (_sendLock)
+            {
+                if (SendDone(s)) SendLoop(s, raise: false);
+            }
+        }
+        catch (Exception x)
+        {
+            Escaped(x);
+        }
+    }
+
+    /// <summary>With the send lock held: one send completion; true when bytes remain to be sent.</summary>
+    private bool SendDone(Session s)
+    {
+        if (s != _session) return false;
+        SocketError error = s.Sending.SocketError;
+        if (error == SocketError.OperationAborted) return false;
+        if (error != SocketError.Success)
+        {
+            if (!s.Closing) Fail(NetErrors.SendError, new SocketException((int)error).Message, raise: false);
+            return false;
+        }
+        int n = s.Sending.BytesTransferred;
+        _sendingPosition += n;
+        bool more = _sendingPosition < _sendingStream.Length;
+        if (!more) _isSending = false;
+        if (OnSended is not null) _dispatcher.Push(() => OnSended?.Invoke(this, n));
+        return more;
+    }
+
+    // ----- closing -----
+
+    /// <summary>Shuts the socket down and closes it on a thread of its own; its closed notice follows. Nothing without a socket.</summary>
+    public override void Close()
+    {
+        lock (_lock)
+        {
+            Session? s = _session;
+            if (_socket is null || s is null || s.Closing) return;
+            _active = false;
+            s.Closing = true;
+            try
+            {
+                s.Socket.Shutdown(SocketShutdown.Both);
+            }
+            catch (Exception e) when (e is SocketException or ObjectDisposedException)
+            {
+                // Already unconnected: closing is all that is left.
+            }
+            var closer = new Thread(() => CloseSocket(s)) { IsBackground = true, Name = "Net close " + _name };
+            _t = closer;
+            closer.Start();
+        }
+    }
+
+    private void CloseSocket(Session s)
+    {
+        try
+        {
+            s.Socket.Close();
+            lock (_sendLock)
+            {
+                if (_session == s)
+                {
+                    _socket = null;
+                    _session = null;
+                }
+            }
+            if (OnClosed is not null) _dispatcher.Push(_closedNotice);
+        }
+        catch (Exception e)
+        {
+            Log.Net.Error("{0}: closing the socket failed: {1}", _name, e.ToString());
+        }
+        finally
+        {
+            _t = null;
+        }
+    }
+
+    /// <summary>Whatever escapes a completion on an I/O thread is logged on "Net", never left to end the process.</summary>
+    private void Escaped(Exception e)
+    {
+        _active = false;
+        Log.Net.Error("{0}: {1}", _name, e.ToString());
+    }
+}
+
+/// <summary>A byte buffer whose length is the bytes in use; emptied by setting the length to 0, capacity kept.</summary>
+internal sealed class GrowBuffer(int capacity)
+{
+    public byte[] Data = new byte[capacity];
+    public int Length;
+
+    /// <summary>Extends the length by <paramref name="count"/> bytes (capacity at most <paramref name="cap"/> where it can be) and returns them.</summary>
+    public Span<byte> Append(int count, int cap)
+    {
+        int need = Length + count;
+        if (need > Data.Length)
+        {
+            int grown = Math.Max(need, Math.Min(Data.Length * 2, Math.Max(cap, need)));
+            Array.Resize(ref Data, grown);
+        }
+        Span<byte> into = Data.AsSpan(Length, count);
+        Length = need;
+        return into;
+    }
+}

@@ -1,0 +1,180 @@
+using Engine;
+using Ostmere.UI;
+
+namespace Ostmere.Tests.AppCore;
+
+public sealed class StartupSequenceTests : AppTestBase
+{
+    private static readonly string[] s_moduleOrder =
+    {
+        "NetworkManager", "PackMgr", "GameStateMgr", "ViewManager", "GlobalInputMgr", "GestureMgr", "SceneMgr",
+        "AssetSystemModule", "GM", "GameObjPool", "ScriptMgr", "BraskSDKScript", "CloudSDKScript", "HttpManager",
+        "StandstillCheck", "ShaderMgr", "NativeManager", "ObjProcessorModule", "ResCompleteModule",
+    };
+
+    private static readonly string[] s_stepsBeforeInit =
+        { "MainStart", "InitEngine", "InitResourceModuleMgr", "InitSdk", "InitModule", "InitScene", "MainAppInitStart" };
+
+    private static string[] ExpectedMilestones(bool pipeline) =>
+        s_stepsBeforeInit
+            .Concat(s_moduleOrder.Select(m => "MainAppInit_" + m))
+            .Append("MainAppInitOver")
+            .Concat(pipeline ? new[] { "PackMgrRun" } : Array.Empty<string>())
+            .ToArray();
+
+    [Theory]
+    [InlineData(false, false, true)]
+    [InlineData(true, false, true)] // the debug switch alone does not count
+    [InlineData(false, true, true)]
+    [InlineData(true, true, false)]
+    public void TheSequenceSendsItsMilestonesInOrderAndPicksTheStartPath(bool debugMode, bool secondSwitch, bool pipeline)
+    {
+        var (main, lua) = BuildStartupObject(debugMode, secondSwitch);
+
+        Host.StepFrame();
+
+        Assert.Equal(ExpectedMilestones(pipeline), Milestones());
+        var pack = App.GetModule<PackMgr>()!;
+        Assert.Equal(pipeline ? new[] { false } : Array.Empty<bool>(), pack.Runs);
+        Assert.Equal(pipeline ? null : "GameMain", lua.RunningModule);
+        Assert.Equal(pipeline ? Array.Empty<string>() : new[] { "GameMain" }, RootModuleLoads("GameMain"));
+        Assert.Equal(!pipeline, main.debugMode);
+    }
+
+    [Fact]
+    public void EachMilestoneGoesToTheAttributionBridgeWithItsEventMapAndToTheLog()
+    {
+        Log.UserAnalytics.SetMinLevel(LogLevel.Info);
+        BuildStartupObject();
+        Host.StepFrame();
+
+        JavaCall first = JavaInterop.Journal().First(c => c.ClassName == AttributionUtil.BridgeClass);
+        Assert.Equal(JavaCallKind.Static, first.Kind);
+        Assert.Equal(new object?[] { "MainStart", "{\"event\":\"MainStart\"}" }, first.Arguments);
+        Assert.Equal(ExpectedMilestones(pipeline: false).Select(m => "attribution: " + m), Lines("UserAnalytics", LogLevel.Info));
+    }
+
+    [Fact]
+    public void ModulesAreRegisteredInTheFixedOrderWithTheStartUpObjectsOwnComponents()
+    {
+        var (main, _) = BuildStartupObject();
+        Host.StepFrame();
+
+        IReadOnlyList<IModule> modules = App.Modules;
+        Assert.Equal(s_moduleOrder, modules.Select(m => m.GetType().Name));
+        Assert.Same(main.GetComponent<BraskSDKScript>(), modules[11]);
+        Assert.Same(main.GetComponent<CloudSDKScript>(), modules[12]);
+        Assert.Same(main.GetComponent<NativeManager>(), modules[16]);
+        var assets = Assert.IsType<AssetSystemModule>(modules[7]);
+        Assert.Same(main.SceneObject, assets.SceneObject);
+        Assert.Same(assets, AssetSystemModule.getInstance());
+        Assert.Same(Scenes.Kept, main.SceneObject.Scene); // the asset singleton keeps "Main" across loads
+        Assert.True(App.IsAppInited());
+        Assert.IsType<ViewManager>(modules[3]);
+    }
+
+    [Fact]
+    public void TheGameModesAreRegisteredUnderTheirModeNumbers()
+    {
+        BuildStartupObject();
+        Host.StepFrame();
+
+        IReadOnlyList<GameState> modes = GameStateMgr.States;
+        Assert.Equal(new[] { "UpdateState", "LoginState", "LobbyState", "GamePlayState" }, modes.Select(m => m.name));
+        Assert.IsType<UpdateState>(modes[0]);
+        Assert.All(modes.Skip(1), m => Assert.IsType<LuaGameState>(m));
+        Assert.Equal("LoginState", modes[LuaGameState.LOGIN].name);
+        Assert.Equal("GamePlayState", modes[LuaGameState.GAME_PLAY].name);
+    }
+
+    [Fact]
+    public void TheEngineStepSetsPacingAndSilencesTheEnginesConsole()
+    {
+        WriteFile(Path.Combine(PackageRoot, Vars.ClientConfigFileName), "[Application]\nVersion = 7.7.7\n");
+        Vars.OnReset();
+        GameLog.logger.SetMinLevel(LogLevel.Info);
+        var (main, _) = BuildStartupObject();
+        main.sendLogByHttp = true;
+        main.httpUrl = "https://logs.example.test/in";
+        main.httpType = "client";
+        main.httpFilename = "run.log";
+        EngineLog.Enabled = true;
+
+        Host.StepFrame();
+        Logger.sendByHttp = false; // nothing more leaves for the example address
+
+        Assert.Equal("1.0.0", App.version); // the build constant, not client.config
+        Assert.Equal(30, Time.TargetFrameRate);
+        Assert.Equal(-1, Time.VSyncCount);
+        Assert.Equal(Time.NeverSleep, Time.SleepTimeout);
+        Assert.False(EngineLog.Enabled);
+        Assert.Equal(LogType.Error, EngineLog.FilterType);
+        Assert.Equal("https://logs.example.test/in", Logger.url);
+        Assert.Equal("client", Logger.type);
+        Assert.Equal("run.log", Logger.logFilename);
+        Assert.Equal(new[]
+        {
+            "engine环境初始化完成！", ">>Graphics.activeTier->ShaderLevel50", ">>HDR Support:False",
+            ">>GraphicsDeviceVersion:" + Engine.Device.GraphicsDeviceName,
+        }, Lines("Main", LogLevel.Info));
+    }
+
+    [Fact]
+    public void AStepThatFailsEndsTheSequenceThere()
+    {
+        BuildStartupObject(withComponentModules: false);
+
+        Host.StepFrame();
+
+        Assert.Equal(s_stepsBeforeInit.Take(5), Milestones());
+        Assert.Contains(Lines("Engine", LogLevel.Error), l => l.Contains("has no BraskSDKScript component"));
+        Assert.Empty(GameStateMgr.States);
+        Assert.False(App.IsAppInited());
+    }
+
+    [Fact]
+    public void EveryFrameTheStartUpComponentDrivesTheModuleHost()
+    {
+        BuildStartupObject();
+        Host.StepFrame();
+        var pack = App.GetModule<PackMgr>()!;
+        int before = pack.Updates;
+        int fired = 0;
+        Timer.RepeatCall(0f, 0.001f, _ => fired++);
+
+        Host.StepFrames(3);
+
+        Assert.Equal(before + 3, pack.Updates);
+        Assert.Equal(3, fired);
+    }
+
+    [Fact]
+    public void DestroyingTheStartUpObjectWhilePlayingShutsEveryModuleDownOnceAndEmptiesTheHost()
+    {
+        var (main, _) = BuildStartupObject();
+        Host.StepFrame();
+        var probe = new Probe("extra", new List<string>());
+        App.RegisterModule(probe);
+
+        EngineObject.Destroy(main.SceneObject);
+        Host.StepFrame();
+
+        Assert.Equal(1, probe.Shutdowns);
+        Assert.Empty(App.Modules);
+        Assert.False(App.IsAppInited());
+    }
+
+    [Fact]
+    public void QuittingShutsNothingDown()
+    {
+        BuildStartupObject();
+        Host.StepFrame();
+        var probe = new Probe("extra", new List<string>());
+        App.RegisterModule(probe);
+
+        FrameLoop.Quit();
+
+        Assert.Equal(0, probe.Shutdowns);
+        Assert.Equal(20, App.Modules.Count);
+    }
+}

@@ -1,0 +1,107 @@
+using Engine;
+
+namespace Ostmere.Tests.Files;
+
+/// <summary>Every door a script could try through the file helpers, refused or let through by the one path policy.</summary>
+public sealed class ScriptFileAccessTests : FrameworkTestBase
+{
+    private readonly string _outside;
+    private readonly string _secret;
+
+    public ScriptFileAccessTests()
+    {
+        _outside = Path.Combine(Root, "outside");
+        _secret = WriteFile(Path.Combine(_outside, "secret.txt"), "secret");
+        WriteFile(Path.Combine(PackageRoot, "packaged.txt"), "packaged");
+        WriteFile(Path.Combine(DataRoot, "saved.txt"), "saved");
+        WriteFile(Path.Combine(UpdateRoot, "updated.txt"), "updated");
+        Directory.CreateSymbolicLink(Path.Combine(DataRoot, "link"), _outside);
+        Directory.CreateSymbolicLink(Path.Combine(DataRoot, "inner-link"), UpdateRoot);
+    }
+
+    private string P(string relative) => relative
+        .Replace("{data}", DataRoot)
+        .Replace("{content}", PackageRoot)
+        .Replace("{updates}", UpdateRoot)
+        .Replace("{outside}", _outside);
+
+    [Theory]
+    [InlineData("{data}/saved.txt", PathAccess.Read, true)]
+    [InlineData("{updates}/updated.txt", PathAccess.Read, true)]
+    [InlineData("{content}/packaged.txt", PathAccess.Read, true)]
+    [InlineData("{data}", PathAccess.Read, true)]
+    [InlineData("{data}/inner-link/updated.txt", PathAccess.Read, true)]
+    [InlineData("{data}/new/file.txt", PathAccess.Write, true)]
+    [InlineData("{updates}/new.txt", PathAccess.Write, true)]
+    [InlineData("{content}/packaged.txt", PathAccess.Write, false)]
+    [InlineData("{data}", PathAccess.Write, false)]
+    [InlineData("{outside}/secret.txt", PathAccess.Read, false)]
+    [InlineData("{data}/../outside/secret.txt", PathAccess.Read, false)]
+    [InlineData("{data}/link/secret.txt", PathAccess.Read, false)]
+    [InlineData("{data}/link/new.txt", PathAccess.Write, false)]
+    [InlineData("{data}/a\\b.txt", PathAccess.Write, false)]
+    [InlineData("saved.txt", PathAccess.Read, false)]
+    [InlineData("", PathAccess.Read, false)]
+    [InlineData("/etc/passwd", PathAccess.Read, false)]
+    public void ThePolicyAllowsOnlyThePermittedFolders(string path, PathAccess access, bool allowed)
+    {
+        Assert.Equal(allowed, PathPolicy.TryCheck(P(path), access, out string? full));
+        Assert.Equal(allowed, full is not null);
+        Assert.Equal(allowed ? 0 : 1, SystemErrors.Length);
+    }
+
+    [Fact]
+    public void RefusedReadsAnswerAsMissingFiles()
+    {
+        Assert.Null(ScriptFileUtils.LoadStringByPath(_secret));
+        Assert.Null(ScriptFileUtils.LoadByteByPath(Path.Combine(DataRoot, "link", "secret.txt")));
+        Assert.Throws<UnauthorizedAccessException>(() => ScriptFileUtils.IsEmptyDir(_outside));
+        Assert.Throws<IOException>(() => ScriptFileUtils.LoadWWW(new Uri(_secret).AbsoluteUri));
+
+        Assert.Equal("saved", ScriptFileUtils.LoadStringByPath(Path.Combine(DataRoot, "saved.txt")));
+        Assert.Equal("packaged", ScriptFileUtils.LoadStringByPath(Path.Combine(PackageRoot, "packaged.txt")));
+        Assert.Equal("packaged", ScriptFileUtils.LoadWWW(new Uri(Path.Combine(PackageRoot, "packaged.txt")).AbsoluteUri).Text);
+    }
+
+    [Fact]
+    public void RefusedWritesRaiseAndChangeNothing()
+    {
+        string packaged = Path.Combine(PackageRoot, "packaged.txt");
+
+        Assert.Throws<UnauthorizedAccessException>(() => ScriptFileUtils.WriteString("x", packaged));
+        Assert.Throws<UnauthorizedAccessException>(() => ScriptFileUtils.WriteBytes([1], Path.Combine(_outside, "new.bin")));
+        Assert.Throws<UnauthorizedAccessException>(() => ScriptFileUtils.DeleteFile(_secret));
+        Assert.Throws<UnauthorizedAccessException>(() => ScriptFileUtils.DeleteDirectory(_outside));
+        Assert.Throws<UnauthorizedAccessException>(() => ScriptFileUtils.DeleteDirectory(DataRoot));
+        ScriptFileUtils.CheckAndCreateFolder(Path.Combine(_outside, "made"));
+        Assert.False(ScriptFileUtils.CopyStreamingAssetTo("packaged.txt", Path.Combine(_outside, "copy.txt")));
+        Assert.False(ScriptFileUtils.SetFileWritableFlag(_secret, setWritable: false));
+        Assert.False(ScriptFileUtils.SetFolderWritableFlag(_outside, writable: false));
+
+        Assert.Equal("packaged", System.IO.File.ReadAllText(packaged));
+        Assert.Equal(["secret.txt"], Directory.GetFileSystemEntries(_outside).Select(Path.GetFileName));
+        Assert.False(System.IO.File.GetAttributes(_secret).HasFlag(FileAttributes.ReadOnly));
+        Assert.True(Directory.Exists(DataRoot));
+        Assert.Equal(9, SystemErrors.Length);
+    }
+
+    [Fact]
+    public void PermittedWritesGoThrough()
+    {
+        string state = Path.Combine(DataRoot, "script", "state.txt");
+        ScriptFileUtils.WriteString("v1", state);
+        Assert.Equal("v1", ScriptFileUtils.LoadStringByPath(state));
+        Assert.True(ScriptFileUtils.CopyStreamingAssetTo("packaged.txt", Path.Combine(UpdateRoot, "copy.txt")));
+        ScriptFileUtils.DeleteFile(state);
+        Assert.False(System.IO.File.Exists(state));
+        Assert.Empty(SystemErrors);
+    }
+
+    [Fact]
+    public void OnAndroidThePackageIsNoReadableFolder()
+    {
+        Application.Platform = DevicePlatform.Android;
+        Assert.False(PathPolicy.TryCheck(Path.Combine(PackageRoot, "packaged.txt"), PathAccess.Read, out _));
+        Assert.True(PathPolicy.TryCheck(Path.Combine(DataRoot, "saved.txt"), PathAccess.Read, out _));
+    }
+}

@@ -1,0 +1,178 @@
+using System.Collections.Concurrent;
+using System.Net;
+using System.Net.Sockets;
+using System.Text;
+using SystemAggregateException = System.AggregateException;
+using SystemTask = System.Threading.Tasks.Task;
+
+namespace Ostmere.Tests.Core;
+
+/// <summary>
+/// A minimal HTTP endpoint on 127.0.0.1 that records each request target and answers 200 once
+/// <see cref="Gate"/> is open.
+/// </summary>
+internal sealed class LoopbackEndpoint : IDisposable
+{
+    private readonly TcpListener _listener = new(IPAddress.Loopback, 0);
+    private readonly CancellationTokenSource _stop = new();
+    private readonly SystemTask _loop;
+
+    public readonly BlockingCollection<string> Targets = new();
+    public readonly ManualResetEventSlim Gate = new(initialState: true);
+
+    public LoopbackEndpoint()
+    {
+        _listener.Start();
+        _loop = SystemTask.Run(AcceptLoop);
+    }
+
+    public string BaseUrl => "http://127.0.0.1:" + ((IPEndPoint)_listener.LocalEndpoint).Port + "/log";
+
+    private async SystemTask AcceptLoop()
+    {
+        while (!_stop.IsCancellationRequested)
+        {
+            TcpClient client;
+            try { client = await _listener.AcceptTcpClientAsync(_stop.Token); }
+            catch (Exception) { return; }
+            _ = SystemTask.Run(() => Serve(client));
+        }
+    }
+
+    private void Serve(TcpClient client)
+    {
+        using (client)
+        {
+            try
+            {
+                NetworkStream stream = client.GetStream();
+                var head = new StringBuilder();
+                var buffer = new byte[4096];
+                while (!head.ToString().Contains("\r\n\r\n", StringComparison.Ordinal))
+                {
+                    int n = stream.Read(buffer, 0, buffer.Length);
+                    if (n == 0) return;
+                    head.Append(Encoding.ASCII.GetString(buffer, 0, n));
+                }
+                string requestLine = head.ToString().Split("\r\n")[0];
+                Targets.Add(requestLine.Split(' ')[1]);
+                Gate.Wait(_stop.Token);
+                byte[] reply = Encoding.ASCII.GetBytes("HTTP/1.1 200 OK\r\nContent-Length: 0\r\nConnection: close\r\n\r\n");
+                stream.Write(reply, 0, reply.Length);
+            }
+            catch (Exception)
+            {
+                // The client went away or the endpoint is stopping.
+            }
+        }
+    }
+
+    public string Next()
+    {
+        Assert.True(Targets.TryTake(out string? target, TimeSpan.FromSeconds(10)), "no request arrived");
+        return target!;
+    }
+
+    public static Dictionary<string, string> Query(string target)
+    {
+        string query = target[(target.IndexOf('?') + 1)..];
+        return query.Split('&').Select(p => p.Split('=', 2))
+            .ToDictionary(kv => kv[0], kv => Uri.UnescapeDataString(kv[1]));
+    }
+
+    public void Dispose()
+    {
+        _stop.Cancel();
+        Gate.Set();
+        _listener.Stop();
+        try { _loop.Wait(TimeSpan.FromSeconds(5)); }
+        catch (SystemAggregateException) { }
+    }
+}
+
+public class HttpLogOutputTests : LogTestBase
+{
+    [Theory]
+    [InlineData("https://logs.example.com/collect", true)]
+    [InlineData("https://10.1.2.3:8443/", true)]
+    [InlineData("http://127.0.0.1:8080/log", true)]
+    [InlineData("http://127.8.9.10/log", true)]
+    [InlineData("http://localhost/log", true)]
+    [InlineData("http://[::1]:9000/", true)]
+    [InlineData("http://logs.example.com/collect", false)]
+    [InlineData("http://10.0.0.1/", false)]
+    [InlineData("http://127.0.0.1.example.com/", false)]
+    [InlineData("ftp://127.0.0.1/", false)]
+    [InlineData("file:///etc/passwd", false)]
+    [InlineData("/relative/log", false)]
+    [InlineData("not an address", false)]
+    [InlineData("", false)]
+    [InlineData(null, false)]
+    public void OnlyHttpsOrLoopbackHttpIsAccepted(string? url, bool allowed) =>
+        Assert.Equal(allowed, HttpLogOutput.IsAllowedAddress(url));
+
+    [Fact]
+    public void ARefusedAddressQueuesNothing()
+    {
+        using var output = new HttpLogOutput(4);
+        Assert.False(output.Send("http://logs.example.com/", "t", "f", "line"));
+        Assert.Equal(1, output.RefusedCount);
+        Assert.Equal(0, output.DroppedCount);
+    }
+
+    [Fact]
+    public void PrintedLinesArriveWholeAsOneContentValue()
+    {
+        using var endpoint = new LoopbackEndpoint();
+        var logger = new Logger("T");
+        logger.SetMinLevel(LogLevel.Warning);
+        Log.SetLogInfo("T", "0000");
+        Logger.url = endpoint.BaseUrl;
+        Logger.type = "t y";
+        Logger.logFilename = "f&n=1";
+
+        logger.Info("below the minimum: not sent");
+        Logger.sendByHttp = true;
+        logger.Info("below the minimum: not sent either");
+        logger.Warning("a&b#c=d e+f%20 中");
+
+        string target = endpoint.Next();
+        Assert.StartsWith("/log?type=", target);
+        Dictionary<string, string> query = LoopbackEndpoint.Query(target);
+        Assert.Equal(["type", "filename", "content"], query.Keys);
+        Assert.Equal("t y", query["type"]);
+        Assert.Equal("f&n=1", query["filename"]);
+        // Sent although every output switch of the logger is off.
+        Assert.Equal("W 14:03:09 [T] [@F: 1520] a&b#c=d e+f%20 中", query["content"]);
+        Assert.False(endpoint.Targets.TryTake(out _, TimeSpan.FromMilliseconds(200)));
+    }
+
+    [Fact]
+    public void AFullQueueDropsItsOldestLinesAndCountsThem()
+    {
+        using var endpoint = new LoopbackEndpoint();
+        using var output = new HttpLogOutput(capacity: 4);
+        endpoint.Gate.Reset();
+
+        Assert.True(output.Send(endpoint.BaseUrl, "t", "f", "first"));
+        Assert.Equal("first", LoopbackEndpoint.Query(endpoint.Next())["content"]);
+
+        // The worker now waits for the endpoint's answer; the printing side must not wait with it.
+        for (int i = 0; i < 10; i++)
+            Assert.True(output.Send(endpoint.BaseUrl, "t", "f", "n" + i));
+        Assert.Equal(6, output.DroppedCount);
+
+        endpoint.Gate.Set();
+        string[] rest = Enumerable.Range(0, 4).Select(_ => LoopbackEndpoint.Query(endpoint.Next())["content"]).ToArray();
+        Assert.Equal(["n6", "n7", "n8", "n9"], rest);
+        Assert.False(endpoint.Targets.TryTake(out _, TimeSpan.FromMilliseconds(200)));
+        Assert.Equal(6, output.DroppedCount);
+    }
+
+    [Fact]
+    public void BuildingTheAddressEscapesEveryReservedCharacter()
+    {
+        string url = HttpLogOutput.BuildRequestUrl("https://h/p", "a b", "c/d", "x&y#z=?+%");
+        Assert.Equal("https://h/p?type=a%20b&filename=c%2Fd&content=x%26y%23z%3D%3F%2B%25", url);
+    }
+}

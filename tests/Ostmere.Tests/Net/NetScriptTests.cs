@@ -1,0 +1,47 @@
+using Ostmere.Tests.Script;
+
+namespace Ostmere.Tests.Net;
+
+/// <summary>Scripts drive connections through the manager, its events, the connection interface and the heartbeat sender.</summary>
+public sealed class NetScriptTests : NetTestBase
+{
+    [Fact]
+    public void A_script_connects_sends_receives_and_beats_through_the_bindings()
+    {
+        var peer = StartPeer(width: 2);
+        App.ResetForTests();
+        App.RegisterModule(Manager);
+        try
+        {
+            using var lua = new LuaMachine();
+            lua.Run($$"""
+                got = {}
+                local mgr = Ostmere.NetworkManager.Inst
+                mgr:NetworkConnected("+", function(conn) got[#got + 1] = "connected " .. conn.name end)
+                mgr:NetworkReceivePacket("+", function(conn, data) got[#got + 1] = "received " .. data end)
+                mgr:NetworkError("+", function(conn, code, message) got[#got + 1] = "error " .. code .. " " .. message end)
+                conn = mgr:CreateConnection("game", 6)
+                conn.packetHeaderLength = 2
+                conn.heartBeatInterval = 0.5
+                Ostmere.NetHeart.SetHeartBeat("ping")
+                Ostmere.NetHeart.Start()
+                conn:Connect("127.0.0.1", {{peer.TcpEndPoint.Port}})
+                """);
+            Pump(() => lua.Eval<long>("return #got") >= 1, "the script's connect");
+            lua.Run("conn:SendBytes('hello')");
+            Pump(() => lua.Eval<long>("return #got") >= 2, "the echo");
+            Pump(() => lua.Eval<long>("return #got") >= 3, "the heartbeat reply", elapsed: 0.25f);
+
+            Assert.Equal("connected game", lua.Eval<string>("return got[1]"));
+            Assert.Equal("received hello", lua.Eval<string>("return got[2]"));
+            Assert.Equal("received pong", lua.Eval<string>("return got[3]"));
+            Assert.Equal(2, lua.Eval<long>("return conn.packetHeaderLength"));
+            Assert.Equal(NetErrors.ReceiveError, (NetErrors)lua.Eval<long>("return Ostmere.NetErrors.ReceiveError"));
+            lua.Run("Ostmere.NetHeart.Close()");
+        }
+        finally
+        {
+            App.ResetForTests();
+        }
+    }
+}

@@ -1,0 +1,121 @@
+using GameServerPeer;
+
+namespace Ostmere.Tests.Net;
+
+/// <summary>The manager's rules: names, protocols, the list during updates, destroying, shutting down, restarting.</summary>
+public sealed class NetworkManagerTests : NetTestBase
+{
+    [Fact]
+    public void A_name_in_use_is_refused_until_its_connection_has_gone()
+    {
+        var first = Manager.CreateConnection("game", NetworkManager.Tcp);
+        var e = Assert.Throws<InvalidOperationException>(() => Manager.CreateConnection("game", NetworkManager.Tcp));
+        Assert.Equal("Already exist network channel 'game'.", e.Message);
+        Assert.NotNull(Manager.CreateConnection("Game", NetworkManager.Tcp));
+        Assert.Same(first, Manager.GetConnection("game"));
+
+        Assert.True(Manager.DestroyConnection("game"));
+        Assert.NotSame(first, Manager.CreateConnection("game", NetworkManager.Tcp));
+        Assert.Equal(new[] { "Game", "game" }, Manager.GetAllConnections().Select(c => c.name));
+    }
+
+    [Theory]
+    [InlineData(NetworkManager.Udp)]
+    [InlineData(0)]
+    [InlineData(99)]
+    public void Protocols_other_than_TCP_give_nothing(int protocol)
+    {
+        Assert.Null(Manager.CreateConnection("game", protocol));
+        Assert.Empty(Manager.GetAllConnections());
+        Assert.False(Manager.HasConnection("game"));
+    }
+
+    [Fact]
+    public void Unknown_names_give_null_and_false()
+    {
+        Assert.Null(Manager.GetConnection("none"));
+        Assert.False(Manager.DestroyConnection("none"));
+    }
+
+    [Fact]
+    public void A_connection_closed_during_the_update_leaves_the_list_first_and_the_others_still_update()
+    {
+        var closing = StartPeer(PeerMode.Echo);
+        var echo = StartPeer(PeerMode.Echo);
+        // Created first, so it is visited after the closing one (the walk goes from last to first).
+        var later = Connected("later", echo.TcpEndPoint);
+        var c = Connected("closing", closing.TcpEndPoint);
+        bool listedAtClose = true;
+        Manager.NetworkClosed += conn => listedAtClose = Manager.HasConnection(conn.name);
+
+        // Both notices are queued before the one update that runs them.
+        later.SendBytes(Bytes("echo"));
+        Manager.DoUpdate(0);
+        closing.CloseClients();
+        var until = DateTime.UtcNow.AddSeconds(5);
+        while ((c.state != "no socket" || later.QueuedPackets == 0) && DateTime.UtcNow < until) Thread.Sleep(1);
+        Manager.DoUpdate(0);
+
+        Assert.Contains("NetworkClosed closing", Events);
+        Assert.False(listedAtClose);
+        Assert.Equal("echo", Text(Assert.Single(PacketsOf("later"))));
+        Assert.Equal(new[] { "later" }, Manager.GetAllConnections().Select(x => x.name));
+    }
+
+    [Fact]
+    public void Destroying_a_connected_TCP_connection_gives_true_and_no_closed_notice()
+    {
+        var peer = StartPeer();
+        Connected("game", peer.TcpEndPoint);
+        Assert.True(Manager.DestroyConnection("game"));
+        PumpFor(TimeSpan.FromMilliseconds(200));
+        Assert.DoesNotContain("NetworkClosed game", Events);
+        Assert.False(Manager.HasConnection("game"));
+    }
+
+    [Fact]
+    public void Shutdown_drops_the_notices_already_queued()
+    {
+        var peer = StartPeer();
+        var c = Connected("game", peer.TcpEndPoint);
+        peer.CloseClients();
+        var until = DateTime.UtcNow.AddSeconds(5);
+        while (c.state != "no socket" && DateTime.UtcNow < until) Thread.Sleep(1);
+        Assert.Equal("no socket", c.state); // the closed notice waits in the queue
+
+        Manager.Shutdown();
+        Manager.Init();
+        c.Update(0);
+        Manager.DoUpdate(0);
+        Assert.DoesNotContain("NetworkClosed game", Events);
+        Assert.Empty(Manager.GetAllConnections());
+    }
+
+    [Fact]
+    public void No_handler_survives_Init_and_one_added_after_it_hears_events()
+    {
+        var peer = StartPeer();
+        Manager.Shutdown();
+        Manager.Init();
+        var heard = new List<string>();
+        Manager.NetworkConnected += c => heard.Add("connected " + c.name);
+
+        var conn = Manager.CreateConnection("game", NetworkManager.Tcp)!;
+        conn.ConnectByAddr(peer.TcpEndPoint.Address, peer.TcpEndPoint.Port);
+        Pump(() => heard.Count == 1, "the new handler");
+        Assert.Empty(Events);
+    }
+
+    [Fact]
+    public void A_handler_removed_again_hears_nothing()
+    {
+        var peer = StartPeer();
+        int heard = 0;
+        Action<IConnection> handler = _ => heard++;
+        Manager.NetworkConnected += handler;
+        Manager.NetworkConnected += handler;
+        Manager.NetworkConnected -= handler;
+        Connected("game", peer.TcpEndPoint);
+        Assert.Equal(1, heard);
+    }
+}

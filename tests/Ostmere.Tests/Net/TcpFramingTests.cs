@@ -1,0 +1,187 @@
+using CsCheck;
+using GameServerPeer;
+
+namespace Ostmere.Tests.Net;
+
+/// <summary>Frames on the wire in both directions, against a raw listener and the loopback peer.</summary>
+public sealed class TcpFramingTests : NetTestBase
+{
+    public static TheoryData<int, int, string?> Widths()
+    {
+        var data = new TheoryData<int, int, string?>
+        {
+            { 1, 0, "00" }, { 1, 255, "FF" }, { 1, 300, null }, { 1, 65_535, null }, { 1, 65_536, null },
+            { 2, 0, "0000" }, { 2, 255, "00FF" }, { 2, 300, "012C" }, { 2, 65_535, "FFFF" }, { 2, 65_536, null },
+            { 4, 0, "00000000" }, { 4, 255, "000000FF" }, { 4, 300, "0000012C" }, { 4, 65_535, "0000FFFF" }, { 4, 65_536, "00010000" },
+        };
+        return data;
+    }
+
+    [Theory]
+    [MemberData(nameof(Widths))]
+    public void A_body_leaves_behind_its_header_or_is_refused_when_the_header_cannot_hold_it(int width, int size, string? header)
+    {
+        using var listener = new RawListener();
+        var c = Connected("game", listener.EndPoint, width);
+        byte[] body = new byte[size];
+        new Random(size).NextBytes(body);
+        byte[] marker = [0x5A];
+
+        c.SendBytes(body);
+        c.SendBytes(marker);
+        Pump(() => c.HoldingBytes == 0, "the send step");
+
+        string markerFrame = Convert.ToHexString(PeerServer.Frame(width, marker));
+        if (header is null)
+        {
+            // Refused, and nothing of it went out: the next frame is the first on the wire.
+            Pump(() => Errors.Count > 0, "the refusal");
+            Assert.Equal((NetErrors.SendError, "packet too large for header width " + width + ": " + size + " bytes"), (Errors[0].Code, Errors[0].Message));
+            Assert.Equal(markerFrame, Convert.ToHexString(listener.WaitFor(width + 1)));
+            Assert.True(c.connected);
+        }
+        else
+        {
+            byte[] wire = listener.WaitFor(width + size + width + 1);
+            Assert.Equal(header, Convert.ToHexString(wire, 0, width));
+            Assert.Equal(body, wire.AsSpan(width, size).ToArray());
+            Assert.Equal(markerFrame, Convert.ToHexString(wire, width + size, width + 1));
+            Assert.Empty(Errors);
+        }
+    }
+
+    [Fact]
+    public void Three_sends_in_one_frame_leave_in_one_send_reported_with_their_headers()
+    {
+        using var listener = new RawListener();
+        var c = Connected("game", listener.EndPoint, 2);
+        c.SendBytes(new byte[10]);
+        c.SendBytes(new byte[20]);
+        c.Send(new byte[40], 5, 30);
+
+        Pump(() => Events.Any(e => e.StartsWith("NetworkSendPacket", StringComparison.Ordinal)), "the sent notice");
+        PumpFor(TimeSpan.FromMilliseconds(100));
+        Assert.Equal(new[] { "NetworkSendPacket game 66" }, Events.Where(e => e.StartsWith("NetworkSendPacket", StringComparison.Ordinal)));
+        Assert.Equal(66, listener.WaitFor(66).Length);
+        Assert.Equal(3, c.framesSent);
+    }
+
+    [Fact]
+    public void Sending_before_any_connect_is_a_socket_error()
+    {
+        var c = Manager.CreateConnection("game", NetworkManager.Tcp)!;
+        c.SendBytes([1]);
+        Manager.DoUpdate(0);
+        Assert.Equal(("game", NetErrors.SocketError, "You must connect first."), Assert.Single(Errors));
+
+        var own = new TcpConnection("own");
+        Assert.Equal("You must connect first.", Assert.Throws<NetConnectionException>(() => own.SendBytes([1])).Message);
+        Assert.Equal("You must connect first.", Assert.Throws<InvalidOperationException>(() => own.remotePort).Message);
+        own.Close(); // nothing to close, nothing raised
+    }
+
+    [Fact]
+    public void A_frame_sent_while_connecting_leaves_once_connected()
+    {
+        var peer = StartPeer();
+        var c = Manager.CreateConnection("game", NetworkManager.Tcp)!;
+        c.ConnectByAddr(peer.TcpEndPoint.Address, peer.TcpEndPoint.Port);
+        c.SendBytes(Bytes("early"));
+        Pump(() => PacketsOf("game").Count == 1, "the echo");
+        Assert.Equal("early", Text(PacketsOf("game")[0]));
+        Assert.Equal(peer.TcpEndPoint.Port, c.remotePort);
+        Assert.Equal("127.0.0.1", c.remoteIPAddress.ToString());
+    }
+
+    [Fact]
+    public void The_holding_buffer_refuses_past_its_limit_and_keeps_what_it_holds_across_a_reconnect()
+    {
+        using var listener = new RawListener();
+        var peer = StartPeer();
+        var errors = new List<string>();
+        var received = new List<string>();
+        var c = new TcpConnection("own") { maxHoldingLength = 100 };
+        c.OnError = (_, code, message) => errors.Add(code + " " + message);
+        c.OnReceived = (_, data) => received.Add(Text((byte[])data));
+        c.ConnectByAddr(listener.EndPoint.Address, listener.EndPoint.Port);
+
+        c.SendBytes(new byte[56]);        // 60 held
+        c.SendBytes(Bytes("kept"));       // 68
+        c.SendBytes(new byte[40]);        // would be 112: refused
+        Assert.Equal(68, c.HoldingBytes);
+
+        // Connected elsewhere before anything was flushed: the held frames go to the new server.
+        c.ConnectByAddr(peer.TcpEndPoint.Address, peer.TcpEndPoint.Port);
+        Pump(() =>
+        {
+            c.Update(0);
+            return received.Count == 2;
+        }, "the held frames' echoes");
+        Assert.Equal(new[] { "SendError send buffer full" }, errors);
+        Assert.Equal(56, received[0].Length);
+        Assert.Equal("kept", received[1]);
+        Assert.Equal(0, listener.Count);
+        c.Shutdown();
+    }
+
+    [Fact]
+    public void An_empty_frame_arrives_as_an_empty_packet_and_reading_goes_on()
+    {
+        var peer = StartPeer(PeerMode.Scripted, 4, new PeerScript(PeerScript.Frames(4, [], Bytes("after"), []), []));
+        Connected("game", peer.TcpEndPoint);
+        Pump(() => PacketsOf("game").Count == 3, "three packets");
+        Assert.Equal(new[] { "", "after", "" }, PacketsOf("game").Select(Text));
+        Assert.DoesNotContain(Events, e => e.StartsWith("NetworkClosed", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Frames_cut_byte_by_byte_arrive_whole()
+    {
+        byte[] stream = PeerScript.Frames(2, Bytes("one"), Bytes("two two"), new byte[40]);
+        var peer = StartPeer(PeerMode.Scripted, 2, new PeerScript(stream, Enumerable.Range(1, stream.Length - 1).ToArray()));
+        peer.SplitPause = TimeSpan.FromMilliseconds(1);
+        Connected("game", peer.TcpEndPoint, 2);
+        Pump(() => PacketsOf("game").Count == 3, "three packets");
+        Assert.Equal(new[] { "one", "two two" }, PacketsOf("game").Take(2).Select(Text));
+        Assert.Equal(40, PacketsOf("game")[2].Length);
+    }
+
+    [Fact]
+    public void Random_frames_cut_at_random_offsets_arrive_whole_and_in_order()
+    {
+        var peer = StartPeer(PeerMode.Scripted);
+        peer.SplitPause = TimeSpan.Zero;
+        int run = 0;
+        var frames = Gen.Int[0, 20_000].SelectMany(n => Gen.Byte.Array[n]);
+        Gen.Select(Gen.OneOfConst(1, 2, 4), frames.List[1, 6], Gen.Int[0, 1_000_000].List[0, 12])
+            .Sample((width, bodies, cuts) =>
+            {
+                var fitting = bodies.Select(b => b.Length <= TcpConnection.MaxBody(width) ? b : b[..(int)TcpConnection.MaxBody(width)]).ToArray();
+                byte[] stream = PeerScript.Frames(width, fitting);
+                peer.HeaderWidth = width;
+                peer.Script = new PeerScript(stream, cuts.Select(c => c % Math.Max(1, stream.Length)).ToArray());
+                string name = "game" + run++;
+                var c = Connected(name, peer.TcpEndPoint, width);
+                Pump(() => PacketsOf(name).Count == fitting.Length, fitting.Length + " packets");
+                Assert.Equal(fitting.Length, PacketsOf(name).Count);
+                for (int i = 0; i < fitting.Length; i++) Assert.Equal(fitting[i], PacketsOf(name)[i]);
+                if (fitting.Any(b => b.Length > NetConnection.DefaultBufferLength))
+                    Assert.True(c.ReceiveBufferCapacity >= fitting.Max(b => b.Length), "the receive buffer did not grow");
+                else
+                    Assert.Equal(NetConnection.DefaultBufferLength, c.ReceiveBufferCapacity);
+                Manager.DestroyConnection(name);
+            }, iter: 40, threads: 1);
+    }
+
+    [Fact]
+    public void A_peer_close_at_a_frame_boundary_is_a_plain_close()
+    {
+        var peer = StartPeer(PeerMode.Scripted, 4, new PeerScript(PeerScript.Frames(4, Bytes("last")), [], CloseAfter: true));
+        var c = Connected("game", peer.TcpEndPoint);
+        Pump(() => Events.Contains("NetworkClosed game"), "the close");
+        Assert.Equal(new[] { "NetworkConnected game", "NetworkClosed game" }, Events);
+        Assert.Empty(Errors);
+        Assert.False(Manager.HasConnection("game"));
+        Assert.Equal("no socket", ((TcpConnection)c).state);
+    }
+}

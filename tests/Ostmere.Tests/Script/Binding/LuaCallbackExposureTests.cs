@@ -1,0 +1,108 @@
+using System.Numerics;
+using System.Reflection;
+using Engine;
+using Ostmere.Tests.Assets.Pools;
+
+namespace Ostmere.Tests.Script;
+
+/// <summary>
+/// Every delegate a bound member takes must be a callback type scripts may use, or scripts cannot
+/// call that member at all; the asynchronous loads of the exposure lists are called from Lua with
+/// Lua functions on real bundles, and each callback must run with the asset.
+/// </summary>
+public sealed class LuaCallbackExposureTests : PoolTestBase
+{
+    private static readonly LuaExposure s_exposure = LuaExposure.Default;
+
+    /// <summary>Each exposed member (methods, constructors, properties, fields, events) with the delegate types its signature mentions.</summary>
+    private static IEnumerable<(string Member, Type Delegate)> DelegatesOfExposedMembers()
+    {
+        foreach (var type in s_exposure.Types)
+        {
+            var d = LuaTypeDescriptor.For(type);
+            var methods = d.InstanceMethods.Values.Concat(d.StaticMethods.Values).SelectMany(g => g).Cast<MethodBase>().Concat(d.Constructors);
+            foreach (var method in methods.Where(m => !s_exposure.IsExcluded(m)))
+            {
+                var types = method.GetParameters().Select(p => p.ParameterType.IsByRef ? p.ParameterType.GetElementType()! : p.ParameterType);
+                if (method is MethodInfo info) types = types.Append(info.ReturnType);
+                foreach (var t in types.Where(IsDelegate)) yield return (type.Name + "." + method.Name, t);
+            }
+            foreach (var p in d.InstanceProperties.Concat(d.StaticProperties).Where(p => IsDelegate(p.PropertyType) && !s_exposure.IsExcluded(p)))
+                yield return (type.Name + "." + p.Name, p.PropertyType);
+            foreach (var f in d.InstanceFields.Concat(d.StaticFields).Where(f => IsDelegate(f.FieldType) && !s_exposure.IsExcluded(f)))
+                yield return (type.Name + "." + f.Name, f.FieldType);
+            foreach (var e in d.InstanceEvents.Concat(d.StaticEvents).Where(e => !s_exposure.IsExcluded(e)))
+                yield return (type.Name + "." + e.Name, e.EventHandlerType!);
+        }
+    }
+
+    private static bool IsDelegate(Type t) => typeof(Delegate).IsAssignableFrom(t);
+
+    [Fact]
+    public void EveryDelegateAnExposedMemberTakesIsAListedCallbackType()
+    {
+        var missing = DelegatesOfExposedMembers().Where(m => !s_exposure.IsCallback(m.Delegate))
+            .Select(m => m.Member + ": " + m.Delegate).Distinct().ToList();
+        Assert.True(missing.Count == 0, "not listed callback types:\n" + string.Join("\n", missing));
+    }
+
+    [Theory]
+    [InlineData("GOResLoader")]
+    [InlineData("ObjectResLoader")]
+    [InlineData("SpriteResLoader")]
+    public void TheInheritedSingletonOfALoaderIsBound(string loader)
+    {
+        using var lua = new LuaMachine();
+        Assert.Equal(true, lua.Run("return Ostmere." + loader + ".Singleton ~= nil and Ostmere." + loader + ".Singleton == Ostmere." + loader + ".Singleton")![0]);
+    }
+
+    /// <summary>One Lua call per asynchronous entry of the exposure lists; each passes the global function "done" as its callback.</summary>
+    private static readonly Dictionary<string, string> s_asyncCalls = new()
+    {
+        ["GOResLoader.InstPfbAssetAsync"] = "Ostmere.GOResLoader.Singleton:InstPfbAssetAsync('Marker.tpl', done, nil)",
+        ["ObjectResLoader.LoadAssetAsync"] = "Ostmere.ObjectResLoader.Singleton:LoadAssetAsync('icon.png', nil, done)",
+        ["SpriteResLoader.LoadAssetAsync"] = "Ostmere.SpriteResLoader.Singleton:LoadAssetAsync('star.png', nil, done)",
+        ["CommonAssetLoader.LoadSpriteAsync"] = "Ostmere.CommonAssetLoader.Create():LoadSpriteAsync('star.png', done)",
+        ["CommonAssetLoader.LoadTextureAsync"] = "Ostmere.CommonAssetLoader.Create():LoadTextureAsync('icon.png', done)",
+        ["CommonAssetLoader.LoadShaderAsync"] = "Ostmere.CommonAssetLoader.Create():LoadShaderAsync('glow_old.png', done)",
+        ["GameUtil.LoadSpriteAsync"] = "GameUtil.LoadSpriteAsync('star', nil, done, 0)",
+        ["GameObjPool.PopAsync"] = "Ostmere.GameObjPool.Inst:PopAsync('Marker', Ostmere.GameObjPool.HiddenPosition, nil, done)",
+        // No exposed member gives a rotation: the host hands one over.
+        ["GameObjPool.PopOrInstAsync"] = "Ostmere.GameObjPool.Inst:PopOrInstAsync('Marker', nil, Ostmere.GameObjPool.HiddenPosition, rotation, nil, done)",
+    };
+
+    [Fact]
+    public void EveryAsynchronousEntryRunsALuaCallbackWithTheAsset()
+    {
+        // The asynchronous entries: exposed methods named "...Async" that take a callback.
+        var entries = DelegatesOfExposedMembers().Select(m => m.Member).Where(m => m.EndsWith("Async", StringComparison.Ordinal))
+            .Distinct().OrderBy(m => m, StringComparer.Ordinal).ToList();
+        Assert.Equal(s_asyncCalls.Keys.OrderBy(k => k, StringComparer.Ordinal), entries);
+
+        StartPools(content =>
+        {
+            BundleWriter pics = content.Bundle("pics");
+            pics.AddTexture("icon.png", s_picture);
+            content.IndexOnly("icon.png", "pics");
+            pics.AddSprite("star.png", "icon.png", new Rect(0, 0, 4, 2), new Vector2(0.5f, 0.5f));
+            content.IndexOnly("star.png", "pics");
+            pics.AddShader("glow_old.png", "shaders/glow.glsl");
+            content.IndexOnly("glow_old.png", "pics");
+        });
+        using var lua = new LuaMachine();
+        lua.Run("got = {} function done(asset) got[#got + 1] = tostring(asset) end");
+        lua.Globals.Set("rotation", Quaternion.Identity);
+
+        foreach (var (entry, call) in s_asyncCalls)
+        {
+            long before = lua.Eval<long>("return #got");
+            lua.Run(call, entry);
+            StepUntil(() => lua.Eval<long>("return #got") > before);
+            Assert.True(lua.Eval<long>("return #got") == before + 1, entry + " called back more than once");
+            Assert.NotEqual("nil", lua.Eval<string>("return got[#got]"));
+        }
+    }
+
+    // A 4 x 2 picture.
+    private static readonly byte[] s_picture = Convert.FromBase64String("iVBORw0KGgoAAAANSUhEUgAAAAQAAAACCAYAAAB/qH1jAAAAEklEQVR4nGM4oRH1HxkzoAsAADOdEklntzzMAAAAAElFTkSuQmCC");
+}
