@@ -21,6 +21,8 @@ public static class SceneCommands
 
     private static int s_labelTimer = -1;
     private static string? s_shown;
+    // What the shown text was made from; the text is made again only when one of these changes.
+    private static (string? Current, string? Loading, int Percent, int Scenes, bool Running) s_shownState = (null, null, -1, -1, false);
 
     /// <summary>Adds the commands; the program calls this whenever it adds its own.</summary>
     public static void Register()
@@ -57,9 +59,16 @@ public static class SceneCommands
         return "scene: unloading " + name;
     }
 
-    // The text is made only when what it says has changed.
+    // The text is made only when what it says has changed, so steady frames make no garbage.
     private static void ShowLabel()
     {
+        SceneMgr? mgr = SceneMgr.Instance;
+        var state = mgr is null
+            ? (null, null, -1, -1, false)
+            : (mgr.GetCurrentSceneName(), mgr.GetIsLoading() ? mgr.GetLoadingScene() : null,
+               mgr.GetIsLoading() ? (int)(mgr.GetAsyncProgress() * 100f) : -1, Scenes.SceneCount, true);
+        if (s_shown is not null && state == s_shownState) return;
+        s_shownState = state;
         string text = Describe();
         if (text == s_shown) return;
         s_shown = text;
@@ -88,5 +97,6 @@ public static class SceneCommands
         if (s_labelTimer >= 0) Timer.Cancel(s_labelTimer);
         s_labelTimer = -1;
         s_shown = null;
+        s_shownState = (null, null, -1, -1, false);
     }
 }
