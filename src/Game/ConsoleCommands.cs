@@ -35,6 +35,7 @@ public sealed class ConsoleCommands : Behaviour
         LogCommands.Register();
         NetCommands.Register(PeerHost.Control);
         IdleCommands.Register();
+        SceneCommands.Register();
     }
 
     private static string Restart()

@@ -57,6 +57,7 @@ public sealed class BuildReport
 /// instead of the main index. Inside a bundle folder, by file name:
 /// <list type="bullet">
 /// <item>"X.tpl.json": a template source (<see cref="TemplateSource"/>), the asset "X.tpl";</item>
+/// <item>"X.scene.json": a scene source (<see cref="TemplateSource.BuildScene"/>), the asset "X.scene";</item>
 /// <item>".png", ".jpg", ".jpeg": the texture of that name and the sprite named without the extension (the whole picture, pivot in the middle);</item>
 /// <item>".lua", ".txt", ".json", ".bytes": a text asset of that name;</item>
 /// <item>"bundle.json": the bundle's settings, { "dependencies": ["other bundle", ...] }.</item>
@@ -69,7 +70,7 @@ public static class ContentBuild
 {
     public const string BundleSettingsFile = "bundle.json";
     public const string TemplateSourceSuffix = AssetNameSuffix.Template + ".json";
-    private const string SceneSourceSuffix = AssetNameSuffix.Scene + ".json";
+    public const string SceneSourceSuffix = AssetNameSuffix.Scene + ".json";
 
     private static readonly string[] s_pictureExtensions = [".png", ".jpg", ".jpeg"];
     private static readonly string[] s_textExtensions = [".lua", ".txt", ".json", ".bytes"];
@@ -95,6 +96,8 @@ public static class ContentBuild
         if (!FileUtils.IsPlatformName(options.Platform))
             throw new ContentBuildException("\"" + options.Platform + "\" is not a platform name (Windows, Mac, iOS, Android)");
 
+        // The framework's own components that scene descriptions hold.
+        LuaScene.RegisterComponentType();
         List<SourceBundle> bundles = FindBundles(source);
         var warnings = new List<string>();
         var made = new List<MadeBundle>();
@@ -228,6 +231,7 @@ public static class ContentBuild
         var pictures = new List<(string File, string Name)>();
         var texts = new List<(string File, string Name)>();
         var templates = new List<(string File, string Name)>();
+        var scenes = new List<(string File, string Name)>();
         foreach (string file in Sorted(Directory.GetFiles(bundle.Folder, "*", SearchOption.AllDirectories)))
         {
             string relative = Path.GetRelativePath(bundle.Folder, file).Replace(Path.DirectorySeparatorChar, '/');
@@ -237,7 +241,7 @@ public static class ContentBuild
             if (lower.EndsWith(TemplateSourceSuffix, StringComparison.Ordinal))
                 templates.Add((file, relative[..^".json".Length]));
             else if (lower.EndsWith(SceneSourceSuffix, StringComparison.Ordinal))
-                throw new ContentBuildException(file + ": scene descriptions are not built yet");
+                scenes.Add((file, relative[..^".json".Length]));
             else if (s_pictureExtensions.Any(e => lower.EndsWith(e, StringComparison.Ordinal)))
                 pictures.Add((file, relative));
             else if (s_textExtensions.Any(e => lower.EndsWith(e, StringComparison.Ordinal)))
@@ -297,6 +301,28 @@ public static class ContentBuild
             finally
             {
                 EngineObject.DestroyImmediate(root);
+            }
+        }
+
+        foreach ((string file, string name) in scenes)
+        {
+            if (assets.ContainsKey(name)) throw new ContentBuildException(file + ": the bundle " + bundle.Name + " has an asset named " + name + " already");
+            string defaultName = Path.GetFileName(name)[..^AssetNameSuffix.Scene.Length];
+            (string sceneName, List<SceneObject> roots) = TemplateSource.BuildScene(file, File.ReadAllText(file), defaultName, assets);
+            try
+            {
+                int before = writer.Warnings.Count;
+                Added(file, name, writer.AddScene(name, sceneName, roots));
+                for (int i = before; i < writer.Warnings.Count; i++) warnings.Add(bundle.Name + ": " + writer.Warnings[i]);
+            }
+            catch (Exception e) when (e is ArgumentException or InvalidOperationException)
+            {
+                throw new ContentBuildException(file + ": " + e.Message, e);
+            }
+            finally
+            {
+                foreach (SceneObject root in roots)
+                    if (EngineObject.IsAlive(root)) EngineObject.DestroyImmediate(root);
             }
         }
 

@@ -20,7 +20,12 @@ namespace ContentBuilder;
 /// A component's other keys set its public properties and fields by name. Values: numbers, booleans,
 /// texts, enum member names, [x, y(, z(, w))] for vectors and quaternions, [x, y, w, h] for rectangles,
 /// [r, g, b(, a)] or "#RRGGBB(AA)" for colours, and the name of an asset of the same bundle for
-/// textures, sprites and other assets. Unknown keys are errors, so a misspelt name never goes unseen.
+/// textures, sprites and other assets. An object or component member takes a reference to an object
+/// of the same tree (of any root of a scene) as { "object": "Root/Child" }: the object itself, or its
+/// component of the member's type. A list or array member takes a JSON array of such values.
+/// Unknown keys are errors, so a misspelt name never goes unseen.
+/// <para>A scene source is { "name": "Town", "roots": [ object, ... ] }: the scene's name (the file's
+/// name when left out) and its root objects in order, each written as a template's root.</para>
 /// </summary>
 internal sealed class TemplateSource
 {
@@ -33,8 +38,15 @@ internal sealed class TemplateSource
     private static readonly HashSet<string> s_objectKeys =
         ["name", "position", "rotation", "scale", "active", "tag", "layer", "components", "children"];
 
+    private static readonly HashSet<string> s_sceneKeys = ["name", "roots"];
+
     private readonly string _file;
     private readonly IReadOnlyDictionary<string, object> _assets;
+    // Objects by their path of names from their root; a path two objects share is ambiguous (null).
+    private readonly Dictionary<string, SceneObject?> _byPath = new(StringComparer.Ordinal);
+    // References are set once every object exists, so they may point forwards.
+    private readonly List<Action> _references = new();
+    private string _json = "$";
 
     private TemplateSource(string file, IReadOnlyDictionary<string, object> assets)
     {
@@ -63,7 +75,9 @@ internal sealed class TemplateSource
             var made = new List<SceneObject>();
             try
             {
-                return source.MakeObject(document.RootElement, defaultName, parent: null, "", made);
+                SceneObject root = source.MakeObject(document.RootElement, defaultName, parent: null, "", "$", made);
+                source.SetReferences();
+                return root;
             }
             catch
             {
@@ -73,22 +87,93 @@ internal sealed class TemplateSource
         }
     }
 
-    private SceneObject MakeObject(JsonElement node, string defaultName, Transform? parent, string path, List<SceneObject> made)
+    /// <summary>
+    /// The scene name and root objects of a scene source; the caller destroys the roots when they are
+    /// captured. References may cross from one root's tree into another's.
+    /// </summary>
+    public static (string SceneName, List<SceneObject> Roots) BuildScene(string file, string json, string defaultName,
+        IReadOnlyDictionary<string, object> assets)
     {
+        JsonDocument document;
+        try
+        {
+            document = JsonDocument.Parse(json, s_jsonOptions);
+        }
+        catch (JsonException e)
+        {
+            throw new ContentBuildException(file + ": not valid JSON: " + e.Message, e);
+        }
+        using (document)
+        {
+            var source = new TemplateSource(file, assets);
+            JsonElement top = document.RootElement;
+            if (top.ValueKind != JsonValueKind.Object) throw source.Fail("", "a scene source must be a JSON object");
+            foreach (JsonProperty p in top.EnumerateObject())
+            {
+                source._json = "$." + p.Name;
+                if (!s_sceneKeys.Contains(p.Name)) throw source.Fail("", "unknown key \"" + p.Name + "\"");
+            }
+            source._json = "$.name";
+            string name = top.TryGetProperty("name", out JsonElement n) ? source.Text(n, "") : defaultName;
+            source._json = "$.roots";
+            if (!top.TryGetProperty("roots", out JsonElement rootList) || rootList.ValueKind != JsonValueKind.Array)
+                throw source.Fail("", "a scene needs \"roots\", an array of objects");
+            if (rootList.GetArrayLength() == 0) throw source.Fail("", "a scene needs at least one root object");
+            var made = new List<SceneObject>();
+            var roots = new List<SceneObject>();
+            try
+            {
+                int i = 0;
+                foreach (JsonElement root in rootList.EnumerateArray())
+                {
+                    roots.Add(source.MakeObject(root, "Object" + i, parent: null, "", "$.roots[" + i + "]", made));
+                    i++;
+                }
+                source.SetReferences();
+                return (name, roots);
+            }
+            catch
+            {
+                foreach (SceneObject o in made)
+                    if (EngineObject.IsAlive(o)) EngineObject.DestroyImmediate(o);
+                throw;
+            }
+        }
+    }
+
+    private void SetReferences()
+    {
+        foreach (Action set in _references) set();
+    }
+
+    private SceneObject MakeObject(JsonElement node, string defaultName, Transform? parent, string path, string json, List<SceneObject> made)
+    {
+        _json = json;
         if (node.ValueKind != JsonValueKind.Object) throw Fail(path, "an object must be a JSON object");
         foreach (JsonProperty p in node.EnumerateObject())
+        {
+            _json = json + "." + p.Name;
             if (!s_objectKeys.Contains(p.Name)) throw Fail(path, "unknown key \"" + p.Name + "\"");
+        }
 
+        _json = json + ".name";
         string name = node.TryGetProperty("name", out JsonElement n) ? Text(n, path + "name") : defaultName;
         string here = path.Length == 0 ? name : path + "/" + name;
         var obj = new SceneObject(name);
         made.Add(obj);
+        _byPath[here] = _byPath.ContainsKey(here) ? null : obj;
+        _json = json;
         if (parent is not null) obj.Transform.SetParent(parent, keepWorldPlacement: false);
 
+        _json = json + ".position";
         if (node.TryGetProperty("position", out JsonElement position)) obj.Transform.LocalPosition = Vector3Of(position, here);
+        _json = json + ".rotation";
         if (node.TryGetProperty("rotation", out JsonElement rotation)) obj.Transform.LocalEulerAngles = Vector3Of(rotation, here);
+        _json = json + ".scale";
         if (node.TryGetProperty("scale", out JsonElement scale)) obj.Transform.LocalScale = Vector3Of(scale, here);
+        _json = json + ".tag";
         if (node.TryGetProperty("tag", out JsonElement tag)) obj.Tag = Text(tag, here);
+        _json = json + ".layer";
         if (node.TryGetProperty("layer", out JsonElement layer))
         {
             int value = Int(layer, here);
@@ -98,25 +183,34 @@ internal sealed class TemplateSource
 
         if (node.TryGetProperty("components", out JsonElement components))
         {
+            _json = json + ".components";
             if (components.ValueKind != JsonValueKind.Array) throw Fail(here, "\"components\" must be an array");
-            foreach (JsonElement component in components.EnumerateArray()) AddComponent(obj, component, here);
+            int k = 0;
+            foreach (JsonElement component in components.EnumerateArray()) AddComponent(obj, component, here, json + ".components[" + k++ + "]");
         }
         if (node.TryGetProperty("children", out JsonElement children))
         {
+            _json = json + ".children";
             if (children.ValueKind != JsonValueKind.Array) throw Fail(here, "\"children\" must be an array");
             int i = 0;
             foreach (JsonElement child in children.EnumerateArray())
-                MakeObject(child, "Object" + i++, obj.Transform, here, made);
+            {
+                MakeObject(child, "Object" + i, obj.Transform, here, json + ".children[" + i + "]", made);
+                i++;
+            }
         }
         // Last, so that components of an inactive object are made as they would be in the game.
+        _json = json + ".active";
         if (node.TryGetProperty("active", out JsonElement active)) obj.SetActive(Bool(active, here));
         return obj;
     }
 
-    private void AddComponent(SceneObject obj, JsonElement node, string path)
+    private void AddComponent(SceneObject obj, JsonElement node, string path, string json)
     {
+        _json = json;
         if (node.ValueKind != JsonValueKind.Object) throw Fail(path, "a component must be a JSON object");
         if (!node.TryGetProperty("type", out JsonElement typeName)) throw Fail(path, "a component needs a \"type\"");
+        _json = json + ".type";
         string name = Text(typeName, path);
         if (!ComponentTypes.TryResolve(name, out Type? type)) throw Fail(path, "no component type is registered as \"" + name + "\"");
         Component component = obj.AddComponent(type);
@@ -124,6 +218,7 @@ internal sealed class TemplateSource
         foreach (JsonProperty p in node.EnumerateObject())
         {
             if (p.Name == "type") continue;
+            _json = json + "." + p.Name;
             SetMember(component, p.Name, p.Value, here);
         }
     }
@@ -135,16 +230,48 @@ internal sealed class TemplateSource
         PropertyInfo? property = type.GetProperty(member, BindingFlags.Public | BindingFlags.Instance);
         if (property is not null && property.SetMethod is { IsPublic: true } && property.GetIndexParameters().Length == 0)
         {
-            property.SetValue(component, ValueOf(property.PropertyType, value, here));
+            Assign(ValueOf(property.PropertyType, value, here), v => property.SetValue(component, v));
             return;
         }
         FieldInfo? field = type.GetField(member, BindingFlags.Public | BindingFlags.Instance);
         if (field is not null && !field.IsInitOnly)
         {
-            field.SetValue(component, ValueOf(field.FieldType, value, here));
+            Assign(ValueOf(field.FieldType, value, here), v => field.SetValue(component, v));
             return;
         }
         throw Fail(path, "the component has no settable member \"" + member + "\"");
+    }
+
+    /// <summary>A reference to an object of the tree, resolved once every object exists.</summary>
+    private sealed record PendingReference(Func<object?> Resolve);
+
+    private void Assign(object? value, Action<object?> set)
+    {
+        if (value is PendingReference pending) _references.Add(() => set(pending.Resolve()));
+        else set(value);
+    }
+
+    private PendingReference ReferenceOf(Type type, JsonElement value, string path)
+    {
+        if (value.ValueKind != JsonValueKind.Object)
+            throw Fail(path, "a reference to an object is written { \"object\": \"Root/Child\" }, not " + value.GetRawText());
+        string? target = null;
+        foreach (JsonProperty p in value.EnumerateObject())
+        {
+            if (p.Name != "object") throw Fail(path, "unknown key \"" + p.Name + "\" in a reference");
+            target = Text(p.Value, path);
+        }
+        if (target is null) throw Fail(path, "a reference needs \"object\", the path of names of an object");
+        string json = _json;
+        return new PendingReference(() =>
+        {
+            _json = json;
+            if (!_byPath.TryGetValue(target, out SceneObject? obj)) throw Fail(path, "no object has the path \"" + target + "\"");
+            if (obj is null) throw Fail(path, "more than one object has the path \"" + target + "\"");
+            if (type.IsAssignableFrom(typeof(SceneObject))) return obj;
+            Component? found = obj.GetComponent(type);
+            return found ?? throw Fail(path, "the object \"" + target + "\" has no " + type.Name);
+        });
     }
 
     private object? ValueOf(Type type, JsonElement value, string path)
@@ -176,6 +303,43 @@ internal sealed class TemplateSource
         if (type == typeof(Quaternion)) { float[] f = Floats(value, path, 4); return new Quaternion(f[0], f[1], f[2], f[3]); }
         if (type == typeof(Rect)) { float[] f = Floats(value, path, 4); return new Rect(f[0], f[1], f[2], f[3]); }
         if (type == typeof(Color)) return ColorOf(value, path);
+        if (typeof(SceneObject).IsAssignableFrom(type) || typeof(Component).IsAssignableFrom(type)) return ReferenceOf(type, value, path);
+        if (CollectionElement(type) is { } element)
+        {
+            if (value.ValueKind != JsonValueKind.Array) throw Fail(path, "expected an array of " + element.Name + " values");
+            int count = value.GetArrayLength();
+            var items = new object?[count];
+            var pending = new List<(int Index, PendingReference Reference)>();
+            string arrayJson = _json;
+            int i = 0;
+            foreach (JsonElement e in value.EnumerateArray())
+            {
+                _json = arrayJson + "[" + i + "]";
+                object? item = ValueOf(element, e, path + "[" + i + "]");
+                if (item is PendingReference p) pending.Add((i, p));
+                else items[i] = item;
+                i++;
+            }
+            _json = arrayJson;
+            System.Collections.IList Make()
+            {
+                if (type.IsArray)
+                {
+                    var array = Array.CreateInstance(element, count);
+                    for (int k = 0; k < count; k++) array.SetValue(items[k], k);
+                    return array;
+                }
+                var list = (System.Collections.IList)Activator.CreateInstance(type)!;
+                foreach (object? item in items) list.Add(item);
+                return list;
+            }
+            if (pending.Count == 0) return Make();
+            return new PendingReference(() =>
+            {
+                foreach (var (index, reference) in pending) items[index] = reference.Resolve();
+                return Make();
+            });
+        }
         if (!type.IsValueType)
         {
             string asset = Text(value, path);
@@ -247,6 +411,13 @@ internal sealed class TemplateSource
     private string Text(JsonElement value, string path) =>
         value.ValueKind == JsonValueKind.String ? value.GetString()! : throw Fail(path, value.GetRawText() + " is not a text");
 
+    private static Type? CollectionElement(Type type)
+    {
+        if (type.IsArray && type.GetArrayRank() == 1) return type.GetElementType();
+        if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>)) return type.GetGenericArguments()[0];
+        return null;
+    }
+
     private ContentBuildException Fail(string path, string problem) =>
-        new(_file + (path.Length > 0 ? " (" + path + ")" : "") + ": " + problem);
+        new(_file + " at " + _json + (path.Length > 0 ? " (" + path + ")" : "") + ": " + problem);
 }

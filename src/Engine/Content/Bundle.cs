@@ -53,6 +53,14 @@ public sealed class Bundle
         return _layout.ByName.TryGetValue(name, out TableEntry? e) ? e.Kind : BundleAssetKind.None;
     }
 
+    /// <summary>The name of the first scene asset whose load name (<see cref="SceneAsset.LoadNameOf"/>) is sceneName; null when there is none.</summary>
+    internal string? FindScene(string sceneName)
+    {
+        foreach (TableEntry e in _layout.Entries)
+            if (e.Kind == BundleAssetKind.Scene && SceneAsset.LoadNameOf(e.Name) == sceneName) return e.Name;
+        return null;
+    }
+
     // ---- opening ----------------------------------------------------------------------------
 
     /// <summary>
@@ -358,6 +366,11 @@ public sealed class Bundle
                 template.Complete(TemplateCodec.Decode(payload, where, (n, t) => ResolveReference(n, t), warnings));
                 asset = template;
             }
+            else if (entry.Kind == BundleAssetKind.Scene)
+            {
+                var (sceneName, model) = TemplateCodec.DecodeScene(payload, where, (n, t) => ResolveReference(n, t), warnings);
+                asset = new SceneAsset(entry.Name, sceneName, model);
+            }
             else
             {
                 asset = AssetCodecs.Decode(entry.Kind, entry.Name, payload, where, ResolveReference);
@@ -385,7 +398,8 @@ public sealed class Bundle
             _decoding.Remove(entry.Name);
             _pendingTemplates.Remove(entry.Name);
         }
-        foreach (string w in warnings) EngineLog.Warning("Bundle " + Name + ": template " + entry.Name + ": " + w);
+        foreach (string w in warnings)
+            EngineLog.Warning("Bundle " + Name + ": " + (entry.Kind == BundleAssetKind.Scene ? "scene " : "template ") + entry.Name + ": " + w);
         _loaded[entry.Name] = new AssetSlot(asset);
         Bundles.Track(asset, this, entry.Name);
         return asset;

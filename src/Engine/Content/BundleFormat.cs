@@ -29,6 +29,9 @@ public enum BundleAssetKind : byte
 
     /// <summary>Bytes of a kind named by the data itself: <see cref="DataAsset"/>.</summary>
     Data = 8,
+
+    /// <summary>A scene description: its name and its root objects with their components, <see cref="SceneAsset"/>.</summary>
+    Scene = 9,
 }
 
 /// <summary>
@@ -83,7 +86,7 @@ public static class BundleFormat
     /// </summary>
     internal const int MinTableEntry = 5;
 
-    internal static bool IsKnown(BundleAssetKind kind) => kind is >= BundleAssetKind.Template and <= BundleAssetKind.Data;
+    internal static bool IsKnown(BundleAssetKind kind) => kind is >= BundleAssetKind.Template and <= BundleAssetKind.Scene;
 
     /// <summary>The type an asset of a kind loads as.</summary>
     public static Type TypeOf(BundleAssetKind kind) => kind switch
@@ -96,6 +99,7 @@ public static class BundleFormat
         BundleAssetKind.Shader => typeof(Shader),
         BundleAssetKind.AnimatorController => typeof(AnimatorController),
         BundleAssetKind.Data => typeof(DataAsset),
+        BundleAssetKind.Scene => typeof(SceneAsset),
         _ => throw new ArgumentOutOfRangeException(nameof(kind), kind, "not an asset kind"),
     };
 }

@@ -53,6 +53,29 @@ public sealed class BundleWriter
         return template;
     }
 
+    /// <summary>
+    /// Adds a scene description made from live root objects as they are now, in order. References
+    /// between the roots' trees are kept; the component rules are those of <see cref="AddTemplate"/>.
+    /// </summary>
+    public SceneAsset AddScene(string name, string sceneName, IReadOnlyList<SceneObject> roots)
+    {
+        ArgumentNullException.ThrowIfNull(sceneName);
+        ArgumentNullException.ThrowIfNull(roots);
+        CheckName(name);
+        if (roots.Count == 0) throw new ArgumentException("scene " + name + ": a scene needs a root object", nameof(roots));
+        var notes = new List<string>();
+        TemplateModel model = TemplateModel.Capture(roots, keepOutsideReferences: false, notes);
+        foreach (TemplateNode node in model.Nodes)
+            foreach (ComponentRecord record in node.Components)
+                if (ComponentTypes.NameOf(record.Schema.Type) is null)
+                    throw new InvalidOperationException("scene " + name + ": the component type " + record.Schema.Type.FullName +
+                                                        " on " + node.Name + " is not registered with ComponentTypes");
+        foreach (string note in notes) _warnings.Add("scene " + name + ": " + note);
+        var scene = new SceneAsset(name, sceneName, model);
+        Add(name, BundleAssetKind.Scene, scene, names => TemplateCodec.EncodeScene(model, sceneName, name, names));
+        return scene;
+    }
+
     public TextAsset AddText(string name, string text)
     {
         CheckName(name);

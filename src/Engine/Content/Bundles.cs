@@ -203,6 +203,7 @@ public static class AssetKinds
         Shader => BundleAssetKind.Shader,
         AnimatorController => BundleAssetKind.AnimatorController,
         DataAsset => BundleAssetKind.Data,
+        SceneAsset => BundleAssetKind.Scene,
         _ => BundleAssetKind.None,
     };
 

@@ -54,7 +54,8 @@ public abstract class ContentOperation : IWait
 
     /// <summary>
     /// Runs work through the engine's asynchronous runner (or at once through <see cref="FinishNow"/>,
-    /// whichever comes first; the work runs once) and delivers its result or failure on the main thread.
+    /// whichever comes first; the work runs once) and delivers its result or failure on the main thread,
+    /// as a step of the content finishing that the loading budget paces.
     /// </summary>
     internal void Start<T>(Func<T> work, Action<T> deliver, Func<Exception, string> failure)
     {
@@ -80,7 +81,11 @@ public abstract class ContentOperation : IWait
             // A failure is kept by the lazy value and reported by Deliver.
             try { _ = once.Value; }
             catch (Exception) { }
-        }, Deliver);
+        }, () => ContentFinishing.Enqueue(() =>
+        {
+            Deliver();
+            return true;
+        }));
     }
 
     internal void ReportProgress(float progress) => Volatile.Write(ref _progress, Math.Clamp(progress, 0f, 1f));

@@ -54,6 +54,12 @@ internal static class TemplateCodec
     public static byte[] Encode(TemplateModel model, string templateName, Func<object, string?> assetName)
     {
         var w = new WireWriter();
+        WriteTree(w, model, templateName, assetName);
+        return w.ToArray();
+    }
+
+    private static void WriteTree(WireWriter w, TemplateModel model, string templateName, Func<object, string?> assetName)
+    {
         w.Byte(Version);
         w.VarUInt((ulong)model.Nodes.Length);
         foreach (TemplateNode node in model.Nodes)
@@ -82,7 +88,6 @@ internal static class TemplateCodec
                 }
             }
         }
-        return w.ToArray();
     }
 
     private static void WriteValue(WireWriter w, SavedMember member, object? value, string template, Func<object, string?> assetName)
@@ -217,10 +222,43 @@ internal static class TemplateCodec
         Func<string, Type, (object? Asset, string? Problem)> resolveAsset, List<string> warnings)
     {
         var r = new WireReader(data, where);
+        return DecodeTree(ref r, data, where, resolveAsset, warnings, manyRoots: false);
+    }
+
+    /// <summary>
+    /// Reads a scene description: version (1), the scene's name, then a tree as a template stores it,
+    /// except that any object may be a root (parent 0), so the roots follow each other in order.
+    /// References between objects may cross from one root's tree into another's.
+    /// </summary>
+    public static (string SceneName, TemplateModel Model) DecodeScene(ReadOnlySpan<byte> data, string where,
+        Func<string, Type, (object? Asset, string? Problem)> resolveAsset, List<string> warnings)
+    {
+        var r = new WireReader(data, where);
+        byte version = r.Byte("scene version");
+        if (version != SceneVersion) throw r.Fail("scene version " + version + " is not known");
+        string sceneName = r.String("scene name");
+        return (sceneName, DecodeTree(ref r, data, where, resolveAsset, warnings, manyRoots: true));
+    }
+
+    /// <summary>Writes a scene description (see <see cref="DecodeScene"/>).</summary>
+    public static byte[] EncodeScene(TemplateModel model, string sceneName, string assetName, Func<object, string?> names)
+    {
+        var w = new WireWriter();
+        w.Byte(SceneVersion);
+        w.String(sceneName);
+        WriteTree(w, model, assetName, names);
+        return w.ToArray();
+    }
+
+    public const byte SceneVersion = 1;
+
+    private static TemplateModel DecodeTree(ref WireReader r, ReadOnlySpan<byte> data, string where,
+        Func<string, Type, (object? Asset, string? Problem)> resolveAsset, List<string> warnings, bool manyRoots)
+    {
         byte version = r.Byte("template version");
         if (version != Version) throw r.Fail("template version " + version + " is not known");
         int count = r.Count("node count", MinNodeBytes);
-        if (count == 0) throw r.Fail("a template needs a root object");
+        if (count == 0) throw r.Fail(manyRoots ? "a scene needs a root object" : "a template needs a root object");
 
         var parents = new int[count];
         var depths = new int[count];
@@ -230,7 +268,7 @@ internal static class TemplateCodec
         {
             ulong parentField = r.VarUInt("parent");
             if (n == 0 && parentField != 0) throw r.Fail("the first object must be the root");
-            if (n > 0 && (parentField == 0 || parentField > (ulong)n))
+            if (n > 0 && ((parentField == 0 && !manyRoots) || parentField > (ulong)n))
                 throw r.Fail("object " + n + " names the parent " + parentField + ", which is not an earlier object");
             int parent = (int)parentField - 1;
             parents[n] = parent;

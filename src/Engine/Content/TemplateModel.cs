@@ -27,19 +27,28 @@ internal sealed class TemplateModel
     /// keepOutsideReferences (a copy in the same process), or dropped with a note in warnings (a bundle,
     /// which can only name objects of its own tree).
     /// </summary>
-    public static TemplateModel Capture(SceneObject root, bool keepOutsideReferences, List<string>? warnings)
+    public static TemplateModel Capture(SceneObject root, bool keepOutsideReferences, List<string>? warnings) =>
+        Capture([root], keepOutsideReferences, warnings);
+
+    /// <summary>
+    /// Captures several trees as one model (a scene's roots, in order): each root is a node without a
+    /// parent, and references from one tree into another are kept as references inside the model.
+    /// </summary>
+    public static TemplateModel Capture(IReadOnlyList<SceneObject> roots, bool keepOutsideReferences, List<string>? warnings)
     {
-        if (!EngineObject.IsAlive(root) || root.Dying)
-            throw new ArgumentException("cannot copy a destroyed object", nameof(root));
+        if (roots.Count == 0) throw new ArgumentException("at least one root is needed", nameof(roots));
+        foreach (SceneObject root in roots)
+            if (!EngineObject.IsAlive(root) || root.Dying)
+                throw new ArgumentException("cannot copy a destroyed object", nameof(roots));
 
         var objects = new List<SceneObject>();
         var parents = new List<int>();
         var stack = new Stack<(SceneObject Obj, int Parent, int Depth)>();
-        stack.Push((root, -1, 0));
+        for (int r = roots.Count - 1; r >= 0; r--) stack.Push((roots[r], -1, 0));
         while (stack.Count > 0)
         {
             var (obj, parent, depth) = stack.Pop();
-            if (depth >= MaxDepth) throw new InvalidOperationException("the tree under " + root.Name + " is deeper than " + MaxDepth);
+            if (depth >= MaxDepth) throw new InvalidOperationException("the tree under " + obj.Name + " is deeper than " + MaxDepth);
             int index = objects.Count;
             objects.Add(obj);
             parents.Add(parent);
@@ -137,26 +146,50 @@ internal sealed class TemplateModel
             EngineLog.Error("Cannot instantiate " + what + " under a destroyed parent");
             return null;
         }
+        return Build(rootName, parent, null, what)?[0];
+    }
+
+    /// <summary>
+    /// Builds every tree of the model as roots of a scene, in order, with the notices as for
+    /// <see cref="Instantiate"/>; gives the roots, or null (error logged, nothing left) when a
+    /// component cannot be made.
+    /// </summary>
+    public List<SceneObject>? InstantiateRoots(Scene scene, string what)
+    {
+        SceneObject[]? objects = Build(null, null, scene, what);
+        if (objects is null) return null;
+        var roots = new List<SceneObject>();
+        for (int n = 0; n < objects.Length; n++)
+            if (Nodes[n].Parent < 0) roots.Add(objects[n]);
+        return roots;
+    }
+
+    private SceneObject[]? Build(string? rootName, Transform? parent, Scene? scene, string what)
+    {
         int count = Nodes.Length;
         var objects = new SceneObject[count];
         var components = new Component[count][];
         int built = 0;
         try
         {
-            for (int n = 0; n < count; n++)
+            // New objects join the active scene; the scene's own objects are made there directly.
+            using (scene is null ? default : Scenes.CreateIn(scene))
             {
-                TemplateNode node = Nodes[n];
-                var obj = new SceneObject(n == 0 ? rootName : node.Name);
-                objects[n] = obj;
-                built = n + 1;
-                obj.Tag = node.Tag;
-                obj.Layer = node.Layer;
-                Transform? under = n == 0 ? parent : objects[node.Parent].Transform;
-                if (under is not null) obj.Transform.SetParent(under, keepWorldPlacement: false);
-                obj.Transform.LocalPosition = node.Position;
-                obj.Transform.LocalRotation = node.Rotation;
-                obj.Transform.LocalScale = node.Scale;
-                if (!node.Active) obj.SetActive(false);
+                for (int n = 0; n < count; n++)
+                {
+                    TemplateNode node = Nodes[n];
+                    var obj = new SceneObject(n == 0 && rootName is not null ? rootName : node.Name);
+                    objects[n] = obj;
+                    built = n + 1;
+                    obj.Tag = node.Tag;
+                    obj.Layer = node.Layer;
+                    Transform? under = node.Parent < 0 ? parent : objects[node.Parent].Transform;
+                    if (under is not null) obj.Transform.SetParent(under, keepWorldPlacement: false);
+                    obj.Transform.LocalPosition = node.Position;
+                    obj.Transform.LocalRotation = node.Rotation;
+                    obj.Transform.LocalScale = node.Scale;
+                    if (!node.Active) obj.SetActive(false);
+                }
             }
             for (int n = 0; n < count; n++)
             {
@@ -245,11 +278,11 @@ internal sealed class TemplateModel
                 if (c is Behaviour behaviour) behaviour.SyncEnabled();
             }
         }
-        return objects[0];
+        return objects;
     }
 
     /// <summary>Takes down a half-built tree: components that were never announced go without notices.</summary>
-    private static void Abandon(SceneObject[] objects, Component[][] components, int built)
+    private void Abandon(SceneObject[] objects, Component[][] components, int built)
     {
         for (int n = 0; n < built; n++)
         {
@@ -262,7 +295,9 @@ internal sealed class TemplateModel
                 c.MarkDestroyed();
             }
         }
-        if (built > 0) EngineObject.DestroyImmediate(objects[0]);
+        // Roots last to first, so that every tree built so far goes.
+        for (int n = built - 1; n >= 0; n--)
+            if (Nodes[n].Parent < 0 && EngineObject.IsAlive(objects[n])) EngineObject.DestroyImmediate(objects[n]);
     }
 }
 

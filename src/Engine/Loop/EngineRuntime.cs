@@ -16,6 +16,7 @@ internal static class EngineRuntime
         FrameLoop.ResetForTests();
         MainThreadQueue.ResetForTests();
         EngineAsync.ResetForTests();
+        ContentFinishing.ResetForTests();
         Input.ResetForTests();
         Time.ResetForTests();
         Layers.ResetForTests();

@@ -10,7 +10,8 @@ public interface IFrameRenderer
 /// <summary>
 /// The engine's frame. Every host calls <see cref="RunFrame"/> once per frame; its steps, in order:
 /// the clocks advance; input from the feed is applied (focus and back-key notices go out); pending
-/// main-thread completions run; start calls; updates; routines; late updates; end-of-frame
+/// main-thread completions run; stepped engine work, then content finishing within the loading
+/// budget; start calls; updates; routines; late updates; end-of-frame
 /// destruction; drawing. Each step is guarded: an exception in one callback is logged and the rest
 /// of the frame goes on. Lists of behaviours change safely during a step: a behaviour enabled in a
 /// step is first called in that step's next run.
@@ -61,6 +62,7 @@ public static class FrameLoop
             RunInputStep();
             MainThreadQueue.Drain();
             EngineAsync.RunSteppedWork();
+            ContentFinishing.RunFrameStep();
             RunStartStep();
             RunCallbackStep(s_updateList, late: false);
             RoutineRunner.RunStep();

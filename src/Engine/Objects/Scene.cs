@@ -3,15 +3,38 @@ namespace Engine;
 /// <summary>A set of root objects. Scenes are made and unloaded through <see cref="Scenes"/>.</summary>
 public sealed class Scene
 {
-    internal Scene(string name)
+    /// <summary>A scene value of no scene: what a query for an unknown name answers. Never loaded, never valid.</summary>
+    public static Scene Invalid => new("", valid: false);
+
+    internal Scene(string name) : this(name, valid: true)
+    {
+    }
+
+    private Scene(string name, bool valid)
     {
         Name = name;
+        IsValid = valid;
+        IsLoaded = valid;
     }
 
     public string Name { get; }
 
+    /// <summary>Whether the value stands for a scene the engine made (loaded or unloaded since); false for <see cref="Invalid"/>.</summary>
+    public bool IsValid { get; }
+
     /// <summary>False once the scene was unloaded (or replaced by a load).</summary>
-    public bool IsLoaded { get; internal set; } = true;
+    public bool IsLoaded { get; internal set; }
+
+    /// <summary>An asynchronous unload of the scene has been started and has not finished.</summary>
+    public bool IsUnloading { get; internal set; }
+
+    /// <summary>The scene's root objects in order.</summary>
+    public SceneObject[] GetRootObjects()
+    {
+        var roots = new SceneObject[Roots.Count];
+        for (int i = 0; i < roots.Length; i++) roots[i] = Roots[i].SceneObject;
+        return roots;
+    }
 
     public int RootCount => Roots.Count;
 
@@ -33,7 +56,7 @@ public sealed class Scene
 /// The open scenes: the active one (where new objects go), any others opened beside it, and the
 /// scene of objects kept across loads, which no load or unload touches.
 /// </summary>
-public static class Scenes
+public static partial class Scenes
 {
     public const string DefaultSceneName = "Untitled";
     public const string KeptSceneName = "KeptAcrossLoads";
@@ -75,12 +98,18 @@ public static class Scenes
         return scene;
     }
 
-    /// <summary>Makes an open scene the active one; false for the kept scene or an unloaded one.</summary>
+    /// <summary>
+    /// Makes an open scene the active one, raising <see cref="ActiveSceneChanged"/> when it changes;
+    /// false for the kept scene or an unloaded one.
+    /// </summary>
     public static bool SetActive(Scene scene)
     {
         ArgumentNullException.ThrowIfNull(scene);
-        if (!scene.IsLoaded || ReferenceEquals(scene, Kept)) return false;
+        if (!scene.IsLoaded || ReferenceEquals(scene, Kept) || !s_loaded.Contains(scene)) return false;
+        Scene old = Active;
+        if (ReferenceEquals(old, scene)) return true;
         Active = scene;
+        RaiseActiveChanged(old, scene);
         return true;
     }
 
@@ -215,6 +244,7 @@ public static class Scenes
         foreach (Scene s in s_loaded) s.IsLoaded = false;
         Kept.IsLoaded = false;
         s_loaded.Clear();
+        ResetLoadingForTests();
         Active = new Scene(DefaultSceneName);
         s_loaded.Add(Active);
         Kept = new Scene(KeptSceneName);

@@ -21,8 +21,8 @@ public sealed class SceneObject : EngineObject
         Transform.Ready = true;
         _components.Add(Transform);
         ActiveInHierarchy = true;
-        RootScene = Scenes.Active;
-        Scenes.Active.Roots.Add(Transform);
+        RootScene = Scenes.CreationScene;
+        RootScene.Roots.Add(Transform);
     }
 
     public Transform Transform { get; }

@@ -66,6 +66,7 @@ internal static class FrameworkReset
         SingletonTemplate<SpriteResLoader>.ResetForTests();
         GameObjPool.ResetForTests();
         GameUtil.ResetForTests();
+        SceneResLoader.ResetForTests();
 
         // Scripts: the host, registries, bindings and native modules.
         ScriptMgr.ResetReleasedTextAssetsForTests();
@@ -95,10 +96,10 @@ internal static class FrameworkReset
         NetHeart.ResetForTests();
         HostResolver.ResetForTests();
         ModeCommands.ResetForTests();
+        SceneCommands.ResetForTests();
 
         // Stand-ins.
         AssetCache.ResetForTests();
-        SceneResLoader.ResetForTests();
         ResCompleteDownloadCtrl.ResetForTests();
         UpdateDownloader.ResetForTests();
         WWWDownloader.ResetForTests();

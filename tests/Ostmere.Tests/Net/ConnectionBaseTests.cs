@@ -31,7 +31,7 @@ public sealed class ConnectionBaseTests : FrameworkTestBase
     }
 
     [Fact]
-    public void Without_frames_beats_go_out_every_interval_and_misses_count_up_from_the_second()
+    public void WithoutFramesBeatsGoOutEveryIntervalAndMissesCountUpFromTheSecond()
     {
         NetHeart.SetHeartBeat("ping"u8.ToArray());
         NetHeart.Start();
@@ -43,7 +43,7 @@ public sealed class ConnectionBaseTests : FrameworkTestBase
     }
 
     [Fact]
-    public void A_frame_restarts_the_count_and_the_clock()
+    public void AFrameRestartsTheCountAndTheClock()
     {
         NetHeart.SetHeartBeat("ping"u8.ToArray());
         NetHeart.Start();
@@ -58,7 +58,7 @@ public sealed class ConnectionBaseTests : FrameworkTestBase
     }
 
     [Fact]
-    public void Without_a_listener_or_an_interval_no_miss_is_raised_though_the_count_grows()
+    public void WithoutAListenerOrAnIntervalNoMissIsRaisedThoughTheCountGrows()
     {
         var noListener = Fake();
         Assert.Empty(Run(noListener, 30));
@@ -79,7 +79,7 @@ public sealed class ConnectionBaseTests : FrameworkTestBase
     }
 
     [Fact]
-    public void Starting_the_sender_twice_sends_every_beat_twice()
+    public void StartingTheSenderTwiceSendsEveryBeatTwice()
     {
         NetHeart.SetHeartBeat("ping"u8.ToArray());
         NetHeart.Start();
@@ -99,7 +99,7 @@ public sealed class ConnectionBaseTests : FrameworkTestBase
     }
 
     [Fact]
-    public void A_disconnected_connection_gets_no_beat_from_the_sender()
+    public void ADisconnectedConnectionGetsNoBeatFromTheSender()
     {
         NetHeart.SetHeartBeat("ping"u8.ToArray());
         var c = Fake();
@@ -115,7 +115,7 @@ public sealed class ConnectionBaseTests : FrameworkTestBase
     [InlineData(2, new byte[] { 0x01, 0x2C }, 300)]
     [InlineData(4, new byte[] { 0x00, 0x00, 0x01, 0x2C }, 300)]
     [InlineData(4, new byte[] { 0x00, 0x00, 0x00, 0x00 }, 0)]
-    public void A_header_announces_its_big_endian_length(int width, byte[] header, int length)
+    public void AHeaderAnnouncesItsBigEndianLength(int width, byte[] header, int length)
     {
         var c = Fake();
         c.packetHeaderLength = width;
@@ -127,7 +127,7 @@ public sealed class ConnectionBaseTests : FrameworkTestBase
     [InlineData(new byte[] { 0x80, 0x00, 0x00, 0x00 }, "2147483648")]
     [InlineData(new byte[] { 0xFF, 0xFF, 0xFF, 0xFF }, "4294967295")]
     [InlineData(new byte[] { 0x01, 0x00, 0x00, 0x01 }, "16777217")]
-    public void A_length_past_the_limit_is_a_header_error_naming_the_length_and_the_limit(byte[] header, string length)
+    public void ALengthPastTheLimitIsAHeaderErrorNamingTheLengthAndTheLimit(byte[] header, string length)
     {
         var c = Fake();
         Assert.False(c.Header(header));
@@ -138,7 +138,7 @@ public sealed class ConnectionBaseTests : FrameworkTestBase
     }
 
     [Fact]
-    public void The_frame_limit_comes_from_the_client_settings()
+    public void TheFrameLimitComesFromTheClientSettings()
     {
         WriteFile(Path.Combine(ContentDir, "client.config"), "[Net]\nMaxFrameLength = 1000\nMaxHoldingBuffer = 2000\n");
         Vars.OnReset();
@@ -150,7 +150,7 @@ public sealed class ConnectionBaseTests : FrameworkTestBase
     }
 
     [Fact]
-    public void A_header_width_of_3_is_refused_with_a_warning_and_the_old_width_stays()
+    public void AHeaderWidthOf3IsRefusedWithAWarningAndTheOldWidthStays()
     {
         var c = Fake();
         c.packetHeaderLength = 2;
@@ -160,7 +160,7 @@ public sealed class ConnectionBaseTests : FrameworkTestBase
     }
 
     [Fact]
-    public void A_decoding_failure_makes_the_connection_inactive_until_it_is_established_again()
+    public void ADecodingFailureMakesTheConnectionInactiveUntilItIsEstablishedAgain()
     {
         var c = Fake();
         c.packetCodec = new FailingCodec();
@@ -181,7 +181,7 @@ public sealed class ConnectionBaseTests : FrameworkTestBase
     }
 
     [Fact]
-    public void Shutdown_drops_queued_notices_and_every_callback()
+    public void ShutdownDropsQueuedNoticesAndEveryCallback()
     {
         var c = Fake();
         c.Header([0xFF, 0xFF, 0xFF, 0xFF]);
@@ -194,7 +194,7 @@ public sealed class ConnectionBaseTests : FrameworkTestBase
     }
 
     [Fact]
-    public void Sending_anything_but_bytes_sends_nothing()
+    public void SendingAnythingButBytesSendsNothing()
     {
         var c = Fake();
         c.SendPacket("text");
@@ -204,7 +204,7 @@ public sealed class ConnectionBaseTests : FrameworkTestBase
     }
 
     [Fact]
-    public void A_switch_queue_hands_back_what_was_left_after_what_was_pushed_meanwhile()
+    public void ASwitchQueueHandsBackWhatWasLeftAfterWhatWasPushedMeanwhile()
     {
         var q = new SwitchQueue<string>();
         q.Push("a");

@@ -20,7 +20,7 @@ public sealed class HostilePeerTests : NetTestBase
 
     [Theory]
     [MemberData(nameof(Cases))]
-    public void A_misbehaving_server_ends_in_the_stated_notices(string kind, string[] notices, string? message)
+    public void AMisbehavingServerEndsInTheStatedNotices(string kind, string[] notices, string? message)
     {
         var echo = StartPeer();
         var other = Connected("other", echo.TcpEndPoint);
@@ -50,7 +50,7 @@ public sealed class HostilePeerTests : NetTestBase
     }
 
     [Fact]
-    public void A_reset_is_one_error_notice_and_the_other_connections_go_on()
+    public void AResetIsOneErrorNoticeAndTheOtherConnectionsGoOn()
     {
         var echo = StartPeer();
         var other = Connected("other", echo.TcpEndPoint);
@@ -71,7 +71,7 @@ public sealed class HostilePeerTests : NetTestBase
     }
 
     [Fact]
-    public void A_refused_connect_is_a_connect_error()
+    public void ARefusedConnectIsAConnectError()
     {
         int port;
         using (var gone = PeerServer.StartTcp()) port = gone.TcpEndPoint.Port;
@@ -84,7 +84,7 @@ public sealed class HostilePeerTests : NetTestBase
     }
 
     [Fact]
-    public void A_failed_resolution_is_reported_inside_Connect()
+    public void AFailedResolutionIsReportedInsideConnect()
     {
         HostResolver.Use(_ => throw new System.Net.Sockets.SocketException(11001));
         var c = Manager.CreateConnection("game", NetworkManager.Tcp)!;
@@ -103,7 +103,7 @@ public sealed class HostilePeerTests : NetTestBase
     }
 
     [Fact]
-    public void The_first_resolved_address_is_taken_whatever_its_family()
+    public void TheFirstResolvedAddressIsTakenWhateverItsFamily()
     {
         var peer = StartPeer();
         HostResolver.Use(_ => [IPAddress.IPv6Loopback, IPAddress.Loopback]);
@@ -121,7 +121,7 @@ public sealed class HostilePeerTests : NetTestBase
     }
 
     [Fact]
-    public void The_system_resolver_finds_localhost()
+    public void TheSystemResolverFindsLocalhost()
     {
         var peer = StartPeer();
         HostResolver.ResetForTests();
@@ -138,7 +138,7 @@ public sealed class HostilePeerTests : NetTestBase
     }
 
     [Fact]
-    public void Garbage_from_a_server_never_crashes_stays_within_the_limits_and_ends_closed()
+    public void GarbageFromAServerNeverCrashesStaysWithinTheLimitsAndEndsClosed()
     {
         var peer = StartPeer(PeerMode.Scripted);
         peer.SplitPause = TimeSpan.Zero;
@@ -161,7 +161,7 @@ public sealed class HostilePeerTests : NetTestBase
     }
 
     [Fact]
-    public void A_failure_on_an_I_O_thread_without_an_error_callback_is_logged_and_dropped()
+    public void AFailureOnAnIOThreadWithoutAnErrorCallbackIsLoggedAndDropped()
     {
         var peer = StartPeer(PeerMode.Hostile);
         var closed = 0;

@@ -6,7 +6,7 @@ namespace Ostmere.Tests.Net;
 public sealed class NetScriptTests : NetTestBase
 {
     [Fact]
-    public void A_script_connects_sends_receives_and_beats_through_the_bindings()
+    public void AScriptConnectsSendsReceivesAndBeatsThroughTheBindings()
     {
         var peer = StartPeer(width: 2);
         App.ResetForTests();

@@ -6,7 +6,7 @@ namespace Ostmere.Tests.Net;
 public sealed class NetworkManagerTests : NetTestBase
 {
     [Fact]
-    public void A_name_in_use_is_refused_until_its_connection_has_gone()
+    public void ANameInUseIsRefusedUntilItsConnectionHasGone()
     {
         var first = Manager.CreateConnection("game", NetworkManager.Tcp);
         var e = Assert.Throws<InvalidOperationException>(() => Manager.CreateConnection("game", NetworkManager.Tcp));
@@ -23,7 +23,7 @@ public sealed class NetworkManagerTests : NetTestBase
     [InlineData(NetworkManager.Udp)]
     [InlineData(0)]
     [InlineData(99)]
-    public void Protocols_other_than_TCP_give_nothing(int protocol)
+    public void ProtocolsOtherThanTCPGiveNothing(int protocol)
     {
         Assert.Null(Manager.CreateConnection("game", protocol));
         Assert.Empty(Manager.GetAllConnections());
@@ -31,14 +31,14 @@ public sealed class NetworkManagerTests : NetTestBase
     }
 
     [Fact]
-    public void Unknown_names_give_null_and_false()
+    public void UnknownNamesGiveNullAndFalse()
     {
         Assert.Null(Manager.GetConnection("none"));
         Assert.False(Manager.DestroyConnection("none"));
     }
 
     [Fact]
-    public void A_connection_closed_during_the_update_leaves_the_list_first_and_the_others_still_update()
+    public void AConnectionClosedDuringTheUpdateLeavesTheListFirstAndTheOthersStillUpdate()
     {
         var closing = StartPeer(PeerMode.Echo);
         var echo = StartPeer(PeerMode.Echo);
@@ -63,7 +63,7 @@ public sealed class NetworkManagerTests : NetTestBase
     }
 
     [Fact]
-    public void Destroying_a_connected_TCP_connection_gives_true_and_no_closed_notice()
+    public void DestroyingAConnectedTCPConnectionGivesTrueAndNoClosedNotice()
     {
         var peer = StartPeer();
         Connected("game", peer.TcpEndPoint);
@@ -74,7 +74,7 @@ public sealed class NetworkManagerTests : NetTestBase
     }
 
     [Fact]
-    public void Shutdown_drops_the_notices_already_queued()
+    public void ShutdownDropsTheNoticesAlreadyQueued()
     {
         var peer = StartPeer();
         var c = Connected("game", peer.TcpEndPoint);
@@ -92,7 +92,7 @@ public sealed class NetworkManagerTests : NetTestBase
     }
 
     [Fact]
-    public void No_handler_survives_Init_and_one_added_after_it_hears_events()
+    public void NoHandlerSurvivesInitAndOneAddedAfterItHearsEvents()
     {
         var peer = StartPeer();
         Manager.Shutdown();
@@ -107,7 +107,7 @@ public sealed class NetworkManagerTests : NetTestBase
     }
 
     [Fact]
-    public void A_handler_removed_again_hears_nothing()
+    public void AHandlerRemovedAgainHearsNothing()
     {
         var peer = StartPeer();
         int heard = 0;

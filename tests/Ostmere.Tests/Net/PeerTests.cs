@@ -38,7 +38,7 @@ public sealed class PeerTests : IDisposable
     [InlineData(1)]
     [InlineData(2)]
     [InlineData(4)]
-    public void It_echoes_frames_and_answers_the_heartbeat_in_each_width(int width)
+    public void ItEchoesFramesAndAnswersTheHeartbeatInEachWidth(int width)
     {
         _peer.HeaderWidth = width;
         using var s = Client();
@@ -52,7 +52,7 @@ public sealed class PeerTests : IDisposable
     }
 
     [Fact]
-    public void A_bad_frame_closes_that_client_only()
+    public void ABadFrameClosesThatClientOnly()
     {
         _peer.MaxFrameLength = 100;
         using var bad = Client();
@@ -69,7 +69,7 @@ public sealed class PeerTests : IDisposable
     }
 
     [Fact]
-    public void Silence_answers_nothing()
+    public void SilenceAnswersNothing()
     {
         _peer.Mode = PeerMode.Silent;
         using var s = Client();
@@ -81,7 +81,7 @@ public sealed class PeerTests : IDisposable
     }
 
     [Fact]
-    public void The_console_entry_prints_its_address_and_ends_with_its_input()
+    public void TheConsoleEntryPrintsItsAddressAndEndsWithItsInput()
     {
         string dll = typeof(PeerServer).Assembly.Location;
         var start = new ProcessStartInfo("dotnet") { RedirectStandardInput = true, RedirectStandardOutput = true, RedirectStandardError = true };

@@ -19,7 +19,7 @@ public sealed class TcpFramingTests : NetTestBase
 
     [Theory]
     [MemberData(nameof(Widths))]
-    public void A_body_leaves_behind_its_header_or_is_refused_when_the_header_cannot_hold_it(int width, int size, string? header)
+    public void ABodyLeavesBehindItsHeaderOrIsRefusedWhenTheHeaderCannotHoldIt(int width, int size, string? header)
     {
         using var listener = new RawListener();
         var c = Connected("game", listener.EndPoint, width);
@@ -51,7 +51,7 @@ public sealed class TcpFramingTests : NetTestBase
     }
 
     [Fact]
-    public void Three_sends_in_one_frame_leave_in_one_send_reported_with_their_headers()
+    public void ThreeSendsInOneFrameLeaveInOneSendReportedWithTheirHeaders()
     {
         using var listener = new RawListener();
         var c = Connected("game", listener.EndPoint, 2);
@@ -67,7 +67,7 @@ public sealed class TcpFramingTests : NetTestBase
     }
 
     [Fact]
-    public void Sending_before_any_connect_is_a_socket_error()
+    public void SendingBeforeAnyConnectIsASocketError()
     {
         var c = Manager.CreateConnection("game", NetworkManager.Tcp)!;
         c.SendBytes([1]);
@@ -81,7 +81,7 @@ public sealed class TcpFramingTests : NetTestBase
     }
 
     [Fact]
-    public void A_frame_sent_while_connecting_leaves_once_connected()
+    public void AFrameSentWhileConnectingLeavesOnceConnected()
     {
         var peer = StartPeer();
         var c = Manager.CreateConnection("game", NetworkManager.Tcp)!;
@@ -94,7 +94,7 @@ public sealed class TcpFramingTests : NetTestBase
     }
 
     [Fact]
-    public void The_holding_buffer_refuses_past_its_limit_and_keeps_what_it_holds_across_a_reconnect()
+    public void TheHoldingBufferRefusesPastItsLimitAndKeepsWhatItHoldsAcrossAReconnect()
     {
         using var listener = new RawListener();
         var peer = StartPeer();
@@ -125,7 +125,7 @@ public sealed class TcpFramingTests : NetTestBase
     }
 
     [Fact]
-    public void An_empty_frame_arrives_as_an_empty_packet_and_reading_goes_on()
+    public void AnEmptyFrameArrivesAsAnEmptyPacketAndReadingGoesOn()
     {
         var peer = StartPeer(PeerMode.Scripted, 4, new PeerScript(PeerScript.Frames(4, [], Bytes("after"), []), []));
         Connected("game", peer.TcpEndPoint);
@@ -135,7 +135,7 @@ public sealed class TcpFramingTests : NetTestBase
     }
 
     [Fact]
-    public void Frames_cut_byte_by_byte_arrive_whole()
+    public void FramesCutByteByByteArriveWhole()
     {
         byte[] stream = PeerScript.Frames(2, Bytes("one"), Bytes("two two"), new byte[40]);
         var peer = StartPeer(PeerMode.Scripted, 2, new PeerScript(stream, Enumerable.Range(1, stream.Length - 1).ToArray()));
@@ -147,7 +147,7 @@ public sealed class TcpFramingTests : NetTestBase
     }
 
     [Fact]
-    public void Random_frames_cut_at_random_offsets_arrive_whole_and_in_order()
+    public void RandomFramesCutAtRandomOffsetsArriveWholeAndInOrder()
     {
         var peer = StartPeer(PeerMode.Scripted);
         peer.SplitPause = TimeSpan.Zero;
@@ -174,7 +174,7 @@ public sealed class TcpFramingTests : NetTestBase
     }
 
     [Fact]
-    public void A_peer_close_at_a_frame_boundary_is_a_plain_close()
+    public void APeerCloseAtAFrameBoundaryIsAPlainClose()
     {
         var peer = StartPeer(PeerMode.Scripted, 4, new PeerScript(PeerScript.Frames(4, Bytes("last")), [], CloseAfter: true));
         var c = Connected("game", peer.TcpEndPoint);

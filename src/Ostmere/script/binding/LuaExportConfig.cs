@@ -47,6 +47,8 @@ public static class LuaExportConfig
         typeof(Action<IConnection, int>),
         typeof(Action<IConnection, object>),
         typeof(Action<IConnection, NetErrors, string>),
+        // The scene manager's and the scene loader's completions.
+        typeof(Action<Engine.ContentOperation>),
     ];
 
     /// <summary>Types whose members scripts may call, by their full names.</summary>
@@ -82,6 +84,9 @@ public static class LuaExportConfig
         typeof(RC4Crypto),
         typeof(TimeUtils),
         typeof(TextUtils),
+        typeof(SceneMgr),
+        typeof(PreloadSource),
+        typeof(SceneResLoader),
     ];
 
     /// <summary>
