@@ -55,26 +55,27 @@ public sealed class SceneDrawerWindowTests : IDisposable
     public void FramesOfTheSameTextsAndOfChangingOverlayCharactersAllocateNothing()
     {
         ScreenOverlay.SetLine("fixed", "overlay 开");
-        // Every digit and the widest count once, so the atlas and every buffer have what later frames need;
-        // then enough frames for the runtime to finish recompiling the drawing's hot methods, which
-        // now and then allocates a little on the thread that calls them.
+        // Every digit and the widest count once, so the atlas and every buffer have what later frames need.
         ShowCounter(1_234_567_890);
         for (int i = 0; i < 5; i++) Frame();
-        for (int i = 0; i < 400; i++)
+
+        // The runtime recompiles hot methods in the background and, when it swaps a method in, now and
+        // then allocates a few bytes on the thread that calls it; on a loaded machine that can land in
+        // any window of frames. A drawer that allocated per frame would allocate in every window, so
+        // the test asks for one clean window of 200 frames out of five.
+        var windows = new List<long>();
+        for (int window = 0; window < 5 && (windows.Count == 0 || windows[^1] != 0); window++)
         {
-            ShowCounter(i);
-            Frame();
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < 200; i++)
+            {
+                ShowCounter(i);
+                Frame();
+            }
+            windows.Add(GC.GetAllocatedBytesForCurrentThread() - before);
         }
 
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 200; i++)
-        {
-            ShowCounter(i);
-            Frame();
-        }
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-
-        Assert.Equal(0, allocated);
+        Assert.True(windows[^1] == 0, "bytes allocated by each window of 200 frames: " + string.Join(", ", windows));
         Assert.Equal(1, _drawer.Fonts.Builds);
     }
 
