@@ -47,7 +47,11 @@ public sealed class TransformTests : EngineTestBase
             Assert.True(Vector3.Distance(expectedVector, t.TransformVector(p)) <= tolerance, "vector");
 
             Matrix4x4 product = t.LocalToWorld * t.WorldToLocal;
-            Assert.True(Near(Matrix4x4.Identity, product, 1e-3f), "matrix and inverse multiply to identity: " + product);
+            // The translation row carries the rounding of positions some hundreds of units out, so its
+            // tolerance grows with the distance, as the point round trip's does.
+            float translationTolerance = 1e-3f * MathF.Max(1f, t.Position.Length());
+            Assert.True(Near(Matrix4x4.Identity, product, 1e-3f, translationTolerance),
+                "matrix and inverse multiply to identity: " + product);
         }, iter: 300, threads: 1);
     }
 
@@ -286,11 +290,14 @@ public sealed class TransformTests : EngineTestBase
         AssertNear(new Vector3(ex, ey, ez), v);
     }
 
-    private static bool Near(Matrix4x4 a, Matrix4x4 b, float tolerance)
+    private static bool Near(Matrix4x4 a, Matrix4x4 b, float tolerance) => Near(a, b, tolerance, tolerance);
+
+    /// <summary>Element-wise closeness, with a tolerance of its own for the translation row (row 4).</summary>
+    private static bool Near(Matrix4x4 a, Matrix4x4 b, float tolerance, float translationTolerance)
     {
         for (int r = 0; r < 4; r++)
             for (int c = 0; c < 4; c++)
-                if (MathF.Abs(a[r, c] - b[r, c]) > tolerance) return false;
+                if (MathF.Abs(a[r, c] - b[r, c]) > (r == 3 ? translationTolerance : tolerance)) return false;
         return true;
     }
 
