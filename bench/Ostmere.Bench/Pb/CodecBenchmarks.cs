@@ -45,18 +45,44 @@ public class CodecBenchmarks
     private Ostmere.LuaFunction _encodeLoop = null!;
     private Ostmere.LuaFunction _decodeLoop = null!;
     private Ostmere.LuaFunction _constructLoop = null!;
+
+    // A second machine whose collector a script switched to generational mode: what decode and
+    // the constructor cost there, beside the machine's own (incremental) mode.
+    private LuaMachine _luaGenerational = null!;
+    private Ostmere.LuaFunction _decodeLoopGenerational = null!;
+    private Ostmere.LuaFunction _constructLoopGenerational = null!;
     private BattleReport _report = null!;
     private byte[] _bytes = null!;
 
     [GlobalSetup]
     public void Setup()
     {
-        _lua = new LuaMachine();
-        _lua.AddNativeModule(PbModule.Name, PbModule.Open);
+        (_lua, var loops) = MakeMachine(generational: false);
+        _bytes = Convert.FromHexString((string)loops[0]!);
+        _encodeLoop = (Ostmere.LuaFunction)loops[1]!;
+        _decodeLoop = (Ostmere.LuaFunction)loops[2]!;
+        _constructLoop = (Ostmere.LuaFunction)loops[3]!;
+        (_luaGenerational, loops) = MakeMachine(generational: true);
+        _decodeLoopGenerational = (Ostmere.LuaFunction)loops[2]!;
+        _constructLoopGenerational = (Ostmere.LuaFunction)loops[3]!;
+
+        _report = BattleReport.Parser.ParseFrom(_bytes);
+        if (_report.Attackers.Count != 5 || _report.ToByteArray().Length != _bytes.Length)
+            throw new InvalidOperationException("the generated message does not read what pb wrote");
+        Console.WriteLine($"// reference message: {_bytes.Length} bytes; Lua heap per decode: {LuaBytesPerDecode()} bytes");
+    }
+
+    /// <summary>A machine with "pb" and the reference schema: the message's bytes in hex, then the encode, decode and constructor loops.</summary>
+    private static (LuaMachine, object?[]) MakeMachine(bool generational)
+    {
+        var lua = new LuaMachine();
+        lua.AddNativeModule(PbModule.Name, PbModule.Open);
         var set = File.ReadAllBytes(Path.Combine(AppContext.BaseDirectory, "Pb", "Generated", "reference.pb"));
-        var loops = _lua.Load("""
+        var loops = lua.Load("""
+            local set, generational = ...
+            if generational then collectgarbage("generational") end
             local pb = require "pb"
-            assert(pb.load(...))
+            assert(pb.load(set))
             local message = load(MESSAGE)()
             local bytes = pb.encode("bench.BattleReport", message)
             local encode, decode = pb.encode, pb.decode
@@ -84,16 +110,8 @@ public class CodecBenchmarks
                 for i = 1, n do make() end
               end
             end)()
-            """.Replace("MESSAGE", "[==[" + Message + "]==]")).Call(set)!;
-        _bytes = Convert.FromHexString((string)loops[0]!);
-        _encodeLoop = (Ostmere.LuaFunction)loops[1]!;
-        _decodeLoop = (Ostmere.LuaFunction)loops[2]!;
-        _constructLoop = (Ostmere.LuaFunction)loops[3]!;
-
-        _report = BattleReport.Parser.ParseFrom(_bytes);
-        if (_report.Attackers.Count != 5 || _report.ToByteArray().Length != _bytes.Length)
-            throw new InvalidOperationException("the generated message does not read what pb wrote");
-        Console.WriteLine($"// reference message: {_bytes.Length} bytes; Lua heap per decode: {LuaBytesPerDecode()} bytes");
+            """.Replace("MESSAGE", "[==[" + Message + "]==]")).Call(set, generational)!;
+        return (lua, loops);
     }
 
     /// <summary>Lua memory one decode allocates, measured with the collector stopped.</summary>
@@ -117,7 +135,11 @@ public class CodecBenchmarks
     internal byte[] ReferenceBytes => _bytes;
 
     [GlobalCleanup]
-    public void Cleanup() => _lua.Dispose();
+    public void Cleanup()
+    {
+        _lua.Dispose();
+        _luaGenerational.Dispose();
+    }
 
     [Benchmark(Baseline = true, OperationsPerInvoke = Batch), BenchmarkCategory("encode")]
     public int GeneratedEncode()
@@ -147,4 +169,12 @@ public class CodecBenchmarks
     /// </summary>
     [Benchmark(OperationsPerInvoke = Batch), BenchmarkCategory("decode")]
     public void LuaConstructor() => _constructLoop.Action(Batch);
+
+    /// <summary>Decode in a machine whose collector runs in generational mode.</summary>
+    [Benchmark(OperationsPerInvoke = Batch), BenchmarkCategory("decode")]
+    public void LuaDecodeGenerational() => _decodeLoopGenerational.Action(Batch);
+
+    /// <summary>The constructor in a machine whose collector runs in generational mode.</summary>
+    [Benchmark(OperationsPerInvoke = Batch), BenchmarkCategory("decode")]
+    public void LuaConstructorGenerational() => _constructLoopGenerational.Action(Batch);
 }

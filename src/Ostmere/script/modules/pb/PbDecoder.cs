@@ -537,6 +537,7 @@ internal readonly unsafe struct PbDecoder
         f.Type ?? throw new PbException("type '" + f.TypeName + "' of field '" + f.Name + "' is not loaded");
 
     /// <summary>Undoes the zigzag forms: the result is the field's value as raw 64 bits.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     private static ulong WireToValue(PbFieldType type, ulong bits) => type switch
     {
         PbFieldType.SInt32 => (ulong)(long)PbWire.UnZigZag32((uint)bits),

@@ -50,12 +50,14 @@ internal ref struct PbWireReader
     private readonly PbException BadVarint() =>
         Remaining >= PbWire.MaxVarintLength ? new PbException("malformed varint at offset " + Offset) : Truncated();
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public uint ReadFixed32()
     {
         if (!PbWire.TryReadFixed32(_data, ref _pos, _data.Length, out uint value)) throw Truncated();
         return value;
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public ulong ReadFixed64()
     {
         if (!PbWire.TryReadFixed64(_data, ref _pos, _data.Length, out ulong value)) throw Truncated();
@@ -92,6 +94,7 @@ internal ref struct PbWireReader
     }
 
     /// <summary>Reads the value of a wire type as raw bits (varint, fixed32, fixed64).</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public ulong ReadScalarBits(int wireType) => wireType switch
     {
         PbWireType.Varint => ReadVarint(),
