@@ -45,10 +45,13 @@ public sealed class TcpConnection : NetConnection
         public readonly SocketAsyncEventArgs Receiving = new();
         public readonly SocketAsyncEventArgs Sending = new();
 
-        /// <summary>The header or body being received: bytes expected and bytes received so far.</summary>
+        /// <summary>
+        /// Bytes received and not yet cut into frames lie in [<see cref="Start"/>, <see cref="End"/>):
+        /// a partial header, or the partial body of the frame whose header was read last.
+        /// </summary>
         public byte[] Buffer = new byte[DefaultBufferLength];
-        public int Length;
-        public int Position;
+        public int Start;
+        public int End;
         public int HeaderWidth;
 
         /// <summary>Set by <see cref="Close"/>: completions from here on are the socket's own closing.</summary>
@@ -196,17 +199,38 @@ public sealed class TcpConnection : NetConnection
     private void PrepareHeader(Session s)
     {
         s.HeaderWidth = _packetHeaderLength;
-        s.Position = 0;
-        s.Length = s.HeaderWidth;
+        s.Start = 0;
+        s.End = 0;
         _packetLength = -1;
     }
 
-    private void PrepareBody(Session s, int length)
+    /// <summary>
+    /// Before a receive: room for the rest of the header or body being read. The bytes held move to
+    /// the front when that unit would run past the end of the buffer or little free space is left;
+    /// the buffer grows for a body longer than it is.
+    /// </summary>
+    private void MakeRoom(Session s)
     {
-        if (s.Buffer.Length < length)
-            s.Buffer = new byte[Math.Max(length, Math.Min(s.Buffer.Length * 2, maxFrameLength))];
-        s.Position = 0;
-        s.Length = length;
+        int unit = _packetLength >= 0 ? _packetLength : s.HeaderWidth;
+        int held = s.End - s.Start;
+        if (held == 0)
+        {
+            s.Start = 0;
+            s.End = 0;
+        }
+        if (unit > s.Buffer.Length)
+        {
+            var grown = new byte[Math.Max(unit, Math.Min(s.Buffer.Length * 2, maxFrameLength))];
+            Buffer.BlockCopy(s.Buffer, s.Start, grown, 0, held);
+            s.Buffer = grown;
+        }
+        else if (s.Start > 0 && (s.Start + unit > s.Buffer.Length || s.Buffer.Length - s.End < s.Buffer.Length / 4))
+        {
+            Buffer.BlockCopy(s.Buffer, s.Start, s.Buffer, 0, held);
+        }
+        else return;
+        s.Start = 0;
+        s.End = held;
     }
 
     /// <summary>Begins receives until one is pending; one receive is outstanding at a time.</summary>
@@ -217,7 +241,8 @@ public sealed class TcpConnection : NetConnection
             bool pending;
             try
             {
-                s.Receiving.SetBuffer(s.Buffer, s.Position, s.Length - s.Position);
+                MakeRoom(s);
+                s.Receiving.SetBuffer(s.Buffer, s.End, s.Buffer.Length - s.End);
                 pending = s.Socket.ReceiveAsync(s.Receiving);
             }
             catch (ObjectDisposedException)
@@ -262,10 +287,11 @@ public sealed class TcpConnection : NetConnection
         if (n == 0)
         {
             // The peer closed its side. At a frame boundary that is a plain close.
-            if (_packetLength >= 0 || s.Position > 0)
+            int held = s.End - s.Start;
+            if (_packetLength >= 0 || held > 0)
             {
                 bool body = _packetLength >= 0;
-                int got = body ? s.HeaderWidth + s.Position : s.Position;
+                int got = body ? s.HeaderWidth + held : held;
                 int total = body ? s.HeaderWidth + _packetLength : s.HeaderWidth;
                 Fail(NetErrors.ReceiveError, "connection closed inside a frame (" + got + " of " + total + " bytes)", raise: false);
             }
@@ -273,25 +299,32 @@ public sealed class TcpConnection : NetConnection
             return false;
         }
 
-        s.Position += n;
-        if (s.Position < s.Length) return true;
-        s.Position = 0;
-        if (_packetLength >= 0)
+        s.End += n;
+        return CutFrames(s);
+    }
+
+    /// <summary>Cuts every whole frame out of the bytes held, in order; a partial header or body stays for the next receive.</summary>
+    private bool CutFrames(Session s)
+    {
+        while (true)
         {
-            if (!ProcessPacket(s.Buffer, 0, _packetLength)) return Stop();
-            PrepareHeader(s);
-            return true;
+            int held = s.End - s.Start;
+            if (_packetLength < 0)
+            {
+                if (held < s.HeaderWidth) return true;
+                if (!ProcessPacketHeader(s.Buffer, s.Start, s.HeaderWidth)) return Stop();
+                s.Start += s.HeaderWidth;
+                held -= s.HeaderWidth;
+            }
+            int length = _packetLength;
+            if (held < length) return true;
+            // A zero length is an empty packet with nothing to receive.
+            if (!ProcessPacket(s.Buffer, s.Start, length)) return Stop();
+            s.Start += length;
+            s.HeaderWidth = _packetHeaderLength;
+            _packetLength = -1;
+            if (s.Closing || s != _session) return false;
         }
-        if (!ProcessPacketHeader(s.Buffer, 0, s.HeaderWidth)) return Stop();
-        if (_packetLength == 0)
-        {
-            // An empty body: nothing to receive, the packet is empty.
-            if (!ProcessPacket(s.Buffer, 0, 0)) return Stop();
-            PrepareHeader(s);
-            return true;
-        }
-        PrepareBody(s, _packetLength);
-        return true;
     }
 
     /// <summary>A frame that cannot be read leaves the stream unreadable: the error notice is queued, the connection closes.</summary>

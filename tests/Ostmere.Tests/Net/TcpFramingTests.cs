@@ -173,6 +173,48 @@ public sealed class TcpFramingTests : NetTestBase
             }, iter: 40, threads: 1);
     }
 
+    public static TheoryData<string, int, int[], int[], int> ReadAheadCases() => new()
+    {
+        // width, body sizes, cuts in the stream, receive buffer capacity afterwards
+        { "frames and a partial body in one receive, the body as long as the buffer", 4, [10, 20, 30, 8192], [14 + 24 + 34 + 4 + 100], 8192 },
+        { "a header split across receives after a body", 4, [50, 70], [54 + 2], 8192 },
+        { "a 2-byte header split after an empty frame", 2, [3, 0, 7], [5 + 2 + 1], 8192 },
+        { "a header running past the end of the buffer", 4, [8186, 9], [], 8192 },
+        { "a long body begun behind other frames grows the buffer with its first part", 4, [10, 20_000, 5], [14 + 4 + 1000, 14 + 4 + 20_000 + 2], 20_000 },
+    };
+
+    [Theory]
+    [MemberData(nameof(ReadAheadCases))]
+    public void FramesReadAheadArriveWholeAndInOrderWithinTheBuffer(string what, int width, int[] sizes, int[] cuts, int capacity)
+    {
+        var random = new Random(sizes.Sum());
+        byte[][] bodies = sizes.Select(n =>
+        {
+            var body = new byte[n];
+            random.NextBytes(body);
+            return body;
+        }).ToArray();
+        var peer = StartPeer(PeerMode.Scripted, width, new PeerScript(PeerScript.Frames(width, bodies), cuts));
+        peer.SplitPause = TimeSpan.FromMilliseconds(20);
+        var c = Connected("game", peer.TcpEndPoint, width);
+        Pump(() => PacketsOf("game").Count == bodies.Length, what);
+        for (int i = 0; i < bodies.Length; i++) Assert.Equal(bodies[i], PacketsOf("game")[i]);
+        Assert.Empty(Errors);
+        Assert.Equal(capacity, c.ReceiveBufferCapacity);
+    }
+
+    [Fact]
+    public void ACloseInsideAFrameAfterWholeFramesInTheSameReceiveCountsOnlyThatFrame()
+    {
+        byte[] stream = [.. PeerScript.Frames(4, Bytes("first"), Bytes("second")), 0, 0, 0, 100, .. new byte[30]];
+        var peer = StartPeer(PeerMode.Scripted, 4, new PeerScript(stream, [], CloseAfter: true));
+        var c = Connected("game", peer.TcpEndPoint);
+        Pump(() => Events.Contains("NetworkClosed game"), "the close");
+        Assert.Equal(new[] { "NetworkConnected game", "NetworkError game ReceiveError", "NetworkClosed game" }, Events);
+        Assert.Equal("connection closed inside a frame (34 of 104 bytes)", Assert.Single(Errors).Message);
+        Assert.Equal(2, c.framesReceived);
+    }
+
     [Fact]
     public void APeerCloseAtAFrameBoundaryIsAPlainClose()
     {
