@@ -304,7 +304,11 @@ public sealed class LogFileWriter : ILogFileOutput, IDisposable
         if (switched) AfterLock(failure);
         lock (_exportLock)
         {
-            string archive = root + "/" + _now().ToString(RunFolders.StampFormat, CultureInfo.InvariantCulture) + ".zip";
+            // A second export in the same second gets a name of its own ("…_1.zip"), as a second run
+            // folder does, instead of replacing the first archive.
+            string stamp = root + "/" + _now().ToString(RunFolders.StampFormat, CultureInfo.InvariantCulture);
+            string archive = stamp + ".zip";
+            for (int n = 1; File.Exists(archive); n++) archive = stamp + "_" + n.ToString(CultureInfo.InvariantCulture) + ".zip";
             return ZipUtils.CompressFileList(accepted, archive, ArchiveLevel, "") ? archive : null;
         }
     }

@@ -97,6 +97,20 @@ public sealed class LogFileWriterTests : LogFileTestBase
     }
 
     [Fact]
+    public void SameSecondExportsEachKeepAnArchiveOfTheirOwn()
+    {
+        Writer.FilePrint(LogLevel.Info, "first run");
+        string first = Writer.CompressCurrentLogFile()!;
+        Writer.FilePrint(LogLevel.Info, "second run");
+        string second = Writer.CompressCurrentLogFile()!;
+
+        Assert.Equal(LogsRoot + "/20240506140309.zip", first);
+        Assert.Equal(LogsRoot + "/20240506140309_1.zip", second);
+        Assert.Equal("first run\n", Unzip.Read(first, "info_20240506140309.log"));
+        Assert.Equal("second run\n", Unzip.Read(second, "info_20240506140309_1.log"));
+    }
+
+    [Fact]
     public void EightThreadsPrintingWhileRunsSwitchAndExportLoseNoLine()
     {
         const int threads = 8, lines = 1500;
