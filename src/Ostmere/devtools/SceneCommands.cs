@@ -41,14 +41,17 @@ public static class SceneCommands
         mgr.MarkAutoActive(name);
         if (CachedDemoScenes.Contains(name)) mgr.MarkCacheFlag(name);
         bool cached = mgr.IsInCache(name);
+        bool answered = false;
         mgr.LoadScene(name, op =>
         {
+            answered = true;
             string how = op is null ? (cached ? "back from the cache" : "not loaded") : op.Error is null ? "loaded" : "failed: " + op.Error;
             ScreenConsole.LogOutput("scene " + name + ": " + how);
             ShowLabel();
         }, null);
         ShowLabel();
-        return "scene: " + name + " requested";
+        // A refused or cached load answers at once; only a load still running is "requested".
+        return answered ? null : "scene: " + name + " requested";
     }
 
     private static string UnloadScene()
