@@ -74,7 +74,7 @@ public static class ContentBuild
 
     private static readonly string[] s_pictureExtensions = [".png", ".jpg", ".jpeg"];
     private static readonly string[] s_textExtensions = [".lua", ".txt", ".json", ".bytes"];
-    private const string VariantIndexPattern = "*_" + AssetBundleIndex.INDEX_FILE_NAME + BundleIndexFile.NewSuffix;
+    private const string VariantIndexPattern = "*_" + AssetSystem.AssetBundleIndex.INDEX_FILE_NAME + BundleIndexFile.NewSuffix;
 
     private static readonly JsonDocumentOptions s_jsonOptions = new()
     {
@@ -110,8 +110,8 @@ public static class ContentBuild
         {
             SourceBundle b = m.Source;
             string indexName = b.VariantOf is null
-                ? AssetBundleIndex.INDEX_FILE_NAME
-                : string.Format(AssetBundleIndex.VARIANT_INDEX_FILE_NAME, b.VariantType, b.Variant);
+                ? AssetSystem.AssetBundleIndex.INDEX_FILE_NAME
+                : string.Format(AssetSystem.AssetBundleIndex.VARIANT_INDEX_FILE_NAME, b.VariantType, b.Variant);
             if (!indexes.TryGetValue(indexName, out BundleIndexFile? index)) indexes.Add(indexName, index = new BundleIndexFile());
             foreach (string asset in m.Assets)
             {
@@ -125,7 +125,7 @@ public static class ContentBuild
                 owners[(indexName, asset)] = b.Name;
             }
         }
-        indexes.TryAdd(AssetBundleIndex.INDEX_FILE_NAME, new BundleIndexFile());
+        indexes.TryAdd(AssetSystem.AssetBundleIndex.INDEX_FILE_NAME, new BundleIndexFile());
 
         byte[] manifest = MakeManifest(made);
 
@@ -152,11 +152,11 @@ public static class ContentBuild
             string path = Path.Combine(output, fileName);
             WriteIfChanged(path, bytes.ToArray());
             written.Add(path);
-            if (name != AssetBundleIndex.INDEX_FILE_NAME) variantIndexes.Add(fileName);
+            if (name != AssetSystem.AssetBundleIndex.INDEX_FILE_NAME) variantIndexes.Add(fileName);
         }
 
         List<string> removed = RemoveStale(output, platformFolder, written);
-        var mainIndex = indexes[AssetBundleIndex.INDEX_FILE_NAME].GetDict() ?? new Dictionary<string, string>();
+        var mainIndex = indexes[AssetSystem.AssetBundleIndex.INDEX_FILE_NAME].GetDict() ?? new Dictionary<string, string>();
         return new BuildReport(platformFolder, made.ConvertAll(m => m.Source.Name), mainIndex, variantIndexes, warnings, removed);
     }
 

@@ -59,7 +59,7 @@ internal static class FrameworkReset
         AssetbundleConfig.ResetForTests();
         AssetbundleRef.ResetForTests();
         AssetbundleAnalysis.ResetForTests();
-        AssetBundleIndex.ResetForTests();
+        AssetSystem.AssetBundleIndex.ResetForTests();
         SingletonTemplate<ClassPoolFactory>.ResetForTests();
         SingletonTemplate<GOResLoader>.ResetForTests();
         SingletonTemplate<ObjectResLoader>.ResetForTests();
