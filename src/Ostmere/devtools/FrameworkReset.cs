@@ -67,6 +67,12 @@ internal static class FrameworkReset
         GameObjPool.ResetForTests();
         GameUtil.ResetForTests();
         SceneResLoader.ResetForTests();
+        AssetBundleManager.ResetForTests();
+        LoadedAssetBundle.ResetForTests();
+        AssetCache.ResetForTests();
+        AssetLoader.ResetForTests();
+        Ostmere.AssetBundleIndex.ResetForTests();
+        InstanceCache.ResetForTests();
 
         // Scripts: the host, registries, bindings and native modules.
         ScriptMgr.ResetReleasedTextAssetsForTests();
@@ -99,7 +105,6 @@ internal static class FrameworkReset
         SceneCommands.ResetForTests();
 
         // Stand-ins.
-        AssetCache.ResetForTests();
         ResCompleteDownloadCtrl.ResetForTests();
         UpdateDownloader.ResetForTests();
         WWWDownloader.ResetForTests();
