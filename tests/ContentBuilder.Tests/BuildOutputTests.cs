@@ -146,6 +146,9 @@ public class BuildOutputTests : BuildFixture
         Assert.Empty(manifest.DependenciesOf("base"));
         foreach (string bundle in manifest.BundleNames)
             Assert.Equal(Open(bundle, whole: true).HeaderHash, manifest.HashOf(bundle));
+        // The older loader family reads the same manifest under the platform folder's name.
+        string folder = Path.Combine(Output, "Windows");
+        Assert.Equal(File.ReadAllBytes(Path.Combine(folder, BundleManifest.FileName)), File.ReadAllBytes(Path.Combine(folder, "Windows.bundle")));
     }
 
     [Fact]

@@ -99,6 +99,10 @@ public static class ContentBuild
         // The framework's own components that scene descriptions hold.
         LuaScene.RegisterComponentType();
         List<SourceBundle> bundles = FindBundles(source);
+        // The older loader family reads the same manifest under the platform folder's own name.
+        string platformManifest = options.Platform + AssetBundleManager.BundleExt;
+        foreach (SourceBundle b in bundles)
+            if (b.Name == platformManifest) throw new ContentBuildException(b.Folder + ": " + b.Name + " is the manifest bundle's name");
         var warnings = new List<string>();
         var made = new List<MadeBundle>();
         foreach (SourceBundle bundle in bundles) made.Add(MakeBundle(bundle, warnings));
@@ -142,6 +146,12 @@ public static class ContentBuild
         string manifestPath = Path.Combine(platformFolder, BundleManifest.FileName);
         WriteIfChanged(manifestPath, manifest);
         written.Add(manifestPath);
+        string platformManifestPath = Path.Combine(platformFolder, platformManifest);
+        if (platformManifestPath != manifestPath)
+        {
+            WriteIfChanged(platformManifestPath, manifest);
+            written.Add(platformManifestPath);
+        }
 
         var variantIndexes = new List<string>();
         foreach ((string name, BundleIndexFile index) in indexes)
