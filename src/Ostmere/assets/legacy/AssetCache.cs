@@ -119,6 +119,17 @@ public sealed class AssetCache
 
     public static long GetCacheClearTime() => s_cacheClearTime;
 
+    /// <summary>
+    /// Forgets every cached asset of a bundle that was unloaded with all its objects: their objects
+    /// are gone and the bundle's references were dropped with it, so nothing is unloaded or given back.
+    /// </summary>
+    internal static void ForgetUnloadedBundle(string assetBundleName)
+    {
+        if (GetCache(assetBundleName) is not { } cache) return;
+        foreach (CachedAsset item in cache.m_assetMap.Values) item.Forget();
+        cache.m_assetMap.Clear();
+    }
+
     // ----- requests -----
 
     public static CacheRequest? GetRequest(string assetBundleName, string assetName) => GetCache(assetBundleName)?.GetRequest(assetName);
@@ -348,6 +359,13 @@ public sealed class CachedAsset
         }
         m_assetObject = null;
         AssetBundleManager.UnloadAssetBundle(m_assetBundleName, m_name);
+    }
+
+    /// <summary>Drops the object from the object table without unloading anything.</summary>
+    internal void Forget()
+    {
+        if (m_assetObject is { } obj) s_assetTable.Remove(obj);
+        m_assetObject = null;
     }
 
     public void Retain() => m_referencedCount++;

@@ -328,13 +328,16 @@ public sealed class AssetLoader : IModule
 
     /// <summary>
     /// Unloads the bundle of the asset with all its loaded objects. The record stays filed with no
-    /// references; the next load of that bundle opens its file again.
+    /// references; the next load of that bundle opens its file again. The bundle's cached assets
+    /// went with their objects, so the cache forgets them.
     /// </summary>
     public static void ClearAssetWithAB(string assetName)
     {
         ArgumentNullException.ThrowIfNull(assetName);
         string bundle = AssetSystem.AssetBundleIndex.GetAssetBundleIndex(assetName);
-        AssetBundleManager.GetLoadedAssetBundle(bundle, out _)?.Unload(true);
+        if (AssetBundleManager.GetLoadedAssetBundle(bundle, out _) is not { } record) return;
+        record.Unload(true);
+        AssetCache.ForgetUnloadedBundle(bundle);
     }
 
     public static void UnloadUnusedAssets()
