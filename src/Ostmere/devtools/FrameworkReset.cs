@@ -103,6 +103,7 @@ internal static class FrameworkReset
         HostResolver.ResetForTests();
         ModeCommands.ResetForTests();
         SceneCommands.ResetForTests();
+        LegacyCommands.ResetForTests();
 
         // Stand-ins.
         ResCompleteDownloadCtrl.ResetForTests();
