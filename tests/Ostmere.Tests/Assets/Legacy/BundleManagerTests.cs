@@ -86,6 +86,33 @@ public class BundleManagerTests : LegacyTestBase
     }
 
     [Fact]
+    public void ABundleFetchedFromItsFileAddressOpensWithItsDependencies()
+    {
+        AddFamily();
+        StartLegacy();
+        AssetBundleManager.LoadAssetBundleFromWWW("top");
+        AssetBundleManager.LoadAssetBundleFromWWW("top");
+        var fetches = AssetBundleManager.loadingOperations.Cast<AssetBundleDownloadOperation>().ToArray();
+        Assert.Equal(["top", "base", "mid"], fetches.Select(o => o.assetBundleName));
+        Assert.StartsWith("file://", fetches[0].url);
+        for (int i = 0; i < 500 && AssetBundleManager.loadingOperations.Count > 0; i++)
+        {
+            Thread.Sleep(5);
+            Poll();
+        }
+        Assert.Equal("base=1 mid=1 top=2 top>base,mid", State());
+        Assert.Null(fetches[0].url);
+        AssetBundleManager.LoadAssetBundleFromWWW("gone");
+        for (int i = 0; i < 500 && AssetBundleManager.loadingOperations.Count > 0; i++)
+        {
+            Thread.Sleep(5);
+            Poll();
+        }
+        Assert.Null(AssetBundleManager.GetLoadedAssetBundle("gone", out string? error));
+        Assert.StartsWith("Failed downloading bundle gone: ", error);
+    }
+
+    [Fact]
     public void InitializeReadsThePlatformManifestAndLeavesNoBundleOpen()
     {
         AddFamily();
