@@ -38,8 +38,10 @@ public interface IEditorLoader
 /// through the asset cache and the bundle manager; loads scenes from their bundles; clears assets
 /// with their recorded dependents; and measures the progress of the running operations. As a module
 /// it initialises the bundle manager and polls it every frame; the start-up sequence does not
-/// register it. Every other member is static. Main thread only.
+/// register it. Every other member is static. Main thread only. It has no script override slots:
+/// the update pipeline takes its paths' platform folder from it.
 /// </summary>
+[NoOverrideSlots]
 public sealed class AssetLoader : IModule
 {
     private static AssetLoader? s_instance;
