@@ -39,18 +39,18 @@ public class BuildOutputTests : BuildFixture
         BuildReport report = Build();
         ReadIndex();
 
-        Assert.Equal("ui", AssetBundleIndex.GetAssetBundleIndex("Badge" + AssetNameSuffix.Template));
-        Assert.Equal("ui", AssetBundleIndex.GetAssetBundleIndex("icons/star"));
-        Assert.Equal("ui", AssetBundleIndex.GetAssetBundleIndex("icons/star.png"));
-        Assert.Equal("world", AssetBundleIndex.GetAssetBundleIndex("GameMain.lua"));
-        Assert.False(AssetBundleIndex.HasAssetBundleIndex("only_hd.txt"));
+        Assert.Equal("ui", AssetSystem.AssetBundleIndex.GetAssetBundleIndex("Badge" + AssetNameSuffix.Template));
+        Assert.Equal("ui", AssetSystem.AssetBundleIndex.GetAssetBundleIndex("icons/star"));
+        Assert.Equal("ui", AssetSystem.AssetBundleIndex.GetAssetBundleIndex("icons/star.png"));
+        Assert.Equal("world", AssetSystem.AssetBundleIndex.GetAssetBundleIndex("GameMain.lua"));
+        Assert.False(AssetSystem.AssetBundleIndex.HasAssetBundleIndex("only_hd.txt"));
         Assert.Equal(["hd_cn_bundleIndex.config.new"], report.VariantIndexes);
 
-        AssetBundleIndex.InitVariant("hd", "cn");
-        Assert.Equal("ui.hd_cn", AssetBundleIndex.GetAssetBundleIndex("Badge.tpl"));
-        Assert.Equal("ui.hd_cn", AssetBundleIndex.GetAssetBundleIndex("badge"));
-        Assert.Equal("ui.hd_cn", AssetBundleIndex.GetAssetBundleIndex("only_hd.txt"));
-        Assert.Equal("ui", AssetBundleIndex.GetAssetBundleIndex("readme.txt"));
+        AssetSystem.AssetBundleIndex.InitVariant("hd", "cn");
+        Assert.Equal("ui.hd_cn", AssetSystem.AssetBundleIndex.GetAssetBundleIndex("Badge.tpl"));
+        Assert.Equal("ui.hd_cn", AssetSystem.AssetBundleIndex.GetAssetBundleIndex("badge"));
+        Assert.Equal("ui.hd_cn", AssetSystem.AssetBundleIndex.GetAssetBundleIndex("only_hd.txt"));
+        Assert.Equal("ui", AssetSystem.AssetBundleIndex.GetAssetBundleIndex("readme.txt"));
         // The variant bundle the answer names is a built file the loader can open.
         Assert.Equal(["Badge.tpl", "badge", "badge.png", "only_hd.txt"], Open("ui.hd_cn").GetAssetNames().Order(StringComparer.Ordinal));
     }
@@ -76,12 +76,12 @@ public class BuildOutputTests : BuildFixture
         };
         Assert.Equal(expected.OrderBy(e => e.Key, StringComparer.Ordinal), report.Index.OrderBy(e => e.Key, StringComparer.Ordinal));
         foreach ((string asset, string bundle) in expected)
-            Assert.Equal(bundle, AssetBundleIndex.GetAssetBundleIndex(asset));
-        Assert.False(AssetBundleIndex.HasAssetBundleIndex("txt"));
+            Assert.Equal(bundle, AssetSystem.AssetBundleIndex.GetAssetBundleIndex(asset));
+        Assert.False(AssetSystem.AssetBundleIndex.HasAssetBundleIndex("txt"));
 
         // The bundle the index names is the file the builder wrote, and it holds the asset.
-        Assert.Equal("索引", Open(AssetBundleIndex.GetAssetBundleIndex("index.txt")).Load<TextAsset>("index.txt")!.Text);
-        Assert.Equal(4, Open(AssetBundleIndex.GetAssetBundleIndex("index.star")).Load<Sprite>("index.star")!.Texture.Width);
+        Assert.Equal("索引", Open(AssetSystem.AssetBundleIndex.GetAssetBundleIndex("index.txt")).Load<TextAsset>("index.txt")!.Text);
+        Assert.Equal(4, Open(AssetSystem.AssetBundleIndex.GetAssetBundleIndex("index.star")).Load<Sprite>("index.star")!.Texture.Width);
     }
 
     [Fact]
@@ -146,6 +146,9 @@ public class BuildOutputTests : BuildFixture
         Assert.Empty(manifest.DependenciesOf("base"));
         foreach (string bundle in manifest.BundleNames)
             Assert.Equal(Open(bundle, whole: true).HeaderHash, manifest.HashOf(bundle));
+        // The older loader family reads the same manifest under the platform folder's name.
+        string folder = Path.Combine(Output, "Windows");
+        Assert.Equal(File.ReadAllBytes(Path.Combine(folder, BundleManifest.FileName)), File.ReadAllBytes(Path.Combine(folder, "Windows.bundle")));
     }
 
     [Fact]
@@ -171,7 +174,7 @@ public class BuildOutputTests : BuildFixture
         Assert.Equal(3, report.Removed.Count);
         Assert.Equal(long_ago, File.GetLastWriteTimeUtc(ui));
         ReadIndex();
-        Assert.False(AssetBundleIndex.HasAssetBundleIndex("a.txt"));
+        Assert.False(AssetSystem.AssetBundleIndex.HasAssetBundleIndex("a.txt"));
     }
 
     [Fact]
@@ -181,9 +184,9 @@ public class BuildOutputTests : BuildFixture
 
         Assert.Empty(report.Bundles);
         ReadIndex();
-        Assert.False(AssetBundleIndex.HasAssetBundleIndex("anything"));
+        Assert.False(AssetSystem.AssetBundleIndex.HasAssetBundleIndex("anything"));
         var file = new BundleIndexFile();
-        Assert.True(file.Load(AssetBundleIndex.INDEX_FILE_NAME));
+        Assert.True(file.Load(AssetSystem.AssetBundleIndex.INDEX_FILE_NAME));
         Assert.Empty(file.GetDict()!);
         Assert.Empty(BundleManifest.ReadFrom(Open(BundleManifest.FileName))!.BundleNames);
     }

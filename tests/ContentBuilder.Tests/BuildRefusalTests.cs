@@ -11,6 +11,7 @@ public class BuildRefusalTests : BuildFixture
     {
         { "a loose file in the source folder", ["notes.txt=x"], "only bundle folders belong" },
         { "the manifest's own name", ["Android.bundle/a.txt=x"], "is the manifest bundle's name" },
+        { "the platform manifest's name", ["Windows.bundle/a.txt=x"], "is the manifest bundle's name" },
         { "one asset in two bundles", ["a/same.txt=1", "b/same.txt=2"], "the asset same.txt is in both a and b" },
         { "one asset in two variants of one kind", ["ui/a.txt=1", "hud/b.txt=2", "ui.hd_cn/same.txt=1", "hud.hd_cn/same.txt=2"],
             "the asset same.txt is in both hud.hd_cn and ui.hd_cn; asset names must be unique across the bundles of hd_cn_bundleIndex.config" },

@@ -74,7 +74,7 @@ public static class ContentBuild
 
     private static readonly string[] s_pictureExtensions = [".png", ".jpg", ".jpeg"];
     private static readonly string[] s_textExtensions = [".lua", ".txt", ".json", ".bytes"];
-    private const string VariantIndexPattern = "*_" + AssetBundleIndex.INDEX_FILE_NAME + BundleIndexFile.NewSuffix;
+    private const string VariantIndexPattern = "*_" + AssetSystem.AssetBundleIndex.INDEX_FILE_NAME + BundleIndexFile.NewSuffix;
 
     private static readonly JsonDocumentOptions s_jsonOptions = new()
     {
@@ -99,6 +99,10 @@ public static class ContentBuild
         // The framework's own components that scene descriptions hold.
         LuaScene.RegisterComponentType();
         List<SourceBundle> bundles = FindBundles(source);
+        // The older loader family reads the same manifest under the platform folder's own name.
+        string platformManifest = options.Platform + AssetBundleManager.BundleExt;
+        foreach (SourceBundle b in bundles)
+            if (b.Name == platformManifest) throw new ContentBuildException(b.Folder + ": " + b.Name + " is the manifest bundle's name");
         var warnings = new List<string>();
         var made = new List<MadeBundle>();
         foreach (SourceBundle bundle in bundles) made.Add(MakeBundle(bundle, warnings));
@@ -110,8 +114,8 @@ public static class ContentBuild
         {
             SourceBundle b = m.Source;
             string indexName = b.VariantOf is null
-                ? AssetBundleIndex.INDEX_FILE_NAME
-                : string.Format(AssetBundleIndex.VARIANT_INDEX_FILE_NAME, b.VariantType, b.Variant);
+                ? AssetSystem.AssetBundleIndex.INDEX_FILE_NAME
+                : string.Format(AssetSystem.AssetBundleIndex.VARIANT_INDEX_FILE_NAME, b.VariantType, b.Variant);
             if (!indexes.TryGetValue(indexName, out BundleIndexFile? index)) indexes.Add(indexName, index = new BundleIndexFile());
             foreach (string asset in m.Assets)
             {
@@ -125,7 +129,7 @@ public static class ContentBuild
                 owners[(indexName, asset)] = b.Name;
             }
         }
-        indexes.TryAdd(AssetBundleIndex.INDEX_FILE_NAME, new BundleIndexFile());
+        indexes.TryAdd(AssetSystem.AssetBundleIndex.INDEX_FILE_NAME, new BundleIndexFile());
 
         byte[] manifest = MakeManifest(made);
 
@@ -142,6 +146,12 @@ public static class ContentBuild
         string manifestPath = Path.Combine(platformFolder, BundleManifest.FileName);
         WriteIfChanged(manifestPath, manifest);
         written.Add(manifestPath);
+        string platformManifestPath = Path.Combine(platformFolder, platformManifest);
+        if (platformManifestPath != manifestPath)
+        {
+            WriteIfChanged(platformManifestPath, manifest);
+            written.Add(platformManifestPath);
+        }
 
         var variantIndexes = new List<string>();
         foreach ((string name, BundleIndexFile index) in indexes)
@@ -152,11 +162,11 @@ public static class ContentBuild
             string path = Path.Combine(output, fileName);
             WriteIfChanged(path, bytes.ToArray());
             written.Add(path);
-            if (name != AssetBundleIndex.INDEX_FILE_NAME) variantIndexes.Add(fileName);
+            if (name != AssetSystem.AssetBundleIndex.INDEX_FILE_NAME) variantIndexes.Add(fileName);
         }
 
         List<string> removed = RemoveStale(output, platformFolder, written);
-        var mainIndex = indexes[AssetBundleIndex.INDEX_FILE_NAME].GetDict() ?? new Dictionary<string, string>();
+        var mainIndex = indexes[AssetSystem.AssetBundleIndex.INDEX_FILE_NAME].GetDict() ?? new Dictionary<string, string>();
         return new BuildReport(platformFolder, made.ConvertAll(m => m.Source.Name), mainIndex, variantIndexes, warnings, removed);
     }
 

@@ -56,7 +56,7 @@ public class LuaModeUpdateBenchmarks
         manifest.WriteFile(Path.Combine(platform, BundleManifest.FileName));
         var index = new BundleIndexFile();
         index.Set(ModuleName + ".txt", "scripts");
-        using (var stream = new FileStream(Path.Combine(package, AssetBundleIndex.INDEX_FILE_NAME + BundleIndexFile.NewSuffix), FileMode.Create))
+        using (var stream = new FileStream(Path.Combine(package, AssetSystem.AssetBundleIndex.INDEX_FILE_NAME + BundleIndexFile.NewSuffix), FileMode.Create))
             index.WriteTo(stream);
 
         _main = new SceneObject("Main");

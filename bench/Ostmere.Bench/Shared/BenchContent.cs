@@ -62,7 +62,7 @@ public sealed class BenchContent : IDisposable
     {
         if (_main is not null) throw new InvalidOperationException("the bench content has started already");
         _manifest.WriteFile(Path.Combine(PlatformFolder, BundleManifest.FileName));
-        using (var stream = new FileStream(Path.Combine(_package, AssetBundleIndex.INDEX_FILE_NAME + BundleIndexFile.NewSuffix), FileMode.Create))
+        using (var stream = new FileStream(Path.Combine(_package, AssetSystem.AssetBundleIndex.INDEX_FILE_NAME + BundleIndexFile.NewSuffix), FileMode.Create))
             _index.WriteTo(stream);
 
         _main = new SceneObject("Main");

@@ -59,7 +59,7 @@ internal static class FrameworkReset
         AssetbundleConfig.ResetForTests();
         AssetbundleRef.ResetForTests();
         AssetbundleAnalysis.ResetForTests();
-        AssetBundleIndex.ResetForTests();
+        AssetSystem.AssetBundleIndex.ResetForTests();
         SingletonTemplate<ClassPoolFactory>.ResetForTests();
         SingletonTemplate<GOResLoader>.ResetForTests();
         SingletonTemplate<ObjectResLoader>.ResetForTests();
@@ -67,6 +67,12 @@ internal static class FrameworkReset
         GameObjPool.ResetForTests();
         GameUtil.ResetForTests();
         SceneResLoader.ResetForTests();
+        AssetBundleManager.ResetForTests();
+        LoadedAssetBundle.ResetForTests();
+        AssetCache.ResetForTests();
+        AssetLoader.ResetForTests();
+        Ostmere.AssetBundleIndex.ResetForTests();
+        InstanceCache.ResetForTests();
 
         // Scripts: the host, registries, bindings and native modules.
         ScriptMgr.ResetReleasedTextAssetsForTests();
@@ -97,9 +103,9 @@ internal static class FrameworkReset
         HostResolver.ResetForTests();
         ModeCommands.ResetForTests();
         SceneCommands.ResetForTests();
+        LegacyCommands.ResetForTests();
 
         // Stand-ins.
-        AssetCache.ResetForTests();
         ResCompleteDownloadCtrl.ResetForTests();
         UpdateDownloader.ResetForTests();
         WWWDownloader.ResetForTests();

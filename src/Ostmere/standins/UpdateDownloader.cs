@@ -22,6 +22,12 @@ public sealed class UpdateDownloader : Behaviour
     /// <summary>The path of a file in the cache folder; text only, no file access and no checks.</summary>
     public static string CachedFilePath(string fileName) => CachedFileFolder + "/" + fileName;
 
+    /// <summary>
+    /// The bundle that holds the asset after a content update. No update manifest is read until the
+    /// update pipeline exists, so every bundle name comes back unchanged.
+    /// </summary>
+    public static string RemapBundleName(string bundleName, string assetName) => bundleName;
+
     protected override void OnCreated() => s_instance = this;
 
     protected override void OnDestroyed()

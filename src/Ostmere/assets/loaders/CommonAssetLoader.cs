@@ -47,7 +47,7 @@ public sealed class CommonAssetLoader : IClassObj, IDisposable
             Log.GameString.Error("尝试加载空资源");
             return null;
         }
-        string abName = AssetBundleIndex.GetAssetBundleIndex(name);
+        string abName = AssetSystem.AssetBundleIndex.GetAssetBundleIndex(name);
         if (TryHeld(abName, out AssetbundleInfo? held)) return held!.LoadAsset(name, typeof(T)) as T;
         if (GOResLoader.Module(name) is not { } module) return null;
 
@@ -77,7 +77,7 @@ public sealed class CommonAssetLoader : IClassObj, IDisposable
             return;
         }
         int ticket = _counter;
-        string abName = AssetBundleIndex.GetAssetBundleIndex(name);
+        string abName = AssetSystem.AssetBundleIndex.GetAssetBundleIndex(name);
         Action<object?> arrival = asset => LoadCallbacks.Invoke(callback, ticket == _counter ? asset as T : null);
         if (TryHeld(abName, out AssetbundleInfo? held))
         {
@@ -125,11 +125,11 @@ public sealed class CommonAssetLoader : IClassObj, IDisposable
     /// </summary>
     public static string UpdateUiOldEnd(string name)
     {
-        if (string.IsNullOrEmpty(name) || AssetBundleIndex.HasAssetBundleIndex(name)) return name;
+        if (string.IsNullOrEmpty(name) || AssetSystem.AssetBundleIndex.HasAssetBundleIndex(name)) return name;
         foreach (string ending in s_oldEndings)
         {
             string candidate = name.Replace(".png", ending, StringComparison.Ordinal);
-            if (AssetBundleIndex.HasAssetBundleIndex(candidate)) return candidate;
+            if (AssetSystem.AssetBundleIndex.HasAssetBundleIndex(candidate)) return candidate;
         }
         return name;
     }

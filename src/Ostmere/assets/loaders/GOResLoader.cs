@@ -28,7 +28,7 @@ public sealed class GOResLoader : SingletonTemplate<GOResLoader>
             Log.GameString.Error("尝试实例非预制资源");
             return null;
         }
-        string abName = AssetBundleIndex.GetAssetBundleIndex(name);
+        string abName = AssetSystem.AssetBundleIndex.GetAssetBundleIndex(name);
         if (abName.Length == 0) return null;
         if (Module(name) is not { } module) return null;
 
@@ -68,7 +68,7 @@ public sealed class GOResLoader : SingletonTemplate<GOResLoader>
             LoadCallbacks.Invoke(callback, null);
             return;
         }
-        string abName = AssetBundleIndex.GetAssetBundleIndex(name);
+        string abName = AssetSystem.AssetBundleIndex.GetAssetBundleIndex(name);
         if (abName.Length == 0 || Module(name) is not { } module)
         {
             LoadCallbacks.Invoke(callback, null);

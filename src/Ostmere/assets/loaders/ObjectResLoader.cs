@@ -17,7 +17,7 @@ public sealed class ObjectResLoader : SingletonTemplate<ObjectResLoader>
             Log.GameString.Error("尝试加载空资源");
             return null;
         }
-        if (AssetBundleIndex.GetAssetBundleIndex(name).Length == 0) return null;
+        if (AssetSystem.AssetBundleIndex.GetAssetBundleIndex(name).Length == 0) return null;
         return AssetSystemModule.LoadAsset(name, null, owner, loadType);
     }
 
@@ -39,7 +39,7 @@ public sealed class ObjectResLoader : SingletonTemplate<ObjectResLoader>
             LoadCallbacks.Invoke(callback, null);
             return;
         }
-        if (AssetBundleIndex.GetAssetBundleIndex(name).Length == 0)
+        if (AssetSystem.AssetBundleIndex.GetAssetBundleIndex(name).Length == 0)
         {
             LoadCallbacks.Invoke(callback, null);
             return;

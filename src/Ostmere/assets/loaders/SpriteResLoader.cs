@@ -18,7 +18,7 @@ public sealed class SpriteResLoader : SingletonTemplate<SpriteResLoader>
             Log.GameString.Error("尝试加载空资源");
             return null;
         }
-        if (AssetBundleIndex.GetAssetBundleIndex(name).Length == 0) return null;
+        if (AssetSystem.AssetBundleIndex.GetAssetBundleIndex(name).Length == 0) return null;
         return AssetSystemModule.LoadAsset(name, typeof(Sprite), owner, loadType) as Sprite;
     }
 
@@ -34,7 +34,7 @@ public sealed class SpriteResLoader : SingletonTemplate<SpriteResLoader>
             LoadCallbacks.Invoke(callback, null);
             return;
         }
-        if (AssetBundleIndex.GetAssetBundleIndex(name).Length == 0)
+        if (AssetSystem.AssetBundleIndex.GetAssetBundleIndex(name).Length == 0)
         {
             LoadCallbacks.Invoke(callback, null);
             return;

@@ -346,7 +346,7 @@ public sealed class AssetbundleInfo : IClassObj
 
     private IEnumerator LoadAllRoutine(Bundle bundle, int ticket)
     {
-        AssetLoadOperation operation = bundle.LoadAllAsync();
+        Engine.AssetLoadOperation operation = bundle.LoadAllAsync();
         while (!operation.IsDone) yield return null;
         if (ticket != _counter) yield break;
         _loadAllAssetCorId = -1;

@@ -174,7 +174,7 @@ public sealed class TestContent
         }
         foreach ((string name, _, string[] dependencies) in _bundles) manifest.Add(name, hashes[name], dependencies);
         if (!WithoutManifest && manifest.Count > 0) manifest.WriteFile(PathOf(BundleManifest.FileName));
-        using var index = new FileStream(Path.Combine(_root, AssetBundleIndex.INDEX_FILE_NAME + BundleIndexFile.NewSuffix), FileMode.Create);
+        using var index = new FileStream(Path.Combine(_root, AssetSystem.AssetBundleIndex.INDEX_FILE_NAME + BundleIndexFile.NewSuffix), FileMode.Create);
         _index.WriteTo(index);
     }
 

@@ -13,12 +13,12 @@ public class AssetBundleIndexTests : IndexTestBase
     {
         WritePackage(Main, IndexBytes.Of(("ui_common", ["Icon.tpl", "icon.tpl"]), ("scenes", ["Town.scene"])));
 
-        Assert.False(AssetBundleIndex.IsInitialized);
-        Assert.Equal("ui_common", AssetBundleIndex.GetAssetBundleIndex("Icon.tpl"));
+        Assert.False(AssetSystem.AssetBundleIndex.IsInitialized);
+        Assert.Equal("ui_common", AssetSystem.AssetBundleIndex.GetAssetBundleIndex("Icon.tpl"));
         System.IO.File.Delete(Path.Combine(PackageDir, Main));
-        Assert.Equal("scenes", AssetBundleIndex.GetAssetBundleIndex("Town.scene"));
-        Assert.True(AssetBundleIndex.HasAssetBundleIndex("icon.tpl"));
-        Assert.False(AssetBundleIndex.HasAssetBundleIndex("ICON.tpl"));
+        Assert.Equal("scenes", AssetSystem.AssetBundleIndex.GetAssetBundleIndex("Town.scene"));
+        Assert.True(AssetSystem.AssetBundleIndex.HasAssetBundleIndex("icon.tpl"));
+        Assert.False(AssetSystem.AssetBundleIndex.HasAssetBundleIndex("ICON.tpl"));
 
         Assert.Equal(["BundleIndexNew: Loading bundleIndex.config"], Loads);
         Assert.Equal(["Bundle Index Mode: Enabled"], Lines("Asset", LogLevel.Debug));
@@ -30,7 +30,7 @@ public class AssetBundleIndexTests : IndexTestBase
     {
         WritePackage(Main, IndexBytes.Of(("b", ["a"])));
 
-        Assert.Equal("", AssetBundleIndex.GetAssetBundleIndex("missing.tpl"));
+        Assert.Equal("", AssetSystem.AssetBundleIndex.GetAssetBundleIndex("missing.tpl"));
 
         Assert.Equal(["BundleIndex中找不到missing.tpl的资源,当前模式:On"], Lines("Asset", LogLevel.Error));
     }
@@ -39,31 +39,31 @@ public class AssetBundleIndexTests : IndexTestBase
     public void WithTheModeOffNothingIsReadAndLookupsFailWhileHasAnswersFromTheIndex()
     {
         WritePackage(Main, IndexBytes.Of(("b", ["a"])));
-        AssetBundleIndex.Mode = AssetBundleIndexMode.Off;
+        AssetSystem.AssetBundleIndex.Mode = AssetSystem.AssetBundleIndexMode.Off;
 
-        Assert.Equal("", AssetBundleIndex.GetAssetBundleIndex("a"));
-        Assert.False(AssetBundleIndex.HasAssetBundleIndex("a"));
+        Assert.Equal("", AssetSystem.AssetBundleIndex.GetAssetBundleIndex("a"));
+        Assert.False(AssetSystem.AssetBundleIndex.HasAssetBundleIndex("a"));
         Assert.Empty(Loads);
         Assert.Equal(["Bundle Index Mode: Disabled"], Lines("Asset", LogLevel.Debug));
 
         // Read while on, then switched off: lookups fail, the index still knows the asset.
-        AssetBundleIndex.Mode = AssetBundleIndexMode.On;
-        AssetBundleIndex.ReInitialize();
-        AssetBundleIndex.Mode = AssetBundleIndexMode.Off;
-        Assert.Equal("", AssetBundleIndex.GetAssetBundleIndex("a"));
-        Assert.True(AssetBundleIndex.HasAssetBundleIndex("a"));
+        AssetSystem.AssetBundleIndex.Mode = AssetSystem.AssetBundleIndexMode.On;
+        AssetSystem.AssetBundleIndex.ReInitialize();
+        AssetSystem.AssetBundleIndex.Mode = AssetSystem.AssetBundleIndexMode.Off;
+        Assert.Equal("", AssetSystem.AssetBundleIndex.GetAssetBundleIndex("a"));
+        Assert.True(AssetSystem.AssetBundleIndex.HasAssetBundleIndex("a"));
         Assert.Equal(["BundleIndex中找不到a的资源,当前模式:Off", "BundleIndex中找不到a的资源,当前模式:Off"], Lines("Asset", LogLevel.Error));
     }
 
     [Fact]
     public void AFailedReadIsNotRepeatedUntilReinitialize()
     {
-        Assert.Equal("", AssetBundleIndex.GetAssetBundleIndex("a"));
+        Assert.Equal("", AssetSystem.AssetBundleIndex.GetAssetBundleIndex("a"));
         WritePackage(Main, IndexBytes.Of(("b", ["a"])));
-        Assert.Equal("", AssetBundleIndex.GetAssetBundleIndex("a"));
+        Assert.Equal("", AssetSystem.AssetBundleIndex.GetAssetBundleIndex("a"));
 
-        AssetBundleIndex.ReInitialize();
-        Assert.Equal("b", AssetBundleIndex.GetAssetBundleIndex("a"));
+        AssetSystem.AssetBundleIndex.ReInitialize();
+        Assert.Equal("b", AssetSystem.AssetBundleIndex.GetAssetBundleIndex("a"));
         Assert.Equal(2, Loads.Length);
     }
 
@@ -71,13 +71,13 @@ public class AssetBundleIndexTests : IndexTestBase
     public void ReinitializeReadsTheUpdateCopyThatArrivedSince()
     {
         WritePackage(Main, IndexBytes.Of(("old", ["a"])));
-        Assert.Equal("old", AssetBundleIndex.GetAssetBundleIndex("a"));
+        Assert.Equal("old", AssetSystem.AssetBundleIndex.GetAssetBundleIndex("a"));
         WriteUpdate(Main, IndexBytes.Of(("new", ["a", "b"])));
 
-        AssetBundleIndex.ReInitialize();
+        AssetSystem.AssetBundleIndex.ReInitialize();
 
-        Assert.Equal("new", AssetBundleIndex.GetAssetBundleIndex("a"));
-        Assert.Equal("new", AssetBundleIndex.GetAssetBundleIndex("b"));
+        Assert.Equal("new", AssetSystem.AssetBundleIndex.GetAssetBundleIndex("a"));
+        Assert.Equal("new", AssetSystem.AssetBundleIndex.GetAssetBundleIndex("b"));
     }
 
     [Fact]
@@ -86,7 +86,7 @@ public class AssetBundleIndexTests : IndexTestBase
         WritePackage(Main, IndexBytes.Of(("ui", ["a"])));
         WriteUpdate(Main, new IndexBytes().Int(1).Name("ui").Int(int.MaxValue).Name("a").ToArray());
 
-        Assert.Equal("ui", AssetBundleIndex.GetAssetBundleIndex("a"));
+        Assert.Equal("ui", AssetSystem.AssetBundleIndex.GetAssetBundleIndex("a"));
         Assert.Contains("asset count 2147483647", Assert.Single(Lines("System", LogLevel.Error)));
     }
 
@@ -98,23 +98,23 @@ public class AssetBundleIndexTests : IndexTestBase
         WritePackage("hd_en_bundleIndex.config.new", IndexBytes.Of(("ui_common", ["panel", "button"])));
         WritePackage("lod_low_bundleIndex.config.new", IndexBytes.Of(("world", ["tree"])));
 
-        AssetBundleIndex.InitVariant("hd", "cn");
-        Assert.Equal("ui_common.hd_cn", AssetBundleIndex.GetAssetBundleIndex("button"));
-        Assert.Equal("extra.hd_cn", AssetBundleIndex.GetAssetBundleIndex("only_hd"));
-        Assert.Equal("ui_common", AssetBundleIndex.GetAssetBundleIndex("panel"));
+        AssetSystem.AssetBundleIndex.InitVariant("hd", "cn");
+        Assert.Equal("ui_common.hd_cn", AssetSystem.AssetBundleIndex.GetAssetBundleIndex("button"));
+        Assert.Equal("extra.hd_cn", AssetSystem.AssetBundleIndex.GetAssetBundleIndex("only_hd"));
+        Assert.Equal("ui_common", AssetSystem.AssetBundleIndex.GetAssetBundleIndex("panel"));
 
         // A second variant overwrites what it lists; entries only the first listed keep its names.
-        AssetBundleIndex.InitVariant("hd", "en");
-        AssetBundleIndex.InitVariant("lod", "low");
-        Assert.Equal("ui_common.hd_en", AssetBundleIndex.GetAssetBundleIndex("button"));
-        Assert.Equal("ui_common.hd_en", AssetBundleIndex.GetAssetBundleIndex("panel"));
-        Assert.Equal("extra.hd_cn", AssetBundleIndex.GetAssetBundleIndex("only_hd"));
-        Assert.Equal("world.lod_low", AssetBundleIndex.GetAssetBundleIndex("tree"));
+        AssetSystem.AssetBundleIndex.InitVariant("hd", "en");
+        AssetSystem.AssetBundleIndex.InitVariant("lod", "low");
+        Assert.Equal("ui_common.hd_en", AssetSystem.AssetBundleIndex.GetAssetBundleIndex("button"));
+        Assert.Equal("ui_common.hd_en", AssetSystem.AssetBundleIndex.GetAssetBundleIndex("panel"));
+        Assert.Equal("extra.hd_cn", AssetSystem.AssetBundleIndex.GetAssetBundleIndex("only_hd"));
+        Assert.Equal("world.lod_low", AssetSystem.AssetBundleIndex.GetAssetBundleIndex("tree"));
 
-        AssetBundleIndex.ReInitialize();
-        Assert.Equal("ui_common", AssetBundleIndex.GetAssetBundleIndex("button"));
-        Assert.Equal("world", AssetBundleIndex.GetAssetBundleIndex("tree"));
-        Assert.False(AssetBundleIndex.HasAssetBundleIndex("only_hd"));
+        AssetSystem.AssetBundleIndex.ReInitialize();
+        Assert.Equal("ui_common", AssetSystem.AssetBundleIndex.GetAssetBundleIndex("button"));
+        Assert.Equal("world", AssetSystem.AssetBundleIndex.GetAssetBundleIndex("tree"));
+        Assert.False(AssetSystem.AssetBundleIndex.HasAssetBundleIndex("only_hd"));
     }
 
     [Fact]
@@ -123,9 +123,9 @@ public class AssetBundleIndexTests : IndexTestBase
         WritePackage(Main, IndexBytes.Of(("ui", ["a", "b"])));
         WritePackage("hd_cn_bundleIndex.config.new", IndexBytes.Of(("ui", ["a"])));
 
-        AssetBundleIndex.InitVariant("hd", "cn");
-        Assert.Equal("ui.hd_cn", AssetBundleIndex.GetAssetBundleIndex("a"));
-        Assert.Equal("ui", AssetBundleIndex.GetAssetBundleIndex("b"));
+        AssetSystem.AssetBundleIndex.InitVariant("hd", "cn");
+        Assert.Equal("ui.hd_cn", AssetSystem.AssetBundleIndex.GetAssetBundleIndex("a"));
+        Assert.Equal("ui", AssetSystem.AssetBundleIndex.GetAssetBundleIndex("b"));
         Assert.Single(Loads, "BundleIndexNew: Loading bundleIndex.config");
     }
 
@@ -137,9 +137,9 @@ public class AssetBundleIndexTests : IndexTestBase
         WritePackage(Main, IndexBytes.Of(("ui", ["a"])));
         if (variant is not null) WritePackage("hd_cn_bundleIndex.config.new", variant);
 
-        AssetBundleIndex.InitVariant("hd", "cn");
+        AssetSystem.AssetBundleIndex.InitVariant("hd", "cn");
 
-        Assert.True("ui" == AssetBundleIndex.GetAssetBundleIndex("a"), label);
+        Assert.True("ui" == AssetSystem.AssetBundleIndex.GetAssetBundleIndex("a"), label);
     }
 
     [Fact]
@@ -151,10 +151,10 @@ public class AssetBundleIndexTests : IndexTestBase
         System.IO.File.WriteAllBytes(Path.Combine(Root, "x_bundleIndex.config.new"), IndexBytes.Of(("evil", ["a"])));
         WritePackage("t_x/.._bundleIndex.config.new", IndexBytes.Of(("ui", ["a"])));
 
-        AssetBundleIndex.InitVariant("..", "../x");
-        AssetBundleIndex.InitVariant("t", "x/..");
+        AssetSystem.AssetBundleIndex.InitVariant("..", "../x");
+        AssetSystem.AssetBundleIndex.InitVariant("t", "x/..");
 
-        Assert.Equal("ui", AssetBundleIndex.GetAssetBundleIndex("a"));
+        Assert.Equal("ui", AssetSystem.AssetBundleIndex.GetAssetBundleIndex("a"));
         Assert.Contains(Lines("Asset", LogLevel.Warning), l => l.StartsWith("BundleIndex: variant bundle name \"ui.t_x/..\" refused", StringComparison.Ordinal));
     }
 }

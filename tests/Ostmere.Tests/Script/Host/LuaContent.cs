@@ -40,8 +40,8 @@ internal sealed class LuaContent(string packageRoot)
         var manifest = new ManifestWriter();
         manifest.Add(BundleName, hash, []);
         manifest.WriteFile(Path.Combine(folder, BundleManifest.FileName));
-        using (var file = File.Create(Path.Combine(packageRoot, AssetBundleIndex.INDEX_FILE_NAME_NEW)))
+        using (var file = File.Create(Path.Combine(packageRoot, AssetSystem.AssetBundleIndex.INDEX_FILE_NAME_NEW)))
             index.WriteTo(file);
-        AssetBundleIndex.ReInitialize();
+        AssetSystem.AssetBundleIndex.ReInitialize();
     }
 }
