@@ -20,6 +20,8 @@ internal static class EngineReset
         EngineRuntime.ResetForTests();
         WebRequest.ResetForTests();
         JavaInterop.ResetForTests();
+        JavaMessages.ResetForTests();
+        EditOverlay.ResetForTests();
         Preferences.ResetForTests();
         EmbeddedText.ResetForTests();
         Device.ResetForTests();
