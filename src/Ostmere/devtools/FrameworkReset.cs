@@ -98,6 +98,15 @@ internal static class FrameworkReset
         ModeCommands.ResetForTests();
         SceneCommands.ResetForTests();
 
+        // Platform bridges.
+        LuaNativeBridge.ResetForTests();
+        NativeManager.ResetForTests();
+        AndroidBase.ResetForTests();
+        ServiceChatUtil.ResetForTests();
+        SplitPackUtil.ResetForTests();
+        SplitPackUtilApi.ResetForTests();
+        JavaCommands.ResetForTests();
+
         // Stand-ins.
         AssetCache.ResetForTests();
         ResCompleteDownloadCtrl.ResetForTests();
