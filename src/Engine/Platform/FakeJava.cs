@@ -106,6 +106,8 @@ public sealed class FakeJavaMethod
 
     private static object? Convert(object? value, string code)
     {
+        // An answer of the right type already is kept as it is, not boxed again.
+        if (value is not null && code.Length == 1 && JniSignature.ArgumentCode(value) == code) return value;
         CultureInfo c = CultureInfo.InvariantCulture;
         return code switch
         {
@@ -154,7 +156,13 @@ public class FakeJavaMembers
     internal FakeJavaMethod? Match(string name, IReadOnlyList<object?> args, JavaType returns)
     {
         lock (_gate)
-            return _methods.TryGetValue(name, out var overloads) ? overloads.Find(m => m.Matches(args, returns)) : null;
+        {
+            if (!_methods.TryGetValue(name, out var overloads)) return null;
+            // A plain loop: a call finds its method without allocating.
+            for (int i = 0; i < overloads.Count; i++)
+                if (overloads[i].Matches(args, returns)) return overloads[i];
+            return null;
+        }
     }
 
     internal bool HasName(string name)

@@ -127,19 +127,30 @@ public static class LuaNativeBridge
                 case long l:
                     if (l < int.MinValue || l > int.MaxValue)
                         throw new OverflowException("Java call argument " + (i + 1) + " (" + l + ") is outside the 32-bit integer range");
-                    args[i] = (int)l;
+                    args[i] = Box((int)l);
                     break;
                 case short s:
-                    args[i] = (int)s;
+                    args[i] = Box(s);
                     break;
                 case char c:
-                    args[i] = (int)c;
+                    args[i] = Box(c);
                     break;
                 case float f:
                     args[i] = (double)f;
                     break;
             }
         }
+    }
+
+    // Boxes of the small integers scripts pass most, made once: widening them allocates nothing.
+    private static readonly object[] s_smallInts = Enumerable.Range(SmallIntMin, SmallIntCount).Select(static i => (object)i).ToArray();
+    private const int SmallIntMin = -128;
+    private const int SmallIntCount = 1152;
+
+    private static object Box(int value)
+    {
+        int slot = value - SmallIntMin;
+        return (uint)slot < SmallIntCount ? s_smallInts[slot] : value;
     }
 
     private static JavaType ResultTypeOf(object? defaultValue) => defaultValue switch
