@@ -37,6 +37,7 @@ public sealed class ConsoleCommands : Behaviour
         IdleCommands.Register();
         SceneCommands.Register();
         LegacyCommands.Register();
+        JavaCommands.Register();
     }
 
     private static string Restart()

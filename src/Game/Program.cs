@@ -26,6 +26,7 @@ public static class Program
         var errors = new ErrorCounter(options.LogConsole ? new TextConsoleOutput() : new EngineConsoleOutput());
         LogOutputs.Console = errors;
         Startup.Configure();
+        if (JavaLayerSetup.InstallFromSettings()) Console.WriteLine("java: the fake Java layer answers (Platform.FakeJava)");
 
         string data = Application.PersistentDataPath;
         Console.WriteLine("data: " + data);

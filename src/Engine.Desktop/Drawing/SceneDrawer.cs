@@ -40,6 +40,7 @@ internal sealed class SceneDrawer : IDisposable
         // Every text of the frame is known before the first is drawn, so the atlas is rebuilt at most once.
         foreach (var label in RenderRegistry.Labels) Fonts.Require(label.Text);
         for (int i = 0; i < overlayLines; i++) Fonts.Require(_overlay[i].Text);
+        EditOverlayDrawer.Require(Fonts);
         Font font = Fonts.Current();
 
         Raylib.ClearBackground(_cameras.Count > 0 ? RaylibSpace.ToRaylib(_cameras[0].ClearColor.WithAlpha(1f)) : new Raylib_cs.Color(0, 0, 0, 255));
@@ -56,6 +57,9 @@ internal sealed class SceneDrawer : IDisposable
             var corner = new Vector2(OverlayMargin, OverlayMargin + i * size * TextLayout.LineSpacing);
             TextDrawer.Draw(font, line.Text, size, LabelAnchor.TopLeft, corner, RaylibSpace.ToRaylib(line.Color), shadow);
         }
+
+        // The native text-input dialog lies over everything.
+        EditOverlayDrawer.Draw(font, height);
     }
 
     private void DrawCamera(Camera camera, int width, int height, Font font)

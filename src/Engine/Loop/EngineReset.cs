@@ -10,8 +10,9 @@ internal static class EngineReset
 {
     /// <summary>
     /// Drops the object world (<see cref="EngineRuntime.ResetForTests"/>), then the platform: web
-    /// request defaults, the Java journal and backend, the preference store (in memory only, nothing is
-    /// written), embedded texts, device and application facts, and last the engine log, so that what
+    /// request defaults, the Java journal and backend, the queued Java messages, the open edit
+    /// overlay, the preference store (in memory only, nothing is written), embedded texts, device and
+    /// application facts, and last the engine log, so that what
     /// the steps before it print still reaches the test's console and subscribers. Instance ids are not
     /// reset: they stay unique for the life of the process.
     /// </summary>
@@ -20,6 +21,8 @@ internal static class EngineReset
         EngineRuntime.ResetForTests();
         WebRequest.ResetForTests();
         JavaInterop.ResetForTests();
+        JavaMessages.ResetForTests();
+        EditOverlay.ResetForTests();
         Preferences.ResetForTests();
         EmbeddedText.ResetForTests();
         Device.ResetForTests();

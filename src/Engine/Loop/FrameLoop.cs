@@ -10,7 +10,7 @@ public interface IFrameRenderer
 /// <summary>
 /// The engine's frame. Every host calls <see cref="RunFrame"/> once per frame; its steps, in order:
 /// the clocks advance; input from the feed is applied (focus and back-key notices go out); pending
-/// main-thread completions run; stepped engine work, then content finishing within the loading
+/// main-thread completions run, then the Java layer's messages; stepped engine work, then content finishing within the loading
 /// budget; start calls; updates; routines; late updates; end-of-frame
 /// destruction; drawing. Each step is guarded: an exception in one callback is logged and the rest
 /// of the frame goes on. Lists of behaviours change safely during a step: a behaviour enabled in a
@@ -61,6 +61,7 @@ public static class FrameLoop
             Time.BeginFrame(unscaledDelta);
             RunInputStep();
             MainThreadQueue.Drain();
+            JavaMessages.Deliver();
             EngineAsync.RunSteppedWork();
             ContentFinishing.RunFrameStep();
             RunStartStep();
@@ -123,7 +124,10 @@ public static class FrameLoop
             HasFocus = f;
             Notify(BehaviourHooks.Focus, f);
         }
-        if (Input.IsKeyPressed(KeyCode.Escape)) Notify(BehaviourHooks.BackKey, false);
+        // An open text-input dialog takes the frame's keys first; its Escape is not the scene's back key.
+        bool editing = EditOverlay.IsOpen;
+        EditOverlay.Step();
+        if (Input.IsKeyPressed(KeyCode.Escape) && !editing) Notify(BehaviourHooks.BackKey, false);
     }
 
     private static void Notify(BehaviourHooks hook, bool focused)

@@ -11,6 +11,28 @@ public enum JavaCallKind
     StaticField = 2,
     /// <summary>A new object of a class.</summary>
     Construct = 3,
+    /// <summary>A class looked up through the native interface (FindClass).</summary>
+    FindClass = 4,
+    /// <summary>A static method looked up by name and signature (GetStaticMethodID).</summary>
+    MethodLookup = 5,
+}
+
+/// <summary>The Java types a call passes or asks for; each has its one-letter (or L...;) signature code.</summary>
+public enum JavaType
+{
+    /// <summary>Not stated: the call takes whatever result the method has.</summary>
+    Any = 0,
+    Void,
+    Boolean,
+    Byte,
+    Char,
+    Short,
+    Int,
+    Long,
+    Float,
+    Double,
+    String,
+    Object,
 }
 
 /// <summary>A reference to a Java object handed out by the back end; it is only passed back to it.</summary>
@@ -34,7 +56,8 @@ public sealed class JavaObject
 /// <summary>One recorded call: its place in the journal, what it asked for and its arguments.</summary>
 public sealed class JavaCall
 {
-    internal JavaCall(long sequence, JavaCallKind kind, string className, string member, JavaObject? target, object?[] arguments)
+    internal JavaCall(long sequence, JavaCallKind kind, string className, string member, JavaObject? target, object?[] arguments,
+        JavaType returns = JavaType.Any, bool confidential = false)
     {
         Sequence = sequence;
         Kind = kind;
@@ -42,7 +65,15 @@ public sealed class JavaCall
         Member = member;
         Target = target;
         Arguments = arguments;
+        Returns = returns;
+        Confidential = confidential;
     }
+
+    /// <summary>The result type the caller asked for; <see cref="JavaType.Any"/> when it did not say.</summary>
+    public JavaType Returns { get; }
+
+    /// <summary>The texts of the call may be secret (a password typed into the edit dialog): its text form hides them.</summary>
+    public bool Confidential { get; }
 
     /// <summary>1 for the first call of the process, counting up; never reused.</summary>
     public long Sequence { get; }
@@ -64,14 +95,23 @@ public sealed class JavaCall
     /// <summary>"class.member(arg, ...)" with texts quoted ("new class(...)" for a construction); a field read has no parentheses.</summary>
     public override string ToString()
     {
+        switch (Kind)
+        {
+            case JavaCallKind.FindClass:
+                return "FindClass(\"" + ClassName + "\")";
+            case JavaCallKind.MethodLookup:
+                return "GetStaticMethodID(" + ClassName + ", \"" + Member + "\", \"" + Arguments[0] + "\")";
+            case JavaCallKind.StaticField:
+                return ClassName + "." + Member;
+        }
         string head = Kind == JavaCallKind.Construct ? "new " + ClassName : ClassName + "." + Member;
-        if (Kind == JavaCallKind.StaticField) return head;
         return head + "(" + string.Join(", ", Arguments.Select(FormatArgument)) + ")";
     }
 
-    private static string FormatArgument(object? a) => a switch
+    private string FormatArgument(object? a) => a switch
     {
         null => "null",
+        string when Confidential => "<hidden text>",
         string s => "\"" + s + "\"",
         bool b => b ? "true" : "false",
         IFormattable f => f.ToString(null, System.Globalization.CultureInfo.InvariantCulture),
@@ -82,16 +122,25 @@ public sealed class JavaCall
 /// <summary>The answer to a Java call: whether Java answered at all, and the value it gave.</summary>
 public readonly struct JavaAnswer
 {
-    private JavaAnswer(bool available, object? value)
+    private JavaAnswer(bool available, object? value, string? problem = null)
     {
         IsAvailable = available;
         Value = value;
+        _problem = problem;
     }
+
+    private readonly string? _problem;
 
     /// <summary>The answer when there is no Java layer to ask.</summary>
     public static JavaAnswer Unavailable => default;
 
+    /// <summary>The answer of a Java layer that has no such class, method or field: not available, with the reason.</summary>
+    public static JavaAnswer Missing(string problem) => new(false, null, problem);
+
     public static JavaAnswer Of(object? value) => new(true, value);
+
+    /// <summary>Why the call was not taken: "no Java layer", or what was missing.</summary>
+    public string Problem => IsAvailable ? "" : _problem ?? "no Java layer";
 
     /// <summary>False when no Java layer took the call.</summary>
     public bool IsAvailable { get; }
@@ -117,6 +166,12 @@ public interface IJavaBackend
 {
     /// <summary>Performs the call; a Java exception surfaces as an exception to the caller.</summary>
     JavaAnswer Invoke(JavaCall call);
+
+    /// <summary>The native interface's class lookup: a reference to the class, or null when there is none.</summary>
+    JavaObject? FindClass(string className) => null;
+
+    /// <summary>The native interface's static method lookup: a non-zero id, or 0 when the class has no such method.</summary>
+    long GetStaticMethodID(JavaObject javaClass, string method, string signature) => 0;
 }
 
 /// <summary>
@@ -132,6 +187,9 @@ public static class JavaInterop
 
     /// <summary>The member name recorded for a construction.</summary>
     public const string ConstructorName = "new";
+
+    /// <summary>The engine's Java player class, whose static field "currentActivity" holds the current activity.</summary>
+    public const string PlayerClass = "ostmere.engine.Player";
 
     private static readonly object s_gate = new();
     private static readonly Queue<JavaCall> s_recent = new();
@@ -157,10 +215,47 @@ public static class JavaInterop
     public static JavaAnswer InvokeStatic(string className, string method, params object?[]? args) =>
         Perform(JavaCallKind.Static, className, method, null, args);
 
+    /// <summary>A static call that asks for a result of one type; a method with another result type does not match.</summary>
+    public static JavaAnswer CallStatic(string className, string method, JavaType returns, params object?[]? args) =>
+        Perform(JavaCallKind.Static, className, method, null, args, returns);
+
     public static JavaAnswer InvokeOn(JavaObject target, string method, params object?[]? args)
     {
         ArgumentNullException.ThrowIfNull(target);
         return Perform(JavaCallKind.Instance, target.ClassName, method, target, args);
+    }
+
+    /// <summary>An instance call that asks for a result of one type.</summary>
+    public static JavaAnswer CallOn(JavaObject target, string method, JavaType returns, params object?[]? args)
+    {
+        ArgumentNullException.ThrowIfNull(target);
+        return Perform(JavaCallKind.Instance, target.ClassName, method, target, args, returns);
+    }
+
+    /// <summary>
+    /// An instance call whose texts may be secret: the journal keeps them for the back end, but the call's
+    /// text form (what the log and the journal listing show) hides them.
+    /// </summary>
+    public static JavaAnswer InvokeOnConfidential(JavaObject target, string method, params object?[]? args)
+    {
+        ArgumentNullException.ThrowIfNull(target);
+        return Perform(JavaCallKind.Instance, target.ClassName, method, target, args, JavaType.Any, confidential: true);
+    }
+
+    /// <summary>The native interface's FindClass: a class reference, or null when the class is not there (or no Java layer).</summary>
+    public static JavaObject? FindClass(string className)
+    {
+        Perform(JavaCallKind.FindClass, className, "FindClass", null, null, JavaType.Any, perform: false);
+        return s_backend?.FindClass(className);
+    }
+
+    /// <summary>The native interface's GetStaticMethodID: a non-zero id, or 0 when the method is not there.</summary>
+    public static long GetStaticMethodID(JavaObject javaClass, string method, string signature)
+    {
+        ArgumentNullException.ThrowIfNull(javaClass);
+        ArgumentNullException.ThrowIfNull(signature);
+        Perform(JavaCallKind.MethodLookup, javaClass.ClassName, method, javaClass, [signature], JavaType.Any, perform: false);
+        return s_backend?.GetStaticMethodID(javaClass, method, signature) ?? 0;
     }
 
     public static JavaAnswer ReadStaticField(string className, string field) =>
@@ -182,7 +277,8 @@ public static class JavaInterop
         lock (s_gate) s_recent.Clear();
     }
 
-    private static JavaAnswer Perform(JavaCallKind kind, string className, string member, JavaObject? target, object?[]? args)
+    private static JavaAnswer Perform(JavaCallKind kind, string className, string member, JavaObject? target, object?[]? args,
+        JavaType returns = JavaType.Any, bool confidential = false, bool perform = true)
     {
         ArgumentException.ThrowIfNullOrEmpty(className);
         ArgumentException.ThrowIfNullOrEmpty(member);
@@ -190,7 +286,7 @@ public static class JavaInterop
         JavaCall call;
         lock (s_gate)
         {
-            call = new JavaCall(++s_sequence, kind, className, member, target, copy);
+            call = new JavaCall(++s_sequence, kind, className, member, target, copy, returns, confidential);
             if (s_recent.Count == JournalCapacity) s_recent.Dequeue();
             s_recent.Enqueue(call);
         }
@@ -204,6 +300,7 @@ public static class JavaInterop
                 catch (Exception ex) { EngineLog.Exception(ex); }
             }
         }
+        if (!perform) return JavaAnswer.Unavailable;
         return s_backend is { } backend ? backend.Invoke(call) : JavaAnswer.Unavailable;
     }
 

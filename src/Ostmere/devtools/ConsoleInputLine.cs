@@ -31,6 +31,8 @@ public sealed class ConsoleInputLine : Behaviour
 
     protected override void OnUpdate()
     {
+        // While the native text-input dialog is open, what is typed is its text.
+        if (EditOverlay.IsOpen) return;
         bool changed = false;
         foreach (char c in Input.TypedText)
         {

@@ -105,6 +105,15 @@ internal static class FrameworkReset
         SceneCommands.ResetForTests();
         LegacyCommands.ResetForTests();
 
+        // Platform bridges.
+        LuaNativeBridge.ResetForTests();
+        NativeManager.ResetForTests();
+        AndroidBase.ResetForTests();
+        ServiceChatUtil.ResetForTests();
+        SplitPackUtil.ResetForTests();
+        SplitPackUtilApi.ResetForTests();
+        JavaCommands.ResetForTests();
+
         // Stand-ins.
         ResCompleteDownloadCtrl.ResetForTests();
         UpdateDownloader.ResetForTests();

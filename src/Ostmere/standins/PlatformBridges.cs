@@ -21,14 +21,6 @@ public sealed class CloudSDKScript : Behaviour, IModule
     public void Shutdown() { }
 }
 
-/// <summary>Stand-in for the receiver of Java messages on the start-up object; the platform bridges replace this file.</summary>
-public sealed class NativeManager : Behaviour, IModule
-{
-    public void Init() { }
-    public void DoUpdate(float elapsed) { }
-    public void Shutdown() { }
-}
-
 /// <summary>
 /// Stand-in for the attribution event sender; the platform bridges replace this file. Each event goes
 /// to the Java attribution bridge's "logEvent" through the Java interop (which records it) and is

@@ -87,6 +87,13 @@ public static class LuaExportConfig
         typeof(SceneMgr),
         typeof(PreloadSource),
         typeof(SceneResLoader),
+        // The platform bridges.
+        typeof(LuaNativeBridge),
+        typeof(NativeManager),
+        typeof(AndroidBase),
+        typeof(ServiceChatUtil),
+        typeof(ShareBridge),
+        typeof(SplitPackUtil),
     ];
 
     /// <summary>

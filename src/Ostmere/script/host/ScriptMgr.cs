@@ -113,6 +113,8 @@ public sealed class ScriptMgr : IModule
         Log.System.Info("ScriptMgr Shudown envCount:{0}", _lastEnv.Count);
         // Overrides made by the retired world's scripts go with it; the next world fills its own.
         if (_luaEnv is not null) OverrideSlots.EmptyFor(_luaEnv);
+        // So do the functions the Java side calls back: the next world's scripts set them again.
+        LuaNativeBridge.ReleaseCallbacks(_luaEnv);
         _luaEnv = null;
     }
 

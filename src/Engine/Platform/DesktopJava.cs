@@ -1,0 +1,229 @@
+using System.Globalization;
+using System.Text.Json;
+
+namespace Engine;
+
+/// <summary>The answers of the desktop's fake Java layer that come from settings.</summary>
+public sealed class DesktopJavaFacts
+{
+    /// <summary>The scene object that the Java side's general messages go to.</summary>
+    public string MessageObject { get; init; } = "Main";
+
+    public string AppId { get; init; } = "";
+    public string GameId { get; init; } = "";
+    public string ChannelId { get; init; } = "";
+    public string SubApp { get; init; } = "";
+    public string DeviceId { get; init; } = "desktop";
+    public string PackageName { get; init; } = "";
+    public string AppName { get; init; } = "";
+
+    /// <summary>The application's inner folder (the one ending in "files"); empty: none.</summary>
+    public string ApplicationInnerDir { get; init; } = "";
+}
+
+/// <summary>
+/// The fake Java layer of the desktop build and of tests: the maker's utility classes with desktop answers
+/// (no notch, status bars of 0, identifiers from the settings, memory from this machine), the chat, share
+/// and cloud-gaming classes, and the engine player class whose "currentActivity" is an activity with the
+/// edit dialog (shown as the <see cref="EditOverlay"/>), the logo, the permission and the language methods.
+/// A permission request is granted at once, answered by the "OnPermissionResult" message.
+/// </summary>
+public static class DesktopJava
+{
+    public const string GameCallJavaClass = "com.zo.util.GameCallJava";
+    public const string ServiceChatClass = "com.zo.util.ServiceChatUtil";
+    public const string ShareClass = "com.zo.util.ShareUtil";
+    public const string MiniGameClass = "com.zo.util.MiniGameUtil";
+    public const string ActivityClass = "ostmere.engine.PlayerActivity";
+
+    private const string S = JniSignature.StringCode;
+    private const string Activity = "Landroid/app/Activity;";
+    private const string HashMap = "Ljava/util/HashMap;";
+
+    /// <summary>The Java answer of checkSelfPermission for a granted permission.</summary>
+    public const int PermissionGranted = 0;
+
+    /// <summary>Builds the layer, installs it as the interop's back end and gives it (tests add their own fakes to it).</summary>
+    public static FakeJavaLayer Install(DesktopJavaFacts? facts = null)
+    {
+        FakeJavaLayer layer = Build(facts ?? new DesktopJavaFacts());
+        JavaInterop.Backend = layer;
+        return layer;
+    }
+
+    public static FakeJavaLayer Build(DesktopJavaFacts facts)
+    {
+        ArgumentNullException.ThrowIfNull(facts);
+        var layer = new FakeJavaLayer();
+        var activity = new FakeJavaInstance(ActivityClass);
+        layer.Class(JavaInterop.PlayerClass).Field("currentActivity", activity.Object);
+        AddGameCallJava(layer.Class(GameCallJavaClass), facts);
+        AddActivity(activity, facts);
+
+        FakeJavaClass chat = layer.Class(ServiceChatClass);
+        chat.Method("logout", "()V");
+        chat.Method("open", "(" + S + S + S + S + ")Z", _ => true);
+        chat.Method("openOnly", "(" + S + S + ")V");
+        chat.Method("addUnreadCountChangeListener", "(Z)V");
+        chat.Method("getUnreadCount", "()I", _ => 0);
+        chat.Method("setLanguage", "(" + S + ")V");
+
+        layer.Class(ShareClass).Method("callShare", "(" + S + ")V",
+            _ => Answer(facts, "OnShareCallback", "success"));
+
+        FakeJavaClass mini = layer.Class(MiniGameClass);
+        mini.Method("setReceiverObjectName", "(" + S + ")V");
+        mini.Method("isHostCloudGameEnv", "()Z", _ => false);
+        mini.Method("getFirstData", "()" + S, _ => "");
+        mini.Method("sendRemoteData", "(" + S + ")V");
+        return layer;
+    }
+
+    private static object? Answer(DesktopJavaFacts facts, string method, string text)
+    {
+        JavaMessages.Send(facts.MessageObject, method, text);
+        return null;
+    }
+
+    private static void AddGameCallJava(FakeJavaClass c, DesktopJavaFacts facts)
+    {
+        c.Method("addDUStatisticsEvent", "(" + Activity + S + HashMap + ")V");
+        c.Method("logEventBase", "(" + Activity + S + S + ")V");
+        string os = Environment.OSVersion.VersionString;
+        (string Name, Func<string?> Value)[] texts =
+        [
+            ("getDevice", () => Device.Model),
+            ("getSysVersion", () => os),
+            ("getAppId", () => facts.AppId),
+            ("getOSVersion", () => os),
+            ("getBuild", () => Environment.Version.ToString()),
+            ("getDeviceType", () => "desktop"),
+            ("getImei", () => ""),
+            ("getSnCode", () => ""),
+            ("getGameId", () => facts.GameId),
+            ("getChannelId", () => facts.ChannelId),
+            ("getMac", () => ""),
+            ("getSubApp", () => facts.SubApp),
+            ("getAndroidId", () => facts.DeviceId),
+            ("getOaid", () => ""),
+            ("getMacAddress", () => ""),
+            ("getCpuName", () => System.Runtime.InteropServices.RuntimeInformation.ProcessArchitecture.ToString()),
+        ];
+        foreach (var (name, value) in texts) c.Method(name, "()" + S, _ => value());
+        foreach (string name in new[] { "hasNotchScreen", "hasNotchInVendorA", "hasNotchInVendorB", "hasNotchInVendorC", "getStatusBarHeight", "getStatusBottomHeight" })
+            c.Method(name, "(" + Activity + ")I", _ => 0);
+        c.Method("hasNotchInVendorD", "()I", _ => 0);
+        c.Method("hasNotchAfterAndroidPVersion", "()I", _ => 0);
+        c.Method("getPackageName", "(" + Activity + ")" + S, _ => facts.PackageName);
+        c.Method("getAppName", "(" + Activity + ")" + S, _ => facts.AppName);
+        c.Method("getRegisterPushFlag", "()Z", _ => false);
+        c.Method("getPushToken", "(" + Activity + ")" + S, _ => "");
+        c.Method("isCpu64", "()Z", _ => Environment.Is64BitProcess);
+        c.Method("usedMemory", "(" + Activity + ")D", _ => Environment.WorkingSet / (1024.0 * 1024.0));
+        c.Method("availableMemory", "(" + Activity + ")D",
+            _ => Math.Max(0, GC.GetGCMemoryInfo().TotalAvailableMemoryBytes - Environment.WorkingSet) / (1024.0 * 1024.0));
+        c.Method("registerPush", "(" + Activity + ")V");
+        c.Method("openOtherPush", "(" + Activity + ")V");
+        c.Method("openVendorDPush", "(" + Activity + ")V");
+        c.Method("setAppId", "(" + S + ")V");
+        c.Method("setAppKey", "(" + S + ")V");
+        c.Method("setStringToClipboard", "(" + Activity + S + ")V");
+        c.Method("getLibFileExist", "(" + Activity + S + ")Z", _ => false);
+        c.Method("restartApp", "(" + Activity + ")V");
+        c.Method("GetApplicationInnerDir", "(" + Activity + ")" + S, _ => facts.ApplicationInnerDir);
+    }
+
+    private static void AddActivity(FakeJavaInstance a, DesktopJavaFacts facts)
+    {
+        a.Method("ShowEditBoxDialog", "(" + S + ")V", args =>
+        {
+            ShowEditBoxDialog(args[0] as string, facts.MessageObject);
+            return null;
+        });
+        a.Method("SetEditBoxString", "(" + S + ")V", args =>
+        {
+            EditOverlay.SetText(args[0] as string);
+            return null;
+        });
+        a.Method("CloseEditBoxDialog", "()V", _ =>
+        {
+            EditOverlay.Close();
+            return null;
+        });
+        a.Method("CloseLogoView", "()V", _ => Answer(facts, "OnLogoEnd", ""));
+        a.Method("checkSelfPermission", "(" + S + ")I", _ => PermissionGranted);
+        a.Method("requestPermission", "(" + S + "I)V", _ => Answer(facts, "OnPermissionResult", "granted"));
+        a.Method("shouldShowRequestPermissionRationale", "(" + S + ")Z", _ => false);
+        a.Method("openApplicationSettings", "()V");
+        a.Method("getLanguage", "()" + S, _ => CultureInfo.CurrentUICulture.TwoLetterISOLanguageName);
+        a.Method("getCountry", "()" + S, _ => Region());
+        a.Method("getLanguageTag", "()" + S, _ => CultureInfo.CurrentUICulture.Name);
+    }
+
+    private static string Region()
+    {
+        try { return new RegionInfo(CultureInfo.CurrentUICulture.Name).TwoLetterISORegionName; }
+        catch (ArgumentException) { return ""; }
+    }
+
+    /// <summary>
+    /// Opens the overlay for a dialog request. A request that does not parse, or whose box is not inside
+    /// the screen, opens nothing and sends nothing; the warning never repeats the request, which may hold
+    /// a password.
+    /// </summary>
+    internal static void ShowEditBoxDialog(string? json, string messageObject)
+    {
+        EditOverlayRequest? request = ParseRequest(json, messageObject);
+        if (request is null)
+        {
+            EngineLog.Warning("ShowEditBoxDialog: the request is not a dialog request; no dialog opened");
+            return;
+        }
+        if (!(request.Width > 0 && request.Height > 0 && request.X >= 0 && request.Y >= 0
+              && request.X + request.Width <= Device.ScreenWidth && request.Y + request.Height <= Device.ScreenHeight))
+        {
+            EngineLog.Warning("ShowEditBoxDialog: the dialog's box is not inside the screen; no dialog opened");
+            return;
+        }
+        EditOverlay.Open(request);
+    }
+
+    private static EditOverlayRequest? ParseRequest(string? json, string messageObject)
+    {
+        if (string.IsNullOrEmpty(json)) return null;
+        try
+        {
+            using JsonDocument doc = JsonDocument.Parse(json);
+            JsonElement root = doc.RootElement;
+            if (root.ValueKind != JsonValueKind.Object) return null;
+            Color color = new(0f, 0f, 0f, 1f);
+            if (root.TryGetProperty("fontColor", out JsonElement fc) && fc.ValueKind == JsonValueKind.Object)
+                color = new Color(Float(fc, "r", 0f), Float(fc, "g", 0f), Float(fc, "b", 0f), Float(fc, "a", 1f));
+            return new EditOverlayRequest
+            {
+                Title = Text(root, "title"),
+                Content = Text(root, "content"),
+                MaxLength = root.TryGetProperty("maxLength", out JsonElement max) ? max.GetInt32() : 0,
+                Multiline = root.TryGetProperty("multiline", out JsonElement multi) && multi.GetBoolean(),
+                X = Float(root, "x", float.NaN),
+                Y = Float(root, "y", float.NaN),
+                Width = Float(root, "width", float.NaN),
+                Height = Float(root, "height", float.NaN),
+                FontColor = color,
+                FontSize = Float(root, "fontSize", 0f),
+                ShouldCloseAfterSend = root.TryGetProperty("shouldCloseAfterSend", out JsonElement close) && close.GetBoolean(),
+                MessageObject = messageObject,
+            };
+        }
+        catch (Exception e) when (e is JsonException or InvalidOperationException or FormatException)
+        {
+            return null;
+        }
+    }
+
+    private static string Text(JsonElement e, string name) =>
+        e.TryGetProperty(name, out JsonElement v) && v.ValueKind == JsonValueKind.String ? v.GetString() ?? "" : "";
+
+    private static float Float(JsonElement e, string name, float missing) =>
+        e.TryGetProperty(name, out JsonElement v) ? v.GetSingle() : missing;
+}

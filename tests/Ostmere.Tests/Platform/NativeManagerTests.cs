@@ -1,0 +1,286 @@
+using Engine;
+
+namespace Ostmere.Tests.Platform;
+
+/// <summary>The Java message receiver: message parsing, callbacks, re-entrancy, shutdown and delivery.</summary>
+public sealed class NativeManagerTests : PlatformTestBase
+{
+    [Theory]
+    [InlineData("12.a.b", "a.b", 12)]
+    [InlineData(".x", ".x", -1)]
+    [InlineData("x", "x", -1)]
+    [InlineData("0.", "", 0)]
+    [InlineData("2.你好", "你好", 2)]
+    public void TextChangeMessagesSplitTheLengthFromTheText(string message, string text, int length)
+    {
+        var seen = new List<(string, int)>();
+        Native.onEditBoxTextChange = (t, n) => seen.Add((t, n));
+
+        Assert.True(Native.OnJavaMessage("OnEditBoxTextChange", message));
+
+        Assert.Equal([(text, length)], seen);
+    }
+
+    [Theory]
+    [InlineData("1x.secret")]
+    [InlineData("-1.secret")]
+    [InlineData("+3.secret")]
+    [InlineData("99999999999.secret")]
+    [InlineData("١٢.secret")]
+    public void ATextChangeWhoseLengthIsNotADecimalIntegerCallsNothingAndLogsWithoutTheText(string message)
+    {
+        bool called = false;
+        Native.onEditBoxTextChange = (_, _) => called = true;
+
+        Native.OnJavaMessage("OnEditBoxTextChange", message);
+
+        Assert.False(called);
+        string error = Assert.Single(SystemLines(LogLevel.Error));
+        Assert.DoesNotContain("secret", error, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData("|5", true, false)]
+    [InlineData("a|", false, true)]
+    [InlineData("a|99999999999", false, true)]
+    [InlineData("a|1.5", false, true)]
+    [InlineData("nobar", true, false)]
+    public void BadDownloadResultsCallNothing(string message, bool paramError, bool parseError)
+    {
+        bool called = false;
+        Native.SetSplitPackSingleFileDownloadCallback((_, _) => called = true);
+
+        Native.OnJavaMessage("OnSingleFileDownloadCallback", message);
+
+        Assert.False(called);
+        Assert.Equal(paramError ? ["SingleFileDownload Callback Param Error!!!"] : [], SystemLines(LogLevel.Info));
+        Assert.Equal(parseError ? 1 : 0, SystemLines(LogLevel.Error).Length);
+    }
+
+    [Fact]
+    public void ADownloadResultLosesThePlatformPrefixOfItsPath()
+    {
+        SplitPackUtil.getInstance().setPlatformFileDir("assets/");
+        SplitPackUtil.getInstance().setPlatformNativeFileDir("native/");
+        var seen = new List<(string, int)>();
+        Native.SetSplitPackSingleFileDownloadCallback((p, n) => seen.Add((p, n)));
+
+        Native.OnJavaMessage("OnSingleFileDownloadCallback", "assets/ui/a.bundle|7");
+        Native.OnJavaMessage("OnSingleFileDownloadCallback", "native/lib.so|-2");
+
+        Assert.Equal([("ui/a.bundle", 7), ("lib.so", -2)], seen);
+    }
+
+    [Theory]
+    [InlineData("12.5", 12.5f, true)]
+    [InlineData("0", 0f, true)]
+    [InlineData("1e2", 100f, true)]
+    [InlineData("1,5", 0f, false)]
+    [InlineData("NaN", 0f, false)]
+    [InlineData("Infinity", 0f, false)]
+    [InlineData("-3", 0f, false)]
+    [InlineData("", 0f, false)]
+    public void HeightsAreReadWithTheInvariantCultureAndChecked(string message, float height, bool ok)
+    {
+        var previous = System.Globalization.CultureInfo.CurrentCulture;
+        System.Globalization.CultureInfo.CurrentCulture = new System.Globalization.CultureInfo("de-DE");
+        try
+        {
+            var seen = new List<float>();
+            Native.onEditBoxHeightChange = seen.Add;
+
+            Native.OnJavaMessage("OnEditBoxHeightChange", message);
+
+            Assert.Equal(ok ? [height] : [], seen);
+            Assert.Equal(ok ? 0 : 1, SystemLines(LogLevel.Error).Length);
+        }
+        finally
+        {
+            System.Globalization.CultureInfo.CurrentCulture = previous;
+        }
+    }
+
+    [Fact]
+    public void TwoLogoEndsRunTheCallbackOnceEvenWhenTheSecondArrivesFromInsideIt()
+    {
+        int runs = 0, late = 0;
+        Native.SetOnLogoEnd(() =>
+        {
+            runs++;
+            Native.OnJavaMessage("OnLogoEnd", "");
+            // Registered after the end: runs at once.
+            Native.SetOnLogoEnd(() => late++);
+        });
+
+        Native.OnJavaMessage("OnLogoEnd", "");
+        Native.OnJavaMessage("OnLogoEnd", "");
+        Native.SetOnLogoEnd(() => late++);
+
+        Assert.Equal(1, runs);
+        Assert.Equal(2, late);
+        Assert.True(Native.isLogoFinish);
+        Assert.Null(Native.onLogoEnd);
+    }
+
+    [Fact]
+    public void BeforeTheLogoEndsTheLastCallbackSetRunsOnce()
+    {
+        var runs = new List<string>();
+        Native.SetOnLogoEnd(() => runs.Add("first"));
+        Native.SetOnLogoEnd(() => runs.Add("second"));
+
+        Native.OnJavaMessage("OnLogoEnd", "");
+
+        Assert.Equal(["second"], runs);
+    }
+
+    [Fact]
+    public void APermissionRequestFromInsideTheAnswerKeepsItsOwnCallback()
+    {
+        var answers = new List<string>();
+        Native.SetPermissionResult(first =>
+        {
+            answers.Add("first " + first);
+            Native.SetPermissionResult(second => answers.Add("second " + second));
+        });
+
+        Native.OnJavaMessage("OnPermissionResult", "a");
+        Native.OnJavaMessage("OnPermissionResult", "b");
+        Native.OnJavaMessage("OnPermissionResult", "c");
+
+        Assert.Equal(["first a", "second b"], answers);
+    }
+
+    [Fact]
+    public void TwoRequestsBeforeTheAnswerDropTheFirstCallback()
+    {
+        var answers = new List<string>();
+        AndroidBase.instance.RequestPermission("p.A", 1, t => answers.Add("A " + t));
+        AndroidBase.instance.RequestPermission("p.B", 2, t => answers.Add("B " + t));
+        Host.StepFrame();
+        Host.StepFrame();
+
+        // The fake grants both; the first answer goes to the second callback, the second to nobody.
+        Assert.Equal(["B granted"], answers);
+        Assert.Equal(["ostmere.engine.PlayerActivity.requestPermission(\"p.A\", 1)", "ostmere.engine.PlayerActivity.requestPermission(\"p.B\", 2)"],
+            Calls().Where(c => c.Contains("requestPermission", StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public void EveryMessageAfterShutdownCallsOnlyTheShareAndDownloadCallbacksAndKeepsTheFlags()
+    {
+        var calls = new List<string>();
+        Native.SetPermissionResult(_ => calls.Add("permission"));
+        Native.SetServiceChatCallback(_ => calls.Add("chat"));
+        Native.SetShareCallback(_ => calls.Add("share"));
+        Native.SetSplitPackSingleFileDownloadCallback((_, _) => calls.Add("download"));
+        Native.SetOnLogoEnd(() => calls.Add("logo"));
+        Native.ShowEditBox(new EditBoxMessage { x = 10, y = 10, width = 100, height = 40 },
+            _ => calls.Add("result"), _ => calls.Add("cancel"), _ => calls.Add("height"), (_, _) => calls.Add("text"), _ => calls.Add("close"));
+        calls.Clear();
+        LuaNativeBridge.CallbackMap.Clear();
+
+        Native.Shutdown();
+        foreach (string name in NativeManager.MessageNames)
+            Assert.True(Native.OnJavaMessage(name, name == "onNativeCall" ? "{\"methodName\":\"m\",\"paramString\":\"p\"}" : "3.x|4"));
+
+        Assert.Equal(["share", "download"], calls);
+        Assert.True(Native.isLogoFinish);
+        // Cancel and close messages still close the keyboard flag.
+        Assert.False(Native.IsKeyBoardOpened);
+        Assert.False(Native.OnJavaMessage("NoSuchMessage", ""));
+    }
+
+    [Fact]
+    public void MessagesFromJavaReachTheComponentThroughItsObjectOnTheMainThread()
+    {
+        var seen = new List<string>();
+        Native.SetShareCallback(seen.Add);
+        Native.SetServiceChatCallback(seen.Add);
+
+        var sender = new Thread(() =>
+        {
+            JavaMessages.Send("Main", "OnShareCallback", "shared");
+            JavaMessages.Send("Main", "OnServiceChatCallback", "chat");
+            JavaMessages.Send("Main", "LogCatAndroid", "java line");
+        });
+        sender.Start();
+        sender.Join();
+        Host.StepFrame();
+
+        Assert.Equal(["shared", "chat"], seen);
+        Assert.Contains((LogType.Log, "[Android]:  java line"), EngineLines);
+    }
+
+    [Theory]
+    [InlineData("not json")]
+    [InlineData("[1,2]")]
+    [InlineData("{\"methodName\":\"\",\"paramString\":\"p\"}")]
+    [InlineData("{\"paramString\":\"p\"}")]
+    [InlineData("{\"methodName\":\"other\",\"paramString\":\"p\"}")]
+    public void ANativeCallThatIsNotARecordOfASetCallbackCallsNothing(string message)
+    {
+        using var lua = new LuaMachine();
+        lua.Run("called = 0; Ostmere.LuaNativeBridge.SetCallback('m', function(p) called = called + 1 end)");
+
+        Native.OnJavaMessage("onNativeCall", message);
+
+        Assert.Equal(0L, lua.Globals.RawGet<long>("called"));
+    }
+
+    [Fact]
+    public void ANativeCallHandsTheTextToTheScriptFunction()
+    {
+        using var lua = new LuaMachine();
+        lua.Run("got = nil; Ostmere.LuaNativeBridge.SetCallback('onPay', function(p) got = p end)");
+
+        Native.OnJavaMessage("onNativeCall", "{\"methodName\":\"onPay\",\"paramString\":\"{\\\"ok\\\":1}\"}");
+
+        Assert.Equal("{\"ok\":1}", lua.Globals.RawGet<string>("got"));
+    }
+
+    [Fact]
+    public void AfterALuaRestartANativeCallCallsNothingUntilScriptsSetTheCallbackAgain()
+    {
+        var scripts = new ScriptMgr();
+        scripts.Init();
+        LuaMachine first = scripts.luaEnv!;
+        first.Run("got = 'none'; Ostmere.LuaNativeBridge.SetCallback('onPay', function(p) got = p end)");
+
+        scripts.Shutdown();
+        scripts.Init();
+        Native.OnJavaMessage("onNativeCall", "{\"methodName\":\"onPay\",\"paramString\":\"after restart\"}");
+
+        Assert.Equal("none", first.Globals.RawGet<string>("got"));
+        Assert.Empty(LuaNativeBridge.CallbackMap);
+
+        // The retired machine closes a second later; the call still reaches nothing.
+        Host.StepSeconds(1.5);
+        scripts.DoUpdate(0f);
+        scripts.Shutdown();
+        scripts.Init();
+        Native.OnJavaMessage("onNativeCall", "{\"methodName\":\"onPay\",\"paramString\":\"later\"}");
+
+        scripts.luaEnv!.Run("got = 'none'; Ostmere.LuaNativeBridge.SetCallback('onPay', function(p) got = p end)");
+        Native.OnJavaMessage("onNativeCall", "{\"methodName\":\"onPay\",\"paramString\":\"set again\"}");
+        Assert.Equal("set again", scripts.luaEnv!.Globals.RawGet<string>("got"));
+        scripts.Shutdown();
+    }
+
+    [Fact]
+    public void SetEditBoxStringActsOnlyWhileTheDialogIsOpenAndResultKeepsItOpen()
+    {
+        Native.SetEditBoxString("ignored");
+        Native.ShowEditBox(new EditBoxMessage { x = 10, y = 10, width = 100, height = 40 }, null, null, null, null, null);
+        Native.OnJavaMessage("OnEditBoxResult", "done");
+        Assert.True(Native.IsKeyBoardOpened);
+        Native.SetEditBoxString("shown");
+        Native.CloseEditBox();
+
+        Assert.False(Native.IsKeyBoardOpened);
+        Assert.Equal(
+            ["ostmere.engine.PlayerActivity.ShowEditBoxDialog(<hidden text>)", "ostmere.engine.PlayerActivity.SetEditBoxString(<hidden text>)",
+             "ostmere.engine.PlayerActivity.CloseEditBoxDialog()"],
+            Calls().Where(c => c.StartsWith("ostmere.engine.PlayerActivity", StringComparison.Ordinal)));
+    }
+}
