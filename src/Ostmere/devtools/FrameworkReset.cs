@@ -67,6 +67,8 @@ internal static class FrameworkReset
         GameObjPool.ResetForTests();
         GameUtil.ResetForTests();
         SceneResLoader.ResetForTests();
+        EngineJson.ResetForTests();
+        SingletonTemplate<ConfLoader>.ResetForTests();
 
         // Scripts: the host, registries, bindings and native modules.
         ScriptMgr.ResetReleasedTextAssetsForTests();
@@ -111,6 +113,8 @@ internal static class FrameworkReset
         // Settings files and loggers last. The registry of loggers reloads before the outputs go back to
         // their defaults, so what the reload says (no "log.config" here) reaches the outputs of the test
         // that is ending, not the terminal.
+        ErrorReporter.ResetForTests();
+        ErrorReporterSettings.ResetForTests();
         PackagedFiles.ResetForTests();
         Vars.OnReset();
         Logger.ResetForTests();
