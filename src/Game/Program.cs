@@ -26,6 +26,7 @@ public static class Program
         var errors = new ErrorCounter(options.LogConsole ? new TextConsoleOutput() : new EngineConsoleOutput());
         LogOutputs.Console = errors;
         Startup.Configure();
+        if (options.ReportUrl is not null) ErrorReporterSettings.SetSubmitUrl(options.ReportUrl);
 
         string data = Application.PersistentDataPath;
         Console.WriteLine("data: " + data);
@@ -37,6 +38,7 @@ public static class Program
         using PeerHost? peer = options.NoPeer ? null : PeerHost.Start();
         if (peer is not null) Console.WriteLine("peer: tcp " + peer.Address);
         FirstScene.Build(options.Pipeline, options.MainLua, options.FrameRate, peer?.Address);
+        if (ErrorReports.Place() is { } reports) Console.WriteLine("reports: " + reports);
 
         int frames;
         if (options.Headless)

@@ -99,6 +99,7 @@ internal static class FrameworkReset
         HostResolver.ResetForTests();
         ModeCommands.ResetForTests();
         SceneCommands.ResetForTests();
+        ReportCommands.ResetForTests();
 
         // Stand-ins.
         AssetCache.ResetForTests();
