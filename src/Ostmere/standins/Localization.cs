@@ -23,7 +23,7 @@ public enum Locale
 
 /// <summary>
 /// Stand-in for the localisation service: only the name of the current locale, read from the
-/// "client.config" key "Locale" (the default locale's name when absent). A name that is no locale
+/// "client.config" entry "Locale" before the first section (the default locale's name when absent). A name that is no locale
 /// answers the default. No string tables exist yet.
 /// </summary>
 public static class Localization
@@ -36,7 +36,8 @@ public static class Localization
     /// <summary>The name of the current locale value, such as zhCN; no failure.</summary>
     public static string GetLocaleName()
     {
-        string configured = Vars.Key("Locale").GetStr(DEFAULT_LOCALE_NAME).Trim();
+        // "Locale" stands before the first section, where an entry's full key is ".Locale".
+        string configured = Vars.Key(".Locale").GetStr(Vars.Key("Locale").GetStr(DEFAULT_LOCALE_NAME)).Trim();
         return Enum.TryParse(configured, ignoreCase: false, out Locale locale) && Enum.IsDefined(locale) ? locale.ToString() : DEFAULT_LOCALE_NAME;
     }
 }

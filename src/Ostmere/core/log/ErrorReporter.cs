@@ -23,7 +23,7 @@ namespace Ostmere;
 /// answers 500 or more) is tried again after a delay that doubles each time, up to
 /// <see cref="ErrorReporterSettings.Retries"/> times, each failure logged on "Net"; a report counts as
 /// sent, never to be made again in this process, once delivered or once its retries are spent. At most
-/// <see cref="ErrorReporterSettings.MaxWaiting"/> reports wait to be sent; further ones are dropped,
+/// <see cref="ErrorReporterSettings.MaxWaiting"/> reports wait to be sent or are in flight; further ones are dropped,
 /// counted and logged. Main thread only: messages logged on other threads are handled in the next drain.
 /// </summary>
 public sealed class ErrorReporter : Behaviour
@@ -39,6 +39,9 @@ public sealed class ErrorReporter : Behaviour
 
     // Hashes of the reports made and not yet delivered or given up on.
     private static readonly HashSet<string> s_waitingReports = new(StringComparer.Ordinal);
+
+    // Hashes of reports dropped for want of room, and not made since.
+    private static readonly HashSet<string> s_droppedReports = new(StringComparer.Ordinal);
 
     private readonly List<string> _loggedExceptions = [];
     private readonly List<Report> _waiting = [];
@@ -63,7 +66,7 @@ public sealed class ErrorReporter : Behaviour
     /// <summary>Subscriptions to the engine's log messages held now.</summary>
     public int SubscriptionCount => _subscriptions;
 
-    /// <summary>Reports waiting for their first or a further attempt.</summary>
+    /// <summary>Reports waiting for their first or a further attempt (not counting those in flight).</summary>
     public int WaitingCount => _waiting.Count;
 
     /// <summary>Reports dropped because too many were waiting.</summary>
@@ -144,12 +147,16 @@ public sealed class ErrorReporter : Behaviour
         }
         string hash = createHash(message + stackTrace);
         if (alreadySent(hash) || s_waitingReports.Contains(hash)) return;
-        if (_waiting.Count >= ErrorReporterSettings.MaxWaiting)
+        int waiting = _waiting.Count + _sendsInFlight;
+        if (waiting >= ErrorReporterSettings.MaxWaiting)
         {
+            // Counted once while there is no room (each message comes once per subscription).
+            if (!s_droppedReports.Add(hash)) return;
             DroppedCount++;
-            Log.Net.Warning("Error report dropped: {0} reports are waiting to be sent ({1} dropped so far)", _waiting.Count, DroppedCount);
+            Log.Net.Warning("Error report dropped: {0} reports are waiting to be sent ({1} dropped so far)", waiting, DroppedCount);
             return;
         }
+        s_droppedReports.Remove(hash);
         s_waitingReports.Add(hash);
         byte[] document = Encoding.UTF8.GetBytes(buildMarkup(message, stackTrace, hash));
         _waiting.Add(new Report(hash, document));
@@ -349,6 +356,7 @@ public sealed class ErrorReporter : Behaviour
         s_instance = null;
         s_sentReports.Clear();
         s_waitingReports.Clear();
+        s_droppedReports.Clear();
     }
 
     private sealed class Report(string hash, byte[] document)
