@@ -38,6 +38,7 @@ public sealed class ConsoleCommands : Behaviour
         SceneCommands.Register();
         LegacyCommands.Register();
         JavaCommands.Register();
+        ReportCommands.Register();
     }
 
     private static string Restart()

@@ -29,6 +29,9 @@ public sealed class GameOptions
     /// <summary>Run without the in-process game-server peer (the demo connection then stays off).</summary>
     public bool NoPeer { get; private set; }
 
+    /// <summary>The error-report server (scheme, host, port) for this run, in place of the setting; null keeps the setting.</summary>
+    public string? ReportUrl { get; private set; }
+
     /// <summary>Parses the arguments; throws <see cref="ArgumentException"/> with a clear message on bad input.</summary>
     public static GameOptions Parse(IReadOnlyList<string> args)
     {
@@ -59,6 +62,12 @@ public sealed class GameOptions
                 case "--no-peer":
                     o.NoPeer = true;
                     break;
+                case "--report-url":
+                    string url = Value(args, ref i, a);
+                    if (!Ostmere.HttpLogOutput.IsAllowedAddress(url))
+                        throw new ArgumentException($"--report-url needs an https address, or http to a loopback host, not \"{url}\"");
+                    o.ReportUrl = url;
+                    break;
                 case "--pipeline":
                     o.Pipeline = true;
                     break;
@@ -86,5 +95,5 @@ public sealed class GameOptions
     }
 
     public const string Usage =
-        "usage: Ostmere.Game [--headless] [--frames N] [--data DIR] [--screenshot PATH] [--log-console] [--pipeline] [--main-lua NAME] [--fps N] [--no-peer]";
+        "usage: Ostmere.Game [--headless] [--frames N] [--data DIR] [--screenshot PATH] [--log-console] [--pipeline] [--main-lua NAME] [--fps N] [--no-peer] [--report-url URL]";
 }

@@ -27,6 +27,7 @@ public static class Program
         LogOutputs.Console = errors;
         Startup.Configure();
         if (JavaLayerSetup.InstallFromSettings()) Console.WriteLine("java: the fake Java layer answers (Platform.FakeJava)");
+        if (options.ReportUrl is not null) ErrorReporterSettings.SetSubmitUrl(options.ReportUrl);
 
         string data = Application.PersistentDataPath;
         Console.WriteLine("data: " + data);
@@ -38,6 +39,7 @@ public static class Program
         using PeerHost? peer = options.NoPeer ? null : PeerHost.Start();
         if (peer is not null) Console.WriteLine("peer: tcp " + peer.Address);
         FirstScene.Build(options.Pipeline, options.MainLua, options.FrameRate, peer?.Address);
+        if (ErrorReports.Place() is { } reports) Console.WriteLine("reports: " + reports);
 
         int frames;
         if (options.Headless)

@@ -42,6 +42,8 @@ public sealed class GameOptionsTests
     [InlineData(new[] { "--fps", "-1" }, "--fps needs a whole number, 0 or more")]
     [InlineData(new[] { "--fps", "thirty" }, "--fps needs a whole number, 0 or more")]
     [InlineData(new[] { "--fullscreen" }, "unknown option")]
+    [InlineData(new[] { "--report-url", "http://reports.example.com" }, "--report-url needs an https address, or http to a loopback host")]
+    [InlineData(new[] { "--report-url" }, "--report-url needs a value")]
     public void RefusesBadInputWithAClearMessage(string[] args, string expected)
     {
         var e = Assert.Throws<ArgumentException>(() => GameOptions.Parse(args));

@@ -160,6 +160,39 @@ public sealed class ProgramRunTests : IDisposable
     }
 
     [Fact]
+    public void AThrowTypedAtTheConsoleReachesTheReportServerOnce()
+    {
+        using var receiver = new ReportReceiver.ReceiverServer(0, Path.Combine(_data, "received"));
+        var summaries = new System.Collections.Concurrent.ConcurrentQueue<string>();
+        receiver.Received += (_, summary) => summaries.Enqueue(summary);
+        using Process p = Start("--headless", "--frames", "900", "--log-console", "--no-peer", "--report-url", receiver.ServerUrl);
+        var lines = new List<string>();
+        Assert.Equal("reports: " + receiver.SubmitUrl, WaitForLine(p, lines, "reports: "));
+        WaitForLine(p, lines, "[Main] GameMain.init");
+
+        p.StandardInput.WriteLine("throw");
+        WaitForLine(p, lines, "throw: ");
+        var clock = Stopwatch.StartNew();
+        while (summaries.IsEmpty && clock.Elapsed < s_runLimit) Thread.Sleep(20);
+        p.StandardInput.WriteLine("throw");
+        WaitForLine(p, lines, "throw: ");
+        p.StandardInput.WriteLine("json");
+        WaitForLine(p, lines, "vector: ");
+        Thread.Sleep(1000);
+        p.StandardInput.WriteLine("quit");
+        p.StandardInput.Close();
+        string rest = p.StandardOutput.ReadToEnd();
+        // The exception's lines are errors: they go to standard error.
+        string errors = p.StandardError.ReadToEnd();
+        Assert.True(p.WaitForExit(s_runLimit), "the program did not end");
+
+        Assert.Equal(["InvalidOperationException: a demo exception from the throw command"], summaries);
+        Assert.Single(Directory.GetFiles(Path.Combine(_data, "received")));
+        Assert.Single(errors.Split('\n'), l => l.Contains("Uncaught Exception!", StringComparison.Ordinal));
+        Assert.Contains("errors: ", rest, StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void WithoutThePeerTheDemoMakesNoConnection()
     {
         var p = Start("--headless", "--frames", "40", "--log-console", "--no-peer");

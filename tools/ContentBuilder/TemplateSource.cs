@@ -19,7 +19,8 @@ namespace ContentBuilder;
 /// </code>
 /// A component's other keys set its public properties and fields by name. Values: numbers, booleans,
 /// texts, enum member names, [x, y(, z(, w))] for vectors and quaternions, [x, y, w, h] for rectangles,
-/// [r, g, b(, a)] or "#RRGGBB(AA)" for colours, and the name of an asset of the same bundle for
+/// [r, g, b(, a)] or "#RRGGBB(AA)" for colours,
+/// { "keys": [[time, value(, in, out(, mode))], ...], "preWrap": "Clamp", "postWrap": "Loop" } for curves, and the name of an asset of the same bundle for
 /// textures, sprites and other assets. An object or component member takes a reference to an object
 /// of the same tree (of any root of a scene) as { "object": "Root/Child" }: the object itself, or its
 /// component of the member's type. A list or array member takes a JSON array of such values.
@@ -303,6 +304,7 @@ internal sealed class TemplateSource
         if (type == typeof(Quaternion)) { float[] f = Floats(value, path, 4); return new Quaternion(f[0], f[1], f[2], f[3]); }
         if (type == typeof(Rect)) { float[] f = Floats(value, path, 4); return new Rect(f[0], f[1], f[2], f[3]); }
         if (type == typeof(Color)) return ColorOf(value, path);
+        if (type == typeof(AnimationCurve)) return CurveOf(value, path);
         if (typeof(SceneObject).IsAssignableFrom(type) || typeof(Component).IsAssignableFrom(type)) return ReferenceOf(type, value, path);
         if (CollectionElement(type) is { } element)
         {
@@ -377,6 +379,38 @@ internal sealed class TemplateSource
     {
         float[] f = Floats(value, path, 3);
         return new Vector3(f[0], f[1], f[2]);
+    }
+
+    // { "keys": [[time, value(, in, out(, mode))], ...], "preWrap": "Clamp", "postWrap": "Loop" }
+    private AnimationCurve CurveOf(JsonElement value, string path)
+    {
+        if (value.ValueKind != JsonValueKind.Object) throw Fail(path, "expected a curve: { \"keys\": [[time, value, in, out, mode], ...] }");
+        var curve = new AnimationCurve();
+        foreach (JsonProperty p in value.EnumerateObject())
+        {
+            string at = path + "." + p.Name;
+            switch (p.Name)
+            {
+                case "preWrap": curve.PreWrapMode = (WrapMode)ValueOf(typeof(WrapMode), p.Value, at)!; break;
+                case "postWrap": curve.PostWrapMode = (WrapMode)ValueOf(typeof(WrapMode), p.Value, at)!; break;
+                case "keys":
+                    if (p.Value.ValueKind != JsonValueKind.Array) throw Fail(at, "expected an array of keys");
+                    int i = 0;
+                    foreach (JsonElement key in p.Value.EnumerateArray())
+                    {
+                        string keyPath = at + "[" + i++ + "]";
+                        int n = key.ValueKind == JsonValueKind.Array ? key.GetArrayLength() : 0;
+                        if (n is not (2 or 4 or 5)) throw Fail(keyPath, "a key is [time, value], [time, value, in, out] or [time, value, in, out, mode]");
+                        JsonElement[] e = key.EnumerateArray().ToArray();
+                        var made = new Keyframe(Float(e[0], keyPath), Float(e[1], keyPath), n > 2 ? Float(e[2], keyPath) : 0f,
+                            n > 2 ? Float(e[3], keyPath) : 0f, n > 4 ? Int(e[4], keyPath) : 0);
+                        if (curve.AddKey(made) < 0) throw Fail(keyPath, "two keys have the time " + made.Time.ToString(CultureInfo.InvariantCulture));
+                    }
+                    break;
+                default: throw Fail(at, "a curve has \"keys\", \"preWrap\" and \"postWrap\" only");
+            }
+        }
+        return curve;
     }
 
     private float[] Floats(JsonElement value, string path, int count)

@@ -37,6 +37,9 @@ internal enum ElementKind : byte
 
     /// <summary>An asset: template, text, texture, sprite, material, shader, animator controller, data.</summary>
     Asset,
+
+    /// <summary>An animation curve: a value that every instance gets its own copy of.</summary>
+    Curve,
 }
 
 internal enum CollectionKind : byte
@@ -99,8 +102,19 @@ internal sealed class SavedMember
         Collection == CollectionKind.Array ? Array.CreateInstance(ElementType, count) : _newList!(count);
 
     /// <summary>A copy of a plain-value collection (its elements are values or strings, so a shallow copy is a deep one).</summary>
-    public object CopyValues(object collection) =>
-        Collection == CollectionKind.Array ? ((Array)collection).Clone() : _copyList!(collection);
+    public object CopyValues(object collection)
+    {
+        object copy = Collection == CollectionKind.Array ? ((Array)collection).Clone() : _copyList!(collection);
+        if (Kind == ElementKind.Curve)
+        {
+            var items = (IList)copy;
+            for (int i = 0; i < items.Count; i++) items[i] = (items[i] as AnimationCurve)?.Clone();
+        }
+        return copy;
+    }
+
+    /// <summary>A copy of one plain value: curves are copied, everything else is a value already.</summary>
+    public object CopyValue(object value) => value is AnimationCurve curve ? curve.Clone() : value;
 
     private static Func<object, object?> CompileGetter(MemberInfo member)
     {
@@ -278,6 +292,7 @@ internal sealed class ComponentSchema
         else if (t == typeof(SceneObject)) kind = ElementKind.SceneObject;
         else if (typeof(Component).IsAssignableFrom(t)) kind = ElementKind.Component;
         else if (Array.IndexOf(s_assetTypes, t) >= 0) kind = ElementKind.Asset;
+        else if (t == typeof(AnimationCurve)) kind = ElementKind.Curve;
         else return false;
         return true;
     }

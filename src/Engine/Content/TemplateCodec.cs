@@ -41,6 +41,7 @@ internal static class TemplateCodec
         ComponentRef = 14,
         AssetRef = 15,
         Array = 16,
+        Curve = 17,
     }
 
     // The smallest node: parent, empty name, flags, empty tag, layer, ten floats, component count.
@@ -143,6 +144,19 @@ internal static class TemplateCodec
             case ElementKind.Vector4: w.Byte((byte)Tag.Vector4); w.Vector4((Vector4)value); break;
             case ElementKind.Quaternion: w.Byte((byte)Tag.Quaternion); w.Quaternion((Quaternion)value); break;
             case ElementKind.Color: w.Byte((byte)Tag.Color); w.Vector4(((Color)value).ToVector4()); break;
+            case ElementKind.Curve:
+                var curve = (AnimationCurve)value;
+                w.Byte((byte)Tag.Curve);
+                w.VarInt((long)curve.PreWrapMode);
+                w.VarInt((long)curve.PostWrapMode);
+                w.VarUInt((ulong)curve.Length);
+                for (int k = 0; k < curve.Length; k++)
+                {
+                    Keyframe key = curve[k];
+                    w.Vector4(new Vector4(key.Time, key.Value, key.InTangent, key.OutTangent));
+                    w.VarInt(key.TangentMode);
+                }
+                break;
             case ElementKind.Rect:
                 var r = (Rect)value;
                 w.Byte((byte)Tag.Rect);
@@ -191,6 +205,7 @@ internal static class TemplateCodec
         public long Bits;
         public Vector4 Vec;
         public string? Text;
+        public AnimationCurve? Curve;
 
         public readonly long Int => Bits;
 
@@ -377,6 +392,7 @@ internal static class TemplateCodec
                 w.Bits = Wire.Pack(node, Index(ref r, "component position"));
                 break;
             case Tag.AssetRef: w.Text = r.String("asset name"); break;
+            case Tag.Curve: w.Curve = ReadCurve(ref r); break;
             case Tag.Array:
                 if (!allowArray) throw r.Fail("an array inside an array");
                 int n = r.Count("array length", 1);
@@ -389,6 +405,22 @@ internal static class TemplateCodec
                 throw r.Fail("unknown value tag " + raw);
         }
         return w;
+    }
+
+    private static AnimationCurve ReadCurve(ref WireReader r)
+    {
+        long pre = r.VarInt("curve pre-wrap mode"), post = r.VarInt("curve post-wrap mode");
+        if (!Enum.IsDefined((WrapMode)pre) || !Enum.IsDefined((WrapMode)post)) throw r.Fail("unknown curve wrap mode " + pre + "/" + post);
+        int n = r.Count("curve key count", 17);
+        var curve = new AnimationCurve { PreWrapMode = (WrapMode)pre, PostWrapMode = (WrapMode)post };
+        for (int i = 0; i < n; i++)
+        {
+            Vector4 v = r.Vector4("curve key");
+            long mode = r.VarInt("curve tangent mode");
+            if (!float.IsFinite(v.X) || mode is < int.MinValue or > int.MaxValue) throw r.Fail("curve key " + i + " is out of range");
+            curve.AddKey(new Keyframe(v.X, v.Y, v.Z, v.W, (int)mode));
+        }
+        return curve;
     }
 
     private static int Index(ref WireReader r, string what)
@@ -442,7 +474,7 @@ internal static class TemplateCodec
         ElementKind kind = member.Kind;
         Type type = member.ElementType;
         if (wire.Tag == Tag.Null)
-            return kind is ElementKind.String or ElementKind.SceneObject or ElementKind.Component or ElementKind.Asset
+            return kind is ElementKind.String or ElementKind.SceneObject or ElementKind.Component or ElementKind.Asset or ElementKind.Curve
                 ? null : "no value was stored";
         switch (kind)
         {
@@ -477,6 +509,10 @@ internal static class TemplateCodec
             case ElementKind.Quaternion:
                 if (wire.Tag != Tag.Quaternion) return Mismatch(wire, "a rotation");
                 value = new Quaternion(wire.Vec.X, wire.Vec.Y, wire.Vec.Z, wire.Vec.W);
+                return null;
+            case ElementKind.Curve:
+                if (wire.Tag != Tag.Curve) return Mismatch(wire, "a curve");
+                value = wire.Curve;
                 return null;
             case ElementKind.Color:
                 if (wire.Tag != Tag.Color) return Mismatch(wire, "a colour");

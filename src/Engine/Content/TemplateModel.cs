@@ -109,7 +109,7 @@ internal sealed class TemplateModel
                     object? raw = member.Get(c);
                     object? captured;
                     if (raw is null) captured = null;
-                    else if (!member.HoldsObjects) captured = member.Collection == CollectionKind.None ? raw : member.CopyValues(raw);
+                    else if (!member.HoldsObjects) captured = member.Collection == CollectionKind.None ? member.CopyValue(raw) : member.CopyValues(raw);
                     else if (member.Collection == CollectionKind.None)
                         captured = member.Kind == ElementKind.Asset ? raw : Reference(raw, member, c);
                     else
@@ -247,6 +247,10 @@ internal sealed class TemplateModel
                         else if (value is not null && !member.HoldsObjects && member.Collection != CollectionKind.None)
                         {
                             value = member.CopyValues(value);
+                        }
+                        else if (value is AnimationCurve curve)
+                        {
+                            value = curve.Clone();
                         }
                         else
                         {

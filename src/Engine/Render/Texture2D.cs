@@ -1,4 +1,5 @@
 using StbImageSharp;
+using StbImageWriteSharp;
 
 namespace Engine;
 
@@ -75,7 +76,7 @@ public sealed class Texture2D
         ImageResult image;
         try
         {
-            image = ImageResult.FromMemory(encoded, ColorComponents.RedGreenBlueAlpha);
+            image = ImageResult.FromMemory(encoded, StbImageSharp.ColorComponents.RedGreenBlueAlpha);
         }
         catch (Exception ex) when (ex is not OutOfMemoryException)
         {
@@ -93,6 +94,37 @@ public sealed class Texture2D
             image.Data.AsSpan(row * stride, stride).CopyTo(texture._rgba.AsSpan((image.Height - 1 - row) * stride, stride));
         }
         return texture;
+    }
+
+    /// <summary>The engine's JPEG quality when none is given.</summary>
+    public const int DefaultJpgQuality = 75;
+
+    /// <summary>The pixels as a PNG file (RGBA, 8 bits a channel); decoding it gives the same pixels.</summary>
+    public byte[] EncodeToPNG()
+    {
+        using var output = new MemoryStream();
+        new ImageWriter().WritePng(TopRowFirst(), Width, Height, StbImageWriteSharp.ColorComponents.RedGreenBlueAlpha, output);
+        return output.ToArray();
+    }
+
+    /// <summary>The pixels as a JPEG file (the alpha is dropped) of the quality 1..100.</summary>
+    public byte[] EncodeToJPG(int quality = DefaultJpgQuality)
+    {
+        ArgumentOutOfRangeException.ThrowIfLessThan(quality, 1);
+        ArgumentOutOfRangeException.ThrowIfGreaterThan(quality, 100);
+        using var output = new MemoryStream();
+        new ImageWriter().WriteJpg(TopRowFirst(), Width, Height, StbImageWriteSharp.ColorComponents.RedGreenBlueAlpha, output, quality);
+        return output.ToArray();
+    }
+
+    // Image files store the top row first; the texture stores the bottom row first.
+    private byte[] TopRowFirst()
+    {
+        byte[] rows = new byte[_rgba.Length];
+        int stride = Width * 4;
+        for (int row = 0; row < Height; row++)
+            _rgba.AsSpan((Height - 1 - row) * stride, stride).CopyTo(rows.AsSpan(row * stride, stride));
+        return rows;
     }
 
     private int Offset(int x, int y)

@@ -73,6 +73,8 @@ internal static class FrameworkReset
         AssetLoader.ResetForTests();
         Ostmere.AssetBundleIndex.ResetForTests();
         InstanceCache.ResetForTests();
+        EngineJson.ResetForTests();
+        SingletonTemplate<ConfLoader>.ResetForTests();
 
         // Scripts: the host, registries, bindings and native modules.
         ScriptMgr.ResetReleasedTextAssetsForTests();
@@ -113,6 +115,7 @@ internal static class FrameworkReset
         SplitPackUtil.ResetForTests();
         SplitPackUtilApi.ResetForTests();
         JavaCommands.ResetForTests();
+        ReportCommands.ResetForTests();
 
         // Stand-ins.
         ResCompleteDownloadCtrl.ResetForTests();
@@ -126,6 +129,8 @@ internal static class FrameworkReset
         // Settings files and loggers last. The registry of loggers reloads before the outputs go back to
         // their defaults, so what the reload says (no "log.config" here) reaches the outputs of the test
         // that is ending, not the terminal.
+        ErrorReporter.ResetForTests();
+        ErrorReporterSettings.ResetForTests();
         PackagedFiles.ResetForTests();
         Vars.OnReset();
         Logger.ResetForTests();

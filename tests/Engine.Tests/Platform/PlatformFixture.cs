@@ -44,7 +44,7 @@ public abstract class PlatformFixture : IDisposable
         return path;
     }
 
-    public void Dispose()
+    public virtual void Dispose()
     {
         EngineReset.All();
         try

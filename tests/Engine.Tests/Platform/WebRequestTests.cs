@@ -1,80 +1,31 @@
 using System.Net;
 using System.Net.Sockets;
 using System.Text;
+using TestSupport;
 
 namespace Engine.Tests.Platform;
 
-/// <summary>GETs against a loopback HTTP server on 127.0.0.1 and against files.</summary>
+/// <summary>Requests against the fault-injecting loopback server and against files.</summary>
 public sealed class WebRequestTests : PlatformFixture
 {
     private static readonly TimeSpan s_patience = TimeSpan.FromSeconds(10);
 
-    /// <summary>A small HTTP server on a free loopback port; each path maps to a handler.</summary>
-    private sealed class LoopbackServer : IDisposable
+    private readonly FaultServer _server = new();
+
+    public override void Dispose()
     {
-        private readonly HttpListener _listener = new();
-        private readonly Dictionary<string, Action<HttpListenerResponse>> _routes;
-        private readonly CancellationTokenSource _stop = new();
-
-        public LoopbackServer(Dictionary<string, Action<HttpListenerResponse>> routes)
-        {
-            _routes = routes;
-            var probe = new TcpListener(IPAddress.Loopback, 0);
-            probe.Start();
-            Port = ((IPEndPoint)probe.LocalEndpoint).Port;
-            probe.Stop();
-            _listener.Prefixes.Add("http://127.0.0.1:" + Port + "/");
-            _listener.Start();
-            _ = Task.Run(Serve);
-        }
-
-        public int Port { get; }
-
-        public string Url(string path) => "http://127.0.0.1:" + Port + path;
-
-        private async Task Serve()
-        {
-            while (!_stop.IsCancellationRequested)
-            {
-                HttpListenerContext context;
-                try { context = await _listener.GetContextAsync(); }
-                catch (Exception) { return; }
-                _ = Task.Run(() =>
-                {
-                    try
-                    {
-                        if (_routes.TryGetValue(context.Request.Url!.AbsolutePath, out var route)) route(context.Response);
-                        else context.Response.StatusCode = 404;
-                        context.Response.Close();
-                    }
-                    catch (Exception) { }
-                });
-            }
-        }
-
-        public void Dispose()
-        {
-            _stop.Cancel();
-            _listener.Close();
-        }
+        _server.Dispose();
+        base.Dispose();
     }
 
-    private static void Body(HttpListenerResponse response, int status, byte[] body)
-    {
-        response.StatusCode = status;
-        response.ContentLength64 = body.Length;
-        response.OutputStream.Write(body);
-    }
+    private static byte[] Numbered(int length) => Enumerable.Range(0, length).Select(i => (byte)(i * 7 + i / 251)).ToArray();
 
     [Fact]
     public void AGetFinishesOnItsOwnWithStatusBytesAndText()
     {
-        using var server = new LoopbackServer(new()
-        {
-            ["/hello"] = r => Body(r, 200, [0xEF, 0xBB, 0xBF, .. Encoding.UTF8.GetBytes("你好 world")]),
-        });
+        _server.Put("/hello", [0xEF, 0xBB, 0xBF, .. Encoding.UTF8.GetBytes("你好 world")]);
 
-        using var request = WebRequest.Get(server.Url("/hello"));
+        using var request = WebRequest.Get(_server.Url("/hello"));
         Assert.True(request.Wait(s_patience));
 
         Assert.True(request.IsDone);
@@ -82,44 +33,36 @@ public sealed class WebRequestTests : PlatformFixture
         Assert.Equal(200, request.StatusCode);
         Assert.Equal(3 + Encoding.UTF8.GetByteCount("你好 world"), request.Bytes!.Length);
         Assert.Equal("你好 world", request.Text);
+        Assert.Equal(1f, request.DownloadProgress);
     }
 
     [Fact]
     public void AStatusOutsideSuccessIsAnErrorAndKeepsTheBody()
     {
-        using var server = new LoopbackServer(new()
-        {
-            ["/gone"] = r => Body(r, 410, Encoding.UTF8.GetBytes("gone for good")),
-        });
+        _server.Put("/gone", FaultScript.Text(410, "gone for good"));
+        _server.Put("/broken", FaultScript.ServerError());
 
-        using var missing = WebRequest.Get(server.Url("/nothing-here"));
-        using var gone = WebRequest.Get(server.Url("/gone"));
-        Assert.True(missing.Wait(s_patience) && gone.Wait(s_patience));
+        using var missing = WebRequest.Get(_server.Url("/nothing-here"));
+        using var gone = WebRequest.Get(_server.Url("/gone"));
+        using var broken = WebRequest.Get(_server.Url("/broken"));
+        Assert.True(missing.Wait(s_patience) && gone.Wait(s_patience) && broken.Wait(s_patience));
 
         Assert.Equal((404, "HTTP/1.1 404 Not Found"), (missing.StatusCode, missing.Error));
         Assert.Equal(410, gone.StatusCode);
         Assert.StartsWith("HTTP/1.1 410", gone.Error);
         Assert.Equal("gone for good", gone.Text);
+        Assert.Equal((500, "HTTP/1.1 500 Internal Server Error"), (broken.StatusCode, broken.Error));
     }
 
     [Fact]
     public void ARequestThatOutlivesItsTimeOutEndsWithAnError()
     {
-        using var release = new ManualResetEventSlim();
-        using var server = new LoopbackServer(new()
-        {
-            ["/slow"] = r =>
-            {
-                release.Wait(s_patience);
-                Body(r, 200, [1]);
-            },
-        });
+        _server.Put("/slow", new FaultScript { Hang = true });
 
-        using var request = WebRequest.Get(server.Url("/slow"), TimeSpan.FromMilliseconds(200));
+        using var request = WebRequest.Get(_server.Url("/slow"), TimeSpan.FromMilliseconds(200));
         Assert.False(request.IsDone);
         Assert.Null(request.Error);
         Assert.True(request.Wait(s_patience));
-        release.Set();
 
         Assert.Equal("Request timeout", request.Error);
         Assert.Null(request.Bytes);
@@ -127,24 +70,266 @@ public sealed class WebRequestTests : PlatformFixture
     }
 
     [Fact]
+    public void ABodyThatStallsRunsIntoTheTimeOut()
+    {
+        _server.Put("/stall", FaultScript.Ok(Numbered(10_000)) with { StallAfter = 1000 });
+
+        using var request = WebRequest.Get(_server.Url("/stall"), TimeSpan.FromMilliseconds(300));
+        Assert.True(request.Wait(s_patience));
+
+        Assert.Equal("Request timeout", request.Error);
+        Assert.Null(request.Bytes);
+    }
+
+    [Fact]
     public void AbortEndsARunningRequest()
     {
-        using var release = new ManualResetEventSlim();
-        using var server = new LoopbackServer(new()
-        {
-            ["/slow"] = r =>
-            {
-                release.Wait(s_patience);
-                Body(r, 200, [1]);
-            },
-        });
+        _server.Put("/slow", new FaultScript { Hang = true });
 
-        var request = WebRequest.Get(server.Url("/slow"));
+        var request = WebRequest.Get(_server.Url("/slow"));
+        Assert.NotNull(_server.NextRequest(s_patience));
         request.Abort();
         Assert.True(request.Wait(s_patience));
-        release.Set();
 
         Assert.Equal("Request aborted", request.Error);
+    }
+
+    [Theory]
+    [InlineData(LengthMode.Exact, 500, false)]
+    [InlineData(LengthMode.Missing, 0, true)]
+    [InlineData(LengthMode.Wrong, 9000, false)]
+    public void ABodyCutShortIsAnErrorUnlessItsLengthWasLeftOpen(LengthMode length, long wrongLength, bool succeeds)
+    {
+        byte[] body = Numbered(5000);
+        _server.Put("/cut", FaultScript.Ok(body) with { CutAfter = length == LengthMode.Wrong ? null : 3000, Length = length, WrongLength = wrongLength });
+
+        using var request = WebRequest.Get(_server.Url("/cut"));
+        Assert.True(request.Wait(s_patience));
+
+        if (succeeds)
+        {
+            // Without a length the closed connection ends the body: what came is the body.
+            Assert.Null(request.Error);
+            Assert.Equal(body[..3000], request.Bytes);
+        }
+        else
+        {
+            Assert.False(string.IsNullOrEmpty(request.Error));
+            Assert.Null(request.Bytes);
+        }
+    }
+
+    [Fact]
+    public void APostCarriesItsBodyAndContentTypeAndReportsUploadProgress()
+    {
+        byte[] payload = Numbered(300_000);
+        _server.Put("/upload", FaultScript.Text(201, "thanks"));
+
+        using var request = WebRequest.Post(_server.Url("/upload"), payload, "application/x-test");
+        Assert.True(request.Wait(s_patience));
+
+        FaultRequest received = _server.NextRequest(s_patience)!;
+        Assert.Equal("POST", received.Method);
+        Assert.Equal("application/x-test", received.Header("content-type"));
+        Assert.Equal(payload, received.Body);
+        Assert.Null(request.Error);
+        Assert.Equal(201, request.StatusCode);
+        Assert.Equal("thanks", request.Text);
+        Assert.Equal(1f, request.UploadProgress);
+    }
+
+    [Fact]
+    public void AFormPostsTextAndFileFieldsBetweenItsBoundary()
+    {
+        var form = new WebForm();
+        form.AddField("name", "值 & more");
+        form.AddBinaryData("file", [0, 1, 2, 255, 13, 10], "ReportedIssue.xml", "application/octet-stream");
+        _server.Put("/form", FaultScript.Text(200, "ok"));
+
+        using var request = WebRequest.Post(_server.Url("/form"), form);
+        Assert.True(request.Wait(s_patience));
+
+        FaultRequest received = _server.NextRequest(s_patience)!;
+        Assert.Equal(form.ContentType, received.Header("Content-Type"));
+        IReadOnlyList<FormPart> parts = received.FormParts();
+        Assert.Equal(2, parts.Count);
+        Assert.Equal(("name", null, null), (parts[0].Name, parts[0].FileName, parts[0].ContentType));
+        Assert.Equal("值 & more", parts[0].Text);
+        Assert.Equal(("file", "ReportedIssue.xml", "application/octet-stream"), (parts[1].Name, parts[1].FileName, parts[1].ContentType));
+        Assert.Equal(new byte[] { 0, 1, 2, 255, 13, 10 }, parts[1].Data);
+        Assert.NotEqual(new WebForm().Boundary, form.Boundary);
+    }
+
+    [Theory]
+    [InlineData("a\"b")]
+    [InlineData("a\r\nX-Injected: 1")]
+    public void FormNamesThatCouldBreakTheHeadAreRefused(string name)
+    {
+        var form = new WebForm();
+        Assert.Throws<ArgumentException>(() => form.AddField(name, "v"));
+        Assert.Throws<ArgumentException>(() => form.AddBinaryData("f", [1], name));
+    }
+
+    [Fact]
+    public void HeadersGoOutBeforeSendingAndComeBackWithoutRegardToCase()
+    {
+        _server.Put("/echo", request => FaultScript.Text(200, "") with
+        {
+            Headers = new Dictionary<string, string> { ["X-Echo"] = request.Header("X-Custom") ?? "none", ["ETag"] = "\"v1\"" },
+        });
+
+        using var request = WebRequest.Create(_server.Url("/echo"));
+        request.SetRequestHeader("X-Custom", "custom value");
+        request.Send();
+        Assert.True(request.Wait(s_patience));
+
+        Assert.Equal("custom value", request.GetResponseHeader("x-echo"));
+        Assert.Equal("\"v1\"", request.GetResponseHeader("ETAG"));
+        Assert.Null(request.GetResponseHeader("X-Absent"));
+        Assert.Throws<InvalidOperationException>(() => request.SetRequestHeader("X-Late", "1"));
+        Assert.Throws<InvalidOperationException>(() => request.Send());
+        Assert.Throws<ArgumentException>(() => WebRequest.Create(_server.Url("/")).SetRequestHeader("X-Bad", "a\r\nX-Injected: 1"));
+    }
+
+    [Fact]
+    public void HeadAnswersTheLengthWithoutABody()
+    {
+        _server.Put("/big", Numbered(12_345));
+
+        using var request = WebRequest.Head(_server.Url("/big"));
+        Assert.True(request.Wait(s_patience));
+
+        Assert.Equal("HEAD", _server.NextRequest(s_patience)!.Method);
+        Assert.Null(request.Error);
+        Assert.Equal(200, request.StatusCode);
+        Assert.Equal("12345", request.GetResponseHeader("Content-Length"));
+        Assert.Equal(12_345, request.ContentLength);
+        Assert.Empty(request.Bytes!);
+    }
+
+    [Theory]
+    [InlineData("bytes=1000-", true, 206, 1000, 4000)]
+    [InlineData("bytes=10-19", true, 206, 10, 10)]
+    [InlineData("bytes=1000-", false, 200, 0, 5000)]
+    public void ARangeIsAnsweredInPartOrWhole(string range, bool honoured, int status, int offset, int length)
+    {
+        byte[] body = Numbered(5000);
+        _server.Put("/file", FaultScript.Ok(body) with { HonourRange = honoured });
+
+        using var request = WebRequest.Create(_server.Url("/file"));
+        request.SetRequestHeader("Range", range);
+        request.Send();
+        Assert.True(request.Wait(s_patience));
+
+        Assert.Equal(range, _server.NextRequest(s_patience)!.Header("Range"));
+        Assert.Null(request.Error);
+        Assert.Equal(status, request.StatusCode);
+        Assert.Equal(body.AsSpan(offset, length).ToArray(), request.Bytes);
+        if (honoured) Assert.StartsWith("bytes " + offset + "-", request.GetResponseHeader("content-range"));
+    }
+
+    [Fact]
+    public void DownloadProgressMovesWithTheBodyAndStaysZeroWithoutALength()
+    {
+        byte[] body = Numbered(40_000);
+        _server.Put("/slow", FaultScript.Ok(body) with { SlowBytes = 10_000, SlowPause = TimeSpan.FromMilliseconds(150) });
+        _server.Put("/open", FaultScript.Ok(body) with { Length = LengthMode.Missing, SlowBytes = 10_000, SlowPause = TimeSpan.FromMilliseconds(150) });
+
+        using var known = WebRequest.Get(_server.Url("/slow"));
+        using var open = WebRequest.Get(_server.Url("/open"));
+        float seenKnown = 0f, seenOpen = 0f;
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (!known.IsDone && clock.Elapsed < s_patience)
+        {
+            seenKnown = Math.Max(seenKnown, known.DownloadProgress);
+            if (!open.IsDone) seenOpen = Math.Max(seenOpen, open.DownloadProgress);
+            Thread.Sleep(5);
+        }
+        Assert.True(known.Wait(s_patience) && open.Wait(s_patience));
+
+        Assert.InRange(seenKnown, 0.2f, 0.99f);
+        Assert.Equal(0f, seenOpen);
+        Assert.Equal(-1, open.ContentLength);
+        Assert.Equal((1f, 1f), (known.DownloadProgress, open.DownloadProgress));
+    }
+
+    private sealed class Recorder : DownloadHandler
+    {
+        public readonly List<string> Calls = [];
+        public readonly MemoryStream Body = new();
+        public readonly List<int> Threads = [];
+
+        protected internal override void OnContentLength(long length)
+        {
+            Calls.Add("length " + length);
+            Threads.Add(Environment.CurrentManagedThreadId);
+        }
+
+        protected internal override void OnData(ReadOnlySpan<byte> piece)
+        {
+            Body.Write(piece);
+            if (Calls.Count == 0 || Calls[^1] != "data") Calls.Add("data");
+            Threads.Add(Environment.CurrentManagedThreadId);
+        }
+
+        protected internal override void OnComplete() => Calls.Add("complete");
+
+        protected internal override void OnError(string error) => Calls.Add("error " + error);
+    }
+
+    private static bool Ended(Recorder handler) =>
+        handler.Calls.Count > 0 && (handler.Calls[^1] == "complete" || handler.Calls[^1].StartsWith("error", StringComparison.Ordinal));
+
+    [Fact]
+    public void AStreamingHandlerGetsTheBodyInOrderOnTheMainThreadInTheFramesDrain()
+    {
+        byte[] body = Numbered(3_000_000);
+        _server.Put("/stream", body);
+        var host = new HeadlessHost();
+        var handler = new Recorder();
+
+        using var request = WebRequest.Create(_server.Url("/stream"));
+        request.DownloadHandler = handler;
+        request.Send();
+        int frames = 0;
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (!(request.IsDone && Ended(handler)) && clock.Elapsed < s_patience)
+        {
+            // Between frames nothing is delivered: the worker waits for the main thread.
+            int before = handler.Threads.Count;
+            Thread.Sleep(2);
+            Assert.Equal(before, handler.Threads.Count);
+            host.StepFrame();
+            frames++;
+        }
+
+        Assert.Null(request.Error);
+        Assert.Null(request.Bytes);
+        Assert.Equal(["length 3000000", "data", "complete"], handler.Calls);
+        Assert.Equal(body, handler.Body.ToArray());
+        Assert.All(handler.Threads, id => Assert.Equal(Environment.CurrentManagedThreadId, id));
+        // The body came in many pieces over many frames, never held whole.
+        Assert.True(frames > 2, frames + " frames");
+    }
+
+    [Fact]
+    public void AStreamingHandlerHearsOfAFailureAfterThePiecesThatCame()
+    {
+        _server.Put("/cut", FaultScript.Ok(Numbered(500_000)) with { CutAfter = 200_000 });
+        var host = new HeadlessHost();
+        var handler = new Recorder();
+
+        using var request = WebRequest.Create(_server.Url("/cut"));
+        request.DownloadHandler = handler;
+        request.Send();
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (!request.IsDone && clock.Elapsed < s_patience) host.StepFrame();
+        host.StepFrame();
+
+        Assert.NotNull(request.Error);
+        Assert.Equal("length 500000", handler.Calls[0]);
+        Assert.StartsWith("error ", handler.Calls[^1]);
+        Assert.InRange(handler.Body.Length, 0, 200_000);
     }
 
     [Fact]
@@ -161,6 +346,37 @@ public sealed class WebRequestTests : PlatformFixture
         Assert.Equal(0, found.StatusCode);
         Assert.StartsWith("Cannot read " + path + ".none", missing.Error);
         Assert.Null(missing.Bytes);
+    }
+
+    [Theory]
+    [InlineData(null, "HEAD", 0, 9)]
+    [InlineData("bytes=5-", "GET", 5, 4)]
+    [InlineData("bytes=2-3", "GET", 2, 2)]
+    [InlineData("bytes=2-100", "GET", 2, 7)]
+    public void FileAddressesTakeHeadAndRanges(string? range, string method, int offset, int length)
+    {
+        byte[] text = Encoding.ASCII.GetBytes("012345678");
+        string path = WriteContent("ranged.bin", text);
+
+        using var request = WebRequest.Create(new Uri(path).AbsoluteUri, method);
+        if (range is not null) request.SetRequestHeader("Range", range);
+        request.Send();
+        Assert.True(request.Wait(s_patience));
+
+        Assert.Null(request.Error);
+        Assert.Equal(length.ToString(System.Globalization.CultureInfo.InvariantCulture), request.GetResponseHeader("content-length"));
+        Assert.Equal(method == "HEAD" ? [] : text.AsSpan(offset, length).ToArray(), request.Bytes);
+    }
+
+    [Fact]
+    public void AFileRangePastItsEndIsAnError()
+    {
+        string path = WriteContent("short.bin", [1, 2, 3]);
+        using var request = WebRequest.Create(new Uri(path).AbsoluteUri);
+        request.SetRequestHeader("Range", "bytes=3-");
+        request.Send();
+        Assert.True(request.Wait(s_patience));
+        Assert.StartsWith("Range not satisfiable", request.Error);
     }
 
     [Theory]

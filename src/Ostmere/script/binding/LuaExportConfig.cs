@@ -84,6 +84,7 @@ public static class LuaExportConfig
         typeof(RC4Crypto),
         typeof(TimeUtils),
         typeof(TextUtils),
+        typeof(TextureUtil),
         typeof(SceneMgr),
         typeof(PreloadSource),
         typeof(SceneResLoader),

@@ -1,77 +1,38 @@
-using System.Collections.Concurrent;
-using System.Net;
-using System.Net.Sockets;
-using System.Text;
-using SystemAggregateException = System.AggregateException;
-using SystemTask = System.Threading.Tasks.Task;
+using TestSupport;
 
 namespace Ostmere.Tests.Core;
 
 /// <summary>
-/// A minimal HTTP endpoint on 127.0.0.1 that records each request target and answers 200 once
+/// The log endpoint on the fault server: records each request target and answers 200 once
 /// <see cref="Gate"/> is open.
 /// </summary>
 internal sealed class LoopbackEndpoint : IDisposable
 {
-    private readonly TcpListener _listener = new(IPAddress.Loopback, 0);
-    private readonly CancellationTokenSource _stop = new();
-    private readonly SystemTask _loop;
+    private static readonly TimeSpan s_patience = TimeSpan.FromSeconds(10);
+    private readonly FaultServer _server = new();
 
-    public readonly BlockingCollection<string> Targets = new();
     public readonly ManualResetEventSlim Gate = new(initialState: true);
 
     public LoopbackEndpoint()
     {
-        _listener.Start();
-        _loop = SystemTask.Run(AcceptLoop);
-    }
-
-    public string BaseUrl => "http://127.0.0.1:" + ((IPEndPoint)_listener.LocalEndpoint).Port + "/log";
-
-    private async SystemTask AcceptLoop()
-    {
-        while (!_stop.IsCancellationRequested)
+        _server.Put("/log", _ =>
         {
-            TcpClient client;
-            try { client = await _listener.AcceptTcpClientAsync(_stop.Token); }
-            catch (Exception) { return; }
-            _ = SystemTask.Run(() => Serve(client));
-        }
+            Gate.Wait(s_patience);
+            return FaultScript.Ok([]);
+        });
     }
 
-    private void Serve(TcpClient client)
-    {
-        using (client)
-        {
-            try
-            {
-                NetworkStream stream = client.GetStream();
-                var head = new StringBuilder();
-                var buffer = new byte[4096];
-                while (!head.ToString().Contains("\r\n\r\n", StringComparison.Ordinal))
-                {
-                    int n = stream.Read(buffer, 0, buffer.Length);
-                    if (n == 0) return;
-                    head.Append(Encoding.ASCII.GetString(buffer, 0, n));
-                }
-                string requestLine = head.ToString().Split("\r\n")[0];
-                Targets.Add(requestLine.Split(' ')[1]);
-                Gate.Wait(_stop.Token);
-                byte[] reply = Encoding.ASCII.GetBytes("HTTP/1.1 200 OK\r\nContent-Length: 0\r\nConnection: close\r\n\r\n");
-                stream.Write(reply, 0, reply.Length);
-            }
-            catch (Exception)
-            {
-                // The client went away or the endpoint is stopping.
-            }
-        }
-    }
+    public string BaseUrl => _server.Url("/log");
 
     public string Next()
     {
-        Assert.True(Targets.TryTake(out string? target, TimeSpan.FromSeconds(10)), "no request arrived");
-        return target!;
+        FaultRequest? request = _server.NextRequest(s_patience);
+        Assert.True(request is not null, "no request arrived");
+        return request!.Target;
     }
+
+    /// <summary>Whether another request arrives within the wait.</summary>
+    public bool AnotherArrives(TimeSpan wait) => _server.NextRequest(wait) is not null;
 
     public static Dictionary<string, string> Query(string target)
     {
@@ -82,11 +43,8 @@ internal sealed class LoopbackEndpoint : IDisposable
 
     public void Dispose()
     {
-        _stop.Cancel();
         Gate.Set();
-        _listener.Stop();
-        try { _loop.Wait(TimeSpan.FromSeconds(5)); }
-        catch (SystemAggregateException) { }
+        _server.Dispose();
     }
 }
 
@@ -144,7 +102,7 @@ public class HttpLogOutputTests : LogTestBase
         Assert.Equal("f&n=1", query["filename"]);
         // Sent although every output switch of the logger is off.
         Assert.Equal("W 14:03:09 [T] [@F: 1520] a&b#c=d e+f%20 中", query["content"]);
-        Assert.False(endpoint.Targets.TryTake(out _, TimeSpan.FromMilliseconds(200)));
+        Assert.False(endpoint.AnotherArrives(TimeSpan.FromMilliseconds(200)));
     }
 
     [Fact]
@@ -165,7 +123,7 @@ public class HttpLogOutputTests : LogTestBase
         endpoint.Gate.Set();
         string[] rest = Enumerable.Range(0, 4).Select(_ => LoopbackEndpoint.Query(endpoint.Next())["content"]).ToArray();
         Assert.Equal(["n6", "n7", "n8", "n9"], rest);
-        Assert.False(endpoint.Targets.TryTake(out _, TimeSpan.FromMilliseconds(200)));
+        Assert.False(endpoint.AnotherArrives(TimeSpan.FromMilliseconds(200)));
         Assert.Equal(6, output.DroppedCount);
     }
 

@@ -15,6 +15,7 @@ public sealed class TrustCallGraphTests
     private static readonly string[] s_checks =
     [
         "Ostmere.PathPolicy", "Ostmere.ScriptFileUtils", "Ostmere.CodeSignature", "Game.Script.LocalCode", "Ostmere.TrustState",
+        "Ostmere.TextureUtil",
     ];
 
     // Of the file helpers, these two take no path and decide nothing: they tell a script which
