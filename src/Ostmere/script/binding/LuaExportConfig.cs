@@ -49,6 +49,8 @@ public static class LuaExportConfig
         typeof(Action<IConnection, NetErrors, string>),
         // The scene manager's and the scene loader's completions.
         typeof(Action<Engine.ContentOperation>),
+        // The update pipeline's dialog listener.
+        typeof(Action<PackEventData>),
     ];
 
     /// <summary>Types whose members scripts may call, by their full names.</summary>
@@ -87,6 +89,11 @@ public static class LuaExportConfig
         typeof(SceneMgr),
         typeof(PreloadSource),
         typeof(SceneResLoader),
+        typeof(PackMgr),
+        typeof(PackData),
+        typeof(PackProgress),
+        typeof(PackChannel),
+        typeof(PackChannelData),
     ];
 
     /// <summary>
