@@ -374,9 +374,25 @@ public sealed class UpdateManifest
         if (other is null || ignoreCheck) return GetItemList();
         var result = new List<UpdateItem>();
         OrderedDictionary<string, UpdateItem> theirs = other.m_itemDict;
+        int at = 0;
         foreach (KeyValuePair<string, UpdateItem> entry in m_itemDict)
         {
-            if (!theirs.TryGetValue(entry.Key, out UpdateItem their) || !string.Equals(their.md5, entry.Value.md5, StringComparison.Ordinal))
+            // Two versions of a manifest usually list their files in the same order: the item at the
+            // same place is tried first, which walks both maps in memory order instead of hashing into
+            // the other one. Keys are unique, so the answer is the lookup's.
+            UpdateItem their;
+            bool found;
+            if (at < theirs.Count && string.Equals(theirs.GetAt(at).Key, entry.Key, StringComparison.Ordinal))
+            {
+                their = theirs.GetAt(at).Value;
+                found = true;
+            }
+            else
+            {
+                found = theirs.TryGetValue(entry.Key, out their);
+            }
+            at++;
+            if (!found || !string.Equals(their.md5, entry.Value.md5, StringComparison.Ordinal))
                 result.Add(entry.Value);
         }
         return result;
