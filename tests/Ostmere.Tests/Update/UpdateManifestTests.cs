@@ -196,6 +196,27 @@ public sealed class UpdateManifestTests : PackTestBase
     }
 
     [Fact]
+    public void TheDifferenceIsTheSameWhateverOrderTheOtherManifestListsItsFiles()
+    {
+        Gen.Select(s_manifest, Gen.Int[0, 3].Array[40], Gen.Int.Array[40]).Sample((server, edits, order) =>
+        {
+            // The other manifest: the same files in another order, some digests changed, some files gone.
+            List<UpdateItem> items = server.GetItemList();
+            var other = new List<UpdateItem>();
+            for (int i = 0; i < items.Count; i++)
+            {
+                if (edits[i] == 0) continue;
+                other.Add(edits[i] == 1 ? items[i] with { md5 = items[i].md5 + "!" } : items[i]);
+            }
+            var local = new UpdateManifest();
+            local.UpdateData(other.Select((item, i) => (item, order[i])).OrderBy(p => p.Item2).Select(p => p.item).ToList());
+
+            var expected = items.Where(i => !local.GetItemDict().TryGetValue(i.fileName, out UpdateItem l) || l.md5 != i.md5).ToList();
+            Assert.Equal(expected, server.CompareDifference(local, ignoreCheck: false));
+        }, iter: 300);
+    }
+
+    [Fact]
     public void AFileOnDiskBecomesAnItemNamedBelowItsFolder()
     {
         string folder = Path.Combine(Root, "pack");
