@@ -41,6 +41,9 @@ public static class Program
         new("idle-cpu", "[SECONDS]",
             "the sample game's processor time at 30 frames a second and in a standstill, SECONDS each (60 by default)",
             args => Crypto.IdleCpu.Run(args.Length > 0 ? Count(args[0]) : 60)),
+        new("manifest", "",
+            "parse, compare and write of a 100,000-entry pack manifest against File.ReadAllLines + Split, and allocations against the file size",
+            _ => Update.ManifestReport.Run()),
     ];
 
     public static int Main(string[] args)

@@ -39,6 +39,7 @@ public sealed class ConsoleCommands : Behaviour
         LegacyCommands.Register();
         JavaCommands.Register();
         ReportCommands.Register();
+        PackCommands.Register();
     }
 
     private static string Restart()

@@ -7,7 +7,9 @@ public static class Program
         "usage: ContentBuilder --source DIR --out DIR [--platform NAME]\n" +
         "       ContentBuilder sign --key KEY.pem --name NAME FILE   (signs FILE as published under NAME)\n" +
         "       ContentBuilder sign --key KEY.pem --root DIR FILE... (each FILE as published under its path below DIR)\n" +
-        "       sign writes FILE.sig beside each file";
+        "       sign writes FILE.sig beside each file\n" +
+        "       ContentBuilder cdn --source DIR --out DIR --version V [--pack NAME] [--platform NAME]\n" +
+        "       cdn lays out one resource version of a pack (default \"base\") for the content network";
 
     /// <summary>0 when the content was built, 1 when a source cannot be built, 2 for a bad command line.</summary>
     public static int Main(string[] args) => Run(args, Console.Out, Console.Error);
@@ -15,6 +17,7 @@ public static class Program
     internal static int Run(IReadOnlyList<string> args, TextWriter output, TextWriter errors)
     {
         if (args.Count > 0 && args[0] == "sign") return Sign(args, output, errors);
+        if (args.Count > 0 && args[0] == "cdn") return Cdn(args, output, errors);
         string? source = null, target = null, platform = null;
         for (int i = 0; i < args.Count; i++)
         {
@@ -118,6 +121,46 @@ public static class Program
             return 0;
         }
         catch (SignerException e)
+        {
+            errors.WriteLine("error: " + e.Message);
+            return 1;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            errors.WriteLine("error: " + e.Message);
+            return 1;
+        }
+    }
+
+    /// <summary>
+    /// "cdn --source DIR --out DIR --version V [--pack NAME] [--platform NAME]": every file below DIR
+    /// becomes a file of the pack at that resource version, with the pack's manifest beside them.
+    /// </summary>
+    private static int Cdn(IReadOnlyList<string> args, TextWriter output, TextWriter errors)
+    {
+        var values = new Dictionary<string, string>(StringComparer.Ordinal);
+        for (int i = 1; i < args.Count; i++)
+        {
+            string option = args[i];
+            if (option is not ("--source" or "--out" or "--version" or "--pack" or "--platform"))
+                return Refuse(errors, "unknown option \"" + option + "\"");
+            if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                return Refuse(errors, option + " needs a value");
+            values[option] = args[++i];
+        }
+        if (!values.TryGetValue("--source", out string? source) || !values.TryGetValue("--out", out string? target)
+            || !values.TryGetValue("--version", out string? version))
+            return Refuse(errors, "cdn needs --source, --out and --version");
+        string pack = values.GetValueOrDefault("--pack", Ostmere.PackCfg.PackBaseName);
+        string platform = values.GetValueOrDefault("--platform", Ostmere.PlatformFolderName.Current);
+        try
+        {
+            CdnReport report = CdnPublisher.Publish(source, target, version, pack, platform);
+            output.WriteLine("cdn: " + report.Files + " files, " + report.Bytes + " bytes of pack " + pack + " at " + version
+                + " -> " + report.ManifestPath);
+            return 0;
+        }
+        catch (ContentBuildException e)
         {
             errors.WriteLine("error: " + e.Message);
             return 1;

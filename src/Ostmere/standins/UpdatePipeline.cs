@@ -3,32 +3,6 @@ using Engine;
 namespace Ostmere
 {
     /// <summary>
-    /// Stand-in for the update pipeline module; the update pipeline replaces this file. It accepts the
-    /// start of the pipeline and records it; no state machine runs.
-    /// </summary>
-    public sealed class PackMgr : IModule
-    {
-        /// <summary>The debug flag of every Run, in order.</summary>
-        internal List<bool> Runs { get; } = new();
-
-        /// <summary>Frames this module was ticked.</summary>
-        internal int Updates { get; private set; }
-
-        public void Init() { }
-
-        public void DoUpdate(float elapsed) => Updates++;
-
-        public void Shutdown() { }
-
-        /// <summary>Would start the update pipeline (with debugMode, straight at its Lua start).</summary>
-        public void Run(bool debugMode)
-        {
-            Runs.Add(debugMode);
-            Log.UpdateDownloader.Info("PackMgr.Run({0}): the update pipeline is not built yet", debugMode);
-        }
-    }
-
-    /// <summary>
     /// Stand-in for the mode of the update pipeline; the update pipeline replaces this file. It ends the
     /// switch to it at once, as the real mode does before its version check, and checks nothing.
     /// </summary>
@@ -49,4 +23,7 @@ namespace Ostmere
 public static class Decompress
 {
     public static void Update() { }
+
+    /// <summary>The overall unpack progress, 0 to 1: always 0, nothing unpacks.</summary>
+    public static float GetProgress() => 0;
 }

@@ -49,6 +49,8 @@ public static class LuaExportConfig
         typeof(Action<IConnection, NetErrors, string>),
         // The scene manager's and the scene loader's completions.
         typeof(Action<Engine.ContentOperation>),
+        // The update pipeline's dialog listener.
+        typeof(Action<PackEventData>),
     ];
 
     /// <summary>Types whose members scripts may call, by their full names.</summary>
@@ -95,6 +97,11 @@ public static class LuaExportConfig
         typeof(ServiceChatUtil),
         typeof(ShareBridge),
         typeof(SplitPackUtil),
+        typeof(PackMgr),
+        typeof(PackData),
+        typeof(PackProgress),
+        typeof(PackChannel),
+        typeof(PackChannelData),
     ];
 
     /// <summary>

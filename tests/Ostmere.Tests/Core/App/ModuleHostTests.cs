@@ -91,7 +91,7 @@ public sealed class ModuleHostTests : AppTestBase
         App.Update();
 
         Assert.Empty(a.Updates);
-        Assert.Equal(2, pack.Updates);
+        Assert.Equal(2, pack.Ticks);
         Assert.Equal(1, fired);
     }
 
@@ -107,13 +107,13 @@ public sealed class ModuleHostTests : AppTestBase
 
         App.Update();
         Assert.Single(b.Updates);
-        Assert.Equal(1, pack.Updates);
+        Assert.Equal(1, pack.Ticks);
 
         a.OnUpdate = null;
         App.Update();
         Assert.Single(a.Updates);
         Assert.Single(b.Updates);
-        Assert.Equal(2, pack.Updates);
+        Assert.Equal(2, pack.Ticks);
     }
 
     [Fact]

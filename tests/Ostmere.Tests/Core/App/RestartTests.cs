@@ -79,10 +79,10 @@ public sealed class RestartTests : AppTestBase
 
         _main.OldAppClearAndRestart();
         Host.StepFrame();
-        Assert.Equal(new[] { false }, pack.Runs);
+        Assert.Equal((1, false), (pack.RunCount, pack.debugMode));
         Host.StepFrame();
 
-        Assert.Equal(new[] { false, false }, pack.Runs);
+        Assert.Equal((2, false), (pack.RunCount, pack.debugMode));
         Assert.Equal(1, _probe.Inits);
         Assert.Equal(0, _main.Transform.ChildCount);
     }
@@ -94,14 +94,14 @@ public sealed class RestartTests : AppTestBase
         var pack = App.GetModule<PackMgr>()!;
 
         _main.ReStart();
-        Assert.Equal(new[] { true }, pack.Runs); // direct-script mode passes its flag on
-        int packTicks = pack.Updates;
+        Assert.Equal((1, true), (pack.RunCount, pack.debugMode)); // direct-script mode passes its flag on
+        int packTicks = pack.Ticks;
         Host.StepFrames(3);
 
         Assert.False(App.IsAppInited());
         Assert.Equal(0, _probe.Inits);
         Assert.Empty(_probe.Updates);
-        Assert.Equal(packTicks + 3, pack.Updates);
+        Assert.Equal(packTicks + 3, pack.Ticks);
         Assert.Equal(0, _main.Transform.ChildCount);
     }
 

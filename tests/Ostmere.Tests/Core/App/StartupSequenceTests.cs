@@ -19,7 +19,8 @@ public sealed class StartupSequenceTests : AppTestBase
         s_stepsBeforeInit
             .Concat(s_moduleOrder.Select(m => "MainAppInit_" + m))
             .Append("MainAppInitOver")
-            .Concat(pipeline ? new[] { "PackMgrRun" } : Array.Empty<string>())
+            // Without a packaged "AppInfo" the pipeline stops right after building its machine.
+            .Concat(pipeline ? new[] { "PackMgrRun", "PackMgrInitFsm" } : Array.Empty<string>())
             .ToArray();
 
     [Theory]
@@ -35,7 +36,8 @@ public sealed class StartupSequenceTests : AppTestBase
 
         Assert.Equal(ExpectedMilestones(pipeline), Milestones());
         var pack = App.GetModule<PackMgr>()!;
-        Assert.Equal(pipeline ? new[] { false } : Array.Empty<bool>(), pack.Runs);
+        Assert.Equal(pipeline ? 1 : 0, pack.RunCount);
+        Assert.False(pack.debugMode);
         Assert.Equal(pipeline ? null : "GameMain", lua.RunningModule);
         Assert.Equal(pipeline ? Array.Empty<string>() : new[] { "GameMain" }, RootModuleLoads("GameMain"));
         Assert.Equal(!pipeline, main.debugMode);
@@ -138,13 +140,13 @@ public sealed class StartupSequenceTests : AppTestBase
         BuildStartupObject();
         Host.StepFrame();
         var pack = App.GetModule<PackMgr>()!;
-        int before = pack.Updates;
+        int before = pack.Ticks;
         int fired = 0;
         Timer.RepeatCall(0f, 0.001f, _ => fired++);
 
         Host.StepFrames(3);
 
-        Assert.Equal(before + 3, pack.Updates);
+        Assert.Equal(before + 3, pack.Ticks);
         Assert.Equal(3, fired);
     }
 

@@ -1,0 +1,47 @@
+namespace Ostmere;
+
+/// <summary>
+/// Where the update pipeline keeps its files and how it names them on the content network. The
+/// update folder is <see cref="UpdateFolder.Root"/> on every platform (never the working folder);
+/// server paths are relative ("{platform}/{version}/Source/{pack}/{file}") and are joined to a
+/// content-network root by whoever fetches them.
+/// </summary>
+public static class PackPath
+{
+    /// <summary>Always empty: one update folder serves every application version.</summary>
+    public static string AppVersion => "";
+
+    public static string AppVersionPath => AppVersion.Length == 0 ? "" : "/" + AppVersion;
+
+    public static string EditorProjectPath => FileUtils.ProjectDirName;
+
+    public static string GetUpdatePath() => UpdateFolder.Root + AppVersionPath;
+
+    public static string GetUpdateFilePath(string fileName) => GetUpdatePath() + "/" + fileName;
+
+    public static string GetStreamingFilePath(string fileName) => FileUtils.StreamingAssetsPath + "/" + fileName;
+
+    public static string GetApkSavePath(string name) => GetApkPath() + "/" + name;
+
+    public static string GetApkPath() => FileUtils.PersistentDataPath + "/" + PackCfg.UpdateApkName;
+
+    public static string GetUpdataCachePath() => UpdateFolder.Root + "/" + PackCfg.DowlLoadFile;
+
+    /// <summary>The second pack and patches have no pack folder; every other type sits below its pack's folder.</summary>
+    public static string CalculateServerFileUrl(string version, string packTypeName, string fileName, string packName) =>
+        packTypeName is PackCfg.ServerSubPackage or PackCfg.ServerPatcherFile
+            ? Calculate(version, packTypeName, fileName)
+            : CalculateWithPack(version, packTypeName, packName, fileName);
+
+    public static string Calculate(string version, string packTypeName, string fileName) =>
+        GetPlatformName() + "/" + version + "/" + packTypeName + "/" + fileName;
+
+    public static string CalculateWithPack(string version, string packTypeName, string packName, string fileName) =>
+        GetPlatformName() + "/" + version + "/" + packTypeName + "/" + packName + "/" + fileName;
+
+    public static string Calculate(string packName, string packTypeName, string version, string fileName) =>
+        GetPlatformName() + AppVersionPath + "/" + packName + "/" + packTypeName + "/" + version + "/" + fileName;
+
+    /// <summary>The platform folder of content paths, the one the content builder writes ("Windows" on Linux).</summary>
+    public static string GetPlatformName() => FileUtils.PlatformName;
+}

@@ -1,0 +1,92 @@
+using Ostmere;
+
+namespace ContentBuilder.Tests;
+
+public class CdnTests : BuildFixture
+{
+    private (int Code, string Out, string Err) Run(params string[] args)
+    {
+        var output = new StringWriter();
+        var errors = new StringWriter();
+        int code = Program.Run(args, output, errors);
+        return (code, output.ToString(), errors.ToString());
+    }
+
+    [Fact]
+    public void APublishedVersionLiesWhereTheClientFetchesItsManifestAndFiles()
+    {
+        Put("ui/a.bundle", "first");
+        Put("b.txt", "second");
+        string platform = PlatformFolderName.Current;
+
+        var (code, output, _) = Run("cdn", "--source", Source, "--out", Output, "--version", "1.0.5");
+
+        Assert.Equal(0, code);
+        var pack = new Pack { name = "base", version = "1.0.5" };
+        string manifestPath = Path.Combine(Output, pack.GetServerFileUrl("update.txt", false, "", "1.0.5"));
+        Assert.Equal(Path.Combine(Output, platform, "1.0.5", "Source", "base", "baseupdate.txt"), manifestPath);
+        Assert.Contains("cdn: 2 files, 11 bytes of pack base at 1.0.5", output);
+        var manifest = new UpdateManifest();
+        manifest.Load(manifestPath);
+        Assert.Equal(new Version(1, 0, 5), manifest.version);
+        Assert.Equal(["b.txt", "ui/a.bundle"], manifest.GetItemDict().Keys);
+        foreach (UpdateItem item in manifest.GetItemList())
+        {
+            string file = Path.Combine(Output, pack.CalculateServerFileUrl(PackCfg.ServerSource, item.fileName, ""));
+            using var stream = File.OpenRead(file);
+            Assert.Equal((item.size, item.md5), ((int)stream.Length, CryptoUtils.MD5Encrypt(stream)));
+        }
+    }
+
+    [Fact]
+    public void TwoVersionsCompareToTheFilesThatChanged()
+    {
+        Put("same.txt", "s");
+        Put("changed.txt", "1");
+        Assert.Equal(0, Run("cdn", "--source", Source, "--out", Output, "--version", "1.0.0.1", "--pack", "ui").Code);
+        Put("changed.txt", "2");
+        Put("new.txt", "n");
+        Assert.Equal(0, Run("cdn", "--source", Source, "--out", Output, "--version", "1.0.0.2", "--pack", "ui", "--platform", "Android").Code);
+
+        var older = new UpdateManifest();
+        older.Load(Path.Combine(Output, PlatformFolderName.Current, "1.0.0.1", "Source", "ui", "uiupdate.txt"));
+        var newer = new UpdateManifest();
+        newer.Load(Path.Combine(Output, "Android", "1.0.0.2", "Source", "ui", "uiupdate.txt"));
+
+        Assert.Equal(["changed.txt", "new.txt"], newer.CompareDifference(older, ignoreCheck: false).Select(i => i.fileName));
+    }
+
+    [Theory]
+    [InlineData("a;b.txt", "cannot be published")]
+    [InlineData("flag", "would read it as a flag record")]
+    [InlineData("REMAP", "would read it as a remap record")]
+    [InlineData("baseupdate.txt", "the pack's manifest has that name")]
+    public void NamesTheManifestCannotHoldAreRefusedBeforeAnythingIsWritten(string name, string problem)
+    {
+        Put("fine.txt", "x");
+        Put(name, "y");
+
+        var (code, _, err) = Run("cdn", "--source", Source, "--out", Output, "--version", "1.0.5");
+
+        Assert.Equal(1, code);
+        Assert.Contains(problem, err);
+        Assert.False(Directory.Exists(Output) && Directory.EnumerateFiles(Output, "*", SearchOption.AllDirectories).Any());
+    }
+
+    [Theory]
+    [InlineData(new[] { "--version", "1" }, 1, "is not a resource version")]
+    [InlineData(new[] { "--version", "1.0.x" }, 1, "is not a resource version")]
+    [InlineData(new[] { "--version", "1.0", "--pack", "../base" }, 1, "is not a pack name")]
+    [InlineData(new[] { "--version", "1.0", "--platform", "Linux" }, 1, "is not a platform name")]
+    [InlineData(new string[0], 2, "cdn needs --source, --out and --version")]
+    [InlineData(new[] { "--version" }, 2, "--version needs a value")]
+    public void ABadPublicationIsRefused(string[] options, int expected, string problem)
+    {
+        Put("a.txt", "x");
+
+        var (code, _, err) = Run(["cdn", "--source", Source, "--out", Output, .. options]);
+
+        Assert.Equal(expected, code);
+        Assert.Contains(problem, err);
+    }
+}

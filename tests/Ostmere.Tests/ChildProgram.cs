@@ -1,0 +1,68 @@
+using Engine;
+
+namespace Ostmere.Tests;
+
+/// <summary>
+/// The entry point of this assembly when a test starts it as a child process (the test runner never
+/// calls it). "pack-info-hold DATA CONTENT" loads the pack data under those roots and begins saving a
+/// new resource version, writes half of the text, says "writing" and waits to be killed, as a process
+/// cut off mid-save. "pack-info-loop DATA CONTENT" says "saving" and then saves resource versions
+/// 2.0.0 and 3.0.0 in turn until it is killed.
+/// </summary>
+public static class ChildProgram
+{
+    public const string PackInfoHold = "pack-info-hold";
+    public const string PackInfoLoop = "pack-info-loop";
+
+    public static int Main(string[] args)
+    {
+        if (args.Length != 3 || args[0] is not (PackInfoHold or PackInfoLoop)) return 2;
+        Application.PersistentDataPath = args[1];
+        Application.ContentPath = args[2];
+        var data = new PackData();
+        if (!data.Load()) return 1;
+        if (args[0] == PackInfoHold)
+        {
+            ConfigFile.WrapSaveStream = inner => new HalfThenHold(inner);
+            data.ResVersion = "2.0.0";
+            return 0;
+        }
+        Console.Out.WriteLine("saving");
+        Console.Out.Flush();
+        for (int i = 0; ; i++) data.ResVersion = i % 2 == 0 ? "2.0.0" : "3.0.0";
+    }
+
+    /// <summary>Starts this assembly as a child process with the arguments; standard output is redirected.</summary>
+    public static System.Diagnostics.Process Start(params string[] args)
+    {
+        string host = Environment.ProcessPath is { } path && Path.GetFileNameWithoutExtension(path) == "dotnet" ? path : "dotnet";
+        var info = new System.Diagnostics.ProcessStartInfo(host) { RedirectStandardOutput = true, UseShellExecute = false };
+        info.ArgumentList.Add(typeof(ChildProgram).Assembly.Location);
+        foreach (string arg in args) info.ArgumentList.Add(arg);
+        return System.Diagnostics.Process.Start(info) ?? throw new InvalidOperationException("the child process did not start");
+    }
+
+    /// <summary>Passes on half of the first write, flushes it to the disk, says so and never returns.</summary>
+    private sealed class HalfThenHold(Stream inner) : Stream
+    {
+        public override bool CanRead => false;
+        public override bool CanSeek => false;
+        public override bool CanWrite => true;
+        public override long Length => inner.Length;
+        public override long Position { get => inner.Position; set => throw new NotSupportedException(); }
+        public override void Flush() => inner.Flush();
+        public override int Read(byte[] buffer, int offset, int count) => throw new NotSupportedException();
+        public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
+        public override void SetLength(long value) => throw new NotSupportedException();
+
+        public override void Write(byte[] buffer, int offset, int count)
+        {
+            inner.Write(buffer, offset, count / 2);
+            inner.Flush();
+            if (inner is FileStream file) file.Flush(flushToDisk: true);
+            Console.Out.WriteLine("writing");
+            Console.Out.Flush();
+            Thread.Sleep(Timeout.Infinite);
+        }
+    }
+}

@@ -1,0 +1,47 @@
+using Ostmere.Tests.Update;
+
+namespace Ostmere.Tests.DevTools;
+
+public sealed class PackCommandsTests : PackTestBase
+{
+    public PackCommandsTests() => PackCommands.Register();
+
+    private static string Run(string line)
+    {
+        int before = ScreenConsole.Messages().Count;
+        ScreenConsole.EvalInputString(line);
+        return ScreenConsole.Messages().Skip(before).Single(m => m.type == LogMessage.MessageType.OUTPUT).text;
+    }
+
+    [Fact]
+    public void PackShowsTheStateSwitchesItAndRaisesADialog()
+    {
+        WriteAppInfo();
+        PackMgr pack = NewManager();
+        pack.Run(false);
+
+        string shown = Run("pack");
+        Assert.StartsWith("state: GameFix\nAppInfo: App:-1 Res:1.0.2\nPackInfo.txt: " + pack.data!.ConfigPath + " (exists)", shown);
+
+        ClearMilestones();
+        Assert.Equal("pack: GameFix -> FirstCheck", Run("pack set FirstCheck"));
+        Assert.Equal(["PackMgrFcmSetState_FirstCheck", "PackMgrFcmSetState"], Milestones());
+
+        Assert.Equal("Enum:NO_NET_WORK  msg:null (no listener: logged)", Run("pack event 1"));
+        Assert.Equal(["Enum:NO_NET_WORK  msg:null"], Lines("UpdateDownloader", LogLevel.Error));
+        Assert.Equal("pack event: N is an event code from 0 to 15", Run("pack event 16"));
+    }
+
+    [Fact]
+    public void ManifestDiffListsWhatTheSecondManifestAdds()
+    {
+        string a = WriteFile(Path.Combine(Root, "a.txt"), "flag;fversion;1.0.1\nkeep;1;x\nchanged;2;old\ngone;3;g\n");
+        string b = WriteFile(Path.Combine(Root, "b.txt"), "flag;fversion;1.0.2\nkeep;1;x\nchanged;2;new\nadded;2048;n\n");
+        string broken = WriteFile(Path.Combine(Root, "c.txt"), "flag;fversion;1.0.2\nkeep;1\n");
+
+        Assert.Equal("A: 1.0.1, 3 files; B: 1.0.2, 3 files\nchanged changed\nnew     added\nto fetch: 2 files, 2.0 KB; only in A: 1",
+            Run("manifest diff " + a + " " + b));
+        Assert.EndsWith("is damaged (a record without three fields)", Run("manifest diff " + a + " " + broken));
+        Assert.StartsWith("manifest: " + Path.Combine(Root, "none.txt"), Run("manifest diff " + Path.Combine(Root, "none.txt") + " " + b));
+    }
+}

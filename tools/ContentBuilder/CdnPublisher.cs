@@ -1,0 +1,75 @@
+using Ostmere;
+
+namespace ContentBuilder;
+
+/// <summary>What one publication of a pack wrote.</summary>
+public sealed record CdnReport(string ManifestPath, int Files, long Bytes);
+
+/// <summary>
+/// Lays out one resource version of one pack the way the update pipeline fetches it from the content
+/// network: every file of the source folder at "{platform}/{version}/Source/{pack}/{file}" and the
+/// pack's manifest beside them as "{pack}update.txt". Names that the manifest cannot hold, or that it
+/// would read as something else, are refused before anything is written.
+/// </summary>
+public static class CdnPublisher
+{
+    public static CdnReport Publish(string sourceFolder, string outputFolder, string version, string pack, string platform)
+    {
+        if (!Directory.Exists(sourceFolder)) throw new ContentBuildException("no source folder " + sourceFolder);
+        if (!FileUtils.IsPlatformName(platform))
+            throw new ContentBuildException("\"" + platform + "\" is not a platform name (Windows, Mac, iOS, Android)");
+        if (!IsPackName(pack)) throw new ContentBuildException("\"" + pack + "\" is not a pack name (letters, digits, \"_\" and \"-\")");
+        if (!IsResourceVersion(version)) throw new ContentBuildException("\"" + version + "\" is not a resource version (two to four dot-separated numbers)");
+
+        string source = Path.GetFullPath(sourceFolder);
+        string manifestName = pack + PackCfg.PackUpdateFile;
+        var files = new List<(string Name, string Path)>();
+        foreach (string file in Directory.EnumerateFiles(source, "*", SearchOption.AllDirectories))
+        {
+            string name = Path.GetRelativePath(source, file).Replace('\\', '/');
+            if (NameProblem(name, manifestName) is { } problem)
+                throw new ContentBuildException("\"" + name + "\" cannot be published: " + problem);
+            files.Add((name, file));
+        }
+        files.Sort((a, b) => string.CompareOrdinal(a.Name, b.Name));
+
+        string packFolder = Path.Combine(Path.GetFullPath(outputFolder), platform, version, PackCfg.ServerSource, pack);
+        var manifest = new UpdateManifest();
+        var items = new List<UpdateItem>(files.Count);
+        long bytes = 0;
+        foreach (var (name, path) in files)
+        {
+            string target = Path.Combine(packFolder, name);
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(path, target, overwrite: true);
+            using var stream = new FileStream(target, FileMode.Open, FileAccess.Read, FileShare.Read);
+            if (stream.Length > int.MaxValue) throw new ContentBuildException("\"" + name + "\" is larger than a manifest can record");
+            bytes += stream.Length;
+            items.Add(new UpdateItem(name, (int)stream.Length, CryptoUtils.MD5Encrypt(stream)));
+        }
+        manifest.UpdateData(items);
+        string manifestPath = Path.Combine(packFolder, manifestName);
+        manifest.Save(manifestPath, version);
+        return new CdnReport(manifestPath, files.Count, bytes);
+    }
+
+    /// <summary>Why a file name cannot be a manifest item, or null.</summary>
+    internal static string? NameProblem(string name, string manifestName)
+    {
+        if (name.AsSpan().IndexOfAny(';', '\r', '\n') >= 0) return "a manifest name holds no \";\" and no line break";
+        if (name.Equals("flag", StringComparison.OrdinalIgnoreCase) || name.Equals("remap", StringComparison.OrdinalIgnoreCase))
+            return "the manifest would read it as a " + name.ToLowerInvariant() + " record";
+        if (name == manifestName) return "the pack's manifest has that name";
+        return null;
+    }
+
+    internal static bool IsPackName(string pack) =>
+        pack.Length > 0 && pack.All(c => char.IsAsciiLetterOrDigit(c) || c is '_' or '-');
+
+    private static bool IsResourceVersion(string version)
+    {
+        string[] parts = version.Split('.');
+        return parts.Length is >= 2 and <= 4
+            && parts.All(p => p.Length > 0 && p.All(char.IsAsciiDigit) && int.TryParse(p, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out _));
+    }
+}
