@@ -36,8 +36,9 @@ public enum UdpFault
 /// datagrams in both directions (<see cref="LossPercent"/>, from a seed).
 /// </summary>
 /// <remarks>
-/// Threads: one receive thread and one timer thread (which runs every engine's clock step about
-/// every 5 ms); both work under the peer's lock.
+/// Threads: one receive thread and, on the monotonic clock, one timer thread that runs every
+/// engine's clock step about every 5 ms; both work under the peer's lock. On a clock of the
+/// caller's there is no timer thread: the caller runs the clock steps with <see cref="Tick"/>.
 /// </remarks>
 public sealed class UdpPeer : IDisposable
 {
@@ -48,13 +49,15 @@ public sealed class UdpPeer : IDisposable
     private readonly Action<string> _log;
     private readonly Func<uint> _clock;
     private readonly Thread _receiver;
-    private readonly Thread _timer;
+    private readonly Thread? _timer;
     private volatile bool _stopped;
     private Random _random;
     private int _lossPercent;
     private long _datagramsIn;
+    private long _datagramsOut;
     private long _datagramsDropped;
     private long _messages;
+    private int _largest;
     private int _connectRequests;
 
     private UdpPeer(Socket socket, uint conversation, int width, Action<string>? log, Func<uint>? clock, int seed)
@@ -67,15 +70,19 @@ public sealed class UdpPeer : IDisposable
         _random = new Random(seed);
         EndPoint = (IPEndPoint)socket.LocalEndPoint!;
         _receiver = new Thread(ReceiveLoop) { IsBackground = true, Name = "UDP peer receive" };
-        _timer = new Thread(TimerLoop) { IsBackground = true, Name = "UDP peer timer" };
         _receiver.Start();
-        _timer.Start();
+        if (clock is null)
+        {
+            _timer = new Thread(TimerLoop) { IsBackground = true, Name = "UDP peer timer" };
+            _timer.Start();
+        }
     }
 
     /// <summary>
     /// Starts a UDP peer on 127.0.0.1 at the port (0: one the system picks), answering with
     /// <paramref name="conversation"/>; <paramref name="clock"/> gives its engines' time in ms (the
-    /// monotonic clock by default), <paramref name="seed"/> the loss draws.
+    /// monotonic clock by default; with a clock of its own the caller runs the engines' clock steps
+    /// with <see cref="Tick"/>), <paramref name="seed"/> the loss draws.
     /// </summary>
     public static UdpPeer Start(int port = 0, uint conversation = 42, int headerWidth = 4, Action<string>? log = null, Func<uint>? clock = null, int seed = 1)
     {
@@ -132,10 +139,17 @@ public sealed class UdpPeer : IDisposable
     /// <summary>Connect requests received, answered or not.</summary>
     public int ConnectRequests => Volatile.Read(ref _connectRequests);
 
+    /// <summary>Datagrams received and dealt with (dropped by the loss rate included).</summary>
     public long DatagramsReceived => Interlocked.Read(ref _datagramsIn);
+
+    /// <summary>Datagrams sent (those dropped by the loss rate not included).</summary>
+    public long DatagramsSent => Interlocked.Read(ref _datagramsOut);
 
     /// <summary>Datagrams dropped by the loss rate, in both directions.</summary>
     public long DatagramsDropped => Interlocked.Read(ref _datagramsDropped);
+
+    /// <summary>The largest message received from a client, in bytes.</summary>
+    public int LargestMessage => Volatile.Read(ref _largest);
 
     /// <summary>Messages echoed.</summary>
     public long MessagesEchoed => Interlocked.Read(ref _messages);
@@ -184,6 +198,7 @@ public sealed class UdpPeer : IDisposable
         try
         {
             _socket.SendTo(bytes, 0, length, SocketFlags.None, to);
+            Interlocked.Increment(ref _datagramsOut);
         }
         catch (Exception e) when (e is SocketException or ObjectDisposedException)
         {
@@ -210,11 +225,10 @@ public sealed class UdpPeer : IDisposable
             {
                 return;
             }
-            Interlocked.Increment(ref _datagramsIn);
             lock (_lock)
             {
-                if (Lost()) continue;
-                Handle(from, buffer.AsSpan(0, n));
+                if (!Lost()) Handle(from, buffer.AsSpan(0, n));
+                Interlocked.Increment(ref _datagramsIn);
             }
         }
     }
@@ -276,6 +290,7 @@ public sealed class UdpPeer : IDisposable
 
     private void Echo(Session s, ReadOnlySpan<byte> message)
     {
+        if (message.Length > _largest) Volatile.Write(ref _largest, message.Length);
         ReadOnlySpan<byte> body = message.SequenceEqual("ping"u8) ? "pong"u8 : message;
         int width = HeaderWidth;
         var framed = new byte[width + body.Length];
@@ -292,19 +307,31 @@ public sealed class UdpPeer : IDisposable
                 break;
         }
         body.CopyTo(framed.AsSpan(width));
+        // A message of more fragments than the client's receive window holds could never be put back together there.
+        if (framed.Length > s.Kcp.MaxMessageSize(32))
+        {
+            _log("udp client " + s.Remote + ": an echo of " + framed.Length + " bytes is more than the client can take; not sent");
+            return;
+        }
         if (s.Kcp.Send(framed) == 0) Interlocked.Increment(ref _messages);
         else _log("udp client " + s.Remote + ": an echo of " + framed.Length + " bytes was refused by the engine");
+    }
+
+    /// <summary>Every engine's clock step at the clock's reading now.</summary>
+    public void Tick()
+    {
+        lock (_lock)
+        {
+            uint now = _clock();
+            foreach (Session s in _sessions.Values) s.Kcp.Update(now);
+        }
     }
 
     private void TimerLoop()
     {
         while (!_stopped)
         {
-            lock (_lock)
-            {
-                uint now = _clock();
-                foreach (Session s in _sessions.Values) s.Kcp.Update(now);
-            }
+            Tick();
             Thread.Sleep(5);
         }
     }
@@ -315,6 +342,6 @@ public sealed class UdpPeer : IDisposable
     {
         _stopped = true;
         _socket.Dispose();
-        if (Thread.CurrentThread != _timer) _timer.Join();
+        if (_timer is not null && Thread.CurrentThread != _timer) _timer.Join();
     }
 }

@@ -54,6 +54,8 @@ public sealed class UdpConnection : NetConnection
     private byte[] _connectPacket = new byte[4];
     private readonly Action<byte[], int> _output;
     private long _droppedDatagrams;
+    private long _datagramsSent;
+    private long _datagramsArrived;
     private byte[] _message = new byte[DefaultBufferLength];
 
     public UdpConnection() : this("") { }
@@ -124,6 +126,12 @@ public sealed class UdpConnection : NetConnection
     internal bool InConnectStage => _inConnectStage;
 
     internal int QueuedDatagrams => _recvQueue.Count;
+
+    /// <summary>Datagrams handed to the socket.</summary>
+    internal long DatagramsSent => Interlocked.Read(ref _datagramsSent);
+
+    /// <summary>Datagrams the receive loop has seen (queued, dropped or empty).</summary>
+    internal long DatagramsArrived => Interlocked.Read(ref _datagramsArrived);
 
     /// <summary>The local end point of the socket (null without one).</summary>
     internal IPEndPoint? LocalEndPoint => _udpClient?.LocalEndPoint as IPEndPoint;
@@ -267,6 +275,7 @@ public sealed class UdpConnection : NetConnection
                 Fail(NetErrors.SendError, "dead link", raise: false);
             }
         }
+        else kcp.Age(now);
     }
 
     /// <summary>One queued datagram a frame, read as the handshake reply; a bad one is warned about, reported and dropped, and the handshake goes on.</summary>
@@ -367,6 +376,7 @@ public sealed class UdpConnection : NetConnection
         try
         {
             socket.Send(buffer, 0, length, SocketFlags.None);
+            Interlocked.Increment(ref _datagramsSent);
         }
         catch (Exception e) when (e is SocketException or ObjectDisposedException)
         {
@@ -430,6 +440,18 @@ public sealed class UdpConnection : NetConnection
             return false;
         }
         int n = s.Receiving.BytesTransferred;
+        try
+        {
+            return Arrived(s, n);
+        }
+        finally
+        {
+            Interlocked.Increment(ref _datagramsArrived);
+        }
+    }
+
+    private bool Arrived(Session s, int n)
+    {
         if (n == 0)
         {
             // An empty datagram from the server: the connection closes on the main thread.

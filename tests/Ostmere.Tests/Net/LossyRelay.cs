@@ -7,7 +7,8 @@ namespace Ostmere.Tests.Net;
 /// A relay between a client and a server on loopback that loses, duplicates, reorders and delays
 /// datagrams, every decision drawn from a seed. It forwards nothing on its own: each
 /// <see cref="Step"/> reads what has arrived on either side, draws its fate and sends on what is due,
-/// so the test's loop sets the pace. Free of test-framework types, so the benchmarks use it too.
+/// so the test's loop sets the pace; its phases can also be run one by one, so a test can wait
+/// between them for each side to have taken what was sent. Free of test-framework types, so the benchmarks use it too.
 /// </summary>
 public sealed class LossyRelay : IDisposable
 {
@@ -56,49 +57,104 @@ public sealed class LossyRelay : IDisposable
     /// <summary>A datagram sent to the client at once, past every rule (a stranger's, say).</summary>
     public void InjectToClient(byte[] datagram)
     {
-        if (_client is not null) _front.SendTo(datagram, _client);
+        if (_client is null) return;
+        _front.SendTo(datagram, _client);
+        ToClient++;
     }
 
+    /// <summary>Datagrams read from the client and from the server.</summary>
+    public long FromClient { get; private set; }
+
+    public long FromServer { get; private set; }
+
+    /// <summary>Datagrams sent on to the server and to the client (injected ones included).</summary>
+    public long ToServer { get; private set; }
+
+    public long ToClient { get; private set; }
+
     /// <summary>
-    /// Reads what has arrived on both sides (waiting up to <paramref name="waitMicroseconds"/> for
-    /// the first), draws each datagram's fate, then sends what is due, oldest first.
+    /// One whole step: what has arrived on both sides (waiting up to <paramref name="waitMicroseconds"/>
+    /// for the client's first) has its fate drawn, then what is due goes on, oldest first.
     /// </summary>
     public void Step(int waitMicroseconds = 0)
     {
-        _step++;
-        Read(_front, _toServer, fromClient: true, waitMicroseconds);
-        Read(_back, _toClient, fromClient: false, 0);
-        Flush(_toServer, d => _back.Send(d));
-        Flush(_toClient, d =>
-        {
-            if (_client is not null) _front.SendTo(d, _client);
-        });
+        NextStep();
+        ReadFromClient(waitMicroseconds: waitMicroseconds);
+        ForwardToServer();
+        ReadFromServer();
+        ForwardToClient();
     }
 
-    private void Read(Socket socket, List<(byte[] Datagram, long Due)> into, bool fromClient, int waitMicroseconds)
+    /// <summary>Starts a step: datagrams waiting for this step become due.</summary>
+    public void NextStep() => _step++;
+
+    /// <summary>Reads the client's datagrams: those there now, or until <paramref name="until"/> have been read in all (at most a second).</summary>
+    public void ReadFromClient(long until = 0, int waitMicroseconds = 0) => Read(_front, _toServer, fromClient: true, until, waitMicroseconds);
+
+    /// <summary>Reads the server's datagrams: those there now, or until <paramref name="until"/> have been read in all (at most a second).</summary>
+    public void ReadFromServer(long until = 0) => Read(_back, _toClient, fromClient: false, until, 0);
+
+    public void ForwardToServer() => Flush(_toServer, d =>
     {
-        try
+        _back.Send(d);
+        ToServer++;
+    });
+
+    public void ForwardToClient() => Flush(_toClient, d =>
+    {
+        if (_client is null) return;
+        _front.SendTo(d, _client);
+        ToClient++;
+    });
+
+    private void Read(Socket socket, List<(byte[] Datagram, long Due)> into, bool fromClient, long until, int waitMicroseconds)
+    {
+        long deadline = Environment.TickCount64 + 1000;
+        while (true)
         {
-            while (socket.Poll(waitMicroseconds, SelectMode.SelectRead))
+            long read = fromClient ? FromClient : FromServer;
+            int wait = read < until ? 1000 : waitMicroseconds;
+            bool ready;
+            try
             {
-                waitMicroseconds = 0;
-                EndPoint from = new IPEndPoint(IPAddress.Any, 0);
-                int n = socket.ReceiveFrom(_buffer, ref from);
-                if (fromClient) _client = from;
-                if (_random.Next(100) < LossPercent)
-                {
-                    Dropped++;
-                    continue;
-                }
-                byte[] datagram = _buffer.AsSpan(0, n).ToArray();
-                int copies = _random.Next(100) < DuplicatePercent ? 2 : 1;
-                if (copies == 2) Duplicated++;
-                for (int i = 0; i < copies; i++) into.Add((datagram, _step + _random.Next(ReorderWindow)));
+                ready = socket.Poll(wait, SelectMode.SelectRead);
             }
-        }
-        catch (SocketException)
-        {
-            // A port-unreachable report from a side that has gone: nothing to read.
+            catch (SocketException)
+            {
+                return;
+            }
+            if (!ready)
+            {
+                if (read < until && Environment.TickCount64 < deadline) continue;
+                return;
+            }
+            waitMicroseconds = 0;
+            EndPoint from = new IPEndPoint(IPAddress.Any, 0);
+            int n;
+            try
+            {
+                n = socket.ReceiveFrom(_buffer, ref from);
+            }
+            catch (SocketException)
+            {
+                // A port-unreachable report from a side that has gone: nothing to read.
+                continue;
+            }
+            if (fromClient)
+            {
+                _client = from;
+                FromClient++;
+            }
+            else FromServer++;
+            if (_random.Next(100) < LossPercent)
+            {
+                Dropped++;
+                continue;
+            }
+            byte[] datagram = _buffer.AsSpan(0, n).ToArray();
+            int copies = _random.Next(100) < DuplicatePercent ? 2 : 1;
+            if (copies == 2) Duplicated++;
+            for (int i = 0; i < copies; i++) into.Add((datagram, _step + _random.Next(ReorderWindow)));
         }
     }
 

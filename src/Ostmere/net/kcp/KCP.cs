@@ -398,6 +398,12 @@ internal sealed class KCP
         }
     }
 
+    /// <summary>Brings <see cref="time_out"/> up to <paramref name="now"/> between updates (no flush, nothing else changes).</summary>
+    public void Age(uint now)
+    {
+        if (_sndBuf.Count > 0) time_out = unchecked((int)(now - _sndBuf[0].Ts));
+    }
+
     /// <summary>When <see cref="Update"/> is next due: <paramref name="now"/> when a flush or a retransmission is due already.</summary>
     public uint Check(uint now)
     {
