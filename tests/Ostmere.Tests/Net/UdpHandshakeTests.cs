@@ -31,11 +31,22 @@ public sealed class UdpHandshakeTests : NetTestBase
         return reply;
     }
 
-    /// <summary>Updates until the connection has taken the queued datagram (one a frame in the handshake).</summary>
+    /// <summary>Waits for the reply to be queued, without updating, then runs the one update that takes it (one a frame in the handshake).</summary>
     private void UpdateUntilTaken(UdpConnection c)
     {
-        Pump(() => c.QueuedDatagrams > 0, "the reply to arrive", 0);
+        WaitFor(() => c.QueuedDatagrams > 0, "the reply to arrive");
         Manager.DoUpdate(0);
+    }
+
+    /// <summary>Waits on this thread, without updating anything, until the condition holds (at most two seconds).</summary>
+    private static void WaitFor(Func<bool> done, string what)
+    {
+        long deadline = Environment.TickCount64 + 2000;
+        while (!done())
+        {
+            if (Environment.TickCount64 > deadline) Assert.Fail("timed out waiting for " + what);
+            Thread.Sleep(1);
+        }
     }
 
     [Theory]
@@ -142,7 +153,7 @@ public sealed class UdpHandshakeTests : NetTestBase
         goodServer.Expect(1);
         badServer.Reply(0x00, 0x00, 0x00, 0x00);
         goodServer.Reply(Conv(42));
-        Pump(() => bad.QueuedDatagrams > 0 && good.QueuedDatagrams > 0, "both replies", 0);
+        WaitFor(() => bad.QueuedDatagrams > 0 && good.QueuedDatagrams > 0, "both replies");
         Manager.DoUpdate(0);
 
         Assert.True(good.connected);
@@ -240,7 +251,7 @@ public sealed class UdpHandshakeTests : NetTestBase
         c.Update(0);
         server.Expect(1);
         server.Reply(Conv(42));
-        Pump(() => c.QueuedDatagrams > 0, "the reply", 0);
+        WaitFor(() => c.QueuedDatagrams > 0, "the reply");
         c.Update(0);
         Assert.Equal(new[] { "closed", "connected" }, notices);
         c.Shutdown();
@@ -254,7 +265,7 @@ public sealed class UdpHandshakeTests : NetTestBase
         Manager.DoUpdate(0);
         server.Expect(1);
         for (uint id = 101; id <= 110; id++) server.Reply(Conv(id));
-        Pump(() => c.DroppedDatagrams == 6, "six datagrams dropped", 0);
+        WaitFor(() => c.DroppedDatagrams == 6 && c.QueuedDatagrams == 4, "six datagrams dropped");
         Assert.Equal(4, c.QueuedDatagrams);
 
         // The oldest were dropped: the first reply taken is the seventh.
@@ -265,14 +276,14 @@ public sealed class UdpHandshakeTests : NetTestBase
         Manager.DoUpdate(0);
         lateServer.Expect(1);
         lateServer.Reply(0x00, 0x00, 0x00);
-        Pump(() => late.QueuedDatagrams == 1, "a datagram queued", 0);
+        WaitFor(() => late.QueuedDatagrams == 1, "a datagram queued");
         lateClock.Advance(10_001);
         Manager.DoUpdate(0);
         Assert.Equal(0, late.QueuedDatagrams);
         Assert.Equal(1, late.DroppedDatagrams);
         lateServer.Reply(Conv(42));
         lateServer.Reply(Conv(43));
-        Pump(() => late.DroppedDatagrams == 3, "the later datagrams discarded", 0);
+        WaitFor(() => late.DroppedDatagrams == 3, "the later datagrams discarded");
         Assert.Equal(0, late.QueuedDatagrams);
         Assert.False(late.connected);
         _ = clock;
