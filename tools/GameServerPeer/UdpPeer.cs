@@ -46,6 +46,7 @@ public sealed class UdpPeer : IDisposable
     private readonly object _lock = new();
     private readonly Dictionary<EndPoint, Session> _sessions = new();
     private readonly Dictionary<EndPoint, int> _requests = new();
+    private readonly List<Session> _dirty = new();
     private readonly Action<string> _log;
     private readonly Func<uint> _clock;
     private readonly Thread _receiver;
@@ -160,6 +161,7 @@ public sealed class UdpPeer : IDisposable
         lock (_lock)
         {
             _sessions.Clear();
+            _dirty.Clear();
             _requests.Clear();
         }
     }
@@ -228,6 +230,8 @@ public sealed class UdpPeer : IDisposable
             lock (_lock)
             {
                 if (!Lost()) Handle(from, buffer.AsSpan(0, n));
+                // Acknowledgements and echoes leave once nothing more is waiting, several to a datagram.
+                if (SafeAvailable() == 0) FlushDirty();
                 Interlocked.Increment(ref _datagramsIn);
             }
         }
@@ -255,7 +259,28 @@ public sealed class UdpPeer : IDisposable
             if (n <= 0) break;
             Echo(s, s.Message.AsSpan(0, n));
         }
-        s.Kcp.Update(now, force: true);
+        if (!_dirty.Contains(s)) _dirty.Add(s);
+    }
+
+    /// <summary>With the lock held: the clock step of each engine that took datagrams since the last.</summary>
+    private void FlushDirty()
+    {
+        if (_dirty.Count == 0) return;
+        uint now = _clock();
+        foreach (Session s in _dirty) s.Kcp.Update(now, force: true);
+        _dirty.Clear();
+    }
+
+    private int SafeAvailable()
+    {
+        try
+        {
+            return _socket.Available;
+        }
+        catch (Exception e) when (e is SocketException or ObjectDisposedException)
+        {
+            return 0;
+        }
     }
 
     private void Answer(EndPoint to, int requestNumber)
@@ -322,6 +347,7 @@ public sealed class UdpPeer : IDisposable
     {
         lock (_lock)
         {
+            FlushDirty();
             uint now = _clock();
             foreach (Session s in _sessions.Values) s.Kcp.Update(now);
         }
