@@ -40,12 +40,12 @@ public sealed class UdpConnection : NetConnection
     private Socket? _udpClient;
     private IPEndPoint? _serverEP;
     private KCP? _kcp;
-    private Session? _session;
+    private volatile Session? _session;
     private bool _needUpdateFlag;
     private uint _nextUpdateTime;
     private bool _inConnectStage;
     private bool _connectSucceed;
-    private bool _handshakeFailed;
+    private volatile bool _handshakeFailed;
     private bool _requestSent;
     private bool _deadLinkReported;
     private uint _connectStartTime;

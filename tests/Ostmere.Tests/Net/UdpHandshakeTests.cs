@@ -305,6 +305,18 @@ public sealed class UdpHandshakeTests : NetTestBase
     }
 
     [Fact]
+    public void ByDefaultTheClockIsTheMonotonicOneAndTheReceiveQueueHolds1024Datagrams()
+    {
+        var c = new UdpConnection("defaults");
+        Assert.Same(MonotonicKcpClock.Instance, c.Clock);
+        Assert.Equal(1024, c.MaxReceiveQueue);
+        // Milliseconds of the stopwatch (which never steps with the wall clock), on 32 bits.
+        uint expected = unchecked((uint)(long)(System.Diagnostics.Stopwatch.GetTimestamp() * 1000.0 / System.Diagnostics.Stopwatch.Frequency));
+        uint now = MonotonicKcpClock.Instance.Now;
+        Assert.InRange(unchecked(now - expected), 0u, 1000u);
+    }
+
+    [Fact]
     public void TheRemoteAddressNeedsAConnectFirst()
     {
         var c = new UdpConnection();
