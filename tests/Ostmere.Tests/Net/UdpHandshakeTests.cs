@@ -188,6 +188,43 @@ public sealed class UdpHandshakeTests : NetTestBase
         Assert.Empty(Errors);
     }
 
+    public static TheoryData<UdpFault, string> PeerFaults => new()
+    {
+        { UdpFault.ZeroId, "NetworkError udp ConnectError: inlvaid connect back packet" },
+        { UdpFault.ShortReply, "NetworkError udp ConnectError: connect back packet too short" },
+        { UdpFault.EmptyDatagram, "NetworkClosed udp" },
+        { UdpFault.Silent, "NetworkError udp ConnectError: Timeout" },
+    };
+
+    [Theory]
+    [MemberData(nameof(PeerFaults))]
+    public void EachFaultOfThePeersHandshakeEndsAsTheClientPromises(UdpFault fault, string outcome)
+    {
+        var clock = new ManualClock(uint.MaxValue - 300);
+        var peer = Own(UdpPeer.Start(clock: clock.Reader));
+        peer.Fault = fault;
+        var c = (UdpConnection)Manager.CreateConnection("udp", NetworkManager.Udp)!;
+        c.Clock = clock;
+        c.ConnectByAddr(peer.EndPoint.Address, peer.EndPoint.Port);
+        var seen = new List<string>();
+        Manager.NetworkError += (conn, code, message) => seen.Add("NetworkError " + conn.name + " " + code + ": " + message);
+        Manager.NetworkClosed += conn => seen.Add("NetworkClosed " + conn.name);
+
+        Manager.DoUpdate(0);
+        WaitFor(() => peer.ConnectRequests == 1, "the peer to see the request");
+        if (fault == UdpFault.Silent)
+        {
+            // Past the time-out, across the clock's wrap.
+            clock.Advance(10_001);
+        }
+        else WaitFor(() => c.DatagramsArrived == 1, "the peer's reply");
+        Manager.DoUpdate(0);
+
+        Assert.Equal(outcome, seen.FirstOrDefault());
+        Assert.False(c.connected);
+        Assert.Equal(0, peer.ClientCount);
+    }
+
     [Fact]
     public void TheConnectRequestCarriesTheScriptsPayloadAfterFourZeroBytes()
     {
