@@ -12,8 +12,10 @@ namespace Ostmere.Bench.Net;
 /// same messages to the peer in the same run. Both keep 32 messages in flight (the engine's window).
 /// Printed per run: messages a second, MB a second, the mean and largest round trip of a message, the
 /// share of the window limit (32 × 524 bytes per mean round trip) reached, the time spent inside
-/// one connection <c>Update</c> on the main thread, and, after sending stops, how many of the
-/// messages sent came back.
+/// one connection <c>Update</c> on the main thread (wall clock around the call, per call and per
+/// message echoed), and, after sending stops, how many of the
+/// messages sent came back. A row of UDP straight to the peer shows what the relay (stepped on the
+/// main thread, between the updates) adds.
 /// </summary>
 public static class UdpRelayThroughput
 {
@@ -21,7 +23,7 @@ public static class UdpRelayThroughput
     private const int InFlight = 32;
     private static readonly TimeSpan s_drain = TimeSpan.FromSeconds(20);
 
-    private sealed record Figures(double MessagesPerSecond, double MeanMs, double MaxMs, double UpdateMicros, long Sent, long Received, string Note);
+    private sealed record Figures(double MessagesPerSecond, double MeanMs, double MaxMs, double UpdateMicros, double UpdateMicrosPerMessage, long Sent, long Received, string Note);
 
     public static void Run(int seconds)
     {
@@ -31,10 +33,12 @@ public static class UdpRelayThroughput
         LogOutputs.Console = new NullLogOutput();
         LogOutputs.Screen = new NullLogOutput();
         Console.WriteLine($"echoes of {MessageSize} B, {InFlight} in flight, unpaced, {seconds} s each; UDP through the lossy relay, TCP straight to the peer");
-        Console.WriteLine($"{"run",-14} {"msg/s",9} {"MB/s",7} {"mean RT ms",11} {"max RT ms",10} {"window use",11} {"µs/Update",10} {"delivered",16}");
+        Console.WriteLine($"{"run",-14} {"msg/s",9} {"MB/s",7} {"mean RT ms",11} {"max RT ms",10} {"window use",11} {"µs/Update",10} {"µs/msg",7} {"delivered",16}");
         Udp(0, TimeSpan.FromMilliseconds(500), print: false);
         Tcp(TimeSpan.FromMilliseconds(500), print: false);
         Figures tcp = Tcp(time, print: true);
+        Figures direct = UdpDirect(time);
+        Console.WriteLine($"{"",-14} UDP/TCP: throughput {direct.MessagesPerSecond / tcp.MessagesPerSecond:0.00}×, mean round trip {direct.MeanMs / tcp.MeanMs:0.00}×, time per Update {direct.UpdateMicros / tcp.UpdateMicros:0.00}×");
         foreach (int loss in new[] { 0, 10, 30 })
         {
             Figures udp = Udp(loss, time, print: true);
@@ -58,6 +62,24 @@ public static class UdpRelayThroughput
         Figures f = Exchange(c, time, () => relay.Step(), () => c.state == "inactive" ? "dead link" : null);
         c.Shutdown();
         if (print) Print("UDP " + loss + " % loss", f);
+        return f;
+    }
+
+    /// <summary>The same echoes over UDP straight to the peer, without the relay (and its work on the main thread).</summary>
+    private static Figures UdpDirect(TimeSpan time)
+    {
+        using var peer = UdpPeer.Start();
+        var c = new UdpConnection("bench-udp");
+        c.ConnectByAddr(peer.EndPoint.Address, peer.EndPoint.Port);
+        var until = Stopwatch.StartNew();
+        while (!c.connected)
+        {
+            if (until.Elapsed > TimeSpan.FromSeconds(10)) throw new InvalidOperationException("no handshake");
+            c.Update(0);
+        }
+        Figures f = Exchange(c, time, () => { }, () => c.state == "inactive" ? "dead link" : null);
+        c.Shutdown();
+        Print("UDP direct", f);
         return f;
     }
 
@@ -136,7 +158,8 @@ public static class UdpRelayThroughput
         }
         if (outOfOrder) note = (note is null ? "" : note + ", ") + "OUT OF ORDER";
         return new Figures(receivedInTime / measured.TotalSeconds, received == 0 ? 0 : sumMs / received, maxMs,
-            updates == 0 ? 0 : updateTicks * 1e6 / Stopwatch.Frequency / updates, stamps.Count, received, note ?? "");
+            updates == 0 ? 0 : updateTicks * 1e6 / Stopwatch.Frequency / updates,
+            received == 0 ? 0 : updateTicks * 1e6 / Stopwatch.Frequency / received, stamps.Count, received, note ?? "");
     }
 
     private static void Print(string run, Figures f)
@@ -144,6 +167,6 @@ public static class UdpRelayThroughput
         double bytesPerSecond = f.MessagesPerSecond * (MessageSize + 4);
         double limit = f.MeanMs > 0 ? InFlight * 524 / (f.MeanMs / 1000) : 0;
         string delivered = f.Received + "/" + f.Sent + (f.Note.Length > 0 ? " " + f.Note : "");
-        Console.WriteLine($"{run,-14} {f.MessagesPerSecond,9:N0} {bytesPerSecond / 1e6,7:N1} {f.MeanMs,11:0.000} {f.MaxMs,10:0.0} {(limit > 0 ? bytesPerSecond / limit : 0),11:P0} {f.UpdateMicros,10:0.0} {delivered,16}");
+        Console.WriteLine($"{run,-14} {f.MessagesPerSecond,9:N0} {bytesPerSecond / 1e6,7:N1} {f.MeanMs,11:0.000} {f.MaxMs,10:0.0} {(limit > 0 ? bytesPerSecond / limit : 0),11:P0} {f.UpdateMicros,10:0.0} {f.UpdateMicrosPerMessage,7:0.00} {delivered,16}");
     }
 }
