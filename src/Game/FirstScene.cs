@@ -15,7 +15,8 @@ public static class FirstScene
     /// <param name="mainLua">The root Lua module; null keeps the start-up component's own.</param>
     /// <param name="frameRate">Frames per second in place of the start-up's own (0: unpaced); null keeps it.</param>
     /// <param name="peerAddress">The game-server peer ("127.0.0.1:port") the root module connects to; null: none.</param>
-    public static SceneObject Build(bool pipeline, string? mainLua = null, int? frameRate = null, string? peerAddress = null)
+    /// <param name="udpPeerAddress">The peer's UDP listener, handed to the root module after the TCP address; null: none.</param>
+    public static SceneObject Build(bool pipeline, string? mainLua = null, int? frameRate = null, string? peerAddress = null, string? udpPeerAddress = null)
     {
         var main = new SceneObject(MainObjectName);
         var startup = main.AddComponent<Ostmere.Main>();
@@ -25,7 +26,7 @@ public static class FirstScene
         startup.mobilePhoneDisableHotupdate = true;
         var lua = main.AddComponent<LuaMain>();
         lua.luaMainFile = startup.gameMain;
-        lua.arg = peerAddress;
+        lua.arg = peerAddress is not null && udpPeerAddress is not null ? peerAddress + " " + udpPeerAddress : peerAddress;
         main.AddComponent<BraskSDKScript>();
         main.AddComponent<CloudSDKScript>();
         main.AddComponent<NativeManager>();
@@ -43,6 +44,7 @@ public static class FirstScene
         console.AddComponent<AssetOverlay>();
         console.AddComponent<DeviceReport>();
         if (peerAddress is not null) console.AddComponent<NetLine>().Address = peerAddress;
+        if (udpPeerAddress is not null) console.AddComponent<UdpLine>().Address = udpPeerAddress;
         // Created after the start-up component, so it starts after it and its rate is the one that stays.
         if (frameRate is int rate) console.AddComponent<FrameRateSetting>().FramesPerSecond = rate;
         return main;

@@ -11,22 +11,44 @@ public sealed class PeerHost : IDisposable
 {
     private static PeerHost? s_current;
 
-    private PeerHost(PeerServer server) => Server = server;
+    private PeerHost(PeerServer server, UdpPeer udp)
+    {
+        Server = server;
+        Udp = udp;
+    }
 
     public PeerServer Server { get; }
 
-    /// <summary>"127.0.0.1:port".</summary>
+    /// <summary>The UDP listener, answering with conversation 42.</summary>
+    public UdpPeer Udp { get; }
+
+    /// <summary>"127.0.0.1:port" of the TCP listener.</summary>
     public string Address => Server.TcpEndPoint.ToString();
 
-    /// <summary>Starts an echoing peer on a port the system picks.</summary>
+    /// <summary>"127.0.0.1:port" of the UDP listener.</summary>
+    public string UdpAddress => Udp.EndPoint.ToString();
+
+    /// <summary>Starts an echoing peer, TCP and UDP, on ports the system picks.</summary>
     public static PeerHost Start()
     {
-        var host = new PeerHost(PeerServer.StartTcp(0, PeerMode.Echo, 4, line => Log.Net.Info("peer: " + line)));
+        Action<string> log = line => Log.Net.Info("peer: " + line);
+        var tcp = PeerServer.StartTcp(0, PeerMode.Echo, 4, log);
+        UdpPeer udp;
+        try
+        {
+            udp = UdpPeer.Start(0, 42, 4, log, seed: Environment.TickCount);
+        }
+        catch
+        {
+            tcp.Dispose();
+            throw;
+        }
+        var host = new PeerHost(tcp, udp);
         s_current = host;
         return host;
     }
 
-    /// <summary>The console's "peer WORD": silent, echo, close or reset.</summary>
+    /// <summary>The console's "peer WORD": silent, echo, close or reset (TCP), loss N (UDP).</summary>
     public static string Control(string[] words)
     {
         if (s_current is not { } host) return "no game-server peer in this run";
@@ -48,8 +70,13 @@ public sealed class PeerHost : IDisposable
                 int resetting = peer.ClientCount;
                 peer.ResetClients();
                 return "peer: reset " + resetting + " client connection(s)";
+            case "loss":
+                if (words.Length < 3 || !int.TryParse(words[2], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int percent) || percent > 100)
+                    return "usage: peer loss PERCENT (0 to 100; now " + host.Udp.LossPercent + " %)";
+                host.Udp.LossPercent = percent;
+                return "peer: UDP drops " + percent + " % of datagrams";
             default:
-                return "usage: peer silent|echo|close|reset (peer at " + host.Address + ", " + peer.Mode + ", " + peer.ClientCount + " client(s))";
+                return "usage: peer silent|echo|close|reset|loss N (peer at tcp " + host.Address + ", " + peer.Mode + ", " + peer.ClientCount + " client(s); udp " + host.UdpAddress + ", " + host.Udp.ClientCount + " client(s), loss " + host.Udp.LossPercent + " %)";
         }
     }
 
@@ -57,5 +84,6 @@ public sealed class PeerHost : IDisposable
     {
         if (s_current == this) s_current = null;
         Server.Dispose();
+        Udp.Dispose();
     }
 }

@@ -38,7 +38,8 @@ public static class Program
 
         using PeerHost? peer = options.NoPeer ? null : PeerHost.Start();
         if (peer is not null) Console.WriteLine("peer: tcp " + peer.Address);
-        FirstScene.Build(options.Pipeline, options.MainLua, options.FrameRate, peer?.Address);
+        if (peer is not null) Console.WriteLine("peer: udp " + peer.UdpAddress);
+        FirstScene.Build(options.Pipeline, options.MainLua, options.FrameRate, peer?.Address, peer?.UdpAddress);
         if (ErrorReports.Place() is { } reports) Console.WriteLine("reports: " + reports);
 
         int frames;

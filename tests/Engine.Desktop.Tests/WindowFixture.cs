@@ -65,13 +65,32 @@ internal static class TestDisplay
     private static readonly object s_gate = new();
     private static Process? s_xvfb;
 
+    /// <summary>
+    /// Whether display n can be taken: no lock, or a lock left by a server that is gone (a run that was
+    /// killed leaves its lock and socket behind), whose files are then cleared away.
+    /// </summary>
+    private static bool IsFree(int n)
+    {
+        string lockFile = $"/tmp/.X{n}-lock", socket = $"/tmp/.X11-unix/X{n}";
+        if (!File.Exists(lockFile)) return !File.Exists(socket);
+        try
+        {
+            if (!int.TryParse(File.ReadAllText(lockFile).Trim(), out int pid) || Directory.Exists($"/proc/{pid}")) return false;
+            File.Delete(lockFile);
+            File.Delete(socket);
+            return true;
+        }
+        catch (IOException) { return false; }
+        catch (UnauthorizedAccessException) { return false; }
+    }
+
     public static void Ensure()
     {
         lock (s_gate)
         {
             if (!OperatingSystem.IsLinux() || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return;
             string xvfb = FindXvfb() ?? throw new InvalidOperationException("DISPLAY is not set and Xvfb is not installed (apt-get install xvfb)");
-            int display = Enumerable.Range(90, 100).First(n => !File.Exists($"/tmp/.X{n}-lock") && !File.Exists($"/tmp/.X11-unix/X{n}"));
+            int display = Enumerable.Range(90, 100).First(IsFree);
             var start = new ProcessStartInfo(xvfb, [$":{display}", "-screen", "0", "1024x768x24", "-nolisten", "tcp"])
             {
                 RedirectStandardError = true,

@@ -155,7 +155,10 @@ public sealed class ProgramRunTests : IDisposable
         var (exit, all) = Finish(p, lines);
 
         Assert.Equal(0, exit);
-        InOrder(all, "peer: closed 1 client connection(s)", "[Main] NetDemo: NetworkClosed", "no connections", "errors: 0");
+        // Only the TCP connection "game" ends; "game-udp" is still there.
+        InOrder(all, "peer: closed 1 client connection(s)", "[Main] NetDemo: NetworkClosed", "errors: 0");
+        Assert.DoesNotContain(all, l => l.StartsWith("game: ", StringComparison.Ordinal));
+        Assert.Contains(all, l => l.StartsWith("game-udp: established", StringComparison.Ordinal));
         Assert.DoesNotContain(all, l => l.Contains("NetworkError", StringComparison.Ordinal));
     }
 
@@ -193,6 +196,27 @@ public sealed class ProgramRunTests : IDisposable
     }
 
     [Fact]
+    public void TheUdpDemoConnectionKeepsItsEchoesInOrderWhileThePeerDropsAThirdOfTheDatagrams()
+    {
+        // 450 frames at 30 a second: fifteen seconds, an echo every 200 ms.
+        var p = Start("--headless", "--frames", "450", "--log-console");
+        var lines = new List<string>();
+        string peer = WaitForLine(p, lines, "peer: udp 127.0.0.1:");
+        WaitForLine(p, lines, "[Main] NetDemo: game-udp connected to " + peer["peer: udp ".Length..]);
+        p.StandardInput.WriteLine("peer loss 30");
+        WaitForLine(p, lines, "[Main] NetDemo: game-udp echo 50 in order");
+        p.StandardInput.WriteLine("net");
+        var (exit, all) = Finish(p, lines);
+
+        Assert.Equal(0, exit);
+        InOrder(all, "peer: UDP drops 30 % of datagrams", "[Main] NetDemo: game-udp echo 25 in order", "[Main] NetDemo: game-udp echo 50 in order", "errors: 0");
+        string state = Array.Find(all, l => l.StartsWith("game-udp: ", StringComparison.Ordinal))!;
+        Assert.StartsWith("game-udp: established, 127.0.0.1, header 4 bytes", state);
+        Assert.Contains("KCP conv 42, RTT ", state);
+        Assert.DoesNotContain(all, l => l.Contains("out of order", StringComparison.Ordinal) || l.Contains("NetworkError", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void WithoutThePeerTheDemoMakesNoConnection()
     {
         var p = Start("--headless", "--frames", "40", "--log-console", "--no-peer");
@@ -202,7 +226,7 @@ public sealed class ProgramRunTests : IDisposable
 
         Assert.Equal(0, exit);
         InOrder(lines, "[Main] GameMain.init", "no connections", "no game-server peer in this run", "errors: 0");
-        Assert.DoesNotContain(lines, l => l.StartsWith("peer: tcp", StringComparison.Ordinal));
+        Assert.DoesNotContain(lines, l => l.StartsWith("peer: tcp", StringComparison.Ordinal) || l.StartsWith("peer: udp", StringComparison.Ordinal));
     }
 
     [Fact]

@@ -3,16 +3,19 @@ using System.Globalization;
 namespace GameServerPeer;
 
 /// <summary>
-/// The peer on its own: "--tcp PORT" (0: a port the system picks), "--mode echo|silent|close-in-frame|reset|hostile",
-/// "--width 1|2|4". It prints each bound address and runs until standard input ends.
+/// The peer on its own: "--tcp PORT" and/or "--udp PORT" (0: a port the system picks), "--mode
+/// echo|silent|close-in-frame|reset|hostile" (TCP), "--width 1|2|4", "--loss PERCENT" (UDP). It prints
+/// each bound address and runs until standard input ends.
 /// </summary>
 public static class Program
 {
-    public const string Usage = "usage: GameServerPeer --tcp PORT [--mode echo|silent|close-in-frame|reset|hostile] [--width 1|2|4]";
+    public const string Usage = "usage: GameServerPeer [--tcp PORT] [--udp PORT] [--mode echo|silent|close-in-frame|reset|hostile] [--width 1|2|4] [--loss PERCENT]";
 
     public static int Main(string[] args)
     {
         int? tcp = null;
+        int? udp = null;
+        int loss = 0;
         var mode = PeerMode.Echo;
         int width = 4;
         try
@@ -23,6 +26,14 @@ public static class Program
                 {
                     case "--tcp":
                         tcp = Port(Value(args, ref i));
+                        break;
+                    case "--udp":
+                        udp = Port(Value(args, ref i));
+                        break;
+                    case "--loss":
+                        string l = Value(args, ref i);
+                        if (!int.TryParse(l, NumberStyles.None, CultureInfo.InvariantCulture, out loss) || loss > 100)
+                            throw new ArgumentException("--loss needs a percentage from 0 to 100, not \"" + l + "\"");
                         break;
                     case "--mode":
                         mode = ParseMode(Value(args, ref i));
@@ -36,7 +47,7 @@ public static class Program
                         throw new ArgumentException("unknown option \"" + args[i] + "\"");
                 }
             }
-            if (tcp is null) throw new ArgumentException("nothing to serve: give --tcp PORT");
+            if (tcp is null && udp is null) throw new ArgumentException("nothing to serve: give --tcp PORT or --udp PORT");
         }
         catch (ArgumentException e)
         {
@@ -45,8 +56,11 @@ public static class Program
             return 2;
         }
 
-        using var peer = PeerServer.StartTcp(tcp.Value, mode, width, line => Console.Error.WriteLine(line));
-        Console.WriteLine("tcp " + peer.TcpEndPoint);
+        using PeerServer? peer = tcp is { } t ? PeerServer.StartTcp(t, mode, width, line => Console.Error.WriteLine(line)) : null;
+        using UdpPeer? udpPeer = udp is { } u ? UdpPeer.Start(u, 42, width, line => Console.Error.WriteLine(line)) : null;
+        if (udpPeer is not null) udpPeer.LossPercent = loss;
+        if (peer is not null) Console.WriteLine("tcp " + peer.TcpEndPoint);
+        if (udpPeer is not null) Console.WriteLine("udp " + udpPeer.EndPoint);
         Console.Out.Flush();
         while (Console.In.ReadLine() is not null) { }
         return 0;
@@ -67,7 +81,7 @@ public static class Program
     private static int Port(string text)
     {
         if (!int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out int port) || port > 65535)
-            throw new ArgumentException("--tcp needs a port from 0 to 65535, not \"" + text + "\"");
+            throw new ArgumentException("a port is a number from 0 to 65535, not \"" + text + "\"");
         return port;
     }
 

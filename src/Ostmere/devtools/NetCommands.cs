@@ -14,7 +14,7 @@ public static class NetCommands
     {
         GM.AddCommand("net", _ => Describe(), "every network connection and its state");
         GM.AddCommand("peer", words => peer is null ? "no game-server peer in this run" : peer(words),
-            "peer silent|echo|close|reset: what the in-process game-server peer does with its clients");
+            "peer silent|echo|close|reset|loss N: what the in-process game-server peer does with its clients (loss: the share of UDP datagrams it drops, in %)");
     }
 
     /// <summary>One line per connection of the connection manager.</summary>
@@ -39,6 +39,8 @@ public static class NetCommands
             text.Append(CultureInfo.InvariantCulture,
                 $", header {n.packetHeaderLength} bytes, heartbeat {n.heartBeatInterval:0.##} s, missed {n.HeartBeatCounters().Misses}, sent {n.framesSent}, received {n.framesReceived}, waiting {n.QueuedPackets}");
             if (n is TcpConnection t) text.Append(CultureInfo.InvariantCulture, $", holding {t.HoldingBytes} bytes");
+            if (n is UdpConnection u)
+                text.Append(CultureInfo.InvariantCulture, $", KCP conv {u.Conversation}, RTT {u.RTT} ms, lag {u.lag} ms, RTO {u.Rto} ms, resent {u.Retransmissions}, receive-queue drops {u.DroppedDatagrams}");
         }
         return text.ToString();
     }

@@ -74,8 +74,8 @@ public sealed class NetworkManager : IModule
     }
 
     /// <summary>
-    /// A new connection of that name: TCP for protocol 6; UDP (17) is not part of this build and, like
-    /// any other number, gives null and creates nothing. Throws when the name is in use.
+    /// A new connection of that name: TCP for protocol 6, UDP over the reliability engine for 17; any
+    /// other number gives null and creates nothing. Throws when the name is in use.
     /// </summary>
     public IConnection? CreateConnection(string name, int protocolType)
     {
@@ -88,8 +88,8 @@ public sealed class NetworkManager : IModule
                 connection = new TcpConnection(name);
                 break;
             case Udp:
-                Log.Net.Warning("UDP connections are not available in this build; no connection '{0}' was created.", name);
-                return null;
+                connection = new UdpConnection(name);
+                break;
             default:
                 return null;
         }

@@ -24,6 +24,25 @@ public sealed class SwitchQueue<T> where T : class
         lock (_lock) _produce.Enqueue(item);
     }
 
+    /// <summary>
+    /// Pushes onto the produce queue, first dropping its oldest items while it holds
+    /// <paramref name="cap"/> or more; the number dropped.
+    /// </summary>
+    public int PushBounded(T item, int cap)
+    {
+        int dropped = 0;
+        lock (_lock)
+        {
+            while (_produce.Count >= cap && _produce.Count > 0)
+            {
+                _produce.Dequeue();
+                dropped++;
+            }
+            _produce.Enqueue(item);
+        }
+        return dropped;
+    }
+
     /// <summary>Exchanges the two queues; anything left on the consume side comes back after the items pushed meanwhile.</summary>
     public void Switch()
     {

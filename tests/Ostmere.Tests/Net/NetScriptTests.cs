@@ -44,4 +44,42 @@ public sealed class NetScriptTests : NetTestBase
             App.ResetForTests();
         }
     }
+
+    [Fact]
+    public void AScriptOpensAUdpConnectionWithAPayloadAndReadsItsRoundTripFigures()
+    {
+        var peer = Own(GameServerPeer.UdpPeer.Start());
+        App.ResetForTests();
+        App.RegisterModule(Manager);
+        try
+        {
+            using var lua = new LuaMachine();
+            lua.Run($$"""
+                got = {}
+                local mgr = Ostmere.NetworkManager.Inst
+                mgr:NetworkConnected("+", function(conn) got[#got + 1] = "connected " .. conn.name end)
+                mgr:NetworkReceivePacket("+", function(conn, data) got[#got + 1] = "received " .. data end)
+                udp = mgr:CreateConnection("game-udp", 17)
+                udp.packetHeaderLength = 4
+                before = udp.RTT .. " " .. udp.lag
+                udp:Connect("127.0.0.1", {{peer.EndPoint.Port}}, "token")
+                """);
+            Pump(() => lua.Eval<long>("return #got") >= 1, "the script's connect");
+            lua.Run("udp:SendBytes('hello')");
+            Pump(() => lua.Eval<long>("return #got") >= 2, "the echo");
+
+            Assert.Equal("0 0", lua.Eval<string>("return before"));
+            Assert.Equal("connected game-udp", lua.Eval<string>("return got[1]"));
+            Assert.Equal("received hello", lua.Eval<string>("return got[2]"));
+            var c = (UdpConnection)Manager.GetConnection("game-udp")!;
+            Assert.Equal(c.RTT, lua.Eval<long>("return udp.RTT"));
+            Assert.Equal(c.lag, lua.Eval<long>("return udp.lag"));
+            Assert.True(lua.Eval<bool>("return udp.connected"));
+            Assert.Equal(1, peer.ConnectRequests);
+        }
+        finally
+        {
+            App.ResetForTests();
+        }
+    }
 }

@@ -20,10 +20,9 @@ public sealed class NetworkManagerTests : NetTestBase
     }
 
     [Theory]
-    [InlineData(NetworkManager.Udp)]
     [InlineData(0)]
     [InlineData(99)]
-    public void ProtocolsOtherThanTCPGiveNothing(int protocol)
+    public void ProtocolsOtherThanTCPAndUDPGiveNothing(int protocol)
     {
         Assert.Null(Manager.CreateConnection("game", protocol));
         Assert.Empty(Manager.GetAllConnections());

@@ -79,6 +79,7 @@ public static class LuaExportConfig
         typeof(FsmAction),
         typeof(NetworkManager),
         typeof(IConnection),
+        typeof(UdpConnection),
         typeof(NetHeart),
         typeof(NetErrors),
         typeof(StandstillCheck),

@@ -1,0 +1,105 @@
+using System.Buffers.Text;
+using Engine;
+using Ostmere;
+
+namespace Game;
+
+/// <summary>
+/// The overlay line of the demo connection "game-udp": the peer's address, the conversation id, the
+/// connection's round trip (<see cref="UdpConnection.RTT"/>) and <see cref="UdpConnection.lag"/> in
+/// milliseconds, the echoes sent and received, the sequence number of the last echo and how many
+/// echoes came out of order or after a gap (0 while the transport keeps its promise). It formats into a
+/// buffer of its own and writes only when a value changed, so a steady frame costs nothing.
+/// </summary>
+public sealed class UdpLine : Behaviour
+{
+    public const string OverlayKey = "udp";
+    public const string ConnectionName = "game-udp";
+
+    public string Address = "";
+
+    private readonly Action<IConnection, object> _received;
+    private readonly Action<IConnection> _closed;
+    private readonly Action<IConnection, NetErrors, string> _error;
+
+    private UdpConnection? _seen;
+    private char[] _text = new char[192];
+    private bool _closedSeen;
+    private NetErrors? _lastError;
+    private long _lastSeq;
+    private int _outOfOrder;
+    private (bool Connected, bool Closed, NetErrors? Error, uint Conv, int Rtt, int Lag, int Sent, int Received, long Seq, int OutOfOrder) _shown;
+
+    public UdpLine()
+    {
+        _shown = (false, false, null, uint.MaxValue, -1, -1, -1, -1, -1, -1);
+        _received = (c, data) =>
+        {
+            if (c != _seen || data is not byte[] bytes || !TryReadSeq(bytes, out long seq)) return;
+            if (seq != _lastSeq + 1) _outOfOrder++;
+            _lastSeq = seq;
+        };
+        _closed = c =>
+        {
+            if (c == _seen) _closedSeen = true;
+        };
+        _error = (c, code, _) =>
+        {
+            if (c == _seen) _lastError = code;
+        };
+    }
+
+    /// <summary>The sequence number of an echo "echo SEQ MS".</summary>
+    internal static bool TryReadSeq(ReadOnlySpan<byte> body, out long seq)
+    {
+        seq = 0;
+        if (!body.StartsWith("echo "u8)) return false;
+        body = body[5..];
+        int space = body.IndexOf((byte)' ');
+        return space > 0 && Utf8Parser.TryParse(body[..space], out seq, out int used) && used == space;
+    }
+
+    protected override void OnUpdate()
+    {
+        NetworkManager? manager = NetworkManager.Inst;
+        if (manager?.GetConnection(ConnectionName) is UdpConnection c && c != _seen)
+        {
+            _seen = c;
+            _closedSeen = false;
+            _lastError = null;
+            _lastSeq = 0;
+            _outOfOrder = 0;
+            manager.NetworkReceivePacket -= _received;
+            manager.NetworkReceivePacket += _received;
+            manager.NetworkClosed -= _closed;
+            manager.NetworkClosed += _closed;
+            manager.NetworkError -= _error;
+            manager.NetworkError += _error;
+        }
+
+        UdpConnection? u = _seen;
+        var now = (Connected: !_closedSeen && u is { connected: true }, Closed: _closedSeen, Error: _lastError, Conv: u?.Conversation ?? 0, Rtt: u?.RTT ?? 0, Lag: u?.lag ?? 0,
+            Sent: u?.framesSent ?? 0, Received: u?.framesReceived ?? 0, Seq: _lastSeq, OutOfOrder: _outOfOrder);
+        if (now == _shown) return;
+        _shown = now;
+
+        string state = _closedSeen ? "NetworkClosed" : now.Connected ? "KCP" : u is null ? "no connection" : "connecting";
+        int length;
+        while (!_text.AsSpan().TryWrite(System.Globalization.CultureInfo.InvariantCulture,
+                   $"udp {Address}: {state} conv {now.Conv}{(_lastError is null ? "" : "  NetworkError ")}{(_lastError is { } e ? CodeName(e) : "")}  RTT {now.Rtt} ms  lag {now.Lag} ms  echoes sent {now.Sent}  received {now.Received}  last #{_lastSeq}  out of order {_outOfOrder}",
+                   out length))
+            _text = new char[_text.Length * 2];
+        ScreenOverlay.SetLine(OverlayKey, _text.AsSpan(0, length));
+    }
+
+    private static string CodeName(NetErrors code) => code switch
+    {
+        NetErrors.ConnectError => "ConnectError",
+        NetErrors.SendError => "SendError",
+        NetErrors.ReceiveError => "ReceiveError",
+        NetErrors.SocketError => "SocketError",
+        NetErrors.DeserializePacketHeaderError => "DeserializePacketHeaderError",
+        NetErrors.DeserializePacketError => "DeserializePacketError",
+        _ => "AddressFamilyError",
+    };
+}

@@ -1,0 +1,225 @@
+using System.Buffers.Binary;
+using System.Globalization;
+using Ostmere.Tests.Net;
+
+namespace Ostmere.Tests.Net.Kcp;
+
+/// <summary>
+/// The segments on the wire against byte fixtures written out by hand, so that a mistake the client
+/// and the peer would share (both run this engine) cannot pass unseen; and the engine's own rules:
+/// round-trip sampling, time-out bounds, refusals, the age of the oldest segment, the clock wrap.
+/// </summary>
+public sealed class KcpSegmentTests : NetTestBase
+{
+    private const uint Stamp = 0x01020304;
+
+    private (UdpConnection Connection, RawUdpServer Server, ManualClock Clock) Established(int width = 4)
+    {
+        var server = Own(new RawUdpServer());
+        var clock = new ManualClock(Stamp);
+        var c = (UdpConnection)Manager.CreateConnection("udp", NetworkManager.Udp)!;
+        c.Clock = clock;
+        c.packetHeaderLength = width;
+        c.ConnectByAddr(server.EndPoint.Address, server.EndPoint.Port);
+        Manager.DoUpdate(0);
+        server.Expect(1);
+        server.Reply(0x00, 0x00, 0x00, 0x2A);
+        Pump(() => c.connected, "the handshake", 0);
+        return (c, server, clock);
+    }
+
+    [Fact]
+    public void ASendOf600BytesLeavesAsFragmentsOf524And76BytesWithoutALengthHeader()
+    {
+        var (c, server, _) = Established();
+        byte[] message = Enumerable.Range(0, 600).Select(i => (byte)i).ToArray();
+        c.SendBytes(message);
+        Manager.DoUpdate(0);
+        var datagrams = server.Expect(2);
+
+        byte[] first = Hex("00 00 00 2A 51 01 00 20 01 02 03 04 00 00 00 00 00 00 00 00 00 00 02 0C");
+        byte[] second = Hex("00 00 00 2A 51 00 00 20 01 02 03 04 00 00 00 01 00 00 00 00 00 00 00 4C");
+        Assert.Equal(2, datagrams.Count);
+        Assert.Equal(first.Concat(message[..524]), datagrams[0]);
+        Assert.Equal(second.Concat(message[524..]), datagrams[1]);
+    }
+
+    [Fact]
+    public void ATenByteServerMessageUnderAFourByteHeaderIsASixBytePacketAndIsAcknowledged()
+    {
+        var (c, server, _) = Established(width: 4);
+        // The header says 99: its value is read, but the message's own size decides where the packet ends.
+        byte[] segment = Hex("00 00 00 2A 51 00 00 20 0A 0B 0C 0D 00 00 00 00 00 00 00 00 00 00 00 0A 00 00 00 63")
+            .Concat(Bytes("abcdef")).ToArray();
+        server.Reply(segment);
+        Pump(() => PacketsOf("udp").Count > 0, "the packet", 0);
+
+        Assert.Equal(Bytes("abcdef"), Assert.Single(PacketsOf("udp")));
+        byte[] ack = Hex("00 00 00 2A 52 00 00 20 0A 0B 0C 0D 00 00 00 00 00 00 00 01 00 00 00 00");
+        Assert.Equal(ack, Assert.Single(server.Expect(1)));
+    }
+
+    [Fact]
+    public void AServerMessageShorterThanTheHeaderIsAHeaderError()
+    {
+        var (c, server, _) = Established(width: 4);
+        server.Reply(Hex("00 00 00 2A 51 00 00 20 00 00 00 01 00 00 00 00 00 00 00 00 00 00 00 02 41 42"));
+        Pump(() => Errors.Count > 0, "the header error", 0);
+
+        Assert.Equal(NetErrors.DeserializePacketHeaderError, Errors[0].Code);
+        Assert.Empty(PacketsOf("udp"));
+        Assert.Equal("inactive", c.state);
+    }
+
+    [Fact]
+    public void EachSegmentKindWritesItsDebugLine()
+    {
+        var log = new RecordingKcpLog();
+        var toB = new List<byte[]>();
+        var toA = new List<byte[]>();
+        var a = Engine(1, toB, log);
+        var b = Engine(1, toA);
+
+        // A data segment of 3 bytes, sn 0, stamped 1000, acknowledged by the other side; the acknowledgement arrives at 1012.
+        a.Send([1, 2, 3]);
+        a.Update(1000, force: true);
+        b.Input(toB[0], 1000);
+        b.Update(1005, force: true);
+        a.Input(toA[0], 1012);
+        a.Input(Segment(1, KCP.CmdWindowAsk, sn: 0, ts: 0, data: []), 1012);
+        a.Input(Segment(1, KCP.CmdWindowTell, sn: 0, ts: 0, data: [], wnd: 17), 1012);
+        a.Input(Segment(1, KCP.CmdPush, sn: 0, ts: 990, data: [9]), 1012);
+        Assert.Equal(1, a.Recv(new byte[4]));
+
+        Assert.Equal(new[]
+        {
+            "[kcp] input 24 bytes",
+            "[kcp] input ack: sn=0 rtt=12 rto=" + a.Rto,
+            "[kcp] input 24 bytes",
+            "[kcp] input probe",
+            "[kcp] input 24 bytes",
+            "[kcp] input wins: 17",
+            "[kcp] input 25 bytes",
+            "[kcp] input psh: sn=0 ts=990",
+            "[kcp] recv sn=0",
+        }, log.Lines);
+    }
+
+    [Theory]
+    [InlineData(0, 30)]          // the sample and its variation round to nothing: the floor holds
+    [InlineData(40, 120)]        // first sample: 40 + 4 × 20
+    [InlineData(100_000, 60_000)] // the ceiling holds
+    public void TheRetransmissionTimeOutFollowsTheFirstSampleWithinItsBounds(int sample, int rto)
+    {
+        var wire = new List<byte[]>();
+        var a = Engine(5, wire);
+        Assert.Equal(KCP.RtoDefault, a.Rto);
+        a.Send([7]);
+        a.Update(50_000, force: true);
+        a.Input(Segment(5, KCP.CmdAck, sn: 0, ts: 50_000, data: []), (uint)(50_000 + sample));
+
+        Assert.Equal(sample, a.rtt);
+        Assert.Equal(rto, a.Rto);
+    }
+
+    [Fact]
+    public void ANegativeRoundTripIsStoredButLeavesTheEstimateAlone()
+    {
+        var a = Engine(5, new List<byte[]>());
+        a.Send([7]);
+        a.Update(1_000, force: true);
+        a.Input(Segment(5, KCP.CmdAck, sn: 0, ts: 1_005, data: []), 1_000);
+
+        Assert.Equal(-5, a.rtt);
+        Assert.Equal(KCP.RtoDefault, a.Rto);
+        Assert.Equal(0, a.WaitSend);
+    }
+
+    [Fact]
+    public void EmptyMessagesAndMessagesOfMoreThan255FragmentsAreRefused()
+    {
+        var a = Engine(5, new List<byte[]>());
+        Assert.Equal(-1, a.Send([]));
+        Assert.Equal(0, a.Send(new byte[255 * a.Mss]));
+        Assert.Equal(-2, a.Send(new byte[255 * a.Mss + 1]));
+        Assert.Equal(255, a.WaitSend);
+        Assert.Equal(133_620, 255 * a.Mss);
+        Assert.Equal(16_768, UdpConnection.MaxMessageSize);
+    }
+
+    [Theory]
+    [InlineData(1_000u)]
+    [InlineData(uint.MaxValue - 100)]
+    public void TheOldestSegmentsAgeAndItsRetransmissionWorkAcrossTheWrap(uint start)
+    {
+        var wire = new List<byte[]>();
+        var a = Engine(5, wire);
+        a.Send([7]);
+        a.Update(start, force: true);
+        Assert.Single(wire);
+        uint next = a.Check(start);
+        Assert.Equal(100u, unchecked(next - start));
+
+        // 150 ms on: no retransmission yet (the time-out is 200), the age is 150.
+        a.Update(unchecked(start + 150));
+        Assert.Single(wire);
+        Assert.Equal(150, a.time_out);
+        // Past the time-out, across the wrap for the second start: sent again.
+        a.Update(unchecked(start + 201), force: true);
+        Assert.Equal(2, wire.Count);
+        Assert.Equal(1, a.Retransmissions);
+        Assert.Equal(201, a.time_out);
+    }
+
+    [Fact]
+    public void ADatagramOfAnotherConversationIsDropped()
+    {
+        var a = Engine(5, new List<byte[]>());
+        Assert.Equal(-1, a.Input(Segment(6, KCP.CmdPush, sn: 0, ts: 1, data: [1]), 10));
+        Assert.Equal(-1, a.PeekSize());
+        Assert.Equal(0, a.Input(Segment(5, KCP.CmdPush, sn: 0, ts: 1, data: [1]), 10));
+        Assert.Equal(1, a.PeekSize());
+    }
+
+    private static KCP Engine(uint conv, List<byte[]> wire, IKcpLog? log = null)
+    {
+        var k = new KCP(conv, (bytes, length) => wire.Add(bytes.AsSpan(0, length).ToArray()), log);
+        k.NoDelay(1, 100, 0, 1);
+        k.WndSize(32, 32);
+        k.SetMtu(548);
+        k.DeadLink = 10;
+        return k;
+    }
+
+    private static byte[] Segment(uint conv, byte cmd, uint sn, uint ts, byte[] data, ushort wnd = 32, uint una = 0)
+    {
+        var s = new byte[KCP.Overhead + data.Length];
+        BinaryPrimitives.WriteUInt32BigEndian(s, conv);
+        s[4] = cmd;
+        BinaryPrimitives.WriteUInt16BigEndian(s.AsSpan(6), wnd);
+        BinaryPrimitives.WriteUInt32BigEndian(s.AsSpan(8), ts);
+        BinaryPrimitives.WriteUInt32BigEndian(s.AsSpan(12), sn);
+        BinaryPrimitives.WriteUInt32BigEndian(s.AsSpan(16), una);
+        BinaryPrimitives.WriteUInt32BigEndian(s.AsSpan(20), (uint)data.Length);
+        data.CopyTo(s, KCP.Overhead);
+        return s;
+    }
+
+    private static byte[] Hex(string text) =>
+        text.Split(' ', StringSplitOptions.RemoveEmptyEntries).Select(h => byte.Parse(h, NumberStyles.HexNumber, CultureInfo.InvariantCulture)).ToArray();
+
+    private sealed class RecordingKcpLog : IKcpLog
+    {
+        public readonly List<string> Lines = new();
+
+        public void Debug(string line) => Lines.Add(line);
+
+        public void Debug<T0>(string format, T0 a0) => Lines.Add(string.Format(CultureInfo.InvariantCulture, format, a0));
+
+        public void Debug<T0, T1>(string format, T0 a0, T1 a1) => Lines.Add(string.Format(CultureInfo.InvariantCulture, format, a0, a1));
+
+        public void Debug<T0, T1, T2>(string format, T0 a0, T1 a1, T2 a2) => Lines.Add(string.Format(CultureInfo.InvariantCulture, format, a0, a1, a2));
+
+        public void Error(string line) => Lines.Add("error " + line);
+    }
+}

@@ -1,0 +1,379 @@
+using System.Buffers.Binary;
+using System.Net;
+using System.Net.Sockets;
+using GameServerPeer;
+
+namespace Ostmere.Tests.Net;
+
+/// <summary>
+/// The connect handshake of a UDP connection under a manual clock, against a bare socket that
+/// answers only what the test tells it to; each rule also across the 32-bit wrap of the clock.
+/// </summary>
+public sealed class UdpHandshakeTests : NetTestBase
+{
+    /// <summary>Clock starts: an ordinary one, and one 300 ms before the 32-bit wrap.</summary>
+    public static TheoryData<uint> Starts => new() { 1_000u, uint.MaxValue - 300 };
+
+    private (UdpConnection Connection, RawUdpServer Server, ManualClock Clock) Open(uint start, string name = "udp")
+    {
+        var server = Own(new RawUdpServer());
+        var clock = new ManualClock(start);
+        var c = (UdpConnection)Manager.CreateConnection(name, NetworkManager.Udp)!;
+        c.Clock = clock;
+        c.ConnectByAddr(server.EndPoint.Address, server.EndPoint.Port);
+        return (c, server, clock);
+    }
+
+    private static byte[] Conv(uint id)
+    {
+        var reply = new byte[4];
+        BinaryPrimitives.WriteUInt32BigEndian(reply, id);
+        return reply;
+    }
+
+    /// <summary>Waits for the reply to be queued, without updating, then runs the one update that takes it (one a frame in the handshake).</summary>
+    private void UpdateUntilTaken(UdpConnection c)
+    {
+        WaitFor(() => c.QueuedDatagrams > 0, "the reply to arrive");
+        Manager.DoUpdate(0);
+    }
+
+    /// <summary>Waits on this thread, without updating anything, until the condition holds (at most two seconds).</summary>
+    private static void WaitFor(Func<bool> done, string what)
+    {
+        long deadline = Environment.TickCount64 + 2000;
+        while (!done())
+        {
+            if (Environment.TickCount64 > deadline) Assert.Fail("timed out waiting for " + what);
+            Thread.Sleep(1);
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(Starts))]
+    public void RequestsGoOutAtOnceThenAfterMoreThan500MsAndTheTimeoutComesOnceAfterMoreThan10s(uint start)
+    {
+        var (c, server, clock) = Open(start);
+
+        Manager.DoUpdate(0);
+        Assert.Equal(new[] { new byte[4] }, server.Expect(1));
+        clock.Advance(500);
+        Manager.DoUpdate(0);
+        Assert.Empty(server.Take(30));
+        clock.Advance(1);
+        Manager.DoUpdate(0);
+        Assert.Single(server.Expect(1));
+
+        // One at 0, then one each 501 ms: 20 up to 10,000 ms, and no time-out at exactly 10,000.
+        int requests = 2;
+        for (uint t = 501; t < 10_000; t += 1)
+        {
+            clock.Advance(1);
+            Manager.DoUpdate(0);
+        }
+        clock.Advance(10_000 - (uint)(clock.Now - start));
+        Manager.DoUpdate(0);
+        requests += server.Take(30).Count;
+        Assert.Equal(20, requests);
+        Assert.DoesNotContain(Errors, e => e.Message == "Timeout");
+
+        clock.Advance(1);
+        Manager.DoUpdate(0);
+        clock.Advance(5_000);
+        Manager.DoUpdate(0);
+        Manager.DoUpdate(0);
+
+        Assert.Equal(new[] { ("udp", NetErrors.ConnectError, "Timeout") }, Errors);
+        Assert.False(c.connected);
+        Assert.Equal("handshake failed", c.state);
+        Assert.Empty(server.Take(30));
+    }
+
+    [Theory]
+    [MemberData(nameof(Starts))]
+    public void TheReply42ConnectsAndEverySegmentAfterItCarriesConversation42(uint start)
+    {
+        var (c, server, clock) = Open(start);
+        Manager.DoUpdate(0);
+        server.Expect(1);
+        server.Reply(0x00, 0x00, 0x00, 0x2A);
+        UpdateUntilTaken(c);
+
+        Assert.Equal(new[] { "NetworkConnected udp" }, Events);
+        Assert.True(c.connected);
+        Assert.Equal(42u, c.Conversation);
+
+        clock.Advance(7);
+        c.SendBytes(Bytes("hello"));
+        c.SendBytes(Bytes("again"));
+        Manager.DoUpdate(0);
+        var segments = server.Expect(1);
+        Assert.All(segments, d => Assert.Equal(new byte[] { 0x00, 0x00, 0x00, 0x2A }, d[..4]));
+        Assert.Equal(KCP.CmdPush, segments[0][4]);
+        Assert.Equal(2 * (KCP.Overhead + 5), segments.Sum(d => d.Length));
+    }
+
+    [Theory]
+    [MemberData(nameof(Starts))]
+    public void ABadReplyIsWarnedAboutReportedAndDroppedAndTheHandshakeGoesOn(uint start)
+    {
+        var (c, server, clock) = Open(start);
+        Manager.DoUpdate(0);
+        server.Expect(1);
+
+        server.Reply(0x00, 0x00, 0x00, 0x00);
+        UpdateUntilTaken(c);
+        server.Reply(0x00, 0x00, 0x2A);
+        UpdateUntilTaken(c);
+
+        Assert.True(c.InConnectStage);
+        Assert.Equal(new[] { NetErrors.ConnectError, NetErrors.ConnectError }, Errors.Select(e => e.Code));
+        Assert.Equal(new[] { "inlvaid connect back packet", "connect back packet too short" }, Errors.Select(e => e.Message));
+        Assert.Equal(2, Console.Lines.Count(l => l.Level == LogLevel.Warning && l.Line.StartsWith("[Net", StringComparison.Ordinal)
+            && l.Line.Contains("connect back packet", StringComparison.Ordinal)));
+
+        // The next request still goes out, and a good reply is still taken.
+        clock.Advance(501);
+        Manager.DoUpdate(0);
+        Assert.NotEmpty(server.Expect(1));
+        server.Reply(Conv(7));
+        UpdateUntilTaken(c);
+        Assert.True(c.connected);
+        Assert.Equal(7u, c.Conversation);
+    }
+
+    [Fact]
+    public void ABadReplyLeavesTheOtherConnectionsOfThatFrameUpdated()
+    {
+        var (bad, badServer, _) = Open(1_000, "bad");
+        // Created after, so the manager visits it first; the one after the bad reply is created first.
+        var (good, goodServer, _) = Open(1_000, "good");
+        Manager.DoUpdate(0);
+        badServer.Expect(1);
+        goodServer.Expect(1);
+        badServer.Reply(0x00, 0x00, 0x00, 0x00);
+        goodServer.Reply(Conv(42));
+        WaitFor(() => bad.QueuedDatagrams > 0 && good.QueuedDatagrams > 0, "both replies");
+        Manager.DoUpdate(0);
+
+        Assert.True(good.connected);
+        Assert.False(bad.connected);
+        Assert.Contains("NetworkConnected good", Events);
+        Assert.Contains(("bad", NetErrors.ConnectError, "inlvaid connect back packet"), Errors);
+    }
+
+    [Theory]
+    [MemberData(nameof(Starts))]
+    public void ALateReplyFromThePeerIsAccepted(uint start)
+    {
+        var clock = new ManualClock(start);
+        var peer = Own(UdpPeer.Start(clock: clock.Reader));
+        peer.Fault = UdpFault.LateReply;
+        peer.LateAfter = 3;
+        var c = (UdpConnection)Manager.CreateConnection("udp", NetworkManager.Udp)!;
+        c.Clock = clock;
+        c.ConnectByAddr(peer.EndPoint.Address, peer.EndPoint.Port);
+
+        for (int i = 0; i < 40 && !c.connected; i++)
+        {
+            Manager.DoUpdate(0);
+            Thread.Sleep(5);
+            Manager.DoUpdate(0);
+            clock.Advance(250);
+        }
+
+        Assert.True(c.connected);
+        Assert.Equal(42u, c.Conversation);
+        Assert.Equal(4, peer.ConnectRequests);
+        Assert.Empty(Errors);
+    }
+
+    public static TheoryData<UdpFault, string> PeerFaults => new()
+    {
+        { UdpFault.ZeroId, "NetworkError udp ConnectError: inlvaid connect back packet" },
+        { UdpFault.ShortReply, "NetworkError udp ConnectError: connect back packet too short" },
+        { UdpFault.EmptyDatagram, "NetworkClosed udp" },
+        { UdpFault.Silent, "NetworkError udp ConnectError: Timeout" },
+    };
+
+    [Theory]
+    [MemberData(nameof(PeerFaults))]
+    public void EachFaultOfThePeersHandshakeEndsAsTheClientPromises(UdpFault fault, string outcome)
+    {
+        var clock = new ManualClock(uint.MaxValue - 300);
+        var peer = Own(UdpPeer.Start(clock: clock.Reader));
+        peer.Fault = fault;
+        var c = (UdpConnection)Manager.CreateConnection("udp", NetworkManager.Udp)!;
+        c.Clock = clock;
+        c.ConnectByAddr(peer.EndPoint.Address, peer.EndPoint.Port);
+        var seen = new List<string>();
+        Manager.NetworkError += (conn, code, message) => seen.Add("NetworkError " + conn.name + " " + code + ": " + message);
+        Manager.NetworkClosed += conn => seen.Add("NetworkClosed " + conn.name);
+
+        Manager.DoUpdate(0);
+        WaitFor(() => peer.ConnectRequests == 1, "the peer to see the request");
+        if (fault == UdpFault.Silent)
+        {
+            // Past the time-out, across the clock's wrap.
+            clock.Advance(10_001);
+        }
+        else WaitFor(() => c.DatagramsArrived == 1, "the peer's reply");
+        Manager.DoUpdate(0);
+
+        Assert.Equal(outcome, seen.FirstOrDefault());
+        Assert.False(c.connected);
+        Assert.Equal(0, peer.ClientCount);
+    }
+
+    [Fact]
+    public void TheConnectRequestCarriesTheScriptsPayloadAfterFourZeroBytes()
+    {
+        var server = Own(new RawUdpServer());
+        var c = (UdpConnection)Manager.CreateConnection("udp", NetworkManager.Udp)!;
+        c.Clock = new ManualClock(0);
+        c.Connect("127.0.0.1", server.EndPoint.Port, Bytes("token"));
+        // The first Update sends the request even though the clock reads less than 500 ms.
+        Manager.DoUpdate(0);
+
+        Assert.Equal(new byte[] { 0, 0, 0, 0, (byte)'t', (byte)'o', (byte)'k', (byte)'e', (byte)'n' }, server.Expect(1)[0]);
+    }
+
+    [Fact]
+    public void TheLocalSocketTakesAFreePortAndAnIPv6ServerIsReached()
+    {
+        var (c, server, _) = Open(1_000);
+        Assert.NotEqual(server.EndPoint.Port, c.LocalEndPoint!.Port);
+        Assert.Equal(AddressFamily.InterNetwork, c.LocalEndPoint.AddressFamily);
+
+        if (!Socket.OSSupportsIPv6) return;
+        RawUdpServer v6;
+        try
+        {
+            v6 = Own(new RawUdpServer(AddressFamily.InterNetworkV6));
+        }
+        catch (SocketException)
+        {
+            return; // no IPv6 loopback on this machine
+        }
+        var six = (UdpConnection)Manager.CreateConnection("six", NetworkManager.Udp)!;
+        six.Clock = new ManualClock(1_000);
+        six.ConnectByAddr(IPAddress.IPv6Loopback, v6.EndPoint.Port);
+        Manager.DoUpdate(0);
+        v6.Expect(1);
+        v6.Reply(Conv(42));
+        UpdateUntilTaken(six);
+
+        Assert.True(six.connected);
+        Assert.Equal(AddressFamily.InterNetworkV6, six.LocalEndPoint!.AddressFamily);
+    }
+
+    [Fact]
+    public void ASecondConnectClosesTheFirstSocketWithItsClosedNotice()
+    {
+        var server = Own(new RawUdpServer());
+        var c = new UdpConnection("again") { Clock = new ManualClock(1_000) };
+        var notices = new List<string>();
+        c.OnClosed = _ => notices.Add("closed");
+        c.OnConnected = _ => notices.Add("connected");
+        c.ConnectByAddr(server.EndPoint.Address, server.EndPoint.Port);
+        IPEndPoint first = c.LocalEndPoint!;
+        c.ConnectByAddr(server.EndPoint.Address, server.EndPoint.Port);
+        IPEndPoint second = c.LocalEndPoint!;
+
+        Assert.Equal(new[] { "closed" }, notices);
+        Assert.NotEqual(first.Port, second.Port);
+        // The first socket is gone: its port can be bound again.
+        using var probe = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
+        probe.Bind(new IPEndPoint(IPAddress.Any, first.Port));
+        c.Update(0);
+        server.Expect(1);
+        server.Reply(Conv(42));
+        WaitFor(() => c.QueuedDatagrams > 0, "the reply");
+        c.Update(0);
+        Assert.Equal(new[] { "closed", "connected" }, notices);
+        c.Shutdown();
+    }
+
+    [Fact]
+    public void TheReceiveQueueKeepsTheNewestDatagramsAndIsDiscardedAfterAFailedHandshake()
+    {
+        var (c, server, clock) = Open(1_000);
+        c.MaxReceiveQueue = 4;
+        Manager.DoUpdate(0);
+        server.Expect(1);
+        for (uint id = 101; id <= 110; id++) server.Reply(Conv(id));
+        WaitFor(() => c.DroppedDatagrams == 6 && c.QueuedDatagrams == 4, "six datagrams dropped");
+        Assert.Equal(4, c.QueuedDatagrams);
+
+        // The oldest were dropped: the first reply taken is the seventh.
+        Manager.DoUpdate(0);
+        Assert.Equal(107u, c.Conversation);
+
+        var (late, lateServer, lateClock) = Open(1_000, "late");
+        Manager.DoUpdate(0);
+        lateServer.Expect(1);
+        lateServer.Reply(0x00, 0x00, 0x00);
+        WaitFor(() => late.QueuedDatagrams == 1, "a datagram queued");
+        lateClock.Advance(10_001);
+        Manager.DoUpdate(0);
+        Assert.Equal(0, late.QueuedDatagrams);
+        Assert.Equal(1, late.DroppedDatagrams);
+        lateServer.Reply(Conv(42));
+        lateServer.Reply(Conv(43));
+        WaitFor(() => late.DroppedDatagrams == 3, "the later datagrams discarded");
+        Assert.Equal(0, late.QueuedDatagrams);
+        Assert.False(late.connected);
+        _ = clock;
+    }
+
+    [Fact]
+    public void ASendBeforeTheHandshakeIsRefusedAndAnEmptyDatagramClosesOnTheMainThread()
+    {
+        var (c, server, _) = Open(1_000);
+        c.SendBytes(Bytes("too early"));
+        Manager.DoUpdate(0);
+        Assert.Contains(("udp", NetErrors.SocketError, "You must connect first."), Errors);
+
+        server.Expect(1);
+        server.Reply();
+        Pump(() => Events.Contains("NetworkClosed udp"), "the close after an empty datagram", 0);
+        Assert.False(Manager.HasConnection("udp"));
+        Assert.Equal("no socket", c.state);
+    }
+
+    [Fact]
+    public void ByDefaultTheClockIsTheMonotonicOneAndTheReceiveQueueHolds1024Datagrams()
+    {
+        var c = new UdpConnection("defaults");
+        Assert.Same(MonotonicKcpClock.Instance, c.Clock);
+        Assert.Equal(1024, c.MaxReceiveQueue);
+        // Milliseconds of the stopwatch (which never steps with the wall clock), on 32 bits.
+        uint expected = unchecked((uint)(long)(System.Diagnostics.Stopwatch.GetTimestamp() * 1000.0 / System.Diagnostics.Stopwatch.Frequency));
+        uint now = MonotonicKcpClock.Instance.Now;
+        Assert.InRange(unchecked(now - expected), 0u, 1000u);
+    }
+
+    [Fact]
+    public void TheRemoteAddressNeedsAConnectFirst()
+    {
+        var c = new UdpConnection();
+        Assert.Equal("", c.name);
+        Assert.Equal("You must connect first.", Assert.Throws<InvalidOperationException>(() => c.remoteIPAddress).Message);
+        Assert.Equal("You must connect first.", Assert.Throws<InvalidOperationException>(() => c.remotePort).Message);
+        Assert.Equal(0, c.RTT);
+        Assert.Equal(0, c.lag);
+    }
+
+    [Fact]
+    public void Protocol17CreatesAUdpConnectionWhoseDestroyReportsItsClosing()
+    {
+        var server = Own(new RawUdpServer());
+        var c = Manager.CreateConnection("udp", NetworkManager.Udp);
+        Assert.IsType<UdpConnection>(c);
+        c!.ConnectByAddr(server.EndPoint.Address, server.EndPoint.Port);
+
+        Assert.False(Manager.DestroyConnection("udp"));
+        Assert.Equal(new[] { "NetworkClosed udp" }, Events);
+        Assert.Empty(Manager.GetAllConnections());
+    }
+}
