@@ -68,6 +68,15 @@ internal static class FrameworkReset
         GameUtil.ResetForTests();
         SceneResLoader.ResetForTests();
 
+        // Scene presentation: graphics level, level of detail, instance records and editor shapes.
+        GraphicsMgr.ResetForTests();
+        HexagonLodMgr.ResetForTests();
+        GridLodMgr.ResetForTests();
+        Render.GPUInstanceSample.ResetForTests();
+        Render.GPUInstanceLODObjInfo.ResetForTests();
+        GPUInstanceMgr.ResetForTests();
+        SceneGizmos.ResetForTests();
+
         // Scripts: the host, registries, bindings and native modules.
         ScriptMgr.ResetReleasedTextAssetsForTests();
         LocalCode.ResetForTests();
