@@ -49,6 +49,8 @@ public static class LuaExportConfig
         typeof(Action<IConnection, NetErrors, string>),
         // The scene manager's and the scene loader's completions.
         typeof(Action<Engine.ContentOperation>),
+        // The graphics level's change event.
+        typeof(Action<GraphicsLevel, GraphicsLevel>),
     ];
 
     /// <summary>Types whose members scripts may call, by their full names.</summary>
@@ -87,6 +89,12 @@ public static class LuaExportConfig
         typeof(SceneMgr),
         typeof(PreloadSource),
         typeof(SceneResLoader),
+        typeof(GraphicsMgr),
+        typeof(GraphicsLevel),
+        typeof(HexagonAxial),
+        typeof(HexagonCube),
+        typeof(HexagonOffset),
+        typeof(HexagonLodMgr),
     ];
 
     /// <summary>
