@@ -36,6 +36,7 @@ public sealed class ConsoleCommands : Behaviour
         NetCommands.Register(PeerHost.Control);
         IdleCommands.Register();
         SceneCommands.Register();
+        InstanceCommands.Register();
     }
 
     private static string Restart()

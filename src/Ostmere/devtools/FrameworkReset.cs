@@ -98,6 +98,7 @@ internal static class FrameworkReset
         GM.ResetForTests();
         ScreenConsole.ResetForTests();
         TaskCommands.ResetForTests();
+        InstanceCommands.ResetForTests();
         MessageCommands.ResetForTests();
         IdleCommands.ResetForTests();
         LogMessage.ResetForTests();

@@ -68,6 +68,9 @@ public static class GPUInstanceData
     public const int LodLevelSize = 76;
     public const int ObjectRecordSize = 81;
 
+    /// <summary>The kind of the bundle data assets that hold instance data files.</summary>
+    public const string DataKind = "GPUInstanceData";
+
     /// <summary>
     /// Reads the file into the manager's LOD and object lists (replacing them). Gives false, with one
     /// error on the engine log and both lists empty, when the file does not hold what its counts say.
