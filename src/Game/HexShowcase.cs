@@ -35,13 +35,16 @@ public sealed class HexShowcase : Behaviour
     /// <summary>Whether the demo is on the screen.</summary>
     public bool Shown => _world is not null && _world.ActiveSelf;
 
+    /// <summary>The demo's camera object, once built.</summary>
+    public SceneObject? CameraObject => _camera;
+
     /// <summary>The row manager of the demo, once built.</summary>
     public GridLodMgr? Rows { get; private set; }
 
     /// <summary>The trees on the cells, once built.</summary>
-    public IReadOnlyList<HexagonActive> Trees => _trees;
+    public IReadOnlyList<HexagonActiveGroup> Trees => _trees;
 
-    private readonly List<HexagonActive> _trees = new();
+    private readonly List<HexagonActiveGroup> _trees = new();
 
     protected override void OnUpdate()
     {
@@ -183,15 +186,20 @@ public sealed class HexShowcase : Behaviour
 
                 // A tree on every other cell: shown near the camera's cell, by graphics level.
                 if (((q * 3) + r) % 2 != 0) continue;
+                // The agent stays on an active object, so it hears every change of the graphics
+                // level; it switches the crown, its child.
                 var tree = DemoScene.Child(cells, "Tree " + q + "_" + r);
-                tree.Layer = Layer;
                 tree.Transform.Position = centre + new Vector3(0f, 0.3f, 0f);
-                tree.Transform.Rotation = s_down;
-                var crown = tree.AddComponent<QuadRenderer>();
+                var crownObject = DemoScene.Child(tree, "Crown");
+                crownObject.Layer = Layer;
+                crownObject.Transform.Rotation = s_down;
+                var crown = crownObject.AddComponent<QuadRenderer>();
                 crown.Size = new Vector2(2.2f, 2.2f);
                 crown.Color = new Color(0.3f, 0.75f, 0.35f);
                 crown.SortingOrder = 2;
-                _trees.Add(tree.AddComponent<HexagonActive>());
+                var agent = tree.AddComponent<HexagonActiveGroup>();
+                agent.target = [crownObject];
+                _trees.Add(agent);
             }
     }
 
