@@ -1,5 +1,7 @@
 using System.Buffers.Binary;
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 using Engine;
 
 namespace Ostmere.Render;
@@ -7,52 +9,70 @@ namespace Ostmere.Render;
 /// <summary>
 /// Reads the little-endian numbers of a GPU instance data file held in memory. It never reads past
 /// the end: a read beyond the bytes fails, and <see cref="GPUInstanceData.Read"/> checks every count
-/// against the bytes left before it reads, so that failure is never reached from a file.
+/// against the bytes left before it reads, so that failure is never reached from a file. A hot loop
+/// over every record of large files, so it has no override slots.
 /// </summary>
+[NoOverrideSlots]
 public sealed class GPUInstanceDataReader
 {
-    private readonly ReadOnlyMemory<byte> _bytes;
+    private readonly byte[] _array;
+    private readonly int _end;
     private int _pos;
+    private readonly int _start;
 
-    public GPUInstanceDataReader(ReadOnlyMemory<byte> bytes) => _bytes = bytes;
+    public GPUInstanceDataReader(ReadOnlyMemory<byte> bytes)
+    {
+        if (MemoryMarshal.TryGetArray(bytes, out ArraySegment<byte> segment) && segment.Array is not null)
+        {
+            _array = segment.Array;
+            _start = segment.Offset;
+        }
+        else
+        {
+            _array = bytes.ToArray();
+            _start = 0;
+        }
+        _pos = _start;
+        _end = _start + bytes.Length;
+    }
 
-    public int Position => _pos;
+    public int Position => _pos - _start;
 
-    public int Remaining => _bytes.Length - _pos;
+    public int Remaining => _end - _pos;
 
     public int ReadInt32()
     {
-        int v = BinaryPrimitives.ReadInt32LittleEndian(Take(4));
-        return v;
+        int v = Unsafe.ReadUnaligned<int>(ref Take(4));
+        return BitConverter.IsLittleEndian ? v : BinaryPrimitives.ReverseEndianness(v);
     }
 
-    public float ReadSingle() => BinaryPrimitives.ReadSingleLittleEndian(Take(4));
+    public float ReadSingle()
+    {
+        if (BitConverter.IsLittleEndian) return Unsafe.ReadUnaligned<float>(ref Take(4));
+        return BitConverter.Int32BitsToSingle(BinaryPrimitives.ReverseEndianness(Unsafe.ReadUnaligned<int>(ref Take(4))));
+    }
 
-    public bool ReadBool() => Take(1)[0] != 0;
+    public bool ReadBool() => Take(1) != 0;
 
     /// <summary>Sixteen floats, column by column; see the note on matrices of the records.</summary>
     public Matrix4x4 ReadMatrix()
     {
-        ReadOnlySpan<byte> s = Take(64);
-        return new Matrix4x4(
-            F(s, 0), F(s, 1), F(s, 2), F(s, 3),
-            F(s, 4), F(s, 5), F(s, 6), F(s, 7),
-            F(s, 8), F(s, 9), F(s, 10), F(s, 11),
-            F(s, 12), F(s, 13), F(s, 14), F(s, 15));
+        if (BitConverter.IsLittleEndian) return Unsafe.ReadUnaligned<Matrix4x4>(ref Take(64));
+        Span<float> f = stackalloc float[16];
+        for (int k = 0; k < 16; k++) f[k] = ReadSingle();
+        return new Matrix4x4(f[0], f[1], f[2], f[3], f[4], f[5], f[6], f[7], f[8], f[9], f[10], f[11], f[12], f[13], f[14], f[15]);
     }
 
     public void Close()
     {
     }
 
-    private static float F(ReadOnlySpan<byte> s, int k) => BinaryPrimitives.ReadSingleLittleEndian(s.Slice(k * 4, 4));
-
-    private ReadOnlySpan<byte> Take(int count)
+    private ref byte Take(int count)
     {
-        if (count > Remaining) throw new EndOfStreamException("the instance data ends at byte " + _bytes.Length);
-        ReadOnlySpan<byte> s = _bytes.Span.Slice(_pos, count);
-        _pos += count;
-        return s;
+        int at = _pos;
+        if (count > _end - at) throw new EndOfStreamException("the instance data ends at byte " + (_end - _start));
+        _pos = at + count;
+        return ref _array[at];
     }
 }
 
