@@ -28,6 +28,7 @@ public sealed class HexShowcase : Behaviour
     private static readonly Quaternion s_down = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2f);
 
     private SceneObject? _world;
+    private bool _levelOnce = true;
     private SceneObject? _camera;
     private readonly List<TextLabel> _labels = new();
     private (HexagonAxial Cell, int Row, GraphicsLevel Level, int Squares) _shownState = (new HexagonAxial(int.MinValue, 0), 0, 0, -1);
@@ -50,6 +51,13 @@ public sealed class HexShowcase : Behaviour
     {
         if (Input.IsKeyPressed(KeyCode.F4)) Toggle();
         if (!Shown) return;
+        // The trees register when they start, a frame after the demo is shown; level them once then,
+        // as if the camera had just come into its cell.
+        if (_levelOnce && _trees.Count > 0 && _trees[0].cacheTransform is not null)
+        {
+            _levelOnce = false;
+            HexagonLodMgr.instance.OnCameraUpdate();
+        }
         if (Input.IsKeyPressed(KeyCode.Digit1)) GraphicsMgr.instance.SetLevel(GraphicsLevel.LOW);
         if (Input.IsKeyPressed(KeyCode.Digit2)) GraphicsMgr.instance.SetLevel(GraphicsLevel.COMMON);
         if (Input.IsKeyPressed(KeyCode.Digit3)) GraphicsMgr.instance.SetLevel(GraphicsLevel.HEIGHT);
@@ -61,6 +69,14 @@ public sealed class HexShowcase : Behaviour
         if (Input.IsKeyDown(KeyCode.ArrowDown)) move.Z -= 1f;
         if (move != Vector3.Zero && _camera is not null) Move(move * (Speed * Time.DeltaTime));
         ShowLine();
+    }
+
+    /// <summary>Toggles the demo of the demo root, for the console; the answer says what it did.</summary>
+    public static string ToggleShown()
+    {
+        if (SceneObject.Find(DemoScene.RootName)?.GetComponent<HexShowcase>() is not { } showcase) return "hex: the demo is not running";
+        showcase.Toggle();
+        return showcase.Shown ? "hex: shown (arrows move, 1/2/3 graphics level, L labels)" : "hex: hidden";
     }
 
     /// <summary>Shows the demo (building it on first use) or hides it.</summary>

@@ -28,7 +28,7 @@ public sealed class HexDemoRun
     {
         var run = new HexDemoRun();
         showcase.Toggle();
-        host.StepFrames(2);
+        host.StepFrames(3);
         run.Shown = showcase.Shown;
         SceneObject camera = showcase.CameraObject!;
         run.CameraFromTemplate = camera.GetComponent<GraphicsProcessingSetter>() is not null;

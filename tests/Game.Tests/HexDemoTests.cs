@@ -15,8 +15,9 @@ public sealed class HexDemoTests(SampleGameRun run)
         Assert.True(Hex.Shown);
         Assert.True(Hex.CameraFromTemplate, "the camera did not come from the hexdemo bundle's template");
         Assert.True(Hex.Trees > 50, "trees: " + Hex.Trees);
-        // The trees start hidden and show only once the camera changes cell.
-        Assert.Equal(0, Hex.TreesShownBeforeMoving);
+        // Levelled once when shown: at LOW, the trees within one cell of the camera's, except the one
+        // in its own cell, whose stored level 0 already equals its distance.
+        Assert.InRange(Hex.TreesShownBeforeMoving, 1, 6);
         int low = Hex.TreesShownAt[GraphicsLevel.LOW], common = Hex.TreesShownAt[GraphicsLevel.COMMON], height = Hex.TreesShownAt[GraphicsLevel.HEIGHT];
         Assert.True(low > 0 && low < common && common < height, $"shown trees: LOW {low}, COMMON {common}, HEIGHT {height}");
         Assert.True(height < Hex.Trees);
