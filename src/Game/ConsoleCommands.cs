@@ -29,6 +29,7 @@ public sealed class ConsoleCommands : Behaviour
             App.Quit();
             return "quitting";
         }, "quit the program");
+        GM.AddCommand("hex", _ => HexShowcase.ToggleShown(), "show or hide the hexagon demo (F4 does the same)");
         TaskCommands.Register();
         ModeCommands.Register();
         MessageCommands.Register();
@@ -40,6 +41,7 @@ public sealed class ConsoleCommands : Behaviour
         JavaCommands.Register();
         ReportCommands.Register();
         PackCommands.Register();
+        InstanceCommands.Register();
     }
 
     private static string Restart()

@@ -53,6 +53,14 @@ public class BuildRefusalTests : BuildFixture
         { "a dependency on itself", ["a/x.txt=x", "a/bundle.json={ \"dependencies\": [\"a\"] }"], "cannot depend on itself" },
         { "bundles needing each other", ["a/bundle.json={ \"dependencies\": [\"b\"] }", "b/bundle.json={ \"dependencies\": [\"c\"] }", "c/bundle.json={ \"dependencies\": [\"a\"] }"], "in a circle" },
         { "an unknown bundle setting", ["a/bundle.json={ \"depends\": [] }"], "unknown key \"depends\"" },
+        { "a profile with a misspelt key", ["a/p.profile.json={ \"colourFilter\": \"#FFFFFF\" }"], "unknown key \"colourFilter\"" },
+        { "a profile's saturation out of range", ["a/p.profile.json={ \"saturation\": 3 }"], "from 0 to 2" },
+        { "a profile's colour of the wrong form", ["a/p.profile.json={ \"colorFilter\": [1, 2] }"], "\"colorFilter\" must be" },
+        { "instance data of no form", ["a/m.gpuinst.json={ }"], "give either \"example\" or \"generate\"" },
+        { "instance data of both forms", ["a/m.gpuinst.json={ \"example\": true, \"generate\": { \"objects\": 1 } }"], "give either" },
+        { "a generated map without a count", ["a/m.gpuinst.json={ \"generate\": { \"seed\": 1 } }"], "needs \"objects\"" },
+        { "a generated map too large", ["a/m.gpuinst.json={ \"generate\": { \"objects\": 99999999 } }"], "\"objects\" must be a whole number" },
+        { "a template naming a profile the bundle lacks", ["a/T.tpl.json={ \"components\": [ { \"type\": \"PostProcessingBehaviour\", \"Profile\": \"gone.profile\" } ] }"], "the bundle has no asset \"gone.profile\"" },
     };
 
     [Theory]

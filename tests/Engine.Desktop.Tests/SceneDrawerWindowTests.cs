@@ -105,4 +105,34 @@ public sealed class SceneDrawerWindowTests : IDisposable
         ShowCounter(7);
         Assert.Equal(0, InkRightOfFirstLetter());
     }
+
+    [WindowFact]
+    public void AnEnabledProfileTintsItsCamerasPictureAndADisabledOneDoesNot()
+    {
+        // The screen's centre shows the red quad; read it back after the frame is drawn.
+        Raylib_cs.Color Centre()
+        {
+            Raylib_cs.Color seen = default;
+            Frame(() =>
+            {
+                Rlgl.DrawRenderBatchActive();
+                Image image = Raylib.LoadImageFromScreen();
+                seen = Raylib.GetImageColor(image, WindowFixture.Width / 2 - 20, WindowFixture.Height / 2);
+                Raylib.UnloadImage(image);
+            });
+            return seen;
+        }
+
+        Camera camera = SceneObject.Find("camera")!.GetComponent<Camera>()!;
+        var post = camera.SceneObject.AddComponent<PostProcessingBehaviour>();
+        Raylib_cs.Color plain = Centre();
+        Assert.True(plain.R > 200 && plain.B < 50, "the quad is not red: " + plain.R + "," + plain.G + "," + plain.B);
+
+        post.Profile = new PostProcessingProfile("blue") { ColorFilter = new Engine.Color(0f, 0f, 1f, 0.5f) };
+        Raylib_cs.Color tinted = Centre();
+        Assert.True(tinted.B > 100 && tinted.R < plain.R - 60, "not tinted: " + tinted.R + "," + tinted.G + "," + tinted.B);
+
+        post.Enabled = false;
+        Assert.Equal(plain.B, Centre().B);
+    }
 }

@@ -62,7 +62,13 @@ public sealed class SampleGameRun : IDisposable
             if (showcase.Culled == 0) WaitingBeforeFirstCull = WaitingMarkers();
             else if (FirstCull == 0) FirstCull = showcase.Culled;
         }
+
+        // Last, so the frames above are the plain demo's: the hexagon demo, as F4 shows it.
+        Hex = HexDemoRun.Exercise(host, Demo.GetComponent<HexShowcase>()!);
     }
+
+    /// <summary>What the hexagon demo showed once shown after the run.</summary>
+    public HexDemoRun Hex { get; }
 
     /// <summary>Counts the loggers' error lines; prints nothing.</summary>
     public ErrorCounter Errors { get; } = new(new SilentOutput());

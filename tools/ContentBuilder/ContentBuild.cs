@@ -59,6 +59,9 @@ public sealed class BuildReport
 /// <item>"X.tpl.json": a template source (<see cref="TemplateSource"/>), the asset "X.tpl";</item>
 /// <item>"X.scene.json": a scene source (<see cref="TemplateSource.BuildScene"/>), the asset "X.scene";</item>
 /// <item>".png", ".jpg", ".jpeg": the texture of that name and the sprite named without the extension (the whole picture, pivot in the middle);</item>
+/// <item>"X.profile.json": a post-processing profile, the asset "X.profile" ({ "colorFilter": colour, "saturation": number });</item>
+/// <item>"X.gpuinst.json": a GPU instance data file, the data asset "X.gpuinst" ({ "example": true }, or
+/// { "generate": { "objects": N, "seed": S, "extent": E } }), checked with the client's reader;</item>
 /// <item>".lua", ".txt", ".json", ".bytes": a text asset of that name;</item>
 /// <item>"bundle.json": the bundle's settings, { "dependencies": ["other bundle", ...] }.</item>
 /// </list>
@@ -71,6 +74,8 @@ public static class ContentBuild
     public const string BundleSettingsFile = "bundle.json";
     public const string TemplateSourceSuffix = AssetNameSuffix.Template + ".json";
     public const string SceneSourceSuffix = AssetNameSuffix.Scene + ".json";
+    public const string ProfileSourceSuffix = ".profile.json";
+    public const string InstanceDataSourceSuffix = ".gpuinst.json";
 
     private static readonly string[] s_pictureExtensions = [".png", ".jpg", ".jpeg"];
     private static readonly string[] s_textExtensions = [".lua", ".txt", ".json", ".bytes"];
@@ -98,6 +103,7 @@ public static class ContentBuild
 
         // The framework's own components that scene descriptions hold.
         LuaScene.RegisterComponentType();
+        ScenePresentationTypes.Register();
         List<SourceBundle> bundles = FindBundles(source);
         // The older loader family reads the same manifest under the platform folder's own name.
         string platformManifest = options.Platform + AssetBundleManager.BundleExt;
@@ -242,6 +248,8 @@ public static class ContentBuild
         var texts = new List<(string File, string Name)>();
         var templates = new List<(string File, string Name)>();
         var scenes = new List<(string File, string Name)>();
+        var profiles = new List<(string File, string Name)>();
+        var instanceData = new List<(string File, string Name)>();
         foreach (string file in Sorted(Directory.GetFiles(bundle.Folder, "*", SearchOption.AllDirectories)))
         {
             string relative = Path.GetRelativePath(bundle.Folder, file).Replace(Path.DirectorySeparatorChar, '/');
@@ -252,6 +260,10 @@ public static class ContentBuild
                 templates.Add((file, relative[..^".json".Length]));
             else if (lower.EndsWith(SceneSourceSuffix, StringComparison.Ordinal))
                 scenes.Add((file, relative[..^".json".Length]));
+            else if (lower.EndsWith(ProfileSourceSuffix, StringComparison.Ordinal))
+                profiles.Add((file, relative[..^".json".Length]));
+            else if (lower.EndsWith(InstanceDataSourceSuffix, StringComparison.Ordinal))
+                instanceData.Add((file, relative[..^".json".Length]));
             else if (s_pictureExtensions.Any(e => lower.EndsWith(e, StringComparison.Ordinal)))
                 pictures.Add((file, relative));
             else if (s_textExtensions.Any(e => lower.EndsWith(e, StringComparison.Ordinal)))
@@ -292,6 +304,16 @@ public static class ContentBuild
         {
             if (assets.ContainsKey(name)) throw new ContentBuildException(file + ": the bundle " + bundle.Name + " has an asset named " + name + " already");
             Added(file, name, writer.AddText(name, File.ReadAllBytes(file)));
+        }
+        foreach ((string file, string name) in profiles)
+        {
+            if (assets.ContainsKey(name)) throw new ContentBuildException(file + ": the bundle " + bundle.Name + " has an asset named " + name + " already");
+            Added(file, name, writer.AddPostProcessingProfile(SceneSources.Profile(file, name)));
+        }
+        foreach ((string file, string name) in instanceData)
+        {
+            if (assets.ContainsKey(name)) throw new ContentBuildException(file + ": the bundle " + bundle.Name + " has an asset named " + name + " already");
+            Added(file, name, writer.AddData(name, Ostmere.Render.GPUInstanceData.DataKind, SceneSources.InstanceData(file)));
         }
         foreach ((string file, string name) in templates)
         {

@@ -111,6 +111,10 @@ internal sealed class SceneDrawer : IDisposable
             Vector2 point = RaylibSpace.ToRaylibScreen(new Vector2(screen.X, screen.Y), height);
             TextDrawer.Draw(font, label.Text, label.FontSize, label.Anchor, point, RaylibSpace.ToRaylib(label.Color));
         }
+
+        // The camera's post-processing shows as its profile's filter over what it drew.
+        if (PostProcessingBehaviour.TryGetTint(camera, out Color tint))
+            Raylib.DrawRectangle(0, 0, width, height, RaylibSpace.ToRaylib(tint));
     }
 
     public void Dispose()

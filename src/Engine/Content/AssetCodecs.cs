@@ -13,7 +13,8 @@ namespace Engine;
 ///   shader: its source reference;
 ///   animator controller: clip count and clips (name, length), state count and states (name, clip
 ///     name, empty for none), the default state's name (empty: the first state);
-///   data: the kind's name, then the data's bytes to the end.
+///   data: the kind's name, then the data's bytes to the end;
+///   post-processing profile: the colour filter (four floats), the saturation.
 /// </summary>
 internal static class AssetCodecs
 {
@@ -59,6 +60,8 @@ internal static class AssetCodecs
                 if (dataKind.Length == 0) throw r.Fail("the data kind is empty");
                 return DataAsset.Adopt(name, dataKind, payload.AsSpan(r.Position).ToArray());
             }
+            case BundleAssetKind.PostProcessingProfile:
+                return DecodeProfile(name, payload, where);
             default:
                 throw new BundleFormatException(where + ": unknown asset kind " + (int)kind);
         }
@@ -243,6 +246,32 @@ internal static class AssetCodecs
         w.String(kind);
         w.Bytes(bytes);
         return w.ToArray();
+    }
+
+    public static byte[] EncodeProfile(PostProcessingProfile p)
+    {
+        var w = new WireWriter();
+        w.Vector4(p.ColorFilter.ToVector4());
+        w.Single(p.Saturation);
+        return w.ToArray();
+    }
+
+    private static PostProcessingProfile DecodeProfile(string name, byte[] payload, string where)
+    {
+        var r = new WireReader(payload, where);
+        var filter = r.Vector4("colour filter");
+        float saturation = r.Single("saturation");
+        r.ExpectEnd();
+        if (!float.IsFinite(filter.X) || !float.IsFinite(filter.Y) || !float.IsFinite(filter.Z) || !float.IsFinite(filter.W))
+            throw r.Fail("the colour filter is not a finite colour");
+        try
+        {
+            return new PostProcessingProfile(name) { ColorFilter = Color.FromVector4(filter), Saturation = saturation };
+        }
+        catch (ArgumentOutOfRangeException ex)
+        {
+            throw r.Fail(ex.Message.Split(Environment.NewLine)[0]);
+        }
     }
 
     public static byte[] EncodeShader(Shader s)

@@ -32,6 +32,9 @@ public enum BundleAssetKind : byte
 
     /// <summary>A scene description: its name and its root objects with their components, <see cref="SceneAsset"/>.</summary>
     Scene = 9,
+
+    /// <summary>A colour filter and saturation: <see cref="PostProcessingProfile"/>.</summary>
+    PostProcessingProfile = 10,
 }
 
 /// <summary>
@@ -86,7 +89,7 @@ public static class BundleFormat
     /// </summary>
     internal const int MinTableEntry = 5;
 
-    internal static bool IsKnown(BundleAssetKind kind) => kind is >= BundleAssetKind.Template and <= BundleAssetKind.Scene;
+    internal static bool IsKnown(BundleAssetKind kind) => kind is >= BundleAssetKind.Template and <= BundleAssetKind.PostProcessingProfile;
 
     /// <summary>The type an asset of a kind loads as.</summary>
     public static Type TypeOf(BundleAssetKind kind) => kind switch
@@ -100,6 +103,7 @@ public static class BundleFormat
         BundleAssetKind.AnimatorController => typeof(AnimatorController),
         BundleAssetKind.Data => typeof(DataAsset),
         BundleAssetKind.Scene => typeof(SceneAsset),
+        BundleAssetKind.PostProcessingProfile => typeof(PostProcessingProfile),
         _ => throw new ArgumentOutOfRangeException(nameof(kind), kind, "not an asset kind"),
     };
 }

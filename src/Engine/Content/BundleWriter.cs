@@ -144,6 +144,14 @@ public sealed class BundleWriter
         return controller;
     }
 
+    public PostProcessingProfile AddPostProcessingProfile(PostProcessingProfile profile)
+    {
+        ArgumentNullException.ThrowIfNull(profile);
+        CheckName(profile.Name);
+        Add(profile.Name, BundleAssetKind.PostProcessingProfile, profile, _ => AssetCodecs.EncodeProfile(profile));
+        return profile;
+    }
+
     /// <summary>Adds bytes of a kind that its reader knows by name (a scene description, a string table...).</summary>
     public DataAsset AddData(string name, string kind, ReadOnlySpan<byte> bytes)
     {

@@ -204,6 +204,7 @@ public static class AssetKinds
         AnimatorController => BundleAssetKind.AnimatorController,
         DataAsset => BundleAssetKind.Data,
         SceneAsset => BundleAssetKind.Scene,
+        PostProcessingProfile => BundleAssetKind.PostProcessingProfile,
         _ => BundleAssetKind.None,
     };
 

@@ -112,6 +112,7 @@ public static class ComponentTypes
         Register<MeshRenderer>("MeshRenderer", "Color", "SortingOrder");
         Register<Canvas>("Canvas", "SortingOrder");
         Register<ParticleSystem>("ParticleSystem", "EmissionRate", "Lifetime", "SimulationSpeed", "PlayOnEnable");
+        Register<PostProcessingBehaviour>("PostProcessingBehaviour", "Profile");
     }
 
     // The entries of the engine's own registrations as the last reset made them. While the registry holds

@@ -22,6 +22,7 @@ public sealed class Material : BundleAsset
 
     private readonly Dictionary<string, Property> _properties = new(StringComparer.Ordinal);
     private readonly List<string> _order = new();
+    private readonly List<string> _keywords = new();
     private string _shaderName;
 
     public Material(string name, string shaderName) : base(name)
@@ -36,6 +37,30 @@ public sealed class Material : BundleAsset
         _shaderName = source.ShaderName;
         RenderQueue = source.RenderQueue;
         foreach (string key in source._order) Set(key, source._properties[key]);
+        _keywords.AddRange(source._keywords);
+    }
+
+    /// <summary>The shader keywords switched on, in the order they were first enabled.</summary>
+    public IReadOnlyList<string> ShaderKeywords => _keywords;
+
+    /// <summary>Switches a shader keyword on; a keyword already on stays where it is.</summary>
+    public void EnableKeyword(string keyword)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(keyword);
+        if (!_keywords.Contains(keyword)) _keywords.Add(keyword);
+    }
+
+    /// <summary>Switches a shader keyword off; nothing when it is off.</summary>
+    public void DisableKeyword(string keyword)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(keyword);
+        _keywords.Remove(keyword);
+    }
+
+    public bool IsKeywordEnabled(string keyword)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(keyword);
+        return _keywords.Contains(keyword);
     }
 
     /// <summary>The name of the shader the material is drawn with.</summary>

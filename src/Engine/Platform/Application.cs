@@ -61,8 +61,17 @@ public static partial class Application
     /// <summary>The engine layer's own version text.</summary>
     public static string EngineVersion => s_engineVersionText;
 
-    /// <summary>Always false: there is no editor around this program.</summary>
-    public static bool IsEditor => false;
+    private static volatile bool s_isEditor;
+
+    /// <summary>
+    /// Whether the program runs inside an editor. The desktop never does, so this is false there;
+    /// only tests pretend otherwise, to reach the editor-only paths.
+    /// </summary>
+    public static bool IsEditor
+    {
+        get => s_isEditor;
+        internal set => s_isEditor = value;
+    }
 
     /// <summary>How the device reaches the internet; the desktop always has a local network unless told otherwise.</summary>
     public static Reachability Reachability
@@ -183,6 +192,7 @@ public static partial class Application
     /// <summary>Restores every setting to its default (tests).</summary>
     internal static void ResetForTests()
     {
+        s_isEditor = false;
         s_version = DefaultVersion;
         s_identifier = DefaultIdentifier;
         s_platformOverride = -1;

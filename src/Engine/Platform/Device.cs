@@ -16,6 +16,7 @@ public static class Device
     public const string DefaultGraphicsDeviceName = "Ostmere headless renderer";
     public const int DefaultGraphicsMemoryMB = 1024;
     public const int DefaultGraphicsShaderLevel = 50;
+    public const int DefaultGraphicsTier = 1;
 
     private static volatile int s_screenWidth = DefaultScreenWidth;
     private static volatile int s_screenHeight = DefaultScreenHeight;
@@ -24,6 +25,7 @@ public static class Device
     private static volatile string s_graphicsDeviceName = DefaultGraphicsDeviceName;
     private static volatile int s_graphicsMemoryMB = DefaultGraphicsMemoryMB;
     private static volatile int s_graphicsShaderLevel = DefaultGraphicsShaderLevel;
+    private static volatile int s_graphicsTier = DefaultGraphicsTier;
     private static volatile string? s_modelOverride;
     private static volatile int s_memoryOverrideMB = -1;
 
@@ -117,6 +119,18 @@ public static class Device
         {
             ArgumentOutOfRangeException.ThrowIfNegative(value);
             s_graphicsMemoryMB = value;
+        }
+    }
+
+    /// <summary>The graphics tier renderers choose their materials by: 1 (the first tier) to 3.</summary>
+    public static int GraphicsTier
+    {
+        get => s_graphicsTier;
+        set
+        {
+            ArgumentOutOfRangeException.ThrowIfLessThan(value, 1);
+            ArgumentOutOfRangeException.ThrowIfGreaterThan(value, 3);
+            s_graphicsTier = value;
         }
     }
 
@@ -234,6 +248,7 @@ public static class Device
         s_graphicsDeviceName = DefaultGraphicsDeviceName;
         s_graphicsMemoryMB = DefaultGraphicsMemoryMB;
         s_graphicsShaderLevel = DefaultGraphicsShaderLevel;
+        s_graphicsTier = DefaultGraphicsTier;
         s_modelOverride = null;
         s_memoryOverrideMB = -1;
     }

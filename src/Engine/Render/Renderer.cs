@@ -35,6 +35,46 @@ public abstract class Renderer : Behaviour
     /// <summary>Tint, multiplied with the texture's colour.</summary>
     public Color Color { get; set; } = Color.White;
 
+    private Material? _sharedMaterial;
+    private Material? _ownMaterial;
+
+    /// <summary>
+    /// The material the renderer draws with, shared with every other renderer that holds it. Setting
+    /// it drops the renderer's own copy.
+    /// </summary>
+    public Material? SharedMaterial
+    {
+        get => _sharedMaterial;
+        set
+        {
+            _sharedMaterial = value;
+            _ownMaterial = null;
+        }
+    }
+
+    /// <summary>
+    /// The renderer's own material: on first use a copy of the shared material, which then becomes
+    /// the shared material of this renderer alone, so changes to it reach no other renderer. Null
+    /// while there is no shared material. Setting it makes the given material this renderer's own.
+    /// </summary>
+    public Material? Material
+    {
+        get
+        {
+            if (_ownMaterial is null && _sharedMaterial is { } shared)
+            {
+                _ownMaterial = new Material(shared, shared.Name + " (Instance)");
+                _sharedMaterial = _ownMaterial;
+            }
+            return _ownMaterial;
+        }
+        set
+        {
+            _sharedMaterial = value;
+            _ownMaterial = value;
+        }
+    }
+
     /// <summary>The quad to draw this frame, or false when there is nothing to draw.</summary>
     public bool TryGetQuad(out RenderQuad quad) => TryMakeQuad(out quad);
 

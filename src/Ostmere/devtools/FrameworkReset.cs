@@ -76,6 +76,15 @@ internal static class FrameworkReset
         EngineJson.ResetForTests();
         SingletonTemplate<ConfLoader>.ResetForTests();
 
+        // Scene presentation: graphics level, level of detail, instance records and editor shapes.
+        GraphicsMgr.ResetForTests();
+        HexagonLodMgr.ResetForTests();
+        GridLodMgr.ResetForTests();
+        Render.GPUInstanceSample.ResetForTests();
+        Render.GPUInstanceLODObjInfo.ResetForTests();
+        GPUInstanceMgr.ResetForTests();
+        SceneGizmos.ResetForTests();
+
         // Scripts: the host, registries, bindings and native modules.
         ScriptMgr.ResetReleasedTextAssetsForTests();
         LocalCode.ResetForTests();
@@ -97,6 +106,7 @@ internal static class FrameworkReset
         GM.ResetForTests();
         ScreenConsole.ResetForTests();
         TaskCommands.ResetForTests();
+        InstanceCommands.ResetForTests();
         MessageCommands.ResetForTests();
         IdleCommands.ResetForTests();
         LogMessage.ResetForTests();

@@ -81,6 +81,7 @@ public sealed class SceneMgr : IModule
     public void Init()
     {
         LuaScene.RegisterComponentType();
+        ScenePresentationTypes.Register();
         if (!_subscribed)
         {
             Scenes.SceneLoaded += OnSceneLoaded;

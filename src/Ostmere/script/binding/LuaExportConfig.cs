@@ -51,6 +51,8 @@ public static class LuaExportConfig
         typeof(Action<Engine.ContentOperation>),
         // The update pipeline's dialog listener.
         typeof(Action<PackEventData>),
+        // The graphics level's change event.
+        typeof(Action<GraphicsLevel, GraphicsLevel>),
     ];
 
     /// <summary>Types whose members scripts may call, by their full names.</summary>
@@ -103,6 +105,12 @@ public static class LuaExportConfig
         typeof(PackProgress),
         typeof(PackChannel),
         typeof(PackChannelData),
+        typeof(GraphicsMgr),
+        typeof(GraphicsLevel),
+        typeof(HexagonAxial),
+        typeof(HexagonCube),
+        typeof(HexagonOffset),
+        typeof(HexagonLodMgr),
     ];
 
     /// <summary>
