@@ -22,6 +22,8 @@ internal sealed class UiDrawer : IDisposable
     private readonly Dictionary<CanvasDrawList, int> _seenBuilds = new(ReferenceEqualityComparer.Instance);
     private const int FullBlock = 0x2588;
 
+    private int _cjkBuildsBefore;
+
     private Font _latinFont;
     private Font _cjkFont;
 
@@ -43,6 +45,7 @@ internal sealed class UiDrawer : IDisposable
     {
         // Untextured graphics sample the middle of the full block, so they share the labels' texture and draw calls.
         _latin.Glyphs.AddCodepoint(FullBlock);
+        _cjkBuildsBefore = _cjk.Builds;
         CanvasUpdate.GetSortingCanvases(_canvases);
         if (_seenBuilds.Count > _canvases.Count + 32) _seenBuilds.Clear();
         for (int i = 0; i < _canvases.Count; i++)
@@ -74,7 +77,7 @@ internal sealed class UiDrawer : IDisposable
             Rectangle r = _latinFont.Recs[block];
             _whiteUv = new Vector2((r.X + r.Width / 2f) / _latinFont.Texture.Width, (r.Y + r.Height / 2f) / _latinFont.Texture.Height);
         }
-        if (_latin.Builds != before) Engine.Font.NotifyTextureRebuilt(_measure);
+        if (_latin.Builds != before || _cjk.Builds != _cjkBuildsBefore) Engine.Font.NotifyTextureRebuilt(_measure);
     }
 
     /// <summary>Draws the canvases of a camera (null: the overlay canvases) whose order lies in [fromOrder, toOrder).</summary>
