@@ -30,16 +30,6 @@ public static class UiWindowMode
         // Warm: layout, meshes, the atlas and the window's buffers.
         for (int i = 0; i < 60; i++) FrameLoop.RunFrame(1f / 60f);
 
-        long engineBytes = GC.GetAllocatedBytesForCurrentThread();
-        var watch = Stopwatch.StartNew();
-        for (int i = 0; i < frames; i++)
-        {
-            Raylib.PollInputEvents();
-            FrameLoop.RunFrame(1f / 60f);
-        }
-        double engineMs = watch.Elapsed.TotalMilliseconds / frames;
-        engineBytes = GC.GetAllocatedBytesForCurrentThread() - engineBytes;
-
         // The same rectangles, straight through the library, with the engine out of the way.
         var rects = new (Rectangle Rect, Raylib_cs.Color Color)[all.Length];
         int height = Raylib.GetScreenHeight();
@@ -49,11 +39,35 @@ public static class UiWindowMode
             (byte cr, byte cg, byte cb, byte ca) = all[i].Color.ToBytes();
             rects[i] = (new Rectangle(r.X, height - r.Y - r.Height, r.Width, r.Height), new Raylib_cs.Color(cr, cg, cb, ca));
         }
+        IFrameRenderer? renderer = FrameLoop.Renderer;
         FrameLoop.Renderer = null;
         for (int i = 0; i < 60; i++) PlainFrame(rects);
-        watch.Restart();
-        for (int i = 0; i < frames; i++) PlainFrame(rects);
-        double plainMs = watch.Elapsed.TotalMilliseconds / frames;
+
+        // Rounds that take turns, so a change in the machine's load reaches both alike.
+        const int rounds = 10;
+        int perRound = Math.Max(1, frames / rounds);
+        double engineTicks = 0, plainTicks = 0;
+        long engineBytes = 0;
+        var watch = new Stopwatch();
+        for (int round = 0; round < rounds; round++)
+        {
+            FrameLoop.Renderer = renderer;
+            long bytes = GC.GetAllocatedBytesForCurrentThread();
+            watch.Restart();
+            for (int i = 0; i < perRound; i++)
+            {
+                Raylib.PollInputEvents();
+                FrameLoop.RunFrame(1f / 60f);
+            }
+            engineTicks += watch.Elapsed.TotalMilliseconds;
+            engineBytes += GC.GetAllocatedBytesForCurrentThread() - bytes;
+            FrameLoop.Renderer = null;
+            watch.Restart();
+            for (int i = 0; i < perRound; i++) PlainFrame(rects);
+            plainTicks += watch.Elapsed.TotalMilliseconds;
+        }
+        frames = perRound * rounds;
+        double engineMs = engineTicks / frames, plainMs = plainTicks / frames;
 
         Console.WriteLine($"ui-window: {all.Length} graphics ({(labels ? "1,000 images and 1,000 labels" : "2,000 images")}), {frames} frames each");
         Console.WriteLine($"  engine frame (layout step, draw lists, canvas pass): {engineMs:0.000} ms, {engineBytes / (double)frames:0.#} B allocated per frame");

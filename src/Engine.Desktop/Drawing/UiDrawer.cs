@@ -133,12 +133,21 @@ internal sealed class UiDrawer : IDisposable
                 Vector2 whiteUv = _whiteUv ?? default;
                 Rlgl.SetTexture(texture);
                 Rlgl.Begin((int)DrawMode.Triangles);
+                // The library keeps the colour and texture coordinate last given for the vertices that
+                // follow, so each is given only when it changes: one call per vertex for plain quads.
+                if (white) Rlgl.TexCoord2f(whiteUv.X, whiteUv.Y);
+                Color32 last = default;
+                bool haveColor = false;
                 for (int i = batch.IndexStart; i < batch.IndexStart + batch.IndexCount; i++)
                 {
                     ref readonly UIDrawVertex v = ref vertices[indices[i]];
-                    Rlgl.Color4ub(v.Color.R, v.Color.G, v.Color.B, v.Color.A);
-                    if (white) Rlgl.TexCoord2f(whiteUv.X, whiteUv.Y);
-                    else Rlgl.TexCoord2f(v.Uv.X, v.Uv.Y);
+                    if (!haveColor || v.Color != last)
+                    {
+                        Rlgl.Color4ub(v.Color.R, v.Color.G, v.Color.B, v.Color.A);
+                        last = v.Color;
+                        haveColor = true;
+                    }
+                    if (!white) Rlgl.TexCoord2f(v.Uv.X, v.Uv.Y);
                     Rlgl.Vertex2f(v.Position.X, height - v.Position.Y);
                 }
                 Rlgl.End();
