@@ -4,6 +4,8 @@ using Raylib_cs;
 
 namespace Engine.Desktop.Drawing;
 
+using Font = Raylib_cs.Font;
+
 /// <summary>
 /// Draws the engine's scene into the window: every live camera in depth order (the first clears the
 /// screen with its colour), its renderers sorted by sorting order and then far to near, its labels in
@@ -21,11 +23,15 @@ internal sealed class SceneDrawer : IDisposable
     private readonly HashSet<Camera> _reportedCameras = new(ReferenceEqualityComparer.Instance);
     private readonly OverlaySnapshot _overlay = new();
 
-    public SceneDrawer(FontCache fonts, TextureCache textures)
+    public SceneDrawer(FontCache fonts, TextureCache textures, string? latinFontPath = null)
     {
         Fonts = fonts;
         Textures = textures;
+        Ui = new UiDrawer(fonts, latinFontPath);
     }
+
+    /// <summary>The canvases' drawing.</summary>
+    public UiDrawer Ui { get; }
 
     public FontCache Fonts { get; }
 
@@ -41,12 +47,16 @@ internal sealed class SceneDrawer : IDisposable
         foreach (var label in RenderRegistry.Labels) Fonts.Require(label.Text);
         for (int i = 0; i < overlayLines; i++) Fonts.Require(_overlay[i].Text);
         EditOverlayDrawer.Require(Fonts);
+        Ui.Prepare();
         Font font = Fonts.Current();
+        Ui.TakeFonts(font);
 
         Raylib.ClearBackground(_cameras.Count > 0 ? RaylibSpace.ToRaylib(_cameras[0].ClearColor.WithAlpha(1f)) : new Raylib_cs.Color(0, 0, 0, 255));
         if (width > 0 && height > 0)
         {
             foreach (var camera in _cameras) DrawCamera(camera, width, height, font);
+            // Overlay canvases draw over every camera's picture.
+            Ui.DrawCanvases(null, long.MinValue, long.MaxValue, height, Textures);
         }
 
         float size = ScreenOverlay.FontSize;
@@ -92,14 +102,29 @@ internal sealed class SceneDrawer : IDisposable
             : a.Depth != b.Depth ? b.Depth.CompareTo(a.Depth)
             : a.Index.CompareTo(b.Index));
 
-        using (var pass = WorldPass.Begin(view, projection))
+        // The camera's canvases sort among its renderers: a canvas draws before the renderers of a higher order.
+        bool canvases = Ui.HasCanvasesFor(camera);
+        long drawnUpTo = long.MinValue;
+        var pass = WorldPass.Begin(view, projection);
+        try
         {
             uint plain = Rlgl.GetTextureIdDefault();
-            foreach (var (_, _, _, q) in _quads)
+            foreach (var (order, _, _, q) in _quads)
             {
+                if (canvases && order > drawnUpTo)
+                {
+                    pass.Dispose();
+                    Ui.DrawCanvases(camera, drawnUpTo, order, height, Textures);
+                    drawnUpTo = order;
+                    pass = WorldPass.Begin(view, projection);
+                }
                 uint texture = q.Texture is null ? plain : Textures.Id(q.Texture);
                 pass.Quad(texture, q.BottomLeft, q.BottomRight, q.TopRight, q.TopLeft, q.UvMin, q.UvMax, RaylibSpace.ToRaylib(q.Color));
             }
+        }
+        finally
+        {
+            pass.Dispose();
         }
 
         foreach (var label in RenderRegistry.Labels)
@@ -111,6 +136,7 @@ internal sealed class SceneDrawer : IDisposable
             Vector2 point = RaylibSpace.ToRaylibScreen(new Vector2(screen.X, screen.Y), height);
             TextDrawer.Draw(font, label.Text, label.FontSize, label.Anchor, point, RaylibSpace.ToRaylib(label.Color));
         }
+        if (canvases) Ui.DrawCanvases(camera, drawnUpTo, long.MaxValue, height, Textures);
 
         // The camera's post-processing shows as its profile's filter over what it drew.
         if (PostProcessingBehaviour.TryGetTint(camera, out Color tint))
@@ -119,6 +145,7 @@ internal sealed class SceneDrawer : IDisposable
 
     public void Dispose()
     {
+        Ui.Dispose();
         Fonts.Dispose();
         Textures.Dispose();
     }

@@ -1,0 +1,250 @@
+using System.Numerics;
+using Engine.Desktop.Text;
+using Raylib_cs;
+
+namespace Engine.Desktop.Drawing;
+
+using Font = Raylib_cs.Font;
+
+/// <summary>
+/// Draws the canvases' draw lists, which the engine built: triangles with their textures, and
+/// character cells with the glyphs of the committed Latin font (East Asian characters from the text
+/// font's atlas), each batch inside its clip as a scissor. Vertices are already screen pixels, so
+/// drawing does no layout. Camera canvases draw inside their camera's frame among its renderers,
+/// overlay canvases after every camera. Main thread only.
+/// </summary>
+internal sealed class UiDrawer : IDisposable
+{
+    private readonly FontCache _cjk;
+    private readonly FontCache _latin;
+    private readonly Engine.Font _measure = Engine.Font.Default;
+    private readonly List<Canvas> _canvases = new();
+    private readonly Dictionary<CanvasDrawList, int> _seenBuilds = new(ReferenceEqualityComparer.Instance);
+    private const int FullBlock = 0x2588;
+
+    private int _cjkBuildsBefore;
+
+    private Font _latinFont;
+    private Font _cjkFont;
+
+    public UiDrawer(FontCache cjk, string? latinFontPath = null)
+    {
+        _cjk = cjk;
+        _latin = new FontCache(latinFontPath ?? _measure.FilePath ?? Path.Combine(AppContext.BaseDirectory, "Fonts", Engine.Font.FileName));
+    }
+
+    /// <summary>The live canvases with draw lists, in drawing order, as of the last <see cref="Prepare"/>.</summary>
+    public IReadOnlyList<Canvas> Canvases => _canvases;
+
+    /// <summary>
+    /// Collects the frame's canvases and the characters of the lists built since the last frame, so
+    /// that each atlas is rebuilt at most once a frame and before anything is drawn. Call it before
+    /// the text font's <see cref="FontCache.Current"/>.
+    /// </summary>
+    public void Prepare()
+    {
+        // Untextured graphics sample the middle of the full block, so they share the labels' texture and draw calls.
+        _latin.Glyphs.AddCodepoint(FullBlock);
+        _cjkBuildsBefore = _cjk.Builds;
+        CanvasUpdate.GetSortingCanvases(_canvases);
+        if (_seenBuilds.Count > _canvases.Count + 32) _seenBuilds.Clear();
+        for (int i = 0; i < _canvases.Count; i++)
+        {
+            CanvasDrawList list = _canvases[i].DrawList;
+            if (_seenBuilds.TryGetValue(list, out int seen) && seen == list.Builds) continue;
+            _seenBuilds[list] = list.Builds;
+            ReadOnlySpan<int> codepoints = list.Codepoints;
+            for (int k = 0; k < codepoints.Length; k++)
+            {
+                int c = codepoints[k];
+                if (_measure.HasCharacter(c)) _latin.Glyphs.AddCodepoint(c);
+                else _cjk.Glyphs.AddCodepoint(c);
+            }
+        }
+    }
+
+    /// <summary>Takes both atlases for the frame; tells the engine when one was rebuilt.</summary>
+    public unsafe void TakeFonts(Font cjkFont)
+    {
+        int before = _latin.Builds;
+        _latinFont = _latin.Current();
+        _cjkFont = cjkFont;
+        _latinGlyphs.Refresh(_latinFont);
+        _whiteUv = null;
+        int block = _latinGlyphs.IndexOfExact(FullBlock);
+        if (block >= 0 && !_latin.UsingBuiltInFont)
+        {
+            Rectangle r = _latinFont.Recs[block];
+            _whiteUv = new Vector2((r.X + r.Width / 2f) / _latinFont.Texture.Width, (r.Y + r.Height / 2f) / _latinFont.Texture.Height);
+        }
+        if (_latin.Builds != before || _cjk.Builds != _cjkBuildsBefore) Engine.Font.NotifyTextureRebuilt(_measure);
+    }
+
+    /// <summary>Draws the canvases of a camera (null: the overlay canvases) whose order lies in [fromOrder, toOrder).</summary>
+    public void DrawCanvases(Camera? camera, long fromOrder, long toOrder, int height, TextureCache textures)
+    {
+        for (int i = 0; i < _canvases.Count; i++)
+        {
+            Canvas canvas = _canvases[i];
+            long order = canvas.SortingOrder;
+            if (order < fromOrder || order >= toOrder) continue;
+            CanvasDrawList list = canvas.DrawList;
+            if (!ReferenceEquals(list.Camera, camera)) continue;
+            if (camera is not null && !camera.SeesLayer(list.Layer)) continue;
+            Draw(list, height, textures);
+        }
+    }
+
+    /// <summary>Whether a camera has canvases to draw.</summary>
+    public bool HasCanvasesFor(Camera camera)
+    {
+        for (int i = 0; i < _canvases.Count; i++)
+            if (ReferenceEquals(_canvases[i].DrawList.Camera, camera)) return true;
+        return false;
+    }
+
+    private void Draw(CanvasDrawList list, int height, TextureCache textures)
+    {
+        ReadOnlySpan<UIDrawBatch> batches = list.Batches;
+        if (batches.IsEmpty) return;
+        ReadOnlySpan<UIDrawVertex> vertices = list.Vertices;
+        ReadOnlySpan<int> indices = list.Indices;
+        ReadOnlySpan<int> codepoints = list.Codepoints;
+        Rlgl.DrawRenderBatchActive();
+        // Screen space flips Y, and with it every triangle's winding.
+        Rlgl.DisableBackfaceCulling();
+        uint plain = Rlgl.GetTextureIdDefault();
+        for (int b = 0; b < batches.Length; b++)
+        {
+            ref readonly UIDrawBatch batch = ref batches[b];
+            if (batch.Clipped)
+            {
+                if (batch.Clip.Width <= 0f || batch.Clip.Height <= 0f) continue;
+                Rlgl.DrawRenderBatchActive();
+                int x = (int)MathF.Floor(batch.Clip.X), top = (int)MathF.Floor(height - (batch.Clip.Y + batch.Clip.Height));
+                int w = (int)MathF.Ceiling(batch.Clip.X + batch.Clip.Width) - x;
+                int h = (int)MathF.Ceiling(height - batch.Clip.Y) - top;
+                Raylib.BeginScissorMode(x, top, w, h);
+            }
+            if (batch.Kind == UIDrawKind.Triangles)
+            {
+                bool white = batch.Texture is null && _whiteUv is not null;
+                uint texture = batch.Texture is not null ? textures.Id(batch.Texture) : white ? _latinFont.Texture.Id : plain;
+                Vector2 whiteUv = _whiteUv ?? default;
+                Rlgl.SetTexture(texture);
+                Rlgl.Begin((int)DrawMode.Triangles);
+                // The library keeps the colour and texture coordinate last given for the vertices that
+                // follow, so each is given only when it changes: one call per vertex for plain quads.
+                if (white) Rlgl.TexCoord2f(whiteUv.X, whiteUv.Y);
+                Color32 last = default;
+                bool haveColor = false;
+                for (int i = batch.IndexStart; i < batch.IndexStart + batch.IndexCount; i++)
+                {
+                    ref readonly UIDrawVertex v = ref vertices[indices[i]];
+                    if (!haveColor || v.Color != last)
+                    {
+                        Rlgl.Color4ub(v.Color.R, v.Color.G, v.Color.B, v.Color.A);
+                        last = v.Color;
+                        haveColor = true;
+                    }
+                    if (!white) Rlgl.TexCoord2f(v.Uv.X, v.Uv.Y);
+                    Rlgl.Vertex2f(v.Position.X, height - v.Position.Y);
+                }
+                Rlgl.End();
+            }
+            else
+            {
+                DrawGlyphs(batch, vertices, codepoints, height);
+            }
+            if (batch.Clipped)
+            {
+                Rlgl.DrawRenderBatchActive();
+                Raylib.EndScissorMode();
+            }
+        }
+        Rlgl.SetTexture(0);
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    // Each character's cell: the glyph is placed in it as the library places text, with the cell's
+    // height as the font size, but as quads of one texture in a row instead of a call per character.
+    private unsafe void DrawGlyphs(in UIDrawBatch batch, ReadOnlySpan<UIDrawVertex> vertices, ReadOnlySpan<int> codepoints, int height)
+    {
+        _latinGlyphs.Refresh(_latinFont);
+        _cjkGlyphs.Refresh(_cjkFont);
+        uint bound = 0;
+        bool open = false;
+        for (int q = 0; q < batch.GlyphCount; q++)
+        {
+            int c = codepoints[batch.CodepointStart + q];
+            ref readonly UIDrawVertex bottomLeft = ref vertices[batch.VertexStart + q * 4];
+            ref readonly UIDrawVertex topRight = ref vertices[batch.VertexStart + q * 4 + 2];
+            float size = topRight.Position.Y - bottomLeft.Position.Y;
+            if (!(size > 0.5f)) continue;
+            bool latin = _measure.HasCharacter(c);
+            Font font = latin ? _latinFont : _cjkFont;
+            int index = (latin ? _latinGlyphs : _cjkGlyphs).IndexOf(c);
+            if (index < 0) continue;
+            if (font.Texture.Id != bound || !open)
+            {
+                if (open) Rlgl.End();
+                bound = font.Texture.Id;
+                Rlgl.SetTexture(bound);
+                Rlgl.Begin((int)DrawMode.Triangles);
+                open = true;
+            }
+            float scale = size / font.BaseSize, pad = font.GlyphPadding;
+            GlyphInfo glyph = font.Glyphs[index];
+            Rectangle rec = font.Recs[index];
+            float x = bottomLeft.Position.X + (glyph.OffsetX - pad) * scale;
+            float y = height - topRight.Position.Y + (glyph.OffsetY - pad) * scale;
+            float w = (rec.Width + 2f * pad) * scale, h = (rec.Height + 2f * pad) * scale;
+            float tw = font.Texture.Width, th = font.Texture.Height;
+            float u0 = (rec.X - pad) / tw, v0 = (rec.Y - pad) / th, u1 = (rec.X + rec.Width + pad) / tw, v1 = (rec.Y + rec.Height + pad) / th;
+            // Two triangles, so the glyphs join the draw call of the triangles around them.
+            Rlgl.Color4ub(bottomLeft.Color.R, bottomLeft.Color.G, bottomLeft.Color.B, bottomLeft.Color.A);
+            Rlgl.TexCoord2f(u0, v0);
+            Rlgl.Vertex2f(x, y);
+            Rlgl.TexCoord2f(u0, v1);
+            Rlgl.Vertex2f(x, y + h);
+            Rlgl.TexCoord2f(u1, v1);
+            Rlgl.Vertex2f(x + w, y + h);
+            Rlgl.TexCoord2f(u1, v1);
+            Rlgl.Vertex2f(x + w, y + h);
+            Rlgl.TexCoord2f(u1, v0);
+            Rlgl.Vertex2f(x + w, y);
+            Rlgl.TexCoord2f(u0, v0);
+            Rlgl.Vertex2f(x, y);
+        }
+        if (open) Rlgl.End();
+    }
+
+    /// <summary>Where each character sits in a font's glyph table, looked up again when the atlas changes.</summary>
+    private sealed unsafe class GlyphIndex
+    {
+        private readonly Dictionary<int, int> _index = new();
+        private uint _texture = uint.MaxValue;
+        private int _count = -1;
+
+        public void Refresh(Font font)
+        {
+            if (font.Texture.Id == _texture && font.GlyphCount == _count) return;
+            _texture = font.Texture.Id;
+            _count = font.GlyphCount;
+            _index.Clear();
+            for (int i = 0; i < font.GlyphCount; i++) _index.TryAdd(font.Glyphs[i].Value, i);
+        }
+
+        public int IndexOfExact(int codepoint) => _index.TryGetValue(codepoint, out int i) ? i : -1;
+
+        public int IndexOf(int codepoint) =>
+            _index.TryGetValue(codepoint, out int i) ? i : _index.TryGetValue('?', out int fallback) ? fallback : -1;
+    }
+
+    private readonly GlyphIndex _latinGlyphs = new();
+    private Vector2? _whiteUv;
+    private readonly GlyphIndex _cjkGlyphs = new();
+
+    public void Dispose() => _latin.Dispose();
+}
