@@ -2,38 +2,121 @@ using System.Numerics;
 
 namespace Engine;
 
-/// <summary>A pointer as the hit test sees it.</summary>
-public sealed class PointerEventData
+/// <summary>
+/// Sends the user interface its events. The first enabled event system is <see cref="Current"/>; each
+/// frame, in the update step, the current one has the first enabled input module on its object turn
+/// the engine input into pointer, navigation and selection events. With no enabled event system
+/// nothing is dispatched. It also keeps the selected object, which navigation and submit go to.
+/// </summary>
+public sealed class EventSystem : Behaviour
 {
-    /// <summary>Screen pixels, origin at the bottom left.</summary>
-    public Vector2 Position { get; set; }
-}
-
-/// <summary>One object under the pointer.</summary>
-public struct RaycastResult
-{
-    public SceneObject SceneObject { get; set; }
-
-    /// <summary>Levels below its canvas: 1 for a child of the canvas's object.</summary>
-    public int Depth { get; set; }
-
-    /// <summary>The sorting order of its canvas.</summary>
-    public int SortingOrder { get; set; }
-
-    /// <summary>Its place in the results list.</summary>
-    public int Index { get; set; }
-}
-
-/// <summary>Finds the user-interface objects under a pointer.</summary>
-public sealed class EventSystem
-{
-    private static EventSystem? s_current;
+    // The enabled event systems, in the order they were enabled.
+    private static readonly List<EventSystem> s_systems = new();
 
     // Canvases of one hit test, top-most first; kept between calls so that a test allocates nothing.
     private readonly List<Canvas> _canvases = new();
+    private readonly List<BaseInputModule> _modules = new();
+    private SceneObject? _selected;
+    private BaseEventData? _selectionData;
+    private bool _selecting;
 
-    /// <summary>The event system; made on first use.</summary>
-    public static EventSystem Current => s_current ??= new EventSystem();
+    /// <summary>The event system that dispatches: the first enabled one; null when there is none.</summary>
+    public static EventSystem? Current
+    {
+        get => s_systems.Count > 0 ? s_systems[0] : null;
+        set
+        {
+            if (value is null || !s_systems.Remove(value)) return;
+            s_systems.Insert(0, value);
+        }
+    }
+
+    /// <summary>The selected object, which gets navigation, submit and update-selected events.</summary>
+    public SceneObject? CurrentSelectedGameObject => EngineObject.IsAlive(_selected) ? _selected : null;
+
+    /// <summary>The object selected when the event system starts.</summary>
+    public SceneObject? FirstSelectedGameObject { get; set; }
+
+    /// <summary>How far in pixels a pressed pointer moves before a drag begins.</summary>
+    public int PixelDragThreshold { get; set; } = 10;
+
+    /// <summary>Whether the arrow keys, Return and Escape send move, submit and cancel events.</summary>
+    public bool SendNavigationEvents { get; set; } = true;
+
+    /// <summary>True while a selection change is sending its deselect and select events.</summary>
+    public bool AlreadySelecting => _selecting;
+
+    /// <summary>The input module that dispatched in the last frame.</summary>
+    public BaseInputModule? CurrentInputModule { get; private set; }
+
+    /// <summary>
+    /// Selects an object: the old selection gets a deselect event and the new one a select event.
+    /// Called while a selection change is under way, it does nothing.
+    /// </summary>
+    public void SetSelectedGameObject(SceneObject? selected, BaseEventData? pointer = null)
+    {
+        if (_selecting) return;
+        if (!EngineObject.IsAlive(selected)) selected = null;
+        if (selected == CurrentSelectedGameObject) return;
+        _selecting = true;
+        try
+        {
+            BaseEventData data = pointer ?? (_selectionData ??= new BaseEventData(this));
+            data.Reset();
+            ExecuteEvents.Execute(CurrentSelectedGameObject, data, ExecuteEvents.DeselectHandler);
+            _selected = selected;
+            ExecuteEvents.Execute(selected, data, ExecuteEvents.SelectHandler);
+        }
+        finally
+        {
+            _selecting = false;
+        }
+    }
+
+    /// <summary>Whether the pointer is over an object of the user interface.</summary>
+    public bool IsPointerOverGameObject() => IsPointerOverGameObject(-1);
+
+    /// <summary>Whether the pointer with this id is over an object of the user interface.</summary>
+    public bool IsPointerOverGameObject(int pointerId) =>
+        CurrentInputModule is { } module && module.IsPointerOverGameObject(pointerId);
+
+    protected override void OnEnabled()
+    {
+        s_systems.Add(this);
+    }
+
+    protected override void OnDisabled()
+    {
+        s_systems.Remove(this);
+    }
+
+    protected override void OnStart()
+    {
+        if (FirstSelectedGameObject is { } first && CurrentSelectedGameObject is null) SetSelectedGameObject(first);
+    }
+
+    protected override void OnUpdate()
+    {
+        if (Current != this) return;
+        SceneObject.GetComponents(_modules);
+        BaseInputModule? module = null;
+        for (int i = 0; i < _modules.Count; i++)
+        {
+            if (_modules[i].IsActiveAndEnabled)
+            {
+                module = _modules[i];
+                break;
+            }
+        }
+        _modules.Clear();
+        if (module != CurrentInputModule)
+        {
+            CurrentInputModule?.DeactivateModule();
+            CurrentInputModule = module;
+            module?.ActivateModule();
+        }
+        module?.Process();
+    }
 
     /// <summary>
     /// Appends to results (without clearing it) every object under the pointer: active in the
@@ -98,5 +181,5 @@ public sealed class EventSystem
     private static float Cross(Vector3 from, Vector3 to, Vector2 p) =>
         (to.X - from.X) * (p.Y - from.Y) - (to.Y - from.Y) * (p.X - from.X);
 
-    internal static void ResetForTests() => s_current = null;
+    internal static void ResetForTests() => s_systems.Clear();
 }

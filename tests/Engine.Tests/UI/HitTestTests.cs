@@ -6,6 +6,7 @@ namespace Engine.Tests.UI;
 public sealed class HitTestTests : EngineTestBase
 {
     private readonly List<RaycastResult> _results = new();
+    private readonly EventSystem _system = new SceneObject("EventSystem").AddComponent<EventSystem>();
 
     public HitTestTests()
     {
@@ -48,7 +49,7 @@ public sealed class HitTestTests : EngineTestBase
     private string Hit(float x, float y)
     {
         _results.Clear();
-        EventSystem.Current.RaycastAll(new PointerEventData { Position = new Vector2(x, y) }, _results);
+        _system.RaycastAll(new PointerEventData { Position = new Vector2(x, y) }, _results);
         for (int i = 0; i < _results.Count; i++) Assert.Equal(i, _results[i].Index);
         return string.Join(" ", _results.Select(r => r.SceneObject.Name + "/" + r.Depth + "/" + r.SortingOrder));
     }
@@ -97,7 +98,7 @@ public sealed class HitTestTests : EngineTestBase
         Assert.Equal("deep/2/0", Hit(610, 410));
 
         var kept = new List<RaycastResult> { new() { SceneObject = plain, Index = 7 } };
-        EventSystem.Current.RaycastAll(new PointerEventData { Position = new Vector2(610, 410) }, kept);
+        _system.RaycastAll(new PointerEventData { Position = new Vector2(610, 410) }, kept);
         Assert.Equal(2, kept.Count);
         Assert.Same(plain, kept[0].SceneObject);
         Assert.Equal("deep", kept[1].SceneObject.Name);
@@ -190,14 +191,14 @@ public sealed class HitTestTests : EngineTestBase
         for (int i = 0; i < 20; i++)
         {
             results.Clear();
-            EventSystem.Current.RaycastAll(data, results);
+            _system.RaycastAll(data, results);
         }
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < 1000; i++)
         {
             results.Clear();
             data.Position = new Vector2(100 + i % 300, 100 + i % 200);
-            EventSystem.Current.RaycastAll(data, results);
+            _system.RaycastAll(data, results);
         }
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
         Assert.NotEmpty(results);

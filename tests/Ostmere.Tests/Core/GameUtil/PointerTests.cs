@@ -15,6 +15,7 @@ public sealed class PointerTests : GameUtilTestBase
     {
         Engine.Device.ScreenWidth = 800;
         Engine.Device.ScreenHeight = 600;
+        new SceneObject("EventSystem").AddComponent<EventSystem>();
         var canvas = new SceneObject("canvas").AddComponent<Canvas>();
         _panel = Box(canvas.Transform, "panel", 0, 0, 800, 600);
         _button = Box(_panel.Transform, "button", 100, 100, 200, 100);
