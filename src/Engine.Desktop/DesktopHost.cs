@@ -6,6 +6,8 @@ using Raylib_cs;
 
 namespace Engine.Desktop;
 
+using Image = Raylib_cs.Image;
+
 /// <summary>How the desktop window opens and how long it runs.</summary>
 public sealed class DesktopOptions
 {

@@ -3,6 +3,9 @@ using Raylib_cs;
 
 namespace Engine.Desktop.Tests;
 
+using Font = Raylib_cs.Font;
+using Image = Raylib_cs.Image;
+
 [Collection(WindowCollection.Name)]
 public sealed class FontCacheWindowTests : IDisposable
 {

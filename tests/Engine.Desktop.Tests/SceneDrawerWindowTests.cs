@@ -5,6 +5,8 @@ using Raylib_cs;
 
 namespace Engine.Desktop.Tests;
 
+using Image = Raylib_cs.Image;
+
 [Collection(WindowCollection.Name)]
 public sealed class SceneDrawerWindowTests : IDisposable
 {

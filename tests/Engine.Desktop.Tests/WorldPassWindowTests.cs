@@ -5,6 +5,8 @@ using EngineTexture = Engine.Texture2D;
 
 namespace Engine.Desktop.Tests;
 
+using Image = Raylib_cs.Image;
+
 using Color = Raylib_cs.Color;
 
 [Collection(WindowCollection.Name)]

@@ -4,6 +4,8 @@ using Raylib_cs;
 
 namespace Engine.Desktop.Drawing;
 
+using Font = Raylib_cs.Font;
+
 /// <summary>
 /// Draws the engine's scene into the window: every live camera in depth order (the first clears the
 /// screen with its colour), its renderers sorted by sorting order and then far to near, its labels in

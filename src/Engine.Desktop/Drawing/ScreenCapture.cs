@@ -2,6 +2,8 @@ using Raylib_cs;
 
 namespace Engine.Desktop.Drawing;
 
+using Image = Raylib_cs.Image;
+
 /// <summary>Saves what the window shows as an image file.</summary>
 internal static class ScreenCapture
 {

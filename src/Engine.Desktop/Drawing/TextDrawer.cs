@@ -5,6 +5,8 @@ using Raylib_cs;
 
 namespace Engine.Desktop.Drawing;
 
+using Font = Raylib_cs.Font;
+
 /// <summary>
 /// Draws text with a font atlas, line by line, around an anchor point in the library's screen space.
 /// The text is read as characters and handed to the library as UTF-8 in a buffer kept from call to

@@ -4,6 +4,8 @@ using GpuTexture = Raylib_cs.Texture2D;
 
 namespace Engine.Desktop.Drawing;
 
+using Image = Raylib_cs.Image;
+
 /// <summary>
 /// GPU copies of the engine's textures, made the first time one is drawn and refreshed when its
 /// pixels change. A texture not drawn for a while gives its GPU memory back (and is uploaded again

@@ -2,6 +2,9 @@ using Raylib_cs;
 
 namespace Engine.Desktop.Text;
 
+using Font = Raylib_cs.Font;
+using Image = Raylib_cs.Image;
+
 /// <summary>
 /// The text font on the GPU. The window library rasterises only the characters it is told about,
 /// so the cache collects the characters of every text it is asked to draw and rebuilds the atlas,

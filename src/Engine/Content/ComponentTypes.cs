@@ -110,7 +110,8 @@ public static class ComponentTypes
         Register<Animator>("Animator", "Controller", "Speed");
         Register<MeshFilter>("MeshFilter");
         Register<MeshRenderer>("MeshRenderer", "Color", "SortingOrder");
-        Register<Canvas>("Canvas", "SortingOrder");
+        Register<Canvas>("Canvas");
+        UserInterfaceTypes.Register();
         Register<ParticleSystem>("ParticleSystem", "EmissionRate", "Lifetime", "SimulationSpeed", "PlayOnEnable");
     }
 

@@ -23,6 +23,8 @@ internal static class EngineRuntime
         RenderRegistry.ResetForTests();
         Physics.ResetForTests();
         Canvas.ResetForTests();
+        CanvasGroup.ResetForTests();
+        Font.ResetForTests();
         EventSystem.ResetForTests();
         ScreenOverlay.ResetForTests();
         Bundles.ResetForTests();

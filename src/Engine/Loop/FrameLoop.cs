@@ -12,7 +12,7 @@ public interface IFrameRenderer
 /// the clocks advance; input from the feed is applied (focus and back-key notices go out); pending
 /// main-thread completions run; stepped engine work, then content finishing within the loading
 /// budget; start calls; updates; routines; late updates; end-of-frame
-/// destruction; drawing. Each step is guarded: an exception in one callback is logged and the rest
+/// destruction; the user interface's layouts and draw lists; drawing. Each step is guarded: an exception in one callback is logged and the rest
 /// of the frame goes on. Lists of behaviours change safely during a step: a behaviour enabled in a
 /// step is first called in that step's next run.
 /// </summary>
@@ -68,6 +68,7 @@ public static class FrameLoop
             RoutineRunner.RunStep();
             RunCallbackStep(s_lateList, late: true);
             RunDestroyStep();
+            RunUserInterfaceStep();
             if (!s_quitRequested && Renderer is { } renderer)
             {
                 try { renderer.DrawFrame(); }
@@ -199,6 +200,12 @@ public static class FrameLoop
             EngineObject.DestroyImmediate(obj);
         }
         s_pendingDestroy.Clear();
+    }
+
+    private static void RunUserInterfaceStep()
+    {
+        try { CanvasUpdate.Run(); }
+        catch (Exception ex) { EngineLog.Exception(ex); }
     }
 
     internal static void ScheduleDestroy(EngineObject obj)

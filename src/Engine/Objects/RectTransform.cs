@@ -187,6 +187,7 @@ public sealed class RectTransform : Component
     {
         if (keepWorldPlacement) FollowTransform();
         else Apply();
+        LayoutRebuilder.MarkLayoutForRebuild(this);
     }
 
     private void Apply()
@@ -207,6 +208,64 @@ public sealed class RectTransform : Component
         if (rect == _rect) return;
         _rect = rect;
         RelayoutChildren();
+        Resized();
+    }
+
+    /// <summary>Which size <see cref="SetSizeWithCurrentAnchors"/> sets.</summary>
+    public enum Axis
+    {
+        Horizontal = 0,
+        Vertical = 1,
+    }
+
+    /// <summary>Makes the rectangle a size along an axis, keeping its anchors (and its pivot where it is).</summary>
+    public void SetSizeWithCurrentAnchors(Axis axis, float size) => SetSizeWithCurrentAnchors((int)axis, size);
+
+    /// <summary>Axis 0 is the width, 1 the height.</summary>
+    public void SetSizeWithCurrentAnchors(int axis, float size)
+    {
+        if (!float.IsFinite(size)) return;
+        Vector2 parentSize = ParentRect().Size;
+        Vector2 delta = _sizeDelta;
+        delta[axis] = size - parentSize[axis] * (_anchorMax[axis] - _anchorMin[axis]);
+        SizeDelta = delta;
+    }
+
+    // ---- the user interface's notices ---------------------------------------------------------
+
+    private Canvas? _canvas;
+    private int _canvasStamp = -1;
+
+    /// <summary>The transform's world placement changed: the canvas above draws again.</summary>
+    internal void WorldMoved()
+    {
+        if (Canvas.Live.Count == 0 || IsDestroyed) return;
+        if (_canvasStamp != Canvas.HierarchyStamp)
+        {
+            _canvas = Canvas.FindFor(Transform);
+            _canvasStamp = Canvas.HierarchyStamp;
+        }
+        _canvas?.MarkDrawListDirty();
+    }
+
+    /// <summary>The transform moved among its siblings: drawing order and the group's layout change.</summary>
+    internal void SiblingOrderChanged()
+    {
+        WorldMoved();
+        LayoutRebuilder.MarkLayoutForRebuild(this);
+    }
+
+    /// <summary>The transform is about to leave its parent: the layout there is rebuilt without it.</summary>
+    internal void LeavingParent()
+    {
+        if (Transform.Parent?.Layout is { IsDestroyed: false } parent) LayoutRebuilder.MarkLayoutForRebuild(parent);
+    }
+
+    private void Resized()
+    {
+        if (SceneObject.Dying) return;
+        SceneObject.GetComponent<Graphic>()?.OnRectangleResized();
+        if (SceneObject.GetComponent<LayoutGroup>() is { IsActiveAndEnabled: true }) LayoutRebuilder.MarkLayoutForRebuild(this);
     }
 
     private void RelayoutChildren()

@@ -124,6 +124,7 @@ public sealed class Transform : Component
         if (list is null) return;
         list.Remove(this);
         list.Insert(EngineMath.Clamp(index, 0, list.Count), this);
+        Layout?.SiblingOrderChanged();
     }
 
     public void SetAsFirstSibling() => SetSiblingIndex(0);
@@ -167,6 +168,7 @@ public sealed class Transform : Component
             worldScale = LossyScale;
         }
 
+        Layout?.LeavingParent();
         Scene scene = SceneObject.Scene!;
         if (_parent is null)
         {
@@ -210,6 +212,7 @@ public sealed class Transform : Component
         }
 
         MarkWorldDirty();
+        Canvas.HierarchyChanged();
         Layout?.ParentChanged(keepWorldPlacement);
         SceneObject.RefreshActivation();
     }
@@ -375,6 +378,7 @@ public sealed class Transform : Component
 
     private void MarkWorldDirty()
     {
+        Layout?.WorldMoved();
         if (_worldDirty) return;
         _worldDirty = true;
         _inverseDirty = true;

@@ -59,6 +59,20 @@ public sealed class Camera : Behaviour
     /// <summary>One bit per layer: the camera draws the objects whose layer bit is set. All layers by default.</summary>
     public int CullingMask { get; set; } = -1;
 
+    /// <summary>The part of the screen the camera's canvases cover, normalised: (0, 0, 1, 1) is the whole screen.</summary>
+    public Rect Rect { get; set; } = new(0f, 0f, 1f, 1f);
+
+    /// <summary><see cref="Rect"/> in screen pixels.</summary>
+    public Rect PixelRect
+    {
+        get
+        {
+            float w = Device.ScreenWidth, h = Device.ScreenHeight;
+            Rect r = Rect;
+            return new Rect(r.X * w, r.Y * h, r.Width * w, r.Height * h);
+        }
+    }
+
     /// <summary>Marks the main camera; see <see cref="Main"/>.</summary>
     public bool IsMain { get; set; }
 

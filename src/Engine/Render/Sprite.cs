@@ -42,6 +42,22 @@ public sealed class Sprite
 
     public string Name { get; set; }
 
+    /// <summary>
+    /// The nine-slice border in pixels: left, bottom, right, top widths of the edges that a sliced image
+    /// keeps unstretched. Each is clamped to 0..the rectangle's size.
+    /// </summary>
+    public Vector4 Border
+    {
+        get => _border;
+        set => _border = new Vector4(
+            Math.Clamp(float.IsFinite(value.X) ? value.X : 0f, 0f, Rect.Width),
+            Math.Clamp(float.IsFinite(value.Y) ? value.Y : 0f, 0f, Rect.Height),
+            Math.Clamp(float.IsFinite(value.Z) ? value.Z : 0f, 0f, Rect.Width),
+            Math.Clamp(float.IsFinite(value.W) ? value.W : 0f, 0f, Rect.Height));
+    }
+
+    private Vector4 _border;
+
     /// <summary>The size in world units, before the object's scale.</summary>
     public Vector2 WorldSize => Rect.Size / PixelsPerUnit;
 

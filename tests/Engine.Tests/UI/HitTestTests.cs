@@ -130,6 +130,7 @@ public sealed class HitTestTests : EngineTestBase
     {
         Canvas outer = MakeCanvas("outer");
         Canvas inner = MakeCanvas("inner", sortingOrder: 2);
+        inner.OverrideSorting = true;
         inner.Transform.SetParent(outer.Transform, keepWorldPlacement: false);
         Box(inner.Transform, "inside", 10, 10, 10, 10);
         Box(outer.Transform, "outside", 0, 0, 50, 50);
