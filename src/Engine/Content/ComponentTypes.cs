@@ -113,6 +113,7 @@ public static class ComponentTypes
         Register<Canvas>("Canvas");
         UserInterfaceTypes.Register();
         Register<ParticleSystem>("ParticleSystem", "EmissionRate", "Lifetime", "SimulationSpeed", "PlayOnEnable");
+        UIControlTypes.Register();
     }
 
     // The entries of the engine's own registrations as the last reset made them. While the registry holds

@@ -69,7 +69,7 @@ public struct RaycastResult
     public SceneObject SceneObject { get; set; }
 
     /// <summary>The graphic that took the ray; null for results made by hand.</summary>
-    public Component? Graphic { get; set; }
+    public Graphic? Graphic { get; set; }
 
     /// <summary>Levels below its canvas: 1 for a child of the canvas's object.</summary>
     public int Depth { get; set; }

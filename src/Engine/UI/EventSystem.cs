@@ -16,6 +16,7 @@ public sealed class EventSystem : Behaviour
     // Canvases of one hit test, top-most first; kept between calls so that a test allocates nothing.
     private readonly List<Canvas> _canvases = new();
     private readonly List<BaseInputModule> _modules = new();
+    private readonly List<CanvasGroup> _groups = new();
     private SceneObject? _selected;
     private BaseEventData? _selectionData;
     private bool _selecting;
@@ -119,12 +120,15 @@ public sealed class EventSystem : Behaviour
     }
 
     /// <summary>
-    /// Appends to results (without clearing it) every object under the pointer: active in the
-    /// hierarchy, with a rectangle whose world corners contain the pointer, below an enabled canvas
-    /// (the canvas's own object is not a result, and a canvas below another one answers for its own
-    /// objects). Top-most first: canvases of higher sorting order first (of equal orders, the one that
-    /// went live later), and within a canvas the later in drawing order first, drawing order being
-    /// depth first, parents before children and siblings in order.
+    /// Appends to results (without clearing it) every graphic under the pointer that takes hits: its
+    /// <see cref="Graphic.RaycastTarget"/> set, active and enabled, its rectangle holding the point, no
+    /// enabled mask above it clipping the point away, no canvas group above it that stops hits, below a
+    /// canvas with an enabled <see cref="GraphicRaycaster"/>, and on a camera canvas only while the
+    /// camera sees the canvas's layer. One result per object. Top-most first: canvases of higher sorting
+    /// order first (of equal orders, the one that went live later), a nested canvas that sorts by its
+    /// own order by itself and any other nested canvas with its parent; within a canvas the later in
+    /// drawing order first, drawing order being depth first, parents before children and siblings in
+    /// order. A rectangle scaled to nothing holds no point.
     /// </summary>
     public void RaycastAll(PointerEventData data, List<RaycastResult> results)
     {
@@ -135,9 +139,11 @@ public sealed class EventSystem : Behaviour
         for (int i = 0; i < live.Count; i++)
         {
             Canvas c = live[i];
+            if (!c.IsActiveAndEnabled || !c.IsSortingCanvas) continue;
             // An insertion that puts a later canvas of the same order first.
             int at = _canvases.Count;
-            while (at > 0 && _canvases[at - 1].SortingOrder <= c.SortingOrder) at--;
+            while (at > 0 && (_canvases[at - 1].SortingOrder < c.SortingOrder
+                || (_canvases[at - 1].SortingOrder == c.SortingOrder && _canvases[at - 1].LiveOrder < c.LiveOrder))) at--;
             _canvases.Insert(at, c);
         }
         Vector2 pointer = data.Position;
@@ -145,41 +151,78 @@ public sealed class EventSystem : Behaviour
         {
             Canvas canvas = _canvases[i];
             canvas.Refresh();
-            Transform root = canvas.Transform;
-            for (int k = root.ChildCount - 1; k >= 0; k--)
-                Visit(root.GetChild(k), 1, canvas.SortingOrder, pointer, results);
+            Camera? camera = canvas.EventCamera;
+            if (canvas.RenderMode == RenderMode.ScreenSpaceCamera && camera is not null
+                && !camera.SeesLayer(canvas.SceneObject.Layer)) continue;
+            bool blocked = BlockedAbove(canvas.Transform);
+            Visit(canvas.Transform, 0, canvas, camera, blocked, false, pointer, results);
         }
         _canvases.Clear();
     }
 
     // Reverse drawing order: later siblings, and children before their parent.
-    private static void Visit(Transform t, int depth, int sortingOrder, Vector2 pointer, List<RaycastResult> results)
+    private void Visit(Transform t, int depth, Canvas sorting, Camera? camera, bool blocked, bool raycasting, Vector2 pointer, List<RaycastResult> results)
     {
         SceneObject so = t.SceneObject;
         if (!so.ActiveInHierarchy) return;
-        if (so.GetComponent<Canvas>() is { IsActiveAndEnabled: true }) return;
+        if (so.GetComponent<Canvas>() is { IsActiveAndEnabled: true } own)
+        {
+            // A nested canvas sorting by its own order answers for itself.
+            if (depth > 0 && own.IsSortingCanvas) return;
+            raycasting = so.GetComponent<GraphicRaycaster>() is { IsActiveAndEnabled: true };
+        }
+        blocked = BlockedHere(so, blocked);
         for (int k = t.ChildCount - 1; k >= 0; k--)
-            Visit(t.GetChild(k), depth + 1, sortingOrder, pointer, results);
-        if (t.Layout is not { IsDestroyed: false } rect) return;
-        rect.GetWorldCorners(out Vector3 a, out Vector3 b, out Vector3 c, out Vector3 d);
-        if (!Contains(a, b, c, d, pointer)) return;
-        results.Add(new RaycastResult { SceneObject = so, Depth = depth, SortingOrder = sortingOrder, Index = results.Count });
+            Visit(t.GetChild(k), depth + 1, sorting, camera, blocked, raycasting, pointer, results);
+        if (depth == 0 || blocked || !raycasting) return;
+        if (so.GetComponent<Graphic>() is not { RaycastTarget: true } graphic || !graphic.Raycast(pointer, camera)) return;
+        results.Add(new RaycastResult
+        {
+            SceneObject = so,
+            Graphic = graphic,
+            Depth = depth,
+            SortingOrder = sorting.SortingOrder,
+            Index = results.Count,
+            ScreenPosition = pointer,
+        });
     }
 
-    /// <summary>Whether the point lies in the quadrilateral a-b-c-d seen along Z (edges included).</summary>
-    private static bool Contains(Vector3 a, Vector3 b, Vector3 c, Vector3 d, Vector2 p)
+    // Whether the groups on an object stop hits below it, given whether those above did.
+    private bool BlockedHere(SceneObject so, bool blockedAbove)
     {
-        float e0 = Cross(a, b, p), e1 = Cross(b, c, p), e2 = Cross(c, d, p), e3 = Cross(d, a, p);
-        // Inside a convex outline the point is on the same side of every edge, whichever way it winds.
-        bool anyNegative = e0 < 0f || e1 < 0f || e2 < 0f || e3 < 0f;
-        bool anyPositive = e0 > 0f || e1 > 0f || e2 > 0f || e3 > 0f;
-        if (anyNegative && anyPositive) return false;
-        // A rectangle seen edge-on has no area and holds nothing.
-        return anyNegative || anyPositive;
+        so.GetComponents(_groups);
+        bool blocked = blockedAbove;
+        for (int i = 0; i < _groups.Count; i++)
+        {
+            CanvasGroup g = _groups[i];
+            if (!g.IsActiveAndEnabled) continue;
+            if (g.IgnoreParentGroups) blocked = !g.BlocksRaycasts;
+            else if (!g.BlocksRaycasts) blocked = true;
+        }
+        _groups.Clear();
+        return blocked;
     }
 
-    private static float Cross(Vector3 from, Vector3 to, Vector2 p) =>
-        (to.X - from.X) * (p.Y - from.Y) - (to.Y - from.Y) * (p.X - from.X);
+    // Whether the groups above a canvas's object stop its hits.
+    private bool BlockedAbove(Transform t)
+    {
+        bool blocked = false;
+        for (Transform? at = t.Parent; at is not null; at = at.Parent)
+        {
+            at.SceneObject.GetComponents(_groups);
+            bool stop = false;
+            for (int i = 0; i < _groups.Count; i++)
+            {
+                CanvasGroup g = _groups[i];
+                if (!g.IsActiveAndEnabled) continue;
+                if (!g.BlocksRaycasts) blocked = true;
+                if (g.IgnoreParentGroups) stop = true;
+            }
+            _groups.Clear();
+            if (blocked || stop) break;
+        }
+        return blocked;
+    }
 
     internal static void ResetForTests() => s_systems.Clear();
 }

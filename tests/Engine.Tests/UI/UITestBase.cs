@@ -22,13 +22,18 @@ public abstract class UITestBase : EngineTestBase
 
     protected static Canvas MakeCanvas(string name = "ui", int sortingOrder = 0)
     {
-        var canvas = new SceneObject(name).AddComponent<Canvas>();
+        var so = new SceneObject(name);
+        var canvas = so.AddComponent<Canvas>();
+        so.AddComponent<GraphicRaycaster>();
         canvas.SortingOrder = sortingOrder;
         return canvas;
     }
 
-    /// <summary>A rectangle anchored at its parent's lower-left corner: lower-left at (x, y) from it, w by h.</summary>
-    protected static RectTransform Box(Transform parent, string name, float x, float y, float w, float h)
+    /// <summary>
+    /// A rectangle anchored at its parent's lower-left corner: lower-left at (x, y) from it, w by h,
+    /// with an image that takes hits unless told otherwise.
+    /// </summary>
+    protected static RectTransform Box(Transform parent, string name, float x, float y, float w, float h, bool image = true)
     {
         var so = new SceneObject(name);
         so.Transform.SetParent(parent, keepWorldPlacement: false);
@@ -37,6 +42,7 @@ public abstract class UITestBase : EngineTestBase
         rect.Pivot = Vector2.Zero;
         rect.SizeDelta = new Vector2(w, h);
         rect.AnchoredPosition = new Vector2(x, y);
+        if (image) so.AddComponent<Image>();
         return rect;
     }
 
