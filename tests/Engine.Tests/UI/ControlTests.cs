@@ -189,3 +189,45 @@ public sealed class ControlTests : UITestBase
         Assert.True(placeholder.Enabled);
     }
 }
+
+public sealed class EmptyDataTests : UITestBase
+{
+    [Fact]
+    public void EveryControlHandlerAcceptsEmptyData()
+    {
+        Canvas canvas = MakeCanvas();
+        SceneObject so = Box(canvas.Transform, "all", 0, 0, 100, 100).SceneObject;
+        var button = so.AddComponent<Button>();
+        int clicks = 0;
+        button.OnClick.AddListener(() => clicks++);
+        SceneObject other = Box(canvas.Transform, "other", 0, 0, 100, 100).SceneObject;
+        var toggle = other.AddComponent<Toggle>();
+        var scroll = other.AddComponent<ScrollRect>();
+        SceneObject third = Box(canvas.Transform, "third", 0, 0, 100, 100).SceneObject;
+        var field = third.AddComponent<InputField>();
+
+        foreach (Component c in new Component[] { button, toggle, scroll, field })
+        {
+            SceneObject target = c.SceneObject;
+            ExecuteEvents.Execute(target, null, ExecuteEvents.PointerEnterHandler);
+            ExecuteEvents.Execute(target, null, ExecuteEvents.PointerDownHandler);
+            ExecuteEvents.Execute(target, null, ExecuteEvents.InitializePotentialDrag);
+            ExecuteEvents.Execute(target, null, ExecuteEvents.BeginDragHandler);
+            ExecuteEvents.Execute(target, null, ExecuteEvents.DragHandler);
+            ExecuteEvents.Execute(target, null, ExecuteEvents.EndDragHandler);
+            ExecuteEvents.Execute(target, null, ExecuteEvents.ScrollHandler);
+            ExecuteEvents.Execute(target, null, ExecuteEvents.PointerUpHandler);
+            ExecuteEvents.Execute(target, null, ExecuteEvents.PointerClickHandler);
+            ExecuteEvents.Execute(target, null, ExecuteEvents.SelectHandler);
+            ExecuteEvents.Execute(target, null, ExecuteEvents.UpdateSelectedHandler);
+            ExecuteEvents.Execute(target, null, ExecuteEvents.SubmitHandler);
+            ExecuteEvents.Execute(target, null, ExecuteEvents.DeselectHandler);
+            ExecuteEvents.Execute(target, null, ExecuteEvents.PointerExitHandler);
+        }
+        Assert.Empty(Exceptions);
+        Assert.Equal(2, clicks); // the click and the submit
+        Assert.False(toggle.IsOn); // clicked on, then submitted off
+        Host.StepFrame();
+        Assert.Empty(Exceptions);
+    }
+}
