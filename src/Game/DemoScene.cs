@@ -60,6 +60,7 @@ public static class DemoScene
         root.AddComponent<ContentLoads>();
         root.AddComponent<PoolShowcase>();
         root.AddComponent<RayPicker>();
+        root.AddComponent<UiPanelDemo>();
         return root;
     }
 

@@ -23,6 +23,9 @@ public enum LineType
 /// </summary>
 public sealed class InputField : Selectable, IUpdateSelectedHandler, IPointerClickHandler, ISubmitHandler
 {
+    // The last frame in which a field was being edited.
+    private static int s_keyboardFrame = int.MinValue;
+
     private readonly TextEditCore _core = new();
     private Text? _textComponent;
     private Graphic? _placeholder;
@@ -119,6 +122,12 @@ public sealed class InputField : Selectable, IUpdateSelectedHandler, IPointerCli
     /// <summary>Raised with the text when Return ends editing.</summary>
     public UIEvent<string> OnSubmit { get; } = new();
 
+    /// <summary>
+    /// Whether an input field was being edited in this frame or the one before: other readers of the
+    /// typed text and of Return (the console's input line) leave them alone meanwhile.
+    /// </summary>
+    public static bool TakesKeyboard => s_keyboardFrame >= Time.FrameCount - 1;
+
     /// <summary>Sets the text without raising <see cref="OnValueChanged"/>.</summary>
     public void SetTextWithoutNotify(string value) => SetText(value, notify: false);
 
@@ -129,6 +138,7 @@ public sealed class InputField : Selectable, IUpdateSelectedHandler, IPointerCli
         if (EventSystem.Current is { } system && system.CurrentSelectedGameObject != SceneObject) system.SetSelectedGameObject(SceneObject);
         if (IsFocused) return;
         IsFocused = true;
+        s_keyboardFrame = Time.FrameCount;
         _originalText = _core.Text;
         _core.MoveEnd(extend: false);
         Refresh();
@@ -174,6 +184,7 @@ public sealed class InputField : Selectable, IUpdateSelectedHandler, IPointerCli
     public void OnUpdateSelected(BaseEventData? eventData)
     {
         if (!IsFocused) return;
+        s_keyboardFrame = Time.FrameCount;
         TextEditResult result = _core.ApplyInput();
         if ((result & TextEditResult.Changed) != 0) Changed();
         else if ((result & TextEditResult.Moved) != 0) Refresh();
@@ -205,6 +216,8 @@ public sealed class InputField : Selectable, IUpdateSelectedHandler, IPointerCli
         DeactivateInputField();
         base.OnDisabled();
     }
+
+    internal static void ResetForTests() => s_keyboardFrame = int.MinValue;
 
     private void SetText(string? value, bool notify)
     {
