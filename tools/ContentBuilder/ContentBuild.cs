@@ -59,6 +59,9 @@ public sealed class BuildReport
 /// <item>"X.tpl.json": a template source (<see cref="TemplateSource"/>), the asset "X.tpl";</item>
 /// <item>"X.scene.json": a scene source (<see cref="TemplateSource.BuildScene"/>), the asset "X.scene";</item>
 /// <item>".png", ".jpg", ".jpeg": the texture of that name and the sprite named without the extension (the whole picture, pivot in the middle);</item>
+/// <item>"X.sprite.json": the description of the sprite X of the picture beside it,
+/// { "border": [left, bottom, right, top], "pivot": [x, y], "pixelsPerUnit": n }, every key optional: the
+/// border in pixels is the nine-slice edge a sliced image keeps unstretched;</item>
 /// <item>".lua", ".txt", ".json", ".bytes": a text asset of that name;</item>
 /// <item>"bundle.json": the bundle's settings, { "dependencies": ["other bundle", ...] }.</item>
 /// </list>
@@ -71,6 +74,7 @@ public static class ContentBuild
     public const string BundleSettingsFile = "bundle.json";
     public const string TemplateSourceSuffix = AssetNameSuffix.Template + ".json";
     public const string SceneSourceSuffix = AssetNameSuffix.Scene + ".json";
+    public const string SpriteDescriptionSuffix = ".sprite.json";
 
     private static readonly string[] s_pictureExtensions = [".png", ".jpg", ".jpeg"];
     private static readonly string[] s_textExtensions = [".lua", ".txt", ".json", ".bytes"];
@@ -226,12 +230,76 @@ public static class ContentBuild
         }
     }
 
+    private sealed record SpriteDescription(Vector2 Pivot, float PixelsPerUnit, Vector4 Border);
+
+    private static SpriteDescription ReadSpriteDescription(string file, Texture2D texture)
+    {
+        JsonDocument doc;
+        try
+        {
+            doc = JsonDocument.Parse(File.ReadAllText(file), s_jsonOptions);
+        }
+        catch (JsonException e)
+        {
+            throw new ContentBuildException(file + ": not valid JSON: " + e.Message, e);
+        }
+        using (doc)
+        {
+            if (doc.RootElement.ValueKind != JsonValueKind.Object) throw new ContentBuildException(file + ": a sprite description is a JSON object");
+            var pivot = new Vector2(0.5f, 0.5f);
+            float ppu = Sprite.DefaultPixelsPerUnit;
+            Vector4 border = Vector4.Zero;
+            foreach (JsonProperty p in doc.RootElement.EnumerateObject())
+            {
+                switch (p.Name)
+                {
+                    case "border":
+                        float[] b = Numbers(file, p, 4);
+                        if (b.Any(v => v < 0f) || b[0] + b[2] > texture.Width || b[1] + b[3] > texture.Height)
+                            throw new ContentBuildException(file + ": the border [" + string.Join(", ", b) + "] does not fit the " + texture.Width + "x" + texture.Height + " picture");
+                        border = new Vector4(b[0], b[1], b[2], b[3]);
+                        break;
+                    case "pivot":
+                        float[] v = Numbers(file, p, 2);
+                        pivot = new Vector2(v[0], v[1]);
+                        break;
+                    case "pixelsPerUnit":
+                        float[] n = Numbers(file, p, 1);
+                        if (!(n[0] > 0f)) throw new ContentBuildException(file + ": pixelsPerUnit must be above 0");
+                        ppu = n[0];
+                        break;
+                    default:
+                        throw new ContentBuildException(file + ": unknown key \"" + p.Name + "\" (border, pivot, pixelsPerUnit)");
+                }
+            }
+            return new SpriteDescription(pivot, ppu, border);
+        }
+    }
+
+    private static float[] Numbers(string file, JsonProperty p, int count)
+    {
+        JsonElement e = p.Value;
+        if (count == 1 && e.ValueKind == JsonValueKind.Number && e.TryGetSingle(out float single) && float.IsFinite(single)) return [single];
+        if (e.ValueKind != JsonValueKind.Array || e.GetArrayLength() != count)
+            throw new ContentBuildException(file + ": \"" + p.Name + "\" must be " + (count == 1 ? "a number" : "an array of " + count + " numbers"));
+        var values = new float[count];
+        int i = 0;
+        foreach (JsonElement x in e.EnumerateArray())
+        {
+            if (x.ValueKind != JsonValueKind.Number || !x.TryGetSingle(out float f) || !float.IsFinite(f))
+                throw new ContentBuildException(file + ": \"" + p.Name + "\" must hold finite numbers");
+            values[i++] = f;
+        }
+        return values;
+    }
+
     private static MadeBundle MakeBundle(SourceBundle bundle, List<string> warnings)
     {
         var pictures = new List<(string File, string Name)>();
         var texts = new List<(string File, string Name)>();
         var templates = new List<(string File, string Name)>();
         var scenes = new List<(string File, string Name)>();
+        var spriteDescriptions = new Dictionary<string, string>(StringComparer.Ordinal);
         foreach (string file in Sorted(Directory.GetFiles(bundle.Folder, "*", SearchOption.AllDirectories)))
         {
             string relative = Path.GetRelativePath(bundle.Folder, file).Replace(Path.DirectorySeparatorChar, '/');
@@ -242,6 +310,8 @@ public static class ContentBuild
                 templates.Add((file, relative[..^".json".Length]));
             else if (lower.EndsWith(SceneSourceSuffix, StringComparison.Ordinal))
                 scenes.Add((file, relative[..^".json".Length]));
+            else if (lower.EndsWith(SpriteDescriptionSuffix, StringComparison.Ordinal))
+                spriteDescriptions[relative[..^SpriteDescriptionSuffix.Length]] = file;
             else if (s_pictureExtensions.Any(e => lower.EndsWith(e, StringComparison.Ordinal)))
                 pictures.Add((file, relative));
             else if (s_textExtensions.Any(e => lower.EndsWith(e, StringComparison.Ordinal)))
@@ -275,9 +345,23 @@ public static class ContentBuild
                 throw new ContentBuildException(file + ": " + e.Message, e);
             }
             Added(file, name, texture);
-            Sprite sprite = writer.AddSprite(spriteName, name, new Rect(0, 0, texture.Width, texture.Height), new Vector2(0.5f, 0.5f));
+            var description = new SpriteDescription(new Vector2(0.5f, 0.5f), Sprite.DefaultPixelsPerUnit, Vector4.Zero);
+            if (spriteDescriptions.Remove(spriteName, out string? descriptionFile))
+                description = ReadSpriteDescription(descriptionFile, texture);
+            Sprite sprite;
+            try
+            {
+                sprite = writer.AddSprite(spriteName, name, new Rect(0, 0, texture.Width, texture.Height), description.Pivot,
+                    description.PixelsPerUnit, description.Border);
+            }
+            catch (ArgumentException e)
+            {
+                throw new ContentBuildException((descriptionFile ?? file) + ": " + e.Message, e);
+            }
             Added(file, spriteName, sprite);
         }
+        foreach ((string sprite, string file) in spriteDescriptions)
+            throw new ContentBuildException(file + ": there is no picture of the sprite " + sprite + " beside it");
         foreach ((string file, string name) in texts)
         {
             if (assets.ContainsKey(name)) throw new ContentBuildException(file + ": the bundle " + bundle.Name + " has an asset named " + name + " already");

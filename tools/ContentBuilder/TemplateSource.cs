@@ -22,7 +22,8 @@ namespace ContentBuilder;
 /// [r, g, b(, a)] or "#RRGGBB(AA)" for colours, and the name of an asset of the same bundle for
 /// textures, sprites and other assets. An object or component member takes a reference to an object
 /// of the same tree (of any root of a scene) as { "object": "Root/Child" }: the object itself, or its
-/// component of the member's type. A list or array member takes a JSON array of such values.
+/// component of the member's type; or as a text, the path of names below the component's own object
+/// ("Viewport/Content"). A list or array member takes a JSON array of such values.
 /// Unknown keys are errors, so a misspelt name never goes unseen.
 /// <para>A scene source is { "name": "Town", "roots": [ object, ... ] }: the scene's name (the file's
 /// name when left out) and its root objects in order, each written as a template's root.</para>
@@ -47,6 +48,8 @@ internal sealed class TemplateSource
     // References are set once every object exists, so they may point forwards.
     private readonly List<Action> _references = new();
     private string _json = "$";
+    // The object whose component's members are being read: path references start there.
+    private SceneObject? _owner;
 
     private TemplateSource(string file, IReadOnlyDictionary<string, object> assets)
     {
@@ -214,6 +217,7 @@ internal sealed class TemplateSource
         string name = Text(typeName, path);
         if (!ComponentTypes.TryResolve(name, out Type? type)) throw Fail(path, "no component type is registered as \"" + name + "\"");
         Component component = obj.AddComponent(type);
+        _owner = obj;
         string here = path + " " + name;
         foreach (JsonProperty p in node.EnumerateObject())
         {
@@ -253,8 +257,9 @@ internal sealed class TemplateSource
 
     private PendingReference ReferenceOf(Type type, JsonElement value, string path)
     {
+        if (value.ValueKind == JsonValueKind.String) return RelativeReferenceOf(type, value.GetString()!, path);
         if (value.ValueKind != JsonValueKind.Object)
-            throw Fail(path, "a reference to an object is written { \"object\": \"Root/Child\" }, not " + value.GetRawText());
+            throw Fail(path, "a reference to an object is written { \"object\": \"Root/Child\" }, or as the path of names below the component's own object, not " + value.GetRawText());
         string? target = null;
         foreach (JsonProperty p in value.EnumerateObject())
         {
@@ -271,6 +276,22 @@ internal sealed class TemplateSource
             if (type.IsAssignableFrom(typeof(SceneObject))) return obj;
             Component? found = obj.GetComponent(type);
             return found ?? throw Fail(path, "the object \"" + target + "\" has no " + type.Name);
+        });
+    }
+
+    /// <summary>A reference written as a path of names below the component's own object ("Viewport/Content"; "" is the object itself).</summary>
+    private PendingReference RelativeReferenceOf(Type type, string relative, string path)
+    {
+        SceneObject owner = _owner ?? throw Fail(path, "a path reference needs a component to start from");
+        string json = _json;
+        return new PendingReference(() =>
+        {
+            _json = json;
+            SceneObject? obj = relative.Length == 0 ? owner : owner.Transform.Find(relative)?.SceneObject;
+            if (obj is null) throw Fail(path, "the path \"" + relative + "\" below " + owner.Name + " leads to no object");
+            if (type.IsAssignableFrom(typeof(SceneObject))) return obj;
+            Component? found = obj.GetComponent(type);
+            return found ?? throw Fail(path, "the object at the path \"" + relative + "\" has no " + type.Name);
         });
     }
 

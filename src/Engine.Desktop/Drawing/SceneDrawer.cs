@@ -23,11 +23,15 @@ internal sealed class SceneDrawer : IDisposable
     private readonly HashSet<Camera> _reportedCameras = new(ReferenceEqualityComparer.Instance);
     private readonly OverlaySnapshot _overlay = new();
 
-    public SceneDrawer(FontCache fonts, TextureCache textures)
+    public SceneDrawer(FontCache fonts, TextureCache textures, string? latinFontPath = null)
     {
         Fonts = fonts;
         Textures = textures;
+        Ui = new UiDrawer(fonts, latinFontPath);
     }
+
+    /// <summary>The canvases' drawing.</summary>
+    public UiDrawer Ui { get; }
 
     public FontCache Fonts { get; }
 
@@ -42,12 +46,16 @@ internal sealed class SceneDrawer : IDisposable
         // Every text of the frame is known before the first is drawn, so the atlas is rebuilt at most once.
         foreach (var label in RenderRegistry.Labels) Fonts.Require(label.Text);
         for (int i = 0; i < overlayLines; i++) Fonts.Require(_overlay[i].Text);
+        Ui.Prepare();
         Font font = Fonts.Current();
+        Ui.TakeFonts(font);
 
         Raylib.ClearBackground(_cameras.Count > 0 ? RaylibSpace.ToRaylib(_cameras[0].ClearColor.WithAlpha(1f)) : new Raylib_cs.Color(0, 0, 0, 255));
         if (width > 0 && height > 0)
         {
             foreach (var camera in _cameras) DrawCamera(camera, width, height, font);
+            // Overlay canvases draw over every camera's picture.
+            Ui.DrawCanvases(null, long.MinValue, long.MaxValue, height, Textures);
         }
 
         float size = ScreenOverlay.FontSize;
@@ -90,14 +98,29 @@ internal sealed class SceneDrawer : IDisposable
             : a.Depth != b.Depth ? b.Depth.CompareTo(a.Depth)
             : a.Index.CompareTo(b.Index));
 
-        using (var pass = WorldPass.Begin(view, projection))
+        // The camera's canvases sort among its renderers: a canvas draws before the renderers of a higher order.
+        bool canvases = Ui.HasCanvasesFor(camera);
+        long drawnUpTo = long.MinValue;
+        var pass = WorldPass.Begin(view, projection);
+        try
         {
             uint plain = Rlgl.GetTextureIdDefault();
-            foreach (var (_, _, _, q) in _quads)
+            foreach (var (order, _, _, q) in _quads)
             {
+                if (canvases && order > drawnUpTo)
+                {
+                    pass.Dispose();
+                    Ui.DrawCanvases(camera, drawnUpTo, order, height, Textures);
+                    drawnUpTo = order;
+                    pass = WorldPass.Begin(view, projection);
+                }
                 uint texture = q.Texture is null ? plain : Textures.Id(q.Texture);
                 pass.Quad(texture, q.BottomLeft, q.BottomRight, q.TopRight, q.TopLeft, q.UvMin, q.UvMax, RaylibSpace.ToRaylib(q.Color));
             }
+        }
+        finally
+        {
+            pass.Dispose();
         }
 
         foreach (var label in RenderRegistry.Labels)
@@ -109,10 +132,12 @@ internal sealed class SceneDrawer : IDisposable
             Vector2 point = RaylibSpace.ToRaylibScreen(new Vector2(screen.X, screen.Y), height);
             TextDrawer.Draw(font, label.Text, label.FontSize, label.Anchor, point, RaylibSpace.ToRaylib(label.Color));
         }
+        if (canvases) Ui.DrawCanvases(camera, drawnUpTo, long.MaxValue, height, Textures);
     }
 
     public void Dispose()
     {
+        Ui.Dispose();
         Fonts.Dispose();
         Textures.Dispose();
     }

@@ -47,6 +47,15 @@ internal sealed class GlyphSet
         return grew;
     }
 
+    /// <summary>Adds one character; control characters are left out. Returns true when it is new.</summary>
+    public bool AddCodepoint(int codepoint)
+    {
+        if (codepoint < 32 || (codepoint >= 0x7F && codepoint < 0xA0) || codepoint > 0x10FFFF) return false;
+        if (!_codepoints.Add(codepoint)) return false;
+        Version++;
+        return true;
+    }
+
     /// <summary>The codepoints in ascending order.</summary>
     public int[] ToArray() => _codepoints.ToArray();
 }

@@ -107,13 +107,15 @@ internal static class AssetCodecs
         return texture ?? throw new BundleFormatException(where + ": the picture cannot be decoded");
     }
 
-    public static byte[] EncodeSprite(string textureAsset, Rect rect, Vector2 pivot, float pixelsPerUnit)
+    public static byte[] EncodeSprite(string textureAsset, Rect rect, Vector2 pivot, float pixelsPerUnit, Vector4 border = default)
     {
         var w = new WireWriter();
         w.String(textureAsset);
         w.Vector4(new Vector4(rect.X, rect.Y, rect.Width, rect.Height));
         w.Vector2(pivot);
         w.Single(pixelsPerUnit);
+        // The nine-slice border follows only when there is one, so sprites without one keep their bytes.
+        if (border != Vector4.Zero) w.Vector4(border);
         return w.ToArray();
     }
 
@@ -124,13 +126,14 @@ internal static class AssetCodecs
         Vector4 rect = r.Vector4("rectangle");
         Vector2 pivot = r.Vector2("pivot");
         float ppu = r.Single("pixels per unit");
+        Vector4 border = r.AtEnd ? Vector4.Zero : r.Vector4("border");
         r.ExpectEnd();
         var (asset, problem) = resolve(textureName, typeof(Texture2D));
         if (problem is not null) throw new BundleFormatException(where + ": its texture " + problem);
         if (!float.IsFinite(pivot.X) || !float.IsFinite(pivot.Y)) throw new BundleFormatException(where + ": the pivot is not a finite number");
         try
         {
-            return new Sprite((Texture2D)asset!, new Rect(rect.X, rect.Y, rect.Z, rect.W), pivot, ppu) { Name = name };
+            return new Sprite((Texture2D)asset!, new Rect(rect.X, rect.Y, rect.Z, rect.W), pivot, ppu) { Name = name, Border = border };
         }
         catch (ArgumentException ex)
         {

@@ -106,7 +106,7 @@ public sealed class BundleWriter
     }
 
     /// <summary>Adds a sprite cut from a texture added before: a rectangle in pixels, a pivot (0..1 each way) and its pixels per world unit.</summary>
-    public Sprite AddSprite(string name, string textureAsset, Rect rect, Vector2 pivot, float pixelsPerUnit = Sprite.DefaultPixelsPerUnit)
+    public Sprite AddSprite(string name, string textureAsset, Rect rect, Vector2 pivot, float pixelsPerUnit = Sprite.DefaultPixelsPerUnit, Vector4 border = default)
     {
         ArgumentNullException.ThrowIfNull(textureAsset);
         CheckName(name);
@@ -114,8 +114,9 @@ public sealed class BundleWriter
             throw new ArgumentException("sprite " + name + ": " + textureAsset + " is not a texture of this bundle", nameof(textureAsset));
         if (!float.IsFinite(pivot.X) || !float.IsFinite(pivot.Y))
             throw new ArgumentOutOfRangeException(nameof(pivot), pivot, "the pivot must be finite");
-        var sprite = new Sprite((Texture2D)texture.Asset, rect, pivot, pixelsPerUnit) { Name = name };
-        Add(name, BundleAssetKind.Sprite, sprite, _ => AssetCodecs.EncodeSprite(textureAsset, rect, pivot, pixelsPerUnit));
+        var sprite = new Sprite((Texture2D)texture.Asset, rect, pivot, pixelsPerUnit) { Name = name, Border = border };
+        Vector4 kept = sprite.Border;
+        Add(name, BundleAssetKind.Sprite, sprite, _ => AssetCodecs.EncodeSprite(textureAsset, rect, pivot, pixelsPerUnit, kept));
         return sprite;
     }
 

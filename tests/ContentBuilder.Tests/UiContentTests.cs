@@ -1,0 +1,88 @@
+using System.Numerics;
+using Engine;
+
+namespace ContentBuilder.Tests;
+
+public class UiContentTests : BuildFixture
+{
+    [Fact]
+    public void APanelTemplateCarriesItsUserInterfaceComponentsAndPathReferencesAndItsSpritesBorder()
+    {
+        Put("ui/frame.png", Png(30, 20, 200, 200, 200));
+        Put("ui/frame.sprite.json", """{ "border": [6, 4, 6, 4], "pivot": [0, 1], "pixelsPerUnit": 50 }""");
+        Put("ui/Panel.tpl.json", """
+            {
+              "components": [
+                { "type": "RectTransform", "SizeDelta": [300, 200] },
+                { "type": "Canvas", "SortingOrder": 3, "RenderMode": "ScreenSpaceOverlay" },
+                { "type": "CanvasScaler", "UiScaleMode": "ScaleWithScreenSize", "ReferenceResolution": [960, 640], "MatchWidthOrHeight": 1 },
+                { "type": "GraphicRaycaster" },
+                { "type": "LuaScene", "goToLua": [ "Viewport/Content", "" ] }
+              ],
+              "children": [
+                { "name": "Viewport", "components": [ { "type": "RectTransform" }, { "type": "RectMask2D" }, { "type": "CanvasGroup", "Alpha": 0.5, "BlocksRaycasts": false } ],
+                  "children": [
+                    { "name": "Content", "components": [
+                      { "type": "RectTransform" },
+                      { "type": "VerticalLayoutGroup", "Spacing": 4, "PaddingTop": 2, "ChildAlignment": "MiddleCenter" },
+                      { "type": "ContentSizeFitter", "VerticalFit": "PreferredSize" } ] }
+                  ] },
+                { "name": "Frame", "components": [
+                  { "type": "RectTransform" },
+                  { "type": "Image", "Sprite": "frame", "Type": "Sliced", "Color": "#FF8800", "RaycastTarget": false },
+                  { "type": "Mask", "ShowMaskGraphic": false },
+                  { "type": "Outline", "EffectDistance": [2, -2] } ] },
+                { "name": "Label", "components": [
+                  { "type": "RectTransform" },
+                  { "type": "Text", "text": "你好 Hi", "FontSize": 24, "Alignment": "MiddleRight", "HorizontalOverflow": "Overflow" },
+                  { "type": "LayoutElement", "IgnoreLayout": true, "PreferredHeight": 30 } ] }
+              ]
+            }
+            """);
+        Build();
+        Template template = Open("ui").Load<Template>("Panel.tpl")!;
+        SceneObject root = Instantiate(template);
+
+        Assert.Equal(3, root.GetComponent<Canvas>()!.SortingOrder);
+        var scaler = root.GetComponent<CanvasScaler>()!;
+        Assert.Equal(ScaleMode.ScaleWithScreenSize, scaler.UiScaleMode);
+        Assert.Equal(new Vector2(960, 640), scaler.ReferenceResolution);
+        Assert.Equal(1f, scaler.MatchWidthOrHeight);
+        SceneObject content = root.Transform.Find("Viewport/Content")!.SceneObject;
+        Assert.Equal(new[] { content, root }, root.GetComponent<Ostmere.LuaScene>()!.goToLua);
+        var group = root.Transform.Find("Viewport")!.SceneObject.GetComponent<CanvasGroup>()!;
+        Assert.Equal(0.5f, group.Alpha);
+        Assert.False(group.BlocksRaycasts);
+        var layout = content.GetComponent<VerticalLayoutGroup>()!;
+        Assert.Equal(4f, layout.Spacing);
+        Assert.Equal(2, layout.Padding.Top);
+        Assert.Equal(TextAnchor.MiddleCenter, layout.ChildAlignment);
+        Assert.Equal(ContentSizeFitter.FitMode.PreferredSize, content.GetComponent<ContentSizeFitter>()!.VerticalFit);
+
+        var image = root.Transform.Find("Frame")!.SceneObject.GetComponent<Image>()!;
+        Assert.Equal(Image.ImageType.Sliced, image.Type);
+        Assert.False(image.RaycastTarget);
+        Assert.Equal(new Vector4(6, 4, 6, 4), image.Sprite!.Border);
+        Assert.Equal(new Vector2(0, 1), image.Sprite.Pivot);
+        Assert.Equal(50f, image.Sprite.PixelsPerUnit);
+        Assert.False(image.SceneObject.GetComponent<Mask>()!.ShowMaskGraphic);
+        Assert.Equal(new Vector2(2, -2), image.SceneObject.GetComponent<Outline>()!.EffectDistance);
+
+        var label = root.Transform.Find("Label")!.SceneObject.GetComponent<Text>()!;
+        Assert.Equal("你好 Hi", label.text);
+        Assert.Equal(24, label.FontSize);
+        Assert.Equal(TextAnchor.MiddleRight, label.Alignment);
+        Assert.Equal(HorizontalWrapMode.Overflow, label.HorizontalOverflow);
+        Assert.True(label.SceneObject.GetComponent<LayoutElement>()!.IgnoreLayout);
+    }
+
+    [Fact]
+    public void ASpriteWithoutADescriptionKeepsNoBorder()
+    {
+        Put("ui/dot.png", Png(4, 4, 1, 2, 3));
+        Build();
+        Sprite dot = Open("ui").Load<Sprite>("dot")!;
+        Assert.Equal(Vector4.Zero, dot.Border);
+        Assert.Equal(new Vector2(0.5f, 0.5f), dot.Pivot);
+    }
+}

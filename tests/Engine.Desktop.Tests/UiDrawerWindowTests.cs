@@ -1,0 +1,85 @@
+using System.Numerics;
+using Engine.Desktop.Drawing;
+using Engine.Desktop.Text;
+using Raylib_cs;
+
+namespace Engine.Desktop.Tests;
+
+using Image = Raylib_cs.Image;
+
+[Collection(WindowCollection.Name)]
+public sealed class UiDrawerWindowTests : IDisposable
+{
+    private readonly SceneDrawer _drawer = new(new FontCache(), new TextureCache());
+
+    public UiDrawerWindowTests(WindowFixture _)
+    {
+        EngineState.Reset();
+        Device.ScreenWidth = WindowFixture.Width;
+        Device.ScreenHeight = WindowFixture.Height;
+    }
+
+    public void Dispose()
+    {
+        _drawer.Dispose();
+        EngineState.Reset();
+    }
+
+    private static RectTransform Box(Transform parent, string name, float x, float y, float w, float h)
+    {
+        var so = new SceneObject(name);
+        var rect = so.AddComponent<RectTransform>();
+        so.Transform.SetParent(parent, keepWorldPlacement: false);
+        rect.AnchorMin = rect.AnchorMax = Vector2.Zero;
+        rect.Pivot = Vector2.Zero;
+        rect.SizeDelta = new Vector2(w, h);
+        rect.AnchoredPosition = new Vector2(x, y);
+        return rect;
+    }
+
+    // Reads the frame's pixels (engine coordinates: origin bottom left) before it is presented.
+    private Func<int, int, Raylib_cs.Color> Frame()
+    {
+        CanvasUpdate.Run();
+        Raylib_cs.Color[,] pixels = new Raylib_cs.Color[WindowFixture.Width, WindowFixture.Height];
+        Raylib.BeginDrawing();
+        _drawer.Draw(WindowFixture.Width, WindowFixture.Height);
+        Rlgl.DrawRenderBatchActive();
+        Image image = Raylib.LoadImageFromScreen();
+        for (int y = 0; y < WindowFixture.Height; y++)
+            for (int x = 0; x < WindowFixture.Width; x++)
+                pixels[x, y] = Raylib.GetImageColor(image, x, y);
+        Raylib.UnloadImage(image);
+        Raylib.EndDrawing();
+        _drawer.Textures.EndFrame();
+        return (x, y) => pixels[x, WindowFixture.Height - 1 - y];
+    }
+
+    [WindowFact]
+    public void AnOverlayCanvasDrawsItsImagesInsideTheirClipAndItsLabelsWithTheLatinFont()
+    {
+        var canvas = new SceneObject("ui").AddComponent<Canvas>();
+        RectTransform viewport = Box(canvas.Transform, "viewport", 100, 100, 100, 100);
+        viewport.SceneObject.AddComponent<RectMask2D>();
+        var red = Box(viewport.Transform, "red", 50, 50, 200, 30).SceneObject.AddComponent<Engine.Image>();
+        red.Color = Engine.Color.Red;
+        var label = Box(canvas.Transform, "label", 300, 300, 200, 60).SceneObject.AddComponent<Engine.Text>();
+        label.FontSize = 40;
+        label.text = "WWW";
+        label.Color = Engine.Color.Green;
+
+        var pixel = Frame();
+        Assert.Equal(255, pixel(170, 165).R);
+        Assert.True(pixel(230, 165).R < 100, "the image shows outside its mask");
+        int ink = 0;
+        for (int y = 300; y < 360; y++)
+            for (int x = 300; x < 500; x++)
+                if (pixel(x, y) is { G: > 150, R: < 100 }) ink++;
+        Assert.True(ink > 200, "the label drew " + ink + " pixels");
+        // The ink ends where the measured text ends.
+        float width = label.CachedTextGeneratorForLayout.GetPreferredWidth("WWW", label.GetGenerationSettings(Vector2.Zero));
+        for (int y = 300; y < 360; y++)
+            for (int x = 300 + (int)width + 4; x < 500; x++)
+                Assert.False(pixel(x, y) is { G: > 150, R: < 100 }, $"ink at {x},{y} past the measured width {width}");
+    }
+}
