@@ -15,7 +15,6 @@ namespace Game;
 public sealed class UiPanelDemo : Behaviour
 {
     public const string PanelAsset = "UiPanel.tpl";
-    public const string FrameSprite = "frame";
     public const int RowCount = 200;
     public const float RowHeight = 30f;
 
@@ -78,12 +77,6 @@ public sealed class UiPanelDemo : Behaviour
     private void Wire(SceneObject panel)
     {
         Transform frame = panel.Transform.Find("Frame")!;
-        if (frame.SceneObject.GetComponent<Image>() is { Sprite: { } sprite } frameImage)
-        {
-            // The frame picture keeps its 6-pixel edge when stretched.
-            sprite.Border = new Vector4(6, 6, 6, 6);
-            frameImage.SetVerticesDirty();
-        }
 
         _count = frame.Find("Count")?.SceneObject.GetComponent<Text>();
         if (frame.Find("Button")?.SceneObject.GetComponent<Button>() is { } button) button.OnClick.AddListener(OnClicked);
