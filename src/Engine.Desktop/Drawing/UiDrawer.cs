@@ -20,6 +20,10 @@ internal sealed class UiDrawer : IDisposable
     private readonly Engine.Font _measure = Engine.Font.Default;
     private readonly List<Canvas> _canvases = new();
     private readonly Dictionary<CanvasDrawList, int> _seenBuilds = new(ReferenceEqualityComparer.Instance);
+    private const int FullBlock = 0x2588;
+
+    private int _cjkBuildsBefore;
+
     private Font _latinFont;
     private Font _cjkFont;
 
@@ -39,6 +43,9 @@ internal sealed class UiDrawer : IDisposable
     /// </summary>
     public void Prepare()
     {
+        // Untextured graphics sample the middle of the full block, so they share the labels' texture and draw calls.
+        _latin.Glyphs.AddCodepoint(FullBlock);
+        _cjkBuildsBefore = _cjk.Builds;
         CanvasUpdate.GetSortingCanvases(_canvases);
         if (_seenBuilds.Count > _canvases.Count + 32) _seenBuilds.Clear();
         for (int i = 0; i < _canvases.Count; i++)
@@ -57,12 +64,20 @@ internal sealed class UiDrawer : IDisposable
     }
 
     /// <summary>Takes both atlases for the frame; tells the engine when one was rebuilt.</summary>
-    public void TakeFonts(Font cjkFont)
+    public unsafe void TakeFonts(Font cjkFont)
     {
         int before = _latin.Builds;
         _latinFont = _latin.Current();
         _cjkFont = cjkFont;
-        if (_latin.Builds != before) Engine.Font.NotifyTextureRebuilt(_measure);
+        _latinGlyphs.Refresh(_latinFont);
+        _whiteUv = null;
+        int block = _latinGlyphs.IndexOfExact(FullBlock);
+        if (block >= 0 && !_latin.UsingBuiltInFont)
+        {
+            Rectangle r = _latinFont.Recs[block];
+            _whiteUv = new Vector2((r.X + r.Width / 2f) / _latinFont.Texture.Width, (r.Y + r.Height / 2f) / _latinFont.Texture.Height);
+        }
+        if (_latin.Builds != before || _cjk.Builds != _cjkBuildsBefore) Engine.Font.NotifyTextureRebuilt(_measure);
     }
 
     /// <summary>Draws the canvases of a camera (null: the overlay canvases) whose order lies in [fromOrder, toOrder).</summary>
@@ -113,32 +128,24 @@ internal sealed class UiDrawer : IDisposable
             }
             if (batch.Kind == UIDrawKind.Triangles)
             {
-                uint texture = batch.Texture is null ? plain : textures.Id(batch.Texture);
+                bool white = batch.Texture is null && _whiteUv is not null;
+                uint texture = batch.Texture is not null ? textures.Id(batch.Texture) : white ? _latinFont.Texture.Id : plain;
+                Vector2 whiteUv = _whiteUv ?? default;
                 Rlgl.SetTexture(texture);
                 Rlgl.Begin((int)DrawMode.Triangles);
                 for (int i = batch.IndexStart; i < batch.IndexStart + batch.IndexCount; i++)
                 {
                     ref readonly UIDrawVertex v = ref vertices[indices[i]];
                     Rlgl.Color4ub(v.Color.R, v.Color.G, v.Color.B, v.Color.A);
-                    Rlgl.TexCoord2f(v.Uv.X, v.Uv.Y);
+                    if (white) Rlgl.TexCoord2f(whiteUv.X, whiteUv.Y);
+                    else Rlgl.TexCoord2f(v.Uv.X, v.Uv.Y);
                     Rlgl.Vertex2f(v.Position.X, height - v.Position.Y);
                 }
                 Rlgl.End();
-                Rlgl.SetTexture(0);
             }
             else
             {
-                for (int q = 0; q < batch.GlyphCount; q++)
-                {
-                    int c = codepoints[batch.CodepointStart + q];
-                    ref readonly UIDrawVertex bottomLeft = ref vertices[batch.VertexStart + q * 4];
-                    ref readonly UIDrawVertex topRight = ref vertices[batch.VertexStart + q * 4 + 2];
-                    float size = topRight.Position.Y - bottomLeft.Position.Y;
-                    if (!(size > 0.5f)) continue;
-                    Font font = _measure.HasCharacter(c) ? _latinFont : _cjkFont;
-                    var color = new Raylib_cs.Color(bottomLeft.Color.R, bottomLeft.Color.G, bottomLeft.Color.B, bottomLeft.Color.A);
-                    Raylib.DrawTextCodepoint(font, c, new Vector2(bottomLeft.Position.X, height - topRight.Position.Y), size, color);
-                }
+                DrawGlyphs(batch, vertices, codepoints, height);
             }
             if (batch.Clipped)
             {
@@ -146,9 +153,89 @@ internal sealed class UiDrawer : IDisposable
                 Raylib.EndScissorMode();
             }
         }
+        Rlgl.SetTexture(0);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
     }
+
+    // Each character's cell: the glyph is placed in it as the library places text, with the cell's
+    // height as the font size, but as quads of one texture in a row instead of a call per character.
+    private unsafe void DrawGlyphs(in UIDrawBatch batch, ReadOnlySpan<UIDrawVertex> vertices, ReadOnlySpan<int> codepoints, int height)
+    {
+        _latinGlyphs.Refresh(_latinFont);
+        _cjkGlyphs.Refresh(_cjkFont);
+        uint bound = 0;
+        bool open = false;
+        for (int q = 0; q < batch.GlyphCount; q++)
+        {
+            int c = codepoints[batch.CodepointStart + q];
+            ref readonly UIDrawVertex bottomLeft = ref vertices[batch.VertexStart + q * 4];
+            ref readonly UIDrawVertex topRight = ref vertices[batch.VertexStart + q * 4 + 2];
+            float size = topRight.Position.Y - bottomLeft.Position.Y;
+            if (!(size > 0.5f)) continue;
+            bool latin = _measure.HasCharacter(c);
+            Font font = latin ? _latinFont : _cjkFont;
+            int index = (latin ? _latinGlyphs : _cjkGlyphs).IndexOf(c);
+            if (index < 0) continue;
+            if (font.Texture.Id != bound || !open)
+            {
+                if (open) Rlgl.End();
+                bound = font.Texture.Id;
+                Rlgl.SetTexture(bound);
+                Rlgl.Begin((int)DrawMode.Triangles);
+                open = true;
+            }
+            float scale = size / font.BaseSize, pad = font.GlyphPadding;
+            GlyphInfo glyph = font.Glyphs[index];
+            Rectangle rec = font.Recs[index];
+            float x = bottomLeft.Position.X + (glyph.OffsetX - pad) * scale;
+            float y = height - topRight.Position.Y + (glyph.OffsetY - pad) * scale;
+            float w = (rec.Width + 2f * pad) * scale, h = (rec.Height + 2f * pad) * scale;
+            float tw = font.Texture.Width, th = font.Texture.Height;
+            float u0 = (rec.X - pad) / tw, v0 = (rec.Y - pad) / th, u1 = (rec.X + rec.Width + pad) / tw, v1 = (rec.Y + rec.Height + pad) / th;
+            // Two triangles, so the glyphs join the draw call of the triangles around them.
+            Rlgl.Color4ub(bottomLeft.Color.R, bottomLeft.Color.G, bottomLeft.Color.B, bottomLeft.Color.A);
+            Rlgl.TexCoord2f(u0, v0);
+            Rlgl.Vertex2f(x, y);
+            Rlgl.TexCoord2f(u0, v1);
+            Rlgl.Vertex2f(x, y + h);
+            Rlgl.TexCoord2f(u1, v1);
+            Rlgl.Vertex2f(x + w, y + h);
+            Rlgl.TexCoord2f(u1, v1);
+            Rlgl.Vertex2f(x + w, y + h);
+            Rlgl.TexCoord2f(u1, v0);
+            Rlgl.Vertex2f(x + w, y);
+            Rlgl.TexCoord2f(u0, v0);
+            Rlgl.Vertex2f(x, y);
+        }
+        if (open) Rlgl.End();
+    }
+
+    /// <summary>Where each character sits in a font's glyph table, looked up again when the atlas changes.</summary>
+    private sealed unsafe class GlyphIndex
+    {
+        private readonly Dictionary<int, int> _index = new();
+        private uint _texture = uint.MaxValue;
+        private int _count = -1;
+
+        public void Refresh(Font font)
+        {
+            if (font.Texture.Id == _texture && font.GlyphCount == _count) return;
+            _texture = font.Texture.Id;
+            _count = font.GlyphCount;
+            _index.Clear();
+            for (int i = 0; i < font.GlyphCount; i++) _index.TryAdd(font.Glyphs[i].Value, i);
+        }
+
+        public int IndexOfExact(int codepoint) => _index.TryGetValue(codepoint, out int i) ? i : -1;
+
+        public int IndexOf(int codepoint) =>
+            _index.TryGetValue(codepoint, out int i) ? i : _index.TryGetValue('?', out int fallback) ? fallback : -1;
+    }
+
+    private readonly GlyphIndex _latinGlyphs = new();
+    private Vector2? _whiteUv;
+    private readonly GlyphIndex _cjkGlyphs = new();
 
     public void Dispose() => _latin.Dispose();
 }
