@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace Engine;
 
 /// <summary>What Return does in an input field, and whether it holds more than one line.</summary>
@@ -31,6 +33,10 @@ public sealed class InputField : Selectable, IUpdateSelectedHandler, IPointerCli
     private Graphic? _placeholder;
     private LineType _lineType;
     private string _originalText = "";
+    private RectTransform? _caret;
+    private float _focusedAt;
+    private string? _caretText;
+    private int _caretIndex = -1;
 
     /// <summary>The text. Setting it raises <see cref="OnValueChanged"/> when it changes.</summary>
     public string Text
@@ -92,6 +98,12 @@ public sealed class InputField : Selectable, IUpdateSelectedHandler, IPointerCli
 
     public bool IsFocused { get; private set; }
 
+    /// <summary>The caret's mark: made under the text label on first focus, shown while focused, blinking.</summary>
+    public RectTransform? Caret => _caret;
+
+    /// <summary>Seconds the caret is shown, then hidden, in turn.</summary>
+    public float CaretBlinkHalfPeriod { get; set; } = 0.5f;
+
     public bool MultiLine => _lineType != LineType.SingleLine;
 
     /// <summary>The caret, as an index into the text's UTF-16 units; setting it drops the selection.</summary>
@@ -138,6 +150,7 @@ public sealed class InputField : Selectable, IUpdateSelectedHandler, IPointerCli
         if (EventSystem.Current is { } system && system.CurrentSelectedGameObject != SceneObject) system.SetSelectedGameObject(SceneObject);
         if (IsFocused) return;
         IsFocused = true;
+        _focusedAt = (float)Time.RealTimeSinceStartup;
         s_keyboardFrame = Time.FrameCount;
         _originalText = _core.Text;
         _core.MoveEnd(extend: false);
@@ -150,6 +163,7 @@ public sealed class InputField : Selectable, IUpdateSelectedHandler, IPointerCli
         if (!IsFocused) return;
         IsFocused = false;
         _core.CaretPosition = _core.CaretPosition; // drops the selection
+        if (EngineObject.IsAlive(_caret) && _caret.SceneObject.ActiveSelf) _caret.SceneObject.SetActive(false);
         Refresh();
         OnEndEdit.Invoke(_core.Text);
     }
@@ -209,6 +223,58 @@ public sealed class InputField : Selectable, IUpdateSelectedHandler, IPointerCli
     {
         base.OnEnabled();
         Refresh();
+    }
+
+    protected override void OnLateUpdate()
+    {
+        if (!IsFocused || !EngineObject.IsAlive(_textComponent)) return;
+        RectTransform caret = EnsureCaret(_textComponent);
+        float half = CaretBlinkHalfPeriod > 0f ? CaretBlinkHalfPeriod : 0.5f;
+        bool shown = ((float)Time.RealTimeSinceStartup - _focusedAt) % (2f * half) < half;
+        if (caret.SceneObject.ActiveSelf != shown) caret.SceneObject.SetActive(shown);
+        // Placed again only when the text or the caret moved.
+        if (ReferenceEquals(_caretText, _core.Text) && _caretIndex == _core.CaretPosition) return;
+        _caretText = _core.Text;
+        _caretIndex = _core.CaretPosition;
+        caret.AnchoredPosition = new Vector2(CaretX(_textComponent), 0f);
+    }
+
+    // The caret's distance from the label's left edge: the width of the text before it, shifted as the
+    // label's alignment shifts the line (a single line's measure).
+    private float CaretX(Text label)
+    {
+        TextGenerationSettings settings = label.GetGenerationSettings(Vector2.Zero);
+        TextGenerator measure = label.CachedTextGeneratorForLayout;
+        string text = _core.Text;
+        float before = measure.GetPreferredWidth(text[.._core.CaretPosition], settings);
+        float whole = measure.GetPreferredWidth(text, settings);
+        float width = label.RectTransform.Rect.Width;
+        int column = (int)label.Alignment % 3;
+        float start = column switch
+        {
+            1 => (width - whole) * 0.5f,
+            2 => width - whole,
+            _ => 0f,
+        };
+        float x = start + before;
+        return float.IsFinite(x) ? x : 0f;
+    }
+
+    private RectTransform EnsureCaret(Text label)
+    {
+        if (EngineObject.IsAlive(_caret)) return _caret;
+        var mark = new SceneObject("Caret");
+        mark.Transform.SetParent(label.Transform, keepWorldPlacement: false);
+        RectTransform rect = mark.AddComponent<RectTransform>();
+        rect.AnchorMin = rect.AnchorMax = new Vector2(0f, 0.5f);
+        rect.Pivot = new Vector2(0f, 0.5f);
+        rect.SizeDelta = new Vector2(2f, label.FontSize * 1.2f);
+        Image image = mark.AddComponent<Image>();
+        image.Color = label.Color;
+        image.RaycastTarget = false;
+        _caret = rect;
+        _caretText = null;
+        return rect;
     }
 
     protected override void OnDisabled()

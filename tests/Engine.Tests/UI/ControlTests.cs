@@ -190,6 +190,51 @@ public sealed class ControlTests : UITestBase
     }
 }
 
+public sealed class CaretTests : UITestBase
+{
+    [Fact]
+    public void TheCaretFollowsTheTextWhileFocusedAndGoesWithTheFocus()
+    {
+        Canvas canvas = MakeCanvas();
+        RectTransform fieldRect = Box(canvas.Transform, "field", 100, 100, 300, 40);
+        var field = fieldRect.SceneObject.AddComponent<InputField>();
+        var label = Box(fieldRect.Transform, "text", 0, 0, 300, 40, image: false).SceneObject.AddComponent<Text>();
+        label.Alignment = TextAnchor.MiddleLeft;
+        field.TextComponent = label;
+        field.Text = "ab";
+        Assert.Null(field.Caret);
+
+        field.ActivateInputField();
+        Host.StepFrame();
+        RectTransform caret = field.Caret!;
+        Assert.True(caret.SceneObject.ActiveSelf);
+        float atEnd = caret.AnchoredPosition.X;
+        Assert.True(atEnd > 0f, "caret at " + atEnd);
+
+        Key(KeyCode.Home);
+        Assert.Equal(0f, caret.AnchoredPosition.X);
+        foreach (char c in "中文") InputFeed.AddText(c);
+        Host.StepFrame();
+        Assert.True(caret.AnchoredPosition.X > 0f);
+        Key(KeyCode.End);
+        Assert.True(caret.AnchoredPosition.X > atEnd);
+
+        // It blinks: hidden for the second half of each second.
+        bool seenHidden = false;
+        for (int i = 0; i < 40 && !seenHidden; i++)
+        {
+            Host.StepFrame();
+            seenHidden = !caret.SceneObject.ActiveSelf;
+        }
+        Assert.True(seenHidden);
+
+        field.DeactivateInputField();
+        Host.StepFrame();
+        Assert.False(caret.SceneObject.ActiveSelf);
+        Assert.Empty(Exceptions);
+    }
+}
+
 public sealed class EmptyDataTests : UITestBase
 {
     [Fact]
