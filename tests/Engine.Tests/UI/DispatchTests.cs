@@ -214,4 +214,35 @@ public sealed class DispatchTests : UITestBase
         Sys.SetSelectedGameObject(button.SceneObject);
         Assert.Equal("panel:select panel:deselect button:select", TakeLog());
     }
+
+    [Fact]
+    public void HoveringPressingAndScrollingOverControlsAllocatesNothingOnceWarm()
+    {
+        Canvas canvas = MakeCanvas();
+        var button = Box(canvas.Transform, "button", 100, 100, 100, 50).SceneObject.AddComponent<Button>();
+        int clicks = 0;
+        button.OnClick.AddListener(() => clicks++);
+        RectTransform view = Box(canvas.Transform, "view", 300, 100, 200, 200);
+        var scroll = view.SceneObject.AddComponent<ScrollRect>();
+        RectTransform content = Box(view.Transform, "content", 0, -800, 200, 1000, image: false);
+        scroll.Content = content;
+        scroll.OnValueChanged.AddListener(_ => { });
+
+        void Round(int i)
+        {
+            bool onList = i % 2 == 1;
+            float x = onList ? 400 : 150, to = onList ? 160 + i % 7 : 125;
+            MoveTo(x, 120, false);
+            Press(x, 121);
+            MoveTo(x, to, true); // a drag on the list, a slip under the threshold on the button
+            Release(x, to);
+            InputFeed.AddScroll(new System.Numerics.Vector2(0, 1));
+            MoveTo(x, 170, false);
+        }
+        for (int i = 0; i < 30; i++) Round(i);
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 100; i++) Round(i);
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
+        Assert.True(clicks > 0);
+    }
 }
