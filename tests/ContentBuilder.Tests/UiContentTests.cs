@@ -77,6 +77,18 @@ public class UiContentTests : BuildFixture
     }
 
     [Fact]
+    public void AGraphicListedBeforeItsRectangleSharesIt()
+    {
+        Put("ui/Dot.tpl.json", """{ "components": [ { "type": "Image" }, { "type": "RectTransform", "SizeDelta": [12, 8] } ] }""");
+        Build();
+        SceneObject root = Instantiate(Open("ui").Load<Template>("Dot.tpl")!);
+        var list = new List<RectTransform>();
+        root.GetComponents(list);
+        Assert.Single(list);
+        Assert.Equal(new Vector2(12, 8), root.GetComponent<Image>()!.RectTransform.SizeDelta);
+    }
+
+    [Fact]
     public void ASpriteWithoutADescriptionKeepsNoBorder()
     {
         Put("ui/dot.png", Png(4, 4, 1, 2, 3));

@@ -216,7 +216,8 @@ internal sealed class TemplateSource
         _json = json + ".type";
         string name = Text(typeName, path);
         if (!ComponentTypes.TryResolve(name, out Type? type)) throw Fail(path, "no component type is registered as \"" + name + "\"");
-        Component component = obj.AddComponent(type);
+        // A graphic brings its rectangle when it is listed first; the rectangle listed after it is that one.
+        Component component = type == typeof(RectTransform) && obj.GetComponent<RectTransform>() is { } rect ? rect : obj.AddComponent(type);
         _owner = obj;
         string here = path + " " + name;
         foreach (JsonProperty p in node.EnumerateObject())

@@ -2,6 +2,10 @@ using System.Numerics;
 
 namespace Engine;
 
+/// <summary>Where a graphic's vertices went in the build of a draw list that placed it.</summary>
+internal readonly record struct DrawSlot(CanvasDrawList? List, int Build, int VertexStart, int MeshVertexCount, int IndexCount, int IndexStart,
+    int CodepointStart, float Alpha, bool Clipped);
+
 /// <summary>One vertex of a draw list, on the screen: pixels from the bottom left.</summary>
 public struct UIDrawVertex
 {
@@ -88,6 +92,7 @@ public sealed class CanvasDrawList
 
     internal void Build(Canvas canvas)
     {
+        ClearPatches();
         Dirty = false;
         Builds++;
         _vertexCount = _indexCount = _batchCount = _codepointCount = 0;
@@ -166,6 +171,42 @@ public sealed class CanvasDrawList
         clip = new Rect(x0, y0, Math.Max(0f, x1 - x0), Math.Max(0f, y1 - y0));
     }
 
+    // Writes a mesh's vertices, placed on the screen, from index at; false when one is not finite.
+    private bool Place(ReadOnlySpan<UIVertex> verts, in Matrix4x4 m, float alpha, int at, out Rect bounds)
+    {
+        float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
+        Camera? cam = _camera;
+        bounds = default;
+        for (int i = 0; i < verts.Length; i++)
+        {
+            ref readonly UIVertex v = ref verts[i];
+            Vector3 world = Vector3.Transform(v.Position, m);
+            Vector2 screen = cam is null ? new Vector2(world.X, world.Y) : RectTransformUtility.WorldToScreenPoint(cam, world);
+            if (!float.IsFinite(screen.X) || !float.IsFinite(screen.Y)) return false;
+            ref UIDrawVertex d = ref _vertices[at + i];
+            d.Position = screen;
+            d.Uv = v.Uv0;
+            d.Color = alpha >= 1f ? v.Color : v.Color.WithAlphaFactor(alpha);
+            minX = Math.Min(minX, screen.X); minY = Math.Min(minY, screen.Y);
+            maxX = Math.Max(maxX, screen.X); maxY = Math.Max(maxY, screen.Y);
+        }
+        bounds = new Rect(minX, minY, maxX - minX, maxY - minY);
+        return true;
+    }
+
+    // Characters draw in triangle order (effects put their copies first), four vertices each: the
+    // placed vertices at from are copied in that order to to, with their characters.
+    private void OrderGlyphs(Text text, ReadOnlySpan<int> indices, int from, int to, int codepointStart)
+    {
+        int quads = indices.Length / 6;
+        for (int q = 0; q < quads; q++)
+        {
+            int quad = indices[q * 6] / 4;
+            _codepoints[codepointStart + q] = text.CodepointOfQuad(quad);
+            for (int k = 0; k < 4; k++) _vertices[to + q * 4 + k] = _vertices[from + quad * 4 + k];
+        }
+    }
+
     private void Emit(Graphic graphic, float alpha, bool clipped, Rect clip)
     {
         if (!(alpha > 0f)) return;
@@ -176,42 +217,22 @@ public sealed class CanvasDrawList
         Matrix4x4 m = graphic.Transform.LocalToWorld;
         EnsureVertices(_vertexCount + verts.Length);
         int start = _vertexCount;
-        float minX = float.MaxValue, minY = float.MaxValue, maxX = float.MinValue, maxY = float.MinValue;
-        Camera? cam = _camera;
-        for (int i = 0; i < verts.Length; i++)
-        {
-            ref readonly UIVertex v = ref verts[i];
-            Vector3 world = Vector3.Transform(v.Position, m);
-            Vector2 screen = cam is null ? new Vector2(world.X, world.Y) : RectTransformUtility.WorldToScreenPoint(cam, world);
-            if (!float.IsFinite(screen.X) || !float.IsFinite(screen.Y)) return;
-            ref UIDrawVertex d = ref _vertices[start + i];
-            d.Position = screen;
-            d.Uv = v.Uv0;
-            d.Color = alpha >= 1f ? v.Color : v.Color.WithAlphaFactor(alpha);
-            minX = Math.Min(minX, screen.X); minY = Math.Min(minY, screen.Y);
-            maxX = Math.Max(maxX, screen.X); maxY = Math.Max(maxY, screen.Y);
-        }
-        if (clipped && (maxX < clip.X || minX > clip.X + clip.Width || maxY < clip.Y || minY > clip.Y + clip.Height
+        if (!Place(verts, m, alpha, start, out Rect b0)) return;
+        if (clipped && (b0.X + b0.Width < clip.X || b0.X > clip.X + clip.Width || b0.Y + b0.Height < clip.Y || b0.Y > clip.Y + clip.Height
             || clip.Width <= 0f || clip.Height <= 0f)) return;
         _vertexCount += verts.Length;
         if (_graphicCount == _graphics.Length) Array.Resize(ref _graphics, _graphics.Length * 2);
         _graphics[_graphicCount++] = graphic;
+        graphic.Slot = new DrawSlot(this, Builds, start, verts.Length, indices.Length, _indexCount, _codepointCount, alpha, clipped);
 
         if (graphic is Text text)
         {
-            // Characters draw in triangle order (effects put their copies first), four vertices each.
             int quads = indices.Length / 6;
             if (_codepointCount + quads > _codepoints.Length) Array.Resize(ref _codepoints, Math.Max(_codepoints.Length * 2, _codepointCount + quads));
             EnsureVertices(_vertexCount + quads * 4);
-            int ordered = _vertexCount;
-            for (int q = 0; q < quads; q++)
-            {
-                int quad = indices[q * 6] / 4;
-                _codepoints[_codepointCount + q] = text.CodepointOfQuad(quad);
-                for (int k = 0; k < 4; k++) _vertices[ordered + q * 4 + k] = _vertices[start + quad * 4 + k];
-            }
+            OrderGlyphs(text, indices, start, _vertexCount, _codepointCount);
             // Move the ordered copy down over the placed vertices.
-            Array.Copy(_vertices, ordered, _vertices, start, quads * 4);
+            Array.Copy(_vertices, _vertexCount, _vertices, start, quads * 4);
             _vertexCount = start + quads * 4;
             ref UIDrawBatch b = ref NewBatch();
             b.Kind = UIDrawKind.Glyphs;
@@ -249,6 +270,84 @@ public sealed class CanvasDrawList
         nb.IndexStart = _indexCount;
         nb.IndexCount = indices.Length;
         _indexCount += indices.Length;
+    }
+
+    // ---- patches: a graphic whose mesh changed but kept its shape ---------------------------
+
+    private Graphic[] _patches = new Graphic[16];
+    private int _patchCount;
+
+    /// <summary>A graphic's mesh changed: rewrite its place in the list, or build the list again when that cannot be done.</summary>
+    internal void GraphicChanged(Graphic graphic)
+    {
+        if (Dirty) return;
+        if (!ReferenceEquals(graphic.Slot.List, this) || graphic.Slot.Build != Builds || graphic.Slot.Clipped || _patchCount >= 256)
+        {
+            Dirty = true;
+            return;
+        }
+        if (graphic.PatchQueued) return;
+        graphic.PatchQueued = true;
+        if (_patchCount == _patches.Length) Array.Resize(ref _patches, _patches.Length * 2);
+        _patches[_patchCount++] = graphic;
+    }
+
+    internal bool HasPatches => _patchCount > 0;
+
+    /// <summary>Rewrites the changed graphics in place; false (and nothing kept) when one of them no longer fits its place.</summary>
+    internal bool ApplyPatches()
+    {
+        bool ok = true;
+        for (int p = 0; p < _patchCount && ok; p++)
+        {
+            Graphic g = _patches[p];
+            g.PatchQueued = false;
+            ok = !g.IsDestroyed && Patch(g);
+        }
+        for (int p = 0; p < _patchCount; p++)
+        {
+            _patches[p].PatchQueued = false;
+            _patches[p] = null!;
+        }
+        _patchCount = 0;
+        if (ok) Patches++;
+        return ok;
+    }
+
+    /// <summary>How many times changed graphics were rewritten in place instead of building the list again.</summary>
+    public int Patches { get; private set; }
+
+    private bool Patch(Graphic g)
+    {
+        DrawSlot slot = g.Slot;
+        if (!ReferenceEquals(slot.List, this) || slot.Build != Builds) return false;
+        VertexHelper mesh = g.Mesh;
+        ReadOnlySpan<UIVertex> verts = mesh.Vertices;
+        ReadOnlySpan<int> indices = mesh.Indices;
+        if (verts.Length != slot.MeshVertexCount || indices.Length != slot.IndexCount) return false;
+        Matrix4x4 m = g.Transform.LocalToWorld;
+        if (g is Text text)
+        {
+            int scratch = _vertexCount;
+            EnsureVertices(scratch + verts.Length);
+            if (!Place(verts, m, slot.Alpha, scratch, out _)) return false;
+            if (indices.Length / 6 * 4 > verts.Length) return false;
+            OrderGlyphs(text, indices, scratch, slot.VertexStart, slot.CodepointStart);
+            return true;
+        }
+        if (!Place(verts, m, slot.Alpha, slot.VertexStart, out _)) return false;
+        for (int i = 0; i < indices.Length; i++) _indices[slot.IndexStart + i] = indices[i] + slot.VertexStart;
+        return true;
+    }
+
+    internal void ClearPatches()
+    {
+        for (int p = 0; p < _patchCount; p++)
+        {
+            _patches[p].PatchQueued = false;
+            _patches[p] = null!;
+        }
+        _patchCount = 0;
     }
 
     private ref UIDrawBatch NewBatch()

@@ -26,7 +26,9 @@ public static class CanvasUpdate
             Canvas c = live[i];
             if (!c.IsSortingCanvas) continue;
             c.Refresh();
-            if (c.DrawList.Dirty) c.DrawList.Build(c);
+            CanvasDrawList list = c.DrawList;
+            if (!list.Dirty && list.HasPatches && !list.ApplyPatches()) list.Dirty = true;
+            if (list.Dirty) list.Build(c);
         }
     }
 

@@ -127,9 +127,15 @@ public abstract class Graphic : Behaviour
     public virtual void SetVerticesDirty()
     {
         _verticesDirty = true;
-        MarkCanvasDirty();
+        // Only the mesh changed: the list rewrites this graphic's place when the mesh keeps its shape.
+        if (Canvas is { } canvas && !canvas.IsDestroyed) canvas.SortingCanvas.DrawList.GraphicChanged(this);
         _onDirtyVertices?.Invoke();
     }
+
+    /// <summary>Where the graphic's vertices went in the last draw list that placed it.</summary>
+    internal DrawSlot Slot;
+
+    internal bool PatchQueued;
 
     /// <summary>The layout around this graphic is rebuilt this frame; the dirty-layout callbacks run now.</summary>
     public virtual void SetLayoutDirty()

@@ -29,13 +29,56 @@ public sealed class DrawListTests : EngineTestBase
         Host.StepFrames(10);
         Assert.Equal(builds, canvas.DrawList.Builds);
 
-        // One change rebuilds once, and the list shows it.
+        // One change is written into the list once (in place: the mesh kept its shape), and the list shows it.
         b.Color = Color.Red;
         Host.StepFrames(3);
-        Assert.Equal(builds + 1, canvas.DrawList.Builds);
+        Assert.Equal(builds, canvas.DrawList.Builds);
+        Assert.Equal(1, canvas.DrawList.Patches);
+        Assert.Equal((Color32)Color.Red, canvas.DrawList.Vertices[8].Color);
         b.Transform.SetAsFirstSibling();
         Host.StepFrame();
         Assert.Equal("panel b b1 a cover", Names(canvas));
+    }
+
+    [Fact]
+    public void AChangedMeshOfTheSameShapeIsRewrittenInPlaceAndAnyOtherChangeRebuilds()
+    {
+        Canvas canvas = UiFixture.Canvas();
+        Image a = UiFixture.ImageBox(canvas.Transform, "a", 0, 0, 10, 10);
+        var label = UiFixture.Box(canvas.Transform, "label", 0, 20, 200, 40).SceneObject.AddComponent<Text>();
+        label.text = "abc";
+        var shadow = label.SceneObject.AddComponent<Shadow>();
+        Image b = UiFixture.ImageBox(canvas.Transform, "b", 20, 0, 10, 10);
+        Host.StepFrame();
+        CanvasDrawList list = canvas.DrawList;
+        int builds = list.Builds;
+
+        b.Color = Color.Red;
+        label.text = "xyz";
+        Host.StepFrame();
+        Assert.Equal(builds, list.Builds);
+        Assert.Equal(1, list.Patches);
+        Assert.Equal((Color32)Color.Red, list.Vertices[^1].Color);
+        Assert.Equal("xyzxyz", string.Concat(list.Codepoints.ToArray().Select(char.ConvertFromUtf32)));
+        // The shadow's copies still come first, in its colour.
+        Assert.Equal(shadow.EffectColor.ToBytes().A, list.Vertices[4].Color.A);
+
+        // What the same list would hold if built afresh.
+        UIDrawVertex[] patched = list.Vertices.ToArray();
+        canvas.SortingOrder = 1;
+        Host.StepFrame();
+        Assert.Equal(builds + 1, list.Builds);
+        Assert.Equal(patched, list.Vertices.ToArray());
+
+        // Another length of text does not fit its place.
+        label.text = "longer";
+        Host.StepFrame();
+        Assert.Equal(builds + 2, list.Builds);
+        Assert.Equal(12, list.Codepoints.Length);
+        a.Transform.LocalPosition = new System.Numerics.Vector3(5, 5, 0);
+        Host.StepFrame();
+        Assert.Equal(builds + 3, list.Builds);
+        Assert.Equal(new System.Numerics.Vector2(5, 5), list.Vertices[0].Position);
     }
 
     [Fact]

@@ -163,7 +163,9 @@ public sealed class TextLayoutTests : EngineTestBase
         Font.NotifyTextureRebuilt(Font.Default);
         Host.StepFrame();
         Assert.Equal(1, heard);
-        Assert.Equal(builds + 1, canvas.DrawList.Builds);
+        // The label's mesh was made again and written into the list.
+        Assert.Equal(builds, canvas.DrawList.Builds);
+        Assert.Equal(1, canvas.DrawList.Patches);
         Assert.Single(Exceptions);
     }
 }
