@@ -113,7 +113,8 @@ public sealed class UiPanelWindowTests : IDisposable
         lock (_lines) Assert.DoesNotContain(_lines, l => l.Contains("Exception", StringComparison.Ordinal));
         Assert.Equal(PictureCheck.Program.NotBlank, PictureCheck.Program.Main([shot]));
 
-        // The panel is in the last frame: the button's blue beside its label, the text field's light grey.
+        // The panel is in the last frame: the third toggle's slate blue, the text field's light grey (both on
+        // the right, clear of the overlay's lines at the top left).
         using var stream = File.OpenRead(shot);
         var image = StbImageSharp.ImageResult.FromStream(stream, StbImageSharp.ColorComponents.RedGreenBlue);
         (int r, int g, int b) Pixel(int x, int y)
@@ -121,8 +122,8 @@ public sealed class UiPanelWindowTests : IDisposable
             int at = (y * image.Width + x) * 3;
             return (image.Data[at], image.Data[at + 1], image.Data[at + 2]);
         }
-        var button = Pixel(390, 140);
-        Assert.True(button.b > button.r + 60 && button.b > 120, "button pixel " + button);
+        var toggle = Pixel(885, 205);
+        Assert.True(toggle.b > toggle.r + 25 && toggle.r < 100, "toggle pixel " + toggle);
         var field = Pixel(880, 620);
         Assert.True(field.r > 190 && field.g > 190 && field.b > 200, "field pixel " + field);
     }
@@ -191,11 +192,12 @@ public sealed class UiPanelWindowTests : IDisposable
         return output;
     }
 
-    // The window library looks at keys and buttons once a frame: a press must last past a frame.
+    // The window library looks at keys and buttons once a frame: a press must last past a frame, also
+    // on a busy machine.
     private void Hold(string kind, string what)
     {
         Xdotool(kind + "down", what);
-        Thread.Sleep(150);
+        Thread.Sleep(300);
         Xdotool(kind + "up", what);
     }
 
