@@ -50,12 +50,13 @@ public static class HttpClientLua
             Log.Net.Warning("HttpClientLua.SetTimeout - {0}", NoModuleText);
             return;
         }
-        if (!(seconds > 0) || seconds * TimeSpan.TicksPerSecond >= long.MaxValue)
+        double ticks = seconds * TimeSpan.TicksPerSecond;
+        if (!(ticks >= 1) || ticks >= long.MaxValue)
         {
             Log.Net.Warning("HttpClientLua.SetTimeout - not a usable time-out: {0}", seconds);
             return;
         }
-        manager.Timeout = TimeSpan.FromTicks((long)(seconds * TimeSpan.TicksPerSecond));
+        manager.Timeout = TimeSpan.FromTicks((long)ticks);
     }
 
     /// <summary>The headers of a response's content, one line "Name: values" each.</summary>

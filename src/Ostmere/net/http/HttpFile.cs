@@ -55,8 +55,9 @@ public sealed class HttpFile : IWait, IDisposable
                 throw new UnauthorizedAccessException("HttpFile may not write \"" + filePath + "\": writes are allowed only inside the persistent-data root and the update folder.");
             if (continueFromLast && File.Exists(fullPath))
             {
-                m_writeStream = new FileStream(fullPath, FileMode.Append, FileAccess.Write, FileShare.Read, 1);
-                m_bytesReceived = m_writeStream.Length;
+                // Not opened for appending: a whole file in place of the rest must be able to empty it.
+                m_writeStream = new FileStream(fullPath, FileMode.Open, FileAccess.Write, FileShare.Read, 1);
+                m_bytesReceived = m_writeStream.Seek(0, SeekOrigin.End);
             }
             else
             {

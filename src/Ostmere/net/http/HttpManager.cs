@@ -82,6 +82,18 @@ public sealed class HttpManager : IModule
     /// <summary>Requests waiting for <see cref="DoUpdate"/>.</summary>
     public int PendingCount => list.Count;
 
+    /// <summary>Requests in the list whose answer or failure has arrived (tests).</summary>
+    internal int CompletedPendingCount
+    {
+        get
+        {
+            int count = 0;
+            foreach (NodeData node in list)
+                if (node.task.IsCompleted) count++;
+            return count;
+        }
+    }
+
     /// <summary>The time-out that "Net.HttpTimeout" gives (30 s without it).</summary>
     internal static TimeSpan SettingTimeout()
     {
