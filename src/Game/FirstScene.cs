@@ -15,7 +15,8 @@ public static class FirstScene
     /// <param name="mainLua">The root Lua module; null keeps the start-up component's own.</param>
     /// <param name="frameRate">Frames per second in place of the start-up's own (0: unpaced); null keeps it.</param>
     /// <param name="peerAddress">The game-server peer ("127.0.0.1:port") the root module connects to; null: none.</param>
-    public static SceneObject Build(bool pipeline, string? mainLua = null, int? frameRate = null, string? peerAddress = null)
+    /// <param name="peerHttp">The peer's HTTP side ("http://127.0.0.1:port"), handed to the root module after the address.</param>
+    public static SceneObject Build(bool pipeline, string? mainLua = null, int? frameRate = null, string? peerAddress = null, string? peerHttp = null)
     {
         var main = new SceneObject(MainObjectName);
         var startup = main.AddComponent<Ostmere.Main>();
@@ -25,7 +26,7 @@ public static class FirstScene
         startup.mobilePhoneDisableHotupdate = true;
         var lua = main.AddComponent<LuaMain>();
         lua.luaMainFile = startup.gameMain;
-        lua.arg = peerAddress;
+        lua.arg = peerHttp is null ? peerAddress : peerAddress + " " + peerHttp;
         main.AddComponent<BraskSDKScript>();
         main.AddComponent<CloudSDKScript>();
         main.AddComponent<NativeManager>();

@@ -11,9 +11,19 @@ public sealed class PeerHost : IDisposable
 {
     private static PeerHost? s_current;
 
-    private PeerHost(PeerServer server) => Server = server;
+    private PeerHost(PeerServer server, PeerHttpServer http)
+    {
+        Server = server;
+        Http = http;
+    }
 
     public PeerServer Server { get; }
+
+    /// <summary>The peer's HTTP side ("/motd", "/echo", "/file.bin", "/image.png").</summary>
+    public PeerHttpServer Http { get; }
+
+    /// <summary>The HTTP side's address of this run's peer, or null when there is none.</summary>
+    public static string? HttpOrigin => s_current?.Http.Origin;
 
     /// <summary>"127.0.0.1:port".</summary>
     public string Address => Server.TcpEndPoint.ToString();
@@ -21,7 +31,8 @@ public sealed class PeerHost : IDisposable
     /// <summary>Starts an echoing peer on a port the system picks.</summary>
     public static PeerHost Start()
     {
-        var host = new PeerHost(PeerServer.StartTcp(0, PeerMode.Echo, 4, line => Log.Net.Info("peer: " + line)));
+        var host = new PeerHost(PeerServer.StartTcp(0, PeerMode.Echo, 4, line => Log.Net.Info("peer: " + line)),
+            PeerHttpServer.Start(0, line => Log.Net.Info("peer: " + line)));
         s_current = host;
         return host;
     }
@@ -57,5 +68,6 @@ public sealed class PeerHost : IDisposable
     {
         if (s_current == this) s_current = null;
         Server.Dispose();
+        Http.Dispose();
     }
 }

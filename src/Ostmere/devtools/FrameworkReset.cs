@@ -102,6 +102,7 @@ internal static class FrameworkReset
         LogMessage.ResetForTests();
         GameStateMgr.ResetForTests();
         NetHeart.ResetForTests();
+        HttpCommands.ResetForTests();
         HttpManager.ResetForTests();
         HostResolver.ResetForTests();
         ModeCommands.ResetForTests();
