@@ -42,6 +42,7 @@ public sealed class HttpFile : IWait, IDisposable
     private readonly CancellationTokenSource _abort = new();
     private readonly TimeSpan _timeout;
     private int _finishCount;
+    private int _finishing;
 
     public HttpFile(string url, string filePath, bool continueFromLast)
     {
@@ -229,17 +230,18 @@ public sealed class HttpFile : IWait, IDisposable
 
     private void Fail(Exception failure)
     {
-        if (Volatile.Read(ref m_finished) != 0) return;
+        if (Volatile.Read(ref _finishing) != 0) return;
         m_error = failure;
         Log.Net.Warning("HttpFile - {0}", failure.Message);
         Finish();
     }
 
-    // At most once: aborts the request and closes the file. A close that fails (a full disk refusing the
-    // last flush) is kept as the error unless one is already there.
+    // At most once: aborts the request and closes the file, and only then stops the waiting, so a routine
+    // that resumes finds the file closed. A close that fails (a full disk refusing the last flush) is kept
+    // as the error unless one is already there.
     private void Finish()
     {
-        if (Interlocked.Exchange(ref m_finished, 1) != 0) return;
+        if (Interlocked.Exchange(ref _finishing, 1) != 0) return;
         Interlocked.Increment(ref _finishCount);
         try
         {
@@ -259,5 +261,6 @@ public sealed class HttpFile : IWait, IDisposable
             m_error ??= ex;
         }
         _abort.Dispose();
+        Interlocked.Exchange(ref m_finished, 1);
     }
 }

@@ -112,16 +112,17 @@ public sealed class HttpManagerTests : HttpTestBase
     public void ChangingTheTimeOutAfterRequestsAndWhileOneIsInFlightKeepsEachRequestsOwn()
     {
         Server.Put("/slow", FaultScript.Text(200, "slow") with { Delay = TimeSpan.FromMilliseconds(600) });
-        var answers = new List<Answer>();
+        var patient = new List<Answer>();
+        var hasty = new List<Answer>();
         HttpClientLua.SetTimeout(5);
-        HttpClientLua.Get(Server.Url("/slow"), Into(answers));
+        HttpClientLua.Get(Server.Url("/slow"), Into(patient));
         // Shorter than the delay, but only for requests issued from now on.
         HttpClientLua.SetTimeout(0.2);
-        HttpClientLua.Get(Server.Url("/slow"), Into(answers));
-        Pump(() => answers.Count == 2, "both requests");
+        HttpClientLua.Get(Server.Url("/slow"), Into(hasty));
+        Pump(() => patient.Count + hasty.Count == 2, "both requests");
 
-        Assert.Equal(10061, answers[0].Code);
-        Assert.Equal(new Answer("slow", 200, answers[1].Headers), answers[1]);
+        Assert.Equal(10061, Assert.Single(hasty).Code);
+        Assert.Equal(("slow", 200), (Assert.Single(patient).Body, patient[0].Code));
         Assert.Equal(0.2, HttpClientLua.GetTimeout());
     }
 
@@ -153,6 +154,10 @@ public sealed class HttpManagerTests : HttpTestBase
         FaultRequest[] requests = Server.Requests.ToArray();
         Assert.Equal(2, requests.Length);
         Assert.All(requests, r => Assert.Equal(expected, r.Header("Connection")));
+        // A restart leaves the shared client's own headers alone: the header is each request's.
+        Manager.Shutdown();
+        Manager.Init();
+        Assert.Empty(HttpManager.Client.DefaultRequestHeaders);
     }
 
     [Fact]

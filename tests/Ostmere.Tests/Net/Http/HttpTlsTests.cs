@@ -20,12 +20,13 @@ public sealed class HttpTlsTests : HttpTestBase
         Assert.Equal((500, ""), (code, headers));
         Assert.Contains("SSL", body);
 
-        var answers = new List<Answer>();
-        HttpClientLua.Get(url, Into(answers));
-        HttpClientLua.Post(url, null, Into(answers));
-        Pump(() => answers.Count == 2, "both refusals");
-        Assert.Equal(new Answer("One or more errors occurred.", 10061, ""), answers[0]);
-        Assert.Contains("AuthenticationException", answers[1].Body);
+        var get = new List<Answer>();
+        var post = new List<Answer>();
+        HttpClientLua.Get(url, Into(get));
+        HttpClientLua.Post(url, null, Into(post));
+        Pump(() => get.Count + post.Count == 2, "both refusals");
+        Assert.Equal(new Answer("One or more errors occurred.", 10061, ""), Assert.Single(get));
+        Assert.Contains("AuthenticationException", Assert.Single(post).Body);
 
         var request = new HttpRequest(url);
         WaitFor(() => !request.keepWaiting, "the polled request");

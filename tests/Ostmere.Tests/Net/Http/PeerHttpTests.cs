@@ -10,16 +10,18 @@ public sealed class PeerHttpTests : HttpTestBase
     public void TheMotdTheEchoAndThePictureAnswerAsTheDemoExpects()
     {
         using var peer = PeerHttpServer.Start();
-        var answers = new List<Answer>();
-        HttpClientLua.Get(peer.Origin + "/motd", Into(answers));
-        HttpClientLua.PostByJson(peer.Origin + "/echo", "{\"城\":\"市\"}", Into(answers));
-        HttpClientLua.Get(peer.Origin + "/nothing", Into(answers));
-        Pump(() => answers.Count == 3, "the three answers");
+        var motd = new List<Answer>();
+        var echo = new List<Answer>();
+        var nothing = new List<Answer>();
+        HttpClientLua.Get(peer.Origin + "/motd", Into(motd));
+        HttpClientLua.PostByJson(peer.Origin + "/echo", "{\"城\":\"市\"}", Into(echo));
+        HttpClientLua.Get(peer.Origin + "/nothing", Into(nothing));
+        Pump(() => motd.Count + echo.Count + nothing.Count == 3, "the three answers");
 
-        Assert.Equal((PeerHttpServer.MotdText, 200), (answers[0].Body, answers[0].Code));
-        Assert.Equal(("{\"城\":\"市\"}", 200), (answers[1].Body, answers[1].Code));
-        Assert.Contains("Content-Type: application/json", answers[1].Headers);
-        Assert.Equal(404, answers[2].Code);
+        Assert.Equal((PeerHttpServer.MotdText, 200), (motd[0].Body, motd[0].Code));
+        Assert.Equal(("{\"城\":\"市\"}", 200), (echo[0].Body, echo[0].Code));
+        Assert.Contains("Content-Type: application/json", echo[0].Headers);
+        Assert.Equal(404, nothing[0].Code);
 
         HttpClientLua.Get(peer.Origin + "/image.png", out _, out int code, out string headers);
         Assert.Equal(200, code);
