@@ -67,7 +67,13 @@ public static class HttpConcurrency
         };
         var clock = Stopwatch.StartNew();
         for (int i = 0; i < Requests; i++) HttpClientLua.Get(url, callback);
-        while (done < Requests) manager.DoUpdate(0);
+        // Updates as fast as the main thread can, giving up its time slice between updates as a frame
+        // loop gives up the rest of its frame, so the spin does not starve the client's own threads.
+        while (done < Requests)
+        {
+            manager.DoUpdate(0);
+            Thread.Yield();
+        }
         double ms = clock.Elapsed.TotalMilliseconds;
         if (failed > 0) Console.WriteLine($"  warning: {failed} of our requests failed");
         return ms;
