@@ -16,7 +16,8 @@ public static class FirstScene
     /// <param name="frameRate">Frames per second in place of the start-up's own (0: unpaced); null keeps it.</param>
     /// <param name="peerAddress">The game-server peer ("127.0.0.1:port") the root module connects to; null: none.</param>
     /// <param name="udpPeerAddress">The peer's UDP listener, handed to the root module after the TCP address; null: none.</param>
-    public static SceneObject Build(bool pipeline, string? mainLua = null, int? frameRate = null, string? peerAddress = null, string? udpPeerAddress = null)
+    /// <param name="peerHttp">The peer's HTTP side ("http://127.0.0.1:port"), handed to the root module after the UDP address.</param>
+    public static SceneObject Build(bool pipeline, string? mainLua = null, int? frameRate = null, string? peerAddress = null, string? udpPeerAddress = null, string? peerHttp = null)
     {
         var main = new SceneObject(MainObjectName);
         var startup = main.AddComponent<Ostmere.Main>();
@@ -26,7 +27,8 @@ public static class FirstScene
         startup.mobilePhoneDisableHotupdate = true;
         var lua = main.AddComponent<LuaMain>();
         lua.luaMainFile = startup.gameMain;
-        lua.arg = peerAddress is not null && udpPeerAddress is not null ? peerAddress + " " + udpPeerAddress : peerAddress;
+        // The root module reads "TCP UDP HTTP", a "-" standing for a side the peer does not have.
+        lua.arg = peerAddress is null ? null : peerAddress + " " + (udpPeerAddress ?? "-") + " " + (peerHttp ?? "-");
         main.AddComponent<BraskSDKScript>();
         main.AddComponent<CloudSDKScript>();
         main.AddComponent<NativeManager>();

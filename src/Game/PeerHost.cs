@@ -11,16 +11,23 @@ public sealed class PeerHost : IDisposable
 {
     private static PeerHost? s_current;
 
-    private PeerHost(PeerServer server, UdpPeer udp)
+    private PeerHost(PeerServer server, UdpPeer udp, PeerHttpServer http)
     {
         Server = server;
         Udp = udp;
+        Http = http;
     }
 
     public PeerServer Server { get; }
 
     /// <summary>The UDP listener, answering with conversation 42.</summary>
     public UdpPeer Udp { get; }
+
+    /// <summary>The peer's HTTP side ("/motd", "/echo", "/file.bin", "/image.png").</summary>
+    public PeerHttpServer Http { get; }
+
+    /// <summary>The HTTP side's address of this run's peer, or null when there is none.</summary>
+    public static string? HttpOrigin => s_current?.Http.Origin;
 
     /// <summary>"127.0.0.1:port" of the TCP listener.</summary>
     public string Address => Server.TcpEndPoint.ToString();
@@ -33,17 +40,20 @@ public sealed class PeerHost : IDisposable
     {
         Action<string> log = line => Log.Net.Info("peer: " + line);
         var tcp = PeerServer.StartTcp(0, PeerMode.Echo, 4, log);
-        UdpPeer udp;
+        UdpPeer? udp = null;
+        PeerHttpServer http;
         try
         {
             udp = UdpPeer.Start(0, 42, 4, log, seed: Environment.TickCount);
+            http = PeerHttpServer.Start(0, log);
         }
         catch
         {
+            udp?.Dispose();
             tcp.Dispose();
             throw;
         }
-        var host = new PeerHost(tcp, udp);
+        var host = new PeerHost(tcp, udp, http);
         s_current = host;
         return host;
     }
@@ -85,5 +95,6 @@ public sealed class PeerHost : IDisposable
         if (s_current == this) s_current = null;
         Server.Dispose();
         Udp.Dispose();
+        Http.Dispose();
     }
 }

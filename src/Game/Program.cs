@@ -39,7 +39,8 @@ public static class Program
         using PeerHost? peer = options.NoPeer ? null : PeerHost.Start();
         if (peer is not null) Console.WriteLine("peer: tcp " + peer.Address);
         if (peer is not null) Console.WriteLine("peer: udp " + peer.UdpAddress);
-        FirstScene.Build(options.Pipeline, options.MainLua, options.FrameRate, peer?.Address, peer?.UdpAddress);
+        if (peer is not null) Console.WriteLine("peer: http " + peer.Http.Origin);
+        FirstScene.Build(options.Pipeline, options.MainLua, options.FrameRate, peer?.Address, peer?.UdpAddress, peer?.Http.Origin);
         if (ErrorReports.Place() is { } reports) Console.WriteLine("reports: " + reports);
 
         int frames;

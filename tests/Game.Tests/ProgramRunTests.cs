@@ -144,6 +144,34 @@ public sealed class ProgramRunTests : IDisposable
     }
 
     [Fact]
+    public void TheHttpDemoAnswersAndACancelledDownloadResumesToTheServedDigest()
+    {
+        // 600 frames at 30 a second: twenty seconds, enough for the 5 MiB file at 1 MiB/s.
+        var p = Start("--headless", "--frames", "600", "--log-console");
+        var lines = new List<string>();
+        string origin = WaitForLine(p, lines, "peer: http http://127.0.0.1:")["peer: http ".Length..];
+        WaitForLine(p, lines, "[Main] HttpDemo: motd 200 Welcome to the Ostmere game-server peer.");
+        p.StandardInput.WriteLine("http get " + origin + "/image.png");
+        WaitForLine(p, lines, "body: ");
+        p.StandardInput.WriteLine("http file");
+        WaitForLine(p, lines, "http file: downloading ");
+        Thread.Sleep(1000);
+        p.StandardInput.WriteLine("http cancel");
+        string cancelled = WaitForLine(p, lines, "http file: cancelled at ");
+        p.StandardInput.WriteLine("http file");
+        string resumed = WaitForLine(p, lines, "http file: resuming from byte ");
+        string digest = WaitForLine(p, lines, "http file: md5 ");
+        var (exit, all) = Finish(p, lines);
+
+        Assert.Equal(0, exit);
+        Assert.Contains("[Main] HttpDemo: echo 200 {\"hello\":\"peer\"}", all);
+        InOrder(all, "http get " + origin + "/image.png: 200 OK", "Content-Type: image/png", "body: 126 bytes");
+        Assert.Equal(cancelled["http file: cancelled at ".Length..].Replace(" bytes", ""), resumed["http file: resuming from byte ".Length..]);
+        Assert.Equal("http file: md5 " + GameServerPeer.PeerHttpServer.FileMd5 + " (served " + GameServerPeer.PeerHttpServer.FileMd5 + ", equal)", digest);
+        Assert.Contains("errors: 0", all);
+    }
+
+    [Fact]
     public void APeerCloseEndsTheDemoConnectionInItsClosedNotice()
     {
         var p = Start("--headless", "--frames", "150", "--log-console");

@@ -112,6 +112,8 @@ internal static class FrameworkReset
         LogMessage.ResetForTests();
         GameStateMgr.ResetForTests();
         NetHeart.ResetForTests();
+        HttpCommands.ResetForTests();
+        HttpManager.ResetForTests();
         HostResolver.ResetForTests();
         ModeCommands.ResetForTests();
         SceneCommands.ResetForTests();

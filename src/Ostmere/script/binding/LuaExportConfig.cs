@@ -60,6 +60,7 @@ public static class LuaExportConfig
     [
         typeof(object),
         typeof(Engine.Time),
+        typeof(Engine.ScreenOverlay),
         typeof(HostFactory),
         typeof(StringProcessor),
         typeof(OverrideSlots),
@@ -84,6 +85,10 @@ public static class LuaExportConfig
         typeof(UdpConnection),
         typeof(NetHeart),
         typeof(NetErrors),
+        typeof(HttpManager),
+        typeof(HttpClientLua),
+        typeof(HttpRequest),
+        typeof(HttpFile),
         typeof(StandstillCheck),
         typeof(MD5Util),
         typeof(RC4Crypto),
@@ -120,5 +125,13 @@ public static class LuaExportConfig
     public static readonly IReadOnlyList<IReadOnlyList<string>> BlackList =
     [
         ["Ostmere.ScriptMgr", "LoadLuaFile"],
+        // Scripts make their requests through HttpClientLua, whose callbacks take texts.
+        ["Ostmere.HttpManager", "Get"],
+        ["Ostmere.HttpManager", "Post"],
+        ["Ostmere.HttpManager", "PostByJson"],
+        // Scripts may show and remove their own lines, not clear or read the whole overlay.
+        ["Engine.ScreenOverlay", "Clear"],
+        ["Engine.ScreenOverlay", "CopyLines"],
+        ["Engine.ScreenOverlay", "GetLines"],
     ];
 }

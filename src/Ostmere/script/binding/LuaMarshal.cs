@@ -271,6 +271,48 @@ internal static unsafe class LuaMarshal
         return new List<T>(ReadArray<T>(L, index, m)!);
     }
 
+    /// <summary>A table of string keys and values (a form's fields); other keys and values are refused.</summary>
+    public static Dictionary<string, string>? ReadStringMap(IntPtr L, int index, LuaMachine m)
+    {
+        int type = lua_type(L, index);
+        if (type <= TypeNil) return null;
+        if (type == TypeUserdata && m.Objects.TryGet(L, index, out var obj) && obj is Dictionary<string, string> map) return map;
+        if (type != TypeTable) throw Mismatch(L, index, "table", m);
+        index = lua_absindex(L, index);
+        var result = new Dictionary<string, string>(StringComparer.Ordinal);
+        LuaMachine.CheckStack(L, 3);
+        lua_pushnil(L);
+        while (lua_next(L, index) != 0)
+        {
+            try
+            {
+                if (lua_type(L, -2) != TypeString) throw new LuaArgumentException(index, "a field name must be a string");
+                // Copied first: lua_tostring on the key itself would change it under lua_next.
+                lua_pushvalue(L, -2);
+                string key = ReadString(L, -1, m)!;
+                lua_pop(L, 1);
+                result[key] = lua_type(L, -1) is TypeString or TypeNumber ? ToFieldText(L, m)
+                    : throw new LuaArgumentException(index, "the value of field \"" + key + "\" must be a string");
+            }
+            catch
+            {
+                lua_pop(L, 2);
+                throw;
+            }
+            lua_pop(L, 1);
+        }
+        return result;
+    }
+
+    // The value on top as text, read from a copy so a number stays a number in the table.
+    private static string ToFieldText(IntPtr L, LuaMachine m)
+    {
+        lua_pushvalue(L, -1);
+        string text = ReadString(L, -1, m)!;
+        lua_pop(L, 1);
+        return text;
+    }
+
     public static T? ReadDelegate<T>(IntPtr L, int index, LuaMachine m) where T : Delegate
     {
         int type = lua_type(L, index);
@@ -395,6 +437,7 @@ internal static unsafe class LuaMarshal
         [typeof(LuaTable)] = nameof(ReadTable),
         [typeof(LuaFunction)] = nameof(ReadFunction),
         [typeof(LuaRef)] = nameof(ReadRef),
+        [typeof(Dictionary<string, string>)] = nameof(ReadStringMap),
     };
 
     private static readonly Dictionary<Type, string> s_pusherNames = new()
@@ -489,6 +532,7 @@ internal static unsafe class LuaMarshal
         if (Nullable.GetUnderlyingType(type) is { } underlying) return ExpectedName(underlying);
         if (type.IsArray) return "table";
         if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>)) return "table";
+        if (type == typeof(Dictionary<string, string>)) return "table";
         return LuaExposure.LuaNameOf(type) ?? type.Name;
     }
 

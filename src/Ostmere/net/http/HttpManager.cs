@@ -1,0 +1,303 @@
+using System.Net;
+using System.Net.Http.Headers;
+using System.Security.Authentication;
+using System.Text;
+using SystemAggregateException = System.AggregateException;
+
+namespace Ostmere;
+
+/// <summary>
+/// The framework module that owns the process's HTTP client and completes the asynchronous requests on
+/// the main thread: each request is kept in issue order with its callback, and <see cref="DoUpdate"/>
+/// calls back every request whose response (or failure) has arrived, leaving those still running where
+/// they stand. The list is touched only on the main thread; the client completes requests on its own
+/// threads and this module only polls them.
+/// </summary>
+/// <remarks>
+/// The client is never reconfigured once made: its own time-out stays infinite and every request
+/// carries its own (a linked cancellation with <see cref="CancellationTokenSource.CancelAfter(TimeSpan)"/>)
+/// and its own Connection header, so a change of <see cref="Timeout"/> or <see cref="ConnectionClose"/>
+/// never touches requests in flight. Certificates are checked by the platform's standard rules: there
+/// is no validation callback.
+/// </remarks>
+public sealed class HttpManager : IModule
+{
+    /// <summary>Setting in "client.config": the request time-out in seconds before a script sets one.</summary>
+    public const string TimeoutKey = "Net.HttpTimeout";
+
+    /// <summary>The request time-out without a setting, in seconds.</summary>
+    public const float DefaultTimeoutSeconds = 30f;
+
+    private static readonly HttpClient s_client = CreateClient();
+
+    private static volatile bool s_connectionClose = true;
+
+#pragma warning disable IDE1006 // the design gives these fields their names
+    /// <summary>The asynchronous requests in flight, in issue order (main thread only).</summary>
+    private readonly LinkedList<NodeData> list = new();
+
+    /// <summary>Cancels every asynchronous request issued with it; null before the first Init.</summary>
+    private CancellationTokenSource? ct;
+#pragma warning restore IDE1006
+
+    private TimeSpan _timeout = SettingTimeout();
+
+    /// <summary>The failure of the last request that failed, as <see cref="DoUpdate"/> or <see cref="Shutdown"/> recorded it.</summary>
+    public Exception? Exception;
+
+    /// <summary>One request in flight: its pending response and the callback that gets it (null when it failed).</summary>
+    public readonly struct NodeData(System.Threading.Tasks.Task<HttpResponseMessage> task, Action<HttpResponseMessage?> callback)
+    {
+#pragma warning disable IDE1006 // the design gives these fields their names
+        public readonly System.Threading.Tasks.Task<HttpResponseMessage> task = task;
+        public readonly Action<HttpResponseMessage?> callback = callback;
+#pragma warning restore IDE1006
+    }
+
+    /// <summary>The registered module, or null.</summary>
+    public static HttpManager? Inst => App.GetModule<HttpManager>();
+
+    /// <summary>The one client of the process (also used by <see cref="HttpRequest"/> and <see cref="HttpFile"/>).</summary>
+    internal static HttpClient Client => s_client;
+
+    /// <summary>Whether each request asks for its connection to be closed after it (true unless set).</summary>
+    public static bool ConnectionClose
+    {
+        get => s_connectionClose;
+        set => s_connectionClose = value;
+    }
+
+    /// <summary>The time-out of each request issued from now on; requests in flight keep theirs.</summary>
+    public TimeSpan Timeout
+    {
+        get => _timeout;
+        set
+        {
+            if (value <= TimeSpan.Zero && value != System.Threading.Timeout.InfiniteTimeSpan)
+                throw new ArgumentOutOfRangeException(nameof(value), value, "The time-out must be positive.");
+            _timeout = value;
+        }
+    }
+
+    /// <summary>Requests waiting for <see cref="DoUpdate"/>.</summary>
+    public int PendingCount => list.Count;
+
+    /// <summary>Requests in the list whose answer or failure has arrived (tests).</summary>
+    internal int CompletedPendingCount
+    {
+        get
+        {
+            int count = 0;
+            foreach (NodeData node in list)
+                if (node.task.IsCompleted) count++;
+            return count;
+        }
+    }
+
+    /// <summary>The time-out that "Net.HttpTimeout" gives (30 s without it).</summary>
+    internal static TimeSpan SettingTimeout()
+    {
+        float seconds = Vars.Key(TimeoutKey).GetFloat(DefaultTimeoutSeconds);
+        if (!(seconds > 0f) || !float.IsFinite(seconds)) seconds = DefaultTimeoutSeconds;
+        return TimeSpan.FromSeconds(seconds);
+    }
+
+    /// <summary>A handler with automatic gzip and deflate decompression (not used by the module itself).</summary>
+    public static HttpMessageHandler AutomaticDecompressionHandler() => new SocketsHttpHandler
+    {
+        AutomaticDecompression = DecompressionMethods.GZip | DecompressionMethods.Deflate,
+        SslOptions = { EnabledSslProtocols = SslProtocols.Tls12 | SslProtocols.Tls13 },
+    };
+
+    public void Init()
+    {
+        ct?.Dispose();
+        ct = new CancellationTokenSource();
+    }
+
+    /// <summary>Calls back, in issue order, every request that has completed; the others stay in the list.</summary>
+    public void DoUpdate(float elapsed)
+    {
+        LinkedListNode<NodeData>? node = list.First;
+        while (node is not null)
+        {
+            LinkedListNode<NodeData>? next = node.Next;
+            if (node.Value.task.IsCompleted)
+            {
+                list.Remove(node);
+                Complete(node.Value);
+            }
+            node = next;
+        }
+    }
+
+    /// <summary>Cancels every request in flight and calls each back, in issue order, once it has ended.</summary>
+    public void Shutdown()
+    {
+        ct?.Cancel();
+        while (list.First is { } node)
+        {
+            list.RemoveFirst();
+            try
+            {
+                node.Value.task.Wait();
+            }
+            catch (Exception)
+            {
+                // Recorded by Complete.
+            }
+            Complete(node.Value);
+        }
+    }
+
+    // ------------------------------------------------------------------ asynchronous requests
+
+    public void Get(string url, Action<HttpResponseMessage?> callback) =>
+        Issue(() => new HttpRequestMessage(HttpMethod.Get, url), callback);
+
+    /// <summary>A form POST: the pairs URL-encoded as an application/x-www-form-urlencoded body.</summary>
+    public void Post(string url, Dictionary<string, string>? parameters, Action<HttpResponseMessage?> callback) =>
+        Issue(() => FormRequest(url, parameters), callback);
+
+    /// <summary>A JSON POST: the text as UTF-8 with the media type "application/json".</summary>
+    public void PostByJson(string url, string? json, Action<HttpResponseMessage?> callback) =>
+        Issue(() => JsonRequest(url, json), callback);
+
+    // ------------------------------------------------------------------ blocking requests
+
+    /// <summary>Waits on this thread for the response; a failure (time-out included) is thrown.</summary>
+    public HttpResponseMessage Get(string url) => SendBlocking(new HttpRequestMessage(HttpMethod.Get, url), CancellationToken.None);
+
+    public HttpResponseMessage Post(string url, Dictionary<string, string>? parameters) =>
+        SendBlocking(FormRequest(url, parameters), CancellationToken.None);
+
+    /// <summary>Unlike the other two, issued with the module's cancellation: after Shutdown it fails at once.</summary>
+    public HttpResponseMessage PostByJson(string url, string? json) => SendBlocking(JsonRequest(url, json), ModuleToken());
+
+    // ------------------------------------------------------------------ the requests
+
+    private static HttpClient CreateClient() => new(new SocketsHttpHandler
+    {
+        SslOptions = { EnabledSslProtocols = SslProtocols.Tls12 | SslProtocols.Tls13 },
+        PooledConnectionLifetime = TimeSpan.FromMinutes(5),
+        UseCookies = false,
+    })
+    {
+        // Each request brings its own time-out; this one is never changed.
+        Timeout = System.Threading.Timeout.InfiniteTimeSpan,
+    };
+
+    private static HttpRequestMessage FormRequest(string url, Dictionary<string, string>? parameters) =>
+        new(HttpMethod.Post, url)
+        {
+            Content = new FormUrlEncodedContent(parameters ?? new Dictionary<string, string>()),
+        };
+
+    private static HttpRequestMessage JsonRequest(string url, string? json) =>
+        new(HttpMethod.Post, url)
+        {
+            Content = new StringContent(json ?? "", Encoding.UTF8, new MediaTypeHeaderValue("application/json")),
+        };
+
+    // Cancelled when there is no live source: before the first Init and after Shutdown.
+    private CancellationToken ModuleToken() => ct is { IsCancellationRequested: false } source ? source.Token : new CancellationToken(true);
+
+    private void Issue(Func<HttpRequestMessage> build, Action<HttpResponseMessage?> callback)
+    {
+        ArgumentNullException.ThrowIfNull(callback);
+        System.Threading.Tasks.Task<HttpResponseMessage> task;
+        try
+        {
+            task = SendAsync(build(), ModuleToken(), _timeout);
+        }
+        catch (Exception ex) when (ex is UriFormatException or ArgumentException or InvalidOperationException)
+        {
+            // A malformed address fails at once, but is still called back from DoUpdate.
+            task = System.Threading.Tasks.Task.FromException<HttpResponseMessage>(ex);
+        }
+        list.AddLast(new NodeData(task, callback));
+    }
+
+    /// <summary>Sends with the Connection header and the time-out of this moment; the body is read before completion.</summary>
+    internal static async System.Threading.Tasks.Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken token, TimeSpan timeout,
+        HttpCompletionOption completion = HttpCompletionOption.ResponseContentRead)
+    {
+        Prepare(request);
+        using (request)
+        {
+            using var linked = CancellationTokenSource.CreateLinkedTokenSource(token);
+            if (timeout != System.Threading.Timeout.InfiniteTimeSpan) linked.CancelAfter(timeout);
+            try
+            {
+                return await s_client.SendAsync(request, completion, linked.Token).ConfigureAwait(false);
+            }
+            catch (OperationCanceledException ex) when (!token.IsCancellationRequested)
+            {
+                throw TimedOut(request, timeout, ex);
+            }
+        }
+    }
+
+    private static HttpResponseMessage SendBlocking(HttpRequestMessage request, CancellationToken token)
+    {
+        TimeSpan timeout = Inst?.Timeout ?? SettingTimeout();
+        Prepare(request);
+        using (request)
+        {
+            using var linked = CancellationTokenSource.CreateLinkedTokenSource(token);
+            if (timeout != System.Threading.Timeout.InfiniteTimeSpan) linked.CancelAfter(timeout);
+            try
+            {
+                return s_client.Send(request, HttpCompletionOption.ResponseContentRead, linked.Token);
+            }
+            catch (OperationCanceledException ex) when (!token.IsCancellationRequested)
+            {
+                throw TimedOut(request, timeout, ex);
+            }
+        }
+    }
+
+    // An address the client cannot send to is refused before anything leaves: absolute http or https only.
+    private static void Prepare(HttpRequestMessage request)
+    {
+        if (request.RequestUri is not { IsAbsoluteUri: true } uri || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+            throw new UriFormatException("Not an absolute http or https address: \"" + request.RequestUri + "\"");
+        request.Headers.ConnectionClose = s_connectionClose;
+    }
+
+    private static TimeoutException TimedOut(HttpRequestMessage request, TimeSpan timeout, Exception inner) =>
+        new(string.Format(System.Globalization.CultureInfo.InvariantCulture,
+            "The request to {0} had no answer within its time-out of {1} s.", request.RequestUri, timeout.TotalSeconds), inner);
+
+    private void Complete(NodeData node)
+    {
+        System.Threading.Tasks.Task<HttpResponseMessage> task = node.task;
+        HttpResponseMessage? response = null;
+        if (task.IsCompletedSuccessfully)
+        {
+            response = task.Result;
+        }
+        else
+        {
+            // The wrapper is what a failed task carries ("One or more errors occurred."); a cancelled one
+            // carries none, so it gets the same kind of wrapper around its cancellation.
+            Exception = task.Exception
+                ?? new SystemAggregateException(new TaskCanceledException("The request was cancelled: the HTTP module shut down."));
+        }
+        try
+        {
+            node.callback(response);
+        }
+        catch (Exception ex)
+        {
+            Log.Net.Error("HttpManager - a request's callback failed: {0}", ex);
+        }
+        finally
+        {
+            response?.Dispose();
+        }
+    }
+
+    /// <summary>Puts the process-wide switch back to its start-up value (tests).</summary>
+    internal static void ResetForTests() => s_connectionClose = true;
+}

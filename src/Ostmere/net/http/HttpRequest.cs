@@ -1,0 +1,62 @@
+using Engine;
+
+namespace Ostmere;
+
+/// <summary>
+/// One GET whose answer a routine waits for: yield the request and the routine resumes once the response
+/// headers or a failure have arrived. The body is not read. The request uses the time-out of the HTTP
+/// module (or its setting when no module is registered) and completes on the client's own threads.
+/// </summary>
+public sealed class HttpRequest : IWait
+{
+#pragma warning disable IDE1006 // the design gives these fields their names
+    private volatile HttpResponseMessage? m_response;
+    private volatile Exception? m_error;
+#pragma warning restore IDE1006
+
+    public HttpRequest(string url)
+    {
+        try
+        {
+            if (!Uri.TryCreate(url, UriKind.Absolute, out Uri? uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+                throw new UriFormatException("Not an absolute http or https address: \"" + url + "\"");
+            TimeSpan timeout = HttpManager.Inst?.Timeout ?? HttpManager.SettingTimeout();
+            var request = new HttpRequestMessage(HttpMethod.Get, uri);
+            HttpManager.SendAsync(request, CancellationToken.None, timeout, HttpCompletionOption.ResponseHeadersRead)
+                .ContinueWith(static (task, state) => ((HttpRequest)state!).Completed(task), this,
+                    CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+        }
+        catch (Exception ex)
+        {
+            m_error = ex;
+        }
+    }
+
+#pragma warning disable IDE1006 // the design gives these members their names
+    /// <summary>True while there is neither a response nor a failure.</summary>
+    public bool keepWaiting => m_response is null && m_error is null;
+
+    /// <summary>The failure, or null.</summary>
+    public Exception? error => m_error;
+
+    /// <summary>The response's announced body length; 0 while there is no response.</summary>
+    public long contentLength => m_response?.Content.Headers.ContentLength ?? 0;
+#pragma warning restore IDE1006
+
+    bool IWait.KeepWaiting => keepWaiting;
+
+    private void Completed(System.Threading.Tasks.Task<HttpResponseMessage> task)
+    {
+        if (task.IsCompletedSuccessfully)
+        {
+            HttpResponseMessage response = task.Result;
+            // The body is never read: let the connection go now, the headers stay readable.
+            response.Content.ReadAsStream().Dispose();
+            m_response = response;
+        }
+        else
+        {
+            m_error = task.Exception?.InnerException ?? new TaskCanceledException("The request was cancelled.");
+        }
+    }
+}

@@ -1,0 +1,50 @@
+using Ostmere.Tests.Script;
+using TestSupport;
+
+namespace Ostmere.Tests.Net.Http;
+
+/// <summary>Scripts reach the module through the bindings: callbacks with three values, out parameters as extra results, forms as tables.</summary>
+public sealed class HttpScriptTests : HttpTestBase
+{
+    [Fact]
+    public void AScriptGetsPostsAndPollsThroughTheBindings()
+    {
+        Server.Put("/motd", FaultScript.Text(200, "hello"));
+        Server.Put("/form", request => FaultScript.Text(200, System.Text.Encoding.ASCII.GetString(request.Body)));
+        Server.Put("/missing", FaultScript.Text(404, "nope"));
+        using var lua = new LuaMachine();
+        lua.Run($$"""
+            got = {}
+            local http = Ostmere.HttpClientLua
+            http.Get("{{Server.Url("/motd")}}", function(body, status, headers) got.get = body .. " " .. status .. " " .. headers end)
+            http.Post("{{Server.Url("/form")}}", { a = "1 2", n = 5 }, function(body, status) got.post = body end)
+            body, code, headers = http.Get("{{Server.Url("/missing")}}")
+            http.SetTimeout(2.5)
+            timeout = http.GetTimeout()
+            close = Ostmere.HttpManager.ConnectionClose
+            req = Ostmere.HttpRequest("no address")
+            """);
+        Pump(() => lua.Eval<bool>("return got.get ~= nil and got.post ~= nil"), "the script's callbacks");
+
+        Assert.StartsWith("hello 200 Content-Type: text/plain; charset=utf-8\r\n", lua.Eval<string>("return got.get"));
+        Assert.Equal(["a=1+2", "n=5"], lua.Eval<string>("return got.post").Split('&').Order());
+        Assert.Equal("nope", lua.Eval<string>("return body"));
+        Assert.Equal(404, lua.Eval<long>("return code"));
+        Assert.Contains("Content-Length: 4", lua.Eval<string>("return headers"));
+        Assert.Equal(2.5, lua.Eval<double>("return timeout"));
+        Assert.True(lua.Eval<bool>("return close"));
+        Assert.False(lua.Eval<bool>("return req.keepWaiting"));
+        Assert.True(lua.Eval<bool>("return req.error ~= nil"));
+    }
+
+    [Fact]
+    public void AFormWhoseFieldIsNotTextIsRefusedAsAScriptError()
+    {
+        using var lua = new LuaMachine();
+        var error = Assert.ThrowsAny<Exception>(() => lua.Run($$"""
+            Ostmere.HttpClientLua.Post("{{Server.Url("/form")}}", { a = {} }, nil)
+            """));
+        Assert.Contains("the value of field \"a\" must be a string", error.Message);
+        Assert.Empty(Server.Requests);
+    }
+}
