@@ -35,6 +35,8 @@ public static class FirstScene
 
         // The update downloader lives from start-up, so copies in its update folder win over packaged ones.
         new SceneObject("UpdateDownloader").AddComponent<UpdateDownloader>();
+        // The content-network fetcher of the start-up scene, with its roots, tries and time-out from the settings.
+        new SceneObject("WWWDownloader").AddComponent<WWWDownloader>().ApplySettings();
 
         DemoScene.Build();
         var console = new SceneObject(ConsoleCommands.ObjectName);

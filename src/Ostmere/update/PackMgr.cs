@@ -50,6 +50,7 @@ public sealed class PackMgr : IModule
     public PackEvent packEvent;
     public PackChannel? channel;
     public PackChannelData? channelData;
+    public PackVersion? version;
     public bool debugMode;
     public int ensureErrorCount;
     public int ensureMaxErrorCount;

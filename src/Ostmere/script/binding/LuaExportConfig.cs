@@ -105,6 +105,7 @@ public static class LuaExportConfig
         typeof(PackProgress),
         typeof(PackChannel),
         typeof(PackChannelData),
+        typeof(PackVersion),
         typeof(GraphicsMgr),
         typeof(GraphicsLevel),
         typeof(HexagonAxial),
