@@ -11,6 +11,9 @@ public static class FirstScene
 {
     public const string MainObjectName = "Main";
 
+    /// <summary>The root Lua module that the update pipeline starts at "StartLua".</summary>
+    public const string PipelineUpdater = "Updater";
+
     /// <param name="pipeline">Start through the update pipeline; otherwise the main Lua file runs at once.</param>
     /// <param name="mainLua">The root Lua module; null keeps the start-up component's own.</param>
     /// <param name="frameRate">Frames per second in place of the start-up's own (0: unpaced); null keeps it.</param>
@@ -25,7 +28,8 @@ public static class FirstScene
         startup.debugMode = !pipeline;
         startup.mobilePhoneDisableHotupdate = true;
         var lua = main.AddComponent<LuaMain>();
-        lua.luaMainFile = startup.gameMain;
+        // A pipeline start hands the update screen to the sample updater first; the game's module follows it.
+        lua.luaMainFile = pipeline ? PipelineUpdater : startup.gameMain;
         lua.arg = peerAddress is not null && udpPeerAddress is not null ? peerAddress + " " + udpPeerAddress : peerAddress;
         main.AddComponent<BraskSDKScript>();
         main.AddComponent<CloudSDKScript>();

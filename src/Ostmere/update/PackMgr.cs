@@ -62,6 +62,9 @@ public sealed class PackMgr : IModule
         ensureMaxErrorCount = 3;
     }
 
+    /// <summary>The registered pack manager, or null.</summary>
+    public static PackMgr? Inst => App.GetModule<PackMgr>();
+
     /// <summary>The machine of the last run (tests and the console).</summary>
     internal Fsm? Machine => fsm;
 
