@@ -106,6 +106,7 @@ public static class LuaExportConfig
         typeof(PackChannel),
         typeof(PackChannelData),
         typeof(PackVersion),
+        typeof(PackEventData),
         typeof(GraphicsMgr),
         typeof(GraphicsLevel),
         typeof(HexagonAxial),
