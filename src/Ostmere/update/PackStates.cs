@@ -206,8 +206,20 @@ public sealed class PackStartLuaState : PackStateBase
         {
             mgr.isLuaRuning = true;
             Logger.Info("此时应该可以载入Lua对象做界面展示");
-            if (main is null) Logger.Error("StartLua: no start-up component, so the script updater cannot start");
-            else main.StartLuaHotUpdate();
+            if (main is null)
+            {
+                Logger.Error("StartLua: no start-up component, so the script updater cannot start");
+                return;
+            }
+            try
+            {
+                main.StartLuaHotUpdate();
+            }
+            catch (Exception e) when (e is InvalidOperationException or LuaScriptException)
+            {
+                // The pipeline waits here for the scripts; without them it stays, and says why.
+                Logger.Error("StartLua: the script updater did not start: {0}", e.Message);
+            }
         }
         else
         {

@@ -128,6 +128,8 @@ public sealed class ChannelAndVersionStatesTests : PackTestBase
         pack.Run(true);
         pack.data = new PackData();
         Assert.True(pack.data.Load());
+        // As after the first unpack: the package build is recorded.
+        pack.data.FirstDecompressFinish();
         pack.channelData = new PackChannelData { channelName = "int", url = [_cdn.Origin + "/int/"] };
         WWWDownloader.Get()!.RedirectUri([_cdn.Origin + "/int/"]);
         WWWDownloader.Get()!.m_tryCount = 1;
@@ -152,6 +154,7 @@ public sealed class ChannelAndVersionStatesTests : PackTestBase
         {
             Assert.Empty(_events);
             Assert.NotNull(pack.version);
+            Assert.Equal("DownloadSecondPack", State(pack));
             return;
         }
         Assert.Null(pack.version);
@@ -265,5 +268,36 @@ public sealed class ChannelAndVersionStatesTests : PackTestBase
         retries[0]();
         StepUntil(() => got.Count > 0);
         Assert.Single(got);
+    }
+
+    [Theory]
+    [InlineData(Signing.Good, "CheckVersion")]
+    [InlineData(Signing.OneByteChanged, "DownloadSecondPack")]
+    [InlineData(Signing.None, "DownloadSecondPack")]
+    public void TheVersionFilesScriptRunsOnlyVerifiedAndThenOwnsTheNextStep(Signing signing, string reached)
+    {
+        PublishSigned("int/LuaCode/pre.lua", "LuaCode/pre.lua", "pre_ran = true", signing);
+        PackMgr pack = AtVersionDownload();
+        pack.version = PackVersion.Parse("""{"minVersion":"1.0.0","luaCodeUrl":"pre.lua"}""");
+
+        pack.SetState("CheckVersion");
+        StepUntil(() => State(pack) != "CheckVersion" || Global("pre_ran") is true);
+
+        Assert.Equal(reached, State(pack));
+        Assert.Equal(signing == Signing.Good ? true : null, Global("pre_ran"));
+        Assert.Equal("", _cdn.Requests.First(r => r.Path == "/int/LuaCode/pre.lua").Query);
+        if (signing != Signing.Good) Assert.Contains(Lines("UpdateDownloader", LogLevel.Error), l => l.StartsWith("LuaCode/pre.lua refused, not run: ", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void AScriptNameThatLeavesItsFolderIsNeverFetched()
+    {
+        PackMgr pack = AtVersionDownload();
+        pack.version = PackVersion.Parse("""{"minVersion":"1.0.0","luaCodeUrl":"../gamefix/main.txt"}""");
+
+        pack.SetState("CheckVersion");
+
+        Assert.Equal("DownloadSecondPack", State(pack));
+        Assert.Empty(_cdn.Requests);
     }
 }
