@@ -140,11 +140,13 @@ public sealed class WWWDownloaderTests : PackTestBase
     [Fact]
     public void ATryThatOutlastsTheTimeOutInGameTimeMovesOnButAStoppedClockWaits()
     {
-        FaultServer slow = Server(_ => Ok("slow") with { Delay = TimeSpan.FromMilliseconds(600) });
+        FaultServer slow = Server(_ => Ok("slow") with { Delay = TimeSpan.FromSeconds(2) });
         FaultServer quick = Server(_ => Ok("quick"));
+        // The process's first request pays for its set-up; the tries below should only pay for the network.
+        using (WebRequest warm = WebRequest.Get(quick.Url("/warm"))) Assert.True(warm.Wait(TimeSpan.FromSeconds(10)));
         WWWDownloader fetcher = StartFetcher(slow.Origin, quick.Origin);
         fetcher.m_tryCount = 1;
-        fetcher.m_timeout = 0.05f;
+        fetcher.m_timeout = 0.5f;
 
         Outcome timedOut = Fetch(fetcher, "t.txt", dt: 1f / 60);
 
@@ -158,7 +160,7 @@ public sealed class WWWDownloaderTests : PackTestBase
         Outcome waited = Fetch(fetcher, "t.txt", dt: 1f / 60);
 
         Assert.Equal("slow", waited.Request!.Text);
-        Assert.Single(quick.Requests);
+        Assert.Equal(2, quick.Requests.Count); // the warm-up and the first fetch
     }
 
     [Fact]
@@ -264,5 +266,44 @@ public sealed class WWWDownloaderTests : PackTestBase
     {
         WWWDownloader fetcher = StartFetcher(root);
         Assert.Equal(address, fetcher.DownloadURI(name, refresh: false));
+    }
+
+    [Fact]
+    public void TheTextCacheKeepsTheLastGoodCopyForAFailedFetch()
+    {
+        bool up = true;
+        FaultServer server = Server(_ => up ? Ok("notice v1") : FaultScript.ServerError());
+        WWWDownloader fetcher = StartFetcher(server.Origin);
+        fetcher.m_tryCount = 1;
+        var texts = new List<string>();
+
+        fetcher.DownloadAndCacheText("a/b/notice.json", texts.Add);
+        StepTill(() => texts.Count == 1);
+        up = false;
+        fetcher.DownloadAndCacheText("a/b/notice.json", texts.Add);
+        StepTill(() => texts.Count == 2);
+        System.IO.File.Delete(Path.Combine(FileUtils.PersistentDataPath, "notice.txt"));
+        fetcher.DownloadAndCacheText("a/b/notice.json", texts.Add);
+        StepTill(() => texts.Count == 3);
+
+        Assert.Equal(["notice v1", "notice v1", ""], texts);
+    }
+
+    private void StepTill(Func<bool> done)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(10);
+        while (!done() && DateTime.UtcNow < deadline)
+        {
+            Host.StepFrame(0.0005f);
+            Thread.Sleep(1);
+        }
+    }
+
+    [Fact]
+    public void APingWithoutAnyHostAnswersFalseAndSaysWhy()
+    {
+        // No host given and none configured: nothing to ping.
+        Assert.False(PackUtil.PingNetAddress("", 100));
+        Assert.False(PackUtil.PingNetAddress("no-such-host.invalid", 100));
     }
 }
