@@ -11,6 +11,9 @@ public static class FirstScene
 {
     public const string MainObjectName = "Main";
 
+    /// <summary>The root Lua module that the update pipeline starts at "StartLua".</summary>
+    public const string PipelineUpdater = "Updater";
+
     /// <param name="pipeline">Start through the update pipeline; otherwise the main Lua file runs at once.</param>
     /// <param name="mainLua">The root Lua module; null keeps the start-up component's own.</param>
     /// <param name="frameRate">Frames per second in place of the start-up's own (0: unpaced); null keeps it.</param>
@@ -26,7 +29,8 @@ public static class FirstScene
         startup.debugMode = !pipeline;
         startup.mobilePhoneDisableHotupdate = true;
         var lua = main.AddComponent<LuaMain>();
-        lua.luaMainFile = startup.gameMain;
+        // A pipeline start hands the update screen to the sample updater first; the game's module follows it.
+        lua.luaMainFile = pipeline ? PipelineUpdater : startup.gameMain;
         // The root module reads "TCP UDP HTTP", a "-" standing for a side the peer does not have.
         lua.arg = peerAddress is null ? null : peerAddress + " " + (udpPeerAddress ?? "-") + " " + (peerHttp ?? "-");
         main.AddComponent<BraskSDKScript>();
@@ -37,6 +41,8 @@ public static class FirstScene
 
         // The update downloader lives from start-up, so copies in its update folder win over packaged ones.
         new SceneObject("UpdateDownloader").AddComponent<UpdateDownloader>();
+        // The content-network fetcher of the start-up scene, with its roots, tries and time-out from the settings.
+        new SceneObject("WWWDownloader").AddComponent<WWWDownloader>().ApplySettings();
 
         DemoScene.Build();
         var console = new SceneObject(ConsoleCommands.ObjectName);

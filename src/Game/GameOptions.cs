@@ -32,6 +32,9 @@ public sealed class GameOptions
     /// <summary>The error-report server (scheme, host, port) for this run, in place of the setting; null keeps the setting.</summary>
     public string? ReportUrl { get; private set; }
 
+    /// <summary>The content-network root for this run, in place of the configured roots; null keeps them.</summary>
+    public string? CdnUrl { get; private set; }
+
     /// <summary>Parses the arguments; throws <see cref="ArgumentException"/> with a clear message on bad input.</summary>
     public static GameOptions Parse(IReadOnlyList<string> args)
     {
@@ -71,6 +74,12 @@ public sealed class GameOptions
                 case "--pipeline":
                     o.Pipeline = true;
                     break;
+                case "--cdn":
+                    string cdn = Value(args, ref i, a);
+                    if (!Uri.TryCreate(cdn, UriKind.Absolute, out Uri? cdnUri) || cdnUri.Scheme is not ("http" or "https"))
+                        throw new ArgumentException($"--cdn needs an http or https address, not \"{cdn}\"");
+                    o.CdnUrl = cdn.EndsWith('/') ? cdn : cdn + "/";
+                    break;
                 case "--main-lua":
                     o.MainLua = Value(args, ref i, a);
                     break;
@@ -95,5 +104,5 @@ public sealed class GameOptions
     }
 
     public const string Usage =
-        "usage: Ostmere.Game [--headless] [--frames N] [--data DIR] [--screenshot PATH] [--log-console] [--pipeline] [--main-lua NAME] [--fps N] [--no-peer] [--report-url URL]";
+        "usage: Ostmere.Game [--headless] [--frames N] [--data DIR] [--screenshot PATH] [--log-console] [--pipeline] [--main-lua NAME] [--fps N] [--no-peer] [--report-url URL] [--cdn URL]";
 }

@@ -28,6 +28,7 @@ public static class Program
         Startup.Configure();
         if (JavaLayerSetup.InstallFromSettings()) Console.WriteLine("java: the fake Java layer answers (Platform.FakeJava)");
         if (options.ReportUrl is not null) ErrorReporterSettings.SetSubmitUrl(options.ReportUrl);
+        if (options.CdnUrl is not null) WWWDownloader.SetRootsForRun([options.CdnUrl]);
 
         string data = Application.PersistentDataPath;
         Console.WriteLine("data: " + data);

@@ -39,6 +39,43 @@ public class CdnTests : BuildFixture
     }
 
     [Fact]
+    public void WithAKeyTheManifestAndVersionFileAreSignedAndTheChannelListIsNot()
+    {
+        Put("ui/a.bundle", "first");
+        using var key = System.Security.Cryptography.ECDsa.Create(System.Security.Cryptography.ECCurve.NamedCurves.nistP256);
+        string keyPath = Path.Combine(Output, "..", "key.pem");
+        File.WriteAllText(keyPath, key.ExportPkcs8PrivateKeyPem());
+        string publicKey = CodeSigner.PublicKeyText(key);
+
+        var (code, output, errors) = Run("cdn", "--source", Source, "--out", Output, "--version", "1.0.5", "--key", keyPath,
+            "--min-version", "1.0.0", "--channel", "int", "--url", "http://127.0.0.1:8080");
+
+        Assert.True(code == 0, errors);
+        Assert.Contains("public key: " + publicKey, output);
+        string manifestName = PlatformFolderName.Current + "/1.0.5/Source/base/baseupdate.txt";
+        foreach (string name in new[] { manifestName, "version_Android.txt" })
+        {
+            byte[] bytes = File.ReadAllBytes(Path.Combine(Output, name));
+            byte[] signature = File.ReadAllBytes(Path.Combine(Output, name + ".sig"));
+            Assert.True(CodeSignature.Verify(name, bytes, signature, publicKey, out string problem), problem);
+            Assert.False(CodeSignature.Verify("other/" + name, bytes, signature, publicKey, out _));
+        }
+        PackVersion version = PackVersion.Parse(File.ReadAllText(Path.Combine(Output, "version_Android.txt")));
+        Assert.Equal(("1.0.0", "1.0.5"), (version.MinVersion, version.LatestVersion));
+        Assert.Equal(["base"], version.packs.Select(p => p.Name));
+        PackChannel channels = PackChannel.Get(File.ReadAllText(Path.Combine(Output, "channel.txt")));
+        Assert.Equal(["http://127.0.0.1:8080/"], channels.GetChannelData("int")!.url);
+        Assert.False(File.Exists(Path.Combine(Output, "channel.txt.sig")));
+    }
+
+    [Fact]
+    public void TheVersionFileOptionsNeedTheKey()
+    {
+        Put("a.txt", "a");
+        Assert.Equal(2, Run("cdn", "--source", Source, "--out", Output, "--version", "1.0.5", "--channel", "int").Code);
+    }
+
+    [Fact]
     public void TwoVersionsCompareToTheFilesThatChanged()
     {
         Put("same.txt", "s");

@@ -44,9 +44,20 @@ public sealed class GameOptionsTests
     [InlineData(new[] { "--fullscreen" }, "unknown option")]
     [InlineData(new[] { "--report-url", "http://reports.example.com" }, "--report-url needs an https address, or http to a loopback host")]
     [InlineData(new[] { "--report-url" }, "--report-url needs a value")]
+    [InlineData(new[] { "--cdn", "ftp://cdn.example.com/" }, "--cdn needs an http or https address")]
+    [InlineData(new[] { "--cdn", "cdn.example.com" }, "--cdn needs an http or https address")]
     public void RefusesBadInputWithAClearMessage(string[] args, string expected)
     {
         var e = Assert.Throws<ArgumentException>(() => GameOptions.Parse(args));
         Assert.Contains(expected, e.Message);
+    }
+
+    [Theory]
+    [InlineData("http://127.0.0.1:8080", "http://127.0.0.1:8080/")]
+    [InlineData("https://cdn.example.com/int/", "https://cdn.example.com/int/")]
+    public void TheContentNetworkRootOfARunEndsWithASlash(string given, string root)
+    {
+        Assert.Equal(root, GameOptions.Parse(["--cdn", given]).CdnUrl);
+        Assert.Null(GameOptions.Parse([]).CdnUrl);
     }
 }

@@ -53,6 +53,41 @@ public static class CdnPublisher
         return new CdnReport(manifestPath, files.Count, bytes);
     }
 
+    /// <summary>
+    /// Signs the pack's manifest under its path below the output folder, writes the version file
+    /// "version_Android.txt" (this version as the one to reach, the given minimum build, the pack) at the
+    /// output folder's root and signs it, and writes the channel list "channel.txt" with one channel whose
+    /// root is <paramref name="url"/> (none when null). The channel list stays unsigned: its roots only
+    /// choose where signed data comes from. Gives one line per file written.
+    /// </summary>
+    public static IReadOnlyList<string> PublishSigned(string outputFolder, string manifestPath, string version, string minVersion, string pack,
+        string channel, string? url, System.Security.Cryptography.ECDsa key)
+    {
+        if (!IsResourceVersion(minVersion)) throw new ContentBuildException("\"" + minVersion + "\" is not a version (two to four dot-separated numbers)");
+        if (channel.Length == 0 || channel.AsSpan().IndexOfAny('"', '\\') >= 0) throw new ContentBuildException("\"" + channel + "\" is not a channel name");
+        if (url is not null && !(Uri.TryCreate(url, UriKind.Absolute, out Uri? root) && root.Scheme is "http" or "https"))
+            throw new ContentBuildException("\"" + url + "\" is not an http or https root");
+        string outFolder = Path.GetFullPath(outputFolder);
+        var lines = new List<string>();
+        string manifestName = CodeSigner.NameBelow(outFolder, manifestPath, out string? outside)
+            ?? throw new ContentBuildException(manifestPath + " is not below " + outFolder + ": " + outside);
+        lines.Add("signed: " + CodeSigner.SignFile(key, manifestPath, manifestName) + " as " + manifestName);
+
+        var record = new PackVersion();
+        record.SetVersion(minVersion, version, version, version);
+        record.AddPack(pack);
+        string versionPath = Path.Combine(outFolder, PackVersion.VERSION_FILENAME);
+        record.Save(versionPath);
+        lines.Add("signed: " + CodeSigner.SignFile(key, versionPath, PackVersion.VERSION_FILENAME) + " as " + PackVersion.VERSION_FILENAME);
+
+        var channels = new PackChannel();
+        channels.channels.Add(new PackChannelData { channelName = channel, url = url is null ? [] : [url.EndsWith('/') ? url : url + "/"], branch = "", appUrl = "" });
+        string channelPath = Path.Combine(outFolder, PackCfg.WWWChannelFile);
+        File.WriteAllText(channelPath, channels.ToJson());
+        lines.Add("channel list: " + channelPath + " (unsigned)");
+        return lines;
+    }
+
     /// <summary>Why a file name cannot be a manifest item, or null.</summary>
     internal static string? NameProblem(string name, string manifestName)
     {

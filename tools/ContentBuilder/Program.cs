@@ -9,7 +9,9 @@ public static class Program
         "       ContentBuilder sign --key KEY.pem --root DIR FILE... (each FILE as published under its path below DIR)\n" +
         "       sign writes FILE.sig beside each file\n" +
         "       ContentBuilder cdn --source DIR --out DIR --version V [--pack NAME] [--platform NAME]\n" +
-        "       cdn lays out one resource version of a pack (default \"base\") for the content network";
+        "                          [--key KEY.pem [--min-version V] [--channel NAME] [--url ROOT]]\n" +
+        "       cdn lays out one resource version of a pack (default \"base\") for the content network; with --key it\n" +
+        "       signs the manifest, writes and signs \"version_Android.txt\" and writes the unsigned \"channel.txt\"";
 
     /// <summary>0 when the content was built, 1 when a source cannot be built, 2 for a bad command line.</summary>
     public static int Main(string[] args) => Run(args, Console.Out, Console.Error);
@@ -142,7 +144,7 @@ public static class Program
         for (int i = 1; i < args.Count; i++)
         {
             string option = args[i];
-            if (option is not ("--source" or "--out" or "--version" or "--pack" or "--platform"))
+            if (option is not ("--source" or "--out" or "--version" or "--pack" or "--platform" or "--key" or "--min-version" or "--channel" or "--url"))
                 return Refuse(errors, "unknown option \"" + option + "\"");
             if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
                 return Refuse(errors, option + " needs a value");
@@ -153,12 +155,28 @@ public static class Program
             return Refuse(errors, "cdn needs --source, --out and --version");
         string pack = values.GetValueOrDefault("--pack", Ostmere.PackCfg.PackBaseName);
         string platform = values.GetValueOrDefault("--platform", Ostmere.PlatformFolderName.Current);
+        bool signed = values.TryGetValue("--key", out string? keyPath);
+        if (!signed && (values.ContainsKey("--min-version") || values.ContainsKey("--channel") || values.ContainsKey("--url")))
+            return Refuse(errors, "--min-version, --channel and --url go with --key");
         try
         {
             CdnReport report = CdnPublisher.Publish(source, target, version, pack, platform);
             output.WriteLine("cdn: " + report.Files + " files, " + report.Bytes + " bytes of pack " + pack + " at " + version
                 + " -> " + report.ManifestPath);
+            if (signed)
+            {
+                using System.Security.Cryptography.ECDsa key = CodeSigner.LoadPrivateKey(File.ReadAllText(keyPath!));
+                foreach (string line in CdnPublisher.PublishSigned(target, report.ManifestPath, version, values.GetValueOrDefault("--min-version", version),
+                             pack, values.GetValueOrDefault("--channel", "int"), values.GetValueOrDefault("--url"), key))
+                    output.WriteLine(line);
+                output.WriteLine("public key: " + CodeSigner.PublicKeyText(key));
+            }
             return 0;
+        }
+        catch (SignerException e)
+        {
+            errors.WriteLine("error: " + e.Message);
+            return 1;
         }
         catch (ContentBuildException e)
         {

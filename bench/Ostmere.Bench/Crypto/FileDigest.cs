@@ -63,7 +63,7 @@ public static class FileDigest
         }
     }
 
-    private static void Write(string path, int megabytes)
+    internal static void Write(string path, int megabytes)
     {
         var block = new byte[1024 * 1024];
         var random = new Random(1321);
@@ -75,7 +75,7 @@ public static class FileDigest
         }
     }
 
-    private static string Md5sum(string path)
+    internal static string Md5sum(string path)
     {
         var start = new ProcessStartInfo("md5sum") { RedirectStandardOutput = true, UseShellExecute = false };
         start.ArgumentList.Add("-b");

@@ -129,10 +129,14 @@ internal static class FrameworkReset
         JavaCommands.ResetForTests();
         ReportCommands.ResetForTests();
 
+        // The update pipeline's process-wide state.
+        WWWDownloader.ResetForTests();
+        PackCheckVersionState.ResetForTests();
+        PackDownloadDefault.ResetForTests();
+
         // Stand-ins.
         ResCompleteDownloadCtrl.ResetForTests();
         UpdateDownloader.ResetForTests();
-        WWWDownloader.ResetForTests();
         CrashSDK.ResetForTests();
         AppServicesMain.ResetForTests();
         SingletonTemplate<BtnAnim>.ResetForTests();

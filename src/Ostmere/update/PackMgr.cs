@@ -50,6 +50,7 @@ public sealed class PackMgr : IModule
     public PackEvent packEvent;
     public PackChannel? channel;
     public PackChannelData? channelData;
+    public PackVersion? version;
     public bool debugMode;
     public int ensureErrorCount;
     public int ensureMaxErrorCount;
@@ -60,6 +61,9 @@ public sealed class PackMgr : IModule
         packEvent = new PackEvent();
         ensureMaxErrorCount = 3;
     }
+
+    /// <summary>The registered pack manager, or null.</summary>
+    public static PackMgr? Inst => App.GetModule<PackMgr>();
 
     /// <summary>The machine of the last run (tests and the console).</summary>
     internal Fsm? Machine => fsm;

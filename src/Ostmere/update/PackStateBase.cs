@@ -30,6 +30,8 @@ public abstract class PackStateBase : State
         get => mgr.channelData;
         set => mgr.channelData = value;
     }
+
+    public PackVersion? version => mgr.version;
 #pragma warning restore IDE1006
 
     /// <summary>The expansion file's name: "main.{version code}.{identifier}.obb".</summary>
@@ -44,6 +46,25 @@ public abstract class PackStateBase : State
         Log.System.Info("SetState " + key);
         mgr.SetState(key);
     }
+
+    /// <summary>
+    /// The recorded build version, or "-1" (as with no record) when the record holds no version: such a
+    /// record cannot be compared and is logged as an error.
+    /// </summary>
+    protected static string RecordedBuildVersion(PackData pack, Logger logger)
+    {
+        string r = pack.BuildVersion;
+        if (r == PackCfg.CURRENT_NO_DOWNLOAD || PackVersion.IsVersion(r)) return r;
+        logger.Error("The recorded build version \"{0}\" is no version; it counts as {1}", r, PackCfg.CURRENT_NO_DOWNLOAD);
+        return PackCfg.CURRENT_NO_DOWNLOAD;
+    }
+
+    /// <summary>
+    /// Whether the update folder no longer fits the package p, for a recorded build r that differs from
+    /// it: the resources reached are older than p, or (r being a version) p is older than r.
+    /// </summary>
+    protected static bool IsStale(PackData pack, string r, string p) =>
+        PackVersion.CompareTo(pack.ResVersion, p) < 0 || (r != PackCfg.CURRENT_NO_DOWNLOAD && PackVersion.CompareTo(p, r) < 0);
 
     protected void CheckWWW(WebRequest? request, Action? success, PackEventEnum code, Action? confirm, Action? cancel) =>
         mgr.CheckWWW(request, success, code, confirm, cancel);

@@ -16,6 +16,7 @@ public sealed class PackCommandsTests : PackTestBase
     [Fact]
     public void PackShowsTheStateSwitchesItAndRaisesADialog()
     {
+        using TestSupport.FaultServer fixScript = HoldInGameFix();
         WriteAppInfo();
         PackMgr pack = NewManager();
         pack.Run(false);
@@ -24,8 +25,9 @@ public sealed class PackCommandsTests : PackTestBase
         Assert.StartsWith("state: GameFix\nAppInfo: App:-1 Res:1.0.2\nPackInfo.txt: " + pack.data!.ConfigPath + " (exists)", shown);
 
         ClearMilestones();
-        Assert.Equal("pack: GameFix -> FirstCheck", Run("pack set FirstCheck"));
-        Assert.Equal(["PackMgrFcmSetState_FirstCheck", "PackMgrFcmSetState"], Milestones());
+        // "Test" does nothing on entry, so the switch is all that happens.
+        Assert.Equal("pack: GameFix -> Test", Run("pack set Test"));
+        Assert.Equal(["PackMgrFcmSetState_Test", "PackMgrFcmSetState"], Milestones());
 
         Assert.Equal("Enum:NO_NET_WORK  msg:null (no listener: logged)", Run("pack event 1"));
         Assert.Equal(["Enum:NO_NET_WORK  msg:null"], Lines("UpdateDownloader", LogLevel.Error));

@@ -1,4 +1,5 @@
 using Engine;
+using TestSupport;
 
 namespace Ostmere.Tests.Update;
 
@@ -14,6 +15,7 @@ public sealed class PackMgrTests : PackTestBase
     [Fact]
     public void ARunRegistersTheStatesEntersGameFixAndCreatesThePackData()
     {
+        using FaultServer fixScript = HoldInGameFix();
         WriteAppInfo();
         PackMgr pack = NewManager();
 
@@ -101,6 +103,7 @@ public sealed class PackMgrTests : PackTestBase
     [Fact]
     public void ALateCallbackOfAnOldStateSwitchesTheNewMachine()
     {
+        using FaultServer fixScript = HoldInGameFix();
         WriteAppInfo();
         PackMgr pack = NewManager();
         pack.Run(false);
@@ -118,6 +121,7 @@ public sealed class PackMgrTests : PackTestBase
     [Fact]
     public void ShutdownDropsCoveredCallbacksAndTheListenersButKeepsTheMachine()
     {
+        using FaultServer fixScript = HoldInGameFix();
         WriteAppInfo();
         PackMgr pack = NewManager();
         pack.Run(false);
@@ -205,6 +209,7 @@ public sealed class PackMgrTests : PackTestBase
     [Fact]
     public void AnUnreadablePackInfoIsKeptAndAsksBeforeTryingAgain()
     {
+        using FaultServer fixScript = HoldInGameFix();
         WriteAppInfo();
         // A folder where the file should be: it exists, and it cannot be read as a file.
         Directory.CreateDirectory(Path.Combine(PackInfoPath, "inside"));

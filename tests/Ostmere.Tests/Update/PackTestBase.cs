@@ -1,4 +1,7 @@
+using System.Security.Cryptography;
+using ContentBuilder;
 using Engine;
+using TestSupport;
 
 namespace Ostmere.Tests.Update;
 
@@ -16,6 +19,43 @@ public abstract class PackTestBase : FrameworkTestBase
         // The pipeline's decisions are Info lines and the state switches Debug lines.
         WriteContent("log.config", "[UpdateDownloader]\nMinLevel = Info\n[GameState]\nMinLevel = Debug\n[System]\nMinLevel = Info\n[UserAnalytics]\nMinLevel = Info\n");
         ReloadLog();
+    }
+
+    /// <summary>The content publisher's signing key of this test; its public half is trusted by <see cref="TrustKey"/>.</summary>
+    protected ECDsa SigningKey { get; } = ECDsa.Create(ECCurve.NamedCurves.nistP256);
+
+    public override void Dispose()
+    {
+        SigningKey.Dispose();
+        base.Dispose();
+    }
+
+    /// <summary>Packaged settings that trust <see cref="SigningKey"/> (plus any further lines).</summary>
+    protected void TrustKey(string moreSettings = "")
+    {
+        WriteFile(Path.Combine(PackageRoot, "client.config"),
+            "[Application]\nMode = Public\n[Script]\nCodeSigningKey = " + CodeSigner.PublicKeyText(SigningKey) + "\n" + moreSettings);
+        Vars.OnReset();
+    }
+
+    /// <summary>The start-up scene's fetcher with the given roots.</summary>
+    protected static WWWDownloader StartFetcher(params string[] roots)
+    {
+        var fetcher = new SceneObject("WWWDownloader").AddComponent<WWWDownloader>();
+        fetcher.m_remoteUri.AddRange(roots);
+        return fetcher;
+    }
+
+    /// <summary>
+    /// Keeps a run in "GameFix": the fix script's fetch goes to a server that never answers. Dispose the
+    /// server with the test.
+    /// </summary>
+    protected FaultServer HoldInGameFix()
+    {
+        var server = new FaultServer(_ => new FaultScript { Hang = true });
+        TrustKey();
+        StartFetcher(server.Origin + "/");
+        return server;
     }
 
     protected string PackInfoPath => Path.Combine(UpdateRoot, "PackInfo.txt");

@@ -110,6 +110,8 @@ public static class LuaExportConfig
         typeof(PackProgress),
         typeof(PackChannel),
         typeof(PackChannelData),
+        typeof(PackVersion),
+        typeof(PackEventData),
         typeof(GraphicsMgr),
         typeof(GraphicsLevel),
         typeof(HexagonAxial),

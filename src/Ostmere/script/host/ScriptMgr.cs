@@ -375,8 +375,7 @@ public sealed class ScriptMgr : IModule
         try
         {
             WWWDownloader downloader = WWWDownloader.Get() ?? throw new InvalidOperationException("No WWWDownloader component exists");
-            string? name = CodeSignature.PublishedName(url, downloader.m_remoteUri);
-            downloader.Download(url, request => OnCodeDownloaded(downloader, url, name, request, cb), false);
+            SignedFetch.Download(downloader, url, result => RunVerified(url, result, cb), false);
         }
         catch (Exception e)
         {
@@ -386,38 +385,17 @@ public sealed class ScriptMgr : IModule
     }
 
     [NoOverrideSlots]
-    private static void OnCodeDownloaded(WWWDownloader downloader, string url, string? name, WebRequest? request, Action cb)
-    {
-        if (request is null || request.Error is not null || request.Bytes is not { } code)
-        {
-            Log.System.Info("Lua代码执行错误 直接进入主流程");
-            cb();
-            return;
-        }
-        try
-        {
-            downloader.Download(url + CodeSignature.SignatureSuffix, signed => RunVerified(url, name, code, signed, cb), false);
-        }
-        catch (Exception e)
-        {
-            Log.System.Info("Lua代码执行失败 直接进入主流程 {0}", e.Message);
-            cb();
-        }
-    }
-
-    [NoOverrideSlots]
-    private static void RunVerified(string url, string? name, byte[] code, WebRequest? signatureRequest, Action cb)
+    private static void RunVerified(string url, SignedData result, Action cb)
     {
         try
         {
-            byte[] signature = signatureRequest is { Error: null, Bytes: { } sig } ? sig : [];
-            if (!CodeSignature.Verify(name, code, signature, out string problem))
+            if (!result.Ok)
             {
                 Log.System.Info("Lua代码执行错误 直接进入主流程");
-                Log.System.Error("Downloaded Lua code {0} refused: {1}", url, problem);
+                if (result.Refused) Log.System.Error("Downloaded Lua code {0} refused: {1}", url, result.Error);
                 return;
             }
-            string text = System.Text.Encoding.UTF8.GetString(code).TrimStart('\uFEFF');
+            string text = result.Text!;
             if (text.Length == 0) return;
             try
             {

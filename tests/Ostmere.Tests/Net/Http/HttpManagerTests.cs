@@ -216,9 +216,12 @@ public sealed class HttpManagerTests : HttpTestBase
     {
         Server.Put("/ok", FaultScript.Text(200, "ok"));
         var answers = new List<Answer>();
-        HttpClientLua.Get(Server.Url("/ok"), (_, _, _) => throw new InvalidOperationException("script failed"));
+        bool called = false;
+        HttpClientLua.Get(Server.Url("/ok"), (_, _, _) => { called = true; throw new InvalidOperationException("script failed"); });
         HttpClientLua.Get(Server.Url("/ok"), Into(answers));
-        Pump(() => answers.Count == 1, "the second callback");
-        Assert.Equal(0, Manager.PendingCount);
+        // Either request may complete first: wait for both, then the throwing one has been called too.
+        Pump(() => answers.Count == 1 && Manager.PendingCount == 0, "both callbacks");
+        Assert.Single(answers);
+        Assert.True(called, "the throwing callback was never called");
     }
 }

@@ -38,6 +38,32 @@ public sealed class ModuleLoadingTests : ScriptHostTestBase
     }
 
     [Fact]
+    public void AModulesFieldsAreReadAsTypedCallbacksAndAMissingOneIsNone()
+    {
+        WriteTextAsset("typed", """
+            local M = {}
+            function M.onProgress(value) progress = value end
+            function M.check(name) return name == "ok" end
+            return M
+            """);
+        ScriptMgr scripts = StartScripts();
+        using LuaTable env = scripts.NewEnv()!;
+        LuaTable module = scripts.LoadNewModule("typed", env)!;
+
+        Action<float>? onProgress = module.Get<Action<float>?>("onProgress");
+        Func<string, bool>? check = module.Get<Func<string, bool>?>("check");
+        Action? missing = module.Get<Action?>("finish");
+        onProgress!(0.5f);
+
+        Assert.Equal(0.5, env.Get<double>("progress"), 3);
+        Assert.True(check!("ok"));
+        Assert.False(check("no"));
+        Assert.Null(missing);
+        module.Dispose();
+        Assert.False(module.IsAlive);
+    }
+
+    [Fact]
     public void AModuleTextIsReadAndCompiledOncePerMachine()
     {
         WriteTextAsset("counter", Counter);

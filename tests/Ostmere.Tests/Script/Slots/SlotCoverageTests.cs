@@ -73,7 +73,7 @@ public sealed class SlotCoverageTests
         { typeof(ScriptMgr), "get_" + nameof(ScriptMgr.MachineDisposer), false }, // auto-property body
         { typeof(ScriptMgr), ".cctor", false },
         { typeof(ScriptMgr), nameof(ScriptMgr.DoWWWCode), false },               // runs the signature check
-        { typeof(ScriptMgr), "OnCodeDownloaded", false },
+        { typeof(SignedFetch), nameof(SignedFetch.Download), false },
         { typeof(ScriptMgr), "RunVerified", false },
         { typeof(CodeSignature), nameof(CodeSignature.Verify), false },
         { typeof(PathPolicy), nameof(PathPolicy.TryCheck), false },
