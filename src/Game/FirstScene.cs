@@ -37,6 +37,7 @@ public static class FirstScene
         new SceneObject("UpdateDownloader").AddComponent<UpdateDownloader>();
 
         DemoScene.Build();
+        UIRootScene.Build();
         var console = new SceneObject(ConsoleCommands.ObjectName);
         console.AddComponent<ConsoleCommands>();
         console.AddComponent<ConsoleInputLine>();

@@ -42,6 +42,12 @@ public sealed partial class ViewManager : IModule
     private readonly List<View> _stashList = new();
     private readonly List<View> _clearList = new();
 
+    public ViewManager()
+    {
+        ViewTypes.Register();
+        Layers.EnsureUserInterfaceLayers();
+    }
+
     /// <summary>The running manager, if the module host has one.</summary>
     public static ViewManager? Inst => App.GetModule<ViewManager>();
 
@@ -548,6 +554,9 @@ public sealed partial class ViewManager : IModule
     public IReadOnlyDictionary<string, View> GetCachedViews() => _viewCache;
 
     public SceneObject? GetRoot() => _root;
+
+    /// <summary>The cached views, walked without allocating by the developer overlay.</summary>
+    internal Dictionary<string, View>.ValueCollection CachedViewValues => _viewCache.Values;
 
     /// <summary>
     /// Destroys an object through its <see cref="View"/> when it has one (so its release hooks run),
