@@ -37,6 +37,11 @@ public static class UIVisible
         s_uiLayer = -1;
         s_disableLayer = -1;
         s_particleHideLayer = -1;
+        Scratch<Animator>.ResetForTests();
+        Scratch<Canvas>.ResetForTests();
+        Scratch<Renderer>.ResetForTests();
+        Scratch<UIVisibleOther>.ResetForTests();
+        Scratch<ParticleSystem>.ResetForTests();
     }
 
     // Lists are lent out and handed back so that the walks allocate nothing once warm, also when a
@@ -51,6 +56,8 @@ public static class UIVisible
             go.GetComponentsInChildren(list, includeInactive);
             return list;
         }
+
+        internal static void ResetForTests() => s_free.Clear();
 
         public static void Return(List<T> list)
         {
