@@ -23,7 +23,6 @@ public static class UIRootScene
         cameraObject.Transform.SetParent(root.Transform, false);
         var camera = cameraObject.AddComponent<Camera>();
         camera.CullingMask = 1 << Layers.NameToLayer(Layers.UIName);
-        camera.Orthographic = true;
         camera.Depth = 10f;
         var eventSystem = new SceneObject("EventSystem");
         eventSystem.Transform.SetParent(root.Transform, false);
