@@ -40,6 +40,7 @@ public sealed class ConsoleCommands : Behaviour
         SceneCommands.Register();
         LegacyCommands.Register();
         JavaCommands.Register();
+        ViewCommands.Register();
         ReportCommands.Register();
         PackCommands.Register();
         InstanceCommands.Register();

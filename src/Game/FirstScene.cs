@@ -45,6 +45,7 @@ public static class FirstScene
         new SceneObject("WWWDownloader").AddComponent<WWWDownloader>().ApplySettings();
 
         DemoScene.Build();
+        UIRootScene.Build();
         var console = new SceneObject(ConsoleCommands.ObjectName);
         console.AddComponent<ConsoleCommands>();
         console.AddComponent<ConsoleInputLine>();

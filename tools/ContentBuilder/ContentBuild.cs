@@ -108,6 +108,7 @@ public static class ContentBuild
         // The framework's own components that scene descriptions hold.
         LuaScene.RegisterComponentType();
         ScenePresentationTypes.Register();
+        Ostmere.UI.ViewTypes.Register();
         List<SourceBundle> bundles = FindBundles(source);
         // The older loader family reads the same manifest under the platform folder's own name.
         string platformManifest = options.Platform + AssetBundleManager.BundleExt;

@@ -245,6 +245,16 @@ internal sealed class TemplateSource
             Assign(ValueOf(field.FieldType, value, here), v => field.SetValue(component, v));
             return;
         }
+        // A private field the component saves (a template-set field behind accessors) is set as well.
+        for (Type? t = type; t is not null && t != typeof(Component); t = t.BaseType)
+        {
+            FieldInfo? saved = t.GetField(member, BindingFlags.NonPublic | BindingFlags.Instance | BindingFlags.DeclaredOnly);
+            if (saved is not null && !saved.IsInitOnly && saved.IsDefined(typeof(SavedAttribute), inherit: false))
+            {
+                Assign(ValueOf(saved.FieldType, value, here), v => saved.SetValue(component, v));
+                return;
+            }
+        }
         throw Fail(path, "the component has no settable member \"" + member + "\"");
     }
 

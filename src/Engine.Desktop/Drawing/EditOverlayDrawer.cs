@@ -24,7 +24,7 @@ internal static class EditOverlayDrawer
         fonts.Require(edit.Text);
     }
 
-    public static void Draw(Font font, int screenHeight)
+    public static void Draw(Raylib_cs.Font font, int screenHeight)
     {
         if (EditOverlay.Current is not { } edit) return;
         EditOverlayRequest r = edit.Request;

@@ -126,6 +126,9 @@ internal sealed class SceneDrawer : IDisposable
         {
             pass.Dispose();
         }
+        // The canvases above the camera's last renderer (all of them when it sees no renderer, as the
+        // user-interface camera does) draw after the renderers.
+        if (canvases) Ui.DrawCanvases(camera, drawnUpTo, long.MaxValue, height, Textures);
 
         foreach (var label in RenderRegistry.Labels)
         {

@@ -10,6 +10,22 @@ namespace Engine;
 /// </summary>
 public sealed class Animator : Behaviour
 {
+    /// <summary>The switch as the scripts name it.</summary>
+#pragma warning disable IDE1006 // the design gives this member its name
+    public bool enabled
+#pragma warning restore IDE1006
+    {
+        get => Enabled;
+        set => Enabled = value;
+    }
+
+    /// <summary>
+    /// When the animator advances. The engine has no visibility test for animated objects, so
+    /// <see cref="AnimatorCullingMode.CullCompletely"/> holds the animator as an unseen one is held,
+    /// and the other two modes always advance.
+    /// </summary>
+    public AnimatorCullingMode CullingMode { get; set; } = AnimatorCullingMode.AlwaysAnimate;
+
     private AnimatorController? _controller;
     private int[] _stateHashes = [];
     private int _state = -1;
@@ -160,7 +176,7 @@ public sealed class Animator : Behaviour
 
     protected override void OnUpdate()
     {
-        if (_state < 0 || !(_clipLength > 0f)) return;
+        if (_state < 0 || !(_clipLength > 0f) || CullingMode == AnimatorCullingMode.CullCompletely) return;
         NormalizedTime += Engine.Time.DeltaTime * Speed / _clipLength;
     }
 
@@ -182,4 +198,12 @@ public sealed class Animator : Behaviour
     private void WarnUnknown(string state) =>
         EngineLog.Warning("Animator on " + Name + ": " +
                           (_controller is null ? "no controller to play the state " : _controller.Name + " has no state ") + state);
+}
+
+/// <summary>When an animator advances while its object may be out of sight.</summary>
+public enum AnimatorCullingMode
+{
+    AlwaysAnimate = 0,
+    CullUpdateTransforms = 1,
+    CullCompletely = 2,
 }

@@ -113,6 +113,7 @@ public static class ComponentTypes
         Register<Canvas>("Canvas");
         UserInterfaceTypes.Register();
         Register<ParticleSystem>("ParticleSystem", "EmissionRate", "Lifetime", "SimulationSpeed", "PlayOnEnable");
+        Register<ParticleSystemRenderer>("ParticleSystemRenderer", "SortingOrder");
         Register<PostProcessingBehaviour>("PostProcessingBehaviour", "Profile");
         UIControlTypes.Register();
     }

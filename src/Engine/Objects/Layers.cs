@@ -7,6 +7,20 @@ public static class Layers
     public const int Default = 0;
     public const string DefaultName = "Default";
 
+    /// <summary>The layer the user-interface camera draws.</summary>
+    public const string UIName = "UI";
+
+    /// <summary>Where hidden canvases go: no camera is expected to draw it.</summary>
+    public const string DisableName = "Disable";
+
+    /// <summary>Where hidden user-interface particle systems go: no camera is expected to draw it.</summary>
+    public const string UIParticleHideName = "UIParticleHide";
+
+    /// <summary>The indices the three user-interface layers take when nothing has named them yet.</summary>
+    public const int UIDefaultIndex = 5;
+    public const int DisableDefaultIndex = 30;
+    public const int UIParticleHideDefaultIndex = 31;
+
     private static readonly string[] s_names = new string[Count];
 
     static Layers() => ResetForTests();
@@ -43,6 +57,30 @@ public static class Layers
         }
         s_names[layer] = name;
         return true;
+    }
+
+    /// <summary>
+    /// The index of a named layer; when no layer has the name, it names the preferred index if that
+    /// index is still unnamed, else the highest unnamed one. -1 when every layer is named.
+    /// </summary>
+    public static int Ensure(string name, int preferred)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(name);
+        int existing = NameToLayer(name);
+        if (existing >= 0) return existing;
+        if ((uint)preferred < Count && preferred != Default && s_names[preferred].Length == 0)
+            return Register(preferred, name) ? preferred : -1;
+        for (int i = Count - 1; i > Default; i--)
+            if (s_names[i].Length == 0) return Register(i, name) ? i : -1;
+        return -1;
+    }
+
+    /// <summary>Names the user-interface layers "UI", "Disable" and "UIParticleHide" where they are not named yet.</summary>
+    public static void EnsureUserInterfaceLayers()
+    {
+        Ensure(UIName, UIDefaultIndex);
+        Ensure(DisableName, DisableDefaultIndex);
+        Ensure(UIParticleHideName, UIParticleHideDefaultIndex);
     }
 
     internal static void ResetForTests()

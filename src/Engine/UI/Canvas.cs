@@ -294,12 +294,23 @@ public sealed class Canvas : Behaviour
             if (t.LocalRotation != rotation) t.LocalRotation = rotation;
             if (t.LocalScale != localScale) t.LocalScale = localScale;
         }
+        else if (cam is not null)
+        {
+            // A camera root under a plain parent (a user-interface root object) still lies in front of its
+            // camera: its world rotation and scale are the camera's, whatever the parent's.
+            if (t.Rotation != rotation) t.Rotation = rotation;
+            Vector3 parentScale = t.Parent.LossyScale;
+            Vector3 wanted = new(localScale.X / NonZero(parentScale.X), localScale.Y / NonZero(parentScale.Y), localScale.Z / NonZero(parentScale.Z));
+            if (t.LocalScale != wanted) t.LocalScale = wanted;
+        }
         rect.AnchorMin = Vector2.Zero;
         rect.AnchorMax = Vector2.Zero;
         rect.Pivot = Vector2.Zero;
         rect.SizeDelta = size;
         if (t.Position != position) t.Position = position;
     }
+
+    private static float NonZero(float v) => v != 0f && float.IsFinite(v) ? v : 1f;
 
     /// <summary>World units that one screen pixel spans at a distance in front of a camera.</summary>
     internal static float WorldPerPixel(Camera cam, float distance)

@@ -84,6 +84,8 @@ internal static class FrameworkReset
         Render.GPUInstanceLODObjInfo.ResetForTests();
         GPUInstanceMgr.ResetForTests();
         SceneGizmos.ResetForTests();
+        UI.ViewManager.ResetForTests();
+        UI.UIVisible.ResetForTests();
 
         // Scripts: the host, registries, bindings and native modules.
         ScriptMgr.ResetReleasedTextAssetsForTests();

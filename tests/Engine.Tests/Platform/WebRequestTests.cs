@@ -237,18 +237,21 @@ public sealed class WebRequestTests : PlatformFixture
 
         using var known = WebRequest.Get(_server.Url("/slow"));
         using var open = WebRequest.Get(_server.Url("/open"));
-        float seenKnown = 0f, seenOpen = 0f;
+        // Progress may reach 1 a moment before the request says it is done, so the samples are judged by
+        // whether any lay strictly between 0 and 1.
+        float middleKnown = 0f, middleOpen = 0f;
         var clock = System.Diagnostics.Stopwatch.StartNew();
-        while (!known.IsDone && clock.Elapsed < s_patience)
+        while (!(known.IsDone && open.IsDone) && clock.Elapsed < s_patience)
         {
-            seenKnown = Math.Max(seenKnown, known.DownloadProgress);
-            if (!open.IsDone) seenOpen = Math.Max(seenOpen, open.DownloadProgress);
+            float k = known.DownloadProgress, o = open.DownloadProgress;
+            if (k > 0f && k < 1f) middleKnown = Math.Max(middleKnown, k);
+            if (o > 0f && o < 1f) middleOpen = Math.Max(middleOpen, o);
             Thread.Sleep(5);
         }
         Assert.True(known.Wait(s_patience) && open.Wait(s_patience));
 
-        Assert.InRange(seenKnown, 0.2f, 0.99f);
-        Assert.Equal(0f, seenOpen);
+        Assert.InRange(middleKnown, 0.2f, 0.99f);
+        Assert.Equal(0f, middleOpen);
         Assert.Equal(-1, open.ContentLength);
         Assert.Equal((1f, 1f), (known.DownloadProgress, open.DownloadProgress));
     }

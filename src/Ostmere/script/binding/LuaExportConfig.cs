@@ -53,6 +53,11 @@ public static class LuaExportConfig
         typeof(Action<PackEventData>),
         // The graphics level's change event.
         typeof(Action<GraphicsLevel, GraphicsLevel>),
+        // The views' and the view manager's hooks and events.
+        typeof(Action<UI.View>),
+        typeof(Action<UI.View, bool>),
+        typeof(Action<UI.View, int, int>),
+        typeof(Action<Engine.SceneObject, bool>),
     ];
 
     /// <summary>Types whose members scripts may call, by their full names.</summary>
@@ -118,6 +123,18 @@ public static class LuaExportConfig
         typeof(HexagonCube),
         typeof(HexagonOffset),
         typeof(HexagonLodMgr),
+        // The views, their manager and layers, and the two-flag visibility.
+        typeof(UI.View),
+        typeof(UI.ViewManager),
+        typeof(UI.ViewRenderOrder),
+        typeof(UI.UIVisible),
+        typeof(UI.UIVisibleBase),
+        typeof(UI.UIVisibleCanvas),
+        typeof(UI.UIVisibleRenderer),
+        typeof(UI.UIVisibleParticleSystem),
+        typeof(UI.UIVisibleAnimator),
+        typeof(UI.UIVisibleOther),
+        typeof(UI.UIVisibleCtl),
     ];
 
     /// <summary>

@@ -1,0 +1,27 @@
+using Engine;
+
+namespace Ostmere.UI;
+
+/// <summary>The view components that templates may hold, under their own names.</summary>
+public static class ViewTypes
+{
+    /// <summary>Registers the component types (idempotent).</summary>
+    public static void Register()
+    {
+        Add<View>();
+        Add<ReLoadView>();
+        Add<ViewRenderOrder>();
+        Add<UIVisibleBase>();
+        Add<UIVisibleCanvas>();
+        Add<UIVisibleRenderer>();
+        Add<UIVisibleParticleSystem>();
+        Add<UIVisibleAnimator>();
+        Add<UIVisibleOther>();
+        Add<UIVisibleCtl>();
+    }
+
+    private static void Add<T>() where T : Component
+    {
+        if (ComponentTypes.NameOf(typeof(T)) is null) ComponentTypes.Register<T>(typeof(T).Name);
+    }
+}
