@@ -54,7 +54,7 @@ public sealed class Sequence : Tween
         Shift(span);
         AddEntry(new Entry(0f, tween, null));
         _lastAppendAt = 0f;
-        SetDuration(Math.Max(Duration, span));
+        SetDuration(Duration + span);
         return this;
     }
 

@@ -110,7 +110,7 @@ public abstract class Tween : ISlotted
     /// <summary>Runs (again) after <see cref="Pause"/>.</summary>
     public void Play()
     {
-        if (!CanControl(nameof(Play))) return;
+        if (_killed || !CanControl(nameof(Play))) return;
         _playing = true;
     }
 
@@ -130,6 +130,7 @@ public abstract class Tween : ISlotted
 
     internal void RestartCore(bool includeDelay)
     {
+        if (_killed) return;
         _version++;
         _complete = false;
         _delayElapsed = includeDelay ? 0f : Delay;
@@ -200,7 +201,7 @@ public abstract class Tween : ISlotted
     /// </summary>
     public void Goto(float time)
     {
-        if (!CanControl(nameof(Goto))) return;
+        if (_killed || !CanControl(nameof(Goto))) return;
         if (!(time >= 0f)) time = 0f;
         _version++;
         _delayElapsed = Delay;
