@@ -82,4 +82,43 @@ public sealed class UiDrawerWindowTests : IDisposable
             for (int x = 300 + (int)width + 4; x < 500; x++)
                 Assert.False(pixel(x, y) is { G: > 150, R: < 100 }, $"ink at {x},{y} past the measured width {width}");
     }
+
+    // A texture change and a mask's flush both open a new draw; the texture must survive either, or
+    // pictures draw plain white and glyphs as solid blocks.
+    [WindowFact]
+    public void TexturedImagesAndGlyphsKeepTheirTexturesAfterAMaskAndAtTheStartOfACanvas()
+    {
+        var blue = new Texture2D(4, 4);
+        for (int y = 0; y < 4; y++)
+            for (int x = 0; x < 4; x++)
+                blue.SetPixel(x, y, 0, 0, 255);
+        var canvas = new SceneObject("ui").AddComponent<Canvas>();
+        var first = Box(canvas.Transform, "first", 20, 20, 60, 60).SceneObject.AddComponent<Engine.Image>();
+        first.Sprite = Sprite.FromTexture(blue);
+        RectTransform viewport = Box(canvas.Transform, "viewport", 100, 100, 100, 100);
+        viewport.SceneObject.AddComponent<RectMask2D>();
+        var masked = Box(viewport.Transform, "masked", 10, 10, 60, 60).SceneObject.AddComponent<Engine.Image>();
+        masked.Sprite = Sprite.FromTexture(blue);
+        var label = Box(viewport.Transform, "label", 0, 0, 100, 100).SceneObject.AddComponent<Engine.Text>();
+        label.FontSize = 80;
+        label.text = "O";
+        label.Color = Engine.Color.Green;
+
+        var pixel = Frame();
+        foreach ((int x, int y) in new[] { (50, 50), (140, 140) })
+        {
+            Raylib_cs.Color c = pixel(x, y);
+            Assert.True(c is { B: > 200, R: < 60, G: < 60 }, $"the picture at {x},{y} drew {c.R},{c.G},{c.B} instead of blue");
+        }
+        int minX = int.MaxValue, minY = int.MaxValue, maxX = -1, maxY = -1;
+        for (int y = 100; y < 200; y++)
+            for (int x = 100; x < 200; x++)
+                if (pixel(x, y) is { G: > 150, R: < 100, B: < 100 })
+                {
+                    minX = Math.Min(minX, x); maxX = Math.Max(maxX, x);
+                    minY = Math.Min(minY, y); maxY = Math.Max(maxY, y);
+                }
+        Assert.True(maxX - minX > 20 && maxY - minY > 20, "the letter drew no ink");
+        Assert.False(pixel((minX + maxX) / 2, (minY + maxY) / 2) is { G: > 150, R: < 100 }, "the letter O drew as a solid block");
+    }
 }

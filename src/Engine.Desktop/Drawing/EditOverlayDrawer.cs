@@ -4,6 +4,8 @@ using Raylib_cs;
 
 namespace Engine.Desktop.Drawing;
 
+using Font = Raylib_cs.Font;
+
 /// <summary>
 /// Draws the open native text-input dialog (<see cref="EditOverlay"/>) over everything else: its box at
 /// the requested rectangle, its title above the box, the text in the requested colour and a caret.

@@ -131,8 +131,7 @@ internal sealed class UiDrawer : IDisposable
                 bool white = batch.Texture is null && _whiteUv is not null;
                 uint texture = batch.Texture is not null ? textures.Id(batch.Texture) : white ? _latinFont.Texture.Id : plain;
                 Vector2 whiteUv = _whiteUv ?? default;
-                Rlgl.SetTexture(texture);
-                Rlgl.Begin((int)DrawMode.Triangles);
+                BeginTriangles(texture);
                 // The library keeps the colour and texture coordinate last given for the vertices that
                 // follow, so each is given only when it changes: one call per vertex for plain quads.
                 if (white) Rlgl.TexCoord2f(whiteUv.X, whiteUv.Y);
@@ -190,8 +189,7 @@ internal sealed class UiDrawer : IDisposable
             {
                 if (open) Rlgl.End();
                 bound = font.Texture.Id;
-                Rlgl.SetTexture(bound);
-                Rlgl.Begin((int)DrawMode.Triangles);
+                BeginTriangles(bound);
                 open = true;
             }
             float scale = size / font.BaseSize, pad = font.GlyphPadding;
@@ -218,6 +216,18 @@ internal sealed class UiDrawer : IDisposable
             Rlgl.Vertex2f(x, y);
         }
         if (open) Rlgl.End();
+    }
+
+    // Opens triangles drawn with a texture. The library gives a draw whose mode changes its default
+    // texture, and a texture change can open a draw in the mode its batch last reset to (quads), so
+    // either order of the two calls alone can lose the texture: the pair twice ends in triangles with
+    // that texture whatever the batch held before, and costs nothing when it already did.
+    private static void BeginTriangles(uint texture)
+    {
+        Rlgl.Begin((int)DrawMode.Triangles);
+        Rlgl.SetTexture(texture);
+        Rlgl.Begin((int)DrawMode.Triangles);
+        Rlgl.SetTexture(texture);
     }
 
     /// <summary>Where each character sits in a font's glyph table, looked up again when the atlas changes.</summary>

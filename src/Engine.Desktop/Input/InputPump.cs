@@ -28,13 +28,16 @@ internal interface IWindowInput
     int NextTypedCodepoint();
 
     bool Focused { get; }
+
+    /// <summary>How far the wheel turned since the last poll (Y positive away from the user).</summary>
+    Vector2 MouseWheel => Vector2.Zero;
 }
 
 /// <summary>
 /// Moves one frame's window input into the engine's input feed: the left mouse button acts as a
 /// single touch (position, down, up) with the position turned to the engine's bottom-left origin;
 /// mapped keys go in as presses and releases (Escape among them, which the engine treats as the back
-/// key); typed characters go in as text; focus changes go in as focus notices.
+/// key); typed characters go in as text; focus changes go in as focus notices; the wheel goes in as scrolling.
 /// </summary>
 internal sealed class InputPump
 {
@@ -53,6 +56,8 @@ internal sealed class InputPump
         if (!_window.MousePressed && !_window.MouseReleased && position != _lastPointer)
             InputFeed.SetPointer(position, _window.MouseDown);
         _lastPointer = position;
+        Vector2 wheel = _window.MouseWheel;
+        if (wheel != Vector2.Zero) InputFeed.AddScroll(wheel);
 
         foreach (var (code, key) in KeyMap.Pairs)
         {
@@ -94,4 +99,6 @@ internal sealed class RaylibWindowInput : IWindowInput
     public int NextTypedCodepoint() => Raylib.GetCharPressed();
 
     public bool Focused => Raylib.IsWindowFocused();
+
+    public Vector2 MouseWheel => Raylib.GetMouseWheelMoveV();
 }

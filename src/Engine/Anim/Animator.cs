@@ -14,6 +14,7 @@ public sealed class Animator : Behaviour
     private int[] _stateHashes = [];
     private int _state = -1;
     private float _clipLength;
+    private readonly HashSet<int> _triggers = new();
 
     /// <summary>The controller whose states it plays; changing it forgets the current state.</summary>
     public AnimatorController? Controller
@@ -98,6 +99,52 @@ public sealed class Animator : Behaviour
         }
         Enter(index, normalizedTime);
     }
+
+    /// <summary>
+    /// Sets a trigger. A controller state of the trigger's name is entered at once, from its start,
+    /// which uses the trigger up; without one the trigger stays set until <see cref="ResetTrigger(string)"/>.
+    /// </summary>
+    public void SetTrigger(string name)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        int index = -1;
+        if (_controller is { } controller)
+        {
+            var states = controller.States;
+            for (int i = 0; i < states.Count; i++)
+                if (string.Equals(states[i].Name, name, StringComparison.Ordinal)) { index = i; break; }
+        }
+        if (index >= 0)
+        {
+            _triggers.Remove(StringToHash(name));
+            Enter(index, 0f);
+        }
+        else _triggers.Add(StringToHash(name));
+    }
+
+    /// <summary>Sets the trigger whose name has this <see cref="StringToHash"/>; see <see cref="SetTrigger(string)"/>.</summary>
+    public void SetTrigger(int hash)
+    {
+        int index = Array.IndexOf(_stateHashes, hash);
+        if (index >= 0)
+        {
+            _triggers.Remove(hash);
+            Enter(index, 0f);
+        }
+        else _triggers.Add(hash);
+    }
+
+    /// <summary>Clears a trigger that is still set.</summary>
+    public void ResetTrigger(string name)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        _triggers.Remove(StringToHash(name));
+    }
+
+    public void ResetTrigger(int hash) => _triggers.Remove(hash);
+
+    /// <summary>Whether a trigger is set and not used up.</summary>
+    public bool IsTriggerSet(string name) => _triggers.Contains(StringToHash(name ?? ""));
 
     /// <summary>The length in seconds of one of the controller's clips; 0 when there is no such clip.</summary>
     public float GetClipLength(string clipName)

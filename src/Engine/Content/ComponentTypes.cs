@@ -114,6 +114,7 @@ public static class ComponentTypes
         UserInterfaceTypes.Register();
         Register<ParticleSystem>("ParticleSystem", "EmissionRate", "Lifetime", "SimulationSpeed", "PlayOnEnable");
         Register<PostProcessingBehaviour>("PostProcessingBehaviour", "Profile");
+        UIControlTypes.Register();
     }
 
     // The entries of the engine's own registrations as the last reset made them. While the registry holds

@@ -42,6 +42,24 @@ public static class Input
     /// <summary>Characters typed since the previous frame, in order; empty when none.</summary>
     public static string TypedText { get; private set; } = "";
 
+    /// <summary>
+    /// How far the mouse wheel turned since the previous frame, in notches: Y positive away from the
+    /// user (scrolling up), X positive to the right. Zero in a frame without wheel input.
+    /// </summary>
+    public static Vector2 MouseScrollDelta { get; private set; }
+
+    /// <summary>Whether a named virtual button is held: "Submit" is Return. Unknown names are never held.</summary>
+    public static bool GetButton(string buttonName) => ButtonKey(buttonName) is KeyCode k && IsKeyDown(k);
+
+    /// <summary>Whether a named virtual button went down this frame.</summary>
+    public static bool GetButtonDown(string buttonName) => ButtonKey(buttonName) is KeyCode k && IsKeyPressed(k);
+
+    /// <summary>Whether a named virtual button went up this frame.</summary>
+    public static bool GetButtonUp(string buttonName) => ButtonKey(buttonName) is KeyCode k && IsKeyReleased(k);
+
+    private static KeyCode? ButtonKey(string buttonName) =>
+        string.Equals(buttonName, "Submit", StringComparison.Ordinal) ? KeyCode.Return : null;
+
     private static int? Slot(KeyCode key) => (uint)key < (uint)s_keySlots && key != KeyCode.None ? (int)key : null;
 
     /// <summary>The frame's input step: takes what the feed gathered since the last frame.</summary>
@@ -56,7 +74,9 @@ public static class Input
         IsPointerPressed = false;
         IsPointerReleased = false;
         s_typed.Clear();
+        MouseScrollDelta = Vector2.Zero;
         focus = null;
+        Vector2 scroll = Vector2.Zero;
 
         List<InputFeed.Event> events = InputFeed.TakeEvents();
         foreach (InputFeed.Event e in events)
@@ -83,6 +103,9 @@ public static class Input
                 case InputFeed.EventKind.Focus:
                     focus = e.Down;
                     break;
+                case InputFeed.EventKind.Scroll:
+                    scroll += e.Position;
+                    break;
             }
         }
         InputFeed.ReturnEvents(events);
@@ -92,6 +115,7 @@ public static class Input
         for (int i = 0; i < s_keySlots && !any; i++) any = s_held[i];
         AnyKeyDown = any;
         TypedText = s_typed.Length == 0 ? "" : s_typed.ToString();
+        MouseScrollDelta = scroll;
     }
 
     internal static void ResetForTests()
@@ -102,6 +126,7 @@ public static class Input
         s_edgedKeys.Clear();
         s_typed.Clear();
         TypedText = "";
+        MouseScrollDelta = Vector2.Zero;
         AnyKeyDown = false;
         PointerPosition = Vector2.Zero;
         IsPointerDown = false;
@@ -124,6 +149,7 @@ public static class InputFeed
         Pointer,
         Text,
         Focus,
+        Scroll,
     }
 
     internal readonly struct Event
@@ -157,6 +183,9 @@ public static class InputFeed
 
     /// <summary>A character was typed.</summary>
     public static void AddText(char character) => Add(new Event(EventKind.Text, KeyCode.None, false, default, character));
+
+    /// <summary>The mouse wheel turned by delta notches (Y positive scrolls up); turns before one frame add up.</summary>
+    public static void AddScroll(Vector2 delta) => Add(new Event(EventKind.Scroll, KeyCode.None, false, delta, '\0'));
 
     /// <summary>The gyroscope's attitude is now this; a running gyroscope reports the latest one at the next frame.</summary>
     public static void SetAttitude(Quaternion attitude) => Gyroscope.Feed(attitude);

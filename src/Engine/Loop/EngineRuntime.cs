@@ -26,6 +26,7 @@ internal static class EngineRuntime
         CanvasGroup.ResetForTests();
         Font.ResetForTests();
         EventSystem.ResetForTests();
+        InputField.ResetForTests();
         ScreenOverlay.ResetForTests();
         Bundles.ResetForTests();
         ComponentTypes.ResetForTests();

@@ -2,46 +2,133 @@ using System.Numerics;
 
 namespace Engine;
 
-/// <summary>A pointer as the hit test sees it.</summary>
-public sealed class PointerEventData
+/// <summary>
+/// Sends the user interface its events. The first enabled event system is <see cref="Current"/>; each
+/// frame, in the update step, the current one has the first enabled input module on its object turn
+/// the engine input into pointer, navigation and selection events. With no enabled event system
+/// nothing is dispatched. It also keeps the selected object, which navigation and submit go to.
+/// </summary>
+public sealed class EventSystem : Behaviour
 {
-    /// <summary>Screen pixels, origin at the bottom left.</summary>
-    public Vector2 Position { get; set; }
-}
-
-/// <summary>One object under the pointer.</summary>
-public struct RaycastResult
-{
-    public SceneObject SceneObject { get; set; }
-
-    /// <summary>Levels below its canvas: 1 for a child of the canvas's object.</summary>
-    public int Depth { get; set; }
-
-    /// <summary>The sorting order of its canvas.</summary>
-    public int SortingOrder { get; set; }
-
-    /// <summary>Its place in the results list.</summary>
-    public int Index { get; set; }
-}
-
-/// <summary>Finds the user-interface objects under a pointer.</summary>
-public sealed class EventSystem
-{
-    private static EventSystem? s_current;
+    // The enabled event systems, in the order they were enabled.
+    private static readonly List<EventSystem> s_systems = new();
 
     // Canvases of one hit test, top-most first; kept between calls so that a test allocates nothing.
     private readonly List<Canvas> _canvases = new();
+    private readonly List<BaseInputModule> _modules = new();
+    private readonly List<CanvasGroup> _groups = new();
+    private SceneObject? _selected;
+    private BaseEventData? _selectionData;
+    private bool _selecting;
 
-    /// <summary>The event system; made on first use.</summary>
-    public static EventSystem Current => s_current ??= new EventSystem();
+    /// <summary>The event system that dispatches: the first enabled one; null when there is none.</summary>
+    public static EventSystem? Current
+    {
+        get => s_systems.Count > 0 ? s_systems[0] : null;
+        set
+        {
+            if (value is null || !s_systems.Remove(value)) return;
+            s_systems.Insert(0, value);
+        }
+    }
+
+    /// <summary>The selected object, which gets navigation, submit and update-selected events.</summary>
+    public SceneObject? CurrentSelectedGameObject => EngineObject.IsAlive(_selected) ? _selected : null;
+
+    /// <summary>The object selected when the event system starts.</summary>
+    public SceneObject? FirstSelectedGameObject { get; set; }
+
+    /// <summary>How far in pixels a pressed pointer moves before a drag begins.</summary>
+    public int PixelDragThreshold { get; set; } = 10;
+
+    /// <summary>Whether the arrow keys, Return and Escape send move, submit and cancel events.</summary>
+    public bool SendNavigationEvents { get; set; } = true;
+
+    /// <summary>True while a selection change is sending its deselect and select events.</summary>
+    public bool AlreadySelecting => _selecting;
+
+    /// <summary>The input module that dispatched in the last frame.</summary>
+    public BaseInputModule? CurrentInputModule { get; private set; }
 
     /// <summary>
-    /// Appends to results (without clearing it) every object under the pointer: active in the
-    /// hierarchy, with a rectangle whose world corners contain the pointer, below an enabled canvas
-    /// (the canvas's own object is not a result, and a canvas below another one answers for its own
-    /// objects). Top-most first: canvases of higher sorting order first (of equal orders, the one that
-    /// went live later), and within a canvas the later in drawing order first, drawing order being
-    /// depth first, parents before children and siblings in order.
+    /// Selects an object: the old selection gets a deselect event and the new one a select event.
+    /// Called while a selection change is under way, it does nothing.
+    /// </summary>
+    public void SetSelectedGameObject(SceneObject? selected, BaseEventData? pointer = null)
+    {
+        if (_selecting) return;
+        if (!EngineObject.IsAlive(selected)) selected = null;
+        if (selected == CurrentSelectedGameObject) return;
+        _selecting = true;
+        try
+        {
+            BaseEventData data = pointer ?? (_selectionData ??= new BaseEventData(this));
+            data.Reset();
+            ExecuteEvents.Execute(CurrentSelectedGameObject, data, ExecuteEvents.DeselectHandler);
+            _selected = selected;
+            ExecuteEvents.Execute(selected, data, ExecuteEvents.SelectHandler);
+        }
+        finally
+        {
+            _selecting = false;
+        }
+    }
+
+    /// <summary>Whether the pointer is over an object of the user interface.</summary>
+    public bool IsPointerOverGameObject() => IsPointerOverGameObject(-1);
+
+    /// <summary>Whether the pointer with this id is over an object of the user interface.</summary>
+    public bool IsPointerOverGameObject(int pointerId) =>
+        CurrentInputModule is { } module && module.IsPointerOverGameObject(pointerId);
+
+    protected override void OnEnabled()
+    {
+        s_systems.Add(this);
+    }
+
+    protected override void OnDisabled()
+    {
+        s_systems.Remove(this);
+    }
+
+    protected override void OnStart()
+    {
+        if (FirstSelectedGameObject is { } first && CurrentSelectedGameObject is null) SetSelectedGameObject(first);
+    }
+
+    protected override void OnUpdate()
+    {
+        if (Current != this) return;
+        SceneObject.GetComponents(_modules);
+        BaseInputModule? module = null;
+        for (int i = 0; i < _modules.Count; i++)
+        {
+            if (_modules[i].IsActiveAndEnabled)
+            {
+                module = _modules[i];
+                break;
+            }
+        }
+        _modules.Clear();
+        if (module != CurrentInputModule)
+        {
+            CurrentInputModule?.DeactivateModule();
+            CurrentInputModule = module;
+            module?.ActivateModule();
+        }
+        module?.Process();
+    }
+
+    /// <summary>
+    /// Appends to results (without clearing it) every graphic under the pointer that takes hits: its
+    /// <see cref="Graphic.RaycastTarget"/> set, active and enabled, its rectangle holding the point, no
+    /// enabled mask above it clipping the point away, no canvas group above it that stops hits, below a
+    /// canvas with an enabled <see cref="GraphicRaycaster"/>, and on a camera canvas only while the
+    /// camera sees the canvas's layer. One result per object. Top-most first: canvases of higher sorting
+    /// order first (of equal orders, the one that went live later), a nested canvas that sorts by its
+    /// own order by itself and any other nested canvas with its parent; within a canvas the later in
+    /// drawing order first, drawing order being depth first, parents before children and siblings in
+    /// order. A rectangle scaled to nothing holds no point.
     /// </summary>
     public void RaycastAll(PointerEventData data, List<RaycastResult> results)
     {
@@ -52,9 +139,11 @@ public sealed class EventSystem
         for (int i = 0; i < live.Count; i++)
         {
             Canvas c = live[i];
+            if (!c.IsActiveAndEnabled || !c.IsSortingCanvas) continue;
             // An insertion that puts a later canvas of the same order first.
             int at = _canvases.Count;
-            while (at > 0 && _canvases[at - 1].SortingOrder <= c.SortingOrder) at--;
+            while (at > 0 && (_canvases[at - 1].SortingOrder < c.SortingOrder
+                || (_canvases[at - 1].SortingOrder == c.SortingOrder && _canvases[at - 1].LiveOrder < c.LiveOrder))) at--;
             _canvases.Insert(at, c);
         }
         Vector2 pointer = data.Position;
@@ -62,41 +151,78 @@ public sealed class EventSystem
         {
             Canvas canvas = _canvases[i];
             canvas.Refresh();
-            Transform root = canvas.Transform;
-            for (int k = root.ChildCount - 1; k >= 0; k--)
-                Visit(root.GetChild(k), 1, canvas.SortingOrder, pointer, results);
+            Camera? camera = canvas.EventCamera;
+            if (canvas.RenderMode == RenderMode.ScreenSpaceCamera && camera is not null
+                && !camera.SeesLayer(canvas.SceneObject.Layer)) continue;
+            bool blocked = BlockedAbove(canvas.Transform);
+            Visit(canvas.Transform, 0, canvas, camera, blocked, false, pointer, results);
         }
         _canvases.Clear();
     }
 
     // Reverse drawing order: later siblings, and children before their parent.
-    private static void Visit(Transform t, int depth, int sortingOrder, Vector2 pointer, List<RaycastResult> results)
+    private void Visit(Transform t, int depth, Canvas sorting, Camera? camera, bool blocked, bool raycasting, Vector2 pointer, List<RaycastResult> results)
     {
         SceneObject so = t.SceneObject;
         if (!so.ActiveInHierarchy) return;
-        if (so.GetComponent<Canvas>() is { IsActiveAndEnabled: true }) return;
+        if (so.GetComponent<Canvas>() is { IsActiveAndEnabled: true } own)
+        {
+            // A nested canvas sorting by its own order answers for itself.
+            if (depth > 0 && own.IsSortingCanvas) return;
+            raycasting = so.GetComponent<GraphicRaycaster>() is { IsActiveAndEnabled: true };
+        }
+        blocked = BlockedHere(so, blocked);
         for (int k = t.ChildCount - 1; k >= 0; k--)
-            Visit(t.GetChild(k), depth + 1, sortingOrder, pointer, results);
-        if (t.Layout is not { IsDestroyed: false } rect) return;
-        rect.GetWorldCorners(out Vector3 a, out Vector3 b, out Vector3 c, out Vector3 d);
-        if (!Contains(a, b, c, d, pointer)) return;
-        results.Add(new RaycastResult { SceneObject = so, Depth = depth, SortingOrder = sortingOrder, Index = results.Count });
+            Visit(t.GetChild(k), depth + 1, sorting, camera, blocked, raycasting, pointer, results);
+        if (depth == 0 || blocked || !raycasting) return;
+        if (so.GetComponent<Graphic>() is not { RaycastTarget: true } graphic || !graphic.Raycast(pointer, camera)) return;
+        results.Add(new RaycastResult
+        {
+            SceneObject = so,
+            Graphic = graphic,
+            Depth = depth,
+            SortingOrder = sorting.SortingOrder,
+            Index = results.Count,
+            ScreenPosition = pointer,
+        });
     }
 
-    /// <summary>Whether the point lies in the quadrilateral a-b-c-d seen along Z (edges included).</summary>
-    private static bool Contains(Vector3 a, Vector3 b, Vector3 c, Vector3 d, Vector2 p)
+    // Whether the groups on an object stop hits below it, given whether those above did.
+    private bool BlockedHere(SceneObject so, bool blockedAbove)
     {
-        float e0 = Cross(a, b, p), e1 = Cross(b, c, p), e2 = Cross(c, d, p), e3 = Cross(d, a, p);
-        // Inside a convex outline the point is on the same side of every edge, whichever way it winds.
-        bool anyNegative = e0 < 0f || e1 < 0f || e2 < 0f || e3 < 0f;
-        bool anyPositive = e0 > 0f || e1 > 0f || e2 > 0f || e3 > 0f;
-        if (anyNegative && anyPositive) return false;
-        // A rectangle seen edge-on has no area and holds nothing.
-        return anyNegative || anyPositive;
+        so.GetComponents(_groups);
+        bool blocked = blockedAbove;
+        for (int i = 0; i < _groups.Count; i++)
+        {
+            CanvasGroup g = _groups[i];
+            if (!g.IsActiveAndEnabled) continue;
+            if (g.IgnoreParentGroups) blocked = !g.BlocksRaycasts;
+            else if (!g.BlocksRaycasts) blocked = true;
+        }
+        _groups.Clear();
+        return blocked;
     }
 
-    private static float Cross(Vector3 from, Vector3 to, Vector2 p) =>
-        (to.X - from.X) * (p.Y - from.Y) - (to.Y - from.Y) * (p.X - from.X);
+    // Whether the groups above a canvas's object stop its hits.
+    private bool BlockedAbove(Transform t)
+    {
+        bool blocked = false;
+        for (Transform? at = t.Parent; at is not null; at = at.Parent)
+        {
+            at.SceneObject.GetComponents(_groups);
+            bool stop = false;
+            for (int i = 0; i < _groups.Count; i++)
+            {
+                CanvasGroup g = _groups[i];
+                if (!g.IsActiveAndEnabled) continue;
+                if (!g.BlocksRaycasts) blocked = true;
+                if (g.IgnoreParentGroups) stop = true;
+            }
+            _groups.Clear();
+            if (blocked || stop) break;
+        }
+        return blocked;
+    }
 
-    internal static void ResetForTests() => s_current = null;
+    internal static void ResetForTests() => s_systems.Clear();
 }

@@ -7,7 +7,8 @@ namespace Ostmere;
 /// The window's input line for the console: typed characters gather into a line shown on the screen
 /// overlay, Backspace takes the last one back, Return runs the line through
 /// <see cref="ConsoleInputQueue.RunOrPost"/> (at once, unless the console cannot run it yet) and the
-/// console's last answer is shown under it.
+/// console's last answer is shown under it. While an input field of the interface is being edited,
+/// the line leaves the typing to it.
 /// </summary>
 public sealed class ConsoleInputLine : Behaviour
 {
@@ -33,6 +34,8 @@ public sealed class ConsoleInputLine : Behaviour
     {
         // While the native text-input dialog is open, what is typed is its text.
         if (EditOverlay.IsOpen) return;
+        // Typing meant for a text field of the interface is not a console line.
+        if (InputField.TakesKeyboard) return;
         bool changed = false;
         foreach (char c in Input.TypedText)
         {

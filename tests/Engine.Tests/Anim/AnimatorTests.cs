@@ -20,6 +20,27 @@ public sealed class AnimatorTests : EngineTestBase
     }
 
     [Fact]
+    public void ATriggerPlaysTheStateOfItsNameOrStaysSetUntilReset()
+    {
+        Animator animator = Make();
+        Host.StepFrames(15, 1f / 30f);
+        animator.SetTrigger("walk");
+        Assert.Equal("walk", animator.CurrentStateName);
+        Assert.Equal(0f, animator.NormalizedTime);
+        Assert.False(animator.IsTriggerSet("walk")); // used up by the state it played
+
+        animator.SetTrigger("Pressed");
+        Assert.Equal("walk", animator.CurrentStateName);
+        Assert.True(animator.IsTriggerSet("Pressed"));
+        animator.ResetTrigger("Pressed");
+        Assert.False(animator.IsTriggerSet("Pressed"));
+
+        animator.SetTrigger(Animator.StringToHash("pose"));
+        Assert.Equal("pose", animator.CurrentStateName);
+        Assert.Empty(Logged);
+    }
+
+    [Fact]
     public void ALiveAnimatorEntersTheDefaultStateAndAdvancesThroughItsClipPastOne()
     {
         Animator animator = Make();

@@ -76,6 +76,24 @@ public sealed class InputTests : EngineTestBase
     }
 
     [Fact]
+    public void SubmitIsReturnAndTheWheelAddsUpForOneFrame()
+    {
+        InputFeed.SetKey(KeyCode.Return, true);
+        InputFeed.AddScroll(new Vector2(0, 1));
+        InputFeed.AddScroll(new Vector2(0.5f, -3));
+        Host.StepFrame();
+        Assert.True(Input.GetButtonDown("Submit"));
+        Assert.True(Input.GetButton("Submit"));
+        Assert.False(Input.GetButtonDown("Jump"));
+        Assert.Equal(new Vector2(0.5f, -2), Input.MouseScrollDelta);
+        InputFeed.SetKey(KeyCode.Return, false);
+        Host.StepFrame();
+        Assert.False(Input.GetButtonDown("Submit"));
+        Assert.True(Input.GetButtonUp("Submit"));
+        Assert.Equal(Vector2.Zero, Input.MouseScrollDelta);
+    }
+
+    [Fact]
     public void InputIsAppliedBeforeTheFrameCallbacksRun()
     {
         var seen = new List<string>();

@@ -6,6 +6,7 @@ namespace Engine.Tests.UI;
 public sealed class HitTestTests : EngineTestBase
 {
     private readonly List<RaycastResult> _results = new();
+    private readonly EventSystem _system = new SceneObject("EventSystem").AddComponent<EventSystem>();
 
     public HitTestTests()
     {
@@ -15,12 +16,14 @@ public sealed class HitTestTests : EngineTestBase
 
     private static Canvas MakeCanvas(string name, int sortingOrder = 0)
     {
-        var canvas = new SceneObject(name).AddComponent<Canvas>();
+        var so = new SceneObject(name);
+        var canvas = so.AddComponent<Canvas>();
+        so.AddComponent<GraphicRaycaster>();
         canvas.SortingOrder = sortingOrder;
         return canvas;
     }
 
-    /// <summary>A rectangle anchored at its parent's lower-left corner: lower-left at (x, y) from it, w by h.</summary>
+    /// <summary>A rectangle anchored at its parent's lower-left corner: lower-left at (x, y) from it, w by h, with an image.</summary>
     private static RectTransform Box(Transform parent, string name, float x, float y, float w, float h)
     {
         var so = new SceneObject(name);
@@ -30,6 +33,7 @@ public sealed class HitTestTests : EngineTestBase
         rect.Pivot = Vector2.Zero;
         rect.SizeDelta = new Vector2(w, h);
         rect.AnchoredPosition = new Vector2(x, y);
+        so.AddComponent<Image>();
         return rect;
     }
 
@@ -42,13 +46,14 @@ public sealed class HitTestTests : EngineTestBase
         rect.AnchorMax = Vector2.One;
         rect.SizeDelta = Vector2.Zero;
         rect.AnchoredPosition = Vector2.Zero;
+        so.AddComponent<Image>();
         return rect;
     }
 
     private string Hit(float x, float y)
     {
         _results.Clear();
-        EventSystem.Current.RaycastAll(new PointerEventData { Position = new Vector2(x, y) }, _results);
+        _system.RaycastAll(new PointerEventData { Position = new Vector2(x, y) }, _results);
         for (int i = 0; i < _results.Count; i++) Assert.Equal(i, _results[i].Index);
         return string.Join(" ", _results.Select(r => r.SceneObject.Name + "/" + r.Depth + "/" + r.SortingOrder));
     }
@@ -66,6 +71,104 @@ public sealed class HitTestTests : EngineTestBase
         Box(panel.Transform, "cover", 0, 0, 200, 200);
         Box(panel.Transform, "tip", 140, 140, 100, 100);
         return canvas;
+    }
+
+    // What takes hits at (120, 120) and (250, 250) of the scene after one change.
+    [Theory]
+    [InlineData("none", "cover/2/0 label/3/0 button/2/0 panel/1/0", "tip/2/0 cover/2/0 panel/1/0")]
+    [InlineData("cover not a target", "label/3/0 button/2/0 panel/1/0", "tip/2/0 panel/1/0")]
+    [InlineData("cover image disabled", "label/3/0 button/2/0 panel/1/0", "tip/2/0 panel/1/0")]
+    [InlineData("raycaster off", "", "")]
+    [InlineData("panel group lets through", "", "tip/1/0")]
+    [InlineData("panel group lets through, button group takes again", "label/3/0 button/2/0", "tip/1/0")]
+    [InlineData("panel group lets through, canvas group does not ignore", "", "tip/1/0")]
+    [InlineData("panel group disabled", "cover/2/0 label/3/0 button/2/0 panel/1/0", "tip/2/0 cover/2/0 panel/1/0")]
+    [InlineData("canvas group above blocks nothing", "cover/2/0 label/3/0 button/2/0 panel/1/0", "tip/2/0 cover/2/0 panel/1/0")]
+    [InlineData("panel clips", "cover/2/0 label/3/0 button/2/0 panel/1/0", "cover/2/0 panel/1/0")]
+    [InlineData("panel clip disabled", "cover/2/0 label/3/0 button/2/0 panel/1/0", "tip/2/0 cover/2/0 panel/1/0")]
+    [InlineData("button clips with its image", "cover/2/0 label/3/0 button/2/0 panel/1/0", "tip/2/0 cover/2/0 panel/1/0")]
+    [InlineData("button flattened", "cover/2/0 panel/1/0", "tip/2/0 cover/2/0 panel/1/0")]
+    public void OnlyGraphicsThatTakeHitsAreResults(string change, string at120, string at250)
+    {
+        Canvas canvas = Scene();
+        Transform panel = canvas.Transform.GetChild(0);
+        Transform button = panel.GetChild(0), cover = panel.GetChild(1);
+        switch (change)
+        {
+            case "cover not a target": cover.SceneObject.GetComponent<Image>()!.RaycastTarget = false; break;
+            case "cover image disabled": cover.SceneObject.GetComponent<Image>()!.Enabled = false; break;
+            case "raycaster off": canvas.GetComponent<GraphicRaycaster>()!.enabled = false; break;
+            case "panel group lets through":
+                panel.SceneObject.AddComponent<CanvasGroup>().BlocksRaycasts = false;
+                Box(canvas.Transform, "tip", 240, 240, 20, 20); // beside the panel: unaffected
+                break;
+            case "panel group lets through, button group takes again":
+                panel.SceneObject.AddComponent<CanvasGroup>().BlocksRaycasts = false;
+                var again = button.SceneObject.AddComponent<CanvasGroup>();
+                again.IgnoreParentGroups = true;
+                Box(canvas.Transform, "tip", 240, 240, 20, 20);
+                break;
+            case "panel group lets through, canvas group does not ignore":
+                panel.SceneObject.AddComponent<CanvasGroup>().BlocksRaycasts = false;
+                button.SceneObject.AddComponent<CanvasGroup>(); // blocks, but does not ignore the group above
+                Box(canvas.Transform, "tip", 240, 240, 20, 20);
+                break;
+            case "panel group disabled":
+                var off = panel.SceneObject.AddComponent<CanvasGroup>();
+                off.BlocksRaycasts = false;
+                off.Enabled = false;
+                break;
+            case "canvas group above blocks nothing": canvas.SceneObject.AddComponent<CanvasGroup>(); break;
+            case "panel clips":
+                // The tip moved to hang out of the panel's top right corner: (390..490, 290..390).
+                panel.SceneObject.AddComponent<RectMask2D>();
+                panel.GetChild(2).SceneObject.GetComponent<RectTransform>()!.AnchoredPosition = new Vector2(290, 190);
+                Assert.Equal("tip/2/0 panel/1/0", Hit(395, 295)); // the part inside
+                Assert.Equal("", Hit(450, 350)); // the part outside
+                break;
+            case "panel clip disabled":
+                panel.SceneObject.AddComponent<RectMask2D>().enabled = false;
+                break;
+            case "button clips with its image":
+                button.SceneObject.AddComponent<Mask>().ShowMaskGraphic = false;
+                break;
+            case "button flattened": button.LocalScale = new Vector3(0, 1, 1); break;
+        }
+        Assert.Equal(at120, Hit(120, 120));
+        Assert.Equal(at250, Hit(250, 250));
+    }
+
+    [Fact]
+    public void ARectMaskCutsAChildWhereItHangsOutAndNestedMasksIntersect()
+    {
+        Canvas canvas = MakeCanvas("ui");
+        RectTransform outer = Box(canvas.Transform, "outer", 100, 100, 200, 200);
+        outer.SceneObject.AddComponent<RectMask2D>();
+        RectTransform inner = Box(outer.Transform, "inner", 100, 0, 200, 200); // (200..400, 100..300)
+        inner.SceneObject.AddComponent<RectMask2D>();
+        Box(inner.Transform, "leaf", -150, 50, 400, 50); // (50..450, 150..200)
+        Assert.Equal("leaf/3/0 inner/2/0 outer/1/0", Hit(250, 175));
+        Assert.Equal("outer/1/0", Hit(150, 175)); // inside outer, outside inner
+        Assert.Equal("", Hit(350, 175)); // inside inner, outside outer
+        Assert.Equal("", Hit(60, 175));
+    }
+
+    [Fact]
+    public void ACameraCanvasIsHitThroughItsCameraAndNotWhileItsLayerIsCulled()
+    {
+        var cameraObject = new SceneObject("camera");
+        var camera = cameraObject.AddComponent<Camera>();
+        camera.Orthographic = true;
+        camera.OrthographicSize = 300;
+        Canvas canvas = MakeCanvas("world ui");
+        canvas.RenderMode = RenderMode.ScreenSpaceCamera;
+        canvas.WorldCamera = camera;
+        Box(canvas.Transform, "panel", 100, 100, 300, 200);
+        Assert.Equal("panel/1/0", Hit(120, 120));
+        Assert.Equal("", Hit(50, 50));
+        canvas.SceneObject.Layer = 5;
+        camera.CullingMask = ~(1 << 5);
+        Assert.Equal("", Hit(120, 120));
     }
 
     [Fact]
@@ -90,14 +193,14 @@ public sealed class HitTestTests : EngineTestBase
         button.SetActive(false);
         Assert.Equal("cover/2/0 panel/1/0", Hit(120, 120));
 
-        // An object without a rectangle is not a result, but the rectangles below it are.
+        // An object without a graphic is not a result, but the graphics below it are.
         var plain = new SceneObject("plain");
         plain.Transform.SetParent(canvas.Transform, keepWorldPlacement: false);
         Box(plain.Transform, "deep", 600, 400, 50, 50);
         Assert.Equal("deep/2/0", Hit(610, 410));
 
         var kept = new List<RaycastResult> { new() { SceneObject = plain, Index = 7 } };
-        EventSystem.Current.RaycastAll(new PointerEventData { Position = new Vector2(610, 410) }, kept);
+        _system.RaycastAll(new PointerEventData { Position = new Vector2(610, 410) }, kept);
         Assert.Equal(2, kept.Count);
         Assert.Same(plain, kept[0].SceneObject);
         Assert.Equal("deep", kept[1].SceneObject.Name);
@@ -136,7 +239,7 @@ public sealed class HitTestTests : EngineTestBase
         Assert.Equal("inside/1/2 outside/1/0", Hit(15, 15));
         // Switched off, it is a plain rectangle of the outer canvas, drawn before "outside".
         inner.Enabled = false;
-        Assert.Equal("outside/1/0 inside/2/0 inner/1/0", Hit(15, 15));
+        Assert.Equal("outside/1/0 inside/2/0", Hit(15, 15));
     }
 
     [Fact]
@@ -149,6 +252,7 @@ public sealed class HitTestTests : EngineTestBase
         rect.AnchorMin = rect.AnchorMax = Vector2.Zero;
         rect.SizeDelta = new Vector2(100, 100);
         rect.AnchoredPosition = new Vector2(600, 300);
+        so.AddComponent<Image>();
         so.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 4);
         Assert.Equal("diamond/1/0", Hit(660, 300));
         Assert.Equal("", Hit(645, 345));
@@ -191,14 +295,14 @@ public sealed class HitTestTests : EngineTestBase
         for (int i = 0; i < 20; i++)
         {
             results.Clear();
-            EventSystem.Current.RaycastAll(data, results);
+            _system.RaycastAll(data, results);
         }
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < 1000; i++)
         {
             results.Clear();
             data.Position = new Vector2(100 + i % 300, 100 + i % 200);
-            EventSystem.Current.RaycastAll(data, results);
+            _system.RaycastAll(data, results);
         }
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
         Assert.NotEmpty(results);

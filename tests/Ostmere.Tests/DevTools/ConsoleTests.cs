@@ -283,4 +283,33 @@ public sealed class ConsoleTests : AppTestBase
         Assert.DoesNotContain(ScreenOverlay.GetLines(), l => l.Key == ConsoleInputLine.InputKey);
         Assert.Contains(ScreenOverlay.GetLines(), l => l.Key == ConsoleInputLine.AnswerKey && l.Text == "hi");
     }
+
+    [Fact]
+    public void TypingIntoAnInterfaceTextFieldStaysOutOfTheInputLine()
+    {
+        AddCommands();
+        var line = new SceneObject("console").AddComponent<ConsoleInputLine>();
+        var systemObject = new SceneObject("EventSystem");
+        systemObject.AddComponent<EventSystem>();
+        systemObject.AddComponent<StandaloneInputModule>();
+        var field = new SceneObject("field").AddComponent<InputField>();
+        Host.StepFrame();
+        field.ActivateInputField();
+
+        foreach (char c in "echo 你好") InputFeed.AddText(c);
+        Host.StepFrame();
+        InputFeed.SetKey(KeyCode.Return, true);
+        Host.StepFrame();
+        InputFeed.SetKey(KeyCode.Return, false);
+        Assert.Equal("echo 你好", field.Text);
+        Assert.False(field.IsFocused);
+        Assert.Equal("", line.Line);
+        Assert.Empty(_calls);
+
+        // Once the field has let go, typing reaches the line again.
+        Host.StepFrame();
+        foreach (char c in "echo x") InputFeed.AddText(c);
+        Host.StepFrame();
+        Assert.Equal("echo x", line.Line);
+    }
 }

@@ -12,11 +12,11 @@ public static partial class GameUtil
     /// </summary>
     public static bool SearchOsmosisTarget(SceneObject? go, PointerEventData? eventData)
     {
-        if (eventData is null) return false;
+        if (eventData is null || EventSystem.Current is not { } system) return false;
         List<RaycastResult> results = searchOsmosisTargetResult ??= new List<RaycastResult>();
         try
         {
-            EventSystem.Current.RaycastAll(eventData, results);
+            system.RaycastAll(eventData, results);
             if (!EngineObject.IsAlive(go)) return false;
             for (int i = 0; i < results.Count; i++)
                 if (ReferenceEquals(results[i].SceneObject, go)) return true;

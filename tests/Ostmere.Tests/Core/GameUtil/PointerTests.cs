@@ -8,14 +8,16 @@ public sealed class PointerTests : GameUtilTestBase
     private readonly SceneObject _panel, _button, _cover, _hidden;
 
     /// <summary>
-    /// A canvas over an 800×600 screen: a panel over all of it, a button at (100, 100) 200×100 in the
+    /// A canvas with a raycaster over an 800×600 screen, every box with an image: a panel over all of it, a button at (100, 100) 200×100 in the
     /// panel, a cover lying over the button's left half, and an inactive object over the button.
     /// </summary>
     public PointerTests()
     {
         Engine.Device.ScreenWidth = 800;
         Engine.Device.ScreenHeight = 600;
+        new SceneObject("EventSystem").AddComponent<EventSystem>();
         var canvas = new SceneObject("canvas").AddComponent<Canvas>();
+        canvas.SceneObject.AddComponent<GraphicRaycaster>();
         _panel = Box(canvas.Transform, "panel", 0, 0, 800, 600);
         _button = Box(_panel.Transform, "button", 100, 100, 200, 100);
         _cover = Box(_panel.Transform, "cover", 50, 50, 150, 200);
@@ -32,6 +34,7 @@ public sealed class PointerTests : GameUtilTestBase
         rect.Pivot = Vector2.Zero;
         rect.SizeDelta = new Vector2(w, h);
         rect.AnchoredPosition = new Vector2(x, y);
+        so.AddComponent<Image>();
         return so;
     }
 
@@ -44,9 +47,11 @@ public sealed class PointerTests : GameUtilTestBase
     [InlineData(150, 150, "panel", true)]
     [InlineData(350, 150, "button", false)]   // beside it
     [InlineData(250, 150, "hidden", false)]   // inactive objects are never hit
+    [InlineData(250, 150, "untargeted", false)] // an image that takes no hits
     public void SearchOsmosisTargetLooksThroughWhatLiesAbove(float x, float y, string target, bool expected)
     {
-        SceneObject go = target switch { "button" => _button, "cover" => _cover, "panel" => _panel, _ => _hidden };
+        if (target == "untargeted") _button.GetComponent<Image>()!.RaycastTarget = false;
+        SceneObject go = target switch { "button" or "untargeted" => _button, "cover" => _cover, "panel" => _panel, _ => _hidden };
         Assert.Equal(expected, GameUtil.SearchOsmosisTarget(go, At(x, y)));
         Assert.Empty(GameUtil.searchOsmosisTargetResult!);
     }

@@ -1,0 +1,236 @@
+using System.Diagnostics;
+
+namespace Game.Tests;
+
+/// <summary>A test that needs Xvfb and xdotool; it skips with the reason without them, except under CI=true.</summary>
+public sealed class XdotoolFactAttribute : FactAttribute
+{
+    public XdotoolFactAttribute() => Skip = UiPanelWindowTests.WhyNot();
+}
+
+/// <summary>
+/// Runs the built program in a window on a private X display and drives the interface demo panel
+/// with xdotool as a user would: opens it with F5, clicks the button twice, picks the second toggle,
+/// drags the list, types Chinese into the text field and submits it; then reads the "ui" log lines and
+/// checks the last frame's screenshot is not blank.
+/// </summary>
+public sealed class UiPanelWindowTests : IDisposable
+{
+    private static readonly TimeSpan s_lineWait = TimeSpan.FromSeconds(30);
+    private readonly string _dir = Path.Combine(Path.GetTempPath(), "ostmere-ui-window", Guid.NewGuid().ToString("N"));
+    private readonly List<string> _lines = new();
+    private Process? _xvfb;
+    private Process? _game;
+    private string _display = "";
+
+    internal static string? WhyNot()
+    {
+        if (string.Equals(Environment.GetEnvironmentVariable("CI"), "true", StringComparison.OrdinalIgnoreCase)) return null;
+        if (!OperatingSystem.IsLinux()) return "needs Linux with Xvfb and xdotool";
+        if (Find("Xvfb") is null) return "needs Xvfb (apt-get install xvfb)";
+        if (Find("xdotool") is null) return "needs xdotool (apt-get install xdotool)";
+        return null;
+    }
+
+    private static string? Find(string tool) =>
+        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':', StringSplitOptions.RemoveEmptyEntries)
+            .Select(d => Path.Combine(d, tool)).FirstOrDefault(File.Exists);
+
+    public void Dispose()
+    {
+        foreach (Process? p in new[] { _game, _xvfb })
+        {
+            if (p is null) continue;
+            try
+            {
+                if (!p.HasExited) p.Kill(entireProcessTree: true);
+                p.WaitForExit(5000);
+            }
+            catch (InvalidOperationException)
+            {
+            }
+            p.Dispose();
+        }
+        try { Directory.Delete(_dir, recursive: true); }
+        catch (IOException) { }
+    }
+
+    [XdotoolFact]
+    public void ThePanelAnswersClicksADragAndChineseTypingInTheWindow()
+    {
+        Directory.CreateDirectory(_dir);
+        StartDisplay();
+        string shot = Path.Combine(_dir, "shot.png");
+        StartGame("--frames", "3000", "--log-console", "--no-peer", "--data", Path.Combine(_dir, "data"), "--screenshot", shot);
+
+        string window = Xdotool("search", "--sync", "--name", "^Ostmere$").Split('\n')[0].Trim();
+        Assert.NotEqual("", window);
+        Xdotool("windowfocus", window);
+
+        // F5 opens the panel once the content is loaded; until then it says it has no template.
+        var until = DateTime.UtcNow + s_lineWait;
+        while (!Seen("ui panel shown"))
+        {
+            Assert.True(DateTime.UtcNow < until, "the panel never opened:\n" + Text());
+            Xdotool("mousemove", "--window", window, "640", "360");
+            Hold("key", "F5");
+            Thread.Sleep(700);
+        }
+
+        // Window pixels, origin at the top left of the 1280 × 720 window, the panel in its middle.
+        Click(window, 460, 155);
+        WaitFor("ui click 1");
+        Click(window, 460, 155);
+        WaitFor("ui click 2");
+        Click(window, 640, 225);
+        WaitFor("ui toggle 1");
+
+        Xdotool("mousemove", "--window", window, "640", "520");
+        Thread.Sleep(150);
+        Xdotool("mousedown", "1");
+        for (int y = 500; y >= 320; y -= 30)
+        {
+            Thread.Sleep(60);
+            Xdotool("mousemove", "--window", window, "640", y.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        }
+        Thread.Sleep(150);
+        Xdotool("mouseup", "1");
+        string list = WaitFor("ui list ");
+        float position = float.Parse(list[(list.IndexOf("ui list ", StringComparison.Ordinal) + 8)..], System.Globalization.CultureInfo.InvariantCulture);
+        Assert.InRange(position, 0f, 0.99f); // dragged up: the list moved down from its top
+
+        Click(window, 640, 605);
+        Thread.Sleep(300);
+        Xdotool("type", "--delay", "200", "你好");
+        Thread.Sleep(400);
+        Hold("key", "Return");
+        WaitFor("ui submit 你好");
+
+        _game!.StandardInput.WriteLine("quit");
+        _game.StandardInput.Flush();
+        Assert.True(_game.WaitForExit(30000), "the program did not end:\n" + Text());
+        Assert.Equal(0, _game.ExitCode);
+        lock (_lines) Assert.DoesNotContain(_lines, l => l.Contains("Exception", StringComparison.Ordinal));
+        Assert.Equal(PictureCheck.Program.NotBlank, PictureCheck.Program.Main([shot]));
+
+        // The panel is in the last frame: the third toggle's slate blue, the text field's light grey (both on
+        // the right, clear of the overlay's lines at the top left).
+        using var stream = File.OpenRead(shot);
+        var image = StbImageSharp.ImageResult.FromStream(stream, StbImageSharp.ColorComponents.RedGreenBlue);
+        (int r, int g, int b) Pixel(int x, int y)
+        {
+            int at = (y * image.Width + x) * 3;
+            return (image.Data[at], image.Data[at + 1], image.Data[at + 2]);
+        }
+        var toggle = Pixel(885, 205);
+        Assert.True(toggle.b > toggle.r + 25 && toggle.r < 100, "toggle pixel " + toggle);
+        var field = Pixel(880, 620);
+        Assert.True(field.r > 190 && field.g > 190 && field.b > 200, "field pixel " + field);
+    }
+
+    private void StartDisplay()
+    {
+        int display = Enumerable.Range(120, 100).First(n => !File.Exists($"/tmp/.X{n}-lock") && !File.Exists($"/tmp/.X11-unix/X{n}"));
+        _display = ":" + display;
+        var info = new ProcessStartInfo(Find("Xvfb")!, [_display, "-screen", "0", "1280x800x24", "-nolisten", "tcp"])
+        {
+            RedirectStandardError = true,
+            RedirectStandardOutput = true,
+        };
+        _xvfb = Process.Start(info)!;
+        _xvfb.OutputDataReceived += (_, _) => { };
+        _xvfb.ErrorDataReceived += (_, _) => { };
+        _xvfb.BeginOutputReadLine();
+        _xvfb.BeginErrorReadLine();
+        var until = DateTime.UtcNow.AddSeconds(10);
+        while (!File.Exists($"/tmp/.X11-unix/X{display}"))
+        {
+            Assert.True(DateTime.UtcNow < until && !_xvfb.HasExited, "Xvfb did not start");
+            Thread.Sleep(50);
+        }
+    }
+
+    private void StartGame(params string[] args)
+    {
+        var info = new ProcessStartInfo(Environment.ProcessPath ?? "dotnet")
+        {
+            RedirectStandardInput = true,
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        info.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Ostmere.Game.dll"));
+        foreach (string a in args) info.ArgumentList.Add(a);
+        info.Environment["DISPLAY"] = _display;
+        _game = Process.Start(info)!;
+        _game.OutputDataReceived += (_, e) =>
+        {
+            if (e.Data is { } line) lock (_lines) _lines.Add(line);
+        };
+        _game.ErrorDataReceived += (_, e) =>
+        {
+            if (e.Data is { } line) lock (_lines) _lines.Add("stderr: " + line);
+        };
+        _game.BeginOutputReadLine();
+        _game.BeginErrorReadLine();
+    }
+
+    private string Xdotool(params string[] args)
+    {
+        var info = new ProcessStartInfo(Find("xdotool")!)
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        foreach (string a in args) info.ArgumentList.Add(a);
+        info.Environment["DISPLAY"] = _display;
+        using Process p = Process.Start(info)!;
+        string output = p.StandardOutput.ReadToEnd();
+        p.StandardError.ReadToEnd();
+        Assert.True(p.WaitForExit(20000), "xdotool " + string.Join(' ', args) + " did not end");
+        return output;
+    }
+
+    // The window library looks at keys and buttons once a frame: a press must last past a frame, also
+    // on a busy machine.
+    private void Hold(string kind, string what)
+    {
+        Xdotool(kind + "down", what);
+        Thread.Sleep(300);
+        Xdotool(kind + "up", what);
+    }
+
+    private void Click(string window, int x, int y)
+    {
+        Xdotool("mousemove", "--window", window, x.ToString(System.Globalization.CultureInfo.InvariantCulture),
+            y.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        Thread.Sleep(150);
+        Hold("mouse", "1");
+    }
+
+    private bool Seen(string text)
+    {
+        lock (_lines) return _lines.Any(l => l.Contains(text, StringComparison.Ordinal));
+    }
+
+    private string WaitFor(string text)
+    {
+        var until = DateTime.UtcNow + s_lineWait;
+        while (true)
+        {
+            lock (_lines)
+            {
+                string? found = _lines.FirstOrDefault(l => l.Contains(text, StringComparison.Ordinal));
+                if (found is not null) return found;
+            }
+            Assert.True(DateTime.UtcNow < until && !_game!.HasExited, "no line \"" + text + "\" in:\n" + Text());
+            Thread.Sleep(50);
+        }
+    }
+
+    private string Text()
+    {
+        lock (_lines) return string.Join("\n", _lines.TakeLast(60));
+    }
+}
