@@ -17,7 +17,6 @@ public class TweenBench
     private const float Frame = 1f / 60f;
 
     private Transform[] _transforms = [];
-    private Transform[] _plain = [];
     private Vector3[] _from = [];
     private Vector3[] _to = [];
     private float[] _elapsed = [];
@@ -32,7 +31,6 @@ public class TweenBench
         EngineLog.Enabled = false;
         var host = new HeadlessHost();
         _transforms = new Transform[Count];
-        _plain = new Transform[Count];
         _from = new Vector3[Count];
         _to = new Vector3[Count];
         _elapsed = new float[Count];
@@ -44,7 +42,7 @@ public class TweenBench
             float duration = 1f + (i % 7) * 0.25f;
             _transforms[i] = new SceneObject("tweened" + i).Transform;
             Tweens.Move(_transforms[i], end, duration).SetLoops(-1, LoopType.Yoyo);
-            _plain[i] = new SceneObject("plain" + i).Transform;
+            _from[i] = _transforms[i].Position;
             _to[i] = end;
             _durations[i] = duration;
         }
@@ -62,7 +60,8 @@ public class TweenBench
     [Benchmark(Baseline = true, OperationsPerInvoke = Count)]
     public void HandWrittenLerp()
     {
-        Transform[] transforms = _plain;
+        // The same transforms the tweens move: the two benchmarks run one after the other, never together.
+        Transform[] transforms = _transforms;
         float dt = Time.DeltaTime;
         for (int i = 0; i < transforms.Length; i++)
         {

@@ -44,7 +44,23 @@ public abstract class Tween : ISlotted
     public object? Id { get; internal set; }
 
     /// <summary>What the tween moves, for the static controls; the makers set it to the moved component.</summary>
-    public object? Target { get; internal set; }
+    public object? Target
+    {
+        get => _target;
+        internal set
+        {
+            _target = value;
+            _targetObject = value as EngineObject;
+            _targetAsset = value as BundleAsset;
+        }
+    }
+
+    private object? _target;
+    private EngineObject? _targetObject;
+    private BundleAsset? _targetAsset;
+    private object? _guard;
+    private EngineObject? _guardObject;
+    private BundleAsset? _guardAsset;
 
     /// <summary>Seconds before the first loop.</summary>
     public float Delay { get; internal set; }
@@ -130,6 +146,12 @@ public abstract class Tween : ISlotted
 
     internal void RestartCore(bool includeDelay)
     {
+        try { RestartUnguarded(includeDelay); }
+        catch (Exception ex) { WriteFailed(ex); }
+    }
+
+    private void RestartUnguarded(bool includeDelay)
+    {
         if (_killed) return;
         _version++;
         _complete = false;
@@ -159,6 +181,12 @@ public abstract class Tween : ISlotted
     }
 
     internal void CompleteCore()
+    {
+        try { CompleteUnguarded(); }
+        catch (Exception ex) { WriteFailed(ex); }
+    }
+
+    private void CompleteUnguarded()
     {
         if (_killed || _complete || _completing) return;
         _version++;
@@ -202,6 +230,12 @@ public abstract class Tween : ISlotted
     public void Goto(float time)
     {
         if (_killed || !CanControl(nameof(Goto))) return;
+        try { GotoUnguarded(time); }
+        catch (Exception ex) { WriteFailed(ex); }
+    }
+
+    private void GotoUnguarded(float time)
+    {
         if (!(time >= 0f)) time = 0f;
         _version++;
         _delayElapsed = Delay;
@@ -250,6 +284,13 @@ public abstract class Tween : ISlotted
     /// </summary>
     internal void Advance(float dt)
     {
+        // Callbacks catch their own exceptions: what arrives here came from writing the value.
+        try { AdvanceUnguarded(dt); }
+        catch (Exception ex) { WriteFailed(ex); }
+    }
+
+    private void AdvanceUnguarded(float dt)
+    {
         if (_killed || _complete) return;
         if (TargetGone()) return;
         if (!(dt >= 0f) || float.IsInfinity(dt)) dt = 0f;
@@ -287,7 +328,7 @@ public abstract class Tween : ISlotted
             if (Duration <= 0f) break;
         }
         Render(_position, _completedLoops);
-        if (_killed || version != _version) return;
+        if (UpdateAction is null || _killed || version != _version) return;
         Invoke(UpdateAction);
     }
 
@@ -332,7 +373,9 @@ public abstract class Tween : ISlotted
 
     private bool TargetGone()
     {
-        if (!IsGone(Target) && !IsGone(Guard)) return false;
+        // Typed copies of the target and the guard keep this check to a few field reads.
+        if (!(_targetObject is { IsDestroyed: true } || _guardObject is { IsDestroyed: true }
+            || _targetAsset is { IsReleased: true } || _guardAsset is { IsReleased: true })) return false;
         Fault("Tween killed: its target was destroyed (" + DescribeTarget() + ")", warning: true);
         return true;
     }
@@ -357,7 +400,16 @@ public abstract class Tween : ISlotted
     };
 
     /// <summary>The object whose value the tween writes, checked before each step.</summary>
-    internal object? Guard;
+    internal object? Guard
+    {
+        get => _guard;
+        set
+        {
+            _guard = value;
+            _guardObject = value as EngineObject;
+            _guardAsset = value as BundleAsset;
+        }
+    }
 
     /// <summary>Kills the tween after a fault of its target, getter or setter; logged once.</summary>
     private protected void Fault(string message, bool warning = false)
@@ -375,6 +427,9 @@ public abstract class Tween : ISlotted
     }
 
     internal bool Faulted => _faulted;
+
+    /// <summary>Kills the tween after its setter (or a value it writes through) threw.</summary>
+    private protected void WriteFailed(Exception ex) => Fault("Tween killed: its setter threw " + ex.GetType().Name + ": " + ex.Message);
 
     /// <summary>Reads start values and works out the end; false when that failed (the tween is then killed).</summary>
     private protected abstract bool Startup();
@@ -398,6 +453,12 @@ public abstract class Tween : ISlotted
     /// when it rewinds or plays backwards.
     /// </summary>
     internal void SeekLocal(float local)
+    {
+        try { SeekUnguarded(local); }
+        catch (Exception ex) { WriteFailed(ex); }
+    }
+
+    private void SeekUnguarded(float local)
     {
         if (_killed) return;
         if (!(local > 0f)) local = 0f;
@@ -438,10 +499,11 @@ public abstract class Tween : ISlotted
     }
 
     /// <summary>Eases progress t by this tween's ease or curve.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     private protected float EaseValue(float t)
     {
         if (Curve is { } curve) return t >= 1f ? 1f : t <= 0f ? 0f : curve.Evaluate(t);
-        return Easing.Evaluate(EaseType, t, Overshoot, Period);
+        return Easing.Evaluate(EaseType == Ease.Unset ? Tweens.DefaultEase : EaseType, t, Overshoot, Period);
     }
 
     internal virtual void SetRelativeCore(bool relative)

@@ -32,25 +32,34 @@ public class Tweener<T> : Tweener where T : struct
         typeof(T) == typeof(float) || typeof(T) == typeof(Vector2) || typeof(T) == typeof(Vector3)
         || typeof(T) == typeof(Vector4) || typeof(T) == typeof(Quaternion) || typeof(T) == typeof(Color);
 
-    private readonly Func<T> _getter;
-    private readonly Action<T> _setter;
+    private readonly Func<T>? _getter;
+    private readonly Action<T>? _setter;
     private readonly T _endGiven;
     private protected T _start;
     private protected T _end;
     private protected T _change;
     private bool _startFixed;
 
-    internal Tweener(Func<T> getter, Action<T> setter, T end, float duration)
+    internal Tweener(Func<T> getter, Action<T> setter, T end, float duration) : this(end, duration)
     {
-        if (!s_supported) throw new NotSupportedException("Tweens move float, vector, quaternion and colour values, not " + typeof(T).Name);
         ArgumentNullException.ThrowIfNull(getter);
         ArgumentNullException.ThrowIfNull(setter);
         _getter = getter;
         _setter = setter;
+    }
+
+    /// <summary>For a subclass that reads and writes its value itself (<see cref="Get"/>, <see cref="Set"/>).</summary>
+    private protected Tweener(T end, float duration)
+    {
+        if (!s_supported) throw new NotSupportedException("Tweens move float, vector, quaternion and colour values, not " + typeof(T).Name);
         _endGiven = end;
         _end = end;
         SetDuration(duration);
     }
+
+    private protected virtual T Get() => _getter!();
+
+    private protected virtual void Set(T value) => _setter!(value);
 
     /// <summary>The value the tween starts from (read when it started).</summary>
     public T StartValue => _start;
@@ -77,7 +86,8 @@ public class Tweener<T> : Tweener where T : struct
         if (_started)
         {
             _change = ValueMath.Sub(_end, _start);
-            Render(0f, 0);
+            try { Render(0f, 0); }
+            catch (Exception ex) { WriteFailed(ex); }
         }
         return this;
     }
@@ -86,7 +96,7 @@ public class Tweener<T> : Tweener where T : struct
     {
         try
         {
-            if (!_startFixed) _start = _getter();
+            if (!_startFixed) _start = Get();
             if (!IsFrom) _end = IsRelative ? ValueMath.Add(_start, _endGiven) : _endGiven;
             _change = ValueMath.Sub(_end, _start);
             if (SpeedBased)
@@ -129,17 +139,18 @@ public class Tweener<T> : Tweener where T : struct
 
     private protected virtual T ExactEnd() => _end;
 
+    /// <summary>Writes the value; a throwing setter is caught by the control or step that called this, which kills the tween.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private protected void Write(T value)
     {
         if (Snapping) value = ValueMath.Round(value);
-        try
-        {
-            _setter(value);
-        }
-        catch (Exception ex)
-        {
-            Fault("Tween killed: its setter threw " + ex.GetType().Name + ": " + ex.Message);
-        }
+        Set(value);
+    }
+
+    private void WriteGuarded(T value)
+    {
+        try { Write(value); }
+        catch (Exception ex) { WriteFailed(ex); }
     }
 
     internal override void SetRelativeCore(bool relative)
@@ -153,7 +164,7 @@ public class Tweener<T> : Tweener where T : struct
         if (IsFrom)
         {
             _start = relative ? ValueMath.Add(_end, _endGiven) : _endGiven;
-            Write(_start);
+            WriteGuarded(_start);
         }
     }
 
@@ -168,7 +179,7 @@ public class Tweener<T> : Tweener where T : struct
         T current;
         try
         {
-            current = _getter();
+            current = Get();
         }
         catch (Exception ex)
         {
@@ -180,7 +191,7 @@ public class Tweener<T> : Tweener where T : struct
         _end = current;
         _start = IsRelative ? ValueMath.Add(current, _endGiven) : _endGiven;
         _startFixed = true;
-        Write(_start);
+        WriteGuarded(_start);
     }
 
     private bool TargetIsGone() => IsGone(Target) || IsGone(Guard);
@@ -193,6 +204,52 @@ public class Tweener<T> : Tweener where T : struct
             return;
         }
         SpeedBased = speedBased;
+    }
+}
+
+/// <summary>
+/// A tween of a transform's position, local position or local scale, written straight to the
+/// transform: the commonest tweens, so they skip the getter and setter delegates.
+/// </summary>
+internal sealed class TransformTweener : Tweener<Vector3>
+{
+    internal enum Property : byte
+    {
+        Position,
+        LocalPosition,
+        LocalScale,
+    }
+
+    private readonly Transform _transform;
+    private readonly Property _property;
+
+    internal TransformTweener(Transform transform, Property property, Vector3 end, float duration) : base(end, duration)
+    {
+        _transform = transform;
+        _property = property;
+    }
+
+    private protected override Vector3 Get() => _property switch
+    {
+        Property.Position => _transform.Position,
+        Property.LocalPosition => _transform.LocalPosition,
+        _ => _transform.LocalScale,
+    };
+
+    private protected override void Set(Vector3 value)
+    {
+        switch (_property)
+        {
+            case Property.Position:
+                _transform.Position = value;
+                break;
+            case Property.LocalPosition:
+                _transform.LocalPosition = value;
+                break;
+            default:
+                _transform.LocalScale = value;
+                break;
+        }
     }
 }
 
@@ -284,6 +341,7 @@ internal sealed class ShakeTweener : Tweener<Vector3>
 /// <summary>Arithmetic over the value types tweens move. The type tests fold away when the JIT specialises T.</summary>
 internal static class ValueMath
 {
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static T Lerp<T>(T a, T b, float t) where T : struct
     {
         if (typeof(T) == typeof(float))
@@ -311,6 +369,7 @@ internal static class ValueMath
         return From<Color, T>(new Color(c.R + (d.R - c.R) * t, c.G + (d.G - c.G) * t, c.B + (d.B - c.B) * t, c.A + (d.A - c.A) * t));
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static T Add<T>(T a, T b) where T : struct
     {
         if (typeof(T) == typeof(float)) return From<float, T>(As<T, float>(a) + As<T, float>(b));
@@ -323,6 +382,7 @@ internal static class ValueMath
     }
 
     /// <summary>The change that <see cref="Add"/> applies to b to reach a.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static T Sub<T>(T a, T b) where T : struct
     {
         if (typeof(T) == typeof(float)) return From<float, T>(As<T, float>(a) - As<T, float>(b));
@@ -365,6 +425,7 @@ internal static class ValueMath
         return Vector4.Distance(As<T, Color>(a).ToVector4(), As<T, Color>(b).ToVector4());
     }
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static T Round<T>(T v) where T : struct
     {
         if (typeof(T) == typeof(float)) return From<float, T>(MathF.Round(As<T, float>(v)));
