@@ -15,7 +15,7 @@ public static class TweenCommands
         GM.AddCommand("tweenkill", KillByName, "tweenkill NAME: kill the tweens of the scene object NAME and print how many");
     }
 
-    internal static string KillByName(string[] args)
+    public static string KillByName(string[] args)
     {
         if (args.Length < 2 || string.IsNullOrWhiteSpace(args[1])) return "tweenkill: give the name of a scene object";
         string name = string.Join(' ', args, 1, args.Length - 1);
