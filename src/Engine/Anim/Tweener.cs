@@ -208,49 +208,30 @@ public class Tweener<T> : Tweener where T : struct
 }
 
 /// <summary>
-/// A tween of a transform's position, local position or local scale, written straight to the
-/// transform: the commonest tweens, so they skip the getter and setter delegates.
+/// A tween of a transform's position, written straight to the transform: the commonest tweens, so
+/// they skip the getter and setter delegates (and stay small).
 /// </summary>
-internal sealed class TransformTweener : Tweener<Vector3>
+internal sealed class PositionTweener(Transform transform, Vector3 end, float duration) : Tweener<Vector3>(end, duration)
 {
-    internal enum Property : byte
-    {
-        Position,
-        LocalPosition,
-        LocalScale,
-    }
+    private protected override Vector3 Get() => transform.Position;
 
-    private readonly Transform _transform;
-    private readonly Property _property;
+    private protected override void Set(Vector3 value) => transform.Position = value;
+}
 
-    internal TransformTweener(Transform transform, Property property, Vector3 end, float duration) : base(end, duration)
-    {
-        _transform = transform;
-        _property = property;
-    }
+/// <summary>A tween of a transform's local position, written straight to the transform.</summary>
+internal sealed class LocalPositionTweener(Transform transform, Vector3 end, float duration) : Tweener<Vector3>(end, duration)
+{
+    private protected override Vector3 Get() => transform.LocalPosition;
 
-    private protected override Vector3 Get() => _property switch
-    {
-        Property.Position => _transform.Position,
-        Property.LocalPosition => _transform.LocalPosition,
-        _ => _transform.LocalScale,
-    };
+    private protected override void Set(Vector3 value) => transform.LocalPosition = value;
+}
 
-    private protected override void Set(Vector3 value)
-    {
-        switch (_property)
-        {
-            case Property.Position:
-                _transform.Position = value;
-                break;
-            case Property.LocalPosition:
-                _transform.LocalPosition = value;
-                break;
-            default:
-                _transform.LocalScale = value;
-                break;
-        }
-    }
+/// <summary>A tween of a transform's local scale, written straight to the transform.</summary>
+internal sealed class LocalScaleTweener(Transform transform, Vector3 end, float duration) : Tweener<Vector3>(end, duration)
+{
+    private protected override Vector3 Get() => transform.LocalScale;
+
+    private protected override void Set(Vector3 value) => transform.LocalScale = value;
 }
 
 /// <summary>A punch: the value swings out along the punch vector and back, vibrato times, settling on where it started.</summary>

@@ -47,21 +47,21 @@ public static class Tweens
     public static Tweener<Vector3> Move(Transform transform, Vector3 end, float duration, bool snapping = false)
     {
         ArgumentNullException.ThrowIfNull(transform);
-        return Made<Tweener<Vector3>>(new TransformTweener(transform, TransformTweener.Property.Position, end, duration) { Snapping = snapping }, transform);
+        return Made<Tweener<Vector3>>(new PositionTweener(transform, end, duration) { Snapping = snapping }, transform);
     }
 
     /// <summary>Moves the local position to end; with snapping the values are whole numbers.</summary>
     public static Tweener<Vector3> LocalMove(Transform transform, Vector3 end, float duration, bool snapping = false)
     {
         ArgumentNullException.ThrowIfNull(transform);
-        return Made<Tweener<Vector3>>(new TransformTweener(transform, TransformTweener.Property.LocalPosition, end, duration) { Snapping = snapping }, transform);
+        return Made<Tweener<Vector3>>(new LocalPositionTweener(transform, end, duration) { Snapping = snapping }, transform);
     }
 
     /// <summary>Scales the local scale to end.</summary>
     public static Tweener<Vector3> Scale(Transform transform, Vector3 end, float duration)
     {
         ArgumentNullException.ThrowIfNull(transform);
-        return Made<Tweener<Vector3>>(new TransformTweener(transform, TransformTweener.Property.LocalScale, end, duration), transform);
+        return Made<Tweener<Vector3>>(new LocalScaleTweener(transform, end, duration), transform);
     }
 
     /// <summary>Scales the local scale to end on every axis.</summary>
