@@ -232,20 +232,23 @@ public static class Tweens
 
     // ---- controls by target or id -----------------------------------------------------------
 
+    // A null key (a script's nil) matches nothing: the controls by key then answer 0.
+
     /// <summary>Kills every tween whose target or id is the key (completing them first when complete); returns how many.</summary>
-    public static int Kill(object targetOrId, bool complete = false) => Apply(targetOrId, complete ? Control.KillComplete : Control.Kill, false);
+    public static int Kill(object? targetOrId, bool complete = false) =>
+        targetOrId is null ? 0 : Apply(targetOrId, complete ? Control.KillComplete : Control.Kill, false);
 
     /// <summary>Completes every tween whose target or id is the key; returns how many.</summary>
-    public static int Complete(object targetOrId) => Apply(targetOrId, Control.Complete, false);
+    public static int Complete(object? targetOrId) => targetOrId is null ? 0 : Apply(targetOrId, Control.Complete, false);
 
     /// <summary>Restarts every tween whose target or id is the key, with or without its delay; returns how many.</summary>
-    public static int Restart(object targetOrId, bool includeDelay = true) => Apply(targetOrId, Control.Restart, includeDelay);
+    public static int Restart(object? targetOrId, bool includeDelay = true) => targetOrId is null ? 0 : Apply(targetOrId, Control.Restart, includeDelay);
 
     /// <summary>Pauses every playing tween whose target or id is the key; returns how many.</summary>
-    public static int Pause(object targetOrId) => Apply(targetOrId, Control.Pause, false);
+    public static int Pause(object? targetOrId) => targetOrId is null ? 0 : Apply(targetOrId, Control.Pause, false);
 
     /// <summary>Plays every paused tween whose target or id is the key; returns how many.</summary>
-    public static int Play(object targetOrId) => Apply(targetOrId, Control.Play, false);
+    public static int Play(object? targetOrId) => targetOrId is null ? 0 : Apply(targetOrId, Control.Play, false);
 
     /// <summary>Kills every tween (completing them first when complete); returns how many.</summary>
     public static int KillAll(bool complete = false) => Apply(null, complete ? Control.KillComplete : Control.Kill, false);
@@ -261,9 +264,9 @@ public static class Tweens
     }
 
     // A tween inside a sequence is reached through the sequence: a match anywhere in it acts on the sequence.
+    // No key: every tween.
     private static int Apply(object? key, Control control, bool includeDelay)
     {
-        if (control is not (Control.Kill or Control.KillComplete) || key is not null) ArgumentNullException.ThrowIfNull(key);
         return Apply(s_normal, key, control, includeDelay) + Apply(s_late, key, control, includeDelay);
     }
 

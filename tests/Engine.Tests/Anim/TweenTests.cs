@@ -219,6 +219,8 @@ public sealed class TweenTests : EngineTestBase
         Assert.Equal(1, Tweens.Kill("group"));
         Assert.Equal(1, Tweens.Kill(42, complete: true));
         Assert.Equal(0, Tweens.Kill("missing"));
+        Assert.Equal(0, Tweens.Kill(null));
+        Assert.Equal(0, Tweens.Pause(null));
         Assert.Equal(2, Tweens.KillAll());
         Assert.Equal(0, Tweens.ActiveCount);
     }
