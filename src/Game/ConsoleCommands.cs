@@ -44,6 +44,8 @@ public sealed class ConsoleCommands : Behaviour
         ReportCommands.Register();
         PackCommands.Register();
         InstanceCommands.Register();
+        GM.AddCommand("tweens", _ => TweenShowcase.ToggleShown(), "show or hide the tween demo (F6 does the same)");
+        TweenCommands.Register();
     }
 
     private static string Restart()

@@ -61,6 +61,7 @@ public static class DemoScene
         root.AddComponent<PoolShowcase>();
         root.AddComponent<RayPicker>();
         root.AddComponent<HexShowcase>();
+        root.AddComponent<TweenShowcase>();
         root.AddComponent<UiPanelDemo>();
         return root;
     }

@@ -9,7 +9,7 @@ namespace Engine;
 internal static class EngineReset
 {
     /// <summary>
-    /// Drops the object world (<see cref="EngineRuntime.ResetForTests"/>), then the platform: web
+    /// Drops the object world (<see cref="EngineRuntime.ResetForTests"/>) and the tweens, then the platform: web
     /// request defaults, the Java journal and backend, the queued Java messages, the open edit
     /// overlay, the preference store (in memory only, nothing is written), embedded texts, device and
     /// application facts, and last the engine log, so that what
@@ -19,6 +19,7 @@ internal static class EngineReset
     internal static void All()
     {
         EngineRuntime.ResetForTests();
+        Tweens.ResetForTests();
         WebRequest.ResetForTests();
         JavaInterop.ResetForTests();
         JavaMessages.ResetForTests();

@@ -11,7 +11,7 @@ public interface IFrameRenderer
 /// The engine's frame. Every host calls <see cref="RunFrame"/> once per frame; its steps, in order:
 /// the clocks advance; input from the feed is applied (focus and back-key notices go out); pending
 /// main-thread completions run, then the Java layer's messages; stepped engine work, then content finishing within the loading
-/// budget; start calls; updates; routines; late updates; end-of-frame
+/// budget; start calls; updates; tweens; routines; late updates; late tweens; end-of-frame
 /// destruction; the user interface's layouts and draw lists; drawing. Each step is guarded: an exception in one callback is logged and the rest
 /// of the frame goes on. Lists of behaviours change safely during a step: a behaviour enabled in a
 /// step is first called in that step's next run.
@@ -66,8 +66,10 @@ public static class FrameLoop
             ContentFinishing.RunFrameStep();
             RunStartStep();
             RunCallbackStep(s_updateList, late: false);
+            Tweens.Step(UpdateType.Normal);
             RoutineRunner.RunStep();
             RunCallbackStep(s_lateList, late: true);
+            Tweens.Step(UpdateType.Late);
             RunDestroyStep();
             RunUserInterfaceStep();
             if (!s_quitRequested && Renderer is { } renderer)
