@@ -59,6 +59,9 @@ public sealed class HexDemoRun
             foreach (IGridLodAgent? agent in list)
                 if (agent is HexShowcase.RowMarker { quad: { } quad }) run.MarkersAfterStep.Add((row, quad.Color));
 
+        // The squares are the debug overlay's, which the packaged settings switch on; it is switched on
+        // here too, so what is measured is the squares of the map, not which settings this process read.
+        showcase.Rows.GetComponent<LodDebugOverlay>()!.Shown = true;
         run.CommandAnswer = ScreenConsole.doCmd("gpuinst", ["gpuinst"]) as string;
         host.StepFrame();
         run.SceneryAgents = showcase.Rows.Find(InstanceCommands.GridTag)!.AgentCount;
