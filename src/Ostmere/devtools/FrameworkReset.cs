@@ -114,6 +114,8 @@ internal static class FrameworkReset
         NetHeart.ResetForTests();
         HttpCommands.ResetForTests();
         HttpManager.ResetForTests();
+        HttpDownload.DownloadFileAction.ResetForTests();
+        HttpDownload.Logger.ResetForTests();
         HostResolver.ResetForTests();
         ModeCommands.ResetForTests();
         SceneCommands.ResetForTests();
