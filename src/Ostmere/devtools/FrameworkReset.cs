@@ -114,6 +114,7 @@ internal static class FrameworkReset
         NetHeart.ResetForTests();
         HttpCommands.ResetForTests();
         HttpManager.ResetForTests();
+        HttpDownloadCommands.ResetForTests();
         HttpDownload.DownloadFileAction.ResetForTests();
         HttpDownload.Logger.ResetForTests();
         HostResolver.ResetForTests();
