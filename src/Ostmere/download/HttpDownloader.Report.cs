@@ -173,7 +173,12 @@ public sealed partial class HttpDownloader
         Interlocked.Exchange(ref DownloadFileAction.sNetErrorCount, 0);
     }
 
-    /// <summary>Begins a new window of the byte cap once at least a second has passed.</summary>
+    /// <summary>
+    /// Begins a new window of the byte cap once at least a second has passed. The bytes read beyond the
+    /// cap in the window that ends (each worker's read that crossed it is written before the worker
+    /// sleeps) count against the new one, so the cap holds on average and not only cap plus one read per
+    /// worker.
+    /// </summary>
     public void UpdateSpeedCtrl()
     {
         long t = DownloadFileAction.GetTimeStamp();
@@ -184,6 +189,13 @@ public sealed partial class HttpDownloader
         }
         if (t - lastSpeedCheckTime < 1000) return;
         lastSpeedCheckTime = t;
-        Interlocked.Exchange(ref curSecondValidBandWidth, 0);
+        long limit = Math.Max(0, SpeedLimit);
+        long before, after;
+        do
+        {
+            before = Interlocked.Read(ref curSecondValidBandWidth);
+            after = Math.Max(0, before - limit);
+        }
+        while (Interlocked.CompareExchange(ref curSecondValidBandWidth, after, before) != before);
     }
 }

@@ -13,8 +13,6 @@ public sealed class HttpDownloaderCfgAsset
     /// <summary>The packaged record a downloader without settings reads.</summary>
     public const string DefaultAssetPath = "Cfg/Default_HttpDownloadCfg";
 
-    private static readonly JsonSerializerOptions s_json = new() { IncludeFields = true, ReadCommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
-
 #pragma warning disable IDE1006 // the design gives these fields their names
     public int minThreadlimit = 4;
     public int maxThreadlimit = 100;
@@ -41,7 +39,8 @@ public sealed class HttpDownloaderCfgAsset
         if (text is null) return new HttpDownloaderCfgAsset();
         try
         {
-            return JsonSerializer.Deserialize<HttpDownloaderCfgAsset>(text, s_json) ?? new HttpDownloaderCfgAsset();
+            var options = new JsonSerializerOptions { IncludeFields = true, ReadCommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
+            return JsonSerializer.Deserialize<HttpDownloaderCfgAsset>(text, options) ?? new HttpDownloaderCfgAsset();
         }
         catch (JsonException ex)
         {
