@@ -96,8 +96,9 @@ public sealed class DownloadUnitInfo
     public bool IsRefBatchSuspend()
     {
         List<DownloadBatch> batches = refBatches;
+        // The main thread may be adding a batch meanwhile: a slot not yet filled reads as null.
         for (int i = 0; i < batches.Count; i++)
-            if (batches[i].bSuspend) return true;
+            if (batches[i] is { bSuspend: true }) return true;
         return false;
     }
 }
