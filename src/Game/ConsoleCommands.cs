@@ -35,6 +35,7 @@ public sealed class ConsoleCommands : Behaviour
         MessageCommands.Register();
         LogCommands.Register();
         NetCommands.Register(PeerHost.Control);
+        HttpDownloadCommands.Register();
         HttpCommands.Register(() => PeerHost.HttpOrigin, () => PeerHost.HttpOrigin is null ? null : GameServerPeer.PeerHttpServer.FileMd5);
         IdleCommands.Register();
         SceneCommands.Register();

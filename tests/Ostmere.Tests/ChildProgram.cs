@@ -13,9 +13,11 @@ public static class ChildProgram
 {
     public const string PackInfoHold = "pack-info-hold";
     public const string PackInfoLoop = "pack-info-loop";
+    public const string DownloadHold = "httpdl-hold";
 
     public static int Main(string[] args)
     {
+        if (args.Length == 7 && args[0] == DownloadHold) return DownloadUntilKilled(args);
         if (args.Length != 3 || args[0] is not (PackInfoHold or PackInfoLoop)) return 2;
         Application.PersistentDataPath = args[1];
         Application.ContentPath = args[2];
@@ -30,6 +32,44 @@ public static class ChildProgram
         Console.Out.WriteLine("saving");
         Console.Out.Flush();
         for (int i = 0; ; i++) data.ResVersion = i % 2 == 0 ? "2.0.0" : "3.0.0";
+    }
+
+    // "httpdl-hold DATA CONTENT ROOT NAME SIZE MD5": downloads ROOT/NAME into the update folder at
+    // 256 KiB a second, says "partial" once 300,000 bytes are in its partial file, and goes on until killed.
+    private static int DownloadUntilKilled(string[] args)
+    {
+        Application.PersistentDataPath = args[1];
+        Application.ContentPath = args[2];
+        var loader = new HttpDownload.HttpDownloader(false, 100, new HttpDownloaderCfgAsset())
+        {
+            rootUrls = [args[3]],
+            SpeedLimit = 256 * 1024,
+        };
+        HttpDownload.DownloadFileAction.InitHttpClient(args[3]);
+        var unit = new HttpDownload.DownloadUnitInfo(args[4])
+        {
+            downUrl = args[4],
+            savePath = UpdateFolder.Root + "/" + args[4],
+            refSize = uint.Parse(args[5], System.Globalization.CultureInfo.InvariantCulture),
+            md5 = args[6],
+        };
+        loader.Start();
+        loader.EnqueueDownload([unit], 1);
+        var host = new HeadlessHost();
+        bool told = false;
+        while (true)
+        {
+            host.StepFrame();
+            loader.Update();
+            string temp = unit.savePath + ".temp";
+            if (!told && System.IO.File.Exists(temp) && new FileInfo(temp).Length >= 300_000)
+            {
+                told = true;
+                Console.Out.WriteLine("partial");
+                Console.Out.Flush();
+            }
+            Thread.Sleep(5);
+        }
     }
 
     /// <summary>Starts this assembly as a child process with the arguments; standard output is redirected.</summary>

@@ -116,6 +116,9 @@ internal static class FrameworkReset
         NetHeart.ResetForTests();
         HttpCommands.ResetForTests();
         HttpManager.ResetForTests();
+        HttpDownloadCommands.ResetForTests();
+        HttpDownload.DownloadFileAction.ResetForTests();
+        HttpDownload.Logger.ResetForTests();
         HostResolver.ResetForTests();
         ModeCommands.ResetForTests();
         SceneCommands.ResetForTests();

@@ -1,0 +1,51 @@
+using System.Text.Json;
+using Engine;
+
+namespace Ostmere;
+
+/// <summary>
+/// The background downloader's settings. A downloader made without one reads the packaged JSON record
+/// "Cfg/Default_HttpDownloadCfg" (its fields by name, any left out keep their defaults); when that is
+/// missing or unreadable the defaults below apply.
+/// </summary>
+public sealed class HttpDownloaderCfgAsset
+{
+    /// <summary>The packaged record a downloader without settings reads.</summary>
+    public const string DefaultAssetPath = "Cfg/Default_HttpDownloadCfg";
+
+#pragma warning disable IDE1006 // the design gives these fields their names
+    public int minThreadlimit = 4;
+    public int maxThreadlimit = 100;
+    public int emergencyThreadLimit = 4;
+    public int oneReadLen = 16384;
+    public int Md5ReadLen = 16384;
+    public int ReadWriteTimeOut = 3000;
+    public int TimeOutWait = 10000;
+    public int EmergencyTimeoutSec = 300;
+    public int NetErrorLimit = 10;
+    public int SyncRetryLimit = 2;
+    public bool CheckSyncTimedout = true;
+    public int SyncTimedout = 300;
+    public bool CheckStuck;
+    public int StuckResCountLimitCallback = 20;
+    public int StuckResSizeLimitCallback = 5;
+    public int MaxStuckCallbackCount = 3;
+#pragma warning restore IDE1006
+
+    /// <summary>The packaged settings, or the defaults when the record is absent or not valid JSON.</summary>
+    public static HttpDownloaderCfgAsset LoadDefault()
+    {
+        string? text = PackagedAssets.LoadText(DefaultAssetPath);
+        if (text is null) return new HttpDownloaderCfgAsset();
+        try
+        {
+            var options = new JsonSerializerOptions { IncludeFields = true, ReadCommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
+            return JsonSerializer.Deserialize<HttpDownloaderCfgAsset>(text, options) ?? new HttpDownloaderCfgAsset();
+        }
+        catch (JsonException ex)
+        {
+            Log.System.Error("HttpDownloaderCfgAsset - " + DefaultAssetPath + " is not valid: " + ex.Message);
+            return new HttpDownloaderCfgAsset();
+        }
+    }
+}

@@ -1,0 +1,207 @@
+using System.Globalization;
+using System.Text;
+using Engine;
+using Ostmere;
+
+namespace HttpDownload;
+
+/// <summary>Receives a named event of the downloader with its parameters.</summary>
+public delegate void HitPointCallback(string eventName, string[]? paramAry);
+
+/// <summary>
+/// The downloader's own trace: one text file per opening, "httpdl_" + local date and time + ".txt" in
+/// the folder the owner sets (a second opening within the same second adds "_1", "_2", … so no file is
+/// replaced). Lines are "[HH-mm-ss]: message", flushed one by one, from the main thread and the workers
+/// alike under the log's own lock. The owner may give a writer of its own, detach it (lines then wait in
+/// memory) and attach one again, collect the finished files through an upload hook, and hear a few named
+/// events. The log never takes the downloader's lock, so the order is always downloader, then log.
+/// No script override slots: workers write here.
+/// </summary>
+[NoOverrideSlots]
+public static class Logger
+{
+    public const string FilePrefix = "httpdl_";
+
+    private static readonly object s_lock = new();
+
+#pragma warning disable IDE1006 // the design gives these fields their names
+    public static bool bInit;
+    public static string logFileRoot = "";
+    public static Action<string>? logUploadFun;
+    public static HitPointCallback? hitPointFunc;
+#pragma warning restore IDE1006
+
+    private static TextWriter? s_logWriter;
+    private static StringBuilder? s_cacheBuffer;
+    private static string? s_currentPath;
+
+    /// <summary>The file the log writes now, or null when it writes elsewhere or nowhere.</summary>
+    public static string? CurrentFilePath
+    {
+        get
+        {
+            lock (s_lock) return s_currentPath;
+        }
+    }
+
+    /// <summary>Opens the log: onto <paramref name="assignWriter"/>, or a new file in <see cref="logFileRoot"/>.</summary>
+    public static void InitLogFile(TextWriter? assignWriter = null)
+    {
+        lock (s_lock)
+        {
+            if (assignWriter is not null && ReferenceEquals(assignWriter, s_logWriter)) return;
+            try
+            {
+                CloseWriter();
+                TextWriter writer;
+                if (assignWriter is null)
+                {
+                    string path = NewFilePath();
+                    writer = new StreamWriter(new FileStream(path, FileMode.CreateNew, FileAccess.Write, FileShare.Read), new UTF8Encoding(false));
+                    s_currentPath = path;
+                }
+                else
+                {
+                    writer = assignWriter;
+                }
+                s_logWriter = writer;
+                bInit = true;
+            }
+            catch (Exception ex)
+            {
+                ConsoleLine(string.Format(CultureInfo.InvariantCulture, "Init Http Log Error {0} ,{1}", ex, ex.StackTrace));
+                CloseWriter();
+            }
+        }
+    }
+
+    /// <summary>Writes one time-stamped line; dropped until the log was opened once.</summary>
+    public static void WriteLog(string message)
+    {
+        if (!bInit) return;
+        lock (s_lock)
+        {
+            try
+            {
+                string line = string.Format(CultureInfo.InvariantCulture, "[{0:HH-mm-ss}]: {1}", DateTime.Now, message);
+                if (s_logWriter is { } writer)
+                {
+                    writer.WriteLine(line);
+                    writer.Flush();
+                }
+                else
+                {
+                    AppendCacheLog(line);
+                }
+            }
+            catch (Exception ex)
+            {
+                ConsoleLine("Write Log Error! " + ex.Message);
+            }
+        }
+    }
+
+    /// <summary>Formats with the invariant culture, then writes the line.</summary>
+    public static void WriteLog(string format, params object?[] args)
+    {
+        if (!bInit) return;
+        WriteLog(string.Format(CultureInfo.InvariantCulture, format, args));
+    }
+
+    /// <summary>Replaces the writer (none: lines wait in memory); lines waiting are written to a new one first.</summary>
+    public static void SetLogWriter(TextWriter? sw)
+    {
+        ConsoleLine(string.Format(CultureInfo.InvariantCulture, "SetLogWrite!!! sw:{0}", sw is null ? 0 : 1));
+        lock (s_lock)
+        {
+            s_logWriter = sw;
+            s_currentPath = null;
+            FlushCacheLog();
+        }
+    }
+
+    public static TextWriter? GetLogWriter()
+    {
+        lock (s_lock) return s_logWriter;
+    }
+
+    /// <summary>Writes the lines that waited for a writer, unchanged, and forgets them.</summary>
+    public static void FlushCacheLog()
+    {
+        ConsoleLine("FlushCacheLog!!!");
+        lock (s_lock)
+        {
+            if (s_logWriter is null || s_cacheBuffer is null) return;
+            s_logWriter.Write(s_cacheBuffer.ToString());
+            s_logWriter.Flush();
+            s_cacheBuffer = null;
+        }
+    }
+
+    /// <summary>Keeps a line for the next writer when there is none now.</summary>
+    public static void AppendCacheLog(string msg)
+    {
+        ConsoleLine("AppendCacheLog " + msg);
+        lock (s_lock)
+        {
+            if (s_logWriter is not null) return;
+            (s_cacheBuffer ??= new StringBuilder()).Append(msg).Append('\n');
+        }
+    }
+
+    public static void SetLogUploadCallback(Action<string>? func) => logUploadFun = func;
+
+    /// <summary>Hands every "httpdl_*.txt" of the folder to the upload hook, then begins a new file.</summary>
+    public static void UploadLog()
+    {
+        if (logUploadFun is { } upload && Directory.Exists(logFileRoot))
+        {
+            foreach (string file in Directory.GetFiles(logFileRoot, FilePrefix + "*.txt", SearchOption.TopDirectoryOnly))
+                upload(Path.GetFullPath(file));
+        }
+        InitLogFile(null);
+    }
+
+    public static void SetHitPointCallback(HitPointCallback? cb) => hitPointFunc = cb;
+
+#pragma warning disable IDE1006 // the design gives this method its name
+    public static void hitPointLog(string eventName, string[]? paramAry) => hitPointFunc?.Invoke(eventName, paramAry);
+#pragma warning restore IDE1006
+
+    // "httpdl_yyyyMMddHHmmss.txt", or with "_1", "_2", … when a file of that name exists already.
+    private static string NewFilePath()
+    {
+        if (logFileRoot.Length > 0) Directory.CreateDirectory(logFileRoot);
+        string stem = logFileRoot + "/" + FilePrefix + DateTime.Now.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);
+        string path = stem + ".txt";
+        for (int n = 1; File.Exists(path); n++) path = stem + "_" + n.ToString(CultureInfo.InvariantCulture) + ".txt";
+        return path;
+    }
+
+    private static void CloseWriter()
+    {
+        TextWriter? writer = s_logWriter;
+        s_logWriter = null;
+        s_currentPath = null;
+        writer?.Dispose();
+    }
+
+    // The engine's own console, at error level, not this log.
+    private static void ConsoleLine(string message) => EngineLog.Error(message);
+
+    /// <summary>Closes the file and forgets every setting and hook (tests).</summary>
+    internal static void ResetForTests()
+    {
+        lock (s_lock)
+        {
+            try { CloseWriter(); }
+            catch (IOException) { }
+            catch (ObjectDisposedException) { }
+            s_cacheBuffer = null;
+            bInit = false;
+            logFileRoot = "";
+            logUploadFun = null;
+            hitPointFunc = null;
+        }
+    }
+}

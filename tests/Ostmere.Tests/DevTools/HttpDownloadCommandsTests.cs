@@ -1,0 +1,66 @@
+using System.Diagnostics;
+using HttpDownload;
+using Ostmere.Tests.Download;
+using TestSupport;
+
+namespace Ostmere.Tests.DevTools;
+
+public sealed class HttpDownloadCommandsTests : DownloaderTestBase
+{
+    public HttpDownloadCommandsTests() => HttpDownloadCommands.Register();
+
+    private static string Run(string line)
+    {
+        int before = ScreenConsole.Messages().Count;
+        ScreenConsole.EvalInputString(line);
+        return ScreenConsole.Messages().Skip(before).First(m => m.type == LogMessage.MessageType.OUTPUT).text;
+    }
+
+    private static string[] Outputs() => ScreenConsole.Messages().Where(m => m.type == LogMessage.MessageType.OUTPUT).Select(m => m.text).ToArray();
+
+    private void TickUntil(Func<bool> done, string what)
+    {
+        var clock = Stopwatch.StartNew();
+        while (!done())
+        {
+            if (clock.Elapsed > TimeSpan.FromSeconds(20)) Assert.Fail("timed out waiting for " + what + "\n" + string.Join("\n", Outputs()));
+            Host.StepFrame(0.05f);
+            HttpDownloadCommands.Tick();
+            Thread.Sleep(2);
+        }
+    }
+
+    [Fact]
+    public void TheCommandDownloadsAListInTwoBatchesAndActsOnItLive()
+    {
+        var lines = new List<string> { "flag;fversion;1.0.0" };
+        for (int i = 0; i < 4; i++)
+        {
+            byte[] body = Pattern(30_000 + i, seed: i);
+            Server.Put("/f" + i + ".bin", FaultScript.Ok(body) with { SlowBytes = 3000, SlowPause = TimeSpan.FromMilliseconds(20) });
+            lines.Add("f" + i + ".bin;" + body.Length + ";" + Md5(body));
+        }
+        string list = WriteFile(Root + "/list.txt", string.Join("\n", lines));
+
+        string started = Run("httpdl " + Server.Origin + " " + list);
+        Assert.StartsWith("httpdl: 4 files in batches 1 and 2 into " + UpdateRoot + "/httpdl; log ", started, StringComparison.Ordinal);
+        Assert.Matches(@"/httpdl_\d{14}(_\d+)?\.txt$", started);
+        Assert.True(System.IO.File.Exists(started[(started.IndexOf("; log ", StringComparison.Ordinal) + 6)..]));
+        Assert.Equal("httpdl: batch 1 stop", Run("httpdl batch stop 1"));
+        Assert.Equal("httpdl: 2 threads", Run("httpdl threads 2"));
+        Assert.Equal("httpdl: threads must be 0 to 100", Run("httpdl threads 101"));
+        HttpDownloader loader = HttpDownloadCommands.Loader!;
+
+        TickUntil(() => loader.GetBatch(2)!.bFinished, "batch 2");
+        Assert.Contains(Outputs(), o => System.Text.RegularExpressions.Regex.IsMatch(o, @"^httpdl: batch 2 finished batch 2 2/2 0\.1MB/0\.1MB \d+\.\dKB/s$"));
+        Assert.Equal("0/2", loader.GetBatch(1)!.GetProgressCount());
+        Assert.Contains(Outputs(), o => o.StartsWith("httpdl: batch 1 0/2 0.0MB/0.1MB 0.0KB/s (stopped) batch 2 ", StringComparison.Ordinal));
+
+        Assert.Equal("httpdl: stopped", Run("httpdl stop"));
+        Assert.False(loader.IsWorking());
+        Assert.Equal("httpdl: started", Run("httpdl start"));
+        Assert.Equal("httpdl: batch 1 start", Run("httpdl batch start 1"));
+        TickUntil(() => loader.GetBatch(1)!.bFinished, "batch 1");
+        for (int i = 0; i < 4; i++) Assert.True(System.IO.File.Exists(UpdateRoot + "/httpdl/f" + i + ".bin"));
+    }
+}

@@ -1,0 +1,246 @@
+using System.Diagnostics;
+using HttpDownload;
+using TestSupport;
+
+namespace Ostmere.Tests.Download;
+
+/// <summary>The pick order, retries and their reports, roots, delays, stops, refusals and a full disk.</summary>
+public sealed class SchedulerTests : DownloaderTestBase
+{
+    // Serves "/name" with bytes made from the name.
+    private void ServeByName(int length = 3000) =>
+        Server.Fallback = request => FaultScript.Ok(Pattern(length, request.Path.GetHashCode(StringComparison.Ordinal)));
+
+    private DownloadUnitInfo Named(string name, int length = 3000) => Unit(name, Pattern(length, ("/" + name).GetHashCode(StringComparison.Ordinal)));
+
+    [Theory]
+    [InlineData(false, "BCABCABCA")]
+    [InlineData(true, "CACACA")]
+    public void BatchesTakeTurnsOneFileEachSkippingSuspendedAndFinishedOnes(bool suspendB, string order)
+    {
+        ServeByName();
+        HttpDownloader loader = NewLoader(threads: 1, start: false);
+        foreach ((char letter, int id) in new[] { ('A', 1), ('B', 2), ('C', 3) })
+            loader.EnqueueDownload([Named(letter + "0"), Named(letter + "1"), Named(letter + "2")], id);
+        loader.EnqueueDownload([], 4);
+        Assert.True(loader.GetBatch(4)!.bFinished);
+        if (suspendB) loader.StopBatch(2);
+        int completions = 0;
+        loader.SetFileCompleteCallback((_, _, _) => completions++);
+        loader.Start();
+
+        Pump(loader, () => completions == order.Length, "the running batches");
+        Assert.Equal(order, string.Concat(Server.Requests.Select(r => r.Path[1])));
+        if (suspendB)
+        {
+            loader.StartBatch(2);
+            Pump(loader, () => completions == 9, "batch B after it is started");
+        }
+        DisposeAndCheck(loader);
+    }
+
+    [Theory]
+    [InlineData(5, "f1 f1 f2 f3")]
+    [InlineData(-1, "f1 f2 f3 f1")]
+    public void AFailedFileWithAPriorityIsTriedAgainBeforeOlderReadyFiles(int priority, string order)
+    {
+        ServeByName();
+        int f1Calls = 0;
+        Server.Put("/f1", request => Interlocked.Increment(ref f1Calls) == 1 ? FaultScript.ServerError() : FaultScript.Ok(Pattern(3000, "/f1".GetHashCode(StringComparison.Ordinal))));
+        HttpDownloader loader = NewLoader(threads: 1);
+        DownloadUnitInfo first = Named("f1");
+        first.priority = priority;
+        int completions = 0;
+        loader.SetFileCompleteCallback((_, _, _) => completions++);
+        loader.EnqueueDownload([first, Named("f2"), Named("f3")], 1);
+
+        Pump(loader, () => completions == 3, "three files");
+        Assert.Equal(order, string.Join(' ', Server.Requests.Select(r => r.Path[1..])));
+        DisposeAndCheck(loader);
+    }
+
+    [Fact]
+    public void FailuresAreReportedOnTriesThreeTenAndHundredAndTheRootMovesOnEveryThirdTry()
+    {
+        Server.Fallback = _ => FaultScript.NotFound();
+        HttpDownloader loader = NewLoader([Server.Url("/r0"), Server.Url("/r1")], threads: 1);
+        DownloadUnitInfo unit = Unit("f.bin", Pattern(100));
+        var unitErrors = new List<string>();
+        var baseErrors = new List<string>();
+        var hook = new List<string>();
+        unit.errorFun = (_, msg) => unitErrors.Add(msg);
+        loader.SetFileErrorCallback((_, msg) => baseErrors.Add(msg));
+        loader.SetExceptionCallback(msg =>
+        {
+            hook.Add(msg);
+            return false;
+        });
+        loader.EnqueueDownload([unit], 1);
+        DownloadFileAction job = loader.GetFileAction("f.bin")!;
+
+        Pump(loader, () => job._tryCount >= 105, "105 tries", seconds: 60);
+        PumpFor(loader, TimeSpan.FromMilliseconds(200));
+
+        Assert.Equal(3, unitErrors.Count);
+        Assert.Equal(unitErrors, baseErrors);
+        Assert.Equal(unitErrors, hook);
+        Assert.All(unitErrors, e => Assert.Contains("Http Status 404", e, StringComparison.Ordinal));
+        Assert.Equal("0 0 1 1 1 0 0 0 1 1", string.Join(' ', Server.Requests.Take(10).Select(r => r.Path[2])));
+        Assert.True(loader.IsWorking());
+        DisposeAndCheck(loader);
+    }
+
+    [Fact]
+    public void WithNoErrorCallbackTheExceptionHookStillSeesTheText()
+    {
+        Server.Fallback = _ => FaultScript.NotFound();
+        HttpDownloader loader = NewLoader(threads: 1);
+        var hook = new List<string>();
+        loader.SetExceptionCallback(msg =>
+        {
+            hook.Add(msg);
+            return true;
+        });
+        loader.EnqueueDownload([Unit("f.bin", Pattern(100))], 1);
+
+        Pump(loader, () => hook.Count == 1, "the report of the third try");
+        Assert.Contains("Http Status 404", hook[0], StringComparison.Ordinal);
+        Assert.False(loader.IsWorking()); // the hook answered true
+        DisposeAndCheck(loader);
+    }
+
+    [Fact]
+    public void AFailedFileWaitsOneSecondThenTwoBeforeItsNextTries()
+    {
+        Server.Fallback = _ => FaultScript.NotFound();
+        HttpDownloader loader = NewLoader(threads: 1, retryDelayMs: 1000);
+        loader.EnqueueDownload([Unit("f.bin", Pattern(100))], 1);
+        var arrivals = new List<TimeSpan>();
+        var clock = Stopwatch.StartNew();
+
+        Pump(loader, () =>
+        {
+            while (Server.NextRequest(TimeSpan.Zero) is not null) arrivals.Add(clock.Elapsed);
+            return arrivals.Count == 3;
+        }, "three tries");
+
+        Assert.InRange((arrivals[1] - arrivals[0]).TotalSeconds, 0.95, 1.9);
+        Assert.InRange((arrivals[2] - arrivals[1]).TotalSeconds, 1.95, 3.5);
+        DisposeAndCheck(loader);
+    }
+
+    [Fact]
+    public void WorkersOfAStoppedDownloaderWaitInsteadOfMakingRequests()
+    {
+        byte[] slow = Pattern(200_000);
+        Server.Put("/slow.bin", FaultScript.Ok(slow) with { SlowBytes = 2000, SlowPause = TimeSpan.FromMilliseconds(10) });
+        Server.Put("/other.bin", FaultScript.Ok(Pattern(3000)));
+        HttpDownloader loader = NewLoader(threads: 1);
+        DownloadUnitInfo slowUnit = Unit("slow.bin", slow);
+        int completions = 0;
+        loader.SetFileCompleteCallback((_, _, _) => completions++);
+        loader.EnqueueDownload([slowUnit, Unit("other.bin", Pattern(3000))], 1);
+        DownloadFileAction job = loader.GetFileAction("slow.bin")!;
+        Pump(loader, () => job.CurSize > 0, "the first bytes");
+
+        loader.Stop();
+        Pump(loader, () => job.State == DownloadState.Error, "the stop at the next read");
+        int requestsAtStop = Server.Requests.Count;
+        long kept = new FileInfo(slowUnit.savePath + ".temp").Length;
+        Assert.InRange(kept, 1, slow.Length - 1);
+        PumpFor(loader, TimeSpan.FromSeconds(1));
+
+        Assert.Equal("Download Error : Stop With Flag!", job._error);
+        Assert.Equal(requestsAtStop, Server.Requests.Count);
+        Assert.Equal(1, job._tryCount);
+        Assert.Equal(0, completions);
+        Assert.True(job.CurSize < slow.Length);
+
+        loader.Start();
+        Pump(loader, () => completions == 2, "both files after the start");
+        Assert.Equal(slow, System.IO.File.ReadAllBytes(slowUnit.savePath));
+        Assert.Equal("bytes=" + kept + "-", Server.Requests.Last(r => r.Path == "/slow.bin").Header("Range"));
+        DisposeAndCheck(loader);
+    }
+
+    public static TheoryData<string, string> RefusedUnits => new()
+    {
+        { "", "update" },
+        { "0123456789ABCDEF0123456789ABCDEF", "update" },
+        { "0123456789abcdef0123456789abcde", "update" },
+        { "0123456789abcdef0123456789abcdeg", "update" },
+        { "0123456789abcdef0123456789abcdef", "data" },
+        { "0123456789abcdef0123456789abcdef", "parent" },
+        { "0123456789abcdef0123456789abcdef", "tmp" },
+    };
+
+    [Theory]
+    [MemberData(nameof(RefusedUnits))]
+    public void AUnitWithABadDigestOrAPathOutsideTheUpdateFolderIsRefusedAndReportedOnce(string md5, string where)
+    {
+        ServeByName();
+        HttpDownloader loader = NewLoader();
+        DownloadUnitInfo unit = Named("f.bin");
+        unit.md5 = md5;
+        unit.savePath = where switch
+        {
+            "data" => DataRoot + "/f.bin",
+            "parent" => UpdateRoot + "/../f.bin",
+            "tmp" => Path.GetTempPath().TrimEnd('/') + "/f.bin",
+            _ => unit.savePath,
+        };
+        var errors = new List<string>();
+        unit.errorFun = (_, msg) => errors.Add(msg);
+        int completions = 0;
+        loader.SetFileCompleteCallback((_, _, _) => completions++);
+        loader.EnqueueDownload([unit, Named("good.bin")], 1);
+
+        Pump(loader, () => completions == 1, "the good file");
+        PumpFor(loader, TimeSpan.FromMilliseconds(300));
+
+        string error = Assert.Single(errors);
+        Assert.StartsWith("Download Refused : f.bin ", error, StringComparison.Ordinal);
+        Assert.Null(loader.GetFileAction("f.bin"));
+        Assert.DoesNotContain(Server.Requests, r => r.Path == "/f.bin");
+        Assert.Equal(1, loader.GetBatch(1)!.sumFileCount);
+        Assert.True(loader.GetBatch(1)!.bFinished);
+        DisposeAndCheck(loader);
+    }
+
+    [Fact]
+    public void AFullDiskIsReportedAtOnceAndStopsTheDownloader()
+    {
+        ServeByName(50_000);
+        DownloadFileAction.Write = (_, _, _) => throw new IOException("No space left on device", 28);
+        HttpDownloader loader = NewLoader(threads: 2);
+        var errors = new List<string>();
+        var done = new List<string>();
+        loader.SetFileErrorCallback((_, msg) => errors.Add(msg));
+        loader.SetFileCompleteCallback((name, _, _) => done.Add(name));
+        DownloadUnitInfo unit = Named("a.bin", 50_000);
+        loader.EnqueueDownload([unit, Named("b.bin", 50_000)], 1);
+
+        Pump(loader, () => errors.Count > 0, "the first report");
+        Assert.All(errors, e => Assert.Matches(@"^Download Error : Disk full\. Path .*/dl/[ab]\.bin\.temp$", e));
+        Assert.False(loader.IsWorking());
+        PumpFor(loader, TimeSpan.FromSeconds(1));
+        Assert.Empty(done);
+        Assert.All(errors, e => Assert.Contains("Disk full. Path ", e, StringComparison.Ordinal));
+        Assert.False(System.IO.File.Exists(unit.savePath));
+        DisposeAndCheck(loader);
+    }
+
+    [Fact]
+    public void TheOperatingSystemsNoSpaceErrorIsRecognisedAsAFullDisk()
+    {
+        // Linux's /dev/full fails every write with ENOSPC.
+        using var full = new FileStream("/dev/full", FileMode.Open, FileAccess.Write, FileShare.ReadWrite, 1);
+        IOException error = Assert.ThrowsAny<IOException>(() =>
+        {
+            full.Write(new byte[4096]);
+            full.Flush();
+        });
+        Assert.True(DownloadFileAction.IsDiskFull(error), error.Message + " " + error.HResult);
+        Assert.False(DownloadFileAction.IsDiskFull(new IOException("other", 5)));
+    }
+}
