@@ -41,7 +41,8 @@ public static class FirstScene
         DemoScene.Build();
         var console = new SceneObject(ConsoleCommands.ObjectName);
         console.AddComponent<ConsoleCommands>();
-        console.AddComponent<ConsoleInputLine>();
+        // The on-screen console, unlocked in this scene (a public build locks it anyway).
+        console.AddComponent<ScreenConsole>().isLock = false;
         console.AddComponent<ScreenConsoleView>();
         console.AddComponent<AssetOverlay>();
         console.AddComponent<DeviceReport>();

@@ -70,6 +70,7 @@ public static class FrameLoop
             RunCallbackStep(s_lateList, late: true);
             RunDestroyStep();
             RunUserInterfaceStep();
+            GUI.RunPass();
             if (!s_quitRequested && Renderer is { } renderer)
             {
                 try { renderer.DrawFrame(); }
