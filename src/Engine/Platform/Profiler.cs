@@ -30,8 +30,16 @@ public static class Profiler
     /// <summary>Texture bytes the desktop backend has uploaded and not released; 0 headless.</summary>
     public static long GetAllocatedMemoryForGraphicsDriver() => Interlocked.Read(ref s_graphicsDriverBytes);
 
-    /// <summary>The runtime's collected heap, read without forcing a collection.</summary>
-    public static long GetMonoUsedSizeLong() => GC.GetTotalMemory(false);
+    /// <summary>
+    /// The runtime's collected heap, read without forcing a collection. Right after a collection,
+    /// with other threads allocating, the runtime's running count can read below zero; the last
+    /// collection's used bytes stand in for it then.
+    /// </summary>
+    public static long GetMonoUsedSizeLong()
+    {
+        long total = GC.GetTotalMemory(false);
+        return total >= 0 ? total : GetMonoHeapUsedLong();
+    }
 
     /// <summary>The managed heap's size after the last collection (its used part and its fragmentation).</summary>
     public static long GetMonoHeapSizeLong() => GC.GetGCMemoryInfo().HeapSizeBytes;

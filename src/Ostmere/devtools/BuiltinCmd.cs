@@ -14,6 +14,9 @@ public sealed class BuiltinCmd
     public const string DesktopHint = "PC端：数字键左边~键开关、[键←翻页，]键→翻页";
     public const int MaxTextureLines = 100;
 
+    /// <summary>The commands' names, in help order.</summary>
+    public static readonly IReadOnlyList<string> Names = ["?", ":", "close", "clear", "sys", "show", "fps", "mem"];
+
 #pragma warning disable IDE1006 // the design gives this field its name
     /// <summary>Whether the frame-rate label was last switched on by "fps".</summary>
     public bool fpsMode;
@@ -131,7 +134,7 @@ public sealed class BuiltinCmd
         foreach (string line in lines) ScreenConsole.LogOutput(line);
         GC.Collect();
         GC.WaitForPendingFinalizers();
-        float kb = GC.GetTotalMemory(false) * (1f / 1024f);
+        float kb = Profiler.GetMonoUsedSizeLong() * (1f / 1024f);
         ScreenConsole.LogOutput(string.Format(CultureInfo.InvariantCulture, "Total memory: {0:###,###,###,##0} kb", kb));
         return "end.";
     }

@@ -209,6 +209,20 @@ public sealed class ScreenConsole : Behaviour
         }
     }
 
+    /// <summary>Whether a command other than the built-in ones is registered (the modules' or the scripts').</summary>
+    public static bool HasModuleCommands
+    {
+        get
+        {
+            lock (_lock)
+            {
+                foreach (string name in s_cmdOrder)
+                    if (!BuiltinCmd.Names.Contains(name)) return true;
+                return false;
+            }
+        }
+    }
+
     public static bool IsCommandRegistered(string name)
     {
         lock (_lock) return _cmdTable.ContainsKey(name);

@@ -261,6 +261,27 @@ public sealed class ScreenConsoleTests : AppTestBase
         // The operator's own commands still run.
         ScreenConsole.EvalInputString("sys");
         Assert.Equal("end.", Outputs()[^1]);
+        // The Lua host's evaluator is not installed, so other lines show nothing.
+        ScriptMgr.EvaluatorChanged!(new Evaluator());
+        Assert.Null(ScreenConsole.evalInputString);
+        int shown = Outputs().Length;
+        ScreenConsole.EvalInputString("return 1+1");
+        Assert.Equal(shown, Outputs().Length);
+    }
+
+    [Fact]
+    public void AnInternalBuildInstallsTheLuaHostsEvaluator()
+    {
+        var evaluator = new Evaluator();
+        ScriptMgr.EvaluatorChanged!(evaluator);
+        Assert.Same(evaluator, ScreenConsole.evalInputString);
+        ScreenConsole.EvalInputString("return 1+1");
+        Assert.Equal("2", Outputs()[^1]);
+    }
+
+    private sealed class Evaluator : IEvalInputString
+    {
+        public string EvalInputString(string text) => text == "return 1+1" ? "2" : "?";
     }
 
     [Fact]
