@@ -43,6 +43,7 @@ public static class FirstScene
         console.AddComponent<ConsoleCommands>();
         // The on-screen console, unlocked in this scene (a public build locks it anyway).
         console.AddComponent<ScreenConsole>().isLock = false;
+        GmWindow.Build();
         console.AddComponent<ScreenConsoleView>();
         console.AddComponent<AssetOverlay>();
         console.AddComponent<DeviceReport>();

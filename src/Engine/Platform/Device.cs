@@ -155,7 +155,7 @@ public static class Device
     public sealed record GraphicsFacts(int DeviceId, string Vendor, int VendorId, string Version, int RenderTargetCount,
         bool Supports3DTextures, bool SupportsComputeShaders, bool SupportsImageEffects, bool SupportsInstancing, bool SupportsShadows)
     {
-        public static readonly GraphicsFacts Headless = new(0, DefaultGraphicsDeviceName, 0, "NULL 1.0 [1.0]", 1,
+        public static GraphicsFacts Headless => new(0, DefaultGraphicsDeviceName, 0, "NULL 1.0 [1.0]", 1,
             false, false, false, false, false);
     }
 
