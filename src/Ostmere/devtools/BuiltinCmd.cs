@@ -14,8 +14,8 @@ public sealed class BuiltinCmd
     public const string DesktopHint = "PC端：数字键左边~键开关、[键←翻页，]键→翻页";
     public const int MaxTextureLines = 100;
 
-    /// <summary>The commands' names, in help order.</summary>
-    public static readonly IReadOnlyList<string> Names = ["?", ":", "close", "clear", "sys", "show", "fps", "mem"];
+    /// <summary>Whether the name is one of the built-in commands.</summary>
+    public static bool IsBuiltin(string name) => name is "?" or ":" or "close" or "clear" or "sys" or "show" or "fps" or "mem";
 
 #pragma warning disable IDE1006 // the design gives this field its name
     /// <summary>Whether the frame-rate label was last switched on by "fps".</summary>

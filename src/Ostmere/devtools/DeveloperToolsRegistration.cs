@@ -19,6 +19,7 @@ internal static class DeveloperToolsRegistration
     {
         DeveloperHooks.NewCommandModule = static () => new GM();
         DeveloperHooks.NewScreenOutput = static () => new ScreenConsoleOutput();
+        DeveloperHooks.ScriptTypes = [typeof(ScreenConsole), typeof(GM)];
         // A public build's console evaluates nothing: only its commands run.
         ScriptMgr.EvaluatorChanged = static evaluator => ScreenConsole.evalInputString = App.IsInternal() ? evaluator : null;
     }

@@ -217,7 +217,7 @@ public sealed class ScreenConsole : Behaviour
             lock (_lock)
             {
                 foreach (string name in s_cmdOrder)
-                    if (!BuiltinCmd.Names.Contains(name)) return true;
+                    if (!BuiltinCmd.IsBuiltin(name)) return true;
                 return false;
             }
         }
@@ -409,20 +409,26 @@ public sealed class ScreenConsole : Behaviour
         _window?.SetContent(text, page);
     }
 
-    /// <summary>Joins the display texts of messages[begin..end] into one string, measured first and copied once.</summary>
+    /// <summary>Joins the display texts of messages[begin..end] into one string (callers hold the console's lock).</summary>
+    // Runs for every rebuilt page: no override slot, and the cached texts are read directly.
+    [NoOverrideSlots]
     internal static string JoinPage(List<LogMessage> messages, int begin, int end)
     {
         if (begin < 0 || end < begin || messages.Count == 0) return "";
         end = Math.Min(end, messages.Count - 1);
+        if (end < begin) return "";
+        int count = end - begin + 1;
+        Span<LogMessage> page = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(messages).Slice(begin, count);
         int length = 0;
-        for (int i = begin; i <= end; i++) length += messages[i].ToGUIString().Length;
-        return string.Create(length, (messages, begin, end), static (span, state) =>
+        for (int i = 0; i < page.Length; i++) length += (page[i].CachedGUIString ?? page[i].ToGUIString()).Length;
+        return string.Create(length, (messages, begin, count), static (into, state) =>
         {
+            Span<LogMessage> page = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(state.messages).Slice(state.begin, state.count);
             int at = 0;
-            for (int i = state.begin; i <= state.end; i++)
+            for (int i = 0; i < page.Length; i++)
             {
-                string part = state.messages[i].ToGUIString();
-                part.CopyTo(span[at..]);
+                string part = page[i].CachedGUIString!;
+                part.CopyTo(into[at..]);
                 at += part.Length;
             }
         });
@@ -447,6 +453,12 @@ public sealed class ScreenConsole : Behaviour
         _maxMsgCount = s_view.Count;
         if (needAutoToMax)
         {
+            _endMsgIndex = _maxMsgCount - 1;
+            _beginMsgIndex = FindBeginMsgIndexFromEnd(_endMsgIndex);
+        }
+        else if (_endMsgIndex > _maxMsgCount - 1)
+        {
+            // The view shrank under a page held still (cleared, or the oldest lines dropped): the page ends at the newest line now.
             _endMsgIndex = _maxMsgCount - 1;
             _beginMsgIndex = FindBeginMsgIndexFromEnd(_endMsgIndex);
         }

@@ -476,6 +476,7 @@ public sealed class ScreenConsoleTests : AppTestBase
         stop.Cancel();
         threads.ForEach(t => t.Join());
         Assert.Empty(errors);
-        Assert.Empty(Lines("Engine", LogLevel.Error));
+        string[] engineErrors = Lines("Engine", LogLevel.Error);
+        Assert.True(engineErrors.Length == 0, string.Join("\n", engineErrors));
     }
 }

@@ -118,8 +118,6 @@ public static class LuaExportConfig
         typeof(HexagonCube),
         typeof(HexagonOffset),
         typeof(HexagonLodMgr),
-        typeof(ScreenConsole),
-        typeof(GM),
     ];
 
     /// <summary>
