@@ -83,6 +83,7 @@ public sealed class DesktopHost : IDisposable
 
         // Escape is the engine's back key, not a way out: the window's close button is.
         Raylib.SetExitKey(KeyboardKey.Null);
+        GraphicsFactsReader.Apply();
         EngineAsync.UseWorkers();
         var host = new DesktopHost(options);
         host.UpdateScreenFacts(monitorToo: true);

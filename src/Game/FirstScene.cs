@@ -48,7 +48,9 @@ public static class FirstScene
         UIRootScene.Build();
         var console = new SceneObject(ConsoleCommands.ObjectName);
         console.AddComponent<ConsoleCommands>();
-        console.AddComponent<ConsoleInputLine>();
+        // The on-screen console, unlocked in this scene (a public build locks it anyway).
+        console.AddComponent<ScreenConsole>().isLock = false;
+        GmWindow.Build();
         console.AddComponent<ScreenConsoleView>();
         console.AddComponent<AssetOverlay>();
         console.AddComponent<DeviceReport>();

@@ -23,7 +23,7 @@ public sealed class FirstSceneTests
         // Nothing lives under "Main": its children are destroyed by every restart.
         Assert.Equal(0, main.Transform.ChildCount);
         Assert.Null(SceneObject.Find(DemoScene.RootName)!.Transform.Parent);
-        Assert.NotNull(SceneObject.Find(ConsoleCommands.ObjectName)!.GetComponent<ConsoleInputLine>());
+        Assert.NotNull(SceneObject.Find(ConsoleCommands.ObjectName)!.GetComponent<ScreenConsole>());
 
         var pipelineStart = FirstScene.Build(pipeline: true).GetComponent<Ostmere.Main>()!;
         Assert.False(pipelineStart.debugMode);

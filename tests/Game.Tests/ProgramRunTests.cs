@@ -125,6 +125,21 @@ public sealed class ProgramRunTests : IDisposable
     }
 
     [Fact]
+    public void TheConsolesBuiltInsDeveloperCommandsLuaAndAScriptsCommandAnswerOnStandardInput()
+    {
+        var p = Start("--headless", "--frames", "300");
+        foreach (string line in new[] { "?", ": 2", "sys", "mem", "return 1+1", "hello x" }) p.StandardInput.WriteLine(line);
+        var (exit, lines) = Finish(p);
+
+        Assert.Equal(0, exit);
+        InOrder(lines, "可用命令列表: ", "[?] -> 显示可用命令", "[mem] -> 打印当前内存占用列表", "[hello] -> answers its words from Lua",
+            "--------------------------PC端：数字键左边~键开关、[键←翻页，]键→翻页",
+            "ERROR", "graphicsDeviceName Null Device", "Profiler.enabled = : False", "end.",
+            "----------TEXTURE-----------", "----------Sound-----------", "Sound Count:0", "end.", "2", "hello x", "errors: 0");
+        Assert.Contains(lines, l => l.StartsWith("Total memory: ", StringComparison.Ordinal) && l.EndsWith(" kb", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void TheDemoConnectionTalksToTheInProcessPeerAndASilentPeerCountsMissedBeats()
     {
         // 330 frames at 30 a second: eleven seconds, heartbeats every 2 s.

@@ -47,6 +47,7 @@ internal sealed class SceneDrawer : IDisposable
         foreach (var label in RenderRegistry.Labels) Fonts.Require(label.Text);
         for (int i = 0; i < overlayLines; i++) Fonts.Require(_overlay[i].Text);
         EditOverlayDrawer.Require(Fonts);
+        GuiDrawer.Require(Fonts);
         Ui.Prepare();
         Font font = Fonts.Current();
         Ui.TakeFonts(font);
@@ -68,7 +69,8 @@ internal sealed class SceneDrawer : IDisposable
             TextDrawer.Draw(font, line.Text, size, LabelAnchor.TopLeft, corner, RaylibSpace.ToRaylib(line.Color), shadow);
         }
 
-        // The native text-input dialog lies over everything.
+        // The immediate-mode GUI over the user interface; the native text-input dialog over everything.
+        GuiDrawer.Draw(font);
         EditOverlayDrawer.Draw(font, height);
     }
 

@@ -64,6 +64,7 @@ internal sealed unsafe class TextureCache : IDisposable
         foreach (var texture in idle)
         {
             Raylib.UnloadTexture(_entries[texture].Gpu);
+            Profiler.ReportGraphicsDriverBytes(-4L * texture.Width * texture.Height);
             _entries.Remove(texture);
         }
     }
@@ -88,12 +89,17 @@ internal sealed unsafe class TextureCache : IDisposable
         // Repeating would blend a sprite's edge with the opposite edge of its texture.
         Raylib.SetTextureWrap(gpu, TextureWrap.Clamp);
         Uploads++;
+        Profiler.ReportGraphicsDriverBytes(4L * texture.Width * texture.Height);
         return gpu;
     }
 
     public void Dispose()
     {
-        foreach (var entry in _entries.Values) Raylib.UnloadTexture(entry.Gpu);
+        foreach (var (texture, entry) in _entries)
+        {
+            Raylib.UnloadTexture(entry.Gpu);
+            Profiler.ReportGraphicsDriverBytes(-4L * texture.Width * texture.Height);
+        }
         _entries.Clear();
     }
 }

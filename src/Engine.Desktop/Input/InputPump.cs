@@ -38,6 +38,8 @@ internal interface IWindowInput
 /// single touch (position, down, up) with the position turned to the engine's bottom-left origin;
 /// mapped keys go in as presses and releases (Escape among them, which the engine treats as the back
 /// key); typed characters go in as text; focus changes go in as focus notices; the wheel goes in as scrolling.
+/// Holding Ctrl and Shift with the left button down adds two more fingers a few pixels from the pointer,
+/// so a mouse can make a three-finger touch.
 /// </summary>
 internal sealed class InputPump
 {
@@ -45,8 +47,22 @@ internal sealed class InputPump
     private Vector2? _lastPointer;
     // The engine starts out focused; it hears of every change from there.
     private bool _lastFocus = true;
+    private bool _ctrl;
+    private bool _shift;
+    private bool _chord;
+
+    /// <summary>Pixels between the fingers of the mouse's three-finger chord.</summary>
+    public const float ChordSpacing = 6f;
 
     public InputPump(IWindowInput window) => _window = window;
+
+    private void TrackModifiers()
+    {
+        if (_window.KeyPressed(KeyboardKey.LeftControl) || _window.KeyPressed(KeyboardKey.RightControl)) _ctrl = true;
+        if (_window.KeyReleased(KeyboardKey.LeftControl) || _window.KeyReleased(KeyboardKey.RightControl)) _ctrl = false;
+        if (_window.KeyPressed(KeyboardKey.LeftShift) || _window.KeyPressed(KeyboardKey.RightShift)) _shift = true;
+        if (_window.KeyReleased(KeyboardKey.LeftShift) || _window.KeyReleased(KeyboardKey.RightShift)) _shift = false;
+    }
 
     public void Poll()
     {
@@ -64,6 +80,15 @@ internal sealed class InputPump
             if (_window.KeyPressed(key)) InputFeed.SetKey(code, true);
             if (_window.KeyReleased(key)) InputFeed.SetKey(code, false);
         }
+        TrackModifiers();
+        bool chord = _ctrl && _shift && (_window.MouseDown || _window.MousePressed) && !_window.MouseReleased;
+        if (chord || _chord)
+        {
+            TouchPhase phase = chord ? (_chord ? TouchPhase.Moved : TouchPhase.Began) : TouchPhase.Ended;
+            InputFeed.SetTouch(1, phase, position + new Vector2(ChordSpacing, 0f));
+            InputFeed.SetTouch(2, phase, position + new Vector2(2 * ChordSpacing, 0f));
+        }
+        _chord = chord;
 
         Span<char> units = stackalloc char[2];
         for (int codepoint; (codepoint = _window.NextTypedCodepoint()) != 0;)

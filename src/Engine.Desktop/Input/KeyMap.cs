@@ -35,6 +35,9 @@ internal static class KeyMap
             (KeyCode.RightAlt, KeyboardKey.RightAlt),
             (KeyCode.LeftSuper, KeyboardKey.LeftSuper),
             (KeyCode.RightSuper, KeyboardKey.RightSuper),
+            (KeyCode.LeftBracket, KeyboardKey.LeftBracket),
+            (KeyCode.RightBracket, KeyboardKey.RightBracket),
+            (KeyCode.BackQuote, KeyboardKey.Grave),
         });
         return pairs.ToArray();
     }

@@ -36,8 +36,14 @@ public static class Input
 
     public static bool IsPointerReleased { get; private set; }
 
-    /// <summary>1 while the pointer is down and in the frame it was released (a touch's last frame), else 0.</summary>
-    public static int TouchCount => IsPointerDown || IsPointerReleased ? 1 : 0;
+    /// <summary>
+    /// Touches in this frame: the pointer counts while it is down and in the frame it was released (a
+    /// touch's last frame), and each finger fed through <see cref="InputFeed.SetTouch"/> counts too.
+    /// </summary>
+    public static int TouchCount => TouchState.Count;
+
+    /// <summary>The frame's touch at index (0 to <see cref="TouchCount"/> - 1); the pointer is finger 0.</summary>
+    public static Touch GetTouch(int index) => TouchState.Get(index);
 
     /// <summary>Characters typed since the previous frame, in order; empty when none.</summary>
     public static string TypedText { get; private set; } = "";
@@ -77,6 +83,7 @@ public static class Input
         MouseScrollDelta = Vector2.Zero;
         focus = null;
         Vector2 scroll = Vector2.Zero;
+        TouchState.BeginFrame();
 
         List<InputFeed.Event> events = InputFeed.TakeEvents();
         foreach (InputFeed.Event e in events)
@@ -106,9 +113,13 @@ public static class Input
                 case InputFeed.EventKind.Scroll:
                     scroll += e.Position;
                     break;
+                case InputFeed.EventKind.Touch:
+                    TouchState.Feed(e.Character, (TouchPhase)e.Key, e.Position);
+                    break;
             }
         }
         InputFeed.ReturnEvents(events);
+        TouchState.EndFrame(PointerPosition, IsPointerDown, IsPointerPressed, IsPointerReleased);
         Gyroscope.ApplyFeed();
 
         bool any = false;
@@ -133,6 +144,7 @@ public static class Input
         IsPointerPressed = false;
         IsPointerReleased = false;
         InputFeed.ResetForTests();
+        TouchState.ResetForTests();
         Gyroscope.ResetForTests();
     }
 }
@@ -150,6 +162,7 @@ public static class InputFeed
         Text,
         Focus,
         Scroll,
+        Touch,
     }
 
     internal readonly struct Event
@@ -180,6 +193,17 @@ public static class InputFeed
     /// <summary>The pointer is at position (screen pixels, origin bottom left), down or up.</summary>
     public static void SetPointer(Vector2 position, bool down) =>
         Add(new Event(EventKind.Pointer, KeyCode.None, down, position, '\0'));
+
+    /// <summary>
+    /// A finger (id 0 to 65535; 0 stands in for the pointer while fed) is at position in this phase. A
+    /// finger fed once stays on the screen, stationary, until it is fed as ended or cancelled.
+    /// </summary>
+    public static void SetTouch(int fingerId, TouchPhase phase, Vector2 position)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(fingerId);
+        ArgumentOutOfRangeException.ThrowIfGreaterThan(fingerId, char.MaxValue);
+        Add(new Event(EventKind.Touch, (KeyCode)phase, false, position, (char)fingerId));
+    }
 
     /// <summary>A character was typed.</summary>
     public static void AddText(char character) => Add(new Event(EventKind.Text, KeyCode.None, false, default, character));

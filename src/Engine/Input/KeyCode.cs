@@ -18,4 +18,6 @@ public enum KeyCode
     LeftShift, RightShift, LeftControl, RightControl, LeftAlt, RightAlt, LeftSuper, RightSuper,
 
     Delete, Home, End,
+
+    LeftBracket, RightBracket, BackQuote,
 }

@@ -27,6 +27,9 @@ internal static class EngineReset
         Preferences.ResetForTests();
         EmbeddedText.ResetForTests();
         Device.ResetForTests();
+        Profiler.ResetForTests();
+        TextureRegistry.ResetForTests();
+        GUI.ResetForTests();
         Application.ResetForTests();
         EngineLog.ResetForTests();
     }

@@ -72,6 +72,7 @@ public static class FrameLoop
             Tweens.Step(UpdateType.Late);
             RunDestroyStep();
             RunUserInterfaceStep();
+            GUI.RunPass();
             if (!s_quitRequested && Renderer is { } renderer)
             {
                 try { renderer.DrawFrame(); }

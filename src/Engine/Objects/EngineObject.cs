@@ -46,6 +46,16 @@ public abstract class EngineObject
         FrameLoop.ScheduleDestroy(obj!);
     }
 
+    /// <summary>
+    /// Fills results (cleared first) with every live object of type T: the components of every
+    /// scene, inactive ones included, and the textures in memory, in or out of scenes.
+    /// </summary>
+    public static void FindObjectsOfTypeAll<T>(List<T> results) where T : class
+    {
+        Scenes.FindComponents(results, includeInactive: true);
+        if (typeof(T).IsAssignableFrom(typeof(Texture2D))) TextureRegistry.Collect(results);
+    }
+
     /// <summary>Destroys the object now, running its disabled and destroyed notices before returning.</summary>
     public static void DestroyImmediate(EngineObject? obj)
     {

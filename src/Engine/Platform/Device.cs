@@ -13,7 +13,7 @@ public static class Device
     public const int DefaultScreenWidth = 1280;
     public const int DefaultScreenHeight = 720;
     public const float DefaultScreenDpi = 96f;
-    public const string DefaultGraphicsDeviceName = "Ostmere headless renderer";
+    public const string DefaultGraphicsDeviceName = "Null Device";
     public const int DefaultGraphicsMemoryMB = 1024;
     public const int DefaultGraphicsShaderLevel = 50;
     public const int DefaultGraphicsTier = 1;
@@ -29,6 +29,9 @@ public static class Device
     private static volatile string? s_modelOverride;
     private static volatile int s_memoryOverrideMB = -1;
 
+    private static volatile GraphicsFacts s_graphics = GraphicsFacts.Headless;
+    private static readonly Lazy<string> s_processorType = new(DetectProcessorType);
+    private static readonly Lazy<string> s_uniqueIdentifier = new(DetectUniqueIdentifier);
     private static readonly Lazy<string> s_detectedModel = new(DetectModel);
     private static readonly Lazy<int> s_detectedMemoryMB = new(DetectMemoryMB);
 
@@ -146,6 +149,103 @@ public static class Device
     }
 
     /// <summary>
+    /// What the graphics driver says of itself and what it supports. Headless: the null device's
+    /// values; the desktop backend sets the driver's own strings once its window is open.
+    /// </summary>
+    public sealed record GraphicsFacts(int DeviceId, string Vendor, int VendorId, string Version, int RenderTargetCount,
+        bool Supports3DTextures, bool SupportsComputeShaders, bool SupportsImageEffects, bool SupportsInstancing, bool SupportsShadows)
+    {
+        public static GraphicsFacts Headless => new(0, DefaultGraphicsDeviceName, 0, "NULL 1.0 [1.0]", 1,
+            false, false, false, false, false);
+    }
+
+    /// <summary>The driver's facts beyond its name, memory and shader level.</summary>
+    public static GraphicsFacts Graphics
+    {
+        get => s_graphics;
+        set => s_graphics = value ?? throw new ArgumentNullException(nameof(value));
+    }
+
+    public static int GraphicsDeviceId => s_graphics.DeviceId;
+
+    public static string GraphicsDeviceVendor => s_graphics.Vendor;
+
+    public static int GraphicsDeviceVendorId => s_graphics.VendorId;
+
+    /// <summary>The graphics API's version text.</summary>
+    public static string GraphicsDeviceVersion => s_graphics.Version;
+
+    public static int SupportedRenderTargetCount => s_graphics.RenderTargetCount;
+
+    public static bool Supports3DTextures => s_graphics.Supports3DTextures;
+
+    public static bool SupportsComputeShaders => s_graphics.SupportsComputeShaders;
+
+    public static bool SupportsImageEffects => s_graphics.SupportsImageEffects;
+
+    public static bool SupportsInstancing => s_graphics.SupportsInstancing;
+
+    public static bool SupportsShadows => s_graphics.SupportsShadows;
+
+    /// <summary>No motion, location or vibration hardware is reachable from this engine.</summary>
+    public static bool SupportsAccelerometer => false;
+
+    public static bool SupportsGyroscope => false;
+
+    public static bool SupportsLocationService => false;
+
+    public static bool SupportsVibration => false;
+
+    /// <summary>The processor's model name ("model name" of /proc/cpuinfo), else the architecture.</summary>
+    public static string ProcessorType => s_processorType.Value;
+
+    public static int ProcessorCount => Environment.ProcessorCount;
+
+    /// <summary>The machine's name.</summary>
+    public static string DeviceName => Environment.MachineName;
+
+    /// <summary>"Handheld" where the screen takes touches, else "Desktop".</summary>
+    public static string DeviceType => s_touchSupported ? "Handheld" : "Desktop";
+
+    /// <summary>The machine id of the system ("/etc/machine-id"), else a digest of the machine's name.</summary>
+    public static string DeviceUniqueIdentifier => s_uniqueIdentifier.Value;
+
+    public static string OperatingSystem => RuntimeInformation.OSDescription;
+
+    /// <summary>The "model name" (or "Hardware") line of /proc/cpuinfo, or null when the text has none.</summary>
+    internal static string? ParseProcessorType(string cpuinfo)
+    {
+        string? hardware = null;
+        foreach (string line in cpuinfo.Split('\n'))
+        {
+            int colon = line.IndexOf(':');
+            if (colon < 0) continue;
+            string key = line[..colon].Trim();
+            string value = line[(colon + 1)..].Trim();
+            if (value.Length == 0) continue;
+            if (key == "model name") return value;
+            if (key == "Hardware") hardware ??= value;
+        }
+        return hardware;
+    }
+
+    private static string DetectProcessorType()
+    {
+        if ((System.OperatingSystem.IsLinux() || System.OperatingSystem.IsAndroid()) && TryReadText("/proc/cpuinfo") is { } text
+            && ParseProcessorType(text) is { } type)
+            return type;
+        return RuntimeInformation.ProcessArchitecture.ToString();
+    }
+
+    private static string DetectUniqueIdentifier()
+    {
+        string? id = TryReadText("/etc/machine-id")?.Trim();
+        if (!string.IsNullOrEmpty(id)) return id;
+        byte[] digest = System.Security.Cryptography.SHA1.HashData(System.Text.Encoding.UTF8.GetBytes(Environment.MachineName));
+        return Convert.ToHexStringLower(digest);
+    }
+
+    /// <summary>
     /// The language of a culture. Works from the culture's name alone, so it gives the same answer
     /// whether or not the system has culture data installed. Chinese is simplified unless the name
     /// says traditional script or a region that writes it.
@@ -199,7 +299,7 @@ public static class Device
 
     private static string DetectModel()
     {
-        if (OperatingSystem.IsLinux() || OperatingSystem.IsAndroid())
+        if (System.OperatingSystem.IsLinux() || System.OperatingSystem.IsAndroid())
         {
             // Boards with a device tree name themselves there; PCs through their firmware tables.
             foreach (string file in new[] { "/proc/device-tree/model", "/sys/class/dmi/id/product_name" })
@@ -215,7 +315,7 @@ public static class Device
 
     private static int DetectMemoryMB()
     {
-        if (OperatingSystem.IsLinux() || OperatingSystem.IsAndroid())
+        if (System.OperatingSystem.IsLinux() || System.OperatingSystem.IsAndroid())
         {
             string? meminfo = TryReadText("/proc/meminfo");
             if (meminfo is not null && ParseMemTotalMB(meminfo) is int mb)
@@ -246,6 +346,7 @@ public static class Device
         Volatile.Write(ref s_screenDpi, DefaultScreenDpi);
         s_touchSupported = false;
         s_graphicsDeviceName = DefaultGraphicsDeviceName;
+        s_graphics = GraphicsFacts.Headless;
         s_graphicsMemoryMB = DefaultGraphicsMemoryMB;
         s_graphicsShaderLevel = DefaultGraphicsShaderLevel;
         s_graphicsTier = DefaultGraphicsTier;

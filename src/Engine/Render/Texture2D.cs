@@ -20,7 +20,11 @@ public sealed class Texture2D
         Width = width;
         Height = height;
         _rgba = new byte[checked(width * height * 4)];
+        TextureRegistry.Add(this);
     }
+
+    /// <summary>Bytes the texture holds in memory: its RGBA pixels.</summary>
+    public long RuntimeMemorySize => _rgba.LongLength;
 
     /// <summary>A texture from RGBA pixels, bottom row first.</summary>
     public Texture2D(int width, int height, ReadOnlySpan<byte> rgba) : this(width, height)

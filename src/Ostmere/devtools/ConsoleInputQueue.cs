@@ -25,8 +25,12 @@ public static class ConsoleInputQueue
         }
     }
 
-    /// <summary>Whether the console has something to run a line with: an evaluator or a command.</summary>
-    public static bool ConsoleCanRun => ScreenConsole.evalInputString is not null || ScreenConsole.HasCommands;
+    /// <summary>
+    /// Whether the console has something to run a line with: an evaluator or a command of the modules.
+    /// The built-in commands exist from the console's first frame, before the modules are up, so they
+    /// alone do not count.
+    /// </summary>
+    public static bool ConsoleCanRun => ScreenConsole.evalInputString is not null || ScreenConsole.HasModuleCommands;
 
     /// <summary>Queues a line (any thread); it runs in a coming frame once the console can run it.</summary>
     public static void Post(string line)

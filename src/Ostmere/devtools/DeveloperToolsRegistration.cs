@@ -19,6 +19,8 @@ internal static class DeveloperToolsRegistration
     {
         DeveloperHooks.NewCommandModule = static () => new GM();
         DeveloperHooks.NewScreenOutput = static () => new ScreenConsoleOutput();
-        ScriptMgr.EvaluatorChanged = static evaluator => ScreenConsole.evalInputString = evaluator;
+        DeveloperHooks.ScriptTypes = [typeof(ScreenConsole), typeof(GM)];
+        // A public build's console evaluates nothing: only its commands run.
+        ScriptMgr.EvaluatorChanged = static evaluator => ScreenConsole.evalInputString = App.IsInternal() ? evaluator : null;
     }
 }

@@ -1,3 +1,5 @@
+using Engine;
+
 namespace Ostmere;
 
 /// <summary>
@@ -38,4 +40,65 @@ public sealed class GM : IModule
     }
 
     internal static void ResetForTests() => s_commands.Clear();
+}
+
+/// <summary>
+/// A draggable window "GM" with one button per Lua code line; a click evaluates the line in the Lua
+/// host (nothing in a public build). Entries come from the scene or <see cref="AddCmd"/>.
+/// </summary>
+public sealed class GMUI : GuiBehaviour
+{
+    /// <summary>One button: its label and the Lua line it runs.</summary>
+    public sealed class Cmd
+    {
+#pragma warning disable IDE1006 // the design gives these fields their names
+        public string name = "";
+        public string cmd = "";
+#pragma warning restore IDE1006
+    }
+
+#pragma warning disable IDE1006 // the design gives these fields their names
+    public List<Cmd> cmds = new();
+    public int btnHeight = 50;
+    public Rect windowRect = new(20, 300, 120, 100);
+#pragma warning restore IDE1006
+
+    /// <summary>Scene value; the component does not read it.</summary>
+    public bool Showing;
+
+    private GUI.WindowFunction? _body;
+
+    /// <summary>Appends an entry; the window's height set at start is not recomputed.</summary>
+    public void AddCmd(string name, string cmd) => cmds.Add(new Cmd { name = name ?? "", cmd = cmd ?? "" });
+
+    protected override void OnStart() =>
+        // Applied once the scene has set the entries.
+        windowRect = windowRect with { Height = btnHeight * cmds.Count + 20 };
+
+    protected override void OnGUI() => windowRect = GUI.Window(0, windowRect, _body ??= Body, "GM");
+
+    private void Body(int id)
+    {
+        GUILayout.Space(btnHeight);
+        foreach (Cmd entry in cmds)
+        {
+            if (GUILayout.Button(entry.name, btnHeight)) Run(entry.cmd);
+        }
+        GUI.DragWindow();
+    }
+
+    private static void Run(string code)
+    {
+        if (!App.IsInternal()) return;
+        App.GetModule<ScriptMgr>()?.Eval(code);
+    }
+}
+
+/// <summary>Carries command lines for scripts, set in the scene; it does nothing by itself.</summary>
+public sealed class GMCmd : Behaviour
+{
+#pragma warning disable IDE1006 // the design gives these fields their names
+    public string[] cmds = [];
+    public float delayTime = 0.1f;
+#pragma warning restore IDE1006
 }

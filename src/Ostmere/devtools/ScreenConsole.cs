@@ -3,38 +3,79 @@ using Engine;
 namespace Ostmere;
 
 /// <summary>
-/// The developers' console: a command table, the evaluator for other input, and the queues of lines the
-/// loggers print to the screen. This first console has no window of its own; the line readers (standard
-/// input, the window's input line) hand their lines through <see cref="ConsoleInputQueue"/> to
-/// <see cref="EvalInputString"/> and show what <see cref="OutputAdded"/> reports. The on-screen console replaces the class and keeps its interface.
-/// All state is process-wide. Adding lines is safe from any thread; commands run on the main thread.
+/// The developers' on-screen console: the queues of lines the loggers print to the screen, shown page
+/// by page in an overlay window over the top seven tenths of the screen, a command table, and the Lua
+/// evaluator for other input. The component sits on a scene object; its state is process-wide, so lines
+/// logged before any component exists, or after it is gone, land in the same queues. Adding lines is
+/// safe from any thread; everything else runs on the main thread. In a public build the console stays
+/// locked and shut whatever the scene says, and it hands nothing to an evaluator.
 /// </summary>
-public static class ScreenConsole
+public sealed class ScreenConsole : Behaviour
 {
     /// <summary>A queue holds at most one more line than this.</summary>
     public const int MaxLinesForDisplay = 2000;
 
-    private static readonly object s_gate = new();
+    /// <summary>A page is the run of lines whose texts first exceed this many characters together.</summary>
+    public const int PageCharacters = 9999;
+
+    /// <summary>How long three fingers must stay on the screen to open or close the console.</summary>
+    public const float HoldSeconds = 1.0f;
+
 #pragma warning disable IDE1006 // the design gives these fields their names
-    private static readonly Queue<LogMessage> _messages = new();
-    private static readonly Dictionary<string, Queue<LogMessage>> _customQueueMessages = new(StringComparer.Ordinal);
+    private static readonly object _lock = new();
+    private static readonly MessageRing _messages = new();
+    private static readonly Dictionary<string, MessageRing> _customQueueMessages = new(StringComparer.Ordinal);
     private static readonly Dictionary<string, Func<string[], object?>> _cmdTable = new(StringComparer.Ordinal);
+    private static readonly Dictionary<string, string> _cmdTableDiscribes = new(StringComparer.Ordinal);
+    private static readonly History _history = new();
+    private static bool _isOpen;
+    private static bool _isLock;
+    private static ConsoleWindow? _window;
+    private static BuiltinCmd? _builtinCmd;
+    private static double _preOpenTime;
+    private static bool _startTimer;
+    private static int _beginMsgIndex;
+    private static int _endMsgIndex;
+    private static int _maxMsgCount = 1;
 #pragma warning restore IDE1006
     private static readonly List<string> s_cmdOrder = new();
-#pragma warning disable IDE1006 // the design gives these fields their names
-    private static readonly Dictionary<string, string> _cmdTableDiscribes = new(StringComparer.Ordinal);
-#pragma warning restore IDE1006
-
+    private static readonly List<LogMessage> s_view = new();
+    private static bool s_viewStale = true;
     private static int s_changes;
+
+    /// <summary>Scene value: while set, the console can neither be opened nor closed (copied when the component is created).</summary>
+#pragma warning disable IDE1006 // the design gives these fields their names
+    public bool isLock;
+
+    private FPSCounter? fps;
+    private MemoryCounter? memoryCounter;
+
+    /// <summary>The last console component created.</summary>
+    public static ScreenConsole? instance { get; private set; }
+
+    /// <summary>Message-type filter: -1 shows every type, otherwise only that <see cref="LogMessage.MessageType"/> number.</summary>
+    public static int currentShowMessageType { get; set; } = -1;
+
+    /// <summary>Custom-type filter: empty shows the main queue, otherwise the queue of that custom type.</summary>
+    public static string currentShowMessageCustom { get; set; } = "";
+
+    /// <summary>The page text is to be rebuilt on the next frame.</summary>
+    public static bool isNeedRefreshContent { get; set; } = true;
+
+    /// <summary>The page follows the newest messages.</summary>
+    public static bool needAutoToMax { get; set; } = true;
+
+    /// <summary>The evaluator for input that names no command; null until the Lua host sets one.</summary>
+    public static IEvalInputString? evalInputString { get; set; }
+#pragma warning restore IDE1006
 
     /// <summary>Counts every change of the queues, so a view redraws only when there is something new.</summary>
     public static int Changes => Volatile.Read(ref s_changes);
 
-    /// <summary>The evaluator for input that names no command; null until the Lua host sets one.</summary>
-    public static IEvalInputString? evalInputString { get; set; }
-
     /// <summary>Raised on the adding thread for every OUTPUT line (command answers, evaluator replies).</summary>
     public static event Action<string>? OutputAdded;
+
+    // ----- adding lines -----
 
     public static object? Log(object? message, string? customType = null) => Add(LogMessage.MessageType.NORMAL, message, customType);
 
@@ -47,29 +88,106 @@ public static class ScreenConsole
     public static object? LogOutput(object? message)
     {
         Add(LogMessage.MessageType.OUTPUT, message, null);
-        OutputAdded?.Invoke(TextOf(message));
+        OutputAdded?.Invoke(message?.ToString() ?? "<null>");
         return message;
     }
 
     /// <summary>The lines of the main queue (empty custom type) or of one custom type's queue, oldest first.</summary>
     public static IReadOnlyList<LogMessage> Messages(string? customType = null)
     {
-        lock (s_gate)
+        lock (_lock)
         {
             if (string.IsNullOrEmpty(customType)) return _messages.ToArray();
             return _customQueueMessages.TryGetValue(customType.ToLowerInvariant(), out var q) ? q.ToArray() : [];
         }
     }
 
+    /// <summary>Empties the main queue and removes every custom queue; the page is rebuilt.</summary>
     public static void ClearLog()
     {
-        lock (s_gate)
+        lock (_lock)
         {
             _messages.Clear();
             _customQueueMessages.Clear();
             s_changes++;
+            s_viewStale = true;
+            isNeedRefreshContent = true;
         }
     }
+
+    private static object? Add(LogMessage.MessageType type, object? message, string? customType)
+    {
+        string custom = customType ?? "";
+        Color color = LogMessage.ColorOf(type);
+        lock (_lock)
+        {
+            MessageRing queue;
+            if (custom.Length == 0)
+            {
+                queue = _messages;
+            }
+            else
+            {
+                string key = custom.ToLowerInvariant();
+                if (!_customQueueMessages.TryGetValue(key, out queue!))
+                {
+                    queue = new MessageRing();
+                    _customQueueMessages[key] = queue;
+                }
+            }
+            // The oldest record makes room (and is filled anew with this line) once the queue is over the cap.
+            ref LogMessage slot = ref queue.Append(queue.Count > MaxLinesForDisplay);
+            slot.Set(message, type, color, custom);
+            // Built here, once: every copy of the record carries it.
+            slot.ToGUIString();
+            s_changes++;
+            if (_isOpen)
+            {
+                // The view is collected again when it is next read (at most once a frame), not per line.
+                s_viewStale = true;
+                if (needAutoToMax) isNeedRefreshContent = true;
+            }
+        }
+        return message;
+    }
+
+    // ----- open, close, lock -----
+
+    /// <summary>Whether the console is locked: by the scene or a script, and always in a public build.</summary>
+    private static bool Locked => _isLock || !App.IsInternal();
+
+    /// <summary>The open state. While locked, setting it changes nothing.</summary>
+    public static bool isOpen
+    {
+        get => _isOpen;
+        set
+        {
+            if (Locked) return;
+            lock (_lock)
+            {
+                currentShowMessageCustom = "";
+                CollectView();
+                _maxMsgCount = s_view.Count;
+                _endMsgIndex = _maxMsgCount - 1;
+                _beginMsgIndex = FindBeginMsgIndexFromEnd(_endMsgIndex);
+                isNeedRefreshContent = true;
+                needAutoToMax = true;
+            }
+            _window?.Show(value);
+            _isOpen = value;
+        }
+    }
+
+    public void SetLock(bool value) => _isLock = value;
+
+    /// <summary>Whether the console is locked (a public build's console always is).</summary>
+    public bool GetIsLock() => Locked;
+
+    /// <summary>The window; null until a console component has been created.</summary>
+    public static ConsoleWindow? windows => _window;
+
+    /// <summary>The input-line history.</summary>
+    internal static History history => _history;
 
     // ----- commands -----
 
@@ -78,7 +196,7 @@ public static class ScreenConsole
     {
         get
         {
-            lock (s_gate) return s_cmdOrder.Select(n => new KeyValuePair<string, string>(n, _cmdTableDiscribes[n])).ToArray();
+            lock (_lock) return s_cmdOrder.Select(n => new KeyValuePair<string, string>(n, _cmdTableDiscribes[n])).ToArray();
         }
     }
 
@@ -87,21 +205,38 @@ public static class ScreenConsole
     {
         get
         {
-            lock (s_gate) return _cmdTable.Count > 0;
+            lock (_lock) return _cmdTable.Count > 0;
+        }
+    }
+
+    /// <summary>Whether a command other than the built-in ones is registered (the modules' or the scripts').</summary>
+    public static bool HasModuleCommands
+    {
+        get
+        {
+            lock (_lock)
+            {
+                foreach (string name in s_cmdOrder)
+                    if (!BuiltinCmd.IsBuiltin(name)) return true;
+                return false;
+            }
         }
     }
 
     public static bool IsCommandRegistered(string name)
     {
-        lock (s_gate) return _cmdTable.ContainsKey(name);
+        lock (_lock) return _cmdTable.ContainsKey(name);
     }
 
     /// <summary>Adds a command; a name registered already keeps its first callback and description.</summary>
     public static void RegisterCommandCallback(string name, Func<string[], object?> callback, string? description)
     {
-        ArgumentException.ThrowIfNullOrEmpty(name);
-        ArgumentNullException.ThrowIfNull(callback);
-        lock (s_gate)
+        if (string.IsNullOrEmpty(name) || callback is null)
+        {
+            EngineLog.Error("console: a command needs a name and a callback (" + (name ?? "null") + ")");
+            return;
+        }
+        lock (_lock)
         {
             if (!_cmdTable.TryAdd(name, callback)) return;
             _cmdTableDiscribes[name] = description ?? "";
@@ -111,7 +246,8 @@ public static class ScreenConsole
 
     public static void UnRegisterCommandCallback(string name)
     {
-        lock (s_gate)
+        if (name is null) return;
+        lock (_lock)
         {
             if (!_cmdTable.Remove(name)) return;
             _cmdTableDiscribes.Remove(name);
@@ -123,7 +259,7 @@ public static class ScreenConsole
     public static object? doCmd(string name, string[] words)
     {
         Func<string[], object?>? callback;
-        lock (s_gate)
+        lock (_lock)
         {
             if (!_cmdTable.TryGetValue(name, out callback)) return null;
         }
@@ -132,10 +268,11 @@ public static class ScreenConsole
 
     /// <summary>
     /// Runs a typed line. It splits at ";" into parts and each part at blanks into words (empty ones
-    /// dropped), and the line is echoed. When the first part names a registered command, each part that
+    /// dropped); the line is echoed once. When the first part names a registered command, each part that
     /// names one runs it with its words (the command first) and a non-empty text answer is shown. Any
-    /// other line goes to the evaluator whole, ";" and all (Lua uses it too), and its reply is shown. A
-    /// failing command or evaluator ends the line there; the exception reaches the caller.
+    /// other line goes to the evaluator whole, ";" and all (Lua uses it too), and its reply is shown; a
+    /// public build installs none. The line then joins the history once. A failing command or evaluator ends
+    /// the line there (the line stays out of the history); the exception reaches the caller.
     /// </summary>
     public static void EvalInputString(string? line)
     {
@@ -157,66 +294,449 @@ public static class ScreenConsole
             {
                 LogOutput(evaluator.EvalInputString(line));
             }
-            return;
         }
-        foreach (string[] words in parts)
+        else
         {
-            if (!IsCommandRegistered(words[0])) continue;
-            if (doCmd(words[0], words) is string { Length: > 0 } answer) LogOutput(answer);
+            foreach (string[] words in parts)
+            {
+                if (!IsCommandRegistered(words[0])) continue;
+                if (doCmd(words[0], words) is string { Length: > 0 } answer) LogOutput(answer);
+            }
+        }
+        _history.Add(line);
+    }
+
+    // ----- paging -----
+
+    /// <summary>Number of messages in the current view, as last counted.</summary>
+    internal static int MaxMsgCount
+    {
+        get
+        {
+            lock (_lock)
+            {
+                EnsureView();
+                return _maxMsgCount;
+            }
         }
     }
 
-    private static object? Add(LogMessage.MessageType type, object? message, string? customType)
+    /// <summary>First and last message of the page, as indices into the current view.</summary>
+    internal static (int Begin, int End) PageBounds
     {
-        string custom = customType ?? "";
-        Color color = LogMessage.ColorOf(type);
-        lock (s_gate)
+        get
         {
-            Queue<LogMessage> queue;
-            if (custom.Length == 0)
+            lock (_lock)
             {
-                queue = _messages;
+                EnsureView();
+                return (_beginMsgIndex, _endMsgIndex);
             }
-            else
+        }
+    }
+
+    /// <summary>The page position as a whole percentage.</summary>
+    public static int currentPersent
+    {
+        get
+        {
+            lock (_lock)
             {
-                string key = custom.ToLowerInvariant();
-                if (!_customQueueMessages.TryGetValue(key, out queue!))
+                EnsureView();
+                return PercentLocked();
+            }
+        }
+    }
+
+    /// <summary>Moves the page forward (+1) or back (-1) by one page; the page is rebuilt even when it did not move.</summary>
+    public static void AddPage(int direction)
+    {
+        lock (_lock)
+        {
+            EnsureView();
+            int last = s_view.Count - 1;
+            if (direction > 0)
+            {
+                if (_endMsgIndex < _maxMsgCount - 1)
                 {
-                    queue = new Queue<LogMessage>();
-                    _customQueueMessages[key] = queue;
+                    _beginMsgIndex = _endMsgIndex;
+                    _endMsgIndex = FindEndMsgIndexFromBegin(_beginMsgIndex);
+                    if (_endMsgIndex >= last)
+                    {
+                        needAutoToMax = true;
+                        _beginMsgIndex = FindBeginMsgIndexFromEnd(_endMsgIndex);
+                    }
+                    else
+                    {
+                        needAutoToMax = false;
+                    }
                 }
             }
-            if (queue.Count > MaxLinesForDisplay)
+            else if (direction < 0)
             {
-                // The oldest record makes room and is filled anew with this line.
-                LogMessage reused = queue.Dequeue();
-                reused.Set(message, type, color, custom);
-                queue.Enqueue(reused);
+                if (_beginMsgIndex > 0)
+                {
+                    _endMsgIndex = _beginMsgIndex;
+                    _beginMsgIndex = FindBeginMsgIndexFromEnd(_endMsgIndex);
+                    if (_beginMsgIndex == 0) _endMsgIndex = FindEndMsgIndexFromBegin(0);
+                    needAutoToMax = false;
+                }
             }
-            else
-            {
-                queue.Enqueue(new LogMessage(message, type, color, custom));
-            }
-            s_changes++;
+            isNeedRefreshContent = true;
         }
-        return message;
     }
 
-    private static string TextOf(object? message) => message?.ToString() ?? "<null>";
+    /// <summary>The page's text: the display texts of its messages, joined without separators.</summary>
+    public static string PageText()
+    {
+        lock (_lock)
+        {
+            EnsureView();
+            return JoinPage(s_view, _beginMsgIndex, _endMsgIndex);
+        }
+    }
+
+    /// <summary>Rebuilds the page and hands it to the window with its position.</summary>
+    public static void RefreshContent()
+    {
+        string text;
+        int page;
+        lock (_lock)
+        {
+            EnsureView();
+            text = JoinPage(s_view, _beginMsgIndex, _endMsgIndex);
+            page = PercentLocked();
+        }
+        _window?.SetContent(text, page);
+    }
+
+    /// <summary>Joins the display texts of messages[begin..end] into one string (callers hold the console's lock).</summary>
+    // Runs for every rebuilt page: no override slot, and the cached texts are read directly.
+    [NoOverrideSlots]
+    internal static string JoinPage(List<LogMessage> messages, int begin, int end)
+    {
+        if (begin < 0 || end < begin || messages.Count == 0) return "";
+        end = Math.Min(end, messages.Count - 1);
+        if (end < begin) return "";
+        int count = end - begin + 1;
+        Span<LogMessage> page = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(messages).Slice(begin, count);
+        int length = 0;
+        for (int i = 0; i < page.Length; i++) length += (page[i].CachedGUIString ?? page[i].ToGUIString()).Length;
+        return string.Create(length, (messages, begin, count), static (into, state) =>
+        {
+            Span<LogMessage> page = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(state.messages).Slice(state.begin, state.count);
+            int at = 0;
+            for (int i = 0; i < page.Length; i++)
+            {
+                string part = page[i].CachedGUIString!;
+                part.CopyTo(into[at..]);
+                at += part.Length;
+            }
+        });
+    }
+
+    private static int PercentLocked()
+    {
+        int count = s_view.Count;
+        if (_maxMsgCount is 0 or -1 || count == 0) return 0;
+        if (_endMsgIndex >= count - 1) return 100;
+        if (count == 1) return 100;
+        return (int)((float)_endMsgIndex / (count - 1) * 100f);
+    }
+
+    // Re-collects a view that lines have been added to since it was collected; following the newest
+    // lines, the page moves to the end.
+    private static void EnsureView()
+    {
+        if (!s_viewStale) return;
+        CollectView();
+        if (!_isOpen) return;
+        _maxMsgCount = s_view.Count;
+        if (needAutoToMax)
+        {
+            _endMsgIndex = _maxMsgCount - 1;
+            _beginMsgIndex = FindBeginMsgIndexFromEnd(_endMsgIndex);
+        }
+        else if (_endMsgIndex > _maxMsgCount - 1)
+        {
+            // The view shrank under a page held still (cleared, or the oldest lines dropped): the page ends at the newest line now.
+            _endMsgIndex = _maxMsgCount - 1;
+            _beginMsgIndex = FindBeginMsgIndexFromEnd(_endMsgIndex);
+        }
+    }
+
+    private static void CollectView()
+    {
+        s_view.Clear();
+        s_viewStale = false;
+        string custom = currentShowMessageCustom ?? "";
+        MessageRing? queue = custom.Length == 0 ? _messages : _customQueueMessages.GetValueOrDefault(custom.ToLowerInvariant());
+        if (queue is null) return;
+        int type = currentShowMessageType;
+        for (int i = 0; i < queue.Count; i++)
+        {
+            ref LogMessage m = ref queue[i];
+            if (type != -1 && (int)m.type != type) continue;
+            bool customMatches = custom.Length == 0
+                ? m.customType.Length == 0
+                : string.Equals(custom, m.customType, StringComparison.OrdinalIgnoreCase);
+            if (customMatches) s_view.Add(m);
+        }
+    }
+
+    private static int FindBeginMsgIndexFromEnd(int end)
+    {
+        if (end < 0) return 0;
+        int length = 0;
+        for (int i = Math.Min(end, s_view.Count - 1); i >= 0; i--)
+        {
+            length += s_view[i].ToGUIString().Length;
+            if (length > PageCharacters) return i;
+        }
+        return 0;
+    }
+
+    private static int FindEndMsgIndexFromBegin(int begin)
+    {
+        int length = 0;
+        for (int i = Math.Max(0, begin); i < s_view.Count; i++)
+        {
+            length += s_view[i].ToGUIString().Length;
+            if (length > PageCharacters) return i;
+        }
+        return s_view.Count - 1;
+    }
+
+    // ----- the component -----
+
+    protected override void OnCreated()
+    {
+        instance = this;
+        fps = new FPSCounter();
+        memoryCounter = new MemoryCounter();
+        if (_builtinCmd is null)
+        {
+            _builtinCmd = new BuiltinCmd();
+            _builtinCmd.Init();
+        }
+        else if (!IsCommandRegistered("?"))
+        {
+            // A console destroyed before took every command with it.
+            _builtinCmd.Register();
+        }
+    }
+
+    protected override void OnStart()
+    {
+        // The scene's value, applied once the scene has set it.
+        _isLock = isLock;
+        if (_window is null)
+        {
+            _window = new ConsoleWindow();
+            _window.Init(Transform, ProcessInput);
+        }
+    }
+
+    protected override void OnUpdate()
+    {
+        UpdateKeyCode();
+        ConsoleWindow? window = _window;
+        if (window is not null && window.IsShowFPS() && fps!.Update())
+        {
+            memoryCounter!.Update(fps.updateInterval);
+            window.SetFPS(MathF.Round(fps.current).ToString("F0", System.Globalization.CultureInfo.InvariantCulture) + "\n" + memoryCounter);
+        }
+        if (_isOpen && isNeedRefreshContent)
+        {
+            isNeedRefreshContent = false;
+            RefreshContent();
+        }
+    }
+
+    private void UpdateKeyCode()
+    {
+        if (Locked) return;
+        if (Input.TouchCount == 3)
+        {
+            if (!_startTimer)
+            {
+                _preOpenTime = Time.RealTimeSinceStartup;
+                _startTimer = true;
+            }
+            else if (Time.RealTimeSinceStartup - _preOpenTime >= HoldSeconds)
+            {
+                isOpen = !_isOpen;
+                _startTimer = false;
+            }
+        }
+        else
+        {
+            _startTimer = false;
+        }
+
+        InputField? field = _window?.input;
+        bool fieldFocused = field is not null && field.IsFocused;
+        // The back-quote key opens and closes, unless it is typed into another text field or the edit dialog.
+        if (Input.IsKeyPressed(KeyCode.BackQuote) && !EditOverlay.IsOpen && (fieldFocused || !InputField.TakesKeyboard))
+        {
+            isOpen = !_isOpen;
+            return;
+        }
+        if (!_isOpen) return;
+
+        if (fieldFocused)
+        {
+            if (Input.IsKeyReleased(KeyCode.Return))
+            {
+                string text = field!.Text;
+                field.Text = "";
+                RunLine(text);
+            }
+            else if (Input.IsKeyReleased(KeyCode.ArrowUp))
+            {
+                field!.Text = _history.Fetch(field.Text, older: true);
+            }
+            else if (Input.IsKeyReleased(KeyCode.ArrowDown))
+            {
+                field!.Text = _history.Fetch(field.Text, older: false);
+            }
+            return;
+        }
+        if (EditOverlay.IsOpen || InputField.TakesKeyboard) return;
+        if (Input.IsKeyReleased(KeyCode.LeftBracket)) AddPage(-1);
+        else if (Input.IsKeyReleased(KeyCode.RightBracket)) AddPage(1);
+        if (Input.TouchCount == 1 && Input.GetTouch(0) is { Phase: TouchPhase.Began } touch
+            && touch.Position.Y >= 0.9f * Device.ScreenHeight)
+        {
+            AddPage(touch.Position.X <= Device.ScreenWidth * 0.5f ? -1 : 1);
+        }
+    }
+
+    /// <summary>The window's submit handler: runs the line, then moves the page to the newest lines when following them.</summary>
+    public void ProcessInput(string text)
+    {
+        RunLine(text);
+        lock (_lock)
+        {
+            CollectView();
+            _maxMsgCount = s_view.Count;
+            if (needAutoToMax)
+            {
+                _endMsgIndex = _maxMsgCount - 1;
+                _beginMsgIndex = FindBeginMsgIndexFromEnd(_endMsgIndex);
+                isNeedRefreshContent = true;
+            }
+        }
+    }
+
+    // A typed line runs at once when the console can run it (else it waits its turn); a failure is
+    // reported and the console carries on.
+    private static void RunLine(string? text)
+    {
+        if (string.IsNullOrWhiteSpace(text)) return;
+        try
+        {
+            ConsoleInputQueue.RunOrPost(text);
+        }
+        catch (Exception e)
+        {
+            EngineLog.Exception(e);
+        }
+    }
+
+    protected override void OnDestroyed() => OnClear();
+
+    protected override void OnQuit() => OnClear();
+
+    // The queues are emptied and both command maps cleared; the window and the built-in set stay.
+    private static void OnClear()
+    {
+        lock (_lock)
+        {
+            _messages.Clear();
+            _customQueueMessages.Clear();
+            _cmdTable.Clear();
+            _cmdTableDiscribes.Clear();
+            s_cmdOrder.Clear();
+            s_viewStale = true;
+            s_changes++;
+        }
+    }
 
     internal static void ResetForTests()
     {
-        lock (s_gate)
+        lock (_lock)
         {
             _messages.Clear();
             _customQueueMessages.Clear();
             _cmdTable.Clear();
             s_cmdOrder.Clear();
             _cmdTableDiscribes.Clear();
+            s_view.Clear();
+            s_viewStale = true;
+            _beginMsgIndex = 0;
+            _endMsgIndex = 0;
+            _maxMsgCount = 1;
         }
+        _history.Clear();
+        _isOpen = false;
+        _isLock = false;
+        _window = null;
+        _builtinCmd = null;
+        _preOpenTime = 0;
+        _startTimer = false;
+        instance = null;
+        currentShowMessageType = -1;
+        currentShowMessageCustom = "";
+        isNeedRefreshContent = true;
+        needAutoToMax = true;
         evalInputString = null;
         OutputAdded = null;
         ConsoleInputQueue.ResetForTests();
+    }
+}
+
+/// <summary>A queue of console lines in a ring, whose records are reached in place.</summary>
+internal sealed class MessageRing
+{
+    private LogMessage[] _items = new LogMessage[16];
+    private int _head;
+
+    public int Count { get; private set; }
+
+    public ref LogMessage this[int index] => ref _items[(_head + index) % _items.Length];
+
+    /// <summary>The slot for a new newest record: the oldest one's when dropOldest, else a new one.</summary>
+    public ref LogMessage Append(bool dropOldest)
+    {
+        if (dropOldest && Count > 0)
+        {
+            _head = (_head + 1) % _items.Length;
+            Count--;
+        }
+        if (Count == _items.Length)
+        {
+            var grown = new LogMessage[_items.Length * 2];
+            for (int i = 0; i < Count; i++) grown[i] = this[i];
+            _items = grown;
+            _head = 0;
+        }
+        int at = (_head + Count) % _items.Length;
+        Count++;
+        return ref _items[at];
+    }
+
+    public LogMessage[] ToArray()
+    {
+        var copy = new LogMessage[Count];
+        for (int i = 0; i < Count; i++) copy[i] = this[i];
+        return copy;
+    }
+
+    public void Clear()
+    {
+        Array.Clear(_items);
+        _head = 0;
+        Count = 0;
     }
 }
 

@@ -242,74 +242,129 @@ public sealed class ConsoleTests : AppTestBase
         Assert.Equal("early" + nl + "eval:return 11" + nl + "going down" + nl + "late" + nl + "eval:x = 5; return x" + nl, output.ToString());
     }
 
-    [Fact]
-    public void ALineTypedInTheWindowBeforeTheConsoleCanRunItWaits()
+    // The window's input field: the console opens (an internal build's console can), the bar takes the typing.
+    private InputField OpenConsoleInput()
     {
-        new SceneObject("console").AddComponent<ConsoleInputLine>();
+        WriteFile(Path.Combine(PackageRoot, "client.config"), "[Application]\nMode = Internal\n");
+        TrustState.ResetForTests();
+        new SceneObject("Console").AddComponent<ScreenConsole>();
         Host.StepFrame();
-        foreach (char c in "echo soon") InputFeed.AddText(c);
+        ScreenConsole.isOpen = true;
+        Host.StepFrame();
+        var field = ScreenConsole.windows!.input!;
+        field.ActivateInputField();
+        return field;
+    }
+
+    private void Submit()
+    {
         InputFeed.SetKey(KeyCode.Return, true);
         Host.StepFrame();
         InputFeed.SetKey(KeyCode.Return, false);
         Host.StepFrame();
+    }
+
+    [Fact]
+    public void ALineTypedInTheWindowBeforeTheConsoleCanRunItWaits()
+    {
+        OpenConsoleInput();
+        // The console's own commands go, as a shutdown of the modules takes them.
+        foreach (var c in ScreenConsole.commands) ScreenConsole.UnRegisterCommandCallback(c.Key);
+        foreach (char c in "echo soon") InputFeed.AddText(c);
+        Host.StepFrame();
+        Submit();
         Assert.Empty(_calls);
+        Assert.Equal(1, ConsoleInputQueue.Waiting);
 
         AddCommands();
         Host.StepFrame();
 
         Assert.Equal(new[] { "echo,soon" }, _calls);
-        Assert.Contains(ScreenOverlay.GetLines(), l => l.Key == ConsoleInputLine.AnswerKey && l.Text == "soon");
+        Assert.Equal("soon", Shown(LogMessage.MessageType.OUTPUT)[^1]);
     }
 
     [Fact]
-    public void TheWindowsInputLineGathersTypedTextAndRunsItOnReturn()
+    public void TheWindowsInputFieldRunsItsTextOnReturnAndShowsTheAnswerOnThePage()
     {
         AddCommands();
-        var line = new SceneObject("console").AddComponent<ConsoleInputLine>();
-        Host.StepFrame();
+        var field = OpenConsoleInput();
 
         foreach (char c in "echo hix") InputFeed.AddText(c);
+        Host.StepFrame();
         InputFeed.SetKey(KeyCode.Backspace, true);
         Host.StepFrame();
         InputFeed.SetKey(KeyCode.Backspace, false);
-        Assert.Equal("echo hi", line.Line);
-        Assert.Contains(ScreenOverlay.GetLines(), l => l.Key == ConsoleInputLine.InputKey && l.Text == "> echo hi");
+        Assert.Equal("echo hi", field.Text);
 
-        InputFeed.SetKey(KeyCode.Return, true);
-        Host.StepFrame();
+        Submit();
 
         Assert.Equal(new[] { "echo,hi" }, _calls);
-        Assert.Equal("", line.Line);
-        Assert.DoesNotContain(ScreenOverlay.GetLines(), l => l.Key == ConsoleInputLine.InputKey);
-        Assert.Contains(ScreenOverlay.GetLines(), l => l.Key == ConsoleInputLine.AnswerKey && l.Text == "hi");
+        Assert.Equal("", field.Text);
+        Assert.True(field.IsFocused);
+        Assert.Contains(">>>> echo hi", ScreenConsole.windows!.LogContent!.text);
+        Assert.Contains("= hi", ScreenConsole.windows.LogContent.text);
+
+        // Up brings the line back, once released.
+        InputFeed.SetKey(KeyCode.ArrowUp, true);
+        Host.StepFrame();
+        InputFeed.SetKey(KeyCode.ArrowUp, false);
+        Host.StepFrame();
+        Assert.Equal("echo hi", field.Text);
     }
 
     [Fact]
-    public void TypingIntoAnInterfaceTextFieldStaysOutOfTheInputLine()
+    public void TypingIntoAnotherInterfaceTextFieldStaysOutOfTheConsole()
     {
         AddCommands();
-        var line = new SceneObject("console").AddComponent<ConsoleInputLine>();
-        var systemObject = new SceneObject("EventSystem");
-        systemObject.AddComponent<EventSystem>();
-        systemObject.AddComponent<StandaloneInputModule>();
+        var console = OpenConsoleInput();
+        console.DeactivateInputField();
         var field = new SceneObject("field").AddComponent<InputField>();
         Host.StepFrame();
         field.ActivateInputField();
 
-        foreach (char c in "echo 你好") InputFeed.AddText(c);
+        foreach (char c in "echo 你好`[") InputFeed.AddText(c);
+        InputFeed.SetKey(KeyCode.BackQuote, true);
+        InputFeed.SetKey(KeyCode.LeftBracket, true);
         Host.StepFrame();
+        InputFeed.SetKey(KeyCode.BackQuote, false);
+        InputFeed.SetKey(KeyCode.LeftBracket, false);
+        Host.StepFrame();
+        Assert.Equal("echo 你好`[", field.Text);
+        Assert.True(ScreenConsole.isOpen);
+        Assert.Equal("", console.Text);
         InputFeed.SetKey(KeyCode.Return, true);
         Host.StepFrame();
         InputFeed.SetKey(KeyCode.Return, false);
-        Assert.Equal("echo 你好", field.Text);
-        Assert.False(field.IsFocused);
-        Assert.Equal("", line.Line);
+        Host.StepFrame();
         Assert.Empty(_calls);
+    }
 
-        // Once the field has let go, typing reaches the line again.
+    /// <summary>Reads the window's rectangle in the update step, after the start step and before the GUI pass.</summary>
+    private sealed class RectProbe : Behaviour
+    {
+        public GMUI? Window;
+        public float Height;
+
+        protected override void OnUpdate() => Height = Window!.windowRect.Height;
+    }
+
+    [Fact]
+    public void AGmWindowOfThreeEntriesStarts170HighAndItsLayoutThenSizesIt()
+    {
+        var gm = new SceneObject("GM").AddComponent<GMUI>();
+        gm.AddCmd("a", "return 1");
+        gm.AddCmd("b", "return 2");
+        gm.AddCmd("c", "return 3");
+        var probe = new SceneObject("probe").AddComponent<RectProbe>();
+        probe.Window = gm;
         Host.StepFrame();
-        foreach (char c in "echo x") InputFeed.AddText(c);
+        Assert.Equal(170f, probe.Height);
+        Assert.Equal(new[] { "GM", "a", "b", "c" }, GUI.DrawCommands.Select(c => c.Text));
+        // The space of one button height, then the buttons one under the other.
+        Assert.Equal(new[] { 374f, 428f, 482f }, GUI.DrawCommands.Skip(1).Select(c => c.Rect.Y));
+        Assert.Equal(GUI.TitleHeight + 50 + 3 * (GUI.Padding + 50) + GUI.Padding, gm.windowRect.Height);
+        gm.AddCmd("d", "return 4");
         Host.StepFrame();
-        Assert.Equal("echo x", line.Line);
+        Assert.Equal(5, GUI.DrawCommands.Count);
     }
 }

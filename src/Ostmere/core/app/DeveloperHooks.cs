@@ -12,10 +12,14 @@ public static class DeveloperHooks
     /// <summary>Makes the loggers' screen output, which start-up installs.</summary>
     public static Func<ILogLineOutput>? NewScreenOutput { get; set; }
 
-    /// <summary>Empties both hooks (tests); the framework's reset then has the developer tools fill them in again.</summary>
+    /// <summary>The developer tools' types that scripts may call (the console, the command module).</summary>
+    public static IReadOnlyList<Type> ScriptTypes { get; set; } = [];
+
+    /// <summary>Empties the hooks (tests); the framework's reset then has the developer tools fill them in again.</summary>
     internal static void ResetForTests()
     {
         NewCommandModule = null;
         NewScreenOutput = null;
+        ScriptTypes = [];
     }
 }

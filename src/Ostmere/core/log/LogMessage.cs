@@ -96,6 +96,13 @@ public struct LogMessage
 
     public override readonly string ToString() => text;
 
+    /// <summary>The rendering made already, or null before the first <see cref="ToGUIString"/> (read on every page rebuild).</summary>
+    internal readonly string? CachedGUIString
+    {
+        [NoOverrideSlots]
+        get => _formatted.Length > 0 ? _formatted : null;
+    }
+
     /// <summary>The rich text the console draws, made once per <see cref="Set"/>.</summary>
     public string ToGUIString()
     {

@@ -40,6 +40,8 @@ public static class LuaExportConfig
         typeof(Func<string, bool>),
         typeof(Func<string, int>),
         typeof(Func<List<string>, object>),
+        // Console commands.
+        typeof(Func<string[], object>),
         typeof(Func<int, bool>),
         typeof(Func<bool>),
         // The connection manager's events.

@@ -54,7 +54,7 @@ public sealed class LuaExposure
 
     /// <summary>The exposure of the framework's own lists (<see cref="LuaExportConfig"/>).</summary>
     public static LuaExposure Default =>
-        s_default ??= new LuaExposure(LuaExportConfig.LuaCallHost, LuaExportConfig.HostCallLua, LuaExportConfig.BlackList);
+        s_default ??= new LuaExposure(LuaExportConfig.LuaCallHost.Concat(DeveloperHooks.ScriptTypes), LuaExportConfig.HostCallLua, LuaExportConfig.BlackList);
 
     /// <summary>This exposure with more types and callback types (tests and tools add their own).</summary>
     public LuaExposure With(IEnumerable<Type> types, IEnumerable<Type>? callbacks = null)

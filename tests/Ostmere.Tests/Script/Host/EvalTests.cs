@@ -5,6 +5,13 @@ namespace Ostmere.Tests.ScriptHost;
 /// <summary>Code strings run by the script manager and typed on the console.</summary>
 public sealed class EvalTests : ScriptHostTestBase
 {
+    // An internal build: a public one installs no evaluator on the console.
+    public EvalTests()
+    {
+        WriteFile(Path.Combine(PackageRoot, "client.config"), "[Application]\nMode = Internal\n");
+        TrustState.ResetForTests();
+    }
+
     public static TheoryData<string, object?[]?> Results => new()
     {
         { "return 1, 2", new object?[] { 1L, 2L } },
