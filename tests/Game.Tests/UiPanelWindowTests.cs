@@ -77,6 +77,15 @@ public sealed class UiPanelWindowTests : IDisposable
             Thread.Sleep(700);
         }
 
+        // A game left untouched for a few seconds may lower its frame rate to one a second, where a
+        // short click falls between two frames: a long press in a corner ends such a standstill first.
+        Xdotool("mousemove", "--window", window, "1270", "710");
+        Thread.Sleep(150);
+        Xdotool("mousedown", "1");
+        Thread.Sleep(1500);
+        Xdotool("mouseup", "1");
+        Thread.Sleep(300);
+
         // Window pixels, origin at the top left of the 1280 × 720 window, the panel in its middle.
         Click(window, 460, 155);
         WaitFor("ui click 1");
@@ -206,7 +215,10 @@ public sealed class UiPanelWindowTests : IDisposable
         Xdotool("mousemove", "--window", window, x.ToString(System.Globalization.CultureInfo.InvariantCulture),
             y.ToString(System.Globalization.CultureInfo.InvariantCulture));
         Thread.Sleep(150);
-        Hold("mouse", "1");
+        // Held past a slow frame: a press and its release inside one frame are never seen.
+        Xdotool("mousedown", "1");
+        Thread.Sleep(600);
+        Xdotool("mouseup", "1");
     }
 
     private bool Seen(string text)

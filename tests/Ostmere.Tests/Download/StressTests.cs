@@ -69,6 +69,8 @@ public sealed class StressTests : DownloaderTestBase
         loader.Start();
         Pump(loader, () => units.Where(u => !withdrawn.Contains(u.name)).All(u => u.isDone && completions.ContainsKey(u.name)) || AllLeftAreOrphans(loader, units, withdrawn), "the remaining files", seconds: 60);
         Pump(loader, () => loader.RunningCount == 0, "the workers to leave");
+        // A file a worker finished last is reported on the main thread in a following frame.
+        for (int i = 0; i < 5; i++) Frame(loader);
 
         Assert.Empty(late);
         Assert.All(completions, kv => Assert.Equal(1, kv.Value));
