@@ -86,6 +86,7 @@ internal static class FrameworkReset
         SceneGizmos.ResetForTests();
         UI.ViewManager.ResetForTests();
         UI.UIVisible.ResetForTests();
+        ClickEventTrigger.ResetForTests();
 
         // Scripts: the host, registries, bindings and native modules.
         ScriptMgr.ResetReleasedTextAssetsForTests();

@@ -60,6 +60,8 @@ public static class LuaExportConfig
         typeof(Action<UI.View, bool>),
         typeof(Action<UI.View, int, int>),
         typeof(Action<Engine.SceneObject, bool>),
+        // The pointer triggers' callbacks: the trigger's object and the event's data.
+        typeof(Action<Engine.SceneObject, object>),
     ];
 
     /// <summary>Types whose members scripts may call, by their full names.</summary>
@@ -137,6 +139,10 @@ public static class LuaExportConfig
         typeof(UI.UIVisibleAnimator),
         typeof(UI.UIVisibleOther),
         typeof(UI.UIVisibleCtl),
+        // The pointer triggers.
+        typeof(ClickEventTrigger),
+        typeof(DragEventTrigger),
+        typeof(DrogEventTrigger),
     ];
 
     /// <summary>

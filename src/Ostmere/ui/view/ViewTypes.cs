@@ -18,6 +18,13 @@ public static class ViewTypes
         Add<UIVisibleAnimator>();
         Add<UIVisibleOther>();
         Add<UIVisibleCtl>();
+        Add<ClickEventTrigger>();
+        Add<ClickEventTriggerChild>();
+        Add<ClickActionTrigger>();
+        Add<DragEventTrigger>();
+        Add<DrogEventTrigger>();
+        Add<MoveEventTrigger>();
+        Add<SelectEventTrigger>();
     }
 
     private static void Add<T>() where T : Component

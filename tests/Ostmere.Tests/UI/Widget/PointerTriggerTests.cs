@@ -1,0 +1,170 @@
+using Engine;
+
+namespace Ostmere.Tests.UI.Widget;
+
+public sealed class PointerTriggerTests : TriggerTestBase
+{
+    /// <summary>"a" at (100, 100) and "b" at (300, 100), each 100 × 100, with every trigger bound to the log.</summary>
+    private (SceneObject A, SceneObject B) Scene()
+    {
+        SceneObject a = Box(Canvas, "a", 100, 100, 100, 100);
+        SceneObject b = Box(Canvas, "b", 300, 100, 100, 100);
+        foreach (SceneObject go in new[] { a, b })
+        {
+            DragEventTrigger drag = DragEventTrigger.Get(go);
+            drag.beginDrag = Record("begin");
+            drag.drag = Record("drag");
+            drag.endDrag = Record("end");
+            DrogEventTrigger.Get(go).drop = Record("drop");
+            MoveEventTrigger move = MoveEventTrigger.Get(go);
+            move.move = Record("move");
+            move.enter = Record("enter");
+            move.exit = Record("exit");
+            SelectEventTrigger select = SelectEventTrigger.Get(go);
+            select.select = Record("select");
+            select.updateSelect = Record("updsel");
+        }
+        return (a, b);
+    }
+
+    private string TakeLog()
+    {
+        string text = string.Join(" ", Events);
+        ClearLog();
+        return text;
+    }
+
+    [Fact]
+    public void DragsDropsEnterAndExitReachTheirCallbacksWithPointerData()
+    {
+        (SceneObject a, SceneObject b) = Scene();
+        SelectEventTrigger.Get(a).Clear();
+        SelectEventTrigger.Get(b).Clear();
+        Pointer(150, 150, false);
+        Assert.Equal("a:enter", TakeLog());
+        Pointer(150, 150, true);
+        Pointer(250, 150, true);
+        Pointer(350, 150, true);
+        Pointer(350, 150, false);
+        Assert.Equal("a:exit a:begin a:drag b:enter a:drag b:drop a:end", string.Join(" ", Events));
+        Assert.All(Data, d => Assert.IsType<PointerEventData>(d));
+    }
+
+    [Fact]
+    public void SelectionAndNavigationMovesReachTheirCallbacks()
+    {
+        (SceneObject a, _) = Scene();
+        Sys.SetSelectedGameObject(a);
+        Assert.IsType<BaseEventData>(Assert.Single(Data));
+        Assert.Equal("a:select", TakeLog());
+        InputFeed.SetKey(KeyCode.ArrowLeft, true);
+        Host.StepFrame();
+        InputFeed.SetKey(KeyCode.ArrowLeft, false);
+        string log = TakeLog();
+        Assert.StartsWith("a:updsel", log);
+        Assert.Contains("a:move", log);
+    }
+
+    [Fact]
+    public void MovesCarryAxisData()
+    {
+        (SceneObject a, _) = Scene();
+        Sys.SetSelectedGameObject(a);
+        ClearLog();
+        InputFeed.SetKey(KeyCode.ArrowLeft, true);
+        Host.StepFrame();
+        int at = Events.IndexOf("a:move");
+        Assert.True(at >= 0, string.Join(" ", Events));
+        var axis = Assert.IsType<AxisEventData>(Data[at]);
+        Assert.Equal(MoveDirection.Left, axis.MoveDir);
+    }
+
+    [Fact]
+    public void ClearDropsEveryCallbackOfEachTrigger()
+    {
+        (SceneObject a, SceneObject b) = Scene();
+        foreach (SceneObject go in new[] { a, b })
+        {
+            DragEventTrigger.Get(go).Clear();
+            DrogEventTrigger.Get(go).Clear();
+            MoveEventTrigger.Get(go).Clear();
+            SelectEventTrigger.Get(go).Clear();
+        }
+        Sys.SetSelectedGameObject(a);
+        Pointer(150, 150, true);
+        Pointer(350, 150, true);
+        Pointer(350, 150, false);
+        InputFeed.SetKey(KeyCode.ArrowLeft, true);
+        Host.StepFrame();
+        Assert.Empty(Events);
+        Assert.Null(DragEventTrigger.Get(a).beginDrag);
+        Assert.Null(MoveEventTrigger.Get(a).exit);
+        Assert.Null(SelectEventTrigger.Get(a).updateSelect);
+    }
+
+    [Fact]
+    public void HandlersCalledDirectlyPassEmptyDataThrough()
+    {
+        (SceneObject a, _) = Scene();
+        DragEventTrigger.Get(a).OnBeginDrag(null);
+        DrogEventTrigger.Get(a).OnDrop(null);
+        MoveEventTrigger.Get(a).OnMove(null);
+        SelectEventTrigger.Get(a).OnUpdateSelected(null);
+        Assert.Equal("a:begin a:drop a:move a:updsel", TakeLog());
+    }
+
+    [Fact]
+    public void AChildForwarderUsesTheNearestAncestorTriggerOnceFoundAndIgnoresEventsWithoutOne()
+    {
+        SceneObject top = Box(Canvas, "top", 0, 0, 400, 400);
+        SceneObject mid = Box(top.Transform, "mid", 0, 0, 300, 300);
+        SceneObject leaf = Box(mid.Transform, "leaf", 0, 0, 100, 100);
+        ClickEventTriggerChild child = leaf.AddComponent<ClickEventTriggerChild>();
+
+        // No trigger above: the events do nothing.
+        Pointer(50, 50, true);
+        Pointer(50, 50, false);
+        Assert.Empty(Events);
+        Assert.Null(child.trigger);
+
+        // Found on first use and kept, even when a nearer one appears later.
+        Bind(top, "down up click");
+        Pointer(50, 50, true);
+        Pointer(50, 50, false);
+        Assert.Equal("top:down top:up top:click", TakeLog());
+        Bind(mid, "down up click");
+        Pointer(50, 50, true);
+        Pointer(50, 50, false);
+        Assert.Equal("top:down top:up top:click", TakeLog());
+
+        // Once the kept one is gone the nearest live one takes over.
+        EngineObject.DestroyImmediate(top.GetComponent<ClickEventTrigger>()!);
+        child.OnPointerDown(null);
+        child.OnPointerUp(null);
+        child.OnPointerClick(null);
+        Assert.Equal("mid:down mid:up mid:click", TakeLog());
+        Assert.Same(mid.GetComponent<ClickEventTrigger>(), child.trigger);
+    }
+
+    [Fact]
+    public void AChildForwarderCarriesTheLongPressOfItsAncestor()
+    {
+        SceneObject button = Box(Canvas, "button", 0, 0, 200, 200);
+        SceneObject label = Box(button.Transform, "label", 0, 0, 100, 100);
+        label.AddComponent<ClickEventTriggerChild>();
+        Bind(button, "down up click longPress longPressing");
+        Hold(50, 50, 1.1);
+        Assert.Equal("button:down button:long button:up", Calls);
+    }
+
+    [Theory]
+    [InlineData(0, 0)]
+    [InlineData(7, 7)]
+    public void TheActionCodeIsTheMarkersOrZero(int code, int expected)
+    {
+        SceneObject go = new("x");
+        if (code != 0) go.AddComponent<ClickActionTrigger>().actionCode = code;
+        Assert.Equal(expected, ClickActionTrigger.CodeOf(go));
+        Assert.Equal(0, ClickActionTrigger.CodeOf(null));
+    }
+}
