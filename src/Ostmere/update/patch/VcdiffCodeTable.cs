@@ -1,6 +1,6 @@
 namespace Ostmere;
 
-/// <summary>The default instruction table: 256 entries of up to two instructions each, built once.</summary>
+/// <summary>The default instruction table: 256 entries of up to two instructions each (each decoder builds its own; it is small).</summary>
 [NoOverrideSlots]
 internal static class VcdiffCodeTable
 {
@@ -12,9 +12,7 @@ internal static class VcdiffCodeTable
     /// <summary>One table entry: the first and the second instruction (type, size, mode). Size 0 means the size follows in the instruction section.</summary>
     public readonly record struct Entry(byte Type1, byte Size1, byte Mode1, byte Type2, byte Size2, byte Mode2);
 
-    public static readonly Entry[] Default = Build();
-
-    private static Entry[] Build()
+    public static Entry[] BuildDefault()
     {
         var table = new Entry[256];
         int i = 0;

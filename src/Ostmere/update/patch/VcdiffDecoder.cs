@@ -39,6 +39,7 @@ public sealed class VcdiffDecoder
     private readonly SegmentReader? _sourceReader;
     private readonly long[] _near = new long[NearSize];
     private readonly long[] _same = new long[SameSize * 256];
+    private readonly VcdiffCodeTable.Entry[] _table = VcdiffCodeTable.BuildDefault();
     private readonly VcdiffLzma[] _inflaters = new VcdiffLzma[3];
     private int _nextNear;
     private byte _secondary;
@@ -180,7 +181,7 @@ public sealed class VcdiffDecoder
         Array.Clear(_near);
         Array.Clear(_same);
         _nextNear = 0;
-        var table = VcdiffCodeTable.Default;
+        var table = _table;
         int ip = 0, dp = 0, ap = 0, tp = 0;
         while (ip < inst.Length)
         {
