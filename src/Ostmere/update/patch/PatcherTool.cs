@@ -51,6 +51,25 @@ public static class PatcherTool
         return true;
     }
 
+    /// <summary>Writes a patch at <paramref name="diffPath"/> that turns the source into the target; false when an input is missing or a file cannot be read or written.</summary>
+    public static bool DoDiff(string sourcePath, string targetPath, string diffPath)
+    {
+        if (!File.Exists(sourcePath) || !File.Exists(targetPath)) return false;
+        try
+        {
+            using var source = new FileStream(sourcePath, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 16);
+            using var target = new FileStream(targetPath, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 16);
+            using var patch = new FileStream(diffPath, FileMode.Create, FileAccess.Write, FileShare.None, 1 << 16);
+            VcdiffEncoder.Encode(source, target, patch);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.UpdateDownloader.Warning("{0} -e -f -s {1} {2} {3}: {4}", XDELTA_DLL, sourcePath, targetPath, diffPath, e.Message);
+            return false;
+        }
+        return true;
+    }
+
     /// <summary>The decode with the arguments "-d -f -s SOURCE PATCH OUT": the output is overwritten; false on any failure.</summary>
     private static bool Decode(string sourcePath, string diffPath, string tempPath)
     {

@@ -56,6 +56,13 @@ internal static class Xdelta3
         return File.ReadAllBytes(patchPath);
     }
 
+    /// <summary>Decodes the patch file against the source file ("-d -f -s") and returns the bytes.</summary>
+    public static byte[] Decode(string sourcePath, string patchPath, string outputPath)
+    {
+        Run("-d", "-f", "-s", sourcePath, patchPath, outputPath);
+        return File.ReadAllBytes(outputPath);
+    }
+
     private static string? Locate()
     {
         foreach (string dir in (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries))
