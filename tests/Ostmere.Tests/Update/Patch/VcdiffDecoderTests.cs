@@ -215,13 +215,23 @@ public sealed class VcdiffDecoderTests : IDisposable
             try
             {
                 byte[] decoded = Decode(source, mutant, bound);
-                Assert.Equal(target, decoded);
+                // A damaged length can skip whole windows and leave a well-formed patch of other bytes:
+                // then xdelta3 must read it the same way.
+                if (!decoded.AsSpan().SequenceEqual(target)) Assert.Equal(XdeltaDecode(source, mutant), decoded);
             }
             catch (VcdiffException) { }
             long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
             // Output, one window, three sections, the source buffer and the decompressor, each within the bound.
             Assert.True(allocated < 12L * bound + 2 * target.Length, "a mutant allocated " + allocated + " bytes");
         }, iter: 400);
+    }
+
+    private byte[] XdeltaDecode(byte[]? source, byte[] patch)
+    {
+        string sourcePath = Path.Combine(_folder, "mutant-source.bin"), patchPath = Path.Combine(_folder, "mutant.vcd");
+        File.WriteAllBytes(sourcePath, source ?? []);
+        File.WriteAllBytes(patchPath, patch);
+        return Xdelta3.Decode(sourcePath, patchPath, Path.Combine(_folder, "mutant.out"));
     }
 
     private static byte[] Replace(byte[] patch, int position, byte value)
