@@ -62,6 +62,12 @@ public static class Program
         new("manifest", "",
             "parse, compare and write of a 100,000-entry pack manifest against File.ReadAllLines + Split, and allocations against the file size",
             _ => Update.ManifestReport.Run()),
+        new("vcdiff-decode", "[MB]",
+            "a target of MB megabytes (256 by default) decoded from a patch of xdelta3's defaults, against xdelta3 -d of the same patch in the same run",
+            args => Update.PatchDecodeReport.Decode(args.Length > 0 ? Count(args[0]) : 256)),
+        new("vcdiff-fuzz", "[N]",
+            "N mutants (10,000 by default) of two xdelta3 patches: each decodes to the right bytes or fails with a patch error",
+            args => Update.PatchDecodeReport.Fuzz(args.Length > 0 ? Count(args[0]) : 10_000)),
     ];
 
     public static int Main(string[] args)

@@ -139,6 +139,7 @@ internal static class FrameworkReset
         WWWDownloader.ResetForTests();
         PackCheckVersionState.ResetForTests();
         PackDownloadDefault.ResetForTests();
+        PatcherTool.ResetForTests();
 
         // Stand-ins.
         ResCompleteDownloadCtrl.ResetForTests();

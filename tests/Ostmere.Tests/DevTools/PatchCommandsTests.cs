@@ -1,0 +1,54 @@
+using System.Diagnostics;
+using System.Security.Cryptography;
+using Ostmere.Tests.Update;
+using Ostmere.Tests.Update.Patch;
+
+namespace Ostmere.Tests.DevTools;
+
+public sealed class PatchCommandsTests : PackTestBase
+{
+    public PatchCommandsTests() => PatchCommands.Register();
+
+    private static string[] Outputs() => ScreenConsole.Messages().Where(m => m.type == LogMessage.MessageType.OUTPUT).Select(m => m.text).ToArray();
+
+    private string RunToEnd(string line)
+    {
+        ScreenConsole.EvalInputString(line);
+        var clock = Stopwatch.StartNew();
+        while (Outputs().Length < 2)
+        {
+            if (clock.Elapsed > TimeSpan.FromSeconds(20)) Assert.Fail("no answer to " + line + ": " + string.Join("\n", Outputs()));
+            Host.StepFrame(0.05f);
+            Thread.Sleep(2);
+        }
+        return Outputs()[1];
+    }
+
+    [Xdelta3Fact]
+    public void PatchPrintsTheSameMd5AsXdelta3GivesForTheSamePatch()
+    {
+        var old = new byte[80_000];
+        new Random(7).NextBytes(old);
+        byte[] target = [.. old.AsSpan(10_000), .. old.AsSpan(0, 500)];
+        string source = Path.Combine(Root, "old.bin"), patch = Path.Combine(Root, "p.vcd"), output = Path.Combine(Root, "out.bin");
+        System.IO.File.WriteAllBytes(source, old);
+        System.IO.File.WriteAllBytes(patch, Xdelta3.Encode(Directory.CreateDirectory(Path.Combine(Root, "encode")).FullName, old, target));
+        string oracle = Convert.ToHexStringLower(MD5.HashData(Xdelta3.Decode(source, patch, Path.Combine(Root, "oracle.bin"))));
+
+        string answer = RunToEnd("patch " + source + " " + patch + " " + output);
+
+        Assert.Matches("^patch: " + System.Text.RegularExpressions.Regex.Escape(output) + " 70500 bytes md5 " + oracle + @" in \d+\.\d{3} s$", answer);
+        Assert.False(System.IO.File.Exists(output + ".tmp"));
+    }
+
+    [Fact]
+    public void ABadPatchSaysWhyAndLeavesNoOutput()
+    {
+        string source = WriteFile(Path.Combine(Root, "old.bin"), "old"), patch = WriteFile(Path.Combine(Root, "p.vcd"), "not a patch");
+        string output = Path.Combine(Root, "out.bin");
+
+        Assert.Equal("patch: failed: not a VCDIFF patch (wrong magic)", RunToEnd("patch " + source + " " + patch + " " + output));
+        Assert.False(System.IO.File.Exists(output));
+        Assert.False(System.IO.File.Exists(output + ".tmp"));
+    }
+}
