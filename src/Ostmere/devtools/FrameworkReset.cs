@@ -119,6 +119,7 @@ internal static class FrameworkReset
         HttpDownloadCommands.ResetForTests();
         HttpDownload.DownloadFileAction.ResetForTests();
         HttpDownload.Logger.ResetForTests();
+        ResComplete.ResCompleteCallback.ResetForTests();
         HostResolver.ResetForTests();
         ModeCommands.ResetForTests();
         SceneCommands.ResetForTests();
