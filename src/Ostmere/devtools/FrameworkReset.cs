@@ -120,6 +120,8 @@ internal static class FrameworkReset
         HttpDownload.DownloadFileAction.ResetForTests();
         HttpDownload.Logger.ResetForTests();
         ResComplete.ResCompleteCallback.ResetForTests();
+        ResComplete.ResCompleteMgr.ResetForTests();
+        ResComplete.ResCompleteFile.ResetForTests();
         HostResolver.ResetForTests();
         ModeCommands.ResetForTests();
         SceneCommands.ResetForTests();

@@ -26,12 +26,26 @@ public sealed class ResCompleteTask
     public bool bModal;
     public Stage stage = Stage.None;
     public string downloadFirstFileName = DefaultDownloadFirstFileName;
-    public readonly Dictionary<string, ResCompleteItem> files = new(StringComparer.Ordinal);
+    public readonly OrderedDictionary<string, ResCompleteItem> files = new(StringComparer.Ordinal);
 #pragma warning restore IDE1006
 
     public ResCompleteTask(string name)
     {
         ArgumentNullException.ThrowIfNull(name);
         this.name = name;
+    }
+
+    /// <summary>Adds the full list's item of that name, unless the task has it already or the list has none.</summary>
+    public void AddFile(string fileName)
+    {
+        if (fileName is null || files.ContainsKey(fileName)) return;
+        if (ResCompleteMgr.Get()?.GetFileInfo(fileName) is { } item) files.Add(fileName, item);
+    }
+
+    /// <summary>Adds the item under its name unless the task has that name already.</summary>
+    public void AddFile(ResCompleteItem item)
+    {
+        ArgumentNullException.ThrowIfNull(item);
+        files.TryAdd(item.name, item);
     }
 }
