@@ -122,6 +122,7 @@ internal static class FrameworkReset
         ResComplete.ResCompleteCallback.ResetForTests();
         ResComplete.ResCompleteMgr.ResetForTests();
         ResComplete.ResCompleteFile.ResetForTests();
+        ResComplete.DownloadFirstList.ResetForTests();
         HostResolver.ResetForTests();
         ModeCommands.ResetForTests();
         SceneCommands.ResetForTests();
