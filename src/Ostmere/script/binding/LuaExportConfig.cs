@@ -60,6 +60,15 @@ public static class LuaExportConfig
         typeof(Action<UI.View, bool>),
         typeof(Action<UI.View, int, int>),
         typeof(Action<Engine.SceneObject, bool>),
+        // The hooks of resource completion and its file-state cache.
+        typeof(Func<ResComplete.ResCompleteException, bool>),
+        typeof(Action<ResComplete.ResCompleteTask.Stage, ResComplete.ResCompleteTask.Stage, ResComplete.ResCompleteTask>),
+        typeof(Func<TextWriter>),
+        typeof(Func<ResComplete.ResCompleteItem, string>),
+        typeof(Func<ResComplete.ResCompleteItem, bool>),
+        typeof(Func<string, string>),
+        typeof(Action<ResComplete.ResCompleteItem>),
+        typeof(Action<ResComplete.FileStateCache>),
     ];
 
     /// <summary>Types whose members scripts may call, by their full names.</summary>
@@ -137,6 +146,14 @@ public static class LuaExportConfig
         typeof(UI.UIVisibleAnimator),
         typeof(UI.UIVisibleOther),
         typeof(UI.UIVisibleCtl),
+        // Resource completion.
+        typeof(ResComplete.ResCompleteCallback),
+        typeof(ResComplete.ResCompleteException),
+        typeof(ResComplete.ResCompleteFile),
+        typeof(ResComplete.FileStateCache),
+        typeof(ResComplete.ResCompleteTask),
+        typeof(ResComplete.ResCompleteTask.Stage),
+        typeof(ResComplete.ResCompleteItem),
     ];
 
     /// <summary>
