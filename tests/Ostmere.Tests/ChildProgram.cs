@@ -7,17 +7,20 @@ namespace Ostmere.Tests;
 /// calls it). "pack-info-hold DATA CONTENT" loads the pack data under those roots and begins saving a
 /// new resource version, writes half of the text, says "writing" and waits to be killed, as a process
 /// cut off mid-save. "pack-info-loop DATA CONTENT" says "saving" and then saves resource versions
-/// 2.0.0 and 3.0.0 in turn until it is killed.
+/// 2.0.0 and 3.0.0 in turn until it is killed. "rc-save-loop DATA CONTENT" says "saving" and then
+/// saves the completion flag file and the file-state cache in their two versions in turn until killed.
 /// </summary>
 public static class ChildProgram
 {
     public const string PackInfoHold = "pack-info-hold";
     public const string PackInfoLoop = "pack-info-loop";
     public const string DownloadHold = "httpdl-hold";
+    public const string CompletionSaveLoop = "rc-save-loop";
 
     public static int Main(string[] args)
     {
         if (args.Length == 7 && args[0] == DownloadHold) return DownloadUntilKilled(args);
+        if (args.Length == 3 && args[0] == CompletionSaveLoop) return SaveCompletionFilesUntilKilled(args);
         if (args.Length != 3 || args[0] is not (PackInfoHold or PackInfoLoop)) return 2;
         Application.PersistentDataPath = args[1];
         Application.ContentPath = args[2];
@@ -70,6 +73,62 @@ public static class ChildProgram
             }
             Thread.Sleep(5);
         }
+    }
+
+    /// <summary>Version 0 or 1 of the completion files: the tasks and the cache records differ in every value.</summary>
+    internal static void FillCompletionVersion(ResComplete.ResCompleteMgr mgr, ResComplete.FileStateCache cache, int version)
+    {
+        mgr.allTask.Clear();
+        cache.states.Clear();
+        for (int i = 0; i < 40; i++)
+        {
+            ResComplete.ResCompleteTask task = mgr.GenerateTask("Task" + i, -1);
+            task.IsActive = version == 1;
+            task.stage = (ResComplete.ResCompleteTask.Stage)((i + version) % 4);
+            task.sumSize = (uint)(i * 1000 + version);
+            string name = "Updates/dir" + i + "/file" + version + ".bundle";
+            cache.states[name] = new ResComplete.FileStateCache.FileState
+            {
+                name = name,
+                size = i + version,
+                modifyTime = new DateTime(638_000_000_000_000_000L + i + version, DateTimeKind.Utc),
+                verifyCode = version == 0 ? "00000000000000000000000000000000" : "11111111111111111111111111111111",
+            };
+        }
+    }
+
+    private static int SaveCompletionFilesUntilKilled(string[] args)
+    {
+        Application.PersistentDataPath = args[1];
+        Application.ContentPath = args[2];
+        _ = new HeadlessHost();
+        var mgr = new SceneObject("ResCompleteMgr").AddComponent<ResComplete.ResCompleteMgr>();
+        var cache = new ResComplete.FileStateCache(ResComplete.FileStateCache.DefaultName, ResComplete.ResCompleteFile.ResCompleteTempPath);
+        Console.Out.WriteLine("saving");
+        Console.Out.Flush();
+        for (int i = 0; ; i++)
+        {
+            FillCompletionVersion(mgr, cache, i % 2);
+            ResComplete.ResCompleteFile.SaveFlagTxt();
+            cache.SaveCache();
+        }
+    }
+
+    /// <summary>Reads the child's output until it says the marker.</summary>
+    internal static void WaitForLine(System.Diagnostics.Process child, string marker)
+    {
+        string? line;
+        while ((line = child.StandardOutput.ReadLine()) is not null)
+            if (line == marker) return;
+        throw new InvalidOperationException("the child ended without saying \"" + marker + "\"");
+    }
+
+    /// <summary>Kills the child at once (SIGKILL on Linux) and waits for it to end.</summary>
+    internal static void KillAndWait(System.Diagnostics.Process child)
+    {
+        child.Kill(entireProcessTree: true);
+        if (!child.WaitForExit(30_000)) throw new InvalidOperationException("the killed child did not end");
+        child.Dispose();
     }
 
     /// <summary>Starts this assembly as a child process with the arguments; standard output is redirected.</summary>

@@ -120,6 +120,10 @@ internal static class FrameworkReset
         HttpDownloadCommands.ResetForTests();
         HttpDownload.DownloadFileAction.ResetForTests();
         HttpDownload.Logger.ResetForTests();
+        ResComplete.ResCompleteCallback.ResetForTests();
+        ResComplete.ResCompleteMgr.ResetForTests();
+        ResComplete.ResCompleteFile.ResetForTests();
+        ResComplete.DownloadFirstList.ResetForTests();
         HostResolver.ResetForTests();
         ModeCommands.ResetForTests();
         SceneCommands.ResetForTests();

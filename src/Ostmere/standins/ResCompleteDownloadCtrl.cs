@@ -1,4 +1,5 @@
 using Engine;
+using HttpDownload;
 
 namespace Ostmere;
 
@@ -109,8 +110,32 @@ public sealed class ResCompleteDownloadCtrl
     /// <summary>Marks a file as downloaded already: a check with a callback calls it at once with -1.</summary>
     internal void SetDownloaded(string fileName) => _plans[fileName] = new Plan(PlanKind.Done, 0, null);
 
+    /// <summary>A downloader a test hands in; the batch operations forward to it. None by default.</summary>
+    internal static HttpDownloader? Loader { get; set; }
+
+    /// <summary>Unsuspends the batch and starts its timing.</summary>
+    public void StartBatchDownload(int batchId) => Loader?.StartBatch(batchId);
+
+    /// <summary>Suspends the batch.</summary>
+    public void StopBatchDownload(int batchId) => Loader?.StopBatch(batchId);
+
+    public uint GetNeedDownloadSize(int batchId) => Loader?.GetBatch(batchId)?.GetNeedDownloadSize() ?? 0;
+
+    public uint GetCurDownloadSize(int batchId) => Loader?.GetBatch(batchId)?.GetCurDownloadSize() ?? 0;
+
+    public float GetSpeed(int batchId) => Loader?.GetBatch(batchId)?.GetSpeed() ?? 0f;
+
+    /// <summary>The batch's progress; 1 without a downloader, without such a batch, or once it is finished.</summary>
+    public float GetProgress(int batchId) => Loader?.GetBatch(batchId) is { } batch && !batch.bFinished ? batch.GetProgress() : 1f;
+
+    public bool IsTaskSuspend(int batchId) => Loader?.GetBatch(batchId)?.bSuspend ?? false;
+
     /// <summary>Every file name asked about, in order.</summary>
     internal IReadOnlyList<string> Checked => _checked;
 
-    internal static void ResetForTests() => s_instance = null;
+    internal static void ResetForTests()
+    {
+        s_instance = null;
+        Loader = null;
+    }
 }

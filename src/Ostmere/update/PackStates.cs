@@ -1,4 +1,5 @@
 using Engine;
+using ResComplete;
 
 namespace Ostmere;
 
@@ -158,7 +159,7 @@ public sealed class PackCheckSecondDecompressState : PackStateBase
             if (IsStale(pack, r, p))
             {
                 Log.System.Info("旧版本:{0} 新版本:{1} —— 底包比资源版本号大，准备清理热更资源！", r, p);
-                SetState(ResCompleteMgr.Get() is { } completion && completion.IsEnable() ? PackStateEnum.TriggerResComplete : PackStateEnum.ClearUpdate);
+                SetState(ResCompleteMgr.Get() is { } completion && completion.IsEnable ? PackStateEnum.TriggerResComplete : PackStateEnum.ClearUpdate);
                 return;
             }
             // The folder still fits the package: record the build and go on as with equal builds.

@@ -62,6 +62,15 @@ public static class LuaExportConfig
         typeof(Action<Engine.SceneObject, bool>),
         // The pointer triggers' callbacks: the trigger's object and the event's data.
         typeof(Action<Engine.SceneObject, object>),
+        // The hooks of resource completion and its file-state cache.
+        typeof(Func<ResComplete.ResCompleteException, bool>),
+        typeof(Action<ResComplete.ResCompleteTask.Stage, ResComplete.ResCompleteTask.Stage, ResComplete.ResCompleteTask>),
+        typeof(Func<TextWriter>),
+        typeof(Func<ResComplete.ResCompleteItem, string>),
+        typeof(Func<ResComplete.ResCompleteItem, bool>),
+        typeof(Func<string, string>),
+        typeof(Action<ResComplete.ResCompleteItem>),
+        typeof(Action<ResComplete.FileStateCache>),
     ];
 
     /// <summary>Types whose members scripts may call, by their full names.</summary>
@@ -143,6 +152,14 @@ public static class LuaExportConfig
         typeof(ClickEventTrigger),
         typeof(DragEventTrigger),
         typeof(DrogEventTrigger),
+        // Resource completion.
+        typeof(ResComplete.ResCompleteCallback),
+        typeof(ResComplete.ResCompleteException),
+        typeof(ResComplete.ResCompleteFile),
+        typeof(ResComplete.FileStateCache),
+        typeof(ResComplete.ResCompleteTask),
+        typeof(ResComplete.ResCompleteTask.Stage),
+        typeof(ResComplete.ResCompleteItem),
     ];
 
     /// <summary>

@@ -1,0 +1,32 @@
+using ResComplete;
+
+namespace Ostmere;
+
+/// <summary>The resource completion's settings: speeds, list names, task names and the content roots.</summary>
+public sealed class ResCompleteCfgAsset
+{
+#pragma warning disable IDE1006 // the design gives these fields their names
+    public int MoveCheckFrameInterval = 10;
+    public int MoveCountOndFrame = 3;
+    public int defaultMaxThreadCount = 2;
+    public int FullMaxThreadlimit = 2;
+    public int UnlimitMaxThreadlimit = 5;
+    public int speedOfOneThread = 0x20000;
+    public string ResCompleteFullListPath = "ResCompleteFullList.txt";
+    public string ResCompleteTaskPath = "ResCompleteTask.txt";
+    public string ForceFirstTaskName = "Force";
+    public string SubpkgFlagPath = "subpkg.flag";
+    public string SubPkgInnerListName = "subpkglist.txt";
+    public string defaultTaskName = "Main";
+    public string[]? rootUrls;
+#pragma warning restore IDE1006
+
+    /// <summary>Hands the package marker's and the inner list's names to the completion files.</summary>
+#pragma warning disable IDE1006 // the design gives this method its name
+    public void deploy()
+#pragma warning restore IDE1006
+    {
+        ResCompleteFile.subpkgFlagPath = SubpkgFlagPath;
+        ResCompleteFile.subPkgInnerListName = SubPkgInnerListName;
+    }
+}
