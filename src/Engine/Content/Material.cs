@@ -31,9 +31,10 @@ public sealed class Material : BundleAsset
         _shaderName = shaderName;
     }
 
-    /// <summary>A copy of another material with all its properties (textures are shared, not copied).</summary>
+    /// <summary>A copy of another material with all its properties and keywords (textures are shared, not copied); a destroyed material cannot be copied.</summary>
     public Material(Material source, string? name = null) : base(name ?? source?.Name ?? throw new ArgumentNullException(nameof(source)))
     {
+        if (source.IsDestroyed) throw new ArgumentException("the material " + source.Name + " was destroyed and cannot be copied", nameof(source));
         _shaderName = source.ShaderName;
         RenderQueue = source.RenderQueue;
         foreach (string key in source._order) Set(key, source._properties[key]);

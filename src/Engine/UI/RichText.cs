@@ -120,7 +120,6 @@ public class CanvasRichText : Text
     }
 
     /// <summary>The four-corner gradient; shown unless the colour mode is <see cref="ColorMode.Single"/>.</summary>
-    [Saved]
     public VertexGradient ColorGradient
     {
         get => m_fontColorGradient;
@@ -272,7 +271,6 @@ public class WorldRichText : Behaviour
         set => m_colorMode = value;
     }
 
-    [Saved]
     public VertexGradient ColorGradient
     {
         get => m_fontColorGradient;
