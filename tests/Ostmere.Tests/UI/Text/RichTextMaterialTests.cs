@@ -277,4 +277,25 @@ public sealed class RichTextMaterialTests : FrameworkTestBase
         }
         Assert.DoesNotContain(fonts, f => f.Material.IsDestroyed);
     }
+
+    [Fact]
+    public void ScriptsChangeTheOutlineAndTheGradientOfALabel()
+    {
+        RichText2D label = Label("label", Look(0.1f));
+        using var lua = new LuaMachine();
+        lua.Globals.Set("label", label);
+        lua.Globals.Set("red", Color.Red);
+        lua.Globals.Set("blue", Color.Blue);
+        object?[] results = lua.Run("""
+            label:SetOutlineWidth(0.3)
+            label:SetColorGradient(red, red, blue, blue)
+            label.EnableInsMat = false
+            return label.tmpMatP.outlineWidth, label.ShaderMaterial ~= nil
+            """) ?? [];
+        Assert.Equal(0.3, Convert.ToDouble(results[0]), 3);
+        Assert.Equal(true, results[1]);
+        Assert.Equal(0.3f, DistanceFieldShader.Float(label.ShaderMaterial!, DistanceFieldShader.OutlineWidth));
+        Assert.False(label.EnableInsMat);
+        Assert.Equal(Color.Blue, label.FontColorGradient.BottomLeft);
+    }
 }
