@@ -47,6 +47,7 @@ public sealed class ConsoleCommands : Behaviour
         InstanceCommands.Register();
         GM.AddCommand("tweens", _ => TweenShowcase.ToggleShown(), "show or hide the tween demo (F6 does the same)");
         TweenCommands.Register();
+        GM.AddCommand("labels", _ => RichTextShowcase.ToggleShown(), "show or hide the label demo (F7 does the same)");
         PatchCommands.Register();
     }
 

@@ -63,6 +63,7 @@ public static class DemoScene
         root.AddComponent<HexShowcase>();
         root.AddComponent<TweenShowcase>();
         root.AddComponent<UiPanelDemo>();
+        root.AddComponent<RichTextShowcase>();
         return root;
     }
 

@@ -60,6 +60,7 @@ public sealed class BuildReport
 /// <item>"X.scene.json": a scene source (<see cref="TemplateSource.BuildScene"/>), the asset "X.scene";</item>
 /// <item>".png", ".jpg", ".jpeg": the texture of that name and the sprite named without the extension (the whole picture, pivot in the middle);</item>
 /// <item>"X.profile.json": a post-processing profile, the asset "X.profile" ({ "colorFilter": colour, "saturation": number });</item>
+/// <item>"X.font.json": a distance-field font with its own material, the asset "X.font" (<see cref="SceneSources.FontAsset"/>);</item>
 /// <item>"X.gpuinst.json": a GPU instance data file, the data asset "X.gpuinst" ({ "example": true }, or
 /// { "generate": { "objects": N, "seed": S, "extent": E } }), checked with the client's reader;</item>
 /// <item>"X.sprite.json": the description of the sprite X of the picture beside it,
@@ -79,6 +80,7 @@ public static class ContentBuild
     public const string SceneSourceSuffix = AssetNameSuffix.Scene + ".json";
     public const string ProfileSourceSuffix = ".profile.json";
     public const string InstanceDataSourceSuffix = ".gpuinst.json";
+    public const string FontSourceSuffix = ".font.json";
     public const string SpriteDescriptionSuffix = ".sprite.json";
 
     private static readonly string[] s_pictureExtensions = [".png", ".jpg", ".jpeg"];
@@ -318,6 +320,7 @@ public static class ContentBuild
         var scenes = new List<(string File, string Name)>();
         var profiles = new List<(string File, string Name)>();
         var instanceData = new List<(string File, string Name)>();
+        var fonts = new List<(string File, string Name)>();
         var spriteDescriptions = new Dictionary<string, string>(StringComparer.Ordinal);
         foreach (string file in Sorted(Directory.GetFiles(bundle.Folder, "*", SearchOption.AllDirectories)))
         {
@@ -333,6 +336,8 @@ public static class ContentBuild
                 profiles.Add((file, relative[..^".json".Length]));
             else if (lower.EndsWith(InstanceDataSourceSuffix, StringComparison.Ordinal))
                 instanceData.Add((file, relative[..^".json".Length]));
+            else if (lower.EndsWith(FontSourceSuffix, StringComparison.Ordinal))
+                fonts.Add((file, relative[..^".json".Length]));
             else if (lower.EndsWith(SpriteDescriptionSuffix, StringComparison.Ordinal))
                 spriteDescriptions[relative[..^SpriteDescriptionSuffix.Length]] = file;
             else if (s_pictureExtensions.Any(e => lower.EndsWith(e, StringComparison.Ordinal)))
@@ -394,6 +399,11 @@ public static class ContentBuild
         {
             if (assets.ContainsKey(name)) throw new ContentBuildException(file + ": the bundle " + bundle.Name + " has an asset named " + name + " already");
             Added(file, name, writer.AddPostProcessingProfile(SceneSources.Profile(file, name)));
+        }
+        foreach ((string file, string name) in fonts)
+        {
+            if (assets.ContainsKey(name)) throw new ContentBuildException(file + ": the bundle " + bundle.Name + " has an asset named " + name + " already");
+            Added(file, name, writer.AddFontAsset(SceneSources.FontAsset(file, name)));
         }
         foreach ((string file, string name) in instanceData)
         {

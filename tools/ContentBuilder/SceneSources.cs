@@ -17,6 +17,59 @@ internal static class SceneSources
     /// <summary>Generated maps are bounded so that a source cannot ask for gigabytes.</summary>
     public const int MaxGeneratedObjects = 2_000_000;
 
+    /// <summary>
+    /// A distance-field font: { "font": name (the default font when left out), "faceColor": colour,
+    /// "faceDilate", "outlineColor", "outlineWidth", "underlay": { "color", "offsetX", "offsetY",
+    /// "dilate", "softness" } }, every key optional; an "underlay" switches the underlay on.
+    /// </summary>
+    public static FontAsset FontAsset(string file, string name)
+    {
+        using JsonDocument doc = Parse(file);
+        string fontName = Font.DefaultName;
+        Material m = DistanceFieldShader.CreateMaterial(name + " Material");
+        foreach (JsonProperty p in doc.RootElement.EnumerateObject())
+        {
+            switch (p.Name)
+            {
+                case "font":
+                    if (p.Value.ValueKind != JsonValueKind.String || p.Value.GetString() is not { Length: > 0 } f)
+                        throw new ContentBuildException(file + ": \"font\" must be a font name");
+                    fontName = f;
+                    break;
+                case "faceColor": m.Set(DistanceFieldShader.FaceColor, ColorOf(file, p.Value)); break;
+                case "outlineColor": m.Set(DistanceFieldShader.OutlineColor, ColorOf(file, p.Value)); break;
+                case "faceDilate": m.Set(DistanceFieldShader.FaceDilate, FontNumber(file, p, -1f, 1f)); break;
+                case "outlineWidth": m.Set(DistanceFieldShader.OutlineWidth, FontNumber(file, p, 0f, 1f)); break;
+                case "underlay":
+                    if (p.Value.ValueKind != JsonValueKind.Object) throw new ContentBuildException(file + ": \"underlay\" must be an object");
+                    m.EnableKeyword(DistanceFieldShader.KeywordUnderlayOn);
+                    foreach (JsonProperty u in p.Value.EnumerateObject())
+                    {
+                        switch (u.Name)
+                        {
+                            case "color": m.Set(DistanceFieldShader.UnderlayColor, ColorOf(file, u.Value)); break;
+                            case "offsetX": m.Set(DistanceFieldShader.UnderlayOffsetX, FontNumber(file, u, -1f, 1f)); break;
+                            case "offsetY": m.Set(DistanceFieldShader.UnderlayOffsetY, FontNumber(file, u, -1f, 1f)); break;
+                            case "dilate": m.Set(DistanceFieldShader.UnderlayDilate, FontNumber(file, u, -1f, 1f)); break;
+                            case "softness": m.Set(DistanceFieldShader.UnderlaySoftness, FontNumber(file, u, 0f, 1f)); break;
+                            default: throw new ContentBuildException(file + ": unknown underlay key \"" + u.Name + "\"");
+                        }
+                    }
+                    break;
+                default:
+                    throw new ContentBuildException(file + ": unknown key \"" + p.Name + "\"");
+            }
+        }
+        return new FontAsset(name, fontName, m);
+    }
+
+    private static float FontNumber(string file, JsonProperty p, float min, float max)
+    {
+        if (p.Value.ValueKind != JsonValueKind.Number || !p.Value.TryGetSingle(out float v) || !(v >= min && v <= max))
+            throw new ContentBuildException(file + ": \"" + p.Name + "\" must be a number from " + min + " to " + max);
+        return v;
+    }
+
     /// <summary>{ "colorFilter": "#RRGGBBAA" or [r, g, b, a], "saturation": 0..2 }, both optional.</summary>
     public static PostProcessingProfile Profile(string file, string name)
     {

@@ -9,7 +9,9 @@ using Font = Raylib_cs.Font;
 /// <summary>
 /// Draws the canvases' draw lists, which the engine built: triangles with their textures, and
 /// character cells with the glyphs of the committed Latin font (East Asian characters from the text
-/// font's atlas), each batch inside its clip as a scissor. Vertices are already screen pixels, so
+/// font's atlas), each batch inside its clip as a scissor. Labels whose material is of the
+/// distance-field text shader draw from distance-field atlases of the same two fonts through a small
+/// fragment program, with their face, outline, underlay and per-corner colours. Vertices are already screen pixels, so
 /// drawing does no layout. Camera canvases draw inside their camera's frame among its renderers,
 /// overlay canvases after every camera. Main thread only.
 /// </summary>
@@ -19,7 +21,15 @@ internal sealed class UiDrawer : IDisposable
     private readonly FontCache _latin;
     private readonly Engine.Font _measure = Engine.Font.Default;
     private readonly List<Canvas> _canvases = new();
-    private readonly Dictionary<CanvasDrawList, int> _seenBuilds = new(ReferenceEqualityComparer.Instance);
+    private readonly Dictionary<CanvasDrawList, (int Builds, int Patches)> _seenBuilds = new(ReferenceEqualityComparer.Instance);
+    private readonly SdfFontCache _sdfLatin;
+    private readonly SdfFontCache _sdfCjk;
+    private readonly DistanceFieldProgram _program = new();
+    private bool _sdfWanted;
+    private Font _sdfLatinFont;
+    private Font _sdfCjkFont;
+    private readonly GlyphIndex _sdfLatinGlyphs = new();
+    private readonly GlyphIndex _sdfCjkGlyphs = new();
     private const int FullBlock = 0x2588;
 
     private int _cjkBuildsBefore;
@@ -30,8 +40,14 @@ internal sealed class UiDrawer : IDisposable
     public UiDrawer(FontCache cjk, string? latinFontPath = null)
     {
         _cjk = cjk;
-        _latin = new FontCache(latinFontPath ?? _measure.FilePath ?? Path.Combine(AppContext.BaseDirectory, "Fonts", Engine.Font.FileName));
+        string latinPath = latinFontPath ?? _measure.FilePath ?? Path.Combine(AppContext.BaseDirectory, "Fonts", Engine.Font.FileName);
+        _latin = new FontCache(latinPath);
+        _sdfLatin = new SdfFontCache(latinPath);
+        _sdfCjk = new SdfFontCache(FontCache.DefaultFontPath);
     }
+
+    /// <summary>How many times a distance-field atlas was built.</summary>
+    public int DistanceFieldBuilds => _sdfLatin.Builds + _sdfCjk.Builds;
 
     /// <summary>The live canvases with draw lists, in drawing order, as of the last <see cref="Prepare"/>.</summary>
     public IReadOnlyList<Canvas> Canvases => _canvases;
@@ -51,14 +67,26 @@ internal sealed class UiDrawer : IDisposable
         for (int i = 0; i < _canvases.Count; i++)
         {
             CanvasDrawList list = _canvases[i].DrawList;
-            if (_seenBuilds.TryGetValue(list, out int seen) && seen == list.Builds) continue;
-            _seenBuilds[list] = list.Builds;
+            // A patch rewrites characters in place, so it may bring new ones too.
+            if (_seenBuilds.TryGetValue(list, out var seen) && seen == (list.Builds, list.Patches)) continue;
+            _seenBuilds[list] = (list.Builds, list.Patches);
             ReadOnlySpan<int> codepoints = list.Codepoints;
             for (int k = 0; k < codepoints.Length; k++)
             {
                 int c = codepoints[k];
                 if (_measure.HasCharacter(c)) _latin.Glyphs.AddCodepoint(c);
                 else _cjk.Glyphs.AddCodepoint(c);
+            }
+            foreach (UIDrawBatch batch in list.Batches)
+            {
+                if (batch.Kind != UIDrawKind.Glyphs || !DistanceFieldShader.Uses(batch.Material)) continue;
+                _sdfWanted = true;
+                for (int k = batch.CodepointStart; k < batch.CodepointStart + batch.GlyphCount; k++)
+                {
+                    int c = codepoints[k];
+                    if (_measure.HasCharacter(c)) _sdfLatin.Glyphs.AddCodepoint(c);
+                    else _sdfCjk.Glyphs.AddCodepoint(c);
+                }
             }
         }
     }
@@ -77,7 +105,15 @@ internal sealed class UiDrawer : IDisposable
             Rectangle r = _latinFont.Recs[block];
             _whiteUv = new Vector2((r.X + r.Width / 2f) / _latinFont.Texture.Width, (r.Y + r.Height / 2f) / _latinFont.Texture.Height);
         }
-        if (_latin.Builds != before || _cjk.Builds != _cjkBuildsBefore) Engine.Font.NotifyTextureRebuilt(_measure);
+        int sdfBefore = DistanceFieldBuilds;
+        if (_sdfWanted)
+        {
+            _sdfLatinFont = _sdfLatin.Current();
+            _sdfCjkFont = _sdfCjk.Current();
+            if (_sdfLatin.Usable) _sdfLatinGlyphs.Refresh(_sdfLatinFont);
+            if (_sdfCjk.Usable) _sdfCjkGlyphs.Refresh(_sdfCjkFont);
+        }
+        if (_latin.Builds != before || _cjk.Builds != _cjkBuildsBefore || DistanceFieldBuilds != sdfBefore) Engine.Font.NotifyTextureRebuilt(_measure);
     }
 
     /// <summary>Draws the canvases of a camera (null: the overlay canvases) whose order lies in [fromOrder, toOrder).</summary>
@@ -151,6 +187,10 @@ internal sealed class UiDrawer : IDisposable
                 }
                 Rlgl.End();
             }
+            else if (_sdfWanted && DistanceFieldShader.Uses(batch.Material) && _sdfLatin.Usable && _sdfCjk.Usable && _program.Get() is { } program)
+            {
+                DrawDistanceFieldGlyphs(batch, vertices, codepoints, height, program);
+            }
             else
             {
                 DrawGlyphs(batch, vertices, codepoints, height);
@@ -218,6 +258,67 @@ internal sealed class UiDrawer : IDisposable
         if (open) Rlgl.End();
     }
 
+    // The glyphs of a label drawn with a distance-field material: the field quads of both atlases
+    // through the program, with the material's values and each corner's colour.
+    private unsafe void DrawDistanceFieldGlyphs(in UIDrawBatch batch, ReadOnlySpan<UIDrawVertex> vertices, ReadOnlySpan<int> codepoints, int height,
+        Raylib_cs.Shader program)
+    {
+        Material material = batch.Material!;
+        Rlgl.DrawRenderBatchActive();
+        Raylib.BeginShaderMode(program);
+        _program.Apply(material, SdfFontCache.Spread);
+        // With an underlay the quads reach a second spread out, into the free room around each glyph.
+        int reach = DistanceFieldProgram.UnderlayOn(material) ? 2 : 1;
+        uint bound = 0;
+        bool open = false;
+        for (int q = 0; q < batch.GlyphCount; q++)
+        {
+            int c = codepoints[batch.CodepointStart + q];
+            int at = batch.VertexStart + q * 4;
+            ref readonly UIDrawVertex bottomLeft = ref vertices[at];
+            ref readonly UIDrawVertex topLeft = ref vertices[at + 1];
+            ref readonly UIDrawVertex topRight = ref vertices[at + 2];
+            ref readonly UIDrawVertex bottomRight = ref vertices[at + 3];
+            float size = topRight.Position.Y - bottomLeft.Position.Y;
+            if (!(size > 0.5f)) continue;
+            bool latin = _measure.HasCharacter(c);
+            Font font = latin ? _sdfLatinFont : _sdfCjkFont;
+            int index = (latin ? _sdfLatinGlyphs : _sdfCjkGlyphs).IndexOf(c);
+            if (index < 0) continue;
+            if (font.Texture.Id != bound || !open)
+            {
+                if (open) Rlgl.End();
+                bound = font.Texture.Id;
+                BeginTriangles(bound);
+                open = true;
+            }
+            float scale = size / font.BaseSize, pad = font.GlyphPadding * reach;
+            GlyphInfo glyph = font.Glyphs[index];
+            Rectangle rec = font.Recs[index];
+            float x = bottomLeft.Position.X + (glyph.OffsetX - pad) * scale;
+            float y = height - topRight.Position.Y + (glyph.OffsetY - pad) * scale;
+            float w = (rec.Width + 2f * pad) * scale, h = (rec.Height + 2f * pad) * scale;
+            float tw = font.Texture.Width, th = font.Texture.Height;
+            float u0 = (rec.X - pad) / tw, v0 = (rec.Y - pad) / th, u1 = (rec.X + rec.Width + pad) / tw, v1 = (rec.Y + rec.Height + pad) / th;
+            Corner(topLeft.Color, u0, v0, x, y);
+            Corner(bottomLeft.Color, u0, v1, x, y + h);
+            Corner(bottomRight.Color, u1, v1, x + w, y + h);
+            Corner(bottomRight.Color, u1, v1, x + w, y + h);
+            Corner(topRight.Color, u1, v0, x + w, y);
+            Corner(topLeft.Color, u0, v0, x, y);
+        }
+        if (open) Rlgl.End();
+        Rlgl.DrawRenderBatchActive();
+        Raylib.EndShaderMode();
+    }
+
+    private static void Corner(Color32 color, float u, float v, float x, float y)
+    {
+        Rlgl.Color4ub(color.R, color.G, color.B, color.A);
+        Rlgl.TexCoord2f(u, v);
+        Rlgl.Vertex2f(x, y);
+    }
+
     // Opens triangles drawn with a texture. The library gives a draw whose mode changes its default
     // texture, and a texture change can open a draw in the mode its batch last reset to (quads), so
     // either order of the two calls alone can lose the texture: the pair twice ends in triangles with
@@ -256,5 +357,11 @@ internal sealed class UiDrawer : IDisposable
     private Vector2? _whiteUv;
     private readonly GlyphIndex _cjkGlyphs = new();
 
-    public void Dispose() => _latin.Dispose();
+    public void Dispose()
+    {
+        _latin.Dispose();
+        _sdfLatin.Dispose();
+        _sdfCjk.Dispose();
+        _program.Dispose();
+    }
 }

@@ -14,7 +14,9 @@ namespace Engine;
 ///   animator controller: clip count and clips (name, length), state count and states (name, clip
 ///     name, empty for none), the default state's name (empty: the first state);
 ///   data: the kind's name, then the data's bytes to the end;
-///   post-processing profile: the colour filter (four floats), the saturation.
+///   post-processing profile: the colour filter (four floats), the saturation;
+///   font asset: the font's name, its material's byte count and bytes (as a material asset), then the
+///     material's keyword count and keywords.
 /// </summary>
 internal static class AssetCodecs
 {
@@ -62,6 +64,8 @@ internal static class AssetCodecs
             }
             case BundleAssetKind.PostProcessingProfile:
                 return DecodeProfile(name, payload, where);
+            case BundleAssetKind.FontAsset:
+                return DecodeFontAsset(name, payload, where, resolve);
             default:
                 throw new BundleFormatException(where + ": unknown asset kind " + (int)kind);
         }
@@ -205,6 +209,36 @@ internal static class AssetCodecs
         }
         r.ExpectEnd();
         return m;
+    }
+
+    public static byte[] EncodeFontAsset(FontAsset font, Func<object, string?> assetName)
+    {
+        var w = new WireWriter();
+        w.String(font.FontName);
+        byte[] material = EncodeMaterial(font.Material, assetName);
+        w.VarUInt((ulong)material.Length);
+        w.Bytes(material);
+        w.VarUInt((ulong)font.Material.ShaderKeywords.Count);
+        foreach (string keyword in font.Material.ShaderKeywords) w.String(keyword);
+        return w.ToArray();
+    }
+
+    private static FontAsset DecodeFontAsset(string name, byte[] payload, string where, Resolver resolve)
+    {
+        var r = new WireReader(payload, where);
+        string fontName = r.String("font name");
+        int length = r.Count("material length", 1);
+        byte[] materialBytes = r.Bytes(length, "material").ToArray();
+        Material material = DecodeMaterial(name + " Material", materialBytes, where + " (material)", resolve);
+        int keywords = r.Count("keyword count", 1);
+        for (int i = 0; i < keywords; i++)
+        {
+            string keyword = r.String("keyword");
+            if (keyword.Length == 0) throw r.Fail("a keyword is empty");
+            material.EnableKeyword(keyword);
+        }
+        r.ExpectEnd();
+        return new FontAsset(name, fontName, material);
     }
 
     public static byte[] EncodeAnimator(AnimatorController c)

@@ -35,6 +35,9 @@ public enum BundleAssetKind : byte
 
     /// <summary>A colour filter and saturation: <see cref="PostProcessingProfile"/>.</summary>
     PostProcessingProfile = 10,
+
+    /// <summary>A distance-field font with its own material: <see cref="FontAsset"/>.</summary>
+    FontAsset = 11,
 }
 
 /// <summary>
@@ -89,7 +92,7 @@ public static class BundleFormat
     /// </summary>
     internal const int MinTableEntry = 5;
 
-    internal static bool IsKnown(BundleAssetKind kind) => kind is >= BundleAssetKind.Template and <= BundleAssetKind.PostProcessingProfile;
+    internal static bool IsKnown(BundleAssetKind kind) => kind is >= BundleAssetKind.Template and <= BundleAssetKind.FontAsset;
 
     /// <summary>The type an asset of a kind loads as.</summary>
     public static Type TypeOf(BundleAssetKind kind) => kind switch
@@ -104,6 +107,7 @@ public static class BundleFormat
         BundleAssetKind.Data => typeof(DataAsset),
         BundleAssetKind.Scene => typeof(SceneAsset),
         BundleAssetKind.PostProcessingProfile => typeof(PostProcessingProfile),
+        BundleAssetKind.FontAsset => typeof(FontAsset),
         _ => throw new ArgumentOutOfRangeException(nameof(kind), kind, "not an asset kind"),
     };
 }

@@ -153,6 +153,15 @@ public sealed class BundleWriter
         return profile;
     }
 
+    /// <summary>Adds a distance-field font under its name; its material's texture properties must hold textures of this bundle (or none).</summary>
+    public FontAsset AddFontAsset(FontAsset font)
+    {
+        ArgumentNullException.ThrowIfNull(font);
+        CheckName(font.Name);
+        Add(font.Name, BundleAssetKind.FontAsset, font, names => AssetCodecs.EncodeFontAsset(font, names));
+        return font;
+    }
+
     /// <summary>Adds bytes of a kind that its reader knows by name (a scene description, a string table...).</summary>
     public DataAsset AddData(string name, string kind, ReadOnlySpan<byte> bytes)
     {

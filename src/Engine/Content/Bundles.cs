@@ -205,6 +205,7 @@ public static class AssetKinds
         DataAsset => BundleAssetKind.Data,
         SceneAsset => BundleAssetKind.Scene,
         PostProcessingProfile => BundleAssetKind.PostProcessingProfile,
+        FontAsset => BundleAssetKind.FontAsset,
         _ => BundleAssetKind.None,
     };
 

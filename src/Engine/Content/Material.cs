@@ -31,13 +31,49 @@ public sealed class Material : BundleAsset
         _shaderName = shaderName;
     }
 
-    /// <summary>A copy of another material with all its properties (textures are shared, not copied).</summary>
+    /// <summary>A copy of another material with all its properties and keywords (textures are shared, not copied); a destroyed material cannot be copied.</summary>
     public Material(Material source, string? name = null) : base(name ?? source?.Name ?? throw new ArgumentNullException(nameof(source)))
     {
+        if (source.IsDestroyed) throw new ArgumentException("the material " + source.Name + " was destroyed and cannot be copied", nameof(source));
         _shaderName = source.ShaderName;
         RenderQueue = source.RenderQueue;
         foreach (string key in source._order) Set(key, source._properties[key]);
         _keywords.AddRange(source._keywords);
+    }
+
+    /// <summary>
+    /// Whether <see cref="Destroy"/> ran: a destroyed material draws as the default one. Instances a
+    /// label made with <c>new Material(source)</c> are destroyed by whoever made them.
+    /// </summary>
+    public bool IsDestroyed { get; private set; }
+
+    /// <summary>How many times <see cref="Destroy"/> was called, the first included; tests read it to catch a second destroy.</summary>
+    internal int DestroyCalls { get; private set; }
+
+    /// <summary>Destroys the material; destroying it again does nothing.</summary>
+    public void Destroy()
+    {
+        DestroyCalls++;
+        IsDestroyed = true;
+    }
+
+    /// <summary>Whether a material exists and has not been destroyed.</summary>
+    public static bool IsAlive([System.Diagnostics.CodeAnalysis.NotNullWhen(true)] Material? material) => material is { IsDestroyed: false };
+
+    /// <summary>The tiling of a texture property, kept as the vector "{name}_ST" (scale in x and y, offset in z and w).</summary>
+    public void SetTextureScale(string name, Vector2 scale)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(name);
+        string key = name + "_ST";
+        Vector4 st = TryGet(key, out Vector4 old) ? old : new Vector4(1f, 1f, 0f, 0f);
+        Set(key, new Vector4(scale.X, scale.Y, st.Z, st.W));
+    }
+
+    /// <summary>The tiling of a texture property; 1 by 1 when none was set.</summary>
+    public Vector2 GetTextureScale(string name)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(name);
+        return TryGet(name + "_ST", out Vector4 st) ? new Vector2(st.X, st.Y) : Vector2.One;
     }
 
     /// <summary>The shader keywords switched on, in the order they were first enabled.</summary>

@@ -236,7 +236,7 @@ public sealed class CanvasDrawList
             _vertexCount = start + quads * 4;
             ref UIDrawBatch b = ref NewBatch();
             b.Kind = UIDrawKind.Glyphs;
-            b.Material = graphic.Material;
+            b.Material = graphic.MaterialForRendering;
             b.Clipped = clipped;
             b.Clip = clip;
             b.VertexStart = start;
@@ -253,7 +253,7 @@ public sealed class CanvasDrawList
         if (_batchCount > 0)
         {
             ref UIDrawBatch last = ref _batches[_batchCount - 1];
-            if (last.Kind == UIDrawKind.Triangles && ReferenceEquals(last.Texture, texture) && ReferenceEquals(last.Material, graphic.Material)
+            if (last.Kind == UIDrawKind.Triangles && ReferenceEquals(last.Texture, texture) && ReferenceEquals(last.Material, graphic.MaterialForRendering)
                 && last.Clipped == clipped && (!clipped || last.Clip == clip))
             {
                 last.IndexCount += indices.Length;
@@ -264,7 +264,7 @@ public sealed class CanvasDrawList
         ref UIDrawBatch nb = ref NewBatch();
         nb.Kind = UIDrawKind.Triangles;
         nb.Texture = texture;
-        nb.Material = graphic.Material;
+        nb.Material = graphic.MaterialForRendering;
         nb.Clipped = clipped;
         nb.Clip = clip;
         nb.IndexStart = _indexCount;

@@ -70,5 +70,6 @@ public static class CanvasUpdate
         Graphic.ResetForTests();
         LayoutUtility.ResetForTests();
         Text.ResetForTests();
+        WorldRichText.ResetForTests();
     }
 }

@@ -60,6 +60,9 @@ public abstract class Graphic : Behaviour
         }
     }
 
+    /// <summary>The material the canvas draws the graphic with: <see cref="Material"/> unless a graphic knows better.</summary>
+    public virtual Material? MaterialForRendering => _material;
+
     /// <summary>Whether pointer hits may land on this graphic.</summary>
     [Saved]
     public bool RaycastTarget

@@ -154,7 +154,11 @@ public class Text : Graphic, ILayoutElement
         VerticalOverflow = _vertical,
         GenerationExtents = extents,
         Color = Color,
+        Links = ParsesLinks,
     };
+
+    /// <summary>Whether the label reads link tags; plain labels show them as text.</summary>
+    private protected virtual bool ParsesLinks => false;
 
     /// <summary>The atlas the characters are drawn from was rebuilt: the mesh is rebuilt (the layout stays).</summary>
     public void FontTextureChanged()

@@ -55,6 +55,9 @@ public struct TextGenerationSettings
 
     /// <summary>The colour of text outside colour tags.</summary>
     public Color Color;
+
+    /// <summary>Whether link tags (&lt;link="id"&gt;…&lt;/link&gt;) are read with the other rich-text tags.</summary>
+    public bool Links;
 }
 
 /// <summary>One laid-out character: its cell (advance wide, a line's ascent and descent high) in the rectangle's space, relative to its pivot.</summary>
@@ -68,14 +71,18 @@ public struct TextGlyph
     /// <summary>The pixel size the glyph is drawn at.</summary>
     public float Size;
     public FontStyle Style;
+
+    /// <summary>The link the glyph belongs to (an index of <see cref="TextGenerator.GetLinkId"/>), or -1.</summary>
+    public int Link;
 }
 
 /// <summary>
 /// Lays text out in a rectangle: line breaks, word wrap at spaces (East Asian characters break
 /// anywhere, a word longer than the line breaks where it must), vertical truncation of lines that
 /// do not fit whole, alignment, and rich-text tags: &lt;color=#RRGGBB&gt;, &lt;color=#RRGGBBAA&gt; and
-/// named colours, &lt;b&gt;, &lt;i&gt; and &lt;size=n&gt;, each closed by its end tag. A tag that does
-/// not parse is shown as text. Warm layouts allocate nothing.
+/// named colours, &lt;b&gt;, &lt;i&gt; and &lt;size=n&gt;, each closed by its end tag, and, when the
+/// settings ask for them, links &lt;link="id"&gt;…&lt;/link&gt; (also unquoted), whose glyphs carry the
+/// link's index. A tag that does not parse is shown as text. Warm layouts allocate nothing.
 /// </summary>
 public sealed class TextGenerator
 {
@@ -86,6 +93,7 @@ public sealed class TextGenerator
         public Color32 Color;
         public FontStyle Style;
         public float Advance;
+        public int Link;
     }
 
     private Run[] _runs = new Run[64];
@@ -99,9 +107,22 @@ public sealed class TextGenerator
     private int _lineCount;
     private readonly Stack<Color32> _colorStack = new();
     private readonly Stack<float> _sizeStack = new();
+    private readonly Stack<int> _linkStack = new();
+    private readonly List<string> _links = new();
+    private int _linkCount;
 
     /// <summary>The glyphs of the last <see cref="Populate"/>.</summary>
     public ReadOnlySpan<TextGlyph> Glyphs => _glyphs.AsSpan(0, _glyphCount);
+
+    /// <summary>How many links the last laid-out text opened.</summary>
+    public int LinkCount => _linkCount;
+
+    /// <summary>The id of a link of the last laid-out text, by its index.</summary>
+    public string GetLinkId(int index)
+    {
+        if ((uint)index >= (uint)_linkCount) throw new ArgumentOutOfRangeException(nameof(index));
+        return _links[index];
+    }
 
     /// <summary>Lines of the last <see cref="Populate"/> that are shown.</summary>
     public int LineCount { get; private set; }
@@ -184,6 +205,7 @@ public sealed class TextGenerator
                         Color = r.Color,
                         Size = r.Size,
                         Style = r.Style,
+                        Link = r.Link,
                     };
                 }
                 x += r.Advance;
@@ -203,18 +225,21 @@ public sealed class TextGenerator
     private void Parse(string? text, in TextGenerationSettings settings)
     {
         _runCount = 0;
+        _linkCount = 0;
         if (string.IsNullOrEmpty(text)) return;
         Font font = settings.Font ?? Font.Default;
         float size = settings.FontSize > 0 ? settings.FontSize : 14;
         Color32 color = settings.Color;
         FontStyle style = settings.FontStyle;
-        int bold = 0, italic = 0;
+        int bold = 0, italic = 0, link = -1;
         _colorStack.Clear();
         _sizeStack.Clear();
+        _linkStack.Clear();
         for (int i = 0; i < text.Length; i++)
         {
             char ch = text[i];
-            if (settings.RichText && ch == '<' && TryTag(text, i, ref color, ref size, ref bold, ref italic, out int tagEnd))
+            if (settings.RichText && ch == '<' && (TryTag(text, i, ref color, ref size, ref bold, ref italic, out int tagEnd)
+                || (settings.Links && TryLinkTag(text, i, ref link, out tagEnd))))
             {
                 i = tagEnd;
                 continue;
@@ -227,7 +252,7 @@ public sealed class TextGenerator
             }
             FontStyle runStyle = style | (bold > 0 ? FontStyle.Bold : 0) | (italic > 0 ? FontStyle.Italic : 0);
             if (_runCount == _runs.Length) Array.Resize(ref _runs, _runs.Length * 2);
-            _runs[_runCount++] = new Run { Codepoint = codepoint, Size = size, Color = color, Style = runStyle, Advance = font.Advance(codepoint, size) };
+            _runs[_runCount++] = new Run { Codepoint = codepoint, Size = size, Color = color, Style = runStyle, Advance = font.Advance(codepoint, size), Link = link };
         }
     }
 
@@ -269,6 +294,34 @@ public sealed class TextGenerator
             return true;
         }
         return false;
+    }
+
+    // <link="id"> opens a link (inside another it nests until its end tag); </link> closes the innermost.
+    private bool TryLinkTag(string text, int at, ref int link, out int end)
+    {
+        end = text.IndexOf('>', at + 1);
+        if (end < 0) return false;
+        ReadOnlySpan<char> tag = text.AsSpan(at + 1, end - at - 1);
+        if (tag.SequenceEqual("/link"))
+        {
+            if (_linkStack.Count == 0) return false;
+            link = _linkStack.Pop();
+            return true;
+        }
+        if (!tag.StartsWith("link=")) return false;
+        ReadOnlySpan<char> id = Unquote(tag[5..]);
+        _linkStack.Push(link);
+        // Warm layouts keep the id strings of the last one.
+        if (_linkCount < _links.Count)
+        {
+            if (!id.SequenceEqual(_links[_linkCount])) _links[_linkCount] = id.ToString();
+        }
+        else
+        {
+            _links.Add(id.ToString());
+        }
+        link = _linkCount++;
+        return true;
     }
 
     private static ReadOnlySpan<char> Unquote(ReadOnlySpan<char> v) =>

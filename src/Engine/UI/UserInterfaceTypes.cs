@@ -10,6 +10,8 @@ internal static class UserInterfaceTypes
         ComponentTypes.Register<CanvasGroup>("CanvasGroup");
         ComponentTypes.Register<Image>("Image");
         ComponentTypes.Register<Text>("Text");
+        ComponentTypes.Register<CanvasRichText>("CanvasRichText");
+        ComponentTypes.Register<WorldRichText>("WorldRichText");
         ComponentTypes.Register<RectMask2D>("RectMask2D");
         ComponentTypes.Register<Mask>("Mask");
         ComponentTypes.Register<Shadow>("Shadow");

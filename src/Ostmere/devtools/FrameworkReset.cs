@@ -87,6 +87,7 @@ internal static class FrameworkReset
         UI.ViewManager.ResetForTests();
         UI.UIVisible.ResetForTests();
         ClickEventTrigger.ResetForTests();
+        RichTextMatPool.ResetForTests();
 
         // Scripts: the host, registries, bindings and native modules.
         ScriptMgr.ResetReleasedTextAssetsForTests();

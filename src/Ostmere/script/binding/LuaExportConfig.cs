@@ -152,6 +152,18 @@ public static class LuaExportConfig
         typeof(ClickEventTrigger),
         typeof(DragEventTrigger),
         typeof(DrogEventTrigger),
+        // The labels, their shared looks and links.
+        typeof(RichText2D),
+        typeof(RichText3D),
+        typeof(RichTextMatParam),
+        typeof(RichTextLinkExtend),
+        typeof(RichTextColorExtend),
+        typeof(FaceMoveDirection),
+        typeof(Engine.CanvasRichText),
+        typeof(Engine.WorldRichText),
+        typeof(Engine.ColorMode),
+        typeof(Engine.VertexGradient),
+        typeof(Engine.FontAsset),
         // Resource completion.
         typeof(ResComplete.ResCompleteCallback),
         typeof(ResComplete.ResCompleteException),

@@ -25,6 +25,7 @@ public static class ViewTypes
         Add<DrogEventTrigger>();
         Add<MoveEventTrigger>();
         Add<SelectEventTrigger>();
+        RichTextTypes.Register();
     }
 
     private static void Add<T>() where T : Component
