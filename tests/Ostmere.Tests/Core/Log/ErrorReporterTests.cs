@@ -364,6 +364,7 @@ public sealed class ErrorReporterTests : FrameworkTestBase
     {
         WriteContent("client.config", config);
         Vars.OnReset();
+        Localization.Initialize();
         Assert.Equal(expected, Localization.GetLocaleName());
     }
 }
