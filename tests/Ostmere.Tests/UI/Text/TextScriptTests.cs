@@ -16,6 +16,8 @@ public sealed class TextScriptTests : TextTestBase
             Ostmere.GameStrings.OnReset()
             local out = {}
             for _, n in ipairs({ 1, 3, 5 }) do out[#out + 1] = Ostmere.GameStrings.Format("ITEMS", n) end
+            local five = Ostmere.GameStrings.PluralNumber(0, 5, false)
+            out[#out + 1] = Ostmere.GameStrings.FormatPlurals("ITEMS", { five }, 1)
             local pages = Ostmere.HangingText.StringCut(Ostmere.GameStrings.Get("STORY"), 3, 1, 0)
             out[#out + 1] = pages[0] .. "+" .. pages[1]
             local shown = {}
@@ -27,7 +29,7 @@ public sealed class TextScriptTests : TextTestBase
             out[#out + 1] = tostring(ok)
             return table.concat(out, " / ")
             """);
-        Assert.Equal("1 предмет / 3 предмета / 5 предметов / abc+def / zhTW,enUS / false", run.Call(stepper)![0]);
+        Assert.Equal("1 предмет / 3 предмета / 5 предметов / 1 предметов / abc+def / zhTW,enUS / false", run.Call(stepper)![0]);
         Assert.Equal(Locale.ruRU, Localization.GetLocale());
     }
 }
