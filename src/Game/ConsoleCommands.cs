@@ -49,6 +49,7 @@ public sealed class ConsoleCommands : Behaviour
         TweenCommands.Register();
         GM.AddCommand("labels", _ => RichTextShowcase.ToggleShown(), "show or hide the label demo (F7 does the same)");
         PatchCommands.Register();
+        TextCommands.Register();
     }
 
     private static string Restart()

@@ -23,7 +23,7 @@ public enum LineType
 /// a press elsewhere ends it too. Every end raises <see cref="OnEndEdit"/>. The placeholder shows while
 /// the text is empty and the field is not focused.
 /// </summary>
-public sealed class InputField : Selectable, IUpdateSelectedHandler, IPointerClickHandler, ISubmitHandler
+public class InputField : Selectable, IUpdateSelectedHandler, IPointerClickHandler, ISubmitHandler
 {
     // The last frame in which a field was being edited.
     private static int s_keyboardFrame = int.MinValue;
@@ -134,6 +134,12 @@ public sealed class InputField : Selectable, IUpdateSelectedHandler, IPointerCli
     /// <summary>Raised with the text when Return ends editing.</summary>
     public UIEvent<string> OnSubmit { get; } = new();
 
+    /// <summary>Raised with the text when the field becomes the event system's selected object.</summary>
+    public UIEvent<string> OnSelected { get; } = new();
+
+    /// <summary>Raised with the text when the field stops being the selected object.</summary>
+    public UIEvent<string> OnDeselected { get; } = new();
+
     /// <summary>
     /// Whether an input field was being edited in this frame or the one before: other readers of the
     /// typed text and of Return (the console's input line) leave them alone meanwhile.
@@ -172,12 +178,14 @@ public sealed class InputField : Selectable, IUpdateSelectedHandler, IPointerCli
     {
         base.OnSelect(eventData);
         ActivateInputField();
+        OnSelected.Invoke(_core.Text);
     }
 
     public override void OnDeselect(BaseEventData? eventData)
     {
         DeactivateInputField();
         base.OnDeselect(eventData);
+        OnDeselected.Invoke(_core.Text);
     }
 
     public void OnPointerClick(PointerEventData? eventData)

@@ -140,6 +140,10 @@ internal static class FrameworkReset
         JavaCommands.ResetForTests();
         ReportCommands.ResetForTests();
 
+        // String tables and the locale.
+        GameStrings.ResetForTests();
+        Localization.ResetForTests();
+
         // The update pipeline's process-wide state.
         WWWDownloader.ResetForTests();
         PackCheckVersionState.ResetForTests();

@@ -131,6 +131,25 @@ public sealed class ControlTests : UITestBase
     }
 
     [Fact]
+    public void AnInputFieldTellsWhenAPressSelectsItAndAnotherPressDeselectsIt()
+    {
+        Canvas canvas = MakeCanvas();
+        var field = Control<InputField>(canvas.Transform, "field", 100, 100, 300, 40);
+        field.Text = "abc";
+        var log = new List<string>();
+        field.OnSelected.AddListener(t => log.Add("select " + t + (field.IsFocused ? " focused" : "")));
+        field.OnDeselected.AddListener(t => log.Add("deselect " + t + (field.IsFocused ? " focused" : "")));
+        Press(150, 120);
+        Release(150, 120);
+        Press(150, 120);
+        Release(150, 120);
+        Assert.Equal(["select abc focused"], log);
+        Press(700, 500);
+        Release(700, 500);
+        Assert.Equal(["select abc focused", "deselect abc"], log);
+    }
+
+    [Fact]
     public void AnInputFieldTakesTypedTextAndEndsOnReturnEscapeOrAPressElsewhere()
     {
         Canvas canvas = MakeCanvas();

@@ -112,6 +112,7 @@ public sealed class Main : Behaviour
         Time.SleepTimeout = Time.NeverSleep;
         EngineLog.Enabled = false;
         EngineLog.FilterType = LogType.Error;
+        Localization.Initialize();
         GameLog.logger.Info("engine环境初始化完成！");
     }
 

@@ -71,6 +71,8 @@ public static class LuaExportConfig
         typeof(Func<string, string>),
         typeof(Action<ResComplete.ResCompleteItem>),
         typeof(Action<ResComplete.FileStateCache>),
+        // The steppers' value-changed callback.
+        typeof(Action<StepperBase>),
     ];
 
     /// <summary>Types whose members scripts may call, by their full names.</summary>
@@ -172,6 +174,18 @@ public static class LuaExportConfig
         typeof(ResComplete.ResCompleteTask),
         typeof(ResComplete.ResCompleteTask.Stage),
         typeof(ResComplete.ResCompleteItem),
+        // String tables, the locale, text cutting, the input field and the steppers.
+        typeof(GameStrings),
+        typeof(GameStrings.PluralNumber),
+        typeof(GameStringTable),
+        typeof(Localization),
+        typeof(Locale),
+        typeof(TextUtil),
+        typeof(HangingText),
+        typeof(InputFieldRichText),
+        typeof(StepperBase),
+        typeof(Stepper),
+        typeof(StepperRichText),
     ];
 
     /// <summary>

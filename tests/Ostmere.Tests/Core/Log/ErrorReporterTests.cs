@@ -36,6 +36,7 @@ public sealed class ErrorReporterTests : FrameworkTestBase
     {
         WriteContent("client.config", "Locale = enUS\n[ErrorReport]\nSubmitUrl = " + (url ?? _server.Origin) + "\nRetries = 3\nRetryDelay = 1\n" + extra);
         Vars.OnReset();
+        Localization.Initialize(); // as start-up does
     }
 
     private static ErrorReporter Place() => new SceneObject("Reporter").AddComponent<ErrorReporter>();
@@ -364,6 +365,7 @@ public sealed class ErrorReporterTests : FrameworkTestBase
     {
         WriteContent("client.config", config);
         Vars.OnReset();
+        Localization.Initialize();
         Assert.Equal(expected, Localization.GetLocaleName());
     }
 }
