@@ -152,6 +152,11 @@ public static class LuaExportConfig
         typeof(ClickEventTrigger),
         typeof(DragEventTrigger),
         typeof(DrogEventTrigger),
+        // The tween helpers and the tweens they hand out (completions are Action, float setters Action<float>).
+        typeof(TweenMgr),
+        typeof(Engine.Tween),
+        typeof(Engine.Tweener),
+        typeof(Engine.Sequence),
         // Resource completion.
         typeof(ResComplete.ResCompleteCallback),
         typeof(ResComplete.ResCompleteException),
