@@ -157,6 +157,7 @@ public static class LuaExportConfig
         typeof(Engine.Tween),
         typeof(Engine.Tweener),
         typeof(Engine.Sequence),
+        typeof(Engine.Text),
         // Resource completion.
         typeof(ResComplete.ResCompleteCallback),
         typeof(ResComplete.ResCompleteException),
