@@ -294,6 +294,24 @@ public sealed class TweenMgrTests : FrameworkTestBase
     }
 
     [Fact]
+    public void EveryHelperIsBoundForScripts()
+    {
+        string[] names = typeof(TweenMgr).GetMethods(System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Static)
+            .Select(m => m.Name).Distinct().ToArray();
+        using var lua = new LuaMachine();
+        LuaFunction unbound = lua.Load("""
+            local missing = {}
+            for _, name in ipairs({...}) do
+                if type(Ostmere.TweenMgr[name]) == "nil" then missing[#missing + 1] = name end
+            end
+            return table.concat(missing, " ")
+            """);
+
+        Assert.Equal(34, names.Length);
+        Assert.Equal("", unbound.Call(names)![0]);
+    }
+
+    [Fact]
     public void ScriptsStartAdjustAndKillTweensThroughTheHelpers()
     {
         var coin = new SceneObject("coin");
