@@ -166,6 +166,12 @@ public static class LuaExportConfig
         typeof(Engine.ColorMode),
         typeof(Engine.VertexGradient),
         typeof(Engine.FontAsset),
+        // The tween helpers and the tweens they hand out (completions are Action, float setters Action<float>).
+        typeof(TweenMgr),
+        typeof(Engine.Tween),
+        typeof(Engine.Tweener),
+        typeof(Engine.Sequence),
+        typeof(Engine.Text),
         // Resource completion.
         typeof(ResComplete.ResCompleteCallback),
         typeof(ResComplete.ResCompleteException),
