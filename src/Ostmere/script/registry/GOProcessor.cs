@@ -41,7 +41,7 @@ public class GOProcessor : ObjProcessor<SceneObject>
             return NULL_INST_ID;
         }
         // A pool with nothing waiting would hand out a named empty placeholder for an unknown asset.
-        if (pools.NeedInstantiate(assetName) && !AssetBundleIndex.HasAssetBundleIndex(assetName + AssetNameSuffix.Template))
+        if (pools.NeedInstantiate(assetName) && !AssetSystem.AssetBundleIndex.HasAssetBundleIndex(assetName + AssetNameSuffix.Template))
         {
             AssetbundleLogger.LogErr("实例化资源错误,asset->{0}", assetName);
             return NULL_INST_ID;

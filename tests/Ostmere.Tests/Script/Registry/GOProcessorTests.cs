@@ -206,6 +206,8 @@ public sealed class GOProcessorTests : PoolTestBase
         Assert.Equal(0, Pop(asset));
 
         Assert.Contains(error, AssetErrors);
+        // Asked of the bundle index the loaders use, not of the legacy one.
+        Assert.Empty(SystemErrors);
         Assert.Equal(before, ObjProcessor<SceneObject>.Count);
         Assert.DoesNotContain(Pools.GetPool(), p => p.Value.HasAlloced());
     }
