@@ -87,6 +87,9 @@ internal static class FrameworkReset
         UI.ViewManager.ResetForTests();
         UI.UIVisible.ResetForTests();
         ClickEventTrigger.ResetForTests();
+        LuaView.ResetForTests();
+        UI.UIUtils.ResetForTests();
+        ObjProcessor<LuaView>.ResetForTests();
 
         // Scripts: the host, registries, bindings and native modules.
         ScriptMgr.ResetReleasedTextAssetsForTests();

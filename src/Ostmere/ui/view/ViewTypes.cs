@@ -25,6 +25,8 @@ public static class ViewTypes
         Add<DrogEventTrigger>();
         Add<MoveEventTrigger>();
         Add<SelectEventTrigger>();
+        Add<LuaView>();
+        Add<GoTable>();
     }
 
     private static void Add<T>() where T : Component
