@@ -90,6 +90,7 @@ internal static class FrameworkReset
         LuaView.ResetForTests();
         UI.UIUtils.ResetForTests();
         ObjProcessor<LuaView>.ResetForTests();
+        ObjProcessor<Text>.ResetForTests();
 
         // Scripts: the host, registries, bindings and native modules.
         ScriptMgr.ResetReleasedTextAssetsForTests();

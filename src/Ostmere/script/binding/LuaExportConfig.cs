@@ -165,6 +165,7 @@ public static class LuaExportConfig
         typeof(LuaViewProcessor),
         typeof(GoTable),
         typeof(UI.UIUtils),
+        typeof(TextProcessor),
         // Resource completion.
         typeof(ResComplete.ResCompleteCallback),
         typeof(ResComplete.ResCompleteException),
