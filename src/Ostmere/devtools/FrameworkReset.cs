@@ -88,6 +88,10 @@ internal static class FrameworkReset
         UI.UIVisible.ResetForTests();
         ClickEventTrigger.ResetForTests();
         RichTextMatPool.ResetForTests();
+        LuaView.ResetForTests();
+        UI.UIUtils.ResetForTests();
+        ObjProcessor<LuaView>.ResetForTests();
+        ObjProcessor<Text>.ResetForTests();
 
         // Scripts: the host, registries, bindings and native modules.
         ScriptMgr.ResetReleasedTextAssetsForTests();

@@ -62,6 +62,13 @@ public static class LuaExportConfig
         typeof(Action<Engine.SceneObject, bool>),
         // The pointer triggers' callbacks: the trigger's object and the event's data.
         typeof(Action<Engine.SceneObject, object>),
+        // The Lua views' handlers, hooks and sub-view callbacks.
+        typeof(Action<Engine.SceneObject, object, object>),
+        typeof(Action<Engine.SceneObject, bool, object>),
+        typeof(Action<Engine.SceneObject, string, int>),
+        typeof(Action<LuaView, Engine.SceneObject, Action<Engine.SceneObject, object, object>, object>),
+        typeof(Action<LuaView>),
+        typeof(UI.fixAfterInitUITemplate),
         // The hooks of resource completion and its file-state cache.
         typeof(Func<ResComplete.ResCompleteException, bool>),
         typeof(Action<ResComplete.ResCompleteTask.Stage, ResComplete.ResCompleteTask.Stage, ResComplete.ResCompleteTask>),
@@ -166,6 +173,13 @@ public static class LuaExportConfig
         typeof(Engine.ColorMode),
         typeof(Engine.VertexGradient),
         typeof(Engine.FontAsset),
+        // The Lua views and the sub-view helpers.
+        typeof(LuaView),
+        typeof(LuaView.SelfClickAction),
+        typeof(LuaViewProcessor),
+        typeof(GoTable),
+        typeof(UI.UIUtils),
+        typeof(TextProcessor),
         // Resource completion.
         typeof(ResComplete.ResCompleteCallback),
         typeof(ResComplete.ResCompleteException),

@@ -26,6 +26,8 @@ public static class ViewTypes
         Add<MoveEventTrigger>();
         Add<SelectEventTrigger>();
         RichTextTypes.Register();
+        Add<LuaView>();
+        Add<GoTable>();
     }
 
     private static void Add<T>() where T : Component
