@@ -162,7 +162,8 @@ public sealed class _DownloadHandler : DownloadHandler
         {
             // The whole file, not the range asked for: appending it would corrupt the kept bytes.
             EngineLog.Warning("断点续传被忽略, 从头下载=>" + savePath);
-            fs!.SetLength(0);
+            fs!.Dispose();
+            fs = new FileStream(savePath + ".temp", FileMode.Create, FileAccess.Write, FileShare.Read, bufferSize: 0);
             _downedLength = 0;
             return;
         }
