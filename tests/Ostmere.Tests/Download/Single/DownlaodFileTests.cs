@@ -128,6 +128,30 @@ public sealed class DownlaodFileTests : PackTestBase
         Assert.False(System.IO.File.Exists(save + ".temp"));
     }
 
+    [Theory]
+    [InlineData(0)]
+    [InlineData(5000)]
+    public void NothingPastTheKeptBytesCompletesTheFile(int size)
+    {
+        // An empty file, or a ".temp" already whole: the server answers 416 with the whole length.
+        byte[] body = Bytes(size);
+        FaultServer server = Server();
+        server.Put("/x.bin", body);
+        string save = SavePath();
+        Directory.CreateDirectory(Path.GetDirectoryName(save)!);
+        System.IO.File.WriteAllBytes(save + ".temp", body);
+
+        Seen seen = Seen.On(DownlaodFile._Instance.StartDownload(server.Url("/x.bin"), save));
+        StepUntil(() => seen.Ends > 0);
+        Host.StepFrames(5);
+
+        Assert.Equal("bytes=" + size + "-", server.Requests.Single().Header("Range"));
+        Assert.Equal(["total", "complete"], seen.Events);
+        Assert.Equal([size], seen.Totals);
+        Assert.Equal(body, System.IO.File.ReadAllBytes(save));
+        Assert.False(System.IO.File.Exists(save + ".temp"));
+    }
+
     [Fact]
     public void AWholeFileAnsweringARangedRequestRestartsTheFileFromItsFirstByte()
     {
