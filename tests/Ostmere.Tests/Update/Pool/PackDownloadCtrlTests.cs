@@ -253,6 +253,26 @@ public sealed class PackDownloadCtrlTests : PackTestBase
     }
 
     [Fact]
+    public void FilesThatCannotBeWrittenFailEveryAttemptAndTheRunStillEndsOnce()
+    {
+        FaultServer server = Server(_ => FaultScript.Ok(Body("x")));
+        PackUpdateItem[] items = Enumerable.Range(0, 30).Select(i => Item("f" + i)).ToArray();
+        PackDownloadList job = Job([server.Origin], items);
+        // A file where the cache folder should be: no save path below it can be made.
+        System.IO.File.WriteAllText(Path.Combine(Root, "upd"), "in the way");
+        PackDownloadCtrl pool = Pool(job);
+        Run(pool);
+        Assert.Empty(_ends);
+        StepUntil(() => _ends.Count > 0);
+        Host.StepFrames(5);
+
+        Assert.Equal([PackEventEnum.Success], _ends);
+        Assert.Equal(30, job.errorList!.Count);
+        Assert.Empty(server.Requests);
+        Assert.Equal(30 * 9, Lines("UpdateDownloader", LogLevel.Info).Count(l => l.StartsWith("开始下载:", StringComparison.Ordinal)));
+    }
+
+    [Fact]
     public void AnEmptyListReportsSuccessAtOnceWithoutADialog()
     {
         Application.Reachability = Reachability.NotReachable;
