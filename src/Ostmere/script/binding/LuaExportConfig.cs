@@ -180,6 +180,12 @@ public static class LuaExportConfig
         typeof(GoTable),
         typeof(UI.UIUtils),
         typeof(TextProcessor),
+        // The tween helpers and the tweens they hand out (completions are Action, float setters Action<float>).
+        typeof(TweenMgr),
+        typeof(Engine.Tween),
+        typeof(Engine.Tweener),
+        typeof(Engine.Sequence),
+        typeof(Engine.Text),
         // Resource completion.
         typeof(ResComplete.ResCompleteCallback),
         typeof(ResComplete.ResCompleteException),
