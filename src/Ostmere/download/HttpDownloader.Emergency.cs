@@ -310,7 +310,7 @@ public sealed partial class HttpDownloader
         {
             if (task.isDelete) dropped.Add(task);
             else if (task.IsTaskComplete()) finished.Add(task);
-            else if (task.IsTaskTimeout() && emergencyTimeoutFun is { } hook && hook()) dropped.Add(task);
+            else if (task.IsTaskTimeout() && AskEmergencyTimeout()) dropped.Add(task);
         }
         if (finished.Count == 0 && dropped.Count == 0) return;
         bool noneLeft;
@@ -340,7 +340,16 @@ public sealed partial class HttpDownloader
         foreach (DownloadTask task in finished)
         {
             Logger.WriteLog("EmergencyTask -- Finished {0}", task.id);
-            task.completeCallback?.Invoke(task.id);
+            try
+            {
+                task.completeCallback?.Invoke(task.id);
+            }
+            catch (Exception ex)
+            {
+                // One raising callback does not keep the other tasks from theirs.
+                ExceptionCallback("UpdateEmergencyTask " + ex.Message);
+                Logger.WriteLog("EmergencyTask {0} Callback Error {1}", task.id, ex.ToString());
+            }
         }
         finished.Clear();
         dropped.Clear();
@@ -361,7 +370,29 @@ public sealed partial class HttpDownloader
         _stuckAccResSize = 0;
         stuckAccResCount = 0;
         stuckCallbackCount++;
-        stuckCallback?.Invoke();
+        try
+        {
+            stuckCallback?.Invoke();
+        }
+        catch (Exception ex)
+        {
+            Logger.WriteLog("Stuck Callback Error {0}", ex.ToString());
+        }
+    }
+
+    // The time-out hook's answer; a hook that raises keeps the task.
+    private bool AskEmergencyTimeout()
+    {
+        if (emergencyTimeoutFun is not { } hook) return false;
+        try
+        {
+            return hook();
+        }
+        catch (Exception ex)
+        {
+            Logger.WriteLog("Emergency Timeout Callback Error {0}", ex.ToString());
+            return false;
+        }
     }
 
     /// <summary>The batch's progress, average speed, remaining bytes and the stuck sums; "" for an unknown batch.</summary>

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using Engine;
 using HttpDownload;
+using Ostmere.Tests.Script;
 using ResComplete;
 using TestSupport;
 
@@ -20,6 +21,8 @@ public sealed class EmergencyTests : DownloaderTestBase
     private DownloadUnitInfo Named(string name, int length = 3000) => Unit(name, Pattern(length, ("/" + name).GetHashCode(StringComparison.Ordinal)));
 
     private static List<string> Names(string prefix, int count) => Enumerable.Range(0, count).Select(i => prefix + i).ToList();
+
+    private static int Number(LuaMachine lua, string code) => Convert.ToInt32(lua.Run(code)![0], System.Globalization.CultureInfo.InvariantCulture);
 
     public static TheoryData<string> EdgeCases() => ["direct success", "six files", "task ids", "stuck callback", "snapshot"];
 
@@ -302,6 +305,41 @@ public sealed class EmergencyTests : DownloaderTestBase
         Assert.True(unit.isDone);
         Assert.False(unit.bSpeedLimit);
         Assert.Equal(0, Interlocked.Read(ref loader.curSecondValidBandWidth));
+        DisposeAndCheck(loader);
+    }
+
+    [Fact]
+    public void ScriptsQueueEmergencyWorkAndFillItsHooksWithLuaFunctions()
+    {
+        ServeByName();
+        HttpDownloader loader = NewLoader(cfg: new HttpDownloaderCfgAsset { CheckStuck = true, StuckResCountLimitCallback = 1 }, start: false);
+        loader.EnqueueDownload([Named("a"), Named("b")], 1);
+        using var lua = new LuaMachine();
+        lua.Globals["loader"] = loader;
+        lua.Run("""
+            heard, stuck = nil, 0
+            loader:SetStuckCallback(function() stuck = stuck + 1 end)
+            loader:SetEmergencyTimeoutCB(function() error("script hook broke") end)
+            id = loader:AsyncEmergencyTask("a", function(task) heard = task end)
+            listed = loader:SyncDownload("b", nil)
+            missing = loader:SyncDownload("nobody", nil)
+            """);
+
+        Assert.Equal(0, Number(lua, "return id"));
+        Assert.True(lua.Eval<bool>("return listed"));
+        Assert.False(lua.Eval<bool>("return missing"));
+        Assert.Equal(1, Number(lua, "return stuck"));
+        Pump(loader, () => lua.Run("return heard")![0] is not null, "the script's task");
+        Assert.Equal(0, Number(lua, "return heard"));
+        // A raising script hook keeps the task past its deadline.
+        Server.Put("/c", new FaultScript { Hang = true });
+        loader.EnqueueDownload([Named("c")], 1);
+        DownloadTask late = loader.GetEmergencyTask(loader.AsyncEmergencyTask(["c"], null))!;
+        late.furtureTimeoutSec = 0;
+        Frame(loader);
+        Assert.True(Trace.Has("script hook broke"));
+        Assert.Same(late, loader.GetEmergencyTask(late.id));
+        Assert.Equal(1, Number(lua, "return loader.curEmergencyThread"));
         DisposeAndCheck(loader);
     }
 }
