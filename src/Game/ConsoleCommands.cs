@@ -36,6 +36,7 @@ public sealed class ConsoleCommands : Behaviour
         LogCommands.Register();
         NetCommands.Register(PeerHost.Control);
         HttpDownloadCommands.Register();
+        ResCompleteCommands.Register();
         HttpCommands.Register(() => PeerHost.HttpOrigin, () => PeerHost.HttpOrigin is null ? null : GameServerPeer.PeerHttpServer.FileMd5);
         IdleCommands.Register();
         SceneCommands.Register();

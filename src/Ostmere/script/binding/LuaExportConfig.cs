@@ -206,6 +206,8 @@ public static class LuaExportConfig
         typeof(StepperBase),
         typeof(Stepper),
         typeof(StepperRichText),
+        // The background downloader, for its emergency work: tasks, the blocking download, the stuck and time-out hooks.
+        typeof(HttpDownload.HttpDownloader),
     ];
 
     /// <summary>
@@ -223,5 +225,14 @@ public static class LuaExportConfig
         ["Engine.ScreenOverlay", "Clear"],
         ["Engine.ScreenOverlay", "CopyLines"],
         ["Engine.ScreenOverlay", "GetLines"],
+        // The downloader's per-file and batch callbacks stay with its owner in the framework.
+        ["HttpDownload.HttpDownloader", "SetBatchCompleteCallback"],
+        ["HttpDownload.HttpDownloader", "SetFileCompleteCallback"],
+        ["HttpDownload.HttpDownloader", "SetFileProgressCallback"],
+        ["HttpDownload.HttpDownloader", "SetFileErrorCallback"],
+        ["HttpDownload.HttpDownloader", "ForeachRunningList"],
+        ["HttpDownload.HttpDownloader", "baseFileCompleteFun"],
+        ["HttpDownload.HttpDownloader", "baseFileErrorFun"],
+        ["HttpDownload.HttpDownloader", "baseFileProgressFun"],
     ];
 }
