@@ -143,6 +143,7 @@ internal static class FrameworkReset
         WWWDownloader.ResetForTests();
         PackCheckVersionState.ResetForTests();
         PackDownloadDefault.ResetForTests();
+        ResCompleteMiniMode.ResetForTests();
         PatcherTool.ResetForTests();
 
         // Stand-ins.
