@@ -141,6 +141,9 @@ internal static class FrameworkReset
 
         // The update pipeline's process-wide state.
         WWWDownloader.ResetForTests();
+        DownlaodFile.ResetForTests();
+        Downloader.ResetForTests();
+        PackDownloadCtrl.ResetForTests();
         PackCheckVersionState.ResetForTests();
         PackDownloadDefault.ResetForTests();
         ResCompleteMiniMode.ResetForTests();

@@ -45,15 +45,16 @@ public static class PackExpand
 
     /// <summary>
     /// The address of the item: the root at position <paramref name="errorIndex"/> (failed attempts so
-    /// far) modulo the number of roots, the item's server folder and its name; with
-    /// <paramref name="useDiff"/> clear a patch's address is cut at its last "-", the whole file's.
+    /// far) modulo the number of roots, the item's server folder and its name, joined with "/" (a root
+    /// written with a trailing "/" gives no doubled one); with <paramref name="useDiff"/> clear a patch's
+    /// address is cut at its last "-", the whole file's.
     /// </summary>
     public static string GetUpdateItemUrl<T>(IPackDownloadList list, T item, int errorIndex, bool useDiff) where T : IPackUpdateItem
     {
         IReadOnlyList<string> roots = list.serverUri is { Length: > 0 } own ? own : PackDownloadDefault.assetServerIp;
         if (roots.Count == 0) throw new InvalidOperationException("no content root to download " + item.fileName + " from");
         string root = roots[(int)((uint)errorIndex % (uint)roots.Count)];
-        string url = string.Format(CultureInfo.InvariantCulture, "{0}/{1}/{2}", root, item.uriName, item.fileName);
+        string url = string.Format(CultureInfo.InvariantCulture, "{0}/{1}/{2}", root.TrimEnd('/'), item.uriName, item.fileName);
         if (!useDiff && IsDiffUpdateItem(item)) url = CutAtLastDash(url);
         return url;
     }
@@ -121,7 +122,7 @@ public static class PackExpand
                 Log.UpdateDownloader.Warning("a patch name without a source version is skipped: {0}", item.fileName);
                 continue;
             }
-            if (!MatchDiff(item.fileName, list.localResVersion, list.serverResVersion, out string trueName)) continue;
+            if (!MatchDiff(item.fileName, list.localResVersion ?? "", list.serverResVersion ?? "", out string trueName)) continue;
             // One patch per file: the first listed for the installed version is taken.
             if (!patches.TryAdd(trueName, item))
                 Log.UpdateDownloader.Warning("a second patch for {0} is skipped: {1}", trueName, item.fileName);

@@ -75,12 +75,12 @@ public sealed class PackPatchCtrl
         if (ok)
         {
             Logger.Info("合并文件成功:{0}", patch);
-            job.finishList.Add(item);
+            (job.finishList ??= new List<IPackUpdateItem>()).Add(item);
         }
         else
         {
             Logger.Info("合并文件失败:{0}", patch);
-            job.errorList.Add(item);
+            (job.errorList ??= new List<IPackUpdateItem>()).Add(item);
         }
         count++;
         UpdateProgress();
@@ -90,7 +90,7 @@ public sealed class PackPatchCtrl
     private void AllDone(PackTaskNode node, object? userData)
     {
         IPackDownloadList job = list!;
-        Logger.Info("所有差异资源完毕:成功{0}  失败:{1}", job.finishList.Count, job.errorList.Count);
+        Logger.Info("所有差异资源完毕:成功{0}  失败:{1}", job.finishList?.Count ?? 0, job.errorList?.Count ?? 0);
         node.Finish();
         finish?.Invoke();
     }

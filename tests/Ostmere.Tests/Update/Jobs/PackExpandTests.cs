@@ -89,11 +89,11 @@ public sealed class PackExpandTests : PackTestBase
 
         PackExpand.AnalysisUpdateList(job);
 
-        Assert.Equal(expected, job.items.Select(i => i.fileName));
+        Assert.Equal(expected, job.items!.Select(i => i.fileName));
         Assert.Equal(["下载清单"], engineLines);
         if (diff && mini)
         {
-            string save = job.savePath;
+            string save = job.savePath!;
             Assert.Equal(
             [
                 "$$$新增文件待下载：" + save + "/a.bundle",
@@ -113,7 +113,7 @@ public sealed class PackExpandTests : PackTestBase
 
         PackExpand.AnalysisUpdateList(job);
 
-        Assert.Equal(["a.bundle-1.0.0.3_1.0.0.9.dif"], job.items.Select(i => i.fileName));
+        Assert.Equal(["a.bundle-1.0.0.3_1.0.0.9.dif"], job.items!.Select(i => i.fileName));
     }
 
     [Theory]
@@ -135,7 +135,7 @@ public sealed class PackExpandTests : PackTestBase
     [Fact]
     public void WithoutRootsOfItsOwnAJobUsesTheChannelsRootsAndAPatchNotUsedIsFetchedWhole()
     {
-        PackDownloadDefault.assetServerIp = ["http://c0", "http://c1"];
+        PackDownloadDefault.assetServerIp = ["http://c0", "http://c1/"];
         PackDownloadList job = Job(true);
         PackUpdateItem patch = Item("ui/a-b.bundle-1.0.0.3_1.0.0.9.dif", folder: "f");
 

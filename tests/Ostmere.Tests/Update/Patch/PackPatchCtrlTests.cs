@@ -91,8 +91,8 @@ public sealed class PackPatchCtrlTests : PackTestBase
         Assert.Equal(target, System.IO.File.ReadAllBytes(Result));
         Assert.False(System.IO.File.Exists(Result + ".tmp"));
         Assert.Equal(old, System.IO.File.ReadAllBytes(Source));
-        Assert.Equal([PatchName], job.finishList.Select(i => i.fileName));
-        Assert.Empty(job.errorList);
+        Assert.Equal([PatchName], job.finishList!.Select(i => i.fileName));
+        Assert.Empty(job.errorList!);
         Assert.Equal([(0L, 1L), (1L, 1L)], reports);
         Assert.Contains("合并文件成功:" + Fetched, Lines("UpdateDownloader", LogLevel.Info));
     }
@@ -111,7 +111,7 @@ public sealed class PackPatchCtrlTests : PackTestBase
 
         Assert.Equal([1, 2, 3], System.IO.File.ReadAllBytes(Result));
         Assert.False(System.IO.File.Exists(Result + ".tmp"));
-        Assert.Equal([PatchName], job.errorList.Select(i => i.fileName));
+        Assert.Equal([PatchName], job.errorList!.Select(i => i.fileName));
         Assert.Contains("合并文件失败:" + Fetched, Lines("UpdateDownloader", LogLevel.Info));
         Assert.Contains("所有差异资源完毕:成功0  失败:1", Lines("UpdateDownloader", LogLevel.Info));
     }
@@ -124,7 +124,7 @@ public sealed class PackPatchCtrlTests : PackTestBase
 
         List<(long, long)> reports = RunToEnd(job);
 
-        Assert.Equal(2, job.errorList.Count);
+        Assert.Equal(2, job.errorList!.Count);
         Assert.Contains("找不到元文件:" + Source, Lines("UpdateDownloader", LogLevel.Error));
         Assert.Equal([(0L, 2L), (1L, 2L), (2L, 2L)], reports);
     }
