@@ -147,6 +147,8 @@ internal static class FrameworkReset
         PackCheckVersionState.ResetForTests();
         PackDownloadDefault.ResetForTests();
         ResCompleteMiniMode.ResetForTests();
+        PackJobCommands.ResetForTests();
+        PackUpdateCtrl.ResetForTests();
         PatcherTool.ResetForTests();
 
         // Stand-ins.

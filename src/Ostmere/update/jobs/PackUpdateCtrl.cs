@@ -1,3 +1,4 @@
+using System.Globalization;
 using Engine;
 using Ostmere.Expand;
 
@@ -42,6 +43,9 @@ public sealed class PackUpdateCtrl : IPackDownload
     public long TotalSize => totalSize;
 
     public Action<PackEventEnum, Action?, Action?, object?>? WWWCheck { get; set; }
+
+    /// <summary>Hears each step's line as it begins, and the report's (the console's job demo prints them).</summary>
+    internal Action<string>? StepLine { get; set; }
 
     /// <summary>Whether the job has reported its end.</summary>
     internal bool Ended => _ended;
@@ -102,7 +106,7 @@ public sealed class PackUpdateCtrl : IPackDownload
     private void StepDownload(PackTaskNode node, object? userData)
     {
         IPackDownloadList job = downList!;
-        Logger.Info("---- 初始化下载清单 并进行下载");
+        Step("---- 初始化下载清单 并进行下载");
         job.downList = new List<IPackUpdateItem>();
         job.finishList = new List<IPackUpdateItem>();
         IPackUpdateItem[] items = Items.ToArray();
@@ -132,7 +136,7 @@ public sealed class PackUpdateCtrl : IPackDownload
     {
         IPackDownloadList job = downList!;
         ResetProgress(PackProgressEnum.Patch);
-        Logger.Info("---- 搜索合并清单 并进行差异文件合并");
+        Step("---- 搜索合并清单 并进行差异文件合并");
         job.downList = new List<IPackUpdateItem>();
         job.finishList = new List<IPackUpdateItem>();
         IPackUpdateItem[] patches = Items.Where(PackExpand.IsDiffUpdateItem).ToArray();
@@ -155,7 +159,7 @@ public sealed class PackUpdateCtrl : IPackDownload
     private void StepVerify(PackTaskNode node, object? userData)
     {
         IPackDownloadList job = downList!;
-        Logger.Info("---- 验证成功下载与合并资源的完整性");
+        Step("---- 验证成功下载与合并资源的完整性");
         IPackUpdateItem[] toCheck = Items.Where(i => !ErrorList.Contains(i)).ToArray();
         OnWorker(() => VerifyAll(toCheck), failed =>
         {
@@ -171,7 +175,7 @@ public sealed class PackUpdateCtrl : IPackDownload
     private void StepDownloadFailures(PackTaskNode node, object? userData)
     {
         IPackDownloadList job = downList!;
-        Logger.Info("---- 错误文件重新下载(不进行差异下载)");
+        Step("---- 错误文件重新下载(不进行差异下载)");
         job.downList = new List<IPackUpdateItem>(ErrorList);
         IPackUpdateItem[] again = DownQueue.ToArray();
         ErrorList.Clear();
@@ -208,7 +212,7 @@ public sealed class PackUpdateCtrl : IPackDownload
     private void StepCopy(PackTaskNode node, object? userData)
     {
         IPackDownloadList job = downList!;
-        Logger.Info("---- 将Cache目录 合并到 Save 目录");
+        Step("---- 将Cache目录 合并到 Save 目录");
         IPackUpdateItem[] items = Items.Where(i => !ErrorList.Contains(i)).ToArray();
         OnWorker(() =>
         {
@@ -254,11 +258,11 @@ public sealed class PackUpdateCtrl : IPackDownload
         node.Finish();
         if (ErrorList.Count == 0)
         {
-            Logger.Info("---- 更新完成");
+            Step("---- 更新完成");
             Finish();
             return;
         }
-        Logger.Info("---- 更新失败 异常数:{0}", ErrorList.Count);
+        Step(string.Format(CultureInfo.InvariantCulture, "---- 更新失败 异常数:{0}", ErrorList.Count));
         foreach (IPackUpdateItem item in ErrorList) Logger.Warning("---- 失败文件:{0}", item.fileName);
         Faild();
     }
@@ -343,6 +347,14 @@ public sealed class PackUpdateCtrl : IPackDownload
         if (_ended) return false;
         _ended = true;
         return true;
+    }
+
+    internal static void ResetForTests() => maxDownloadCount = 3;
+
+    private void Step(string line)
+    {
+        Logger.Info(line);
+        StepLine?.Invoke(line);
     }
 
     private List<IPackUpdateItem> Items => downList!.items ??= new List<IPackUpdateItem>();
