@@ -381,11 +381,8 @@ public sealed class WebRequest : IDisposable
             long length = ContentLength;
             int status = _responseStatus;
             IReadOnlyDictionary<string, string> headers = _responseHeaders;
-            MainThreadQueue.Post(_ =>
-            {
-                handler.OnResponse(status, headers);
-                handler.OnContentLength(length);
-            }, null);
+            MainThreadQueue.Post(_ => handler.OnResponse(status, headers), null);
+            MainThreadQueue.Post(_ => handler.OnContentLength(length), null);
         }
         if (limit == 0) return handler is null ? [] : null;
 

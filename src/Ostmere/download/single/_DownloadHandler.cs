@@ -46,6 +46,7 @@ public sealed class _DownloadHandler : DownloadHandler
     private readonly long _offset;
     private bool _discard;
     private bool _closed;
+    private bool _keptWhole;
 
     /// <summary>Opens "filePath.temp" for appending (made when missing); its length is the resume offset.</summary>
     public _DownloadHandler(string filePath)
@@ -151,6 +152,13 @@ public sealed class _DownloadHandler : DownloadHandler
         if (_closed) return;
         Responded = true;
         lastReceiveTime = Time.GameTime;
+        if (statusCode == 416 && headers.TryGetValue("Content-Range", out string? unsatisfied) && WholeLength(unsatisfied) == _offset)
+        {
+            // Nothing lies past the kept bytes (an empty file, or one kept whole): the file is complete.
+            _keptWhole = true;
+            _discard = true;
+            return;
+        }
         if (statusCode is < 200 or > 299 && statusCode != 0)
         {
             // An error page: the request's error reports it, and none of it goes into the file.
@@ -162,7 +170,8 @@ public sealed class _DownloadHandler : DownloadHandler
         {
             // The whole file, not the range asked for: appending it would corrupt the kept bytes.
             EngineLog.Warning("断点续传被忽略, 从头下载=>" + savePath);
-            fs!.SetLength(0);
+            fs!.Dispose();
+            fs = new FileStream(savePath + ".temp", FileMode.Create, FileAccess.Write, FileShare.Read, bufferSize: 0);
             _downedLength = 0;
             return;
         }
@@ -215,7 +224,12 @@ public sealed class _DownloadHandler : DownloadHandler
     protected override void OnComplete()
     {
         Ended = true;
-        if (_discard) return;
+        if (!_discard) Finish();
+    }
+
+    // Moves the whole ".temp" file to the save path and tells the completion listeners.
+    private void Finish()
+    {
         string target = DirectoryPath.Length > 0 ? DirectoryPath + "/" + FileName : FileName;
         string temp = savePath + ".temp";
         OnDispose();
@@ -250,6 +264,14 @@ public sealed class _DownloadHandler : DownloadHandler
     protected override void OnError(string error)
     {
         Ended = true;
+        if (_keptWhole && !_closed)
+        {
+            _contentLength = _downedLength;
+            _eventTotalLength?.Invoke((int)Math.Min(_contentLength, int.MaxValue));
+            _eventProgress?.Invoke(1f);
+            Finish();
+            return;
+        }
         RequestError = error;
     }
 
@@ -257,6 +279,14 @@ public sealed class _DownloadHandler : DownloadHandler
     {
         _discard = true;
         Refusal ??= reason;
+    }
+
+    // "bytes */1000" → 1000; -1 when unreadable.
+    private static long WholeLength(string range)
+    {
+        string text = range.Trim();
+        return text.StartsWith("bytes */", StringComparison.OrdinalIgnoreCase)
+            && long.TryParse(text.AsSpan(8), NumberStyles.None, CultureInfo.InvariantCulture, out long whole) ? whole : -1;
     }
 
     // "bytes 100-199/1000" → 100; -1 when unreadable.
