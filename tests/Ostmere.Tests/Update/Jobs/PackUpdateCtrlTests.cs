@@ -282,6 +282,41 @@ public sealed class PackUpdateCtrlTests : PackTestBase
         Assert.Equal(first, System.IO.File.ReadAllBytes(Save + "/one.bundle"));
     }
 
+    [Fact]
+    public void KeyAPausesTheJobsDownloadsAndKeyDResumesThem()
+    {
+        byte[] slow = Bytes(20, 20_000);
+        PackDownloadList job = Job([Publish("slow.bundle", slow, FaultScript.Ok(slow) with { SlowBytes = 2000, SlowPause = TimeSpan.FromMilliseconds(30) })]);
+        var mgr = new DownloadMgr();
+        var results = new List<PackEventEnum>();
+        mgr.Download(job, null, results.Add);
+        void Frame()
+        {
+            Host.StepFrame();
+            mgr.Update(HeadlessHost.DefaultFrameTime);
+            Thread.Sleep(1);
+        }
+        void Press(KeyCode key)
+        {
+            InputFeed.SetKey(key, true);
+            Frame();
+            InputFeed.SetKey(key, false);
+            Frame();
+        }
+
+        Press(KeyCode.A);
+        var held = DateTime.UtcNow.AddSeconds(2);
+        while (DateTime.UtcNow < held) Frame(); // the file arrives meanwhile, but a paused run reports no end
+        Assert.Empty(results);
+        Assert.Contains("暂停下载 ", Lines("UpdateDownloader", LogLevel.Warning));
+
+        Press(KeyCode.D);
+        var deadline = DateTime.UtcNow.AddSeconds(20);
+        while (results.Count == 0 && DateTime.UtcNow < deadline) Frame();
+        Assert.Equal([PackEventEnum.Success], results);
+        Assert.Equal(slow, System.IO.File.ReadAllBytes(Save + "/slow.bundle"));
+    }
+
     private static void WriteBytes(string path, byte[] bytes)
     {
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
