@@ -7,7 +7,9 @@ namespace Ostmere.Expand;
 /// The rules every download job obeys: the names of patch files ("true name-source_produced.dif", the
 /// source may be a range "low~high"), which patch stands in for which whole file, the mini mode of
 /// resource completion, and every cache path, save path and address of a job's files.
+/// No script override slots: these rules decide where downloaded bytes are written.
 /// </summary>
+[NoOverrideSlots]
 public static class PackExpand
 {
     private const string DiffExtension = ".dif";
@@ -58,6 +60,13 @@ public static class PackExpand
         if (!useDiff && IsDiffUpdateItem(item)) url = CutAtLastDash(url);
         return url;
     }
+
+    /// <summary>
+    /// Why the item's paths could leave the job's folders (its save path, or its whole file's, is empty,
+    /// rooted, holds a ".." part or a backslash), or null when they are safe.
+    /// </summary>
+    public static string? PathProblem<T>(T item) where T : IPackUpdateItem =>
+        ContainedPath.ProblemOf(item.savePath) ?? ContainedPath.ProblemOf(GetTrueFileSavePath(item));
 
     /// <summary>Creates the job's cache folder when it is missing.</summary>
     public static void CheckPackUpdateDirectory(IPackDownloadList list)

@@ -75,6 +75,8 @@ public sealed class PackUpdateCtrl : IPackDownload
         patchCtrl.Init(job);
     }
 
+    // No script override slot: the check of the manifest's paths runs here.
+    [NoOverrideSlots]
     private void Start()
     {
         IPackDownloadList job = downList!;
@@ -86,7 +88,7 @@ public sealed class PackUpdateCtrl : IPackDownload
         foreach (IPackUpdateItem item in Items)
         {
             // Names come from a downloaded manifest: none may leave the job's folders.
-            if ((ContainedPath.ProblemOf(item.savePath) ?? ContainedPath.ProblemOf(PackExpand.GetTrueFileSavePath(item))) is { } problem)
+            if (PackExpand.PathProblem(item) is { } problem)
             {
                 Logger.Error("refused the job: the file \"{0}\" would leave the update folder ({1})", item.savePath, problem);
                 Faild();
