@@ -1,3 +1,5 @@
+using Engine;
+
 namespace Ostmere;
 
 /// <summary>Where a downloader's file goes, or where it comes from, for one attempt.</summary>
@@ -41,6 +43,9 @@ public sealed class Downloader
 
     private IPackUpdateItem? _item;
 #pragma warning restore CA2211
+
+    // Counts attempts, so that a late report of an earlier one is ignored.
+    private int _attempt;
 
     public string? url => _url;
 
@@ -88,17 +93,21 @@ public sealed class Downloader
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
-            // The save path cannot be written: the attempt fails at once.
-            Log.UpdateDownloader.Info("开始下载:{0} MD5:{1} SavePath:{2}", _url, item.md5, _savePath);
+            // The save path cannot be written.
+            handle = null;
             error = e.Message;
-            End();
-            return;
         }
         Log.UpdateDownloader.Info("开始下载:{0} MD5:{1} SavePath:{2}", _url, item.md5, _savePath);
+        int attempt = ++_attempt;
         if (handle is null)
         {
-            error = "下载列表已经存在路径=>" + _url;
-            End();
+            // The attempt fails in the next frame, never inside this call, so that a run of files that all
+            // fail at once does not nest one attempt inside the other.
+            error ??= "下载列表已经存在路径=>" + _url;
+            MainThreadQueue.Post(() =>
+            {
+                if (_attempt == attempt && _handler is null) End();
+            });
             return;
         }
         _handler = handle;
@@ -128,6 +137,7 @@ public sealed class Downloader
     /// <summary>Cancels the attempt in flight without ending it (its ".temp" file stays).</summary>
     internal void Stop()
     {
+        _attempt++;
         if (_handler is null) return;
         _handler = null;
         if (_url is not null && EngineObjectAlive()) DownlaodFile._Instance.StopDownload(_url);
@@ -135,7 +145,7 @@ public sealed class Downloader
 
     internal static void ResetForTests() => DOWN_LOAD_ERROR_DEL_FILE = true;
 
-    private static bool EngineObjectAlive() => Engine.EngineObject.IsAlive(DownlaodFile.instance);
+    private static bool EngineObjectAlive() => EngineObject.IsAlive(DownlaodFile.instance);
 
     // Ends the current attempt: drops the handle, reports and clears up, then tells the pool.
     private void End()

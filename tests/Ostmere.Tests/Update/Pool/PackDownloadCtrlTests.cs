@@ -182,6 +182,41 @@ public sealed class PackDownloadCtrlTests : PackTestBase
         Assert.Equal(end == PackEventEnum.Success ? 2 : 0, server.Requests.Count);
     }
 
+    [Theory]
+    [InlineData(3 << 20, true)]
+    [InlineData(1 << 20, false)]
+    public void AFailureAfterTheDeviceLeftWiFiWaitsForConsentBeforeSpendingCarrierData(int size, bool asks)
+    {
+        int calls = 0;
+        FaultServer server = Server(_ =>
+        {
+            if (Interlocked.Increment(ref calls) > 1) return FaultScript.Ok(Body("x"));
+            // The device leaves Wi-Fi while the first attempt runs, and that attempt fails.
+            Application.Reachability = Reachability.ViaCarrier;
+            return FaultScript.ServerError();
+        });
+        PackDownloadList job = Job([server.Origin], Item("x", size));
+        PackDownloadCtrl pool = Pool(job);
+        Run(pool);
+        StepUntil(() => _dialogs.Count > 0 || _ends.Count > 0);
+
+        if (asks)
+        {
+            var (code, confirm, _, message) = Assert.Single(_dialogs);
+            Assert.Equal(PackEventEnum.WIFI_TO_FLOW_MODE, code);
+            Assert.Equal((long)size, message);
+            Host.StepFrames(20);
+            Assert.Single(server.Requests);
+            confirm!();
+        }
+        StepUntil(() => _ends.Count > 0);
+
+        Assert.Equal(asks ? 1 : 0, _dialogs.Count);
+        Assert.Equal([PackEventEnum.Success], _ends);
+        Assert.Equal(2, server.Requests.Count);
+        Assert.Equal(["x"], job.finishList!.Select(i => i.fileName));
+    }
+
     [Fact]
     public void TheNoNetworkDialogAsksAgainWhileTheNetworkIsDownAndItsCancelEndsTheRun()
     {
@@ -215,6 +250,26 @@ public sealed class PackDownloadCtrlTests : PackTestBase
 
         Assert.Equal([PackEventEnum.Success], _ends);
         Assert.Equal(["x"], job.finishList!.Select(i => i.fileName));
+    }
+
+    [Fact]
+    public void FilesThatCannotBeWrittenFailEveryAttemptAndTheRunStillEndsOnce()
+    {
+        FaultServer server = Server(_ => FaultScript.Ok(Body("x")));
+        PackUpdateItem[] items = Enumerable.Range(0, 30).Select(i => Item("f" + i)).ToArray();
+        PackDownloadList job = Job([server.Origin], items);
+        // A file where the cache folder should be: no save path below it can be made.
+        System.IO.File.WriteAllText(Path.Combine(Root, "upd"), "in the way");
+        PackDownloadCtrl pool = Pool(job);
+        Run(pool);
+        Assert.Empty(_ends);
+        StepUntil(() => _ends.Count > 0);
+        Host.StepFrames(5);
+
+        Assert.Equal([PackEventEnum.Success], _ends);
+        Assert.Equal(30, job.errorList!.Count);
+        Assert.Empty(server.Requests);
+        Assert.Equal(30 * 9, Lines("UpdateDownloader", LogLevel.Info).Count(l => l.StartsWith("开始下载:", StringComparison.Ordinal)));
     }
 
     [Fact]
