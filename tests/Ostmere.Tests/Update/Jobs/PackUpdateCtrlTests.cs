@@ -283,6 +283,36 @@ public sealed class PackUpdateCtrlTests : PackTestBase
     }
 
     [Fact]
+    public void TheChecksAndCopiesFinishInALaterFrameSoFramesGoOnMeanwhile()
+    {
+        byte[] a = Bytes(21, 1 << 20);
+        WriteBytes(Cache + "/a.bundle", a); // cached: step 1 only checks its size, step 3 hashes it
+        PackDownloadList job = Job([Publish("a.bundle", a)]);
+        var mgr = new DownloadMgr();
+        var ctrl = (PackUpdateCtrl)mgr.CreateDownLoader();
+        int frame = 0;
+        var frames = new List<(string Line, int Frame)>();
+        ctrl.StepLine = line => frames.Add((line, frame));
+        var results = new List<PackEventEnum>();
+
+        mgr.Download(job, null, results.Add, ctrl);
+        var deadline = DateTime.UtcNow.AddSeconds(20);
+        while (results.Count == 0 && DateTime.UtcNow < deadline)
+        {
+            frame++;
+            Host.StepFrame();
+            mgr.Update(HeadlessHost.DefaultFrameTime);
+            Thread.Sleep(1);
+        }
+
+        Assert.Equal([PackEventEnum.Success], results);
+        int At(string prefix) => frames.Single(f => f.Line.StartsWith(prefix, StringComparison.Ordinal)).Frame;
+        Assert.True(At("---- 验证") < At("---- 错误文件"), "the hashing of step 3 ended within the frame it began");
+        Assert.True(At("---- 将Cache") < At("---- 更新完成"), "the copies of step 5 ended within the frame they began");
+        Assert.Equal(a, System.IO.File.ReadAllBytes(Save + "/a.bundle"));
+    }
+
+    [Fact]
     public void KeyAPausesTheJobsDownloadsAndKeyDResumesThem()
     {
         byte[] slow = Bytes(20, 20_000);
