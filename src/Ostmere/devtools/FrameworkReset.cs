@@ -155,6 +155,9 @@ internal static class FrameworkReset
         PackDownloadCtrl.ResetForTests();
         PackCheckVersionState.ResetForTests();
         PackDownloadDefault.ResetForTests();
+        ResCompleteMiniMode.ResetForTests();
+        PackJobCommands.ResetForTests();
+        PackUpdateCtrl.ResetForTests();
         PatcherTool.ResetForTests();
 
         // Stand-ins.
