@@ -48,6 +48,7 @@ public sealed class ConsoleCommands : Behaviour
         GM.AddCommand("tweens", _ => TweenShowcase.ToggleShown(), "show or hide the tween demo (F6 does the same)");
         TweenCommands.Register();
         PatchCommands.Register();
+        ScreenCommands.Register();
     }
 
     private static string Restart()

@@ -27,6 +27,13 @@ public static class Program
         LogOutputs.Console = errors;
         Startup.Configure();
         if (JavaLayerSetup.InstallFromSettings()) Console.WriteLine("java: the fake Java layer answers (Platform.FakeJava)");
+        if (options.Notch is { } notch) DesktopNotch.Set(notch);
+        if (DesktopNotch.Install()) Console.WriteLine("notch: " + DesktopNotch.Describe(DesktopNotch.Current));
+        if (options.Screen is { } screen)
+        {
+            Device.FixedScreenSize = screen;
+            Console.WriteLine($"screen: {screen.Width}x{screen.Height}");
+        }
         if (options.ReportUrl is not null) ErrorReporterSettings.SetSubmitUrl(options.ReportUrl);
         if (options.CdnUrl is not null) WWWDownloader.SetRootsForRun([options.CdnUrl]);
 

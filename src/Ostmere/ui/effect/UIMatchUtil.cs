@@ -218,9 +218,28 @@ public sealed class UIMatchUtil : Behaviour
         return found;
     }
 
-    /// <summary>Fits the panel to the safe area; a panel found by its name is fitted in the same pass.</summary>
+    private bool _applied;
+
+    /// <summary>
+    /// Fits the panel to the safe area; a panel found by its name is fitted in the same pass. An object
+    /// made from a template has its whole tree when it is created; one still being put together (no
+    /// panel set and no children yet, as a content build adds components before children) is fitted
+    /// when it starts instead.
+    /// </summary>
     protected override void OnCreated()
     {
+        if (panel is null && Transform.ChildCount == 0) return;
+        Apply();
+    }
+
+    protected override void OnStart()
+    {
+        if (!_applied) Apply();
+    }
+
+    private void Apply()
+    {
+        _applied = true;
         if (panel is null && FindChild(SceneObject, "Panel") is { } found) panel = found.GetComponent<RectTransform>();
         if (panel is null)
         {
@@ -244,7 +263,7 @@ public sealed class UIMatchUtil : Behaviour
 }
 
 /// <summary>
-/// Paints the notch band black: when the interface must fit, a screen-space overlay canvas
+/// Paints the notch band black: when the interface must fit, from its first frame, a screen-space overlay canvas
 /// "UIMatchMask" (pixel units) with a black image "ImageGo" over the top band. The mask survives scene
 /// loads and goes with this component.
 /// </summary>
@@ -255,7 +274,8 @@ public sealed class UIMatchMask : Behaviour
     /// <summary>The mask's own canvas object, while there is one.</summary>
     public SceneObject? MaskObject => _canvasGo;
 
-    protected override void OnCreated()
+    // Made when the component starts, so a template being written by the content builder makes none.
+    protected override void OnStart()
     {
         if (!UIMatchUtil.needFit) return;
         Rect safe = UIMatchUtil.safeArea;

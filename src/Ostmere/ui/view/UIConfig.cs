@@ -159,6 +159,21 @@ namespace Ostmere.UI
             }
         }
 
+        /// <summary>
+        /// Works the adaptation out afresh for a screen that changed size (the developer console's
+        /// "screen" command): the camera takes the whole screen and the margin hides, then
+        /// <see cref="CheckAdaptation"/> runs. Views already open keep their layout.
+        /// </summary>
+        internal void Readapt()
+        {
+            _needAdaptation = false;
+            _isAdaptationHeight = false;
+            if (uiCamera is not null && EngineObject.IsAlive(uiCamera)) uiCamera.Rect = new Rect(0f, 0f, 1f, 1f);
+            if (useCustomMargin && EngineObject.IsAlive(customMarginTemplate)) customMarginTemplate.SetActive(false);
+            _scaleRate = Device.ScreenHeight > 0 ? (float)Device.ScreenWidth / Device.ScreenHeight : 1f;
+            CheckAdaptation();
+        }
+
         private void ShowMargin(Vector2 anchorMin, Vector2 anchorMax)
         {
             if (!useCustomMargin || !EngineObject.IsAlive(customMarginTemplate)) return;

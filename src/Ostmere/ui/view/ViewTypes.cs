@@ -25,6 +25,16 @@ public static class ViewTypes
         Add<DrogEventTrigger>();
         Add<MoveEventTrigger>();
         Add<SelectEventTrigger>();
+        Add<UIMatchUtil>();
+        Add<UIMatchMask>();
+        Add<UIEnterAnimator>();
+        Add<UIEnterTweenMove>();
+        Add<UIEnterTweenScale>();
+        Add<UIAlphaGroup>();
+        Add<UICurveGroup>();
+        Add<ObjectLoader>();
+        Add<NetSprite>();
+        Add<FollowItem>();
     }
 
     private static void Add<T>() where T : Component
