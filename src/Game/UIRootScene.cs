@@ -74,6 +74,8 @@ public static class UIRootScene
         panelRect.AnchorMin = System.Numerics.Vector2.Zero;
         panelRect.AnchorMax = System.Numerics.Vector2.One;
         panelRect.SizeDelta = System.Numerics.Vector2.Zero;
+        // A rectangle made under a canvas that is already laid out keeps its place as its offset: none here.
+        panelRect.AnchoredPosition = System.Numerics.Vector2.Zero;
         const float reach = 8192f;
         Bar(panel, "Left", new(0f, 0f), new(0f, 1f), new(1f, 0.5f), new(reach, 0f));
         Bar(panel, "Right", new(1f, 0f), new(1f, 1f), new(0f, 0.5f), new(reach, 0f));
@@ -106,6 +108,7 @@ public static class UIRootScene
         edgeRect.AnchorMax = vertical ? new(pivot.X, 1f) : new(1f, pivot.Y);
         edgeRect.Pivot = pivot;
         edgeRect.SizeDelta = vertical ? new(6f, 0f) : new(0f, 6f);
+        edgeRect.AnchoredPosition = System.Numerics.Vector2.Zero;
         var edgeImage = edge.AddComponent<Image>();
         edgeImage.Color = new Color(0.85f, 0.55f, 0.95f, 1f);
         edgeImage.RaycastTarget = false;
