@@ -68,6 +68,9 @@ public static class Program
         new("vcdiff-fuzz", "[N]",
             "N mutants (10,000 by default) of two xdelta3 patches: each decodes to the right bytes or fails with a patch error",
             args => Update.PatchDecodeReport.Fuzz(args.Length > 0 ? Count(args[0]) : 10_000)),
+        new("tween-helpers", "[FRAMES]",
+            "5,000 concurrent tweens made through TweenMgr against the same made on the tween engine: frame time over FRAMES frames (300 by default) and bytes per making call",
+            args => Tween.TweenHelperReport.Run(args.Length > 0 ? Count(args[0]) : 300)),
     ];
 
     public static int Main(string[] args)

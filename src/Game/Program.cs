@@ -27,8 +27,12 @@ public static class Program
         LogOutputs.Console = errors;
         Startup.Configure();
         if (JavaLayerSetup.InstallFromSettings()) Console.WriteLine("java: the fake Java layer answers (Platform.FakeJava)");
-        if (options.Notch is { } notch) DesktopNotch.Set(notch);
-        if (DesktopNotch.Install()) Console.WriteLine("notch: " + DesktopNotch.Describe(DesktopNotch.Current));
+        if (options.Notch is { } notch)
+        {
+            Console.WriteLine(DesktopNotch.Set(notch)
+                ? "notch: " + DesktopNotch.Describe(DesktopNotch.Current)
+                : "warning: --notch needs the fake Java layer (Platform.FakeJava); the notch queries stay unanswered");
+        }
         if (options.Screen is { } screen)
         {
             Device.FixedScreenSize = screen;

@@ -5,26 +5,16 @@ using Ostmere.UI;
 namespace Ostmere;
 
 /// <summary>
-/// The desktop's notch profile: what the fake Java layer answers to the notch queries
-/// ("hasNotchScreen" -1, 0 or 1, "getStatusBarHeight" and "getStatusBottomHeight" in pixels). It starts
-/// from the settings "Platform.hasNotchScreen", "Platform.getStatusBarHeight" and
-/// "Platform.getStatusBottomHeight" (no notch when absent); "--notch" and the console's "screen"
-/// command change it. The answers are read at each query, so a change counts from the next computation
-/// of the safe area. Main thread only.
+/// The desktop's notch profile as "--notch" and the console's "screen" command give it: "none", "fail"
+/// or "TOP,BOTTOM", set on the installed fake Java layer's notch answers (which start from the
+/// "Platform" settings). The answers are read at each query, so a change counts from the next
+/// computation of the safe area. Main thread only.
 /// </summary>
 public static class DesktopNotch
 {
-    public const string HasNotchKey = "Platform.hasNotchScreen";
-    public const string TopKey = "Platform.getStatusBarHeight";
-    public const string BottomKey = "Platform.getStatusBottomHeight";
-
-    private static (int HasNotch, int Top, int Bottom)? s_override;
-
-    /// <summary>The answers now: the override when one was set, else the settings.</summary>
+    /// <summary>The fake layer's answers now; a phone without a notch when no fake layer is installed.</summary>
     public static (int HasNotch, int Top, int Bottom) Current =>
-        s_override ?? (Vars.Key(HasNotchKey).GetInt(0), Math.Max(0, Vars.Key(TopKey).GetInt(0)), Math.Max(0, Vars.Key(BottomKey).GetInt(0)));
-
-    internal static void ResetForTests() => s_override = null;
+        DesktopJava.Installed is { } facts ? (facts.NotchScreen, facts.StatusBarHeight, facts.StatusBottomHeight) : (0, 0, 0);
 
     /// <summary>
     /// Reads a notch profile: "none" (no notch), "fail" (the query cannot tell) or "TOP,BOTTOM" (a notch
@@ -51,18 +41,13 @@ public static class DesktopNotch
         return true;
     }
 
-    /// <summary>Sets the answers for the rest of the run.</summary>
-    public static void Set((int HasNotch, int Top, int Bottom) profile) => s_override = profile;
-
-    /// <summary>Makes the installed fake Java layer answer the three queries from this profile; false when no fake layer is installed.</summary>
-    public static bool Install()
+    /// <summary>Sets the fake layer's answers; false when no fake layer is installed.</summary>
+    public static bool Set((int HasNotch, int Top, int Bottom) profile)
     {
-        if (JavaInterop.Backend is not FakeJavaLayer layer) return false;
-        FakeJavaClass util = layer.Class(DesktopJava.GameCallJavaClass);
-        const string signature = "(Landroid/app/Activity;)I";
-        util.Method("hasNotchScreen", signature, _ => Current.HasNotch);
-        util.Method("getStatusBarHeight", signature, _ => Current.Top);
-        util.Method("getStatusBottomHeight", signature, _ => Current.Bottom);
+        if (DesktopJava.Installed is not { } facts) return false;
+        facts.NotchScreen = profile.HasNotch;
+        facts.StatusBarHeight = profile.Top;
+        facts.StatusBottomHeight = profile.Bottom;
         return true;
     }
 
@@ -113,8 +98,7 @@ public static class ScreenCommands
         if (at < words.Length)
         {
             if (!DesktopNotch.TryParse(words[at], out var profile)) return "usage: screen WxH [notch none|fail|TOP,BOTTOM]";
-            DesktopNotch.Set(profile);
-            DesktopNotch.Install();
+            if (!DesktopNotch.Set(profile)) return "no fake Java layer answers the notch queries (Platform.FakeJava)";
         }
         Device.FixedScreenSize = size;
         var configs = new List<UIConfig>();

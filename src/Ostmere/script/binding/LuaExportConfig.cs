@@ -169,6 +169,12 @@ public static class LuaExportConfig
         typeof(UI.NetSprite),
         typeof(UI.NetSpriteData),
         typeof(UI.FollowItem),
+        // The tween helpers and the tweens they hand out (completions are Action, float setters Action<float>).
+        typeof(TweenMgr),
+        typeof(Engine.Tween),
+        typeof(Engine.Tweener),
+        typeof(Engine.Sequence),
+        typeof(Engine.Text),
         // Resource completion.
         typeof(ResComplete.ResCompleteCallback),
         typeof(ResComplete.ResCompleteException),
