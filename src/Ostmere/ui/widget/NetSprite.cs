@@ -82,13 +82,14 @@ public sealed class NetSprite : Behaviour
         body.Request = request;
         _running.Add(request);
         request.Send();
-        while (!request.IsDone) yield return null;
+        // The handler's end, not the request's: the request is done before its last pieces reach the handler.
+        while (!body.Ended) yield return null;
         _running.Remove(request);
 
         NetSpriteData? data = null;
         if (body.TooLarge)
             Log.View.Warning("NetSprite: {0} is larger than {1} bytes and was dropped", url, cap);
-        else if (request.Error is { } error)
+        else if (body.Error is { } error)
             Log.View.Warning("NetSprite: {0} failed: {1}", url, error);
         else
             data = Decode(url, body.ToArray());
@@ -156,6 +157,19 @@ public sealed class NetSprite : Behaviour
         public WebRequest? Request { get; set; }
 
         public bool TooLarge { get; private set; }
+
+        /// <summary>Whether the body ended, well or not; every piece has arrived by then.</summary>
+        public bool Ended { get; private set; }
+
+        public string? Error { get; private set; }
+
+        protected override void OnComplete() => Ended = true;
+
+        protected override void OnError(string error)
+        {
+            Error = error;
+            Ended = true;
+        }
 
         public byte[] ToArray() => _bytes.ToArray();
 
