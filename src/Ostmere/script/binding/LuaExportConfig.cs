@@ -196,6 +196,10 @@ public static class LuaExportConfig
         ["Ostmere.HttpManager", "Get"],
         ["Ostmere.HttpManager", "Post"],
         ["Ostmere.HttpManager", "PostByJson"],
+        // A loader's task is run by its queue; scripts set its callbacks, not its run.
+        ["LoadTask", "Run"],
+        ["LoadTask", "DoRun"],
+        ["LoadTask", "onFinish"],
         // Scripts may show and remove their own lines, not clear or read the whole overlay.
         ["Engine.ScreenOverlay", "Clear"],
         ["Engine.ScreenOverlay", "CopyLines"],
