@@ -51,6 +51,7 @@ public sealed class ConsoleCommands : Behaviour
         GM.AddCommand("labels", _ => RichTextShowcase.ToggleShown(), "show or hide the label demo (F7 does the same)");
         PatchCommands.Register();
         TextCommands.Register();
+        ScreenCommands.Register();
     }
 
     private static string Restart()
