@@ -186,6 +186,13 @@ public static class LuaExportConfig
         typeof(StepperBase),
         typeof(Stepper),
         typeof(StepperRichText),
+        // The native edit dialog over an input field.
+        typeof(EditBox),
+        typeof(AndroidReturnType),
+        typeof(AndroidInputModle),
+        typeof(AndroidInputFlag),
+        typeof(IOSKeyboardReturnType),
+        typeof(IOSKeyboardType),
     ];
 
     /// <summary>
