@@ -225,6 +225,13 @@ public static class LuaExportConfig
         typeof(StepperRichText),
         // The background downloader, for its emergency work: tasks, the blocking download, the stuck and time-out hooks.
         typeof(HttpDownload.HttpDownloader),
+        // The native edit dialog over an input field.
+        typeof(EditBox),
+        typeof(AndroidReturnType),
+        typeof(AndroidInputModle),
+        typeof(AndroidInputFlag),
+        typeof(IOSKeyboardReturnType),
+        typeof(IOSKeyboardType),
     ];
 
     /// <summary>
