@@ -62,6 +62,9 @@ public static class EngineLog
         ArgumentNullException.ThrowIfNull(exception);
         string condition = exception.GetType().Name + ": " + exception.Message;
         string stack = exception.StackTrace ?? CaptureStack();
+        // A script error carries the script's own stack, which says more than the host's.
+        if (exception is IScriptStackTrace { ScriptStackTrace: { Length: > 0 } scriptStack })
+            stack = scriptStack + "\n--- host:\n" + stack;
         if (exception.InnerException is { } inner)
             stack += "\n--- inner: " + inner.GetType().Name + ": " + inner.Message + "\n" + inner.StackTrace;
         Write(condition, stack, LogType.Exception);
@@ -120,4 +123,14 @@ public static class EngineLog
         FilterType = LogType.Log;
         s_console = null;
     }
+}
+
+/// <summary>
+/// An exception raised inside a script, which knows the script's call stack at the point of the
+/// error. <see cref="EngineLog.Exception"/> puts that stack in front of the host's.
+/// </summary>
+public interface IScriptStackTrace
+{
+    /// <summary>The script's stack traceback, or "".</summary>
+    string ScriptStackTrace { get; }
 }

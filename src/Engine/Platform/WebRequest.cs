@@ -33,9 +33,8 @@ public sealed class WebRequest : IDisposable
         }
     }
 
-    // Pieces of a streamed body, and how many may wait undelivered for the main thread.
+    // Pieces of an upload body.
     private const int PieceSize = 64 * 1024;
-    private const int PiecesInFlight = 16;
 
     private static long s_defaultTimeoutTicks = TimeSpan.FromSeconds(30).Ticks;
 
@@ -64,6 +63,7 @@ public sealed class WebRequest : IDisposable
     private byte[]? _bytes;
     private string? _text;
     private int _statusCode;
+    private int _responseStatus;
     private int _aborted;
     private long _uploaded;
     private long _uploadTotal;
@@ -78,13 +78,16 @@ public sealed class WebRequest : IDisposable
         Timeout = timeout;
     }
 
-    /// <summary>An unsent request: set headers, a body or a download handler, then <see cref="Send"/>.</summary>
+    /// <summary>
+    /// An unsent request: set headers, a body or a download handler, then <see cref="Send"/>. A time-out of
+    /// <see cref="System.Threading.Timeout.InfiniteTimeSpan"/> gives the request no time limit of its own.
+    /// </summary>
     public static WebRequest Create(string url, string method = "GET", TimeSpan? timeout = null)
     {
         ArgumentNullException.ThrowIfNull(url);
         ArgumentException.ThrowIfNullOrEmpty(method);
         TimeSpan limit = timeout ?? DefaultTimeout;
-        if (limit <= TimeSpan.Zero) throw new ArgumentOutOfRangeException(nameof(timeout), timeout, "The time-out must be positive.");
+        if (limit <= TimeSpan.Zero && limit != System.Threading.Timeout.InfiniteTimeSpan) throw new ArgumentOutOfRangeException(nameof(timeout), timeout, "The time-out must be positive.");
         return new WebRequest(url, method.ToUpperInvariant(), limit);
     }
 
@@ -339,6 +342,7 @@ public sealed class WebRequest : IDisposable
             }
             using var response = await s_client.SendAsync(message, HttpCompletionOption.ResponseHeadersRead, linked.Token).ConfigureAwait(false);
             status = (int)response.StatusCode;
+            _responseStatus = status;
             var headers = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
             foreach (var header in response.Headers.Concat(response.Content.Headers))
                 headers[header.Key] = string.Join(", ", header.Value);
@@ -375,6 +379,9 @@ public sealed class WebRequest : IDisposable
         if (handler is not null)
         {
             long length = ContentLength;
+            int status = _responseStatus;
+            IReadOnlyDictionary<string, string> headers = _responseHeaders;
+            MainThreadQueue.Post(_ => handler.OnResponse(status, headers), null);
             MainThreadQueue.Post(_ => handler.OnContentLength(length), null);
         }
         if (limit == 0) return handler is null ? [] : null;
@@ -404,17 +411,18 @@ public sealed class WebRequest : IDisposable
             return whole.ToArray();
         }
 
-        using var window = new SemaphoreSlim(PiecesInFlight, PiecesInFlight);
+        int pieceSize = handler.PieceSize;
+        using var window = new SemaphoreSlim(handler.PiecesInFlight, handler.PiecesInFlight);
         var pending = new PieceDelivery(handler, window);
         long left = limit;
         while (left != 0)
         {
             await window.WaitAsync(stop).ConfigureAwait(false);
-            byte[] piece = ArrayPool<byte>.Shared.Rent(PieceSize);
+            byte[] piece = ArrayPool<byte>.Shared.Rent(pieceSize);
             int read;
             try
             {
-                int want = left < 0 ? PieceSize : (int)Math.Min(PieceSize, left);
+                int want = left < 0 ? pieceSize : (int)Math.Min(pieceSize, left);
                 read = await source.ReadAsync(piece.AsMemory(0, want), stop).ConfigureAwait(false);
             }
             catch

@@ -10,6 +10,38 @@ namespace Engine;
 /// </summary>
 public abstract class DownloadHandler
 {
+    /// <summary>Pieces of 64 KiB, at most 16 undelivered at a time.</summary>
+    protected DownloadHandler()
+        : this(64 * 1024, 16)
+    {
+    }
+
+    /// <summary>
+    /// Pieces of up to pieceSize bytes, at most piecesInFlight of them read ahead of the main thread: the
+    /// product bounds what a transfer holds in memory, and over it divided by the frame time bounds its
+    /// throughput.
+    /// </summary>
+    protected DownloadHandler(int pieceSize, int piecesInFlight)
+    {
+        ArgumentOutOfRangeException.ThrowIfLessThan(pieceSize, 1);
+        ArgumentOutOfRangeException.ThrowIfLessThan(piecesInFlight, 1);
+        PieceSize = pieceSize;
+        PiecesInFlight = piecesInFlight;
+    }
+
+    internal int PieceSize { get; }
+
+    internal int PiecesInFlight { get; }
+
+    /// <summary>
+    /// The response's status (0 for file addresses) and headers, once, before <see cref="OnContentLength"/>
+    /// and the body: a handler may judge the answer (a whole file for a ranged request, an error page)
+    /// before it keeps any of it.
+    /// </summary>
+    protected internal virtual void OnResponse(int statusCode, IReadOnlyDictionary<string, string> headers)
+    {
+    }
+
     /// <summary>The body's length in bytes as the response states it; -1 when it does not.</summary>
     protected internal virtual void OnContentLength(long length)
     {

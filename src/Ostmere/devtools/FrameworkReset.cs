@@ -88,6 +88,10 @@ internal static class FrameworkReset
         UI.UIVisible.ResetForTests();
         ClickEventTrigger.ResetForTests();
         RichTextMatPool.ResetForTests();
+        LuaView.ResetForTests();
+        UI.UIUtils.ResetForTests();
+        ObjProcessor<LuaView>.ResetForTests();
+        ObjProcessor<Text>.ResetForTests();
 
         // Scripts: the host, registries, bindings and native modules.
         ScriptMgr.ResetReleasedTextAssetsForTests();
@@ -150,8 +154,14 @@ internal static class FrameworkReset
 
         // The update pipeline's process-wide state.
         WWWDownloader.ResetForTests();
+        DownlaodFile.ResetForTests();
+        Downloader.ResetForTests();
+        PackDownloadCtrl.ResetForTests();
         PackCheckVersionState.ResetForTests();
         PackDownloadDefault.ResetForTests();
+        ResCompleteMiniMode.ResetForTests();
+        PackJobCommands.ResetForTests();
+        PackUpdateCtrl.ResetForTests();
         PatcherTool.ResetForTests();
 
         // Stand-ins.
@@ -161,6 +171,8 @@ internal static class FrameworkReset
         AppServicesMain.ResetForTests();
         SingletonTemplate<BtnAnim>.ResetForTests();
         BtnAnim.ResetControllersForTests();
+        UI.UIMatchUtil.ResetForTests();
+        UI.UIAnimator.ResetForTests();
 
         // Settings files and loggers last. The registry of loggers reloads before the outputs go back to
         // their defaults, so what the reload says (no "log.config" here) reaches the outputs of the test

@@ -7,21 +7,23 @@ namespace Ostmere;
 
 /// <summary>
 /// Console commands that drive the view manager by hand: "view open NAME [LAYER]", "view close NAME",
-/// "view stash NAME", "view pop NAME", "view closegroup G" and "view list". LAYER is a layer name or a
-/// layer number.
+/// "view stash NAME", "view pop NAME", "view closegroup G", "view list" and "view pool" (the object
+/// pools, the sub-views' among them, with what each has handed out and keeps waiting). LAYER is a
+/// layer name or a layer number.
 /// </summary>
 public static class ViewCommands
 {
     /// <summary>Adds the commands; the program calls this whenever it adds its own.</summary>
     public static void Register() =>
         GM.AddCommand("view", Run,
-            "view open NAME [LAYER] | close NAME | stash NAME | pop NAME | closegroup G | list: drive the views by name");
+            "view open NAME [LAYER] | close NAME | stash NAME | pop NAME | closegroup G | list | pool: drive the views by name");
 
     private static object? Run(string[] words)
     {
         if (ViewManager.Inst is not { } views) return "no view manager is running";
         string verb = words.Length > 1 ? words[1] : "list";
         string arg = words.Length > 2 ? words[2] : "";
+        if (verb == "pool") return DescribePools();
         if (verb != "list" && verb != "closegroup" && arg.Length == 0) return "view " + verb + " needs a view name";
         if (verb != "list" && !views.HasConfig) return "the UI configuration has not been handed over yet";
         switch (verb)
@@ -49,6 +51,14 @@ public static class ViewCommands
             default:
                 return "unknown: view " + verb;
         }
+    }
+
+    /// <summary>One line per object pool: its key, instances handed out and instances waiting.</summary>
+    public static string DescribePools()
+    {
+        if (GameObjPool.Inst is not { } pool) return "no object pools are running";
+        List<string> lines = pool.DescribePools();
+        return lines.Count == 0 ? "no pools" : string.Join("\n", lines);
     }
 
     /// <summary>Open views with their layer numbers and flags, the stash, and the cache with each closed view's remaining seconds.</summary>

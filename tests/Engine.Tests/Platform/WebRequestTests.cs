@@ -335,6 +335,57 @@ public sealed class WebRequestTests : PlatformFixture
         Assert.InRange(handler.Body.Length, 0, 200_000);
     }
 
+    private sealed class Judge(int pieceSize, int piecesInFlight) : DownloadHandler(pieceSize, piecesInFlight)
+    {
+        public readonly List<string> Calls = [];
+        public readonly MemoryStream Body = new();
+        public int LargestPiece;
+        public int PiecesThisFrame;
+        public int MostPiecesInAFrame;
+
+        protected internal override void OnResponse(int statusCode, IReadOnlyDictionary<string, string> headers) =>
+            Calls.Add("response " + statusCode + " " + (headers.TryGetValue("Content-Range", out string? range) ? range : "-"));
+
+        protected internal override void OnContentLength(long length) => Calls.Add("length " + length);
+
+        protected internal override void OnData(ReadOnlySpan<byte> piece)
+        {
+            Body.Write(piece);
+            LargestPiece = Math.Max(LargestPiece, piece.Length);
+            MostPiecesInAFrame = Math.Max(MostPiecesInAFrame, ++PiecesThisFrame);
+        }
+
+        protected internal override void OnComplete() => Calls.Add("complete");
+
+        protected internal override void OnError(string error) => Calls.Add("error " + error);
+    }
+
+    [Fact]
+    public void AStreamingHandlerJudgesTheAnswerFirstAndGetsPiecesOfItsOwnSizeAndWindow()
+    {
+        byte[] body = Numbered(50_000);
+        _server.Put("/judged", body);
+        var host = new HeadlessHost();
+        var handler = new Judge(1000, 2);
+
+        using var request = WebRequest.Create(_server.Url("/judged"));
+        request.SetRequestHeader("Range", "bytes=10000-");
+        request.DownloadHandler = handler;
+        request.Send();
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        while (!(handler.Calls.Count > 0 && handler.Calls[^1] is "complete" || handler.Calls.Any(c => c.StartsWith("error", StringComparison.Ordinal))) && clock.Elapsed < s_patience)
+        {
+            Thread.Sleep(1);
+            handler.PiecesThisFrame = 0;
+            host.StepFrame();
+        }
+
+        Assert.Equal(["response 206 bytes 10000-49999/50000", "length 40000", "complete"], handler.Calls);
+        Assert.Equal(body[10_000..], handler.Body.ToArray());
+        Assert.Equal(1000, handler.LargestPiece);
+        Assert.InRange(handler.MostPiecesInAFrame, 1, 2);
+    }
+
     [Fact]
     public void FilesAreReadByTheirFileAddress()
     {

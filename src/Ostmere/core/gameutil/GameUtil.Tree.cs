@@ -29,15 +29,7 @@ public static partial class GameUtil
     public static SceneObject? FindBone(SceneObject? parent, string? boneName)
     {
         if (!EngineObject.IsAlive(parent) || boneName is null) return null;
-        return FindNamed(parent.Transform, boneName)?.SceneObject;
-    }
-
-    private static Transform? FindNamed(Transform from, string name)
-    {
-        if (string.Equals(from.SceneObject.Name, name, StringComparison.Ordinal)) return from;
-        for (int i = 0; i < from.ChildCount; i++)
-            if (FindNamed(from.GetChild(i), name) is { } found) return found;
-        return null;
+        return SceneUtils.Walk(parent.Transform, boneName)?.SceneObject;
     }
 
     /// <summary>

@@ -57,11 +57,19 @@ public static class LuaExportConfig
         typeof(Action<GraphicsLevel, GraphicsLevel>),
         // The views' and the view manager's hooks and events.
         typeof(Action<UI.View>),
+        typeof(Action<UI.ObjectLoader.LoadTask>),
         typeof(Action<UI.View, bool>),
         typeof(Action<UI.View, int, int>),
         typeof(Action<Engine.SceneObject, bool>),
         // The pointer triggers' callbacks: the trigger's object and the event's data.
         typeof(Action<Engine.SceneObject, object>),
+        // The Lua views' handlers, hooks and sub-view callbacks.
+        typeof(Action<Engine.SceneObject, object, object>),
+        typeof(Action<Engine.SceneObject, bool, object>),
+        typeof(Action<Engine.SceneObject, string, int>),
+        typeof(Action<LuaView, Engine.SceneObject, Action<Engine.SceneObject, object, object>, object>),
+        typeof(Action<LuaView>),
+        typeof(UI.fixAfterInitUITemplate),
         // The hooks of resource completion and its file-state cache.
         typeof(Func<ResComplete.ResCompleteException, bool>),
         typeof(Action<ResComplete.ResCompleteTask.Stage, ResComplete.ResCompleteTask.Stage, ResComplete.ResCompleteTask>),
@@ -176,6 +184,29 @@ public static class LuaExportConfig
         typeof(Engine.ColorMode),
         typeof(Engine.VertexGradient),
         typeof(Engine.FontAsset),
+        // The Lua views and the sub-view helpers.
+        typeof(LuaView),
+        typeof(LuaView.SelfClickAction),
+        typeof(LuaViewProcessor),
+        typeof(GoTable),
+        typeof(UI.UIUtils),
+        typeof(TextProcessor),
+        // Screen adaptation, entry animations, the child loader, URL images and screen followers.
+        typeof(UI.UIConfig),
+        typeof(UI.UIMatchUtil),
+        typeof(UI.UIMatchUtil.EnumAndroidNotchCheck),
+        typeof(UI.UIMatchMask),
+        typeof(UI.UIAnimator),
+        typeof(UI.UIEnterAnimator),
+        typeof(UI.UIEnterTweenMove),
+        typeof(UI.UIEnterTweenScale),
+        typeof(UI.UIAlphaGroup),
+        typeof(UI.UICurveGroup),
+        typeof(UI.ObjectLoader),
+        typeof(UI.ObjectLoader.LoadTask),
+        typeof(UI.NetSprite),
+        typeof(UI.NetSpriteData),
+        typeof(UI.FollowItem),
         // The tween helpers and the tweens they hand out (completions are Action, float setters Action<float>).
         typeof(TweenMgr),
         typeof(Engine.Tween),
@@ -202,6 +233,15 @@ public static class LuaExportConfig
         typeof(StepperBase),
         typeof(Stepper),
         typeof(StepperRichText),
+        // The background downloader, for its emergency work: tasks, the blocking download, the stuck and time-out hooks.
+        typeof(HttpDownload.HttpDownloader),
+        // The native edit dialog over an input field.
+        typeof(EditBox),
+        typeof(AndroidReturnType),
+        typeof(AndroidInputModle),
+        typeof(AndroidInputFlag),
+        typeof(IOSKeyboardReturnType),
+        typeof(IOSKeyboardType),
     ];
 
     /// <summary>
@@ -215,9 +255,22 @@ public static class LuaExportConfig
         ["Ostmere.HttpManager", "Get"],
         ["Ostmere.HttpManager", "Post"],
         ["Ostmere.HttpManager", "PostByJson"],
+        // A loader's task is run by its queue; scripts set its callbacks, not its run.
+        ["LoadTask", "Run"],
+        ["LoadTask", "DoRun"],
+        ["LoadTask", "onFinish"],
         // Scripts may show and remove their own lines, not clear or read the whole overlay.
         ["Engine.ScreenOverlay", "Clear"],
         ["Engine.ScreenOverlay", "CopyLines"],
         ["Engine.ScreenOverlay", "GetLines"],
+        // The downloader's per-file and batch callbacks stay with its owner in the framework.
+        ["HttpDownload.HttpDownloader", "SetBatchCompleteCallback"],
+        ["HttpDownload.HttpDownloader", "SetFileCompleteCallback"],
+        ["HttpDownload.HttpDownloader", "SetFileProgressCallback"],
+        ["HttpDownload.HttpDownloader", "SetFileErrorCallback"],
+        ["HttpDownload.HttpDownloader", "ForeachRunningList"],
+        ["HttpDownload.HttpDownloader", "baseFileCompleteFun"],
+        ["HttpDownload.HttpDownloader", "baseFileErrorFun"],
+        ["HttpDownload.HttpDownloader", "baseFileProgressFun"],
     ];
 }

@@ -9,7 +9,7 @@ namespace Ostmere;
 /// <see cref="Exception.InnerException"/>.
 /// </summary>
 [NoOverrideSlots]
-public sealed class LuaScriptException : Exception
+public sealed class LuaScriptException : Exception, Engine.IScriptStackTrace
 {
     public LuaScriptException(string message, string traceback, Exception? innerException = null)
         : base(message, innerException)
@@ -19,6 +19,8 @@ public sealed class LuaScriptException : Exception
 
     /// <summary>The Lua stack traceback ("stack traceback:" and one line per level), or "".</summary>
     public string LuaTraceback { get; }
+
+    string Engine.IScriptStackTrace.ScriptStackTrace => LuaTraceback;
 
     public override string ToString()
     {

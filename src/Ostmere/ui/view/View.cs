@@ -70,6 +70,9 @@ public class View : Behaviour
     /// <summary>The data handed to the last open.</summary>
     public object? InitData => _initData;
 
+    /// <summary>Replaces the data without opening (sub-views reused from a pool get theirs this way).</summary>
+    protected void ReplaceInitData(object? data) => _initData = data;
+
     /// <summary>The game time at which the view last closed, in seconds.</summary>
     public float ClosedTime => _closedTime;
 

@@ -26,6 +26,18 @@ public static class ViewTypes
         Add<MoveEventTrigger>();
         Add<SelectEventTrigger>();
         RichTextTypes.Register();
+        Add<LuaView>();
+        Add<GoTable>();
+        Add<UIMatchUtil>();
+        Add<UIMatchMask>();
+        Add<UIEnterAnimator>();
+        Add<UIEnterTweenMove>();
+        Add<UIEnterTweenScale>();
+        Add<UIAlphaGroup>();
+        Add<UICurveGroup>();
+        Add<ObjectLoader>();
+        Add<NetSprite>();
+        Add<FollowItem>();
     }
 
     private static void Add<T>() where T : Component

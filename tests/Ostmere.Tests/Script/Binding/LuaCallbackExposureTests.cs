@@ -69,6 +69,10 @@ public sealed class LuaCallbackExposureTests : PoolTestBase
         ["GameObjPool.PopAsync"] = "Ostmere.GameObjPool.Inst:PopAsync('Marker', Ostmere.GameObjPool.HiddenPosition, nil, done)",
         // No exposed member gives a rotation: the host hands one over.
         ["GameObjPool.PopOrInstAsync"] = "Ostmere.GameObjPool.Inst:PopOrInstAsync('Marker', nil, Ostmere.GameObjPool.HiddenPosition, rotation, nil, done)",
+        // The name table comes from the script manager, which this fixture does not run: the answer is none.
+        ["UIUtils.ShowGoTableAsync"] = "Ostmere.UI.UIUtils.ShowGoTableAsync('Marker', Ostmere.GameObjPool.Inst.root, nil, function(t) done(t == nil and 'no table' or t) end)",
+        // Marker carries no Lua view, so the answer is none: the callback says so.
+        ["UIUtils.ShowUITemplateAsync"] = "Ostmere.UI.UIUtils.ShowUITemplateAsync('Marker', nil, nil, function(v) done(v == nil and 'no view' or v) end, nil)",
     };
 
     [Fact]

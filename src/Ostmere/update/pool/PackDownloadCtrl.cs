@@ -1,0 +1,369 @@
+using Engine;
+using Ostmere.Expand;
+
+namespace Ostmere;
+
+/// <summary>
+/// Fetches the files of a job's <c>downList</c> with a fixed pool of <see cref="Downloader"/>s, at most
+/// <c>maxDownloadCount</c> at once. A failed attempt is retried on the next content-network root, three
+/// attempts a series; a file whose series are used up starts a new series while the network works (at
+/// most <see cref="MaxUnconfirmedSeriesSetting"/> series a file without the user's consent, then it goes
+/// on the job's <c>errorList</c>), or waits for the network. Before spending carrier data on 2 MiB or
+/// more, and when the network is gone, it asks through <see cref="WWWCheck"/>. A run ends with one call
+/// of its finish action: Success (the failures are on <c>errorList</c>) or CANCEL_DOWNLOAD when a dialog
+/// was cancelled. Main thread only; log lines go to "UpdateDownloader".
+/// </summary>
+public sealed class PackDownloadCtrl
+{
+    /// <summary>The setting with the most series of attempts one file gets without the user's consent.</summary>
+    public const string MaxUnconfirmedSeriesSetting = "Download.MaxUnconfirmedSeries";
+
+    public const int DefaultMaxUnconfirmedSeries = 3;
+
+#pragma warning disable IDE1006, CA2211 // the design gives these fields their names
+    /// <summary>Remaining MiB from which carrier data needs the user's consent.</summary>
+    public static int MIN_NO_MESSAGE_SIZE = 2;
+
+    private readonly Stack<Downloader> pool = new();
+    private readonly List<Downloader> downloading = new();
+    private readonly List<Downloader> downErrorWaitReConnect = new();
+    private int maxDownloadCount;
+    private bool pause;
+    private bool useDiff;
+    private IPackDownloadList? list;
+    private Action? progress;
+    private Action<PackEventEnum>? finish;
+    private bool noNetWork;
+    private bool isWifidowning;
+
+    /// <summary>The dialog hook: (event code, confirm, cancel, message).</summary>
+    public Action<PackEventEnum, Action?, Action?, object?>? WWWCheck;
+
+    private long finishSize;
+    private readonly List<Downloader> downFailedWaitReDown = new();
+    private bool waitDialog;
+#pragma warning restore IDE1006, CA2211
+
+    // A run is between Run and its one report; the end was due while paused.
+    private bool _running;
+    private bool _endHeld;
+    private int _maxUnconfirmedSeries = DefaultMaxUnconfirmedSeries;
+
+    /// <summary>A pool of ctrlCount downloaders (also the most downloads in flight at once).</summary>
+    public PackDownloadCtrl(int ctrlCount)
+    {
+        ArgumentOutOfRangeException.ThrowIfLessThan(ctrlCount, 1);
+        maxDownloadCount = ctrlCount;
+    }
+
+    /// <summary>Bytes of the whole run.</summary>
+    public long TotalSize { get; set; }
+
+    /// <summary>Bytes done: the finished files of this run and what the downloads in flight hold.</summary>
+    public long DownedSize
+    {
+        get
+        {
+            long sum = finishSize;
+            foreach (Downloader downloader in downloading) sum += downloader.downedSize;
+            return sum;
+        }
+    }
+
+    /// <summary>The most downloads in flight at once.</summary>
+    public int MaxDownloadCount => maxDownloadCount;
+
+    /// <summary>Downloads in flight (also those waiting for the network or a dialog).</summary>
+    public int DownloadingCount => downloading.Count;
+
+    public bool IsPaused => pause;
+
+    /// <summary>The most series one file gets without the user's consent; the setting, read by <see cref="Init"/>.</summary>
+    public int MaxUnconfirmedSeries => _maxUnconfirmedSeries;
+
+    /// <summary>Takes the job, the progress action and the dialog hook; fills the pool; gives the job new finish and error lists.</summary>
+    public void Init(IPackDownloadList job, Action? progress, Action<PackEventEnum, Action?, Action?, object?>? wwwCheck)
+    {
+        ArgumentNullException.ThrowIfNull(job);
+        list = job;
+        this.progress = progress;
+        WWWCheck = wwwCheck;
+        _maxUnconfirmedSeries = Math.Max(1, Vars.Key(MaxUnconfirmedSeriesSetting).GetInt(DefaultMaxUnconfirmedSeries));
+        pool.Clear();
+        for (int i = 0; i < maxDownloadCount; i++)
+        {
+            pool.Push(new Downloader
+            {
+                calculateUrlPath = (item, downloader) => UpdateItemUrl(job, item, downloader, useDiff),
+                calculateSavePath = (item, _) => UpdateCachePath(job, item, !useDiff),
+                finish = downloadFinish,
+                progress = downloadProgress,
+                errorRetryCount = 3,
+            });
+        }
+        job.finishList = new List<IPackUpdateItem>();
+        job.errorList = new List<IPackUpdateItem>();
+    }
+
+    /// <summary>Starts a run over the job's <c>downList</c>; success gets the run's one event code.</summary>
+    public void Run(Action<PackEventEnum>? success, bool useDiff)
+    {
+        IPackDownloadList job = list ?? throw new InvalidOperationException("The pool has no job; call Init first.");
+        isWifidowning = PackUtil.NetWork_IsWifi;
+        this.useDiff = useDiff;
+        finish = success;
+        _running = true;
+        _endHeld = false;
+        job.downList ??= new List<IPackUpdateItem>();
+        if (job.downList.Count == 0)
+        {
+            AllFinish();
+            return;
+        }
+        finishSize = 0;
+        long total = 0;
+        foreach (IPackUpdateItem item in job.downList) total += RunSize(item);
+        TotalSize = total;
+        Log.UpdateDownloader.Info("启动下载器:   下载器数量:{0} 差异更新:{1}", maxDownloadCount, useDiff);
+        BeforeDownWWWCheck(_ => RunLoader(), TotalSize - DownedSize);
+    }
+
+    /// <summary>The next run has at most one download in flight.</summary>
+    public void ErrorListReDownload() => maxDownloadCount = 1;
+
+    public void Pause()
+    {
+        if (pause) return;
+        Log.UpdateDownloader.Warning("暂停下载 ");
+        pause = true;
+    }
+
+    /// <summary>Lets downloads start again; a run whose last download ended while paused reports its end now.</summary>
+    public void Resume()
+    {
+        if (!pause) return;
+        Log.UpdateDownloader.Warning("恢复下载 ");
+        pause = false;
+        RunLoader();
+        if (_endHeld && downloading.Count == 0 && (list?.downList is null || list.downList.Count == 0)) AllFinish();
+    }
+
+    /// <summary>Developer keys: A pauses, D resumes.</summary>
+    public void Update(float deltaTime)
+    {
+        if (Input.IsKeyPressed(KeyCode.A)) Pause();
+        if (Input.IsKeyPressed(KeyCode.D)) Resume();
+    }
+
+    /// <summary>Ends the run with CANCEL_DOWNLOAD; the downloads in flight stop (their ".temp" files stay).</summary>
+    public void CancelDown()
+    {
+        foreach (Downloader downloader in downloading) downloader.Stop();
+        Report(PackEventEnum.CANCEL_DOWNLOAD);
+    }
+
+    /// <summary>Ends the run with DOWN_ASSET_BUNDLE_ERROR.</summary>
+    public void Faild() => Report(PackEventEnum.DOWN_ASSET_BUNDLE_ERROR);
+
+    private void RunLoader()
+    {
+        downErrorWaitReConnect.Clear();
+        while (pool.Count > 0 && downloading.Count < maxDownloadCount && list?.downList is { Count: > 0 })
+        {
+            if (!Download()) break;
+        }
+    }
+
+    private bool Download()
+    {
+        if (pause || !_running || list?.downList is not { Count: > 0 } queue || pool.Count == 0) return false;
+        Downloader downloader = pool.Pop();
+        IPackUpdateItem item = queue[0];
+        queue.RemoveAt(0);
+        downloader.errorIndex = 0;
+        downloader.UnconfirmedSeries = 1;
+        downloading.Add(downloader);
+        downloader.DownLoad(item);
+        return true;
+    }
+
+#pragma warning disable IDE1006 // the design gives these handlers their names
+    private void downloadProgress(Downloader downloader) => progress?.Invoke();
+
+    private void downloadFinish(Downloader downloader)
+    {
+        if (!_running) return;
+        if (downloader.error is null)
+        {
+            list!.finishList!.Add(downloader.item!);
+            TryNextDownload(downloader);
+            return;
+        }
+        downloader.errorIndex++;
+        if (downloader.errorIndex < downloader.errorRetryCount && !(isWifidowning && !PackUtil.NetWork_IsWifi))
+        {
+            Log.UpdateDownloader.Error("下载失败 重試:{0}, 次数:{1}  {2}", downloader.error, downloader.errorIndex, downloader.item!.fileName);
+            downloader.DownLoad(downloader.item);
+            return;
+        }
+        DownloadFailed(downloader);
+    }
+#pragma warning restore IDE1006
+
+    private void TryNextDownload(Downloader downloader)
+    {
+        finishSize += RunSize(downloader.item!);
+        downloading.Remove(downloader);
+        pool.Push(downloader);
+        if (downloading.Count > 0 || list!.downList!.Count > 0) Download();
+        else AllFinish();
+        // A pause held the next download back; the pool reports the end on Resume.
+    }
+
+    private void DownloadFailed(Downloader downloader)
+    {
+        downloader.errorIndex = 0;
+        string name = downloader.item!.fileName;
+        Log.UpdateDownloader.Error("下载异常:{0} ", name);
+        if (!PackUtil.NetWork_UnableToWork() && PackUtil.NetWork_IsWifi)
+        {
+            if (!TakeUnconfirmedSeries(downloader)) return;
+            Log.UpdateDownloader.Debug("当前存在网络 再来一次:{0} ", name);
+            downloader.DownLoad(downloader.item);
+            return;
+        }
+        downFailedWaitReDown.Add(downloader);
+        if (waitDialog)
+        {
+            Log.UpdateDownloader.Debug("当前无存在网络 添加到标记列表{0} ", name);
+            return;
+        }
+        Log.UpdateDownloader.Debug("当前无存在网络 标记并进行网络检查:{0} ", name);
+        waitDialog = true;
+        BeforeDownWWWCheck(asked =>
+        {
+            waitDialog = false;
+            Downloader[] waiting = downFailedWaitReDown.ToArray();
+            downFailedWaitReDown.Clear();
+            foreach (Downloader each in waiting)
+            {
+                if (!asked && !TakeUnconfirmedSeries(each)) continue;
+                each.errorIndex = 0;
+                each.DownLoad(each.item!);
+            }
+        }, TotalSize - DownedSize);
+    }
+
+    // Counts a series started without the user's consent; at the bound the file is given up instead.
+    private bool TakeUnconfirmedSeries(Downloader downloader)
+    {
+        if (downloader.UnconfirmedSeries >= _maxUnconfirmedSeries)
+        {
+            GiveUpThisFailed(downloader);
+            return false;
+        }
+        downloader.UnconfirmedSeries++;
+        return true;
+    }
+
+    private void GiveUpThisFailed(Downloader downloader)
+    {
+        string name = downloader.item!.fileName;
+        Log.UpdateDownloader.Error("下载放弃:{0} ", name);
+        if (noNetWork)
+        {
+            Log.UpdateDownloader.Debug("网络异常添加重试对象:{0} ", name);
+            downErrorWaitReConnect.Add(downloader);
+            return;
+        }
+        noNetWork = PackUtil.NetWork_UnableToWork();
+        if (noNetWork)
+        {
+            downErrorWaitReConnect.Add(downloader);
+            Log.UpdateDownloader.Debug("网络异常 ");
+            Log.UpdateDownloader.Debug("网络异常添加重试对象:{0} ", name);
+            Pause();
+            BeforeDownWWWCheck(_ =>
+            {
+                Log.UpdateDownloader.Info("网络恢复");
+                Downloader[] waiting = downErrorWaitReConnect.ToArray();
+                downErrorWaitReConnect.Clear();
+                foreach (Downloader each in waiting)
+                {
+                    each.errorIndex = 0;
+                    each.DownLoad(each.item!);
+                }
+                noNetWork = false;
+                Resume();
+            }, TotalSize - DownedSize);
+            return;
+        }
+        Log.UpdateDownloader.Warning("文件异常添加到重下列表:{0}", name);
+        list!.errorList!.Add(downloader.item);
+        TryNextDownload(downloader);
+    }
+
+    private void AllFinish()
+    {
+        if (pause)
+        {
+            _endHeld = _running;
+            return;
+        }
+        Log.UpdateDownloader.Info("全部下载完毕 下载完成:{0} 下载失败:{1}", list?.finishList?.Count ?? 0, list?.errorList?.Count ?? 0);
+        Report(PackEventEnum.Success);
+    }
+
+    // The run's one report.
+    private void Report(PackEventEnum code)
+    {
+        if (!_running) return;
+        _running = false;
+        _endHeld = false;
+        finish?.Invoke(code);
+    }
+
+    /// <summary>
+    /// Asks before going on: no network shows the no-network dialog (its confirm asks again); carrier data
+    /// with at least <see cref="MIN_NO_MESSAGE_SIZE"/> MiB left shows the carrier-data dialog (message: the
+    /// bytes left); otherwise confirm runs at once. Cancel ends the run. confirm learns whether the user was asked.
+    /// </summary>
+    private void BeforeDownWWWCheck(Action<bool> confirm, long size)
+    {
+        if (PackUtil.NetWork_UnableToWork())
+        {
+            Ask(PackEventEnum.NO_NET_WORK, () => BeforeDownWWWCheck(confirm, size), null);
+            return;
+        }
+        if (PackUtil.NetWork_IsWifi || size < ((long)MIN_NO_MESSAGE_SIZE << 20))
+        {
+            confirm(false);
+            return;
+        }
+        Ask(PackEventEnum.WIFI_TO_FLOW_MODE, () => confirm(true), size);
+    }
+
+    private void Ask(PackEventEnum code, Action confirm, object? message)
+    {
+        if (WWWCheck is null)
+        {
+            // Nobody can answer: the run cannot go on.
+            Log.UpdateDownloader.Error("no dialog hook for " + code);
+            CancelDown();
+            return;
+        }
+        WWWCheck(code, confirm, CancelDown, message ?? "");
+    }
+
+    internal static void ResetForTests() => MIN_NO_MESSAGE_SIZE = 2;
+
+    private long RunSize(IPackUpdateItem item) => !useDiff && IsPatch(item) ? item.trueSize : item.size;
+
+    private static bool IsPatch(IPackUpdateItem item) => PackExpand.IsDiffUpdateItem(item);
+
+    private static string UpdateItemUrl(IPackDownloadList job, IPackUpdateItem item, Downloader downloader, bool usePatch) =>
+        PackExpand.GetUpdateItemUrl(job, item, downloader.errorIndex, usePatch);
+
+    private static string UpdateCachePath(IPackDownloadList job, IPackUpdateItem item, bool useTruePath) =>
+        PackExpand.GetUpdateCachePath(job, item, useTruePath);
+}

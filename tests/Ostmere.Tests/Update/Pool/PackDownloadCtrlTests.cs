@@ -1,0 +1,343 @@
+using System.Collections.Concurrent;
+using System.Text;
+using Engine;
+using TestSupport;
+
+namespace Ostmere.Tests.Update.Pool;
+
+/// <summary>The downloader pool against loopback fault servers: concurrency, root rotation, the dialogs and the run's one report.</summary>
+public sealed class PackDownloadCtrlTests : PackTestBase
+{
+    private readonly List<FaultServer> _servers = new();
+    private readonly List<(PackEventEnum Code, Action? Confirm, Action? Cancel, object? Message)> _dialogs = new();
+    private readonly List<PackEventEnum> _ends = new();
+
+    public override void Dispose()
+    {
+        foreach (FaultServer server in _servers) server.Dispose();
+        base.Dispose();
+    }
+
+    private FaultServer Server(Func<FaultRequest, FaultScript>? answer = null)
+    {
+        var server = new FaultServer(answer);
+        _servers.Add(server);
+        return server;
+    }
+
+    private static PackUpdateItem Item(string name, int size = 100) => new()
+    {
+        fileName = name,
+        savePath = name,
+        uriName = "v1",
+        size = size,
+        md5 = "",
+        trueMd5 = "",
+        trueSize = size,
+    };
+
+    private static byte[] Body(string name) => Encoding.UTF8.GetBytes("body of " + name);
+
+    private PackDownloadList Job(string[] roots, params PackUpdateItem[] items) => new()
+    {
+        serverUri = roots,
+        savePath = Path.Combine(Root, "upd").Replace('\\', '/'),
+        serverResVersion = "1.0.1",
+        downList = items.Cast<IPackUpdateItem>().ToList(),
+    };
+
+    private string CachePath(string name) => Path.Combine(Root, "upd", "Cache", "1.0.1", name);
+
+    private PackDownloadCtrl Pool(PackDownloadList job, int count = 3)
+    {
+        var pool = new PackDownloadCtrl(count);
+        pool.Init(job, null, (code, confirm, cancel, message) => _dialogs.Add((code, confirm, cancel, message)));
+        return pool;
+    }
+
+    private void Run(PackDownloadCtrl pool, bool useDiff = true) => pool.Run(_ends.Add, useDiff);
+
+    /// <summary>Steps short frames until the condition holds (10 s of wall clock at most).</summary>
+    private void StepUntil(Func<bool> done)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(10);
+        while (!done() && DateTime.UtcNow < deadline)
+        {
+            Host.StepFrame(0.001f);
+            Thread.Sleep(1);
+        }
+        Assert.True(done(), "the condition did not come true in time");
+    }
+
+    /// <summary>A server whose answers wait until the test lets each path go.</summary>
+    private sealed class Gate
+    {
+        private readonly ConcurrentDictionary<string, ManualResetEventSlim> _gates = new();
+
+        public ManualResetEventSlim For(string path) => _gates.GetOrAdd(path, _ => new ManualResetEventSlim(false));
+
+        public FaultScript Answer(FaultRequest request)
+        {
+            For(request.Path).Wait(TimeSpan.FromSeconds(10));
+            return FaultScript.Ok(Body(request.Path));
+        }
+    }
+
+    [Fact]
+    public void ThreeFilesLoadAtOnceAndTheFourthStartsWhenOneOfThemEnds()
+    {
+        var gate = new Gate();
+        FaultServer server = Server(gate.Answer);
+        PackDownloadList job = Job([server.Origin], Item("a"), Item("b"), Item("c"), Item("d"));
+        PackDownloadCtrl pool = Pool(job);
+        Run(pool);
+
+        StepUntil(() => server.Requests.Count == 3);
+        Host.StepFrames(20);
+        Assert.Equal(["/v1/a", "/v1/b", "/v1/c"], server.Requests.Select(r => r.Path).Order());
+        Assert.Equal(3, pool.DownloadingCount);
+
+        gate.For("/v1/b").Set();
+        StepUntil(() => server.Requests.Count == 4);
+        Assert.Equal("/v1/d", server.Requests[3].Path);
+        Assert.Equal(["b"], job.finishList!.Select(i => i.fileName));
+
+        foreach (string name in new[] { "a", "c", "d" }) gate.For("/v1/" + name).Set();
+        StepUntil(() => _ends.Count > 0);
+        Host.StepFrames(5);
+
+        Assert.Equal([PackEventEnum.Success], _ends);
+        Assert.Empty(_dialogs);
+        Assert.Equal(["a", "b", "c", "d"], job.finishList!.Select(i => i.fileName).Order());
+        Assert.Empty(job.errorList!);
+        Assert.Equal(400, pool.TotalSize);
+        Assert.Equal(400, pool.DownedSize);
+        foreach (string name in new[] { "a", "b", "c", "d" })
+            Assert.Equal(Body("/v1/" + name), System.IO.File.ReadAllBytes(CachePath(name)));
+    }
+
+    [Theory]
+    [InlineData(null, 3)]
+    [InlineData(1, 1)]
+    public void AFileFailingOnAWorkingNetworkRotatesRootsAndEndsOnTheErrorListAfterItsSeries(int? setting, int series)
+    {
+        if (setting is { } value)
+        {
+            WriteContent("client.config", "[Download]\nMaxUnconfirmedSeries = " + value + "\n");
+            Vars.OnReset();
+        }
+        var order = new ConcurrentQueue<int>();
+        FaultServer first = Server(_ =>
+        {
+            order.Enqueue(0);
+            return FaultScript.ServerError();
+        });
+        FaultServer second = Server(_ =>
+        {
+            order.Enqueue(1);
+            return FaultScript.ServerError();
+        });
+        FaultServer good = Server(_ => FaultScript.Ok(Body("ok")));
+        PackDownloadList job = Job([first.Origin, second.Origin], Item("bad"));
+        PackDownloadCtrl pool = Pool(job);
+        Run(pool);
+        StepUntil(() => _ends.Count > 0);
+        Host.StepFrames(5);
+
+        Assert.Equal([PackEventEnum.Success], _ends);
+        Assert.Equal(Enumerable.Repeat(new[] { 0, 1, 0 }, series).SelectMany(x => x), order);
+        Assert.Equal(["bad"], job.errorList!.Select(i => i.fileName));
+        Assert.Empty(job.finishList!);
+        Assert.False(System.IO.File.Exists(CachePath("bad") + ".temp"));
+        Assert.Contains("下载放弃:bad ", Lines("UpdateDownloader", LogLevel.Error));
+        Assert.Empty(good.Requests);
+    }
+
+    [Theory]
+    [InlineData(2_097_151, false, PackEventEnum.Success)]
+    [InlineData(2_097_152, true, PackEventEnum.Success)]
+    [InlineData(2_097_152, false, PackEventEnum.CANCEL_DOWNLOAD)]
+    public void OnCarrierDataTwoMebibytesLeftNeedTheUsersConsent(int size, bool confirm, PackEventEnum end)
+    {
+        Application.Reachability = Reachability.ViaCarrier;
+        FaultServer server = Server(_ => FaultScript.Ok(Body("x")));
+        PackDownloadList job = Job([server.Origin], Item("x", size - 1000), Item("y", 1000));
+        PackDownloadCtrl pool = Pool(job);
+        Run(pool);
+
+        bool asks = size >= 2 << 20;
+        if (asks)
+        {
+            var (code, ok, cancel, message) = Assert.Single(_dialogs);
+            Assert.Equal(PackEventEnum.WIFI_TO_FLOW_MODE, code);
+            Assert.Equal((long)size, message);
+            Assert.Empty(server.Requests);
+            (confirm ? ok : cancel)!();
+        }
+        StepUntil(() => _ends.Count > 0);
+        Host.StepFrames(5);
+
+        Assert.Equal(asks ? 1 : 0, _dialogs.Count);
+        Assert.Equal([end], _ends);
+        Assert.Equal(end == PackEventEnum.Success ? 2 : 0, server.Requests.Count);
+    }
+
+    [Theory]
+    [InlineData(3 << 20, true)]
+    [InlineData(1 << 20, false)]
+    public void AFailureAfterTheDeviceLeftWiFiWaitsForConsentBeforeSpendingCarrierData(int size, bool asks)
+    {
+        int calls = 0;
+        FaultServer server = Server(_ =>
+        {
+            if (Interlocked.Increment(ref calls) > 1) return FaultScript.Ok(Body("x"));
+            // The device leaves Wi-Fi while the first attempt runs, and that attempt fails.
+            Application.Reachability = Reachability.ViaCarrier;
+            return FaultScript.ServerError();
+        });
+        PackDownloadList job = Job([server.Origin], Item("x", size));
+        PackDownloadCtrl pool = Pool(job);
+        Run(pool);
+        StepUntil(() => _dialogs.Count > 0 || _ends.Count > 0);
+
+        if (asks)
+        {
+            var (code, confirm, _, message) = Assert.Single(_dialogs);
+            Assert.Equal(PackEventEnum.WIFI_TO_FLOW_MODE, code);
+            Assert.Equal((long)size, message);
+            Host.StepFrames(20);
+            Assert.Single(server.Requests);
+            confirm!();
+        }
+        StepUntil(() => _ends.Count > 0);
+
+        Assert.Equal(asks ? 1 : 0, _dialogs.Count);
+        Assert.Equal([PackEventEnum.Success], _ends);
+        Assert.Equal(2, server.Requests.Count);
+        Assert.Equal(["x"], job.finishList!.Select(i => i.fileName));
+    }
+
+    [Fact]
+    public void TheNoNetworkDialogAsksAgainWhileTheNetworkIsDownAndItsCancelEndsTheRun()
+    {
+        Application.Reachability = Reachability.NotReachable;
+        FaultServer server = Server(_ => FaultScript.Ok(Body("x")));
+        PackDownloadCtrl pool = Pool(Job([server.Origin], Item("x")));
+        Run(pool);
+
+        Assert.Equal(PackEventEnum.NO_NET_WORK, Assert.Single(_dialogs).Code);
+        _dialogs[0].Confirm!();
+        Assert.Equal(2, _dialogs.Count);
+        Assert.Equal(PackEventEnum.NO_NET_WORK, _dialogs[1].Code);
+        _dialogs[1].Cancel!();
+
+        Assert.Equal([PackEventEnum.CANCEL_DOWNLOAD], _ends);
+        Host.StepFrames(10);
+        Assert.Empty(server.Requests);
+    }
+
+    [Fact]
+    public void WhenTheNetworkComesBackTheConfirmStartsTheRun()
+    {
+        Application.Reachability = Reachability.NotReachable;
+        FaultServer server = Server(_ => FaultScript.Ok(Body("x")));
+        PackDownloadList job = Job([server.Origin], Item("x"));
+        PackDownloadCtrl pool = Pool(job);
+        Run(pool);
+        Application.Reachability = Reachability.ViaLocalArea;
+        Assert.Single(_dialogs).Confirm!();
+        StepUntil(() => _ends.Count > 0);
+
+        Assert.Equal([PackEventEnum.Success], _ends);
+        Assert.Equal(["x"], job.finishList!.Select(i => i.fileName));
+    }
+
+    [Fact]
+    public void FilesThatCannotBeWrittenFailEveryAttemptAndTheRunStillEndsOnce()
+    {
+        FaultServer server = Server(_ => FaultScript.Ok(Body("x")));
+        PackUpdateItem[] items = Enumerable.Range(0, 30).Select(i => Item("f" + i)).ToArray();
+        PackDownloadList job = Job([server.Origin], items);
+        // A file where the cache folder should be: no save path below it can be made.
+        System.IO.File.WriteAllText(Path.Combine(Root, "upd"), "in the way");
+        PackDownloadCtrl pool = Pool(job);
+        Run(pool);
+        Assert.Empty(_ends);
+        StepUntil(() => _ends.Count > 0);
+        Host.StepFrames(5);
+
+        Assert.Equal([PackEventEnum.Success], _ends);
+        Assert.Equal(30, job.errorList!.Count);
+        Assert.Empty(server.Requests);
+        Assert.Equal(30 * 9, Lines("UpdateDownloader", LogLevel.Info).Count(l => l.StartsWith("开始下载:", StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public void AnEmptyListReportsSuccessAtOnceWithoutADialog()
+    {
+        Application.Reachability = Reachability.NotReachable;
+        PackDownloadCtrl pool = Pool(Job(["http://127.0.0.1:9"]));
+        Run(pool);
+
+        Assert.Equal([PackEventEnum.Success], _ends);
+        Assert.Empty(_dialogs);
+    }
+
+    [Fact]
+    public void AfterErrorListReDownloadOneFileIsInFlightAtATime()
+    {
+        FaultServer server = Server(r => FaultScript.Ok(Body(r.Path)) with { Delay = TimeSpan.FromMilliseconds(20) });
+        PackDownloadList job = Job([server.Origin], Item("a"), Item("b"), Item("c"), Item("d"));
+        PackDownloadCtrl pool = Pool(job);
+        pool.ErrorListReDownload();
+        Run(pool, useDiff: false);
+        int most = 0;
+        StepUntil(() =>
+        {
+            most = Math.Max(most, pool.DownloadingCount);
+            return _ends.Count > 0;
+        });
+
+        Assert.Equal(1, most);
+        Assert.Equal([PackEventEnum.Success], _ends);
+        Assert.Equal(["/v1/a", "/v1/b", "/v1/c", "/v1/d"], server.Requests.Select(r => r.Path));
+    }
+
+    [Fact]
+    public void ResumeAfterTheLastDownloadEndedWhilePausedReportsTheRunsEnd()
+    {
+        var gate = new Gate();
+        FaultServer server = Server(gate.Answer);
+        PackDownloadList job = Job([server.Origin], Item("a"));
+        PackDownloadCtrl pool = Pool(job);
+        Run(pool);
+        StepUntil(() => server.Requests.Count == 1);
+        pool.Pause();
+        gate.For("/v1/a").Set();
+        StepUntil(() => job.finishList!.Count == 1);
+        Host.StepFrames(10);
+        Assert.Empty(_ends);
+
+        pool.Resume();
+        pool.Resume();
+        Host.StepFrames(10);
+
+        Assert.Equal([PackEventEnum.Success], _ends);
+        Assert.Equal(["暂停下载 ", "恢复下载 "], Lines("UpdateDownloader", LogLevel.Warning));
+    }
+
+    [Fact]
+    public void APatchFetchedWholeComesFromTheWholeFilesAddressToItsTruePath()
+    {
+        FaultServer server = Server(r => FaultScript.Ok(Body(r.Path)));
+        var patch = Item("ui/a.bundle-1.0.0.dif", 10) with { trueSize = 500 };
+        PackDownloadList job = Job([server.Origin + "/"], patch);
+        PackDownloadCtrl pool = Pool(job);
+        Run(pool, useDiff: false);
+        StepUntil(() => _ends.Count > 0);
+
+        Assert.Equal("/v1/ui/a.bundle", server.Requests.Single().Path);
+        Assert.Equal(500, pool.TotalSize);
+        Assert.Equal(Body("/v1/ui/a.bundle"), System.IO.File.ReadAllBytes(CachePath("ui/a.bundle")));
+    }
+}
