@@ -72,8 +72,10 @@ public class FacadeGetPosBenchmarks
         if (_raw.DoString("local ids = {} for i = 1, 16 do ids[i] = i - 1 end getPosLoop = load(...)(rawGetPos, ids)".Replace("...", "[==[" + Loop + "]==]")))
             throw new InvalidOperationException(_raw.ToString(-1));
 
-        double expected = Enumerable.Range(0, Calls).Sum(i => 6.0 * (i & 15));
-        if (Bound() != expected || RawKeraLua() != expected) throw new InvalidOperationException("the two loops read different positions");
+        double expected = Enumerable.Range(1, Calls).Sum(i => 6.0 * (i & 15));
+        double bound = Bound(), raw = RawKeraLua();
+        if (bound != expected || raw != expected)
+            throw new InvalidOperationException(string.Format("the two loops read different positions: {0} and {1}, not {2}", bound, raw, expected));
     }
 
     [GlobalCleanup]
