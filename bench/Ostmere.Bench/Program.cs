@@ -77,6 +77,9 @@ public static class Program
         new("tween-helpers", "[FRAMES]",
             "5,000 concurrent tweens made through TweenMgr against the same made on the tween engine: frame time over FRAMES frames (300 by default) and bytes per making call",
             args => Tween.TweenHelperReport.Run(args.Length > 0 ? Count(args[0]) : 300)),
+        new("registry-sweep", "[CYCLES]",
+            "CYCLES pool allocate/release cycles (1,000,000 by default) through the scene-object facade: registry entries and managed memory at the start and the end, with the sweep of destroyed objects' entries and without",
+            args => Registry.RegistrySweepReport.Run(args.Length > 0 ? Count(args[0]) : 1_000_000)),
     ];
 
     public static int Main(string[] args)

@@ -52,6 +52,7 @@ public sealed class ConsoleCommands : Behaviour
         GM.AddCommand("texts", _ => TextsShowcase.ToggleShown(), "show or hide the Texts panel: locale and number steppers, input fields, the edit dialog (F8 does the same)");
         PatchCommands.Register();
         TextCommands.Register();
+        FacadeCommands.Register();
         ScreenCommands.Register();
     }
 

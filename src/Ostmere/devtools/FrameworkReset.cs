@@ -109,6 +109,10 @@ internal static class FrameworkReset
         ObjProcessor<Camera>.ResetForTests();
         ObjProcessor<Renderer>.ResetForTests();
         ObjProcessor<Animator>.ResetForTests();
+        ObjProcessor<Text>.ResetForTests();
+        ObjProcessor<PostProcessingBehaviour>.ResetForTests();
+        ObjProcessor<RichText2D>.ResetForTests();
+        ObjRegistries.ResetForTests();
 
         // Developer tools.
         GM.ResetForTests();

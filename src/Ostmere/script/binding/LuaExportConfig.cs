@@ -91,6 +91,16 @@ public static class LuaExportConfig
         typeof(Engine.ScreenOverlay),
         typeof(HostFactory),
         typeof(StringProcessor),
+        // The id facades: scene objects, transforms, rectangles, tweens and sequences by id, and
+        // vector and rotation arithmetic on plain numbers. Each offers its registry's operations
+        // under its own name (GOProcessor.IsValid, TransformProcessor.GetFromGO).
+        typeof(GOProcessor),
+        typeof(TransformProcessor),
+        typeof(RectTransformProcessor),
+        typeof(Vector3Processor),
+        typeof(QuaternionProcessor),
+        typeof(TweenerProcessor),
+        typeof(TweenSequenceProcessor),
         typeof(OverrideSlots),
         typeof(ScriptMgr),
         typeof(GameLog),
