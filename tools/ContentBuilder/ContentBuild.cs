@@ -66,6 +66,7 @@ public sealed class BuildReport
 /// <item>"X.sprite.json": the description of the sprite X of the picture beside it,
 /// { "border": [left, bottom, right, top], "pivot": [x, y], "pixelsPerUnit": n }, every key optional: the
 /// border in pixels is the nine-slice edge a sliced image keeps unstretched;</item>
+/// <item>".wav": the sound of that name (8- or 16-bit PCM, mono or stereo; anything else is refused);</item>
 /// <item>".lua", ".txt", ".json", ".bytes": a text asset of that name;</item>
 /// <item>"bundle.json": the bundle's settings, { "dependencies": ["other bundle", ...] }.</item>
 /// </list>
@@ -82,6 +83,9 @@ public static class ContentBuild
     public const string InstanceDataSourceSuffix = ".gpuinst.json";
     public const string FontSourceSuffix = ".font.json";
     public const string SpriteDescriptionSuffix = ".sprite.json";
+
+    /// <summary>Sounds: a WAV file of 8- or 16-bit PCM, one or two channels, the audio clip of that name.</summary>
+    public const string SoundExtension = ".wav";
 
     private static readonly string[] s_pictureExtensions = [".png", ".jpg", ".jpeg"];
     private static readonly string[] s_textExtensions = [".lua", ".txt", ".json", ".bytes"];
@@ -321,6 +325,7 @@ public static class ContentBuild
         var profiles = new List<(string File, string Name)>();
         var instanceData = new List<(string File, string Name)>();
         var fonts = new List<(string File, string Name)>();
+        var sounds = new List<(string File, string Name)>();
         var spriteDescriptions = new Dictionary<string, string>(StringComparer.Ordinal);
         foreach (string file in Sorted(Directory.GetFiles(bundle.Folder, "*", SearchOption.AllDirectories)))
         {
@@ -342,6 +347,8 @@ public static class ContentBuild
                 spriteDescriptions[relative[..^SpriteDescriptionSuffix.Length]] = file;
             else if (s_pictureExtensions.Any(e => lower.EndsWith(e, StringComparison.Ordinal)))
                 pictures.Add((file, relative));
+            else if (lower.EndsWith(SoundExtension, StringComparison.Ordinal))
+                sounds.Add((file, relative));
             else if (s_textExtensions.Any(e => lower.EndsWith(e, StringComparison.Ordinal)))
                 texts.Add((file, relative));
             else
@@ -399,6 +406,20 @@ public static class ContentBuild
         {
             if (assets.ContainsKey(name)) throw new ContentBuildException(file + ": the bundle " + bundle.Name + " has an asset named " + name + " already");
             Added(file, name, writer.AddPostProcessingProfile(SceneSources.Profile(file, name)));
+        }
+        foreach ((string file, string name) in sounds)
+        {
+            if (assets.ContainsKey(name)) throw new ContentBuildException(file + ": the bundle " + bundle.Name + " has an asset named " + name + " already");
+            AudioClip clip;
+            try
+            {
+                clip = writer.AddAudioClip(name, File.ReadAllBytes(file));
+            }
+            catch (ArgumentException e)
+            {
+                throw new ContentBuildException(file + ": " + e.Message, e);
+            }
+            Added(file, name, clip);
         }
         foreach ((string file, string name) in fonts)
         {
