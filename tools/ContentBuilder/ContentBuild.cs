@@ -59,7 +59,8 @@ public sealed class BuildReport
 /// <item>"X.tpl.json": a template source (<see cref="TemplateSource"/>), the asset "X.tpl";</item>
 /// <item>"X.scene.json": a scene source (<see cref="TemplateSource.BuildScene"/>), the asset "X.scene";</item>
 /// <item>".png", ".jpg", ".jpeg": the texture of that name and the sprite named without the extension (the whole picture, pivot in the middle);</item>
-/// <item>"X.profile.json": a post-processing profile, the asset "X.profile" ({ "colorFilter": colour, "saturation": number });</item>
+/// <item>"X.profile.json": a post-processing profile, the asset "X.profile" ({ "colorFilter": colour, "saturation": number });
+/// "X.asset.json" the same as the asset "X.asset", the name scripts switch profiles to;</item>
 /// <item>"X.font.json": a distance-field font with its own material, the asset "X.font" (<see cref="SceneSources.FontAsset"/>);</item>
 /// <item>"X.gpuinst.json": a GPU instance data file, the data asset "X.gpuinst" ({ "example": true }, or
 /// { "generate": { "objects": N, "seed": S, "extent": E } }), checked with the client's reader;</item>
@@ -80,6 +81,9 @@ public static class ContentBuild
     public const string TemplateSourceSuffix = AssetNameSuffix.Template + ".json";
     public const string SceneSourceSuffix = AssetNameSuffix.Scene + ".json";
     public const string ProfileSourceSuffix = ".profile.json";
+
+    /// <summary>A post-processing profile under the name scripts switch to by its base name: "X.asset.json" makes "X.asset".</summary>
+    public const string ProfileAssetSourceSuffix = ".asset.json";
     public const string InstanceDataSourceSuffix = ".gpuinst.json";
     public const string FontSourceSuffix = ".font.json";
     public const string SpriteDescriptionSuffix = ".sprite.json";
@@ -337,7 +341,7 @@ public static class ContentBuild
                 templates.Add((file, relative[..^".json".Length]));
             else if (lower.EndsWith(SceneSourceSuffix, StringComparison.Ordinal))
                 scenes.Add((file, relative[..^".json".Length]));
-            else if (lower.EndsWith(ProfileSourceSuffix, StringComparison.Ordinal))
+            else if (lower.EndsWith(ProfileSourceSuffix, StringComparison.Ordinal) || lower.EndsWith(ProfileAssetSourceSuffix, StringComparison.Ordinal))
                 profiles.Add((file, relative[..^".json".Length]));
             else if (lower.EndsWith(InstanceDataSourceSuffix, StringComparison.Ordinal))
                 instanceData.Add((file, relative[..^".json".Length]));

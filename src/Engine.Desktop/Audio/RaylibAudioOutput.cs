@@ -90,7 +90,7 @@ internal sealed class RaylibAudioOutput : IAudioOutput, IDisposable
     {
         if (_clips.TryGetValue(clip, out Sound known)) return known;
         Wave wave = Raylib.LoadWaveFromMemory(".wav", clip.WavBytes.ToArray());
-        if (wave.FrameCount == 0)
+        if (wave.SampleCount == 0)
         {
             Raylib.UnloadWave(wave);
             EngineLog.Warning("The sound " + clip.Name + " cannot be played by the sound device");
@@ -105,13 +105,13 @@ internal sealed class RaylibAudioOutput : IAudioOutput, IDisposable
     private static Sound? Cut(AudioClip clip, float seconds)
     {
         Wave wave = Raylib.LoadWaveFromMemory(".wav", clip.WavBytes.ToArray());
-        int first = (int)Math.Min(wave.FrameCount - 1, seconds * clip.Frequency);
-        if (wave.FrameCount == 0 || first <= 0)
+        int first = (int)Math.Min(wave.SampleCount - 1, seconds * clip.Frequency);
+        if (wave.SampleCount == 0 || first <= 0)
         {
             Raylib.UnloadWave(wave);
             return null;
         }
-        Raylib.WaveCrop(ref wave, first, (int)wave.FrameCount);
+        Raylib.WaveCrop(ref wave, first, (int)wave.SampleCount);
         Sound sound = Raylib.LoadSoundFromWave(wave);
         Raylib.UnloadWave(wave);
         return sound;

@@ -112,6 +112,18 @@ internal static class FrameworkReset
         ObjProcessor<Text>.ResetForTests();
         ObjProcessor<PostProcessingBehaviour>.ResetForTests();
         ObjProcessor<RichText2D>.ResetForTests();
+        RendererProcessor.ResetForTests();
+        AnimatorHashKeyMgr.ResetForTests();
+        ObjProcessor<AudioSource>.ResetForTests();
+        ObjProcessor<RendererAnimPlayer>.ResetForTests();
+        ObjProcessor<AudioPlayerForSceneObj>.ResetForTests();
+        ObjProcessor<EffectCtl>.ResetForTests();
+        ObjProcessor<CamCtl>.ResetForTests();
+        ObjProcessor<CameraBrain>.ResetForTests();
+        ObjProcessor<DollyCart>.ResetForTests();
+        ObjProcessor<SmoothPath>.ResetForTests();
+        ObjProcessor<PathSectionMgr>.ResetForTests();
+        ObjProcessor<IdlePathTrigger>.ResetForTests();
         ObjRegistries.ResetForTests();
 
         // Developer tools.
@@ -165,6 +177,8 @@ internal static class FrameworkReset
         PatcherTool.ResetForTests();
 
         // Stand-ins.
+        IdleHostLuaMiddleware.ResetForTests();
+        ShaderHashKeyMgr.ResetForTests();
         ResCompleteDownloadCtrl.ResetForTests();
         UpdateDownloader.ResetForTests();
         CrashSDK.ResetForTests();

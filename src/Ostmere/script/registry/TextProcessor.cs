@@ -35,3 +35,37 @@ public sealed class TextProcessor : CompontProcessor<Text>
 
     private static Text? Live(int id) => Get(id) is { } label && EngineObject.IsAlive(label) ? label : null;
 }
+
+/// <summary>
+/// The same five operations for the game's rich canvas labels (<see cref="RichText2D"/>), in their own
+/// registry: a text as a string or as a <see cref="StringProcessor"/> id, cleared, and the size its
+/// layout asks for. An id that names no live label does nothing, or answers 0.
+/// </summary>
+public sealed class RichTextProcessor : CompontProcessor<RichText2D>
+{
+    private RichTextProcessor()
+    {
+    }
+
+    public static void SetText(int id, string? value)
+    {
+        if (Live(id) is { } label) label.text = value ?? "";
+    }
+
+    /// <summary>The text registered under a string id; an unregistered one empties the label.</summary>
+    public static void SetTextById(int id, int value)
+    {
+        if (Live(id) is { } label) label.text = StringProcessor.Get(value) ?? "";
+    }
+
+    public static void ClearText(int id)
+    {
+        if (Live(id) is { } label) label.text = "";
+    }
+
+    public static float GetPreferredWidth(int id) => Live(id)?.PreferredWidth ?? 0f;
+
+    public static float GetPreferredHeight(int id) => Live(id)?.PreferredHeight ?? 0f;
+
+    private static RichText2D? Live(int id) => Get(id) is { } label && EngineObject.IsAlive(label) ? label : null;
+}
