@@ -127,6 +127,7 @@ public static class LuaExportConfig
         typeof(CamCtl),
         typeof(PathSectionMgr),
         typeof(Engine.DepthTextureMode),
+        typeof(Engine.MaterialPropertyBlock),
         typeof(OverrideSlots),
         typeof(ScriptMgr),
         typeof(GameLog),
