@@ -53,6 +53,7 @@ public sealed class ConsoleCommands : Behaviour
         PatchCommands.Register();
         TextCommands.Register();
         FacadeCommands.Register();
+        Facades2Commands.Register();
         ScreenCommands.Register();
     }
 
