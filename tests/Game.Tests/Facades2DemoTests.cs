@@ -31,7 +31,8 @@ public sealed class Facades2DemoTests(SampleGameRun run)
 
     private void Check(HeadlessHost host)
     {
-        Assert.Equal("facades2: started", Facades2Commands.Run());
+        string first = Facades2Commands.Run();
+        Assert.True(first == "facades2: started", first);
         Assert.Equal("facades2: already running", Facades2Commands.Run());
         SceneObject stage = SceneObject.Find(Facades2Commands.StageName)!;
         var box = stage.Transform.Find("Box")!.SceneObject.GetComponent<QuadRenderer>()!;
@@ -48,15 +49,18 @@ public sealed class Facades2DemoTests(SampleGameRun run)
         host.StepSeconds(3.5);
 
         string[] said = _said.ToArray();
-        Assert.Contains(said, l => l.StartsWith("facades2: dancer plays wave: state ", StringComparison.Ordinal) && l.EndsWith("1.5, is wave true", StringComparison.Ordinal));
-        Assert.Contains(said, l => l.Contains("look Facades2Warm: true"));
-        Assert.Contains(said, l => l.StartsWith("facades2: caption ", StringComparison.Ordinal) && !l.EndsWith("preferred width 0", StringComparison.Ordinal));
+        string all = string.Join("\n", said);
+        Assert.True(said.Any(l => l.StartsWith("facades2: dancer plays wave: state ", StringComparison.Ordinal) && l.EndsWith(" 0 1.5, is wave true", StringComparison.Ordinal)), all);
+        Assert.True(said.Any(l => l.Contains("look Facades2Warm: true")), all);
+        Assert.True(said.Any(l => l.StartsWith("facades2: caption ", StringComparison.Ordinal) && !l.EndsWith("preferred width 0", StringComparison.Ordinal)), all);
         Assert.Equal(3, said.Count(l => l.StartsWith("facades2: cart at ", StringComparison.Ordinal) && l.Contains(", on screen ")));
-        Assert.Contains(said, l => l.EndsWith("killed, valid 0", StringComparison.Ordinal));
+        Assert.True(said.Any(l => l.EndsWith(" killed", StringComparison.Ordinal)), all);
         Assert.Contains("facades2: main camera look removed: false", said);
         Assert.Null(Camera.Main.GetComponent<PostProcessingBehaviour>()!.Profile);
         Assert.Equal(0, run.Errors.Count);
         host.StepFrame();
+        // The killed effect had no pool of its name: it was destroyed.
+        Assert.Null(stage.Transform.Find("Spark"));
         // A second run sets the killed effect out again.
         Assert.Equal("facades2: started", Facades2Commands.Run());
         host.StepSeconds(3.5);
