@@ -80,6 +80,9 @@ public static class Program
         new("registry-sweep", "[CYCLES]",
             "CYCLES pool allocate/release cycles (1,000,000 by default) through the scene-object facade: registry entries and managed memory at the start and the end, with the sweep of destroyed objects' entries and without",
             args => Registry.RegistrySweepReport.Run(args.Length > 0 ? Count(args[0]) : 1_000_000)),
+        new("facades2", "",
+            "RendererProcessor.SetFloat from Lua against a raw KeraLua C function storing a float, and a 64-point path by distance against by its native unit: interleaved rounds, ratios and bytes per call",
+            _ => Registry.Facades2Report.Run()),
     ];
 
     public static int Main(string[] args)

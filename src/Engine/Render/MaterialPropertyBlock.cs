@@ -18,15 +18,15 @@ public sealed class MaterialPropertyBlock
     /// <summary>How many values are set.</summary>
     public int Count => _values.Count;
 
-    public void SetFloat(int nameId, float value) => _values[nameId] = new Material.Property(MaterialPropertyKind.Float, new Vector4(value, 0f, 0f, 0f), null);
+    public void SetFloat(int nameId, float value) => Put(nameId, new Material.Property(MaterialPropertyKind.Float, new Vector4(value, 0f, 0f, 0f), null));
 
     public void SetFloat(string name, float value) => SetFloat(Shader.PropertyToID(name), value);
 
-    public void SetColor(int nameId, Color value) => _values[nameId] = new Material.Property(MaterialPropertyKind.Color, value.ToVector4(), null);
+    public void SetColor(int nameId, Color value) => Put(nameId, new Material.Property(MaterialPropertyKind.Color, value.ToVector4(), null));
 
     public void SetColor(string name, Color value) => SetColor(Shader.PropertyToID(name), value);
 
-    public void SetVector(int nameId, Vector4 value) => _values[nameId] = new Material.Property(MaterialPropertyKind.Vector, value, null);
+    public void SetVector(int nameId, Vector4 value) => Put(nameId, new Material.Property(MaterialPropertyKind.Vector, value, null));
 
     public void SetVector(string name, Vector4 value) => SetVector(Shader.PropertyToID(name), value);
 
@@ -60,14 +60,69 @@ public sealed class MaterialPropertyBlock
     }
 
     /// <summary>Removes every value.</summary>
-    public void Clear() => _values.Clear();
+    public void Clear()
+    {
+        _values.Clear();
+        _version++;
+        _lastSet = NoKey;
+        _copiedFrom = null;
+    }
+
+    // Every change counts; a copy made from this block at the version before the last change needs
+    // only that one value when the change was a set.
+    private const int NoKey = int.MinValue;
+    private int _version;
+    private int _lastSet = NoKey;
+    private MaterialPropertyBlock? _copiedFrom;
+    private int _copiedVersion;
+
+    private void Put(int nameId, Material.Property property)
+    {
+        _values[nameId] = property;
+        _version++;
+        _lastSet = nameId;
+        _copiedFrom = null;
+    }
 
     /// <summary>Makes this block hold exactly the values of another (none for null).</summary>
     internal void CopyFrom(MaterialPropertyBlock? source)
     {
         if (ReferenceEquals(source, this)) return;
+        if (source is null)
+        {
+            Clear();
+            return;
+        }
+        _version++;
+        if (ReferenceEquals(_copiedFrom, source) && source._version == _copiedVersion + 1 && source._lastSet != NoKey)
+        {
+            _values[source._lastSet] = source._values[source._lastSet];
+            _copiedVersion = source._version;
+            _lastSet = source._lastSet;
+            return;
+        }
+        _copiedFrom = source;
+        _copiedVersion = source._version;
+        _lastSet = NoKey;
+        // A block set again with the same properties (the usual case: one value changed) overwrites in place.
+        if (_values.Count == source._values.Count)
+        {
+            bool same = true;
+            foreach (var pair in source._values)
+            {
+                if (!_values.ContainsKey(pair.Key))
+                {
+                    same = false;
+                    break;
+                }
+            }
+            if (same)
+            {
+                foreach (var pair in source._values) _values[pair.Key] = pair.Value;
+                return;
+            }
+        }
         _values.Clear();
-        if (source is null) return;
         foreach (var pair in source._values) _values[pair.Key] = pair.Value;
     }
 }

@@ -163,13 +163,26 @@ public static class ShaderHashKeyMgr
     public static int GetHash(string name)
     {
         ArgumentNullException.ThrowIfNull(name);
-        if (s_ids.TryGetValue(name, out int id)) return id;
-        id = Shader.PropertyToID(name);
-        s_ids.Add(name, id);
+        // Scripts pass the same name again and again, as the same string object.
+        if (ReferenceEquals(name, s_lastName)) return s_lastId;
+        if (!s_ids.TryGetValue(name, out int id))
+        {
+            id = Shader.PropertyToID(name);
+            s_ids.Add(name, id);
+        }
+        s_lastName = name;
+        s_lastId = id;
         return id;
     }
 
+    private static string? s_lastName;
+    private static int s_lastId;
+
     internal static int Count => s_ids.Count;
 
-    internal static void ResetForTests() => s_ids.Clear();
+    internal static void ResetForTests()
+    {
+        s_ids.Clear();
+        s_lastName = null;
+    }
 }

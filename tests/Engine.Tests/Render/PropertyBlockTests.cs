@@ -107,3 +107,47 @@ public class PropertyBlockTests : EngineTestBase
         Assert.Equal(before, GC.GetAllocatedBytesForCurrentThread());
     }
 }
+
+public class PropertyBlockCopyTests : EngineTestBase
+{
+    public static TheoryData<string> Sequences => new()
+    {
+        "set a; apply; set b; apply",
+        "set a; apply; set a; set b; apply",
+        "set a; apply; clear; set b; apply",
+        "set a; apply; apply-null; set b; apply",
+        "set a; apply; set b; apply-other; apply",
+        "set a; apply; read; set b; apply; read",
+    };
+
+    /// <summary>However a block is changed between two applications, the renderer ends with exactly its values.</summary>
+    [Theory]
+    [MemberData(nameof(Sequences))]
+    public void TheRendererAlwaysHoldsExactlyTheLastBlockApplied(string steps)
+    {
+        var quad = new SceneObject("q").AddComponent<QuadRenderer>();
+        var block = new MaterialPropertyBlock();
+        var other = new MaterialPropertyBlock();
+        other.SetFloat("_Other", 7f);
+        var read = new MaterialPropertyBlock();
+        float a = 0f;
+        foreach (string step in steps.Split("; "))
+        {
+            switch (step)
+            {
+                case "set a": block.SetFloat("_A", ++a); break;
+                case "set b": block.SetFloat("_B", 2f); break;
+                case "clear": block.Clear(); break;
+                case "apply": quad.SetPropertyBlock(block); break;
+                case "apply-null": quad.SetPropertyBlock(null); break;
+                case "apply-other": quad.SetPropertyBlock(other); break;
+                case "read": quad.GetPropertyBlock(read); break;
+            }
+        }
+        quad.GetPropertyBlock(read);
+        Assert.Equal(block.Count, read.Count);
+        Assert.Equal(block.GetFloat("_A"), read.GetFloat("_A"));
+        Assert.Equal(block.GetFloat("_B"), read.GetFloat("_B"));
+        Assert.Equal(0f, read.GetFloat("_Other"));
+    }
+}

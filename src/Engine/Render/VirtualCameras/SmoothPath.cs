@@ -91,8 +91,14 @@ public sealed class SmoothPath : Behaviour
             PositionUnits.Normalized => 1f,
             _ => MaxPos,
         };
-        if (!float.IsFinite(value) || max <= 0f) return 0f;
+        return max <= 0f ? 0f : Standardize(value, max);
+    }
+
+    private float Standardize(float value, float max)
+    {
+        if (!float.IsFinite(value)) return 0f;
         if (!_looped) return Math.Clamp(value, 0f, max);
+        if (value >= 0f && value < max) return value;
         float wrapped = value % max;
         if (wrapped < 0f) wrapped += max;
         // A value just under the end can round up to it; the end of a loop is its start.
@@ -108,15 +114,25 @@ public sealed class SmoothPath : Behaviour
         if (length <= 0f) return 0f;
         float distance = units == PositionUnits.Normalized
             ? StandardizeUnit(value, PositionUnits.Normalized) * length
-            : StandardizeUnit(value, PositionUnits.Distance);
-        // The last table entry not beyond the distance, then a straight step to the next.
-        int lo = 0, hi = _distances.Length - 1;
-        while (hi - lo > 1)
+            : Standardize(value, length);
+        // The last table entry not beyond the distance, then a straight step to the next. Steps are of
+        // nearly even length on most paths, so the search starts where an even table would have it.
+        int last = _distances.Length - 1;
+        int lo = Math.Clamp((int)(distance / length * last), 0, last - 1);
+        if (_distances[lo] > distance || _distances[lo + 1] <= distance)
         {
-            int mid = (lo + hi) >> 1;
-            if (_distances[mid] <= distance) lo = mid;
-            else hi = mid;
+            int l = 0, h = last;
+            if (_distances[lo] > distance) h = lo;
+            else l = lo + 1;
+            while (h - l > 1)
+            {
+                int mid = (l + h) >> 1;
+                if (_distances[mid] <= distance) l = mid;
+                else h = mid;
+            }
+            lo = l;
         }
+        int hi = Math.Min(lo + 1, last);
         float span = _distances[hi] - _distances[lo];
         float t = span > 0f ? (distance - _distances[lo]) / span : 0f;
         return Math.Min(MaxPos, (lo + t) / _resolution);
