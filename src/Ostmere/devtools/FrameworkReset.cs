@@ -98,6 +98,7 @@ internal static class FrameworkReset
         LocalCode.ResetForTests();
         LuaBehaviour.ResetForTests();
         LuaExposure.ResetForTests();
+        LuaApi.ResetForTests();
         TypeRegistry.ResetForTests();
         ReflectUtils.ResetForTests();
         PbDataArgs.ResetForTests();

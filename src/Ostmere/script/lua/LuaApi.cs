@@ -276,6 +276,8 @@ internal static unsafe partial class LuaApi
 
     private sealed record CachedText(byte[] Bytes, string Text);
 
+    internal static void ResetForTests() => Array.Clear(s_texts);
+
     public static byte[]? ToBytes(IntPtr L, int index)
     {
         nuint length;
