@@ -31,8 +31,9 @@ public sealed class CamCtl : Behaviour
 
 /// <summary>
 /// Stand-in for the water-reflection camera component: the three values scripts set. The desktop
-/// draws no reflection for it yet.
+/// draws no reflection for it yet. Kept as built: scripts cannot replace its methods.
 /// </summary>
+[NoOverrideSlots]
 public sealed class WaterRefOnCam : Behaviour
 {
     /// <summary>Side of the reflection picture in pixels.</summary>
