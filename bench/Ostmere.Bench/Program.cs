@@ -77,6 +77,9 @@ public static class Program
         new("tween-helpers", "[FRAMES]",
             "5,000 concurrent tweens made through TweenMgr against the same made on the tween engine: frame time over FRAMES frames (300 by default) and bytes per making call",
             args => Tween.TweenHelperReport.Run(args.Length > 0 ? Count(args[0]) : 300)),
+        new("luaviews", "show|pool [BATCH]",
+            "in turns: a Lua view's first show against raw KeraLua calls (show), or a pooled sub-view cycle against instantiating it afresh (pool); the median of batches of BATCH calls (200 by default)",
+            args => Views.LuaViewReport.Run(args)),
     ];
 
     public static int Main(string[] args)

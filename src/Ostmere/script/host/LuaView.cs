@@ -28,6 +28,9 @@ public class LuaView : View
     /// <summary>A sub-view made from a template inside another view: no show, hide or stash log lines, open time 0.</summary>
     public bool isTemplate;
 
+    /// <summary>Loads the view's child templates after every show; none without one.</summary>
+    public ObjectLoader? loader;
+
     /// <summary>Called before every click handler bound with <see cref="OnClick"/>: (object, view name, action code).</summary>
     public static Action<SceneObject, string, int>? uiClickEvent;
 
@@ -62,6 +65,8 @@ public class LuaView : View
     private readonly List<DrogEventTrigger> _dropEventTriggerList = new();
     // The toggles this view bound, with the listener it added, so a release can take them back.
     private readonly List<(Toggle Toggle, Action<bool> Listener)> _toggleListeners = new();
+    // The loader's children the current instance has been told of.
+    private readonly HashSet<ObjectLoader.LoadTask> _initialisedChildren = new();
 
     /// <summary>The module table, or none without an instance.</summary>
     public LuaTable? GetLuaTable() => _luaBehaviour?.luaReturn;
@@ -104,6 +109,53 @@ public class LuaView : View
             _openClock = Engine.Time.RealTimeSinceStartup;
         }
         behaviour.Show();
+        // The module's "show" may have closed or released the view already.
+        if (loader is { } childLoader && ReferenceEquals(_luaBehaviour, behaviour) && EngineObject.IsAlive(childLoader))
+            StartLoader(childLoader, behaviour);
+    }
+
+    // Starts the child loader for this show. Children arrive later; a callback that comes after the
+    // view was released, reused with a new instance or destroyed belongs to an instance that is gone,
+    // and is skipped. The loader makes its children once and reuses them without initialising them
+    // again, so a child made for an earlier instance is introduced to the current one when it shows.
+    private void StartLoader(ObjectLoader childLoader, LuaBehaviour behaviour)
+    {
+        childLoader.Load(
+            _ =>
+            {
+                if (IsCurrent(behaviour)) CallNamed(behaviour, childLoader.funcName);
+            },
+            task =>
+            {
+                if (IsCurrent(behaviour)) InitChild(task, behaviour);
+            },
+            task =>
+            {
+                if (!IsCurrent(behaviour)) return;
+                if (!_initialisedChildren.Contains(task)) InitChild(task, behaviour);
+                // "childInit" may have released the view.
+                if (IsCurrent(behaviour)) CallNamed(behaviour, task.showFuncName);
+            },
+            task =>
+            {
+                if (IsCurrent(behaviour)) CallNamed(behaviour, task.showFinishFuncName);
+            });
+    }
+
+    // The child's listed objects join the name tables, then the module hears of it.
+    private void InitChild(ObjectLoader.LoadTask task, LuaBehaviour behaviour)
+    {
+        _initialisedChildren.Add(task);
+        if (EngineObject.IsAlive(task.newObj) && task.newObj.GetComponent<GoTable>() is { } list)
+            foreach (SceneObject? go in list.goTables) AddToTables(go);
+        CallNamed(behaviour, task.initFuncName);
+    }
+
+    private bool IsCurrent(LuaBehaviour behaviour) => ReferenceEquals(_luaBehaviour, behaviour) && EngineObject.IsAlive(this);
+
+    private static void CallNamed(LuaBehaviour behaviour, string? name)
+    {
+        if (!string.IsNullOrEmpty(name)) behaviour.Call(name);
     }
 
     public override void OnHide()
@@ -203,6 +255,7 @@ public class LuaView : View
     // forgets the instance.
     private void DropInstance()
     {
+        _initialisedChildren.Clear();
         if (_luaBehaviour is null && _goTable is null && _goIDTable is null && _exported.Count == 0) return;
         ObjProcessor<SceneObject>.UnRegistInstanceID(SceneObject);
         foreach (SceneObject go in _exported) ObjProcessor<SceneObject>.UnRegistInstanceID(go);
