@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Runtime.InteropServices;
 using Engine;
 using Ostmere.UI;
 
@@ -52,6 +53,12 @@ public class LuaView : View
     private LuaTable? _goIDTable;
     // Every object put in the name tables, to unregister at release.
     private readonly List<SceneObject> _exported = new();
+    // Keys and ids of the first show's objects while the tables are filled.
+    private readonly List<string> _exportedKeys = new();
+    private readonly List<int> _exportedIds = new();
+    // The key last made for each goToLua entry, and the name it was made from.
+    private string?[] _keys = [];
+    private string?[] _keyNames = [];
     // The local time of the last show, for the hide log line only.
     private DateTime _openTime;
     // The engine's real-time clock at the last show: monotonic, so clock steps and daylight-saving
@@ -221,9 +228,14 @@ public class LuaView : View
             env.Set("SelfObjectID", ObjProcessor<SceneObject>.RegistInstanceID(SceneObject));
             env.Set("This", this);
             ScriptMgr? scriptMgr = App.GetModule<ScriptMgr>();
-            _goTable = scriptMgr?.NewTable();
-            _goIDTable = scriptMgr?.NewTable();
-            foreach (SceneObject? go in goToLua) AddToTables(go);
+            CollectExported();
+            // Both tables are made at their final size and filled in one go each.
+            _goTable = scriptMgr?.NewTable(_exported.Count);
+            _goIDTable = scriptMgr?.NewTable(_exported.Count);
+            _goTable?.RawSetEach<SceneObject>(CollectionsMarshal.AsSpan(_exportedKeys), CollectionsMarshal.AsSpan(_exported));
+            _goIDTable?.RawSetEach(CollectionsMarshal.AsSpan(_exportedKeys), CollectionsMarshal.AsSpan(_exportedIds));
+            _exportedKeys.Clear();
+            _exportedIds.Clear();
             env.Set("GoTable", _goTable);
             env.Set("GoIDTable", _goIDTable);
             behaviour.Init();
@@ -235,6 +247,31 @@ public class LuaView : View
             available = false;
             CtrlClose(null);
             throw;
+        }
+    }
+
+    // The live objects of goToLua in list order, with their keys and registered ids.
+    private void CollectExported()
+    {
+        if (_keys.Length != goToLua.Count)
+        {
+            _keys = new string?[goToLua.Count];
+            _keyNames = new string?[goToLua.Count];
+        }
+        for (int i = 0; i < goToLua.Count; i++)
+        {
+            SceneObject? go = goToLua[i];
+            if (!EngineObject.IsAlive(go)) continue;
+            // A key is made again only when the object's name changed since the last show.
+            string name = go.Name;
+            if (!ReferenceEquals(_keyNames[i], name))
+            {
+                _keys[i] = KeyOf(go);
+                _keyNames[i] = name;
+            }
+            _exported.Add(go);
+            _exportedKeys.Add(_keys[i]!);
+            _exportedIds.Add(ObjProcessor<SceneObject>.RegistInstanceID(go));
         }
     }
 
@@ -256,6 +293,8 @@ public class LuaView : View
     private void DropInstance()
     {
         _initialisedChildren.Clear();
+        _exportedKeys.Clear();
+        _exportedIds.Clear();
         if (_luaBehaviour is null && _goTable is null && _goIDTable is null && _exported.Count == 0) return;
         ObjProcessor<SceneObject>.UnRegistInstanceID(SceneObject);
         foreach (SceneObject go in _exported) ObjProcessor<SceneObject>.UnRegistInstanceID(go);
