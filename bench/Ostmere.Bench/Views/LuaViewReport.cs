@@ -13,6 +13,7 @@ namespace Ostmere.Bench.Views;
 public static class LuaViewReport
 {
     private const int Rounds = 21;
+    private const double WarmUpSeconds = 3;
 
     public static void Run(string[] args)
     {
@@ -57,6 +58,14 @@ public static class LuaViewReport
 
     private static void Report(string measured, string reference, Func<int> a, Func<int> b, int batch, string target)
     {
+        // Both sides run for a few seconds first, so the runtime has compiled their hot code fully
+        // before anything is counted.
+        var warm = Stopwatch.StartNew();
+        while (warm.Elapsed.TotalSeconds < WarmUpSeconds)
+        {
+            for (int i = 0; i < batch; i++) a();
+            for (int i = 0; i < batch; i++) b();
+        }
         var aTimes = new List<double>();
         var bTimes = new List<double>();
         long aBytes = 0, bBytes = 0;
@@ -71,7 +80,7 @@ public static class LuaViewReport
                 for (int i = 0; i < batch; i++) run();
                 double perCall = watch.Elapsed.TotalMicroseconds / batch;
                 long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-                // The first round warms both sides up: it is not counted.
+                // The first round settles the order of the turns: it is not counted.
                 if (round == 0) continue;
                 if (first)
                 {
