@@ -80,6 +80,9 @@ public static class Program
         new("registry-sweep", "[CYCLES]",
             "CYCLES pool allocate/release cycles (1,000,000 by default) through the scene-object facade: registry entries and managed memory at the start and the end, with the sweep of destroyed objects' entries and without",
             args => Registry.RegistrySweepReport.Run(args.Length > 0 ? Count(args[0]) : 1_000_000)),
+        new("luaviews", "show|pool [BATCH]",
+            "in turns: a Lua view's first show against raw KeraLua calls (show), or a pooled sub-view cycle against instantiating it afresh (pool); the median of batches of BATCH calls (200 by default)",
+            args => Views.LuaViewReport.Run(args)),
     ];
 
     public static int Main(string[] args)
