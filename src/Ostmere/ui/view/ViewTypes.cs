@@ -28,6 +28,8 @@ public static class ViewTypes
         RichTextTypes.Register();
         Add<LuaView>();
         Add<GoTable>();
+        Add<LoopScroll>();
+        Add<LoopScrollItem>();
     }
 
     private static void Add<T>() where T : Component
