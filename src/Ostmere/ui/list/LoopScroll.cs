@@ -603,7 +603,9 @@ public partial class LoopScroll : LuaComponentBase
                         for (int k = live.Count - 1; k >= 0; k--)
                         {
                             LoopScrollItem item = live[k];
-                            if (item.Index >= start && item.Index < _end) continue;
+                            // Items at or beyond a count that shrank are parked too, so no live item
+                            // ever shows an index the list no longer has.
+                            if (item.Index >= start && item.Index < _end && item.Index < o._maxItemCount) continue;
                             live.RemoveAt(k);
                             o.ParkItem(item);
                         }
