@@ -30,6 +30,16 @@ public static class ViewTypes
         Add<GoTable>();
         Add<LoopScroll>();
         Add<LoopScrollItem>();
+        Add<UIMatchUtil>();
+        Add<UIMatchMask>();
+        Add<UIEnterAnimator>();
+        Add<UIEnterTweenMove>();
+        Add<UIEnterTweenScale>();
+        Add<UIAlphaGroup>();
+        Add<UICurveGroup>();
+        Add<ObjectLoader>();
+        Add<NetSprite>();
+        Add<FollowItem>();
     }
 
     private static void Add<T>() where T : Component
