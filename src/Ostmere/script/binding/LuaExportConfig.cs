@@ -190,6 +190,8 @@ public static class LuaExportConfig
         typeof(UI.LoopScroll.EnumDirection),
         typeof(UI.LoopScroll.EnumDecorationPosition),
         typeof(UI.LoopScrollItem),
+        typeof(UI.SLoopScroll),
+        typeof(UI.DLoopScroll),
         // Screen adaptation, entry animations, the child loader, URL images and screen followers.
         typeof(UI.UIConfig),
         typeof(UI.UIMatchUtil),

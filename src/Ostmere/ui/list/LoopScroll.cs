@@ -655,7 +655,7 @@ public partial class LoopScroll : LuaComponentBase
     protected float HeadSize => direction is EnumDirection.Hor or EnumDirection.HorReverse ? headWidth : headHeight;
 
     // The first line of a step of 0 stays 0; a huge quotient is held within the integers.
-    private static int FloorDiv(float value, float step)
+    protected static int FloorDiv(float value, float step)
     {
         if (step == 0f) return 0;
         float q = MathF.Floor(value / step);

@@ -30,6 +30,8 @@ public static class ViewTypes
         Add<GoTable>();
         Add<LoopScroll>();
         Add<LoopScrollItem>();
+        Add<SLoopScroll>();
+        Add<DLoopScroll>();
         Add<UIMatchUtil>();
         Add<UIMatchMask>();
         Add<UIEnterAnimator>();
