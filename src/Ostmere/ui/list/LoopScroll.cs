@@ -89,7 +89,7 @@ public partial class LoopScroll : LuaComponentBase
     private int _peakMadeInFrame;
 
     /// <summary>Every list alive, in order of creation (for the developer tools).</summary>
-    internal static IReadOnlyList<LoopScroll> Lists => s_lists;
+    public static IReadOnlyList<LoopScroll> Lists => s_lists;
 
     internal static void ResetForTests() => s_lists.Clear();
 
@@ -128,8 +128,9 @@ public partial class LoopScroll : LuaComponentBase
         _itemLocalScale = new Vector3(itemWidthScale, itemHeightScale, 1f);
         _rectTransform = SceneObject.GetComponent<RectTransform>() ?? SceneObject.AddComponent<RectTransform>();
 
-        var contentObject = new SceneObject("Content") { Layer = SceneObject.Layer };
-        var content = contentObject.AddComponent<RectTransform>();
+        // A list saved with its content (its creation step ran before it was saved) keeps that one.
+        SceneObject contentObject = Transform.Find("Content")?.SceneObject ?? new SceneObject("Content") { Layer = SceneObject.Layer };
+        var content = contentObject.GetComponent<RectTransform>() ?? contentObject.AddComponent<RectTransform>();
         content.AnchorMin = new Vector2(0f, 1f);
         content.AnchorMax = new Vector2(0f, 1f);
         content.Pivot = new Vector2(0f, 1f);
