@@ -77,6 +77,9 @@ public static class Program
         new("tween-helpers", "[FRAMES]",
             "5,000 concurrent tweens made through TweenMgr against the same made on the tween engine: frame time over FRAMES frames (300 by default) and bytes per making call",
             args => Tween.TweenHelperReport.Run(args.Length > 0 ? Count(args[0]) : 300)),
+        new("list-fling", "[FRAMES]",
+            "a scroll list of 100,000 rows with a window of 14 flung by 40 lines a frame for FRAMES frames (2,000 by default) against a plain loop placing 14 fixed rows: frame time and bytes a frame",
+            args => Lists.ListFlingReport.Run(args.Length > 0 ? Count(args[0]) : 2_000)),
     ];
 
     public static int Main(string[] args)

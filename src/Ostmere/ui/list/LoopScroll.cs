@@ -313,6 +313,25 @@ public partial class LoopScroll : LuaComponentBase
         Recycle(item);
     }
 
+    // A pass parks items without hiding them yet: most are taken again by the same pass, and hiding
+    // and showing an item walks its whole subtree twice. Whatever is still parked when the pass waits
+    // or ends is hidden then, so nothing outside the pass sees a parked item shown.
+    private void ParkItemInPass(LoopScrollItem item)
+    {
+        item.HidePending = true;
+        Recycle(item);
+    }
+
+    private void HideParked()
+    {
+        foreach (LoopScrollItem item in _itemQueue)
+        {
+            if (!item.HidePending) continue;
+            item.HidePending = false;
+            UIVisible.SetLogicGoVisible(item.SceneObject, false);
+        }
+    }
+
     private void ClearItem()
     {
         if (_quit) return;
@@ -394,7 +413,8 @@ public partial class LoopScroll : LuaComponentBase
         if (_itemQueue.Count > 0)
         {
             item = _itemQueue.Dequeue();
-            UIVisible.SetLogicGoVisible(item.SceneObject, true);
+            if (item.HidePending) item.HidePending = false; // never hidden: nothing to show again
+            else UIVisible.SetLogicGoVisible(item.SceneObject, true);
             PlaceItem(item, index);
             return false;
         }
@@ -608,7 +628,7 @@ public partial class LoopScroll : LuaComponentBase
                             // ever shows an index the list no longer has.
                             if (item.Index >= start && item.Index < _end && item.Index < o._maxItemCount) continue;
                             live.RemoveAt(k);
-                            o.ParkItem(item);
+                            o.ParkItemInPass(item);
                         }
                         _i = start;
                         _state = 2;
@@ -628,8 +648,13 @@ public partial class LoopScroll : LuaComponentBase
                             o._createFailed = false;
                             break;
                         }
-                        if (made && o.waitLoad) return true;
+                        if (made && o.waitLoad)
+                        {
+                            o.HideParked();
+                            return true;
+                        }
                     }
+                    o.HideParked();
                     _state = 3;
                     return false;
                 default:

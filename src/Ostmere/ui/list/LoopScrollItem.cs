@@ -44,6 +44,9 @@ public sealed class LoopScrollItem : Behaviour
         }
     }
 
+    /// <summary>Parked by a pass that has not hidden it yet.</summary>
+    internal bool HidePending { get; set; }
+
     internal static void ResetForTests() => index2NameDict.Clear();
 
     /// <summary>The index in at least three digits ("007", "042", "1234"), made once per index.</summary>

@@ -167,6 +167,29 @@ public sealed class LoopScrollTests : ListTestBase
     }
 
     [Fact]
+    public void ItemsTakenAgainByTheSamePassStayShownAndThoseLeftParkedAreHidden()
+    {
+        static bool Shown(LoopScrollItem item) => item.GetComponent<UIVisibleCtl>()?.GetVisible() ?? true;
+        LoopScroll list = Column(waitLoad: true, threshold: 0f);
+        list.LoopScrollLaunch(1000, Record, true);
+        Step(8);
+        ScrollTo(list, 0f, 50f * 500);
+        Assert.All(Items(list), item => Assert.True(Shown(item)));
+        Assert.All(Items(list), item => Assert.NotEqual(UIVisibleCtl.moveVector, item.Transform.LocalPosition));
+
+        list.ResetMaxCount(503); // 503 to 505 go
+        Assert.Equal([500, 501, 502], LiveIndices(list));
+        List<LoopScrollItem> parked = Items(list).Where(i => i.SceneObject.Name == LoopScroll.RECYCLE_NAME).ToList();
+        Assert.Equal(3, parked.Count);
+        Assert.All(parked, item => Assert.False(Shown(item)));
+
+        list.ResetMaxCount(1000); // they come back shown, in their places
+        Assert.Equal(6, LiveIndices(list).Length);
+        Assert.All(Items(list), item => Assert.True(Shown(item)));
+        Assert.All(Items(list), item => Assert.Equal(list.GetPosition(item.Index), item.Transform.LocalPosition));
+    }
+
+    [Fact]
     public void ASecondPassWhileTheFirstWaitsLeavesTheOlderWindowsItemsLiveUntilALaterPass()
     {
         LoopScroll list = Column(waitLoad: true, itemCount: 4, threshold: 0f);
