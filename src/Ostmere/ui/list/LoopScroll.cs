@@ -391,9 +391,15 @@ public partial class LoopScroll : LuaComponentBase
         }
         catch (Exception e)
         {
-            string stack = e is LuaScriptException lua && lua.LuaTraceback.Length > 0 ? lua.LuaTraceback : e.StackTrace ?? "";
-            GameLog.logger.Error("LoopScroll {0} item {1} callback error: {2}\n{3}", SceneObject.Name, index, e.Message, stack);
+            LogCallbackError("LoopScroll", "item", index, e);
         }
+    }
+
+    /// <summary>Logs a callback that raised, with the script's traceback when it was a script error.</summary>
+    protected void LogCallbackError(string kind, string what, int index, Exception e)
+    {
+        string stack = e is LuaScriptException lua && lua.LuaTraceback.Length > 0 ? lua.LuaTraceback : e.StackTrace ?? "";
+        GameLog.logger.Error("{0} {1} {2} {3} callback error: {4}\n{5}", kind, SceneObject.Name, what, index, e.Message, stack);
     }
 
     private LoopScrollItem? FindLive(int index)

@@ -242,8 +242,7 @@ public class SLoopScroll : LoopScroll
         }
         catch (Exception e)
         {
-            string stack = e is LuaScriptException lua && lua.LuaTraceback.Length > 0 ? lua.LuaTraceback : e.StackTrace ?? "";
-            GameLog.logger.Error("SLoopScroll {0} panel {1} callback error: {2}\n{3}", SceneObject.Name, _attachIndex, e.Message, stack);
+            LogCallbackError("SLoopScroll", "panel", _attachIndex, e);
         }
     }
 

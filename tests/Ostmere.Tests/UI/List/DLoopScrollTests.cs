@@ -132,3 +132,52 @@ public sealed class DLoopScrollTests : ListTestBase
         Assert.Equal(0, list.GetIndex());
     }
 }
+
+/// <summary>The panel list and the per-item-size list driven from a script.</summary>
+public sealed class ListScriptTests : ListTestBase
+{
+    [Fact]
+    public void AScriptShowsAPanelWithItsCallbackAndGrowsAChatFromATableOfSizes()
+    {
+        StartLuaViews();
+        SceneObject row = ItemTemplate(), panelTemplate = new("Panel");
+        panelTemplate.AddComponent<RectTransform>();
+        SLoopScroll details = MakeList<SLoopScroll>(l =>
+        {
+            l.itemObj = row;
+            l.direction = LoopScroll.EnumDirection.Ver;
+            l.itemHeight = 50;
+            l.itemCount = 4;
+            l.waitLoad = false;
+            l.attachItemObj = panelTemplate;
+            l.attachItemHeight = 80;
+        });
+        DLoopScroll chat = MakeList<DLoopScroll>(l =>
+        {
+            l.itemObj = row;
+            l.direction = LoopScroll.EnumDirection.Ver;
+            l.itemWidth = 400;
+            l.itemCount = 6;
+            l.waitLoad = false;
+        });
+        Scripts.luaEnv!.Globals.Set("details", details);
+        Scripts.luaEnv.Globals.Set("chat", chat);
+        object?[] result = Scripts.luaEnv.Run("""
+            local shown = {}
+            details:InitAttachCallback(function(index, go, tbl) shown[#shown + 1] = index end)
+            details:LoopScrollLaunch(10, function(index, go, tbl, data) end, true)
+            details:ShowAttach(3)
+            -- one size more than there are messages: the last is the spare entry
+            chat:SetSizeData({ 30, 40, 0 })
+            chat:LoopScrollLaunch(2, function(index, go, tbl, data) end, true)
+            chat:UpdateSizeData(2, 25)
+            chat:AddItem(0)
+            return table.concat(shown, " "), details.AttachIndex, chat.MaxItemCount
+            """)!;
+        Assert.Equal("3", result[0]);
+        Assert.Equal(3L, Convert.ToInt64(result[1]));
+        Assert.Equal(3L, Convert.ToInt64(result[2]));
+        Assert.Equal([30f, 40f, 25f, 0f], chat.SizeList);
+        Assert.Equal([0, 1, 2], LiveIndices(chat));
+    }
+}
