@@ -83,6 +83,9 @@ public static class Program
         new("luaviews", "show|pool [BATCH]",
             "in turns: a Lua view's first show against raw KeraLua calls (show), or a pooled sub-view cycle against instantiating it afresh (pool); the median of batches of BATCH calls (200 by default)",
             args => Views.LuaViewReport.Run(args)),
+        new("list-fling", "[FRAMES]",
+            "a scroll list of 100,000 rows with a window of 14 flung by 40 lines a frame for FRAMES frames (2,000 by default) against a plain loop placing 14 fixed rows: frame time and bytes a frame",
+            args => Lists.ListFlingReport.Run(args.Length > 0 ? Count(args[0]) : 2_000)),
     ];
 
     public static int Main(string[] args)

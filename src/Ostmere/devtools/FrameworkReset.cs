@@ -90,6 +90,8 @@ internal static class FrameworkReset
         RichTextMatPool.ResetForTests();
         LuaView.ResetForTests();
         UI.UIUtils.ResetForTests();
+        UI.LoopScroll.ResetForTests();
+        UI.LoopScrollItem.ResetForTests();
         ObjProcessor<LuaView>.ResetForTests();
         ObjProcessor<Text>.ResetForTests();
 

@@ -70,6 +70,10 @@ public static class LuaExportConfig
         typeof(Action<LuaView, Engine.SceneObject, Action<Engine.SceneObject, object, object>, object>),
         typeof(Action<LuaView>),
         typeof(UI.fixAfterInitUITemplate),
+        // The scroll lists' item, head and panel callbacks.
+        typeof(Action<int, Engine.SceneObject, LuaTable, object>),
+        typeof(Action<Engine.SceneObject, LuaTable>),
+        typeof(Action<int, Engine.SceneObject, LuaTable>),
         // The hooks of resource completion and its file-state cache.
         typeof(Func<ResComplete.ResCompleteException, bool>),
         typeof(Action<ResComplete.ResCompleteTask.Stage, ResComplete.ResCompleteTask.Stage, ResComplete.ResCompleteTask>),
@@ -191,6 +195,13 @@ public static class LuaExportConfig
         typeof(GoTable),
         typeof(UI.UIUtils),
         typeof(TextProcessor),
+        // The virtualised scroll lists.
+        typeof(UI.LoopScroll),
+        typeof(UI.LoopScroll.EnumDirection),
+        typeof(UI.LoopScroll.EnumDecorationPosition),
+        typeof(UI.LoopScrollItem),
+        typeof(UI.SLoopScroll),
+        typeof(UI.DLoopScroll),
         // Screen adaptation, entry animations, the child loader, URL images and screen followers.
         typeof(UI.UIConfig),
         typeof(UI.UIMatchUtil),

@@ -28,6 +28,10 @@ public static class ViewTypes
         RichTextTypes.Register();
         Add<LuaView>();
         Add<GoTable>();
+        Add<LoopScroll>();
+        Add<LoopScrollItem>();
+        Add<SLoopScroll>();
+        Add<DLoopScroll>();
         Add<UIMatchUtil>();
         Add<UIMatchMask>();
         Add<UIEnterAnimator>();
