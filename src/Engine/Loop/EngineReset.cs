@@ -29,6 +29,7 @@ internal static class EngineReset
         Device.ResetForTests();
         Profiler.ResetForTests();
         TextureRegistry.ResetForTests();
+        Shader.ResetForTests();
         GUI.ResetForTests();
         Application.ResetForTests();
         EngineLog.ResetForTests();

@@ -98,6 +98,8 @@ public static class LuaExportConfig
         typeof(LogFileWriter),
         typeof(InfoWriter),
         typeof(GameUtil),
+        typeof(SceneUtils),
+        typeof(TraversalAlgorithm),
         typeof(GameObjPool),
         typeof(GOResLoader),
         typeof(ObjectResLoader),
