@@ -101,6 +101,7 @@ public static class LuaExportConfig
         typeof(SceneUtils),
         typeof(TraversalAlgorithm),
         typeof(GameObjPool),
+        typeof(MaterialPool),
         typeof(GOResLoader),
         typeof(ObjectResLoader),
         typeof(SpriteResLoader),
