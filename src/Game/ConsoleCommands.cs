@@ -50,6 +50,7 @@ public sealed class ConsoleCommands : Behaviour
         GM.AddCommand("labels", _ => RichTextShowcase.ToggleShown(), "show or hide the label demo (F7 does the same)");
         PatchCommands.Register();
         TextCommands.Register();
+        SceneTreeCommands.Register();
     }
 
     private static string Restart()

@@ -182,6 +182,7 @@ public static class LuaExportConfig
         typeof(LuaViewProcessor),
         typeof(GoTable),
         typeof(UI.UIUtils),
+        typeof(UI.TemplateInTemplate),
         typeof(TextProcessor),
         // Resource completion.
         typeof(ResComplete.ResCompleteCallback),

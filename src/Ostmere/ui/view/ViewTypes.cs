@@ -28,6 +28,9 @@ public static class ViewTypes
         RichTextTypes.Register();
         Add<LuaView>();
         Add<GoTable>();
+        Add<TemplateInTemplate>();
+        Add<TemplateInTemplateAsset.VirtualTemplate>();
+        Add<TemplatePreviewLabel>();
     }
 
     private static void Add<T>() where T : Component
