@@ -30,6 +30,7 @@ internal static class EngineReset
         Profiler.ResetForTests();
         TextureRegistry.ResetForTests();
         Shader.ResetForTests();
+        NativeStreamLib.ResetForTests();
         GUI.ResetForTests();
         Application.ResetForTests();
         EngineLog.ResetForTests();
