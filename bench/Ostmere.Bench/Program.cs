@@ -65,12 +65,18 @@ public static class Program
         new("manifest", "",
             "parse, compare and write of a 100,000-entry pack manifest against File.ReadAllLines + Split, and allocations against the file size",
             _ => Update.ManifestReport.Run()),
+        new("rc-verifycode", "[FILES] [MB]",
+            "the file-state cache's GetFileVerifyCode over FILES files of MB megabytes in all (20,000 and 2,048 by default): with a valid cache against FileInfo length and write time, with none against md5sum",
+            args => Download.VerifyCodeReport.Run(args.Length > 0 ? Count(args[0]) : 20_000, args.Length > 1 ? Count(args[1]) : 2048)),
         new("vcdiff-decode", "[MB]",
             "a target of MB megabytes (256 by default) decoded from a patch of xdelta3's defaults, against xdelta3 -d of the same patch in the same run",
             args => Update.PatchDecodeReport.Decode(args.Length > 0 ? Count(args[0]) : 256)),
         new("vcdiff-fuzz", "[N]",
             "N mutants (10,000 by default) of two xdelta3 patches: each decodes to the right bytes or fails with a patch error",
             args => Update.PatchDecodeReport.Fuzz(args.Length > 0 ? Count(args[0]) : 10_000)),
+        new("tween-helpers", "[FRAMES]",
+            "5,000 concurrent tweens made through TweenMgr against the same made on the tween engine: frame time over FRAMES frames (300 by default) and bytes per making call",
+            args => Tween.TweenHelperReport.Run(args.Length > 0 ? Count(args[0]) : 300)),
     ];
 
     public static int Main(string[] args)

@@ -36,6 +36,7 @@ public sealed class ConsoleCommands : Behaviour
         LogCommands.Register();
         NetCommands.Register(PeerHost.Control);
         HttpDownloadCommands.Register();
+        ResCompleteCommands.Register();
         HttpCommands.Register(() => PeerHost.HttpOrigin, () => PeerHost.HttpOrigin is null ? null : GameServerPeer.PeerHttpServer.FileMd5);
         IdleCommands.Register();
         SceneCommands.Register();
@@ -48,9 +49,11 @@ public sealed class ConsoleCommands : Behaviour
         GM.AddCommand("tweens", _ => TweenShowcase.ToggleShown(), "show or hide the tween demo (F6 does the same)");
         TweenCommands.Register();
         GM.AddCommand("labels", _ => RichTextShowcase.ToggleShown(), "show or hide the label demo (F7 does the same)");
+        GM.AddCommand("texts", _ => TextsShowcase.ToggleShown(), "show or hide the Texts panel: locale and number steppers, input fields, the edit dialog (F8 does the same)");
         PatchCommands.Register();
         TextCommands.Register();
         SceneTreeCommands.Register();
+        ScreenCommands.Register();
     }
 
     private static string Restart()

@@ -10,7 +10,7 @@ internal static class EngineReset
 {
     /// <summary>
     /// Drops the object world (<see cref="EngineRuntime.ResetForTests"/>) and the tweens, then the platform: web
-    /// request defaults, the Java journal and backend, the queued Java messages, the open edit
+    /// request defaults, the Java journal and backend, the fake Java layer's facts, the queued Java messages, the open edit
     /// overlay, the preference store (in memory only, nothing is written), embedded texts, device and
     /// application facts, and last the engine log, so that what
     /// the steps before it print still reaches the test's console and subscribers. Instance ids are not
@@ -22,6 +22,7 @@ internal static class EngineReset
         Tweens.ResetForTests();
         WebRequest.ResetForTests();
         JavaInterop.ResetForTests();
+        DesktopJava.ResetForTests();
         JavaMessages.ResetForTests();
         EditOverlay.ResetForTests();
         Preferences.ResetForTests();

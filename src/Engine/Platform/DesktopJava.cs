@@ -19,11 +19,55 @@ public sealed class DesktopJavaFacts
 
     /// <summary>The application's inner folder (the one ending in "files"); empty: none.</summary>
     public string ApplicationInnerDir { get; init; } = "";
+
+    private int _notchScreen;
+    private int _statusBarHeight;
+    private int _statusBottomHeight;
+
+    /// <summary>
+    /// The answer of "hasNotchScreen": 1 the screen has a notch, 0 it has none, -1 the check failed.
+    /// It may change while the program runs; any other value is refused with an error.
+    /// </summary>
+    public int NotchScreen
+    {
+        get => _notchScreen;
+        set
+        {
+            if (value is < -1 or > 1)
+            {
+                EngineLog.Error("The fake Java layer's notch answer must be -1, 0 or 1, not " + value + "; it stays " + _notchScreen);
+                return;
+            }
+            _notchScreen = value;
+        }
+    }
+
+    /// <summary>The answer of "getStatusBarHeight": the top notch band in screen pixels (not negative).</summary>
+    public int StatusBarHeight
+    {
+        get => _statusBarHeight;
+        set => _statusBarHeight = Pixels(value, "status bar height", _statusBarHeight);
+    }
+
+    /// <summary>The answer of "getStatusBottomHeight": the bottom inset in screen pixels (not negative).</summary>
+    public int StatusBottomHeight
+    {
+        get => _statusBottomHeight;
+        set => _statusBottomHeight = Pixels(value, "status bottom height", _statusBottomHeight);
+    }
+
+    private static int Pixels(int value, string what, int old)
+    {
+        if (value >= 0) return value;
+        EngineLog.Error("The fake Java layer's " + what + " must not be negative, not " + value + "; it stays " + old);
+        return old;
+    }
 }
 
 /// <summary>
 /// The fake Java layer of the desktop build and of tests: the maker's utility classes with desktop answers
-/// (no notch, status bars of 0, identifiers from the settings, memory from this machine), the chat, share
+/// (the notch answers and the identifiers from the settings, by default no notch and status bars of 0,
+/// memory from this machine), the chat, share
 /// and cloud-gaming classes, and the engine player class whose "currentActivity" is an activity with the
 /// edit dialog (shown as the <see cref="EditOverlay"/>), the logo, the permission and the language methods.
 /// A permission request is granted at once, answered by the "OnPermissionResult" message.
@@ -43,13 +87,26 @@ public static class DesktopJava
     /// <summary>The Java answer of checkSelfPermission for a granted permission.</summary>
     public const int PermissionGranted = 0;
 
+    private static DesktopJavaFacts? s_installed;
+
+    /// <summary>
+    /// The facts the installed layer answers from, or null before <see cref="Install"/>: changing their
+    /// notch answers changes what the next notch query returns.
+    /// </summary>
+    public static DesktopJavaFacts? Installed => s_installed;
+
     /// <summary>Builds the layer, installs it as the interop's back end and gives it (tests add their own fakes to it).</summary>
     public static FakeJavaLayer Install(DesktopJavaFacts? facts = null)
     {
-        FakeJavaLayer layer = Build(facts ?? new DesktopJavaFacts());
+        facts ??= new DesktopJavaFacts();
+        FakeJavaLayer layer = Build(facts);
         JavaInterop.Backend = layer;
+        s_installed = facts;
         return layer;
     }
+
+    /// <summary>Forgets the installed facts (the interop's own reset drops the layer).</summary>
+    internal static void ResetForTests() => s_installed = null;
 
     public static FakeJavaLayer Build(DesktopJavaFacts facts)
     {
@@ -110,7 +167,11 @@ public static class DesktopJava
             ("getCpuName", () => System.Runtime.InteropServices.RuntimeInformation.ProcessArchitecture.ToString()),
         ];
         foreach (var (name, value) in texts) c.Method(name, "()" + S, _ => value());
-        foreach (string name in new[] { "hasNotchScreen", "hasNotchInVendorA", "hasNotchInVendorB", "hasNotchInVendorC", "getStatusBarHeight", "getStatusBottomHeight" })
+        // The notch answers are read at each call, so they follow changes made while the program runs.
+        c.Method("hasNotchScreen", "(" + Activity + ")I", _ => facts.NotchScreen);
+        c.Method("getStatusBarHeight", "(" + Activity + ")I", _ => facts.StatusBarHeight);
+        c.Method("getStatusBottomHeight", "(" + Activity + ")I", _ => facts.StatusBottomHeight);
+        foreach (string name in new[] { "hasNotchInVendorA", "hasNotchInVendorB", "hasNotchInVendorC" })
             c.Method(name, "(" + Activity + ")I", _ => 0);
         c.Method("hasNotchInVendorD", "()I", _ => 0);
         c.Method("hasNotchAfterAndroidPVersion", "()I", _ => 0);

@@ -11,7 +11,10 @@ namespace Ostmere;
 /// LIST names (lines "name;size;md5", as in a pack manifest; other lines are skipped) from the root URL
 /// into "httpdl" in the update folder, the first half as batch 1 and the rest as batch 2, with a byte
 /// cap per second when given, and prints once a second each batch's count, size and speed. "httpdl
-/// threads N", "httpdl stop", "httpdl start" and "httpdl batch stop|start ID" act on it live.
+/// threads N", "httpdl stop", "httpdl start" and "httpdl batch stop|start ID" act on it live. "httpdl
+/// urgent NAME..." fetches listed files ahead of both batches as one emergency task and prints its id, and
+/// again when it finishes; "httpdl sync NAME" holds the frame until the file is in and prints the answer
+/// and the time it waited.
 /// </summary>
 public static class HttpDownloadCommands
 {
@@ -21,7 +24,7 @@ public static class HttpDownloadCommands
     private static double s_lastPrint;
 
     public static void Register() => GM.AddCommand("httpdl", Run,
-        "httpdl ROOT LIST [cap] | threads N | stop | start | batch stop|start ID: download a list in two batches; act on it live");
+        "httpdl ROOT LIST [cap] | threads N | stop | start | batch stop|start ID | urgent NAME... | sync NAME: download a list in two batches; act on it live");
 
     /// <summary>The downloader of the last "httpdl ROOT LIST", or null.</summary>
     internal static HttpDownloader? Loader => s_loader;
@@ -47,13 +50,36 @@ public static class HttpDownloadCommands
                 else if (words[2] == "start") loader.StartBatch(id);
                 else break;
                 return "httpdl: batch " + id + " " + words[2];
-            case "stop" or "start" or "batch" or "threads":
+            case "urgent" when loader is not null && words.Length > 2:
+                return Urgent(loader, words[2..]);
+            case "sync" when loader is not null && words.Length == 3:
+                return Sync(loader, words[2]);
+            case "stop" or "start" or "batch" or "threads" or "urgent" or "sync":
                 break;
             default:
                 if (words.Length >= 3) return Begin(words[1], words[2], words.Length > 3 ? words[3] : null);
                 break;
         }
-        return "usage: httpdl ROOT LIST [cap] | httpdl threads N | httpdl stop | httpdl start | httpdl batch stop|start ID";
+        return "usage: httpdl ROOT LIST [cap] | httpdl threads N | httpdl stop | httpdl start | httpdl batch stop|start ID | httpdl urgent NAME... | httpdl sync NAME";
+    }
+
+    private static string Urgent(HttpDownloader loader, string[] names)
+    {
+        string list = string.Join(' ', names);
+        int id = loader.AsyncEmergencyTask([.. names], taskId =>
+        {
+            if (taskId != -1) ScreenConsole.LogOutput("httpdl: urgent task " + taskId + " finished: " + list);
+        });
+        return id == -1 ? "httpdl: urgent " + list + ": nothing to fetch" : "httpdl: urgent task " + id + ": " + list;
+    }
+
+    private static string Sync(HttpDownloader loader, string name)
+    {
+        bool listed = loader.GetFileAction(name) is not null;
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        bool done = loader.SyncDownload(name, null);
+        string waited = clock.Elapsed.TotalSeconds.ToString("0.00", CultureInfo.InvariantCulture);
+        return "httpdl: sync " + name + (listed ? "" : " No In AllDict!") + " " + (done ? "true" : "false") + " after " + waited + " s";
     }
 
     private static string Begin(string root, string listPath, string? capText)

@@ -121,4 +121,28 @@ public sealed class DownloadTask
     public bool IsTaskComplete() => actionList.TrueForAll(a => a.DownUnitInfo.isDone);
 
     public bool IsTaskTimeout() => DownloadFileAction.GetTimeStampSecond() >= furtureTimeoutSec;
+
+    private bool _dropNoticeRaised;
+
+    /// <summary>
+    /// Told once, on the main thread, when the task is dropped or withdrawn without completing (its
+    /// completion callback will never come); a waiting load uses it to give up.
+    /// </summary>
+    internal Action<DownloadTask>? DropNotice { get; set; }
+
+    /// <summary>Raises <see cref="DropNotice"/> unless it was raised already; a raising listener is logged.</summary>
+    internal void RaiseDropNotice()
+    {
+        if (_dropNoticeRaised) return;
+        _dropNoticeRaised = true;
+        if (DropNotice is not { } notice) return;
+        try
+        {
+            notice(this);
+        }
+        catch (Exception ex)
+        {
+            Logger.WriteLog("EmergencyTask {0} drop notice raised: {1}", id, ex.ToString());
+        }
+    }
 }

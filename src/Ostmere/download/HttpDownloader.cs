@@ -113,6 +113,7 @@ public sealed partial class HttpDownloader : IDisposable
             historyThreadCount = 0;
             _lastNetworkCheck = true;
             emergencyTimeoutFun = null;
+            ResetEmergencyParam();
             wifiChangeFun = null;
             networkChangeFun = null;
             baseFileCompleteFun = null;
@@ -153,8 +154,10 @@ public sealed partial class HttpDownloader : IDisposable
     {
         Logger.WriteLog("HttpDownloader Dispose!!!");
         List<Thread> threads = new();
+        DownloadTask[] tasks;
         lock (s_lock)
         {
+            tasks = [.. _emergencyTaskDict.Values];
             foreach (Worker worker in _runningDict.Keys)
             {
                 worker.Abort();
@@ -162,6 +165,8 @@ public sealed partial class HttpDownloader : IDisposable
             }
             ResetParam();
         }
+        // Tasks still registered will never complete now.
+        foreach (DownloadTask task in tasks) task.RaiseDropNotice();
         var clock = System.Diagnostics.Stopwatch.StartNew();
         foreach (Thread thread in threads)
         {
@@ -421,6 +426,7 @@ public sealed partial class HttpDownloader : IDisposable
         UpdateNetState();
         UpdateProgress();
         CheckComplete();
+        UpdateEmergencyTask(false);
         UpdateRunning();
         CheckException();
         CheckErrorLimit();
@@ -429,10 +435,12 @@ public sealed partial class HttpDownloader : IDisposable
     }
 
     /// <summary>The sweep of ended and stuck workers (every 5th frame) and the spawning of one worker.</summary>
-    public void UpdateThread(bool bForce)
+    public void UpdateThread(bool bForce) => UpdateThreadCore(bForce, SweepThisFrame());
+
+    private void UpdateThreadCore(bool bForce, bool sweep)
     {
         if (!_isWorking && !bEmergencyRunning && !bForce) return;
-        if (Time.FrameCount % 5 == 0)
+        if (sweep)
         {
             lock (s_lock)
             {

@@ -26,6 +26,9 @@ public sealed class HttpDownloaderCfgAsset
     public int SyncRetryLimit = 2;
     public bool CheckSyncTimedout = true;
     public int SyncTimedout = 300;
+
+    /// <summary>The longest a blocking download waits in any case, in seconds; never below <see cref="SyncTimedout"/>.</summary>
+    public int SyncHardTimeout = 600;
     public bool CheckStuck;
     public int StuckResCountLimitCallback = 20;
     public int StuckResSizeLimitCallback = 5;

@@ -4,8 +4,9 @@ namespace Ostmere;
 
 /// <summary>
 /// Installs the fake Java layer when the packaged setting "Platform.FakeJava" is on (the default): the
-/// desktop has no Java side, and the fakes answer the bridges' calls as a phone without a notch would.
-/// Its identifiers come from the "Platform" settings; its messages go to the object named by
+/// desktop has no Java side, and the fakes answer the bridges' calls as a phone would. Its identifiers
+/// and its notch answers (by default no notch) come from the "Platform" settings; the notch answers
+/// can be changed later through <see cref="DesktopJava.Installed"/>; its messages go to the object named by
 /// "Platform.JavaMessageObject" (the start-up object "Main" by default).
 /// </summary>
 [NoOverrideSlots]
@@ -13,6 +14,15 @@ public static class JavaLayerSetup
 {
     public const string FakeJavaKey = "Platform.FakeJava";
     public const string MessageObjectKey = "Platform.JavaMessageObject";
+
+    /// <summary>The answer of "hasNotchScreen": 1 a notch, 0 none (the default), -1 the check failed.</summary>
+    public const string NotchScreenKey = "Platform.NotchScreen";
+
+    /// <summary>The answer of "getStatusBarHeight", the top notch band in screen pixels (0 by default).</summary>
+    public const string StatusBarHeightKey = "Platform.StatusBarHeight";
+
+    /// <summary>The answer of "getStatusBottomHeight", the bottom inset in screen pixels (0 by default).</summary>
+    public const string StatusBottomHeightKey = "Platform.StatusBottomHeight";
 
     /// <summary>Installs the layer when the setting asks for it; true when it did.</summary>
     public static bool InstallFromSettings()
@@ -29,6 +39,9 @@ public static class JavaLayerSetup
             PackageName = Application.Identifier,
             AppName = Vars.Key("Platform.AppName").GetStr("Ostmere"),
             ApplicationInnerDir = FileUtils.PersistentDataPath.Replace('\\', '/').TrimEnd('/') + "/files",
+            NotchScreen = Vars.Key(NotchScreenKey).GetInt(0),
+            StatusBarHeight = Vars.Key(StatusBarHeightKey).GetInt(0),
+            StatusBottomHeight = Vars.Key(StatusBottomHeightKey).GetInt(0),
         });
         return true;
     }

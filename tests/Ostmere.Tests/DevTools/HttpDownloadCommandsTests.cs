@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using HttpDownload;
 using Ostmere.Tests.Download;
+using Ostmere.Tests.Net.Http;
 using TestSupport;
 
 namespace Ostmere.Tests.DevTools;
@@ -62,5 +63,40 @@ public sealed class HttpDownloadCommandsTests : DownloaderTestBase
         Assert.Equal("httpdl: batch 1 start", Run("httpdl batch start 1"));
         TickUntil(() => loader.GetBatch(1)!.bFinished, "batch 1");
         for (int i = 0; i < 4; i++) Assert.True(System.IO.File.Exists(UpdateRoot + "/httpdl/f" + i + ".bin"));
+    }
+
+    [NginxFact]
+    public void UrgentFilesFinishAheadOfTheBatchesAndSyncWaitsForItsFile()
+    {
+        using NginxServer nginx = NginxServer.Start();
+        var lines = new List<string>();
+        for (int i = 0; i < 4; i++)
+        {
+            byte[] body = Pattern(50_000 + i, seed: i);
+            System.IO.File.WriteAllBytes(Path.Combine(nginx.Root, "f" + i + ".bin"), body);
+            lines.Add("f" + i + ".bin;" + body.Length + ";" + Md5(body));
+        }
+        string list = WriteFile(Root + "/list.txt", string.Join("\n", lines));
+        string started = Run("httpdl " + nginx.Origin + " " + list);
+        string logFile = started[(started.IndexOf("; log ", StringComparison.Ordinal) + 6)..];
+        // A stopped downloader holds both batches; urgent files go all the same.
+        Assert.Equal("httpdl: stopped", Run("httpdl stop"));
+
+        Assert.Equal("httpdl: urgent task 0: f1.bin f3.bin", Run("httpdl urgent f1.bin f3.bin"));
+        TickUntil(() => Outputs().Contains("httpdl: urgent task 0 finished: f1.bin f3.bin"), "the urgent task");
+        Assert.True(System.IO.File.Exists(UpdateRoot + "/httpdl/f1.bin"));
+        Assert.True(System.IO.File.Exists(UpdateRoot + "/httpdl/f3.bin"));
+        Assert.False(System.IO.File.Exists(UpdateRoot + "/httpdl/f0.bin"));
+        Assert.Equal("httpdl: urgent f1.bin: nothing to fetch", Run("httpdl urgent f1.bin"));
+
+        Assert.Matches(@"^httpdl: sync f2\.bin true after \d+\.\d\d s$", Run("httpdl sync f2.bin"));
+        Assert.True(System.IO.File.Exists(UpdateRoot + "/httpdl/f2.bin"));
+        Assert.Matches(@"^httpdl: sync nope No In AllDict! false after 0\.\d\d s$", Run("httpdl sync nope"));
+        Assert.False(System.IO.File.Exists(UpdateRoot + "/httpdl/f0.bin"));
+
+        HttpDownload.Logger.InitLogFile(Trace); // closes the file
+        string log = System.IO.File.ReadAllText(logFile);
+        Assert.Contains("EmergencyTask Start 0, File Count 2, Need New Thread 2, CurEmer 0, SumCount ", log);
+        Assert.Contains("SyncDownload: File nope No In AllDict!", log);
     }
 }

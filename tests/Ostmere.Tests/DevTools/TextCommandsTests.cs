@@ -1,4 +1,4 @@
-using Ostmere.Tests.UI.Text;
+using Ostmere.Tests.UI.Texts;
 
 namespace Ostmere.Tests.DevTools;
 

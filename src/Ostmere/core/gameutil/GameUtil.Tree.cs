@@ -16,6 +16,9 @@ public static partial class GameUtil
     /// <summary>The 3D text label of the object at a relative path.</summary>
     public static TextLabel? FindChildTextMesh(SceneObject? parent, string? path) => FindChild<TextLabel>(parent, path);
 
+    /// <summary>The UI text of the object at a relative path.</summary>
+    public static Text? FindChildText(SceneObject? parent, string? path) => FindChild<Text>(parent, path);
+
     /// <summary>The camera of the object at a relative path.</summary>
     public static Camera? FindChildCamera(SceneObject? parent, string? path) => FindChild<Camera>(parent, path);
 

@@ -19,14 +19,18 @@ public sealed class ResCompleteCfgAsset
     public string SubPkgInnerListName = "subpkglist.txt";
     public string defaultTaskName = "Main";
     public string[]? rootUrls;
+
+    /// <summary>How long a read of a packaged file may wait, in seconds.</summary>
+    public int PackageReadTimeoutSec = 10;
 #pragma warning restore IDE1006
 
-    /// <summary>Hands the package marker's and the inner list's names to the completion files.</summary>
+    /// <summary>Hands the package marker's and the inner list's names and the package-read bound to the completion files.</summary>
 #pragma warning disable IDE1006 // the design gives this method its name
     public void deploy()
 #pragma warning restore IDE1006
     {
         ResCompleteFile.subpkgFlagPath = SubpkgFlagPath;
         ResCompleteFile.subPkgInnerListName = SubPkgInnerListName;
+        ResCompleteFile.PackageReadTimeout = TimeSpan.FromSeconds(Math.Max(0, PackageReadTimeoutSec));
     }
 }

@@ -57,6 +57,7 @@ public static class LuaExportConfig
         typeof(Action<GraphicsLevel, GraphicsLevel>),
         // The views' and the view manager's hooks and events.
         typeof(Action<UI.View>),
+        typeof(Action<UI.ObjectLoader.LoadTask>),
         typeof(Action<UI.View, bool>),
         typeof(Action<UI.View, int, int>),
         typeof(Action<Engine.SceneObject, bool>),
@@ -184,6 +185,28 @@ public static class LuaExportConfig
         typeof(UI.UIUtils),
         typeof(UI.TemplateInTemplate),
         typeof(TextProcessor),
+        // Screen adaptation, entry animations, the child loader, URL images and screen followers.
+        typeof(UI.UIConfig),
+        typeof(UI.UIMatchUtil),
+        typeof(UI.UIMatchUtil.EnumAndroidNotchCheck),
+        typeof(UI.UIMatchMask),
+        typeof(UI.UIAnimator),
+        typeof(UI.UIEnterAnimator),
+        typeof(UI.UIEnterTweenMove),
+        typeof(UI.UIEnterTweenScale),
+        typeof(UI.UIAlphaGroup),
+        typeof(UI.UICurveGroup),
+        typeof(UI.ObjectLoader),
+        typeof(UI.ObjectLoader.LoadTask),
+        typeof(UI.NetSprite),
+        typeof(UI.NetSpriteData),
+        typeof(UI.FollowItem),
+        // The tween helpers and the tweens they hand out (completions are Action, float setters Action<float>).
+        typeof(TweenMgr),
+        typeof(Engine.Tween),
+        typeof(Engine.Tweener),
+        typeof(Engine.Sequence),
+        typeof(Engine.Text),
         // Resource completion.
         typeof(ResComplete.ResCompleteCallback),
         typeof(ResComplete.ResCompleteException),
@@ -204,6 +227,15 @@ public static class LuaExportConfig
         typeof(StepperBase),
         typeof(Stepper),
         typeof(StepperRichText),
+        // The background downloader, for its emergency work: tasks, the blocking download, the stuck and time-out hooks.
+        typeof(HttpDownload.HttpDownloader),
+        // The native edit dialog over an input field.
+        typeof(EditBox),
+        typeof(AndroidReturnType),
+        typeof(AndroidInputModle),
+        typeof(AndroidInputFlag),
+        typeof(IOSKeyboardReturnType),
+        typeof(IOSKeyboardType),
     ];
 
     /// <summary>
@@ -217,9 +249,22 @@ public static class LuaExportConfig
         ["Ostmere.HttpManager", "Get"],
         ["Ostmere.HttpManager", "Post"],
         ["Ostmere.HttpManager", "PostByJson"],
+        // A loader's task is run by its queue; scripts set its callbacks, not its run.
+        ["LoadTask", "Run"],
+        ["LoadTask", "DoRun"],
+        ["LoadTask", "onFinish"],
         // Scripts may show and remove their own lines, not clear or read the whole overlay.
         ["Engine.ScreenOverlay", "Clear"],
         ["Engine.ScreenOverlay", "CopyLines"],
         ["Engine.ScreenOverlay", "GetLines"],
+        // The downloader's per-file and batch callbacks stay with its owner in the framework.
+        ["HttpDownload.HttpDownloader", "SetBatchCompleteCallback"],
+        ["HttpDownload.HttpDownloader", "SetFileCompleteCallback"],
+        ["HttpDownload.HttpDownloader", "SetFileProgressCallback"],
+        ["HttpDownload.HttpDownloader", "SetFileErrorCallback"],
+        ["HttpDownload.HttpDownloader", "ForeachRunningList"],
+        ["HttpDownload.HttpDownloader", "baseFileCompleteFun"],
+        ["HttpDownload.HttpDownloader", "baseFileErrorFun"],
+        ["HttpDownload.HttpDownloader", "baseFileProgressFun"],
     ];
 }

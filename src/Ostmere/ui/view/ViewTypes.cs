@@ -31,6 +31,16 @@ public static class ViewTypes
         Add<TemplateInTemplate>();
         Add<TemplateInTemplateAsset.VirtualTemplate>();
         Add<TemplatePreviewLabel>();
+        Add<UIMatchUtil>();
+        Add<UIMatchMask>();
+        Add<UIEnterAnimator>();
+        Add<UIEnterTweenMove>();
+        Add<UIEnterTweenScale>();
+        Add<UIAlphaGroup>();
+        Add<UICurveGroup>();
+        Add<ObjectLoader>();
+        Add<NetSprite>();
+        Add<FollowItem>();
     }
 
     private static void Add<T>() where T : Component

@@ -210,6 +210,34 @@ public sealed class ResCompleteFileTests : FrameworkTestBase
         Assert.Null(ResCompleteFile.AccessPackageFile("none.bundle"));
     }
 
+    [Fact]
+    public void APackageReadThatNeverEndsGivesUpAtTheConfiguredBound()
+    {
+        // A named pipe with no writer: opening it blocks until one comes.
+        string pipe = Path.Combine(PackageRoot, "stuck.txt");
+        using (var mkfifo = System.Diagnostics.Process.Start("mkfifo", pipe)) mkfifo.WaitForExit();
+        new ResCompleteCfgAsset { PackageReadTimeoutSec = 1 }.deploy();
+        try
+        {
+            var clock = System.Diagnostics.Stopwatch.StartNew();
+            Assert.Null(ResCompleteFile.AccessPackageFile("stuck.txt"));
+            Assert.InRange(clock.Elapsed.TotalSeconds, 0.9, 5);
+            Assert.Contains(_errors, e => e.EndsWith("stuck.txt gave no answer within 1 s", StringComparison.Ordinal));
+        }
+        finally
+        {
+            // Lets the abandoned read go.
+            // A reader that is already gone makes the write fail with a broken pipe: nothing to release then.
+            var release = new Thread(() =>
+            {
+                try { System.IO.File.WriteAllText(pipe, "x"); }
+                catch (IOException) { }
+            }) { IsBackground = true };
+            release.Start();
+            release.Join(TimeSpan.FromSeconds(5));
+        }
+    }
+
     [Theory]
     [InlineData("a_b_c", "a_b")]
     [InlineData("abc", "abc")]

@@ -1,4 +1,4 @@
-namespace Ostmere.Tests.UI.Text;
+namespace Ostmere.Tests.UI.Texts;
 
 public sealed class GameStringTableTests : TextTestBase
 {

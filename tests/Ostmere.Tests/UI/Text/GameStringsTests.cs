@@ -1,7 +1,7 @@
 using System.Globalization;
 using static Ostmere.GameStrings;
 
-namespace Ostmere.Tests.UI.Text;
+namespace Ostmere.Tests.UI.Texts;
 
 public sealed class GameStringsTests : TextTestBase
 {

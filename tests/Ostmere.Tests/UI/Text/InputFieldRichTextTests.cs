@@ -1,6 +1,6 @@
 using Engine;
 
-namespace Ostmere.Tests.UI.Text;
+namespace Ostmere.Tests.UI.Texts;
 
 public sealed class InputFieldRichTextTests : FrameworkTestBase
 {

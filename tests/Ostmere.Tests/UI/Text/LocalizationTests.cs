@@ -1,7 +1,7 @@
 using System.Globalization;
 using Engine;
 
-namespace Ostmere.Tests.UI.Text;
+namespace Ostmere.Tests.UI.Texts;
 
 public sealed class LocalizationTests : FrameworkTestBase
 {

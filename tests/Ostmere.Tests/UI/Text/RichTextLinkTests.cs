@@ -2,7 +2,7 @@ using System.Numerics;
 using Engine;
 using Ostmere.Tests.UI.Widget;
 
-namespace Ostmere.Tests.UI.Text;
+namespace Ostmere.Tests.UI.Texts;
 
 public sealed class RichTextLinkTests : TriggerTestBase
 {

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Engine;
 
-namespace Ostmere.Tests.UI.Text;
+namespace Ostmere.Tests.UI.Texts;
 
 public sealed class RichTextMaterialTests : FrameworkTestBase
 {

@@ -1,7 +1,7 @@
 using System.Reflection;
 using Engine;
 
-namespace Ostmere.Tests.UI.Text;
+namespace Ostmere.Tests.UI.Texts;
 
 public sealed class TextCutTests : FrameworkTestBase
 {

@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Ostmere.Tests.UI.Text;
+namespace Ostmere.Tests.UI.Texts;
 
 /// <summary>
 /// String-table fixtures: tables written under the packaged content's "Strings/{locale}/", the

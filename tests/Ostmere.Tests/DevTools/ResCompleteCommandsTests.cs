@@ -1,0 +1,64 @@
+using System.Security.Cryptography;
+using System.Text;
+using ResComplete;
+using TestSupport;
+
+namespace Ostmere.Tests.DevTools;
+
+public sealed class ResCompleteCommandsTests : FrameworkTestBase
+{
+    public ResCompleteCommandsTests() => ResCompleteCommands.Register();
+
+    private static string Run(string line)
+    {
+        int before = ScreenConsole.Messages().Count;
+        ScreenConsole.EvalInputString(line);
+        return ScreenConsole.Messages().Skip(before).First(m => m.type == LogMessage.MessageType.OUTPUT).text;
+    }
+
+    private static string Md5(string text) => Convert.ToHexStringLower(MD5.HashData(Encoding.UTF8.GetBytes(text)));
+
+    // Three listed files, two of them in the update folder; a task configuration and an inner list in the package.
+    private void WriteLists()
+    {
+        WriteFile(Path.Combine(PackageRoot, "subpkg.flag"), "");
+        WriteFile(Path.Combine(UpdateRoot, "ResCompleteFullList.txt"),
+            $"ui/a.bundle|1|{Md5("a")}\nui/b.bundle|2|{Md5("bb")}\nc.bundle|3|{Md5("ccc")}\n../bad|1|{Md5("a")}\n");
+        WriteFile(Path.Combine(PackageRoot, "ResCompleteTask.txt"), "[Task]\nForce=0\nMain=1\n[Content]\nui/a.bundle=0\nui/b.bundle=0|1\nc.bundle=1\n");
+        WriteFile(Path.Combine(PackageRoot, "subpkglist.txt"), $"c.bundle|{Md5("ccc")}\n");
+        WriteFile(Path.Combine(UpdateRoot, "ui/a.bundle"), "a");
+        WriteFile(Path.Combine(UpdateRoot, "ui/b.bundle"), "bb");
+    }
+
+    [Fact]
+    public void FilesShowsTheListsAndTheFlagFileAndStageRewritesIt()
+    {
+        WriteLists();
+        Assert.Equal("rc: sub-package yes; full list 3 files, task configuration 2 tasks, inner list 1 files\nrc: no ResCompleteFlag.txt\n"
+            + "rc: task Force #0: stage None (0), size 0, active False, modal False, files 2\n"
+            + "rc: task Main #1: stage None (0), size 0, active False, modal False, files 2", Run("rc files"));
+
+        string flagPath = ResCompleteFile.ResCompleteFlagFile;
+        Assert.Equal("Task Main StageChange None > WaitMergeMove\n" + flagPath + ":\n"
+            + "[Force]\nActive=False\nModal=False\nStage=0\nSumSize=0\n[Main]\nActive=False\nModal=True\nStage=2\nSumSize=0", Run("rc stage Main 2"));
+        Assert.Equal("rc: task Main is already WaitMergeMove\n" + flagPath + ":\n"
+            + "[Force]\nActive=False\nModal=False\nStage=0\nSumSize=0\n[Main]\nActive=False\nModal=True\nStage=2\nSumSize=0", Run("rc stage Main 2"));
+        Assert.EndsWith("rc: task Main #1: stage WaitMergeMove (2), size 0, active False, modal True, files 2", Run("rc files"));
+        Assert.StartsWith("usage: rc files", Run("rc stage Main 4"));
+    }
+
+    [Fact]
+    public void HashDigestsOnlyWhatTheCacheCannotVouchFor()
+    {
+        WriteLists();
+        Assert.Equal("rc: hashed 2, trusted 0 of 3 listed files (2 in the update folder)", Run("rc hash"));
+        Assert.True(System.IO.File.Exists(Path.Combine(DataRoot, "ResCompleteTemp", FileStateCache.DefaultName)));
+        Assert.Equal("rc: hashed 0, trusted 2 of 3 listed files (2 in the update folder)", Run("rc hash"));
+
+        string changed = Path.Combine(UpdateRoot, "ui/b.bundle");
+        System.IO.File.WriteAllText(changed, "bbb");
+        System.IO.File.SetLastWriteTimeUtc(changed, DateTime.UtcNow.AddMinutes(1));
+        Assert.Equal("rc: hashed 1, trusted 1 of 3 listed files (2 in the update folder)", Run("rc hash"));
+        Assert.Equal("rc: hashed 0, trusted 2 of 3 listed files (2 in the update folder)", Run("rc hash"));
+    }
+}
