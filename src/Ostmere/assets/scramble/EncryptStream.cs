@@ -1,0 +1,170 @@
+using System.Buffers;
+using Tasks = System.Threading.Tasks;
+
+namespace Ostmere;
+
+/// <summary>
+/// A file stream that scrambles what it writes and unscrambles what it reads, by each byte's absolute
+/// position in the file (see <see cref="EncryptLib"/>), so reads and writes may start anywhere. Others
+/// may read the file while it is open. Every read and write path of the stream goes through the
+/// change; the bytes a caller writes are scrambled into a copy and stay as they were.
+/// </summary>
+public class EncryptStream : FileStream
+{
+    private const int BufferSize = 4096;
+    private const int ScratchSize = 81920;
+
+    private readonly bool _encrypt;
+    private readonly ScramblerSettings _settings;
+
+    /// <summary>A stream opened for writing.</summary>
+    public EncryptStream(string path, FileMode mode, bool encrypt)
+        : this(path, encrypt, mode, FileAccess.Write)
+    {
+    }
+
+    /// <summary>A stream with the given access.</summary>
+    public EncryptStream(string path, bool encrypt, FileMode mode, FileAccess access)
+        : this(path, encrypt, mode, access, EncryptLib.Settings)
+    {
+    }
+
+    internal EncryptStream(string path, bool encrypt, FileMode mode, FileAccess access, ScramblerSettings settings)
+        : base(path, mode, access, FileShare.Read, BufferSize)
+    {
+        _encrypt = encrypt;
+        _settings = settings;
+    }
+
+    public override int Read(byte[] buffer, int offset, int count)
+    {
+        ValidateBufferArguments(buffer, offset, count);
+        long position = Position;
+        int n = base.Read(buffer, offset, count);
+        if (_encrypt && n > 0) EncryptLib.Apply(buffer.AsSpan(offset, n), position, _settings);
+        return n;
+    }
+
+    public override int Read(Span<byte> buffer)
+    {
+        // Through the array form: the file stream's own span read may call back into the array form.
+        byte[] scratch = ArrayPool<byte>.Shared.Rent(Math.Max(1, Math.Min(buffer.Length, ScratchSize)));
+        try
+        {
+            int n = Read(scratch, 0, Math.Min(buffer.Length, scratch.Length));
+            scratch.AsSpan(0, n).CopyTo(buffer);
+            return n;
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(scratch);
+        }
+    }
+
+    public override int ReadByte()
+    {
+        Span<byte> one = stackalloc byte[1];
+        return Read(one) == 1 ? one[0] : -1;
+    }
+
+    public override Tasks.Task<int> ReadAsync(byte[] buffer, int offset, int count, CancellationToken cancellationToken)
+    {
+        cancellationToken.ThrowIfCancellationRequested();
+        return Tasks.Task.FromResult(Read(buffer, offset, count));
+    }
+
+    public override ValueTask<int> ReadAsync(Memory<byte> buffer, CancellationToken cancellationToken = default)
+    {
+        cancellationToken.ThrowIfCancellationRequested();
+        return ValueTask.FromResult(Read(buffer.Span));
+    }
+
+    public override void Write(byte[] buffer, int offset, int count)
+    {
+        ValidateBufferArguments(buffer, offset, count);
+        Write(buffer.AsSpan(offset, count));
+    }
+
+    public override void Write(ReadOnlySpan<byte> buffer)
+    {
+        if (buffer.IsEmpty) return;
+        byte[] scratch = ArrayPool<byte>.Shared.Rent(Math.Min(buffer.Length, ScratchSize));
+        try
+        {
+            long position = Position;
+            while (!buffer.IsEmpty)
+            {
+                int count = Math.Min(buffer.Length, scratch.Length);
+                buffer[..count].CopyTo(scratch);
+                if (_encrypt) EncryptLib.Apply(scratch.AsSpan(0, count), position, _settings);
+                base.Write(scratch, 0, count);
+                buffer = buffer[count..];
+                position += count;
+            }
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(scratch);
+        }
+    }
+
+    public override void WriteByte(byte value) => Write([value]);
+
+    public override Tasks.Task WriteAsync(byte[] buffer, int offset, int count, CancellationToken cancellationToken)
+    {
+        cancellationToken.ThrowIfCancellationRequested();
+        Write(buffer, offset, count);
+        return Tasks.Task.CompletedTask;
+    }
+
+    public override ValueTask WriteAsync(ReadOnlyMemory<byte> buffer, CancellationToken cancellationToken = default)
+    {
+        cancellationToken.ThrowIfCancellationRequested();
+        Write(buffer.Span);
+        return ValueTask.CompletedTask;
+    }
+
+    public override IAsyncResult BeginRead(byte[] buffer, int offset, int count, AsyncCallback? callback, object? state) =>
+        Completed(Read(buffer, offset, count), callback, state);
+
+    public override int EndRead(IAsyncResult asyncResult) => ((Tasks.Task<int>)asyncResult).GetAwaiter().GetResult();
+
+    public override IAsyncResult BeginWrite(byte[] buffer, int offset, int count, AsyncCallback? callback, object? state)
+    {
+        Write(buffer, offset, count);
+        return Completed(count, callback, state);
+    }
+
+    public override void EndWrite(IAsyncResult asyncResult) => ((Tasks.Task<int>)asyncResult).GetAwaiter().GetResult();
+
+    public override void CopyTo(Stream destination, int bufferSize)
+    {
+        ArgumentNullException.ThrowIfNull(destination);
+        byte[] scratch = ArrayPool<byte>.Shared.Rent(Math.Max(bufferSize, BufferSize));
+        try
+        {
+            int n;
+            while ((n = Read(scratch, 0, scratch.Length)) > 0) destination.Write(scratch, 0, n);
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(scratch);
+        }
+    }
+
+    public override Tasks.Task CopyToAsync(Stream destination, int bufferSize, CancellationToken cancellationToken)
+    {
+        cancellationToken.ThrowIfCancellationRequested();
+        CopyTo(destination, bufferSize);
+        return Tasks.Task.CompletedTask;
+    }
+
+    /// <summary>A finished operation for the old-style asynchronous calls: the work was done on the calling thread.</summary>
+    private static Tasks.Task<int> Completed(int result, AsyncCallback? callback, object? state)
+    {
+        var source = new Tasks.TaskCompletionSource<int>(state);
+        source.SetResult(result);
+        callback?.Invoke(source.Task);
+        return source.Task;
+    }
+}
