@@ -53,6 +53,7 @@ public sealed class ConsoleCommands : Behaviour
         PatchCommands.Register();
         TextCommands.Register();
         SceneTreeCommands.Register();
+        ScrambleCommands.Register();
         ScreenCommands.Register();
     }
 
