@@ -69,12 +69,12 @@ public static class NativeStreamLib
     public static int Read(nint handle, out byte[] buffer, long position, int length)
     {
         buffer = ArrayPool<byte>.Shared.Rent(Math.Max(length, 1));
+        OpenFile? open;
         lock (s_gate)
         {
             s_lent[buffer] = handle;
-            if (s_open.TryGetValue(handle, out OpenFile? counted)) counted.Unreleased++;
+            if (s_open.TryGetValue(handle, out open)) open.Unreleased++;
         }
-        OpenFile? open = Find(handle);
         if (open is null || length <= 0 || position < 0) return open is null ? -1 : 0;
         try
         {
@@ -113,7 +113,7 @@ public static class NativeStreamLib
     }
 
     /// <summary>Handles open now.</summary>
-    internal static int OpenCount
+    public static int OpenCount
     {
         get
         {
@@ -122,7 +122,7 @@ public static class NativeStreamLib
     }
 
     /// <summary>Buffers lent out and not given back, over every handle.</summary>
-    internal static int LentCount
+    public static int LentCount
     {
         get
         {

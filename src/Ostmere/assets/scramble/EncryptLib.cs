@@ -1,4 +1,6 @@
-using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
+using System.Runtime.Intrinsics;
 using Engine;
 
 namespace Ostmere;
@@ -80,11 +82,26 @@ public static class EncryptLib
     {
         if (last < first) return;
         Span<byte> part = data.Slice((int)(first - origin), (int)(last - first + 1));
-        var k = new Vector<byte>(key);
-        int i = 0;
-        for (; i <= part.Length - Vector<byte>.Count; i += Vector<byte>.Count)
-            (new Vector<byte>(part[i..]) ^ k).CopyTo(part[i..]);
-        for (; i < part.Length; i++) part[i] ^= key;
+        ref byte at = ref MemoryMarshal.GetReference(part);
+        nuint n = (nuint)part.Length, i = 0;
+        if (Vector256.IsHardwareAccelerated && n >= 32)
+        {
+            Vector256<byte> k = Vector256.Create(key);
+            for (; i + 128 <= n; i += 128)
+            {
+                (Vector256.LoadUnsafe(ref at, i) ^ k).StoreUnsafe(ref at, i);
+                (Vector256.LoadUnsafe(ref at, i + 32) ^ k).StoreUnsafe(ref at, i + 32);
+                (Vector256.LoadUnsafe(ref at, i + 64) ^ k).StoreUnsafe(ref at, i + 64);
+                (Vector256.LoadUnsafe(ref at, i + 96) ^ k).StoreUnsafe(ref at, i + 96);
+            }
+            for (; i + 32 <= n; i += 32) (Vector256.LoadUnsafe(ref at, i) ^ k).StoreUnsafe(ref at, i);
+        }
+        else if (Vector128.IsHardwareAccelerated && n >= 16)
+        {
+            Vector128<byte> k = Vector128.Create(key);
+            for (; i + 16 <= n; i += 16) (Vector128.LoadUnsafe(ref at, i) ^ k).StoreUnsafe(ref at, i);
+        }
+        for (; i < n; i++) Unsafe.Add(ref at, i) ^= key;
     }
 
     private static void XorRamp(Span<byte> data, long origin, long first, long last)
@@ -95,10 +112,12 @@ public static class EncryptLib
             int count = (int)Math.Min(256, last - p + 1);
             Span<byte> part = data.Slice((int)(p - origin), count);
             ReadOnlySpan<byte> pattern = s_ramp.AsSpan(start, count);
-            int i = 0;
-            for (; i <= count - Vector<byte>.Count; i += Vector<byte>.Count)
-                (new Vector<byte>(part[i..]) ^ new Vector<byte>(pattern[i..])).CopyTo(part[i..]);
-            for (; i < count; i++) part[i] ^= pattern[i];
+            ref byte at = ref MemoryMarshal.GetReference(part);
+            ref byte with = ref MemoryMarshal.GetReference(pattern);
+            nuint n = (nuint)count, i = 0;
+            if (Vector256.IsHardwareAccelerated)
+                for (; i + 32 <= n; i += 32) (Vector256.LoadUnsafe(ref at, i) ^ Vector256.LoadUnsafe(ref with, i)).StoreUnsafe(ref at, i);
+            for (; i < n; i++) Unsafe.Add(ref at, i) ^= Unsafe.Add(ref with, i);
             p += count;
         }
     }

@@ -1,4 +1,5 @@
 using System.Buffers;
+using Microsoft.Win32.SafeHandles;
 using Tasks = System.Threading.Tasks;
 
 namespace Ostmere;
@@ -7,7 +8,8 @@ namespace Ostmere;
 /// A file stream that scrambles what it writes and unscrambles what it reads, by each byte's absolute
 /// position in the file (see <see cref="EncryptLib"/>), so reads and writes may start anywhere. Others
 /// may read the file while it is open. Every read and write path of the stream goes through the
-/// change; the bytes a caller writes are scrambled into a copy and stay as they were.
+/// change; the bytes a caller writes are scrambled into a copy and stay as they were. Writes go to
+/// the file at once.
 /// </summary>
 public class EncryptStream : FileStream
 {
@@ -34,15 +36,76 @@ public class EncryptStream : FileStream
     {
         _encrypt = encrypt;
         _settings = settings;
+        _file = SafeFileHandle;
+        _pos = mode == FileMode.Append ? RandomAccess.GetLength(_file) : 0;
+    }
+
+    // Reads and writes go to the file at the absolute position _pos, not through the file stream's own
+    // position: the stream's buffer would cost a copy on every read. Reads smaller than the buffer are
+    // served from _buffer, which holds unscrambled bytes of the file from _bufferStart on.
+    private readonly SafeFileHandle _file;
+    private readonly byte[] _buffer = new byte[BufferSize];
+    private long _pos;
+    private long _bufferStart;
+    private int _bufferLength;
+
+    public override long Position
+    {
+        get => _pos;
+        set
+        {
+            ArgumentOutOfRangeException.ThrowIfNegative(value);
+            _pos = value;
+        }
+    }
+
+    public override long Length => RandomAccess.GetLength(_file);
+
+    public override long Seek(long offset, SeekOrigin origin)
+    {
+        long target = origin switch
+        {
+            SeekOrigin.Begin => offset,
+            SeekOrigin.Current => _pos + offset,
+            SeekOrigin.End => Length + offset,
+            _ => throw new ArgumentOutOfRangeException(nameof(origin), origin, null),
+        };
+        if (target < 0) throw new IOException("An attempt was made to move the position before the beginning of the stream.");
+        _pos = target;
+        return _pos;
+    }
+
+    public override void SetLength(long value)
+    {
+        _bufferLength = 0;
+        base.SetLength(value);
     }
 
     public override int Read(byte[] buffer, int offset, int count)
     {
         ValidateBufferArguments(buffer, offset, count);
-        long position = Position;
-        int n = base.Read(buffer, offset, count);
-        if (_encrypt && n > 0) EncryptLib.Apply(buffer.AsSpan(offset, n), position, _settings);
-        return n;
+        if (!CanRead) throw new NotSupportedException("The stream does not support reading.");
+        if (count == 0) return 0;
+        long inBuffer = _pos - _bufferStart;
+        if (inBuffer >= 0 && inBuffer < _bufferLength)
+        {
+            int n = Math.Min(count, _bufferLength - (int)inBuffer);
+            Buffer.BlockCopy(_buffer, (int)inBuffer, buffer, offset, n);
+            _pos += n;
+            return n;
+        }
+        if (count >= BufferSize)
+        {
+            int n = RandomAccess.Read(_file, buffer.AsSpan(offset, count), _pos);
+            if (_encrypt && n > 0) EncryptLib.Apply(buffer.AsSpan(offset, n), _pos, _settings);
+            _pos += n;
+            return n;
+        }
+        _bufferStart = _pos;
+        _bufferLength = RandomAccess.Read(_file, _buffer, _pos);
+        if (_encrypt && _bufferLength > 0) EncryptLib.Apply(_buffer.AsSpan(0, _bufferLength), _pos, _settings);
+        if (_bufferLength == 0) return 0;
+        return Read(buffer, offset, count);
     }
 
     public override int Read(Span<byte> buffer)
@@ -91,15 +154,16 @@ public class EncryptStream : FileStream
         byte[] scratch = ArrayPool<byte>.Shared.Rent(Math.Min(buffer.Length, ScratchSize));
         try
         {
-            long position = Position;
+            if (!CanWrite) throw new NotSupportedException("The stream does not support writing.");
+            _bufferLength = 0;
             while (!buffer.IsEmpty)
             {
                 int count = Math.Min(buffer.Length, scratch.Length);
                 buffer[..count].CopyTo(scratch);
-                if (_encrypt) EncryptLib.Apply(scratch.AsSpan(0, count), position, _settings);
-                base.Write(scratch, 0, count);
+                if (_encrypt) EncryptLib.Apply(scratch.AsSpan(0, count), _pos, _settings);
+                RandomAccess.Write(_file, scratch.AsSpan(0, count), _pos);
                 buffer = buffer[count..];
-                position += count;
+                _pos += count;
             }
         }
         finally
