@@ -63,15 +63,7 @@ public class EncryptStream : FileStream
 
     public override long Seek(long offset, SeekOrigin origin)
     {
-        long target = origin switch
-        {
-            SeekOrigin.Begin => offset,
-            SeekOrigin.Current => _pos + offset,
-            SeekOrigin.End => Length + offset,
-            _ => throw new ArgumentOutOfRangeException(nameof(origin), origin, null),
-        };
-        if (target < 0) throw new IOException("An attempt was made to move the position before the beginning of the stream.");
-        _pos = target;
+        _pos = NativeStream.SeekTarget(offset, origin, _pos, origin == SeekOrigin.End ? Length : 0);
         return _pos;
     }
 

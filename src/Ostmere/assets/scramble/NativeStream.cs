@@ -80,16 +80,22 @@ public sealed class NativeStream : Stream
     public override long Seek(long offset, SeekOrigin origin)
     {
         ObjectDisposedException.ThrowIf(_closed, this);
+        _pos = SeekTarget(offset, origin, _pos, _len);
+        return _pos;
+    }
+
+    /// <summary>The absolute position a seek leads to; one before the start is an <see cref="IOException"/>.</summary>
+    internal static long SeekTarget(long offset, SeekOrigin origin, long current, long length)
+    {
         long target = origin switch
         {
             SeekOrigin.Begin => offset,
-            SeekOrigin.Current => _pos + offset,
-            SeekOrigin.End => _len + offset,
+            SeekOrigin.Current => current + offset,
+            SeekOrigin.End => length + offset,
             _ => throw new ArgumentOutOfRangeException(nameof(origin), origin, null),
         };
         if (target < 0) throw new IOException("An attempt was made to move the position before the beginning of the stream.");
-        _pos = target;
-        return _pos;
+        return target;
     }
 
     public override void Flush() => throw new NotImplementedException();
