@@ -25,6 +25,9 @@ public static class NativeStreamLib
         public readonly SafeFileHandle File = file;
         public readonly string Path = path;
         public int Unreleased;
+
+        /// <summary>The buffer this file lends first, while it is not lent out already.</summary>
+        public byte[]? Spare;
     }
 
     private static readonly object s_gate = new();
@@ -68,12 +71,20 @@ public static class NativeStreamLib
     /// </summary>
     public static int Read(nint handle, out byte[] buffer, long position, int length)
     {
-        buffer = ArrayPool<byte>.Shared.Rent(Math.Max(length, 1));
         OpenFile? open;
         lock (s_gate)
         {
+            if (s_open.TryGetValue(handle, out open) && open.Spare is { } spare && spare.Length >= length)
+            {
+                open.Spare = null;
+                buffer = spare;
+            }
+            else
+            {
+                buffer = ArrayPool<byte>.Shared.Rent(Math.Max(length, 1));
+            }
             s_lent[buffer] = handle;
-            if (s_open.TryGetValue(handle, out open)) open.Unreleased++;
+            if (open is not null) open.Unreleased++;
         }
         if (open is null || length <= 0 || position < 0) return open is null ? -1 : 0;
         try
@@ -90,12 +101,21 @@ public static class NativeStreamLib
     public static void ReleaseBytes(byte[]? buffer)
     {
         if (buffer is null) return;
+        byte[]? pooled = buffer;
         lock (s_gate)
         {
             if (!s_lent.Remove(buffer, out nint handle)) return;
-            if (s_open.TryGetValue(handle, out OpenFile? open)) open.Unreleased--;
+            if (s_open.TryGetValue(handle, out OpenFile? open))
+            {
+                open.Unreleased--;
+                if (open.Spare is null)
+                {
+                    open.Spare = buffer;
+                    pooled = null;
+                }
+            }
         }
-        ArrayPool<byte>.Shared.Return(buffer);
+        if (pooled is not null) ArrayPool<byte>.Shared.Return(pooled);
     }
 
     /// <summary>Closes the handle (answers 0, or -1 when it was not open) and reports buffers still lent out for it.</summary>
@@ -107,6 +127,7 @@ public static class NativeStreamLib
             if (!s_open.Remove(handle, out open)) return -1;
         }
         open.File.Dispose();
+        if (open.Spare is { } spare) ArrayPool<byte>.Shared.Return(spare);
         if (open.Unreleased > 0)
             EngineLog.Warning(libName + ": " + open.Unreleased + " buffer(s) of " + open.Path + " were not released before its close");
         return 0;

@@ -76,44 +76,33 @@ public class EncryptStream : FileStream
     public override int Read(byte[] buffer, int offset, int count)
     {
         ValidateBufferArguments(buffer, offset, count);
+        return Read(buffer.AsSpan(offset, count));
+    }
+
+    public override int Read(Span<byte> buffer)
+    {
         if (!CanRead) throw new NotSupportedException("The stream does not support reading.");
-        if (count == 0) return 0;
+        if (buffer.IsEmpty) return 0;
         long inBuffer = _pos - _bufferStart;
         if (inBuffer >= 0 && inBuffer < _bufferLength)
         {
-            int n = Math.Min(count, _bufferLength - (int)inBuffer);
-            Buffer.BlockCopy(_buffer, (int)inBuffer, buffer, offset, n);
+            int n = Math.Min(buffer.Length, _bufferLength - (int)inBuffer);
+            _buffer.AsSpan((int)inBuffer, n).CopyTo(buffer);
             _pos += n;
             return n;
         }
-        if (count >= BufferSize)
+        if (buffer.Length >= BufferSize)
         {
-            int n = RandomAccess.Read(_file, buffer.AsSpan(offset, count), _pos);
-            if (_encrypt && n > 0) EncryptLib.Apply(buffer.AsSpan(offset, n), _pos, _settings);
+            int n = RandomAccess.Read(_file, buffer, _pos);
+            if (_encrypt && n > 0) EncryptLib.Apply(buffer[..n], _pos, _settings);
             _pos += n;
             return n;
         }
         _bufferStart = _pos;
         _bufferLength = RandomAccess.Read(_file, _buffer, _pos);
-        if (_encrypt && _bufferLength > 0) EncryptLib.Apply(_buffer.AsSpan(0, _bufferLength), _pos, _settings);
         if (_bufferLength == 0) return 0;
-        return Read(buffer, offset, count);
-    }
-
-    public override int Read(Span<byte> buffer)
-    {
-        // Through the array form: the file stream's own span read may call back into the array form.
-        byte[] scratch = ArrayPool<byte>.Shared.Rent(Math.Max(1, Math.Min(buffer.Length, ScratchSize)));
-        try
-        {
-            int n = Read(scratch, 0, Math.Min(buffer.Length, scratch.Length));
-            scratch.AsSpan(0, n).CopyTo(buffer);
-            return n;
-        }
-        finally
-        {
-            ArrayPool<byte>.Shared.Return(scratch);
-        }
+        if (_encrypt) EncryptLib.Apply(_buffer.AsSpan(0, _bufferLength), _pos, _settings);
+        return Read(buffer);
     }
 
     public override int ReadByte()

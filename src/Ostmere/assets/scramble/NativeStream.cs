@@ -57,16 +57,21 @@ public sealed class NativeStream : Stream
     public override int Read(byte[] buffer, int offset, int count)
     {
         ValidateBufferArguments(buffer, offset, count);
+        return Read(buffer.AsSpan(offset, count));
+    }
+
+    public override int Read(Span<byte> buffer)
+    {
         ObjectDisposedException.ThrowIf(_closed, this);
-        int n = NativeStreamLib.Read(_asset, out byte[] native, _pos, count);
+        int n = NativeStreamLib.Read(_asset, out byte[] native, _pos, buffer.Length);
         try
         {
             if (n < 0)
                 throw new IOException(string.Format(CultureInfo.InvariantCulture, "read file err! path={0} position={1}", _path, _pos));
             if (n > 0)
             {
-                Buffer.BlockCopy(native, 0, buffer, offset, n);
-                if (_encrypt) EncryptLib.Apply(buffer.AsSpan(offset, n), _pos, _settings);
+                native.AsSpan(0, n).CopyTo(buffer);
+                if (_encrypt) EncryptLib.Apply(buffer[..n], _pos, _settings);
                 _pos += n;
             }
             return n;
