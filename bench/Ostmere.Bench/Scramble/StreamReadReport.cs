@@ -14,6 +14,7 @@ namespace Ostmere.Bench.Scramble;
 public static class StreamReadReport
 {
     private const int Rounds = 9;
+    private const int Passes = 4;
 
     public static int Run()
     {
@@ -102,15 +103,19 @@ public static class StreamReadReport
         Application.ContentPath = package;
         var buffer = new byte[64 * 1024];
 
+        // One sample is four whole passes, each through a newly opened stream.
         double Time(Func<Stream> open)
         {
-            using Stream stream = open();
             var watch = Stopwatch.StartNew();
-            long total = 0;
-            int n;
-            while ((n = stream.Read(buffer, 0, buffer.Length)) > 0) total += n;
-            if (total != megabytes << 20) throw new InvalidOperationException("read " + total + " bytes");
-            return watch.Elapsed.TotalSeconds;
+            for (int pass = 0; pass < Passes; pass++)
+            {
+                using Stream stream = open();
+                long total = 0;
+                int n;
+                while ((n = stream.Read(buffer, 0, buffer.Length)) > 0) total += n;
+                if (total != megabytes << 20) throw new InvalidOperationException("read " + total + " bytes");
+            }
+            return watch.Elapsed.TotalSeconds / Passes;
         }
 
         Stream Plain() => new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 4096);
