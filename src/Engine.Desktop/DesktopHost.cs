@@ -51,14 +51,14 @@ public sealed class DesktopHost : IDisposable
         _open = true;
     }
 
+    /// <summary>The name of the window's plain quad program among the built-in shaders.</summary>
+    public const string PlainShaderName = "Default";
+
     /// <summary>
     /// Opens the window, or gives null with a one-line <paramref name="problem"/> that says why it
     /// cannot open here and how to run anyway (no display, no window library for this machine, or a
     /// window the library could not create).
     /// </summary>
-    /// <summary>The name of the window's plain quad program among the built-in shaders.</summary>
-    public const string PlainShaderName = "Default";
-
     public static DesktopHost? TryOpen(DesktopOptions options, out string? problem)
     {
         ArgumentNullException.ThrowIfNull(options);
