@@ -54,6 +54,8 @@ public sealed class ConsoleCommands : Behaviour
         PatchCommands.Register();
         TextCommands.Register();
         FacadeCommands.Register();
+        SceneTreeCommands.Register();
+        ScrambleCommands.Register();
         ScreenCommands.Register();
     }
 

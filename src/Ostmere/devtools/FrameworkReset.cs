@@ -98,6 +98,9 @@ internal static class FrameworkReset
         // Scripts: the host, registries, bindings and native modules.
         ScriptMgr.ResetReleasedTextAssetsForTests();
         LocalCode.ResetForTests();
+        RemoteAssetBundle.ResetForTests();
+        RemoteAssetBundleCfg.ResetForTests();
+        EncryptLib.ResetForTests();
         LuaBehaviour.ResetForTests();
         LuaExposure.ResetForTests();
         TypeRegistry.ResetForTests();

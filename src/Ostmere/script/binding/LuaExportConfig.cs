@@ -113,7 +113,10 @@ public static class LuaExportConfig
         typeof(LogFileWriter),
         typeof(InfoWriter),
         typeof(GameUtil),
+        typeof(SceneUtils),
+        typeof(TraversalAlgorithm),
         typeof(GameObjPool),
+        typeof(MaterialPool),
         typeof(GOResLoader),
         typeof(ObjectResLoader),
         typeof(SpriteResLoader),
@@ -194,6 +197,7 @@ public static class LuaExportConfig
         typeof(LuaViewProcessor),
         typeof(GoTable),
         typeof(UI.UIUtils),
+        typeof(UI.TemplateInTemplate),
         typeof(TextProcessor),
         // The virtualised scroll lists.
         typeof(UI.LoopScroll),

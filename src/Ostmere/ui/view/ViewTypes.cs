@@ -32,6 +32,9 @@ public static class ViewTypes
         Add<LoopScrollItem>();
         Add<SLoopScroll>();
         Add<DLoopScroll>();
+        Add<TemplateInTemplate>();
+        Add<TemplateInTemplateAsset.VirtualTemplate>();
+        Add<TemplatePreviewLabel>();
         Add<UIMatchUtil>();
         Add<UIMatchMask>();
         Add<UIEnterAnimator>();
