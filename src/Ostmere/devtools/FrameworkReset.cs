@@ -89,6 +89,7 @@ internal static class FrameworkReset
         ClickEventTrigger.ResetForTests();
         RichTextMatPool.ResetForTests();
         LuaView.ResetForTests();
+        ToggleBtnGroup.ResetForTests();
         UI.UIUtils.ResetForTests();
         ObjProcessor<LuaView>.ResetForTests();
         ObjProcessor<Text>.ResetForTests();

@@ -68,6 +68,10 @@ public static class LuaExportConfig
         typeof(Action<Engine.SceneObject, string, int>),
         typeof(Action<LuaView, Engine.SceneObject, Action<Engine.SceneObject, object, object>, object>),
         typeof(Action<LuaView>),
+        // The button groups' item and lock callbacks and the tab pages' change callback.
+        typeof(Action<int, Engine.SceneObject, int, Engine.SceneObject>),
+        typeof(Action<int, Engine.SceneObject, object>),
+        typeof(Action<int, LuaTable, int, LuaTable>),
         typeof(UI.fixAfterInitUITemplate),
         // The hooks of resource completion and its file-state cache.
         typeof(Func<ResComplete.ResCompleteException, bool>),
@@ -180,6 +184,12 @@ public static class LuaExportConfig
         typeof(GoTable),
         typeof(UI.UIUtils),
         typeof(TextProcessor),
+        // The button groups and tab pages.
+        typeof(ToggleBtnGroup),
+        typeof(ToggleBtnGroup_RichText),
+        typeof(TabComponent),
+        typeof(EnumDirection),
+        typeof(Engine.Toggle),
         // The tween helpers and the tweens they hand out (completions are Action, float setters Action<float>).
         typeof(TweenMgr),
         typeof(Engine.Tween),

@@ -28,6 +28,9 @@ public static class ViewTypes
         RichTextTypes.Register();
         Add<LuaView>();
         Add<GoTable>();
+        Add<ToggleBtnGroup>();
+        Add<ToggleBtnGroup_RichText>();
+        Add<TabComponent>();
     }
 
     private static void Add<T>() where T : Component
