@@ -86,6 +86,7 @@ public sealed class DesktopHost : IDisposable
         GraphicsFactsReader.Apply();
         EngineAsync.UseWorkers();
         var host = new DesktopHost(options);
+        if (Device.FixedScreenSize is { } fixedSize) FitWindowTo(fixedSize);
         host.UpdateScreenFacts(monitorToo: true);
         FrameLoop.Renderer = host._frameDrawer;
         return host;
@@ -169,10 +170,28 @@ public sealed class DesktopHost : IDisposable
         }
     }
 
+    /// <summary>Sizes the window to show a fixed screen whole on the monitor (at most 90 % of it), keeping its aspect.</summary>
+    private static void FitWindowTo((int Width, int Height) screen)
+    {
+        int monitor = Raylib.GetCurrentMonitor();
+        int mw = Raylib.GetMonitorWidth(monitor), mh = Raylib.GetMonitorHeight(monitor);
+        if (mw <= 0 || mh <= 0) return;
+        float scale = MathF.Min(1f, MathF.Min(0.9f * mw / screen.Width, 0.9f * mh / screen.Height));
+        Raylib.SetWindowSize(Math.Max(1, (int)(screen.Width * scale)), Math.Max(1, (int)(screen.Height * scale)));
+    }
+
     private void UpdateScreenFacts(bool monitorToo)
     {
-        Device.ScreenWidth = Math.Max(0, Raylib.GetScreenWidth());
-        Device.ScreenHeight = Math.Max(0, Raylib.GetScreenHeight());
+        if (Device.FixedScreenSize is { } fixedSize)
+        {
+            Device.ScreenWidth = fixedSize.Width;
+            Device.ScreenHeight = fixedSize.Height;
+        }
+        else
+        {
+            Device.ScreenWidth = Math.Max(0, Raylib.GetScreenWidth());
+            Device.ScreenHeight = Math.Max(0, Raylib.GetScreenHeight());
+        }
         if (!monitorToo) return;
         int monitor = Raylib.GetCurrentMonitor();
         int pixels = Raylib.GetMonitorWidth(monitor);
@@ -212,6 +231,12 @@ public sealed class DesktopHost : IDisposable
 
         public void DrawFrame()
         {
+            if (Device.FixedScreenSize is { } fixedSize)
+            {
+                DrawFixedScreen(fixedSize.Width, fixedSize.Height);
+                return;
+            }
+            LetterBox.Clear();
             Raylib.BeginDrawing();
             try
             {
@@ -235,6 +260,61 @@ public sealed class DesktopHost : IDisposable
             }
         }
 
+        private RenderTexture2D _screen;
+        private bool _haveScreen;
+
+        /// <summary>
+        /// A fixed screen is drawn at its own size off screen, then shown in the window scaled to fit
+        /// with black bands around it; the screenshot is the screen itself, at its own size.
+        /// </summary>
+        private void DrawFixedScreen(int width, int height)
+        {
+            if (!_haveScreen || _screen.Texture.Width != width || _screen.Texture.Height != height)
+            {
+                if (_haveScreen) Raylib.UnloadRenderTexture(_screen);
+                _screen = Raylib.LoadRenderTexture(width, height);
+                _haveScreen = true;
+            }
+            int ww = Raylib.GetScreenWidth(), wh = Raylib.GetScreenHeight();
+            float scale = MathF.Min((float)ww / width, (float)wh / height);
+            if (!(scale > 0f)) scale = 1f;
+            var dest = new Rectangle((ww - width * scale) / 2f, (wh - height * scale) / 2f, width * scale, height * scale);
+            LetterBox.Set(dest.X, dest.Y, scale, height);
+
+            Raylib.BeginTextureMode(_screen);
+            try
+            {
+                _drawer.Draw(width, height);
+                Rlgl.DrawRenderBatchActive();
+            }
+            finally
+            {
+                Raylib.EndTextureMode();
+            }
+            if (_capture)
+            {
+                Image frame = Raylib.LoadImageFromTexture(_screen.Texture);
+                // Render targets hold their rows bottom first.
+                Raylib.ImageFlipVertical(ref frame);
+                if (_haveLastFrame) Raylib.UnloadImage(_lastFrame);
+                _lastFrame = frame;
+                _haveLastFrame = true;
+            }
+            Raylib.BeginDrawing();
+            try
+            {
+                Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
+                Raylib.DrawTexturePro(_screen.Texture, new Rectangle(0, 0, width, -height), dest, System.Numerics.Vector2.Zero, 0f,
+                    new Raylib_cs.Color(255, 255, 255, 255));
+            }
+            finally
+            {
+                Raylib.EndDrawing();
+                _drawer.Textures.EndFrame();
+                DrewLastFrame = true;
+            }
+        }
+
         public bool SaveLastFrame(string path)
         {
             if (!_haveLastFrame)
@@ -249,6 +329,9 @@ public sealed class DesktopHost : IDisposable
         {
             if (_haveLastFrame) Raylib.UnloadImage(_lastFrame);
             _haveLastFrame = false;
+            if (_haveScreen) Raylib.UnloadRenderTexture(_screen);
+            _haveScreen = false;
+            LetterBox.Clear();
         }
     }
 }

@@ -49,8 +49,10 @@ public sealed class ConsoleCommands : Behaviour
         GM.AddCommand("tweens", _ => TweenShowcase.ToggleShown(), "show or hide the tween demo (F6 does the same)");
         TweenCommands.Register();
         GM.AddCommand("labels", _ => RichTextShowcase.ToggleShown(), "show or hide the label demo (F7 does the same)");
+        GM.AddCommand("texts", _ => TextsShowcase.ToggleShown(), "show or hide the Texts panel: locale and number steppers, input fields, the edit dialog (F8 does the same)");
         PatchCommands.Register();
         TextCommands.Register();
+        ScreenCommands.Register();
     }
 
     private static string Restart()

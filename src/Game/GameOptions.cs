@@ -35,6 +35,12 @@ public sealed class GameOptions
     /// <summary>The content-network root for this run, in place of the configured roots; null keeps them.</summary>
     public string? CdnUrl { get; private set; }
 
+    /// <summary>The screen size for the run in place of the window's ("--screen WxH"); null keeps the window's.</summary>
+    public (int Width, int Height)? Screen { get; private set; }
+
+    /// <summary>The notch profile the fake Java layer answers ("--notch none|fail|TOP,BOTTOM"); null keeps the settings'.</summary>
+    public (int HasNotch, int Top, int Bottom)? Notch { get; private set; }
+
     /// <summary>Parses the arguments; throws <see cref="ArgumentException"/> with a clear message on bad input.</summary>
     public static GameOptions Parse(IReadOnlyList<string> args)
     {
@@ -89,6 +95,18 @@ public sealed class GameOptions
                         throw new ArgumentException($"--fps needs a whole number, 0 or more, not \"{r}\"");
                     o.FrameRate = rate;
                     break;
+                case "--screen":
+                    string size = Value(args, ref i, a);
+                    if (!Ostmere.ScreenCommands.TryParseSize(size, out var screen))
+                        throw new ArgumentException($"--screen needs WIDTHxHEIGHT in pixels (such as 1080x2340), not \"{size}\"");
+                    o.Screen = screen;
+                    break;
+                case "--notch":
+                    string notch = Value(args, ref i, a);
+                    if (!Ostmere.DesktopNotch.TryParse(notch, out var profile))
+                        throw new ArgumentException($"--notch needs none, fail or TOP,BOTTOM (band heights in pixels), not \"{notch}\"");
+                    o.Notch = profile;
+                    break;
                 default:
                     throw new ArgumentException($"unknown option \"{a}\"");
             }
@@ -104,5 +122,5 @@ public sealed class GameOptions
     }
 
     public const string Usage =
-        "usage: Ostmere.Game [--headless] [--frames N] [--data DIR] [--screenshot PATH] [--log-console] [--pipeline] [--main-lua NAME] [--fps N] [--no-peer] [--report-url URL] [--cdn URL]";
+        "usage: Ostmere.Game [--headless] [--frames N] [--data DIR] [--screenshot PATH] [--log-console] [--pipeline] [--main-lua NAME] [--fps N] [--no-peer] [--report-url URL] [--cdn URL] [--screen WxH] [--notch none|fail|TOP,BOTTOM]";
 }

@@ -27,6 +27,17 @@ public static class Program
         LogOutputs.Console = errors;
         Startup.Configure();
         if (JavaLayerSetup.InstallFromSettings()) Console.WriteLine("java: the fake Java layer answers (Platform.FakeJava)");
+        if (options.Notch is { } notch)
+        {
+            Console.WriteLine(DesktopNotch.Set(notch)
+                ? "notch: " + DesktopNotch.Describe(DesktopNotch.Current)
+                : "warning: --notch needs the fake Java layer (Platform.FakeJava); the notch queries stay unanswered");
+        }
+        if (options.Screen is { } screen)
+        {
+            Device.FixedScreenSize = screen;
+            Console.WriteLine($"screen: {screen.Width}x{screen.Height}");
+        }
         if (options.ReportUrl is not null) ErrorReporterSettings.SetSubmitUrl(options.ReportUrl);
         if (options.CdnUrl is not null) WWWDownloader.SetRootsForRun([options.CdnUrl]);
 

@@ -146,4 +146,23 @@ public sealed class InputPumpTests : IDisposable
         Assert.Contains((KeyCode.Z, KeyboardKey.Z), KeyMap.Pairs);
         Assert.Contains((KeyCode.F12, KeyboardKey.F12), KeyMap.Pairs);
     }
+
+    [Fact]
+    public void AShownFixedScreenTurnsWindowPositionsIntoItsOwnPixels()
+    {
+        // A 1080 x 2340 screen shown at half size, 100 px from the window's left and 50 from its top.
+        LetterBox.Set(100f, 50f, 0.5f, 2340f);
+        try
+        {
+            Assert.Equal(Vector2.Zero, LetterBox.ToScreen(new Vector2(100, 50)));
+            Assert.Equal(new Vector2(1080, 2340), LetterBox.ToScreen(new Vector2(640, 1220)));
+            Assert.Equal(new Vector2(-200, 100), LetterBox.ToScreen(new Vector2(0, 100)));
+            Assert.Equal(2340f, LetterBox.ScreenHeight);
+        }
+        finally
+        {
+            LetterBox.Clear();
+        }
+        Assert.Equal(new Vector2(7, 9), LetterBox.ToScreen(new Vector2(7, 9)));
+    }
 }

@@ -56,6 +56,36 @@ public sealed class UiDrawerWindowTests : IDisposable
     }
 
     [WindowFact]
+    public void ACameraWithANarrowedViewportDrawsOnlyInsideIt()
+    {
+        var camera = new SceneObject("cam").AddComponent<Camera>();
+        camera.Orthographic = true;
+        camera.OrthographicSize = 5;
+        camera.Transform.Position = new Vector3(0, 0, -10);
+        camera.ClearColor = Engine.Color.Black;
+        camera.Rect = new Engine.Rect(0.25f, 0f, 0.5f, 1f); // pixels 160 to 480 across
+        var canvas = new SceneObject("band").AddComponent<Canvas>();
+        canvas.RenderMode = RenderMode.ScreenSpaceCamera;
+        canvas.WorldCamera = camera;
+        canvas.Refresh();
+        // Wider than the band on both sides, with a masked child reaching out of it too.
+        var white = Box(canvas.Transform, "white", -100, 100, 520, 100).SceneObject.AddComponent<Engine.Image>();
+        white.Color = Engine.Color.White;
+        RectTransform masked = Box(canvas.Transform, "mask", -100, 300, 520, 100);
+        masked.SceneObject.AddComponent<RectMask2D>();
+        var red = Box(masked.Transform, "red", 0, 0, 520, 100).SceneObject.AddComponent<Engine.Image>();
+        red.Color = Engine.Color.Red;
+
+        var pixel = Frame();
+        Assert.Equal(255, pixel(200, 150).R);
+        Assert.Equal(255, pixel(470, 150).G);
+        Assert.True(pixel(100, 150).R < 50, "drawn left of the viewport");
+        Assert.True(pixel(500, 150).R < 50, "drawn right of the viewport");
+        Assert.Equal(255, pixel(300, 350).R);
+        Assert.True(pixel(150, 350).R < 50, "a masked child drawn outside the viewport");
+    }
+
+    [WindowFact]
     public void AnOverlayCanvasDrawsItsImagesInsideTheirClipAndItsLabelsWithTheLatinFont()
     {
         var canvas = new SceneObject("ui").AddComponent<Canvas>();

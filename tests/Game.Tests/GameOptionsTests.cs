@@ -46,6 +46,12 @@ public sealed class GameOptionsTests
     [InlineData(new[] { "--report-url" }, "--report-url needs a value")]
     [InlineData(new[] { "--cdn", "ftp://cdn.example.com/" }, "--cdn needs an http or https address")]
     [InlineData(new[] { "--cdn", "cdn.example.com" }, "--cdn needs an http or https address")]
+    [InlineData(new[] { "--screen", "1080" }, "--screen needs WIDTHxHEIGHT")]
+    [InlineData(new[] { "--screen", "0x100" }, "--screen needs WIDTHxHEIGHT")]
+    [InlineData(new[] { "--screen", "-5x100" }, "--screen needs WIDTHxHEIGHT")]
+    [InlineData(new[] { "--notch", "maybe" }, "--notch needs none, fail or TOP,BOTTOM")]
+    [InlineData(new[] { "--notch", "80" }, "--notch needs none, fail or TOP,BOTTOM")]
+    [InlineData(new[] { "--notch", "-1,0" }, "--notch needs none, fail or TOP,BOTTOM")]
     public void RefusesBadInputWithAClearMessage(string[] args, string expected)
     {
         var e = Assert.Throws<ArgumentException>(() => GameOptions.Parse(args));
@@ -59,5 +65,17 @@ public sealed class GameOptionsTests
     {
         Assert.Equal(root, GameOptions.Parse(["--cdn", given]).CdnUrl);
         Assert.Null(GameOptions.Parse([]).CdnUrl);
+    }
+
+    [Fact]
+    public void TheScreenAndNotchOfARun()
+    {
+        GameOptions o = GameOptions.Parse(["--screen", "1080x2340", "--notch", "fail"]);
+        Assert.Equal((1080, 2340), o.Screen);
+        Assert.Equal((-1, 0, 0), o.Notch);
+        Assert.Equal((1, 90, 30), GameOptions.Parse(["--notch", "90,30"]).Notch);
+        Assert.Equal((0, 0, 0), GameOptions.Parse(["--notch", "none"]).Notch);
+        Assert.Null(GameOptions.Parse([]).Screen);
+        Assert.Null(GameOptions.Parse([]).Notch);
     }
 }

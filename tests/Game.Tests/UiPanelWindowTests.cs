@@ -12,7 +12,8 @@ public sealed class XdotoolFactAttribute : FactAttribute
 /// Runs the built program in a window on a private X display and drives the interface demo panel
 /// with xdotool as a user would: opens it with F5, clicks the button twice, picks the second toggle,
 /// drags the list, types Chinese into the text field and submits it; then reads the "ui" log lines and
-/// checks the last frame's screenshot is not blank.
+/// checks the last frame's screenshot is not blank. A second run opens the Texts panel and taps its
+/// edit field, whose native edit dialog must lie over the field in the last frame.
 /// </summary>
 public sealed class UiPanelWindowTests : IDisposable
 {
@@ -135,6 +136,61 @@ public sealed class UiPanelWindowTests : IDisposable
         Assert.True(toggle.b > toggle.r + 25 && toggle.r < 100, "toggle pixel " + toggle);
         var field = Pixel(880, 620);
         Assert.True(field.r > 190 && field.g > 190 && field.b > 200, "field pixel " + field);
+    }
+
+    [XdotoolFact]
+    public void TheTextsPanelsFieldOpensTheEditDialogOverItselfAndTypedTextStaysOutOfTheLog()
+    {
+        Directory.CreateDirectory(_dir);
+        StartDisplay();
+        string shot = Path.Combine(_dir, "texts.png");
+        StartGame("--frames", "3000", "--log-console", "--no-peer", "--data", Path.Combine(_dir, "data"), "--screenshot", shot);
+
+        string window = Xdotool("search", "--sync", "--name", "^Ostmere$").Split('\n')[0].Trim();
+        Assert.NotEqual("", window);
+        Xdotool("windowfocus", window);
+        var until = DateTime.UtcNow + s_lineWait;
+        while (!Seen("texts panel shown"))
+        {
+            Assert.True(DateTime.UtcNow < until, "the Texts panel never opened:\n" + Text());
+            _game!.StandardInput.WriteLine("texts");
+            _game.StandardInput.Flush();
+            Thread.Sleep(700);
+        }
+        Assert.False(Seen("no script bound"), Text());
+        Xdotool("mousemove", "--window", window, "1275", "715");
+        Thread.Sleep(150);
+        Xdotool("mousedown", "1");
+        Thread.Sleep(1500);
+        Xdotool("mouseup", "1");
+        Thread.Sleep(300);
+
+        // The edit field of the panel at the top right, 1280 × 720 window pixels from the top left.
+        Click(window, 1036, 452);
+        WaitFor("texts edit dialog opened");
+        Xdotool("type", "--delay", "200", "abc");
+        Thread.Sleep(400);
+        Hold("key", "Return");
+        WaitFor("texts edit dialog closed");
+        lock (_lines) _lines.Clear();
+        Click(window, 1036, 452);
+        WaitFor("texts edit dialog opened");
+        Xdotool("type", "--delay", "200", "xy");
+        Thread.Sleep(600);
+
+        _game!.StandardInput.WriteLine("quit");
+        _game.StandardInput.Flush();
+        Assert.True(_game.WaitForExit(30000), "the program did not end:\n" + Text());
+        Assert.Equal(0, _game.ExitCode);
+        lock (_lines) Assert.DoesNotContain(_lines, l => l.Contains("Exception", StringComparison.Ordinal) || l.Contains("abc", StringComparison.Ordinal));
+        Assert.Equal(PictureCheck.Program.NotBlank, PictureCheck.Program.Main([shot]));
+
+        // The dialog is open in the last frame, over the field: its dark box where the field's slate grey was.
+        using var stream = File.OpenRead(shot);
+        var image = StbImageSharp.ImageResult.FromStream(stream, StbImageSharp.ColorComponents.RedGreenBlue);
+        int at = (460 * image.Width + 1200) * 3;
+        (int r, int g, int b) inside = (image.Data[at], image.Data[at + 1], image.Data[at + 2]);
+        Assert.True(inside.b < 70 && inside.r < 45, "dialog pixel " + inside);
     }
 
     private void StartDisplay()

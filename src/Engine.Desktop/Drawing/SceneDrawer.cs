@@ -90,6 +90,36 @@ internal sealed class SceneDrawer : IDisposable
         }
         _reportedCameras.Remove(camera);
 
+        // A camera with a narrowed viewport draws only inside it.
+        Rect viewport = camera.PixelRect;
+        bool narrowed = camera.Rect != s_fullViewport;
+        if (narrowed)
+        {
+            if (viewport.Width <= 0f || viewport.Height <= 0f) return;
+            Rlgl.DrawRenderBatchActive();
+            UiDrawer.BeginScissor(viewport, height);
+            Ui.SetCameraClip(viewport);
+        }
+        try
+        {
+            DrawCameraContent(camera, view, projection, width, height, font);
+        }
+        finally
+        {
+            if (narrowed)
+            {
+                Rlgl.DrawRenderBatchActive();
+                Raylib.EndScissorMode();
+                Ui.SetCameraClip(null);
+            }
+        }
+    }
+
+    private static readonly Rect s_fullViewport = new(0f, 0f, 1f, 1f);
+
+    private void DrawCameraContent(Camera camera, Matrix4x4 view, Matrix4x4 projection, int width, int height, Font font)
+    {
+
         _quads.Clear();
         var renderers = RenderRegistry.Renderers;
         for (int i = 0; i < renderers.Count; i++)

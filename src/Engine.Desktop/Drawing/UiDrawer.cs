@@ -131,6 +131,30 @@ internal sealed class UiDrawer : IDisposable
         }
     }
 
+    private Rect? _cameraClip;
+
+    /// <summary>
+    /// Narrows every following draw to a camera's viewport (screen pixels, origin bottom left), or lifts
+    /// that with null. The caller begins and ends the matching scissor around the camera's drawing.
+    /// </summary>
+    public void SetCameraClip(Rect? clip) => _cameraClip = clip;
+
+    /// <summary>A scissor over a rectangle of engine screen pixels (origin bottom left), whole pixels covering it.</summary>
+    internal static void BeginScissor(Rect r, int height)
+    {
+        int x = (int)MathF.Floor(r.X), top = (int)MathF.Floor(height - (r.Y + r.Height));
+        int w = (int)MathF.Ceiling(r.X + r.Width) - x;
+        int h = (int)MathF.Ceiling(height - r.Y) - top;
+        Raylib.BeginScissorMode(x, top, w, h);
+    }
+
+    private static Rect Intersect(Rect a, Rect b)
+    {
+        float x0 = MathF.Max(a.X, b.X), y0 = MathF.Max(a.Y, b.Y);
+        float x1 = MathF.Min(a.X + a.Width, b.X + b.Width), y1 = MathF.Min(a.Y + a.Height, b.Y + b.Height);
+        return new Rect(x0, y0, MathF.Max(0f, x1 - x0), MathF.Max(0f, y1 - y0));
+    }
+
     /// <summary>Whether a camera has canvases to draw.</summary>
     public bool HasCanvasesFor(Camera camera)
     {
@@ -155,12 +179,10 @@ internal sealed class UiDrawer : IDisposable
             ref readonly UIDrawBatch batch = ref batches[b];
             if (batch.Clipped)
             {
-                if (batch.Clip.Width <= 0f || batch.Clip.Height <= 0f) continue;
+                Rect clip = _cameraClip is { } outer ? Intersect(batch.Clip, outer) : batch.Clip;
+                if (clip.Width <= 0f || clip.Height <= 0f) continue;
                 Rlgl.DrawRenderBatchActive();
-                int x = (int)MathF.Floor(batch.Clip.X), top = (int)MathF.Floor(height - (batch.Clip.Y + batch.Clip.Height));
-                int w = (int)MathF.Ceiling(batch.Clip.X + batch.Clip.Width) - x;
-                int h = (int)MathF.Ceiling(height - batch.Clip.Y) - top;
-                Raylib.BeginScissorMode(x, top, w, h);
+                BeginScissor(clip, height);
             }
             if (batch.Kind == UIDrawKind.Triangles)
             {
@@ -199,6 +221,8 @@ internal sealed class UiDrawer : IDisposable
             {
                 Rlgl.DrawRenderBatchActive();
                 Raylib.EndScissorMode();
+                // Back to the camera's own viewport, which the batch's clip lay inside.
+                if (_cameraClip is { } outer) BeginScissor(outer, height);
             }
         }
         Rlgl.SetTexture(0);

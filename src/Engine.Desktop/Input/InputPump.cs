@@ -104,12 +104,40 @@ internal sealed class InputPump
     }
 }
 
+/// <summary>
+/// Where a fixed screen sits in the window: its top-left corner in window pixels, its scale and its
+/// height; pointer positions are turned from the window into that screen. Main thread only.
+/// </summary>
+internal static class LetterBox
+{
+    private static bool s_on;
+    private static Vector2 s_corner;
+    private static float s_scale = 1f;
+    private static float s_height;
+
+    public static void Set(float x, float y, float scale, float screenHeight)
+    {
+        s_on = true;
+        s_corner = new Vector2(x, y);
+        s_scale = scale;
+        s_height = screenHeight;
+    }
+
+    public static void Clear() => s_on = false;
+
+    /// <summary>A window position (origin top left) in the screen's pixels (origin top left).</summary>
+    public static Vector2 ToScreen(Vector2 window) => s_on ? (window - s_corner) / s_scale : window;
+
+    /// <summary>The screen's height, or the window's when no fixed screen is shown.</summary>
+    public static float ScreenHeight => s_on ? s_height : Raylib.GetScreenHeight();
+}
+
 /// <summary>The window library's input.</summary>
 internal sealed class RaylibWindowInput : IWindowInput
 {
-    public float ScreenHeight => Raylib.GetScreenHeight();
+    public float ScreenHeight => LetterBox.ScreenHeight;
 
-    public Vector2 MousePosition => Raylib.GetMousePosition();
+    public Vector2 MousePosition => LetterBox.ToScreen(Raylib.GetMousePosition());
 
     public bool MouseDown => Raylib.IsMouseButtonDown(MouseButton.Left);
 

@@ -89,6 +89,34 @@ public static class Device
         }
     }
 
+    private static volatile int s_fixedWidth;
+    private static volatile int s_fixedHeight;
+
+    /// <summary>
+    /// A screen size chosen for the run in place of the window's, as a phone's screen would be; null
+    /// while the window's size is the screen. The desktop window shows such a screen scaled to fit,
+    /// keeping its aspect. Setting it sets <see cref="ScreenWidth"/> and <see cref="ScreenHeight"/> at once.
+    /// </summary>
+    public static (int Width, int Height)? FixedScreenSize
+    {
+        get => s_fixedWidth > 0 && s_fixedHeight > 0 ? (s_fixedWidth, s_fixedHeight) : null;
+        set
+        {
+            if (value is not { } size)
+            {
+                s_fixedWidth = 0;
+                s_fixedHeight = 0;
+                return;
+            }
+            ArgumentOutOfRangeException.ThrowIfNegativeOrZero(size.Width);
+            ArgumentOutOfRangeException.ThrowIfNegativeOrZero(size.Height);
+            s_fixedWidth = size.Width;
+            s_fixedHeight = size.Height;
+            ScreenWidth = size.Width;
+            ScreenHeight = size.Height;
+        }
+    }
+
     /// <summary>Screen density in dots per inch; 0 when the density is not known.</summary>
     public static float ScreenDpi
     {
@@ -343,6 +371,8 @@ public static class Device
     {
         s_screenWidth = DefaultScreenWidth;
         s_screenHeight = DefaultScreenHeight;
+        s_fixedWidth = 0;
+        s_fixedHeight = 0;
         Volatile.Write(ref s_screenDpi, DefaultScreenDpi);
         s_touchSupported = false;
         s_graphicsDeviceName = DefaultGraphicsDeviceName;

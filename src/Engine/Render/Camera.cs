@@ -59,7 +59,11 @@ public sealed class Camera : Behaviour
     /// <summary>One bit per layer: the camera draws the objects whose layer bit is set. All layers by default.</summary>
     public int CullingMask { get; set; } = -1;
 
-    /// <summary>The part of the screen the camera's canvases cover, normalised: (0, 0, 1, 1) is the whole screen.</summary>
+    /// <summary>
+    /// The camera's viewport, normalised with the origin at the bottom left: (0, 0, 1, 1) is the whole
+    /// screen. Its canvases are laid out over it, its drawing is clipped to it, and pointer hits on its
+    /// canvases count only inside it.
+    /// </summary>
     public Rect Rect { get; set; } = new(0f, 0f, 1f, 1f);
 
     /// <summary><see cref="Rect"/> in screen pixels.</summary>

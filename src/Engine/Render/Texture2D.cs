@@ -100,6 +100,28 @@ public sealed class Texture2D
         return texture;
     }
 
+    /// <summary>
+    /// Reads a picture's width and height from its header without decoding its pixels; false when the
+    /// bytes are not a picture the decoder knows.
+    /// </summary>
+    public static bool TryReadSize(byte[] encoded, out int width, out int height)
+    {
+        ArgumentNullException.ThrowIfNull(encoded);
+        width = height = 0;
+        try
+        {
+            using var stream = new MemoryStream(encoded, writable: false);
+            if (StbImageSharp.ImageInfo.FromStream(stream) is not { } info) return false;
+            width = info.Width;
+            height = info.Height;
+            return width > 0 && height > 0;
+        }
+        catch (Exception ex) when (ex is not OutOfMemoryException)
+        {
+            return false;
+        }
+    }
+
     /// <summary>The engine's JPEG quality when none is given.</summary>
     public const int DefaultJpgQuality = 75;
 

@@ -124,7 +124,7 @@ public sealed class EventSystem : Behaviour
     /// <see cref="Graphic.RaycastTarget"/> set, active and enabled, its rectangle holding the point, no
     /// enabled mask above it clipping the point away, no canvas group above it that stops hits, below a
     /// canvas with an enabled <see cref="GraphicRaycaster"/>, and on a camera canvas only while the
-    /// camera sees the canvas's layer. One result per object. Top-most first: canvases of higher sorting
+    /// camera sees the canvas's layer and the point lies in the camera's viewport (<see cref="Camera.Rect"/>). One result per object. Top-most first: canvases of higher sorting
     /// order first (of equal orders, the one that went live later), a nested canvas that sorts by its
     /// own order by itself and any other nested canvas with its parent; within a canvas the later in
     /// drawing order first, drawing order being depth first, parents before children and siblings in
@@ -153,7 +153,7 @@ public sealed class EventSystem : Behaviour
             canvas.Refresh();
             Camera? camera = canvas.EventCamera;
             if (canvas.RenderMode == RenderMode.ScreenSpaceCamera && camera is not null
-                && !camera.SeesLayer(canvas.SceneObject.Layer)) continue;
+                && (!camera.SeesLayer(canvas.SceneObject.Layer) || !camera.PixelRect.Contains(pointer))) continue;
             bool blocked = BlockedAbove(canvas.Transform);
             Visit(canvas.Transform, 0, canvas, camera, blocked, false, pointer, results);
         }

@@ -156,6 +156,9 @@ internal static class FrameworkReset
         PackDownloadCtrl.ResetForTests();
         PackCheckVersionState.ResetForTests();
         PackDownloadDefault.ResetForTests();
+        ResCompleteMiniMode.ResetForTests();
+        PackJobCommands.ResetForTests();
+        PackUpdateCtrl.ResetForTests();
         PatcherTool.ResetForTests();
 
         // Stand-ins.
@@ -165,6 +168,8 @@ internal static class FrameworkReset
         AppServicesMain.ResetForTests();
         SingletonTemplate<BtnAnim>.ResetForTests();
         BtnAnim.ResetControllersForTests();
+        UI.UIMatchUtil.ResetForTests();
+        UI.UIAnimator.ResetForTests();
 
         // Settings files and loggers last. The registry of loggers reloads before the outputs go back to
         // their defaults, so what the reload says (no "log.config" here) reaches the outputs of the test

@@ -6,7 +6,8 @@ namespace Ostmere;
 /// <summary>
 /// Console commands of the update pipeline: "pack" shows the current state, the build and resource
 /// versions and where "PackInfo.txt" lives; "pack set KEY" switches the machine as a script would;
-/// "pack event N" raises dialog N (logged when no listener is bound); "manifest diff A B" lists what a
+/// "pack event N" raises dialog N (logged when no listener is bound); "pack job ROOT VERSION" runs one
+/// update job (<see cref="PackJobCommands"/>); "manifest diff A B" lists what a
 /// client holding manifest A would fetch to reach manifest B.
 /// </summary>
 public static class PackCommands
@@ -16,12 +17,13 @@ public static class PackCommands
 
     public static void Register()
     {
-        GM.AddCommand("pack", Pack, "pack | pack set KEY | pack event N: the update pipeline's state, a switch, a dialog");
+        GM.AddCommand("pack", Pack, "pack | pack set KEY | pack event N | pack job ROOT VERSION: the update pipeline's state, a switch, a dialog, one update job into a scratch folder");
         GM.AddCommand("manifest", Manifest, "manifest diff A B: the files a client with manifest A fetches to reach manifest B");
     }
 
     private static string Pack(string[] words)
     {
+        if (words.Length > 1 && words[1] == "job") return PackJobCommands.Run(words);
         if (App.GetModule<PackMgr>() is not { } pack) return "pack: no update pipeline module is registered";
         if (words.Length == 1) return Describe(pack);
         if (words.Length == 3 && words[1] == "set")
@@ -39,7 +41,7 @@ public static class PackCommands
             pack.packEvent.Fire(which, null, null, null);
             return heard ? "pack event: " + which + " sent to the dialog listener" : "Enum:" + which + "  msg:null (no listener: logged)";
         }
-        return "usage: pack | pack set KEY | pack event N";
+        return "usage: pack | pack set KEY | pack event N | pack job ROOT VERSION";
     }
 
     internal static string Describe(PackMgr pack)

@@ -48,6 +48,7 @@ public sealed class PackMgr : IModule
     public PackData? data;
     public PackProgress? progress;
     public PackEvent packEvent;
+    public DownloadMgr downloadMgr;
     public PackChannel? channel;
     public PackChannelData? channelData;
     public PackVersion? version;
@@ -59,6 +60,7 @@ public sealed class PackMgr : IModule
     public PackMgr()
     {
         packEvent = new PackEvent();
+        downloadMgr = new DownloadMgr();
         ensureMaxErrorCount = 3;
     }
 
@@ -86,6 +88,7 @@ public sealed class PackMgr : IModule
     {
         Ticks++;
         fsm?.Update(elapsed);
+        downloadMgr.Update(elapsed);
     }
 
     /// <summary>Drops every covered callback, the dialog listener and the progress callback; keeps the machine and the data.</summary>

@@ -30,6 +30,22 @@ public sealed class DeviceFactsTests : PlatformFixture
     }
 
     [Fact]
+    public void AFixedScreenSizeIsTheScreenAtOnceAndClearingItLeavesTheLastSize()
+    {
+        Assert.Null(Device.FixedScreenSize);
+        Device.FixedScreenSize = (1080, 2340);
+        Assert.Equal((1080, 2340), Device.FixedScreenSize);
+        Assert.Equal((1080, 2340), (Device.ScreenWidth, Device.ScreenHeight));
+        Assert.Throws<ArgumentOutOfRangeException>(() => Device.FixedScreenSize = (0, 100));
+        Assert.Equal((1080, 2340), Device.FixedScreenSize);
+        Device.FixedScreenSize = null;
+        Assert.Null(Device.FixedScreenSize);
+        Assert.Equal((1080, 2340), (Device.ScreenWidth, Device.ScreenHeight));
+        EngineReset.All();
+        Assert.Null(Device.FixedScreenSize);
+    }
+
+    [Fact]
     public void LanguageFollowsTheCurrentUiCulture()
     {
         var saved = CultureInfo.CurrentUICulture;

@@ -25,6 +25,18 @@ public sealed class TextureEncodeTests
     }
 
     [Fact]
+    public void ThePicturesSizeIsReadFromItsHeaderAndForeignBytesHaveNone()
+    {
+        Assert.True(Texture2D.TryReadSize(Gradient(23, 17).EncodeToPNG(), out int w, out int h));
+        Assert.Equal((23, 17), (w, h));
+        Assert.True(Texture2D.TryReadSize(Gradient(40, 30).EncodeToJPG(), out w, out h));
+        Assert.Equal((40, 30), (w, h));
+        Assert.False(Texture2D.TryReadSize("<html>no picture</html>"u8.ToArray(), out w, out h));
+        Assert.Equal((0, 0), (w, h));
+        Assert.False(Texture2D.TryReadSize([], out _, out _));
+    }
+
+    [Fact]
     public void AJpegDecodesToTheSameSizeAndRoughlyTheSameColours()
     {
         var texture = new Texture2D(40, 30);

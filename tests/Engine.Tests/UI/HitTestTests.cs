@@ -172,6 +172,27 @@ public sealed class HitTestTests : EngineTestBase
     }
 
     [Fact]
+    public void ACameraCanvasTakesHitsOnlyInsideItsCamerasViewport()
+    {
+        var camera = new SceneObject("camera").AddComponent<Camera>();
+        camera.Orthographic = true;
+        camera.OrthographicSize = 300;
+        camera.Rect = new Rect(0.25f, 0f, 0.5f, 1f); // screen pixels 200 to 600 across
+        Canvas canvas = MakeCanvas("band ui");
+        canvas.RenderMode = RenderMode.ScreenSpaceCamera;
+        canvas.WorldCamera = camera;
+        Assert.Equal(new Vector2(400, 600), canvas.RectTransform.Rect.Size);
+        // Reaches out of the band on the left: screen 50 to 350.
+        Box(canvas.Transform, "wide", -150, 100, 300, 100);
+        Assert.Equal("wide/1/0", Hit(250, 150));
+        Assert.Equal("", Hit(100, 150));
+        Assert.Equal("", Hit(199, 150));
+        // The whole screen again: the canvas moves back to the left edge and the box with it.
+        camera.Rect = new Rect(0f, 0f, 1f, 1f);
+        Assert.Equal("wide/1/0", Hit(100, 150));
+    }
+
+    [Fact]
     public void ResultsComeTopMostFirstChildrenAboveParentsAndLaterSiblingsAboveEarlier()
     {
         Canvas canvas = Scene();

@@ -57,6 +57,7 @@ public static class LuaExportConfig
         typeof(Action<GraphicsLevel, GraphicsLevel>),
         // The views' and the view manager's hooks and events.
         typeof(Action<UI.View>),
+        typeof(Action<UI.ObjectLoader.LoadTask>),
         typeof(Action<UI.View, bool>),
         typeof(Action<UI.View, int, int>),
         typeof(Action<Engine.SceneObject, bool>),
@@ -190,6 +191,22 @@ public static class LuaExportConfig
         typeof(TabComponent),
         typeof(EnumDirection),
         typeof(Engine.Toggle),
+        // Screen adaptation, entry animations, the child loader, URL images and screen followers.
+        typeof(UI.UIConfig),
+        typeof(UI.UIMatchUtil),
+        typeof(UI.UIMatchUtil.EnumAndroidNotchCheck),
+        typeof(UI.UIMatchMask),
+        typeof(UI.UIAnimator),
+        typeof(UI.UIEnterAnimator),
+        typeof(UI.UIEnterTweenMove),
+        typeof(UI.UIEnterTweenScale),
+        typeof(UI.UIAlphaGroup),
+        typeof(UI.UICurveGroup),
+        typeof(UI.ObjectLoader),
+        typeof(UI.ObjectLoader.LoadTask),
+        typeof(UI.NetSprite),
+        typeof(UI.NetSpriteData),
+        typeof(UI.FollowItem),
         // The tween helpers and the tweens they hand out (completions are Action, float setters Action<float>).
         typeof(TweenMgr),
         typeof(Engine.Tween),
@@ -218,6 +235,13 @@ public static class LuaExportConfig
         typeof(StepperRichText),
         // The background downloader, for its emergency work: tasks, the blocking download, the stuck and time-out hooks.
         typeof(HttpDownload.HttpDownloader),
+        // The native edit dialog over an input field.
+        typeof(EditBox),
+        typeof(AndroidReturnType),
+        typeof(AndroidInputModle),
+        typeof(AndroidInputFlag),
+        typeof(IOSKeyboardReturnType),
+        typeof(IOSKeyboardType),
     ];
 
     /// <summary>
@@ -231,6 +255,10 @@ public static class LuaExportConfig
         ["Ostmere.HttpManager", "Get"],
         ["Ostmere.HttpManager", "Post"],
         ["Ostmere.HttpManager", "PostByJson"],
+        // A loader's task is run by its queue; scripts set its callbacks, not its run.
+        ["LoadTask", "Run"],
+        ["LoadTask", "DoRun"],
+        ["LoadTask", "onFinish"],
         // Scripts may show and remove their own lines, not clear or read the whole overlay.
         ["Engine.ScreenOverlay", "Clear"],
         ["Engine.ScreenOverlay", "CopyLines"],

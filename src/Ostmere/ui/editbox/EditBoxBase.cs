@@ -107,3 +107,8 @@ public class EditBoxAndroid : EditBoxBase
 
     public override void SetEditBoxString(string text) => AndroidBase.instance.SetEditBoxString(text);
 }
+
+/// <summary>The iOS edit box: this system has no iOS dialog, so it sends nothing.</summary>
+public class EditBoxIOS : EditBoxBase
+{
+}

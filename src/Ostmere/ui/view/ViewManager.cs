@@ -610,7 +610,8 @@ public sealed partial class ViewManager : IModule
         rect.AnchorMin = new System.Numerics.Vector2(0.5f, 0.5f);
         rect.AnchorMax = new System.Numerics.Vector2(0.5f, 0.5f);
         rect.AnchoredPosition = System.Numerics.Vector2.Zero;
-        // The adapted design size belongs to the screen matching, which is not built; the design size stands for it.
-        rect.SizeDelta = new System.Numerics.Vector2(designWidth, designHeight);
+        // The adapted size is a by-product of the screen matching's computation, which runs on first use.
+        _ = UIMatchUtil.needFit;
+        rect.SizeDelta = new System.Numerics.Vector2(UIMatchUtil.designWidthAdapt, UIMatchUtil.designHeightAdapt);
     }
 }

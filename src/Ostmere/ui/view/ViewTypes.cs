@@ -31,6 +31,16 @@ public static class ViewTypes
         Add<ToggleBtnGroup>();
         Add<ToggleBtnGroup_RichText>();
         Add<TabComponent>();
+        Add<UIMatchUtil>();
+        Add<UIMatchMask>();
+        Add<UIEnterAnimator>();
+        Add<UIEnterTweenMove>();
+        Add<UIEnterTweenScale>();
+        Add<UIAlphaGroup>();
+        Add<UICurveGroup>();
+        Add<ObjectLoader>();
+        Add<NetSprite>();
+        Add<FollowItem>();
     }
 
     private static void Add<T>() where T : Component

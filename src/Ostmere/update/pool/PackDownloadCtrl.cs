@@ -1,4 +1,5 @@
 using Engine;
+using Ostmere.Expand;
 
 namespace Ostmere;
 
@@ -358,25 +359,11 @@ public sealed class PackDownloadCtrl
 
     private long RunSize(IPackUpdateItem item) => !useDiff && IsPatch(item) ? item.trueSize : item.size;
 
-    private static bool IsPatch(IPackUpdateItem item) => item.fileName.EndsWith(".dif", StringComparison.Ordinal);
+    private static bool IsPatch(IPackUpdateItem item) => PackExpand.IsDiffUpdateItem(item);
 
-    // The address of an item: the root at the downloader's failed attempts modulo the roots, then the
-    // item's folder and name; a patch fetched whole drops its "-version.dif" tail.
-    private static string UpdateItemUrl(IPackDownloadList job, IPackUpdateItem item, Downloader downloader, bool usePatch)
-    {
-        IReadOnlyList<string> roots = job.serverUri is { Length: > 0 } own ? own : PackDownloadDefault.assetServerIp;
-        if (roots.Count == 0) throw new InvalidOperationException("The job has no content-network root.");
-        string root = roots[(int)((uint)downloader.errorIndex % (uint)roots.Count)];
-        string url = root.TrimEnd('/') + "/" + item.uriName + "/" + item.fileName;
-        if (!usePatch && IsPatch(item) && url.LastIndexOf('-') is int dash and > 0) url = url[..dash];
-        return url;
-    }
+    private static string UpdateItemUrl(IPackDownloadList job, IPackUpdateItem item, Downloader downloader, bool usePatch) =>
+        PackExpand.GetUpdateItemUrl(job, item, downloader.errorIndex, usePatch);
 
-    // "{savePath}/Cache/{serverResVersion}/{item path}": the whole file's path when asked, else the fetched one.
-    private static string UpdateCachePath(IPackDownloadList job, IPackUpdateItem item, bool useTruePath)
-    {
-        string path = item.savePath;
-        if (useTruePath && IsPatch(item) && path.LastIndexOf('-') is int dash and > 0) path = path[..dash];
-        return job.savePath + "/Cache/" + job.serverResVersion + "/" + path;
-    }
+    private static string UpdateCachePath(IPackDownloadList job, IPackUpdateItem item, bool useTruePath) =>
+        PackExpand.GetUpdateCachePath(job, item, useTruePath);
 }

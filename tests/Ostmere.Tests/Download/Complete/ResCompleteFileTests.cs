@@ -227,7 +227,12 @@ public sealed class ResCompleteFileTests : FrameworkTestBase
         finally
         {
             // Lets the abandoned read go.
-            var release = new Thread(() => System.IO.File.WriteAllText(pipe, "x")) { IsBackground = true };
+            // A reader that is already gone makes the write fail with a broken pipe: nothing to release then.
+            var release = new Thread(() =>
+            {
+                try { System.IO.File.WriteAllText(pipe, "x"); }
+                catch (IOException) { }
+            }) { IsBackground = true };
             release.Start();
             release.Join(TimeSpan.FromSeconds(5));
         }

@@ -77,6 +77,7 @@ public sealed class SlotCoverageTests
         { typeof(ScriptMgr), "RunVerified", false },
         { typeof(CodeSignature), nameof(CodeSignature.Verify), false },
         { typeof(PathPolicy), nameof(PathPolicy.TryCheck), false },
+        { typeof(PackUpdateCtrl), "Start", false },                               // checks a job's paths before anything is fetched
         { typeof(ScriptFileUtils), nameof(ScriptFileUtils.IsPlatformName), false },
         { typeof(LocalCode), nameof(LocalCode.GetLuaFileBytes), false },
         { typeof(FileUtils), nameof(FileUtils.IsPlatformName), false },
@@ -134,7 +135,7 @@ public sealed class SlotCoverageTests
             "CloudSDKScript", "AttributionUtil", "AppServicesMain", "LuaSkillEditorState", "UIAnimator", "UIEnterTweenMove",
             "UIEnterTweenScale", "DownloaderUI", "ObbDownloader", "AssetLoader", "NoiseCloudRender", "GPUInstanceGrassMgr",
             "HexagonParticleSystem", "WaterRefOnCam", "WaterForReflection", "WaterReflection", "RunTimeSkinnedBakeMesh",
-            "AnimationStaticFrame", "GameReplayEx", "LogFileWriter", "InfoWriter", "RunFolders",
+            "AnimationStaticFrame", "GameReplayEx", "LogFileWriter", "InfoWriter", "RunFolders", "PackExpand",
         ];
         var byName = s_framework.GetTypes().ToLookup(t => t.Name);
         var present = names.Where(n => byName.Contains(n)).ToList();

@@ -1,0 +1,435 @@
+using System.Globalization;
+using Engine;
+using Ostmere.Expand;
+
+namespace Ostmere;
+
+/// <summary>
+/// The default download controller. It brings every file of a job into the update folder in six steps,
+/// one after another: download (patches where the job allows them) into the job's cache folder
+/// "Cache/{version}", apply the patches, verify every resulting file by MD5, download the failures again
+/// in full and verify them the same way, copy the verified files to their final places (each through a
+/// temporary name and a rename), and report one event code. Hashing, decoding and copying run on pool
+/// workers; each step finishes from the main-thread queue, so order and callbacks stay on the main
+/// thread and the window keeps drawing during a large job. Nothing in the cache folder is deleted here
+/// but files that failed their check.
+/// </summary>
+public sealed class PackUpdateCtrl : IPackDownload
+{
+#pragma warning disable IDE1006, CA2211 // the design gives these fields their names; the pool size is a shared setting
+    public float Progress;
+    private long downloadSize;
+    private long totalSize = 1;
+    private IPackDownloadList? downList;
+    private Action<PackEventEnum>? _finishCallback;
+    private Action<IPackDownload>? onDowning;
+    private PackTaskQueue? packTaskQueue;
+
+    /// <summary>The size of the downloader pool.</summary>
+    public static int maxDownloadCount = 3;
+
+    private PackDownloadCtrl? downCtrl;
+    private PackPatchCtrl? patchCtrl;
+#pragma warning restore IDE1006, CA2211
+
+    private bool _ended;
+
+    private static Logger Logger => Log.UpdateDownloader;
+
+    float IPackDownload.Progress => Progress;
+
+    public long DownedSize => downloadSize;
+
+    public long TotalSize => totalSize;
+
+    public Action<PackEventEnum, Action?, Action?, object?>? WWWCheck { get; set; }
+
+    /// <summary>Hears each step's line as it begins, and the report's (the console's job demo prints them).</summary>
+    internal Action<string>? StepLine { get; set; }
+
+    /// <summary>Whether the job has reported its end.</summary>
+    internal bool Ended => _ended;
+
+    public void DownloadList(IPackDownloadList list, Action<IPackDownload>? onDowning, Action<PackEventEnum>? callback)
+    {
+        downList = list ?? throw new ArgumentNullException(nameof(list));
+        this.onDowning = onDowning;
+        _finishCallback = callback;
+        Init();
+        Start();
+    }
+
+    public void Update(float deltaTime) => downCtrl?.Update(deltaTime);
+
+    private void Init()
+    {
+        IPackDownloadList job = downList!;
+        job.items ??= new List<IPackUpdateItem>();
+        PackExpand.AnalysisUpdateList(job);
+        PackExpand.CheckPackUpdateDirectory(job);
+        Logger.Info("准备下载，更新数量:{0}", Items.Count);
+        packTaskQueue = new PackTaskQueue();
+        downCtrl = new PackDownloadCtrl(maxDownloadCount);
+        downCtrl.Init(job, UpdateDownloadState, WWWCheck);
+        patchCtrl = new PackPatchCtrl();
+        patchCtrl.Init(job);
+    }
+
+    // No script override slot: the check of the manifest's paths runs here.
+    [NoOverrideSlots]
+    private void Start()
+    {
+        IPackDownloadList job = downList!;
+        if (Items.Count == 0)
+        {
+            Finish();
+            return;
+        }
+        foreach (IPackUpdateItem item in Items)
+        {
+            // Names come from a downloaded manifest: none may leave the job's folders.
+            if (PackExpand.PathProblem(item) is { } problem)
+            {
+                Logger.Error("refused the job: the file \"{0}\" would leave the update folder ({1})", item.savePath, problem);
+                Faild();
+                return;
+            }
+        }
+        packTaskQueue!.AddAction(StepDownload, null);
+        packTaskQueue.AddAction(StepPatch, null);
+        packTaskQueue.AddAction(StepVerify, null);
+        packTaskQueue.AddAction(StepDownloadFailures, null);
+        packTaskQueue.AddAction(StepCopy, null);
+        packTaskQueue.AddAction(StepReport, null);
+    }
+
+    // ----- the six steps -----
+
+    private void StepDownload(PackTaskNode node, object? userData)
+    {
+        IPackDownloadList job = downList!;
+        Step("---- 初始化下载清单 并进行下载");
+        job.downList = new List<IPackUpdateItem>();
+        job.finishList = new List<IPackUpdateItem>();
+        IPackUpdateItem[] items = Items.ToArray();
+        OnWorker(() =>
+        {
+            var toFetch = new List<IPackUpdateItem>();
+            foreach (IPackUpdateItem item in items)
+            {
+                if (Exists(FetchedPath(item), item.size, null)) continue;
+                // Patched in an earlier run of this version.
+                if (PackExpand.IsDiffUpdateItem(item) && Exists(FullPath(item), -1, item.trueMd5)) continue;
+                toFetch.Add(item);
+            }
+            return toFetch;
+        }, toFetch =>
+        {
+            DownQueue.AddRange(toFetch);
+            downCtrl!.Run(result =>
+            {
+                if (result == PackEventEnum.CANCEL_DOWNLOAD) CancelDown();
+                else node.Finish();
+            }, true);
+        });
+    }
+
+    private void StepPatch(PackTaskNode node, object? userData)
+    {
+        IPackDownloadList job = downList!;
+        ResetProgress(PackProgressEnum.Patch);
+        Step("---- 搜索合并清单 并进行差异文件合并");
+        job.downList = new List<IPackUpdateItem>();
+        job.finishList = new List<IPackUpdateItem>();
+        IPackUpdateItem[] patches = Items.Where(PackExpand.IsDiffUpdateItem).ToArray();
+        OnWorker(() =>
+        {
+            var toPatch = new List<IPackUpdateItem>();
+            foreach (IPackUpdateItem item in patches)
+            {
+                if (Exists(FullPath(item), -1, item.trueMd5)) continue;
+                if (Exists(FetchedPath(item), item.size, null)) toPatch.Add(item);
+            }
+            return toPatch;
+        }, toPatch =>
+        {
+            DownQueue.AddRange(toPatch);
+            patchCtrl!.Run(node.Finish, UpdatePatchState);
+        });
+    }
+
+    private void StepVerify(PackTaskNode node, object? userData)
+    {
+        IPackDownloadList job = downList!;
+        Step("---- 验证成功下载与合并资源的完整性");
+        IPackUpdateItem[] toCheck = Items.Where(i => !ErrorList.Contains(i)).ToArray();
+        OnWorker(() => VerifyAll(toCheck), failed =>
+        {
+            foreach (IPackUpdateItem item in failed)
+            {
+                Logger.Warning("下载文件MD5异常:{0}", item.fileName);
+                ErrorList.Add(item);
+            }
+            node.Finish();
+        });
+    }
+
+    private void StepDownloadFailures(PackTaskNode node, object? userData)
+    {
+        IPackDownloadList job = downList!;
+        Step("---- 错误文件重新下载(不进行差异下载)");
+        job.downList = new List<IPackUpdateItem>(ErrorList);
+        IPackUpdateItem[] again = DownQueue.ToArray();
+        ErrorList.Clear();
+        Logger.Info("针对错误资源重新下载:{0}", DownQueue.Count);
+        ResetProgress(PackProgressEnum.Download);
+        downCtrl!.ErrorListReDownload();
+        downCtrl.Run(result =>
+        {
+            switch (result)
+            {
+                case PackEventEnum.Success:
+                    // What came again in full is checked like the first time; a file that still fails stays on the error list.
+                    IPackUpdateItem[] toCheck = again.Where(i => !ErrorList.Contains(i)).ToArray();
+                    OnWorker(() => VerifyAll(toCheck), failed =>
+                    {
+                        foreach (IPackUpdateItem item in failed)
+                        {
+                            Logger.Warning("下载文件MD5异常:{0}", item.fileName);
+                            ErrorList.Add(item);
+                        }
+                        node.Finish();
+                    });
+                    break;
+                case PackEventEnum.CANCEL_DOWNLOAD:
+                    CancelDown();
+                    break;
+                default:
+                    Faild();
+                    break;
+            }
+        }, false);
+    }
+
+    private void StepCopy(PackTaskNode node, object? userData)
+    {
+        IPackDownloadList job = downList!;
+        Step("---- 将Cache目录 合并到 Save 目录");
+        IPackUpdateItem[] items = Items.Where(i => !ErrorList.Contains(i)).ToArray();
+        OnWorker(() =>
+        {
+            var outcomes = new List<(IPackUpdateItem Item, string? Error, bool Missing, string Cache, string Final)>();
+            foreach (IPackUpdateItem item in items)
+            {
+                string cache = FullPath(item);
+                string final = PackExpand.GetUpdateSavePath(downList!, item);
+                if (!File.Exists(cache))
+                {
+                    outcomes.Add((item, null, true, cache, final));
+                    continue;
+                }
+                outcomes.Add((item, CopyInto(cache, final), false, cache, final));
+            }
+            return outcomes;
+        }, outcomes =>
+        {
+            foreach ((IPackUpdateItem item, string? error, bool missing, string cache, string final) in outcomes)
+            {
+                if (missing)
+                {
+                    Logger.Error("从Cache移动到Save异常 找不到文件:{0}", cache);
+                    ErrorList.Add(item);
+                }
+                else if (error is not null)
+                {
+                    Logger.Error("拷贝资源错误:{0} {1}", final, error);
+                    ErrorList.Add(item);
+                }
+                else
+                {
+                    FinishList.Add(item);
+                }
+            }
+            node.Finish();
+        });
+    }
+
+    private void StepReport(PackTaskNode node, object? userData)
+    {
+        IPackDownloadList job = downList!;
+        node.Finish();
+        if (ErrorList.Count == 0)
+        {
+            Step("---- 更新完成");
+            Finish();
+            return;
+        }
+        Step(string.Format(CultureInfo.InvariantCulture, "---- 更新失败 异常数:{0}", ErrorList.Count));
+        foreach (IPackUpdateItem item in ErrorList) Logger.Warning("---- 失败文件:{0}", item.fileName);
+        Faild();
+    }
+
+    // ----- figures, checks and the end -----
+
+    /// <summary>The pool's progress: its figures become the controller's.</summary>
+    public void UpdateDownloadState()
+    {
+        if (downCtrl is null) return;
+        downloadSize = downCtrl.DownedSize;
+        totalSize = downCtrl.TotalSize;
+        onDowning?.Invoke(this);
+    }
+
+    /// <summary>The patcher's progress: while patching the figures count files.</summary>
+    public void UpdatePatchState(long current, long total)
+    {
+        downloadSize = current;
+        totalSize = total;
+        onDowning?.Invoke(this);
+    }
+
+    /// <summary>
+    /// Whether the file is there and, with a <paramref name="size"/> other than -1, has that length;
+    /// with -1, whether its MD5 is <paramref name="md5"/>. Safe on any thread.
+    /// </summary>
+    public bool Exists(string path, long size, string? md5)
+    {
+        try
+        {
+            if (!File.Exists(path)) return false;
+            if (size != -1) return new FileInfo(path).Length == size;
+            if (md5 is not null) return PackUtil.CheckMD5(path, md5);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Logger.Warning("{0}: {1}", path, e.Message);
+            return false;
+        }
+        Logger.Error("检测文件状态未传入 size or md5");
+        return false;
+    }
+
+    public void Finish()
+    {
+        if (!End()) return;
+        Logger.Info("下载完成");
+        _finishCallback?.Invoke(PackEventEnum.Success);
+    }
+
+    public void Faild()
+    {
+        if (!End()) return;
+        _finishCallback?.Invoke(PackEventEnum.DOWN_ASSET_BUNDLE_ERROR);
+    }
+
+    /// <summary>A cancelled job reports the same code as a failed one.</summary>
+    public void CancelDown()
+    {
+        if (!End()) return;
+        _finishCallback?.Invoke(PackEventEnum.DOWN_ASSET_BUNDLE_ERROR);
+    }
+
+    public void ResetProgress(int phase) => PackMgr.Inst?.progress?.Begin(phase);
+
+    /// <summary>Raises a dialog on the pipeline's event channel; without a cancel action, cancel quits the game.</summary>
+    public void OpenDialog(PackEventEnum code, Action? confirm, Action? cancel, object? message)
+    {
+        PackMgr? mgr = PackMgr.Inst;
+        if (mgr is null)
+        {
+            Logger.Warning("OpenDialog {0}: there is no pack manager", code.ToString());
+            return;
+        }
+        mgr.packEvent.Fire(code, confirm, cancel ?? mgr.ExitGame, message);
+    }
+
+    // The one end of a job: a second report (a late callback after a failure) is dropped.
+    private bool End()
+    {
+        if (_ended) return false;
+        _ended = true;
+        return true;
+    }
+
+    internal static void ResetForTests() => maxDownloadCount = 3;
+
+    private void Step(string line)
+    {
+        Logger.Info(line);
+        StepLine?.Invoke(line);
+    }
+
+    private List<IPackUpdateItem> Items => downList!.items ??= new List<IPackUpdateItem>();
+
+    private List<IPackUpdateItem> ErrorList => downList!.errorList ??= new List<IPackUpdateItem>();
+
+    private List<IPackUpdateItem> FinishList => downList!.finishList ??= new List<IPackUpdateItem>();
+
+    private List<IPackUpdateItem> DownQueue => downList!.downList ??= new List<IPackUpdateItem>();
+
+    private string FetchedPath(IPackUpdateItem item) => PackExpand.GetUpdateCachePath(downList!, item, false);
+
+    private string FullPath(IPackUpdateItem item) => PackExpand.GetUpdateCachePath(downList!, item, true);
+
+    /// <summary>The items whose whole file in the cache has the wrong MD5; each such file is deleted.</summary>
+    private List<IPackUpdateItem> VerifyAll(IPackUpdateItem[] items)
+    {
+        var failed = new List<IPackUpdateItem>();
+        foreach (IPackUpdateItem item in items)
+        {
+            string full = FullPath(item);
+            string md5 = PackExpand.IsDiffUpdateItem(item) ? item.trueMd5 : item.md5;
+            if (Exists(full, -1, md5)) continue;
+            failed.Add(item);
+            try
+            {
+                if (File.Exists(full)) File.Delete(full);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Logger.Warning("{0}: {1}", full, e.Message);
+            }
+        }
+        return failed;
+    }
+
+    /// <summary>Copies the cache file over the final path through "{final}.tmp" and a rename; the error's message, or null.</summary>
+    private static string? CopyInto(string cache, string final)
+    {
+        string temporary = final + ".tmp";
+        try
+        {
+            if (Path.GetDirectoryName(final) is { Length: > 0 } folder && !Directory.Exists(folder)) Directory.CreateDirectory(folder);
+            File.Copy(cache, temporary, overwrite: true);
+            File.Move(temporary, final, overwrite: true);
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            try { File.Delete(temporary); }
+            catch (IOException) { }
+            catch (UnauthorizedAccessException) { }
+            return e.Message;
+        }
+    }
+
+    /// <summary>Runs the work on a pool worker and its continuation from the main-thread queue; a work that throws fails the job.</summary>
+    private void OnWorker<T>(Func<T> work, Action<T> then)
+    {
+        Loom.RunAsync(() =>
+        {
+            T result;
+            try
+            {
+                result = work();
+            }
+            catch (Exception e)
+            {
+                Logger.Exception(e);
+                Loom.QueueOnMainThread(Faild);
+                return;
+            }
+            Loom.QueueOnMainThread(() => then(result));
+        });
+    }
+}

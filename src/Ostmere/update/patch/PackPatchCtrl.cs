@@ -1,0 +1,97 @@
+using Ostmere.Expand;
+using Ostmere.Util;
+
+namespace Ostmere;
+
+/// <summary>
+/// Applies the downloaded patches of a job one after another and reports progress in files. Each item's
+/// installed file is patched into its whole-file place in the job's cache folder, through a ".tmp" name.
+/// The decode runs on a pool worker and the item's step finishes from the main-thread queue, so order and
+/// callbacks stay on the main thread while the window keeps drawing.
+/// </summary>
+public sealed class PackPatchCtrl
+{
+#pragma warning disable IDE1006 // the design gives these fields their names
+    private IPackDownloadList? list;
+    private Action? finish;
+    private Action<long, long>? updateProgress;
+    private long count;
+    private long total;
+#pragma warning restore IDE1006
+
+    private PackTaskQueue? _queue;
+
+    private static Logger Logger => Log.UpdateDownloader;
+
+    /// <summary>Patches handled so far.</summary>
+    public long Count => count;
+
+    public void Init(IPackDownloadList job)
+    {
+        list = job ?? throw new ArgumentNullException(nameof(job));
+        count = 0;
+    }
+
+    /// <summary>Patches every item of the job's <c>downList</c>, in order; <paramref name="finish"/> runs once at the end.</summary>
+    public void Run(Action? finish, Action<long, long>? updateProgress)
+    {
+        IPackDownloadList job = list ?? throw new InvalidOperationException("PackPatchCtrl.Run before Init");
+        this.finish = finish;
+        this.updateProgress = updateProgress;
+        job.downList ??= new List<IPackUpdateItem>();
+        job.finishList ??= new List<IPackUpdateItem>();
+        job.errorList ??= new List<IPackUpdateItem>();
+        total = job.downList.Count;
+        _queue = new PackTaskQueue();
+        UpdateProgress();
+        foreach (IPackUpdateItem item in job.downList.ToArray()) _queue.AddAction(PatchItem, item);
+        _queue.AddAction(AllDone, null);
+    }
+
+    public void UpdateProgress() => updateProgress?.Invoke(count, total);
+
+    private void PatchItem(PackTaskNode node, object? userData)
+    {
+        IPackDownloadList job = list!;
+        var item = (IPackUpdateItem)userData!;
+        string source = PackExpand.GetUpdateSavePath(job, item);
+        string patch = PackExpand.GetUpdateCachePath(job, item, false);
+        string result = PackExpand.GetUpdateCachePath(job, item, true);
+        string temporary = result + ".tmp";
+        PackDownloadUtil.CheckOrWWWFile(source, () =>
+        {
+            Logger.Debug("源文件:{0} + 差异文件:{1} => {2}", source, patch, result);
+            Loom.RunAsync(() =>
+            {
+                bool ok = PatcherTool.DoPatch(source, patch, temporary, result, true);
+                Loom.QueueOnMainThread(() => Patched(node, item, patch, ok));
+            });
+        });
+    }
+
+    private void Patched(PackTaskNode node, IPackUpdateItem item, string patch, bool ok)
+    {
+        IPackDownloadList job = list!;
+        if (ok)
+        {
+            Logger.Info("合并文件成功:{0}", patch);
+            (job.finishList ??= new List<IPackUpdateItem>()).Add(item);
+        }
+        else
+        {
+            Logger.Info("合并文件失败:{0}", patch);
+            (job.errorList ??= new List<IPackUpdateItem>()).Add(item);
+        }
+        count++;
+        UpdateProgress();
+        node.Finish();
+    }
+
+    private void AllDone(PackTaskNode node, object? userData)
+    {
+        IPackDownloadList job = list!;
+        Logger.Info("所有差异资源完毕:成功{0}  失败:{1}", job.finishList?.Count ?? 0, job.errorList?.Count ?? 0);
+        node.Finish();
+        finish?.Invoke();
+    }
+}

@@ -1,0 +1,147 @@
+using System.Numerics;
+using Engine;
+using Ostmere.UI;
+
+namespace Ostmere.Tests.UI.View;
+
+/// <summary>The configuration's start sequence, its tables and the screen adaptation.</summary>
+public sealed class UIConfigTests : ViewTestBase
+{
+    private static UIConfig ConfigFor(int width, int height, out Camera camera)
+    {
+        Device.ScreenWidth = width;
+        Device.ScreenHeight = height;
+        UIConfig config = MakeConfig(out _);
+        camera = config.uiCamera!;
+        return config;
+    }
+
+    [Theory]
+    // Inside the range (0.5625): nothing changes.
+    [InlineData(1080, 1920, false, false, 0f, 0f, 1f, 1f)]
+    // Too wide (0.75): a centred band of the design ratio, height adaptation.
+    [InlineData(1536, 2048, true, true, 0.12519f, 0f, 0.74963f, 1f)]
+    // Too tall (0.375): shortened to the minimum ratio only, width adaptation.
+    [InlineData(1080, 2880, true, false, 0f, 0.03125f, 1f, 0.9375f)]
+    // Exactly on a limit is inside: both tests are strict.
+    [InlineData(700, 1000, false, false, 0f, 0f, 1f, 1f)]
+    [InlineData(400, 1000, false, false, 0f, 0f, 1f, 1f)]
+    public void CheckAdaptationNarrowsTheCameraOnlyOutsideTheRange(int w, int h, bool need, bool byHeight,
+        float x, float y, float width, float height)
+    {
+        UIConfig config = ConfigFor(w, h, out Camera camera);
+        config.CheckAdaptation();
+        Assert.Equal((need, byHeight), (config.needAdaptation, config.isAdaptationHeight));
+        Rect r = camera.Rect;
+        Assert.Equal(x, r.X, 4);
+        Assert.Equal(y, r.Y, 4);
+        Assert.Equal(width, r.Width, 4);
+        Assert.Equal(height, r.Height, 4);
+    }
+
+    [Fact]
+    public void AZeroLimitSwitchesItsTestOffAndAdaptationOffKeepsEverything()
+    {
+        UIConfig wide = ConfigFor(1536, 2048, out Camera wideCamera);
+        wide.maxWHRadio = 0f;
+        wide.CheckAdaptation();
+        Assert.False(wide.needAdaptation);
+        Assert.Equal(new Rect(0, 0, 1, 1), wideCamera.Rect);
+
+        UIConfig tall = ConfigFor(1080, 2880, out Camera tallCamera);
+        tall.minWHRadio = -1f;
+        tall.CheckAdaptation();
+        Assert.False(tall.needAdaptation);
+        Assert.Equal(new Rect(0, 0, 1, 1), tallCamera.Rect);
+
+        UIConfig off = ConfigFor(1536, 2048, out Camera offCamera);
+        off.openAdaptation = false;
+        off.CheckAdaptation();
+        Assert.False(off.needAdaptation);
+        Assert.Equal(new Rect(0, 0, 1, 1), offCamera.Rect);
+    }
+
+    [Fact]
+    public void TheMarginsPanelIsAnchoredToTheVisibleBand()
+    {
+        UIConfig config = ConfigFor(1536, 2048, out _);
+        var margin = new SceneObject("Margin");
+        margin.AddComponent<RectTransform>();
+        var panel = new SceneObject("Panel");
+        panel.Transform.SetParent(margin.Transform);
+        var rect = panel.AddComponent<RectTransform>();
+        rect.SizeDelta = new Vector2(10, 10);
+        margin.SetActive(false);
+        config.useCustomMargin = true;
+        config.customMarginTemplate = margin;
+        config.CheckAdaptation();
+        Assert.True(margin.ActiveSelf);
+        Assert.Equal(0.12519f, rect.AnchorMin.X, 4);
+        Assert.Equal(1f - 0.12519f, rect.AnchorMax.X, 4);
+        Assert.Equal((0f, 1f), (rect.AnchorMin.Y, rect.AnchorMax.Y));
+        Assert.Equal(Vector2.Zero, rect.SizeDelta);
+    }
+
+    [Fact]
+    public void StartingHandsTheConfigurationOverWithDebugClearedAndScalersMatchingHeightWhenTooWide()
+    {
+        Device.ScreenWidth = 1536;
+        Device.ScreenHeight = 2048;
+        StartViews(new ViewSpec("Wide"));
+        Config.useDebug = true;
+        Step();
+        Assert.False(Config.useDebug);
+        Assert.True(Views.needAdaptation);
+        Assert.Equal(750f / 1334f, Config.designScale, 5);
+        Assert.Equal(0.75f, Config.scaleRate, 5);
+
+        Ostmere.UI.View view = Views.Open("Wide", null)!;
+        Assert.NotNull(view);
+        var scaler = view.SceneObject.AddComponent<CanvasScaler>();
+        Views.SetCanvasScaleMatchWay(view.SceneObject.GetComponent<RectTransform>()!);
+        Assert.Equal(1f, scaler.MatchWidthOrHeight);
+    }
+
+    [Fact]
+    public void ADuplicateRowIsLoggedAndTheFirstRowStandsSoViewsStillOpen()
+    {
+        Device.ScreenWidth = 1080;
+        Device.ScreenHeight = 1920;
+        StartViews(new ViewSpec("Dup"));
+        Config.layerConfig =
+        [
+            new ViewConfig { layerName = "Main", layerValue = 100 },
+            new ViewConfig { layerName = "Main", layerValue = 900 },
+        ];
+        Config.viewClosedCacheConfig =
+        [
+            new ViewClosedCacheConfig { levelName = "Short", cacheTime = 3 },
+            new ViewClosedCacheConfig { levelName = "Short", cacheTime = 99 },
+        ];
+        Step();
+        Assert.Equal(100, Config.layerMsg["Main"]);
+        Assert.Equal(3, Config.cacheTimeMsg["Short"]);
+        string[] errors = Lines("View", LogLevel.Error);
+        Assert.Contains(errors, e => e.Contains("layer row 1", StringComparison.Ordinal) && e.Contains("\"Main\"", StringComparison.Ordinal));
+        Assert.Contains(errors, e => e.Contains("cache-level row 1", StringComparison.Ordinal) && e.Contains("\"Short\"", StringComparison.Ordinal));
+        Assert.Equal(100, Views.Open("Dup", null)!.GetLayer());
+    }
+
+    [Theory]
+    [InlineData(false, UIConfig.NoRootMessage)]
+    [InlineData(true, UIConfig.NoCameraMessage)]
+    public void AMissingRootOrCameraStopsTheStartWithItsMessage(bool haveRoot, string message)
+    {
+        var logged = new List<string>();
+        EngineLog.MessageReceived += (m, _, _) => logged.Add(m);
+        Start();
+        var views = new ViewManager();
+        App.RegisterModule(views);
+        UIConfig config = MakeConfig(out _);
+        if (!haveRoot) config.root = null;
+        else config.uiCamera = null;
+        Step();
+        Assert.Contains(logged, m => m.Contains(message, StringComparison.Ordinal));
+        Assert.False(views.HasConfig);
+    }
+}
