@@ -93,6 +93,8 @@ internal static class FrameworkReset
         UI.UIUtils.ResetForTests();
         ObjProcessor<LuaView>.ResetForTests();
         ObjProcessor<Text>.ResetForTests();
+        ObjProcessor<ToggleBtnGroup>.ResetForTests();
+        ObjProcessor<TabComponent>.ResetForTests();
 
         // Scripts: the host, registries, bindings and native modules.
         ScriptMgr.ResetReleasedTextAssetsForTests();

@@ -189,6 +189,8 @@ public static class LuaExportConfig
         typeof(ToggleBtnGroup),
         typeof(ToggleBtnGroup_RichText),
         typeof(TabComponent),
+        typeof(ToggleBtnGroupProcessor),
+        typeof(TabComponentProcessor),
         typeof(EnumDirection),
         typeof(Engine.Toggle),
         // Screen adaptation, entry animations, the child loader, URL images and screen followers.

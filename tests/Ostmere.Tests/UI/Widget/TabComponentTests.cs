@@ -264,4 +264,42 @@ public sealed class TabComponentTests : LuaViewTestBase
         _tabs.ToggleChanged(1, null, 0, null);
         Assert.Empty(_changes);
     }
+
+    [Fact]
+    public void AScriptDrivesTheTabsAndTheGroupWithItsOwnFunctionsAsEveryCallbackAndTheHook()
+    {
+        Build();
+        int tabsId = ObjProcessor<SceneObject>.RegistInstanceID(_tabs.SceneObject);
+        int barId = ObjProcessor<SceneObject>.RegistInstanceID(_group.SceneObject);
+        Scripts.luaEnv!.Run($$"""
+            P = Ostmere.TabComponentProcessor
+            tabs = P.Get(P.GetFromGO({{tabsId}}))
+            G = Ostmere.ToggleBtnGroupProcessor
+            group = G.Get(G.GetFromGO({{barId}}))
+            seen = {}
+            local function add(s) seen[#seen + 1] = s end
+            Ostmere.ToggleBtnGroup.toggleClickEvent = function(go, view, code) add("hook " .. tostring(go) .. " " .. view .. " " .. code) end
+            tabs:SetLockItemClickCb(function(i, go, data) add("lock " .. i .. " " .. tostring(go) .. " " .. tostring(data)) end)
+            tabs:Initialize(function(n, nt, o, ot) add("tab " .. n .. " " .. tostring(nt ~= nil) .. " " .. o .. " " .. tostring(ot ~= nil)) end, "D")
+            tabs:LockItem(3, "vip")
+            tabs:SetSelected(0)
+            add("selected " .. group:GetSelectedIndex() .. " " .. tostring(tabs:IsLockItem(3)) .. " " .. tabs:GetToggle(1).Name)
+            """);
+        ClickEventTrigger.Get(_group.GetToggle(3)!.SceneObject).OnPointerClick(null);
+        _group.GetToggle(1)!.OnPointerClick(null);
+        Assert.Equal("tab 0 true -1 false, selected 0 true tab1, lock 3 tab3 (SceneObject) vip, tab 1 true 0 true, hook tab1 (SceneObject) Holder 0", SeenByScript());
+
+        // The group's own item callback, from a script.
+        Scripts.luaEnv!.Run("""
+            seen = {}
+            local g = tabs.toggleBtnGroup
+            g:Initialize(function(n, go, o, old) seen[#seen + 1] = "item " .. n .. " " .. tostring(go) .. " " .. o .. " " .. tostring(old) end)
+            g:SetSelected(2)
+            g:SetSelected(0)
+            seen[#seen + 1] = tostring(g:GetToggleCount())
+            """);
+        Assert.Equal("item 2 tab2 (SceneObject) -1 nil, item 0 tab0 (SceneObject) 2 tab2 (SceneObject), 4", SeenByScript());
+    }
+
+    private string SeenByScript() => (string)Scripts.luaEnv!.Run("return table.concat(seen, ', ')")![0]!;
 }
