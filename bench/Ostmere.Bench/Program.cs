@@ -77,6 +77,9 @@ public static class Program
         new("tween-helpers", "[FRAMES]",
             "5,000 concurrent tweens made through TweenMgr against the same made on the tween engine: frame time over FRAMES frames (300 by default) and bytes per making call",
             args => Tween.TweenHelperReport.Run(args.Length > 0 ? Count(args[0]) : 300)),
+        new("tab-switch", "",
+            "1,000 switches between two existing tab pages (group focus, page visibility, callback) against setting the two pages' logic flags directly, and bytes per switch",
+            _ => Views.TabSwitchReport.Run()),
     ];
 
     public static int Main(string[] args)
