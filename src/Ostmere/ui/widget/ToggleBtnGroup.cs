@@ -112,12 +112,17 @@ public class ToggleBtnGroup : LuaComponentBase
         for (int i = 0; i < _parent.ChildCount; i++)
         {
             SceneObject child = _parent.GetChild(i).SceneObject;
-            if (child.GetComponent<Toggle>() is not { } toggle) continue;
-            toggle.Group = group;
-            _itemList.Add(toggle);
-            _itemClickCodeList.Add(ClickActionTrigger.CodeOf(child));
-            if (useColor) _itemTextList.Add(child.GetComponentInChildren<Text>());
+            if (child.GetComponent<Toggle>() is { } toggle) ReadItem(child, toggle, group);
         }
+    }
+
+    /// <summary>Takes one child with a toggle into the items: its group, its action code and (with colours) its label.</summary>
+    protected virtual void ReadItem(SceneObject child, Toggle toggle, ToggleGroup? group)
+    {
+        toggle.Group = group;
+        _itemList.Add(toggle);
+        _itemClickCodeList.Add(ClickActionTrigger.CodeOf(child));
+        if (useColor) _itemTextList.Add(child.GetComponentInChildren<Text>());
     }
 
     public void Initialize(Action<int, SceneObject, int, SceneObject?>? callback) => Initialize(Transform, callback);

@@ -14,17 +14,14 @@ public class ToggleBtnGroup_RichText : ToggleBtnGroup
 
     public override void GetToggleList()
     {
+        if (EngineObject.IsAlive(_parent)) _richTextList.Clear();
         base.GetToggleList();
-        if (!EngineObject.IsAlive(_parent)) return;
-        _richTextList.Clear();
-        ToggleGroup? group = GetToggleGroup();
-        for (int i = 0; i < _parent.ChildCount; i++)
-        {
-            SceneObject child = _parent.GetChild(i).SceneObject;
-            if (child.GetComponent<Toggle>() is not { } toggle) continue;
-            toggle.Group = group;
-            if (useColor) _richTextList.Add(child.GetComponentInChildren<RichText2D>());
-        }
+    }
+
+    protected override void ReadItem(SceneObject child, Toggle toggle, ToggleGroup? group)
+    {
+        base.ReadItem(child, toggle, group);
+        if (useColor) _richTextList.Add(child.GetComponentInChildren<RichText2D>());
     }
 
     public override void InitText()
