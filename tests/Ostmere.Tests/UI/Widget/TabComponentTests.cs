@@ -302,4 +302,36 @@ public sealed class TabComponentTests : LuaViewTestBase
     }
 
     private string SeenByScript() => (string)Scripts.luaEnv!.Run("return table.concat(seen, ', ')")![0]!;
+
+    [Fact]
+    public void ACopyOfATabBarCarriesTheEditorFieldsWithItsReferencesInsideTheCopy()
+    {
+        var proto = new SceneObject("Bar");
+        proto.AddComponent<RectTransform>();
+        var group = proto.AddComponent<ToggleBtnGroup_RichText>();
+        var item = new SceneObject("Item");
+        item.Transform.SetParent(proto.Transform);
+        item.AddComponent<RectTransform>();
+        item.AddComponent<Toggle>();
+        (group.useColor, group.colorClick, group.outline, group.changeSize) = (true, new Color(1f, 0f, 0f), true, true);
+        (group.sourceWidth, group.sourceHeight, group.targetWidth, group.targetHeight, group.direction) = (160, 64, 200, 80, EnumDirection.Ver);
+        group.targetToggle = item;
+        var tabs = proto.AddComponent<TabComponent>();
+        tabs.toggleBtnGroup = group;
+        tabs.panelArea = item;
+        tabs.panelListString = ["Bag", "", "Shop"];
+
+        SceneObject copy = Templates.Instantiate(proto)!;
+        var copiedGroup = copy.GetComponent<ToggleBtnGroup_RichText>()!;
+        var copiedTabs = copy.GetComponent<TabComponent>()!;
+        SceneObject copiedItem = copy.Transform.GetChild(0).SceneObject;
+        Assert.Same(copiedGroup, copiedTabs.toggleBtnGroup);
+        Assert.Same(copiedItem, copiedTabs.panelArea);
+        Assert.Same(copiedItem, copiedGroup.targetToggle);
+        Assert.Equal(["Bag", "", "Shop"], copiedTabs.panelListString);
+        Assert.NotSame(tabs.panelListString, copiedTabs.panelListString);
+        Assert.Equal((true, new Color(1f, 0f, 0f), true, true), (copiedGroup.useColor, copiedGroup.colorClick, copiedGroup.outline, copiedGroup.changeSize));
+        Assert.Equal((160, 64, 200, 80, EnumDirection.Ver),
+            (copiedGroup.sourceWidth, copiedGroup.sourceHeight, copiedGroup.targetWidth, copiedGroup.targetHeight, copiedGroup.direction));
+    }
 }
