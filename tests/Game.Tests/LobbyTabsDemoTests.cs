@@ -26,9 +26,9 @@ public sealed class LobbyTabsDemoTests(SampleGameRun run)
         Assert.Equal("tabs: selected 0 by code", Tabs("0"));
         LuaTable bag = GameUtil.FindChild(area, "Bag")!.GetComponent<LuaView>()!.GetLuaTable()!;
         Assert.Equal("tabs: selected 1 by code", Tabs("1"));
-        Assert.Equal("tab 1 page <- 0 page", LastEntry);
+        Assert.Equal("tab 1 page (was 0 page)", LastEntry);
         Assert.Equal("tabs: selected 0 by code", Tabs("0"));
-        Assert.Equal("tab 0 page <- 1 page", LastEntry);
+        Assert.Equal("tab 0 page (was 1 page)", LastEntry);
         // The same Bag instance: it was shown again, not made or initialised again.
         Assert.True(GameUtil.FindChild(area, "Bag")!.GetComponent<LuaView>()!.GetLuaTable()!.RefersToSameValue(bag));
         Assert.Equal(2, area.Transform.ChildCount);
@@ -51,16 +51,16 @@ public sealed class LobbyTabsDemoTests(SampleGameRun run)
         Assert.Equal("locked 3 vip", toast.GO("Label")!.GetComponent<Text>()!.text);
 
         Assert.Equal("tabs: clicked Tab1, selected 1", Tabs("click", "1"));
-        Assert.EndsWith("tab 1 page <- 0 page | hook Tab1 LobbyView 11", Overlay, StringComparison.Ordinal);
+        Assert.EndsWith("tab 1 page (was 0 page) | hook Tab1 LobbyView 11", Overlay, StringComparison.Ordinal);
         Assert.Equal("tabs: clicked Tab2, selected 2", Tabs("click", "2"));
-        Assert.EndsWith("tab 2 none <- 1 page | hook Tab2 LobbyView 0", Overlay, StringComparison.Ordinal);
+        Assert.EndsWith("tab 2 none (was 1 page) | hook Tab2 LobbyView 0", Overlay, StringComparison.Ordinal);
         Assert.Equal(2, area.Transform.ChildCount);
 
         ToggleBtnGroup_RichText rich = lobby.GO("RichRow")!.GetComponent<ToggleBtnGroup_RichText>()!;
         int before = rich.GetSelectedIndex();
         int next = (before + 1) % 3;
         Assert.Equal("tabs: clicked Rich" + next + ", selected " + next, Tabs("rich", next.ToString(System.Globalization.CultureInfo.InvariantCulture)));
-        Assert.EndsWith("rich item " + next + " Rich" + next + " <- " + before + " Rich" + before + " | hook Rich" + next + " LobbyView 0", Overlay, StringComparison.Ordinal);
+        Assert.EndsWith("rich item " + next + " Rich" + next + " (was " + before + " Rich" + before + ") | hook Rich" + next + " LobbyView 0", Overlay, StringComparison.Ordinal);
         List<RichText2D?> labels = rich.GetItemRichText2DList();
         for (int i = 0; i < 3; i++)
         {
