@@ -44,6 +44,7 @@ public sealed class ConsoleCommands : Behaviour
         JavaCommands.Register();
         ViewCommands.Register();
         TabCommands.Register();
+        ListCommands.Register();
         ReportCommands.Register();
         PackCommands.Register();
         InstanceCommands.Register();
@@ -53,6 +54,9 @@ public sealed class ConsoleCommands : Behaviour
         GM.AddCommand("texts", _ => TextsShowcase.ToggleShown(), "show or hide the Texts panel: locale and number steppers, input fields, the edit dialog (F8 does the same)");
         PatchCommands.Register();
         TextCommands.Register();
+        FacadeCommands.Register();
+        SceneTreeCommands.Register();
+        ScrambleCommands.Register();
         ScreenCommands.Register();
     }
 

@@ -64,6 +64,7 @@ public static class DemoScene
         root.AddComponent<TweenShowcase>();
         root.AddComponent<UiPanelDemo>();
         root.AddComponent<RichTextShowcase>();
+        root.AddComponent<FacadesKey>();
         root.AddComponent<TextsShowcase>();
         return root;
     }

@@ -91,6 +91,8 @@ internal static class FrameworkReset
         LuaView.ResetForTests();
         ToggleBtnGroup.ResetForTests();
         UI.UIUtils.ResetForTests();
+        UI.LoopScroll.ResetForTests();
+        UI.LoopScrollItem.ResetForTests();
         ObjProcessor<LuaView>.ResetForTests();
         ObjProcessor<Text>.ResetForTests();
         ObjProcessor<ToggleBtnGroup>.ResetForTests();
@@ -99,6 +101,9 @@ internal static class FrameworkReset
         // Scripts: the host, registries, bindings and native modules.
         ScriptMgr.ResetReleasedTextAssetsForTests();
         LocalCode.ResetForTests();
+        RemoteAssetBundle.ResetForTests();
+        RemoteAssetBundleCfg.ResetForTests();
+        EncryptLib.ResetForTests();
         LuaBehaviour.ResetForTests();
         LuaExposure.ResetForTests();
         TypeRegistry.ResetForTests();
@@ -112,6 +117,10 @@ internal static class FrameworkReset
         ObjProcessor<Camera>.ResetForTests();
         ObjProcessor<Renderer>.ResetForTests();
         ObjProcessor<Animator>.ResetForTests();
+        ObjProcessor<Text>.ResetForTests();
+        ObjProcessor<PostProcessingBehaviour>.ResetForTests();
+        ObjProcessor<RichText2D>.ResetForTests();
+        ObjRegistries.ResetForTests();
 
         // Developer tools.
         GM.ResetForTests();

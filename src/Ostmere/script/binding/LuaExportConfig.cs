@@ -74,6 +74,10 @@ public static class LuaExportConfig
         typeof(Action<int, Engine.SceneObject, object>),
         typeof(Action<int, LuaTable, int, LuaTable>),
         typeof(UI.fixAfterInitUITemplate),
+        // The scroll lists' item, head and panel callbacks.
+        typeof(Action<int, Engine.SceneObject, LuaTable, object>),
+        typeof(Action<Engine.SceneObject, LuaTable>),
+        typeof(Action<int, Engine.SceneObject, LuaTable>),
         // The hooks of resource completion and its file-state cache.
         typeof(Func<ResComplete.ResCompleteException, bool>),
         typeof(Action<ResComplete.ResCompleteTask.Stage, ResComplete.ResCompleteTask.Stage, ResComplete.ResCompleteTask>),
@@ -95,6 +99,16 @@ public static class LuaExportConfig
         typeof(Engine.ScreenOverlay),
         typeof(HostFactory),
         typeof(StringProcessor),
+        // The id facades: scene objects, transforms, rectangles, tweens and sequences by id, and
+        // vector and rotation arithmetic on plain numbers. Each offers its registry's operations
+        // under its own name (GOProcessor.IsValid, TransformProcessor.GetFromGO).
+        typeof(GOProcessor),
+        typeof(TransformProcessor),
+        typeof(RectTransformProcessor),
+        typeof(Vector3Processor),
+        typeof(QuaternionProcessor),
+        typeof(TweenerProcessor),
+        typeof(TweenSequenceProcessor),
         typeof(OverrideSlots),
         typeof(ScriptMgr),
         typeof(GameLog),
@@ -103,7 +117,10 @@ public static class LuaExportConfig
         typeof(LogFileWriter),
         typeof(InfoWriter),
         typeof(GameUtil),
+        typeof(SceneUtils),
+        typeof(TraversalAlgorithm),
         typeof(GameObjPool),
+        typeof(MaterialPool),
         typeof(GOResLoader),
         typeof(ObjectResLoader),
         typeof(SpriteResLoader),
@@ -184,6 +201,7 @@ public static class LuaExportConfig
         typeof(LuaViewProcessor),
         typeof(GoTable),
         typeof(UI.UIUtils),
+        typeof(UI.TemplateInTemplate),
         typeof(TextProcessor),
         // The button groups and tab pages.
         typeof(ToggleBtnGroup),
@@ -193,6 +211,13 @@ public static class LuaExportConfig
         typeof(TabComponentProcessor),
         typeof(EnumDirection),
         typeof(Engine.Toggle),
+        // The virtualised scroll lists.
+        typeof(UI.LoopScroll),
+        typeof(UI.LoopScroll.EnumDirection),
+        typeof(UI.LoopScroll.EnumDecorationPosition),
+        typeof(UI.LoopScrollItem),
+        typeof(UI.SLoopScroll),
+        typeof(UI.DLoopScroll),
         // Screen adaptation, entry animations, the child loader, URL images and screen followers.
         typeof(UI.UIConfig),
         typeof(UI.UIMatchUtil),

@@ -8,9 +8,11 @@ namespace Ostmere;
 /// always has the same id in one registry. 0 (<see cref="NULL_INST_ID"/>) and -1 are never an
 /// object's id: 0 is "no object", -1 is what registering nothing answers.
 ///
-/// Entries are plain references and stay when their object is destroyed: a stale id still
-/// <see cref="Get"/>s the dead object, and <see cref="IsValid"/> says it is gone. Entries leave only
-/// through <see cref="UnRegistInstanceID"/> and <see cref="Clear"/>. Main thread only.
+/// Entries are plain references. A destroyed object's entry stays until the next sweep of
+/// <see cref="ObjRegistries"/> takes it out (every few frames): until then a stale id still
+/// <see cref="Get"/>s the dead object, afterwards it gets null; <see cref="IsValid"/> says 0 either
+/// way. Instance ids are never reused, so a swept id never names another object. Otherwise entries
+/// leave only through <see cref="UnRegistInstanceID"/> and <see cref="Clear"/>. Main thread only.
 /// </summary>
 public class ObjProcessor<T> where T : EngineObject
 {
@@ -20,6 +22,8 @@ public class ObjProcessor<T> where T : EngineObject
 #pragma warning disable IDE1006 // the design gives these fields their names
     private static readonly Dictionary<int, T> _dicPathObjs = new();
 #pragma warning restore IDE1006
+
+    static ObjProcessor() => ObjRegistries.Add(new Sweeper());
 
     protected ObjProcessor()
     {
@@ -53,6 +57,29 @@ public class ObjProcessor<T> where T : EngineObject
 
     /// <summary>Empties this registry (tests).</summary>
     internal static void ResetForTests() => _dicPathObjs.Clear();
+
+    /// <summary>Takes out the entries of destroyed objects; how many.</summary>
+    internal static int RemoveDead()
+    {
+        int removed = 0;
+        // Removing during the walk leaves a dictionary's enumerator valid.
+        foreach (var pair in _dicPathObjs)
+        {
+            if (EngineObject.IsAlive(pair.Value)) continue;
+            _dicPathObjs.Remove(pair.Key);
+            removed++;
+        }
+        return removed;
+    }
+
+    private sealed class Sweeper : ObjRegistries.ISweepable
+    {
+        public Type ObjectType => typeof(T);
+
+        public int Count => _dicPathObjs.Count;
+
+        public int RemoveDead() => ObjProcessor<T>.RemoveDead();
+    }
 }
 
 /// <summary>

@@ -5,7 +5,8 @@ namespace Ostmere;
 /// <summary>
 /// The module that empties the script id registries when the modules shut down, so a restarted
 /// Lua world starts with none of the old world's ids. The registries of effect controllers and of
-/// renderer animation players are left alone: their objects outlive a restart of the modules.
+/// renderer animation players are left alone: their objects outlive a restart of the modules. Once
+/// a frame it lets <see cref="ObjRegistries"/> count towards its next sweep of destroyed objects' entries.
 /// </summary>
 public sealed class ObjProcessorModule : IModule
 {
@@ -13,9 +14,7 @@ public sealed class ObjProcessorModule : IModule
     {
     }
 
-    public void DoUpdate(float elapsed)
-    {
-    }
+    public void DoUpdate(float elapsed) => ObjRegistries.FrameStep();
 
     /// <summary>Clears the registries in a fixed order.</summary>
     public void Shutdown()
@@ -25,9 +24,12 @@ public sealed class ObjProcessorModule : IModule
         ObjProcessor<Animator>.Clear();
         ObjProcessor<Camera>.Clear();
         HostObjProcessor.Clear();
-        ObjProcessor<SceneObject>.Clear();
-        ObjProcessor<RectTransform>.Clear();
-        ObjProcessor<Transform>.Clear();
+        GOProcessor.Clear();
+        ObjProcessor<PostProcessingBehaviour>.Clear();
+        RectTransformProcessor.Clear();
+        ObjProcessor<Text>.Clear();
+        ObjProcessor<RichText2D>.Clear();
+        TransformProcessor.Clear();
         StringProcessor.Clear();
         ObjProcessor<Renderer>.Clear();
     }

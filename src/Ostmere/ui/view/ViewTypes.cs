@@ -31,6 +31,13 @@ public static class ViewTypes
         Add<ToggleBtnGroup>();
         Add<ToggleBtnGroup_RichText>();
         Add<TabComponent>();
+        Add<LoopScroll>();
+        Add<LoopScrollItem>();
+        Add<SLoopScroll>();
+        Add<DLoopScroll>();
+        Add<TemplateInTemplate>();
+        Add<TemplateInTemplateAsset.VirtualTemplate>();
+        Add<TemplatePreviewLabel>();
         Add<UIMatchUtil>();
         Add<UIMatchMask>();
         Add<UIEnterAnimator>();

@@ -46,4 +46,25 @@ public sealed class ObjProcessorModuleTests : RegistryTestBase
         module.Init();
         Assert.Equal(cleared[0], GoId(go));
     }
+
+    [Fact]
+    public void ShutdownClearsTheLabelAndPostProcessingRegistriesToo()
+    {
+        var canvas = new SceneObject("canvas");
+        var label = new SceneObject("label").AddComponent<Text>();
+        var rich = new SceneObject("rich").AddComponent<RichText2D>();
+        var post = canvas.AddComponent<PostProcessingBehaviour>();
+        int[] ids =
+        [
+            ObjProcessor<Text>.RegistInstanceID(label),
+            ObjProcessor<RichText2D>.RegistInstanceID(rich),
+            ObjProcessor<PostProcessingBehaviour>.RegistInstanceID(post),
+        ];
+
+        new ObjProcessorModule().Shutdown();
+
+        Assert.Null(ObjProcessor<Text>.Get(ids[0]));
+        Assert.Null(ObjProcessor<RichText2D>.Get(ids[1]));
+        Assert.Null(ObjProcessor<PostProcessingBehaviour>.Get(ids[2]));
+    }
 }
