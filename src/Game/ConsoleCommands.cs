@@ -43,6 +43,7 @@ public sealed class ConsoleCommands : Behaviour
         LegacyCommands.Register();
         JavaCommands.Register();
         ViewCommands.Register();
+        TabCommands.Register();
         ListCommands.Register();
         ReportCommands.Register();
         PackCommands.Register();

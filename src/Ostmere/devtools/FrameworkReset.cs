@@ -89,11 +89,14 @@ internal static class FrameworkReset
         ClickEventTrigger.ResetForTests();
         RichTextMatPool.ResetForTests();
         LuaView.ResetForTests();
+        ToggleBtnGroup.ResetForTests();
         UI.UIUtils.ResetForTests();
         UI.LoopScroll.ResetForTests();
         UI.LoopScrollItem.ResetForTests();
         ObjProcessor<LuaView>.ResetForTests();
         ObjProcessor<Text>.ResetForTests();
+        ObjProcessor<ToggleBtnGroup>.ResetForTests();
+        ObjProcessor<TabComponent>.ResetForTests();
 
         // Scripts: the host, registries, bindings and native modules.
         ScriptMgr.ResetReleasedTextAssetsForTests();

@@ -69,6 +69,10 @@ public static class LuaExportConfig
         typeof(Action<Engine.SceneObject, string, int>),
         typeof(Action<LuaView, Engine.SceneObject, Action<Engine.SceneObject, object, object>, object>),
         typeof(Action<LuaView>),
+        // The button groups' item and lock callbacks and the tab pages' change callback.
+        typeof(Action<int, Engine.SceneObject, int, Engine.SceneObject>),
+        typeof(Action<int, Engine.SceneObject, object>),
+        typeof(Action<int, LuaTable, int, LuaTable>),
         typeof(UI.fixAfterInitUITemplate),
         // The scroll lists' item, head and panel callbacks.
         typeof(Action<int, Engine.SceneObject, LuaTable, object>),
@@ -199,6 +203,14 @@ public static class LuaExportConfig
         typeof(UI.UIUtils),
         typeof(UI.TemplateInTemplate),
         typeof(TextProcessor),
+        // The button groups and tab pages.
+        typeof(ToggleBtnGroup),
+        typeof(ToggleBtnGroup_RichText),
+        typeof(TabComponent),
+        typeof(ToggleBtnGroupProcessor),
+        typeof(TabComponentProcessor),
+        typeof(EnumDirection),
+        typeof(Engine.Toggle),
         // The virtualised scroll lists.
         typeof(UI.LoopScroll),
         typeof(UI.LoopScroll.EnumDirection),

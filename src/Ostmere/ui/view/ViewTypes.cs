@@ -28,6 +28,9 @@ public static class ViewTypes
         RichTextTypes.Register();
         Add<LuaView>();
         Add<GoTable>();
+        Add<ToggleBtnGroup>();
+        Add<ToggleBtnGroup_RichText>();
+        Add<TabComponent>();
         Add<LoopScroll>();
         Add<LoopScrollItem>();
         Add<SLoopScroll>();
