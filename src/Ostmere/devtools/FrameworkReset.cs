@@ -158,6 +158,7 @@ internal static class FrameworkReset
         ResCompleteMiniMode.ResetForTests();
         PackJobCommands.ResetForTests();
         PackUpdateCtrl.ResetForTests();
+        PackInstallJournal.ResetForTests();
         PatcherTool.ResetForTests();
 
         // Stand-ins.
