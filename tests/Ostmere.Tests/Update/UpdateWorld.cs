@@ -170,6 +170,9 @@ internal sealed class PipelineDriver
 
     public Func<PackEventData, bool> Answer { get; set; } = _ => true;
 
+    /// <summary>Runs after each frame.</summary>
+    public Action? Frame { get; set; }
+
     private PipelineDriver(PackMgr pack) => Pack = pack;
 
     /// <summary>Registers the modules a launch has and the fetcher with the root; call with the framework reset.</summary>
@@ -223,6 +226,7 @@ internal sealed class PipelineDriver
                     Pack.SetState(PackStateEnum.CheckSecondDecompress);
                 }
             }
+            Frame?.Invoke();
             if (_pending is { } e)
             {
                 _pending = null;
