@@ -159,6 +159,7 @@ internal static class FrameworkReset
         PackJobCommands.ResetForTests();
         PackUpdateCtrl.ResetForTests();
         PackInstallJournal.ResetForTests();
+        UpdateScreen.ResetForTests();
         PatcherTool.ResetForTests();
 
         // Stand-ins.

@@ -136,6 +136,8 @@ public static class LuaExportConfig
         typeof(PackMgr),
         typeof(PackData),
         typeof(PackProgress),
+        typeof(UpdateScreen),
+        typeof(Main),
         typeof(PackChannel),
         typeof(PackChannelData),
         typeof(PackVersion),
@@ -240,6 +242,14 @@ public static class LuaExportConfig
     /// </summary>
     public static readonly IReadOnlyList<IReadOnlyList<string>> BlackList =
     [
+        // Scripts start the game; where the logs are sent and the start-up switches stay the package's.
+        ["Ostmere.Main", "sendLogByHttp"],
+        ["Ostmere.Main", "httpUrl"],
+        ["Ostmere.Main", "httpType"],
+        ["Ostmere.Main", "httpFilename"],
+        ["Ostmere.Main", "debugMode"],
+        ["Ostmere.Main", "mobilePhoneDisableHotupdate"],
+        ["Ostmere.Main", "gameMain"],
         ["Ostmere.ScriptMgr", "LoadLuaFile"],
         // Scripts make their requests through HttpClientLua, whose callbacks take texts.
         ["Ostmere.HttpManager", "Get"],
