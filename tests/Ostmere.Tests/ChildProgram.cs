@@ -137,7 +137,7 @@ public static class ChildProgram
         PackInstallJournal.StepReached = step =>
         {
             Say("install " + step);
-            if (step == kill[0] && --count == 0) System.Diagnostics.Process.GetCurrentProcess().Kill();
+            if (step == kill[0] && Interlocked.Decrement(ref count) == 0) System.Diagnostics.Process.GetCurrentProcess().Kill();
         };
         Update.PipelineDriver driver = Update.PipelineDriver.Start(args[3]);
         int phase = 0, frames = -1, loaders = 0;

@@ -110,12 +110,15 @@ public sealed class PackInstallJournal
         }
     }
 
-    /// <summary>Copies every file from the cache folder into place; the relative paths of those that failed (logged).</summary>
+    /// <summary>
+    /// Copies every file from the cache folder into place, a few at a time (each copy waits for its
+    /// data to reach the disk, and those waits overlap); the relative paths of those that failed (logged).
+    /// </summary>
     public List<string> CopyFiles()
     {
-        var failed = new List<string>();
+        var failed = new System.Collections.Concurrent.ConcurrentBag<string>();
         string root = PackPath.GetUpdatePath();
-        foreach (string file in files)
+        Parallel.ForEach(files, new ParallelOptions { MaxDegreeOfParallelism = 4 }, file =>
         {
             Reached("copy");
             if (CopyFile(CacheFolder + "/" + file, root + "/" + file) is { } error)
@@ -124,8 +127,8 @@ public sealed class PackInstallJournal
                 failed.Add(file);
             }
             Reached("copied");
-        }
-        return failed;
+        });
+        return failed.ToList();
     }
 
     /// <summary>
