@@ -165,15 +165,16 @@ public sealed class UiPanelWindowTests : IDisposable
         Xdotool("mouseup", "1");
         Thread.Sleep(300);
 
-        // The edit field of the panel at the top right, 1280 × 720 window pixels from the top left.
-        Click(window, 1036, 452);
+        // The edit field of the panel at the top right of the UI band (the sample's portrait design
+        // pillar-boxes a 1280 × 720 window), window pixels from the top left.
+        Click(window, 765, 142);
         WaitFor("texts edit dialog opened");
         Xdotool("type", "--delay", "200", "abc");
         Thread.Sleep(400);
         Hold("key", "Return");
         WaitFor("texts edit dialog closed");
         lock (_lines) _lines.Clear();
-        Click(window, 1036, 452);
+        Click(window, 765, 142);
         WaitFor("texts edit dialog opened");
         Xdotool("type", "--delay", "200", "xy");
         Thread.Sleep(600);
@@ -185,12 +186,19 @@ public sealed class UiPanelWindowTests : IDisposable
         lock (_lines) Assert.DoesNotContain(_lines, l => l.Contains("Exception", StringComparison.Ordinal) || l.Contains("abc", StringComparison.Ordinal));
         Assert.Equal(PictureCheck.Program.NotBlank, PictureCheck.Program.Main([shot]));
 
-        // The dialog is open in the last frame, over the field: its dark box where the field's slate grey was.
+        // The dialog is open in the last frame, over the field: its light frame on the field's lower edge,
+        // where the field alone is dark slate, and its near-black box inside.
         using var stream = File.OpenRead(shot);
         var image = StbImageSharp.ImageResult.FromStream(stream, StbImageSharp.ColorComponents.RedGreenBlue);
-        int at = (460 * image.Width + 1200) * 3;
-        (int r, int g, int b) inside = (image.Data[at], image.Data[at + 1], image.Data[at + 2]);
-        Assert.True(inside.b < 70 && inside.r < 45, "dialog pixel " + inside);
+        (int r, int g, int b) Pixel(int x, int y)
+        {
+            int at = (y * image.Width + x) * 3;
+            return (image.Data[at], image.Data[at + 1], image.Data[at + 2]);
+        }
+        var frame = Pixel(765, 150);
+        Assert.True(frame.r > 170 && frame.b > 190, "dialog frame pixel " + frame);
+        var inside = Pixel(790, 142);
+        Assert.True(inside.b < 45 && inside.r < 40, "dialog pixel " + inside);
     }
 
     private void StartDisplay()
