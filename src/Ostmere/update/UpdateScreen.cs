@@ -84,6 +84,18 @@ public sealed class UpdateScreen : Behaviour
     /// <summary>Whether a question waits for its answer.</summary>
     public bool IsAsking => _answer is not null;
 
+    /// <summary>Starts the game (the start-up component's <c>Main.StartGame</c>) once the update is finished; false without one.</summary>
+    public static bool StartGame()
+    {
+        if (Main.Instance is not { } main)
+        {
+            Log.UpdateDownloader.Error("StartGame: no start-up component");
+            return false;
+        }
+        main.StartGame();
+        return true;
+    }
+
     public void Close()
     {
         if (s_current == this) s_current = null;

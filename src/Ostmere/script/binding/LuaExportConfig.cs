@@ -137,7 +137,6 @@ public static class LuaExportConfig
         typeof(PackData),
         typeof(PackProgress),
         typeof(UpdateScreen),
-        typeof(Main),
         typeof(PackChannel),
         typeof(PackChannelData),
         typeof(PackVersion),
@@ -242,14 +241,7 @@ public static class LuaExportConfig
     /// </summary>
     public static readonly IReadOnlyList<IReadOnlyList<string>> BlackList =
     [
-        // Scripts start the game; where the logs are sent and the start-up switches stay the package's.
-        ["Ostmere.Main", "sendLogByHttp"],
-        ["Ostmere.Main", "httpUrl"],
-        ["Ostmere.Main", "httpType"],
-        ["Ostmere.Main", "httpFilename"],
-        ["Ostmere.Main", "debugMode"],
-        ["Ostmere.Main", "mobilePhoneDisableHotupdate"],
-        ["Ostmere.Main", "gameMain"],
+
         ["Ostmere.ScriptMgr", "LoadLuaFile"],
         // Scripts make their requests through HttpClientLua, whose callbacks take texts.
         ["Ostmere.HttpManager", "Get"],
