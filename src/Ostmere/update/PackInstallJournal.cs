@@ -214,7 +214,24 @@ public sealed class PackInstallJournal
             }
             if (RollForward(journal)) finished++;
         }
+        RemoveFinishedCaches();
         return finished;
+    }
+
+    // With no download under way, a cache folder without a journal is what a cut-short clean-up of a
+    // finished install left: nothing resumes from it.
+    private static void RemoveFinishedCaches()
+    {
+        string recordPath = PackPath.GetUpdateFilePath(PackCfg.PackDataName);
+        var config = new ConfigFile();
+        if (!File.Exists(recordPath) || !config.FullLoad(recordPath)) return;
+        if (config.Get(PackCfg.CurrentDownloadResVersionKey, PackCfg.CURRENT_NO_DOWNLOAD) != PackCfg.CURRENT_NO_DOWNLOAD) return;
+        foreach (string folder in Directory.GetDirectories(CacheRoot))
+        {
+            if (!PackVersion.IsVersion(Path.GetFileName(folder)) || File.Exists(folder + "/" + FileName)) continue;
+            Logger.Info("deleting {0}, left by a finished install", folder);
+            PackUtil.DeleteTree(folder);
+        }
     }
 
     /// <summary>Finishes an install cut short: the copies, the manifests, the records, then the clean-up.</summary>

@@ -116,6 +116,20 @@ public sealed class ClearUpdateTests : PackTestBase
     }
 
     [Theory]
+    [InlineData("-1", false)]
+    [InlineData("1.0.0.3", true)]
+    public void ACacheWithoutAJournalGoesAtStartUpOnlyWhenNoDownloadIsUnderWay(string current, bool kept)
+    {
+        string cache = Path.Combine(UpdateRoot, "Cache", "1.0.0.3");
+        WriteFile(Path.Combine(cache, "Windows", "a.bundle"), "a");
+        WriteFile(PackInfoPath, "[AppInfo]\nResVresion = 1.0.0.3\nCurrentDownloadResVersion = " + current + "\n");
+
+        PackInstallJournal.RecoverAtStartup();
+
+        Assert.Equal(kept, Directory.Exists(cache));
+    }
+
+    [Theory]
     [InlineData("../outside.bundle")]
     [InlineData("/tmp/x.bundle")]
     [InlineData("install.journal")]
