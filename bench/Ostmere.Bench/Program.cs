@@ -20,6 +20,11 @@ public static class Program
                 Assets.AsyncFrameReport.Run(stepped: true);
                 Assets.AsyncFrameReport.Run(stepped: false);
             }),
+        new("update-install", "OUT URL [ROUNDS]",
+            "the update of tools/cdn-demo.sh OUT (served at URL) from \"DownloadUpdatePack\" to \"HotUpdateFinish\", against curl, xdelta3 -d, md5sum and cp",
+            args => Update.InstallReport.Run(args[0], args[1], args.Length > 2 ? Count(args[2]) : 5)),
+        new("update-install-once", "OUT URL DATA", "one launch of that update into DATA (update-install runs it)",
+            args => Update.InstallReport.Once(args[0], args[1], args[2])),
         new("logfiles-threads", "[LINES]",
             "lines a second into the log files of eight printing threads against one (LINES in all, 200000 by default)",
             args => LogFiles.ThreadedLines.Run(args.Length > 0 ? Count(args[0]) : 200_000)),

@@ -9,12 +9,13 @@ public static class Program
         "       ContentBuilder sign --key KEY.pem --root DIR FILE... (each FILE as published under its path below DIR)\n" +
         "       sign writes FILE.sig beside each file\n" +
         "       ContentBuilder cdn --source DIR --out DIR --version V [--pack NAME] [--platform NAME]\n" +
-        "                          [--key KEY.pem [--min-version V] [--channel NAME] [--url ROOT]]\n" +
+        "                          [--patch-from DIR --patch-version V] [--key KEY.pem [--min-version V] [--channel NAME] [--url ROOT]]\n" +
+        "       cdn lays out one resource version of a pack (default \"base\") for the content network; with --key it\n" +
+        "       signs the manifest, writes and signs \"version_Android.txt\" and writes the unsigned \"channel.txt\";\n" +
+        "       --patch-from adds a patch from the files of version V in DIR for each file that changed since\n" +
         "       ContentBuilder scramble IN OUT [--config client.config]\n" +
         "       scramble writes a scrambled copy of every bundle file (\"*.bundle*\") of IN under OUT, with the values of\n" +
-        "       \"[Scrambler]\" in the given settings file (the built-in defaults without one); OUT equal to IN rewrites in place\n" +
-        "       cdn lays out one resource version of a pack (default \"base\") for the content network; with --key it\n" +
-        "       signs the manifest, writes and signs \"version_Android.txt\" and writes the unsigned \"channel.txt\"";
+        "       \"[Scrambler]\" in the given settings file (the built-in defaults without one); OUT equal to IN rewrites in place";
 
     /// <summary>0 when the content was built, 1 when a source cannot be built, 2 for a bad command line.</summary>
     public static int Main(string[] args) => Run(args, Console.Out, Console.Error);
@@ -148,7 +149,7 @@ public static class Program
         for (int i = 1; i < args.Count; i++)
         {
             string option = args[i];
-            if (option is not ("--source" or "--out" or "--version" or "--pack" or "--platform" or "--key" or "--min-version" or "--channel" or "--url"))
+            if (option is not ("--source" or "--out" or "--version" or "--pack" or "--platform" or "--key" or "--min-version" or "--channel" or "--url" or "--patch-from" or "--patch-version"))
                 return Refuse(errors, "unknown option \"" + option + "\"");
             if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
                 return Refuse(errors, option + " needs a value");
@@ -164,9 +165,10 @@ public static class Program
             return Refuse(errors, "--min-version, --channel and --url go with --key");
         try
         {
-            CdnReport report = CdnPublisher.Publish(source, target, version, pack, platform);
+            CdnReport report = CdnPublisher.Publish(source, target, version, pack, platform,
+                values.GetValueOrDefault("--patch-from"), values.GetValueOrDefault("--patch-version"));
             output.WriteLine("cdn: " + report.Files + " files, " + report.Bytes + " bytes of pack " + pack + " at " + version
-                + " -> " + report.ManifestPath);
+                + (report.Patches > 0 ? " with " + report.Patches + " patches from " + values["--patch-version"] : "") + " -> " + report.ManifestPath);
             if (signed)
             {
                 using System.Security.Cryptography.ECDsa key = CodeSigner.LoadPrivateKey(File.ReadAllText(keyPath!));

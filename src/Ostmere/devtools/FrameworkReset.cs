@@ -170,6 +170,8 @@ internal static class FrameworkReset
         ResCompleteMiniMode.ResetForTests();
         PackJobCommands.ResetForTests();
         PackUpdateCtrl.ResetForTests();
+        PackInstallJournal.ResetForTests();
+        UpdateScreen.ResetForTests();
         PatcherTool.ResetForTests();
 
         // Stand-ins.

@@ -157,6 +157,7 @@ public static class LuaExportConfig
         typeof(PackMgr),
         typeof(PackData),
         typeof(PackProgress),
+        typeof(UpdateScreen),
         typeof(PackChannel),
         typeof(PackChannelData),
         typeof(PackVersion),
@@ -277,6 +278,7 @@ public static class LuaExportConfig
     /// </summary>
     public static readonly IReadOnlyList<IReadOnlyList<string>> BlackList =
     [
+
         ["Ostmere.ScriptMgr", "LoadLuaFile"],
         // Scripts make their requests through HttpClientLua, whose callbacks take texts.
         ["Ostmere.HttpManager", "Get"],
