@@ -28,12 +28,16 @@ internal sealed class SceneDrawer : IDisposable
         Fonts = fonts;
         Textures = textures;
         Ui = new UiDrawer(fonts, latinFontPath);
+        WorldTexts = new WorldTextDrawer(Ui.DistanceField);
     }
 
     /// <summary>The canvases' drawing.</summary>
     public UiDrawer Ui { get; }
 
     public FontCache Fonts { get; }
+
+    /// <summary>The world-space distance-field texts' drawing.</summary>
+    public WorldTextDrawer WorldTexts { get; }
 
     public TextureCache Textures { get; }
 
@@ -49,6 +53,7 @@ internal sealed class SceneDrawer : IDisposable
         EditOverlayDrawer.Require(Fonts);
         GuiDrawer.Require(Fonts);
         Ui.Prepare();
+        WorldTexts.Prepare();
         Font font = Fonts.Current();
         Ui.TakeFonts(font);
 
@@ -153,6 +158,7 @@ internal sealed class SceneDrawer : IDisposable
                 uint texture = q.Texture is null ? plain : Textures.Id(q.Texture);
                 pass.Quad(texture, q.BottomLeft, q.BottomRight, q.TopRight, q.TopLeft, q.UvMin, q.UvMax, RaylibSpace.ToRaylib(q.Color));
             }
+            WorldTexts.Draw(camera, view);
         }
         finally
         {
@@ -171,7 +177,6 @@ internal sealed class SceneDrawer : IDisposable
             Vector2 point = RaylibSpace.ToRaylibScreen(new Vector2(screen.X, screen.Y), height);
             TextDrawer.Draw(font, label.Text, label.FontSize, label.Anchor, point, RaylibSpace.ToRaylib(label.Color));
         }
-        if (canvases) Ui.DrawCanvases(camera, drawnUpTo, long.MaxValue, height, Textures);
 
         // The camera's post-processing shows as its profile's filter over what it drew.
         if (PostProcessingBehaviour.TryGetTint(camera, out Color tint))

@@ -27,6 +27,7 @@ public static class RenderRegistry
     private static readonly List<Camera> s_cameras = new();
     private static readonly List<Renderer> s_renderers = new();
     private static readonly List<TextLabel> s_labels = new();
+    private static readonly List<WorldRichText> s_worldTexts = new();
 
     /// <summary>The enabled cameras in the order they went live; <see cref="Camera.GetLiveCameras"/> gives the drawing order.</summary>
     public static LiveList<Camera> Cameras => new(s_cameras);
@@ -36,6 +37,9 @@ public static class RenderRegistry
 
     /// <summary>The enabled text labels in the order they went live.</summary>
     public static LiveList<TextLabel> Labels => new(s_labels);
+
+    /// <summary>The enabled world-space distance-field texts in the order they went live.</summary>
+    public static LiveList<WorldRichText> WorldTexts => new(s_worldTexts);
 
     internal static void Register(Camera camera) => s_cameras.Add(camera);
 
@@ -49,8 +53,13 @@ public static class RenderRegistry
 
     internal static void Unregister(TextLabel label) => s_labels.Remove(label);
 
+    internal static void Register(WorldRichText text) => s_worldTexts.Add(text);
+
+    internal static void Unregister(WorldRichText text) => s_worldTexts.Remove(text);
+
     internal static void ResetForTests()
     {
+        s_worldTexts.Clear();
         s_cameras.Clear();
         s_renderers.Clear();
         s_labels.Clear();
