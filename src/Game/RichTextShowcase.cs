@@ -8,7 +8,7 @@ namespace Game;
 /// The label demo, shown and hidden with F7: distance-field labels with an outline, an underlay and a
 /// four-corner gradient, Chinese and Latin; a line with two links whose clicks log "richtext link ID
 /// ARG"; and a grid of 200 small labels in five looks, which share five material instances, as the
-/// line "labels 200 · materials 5" says. Beside the panel, a label of the world (a
+/// line "labels 200 · materials 5" says. Above the panel, a label of the world (a
 /// <see cref="RichText3D"/> with a green outline) stands turned in the main camera's picture.
 /// </summary>
 public sealed class RichTextShowcase : Behaviour
@@ -17,8 +17,8 @@ public sealed class RichTextShowcase : Behaviour
     public const int GridLabels = 200;
     public const int SortingOrder = 40;
 
-    /// <summary>Where the world label stands: right of the panel, in front of the demo's board, turned about Y.</summary>
-    public static readonly Vector3 WorldLabelPosition = new(6.2f, 1.6f, -1f);
+    /// <summary>Where the world label stands: under the demo's title, above the panel, turned about Y.</summary>
+    public static readonly Vector3 WorldLabelPosition = new(0f, 3.2f, -1f);
 
     private SceneObject? _panel;
     private SceneObject? _worldLabel;
@@ -101,20 +101,20 @@ public sealed class RichTextShowcase : Behaviour
     }
 
     // A text of the world, not of a canvas: its letters lie in its object's plane, 40 units of the font
-    // size to 0.6 world units, and the main camera draws them among its renderers.
+    // size to 0.4 world units, and the main camera draws them after its renderers.
     private void BuildWorldLabel(FontAsset font)
     {
         _worldLabel = new SceneObject("RichTextWorldLabel");
         SceneObject.KeepAcrossLoads(_worldLabel);
         _worldLabel.Transform.Position = WorldLabelPosition;
-        _worldLabel.Transform.Rotation = Euler.ToQuaternion(0f, 25f, 0f);
-        _worldLabel.Transform.LocalScale = new Vector3(0.015f, 0.015f, 0.015f);
+        _worldLabel.Transform.Rotation = Euler.ToQuaternion(0f, 20f, 0f);
+        _worldLabel.Transform.LocalScale = new Vector3(0.01f, 0.01f, 0.01f);
         WorldLabel = _worldLabel.AddComponent<RichText3D>();
         WorldLabel.FontAsset = font;
         WorldLabel.FontSize = 40;
-        WorldLabel.Size = new Vector2(300f, 120f);
+        WorldLabel.Size = new Vector2(500f, 60f);
         WorldLabel.Color = new Color(1f, 0.95f, 0.8f);
-        WorldLabel.text = "世界标签\nWorld label";
+        WorldLabel.text = "世界标签 World label";
         WorldLabel.tmpMatP = OutlineLook(new Color(0.1f, 0.75f, 0.3f));
         WorldLabel.EnableInsMat = true;
         WorldLabel.SetInsMat(true);

@@ -8,9 +8,10 @@ using Font = Raylib_cs.Font;
 
 /// <summary>
 /// Draws the engine's scene into the window: every live camera in depth order (the first clears the
-/// screen with its colour), its renderers sorted by sorting order and then far to near, its labels in
-/// screen space where their positions land, and the screen overlay over everything. With no camera
-/// the screen is cleared to black and only the overlay shows. It reads the scene through the engine's
+/// screen with its colour), its renderers sorted by sorting order and then far to near, its world
+/// texts after them (<see cref="WorldTextDrawer"/>), its labels in screen space where their
+/// positions land, and the screen overlay over everything. With no camera the screen is cleared to
+/// black and only the overlay shows. It reads the scene through the engine's
 /// drawing contract (<see cref="RenderRegistry"/>) and the overlay through a snapshot it keeps, so a
 /// frame whose texts are the last frame's allocates nothing on the managed heap.
 /// </summary>

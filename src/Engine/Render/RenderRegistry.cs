@@ -3,16 +3,16 @@ using System.Collections;
 namespace Engine;
 
 /// <summary>
-/// The live cameras, renderers and labels, kept as they are enabled and disabled so a backend can
+/// The live cameras, renderers, labels and world texts, kept as they are enabled and disabled so a backend can
 /// draw a frame without walking the scene. Each list keeps the order in which things went live.
 /// </summary>
 /// <remarks>
 /// This is the drawing contract between the engine and a backend (the desktop window, or anything
 /// else that draws the engine's scene):
 /// <list type="bullet">
-/// <item>Who writes: only the components themselves. A <see cref="Camera"/>, <see cref="Renderer"/> or
-/// <see cref="TextLabel"/> registers as it is enabled and unregisters as it is disabled or destroyed, so
-/// the lists always say exactly what is live. Registration is internal to the engine: a backend that
+/// <item>Who writes: only the components themselves. A <see cref="Camera"/>, <see cref="Renderer"/>,
+/// <see cref="TextLabel"/> or <see cref="WorldRichText"/> registers as it is enabled and unregisters as
+/// it is disabled or destroyed, so the lists always say exactly what is live. Registration is internal to the engine: a backend that
 /// added or removed an entry would draw something the scene does not hold, or lose something it does.</item>
 /// <item>Who reads: anyone, through <see cref="LiveList{T}"/> views that cannot be cast back to the
 /// lists they show. Reading allocates nothing (a struct enumerator or <see cref="LiveList{T}.Count"/> and
