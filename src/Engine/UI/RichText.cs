@@ -150,6 +150,12 @@ public class CanvasRichText : Text
         TextGenerator generator = CachedTextGenerator;
         if (generator.LinkCount == 0) return -1;
         if (!RectTransformUtility.ScreenPointToLocalPointInRectangle(RectTransform, screenPoint, camera, out Vector2 local)) return -1;
+        return LinkIndexAt(generator, local);
+    }
+
+    /// <summary>The link of the laid-out glyph whose cell holds a point of the text's plane, or -1.</summary>
+    internal static int LinkIndexAt(TextGenerator generator, Vector2 local)
+    {
         ReadOnlySpan<TextGlyph> glyphs = generator.Glyphs;
         for (int i = 0; i < glyphs.Length; i++)
         {
@@ -354,14 +360,7 @@ public class WorldRichText : Behaviour
         float depth = camera.WorldToScreen(world).Z;
         if (!(depth >= camera.NearPlane && depth <= camera.FarPlane)) return -1;
         if (!RectTransformUtility.ScreenPointToLocalPointInPlane(Transform, screenPoint, camera, out Vector2 local)) return -1;
-        ReadOnlySpan<TextGlyph> glyphs = generator.Glyphs;
-        for (int i = 0; i < glyphs.Length; i++)
-        {
-            ref readonly TextGlyph g = ref glyphs[i];
-            if (g.Link < 0) continue;
-            if (local.X >= g.Min.X && local.X <= g.Max.X && local.Y >= g.Min.Y && local.Y <= g.Max.Y) return g.Link;
-        }
-        return -1;
+        return CanvasRichText.LinkIndexAt(generator, local);
     }
 
     protected override void OnEnabled() => RenderRegistry.Register(this);
