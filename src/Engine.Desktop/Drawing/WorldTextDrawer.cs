@@ -9,9 +9,10 @@ namespace Engine.Desktop.Drawing;
 /// text's glyph quads in its object's local XY plane (cells in units of the font size, placed by the
 /// object's position, rotation and scale), through the distance-field program with its material's
 /// face, outline and underlay and each corner's colour (the glyph's colour times the gradient). A
-/// camera draws the texts on the layers it sees, after its renderers (the text program's queue is the
-/// transparent one, after the geometry), farther texts first so nearer ones cover them. A material of
-/// another shader draws the plain look: a white face and nothing else. Main thread only.
+/// camera draws the texts on the layers it sees after its renderers, as transparent text goes over
+/// the scene, farther texts first so nearer ones cover them; the camera's projection clips what lies
+/// outside its near and far planes. A material of another shader draws the plain look: a white face
+/// and nothing else. Main thread only.
 /// </summary>
 internal sealed class WorldTextDrawer
 {
