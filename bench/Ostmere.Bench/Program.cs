@@ -74,12 +74,21 @@ public static class Program
         new("vcdiff-fuzz", "[N]",
             "N mutants (10,000 by default) of two xdelta3 patches: each decodes to the right bytes or fails with a patch error",
             args => Update.PatchDecodeReport.Fuzz(args.Length > 0 ? Count(args[0]) : 10_000)),
+        new("scramble-streams", "",
+            "random-offset reads through EncryptStream against a FileStream on the same file, and sequential NativeStream reads against a FileStream (interleaved A/B)",
+            _ => Scramble.StreamReadReport.Run()),
         new("tween-helpers", "[FRAMES]",
             "5,000 concurrent tweens made through TweenMgr against the same made on the tween engine: frame time over FRAMES frames (300 by default) and bytes per making call",
             args => Tween.TweenHelperReport.Run(args.Length > 0 ? Count(args[0]) : 300)),
         new("registry-sweep", "[CYCLES]",
             "CYCLES pool allocate/release cycles (1,000,000 by default) through the scene-object facade: registry entries and managed memory at the start and the end, with the sweep of destroyed objects' entries and without",
             args => Registry.RegistrySweepReport.Run(args.Length > 0 ? Count(args[0]) : 1_000_000)),
+        new("luaviews", "show|pool [BATCH]",
+            "in turns: a Lua view's first show against raw KeraLua calls (show), or a pooled sub-view cycle against instantiating it afresh (pool); the median of batches of BATCH calls (200 by default)",
+            args => Views.LuaViewReport.Run(args)),
+        new("list-fling", "[FRAMES]",
+            "a scroll list of 100,000 rows with a window of 14 flung by 40 lines a frame for FRAMES frames (2,000 by default) against a plain loop placing 14 fixed rows: frame time and bytes a frame",
+            args => Lists.ListFlingReport.Run(args.Length > 0 ? Count(args[0]) : 2_000)),
     ];
 
     public static int Main(string[] args)

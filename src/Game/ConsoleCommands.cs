@@ -43,6 +43,7 @@ public sealed class ConsoleCommands : Behaviour
         LegacyCommands.Register();
         JavaCommands.Register();
         ViewCommands.Register();
+        ListCommands.Register();
         ReportCommands.Register();
         PackCommands.Register();
         InstanceCommands.Register();
@@ -53,6 +54,8 @@ public sealed class ConsoleCommands : Behaviour
         PatchCommands.Register();
         TextCommands.Register();
         FacadeCommands.Register();
+        SceneTreeCommands.Register();
+        ScrambleCommands.Register();
         ScreenCommands.Register();
     }
 

@@ -69,14 +69,15 @@ public sealed class UiPanelWindowTests : IDisposable
         Xdotool("windowfocus", window);
 
         // F5 opens the panel once the content is loaded; until then it says it has no template.
-        var until = DateTime.UtcNow + s_lineWait;
-        while (!Seen("ui panel shown"))
+        ShowByToggle(() =>
         {
-            Assert.True(DateTime.UtcNow < until, "the panel never opened:\n" + Text());
             Xdotool("mousemove", "--window", window, "640", "360");
             Hold("key", "F5");
-            Thread.Sleep(700);
-        }
+        }, "ui panel shown", "ui panel hidden", "the panel");
+
+        // The sample's views open and close on their own for the first seconds, and a view's entry
+        // holds pointer input meanwhile: clicks start once the last of them has closed.
+        WaitFor("ViewDemo closed Toast");
 
         // A game left untouched for a few seconds may lower its frame rate to one a second, where a
         // short click falls between two frames: a long press in a corner ends such a standstill first.
@@ -109,12 +110,26 @@ public sealed class UiPanelWindowTests : IDisposable
         float position = float.Parse(list[(list.IndexOf("ui list ", StringComparison.Ordinal) + 8)..], System.Globalization.CultureInfo.InvariantCulture);
         Assert.InRange(position, 0f, 0.99f); // dragged up: the list moved down from its top
 
-        Click(window, 640, 605);
-        Thread.Sleep(300);
-        Xdotool("type", "--delay", "200", "你好");
-        Thread.Sleep(400);
-        Hold("key", "Return");
-        WaitFor("ui submit 你好");
+        // Typing a character outside the keyboard map binds a spare key to it for a moment; a frame
+        // late enough reads that key after it was unbound and the character is lost. Such a try is
+        // erased and typed again, one character at a time with more room each time.
+        for (int attempt = 1; ; attempt++)
+        {
+            int submitted = Count("ui submit ");
+            Click(window, 640, 605);
+            Thread.Sleep(300);
+            foreach (string character in new[] { "你", "好" })
+            {
+                Xdotool("type", "--delay", (200 * attempt).ToString(System.Globalization.CultureInfo.InvariantCulture), character);
+                Thread.Sleep(400 * attempt);
+            }
+            Hold("key", "Return");
+            WaitForCount("ui submit ", submitted + 1);
+            if (Seen("ui submit 你好")) break;
+            Assert.True(attempt < 3, "three tries of typing lost characters:\n" + Text());
+            Click(window, 640, 605);
+            for (int i = 0; i < 4; i++) Hold("key", "BackSpace");
+        }
 
         _game!.StandardInput.WriteLine("quit");
         _game.StandardInput.Flush();
@@ -149,15 +164,14 @@ public sealed class UiPanelWindowTests : IDisposable
         string window = Xdotool("search", "--sync", "--name", "^Ostmere$").Split('\n')[0].Trim();
         Assert.NotEqual("", window);
         Xdotool("windowfocus", window);
-        var until = DateTime.UtcNow + s_lineWait;
-        while (!Seen("texts panel shown"))
+        ShowByToggle(() =>
         {
-            Assert.True(DateTime.UtcNow < until, "the Texts panel never opened:\n" + Text());
             _game!.StandardInput.WriteLine("texts");
             _game.StandardInput.Flush();
-            Thread.Sleep(700);
-        }
+        }, "texts: shown", "texts: hidden", "the Texts panel");
+        WaitFor("texts panel shown");
         Assert.False(Seen("no script bound"), Text());
+        WaitFor("ViewDemo closed Toast");
         Xdotool("mousemove", "--window", window, "1275", "715");
         Thread.Sleep(150);
         Xdotool("mousedown", "1");
@@ -283,6 +297,57 @@ public sealed class UiPanelWindowTests : IDisposable
         Xdotool("mousedown", "1");
         Thread.Sleep(600);
         Xdotool("mouseup", "1");
+    }
+
+    /// <summary>
+    /// Toggles a panel until it stays shown. A toggle sent before the program can answer it waits,
+    /// so each toggle waits for its answer first: sending another would hide the panel again.
+    /// </summary>
+    private void ShowByToggle(Action toggle, string shown, string hidden, string what)
+    {
+        var until = DateTime.UtcNow + s_lineWait;
+        while (true)
+        {
+            if (LastOf(shown, hidden) == shown)
+            {
+                Thread.Sleep(1000);
+                if (LastOf(shown, hidden) == shown) return;
+                continue;
+            }
+            Assert.True(DateTime.UtcNow < until, what + " never opened:\n" + Text());
+            int answers = Count(shown) + Count(hidden);
+            toggle();
+            var answer = DateTime.UtcNow + TimeSpan.FromSeconds(3);
+            while (Count(shown) + Count(hidden) == answers && DateTime.UtcNow < answer) Thread.Sleep(100);
+        }
+    }
+
+    private string? LastOf(string a, string b)
+    {
+        lock (_lines)
+        {
+            for (int i = _lines.Count - 1; i >= 0; i--)
+            {
+                if (_lines[i].Contains(a, StringComparison.Ordinal)) return a;
+                if (_lines[i].Contains(b, StringComparison.Ordinal)) return b;
+            }
+        }
+        return null;
+    }
+
+    private int Count(string text)
+    {
+        lock (_lines) return _lines.Count(l => l.Contains(text, StringComparison.Ordinal));
+    }
+
+    private void WaitForCount(string text, int count)
+    {
+        var until = DateTime.UtcNow + s_lineWait;
+        while (Count(text) < count)
+        {
+            Assert.True(DateTime.UtcNow < until, "no line \"" + text + "\" in:\n" + Text());
+            Thread.Sleep(100);
+        }
     }
 
     private bool Seen(string text)

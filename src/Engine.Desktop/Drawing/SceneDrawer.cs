@@ -20,7 +20,7 @@ internal sealed class SceneDrawer : IDisposable
     private const float OverlayMargin = 8f;
 
     private readonly List<Camera> _cameras = new();
-    private readonly List<(int Order, float Depth, int Index, RenderQuad Quad)> _quads = new();
+    private readonly List<(int Queue, int Order, float Depth, int Index, RenderQuad Quad)> _quads = new();
     private readonly HashSet<Camera> _reportedCameras = new(ReferenceEqualityComparer.Instance);
     private readonly OverlaySnapshot _overlay = new();
 
@@ -133,10 +133,11 @@ internal sealed class SceneDrawer : IDisposable
             var renderer = renderers[i];
             if (!camera.SeesLayer(renderer.SceneObject.Layer) || !renderer.TryGetQuad(out var quad)) continue;
             float depth = Vector3.Transform(quad.Center, view).Z;
-            _quads.Add((renderer.SortingOrder, depth, i, quad));
+            _quads.Add((renderer.DrawQueue, renderer.SortingOrder, depth, i, quad));
         }
         _quads.Sort(static (a, b) =>
-            a.Order != b.Order ? a.Order.CompareTo(b.Order)
+            a.Queue != b.Queue ? a.Queue.CompareTo(b.Queue)
+            : a.Order != b.Order ? a.Order.CompareTo(b.Order)
             : a.Depth != b.Depth ? b.Depth.CompareTo(a.Depth)
             : a.Index.CompareTo(b.Index));
 
@@ -147,7 +148,7 @@ internal sealed class SceneDrawer : IDisposable
         try
         {
             uint plain = Rlgl.GetTextureIdDefault();
-            foreach (var (order, _, _, q) in _quads)
+            foreach (var (_, order, _, _, q) in _quads)
             {
                 if (canvases && order > drawnUpTo)
                 {

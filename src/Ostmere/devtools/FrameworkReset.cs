@@ -90,12 +90,17 @@ internal static class FrameworkReset
         RichTextMatPool.ResetForTests();
         LuaView.ResetForTests();
         UI.UIUtils.ResetForTests();
+        UI.LoopScroll.ResetForTests();
+        UI.LoopScrollItem.ResetForTests();
         ObjProcessor<LuaView>.ResetForTests();
         ObjProcessor<Text>.ResetForTests();
 
         // Scripts: the host, registries, bindings and native modules.
         ScriptMgr.ResetReleasedTextAssetsForTests();
         LocalCode.ResetForTests();
+        RemoteAssetBundle.ResetForTests();
+        RemoteAssetBundleCfg.ResetForTests();
+        EncryptLib.ResetForTests();
         LuaBehaviour.ResetForTests();
         LuaExposure.ResetForTests();
         TypeRegistry.ResetForTests();

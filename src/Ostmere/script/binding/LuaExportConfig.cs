@@ -70,6 +70,10 @@ public static class LuaExportConfig
         typeof(Action<LuaView, Engine.SceneObject, Action<Engine.SceneObject, object, object>, object>),
         typeof(Action<LuaView>),
         typeof(UI.fixAfterInitUITemplate),
+        // The scroll lists' item, head and panel callbacks.
+        typeof(Action<int, Engine.SceneObject, LuaTable, object>),
+        typeof(Action<Engine.SceneObject, LuaTable>),
+        typeof(Action<int, Engine.SceneObject, LuaTable>),
         // The hooks of resource completion and its file-state cache.
         typeof(Func<ResComplete.ResCompleteException, bool>),
         typeof(Action<ResComplete.ResCompleteTask.Stage, ResComplete.ResCompleteTask.Stage, ResComplete.ResCompleteTask>),
@@ -109,7 +113,10 @@ public static class LuaExportConfig
         typeof(LogFileWriter),
         typeof(InfoWriter),
         typeof(GameUtil),
+        typeof(SceneUtils),
+        typeof(TraversalAlgorithm),
         typeof(GameObjPool),
+        typeof(MaterialPool),
         typeof(GOResLoader),
         typeof(ObjectResLoader),
         typeof(SpriteResLoader),
@@ -190,7 +197,15 @@ public static class LuaExportConfig
         typeof(LuaViewProcessor),
         typeof(GoTable),
         typeof(UI.UIUtils),
+        typeof(UI.TemplateInTemplate),
         typeof(TextProcessor),
+        // The virtualised scroll lists.
+        typeof(UI.LoopScroll),
+        typeof(UI.LoopScroll.EnumDirection),
+        typeof(UI.LoopScroll.EnumDecorationPosition),
+        typeof(UI.LoopScrollItem),
+        typeof(UI.SLoopScroll),
+        typeof(UI.DLoopScroll),
         // Screen adaptation, entry animations, the child loader, URL images and screen followers.
         typeof(UI.UIConfig),
         typeof(UI.UIMatchUtil),
