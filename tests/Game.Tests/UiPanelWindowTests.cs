@@ -23,6 +23,7 @@ public sealed class UiPanelWindowTests : IDisposable
     private Process? _xvfb;
     private Process? _game;
     private string _display = "";
+    private int _displayNumber = -1;
 
     internal static string? WhyNot()
     {
@@ -52,6 +53,8 @@ public sealed class UiPanelWindowTests : IDisposable
             }
             p.Dispose();
         }
+        // A killed server leaves its lock and socket behind; the next test would count the display as taken.
+        if (_displayNumber >= 0) TestSupport.XDisplays.ClearAfterKill(_displayNumber);
         try { Directory.Delete(_dir, recursive: true); }
         catch (IOException) { }
     }
@@ -217,7 +220,8 @@ public sealed class UiPanelWindowTests : IDisposable
 
     private void StartDisplay()
     {
-        int display = Enumerable.Range(120, 100).First(n => !File.Exists($"/tmp/.X{n}-lock") && !File.Exists($"/tmp/.X11-unix/X{n}"));
+        int display = Enumerable.Range(120, 100).First(TestSupport.XDisplays.IsFree);
+        _displayNumber = display;
         _display = ":" + display;
         var info = new ProcessStartInfo(Find("Xvfb")!, [_display, "-screen", "0", "1280x800x24", "-nolisten", "tcp"])
         {
@@ -230,7 +234,7 @@ public sealed class UiPanelWindowTests : IDisposable
         _xvfb.BeginOutputReadLine();
         _xvfb.BeginErrorReadLine();
         var until = DateTime.UtcNow.AddSeconds(10);
-        while (!File.Exists($"/tmp/.X11-unix/X{display}"))
+        while (!File.Exists(TestSupport.XDisplays.Socket(display)))
         {
             Assert.True(DateTime.UtcNow < until && !_xvfb.HasExited, "Xvfb did not start");
             Thread.Sleep(50);
