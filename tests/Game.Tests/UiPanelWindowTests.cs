@@ -62,14 +62,8 @@ public sealed class UiPanelWindowTests : IDisposable
     [XdotoolFact]
     public void ThePanelAnswersClicksADragAndChineseTypingInTheWindow()
     {
-        Directory.CreateDirectory(_dir);
-        StartDisplay();
         string shot = Path.Combine(_dir, "shot.png");
-        StartGame("--frames", "3000", "--log-console", "--no-peer", "--data", Path.Combine(_dir, "data"), "--screenshot", shot);
-
-        string window = Xdotool("search", "--sync", "--name", "^Ostmere$").Split('\n')[0].Trim();
-        Assert.NotEqual("", window);
-        Xdotool("windowfocus", window);
+        string window = Launch(shot);
 
         // F5 opens the panel once the content is loaded; until then it says it has no template.
         ShowByToggle(() =>
@@ -145,28 +139,17 @@ public sealed class UiPanelWindowTests : IDisposable
         // the right, clear of the overlay's lines at the top left).
         using var stream = File.OpenRead(shot);
         var image = StbImageSharp.ImageResult.FromStream(stream, StbImageSharp.ColorComponents.RedGreenBlue);
-        (int r, int g, int b) Pixel(int x, int y)
-        {
-            int at = (y * image.Width + x) * 3;
-            return (image.Data[at], image.Data[at + 1], image.Data[at + 2]);
-        }
-        var toggle = Pixel(885, 205);
+        var toggle = Pixel(image, 885, 205);
         Assert.True(toggle.b > toggle.r + 25 && toggle.r < 100, "toggle pixel " + toggle);
-        var field = Pixel(880, 620);
+        var field = Pixel(image, 880, 620);
         Assert.True(field.r > 190 && field.g > 190 && field.b > 200, "field pixel " + field);
     }
 
     [XdotoolFact]
     public void TheTextsPanelsFieldOpensTheEditDialogOverItselfAndTypedTextStaysOutOfTheLog()
     {
-        Directory.CreateDirectory(_dir);
-        StartDisplay();
         string shot = Path.Combine(_dir, "texts.png");
-        StartGame("--frames", "3000", "--log-console", "--no-peer", "--data", Path.Combine(_dir, "data"), "--screenshot", shot);
-
-        string window = Xdotool("search", "--sync", "--name", "^Ostmere$").Split('\n')[0].Trim();
-        Assert.NotEqual("", window);
-        Xdotool("windowfocus", window);
+        string window = Launch(shot);
         ShowByToggle(() =>
         {
             _game!.StandardInput.WriteLine("texts");
@@ -207,15 +190,28 @@ public sealed class UiPanelWindowTests : IDisposable
         // where the field alone is dark slate, and its near-black box inside.
         using var stream = File.OpenRead(shot);
         var image = StbImageSharp.ImageResult.FromStream(stream, StbImageSharp.ColorComponents.RedGreenBlue);
-        (int r, int g, int b) Pixel(int x, int y)
-        {
-            int at = (y * image.Width + x) * 3;
-            return (image.Data[at], image.Data[at + 1], image.Data[at + 2]);
-        }
-        var frame = Pixel(765, 150);
+        var frame = Pixel(image, 765, 150);
         Assert.True(frame.r > 170 && frame.b > 190, "dialog frame pixel " + frame);
-        var inside = Pixel(790, 142);
+        var inside = Pixel(image, 790, 142);
         Assert.True(inside.b < 45 && inside.r < 40, "dialog pixel " + inside);
+    }
+
+    /// <summary>Starts a display and the game on it, saving its last frame to <paramref name="shot"/>; the game's window, focused.</summary>
+    private string Launch(string shot)
+    {
+        Directory.CreateDirectory(_dir);
+        StartDisplay();
+        StartGame("--frames", "3000", "--log-console", "--no-peer", "--data", Path.Combine(_dir, "data"), "--screenshot", shot);
+        string window = Xdotool("search", "--sync", "--name", "^Ostmere$").Split('\n')[0].Trim();
+        Assert.NotEqual("", window);
+        Xdotool("windowfocus", window);
+        return window;
+    }
+
+    private static (int r, int g, int b) Pixel(StbImageSharp.ImageResult image, int x, int y)
+    {
+        int at = (y * image.Width + x) * 3;
+        return (image.Data[at], image.Data[at + 1], image.Data[at + 2]);
     }
 
     private void StartDisplay()
