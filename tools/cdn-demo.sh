@@ -1,14 +1,16 @@
 #!/usr/bin/env bash
-# Publishes one version of the sample content to a loopback content network and prints the command
+# Publishes two versions of the sample content to a loopback content network and prints the command
 # that runs the update pipeline against it:
 #
 #   tools/cdn-demo.sh OUT
 #
 # It makes its own signing key pair (OUT/keys; nothing in the repository changes and no key is
-# committed), publishes its own copy of the game to OUT/game with the public key in that copy's
-# packaged settings, lays out the content network in OUT/cdn with "ContentBuilder cdn --key" (signed
-# manifest and version file, unsigned channel list) plus a signed fix script "gamefix/main.txt", and
-# starts nginx on a free loopback port serving OUT/cdn. Stop it with: kill "$(cat OUT/nginx/nginx.pid)"
+# committed), publishes its own copy of the game to OUT/game, packaged at resource version 1.0.0.1 with
+# the public key in that copy's packaged settings, and lays out the content network in OUT/cdn with
+# "ContentBuilder cdn --key" (signed manifests and version file, unsigned channel list): 1.0.0.1 as
+# packaged, and 1.0.0.2, where the lobby's coin is a star beside the counter and its title names the version, with a patch
+# from 1.0.0.1 for each file that changed. A signed fix script "gamefix/main.txt" goes beside them, and
+# nginx serves OUT/cdn on a free loopback port. Stop it with: kill "$(cat OUT/nginx/nginx.pid)"
 set -euo pipefail
 cd "$(dirname "$0")/.."
 
@@ -18,6 +20,7 @@ if [ $# -ne 1 ]; then
 fi
 OUT=$(realpath -m "$1")
 VERSION=1.0.0.1
+NEXT=1.0.0.2
 for tool in nginx openssl python3 dotnet; do
   command -v "$tool" >/dev/null || { echo "error: $tool is needed" >&2; exit 1; }
 done
@@ -25,7 +28,7 @@ if [ -f "$OUT/nginx/nginx.pid" ] && kill -0 "$(cat "$OUT/nginx/nginx.pid")" 2>/d
   echo "error: the nginx of an earlier run still serves $OUT; stop it first: kill \"\$(cat $OUT/nginx/nginx.pid)\"" >&2
   exit 1
 fi
-rm -rf "$OUT/game" "$OUT/cdn" "$OUT/data" "$OUT/nginx"
+rm -rf "$OUT/game" "$OUT/cdn" "$OUT/data" "$OUT/nginx" "$OUT/src"
 mkdir -p "$OUT/keys" "$OUT/cdn" "$OUT/nginx/logs" "$OUT/nginx/temp"
 
 # The key pair: the private half stays in OUT/keys with whoever publishes.
@@ -44,9 +47,32 @@ mkdir -p "$OUT/game"
 cp -r src/Game/bin/Release/net10.0/. "$OUT/game/"
 BUILDER=(dotnet tools/ContentBuilder/bin/Release/net10.0/ContentBuilder.dll)
 
-echo "== laying out version $VERSION of the sample content in $OUT/cdn"
-OUTPUT=$("${BUILDER[@]}" cdn --source "$OUT/game/content" --out "$OUT/cdn" --version "$VERSION" --key "$KEY" \
-  --min-version 1.0.0.0 --channel int --url "$URL")
+# The copy is packaged at $VERSION.
+sed -i "s|\"buildVersion\": *\"[^\"]*\"|\"buildVersion\": \"$VERSION\"|" "$OUT/game/content/AppInfo.json"
+
+# What a version publishes: the packaged content without the copy's own settings and build record.
+stage() {
+  mkdir -p "$2"
+  cp -r "$1/." "$2/"
+  rm -f "$2/client.config" "$2/AppInfo.json" "$2/log.config" "$2/.bundles-built"
+}
+stage "$OUT/game/content" "$OUT/src/$VERSION"
+
+echo "== building version $NEXT: the lobby's coin becomes a star beside the counter and its title names the version"
+cp -r content/bundles "$OUT/src/bundles-$NEXT"
+cp content/bundles/icons/star.png "$OUT/src/bundles-$NEXT/ui/coin.png"
+sed -i 's|"text": "LobbyView (hides lower layers)"|"text": "LobbyView 1.0.0.2 (hides lower layers)"|; s|"SizeDelta": \[72, 72\], "AnchoredPosition": \[80, -80\]|"SizeDelta": [72, 72], "AnchoredPosition": [330, -80]|' \
+  "$OUT/src/bundles-$NEXT/ui/LobbyView.tpl.json"
+"${BUILDER[@]}" --source "$OUT/src/bundles-$NEXT" --out "$OUT/src/built-$NEXT" >/dev/null
+stage "$OUT/src/$VERSION" "$OUT/src/$NEXT"
+cp -r "$OUT/src/built-$NEXT/." "$OUT/src/$NEXT/"
+rm -f "$OUT/src/$NEXT/.bundles-built"
+
+echo "== laying out versions $VERSION and $NEXT of the sample content in $OUT/cdn"
+"${BUILDER[@]}" cdn --source "$OUT/src/$VERSION" --out "$OUT/cdn" --version "$VERSION" --key "$KEY" \
+  --min-version 1.0.0.0 --channel int --url "$URL"
+OUTPUT=$("${BUILDER[@]}" cdn --source "$OUT/src/$NEXT" --out "$OUT/cdn" --version "$NEXT" --key "$KEY" \
+  --patch-from "$OUT/src/$VERSION" --patch-version "$VERSION" --min-version 1.0.0.0 --channel int --url "$URL")
 echo "$OUTPUT"
 PUBLIC=$(echo "$OUTPUT" | sed -n 's/^public key: //p')
 mkdir -p "$OUT/cdn/gamefix"
@@ -83,7 +109,13 @@ CONF
 nginx -p "$OUT/nginx/" -c "$OUT/nginx/nginx.conf"
 echo "== nginx serves $OUT/cdn at $URL (stop: kill \"\$(cat $OUT/nginx/nginx.pid)\")"
 echo
-echo "Run the pipeline against it:"
-echo "  $OUT/game/Ostmere.Game --pipeline --headless --log-console --frames 300 --cdn $URL --data $OUT/data"
+echo "Run the update (the window shows Download and Patch, then the game: the lobby has a star beside its"
+echo "coin counter and \"LobbyView 1.0.0.2\" as its title;"
+echo "a second launch goes straight to the game):"
+echo "  $OUT/game/Ostmere.Game --pipeline --cdn $URL --data $OUT/data"
+echo "Without a window:"
+echo "  $OUT/game/Ostmere.Game --pipeline --headless --log-console --frames 600 --cdn $URL --data $OUT/data"
 echo "With the packaged roots (the first one is down: the fetch rotates, and the next launch starts at the remembered root):"
-echo "  $OUT/game/Ostmere.Game --pipeline --headless --log-console --frames 300 --data $OUT/data"
+echo "  $OUT/game/Ostmere.Game --pipeline --headless --log-console --frames 600 --data $OUT/data"
+echo "A stale update folder: package an older build, and the next launch clears the folder and restarts:"
+echo "  sed -i 's|\"buildVersion\": \"$VERSION\"|\"buildVersion\": \"1.0.0.0\"|' $OUT/game/content/AppInfo.json"

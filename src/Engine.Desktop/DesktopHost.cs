@@ -55,6 +55,9 @@ public sealed class DesktopHost : IDisposable
         _open = true;
     }
 
+    /// <summary>The name of the window's plain quad program among the built-in shaders.</summary>
+    public const string PlainShaderName = "Default";
+
     /// <summary>
     /// Opens the window, or gives null with a one-line <paramref name="problem"/> that says why it
     /// cannot open here and how to run anyway (no display, no window library for this machine, or a
@@ -88,6 +91,10 @@ public sealed class DesktopHost : IDisposable
         // Escape is the engine's back key, not a way out: the window's close button is.
         Raylib.SetExitKey(KeyboardKey.Null);
         GraphicsFactsReader.Apply();
+        // The programs the window draws with, found by name through Shader.Find: the plain quad
+        // program and the distance-field text program.
+        Engine.Shader.RegisterBuiltIn(PlainShaderName);
+        Engine.Shader.RegisterBuiltIn(DistanceFieldShader.Name);
         EngineAsync.UseWorkers();
         var host = new DesktopHost(options);
         if (Device.FixedScreenSize is { } fixedSize) FitWindowTo(fixedSize);

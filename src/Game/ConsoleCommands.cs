@@ -43,6 +43,8 @@ public sealed class ConsoleCommands : Behaviour
         LegacyCommands.Register();
         JavaCommands.Register();
         ViewCommands.Register();
+        TabCommands.Register();
+        ListCommands.Register();
         ReportCommands.Register();
         PackCommands.Register();
         InstanceCommands.Register();
@@ -54,6 +56,8 @@ public sealed class ConsoleCommands : Behaviour
         TextCommands.Register();
         FacadeCommands.Register();
         Facades2Commands.Register();
+        SceneTreeCommands.Register();
+        ScrambleCommands.Register();
         ScreenCommands.Register();
     }
 

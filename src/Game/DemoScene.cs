@@ -102,7 +102,7 @@ public sealed class Heartbeat : Behaviour
 {
     public const string OverlayKey = "demo";
 
-    private char[] _text = new char[64];
+    private readonly OverlayText _text = new();
 
     public int Beats { get; private set; }
 
@@ -113,9 +113,8 @@ public sealed class Heartbeat : Behaviour
         var second = new WaitSeconds(1f);
         while (true)
         {
-            int length;
-            while (!_text.AsSpan().TryWrite($"seconds: {Beats}   frame: {Time.FrameCount}", out length)) _text = new char[_text.Length * 2];
-            ScreenOverlay.SetLine(OverlayKey, _text.AsSpan(0, length));
+            _text.Clear().Append("seconds: ").Append(Beats).Append("   frame: ").Append(Time.FrameCount);
+            ScreenOverlay.SetLine(OverlayKey, _text.Span);
             yield return second;
             Beats++;
         }

@@ -36,7 +36,7 @@ public sealed class PoolShowcase : Behaviour
     private GameObjPool? _pools;
     private int _poolCountSeen = -1;
     private ObjectPool? _markerPool;
-    private char[] _text = new char[96];
+    private readonly OverlayText _text = new();
 
     /// <summary>Markers taken from the pool so far.</summary>
     public int Popped { get; private set; }
@@ -101,13 +101,12 @@ public sealed class PoolShowcase : Behaviour
         _lastWaiting = WaitingCount(pools);
     }
 
-    // Formatted into the showcase's own buffer: a check's line costs no string.
+    // Built in the showcase's own buffer: a check's line costs no string.
     private void ShowCheck(int destroyed, int waiting)
     {
-        int length;
-        while (!_text.AsSpan().TryWrite($"pool {MarkerKey}: recovery check destroyed {destroyed} of {waiting} waiting", out length))
-            _text = new char[_text.Length * 2];
-        ScreenOverlay.SetLine(OverlayKey, _text.AsSpan(0, length));
+        _text.Clear().Append("pool ").Append(MarkerKey).Append(": recovery check destroyed ").Append(destroyed)
+            .Append(" of ").Append(waiting).Append(" waiting");
+        ScreenOverlay.SetLine(OverlayKey, _text.Span);
     }
 
     // The marker pool is looked up only when the pool table may have changed (another module, a

@@ -55,6 +55,8 @@ public static class Program
         FirstScene.Build(options.Pipeline, options.MainLua, options.FrameRate, peer?.Address, peer?.UdpAddress, peer?.Http.Origin);
         if (ErrorReports.Place() is { } reports) Console.WriteLine("reports: " + reports);
 
+        // In the window the update screen's questions wait for Return or Escape.
+        UpdateScreen.AnswersByKey = !options.Headless;
         int frames;
         if (options.Headless)
         {

@@ -8,7 +8,8 @@ namespace Game;
 /// The label demo, shown and hidden with F7: distance-field labels with an outline, an underlay and a
 /// four-corner gradient, Chinese and Latin; a line with two links whose clicks log "richtext link ID
 /// ARG"; and a grid of 200 small labels in five looks, which share five material instances, as the
-/// line "labels 200 · materials 5" says.
+/// line "labels 200 · materials 5" says. Above the panel, a label of the world (a
+/// <see cref="RichText3D"/> with a green outline) stands turned in the main camera's picture.
 /// </summary>
 public sealed class RichTextShowcase : Behaviour
 {
@@ -16,7 +17,11 @@ public sealed class RichTextShowcase : Behaviour
     public const int GridLabels = 200;
     public const int SortingOrder = 40;
 
+    /// <summary>Where the world label stands: under the demo's title, above the panel, turned about Y.</summary>
+    public static readonly Vector3 WorldLabelPosition = new(0f, 3.2f, -1f);
+
     private SceneObject? _panel;
+    private SceneObject? _worldLabel;
     private RichText2D? _count;
     private readonly List<RichText2D> _grid = new();
 
@@ -25,6 +30,9 @@ public sealed class RichTextShowcase : Behaviour
 
     /// <summary>The link label, once built.</summary>
     public RichText2D? LinkLabel { get; private set; }
+
+    /// <summary>The world label, once built.</summary>
+    public RichText3D? WorldLabel { get; private set; }
 
     /// <summary>The last link clicked, as "id arg".</summary>
     public string? LastLink { get; private set; }
@@ -48,6 +56,7 @@ public sealed class RichTextShowcase : Behaviour
         if (EngineObject.IsAlive(_panel))
         {
             _panel.SetActive(!_panel.ActiveSelf);
+            if (EngineObject.IsAlive(_worldLabel)) _worldLabel.SetActive(_panel.ActiveSelf);
             return;
         }
         Build();
@@ -88,6 +97,27 @@ public sealed class RichTextShowcase : Behaviour
         _count = Label(font, "Count", 60, 18, "", 22, null);
         _count.text = "labels " + _grid.Count + " · materials " + RichTextMatPool.Count;
         GameLog.logger.Info("richtext " + _count.text);
+        BuildWorldLabel(font);
+    }
+
+    // A text of the world, not of a canvas: its letters lie in its object's plane, 40 units of the font
+    // size to 0.4 world units, and the main camera draws them after its renderers.
+    private void BuildWorldLabel(FontAsset font)
+    {
+        _worldLabel = new SceneObject("RichTextWorldLabel");
+        SceneObject.KeepAcrossLoads(_worldLabel);
+        _worldLabel.Transform.Position = WorldLabelPosition;
+        _worldLabel.Transform.Rotation = Euler.ToQuaternion(0f, 20f, 0f);
+        _worldLabel.Transform.LocalScale = new Vector3(0.01f, 0.01f, 0.01f);
+        WorldLabel = _worldLabel.AddComponent<RichText3D>();
+        WorldLabel.FontAsset = font;
+        WorldLabel.FontSize = 40;
+        WorldLabel.Size = new Vector2(500f, 60f);
+        WorldLabel.Color = new Color(1f, 0.95f, 0.8f);
+        WorldLabel.text = "世界标签 World label";
+        WorldLabel.tmpMatP = OutlineLook(new Color(0.1f, 0.75f, 0.3f));
+        WorldLabel.EnableInsMat = true;
+        WorldLabel.SetInsMat(true);
     }
 
     private void OnLink(string id, string arg)

@@ -50,6 +50,7 @@ public static class UIRootScene
         config.customMarginTemplate = BuildMargin(root);
         root.AddComponent<ViewOverlay>();
         root.AddComponent<UiEffectsDemo>();
+        root.AddComponent<ListDemo>();
         return config;
     }
 

@@ -86,6 +86,26 @@ public sealed class UiDrawerWindowTests : IDisposable
     }
 
     [WindowFact]
+    public void ACameraCanvasAboveTheRenderersDrawsOnce()
+    {
+        var camera = new SceneObject("cam").AddComponent<Camera>();
+        camera.Orthographic = true;
+        camera.OrthographicSize = 5;
+        camera.Transform.Position = new Vector3(0, 0, -10);
+        camera.ClearColor = Engine.Color.Black;
+        var canvas = new SceneObject("veil").AddComponent<Canvas>();
+        canvas.RenderMode = RenderMode.ScreenSpaceCamera;
+        canvas.WorldCamera = camera;
+        canvas.Refresh();
+        var veil = Box(canvas.Transform, "veil", 0, 0, 640, 480).SceneObject.AddComponent<Engine.Image>();
+        veil.Color = new Engine.Color(1f, 1f, 1f, 0.5f);
+
+        // Half white over black once is mid grey; twice it would be three quarters.
+        var pixel = Frame();
+        Assert.InRange(pixel(320, 240).R, 120, 136);
+    }
+
+    [WindowFact]
     public void AnOverlayCanvasDrawsItsImagesInsideTheirClipAndItsLabelsWithTheLatinFont()
     {
         var canvas = new SceneObject("ui").AddComponent<Canvas>();

@@ -64,25 +64,7 @@ internal static class TestDisplay
 {
     private static readonly object s_gate = new();
     private static Process? s_xvfb;
-
-    /// <summary>
-    /// Whether display n can be taken: no lock, or a lock left by a server that is gone (a run that was
-    /// killed leaves its lock and socket behind), whose files are then cleared away.
-    /// </summary>
-    private static bool IsFree(int n)
-    {
-        string lockFile = $"/tmp/.X{n}-lock", socket = $"/tmp/.X11-unix/X{n}";
-        if (!File.Exists(lockFile)) return !File.Exists(socket);
-        try
-        {
-            if (!int.TryParse(File.ReadAllText(lockFile).Trim(), out int pid) || Directory.Exists($"/proc/{pid}")) return false;
-            File.Delete(lockFile);
-            File.Delete(socket);
-            return true;
-        }
-        catch (IOException) { return false; }
-        catch (UnauthorizedAccessException) { return false; }
-    }
+    private static int s_display;
 
     public static void Ensure()
     {
@@ -90,7 +72,7 @@ internal static class TestDisplay
         {
             if (!OperatingSystem.IsLinux() || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) return;
             string xvfb = FindXvfb() ?? throw new InvalidOperationException("DISPLAY is not set and Xvfb is not installed (apt-get install xvfb)");
-            int display = Enumerable.Range(90, 100).First(IsFree);
+            int display = Enumerable.Range(90, 100).First(TestSupport.XDisplays.IsFree);
             var start = new ProcessStartInfo(xvfb, [$":{display}", "-screen", "0", "1024x768x24", "-nolisten", "tcp"])
             {
                 RedirectStandardError = true,
@@ -113,6 +95,7 @@ internal static class TestDisplay
                 Thread.Sleep(50);
             }
             s_xvfb = process;
+            s_display = display;
             AppDomain.CurrentDomain.ProcessExit += (_, _) => Stop();
             // The window library reads the C environment, which Environment.SetEnvironmentVariable does not change.
             if (SetEnv("DISPLAY", $":{display}", 1) != 0) throw new InvalidOperationException("could not set DISPLAY");
@@ -138,6 +121,7 @@ internal static class TestDisplay
             {
                 p.Kill();
                 p.WaitForExit(5000);
+                TestSupport.XDisplays.ClearAfterKill(s_display);
             }
             s_xvfb?.Dispose();
             s_xvfb = null;

@@ -31,6 +31,19 @@ public sealed class LabelDemoTests(SampleGameRun run)
             InputFeed.SetPointer(at, false);
             host.StepFrame();
             Assert.Equal("shop 7", showcase.LastLink);
+
+            // The world label: an instance of its own with the outline, in the main camera's picture.
+            RichText3D worldLabel = showcase.WorldLabel!;
+            Assert.Contains(worldLabel, RenderRegistry.WorldTexts);
+            Material look = worldLabel.FontSharedMaterial!;
+            Assert.NotSame(links.FontAsset!.Material, look);
+            Assert.Contains("Instance", look.Name, StringComparison.Ordinal);
+            Assert.Equal(0.14f, DistanceFieldShader.Float(look, DistanceFieldShader.OutlineWidth));
+            Vector3 seen = Camera.Main!.WorldToViewport(worldLabel.Transform.Position);
+            Assert.InRange(seen.X, 0f, 1f);
+            Assert.InRange(seen.Y, 0f, 1f);
+            showcase.Toggle();
+            Assert.DoesNotContain(worldLabel, RenderRegistry.WorldTexts);
         }
         finally
         {

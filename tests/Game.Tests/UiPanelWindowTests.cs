@@ -23,6 +23,7 @@ public sealed class UiPanelWindowTests : IDisposable
     private Process? _xvfb;
     private Process? _game;
     private string _display = "";
+    private int _displayNumber = -1;
 
     internal static string? WhyNot()
     {
@@ -52,6 +53,8 @@ public sealed class UiPanelWindowTests : IDisposable
             }
             p.Dispose();
         }
+        // A killed server leaves its lock and socket behind; the next test would count the display as taken.
+        if (_displayNumber >= 0) TestSupport.XDisplays.ClearAfterKill(_displayNumber);
         try { Directory.Delete(_dir, recursive: true); }
         catch (IOException) { }
     }
@@ -59,24 +62,19 @@ public sealed class UiPanelWindowTests : IDisposable
     [XdotoolFact]
     public void ThePanelAnswersClicksADragAndChineseTypingInTheWindow()
     {
-        Directory.CreateDirectory(_dir);
-        StartDisplay();
         string shot = Path.Combine(_dir, "shot.png");
-        StartGame("--frames", "3000", "--log-console", "--no-peer", "--data", Path.Combine(_dir, "data"), "--screenshot", shot);
-
-        string window = Xdotool("search", "--sync", "--name", "^Ostmere$").Split('\n')[0].Trim();
-        Assert.NotEqual("", window);
-        Xdotool("windowfocus", window);
+        string window = Launch(shot);
 
         // F5 opens the panel once the content is loaded; until then it says it has no template.
-        var until = DateTime.UtcNow + s_lineWait;
-        while (!Seen("ui panel shown"))
+        ShowByToggle(() =>
         {
-            Assert.True(DateTime.UtcNow < until, "the panel never opened:\n" + Text());
             Xdotool("mousemove", "--window", window, "640", "360");
             Hold("key", "F5");
-            Thread.Sleep(700);
-        }
+        }, "ui panel shown", "ui panel hidden", "the panel");
+
+        // The sample's views open and close on their own for the first seconds, and a view's entry
+        // holds pointer input meanwhile: clicks start once the last of them has closed.
+        WaitFor("ViewDemo closed Toast");
 
         // A game left untouched for a few seconds may lower its frame rate to one a second, where a
         // short click falls between two frames: a long press in a corner ends such a standstill first.
@@ -109,12 +107,26 @@ public sealed class UiPanelWindowTests : IDisposable
         float position = float.Parse(list[(list.IndexOf("ui list ", StringComparison.Ordinal) + 8)..], System.Globalization.CultureInfo.InvariantCulture);
         Assert.InRange(position, 0f, 0.99f); // dragged up: the list moved down from its top
 
-        Click(window, 640, 605);
-        Thread.Sleep(300);
-        Xdotool("type", "--delay", "200", "你好");
-        Thread.Sleep(400);
-        Hold("key", "Return");
-        WaitFor("ui submit 你好");
+        // Typing a character outside the keyboard map binds a spare key to it for a moment; a frame
+        // late enough reads that key after it was unbound and the character is lost. Such a try is
+        // erased and typed again, one character at a time with more room each time.
+        for (int attempt = 1; ; attempt++)
+        {
+            int submitted = Count("ui submit ");
+            Click(window, 640, 605);
+            Thread.Sleep(300);
+            foreach (string character in new[] { "你", "好" })
+            {
+                Xdotool("type", "--delay", (200 * attempt).ToString(System.Globalization.CultureInfo.InvariantCulture), character);
+                Thread.Sleep(400 * attempt);
+            }
+            Hold("key", "Return");
+            WaitForCount("ui submit ", submitted + 1);
+            if (Seen("ui submit 你好")) break;
+            Assert.True(attempt < 3, "three tries of typing lost characters:\n" + Text());
+            Click(window, 640, 605);
+            for (int i = 0; i < 4; i++) Hold("key", "BackSpace");
+        }
 
         _game!.StandardInput.WriteLine("quit");
         _game.StandardInput.Flush();
@@ -127,37 +139,25 @@ public sealed class UiPanelWindowTests : IDisposable
         // the right, clear of the overlay's lines at the top left).
         using var stream = File.OpenRead(shot);
         var image = StbImageSharp.ImageResult.FromStream(stream, StbImageSharp.ColorComponents.RedGreenBlue);
-        (int r, int g, int b) Pixel(int x, int y)
-        {
-            int at = (y * image.Width + x) * 3;
-            return (image.Data[at], image.Data[at + 1], image.Data[at + 2]);
-        }
-        var toggle = Pixel(885, 205);
+        var toggle = Pixel(image, 885, 205);
         Assert.True(toggle.b > toggle.r + 25 && toggle.r < 100, "toggle pixel " + toggle);
-        var field = Pixel(880, 620);
+        var field = Pixel(image, 880, 620);
         Assert.True(field.r > 190 && field.g > 190 && field.b > 200, "field pixel " + field);
     }
 
     [XdotoolFact]
     public void TheTextsPanelsFieldOpensTheEditDialogOverItselfAndTypedTextStaysOutOfTheLog()
     {
-        Directory.CreateDirectory(_dir);
-        StartDisplay();
         string shot = Path.Combine(_dir, "texts.png");
-        StartGame("--frames", "3000", "--log-console", "--no-peer", "--data", Path.Combine(_dir, "data"), "--screenshot", shot);
-
-        string window = Xdotool("search", "--sync", "--name", "^Ostmere$").Split('\n')[0].Trim();
-        Assert.NotEqual("", window);
-        Xdotool("windowfocus", window);
-        var until = DateTime.UtcNow + s_lineWait;
-        while (!Seen("texts panel shown"))
+        string window = Launch(shot);
+        ShowByToggle(() =>
         {
-            Assert.True(DateTime.UtcNow < until, "the Texts panel never opened:\n" + Text());
             _game!.StandardInput.WriteLine("texts");
             _game.StandardInput.Flush();
-            Thread.Sleep(700);
-        }
+        }, "texts: shown", "texts: hidden", "the Texts panel");
+        WaitFor("texts panel shown");
         Assert.False(Seen("no script bound"), Text());
+        WaitFor("ViewDemo closed Toast");
         Xdotool("mousemove", "--window", window, "1275", "715");
         Thread.Sleep(150);
         Xdotool("mousedown", "1");
@@ -190,20 +190,34 @@ public sealed class UiPanelWindowTests : IDisposable
         // where the field alone is dark slate, and its near-black box inside.
         using var stream = File.OpenRead(shot);
         var image = StbImageSharp.ImageResult.FromStream(stream, StbImageSharp.ColorComponents.RedGreenBlue);
-        (int r, int g, int b) Pixel(int x, int y)
-        {
-            int at = (y * image.Width + x) * 3;
-            return (image.Data[at], image.Data[at + 1], image.Data[at + 2]);
-        }
-        var frame = Pixel(765, 150);
+        var frame = Pixel(image, 765, 150);
         Assert.True(frame.r > 170 && frame.b > 190, "dialog frame pixel " + frame);
-        var inside = Pixel(790, 142);
+        var inside = Pixel(image, 790, 142);
         Assert.True(inside.b < 45 && inside.r < 40, "dialog pixel " + inside);
+    }
+
+    /// <summary>Starts a display and the game on it, saving its last frame to <paramref name="shot"/>; the game's window, focused.</summary>
+    private string Launch(string shot)
+    {
+        Directory.CreateDirectory(_dir);
+        StartDisplay();
+        StartGame("--frames", "3000", "--log-console", "--no-peer", "--data", Path.Combine(_dir, "data"), "--screenshot", shot);
+        string window = Xdotool("search", "--sync", "--name", "^Ostmere$").Split('\n')[0].Trim();
+        Assert.NotEqual("", window);
+        Xdotool("windowfocus", window);
+        return window;
+    }
+
+    private static (int r, int g, int b) Pixel(StbImageSharp.ImageResult image, int x, int y)
+    {
+        int at = (y * image.Width + x) * 3;
+        return (image.Data[at], image.Data[at + 1], image.Data[at + 2]);
     }
 
     private void StartDisplay()
     {
-        int display = Enumerable.Range(120, 100).First(n => !File.Exists($"/tmp/.X{n}-lock") && !File.Exists($"/tmp/.X11-unix/X{n}"));
+        int display = Enumerable.Range(120, 100).First(TestSupport.XDisplays.IsFree);
+        _displayNumber = display;
         _display = ":" + display;
         var info = new ProcessStartInfo(Find("Xvfb")!, [_display, "-screen", "0", "1280x800x24", "-nolisten", "tcp"])
         {
@@ -216,7 +230,7 @@ public sealed class UiPanelWindowTests : IDisposable
         _xvfb.BeginOutputReadLine();
         _xvfb.BeginErrorReadLine();
         var until = DateTime.UtcNow.AddSeconds(10);
-        while (!File.Exists($"/tmp/.X11-unix/X{display}"))
+        while (!File.Exists(TestSupport.XDisplays.Socket(display)))
         {
             Assert.True(DateTime.UtcNow < until && !_xvfb.HasExited, "Xvfb did not start");
             Thread.Sleep(50);
@@ -283,6 +297,57 @@ public sealed class UiPanelWindowTests : IDisposable
         Xdotool("mousedown", "1");
         Thread.Sleep(600);
         Xdotool("mouseup", "1");
+    }
+
+    /// <summary>
+    /// Toggles a panel until it stays shown. A toggle sent before the program can answer it waits,
+    /// so each toggle waits for its answer first: sending another would hide the panel again.
+    /// </summary>
+    private void ShowByToggle(Action toggle, string shown, string hidden, string what)
+    {
+        var until = DateTime.UtcNow + s_lineWait;
+        while (true)
+        {
+            if (LastOf(shown, hidden) == shown)
+            {
+                Thread.Sleep(1000);
+                if (LastOf(shown, hidden) == shown) return;
+                continue;
+            }
+            Assert.True(DateTime.UtcNow < until, what + " never opened:\n" + Text());
+            int answers = Count(shown) + Count(hidden);
+            toggle();
+            var answer = DateTime.UtcNow + TimeSpan.FromSeconds(3);
+            while (Count(shown) + Count(hidden) == answers && DateTime.UtcNow < answer) Thread.Sleep(100);
+        }
+    }
+
+    private string? LastOf(string a, string b)
+    {
+        lock (_lines)
+        {
+            for (int i = _lines.Count - 1; i >= 0; i--)
+            {
+                if (_lines[i].Contains(a, StringComparison.Ordinal)) return a;
+                if (_lines[i].Contains(b, StringComparison.Ordinal)) return b;
+            }
+        }
+        return null;
+    }
+
+    private int Count(string text)
+    {
+        lock (_lines) return _lines.Count(l => l.Contains(text, StringComparison.Ordinal));
+    }
+
+    private void WaitForCount(string text, int count)
+    {
+        var until = DateTime.UtcNow + s_lineWait;
+        while (Count(text) < count)
+        {
+            Assert.True(DateTime.UtcNow < until, "no line \"" + text + "\" in:\n" + Text());
+            Thread.Sleep(100);
+        }
     }
 
     private bool Seen(string text)

@@ -16,11 +16,13 @@ public static class ChildProgram
     public const string PackInfoLoop = "pack-info-loop";
     public const string DownloadHold = "httpdl-hold";
     public const string CompletionSaveLoop = "rc-save-loop";
+    public const string UpdateRun = "update-run";
 
     public static int Main(string[] args)
     {
         if (args.Length == 7 && args[0] == DownloadHold) return DownloadUntilKilled(args);
         if (args.Length == 3 && args[0] == CompletionSaveLoop) return SaveCompletionFilesUntilKilled(args);
+        if (args.Length == 5 && args[0] == UpdateRun) return RunUpdate(args);
         if (args.Length != 3 || args[0] is not (PackInfoHold or PackInfoLoop)) return 2;
         Application.PersistentDataPath = args[1];
         Application.ContentPath = args[2];
@@ -112,6 +114,50 @@ public static class ChildProgram
             ResComplete.ResCompleteFile.SaveFlagTxt();
             cache.SaveCache();
         }
+    }
+
+    // "update-run DATA CONTENT ROOT KILL": a launch of the update pipeline against ROOT, as the sample
+    // updater drives it. It says "@@ state NAME", "@@ phase N", "@@ step LINE" and "@@ install STEP" as
+    // it goes, and ends with 0 at "HotUpdateFinish", 3 when the application would restart, 4 otherwise.
+    // KILL "none", "STEP:N" (kills itself with SIGKILL the N-th time the install reaches STEP) or
+    // "ClearUpdate:F" (F frames after entering the clear).
+    private static int RunUpdate(string[] args)
+    {
+        Application.PersistentDataPath = args[1];
+        Application.ContentPath = args[2];
+        var host = new HeadlessHost();
+        Startup.Configure();
+        string[] kill = args[4].Split(':');
+        int count = kill.Length == 2 ? int.Parse(kill[1], System.Globalization.CultureInfo.InvariantCulture) : -1;
+        void Say(string line)
+        {
+            Console.Out.WriteLine("@@ " + line);
+            Console.Out.Flush();
+        }
+        PackInstallJournal.StepReached = step =>
+        {
+            Say("install " + step);
+            if (step == kill[0] && Interlocked.Decrement(ref count) == 0) System.Diagnostics.Process.GetCurrentProcess().Kill();
+        };
+        Update.PipelineDriver driver = Update.PipelineDriver.Start(args[3]);
+        int phase = 0, frames = -1, loaders = 0;
+        driver.StateEntered = state =>
+        {
+            Say("state " + state);
+            if (state == kill[0]) frames = 0;
+        };
+        driver.Frame = () =>
+        {
+            if (frames >= 0 && frames++ == count) System.Diagnostics.Process.GetCurrentProcess().Kill();
+            int now = driver.Pack.progress?.type ?? 0;
+            if (now != phase) Say("phase " + (phase = now));
+            List<IPackDownload> started = driver.Pack.downloadMgr.loaders;
+            for (; loaders < started.Count; loaders++)
+                if (started[loaders] is PackUpdateCtrl ctrl) ctrl.StepLine = line => Say("step " + line);
+        };
+        string result = driver.Run(host, TimeSpan.FromSeconds(90));
+        Say("result " + result);
+        return result switch { "finish" => 0, "restart" => 3, _ => 4 };
     }
 
     /// <summary>Reads the child's output until it says the marker.</summary>

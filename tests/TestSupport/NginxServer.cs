@@ -46,7 +46,8 @@ public sealed class NginxServer : IDisposable
     public string Url(string path) => Origin + (path.StartsWith('/') ? "" : "/") + path;
 
     /// <summary>Starts nginx serving <paramref name="root"/> (a new empty folder when null).</summary>
-    public static NginxServer Start(string? root = null)
+    /// <param name="serverLines">More directives of the server block, such as "limit_rate 2m;".</param>
+    public static NginxServer Start(string? root = null, string serverLines = "")
     {
         string executable = s_executable.Value ?? throw new InvalidOperationException(Missing);
         string prefix = Path.Combine(Path.GetTempPath(), "nginx-" + Guid.NewGuid().ToString("N"));
@@ -58,7 +59,7 @@ public sealed class NginxServer : IDisposable
         for (int attempt = 0; ; attempt++)
         {
             int port = FreePort();
-            File.WriteAllText(Path.Combine(prefix, "nginx.conf"), Config(prefix, root, port));
+            File.WriteAllText(Path.Combine(prefix, "nginx.conf"), Config(prefix, root, port, serverLines));
             var info = new ProcessStartInfo(executable)
             {
                 RedirectStandardError = true,
@@ -116,7 +117,7 @@ public sealed class NginxServer : IDisposable
         return false;
     }
 
-    private static string Config(string prefix, string root, int port)
+    private static string Config(string prefix, string root, int port, string serverLines)
     {
         // Run as root (as CI does), nginx would switch its workers to "nobody", who may not read the files.
         string user = Environment.UserName == "root" || GetUid() == 0 ? "user root;\n" : "";
@@ -138,6 +139,7 @@ public sealed class NginxServer : IDisposable
                 server {
                     listen 127.0.0.1:{{port}};
                     root {{root}};
+                    {{serverLines}}
                 }
             }
             """;

@@ -3,18 +3,25 @@ using Ostmere;
 namespace ContentBuilder;
 
 /// <summary>What one publication of a pack wrote.</summary>
-public sealed record CdnReport(string ManifestPath, int Files, long Bytes);
+public sealed record CdnReport(string ManifestPath, int Files, long Bytes, int Patches = 0);
 
 /// <summary>
 /// Lays out one resource version of one pack the way the update pipeline fetches it from the content
 /// network: every file of the source folder at "{platform}/{version}/Source/{pack}/{file}" and the
 /// pack's manifest beside them as "{pack}update.txt". Names that the manifest cannot hold, or that it
-/// would read as something else, are refused before anything is written.
+/// would read as something else, are refused before anything is written. Given the folder of an earlier
+/// version, each file that changed since also gets a binary patch from that version beside it,
+/// "{file}-{earlier}_{version}.dif", listed in the manifest after the file.
 /// </summary>
 public static class CdnPublisher
 {
-    public static CdnReport Publish(string sourceFolder, string outputFolder, string version, string pack, string platform)
+    public static CdnReport Publish(string sourceFolder, string outputFolder, string version, string pack, string platform,
+        string? patchFromFolder = null, string? patchFromVersion = null)
     {
+        if ((patchFromFolder is null) != (patchFromVersion is null)) throw new ContentBuildException("a patch needs both the earlier folder and its version");
+        if (patchFromVersion is not null && !IsResourceVersion(patchFromVersion))
+            throw new ContentBuildException("\"" + patchFromVersion + "\" is not a resource version (two to four dot-separated numbers)");
+        if (patchFromFolder is not null && !Directory.Exists(patchFromFolder)) throw new ContentBuildException("no earlier folder " + patchFromFolder);
         if (!Directory.Exists(sourceFolder)) throw new ContentBuildException("no source folder " + sourceFolder);
         if (!FileUtils.IsPlatformName(platform))
             throw new ContentBuildException("\"" + platform + "\" is not a platform name (Windows, Mac, iOS, Android)");
@@ -37,6 +44,7 @@ public static class CdnPublisher
         var manifest = new UpdateManifest();
         var items = new List<UpdateItem>(files.Count);
         long bytes = 0;
+        int patches = 0;
         foreach (var (name, path) in files)
         {
             string target = Path.Combine(packFolder, name);
@@ -46,11 +54,30 @@ public static class CdnPublisher
             if (stream.Length > int.MaxValue) throw new ContentBuildException("\"" + name + "\" is larger than a manifest can record");
             bytes += stream.Length;
             items.Add(new UpdateItem(name, (int)stream.Length, CryptoUtils.MD5Encrypt(stream)));
+            stream.Dispose();
+            if (patchFromFolder is not null && Path.Combine(Path.GetFullPath(patchFromFolder), name) is { } earlier && File.Exists(earlier)
+                && !SameBytes(earlier, target))
+            {
+                string patchName = name + "-" + patchFromVersion + "_" + version + ".dif";
+                string patchPath = Path.Combine(packFolder, patchName);
+                if (!PatcherTool.DoDiff(earlier, target, patchPath)) throw new ContentBuildException("the patch of \"" + name + "\" could not be written");
+                using var patch = new FileStream(patchPath, FileMode.Open, FileAccess.Read, FileShare.Read);
+                bytes += patch.Length;
+                items.Add(new UpdateItem(patchName, (int)patch.Length, CryptoUtils.MD5Encrypt(patch)));
+                patches++;
+            }
         }
         manifest.UpdateData(items);
         string manifestPath = Path.Combine(packFolder, manifestName);
         manifest.Save(manifestPath, version);
-        return new CdnReport(manifestPath, files.Count, bytes);
+        return new CdnReport(manifestPath, files.Count, bytes, patches);
+    }
+
+    private static bool SameBytes(string a, string b)
+    {
+        var left = new FileInfo(a);
+        var right = new FileInfo(b);
+        return left.Length == right.Length && File.ReadAllBytes(a).AsSpan().SequenceEqual(File.ReadAllBytes(b));
     }
 
     /// <summary>

@@ -9,9 +9,13 @@ public static class Program
         "       ContentBuilder sign --key KEY.pem --root DIR FILE... (each FILE as published under its path below DIR)\n" +
         "       sign writes FILE.sig beside each file\n" +
         "       ContentBuilder cdn --source DIR --out DIR --version V [--pack NAME] [--platform NAME]\n" +
-        "                          [--key KEY.pem [--min-version V] [--channel NAME] [--url ROOT]]\n" +
+        "                          [--patch-from DIR --patch-version V] [--key KEY.pem [--min-version V] [--channel NAME] [--url ROOT]]\n" +
         "       cdn lays out one resource version of a pack (default \"base\") for the content network; with --key it\n" +
-        "       signs the manifest, writes and signs \"version_Android.txt\" and writes the unsigned \"channel.txt\"";
+        "       signs the manifest, writes and signs \"version_Android.txt\" and writes the unsigned \"channel.txt\";\n" +
+        "       --patch-from adds a patch from the files of version V in DIR for each file that changed since\n" +
+        "       ContentBuilder scramble IN OUT [--config client.config]\n" +
+        "       scramble writes a scrambled copy of every bundle file (\"*.bundle*\") of IN under OUT, with the values of\n" +
+        "       \"[Scrambler]\" in the given settings file (the built-in defaults without one); OUT equal to IN rewrites in place";
 
     /// <summary>0 when the content was built, 1 when a source cannot be built, 2 for a bad command line.</summary>
     public static int Main(string[] args) => Run(args, Console.Out, Console.Error);
@@ -20,6 +24,7 @@ public static class Program
     {
         if (args.Count > 0 && args[0] == "sign") return Sign(args, output, errors);
         if (args.Count > 0 && args[0] == "cdn") return Cdn(args, output, errors);
+        if (args.Count > 0 && args[0] == "scramble") return Scramble(args, output, errors);
         string? source = null, target = null, platform = null;
         for (int i = 0; i < args.Count; i++)
         {
@@ -144,7 +149,7 @@ public static class Program
         for (int i = 1; i < args.Count; i++)
         {
             string option = args[i];
-            if (option is not ("--source" or "--out" or "--version" or "--pack" or "--platform" or "--key" or "--min-version" or "--channel" or "--url"))
+            if (option is not ("--source" or "--out" or "--version" or "--pack" or "--platform" or "--key" or "--min-version" or "--channel" or "--url" or "--patch-from" or "--patch-version"))
                 return Refuse(errors, "unknown option \"" + option + "\"");
             if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
                 return Refuse(errors, option + " needs a value");
@@ -160,9 +165,10 @@ public static class Program
             return Refuse(errors, "--min-version, --channel and --url go with --key");
         try
         {
-            CdnReport report = CdnPublisher.Publish(source, target, version, pack, platform);
+            CdnReport report = CdnPublisher.Publish(source, target, version, pack, platform,
+                values.GetValueOrDefault("--patch-from"), values.GetValueOrDefault("--patch-version"));
             output.WriteLine("cdn: " + report.Files + " files, " + report.Bytes + " bytes of pack " + pack + " at " + version
-                + " -> " + report.ManifestPath);
+                + (report.Patches > 0 ? " with " + report.Patches + " patches from " + values["--patch-version"] : "") + " -> " + report.ManifestPath);
             if (signed)
             {
                 using System.Security.Cryptography.ECDsa key = CodeSigner.LoadPrivateKey(File.ReadAllText(keyPath!));
@@ -179,6 +185,48 @@ public static class Program
             return 1;
         }
         catch (ContentBuildException e)
+        {
+            errors.WriteLine("error: " + e.Message);
+            return 1;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            errors.WriteLine("error: " + e.Message);
+            return 1;
+        }
+    }
+
+    /// <summary>"scramble IN OUT [--config FILE]": scrambled copies of the bundle files of IN under OUT.</summary>
+    private static int Scramble(IReadOnlyList<string> args, TextWriter output, TextWriter errors)
+    {
+        string? config = null;
+        var folders = new List<string>();
+        for (int i = 1; i < args.Count; i++)
+        {
+            if (args[i] == "--config")
+            {
+                if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal)) return Refuse(errors, "--config needs a value");
+                config = args[++i];
+            }
+            else if (args[i].StartsWith("--", StringComparison.Ordinal))
+            {
+                return Refuse(errors, "unknown option \"" + args[i] + "\"");
+            }
+            else
+            {
+                folders.Add(args[i]);
+            }
+        }
+        if (folders.Count != 2) return Refuse(errors, "scramble needs an input and an output folder");
+        if (!Directory.Exists(folders[0])) return Refuse(errors, "no input folder " + folders[0]);
+        try
+        {
+            Ostmere.ScramblerSettings settings = config is null ? Ostmere.ScramblerSettings.Defaults : Ostmere.ScramblerSettings.FromFile(config);
+            int files = Ostmere.EncryptLib.EncryptBundle(folders[0], folders[1], encrypt: true, settings);
+            output.WriteLine("scramble: " + files + " bundle files -> " + Path.GetFullPath(folders[1]) + " (" + settings + ")");
+            return 0;
+        }
+        catch (FormatException e)
         {
             errors.WriteLine("error: " + e.Message);
             return 1;

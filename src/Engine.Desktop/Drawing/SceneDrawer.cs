@@ -8,9 +8,10 @@ using Font = Raylib_cs.Font;
 
 /// <summary>
 /// Draws the engine's scene into the window: every live camera in depth order (the first clears the
-/// screen with its colour), its renderers sorted by sorting order and then far to near, its labels in
-/// screen space where their positions land, and the screen overlay over everything. With no camera
-/// the screen is cleared to black and only the overlay shows. It reads the scene through the engine's
+/// screen with its colour), its renderers sorted by sorting order and then far to near, its world
+/// texts after them (<see cref="WorldTextDrawer"/>), its labels in screen space where their
+/// positions land, and the screen overlay over everything. With no camera the screen is cleared to
+/// black and only the overlay shows. It reads the scene through the engine's
 /// drawing contract (<see cref="RenderRegistry"/>) and the overlay through a snapshot it keeps, so a
 /// frame whose texts are the last frame's allocates nothing on the managed heap.
 /// </summary>
@@ -19,7 +20,7 @@ internal sealed class SceneDrawer : IDisposable
     private const float OverlayMargin = 8f;
 
     private readonly List<Camera> _cameras = new();
-    private readonly List<(int Order, float Depth, int Index, RenderQuad Quad)> _quads = new();
+    private readonly List<(int Queue, int Order, float Depth, int Index, RenderQuad Quad)> _quads = new();
     private readonly HashSet<Camera> _reportedCameras = new(ReferenceEqualityComparer.Instance);
     private readonly OverlaySnapshot _overlay = new();
 
@@ -28,12 +29,16 @@ internal sealed class SceneDrawer : IDisposable
         Fonts = fonts;
         Textures = textures;
         Ui = new UiDrawer(fonts, latinFontPath);
+        WorldTexts = new WorldTextDrawer(Ui.DistanceField);
     }
 
     /// <summary>The canvases' drawing.</summary>
     public UiDrawer Ui { get; }
 
     public FontCache Fonts { get; }
+
+    /// <summary>The world-space distance-field texts' drawing.</summary>
+    public WorldTextDrawer WorldTexts { get; }
 
     public TextureCache Textures { get; }
 
@@ -49,6 +54,7 @@ internal sealed class SceneDrawer : IDisposable
         EditOverlayDrawer.Require(Fonts);
         GuiDrawer.Require(Fonts);
         Ui.Prepare();
+        WorldTexts.Prepare();
         Font font = Fonts.Current();
         Ui.TakeFonts(font);
 
@@ -127,10 +133,11 @@ internal sealed class SceneDrawer : IDisposable
             var renderer = renderers[i];
             if (!camera.Draws(renderer) || !renderer.TryGetQuad(out var quad)) continue;
             float depth = Vector3.Transform(quad.Center, view).Z;
-            _quads.Add((renderer.SortingOrder, depth, i, quad));
+            _quads.Add((renderer.DrawQueue, renderer.SortingOrder, depth, i, quad));
         }
         _quads.Sort(static (a, b) =>
-            a.Order != b.Order ? a.Order.CompareTo(b.Order)
+            a.Queue != b.Queue ? a.Queue.CompareTo(b.Queue)
+            : a.Order != b.Order ? a.Order.CompareTo(b.Order)
             : a.Depth != b.Depth ? b.Depth.CompareTo(a.Depth)
             : a.Index.CompareTo(b.Index));
 
@@ -141,7 +148,7 @@ internal sealed class SceneDrawer : IDisposable
         try
         {
             uint plain = Rlgl.GetTextureIdDefault();
-            foreach (var (order, _, _, q) in _quads)
+            foreach (var (_, order, _, _, q) in _quads)
             {
                 if (canvases && order > drawnUpTo)
                 {
@@ -153,6 +160,7 @@ internal sealed class SceneDrawer : IDisposable
                 uint texture = q.Texture is null ? plain : Textures.Id(q.Texture);
                 pass.Quad(texture, q.BottomLeft, q.BottomRight, q.TopRight, q.TopLeft, q.UvMin, q.UvMax, RaylibSpace.ToRaylib(q.Color));
             }
+            WorldTexts.Draw(camera, view);
         }
         finally
         {
@@ -171,7 +179,6 @@ internal sealed class SceneDrawer : IDisposable
             Vector2 point = RaylibSpace.ToRaylibScreen(new Vector2(screen.X, screen.Y), height);
             TextDrawer.Draw(font, label.Text, label.FontSize, label.Anchor, point, RaylibSpace.ToRaylib(label.Color));
         }
-        if (canvases) Ui.DrawCanvases(camera, drawnUpTo, long.MaxValue, height, Textures);
 
         // The camera's post-processing shows as its profile's filter over what it drew.
         if (PostProcessingBehaviour.TryGetTint(camera, out Color tint))

@@ -22,14 +22,6 @@ internal sealed class UiDrawer : IDisposable
     private readonly Engine.Font _measure = Engine.Font.Default;
     private readonly List<Canvas> _canvases = new();
     private readonly Dictionary<CanvasDrawList, (int Builds, int Patches)> _seenBuilds = new(ReferenceEqualityComparer.Instance);
-    private readonly SdfFontCache _sdfLatin;
-    private readonly SdfFontCache _sdfCjk;
-    private readonly DistanceFieldProgram _program = new();
-    private bool _sdfWanted;
-    private Font _sdfLatinFont;
-    private Font _sdfCjkFont;
-    private readonly GlyphIndex _sdfLatinGlyphs = new();
-    private readonly GlyphIndex _sdfCjkGlyphs = new();
     private const int FullBlock = 0x2588;
 
     private int _cjkBuildsBefore;
@@ -42,12 +34,14 @@ internal sealed class UiDrawer : IDisposable
         _cjk = cjk;
         string latinPath = latinFontPath ?? _measure.FilePath ?? Path.Combine(AppContext.BaseDirectory, "Fonts", Engine.Font.FileName);
         _latin = new FontCache(latinPath);
-        _sdfLatin = new SdfFontCache(latinPath);
-        _sdfCjk = new SdfFontCache(FontCache.DefaultFontPath);
+        DistanceField = new DistanceFieldAtlases(latinPath);
     }
 
+    /// <summary>The distance-field atlases and their program, shared with the world texts.</summary>
+    public DistanceFieldAtlases DistanceField { get; }
+
     /// <summary>How many times a distance-field atlas was built.</summary>
-    public int DistanceFieldBuilds => _sdfLatin.Builds + _sdfCjk.Builds;
+    public int DistanceFieldBuilds => DistanceField.Builds;
 
     /// <summary>The live canvases with draw lists, in drawing order, as of the last <see cref="Prepare"/>.</summary>
     public IReadOnlyList<Canvas> Canvases => _canvases;
@@ -80,13 +74,7 @@ internal sealed class UiDrawer : IDisposable
             foreach (UIDrawBatch batch in list.Batches)
             {
                 if (batch.Kind != UIDrawKind.Glyphs || !DistanceFieldShader.Uses(batch.Material)) continue;
-                _sdfWanted = true;
-                for (int k = batch.CodepointStart; k < batch.CodepointStart + batch.GlyphCount; k++)
-                {
-                    int c = codepoints[k];
-                    if (_measure.HasCharacter(c)) _sdfLatin.Glyphs.AddCodepoint(c);
-                    else _sdfCjk.Glyphs.AddCodepoint(c);
-                }
+                for (int k = batch.CodepointStart; k < batch.CodepointStart + batch.GlyphCount; k++) DistanceField.Require(codepoints[k]);
             }
         }
     }
@@ -106,13 +94,7 @@ internal sealed class UiDrawer : IDisposable
             _whiteUv = new Vector2((r.X + r.Width / 2f) / _latinFont.Texture.Width, (r.Y + r.Height / 2f) / _latinFont.Texture.Height);
         }
         int sdfBefore = DistanceFieldBuilds;
-        if (_sdfWanted)
-        {
-            _sdfLatinFont = _sdfLatin.Current();
-            _sdfCjkFont = _sdfCjk.Current();
-            if (_sdfLatin.Usable) _sdfLatinGlyphs.Refresh(_sdfLatinFont);
-            if (_sdfCjk.Usable) _sdfCjkGlyphs.Refresh(_sdfCjkFont);
-        }
+        DistanceField.Take();
         if (_latin.Builds != before || _cjk.Builds != _cjkBuildsBefore || DistanceFieldBuilds != sdfBefore) Engine.Font.NotifyTextureRebuilt(_measure);
     }
 
@@ -209,7 +191,7 @@ internal sealed class UiDrawer : IDisposable
                 }
                 Rlgl.End();
             }
-            else if (_sdfWanted && DistanceFieldShader.Uses(batch.Material) && _sdfLatin.Usable && _sdfCjk.Usable && _program.Get() is { } program)
+            else if (DistanceFieldShader.Uses(batch.Material) && DistanceField.Usable && DistanceField.Program.Get() is { } program)
             {
                 DrawDistanceFieldGlyphs(batch, vertices, codepoints, height, program);
             }
@@ -290,8 +272,7 @@ internal sealed class UiDrawer : IDisposable
         Material material = batch.Material!;
         Rlgl.DrawRenderBatchActive();
         Raylib.BeginShaderMode(program);
-        _program.Apply(material, SdfFontCache.Spread);
-        // With an underlay the quads reach a second spread out, into the free room around each glyph.
+        DistanceField.Program.Apply(material, SdfFontCache.Spread);
         int reach = DistanceFieldProgram.UnderlayOn(material) ? 2 : 1;
         uint bound = 0;
         bool open = false;
@@ -304,32 +285,23 @@ internal sealed class UiDrawer : IDisposable
             ref readonly UIDrawVertex topRight = ref vertices[at + 2];
             ref readonly UIDrawVertex bottomRight = ref vertices[at + 3];
             float size = topRight.Position.Y - bottomLeft.Position.Y;
-            if (!(size > 0.5f)) continue;
-            bool latin = _measure.HasCharacter(c);
-            Font font = latin ? _sdfLatinFont : _sdfCjkFont;
-            int index = (latin ? _sdfLatinGlyphs : _sdfCjkGlyphs).IndexOf(c);
-            if (index < 0) continue;
-            if (font.Texture.Id != bound || !open)
+            if (!(size > 0.5f) || !DistanceField.TryPlace(c, size, reach, out uint texture, out FieldQuad f)) continue;
+            if (texture != bound || !open)
             {
                 if (open) Rlgl.End();
-                bound = font.Texture.Id;
+                bound = texture;
                 BeginTriangles(bound);
                 open = true;
             }
-            float scale = size / font.BaseSize, pad = font.GlyphPadding * reach;
-            GlyphInfo glyph = font.Glyphs[index];
-            Rectangle rec = font.Recs[index];
-            float x = bottomLeft.Position.X + (glyph.OffsetX - pad) * scale;
-            float y = height - topRight.Position.Y + (glyph.OffsetY - pad) * scale;
-            float w = (rec.Width + 2f * pad) * scale, h = (rec.Height + 2f * pad) * scale;
-            float tw = font.Texture.Width, th = font.Texture.Height;
-            float u0 = (rec.X - pad) / tw, v0 = (rec.Y - pad) / th, u1 = (rec.X + rec.Width + pad) / tw, v1 = (rec.Y + rec.Height + pad) / th;
-            Corner(topLeft.Color, u0, v0, x, y);
-            Corner(bottomLeft.Color, u0, v1, x, y + h);
-            Corner(bottomRight.Color, u1, v1, x + w, y + h);
-            Corner(bottomRight.Color, u1, v1, x + w, y + h);
-            Corner(topRight.Color, u1, v0, x + w, y);
-            Corner(topLeft.Color, u0, v0, x, y);
+            float x = bottomLeft.Position.X + f.Left;
+            float y = height - topRight.Position.Y + f.Top;
+            float w = f.Width, h = f.Height;
+            Corner(topLeft.Color, f.U0, f.V0, x, y);
+            Corner(bottomLeft.Color, f.U0, f.V1, x, y + h);
+            Corner(bottomRight.Color, f.U1, f.V1, x + w, y + h);
+            Corner(bottomRight.Color, f.U1, f.V1, x + w, y + h);
+            Corner(topRight.Color, f.U1, f.V0, x + w, y);
+            Corner(topLeft.Color, f.U0, f.V0, x, y);
         }
         if (open) Rlgl.End();
         Rlgl.DrawRenderBatchActive();
@@ -347,34 +319,12 @@ internal sealed class UiDrawer : IDisposable
     // texture, and a texture change can open a draw in the mode its batch last reset to (quads), so
     // either order of the two calls alone can lose the texture: the pair twice ends in triangles with
     // that texture whatever the batch held before, and costs nothing when it already did.
-    private static void BeginTriangles(uint texture)
+    internal static void BeginTriangles(uint texture)
     {
         Rlgl.Begin((int)DrawMode.Triangles);
         Rlgl.SetTexture(texture);
         Rlgl.Begin((int)DrawMode.Triangles);
         Rlgl.SetTexture(texture);
-    }
-
-    /// <summary>Where each character sits in a font's glyph table, looked up again when the atlas changes.</summary>
-    private sealed unsafe class GlyphIndex
-    {
-        private readonly Dictionary<int, int> _index = new();
-        private uint _texture = uint.MaxValue;
-        private int _count = -1;
-
-        public void Refresh(Font font)
-        {
-            if (font.Texture.Id == _texture && font.GlyphCount == _count) return;
-            _texture = font.Texture.Id;
-            _count = font.GlyphCount;
-            _index.Clear();
-            for (int i = 0; i < font.GlyphCount; i++) _index.TryAdd(font.Glyphs[i].Value, i);
-        }
-
-        public int IndexOfExact(int codepoint) => _index.TryGetValue(codepoint, out int i) ? i : -1;
-
-        public int IndexOf(int codepoint) =>
-            _index.TryGetValue(codepoint, out int i) ? i : _index.TryGetValue('?', out int fallback) ? fallback : -1;
     }
 
     private readonly GlyphIndex _latinGlyphs = new();
@@ -384,8 +334,6 @@ internal sealed class UiDrawer : IDisposable
     public void Dispose()
     {
         _latin.Dispose();
-        _sdfLatin.Dispose();
-        _sdfCjk.Dispose();
-        _program.Dispose();
+        DistanceField.Dispose();
     }
 }

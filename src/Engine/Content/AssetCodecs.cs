@@ -52,7 +52,7 @@ internal static class AssetCodecs
                 var r = new WireReader(payload, where);
                 string source = r.String("shader source");
                 r.ExpectEnd();
-                return new Shader(name, source);
+                return Shader.Loaded(new Shader(name, source));
             }
             case BundleAssetKind.AnimatorController:
                 return DecodeAnimator(name, payload, where);

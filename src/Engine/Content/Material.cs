@@ -25,6 +25,15 @@ public sealed class Material : BundleAsset
     private readonly List<string> _keywords = new();
     private string _shaderName;
 
+    /// <summary>The queue of a shader's own: where materials that keep <see cref="ShaderQueue"/> draw.</summary>
+    public const int DefaultQueue = 2000;
+
+    /// <summary>A material of the shader, named after it, with no properties.</summary>
+    public Material(Shader shader) : base(shader?.Name ?? throw new ArgumentNullException(nameof(shader)))
+    {
+        _shaderName = shader.Name;
+    }
+
     public Material(string name, string shaderName) : base(name)
     {
         ArgumentNullException.ThrowIfNull(shaderName);

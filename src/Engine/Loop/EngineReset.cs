@@ -31,6 +31,8 @@ internal static class EngineReset
         Device.ResetForTests();
         Profiler.ResetForTests();
         TextureRegistry.ResetForTests();
+        Shader.ResetForTests();
+        NativeStreamLib.ResetForTests();
         GUI.ResetForTests();
         Application.ResetForTests();
         EngineLog.ResetForTests();

@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Engine;
 
 /// <summary>
@@ -103,6 +105,13 @@ public sealed class SceneObject : EngineObject
     public T? GetComponent<T>() where T : class
     {
         var list = _components;
+        if (SealedClass<T>.Is)
+        {
+            Type exact = typeof(T);
+            for (int i = 0; i < list.Count; i++)
+                if (list[i].GetType() == exact) return Unsafe.As<T>(list[i]);
+            return null;
+        }
         for (int i = 0; i < list.Count; i++)
             if (list[i] is T found) return found;
         return null;
@@ -163,8 +172,22 @@ public sealed class SceneObject : EngineObject
     internal void AppendComponents<T>(List<T> results) where T : class
     {
         var list = _components;
+        if (SealedClass<T>.Is)
+        {
+            Type exact = typeof(T);
+            for (int i = 0; i < list.Count; i++)
+                if (list[i].GetType() == exact) results.Add(Unsafe.As<T>(list[i]));
+            return;
+        }
         for (int i = 0; i < list.Count; i++)
             if (list[i] is T found) results.Add(found);
+    }
+
+    // A component is of a sealed class exactly when its own type is that class: comparing types is
+    // much cheaper than the general type test that code shared between component types makes.
+    private static class SealedClass<T>
+    {
+        public static readonly bool Is = typeof(T).IsClass && typeof(T).IsSealed;
     }
 
     internal void CollectInChildren<T>(List<T> results, bool includeInactive) where T : class

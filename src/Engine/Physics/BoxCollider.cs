@@ -3,11 +3,19 @@ using System.Numerics;
 namespace Engine;
 
 /// <summary>
+/// The base of the colliders: its <see cref="Behaviour.Enabled"/> flag decides whether ray casts can
+/// hit it.
+/// </summary>
+public abstract class Collider : Behaviour
+{
+}
+
+/// <summary>
 /// A box that ray casts can hit: <see cref="Center"/> and <see cref="Size"/> in its object's local
 /// space, so it turns, scales and moves with the object. Only enabled colliders on objects active in
 /// the hierarchy are hit.
 /// </summary>
-public sealed class BoxCollider : Behaviour
+public sealed class BoxCollider : Collider
 {
     public Vector3 Center { get; set; }
 

@@ -3,16 +3,16 @@ using System.Collections;
 namespace Engine;
 
 /// <summary>
-/// The live cameras, renderers and labels, kept as they are enabled and disabled so a backend can
+/// The live cameras, renderers, labels and world texts, kept as they are enabled and disabled so a backend can
 /// draw a frame without walking the scene. Each list keeps the order in which things went live.
 /// </summary>
 /// <remarks>
 /// This is the drawing contract between the engine and a backend (the desktop window, or anything
 /// else that draws the engine's scene):
 /// <list type="bullet">
-/// <item>Who writes: only the components themselves. A <see cref="Camera"/>, <see cref="Renderer"/> or
-/// <see cref="TextLabel"/> registers as it is enabled and unregisters as it is disabled or destroyed, so
-/// the lists always say exactly what is live. Registration is internal to the engine: a backend that
+/// <item>Who writes: only the components themselves. A <see cref="Camera"/>, <see cref="Renderer"/>,
+/// <see cref="TextLabel"/> or <see cref="WorldRichText"/> registers as it is enabled and unregisters as
+/// it is disabled or destroyed, so the lists always say exactly what is live. Registration is internal to the engine: a backend that
 /// added or removed an entry would draw something the scene does not hold, or lose something it does.</item>
 /// <item>Who reads: anyone, through <see cref="LiveList{T}"/> views that cannot be cast back to the
 /// lists they show. Reading allocates nothing (a struct enumerator or <see cref="LiveList{T}.Count"/> and
@@ -27,6 +27,7 @@ public static class RenderRegistry
     private static readonly List<Camera> s_cameras = new();
     private static readonly List<Renderer> s_renderers = new();
     private static readonly List<TextLabel> s_labels = new();
+    private static readonly List<WorldRichText> s_worldTexts = new();
 
     /// <summary>The enabled cameras in the order they went live; <see cref="Camera.GetLiveCameras"/> gives the drawing order.</summary>
     public static LiveList<Camera> Cameras => new(s_cameras);
@@ -36,6 +37,9 @@ public static class RenderRegistry
 
     /// <summary>The enabled text labels in the order they went live.</summary>
     public static LiveList<TextLabel> Labels => new(s_labels);
+
+    /// <summary>The enabled world-space distance-field texts in the order they went live.</summary>
+    public static LiveList<WorldRichText> WorldTexts => new(s_worldTexts);
 
     internal static void Register(Camera camera) => s_cameras.Add(camera);
 
@@ -49,8 +53,13 @@ public static class RenderRegistry
 
     internal static void Unregister(TextLabel label) => s_labels.Remove(label);
 
+    internal static void Register(WorldRichText text) => s_worldTexts.Add(text);
+
+    internal static void Unregister(WorldRichText text) => s_worldTexts.Remove(text);
+
     internal static void ResetForTests()
     {
+        s_worldTexts.Clear();
         s_cameras.Clear();
         s_renderers.Clear();
         s_labels.Clear();

@@ -24,8 +24,8 @@ public readonly record struct RenderQuad(
 }
 
 /// <summary>
-/// Something a camera draws as a quad. Within one camera, renderers draw in ascending
-/// <see cref="SortingOrder"/>, and within the same order the farther ones first, so nearer
+/// Something a camera draws as a quad. Within one camera, renderers draw in ascending render queue
+/// (<see cref="DrawQueue"/>), then in ascending <see cref="SortingOrder"/>, and within the same order the farther ones first, so nearer
 /// transparent quads cover farther ones.
 /// </summary>
 public abstract class Renderer : Behaviour
@@ -138,6 +138,12 @@ public abstract class Renderer : Behaviour
         value = 0f;
         return false;
     }
+    /// <summary>
+    /// The render queue it draws in: its material's queue, or <see cref="Material.DefaultQueue"/> when
+    /// it has no material or the material keeps the shader's own queue. Queues draw in ascending order
+    /// before <see cref="SortingOrder"/> orders within a queue.
+    /// </summary>
+    public int DrawQueue => _sharedMaterial is { RenderQueue: >= 0 } m ? m.RenderQueue : Material.DefaultQueue;
 
     /// <summary>The quad to draw this frame, or false when there is nothing to draw.</summary>
     public bool TryGetQuad(out RenderQuad quad) => TryMakeQuad(out quad);

@@ -14,8 +14,18 @@ public static class RectTransformUtility
     public static bool ScreenPointToWorldPointInRectangle(RectTransform rect, Vector2 screenPoint, Camera? cam, out Vector3 worldPoint)
     {
         ArgumentNullException.ThrowIfNull(rect);
+        return ScreenPointToWorldPointInPlane(rect.Transform, screenPoint, cam, out worldPoint);
+    }
+
+    /// <summary>
+    /// The point of a transform's local XY plane under a screen point, in world space: the plane of a
+    /// rectangle, or of a text laid out in its object's plane.
+    /// </summary>
+    public static bool ScreenPointToWorldPointInPlane(Transform transform, Vector2 screenPoint, Camera? cam, out Vector3 worldPoint)
+    {
+        ArgumentNullException.ThrowIfNull(transform);
         worldPoint = default;
-        Matrix4x4 m = rect.Transform.LocalToWorld;
+        Matrix4x4 m = transform.LocalToWorld;
         var axisX = new Vector3(m.M11, m.M12, m.M13);
         var axisY = new Vector3(m.M21, m.M22, m.M23);
         Vector3 normal = Vector3.Cross(axisX, axisY);
@@ -47,9 +57,16 @@ public static class RectTransformUtility
     /// <summary>The screen point in the rectangle's local space (relative to its pivot).</summary>
     public static bool ScreenPointToLocalPointInRectangle(RectTransform rect, Vector2 screenPoint, Camera? cam, out Vector2 localPoint)
     {
+        ArgumentNullException.ThrowIfNull(rect);
+        return ScreenPointToLocalPointInPlane(rect.Transform, screenPoint, cam, out localPoint);
+    }
+
+    /// <summary>The screen point in a transform's local XY plane, in its local units.</summary>
+    public static bool ScreenPointToLocalPointInPlane(Transform transform, Vector2 screenPoint, Camera? cam, out Vector2 localPoint)
+    {
         localPoint = default;
-        if (!ScreenPointToWorldPointInRectangle(rect, screenPoint, cam, out Vector3 world)) return false;
-        Vector3 local = Vector3.Transform(world, rect.Transform.WorldToLocal);
+        if (!ScreenPointToWorldPointInPlane(transform, screenPoint, cam, out Vector3 world)) return false;
+        Vector3 local = Vector3.Transform(world, transform.WorldToLocal);
         if (!float.IsFinite(local.X) || !float.IsFinite(local.Y)) return false;
         localPoint = new Vector2(local.X, local.Y);
         return true;

@@ -150,6 +150,12 @@ public class CanvasRichText : Text
         TextGenerator generator = CachedTextGenerator;
         if (generator.LinkCount == 0) return -1;
         if (!RectTransformUtility.ScreenPointToLocalPointInRectangle(RectTransform, screenPoint, camera, out Vector2 local)) return -1;
+        return LinkIndexAt(generator, local);
+    }
+
+    /// <summary>The link of the laid-out glyph whose cell holds a point of the text's plane, or -1.</summary>
+    internal static int LinkIndexAt(TextGenerator generator, Vector2 local)
+    {
         ReadOnlySpan<TextGlyph> glyphs = generator.Glyphs;
         for (int i = 0; i < glyphs.Length; i++)
         {
@@ -186,12 +192,20 @@ public class CanvasRichText : Text
 /// <summary>
 /// A world-space text with a distance-field font: its text, colour, size, alignment, box and font
 /// asset, the material it renders with (its font asset's own unless given another), and the colour
-/// mode and gradient. It is laid out like a canvas text (preferred width and height); the window
-/// does not draw world texts yet.
+/// mode and gradient. It is laid out like a canvas text (preferred width and height) in its object's
+/// local XY plane, one local unit per unit of the font size: the box <see cref="Size"/> is centred on
+/// the object, X runs right and Y up, and the text faces along the object's -Z, towards a camera
+/// that looks along +Z. The object's position, rotation and scale place it in the world. Each camera
+/// that sees the object's layer draws it after its renderers, farther texts first; links
+/// &lt;link="id"&gt;…&lt;/link&gt; are found under a screen point by <see cref="FindLinkAt"/>.
 /// </summary>
 public class WorldRichText : Behaviour
 {
     private static TextGenerator s_measure = new();
+
+    private readonly TextGenerator _generator = new();
+    private LayoutKey _laidOut;
+    private bool _haveLayout;
 
     private FontAsset? _fontAsset;
     private Material? _material;
@@ -277,6 +291,32 @@ public class WorldRichText : Behaviour
         set => m_fontColorGradient = value;
     }
 
+    /// <summary>
+    /// The text laid out in its box: glyph cells in the object's local plane (units of the font size,
+    /// origin at the object), laid out again only when the text, font, size, alignment, box or colour
+    /// changed since the last call.
+    /// </summary>
+    public TextGenerator CachedTextGenerator
+    {
+        get
+        {
+            var key = new LayoutKey(_text, _fontAsset?.Font, FontSize, Alignment, Size, Color);
+            if (!_haveLayout || !key.Equals(_laidOut))
+            {
+                _generator.Populate(_text, Settings(Size), -Size * 0.5f);
+                _laidOut = key;
+                _haveLayout = true;
+            }
+            return _generator;
+        }
+    }
+
+    /// <summary>
+    /// The colours the four corners of a character get (bottom-left, top-left, top-right,
+    /// bottom-right), multiplied over its own colour: white for each without a gradient.
+    /// </summary>
+    public (Color BottomLeft, Color TopLeft, Color TopRight, Color BottomRight) CornerColors => m_fontColorGradient.Corners(m_colorMode);
+
     private TextGenerationSettings Settings(Vector2 extents) => new()
     {
         Font = _fontAsset?.Font ?? Font.Default,
@@ -297,5 +337,37 @@ public class WorldRichText : Behaviour
     /// <summary>The height of the text wrapped at the box's width.</summary>
     public float PreferredHeight => s_measure.GetPreferredHeight(_text, Settings(new Vector2(Size.X, 0f)));
 
+    /// <summary>
+    /// The id of the link whose character lies under a screen point (pixels from the bottom left),
+    /// seen through a camera; null when no link is there, when the camera is none or does not see the
+    /// text's layer, or when the text lies outside the camera's near and far planes.
+    /// </summary>
+    public string? FindLinkAt(Vector2 screenPoint, Camera? camera)
+    {
+        if (!IsActiveAndEnabled) return null;
+        int index = FindLinkIndexAt(screenPoint, camera);
+        return index < 0 ? null : _generator.GetLinkId(index);
+    }
+
+    /// <summary>The index of the link under a screen point seen through a camera, or -1.</summary>
+    public int FindLinkIndexAt(Vector2 screenPoint, Camera? camera)
+    {
+        // A world text has no screen of its own: without a camera nothing shows it.
+        if (camera is null || !camera.SeesLayer(SceneObject.Layer)) return -1;
+        TextGenerator generator = CachedTextGenerator;
+        if (generator.LinkCount == 0) return -1;
+        if (!RectTransformUtility.ScreenPointToWorldPointInPlane(Transform, screenPoint, camera, out Vector3 world)) return -1;
+        float depth = camera.WorldToScreen(world).Z;
+        if (!(depth >= camera.NearPlane && depth <= camera.FarPlane)) return -1;
+        if (!RectTransformUtility.ScreenPointToLocalPointInPlane(Transform, screenPoint, camera, out Vector2 local)) return -1;
+        return CanvasRichText.LinkIndexAt(generator, local);
+    }
+
+    protected override void OnEnabled() => RenderRegistry.Register(this);
+
+    protected override void OnDisabled() => RenderRegistry.Unregister(this);
+
     internal static void ResetForTests() => s_measure = new TextGenerator();
+
+    private readonly record struct LayoutKey(string Text, Font? Font, int FontSize, TextAnchor Alignment, Vector2 Size, Color Color);
 }

@@ -1,9 +1,10 @@
 namespace Engine;
 
 /// <summary>
-/// An on-off switch. A click or submit flips it; a change raises <see cref="OnValueChanged"/> and shows
-/// or hides <see cref="Graphic"/> (the check mark). In a <see cref="ToggleGroup"/>, switching one on
-/// switches the others off, and the last one on cannot be switched off unless the group allows it.
+/// An on-off switch. A click or submit flips it; a change (and only a change) raises
+/// <see cref="OnValueChanged"/> and shows or hides <see cref="Graphic"/> (the check mark). In a
+/// <see cref="ToggleGroup"/>, switching one on switches the others off, each raising its own change.
+/// A user cannot switch off the toggle that is on unless the group allows none to be on; code always can.
 /// </summary>
 public sealed class Toggle : Selectable, IPointerClickHandler, ISubmitHandler
 {
@@ -87,6 +88,8 @@ public sealed class Toggle : Selectable, IPointerClickHandler, ISubmitHandler
     private void Flip()
     {
         if (!IsActiveAndEnabled || !IsInteractable()) return;
+        // The one toggle on in a group that must keep one on stays on when clicked.
+        if (_isOn && _group is { } group && group.IsActiveAndEnabled && !group.AllowSwitchOff) return;
         IsOn = !_isOn;
     }
 
@@ -94,17 +97,9 @@ public sealed class Toggle : Selectable, IPointerClickHandler, ISubmitHandler
     {
         if (_isOn == value) return;
         _isOn = value;
-        if (_group is { } group && group.IsActiveAndEnabled && IsActiveAndEnabled)
-        {
-            // The last toggle on stays on unless the group allows none.
-            if (_isOn || (!group.AnyTogglesOn() && !group.AllowSwitchOff))
-            {
-                _isOn = true;
-                group.NotifyToggleOn(this, notify);
-            }
-        }
+        if (_isOn && _group is { } group && group.IsActiveAndEnabled && IsActiveAndEnabled) group.NotifyToggleOn(this, notify);
         ShowGraphic();
-        if (notify && _isOn == value) OnValueChanged.Invoke(_isOn);
+        if (notify) OnValueChanged.Invoke(_isOn);
     }
 
     private void ShowGraphic()
@@ -165,7 +160,7 @@ public sealed class ToggleGroup : Behaviour
         return null;
     }
 
-    /// <summary>Switches every toggle off, even when the group does not allow it otherwise.</summary>
+    /// <summary>Switches every toggle off (code may, whatever <see cref="AllowSwitchOff"/> says).</summary>
     public void SetAllTogglesOff(bool sendCallback = true)
     {
         bool allow = AllowSwitchOff;

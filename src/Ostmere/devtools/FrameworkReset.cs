@@ -89,13 +89,21 @@ internal static class FrameworkReset
         ClickEventTrigger.ResetForTests();
         RichTextMatPool.ResetForTests();
         LuaView.ResetForTests();
+        ToggleBtnGroup.ResetForTests();
         UI.UIUtils.ResetForTests();
+        UI.LoopScroll.ResetForTests();
+        UI.LoopScrollItem.ResetForTests();
         ObjProcessor<LuaView>.ResetForTests();
         ObjProcessor<Text>.ResetForTests();
+        ObjProcessor<ToggleBtnGroup>.ResetForTests();
+        ObjProcessor<TabComponent>.ResetForTests();
 
         // Scripts: the host, registries, bindings and native modules.
         ScriptMgr.ResetReleasedTextAssetsForTests();
         LocalCode.ResetForTests();
+        RemoteAssetBundle.ResetForTests();
+        RemoteAssetBundleCfg.ResetForTests();
+        EncryptLib.ResetForTests();
         LuaBehaviour.ResetForTests();
         LuaExposure.ResetForTests();
         LuaApi.ResetForTests();
@@ -175,6 +183,8 @@ internal static class FrameworkReset
         ResCompleteMiniMode.ResetForTests();
         PackJobCommands.ResetForTests();
         PackUpdateCtrl.ResetForTests();
+        PackInstallJournal.ResetForTests();
+        UpdateScreen.ResetForTests();
         PatcherTool.ResetForTests();
 
         // Stand-ins.

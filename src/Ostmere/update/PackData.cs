@@ -118,6 +118,21 @@ public sealed class PackData
         }
     }
 
+    /// <summary>
+    /// Records a finished install: no download under way and the resource version reached, in one save
+    /// of "PackInfo.txt", so no reader sees one record without the other. False when it was not saved.
+    /// </summary>
+    public bool RecordInstalled(string version)
+    {
+        if (RecordUnreadable)
+        {
+            Save();
+            return false;
+        }
+        FileUtils.CheckAndCreateFolder(PackPath.GetUpdatePath());
+        return PackInstallJournal.RecordInstalled(config, ConfigPath, version);
+    }
+
     public bool IsVanguard
     {
         get => config.Get(PackCfg.IsVanguard, false);

@@ -40,6 +40,9 @@ public sealed class PackProgress
     public int speed;
 
     public Action? onChange;
+
+    /// <summary>The download controller of the job under way, for the progress view; null when none runs.</summary>
+    public IPackDownload? packDownload;
 #pragma warning restore IDE1006
 
     /// <summary>Starts a phase: every figure back to 0.</summary>

@@ -135,10 +135,6 @@ public sealed class PackFirstDecompressState : PackStateBase
     protected override void OnExit() => base.OnExit();
 }
 
-public sealed class PackClearUpdateState : PackStateBase
-{
-}
-
 public sealed class PackTriggerResCompleteState : PackStateBase
 {
 }
@@ -494,14 +490,6 @@ public sealed class PackDecompressObb : PackObbState
 }
 
 public sealed class PackDownloadSecondPackState : PackStateBase
-{
-}
-
-public sealed class PackDownloadUpdatePackState : PackStateBase
-{
-}
-
-public sealed class PackHotUpdateFinishState : PackStateBase
 {
 }
 

@@ -298,6 +298,34 @@ public static class PackUtil
         });
     }
 
+    /// <summary>
+    /// Deletes the folder and everything below it at once, on the calling thread. A link is deleted as
+    /// a link and never walked through, so nothing outside the folder is touched; the folder itself may
+    /// be a link. Failures are logged and leave what could not be deleted.
+    /// </summary>
+    public static void DeleteTree(string path)
+    {
+        var info = new DirectoryInfo(path);
+        if (info.LinkTarget is not null)
+        {
+            DeleteEntry(path);
+            return;
+        }
+        if (!info.Exists) return;
+        var files = new List<string>();
+        ListForDeletion(path, files);
+        foreach (string file in files) DeleteEntry(file);
+        try
+        {
+            // Only folders are left: every link below went with the files.
+            Directory.Delete(path, recursive: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Logger.Error("DeleteTree could not delete {0}: {1}", path, e.Message);
+        }
+    }
+
     // Files in walk order; a link (to a file or a folder) is listed itself and never followed.
     private static void ListForDeletion(string folder, List<string> files)
     {

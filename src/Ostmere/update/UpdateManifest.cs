@@ -301,6 +301,13 @@ public sealed class UpdateManifest
         WriteFile(path);
     }
 
+    /// <summary>Makes the text the resource version without writing anything; a malformed version raises.</summary>
+    public void SetResourceVersion(string versionText)
+    {
+        ArgumentNullException.ThrowIfNull(versionText);
+        _versiom = ParseResourceVersion(versionText);
+    }
+
     private void WriteFile(string path)
     {
         ArgumentException.ThrowIfNullOrEmpty(path);

@@ -131,6 +131,34 @@ public sealed class ComponentQueryTests : EngineTestBase
         Assert.NotNull(new SceneObject("fresh").AddComponent<Marked>());
     }
 
+    private class Open : Behaviour
+    {
+    }
+
+    private sealed class Closed : Open
+    {
+    }
+
+    [Fact]
+    public void AQueryFindsComponentsOfItsTypeAndOfTypesDerivedFromIt()
+    {
+        var root = new SceneObject("root");
+        var open = root.AddComponent<Open>();
+        var closed = Child(root, "child").AddComponent<Closed>();
+        var marked = Child(root, "other").AddComponent<Marked>();
+
+        var opens = new List<Open>();
+        root.GetComponentsInChildren(opens);
+        Assert.Equal(new Open[] { open, closed }, opens);
+        var closeds = new List<Closed>();
+        root.GetComponentsInChildren(closeds);
+        Assert.Equal(new[] { closed }, closeds);
+        Assert.Same(closed, closed.SceneObject.GetComponent<Open>());
+        Assert.Null(root.GetComponent<Closed>());
+        Assert.Same(marked, root.GetComponentInChildren<Marked>());
+        Assert.Null(closed.SceneObject.GetComponent<Marked>());
+    }
+
     private sealed class FakeMarker : IMarker
     {
         public string Label => "stale";

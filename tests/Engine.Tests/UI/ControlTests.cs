@@ -123,6 +123,24 @@ public sealed class ControlTests : UITestBase
         group.SetAllTogglesOff();
         Assert.False(group.AnyTogglesOn());
         Assert.Equal(["2-"], seen);
+        seen.Clear();
+
+        // Setting the value it has raises nothing; code may switch the one on off, whatever the group allows.
+        toggles[1].IsOn = true;
+        toggles[1].IsOn = true;
+        Assert.Equal(["1+"], seen);
+        toggles[1].IsOn = false;
+        Assert.False(group.AnyTogglesOn());
+        Assert.Equal(["1+", "1-"], seen);
+        seen.Clear();
+
+        // A toggle that is not interactable takes no click.
+        toggles[2].Interactable = false;
+        Press(450, 50);
+        Release(450, 50);
+        Assert.False(toggles[2].IsOn);
+        Assert.Empty(seen);
+        toggles[2].Interactable = true;
 
         group.AllowSwitchOff = true;
         toggles[0].IsOn = true;

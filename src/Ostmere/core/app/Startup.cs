@@ -30,6 +30,8 @@ public static class Startup
         // First use of the registry: it reads "log.config" and starts re-printing the engine's log.
         Log.GetOrAddLogInfo(Log.System.name);
         RemoveStaleTemporaryFiles();
+        // Before any module opens a file of the update folder: an install cut short is finished first.
+        PackInstallJournal.RecoverAtStartup();
         if (LogOutputs.File is LogFileWriter files)
             Log.System.Info("log files: {0}/<run>/; script info files: {1}/<run>/", files.LogRoot, InfoWriter.Instance.RootFolder);
     }

@@ -69,7 +69,15 @@ public static class LuaExportConfig
         typeof(Action<Engine.SceneObject, string, int>),
         typeof(Action<LuaView, Engine.SceneObject, Action<Engine.SceneObject, object, object>, object>),
         typeof(Action<LuaView>),
+        // The button groups' item and lock callbacks and the tab pages' change callback.
+        typeof(Action<int, Engine.SceneObject, int, Engine.SceneObject>),
+        typeof(Action<int, Engine.SceneObject, object>),
+        typeof(Action<int, LuaTable, int, LuaTable>),
         typeof(UI.fixAfterInitUITemplate),
+        // The scroll lists' item, head and panel callbacks.
+        typeof(Action<int, Engine.SceneObject, LuaTable, object>),
+        typeof(Action<Engine.SceneObject, LuaTable>),
+        typeof(Action<int, Engine.SceneObject, LuaTable>),
         // The hooks of resource completion and its file-state cache.
         typeof(Func<ResComplete.ResCompleteException, bool>),
         typeof(Action<ResComplete.ResCompleteTask.Stage, ResComplete.ResCompleteTask.Stage, ResComplete.ResCompleteTask>),
@@ -139,7 +147,10 @@ public static class LuaExportConfig
         typeof(LogFileWriter),
         typeof(InfoWriter),
         typeof(GameUtil),
+        typeof(SceneUtils),
+        typeof(TraversalAlgorithm),
         typeof(GameObjPool),
+        typeof(MaterialPool),
         typeof(GOResLoader),
         typeof(ObjectResLoader),
         typeof(SpriteResLoader),
@@ -176,6 +187,7 @@ public static class LuaExportConfig
         typeof(PackMgr),
         typeof(PackData),
         typeof(PackProgress),
+        typeof(UpdateScreen),
         typeof(PackChannel),
         typeof(PackChannelData),
         typeof(PackVersion),
@@ -220,7 +232,23 @@ public static class LuaExportConfig
         typeof(LuaViewProcessor),
         typeof(GoTable),
         typeof(UI.UIUtils),
+        typeof(UI.TemplateInTemplate),
         typeof(TextProcessor),
+        // The button groups and tab pages.
+        typeof(ToggleBtnGroup),
+        typeof(ToggleBtnGroup_RichText),
+        typeof(TabComponent),
+        typeof(ToggleBtnGroupProcessor),
+        typeof(TabComponentProcessor),
+        typeof(EnumDirection),
+        typeof(Engine.Toggle),
+        // The virtualised scroll lists.
+        typeof(UI.LoopScroll),
+        typeof(UI.LoopScroll.EnumDirection),
+        typeof(UI.LoopScroll.EnumDecorationPosition),
+        typeof(UI.LoopScrollItem),
+        typeof(UI.SLoopScroll),
+        typeof(UI.DLoopScroll),
         // Screen adaptation, entry animations, the child loader, URL images and screen followers.
         typeof(UI.UIConfig),
         typeof(UI.UIMatchUtil),
@@ -280,6 +308,7 @@ public static class LuaExportConfig
     /// </summary>
     public static readonly IReadOnlyList<IReadOnlyList<string>> BlackList =
     [
+
         ["Ostmere.ScriptMgr", "LoadLuaFile"],
         // Scripts make their requests through HttpClientLua, whose callbacks take texts.
         ["Ostmere.HttpManager", "Get"],

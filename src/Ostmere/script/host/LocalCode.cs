@@ -20,17 +20,19 @@ public static class LocalCode
     public const string FolderName = "localcode";
 
     private static string? s_basePath;
+    private static volatile bool s_openForThisRun;
 
     /// <summary>The folder "{update folder}/localcode", fixed when first asked for.</summary>
     public static string basePath => s_basePath ??= TrustState.UpdateRoot + "/" + FolderName;
 
     /// <summary>
-    /// Whether the override is on: an internal build with the preference "open". Setting stores "open"
-    /// or "close"; in a public build that changes nothing.
+    /// Whether the override is on: an internal build with the preference "open", or switched on for
+    /// this run with <see cref="OpenForThisRun"/>. Setting stores "open" or "close"; in a public build
+    /// that changes nothing.
     /// </summary>
     public static bool enable
     {
-        get => TrustState.IsInternal && Preferences.GetString(PreferenceKey, "close") == "open";
+        get => TrustState.IsInternal && (s_openForThisRun || Preferences.GetString(PreferenceKey, "close") == "open");
         set => Preferences.SetString(PreferenceKey, value ? "open" : "close");
     }
 
@@ -53,5 +55,15 @@ public static class LocalCode
         }
     }
 
-    internal static void ResetForTests() => s_basePath = null;
+    /// <summary>
+    /// Turns the override on until the process ends, without storing anything: the developers' remote
+    /// bundles ask for it. It still takes effect only in an internal build.
+    /// </summary>
+    internal static void OpenForThisRun() => s_openForThisRun = true;
+
+    internal static void ResetForTests()
+    {
+        s_basePath = null;
+        s_openForThisRun = false;
+    }
 }

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Runtime.InteropServices;
 using Engine;
 using Ostmere.UI;
 
@@ -28,6 +29,9 @@ public class LuaView : View
     /// <summary>A sub-view made from a template inside another view: no show, hide or stash log lines, open time 0.</summary>
     public bool isTemplate;
 
+    /// <summary>Loads the view's child templates after every show; none without one.</summary>
+    public ObjectLoader? loader;
+
     /// <summary>Called before every click handler bound with <see cref="OnClick"/>: (object, view name, action code).</summary>
     public static Action<SceneObject, string, int>? uiClickEvent;
 
@@ -49,6 +53,12 @@ public class LuaView : View
     private LuaTable? _goIDTable;
     // Every object put in the name tables, to unregister at release.
     private readonly List<SceneObject> _exported = new();
+    // Keys and ids of the first show's objects while the tables are filled.
+    private readonly List<string> _exportedKeys = new();
+    private readonly List<int> _exportedIds = new();
+    // The key last made for each goToLua entry, and the name it was made from.
+    private string?[] _keys = [];
+    private string?[] _keyNames = [];
     // The local time of the last show, for the hide log line only.
     private DateTime _openTime;
     // The engine's real-time clock at the last show: monotonic, so clock steps and daylight-saving
@@ -62,6 +72,8 @@ public class LuaView : View
     private readonly List<DrogEventTrigger> _dropEventTriggerList = new();
     // The toggles this view bound, with the listener it added, so a release can take them back.
     private readonly List<(Toggle Toggle, Action<bool> Listener)> _toggleListeners = new();
+    // The loader's children the current instance has been told of.
+    private readonly HashSet<ObjectLoader.LoadTask> _initialisedChildren = new();
 
     /// <summary>The module table, or none without an instance.</summary>
     public LuaTable? GetLuaTable() => _luaBehaviour?.luaReturn;
@@ -104,6 +116,53 @@ public class LuaView : View
             _openClock = Engine.Time.RealTimeSinceStartup;
         }
         behaviour.Show();
+        // The module's "show" may have closed or released the view already.
+        if (loader is { } childLoader && ReferenceEquals(_luaBehaviour, behaviour) && EngineObject.IsAlive(childLoader))
+            StartLoader(childLoader, behaviour);
+    }
+
+    // Starts the child loader for this show. Children arrive later; a callback that comes after the
+    // view was released, reused with a new instance or destroyed belongs to an instance that is gone,
+    // and is skipped. The loader makes its children once and reuses them without initialising them
+    // again, so a child made for an earlier instance is introduced to the current one when it shows.
+    private void StartLoader(ObjectLoader childLoader, LuaBehaviour behaviour)
+    {
+        childLoader.Load(
+            _ =>
+            {
+                if (IsCurrent(behaviour)) CallNamed(behaviour, childLoader.funcName);
+            },
+            task =>
+            {
+                if (IsCurrent(behaviour)) InitChild(task, behaviour);
+            },
+            task =>
+            {
+                if (!IsCurrent(behaviour)) return;
+                if (!_initialisedChildren.Contains(task)) InitChild(task, behaviour);
+                // "childInit" may have released the view.
+                if (IsCurrent(behaviour)) CallNamed(behaviour, task.showFuncName);
+            },
+            task =>
+            {
+                if (IsCurrent(behaviour)) CallNamed(behaviour, task.showFinishFuncName);
+            });
+    }
+
+    // The child's listed objects join the name tables, then the module hears of it.
+    private void InitChild(ObjectLoader.LoadTask task, LuaBehaviour behaviour)
+    {
+        _initialisedChildren.Add(task);
+        if (EngineObject.IsAlive(task.newObj) && task.newObj.GetComponent<GoTable>() is { } list)
+            foreach (SceneObject? go in list.goTables) AddToTables(go);
+        CallNamed(behaviour, task.initFuncName);
+    }
+
+    private bool IsCurrent(LuaBehaviour behaviour) => ReferenceEquals(_luaBehaviour, behaviour) && EngineObject.IsAlive(this);
+
+    private static void CallNamed(LuaBehaviour behaviour, string? name)
+    {
+        if (!string.IsNullOrEmpty(name)) behaviour.Call(name);
     }
 
     public override void OnHide()
@@ -169,9 +228,14 @@ public class LuaView : View
             env.Set("SelfObjectID", ObjProcessor<SceneObject>.RegistInstanceID(SceneObject));
             env.Set("This", this);
             ScriptMgr? scriptMgr = App.GetModule<ScriptMgr>();
-            _goTable = scriptMgr?.NewTable();
-            _goIDTable = scriptMgr?.NewTable();
-            foreach (SceneObject? go in goToLua) AddToTables(go);
+            CollectExported();
+            // Both tables are made at their final size and filled in one go each.
+            _goTable = scriptMgr?.NewTable(_exported.Count);
+            _goIDTable = scriptMgr?.NewTable(_exported.Count);
+            _goTable?.RawSetEach<SceneObject>(CollectionsMarshal.AsSpan(_exportedKeys), CollectionsMarshal.AsSpan(_exported));
+            _goIDTable?.RawSetEach(CollectionsMarshal.AsSpan(_exportedKeys), CollectionsMarshal.AsSpan(_exportedIds));
+            _exportedKeys.Clear();
+            _exportedIds.Clear();
             env.Set("GoTable", _goTable);
             env.Set("GoIDTable", _goIDTable);
             behaviour.Init();
@@ -183,6 +247,31 @@ public class LuaView : View
             available = false;
             CtrlClose(null);
             throw;
+        }
+    }
+
+    // The live objects of goToLua in list order, with their keys and registered ids.
+    private void CollectExported()
+    {
+        if (_keys.Length != goToLua.Count)
+        {
+            _keys = new string?[goToLua.Count];
+            _keyNames = new string?[goToLua.Count];
+        }
+        for (int i = 0; i < goToLua.Count; i++)
+        {
+            SceneObject? go = goToLua[i];
+            if (!EngineObject.IsAlive(go)) continue;
+            // A key is made again only when the object's name changed since the last show.
+            string name = go.Name;
+            if (!ReferenceEquals(_keyNames[i], name))
+            {
+                _keys[i] = KeyOf(go);
+                _keyNames[i] = name;
+            }
+            _exported.Add(go);
+            _exportedKeys.Add(_keys[i]!);
+            _exportedIds.Add(ObjProcessor<SceneObject>.RegistInstanceID(go));
         }
     }
 
@@ -203,6 +292,9 @@ public class LuaView : View
     // forgets the instance.
     private void DropInstance()
     {
+        _initialisedChildren.Clear();
+        _exportedKeys.Clear();
+        _exportedIds.Clear();
         if (_luaBehaviour is null && _goTable is null && _goIDTable is null && _exported.Count == 0) return;
         ObjProcessor<SceneObject>.UnRegistInstanceID(SceneObject);
         foreach (SceneObject go in _exported) ObjProcessor<SceneObject>.UnRegistInstanceID(go);

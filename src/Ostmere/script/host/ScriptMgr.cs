@@ -180,6 +180,9 @@ public sealed class ScriptMgr : IModule
     /// <summary>A new empty table, or null without a machine.</summary>
     public LuaTable? NewTable() => _luaEnv?.NewTable();
 
+    /// <summary>A new empty table with room for that many keyed entries, or null without a machine.</summary>
+    internal LuaTable? NewTable(int hashCapacity) => _luaEnv?.NewTable(0, hashCapacity);
+
     /// <summary>
     /// A new environment: a table whose metatable reads every name it does not hold itself from the
     /// global table, so its own assignments stay private. Null without a machine.

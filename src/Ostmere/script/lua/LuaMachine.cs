@@ -243,13 +243,16 @@ public sealed unsafe class LuaMachine : IDisposable
     // ------------------------------------------------------------------ values
 
     /// <summary>A new empty table.</summary>
-    public LuaTable NewTable()
+    public LuaTable NewTable() => NewTable(0, 0);
+
+    /// <summary>A new empty table with room for that many sequence and keyed entries, so filling it does not grow it step by step.</summary>
+    public LuaTable NewTable(int arrayCapacity, int hashCapacity)
     {
         using var entry = SyncRoot.EnterScope();
         ThrowIfDisposed();
         IntPtr L = CurrentState;
         CheckStack(L, 1);
-        lua_createtable(L, 0, 0);
+        lua_createtable(L, Math.Max(arrayCapacity, 0), Math.Max(hashCapacity, 0));
         return new LuaTable(this, RefTop(L));
     }
 

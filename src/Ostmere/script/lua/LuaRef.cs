@@ -188,6 +188,39 @@ public sealed class LuaTable : LuaRef
         return items;
     }
 
+    /// <summary>t[keys[i]] = values[i] for every i in order, raw, in one entry into the machine (a repeated key keeps its last value).</summary>
+    internal void RawSetEach<T>(ReadOnlySpan<string> keys, ReadOnlySpan<T> values) where T : class =>
+        RawSetEach(keys, values, static (L, value, machine) => LuaMarshal.PushObject(L, value, machine));
+
+    /// <summary>t[keys[i]] = values[i] for every i in order, raw, in one entry into the machine (a repeated key keeps its last value).</summary>
+    internal void RawSetEach(ReadOnlySpan<string> keys, ReadOnlySpan<int> values) =>
+        RawSetEach(keys, values, static (L, value, _) => lua_pushinteger(L, value));
+
+    private void RawSetEach<T>(ReadOnlySpan<string> keys, ReadOnlySpan<T> values, Action<IntPtr, T, LuaMachine> push)
+    {
+        if (keys.Length != values.Length) throw new ArgumentException("as many values as keys are needed", nameof(values));
+        using var entry = Machine.SyncRoot.EnterScope();
+        ThrowIfDead();
+        IntPtr L = Machine.CurrentState;
+        int top = lua_gettop(L);
+        try
+        {
+            // The table, a key and a value, and what pushing an object needs on top.
+            LuaMachine.CheckStack(L, 7);
+            PushTo(L, Machine);
+            for (int i = 0; i < keys.Length; i++)
+            {
+                PushString(L, keys[i]);
+                push(L, values[i], Machine);
+                lua_rawset(L, -3);
+            }
+        }
+        finally
+        {
+            lua_settop(L, top);
+        }
+    }
+
     private T Read<T>(object key, bool raw)
     {
         ArgumentNullException.ThrowIfNull(key);

@@ -146,7 +146,7 @@ public static class TweenMgr
     public static Tweener DOColorSimple(SceneObject go, float r, float g, float b, float a, float duration, Action? callback = null, bool snapping = false) =>
         DOColor(go, new Color(r, g, b, a), duration, null, snapping).OnComplete(callback);
 
-    /// <summary>Colours the object's text label; the object must have one.</summary>
+    /// <summary>Colours the object's text label, plain or rich (a rich label is a text); the object must have one.</summary>
     public static Tweener DOColorByText(SceneObject go, Color end, float duration, Action? callback = null, bool snapping = false)
     {
         ArgumentNullException.ThrowIfNull(go);

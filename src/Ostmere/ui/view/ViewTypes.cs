@@ -28,6 +28,16 @@ public static class ViewTypes
         RichTextTypes.Register();
         Add<LuaView>();
         Add<GoTable>();
+        Add<ToggleBtnGroup>();
+        Add<ToggleBtnGroup_RichText>();
+        Add<TabComponent>();
+        Add<LoopScroll>();
+        Add<LoopScrollItem>();
+        Add<SLoopScroll>();
+        Add<DLoopScroll>();
+        Add<TemplateInTemplate>();
+        Add<TemplateInTemplateAsset.VirtualTemplate>();
+        Add<TemplatePreviewLabel>();
         Add<UIMatchUtil>();
         Add<UIMatchMask>();
         Add<UIEnterAnimator>();

@@ -113,11 +113,18 @@ public sealed class ObjectLoader : Behaviour
                 return;
             }
             newObj = null;
+            // A load that starts again while this child is still on its way waits for that child
+            // instead of making a second one; the run that started last hears of it.
+            if (_arriving) return;
+            _arriving = true;
             GOResLoader.Singleton.InstPfbAssetAsync(templateName, Arrived, static _ => true, ResourceLoadType.NormalLoad);
         }
 
+        private bool _arriving;
+
         private void Arrived(SceneObject? instance)
         {
+            _arriving = false;
             if (instance is null)
             {
                 // The queue ends here and the loader reports 0, instead of waiting for ever.

@@ -44,6 +44,15 @@ public sealed class PackUpdateCtrl : IPackDownload
 
     public Action<PackEventEnum, Action?, Action?, object?>? WWWCheck { get; set; }
 
+    /// <summary>
+    /// The install to follow in the copy step: the journal is written before the first file is copied.
+    /// Without one the files are copied one by one and nothing finishes a copy cut short.
+    /// </summary>
+    public PackInstallJournal? Journal { get; set; }
+
+    /// <summary>Why the job failed, for the user; null while it has not.</summary>
+    public string? FailReason { get; private set; }
+
     /// <summary>Hears each step's line as it begins, and the report's (the console's job demo prints them).</summary>
     internal Action<string>? StepLine { get; set; }
 
@@ -91,7 +100,7 @@ public sealed class PackUpdateCtrl : IPackDownload
             if (PackExpand.PathProblem(item) is { } problem)
             {
                 Logger.Error("refused the job: the file \"{0}\" would leave the update folder ({1})", item.savePath, problem);
-                Faild();
+                Fail("the update names a file outside the update folder");
                 return;
             }
         }
@@ -205,7 +214,7 @@ public sealed class PackUpdateCtrl : IPackDownload
                     CancelDown();
                     break;
                 default:
-                    Faild();
+                    Fail("the files could not be downloaded (" + result.ToString() + ")");
                     break;
             }
         }, false);
@@ -215,7 +224,18 @@ public sealed class PackUpdateCtrl : IPackDownload
     {
         IPackDownloadList job = downList!;
         Step("---- 将Cache目录 合并到 Save 目录");
-        IPackUpdateItem[] items = Items.Where(i => !ErrorList.Contains(i)).ToArray();
+        if (ErrorList.Count > 0)
+        {
+            // All or nothing: while one file failed, not one is put in place.
+            node.Finish();
+            return;
+        }
+        IPackUpdateItem[] items = Items.ToArray();
+        if (Journal is { } journal)
+        {
+            CopyWithJournal(node, journal, items);
+            return;
+        }
         OnWorker(() =>
         {
             var outcomes = new List<(IPackUpdateItem Item, string? Error, bool Missing, string Cache, string Final)>();
@@ -228,7 +248,7 @@ public sealed class PackUpdateCtrl : IPackDownload
                     outcomes.Add((item, null, true, cache, final));
                     continue;
                 }
-                outcomes.Add((item, CopyInto(cache, final), false, cache, final));
+                outcomes.Add((item, PackInstallJournal.CopyFile(cache, final), false, cache, final));
             }
             return outcomes;
         }, outcomes =>
@@ -254,6 +274,43 @@ public sealed class PackUpdateCtrl : IPackDownload
         });
     }
 
+    // The journal names every verified file before the first one is copied: from then on a start-up
+    // finishes the install even when this process is gone.
+    private void CopyWithJournal(PackTaskNode node, PackInstallJournal journal, IPackUpdateItem[] items)
+    {
+        IPackDownloadList job = downList!;
+        if (!string.Equals(Path.GetFullPath(job.savePath ?? ""), Path.GetFullPath(PackPath.GetUpdatePath()), StringComparison.Ordinal)
+            || !string.Equals(journal.cache, job.serverResVersion, StringComparison.Ordinal))
+        {
+            Logger.Error("the install journal of {0} does not fit the job saved to {1} at {2}", journal.target, job.savePath, job.serverResVersion);
+            Fail("the install could not start");
+            return;
+        }
+        journal.files = items.Select(i => PackExpand.GetTrueFileSavePath(i)).Distinct(StringComparer.Ordinal).ToList();
+        if (journal.Problem() is { } problem)
+        {
+            Logger.Error("refused the install: {0}", problem);
+            Fail("the install was refused: " + problem);
+            return;
+        }
+        OnWorker(() =>
+        {
+            foreach (IPackUpdateItem item in items)
+                if (!File.Exists(FullPath(item))) return new List<string> { PackExpand.GetTrueFileSavePath(item) };
+            journal.Write();
+            return journal.CopyFiles();
+        }, failed =>
+        {
+            var bad = new HashSet<string>(failed, StringComparer.Ordinal);
+            foreach (IPackUpdateItem item in items)
+            {
+                if (bad.Contains(PackExpand.GetTrueFileSavePath(item))) ErrorList.Add(item);
+                else FinishList.Add(item);
+            }
+            node.Finish();
+        });
+    }
+
     private void StepReport(PackTaskNode node, object? userData)
     {
         IPackDownloadList job = downList!;
@@ -266,7 +323,7 @@ public sealed class PackUpdateCtrl : IPackDownload
         }
         Step(string.Format(CultureInfo.InvariantCulture, "---- 更新失败 异常数:{0}", ErrorList.Count));
         foreach (IPackUpdateItem item in ErrorList) Logger.Warning("---- 失败文件:{0}", item.fileName);
-        Faild();
+        Fail(string.Format(CultureInfo.InvariantCulture, "{0} files could not be downloaded or failed their check", ErrorList.Count));
     }
 
     // ----- figures, checks and the end -----
@@ -325,6 +382,8 @@ public sealed class PackUpdateCtrl : IPackDownload
     /// <summary>A cancelled job reports the same code as a failed one.</summary>
     public void CancelDown()
     {
+        if (_ended) return;
+        FailReason ??= "the download was cancelled";
         if (!End()) return;
         _finishCallback?.Invoke(PackEventEnum.DOWN_ASSET_BUNDLE_ERROR);
     }
@@ -341,6 +400,13 @@ public sealed class PackUpdateCtrl : IPackDownload
             return;
         }
         mgr.packEvent.Fire(code, confirm, cancel ?? mgr.ExitGame, message);
+    }
+
+    private void Fail(string reason)
+    {
+        if (_ended) return;
+        FailReason ??= reason;
+        Faild();
     }
 
     // The one end of a job: a second report (a late callback after a failure) is dropped.
@@ -393,26 +459,6 @@ public sealed class PackUpdateCtrl : IPackDownload
         return failed;
     }
 
-    /// <summary>Copies the cache file over the final path through "{final}.tmp" and a rename; the error's message, or null.</summary>
-    private static string? CopyInto(string cache, string final)
-    {
-        string temporary = final + ".tmp";
-        try
-        {
-            if (Path.GetDirectoryName(final) is { Length: > 0 } folder && !Directory.Exists(folder)) Directory.CreateDirectory(folder);
-            File.Copy(cache, temporary, overwrite: true);
-            File.Move(temporary, final, overwrite: true);
-            return null;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            try { File.Delete(temporary); }
-            catch (IOException) { }
-            catch (UnauthorizedAccessException) { }
-            return e.Message;
-        }
-    }
-
     /// <summary>Runs the work on a pool worker and its continuation from the main-thread queue; a work that throws fails the job.</summary>
     private void OnWorker<T>(Func<T> work, Action<T> then)
     {
@@ -426,7 +472,7 @@ public sealed class PackUpdateCtrl : IPackDownload
             catch (Exception e)
             {
                 Logger.Exception(e);
-                Loom.QueueOnMainThread(Faild);
+                Loom.QueueOnMainThread(() => Fail(e.Message));
                 return;
             }
             Loom.QueueOnMainThread(() => then(result));

@@ -210,6 +210,7 @@ public sealed class TweenMgrTests : FrameworkTestBase
         b.AddComponent<Image>();
         var label = new SceneObject("label").AddComponent<Engine.Text>();
         var labelB = new SceneObject("labelB").AddComponent<Engine.Text>();
+        var rich = new SceneObject("rich").AddComponent<RichText2D>();
         var done = new List<string>();
         var end = new Color(0.25f, 0.5f, 0.75f, 0.5f);
 
@@ -217,13 +218,14 @@ public sealed class TweenMgrTests : FrameworkTestBase
         TweenMgr.DOColorSimple(b, 0.25f, 0.5f, 0.75f, 0.5f, 1f, () => done.Add("b"));
         TweenMgr.DOColorWithText(label, end, 1f);
         TweenMgr.DOColorWithTextSimple(labelB, 0.25f, 0.5f, 0.75f, 0.5f, 1f);
+        TweenMgr.DOColorByText(rich.SceneObject, end, 1f, () => done.Add("rich"));
         Frames(2);
         Assert.Equal(a.GetComponent<Image>()!.Color, b.GetComponent<Image>()!.Color);
         Assert.Equal(label.Color, labelB.Color);
         Frames(2);
 
-        Assert.Equal([end, end, end, end], new[] { a.GetComponent<Image>()!.Color, b.GetComponent<Image>()!.Color, label.Color, labelB.Color });
-        Assert.Equal(["a", "b"], done);
+        Assert.Equal([end, end, end, end, end], new[] { a.GetComponent<Image>()!.Color, b.GetComponent<Image>()!.Color, label.Color, labelB.Color, rich.Color });
+        Assert.Equal(["a", "b", "rich"], done);
         Assert.Throws<InvalidOperationException>(() => TweenMgr.DOColor(new SceneObject("noimage"), end, 1f));
     }
 

@@ -102,6 +102,22 @@ public sealed class ObjectLoaderTests : LoaderTestBase
     }
 
     [Fact]
+    public void ALoadStartedAgainWhileAChildIsOnItsWayMakesThatChildOnceAndAnswersTheLastCaller()
+    {
+        StartWithTemplates();
+        ObjectLoader loader = Loader("Plain.tpl", "Tile.tpl");
+        int first = -1, second = -1;
+        Load(loader, r => first = r);
+        Load(loader, r => second = r);
+        StepUntil(() => second >= 0, 400);
+        Host.StepSeconds(0.5);
+        Assert.Equal(1, second);
+        Assert.All(loader.tasks, task => Assert.Equal(1, task.target!.ChildCount));
+        Assert.Equal(1, _events.Count(e => e == "init Slot0"));
+        Assert.Equal(1, _events.Count(e => e == "init Slot1"));
+    }
+
+    [Fact]
     public void ATemplateThatCannotBeMadeEndsTheLoadWithZero()
     {
         StartWithTemplates();

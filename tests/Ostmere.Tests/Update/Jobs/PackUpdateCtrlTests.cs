@@ -208,7 +208,8 @@ public sealed class PackUpdateCtrlTests : PackTestBase
         Assert.Equal([PackEventEnum.DOWN_ASSET_BUNDLE_ERROR], results);
         Assert.False(System.IO.File.Exists(Save + "/bad.bundle"));
         Assert.False(System.IO.File.Exists(Cache + "/bad.bundle"));
-        Assert.Equal(other, System.IO.File.ReadAllBytes(Save + "/ok.bundle")); // every other file is still copied
+        Assert.False(System.IO.File.Exists(Save + "/ok.bundle")); // all or nothing: no other file is installed either
+        Assert.Equal(other, System.IO.File.ReadAllBytes(Cache + "/ok.bundle"));
         Assert.Equal(["bad.bundle"], job.errorList!.Select(i => i.fileName));
         Assert.Equal(2, Requested.Count(p => p == "/" + Folder + "/bad.bundle"));
         Assert.Equal(2, Lines("UpdateDownloader", LogLevel.Warning).Count(l => l == "下载文件MD5异常:bad.bundle"));
@@ -217,15 +218,18 @@ public sealed class PackUpdateCtrlTests : PackTestBase
     }
 
     [Fact]
-    public void AFileThatCannotBeFetchedAtAllFailsTheJobAfterTheOthersAreCopied()
+    public void AFileThatCannotBeFetchedAtAllFailsTheJobAndNoneOfTheOthersIsInstalled()
     {
         byte[] other = Bytes(14, 2000);
         PackDownloadList job = Job([new UpdateItem("gone.bundle", 100, Md5([1])), Publish("ok.bundle", other)]);
 
-        (_, List<PackEventEnum> results) = Start(job);
+        (PackUpdateCtrl ctrl, List<PackEventEnum> results) = Start(job);
 
         Assert.Equal([PackEventEnum.DOWN_ASSET_BUNDLE_ERROR], results);
-        Assert.Equal(other, System.IO.File.ReadAllBytes(Save + "/ok.bundle"));
+        // One version or the other: the verified file waits in the cache for the next try.
+        Assert.False(System.IO.File.Exists(Save + "/ok.bundle"));
+        Assert.Equal(other, System.IO.File.ReadAllBytes(Cache + "/ok.bundle"));
+        Assert.Equal("1 files could not be downloaded or failed their check", ctrl.FailReason);
         Assert.Equal(["gone.bundle"], job.errorList!.Select(i => i.fileName));
     }
 

@@ -1,0 +1,213 @@
+using ContentBuilder;
+using Engine;
+using Ostmere.Tests.Net.Http;
+using TestSupport;
+
+namespace Ostmere.Tests.Update;
+
+/// <summary>"DownloadUpdatePack" and "HotUpdateFinish" against nginx serving a published update.</summary>
+public sealed class UpdatePackStateTests : PackTestBase
+{
+    private NginxServer? _nginx;
+
+    public override void Dispose()
+    {
+        _nginx?.Dispose();
+        base.Dispose();
+    }
+
+    private NginxServer Nginx => _nginx ??= NginxServer.Start();
+
+    private string Manifest => Path.Combine(UpdateRoot, "baseupdate.txt");
+
+    private UpdateWorld Publish(int size = 96 * 1024)
+    {
+        UpdateWorld world = UpdateWorld.Publish(PackageRoot, Nginx.Root, Nginx.Origin, SigningKey, size);
+        Vars.OnReset();
+        return world;
+    }
+
+    private PipelineDriver Driver() => PipelineDriver.Start(Nginx.Origin + "/");
+
+    private string[] Fetched() => System.IO.File.ReadAllLines(Path.Combine(Nginx.Prefix, "logs", "access.log"))
+        .Select(l => l.Split('"')[1].Split(' ')[1].Split('?')[0])
+        .Where(p => p.Contains("/Source/", StringComparison.Ordinal))
+        .ToArray();
+
+    private void WritePackInfo(string text) => WriteFile(PackInfoPath, text);
+
+    /// <summary>Writes and signs a version file naming the packs, the target being the update's.</summary>
+    private void PublishVersionFile(params string[] packs)
+    {
+        var record = new PackVersion();
+        record.SetVersion("1.0.0.0", UpdateWorld.To, UpdateWorld.To, UpdateWorld.To);
+        foreach (string pack in packs) record.AddPack(pack);
+        string path = Path.Combine(Nginx.Root, PackVersion.VERSION_FILENAME);
+        record.Save(path);
+        CodeSigner.SignFile(SigningKey, path, PackVersion.VERSION_FILENAME);
+    }
+
+    [NginxFact]
+    public void ALaunchInstallsTheUpdateWithPatchesAndTheNextLaunchGoesStraightToTheFinish()
+    {
+        UpdateWorld world = Publish();
+        PipelineDriver driver = Driver();
+
+        Assert.Equal("finish", driver.Run(Host, TimeSpan.FromSeconds(30)));
+
+        Assert.Null(world.CheckOneVersion(DataRoot, PackageRoot, out int seen));
+        Assert.Equal(1, seen);
+        Assert.Empty(driver.Events);
+        Assert.Equal(PackProgressEnum.Finish, driver.Pack.progress!.type);
+        Assert.Equal(0, driver.Pack.progress.value);
+        Assert.Contains("打包版本号:1.0.0.1 远端版本号:1.0.0.2 进行热更", Lines("UpdateDownloader", LogLevel.Info));
+        Assert.Contains("更新完毕，开始进入游戏", Lines("UpdateDownloader", LogLevel.Info));
+        // Three changed files came as patches; the new and the unchanged ones whole (no local manifest yet).
+        string[] fetched = Fetched();
+        Assert.Equal(3, fetched.Count(p => p.EndsWith(".dif", StringComparison.Ordinal)));
+        Assert.DoesNotContain(fetched, p => p.EndsWith("/a.bundle", StringComparison.Ordinal));
+        Assert.Contains(fetched, p => p.EndsWith("/ui/e.bundle", StringComparison.Ordinal));
+        // The saved manifest: no patch, the version before the update; the records: the target, no download.
+        var saved = new UpdateManifest();
+        saved.Load(Manifest);
+        Assert.Equal(world.New.Keys.Order(StringComparer.Ordinal), saved.GetItemDict().Keys.Order(StringComparer.Ordinal));
+        Assert.Equal(UpdateWorld.From, saved.version!.ToString());
+        var record = new ConfigFile();
+        Assert.True(record.FullLoad(PackInfoPath));
+        Assert.Equal(UpdateWorld.To, record.Get(PackCfg.ResVersionKeyName));
+        Assert.Equal("-1", record.Get(PackCfg.CurrentDownloadResVersionKey));
+        Assert.False(Directory.Exists(Path.Combine(UpdateRoot, "Cache", UpdateWorld.To)));
+
+        int before = Fetched().Length;
+        Assert.Equal("finish", driver.Run(Host, TimeSpan.FromSeconds(30)));
+        Assert.Contains("当前版本号:1.0.0.2 == 远端版本号:1.0.0.2", Lines("UpdateDownloader", LogLevel.Info));
+        Assert.Equal(before, Fetched().Length);
+    }
+
+    [NginxFact]
+    public void ATargetBelowTheRecordedVersionRunsTheUpdateWithWholeFiles()
+    {
+        UpdateWorld world = Publish();
+        WritePackInfo("[AppInfo]\nFirstDecompressState = true\nStripDecompressState = true\nFirstBuildResVersion = 1.0.0.1\nResVresion = 1.0.0.3\n");
+        PipelineDriver driver = Driver();
+
+        Assert.Equal("finish", driver.Run(Host, TimeSpan.FromSeconds(30)));
+
+        Assert.Contains("打包版本号:1.0.0.3 远端版本号:1.0.0.2 进行热更", Lines("UpdateDownloader", LogLevel.Info));
+        Assert.Null(world.CheckOneVersion(DataRoot, PackageRoot, out int seen));
+        Assert.Equal(1, seen);
+        Assert.DoesNotContain(Fetched(), p => p.EndsWith(".dif", StringComparison.Ordinal)); // no patch starts at 1.0.0.3
+        var saved = new UpdateManifest();
+        saved.Load(Manifest);
+        Assert.Equal("1.0.0.3", saved.version!.ToString());
+    }
+
+    [NginxFact]
+    public void AnUninitialisedPackIsNeitherFetchedNorSavedAndTwoPacksListingOneFileBothInstallIt()
+    {
+        UpdateWorld world = Publish();
+        string shared = Path.Combine(Root, "more-source");
+        WriteFile(Path.Combine(shared, UpdateWorld.Plat, "c.txt"), "unchanged text\n");
+        WriteFile(Path.Combine(shared, UpdateWorld.Plat, "more.txt"), "more\n");
+        CdnReport more = CdnPublisher.Publish(shared, Nginx.Root, UpdateWorld.To, "more", UpdateWorld.Plat);
+        CodeSigner.SignFile(SigningKey, more.ManifestPath, CodeSigner.NameBelow(Nginx.Root, more.ManifestPath, out _)!);
+        PublishVersionFile("base", "more", "extra");
+        WriteAppInfo("""{"buildVersion": "1.0.0.1", "codeVersion": "1", "channel": "int", "inApkPack": ["base", "more"], "bundleVersionCode": "1"}""");
+        PipelineDriver driver = Driver();
+        var engineLines = new List<string>();
+        EngineLog.MessageReceived += (m, _, _) => engineLines.Add(m);
+
+        Assert.Equal("finish", driver.Run(Host, TimeSpan.FromSeconds(30)));
+
+        Assert.Null(world.CheckOneVersion(DataRoot, PackageRoot, out _));
+        Assert.Equal("more\n", System.IO.File.ReadAllText(Path.Combine(UpdateRoot, UpdateWorld.Plat, "more.txt")));
+        Assert.True(System.IO.File.Exists(Path.Combine(UpdateRoot, "moreupdate.txt")));
+        Assert.False(System.IO.File.Exists(Path.Combine(UpdateRoot, "extraupdate.txt")));
+        Assert.DoesNotContain(Fetched(), p => p.Contains("/extra/", StringComparison.Ordinal));
+        Assert.Contains("state:extra: --UnInit", engineLines);
+        // Both packs list c.txt: two items of one job, one cache folder.
+        Assert.Contains("准备下载，更新数量:" + (world.New.Count + 2), Lines("UpdateDownloader", LogLevel.Info));
+        Assert.Equal(2, Fetched().Count(p => p.EndsWith("/c.txt", StringComparison.Ordinal)));
+    }
+
+    [NginxFact]
+    public void ACutShortManifestIsAFailedFetchWhoseRetryInstallsTheWholeOne()
+    {
+        UpdateWorld world = Publish();
+        string good = System.IO.File.ReadAllText(world.ManifestPath);
+        string name = CodeSigner.NameBelow(Nginx.Root, world.ManifestPath, out _)!;
+        string[] lines = good.Split('\n');
+        System.IO.File.WriteAllText(world.ManifestPath, string.Join('\n', lines.Take(5)) + "\nbroken record\n" + string.Join('\n', lines.Skip(5)));
+        CodeSigner.SignFile(SigningKey, world.ManifestPath, name);
+        PipelineDriver driver = Driver();
+        driver.Answer = e =>
+        {
+            // The user retries once the publisher has put the whole manifest back.
+            System.IO.File.WriteAllText(world.ManifestPath, good);
+            CodeSigner.SignFile(SigningKey, world.ManifestPath, name);
+            return true;
+        };
+
+        Assert.Equal("finish", driver.Run(Host, TimeSpan.FromSeconds(30)));
+
+        Assert.Equal([PackEventEnum.NO_NET_WORK], driver.Events.Select(e => e.eventEnum));
+        Assert.Contains(Lines("UpdateDownloader", LogLevel.Error), l => l.StartsWith("WWW_UpdateManifest异常:", StringComparison.Ordinal));
+        Assert.Null(world.CheckOneVersion(DataRoot, PackageRoot, out int seen));
+        Assert.Equal(1, seen);
+    }
+
+    [NginxFact]
+    public void AFailedDownloadSaysWhyInstallsNothingAndItsConfirmResumesFromTheCache()
+    {
+        UpdateWorld world = Publish();
+        string missing = Path.Combine(Nginx.Root, UpdateWorld.Plat, UpdateWorld.To, "Source", "base", UpdateWorld.Plat, "ui", "e.bundle");
+        string aside = missing + ".aside";
+        System.IO.File.Move(missing, aside);
+        // A cache left by a job for another target goes; this target's partial cache stays.
+        WritePackInfo("[AppInfo]\nCurrentDownloadResVersion = 1.0.0.7\n");
+        WriteFile(Path.Combine(UpdateRoot, "Cache", "1.0.0.7", "old.bundle"), "old");
+        PipelineDriver driver = Driver();
+        var records = new List<(string Res, string Current)>();
+        driver.Answer = e =>
+        {
+            var record = new ConfigFile();
+            record.FullLoad(PackInfoPath);
+            records.Add((record.Get(PackCfg.ResVersionKeyName, "?"), record.Get(PackCfg.CurrentDownloadResVersionKey, "?")));
+            Assert.Null(world.CheckOneVersion(DataRoot, PackageRoot, out int before));
+            Assert.Equal(0, before);
+            System.IO.File.Move(aside, missing);
+            return true;
+        };
+
+        Assert.Equal("finish", driver.Run(Host, TimeSpan.FromSeconds(60)));
+
+        PackEventData failure = Assert.Single(driver.Events);
+        Assert.Equal(PackEventEnum.CUSTOM_INFO, failure.eventEnum);
+        Assert.Equal("1 files could not be downloaded or failed their check", failure.msg);
+        Assert.Equal([(UpdateWorld.From, UpdateWorld.To)], records);
+        Assert.False(Directory.Exists(Path.Combine(UpdateRoot, "Cache", "1.0.0.7")));
+        Assert.Null(world.CheckOneVersion(DataRoot, PackageRoot, out int seen));
+        Assert.Equal(1, seen);
+        // The retry fetched only what the cache lacked.
+        Assert.Equal(1, Fetched().Count(p => p.EndsWith("/d.bundle-1.0.0.1_1.0.0.2.dif", StringComparison.Ordinal)));
+    }
+
+    [NginxFact]
+    public void DecliningCarrierDataSaysSoAndCancellingTheMessageQuits()
+    {
+        Publish(size: 5 * 1024 * 1024);
+        PipelineDriver driver = Driver();
+        Application.Reachability = Reachability.ViaCarrier;
+        driver.Answer = _ => false;
+
+        Assert.Equal("quit", driver.Run(Host, TimeSpan.FromSeconds(20)));
+
+        Assert.Equal([PackEventEnum.WIFI_TO_FLOW_MODE, PackEventEnum.CUSTOM_INFO], driver.Events.Select(e => e.eventEnum).Distinct());
+        Assert.Equal("the download was cancelled", driver.Events.Last().msg);
+        Assert.Equal(nameof(PackMgr.ExitGame), driver.Events.Last().cancel!.Method.Name);
+        var record = new ConfigFile();
+        record.FullLoad(PackInfoPath);
+        Assert.Equal(UpdateWorld.To, record.Get(PackCfg.CurrentDownloadResVersionKey));
+        Assert.False(System.IO.File.Exists(Manifest));
+    }
+}
