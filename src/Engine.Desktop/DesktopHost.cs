@@ -25,6 +25,9 @@ public sealed class DesktopOptions
 
     /// <summary>The text font; null uses the one that comes with the program.</summary>
     public string? FontPath { get; init; }
+
+    /// <summary>Keeps the sound device closed: sources play on in silence.</summary>
+    public bool Mute { get; init; }
 }
 
 /// <summary>
@@ -42,6 +45,7 @@ public sealed class DesktopHost : IDisposable
     private readonly FrameDrawer _frameDrawer;
     private int _appliedFrameRate = int.MinValue;
     private bool _open;
+    private Audio.RaylibAudioOutput? _audio;
 
     private DesktopHost(DesktopOptions options)
     {
@@ -96,6 +100,12 @@ public sealed class DesktopHost : IDisposable
         if (Device.FixedScreenSize is { } fixedSize) FitWindowTo(fixedSize);
         host.UpdateScreenFacts(monitorToo: true);
         FrameLoop.Renderer = host._frameDrawer;
+        if (options.Mute) EngineLog.Log("Sounds are muted: they play on in silence");
+        else if (Audio.RaylibAudioOutput.TryOpen() is { } audio)
+        {
+            host._audio = audio;
+            AudioOutput.Install(audio);
+        }
         return host;
     }
 
@@ -217,6 +227,12 @@ public sealed class DesktopHost : IDisposable
         if (ReferenceEquals(FrameLoop.Renderer, _frameDrawer)) FrameLoop.Renderer = null;
         _frameDrawer.Dispose();
         _drawer.Dispose();
+        if (_audio is not null)
+        {
+            if (ReferenceEquals(AudioOutput.Current, _audio)) AudioOutput.Install(null);
+            _audio.Dispose();
+            _audio = null;
+        }
         Raylib.CloseWindow();
     }
 

@@ -55,6 +55,7 @@ public sealed class ConsoleCommands : Behaviour
         PatchCommands.Register();
         TextCommands.Register();
         FacadeCommands.Register();
+        Facades2Commands.Register();
         SceneTreeCommands.Register();
         ScrambleCommands.Register();
         ScreenCommands.Register();

@@ -65,6 +65,7 @@ public static class DemoScene
         root.AddComponent<UiPanelDemo>();
         root.AddComponent<RichTextShowcase>();
         root.AddComponent<FacadesKey>();
+        root.AddComponent<Facades2Key>();
         root.AddComponent<TextsShowcase>();
         return root;
     }

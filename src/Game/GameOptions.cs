@@ -29,6 +29,9 @@ public sealed class GameOptions
     /// <summary>Run without the in-process game-server peer (the demo connection then stays off).</summary>
     public bool NoPeer { get; private set; }
 
+    /// <summary>Keeps the sound device closed ("--mute"): sounds play on in silence.</summary>
+    public bool Mute { get; private set; }
+
     /// <summary>The error-report server (scheme, host, port) for this run, in place of the setting; null keeps the setting.</summary>
     public string? ReportUrl { get; private set; }
 
@@ -70,6 +73,9 @@ public sealed class GameOptions
                     break;
                 case "--no-peer":
                     o.NoPeer = true;
+                    break;
+                case "--mute":
+                    o.Mute = true;
                     break;
                 case "--report-url":
                     string url = Value(args, ref i, a);
@@ -122,5 +128,5 @@ public sealed class GameOptions
     }
 
     public const string Usage =
-        "usage: Ostmere.Game [--headless] [--frames N] [--data DIR] [--screenshot PATH] [--log-console] [--pipeline] [--main-lua NAME] [--fps N] [--no-peer] [--report-url URL] [--cdn URL] [--screen WxH] [--notch none|fail|TOP,BOTTOM]";
+        "usage: Ostmere.Game [--headless] [--frames N] [--data DIR] [--screenshot PATH] [--log-console] [--pipeline] [--main-lua NAME] [--fps N] [--no-peer] [--mute] [--report-url URL] [--cdn URL] [--screen WxH] [--notch none|fail|TOP,BOTTOM]";
 }

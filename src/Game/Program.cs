@@ -71,6 +71,7 @@ public static class Program
                 Title = "Ostmere",
                 MaxFrames = options.Frames,
                 ScreenshotPath = options.ScreenshotPath,
+                Mute = options.Mute,
             }, out string? problem);
             if (host is null)
             {

@@ -19,7 +19,7 @@ public class BuildRefusalTests : BuildFixture
         { "a file without a kind", ["a/dot=x"], "no rule builds" },
         { "a variant without a type", ["ui._cn/a.txt=x"], "neither part empty" },
         { "a variant without a variant", ["ui.hd_/a.txt=x"], "neither part empty" },
-        { "a kind of file no rule knows", ["a/sound.wav=x"], "no rule builds this kind of file" },
+        { "a kind of file no rule knows", ["a/sound.ogg=x"], "no rule builds this kind of file" },
         { "a scene without roots", ["a/Town.scene.json={}"], "Town.scene.json at $.roots: a scene needs \"roots\"" },
         { "a scene with a misspelt key", ["a/Town.scene.json={ \"root\": [] }"], "Town.scene.json at $.root: unknown key \"root\"" },
         { "a scene's unknown component", ["a/Town.scene.json={ \"roots\": [ {}, { \"components\": [ { \"type\": \"Rigidbody\" } ] } ] }"],

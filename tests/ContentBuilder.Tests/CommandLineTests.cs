@@ -37,7 +37,7 @@ public class CommandLineTests : BuildFixture
         Assert.Equal(1, badPlatform);
         Assert.Contains("error: \"Linux\" is not a platform name", platformError);
 
-        Put("a/y.wav", "?");
+        Put("a/y.ogg", "?");
         var (failed, _, error) = Run("--source", Source, "--out", Output);
         Assert.Equal(1, failed);
         Assert.Contains("no rule builds this kind of file", error);

@@ -59,13 +59,15 @@ public sealed class BuildReport
 /// <item>"X.tpl.json": a template source (<see cref="TemplateSource"/>), the asset "X.tpl";</item>
 /// <item>"X.scene.json": a scene source (<see cref="TemplateSource.BuildScene"/>), the asset "X.scene";</item>
 /// <item>".png", ".jpg", ".jpeg": the texture of that name and the sprite named without the extension (the whole picture, pivot in the middle);</item>
-/// <item>"X.profile.json": a post-processing profile, the asset "X.profile" ({ "colorFilter": colour, "saturation": number });</item>
+/// <item>"X.profile.json": a post-processing profile, the asset "X.profile" ({ "colorFilter": colour, "saturation": number });
+/// "X.asset.json" the same as the asset "X.asset", the name scripts switch profiles to;</item>
 /// <item>"X.font.json": a distance-field font with its own material, the asset "X.font" (<see cref="SceneSources.FontAsset"/>);</item>
 /// <item>"X.gpuinst.json": a GPU instance data file, the data asset "X.gpuinst" ({ "example": true }, or
 /// { "generate": { "objects": N, "seed": S, "extent": E } }), checked with the client's reader;</item>
 /// <item>"X.sprite.json": the description of the sprite X of the picture beside it,
 /// { "border": [left, bottom, right, top], "pivot": [x, y], "pixelsPerUnit": n }, every key optional: the
 /// border in pixels is the nine-slice edge a sliced image keeps unstretched;</item>
+/// <item>".wav": the sound of that name (8- or 16-bit PCM, mono or stereo; anything else is refused);</item>
 /// <item>".lua", ".txt", ".json", ".bytes": a text asset of that name;</item>
 /// <item>"bundle.json": the bundle's settings, { "dependencies": ["other bundle", ...] }.</item>
 /// </list>
@@ -79,9 +81,15 @@ public static class ContentBuild
     public const string TemplateSourceSuffix = AssetNameSuffix.Template + ".json";
     public const string SceneSourceSuffix = AssetNameSuffix.Scene + ".json";
     public const string ProfileSourceSuffix = ".profile.json";
+
+    /// <summary>A post-processing profile under the name scripts switch to by its base name: "X.asset.json" makes "X.asset".</summary>
+    public const string ProfileAssetSourceSuffix = ".asset.json";
     public const string InstanceDataSourceSuffix = ".gpuinst.json";
     public const string FontSourceSuffix = ".font.json";
     public const string SpriteDescriptionSuffix = ".sprite.json";
+
+    /// <summary>Sounds: a WAV file of 8- or 16-bit PCM, one or two channels, the audio clip of that name.</summary>
+    public const string SoundExtension = ".wav";
 
     private static readonly string[] s_pictureExtensions = [".png", ".jpg", ".jpeg"];
     private static readonly string[] s_textExtensions = [".lua", ".txt", ".json", ".bytes"];
@@ -321,6 +329,7 @@ public static class ContentBuild
         var profiles = new List<(string File, string Name)>();
         var instanceData = new List<(string File, string Name)>();
         var fonts = new List<(string File, string Name)>();
+        var sounds = new List<(string File, string Name)>();
         var spriteDescriptions = new Dictionary<string, string>(StringComparer.Ordinal);
         foreach (string file in Sorted(Directory.GetFiles(bundle.Folder, "*", SearchOption.AllDirectories)))
         {
@@ -332,7 +341,7 @@ public static class ContentBuild
                 templates.Add((file, relative[..^".json".Length]));
             else if (lower.EndsWith(SceneSourceSuffix, StringComparison.Ordinal))
                 scenes.Add((file, relative[..^".json".Length]));
-            else if (lower.EndsWith(ProfileSourceSuffix, StringComparison.Ordinal))
+            else if (lower.EndsWith(ProfileSourceSuffix, StringComparison.Ordinal) || lower.EndsWith(ProfileAssetSourceSuffix, StringComparison.Ordinal))
                 profiles.Add((file, relative[..^".json".Length]));
             else if (lower.EndsWith(InstanceDataSourceSuffix, StringComparison.Ordinal))
                 instanceData.Add((file, relative[..^".json".Length]));
@@ -342,6 +351,8 @@ public static class ContentBuild
                 spriteDescriptions[relative[..^SpriteDescriptionSuffix.Length]] = file;
             else if (s_pictureExtensions.Any(e => lower.EndsWith(e, StringComparison.Ordinal)))
                 pictures.Add((file, relative));
+            else if (lower.EndsWith(SoundExtension, StringComparison.Ordinal))
+                sounds.Add((file, relative));
             else if (s_textExtensions.Any(e => lower.EndsWith(e, StringComparison.Ordinal)))
                 texts.Add((file, relative));
             else
@@ -399,6 +410,20 @@ public static class ContentBuild
         {
             if (assets.ContainsKey(name)) throw new ContentBuildException(file + ": the bundle " + bundle.Name + " has an asset named " + name + " already");
             Added(file, name, writer.AddPostProcessingProfile(SceneSources.Profile(file, name)));
+        }
+        foreach ((string file, string name) in sounds)
+        {
+            if (assets.ContainsKey(name)) throw new ContentBuildException(file + ": the bundle " + bundle.Name + " has an asset named " + name + " already");
+            AudioClip clip;
+            try
+            {
+                clip = writer.AddAudioClip(name, File.ReadAllBytes(file));
+            }
+            catch (ArgumentException e)
+            {
+                throw new ContentBuildException(file + ": " + e.Message, e);
+            }
+            Added(file, name, clip);
         }
         foreach ((string file, string name) in fonts)
         {

@@ -131,7 +131,7 @@ internal sealed class SceneDrawer : IDisposable
         for (int i = 0; i < renderers.Count; i++)
         {
             var renderer = renderers[i];
-            if (!camera.SeesLayer(renderer.SceneObject.Layer) || !renderer.TryGetQuad(out var quad)) continue;
+            if (!camera.Draws(renderer) || !renderer.TryGetQuad(out var quad)) continue;
             float depth = Vector3.Transform(quad.Center, view).Z;
             _quads.Add((renderer.DrawQueue, renderer.SortingOrder, depth, i, quad));
         }

@@ -162,6 +162,13 @@ public sealed class Animator : Behaviour
     /// <summary>Whether a trigger is set and not used up.</summary>
     public bool IsTriggerSet(string name) => _triggers.Contains(StringToHash(name ?? ""));
 
+    /// <summary>The current state of a layer; only layer 0 exists, so every layer answers it.</summary>
+    public AnimatorStateInfo GetCurrentAnimatorStateInfo(int layer)
+    {
+        _ = layer;
+        return _state < 0 ? default : new AnimatorStateInfo(_stateHashes[_state], NormalizedTime, _clipLength);
+    }
+
     /// <summary>The length in seconds of one of the controller's clips; 0 when there is no such clip.</summary>
     public float GetClipLength(string clipName)
     {

@@ -16,7 +16,8 @@ namespace Engine;
 ///   data: the kind's name, then the data's bytes to the end;
 ///   post-processing profile: the colour filter (four floats), the saturation;
 ///   font asset: the font's name, its material's byte count and bytes (as a material asset), then the
-///     material's keyword count and keywords.
+///     material's keyword count and keywords;
+///   audio clip: the WAV file.
 /// </summary>
 internal static class AssetCodecs
 {
@@ -66,6 +67,8 @@ internal static class AssetCodecs
                 return DecodeProfile(name, payload, where);
             case BundleAssetKind.FontAsset:
                 return DecodeFontAsset(name, payload, where, resolve);
+            case BundleAssetKind.AudioClip:
+                return AudioClip.Adopt(name, payload, where);
             default:
                 throw new BundleFormatException(where + ": unknown asset kind " + (int)kind);
         }

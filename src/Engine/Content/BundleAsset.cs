@@ -97,7 +97,7 @@ public sealed class DataAsset : BundleAsset
 }
 
 /// <summary>A shader as data: its name, by which materials refer to it, and a reference to its source.</summary>
-public sealed class Shader : BundleAsset
+public sealed partial class Shader : BundleAsset
 {
     public Shader(string name, string source) : base(name)
     {

@@ -38,6 +38,9 @@ public enum BundleAssetKind : byte
 
     /// <summary>A distance-field font with its own material: <see cref="FontAsset"/>.</summary>
     FontAsset = 11,
+
+    /// <summary>A WAV file of PCM samples: <see cref="AudioClip"/>.</summary>
+    AudioClip = 12,
 }
 
 /// <summary>
@@ -92,7 +95,7 @@ public static class BundleFormat
     /// </summary>
     internal const int MinTableEntry = 5;
 
-    internal static bool IsKnown(BundleAssetKind kind) => kind is >= BundleAssetKind.Template and <= BundleAssetKind.FontAsset;
+    internal static bool IsKnown(BundleAssetKind kind) => kind is >= BundleAssetKind.Template and <= BundleAssetKind.AudioClip;
 
     /// <summary>The type an asset of a kind loads as.</summary>
     public static Type TypeOf(BundleAssetKind kind) => kind switch
@@ -108,6 +111,7 @@ public static class BundleFormat
         BundleAssetKind.Scene => typeof(SceneAsset),
         BundleAssetKind.PostProcessingProfile => typeof(PostProcessingProfile),
         BundleAssetKind.FontAsset => typeof(FontAsset),
+        BundleAssetKind.AudioClip => typeof(AudioClip),
         _ => throw new ArgumentOutOfRangeException(nameof(kind), kind, "not an asset kind"),
     };
 }

@@ -162,6 +162,15 @@ public sealed class BundleWriter
         return font;
     }
 
+    /// <summary>Adds a WAV file as a sound; refuses (<see cref="ArgumentException"/>) bytes that are not one the engine plays.</summary>
+    public AudioClip AddAudioClip(string name, ReadOnlySpan<byte> wav)
+    {
+        CheckName(name);
+        var clip = AudioClip.FromWav(name, wav);
+        Add(name, BundleAssetKind.AudioClip, clip, _ => clip.WavBytes.ToArray());
+        return clip;
+    }
+
     /// <summary>Adds bytes of a kind that its reader knows by name (a scene description, a string table...).</summary>
     public DataAsset AddData(string name, string kind, ReadOnlySpan<byte> bytes)
     {

@@ -206,6 +206,7 @@ public static class AssetKinds
         SceneAsset => BundleAssetKind.Scene,
         PostProcessingProfile => BundleAssetKind.PostProcessingProfile,
         FontAsset => BundleAssetKind.FontAsset,
+        AudioClip => BundleAssetKind.AudioClip,
         _ => BundleAssetKind.None,
     };
 

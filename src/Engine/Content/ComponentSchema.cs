@@ -167,7 +167,7 @@ internal sealed class ComponentSchema
     [
         typeof(Template), typeof(TextAsset), typeof(Texture2D), typeof(Sprite),
         typeof(Material), typeof(Shader), typeof(AnimatorController), typeof(DataAsset),
-        typeof(PostProcessingProfile), typeof(FontAsset),
+        typeof(PostProcessingProfile), typeof(FontAsset), typeof(AudioClip),
     ];
 
     private readonly Dictionary<string, SavedMember> _byName;

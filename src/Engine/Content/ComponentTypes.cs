@@ -116,6 +116,11 @@ public static class ComponentTypes
         Register<ParticleSystemRenderer>("ParticleSystemRenderer", "SortingOrder");
         Register<PostProcessingBehaviour>("PostProcessingBehaviour", "Profile");
         UIControlTypes.Register();
+        Register<LegacyAnimation>("LegacyAnimation");
+        Register<AudioSource>("AudioSource", "Clip", "Volume", "Pitch", "Loop", "Mute", "PlayOnAwake");
+        Register<CameraBrain>("CameraBrain");
+        Register<SmoothPath>("SmoothPath", "Waypoints", "Looped", "Resolution");
+        Register<DollyCart>("DollyCart", "Path", "Position", "PositionUnits", "Speed");
     }
 
     // The entries of the engine's own registrations as the last reset made them. While the registry holds

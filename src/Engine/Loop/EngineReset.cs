@@ -20,6 +20,7 @@ internal static class EngineReset
     {
         EngineRuntime.ResetForTests();
         Tweens.ResetForTests();
+        AudioOutput.ResetForTests();
         WebRequest.ResetForTests();
         JavaInterop.ResetForTests();
         DesktopJava.ResetForTests();

@@ -116,6 +116,55 @@ public sealed class Camera : Behaviour
     /// <summary>Whether the camera draws objects of a layer.</summary>
     public bool SeesLayer(int layer) => (uint)layer < 32 && (CullingMask & (1 << layer)) != 0;
 
+    private float[] _layerCullDistances = new float[32];
+
+    /// <summary>
+    /// Per layer, the distance from the camera beyond which its renderers are not drawn; 0 means the
+    /// far plane. Reading gives a copy; setting copies 32 values (a shorter array leaves the rest 0,
+    /// negative and non-finite values count as 0).
+    /// </summary>
+    public float[] LayerCullDistances
+    {
+        get => (float[])_layerCullDistances.Clone();
+        set
+        {
+            ArgumentNullException.ThrowIfNull(value);
+            var copy = new float[32];
+            for (int i = 0; i < copy.Length && i < value.Length; i++) copy[i] = float.IsFinite(value[i]) && value[i] > 0f ? value[i] : 0f;
+            _layerCullDistances = copy;
+        }
+    }
+
+    /// <summary>Which depth pictures the camera makes for later passes; stored as data.</summary>
+    public DepthTextureMode DepthTextureMode { get; set; }
+
+    /// <summary>
+    /// Whether the camera draws a renderer: its layer is in the culling mask and it lies within its
+    /// layer's cull distance (measured from the camera to the middle of what it draws).
+    /// </summary>
+    public bool Draws(Renderer renderer)
+    {
+        ArgumentNullException.ThrowIfNull(renderer);
+        int layer = renderer.SceneObject.Layer;
+        if (!SeesLayer(layer)) return false;
+        float limit = _layerCullDistances[layer];
+        if (limit <= 0f) return true;
+        return Vector3.DistanceSquared(renderer.Bounds.Center, Transform.Position) <= limit * limit;
+    }
+
+    /// <summary>
+    /// The renderers the camera draws this frame, in the order they went live: the engine's own draw
+    /// list, the one a headless run keeps and the desktop draws from.
+    /// </summary>
+    public void CollectDrawn(List<Renderer> results)
+    {
+        ArgumentNullException.ThrowIfNull(results);
+        results.Clear();
+        var renderers = RenderRegistry.Renderers;
+        for (int i = 0; i < renderers.Count; i++)
+            if (Draws(renderers[i])) results.Add(renderers[i]);
+    }
+
     /// <summary>Screen width over height; 1 while the screen has no size.</summary>
     public static float ScreenAspect =>
         Device.ScreenWidth > 0 && Device.ScreenHeight > 0 ? (float)Device.ScreenWidth / Device.ScreenHeight : 1f;
@@ -156,4 +205,14 @@ public sealed class Camera : Behaviour
     protected override void OnEnabled() => RenderRegistry.Register(this);
 
     protected override void OnDisabled() => RenderRegistry.Unregister(this);
+}
+
+/// <summary>The depth pictures a camera makes, as flags.</summary>
+[Flags]
+public enum DepthTextureMode
+{
+    None = 0,
+    Depth = 1,
+    DepthNormals = 2,
+    MotionVectors = 4,
 }

@@ -75,6 +75,69 @@ public abstract class Renderer : Behaviour
         }
     }
 
+    private MaterialPropertyBlock? _block;
+    private static readonly int s_colorId = Shader.PropertyToID("_Color");
+    private static readonly int s_alphaId = Shader.PropertyToID("_Alpha");
+    private static readonly int s_brightnessId = Shader.PropertyToID("_Brightness");
+
+    /// <summary>
+    /// Copies the block's values into the renderer, replacing every value it had from an earlier block;
+    /// null (or an empty block) leaves it with none. They override the material's values when drawing.
+    /// </summary>
+    public void SetPropertyBlock(MaterialPropertyBlock? block)
+    {
+        if (block is null || block.IsEmpty)
+        {
+            _block?.Clear();
+            return;
+        }
+        (_block ??= new MaterialPropertyBlock()).CopyFrom(block);
+    }
+
+    /// <summary>Fills the block with the renderer's values (none when it has none), replacing what it held.</summary>
+    public void GetPropertyBlock(MaterialPropertyBlock block)
+    {
+        ArgumentNullException.ThrowIfNull(block);
+        block.CopyFrom(_block);
+    }
+
+    /// <summary>Whether the renderer holds values of a property block.</summary>
+    public bool HasPropertyBlock => _block is { IsEmpty: false };
+
+    /// <summary>
+    /// The colour a quad draws in: the tint times "_Color", with alpha times "_Alpha" and red, green
+    /// and blue times "_Brightness" (each 1 when unset), every value taken from the property block
+    /// before the shared material.
+    /// </summary>
+    protected Color DrawColor()
+    {
+        Color color = Color;
+        Material? material = _sharedMaterial;
+        if (_block is null && material is null) return color;
+        if (TryColor(s_colorId, "_Color", material, out Color tint))
+            color = new Color(color.R * tint.R, color.G * tint.G, color.B * tint.B, color.A * tint.A);
+        if (TryFloat(s_alphaId, "_Alpha", material, out float alpha)) color = color.WithAlpha(color.A * alpha);
+        if (TryFloat(s_brightnessId, "_Brightness", material, out float brightness))
+            color = new Color(color.R * brightness, color.G * brightness, color.B * brightness, color.A);
+        return color;
+    }
+
+    private bool TryFloat(int id, string name, Material? material, out float value) =>
+        (_block is not null && _block.TryGetFloat(id, out value)) || (material is not null && material.TryGet(name, out value)) || Unset(out value);
+
+    private bool TryColor(int id, string name, Material? material, out Color value)
+    {
+        if (_block is not null && _block.TryGetColor(id, out value)) return true;
+        if (material is not null && material.TryGet(name, out value)) return true;
+        value = default;
+        return false;
+    }
+
+    private static bool Unset(out float value)
+    {
+        value = 0f;
+        return false;
+    }
     /// <summary>
     /// The render queue it draws in: its material's queue, or <see cref="Material.DefaultQueue"/> when
     /// it has no material or the material keeps the shader's own queue. Queues draw in ascending order
@@ -126,7 +189,7 @@ public sealed class SpriteRenderer : Renderer
         Vector2 size = sprite.WorldSize;
         Vector2 min = -sprite.Pivot * size;
         var (uvMin, uvMax) = sprite.TextureCoordinates;
-        quad = RenderQuad.Place(min, min + size, Transform.LocalToWorld, uvMin, uvMax, sprite.Texture, Color);
+        quad = RenderQuad.Place(min, min + size, Transform.LocalToWorld, uvMin, uvMax, sprite.Texture, DrawColor());
         return true;
     }
 }
@@ -142,7 +205,7 @@ public sealed class QuadRenderer : Renderer
     internal override bool TryMakeQuad(out RenderQuad quad)
     {
         Vector2 half = Size * 0.5f;
-        quad = RenderQuad.Place(-half, half, Transform.LocalToWorld, Vector2.Zero, Vector2.One, Texture, Color);
+        quad = RenderQuad.Place(-half, half, Transform.LocalToWorld, Vector2.Zero, Vector2.One, Texture, DrawColor());
         return true;
     }
 }

@@ -106,6 +106,7 @@ internal static class FrameworkReset
         EncryptLib.ResetForTests();
         LuaBehaviour.ResetForTests();
         LuaExposure.ResetForTests();
+        LuaApi.ResetForTests();
         TypeRegistry.ResetForTests();
         ReflectUtils.ResetForTests();
         PbDataArgs.ResetForTests();
@@ -120,6 +121,18 @@ internal static class FrameworkReset
         ObjProcessor<Text>.ResetForTests();
         ObjProcessor<PostProcessingBehaviour>.ResetForTests();
         ObjProcessor<RichText2D>.ResetForTests();
+        RendererProcessor.ResetForTests();
+        AnimatorHashKeyMgr.ResetForTests();
+        ObjProcessor<AudioSource>.ResetForTests();
+        ObjProcessor<RendererAnimPlayer>.ResetForTests();
+        ObjProcessor<AudioPlayerForSceneObj>.ResetForTests();
+        ObjProcessor<EffectCtl>.ResetForTests();
+        ObjProcessor<CamCtl>.ResetForTests();
+        ObjProcessor<CameraBrain>.ResetForTests();
+        ObjProcessor<DollyCart>.ResetForTests();
+        ObjProcessor<SmoothPath>.ResetForTests();
+        ObjProcessor<PathSectionMgr>.ResetForTests();
+        ObjProcessor<IdlePathTrigger>.ResetForTests();
         ObjRegistries.ResetForTests();
 
         // Developer tools.
@@ -175,6 +188,8 @@ internal static class FrameworkReset
         PatcherTool.ResetForTests();
 
         // Stand-ins.
+        IdleHostLuaMiddleware.ResetForTests();
+        ShaderHashKeyMgr.ResetForTests();
         ResCompleteDownloadCtrl.ResetForTests();
         UpdateDownloader.ResetForTests();
         CrashSDK.ResetForTests();

@@ -15,6 +15,7 @@ public sealed class ResetCoverageTests
     {
         // Instance ids stay unique for the life of the process; a reset must never hand one out twice.
         ["Engine.EngineObject"] = "the last instance id handed out",
+        ["Engine.Shader"] = "the shader property ids handed out, one per name for the life of the process (caches hold them)",
         // Mirrors the temporary files this process really has open; forgetting them would let the stale-file
         // sweep delete a write still in progress. Each write removes its own entry when it ends.
         ["Engine.AtomicFile"] = "the temporary files of writes still open",

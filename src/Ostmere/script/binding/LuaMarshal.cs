@@ -139,7 +139,8 @@ internal static unsafe class LuaMarshal
     public static string? ReadString(IntPtr L, int index, LuaMachine m)
     {
         int type = lua_type(L, index);
-        if (type == TypeString || type == TypeNumber) return LuaApi.ToString(L, index);
+        if (type == TypeString) return LuaApi.ToCachedString(L, index);
+        if (type == TypeNumber) return LuaApi.ToString(L, index);
         if (type <= TypeNil) return null;
         throw Mismatch(L, index, "string", m);
     }

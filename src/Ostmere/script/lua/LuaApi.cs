@@ -247,6 +247,37 @@ internal static unsafe partial class LuaApi
         return p == null ? null : s_utf8.GetString(p, checked((int)length));
     }
 
+    /// <summary>Strings up to this many bytes are kept by <see cref="ToCachedString"/>.</summary>
+    private const int CachedStringBytes = 40;
+
+    private static readonly CachedText?[] s_texts = new CachedText?[256];
+
+    /// <summary>
+    /// Like <see cref="ToString"/>, but a short string read again gives the same .NET string without
+    /// decoding or allocating: the names scripts pass on every call (property, state and child names)
+    /// cost nothing after their first time. A cache slot is chosen by the text's place in the Lua machine
+    /// and holds the bytes it was made from, which are compared on every hit, so a place reused by
+    /// another text decodes afresh. Slots hold immutable entries, so readers on several threads are safe.
+    /// </summary>
+    public static string? ToCachedString(IntPtr L, int index)
+    {
+        nuint length;
+        byte* p = lua_tolstring(L, index, &length);
+        if (p == null) return null;
+        int n = checked((int)length);
+        if (n > CachedStringBytes) return s_utf8.GetString(p, n);
+        var bytes = new ReadOnlySpan<byte>(p, n);
+        int slot = (int)(((nuint)p >> 4) ^ ((nuint)p >> 12)) & (s_texts.Length - 1);
+        if (s_texts[slot] is { } known && bytes.SequenceEqual(known.Bytes)) return known.Text;
+        var made = new CachedText(bytes.ToArray(), s_utf8.GetString(bytes));
+        s_texts[slot] = made;
+        return made.Text;
+    }
+
+    private sealed record CachedText(byte[] Bytes, string Text);
+
+    internal static void ResetForTests() => Array.Clear(s_texts);
+
     public static byte[]? ToBytes(IntPtr L, int index)
     {
         nuint length;

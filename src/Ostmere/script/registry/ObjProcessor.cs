@@ -55,6 +55,11 @@ public class ObjProcessor<T> where T : EngineObject
 
     internal static int Count => _dicPathObjs.Count;
 
+    private static Action<int>? s_pruned;
+
+    /// <summary>Told the id of every entry the sweep takes out, so state kept beside the registry by id leaves with it.</summary>
+    internal static void OnPruned(Action<int> handler) => s_pruned += handler;
+
     /// <summary>Empties this registry (tests).</summary>
     internal static void ResetForTests() => _dicPathObjs.Clear();
 
@@ -67,6 +72,7 @@ public class ObjProcessor<T> where T : EngineObject
         {
             if (EngineObject.IsAlive(pair.Value)) continue;
             _dicPathObjs.Remove(pair.Key);
+            s_pruned?.Invoke(pair.Key);
             removed++;
         }
         return removed;

@@ -16,21 +16,28 @@ public sealed class ObjProcessorModule : IModule
 
     public void DoUpdate(float elapsed) => ObjRegistries.FrameStep();
 
-    /// <summary>Clears the registries in a fixed order.</summary>
+    /// <summary>Clears the registries in a fixed order; the renderers' with their property blocks.</summary>
     public void Shutdown()
     {
-        // A registry whose component type lives in another part of the framework is cleared here,
-        // in its place in this order, once that type exists.
-        ObjProcessor<Animator>.Clear();
-        ObjProcessor<Camera>.Clear();
+        AnimatorProcessor.Clear();
+        CamCtlProcessor.Clear();
+        CameraProcessor.Clear();
+        CamBrainProcessor.Clear();
+        CamDollyCartProcessor.Clear();
+        CamPathProcessor.Clear();
         HostObjProcessor.Clear();
         GOProcessor.Clear();
-        ObjProcessor<PostProcessingBehaviour>.Clear();
+        PathSectionMgrProcessor.Clear();
+        PostProcessingBehaviourProcessor.Clear();
         RectTransformProcessor.Clear();
-        ObjProcessor<Text>.Clear();
-        ObjProcessor<RichText2D>.Clear();
+        TextProcessor.Clear();
+        RichTextProcessor.Clear();
+        LuaViewProcessor.Clear();
         TransformProcessor.Clear();
         StringProcessor.Clear();
-        ObjProcessor<Renderer>.Clear();
+        IdlePathTriProcessor.Clear();
+        RendererProcessor.Clear();
+        AudioProcessor.Clear();
+        AudioPlayerSceneObjProcessor.Clear();
     }
 }

@@ -3,13 +3,15 @@ using Engine;
 namespace Ostmere;
 
 /// <summary>
-/// Sets and measures plain UI text labels by id. Label ids come from the inherited look-ups
+/// The five operations of the label facades, on the registry of one label type: a text set as a
+/// string or as a <see cref="StringProcessor"/> id (an unregistered one empties the label), cleared,
+/// and the size the label's layout asks for. Label ids come from the inherited look-ups
 /// (<see cref="CompontProcessor{T}.GetFromGO"/> with a scene-object id, and the others). An id that
 /// does not name a live label makes an action do nothing and a query answer 0.
 /// </summary>
-public sealed class TextProcessor : CompontProcessor<Text>
+public class LabelProcessor<T> : CompontProcessor<T> where T : Text
 {
-    private TextProcessor()
+    protected LabelProcessor()
     {
     }
 
@@ -33,5 +35,21 @@ public sealed class TextProcessor : CompontProcessor<Text>
 
     public static float GetPreferredHeight(int id) => Live(id)?.PreferredHeight ?? 0f;
 
-    private static Text? Live(int id) => Get(id) is { } label && EngineObject.IsAlive(label) ? label : null;
+    private static T? Live(int id) => Get(id) is { } label && EngineObject.IsAlive(label) ? label : null;
+}
+
+/// <summary>Plain UI text labels by id.</summary>
+public sealed class TextProcessor : LabelProcessor<Text>
+{
+    private TextProcessor()
+    {
+    }
+}
+
+/// <summary>The game's rich canvas labels (<see cref="RichText2D"/>) by id, in their own registry.</summary>
+public sealed class RichTextProcessor : LabelProcessor<RichText2D>
+{
+    private RichTextProcessor()
+    {
+    }
 }
