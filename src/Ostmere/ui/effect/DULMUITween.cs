@@ -8,7 +8,7 @@ namespace Ostmere.UI;
 /// Makes an image pulse in scale through the shader "DULM/UI/Scale": while enabled the image draws
 /// with a pooled material of that shader, with "_Scale" = <see cref="scale"/> and "_ScaleSpeed" =
 /// <see cref="speed"/>, and "_Center" holds the image's position in its canvas's local units, about
-/// which the shader scales. The centre is worked out when the component is enabled and then, unless
+/// which the shader scales. The centre is worked out when the component starts or is enabled again and then, unless
 /// <see cref="isStatic"/>, again whenever the object has moved, looked at once every
 /// <see cref="cycleInterval"/> seconds. Disabling gives the material back to the pool. Main thread only.
 /// </summary>
@@ -50,6 +50,7 @@ public sealed class DULMUITween : Behaviour
 #pragma warning restore IDE1006
 
     private Material? _material;
+    private bool _started;
 
     /// <summary>The shader the pulse draws with.</summary>
     public string ShaderName => shaderName;
@@ -87,7 +88,20 @@ public sealed class DULMUITween : Behaviour
         wait = new WaitSeconds(cycleInterval);
     }
 
+    // A template's objects are live while the content builder captures them, and no frame runs there:
+    // the pooled material, which no bundle holds, goes on with the first frame, then at every enable.
+    protected override void OnStart()
+    {
+        _started = true;
+        Begin();
+    }
+
     protected override void OnEnabled()
+    {
+        if (_started) Begin();
+    }
+
+    private void Begin()
     {
         if (!EngineObject.IsAlive(image)) return;
         Material material = pool.Get(shaderName);

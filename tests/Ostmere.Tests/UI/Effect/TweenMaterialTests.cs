@@ -185,6 +185,8 @@ public sealed class TweenMaterialTests : FrameworkTestBase
         Assert.Equal(new Vector3(400, 300, 0), canvas.Transform.Position);
         Image icon = IconAt(canvas, new Vector3(500, 350, 0));
         var pulse = icon.SceneObject.AddComponent<DULMUITween>();
+        Assert.Null(icon.Material); // put on with the first frame
+        Host.StepFrame(Quarter);
 
         Material material = icon.Material!;
         Assert.Same(material, pulse.PulseMaterial);
@@ -222,6 +224,7 @@ public sealed class TweenMaterialTests : FrameworkTestBase
         Canvas canvas = OverlayCanvas();
         Image first = IconAt(canvas, new Vector3(600, 500, 0));
         var firstPulse = first.SceneObject.AddComponent<DULMUITween>();
+        Host.StepFrame(Quarter);
         Material material = first.Material!;
         Assert.Equal(new Vector4(200, 200, 0, 0), Center(firstPulse));
         firstPulse.Enabled = false;
@@ -230,6 +233,7 @@ public sealed class TweenMaterialTests : FrameworkTestBase
         // world origin, where its cached position starts, and still gets its own centre.
         Image second = IconAt(canvas, Vector3.Zero);
         var secondPulse = second.SceneObject.AddComponent<DULMUITween>();
+        Host.StepFrame(Quarter);
         Assert.Same(material, second.Material);
         Assert.Equal(new Vector4(-400, -300, 0, 0), Center(secondPulse));
         Host.StepSeconds(2, Quarter);
@@ -249,6 +253,7 @@ public sealed class TweenMaterialTests : FrameworkTestBase
 
         Image still = IconAt(canvas, new Vector3(500, 300, 0));
         var pulse = still.SceneObject.AddComponent<DULMUITween>();
+        Host.StepFrame(Quarter);
         pulse.isStatic = true;
         pulse.Enabled = false;
         pulse.Enabled = true;
