@@ -137,8 +137,8 @@ public abstract class UITweenBase : Behaviour
         }
 
         // A negative interval gates like its absolute value; 0 never opens the gate (and divides nothing).
-        long every = Math.Abs((long)interval);
-        if (every == 0 || Time.FrameCount % every != 0) return;
+        int every = interval;
+        if (every != 1 && (every == 0 || Time.FrameCount % Math.Abs((long)every) != 0)) return;
 
         float elapsed = MathF.Max(0f, (float)Time.GameTime - startTime - _delayTime);
         if (elapsed > 0f && time > 0f) Playing(elapsed);
