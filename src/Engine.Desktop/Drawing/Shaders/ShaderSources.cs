@@ -10,8 +10,8 @@ namespace Engine.Desktop.Drawing.Shaders;
 /// </summary>
 internal static class ShaderSources
 {
-    /// <summary>The shared vertex program: passes colour, texture coordinate and the position as given (world units in the world pass).</summary>
-    public const string Vertex = """
+    // What the window library feeds every vertex program, and what the fragment programs read.
+    private const string VertexInputs = """
         in vec3 vertexPosition;
         in vec2 vertexTexCoord;
         in vec4 vertexColor;
@@ -20,6 +20,10 @@ internal static class ShaderSources
         out vec4 fragColor;
         out vec3 fragPosition;
 
+        """;
+
+    /// <summary>The shared vertex program: passes colour, texture coordinate and the position as given (world units in the world pass).</summary>
+    public const string Vertex = VertexInputs + """
         void main()
         {
             fragTexCoord = vertexTexCoord;
@@ -33,19 +37,12 @@ internal static class ShaderSources
     /// Vertices scaled about "_Center" (canvas local units, placed on the window by "_CanvasToScreen":
     /// scale in x and y, offset in z and w) by 1 + _Scale × sin(_Time.y × _ScaleSpeed).
     /// </summary>
-    public const string ScaleVertex = """
-        in vec3 vertexPosition;
-        in vec2 vertexTexCoord;
-        in vec4 vertexColor;
-        uniform mat4 mvp;
+    public const string ScaleVertex = VertexInputs + """
         uniform vec4 _Center = vec4(0.0);
         uniform float _Scale = 0.0;
         uniform float _ScaleSpeed = 1.0;
         uniform vec4 _Time = vec4(0.0);
         uniform vec4 _CanvasToScreen = vec4(1.0, 1.0, 0.0, 0.0);
-        out vec2 fragTexCoord;
-        out vec4 fragColor;
-        out vec3 fragPosition;
 
         void main()
         {
