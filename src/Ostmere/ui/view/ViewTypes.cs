@@ -48,6 +48,12 @@ public static class ViewTypes
         Add<ObjectLoader>();
         Add<NetSprite>();
         Add<FollowItem>();
+        Add<UIExImageUnite>();
+        Add<SetGray>();
+        Add<SetUIRenderQueue>();
+        Add<UICustomShape>();
+        Add<UIHollowBlackBg>();
+        Add<UIPreZZone>();
     }
 
     private static void Add<T>() where T : Component

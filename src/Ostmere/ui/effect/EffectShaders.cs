@@ -1,0 +1,82 @@
+using System.Numerics;
+using Engine;
+
+namespace Ostmere.UI;
+
+/// <summary>
+/// How interface components get the shaders they draw with: once the application runs, as the
+/// permanently loaded asset "&lt;name&gt;.shader"; before that, by the shader's own name.
+/// </summary>
+internal static class EffectShaders
+{
+    // Names already reported missing: a component asks every frame, the log says it once.
+    private static readonly HashSet<string> s_reported = new(StringComparer.Ordinal);
+
+    /// <summary>The shader of an asset (after start-up) or of a shader name (before); null when neither is found.</summary>
+    public static Shader? Load(string assetName, string shaderName) =>
+        App.IsAppInited()
+            ? AssetSystemModule.LoadAsset<Shader>(assetName, null, ResourceLoadType.PermanentLoad)
+            : Shader.Find(shaderName);
+
+    /// <summary>
+    /// <see cref="Load"/>, with a Warning on the "Engine" logger the first time a name cannot be had,
+    /// so a graphic that keeps its default material does not go unnoticed.
+    /// </summary>
+    public static Shader? LoadOrReport(string assetName, string shaderName)
+    {
+        Shader? shader = Load(assetName, shaderName);
+        if (shader is null)
+        {
+            string name = App.IsAppInited() ? assetName : shaderName;
+            if (s_reported.Add(name))
+                Log.Engine.Warning("The effect shader " + name + " cannot be loaded or found; the graphic keeps its default material");
+        }
+        return shader;
+    }
+
+    internal static void ResetForTests() => s_reported.Clear();
+}
+
+/// <summary>Writes material properties by their ids and texture offsets, as the effects keep them.</summary>
+internal static class EffectMaterialProperties
+{
+    public static void SetFloatById(this Material material, int id, float value) => material.Set(NameOf(id), value);
+
+    public static void SetColorById(this Material material, int id, Color value) => material.Set(NameOf(id), value);
+
+    public static void SetVectorById(this Material material, int id, Vector4 value) => material.Set(NameOf(id), value);
+
+    public static void SetTextureById(this Material material, int id, Texture2D? value) => material.Set(NameOf(id), value);
+
+    /// <summary>The offset of a texture property, kept with its scale in "{name}_ST" (scale in x and y, offset in z and w).</summary>
+    public static void SetTextureOffsetById(this Material material, int id, Vector2 offset)
+    {
+        string key = TilingName(id);
+        Vector4 st = material.TryGet(key, out Vector4 old) ? old : new Vector4(1f, 1f, 0f, 0f);
+        material.Set(key, new Vector4(st.X, st.Y, offset.X, offset.Y));
+    }
+
+    /// <summary>The scale of a texture property, kept with its offset in "{name}_ST".</summary>
+    public static void SetTextureScaleById(this Material material, int id, Vector2 scale)
+    {
+        string key = TilingName(id);
+        Vector4 st = material.TryGet(key, out Vector4 old) ? old : new Vector4(1f, 1f, 0f, 0f);
+        material.Set(key, new Vector4(scale.X, scale.Y, st.Z, st.W));
+    }
+
+    // "{name}_ST" per id, made once: the effects write tilings every frame.
+    private static readonly Dictionary<int, string> s_tilingNames = new();
+
+    private static string TilingName(int id)
+    {
+        if (!s_tilingNames.TryGetValue(id, out string? name))
+        {
+            name = NameOf(id) + "_ST";
+            s_tilingNames[id] = name;
+        }
+        return name;
+    }
+
+    private static string NameOf(int id) =>
+        Shader.PropertyName(id) ?? throw new ArgumentException("the property id " + id + " was never handed out", nameof(id));
+}
