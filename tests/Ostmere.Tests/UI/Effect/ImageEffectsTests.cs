@@ -306,8 +306,7 @@ public sealed class ImageEffectsTests : LoaderTestBase
         (SceneObject panel, Image a, _, Text label) = Panel("NoSuchGray");
         SetGray.SetUIGray(panel, raycast: true);
         SetGray.SetUIGray(panel, raycast: true);
-        Assert.Equal(2, EngineWarnings.Length);
-        Assert.All(EngineWarnings, w => Assert.EndsWith(" 找不到Shader :NoSuchGray.shader", w, StringComparison.Ordinal));
+        Assert.Equal(["找不到Shader :NoSuchGray.shader", "找不到Shader :NoSuchGray.shader"], EngineWarnings);
         Assert.Null(a.Material);
         Assert.Null(label.Material);
         Assert.True(a.RaycastTarget);
