@@ -64,19 +64,32 @@ internal static class EffectMaterialProperties
         material.Set(key, new Vector4(scale.X, scale.Y, st.Z, st.W));
     }
 
-    // "{name}_ST" per id, made once: the effects write tilings every frame.
-    private static readonly Dictionary<int, string> s_tilingNames = new();
+    // Names and "{name}_ST" names by id, looked up once: the effects write every frame, and an array
+    // index is cheaper than the id table's lookup.
+    private static string?[] s_names = new string?[64];
+    private static string?[] s_tilingNames = new string?[64];
 
-    private static string TilingName(int id)
+    private static string NameOf(int id)
     {
-        if (!s_tilingNames.TryGetValue(id, out string? name))
-        {
-            name = NameOf(id) + "_ST";
-            s_tilingNames[id] = name;
-        }
+        if ((uint)id < (uint)s_names.Length && s_names[id] is { } known) return known;
+        string name = Shader.PropertyName(id) ?? throw new ArgumentException("the property id " + id + " was never handed out", nameof(id));
+        Grow(ref s_names, id);
+        s_names[id] = name;
         return name;
     }
 
-    private static string NameOf(int id) =>
-        Shader.PropertyName(id) ?? throw new ArgumentException("the property id " + id + " was never handed out", nameof(id));
+    private static string TilingName(int id)
+    {
+        if ((uint)id < (uint)s_tilingNames.Length && s_tilingNames[id] is { } known) return known;
+        string name = NameOf(id) + "_ST";
+        Grow(ref s_tilingNames, id);
+        s_tilingNames[id] = name;
+        return name;
+    }
+
+    private static void Grow(ref string?[] table, int id)
+    {
+        if (id < table.Length) return;
+        Array.Resize(ref table, Math.Max(id + 1, table.Length * 2));
+    }
 }
