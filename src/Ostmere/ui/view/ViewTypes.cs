@@ -48,6 +48,11 @@ public static class ViewTypes
         Add<ObjectLoader>();
         Add<NetSprite>();
         Add<FollowItem>();
+        SettingsTypes.Register<UIExImageCircle>();
+        SettingsTypes.Register<UIExImageFlow>();
+        SettingsTypes.Register<UIExImageColorAdd>();
+        SettingsTypes.Register<UIExImageMask>();
+        SettingsTypes.Register<UIExImageAutoZeroClip>();
         Add<UIExImageUnite>();
         Add<SetGray>();
         Add<SetUIRenderQueue>();

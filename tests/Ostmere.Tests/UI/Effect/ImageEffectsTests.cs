@@ -245,6 +245,45 @@ public sealed class ImageEffectsTests : LoaderTestBase
         Assert.Contains("UI_CIRCLE", mine.ShaderKeywords);
     }
 
+    private static readonly byte[] s_redPng = Convert.FromBase64String(
+        "iVBORw0KGgoAAAANSUhEUgAAAAIAAAACCAYAAABytg0kAAAAEUlEQVR4nGP4z8DwH4QZYAwAR8oH+WdZbrcAAAAASUVORK5CYII=");
+
+    [Fact]
+    public void TemplatesCarryTheEffectSettingsWithTheirTexturesAndEveryCopyOwnsItsOwn()
+    {
+        BundleWriter ui = Content.Bundle("ui");
+        Texture2D light = ui.AddTexture("light", s_redPng);
+        var proto = new SceneObject("Fx");
+        proto.AddComponent<Image>();
+        var fx = proto.AddComponent<UIExImageUnite>();
+        fx.useFlow = true;
+        fx.exFlow = new UIExImageFlow { flowTex = light, flowPow = 2.5f, flowDir = new Vector2(-1, 0), useAdditiveBlend = true };
+        fx.exColorAdd = null;
+        fx.exSmoothMask!.scale = new Vector2(3, 4);
+        ui.AddTemplate("Fx.tpl", proto);
+        EngineObject.DestroyImmediate(proto);
+        Content.IndexOnly("Fx.tpl", "ui");
+        Start();
+
+        Engine.Template template = AssetSystemModule.LoadAsset<Engine.Template>("Fx.tpl")!;
+        UIExImageUnite a = Templates.Instantiate(template)!.GetComponent<UIExImageUnite>()!;
+        UIExImageUnite b = Templates.Instantiate(template)!.GetComponent<UIExImageUnite>()!;
+        Assert.True(a.useFlow);
+        Assert.Equal((2.5f, new Vector2(-1, 0), true), (a.exFlow!.flowPow, a.exFlow.flowDir, a.exFlow.useAdditiveBlend));
+        Assert.Equal("light", a.exFlow.flowTex!.Name);
+        Assert.Null(a.exColorAdd);
+        Assert.Equal(new Vector2(3, 4), a.exSmoothMask!.scale);
+        Assert.NotSame(a.exFlow, b.exFlow);
+        Assert.Same(a.exFlow.flowTex, b.exFlow!.flowTex);
+
+        // A copy of a live object gets its own settings too.
+        UIExImageUnite c = Templates.Instantiate(a.SceneObject)!.GetComponent<UIExImageUnite>()!;
+        Assert.NotSame(a.exFlow, c.exFlow);
+        Assert.Equal(2.5f, c.exFlow!.flowPow);
+        a.exFlow.flowPow = 9f;
+        Assert.Equal(2.5f, c.exFlow.flowPow);
+    }
+
     // ---- gray --------------------------------------------------------------------------------
 
     /// <summary>A panel with two images (one inactive) and a text, and a gray settings object.</summary>
