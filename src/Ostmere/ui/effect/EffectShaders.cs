@@ -37,19 +37,22 @@ internal static class EffectShaders
     internal static void ResetForTests() => s_reported.Clear();
 }
 
-/// <summary>Writes material properties by their ids and texture offsets, as the effects keep them.</summary>
+/// <summary>
+/// Writes material properties by their ids, and texture offsets and scales, for materials without
+/// setters by id of their own: a material's own method of the same signature is always chosen first.
+/// </summary>
 internal static class EffectMaterialProperties
 {
-    public static void SetFloatById(this Material material, int id, float value) => material.Set(NameOf(id), value);
+    public static void SetFloat(this Material material, int id, float value) => material.Set(NameOf(id), value);
 
-    public static void SetColorById(this Material material, int id, Color value) => material.Set(NameOf(id), value);
+    public static void SetColor(this Material material, int id, Color value) => material.Set(NameOf(id), value);
 
-    public static void SetVectorById(this Material material, int id, Vector4 value) => material.Set(NameOf(id), value);
+    public static void SetVector(this Material material, int id, Vector4 value) => material.Set(NameOf(id), value);
 
-    public static void SetTextureById(this Material material, int id, Texture2D? value) => material.Set(NameOf(id), value);
+    public static void SetTexture(this Material material, int id, Texture2D? value) => material.Set(NameOf(id), value);
 
     /// <summary>The offset of a texture property, kept with its scale in "{name}_ST" (scale in x and y, offset in z and w).</summary>
-    public static void SetTextureOffsetById(this Material material, int id, Vector2 offset)
+    public static void SetTextureOffset(this Material material, int id, Vector2 offset)
     {
         string key = TilingName(id);
         Vector4 st = material.TryGet(key, out Vector4 old) ? old : new Vector4(1f, 1f, 0f, 0f);
@@ -57,7 +60,7 @@ internal static class EffectMaterialProperties
     }
 
     /// <summary>The scale of a texture property, kept with its offset in "{name}_ST".</summary>
-    public static void SetTextureScaleById(this Material material, int id, Vector2 scale)
+    public static void SetTextureScale(this Material material, int id, Vector2 scale)
     {
         string key = TilingName(id);
         Vector4 st = material.TryGet(key, out Vector4 old) ? old : new Vector4(1f, 1f, 0f, 0f);

@@ -80,6 +80,9 @@ public sealed class UIExImageUnite : Behaviour
     /// <summary>The graphic's sprite when it is an image, otherwise none.</summary>
     public Sprite? ImgSprite => _image is Image image && EngineObject.IsAlive(image) ? image.Sprite : null;
 
+    /// <summary>The effect component on an object, for scripts that hold the object; none without one.</summary>
+    public static UIExImageUnite? Of(SceneObject? go) => EngineObject.IsAlive(go) ? go.GetComponent<UIExImageUnite>() : null;
+
     /// <summary>The graphic the effects draw on, found when the component was created.</summary>
     internal Graphic? Graphic => _image;
 
@@ -247,7 +250,7 @@ public abstract class UIExBase
             Rect r = sprite.Rect;
             uv = new Vector4(r.X / w, r.Y / h, (r.X + r.Width) / w, (r.Y + r.Height) / h);
         }
-        mat.SetVectorById(_propIDAtlasUV, uv);
+        mat.SetVector(_propIDAtlasUV, uv);
     }
 }
 
@@ -291,14 +294,14 @@ public sealed class UIExImageFlow : UIExBase
     protected override void WriteProperties(Material mat)
     {
         SetNormalUV();
-        mat.SetTextureById(_flowTex, flowTex);
-        mat.SetTextureById(_flowMaskTex, flowMask);
-        mat.SetColorById(_flowColor, flowColor);
-        mat.SetVectorById(_flowDir, new Vector4(flowDir.X, flowDir.Y, 0f, 0f));
-        mat.SetFloatById(_flowPow, flowPow);
-        mat.SetTextureOffsetById(_flowTex, flowTexOffset);
-        mat.SetTextureScaleById(_flowTex, flowTexScale);
-        mat.SetFloatById(_flowBGPow, flowBGColorPow);
+        mat.SetTexture(_flowTex, flowTex);
+        mat.SetTexture(_flowMaskTex, flowMask);
+        mat.SetColor(_flowColor, flowColor);
+        mat.SetVector(_flowDir, new Vector4(flowDir.X, flowDir.Y, 0f, 0f));
+        mat.SetFloat(_flowPow, flowPow);
+        mat.SetTextureOffset(_flowTex, flowTexOffset);
+        mat.SetTextureScale(_flowTex, flowTexScale);
+        mat.SetFloat(_flowBGPow, flowBGColorPow);
     }
 }
 
@@ -315,7 +318,7 @@ public sealed class UIExImageColorAdd : UIExBase
 
     protected override void ResolveProperties() => _colorAdd = Shader.PropertyToID("_ColorAdd");
 
-    protected override void WriteProperties(Material mat) => mat.SetFloatById(_colorAdd, colorAdd);
+    protected override void WriteProperties(Material mat) => mat.SetFloat(_colorAdd, colorAdd);
 }
 
 /// <summary>Fades the graphic by a mask texture's alpha.</summary>
@@ -336,9 +339,9 @@ public sealed class UIExImageMask : UIExBase
     protected override void WriteProperties(Material mat)
     {
         SetNormalUV();
-        mat.SetTextureById(_maskTex, flowMask);
-        mat.SetTextureOffsetById(_maskTex, offset);
-        mat.SetTextureScaleById(_maskTex, scale);
+        mat.SetTexture(_maskTex, flowMask);
+        mat.SetTextureOffset(_maskTex, offset);
+        mat.SetTextureScale(_maskTex, scale);
     }
 }
 

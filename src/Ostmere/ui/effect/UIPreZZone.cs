@@ -70,7 +70,9 @@ public sealed class UIPreZZone : Behaviour
         RectTransform rect = SceneObject.GetComponent<RectTransform>() ?? SceneObject.AddComponent<RectTransform>();
         rect.GetWorldCorners(_corners);
         float n = target.NearPlane;
-        float h = 2f * n * MathF.Tan(target.FieldOfView * MathF.PI / 360f);
+        // The near plane's height: from the field of view, or for an orthographic camera its fixed height
+        // (the field of view does not shape what such a camera sees).
+        float h = target.Orthographic ? 2f * target.OrthographicSize : 2f * n * MathF.Tan(target.FieldOfView * MathF.PI / 360f);
         float a = Camera.ScreenAspect;
         var vertices = new Vector3[4];
         for (int i = 0; i < 4; i++)

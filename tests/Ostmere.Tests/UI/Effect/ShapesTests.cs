@@ -178,7 +178,7 @@ public sealed class ShapesTests : LoaderTestBase
     /// An 800 × 600 screen, an orthographic UI camera seeing 600 units high, a 60° scene camera with its
     /// near plane at 0.3 tagged "IdleCamera", and a blocker over the lower half of the screen.
     /// </summary>
-    private (UIPreZZone Zone, Camera Scene, SceneObject Canvas) Blocker(bool withShader = true)
+    private (UIPreZZone Zone, Camera Scene, SceneObject Canvas) Blocker(bool withShader = true, float orthographicSize = 0f)
     {
         Device.ScreenWidth = 800;
         Device.ScreenHeight = 600;
@@ -198,6 +198,11 @@ public sealed class ShapesTests : LoaderTestBase
         var scene = sceneGo.AddComponent<Camera>();
         scene.FieldOfView = 60;
         scene.NearPlane = 0.3f;
+        if (orthographicSize > 0f)
+        {
+            scene.Orthographic = true;
+            scene.OrthographicSize = orthographicSize;
+        }
 
         var canvas = new SceneObject("Canvas");
         var proto = new SceneObject("Bottom");
@@ -238,6 +243,18 @@ public sealed class ShapesTests : LoaderTestBase
         Assert.Same(zone.mesh, quad.GetComponent<MeshFilter>()!.SharedMesh);
         Assert.Same(UIPreZZone.material, quad.GetComponent<MeshRenderer>()!.SharedMaterial);
         Assert.Equal(UIPreZZone.ShaderAsset, UIPreZZone.material!.ShaderName);
+    }
+
+    [Fact]
+    public void AnOrthographicSceneCameraGetsAQuadOfItsOwnHeight()
+    {
+        (UIPreZZone zone, Camera scene, _) = Blocker(orthographicSize: 5f);
+        Vector3[] v = zone.mesh!.Vertices;
+        // The lower half of a view 10 high and 10 × 4/3 wide.
+        Assert.Equal(-5f, v[0].Y, 4);
+        Assert.Equal(0f, v[1].Y, 4);
+        Assert.Equal(-5f * 800f / 600f, v[0].X, 4);
+        Assert.Equal(scene.NearPlane, v[0].Z, 4);
     }
 
     [Fact]
