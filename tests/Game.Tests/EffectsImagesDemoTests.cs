@@ -10,11 +10,38 @@ public sealed class EffectsImagesDemoTests(SampleGameRun run)
 {
     private static void Click(SceneObject go) => go.GetComponent<ClickEventTrigger>()!.OnPointerClick(null);
 
+    /// <summary>Keeps the Error lines while passing every line on to the run's counter.</summary>
+    private sealed class ErrorLines(ILogLineOutput inner) : ILogLineOutput
+    {
+        public readonly List<string> Lines = new();
+
+        public void Write(LogLevel level, string line)
+        {
+            if (level == LogLevel.Error) Lines.Add(line);
+            inner.Write(level, line);
+        }
+    }
+
     [Fact]
     public void GrayStopsThePanelsClicksTheHexagonDrawsAndTheSecondGuideHidesTheFirstUntilItCloses()
     {
         Assert.Equal(0, run.Errors.Count);
         ViewManager views = ViewManager.Inst!;
+        var errors = new ErrorLines(LogOutputs.Console);
+        LogOutputs.Console = errors;
+        try
+        {
+            Run(views);
+        }
+        finally
+        {
+            LogOutputs.Console = run.Errors;
+        }
+        Assert.Empty(errors.Lines);
+    }
+
+    private static void Run(ViewManager views)
+    {
         var lobby = views.GetOpenView("LobbyView") ?? views.Open("LobbyView", null)!;
         LuaView section = UIUtils.ShowUITemplateNoPool("EffectsImages", lobby.SceneObject, null)!;
         Assert.NotNull(section);
@@ -36,23 +63,18 @@ public sealed class EffectsImagesDemoTests(SampleGameRun run)
         Assert.Equal(10, hexMesh.CurrentVertCount);
         Assert.True(hexagon.GetComponent<Image>()!.RaycastTarget);
 
-        // Gray: with the gray shader in the bundle the panel's buttons turn gray and stop taking
-        // pointers; without it the warning says so and nothing changes.
+        // Gray: the panel's buttons turn gray and stop taking pointers; "Reset" brings them back. The
+        // gray shader is an asset of the "ui" bundle: without it the asset system reports an error.
         SceneObject buy = Find("GrayPanel/Buy");
         Image buyImage = buy.GetComponent<Image>()!;
         Assert.True(buyImage.RaycastTarget);
-        Click(Find("Gray"));
-        if (AssetSystem.AssetBundleIndex.GetAssetBundleIndex("UIGray.shader") is { Length: > 0 })
+        if (AssetSystem.AssetBundleIndex.HasAssetBundleIndex("UIGray.shader"))
         {
+            Click(Find("Gray"));
             Assert.NotNull(buyImage.Material);
             Assert.False(buyImage.RaycastTarget);
             Assert.False(Find("GrayPanel").GetComponent<Image>()!.RaycastTarget);
             Click(Find("Reset"));
-            Assert.Null(buyImage.Material);
-            Assert.True(buyImage.RaycastTarget);
-        }
-        else
-        {
             Assert.Null(buyImage.Material);
             Assert.True(buyImage.RaycastTarget);
         }

@@ -43,6 +43,17 @@ public static class SettingsTypes
         lock (s_gate) return s_byType.GetValueOrDefault(type);
     }
 
+    /// <summary>Forgets every registration (the component schemas that carried them are rebuilt on next use).</summary>
+    internal static void ResetForTests()
+    {
+        lock (s_gate)
+        {
+            if (s_byType.Count == 0) return;
+            s_byType.Clear();
+        }
+        ComponentSchema.ForgetAll();
+    }
+
     /// <summary>A copy of a settings object: a new instance with every carried field copied (assets shared).</summary>
     internal static object Clone(object settings)
     {
