@@ -34,7 +34,11 @@ internal static class EffectShaders
         return shader;
     }
 
-    internal static void ResetForTests() => s_reported.Clear();
+    internal static void ResetForTests()
+    {
+        s_reported.Clear();
+        EffectMaterialProperties.ResetForTests();
+    }
 }
 
 /// <summary>
@@ -88,6 +92,12 @@ internal static class EffectMaterialProperties
         Grow(ref s_tilingNames, id);
         s_tilingNames[id] = name;
         return name;
+    }
+
+    internal static void ResetForTests()
+    {
+        s_names = new string?[64];
+        s_tilingNames = new string?[64];
     }
 
     private static void Grow(ref string?[] table, int id)

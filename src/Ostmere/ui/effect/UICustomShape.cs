@@ -35,7 +35,7 @@ public sealed class UICustomShape : BaseMeshEffect
 #pragma warning restore IDE1006
 
     // The hexagon's triangles over its ten vertices.
-    private static readonly int[] s_hexagonTriangles = [2, 0, 3, 0, 1, 3, 3, 1, 4, 5, 2, 4, 5, 4, 7, 5, 6, 8, 8, 6, 9, 6, 7, 9];
+    private static ReadOnlySpan<int> HexagonTriangles => [2, 0, 3, 0, 1, 3, 3, 1, 4, 5, 2, 4, 5, 4, 7, 5, 6, 8, 8, 6, 9, 6, 7, 9];
 
     protected override void OnStart() => mRt = GetComponent<RectTransform>();
 
@@ -60,8 +60,8 @@ public sealed class UICustomShape : BaseMeshEffect
         AddVertex(vh, 1f, 0.5f - e.W);
         AddVertex(vh, 0.5f - e.X, 0f);
         AddVertex(vh, 0.5f + e.Y, 0f);
-        for (int i = 0; i < s_hexagonTriangles.Length; i += 3)
-            vh.AddTriangle(s_hexagonTriangles[i], s_hexagonTriangles[i + 1], s_hexagonTriangles[i + 2]);
+        ReadOnlySpan<int> triangles = HexagonTriangles;
+        for (int i = 0; i < triangles.Length; i += 3) vh.AddTriangle(triangles[i], triangles[i + 1], triangles[i + 2]);
     }
 
     private void AddVertex(VertexHelper vh, float u, float v) =>
