@@ -199,6 +199,10 @@ internal static class FrameworkReset
         UI.UIMatchUtil.ResetForTests();
         UI.UIAnimator.ResetForTests();
         UI.DULMUITween.ResetForTests();
+        UI.EffectShaders.ResetForTests();
+        UI.SetGray.ResetForTests();
+        UI.UIHollowBlackBg.ResetForTests();
+        UI.UIPreZZone.ResetForTests();
 
         // Settings files and loggers last. The registry of loggers reloads before the outputs go back to
         // their defaults, so what the reload says (no "log.config" here) reaches the outputs of the test

@@ -280,6 +280,18 @@ public static class LuaExportConfig
         typeof(UI.UITweenMaterialBase),
         typeof(UI.UITweenAlpha),
         typeof(UI.UITweenColor),
+        // Image effects, gray state, custom shapes, the guide mask and near-plane blockers.
+        typeof(UI.UIExImageUnite),
+        typeof(UI.UIExBase),
+        typeof(UI.UIExImageCircle),
+        typeof(UI.UIExImageFlow),
+        typeof(UI.UIExImageColorAdd),
+        typeof(UI.UIExImageMask),
+        typeof(UI.UIExImageAutoZeroClip),
+        typeof(UI.SetGray),
+        typeof(UI.UICustomShape),
+        typeof(UI.UIHollowBlackBg),
+        typeof(UI.UIPreZZone),
         // The tween helpers and the tweens they hand out (completions are Action, float setters Action<float>).
         typeof(TweenMgr),
         typeof(Engine.Tween),

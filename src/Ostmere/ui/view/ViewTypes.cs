@@ -49,6 +49,17 @@ public static class ViewTypes
         Add<ObjectLoader>();
         Add<NetSprite>();
         Add<FollowItem>();
+        SettingsTypes.Register<UIExImageCircle>();
+        SettingsTypes.Register<UIExImageFlow>();
+        SettingsTypes.Register<UIExImageColorAdd>();
+        SettingsTypes.Register<UIExImageMask>();
+        SettingsTypes.Register<UIExImageAutoZeroClip>();
+        Add<UIExImageUnite>();
+        Add<SetGray>();
+        Add<SetUIRenderQueue>();
+        Add<UICustomShape>();
+        Add<UIHollowBlackBg>();
+        Add<UIPreZZone>();
     }
 
     private static void Add<T>() where T : Component
