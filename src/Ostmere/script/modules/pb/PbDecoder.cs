@@ -197,7 +197,7 @@ internal readonly unsafe struct PbDecoder
         if (fresh)
         {
             foreach (ulong word in seen) count += System.Numerics.BitOperations.PopCount(word);
-            if (count > type.SizeHint) type.SizeHint = Math.Min(count, 64);
+            type.SizeHint = Math.Min(count, 64);
         }
     }
 
@@ -416,7 +416,7 @@ internal readonly unsafe struct PbDecoder
         if (mode == PbDefaultMode.Metatable)
         {
             PushDefaultsMeta(type);
-            PbLuaNative.SetMetatable(L, t);
+            lua_setmetatable(L, t);
         }
         return filled;
     }
@@ -456,7 +456,7 @@ internal readonly unsafe struct PbDecoder
     {
         if (reference == 0) return;
         lua_rawgeti(L, RegistryIndex, reference);
-        PbLuaNative.SetMetatable(L, -2);
+        lua_setmetatable(L, -2);
     }
 
     /// <summary>Pushes the defaults table of a type, building it (again) when needed.</summary>

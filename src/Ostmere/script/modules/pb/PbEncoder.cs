@@ -33,47 +33,40 @@ internal readonly unsafe struct PbEncoder
 
     public void Done() => lua_remove(L, _names);
 
-    /// <summary>
-    /// Writes the message at <paramref name="index"/> (a table, or what its encode hook turns it
-    /// into); <paramref name="luaType"/> is the Lua type of that value when the caller knows it.
-    /// </summary>
-    public void EncodeMessage(PbType type, int index, int depth, int luaType = TypeNone)
+    /// <summary>Writes the message at <paramref name="index"/> (a table, or what its encode hook turns it into).</summary>
+    public void EncodeMessage(PbType type, int index, int depth)
     {
         if (depth >= PbLimits.MaxDepth) throw PbLimits.TooDeep();
         if (type.Kind == PbTypeKind.Enum) throw new PbException("'" + type.FullName + "' is an enum, not a message");
         int top = lua_gettop(L);
         index = lua_absindex(L, index);
         int value = ApplyEncodeHook(type, index);
-        if (value != index || luaType == TypeNone) luaType = lua_type(L, value);
-        if (luaType != TypeTable) throw new PbException("table expected for '" + type.FullName + "', got " + TypeName(luaType));
+        if (lua_type(L, value) != TypeTable) throw new PbException("table expected for '" + type.FullName + "', got " + TypeName(lua_type(L, value)));
         // Every field's value is fetched first (fields[i] at first + i), so the fields cost a key
-        // and a lookup each and the stack is reset once; the lookup tells each value's Lua type.
+        // and a lookup each and the stack is reset once.
         var fields = type.Fields;
         PbLuaNative.CheckStack(L, fields.Length + 12);
         int first = lua_gettop(L) + 1;
-        Span<byte> types = fields.Length <= 256 ? stackalloc byte[fields.Length] : new byte[fields.Length];
+        Span<byte> present = fields.Length <= 256 ? stackalloc byte[fields.Length] : new byte[fields.Length];
         for (int i = 0; i < fields.Length; i++)
         {
             PushKey(fields[i]);
-            types[i] = (byte)lua_rawget(L, value);
+            present[i] = lua_rawget(L, value) != TypeNil ? (byte)1 : (byte)0;
         }
         for (int i = 0; i < fields.Length; i++)
-            if (types[i] != TypeNil) EncodeField(fields[i], first + i, types[i], depth);
+            if (present[i] != 0) EncodeField(fields[i], first + i, depth);
         lua_settop(L, top);
     }
 
     /// <summary>Writes one field whose Lua value is at <paramref name="index"/> (not nil).</summary>
-    public void EncodeField(PbField f, int index, int depth) => EncodeField(f, index, lua_type(L, index), depth);
-
-    /// <summary>Writes one field whose Lua value, of Lua type <paramref name="luaType"/>, is at <paramref name="index"/> (not nil).</summary>
-    private void EncodeField(PbField f, int index, int luaType, int depth)
+    public void EncodeField(PbField f, int index, int depth)
     {
         try
         {
-            if (f.IsMap) EncodeMap(f, index, luaType, depth);
-            else if (f.IsRepeated) EncodeRepeated(f, index, luaType, depth);
-            else if (f.IsMessage) EncodeNested(f.Number, f.IsGroup, Linked(f), index, luaType, depth);
-            else EncodeScalar(f, index, luaType);
+            if (f.IsMap) EncodeMap(f, index, depth);
+            else if (f.IsRepeated) EncodeRepeated(f, index, depth);
+            else if (f.IsMessage) EncodeNested(f, Linked(f), index, depth);
+            else EncodeScalar(f, index);
         }
         catch (PbException ex) when (!ex.Located)
         {
@@ -81,9 +74,9 @@ internal readonly unsafe struct PbEncoder
         }
     }
 
-    private void EncodeScalar(PbField f, int index, int luaType)
+    private void EncodeScalar(PbField f, int index)
     {
-        ulong bits = ToWire(f, index, luaType, out var bytes);
+        ulong bits = ToWire(f, index, out var bytes);
         int wire = f.Wire;
         if (f.HasImplicitPresence && !_options.EncodeDefaultValues)
         {
@@ -95,27 +88,29 @@ internal readonly unsafe struct PbEncoder
     }
 
     /// <summary>A message value: with its length in front, or for a group between its start and end keys.</summary>
-    private void EncodeNested(int number, bool group, PbType type, int index, int luaType, int depth)
+    private void EncodeNested(PbField f, PbType type, int index, int depth) => EncodeNested(f.Number, f.IsGroup, type, index, depth);
+
+    private void EncodeNested(int number, bool group, PbType type, int index, int depth)
     {
         if (group)
         {
             _writer.WriteTag(number, PbWireType.StartGroup);
-            EncodeMessage(type, index, depth + 1, luaType);
+            EncodeMessage(type, index, depth + 1);
             _writer.WriteTag(number, PbWireType.EndGroup);
             return;
         }
         _writer.WriteTag(number, PbWireType.Len);
         int start = _writer.BeginLength();
-        EncodeMessage(type, index, depth + 1, luaType);
+        EncodeMessage(type, index, depth + 1);
         _writer.EndLength(start);
     }
 
     /// <summary>How many array elements are fetched onto the stack at a time.</summary>
     private const int Chunk = 32;
 
-    private void EncodeRepeated(PbField f, int index, int luaType, int depth)
+    private void EncodeRepeated(PbField f, int index, int depth)
     {
-        if (luaType != TypeTable) throw new PbException("table expected, got " + TypeName(luaType));
+        if (lua_type(L, index) != TypeTable) throw new PbException("table expected, got " + TypeName(lua_type(L, index)));
         int top = lua_gettop(L);
         var type = f.IsMessage ? Linked(f) : null;
         int wire = f.Wire;
@@ -127,7 +122,6 @@ internal readonly unsafe struct PbEncoder
         }
         // The elements up to the first nil, fetched a chunk at a time.
         PbLuaNative.CheckStack(L, Chunk + 2);
-        Span<byte> types = stackalloc byte[Chunk];
         long next = 1;
         bool more = true;
         while (more)
@@ -135,13 +129,12 @@ internal readonly unsafe struct PbEncoder
             int count = 0;
             while (count < Chunk)
             {
-                int elementType = lua_rawgeti(L, index, next);
-                if (elementType == TypeNil)
+                if (lua_rawgeti(L, index, next) == TypeNil)
                 {
                     more = false;
                     break;
                 }
-                types[count++] = (byte)elementType;
+                count++;
                 next++;
             }
             for (int k = 0; k < count; k++)
@@ -149,10 +142,10 @@ internal readonly unsafe struct PbEncoder
                 int element = top + 1 + k;
                 if (type is not null)
                 {
-                    EncodeNested(f.Number, f.IsGroup, type, element, types[k], depth);
+                    EncodeNested(f, type, element, depth);
                     continue;
                 }
-                ulong bits = ToWire(f, element, types[k], out var bytes);
+                ulong bits = ToWire(f, element, out var bytes);
                 if (!f.IsPacked) _writer.WriteTag(f.Number, wire);
                 Write(wire, bits, bytes);
             }
@@ -166,9 +159,9 @@ internal readonly unsafe struct PbEncoder
         }
     }
 
-    private void EncodeMap(PbField f, int index, int luaType, int depth)
+    private void EncodeMap(PbField f, int index, int depth)
     {
-        if (luaType != TypeTable) throw new PbException("table expected, got " + TypeName(luaType));
+        if (lua_type(L, index) != TypeTable) throw new PbException("table expected, got " + TypeName(lua_type(L, index)));
         var entry = Linked(f);
         var keyField = entry.FieldByNumber(1);
         var valueField = entry.FieldByNumber(2);
@@ -203,16 +196,16 @@ internal readonly unsafe struct PbEncoder
             int key = lua_gettop(L), value = key - 1;
             _writer.WriteTag(f.Number, PbWireType.Len);
             int start = _writer.BeginLength();
-            ulong bits = ToWire(keyField, key, lua_type(L, key), out var bytes);
+            ulong bits = ToWire(keyField, key, out var bytes);
             _writer.WriteTag(1, keyWire);
             Write(keyWire, bits, bytes);
             if (valueType is not null)
             {
-                EncodeNested(2, valueField.IsGroup, valueType, value, TypeNone, depth + 1);
+                EncodeNested(2, valueField.IsGroup, valueType, value, depth + 1);
             }
             else
             {
-                bits = ToWire(valueField, value, lua_type(L, value), out bytes);
+                bits = ToWire(valueField, value, out bytes);
                 _writer.WriteTag(2, valueWire);
                 Write(valueWire, bits, bytes);
             }
@@ -247,8 +240,8 @@ internal readonly unsafe struct PbEncoder
         }
     }
 
-    /// <summary>The wire form of a scalar or enum value of Lua type <paramref name="luaType"/>: raw bits, or the bytes of a string.</summary>
-    private ulong ToWire(PbField f, int index, int luaType, out ReadOnlySpan<byte> bytes)
+    /// <summary>The wire form of a scalar or enum value: raw bits, or the bytes of a string.</summary>
+    private ulong ToWire(PbField f, int index, out ReadOnlySpan<byte> bytes)
     {
         bytes = default;
         switch (f.FieldType)
@@ -271,22 +264,21 @@ internal readonly unsafe struct PbEncoder
             case PbFieldType.SInt64:
                 return PbWire.ZigZag64((long)PbLuaValues.ReadInteger(L, index, unsigned: false));
             case PbFieldType.Bool:
-                if (luaType != TypeBoolean) throw new PbException("boolean expected, got " + TypeName(luaType));
-                return lua_toboolean(L, index) != 0 ? 1UL : 0UL;
+                return PbLuaValues.ReadBoolean(L, index) ? 1UL : 0UL;
             case PbFieldType.Enum:
-                return EnumToWire(f, index, luaType);
+                return EnumToWire(f, index);
             case PbFieldType.String or PbFieldType.Bytes:
-                bytes = luaType == TypeString ? PbLuaValues.StringAt(L, index) : PbLuaValues.ReadBytes(L, index);
+                bytes = PbLuaValues.ReadBytes(L, index);
                 return 0;
             default:
                 throw new PbException("unsupported field type");
         }
     }
 
-    private ulong EnumToWire(PbField f, int index, int luaType)
+    private ulong EnumToWire(PbField f, int index)
     {
         var type = Linked(f);
-        if (luaType == TypeString)
+        if (lua_type(L, index) == TypeString)
         {
             if (type.TryNumberByNamePointer(_runtime, lua_topointer(L, index), out int number)) return (ulong)(long)number;
             if (_state.TryEnumNumber(L, type, index, out number)) return (ulong)(long)number;

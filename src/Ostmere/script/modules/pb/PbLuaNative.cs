@@ -21,21 +21,6 @@ internal static partial class PbLuaNative
     [LibraryImport(Library, EntryPoint = "lua_rawseti"), SuppressGCTransition, UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])]
     public static partial void RawSetI(IntPtr L, int index, long n);
 
-    /// <summary>
-    /// Sets the metatable of the table at <paramref name="index"/> to the table on top (popped).
-    /// Besides the store it only moves the table between the collector's lists when the
-    /// metatable has a "__gc"; no finalizer runs and nothing is collected.
-    /// </summary>
-    [LibraryImport(Library, EntryPoint = "lua_setmetatable"), SuppressGCTransition, UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])]
-    public static partial int SetMetatable(IntPtr L, int index);
-
-    /// <summary>
-    /// The bytes of the value at <paramref name="index"/>, which must be a string (callers check
-    /// its type first): a string is read in place, whereas a number would be converted, which allocates.
-    /// </summary>
-    [LibraryImport(Library, EntryPoint = "lua_tolstring"), SuppressGCTransition, UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])]
-    public static unsafe partial byte* StringAt(IntPtr L, int index, nuint* length);
-
     /// <summary>Grows the stack like the stores grow tables (no collection step); a failure answers 0, it never raises.</summary>
     [LibraryImport(Library, EntryPoint = "lua_checkstack"), SuppressGCTransition, UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])]
     private static partial int CheckStackRaw(IntPtr L, int n);

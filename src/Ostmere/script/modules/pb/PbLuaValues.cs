@@ -177,19 +177,11 @@ internal static unsafe class PbLuaValues
         throw new PbException("boolean expected, got " + TypeName(type));
     }
 
-    /// <summary>The bytes of the string at <paramref name="index"/>, which the caller knows to be a string.</summary>
-    public static ReadOnlySpan<byte> StringAt(IntPtr L, int index)
-    {
-        nuint length;
-        byte* p = PbLuaNative.StringAt(L, index, &length);
-        return new ReadOnlySpan<byte>(p, checked((int)length));
-    }
-
     /// <summary>The bytes of a string (a number is converted to its text first).</summary>
     public static ReadOnlySpan<byte> ReadBytes(IntPtr L, int index)
     {
         nuint length;
-        byte* p = lua_type(L, index) == TypeString ? PbLuaNative.StringAt(L, index, &length) : lua_tolstring(L, index, &length);
+        byte* p = lua_tolstring(L, index, &length);
         if (p == null) throw new PbException("string expected, got " + TypeName(lua_type(L, index)));
         return new ReadOnlySpan<byte>(p, checked((int)length));
     }

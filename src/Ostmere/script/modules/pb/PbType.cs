@@ -12,9 +12,6 @@ internal sealed class PbType
     private Dictionary<int, PbField>? _byNumberSparse;
     private Dictionary<string, PbField> _byName = new(StringComparer.Ordinal);
     private Dictionary<int, PbEnumValue> _valueByNumber = new();
-    // Enum numbers are usually small and dense: the decoder finds a value's name by array index.
-    private PbEnumValue?[] _valueByNumberDense = [];
-    private int _valueNumberBase;
     private Dictionary<string, PbEnumValue> _valueByName = new(StringComparer.Ordinal);
 
     public PbType(string fullName, PbTypeKind kind, bool proto3, int nameSlot)
@@ -50,10 +47,7 @@ internal sealed class PbType
     /// <summary>A field needs default handling after decoding (only these are looked at then).</summary>
     public PbField[] DefaultedFields { get; private set; } = [];
 
-    /// <summary>
-    /// The most fields a decoded message of this type has had (at most 64): the size a new table
-    /// starts at, so messages whose optional fields come and go never grow their table again.
-    /// </summary>
+    /// <summary>How many fields the last decoded message of this type had: the size a new table starts at.</summary>
     public int SizeHint = 4;
 
     /// <summary>Registry reference of the decode hook, 0 for none.</summary>
@@ -82,7 +76,6 @@ internal sealed class PbType
         fields.Sort((a, b) => a.Number.CompareTo(b.Number));
         Fields = fields.ToArray();
         Oneofs = oneofs;
-        SizeHint = Math.Min(Fields.Length, 4);
         int max = 0;
         _byName = new Dictionary<string, PbField>(fields.Count, StringComparer.Ordinal);
         for (int i = 0; i < Fields.Length; i++)
@@ -120,19 +113,6 @@ internal sealed class PbType
             _valueByNumber.TryAdd(v.Number, v);
             _valueByName.TryAdd(v.Name, v);
         }
-        _valueByNumberDense = [];
-        _valueNumberBase = 0;
-        if (values.Count > 0)
-        {
-            long min = values.Min(v => (long)v.Number), max = values.Max(v => (long)v.Number);
-            if (max - min <= 64 + 4L * values.Count)
-            {
-                _valueNumberBase = (int)min;
-                _valueByNumberDense = new PbEnumValue?[max - min + 1];
-                foreach (var v in values) _valueByNumberDense[v.Number - min] ??= v;
-            }
-        }
-        _namePointers = null;
     }
 
     /// <summary>Called after every load and clear, once the field types are linked again.</summary>
@@ -157,26 +137,11 @@ internal sealed class PbType
 
     public PbField? FieldByName(string name) => _byName.GetValueOrDefault(name);
 
-    public PbEnumValue? ValueByNumber(int number)
-    {
-        var dense = _valueByNumberDense;
-        if (dense.Length > 0)
-        {
-            uint at = unchecked((uint)(number - _valueNumberBase));
-            return at < (uint)dense.Length ? dense[at] : null;
-        }
-        return _valueByNumber.GetValueOrDefault(number);
-    }
+    public PbEnumValue? ValueByNumber(int number) => _valueByNumber.GetValueOrDefault(number);
 
     public PbEnumValue? ValueByName(string name) => _valueByName.GetValueOrDefault(name);
 
-    // The interned name strings' addresses and their numbers, in declaration order (first name wins).
-    private IntPtr[]? _namePointers;
-    private int[] _pointerNumbers = [];
     private Dictionary<IntPtr, int>? _numberByNamePointer;
-
-    /// <summary>Enums of up to this many values are searched by a scan of the addresses; larger ones by a dictionary.</summary>
-    private const int ScannedValues = 16;
 
     /// <summary>
     /// The number of the value whose interned name string is at <paramref name="pointer"/>; false
@@ -185,29 +150,14 @@ internal sealed class PbType
     /// </summary>
     public bool TryNumberByNamePointer(PbRuntime runtime, IntPtr pointer, out int number)
     {
-        var pointers = _namePointers;
-        if (pointers is null)
+        var map = _numberByNamePointer;
+        if (map is null)
         {
-            pointers = new IntPtr[Values.Length];
-            var numbers = new int[Values.Length];
-            for (int i = 0; i < Values.Length; i++)
-            {
-                pointers[i] = runtime.NamePointer(Values[i].NameSlot);
-                numbers[i] = Values[i].Number;
-            }
-            var map = new Dictionary<IntPtr, int>(Values.Length);
-            for (int i = 0; i < pointers.Length; i++) map.TryAdd(pointers[i], numbers[i]);
+            map = new Dictionary<IntPtr, int>(Values.Length);
+            foreach (var v in Values) map.TryAdd(runtime.NamePointer(v.NameSlot), v.Number);
             _numberByNamePointer = map;
-            _pointerNumbers = numbers;
-            _namePointers = pointers;
         }
-        if (pointers.Length <= ScannedValues)
-        {
-            int i = Array.IndexOf(pointers, pointer);
-            number = i >= 0 ? _pointerNumbers[i] : 0;
-            return i >= 0;
-        }
-        return _numberByNamePointer!.TryGetValue(pointer, out number);
+        return map.TryGetValue(pointer, out number);
     }
 
     /// <summary>The value a proto3 enum field starts at, or the first declared one in proto2.</summary>
