@@ -52,7 +52,19 @@ public abstract class LoaderTestBase : AppTestBase
         return limit;
     }
 
-    protected static ResCompleteDownloadCtrl Downloads => ResCompleteDownloadCtrl.Get();
+    /// <summary>The planned answers to the missing-bundle question, installed on first use.</summary>
+    internal static PlannedLacks Downloads
+    {
+        get
+        {
+            if (ResComplete.ResCompleteDownloadCtrl.LackSource is not PlannedLacks plans)
+            {
+                plans = new PlannedLacks();
+                ResComplete.ResCompleteDownloadCtrl.LackSource = plans;
+            }
+            return plans;
+        }
+    }
 
     protected string[] AssetInfo => Lines("Asset", LogLevel.Info);
 
