@@ -190,6 +190,9 @@ public sealed class TestContent
         _index.WriteTo(index);
     }
 
+    /// <summary>The bytes of one bundle's file, written or not.</summary>
+    public byte[] BytesOf(string bundle) => _bundles.Single(b => b.Name == bundle).Writer.ToBytes();
+
     /// <summary>Writes one bundle's file now (a file that arrives later).</summary>
     public void WriteFileOf(string bundle)
     {
