@@ -30,6 +30,7 @@ public sealed class LackFetchWorld : IDisposable
     private readonly HttpClient _client = new(new SocketsHttpHandler());
     private readonly ResCompleteMgr _mgr;
     private readonly byte[] _missingBytes;
+    private bool _armed;
 
     public LackFetchWorld()
     {
@@ -85,6 +86,14 @@ public sealed class LackFetchWorld : IDisposable
         _mgr.StartAction();
         ResCompleteDownloadCtrl.Get().NormalSpeedDownload();
         if (_mgr.IsFileExist(Missing)) throw new InvalidOperationException(Missing + " is not missing");
+        _armed = true;
+    }
+
+    // A fetch needs a fresh set-up; one run twice without it (BenchmarkDotNet's jitting stage) sets up first.
+    private void EnsureArmed()
+    {
+        if (!_armed) Arm();
+        _armed = false;
     }
 
     /// <summary>The reference: a GET of the same file.</summary>
@@ -98,6 +107,7 @@ public sealed class LackFetchWorld : IDisposable
     /// <summary>An asynchronous load of the missing bundle, with paced frames until it is open; the frames it took.</summary>
     public int FetchOnLane()
     {
+        EnsureArmed();
         AssetbundleInfo? record = null;
         bool answered = false;
         var clock = Stopwatch.StartNew();
@@ -124,6 +134,7 @@ public sealed class LackFetchWorld : IDisposable
     /// <summary>A synchronous load of the missing bundle: it blocks while the bundle is fetched first.</summary>
     public void FetchSync()
     {
+        EnsureArmed();
         AssetbundleInfo? record = null;
         _content.Module.requstResource(Missing, r => record = r, ResourceLoadType.NormalLoad, ResourceLoadMethod.Sync, null);
         if (record is null) throw new InvalidOperationException("the synchronous fetch failed");
@@ -141,13 +152,19 @@ public sealed class LackFetchWorld : IDisposable
 /// <summary>The on-demand fetch of a missing 1 MiB bundle during the background batch, against a plain GET (see <see cref="LackFetchWorld"/>).</summary>
 public class LackFetchBenchmarks
 {
+    // One world for every case of the run: completion keeps its folders for the life of the process, so a
+    // second world in the same process would download into the first one's folders. Gone when the process ends.
+    private static readonly Lazy<LackFetchWorld> s_world = new(() =>
+    {
+        var world = new LackFetchWorld();
+        AppDomain.CurrentDomain.ProcessExit += (_, _) => world.Dispose();
+        return world;
+    });
+
     private LackFetchWorld _world = null!;
 
     [GlobalSetup]
-    public void Setup() => _world = new LackFetchWorld();
-
-    [GlobalCleanup]
-    public void Cleanup() => _world.Dispose();
+    public void Setup() => _world = s_world.Value;
 
     [IterationSetup]
     public void Arm() => _world.Arm();

@@ -250,4 +250,30 @@ public sealed class ResCompleteMgrTests : FrameworkTestBase
         Assert.Equal(3, mgr.GetFileCount());
         Assert.NotSame(first, ResCompleteDownloadCtrl.loader);
     }
+
+    [Fact]
+    public void TheRefreshNeverReadsOrDeletesAPathThePolicyRefuses()
+    {
+        SubPackage();
+        // A parser hook takes the list's names as they come; one of them climbs out of the update folder.
+        string outside = WriteFile(Path.Combine(DataRoot, "outside"), "precious");
+        var errors = new List<string>();
+        ResCompleteCallback.SetLogErrorCallback(errors.Add);
+        ResCompleteMgr mgr = NewManager();
+        ResCompleteCallback.SetCustomParseFullList(() =>
+        {
+            mgr.AddFileInfo(new ResCompleteItem { name = "../outside", refSize = 1, md5 = Md5("other") });
+            mgr.AddFileInfo(new ResCompleteItem { name = "a", refSize = 1, md5 = Md5("a") });
+        });
+        WriteFile(Path.Combine(UpdateRoot, "a"), "wrong");
+
+        Assert.True(mgr.Init());
+
+        Assert.Equal("precious", System.IO.File.ReadAllText(outside));
+        Assert.Equal(0, mgr.GetFileInfo("../outside")!.flag);
+        Assert.Contains(errors, e => e.StartsWith("refused file name \"../outside\"", StringComparison.Ordinal));
+        Assert.DoesNotContain(mgr.fileCache!.states.Keys, k => k.EndsWith("/outside", StringComparison.Ordinal));
+        // The safe name's wrong copy is still deleted.
+        Assert.False(System.IO.File.Exists(Path.Combine(UpdateRoot, "a")));
+    }
 }
