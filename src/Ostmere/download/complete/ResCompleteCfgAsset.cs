@@ -1,5 +1,3 @@
-using System.Text.Json;
-using Engine;
 using ResComplete;
 
 namespace Ostmere;
@@ -44,19 +42,5 @@ public sealed class ResCompleteCfgAsset
     }
 
     /// <summary>The packaged settings, or the defaults when the record is absent or not valid JSON.</summary>
-    public static ResCompleteCfgAsset LoadPackaged()
-    {
-        string? text = PackagedAssets.LoadText(PackagedPath);
-        if (text is null) return new ResCompleteCfgAsset();
-        try
-        {
-            var options = new JsonSerializerOptions { IncludeFields = true, ReadCommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
-            return JsonSerializer.Deserialize<ResCompleteCfgAsset>(text, options) ?? new ResCompleteCfgAsset();
-        }
-        catch (JsonException ex)
-        {
-            Log.ResComplete.Error("ResCompleteCfgAsset - " + PackagedPath + " is not valid: " + ex.Message);
-            return new ResCompleteCfgAsset();
-        }
-    }
+    public static ResCompleteCfgAsset LoadPackaged() => PackagedRecord.Load<ResCompleteCfgAsset>(PackagedPath, Log.ResComplete);
 }

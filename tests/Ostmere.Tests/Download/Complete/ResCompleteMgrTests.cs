@@ -276,4 +276,23 @@ public sealed class ResCompleteMgrTests : FrameworkTestBase
         // The safe name's wrong copy is still deleted.
         Assert.False(System.IO.File.Exists(Path.Combine(UpdateRoot, "a")));
     }
+
+    [Theory]
+    [InlineData(null, 2, 131072, "Main")]
+    [InlineData("{ \"defaultMaxThreadCount\": 3, \"speedOfOneThread\": 1000, // the rest keeps its defaults\n }", 3, 1000, "Main")]
+    [InlineData("{ \"defaultTaskName\": \"Rest\" }", 2, 131072, "Rest")]
+    [InlineData("not json", 2, 131072, "Main")]
+    public void TheSettingsComeFromThePackagedRecordOrTheDefaults(string? json, int threads, int perThread, string defaultTask)
+    {
+        if (json is not null) WriteFile(Path.Combine(PackageRoot, "Cfg", "ResCompleteCfg.json"), json);
+        SubPackage();
+        ResCompleteMgr mgr = NewManager();
+
+        Assert.True(mgr.Init());
+        ResCompleteDownloadCtrl.Get().NormalSpeedDownload();
+
+        Assert.Equal((threads, threads * perThread), (ResCompleteDownloadCtrl.loader!.curMaxThreadCount, ResCompleteDownloadCtrl.loader.SpeedLimit));
+        Assert.Equal(defaultTask, Assert.Single(mgr.allTask.Keys));
+        Assert.Equal(json == "not json", Console.Lines.Any(l => l.Level == LogLevel.Error && l.Line.Contains("Cfg/ResCompleteCfg is not valid", StringComparison.Ordinal)));
+    }
 }
