@@ -249,9 +249,6 @@ public sealed class FrameLoopTests : EngineTestBase
         };
         var drawer = new Drawer { Watched = victim };
         FrameLoop.Renderer = drawer;
-        Host.StepFrame();
-        log.Clear();
-        drawer.Seen.Clear();
         r.StartRoutine(AtTheEnd());
 
         IEnumerator<object?> AtTheEnd()
@@ -271,7 +268,7 @@ public sealed class FrameLoopTests : EngineTestBase
     {
         // Yielded before the frame: the first frame's end.
         { "before", ["1 a end", "1 b end"] },
-        // Yielded in the routine step: the same frame's end, still in start order.
+        // Yielded in the second frame's routine step: that frame's end, still in start order.
         { "after one frame", ["2 a end", "2 b end"] },
         // Yielded again inside the end step: the next frame's end, not the same one twice.
         { "twice", ["1 a end", "1 b end", "2 a end", "2 b end"] },
@@ -287,7 +284,12 @@ public sealed class FrameLoopTests : EngineTestBase
 
         IEnumerator<object?> Body(string name)
         {
-            if (course == "after one frame") yield return null;
+            if (course == "after one frame")
+            {
+                // Resumed in frame 1's routine step, then in frame 2's.
+                yield return null;
+                yield return null;
+            }
             yield return wait;
             log.Add(Time.FrameCount + " " + name + " end");
             if (course != "twice") yield break;
