@@ -87,6 +87,8 @@ public static class LuaExportConfig
         typeof(Func<string, string>),
         typeof(Action<ResComplete.ResCompleteItem>),
         typeof(Action<ResComplete.FileStateCache>),
+        typeof(Action<ResComplete.ResCompleteTask>),
+        typeof(Func<string, string, bool>),
         // The steppers' value-changed callback.
         typeof(Action<StepperBase>),
     ];
@@ -306,6 +308,8 @@ public static class LuaExportConfig
         typeof(ResComplete.ResCompleteTask),
         typeof(ResComplete.ResCompleteTask.Stage),
         typeof(ResComplete.ResCompleteItem),
+        typeof(ResComplete.ResCompleteMgr),
+        typeof(ResComplete.ResCompleteDownloadCtrl),
         // String tables, the locale, text cutting, the input field and the steppers.
         typeof(GameStrings),
         typeof(GameStrings.PluralNumber),
