@@ -109,9 +109,9 @@ public static class Program
         new("list-fling", "[FRAMES]",
             "a scroll list of 100,000 rows with a window of 14 flung by 40 lines a frame for FRAMES frames (2,000 by default) against a plain loop placing 14 fixed rows: frame time and bytes a frame",
             args => Lists.ListFlingReport.Run(args.Length > 0 ? Count(args[0]) : 2_000)),
-        new("image-effects", "",
-            "500 images with the effect component refreshing every frame on a still screen against the same 500 images with one fixed material: frame time, bytes a frame and draw-list builds (interleaved A/B)",
-            _ => Effects.ImageEffectsReport.Run()),
+        new("image-effects", "[window]",
+            "500 images with the effect component refreshing every frame on a still screen against the same 500 images with one fixed material: frame time, bytes a frame and draw-list builds (interleaved A/B); headless, or drawn in a window (needs a display)",
+            args => Effects.ImageEffectsReport.Run(args)),
     ];
 
     public static int Main(string[] args)

@@ -10,7 +10,10 @@ namespace Ostmere.Bench.Effects;
 /// 500 images with the effect component (circle, flow, soft mask and zero clip on), refreshing every
 /// frame on a still screen, against the same 500 images with one fixed material, in turns in the same
 /// run: frame time, bytes a frame and draw-list builds. Target: a ratio of at most 1.2, no bytes a
-/// frame and no draw-list build once the screen is still.
+/// frame and no draw-list build once the screen is still. Headless ("image-effects") the fixed side does
+/// almost nothing, so the ratio there only shows the refresh's own cost; "image-effects window" runs the
+/// same turns through the window's frames, drawing both screens, which is the frame cost a player sees
+/// (needs a display: run it under xvfb-run where there is none).
 /// </summary>
 public static class ImageEffectsReport
 {
@@ -18,17 +21,44 @@ public static class ImageEffectsReport
     private const int Frames = 200;
     private const int Rounds = 11;
 
-    public static void Run()
+    public static void Run(string[] args)
     {
         EngineLog.Enabled = false;
-        var host = new HeadlessHost();
+        bool window = args.Length > 0 && args[0] == "window";
+        Engine.Desktop.DesktopHost? desktop = null;
+        HeadlessHost? host = null;
+        if (window)
+        {
+            desktop = Engine.Desktop.DesktopHost.TryOpen(new Engine.Desktop.DesktopOptions { Width = 1280, Height = 720, Title = "effects bench", MaxFrames = 60 }, out string? problem);
+            if (desktop is null)
+            {
+                Console.Error.WriteLine(problem);
+                Environment.ExitCode = 2;
+                return;
+            }
+            Time.TargetFrameRate = Time.Unlimited;
+        }
+        else host = new HeadlessHost();
+        using Engine.Desktop.DesktopHost? owned = desktop;
+        void Step(int frames)
+        {
+            for (int i = 0; i < frames; i++)
+            {
+                if (host is not null) host.StepFrame();
+                else
+                {
+                    Raylib_cs.Raylib.PollInputEvents();
+                    FrameLoop.RunFrame(1f / 60f);
+                }
+            }
+        }
         Device.ScreenWidth = 1280;
         Device.ScreenHeight = 720;
         Layers.EnsureUserInterfaceLayers();
         ViewTypes.Register();
         using var content = new BenchContent("effects");
         var ui = new BundleWriter("ui");
-        ui.AddShader(UIExImageUnite.shaderRes, Shader.BuiltInSource);
+        ui.AddShader(UIExImageUnite.shaderRes, Shader.BuiltInSource + ":" + UIExImageUnite.shaderName);
         content.AddBundle(ui, [], UIExImageUnite.shaderRes);
         content.Start(false);
         Shader effect = AssetSystemModule.LoadAsset<Shader>(UIExImageUnite.shaderRes, null, ResourceLoadType.PermanentLoad)
@@ -64,11 +94,11 @@ public static class ImageEffectsReport
                 withEffects.SceneObject.SetActive(effects);
                 plain.SceneObject.SetActive(!effects);
                 // Settle: the screen that was switched on builds its list once.
-                host.StepFrames(3);
+                Step(3);
                 int builds = shown.DrawList.Builds;
                 long before = GC.GetAllocatedBytesForCurrentThread();
                 watch.Restart();
-                host.StepFrames(Frames);
+                Step(Frames);
                 double ms = watch.Elapsed.TotalMilliseconds;
                 long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
                 if (round == 0) continue; // warm-up
@@ -89,7 +119,7 @@ public static class ImageEffectsReport
         int counted = (Rounds - 1) * Frames;
         double ours = Median(effectTimes), reference = Median(plainTimes);
         var inv = CultureInfo.InvariantCulture;
-        Console.WriteLine(string.Format(inv, "{0} images on a still screen, {1} frames per side and round, median of {2} rounds", Images, Frames, Rounds - 1));
+        Console.WriteLine(string.Format(inv, "{0} images on a still screen, {1} frames per side and round, median of {2} rounds, {3}", Images, Frames, Rounds - 1, window ? "drawn in a window" : "headless (nothing drawn)"));
         Console.WriteLine(string.Format(inv, "with the effect component refreshing every frame: {0:F4} ms a frame", ours));
         Console.WriteLine(string.Format(inv, "with one fixed material (reference):            {0:F4} ms a frame", reference));
         Console.WriteLine(string.Format(inv, "ratio: {0:F3}x (target at most 1.2)", ours / reference));

@@ -162,9 +162,22 @@ internal sealed class UiDrawer : IDisposable
         // Screen space flips Y, and with it every triangle's winding.
         Rlgl.DisableBackfaceCulling();
         uint plain = Rlgl.GetTextureIdDefault();
+        // A program stays switched on across batches of the same variant: each batch only rebinds its
+        // values, and while they are the same (many instances of one effect) the library keeps adding
+        // to one draw call instead of drawing each batch alone.
+        ProgramVariant? open = null;
         for (int b = 0; b < batches.Length; b++)
         {
             ref readonly UIDrawBatch batch = ref batches[b];
+            ProgramVariant? variant = null;
+            Material? material = batch.Material;
+            if (Material.IsAlive(material) && !DistanceFieldShader.Uses(material))
+                variant = _programs.VariantFor(material, world: false);
+            if (open is not null && (!ReferenceEquals(open, variant) || batch.Clipped))
+            {
+                _programs.End(open);
+                open = null;
+            }
             if (batch.Clipped)
             {
                 Rect clip = _cameraClip is { } outer ? Intersect(batch.Clip, outer) : batch.Clip;
@@ -174,26 +187,25 @@ internal sealed class UiDrawer : IDisposable
             }
             // A batch with a material of its own draws in that material's program; one without keeps the
             // library's program, which draws what the default interface program would.
-            ProgramVariant? variant = null;
-            Material? material = batch.Material;
-            if (Material.IsAlive(material) && !DistanceFieldShader.Uses(material))
+            if (variant is not null)
             {
-                variant = _programs.VariantFor(material, world: false);
-                if (variant is not null)
+                if (!placed)
                 {
-                    if (!placed)
-                    {
-                        canvasToScreen = CanvasToScreen(canvas, list.Camera, height);
-                        placed = true;
-                    }
-                    var supplied = new SuppliedValues
-                    {
-                        Time = SuppliedValues.TimeOf(Time.GameTime),
-                        CanvasClip = ClipOf(batch),
-                        CanvasToScreen = canvasToScreen,
-                    };
-                    _programs.Begin(variant, material, null, supplied);
+                    canvasToScreen = CanvasToScreen(canvas, list.Camera, height);
+                    placed = true;
                 }
+                var supplied = new SuppliedValues
+                {
+                    Time = SuppliedValues.TimeOf(Time.GameTime),
+                    CanvasClip = ClipOf(batch),
+                    CanvasToScreen = canvasToScreen,
+                };
+                if (open is null)
+                {
+                    _programs.Begin(variant, material, null, supplied);
+                    open = variant;
+                }
+                else _programs.Rebind(variant, material, null, supplied);
             }
             if (variant is not null && batch.Kind == UIDrawKind.Triangles)
             {
@@ -232,7 +244,11 @@ internal sealed class UiDrawer : IDisposable
             {
                 DrawGlyphs(batch, vertices, codepoints, height);
             }
-            if (variant is not null) _programs.End(variant);
+            if (open is not null && batch.Clipped)
+            {
+                _programs.End(open);
+                open = null;
+            }
             if (batch.Clipped)
             {
                 Rlgl.DrawRenderBatchActive();
@@ -241,6 +257,7 @@ internal sealed class UiDrawer : IDisposable
                 if (_cameraClip is { } outer) BeginScissor(outer, height);
             }
         }
+        if (open is not null) _programs.End(open);
         Rlgl.SetTexture(0);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();

@@ -177,9 +177,11 @@ public sealed partial class HttpDownloader : IDisposable
             if (left <= TimeSpan.Zero || !thread.Join(left))
             {
                 Logger.WriteLog("HttpDownloader Dispose: a worker did not end in time " + thread.Name);
-                break;
+                return;
             }
         }
+        // A worker that had already taken its own entry out may still be on its way out.
+        while (Volatile.Read(ref _liveWorkers) > 0 && clock.Elapsed < s_disposeWait) Thread.Sleep(1);
     }
 
     /// <summary>
