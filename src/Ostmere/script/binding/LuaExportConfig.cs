@@ -265,6 +265,9 @@ public static class LuaExportConfig
         typeof(UI.NetSprite),
         typeof(UI.NetSpriteData),
         typeof(UI.FollowItem),
+        // Layout-aware hiding and stepped rotation.
+        typeof(UI.LayoutVisibleCtl),
+        typeof(UI.UIRotation),
         // The tween helpers and the tweens they hand out (completions are Action, float setters Action<float>).
         typeof(TweenMgr),
         typeof(Engine.Tween),

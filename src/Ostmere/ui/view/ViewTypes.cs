@@ -48,6 +48,13 @@ public static class ViewTypes
         Add<ObjectLoader>();
         Add<NetSprite>();
         Add<FollowItem>();
+        Add<Empty4Raycast>();
+        Add<RaycastCheck>();
+        Add<SetCanvasOrderInLayer>();
+        Add<LayoutVisibleCtl>();
+        Add<UIFollowTarget>();
+        Add<UIParticleSystem>();
+        Add<UIRotation>();
     }
 
     private static void Add<T>() where T : Component
