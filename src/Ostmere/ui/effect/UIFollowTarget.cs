@@ -7,10 +7,13 @@ namespace Ostmere.UI;
 /// Keeps a UI element over a moving world object (name plates, markers), placing it again only every
 /// <see cref="updateRate"/> frames. After the frame's updates, on a frame whose number is a multiple
 /// of the rate, the target's position plus <see cref="offset"/> is projected through
-/// <see cref="camera3D"/>; unless the element's canvas works in screen pixels
-/// (<see cref="ScreenSpace"/>), that point is taken back into the world through <see cref="cameraUI"/>
-/// at the projected depth. The element then stands there with z = 0. A target or scene camera that is
-/// unset or destroyed counts as missing: the element stays where it is. Main thread only.
+/// <see cref="camera3D"/>. On a canvas whose units are screen pixels (<see cref="ScreenSpace"/>), or
+/// without a UI camera, the element stands at that pixel with z = 0. Otherwise the point is taken back
+/// into the world through <see cref="cameraUI"/>: an orthographic UI camera's canvas lies in the plane
+/// z = 0, so the element stands there; a perspective UI camera sees its canvas at a distance of its
+/// own, so the element keeps its depth in front of that camera and stays in its canvas's plane (at
+/// z = 0 it would sit on the camera and vanish). A target or scene camera that is unset or destroyed
+/// counts as missing: the element stays where it is. Main thread only.
 /// </summary>
 public sealed class UIFollowTarget : Behaviour
 {
@@ -41,7 +44,17 @@ public sealed class UIFollowTarget : Behaviour
         if (!PassesGate(Time.FrameCount, updateRate)) return;
         if (camera3D is null || !EngineObject.IsAlive(camera3D)) return;
         Vector3 p = camera3D.WorldToScreen(target.Position + offset);
-        if (!ScreenSpace && cameraUI is not null && EngineObject.IsAlive(cameraUI)) p = cameraUI.ScreenToWorld(p);
-        (thisTF ??= Transform).Position = new Vector3(p.X, p.Y, 0f);
+        Transform self = thisTF ??= Transform;
+        if (!ScreenSpace && cameraUI is not null && EngineObject.IsAlive(cameraUI))
+        {
+            if (!cameraUI.Orthographic)
+            {
+                self.Position = cameraUI.ScreenToWorld(new Vector3(p.X, p.Y, cameraUI.WorldToScreen(self.Position).Z));
+                return;
+            }
+            // The depth of the projected point is the distance; the plane z = 0 is where the element goes.
+            p = cameraUI.ScreenToWorld(p);
+        }
+        self.Position = new Vector3(p.X, p.Y, 0f);
     }
 }

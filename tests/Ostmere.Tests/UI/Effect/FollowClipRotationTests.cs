@@ -112,6 +112,30 @@ public sealed class FollowClipRotationTests : TriggerTestBase
     }
 
     [Fact]
+    public void UnderAPerspectiveUiCameraTheElementKeepsItsDepthInFrontOfIt()
+    {
+        Camera camera = SceneCamera();
+        var uiObject = new SceneObject("PerspectiveUi");
+        uiObject.Transform.Position = new Vector3(0, 0, 0);
+        Camera ui = uiObject.AddComponent<Camera>();
+        var box = new SceneObject("Box");
+        box.Transform.Position = new Vector3(-2, 1, 0);
+        var marker = new SceneObject("Marker");
+        marker.Transform.Position = new Vector3(3, 3, 100);
+        float depth = ui.WorldToScreen(marker.Transform.Position).Z;
+        var follow = marker.AddComponent<UIFollowTarget>();
+        follow.updateRate = 1;
+        follow.target = box.Transform;
+        follow.camera3D = camera;
+        follow.cameraUI = ui;
+        Host.StepFrames(2);
+
+        Vector3 seen = ui.WorldToScreen(marker.Transform.Position);
+        Assert.True(Vector2.Distance(Xy(camera.WorldToScreen(box.Transform.Position)), Xy(seen)) < 0.05f);
+        Assert.Equal(depth, seen.Z, 2);
+    }
+
+    [Fact]
     public void AMissingOrDestroyedTargetOrCameraLeavesTheElementWhereItIsWithoutErrors()
     {
         Camera camera = SceneCamera();
