@@ -51,6 +51,7 @@ public static class UIRootScene
         root.AddComponent<ViewOverlay>();
         root.AddComponent<UiEffectsDemo>();
         root.AddComponent<ListDemo>();
+        root.AddComponent<EffectsDemo>();
         return config;
     }
 

@@ -1,0 +1,244 @@
+using System.Globalization;
+using System.Numerics;
+using Engine;
+using Ostmere;
+using Ostmere.UI;
+
+namespace Game;
+
+/// <summary>
+/// Drives the view "EffectsDemo" ("view open EffectsDemo", or LobbyView's "Effects" button): its close
+/// button, and its markers section each time the view opens. There an invisible tap area counts and
+/// logs taps; "Hide B" hides item B of a row and the others close the gap ("Show B" brings it back);
+/// the sparkles of a scrolling list are clipped to its mask; the arrow keys turn a dial of three gears,
+/// which stops at ±10 degrees; and a marker follows a box of the demo scene, which sweeps to and fro
+/// behind the open stage at the bottom, placed again every 3 frames. Each step says so on the "View"
+/// logger; while the view is open the overlay line "effects" shows the taps, item B, the dial's angle
+/// and the frame the marker was last placed on.
+/// </summary>
+public sealed class EffectsDemo : Behaviour
+{
+    public const string ViewName = "EffectsDemo";
+    public const string OverlayKey = "effects";
+    public const string BoxName = "EffectsBox";
+    public const string SparkleShader = "UI/Particle";
+
+    /// <summary>Degrees per second the dial turns while an arrow key is held.</summary>
+    public const float DialSpeed = 20f;
+
+    private static readonly float[] s_gearSpeeds = [1f, -2f, 3f];
+
+    private ViewManager? _views;
+    private View? _view;
+    private Material? _sparkleMaterial;
+    private SceneObject? _box;
+    private Vector3 _stageCentre;
+    private Vector3 _lastMarker;
+    private Text? _dialLabel;
+    private int _openedFrame;
+    private readonly OverlayText _line = new();
+
+    /// <summary>The taps the invisible area took since the view last opened.</summary>
+    public int Taps { get; private set; }
+
+    /// <summary>The frame on which the marker was last placed; -1 before the first.</summary>
+    public int MarkerFrame { get; private set; } = -1;
+
+    public LayoutVisibleCtl? ItemB { get; private set; }
+    public UIRotation? Dial { get; private set; }
+    public UIFollowTarget? Marker { get; private set; }
+
+    /// <summary>The clipping components of the list's sparkles.</summary>
+    public IReadOnlyList<UIParticleSystem> Sparkles => _sparkles;
+
+    private readonly List<UIParticleSystem> _sparkles = new();
+
+    protected override void OnUpdate()
+    {
+        if (_views is null && ViewManager.Inst is { } views)
+        {
+            _views = views;
+            views.ViewOpened += Opened;
+            views.ViewReOpened += Opened;
+        }
+        if (_view is null) return;
+        if (!EngineObject.IsAlive(_view) || !_view.active)
+        {
+            Closed();
+            return;
+        }
+        // The follower placed the marker (or not) in the late step of the frame before.
+        if (Marker is not null && EngineObject.IsAlive(Marker))
+        {
+            Vector3 now = Marker.Transform.Position;
+            if (now != _lastMarker) MarkerFrame = Time.FrameCount - 1;
+            _lastMarker = now;
+        }
+        float turn = 0f;
+        if (Input.IsKeyDown(KeyCode.ArrowLeft)) turn += 1f;
+        if (Input.IsKeyDown(KeyCode.ArrowRight)) turn -= 1f;
+        if (turn != 0f && Dial is not null)
+        {
+            Dial.BeginRotate(turn * DialSpeed * Time.DeltaTime);
+            if (_dialLabel is not null) _dialLabel.text = Dial.CurrentRotate.ToString("F1", CultureInfo.InvariantCulture) + " deg\n< >";
+        }
+        PlaceBox();
+        if (_box is not null && EngineObject.IsAlive(_box) && _box.ActiveSelf)
+        {
+            float x = 2.2f * MathF.Sin(1.5f * (float)Time.GameTime);
+            _box.Transform.Position = _stageCentre + new Vector3(x, 0f, 0f);
+        }
+        ShowLine();
+    }
+
+    private void Opened(View view)
+    {
+        if (view.GetViewName() != ViewName || ReferenceEquals(view, _view)) return;
+        _view = view;
+        EnsureEventSystem();
+        SceneObject root = view.SceneObject;
+        OnClick(root, "btn_closeview", () => _views?.Close(ViewName));
+        SceneObject? section = GameUtil.FindChild(root, "Markers");
+        if (section is null || SceneUtils.FindChild(section, "TapArea") is not { } tapArea)
+        {
+            Log.View.Error("EffectsDemo: the view lacks its markers section");
+            return;
+        }
+        Taps = 0;
+        Text? tapCount = SceneUtils.FindChild(section, "TapCount")?.GetComponent<Text>();
+        ClickEventTrigger.Get(tapArea).click = (_, _) =>
+        {
+            Taps++;
+            Vector2 at = Input.PointerPosition;
+            Log.View.Info("EffectsDemo: the invisible area took tap {0} at ({1:F0}, {2:F0})", Taps, at.X, at.Y);
+            if (tapCount is not null) tapCount.text = "taps: " + Taps.ToString(CultureInfo.InvariantCulture);
+        };
+
+        ItemB = SceneUtils.FindChild(section, "ItemB")?.GetComponent<LayoutVisibleCtl>();
+        Text? hideLabel = SceneUtils.FindChild(section, "btn_hide")?.GetComponentInChildren<Text>();
+        OnClick(section, "btn_hide", () =>
+        {
+            if (ItemB is null) return;
+            bool show = !ItemB.GetVisible();
+            bool changed = ItemB.SetVisible(show);
+            Log.View.Info("EffectsDemo: item B {0}{1}", show ? "shown" : "hidden, the others close the gap", changed ? "" : " (no change)");
+            if (hideLabel is not null) hideLabel.text = ItemB.GetVisible() ? "Hide B" : "Show B";
+        });
+
+        StartSparkles(section);
+        StartDial(section);
+        StartMarker(section);
+        Log.View.Info("EffectsDemo: markers ready: {0} sparkles clipped to the list, {1} gears on the dial, the marker follows {2}",
+            _sparkles.Count, Dial?.dataList?.Length ?? 0, BoxName);
+    }
+
+    // The sparkles' renderers draw with the clipping particle program; the clip takes the renderer's own
+    // copy of that material when it is made, so it is added once the material is in place.
+    private void StartSparkles(SceneObject section)
+    {
+        _sparkles.Clear();
+        if (SceneUtils.FindChild(section, "List") is not { } list) return;
+        _sparkleMaterial ??= new Material("Sparkle", SparkleShader);
+        var renderers = new List<ParticleSystemRenderer>();
+        list.GetComponentsInChildren(renderers, includeInactive: true);
+        foreach (ParticleSystemRenderer renderer in renderers)
+        {
+            UIParticleSystem? clip = renderer.GetComponent<UIParticleSystem>();
+            if (clip is null)
+            {
+                renderer.SharedMaterial = _sparkleMaterial;
+                clip = renderer.SceneObject.AddComponent<UIParticleSystem>();
+                clip.useClip = true;
+            }
+            _sparkles.Add(clip);
+        }
+    }
+
+    private void StartDial(SceneObject section)
+    {
+        Dial = SceneUtils.FindChild(section, "Dial")?.GetComponent<UIRotation>();
+        _dialLabel = SceneUtils.FindChild(section, "DialLabel")?.GetComponent<Text>();
+        if (Dial is null || Dial.dataList is { Length: > 0 }) return;
+        var gears = new List<ElementRotateData>();
+        for (int i = 0; i < s_gearSpeeds.Length; i++)
+        {
+            if (SceneUtils.FindChild(section, "Gear" + i.ToString(CultureInfo.InvariantCulture))?.GetComponent<RectTransform>() is { } gear)
+                gears.Add(new ElementRotateData { rectTransform = gear, speed = s_gearSpeeds[i] });
+        }
+        Dial.dataList = gears.ToArray();
+    }
+
+    private void StartMarker(SceneObject section)
+    {
+        Marker = SceneUtils.FindChild(section, "Marker")?.GetComponent<UIFollowTarget>();
+        Camera? scene = Camera.Main;
+        Camera? ui = _views?.uiCamera;
+        if (Marker is null || scene is null || ui is null) return;
+        if (_box is null || !EngineObject.IsAlive(_box))
+        {
+            _box = new SceneObject(BoxName);
+            var quad = _box.AddComponent<QuadRenderer>();
+            quad.Size = new Vector2(0.35f, 0.35f);
+            quad.Color = new Color(0.35f, 0.8f, 0.4f);
+        }
+        _box.SetActive(false);
+        // The marker takes its target once the box is placed: until then it stays where the template put it.
+        Marker.target = null;
+        Marker.camera3D = scene;
+        Marker.cameraUI = ui;
+        Marker.offset = new Vector3(0f, 0.3f, 0f);
+        _lastMarker = Marker.Transform.Position;
+        MarkerFrame = -1;
+        _openedFrame = Time.FrameCount;
+    }
+
+    // The view is laid out at the end of the first frame that runs after it opened (the frame it opened in,
+    // or the next one when it opened between frames); from then on the marker stands where the template
+    // put it, and the box sweeps to and fro about that point, in the scene's plane z = 0.
+    private void PlaceBox()
+    {
+        if (_box is null || !EngineObject.IsAlive(_box) || _box.ActiveSelf || Time.FrameCount <= _openedFrame + 1) return;
+        if (Marker is null || Marker.camera3D is not { } scene || Marker.cameraUI is not { } ui) return;
+        Vector3 screen = ui.WorldToScreen(Marker.Transform.Position);
+        Vector3 world = scene.ScreenToWorld(new Vector3(screen.X, screen.Y, scene.WorldToScreen(Vector3.Zero).Z));
+        _stageCentre = new Vector3(world.X, world.Y, 0f);
+        _box.Transform.Position = _stageCentre;
+        _box.SetActive(true);
+        Marker.target = _box.Transform;
+    }
+
+    private void Closed()
+    {
+        _view = null;
+        ItemB = null;
+        Dial = null;
+        Marker = null;
+        _sparkles.Clear();
+        if (_box is not null && EngineObject.IsAlive(_box)) _box.SetActive(false);
+        ScreenOverlay.RemoveLine(OverlayKey);
+    }
+
+    private void ShowLine()
+    {
+        _line.Clear().Append("effects: taps ").Append(Taps)
+            .Append(", item B ").Append(ItemB is null ? "-" : ItemB.GetVisible() ? "shown" : "hidden")
+            .Append(", dial ").Append(Dial is null ? 0 : (int)MathF.Round(Dial.CurrentRotate))
+            .Append(" deg, marker placed on frame ").Append(MarkerFrame);
+        ScreenOverlay.SetLine(OverlayKey, _line.Span);
+    }
+
+    // The sample's user-interface root names an object for the event system; the demos that take pointer
+    // input make the event system itself when none runs yet.
+    private static void EnsureEventSystem()
+    {
+        if (EventSystem.Current is not null) return;
+        var system = new SceneObject("EventSystem");
+        system.AddComponent<EventSystem>();
+        system.AddComponent<StandaloneInputModule>();
+    }
+
+    private static void OnClick(SceneObject root, string name, Action action)
+    {
+        if (SceneUtils.FindChild(root, name) is { } button) ClickEventTrigger.Get(button).click = (_, _) => action();
+    }
+}
