@@ -95,9 +95,9 @@ public sealed class EffectsDemo : Behaviour
     {
         if (view.GetViewName() != ViewName || ReferenceEquals(view, _view)) return;
         _view = view;
-        EnsureEventSystem();
+        UiPanelDemo.EnsureEventSystem();
         SceneObject root = view.SceneObject;
-        OnClick(root, "btn_closeview", () => _views?.Close(ViewName));
+        ListDemo.OnClick(root, "btn_closeview", () => _views?.Close(ViewName));
         SceneObject? section = GameUtil.FindChild(root, "Markers");
         if (section is null || SceneUtils.FindChild(section, "TapArea") is not { } tapArea)
         {
@@ -116,7 +116,7 @@ public sealed class EffectsDemo : Behaviour
 
         ItemB = SceneUtils.FindChild(section, "ItemB")?.GetComponent<LayoutVisibleCtl>();
         Text? hideLabel = SceneUtils.FindChild(section, "btn_hide")?.GetComponentInChildren<Text>();
-        OnClick(section, "btn_hide", () =>
+        ListDemo.OnClick(section, "btn_hide", () =>
         {
             if (ItemB is null) return;
             bool show = !ItemB.GetVisible();
@@ -225,20 +225,5 @@ public sealed class EffectsDemo : Behaviour
             .Append(", dial ").Append(Dial is null ? 0 : (int)MathF.Round(Dial.CurrentRotate))
             .Append(" deg, marker placed on frame ").Append(MarkerFrame);
         ScreenOverlay.SetLine(OverlayKey, _line.Span);
-    }
-
-    // The sample's user-interface root names an object for the event system; the demos that take pointer
-    // input make the event system itself when none runs yet.
-    private static void EnsureEventSystem()
-    {
-        if (EventSystem.Current is not null) return;
-        var system = new SceneObject("EventSystem");
-        system.AddComponent<EventSystem>();
-        system.AddComponent<StandaloneInputModule>();
-    }
-
-    private static void OnClick(SceneObject root, string name, Action action)
-    {
-        if (SceneUtils.FindChild(root, name) is { } button) ClickEventTrigger.Get(button).click = (_, _) => action();
     }
 }
