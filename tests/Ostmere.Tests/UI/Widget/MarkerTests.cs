@@ -157,3 +157,32 @@ public sealed class CanvasOrderTests : ViewTestBase
         Step();
     }
 }
+
+/// <summary>What scripts reach of the markers and the dial.</summary>
+public sealed class MarkerScriptTests : TriggerTestBase
+{
+    [Fact]
+    public void ScriptsTurnTheDialAndHideALayoutItem()
+    {
+        var dial = new SceneObject("Dial").AddComponent<UIRotation>();
+        var gear = new SceneObject("Gear").AddComponent<RectTransform>();
+        dial.dataList = [new ElementRotateData { rectTransform = gear, speed = 2f }];
+        SceneObject item = Box(Canvas, "Item", 0, 0, 50, 50);
+        var ctl = item.AddComponent<LayoutVisibleCtl>();
+        Host.StepFrame();
+
+        using var lua = new LuaMachine();
+        object?[] results = lua.Load("""
+            local dial, ctl = ...
+            dial:RotateTo(25)
+            local top = dial.rotate
+            dial:BeginRotate(-3)
+            local after = dial.rotate
+            dial:RotateToDefault()
+            return top, after, dial.rotate, ctl:SetVisible(false), ctl:SetVisible(false), ctl:GetVisible()
+            """).Call(dial, ctl)!;
+        Assert.Equal([10.0, 7.0, 0.0, true, false, false], results.Select(r => r is bool b ? (object)b : Convert.ToDouble(r)).ToArray());
+        Assert.Equal(0f, gear.Transform.LocalEulerAngles.Z, 3);
+        Assert.True(item.GetComponent<LayoutElement>()!.IgnoreLayout);
+    }
+}
