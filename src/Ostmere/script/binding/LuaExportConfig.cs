@@ -268,6 +268,21 @@ public static class LuaExportConfig
         // Layout-aware hiding and stepped rotation.
         typeof(UI.LayoutVisibleCtl),
         typeof(UI.UIRotation),
+        // The component tweens.
+        typeof(UI.UITweenBase),
+        typeof(UI.UITweenBase.PlayMode),
+        typeof(UI.TweenPosition),
+        typeof(UI.TweenRotate),
+        typeof(UI.TweenScale),
+        typeof(UI.UITweenPosition),
+        typeof(UI.UITweenRotate),
+        typeof(UI.UITweenScale),
+        typeof(UI.UITweenGraphicColor),
+        typeof(UI.UITweenGroup),
+        typeof(UI.UITweenImageSeq),
+        typeof(UI.UITweenMaterialBase),
+        typeof(UI.UITweenAlpha),
+        typeof(UI.UITweenColor),
         // The tween helpers and the tweens they hand out (completions are Action, float setters Action<float>).
         typeof(TweenMgr),
         typeof(Engine.Tween),
