@@ -36,6 +36,8 @@ public sealed class EffectsDemo : Behaviour
     private Vector3 _lastMarker;
     private Text? _dialLabel;
     private int _openedFrame;
+    private bool _laidOut = true;
+    private SceneObject? _section;
     private readonly OverlayText _line = new();
 
     /// <summary>The taps the invisible area took since the view last opened.</summary>
@@ -82,7 +84,11 @@ public sealed class EffectsDemo : Behaviour
             Dial.BeginRotate(turn * DialSpeed * Time.DeltaTime);
             if (_dialLabel is not null) _dialLabel.text = Dial.CurrentRotate.ToString("F1", CultureInfo.InvariantCulture) + " deg\n< >";
         }
-        PlaceBox();
+        if (!_laidOut && Time.FrameCount > _openedFrame + 1)
+        {
+            _laidOut = true;
+            LaidOut();
+        }
         if (_box is not null && EngineObject.IsAlive(_box) && _box.ActiveSelf)
         {
             float x = 2.2f * MathF.Sin(1.5f * (float)Time.GameTime);
@@ -125,19 +131,34 @@ public sealed class EffectsDemo : Behaviour
             if (hideLabel is not null) hideLabel.text = ItemB.GetVisible() ? "Hide B" : "Show B";
         });
 
-        StartSparkles(section);
         StartDial(section);
         StartMarker(section);
+        _section = section;
+        _openedFrame = Time.FrameCount;
+        _laidOut = false;
+    }
+
+    // The view is laid out at the end of the first frame that runs after it opened (the frame it opened in,
+    // or the next one when it opened between frames). From then on its rectangles stand where they will:
+    // the box goes where the marker stands in the template, and the sparkles take their sizes and clips.
+    private void LaidOut()
+    {
+        PlaceBox();
+        if (_section is not null && EngineObject.IsAlive(_section)) StartSparkles(_section);
         Log.View.Info("EffectsDemo: markers ready: {0} sparkles clipped to the list, {1} gears on the dial, the marker follows {2}",
             _sparkles.Count, Dial?.dataList?.Length ?? 0, BoxName);
     }
 
     // The sparkles' renderers draw with the clipping particle program; the clip takes the renderer's own
-    // copy of that material when it is made, so it is added once the material is in place.
+    // copy of that material when it is made, so it is added once the material is in place. Their sizes
+    // and speeds are in world units: the list's height in the world gives how many make a canvas unit.
     private void StartSparkles(SceneObject section)
     {
         _sparkles.Clear();
-        if (SceneUtils.FindChild(section, "List") is not { } list) return;
+        if (SceneUtils.FindChild(section, "List") is not { } list || list.GetComponent<RectTransform>() is not { } listRect) return;
+        var corners = new Vector3[4];
+        listRect.GetWorldCorners(corners);
+        float unit = listRect.Rect.Height > 0f ? Vector3.Distance(corners[0], corners[1]) / listRect.Rect.Height : 1f;
         _sparkleMaterial ??= new Material("Sparkle", SparkleShader);
         var renderers = new List<ParticleSystemRenderer>();
         list.GetComponentsInChildren(renderers, includeInactive: true);
@@ -146,6 +167,14 @@ public sealed class EffectsDemo : Behaviour
             UIParticleSystem? clip = renderer.GetComponent<UIParticleSystem>();
             if (clip is null)
             {
+                if (renderer.System is { } system)
+                {
+                    system.ConeAngle = 70f;
+                    system.StartSpeed = 28f * unit;
+                    system.StartSize = 6f * unit;
+                    system.ShapeRadius = 4f * unit;
+                    system.StartColor = new Color(1f, 0.9f, 0.35f);
+                }
                 renderer.SharedMaterial = _sparkleMaterial;
                 clip = renderer.SceneObject.AddComponent<UIParticleSystem>();
                 clip.useClip = true;
@@ -189,15 +218,12 @@ public sealed class EffectsDemo : Behaviour
         Marker.offset = new Vector3(0f, 0.3f, 0f);
         _lastMarker = Marker.Transform.Position;
         MarkerFrame = -1;
-        _openedFrame = Time.FrameCount;
     }
 
-    // The view is laid out at the end of the first frame that runs after it opened (the frame it opened in,
-    // or the next one when it opened between frames); from then on the marker stands where the template
-    // put it, and the box sweeps to and fro about that point, in the scene's plane z = 0.
+    // The box sweeps to and fro about the point under the marker, in the scene's plane z = 0.
     private void PlaceBox()
     {
-        if (_box is null || !EngineObject.IsAlive(_box) || _box.ActiveSelf || Time.FrameCount <= _openedFrame + 1) return;
+        if (_box is null || !EngineObject.IsAlive(_box)) return;
         if (Marker is null || Marker.camera3D is not { } scene || Marker.cameraUI is not { } ui) return;
         Vector3 screen = ui.WorldToScreen(Marker.Transform.Position);
         Vector3 world = scene.ScreenToWorld(new Vector3(screen.X, screen.Y, scene.WorldToScreen(Vector3.Zero).Z));
@@ -210,6 +236,8 @@ public sealed class EffectsDemo : Behaviour
     private void Closed()
     {
         _view = null;
+        _section = null;
+        _laidOut = true;
         ItemB = null;
         Dial = null;
         Marker = null;
