@@ -170,9 +170,9 @@ public sealed class EffectsDemo : Behaviour
                 if (renderer.System is { } system)
                 {
                     system.ConeAngle = 70f;
-                    system.StartSpeed = 28f * unit;
-                    system.StartSize = 6f * unit;
-                    system.ShapeRadius = 4f * unit;
+                    system.StartSpeed = 52f * unit;
+                    system.StartSize = 11f * unit;
+                    system.ShapeRadius = 7f * unit;
                     system.StartColor = new Color(1f, 0.9f, 0.35f);
                 }
                 renderer.SharedMaterial = _sparkleMaterial;
