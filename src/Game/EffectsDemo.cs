@@ -55,6 +55,43 @@ public sealed class EffectsDemo : Behaviour
 
     private readonly List<UIParticleSystem> _sparkles = new();
 
+    // A press of the image section's "Gray" or "Reset" that the console asked for before the view was up.
+    private string? _pendingPress;
+
+    /// <summary>
+    /// The console's "effects [gray|reset]": opens the view when it is not open, presses the image section's
+    /// "Gray" or "Reset" button as a tap would (once the view is laid out, when it has just opened), and
+    /// answers with the markers section's state.
+    /// </summary>
+    public static object? Command(string[] words)
+    {
+        if (SceneObject.Find(UIRootScene.RootName)?.GetComponent<EffectsDemo>() is not { } demo) return "effects: the demo is not running";
+        if (ViewManager.Inst is not { HasConfig: true } views) return "effects: the views are not up yet";
+        string verb = words.Length > 1 ? words[1] : "";
+        string? button = verb switch { "gray" => "Gray", "reset" => "Reset", "" => null, _ => "?" };
+        if (button == "?") return "usage: effects [gray|reset]";
+        View? view = views.GetOpenView(ViewName) ?? views.Open(ViewName, null);
+        if (view is null) return "effects: no view template " + ViewName;
+        if (button is not null)
+        {
+            if (demo._laidOut && ReferenceEquals(view, demo._view)) return demo.Press(button);
+            demo._pendingPress = button;
+            return "effects: " + verb + " once the view is up";
+        }
+        return demo._line.Span.ToString();
+    }
+
+    private string Press(string button)
+    {
+        SceneObject? images = _view is null ? null : GameUtil.FindChild(_view.SceneObject, "Images");
+        if (images is null || SceneUtils.FindChild(images.Transform, button)?.SceneObject is not { } target
+            || target.GetComponent<ClickEventTrigger>() is not { } trigger)
+            return "effects: the image section has no " + button + " button";
+        trigger.OnPointerClick(null);
+        Log.View.Info("EffectsDemo: pressed " + button);
+        return "effects: pressed " + button;
+    }
+
     protected override void OnUpdate()
     {
         if (_views is null && ViewManager.Inst is { } views)
@@ -147,6 +184,11 @@ public sealed class EffectsDemo : Behaviour
         if (_section is not null && EngineObject.IsAlive(_section)) StartSparkles(_section);
         Log.View.Info("EffectsDemo: markers ready: {0} sparkles clipped to the list, {1} gears on the dial, the marker follows {2}",
             _sparkles.Count, Dial?.dataList?.Length ?? 0, BoxName);
+        if (_pendingPress is { } button)
+        {
+            _pendingPress = null;
+            Press(button);
+        }
     }
 
     // The sparkles' renderers draw with the clipping particle program; the clip takes the renderer's own
@@ -236,6 +278,7 @@ public sealed class EffectsDemo : Behaviour
     private void Closed()
     {
         _view = null;
+        _pendingPress = null;
         _section = null;
         _laidOut = true;
         ItemB = null;
