@@ -100,9 +100,18 @@ public static class Program
         new("luaviews", "show|pool [BATCH]",
             "in turns: a Lua view's first show against raw KeraLua calls (show), or a pooled sub-view cycle against instantiating it afresh (pool); the median of batches of BATCH calls (200 by default)",
             args => Views.LuaViewReport.Run(args)),
+        new("binding", "[static|member|call|pb|all] [ROUNDS]",
+            "Lua to C# calls and members against raw KeraLua C functions, C# to Lua calls against rawgeti + pcall, and pb encode/decode against the generated code: interleaved rounds (30 by default), best and median ratios",
+            args => BindingReport.Run(args)),
+        new("rc-lack", "[ROUNDS]",
+            "a missing 1 MiB bundle fetched on demand while the completion's background batch runs in the normal speed mode, on an asynchronous lane and with a synchronous load, in turns with an HttpClient GET of the same file from the same nginx (ROUNDS rounds, 20 by default)",
+            args => Download.LackFetchReport.Run(args.Length > 0 ? Count(args[0]) : 20)),
         new("list-fling", "[FRAMES]",
             "a scroll list of 100,000 rows with a window of 14 flung by 40 lines a frame for FRAMES frames (2,000 by default) against a plain loop placing 14 fixed rows: frame time and bytes a frame",
             args => Lists.ListFlingReport.Run(args.Length > 0 ? Count(args[0]) : 2_000)),
+        new("image-effects", "",
+            "500 images with the effect component refreshing every frame on a still screen against the same 500 images with one fixed material: frame time, bytes a frame and draw-list builds (interleaved A/B)",
+            _ => Effects.ImageEffectsReport.Run()),
     ];
 
     public static int Main(string[] args)

@@ -32,6 +32,8 @@ public static class DemoScene
         camera.Orthographic = true;
         camera.OrthographicSize = 5f;
         camera.IsMain = true;
+        // The scene camera the interface's near-plane blockers draw their quads for.
+        cameraObject.Tag = "IdleCamera";
 
         var panel = Child(root, "Panel").AddComponent<QuadRenderer>();
         panel.Size = new Vector2(9f, 6.5f);

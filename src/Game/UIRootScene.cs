@@ -21,7 +21,8 @@ public static class UIRootScene
     {
         Layers.EnsureUserInterfaceLayers();
         var root = new SceneObject(RootName);
-        var cameraObject = new SceneObject(CameraName) { Layer = Layers.NameToLayer(Layers.UIName) };
+        // Tagged so that interface components that project onto the screen (near-plane blockers) find it.
+        var cameraObject = new SceneObject(CameraName) { Layer = Layers.NameToLayer(Layers.UIName), Tag = CameraName };
         cameraObject.Transform.SetParent(root.Transform, false);
         var camera = cameraObject.AddComponent<Camera>();
         camera.CullingMask = 1 << Layers.NameToLayer(Layers.UIName);
@@ -50,6 +51,7 @@ public static class UIRootScene
         config.customMarginTemplate = BuildMargin(root);
         root.AddComponent<ViewOverlay>();
         root.AddComponent<UiEffectsDemo>();
+        root.AddComponent<EffectsImagesKeys>();
         root.AddComponent<ListDemo>();
         root.AddComponent<EffectsDemo>();
         return config;

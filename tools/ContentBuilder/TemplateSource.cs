@@ -24,7 +24,8 @@ namespace ContentBuilder;
 /// textures, sprites and other assets. An object or component member takes a reference to an object
 /// of the same tree (of any root of a scene) as { "object": "Root/Child" }: the object itself, or its
 /// component of the member's type; or as a text, the path of names below the component's own object
-/// ("Viewport/Content"). A list or array member takes a JSON array of such values.
+/// ("Viewport/Content"). A list or array member takes a JSON array of such values. A member of a
+/// registered settings type takes a JSON object of its fields by name: { "flowPow": 2, "flowTex": "light" }.
 /// Unknown keys are errors, so a misspelt name never goes unseen.
 /// <para>A scene source is { "name": "Town", "roots": [ object, ... ] }: the scene's name (the file's
 /// name when left out) and its root objects in order, each written as a template's root.</para>
@@ -338,6 +339,7 @@ internal sealed class TemplateSource
         if (type == typeof(Color)) return ColorOf(value, path);
         if (type == typeof(AnimationCurve)) return CurveOf(value, path);
         if (typeof(SceneObject).IsAssignableFrom(type) || typeof(Component).IsAssignableFrom(type)) return ReferenceOf(type, value, path);
+        if (SettingsTypes.IsRegistered(type)) return SettingsOf(type, value, path);
         if (CollectionElement(type) is { } element)
         {
             if (value.ValueKind != JsonValueKind.Array) throw Fail(path, "expected an array of " + element.Name + " values");
@@ -383,6 +385,26 @@ internal sealed class TemplateSource
             return found;
         }
         throw Fail(path, "a " + type.Name + " cannot be set from a template source");
+    }
+
+    // { "field": value, ... }: a settings object, its other fields at their defaults.
+    private object SettingsOf(Type type, JsonElement value, string path)
+    {
+        if (value.ValueKind != JsonValueKind.Object) throw Fail(path, "expected a settings object: { \"field\": value, ... }");
+        object made = Activator.CreateInstance(type)!;
+        string objectJson = _json;
+        foreach (JsonProperty p in value.EnumerateObject())
+        {
+            _json = objectJson + "." + p.Name;
+            string here = path + "." + p.Name;
+            FieldInfo? field = type.GetField(p.Name, BindingFlags.Public | BindingFlags.Instance);
+            if (field is null || field.IsInitOnly) throw Fail(here, type.Name + " has no field \"" + p.Name + "\"");
+            object? v = ValueOf(field.FieldType, p.Value, here);
+            if (v is PendingReference) throw Fail(here, "a settings object holds values and assets, not references");
+            field.SetValue(made, v);
+        }
+        _json = objectJson;
+        return made;
     }
 
     private Color ColorOf(JsonElement value, string path)

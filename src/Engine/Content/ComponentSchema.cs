@@ -40,6 +40,9 @@ internal enum ElementKind : byte
 
     /// <summary>An animation curve: a value that every instance gets its own copy of.</summary>
     Curve,
+
+    /// <summary>A registered settings object (<see cref="SettingsTypes"/>): every instance gets its own copy.</summary>
+    Settings,
 }
 
 internal enum CollectionKind : byte
@@ -110,11 +113,21 @@ internal sealed class SavedMember
             var items = (IList)copy;
             for (int i = 0; i < items.Count; i++) items[i] = (items[i] as AnimationCurve)?.Clone();
         }
+        else if (Kind == ElementKind.Settings)
+        {
+            var items = (IList)copy;
+            for (int i = 0; i < items.Count; i++) items[i] = items[i] is { } item ? SettingsTypes.Clone(item) : null;
+        }
         return copy;
     }
 
     /// <summary>A copy of one plain value: curves are copied, everything else is a value already.</summary>
-    public object CopyValue(object value) => value is AnimationCurve curve ? curve.Clone() : value;
+    public object CopyValue(object value) => value switch
+    {
+        AnimationCurve curve => curve.Clone(),
+        _ when Kind == ElementKind.Settings => SettingsTypes.Clone(value),
+        _ => value,
+    };
 
     private static Func<object, object?> CompileGetter(MemberInfo member)
     {
@@ -192,6 +205,8 @@ internal sealed class ComponentSchema
 
     internal static void Forget(Type type) => s_cache.TryRemove(type, out _);
 
+    internal static void ForgetAll() => s_cache.Clear();
+
     /// <summary>Refuses a registered property that does not exist, cannot be read and written publicly, or holds an unsupported type.</summary>
     internal static void CheckProperty(Type type, string name)
     {
@@ -265,7 +280,8 @@ internal sealed class ComponentSchema
             element = type.GetGenericArguments()[0];
             collection = CollectionKind.List;
         }
-        return TryClassifyElement(element, out kind);
+        // Settings objects are carried one to a member, not in collections.
+        return TryClassifyElement(element, out kind) && !(collection != CollectionKind.None && kind == ElementKind.Settings);
     }
 
     private static bool TryClassifyElement(Type t, out ElementKind kind)
@@ -294,6 +310,7 @@ internal sealed class ComponentSchema
         else if (typeof(Component).IsAssignableFrom(t)) kind = ElementKind.Component;
         else if (Array.IndexOf(s_assetTypes, t) >= 0) kind = ElementKind.Asset;
         else if (t == typeof(AnimationCurve)) kind = ElementKind.Curve;
+        else if (SettingsTypes.IsRegistered(t)) kind = ElementKind.Settings;
         else return false;
         return true;
     }

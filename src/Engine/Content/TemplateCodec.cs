@@ -14,7 +14,8 @@ namespace Engine;
 /// A tagged value is a tag byte and its payload: nothing, a bool, a zig-zag or plain 7-bit number,
 /// a float or double, a string, 2 to 4 floats (vectors, rotations, colours, rectangles), a node index
 /// (an object of the tree), a node index and component position (0: the transform), an asset name
-/// of the same bundle, or an array: a count and that many tagged values (no arrays inside).
+/// of the same bundle, an array: a count and that many tagged values (no arrays inside), or a settings
+/// object: a count and that many fields, each a name and a tagged value (no arrays or settings inside).
 /// Values are converted to the member's type when the template is read, so a number stored as an
 /// integer fills a float member.
 /// </summary>
@@ -42,6 +43,7 @@ internal static class TemplateCodec
         AssetRef = 15,
         Array = 16,
         Curve = 17,
+        Settings = 18,
     }
 
     // The smallest node: parent, empty name, flags, empty tag, layer, ten floats, component count.
@@ -157,6 +159,20 @@ internal static class TemplateCodec
                     w.VarInt(key.TangentMode);
                 }
                 break;
+            case ElementKind.Settings:
+            {
+                SettingsSchema schema = SettingsTypes.SchemaOf(value.GetType())
+                    ?? throw new InvalidOperationException("template " + template + ": " + member.Name + " holds a " +
+                        value.GetType().Name + ", which is not a registered settings type");
+                w.Byte((byte)Tag.Settings);
+                w.VarUInt((ulong)schema.Members.Length);
+                foreach (SavedMember field in schema.Members)
+                {
+                    w.String(field.Name);
+                    WriteElement(w, field, field.Get(value), template, assetName);
+                }
+                break;
+            }
             case ElementKind.Rect:
                 var r = (Rect)value;
                 w.Byte((byte)Tag.Rect);
@@ -370,7 +386,7 @@ internal static class TemplateCodec
 
     private static bool Finite(Vector3 v) => float.IsFinite(v.X) && float.IsFinite(v.Y) && float.IsFinite(v.Z);
 
-    private static Wire ReadWire(ref WireReader r, bool allowArray)
+    private static Wire ReadWire(ref WireReader r, bool allowArray, bool inSettings = false)
     {
         byte raw = r.Byte("value tag");
         var w = new Wire { Tag = (Tag)raw };
@@ -393,8 +409,21 @@ internal static class TemplateCodec
                 break;
             case Tag.AssetRef: w.Text = r.String("asset name"); break;
             case Tag.Curve: w.Curve = ReadCurve(ref r); break;
+            case Tag.Settings:
+            {
+                if (inSettings) throw r.Fail("a settings object inside a settings object");
+                int fields = r.Count("settings field count", 2);
+                int first = r.Position;
+                for (int i = 0; i < fields; i++)
+                {
+                    r.String("settings field name");
+                    ReadWire(ref r, allowArray: false, inSettings: true);
+                }
+                w.Bits = Wire.Pack(first, fields);
+                break;
+            }
             case Tag.Array:
-                if (!allowArray) throw r.Fail("an array inside an array");
+                if (!allowArray) throw r.Fail(inSettings ? "an array inside a settings object" : "an array inside an array");
                 int n = r.Count("array length", 1);
                 int start = r.Position;
                 // Checked now, fitted to the member later from where they lie.
@@ -437,7 +466,7 @@ internal static class TemplateCodec
         if (member.Collection == CollectionKind.None)
         {
             if (wire.Tag == Tag.Array) return "an array was stored for a single value";
-            return FitElement(wire, member, schemas, resolveAsset, out value);
+            return FitElement(wire, data, where, member, schemas, resolveAsset, out value);
         }
         if (wire.Tag == Tag.Null) return null;
         if (wire.Tag != Tag.Array) return "a single value was stored for a collection";
@@ -448,7 +477,7 @@ internal static class TemplateCodec
             var refs = new object?[count];
             for (int i = 0; i < count; i++)
             {
-                string? problem = FitElement(ReadWire(ref items, allowArray: false), member, schemas, resolveAsset, out refs[i]);
+                string? problem = FitElement(ReadWire(ref items, allowArray: false), data, where, member, schemas, resolveAsset, out refs[i]);
                 if (problem is not null) return "element " + i + ": " + problem;
             }
             value = new RefList(refs);
@@ -457,7 +486,7 @@ internal static class TemplateCodec
         IList made = member.NewCollection(count);
         for (int i = 0; i < count; i++)
         {
-            string? problem = FitElement(ReadWire(ref items, allowArray: false), member, schemas, resolveAsset, out object? element);
+            string? problem = FitElement(ReadWire(ref items, allowArray: false), data, where, member, schemas, resolveAsset, out object? element);
             if (problem is not null) return "element " + i + ": " + problem;
             if (element is null && member.ElementType.IsValueType) return "element " + i + " is empty";
             if (member.Collection == CollectionKind.Array) made[i] = element;
@@ -467,14 +496,14 @@ internal static class TemplateCodec
         return null;
     }
 
-    private static string? FitElement(in Wire wire, SavedMember member, ComponentSchema[][] schemas,
+    private static string? FitElement(in Wire wire, ReadOnlySpan<byte> data, string where, SavedMember member, ComponentSchema[][] schemas,
         Func<string, Type, (object?, string?)> resolveAsset, out object? value)
     {
         value = null;
         ElementKind kind = member.Kind;
         Type type = member.ElementType;
         if (wire.Tag == Tag.Null)
-            return kind is ElementKind.String or ElementKind.SceneObject or ElementKind.Component or ElementKind.Asset or ElementKind.Curve
+            return kind is ElementKind.String or ElementKind.SceneObject or ElementKind.Component or ElementKind.Asset or ElementKind.Curve or ElementKind.Settings
                 ? null : "no value was stored";
         switch (kind)
         {
@@ -514,6 +543,27 @@ internal static class TemplateCodec
                 if (wire.Tag != Tag.Curve) return Mismatch(wire, "a curve");
                 value = wire.Curve;
                 return null;
+            case ElementKind.Settings:
+            {
+                if (wire.Tag != Tag.Settings) return Mismatch(wire, "a settings object");
+                SettingsSchema? schema = SettingsTypes.SchemaOf(type);
+                if (schema is null) return type.Name + " is not a registered settings type";
+                object made = schema.Create();
+                var fields = new WireReader(data[wire.Start..], where);
+                for (int i = 0; i < wire.Count; i++)
+                {
+                    string name = fields.String("settings field name");
+                    Wire field = ReadWire(ref fields, allowArray: false, inSettings: true);
+                    // A field the type no longer has is passed over; the others keep their values.
+                    if (schema.Find(name) is not { } target) continue;
+                    string? problem = FitElement(field, data, where, target, schemas, resolveAsset, out object? fieldValue);
+                    if (problem is not null) return "its field " + name + ": " + problem;
+                    if (fieldValue is null && target.MemberType.IsValueType) continue;
+                    target.Set(made, fieldValue);
+                }
+                value = made;
+                return null;
+            }
             case ElementKind.Color:
                 if (wire.Tag != Tag.Color) return Mismatch(wire, "a colour");
                 value = Color.FromVector4(wire.Vec);

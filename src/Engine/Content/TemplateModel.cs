@@ -252,6 +252,10 @@ internal sealed class TemplateModel
                         {
                             value = curve.Clone();
                         }
+                        else if (value is not null && member.Kind == ElementKind.Settings)
+                        {
+                            value = SettingsTypes.Clone(value);
+                        }
                         else
                         {
                             value = Resolve(value);

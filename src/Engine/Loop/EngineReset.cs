@@ -19,6 +19,7 @@ internal static class EngineReset
     internal static void All()
     {
         EngineRuntime.ResetForTests();
+        SettingsTypes.ResetForTests();
         Tweens.ResetForTests();
         AudioOutput.ResetForTests();
         WebRequest.ResetForTests();

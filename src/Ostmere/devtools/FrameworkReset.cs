@@ -151,6 +151,7 @@ internal static class FrameworkReset
         HttpDownload.DownloadFileAction.ResetForTests();
         HttpDownload.Logger.ResetForTests();
         ResComplete.ResCompleteCallback.ResetForTests();
+        ResComplete.ResCompleteDownloadCtrl.ResetForTests();
         ResComplete.ResCompleteMgr.ResetForTests();
         ResComplete.ResCompleteFile.ResetForTests();
         ResComplete.DownloadFirstList.ResetForTests();
@@ -180,7 +181,6 @@ internal static class FrameworkReset
         PackDownloadCtrl.ResetForTests();
         PackCheckVersionState.ResetForTests();
         PackDownloadDefault.ResetForTests();
-        ResCompleteMiniMode.ResetForTests();
         PackJobCommands.ResetForTests();
         PackUpdateCtrl.ResetForTests();
         PackInstallJournal.ResetForTests();
@@ -190,7 +190,6 @@ internal static class FrameworkReset
         // Stand-ins.
         IdleHostLuaMiddleware.ResetForTests();
         ShaderHashKeyMgr.ResetForTests();
-        ResCompleteDownloadCtrl.ResetForTests();
         UpdateDownloader.ResetForTests();
         CrashSDK.ResetForTests();
         AppServicesMain.ResetForTests();
@@ -199,6 +198,10 @@ internal static class FrameworkReset
         UI.UIMatchUtil.ResetForTests();
         UI.UIAnimator.ResetForTests();
         UI.DULMUITween.ResetForTests();
+        UI.EffectShaders.ResetForTests();
+        UI.SetGray.ResetForTests();
+        UI.UIHollowBlackBg.ResetForTests();
+        UI.UIPreZZone.ResetForTests();
 
         // Settings files and loggers last. The registry of loggers reloads before the outputs go back to
         // their defaults, so what the reload says (no "log.config" here) reaches the outputs of the test

@@ -87,6 +87,8 @@ public static class LuaExportConfig
         typeof(Func<string, string>),
         typeof(Action<ResComplete.ResCompleteItem>),
         typeof(Action<ResComplete.FileStateCache>),
+        typeof(Action<ResComplete.ResCompleteTask>),
+        typeof(Func<string, string, bool>),
         // The steppers' value-changed callback.
         typeof(Action<StepperBase>),
     ];
@@ -283,6 +285,18 @@ public static class LuaExportConfig
         typeof(UI.UITweenMaterialBase),
         typeof(UI.UITweenAlpha),
         typeof(UI.UITweenColor),
+        // Image effects, gray state, custom shapes, the guide mask and near-plane blockers.
+        typeof(UI.UIExImageUnite),
+        typeof(UI.UIExBase),
+        typeof(UI.UIExImageCircle),
+        typeof(UI.UIExImageFlow),
+        typeof(UI.UIExImageColorAdd),
+        typeof(UI.UIExImageMask),
+        typeof(UI.UIExImageAutoZeroClip),
+        typeof(UI.SetGray),
+        typeof(UI.UICustomShape),
+        typeof(UI.UIHollowBlackBg),
+        typeof(UI.UIPreZZone),
         // The tween helpers and the tweens they hand out (completions are Action, float setters Action<float>).
         typeof(TweenMgr),
         typeof(Engine.Tween),
@@ -297,6 +311,8 @@ public static class LuaExportConfig
         typeof(ResComplete.ResCompleteTask),
         typeof(ResComplete.ResCompleteTask.Stage),
         typeof(ResComplete.ResCompleteItem),
+        typeof(ResComplete.ResCompleteMgr),
+        typeof(ResComplete.ResCompleteDownloadCtrl),
         // String tables, the locale, text cutting, the input field and the steppers.
         typeof(GameStrings),
         typeof(GameStrings.PluralNumber),

@@ -56,6 +56,17 @@ public static class ViewTypes
         Add<UIFollowTarget>();
         Add<UIParticleSystem>();
         Add<UIRotation>();
+        SettingsTypes.Register<UIExImageCircle>();
+        SettingsTypes.Register<UIExImageFlow>();
+        SettingsTypes.Register<UIExImageColorAdd>();
+        SettingsTypes.Register<UIExImageMask>();
+        SettingsTypes.Register<UIExImageAutoZeroClip>();
+        Add<UIExImageUnite>();
+        Add<SetGray>();
+        Add<SetUIRenderQueue>();
+        Add<UICustomShape>();
+        Add<UIHollowBlackBg>();
+        Add<UIPreZZone>();
     }
 
     private static void Add<T>() where T : Component

@@ -356,6 +356,78 @@ public class PbCodecTests
         Assert.Contains("'SHORTER' is not a value of enum '.names.Kind'", (string)results[3]!);
     }
 
+    /// <summary>
+    /// Enum values found both ways whatever the shape of the enum: few or many values, numbers
+    /// dense from a negative start or spread far apart, a number outside them all, and aliases.
+    /// </summary>
+    [Theory]
+    [InlineData("0,-5,-4,-3,-2,-1,1,2,3,4,5,6,7,8,9,10,11,12,13,14")]
+    [InlineData("0,1000,-7,1000000,1073741824")]
+    [InlineData("0,3,3")]
+    [InlineData("0,-2147483648,2147483647,5,6,7,8,9,10,11,12,13,14,15,16,17,18,19,20")]
+    public void EnumsOfAnyShapeMapNamesAndNumbersBothWays(string numbers)
+    {
+        int[] values = numbers.Split(',').Select(int.Parse).ToArray();
+        var file = new Google.Protobuf.Reflection.FileDescriptorProto { Name = "shapes.proto", Package = "shapes", Syntax = "proto3" };
+        var e = new Google.Protobuf.Reflection.EnumDescriptorProto { Name = "Kind" };
+        if (values.Distinct().Count() < values.Length) e.Options = new Google.Protobuf.Reflection.EnumOptions { AllowAlias = true };
+        for (int i = 0; i < values.Length; i++)
+            e.Value.Add(new Google.Protobuf.Reflection.EnumValueDescriptorProto { Name = "V" + i, Number = values[i] });
+        file.EnumType.Add(e);
+        var m = new Google.Protobuf.Reflection.DescriptorProto { Name = "Holder" };
+        m.Field.Add(new Google.Protobuf.Reflection.FieldDescriptorProto
+        {
+            Name = "kinds", Number = 1, Label = Google.Protobuf.Reflection.FieldDescriptorProto.Types.Label.Repeated,
+            Type = Google.Protobuf.Reflection.FieldDescriptorProto.Types.Type.Enum, TypeName = ".shapes.Kind",
+        });
+        file.MessageType.Add(m);
+        var set = new Google.Protobuf.Reflection.FileDescriptorSet();
+        set.File.Add(file);
+
+        using var lua = PbTest.NewMachine();
+        var results = lua.Load("""
+            local set, count = ...
+            local pb = require "pb"
+            assert(pb.load(set))
+            local names = {}
+            for i = 1, count do names[i] = "V" .. (i - 1) end
+            -- Every name, then a number no value has.
+            local data = pb.encode("shapes.Holder", { kinds = names })
+            local withOther = pb.encode("shapes.Holder", { kinds = { 123456789 } })
+            local back = pb.decode("shapes.Holder", data).kinds
+            local numbers = {}
+            for i = 1, count do numbers[i] = pb.enum("shapes.Kind", back[i]) end
+            return table.concat(numbers, ","), table.concat(back, ","), pb.decode("shapes.Holder", withOther).kinds[1]
+            """).Call(Google.Protobuf.MessageExtensions.ToByteArray(set), values.Length)!;
+        Assert.Equal(numbers, results[0]);
+        // An alias decodes to the first name of its number.
+        var firstNames = values.Select(v => "V" + Array.IndexOf(values, v));
+        Assert.Equal(string.Join(",", firstNames), results[1]);
+        Assert.Equal(123456789L, results[2]);
+    }
+
+    /// <summary>Messages of one type whose fields come and go between decodes keep every field, in any order of sizes.</summary>
+    [Fact]
+    public void MessagesWhoseFieldsComeAndGoDecodeWhole()
+    {
+        using var lua = PbTest.WithKinds();
+        var result = lua.Load("""
+            local full = { f_int32 = 1, f_string = "s", f_bool = true, f_enum = "RED", f_double = 0.5, f_uint32 = 9, f_int64 = 7, f_bytes = "b" }
+            local sizes, out = { 1, 8, 2, 8, 3, 1, 8 }, {}
+            local keys = { "f_int32", "f_string", "f_bool", "f_enum", "f_double", "f_uint32", "f_int64", "f_bytes" }
+            for _, n in ipairs(sizes) do
+              local t = {}
+              for i = 1, n do t[keys[i]] = full[keys[i]] end
+              local back = pb.decode("kinds.Scalars", pb.encode("kinds.Scalars", t))
+              for i = 1, n do assert(back[keys[i]] == t[keys[i]], keys[i]) end
+              -- The absent fields read as their defaults.
+              out[#out + 1] = tostring(back.f_int32) .. (back.f_string == "" and "-" or back.f_string) .. tostring(back.f_bytes == "b")
+            end
+            return table.concat(out, " ")
+            """).Call()![0];
+        Assert.Equal("1-false 1strue 1sfalse 1strue 1sfalse 1-false 1strue", result);
+    }
+
     [Theory]
     [InlineData("int64_as_number")]
     [InlineData("int64_as_string")]

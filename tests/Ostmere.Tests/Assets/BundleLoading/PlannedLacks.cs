@@ -1,16 +1,15 @@
 using Engine;
-using HttpDownload;
+using ResComplete;
 
-namespace Ostmere;
+namespace Ostmere.Tests.Assets.BundleLoading;
 
 /// <summary>
-/// Stand-in for resource completion's download control until resource completion exists; resource
-/// completion replaces this file. By default every file is present, so
-/// <see cref="AssetLackPreCheck"/> answers false ("open it now") at once. Tests can mark files as
-/// missing to drive the loader's waiting paths: arriving after a number of frames, failing, or held
-/// as downloaded already.
+/// The loader tests' answers to the missing-bundle question, under the manual clock. By default every
+/// file is present, so the answer is "open it now" at once. A test marks files as missing to drive the
+/// loader's waiting paths: arriving after a number of frames, failing, or held as downloaded already.
+/// Installed as the download control's lack source, so the loader asks it through its real call sites.
 /// </summary>
-public sealed class ResCompleteDownloadCtrl
+internal sealed class PlannedLacks : IAssetLackSource
 {
     private enum PlanKind
     {
@@ -34,21 +33,13 @@ public sealed class ResCompleteDownloadCtrl
         }
     }
 
-    private static ResCompleteDownloadCtrl? s_instance;
-
     private readonly Dictionary<string, Plan> _plans = new(StringComparer.Ordinal);
     private readonly List<string> _checked = new();
     private int _nextTask;
 
-    /// <summary>The single download control, created on first use.</summary>
-    public static ResCompleteDownloadCtrl Get() => s_instance ??= new ResCompleteDownloadCtrl();
+    /// <summary>Every file name asked about, in order.</summary>
+    public IReadOnlyList<string> Checked => _checked;
 
-    /// <summary>
-    /// False when the file can be opened now. With a callback, true when a background download of a
-    /// missing file was started: the callback then comes once on the main thread, from a later frame,
-    /// with the download task's number; a download that fails never calls back. Without a callback a
-    /// missing file is downloaded before the answer, which is then false.
-    /// </summary>
     public bool AssetLackPreCheck(string fileName, Action<int>? callback)
     {
         ArgumentNullException.ThrowIfNull(fileName);
@@ -65,7 +56,7 @@ public sealed class ResCompleteDownloadCtrl
                     Log.ResComplete.Error("AssetLackPreCheck Error {0}, {1}", fileName, "the download failed");
                     return false;
                 }
-                // The task is dropped without a call back, as a deleted or timed-out one is.
+                // A download that never calls back: the lane's own time limit ends the wait.
                 _nextTask++;
                 return true;
             default:
@@ -98,44 +89,15 @@ public sealed class ResCompleteDownloadCtrl
     }
 
     /// <summary>Marks a file missing; a background download of it ends after the given frames (arrive runs then, e.g. to write the file).</summary>
-    internal void SetMissing(string fileName, int framesUntilArrival, Action? arrive = null)
+    public void SetMissing(string fileName, int framesUntilArrival, Action? arrive = null)
     {
         if (framesUntilArrival < 1) throw new ArgumentOutOfRangeException(nameof(framesUntilArrival));
         _plans[fileName] = new Plan(PlanKind.Arrives, framesUntilArrival, arrive);
     }
 
     /// <summary>Marks a file missing for good: a background download never calls back, a blocking one logs its error.</summary>
-    internal void SetMissingFails(string fileName) => _plans[fileName] = new Plan(PlanKind.Fails, 0, null);
+    public void SetMissingFails(string fileName) => _plans[fileName] = new Plan(PlanKind.Fails, 0, null);
 
     /// <summary>Marks a file as downloaded already: a check with a callback calls it at once with -1.</summary>
-    internal void SetDownloaded(string fileName) => _plans[fileName] = new Plan(PlanKind.Done, 0, null);
-
-    /// <summary>A downloader a test hands in; the batch operations forward to it. None by default.</summary>
-    internal static HttpDownloader? Loader { get; set; }
-
-    /// <summary>Unsuspends the batch and starts its timing.</summary>
-    public void StartBatchDownload(int batchId) => Loader?.StartBatch(batchId);
-
-    /// <summary>Suspends the batch.</summary>
-    public void StopBatchDownload(int batchId) => Loader?.StopBatch(batchId);
-
-    public uint GetNeedDownloadSize(int batchId) => Loader?.GetBatch(batchId)?.GetNeedDownloadSize() ?? 0;
-
-    public uint GetCurDownloadSize(int batchId) => Loader?.GetBatch(batchId)?.GetCurDownloadSize() ?? 0;
-
-    public float GetSpeed(int batchId) => Loader?.GetBatch(batchId)?.GetSpeed() ?? 0f;
-
-    /// <summary>The batch's progress; 1 without a downloader, without such a batch, or once it is finished.</summary>
-    public float GetProgress(int batchId) => Loader?.GetBatch(batchId) is { } batch && !batch.bFinished ? batch.GetProgress() : 1f;
-
-    public bool IsTaskSuspend(int batchId) => Loader?.GetBatch(batchId)?.bSuspend ?? false;
-
-    /// <summary>Every file name asked about, in order.</summary>
-    internal IReadOnlyList<string> Checked => _checked;
-
-    internal static void ResetForTests()
-    {
-        s_instance = null;
-        Loader = null;
-    }
+    public void SetDownloaded(string fileName) => _plans[fileName] = new Plan(PlanKind.Done, 0, null);
 }

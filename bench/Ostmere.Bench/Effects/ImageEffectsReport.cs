@@ -1,0 +1,124 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Numerics;
+using Engine;
+using Ostmere.UI;
+
+namespace Ostmere.Bench.Effects;
+
+/// <summary>
+/// 500 images with the effect component (circle, flow, soft mask and zero clip on), refreshing every
+/// frame on a still screen, against the same 500 images with one fixed material, in turns in the same
+/// run: frame time, bytes a frame and draw-list builds. Target: a ratio of at most 1.2, no bytes a
+/// frame and no draw-list build once the screen is still.
+/// </summary>
+public static class ImageEffectsReport
+{
+    private const int Images = 500;
+    private const int Frames = 200;
+    private const int Rounds = 11;
+
+    public static void Run()
+    {
+        EngineLog.Enabled = false;
+        var host = new HeadlessHost();
+        Device.ScreenWidth = 1280;
+        Device.ScreenHeight = 720;
+        Layers.EnsureUserInterfaceLayers();
+        ViewTypes.Register();
+        using var content = new BenchContent("effects");
+        var ui = new BundleWriter("ui");
+        ui.AddShader(UIExImageUnite.shaderRes, Shader.BuiltInSource);
+        content.AddBundle(ui, [], UIExImageUnite.shaderRes);
+        content.Start(false);
+        Shader effect = AssetSystemModule.LoadAsset<Shader>(UIExImageUnite.shaderRes, null, ResourceLoadType.PermanentLoad)
+            ?? throw new InvalidOperationException("the effect shader was not loaded");
+        var texture = new Texture2D(256, 256);
+        var sprite = new Sprite(texture, new Rect(0, 0, 128, 128), new Vector2(0.5f, 0.5f));
+        var mask = new Texture2D(64, 64);
+
+        Canvas withEffects = Screen("Effects", sprite, image =>
+        {
+            UIExImageUnite fx = image.SceneObject.AddComponent<UIExImageUnite>();
+            fx.useCircle = true;
+            fx.useFlow = true;
+            fx.exFlow!.flowTex = mask;
+            fx.useSmoothMask = true;
+            fx.exSmoothMask!.flowMask = mask;
+            fx.useAutoZeroClip = true;
+        });
+        var fixedMaterial = new Material("Fixed", effect.Name);
+        Canvas plain = Screen("Plain", sprite, image => image.Material = fixedMaterial);
+
+        var effectTimes = new List<double>();
+        var plainTimes = new List<double>();
+        long effectBytes = 0, plainBytes = 0;
+        int effectBuilds = 0, plainBuilds = 0;
+        var watch = new Stopwatch();
+        for (int round = 0; round < Rounds; round++)
+        {
+            for (int turn = 0; turn < 2; turn++)
+            {
+                bool effects = (round + turn) % 2 == 0;
+                Canvas shown = effects ? withEffects : plain;
+                withEffects.SceneObject.SetActive(effects);
+                plain.SceneObject.SetActive(!effects);
+                // Settle: the screen that was switched on builds its list once.
+                host.StepFrames(3);
+                int builds = shown.DrawList.Builds;
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                watch.Restart();
+                host.StepFrames(Frames);
+                double ms = watch.Elapsed.TotalMilliseconds;
+                long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+                if (round == 0) continue; // warm-up
+                (effects ? effectTimes : plainTimes).Add(ms / Frames);
+                if (effects)
+                {
+                    effectBytes += bytes;
+                    effectBuilds += shown.DrawList.Builds - builds;
+                }
+                else
+                {
+                    plainBytes += bytes;
+                    plainBuilds += shown.DrawList.Builds - builds;
+                }
+            }
+        }
+
+        int counted = (Rounds - 1) * Frames;
+        double ours = Median(effectTimes), reference = Median(plainTimes);
+        var inv = CultureInfo.InvariantCulture;
+        Console.WriteLine(string.Format(inv, "{0} images on a still screen, {1} frames per side and round, median of {2} rounds", Images, Frames, Rounds - 1));
+        Console.WriteLine(string.Format(inv, "with the effect component refreshing every frame: {0:F4} ms a frame", ours));
+        Console.WriteLine(string.Format(inv, "with one fixed material (reference):            {0:F4} ms a frame", reference));
+        Console.WriteLine(string.Format(inv, "ratio: {0:F3}x (target at most 1.2)", ours / reference));
+        Console.WriteLine(string.Format(inv, "allocated a frame: {0:F1} B with effects, {1:F1} B fixed", effectBytes / (double)counted, plainBytes / (double)counted));
+        Console.WriteLine(string.Format(inv, "draw-list builds on the still screen: {0} with effects, {1} fixed", effectBuilds, plainBuilds));
+    }
+
+    private static Canvas Screen(string name, Sprite sprite, Action<Image> dress)
+    {
+        var root = new SceneObject(name) { Layer = UIVisible.UI_LAYER };
+        root.AddComponent<RectTransform>().SizeDelta = new Vector2(1280, 720);
+        Canvas canvas = root.AddComponent<Canvas>();
+        for (int i = 0; i < Images; i++)
+        {
+            var go = new SceneObject("Image" + i) { Layer = UIVisible.UI_LAYER };
+            go.Transform.SetParent(root.Transform, keepWorldPlacement: false);
+            var rect = go.AddComponent<RectTransform>();
+            rect.SizeDelta = new Vector2(40, 40);
+            rect.AnchoredPosition = new Vector2(-600 + (i % 25) * 48, -330 + (i / 25) * 34);
+            Image image = go.AddComponent<Image>();
+            image.Sprite = sprite;
+            dress(image);
+        }
+        return canvas;
+    }
+
+    private static double Median(List<double> values)
+    {
+        values.Sort();
+        return values[values.Count / 2];
+    }
+}
