@@ -30,6 +30,8 @@ public sealed class ConsoleCommands : Behaviour
             return "quitting";
         }, "quit the program");
         GM.AddCommand("hex", _ => HexShowcase.ToggleShown(), "show or hide the hexagon demo (F4 does the same)");
+        GM.AddCommand("effects", EffectsDemo.Command,
+            "effects [gray|reset]: open the effects demo, press its image section's Gray or Reset, print the markers section's state");
         TaskCommands.Register();
         ModeCommands.Register();
         MessageCommands.Register();

@@ -104,7 +104,8 @@ public sealed class ListDemo : Behaviour
         Log.View.Info("ListDemo: {0} rows, {1} tiles, {2} detail rows and {3} messages launched", RowCount, TileCount, DetailCount, _messages.Count);
     }
 
-    private static void OnClick(SceneObject root, string name, Action action)
+    /// <summary>Binds a click on the named object below root (when there is one) to the action.</summary>
+    internal static void OnClick(SceneObject root, string name, Action action)
     {
         if (SceneUtils.FindChild(root, name) is { } button) ClickEventTrigger.Get(button).click = (_, _) => action();
     }

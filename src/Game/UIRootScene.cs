@@ -53,6 +53,7 @@ public static class UIRootScene
         root.AddComponent<UiEffectsDemo>();
         root.AddComponent<EffectsImagesKeys>();
         root.AddComponent<ListDemo>();
+        root.AddComponent<EffectsDemo>();
         return config;
     }
 

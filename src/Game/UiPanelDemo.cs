@@ -66,7 +66,8 @@ public sealed class UiPanelDemo : Behaviour
         GameLog.logger.Info("ui panel shown");
     }
 
-    private static void EnsureEventSystem()
+    /// <summary>Makes an event system with its input module when none runs yet.</summary>
+    internal static void EnsureEventSystem()
     {
         if (EventSystem.Current is not null) return;
         var system = new SceneObject("EventSystem");

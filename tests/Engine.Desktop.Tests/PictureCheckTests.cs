@@ -107,4 +107,34 @@ public sealed class PictureCheckTests : IDisposable
         Assert.Equal(Program.Unreadable, code);
         Assert.NotEqual("", error.ToString().Trim());
     }
+
+    public static TheoryData<string, string[], int> GrayChecks => new()
+    {
+        // The picture: a gray left half (x < 50) and a blue right half; rectangles are X,Y,W,H.
+        { "gray half", ["--gray", "0,0,50,100"], Program.NotBlank },
+        { "one blue column", ["--gray", "0,0,51,100"], Program.NotGray },
+        { "blue half", ["--gray", "60,10,20,20"], Program.NotGray },
+        { "outside the picture", ["--gray", "90,90,20,20"], Program.Unreadable },
+        { "not a rectangle", ["--gray", "1,2,3"], Program.Unreadable },
+        { "empty rectangle", ["--gray", "0,0,0,10"], Program.Unreadable },
+        { "no rectangle", ["--gray"], Program.Unreadable },
+    };
+
+    [Theory]
+    [MemberData(nameof(GrayChecks))]
+    public void TheGrayCheckAsksEveryPixelOfTheRectangleToHaveEqualChannels(string name, string[] options, int expected)
+    {
+        string path = Path.Combine(_dir, "gray.png");
+        using (var file = File.Create(path))
+        {
+            byte[] rgba = Picture(100, 100, 0, i => i % 100 < 50 ? 0xFF7F7F7Fu : 0xFFE04020u);
+            new ImageWriter().WritePng(rgba, 100, 100, ColorComponents.RedGreenBlueAlpha, file);
+        }
+        var error = new StringWriter();
+
+        int code = Program.Run([path, .. options], new StringWriter(), error);
+
+        Assert.True(expected == code, $"{name}: expected {expected}, got {code}: {error}");
+        Assert.Equal(expected != Program.NotBlank, error.ToString().Trim().Length > 0);
+    }
 }

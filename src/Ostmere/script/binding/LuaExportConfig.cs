@@ -267,6 +267,9 @@ public static class LuaExportConfig
         typeof(UI.NetSprite),
         typeof(UI.NetSpriteData),
         typeof(UI.FollowItem),
+        // Layout-aware hiding and stepped rotation.
+        typeof(UI.LayoutVisibleCtl),
+        typeof(UI.UIRotation),
         // The component tweens.
         typeof(UI.UITweenBase),
         typeof(UI.UITweenBase.PlayMode),

@@ -49,6 +49,13 @@ public static class ViewTypes
         Add<ObjectLoader>();
         Add<NetSprite>();
         Add<FollowItem>();
+        Add<Empty4Raycast>();
+        Add<RaycastCheck>();
+        Add<SetCanvasOrderInLayer>();
+        Add<LayoutVisibleCtl>();
+        Add<UIFollowTarget>();
+        Add<UIParticleSystem>();
+        Add<UIRotation>();
         SettingsTypes.Register<UIExImageCircle>();
         SettingsTypes.Register<UIExImageFlow>();
         SettingsTypes.Register<UIExImageColorAdd>();
