@@ -21,7 +21,10 @@ public enum RenderMode
 /// camera and placed at the plane distance in front of it, sized so that one canvas unit is
 /// <see cref="ScaleFactor"/> screen pixels. A camera root without a camera acts as an overlay. A canvas
 /// below another canvas lays out like any rectangle. The root's placement is brought up to date when
-/// it goes live, every frame, and whenever its rectangle is read.
+/// it goes live, every frame, and whenever its rectangle is read. A canvas added to an object that had
+/// its rectangle already keeps that rectangle's own values aside while it places it as a root: it gives
+/// them back once it is nested or off, and copies and saved templates record them, so a canvas that is
+/// a root only while its tree is built or copied keeps its authored rectangle.
 ///
 /// Canvases draw by <see cref="SortingOrder"/>, then in the order they went live; the graphics of one
 /// canvas draw depth first, parents before children. Each root canvas, and each nested canvas with
