@@ -89,6 +89,29 @@ public class UiContentTests : BuildFixture
     }
 
     [Fact]
+    public void ANestedCanvasIsSavedWithItsOwnRectangleNotTheScreens()
+    {
+        // Built on its own, the section has no canvas above the strip, so the strip's canvas is a root
+        // while the builder reads it; the template still holds the strip as authored.
+        Put("ui/Section.tpl.json", """
+            {
+              "components": [ { "type": "RectTransform", "AnchorMin": [0, 0], "AnchorMax": [1, 1] } ],
+              "children": [
+                { "name": "Strip", "components": [
+                  { "type": "RectTransform", "AnchorMin": [0, 0], "AnchorMax": [1, 0], "Pivot": [0.5, 0], "SizeDelta": [0, 110], "AnchoredPosition": [0, 4] },
+                  { "type": "Canvas" } ] }
+              ]
+            }
+            """);
+        Build();
+        Canvas screen = new SceneObject("screen").AddComponent<Canvas>();
+        SceneObject section = Open("ui").Load<Template>("Section.tpl")!.Instantiate(screen.Transform)!;
+        RectTransform strip = section.Transform.Find("Strip")!.SceneObject.GetComponent<RectTransform>()!;
+        Assert.Equal((Vector2.Zero, new Vector2(1, 0), new Vector2(0.5f, 0), new Vector2(0, 110), new Vector2(0, 4)),
+            (strip.AnchorMin, strip.AnchorMax, strip.Pivot, strip.SizeDelta, strip.AnchoredPosition));
+    }
+
+    [Fact]
     public void ASpriteWithoutADescriptionKeepsNoBorder()
     {
         Put("ui/dot.png", Png(4, 4, 1, 2, 3));

@@ -103,10 +103,12 @@ internal sealed class TemplateModel
                 Component c = carried[n][k];
                 ComponentSchema schema = ComponentSchema.For(c.GetType());
                 var values = new MemberValue[schema.Members.Length];
+                // A root canvas's rectangle is placed over the screen: its own values are the ones kept.
+                AuthoredRect? authored = c is RectTransform && obj.GetComponent<Canvas>() is { } canvas ? canvas.Authored : null;
                 for (int m = 0; m < values.Length; m++)
                 {
                     SavedMember member = schema.Members[m];
-                    object? raw = member.Get(c);
+                    object? raw = authored?.ValueOf(member.Name) ?? member.Get(c);
                     object? captured;
                     if (raw is null) captured = null;
                     else if (!member.HoldsObjects) captured = member.Collection == CollectionKind.None ? member.CopyValue(raw) : member.CopyValues(raw);

@@ -21,7 +21,10 @@ public enum RenderMode
 /// camera and placed at the plane distance in front of it, sized so that one canvas unit is
 /// <see cref="ScaleFactor"/> screen pixels. A camera root without a camera acts as an overlay. A canvas
 /// below another canvas lays out like any rectangle. The root's placement is brought up to date when
-/// it goes live, every frame, and whenever its rectangle is read.
+/// it goes live, every frame, and whenever its rectangle is read. A canvas added to an object that had
+/// its rectangle already keeps that rectangle's own values aside while it places it as a root: it gives
+/// them back once it is nested or off, and copies and saved templates record them, so a canvas that is
+/// a root only while its tree is built or copied keeps its authored rectangle.
 ///
 /// Canvases draw by <see cref="SortingOrder"/>, then in the order they went live; the graphics of one
 /// canvas draw depth first, parents before children. Each root canvas, and each nested canvas with
@@ -44,6 +47,12 @@ public sealed class Canvas : Behaviour
     private float _scaleFactor = 1f;
     private Canvas? _parentCanvas;
     private int _parentStamp = -1;
+
+    // The rectangle as authored, kept while the canvas places it as a root and given back when it is not one.
+    // Only a rectangle the object had before the canvas came has values of its own; one the canvas
+    // brought along keeps where it was last placed.
+    private AuthoredRect? _authored;
+    private bool _hasOwnRect;
 
     /// <summary>Rises whenever the tree of canvases may have changed (a canvas went live or away, an object moved to another parent).</summary>
     internal static int HierarchyStamp => s_hierarchyStamp;
@@ -192,6 +201,13 @@ public sealed class Canvas : Behaviour
         }
     }
 
+    /// <summary>
+    /// The rectangle's own values while the canvas is placing it as a root, null otherwise. A canvas that
+    /// is a root only for a while (its tree built or copied before it hangs under another canvas) gets
+    /// them back once it is nested again, and a copy or a saved template records them, not the screen's.
+    /// </summary>
+    internal AuthoredRect? Authored => _authored;
+
     /// <summary>The draw list must be built again before it is next read.</summary>
     internal void MarkDrawListDirty()
     {
@@ -240,10 +256,7 @@ public sealed class Canvas : Behaviour
         }
     }
 
-    protected override void OnCreated()
-    {
-        _rect = GetComponent<RectTransform>() ?? SceneObject.AddComponent<RectTransform>();
-    }
+    protected override void OnCreated() => TakeRect();
 
     protected override void OnEnabled()
     {
@@ -255,6 +268,8 @@ public sealed class Canvas : Behaviour
 
     protected override void OnDisabled()
     {
+        // A canvas that is off places nothing: its rectangle lays out as authored.
+        RestoreAuthored();
         Live.Remove(this);
         HierarchyChanged();
     }
@@ -264,8 +279,13 @@ public sealed class Canvas : Behaviour
     /// <summary>Places a root canvas over the screen or its camera's viewport; writes only what differs.</summary>
     internal void Refresh()
     {
-        RectTransform rect = _rect is { IsDestroyed: false } kept ? kept : (_rect = GetComponent<RectTransform>() ?? SceneObject.AddComponent<RectTransform>());
-        if (!IsRootCanvas) return;
+        RectTransform rect = _rect is { IsDestroyed: false } kept ? kept : TakeRect();
+        if (!IsRootCanvas)
+        {
+            RestoreAuthored();
+            return;
+        }
+        if (_hasOwnRect) _authored ??= new AuthoredRect(rect.AnchorMin, rect.AnchorMax, rect.Pivot, rect.AnchoredPosition, rect.SizeDelta);
         Transform t = Transform;
         float scale = _scaleFactor;
         Camera? cam = _renderMode == RenderMode.ScreenSpaceCamera && _worldCamera is { IsActiveAndEnabled: true } c ? c : null;
@@ -310,6 +330,27 @@ public sealed class Canvas : Behaviour
         if (t.Position != position) t.Position = position;
     }
 
+    /// <summary>The object's rectangle after the kept one went away: another one, or a new one the canvas brings along.</summary>
+    private RectTransform TakeRect()
+    {
+        _authored = null;
+        _rect = GetComponent<RectTransform>();
+        _hasOwnRect = _rect is not null;
+        return _rect ??= SceneObject.AddComponent<RectTransform>();
+    }
+
+    private void RestoreAuthored()
+    {
+        if (_authored is not { } a) return;
+        _authored = null;
+        if (_rect is not { IsDestroyed: false } rect) return;
+        rect.AnchorMin = a.AnchorMin;
+        rect.AnchorMax = a.AnchorMax;
+        rect.Pivot = a.Pivot;
+        rect.SizeDelta = a.SizeDelta;
+        rect.AnchoredPosition = a.AnchoredPosition;
+    }
+
     private static float NonZero(float v) => v != 0f && float.IsFinite(v) ? v : 1f;
 
     /// <summary>World units that one screen pixel spans at a distance in front of a camera.</summary>
@@ -328,4 +369,19 @@ public sealed class Canvas : Behaviour
         CanvasUpdate.ResetForTests();
         LayoutRebuilder.ResetForTests();
     }
+}
+
+/// <summary>A rectangle's own values, kept by a root canvas while it places the rectangle over the screen.</summary>
+internal readonly record struct AuthoredRect(Vector2 AnchorMin, Vector2 AnchorMax, Vector2 Pivot, Vector2 AnchoredPosition, Vector2 SizeDelta)
+{
+    /// <summary>The value of a saved rectangle member by name, or null for a member the canvas does not place.</summary>
+    public object? ValueOf(string member) => member switch
+    {
+        nameof(RectTransform.AnchorMin) => AnchorMin,
+        nameof(RectTransform.AnchorMax) => AnchorMax,
+        nameof(RectTransform.Pivot) => Pivot,
+        nameof(RectTransform.AnchoredPosition) => AnchoredPosition,
+        nameof(RectTransform.SizeDelta) => SizeDelta,
+        _ => null,
+    };
 }
