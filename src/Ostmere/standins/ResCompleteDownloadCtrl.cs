@@ -130,6 +130,20 @@ public sealed class ResCompleteDownloadCtrl
 
     public bool IsTaskSuspend(int batchId) => Loader?.GetBatch(batchId)?.bSuspend ?? false;
 
+    /// <summary>The speed mode last chosen: "normal", "full" or "unlimited".</summary>
+    internal string SpeedMode { get; private set; } = "normal";
+
+    /// <summary>Two threads, capped.</summary>
+    public void FullSpeedDownload() => SpeedMode = "full";
+
+    /// <summary>Every allowed thread, without a cap.</summary>
+    public void UnlimitedSpeedDownload() => SpeedMode = "unlimited";
+
+    /// <summary>The writer the downloader's log uses from now on.</summary>
+    public static void SetDownloadLogFileWriter(TextWriter? writer) => LogWriter = writer;
+
+    internal static TextWriter? LogWriter { get; private set; }
+
     /// <summary>Every file name asked about, in order.</summary>
     internal IReadOnlyList<string> Checked => _checked;
 
@@ -137,5 +151,6 @@ public sealed class ResCompleteDownloadCtrl
     {
         s_instance = null;
         Loader = null;
+        LogWriter = null;
     }
 }

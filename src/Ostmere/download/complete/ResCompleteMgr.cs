@@ -9,7 +9,7 @@ namespace ResComplete;
 /// insertion order, which is the order of the flag file and of the indices given out when it is read.
 /// Initialising, starting and pumping the downloads are not wired yet: <see cref="IsEnable"/> answers false.
 /// </summary>
-public sealed class ResCompleteMgr : Behaviour
+public sealed partial class ResCompleteMgr : Behaviour
 {
     private static ResCompleteMgr? s_instance;
 

@@ -181,7 +181,7 @@ public sealed class RestartTests : AppTestBase
 
         _main.StartLuaHotUpdate();
 
-        Assert.Equal(1, App.GetModule<ResCompleteModule>()!.LuaModuleLoads);
+        Assert.Single(Lines("System", LogLevel.Info), l => l == "ResCompleteModule InitLuaModule Start!!");
         Assert.Equal("GameMain", _lua.RunningModule);
         Assert.Contains("LuaMain ResCompleteModule InitLuaModule", Lines("System", LogLevel.Info));
     }
