@@ -54,7 +54,8 @@ public sealed class ResCompleteModule : IModule
     public void Shutdown()
     {
         Log.System.Info("ResCompleteModule Shutdown!!");
-        if (_luaRelease is { } release) Guarded("_luaRelease Action Error! ", release.Action);
+        // The script manager shuts down first; once its machine is closed there is no script left to tell.
+        if (_luaRelease is { IsAlive: true } release) Guarded("_luaRelease Action Error! ", release.Action);
         foreach (LuaFunction? function in new[] { _luaOnStageChange, _luaOnException, _luaOnSyncTimeout, _luaOnDownloadStuck, _luaOnEmergencyDownloadTimeout, _luaOnGainSplitPackProgress, _luaRelease })
             function?.Dispose();
         _luaOnStageChange = _luaOnException = _luaOnSyncTimeout = _luaOnDownloadStuck = null;
