@@ -92,7 +92,7 @@ public sealed class ForceResCompleteTests : PackTestBase
             Assert.Equal("ForceResComplete", State);
             Assert.Equal(PackProgressEnum.Idle, _pack.progress!.type);
             Assert.IsType<PackForceResCompleteCtrl>(_pack.progress.packDownload);
-            Assert.Equal(["ui/a.bundle", "ui/b.bundle"], _rc.GetTask("Force")!.files.Keys);
+            Assert.Equal(["Windows/ui/a.bundle", "Windows/ui/b.bundle"], _rc.GetTask("Force")!.files.Keys);
             // The inner list's keys lose their first folder, as the forced list's names do.
             Assert.Equal(Md5A, ResCompleteFile.GetSubPkgResVerifyCode("Windows/start.bundle"));
         }
