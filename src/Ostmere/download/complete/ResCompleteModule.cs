@@ -41,6 +41,9 @@ public sealed class ResCompleteModule : IModule
 
     public ResCompleteModule() => luaName = "ResCompleteUtil";
 
+    /// <summary>The registered module, or null.</summary>
+    public static ResCompleteModule? Inst => App.GetModule<ResCompleteModule>();
+
     public ResCompleteMgr? RcMgr => _rcMgr ??= ResCompleteMgr.Get();
 
     /// <summary>How long one attempt of <see cref="WebRequestDownload"/> may take.</summary>

@@ -87,6 +87,7 @@ public static class LuaExportConfig
         typeof(Func<string, string>),
         typeof(Action<ResComplete.ResCompleteItem>),
         typeof(Action<ResComplete.FileStateCache>),
+        typeof(Action<ResComplete.ResCompleteTask>),
         // The steppers' value-changed callback.
         typeof(Action<StepperBase>),
     ];
@@ -279,6 +280,11 @@ public static class LuaExportConfig
         typeof(ResComplete.ResCompleteTask),
         typeof(ResComplete.ResCompleteTask.Stage),
         typeof(ResComplete.ResCompleteItem),
+        // The completion module and the forced completion state, with what the lobby reads of the tasks.
+        typeof(ResCompleteModule),
+        typeof(PackForceResComplete),
+        typeof(PackForceResCompleteCtrl),
+        typeof(ResComplete.ResCompleteMgr),
         // String tables, the locale, text cutting, the input field and the steppers.
         typeof(GameStrings),
         typeof(GameStrings.PluralNumber),
