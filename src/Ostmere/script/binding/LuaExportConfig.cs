@@ -283,7 +283,6 @@ public static class LuaExportConfig
         // The completion module and the forced completion state, with what the lobby reads of the tasks.
         typeof(ResCompleteModule),
         typeof(PackForceResComplete),
-        typeof(PackForceResCompleteCtrl),
         typeof(ResComplete.ResCompleteMgr),
         // String tables, the locale, text cutting, the input field and the steppers.
         typeof(GameStrings),
