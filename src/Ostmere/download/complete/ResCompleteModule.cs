@@ -84,6 +84,11 @@ public sealed class ResCompleteModule : IModule
         {
             Log.System.Info("ResCompleteModule InitLuaModule Start!!");
             if (App.GetModule<ScriptMgr>() is not { } scripts) return;
+            // A binding that failed half way left its environment behind.
+            _luaReturn?.Dispose();
+            _scriptEnv?.Dispose();
+            _luaReturn = null;
+            _scriptEnv = null;
             if (scripts.NewEnv() is not { } env) return;
             _scriptEnv = env;
             if (scripts.LoadNewModule(luaName, env) is not { } table) return;
@@ -260,8 +265,16 @@ public sealed class ResCompleteModule : IModule
             Log.System.Info(text ?? "");
             if (text is not null)
             {
-                PackVersion parsed = PackVersion.Parse(text);
-                foreach (PackVersionPackData pack in parsed.packs) PreparePackCompleteListFromNet(pack.name, version);
+                PackVersion? parsed = null;
+                try
+                {
+                    parsed = PackVersion.Parse(text);
+                }
+                catch (FormatException e)
+                {
+                    Log.System.Error(url + " cannot be read, nothing added from it: " + e.Message);
+                }
+                foreach (PackVersionPackData pack in parsed?.packs ?? []) PreparePackCompleteListFromNet(pack.name, version);
             }
         }
         Log.System.Info("ResComplete Init  PrepareCompleteList! End");
