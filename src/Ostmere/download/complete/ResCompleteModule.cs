@@ -258,6 +258,8 @@ public sealed class ResCompleteModule : IModule
             Log.System.Info("versionFileName " + file);
             List<string> roots = WWWDownloader.Get()?.m_remoteUri ?? new List<string>();
             if (roots.Count > 0) roots[0] = WithChannel(roots[0], channel);
+            // The downloader takes its roots after this hook: it fetches below the rewritten root too.
+            if (RcMgr?.cfg is { } cfg) cfg.rootUrls = roots.ToArray();
             string root = roots.Count > 0 ? roots[0] : "";
             string url = root + "/" + file;
             Log.System.Info("versionFileUrl " + url);

@@ -91,6 +91,7 @@ public sealed class ResCompleteModuleTests : PackTestBase
 
         // The root gained the channel for good, and the first pack listed wins a shared name.
         Assert.Equal(_cdn.Url("/cdn/int"), WWWDownloader.Get()!.m_remoteUri[0]);
+        Assert.Equal(_cdn.Url("/cdn/int"), _rc.cfg!.rootUrls![0]);
         Assert.Equal("a.bundle@base/Windows/a.bundle,ui/b.bundle@ui/Windows/ui/b.bundle", Names());
         Assert.Equal(5u, _rc.GetFileInfo("a.bundle")!.refSize);
         Assert.Empty(Lines("System", LogLevel.Error));
