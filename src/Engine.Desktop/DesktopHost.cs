@@ -56,7 +56,7 @@ public sealed class DesktopHost : IDisposable
     }
 
     /// <summary>The name of the window's plain quad program among the built-in shaders.</summary>
-    public const string PlainShaderName = "Default";
+    public const string PlainShaderName = Drawing.Shaders.ProgramTable.WorldName;
 
     /// <summary>
     /// Opens the window, or gives null with a one-line <paramref name="problem"/> that says why it
@@ -91,10 +91,9 @@ public sealed class DesktopHost : IDisposable
         // Escape is the engine's back key, not a way out: the window's close button is.
         Raylib.SetExitKey(KeyboardKey.Null);
         GraphicsFactsReader.Apply();
-        // The programs the window draws with, found by name through Shader.Find: the plain quad
-        // program and the distance-field text program.
-        Engine.Shader.RegisterBuiltIn(PlainShaderName);
-        Engine.Shader.RegisterBuiltIn(DistanceFieldShader.Name);
+        // The programs the window draws with, found by name through Shader.Find: the world's plain
+        // program, the interface's programs and the distance-field text program.
+        foreach (string name in Drawing.Shaders.ProgramTable.BuiltInNames) Engine.Shader.RegisterBuiltIn(name);
         EngineAsync.UseWorkers();
         var host = new DesktopHost(options);
         if (Device.FixedScreenSize is { } fixedSize) FitWindowTo(fixedSize);

@@ -20,6 +20,8 @@ public class BuildRefusalTests : BuildFixture
         { "a variant without a type", ["ui._cn/a.txt=x"], "neither part empty" },
         { "a variant without a variant", ["ui.hd_/a.txt=x"], "neither part empty" },
         { "a kind of file no rule knows", ["a/sound.ogg=x"], "no rule builds this kind of file" },
+        { "a shader that names no built-in program", ["a/Glow.shader=Shader \"Glow\" { }"], "a shader file names a built-in program, as \"builtin:UI/Gray\"" },
+        { "a shader that names an empty program", ["a/Glow.shader=builtin: "], "a shader file names a built-in program" },
         { "a scene without roots", ["a/Town.scene.json={}"], "Town.scene.json at $.roots: a scene needs \"roots\"" },
         { "a scene with a misspelt key", ["a/Town.scene.json={ \"root\": [] }"], "Town.scene.json at $.root: unknown key \"root\"" },
         { "a scene's unknown component", ["a/Town.scene.json={ \"roots\": [ {}, { \"components\": [ { \"type\": \"Rigidbody\" } ] } ] }"],

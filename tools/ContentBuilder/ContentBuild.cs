@@ -67,6 +67,8 @@ public sealed class BuildReport
 /// <item>"X.sprite.json": the description of the sprite X of the picture beside it,
 /// { "border": [left, bottom, right, top], "pivot": [x, y], "pixelsPerUnit": n }, every key optional: the
 /// border in pixels is the nine-slice edge a sliced image keeps unstretched;</item>
+/// <item>".shader": the shader asset of that name, whose text names the window's program it draws
+/// with ("builtin:UI/Gray"); materials made from it draw in that program;</item>
 /// <item>".wav": the sound of that name (8- or 16-bit PCM, mono or stereo; anything else is refused);</item>
 /// <item>".lua", ".txt", ".json", ".bytes": a text asset of that name;</item>
 /// <item>"bundle.json": the bundle's settings, { "dependencies": ["other bundle", ...] }.</item>
@@ -87,6 +89,9 @@ public static class ContentBuild
     public const string InstanceDataSourceSuffix = ".gpuinst.json";
     public const string FontSourceSuffix = ".font.json";
     public const string SpriteDescriptionSuffix = ".sprite.json";
+
+    /// <summary>Shader assets: a text naming a built-in program of the window ("builtin:" and its name).</summary>
+    public const string ShaderExtension = ".shader";
 
     /// <summary>Sounds: a WAV file of 8- or 16-bit PCM, one or two channels, the audio clip of that name.</summary>
     public const string SoundExtension = ".wav";
@@ -320,6 +325,17 @@ public static class ContentBuild
         return values;
     }
 
+    /// <summary>The source a shader file names: "builtin:" and a program name of printable characters.</summary>
+    internal static string ShaderSource(string file)
+    {
+        string text = File.ReadAllText(file).Trim();
+        string program = text.StartsWith(Shader.BuiltInPrefix, StringComparison.Ordinal) ? text[Shader.BuiltInPrefix.Length..].Trim() : "";
+        if (program.Length == 0 || program.Length > 200 || program.Any(char.IsControl))
+            throw new ContentBuildException(file + ": a shader file names a built-in program, as \"" + Shader.BuiltInPrefix + "UI/Gray\", not \"" +
+                (text.Length > 60 ? text[..60] + "…" : text) + "\"");
+        return Shader.BuiltInPrefix + program;
+    }
+
     private static MadeBundle MakeBundle(SourceBundle bundle, List<string> warnings)
     {
         var pictures = new List<(string File, string Name)>();
@@ -330,6 +346,7 @@ public static class ContentBuild
         var instanceData = new List<(string File, string Name)>();
         var fonts = new List<(string File, string Name)>();
         var sounds = new List<(string File, string Name)>();
+        var shaders = new List<(string File, string Name)>();
         var spriteDescriptions = new Dictionary<string, string>(StringComparer.Ordinal);
         foreach (string file in Sorted(Directory.GetFiles(bundle.Folder, "*", SearchOption.AllDirectories)))
         {
@@ -353,6 +370,8 @@ public static class ContentBuild
                 pictures.Add((file, relative));
             else if (lower.EndsWith(SoundExtension, StringComparison.Ordinal))
                 sounds.Add((file, relative));
+            else if (lower.EndsWith(ShaderExtension, StringComparison.Ordinal))
+                shaders.Add((file, relative));
             else if (s_textExtensions.Any(e => lower.EndsWith(e, StringComparison.Ordinal)))
                 texts.Add((file, relative));
             else
@@ -424,6 +443,11 @@ public static class ContentBuild
                 throw new ContentBuildException(file + ": " + e.Message, e);
             }
             Added(file, name, clip);
+        }
+        foreach ((string file, string name) in shaders)
+        {
+            if (assets.ContainsKey(name)) throw new ContentBuildException(file + ": the bundle " + bundle.Name + " has an asset named " + name + " already");
+            Added(file, name, writer.AddShader(name, ShaderSource(file)));
         }
         foreach ((string file, string name) in fonts)
         {

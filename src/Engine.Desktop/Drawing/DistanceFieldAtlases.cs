@@ -28,14 +28,15 @@ internal sealed class DistanceFieldAtlases : IDisposable
     private Font _latinFont;
     private Font _cjkFont;
 
-    public DistanceFieldAtlases(string latinFontPath)
+    public DistanceFieldAtlases(string latinFontPath, Shaders.ShaderPrograms programs)
     {
+        Program = new DistanceFieldProgram(programs);
         _latin = new SdfFontCache(latinFontPath);
         _cjk = new SdfFontCache(FontCache.DefaultFontPath);
     }
 
     /// <summary>The program that draws the atlases' glyphs with a material's look.</summary>
-    public DistanceFieldProgram Program { get; } = new();
+    public DistanceFieldProgram Program { get; }
 
     /// <summary>Whether any text has asked for a character: until then no atlas is built.</summary>
     public bool Wanted { get; private set; }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Engine.Desktop.Drawing.Shaders;
 using Raylib_cs;
 
 namespace Engine.Desktop.Drawing;
@@ -6,80 +7,35 @@ namespace Engine.Desktop.Drawing;
 using Shader = Raylib_cs.Shader;
 
 /// <summary>
-/// The fragment program that draws distance-field glyphs with a material of the distance-field text
-/// shader: the face in its colour times the vertex colour (text colour and gradient), grown or shrunk
-/// by the face dilation; the outline straddling the face's edge, half inside and half outside; and,
-/// with the underlay keyword, a shadow of the outlined glyph moved by the underlay offset, grown by its
-/// dilation and blurred by its softness, behind everything. Distances, widths and offsets are
-/// fractions of the atlas's spread. Main thread only; needs an open window.
+/// Draws distance-field glyphs with a material of the distance-field text shader through that
+/// shader's entry of the window's program table (<see cref="ShaderSources.DistanceField"/>): the face,
+/// the outline straddling the face's edge and, with the underlay keyword, a shadow behind everything.
+/// The program's values come from the material by the text shader's own property names, so this
+/// class feeds them instead of the table's binding by name. Main thread only; needs an open window.
 /// </summary>
 internal sealed class DistanceFieldProgram : IDisposable
 {
-    private const string Fragment = """
-        #version 330
-        in vec2 fragTexCoord;
-        in vec4 fragColor;
-        uniform sampler2D texture0;
-        uniform vec4 faceColor;
-        uniform vec4 outlineColor;
-        uniform float outlineWidth;
-        uniform float faceDilate;
-        uniform vec4 underlayColor;
-        uniform vec2 underlayOffset;
-        uniform float underlayDilate;
-        uniform float underlaySoftness;
-        uniform float underlayOn;
-        uniform float spread;
-        out vec4 finalColor;
-
-        // Signed distance in spreads: 0 on the edge, positive inside, 1 at a spread inside.
-        float sd(vec2 uv) { return (texture(texture0, uv).a - 0.5) * 2.0; }
-
-        void main()
-        {
-            float d = sd(fragTexCoord);
-            float aa = max(fwidth(d), 0.0001);
-            float edge = -faceDilate * 0.5;
-            float outer = edge - outlineWidth * 0.5;
-            float inner = edge + outlineWidth * 0.5;
-            float aOuter = clamp((d - outer) / aa + 0.5, 0.0, 1.0);
-            float aInner = clamp((d - inner) / aa + 0.5, 0.0, 1.0);
-            vec4 face = faceColor * fragColor;
-            vec4 line = vec4(outlineColor.rgb, outlineColor.a * fragColor.a);
-            vec4 col = outlineWidth > 0.0 ? mix(line, face, aInner) : face;
-            vec4 c = vec4(col.rgb * col.a, col.a) * aOuter;
-            if (underlayOn > 0.5)
-            {
-                vec2 texel = 1.0 / vec2(textureSize(texture0, 0));
-                vec2 shift = vec2(underlayOffset.x, -underlayOffset.y) * spread * texel;
-                float du = sd(fragTexCoord - shift);
-                float ue = outer - underlayDilate * 0.5;
-                float soft = underlaySoftness + aa;
-                float au = clamp((du - ue) / soft + 0.5, 0.0, 1.0);
-                float ua = underlayColor.a * fragColor.a * au;
-                c = c + vec4(underlayColor.rgb * ua, ua) * (1.0 - c.a);
-            }
-            finalColor = c.a > 0.0 ? vec4(c.rgb / c.a, c.a) : vec4(0.0);
-        }
-        """;
-
+    private readonly ShaderPrograms _programs;
     private Shader _shader;
     private bool _loaded;
     private bool _failed;
     private int _face, _outline, _outlineWidth, _faceDilate, _underlay, _underlayOffset, _underlayDilate, _underlaySoftness, _underlayOn, _spread;
+
+    public DistanceFieldProgram(ShaderPrograms programs) => _programs = programs;
 
     /// <summary>The program, compiled on first use; null when the window could not compile it (logged once).</summary>
     public Shader? Get()
     {
         if (_loaded) return _shader;
         if (_failed) return null;
-        _shader = Raylib.LoadShaderFromMemory(null, Fragment);
-        if (!Raylib.IsShaderValid(_shader) || _shader.Id == Rlgl.GetShaderIdDefault())
+        ProgramTable table = _programs.Table;
+        if (table.Variant(table[DistanceFieldShader.Name], 0)?.Compiled?.Handle is not Shader shader)
         {
             _failed = true;
             EngineLog.Warning("The distance-field text program did not compile; such texts draw plain");
             return null;
         }
+        _shader = shader;
         _face = Raylib.GetShaderLocation(_shader, "faceColor");
         _outline = Raylib.GetShaderLocation(_shader, "outlineColor");
         _outlineWidth = Raylib.GetShaderLocation(_shader, "outlineWidth");
@@ -118,9 +74,6 @@ internal sealed class DistanceFieldProgram : IDisposable
 
     private void Set(int location, Color c) => Raylib.SetShaderValue(_shader, location, c.ToVector4(), ShaderUniformDataType.Vec4);
 
-    public void Dispose()
-    {
-        if (_loaded) Raylib.UnloadShader(_shader);
-        _loaded = false;
-    }
+    /// <summary>The program belongs to the table, which releases it.</summary>
+    public void Dispose() => _loaded = false;
 }

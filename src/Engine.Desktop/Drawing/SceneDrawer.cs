@@ -1,4 +1,5 @@
 using System.Numerics;
+using Engine.Desktop.Drawing.Shaders;
 using Engine.Desktop.Text;
 using Raylib_cs;
 
@@ -20,7 +21,8 @@ internal sealed class SceneDrawer : IDisposable
     private const float OverlayMargin = 8f;
 
     private readonly List<Camera> _cameras = new();
-    private readonly List<(int Queue, int Order, float Depth, int Index, RenderQuad Quad)> _quads = new();
+    private readonly WorldDrawOrder _order;
+    private readonly MaterialPropertyBlock _block = new();
     private readonly HashSet<Camera> _reportedCameras = new(ReferenceEqualityComparer.Instance);
     private readonly OverlaySnapshot _overlay = new();
 
@@ -28,9 +30,14 @@ internal sealed class SceneDrawer : IDisposable
     {
         Fonts = fonts;
         Textures = textures;
-        Ui = new UiDrawer(fonts, latinFontPath);
+        Programs = new ShaderPrograms(textures);
+        _order = new WorldDrawOrder(Programs.Table);
+        Ui = new UiDrawer(fonts, latinFontPath, Programs);
         WorldTexts = new WorldTextDrawer(Ui.DistanceField);
     }
+
+    /// <summary>The programs materials draw with.</summary>
+    public ShaderPrograms Programs { get; }
 
     /// <summary>The canvases' drawing.</summary>
     public UiDrawer Ui { get; }
@@ -126,39 +133,102 @@ internal sealed class SceneDrawer : IDisposable
     private void DrawCameraContent(Camera camera, Matrix4x4 view, Matrix4x4 projection, int width, int height, Font font)
     {
 
-        _quads.Clear();
-        var renderers = RenderRegistry.Renderers;
-        for (int i = 0; i < renderers.Count; i++)
-        {
-            var renderer = renderers[i];
-            if (!camera.Draws(renderer) || !renderer.TryGetQuad(out var quad)) continue;
-            float depth = Vector3.Transform(quad.Center, view).Z;
-            _quads.Add((renderer.DrawQueue, renderer.SortingOrder, depth, i, quad));
-        }
-        _quads.Sort(static (a, b) =>
-            a.Queue != b.Queue ? a.Queue.CompareTo(b.Queue)
-            : a.Order != b.Order ? a.Order.CompareTo(b.Order)
-            : a.Depth != b.Depth ? b.Depth.CompareTo(a.Depth)
-            : a.Index.CompareTo(b.Index));
+        _order.Build(camera, view);
 
         // The camera's canvases sort among its renderers: a canvas draws before the renderers of a higher order.
         bool canvases = Ui.HasCanvasesFor(camera);
         long drawnUpTo = long.MinValue;
         var pass = WorldPass.Begin(view, projection);
+        ProgramVariant? current = null;
+        bool depthOn = false;
+        SuppliedValues supplied = SuppliedValues.Default(Time.GameTime);
+        Matrix4x4 cameraFrame = camera.Transform.LocalToWorld;
+        Vector3 right = Vector3.Normalize(Vector3.TransformNormal(Vector3.UnitX, cameraFrame));
+        Vector3 up = Vector3.Normalize(Vector3.TransformNormal(Vector3.UnitY, cameraFrame));
         try
         {
             uint plain = Rlgl.GetTextureIdDefault();
-            foreach (var (_, order, _, _, q) in _quads)
+            for (int n = 0; n < _order.Count; n++)
             {
-                if (canvases && order > drawnUpTo)
+                ref readonly WorldItem item = ref _order[n];
+                if (canvases && item.Order > drawnUpTo)
                 {
+                    EndProgram(ref current);
                     pass.Dispose();
-                    Ui.DrawCanvases(camera, drawnUpTo, order, height, Textures);
-                    drawnUpTo = order;
+                    Ui.DrawCanvases(camera, drawnUpTo, item.Order, height, Textures);
+                    drawnUpTo = item.Order;
                     pass = WorldPass.Begin(view, projection);
+                    depthOn = false;
                 }
-                uint texture = q.Texture is null ? plain : Textures.Id(q.Texture);
-                pass.Quad(texture, q.BottomLeft, q.BottomRight, q.TopRight, q.TopLeft, q.UvMin, q.UvMax, RaylibSpace.ToRaylib(q.Color));
+                if (item.DepthTested && !depthOn)
+                {
+                    // The first depth writer of the pass starts from a clear depth buffer: an earlier
+                    // camera's depth must not hide this camera's world.
+                    if (n == 0 || !_order[n - 1].DepthTested) ShaderPrograms.ClearDepth();
+                    Rlgl.DrawRenderBatchActive();
+                    Rlgl.EnableDepthTest();
+                    depthOn = true;
+                }
+                Renderer renderer = item.Renderer;
+                Material? material = renderer.SharedMaterial is { IsDestroyed: false } live ? live : null;
+                MaterialPropertyBlock? block = null;
+                if (renderer.HasPropertyBlock)
+                {
+                    renderer.GetPropertyBlock(_block);
+                    block = _block;
+                }
+                ProgramVariant? variant = Programs.Table.Variant(item.Program, material);
+                if (!ReferenceEquals(variant, current))
+                {
+                    EndProgram(ref current);
+                    if (variant is not null)
+                    {
+                        Rlgl.DrawRenderBatchActive();
+                        if (depthOn && !item.WritesDepth) Rlgl.DisableDepthMask();
+                        else Rlgl.EnableDepthMask();
+                        Programs.Begin(variant, material, block, supplied);
+                        current = variant;
+                    }
+                }
+                else if (variant is not null)
+                {
+                    Programs.Rebind(variant, material, block, supplied);
+                }
+                if (variant is not null && depthOn)
+                {
+                    // Writers and the rest may alternate within one program.
+                    Rlgl.DrawRenderBatchActive();
+                    if (item.WritesDepth) Rlgl.EnableDepthMask();
+                    else Rlgl.DisableDepthMask();
+                }
+                switch (item.Kind)
+                {
+                    case WorldItemKind.Quad:
+                    {
+                        RenderQuad q = item.Quad;
+                        // Without a program the library's own draws, and the colour carries the material's values.
+                        if (variant is null) renderer.TryGetQuad(out q);
+                        uint texture = q.Texture is null ? plain : Textures.Id(q.Texture);
+                        pass.Quad(texture, q.BottomLeft, q.BottomRight, q.TopRight, q.TopLeft, q.UvMin, q.UvMax, RaylibSpace.ToRaylib(q.Color));
+                        break;
+                    }
+                    case WorldItemKind.Mesh:
+                    {
+                        Mesh mesh = renderer.GetComponent<MeshFilter>()!.SharedMesh!;
+                        pass.Mesh(plain, mesh.VertexSpan, mesh.TriangleSpan, renderer.Transform.LocalToWorld, RaylibSpace.ToRaylib(renderer.Color));
+                        break;
+                    }
+                    case WorldItemKind.Particles:
+                        DrawParticles((ParticleSystemRenderer)renderer, material, pass, right, up, plain);
+                        break;
+                }
+            }
+            EndProgram(ref current);
+            if (depthOn)
+            {
+                Rlgl.DrawRenderBatchActive();
+                Rlgl.DisableDepthTest();
+                Rlgl.EnableDepthMask();
             }
             WorldTexts.Draw(camera, view);
         }
@@ -185,9 +255,34 @@ internal sealed class SceneDrawer : IDisposable
             Raylib.DrawRectangle(0, 0, width, height, RaylibSpace.ToRaylib(tint));
     }
 
+    private void EndProgram(ref ProgramVariant? current)
+    {
+        if (current is null) return;
+        Programs.End(current);
+        current = null;
+    }
+
+    private static readonly int s_mainTex = Engine.Shader.PropertyToID("_MainTex");
+
+    // Each live particle as a square facing the camera, in the particle's colour times the renderer's tint.
+    private void DrawParticles(ParticleSystemRenderer renderer, Material? material, WorldPass pass, Vector3 right, Vector3 up, uint plain)
+    {
+        ParticleSystem system = renderer.System!;
+        uint texture = material?.GetTexture(s_mainTex) is { } t ? Textures.Id(t) : plain;
+        Color tint = renderer.Color;
+        for (int i = 0; i < system.ParticleCount; i++)
+        {
+            Particle p = system.At(i);
+            Vector3 r = right * (p.Size * 0.5f), u = up * (p.Size * 0.5f);
+            Color c = new(p.Color.R * tint.R, p.Color.G * tint.G, p.Color.B * tint.B, p.Color.A * tint.A);
+            pass.Quad(texture, p.Position - r - u, p.Position + r - u, p.Position + r + u, p.Position - r + u, Vector2.Zero, Vector2.One, RaylibSpace.ToRaylib(c));
+        }
+    }
+
     public void Dispose()
     {
         Ui.Dispose();
+        Programs.Dispose();
         Fonts.Dispose();
         Textures.Dispose();
     }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Engine.Desktop.Drawing.Shaders;
 using Engine.Desktop.Text;
 using Raylib_cs;
 
@@ -29,12 +30,15 @@ internal sealed class UiDrawer : IDisposable
     private Font _latinFont;
     private Font _cjkFont;
 
-    public UiDrawer(FontCache cjk, string? latinFontPath = null)
+    private readonly ShaderPrograms _programs;
+
+    public UiDrawer(FontCache cjk, string? latinFontPath, ShaderPrograms programs)
     {
         _cjk = cjk;
+        _programs = programs;
         string latinPath = latinFontPath ?? _measure.FilePath ?? Path.Combine(AppContext.BaseDirectory, "Fonts", Engine.Font.FileName);
         _latin = new FontCache(latinPath);
-        DistanceField = new DistanceFieldAtlases(latinPath);
+        DistanceField = new DistanceFieldAtlases(latinPath, programs);
     }
 
     /// <summary>The distance-field atlases and their program, shared with the world texts.</summary>
@@ -109,7 +113,7 @@ internal sealed class UiDrawer : IDisposable
             CanvasDrawList list = canvas.DrawList;
             if (!ReferenceEquals(list.Camera, camera)) continue;
             if (camera is not null && !camera.SeesLayer(list.Layer)) continue;
-            Draw(list, height, textures);
+            Draw(canvas, list, height, textures);
         }
     }
 
@@ -145,8 +149,10 @@ internal sealed class UiDrawer : IDisposable
         return false;
     }
 
-    private void Draw(CanvasDrawList list, int height, TextureCache textures)
+    private void Draw(Canvas canvas, CanvasDrawList list, int height, TextureCache textures)
     {
+        bool placed = false;
+        Vector4 canvasToScreen = default;
         ReadOnlySpan<UIDrawBatch> batches = list.Batches;
         if (batches.IsEmpty) return;
         ReadOnlySpan<UIDrawVertex> vertices = list.Vertices;
@@ -166,7 +172,34 @@ internal sealed class UiDrawer : IDisposable
                 Rlgl.DrawRenderBatchActive();
                 BeginScissor(clip, height);
             }
-            if (batch.Kind == UIDrawKind.Triangles)
+            // A batch with a material of its own draws in that material's program; one without keeps the
+            // library's program, which draws what the default interface program would.
+            ProgramVariant? variant = null;
+            Material? material = batch.Material;
+            if (Material.IsAlive(material) && !DistanceFieldShader.Uses(material))
+            {
+                variant = _programs.VariantFor(material, world: false);
+                if (variant is not null)
+                {
+                    if (!placed)
+                    {
+                        canvasToScreen = CanvasToScreen(canvas, list.Camera, height);
+                        placed = true;
+                    }
+                    var supplied = new SuppliedValues
+                    {
+                        Time = SuppliedValues.TimeOf(Time.GameTime),
+                        CanvasClip = ClipOf(batch),
+                        CanvasToScreen = canvasToScreen,
+                    };
+                    _programs.Begin(variant, material, null, supplied);
+                }
+            }
+            if (variant is not null && batch.Kind == UIDrawKind.Triangles)
+            {
+                DrawProgramTriangles(batch, vertices, indices, height, batch.Texture is not null ? textures.Id(batch.Texture) : plain);
+            }
+            else if (batch.Kind == UIDrawKind.Triangles)
             {
                 bool white = batch.Texture is null && _whiteUv is not null;
                 uint texture = batch.Texture is not null ? textures.Id(batch.Texture) : white ? _latinFont.Texture.Id : plain;
@@ -199,6 +232,7 @@ internal sealed class UiDrawer : IDisposable
             {
                 DrawGlyphs(batch, vertices, codepoints, height);
             }
+            if (variant is not null) _programs.End(variant);
             if (batch.Clipped)
             {
                 Rlgl.DrawRenderBatchActive();
@@ -210,6 +244,46 @@ internal sealed class UiDrawer : IDisposable
         Rlgl.SetTexture(0);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableBackfaceCulling();
+    }
+
+    // Triangles of a batch drawn in a material's program: each vertex with its own texture coordinate,
+    // untextured ones sampling the plain white texture, so the effects see where in the sprite they are.
+    private static void DrawProgramTriangles(in UIDrawBatch batch, ReadOnlySpan<UIDrawVertex> vertices, ReadOnlySpan<int> indices, int height, uint texture)
+    {
+        BeginTriangles(texture);
+        for (int i = batch.IndexStart; i < batch.IndexStart + batch.IndexCount; i++)
+        {
+            ref readonly UIDrawVertex v = ref vertices[indices[i]];
+            Rlgl.Color4ub(v.Color.R, v.Color.G, v.Color.B, v.Color.A);
+            Rlgl.TexCoord2f(v.Uv.X, v.Uv.Y);
+            Rlgl.Vertex2f(v.Position.X, height - v.Position.Y);
+        }
+        Rlgl.End();
+    }
+
+    // The batch's clip (and the camera's), window pixels from the bottom left: x0, y0, x1, y1.
+    private Vector4 ClipOf(in UIDrawBatch batch)
+    {
+        Rect? clip = batch.Clipped ? (_cameraClip is { } outer ? Intersect(batch.Clip, outer) : batch.Clip) : _cameraClip;
+        return clip is { } r ? new Vector4(r.X, r.Y, r.X + r.Width, r.Y + r.Height) : SuppliedValues.NoClip;
+    }
+
+    /// <summary>
+    /// How the canvas's local units land on the window (library pixels, rows down): scale in x and y,
+    /// the canvas origin in z and w. A camera canvas is taken as flat at its origin.
+    /// </summary>
+    internal static Vector4 CanvasToScreen(Canvas canvas, Camera? camera, int height)
+    {
+        Matrix4x4 m = canvas.Transform.LocalToWorld;
+        Vector2 Screen(Vector3 local)
+        {
+            Vector3 world = Vector3.Transform(local, m);
+            return camera is null ? new Vector2(world.X, world.Y) : RectTransformUtility.WorldToScreenPoint(camera, world);
+        }
+        Vector2 p0 = Screen(Vector3.Zero), px = Screen(Vector3.UnitX), py = Screen(Vector3.UnitY);
+        var result = new Vector4(px.X - p0.X, -(py.Y - p0.Y), p0.X, height - p0.Y);
+        return float.IsFinite(result.X) && float.IsFinite(result.Y) && float.IsFinite(result.Z) && float.IsFinite(result.W)
+            ? result : new Vector4(1f, -1f, 0f, height);
     }
 
     // Each character's cell: the glyph is placed in it as the library places text, with the cell's

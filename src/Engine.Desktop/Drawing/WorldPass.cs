@@ -7,7 +7,8 @@ namespace Engine.Desktop.Drawing;
 /// Draws world-space quads under one camera's matrices. Between <see cref="Begin"/> and
 /// <see cref="Dispose"/> the window library's matrices are the camera's (converted once, by
 /// <see cref="RaylibSpace"/>); afterwards its own screen-space state comes back for text and overlays.
-/// Quads are drawn in the order given, without a depth test: the caller sorts them.
+/// Quads and meshes are drawn in the order given, without a depth test unless the caller turns it on
+/// (after a depth writer): the caller sorts them.
 /// </summary>
 internal readonly struct WorldPass : IDisposable
 {
@@ -55,12 +56,29 @@ internal readonly struct WorldPass : IDisposable
         Rlgl.SetTexture(0);
     }
 
+    /// <summary>A mesh's triangles placed by a local-to-world matrix, in one colour, sampling the texture's corner.</summary>
+    public void Mesh(uint textureId, ReadOnlySpan<Vector3> vertices, ReadOnlySpan<int> triangles, Matrix4x4 localToWorld, Raylib_cs.Color color)
+    {
+        UiDrawer.BeginTriangles(textureId);
+        Rlgl.Color4ub(color.R, color.G, color.B, color.A);
+        Rlgl.TexCoord2f(0f, 0f);
+        for (int i = 0; i < triangles.Length; i++)
+        {
+            Vector3 p = Vector3.Transform(vertices[triangles[i]], localToWorld);
+            Rlgl.Vertex3f(p.X, p.Y, p.Z);
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
     /// <summary>Draws the pass's quads and gives the library its screen-space matrices back.</summary>
     public void Dispose()
     {
         Rlgl.DrawRenderBatchActive();
         Rlgl.SetMatrixProjection(_savedProjection);
         Rlgl.SetMatrixModelView(_savedModelView);
+        Rlgl.DisableDepthTest();
+        Rlgl.EnableDepthMask();
         Rlgl.EnableBackfaceCulling();
     }
 }

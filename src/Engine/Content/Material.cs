@@ -20,10 +20,13 @@ public sealed class Material : BundleAsset
     /// <summary>The render queue that means "the shader's own".</summary>
     public const int ShaderQueue = -1;
 
-    private readonly Dictionary<string, Property> _properties = new(StringComparer.Ordinal);
+    // Values by property id (Shader.PropertyToID), and the names in the order they were first set.
+    private readonly Dictionary<int, Property> _properties = new();
     private readonly List<string> _order = new();
+    private readonly List<int> _orderIds = new();
     private readonly List<string> _keywords = new();
     private string _shaderName;
+    private int _renderQueue = ShaderQueue;
 
     /// <summary>The queue of a shader's own: where materials that keep <see cref="ShaderQueue"/> draw.</summary>
     public const int DefaultQueue = 2000;
@@ -45,10 +48,17 @@ public sealed class Material : BundleAsset
     {
         if (source.IsDestroyed) throw new ArgumentException("the material " + source.Name + " was destroyed and cannot be copied", nameof(source));
         _shaderName = source.ShaderName;
-        RenderQueue = source.RenderQueue;
-        foreach (string key in source._order) Set(key, source._properties[key]);
+        _renderQueue = source.RenderQueue;
+        for (int i = 0; i < source._order.Count; i++) Put(source._orderIds[i], source._order[i], source._properties[source._orderIds[i]]);
         _keywords.AddRange(source._keywords);
     }
+
+    /// <summary>
+    /// Counts the changes that alter what the material draws: a property, keyword, shader or queue set
+    /// to a value it did not hold. Setting what is there already changes nothing, so a backend that
+    /// remembers the version it last bound does no work for a material refreshed every frame.
+    /// </summary>
+    public int Version { get; private set; }
 
     /// <summary>
     /// Whether <see cref="Destroy"/> ran: a destroyed material draws as the default one. Instances a
@@ -63,27 +73,73 @@ public sealed class Material : BundleAsset
     public void Destroy()
     {
         DestroyCalls++;
+        if (!IsDestroyed) Version++;
         IsDestroyed = true;
     }
 
     /// <summary>Whether a material exists and has not been destroyed.</summary>
     public static bool IsAlive([System.Diagnostics.CodeAnalysis.NotNullWhen(true)] Material? material) => material is { IsDestroyed: false };
 
+    // ---- texture tiling: the vector "{name}_ST", scale in x and y, offset in z and w ----------
+
+    private static readonly Vector4 s_identityTiling = new(1f, 1f, 0f, 0f);
     /// <summary>The tiling of a texture property, kept as the vector "{name}_ST" (scale in x and y, offset in z and w).</summary>
     public void SetTextureScale(string name, Vector2 scale)
     {
         ArgumentException.ThrowIfNullOrEmpty(name);
-        string key = name + "_ST";
-        Vector4 st = TryGet(key, out Vector4 old) ? old : new Vector4(1f, 1f, 0f, 0f);
-        Set(key, new Vector4(scale.X, scale.Y, st.Z, st.W));
+        SetTextureScale(Shader.PropertyToID(name), scale);
+    }
+
+    public void SetTextureScale(int nameId, Vector2 scale)
+    {
+        int key = Shader.TilingPropertyId(nameId);
+        Vector4 st = Tiling(key);
+        SetVector(key, new Vector4(scale.X, scale.Y, st.Z, st.W));
     }
 
     /// <summary>The tiling of a texture property; 1 by 1 when none was set.</summary>
     public Vector2 GetTextureScale(string name)
     {
         ArgumentException.ThrowIfNullOrEmpty(name);
-        return TryGet(name + "_ST", out Vector4 st) ? new Vector2(st.X, st.Y) : Vector2.One;
+        return GetTextureScale(Shader.PropertyToID(name));
     }
+
+    public Vector2 GetTextureScale(int nameId)
+    {
+        Vector4 st = Tiling(Shader.TilingPropertyId(nameId));
+        return new Vector2(st.X, st.Y);
+    }
+
+    /// <summary>The offset of a texture property, kept in z and w of "{name}_ST".</summary>
+    public void SetTextureOffset(string name, Vector2 offset)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(name);
+        SetTextureOffset(Shader.PropertyToID(name), offset);
+    }
+
+    public void SetTextureOffset(int nameId, Vector2 offset)
+    {
+        int key = Shader.TilingPropertyId(nameId);
+        Vector4 st = Tiling(key);
+        SetVector(key, new Vector4(st.X, st.Y, offset.X, offset.Y));
+    }
+
+    /// <summary>The offset of a texture property; (0, 0) when none was set.</summary>
+    public Vector2 GetTextureOffset(string name)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(name);
+        return GetTextureOffset(Shader.PropertyToID(name));
+    }
+
+    public Vector2 GetTextureOffset(int nameId)
+    {
+        Vector4 st = Tiling(Shader.TilingPropertyId(nameId));
+        return new Vector2(st.Z, st.W);
+    }
+
+    private Vector4 Tiling(int key) => TryGet(key, MaterialPropertyKind.Vector, out Property p) ? p.Value : s_identityTiling;
+
+    // ---- keywords ------------------------------------------------------------------------------
 
     /// <summary>The shader keywords switched on, in the order they were first enabled.</summary>
     public IReadOnlyList<string> ShaderKeywords => _keywords;
@@ -92,14 +148,16 @@ public sealed class Material : BundleAsset
     public void EnableKeyword(string keyword)
     {
         ArgumentException.ThrowIfNullOrEmpty(keyword);
-        if (!_keywords.Contains(keyword)) _keywords.Add(keyword);
+        if (_keywords.Contains(keyword)) return;
+        _keywords.Add(keyword);
+        Version++;
     }
 
     /// <summary>Switches a shader keyword off; nothing when it is off.</summary>
     public void DisableKeyword(string keyword)
     {
         ArgumentException.ThrowIfNullOrEmpty(keyword);
-        _keywords.Remove(keyword);
+        if (_keywords.Remove(keyword)) Version++;
     }
 
     public bool IsKeywordEnabled(string keyword)
@@ -112,71 +170,191 @@ public sealed class Material : BundleAsset
     public string ShaderName
     {
         get => _shaderName;
-        set => _shaderName = value ?? throw new ArgumentNullException(nameof(value));
+        set
+        {
+            ArgumentNullException.ThrowIfNull(value);
+            if (string.Equals(_shaderName, value, StringComparison.Ordinal)) return;
+            _shaderName = value;
+            Version++;
+        }
     }
 
     /// <summary>Draw order among materials; <see cref="ShaderQueue"/> for the shader's own.</summary>
-    public int RenderQueue { get; set; } = ShaderQueue;
+    public int RenderQueue
+    {
+        get => _renderQueue;
+        set
+        {
+            if (_renderQueue == value) return;
+            _renderQueue = value;
+            Version++;
+        }
+    }
+
+    // ---- properties ----------------------------------------------------------------------------
 
     /// <summary>The property names in the order they were first set.</summary>
     public IReadOnlyList<string> PropertyNames => _order;
 
-    public bool Has(string name) => _properties.ContainsKey(name);
+    public bool Has(string name) => _properties.ContainsKey(LookupId(name));
 
-    public MaterialPropertyKind? KindOf(string name) => _properties.TryGetValue(name, out Property p) ? p.Kind : null;
+    /// <summary>Whether a property of that id is set.</summary>
+    public bool HasProperty(int nameId) => _properties.ContainsKey(nameId);
 
-    public void Set(string name, float value) => Set(name, new Property(MaterialPropertyKind.Float, new Vector4(value, 0, 0, 0), null));
+    public bool HasProperty(string name) => Has(name);
 
-    public void Set(string name, Color value) => Set(name, new Property(MaterialPropertyKind.Color, value.ToVector4(), null));
+    public MaterialPropertyKind? KindOf(string name) => _properties.TryGetValue(LookupId(name), out Property p) ? p.Kind : null;
 
-    public void Set(string name, Vector4 value) => Set(name, new Property(MaterialPropertyKind.Vector, value, null));
+    public void Set(string name, float value) => SetFloat(Id(name), value);
 
-    public void Set(string name, Texture2D? value) => Set(name, new Property(MaterialPropertyKind.Texture, default, value));
+    public void Set(string name, Color value) => SetColor(Id(name), value);
+
+    public void Set(string name, Vector4 value) => SetVector(Id(name), value);
+
+    public void Set(string name, Texture2D? value) => SetTexture(Id(name), value);
+
+    public void SetFloat(string name, float value) => SetFloat(Id(name), value);
+
+    public void SetColor(string name, Color value) => SetColor(Id(name), value);
+
+    public void SetVector(string name, Vector4 value) => SetVector(Id(name), value);
+
+    public void SetTexture(string name, Texture2D? value) => SetTexture(Id(name), value);
+
+    public void SetFloat(int nameId, float value) => Put(nameId, new Property(MaterialPropertyKind.Float, new Vector4(value, 0, 0, 0), null));
+
+    public void SetColor(int nameId, Color value) => Put(nameId, new Property(MaterialPropertyKind.Color, value.ToVector4(), null));
+
+    public void SetVector(int nameId, Vector4 value) => Put(nameId, new Property(MaterialPropertyKind.Vector, value, null));
+
+    public void SetTexture(int nameId, Texture2D? value) => Put(nameId, new Property(MaterialPropertyKind.Texture, default, value));
+
+    /// <summary>The float at the id; 0 when there is none (or the value there is not a float).</summary>
+    public float GetFloat(int nameId) => TryGet(nameId, MaterialPropertyKind.Float, out Property p) ? p.Value.X : 0f;
+
+    public float GetFloat(string name) => GetFloat(Id(name));
+
+    /// <summary>The colour at the id; transparent black when there is none.</summary>
+    public Color GetColor(int nameId) => TryGet(nameId, MaterialPropertyKind.Color, out Property p) ? Color.FromVector4(p.Value) : default;
+
+    public Color GetColor(string name) => GetColor(Id(name));
+
+    /// <summary>The vector at the id (a colour reads as its four channels); zero when there is none.</summary>
+    public Vector4 GetVector(int nameId) =>
+        _properties.TryGetValue(nameId, out Property p) && p.Kind is MaterialPropertyKind.Vector or MaterialPropertyKind.Color ? p.Value : default;
+
+    public Vector4 GetVector(string name) => GetVector(Id(name));
+
+    /// <summary>The texture at the id; none when there is none.</summary>
+    public Texture2D? GetTexture(int nameId) => TryGet(nameId, MaterialPropertyKind.Texture, out Property p) ? p.Texture : null;
+
+    public Texture2D? GetTexture(string name) => GetTexture(Id(name));
 
     public bool TryGet(string name, out float value)
     {
-        bool found = TryGet(name, MaterialPropertyKind.Float, out Property p);
+        bool found = TryGet(LookupId(name), MaterialPropertyKind.Float, out Property p);
         value = p.Value.X;
         return found;
     }
 
     public bool TryGet(string name, out Color value)
     {
-        bool found = TryGet(name, MaterialPropertyKind.Color, out Property p);
+        bool found = TryGet(LookupId(name), MaterialPropertyKind.Color, out Property p);
         value = Color.FromVector4(p.Value);
         return found;
     }
 
     public bool TryGet(string name, out Vector4 value)
     {
-        bool found = TryGet(name, MaterialPropertyKind.Vector, out Property p);
+        bool found = TryGet(LookupId(name), MaterialPropertyKind.Vector, out Property p);
         value = p.Value;
         return found;
     }
 
     public bool TryGet(string name, out Texture2D? value)
     {
-        bool found = TryGet(name, MaterialPropertyKind.Texture, out Property p);
+        bool found = TryGet(LookupId(name), MaterialPropertyKind.Texture, out Property p);
         value = p.Texture;
         return found;
     }
 
-    private bool TryGet(string name, MaterialPropertyKind kind, out Property property)
+    private static int Id(string name)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(name);
+        return Shader.PropertyToID(name);
+    }
+
+    // Reading a name never set (or the empty name) finds nothing.
+    private static int LookupId(string name)
     {
         ArgumentNullException.ThrowIfNull(name);
-        if (_properties.TryGetValue(name, out property) && property.Kind == kind) return true;
+        return name.Length == 0 ? 0 : Shader.PropertyToID(name);
+    }
+
+    private bool TryGet(int id, MaterialPropertyKind kind, out Property property)
+    {
+        if (_properties.TryGetValue(id, out property) && property.Kind == kind) return true;
         property = default;
         return false;
     }
 
-    private void Set(string name, Property property)
+    private void Put(int id, Property property)
     {
-        ArgumentException.ThrowIfNullOrEmpty(name);
-        if (!_properties.ContainsKey(name)) _order.Add(name);
-        _properties[name] = property;
+        if (_properties.TryGetValue(id, out Property old))
+        {
+            // The same value again leaves the material as it was.
+            if (old.Kind == property.Kind && old.Value == property.Value && ReferenceEquals(old.Texture, property.Texture)) return;
+            _properties[id] = property;
+            Version++;
+            return;
+        }
+        string name = Shader.PropertyName(id) ?? throw new ArgumentException("no property has the id " + id, nameof(id));
+        Put(id, name, property);
+    }
+
+    private void Put(int id, string name, Property property)
+    {
+        if (_properties.TryAdd(id, property))
+        {
+            _order.Add(name);
+            _orderIds.Add(id);
+        }
+        else _properties[id] = property;
+        Version++;
     }
 
     internal readonly record struct Property(MaterialPropertyKind Kind, Vector4 Value, Texture2D? Texture);
 
-    internal Property GetProperty(string name) => _properties[name];
+    internal Property GetProperty(string name) => _properties[Shader.PropertyToID(name)];
+
+    /// <summary>How many properties are set; <see cref="PropertyIdAt"/> walks them in the order they were first set.</summary>
+    public int PropertyCount => _orderIds.Count;
+
+    /// <summary>The id of the index-th property set (0 is the first).</summary>
+    public int PropertyIdAt(int index) => _orderIds[index];
+
+    /// <summary>The kind of the property at the id; null when none is set.</summary>
+    public MaterialPropertyKind? KindOf(int nameId) => _properties.TryGetValue(nameId, out Property p) ? p.Kind : null;
+
+    public bool TryGetFloat(int nameId, out float value)
+    {
+        bool found = TryGet(nameId, MaterialPropertyKind.Float, out Property p);
+        value = p.Value.X;
+        return found;
+    }
+
+    /// <summary>A vector or a colour (as its four channels) at the id.</summary>
+    public bool TryGetVector(int nameId, out Vector4 value)
+    {
+        bool found = _properties.TryGetValue(nameId, out Property p) && p.Kind is MaterialPropertyKind.Vector or MaterialPropertyKind.Color;
+        value = found ? p.Value : default;
+        return found;
+    }
+
+    public bool TryGetTexture(int nameId, out Texture2D? value)
+    {
+        bool found = TryGet(nameId, MaterialPropertyKind.Texture, out Property p);
+        value = p.Texture;
+        return found;
+    }
 }

@@ -32,6 +32,7 @@ internal static class EngineReset
         Profiler.ResetForTests();
         TextureRegistry.ResetForTests();
         Shader.ResetForTests();
+        RandomSource.ResetForTests();
         NativeStreamLib.ResetForTests();
         GUI.ResetForTests();
         Application.ResetForTests();

@@ -55,6 +55,12 @@ public sealed class Mesh
         }
     }
 
+    /// <summary>The vertex positions without a copy, for drawing.</summary>
+    public ReadOnlySpan<Vector3> VertexSpan => _vertices;
+
+    /// <summary>The triangle indices without a copy, for drawing.</summary>
+    public ReadOnlySpan<int> TriangleSpan => _triangles;
+
     /// <summary>The local axis-aligned box around the vertices; empty at the origin without vertices.</summary>
     public Bounds Bounds { get; private set; }
 
@@ -88,8 +94,9 @@ public sealed class MeshFilter : Component
 }
 
 /// <summary>
-/// Shows the mesh of the <see cref="MeshFilter"/> on its object. It is data for now: nothing draws
-/// it, but its bounds are the mesh's through the transform.
+/// Shows the mesh of the <see cref="MeshFilter"/> on its object: a backend draws its triangles in its
+/// material's program, among the other renderers in render-queue order. Its bounds are the mesh's
+/// through the transform.
 /// </summary>
 public sealed class MeshRenderer : Renderer
 {

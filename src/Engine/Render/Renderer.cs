@@ -112,6 +112,7 @@ public abstract class Renderer : Behaviour
     protected Color DrawColor()
     {
         Color color = Color;
+        if (_tintOnly) return color;
         Material? material = _sharedMaterial;
         if (_block is null && material is null) return color;
         if (TryColor(s_colorId, "_Color", material, out Color tint))
@@ -147,6 +148,26 @@ public abstract class Renderer : Behaviour
 
     /// <summary>The quad to draw this frame, or false when there is nothing to draw.</summary>
     public bool TryGetQuad(out RenderQuad quad) => TryMakeQuad(out quad);
+
+    // Set while a quad is made for a program that applies the material's values itself.
+    private bool _tintOnly;
+
+    /// <summary>
+    /// The quad to draw this frame coloured by <see cref="Color"/> alone: for a backend whose program
+    /// multiplies "_Color", "_Alpha" and "_Brightness" of the property block and material itself.
+    /// </summary>
+    public bool TryGetTintQuad(out RenderQuad quad)
+    {
+        _tintOnly = true;
+        try
+        {
+            return TryMakeQuad(out quad);
+        }
+        finally
+        {
+            _tintOnly = false;
+        }
+    }
 
     // Only the engine's own renderers make quads: the backends draw exactly the kinds they know.
     internal abstract bool TryMakeQuad(out RenderQuad quad);

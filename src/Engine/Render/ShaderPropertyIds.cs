@@ -29,4 +29,16 @@ public sealed partial class Shader
 
     /// <summary>The name a property id was made for; null for an id never handed out.</summary>
     public static string? PropertyName(int id) => s_propertyNames.GetValueOrDefault(id);
+
+    private static readonly ConcurrentDictionary<int, int> s_tilingIds = new();
+
+    /// <summary>The id of "{name}_ST", the scale and offset of the texture property of that id.</summary>
+    internal static int TilingPropertyId(int textureId)
+    {
+        if (s_tilingIds.TryGetValue(textureId, out int st)) return st;
+        string name = PropertyName(textureId) ?? throw new ArgumentException("no property has the id " + textureId, nameof(textureId));
+        st = PropertyToID(name + "_ST");
+        s_tilingIds[textureId] = st;
+        return st;
+    }
 }

@@ -199,6 +199,7 @@ internal static class FrameworkReset
         BtnAnim.ResetControllersForTests();
         UI.UIMatchUtil.ResetForTests();
         UI.UIAnimator.ResetForTests();
+        UI.DULMUITween.ResetForTests();
 
         // Settings files and loggers last. The registry of loggers reloads before the outputs go back to
         // their defaults, so what the reload says (no "log.config" here) reaches the outputs of the test

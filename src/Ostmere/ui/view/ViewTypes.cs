@@ -26,6 +26,7 @@ public static class ViewTypes
         Add<MoveEventTrigger>();
         Add<SelectEventTrigger>();
         RichTextTypes.Register();
+        UITweenTypes.Register();
         Add<LuaView>();
         Add<GoTable>();
         Add<ToggleBtnGroup>();

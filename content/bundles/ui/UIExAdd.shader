@@ -1,0 +1,1 @@
+builtin:DULM/UI/UIExAdd

@@ -1,0 +1,1 @@
+builtin:UI/Gray
