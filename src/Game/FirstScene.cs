@@ -39,6 +39,11 @@ public static class FirstScene
         // On "Main" itself, never on a child: the restart paths destroy the children.
         main.AddComponent<CoroutineManager>();
 
+        // Resource completion's manager: kept across scene loads, and there before "FirstCheck" asks it to reset.
+        var completion = new SceneObject("ResCompleteMgr");
+        SceneObject.KeepAcrossLoads(completion);
+        completion.AddComponent<ResComplete.ResCompleteMgr>();
+
         // The update downloader lives from start-up, so copies in its update folder win over packaged ones.
         new SceneObject("UpdateDownloader").AddComponent<UpdateDownloader>();
         // The content-network fetcher of the start-up scene, with its roots, tries and time-out from the settings.

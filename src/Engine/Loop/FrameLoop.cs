@@ -11,8 +11,9 @@ public interface IFrameRenderer
 /// The engine's frame. Every host calls <see cref="RunFrame"/> once per frame; its steps, in order:
 /// the clocks advance; input from the feed is applied (focus and back-key notices go out); pending
 /// main-thread completions run, then the Java layer's messages; stepped engine work, then content finishing within the loading
-/// budget; start calls; updates; tweens; routines; late updates; late tweens; end-of-frame
-/// destruction; the user interface's layouts and draw lists; drawing. Each step is guarded: an exception in one callback is logged and the rest
+/// budget; start calls; updates; tweens; routines; late updates; late tweens; the user interface's
+/// layouts and draw lists; the immediate-mode pass; the end-of-frame routines; end-of-frame
+/// destruction; drawing. Each step is guarded: an exception in one callback is logged and the rest
 /// of the frame goes on. Lists of behaviours change safely during a step: a behaviour enabled in a
 /// step is first called in that step's next run.
 /// </summary>
@@ -70,9 +71,10 @@ public static class FrameLoop
             RoutineRunner.RunStep();
             RunCallbackStep(s_lateList, late: true);
             Tweens.Step(UpdateType.Late);
-            RunDestroyStep();
             RunUserInterfaceStep();
             GUI.RunPass();
+            RoutineRunner.RunEndOfFrameStep();
+            RunDestroyStep();
             if (!s_quitRequested && Renderer is { } renderer)
             {
                 try { renderer.DrawFrame(); }

@@ -24,6 +24,16 @@ public sealed class WaitSeconds
 }
 
 /// <summary>
+/// Yielded by a routine to be resumed in the frame's end-of-frame step: after the late updates, the
+/// user interface's layouts and the immediate-mode pass, before the end-of-frame destruction. Yielded
+/// before that step, it resumes in the same frame; yielded inside it, in the next frame's. Stateless,
+/// so one instance can be kept and yielded again and again.
+/// </summary>
+public sealed class WaitForEndOfFrame
+{
+}
+
+/// <summary>
 /// A routine running on a behaviour: the handle that <see cref="Behaviour.StartRoutine"/> gives.
 /// Yielding a handle from another routine waits until this one ends; as an <see cref="IWait"/> it
 /// keeps waiting while running.
@@ -38,11 +48,13 @@ public sealed class Routine : IWait, ISlotted
         Custom,
         Routine,
         Ready,
+        EndOfFrame,
     }
 
     private readonly IEnumerator _body;
     private WaitKind _wait;
     private int _yieldFrame;
+    private long _endStepsBefore;
     private double _resumeAt;
     private IWait? _custom;
     private Routine? _waitingOn;
@@ -98,6 +110,9 @@ public sealed class Routine : IWait, ISlotted
         }
     }
 
+    /// <summary>Whether the routine waits for the end-of-frame step that has just begun.</summary>
+    internal bool IsDueAtEndOfFrame(long endStep) => _wait == WaitKind.EndOfFrame && endStep > _endStepsBefore;
+
     /// <summary>Runs the body up to its next wait or its end.</summary>
     internal void Step()
     {
@@ -138,6 +153,10 @@ public sealed class Routine : IWait, ISlotted
         {
             case null:
                 _wait = WaitKind.NextFrame;
+                return true;
+            case WaitForEndOfFrame:
+                _wait = WaitKind.EndOfFrame;
+                _endStepsBefore = RoutineRunner.EndStepCount;
                 return true;
             case WaitSeconds w:
                 _wait = WaitKind.Seconds;
@@ -251,6 +270,9 @@ internal static class RoutineRunner
 
     public static int Count => s_running.LiveCount;
 
+    /// <summary>End-of-frame steps begun so far.</summary>
+    public static long EndStepCount { get; private set; }
+
     /// <summary>Registers a new routine with its owner and runs its first step.</summary>
     public static void Start(Routine routine)
     {
@@ -296,10 +318,34 @@ internal static class RoutineRunner
         }
     }
 
+    /// <summary>
+    /// The frame's end-of-frame step: resumes, in start order, each routine that yielded a
+    /// <see cref="WaitForEndOfFrame"/> before this step began.
+    /// </summary>
+    public static void RunEndOfFrameStep()
+    {
+        long step = ++EndStepCount;
+        s_running.BeginPass();
+        try
+        {
+            int count = s_running.Count;
+            for (int i = 0; i < count; i++)
+            {
+                Routine? r = s_running[i];
+                if (r is not null && r.IsDueAtEndOfFrame(step)) r.Step();
+            }
+        }
+        finally
+        {
+            s_running.EndPass();
+        }
+    }
+
     public static void ResetForTests()
     {
         for (int i = 0; i < s_running.Count; i++) s_running[i]?.Abandon();
         s_running.Clear();
         InStep = false;
+        EndStepCount = 0;
     }
 }

@@ -103,7 +103,8 @@ public abstract class Behaviour : Component, ISlotted
 
     /// <summary>
     /// Starts a routine; its first step runs before this returns. Each value it yields says how long
-    /// to wait: null for one frame, a <see cref="WaitSeconds"/> for game time, an <see cref="IWait"/>
+    /// to wait: null for one frame, a <see cref="WaitSeconds"/> for game time, a
+    /// <see cref="WaitForEndOfFrame"/> for the frame's end-of-frame step, an <see cref="IWait"/>
     /// until it stops waiting, a <see cref="Routine"/> until that routine ends. Gives null, and runs
     /// nothing, when the object is inactive or the behaviour is destroyed.
     /// </summary>

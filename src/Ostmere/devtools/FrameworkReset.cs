@@ -151,6 +151,7 @@ internal static class FrameworkReset
         HttpDownload.DownloadFileAction.ResetForTests();
         HttpDownload.Logger.ResetForTests();
         ResComplete.ResCompleteCallback.ResetForTests();
+        ResComplete.ResCompleteDownloadCtrl.ResetForTests();
         ResComplete.ResCompleteMgr.ResetForTests();
         ResComplete.ResCompleteFile.ResetForTests();
         ResComplete.DownloadFirstList.ResetForTests();
@@ -181,7 +182,6 @@ internal static class FrameworkReset
         PackDownloadCtrl.ResetForTests();
         PackCheckVersionState.ResetForTests();
         PackDownloadDefault.ResetForTests();
-        ResCompleteMiniMode.ResetForTests();
         PackJobCommands.ResetForTests();
         PackUpdateCtrl.ResetForTests();
         PackInstallJournal.ResetForTests();
@@ -191,7 +191,6 @@ internal static class FrameworkReset
         // Stand-ins.
         IdleHostLuaMiddleware.ResetForTests();
         ShaderHashKeyMgr.ResetForTests();
-        ResCompleteDownloadCtrl.ResetForTests();
         UpdateDownloader.ResetForTests();
         CrashSDK.ResetForTests();
         AppServicesMain.ResetForTests();

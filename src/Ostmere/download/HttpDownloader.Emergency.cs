@@ -210,9 +210,10 @@ public sealed partial class HttpDownloader
     }
 
     /// <summary>
-    /// Holds the calling thread until the file is in (true) or its task is withdrawn (false). Every 100 ms
-    /// the workers are swept and spawned as a frame would, so a dead worker or a spawn refused while the
-    /// network was down does not hold the wait. Once <see cref="HttpDownloaderCfgAsset.SyncTimedout"/> has
+    /// Holds the calling thread until the file is in (true) or its task is withdrawn (false). Every 100 ms,
+    /// and at once whenever a worker's job ends, the task is checked and the workers are swept and spawned
+    /// as a frame would, so a dead worker or a spawn refused while the network was down does not hold the
+    /// wait. Once <see cref="HttpDownloaderCfgAsset.SyncTimedout"/> has
     /// passed the hook is asked once whether to give up; after
     /// <see cref="HttpDownloaderCfgAsset.SyncHardTimeout"/> (never less) the task is withdrawn in any case.
     /// </summary>
@@ -250,7 +251,8 @@ public sealed partial class HttpDownloader
                     UpdateEmergencyTask(true);
                     return true;
                 }
-                Thread.Sleep(s_syncPoll);
+                // At most one poll's time: a job that ends wakes the wait at once.
+                _jobEnded.WaitOne(s_syncPoll);
                 long elapsed = DownloadFileAction.GetTimeStampSecond() - start;
                 if (!timeoutReported && cfg.CheckSyncTimedout && syncTimedOutCallback is not null && elapsed >= cfg.SyncTimedout)
                 {

@@ -60,6 +60,9 @@ public sealed partial class HttpDownloader : IDisposable
     private bool _lastWifiAvaliableCheck = true;
     private int _liveWorkers;
 
+    /// <summary>Set by a worker whenever a job ends, done or failed, so a blocking download need not sleep out its poll.</summary>
+    private readonly AutoResetEvent _jobEnded = new(false);
+
 #pragma warning disable IDE1006 // the design names this parameter
     public HttpDownloader(bool isHttps, int connectionLimit, HttpDownloaderCfgAsset? _cfg)
 #pragma warning restore IDE1006
@@ -636,6 +639,7 @@ public sealed partial class HttpDownloader : IDisposable
                 case DownloadState.Done:
                     _doneList.Add(unit);
                     unit.isDone = true;
+                    _jobEnded.Set();
                     if (unit.bEmergency && _emergencyStack.Count == 0)
                     {
                         curEmergencyThread = Math.Max(0, curEmergencyThread - 1);
@@ -647,6 +651,7 @@ public sealed partial class HttpDownloader : IDisposable
                     return true;
                 case DownloadState.Error:
                     Logger.WriteLog("t_{0} {1} DownloadError PostProcess", n, unit.name);
+                    _jobEnded.Set();
                     if (unit.bEmergency)
                     {
                         _emergencyStack.Push(job);

@@ -1,6 +1,3 @@
-using System.Text.Json;
-using Engine;
-
 namespace Ostmere;
 
 /// <summary>
@@ -36,19 +33,5 @@ public sealed class HttpDownloaderCfgAsset
 #pragma warning restore IDE1006
 
     /// <summary>The packaged settings, or the defaults when the record is absent or not valid JSON.</summary>
-    public static HttpDownloaderCfgAsset LoadDefault()
-    {
-        string? text = PackagedAssets.LoadText(DefaultAssetPath);
-        if (text is null) return new HttpDownloaderCfgAsset();
-        try
-        {
-            var options = new JsonSerializerOptions { IncludeFields = true, ReadCommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
-            return JsonSerializer.Deserialize<HttpDownloaderCfgAsset>(text, options) ?? new HttpDownloaderCfgAsset();
-        }
-        catch (JsonException ex)
-        {
-            Log.System.Error("HttpDownloaderCfgAsset - " + DefaultAssetPath + " is not valid: " + ex.Message);
-            return new HttpDownloaderCfgAsset();
-        }
-    }
+    public static HttpDownloaderCfgAsset LoadDefault() => PackagedRecord.Load<HttpDownloaderCfgAsset>(DefaultAssetPath, Log.System);
 }

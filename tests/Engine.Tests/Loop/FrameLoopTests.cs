@@ -207,4 +207,100 @@ public sealed class FrameLoopTests : EngineTestBase
         Assert.Equal(1, Time.FrameCount);
         Assert.Single(Errors);
     }
+
+    private sealed class LayoutProbe : Behaviour, ILayoutController
+    {
+        public Action? Placed;
+
+        public void SetLayoutHorizontal() => Placed?.Invoke();
+
+        public void SetLayoutVertical()
+        {
+        }
+    }
+
+    private sealed class GuiProbe : GuiBehaviour
+    {
+        public Action? Pass;
+
+        protected internal override void OnGUI() => Pass?.Invoke();
+    }
+
+    [Fact]
+    public void EndOfFrameRoutinesRunAfterTheLayoutAndTheGuiPassAndBeforeDestruction()
+    {
+        var log = new List<string>();
+        var r = new SceneObject("r").AddComponent<Recorder>();
+        var victim = new SceneObject("victim");
+        victim.AddComponent<Recorder>().WhenDestroyed = _ => log.Add("destroyed");
+        var panel = new SceneObject("panel");
+        RectTransform rect = panel.AddComponent<RectTransform>();
+        panel.AddComponent<LayoutProbe>().Placed = () => log.Add("layout");
+        new SceneObject("gui").AddComponent<GuiProbe>().Pass = () => log.Add("gui");
+        r.WhenUpdated = _ =>
+        {
+            log.Add("update");
+            LayoutRebuilder.MarkLayoutForRebuild(rect);
+        };
+        r.WhenLateUpdated = _ =>
+        {
+            log.Add("late");
+            EngineObject.Destroy(victim);
+        };
+        var drawer = new Drawer { Watched = victim };
+        FrameLoop.Renderer = drawer;
+        r.StartRoutine(AtTheEnd());
+
+        IEnumerator<object?> AtTheEnd()
+        {
+            yield return new WaitForEndOfFrame();
+            log.Add("end of frame, victim alive=" + EngineObject.IsAlive(victim));
+        }
+
+        Host.StepFrame();
+        log.AddRange(drawer.Seen);
+
+        Assert.Equal(new[] { "update", "late", "layout", "gui", "end of frame, victim alive=True", "destroyed", "draw watched-alive=False" },
+            log);
+    }
+
+    public static TheoryData<string, string[]> EndOfFrameCases => new()
+    {
+        // Yielded before the frame: the first frame's end.
+        { "before", ["1 a end", "1 b end"] },
+        // Yielded in the second frame's routine step: that frame's end, still in start order.
+        { "after one frame", ["2 a end", "2 b end"] },
+        // Yielded again inside the end step: the next frame's end, not the same one twice.
+        { "twice", ["1 a end", "1 b end", "2 a end", "2 b end"] },
+    };
+
+    [Theory]
+    [MemberData(nameof(EndOfFrameCases))]
+    public void EndOfFrameWaitsResumeInStartOrderInTheFrameTheyAreDue(string course, string[] expected)
+    {
+        var log = new List<string>();
+        var owner = new SceneObject("owner").AddComponent<Recorder>();
+        var wait = new WaitForEndOfFrame();
+
+        IEnumerator<object?> Body(string name)
+        {
+            if (course == "after one frame")
+            {
+                // Resumed in frame 1's routine step, then in frame 2's.
+                yield return null;
+                yield return null;
+            }
+            yield return wait;
+            log.Add(Time.FrameCount + " " + name + " end");
+            if (course != "twice") yield break;
+            yield return wait;
+            log.Add(Time.FrameCount + " " + name + " end");
+        }
+
+        owner.StartRoutine(Body("a"));
+        owner.StartRoutine(Body("b"));
+        Host.StepFrames(3);
+
+        Assert.Equal(expected, log);
+    }
 }

@@ -44,7 +44,7 @@ public sealed class ResCompleteCommandsTests : FrameworkTestBase
         Assert.Equal("rc: task Main is already WaitMergeMove\n" + flagPath + ":\n"
             + "[Force]\nActive=False\nModal=False\nStage=0\nSumSize=0\n[Main]\nActive=False\nModal=True\nStage=2\nSumSize=0", Run("rc stage Main 2"));
         Assert.EndsWith("rc: task Main #1: stage WaitMergeMove (2), size 0, active False, modal True, files 2", Run("rc files"));
-        Assert.StartsWith("usage: rc files", Run("rc stage Main 4"));
+        Assert.StartsWith("usage: rc | rc speed normal|full|unlimited", Run("rc stage Main 4"));
     }
 
     [Fact]
@@ -60,5 +60,25 @@ public sealed class ResCompleteCommandsTests : FrameworkTestBase
         System.IO.File.SetLastWriteTimeUtc(changed, DateTime.UtcNow.AddMinutes(1));
         Assert.Equal("rc: hashed 1, trusted 1 of 3 listed files (2 in the update folder)", Run("rc hash"));
         Assert.Equal("rc: hashed 0, trusted 2 of 3 listed files (2 in the update folder)", Run("rc hash"));
+    }
+
+    [Fact]
+    public void TheRunningCompletionIsDumpedPausedResumedAndItsSpeedSwitched()
+    {
+        WriteLists();
+        var mgr = new Engine.SceneObject("ResCompleteMgr").AddComponent<ResCompleteMgr>();
+        Assert.StartsWith("rc: speed full; no completion downloader", Run("rc speed full"));
+        Assert.True(mgr.Init());
+
+        string dump = Run("rc");
+        Assert.StartsWith("---- ResCompleteMgr Dump Start----\nisEnable: True, isInit True\n-----AllTask:\nForce > stage:None|index:0|fileCount:2", dump);
+        Assert.EndsWith("---- ResCompleteMgr Dump End----", dump);
+        Assert.Equal("rc: speed unlimited; downloader working, 5 threads, cap off", Run("rc speed unlimited"));
+        Assert.Equal("rc: stopped; downloader stopped, 5 threads, cap off", Run("rc stop"));
+        // Resuming applies the full mode chosen before the manager existed: the mode outlives the downloader.
+        Assert.Equal("rc: resumed; downloader working, 2 threads, cap off", Run("rc resume"));
+        Assert.Equal("rc: speed normal; downloader working, 2 threads, cap off", Run("rc speed normal"));
+        Assert.StartsWith("usage: ", Run("rc speed fast"));
+        Assert.Equal("rc: no asset module is running", Run("rc load ui/a.bundle sync"));
     }
 }

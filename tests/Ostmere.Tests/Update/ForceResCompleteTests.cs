@@ -66,7 +66,8 @@ public sealed class ForceResCompleteTests : PackTestBase
         { "no list at all", "subpkg", "state:DownloadVersion", "No Force First Complete List Found! Skip To Next State" },
         { "the flag file says the forced task is over", "subpkg+list+over", "state:DownloadVersion", "Force First Complete had Done! Skip To Next State" },
         { "a list on an install that is not a sub-package", "list", "state:DownloadVersion", "PackForceResComplete: the completion manager did not start; going on to DownloadVersion" },
-        { "a sub-package with its list asks first", "subpkg+list", "", "remain Download size 0MB" },
+        // The list holds 300 bytes still to fetch: 300 / 2^20 MiB, logged unrounded (the dialog shows "0.00").
+        { "a sub-package with its list asks first", "subpkg+list", "", "remain Download size 0.0002861023MB" },
     };
 
     [Theory]
@@ -109,7 +110,7 @@ public sealed class ForceResCompleteTests : PackTestBase
         ask.confirm!();
         ResCompleteTask task = _rc.GetTask("Force")!;
         Assert.Equal(ResCompleteTask.Stage.Download, task.stage);
-        Assert.Equal("unlimited", ResCompleteDownloadCtrl.Get().SpeedMode);
+        Assert.Contains("UnlimitedSpeedDownload!!", Lines("ResComplete", LogLevel.Info));
         Assert.Equal(PackProgressEnum.Download, _pack.progress!.type);
 
         task.sumSize = 300;

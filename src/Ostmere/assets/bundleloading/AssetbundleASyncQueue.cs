@@ -1,4 +1,5 @@
 using Engine;
+using ResComplete;
 
 namespace Ostmere;
 

@@ -2,9 +2,16 @@ using ResComplete;
 
 namespace Ostmere;
 
-/// <summary>The resource completion's settings: speeds, list names, task names and the content roots.</summary>
+/// <summary>
+/// The resource completion's settings: speeds, list names, task names and the content roots. The
+/// manager reads the packaged JSON record "Cfg/ResCompleteCfg" (its fields by name, any left out keep
+/// their defaults); without it, or when it is not valid JSON, the defaults below apply.
+/// </summary>
 public sealed class ResCompleteCfgAsset
 {
+    /// <summary>The packaged record the manager reads.</summary>
+    public const string PackagedPath = "Cfg/ResCompleteCfg";
+
 #pragma warning disable IDE1006 // the design gives these fields their names
     public int MoveCheckFrameInterval = 10;
     public int MoveCountOndFrame = 3;
@@ -33,4 +40,7 @@ public sealed class ResCompleteCfgAsset
         ResCompleteFile.subPkgInnerListName = SubPkgInnerListName;
         ResCompleteFile.PackageReadTimeout = TimeSpan.FromSeconds(Math.Max(0, PackageReadTimeoutSec));
     }
+
+    /// <summary>The packaged settings, or the defaults when the record is absent or not valid JSON.</summary>
+    public static ResCompleteCfgAsset LoadPackaged() => PackagedRecord.Load<ResCompleteCfgAsset>(PackagedPath, Log.ResComplete);
 }

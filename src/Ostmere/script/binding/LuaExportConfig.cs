@@ -88,6 +88,7 @@ public static class LuaExportConfig
         typeof(Action<ResComplete.ResCompleteItem>),
         typeof(Action<ResComplete.FileStateCache>),
         typeof(Action<ResComplete.ResCompleteTask>),
+        typeof(Func<string, string, bool>),
         // The steppers' value-changed callback.
         typeof(Action<StepperBase>),
     ];
@@ -299,6 +300,7 @@ public static class LuaExportConfig
         typeof(ResCompleteModule),
         typeof(PackForceResComplete),
         typeof(ResComplete.ResCompleteMgr),
+        typeof(ResComplete.ResCompleteDownloadCtrl),
         // String tables, the locale, text cutting, the input field and the steppers.
         typeof(GameStrings),
         typeof(GameStrings.PluralNumber),

@@ -137,7 +137,7 @@ public static class PackExpand
                 Log.UpdateDownloader.Warning("a second patch for {0} is skipped: {1}", trueName, item.fileName);
         }
 
-        bool mini = ResCompleteMiniMode.IsCanDownloadMiniMode();
+        bool mini = ResComplete.ResCompleteMgr.Get() is { } completion ? completion.IsCanDownloadMiniMode() : ResComplete.ResCompleteFile.IsSubPackage();
         var miniList = new List<IPackUpdateItem>();
         if (list.diffPatcher && mini)
         {

@@ -52,7 +52,19 @@ public abstract class LoaderTestBase : AppTestBase
         return limit;
     }
 
-    protected static ResCompleteDownloadCtrl Downloads => ResCompleteDownloadCtrl.Get();
+    /// <summary>The planned answers to the missing-bundle question, installed on first use.</summary>
+    internal static PlannedLacks Downloads
+    {
+        get
+        {
+            if (ResComplete.ResCompleteDownloadCtrl.LackSource is not PlannedLacks plans)
+            {
+                plans = new PlannedLacks();
+                ResComplete.ResCompleteDownloadCtrl.LackSource = plans;
+            }
+            return plans;
+        }
+    }
 
     protected string[] AssetInfo => Lines("Asset", LogLevel.Info);
 
@@ -177,6 +189,9 @@ public sealed class TestContent
         using var index = new FileStream(Path.Combine(_root, AssetSystem.AssetBundleIndex.INDEX_FILE_NAME + BundleIndexFile.NewSuffix), FileMode.Create);
         _index.WriteTo(index);
     }
+
+    /// <summary>The bytes of one bundle's file, written or not.</summary>
+    public byte[] BytesOf(string bundle) => _bundles.Single(b => b.Name == bundle).Writer.ToBytes();
 
     /// <summary>Writes one bundle's file now (a file that arrives later).</summary>
     public void WriteFileOf(string bundle)

@@ -65,6 +65,9 @@ public sealed class ResCompleteFileTests : FrameworkTestBase
 
         EngineObject.DestroyImmediate(_mgr.SceneObject);
         Assert.Null(ResCompleteMgr.Get());
+        // The destroyed manager reset the hooks with it.
+        Assert.Contains("================= ResComplete Reset ===================", _infos);
+        ResCompleteCallback.SetLogErrorCallback(_errors.Add);
         WriteFile(FlagPath, "[Force]\nStage=3\n");
         ResCompleteFile.ReadFlagTxt();
         Assert.Contains("Flag File Read Error! Not Ref Task", _errors);

@@ -11,20 +11,16 @@ public sealed class ResCompleteTaskTests : FrameworkTestBase
     private readonly List<string> _errors = [];
     private readonly List<string> _heard = [];
     private readonly ResCompleteMgr _mgr;
-    private readonly HttpDownloader _loader = new(false, 100, new HttpDownloaderCfgAsset());
+    private readonly HttpDownloader _loader;
 
     public ResCompleteTaskTests()
     {
         ResCompleteCallback.SetLogCallback(_infos.Add);
         ResCompleteCallback.SetLogErrorCallback(_errors.Add);
         _mgr = new SceneObject("ResCompleteMgr").AddComponent<ResCompleteMgr>();
-        ResCompleteDownloadCtrl.Loader = _loader;
-    }
-
-    public override void Dispose()
-    {
-        _loader.Dispose();
-        base.Dispose();
+        // The control's own downloader, made on no roots; the manager has no task yet, so nothing is pushed.
+        ResCompleteDownloadCtrl.Get().Init(null);
+        _loader = ResCompleteDownloadCtrl.loader!;
     }
 
     private string FlagText => System.IO.File.ReadAllText(Path.Combine(DataRoot, "ResCompleteTemp", "ResCompleteFlag.txt"));

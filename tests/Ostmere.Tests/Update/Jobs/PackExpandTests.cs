@@ -57,22 +57,26 @@ public sealed class PackExpandTests : PackTestBase
         Assert.Equal(name, PackExpand.GetDiffFileSavePath(item));
     }
 
-    public static TheoryData<bool, bool, string[]> Analyses => new()
+    // The install: "full" has no "subpkg.flag"; "sub" is a sub-package whose default task "Main" is not
+    // over; "sub, Main over" is one whose default task has finished. Only "sub" is mini mode.
+    public static TheoryData<bool, string, string[]> Analyses => new()
     {
         // Patches allowed: each matching patch takes its whole file's place; other patches drop out.
-        { true, false, ["a.bundle", "b.bundle-1.0.0.3_1.0.0.9.dif", "c.bundle", "d.bundle-1.0.0.3_1.0.0.9.dif", "e.config-1.0.0.3_1.0.0.9.dif", "f.bundle-1.0.0.3_1.0.0.9.dif"] },
+        { true, "full", ["a.bundle", "b.bundle-1.0.0.3_1.0.0.9.dif", "c.bundle", "d.bundle-1.0.0.3_1.0.0.9.dif", "e.config-1.0.0.3_1.0.0.9.dif", "f.bundle-1.0.0.3_1.0.0.9.dif"] },
+        { true, "sub, Main over", ["a.bundle", "b.bundle-1.0.0.3_1.0.0.9.dif", "c.bundle", "d.bundle-1.0.0.3_1.0.0.9.dif", "e.config-1.0.0.3_1.0.0.9.dif", "f.bundle-1.0.0.3_1.0.0.9.dif"] },
         // Patches not allowed: only whole files.
-        { false, false, ["a.bundle", "b.bundle", "c.bundle", "d.bundle", "e.config", "f.bundle"] },
+        { false, "full", ["a.bundle", "b.bundle", "c.bundle", "d.bundle", "e.config", "f.bundle"] },
         // Mini mode: new files whole; a patch where the device has the file (update folder, sub-package list) or for a ".config".
-        { true, true, ["a.bundle", "b.bundle-1.0.0.3_1.0.0.9.dif", "c.bundle", "e.config-1.0.0.3_1.0.0.9.dif", "f.bundle-1.0.0.3_1.0.0.9.dif"] },
+        { true, "sub", ["a.bundle", "b.bundle-1.0.0.3_1.0.0.9.dif", "c.bundle", "e.config-1.0.0.3_1.0.0.9.dif", "f.bundle-1.0.0.3_1.0.0.9.dif"] },
         // Mini mode without patches: nothing.
-        { false, true, [] },
+        { false, "sub", [] },
     };
 
     [Theory]
     [MemberData(nameof(Analyses))]
-    public void AnalysisUpdateListKeepsWholeFilesPutsMatchingPatchesInTheirPlaceAndFiltersInMiniMode(bool diff, bool mini, string[] expected)
+    public void AnalysisUpdateListKeepsWholeFilesPutsMatchingPatchesInTheirPlaceAndFiltersInMiniMode(bool diff, string install, string[] expected)
     {
+        bool mini = install == "sub";
         PackDownloadList job = Job(diff,
             "a.bundle",
             "b.bundle", "b.bundle-1.0.0.3_1.0.0.9.dif", "b.bundle-1.0.0.2_1.0.0.9.dif",
@@ -83,7 +87,15 @@ public sealed class PackExpandTests : PackTestBase
             "broken.dif");
         WriteFile(Path.Combine(UpdateRoot, "b.bundle"), "old b");
         ResComplete.ResCompleteFile.subPkgInnerRes["f.bundle"] = "code";
-        ResCompleteMiniMode.Answer = mini;
+        if (install != "full") WriteFile(Path.Combine(PackageRoot, "subpkg.flag"), "");
+        var completion = new SceneObject("ResCompleteMgr").AddComponent<ResComplete.ResCompleteMgr>();
+        if (install == "sub, Main over")
+        {
+            // The flag file as an earlier run left it: the default task has finished.
+            WriteFile(Path.Combine(DataRoot, "ResCompleteTemp", "ResCompleteFlag.txt"), "[Main]\nActive=True\nModal=False\nStage=3\nSumSize=0\n");
+            ResComplete.ResCompleteFile.ReadFlagTxt();
+        }
+        Assert.Equal(mini, completion.IsCanDownloadMiniMode());
         var engineLines = new List<string>();
         EngineLog.MessageReceived += (condition, _, _) => engineLines.Add(condition);
 
