@@ -55,6 +55,8 @@ public sealed class PackForceResComplete : PackStateBase
         if (ForceTask is { DownloadStage: ResCompleteTask.Stage.Over })
         {
             Log.System.Info("Force First Complete had Done! Skip To Next State");
+            // A launch that ended between saving the task as over and deleting the list leaves the list behind.
+            DeleteUpdateFolderList();
             SetState(PackStateEnum.DownloadVersion);
             return;
         }
@@ -174,19 +176,23 @@ public sealed class PackForceResComplete : PackStateBase
                 Log.System.Info("PackForceResComplete Finished!");
                 progress?.Begin(PackProgressEnum.Finish);
                 RcMgr?.Reset();
-                string? path = ResCompleteFile.CachedFilePath(ForceResCompleteFileName);
-                Log.System.Info("Check ForceList In " + path);
-                if (path is not null && File.Exists(path))
-                {
-                    Log.System.Info("Delete needDownloadFiles.txt In Update Path");
-                    File.Delete(path);
-                }
+                DeleteUpdateFolderList();
                 SetState(PackStateEnum.DownloadVersion);
                 mgr.packEvent.Fire(PackEventEnum.CUSTOM_EVENT, null, null, "over_state_force_download");
                 Log.System.Info("After Set State");
                 ResCompleteFile.ReadFlagTxt();
                 break;
         }
+    }
+
+    /// <summary>Deletes the update folder's copy of the forced list, when there is one.</summary>
+    private static void DeleteUpdateFolderList()
+    {
+        string? path = ResCompleteFile.CachedFilePath(ForceResCompleteFileName);
+        Log.System.Info("Check ForceList In " + path);
+        if (path is null || !File.Exists(path)) return;
+        Log.System.Info("Delete needDownloadFiles.txt In Update Path");
+        File.Delete(path);
     }
 
     /// <summary>Disk full quits through its dialog; every other kind is left to the downloader's retries.</summary>
