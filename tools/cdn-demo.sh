@@ -12,9 +12,10 @@
 # from 1.0.0.1 for each file that changed. A signed fix script "gamefix/main.txt" goes beside them, and
 # nginx serves OUT/cdn on a free loopback port. Stop it with: kill "$(cat OUT/nginx/nginx.pid)"
 #
-# With --subpkg the published game is a sub-package: its packaged content keeps the start-up and login
-# bundles only, the lobby's demo bundles are downloaded (after the user accepts their size) before the
-# version check, and two background tasks complete the rest while the game runs. The content network's
+# With --subpkg the published game is a sub-package and only version 1.0.0.1 is published: its packaged
+# content keeps the start-up and login bundles only, the lobby's demo bundles are downloaded (after the
+# user accepts their size) before the version check, and two background tasks complete the rest while
+# the game runs. The content network's
 # root is then ".../cdn/"; resource completion in the game appends the channel to such a root, so nginx
 # serves the same layout under ".../cdn/int/" as well.
 set -euo pipefail
@@ -75,21 +76,29 @@ if [ "$SUBPKG" = 1 ]; then
     --force uidemo,scenea --task Scenes=sceneb --task Hex=hexdemo
 fi
 
-echo "== building version $NEXT: the lobby's coin becomes a star beside the counter and its title names the version"
-cp -r content/bundles "$OUT/src/bundles-$NEXT"
-cp content/bundles/icons/star.png "$OUT/src/bundles-$NEXT/ui/coin.png"
-sed -i 's|"text": "LobbyView (hides lower layers)"|"text": "LobbyView 1.0.0.2 (hides lower layers)"|; s|"SizeDelta": \[72, 72\], "AnchoredPosition": \[80, -80\]|"SizeDelta": [72, 72], "AnchoredPosition": [330, -80]|' \
-  "$OUT/src/bundles-$NEXT/ui/LobbyView.tpl.json"
-"${BUILDER[@]}" --source "$OUT/src/bundles-$NEXT" --out "$OUT/src/built-$NEXT" >/dev/null
-stage "$OUT/src/$VERSION" "$OUT/src/$NEXT"
-cp -r "$OUT/src/built-$NEXT/." "$OUT/src/$NEXT/"
-rm -f "$OUT/src/$NEXT/.bundles-built"
+if [ "$SUBPKG" = 1 ]; then
+  # A sub-package publishes its packaged version only: nothing updates it, so what the package left out
+  # comes through resource completion alone.
+  echo "== laying out version $VERSION of the sample content in $OUT/cdn"
+  OUTPUT=$("${BUILDER[@]}" cdn --source "$OUT/src/$VERSION" --out "$OUT/cdn" --version "$VERSION" --key "$KEY" \
+    --min-version 1.0.0.0 --channel int --url "$URL")
+else
+  echo "== building version $NEXT: the lobby's coin becomes a star beside the counter and its title names the version"
+  cp -r content/bundles "$OUT/src/bundles-$NEXT"
+  cp content/bundles/icons/star.png "$OUT/src/bundles-$NEXT/ui/coin.png"
+  sed -i 's|"text": "LobbyView (hides lower layers)"|"text": "LobbyView 1.0.0.2 (hides lower layers)"|; s|"SizeDelta": \[72, 72\], "AnchoredPosition": \[80, -80\]|"SizeDelta": [72, 72], "AnchoredPosition": [330, -80]|' \
+    "$OUT/src/bundles-$NEXT/ui/LobbyView.tpl.json"
+  "${BUILDER[@]}" --source "$OUT/src/bundles-$NEXT" --out "$OUT/src/built-$NEXT" >/dev/null
+  stage "$OUT/src/$VERSION" "$OUT/src/$NEXT"
+  cp -r "$OUT/src/built-$NEXT/." "$OUT/src/$NEXT/"
+  rm -f "$OUT/src/$NEXT/.bundles-built"
 
-echo "== laying out versions $VERSION and $NEXT of the sample content in $OUT/cdn"
-"${BUILDER[@]}" cdn --source "$OUT/src/$VERSION" --out "$OUT/cdn" --version "$VERSION" --key "$KEY" \
-  --min-version 1.0.0.0 --channel int --url "$URL"
-OUTPUT=$("${BUILDER[@]}" cdn --source "$OUT/src/$NEXT" --out "$OUT/cdn" --version "$NEXT" --key "$KEY" \
-  --patch-from "$OUT/src/$VERSION" --patch-version "$VERSION" --min-version 1.0.0.0 --channel int --url "$URL")
+  echo "== laying out versions $VERSION and $NEXT of the sample content in $OUT/cdn"
+  "${BUILDER[@]}" cdn --source "$OUT/src/$VERSION" --out "$OUT/cdn" --version "$VERSION" --key "$KEY" \
+    --min-version 1.0.0.0 --channel int --url "$URL"
+  OUTPUT=$("${BUILDER[@]}" cdn --source "$OUT/src/$NEXT" --out "$OUT/cdn" --version "$NEXT" --key "$KEY" \
+    --patch-from "$OUT/src/$VERSION" --patch-version "$VERSION" --min-version 1.0.0.0 --channel int --url "$URL")
+fi
 echo "$OUTPUT"
 PUBLIC=$(echo "$OUTPUT" | sed -n 's/^public key: //p')
 mkdir -p "$OUT/cdn/gamefix"
@@ -134,9 +143,13 @@ if [ "$SUBPKG" = 1 ]; then
   echo "A sub-package: after \"CheckChannel\" the window asks to download the lobby's bundles (Return: download,"
   echo "Escape: quit); a second launch does not ask again. In the lobby the bottom line shows the background completion."
 fi
-echo "Run the update (the window shows Download and Patch, then the game: the lobby has a star beside its"
-echo "coin counter and \"LobbyView 1.0.0.2\" as its title;"
-echo "a second launch goes straight to the game):"
+if [ "$SUBPKG" = 1 ]; then
+  echo "Run it (nothing updates it; the lobby's bottom line shows the background completion):"
+else
+  echo "Run the update (the window shows Download and Patch, then the game: the lobby has a star beside its"
+  echo "coin counter and \"LobbyView 1.0.0.2\" as its title;"
+  echo "a second launch goes straight to the game):"
+fi
 echo "  $OUT/game/Ostmere.Game --pipeline --cdn $URL --data $OUT/data"
 echo "Without a window:"
 echo "  $OUT/game/Ostmere.Game --pipeline --headless --log-console --frames 600 --cdn $URL --data $OUT/data"
