@@ -1,5 +1,3 @@
-using System.Collections.Concurrent;
-using System.Diagnostics;
 using System.Globalization;
 using Ostmere.Tests.Net.Http;
 using TestSupport;
@@ -17,37 +15,6 @@ namespace Ostmere.Tests.Update;
 public sealed class ForceResCompleteKillTests : PackTestBase
 {
     private const int ForcedSize = 384 * 1024;
-
-    private sealed class Child : IDisposable
-    {
-        private readonly Process _process;
-        private readonly BlockingCollection<string> _lines = new();
-
-        public Child(string data, string content, string root, string spec)
-        {
-            _process = ChildProgram.Start(ChildProgram.ForceRun, data, content, root, spec);
-            var reader = new Thread(() =>
-            {
-                string? line;
-                while ((line = _process.StandardOutput.ReadLine()) is not null)
-                    if (line.StartsWith("@@ ", StringComparison.Ordinal)) _lines.Add(line[3..]);
-                _lines.CompleteAdding();
-            }) { IsBackground = true };
-            reader.Start();
-        }
-
-        public List<string> Seen { get; } = new();
-
-        /// <summary>Reads every line until the child ends and gives its exit code (killed: 137 or -1).</summary>
-        public int End()
-        {
-            foreach (string line in _lines.GetConsumingEnumerable()) Seen.Add(line);
-            Assert.True(_process.WaitForExit(120_000), "the child did not end");
-            return _process.ExitCode;
-        }
-
-        public void Dispose() => _process.Dispose();
-    }
 
     private static string Describe(IEnumerable<string> seen) => string.Join(" | ", seen.Where(l => !l.StartsWith("log [ResComplete] SaveFlag", StringComparison.Ordinal)).TakeLast(14));
 
@@ -98,7 +65,7 @@ public sealed class ForceResCompleteKillTests : PackTestBase
             string spec = launch == 0 ? kill : "none";
             int code;
             List<string> seen;
-            using (var child = new Child(DataRoot, PackageRoot, root, spec))
+            using (var child = new ChildRun(ChildProgram.ForceRun, DataRoot, PackageRoot, root, spec))
             {
                 code = child.End();
                 seen = child.Seen;
