@@ -2,7 +2,7 @@
 # Publishes two versions of the sample content to a loopback content network and prints the command
 # that runs the update pipeline against it:
 #
-#   tools/cdn-demo.sh OUT
+#   tools/cdn-demo.sh OUT [--subpkg]
 #
 # It makes its own signing key pair (OUT/keys; nothing in the repository changes and no key is
 # committed), publishes its own copy of the game to OUT/game, packaged at resource version 1.0.0.1 with
@@ -11,11 +11,21 @@
 # packaged, and 1.0.0.2, where the lobby's coin is a star beside the counter and its title names the version, with a patch
 # from 1.0.0.1 for each file that changed. A signed fix script "gamefix/main.txt" goes beside them, and
 # nginx serves OUT/cdn on a free loopback port. Stop it with: kill "$(cat OUT/nginx/nginx.pid)"
+#
+# With --subpkg the published game is a sub-package and only version 1.0.0.1 is published: its packaged
+# content keeps the start-up and login bundles only, the lobby's demo bundles are downloaded (after the
+# user accepts their size) before the version check, and two background tasks complete the rest while
+# the game runs. The content network's
+# root is then ".../cdn/"; resource completion in the game appends the channel to such a root, so nginx
+# serves the same layout under ".../cdn/int/" as well.
 set -euo pipefail
 cd "$(dirname "$0")/.."
 
-if [ $# -ne 1 ]; then
-  echo "usage: tools/cdn-demo.sh OUT" >&2
+SUBPKG=0
+if [ $# -eq 2 ] && [ "$2" = "--subpkg" ]; then
+  SUBPKG=1
+elif [ $# -ne 1 ]; then
+  echo "usage: tools/cdn-demo.sh OUT [--subpkg]" >&2
   exit 2
 fi
 OUT=$(realpath -m "$1")
@@ -39,6 +49,7 @@ chmod 600 "$KEY"
 PORT=$(python3 -c 'import socket; s = socket.socket(); s.bind(("127.0.0.1", 0)); print(s.getsockname()[1]); s.close()')
 DOWN=$(python3 -c 'import socket; s = socket.socket(); s.bind(("127.0.0.1", 0)); print(s.getsockname()[1]); s.close()')
 URL="http://127.0.0.1:$PORT/"
+[ "$SUBPKG" = 1 ] && URL="http://127.0.0.1:$PORT/cdn/"
 
 echo "== publishing the game to $OUT/game"
 # The build also runs the content builder on the bundle sources; its output folder is the game.
@@ -58,21 +69,36 @@ stage() {
 }
 stage "$OUT/game/content" "$OUT/src/$VERSION"
 
-echo "== building version $NEXT: the lobby's coin becomes a star beside the counter and its title names the version"
-cp -r content/bundles "$OUT/src/bundles-$NEXT"
-cp content/bundles/icons/star.png "$OUT/src/bundles-$NEXT/ui/coin.png"
-sed -i 's|"text": "LobbyView (hides lower layers)"|"text": "LobbyView 1.0.0.2 (hides lower layers)"|; s|"SizeDelta": \[72, 72\], "AnchoredPosition": \[80, -80\]|"SizeDelta": [72, 72], "AnchoredPosition": [330, -80]|' \
-  "$OUT/src/bundles-$NEXT/ui/LobbyView.tpl.json"
-"${BUILDER[@]}" --source "$OUT/src/bundles-$NEXT" --out "$OUT/src/built-$NEXT" >/dev/null
-stage "$OUT/src/$VERSION" "$OUT/src/$NEXT"
-cp -r "$OUT/src/built-$NEXT/." "$OUT/src/$NEXT/"
-rm -f "$OUT/src/$NEXT/.bundles-built"
+if [ "$SUBPKG" = 1 ]; then
+  echo "== making the published game a sub-package"
+  "${BUILDER[@]}" subpkg --content "$OUT/game/content" \
+    --keep Windows.bundle,Android.bundle,scripts,ui,strings,strings.lang_en,demo,hud,icons,pool \
+    --force uidemo,scenea --task Scenes=sceneb --task Hex=hexdemo
+fi
 
-echo "== laying out versions $VERSION and $NEXT of the sample content in $OUT/cdn"
-"${BUILDER[@]}" cdn --source "$OUT/src/$VERSION" --out "$OUT/cdn" --version "$VERSION" --key "$KEY" \
-  --min-version 1.0.0.0 --channel int --url "$URL"
-OUTPUT=$("${BUILDER[@]}" cdn --source "$OUT/src/$NEXT" --out "$OUT/cdn" --version "$NEXT" --key "$KEY" \
-  --patch-from "$OUT/src/$VERSION" --patch-version "$VERSION" --min-version 1.0.0.0 --channel int --url "$URL")
+if [ "$SUBPKG" = 1 ]; then
+  # A sub-package publishes its packaged version only: nothing updates it, so what the package left out
+  # comes through resource completion alone.
+  echo "== laying out version $VERSION of the sample content in $OUT/cdn"
+  OUTPUT=$("${BUILDER[@]}" cdn --source "$OUT/src/$VERSION" --out "$OUT/cdn" --version "$VERSION" --key "$KEY" \
+    --min-version 1.0.0.0 --channel int --url "$URL")
+else
+  echo "== building version $NEXT: the lobby's coin becomes a star beside the counter and its title names the version"
+  cp -r content/bundles "$OUT/src/bundles-$NEXT"
+  cp content/bundles/icons/star.png "$OUT/src/bundles-$NEXT/ui/coin.png"
+  sed -i 's|"text": "LobbyView (hides lower layers)"|"text": "LobbyView 1.0.0.2 (hides lower layers)"|; s|"SizeDelta": \[72, 72\], "AnchoredPosition": \[80, -80\]|"SizeDelta": [72, 72], "AnchoredPosition": [330, -80]|' \
+    "$OUT/src/bundles-$NEXT/ui/LobbyView.tpl.json"
+  "${BUILDER[@]}" --source "$OUT/src/bundles-$NEXT" --out "$OUT/src/built-$NEXT" >/dev/null
+  stage "$OUT/src/$VERSION" "$OUT/src/$NEXT"
+  cp -r "$OUT/src/built-$NEXT/." "$OUT/src/$NEXT/"
+  rm -f "$OUT/src/$NEXT/.bundles-built"
+
+  echo "== laying out versions $VERSION and $NEXT of the sample content in $OUT/cdn"
+  "${BUILDER[@]}" cdn --source "$OUT/src/$VERSION" --out "$OUT/cdn" --version "$VERSION" --key "$KEY" \
+    --min-version 1.0.0.0 --channel int --url "$URL"
+  OUTPUT=$("${BUILDER[@]}" cdn --source "$OUT/src/$NEXT" --out "$OUT/cdn" --version "$NEXT" --key "$KEY" \
+    --patch-from "$OUT/src/$VERSION" --patch-version "$VERSION" --min-version 1.0.0.0 --channel int --url "$URL")
+fi
 echo "$OUTPUT"
 PUBLIC=$(echo "$OUTPUT" | sed -n 's/^public key: //p')
 mkdir -p "$OUT/cdn/gamefix"
@@ -102,16 +128,28 @@ http {
     default_type application/octet-stream;
     server {
         listen 127.0.0.1:$PORT;
-        root $OUT/cdn;
+$(if [ "$SUBPKG" = 1 ]; then
+  printf '        location /cdn/int/ { alias %s/cdn/; }\n        location /cdn/ { alias %s/cdn/; }\n' "$OUT" "$OUT"
+else
+  printf '        root %s/cdn;\n' "$OUT"
+fi)
     }
 }
 CONF
 nginx -p "$OUT/nginx/" -c "$OUT/nginx/nginx.conf"
 echo "== nginx serves $OUT/cdn at $URL (stop: kill \"\$(cat $OUT/nginx/nginx.pid)\")"
 echo
-echo "Run the update (the window shows Download and Patch, then the game: the lobby has a star beside its"
-echo "coin counter and \"LobbyView 1.0.0.2\" as its title;"
-echo "a second launch goes straight to the game):"
+if [ "$SUBPKG" = 1 ]; then
+  echo "A sub-package: after \"CheckChannel\" the window asks to download the lobby's bundles (Return: download,"
+  echo "Escape: quit); a second launch does not ask again. In the lobby the bottom line shows the background completion."
+fi
+if [ "$SUBPKG" = 1 ]; then
+  echo "Run it (nothing updates it; the lobby's bottom line shows the background completion):"
+else
+  echo "Run the update (the window shows Download and Patch, then the game: the lobby has a star beside its"
+  echo "coin counter and \"LobbyView 1.0.0.2\" as its title;"
+  echo "a second launch goes straight to the game):"
+fi
 echo "  $OUT/game/Ostmere.Game --pipeline --cdn $URL --data $OUT/data"
 echo "Without a window:"
 echo "  $OUT/game/Ostmere.Game --pipeline --headless --log-console --frames 600 --cdn $URL --data $OUT/data"

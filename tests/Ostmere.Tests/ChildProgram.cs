@@ -17,12 +17,14 @@ public static class ChildProgram
     public const string DownloadHold = "httpdl-hold";
     public const string CompletionSaveLoop = "rc-save-loop";
     public const string UpdateRun = "update-run";
+    public const string ForceRun = "rc-force-run";
 
     public static int Main(string[] args)
     {
         if (args.Length == 7 && args[0] == DownloadHold) return DownloadUntilKilled(args);
         if (args.Length == 3 && args[0] == CompletionSaveLoop) return SaveCompletionFilesUntilKilled(args);
         if (args.Length == 5 && args[0] == UpdateRun) return RunUpdate(args);
+        if (args.Length == 5 && args[0] == ForceRun) return RunForcedCompletion(args);
         if (args.Length != 3 || args[0] is not (PackInfoHold or PackInfoLoop)) return 2;
         Application.PersistentDataPath = args[1];
         Application.ContentPath = args[2];
@@ -158,6 +160,69 @@ public static class ChildProgram
         string result = driver.Run(host, TimeSpan.FromSeconds(90));
         Say("result " + result);
         return result switch { "finish" => 0, "restart" => 3, _ => 4 };
+    }
+
+    // "rc-force-run DATA CONTENT ROOT KILL": a launch of the pipeline against ROOT, with the completion
+    // manager's object, up to "DownloadVersion" (exit 0; 4 when it ends otherwise). It says "@@ state
+    // NAME", "@@ notice TEXT" for each custom notice and "@@ log LINE" for the completion's own lines.
+    // KILL "none", "log:TEXT" (SIGKILL from inside the logger call that writes a line containing TEXT,
+    // so nothing after that line runs) or "bytes:N" (SIGKILL once the files below the update folder's
+    // "{platform}/forced" folder hold N bytes, partial ones included, while the forced task downloads).
+    private static int RunForcedCompletion(string[] args)
+    {
+        Application.PersistentDataPath = args[1];
+        Application.ContentPath = args[2];
+        var host = new HeadlessHost();
+        Startup.Configure();
+        int colon = args[4].IndexOf(':', StringComparison.Ordinal);
+        string how = colon < 0 ? args[4] : args[4][..colon], what = colon < 0 ? "" : args[4][(colon + 1)..];
+        void Say(string line)
+        {
+            Console.Out.WriteLine("@@ " + line);
+            Console.Out.Flush();
+        }
+        void KillSelf() => System.Diagnostics.Process.GetCurrentProcess().Kill();
+        LogOutputs.Console = new Core.RecordingLines
+        {
+            OnWrite = (_, line) =>
+            {
+                if (!line.StartsWith("[ResComplete", StringComparison.Ordinal) && !line.StartsWith("[System", StringComparison.Ordinal)) return;
+                Say("log " + line);
+                if (how == "log" && line.Contains(what, StringComparison.Ordinal)) KillSelf();
+            },
+        };
+        _ = new SceneObject("ResCompleteMgr").AddComponent<ResComplete.ResCompleteMgr>();
+        Update.PipelineDriver driver = Update.PipelineDriver.Start(args[3]);
+        uint bytes = how == "bytes" ? uint.Parse(what, System.Globalization.CultureInfo.InvariantCulture) : uint.MaxValue;
+        int told = 0;
+        void TellNotices()
+        {
+            for (; told < driver.Events.Count; told++)
+                if (driver.Events[told].eventEnum == PackEventEnum.CUSTOM_EVENT) Say("notice " + driver.Events[told].msg);
+        }
+        driver.StateEntered = state =>
+        {
+            TellNotices();
+            Say("state " + state);
+            if (state == PackStateEnum.DownloadVersion)
+            {
+                Say("result reached");
+                Environment.Exit(0);
+            }
+        };
+        driver.Frame = () =>
+        {
+            TellNotices();
+            if (bytes == uint.MaxValue || ResComplete.ResCompleteMgr.Get()?.GetTask("Force") is not { DownloadStage: ResComplete.ResCompleteTask.Stage.Download }) return;
+            string folder = Path.Combine(UpdateFolder.Root, PackPath.GetPlatformName(), "forced");
+            long held = Directory.Exists(folder) ? Directory.EnumerateFiles(folder, "*", SearchOption.AllDirectories).Sum(f => new FileInfo(f).Length) : 0;
+            if (held < bytes) return;
+            Say("killed at " + held);
+            KillSelf();
+        };
+        string result = driver.Run(host, TimeSpan.FromSeconds(90));
+        Say("result " + result);
+        return 4;
     }
 
     /// <summary>Reads the child's output until it says the marker.</summary>

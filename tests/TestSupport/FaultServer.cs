@@ -57,6 +57,9 @@ public sealed class FaultServer : IDisposable
     /// <summary>Every request received so far, in order of arrival.</summary>
     public IReadOnlyList<FaultRequest> Requests => _requests.ToArray();
 
+    /// <summary>How many requests so far asked for a path below the prefix ("/cdn/").</summary>
+    public int RequestsUnder(string prefix) => _requests.Count(r => r.Path.StartsWith(prefix, StringComparison.Ordinal));
+
     /// <summary>Connections accepted so far.</summary>
     public int ConnectionCount => Volatile.Read(ref _connections);
 

@@ -13,6 +13,9 @@ public static class Program
         "       cdn lays out one resource version of a pack (default \"base\") for the content network; with --key it\n" +
         "       signs the manifest, writes and signs \"version_Android.txt\" and writes the unsigned \"channel.txt\";\n" +
         "       --patch-from adds a patch from the files of version V in DIR for each file that changed since\n" +
+        "       ContentBuilder subpkg --content DIR --keep B,B.. --force B,B.. --task NAME=B,B.. [--task ..] [--pack NAME] [--platform NAME]\n" +
+        "       subpkg keeps only the --keep bundles in the packaged content DIR and writes the completion files: \"subpkg.flag\",\n" +
+        "       \"subpkglist.txt\", \"needDownloadFiles.txt\" and \"downloadFirst.txt\" (the --force bundles) and \"ResCompleteTask.txt\"\n" +
         "       ContentBuilder scramble IN OUT [--config client.config]\n" +
         "       scramble writes a scrambled copy of every bundle file (\"*.bundle*\") of IN under OUT, with the values of\n" +
         "       \"[Scrambler]\" in the given settings file (the built-in defaults without one); OUT equal to IN rewrites in place";
@@ -25,6 +28,7 @@ public static class Program
         if (args.Count > 0 && args[0] == "sign") return Sign(args, output, errors);
         if (args.Count > 0 && args[0] == "cdn") return Cdn(args, output, errors);
         if (args.Count > 0 && args[0] == "scramble") return Scramble(args, output, errors);
+        if (args.Count > 0 && args[0] == "subpkg") return SubPkg(args, output, errors);
         string? source = null, target = null, platform = null;
         for (int i = 0; i < args.Count; i++)
         {
@@ -195,6 +199,53 @@ public static class Program
             return 1;
         }
     }
+
+    /// <summary>"subpkg --content DIR --keep .. --force .. --task NAME=.. [--pack NAME] [--platform NAME]": see <see cref="SubPackage"/>.</summary>
+    private static int SubPkg(IReadOnlyList<string> args, TextWriter output, TextWriter errors)
+    {
+        var values = new Dictionary<string, string>(StringComparer.Ordinal);
+        var tasks = new List<(string, IReadOnlyList<string>)>();
+        for (int i = 1; i < args.Count; i++)
+        {
+            string option = args[i];
+            if (option is not ("--content" or "--keep" or "--force" or "--task" or "--pack" or "--platform"))
+                return Refuse(errors, "unknown option \"" + option + "\"");
+            if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
+                return Refuse(errors, option + " needs a value");
+            string value = args[++i];
+            if (option != "--task")
+            {
+                values[option] = value;
+                continue;
+            }
+            int eq = value.IndexOf('=', StringComparison.Ordinal);
+            if (eq <= 0) return Refuse(errors, "--task takes NAME=BUNDLE,BUNDLE..");
+            tasks.Add((value[..eq], List(value[(eq + 1)..])));
+        }
+        if (!values.TryGetValue("--content", out string? content) || !values.TryGetValue("--keep", out string? keep) || !values.TryGetValue("--force", out string? force))
+            return Refuse(errors, "subpkg needs --content, --keep and --force");
+        try
+        {
+            SubPackageReport report = SubPackage.Make(content, values.GetValueOrDefault("--platform", Ostmere.PlatformFolderName.Current),
+                values.GetValueOrDefault("--pack", Ostmere.PackCfg.PackBaseName), List(keep).ToHashSet(StringComparer.Ordinal), List(force), tasks);
+            output.WriteLine("subpkg: " + report.Kept + " bundles kept, " + report.Removed + " removed, " + report.Forced + " to download first ("
+                + report.ForcedBytes + " bytes)");
+            foreach (string path in report.Written) output.WriteLine("wrote: " + path);
+            return 0;
+        }
+        catch (ContentBuildException e)
+        {
+            errors.WriteLine("error: " + e.Message);
+            return 1;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            errors.WriteLine("error: " + e.Message);
+            return 1;
+        }
+    }
+
+    private static string[] List(string text) => text.Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
 
     /// <summary>"scramble IN OUT [--config FILE]": scrambled copies of the bundle files of IN under OUT.</summary>
     private static int Scramble(IReadOnlyList<string> args, TextWriter output, TextWriter errors)

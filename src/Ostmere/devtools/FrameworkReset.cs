@@ -155,6 +155,7 @@ internal static class FrameworkReset
         ResComplete.ResCompleteMgr.ResetForTests();
         ResComplete.ResCompleteFile.ResetForTests();
         ResComplete.DownloadFirstList.ResetForTests();
+        PackForceResComplete.ResetForTests();
         HostResolver.ResetForTests();
         ModeCommands.ResetForTests();
         SceneCommands.ResetForTests();

@@ -292,16 +292,6 @@ public sealed class PackCheckChannelState : PackStateBase
     protected override void OnExit() => base.OnExit();
 }
 
-/// <summary>"ForceResComplete": resource completion is not built, so nothing is forced and the version download follows.</summary>
-public sealed class PackForceResComplete : PackStateBase
-{
-    protected override void OnEnter()
-    {
-        Logger.Info("ForceResComplete: resource completion is not enabled; nothing to download first");
-        SetState(PackStateEnum.DownloadVersion);
-    }
-}
-
 /// <summary>"DownloadVersion": fetches the signed version file from the channel's roots and creates its packs.</summary>
 public sealed class PackDownloadVersionState : PackStateBase
 {

@@ -1,5 +1,3 @@
-using System.Collections.Concurrent;
-using System.Diagnostics;
 using System.Globalization;
 using Engine;
 using Ostmere.Tests.Net.Http;
@@ -19,56 +17,6 @@ public sealed class InstallKillTests : PackTestBase
     /// <summary>A kill: by the child itself at an install step or a frame of the clear, or by this process some time after a marker.</summary>
     private sealed record Kill(string ChildSpec, string? Marker = null, int MaxDelayMs = 0);
 
-    private sealed class Child : IDisposable
-    {
-        private readonly Process _process;
-        private readonly BlockingCollection<string> _lines = new();
-
-        public Child(string data, string content, string root, string spec)
-        {
-            _process = ChildProgram.Start(ChildProgram.UpdateRun, data, content, root, spec);
-            var reader = new Thread(() =>
-            {
-                string? line;
-                while ((line = _process.StandardOutput.ReadLine()) is not null)
-                    if (line.StartsWith("@@ ", StringComparison.Ordinal)) _lines.Add(line[3..]);
-                _lines.CompleteAdding();
-            }) { IsBackground = true };
-            reader.Start();
-        }
-
-        public List<string> Seen { get; } = new();
-
-        /// <summary>Waits for a line starting with the marker; false when the child ended first.</summary>
-        public bool WaitFor(string marker)
-        {
-            foreach (string line in _lines.GetConsumingEnumerable())
-            {
-                Seen.Add(line);
-                if (line.StartsWith(marker, StringComparison.Ordinal)) return true;
-            }
-            return false;
-        }
-
-        /// <summary>SIGKILL; false when the child had already ended.</summary>
-        public bool KillNow()
-        {
-            if (_process.HasExited) return false;
-            _process.Kill(entireProcessTree: true);
-            return true;
-        }
-
-        /// <summary>The exit code once the child has ended (killed: 137 or -1).</summary>
-        public int End()
-        {
-            while (WaitFor("\u0000")) { }
-            Assert.True(_process.WaitForExit(120_000), "the child did not end");
-            return _process.ExitCode;
-        }
-
-        public void Dispose() => _process.Dispose();
-    }
-
     private static string Describe(IEnumerable<string> seen) => string.Join(" | ", seen.TakeLast(12));
 
     [NginxFact]
@@ -80,7 +28,7 @@ public sealed class InstallKillTests : PackTestBase
         string root = nginx.Origin + "/";
 
         string clean = Path.Combine(Root, "clean");
-        using (var once = new Child(clean, PackageRoot, root, "none"))
+        using (var once = new ChildRun(ChildProgram.UpdateRun, clean, PackageRoot, root, "none"))
             Assert.True(once.End() == 0, "the clean install did not finish: " + Describe(once.Seen));
         SortedDictionary<string, string> expected = UpdateWorld.Snapshot(clean);
 
@@ -114,7 +62,7 @@ public sealed class InstallKillTests : PackTestBase
                 Kill kill = plan.Count > 0 ? plan.Peek() : new Kill("none");
                 int code;
                 List<string> seen;
-                using (var child = new Child(data, PackageRoot, root, kill.ChildSpec))
+                using (var child = new ChildRun(ChildProgram.UpdateRun, data, PackageRoot, root, kill.ChildSpec))
                 {
                     if (kill.Marker is { } marker && child.WaitFor(marker))
                     {

@@ -202,6 +202,15 @@ public sealed class LogFileWriter : ILogFileOutput, IDisposable
         lock (_lock) _updateListeners.Add(listener);
     }
 
+    /// <summary>How many writer-change listeners are registered.</summary>
+    internal int CustomFileWriterUpdateListenerCount
+    {
+        get
+        {
+            lock (_lock) return _updateListeners.Count;
+        }
+    }
+
     public void RemoveCustomFileWriterUpdateCallback(Action<string, TextWriter?>? listener)
     {
         if (listener is null) return;

@@ -332,11 +332,7 @@ public static class ResCompleteFile
             if (fields.Length < 3) continue;
             string name = fields[0];
             if (name == "flag" || name.Contains(".dif", StringComparison.Ordinal)) continue;
-            string? problem = null;
-            if (!uint.TryParse(fields[1], NumberStyles.None, CultureInfo.InvariantCulture, out uint size)) problem = "its size is not a 32-bit unsigned number";
-            else if (!IsLowerHexMd5(fields[2])) problem = "its MD5 is not 32 lowercase hexadecimal digits";
-            else if (PathPolicy.Join(CachedFileFolder, name) is null) problem = "its name is not a safe path below the update folder";
-            if (problem is not null)
+            if (EntryProblem(name, fields[1], fields[2], out uint size) is { } problem)
             {
                 ResCompleteCallback.LogError(listName + " line " + (i + 1).ToString(CultureInfo.InvariantCulture) + " skipped: " + problem);
                 continue;
@@ -344,6 +340,19 @@ public static class ResCompleteFile
             mgr?.AddFileInfo(new ResCompleteItem { name = string.Intern(name), refSize = size, md5 = fields[2] });
         }
         return true;
+    }
+
+    /// <summary>
+    /// Why a list entry cannot be taken (a size that is not a 32-bit unsigned number, an MD5 that is not
+    /// 32 lowercase hexadecimal digits, a name that is no safe path below the update folder), or null.
+    /// Every builder of the full list checks its entries with this.
+    /// </summary>
+    public static string? EntryProblem(string name, string sizeText, string md5, out uint size)
+    {
+        if (!uint.TryParse(sizeText, NumberStyles.None, CultureInfo.InvariantCulture, out size)) return "its size is not a 32-bit unsigned number";
+        if (!IsLowerHexMd5(md5)) return "its MD5 is not 32 lowercase hexadecimal digits";
+        if (PathPolicy.Join(CachedFileFolder, name) is null) return "its name is not a safe path below the update folder";
+        return null;
     }
 
     private static bool IsLowerHexMd5(string text)

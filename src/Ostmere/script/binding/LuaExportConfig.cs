@@ -311,6 +311,9 @@ public static class LuaExportConfig
         typeof(ResComplete.ResCompleteTask),
         typeof(ResComplete.ResCompleteTask.Stage),
         typeof(ResComplete.ResCompleteItem),
+        // The completion module and the forced completion state, with what the lobby reads of the tasks.
+        typeof(ResCompleteModule),
+        typeof(PackForceResComplete),
         typeof(ResComplete.ResCompleteMgr),
         typeof(ResComplete.ResCompleteDownloadCtrl),
         // String tables, the locale, text cutting, the input field and the steppers.

@@ -38,7 +38,7 @@ public sealed class RestartTests : AppTestBase
         Assert.Null(_lua.RunningModule);
         Assert.True(AssetSystem.AssetBundleIndex.IsInitialized);
         Assert.Contains("BundleIndexNew: Loading bundleIndex.config", Lines("System", LogLevel.Info));
-        Assert.Equal(new[] { "热更新执行完毕 准备开始 游戏", "准备释放所有模块", "ScriptMgr Shudown envCount:1", "模块释放完毕", "准备清理Main 下的组件共:3" },
+        Assert.Equal(new[] { "热更新执行完毕 准备开始 游戏", "准备释放所有模块", "ScriptMgr Shudown envCount:1", "ResCompleteModule Shutdown!!", "模块释放完毕", "准备清理Main 下的组件共:3" },
             Lines("System", LogLevel.Info).Where(l => !IsIndexReading(l)));
         Assert.Equal(3, _main.Transform.ChildCount);
 
@@ -181,7 +181,7 @@ public sealed class RestartTests : AppTestBase
 
         _main.StartLuaHotUpdate();
 
-        Assert.Equal(1, App.GetModule<ResCompleteModule>()!.LuaModuleLoads);
+        Assert.Single(Lines("System", LogLevel.Info), l => l == "ResCompleteModule InitLuaModule Start!!");
         Assert.Equal("GameMain", _lua.RunningModule);
         Assert.Contains("LuaMain ResCompleteModule InitLuaModule", Lines("System", LogLevel.Info));
     }

@@ -10,3 +10,12 @@ public sealed class NginxFactAttribute : FactAttribute
         if (NginxServer.Missing is { } reason && !NginxServer.IsCi) Skip = reason;
     }
 }
+
+/// <summary>A table of cases against Debian's nginx, skipped as <see cref="NginxFactAttribute"/> is.</summary>
+public sealed class NginxTheoryAttribute : TheoryAttribute
+{
+    public NginxTheoryAttribute()
+    {
+        if (NginxServer.Missing is { } reason && !NginxServer.IsCi) Skip = reason;
+    }
+}
