@@ -127,7 +127,6 @@ public sealed class UIExImageUnite : Behaviour
         _mat = null;
         _shaderMissing = false;
         if (EngineObject.IsAlive(_image) && ReferenceEquals(_image.Material, old)) _image.Material = null;
-        //(image.Material, old)) image.Material = null;
         old?.Destroy();
     }
 
