@@ -23,6 +23,7 @@ public sealed class ResetCoverageTests
         ["Ostmere.LuaValue`1"] = "the reader and pusher of each value type",
         ["Ostmere.EnumUtils"] = "parsed names per enum type",
         ["Ostmere.EnumUtils/Members`1"] = "the members of each enum type",
+        ["Ostmere.SequenceNodeMember"] = "the member writers per component type and name",
         // Tables of constants that no code writes to.
         ["Ostmere.LuaMarshal"] = "names of the marshalling methods",
         ["Ostmere.LuaExportConfig"] = "the exposure lists",

@@ -303,6 +303,11 @@ public static class LuaExportConfig
         typeof(Engine.Tweener),
         typeof(Engine.Sequence),
         typeof(Engine.Text),
+        // The property tween nodes, their eases and the four-component values they run between.
+        typeof(SequenceNode),
+        typeof(Easings),
+        typeof(Easings.Functions),
+        typeof(Vector4),
         // Resource completion.
         typeof(ResComplete.ResCompleteCallback),
         typeof(ResComplete.ResCompleteException),
