@@ -303,7 +303,7 @@ internal static class AssetCodecs
         for (int i = 0; i < stateCount; i++) states[i] = new AnimatorState(r.String("state name"), r.String("state clip"));
         string defaultState = r.String("default state");
         if (!r.AtEnd)
-            for (int i = 0; i < clipCount; i++) clips[i] = clips[i] with { Curves = ReadCurves(r, clips[i].Name) };
+            for (int i = 0; i < clipCount; i++) clips[i] = clips[i] with { Curves = ReadCurves(ref r, clips[i].Name) };
         r.ExpectEnd();
         string? chosen = defaultState.Length == 0 ? null : defaultState;
         string? problem = AnimatorController.Check(clips, states, ref chosen);
@@ -311,7 +311,7 @@ internal static class AssetCodecs
         return new AnimatorController(name, clips, states, chosen);
     }
 
-    private static ClipCurve[]? ReadCurves(WireReader r, string clip)
+    private static ClipCurve[]? ReadCurves(ref WireReader r, string clip)
     {
         int count = r.Count("curve count of " + clip, 1 + 3 + 1);
         if (count == 0) return null;
@@ -321,20 +321,21 @@ internal static class AssetCodecs
             string path = r.String("curve path");
             byte property = r.Byte("curve property");
             if (!Enum.IsDefined((ClipProperty)property)) throw r.Fail("clip " + clip + " animates the unknown property " + property);
-            WrapMode pre = Wrap(r, r.Byte("pre-wrap mode")), post = Wrap(r, r.Byte("post-wrap mode"));
+            WrapMode pre = Wrap(ref r, r.Byte("pre-wrap mode"));
+            WrapMode post = Wrap(ref r, r.Byte("post-wrap mode"));
             int keyCount = r.Count("key count", 4 * 4 + 1);
             var keys = new Keyframe[keyCount];
             for (int k = 0; k < keyCount; k++)
             {
                 float time = r.Single("key time");
-                if (!float.IsFinite(time)) throw r.Fail("clip " + clip + " has a key at the time " + time);
+                if (!float.IsFinite(time)) throw r.Fail("clip " + clip + " has a key at the time " + time.ToString(System.Globalization.CultureInfo.InvariantCulture));
                 keys[k] = new Keyframe(time, r.Single("key value"), r.Single("in tangent"), r.Single("out tangent"), (int)r.VarInt("tangent mode"));
             }
             curves[i] = new ClipCurve(path, (ClipProperty)property, new AnimationCurve(keys) { PreWrapMode = pre, PostWrapMode = post });
         }
         return curves;
 
-        static WrapMode Wrap(WireReader r, byte mode) =>
+        static WrapMode Wrap(ref WireReader r, byte mode) =>
             Enum.IsDefined((WrapMode)mode) ? (WrapMode)mode : throw r.Fail("the wrap mode " + mode + " is unknown");
     }
 
