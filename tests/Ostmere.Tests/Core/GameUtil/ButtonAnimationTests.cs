@@ -1,3 +1,4 @@
+using System.Numerics;
 using Engine;
 using Ostmere.Tests.Assets.BundleLoading;
 
@@ -53,6 +54,42 @@ public sealed class ButtonAnimationTests : LoaderTestBase
         // A button on the common controller can switch to another animation.
         GameUtil.SetBtnAnim(first, BtnAnim.PRESS);
         Assert.Equal(BtnAnim.PRESS, first.GetComponent<Animator>()!.Controller!.FindState("Pressed")!.Value.Clip);
+    }
+
+    /// <summary>A common controller whose press shrinks the button to 0.9 and back over 0.15 s, and whose "BtnShake" turns it 10 degrees and back.</summary>
+    private void MovingCommonController()
+    {
+        static AnimationCurve There(float to) => new(new Keyframe(0f, to == 0.9f ? 1f : 0f), new Keyframe(0.075f, to), new Keyframe(0.15f, to == 0.9f ? 1f : 0f));
+        BundleWriter buttons = Content.Bundle("buttons");
+        buttons.AddAnimatorController(new AnimatorController(BtnAnim.ANIMANME,
+            [
+                new AnimatorClip(BtnAnim.PRESS, 0.15f, [new ClipCurve("", ClipProperty.ScaleX, There(0.9f)), new ClipCurve("", ClipProperty.ScaleY, There(0.9f))]),
+                new AnimatorClip("BtnShake", 0.15f, [new ClipCurve("", ClipProperty.RotationZ, There(10f))]),
+            ],
+            [new AnimatorState("Normal", ""), new AnimatorState("Pressed", BtnAnim.PRESS)]));
+        Content.IndexOnly(BtnAnim.ANIMANME, "buttons");
+    }
+
+    [Fact]
+    public void APressedButtonPlaysItsAnimationThroughTheAnimator()
+    {
+        MovingCommonController();
+        Start();
+        var plain = new SceneObject("plain");
+        var shaken = new SceneObject("shaken");
+        GameUtil.SetBtnAnim(plain, BtnAnim.PRESS);
+        GameUtil.SetBtnAnim(shaken, "BtnShake");
+        Host.StepFrames(1, 0.075f);
+
+        plain.GetComponent<Button>()!.OnPointerDown(null);
+        shaken.GetComponent<Button>()!.OnPointerDown(null);
+        Host.StepFrames(1, 0.075f);
+        Assert.Equal(new Vector3(0.9f, 0.9f, 1f), plain.Transform.LocalScale);
+        Assert.Equal(10f, shaken.Transform.LocalEulerAngles.Z, 3);
+        Assert.Equal(Vector3.One, shaken.Transform.LocalScale);
+        Host.StepFrames(1, 0.075f);
+        Assert.Equal(Vector3.One, plain.Transform.LocalScale);
+        Assert.Equal(0f, shaken.Transform.LocalEulerAngles.Z, 3);
     }
 
     [Fact]
