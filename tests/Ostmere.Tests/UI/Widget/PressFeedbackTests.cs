@@ -207,6 +207,34 @@ public sealed class PressFeedbackTests : FrameworkTestBase
         AssertNear(before, Corners(rect));
     }
 
+    [Fact]
+    public void ScriptsSetTheSharedHooksAndSettingsAndSwitchListeners()
+    {
+        var go = new SceneObject("button");
+        using var lua = new LuaMachine();
+        lua.Load("""
+            local go = ...
+            GameUtil.SetBtnAnimByAction(go)
+            Ostmere.ClickAnimListener.SetSpeedAndSize(0.1, 0.5)
+            pressed = {}
+            Ostmere.ClickAnimListener.SetAction(nil, function(o) pressed[#pressed + 1] = o == go and "button" or tostring(o) end)
+            Ostmere.BtnAnim.Singleton:IsBtnAnim(go, false)
+            size = Ostmere.ClickAnimListener.size
+            """).Call(go);
+        ClickAnimListener l = go.GetComponent<ClickAnimListener>()!;
+        Assert.False(l.isActiveAnim);
+        Assert.Equal(0.5, Convert.ToDouble(lua.Run("return size")![0]), 5);
+        lua.Load("GameUtil.SetBtnAnimIsActive(..., true)").Call(go);
+        Assert.True(l.isActiveAnim);
+
+        l.OnPointerDown(null);
+        Frames(1);
+        Assert.Equal(new Vector3(0.5f), go.Transform.LocalScale);
+        l.OnPointerUp(null);
+        Assert.True(ClickAnimListener.pointUp is not null, "no hook; log: " + string.Join(" / ", Console.Lines.Select(x => x.Line)));
+        Assert.Equal("button", lua.Run("return pressed[1]")![0]);
+    }
+
     // ----- the click player -----
 
     private static TouchPlayAnim Player(bool byTrigger, params string[] names)
