@@ -227,21 +227,13 @@ public sealed class Animator : Behaviour
                 case ClipProperty.PositionX:
                 case ClipProperty.PositionY:
                 case ClipProperty.PositionZ:
-                {
-                    Vector3 p = target.LocalPosition;
-                    p[curve.Property - ClipProperty.PositionX] = value;
-                    target.LocalPosition = p;
+                    target.LocalPosition = WithAxis(target.LocalPosition, curve.Property - ClipProperty.PositionX, value);
                     break;
-                }
                 case ClipProperty.ScaleX:
                 case ClipProperty.ScaleY:
                 case ClipProperty.ScaleZ:
-                {
-                    Vector3 v = target.LocalScale;
-                    v[curve.Property - ClipProperty.ScaleX] = value;
-                    target.LocalScale = v;
+                    target.LocalScale = WithAxis(target.LocalScale, curve.Property - ClipProperty.ScaleX, value);
                     break;
-                }
                 case ClipProperty.RotationZ:
                 {
                     Vector3 e = target.LocalEulerAngles;
@@ -253,6 +245,12 @@ public sealed class Animator : Behaviour
                     break;
             }
         }
+    }
+
+    private static Vector3 WithAxis(Vector3 v, int axis, float value)
+    {
+        v[axis] = value;
+        return v;
     }
 
     private void EnterDefaultState()
