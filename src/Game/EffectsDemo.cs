@@ -142,6 +142,7 @@ public sealed class EffectsDemo : Behaviour
         SceneObject root = view.SceneObject;
         ListDemo.OnClick(root, "btn_closeview", () => _views?.Close(ViewName));
         ListDemo.OnClick(root, "btn_sequence", () => _views?.Open(SequenceDemoKeys.ViewName, null));
+        ListDemo.OnClick(root, "btn_buttons", () => _views?.Open(ButtonsDemo.ViewName, null));
         SceneObject? section = GameUtil.FindChild(root, "Markers");
         if (section is null || SceneUtils.FindChild(section, "TapArea") is not { } tapArea)
         {

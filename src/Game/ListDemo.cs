@@ -104,10 +104,15 @@ public sealed class ListDemo : Behaviour
         Log.View.Info("ListDemo: {0} rows, {1} tiles, {2} detail rows and {3} messages launched", RowCount, TileCount, DetailCount, _messages.Count);
     }
 
-    /// <summary>Binds a click on the named object below root (when there is one) to the action.</summary>
+    /// <summary>
+    /// Binds a click on the named object below root (when there is one) to the action; the button
+    /// shrinks while pressed, as the buttons of the script views do.
+    /// </summary>
     internal static void OnClick(SceneObject root, string name, Action action)
     {
-        if (SceneUtils.FindChild(root, name) is { } button) ClickEventTrigger.Get(button).click = (_, _) => action();
+        if (SceneUtils.FindChild(root, name) is not { } button) return;
+        ClickEventTrigger.Get(button).click = (_, _) => action();
+        GameUtil.SetBtnAnimByAction(button);
     }
 
     private static void SetLabel(SceneObject go, string text)

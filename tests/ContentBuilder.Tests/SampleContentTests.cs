@@ -43,4 +43,28 @@ public class SampleContentTests : BuildFixture
         Assert.StartsWith("Hello", Open("strings.lang_en").Load<TextAsset>("greeting.txt")!.Text);
         Assert.StartsWith("你好", Open("strings").Load<TextAsset>("greeting.txt")!.Text);
     }
+
+    [Fact]
+    public void TheSharedButtonControllerHasAStatePerTriggerAndPressedDipsTheScale()
+    {
+        Build(RepositoryBundles());
+        AnimatorController c = Open("ui").Load<AnimatorController>("CommonBtn.controller")!;
+        var triggers = new AnimationTriggers();
+        Assert.Equal([triggers.NormalTrigger, triggers.HighlightedTrigger, triggers.PressedTrigger, triggers.SelectedTrigger, triggers.DisabledTrigger],
+            c.States.Select(s => s.Name));
+        Assert.Equal("BtnPressed", c.FindState("Pressed")!.Value.Clip);
+        AnimatorClip pressed = c.FindClip("BtnPressed")!.Value;
+        Assert.Equal(0.15f, pressed.Length);
+        foreach (ClipProperty axis in new[] { ClipProperty.ScaleX, ClipProperty.ScaleY })
+        {
+            AnimationCurve curve = pressed.Curves!.Single(k => k.Property == axis && k.Path == "").Curve;
+            Assert.Equal([1f, 0.9f, 1f], new[] { 0f, 0.075f, 0.15f }.Select(curve.Evaluate));
+        }
+        // The override sources are clips of their own that no state plays.
+        foreach (string clip in new[] { "BtnBounce", "BtnWobble" })
+        {
+            Assert.True(c.FindClip(clip)!.Value.HasCurves);
+            Assert.DoesNotContain(c.States, s => s.Clip == clip);
+        }
+    }
 }

@@ -1,3 +1,5 @@
+using System.Numerics;
+
 namespace Engine;
 
 /// <summary>
@@ -7,6 +9,15 @@ namespace Engine;
 /// the clip loops, the integer part counting the loops done and the fraction the place in the current
 /// loop. A state without a clip (or with a clip of length 0) keeps its normalized time. Disabling the
 /// animator holds it where it is. Only layer 0 exists: other layers are accepted and ignored.
+///
+/// Each frame it advances, after the time moves on, the current state's clip curves are sampled at
+/// the clip's time (normalized time × length; the curves' wrap modes say what comes past their
+/// keys) and written into the objects they name: local position, scale and Z rotation, and canvas
+/// group alpha. Only the animated values are written; everything else is left as it is. A curve
+/// whose path names no object writes nothing until such an object appears. A clip whose curves all
+/// clamp (<see cref="WrapMode.Clamp"/>) past their end is written once more at its end and then
+/// leaves the objects alone, so a finished press animation does not hold a button's scale against
+/// other animations; looping or <see cref="WrapMode.ClampForever"/> curves are written every frame.
 /// </summary>
 public sealed class Animator : Behaviour
 {
@@ -30,6 +41,10 @@ public sealed class Animator : Behaviour
     private int[] _stateHashes = [];
     private int _state = -1;
     private float _clipLength;
+    private IReadOnlyList<ClipCurve>? _curves;
+    private Transform?[] _curveTargets = [];
+    private bool _curvesStopAtEnd;
+    private bool _curvesDone;
     private readonly HashSet<int> _triggers = new();
 
     /// <summary>The controller whose states it plays; changing it forgets the current state.</summary>
@@ -42,6 +57,7 @@ public sealed class Animator : Behaviour
             _controller = value;
             _state = -1;
             _clipLength = 0f;
+            _curves = null;
             NormalizedTime = 0f;
             if (value is null)
             {
@@ -183,8 +199,58 @@ public sealed class Animator : Behaviour
 
     protected override void OnUpdate()
     {
-        if (_state < 0 || !(_clipLength > 0f) || CullingMode == AnimatorCullingMode.CullCompletely) return;
-        NormalizedTime += Engine.Time.DeltaTime * Speed / _clipLength;
+        if (_state < 0 || CullingMode == AnimatorCullingMode.CullCompletely) return;
+        if (_clipLength > 0f) NormalizedTime += Engine.Time.DeltaTime * Speed / _clipLength;
+        if (_curves is null || _curvesDone) return;
+        float time = NormalizedTime * _clipLength;
+        WriteCurves(time);
+        if (_curvesStopAtEnd && time >= _clipLength) _curvesDone = true;
+    }
+
+    /// <summary>Writes the current clip's curves sampled at a time in seconds.</summary>
+    private void WriteCurves(float time)
+    {
+        IReadOnlyList<ClipCurve> curves = _curves!;
+        for (int i = 0; i < curves.Count; i++)
+        {
+            ClipCurve curve = curves[i];
+            Transform? target = _curveTargets[i];
+            if (target is null || target.IsDestroyed)
+            {
+                target = curve.Path.Length == 0 ? Transform : Transform.Find(curve.Path);
+                _curveTargets[i] = target;
+                if (target is null) continue;
+            }
+            float value = curve.Curve.Evaluate(time);
+            switch (curve.Property)
+            {
+                case ClipProperty.PositionX:
+                case ClipProperty.PositionY:
+                case ClipProperty.PositionZ:
+                    target.LocalPosition = WithAxis(target.LocalPosition, curve.Property - ClipProperty.PositionX, value);
+                    break;
+                case ClipProperty.ScaleX:
+                case ClipProperty.ScaleY:
+                case ClipProperty.ScaleZ:
+                    target.LocalScale = WithAxis(target.LocalScale, curve.Property - ClipProperty.ScaleX, value);
+                    break;
+                case ClipProperty.RotationZ:
+                {
+                    Vector3 e = target.LocalEulerAngles;
+                    target.LocalEulerAngles = new Vector3(e.X, e.Y, value);
+                    break;
+                }
+                case ClipProperty.Alpha:
+                    if (target.GetComponent<CanvasGroup>() is { } group) group.Alpha = value;
+                    break;
+            }
+        }
+    }
+
+    private static Vector3 WithAxis(Vector3 v, int axis, float value)
+    {
+        v[axis] = value;
+        return v;
     }
 
     private void EnterDefaultState()
@@ -199,7 +265,17 @@ public sealed class Animator : Behaviour
     {
         _state = index;
         NormalizedTime = float.IsFinite(normalizedTime) ? normalizedTime : 0f;
-        _clipLength = _controller!.LengthOf(_controller.States[index].Name) ?? 0f;
+        AnimatorClip? clip = _controller!.ClipOf(_controller.States[index].Name);
+        _clipLength = clip?.Length ?? 0f;
+        _curves = clip is { HasCurves: true } c ? c.Curves : null;
+        _curvesDone = false;
+        if (_curves is not null)
+        {
+            if (_curveTargets.Length != _curves.Count) _curveTargets = new Transform?[_curves.Count];
+            else Array.Clear(_curveTargets);
+            _curvesStopAtEnd = true;
+            foreach (ClipCurve curve in _curves) _curvesStopAtEnd &= curve.Curve.PostWrapMode == WrapMode.Clamp;
+        }
     }
 
     private void WarnUnknown(string state) =>

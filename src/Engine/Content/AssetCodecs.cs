@@ -12,7 +12,9 @@ namespace Engine;
 ///     (a float, four floats, or a texture asset name, empty for none);
 ///   shader: its source reference;
 ///   animator controller: clip count and clips (name, length), state count and states (name, clip
-///     name, empty for none), the default state's name (empty: the first state);
+///     name, empty for none), the default state's name (empty: the first state), then, when any clip
+///     moves something, per clip in order its curve count and curves (path, property number, pre- and
+///     post-wrap mode numbers, key count, keys of time, value, in and out tangents and tangent mode);
 ///   data: the kind's name, then the data's bytes to the end;
 ///   post-processing profile: the colour filter (four floats), the saturation;
 ///   font asset: the font's name, its material's byte count and bytes (as a material asset), then the
@@ -260,6 +262,33 @@ internal static class AssetCodecs
             w.String(state.Clip);
         }
         w.String(c.DefaultState ?? "");
+        // Curves come last, and only when there are any, so a controller that moves nothing keeps
+        // the bytes it always had.
+        bool anyCurves = false;
+        foreach (AnimatorClip clip in c.Clips) anyCurves |= clip.HasCurves;
+        if (!anyCurves) return w.ToArray();
+        foreach (AnimatorClip clip in c.Clips)
+        {
+            IReadOnlyList<ClipCurve> curves = clip.Curves ?? [];
+            w.VarUInt((ulong)curves.Count);
+            foreach (ClipCurve curve in curves)
+            {
+                w.String(curve.Path);
+                w.Byte((byte)curve.Property);
+                w.Byte((byte)curve.Curve.PreWrapMode);
+                w.Byte((byte)curve.Curve.PostWrapMode);
+                Keyframe[] keys = curve.Curve.Keys;
+                w.VarUInt((ulong)keys.Length);
+                foreach (Keyframe k in keys)
+                {
+                    w.Single(k.Time);
+                    w.Single(k.Value);
+                    w.Single(k.InTangent);
+                    w.Single(k.OutTangent);
+                    w.VarInt(k.TangentMode);
+                }
+            }
+        }
         return w.ToArray();
     }
 
@@ -273,11 +302,41 @@ internal static class AssetCodecs
         var states = new AnimatorState[stateCount];
         for (int i = 0; i < stateCount; i++) states[i] = new AnimatorState(r.String("state name"), r.String("state clip"));
         string defaultState = r.String("default state");
+        if (!r.AtEnd)
+            for (int i = 0; i < clipCount; i++) clips[i] = clips[i] with { Curves = ReadCurves(ref r, clips[i].Name) };
         r.ExpectEnd();
         string? chosen = defaultState.Length == 0 ? null : defaultState;
         string? problem = AnimatorController.Check(clips, states, ref chosen);
         if (problem is not null) throw new BundleFormatException(where + ": " + problem);
         return new AnimatorController(name, clips, states, chosen);
+    }
+
+    private static ClipCurve[]? ReadCurves(ref WireReader r, string clip)
+    {
+        int count = r.Count("curve count of " + clip, 1 + 3 + 1);
+        if (count == 0) return null;
+        var curves = new ClipCurve[count];
+        for (int i = 0; i < count; i++)
+        {
+            string path = r.String("curve path");
+            byte property = r.Byte("curve property");
+            if (!Enum.IsDefined((ClipProperty)property)) throw r.Fail("clip " + clip + " animates the unknown property " + property);
+            WrapMode pre = Wrap(ref r, r.Byte("pre-wrap mode"));
+            WrapMode post = Wrap(ref r, r.Byte("post-wrap mode"));
+            int keyCount = r.Count("key count", 4 * 4 + 1);
+            var keys = new Keyframe[keyCount];
+            for (int k = 0; k < keyCount; k++)
+            {
+                float time = r.Single("key time");
+                if (!float.IsFinite(time)) throw r.Fail("clip " + clip + " has a key at the time " + time.ToString(System.Globalization.CultureInfo.InvariantCulture));
+                keys[k] = new Keyframe(time, r.Single("key value"), r.Single("in tangent"), r.Single("out tangent"), (int)r.VarInt("tangent mode"));
+            }
+            curves[i] = new ClipCurve(path, (ClipProperty)property, new AnimationCurve(keys) { PreWrapMode = pre, PostWrapMode = post });
+        }
+        return curves;
+
+        static WrapMode Wrap(ref WireReader r, byte mode) =>
+            Enum.IsDefined((WrapMode)mode) ? (WrapMode)mode : throw r.Fail("the wrap mode " + mode + " is unknown");
     }
 
     public static byte[] EncodeData(string kind, ReadOnlySpan<byte> bytes)

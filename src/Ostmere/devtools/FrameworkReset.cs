@@ -87,6 +87,9 @@ internal static class FrameworkReset
         UI.ViewManager.ResetForTests();
         UI.UIVisible.ResetForTests();
         ClickEventTrigger.ResetForTests();
+        ClickAnimListener.ResetForTests();
+        SingletonTemplate<BtnAnim>.ResetForTests();
+        BtnAnim.ResetControlForTests();
         RichTextMatPool.ResetForTests();
         LuaView.ResetForTests();
         ToggleBtnGroup.ResetForTests();
@@ -194,8 +197,6 @@ internal static class FrameworkReset
         UpdateDownloader.ResetForTests();
         CrashSDK.ResetForTests();
         AppServicesMain.ResetForTests();
-        SingletonTemplate<BtnAnim>.ResetForTests();
-        BtnAnim.ResetControllersForTests();
         UI.UIMatchUtil.ResetForTests();
         UI.UIAnimator.ResetForTests();
         UI.DULMUITween.ResetForTests();

@@ -215,6 +215,17 @@ public sealed class DamagedBundleTests : ContentTestBase
             {
                 w.VarUInt(1); w.String("walk"); w.Single(-1); w.VarUInt(0); w.String("");
             }))], "clip walk has the length -1" },
+        { "curve of an unknown property", [new RawAsset("x", BundleAssetKind.AnimatorController, RawBundle.Bytes(w =>
+            {
+                w.VarUInt(1); w.String("walk"); w.Single(1); w.VarUInt(0); w.String("");
+                w.VarUInt(1); w.String(""); w.Byte(99); w.Byte(0); w.Byte(0); w.VarUInt(0);
+            }))], "clip walk animates the unknown property 99" },
+        { "curve key at an infinite time", [new RawAsset("x", BundleAssetKind.AnimatorController, RawBundle.Bytes(w =>
+            {
+                w.VarUInt(1); w.String("walk"); w.Single(1); w.VarUInt(0); w.String("");
+                w.VarUInt(1); w.String(""); w.Byte(3); w.Byte(0); w.Byte(0); w.VarUInt(1);
+                w.Single(float.PositiveInfinity); w.Single(1); w.Single(0); w.Single(0); w.VarInt(0);
+            }))], "clip walk has a key at the time Infinity" },
         { "unknown default state", [new RawAsset("x", BundleAssetKind.AnimatorController, RawBundle.Bytes(w => { w.VarUInt(0); w.VarUInt(0); w.String("fly"); }))],
             "the default state fly is not one of its states" },
         { "data without a kind", [new RawAsset("x", BundleAssetKind.Data, RawBundle.Bytes(w => { w.String(""); w.Byte(1); }))], "the data kind is empty" },

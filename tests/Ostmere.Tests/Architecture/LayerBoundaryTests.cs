@@ -60,7 +60,7 @@ public sealed partial class LayerBoundaryTests
         // Calls from method bodies (one of them in one file of a class split over several), an
         // implemented interface and a constructed type, each from the file that has it.
         Assert.Contains(new Edge("core/app/Main.cs", "Decompress", StandIns), edges);
-        Assert.Contains(new Edge("core/gameutil/GameUtil.Animation.cs", "BtnAnim", StandIns), edges);
+        Assert.Contains(new Edge("core/gameutil/GameUtil.Templates.cs", "EffLifeTimer", StandIns), edges);
         Assert.Contains(edges, e => e.File == "devtools/GM.cs" && e.Type == "IModule" && e.TypeFolder == "core");
         Assert.Contains(edges, e => e.File == "devtools/ScreenConsole.cs" && e.Type == "ILogLineOutput" && e.TypeFolder == "core");
         Assert.Contains(edges, e => e.File == "script/host/ScriptMgr.cs" && e.Type == "LuaEval" && e.TypeFolder == "script");

@@ -216,6 +216,10 @@ public static class LuaExportConfig
         typeof(ClickEventTrigger),
         typeof(DragEventTrigger),
         typeof(DrogEventTrigger),
+        // Press feedback of buttons (the listener's two hooks are Action<SceneObject>, listed above).
+        typeof(ClickAnimListener),
+        typeof(BtnAnim),
+        typeof(TouchPlayAnim),
         // The labels, their shared looks and links.
         typeof(RichText2D),
         typeof(RichText3D),

@@ -67,6 +67,8 @@ public static class ViewTypes
         Add<UICustomShape>();
         Add<UIHollowBlackBg>();
         Add<UIPreZZone>();
+        Add<ClickAnimListener>();
+        Add<TouchPlayAnim>();
     }
 
     private static void Add<T>() where T : Component
