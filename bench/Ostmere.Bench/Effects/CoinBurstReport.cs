@@ -68,14 +68,8 @@ public static class CoinBurstReport
         coin.AddComponent<Image>();
         ui.AddTemplate(CoinName + ".tpl", coin);
         EngineObject.DestroyImmediate(coin);
-        var poolRoot = new SceneObject(GameObjPool.PoolRootName);
-        new SceneObject("Pool").Transform.SetParent(poolRoot.Transform);
-        var uiPool = new SceneObject("UIPool");
-        uiPool.AddComponent<RectTransform>();
-        uiPool.Transform.SetParent(poolRoot.Transform);
-        ui.AddTemplate(GameObjPool.PoolRootName + ".tpl", poolRoot);
-        EngineObject.DestroyImmediate(poolRoot);
-        content.AddBundle(ui, [], CoinName + ".tpl", GameObjPool.PoolRootName + ".tpl");
+        string poolRoot = BenchContent.AddPoolRoot(ui);
+        content.AddBundle(ui, [], CoinName + ".tpl", poolRoot);
         content.Start(false, new GameObjPool());
         Ostmere.Log.View.SetMinLevel(LogLevel.Error);
 
