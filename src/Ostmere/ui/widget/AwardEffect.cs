@@ -69,7 +69,9 @@ public sealed class AwardEffect : Behaviour
     {
         float distance = Vector3.Distance(target, source);
         float flightTime = distance / speed;
-        float rate = generateTime / count;
+        // No spawning time (0, less or not a number) spawns every coin in the first step that has time;
+        // a negative rate would never spawn one and the burst would never end.
+        float rate = generateTime > 0f ? generateTime / count : 0f;
         float radius = distance * explosionRadius / 100f;
         float progressSpeed = 1f / flightTime;
         if (count > 0 && !(flightTime > 0f && float.IsFinite(flightTime) && float.IsFinite(progressSpeed)))

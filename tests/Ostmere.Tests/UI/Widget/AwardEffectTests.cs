@@ -140,6 +140,20 @@ public sealed class AwardEffectTests : LuaViewTestBase
         Assert.Equal((0, 5), (CoinPool.AllocatedCount, CoinPool.unUseCount));
     }
 
+    [Theory]
+    [InlineData(0f)]
+    [InlineData(-1f)]
+    [InlineData(float.NaN)]
+    public void NoSpawningTimeSpawnsEveryCoinInPlayAndTheBurstEnds(float generateTime)
+    {
+        AwardEffect effect = StartEffect();
+        effect.generateTime = generateTime;
+        effect.Play(s_source, s_target, 6, 600f, Record(effect));
+        Assert.Equal(6, CoinsOf(effect).Count);
+        Host.StepSeconds(3, Frame);
+        Assert.Equal(["0 with 6 out at target 1", "1 with 0 out"], _calls);
+    }
+
     [Fact]
     public void SeveralBurstsRunAtOnceOnOneEffectAndReuseThePooledCoins()
     {
