@@ -141,7 +141,9 @@ public static class CoinBurstReport
                     for (stepped = 0; landed < Bursts; stepped++)
                     {
                         if (stepped > 10_000) throw new InvalidOperationException("the bursts did not end");
+                        long frameStart = Stopwatch.GetTimestamp();
                         host.StepFrame(Frame);
+                        if (round >= WarmUp) PhaseOf(stepped).Add(Stopwatch.GetElapsedTime(frameStart).TotalMilliseconds);
                     }
                     frames = stepped;
                     if (round >= WarmUp)
@@ -197,11 +199,22 @@ public static class CoinBurstReport
         Console.WriteLine(string.Format(inv, "ratio: {0:F3}x (target at most 1.5)", ours / reference));
         Console.WriteLine(string.Format(inv, "bytes a frame: {0:F2} B (bursts), {1:F2} B (hand loop)",
             burstBytes / (double)burstFrames, loopBytes / (double)loopFrames));
+        Console.WriteLine(string.Format(inv, "burst frames by phase: spawning {0:F4} ms, flying only {1:F4} ms, landing {2:F4} ms (means)",
+            Mean(s_spawning), Mean(s_flying), Mean(s_landing)));
         Console.WriteLine(string.Format(inv, "the UI pool's take and give-back of one coin (LoadTemplate + CacheUITemplate): {0:F2} us, {1:F4} ms a frame for {2:N0} coins over {3} frames",
             Median(poolTimes), Median(poolTimes) * Coins / 1000.0 / frames, Coins, frames));
         Console.WriteLine(string.Format(inv, "starting the 50 bursts: {0:F4} ms, {1:F0} B ({2:F0} B a burst)",
             Median(startTimes), startBytes / (double)startTimes.Count, startBytes / (double)startTimes.Count / Bursts));
     }
+
+    // Frames of a burst by what happens in them: coins spawning (the first half second), only flying,
+    // and landing (from the first arrival, about 1.28 s in, on).
+    // Sized ahead, so recording the frames allocates nothing while they run.
+    private static readonly List<double> s_spawning = new(4096), s_flying = new(4096), s_landing = new(4096);
+
+    private static List<double> PhaseOf(int frame) => frame < 30 ? s_spawning : frame < 75 ? s_flying : s_landing;
+
+    private static double Mean(List<double> values) => values.Count == 0 ? 0 : values.Sum() / values.Count;
 
     private static double Median(List<double> values)
     {
