@@ -115,6 +115,9 @@ public static class Program
         new("image-effects", "[window]",
             "500 images with the effect component refreshing every frame on a still screen against the same 500 images with one fixed material: frame time, bytes a frame and draw-list builds (interleaved A/B); headless, or drawn in a window (needs a display)",
             args => Effects.ImageEffectsReport.Run(args)),
+        new("coin-burst", "",
+            "50 reward bursts of 40 coins at once from the UI pool against a hand loop moving 2,000 coins by the same flight formula (interleaved A/B): frame time, ratio and bytes a frame once the pool is warm",
+            _ => Effects.CoinBurstReport.Run()),
     ];
 
     public static int Main(string[] args)

@@ -78,6 +78,22 @@ public sealed class BenchContent : IDisposable
         return _module;
     }
 
+    /// <summary>
+    /// Adds the object pools' root template ("PoolRT" with its "Pool" and "UIPool" children) to the
+    /// bundle; returns its asset name, to be indexed with the bundle.
+    /// </summary>
+    public static string AddPoolRoot(BundleWriter bundle)
+    {
+        var poolRoot = new SceneObject(GameObjPool.PoolRootName);
+        new SceneObject("Pool").Transform.SetParent(poolRoot.Transform);
+        var uiPool = new SceneObject("UIPool");
+        uiPool.AddComponent<RectTransform>();
+        uiPool.Transform.SetParent(poolRoot.Transform);
+        bundle.AddTemplate(GameObjPool.PoolRootName + ".tpl", poolRoot);
+        EngineObject.DestroyImmediate(poolRoot);
+        return GameObjPool.PoolRootName + ".tpl";
+    }
+
     public void Dispose()
     {
         if (_main is not null)

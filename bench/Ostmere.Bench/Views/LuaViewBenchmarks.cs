@@ -174,14 +174,8 @@ public class SubViewPoolBenchmarks
         cell.AddComponent<LuaView>();
         ui.AddTemplate(CellName + ".tpl", cell);
         EngineObject.DestroyImmediate(cell);
-        var poolRoot = new SceneObject(GameObjPool.PoolRootName);
-        new SceneObject("Pool").Transform.SetParent(poolRoot.Transform);
-        var uiPool = new SceneObject("UIPool");
-        uiPool.AddComponent<RectTransform>();
-        uiPool.Transform.SetParent(poolRoot.Transform);
-        ui.AddTemplate(GameObjPool.PoolRootName + ".tpl", poolRoot);
-        EngineObject.DestroyImmediate(poolRoot);
-        _content.AddBundle(ui, [], CellName + ".tpl", GameObjPool.PoolRootName + ".tpl");
+        string poolRoot = BenchContent.AddPoolRoot(ui);
+        _content.AddBundle(ui, [], CellName + ".tpl", poolRoot);
         var views = new ViewManager();
         _content.Start(false, new ScriptMgr(), new GameObjPool(), views);
         views.Init(ViewBenchContent.MakeConfig());

@@ -71,6 +71,13 @@ public sealed class SceneObject : EngineObject
 
     internal bool Dying { get; private set; }
 
+    /// <summary>
+    /// Whether the object is being destroyed right now: its behaviours are being stopped and told, and
+    /// it reads as destroyed once that is over. Code that runs in those notices (a routine's clean-up,
+    /// a disabled notice) must not move or change it.
+    /// </summary>
+    public bool IsBeingDestroyed => Dying && !IsDestroyed;
+
     internal List<Component> ComponentList => _components;
 
     public void SetActive(bool value)

@@ -274,6 +274,11 @@ public static class LuaExportConfig
         // Layout-aware hiding and stepped rotation.
         typeof(UI.LayoutVisibleCtl),
         typeof(UI.UIRotation),
+        // The scrolling strip and the reward burst, with the world positions a burst flies between.
+        typeof(UI.AutoScroll),
+        typeof(UI.AwardEffect),
+        typeof(UI.AwardEffect.Coin),
+        typeof(Vector3),
         // The component tweens.
         typeof(UI.UITweenBase),
         typeof(UI.UITweenBase.PlayMode),

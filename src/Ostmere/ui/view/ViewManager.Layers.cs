@@ -168,6 +168,8 @@ public sealed partial class ViewManager
     public static void SetRenderOrder(SceneObject? go)
     {
         if (!EngineObject.IsAlive(go)) return;
+        // Most pooled pieces carry neither: they are placed often, so finding nothing allocates nothing.
+        if (go.GetComponentInChildren<ViewRenderOrder>() is null && go.GetComponentInChildren<ParticleSystem>() is null) return;
         var orders = new List<ViewRenderOrder>();
         go.GetComponentsInChildren(orders);
         var particles = new List<ParticleSystem>();

@@ -56,6 +56,8 @@ public static class ViewTypes
         Add<UIFollowTarget>();
         Add<UIParticleSystem>();
         Add<UIRotation>();
+        Add<AutoScroll>();
+        Add<AwardEffect>();
         SettingsTypes.Register<UIExImageCircle>();
         SettingsTypes.Register<UIExImageFlow>();
         SettingsTypes.Register<UIExImageColorAdd>();
