@@ -67,6 +67,10 @@ public static class ViewTypes
         Add<UICustomShape>();
         Add<UIHollowBlackBg>();
         Add<UIPreZZone>();
+        Add<NotchBgScaler>();
+        Add<CanvasFillBgMatch>();
+        Add<BGTxuAutoSetter>();
+        Add<SceneCameraAdaptation>();
     }
 
     private static void Add<T>() where T : Component
