@@ -54,6 +54,7 @@ public static class UIRootScene
         root.AddComponent<EffectsImagesKeys>();
         root.AddComponent<ListDemo>();
         root.AddComponent<EffectsDemo>();
+        root.AddComponent<FitDemo>();
         return config;
     }
 
