@@ -12,13 +12,15 @@ namespace Game;
 /// backdrop behind the demo scene, and its caption lines, which give where each picture was placed and
 /// how large it was made. While the view is open the world backdrop (template "FitBackdrop.tpl": a
 /// perspective camera and a quad that fills its view every late frame) stands behind the demo scene, and
-/// the overlay line "fit" shows the quad's scale, so a "screen" command shows it follow.
+/// the overlay line "fit" shows the quad's scale, so a "screen" command shows it follow. It also lays
+/// LobbyView's notch band backgrounds out in design units (<see cref="DesignUnitFrame"/>) when it opens.
 /// </summary>
 public sealed class FitDemo : Behaviour
 {
     public const string ViewName = "FitDemo";
     public const string OverlayKey = "fit";
     public const string BackdropTemplate = "FitBackdrop.tpl";
+    public const string LobbyViewName = "LobbyView";
 
     /// <summary>The layer of the world backdrop, which only its own camera draws.</summary>
     public const int BackdropLayer = 11;
@@ -52,7 +54,7 @@ public sealed class FitDemo : Behaviour
         {
             string onOff = words.Length > 2 ? words[2] : "";
             if (onOff is not ("on" or "off")) return "usage: fit mask on|off";
-            if (views.GetOpenView("LobbyView")?.GetComponent<UIMatchMask>() is not { } mask) return "fit: LobbyView and its notch mask are not open";
+            if (views.GetOpenView(LobbyViewName)?.GetComponent<UIMatchMask>() is not { } mask) return "fit: LobbyView and its notch mask are not open";
             if (mask.MaskObject is not { } band || !EngineObject.IsAlive(band)) return "fit: the screen has no notch band to paint";
             band.SetActive(onOff == "on");
             return "fit: the notch mask is " + onOff;
@@ -97,6 +99,13 @@ public sealed class FitDemo : Behaviour
 
     private void Opened(View view)
     {
+        if (view.GetViewName() == LobbyViewName)
+        {
+            // The lobby counts screen pixels; its notch band backgrounds measure the margins in design units.
+            if (GameUtil.FindBone(view.SceneObject, "NotchBands") is { } bands && bands.GetComponent<DesignUnitFrame>() is null)
+                bands.AddComponent<DesignUnitFrame>();
+            return;
+        }
         if (view.GetViewName() == EffectsDemo.ViewName)
         {
             ListDemo.OnClick(view.SceneObject, "btn_fit", () => _views?.Open(ViewName, null));
@@ -123,7 +132,7 @@ public sealed class FitDemo : Behaviour
 
     private void SetPicturesShown(bool shown)
     {
-        if (_view is not null && GameUtil.FindChild(_view.SceneObject, "Pictures") is { } pictures) pictures.SetActive(shown);
+        if (_view is not null && GameUtil.FindBone(_view.SceneObject, "Pictures") is { } pictures) pictures.SetActive(shown);
     }
 
     private void BuildBackdrop()
@@ -154,10 +163,10 @@ public sealed class FitDemo : Behaviour
     }
 
     private Text? FindText(string name) =>
-        _view is null ? null : GameUtil.FindChild(_view.SceneObject, name)?.GetComponentInChildren<Text>(true);
+        _view is null ? null : GameUtil.FindBone(_view.SceneObject, name)?.GetComponentInChildren<Text>(true);
 
     private RectTransform? FindPicture(string frame) =>
-        _view is null ? null : GameUtil.FindChild(_view.SceneObject, frame) is { } f
+        _view is null ? null : GameUtil.FindBone(_view.SceneObject, frame) is { } f
             ? SceneUtils.FindChild(f, "Picture")?.GetComponent<RectTransform>() : null;
 
     private void Caption(string caption, string frame)
@@ -170,7 +179,7 @@ public sealed class FitDemo : Behaviour
     public string Describe()
     {
         if (_view is null) return "fit: the view is opening";
-        RectTransform? full = GameUtil.FindChild(_view.SceneObject, "FullPicture")?.GetComponent<RectTransform>();
+        RectTransform? full = GameUtil.FindBone(_view.SceneObject, "FullPicture")?.GetComponent<RectTransform>();
         RectTransform? top = FindPicture("TopCase"), bottom = FindPicture("BottomCase");
         Vector4 m = UIMatchUtil.margin;
         return "fit: margins top " + Num(m.X) + " bottom " + Num(m.Y)

@@ -79,9 +79,10 @@ public sealed class CanvasFillBgMatch : Behaviour
                 break;
             default:
             {
-                Transform rt = rootCanvasObj.Transform;
-                Vector3 world = rt.TransformPoint(rt.LocalPosition);
-                Vector3 own = Transform.InverseTransformPoint(world);
+                // The root's own place in the world: carrying its local position through its own
+                // transform as well would count that offset twice wherever the root is not at its
+                // parent's origin.
+                Vector3 own = Transform.InverseTransformPoint(rootCanvasObj.Transform.Position);
                 Place(rect, new Vector2(0.5f, 0.5f), new Vector2(own.X, own.Y));
                 break;
             }

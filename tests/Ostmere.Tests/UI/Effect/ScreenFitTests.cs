@@ -163,6 +163,21 @@ public sealed class ScreenFitTests : ViewTestBase
     }
 
     [Fact]
+    public void ACentredPictureLandsOnAViewAwayFromItsParentsOrigin()
+    {
+        UseScreen(750, 1624);
+        // The view stands 200 right and 100 up of the UI root's origin, as a layer's child can.
+        SceneObject view = Rectangle("Fit", UIRoot, new Vector2(750, 1624), new Vector2(200, 100));
+        view.AddComponent<CountingView>();
+        SceneObject group = Rectangle("Group", view, new Vector2(400, 400), new Vector2(-30, 40));
+        SceneObject bg = Rectangle("Bg", group, new Vector2(750, 1334));
+        bg.AddComponent<CanvasFillBgMatch>();
+        Step();
+        Near(new Vector2(30, -40), bg.GetComponent<RectTransform>()!.AnchoredPosition);
+        Near(Vector3.Zero, bg.Transform.Position - view.Transform.Position);
+    }
+
+    [Fact]
     public void TheViewAboveTheContainingOneCanBeTheArea()
     {
         UseScreen(750, 1624);
