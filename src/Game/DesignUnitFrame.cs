@@ -13,6 +13,9 @@ namespace Game;
 /// </summary>
 public sealed class DesignUnitFrame : Behaviour
 {
+    // Fitted as soon as it is added, so the children that place themselves when they start see the frame as it stays.
+    protected override void OnCreated() => Fit();
+
     protected override void OnStart() => Fit();
 
     protected override void OnLateUpdate() => Fit();

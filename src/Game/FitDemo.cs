@@ -13,7 +13,7 @@ namespace Game;
 /// how large it was made. While the view is open the world backdrop (template "FitBackdrop.tpl": a
 /// perspective camera and a quad that fills its view every late frame) stands behind the demo scene, and
 /// the overlay line "fit" shows the quad's scale, so a "screen" command shows it follow. It also lays
-/// LobbyView's notch band backgrounds out in design units (<see cref="DesignUnitFrame"/>) when it opens.
+/// LobbyView's notch band backgrounds, and the view's own frame, out in design units (<see cref="DesignUnitFrame"/>).
 /// </summary>
 public sealed class FitDemo : Behaviour
 {
@@ -113,6 +113,8 @@ public sealed class FitDemo : Behaviour
         }
         if (view.GetViewName() != ViewName || ReferenceEquals(view, _view)) return;
         _view = view;
+        if (GameUtil.FindBone(view.SceneObject, "DesignFrame") is { } frame && frame.GetComponent<DesignUnitFrame>() is null)
+            frame.AddComponent<DesignUnitFrame>();
         UiPanelDemo.EnsureEventSystem();
         ListDemo.OnClick(view.SceneObject, "btn_closeview", () => _views?.Close(ViewName));
         ListDemo.OnClick(view.SceneObject, "btn_world", ToggleWorld);

@@ -79,10 +79,12 @@ public sealed class CanvasFillBgMatch : Behaviour
                 break;
             default:
             {
-                // The root's own place in the world: carrying its local position through its own
-                // transform as well would count that offset twice wherever the root is not at its
-                // parent's origin.
-                Vector3 own = Transform.InverseTransformPoint(rootCanvasObj.Transform.Position);
+                // The centre of the root's rectangle in the world. Carrying the root's local position
+                // through its own transform would count that offset twice wherever the root is not at
+                // its parent's origin, and a canvas root's pivot is its lower-left corner.
+                Rect span = root.Rect;
+                Vector3 centre = rootCanvasObj.Transform.TransformPoint(new Vector3(span.X + span.Width * 0.5f, span.Y + span.Height * 0.5f, 0f));
+                Vector3 own = Transform.InverseTransformPoint(centre);
                 Place(rect, new Vector2(0.5f, 0.5f), new Vector2(own.X, own.Y));
                 break;
             }

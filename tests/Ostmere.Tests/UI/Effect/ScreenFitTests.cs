@@ -162,19 +162,25 @@ public sealed class ScreenFitTests : ViewTestBase
         if (type == CanvasFillBgMatch.ScaleCenterInScreen.Center) Near(Vector3.Zero, bg.Transform.Position - view.Transform.Position);
     }
 
-    [Fact]
-    public void ACentredPictureLandsOnAViewAwayFromItsParentsOrigin()
+    [Theory]
+    // Pivoted at its centre, or at its lower-left corner as a canvas root is.
+    [InlineData(0.5f, 30f, -40f)]
+    [InlineData(0f, 30f, -40f)]
+    public void ACentredPictureLandsOnTheCentreOfAViewAwayFromItsParentsOrigin(float pivot, float x, float y)
     {
         UseScreen(750, 1624);
         // The view stands 200 right and 100 up of the UI root's origin, as a layer's child can.
         SceneObject view = Rectangle("Fit", UIRoot, new Vector2(750, 1624), new Vector2(200, 100));
+        view.GetComponent<RectTransform>()!.Pivot = new Vector2(pivot, pivot);
         view.AddComponent<CountingView>();
         SceneObject group = Rectangle("Group", view, new Vector2(400, 400), new Vector2(-30, 40));
         SceneObject bg = Rectangle("Bg", group, new Vector2(750, 1334));
         bg.AddComponent<CanvasFillBgMatch>();
         Step();
-        Near(new Vector2(30, -40), bg.GetComponent<RectTransform>()!.AnchoredPosition);
-        Near(Vector3.Zero, bg.Transform.Position - view.Transform.Position);
+        Near(new Vector2(x, y), bg.GetComponent<RectTransform>()!.AnchoredPosition);
+        var corners = new Vector3[4];
+        view.GetComponent<RectTransform>()!.GetWorldCorners(corners);
+        Near((corners[0] + corners[2]) / 2f, bg.Transform.Position);
     }
 
     [Fact]
