@@ -33,6 +33,8 @@ public sealed class ConsoleCommands : Behaviour
         GM.AddCommand("effects", EffectsDemo.Command,
             "effects [gray|reset]: open the effects demo, press its image section's Gray or Reset, print the markers section's state");
         GM.AddCommand("btnanim", ButtonsDemo.Command, "btnanim on|off: switch the shrinking press feedback of the buttons in the open views");
+        GM.AddCommand("fit", FitDemo.Command,
+            "fit [world|mask on|mask off]: open the fit demo and print where its pictures went; show the world backdrop; hide or show the lobby's notch mask");
         TaskCommands.Register();
         ModeCommands.Register();
         MessageCommands.Register();

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine;
 using Ostmere;
+using Ostmere.UI;
 
 namespace Game;
 
@@ -32,6 +33,10 @@ public static class DemoScene
         camera.Orthographic = true;
         camera.OrthographicSize = 5f;
         camera.IsMain = true;
+        // The fit demo's backdrop has a camera of its own; on a letter- or pillar-boxed screen this one
+        // keeps to the interface's band.
+        camera.CullingMask = ~(1 << FitDemo.BackdropLayer);
+        cameraObject.AddComponent<SceneCameraAdaptation>();
         // The scene camera the interface's near-plane blockers draw their quads for.
         cameraObject.Tag = "IdleCamera";
 

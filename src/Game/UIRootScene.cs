@@ -55,6 +55,7 @@ public static class UIRootScene
         root.AddComponent<ListDemo>();
         root.AddComponent<EffectsDemo>();
         root.AddComponent<SequenceDemoKeys>();
+        root.AddComponent<FitDemo>();
         return config;
     }
 

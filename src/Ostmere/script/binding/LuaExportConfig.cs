@@ -306,6 +306,14 @@ public static class LuaExportConfig
         typeof(UI.UICustomShape),
         typeof(UI.UIHollowBlackBg),
         typeof(UI.UIPreZZone),
+        // Backgrounds and cameras fitted to the screen.
+        typeof(UI.NotchBgScaler),
+        typeof(UI.NotchBgScaler.Way),
+        typeof(UI.CanvasFillBgMatch),
+        typeof(UI.CanvasFillBgMatch.ScaleCenterInScreen),
+        typeof(UI.BGTxuAutoSetter),
+        typeof(UI.BGTxuAutoSetter.AlignMarginType),
+        typeof(UI.SceneCameraAdaptation),
         // The tween helpers and the tweens they hand out (completions are Action, float setters Action<float>).
         typeof(TweenMgr),
         typeof(Engine.Tween),

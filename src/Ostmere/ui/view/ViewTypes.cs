@@ -71,6 +71,10 @@ public static class ViewTypes
         Add<UIPreZZone>();
         Add<ClickAnimListener>();
         Add<TouchPlayAnim>();
+        Add<NotchBgScaler>();
+        Add<CanvasFillBgMatch>();
+        Add<BGTxuAutoSetter>();
+        Add<SceneCameraAdaptation>();
     }
 
     private static void Add<T>() where T : Component
