@@ -15,7 +15,7 @@
 # With --subpkg the published game is a sub-package and only version 1.0.0.1 is published: its packaged
 # content keeps the start-up and login bundles only, the lobby's demo bundles are downloaded (after the
 # user accepts their size) before the version check, and three background tasks complete the rest
-# (10 MiB of picture bundles among it) while the game runs. The shop's bundle and the picture bundle
+# (20 MiB of picture bundles among it) while the game runs. The shop's bundle and the picture bundle
 # "artlack" are in no task: only opening the shop, or a load of "artlack", fetches them. nginx gives each
 # connection 128 KiB/s, so the speed modes (one, two and five threads) show. The content network's
 # root is then ".../cdn/"; resource completion in the game appends the channel to such a root, so nginx
@@ -64,8 +64,8 @@ BUILDER=(dotnet tools/ContentBuilder/bin/Release/net10.0/ContentBuilder.dll)
 sed -i "s|\"buildVersion\": *\"[^\"]*\"|\"buildVersion\": \"$VERSION\"|" "$OUT/game/content/AppInfo.json"
 
 if [ "$SUBPKG" = 1 ]; then
-  # Enough to download that the background completion takes a while: bundles of noise pictures, eight for
-  # the tasks (1.25 MiB each) and one, "artlack", that no task holds, for a blocking load to fetch.
+  # Enough to download that the background completion takes a while: bundles of noise pictures, sixteen
+  # for the tasks (1.25 MiB each) and one, "artlack", that no task holds, for a blocking load to fetch.
   echo "== adding picture bundles to the sub-package's content"
   mkdir -p "$OUT/src"
   cp -r content/bundles "$OUT/src/bundles-sub"
@@ -78,7 +78,7 @@ def png(path, width, height):
     with open(path, "wb") as f:
         f.write(b"\x89PNG\r\n\x1a\n" + chunk(b"IHDR", struct.pack(">IIBBBBB", width, height, 8, 2, 0, 0, 0))
                 + chunk(b"IDAT", zlib.compress(rows, 0)) + chunk(b"IEND", b""))
-for name, side in [("art%d" % i, 661) for i in range(1, 9)] + [("artlack", 591)]:
+for name, side in [("art%d" % i, 661) for i in range(1, 17)] + [("artlack", 591)]:
     os.makedirs(os.path.join(sys.argv[1], name), exist_ok=True)
     png(os.path.join(sys.argv[1], name, name + ".png"), side, side)
 PY
@@ -104,7 +104,8 @@ if [ "$SUBPKG" = 1 ]; then
   echo "== making the published game a sub-package"
   "${BUILDER[@]}" subpkg --content "$OUT/game/content" \
     --keep Windows.bundle,Android.bundle,scripts,ui,strings,strings.lang_en,demo,hud,icons,pool \
-    --force uidemo,scenea --task Scenes=sceneb,art1,art2 --task Hex=hexdemo,art3,art4 --task Main=art5,art6,art7,art8
+    --force uidemo,scenea --task Scenes=sceneb,art1,art2,art3,art4,art5 --task Hex=hexdemo,art6,art7,art8,art9,art10 \
+    --task Main=art11,art12,art13,art14,art15,art16
 fi
 
 if [ "$SUBPKG" = 1 ]; then
