@@ -16,7 +16,8 @@
 # content keeps the start-up and login bundles only, the lobby's demo bundles are downloaded (after the
 # user accepts their size) before the version check, and three background tasks complete the rest
 # (20 MiB of picture bundles among it) while the game runs. The shop's bundle and the picture bundle
-# "artlack" are in no task: only opening the shop, or a load of "artlack", fetches them. nginx gives each
+# "artlack" are in a fourth task, "OnDemand", whose batch the lobby suspends: only opening the shop, or a
+# load of "artlack", fetches them. nginx gives each
 # connection 128 KiB/s, so the speed modes (one, two and five threads) show. The content network's
 # root is then ".../cdn/"; resource completion in the game appends the channel to such a root, so nginx
 # serves the same layout under ".../cdn/int/" as well.
@@ -105,7 +106,7 @@ if [ "$SUBPKG" = 1 ]; then
   "${BUILDER[@]}" subpkg --content "$OUT/game/content" \
     --keep Windows.bundle,Android.bundle,scripts,ui,strings,strings.lang_en,demo,hud,icons,pool \
     --force uidemo,scenea --task Scenes=sceneb,art1,art2,art3,art4,art5 --task Hex=hexdemo,art6,art7,art8,art9,art10 \
-    --task Main=art11,art12,art13,art14,art15,art16
+    --task Main=art11,art12,art13,art14,art15,art16 --task OnDemand=shop,artlack
 fi
 
 if [ "$SUBPKG" = 1 ]; then
