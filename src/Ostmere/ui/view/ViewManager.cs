@@ -223,6 +223,12 @@ public sealed partial class ViewManager : IModule
     public void OpenAsync(string name, object? data, Action<View?>? opened)
     {
         ArgumentNullException.ThrowIfNull(name);
+        if (_uiConfig is null || _root is null)
+        {
+            Log.View.Warning("{0}: the view cannot be opened before the UI configuration has been handed over", name);
+            LoadCallbacks.Invoke(opened, null);
+            return;
+        }
         string abName = GetView(name) is null ? AssetSystem.AssetBundleIndex.GetAssetBundleIndex(name + AssetSystem.AssetNameSuffix.Template) : "";
         if (abName.Length == 0 || App.GetModule<AssetSystemModule>() is not { } module)
         {

@@ -194,6 +194,11 @@ public class ViewManagerTests : ViewTestBase
         Content.WithoutFile("ui");
         StartViews(s_views);
         var opened = new List<Ostmere.UI.View?>();
+        // Before its configuration a manager opens nothing, and says so through the callback.
+        new ViewManager().OpenAsync("A", null, opened.Add);
+        Assert.Equal([null], opened);
+        Assert.Empty(Downloads.Checked);
+        opened.Clear();
         Views.OpenAsync("Nowhere", null, opened.Add);
         Assert.Equal([null], opened);
 
