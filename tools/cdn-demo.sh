@@ -14,8 +14,11 @@
 #
 # With --subpkg the published game is a sub-package and only version 1.0.0.1 is published: its packaged
 # content keeps the start-up and login bundles only, the lobby's demo bundles are downloaded (after the
-# user accepts their size) before the version check, and two background tasks complete the rest while
-# the game runs. The content network's
+# user accepts their size) before the version check, and three background tasks complete the rest
+# (20 MiB of picture bundles among it) while the game runs. The shop's bundle and the picture bundle
+# "artlack" are in a fourth task, "OnDemand", whose batch the lobby suspends: only opening the shop, or a
+# load of "artlack", fetches them. nginx gives each
+# connection 128 KiB/s, so the speed modes (one, two and five threads) show. The content network's
 # root is then ".../cdn/"; resource completion in the game appends the channel to such a root, so nginx
 # serves the same layout under ".../cdn/int/" as well.
 set -euo pipefail
@@ -61,6 +64,35 @@ BUILDER=(dotnet tools/ContentBuilder/bin/Release/net10.0/ContentBuilder.dll)
 # The copy is packaged at $VERSION.
 sed -i "s|\"buildVersion\": *\"[^\"]*\"|\"buildVersion\": \"$VERSION\"|" "$OUT/game/content/AppInfo.json"
 
+if [ "$SUBPKG" = 1 ]; then
+  # Enough to download that the background completion takes a while: bundles of noise pictures, sixteen
+  # for the tasks (1.25 MiB each) and one, "artlack", that no task holds, for a blocking load to fetch.
+  echo "== adding picture bundles to the sub-package's content"
+  mkdir -p "$OUT/src"
+  cp -r content/bundles "$OUT/src/bundles-sub"
+  python3 - "$OUT/src/bundles-sub" <<'PY'
+import os, struct, sys, zlib
+def png(path, width, height):
+    def chunk(kind, data):
+        return struct.pack(">I", len(data)) + kind + data + struct.pack(">I", zlib.crc32(kind + data) & 0xffffffff)
+    rows = b"".join(b"\0" + os.urandom(width * 3) for _ in range(height))
+    with open(path, "wb") as f:
+        f.write(b"\x89PNG\r\n\x1a\n" + chunk(b"IHDR", struct.pack(">IIBBBBB", width, height, 8, 2, 0, 0, 0))
+                + chunk(b"IDAT", zlib.compress(rows, 0)) + chunk(b"IEND", b""))
+for name, side in [("art%d" % i, 661) for i in range(1, 17)] + [("artlack", 591)]:
+    os.makedirs(os.path.join(sys.argv[1], name), exist_ok=True)
+    png(os.path.join(sys.argv[1], name, name + ".png"), side, side)
+PY
+  "${BUILDER[@]}" --source "$OUT/src/bundles-sub" --out "$OUT/src/built-sub" >/dev/null
+  cp -r "$OUT/src/built-sub/." "$OUT/game/content/"
+  rm -f "$OUT/game/content/.bundles-built"
+  # The demo's speed modes differ in their threads: one in the normal mode, two at full speed, five
+  # unlimited (nginx gives each connection 128 KiB/s, the per-thread rate, so the threads show).
+  cat > "$OUT/game/content/Cfg/ResCompleteCfg.json" <<'CFG'
+{ "defaultMaxThreadCount": 1, "FullMaxThreadlimit": 2, "UnlimitMaxThreadlimit": 5, "speedOfOneThread": 131072 }
+CFG
+fi
+
 # What a version publishes: the packaged content without the copy's own settings and build record.
 stage() {
   mkdir -p "$2"
@@ -73,7 +105,8 @@ if [ "$SUBPKG" = 1 ]; then
   echo "== making the published game a sub-package"
   "${BUILDER[@]}" subpkg --content "$OUT/game/content" \
     --keep Windows.bundle,Android.bundle,scripts,ui,strings,strings.lang_en,demo,hud,icons,pool \
-    --force uidemo,scenea --task Scenes=sceneb --task Hex=hexdemo
+    --force uidemo,scenea --task Scenes=sceneb,art1,art2,art3,art4,art5 --task Hex=hexdemo,art6,art7,art8,art9,art10 \
+    --task Main=art11,art12,art13,art14,art15,art16 --task OnDemand=shop,artlack
 fi
 
 if [ "$SUBPKG" = 1 ]; then
@@ -129,7 +162,7 @@ http {
     server {
         listen 127.0.0.1:$PORT;
 $(if [ "$SUBPKG" = 1 ]; then
-  printf '        location /cdn/int/ { alias %s/cdn/; }\n        location /cdn/ { alias %s/cdn/; }\n' "$OUT" "$OUT"
+  printf '        limit_rate 128k;\n        location /cdn/int/ { alias %s/cdn/; }\n        location /cdn/ { alias %s/cdn/; }\n' "$OUT" "$OUT"
 else
   printf '        root %s/cdn;\n' "$OUT"
 fi)
@@ -141,7 +174,9 @@ echo "== nginx serves $OUT/cdn at $URL (stop: kill \"\$(cat $OUT/nginx/nginx.pid
 echo
 if [ "$SUBPKG" = 1 ]; then
   echo "A sub-package: after \"CheckChannel\" the window asks to download the lobby's bundles (Return: download,"
-  echo "Escape: quit); a second launch does not ask again. In the lobby the bottom line shows the background completion."
+  echo "Escape: quit); a second launch does not ask again. In the lobby the bottom line shows the background completion;"
+  echo "the console (\`rc speed normal|full|unlimited\`, \`rc stop\`, \`rc resume\`, \`rc load artlack sync\`) drives it, and the"
+  echo "lobby's \"Shop\" button fetches the shop's bundle on demand (\"EmergencyTask Start\" in the completion's download log)."
 fi
 if [ "$SUBPKG" = 1 ]; then
   echo "Run it (nothing updates it; the lobby's bottom line shows the background completion):"

@@ -188,7 +188,7 @@ public sealed class DownloadFileAction
             Logger.WriteLog("t_{0} Switch URL > {1} rootUrlIndex: {2}", tid, unit.name, _rootUrlIndex);
         }
         string root = roots.Length == 0 ? "" : _rootUrlIndex < roots.Length ? roots[_rootUrlIndex] : roots[0];
-        unit.fullDownUrl = root + "/" + unit.downUrl;
+        unit.fullDownUrl = FileUtils.JoinUrl(root, unit.downUrl);
 
         _state = DownloadState.InitSize;
         unit.size = unit.refSize;

@@ -89,7 +89,7 @@ public sealed class PackForceResComplete : PackStateBase
         WWWDownloader? downloader = WWWDownloader.Get();
         List<string> roots = downloader?.m_remoteUri ?? new List<string>();
         string platform = PackPath.GetPlatformName();
-        Log.System.Info("PackForceResComplete RegisterCustomLogic : " + (roots.Count > 0 ? roots[0] : "") + "/" + platform + "/" + curVersion + "/Source/");
+        Log.System.Info("PackForceResComplete RegisterCustomLogic : " + FileUtils.JoinUrl(roots.Count > 0 ? roots[0] : "", platform + "/" + curVersion + "/Source/"));
         ResCompleteCallback.SetJoinVersionFilePathProcessor(item => platform + "/" + curVersion + "/Source/" + item.downUrl);
         if (RcMgr?.cfg is { } cfg) cfg.rootUrls = roots.ToArray();
         ResCompleteCallback.SetCustomParseSubPkgInnerList(PrepareSubPkgInnerList);

@@ -47,9 +47,8 @@ public sealed class UpdateScreen : Behaviour
         screen._fill = Quad(root.Transform, "Fill", -BarWidth / 2, 0, 0, 22, new Color(0.3f, 0.75f, 0.45f, 1f), pivotX: 0f);
         screen._bytes = Label(root.Transform, "Bytes", 0, -45, 20, new Color(0.85f, 0.85f, 0.85f, 1f));
         screen._speed = Label(root.Transform, "Speed", 0, -75, 20, new Color(0.85f, 0.85f, 0.85f, 1f));
-        screen._box = new SceneObject("Question");
-        screen._box.Transform.SetParent(root.Transform, keepWorldPlacement: false);
-        screen._box.AddComponent<RectTransform>();
+        // Centred like the labels: a rectangle left at its default anchors would put the box off the screen.
+        screen._box = Rect(root.Transform, "Question", 0, 0, 0, 0).SceneObject;
         Quad(screen._box.Transform, "Back", 0, -170, 640, 110, new Color(0.14f, 0.16f, 0.22f, 0.97f));
         screen._question = Label(screen._box.Transform, "Text", 0, -150, 20, new Color(1f, 0.9f, 0.6f, 1f));
         Label(screen._box.Transform, "Keys", 0, -190, 18, new Color(0.8f, 0.8f, 0.8f, 1f)).text = "Return: yes    Escape: no";

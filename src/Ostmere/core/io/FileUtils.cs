@@ -113,6 +113,17 @@ public static class FileUtils
     }
 
     /// <summary>
+    /// A content-network address: the root and the name joined with exactly one "/", whether the root
+    /// ends in "/" or not and whether the name starts with one or not.
+    /// </summary>
+    public static string JoinUrl(string root, string name)
+    {
+        ArgumentNullException.ThrowIfNull(root);
+        ArgumentNullException.ThrowIfNull(name);
+        return root.TrimEnd('/') + "/" + name.TrimStart('/');
+    }
+
+    /// <summary>
     /// The address of a packaged file for the engine's web request, with the same precedence as
     /// <see cref="GetAssetPath"/>: the update-folder copy as a file URL; on Android the package
     /// location; else a file URL under <see cref="StreamingAssetsPath"/>. Null for a refused name.

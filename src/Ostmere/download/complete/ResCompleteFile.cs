@@ -133,7 +133,8 @@ public static class ResCompleteFile
                     string name = line.Length >= 2 ? line[1..^1] : "";
                     inSection = true;
                     task = mgr?.GenerateTask(name, -1);
-                    ResCompleteCallback.LogError("读取当前任务打印，read Task:" + name);
+                    // A normal read, not a fault: the game's exit status counts errors.
+                    ResCompleteCallback.Log("读取当前任务打印，read Task:" + name);
                     continue;
                 }
                 if (!inSection)

@@ -150,7 +150,7 @@ public sealed class ResCompleteModule : IModule
         string curVersion = App.GetModule<PackMgr>()?.data?.ResVersion ?? "";
         List<string> roots = WWWDownloader.Get()?.m_remoteUri ?? new List<string>();
         string platform = PackPath.GetPlatformName();
-        Log.System.Info("RunTime ResComplete RegisterCustomLogic : " + (roots.Count > 0 ? roots[0] : "") + "/" + platform + "/" + curVersion + "/Source/");
+        Log.System.Info("RunTime ResComplete RegisterCustomLogic : " + FileUtils.JoinUrl(roots.Count > 0 ? roots[0] : "", platform + "/" + curVersion + "/Source/"));
         ResCompleteCallback.SetJoinVersionFilePathProcessor(item => platform + "/" + curVersion + "/Source/" + item.downUrl);
         if (RcMgr?.cfg is { } cfg)
         {
@@ -261,7 +261,7 @@ public sealed class ResCompleteModule : IModule
             // The downloader takes its roots after this hook: it fetches below the rewritten root too.
             if (RcMgr?.cfg is { } cfg) cfg.rootUrls = roots.ToArray();
             string root = roots.Count > 0 ? roots[0] : "";
-            string url = root + "/" + file;
+            string url = FileUtils.JoinUrl(root, file);
             Log.System.Info("versionFileUrl " + url);
             string? text = SignedWebRequestDownload(url, roots);
             Log.System.Info(text ?? "");
@@ -302,7 +302,7 @@ public sealed class ResCompleteModule : IModule
         Log.System.Info("ResComplete Init  PreparePackCompleteList " + pack + " From Net, Version " + version + "!");
         List<string> roots = WWWDownloader.Get()?.m_remoteUri ?? new List<string>();
         string root = roots.Count > 0 ? roots[0] : "";
-        string url = root + "/" + PackPath.GetPlatformName() + "/" + version + "/Source" + "/" + pack + "/" + pack + PackCfg.PackUpdateFile;
+        string url = FileUtils.JoinUrl(root, PackPath.GetPlatformName() + "/" + version + "/Source/" + pack + "/" + pack + PackCfg.PackUpdateFile);
         string? text = SignedWebRequestDownload(url, roots);
         if (string.IsNullOrEmpty(text))
         {

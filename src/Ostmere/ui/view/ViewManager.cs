@@ -214,6 +214,41 @@ public sealed partial class ViewManager : IModule
         return view;
     }
 
+    /// <summary>
+    /// Opens a view without holding the frame for its template's bundle: the bundle and its dependencies
+    /// come in on the asset system's asynchronous lanes first (a bundle resource completion has not
+    /// fetched yet is downloaded on the way), then the view opens as <see cref="Open(string, object?)"/>
+    /// would. opened gets the view, or none when it cannot be had. A view already loaded opens at once.
+    /// </summary>
+    public void OpenAsync(string name, object? data, Action<View?>? opened)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        if (_uiConfig is null || _root is null)
+        {
+            Log.View.Warning("{0}: the view cannot be opened before the UI configuration has been handed over", name);
+            LoadCallbacks.Invoke(opened, null);
+            return;
+        }
+        string abName = GetView(name) is null ? AssetSystem.AssetBundleIndex.GetAssetBundleIndex(name + AssetSystem.AssetNameSuffix.Template) : "";
+        if (abName.Length == 0 || App.GetModule<AssetSystemModule>() is not { } module)
+        {
+            // Loaded already, or nothing to fetch: the ordinary open answers (and logs what it cannot find).
+            LoadCallbacks.Invoke(opened, Open(name, data));
+            return;
+        }
+        // The open runs inside the callback, while the record is ready: its template instantiates at once.
+        module.requstResource(abName, record =>
+        {
+            if (record is null)
+            {
+                Log.View.Warning("{0}: its bundle {1} could not be loaded; the view does not open", name, abName);
+                LoadCallbacks.Invoke(opened, null);
+                return;
+            }
+            LoadCallbacks.Invoke(opened, Open(name, data));
+        }, ResourceLoadType.NormalLoad, ResourceLoadMethod.Async, null);
+    }
+
     /// <summary>Ctrl-closes the open view of that name, else the stashed one; false when neither exists.</summary>
     public bool Close(string name)
     {

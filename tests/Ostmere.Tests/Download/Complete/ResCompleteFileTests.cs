@@ -29,7 +29,7 @@ public sealed class ResCompleteFileTests : FrameworkTestBase
 
     public static TheoryData<string, string, string, string?> FlagCases() => new()
     {
-        // why, file, tasks after reading, error line expected (null: none but the section lines)
+        // why, file, tasks after reading, error line expected (null: none)
         { "two sections", "[Force]\nActive=True\nModal=False\nStage=3\nSumSize=1048576\n[Main]\nActive=False\nModal=True\nStage=1\nSumSize=7\n",
             "Force#0:True,False,3,1048576;Main#1:False,True,1,7", null },
         { "a repeated section updates the same task", "[Force]\nStage=1\n[Main]\nStage=2\n[Force]\nStage=3\n", "Force#0:False,False,3,0;Main#1:False,False,2,0", null },
@@ -51,9 +51,10 @@ public sealed class ResCompleteFileTests : FrameworkTestBase
         ResCompleteFile.ReadFlagTxt();
         Assert.True(tasks == Tasks(_mgr), why + ": " + Tasks(_mgr));
         Assert.True(ResCompleteFile.bReadFlagFile);
-        string[] errors = _errors.Where(e => !e.StartsWith("读取当前任务打印", StringComparison.Ordinal)).ToArray();
-        if (error is null) Assert.Empty(errors);
-        else Assert.StartsWith(error, Assert.Single(errors));
+        // Each section read is a normal line, never an error (errors fail a run's exit status).
+        if (tasks.Length > 0) Assert.Contains("读取当前任务打印，read Task:Force", _infos);
+        if (error is null) Assert.Empty(_errors);
+        else Assert.StartsWith(error, Assert.Single(_errors));
     }
 
     [Fact]

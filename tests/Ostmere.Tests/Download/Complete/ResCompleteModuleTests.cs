@@ -188,15 +188,21 @@ public sealed class ResCompleteModuleTests : PackTestBase
         Assert.Equal(2, Lines("System", LogLevel.Error).Count(l => l.StartsWith("下载失败 path:", StringComparison.Ordinal)));
     }
 
+    // root, after the channel rewrite, the address of "Windows/1.0.0.1/Source/base/ui" below it
     [Theory]
-    [InlineData("http://cdn.example/folder/", "http://cdn.example/folder/int")]
-    [InlineData("https://cdn.example:8443/res/", "https://cdn.example:8443/res/int")]
-    [InlineData("http://cdn.example/folder", "http://cdn.example/folder")]
-    [InlineData("http://cdn.example/", "http://cdn.example/")]
-    [InlineData("http://cdn.example/a/b/", "http://cdn.example/a/b/")]
-    [InlineData("cdn.example/folder/", "cdn.example/folder/")]
-    public void OnlyARootOfTheFormSchemeHostFolderGainsTheChannel(string root, string rewritten) =>
+    [InlineData("http://cdn.example/folder/", "http://cdn.example/folder/int", "http://cdn.example/folder/int/Windows/1.0.0.1/Source/base/ui")]
+    [InlineData("https://cdn.example:8443/res/", "https://cdn.example:8443/res/int", "https://cdn.example:8443/res/int/Windows/1.0.0.1/Source/base/ui")]
+    [InlineData("http://cdn.example/folder", "http://cdn.example/folder", "http://cdn.example/folder/Windows/1.0.0.1/Source/base/ui")]
+    [InlineData("http://cdn.example/", "http://cdn.example/", "http://cdn.example/Windows/1.0.0.1/Source/base/ui")]
+    [InlineData("http://cdn.example/a/b/", "http://cdn.example/a/b/", "http://cdn.example/a/b/Windows/1.0.0.1/Source/base/ui")]
+    [InlineData("http://cdn.example/a/b//", "http://cdn.example/a/b//", "http://cdn.example/a/b/Windows/1.0.0.1/Source/base/ui")]
+    [InlineData("cdn.example/folder/", "cdn.example/folder/", "cdn.example/folder/Windows/1.0.0.1/Source/base/ui")]
+    public void OnlyARootOfTheFormSchemeHostFolderGainsTheChannelAndEveryRootJoinsWithOneSlash(string root, string rewritten, string url)
+    {
         Assert.Equal(rewritten, ResCompleteModule.WithChannel(root, "int"));
+        Assert.Equal(url, FileUtils.JoinUrl(rewritten, "Windows/1.0.0.1/Source/base/ui"));
+        Assert.Equal(url, FileUtils.JoinUrl(rewritten, "/Windows/1.0.0.1/Source/base/ui"));
+    }
 
     private const string AllSeven = """
         local M = {}

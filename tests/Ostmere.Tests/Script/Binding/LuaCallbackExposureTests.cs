@@ -73,6 +73,8 @@ public sealed class LuaCallbackExposureTests : PoolTestBase
         ["UIUtils.ShowGoTableAsync"] = "Ostmere.UI.UIUtils.ShowGoTableAsync('Marker', Ostmere.GameObjPool.Inst.root, nil, function(t) done(t == nil and 'no table' or t) end)",
         // Marker carries no Lua view, so the answer is none: the callback says so.
         ["UIUtils.ShowUITemplateAsync"] = "Ostmere.UI.UIUtils.ShowUITemplateAsync('Marker', nil, nil, function(v) done(v == nil and 'no view' or v) end, nil)",
+        // A manager without its UI configuration opens nothing: the callback says so.
+        ["ViewManager.OpenAsync"] = "Ostmere.UI.ViewManager():OpenAsync('Marker', nil, function(v) done(v == nil and 'no view' or v) end)",
     };
 
     [Fact]

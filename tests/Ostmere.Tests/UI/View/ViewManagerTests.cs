@@ -160,6 +160,62 @@ public class ViewManagerTests : ViewTestBase
     }
 
     [Fact]
+    public void AnAsynchronousOpenWaitsOnTheLaneForAMissingBundleWhileAPlainOpenBlocksForIt()
+    {
+        Content.WithoutFile("ui");
+        StartViews(s_views);
+        Downloads.SetMissing("ui", 4, () => Content.WriteFileOf("ui"));
+        var opened = new List<Ostmere.UI.View?>();
+        int start = Time.FrameCount;
+
+        Views.OpenAsync("A", "shop data", opened.Add);
+        Assert.Empty(opened);
+        Assert.Null(Views.GetOpenView("A"));
+        StepUntil(() => opened.Count > 0);
+
+        // Asked with a callback (the lane's question), the view opened only after the download's frames.
+        Assert.Equal(["ui"], Downloads.Checked);
+        Assert.True(Time.FrameCount - start > 4, "opened after " + (Time.FrameCount - start) + " frames");
+        Ostmere.UI.View a = Assert.IsType<Ostmere.UI.View>(Assert.Single(opened), exactMatch: false);
+        Assert.Same(a, Views.GetOpenView("A"));
+        Assert.Equal("shop data", a.InitData);
+        Assert.Equal(100, a.GetLayer());
+
+        // Loaded now: a second asynchronous open answers at once, as a reopen, and asks nothing more.
+        Views.OpenAsync("A", "again", opened.Add);
+        Assert.Same(a, opened[^1]);
+        Assert.Single(Downloads.Checked);
+        Assert.Empty(AllErrors);
+    }
+
+    [Fact]
+    public void AnAsynchronousOpenOfAnUnknownNameOrAFailedBundleAnswersNone()
+    {
+        Content.WithoutFile("ui");
+        StartViews(s_views);
+        var opened = new List<Ostmere.UI.View?>();
+        // Before its configuration a manager opens nothing, and says so through the callback.
+        new ViewManager().OpenAsync("A", null, opened.Add);
+        Assert.Equal([null], opened);
+        Assert.Empty(Downloads.Checked);
+        opened.Clear();
+        Views.OpenAsync("Nowhere", null, opened.Add);
+        Assert.Equal([null], opened);
+
+        // The bundle's file never comes: the lane gives up and the view does not open.
+        Downloads.SetMissingFails("ui");
+        AssetbundleConfig.LaneDownloadTimeLimit = 2f;
+        Views.OpenAsync("B", null, opened.Add);
+        Host.StepSeconds(1.9);
+        Assert.Single(opened);
+        Host.StepSeconds(0.2);
+        StepUntil(() => opened.Count == 2);
+        Assert.Null(opened[1]);
+        Assert.Null(Views.GetOpenView("B"));
+        Assert.Contains(ViewWarnings, l => l.StartsWith("B: its bundle ui could not be loaded", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void DestroyViewReleasesThroughTheViewAndTheInitCallbackRunsOnce()
     {
         StartViews(s_views);
