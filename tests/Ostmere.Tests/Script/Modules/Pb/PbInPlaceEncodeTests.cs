@@ -105,13 +105,7 @@ public class PbInPlaceEncodeTests : IDisposable
     {
         _ = name;
         Assert.Equal(EncodeBoth(type, value, inPlace: false), EncodeBoth(type, value, inPlace: true));
-    }
-
-    [Theory]
-    [MemberData(nameof(Values))]
-    public void WithDefaultValuesWrittenBothWaysAgree(string name, string type, string value)
-    {
-        _ = name;
+        // Zero values are written with this option, so they take the other branch of each way.
         _lua.Run("pb.option('encode_default_values')");
         Assert.Equal(EncodeBoth(type, value, inPlace: false), EncodeBoth(type, value, inPlace: true));
     }
