@@ -252,36 +252,56 @@ internal readonly unsafe struct PbEncoder
         if (depth >= PbLimits.MaxDepth) throw PbLimits.TooDeep();
         if (type.Kind == PbTypeKind.Enum) throw new PbException("'" + type.FullName + "' is an enum, not a message");
         PbLuaNative.CheckStack(L, 4);
+        var fields = type.Fields;
+        var keys = type.RawKeys ?? RawKeysOf(type);
         // One handler for the whole message: it names the field being written.
         PbField? current = null;
         try
         {
-            foreach (var f in type.Fields)
+            for (int i = 0; i < fields.Length && i < keys.Length; i++)
             {
+                var f = fields[i];
                 current = f;
-                IntPtr key = _runtime.NamePointer(f.NameSlot);
-                if (!PbRawTable.IsShortString(key))
+                var key = keys[i];
+                if (key.Kind == PbRawKind.FromStack)
                 {
                     FromStack(f, index, depth);
                     continue;
                 }
-                byte* value = PbRawTable.Field(table, key);
+                byte* value = PbRawTable.Field(table, key.Name, key.Hash);
                 if (PbRawTable.IsNil(value)) continue;
-                if (f.IsMap) FromStack(f, index, depth);
-                else if (f.IsRepeated) EncodeRawRepeated(f, value, index, depth);
-                else if (f.IsMessage)
+                if (key.Kind == PbRawKind.Scalar)
                 {
-                    if (PbRawTable.Tag(value) != PbRawTable.TagTable) FromStack(f, index, depth);
-                    else EncodeRawNested(f.Number, f.IsGroup, Linked(f), PbRawTable.Object(value), Anchor(f, index), depth);
+                    if (TryRawWire(f, value, out ulong bits, out var bytes)) WriteScalar(f, bits, bytes);
+                    else FromStack(f, index, depth);
                 }
-                else if (TryRawWire(f, value, out ulong bits, out var bytes)) WriteScalar(f, bits, bytes);
-                else FromStack(f, index, depth);
+                else if (key.Kind == PbRawKind.Repeated) EncodeRawRepeated(f, value, index, depth);
+                else if (PbRawTable.Tag(value) != PbRawTable.TagTable) FromStack(f, index, depth);
+                else EncodeRawNested(f.Number, f.IsGroup, Linked(f), PbRawTable.Object(value), Anchor(f, index), depth);
             }
         }
         catch (PbException ex) when (!ex.Located && current is not null)
         {
             throw new PbException("field '" + current.Owner + "." + current.Name + "': " + ex.Message) { Located = true };
         }
+    }
+
+    private PbRawKey[] RawKeysOf(PbType type)
+    {
+        var fields = type.Fields;
+        var keys = new PbRawKey[fields.Length];
+        for (int i = 0; i < fields.Length; i++)
+        {
+            var f = fields[i];
+            IntPtr name = _runtime.NamePointer(f.NameSlot);
+            var kind = f.IsMap || !PbRawTable.IsShortString(name) ? PbRawKind.FromStack
+                : f.IsRepeated ? PbRawKind.Repeated
+                : f.IsMessage ? PbRawKind.Message
+                : PbRawKind.Scalar;
+            keys[i] = new PbRawKey(name, PbRawTable.Hash(name), kind);
+        }
+        type.RawKeys = keys;
+        return keys;
     }
 
     /// <summary>Encodes one field of the table at <paramref name="index"/> with the value fetched onto the stack.</summary>

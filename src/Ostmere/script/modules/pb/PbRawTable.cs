@@ -75,11 +75,16 @@ internal static unsafe class PbRawTable
         return new ReadOnlySpan<byte>(s + StringContents, length);
     }
 
+    /// <summary>The hash a string object carries (for a short string, the one its table slots are placed by).</summary>
+    public static uint Hash(IntPtr str) => *(uint*)((byte*)str + StringHash);
+
     /// <summary>The value slot of the interned short string <paramref name="key"/> in the table, or null.</summary>
-    public static byte* Field(IntPtr table, IntPtr key)
+    public static byte* Field(IntPtr table, IntPtr key) => Field(table, key, Hash(key));
+
+    /// <summary>The value slot of the interned short string <paramref name="key"/>, whose hash is <paramref name="hash"/>, or null.</summary>
+    public static byte* Field(IntPtr table, IntPtr key, uint hash)
     {
         byte* t = (byte*)table;
-        uint hash = *(uint*)((byte*)key + StringHash);
         byte* node = *(byte**)(t + TableNodes) + (long)(hash & ((1u << t[TableLogNodes]) - 1)) * NodeSize;
         while (true)
         {
