@@ -10,8 +10,9 @@ namespace Ostmere;
 /// before a runtime uses it; where the probe disagrees the encoder keeps to the library's calls.
 ///
 /// Nothing is ever written. A pointer read here is valid while the table holding it is reachable
-/// and unchanged: the encoder keeps each table it reads on the Lua stack and copies values out
-/// before it calls anything that could run Lua code.
+/// and unchanged: the encoder keeps each message table it reads on the Lua stack (an array of
+/// scalars is held by its message), writes every value out as soon as it is read, and reads a
+/// table's parts afresh after any call that could run Lua code.
 /// </summary>
 [NoOverrideSlots]
 internal static unsafe class PbRawTable
