@@ -406,6 +406,7 @@ internal readonly unsafe struct PbEncoder
     /// The wire form of a scalar or enum value read in place, as <see cref="ToWire"/> gives it;
     /// false for a value of a kind only the library's conversions handle (they give the error too).
     /// </summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     private bool TryRawWire(PbField f, byte* value, out ulong bits, out ReadOnlySpan<byte> bytes)
     {
         bytes = default;
