@@ -78,6 +78,8 @@ public static class BindingReport
             Speed("pb encode", () => b.LuaEncode(), () => b.GeneratedEncode(), 100, 0.5, rounds);
             Speed("pb decode", () => b.LuaDecode(), () => b.GeneratedDecode(), 100, 0.5, rounds);
             Time("pb decode / the same tables from a constructor", () => b.LuaDecode(), () => b.LuaConstructor(), 100, double.NaN, rounds);
+            // The most decode could reach: the Lua machine making the same tables from constants.
+            Speed("floor: the same tables from a constructor", () => b.LuaConstructor(), () => b.GeneratedDecode(), 100, double.NaN, rounds);
             b.Cleanup();
         }
     }
@@ -167,7 +169,8 @@ public static class BindingReport
     {
         var (rl, rg) = Measure(lua, generated, operations, rounds);
         Console.WriteLine(string.Format(CultureInfo.InvariantCulture,
-            "{0,-48} {1,8:F1} ns / {2,8:F1} ns generated: speed {3:F2}x (medians {4:F2}x)  target >= {5:F1}x",
-            what, rl.Best, rg.Best, rg.Best / rl.Best, rg.Median / rl.Median, target));
+            "{0,-48} {1,8:F1} ns / {2,8:F1} ns generated: speed {3:F2}x (medians {4:F2}x){5}",
+            what, rl.Best, rg.Best, rg.Best / rl.Best, rg.Median / rl.Median,
+            double.IsNaN(target) ? "" : string.Format(CultureInfo.InvariantCulture, "  target >= {0:F1}x", target)));
     }
 }

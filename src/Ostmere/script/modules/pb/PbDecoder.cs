@@ -65,7 +65,10 @@ internal readonly unsafe struct PbDecoder
         if (depth >= PbLimits.MaxDepth) throw PbLimits.TooDeep();
         if (depth % LevelsPerCheck == LevelsPerCheck - 1) PbLuaNative.CheckStack(L, StackPerCheck);
         int words = (type.Fields.Length + 63) >> 6;
-        Span<ulong> seen = words <= 4 ? stackalloc ulong[4] : new ulong[words];
+        // A local buffer rather than stackalloc: a method with stackalloc is compiled once, fully
+        // optimised but without the profile-guided second compilation the decoding loop gains from.
+        var local = default(SeenBits);
+        Span<ulong> seen = words <= SeenBits.Words ? local : new ulong[words];
         // The repeated field whose container sits at t + 1, and the next array index in it.
         PbField? run = null;
         long next = 0;
@@ -588,4 +591,13 @@ internal readonly unsafe struct PbDecoder
 
     /// <summary>Pushes a value of a field decoded from raw wire bits (pb.unpack and map keys use this).</summary>
     public void PushWireValue(PbField f, ulong bits) => PushValue(f, WireToValue(f.FieldType, bits));
+}
+
+/// <summary>The fields of a message read so far, for up to 256 fields.</summary>
+[System.Runtime.CompilerServices.InlineArray(Words)]
+internal struct SeenBits
+{
+    public const int Words = 4;
+
+    private ulong _first;
 }

@@ -18,6 +18,9 @@ internal readonly unsafe struct PbEncoder
     private readonly PbWireWriter _writer;
     private readonly int _names;
 
+    /// <summary>Tables are read in place: the layout is known and no encode hook (script code) can change them meanwhile.</summary>
+    private readonly bool _raw;
+
     /// <summary>Pushes the names table the encoder reads from; <see cref="Done"/> removes it.</summary>
     public PbEncoder(PbRuntime runtime, IntPtr state, PbWireWriter writer)
     {
@@ -26,6 +29,7 @@ internal readonly unsafe struct PbEncoder
         _state = runtime.State;
         _options = _state.Options;
         _writer = writer;
+        _raw = runtime.RawTables && !_options.EncodeHooks;
         PbLuaNative.CheckStack(L, 4);
         runtime.PushNames(L);
         _names = lua_gettop(L);
@@ -38,8 +42,13 @@ internal readonly unsafe struct PbEncoder
     {
         if (depth >= PbLimits.MaxDepth) throw PbLimits.TooDeep();
         if (type.Kind == PbTypeKind.Enum) throw new PbException("'" + type.FullName + "' is an enum, not a message");
-        int top = lua_gettop(L);
         index = lua_absindex(L, index);
+        if (_raw && lua_type(L, index) == TypeTable)
+        {
+            EncodeRaw(type, lua_topointer(L, index), index, depth);
+            return;
+        }
+        int top = lua_gettop(L);
         int value = ApplyEncodeHook(type, index);
         if (lua_type(L, value) != TypeTable) throw new PbException("table expected for '" + type.FullName + "', got " + TypeName(lua_type(L, value)));
         // Every field's value is fetched first (fields[i] at first + i), so the fields cost a key
@@ -74,9 +83,10 @@ internal readonly unsafe struct PbEncoder
         }
     }
 
-    private void EncodeScalar(PbField f, int index)
+    private void EncodeScalar(PbField f, int index) => WriteScalar(f, ToWire(f, index, out var bytes), bytes);
+
+    private void WriteScalar(PbField f, ulong bits, ReadOnlySpan<byte> bytes)
     {
-        ulong bits = ToWire(f, index, out var bytes);
         int wire = f.Wire;
         if (f.HasImplicitPresence && !_options.EncodeDefaultValues)
         {
@@ -227,6 +237,228 @@ internal readonly unsafe struct PbEncoder
         }
         lua_pop(L, 1);
         return false;
+    }
+
+    // ------------------------------------------------------------------ tables read in place
+
+    /// <summary>
+    /// Writes the message whose table is <paramref name="table"/>, at stack <paramref name="index"/>
+    /// (which keeps it alive). Values of the usual kinds are read in place; a field of any other
+    /// kind, or whose name is not an interned string, goes through <see cref="EncodeField"/> from
+    /// the stack, so conversions and errors are the same as there.
+    /// </summary>
+    private void EncodeRaw(PbType type, IntPtr table, int index, int depth)
+    {
+        if (depth >= PbLimits.MaxDepth) throw PbLimits.TooDeep();
+        if (type.Kind == PbTypeKind.Enum) throw new PbException("'" + type.FullName + "' is an enum, not a message");
+        PbLuaNative.CheckStack(L, 4);
+        var fields = type.Fields;
+        var keys = type.RawKeys ?? RawKeysOf(type);
+        // One handler for the whole message: it names the field being written.
+        PbField? current = null;
+        try
+        {
+            for (int i = 0; i < fields.Length && i < keys.Length; i++)
+            {
+                var f = fields[i];
+                current = f;
+                var key = keys[i];
+                if (key.Kind == PbRawKind.FromStack)
+                {
+                    FromStack(f, index, depth);
+                    continue;
+                }
+                byte* value = PbRawTable.Field(table, key.Name, key.Hash);
+                if (PbRawTable.IsNil(value)) continue;
+                if (key.Kind == PbRawKind.Scalar)
+                {
+                    if (TryRawWire(f, value, out ulong bits, out var bytes)) WriteScalar(f, bits, bytes);
+                    else FromStack(f, index, depth);
+                }
+                else if (key.Kind == PbRawKind.Repeated) EncodeRawRepeated(f, value, index, depth);
+                else if (PbRawTable.Tag(value) != PbRawTable.TagTable) FromStack(f, index, depth);
+                else EncodeRawNested(f.Number, f.IsGroup, Linked(f), PbRawTable.Object(value), Anchor(f, index), depth);
+            }
+        }
+        catch (PbException ex) when (!ex.Located && current is not null)
+        {
+            throw new PbException("field '" + current.Owner + "." + current.Name + "': " + ex.Message) { Located = true };
+        }
+    }
+
+    private PbRawKey[] RawKeysOf(PbType type)
+    {
+        var fields = type.Fields;
+        var keys = new PbRawKey[fields.Length];
+        for (int i = 0; i < fields.Length; i++)
+        {
+            var f = fields[i];
+            IntPtr name = _runtime.NamePointer(f.NameSlot);
+            var kind = f.IsMap || !PbRawTable.IsShortString(name) ? PbRawKind.FromStack
+                : f.IsRepeated ? PbRawKind.Repeated
+                : f.IsMessage ? PbRawKind.Message
+                : PbRawKind.Scalar;
+            keys[i] = new PbRawKey(name, PbRawTable.Hash(name), kind);
+        }
+        type.RawKeys = keys;
+        return keys;
+    }
+
+    /// <summary>Encodes one field of the table at <paramref name="index"/> with the value fetched onto the stack.</summary>
+    private void FromStack(PbField f, int index, int depth)
+    {
+        int value = Anchor(f, index);
+        if (lua_type(L, value) != TypeNil) EncodeField(f, value, depth);
+        lua_settop(L, value - 1);
+    }
+
+    /// <summary>Pushes the value of <paramref name="f"/> in the table at <paramref name="index"/>; returns its stack index.</summary>
+    private int Anchor(PbField f, int index)
+    {
+        PushKey(f);
+        lua_rawget(L, index);
+        return lua_gettop(L);
+    }
+
+    /// <summary>A message value read in place; the table is at stack <paramref name="index"/>, which is popped afterwards.</summary>
+    private void EncodeRawNested(int number, bool group, PbType type, IntPtr table, int index, int depth)
+    {
+        if (group)
+        {
+            _writer.WriteTag(number, PbWireType.StartGroup);
+            EncodeRaw(type, table, index, depth + 1);
+            _writer.WriteTag(number, PbWireType.EndGroup);
+        }
+        else
+        {
+            _writer.WriteTag(number, PbWireType.Len);
+            int start = _writer.BeginLength();
+            EncodeRaw(type, table, index, depth + 1);
+            _writer.EndLength(start);
+        }
+        lua_settop(L, index - 1);
+    }
+
+    /// <summary>
+    /// The elements of an array read in place, up to the first nil. At an element of another kind
+    /// what was written for the field is dropped and the whole field goes through the stack.
+    /// </summary>
+    private void EncodeRawRepeated(PbField f, byte* value, int index, int depth)
+    {
+        if (PbRawTable.Tag(value) != PbRawTable.TagTable)
+        {
+            FromStack(f, index, depth);
+            return;
+        }
+        IntPtr array = PbRawTable.Object(value);
+        int mark = _writer.Length;
+        if (f.IsMessage)
+        {
+            var type = Linked(f);
+            int anchored = Anchor(f, index);
+            for (long n = 1; ; n++)
+            {
+                byte* element = PbRawTable.Element(array, n);
+                if (PbRawTable.IsNil(element)) break;
+                if (PbRawTable.Tag(element) != PbRawTable.TagTable)
+                {
+                    _writer.Truncate(mark);
+                    lua_settop(L, anchored - 1);
+                    FromStack(f, index, depth);
+                    return;
+                }
+                lua_rawgeti(L, anchored, n);
+                EncodeRawNested(f.Number, f.IsGroup, type, PbRawTable.Object(element), anchored + 1, depth);
+            }
+            lua_settop(L, anchored - 1);
+            return;
+        }
+        int wire = f.Wire, start = 0;
+        bool packed = f.IsPacked;
+        if (packed)
+        {
+            _writer.WriteTag(f.Number, PbWireType.Len);
+            start = _writer.BeginLength();
+        }
+        long next = 1;
+        for (; ; next++)
+        {
+            byte* element = PbRawTable.Element(array, next);
+            if (PbRawTable.IsNil(element)) break;
+            if (!TryRawWire(f, element, out ulong bits, out var bytes))
+            {
+                _writer.Truncate(mark);
+                FromStack(f, index, depth);
+                return;
+            }
+            if (!packed) _writer.WriteTag(f.Number, wire);
+            Write(wire, bits, bytes);
+        }
+        // An empty array writes nothing, not an empty block.
+        if (packed)
+        {
+            if (next == 1) _writer.Truncate(mark);
+            else _writer.EndLength(start);
+        }
+    }
+
+    /// <summary>
+    /// The wire form of a scalar or enum value read in place, as <see cref="ToWire"/> gives it;
+    /// false for a value of a kind only the library's conversions handle (they give the error too).
+    /// </summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    private bool TryRawWire(PbField f, byte* value, out ulong bits, out ReadOnlySpan<byte> bytes)
+    {
+        bytes = default;
+        bits = 0;
+        byte tag = PbRawTable.Tag(value);
+        switch (f.FieldType)
+        {
+            case PbFieldType.Double:
+                if (tag == PbRawTable.TagFloat) bits = BitConverter.DoubleToUInt64Bits(PbRawTable.Float(value));
+                else if (tag == PbRawTable.TagInteger) bits = BitConverter.DoubleToUInt64Bits(PbRawTable.Integer(value));
+                else return false;
+                return true;
+            case PbFieldType.Float:
+                if (tag == PbRawTable.TagFloat) bits = BitConverter.SingleToUInt32Bits((float)PbRawTable.Float(value));
+                else if (tag == PbRawTable.TagInteger) bits = BitConverter.SingleToUInt32Bits((float)(double)PbRawTable.Integer(value));
+                else return false;
+                return true;
+            case PbFieldType.Bool:
+                if (tag == PbRawTable.TagTrue) bits = 1;
+                else if (tag != PbRawTable.TagFalse) return false;
+                return true;
+            case PbFieldType.String or PbFieldType.Bytes:
+                if (tag is not (PbRawTable.TagShortString or PbRawTable.TagLongString)) return false;
+                bytes = PbRawTable.StringBytes(PbRawTable.Object(value), tag);
+                return true;
+            case PbFieldType.Enum:
+                if (tag == PbRawTable.TagShortString)
+                {
+                    if (!Linked(f).TryNumberByNamePointer(_runtime, PbRawTable.Object(value), out int number)) return false;
+                    bits = (ulong)(long)number;
+                    return true;
+                }
+                if (tag != PbRawTable.TagInteger) return false;
+                bits = (ulong)(long)(int)PbLuaValues.To32((ulong)PbRawTable.Integer(value));
+                return true;
+        }
+        ulong integer;
+        if (tag == PbRawTable.TagInteger) integer = (ulong)PbRawTable.Integer(value);
+        else if (tag is PbRawTable.TagShortString or PbRawTable.TagLongString
+                 && PbRawTable.StringBytes(PbRawTable.Object(value), tag) is [(byte)'#', ..] text)
+            integer = PbLuaValues.ParseHashInteger(text);
+        else return false;
+        bits = f.FieldType switch
+        {
+            PbFieldType.Int32 or PbFieldType.SFixed32 => (ulong)(long)(int)PbLuaValues.To32(integer),
+            PbFieldType.UInt32 or PbFieldType.Fixed32 => PbLuaValues.To32(integer),
+            PbFieldType.SInt32 => PbWire.ZigZag32((int)PbLuaValues.To32(integer)),
+            PbFieldType.SInt64 => PbWire.ZigZag64((long)integer),
+            PbFieldType.Int64 or PbFieldType.SFixed64 or PbFieldType.UInt64 or PbFieldType.Fixed64 => integer,
+            _ => throw new PbException("unsupported field type"),
+        };
+        return true;
     }
 
     private void Write(int wire, ulong bits, ReadOnlySpan<byte> bytes)

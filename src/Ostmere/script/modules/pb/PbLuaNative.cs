@@ -21,6 +21,10 @@ internal static partial class PbLuaNative
     [LibraryImport(Library, EntryPoint = "lua_rawseti"), SuppressGCTransition, UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])]
     public static partial void RawSetI(IntPtr L, int index, long n);
 
+    /// <summary>The library's version number (504 for every 5.4 release).</summary>
+    [LibraryImport(Library, EntryPoint = "lua_version"), UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])]
+    public static partial double Version(IntPtr L);
+
     /// <summary>Grows the stack like the stores grow tables (no collection step); a failure answers 0, it never raises.</summary>
     [LibraryImport(Library, EntryPoint = "lua_checkstack"), SuppressGCTransition, UnmanagedCallConv(CallConvs = [typeof(CallConvCdecl)])]
     private static partial int CheckStackRaw(IntPtr L, int n);

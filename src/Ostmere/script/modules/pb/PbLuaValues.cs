@@ -154,12 +154,15 @@ internal static unsafe class PbLuaValues
         new("malformed integer string '" + Encoding.UTF8.GetString(text) + "'");
 
     /// <summary>A 32-bit field takes any integer from -2^31 to 2^32-1 and keeps its low 32 bits.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     public static uint To32(ulong bits)
     {
         long value = (long)bits;
-        if (value < int.MinValue || value > uint.MaxValue) throw new PbException("integer out of range for a 32-bit field");
+        if (value < int.MinValue || value > uint.MaxValue) throw OutOfRange32();
         return (uint)value;
     }
+
+    private static PbException OutOfRange32() => new("integer out of range for a 32-bit field");
 
     public static double ReadNumber(IntPtr L, int index)
     {

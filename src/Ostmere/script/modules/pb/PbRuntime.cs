@@ -27,6 +27,7 @@ internal sealed class PbRuntime
         lua_createtable(L, 64, 0);
         _namesRef = machine.RefTop(L);
         State = new PbState(this);
+        RawTables = PbRawTable.Probe(L);
         s_byMachine.AddOrUpdate(machine, this);
     }
 
@@ -34,6 +35,12 @@ internal sealed class PbRuntime
     public static PbRuntime? Of(LuaMachine machine) => s_byMachine.TryGetValue(machine, out var runtime) ? runtime : null;
 
     public LuaMachine Machine { get; }
+
+    /// <summary>
+    /// The encoder reads tables in place (<see cref="PbRawTable"/>): true where the probe found the
+    /// machine's tables laid out as expected. Tests turn it off to compare with the library's calls.
+    /// </summary>
+    public bool RawTables { get; set; }
 
     /// <summary>The types of the default messages being made, so recursive types stop (decode_default_message).</summary>
     public PbType?[] DefaultChain { get; } = new PbType?[PbLimits.MaxDepth + 1];

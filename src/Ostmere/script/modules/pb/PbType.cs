@@ -50,6 +50,9 @@ internal sealed class PbType
     /// <summary>How many fields the last decoded message of this type had: the size a new table starts at.</summary>
     public int SizeHint = 4;
 
+    /// <summary>The fields' keys as the encoder looks them up in place, by field index; built on first use.</summary>
+    public PbRawKey[]? RawKeys;
+
     /// <summary>Registry reference of the decode hook, 0 for none.</summary>
     public int HookRef;
 
@@ -75,6 +78,7 @@ internal sealed class PbType
     {
         fields.Sort((a, b) => a.Number.CompareTo(b.Number));
         Fields = fields.ToArray();
+        RawKeys = null;
         Oneofs = oneofs;
         int max = 0;
         _byName = new Dictionary<string, PbField>(fields.Count, StringComparer.Ordinal);
@@ -118,6 +122,8 @@ internal sealed class PbType
     /// <summary>Called after every load and clear, once the field types are linked again.</summary>
     public void RefreshDefaulted()
     {
+        // A field's shape follows its linked type (a map is a repeated field of an entry type).
+        RawKeys = null;
         DefaultedFields = Fields.Where(f => f.IsDefaultable || f.IsRepeated || f.IsMessage).ToArray();
         ulong mask = 0;
         foreach (var f in DefaultedFields) mask |= 1UL << f.Index;
@@ -162,4 +168,17 @@ internal sealed class PbType
 
     /// <summary>The value a proto3 enum field starts at, or the first declared one in proto2.</summary>
     public int DefaultEnumNumber => IsProto3 || Values.Length == 0 ? 0 : Values[0].Number;
+}
+
+/// <summary>How the in-place encoder finds and writes one field: its interned name, that name's hash, and the field's shape.</summary>
+internal readonly record struct PbRawKey(IntPtr Name, uint Hash, PbRawKind Kind);
+
+internal enum PbRawKind : byte
+{
+    Scalar,
+    Message,
+    Repeated,
+
+    /// <summary>Through the library's calls: maps, and names too long to be interned (their address tells nothing).</summary>
+    FromStack,
 }

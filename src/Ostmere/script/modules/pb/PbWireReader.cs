@@ -34,10 +34,16 @@ internal ref struct PbWireReader
     {
         int start = _pos;
         ulong tag = ReadVarint();
-        if (tag > uint.MaxValue || (tag >> 3) == 0) throw new PbException("invalid field number " + (tag >> 3) + " at offset " + (_base + start + 1));
-        if ((tag & 7) > 5) throw new PbException("invalid wire type " + (tag & 7) + " at offset " + (_base + start + 1));
+        if (tag > uint.MaxValue || (tag >> 3) == 0 || (tag & 7) > 5) throw BadTag(tag, start);
         return (uint)tag;
     }
+
+    // Kept out of the inlined readers, so the code of the decoding loops stays small.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private readonly PbException BadTag(ulong tag, int start) =>
+        tag > uint.MaxValue || (tag >> 3) == 0
+            ? new PbException("invalid field number " + (tag >> 3) + " at offset " + (_base + start + 1))
+            : new PbException("invalid wire type " + (tag & 7) + " at offset " + (_base + start + 1));
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public ulong ReadVarint()
@@ -47,6 +53,7 @@ internal ref struct PbWireReader
     }
 
     /// <summary>The data ends inside the varint, or (with ten bytes or more left) it runs past ten bytes.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
     private readonly PbException BadVarint() =>
         Remaining >= PbWire.MaxVarintLength ? new PbException("malformed varint at offset " + Offset) : Truncated();
 
@@ -206,6 +213,7 @@ internal ref struct PbWireReader
     /// <summary>The 1-based position in the whole input of the next byte, for messages.</summary>
     private readonly int Offset => _base + _pos + 1;
 
+    [MethodImpl(MethodImplOptions.NoInlining)]
     public readonly PbException Truncated() => new("truncated data at offset " + Offset);
 
     public readonly PbException MismatchedEnd(uint group) => new("mismatched end of group " + group + " at offset " + Offset);

@@ -1,5 +1,6 @@
 using System.Buffers;
 using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 
 namespace Ostmere;
 
@@ -57,8 +58,17 @@ internal sealed class PbWireWriter : IDisposable
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public void WriteVarint(ulong value)
     {
-        Ensure(PbWire.MaxVarintLength);
-        _length += PbWire.WriteVarint(_buffer.AsSpan(_length), value);
+        if (_buffer.Length - _length < PbWire.MaxVarintLength) Grow(PbWire.MaxVarintLength);
+        // Room for ten bytes was made above: the stores need no bounds checks.
+        ref byte start = ref MemoryMarshal.GetArrayDataReference(_buffer);
+        int n = _length;
+        while (value >= 0x80)
+        {
+            Unsafe.Add(ref start, n++) = (byte)(value | 0x80);
+            value >>= 7;
+        }
+        Unsafe.Add(ref start, n++) = (byte)value;
+        _length = n;
     }
 
     [MethodImpl(MethodImplOptions.AggressiveInlining)]
