@@ -8,7 +8,7 @@ namespace Ostmere.Bench.Effects;
 
 /// <summary>
 /// 50 reward bursts of 40 coins started at once (<see cref="AwardEffect"/>, coins from the UI pool),
-/// against one behaviour in the same run whose update moves 2,000 other coin objects by the same
+/// against one behaviour in the same run whose update moves 2,000 other coins of the same pool by the same
 /// formula (the accelerating progress and the two clamped interpolations through a control point)
 /// for the same number of frames. Both step the same headless frame loop in turns, after warm-up
 /// rounds that also fill the coin pool; the median frame time of each, their ratio and the bytes a
@@ -96,10 +96,21 @@ public static class CoinBurstReport
         loop.Progress = new float[Coins];
         var random = new RandomSource(1);
         float radius = Vector3.Distance(s_source, s_target) * 20f / 100f;
+        // The hand loop's coins come from the UI pool after a burst made them, as the bursts' own coins
+        // do: objects made all at once in a row lie in memory in the order the loop walks them, which
+        // pooled coins made frame by frame while bursts ran do not, and the reference would measure
+        // a layout no burst ever gets.
+        plain.SetActive(false);
+        int filled = 0;
+        foreach (AwardEffect fx in effects) fx.Play(s_source, s_target, CoinsEach, s_speed, code => filled += code);
+        for (int stepped = 0; filled < Bursts; stepped++)
+        {
+            if (stepped > 10_000) throw new InvalidOperationException("the bursts did not end");
+            host.StepFrame(Frame);
+        }
         for (int i = 0; i < Coins; i++)
         {
-            SceneObject c = GOResLoader.Singleton.InstPfbAsset(CoinName + ".tpl", ResourceLoadType.NormalLoad) ?? throw new InvalidOperationException("no coin");
-            c.Transform.SetParent(plain.Transform, keepWorldPlacement: false);
+            SceneObject c = UIUtils.LoadTemplate(CoinName, plain) ?? throw new InvalidOperationException("no coin");
             loop.Coins[i] = c.Transform;
             loop.Points[i] = random.InsideUnitSphere * radius;
         }
@@ -172,6 +183,7 @@ public static class CoinBurstReport
         // Both sides moved their coins all the way.
         if (Vector3.Distance(loop.Coins[Coins / 2].Position, s_target) > 0.01f)
             throw new InvalidOperationException("the hand loop did not finish its flights");
+        foreach (Transform c in loop.Coins) UIUtils.CacheUITemplate(c.SceneObject, CoinName);
         ObjectPool pool = GameObjPool.Inst!.GetPool().First(p => p.Key == CoinName).Value;
         if (pool.AllocatedCount != 0) throw new InvalidOperationException("coins were left out of the pool");
 

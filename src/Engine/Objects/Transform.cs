@@ -172,12 +172,12 @@ public sealed class Transform : Component
         Scene scene = SceneObject.Scene!;
         if (_parent is null)
         {
-            scene.Roots.Remove(this);
+            RemoveFrom(scene.Roots, this);
             SceneObject.RootScene = null;
         }
         else
         {
-            _parent._children!.Remove(this);
+            RemoveFrom(_parent._children!, this);
         }
 
         _parent = parent;
@@ -215,6 +215,20 @@ public sealed class Transform : Component
         Canvas.HierarchyChanged();
         Layout?.ParentChanged(keepWorldPlacement);
         SceneObject.RefreshActivation();
+    }
+
+    // Searched from the end by reference: a pool gives back its most recently parked object first,
+    // and that is the last child of the pool's parent, so taking one out of thousands costs one step.
+    private static void RemoveFrom(List<Transform> list, Transform t)
+    {
+        for (int i = list.Count - 1; i >= 0; i--)
+        {
+            if (ReferenceEquals(list[i], t))
+            {
+                list.RemoveAt(i);
+                return;
+            }
+        }
     }
 
     /// <summary>Takes a root of a destroyed hierarchy out of its parent's children or its scene.</summary>

@@ -232,6 +232,30 @@ public sealed class TransformTests : EngineTestBase
     }
 
     [Theory]
+    [InlineData(0, new[] { "b", "c", "d" })]
+    [InlineData(1, new[] { "a", "c", "d" })]
+    [InlineData(3, new[] { "a", "b", "c" })]
+    public void ReparentingTakesOutOnlyThatChildAndTheRestKeepOrder(int moved, string[] left)
+    {
+        var root = new SceneObject("root");
+        var other = new SceneObject("other");
+        SceneObject[] children = new[] { "a", "b", "c", "d" }.Select(n => Child(root, n)).ToArray();
+
+        children[moved].Transform.SetParent(other.Transform);
+        Assert.Equal(left, ChildNames(root));
+        Assert.Equal(new[] { children[moved].Name }, ChildNames(other));
+
+        // Back to a root: out of the other's children, at the end of the scene's roots, and out again.
+        children[moved].Transform.SetParent(null);
+        Assert.Empty(ChildNames(other));
+        List<Transform> roots = RootsOf(Scenes.Active);
+        Assert.Same(children[moved].Transform, roots[^1]);
+        other.Transform.SetParent(root.Transform);
+        Assert.DoesNotContain(other.Transform, RootsOf(Scenes.Active));
+        Assert.Equal(roots.Where(t => t != other.Transform), RootsOf(Scenes.Active));
+    }
+
+    [Theory]
     [InlineData("a", "a#1")]
     [InlineData("a/x", "x#2")] // the first "a" has no "x": the second "a" is tried
     [InlineData("a/x/y", "y#1")]

@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Engine;
 
 namespace Ostmere.UI;
@@ -51,10 +52,20 @@ public sealed class AwardEffect : Behaviour
     private readonly List<ParticleSystem> _particles = new();
     private bool _warnedNoTemplate;
 
+    // A coin's flight as the burst steps it: kept inline in one list, so a frame's pass over the
+    // coins reads them in order and touches only each coin's transform besides; the coin record is
+    // brought up to date when the coin lands or the burst stops.
+    private struct Flight
+    {
+        public Coin Coin;
+        public Transform? Transform;
+        public Vector3 Point;
+        public float Progress;
+    }
+
     private sealed class BurstState
     {
-        public readonly List<Coin> Coins = new();
-        public readonly List<Vector3> Points = new();
+        public readonly List<Flight> Flights = new();
     }
 
     /// <summary>The effect component on the object, none without one.</summary>
@@ -102,8 +113,7 @@ public sealed class AwardEffect : Behaviour
     private IEnumerator Burst(Vector3 source, Vector3 target, int count, float rate, float radius, float progressSpeed, Action<int>? onFinish)
     {
         BurstState state = _spareBursts.Count > 0 ? _spareBursts.Pop() : new BurstState();
-        List<Coin> coins = state.Coins;
-        List<Vector3> points = state.Points;
+        List<Flight> flights = state.Flights;
         try
         {
             float accumulated = 0f;
@@ -119,34 +129,38 @@ public sealed class AwardEffect : Behaviour
                     // due, and the rest come in the frames after.
                     for (int k = 0; MathF.Ceiling(accumulated / rate) > k && spawned < count; k++)
                     {
-                        coins.Add(GetACoin(source));
-                        points.Add(RandomSource.Shared.InsideUnitSphere * radius);
+                        Coin spawn = GetACoin(source);
+                        flights.Add(new Flight { Coin = spawn, Transform = spawn.mTransform, Point = RandomSource.Shared.InsideUnitSphere * radius });
                         accumulated -= rate;
                         spawned++;
                     }
                 }
-                for (int i = coins.Count - 1; i >= 0; i--)
+                Span<Flight> inFlight = CollectionsMarshal.AsSpan(flights);
+                for (int i = inFlight.Length - 1; i >= 0; i--)
                 {
-                    Coin coin = coins[i];
-                    float t = coin.mMoveTime;
-                    coin.mMoveTime = t + EngineMath.Lerp(0.1f, 1f, t) * progressSpeed * dt;
+                    ref Flight flight = ref inFlight[i];
+                    float t = flight.Progress;
+                    t += EngineMath.Lerp(0.1f, 1f, t) * progressSpeed * dt;
+                    flight.Progress = t;
                     // Pulled towards the control point for the first fifth of the flight, converging on the target throughout.
-                    Vector3 pulled = Vector3.Lerp(source, source + points[i], EngineMath.Clamp01(5f * coin.mMoveTime));
-                    Vector3 position = Vector3.Lerp(pulled, target, EngineMath.Clamp01(coin.mMoveTime));
-                    if (coin.mTransform is { } tr && EngineObject.IsAlive(tr)) tr.Position = position;
-                    if (coin.mMoveTime >= 1f)
+                    Vector3 pulled = Vector3.Lerp(source, source + flight.Point, EngineMath.Clamp01(5f * t));
+                    Vector3 position = Vector3.Lerp(pulled, target, EngineMath.Clamp01(t));
+                    if (flight.Transform is { } tr && EngineObject.IsAlive(tr)) tr.Position = position;
+                    if (t >= 1f)
                     {
+                        Coin coin = flight.Coin;
+                        coin.mMoveTime = t;
                         if (onFinish is not null && !reported)
                         {
                             reported = true;
                             onFinish(0);
                         }
-                        coins.RemoveAt(i);
-                        points.RemoveAt(i);
+                        // The span stays valid: removing shifts only the entries after i, already stepped.
+                        flights.RemoveAt(i);
                         GiveBack(coin);
                     }
                 }
-                if (spawned >= count && coins.Count == 0)
+                if (spawned >= count && flights.Count == 0)
                 {
                     onFinish?.Invoke(1);
                     yield break;
@@ -158,9 +172,12 @@ public sealed class AwardEffect : Behaviour
         {
             // Stopped in flight: left under the effect, the coins would stay frozen and show again
             // when the object is enabled. Those destroyed with the object are left to go.
-            for (int i = coins.Count - 1; i >= 0; i--) GiveBack(coins[i]);
-            coins.Clear();
-            points.Clear();
+            for (int i = flights.Count - 1; i >= 0; i--)
+            {
+                flights[i].Coin.mMoveTime = flights[i].Progress;
+                GiveBack(flights[i].Coin);
+            }
+            flights.Clear();
             _spareBursts.Push(state);
         }
     }
