@@ -153,8 +153,12 @@ public sealed class ScreenConsole : Behaviour
 
     // ----- open, close, lock -----
 
-    /// <summary>Whether the console is locked: by the scene or a script, and always in a public build.</summary>
-    private static bool Locked => _isLock || !App.IsInternal();
+    /// <summary>Whether the console is locked: by the scene or a script, and always in a public build. No script override slot.</summary>
+    private static bool Locked
+    {
+        [NoOverrideSlots]
+        get => _isLock || !App.IsInternal();
+    }
 
     /// <summary>The open state. While locked, setting it changes nothing.</summary>
     public static bool isOpen

@@ -83,9 +83,18 @@ public sealed class PackData
         config.Save(path);
     }
 
-    public string ConfigPath => PackPath.GetUpdateFilePath(PackCfg.PackDataName);
+    /// <summary>"PackInfo.txt" in the update folder. No script override slot: the record is written there.</summary>
+    public string ConfigPath
+    {
+        [NoOverrideSlots]
+        get => PackPath.GetUpdateFilePath(PackCfg.PackDataName);
+    }
 
-    public bool ExistsConfig => File.Exists(ConfigPath);
+    public bool ExistsConfig
+    {
+        [NoOverrideSlots]
+        get => File.Exists(ConfigPath);
+    }
 
     public string StreamingBuildVersion => streamingClient?.buildVersion ?? "";
 

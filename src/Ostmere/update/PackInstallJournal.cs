@@ -60,7 +60,7 @@ public sealed class PackInstallJournal
     /// <summary>The job's cache folder "{update folder}/Cache/{cache}".</summary>
     public string CacheFolder => CacheRoot + "/" + cache;
 
-    public static string CacheRoot => PackPath.GetUpdatePath() + "/Cache";
+    public static string CacheRoot => TrustState.UpdateRoot + "/Cache";
 
     public string JournalPath => CacheFolder + "/" + FileName;
 
@@ -117,7 +117,7 @@ public sealed class PackInstallJournal
     public List<string> CopyFiles()
     {
         var failed = new System.Collections.Concurrent.ConcurrentBag<string>();
-        string root = PackPath.GetUpdatePath();
+        string root = TrustState.UpdateRoot;
         Parallel.ForEach(files, new ParallelOptions { MaxDegreeOfParallelism = 4 }, file =>
         {
             Reached("copy");
@@ -139,7 +139,7 @@ public sealed class PackInstallJournal
     public bool Complete(Func<string, bool> record)
     {
         ArgumentNullException.ThrowIfNull(record);
-        string root = PackPath.GetUpdatePath();
+        string root = TrustState.UpdateRoot;
         Reached("manifests");
         foreach (ManifestEntry m in manifests)
             AtomicFile.WriteAllText(Path.GetFullPath(root + "/" + m.path), m.text);
@@ -222,7 +222,7 @@ public sealed class PackInstallJournal
     // finished install left: nothing resumes from it.
     private static void RemoveFinishedCaches()
     {
-        string recordPath = PackPath.GetUpdateFilePath(PackCfg.PackDataName);
+        string recordPath = TrustState.UpdateRoot + "/" + PackCfg.PackDataName;
         var config = new ConfigFile();
         if (!File.Exists(recordPath) || !config.FullLoad(recordPath)) return;
         if (config.Get(PackCfg.CurrentDownloadResVersionKey, PackCfg.CURRENT_NO_DOWNLOAD) != PackCfg.CURRENT_NO_DOWNLOAD) return;
@@ -245,7 +245,7 @@ public sealed class PackInstallJournal
             Logger.Error("the install of {0} is still unfinished: {1} files could not be copied", journal.target, failed.Count);
             return false;
         }
-        string recordPath = PackPath.GetUpdateFilePath(PackCfg.PackDataName);
+        string recordPath = TrustState.UpdateRoot + "/" + PackCfg.PackDataName;
         bool done = journal.Complete(version =>
         {
             var config = new ConfigFile();

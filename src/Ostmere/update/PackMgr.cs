@@ -243,12 +243,12 @@ public sealed class PackMgr : IModule
             confirm?.Invoke();
     }
 
-    /// <summary>Deletes the whole update folder and quits (quits also when the deletion fails).</summary>
+    /// <summary>Deletes the whole update folder (the trust state's) and quits (quits also when the deletion fails).</summary>
     public void DelUpdateFile()
     {
         try
         {
-            string folder = PackPath.GetUpdatePath();
+            string folder = TrustState.UpdateRoot;
             if (Directory.Exists(folder)) Directory.Delete(folder, recursive: true);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

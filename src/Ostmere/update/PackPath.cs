@@ -2,10 +2,13 @@ namespace Ostmere;
 
 /// <summary>
 /// Where the update pipeline keeps its files and how it names them on the content network. The
-/// update folder is <see cref="UpdateFolder.Root"/> on every platform (never the working folder);
-/// server paths are relative ("{platform}/{version}/Source/{pack}/{file}") and are joined to a
-/// content-network root by whoever fetches them.
+/// update folder is the trust state's <see cref="TrustState.UpdateRoot"/> on every platform (never
+/// the working folder); server paths are relative ("{platform}/{version}/Source/{pack}/{file}") and
+/// are joined to a content-network root by whoever fetches them.
+/// No script override slots: the install, its cache and the clear of the update folder take their
+/// folders from here.
 /// </summary>
+[NoOverrideSlots]
 public static class PackPath
 {
     /// <summary>Always empty: one update folder serves every application version.</summary>
@@ -15,7 +18,7 @@ public static class PackPath
 
     public static string EditorProjectPath => FileUtils.ProjectDirName;
 
-    public static string GetUpdatePath() => UpdateFolder.Root + AppVersionPath;
+    public static string GetUpdatePath() => TrustState.UpdateRoot + AppVersionPath;
 
     public static string GetUpdateFilePath(string fileName) => GetUpdatePath() + "/" + fileName;
 
@@ -25,7 +28,7 @@ public static class PackPath
 
     public static string GetApkPath() => FileUtils.PersistentDataPath + "/" + PackCfg.UpdateApkName;
 
-    public static string GetUpdataCachePath() => UpdateFolder.Root + "/" + PackCfg.DowlLoadFile;
+    public static string GetUpdataCachePath() => TrustState.UpdateRoot + "/" + PackCfg.DowlLoadFile;
 
     /// <summary>The second pack and patches have no pack folder; every other type sits below its pack's folder.</summary>
     public static string CalculateServerFileUrl(string version, string packTypeName, string fileName, string packName) =>

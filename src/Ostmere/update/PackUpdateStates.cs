@@ -17,10 +17,10 @@ public sealed class PackClearUpdateState : PackStateBase
     {
         Logger.Info("清理旧资源版本");
         progress?.Begin(PackProgressEnum.ClearFile);
-        string trash = MoveAside(PackPath.GetUpdatePath());
+        string trash = MoveAside(TrustState.UpdateRoot);
         PackUtil.DeleFiles(trash, Path.GetFullPath(trash + "/" + PackCfg.PackDataName), fraction => progress?.SetValue(fraction), () =>
         {
-            if (!string.Equals(trash, PackPath.GetUpdatePath(), StringComparison.Ordinal)) PackUtil.DeleteTree(trash);
+            if (!string.Equals(trash, TrustState.UpdateRoot, StringComparison.Ordinal)) PackUtil.DeleteTree(trash);
             Logger.Info("旧资源版本清理完毕");
             progress?.Finish();
             mgr.Run(false);
@@ -29,8 +29,10 @@ public sealed class PackClearUpdateState : PackStateBase
 
     /// <summary>
     /// Renames the folder to "Updates.trash-{stamp}" beside it and creates an empty one; gives the
-    /// folder to delete (the folder itself when it could not be renamed).
+    /// folder to delete (the folder itself when it could not be renamed). No script override slot: it
+    /// chooses what is deleted.
     /// </summary>
+    [NoOverrideSlots]
     private string MoveAside(string folder)
     {
         if (!Directory.Exists(folder))

@@ -127,6 +127,7 @@ public static class PackUtil
     // ----- files -----
 
     /// <summary>Whether the file's MD5 (32 lower-case hexadecimal digits) is exactly the given text.</summary>
+    [NoOverrideSlots]
     public static bool CheckMD5(string file, string md5)
     {
         if (!File.Exists(file))

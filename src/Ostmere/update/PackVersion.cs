@@ -43,7 +43,11 @@ public sealed class PackVersion
 
     private bool _isVanguard;
 
-    public static string VERSION_FILENAME => string.Format(CultureInfo.InvariantCulture, "version_{0}", "Android.txt");
+    public static string VERSION_FILENAME
+    {
+        [NoOverrideSlots]
+        get => string.Format(CultureInfo.InvariantCulture, "version_{0}", "Android.txt");
+    }
 
     /// <summary>
     /// Reads the version file. Raises <see cref="FormatException"/> when the text is not a JSON object of
@@ -225,8 +229,10 @@ public sealed class PackVersion
     }
 
     /// <summary>Whether the text is a version of two to four non-negative 32-bit components.</summary>
+    [NoOverrideSlots]
     public static bool IsVersion(string? text) => TryReadVersion(text, out _);
 
+    [NoOverrideSlots]
     private static bool TryReadVersion(string? text, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out int[]? parts)
     {
         parts = null;

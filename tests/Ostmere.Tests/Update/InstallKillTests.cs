@@ -48,6 +48,8 @@ public sealed class InstallKillTests : PackTestBase
         {
             string data = Path.Combine(Root, "round" + round.ToString(CultureInfo.InvariantCulture));
             Application.PersistentDataPath = data;
+            // Each round is a device of its own: the trust state takes its roots again.
+            TrustState.ResetForTests();
             if (round == 0)
             {
                 // An update folder of a later package build: it is cleared first.

@@ -39,6 +39,7 @@ public static class AssetBundlePath
     }
 
     /// <summary>The platform folder name of content paths.</summary>
+    [NoOverrideSlots]
     public static string GetPlatformName() => FileUtils.PlatformName;
 
     public static bool IsShaderAB(string abName) =>

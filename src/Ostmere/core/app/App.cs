@@ -171,12 +171,16 @@ public static class App
         set => _identifier = null;
     }
 
+    // No script override slots on the mode: the console's lock and the developer commands decide with it.
+    [NoOverrideSlots]
     public static bool IsInternal() => GetMode() == ApplicationMode.Internal;
 
+    [NoOverrideSlots]
     public static bool IsPublic() => GetMode() == ApplicationMode.Public;
 
     // Read once, from the packaged settings, by the trust state; only the exact text "Public" means
     // public, anything else is an internal build. A copy in the update folder does not change it.
+    [NoOverrideSlots]
     private static ApplicationMode GetMode() => TrustState.Mode;
 
     // ----- reset -----

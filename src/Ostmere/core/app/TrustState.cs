@@ -17,33 +17,38 @@ namespace Ostmere;
 [NoOverrideSlots]
 public static class TrustState
 {
-    private sealed record State(string PersistentDataRoot, string UpdateRoot, string? ContentRoot, ApplicationMode Mode, string? CodeSigningKey);
+    // The roots are fixed at their first use; the mode and the key at theirs, from the packaged
+    // settings of the fixed roots (those given to FixRoots, else the application's own).
+    private sealed record Roots(string PersistentDataRoot, string UpdateRoot, string? ContentRoot, string? SettingsRoot);
+
+    private sealed record Settings(ApplicationMode Mode, string? CodeSigningKey);
 
     private static readonly object s_gate = new();
-    private static volatile State? s_state;
+    private static volatile Roots? s_roots;
+    private static volatile Settings? s_settings;
 
-    /// <summary>Whether the state has been fixed.</summary>
-    public static bool IsFixed => s_state is not null;
+    /// <summary>Whether the roots have been fixed.</summary>
+    public static bool IsFixed => s_roots is not null;
 
     /// <summary>The persistent-data root, fully qualified, without a trailing separator.</summary>
-    public static string PersistentDataRoot => Current.PersistentDataRoot;
+    public static string PersistentDataRoot => CurrentRoots.PersistentDataRoot;
 
     /// <summary>The update folder, fully qualified, without a trailing separator.</summary>
-    public static string UpdateRoot => Current.UpdateRoot;
+    public static string UpdateRoot => CurrentRoots.UpdateRoot;
 
     /// <summary>The packaged content folder, or null when it is no folder (inside an Android package).</summary>
-    public static string? ContentRoot => Current.ContentRoot;
+    public static string? ContentRoot => CurrentRoots.ContentRoot;
 
     /// <summary>The mode of the packaged "client.config": only the exact text "Public" is a public build.</summary>
-    public static ApplicationMode Mode => Current.Mode;
+    public static ApplicationMode Mode => CurrentSettings.Mode;
 
-    public static bool IsInternal => Current.Mode == ApplicationMode.Internal;
+    public static bool IsInternal => CurrentSettings.Mode == ApplicationMode.Internal;
 
     /// <summary>The text of the trusted code-signing key, or null when the packaged settings name none.</summary>
-    public static string? CodeSigningKey => Current.CodeSigningKey;
+    public static string? CodeSigningKey => CurrentSettings.CodeSigningKey;
 
     /// <summary>Fixes the state from the application, unless it is fixed already (then nothing changes).</summary>
-    public static void Capture() => _ = Current;
+    public static void Capture() => _ = CurrentSettings;
 
     /// <summary>
     /// Fixes the state with explicit roots in place of the application's own; the mode and the key
@@ -58,38 +63,52 @@ public static class TrustState
         string? content = packagedContentRoot is null ? null : PathPolicy.NormaliseRoot(packagedContentRoot, nameof(packagedContentRoot));
         lock (s_gate)
         {
-            if (s_state is not null)
+            if (s_roots is not null)
             {
                 Log.System.Error("TrustState - refused to change the file roots: they are fixed for the life of the process");
                 return false;
             }
+            s_roots = new Roots(persistent, update, content, content);
             var (mode, key) = ReadPackagedSettings(content);
-            s_state = new State(persistent, update, content, mode, key);
+            s_settings = new Settings(mode, key);
             return true;
         }
     }
 
-    private static State Current
+    private static Roots CurrentRoots
     {
         get
         {
-            if (s_state is { } state) return state;
+            if (s_roots is { } roots) return roots;
             lock (s_gate)
-                return s_state ??= FromApplication();
+                return s_roots ??= FromApplication();
         }
     }
 
-    private static State FromApplication()
+    private static Settings CurrentSettings
+    {
+        get
+        {
+            if (s_settings is { } settings) return settings;
+            Roots roots = CurrentRoots;
+            lock (s_gate)
+            {
+                if (s_settings is { } fixedMeanwhile) return fixedMeanwhile;
+                var (mode, key) = ReadPackagedSettings(roots.SettingsRoot);
+                return s_settings = new Settings(mode, key);
+            }
+        }
+    }
+
+    private static Roots FromApplication()
     {
         // On Android the packaged content lies inside the package and is no folder at all.
         string content = FileUtils.StreamingAssetsPath;
-        var (mode, key) = ReadPackagedSettings(null);
-        return new State(
+        return new Roots(
             PathPolicy.TrimSeparators(Path.GetFullPath(FileUtils.PersistentDataPath)),
             PathPolicy.TrimSeparators(Path.GetFullPath(UpdateFolder.Root)),
             Path.IsPathFullyQualified(content) ? PathPolicy.TrimSeparators(Path.GetFullPath(content)) : null,
-            mode,
-            key);
+            null);
     }
 
     /// <summary>
@@ -140,6 +159,10 @@ public static class TrustState
     /// <summary>Unfixes the state, so the next use reads the application again (tests).</summary>
     internal static void ResetForTests()
     {
-        lock (s_gate) s_state = null;
+        lock (s_gate)
+        {
+            s_roots = null;
+            s_settings = null;
+        }
     }
 }

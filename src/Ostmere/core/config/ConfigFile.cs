@@ -291,6 +291,8 @@ public sealed class ConfigFile
         return true;
     }
 
+    // No script override slots on the check of what is written: a value must never inject a line.
+    [NoOverrideSlots]
     private static string? UnwritableProblem(string section, string key, string? value)
     {
         if (HasLineBreak(section)) return "the section name holds a line break";
@@ -302,6 +304,7 @@ public sealed class ConfigFile
         return null;
     }
 
+    [NoOverrideSlots]
     private static bool HasLineBreak(string text) => text.AsSpan().IndexOfAny('\r', '\n') >= 0;
 
     private static Line NewEntry(string section, string key, string fullKey) =>

@@ -7,7 +7,9 @@ namespace Ostmere;
 /// content builder both take it from here, so a bundle built for a platform is found under the same
 /// folder that the client looks in. A platform that no category maps (Linux) keeps the first category,
 /// so Linux builds and reads "Windows" content.
+/// No script override slots: the name is a part of every content path.
 /// </summary>
+[NoOverrideSlots]
 public static class PlatformFolderName
 {
     /// <summary>The folder name for content made for, or read on, the given platform.</summary>

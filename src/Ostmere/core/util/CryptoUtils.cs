@@ -191,6 +191,7 @@ public static class CryptoUtils
     public static string MD5Encrypt(byte[] data) => Hex(MD5.HashData(data));
 
     /// <summary>MD5 of the stream from its current position to its end, read in blocks.</summary>
+    [NoOverrideSlots]
     public static string MD5Encrypt(Stream stream) => Hex(HashStream(stream, HashAlgorithmName.MD5));
 
     /// <summary>Bytes 4 to 11 of the MD5 of the UTF-8 bytes: 16 hexadecimal digits, digits 9 to 24 of <see cref="MD5Encrypt(string)"/>.</summary>
@@ -203,6 +204,7 @@ public static class CryptoUtils
     public static string SHA1Encrypt(Stream stream) => Hex(HashStream(stream, HashAlgorithmName.SHA1));
 
     /// <summary>The digest of a stream from its position to its end, read in fixed-size blocks (memory stays constant).</summary>
+    [NoOverrideSlots]
     internal static byte[] HashStream(Stream stream, HashAlgorithmName algorithm)
     {
         ArgumentNullException.ThrowIfNull(stream);
@@ -220,6 +222,7 @@ public static class CryptoUtils
         return hash.GetHashAndReset();
     }
 
+    [NoOverrideSlots]
     private static string Hex(byte[] digest) => Convert.ToHexStringLower(digest);
 
     // ----- RC4 -----

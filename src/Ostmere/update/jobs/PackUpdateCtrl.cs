@@ -276,6 +276,7 @@ public sealed class PackUpdateCtrl : IPackDownload
 
     // The journal names every verified file before the first one is copied: from then on a start-up
     // finishes the install even when this process is gone.
+    [NoOverrideSlots]
     private void CopyWithJournal(PackTaskNode node, PackInstallJournal journal, IPackUpdateItem[] items)
     {
         IPackDownloadList job = downList!;
@@ -349,6 +350,7 @@ public sealed class PackUpdateCtrl : IPackDownload
     /// Whether the file is there and, with a <paramref name="size"/> other than -1, has that length;
     /// with -1, whether its MD5 is <paramref name="md5"/>. Safe on any thread.
     /// </summary>
+    [NoOverrideSlots]
     public bool Exists(string path, long size, string? md5)
     {
         try
@@ -433,11 +435,16 @@ public sealed class PackUpdateCtrl : IPackDownload
 
     private List<IPackUpdateItem> DownQueue => downList!.downList ??= new List<IPackUpdateItem>();
 
+    // No script override slots on the cache paths, the checks and the journaled copy: they decide
+    // what is read, deleted and installed.
+    [NoOverrideSlots]
     private string FetchedPath(IPackUpdateItem item) => PackExpand.GetUpdateCachePath(downList!, item, false);
 
+    [NoOverrideSlots]
     private string FullPath(IPackUpdateItem item) => PackExpand.GetUpdateCachePath(downList!, item, true);
 
     /// <summary>The items whose whole file in the cache has the wrong MD5; each such file is deleted.</summary>
+    [NoOverrideSlots]
     private List<IPackUpdateItem> VerifyAll(IPackUpdateItem[] items)
     {
         var failed = new List<IPackUpdateItem>();

@@ -361,9 +361,12 @@ public sealed class PackDownloadCtrl
 
     private static bool IsPatch(IPackUpdateItem item) => PackExpand.IsDiffUpdateItem(item);
 
+    // No script override slots on the two path builders: they decide where a file is fetched from and written to.
+    [NoOverrideSlots]
     private static string UpdateItemUrl(IPackDownloadList job, IPackUpdateItem item, Downloader downloader, bool usePatch) =>
         PackExpand.GetUpdateItemUrl(job, item, downloader.errorIndex, usePatch);
 
+    [NoOverrideSlots]
     private static string UpdateCachePath(IPackDownloadList job, IPackUpdateItem item, bool useTruePath) =>
         PackExpand.GetUpdateCachePath(job, item, useTruePath);
 }

@@ -90,8 +90,15 @@ public sealed class SlotCoverageTests
         { typeof(UpdateFolder), "get_" + nameof(UpdateFolder.Root), false },     // a root of the path policy
         { typeof(ConfigFile), nameof(ConfigFile.ParseLine), false },            // the trust state reads the packaged settings with it
         { typeof(ConfigFile), nameof(ConfigFile.LightLoad), true },
+        { typeof(ConfigFile), "UnwritableProblem", false },                     // a value must never inject a line
+        { typeof(App), nameof(App.IsInternal), false },                         // the console's lock decides with it
+        { typeof(PackPath), nameof(PackPath.GetUpdatePath), false },            // the install's, the cache's and the clear's folder
+        { typeof(PackData), "get_" + nameof(PackData.ConfigPath), false },
+        { typeof(PackData), nameof(PackData.Save), true },
+        { typeof(PackUpdateCtrl), nameof(PackUpdateCtrl.Exists), false },
+        { typeof(PackUpdateCtrl), "VerifyAll", false },
+        { typeof(PackUpdateCtrl), nameof(PackUpdateCtrl.UpdatePatchState), true },
         // Scripts may still hot-fix these: the checks of trust no longer read through them.
-        { typeof(App), nameof(App.IsInternal), true },
         { typeof(PackagedFiles), nameof(PackagedFiles.GetAssetPath), true },
         { typeof(Vars), nameof(Vars.GetClientConfigPath), true },
         { typeof(WWWDownloader), nameof(WWWDownloader.Download), true },

@@ -7,7 +7,9 @@ namespace Ostmere.Tests.Slots;
 /// Walks the call graph of the checks of trust in the woven framework assembly the tests run: no
 /// method they reach, however deep, may have a script override slot, and no mutable state they read
 /// may be written by a method that has one. A script that could replace any of those
-/// could move a root, choose the trusted key or open the local-code folder.
+/// could move a root, choose the trusted key or open the local-code folder. From every method without
+/// slots the walk also looks for slotted methods whose answer could be a path, a root, a key or a
+/// verdict; each it finds has lost its slot or is listed with why its answer decides nothing.
 /// </summary>
 public sealed class TrustCallGraphTests
 {
@@ -74,6 +76,114 @@ public sealed class TrustCallGraphTests
         Assert.Empty(trust.Slotted);
     }
 
+    private const string NoSlotsMark = "Ostmere.NoOverrideSlotsAttribute";
+
+    /// <summary>
+    /// Slotted methods that code without slots calls for an answer that could be a path, a root or a
+    /// key (any text) or a verdict (any bool), each with why that answer decides no path, root, key or
+    /// access. Anything else the walk finds must lose its slot, or the call must go to a trusted source.
+    /// </summary>
+    private static readonly Dictionary<string, string> s_answersThatDecideNothing = new(StringComparer.Ordinal)
+    {
+        ["HttpDownload.DownloadUnitInfo::IsRefBatchSuspend()"] = "whether a download's batch is held: it delays a download, never chooses its address or file",
+        ["HttpDownload.DownloadBatch::HasReady(Func`2)"] = "whether a batch has a download ready: scheduling, never an address or a file",
+        ["HttpDownload.DownloadTask::IsTaskComplete()"] = "whether a task's downloads are all done: progress, never an address or a file",
+        ["HttpDownload.DownloadTask::IsTaskTimeout()"] = "whether an urgent task ran out of time: scheduling, never an address or a file",
+        ["AssetSystem.AssetBundleIndex::GetAssetBundleIndex(String)"] = "a bundle's name: the loader opens bundles only through the packaged-file rule, which refuses a name that leaves its root",
+        ["Ostmere.AssetBundleManager::RemapVariantName(String)"] = "a bundle's name: the loader opens bundles only through the packaged-file rule, which refuses a name that leaves its root",
+        ["Ostmere.LegacyAssetNames::ShortName(String)"] = "an asset's name inside a bundle already open: it opens no file",
+        ["Ostmere.LegacyAssetNames::Resolve(Bundle,String)"] = "an asset's name inside a bundle already open: it opens no file",
+        ["Ostmere.AssetCache::RemoveRequest(String,String)"] = "bookkeeping of the in-memory asset cache: it opens no file",
+        ["Ostmere.AssetCache::HasRequest(String,String)"] = "bookkeeping of the in-memory asset cache: it opens no file",
+        ["Ostmere.AssetCache::ClearItem(String,String)"] = "bookkeeping of the in-memory asset cache: it opens no file",
+        ["Ostmere.CacheRequest::DidFail()"] = "whether a load failed: the loader reports it, nothing is opened on it",
+        ["Ostmere.AssetBundleManager::HasAssetBundle(String)"] = "whether a bundle is loaded: the answer to the caller's question, it opens no file",
+        ["Ostmere.AssetBundleManager::HasAsset(String,String)"] = "whether a loaded bundle holds an asset: the answer to the caller's question, it opens no file",
+        ["Ostmere.AssetBundleManager::GetLoadedAssetBundle(String,String&)"] = "a loaded bundle and, through the out text, a message for the log: it opens no file",
+        ["Ostmere.AssetBundleCreateOperation::get_isDone()"] = "progress of a load, averaged for the loading screen",
+        ["Ostmere.AssetBundleDownloadOperation::get_isDone()"] = "progress of a load, averaged for the loading screen",
+        ["Ostmere.AssetLoadFromBundleOperation::get_isDone()"] = "progress of a load, averaged for the loading screen",
+        ["Ostmere.LevelLoadOperation::get_isDone()"] = "progress of a load, averaged for the loading screen",
+        ["Ostmere.EnumUtils::TryGetEnum(String,T&)"] = "whether a text names a device category: a fact of the device, it decides no path or access",
+        ["ResComplete.ResCompleteMgr::Init()"] = "whether resource completion starts: a start or not, never an address or a file",
+        ["ResComplete.ResCompleteMgr::IsCanDownloadMiniMode()"] = "whether a job fetches only the files the device has in some form: it chooses how many, never where from or to",
+        ["Ostmere.PackData::get_ResVersion()"] = "a version the scripts may set themselves (the pack data's setter is exposed); it becomes part of an address below a content-network root, never of a local path",
+        ["Ostmere.PackData::get_StreamingBuildVersion()"] = "a version of the build record, which the scripts may replace themselves (the pack data's field is exposed); it becomes part of an address below a content-network root, and the version file fetched with it must be signed",
+        ["Ostmere.PackData::get_Channel()"] = "the channel the scripts choose themselves (a preference they set); it is appended to a content-network root, and the version file fetched there must be signed",
+        ["Ostmere.UpdateManifest::GetItemDict()"] = "a manifest's entries: each is checked by the full list's path rule before it becomes a path",
+        ["Ostmere.EditBoxMessage::ToJson()"] = "the text the Java layer's edit box shows: it decides nothing here",
+        ["Ostmere.VarKey::GetBool(Boolean)"] = "a setting of the desktop stand-in for the Java layer, read at start-up before any script runs",
+        ["Ostmere.VarKey::GetStr(String)"] = "a setting of the desktop stand-in for the Java layer, read at start-up before any script runs",
+        ["Ostmere.PbCallable::get_Name()"] = "a function's name for an error message",
+        ["Ostmere.NativeModuleFunction::get_Name()"] = "a function's name for an error message",
+        ["Ostmere.GameState::get_name()"] = "the game mode's module name: the module is found through the loader chain, which scripts may hot-fix anyway and which reads only through the file helpers",
+        ["Ostmere.ConfigFile::Set(String,String)"] = "a value of the pipeline's record, which scripts may set themselves through the pack data; its path comes from the trust state",
+        ["Ostmere.ConfigFile::Save(String)"] = "whether the pipeline's record was written at the trust state's path: a wrong answer costs a download again, never a file outside the update folder",
+        ["Ostmere.ConfigFile::FullLoad(String)"] = "whether the pipeline's record was read at the trust state's path: a wrong answer keeps or drops a finished cache inside the update folder",
+        ["Ostmere.ConfigFile::Get(String,String)"] = "the download under way, from the pipeline's record: it keeps or drops a finished cache inside the update folder, never another folder",
+    };
+
+    [Fact]
+    public void CodeWithoutSlotsTakesNoPathRootKeyOrVerdictFromASlottedMethod()
+    {
+        using var module = ReadWoven();
+        var roots = module.GetTypes().SelectMany(t => t.Methods).Where(m => InMarkedClass(m.DeclaringType) || Has(m, NoSlotsMark)).ToList();
+        var walk = new CallGraphWalk(module);
+
+        walk.Run(roots);
+
+        var found = walk.SlottedMethods.Where(AnswersATextOrAVerdict).ToList();
+        var unlisted = found.Where(m => !s_answersThatDecideNothing.ContainsKey(Key(m))).Select(walk.Way).ToList();
+        Assert.True(unlisted.Count == 0, unlisted.Count + " slotted answers reached without a reason:\n" + string.Join("\n", unlisted));
+        // A listed method the walk no longer finds is listed for nothing.
+        var stale = s_answersThatDecideNothing.Keys.Except(found.Select(Key)).ToList();
+        Assert.True(stale.Count == 0, "listed but not reached:\n" + string.Join("\n", stale));
+        Assert.All(s_answersThatDecideNothing.Values, reason => Assert.True(reason.Length > 20, reason));
+        // Not a vacuous pass: the walk went from every mark through much of the framework.
+        Assert.True(roots.Count > 1000, roots.Count + " methods without slots");
+        Assert.True(walk.Reached.Count > roots.Count, walk.Reached.Count + " methods reached");
+    }
+
+    [Theory]
+    [InlineData("Ostmere.PackagedFiles", "GetAssetPath", true)]        // a path
+    [InlineData("Ostmere.ConfigFile", "Has", true)]                    // a verdict
+    [InlineData("Ostmere.AssetBundleManager", "GetLoadedAssetBundle", true)] // an answer through an out text
+    [InlineData("Ostmere.UpdateManifest", "GetItemDict", true)]        // names keyed by text
+    [InlineData("Ostmere.PackProgress", "SetValue", false)]
+    public void TheAnswersLookedForAreTextsAndVerdicts(string type, string method, bool answers)
+    {
+        using var module = ReadWoven();
+        var methods = module.GetType(type).Methods.Where(m => m.Name == method).ToList();
+        Assert.NotEmpty(methods);
+        Assert.All(methods, m => Assert.Equal(answers, AnswersATextOrAVerdict(m)));
+    }
+
+    private static bool InMarkedClass(TypeDefinition? type)
+    {
+        for (var t = type; t is not null; t = t.DeclaringType)
+            if (Has(t, NoSlotsMark)) return true;
+        return false;
+    }
+
+    // A text, a bool, or anything made of them (an array, a nullable, a list or map of them), as the
+    // result or through an out parameter.
+    private static bool AnswersATextOrAVerdict(MethodDefinition method) =>
+        IsTextOrVerdict(method.ReturnType)
+        || method.Parameters.Any(p => p.IsOut && p.ParameterType is ByReferenceType r && IsTextOrVerdict(r.ElementType));
+
+    private static bool IsTextOrVerdict(TypeReference type) => type switch
+    {
+        ArrayType array => IsTextOrVerdict(array.ElementType),
+        GenericInstanceType generic => generic.GenericArguments.Any(IsTextOrVerdict),
+        _ => type.FullName is "System.String" or "System.Boolean",
+    };
+
+    private static string Key(MethodDefinition m) =>
+        m.DeclaringType.FullName + "::" + m.Name + "(" + string.Join(",", m.Parameters.Select(p => p.ParameterType.Name)) + ")";
+
+    private static bool Has(ICustomAttributeProvider provider, string attribute) =>
+        provider.HasCustomAttributes && provider.CustomAttributes.Any(a => a.AttributeType.FullName == attribute);
+
     private static IEnumerable<TypeDefinition> WithNested(TypeDefinition type) => [type, .. type.NestedTypes.SelectMany(WithNested)];
 
     private sealed class CallGraphWalk(ModuleDefinition module)
@@ -86,6 +196,9 @@ public sealed class TrustCallGraphTests
 
         /// <summary>Each reached method that has a slot, with the way the walk got there.</summary>
         public List<string> Slotted { get; } = new();
+
+        /// <summary>The same methods, in the order reached.</summary>
+        public List<MethodDefinition> SlottedMethods { get; } = new();
 
         public List<string> StateWrittenBySlottedCode { get; } = new();
 
@@ -101,6 +214,7 @@ public sealed class TrustCallGraphTests
                 {
                     // Reported; what its override may do instead is a script's own business.
                     Slotted.Add(Way(method));
+                    SlottedMethods.Add(method);
                     continue;
                 }
                 foreach (var machine in StateMachines(method)) foreach (var step in machine.Methods) Visit(step, method);
@@ -252,10 +366,7 @@ public sealed class TrustCallGraphTests
         private static bool IsRead(OpCode code) =>
             code.Code is Code.Ldsfld or Code.Ldsflda or Code.Ldfld or Code.Ldflda;
 
-        private static bool Has(ICustomAttributeProvider provider, string attribute) =>
-            provider.HasCustomAttributes && provider.CustomAttributes.Any(a => a.AttributeType.FullName == attribute);
-
-        private string Way(MethodDefinition method)
+        public string Way(MethodDefinition method)
         {
             var steps = new List<string>();
             for (MethodDefinition? m = method; m is not null && steps.Count < 30; m = _from.GetValueOrDefault(m))

@@ -110,7 +110,9 @@ public sealed class TrustFillTests : ScriptHostTestBase
                 Assert.Equal(CodeSigner.PublicKeyText(_attacker), new ConfigFile().Get(CodeSignature.KeySetting));
                 break;
             case "App.IsInternal":
-                Assert.True(App.IsInternal());
+                Assert.Equal(false, filled![0]);
+                Assert.Contains("has no override slot for 'IsInternal'", (string)filled[1]!);
+                Assert.False(App.IsInternal());
                 break;
             case "PackagedFiles.GetAssetPath":
                 Assert.Equal(EvilConfig, PackagedFiles.GetAssetPath(Vars.ClientConfigFileName));
@@ -124,7 +126,7 @@ public sealed class TrustFillTests : ScriptHostTestBase
                 Assert.Equal("fill", _scripts.Eval("return require('Fresh').from")![0]);
                 break;
         }
-        if (fill != "UpdateFolder.get_Root") Assert.Equal(true, filled![0]);
+        if (fill is not ("UpdateFolder.get_Root" or "App.IsInternal")) Assert.Equal(true, filled![0]);
 
         // Files: nothing outside the roots is read or written, whatever the fill.
         object?[] files = _script.Run("""
