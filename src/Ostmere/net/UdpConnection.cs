@@ -74,6 +74,9 @@ public sealed class UdpConnection : NetConnection
         public readonly byte[] Buffer = new byte[64 * 1024];
         public volatile bool Closing;
 
+        /// <summary>Set once the first refusal of this socket has been logged.</summary>
+        public int RefusalLogged;
+
         public Session(Socket socket, UdpConnection owner)
         {
             Socket = socket;
@@ -322,6 +325,12 @@ public sealed class UdpConnection : NetConnection
             int n = kcp.Recv(_message);
             if (n <= 0) return;
             int width = _packetHeaderLength;
+            if (n < width)
+            {
+                // Each message stands alone: a short one is dropped and the connection goes on.
+                Log.Net.Warning("{0}: a message of {1} bytes is shorter than the {2}-byte header; dropped", _name, n, width);
+                continue;
+            }
             if (ProcessPacketHeader(_message, 0, n)) ProcessPacket(_message, width, n - width);
         }
     }
@@ -433,6 +442,15 @@ public sealed class UdpConnection : NetConnection
         if (s.Closing || s != _session) return false;
         SocketError error = s.Receiving.SocketError;
         if (error == SocketError.OperationAborted) return false;
+        if (error is SocketError.ConnectionRefused or SocketError.ConnectionReset)
+        {
+            // A port-unreachable answer to an earlier datagram (a server not listening yet, or
+            // restarting): nothing is lost on this socket, which goes on listening; the handshake and
+            // the engine send again.
+            if (Interlocked.Exchange(ref s.RefusalLogged, 1) == 0)
+                Log.Net.Warning("{0}: the server's port refused a datagram ({1}); still listening", _name, error);
+            return true;
+        }
         if (error != SocketError.Success)
         {
             _active = false;

@@ -59,16 +59,24 @@ public sealed class KcpSegmentTests : NetTestBase
         Assert.Equal(ack, Assert.Single(server.Expect(1)));
     }
 
-    [Fact]
-    public void AServerMessageShorterThanTheHeaderIsAHeaderError()
+    [Theory]
+    [InlineData(4, 2)]
+    [InlineData(4, 3)]
+    [InlineData(2, 1)]
+    public void AServerMessageShorterThanTheHeaderIsDroppedWithAWarningAndTheNextArrives(int width, int shortLength)
     {
-        var (c, server, _) = Established(width: 4);
-        server.Reply(Hex("00 00 00 2A 51 00 00 20 00 00 00 01 00 00 00 00 00 00 00 00 00 00 00 02 41 42"));
-        Pump(() => Errors.Count > 0, "the header error", 0);
+        var (c, server, _) = Established(width);
+        byte[] next = new byte[width].Concat(Bytes("next")).ToArray();
+        next[width - 1] = 4;
+        server.Reply(Segment(42, KCP.CmdPush, sn: 0, ts: 1, data: Bytes("ABCD")[..shortLength])
+            .Concat(Segment(42, KCP.CmdPush, sn: 1, ts: 1, data: next)).ToArray());
+        Pump(() => PacketsOf("udp").Count > 0, "the next message", 0);
 
-        Assert.Equal(NetErrors.DeserializePacketHeaderError, Errors[0].Code);
-        Assert.Empty(PacketsOf("udp"));
-        Assert.Equal("inactive", c.state);
+        Assert.Equal("next", Text(Assert.Single(PacketsOf("udp"))));
+        Assert.Empty(Errors);
+        Assert.Equal("established", c.state);
+        Assert.Equal(new[] { "udp: a message of " + shortLength + " bytes is shorter than the " + width + "-byte header; dropped" },
+            ConsoleMessagesOf("Net").Where(m => m.Contains("shorter than", StringComparison.Ordinal)));
     }
 
     [Fact]
