@@ -62,6 +62,46 @@ public sealed class NetworkManagerTests : NetTestBase
     }
 
     [Fact]
+    public void AHandlerThatThrowsLosesNoPacketReordersNoneAndLeavesTheOtherConnectionsUpdated()
+    {
+        var peer = StartPeer();
+        // Created first, so it is visited after "game" in the same update.
+        var other = Connected("other", peer.TcpEndPoint);
+        var c = Connected("game", peer.TcpEndPoint);
+        var order = new List<string>();
+        Manager.NetworkReceivePacket += (conn, data) =>
+        {
+            order.Add(conn.name + " " + Text((byte[])data));
+            if (Text((byte[])data) == "B") throw new InvalidOperationException("the handler broke on B");
+        };
+        // Each connection sends at the end of its own update, after its delivery: the echoes are delivered by the next.
+        foreach (string m in new[] { "A", "B", "C" }) c.SendBytes(Bytes(m));
+        other.SendBytes(Bytes("X"));
+        Manager.DoUpdate(0);
+        WaitFor(() => c.QueuedPackets == 3 && other.QueuedPackets == 1, "the echoes");
+        Manager.DoUpdate(0);
+        c.SendBytes(Bytes("D"));
+        Manager.DoUpdate(0);
+        WaitFor(() => c.QueuedPackets == 1, "the last echo");
+        Manager.DoUpdate(0);
+
+        Assert.Equal(new[] { "game A", "game B", "game C", "other X", "game D" }, order);
+        string error = Assert.Single(ConsoleMessagesOf("Net"), m => m.Contains("handler failed", StringComparison.Ordinal));
+        Assert.StartsWith("game: a receive handler failed: System.InvalidOperationException: the handler broke on B", error, StringComparison.Ordinal);
+    }
+
+    /// <summary>Waits on this thread, without updating anything, until the condition holds (at most five seconds).</summary>
+    private static void WaitFor(Func<bool> done, string what)
+    {
+        var until = DateTime.UtcNow.AddSeconds(5);
+        while (!done())
+        {
+            if (DateTime.UtcNow > until) Assert.Fail("timed out waiting for " + what);
+            Thread.Sleep(1);
+        }
+    }
+
+    [Fact]
     public void DestroyingAConnectedTCPConnectionGivesTrueAndNoClosedNotice()
     {
         var peer = StartPeer();
