@@ -127,6 +127,12 @@ public abstract class NetConnection : IConnection
     public abstract string state { get; }
 
     /// <summary>
+    /// True while the connection has a socket, or is opening one in place of an earlier: the closed
+    /// notice of an earlier socket then leaves the connection in its manager's list.
+    /// </summary>
+    internal virtual bool HoldsSocket => false;
+
+    /// <summary>
     /// Connects to a literal address, or resolves the host name on this thread first. A failed or
     /// empty resolution calls the error callback at once (without one, it is raised here).
     /// </summary>

@@ -48,6 +48,7 @@ public sealed class UdpConnection : NetConnection
     private volatile bool _handshakeFailed;
     private bool _requestSent;
     private bool _deadLinkReported;
+    private bool _replacing;
     private uint _connectStartTime;
     private uint _lastSendConnectTime;
     private readonly SwitchQueue<byte[]> _recvQueue = new(128);
@@ -128,6 +129,8 @@ public sealed class UdpConnection : NetConnection
 
     internal bool InConnectStage => _inConnectStage;
 
+    internal override bool HoldsSocket => _udpClient is not null || _replacing;
+
     internal int QueuedDatagrams => _recvQueue.Count;
 
     /// <summary>Datagrams handed to the socket.</summary>
@@ -173,8 +176,16 @@ public sealed class UdpConnection : NetConnection
     private void ConnectCore(IPAddress ipAddress, int port, bool raise)
     {
         ArgumentNullException.ThrowIfNull(ipAddress);
-        // An earlier socket goes first, with its closed notice.
-        Close();
+        // An earlier socket goes first, with its closed notice (which leaves the connection listed).
+        _replacing = true;
+        try
+        {
+            Close();
+        }
+        finally
+        {
+            _replacing = false;
+        }
         if (ipAddress.AddressFamily is not (AddressFamily.InterNetwork or AddressFamily.InterNetworkV6))
         {
             Fail(NetErrors.AddressFamilyError, "Not supported address family '" + ipAddress.AddressFamily + "'.", raise);

@@ -90,6 +90,38 @@ public sealed class NetworkManagerTests : NetTestBase
         Assert.StartsWith("game: a receive handler failed: System.InvalidOperationException: the handler broke on B", error, StringComparison.Ordinal);
     }
 
+    [Theory]
+    [InlineData(NetworkManager.Tcp)]
+    [InlineData(NetworkManager.Udp)]
+    public void AConnectionConnectedAgainAfterADeadPortStaysListedDeliversAndIsClosedByShutdown(int protocol)
+    {
+        var tcp = StartPeer();
+        var udp = Own(UdpPeer.Start());
+        var peer = protocol == NetworkManager.Tcp ? tcp.TcpEndPoint : udp.EndPoint;
+        var c = (NetConnection)Manager.CreateConnection("game", protocol)!;
+        // Nothing listens there: TCP is refused at once, UDP is still asking when the second connect comes.
+        c.ConnectByAddr(System.Net.IPAddress.Loopback, protocol == NetworkManager.Tcp ? FreeTcpPort() : RawUdpServer.FreePort());
+        if (protocol == NetworkManager.Tcp) Pump(() => Errors.Count > 0, "the refusal");
+        else Manager.DoUpdate(0);
+
+        c.ConnectByAddr(peer.Address, peer.Port);
+        Pump(() => Events.Contains("NetworkConnected game"), "the second connect");
+        c.SendBytes(Bytes("again"));
+        Pump(() => PacketsOf("game").Count > 0, "the echo");
+
+        Assert.Equal("again", Text(Assert.Single(PacketsOf("game"))));
+        Assert.Same(c, Manager.GetConnection("game"));
+        Manager.Shutdown();
+        WaitFor(() => c.state == "no socket", "the socket to close");
+    }
+
+    private static int FreeTcpPort()
+    {
+        using var probe = new System.Net.Sockets.Socket(System.Net.Sockets.AddressFamily.InterNetwork, System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Tcp);
+        probe.Bind(new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, 0));
+        return ((System.Net.IPEndPoint)probe.LocalEndPoint!).Port;
+    }
+
     /// <summary>Waits on this thread, without updating anything, until the condition holds (at most five seconds).</summary>
     private static void WaitFor(Func<bool> done, string what)
     {
