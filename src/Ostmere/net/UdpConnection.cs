@@ -393,15 +393,25 @@ public sealed class UdpConnection : NetConnection
     {
         Socket? socket = _udpClient;
         if (socket is null) return;
-        try
+        for (int attempt = 1; ; attempt++)
         {
-            socket.Send(buffer, 0, length, SocketFlags.None);
-            Interlocked.Increment(ref _datagramsSent);
-        }
-        catch (Exception e) when (e is SocketException or ObjectDisposedException)
-        {
-            // A lost datagram: the handshake and the engine send again.
-            Log.Net.Debug("{0}: a datagram of {1} bytes was not sent: {2}", _name, length, e.Message);
+            try
+            {
+                socket.Send(buffer, 0, length, SocketFlags.None);
+                Interlocked.Increment(ref _datagramsSent);
+                return;
+            }
+            catch (SocketException e) when (attempt == 1 && e.SocketErrorCode is SocketError.ConnectionRefused or SocketError.ConnectionReset)
+            {
+                // The refusal of an earlier datagram, reported on this send before the receive took it:
+                // this one has not left yet.
+            }
+            catch (Exception e) when (e is SocketException or ObjectDisposedException)
+            {
+                // A lost datagram: the handshake and the engine send again.
+                Log.Net.Debug("{0}: a datagram of {1} bytes was not sent: {2}", _name, length, e.Message);
+                return;
+            }
         }
     }
 
