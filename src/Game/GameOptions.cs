@@ -29,6 +29,12 @@ public sealed class GameOptions
     /// <summary>Run without the in-process game-server peer (the demo connection then stays off).</summary>
     public bool NoPeer { get; private set; }
 
+    /// <summary>
+    /// A game-server peer running on its own ("--peer HOST:PORT[,HOST:PORT]": its TCP and, after the
+    /// comma, its UDP listener) for the demo connections, in place of the in-process one; null: none given.
+    /// </summary>
+    public (string Tcp, string? Udp)? Peer { get; private set; }
+
     /// <summary>Keeps the sound device closed ("--mute"): sounds play on in silence.</summary>
     public bool Mute { get; private set; }
 
@@ -77,6 +83,13 @@ public sealed class GameOptions
                 case "--mute":
                     o.Mute = true;
                     break;
+                case "--peer":
+                    string peer = Value(args, ref i, a);
+                    string[] sides = peer.Split(',');
+                    if (sides.Length > 2 || !sides.All(IsHostAndPort))
+                        throw new ArgumentException($"--peer needs HOST:PORT for the peer's TCP side, then ,HOST:PORT for its UDP side if it has one, not \"{peer}\"");
+                    o.Peer = (sides[0], sides.Length > 1 ? sides[1] : null);
+                    break;
                 case "--report-url":
                     string url = Value(args, ref i, a);
                     if (!Ostmere.HttpLogOutput.IsAllowedAddress(url))
@@ -120,6 +133,13 @@ public sealed class GameOptions
         return o;
     }
 
+    private static bool IsHostAndPort(string text)
+    {
+        int colon = text.LastIndexOf(':');
+        return colon > 0 && int.TryParse(text.AsSpan(colon + 1), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int port)
+            && port is > 0 and <= 65535 && !text.AsSpan(0, colon).ContainsAny(' ', '\t');
+    }
+
     private static string Value(IReadOnlyList<string> args, ref int i, string option)
     {
         if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
@@ -128,5 +148,5 @@ public sealed class GameOptions
     }
 
     public const string Usage =
-        "usage: Ostmere.Game [--headless] [--frames N] [--data DIR] [--screenshot PATH] [--log-console] [--pipeline] [--main-lua NAME] [--fps N] [--no-peer] [--mute] [--report-url URL] [--cdn URL] [--screen WxH] [--notch none|fail|TOP,BOTTOM]";
+        "usage: Ostmere.Game [--headless] [--frames N] [--data DIR] [--screenshot PATH] [--log-console] [--pipeline] [--main-lua NAME] [--fps N] [--no-peer] [--peer HOST:PORT[,HOST:PORT]] [--mute] [--report-url URL] [--cdn URL] [--screen WxH] [--notch none|fail|TOP,BOTTOM]";
 }

@@ -20,6 +20,7 @@ public sealed class NetLine : Behaviour
     private readonly Action<IConnection, object> _received;
     private readonly Action<IConnection, int> _missed;
     private readonly Action<IConnection> _closed;
+    private readonly Action<IConnection> _connected;
     private readonly Action<IConnection, NetErrors, string> _error;
 
     private IConnection? _seen;
@@ -43,9 +44,16 @@ public sealed class NetLine : Behaviour
         {
             if (c == _seen) _misses = n;
         };
+        // The closed notice of a socket that a connect again replaced leaves a connected line alone.
         _closed = c =>
         {
-            if (c == _seen) _closedSeen = true;
+            if (c == _seen && !c.connected) _closedSeen = true;
+        };
+        _connected = c =>
+        {
+            if (c != _seen) return;
+            _closedSeen = false;
+            _lastError = null;
         };
         _error = (c, code, _) =>
         {
@@ -81,6 +89,8 @@ public sealed class NetLine : Behaviour
             manager.NetworkMissHeartBeat += _missed;
             manager.NetworkClosed -= _closed;
             manager.NetworkClosed += _closed;
+            manager.NetworkConnected -= _connected;
+            manager.NetworkConnected += _connected;
             manager.NetworkError -= _error;
             manager.NetworkError += _error;
         }

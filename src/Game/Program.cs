@@ -48,11 +48,15 @@ public static class Program
         using var console = new LineConsole(Console.In, Console.Out);
         console.Start();
 
-        using PeerHost? peer = options.NoPeer ? null : PeerHost.Start();
+        // A peer of its own given with --peer stands in for the in-process one.
+        using PeerHost? peer = options.NoPeer || options.Peer is not null ? null : PeerHost.Start();
         if (peer is not null) Console.WriteLine("peer: tcp " + peer.Address);
         if (peer is not null) Console.WriteLine("peer: udp " + peer.UdpAddress);
         if (peer is not null) Console.WriteLine("peer: http " + peer.Http.Origin);
-        FirstScene.Build(options.Pipeline, options.MainLua, options.FrameRate, peer?.Address, peer?.UdpAddress, peer?.Http.Origin);
+        if (options.Peer is { } given) Console.WriteLine("peer: given, tcp " + given.Tcp + (given.Udp is null ? "" : ", udp " + given.Udp));
+        string? tcpPeer = options.Peer?.Tcp ?? peer?.Address;
+        string? udpPeer = options.Peer is { } p ? p.Udp : peer?.UdpAddress;
+        FirstScene.Build(options.Pipeline, options.MainLua, options.FrameRate, tcpPeer, udpPeer, peer?.Http.Origin);
         if (ErrorReports.Place() is { } reports) Console.WriteLine("reports: " + reports);
 
         // In the window the update screen's questions wait for Return or Escape.

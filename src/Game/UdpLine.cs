@@ -20,6 +20,7 @@ public sealed class UdpLine : Behaviour
 
     private readonly Action<IConnection, object> _received;
     private readonly Action<IConnection> _closed;
+    private readonly Action<IConnection> _connected;
     private readonly Action<IConnection, NetErrors, string> _error;
 
     private UdpConnection? _seen;
@@ -39,9 +40,16 @@ public sealed class UdpLine : Behaviour
             if (seq != _lastSeq + 1) _outOfOrder++;
             _lastSeq = seq;
         };
+        // The closed notice of a socket that a connect again replaced leaves a connected line alone.
         _closed = c =>
         {
-            if (c == _seen) _closedSeen = true;
+            if (c == _seen && !c.connected) _closedSeen = true;
+        };
+        _connected = c =>
+        {
+            if (c != _seen) return;
+            _closedSeen = false;
+            _lastError = null;
         };
         _error = (c, code, _) =>
         {
@@ -73,6 +81,8 @@ public sealed class UdpLine : Behaviour
             manager.NetworkReceivePacket += _received;
             manager.NetworkClosed -= _closed;
             manager.NetworkClosed += _closed;
+            manager.NetworkConnected -= _connected;
+            manager.NetworkConnected += _connected;
             manager.NetworkError -= _error;
             manager.NetworkError += _error;
         }

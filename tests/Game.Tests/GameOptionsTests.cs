@@ -52,6 +52,11 @@ public sealed class GameOptionsTests
     [InlineData(new[] { "--notch", "maybe" }, "--notch needs none, fail or TOP,BOTTOM")]
     [InlineData(new[] { "--notch", "80" }, "--notch needs none, fail or TOP,BOTTOM")]
     [InlineData(new[] { "--notch", "-1,0" }, "--notch needs none, fail or TOP,BOTTOM")]
+    [InlineData(new[] { "--peer" }, "--peer needs a value")]
+    [InlineData(new[] { "--peer", "127.0.0.1" }, "--peer needs HOST:PORT for the peer's TCP side")]
+    [InlineData(new[] { "--peer", "127.0.0.1:0" }, "--peer needs HOST:PORT for the peer's TCP side")]
+    [InlineData(new[] { "--peer", "127.0.0.1:7000,:7001" }, "--peer needs HOST:PORT for the peer's TCP side")]
+    [InlineData(new[] { "--peer", "a:1,b:2,c:3" }, "--peer needs HOST:PORT for the peer's TCP side")]
     public void RefusesBadInputWithAClearMessage(string[] args, string expected)
     {
         var e = Assert.Throws<ArgumentException>(() => GameOptions.Parse(args));
@@ -65,6 +70,14 @@ public sealed class GameOptionsTests
     {
         Assert.Equal(root, GameOptions.Parse(["--cdn", given]).CdnUrl);
         Assert.Null(GameOptions.Parse([]).CdnUrl);
+    }
+
+    [Fact]
+    public void APeerOfItsOwnGivesItsTcpAndOptionallyItsUdpSide()
+    {
+        Assert.Equal(("127.0.0.1:7000", "127.0.0.1:7001"), GameOptions.Parse(["--peer", "127.0.0.1:7000,127.0.0.1:7001"]).Peer);
+        Assert.Equal(("game.example.com:7000", (string?)null), GameOptions.Parse(["--peer", "game.example.com:7000"]).Peer);
+        Assert.Null(GameOptions.Parse([]).Peer);
     }
 
     [Fact]

@@ -260,6 +260,39 @@ public sealed class ProgramRunTests : IDisposable
     }
 
     [Fact]
+    public void TheDemoConnectionsReachAPeerOfItsOwnThatStartsAfterThemWithALargerDatagramSize()
+    {
+        int tcp = FreePort(System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Tcp);
+        int udp = FreePort(System.Net.Sockets.SocketType.Dgram, System.Net.Sockets.ProtocolType.Udp);
+        // 450 frames at 30 a second: fifteen seconds; every tenth UDP echo is longer than the client's segments.
+        var p = Start("--headless", "--frames", "450", "--log-console", "--peer", $"127.0.0.1:{tcp},127.0.0.1:{udp}");
+        var lines = new List<string>();
+        // Nothing listens yet: the TCP connect is refused (and tried again), the UDP requests too.
+        WaitForLine(p, lines, "[Main] NetDemo: NetworkError game ");
+        using var peer = GameServerPeer.PeerServer.StartTcp(tcp, GameServerPeer.PeerMode.Echo, 4);
+        using var udpPeer = GameServerPeer.UdpPeer.Start(udp, 42, 4, mtu: 1400);
+        WaitForLine(p, lines, "[Main] NetDemo: game-udp echo 25 in order");
+        p.StandardInput.WriteLine("net");
+        var (exit, all) = Finish(p, lines);
+
+        Assert.Equal(0, exit);
+        InOrder(all, $"peer: given, tcp 127.0.0.1:{tcp}, udp 127.0.0.1:{udp}", $"[Main] NetDemo: connected to 127.0.0.1:{tcp}", "errors: 0");
+        InOrder(all, $"[Main] NetDemo: game-udp connected to 127.0.0.1:{udp}", "[Main] NetDemo: game-udp echo 25 in order", "errors: 0");
+        Assert.Contains(all, l => l.StartsWith("game: established, 127.0.0.1, header 4 bytes", StringComparison.Ordinal));
+        Assert.Contains(all, l => l.StartsWith("game-udp: established, 127.0.0.1, header 4 bytes", StringComparison.Ordinal));
+        Assert.DoesNotContain(all, l => l.Contains("out of order", StringComparison.Ordinal) || l.Contains("NetworkClosed", StringComparison.Ordinal));
+        Assert.True(udpPeer.LargestMessage > 1_000, "no long echo went: " + udpPeer.LargestMessage);
+        Assert.Equal(1_400, udpPeer.Mtu);
+    }
+
+    private static int FreePort(System.Net.Sockets.SocketType type, System.Net.Sockets.ProtocolType protocol)
+    {
+        using var probe = new System.Net.Sockets.Socket(System.Net.Sockets.AddressFamily.InterNetwork, type, protocol);
+        probe.Bind(new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, 0));
+        return ((System.Net.IPEndPoint)probe.LocalEndPoint!).Port;
+    }
+
+    [Fact]
     public void WithoutThePeerTheDemoMakesNoConnection()
     {
         var p = Start("--headless", "--frames", "40", "--log-console", "--no-peer");

@@ -4,18 +4,20 @@ namespace GameServerPeer;
 
 /// <summary>
 /// The peer on its own: "--tcp PORT" and/or "--udp PORT" (0: a port the system picks), "--mode
-/// echo|silent|close-in-frame|reset|hostile" (TCP), "--width 1|2|4", "--loss PERCENT" (UDP). It prints
-/// each bound address and runs until standard input ends.
+/// echo|silent|close-in-frame|reset|hostile" (TCP), "--width 1|2|4", "--loss PERCENT" and "--mtu BYTES"
+/// (UDP: the share of datagrams dropped, the largest datagram sent). It prints each bound address and
+/// runs until standard input ends.
 /// </summary>
 public static class Program
 {
-    public const string Usage = "usage: GameServerPeer [--tcp PORT] [--udp PORT] [--mode echo|silent|close-in-frame|reset|hostile] [--width 1|2|4] [--loss PERCENT]";
+    public const string Usage = "usage: GameServerPeer [--tcp PORT] [--udp PORT] [--mode echo|silent|close-in-frame|reset|hostile] [--width 1|2|4] [--loss PERCENT] [--mtu BYTES]";
 
     public static int Main(string[] args)
     {
         int? tcp = null;
         int? udp = null;
         int loss = 0;
+        int mtu = UdpPeer.ClientMtu;
         var mode = PeerMode.Echo;
         int width = 4;
         try
@@ -34,6 +36,11 @@ public static class Program
                         string l = Value(args, ref i);
                         if (!int.TryParse(l, NumberStyles.None, CultureInfo.InvariantCulture, out loss) || loss > 100)
                             throw new ArgumentException("--loss needs a percentage from 0 to 100, not \"" + l + "\"");
+                        break;
+                    case "--mtu":
+                        string m = Value(args, ref i);
+                        if (!int.TryParse(m, NumberStyles.None, CultureInfo.InvariantCulture, out mtu) || mtu < UdpPeer.MinMtu || mtu > UdpPeer.MaxMtu)
+                            throw new ArgumentException("--mtu needs a datagram size from " + UdpPeer.MinMtu + " to " + UdpPeer.MaxMtu + " bytes, not \"" + m + "\"");
                         break;
                     case "--mode":
                         mode = ParseMode(Value(args, ref i));
@@ -57,7 +64,7 @@ public static class Program
         }
 
         using PeerServer? peer = tcp is { } t ? PeerServer.StartTcp(t, mode, width, line => Console.Error.WriteLine(line)) : null;
-        using UdpPeer? udpPeer = udp is { } u ? UdpPeer.Start(u, 42, width, line => Console.Error.WriteLine(line)) : null;
+        using UdpPeer? udpPeer = udp is { } u ? UdpPeer.Start(u, 42, width, line => Console.Error.WriteLine(line), mtu: mtu) : null;
         if (udpPeer is not null) udpPeer.LossPercent = loss;
         if (peer is not null) Console.WriteLine("tcp " + peer.TcpEndPoint);
         if (udpPeer is not null) Console.WriteLine("udp " + udpPeer.EndPoint);

@@ -30,9 +30,10 @@ public enum UdpFault
 /// <summary>
 /// The UDP side of the loopback game-server peer, on 127.0.0.1 only. A connect request (4 zero bytes
 /// and any payload) from a new client address is answered with the conversation id, after which that
-/// address talks through a reliability engine of its own with the client's settings: each message
-/// comes back behind a length header in <see cref="HeaderWidth"/> bytes (the heartbeat request gets
-/// the heartbeat reply). It can misbehave on purpose (<see cref="UdpFault"/>) and drop a share of the
+/// address talks through a reliability engine of its own with the client's settings (or with a
+/// datagram size of its own, <see cref="Mtu"/>, as a server may keep another): each message comes back
+/// behind a length header in <see cref="HeaderWidth"/> bytes (the heartbeat request gets the heartbeat
+/// reply). It can misbehave on purpose (<see cref="UdpFault"/>) and drop a share of the
 /// datagrams in both directions (<see cref="LossPercent"/>, from a seed).
 /// </summary>
 /// <remarks>
@@ -61,11 +62,12 @@ public sealed class UdpPeer : IDisposable
     private int _largest;
     private int _connectRequests;
 
-    private UdpPeer(Socket socket, uint conversation, int width, Action<string>? log, Func<uint>? clock, int seed)
+    private UdpPeer(Socket socket, uint conversation, int width, Action<string>? log, Func<uint>? clock, int seed, int mtu)
     {
         _socket = socket;
         Conversation = conversation;
         HeaderWidth = width;
+        Mtu = mtu;
         _log = log ?? (_ => { });
         _clock = clock ?? (() => MonotonicKcpClock.Instance.Now);
         _random = new Random(seed);
@@ -83,11 +85,13 @@ public sealed class UdpPeer : IDisposable
     /// Starts a UDP peer on 127.0.0.1 at the port (0: one the system picks), answering with
     /// <paramref name="conversation"/>; <paramref name="clock"/> gives its engines' time in ms (the
     /// monotonic clock by default; with a clock of its own the caller runs the engines' clock steps
-    /// with <see cref="Tick"/>), <paramref name="seed"/> the loss draws.
+    /// with <see cref="Tick"/>), <paramref name="seed"/> the loss draws, <paramref name="mtu"/> the
+    /// largest datagram its engines send (the client's 548 by default).
     /// </summary>
-    public static UdpPeer Start(int port = 0, uint conversation = 42, int headerWidth = 4, Action<string>? log = null, Func<uint>? clock = null, int seed = 1)
+    public static UdpPeer Start(int port = 0, uint conversation = 42, int headerWidth = 4, Action<string>? log = null, Func<uint>? clock = null, int seed = 1, int mtu = ClientMtu)
     {
         if (headerWidth is not (1 or 2 or 4)) throw new ArgumentOutOfRangeException(nameof(headerWidth), "header width must be 1, 2 or 4");
+        if (mtu is < MinMtu or > MaxMtu) throw new ArgumentOutOfRangeException(nameof(mtu), "the MTU must be from " + MinMtu + " to " + MaxMtu + " bytes");
         var socket = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
         try
         {
@@ -98,8 +102,18 @@ public sealed class UdpPeer : IDisposable
             socket.Dispose();
             throw;
         }
-        return new UdpPeer(socket, conversation, headerWidth, log, clock, seed);
+        return new UdpPeer(socket, conversation, headerWidth, log, clock, seed, mtu);
     }
+
+    /// <summary>The datagram size of the client's engine, the peer's unless it is given another.</summary>
+    public const int ClientMtu = 548;
+
+    /// <summary>The bounds of <see cref="Mtu"/>: the engine's smallest, and the largest UDP payload over IPv4.</summary>
+    public const int MinMtu = 50;
+    public const int MaxMtu = 65507;
+
+    /// <summary>The largest datagram the peer's engines send.</summary>
+    public int Mtu { get; }
 
     /// <summary>The bound address.</summary>
     public IPEndPoint EndPoint { get; }
@@ -152,6 +166,15 @@ public sealed class UdpPeer : IDisposable
     /// <summary>The largest message received from a client, in bytes.</summary>
     public int LargestMessage => Volatile.Read(ref _largest);
 
+    /// <summary>Segments the clients' engines have sent again, in all.</summary>
+    public long Retransmissions
+    {
+        get
+        {
+            lock (_lock) return _sessions.Values.Sum(s => s.Kcp.Retransmissions);
+        }
+    }
+
     /// <summary>Messages echoed.</summary>
     public long MessagesEchoed => Interlocked.Read(ref _messages);
 
@@ -179,7 +202,7 @@ public sealed class UdpPeer : IDisposable
             Kcp = new KCP(conversation, (bytes, length) => peer.Output(remote, bytes, length));
             Kcp.NoDelay(1, 100, 0, 1);
             Kcp.WndSize(32, 32);
-            Kcp.SetMtu(548);
+            Kcp.SetMtu(peer.Mtu);
             Kcp.DeadLink = 10;
         }
     }
@@ -332,8 +355,8 @@ public sealed class UdpPeer : IDisposable
                 break;
         }
         body.CopyTo(framed.AsSpan(width));
-        // A message of more fragments than the client's receive window holds could never be put back together there.
-        if (framed.Length > s.Kcp.MaxMessageSize(32))
+        // The client puts back together a message of up to the engine's most fragments, whatever its window.
+        if (framed.Length > s.Kcp.MaxMessageSize(KCP.MaxFragments))
         {
             _log("udp client " + s.Remote + ": an echo of " + framed.Length + " bytes is more than the client can take; not sent");
             return;

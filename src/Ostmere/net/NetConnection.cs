@@ -127,6 +127,12 @@ public abstract class NetConnection : IConnection
     public abstract string state { get; }
 
     /// <summary>
+    /// True while the connection has a socket, or is opening one in place of an earlier: the closed
+    /// notice of an earlier socket then leaves the connection in its manager's list.
+    /// </summary>
+    internal virtual bool HoldsSocket => false;
+
+    /// <summary>
     /// Connects to a literal address, or resolves the host name on this thread first. A failed or
     /// empty resolution calls the error callback at once (without one, it is raised here).
     /// </summary>
@@ -211,12 +217,25 @@ public abstract class NetConnection : IConnection
 
     /// <summary>
     /// Main thread, once per frame: runs the queued notices, then, while connected and active,
-    /// delivers the queued packets and beats.
+    /// delivers the queued packets and beats. A handler that throws is logged with the connection's
+    /// name and the rest follow in order in the same update (nothing leaves for the next frame's queue
+    /// swap, which would put it behind newer items).
     /// </summary>
     public virtual void Update(float elapsed)
     {
         _dispatcher.Switch();
-        while (!_dispatcher.Empty()) _dispatcher.Pop()();
+        while (!_dispatcher.Empty())
+        {
+            Action notice = _dispatcher.Pop();
+            try
+            {
+                notice();
+            }
+            catch (Exception e)
+            {
+                Log.Net.Error("{0}: a notice's handler failed: {1}", _name, e);
+            }
+        }
 
         if (!connected || !_active) return;
 
@@ -224,7 +243,14 @@ public abstract class NetConnection : IConnection
         while (!_packetQueue.Empty())
         {
             object packet = _packetQueue.Pop();
-            OnReceived?.Invoke(this, packet);
+            try
+            {
+                OnReceived?.Invoke(this, packet);
+            }
+            catch (Exception e)
+            {
+                Log.Net.Error("{0}: a receive handler failed: {1}", _name, e);
+            }
         }
 
         if (_heartBeatInterval > 0) HeartBeat(elapsed);

@@ -31,7 +31,8 @@ public sealed class NetworkManager : IModule
         _connectedRelay = c => NetworkConnected?.Invoke(c);
         _closedRelay = c =>
         {
-            _connections.Remove(c);
+            // The notice of a socket that a connect has replaced: the connection goes on with its new one.
+            if (c is not NetConnection { HoldsSocket: true }) _connections.Remove(c);
             NetworkClosed?.Invoke(c);
         };
         _sentRelay = (c, n) => NetworkSendPacket?.Invoke(c, n);

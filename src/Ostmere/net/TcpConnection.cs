@@ -94,6 +94,8 @@ public sealed class TcpConnection : NetConnection
         }
     }
 
+    internal override bool HoldsSocket => _socket is not null;
+
     /// <summary>Bytes waiting in the holding buffer.</summary>
     internal int HoldingBytes
     {

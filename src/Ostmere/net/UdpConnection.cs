@@ -48,6 +48,7 @@ public sealed class UdpConnection : NetConnection
     private volatile bool _handshakeFailed;
     private bool _requestSent;
     private bool _deadLinkReported;
+    private bool _replacing;
     private uint _connectStartTime;
     private uint _lastSendConnectTime;
     private readonly SwitchQueue<byte[]> _recvQueue = new(128);
@@ -73,6 +74,9 @@ public sealed class UdpConnection : NetConnection
         public readonly SocketAsyncEventArgs Receiving = new();
         public readonly byte[] Buffer = new byte[64 * 1024];
         public volatile bool Closing;
+
+        /// <summary>Set once the first refusal of this socket has been logged.</summary>
+        public int RefusalLogged;
 
         public Session(Socket socket, UdpConnection owner)
         {
@@ -125,6 +129,8 @@ public sealed class UdpConnection : NetConnection
 
     internal bool InConnectStage => _inConnectStage;
 
+    internal override bool HoldsSocket => _udpClient is not null || _replacing;
+
     internal int QueuedDatagrams => _recvQueue.Count;
 
     /// <summary>Datagrams handed to the socket.</summary>
@@ -170,8 +176,16 @@ public sealed class UdpConnection : NetConnection
     private void ConnectCore(IPAddress ipAddress, int port, bool raise)
     {
         ArgumentNullException.ThrowIfNull(ipAddress);
-        // An earlier socket goes first, with its closed notice.
-        Close();
+        // An earlier socket goes first, with its closed notice (which leaves the connection listed).
+        _replacing = true;
+        try
+        {
+            Close();
+        }
+        finally
+        {
+            _replacing = false;
+        }
         if (ipAddress.AddressFamily is not (AddressFamily.InterNetwork or AddressFamily.InterNetworkV6))
         {
             Fail(NetErrors.AddressFamilyError, "Not supported address family '" + ipAddress.AddressFamily + "'.", raise);
@@ -322,6 +336,12 @@ public sealed class UdpConnection : NetConnection
             int n = kcp.Recv(_message);
             if (n <= 0) return;
             int width = _packetHeaderLength;
+            if (n < width)
+            {
+                // Each message stands alone: a short one is dropped and the connection goes on.
+                Log.Net.Warning("{0}: a message of {1} bytes is shorter than the {2}-byte header; dropped", _name, n, width);
+                continue;
+            }
             if (ProcessPacketHeader(_message, 0, n)) ProcessPacket(_message, width, n - width);
         }
     }
@@ -373,15 +393,25 @@ public sealed class UdpConnection : NetConnection
     {
         Socket? socket = _udpClient;
         if (socket is null) return;
-        try
+        for (int attempt = 1; ; attempt++)
         {
-            socket.Send(buffer, 0, length, SocketFlags.None);
-            Interlocked.Increment(ref _datagramsSent);
-        }
-        catch (Exception e) when (e is SocketException or ObjectDisposedException)
-        {
-            // A lost datagram: the handshake and the engine send again.
-            Log.Net.Debug("{0}: a datagram of {1} bytes was not sent: {2}", _name, length, e.Message);
+            try
+            {
+                socket.Send(buffer, 0, length, SocketFlags.None);
+                Interlocked.Increment(ref _datagramsSent);
+                return;
+            }
+            catch (SocketException e) when (attempt == 1 && e.SocketErrorCode is SocketError.ConnectionRefused or SocketError.ConnectionReset)
+            {
+                // The refusal of an earlier datagram, reported on this send before the receive took it:
+                // this one has not left yet.
+            }
+            catch (Exception e) when (e is SocketException or ObjectDisposedException)
+            {
+                // A lost datagram: the handshake and the engine send again.
+                Log.Net.Debug("{0}: a datagram of {1} bytes was not sent: {2}", _name, length, e.Message);
+                return;
+            }
         }
     }
 
@@ -433,6 +463,15 @@ public sealed class UdpConnection : NetConnection
         if (s.Closing || s != _session) return false;
         SocketError error = s.Receiving.SocketError;
         if (error == SocketError.OperationAborted) return false;
+        if (error is SocketError.ConnectionRefused or SocketError.ConnectionReset)
+        {
+            // A port-unreachable answer to an earlier datagram (a server not listening yet, or
+            // restarting): nothing is lost on this socket, which goes on listening; the handshake and
+            // the engine send again.
+            if (Interlocked.Exchange(ref s.RefusalLogged, 1) == 0)
+                Log.Net.Warning("{0}: the server's port refused a datagram ({1}); still listening", _name, error);
+            return true;
+        }
         if (error != SocketError.Success)
         {
             _active = false;

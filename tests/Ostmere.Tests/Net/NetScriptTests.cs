@@ -46,6 +46,44 @@ public sealed class NetScriptTests : NetTestBase
     }
 
     [Fact]
+    public void AScriptEnciphersWithRC4InPiecesAndTheServerGetsTheCipherText()
+    {
+        using var listener = new RawListener();
+        App.ResetForTests();
+        App.RegisterModule(Manager);
+        try
+        {
+            using var lua = new LuaMachine();
+            // Key "Key", plain text "Plaintext": BB F3 16 E8 D9 40 AF 0A D3, the key stream going on from one piece to the next.
+            lua.Run($$"""
+                local rc4 = Ostmere.RC4Crypto("Key")
+                local plain = "Plaintext"
+                sealed = rc4:Cipher(string.sub(plain, 1, 5)) .. rc4:Cipher(string.sub(plain, 6))
+                hex = string.gsub(sealed, ".", function(c) return string.format("%02X", string.byte(c)) end)
+                plainAfter = plain
+                opened = Ostmere.RC4Crypto("Key"):Cipher(sealed)
+                inPlace = pcall(function() rc4:Output(plain, 0) end)
+                conn = Ostmere.NetworkManager.Inst:CreateConnection("game", 6)
+                conn.packetHeaderLength = 2
+                conn:Connect("127.0.0.1", {{listener.EndPoint.Port}})
+                """);
+            Pump(() => Events.Contains("NetworkConnected game"), "the script's connect");
+            lua.Run("conn:SendBytes(sealed)");
+            Manager.DoUpdate(0);
+
+            Assert.Equal("BBF316E8D940AF0AD3", lua.Eval<string>("return hex"));
+            Assert.Equal("Plaintext", lua.Eval<string>("return plainAfter"));
+            Assert.Equal("Plaintext", lua.Eval<string>("return opened"));
+            Assert.False(lua.Eval<bool>("return inPlace"));
+            Assert.Equal(Convert.FromHexString("0009BBF316E8D940AF0AD3"), listener.WaitFor(11));
+        }
+        finally
+        {
+            App.ResetForTests();
+        }
+    }
+
+    [Fact]
     public void AScriptOpensAUdpConnectionWithAPayloadAndReadsItsRoundTripFigures()
     {
         var peer = Own(GameServerPeer.UdpPeer.Start());

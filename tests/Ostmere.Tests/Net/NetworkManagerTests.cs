@@ -62,6 +62,78 @@ public sealed class NetworkManagerTests : NetTestBase
     }
 
     [Fact]
+    public void AHandlerThatThrowsLosesNoPacketReordersNoneAndLeavesTheOtherConnectionsUpdated()
+    {
+        var peer = StartPeer();
+        // Created first, so it is visited after "game" in the same update.
+        var other = Connected("other", peer.TcpEndPoint);
+        var c = Connected("game", peer.TcpEndPoint);
+        var order = new List<string>();
+        Manager.NetworkReceivePacket += (conn, data) =>
+        {
+            order.Add(conn.name + " " + Text((byte[])data));
+            if (Text((byte[])data) == "B") throw new InvalidOperationException("the handler broke on B");
+        };
+        // Each connection sends at the end of its own update, after its delivery: the echoes are delivered by the next.
+        foreach (string m in new[] { "A", "B", "C" }) c.SendBytes(Bytes(m));
+        other.SendBytes(Bytes("X"));
+        Manager.DoUpdate(0);
+        WaitFor(() => c.QueuedPackets == 3 && other.QueuedPackets == 1, "the echoes");
+        Manager.DoUpdate(0);
+        c.SendBytes(Bytes("D"));
+        Manager.DoUpdate(0);
+        WaitFor(() => c.QueuedPackets == 1, "the last echo");
+        Manager.DoUpdate(0);
+
+        Assert.Equal(new[] { "game A", "game B", "game C", "other X", "game D" }, order);
+        string error = Assert.Single(ConsoleMessagesOf("Net"), m => m.Contains("handler failed", StringComparison.Ordinal));
+        Assert.StartsWith("game: a receive handler failed: System.InvalidOperationException: the handler broke on B", error, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData(NetworkManager.Tcp)]
+    [InlineData(NetworkManager.Udp)]
+    public void AConnectionConnectedAgainAfterADeadPortStaysListedDeliversAndIsClosedByShutdown(int protocol)
+    {
+        var tcp = StartPeer();
+        var udp = Own(UdpPeer.Start());
+        var peer = protocol == NetworkManager.Tcp ? tcp.TcpEndPoint : udp.EndPoint;
+        var c = (NetConnection)Manager.CreateConnection("game", protocol)!;
+        // Nothing listens there: TCP is refused at once, UDP is still asking when the second connect comes.
+        c.ConnectByAddr(System.Net.IPAddress.Loopback, protocol == NetworkManager.Tcp ? FreeTcpPort() : RawUdpServer.FreePort());
+        if (protocol == NetworkManager.Tcp) Pump(() => Errors.Count > 0, "the refusal");
+        else Manager.DoUpdate(0);
+
+        c.ConnectByAddr(peer.Address, peer.Port);
+        Pump(() => Events.Contains("NetworkConnected game"), "the second connect");
+        c.SendBytes(Bytes("again"));
+        Pump(() => PacketsOf("game").Count > 0, "the echo");
+
+        Assert.Equal("again", Text(Assert.Single(PacketsOf("game"))));
+        Assert.Same(c, Manager.GetConnection("game"));
+        Manager.Shutdown();
+        WaitFor(() => c.state == "no socket", "the socket to close");
+    }
+
+    private static int FreeTcpPort()
+    {
+        using var probe = new System.Net.Sockets.Socket(System.Net.Sockets.AddressFamily.InterNetwork, System.Net.Sockets.SocketType.Stream, System.Net.Sockets.ProtocolType.Tcp);
+        probe.Bind(new System.Net.IPEndPoint(System.Net.IPAddress.Loopback, 0));
+        return ((System.Net.IPEndPoint)probe.LocalEndPoint!).Port;
+    }
+
+    /// <summary>Waits on this thread, without updating anything, until the condition holds (at most five seconds).</summary>
+    private static void WaitFor(Func<bool> done, string what)
+    {
+        var until = DateTime.UtcNow.AddSeconds(5);
+        while (!done())
+        {
+            if (DateTime.UtcNow > until) Assert.Fail("timed out waiting for " + what);
+            Thread.Sleep(1);
+        }
+    }
+
+    [Fact]
     public void DestroyingAConnectedTCPConnectionGivesTrueAndNoClosedNotice()
     {
         var peer = StartPeer();

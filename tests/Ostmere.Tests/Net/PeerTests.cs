@@ -102,5 +102,25 @@ public sealed class PeerTests : IDisposable
         Assert.Contains("unknown mode \"loud\"", err);
     }
 
+    [Theory]
+    [InlineData("1400", 0, "")]
+    [InlineData("49", 2, "--mtu needs a datagram size from 50 to 65507 bytes, not \"49\"")]
+    [InlineData("65508", 2, "--mtu needs a datagram size from 50 to 65507 bytes, not \"65508\"")]
+    public void TheConsoleEntrysUdpSideTakesADatagramSizeWithinItsBounds(string mtu, int exitCode, string error)
+    {
+        string dll = typeof(PeerServer).Assembly.Location;
+        var start = new ProcessStartInfo("dotnet") { RedirectStandardInput = true, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (string a in new[] { dll, "--udp", "0", "--mtu", mtu }) start.ArgumentList.Add(a);
+        using var p = Process.Start(start)!;
+        string? line = p.StandardOutput.ReadLine();
+        p.StandardInput.Close();
+        string err = p.StandardError.ReadToEnd();
+        Assert.True(p.WaitForExit(10_000));
+
+        Assert.Equal(exitCode, p.ExitCode);
+        if (exitCode == 0) Assert.Matches(@"^udp 127\.0\.0\.1:\d+$", line);
+        else Assert.Contains(error, err);
+    }
+
     public void Dispose() => _peer.Dispose();
 }

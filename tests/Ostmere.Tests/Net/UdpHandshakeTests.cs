@@ -225,6 +225,80 @@ public sealed class UdpHandshakeTests : NetTestBase
         Assert.Equal(0, peer.ClientCount);
     }
 
+    private int Refusals() => Console.Lines.Count(l => l.Level == LogLevel.Warning && l.Line.Contains("the server's port refused a datagram", StringComparison.Ordinal));
+
+    [Fact]
+    public void AServerThatStartsListeningAfterTheFirstRequestWasRefusedCompletesTheHandshake()
+    {
+        int port = RawUdpServer.FreePort();
+        var clock = new ManualClock(1_000);
+        var c = (UdpConnection)Manager.CreateConnection("udp", NetworkManager.Udp)!;
+        c.Clock = clock;
+        c.ConnectByAddr(IPAddress.Loopback, port);
+        // The first request meets a closed port: the refusal comes back on the pending receive.
+        Manager.DoUpdate(0);
+        Pump(() => Refusals() > 0 || Errors.Count > 0, "the refusal", 0);
+
+        var server = Own(new RawUdpServer(port: port));
+        clock.Advance(501);
+        Manager.DoUpdate(0);
+        Assert.Single(server.Expect(1));
+        server.Reply(Conv(42));
+        Pump(() => c.connected, "the handshake", 0);
+
+        Assert.Equal(new[] { "NetworkConnected udp" }, Events);
+        Assert.Equal("established", c.state);
+        Assert.Equal(1, Refusals());
+    }
+
+    [Fact]
+    public void AServerThatRestartsDuringASessionIsHeardAgainAndTheRefusalIsLoggedOnce()
+    {
+        var first = new RawUdpServer();
+        int port = first.EndPoint.Port;
+        var clock = new ManualClock(1_000);
+        var c = (UdpConnection)Manager.CreateConnection("udp", NetworkManager.Udp)!;
+        c.Clock = clock;
+        c.ConnectByAddr(IPAddress.Loopback, port);
+        Manager.DoUpdate(0);
+        first.Expect(1);
+        first.Reply(Conv(42));
+        Pump(() => c.connected, "the handshake", 0);
+        first.Dispose();
+
+        // Two messages into the closed port: two refusals, one warning.
+        c.SendBytes(Bytes("one"));
+        Manager.DoUpdate(0);
+        Pump(() => Refusals() > 0 || Errors.Count > 0, "the refusal", 0);
+        c.SendBytes(Bytes("two"));
+        clock.Advance(10);
+        Manager.DoUpdate(0);
+
+        // The server is back on its port: the retransmissions reach it, and its message reaches the client.
+        var again = Own(new RawUdpServer(port: port));
+        clock.Advance(1_000);
+        Manager.DoUpdate(0);
+        List<byte[]> segments = again.Expect(1);
+        // The first segment to reach it is sn 0, "one", sent again.
+        Assert.Equal(KCP.CmdPush, segments[0][4]);
+        Assert.Equal(0u, BinaryPrimitives.ReadUInt32BigEndian(segments[0].AsSpan(12)));
+        Assert.Equal("one", Text(segments[0][KCP.Overhead..(KCP.Overhead + 3)]));
+        byte[] push = new byte[KCP.Overhead + 6];
+        BinaryPrimitives.WriteUInt32BigEndian(push, 42);
+        push[4] = KCP.CmdPush;
+        BinaryPrimitives.WriteUInt16BigEndian(push.AsSpan(6), 32);
+        BinaryPrimitives.WriteUInt32BigEndian(push.AsSpan(20), 6);
+        BinaryPrimitives.WriteUInt32BigEndian(push.AsSpan(KCP.Overhead), 2);
+        Bytes("hi").CopyTo(push, KCP.Overhead + 4);
+        again.Reply(push);
+        Pump(() => PacketsOf("udp").Count > 0, "the server's message", 0);
+
+        Assert.Equal("hi", Text(Assert.Single(PacketsOf("udp"))));
+        Assert.Empty(Errors);
+        Assert.Equal("established", c.state);
+        Assert.Equal(1, Refusals());
+    }
+
     [Fact]
     public void TheConnectRequestCarriesTheScriptsPayloadAfterFourZeroBytes()
     {

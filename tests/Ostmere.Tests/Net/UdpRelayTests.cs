@@ -17,10 +17,10 @@ public sealed class UdpRelayTests : NetTestBase
     private UdpPeer? _peer;
     private LossyRelay? _relay;
 
-    private UdpConnection Through(int seed, int loss = 0, int duplicates = 0, int reorder = 1, uint start = 5_000, string name = "udp")
+    private UdpConnection Through(int seed, int loss = 0, int duplicates = 0, int reorder = 1, uint start = 5_000, string name = "udp", int mtu = UdpPeer.ClientMtu)
     {
         _clock = new ManualClock(start);
-        _peer = Own(UdpPeer.Start(clock: _clock.Reader));
+        _peer = Own(UdpPeer.Start(clock: _clock.Reader, mtu: mtu));
         _relay = Own(new LossyRelay(_peer.EndPoint, seed, loss, duplicates, reorder));
         var c = (UdpConnection)Manager.CreateConnection(name, NetworkManager.Udp)!;
         c.Clock = _clock;
@@ -210,16 +210,36 @@ public sealed class UdpRelayTests : NetTestBase
             ("udp", NetErrors.SendError, "empty message"),
         }, Errors);
 
-        // The largest message reaches the peer; the largest echo (that message less the echo's header) comes back.
-        c.SendBytes(Enumerable.Range(0, max).Select(i => (byte)i).ToArray());
+        // The largest message reaches the peer, and its echo (one fragment more than the window, with the
+        // echo's header) comes back whole, then a smaller one.
+        byte[] largest = Enumerable.Range(0, max).Select(i => (byte)i).ToArray();
+        c.SendBytes(largest);
         Step(until: () => _peer!.LargestMessage == max, "the largest message at the peer");
         byte[] back = Enumerable.Range(0, max - 4).Select(i => (byte)(i * 3)).ToArray();
         c.SendBytes(back);
-        Step(until: () => PacketsOf("udp").Count > 0, "the largest echo");
+        Step(until: () => PacketsOf("udp").Count > 1, "both echoes");
 
-        Assert.Equal(back, Assert.Single(PacketsOf("udp")));
+        Assert.Equal(new[] { largest, back }, PacketsOf("udp"));
         Assert.True(c.connected);
         Assert.Equal(2, Errors.Count);
+    }
+
+    [Theory]
+    [InlineData(1_400, 1_000)]   // one segment longer than the client's own payload size
+    [InlineData(1_400, 16_000)]  // 12 such segments
+    [InlineData(548, 16_000)]    // 31 fragments of the client's size
+    public void APeerWithItsOwnMtuEchoesALongMessageThenAShortOneAndBothArriveInOrder(int mtu, int size)
+    {
+        var c = Through(seed: 1, mtu: mtu);
+        byte[] message = Enumerable.Range(0, size).Select(i => (byte)(i * 5)).ToArray();
+        c.SendBytes(message);
+        c.SendBytes(Bytes("0123456789"));
+        Step(until: () => PacketsOf("udp").Count > 1, "both echoes");
+        for (int i = 0; i < 20; i++) Step();
+
+        Assert.Equal(new[] { message, Bytes("0123456789") }, PacketsOf("udp"));
+        Assert.Empty(Errors);
+        Assert.Equal(0, _peer!.Retransmissions);
     }
 
     [Fact]

@@ -26,10 +26,10 @@ internal sealed class RawUdpServer : IDisposable
     private readonly Socket _socket;
     private EndPoint? _client;
 
-    public RawUdpServer(AddressFamily family = AddressFamily.InterNetwork)
+    public RawUdpServer(AddressFamily family = AddressFamily.InterNetwork, int port = 0)
     {
         _socket = new Socket(family, SocketType.Dgram, ProtocolType.Udp);
-        _socket.Bind(new IPEndPoint(family == AddressFamily.InterNetworkV6 ? IPAddress.IPv6Loopback : IPAddress.Loopback, 0));
+        _socket.Bind(new IPEndPoint(family == AddressFamily.InterNetworkV6 ? IPAddress.IPv6Loopback : IPAddress.Loopback, port));
         EndPoint = (IPEndPoint)_socket.LocalEndPoint!;
     }
 
@@ -68,4 +68,12 @@ internal sealed class RawUdpServer : IDisposable
     public void Reply(params byte[] datagram) => _socket.SendTo(datagram, _client ?? throw new InvalidOperationException("no client yet"));
 
     public void Dispose() => _socket.Dispose();
+
+    /// <summary>A loopback UDP port that nothing listens on now (bound once by the system's choice, then let go).</summary>
+    public static int FreePort()
+    {
+        using var probe = new Socket(AddressFamily.InterNetwork, SocketType.Dgram, ProtocolType.Udp);
+        probe.Bind(new IPEndPoint(IPAddress.Loopback, 0));
+        return ((IPEndPoint)probe.LocalEndPoint!).Port;
+    }
 }

@@ -115,13 +115,17 @@ public sealed class HttpManager : IModule
         ct = new CancellationTokenSource();
     }
 
-    /// <summary>Calls back, in issue order, every request that has completed; the others stay in the list.</summary>
+    /// <summary>
+    /// Calls back, in issue order, every request that has completed; the others stay in the list. A
+    /// request issued by a callback during the walk waits for the next update.
+    /// </summary>
     public void DoUpdate(float elapsed)
     {
         LinkedListNode<NodeData>? node = list.First;
+        LinkedListNode<NodeData>? last = list.Last;
         while (node is not null)
         {
-            LinkedListNode<NodeData>? next = node.Next;
+            LinkedListNode<NodeData>? next = node == last ? null : node.Next;
             if (node.Value.task.IsCompleted)
             {
                 list.Remove(node);
@@ -131,22 +135,27 @@ public sealed class HttpManager : IModule
         }
     }
 
-    /// <summary>Cancels every request in flight and calls each back, in issue order, once it has ended.</summary>
+    /// <summary>
+    /// Cancels every request in flight and calls each back, in issue order, once it has ended. A
+    /// request that a callback issues meanwhile is cancelled at once and answered at the next update,
+    /// not here (a callback that tries again on failure would otherwise never let the shutdown end).
+    /// </summary>
     public void Shutdown()
     {
         ct?.Cancel();
-        while (list.First is { } node)
+        NodeData[] draining = [.. list];
+        list.Clear();
+        foreach (NodeData node in draining)
         {
-            list.RemoveFirst();
             try
             {
-                node.Value.task.Wait();
+                node.task.Wait();
             }
             catch (Exception)
             {
                 // Recorded by Complete.
             }
-            Complete(node.Value);
+            Complete(node);
         }
     }
 

@@ -208,7 +208,7 @@ internal sealed class KCP
         for (int i = 0; i < count; i++)
         {
             int size = Math.Min(_mss, data.Length);
-            Segment seg = NewSegment();
+            Segment seg = NewSegment(size);
             data[..size].CopyTo(seg.Data);
             seg.Length = size;
             seg.Frg = (byte)(count - i - 1);
@@ -241,7 +241,7 @@ internal sealed class KCP
         int peekSize = PeekSize();
         if (peekSize < 0) return -2;
         if (peekSize > buffer.Length) return -3;
-        bool recover = _rcvQueue.Count >= _rcvWnd;
+        bool recover = WindowUnused() == 0;
 
         int length = 0;
         int taken = 0;
@@ -259,7 +259,7 @@ internal sealed class KCP
 
         MoveReceived();
         // The window had been full: tell the peer at once that there is room again.
-        if (_rcvQueue.Count < _rcvWnd && recover) _probe |= AskTell;
+        if (recover && WindowUnused() > 0) _probe |= AskTell;
         return length;
     }
 
@@ -312,10 +312,12 @@ internal sealed class KCP
                     _log?.Debug("[kcp] input psh: sn={0} ts={1}", sn, ts);
                     if (Diff(sn, _rcvNxt + (uint)_rcvWnd) < 0)
                     {
+                        // Acknowledged only because it is stored (or was already): a segment of any
+                        // length the datagram carries is taken whole, whatever this side's own MTU.
                         _ackList.Add((sn, ts));
-                        if (Diff(sn, _rcvNxt) >= 0 && len <= (uint)_mss)
+                        if (Diff(sn, _rcvNxt) >= 0)
                         {
-                            Segment seg = NewSegment();
+                            Segment seg = NewSegment((int)len);
                             seg.Conv = conv;
                             seg.Cmd = cmd;
                             seg.Frg = frg;
@@ -588,7 +590,15 @@ internal sealed class KCP
         BinaryPrimitives.WriteUInt32BigEndian(into[20..], (uint)length);
     }
 
-    private int WindowUnused() => Math.Max(0, _rcvWnd - _rcvQueue.Count);
+    /// <summary>
+    /// The most segments the receive queue holds now: the receive window, or the whole of the message
+    /// at its head when that one has more fragments (at most 256: the count is one byte), so that a
+    /// message of up to <see cref="MaxFragments"/> fragments is always put back together.
+    /// </summary>
+    private int QueueLimit() => _rcvQueue.Count > 0 ? Math.Max(_rcvWnd, _rcvQueue[0].Frg + 1) : _rcvWnd;
+
+    /// <summary>The window announced to the peer: the room left in the receive queue, never more than the receive window.</summary>
+    private int WindowUnused() => Math.Clamp(QueueLimit() - _rcvQueue.Count, 0, _rcvWnd);
 
     private void UpdateAck(int sample)
     {
@@ -672,14 +682,14 @@ internal sealed class KCP
         MoveReceived();
     }
 
-    /// <summary>Moves the segments that are next in order from the receive buffer to the receive queue, while the queue has room.</summary>
+    /// <summary>Moves the segments that are next in order from the receive buffer to the receive queue, while the queue has room (<see cref="QueueLimit"/>).</summary>
     private void MoveReceived()
     {
         int moved = 0;
         while (moved < _rcvBuf.Count)
         {
             Segment seg = _rcvBuf[moved];
-            if (seg.Sn != _rcvNxt || _rcvQueue.Count >= _rcvWnd) break;
+            if (seg.Sn != _rcvNxt || _rcvQueue.Count >= QueueLimit()) break;
             _rcvQueue.Add(seg);
             _rcvNxt++;
             moved++;
@@ -687,10 +697,11 @@ internal sealed class KCP
         if (moved > 0) _rcvBuf.RemoveRange(0, moved);
     }
 
-    private Segment NewSegment()
+    /// <summary>A segment from the pool whose data holds at least <paramref name="size"/> bytes (and never less than the payload size).</summary>
+    private Segment NewSegment(int size)
     {
         Segment seg = _pool.Count > 0 ? _pool.Pop() : new Segment();
-        if (seg.Data.Length < _mss) seg.Data = new byte[_mss];
+        if (seg.Data.Length < size || seg.Data.Length < _mss) seg.Data = new byte[Math.Max(size, _mss)];
         seg.Length = 0;
         return seg;
     }

@@ -373,6 +373,8 @@ public static class LuaExportConfig
         ["Ostmere.HttpManager", "Get"],
         ["Ostmere.HttpManager", "Post"],
         ["Ostmere.HttpManager", "PostByJson"],
+        // Works in place, and a script's string reaches it as a copy: scripts use Cipher, which returns the bytes.
+        ["Ostmere.RC4Crypto", "Output"],
         // A loader's task is run by its queue; scripts set its callbacks, not its run.
         ["LoadTask", "Run"],
         ["LoadTask", "DoRun"],

@@ -212,6 +212,34 @@ public sealed class HttpManagerTests : HttpTestBase
     }
 
     [Fact]
+    public void CallbacksThatIssueTheirGetAgainOnFailureLetShutdownReturnAndEachTryIsAnsweredAtTheNextUpdate()
+    {
+        Server.Put("/hang", new FaultScript { Hang = true });
+        var answers = new List<string>();
+        // Each tries again after every failure (bounded, so that a walk that never ends still ends the test).
+        void Get(string name) => HttpClientLua.Get(Server.Url("/hang"), (_, code, _) =>
+        {
+            answers.Add(name + " " + code);
+            if (code != 200 && answers.Count < 1_000) Get(name);
+        });
+        Get("a");
+        Get("b");
+        WaitFor(() => Server.Requests.Count == 2, "the requests in flight");
+
+        Manager.Shutdown();
+        // Only the requests in flight were answered inside the shutdown; their next tries wait, cancelled.
+        Assert.Equal(["a 10061", "b 10061"], answers);
+        Assert.Equal(2, Manager.CompletedPendingCount);
+        // Each update answers the tries issued before it, and no more.
+        Manager.DoUpdate(0);
+        Assert.Equal(4, answers.Count);
+        Manager.DoUpdate(0);
+        Assert.Equal(["a 10061", "b 10061", "a 10061", "b 10061", "a 10061", "b 10061"], answers);
+        Assert.Equal(2, Manager.PendingCount);
+        Assert.Equal(2, Server.Requests.Count);
+    }
+
+    [Fact]
     public void ACallbackThatThrowsIsLoggedAndTheOthersStillRun()
     {
         Server.Put("/ok", FaultScript.Text(200, "ok"));

@@ -38,6 +38,30 @@ public sealed class HttpScriptTests : HttpTestBase
     }
 
     [Fact]
+    public void AScriptCallbackThatTriesItsGetAgainOnFailureLetsTheShutdownEnd()
+    {
+        Server.Put("/hang", new FaultScript { Hang = true });
+        using var lua = new LuaMachine();
+        lua.Run($$"""
+            tries = 0
+            local function get()
+                Ostmere.HttpClientLua.Get("{{Server.Url("/hang")}}", function(body, status)
+                    tries = tries + 1
+                    if status ~= 200 and tries < 1000 then get() end
+                end)
+            end
+            get()
+            """);
+        WaitFor(() => Server.Requests.Count == 1, "the request in flight");
+
+        Manager.Shutdown();
+        Assert.Equal(1, lua.Eval<long>("return tries"));
+        Manager.DoUpdate(0);
+        Assert.Equal(2, lua.Eval<long>("return tries"));
+        Assert.Equal(1, Manager.PendingCount);
+    }
+
+    [Fact]
     public void AFormWhoseFieldIsNotTextIsRefusedAsAScriptError()
     {
         using var lua = new LuaMachine();

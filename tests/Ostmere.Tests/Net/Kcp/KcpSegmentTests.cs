@@ -59,16 +59,24 @@ public sealed class KcpSegmentTests : NetTestBase
         Assert.Equal(ack, Assert.Single(server.Expect(1)));
     }
 
-    [Fact]
-    public void AServerMessageShorterThanTheHeaderIsAHeaderError()
+    [Theory]
+    [InlineData(4, 2)]
+    [InlineData(4, 3)]
+    [InlineData(2, 1)]
+    public void AServerMessageShorterThanTheHeaderIsDroppedWithAWarningAndTheNextArrives(int width, int shortLength)
     {
-        var (c, server, _) = Established(width: 4);
-        server.Reply(Hex("00 00 00 2A 51 00 00 20 00 00 00 01 00 00 00 00 00 00 00 00 00 00 00 02 41 42"));
-        Pump(() => Errors.Count > 0, "the header error", 0);
+        var (c, server, _) = Established(width);
+        byte[] next = new byte[width].Concat(Bytes("next")).ToArray();
+        next[width - 1] = 4;
+        server.Reply(Segment(42, KCP.CmdPush, sn: 0, ts: 1, data: Bytes("ABCD")[..shortLength])
+            .Concat(Segment(42, KCP.CmdPush, sn: 1, ts: 1, data: next)).ToArray());
+        Pump(() => PacketsOf("udp").Count > 0, "the next message", 0);
 
-        Assert.Equal(NetErrors.DeserializePacketHeaderError, Errors[0].Code);
-        Assert.Empty(PacketsOf("udp"));
-        Assert.Equal("inactive", c.state);
+        Assert.Equal("next", Text(Assert.Single(PacketsOf("udp"))));
+        Assert.Empty(Errors);
+        Assert.Equal("established", c.state);
+        Assert.Equal(new[] { "udp: a message of " + shortLength + " bytes is shorter than the " + width + "-byte header; dropped" },
+            ConsoleMessagesOf("Net").Where(m => m.Contains("shorter than", StringComparison.Ordinal)));
     }
 
     [Fact]
@@ -181,6 +189,107 @@ public sealed class KcpSegmentTests : NetTestBase
         Assert.Equal(1, a.PeekSize());
     }
 
+    /// <summary>Senders other than the client's own settings: a server keeping the common MTU of 1400, a wider send window.</summary>
+    public static TheoryData<int, int, int> Senders => new()
+    {
+        // MTU, send window, fragments of the long message
+        { 1400, 32, 1 },
+        { 1400, 32, 40 },
+        { 548, 32, 40 },
+        { 548, 128, 40 },
+        { 548, 32, 255 },
+    };
+
+    [Theory]
+    [MemberData(nameof(Senders))]
+    public void ALongMessageFromAServerWithOtherSettingsThenAShortOneBothArriveInOrder(int mtu, int sendWindow, int fragments)
+    {
+        var toClient = new List<byte[]>();
+        var toServer = new List<byte[]>();
+        var server = new KCP(9, (bytes, length) => toClient.Add(bytes.AsSpan(0, length).ToArray()));
+        server.NoDelay(1, 100, 0, 1);
+        server.WndSize(sendWindow, 32);
+        Assert.True(server.SetMtu(mtu));
+        var client = Engine(9, toServer);
+
+        // One fragment: 1,000 bytes in one segment, longer than the client's own payload size of 524.
+        int length = fragments == 1 ? 1_000 : fragments * server.Mss - 7;
+        byte[] message = Enumerable.Range(0, length).Select(i => (byte)(i * 7)).ToArray();
+        Assert.Equal(0, server.Send(message));
+        Assert.Equal(0, server.Send(Bytes("0123456789")));
+
+        var got = new List<byte[]>();
+        uint now = 10_000;
+        for (int step = 0; step < 2_000 && got.Count < 2; step++, now += 10)
+        {
+            server.Update(now);
+            foreach (byte[] d in toClient) Assert.Equal(0, client.Input(d, now));
+            toClient.Clear();
+            client.Update(now, force: true);
+            int size;
+            while ((size = client.PeekSize()) > 0)
+            {
+                var buffer = new byte[size];
+                Assert.Equal(size, client.Recv(buffer));
+                got.Add(buffer);
+            }
+            foreach (byte[] d in toServer) Assert.Equal(0, server.Input(d, now));
+            toServer.Clear();
+        }
+
+        Assert.Equal(2, got.Count);
+        Assert.Equal(message, got[0]);
+        Assert.Equal("0123456789", Text(got[1]));
+        Assert.Equal(0, server.WaitSend);
+        Assert.Equal(0, server.Retransmissions);
+    }
+
+    [Fact]
+    public void AHandMadeSegmentLongerThanThePayloadSizeIsKeptWholeAndAcknowledgedOnce()
+    {
+        var wire = new List<byte[]>();
+        var client = Engine(9, wire);
+        byte[] data = Enumerable.Range(0, 1_000).Select(i => (byte)i).ToArray();
+        Assert.Equal(0, client.Input(Segment(9, KCP.CmdPush, sn: 0, ts: 77, data: data), 100));
+        Assert.Equal(0, client.Input(Segment(9, KCP.CmdPush, sn: 1, ts: 78, data: [1, 2, 3]), 100));
+        client.Update(100, force: true);
+
+        var buffer = new byte[2_000];
+        Assert.Equal(1_000, client.Recv(buffer));
+        Assert.Equal(data, buffer[..1_000]);
+        Assert.Equal(3, client.Recv(buffer));
+        // Both acknowledged with the window less the two stored, and the unacknowledged number says both were stored: 2.
+        byte[] acks = Assert.Single(wire);
+        Assert.Equal(2 * KCP.Overhead, acks.Length);
+        Assert.Equal(Hex("00 00 00 09 52 00 00 1E 00 00 00 4D 00 00 00 00 00 00 00 02 00 00 00 00"), acks[..KCP.Overhead]);
+        Assert.Equal(Hex("00 00 00 09 52 00 00 1E 00 00 00 4E 00 00 00 01 00 00 00 02 00 00 00 00"), acks[KCP.Overhead..]);
+    }
+
+    [Fact]
+    public void AMessageOfMoreFragmentsThanTheWindowStillOpensTheWindowForItsLastFragments()
+    {
+        var wire = new List<byte[]>();
+        var client = Engine(9, wire);
+        // The first 32 of a 40-fragment message, as a server with a window of 32 sends them.
+        for (uint sn = 0; sn < 32; sn++)
+            Assert.Equal(0, client.Input(Segment(9, KCP.CmdPush, sn: sn, ts: 5, data: [(byte)sn], frg: (byte)(39 - sn)), 100));
+        client.Update(100, force: true);
+        Assert.Equal(-1, client.PeekSize());
+        // The acknowledgements announce room for the 8 still to come, not a closed window.
+        var acks = wire.SelectMany(d => d.Chunk(KCP.Overhead)).ToList();
+        Assert.Equal(32, acks.Count);
+        Assert.Equal(8, BinaryPrimitives.ReadUInt16BigEndian(acks[^1].AsSpan(6)));
+
+        for (uint sn = 32; sn < 40; sn++)
+            Assert.Equal(0, client.Input(Segment(9, KCP.CmdPush, sn: sn, ts: 5, data: [(byte)sn], frg: (byte)(39 - sn)), 100));
+        Assert.Equal(0, client.Input(Segment(9, KCP.CmdPush, sn: 40, ts: 5, data: [0xEE]), 100));
+        var buffer = new byte[64];
+        Assert.Equal(40, client.Recv(buffer));
+        Assert.Equal(Enumerable.Range(0, 40).Select(i => (byte)i), buffer[..40]);
+        Assert.Equal(1, client.Recv(buffer));
+        Assert.Equal(0xEE, buffer[0]);
+    }
+
     private static KCP Engine(uint conv, List<byte[]> wire, IKcpLog? log = null)
     {
         var k = new KCP(conv, (bytes, length) => wire.Add(bytes.AsSpan(0, length).ToArray()), log);
@@ -191,11 +300,12 @@ public sealed class KcpSegmentTests : NetTestBase
         return k;
     }
 
-    private static byte[] Segment(uint conv, byte cmd, uint sn, uint ts, byte[] data, ushort wnd = 32, uint una = 0)
+    private static byte[] Segment(uint conv, byte cmd, uint sn, uint ts, byte[] data, ushort wnd = 32, uint una = 0, byte frg = 0)
     {
         var s = new byte[KCP.Overhead + data.Length];
         BinaryPrimitives.WriteUInt32BigEndian(s, conv);
         s[4] = cmd;
+        s[5] = frg;
         BinaryPrimitives.WriteUInt16BigEndian(s.AsSpan(6), wnd);
         BinaryPrimitives.WriteUInt32BigEndian(s.AsSpan(8), ts);
         BinaryPrimitives.WriteUInt32BigEndian(s.AsSpan(12), sn);
