@@ -390,5 +390,9 @@ public static class LuaExportConfig
         ["HttpDownload.HttpDownloader", "baseFileCompleteFun"],
         ["HttpDownload.HttpDownloader", "baseFileErrorFun"],
         ["HttpDownload.HttpDownloader", "baseFileProgressFun"],
+        // The version file is saved by the pipeline; a script's save would replace any file it names.
+        ["Ostmere.PackVersion", "Save"],
+        // The completion's full list is built by the module from the update folder's own manifests.
+        ["Ostmere.ResCompleteModule", "PreparePackCompleteListFromLocal"],
     ];
 }
