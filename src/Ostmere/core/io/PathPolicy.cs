@@ -156,7 +156,7 @@ public static class PathPolicy
             return "the update folder's install cache is written by the update pipeline only";
         if (slash < 0 && string.Equals(first, PipelineStateFile, StringComparison.OrdinalIgnoreCase))
             return "the update pipeline's state is written by the pipeline only";
-        if (access == PathAccess.Write && slash >= 0 && Array.Exists(s_platformFolders, f => string.Equals(f, first, StringComparison.OrdinalIgnoreCase)))
+        if (access == PathAccess.Write && slash >= 0 && Array.Exists(Enum.GetNames<OSCategory>(), f => string.Equals(f, first, StringComparison.OrdinalIgnoreCase)))
             return "the update folder's content folders are written by the update pipeline and verified downloads only";
         return null;
     }
@@ -165,7 +165,6 @@ public static class PathPolicy
     private const string PackUpdateFileSuffix = PackCfg.PackUpdateFile;
     private const string InstallCacheFolder = "Cache";
     private const string PipelineStateFile = PackCfg.PackDataName;
-    private static readonly string[] s_platformFolders = Enum.GetNames<OSCategory>();
 
     private static List<string> PermittedRoots(PathAccess access)
     {

@@ -310,6 +310,17 @@ public sealed class ResCompleteModule : IModule
             return;
         }
         AddManifest(text, pack, "包" + pack + "的资源清单无内容");
+        // Its signature held: the files it names, once completed into the update folder, may be opened there.
+        var signed = new UpdateManifest();
+        try
+        {
+            signed.Parse(text);
+            if (!signed.ParseFailed) UpdateFolderCopies.AddSigned(signed);
+        }
+        catch (FormatException)
+        {
+            // AddManifest has said so.
+        }
     }
 
     public void PreparePackCompleteListFromLocal(string pack, string path)
