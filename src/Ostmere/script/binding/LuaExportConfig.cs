@@ -394,5 +394,7 @@ public static class LuaExportConfig
         ["Ostmere.PackVersion", "Save"],
         // The completion's full list is built by the module from the update folder's own manifests.
         ["Ostmere.ResCompleteModule", "PreparePackCompleteListFromLocal"],
+        // The platform SDK writes where this points it; the framework points it at the update folder (checkGameUpdatePath).
+        ["Ostmere.SplitPackUtil", "setGameUpdatePath"],
     ];
 }
