@@ -25,9 +25,9 @@ public enum PathAccess
 /// removed); a symbolic link met on the way must lead to a permitted place as well. Writes never
 /// reach the packaged content, even where it lies inside the persistent-data root, nor what the
 /// update pipeline alone decides in the update folder: the pack manifests ("{pack}update.txt"), the
-/// install cache ("Cache"), the pipeline state ("PackInfo.txt") and the content folders named like a
-/// platform ("Windows/…"), whose files the file helpers prefer to the packaged ones once a manifest
-/// vouches for them. Names that come
+/// install cache ("Cache"), the pipeline state ("PackInfo.txt"), the developers' local code
+/// ("localcode") and the content folders named like a platform ("Windows/…"), whose files the file
+/// helpers prefer to the packaged ones once a manifest vouches for them. Names that come
 /// from data (bundle names, manifest paths, zip entries) are joined with <see cref="Join"/>, which
 /// checks them as text and checks containment after joining. Refusals are logged on "System" and
 /// answered with null or false. The framework's own code does not go through here: it passes full
@@ -142,10 +142,12 @@ public static class PathPolicy
     {
         // The packaged content may lie inside the persistent-data root (a data folder chosen beside the
         // program); it is never written, unless the root written to lies inside it.
-        if (TrustState.ContentRoot is { } content && ContainedPath.IsInside(full, content, strictly: false)
-            && !ContainedPath.IsInside(root, content, strictly: false))
+        if (TrustState.ContentRoot is { } content && !ContainedPath.IsInside(root, content, strictly: false)
+            && (ContainedPath.IsInside(full, content, strictly: false) || ContainedPath.IsInside(content, full, strictly: false)))
             return "the packaged content is never written";
         string update = TrustState.UpdateRoot;
+        // Nor is the update folder itself, or a folder holding it: one moved into its place would bring records of its own.
+        if (ContainedPath.IsInside(update, full, strictly: false)) return "the update folder itself is never replaced, moved or removed";
         if (!ContainedPath.IsInside(full, update, strictly: true)) return null;
         string below = full[(update.Length + 1)..];
         int slash = below.IndexOf(Path.DirectorySeparatorChar);
@@ -156,7 +158,9 @@ public static class PathPolicy
             return "the update folder's install cache is written by the update pipeline only";
         if (slash < 0 && string.Equals(first, PipelineStateFile, StringComparison.OrdinalIgnoreCase))
             return "the update pipeline's state is written by the pipeline only";
-        if (access == PathAccess.Write && slash >= 0 && Array.Exists(Enum.GetNames<OSCategory>(), f => string.Equals(f, first, StringComparison.OrdinalIgnoreCase)))
+        if (string.Equals(first, Game.Script.LocalCode.FolderName, StringComparison.OrdinalIgnoreCase))
+            return "the developers' local code is put there by hand, never by a script";
+        if (access == PathAccess.Write && Array.Exists(Enum.GetNames<OSCategory>(), f => string.Equals(f, first, StringComparison.OrdinalIgnoreCase)))
             return "the update folder's content folders are written by the update pipeline and verified downloads only";
         return null;
     }

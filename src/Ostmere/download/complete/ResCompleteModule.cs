@@ -415,6 +415,23 @@ public sealed class ResCompleteModule : IModule
         return Encoding.UTF8.GetString(body).TrimStart('\uFEFF');
     }
 
+    // Why the address is not one below the content-network roots, or null. The address is judged as the
+    // web request will send it (dot segments resolved), and what lies below the root must be a plain name.
+    private static string? ContentNetworkAddressProblem(string url)
+    {
+        if (!Uri.TryCreate(url, UriKind.Absolute, out Uri? uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+            return "only http and https addresses are fetched";
+        List<string> roots = WWWDownloader.Get()?.m_remoteUri ?? [];
+        string sent = uri.GetComponents(UriComponents.SchemeAndServer | UriComponents.Path, UriFormat.UriEscaped);
+        foreach (string address in new[] { url, sent })
+        {
+            string? name = CodeSignature.PublishedName(address, roots);
+            if (name is null) return "it lies under no content-network root";
+            if (CodeSignature.NameProblem(Uri.UnescapeDataString(name.Split('?', 2)[0])) is { } problem) return "the name below the root is refused: " + problem;
+        }
+        return null;
+    }
+
     /// <summary>
     /// A blocking text download on the calling thread: up to retry + 1 attempts, each bounded by
     /// <see cref="WebRequestTimeout"/>; the body of the first good attempt, else that of the last one (often "").
@@ -431,23 +448,6 @@ public sealed class ResCompleteModule : IModule
         }
         byte[]? bytes = WebRequestDownloadBytes(url, retry);
         return bytes is null ? "" : Encoding.UTF8.GetString(bytes);
-    }
-
-    // Why the address is not one below the content-network roots, or null. The address is judged as the
-    // web request will send it (dot segments resolved), and what lies below the root must be a plain name.
-    private static string? ContentNetworkAddressProblem(string url)
-    {
-        if (!Uri.TryCreate(url, UriKind.Absolute, out Uri? uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
-            return "only http and https addresses are fetched";
-        List<string> roots = WWWDownloader.Get()?.m_remoteUri ?? [];
-        string sent = uri.GetComponents(UriComponents.SchemeAndServer | UriComponents.Path, UriFormat.UriEscaped);
-        foreach (string address in new[] { url, sent })
-        {
-            string? name = CodeSignature.PublishedName(address, roots);
-            if (name is null) return "it lies under no content-network root";
-            if (CodeSignature.NameProblem(Uri.UnescapeDataString(name.Split('?', 2)[0])) is { } problem) return "the name below the root is refused: " + problem;
-        }
-        return null;
     }
 
     private static byte[]? WebRequestDownloadBytes(string url, int retry)

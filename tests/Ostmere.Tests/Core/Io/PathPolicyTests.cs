@@ -135,7 +135,8 @@ public class PathPolicyTests : IDisposable
     {
         { "{update}/notes.txt", true, true },
         { "{update}/mine/Windows/a.bundle", true, true },
-        { "{update}/Windows", true, true },
+        { "{update}/Windows", false, true },
+        { "{update}", false, false },
         { "{update}/Windows/scripts.bundle", false, true },
         { "{update}/Windows/ui/login.bundle", false, true },
         { "{update}/windows/scripts.bundle", false, true },
@@ -147,6 +148,7 @@ public class PathPolicyTests : IDisposable
         { "{update}/PackInfo.txt", false, false },
         { "{update}/Cache/1.0.0.2/install.journal", false, false },
         { "{update}/Cache", false, false },
+        { "{update}/localcode/GameMain.txt", false, false },
         { "{persistent}/Windows/a.bundle", true, false },
     };
 

@@ -74,6 +74,12 @@ public sealed class ExposedFileDoorTests : IDisposable
         { "io.open writing the install cache", "return io.open('{update}/Cache/1.0.0.2/install.journal', 'w') == nil" },
         { "os.remove of an installed bundle", "return os.remove('{update}/Windows/scripts.bundle') == nil" },
         { "os.rename onto an installed bundle", "return os.rename('{persistent}/mine.txt', '{update}/Windows/scripts.bundle') == nil" },
+        {
+            "os.rename of a folder of its own in place of the update folder or its content folder",
+            "local f = assert(io.open('{persistent}/forged.txt', 'w')) f:write('forged') f:close() " +
+            "return os.rename('{update}', '{persistent}/moved') == nil and os.rename('{update}/Windows', '{update}/moved') == nil " +
+            "and os.rename('{persistent}/forged.txt', '{update}') == nil"
+        },
         { "pb.io writing a content folder of the update folder", "return require('pb.io').dump('{update}/Windows/scripts.bundle', 'forged') == nil" },
         {
             "HttpFile downloading into a content folder of the update folder",
