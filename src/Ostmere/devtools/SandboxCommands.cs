@@ -25,6 +25,8 @@ public static class SandboxCommands
         // The program's own folder holds the packaged content and lies outside every root.
         string outside = Path.GetDirectoryName(content) ?? content;
         string outsideFile = typeof(SandboxCommands).Assembly.Location;
+        // As after any installed update: a write into the content folder then fails only when it is refused.
+        Directory.CreateDirectory(TrustState.UpdateRoot + "/" + FileUtils.PlatformName);
         object?[]? results = scripts.Eval(
             "local roots = { data = " + Quoted(TrustState.PersistentDataRoot) + ", update = " + Quoted(TrustState.UpdateRoot)
             + ", content = " + Quoted(content) + ", platform = " + Quoted(FileUtils.PlatformName)
