@@ -25,7 +25,8 @@ public enum PathAccess
 /// removed); a symbolic link met on the way must lead to a permitted place as well. Writes never
 /// reach the packaged content, even where it lies inside the persistent-data root, nor what the
 /// update pipeline alone decides in the update folder: the pack manifests ("{pack}update.txt"), the
-/// install cache ("Cache"), the pipeline state ("PackInfo.txt"), the developers' local code
+/// install cache ("Cache"), the signed manifests that resource completion keeps ("Signed"), the
+/// pipeline state ("PackInfo.txt"), the developers' local code
 /// ("localcode") and the content folders named like a platform ("Windows/…"), whose files the file
 /// helpers prefer to the packaged ones once a manifest vouches for them. Names that come
 /// from data (bundle names, manifest paths, zip entries) are joined with <see cref="Join"/>, which
@@ -156,6 +157,8 @@ public static class PathPolicy
             return "the update folder's pack manifests are written by the update pipeline only";
         if (string.Equals(first, InstallCacheFolder, StringComparison.OrdinalIgnoreCase))
             return "the update folder's install cache is written by the update pipeline only";
+        if (string.Equals(first, UpdateFolderCopies.SignedFolder, StringComparison.OrdinalIgnoreCase))
+            return "the signed manifests of resource completion are kept by the framework only";
         if (slash < 0 && string.Equals(first, PipelineStateFile, StringComparison.OrdinalIgnoreCase))
             return "the update pipeline's state is written by the pipeline only";
         if (string.Equals(first, Game.Script.LocalCode.FolderName, StringComparison.OrdinalIgnoreCase))

@@ -1,4 +1,5 @@
 using System.Security.Cryptography;
+using Engine;
 
 namespace Ostmere;
 
@@ -8,7 +9,9 @@ namespace Ostmere;
 /// when a signed manifest names it with its size and MD5: the installed pack manifests at the top of
 /// the update folder ("{pack}update.txt", written by the install from the signed manifest it fetched,
 /// and by no script: the path policy keeps script writes off them), and the signed manifests that
-/// resource completion fetched in this run for the files it completes. A copy that no manifest
+/// resource completion fetched for the files it completes, kept in "{update folder}/Signed" (a folder
+/// the path policy keeps scripts out of too), so that what completion brought opens in a later run
+/// without the network. A copy that no manifest
 /// vouches for, or that differs from what its manifest says, is passed over with an Error, and the
 /// packaged file is read instead.
 /// <para>
@@ -20,6 +23,9 @@ namespace Ostmere;
 [NoOverrideSlots]
 public static class UpdateFolderCopies
 {
+    /// <summary>The folder below the update folder that keeps the signed manifests of resource completion.</summary>
+    public const string SignedFolder = "Signed";
+
     private readonly record struct Stamp(long Length, long Ticks);
 
     private readonly record struct Entry(long Size, string Md5);
@@ -91,6 +97,32 @@ public static class UpdateFolderCopies
         lock (s_gate) Add(s_signed, manifest);
     }
 
+    /// <summary>
+    /// As <see cref="AddSigned(UpdateManifest)"/>, and keeps the manifest's text (whose signature was
+    /// checked) as "Signed/{pack}update.txt" of the update folder, where later runs read it with the
+    /// installed manifests. A pack name that is no plain file name keeps nothing, with an Error.
+    /// </summary>
+    public static void AddSigned(string pack, UpdateManifest manifest, string text)
+    {
+        ArgumentNullException.ThrowIfNull(pack);
+        ArgumentNullException.ThrowIfNull(text);
+        AddSigned(manifest);
+        string name = pack + PackCfg.PackUpdateFile;
+        if (pack.Contains('/') || !PathPolicy.IsSafeRelativeName(name))
+        {
+            Log.System.Error("the signed manifest of pack \"{0}\" is not kept: the name is no plain file name", pack);
+            return;
+        }
+        try
+        {
+            AtomicFile.WriteAllText(Path.GetFullPath(UpdateFolder.Root + "/" + SignedFolder + "/" + name), text);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.System.Error("the signed manifest of pack {0} is not kept: {1}", pack, e.Message);
+        }
+    }
+
     private static void Add(Dictionary<string, List<Entry>> into, UpdateManifest manifest)
     {
         foreach (UpdateItem item in manifest.GetItemList())
@@ -108,12 +140,15 @@ public static class UpdateFolderCopies
         var stamps = new Dictionary<string, Stamp>(StringComparer.Ordinal);
         try
         {
-            if (Directory.Exists(root))
-                foreach (string file in Directory.EnumerateFiles(root, "*" + PackCfg.PackUpdateFile, SearchOption.TopDirectoryOnly))
+            foreach (string folder in new[] { root, root + "/" + SignedFolder })
+            {
+                if (!Directory.Exists(folder)) continue;
+                foreach (string file in Directory.EnumerateFiles(folder, "*" + PackCfg.PackUpdateFile, SearchOption.TopDirectoryOnly))
                 {
                     var info = new FileInfo(file);
                     stamps[file] = new Stamp(info.Length, info.LastWriteTimeUtc.Ticks);
                 }
+            }
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

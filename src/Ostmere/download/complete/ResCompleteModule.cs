@@ -310,12 +310,12 @@ public sealed class ResCompleteModule : IModule
             return;
         }
         AddManifest(text, pack, "包" + pack + "的资源清单无内容");
-        // Its signature held: the files it names, once completed into the update folder, may be opened there.
+        // Its signature held: the files it names, once completed into the update folder, may be opened there, in later runs too.
         var signed = new UpdateManifest();
         try
         {
             signed.Parse(text);
-            if (!signed.ParseFailed) UpdateFolderCopies.AddSigned(signed);
+            if (!signed.ParseFailed) UpdateFolderCopies.AddSigned(pack, signed, text);
         }
         catch (FormatException)
         {

@@ -149,6 +149,7 @@ public class PathPolicyTests : IDisposable
         { "{update}/Cache/1.0.0.2/install.journal", false, false },
         { "{update}/Cache", false, false },
         { "{update}/localcode/GameMain.txt", false, false },
+        { "{update}/Signed/baseupdate.txt", false, false },
         { "{persistent}/Windows/a.bundle", true, false },
     };
 

@@ -108,6 +108,26 @@ public sealed class UpdateFolderCopyTests : FrameworkTestBase
     }
 
     [Fact]
+    public void ASignedManifestKeptByCompletionVouchesInALaterRunWithoutTheNetwork()
+    {
+        WriteFile(Copy, "completed");
+        string text = "flag;fversion;1.0.0.1\n" + Name + ";9;" + Md5("completed") + "\n";
+        var signed = new UpdateManifest();
+        signed.Parse(text);
+        UpdateFolderCopies.AddSigned("base", signed, text);
+        Assert.Equal(text, System.IO.File.ReadAllText(Path.Combine(UpdateRoot, UpdateFolderCopies.SignedFolder, "baseupdate.txt")));
+
+        // The next process knows only what is on disk.
+        UpdateFolderCopies.ResetForTests();
+        Assert.Equal("completed", FileUtils.LoadString(Name));
+
+        // A pack name that is no file name keeps nothing.
+        UpdateFolderCopies.AddSigned("../x", signed, text);
+        Assert.False(System.IO.File.Exists(Path.Combine(UpdateRoot, "xupdate.txt")));
+        Assert.Contains(SystemErrors, e => e.Contains("is not kept", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void AScriptCannotPutCodeWhereItWouldBeOpened()
     {
         // The copy a script downloaded last run, with a manifest line of its own beside it.
