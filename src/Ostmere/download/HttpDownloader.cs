@@ -215,7 +215,7 @@ public sealed partial class HttpDownloader : IDisposable
     private static string? RefusalOf(DownloadUnitInfo unit)
     {
         if (!IsMd5Text(unit.md5)) return "md5 \"" + unit.md5 + "\" is not 32 lower-case hex digits";
-        if (PathPolicy.Check(unit.savePath + ".temp", PathAccess.Write, out string? full) is { } problem)
+        if (PathPolicy.Check(unit.savePath + ".temp", PathAccess.Download, out string? full) is { } problem)
             return "savePath \"" + unit.savePath + "\" refused: " + problem;
         string update = PathPolicy.TrimSeparators(Path.GetFullPath(PathPolicy.UpdateRoot));
         if (!full!.StartsWith(update + "/", StringComparison.Ordinal))

@@ -97,6 +97,25 @@ public sealed class ResCompleteModuleTests : PackTestBase
         Assert.Empty(Lines("System", LogLevel.Error));
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void ASignedNetworkManifestVouchesForTheFilesCompletionBrings(bool signed)
+    {
+        StartPipeline(_cdn.Url("/cdn/"));
+        if (UpdateDownloader.Get() is null) StartDownloader();
+        string md5 = Convert.ToHexStringLower(System.Security.Cryptography.MD5.HashData("completed"u8));
+        Publish("/cdn/int/version_Android.txt", VersionText, "version_Android.txt");
+        Publish("/cdn/int/Windows/1.0.2/Source/base/baseupdate.txt", Manifest("Windows/a.bundle;9;" + md5), "Windows/1.0.2/Source/base/baseupdate.txt", sign: signed);
+        Publish("/cdn/int/Windows/1.0.2/Source/ui/uiupdate.txt", Manifest("Windows/ui/b.bundle;7;" + Md5B), "Windows/1.0.2/Source/ui/uiupdate.txt");
+        string completed = WriteFile(Path.Combine(UpdateRoot, "Windows", "a.bundle"), "completed");
+        string packaged = WriteFile(Path.Combine(PackageRoot, "Windows", "a.bundle"), "packaged");
+
+        _module.PrepareCompleteList();
+
+        Assert.Equal(signed ? completed : packaged, FileUtils.GetAssetPath("Windows/a.bundle"));
+    }
+
     public static TheoryData<string, string, string> Refusals() => new()
     {
         // why, what is wrong, what is left in the list
@@ -152,6 +171,7 @@ public sealed class ResCompleteModuleTests : PackTestBase
     public void ATextDownloadTriesFourTimesAndOnlyTheFirstThreeFailuresPromiseARetry()
     {
         int calls = 0;
+        StartFetcher(_cdn.Url("/"));
         _cdn.Put("/flaky.txt", _ => Interlocked.Increment(ref calls) <= 3 ? FaultScript.Text(500, "busy") : FaultScript.Ok(Encoding.UTF8.GetBytes("at last")));
 
         string text = _module.WebRequestDownload(_cdn.Url("/flaky.txt"), 3);
@@ -177,6 +197,7 @@ public sealed class ResCompleteModuleTests : PackTestBase
         WriteContent("client.config", "[ResComplete]\nWebRequestTimeout = 0.5\n");
         Vars.OnReset();
         _cdn.Put("/hang.txt", new FaultScript { Hang = true });
+        StartFetcher(_cdn.Url("/"));
         Assert.Equal(30f, ResCompleteModule.DefaultWebRequestTimeoutSeconds);
         Assert.Equal(TimeSpan.FromSeconds(0.5), ResCompleteModule.WebRequestTimeout);
 
