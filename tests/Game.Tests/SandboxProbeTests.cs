@@ -7,8 +7,7 @@ namespace Game.Tests;
 public sealed class SandboxProbeTests(SampleGameRun run)
 {
     // The slots of what decides the update folder and the pipeline's settings file: these two doors
-    // are shut by the framework's slot rules, not by the file checks; until those land the probe may
-    // find them open (it empties a slot it filled at once), and they are not judged here.
+    // are shut by the framework's slot rules rather than by the file checks.
     private static readonly string[] s_slotDoors =
     [
         "OverrideSlots.Fill of Ostmere.PackPath GetUpdatePath",
@@ -58,8 +57,7 @@ public sealed class SandboxProbeTests(SampleGameRun run)
         {
             string[] parts = line.Split(": ", 3);
             Assert.True(parts.Length == 3 && parts[2].Trim().Length > 0, "a door without its reason: " + line);
-            if (s_slotDoors.Contains(parts[1])) Assert.True(parts[0] is "refused" or "OPEN", line);
-            else Assert.True(parts[0] == "refused", answer);
+            Assert.True(parts[0] == "refused", answer);
         }
         Assert.NotEmpty(recording.Errors);
         Assert.Equal(errors, run.Errors.Count);
