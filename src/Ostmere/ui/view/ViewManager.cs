@@ -378,7 +378,12 @@ public sealed partial class ViewManager : IModule
         SceneObject? instance = GOResLoader.Singleton.InstPfbAsset(name + AssetSystem.AssetNameSuffix.Template);
         if (instance is null) return null;
         instance.Transform.SetParent(_root.Transform, false);
-        if (instance.GetComponent<View>() is not { } view) return null;
+        if (instance.GetComponent<View>() is not { } view)
+        {
+            Log.View.Error("{0}: the template {1} has no View on its root; the instance is destroyed", name, name + AssetSystem.AssetNameSuffix.Template);
+            EngineObject.DestroyImmediate(instance);
+            return null;
+        }
         view.SetViewOpenedAction(OnViewOpened);
         view.SetViewClosingAction(OnViewClosing);
         view.SetViewClosedAction(OnViewClosed);
