@@ -167,14 +167,18 @@ public sealed partial class ViewManager : IModule
         }
     }
 
-    private static void PruneList(List<View> list, string where)
+    private void PruneList(List<View> list, string where)
     {
+        View? pruned = null;
         for (int i = list.Count - 1; i >= 0; i--)
         {
             if (!IsGone(list[i])) continue;
-            WarnGone(list[i], where);
+            pruned = list[i];
+            WarnGone(pruned, where);
             list.RemoveAt(i);
         }
+        // An open view that hid lower layers may have gone without closing: the rest must not stay hidden.
+        if (pruned is not null && ReferenceEquals(list, _openList)) RecomputeHideLine(pruned);
     }
 
     // ---- opening, closing, stashing ----------------------------------------------------------
@@ -575,7 +579,7 @@ public sealed partial class ViewManager : IModule
     public List<View> GetStashSaveListByLayerName(string layerName) =>
         Select(_stashList, "stash list", v => string.Equals(v.GetLayerName(), layerName, StringComparison.Ordinal));
 
-    private static List<View> Select(List<View> list, string where, Func<View, bool> keep)
+    private List<View> Select(List<View> list, string where, Func<View, bool> keep)
     {
         PruneList(list, where);
         var result = new List<View>();
