@@ -79,11 +79,7 @@ public sealed class UiPanelWindowTests : IDisposable
 
         // A game left untouched for a few seconds may lower its frame rate to one a second, where a
         // short click falls between two frames: a long press in a corner ends such a standstill first.
-        Xdotool("mousemove", "--window", window, "1270", "710");
-        Thread.Sleep(150);
-        Xdotool("mousedown", "1");
-        Thread.Sleep(1500);
-        Xdotool("mouseup", "1");
+        Click(window, 1270, 710, holdMilliseconds: 1500);
         Thread.Sleep(300);
 
         // Window pixels, origin at the top left of the 1280 × 720 window, the panel in its middle.
@@ -129,11 +125,7 @@ public sealed class UiPanelWindowTests : IDisposable
             for (int i = 0; i < 4; i++) Hold("key", "BackSpace");
         }
 
-        _game!.StandardInput.WriteLine("quit");
-        _game.StandardInput.Flush();
-        Assert.True(_game.WaitForExit(30000), "the program did not end:\n" + Text());
-        Assert.Equal(0, _game.ExitCode);
-        lock (_lines) Assert.DoesNotContain(_lines, l => l.Contains("Exception", StringComparison.Ordinal));
+        Quit();
         Assert.Equal(PictureCheck.Program.NotBlank, PictureCheck.Program.Main([shot]));
 
         // The panel is in the last frame: the third toggle's slate blue, the text field's light grey (both on
@@ -159,11 +151,7 @@ public sealed class UiPanelWindowTests : IDisposable
         WaitFor("texts panel shown");
         Assert.False(Seen("no script bound"), Text());
         WaitFor("ViewDemo closed Toast");
-        Xdotool("mousemove", "--window", window, "1275", "715");
-        Thread.Sleep(150);
-        Xdotool("mousedown", "1");
-        Thread.Sleep(1500);
-        Xdotool("mouseup", "1");
+        Click(window, 1275, 715, holdMilliseconds: 1500);
         Thread.Sleep(300);
 
         // The edit field of the panel at the top right of the UI band (the sample's portrait design
@@ -258,12 +246,7 @@ public sealed class UiPanelWindowTests : IDisposable
         _game!.StandardInput.WriteLine("view close ConfirmPop");
         _game.StandardInput.Flush();
         WaitFor("closed ConfirmPop");
-        Xdotool("mousemove", "--window", window, quietX.ToString(System.Globalization.CultureInfo.InvariantCulture),
-            quietY.ToString(System.Globalization.CultureInfo.InvariantCulture));
-        Thread.Sleep(150);
-        Xdotool("mousedown", "1");
-        Thread.Sleep(1500);
-        Xdotool("mouseup", "1");
+        Click(window, quietX, quietY, holdMilliseconds: 1500);
         Thread.Sleep(300);
     }
 
@@ -368,14 +351,14 @@ public sealed class UiPanelWindowTests : IDisposable
         Xdotool(kind + "up", what);
     }
 
-    private void Click(string window, int x, int y)
+    private void Click(string window, int x, int y, int holdMilliseconds = 600)
     {
         Xdotool("mousemove", "--window", window, x.ToString(System.Globalization.CultureInfo.InvariantCulture),
             y.ToString(System.Globalization.CultureInfo.InvariantCulture));
         Thread.Sleep(150);
         // Held past a slow frame: a press and its release inside one frame are never seen.
         Xdotool("mousedown", "1");
-        Thread.Sleep(600);
+        Thread.Sleep(holdMilliseconds);
         Xdotool("mouseup", "1");
     }
 
