@@ -8,9 +8,10 @@ namespace Ostmere;
 /// target written so far), adds literal bytes and repeats runs, addresses coded through the
 /// near/same cache, instructions through the default table. A window's Adler-32 is checked when it
 /// carries one; sections compressed with LZMA are inflated first. A section compressed with DJW or
-/// FGK, custom instruction tables and a patch without any window are refused. Every size the patch states is checked against <see cref="MaxSize"/> before
-/// any buffer is made, and every address against the bytes it may reach, so a damaged patch ends in
-/// a <see cref="VcdiffException"/>, never in a bad read or a huge allocation.
+/// FGK, custom instruction tables and a patch without any window are refused. Every size the patch
+/// states is checked against <see cref="MaxSize"/> before any buffer is made, and every address
+/// against the bytes it may reach, so a damaged patch ends in a <see cref="VcdiffException"/>, never
+/// in a bad read or a huge allocation.
 /// </summary>
 [NoOverrideSlots]
 public sealed class VcdiffDecoder
