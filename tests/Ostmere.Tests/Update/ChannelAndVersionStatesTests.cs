@@ -174,6 +174,8 @@ public sealed class ChannelAndVersionStatesTests : PackTestBase
     [InlineData("""{"lastVersion":"1.0.3"}""")]
     [InlineData("""{"minVersion":"one"}""")]
     [InlineData("not json")]
+    [InlineData("""{"minVersion":"1.0.0","minVersion":"1.0.1"}""")]
+    [InlineData("""{"minVersion":"1.0.0","packs":[{"name":"base","name":"ui"}]}""")]
     public void AnUnusableVersionFileAsksToFetchAgainOrQuit(string text)
     {
         PublishSigned("int/version_Android.txt", "version_Android.txt", text, Signing.Good);
