@@ -1,4 +1,5 @@
 using Engine;
+using Ostmere.Tests.Script;
 
 namespace Ostmere.Tests.Update;
 
@@ -117,6 +118,32 @@ public sealed class PackVersionTests : PackTestBase
         Assert.Equal("kept", System.IO.File.ReadAllText(outside));
         Assert.Equal("kept", System.IO.File.ReadAllText(packaged));
         Assert.Equal(4, Lines("System", LogLevel.Error).Count(l => l.StartsWith("PathPolicy - refused write", StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public void AScriptsSaveOutsideTheRootsIsRefusedAndInsideThemWritesTheRecord()
+    {
+        string outside = Path.Combine(Root, "outside.txt");
+        string packaged = Path.Combine(PackageRoot, "client.config");
+        string inside = Path.Combine(DataRoot, "saved.txt");
+        Directory.CreateDirectory(DataRoot);
+        System.IO.File.WriteAllText(outside, "kept");
+        System.IO.File.WriteAllText(packaged, "kept");
+        using var lua = new LuaMachine();
+
+        lua.Run($$"""
+            local v = Ostmere.PackVersion.Parse('{"minVersion":"1.0"}')
+            outside = v:Save("{{outside}}")
+            packaged = v:Save("{{packaged}}")
+            inside = v:Save("{{inside}}")
+            """);
+
+        Assert.False(lua.Eval<bool>("return outside"));
+        Assert.False(lua.Eval<bool>("return packaged"));
+        Assert.True(lua.Eval<bool>("return inside"));
+        Assert.Equal("kept", System.IO.File.ReadAllText(outside));
+        Assert.Equal("kept", System.IO.File.ReadAllText(packaged));
+        Assert.StartsWith("""{"minVersion":"1.0",""", System.IO.File.ReadAllText(inside), StringComparison.Ordinal);
     }
 
     [Theory]
