@@ -450,18 +450,25 @@ public sealed class ResCompleteModule : IModule
         return bytes is null ? "" : Encoding.UTF8.GetString(bytes);
     }
 
+    // Each attempt's body is bounded as every content-network file is, and its wait ends a second after the
+    // request's own time-out at the latest: a request still running then is aborted, its error the time-out.
     private static byte[]? WebRequestDownloadBytes(string url, int retry)
     {
         ArgumentNullException.ThrowIfNull(url);
         TimeSpan timeout = WebRequestTimeout;
         while (true)
         {
-            using WebRequest request = WebRequest.Get(url, timeout);
-            // The request's own time-out ends the wait.
-            while (!request.Wait(TimeSpan.FromMilliseconds(100))) { }
-            if (string.IsNullOrEmpty(request.Error) && request.Bytes is { } good) return good;
+            using WebRequest request = WebRequest.Create(url, "GET", timeout);
+            request.MaxBodyBytes = WWWDownloader.MaxBodyBytes;
+            request.Send();
+            if (!request.Wait(timeout + TimeSpan.FromSeconds(1)))
+            {
+                request.Abort();
+                request.Wait(TimeSpan.FromSeconds(1));
+            }
+            if (request.IsDone && string.IsNullOrEmpty(request.Error) && request.Bytes is { } good) return good;
             bool last = retry <= 0;
-            Log.System.Error("下载失败 path:" + url + ", msg:" + request.Error + (last ? "" : "，准备重试！"));
+            Log.System.Error("下载失败 path:" + url + ", msg:" + (request.IsDone ? request.Error : "Request timeout") + (last ? "" : "，准备重试！"));
             if (last) return request.Bytes;
             retry--;
         }

@@ -140,6 +140,63 @@ public sealed class ResCompleteModuleTests : PackTestBase
         Assert.Contains(Lines("System", LogLevel.Error), l => l.Contains(" refused, nothing added from it: ", StringComparison.Ordinal));
     }
 
+    public static TheoryData<string, string> HostileVersionFiles() => new()
+    {
+        // the answer, what the Error of the version file says
+        { "gzip bomb", "body exceeds 1048576 bytes" },
+        { "endless body", "body exceeds 1048576 bytes" },
+        { "announced too long", "body exceeds 1048576 bytes" },
+        { "not gzip", "下载失败 path:" },
+        { "a key given twice", " cannot be read, nothing added from it: " },
+    };
+
+    [Theory]
+    [MemberData(nameof(HostileVersionFiles))]
+    public void AHostileVersionFileAddsNothingAndTheListIsDoneWithinItsBound(string answer, string error)
+    {
+        WriteContent("client.config", "[CDN]\nMaxBodyBytes = 1048576\n[ResComplete]\nWebRequestTimeout = 2\n");
+        Vars.OnReset();
+        StartPipeline(_cdn.Url("/cdn/"));
+        const string path = "/cdn/int/version_Android.txt";
+        byte[] numbered = Enumerable.Range(0, 64 * 1024).Select(i => (byte)i).ToArray();
+        switch (answer)
+        {
+            case "gzip bomb":
+                _cdn.Put(path, FaultScript.Ok(HostileBodies.GzipBomb(256L << 20)) with { Headers = HostileBodies.GzipEncoded });
+                break;
+            case "endless body":
+                _cdn.Put(path, FaultScript.Ok(numbered) with { Endless = true, SlowPause = TimeSpan.FromMilliseconds(1) });
+                break;
+            case "announced too long":
+                _cdn.Put(path, FaultScript.Ok(numbered) with { Length = LengthMode.Wrong, WrongLength = 2_000_000_000 });
+                break;
+            case "not gzip":
+                _cdn.Put(path, FaultScript.Ok(Encoding.UTF8.GetBytes(VersionText)) with { Headers = HostileBodies.GzipEncoded });
+                break;
+            default:
+                Publish(path, VersionText.Replace("\"lastVersion\"", "\"minVersion\"", StringComparison.Ordinal), "version_Android.txt");
+                break;
+        }
+        Publish("/cdn/int/Windows/1.0.2/Source/base/baseupdate.txt", Manifest("Windows/a.bundle;5;" + Md5A), "Windows/1.0.2/Source/base/baseupdate.txt");
+        long before = HostileBodies.AllocatedBytes();
+
+        // Off the test's thread, so that a wait without end fails the test instead of holding it.
+        Exception? failure = null;
+        var list = new Thread(() =>
+        {
+            try { _module.PrepareCompleteList(); }
+            catch (Exception e) { failure = e; }
+        }) { IsBackground = true };
+        list.Start();
+        Assert.True(list.Join(TimeSpan.FromSeconds(20)), answer + ": the list was never done");
+        Assert.Null(failure);
+
+        long allocated = HostileBodies.AllocatedBytes() - before;
+        Assert.True(allocated < 64L << 20, answer + " allocated " + (allocated >> 20) + " MiB");
+        Assert.Empty(_rc.allFiles);
+        Assert.Contains(Lines("System", LogLevel.Error), l => l.Contains("version_Android.txt", StringComparison.Ordinal) && l.Contains(error, StringComparison.Ordinal));
+    }
+
     public static TheoryData<string, string, string, string?> Entries() => new()
     {
         // pack, manifest entry, name|savePath|downUrl ("" for none), the Error it logs
