@@ -74,6 +74,7 @@ public sealed class WebRequest : IDisposable
     private string? _uploadType;
     private DownloadHandler? _handler;
     private long _maxBodyBytes = DefaultMaxBodyBytes;
+    private bool _maxBodyBytesGiven;
     private bool _sent;
     private volatile bool _isDone;
     private string? _error;
@@ -156,7 +157,8 @@ public sealed class WebRequest : IDisposable
     /// <summary>
     /// The most bytes the body may have, counted after decompression; set before sending (positive). A
     /// longer body, or an answer that announces a longer one, ends the request with "body exceeds N bytes"
-    /// and without the body; a handler gets none of the bytes past the limit.
+    /// and without the body; a handler gets none of the bytes past the limit. A file address read with
+    /// no limit set here is read whole: its length is known before the first byte.
     /// </summary>
     public long MaxBodyBytes
     {
@@ -166,6 +168,7 @@ public sealed class WebRequest : IDisposable
             ArgumentOutOfRangeException.ThrowIfNegativeOrZero(value);
             ThrowIfSent();
             _maxBodyBytes = value;
+            _maxBodyBytesGiven = true;
         }
     }
 
@@ -342,6 +345,9 @@ public sealed class WebRequest : IDisposable
                 ["Content-Length"] = count.ToString(CultureInfo.InvariantCulture),
             };
             Interlocked.Exchange(ref _downloadTotal, count);
+            // A local file's length is known before a byte is read and nothing inflates it: without a
+            // limit of the request's own it is read whole, however large the default would allow.
+            if (!_maxBodyBytesGiven) _maxBodyBytes = Math.Max(_maxBodyBytes, Math.Max(count, 1));
             byte[]? body = await ReceiveAsync(file, Method == "HEAD" ? 0 : count, linked.Token).ConfigureAwait(false);
             Finish(body, 0, null);
         }

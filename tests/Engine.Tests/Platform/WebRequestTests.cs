@@ -538,12 +538,18 @@ public sealed class WebRequestTests : PlatformFixture
         string file = WriteContent("big.bin", Numbered(1001));
 
         using var fetched = WebRequest.Get(_server.Url("/big"));
+        // A local file is read whole without a limit of its own, and within one when it is given.
         using var read = WebRequest.Get(new Uri(file).AbsoluteUri);
-        Assert.True(fetched.Wait(s_patience) && read.Wait(s_patience));
+        using var bounded = WebRequest.Create(new Uri(file).AbsoluteUri);
+        bounded.MaxBodyBytes = 1000;
+        bounded.Send();
+        Assert.True(fetched.Wait(s_patience) && read.Wait(s_patience) && bounded.Wait(s_patience));
 
         Assert.Equal(1000, fetched.MaxBodyBytes);
         Assert.Equal("body exceeds 1000 bytes", fetched.Error);
-        Assert.Equal("body exceeds 1000 bytes", read.Error);
+        Assert.Null(read.Error);
+        Assert.Equal(Numbered(1001), read.Bytes);
+        Assert.Equal("body exceeds 1000 bytes", bounded.Error);
         Assert.Throws<ArgumentOutOfRangeException>(() => WebRequest.DefaultMaxBodyBytes = 0);
         Assert.Throws<InvalidOperationException>(() => fetched.MaxBodyBytes = 5000);
     }
