@@ -142,7 +142,8 @@ public static class ChildProgram
             if (step == kill[0] && Interlocked.Decrement(ref count) == 0) System.Diagnostics.Process.GetCurrentProcess().Kill();
         };
         Update.PipelineDriver driver = Update.PipelineDriver.Start(args[3]);
-        int phase = 0, frames = -1, loaders = 0;
+        int phase = 0, frames = -1;
+        var heard = new HashSet<IPackDownload>();
         driver.StateEntered = state =>
         {
             Say("state " + state);
@@ -153,9 +154,9 @@ public static class ChildProgram
             if (frames >= 0 && frames++ == count) System.Diagnostics.Process.GetCurrentProcess().Kill();
             int now = driver.Pack.progress?.type ?? 0;
             if (now != phase) Say("phase " + (phase = now));
-            List<IPackDownload> started = driver.Pack.downloadMgr.loaders;
-            for (; loaders < started.Count; loaders++)
-                if (started[loaders] is PackUpdateCtrl ctrl) ctrl.StepLine = line => Say("step " + line);
+            // The running controllers: one that ended has left the list.
+            foreach (IPackDownload started in driver.Pack.downloadMgr.loaders)
+                if (heard.Add(started) && started is PackUpdateCtrl ctrl) ctrl.StepLine = line => Say("step " + line);
         };
         string result = driver.Run(host, TimeSpan.FromSeconds(90));
         Say("result " + result);
