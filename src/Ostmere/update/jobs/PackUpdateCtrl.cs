@@ -452,7 +452,6 @@ public sealed class PackUpdateCtrl : IPackDownload
         if (_ended) return;
         string folder = downList?.savePath is { Length: > 0 } save ? save : TrustState.UpdateRoot;
         string reason = PackInstallJournal.NotEnoughSpace(needed, PackInstallJournal.FreeSpace(folder));
-        Logger.Error("更新失败:{0}", reason);
         DiskFull = true;
         Fail(reason);
     }
