@@ -104,7 +104,8 @@ public static class CdnPublisher
         record.SetVersion(minVersion, version, version, version);
         record.AddPack(pack);
         string versionPath = Path.Combine(outFolder, PackVersion.VERSION_FILENAME);
-        record.Save(versionPath);
+        // Written here, outside any game's folders: PackVersion.Save writes only where a running game may.
+        File.WriteAllText(versionPath, record.ToJson());
         lines.Add("signed: " + CodeSigner.SignFile(key, versionPath, PackVersion.VERSION_FILENAME) + " as " + PackVersion.VERSION_FILENAME);
 
         var channels = new PackChannel();

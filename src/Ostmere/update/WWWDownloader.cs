@@ -15,7 +15,7 @@ namespace Ostmere;
 /// <para>
 /// The roots, the tries per root and the time-out come from "[CDN]" of the packaged "client.config"
 /// (<see cref="ApplySettings"/>); <see cref="SetRootsForRun"/> (the program's "--cdn") replaces the roots
-/// for one run.
+/// for one run. Every body is bounded by <see cref="MaxBodyBytes"/>: a longer one fails the try.
 /// </para>
 /// </summary>
 public sealed class WWWDownloader : Behaviour
@@ -27,6 +27,12 @@ public sealed class WWWDownloader : Behaviour
     public const string RootsSetting = "CDN.Roots";
     public const string TriesSetting = "CDN.Tries";
     public const string TimeoutSetting = "CDN.Timeout";
+
+    /// <summary>The setting of the most bytes one fetched file may have (after decompression).</summary>
+    public const string MaxBodySetting = "CDN.MaxBodyBytes";
+
+    /// <summary>The most bytes of one fetched file without the setting: 8 MiB.</summary>
+    public const int DefaultMaxBodyBytes = 8 << 20;
 
     private static WWWDownloader? s_instance;
     private static string[]? s_rootsForRun;
@@ -55,6 +61,20 @@ public sealed class WWWDownloader : Behaviour
 
     /// <summary>The error text of the latest finished try (empty after a success).</summary>
     public string? LastError => m_error;
+
+    /// <summary>
+    /// The most bytes one file fetched from the content network may have (version file, channel list,
+    /// manifests, scripts, pictures): "CDN.MaxBodyBytes", 8 MiB without it.
+    /// </summary>
+    public static long MaxBodyBytes
+    {
+        [NoOverrideSlots]
+        get
+        {
+            int setting = Vars.Key(MaxBodySetting).GetInt(DefaultMaxBodyBytes);
+            return setting > 0 ? setting : DefaultMaxBodyBytes;
+        }
+    }
 
     /// <summary>The index of the current root.</summary>
     public int RemoteUriIndex => m_remoteUriIndex;
@@ -206,7 +226,9 @@ public sealed class WWWDownloader : Behaviour
             Log.UpdateDownloader.Info("WWW:{0}", address);
             // The engine's own time-out only ends a request that game time never timed out (a clock that
             // stands still waits for the request).
-            WebRequest request = WebRequest.Get(address, TimeSpan.FromSeconds(Math.Max(30f, m_timeout * 4)));
+            WebRequest request = WebRequest.Create(address, "GET", TimeSpan.FromSeconds(Math.Max(30f, m_timeout * 4)));
+            request.MaxBodyBytes = MaxBodyBytes;
+            request.Send();
             float spent = 0;
             bool timedOut = false;
             while (!request.IsDone)

@@ -43,7 +43,8 @@ public sealed class UpdatePackStateTests : PackTestBase
         record.SetVersion("1.0.0.0", UpdateWorld.To, UpdateWorld.To, UpdateWorld.To);
         foreach (string pack in packs) record.AddPack(pack);
         string path = Path.Combine(Nginx.Root, PackVersion.VERSION_FILENAME);
-        record.Save(path);
+        // The publisher writes outside the game's folders, where PackVersion.Save may not.
+        System.IO.File.WriteAllText(path, record.ToJson());
         CodeSigner.SignFile(SigningKey, path, PackVersion.VERSION_FILENAME);
     }
 
