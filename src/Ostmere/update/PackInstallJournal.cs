@@ -19,7 +19,8 @@ namespace Ostmere;
 /// version whole: the set-aside files go back, the new ones are deleted, the journal goes, and the
 /// verified cache stays for the next try. A journal written before files were set aside (it names no
 /// "kept" list) is only rolled forward; when that fails, the update folder is renamed aside like a
-/// cleared one, so a start-up reads the packaged content rather than a mix.
+/// cleared one, so a start-up reads the packaged content rather than a mix; when even that fails (a
+/// read-only folder), no copy in the update folder stands in for a packaged file in this run.
 /// No script override slots: this decides what is written into the update folder.
 /// </summary>
 [NoOverrideSlots]
@@ -65,6 +66,14 @@ public sealed class PackInstallJournal
     /// </summary>
     public List<string>? kept;
 #pragma warning restore IDE1006, CA1051, CA2227
+
+    private static volatile bool s_notWhole;
+
+    /// <summary>
+    /// Whether this start-up found an install it could neither finish, nor roll back, nor set aside with
+    /// the update folder: the folder holds a mix, so no copy in it stands in for a packaged file.
+    /// </summary>
+    public static bool UpdateFolderNotWhole => s_notWhole;
 
     /// <summary>Stands in for the free space of the folder's file system (tests); null asks the file system.</summary>
     internal static Func<string, long>? FreeSpaceProbe { get; set; }
@@ -372,6 +381,7 @@ public sealed class PackInstallJournal
     /// </summary>
     public static int RecoverAtStartup()
     {
+        s_notWhole = false;
         RemoveTrash();
         int finished = 0;
         if (!Directory.Exists(CacheRoot)) return 0;
@@ -453,7 +463,8 @@ public sealed class PackInstallJournal
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Logger.Error("the install of {0} could not be finished ({1}) nor rolled back, and the update folder could not be set aside ({2}): the update folder is not whole", target, why, e.Message);
+            s_notWhole = true;
+            Logger.Error("the install of {0} could not be finished ({1}) nor rolled back, and the update folder could not be set aside ({2}): the game starts on the packaged content", target, why, e.Message);
             return;
         }
         Logger.Error("the install of {0} could not be finished ({1}) nor rolled back; the update folder was set aside, and the game starts on the packaged content", target, why);
@@ -477,6 +488,7 @@ public sealed class PackInstallJournal
     {
         StepReached = null;
         FreeSpaceProbe = null;
+        s_notWhole = false;
         CopyBytes = DefaultCopyBytes;
     }
 }

@@ -59,7 +59,9 @@ public sealed class InstallFaultTests : PackTestBase
         },
     };
 
-    private static string ManifestText(string version) => "version " + version + "\n";
+    // The pack manifest of a version, as the install saves it: it vouches for the version's copies.
+    private static string ManifestText(string version) =>
+        "flag;fversion;" + version + "\n" + string.Concat(Files(version).Select(f => f.Key + ";" + f.Value.Length.ToString(CultureInfo.InvariantCulture) + ";" + Md5(f.Value) + "\n"));
 
     /// <summary>V1 packaged, V2 installed and recorded in the update folder, V3 verified in its cache folder; the journal of V3, not written.</summary>
     private PackInstallJournal Stage()
@@ -343,6 +345,8 @@ public sealed class InstallFaultTests : PackTestBase
     {
         Assert.True(MountUpdateFolder(256 * 1024, out string why), why);
         PackInstallJournal journal = Stage();
+        StartDownloader(); // the file helpers look in the update folder
+        Assert.All(Files(V2).Keys, name => Assert.Equal(Path.Combine(UpdateRoot, name), FileUtils.GetAssetPath(name)));
         // The real file system: the copies meet ENOSPC partway (V3 needs 78 KB more than V2's 40 KB and the cache's 78 KB leave).
         string filler = Path.Combine(UpdateRoot, "filler");
         long free = PackInstallJournal.FreeSpace(UpdateRoot);
@@ -367,12 +371,17 @@ public sealed class InstallFaultTests : PackTestBase
         PackInstallJournal.StepReached = null;
         Assert.Equal(0, Run("mount", "-o", "remount,ro", UpdateRoot).Code);
         Assert.Equal(0, PackInstallJournal.RecoverAtStartup());
-        Assert.Contains(Lines("UpdateDownloader", LogLevel.Error), l => l.Contains("could not be finished", StringComparison.Ordinal));
+        Assert.Single(Lines("UpdateDownloader", LogLevel.Error), l => l.Contains("could not be finished", StringComparison.Ordinal));
+        // The folder is a mix nothing could undo: the file helpers read every file from the package.
+        Assert.True(PackInstallJournal.UpdateFolderNotWhole);
+        Assert.All(Files(V1).Keys, name => Assert.Equal(Path.Combine(PackageRoot, name), FileUtils.GetAssetPath(name)));
 
         // Writable again: the start-up finishes the install whole.
         Assert.Equal(0, Run("mount", "-o", "remount,rw", UpdateRoot).Code);
         Assert.Equal(1, PackInstallJournal.RecoverAtStartup());
         AssertSeen(V3, "once the folder is writable");
+        Assert.False(PackInstallJournal.UpdateFolderNotWhole);
+        Assert.All(Files(V3).Keys, name => Assert.Equal(Path.Combine(UpdateRoot, name), FileUtils.GetAssetPath(name)));
     }
 }
 
