@@ -454,9 +454,7 @@ public sealed class PackInstallJournal
     private static void SetFolderAside(string target, string why)
     {
         string folder = TrustState.UpdateRoot;
-        string stamp = DateTime.UtcNow.ToString("yyyyMMddHHmmssfff", System.Globalization.CultureInfo.InvariantCulture);
-        string trash = Path.Combine(Path.GetDirectoryName(Path.GetFullPath(folder))!, TrashPrefix + stamp);
-        for (int i = 1; Path.Exists(trash); i++) trash = Path.Combine(Path.GetDirectoryName(trash)!, TrashPrefix + stamp + "-" + i.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        string trash = TrashPathBeside(folder);
         try
         {
             Directory.Move(folder, trash);
@@ -468,6 +466,16 @@ public sealed class PackInstallJournal
             return;
         }
         Logger.Error("the install of {0} could not be finished ({1}) nor rolled back; the update folder was set aside, and the game starts on the packaged content", target, why);
+    }
+
+    /// <summary>A free name "Updates.trash-{stamp}" beside the folder, for renaming it aside.</summary>
+    internal static string TrashPathBeside(string folder)
+    {
+        string parent = Path.GetDirectoryName(Path.GetFullPath(folder))!;
+        string stamp = DateTime.UtcNow.ToString("yyyyMMddHHmmssfff", System.Globalization.CultureInfo.InvariantCulture);
+        string trash = Path.Combine(parent, TrashPrefix + stamp);
+        for (int i = 1; Path.Exists(trash); i++) trash = Path.Combine(parent, TrashPrefix + stamp + "-" + i.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        return trash;
     }
 
     /// <summary>Deletes every folder a clear renamed aside, beside the update folder.</summary>

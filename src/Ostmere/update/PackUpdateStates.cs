@@ -40,10 +40,7 @@ public sealed class PackClearUpdateState : PackStateBase
             Directory.CreateDirectory(folder);
             return folder;
         }
-        string parent = Path.GetDirectoryName(Path.GetFullPath(folder))!;
-        string stamp = DateTime.UtcNow.ToString("yyyyMMddHHmmssfff", CultureInfo.InvariantCulture);
-        string trash = Path.Combine(parent, PackInstallJournal.TrashPrefix + stamp);
-        for (int i = 1; Path.Exists(trash); i++) trash = Path.Combine(parent, PackInstallJournal.TrashPrefix + stamp + "-" + i.ToString(CultureInfo.InvariantCulture));
+        string trash = PackInstallJournal.TrashPathBeside(folder);
         try
         {
             Directory.Move(folder, trash);

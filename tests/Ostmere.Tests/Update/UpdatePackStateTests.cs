@@ -302,6 +302,24 @@ public sealed class UpdatePackStateTests : PackTestBase
     }
 
     [NginxFact]
+    public void ADownloadTheFreeSpaceCannotHoldIsRefusedBeforeAnyFileIsFetched()
+    {
+        UpdateWorld world = Publish();
+        PackInstallJournal.FreeSpaceProbe = _ => 200 * 1024;
+        PipelineDriver driver = Driver();
+        driver.Answer = _ => false;
+
+        Assert.Equal("quit", driver.Run(Host, TimeSpan.FromSeconds(20)));
+
+        PackEventData full = Assert.Single(driver.Events);
+        Assert.Equal(PackEventEnum.DISK_FULL, full.eventEnum);
+        Assert.Matches(@"^not enough space: 1\.[0-9] MB needed, 0\.2 MB free$", (string)full.msg!);
+        Assert.All(Fetched(), p => Assert.Contains("update.txt", p, StringComparison.Ordinal)); // the manifest, no file
+        Assert.Null(world.CheckOneVersion(DataRoot, PackageRoot, out int seen));
+        Assert.Equal(0, seen);
+    }
+
+    [NginxFact]
     public void ACacheFolderThatCannotBeMadeFailsTheJobWithADialogSayingWhy()
     {
         UpdateWorld world = Publish();
