@@ -121,29 +121,21 @@ public sealed class PackVersionTests : PackTestBase
     }
 
     [Fact]
-    public void AScriptsSaveOutsideTheRootsIsRefusedAndInsideThemWritesTheRecord()
+    public void ScriptsAreNotOfferedSaveAndWriteNothingThroughIt()
     {
         string outside = Path.Combine(Root, "outside.txt");
-        string packaged = Path.Combine(PackageRoot, "client.config");
-        string inside = Path.Combine(DataRoot, "saved.txt");
-        Directory.CreateDirectory(DataRoot);
         System.IO.File.WriteAllText(outside, "kept");
-        System.IO.File.WriteAllText(packaged, "kept");
         using var lua = new LuaMachine();
 
         lua.Run($$"""
             local v = Ostmere.PackVersion.Parse('{"minVersion":"1.0"}')
-            outside = v:Save("{{outside}}")
-            packaged = v:Save("{{packaged}}")
-            inside = v:Save("{{inside}}")
+            offered = v.Save ~= nil
+            called = pcall(function() return v:Save("{{outside}}") end)
             """);
 
-        Assert.False(lua.Eval<bool>("return outside"));
-        Assert.False(lua.Eval<bool>("return packaged"));
-        Assert.True(lua.Eval<bool>("return inside"));
+        Assert.False(lua.Eval<bool>("return offered"));
+        Assert.False(lua.Eval<bool>("return called"));
         Assert.Equal("kept", System.IO.File.ReadAllText(outside));
-        Assert.Equal("kept", System.IO.File.ReadAllText(packaged));
-        Assert.StartsWith("""{"minVersion":"1.0",""", System.IO.File.ReadAllText(inside), StringComparison.Ordinal);
     }
 
     [Theory]
