@@ -116,7 +116,7 @@ public static class Program
             "500 images with the effect component refreshing every frame on a still screen against the same 500 images with one fixed material: frame time, bytes a frame and draw-list builds (interleaved A/B); headless, or drawn in a window (needs a display)",
             args => Effects.ImageEffectsReport.Run(args)),
         new("startup", "[RUNS] [window]",
-            "the sample game started RUNS times (10 by default), headless or in its window (under xvfb-run -a without a display): time from the process start to its first GameMain.update, the ReadyToRun build against the same program as plain IL in turns, min and median",
+            "the sample game started RUNS times (10 by default), headless or in its window (under xvfb-run -a without a display): time from the process start to its first GameMain.update, the Release build against the same program with ReadyToRun images in turns, min and median",
             args => Launch.StartupReport.Run(args)),
         new("coin-burst", "",
             "50 reward bursts of 40 coins at once from the UI pool against a hand loop moving 2,000 coins by the same flight formula (interleaved A/B): frame time, ratio and bytes a frame once the pool is warm",

@@ -8,12 +8,11 @@ namespace Ostmere.Bench.Launch;
 /// "startup [RUNS] [window]": the sample game started as a child process RUNS times (10 by default),
 /// headless or, with "window", in its window (run the benchmark under "xvfb-run -a" where there is no
 /// display), each time timed from the start of the process to the line its first GameMain.update logs.
-/// The program is the Release build beside the repository (src/Game/bin/Release/net10.0), whose
-/// assemblies are ReadyToRun images. The reference, in turns with it: a copy of the same folder with
-/// every assembly put back to its plain IL (the copies this benchmark's own build holds), that is the
-/// program as it starts without ahead-of-time code. Prints min and median of each, their ratio, and how
-/// many runs met the target (300 ms headless, 450 ms in the window), with the load average, since other
-/// work on the machine shows in start-up times.
+/// The program is the Release build beside the repository (src/Game/bin/Release/net10.0). In turns with
+/// it: the same folder with its assemblies replaced by ReadyToRun images, which this benchmark makes
+/// first with "dotnet publish -r RID -p:PublishReadyToRun=true" of the game. Prints min and median of
+/// each, their ratio, and how many runs of the program met the target (300 ms headless, 450 ms in the
+/// window), with the load average, since other work on the machine shows in start-up times.
 /// </summary>
 public static class StartupReport
 {
@@ -34,41 +33,43 @@ public static class StartupReport
         string folder = BenchFolder.Create("startup");
         try
         {
-            string plain = PlainCopy(Path.GetDirectoryName(program)!, Path.Combine(folder, "plain"));
-            string plainProgram = Path.Combine(plain, Path.GetFileName(program));
+            string images = ReadyToRunCopy(program, folder);
+            string imagesProgram = Path.Combine(images, Path.GetFileName(program));
             Console.WriteLine("program:   " + program + " (" + Describe(Path.GetDirectoryName(program)!) + ")");
-            Console.WriteLine("reference: the same folder with plain IL assemblies (" + Describe(plain) + ")");
+            Console.WriteLine("beside it: the same folder with ReadyToRun images (" + Describe(images) + ")");
             Console.WriteLine("load average at the start: " + LoadAverage());
 
             var ours = new List<double>();
-            var reference = new List<double>();
+            var readyToRun = new List<double>();
             // A first start of each, not counted: the files come into the page cache.
             TimeToFirstUpdate(program, window, folder);
-            TimeToFirstUpdate(plainProgram, window, folder);
+            TimeToFirstUpdate(imagesProgram, window, folder);
             for (int round = 0; round < runs; round++)
             {
                 // Alternate which goes first, so neither always follows the other's page-cache warm-up.
                 if (round % 2 == 0)
                 {
                     ours.Add(TimeToFirstUpdate(program, window, folder));
-                    reference.Add(TimeToFirstUpdate(plainProgram, window, folder));
+                    readyToRun.Add(TimeToFirstUpdate(imagesProgram, window, folder));
                 }
                 else
                 {
-                    reference.Add(TimeToFirstUpdate(plainProgram, window, folder));
+                    readyToRun.Add(TimeToFirstUpdate(imagesProgram, window, folder));
                     ours.Add(TimeToFirstUpdate(program, window, folder));
                 }
             }
 
             Console.WriteLine(string.Format(CultureInfo.InvariantCulture,
                 "start-up to the first GameMain.update, {0}, {1} runs each in turns", window ? "in the window" : "headless", runs));
-            Print("program (ReadyToRun)", ours);
-            Print("reference (plain IL)", reference);
+            Print("program (as built)", ours);
+            Print("with ReadyToRun", readyToRun);
             Console.WriteLine(string.Format(CultureInfo.InvariantCulture,
-                "ratio: {0:F2}x the reference's median ({1:F2}x its min)", Median(ours) / Median(reference), ours.Min() / reference.Min()));
+                "ReadyToRun: {0:F2}x the program's median ({1:F2}x its min)", Median(readyToRun) / Median(ours), readyToRun.Min() / ours.Min()));
             int met = ours.Count(ms => ms <= target);
+            int metImages = readyToRun.Count(ms => ms <= target);
             Console.WriteLine(string.Format(CultureInfo.InvariantCulture,
-                "target <= {0:F0} ms: met in {1} of {2} runs{3}", target, met, runs, met == runs ? "" : ", missed in " + (runs - met)));
+                "target <= {0:F0} ms: the program met it in {1} of {2} runs{3}; with ReadyToRun in {4} of {2}", target, met, runs,
+                met == runs ? "" : ", missed it in " + (runs - met), metImages));
             Console.WriteLine("load average at the end: " + LoadAverage());
         }
         finally
@@ -134,19 +135,37 @@ public static class StartupReport
     }
 
     /// <summary>
-    /// A copy of the program's folder whose assemblies are put back to plain IL: the copies this
-    /// benchmark's build holds (it references the game, so it has every assembly the game loads), or,
-    /// for the game's own assembly, which its reference brings over as built, the compiler's output.
+    /// A copy of the program's folder with every assembly replaced by its ReadyToRun image from a
+    /// framework-dependent publish of the game for this machine's runtime identifier.
     /// </summary>
-    private static string PlainCopy(string programFolder, string into)
+    private static string ReadyToRunCopy(string program, string folder)
     {
+        string programFolder = Path.GetDirectoryName(program)!;
+        string project = Path.GetFullPath(Path.Combine(programFolder, "..", "..", "..", "Game.csproj"));
+        string published = Path.Combine(folder, "published"), into = Path.Combine(folder, "images");
+        var publish = new ProcessStartInfo("dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        foreach (string a in new[] { "publish", project, "-c", "Release", "-r", System.Runtime.InteropServices.RuntimeInformation.RuntimeIdentifier,
+                     "--self-contained", "false", "-p:PublishReadyToRun=true", "-o", published, "-nologo", "-clp:ErrorsOnly" })
+            publish.ArgumentList.Add(a);
+        Console.WriteLine("making the ReadyToRun images: dotnet " + string.Join(" ", publish.ArgumentList));
+        using (Process p = Process.Start(publish)!)
+        {
+            System.Threading.Tasks.Task<string> error = p.StandardError.ReadToEndAsync();
+            string output = p.StandardOutput.ReadToEnd();
+            p.WaitForExit();
+            if (p.ExitCode != 0) throw new InvalidOperationException("dotnet publish failed:\n" + output + error.Result);
+        }
         CopyTree(programFolder, into);
-        string[] sources = [AppContext.BaseDirectory, Path.Combine(programFolder, "..", "..", "..", "obj", "Release", "net10.0")];
         foreach (string dll in Directory.GetFiles(into, "*.dll"))
         {
-            string? il = sources.Select(s => Path.Combine(s, Path.GetFileName(dll))).FirstOrDefault(f => File.Exists(f) && !IsReadyToRun(f));
-            if (il is null) throw new InvalidOperationException("no plain IL copy of " + Path.GetFileName(dll) + " in " + string.Join(" or ", sources));
-            File.Copy(il, dll, overwrite: true);
+            string image = Path.Combine(published, Path.GetFileName(dll));
+            if (!File.Exists(image) || !IsReadyToRun(image)) throw new InvalidOperationException("the publish made no ReadyToRun image of " + Path.GetFileName(dll));
+            File.Copy(image, dll, overwrite: true);
         }
         return into;
     }
