@@ -321,6 +321,12 @@ public sealed class PackDownloadVersionState : PackStateBase
             mgr.packEvent.Fire(PackEventEnum.DOWN_VERSION_ERROR, OnEnter, mgr.ExitGame, result.Error);
             return;
         }
+        if (VersionSerial.Problem(result.Serial) is { } stale)
+        {
+            Logger.Error("{0} refused: {1}", PackVersion.VERSION_FILENAME, stale);
+            mgr.packEvent.Fire(PackEventEnum.DOWN_VERSION_ERROR, OnEnter, mgr.ExitGame, stale);
+            return;
+        }
         string text = result.Text!;
         PackVersion parsed;
         try
@@ -333,6 +339,7 @@ public sealed class PackDownloadVersionState : PackStateBase
             mgr.packEvent.Fire(PackEventEnum.CUSTOM_INFO, OnEnter, mgr.ExitGame, "处理版本信息异常");
             return;
         }
+        VersionSerial.Accept(result.Serial);
         mgr.version = parsed;
         parsed.IsVanguard = data!.IsVanguard;
         Logger.Info("资源版本文件:{0}", PackVersion.LogText(text));
