@@ -20,6 +20,9 @@ public sealed class UpdatePackStateTests : PackTestBase
 
     private string Manifest => Path.Combine(UpdateRoot, "baseupdate.txt");
 
+    /// <summary>Short waits between the attempts of a file, for tests whose file fails every attempt.</summary>
+    private const string QuickRetries = "[Download]\nRetryDelay = 0.01\nMaxRetryDelay = 0.02\n";
+
     private UpdateWorld Publish(int size = 96 * 1024)
     {
         UpdateWorld world = UpdateWorld.Publish(PackageRoot, Nginx.Root, Nginx.Origin, SigningKey, size);
@@ -217,6 +220,8 @@ public sealed class UpdatePackStateTests : PackTestBase
     public void AFailedDownloadSaysWhyInstallsNothingAndItsConfirmResumesFromTheCache()
     {
         UpdateWorld world = Publish();
+        WriteContent("client.config", QuickRetries);
+        Vars.OnReset();
         string missing = Path.Combine(Nginx.Root, UpdateWorld.Plat, UpdateWorld.To, "Source", "base", UpdateWorld.Plat, "ui", "e.bundle");
         string aside = missing + ".aside";
         System.IO.File.Move(missing, aside);
