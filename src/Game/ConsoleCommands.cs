@@ -61,6 +61,7 @@ public sealed class ConsoleCommands : Behaviour
         TextCommands.Register();
         FacadeCommands.Register();
         Facades2Commands.Register();
+        SandboxCommands.Register();
         SceneTreeCommands.Register();
         ScrambleCommands.Register();
         ScreenCommands.Register();

@@ -6,7 +6,8 @@ namespace Game;
 
 /// <summary>
 /// The first scene's user-interface root "UIRoot": the camera "UICamera", which draws the "UI" layer
-/// only and after the scene camera, the object of the event system, the margin "UIMargin" shown in the
+/// only and after the scene camera, the event system with its standalone input module (so the views
+/// answer the pointer from the start, not only once a demo panel has made one), the margin "UIMargin" shown in the
 /// bands beside or above and below the adapted interface, and the configuration (layers Main 100, Pop
 /// 200, Top 300; cache levels Short 3 s and Long 60 s; the groups "dialog"; a sweep of closed views
 /// every 5 s; the default design size and aspect range), which hands itself to the view manager when it
@@ -29,6 +30,8 @@ public static class UIRootScene
         camera.Depth = 10f;
         var eventSystem = new SceneObject("EventSystem");
         eventSystem.Transform.SetParent(root.Transform, false);
+        eventSystem.AddComponent<EventSystem>();
+        eventSystem.AddComponent<StandaloneInputModule>();
 
         var config = root.AddComponent<UIConfig>();
         config.root = root;

@@ -111,6 +111,50 @@ public class UiContentTests : BuildFixture
             (strip.AnchorMin, strip.AnchorMax, strip.Pivot, strip.SizeDelta, strip.AnchoredPosition));
     }
 
+    /// <summary>
+    /// The builder makes each child at its parent's origin before it reads the child's rectangle: a
+    /// stretched child that names no anchored position is saved with none, whether its parent is a
+    /// root canvas placed over the screen (its origin a corner) or a button pivoted on a corner.
+    /// </summary>
+    [Fact]
+    public void StretchedChildrenAreSavedWithTheAnchoredPositionTheyWereGiven()
+    {
+        Put("ui/Header.tpl.json", """
+            {
+              "components": [
+                { "type": "RectTransform" },
+                { "type": "Canvas", "RenderMode": "ScreenSpaceOverlay" },
+                { "type": "CanvasScaler", "UiScaleMode": "ScaleWithScreenSize", "ReferenceResolution": [750, 1334] }
+              ],
+              "children": [
+                { "name": "Backdrop", "components": [ { "type": "RectTransform", "AnchorMin": [0, 0], "AnchorMax": [1, 1] }, { "type": "Image" } ] },
+                { "name": "Button", "components": [
+                  { "type": "RectTransform", "AnchorMin": [1, 1], "AnchorMax": [1, 1], "Pivot": [1, 1], "SizeDelta": [120, 44], "AnchoredPosition": [-10, -8] },
+                  { "type": "Image" } ],
+                  "children": [
+                    { "name": "Label", "components": [ { "type": "RectTransform", "AnchorMin": [0, 0], "AnchorMax": [1, 1] }, { "type": "Text", "text": "Shop" } ] },
+                    { "name": "Moved", "components": [ { "type": "RectTransform", "AnchorMin": [0, 0], "AnchorMax": [1, 1], "AnchoredPosition": [3, -2] } ] }
+                  ] }
+              ]
+            }
+            """);
+        Build();
+        Canvas screen = new SceneObject("screen").AddComponent<Canvas>();
+        SceneObject header = Open("ui").Load<Template>("Header.tpl")!.Instantiate(screen.Transform)!;
+        RectTransform Rect(string path) => header.Transform.Find(path)!.SceneObject.GetComponent<RectTransform>()!;
+        Assert.Equal(Vector2.Zero, Rect("Backdrop").AnchoredPosition);
+        Assert.Equal(new Vector2(-10, -8), Rect("Button").AnchoredPosition);
+        Assert.Equal(Vector2.Zero, Rect("Button/Label").AnchoredPosition);
+        Assert.Equal(new Vector2(3, -2), Rect("Button/Moved").AnchoredPosition);
+
+        // The label covers its button exactly.
+        var button = new Vector3[4];
+        var label = new Vector3[4];
+        Rect("Button").GetWorldCorners(button);
+        Rect("Button/Label").GetWorldCorners(label);
+        for (int i = 0; i < 4; i++) Assert.True(Vector3.Distance(button[i], label[i]) < 1e-3f, "corner " + i + ": " + label[i] + " against " + button[i]);
+    }
+
     [Fact]
     public void ASpriteWithoutADescriptionKeepsNoBorder()
     {

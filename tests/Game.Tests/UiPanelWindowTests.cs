@@ -13,7 +13,8 @@ public sealed class XdotoolFactAttribute : FactAttribute
 /// with xdotool as a user would: opens it with F5, clicks the button twice, picks the second toggle,
 /// drags the list, types Chinese into the text field and submits it; then reads the "ui" log lines and
 /// checks the last frame's screenshot is not blank. A second run opens the Texts panel and taps its
-/// edit field, whose native edit dialog must lie over the field in the last frame.
+/// edit field, whose native edit dialog must lie over the field in the last frame. Two more click
+/// LobbyView: under the F5 panel, and on a portrait screen.
 /// </summary>
 public sealed class UiPanelWindowTests : IDisposable
 {
@@ -78,11 +79,7 @@ public sealed class UiPanelWindowTests : IDisposable
 
         // A game left untouched for a few seconds may lower its frame rate to one a second, where a
         // short click falls between two frames: a long press in a corner ends such a standstill first.
-        Xdotool("mousemove", "--window", window, "1270", "710");
-        Thread.Sleep(150);
-        Xdotool("mousedown", "1");
-        Thread.Sleep(1500);
-        Xdotool("mouseup", "1");
+        Click(window, 1270, 710, holdMilliseconds: 1500);
         Thread.Sleep(300);
 
         // Window pixels, origin at the top left of the 1280 × 720 window, the panel in its middle.
@@ -128,11 +125,7 @@ public sealed class UiPanelWindowTests : IDisposable
             for (int i = 0; i < 4; i++) Hold("key", "BackSpace");
         }
 
-        _game!.StandardInput.WriteLine("quit");
-        _game.StandardInput.Flush();
-        Assert.True(_game.WaitForExit(30000), "the program did not end:\n" + Text());
-        Assert.Equal(0, _game.ExitCode);
-        lock (_lines) Assert.DoesNotContain(_lines, l => l.Contains("Exception", StringComparison.Ordinal));
+        Quit();
         Assert.Equal(PictureCheck.Program.NotBlank, PictureCheck.Program.Main([shot]));
 
         // The panel is in the last frame: the third toggle's slate blue, the text field's light grey (both on
@@ -158,11 +151,7 @@ public sealed class UiPanelWindowTests : IDisposable
         WaitFor("texts panel shown");
         Assert.False(Seen("no script bound"), Text());
         WaitFor("ViewDemo closed Toast");
-        Xdotool("mousemove", "--window", window, "1275", "715");
-        Thread.Sleep(150);
-        Xdotool("mousedown", "1");
-        Thread.Sleep(1500);
-        Xdotool("mouseup", "1");
+        Click(window, 1275, 715, holdMilliseconds: 1500);
         Thread.Sleep(300);
 
         // The edit field of the panel at the top right of the UI band (the sample's portrait design
@@ -196,12 +185,86 @@ public sealed class UiPanelWindowTests : IDisposable
         Assert.True(inside.b < 45 && inside.r < 40, "dialog pixel " + inside);
     }
 
+    /// <summary>
+    /// LobbyView in the 1280 × 720 window (counted in screen pixels, shown in the band from x 438 to
+    /// 842) takes a click on its tab; the F5 panel, drawn over it, then
+    /// takes the clicks on itself: a press on the panel's list over another lobby tab reaches the list,
+    /// not the tab, and the panel's button counts its click.
+    /// </summary>
+    [XdotoolFact]
+    public void TheF5PanelTakesTheClicksOverLobbyView()
+    {
+        string window = Launch(Path.Combine(_dir, "panel-over-lobby.png"));
+        ShowLobby(window, 1270, 710);
+
+        // The lobby's "Shop" tab.
+        Click(window, 635, 275);
+        WaitFor("LobbyTabs: tab 1 page");
+
+        ShowByToggle(() =>
+        {
+            Xdotool("mousemove", "--window", window, "640", "360");
+            Hold("key", "F5");
+        }, "ui panel shown", "ui panel hidden", "the panel");
+        // The panel's list lies over the lobby's "Empty" tab.
+        Click(window, 783, 290);
+        Click(window, 460, 155);
+        WaitFor("ui click 1");
+        Thread.Sleep(500);
+        Assert.False(Seen("LobbyTabs: tab 2"), "the press on the panel reached the lobby's tab below it:\n" + Text());
+        Quit();
+    }
+
+    /// <summary>
+    /// With a portrait screen of 750 × 1334 (a 404 × 720 window on the 1280 × 800 display, 0.54 window
+    /// pixels a screen pixel) LobbyView's "Claim" button and its tabs answer clicks.
+    /// </summary>
+    [XdotoolFact]
+    public void LobbyViewAnswersClicksOnAPortraitScreen()
+    {
+        string window = Launch(Path.Combine(_dir, "portrait.png"), "--screen", "750x1334");
+        // The long press lands on the panel's welcome line, which takes no clicks.
+        ShowLobby(window, 235, 276);
+
+        Click(window, 154, 635); // "Claim", screen (285, 1176)
+        WaitFor("LobbyStrip: 20 coins claimed");
+        Click(window, 200, 314); // the "Shop" tab, screen (370, 582)
+        WaitFor("LobbyTabs: tab 1 page");
+        Click(window, 292, 314); // the "Empty" tab, screen (540, 582)
+        WaitFor("LobbyTabs: tab 2");
+        Quit();
+    }
+
+    /// <summary>
+    /// Waits for the sample's own view steps to end (the ConfirmPop they leave open hides the lobby),
+    /// closes the ConfirmPop, and ends a possible low-frame-rate standstill with a long press at a
+    /// spot that takes no clicks.
+    /// </summary>
+    private void ShowLobby(string window, int quietX, int quietY)
+    {
+        WaitFor("ViewDemo closed Toast");
+        _game!.StandardInput.WriteLine("view close ConfirmPop");
+        _game.StandardInput.Flush();
+        WaitFor("closed ConfirmPop");
+        Click(window, quietX, quietY, holdMilliseconds: 1500);
+        Thread.Sleep(300);
+    }
+
+    private void Quit()
+    {
+        _game!.StandardInput.WriteLine("quit");
+        _game.StandardInput.Flush();
+        Assert.True(_game.WaitForExit(30000), "the program did not end:\n" + Text());
+        Assert.Equal(0, _game.ExitCode);
+        lock (_lines) Assert.DoesNotContain(_lines, l => l.Contains("Exception", StringComparison.Ordinal));
+    }
+
     /// <summary>Starts a display and the game on it, saving its last frame to <paramref name="shot"/>; the game's window, focused.</summary>
-    private string Launch(string shot)
+    private string Launch(string shot, params string[] extra)
     {
         Directory.CreateDirectory(_dir);
         StartDisplay();
-        StartGame("--frames", "3000", "--log-console", "--no-peer", "--data", Path.Combine(_dir, "data"), "--screenshot", shot);
+        StartGame(["--frames", "3000", "--log-console", "--no-peer", "--data", Path.Combine(_dir, "data"), "--screenshot", shot, .. extra]);
         string window = Xdotool("search", "--sync", "--name", "^Ostmere$").Split('\n')[0].Trim();
         Assert.NotEqual("", window);
         Xdotool("windowfocus", window);
@@ -288,14 +351,14 @@ public sealed class UiPanelWindowTests : IDisposable
         Xdotool(kind + "up", what);
     }
 
-    private void Click(string window, int x, int y)
+    private void Click(string window, int x, int y, int holdMilliseconds = 600)
     {
         Xdotool("mousemove", "--window", window, x.ToString(System.Globalization.CultureInfo.InvariantCulture),
             y.ToString(System.Globalization.CultureInfo.InvariantCulture));
         Thread.Sleep(150);
         // Held past a slow frame: a press and its release inside one frame are never seen.
         Xdotool("mousedown", "1");
-        Thread.Sleep(600);
+        Thread.Sleep(holdMilliseconds);
         Xdotool("mouseup", "1");
     }
 

@@ -121,43 +121,97 @@ public static class ChildProgram
     // "update-run DATA CONTENT ROOT KILL": a launch of the update pipeline against ROOT, as the sample
     // updater drives it. It says "@@ state NAME", "@@ phase N", "@@ step LINE" and "@@ install STEP" as
     // it goes, and ends with 0 at "HotUpdateFinish", 3 when the application would restart, 4 otherwise.
-    // KILL "none", "STEP:N" (kills itself with SIGKILL the N-th time the install reaches STEP) or
-    // "ClearUpdate:F" (F frames after entering the clear).
+    // KILL "none", "STEP:N" (kills itself with SIGKILL the N-th time the install reaches STEP),
+    // "ClearUpdate:F" (F frames after entering the clear) or "LINE@F" (F frames after it first says a
+    // line starting with LINE, and at the latest as that stage ends: at the next state, phase, step or
+    // install line, however fast the frames come). Every kill but "none" lands in the launch unless it
+    // asks for a restart: one whose moment never comes lands when the run ends, before the result. Just
+    // before it, it says "@@ kill at point", "@@ kill as its stage ends" or "@@ kill at end".
     private static int RunUpdate(string[] args)
     {
         Application.PersistentDataPath = args[1];
         Application.ContentPath = args[2];
         var host = new HeadlessHost();
         Startup.Configure();
-        string[] kill = args[4].Split(':');
+        string spec = args[4];
+        int atSign = spec.IndexOf('@', StringComparison.Ordinal);
+        string[] kill = atSign >= 0 ? [spec[..atSign], spec[(atSign + 1)..]] : spec.Split(':');
+        string? afterLine = atSign >= 0 ? kill[0] : null;
         int count = kill.Length == 2 ? int.Parse(kill[1], System.Globalization.CultureInfo.InvariantCulture) : -1;
+        // Frames since the moment that starts the frame count (-1: not yet); read and written on the main thread only.
+        int frames = -1;
+        int armed = 0;
+        void KillSelf(string where)
+        {
+            Console.Out.WriteLine("@@ kill " + where);
+            Console.Out.Flush();
+            System.Diagnostics.Process.GetCurrentProcess().Kill();
+        }
         void Say(string line)
         {
             Console.Out.WriteLine("@@ " + line);
             Console.Out.Flush();
         }
+        void SayOnMain(string line)
+        {
+            Say(line);
+            if (afterLine is null) return;
+            if (frames < 0 && line.StartsWith(afterLine, StringComparison.Ordinal))
+            {
+                frames = 0;
+                Volatile.Write(ref armed, 1);
+            }
+            else if (frames >= 0)
+            {
+                KillSelf("as its stage ends");
+            }
+        }
+        // The install's steps come from pool workers too.
         PackInstallJournal.StepReached = step =>
         {
             Say("install " + step);
-            if (step == kill[0] && Interlocked.Decrement(ref count) == 0) System.Diagnostics.Process.GetCurrentProcess().Kill();
+            if (step == kill[0] && Interlocked.Decrement(ref count) == 0) KillSelf("at point");
+            if (Volatile.Read(ref armed) == 1) KillSelf("as its stage ends");
         };
         Update.PipelineDriver driver = Update.PipelineDriver.Start(args[3]);
-        int phase = 0, frames = -1, loaders = 0;
+        int phase = 0;
+        var heard = new HashSet<IPackDownload>();
         driver.StateEntered = state =>
         {
-            Say("state " + state);
-            if (state == kill[0]) frames = 0;
+            SayOnMain("state " + state);
+            if (afterLine is null && state == kill[0]) frames = 0;
         };
+        // A phase may begin and end inside one frame (the clear of a stale folder does): the progress's
+        // own change callback tells of each phase as it begins, besides the check of every frame.
+        PackProgress? watched = null;
+        Action? watch = null;
+        void SayPhase()
+        {
+            int now = driver.Pack.progress?.type ?? 0;
+            if (now != phase) SayOnMain("phase " + (phase = now));
+        }
         driver.Frame = () =>
         {
-            if (frames >= 0 && frames++ == count) System.Diagnostics.Process.GetCurrentProcess().Kill();
-            int now = driver.Pack.progress?.type ?? 0;
-            if (now != phase) Say("phase " + (phase = now));
-            List<IPackDownload> started = driver.Pack.downloadMgr.loaders;
-            for (; loaders < started.Count; loaders++)
-                if (started[loaders] is PackUpdateCtrl ctrl) ctrl.StepLine = line => Say("step " + line);
+            if (frames >= 0 && frames++ == count) KillSelf("at point");
+            if (driver.Pack.progress is { } progress && (progress != watched || progress.onChange != watch))
+            {
+                Action? bound = progress.onChange;
+                watch = () =>
+                {
+                    bound?.Invoke();
+                    SayPhase();
+                };
+                progress.onChange = watch;
+                watched = progress;
+            }
+            SayPhase();
+            // The running controllers: one that ended has left the list.
+            foreach (IPackDownload started in driver.Pack.downloadMgr.loaders)
+                if (heard.Add(started) && started is PackUpdateCtrl ctrl) ctrl.StepLine = line => SayOnMain("step " + line);
         };
         string result = driver.Run(host, TimeSpan.FromSeconds(90));
+        // A launch that asks for a restart leaves its kill to the next launch.
+        if (spec != "none" && result != "restart") KillSelf("at end");
         Say("result " + result);
         return result switch { "finish" => 0, "restart" => 3, _ => 4 };
     }

@@ -46,6 +46,20 @@ public abstract class FrameworkTestBase : LogTestBase
         return path;
     }
 
+    /// <summary>
+    /// Writes a file into the update folder as an install leaves it: the file, and its entry (size and
+    /// MD5) in the installed manifest "baseupdate.txt", without which the file helpers pass it over.
+    /// </summary>
+    protected string WriteInstalled(string name, string text)
+    {
+        string path = WriteFile(Path.Combine(UpdateRoot, name), text);
+        byte[] bytes = System.IO.File.ReadAllBytes(path);
+        string manifest = Path.Combine(UpdateRoot, "base" + PackCfg.PackUpdateFile);
+        if (!System.IO.File.Exists(manifest)) System.IO.File.WriteAllText(manifest, "flag;fversion;1.0.0.1\n");
+        System.IO.File.AppendAllText(manifest, name + ";" + bytes.Length + ";" + Convert.ToHexStringLower(System.Security.Cryptography.MD5.HashData(bytes)) + "\n");
+        return path;
+    }
+
     /// <summary>Creates the update downloader's component, as start-up does.</summary>
     protected static UpdateDownloader StartDownloader() => new SceneObject("UpdateDownloader").AddComponent<UpdateDownloader>();
 

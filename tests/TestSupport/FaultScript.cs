@@ -21,7 +21,9 @@ public enum LengthMode
 /// The faults act in this order: <see cref="Delay"/>, then <see cref="Hang"/> (nothing is ever sent), then
 /// the head, then the body in pieces of <see cref="SlowBytes"/> bytes with <see cref="SlowPause"/> between
 /// them, up to <see cref="StallAfter"/> (the connection is then held open, silent) or
-/// <see cref="CutAfter"/> (the connection is then closed) body bytes.
+/// <see cref="CutAfter"/> (the connection is then closed) body bytes, or without end (<see cref="Endless"/>).
+/// Further header lines (<see cref="Headers"/>) go out as they are: a body given already compressed
+/// with "Content-Encoding: gzip" is a compressed answer.
 /// </summary>
 public sealed record FaultScript
 {
@@ -69,6 +71,12 @@ public sealed record FaultScript
 
     /// <summary>The connection is closed at once, before any answer (a reset, as a crashed server gives).</summary>
     public bool Drop { get; init; }
+
+    /// <summary>
+    /// The body is sent over and over without end, until the client leaves or the server stops: an endless
+    /// body. No "Content-Length" is stated, unless under <see cref="LengthMode.Wrong"/>; ranges are not honoured.
+    /// </summary>
+    public bool Endless { get; init; }
 
     public static FaultScript Ok(byte[] body, string? contentType = null) => new() { Body = body, ContentType = contentType };
 

@@ -244,7 +244,7 @@ public sealed class FaultServer : IDisposable
         int status = script.Status;
         var head = new StringBuilder();
         string? contentRange = null;
-        if (status == 200 && script.HonourRange && request.Header("Range") is { } range)
+        if (status == 200 && script.HonourRange && !script.Endless && request.Header("Range") is { } range)
         {
             if (TryParseRange(range, total, out long first, out long last))
             {
@@ -265,12 +265,17 @@ public sealed class FaultServer : IDisposable
         if (script.ContentType is { } type) head.Append("Content-Type: ").Append(type).Append("\r\n");
         if (contentRange is not null) head.Append("Content-Range: ").Append(contentRange).Append("\r\n");
         if (script.HonourRange) head.Append("Accept-Ranges: bytes\r\n");
-        if (script.Length == LengthMode.Exact) head.Append(CultureInfo.InvariantCulture, $"Content-Length: {count}\r\n");
+        if (script.Length == LengthMode.Exact && !script.Endless) head.Append(CultureInfo.InvariantCulture, $"Content-Length: {count}\r\n");
         else if (script.Length == LengthMode.Wrong) head.Append(CultureInfo.InvariantCulture, $"Content-Length: {script.WrongLength}\r\n");
         foreach (var (name, value) in script.Headers) head.Append(name).Append(": ").Append(value).Append("\r\n");
         head.Append("\r\n");
         await stream.WriteAsync(Encoding.ASCII.GetBytes(head.ToString()), stop).ConfigureAwait(false);
         if (request.Method.Equals("HEAD", StringComparison.OrdinalIgnoreCase)) return;
+        if (script.Endless)
+        {
+            await SendEndlesslyAsync(script, stream, stop).ConfigureAwait(false);
+            return;
+        }
 
         long limit = count;
         if (script.StallAfter is { } stall) limit = Math.Min(limit, stall);
@@ -294,6 +299,19 @@ public sealed class FaultServer : IDisposable
         await stream.FlushAsync(stop).ConfigureAwait(false);
         if (script.StallAfter is { } stalled && sent >= stalled && sent < count) await HoldAsync(stream, stop).ConfigureAwait(false);
         else if (script.CutAfter is not null) client.Client.LingerState = new LingerOption(true, 0);
+    }
+
+    // Sends the body again and again until the client leaves or the server stops (the write then fails).
+    private static async Task SendEndlesslyAsync(FaultScript script, NetworkStream stream, CancellationToken stop)
+    {
+        byte[] body = script.BodyFile is { } path ? await File.ReadAllBytesAsync(path, stop).ConfigureAwait(false) : script.Body;
+        if (body.Length == 0) throw new InvalidOperationException("an endless body needs bytes to repeat");
+        while (!stop.IsCancellationRequested)
+        {
+            for (int at = 0; at < body.Length; at += PieceSize)
+                await stream.WriteAsync(body.AsMemory(at, Math.Min(PieceSize, body.Length - at)), stop).ConfigureAwait(false);
+            if (script.SlowPause > TimeSpan.Zero) await Task.Delay(script.SlowPause, stop).ConfigureAwait(false);
+        }
     }
 
     // Holds a connection open without sending until the client leaves or the server stops.

@@ -107,7 +107,8 @@ public static class CdnPublisher
         record.SetVersion(minVersion, version, version, version);
         record.AddPack(pack);
         string versionPath = Path.Combine(outFolder, PackVersion.VERSION_FILENAME);
-        record.Save(versionPath);
+        // Written here, outside any game's folders: PackVersion.Save writes only where a running game may.
+        File.WriteAllText(versionPath, record.ToJson());
         lines.Add("signed: " + CodeSigner.SignFileWithSerial(key, versionPath, PackVersion.VERSION_FILENAME, stamp) + " as " + PackVersion.VERSION_FILENAME
             + " with serial " + stamp.ToString(System.Globalization.CultureInfo.InvariantCulture));
 

@@ -72,6 +72,8 @@ public static class DownloadThroughput
                     var sink = new FileSink(file);
                     using WebRequest request = WebRequest.Create(url, timeout: TimeSpan.FromMinutes(10));
                     request.DownloadHandler = sink;
+                    // The file's whole length is expected: the default body limit is for answers kept in memory.
+                    request.MaxBodyBytes = bytes;
                     request.Send();
                     while (!sink.Ended)
                     {

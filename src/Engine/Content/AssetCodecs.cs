@@ -29,10 +29,6 @@ internal static class AssetCodecs
     /// <summary>Pictures with more pixels than this are refused before they are decoded (64 MB of RGBA).</summary>
     public const long MaxTexturePixels = 4096L * 4096L;
 
-    private static ReadOnlySpan<byte> PngMark => [0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A];
-
-    private static ReadOnlySpan<byte> JpegMark => [0xFF, 0xD8, 0xFF];
-
     /// <summary>Resolves another asset of the same bundle as a type, or says why it cannot.</summary>
     public delegate (object? Asset, string? Problem) Resolver(string name, Type type);
 
@@ -79,12 +75,11 @@ internal static class AssetCodecs
     /// <summary>Why encoded bytes are not a picture a bundle may hold, or null when they are.</summary>
     public static string? CheckPicture(ReadOnlySpan<byte> encoded)
     {
-        bool png = encoded.StartsWith(PngMark);
-        if (!png && !encoded.StartsWith(JpegMark))
+        if (!PictureLayout.IsPng(encoded) && !PictureLayout.IsJpeg(encoded))
             return "it is neither a PNG nor a JPEG file";
         // The decoder sizes its buffers by the lengths inside the file: they must fit the bytes
         // that are there before it sees them.
-        if ((png ? PictureLayout.PngProblem(encoded) : PictureLayout.JpegProblem(encoded)) is { } layout)
+        if (PictureLayout.Problem(encoded) is { } layout)
             return layout;
         ImageInfo? info;
         try

@@ -18,6 +18,20 @@ internal static class PictureLayout
     private const byte JpegSos = 0xDA;
     private const byte JpegEoi = 0xD9;
 
+    private static ReadOnlySpan<byte> PngMark => [0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A];
+
+    private static ReadOnlySpan<byte> JpegMark => [0xFF, 0xD8, 0xFF];
+
+    /// <summary>Whether the bytes start as a PNG file does.</summary>
+    public static bool IsPng(ReadOnlySpan<byte> encoded) => encoded.StartsWith(PngMark);
+
+    /// <summary>Whether the bytes start as a JPEG file does.</summary>
+    public static bool IsJpeg(ReadOnlySpan<byte> encoded) => encoded.StartsWith(JpegMark);
+
+    /// <summary>Why a PNG's or JPEG's blocks do not fit the bytes present, or null when they do (and for other formats).</summary>
+    public static string? Problem(ReadOnlySpan<byte> encoded) =>
+        IsPng(encoded) ? PngProblem(encoded) : IsJpeg(encoded) ? JpegProblem(encoded) : null;
+
     /// <summary>Why the PNG's chunks do not fit the bytes present, or null when they do.</summary>
     public static string? PngProblem(ReadOnlySpan<byte> png)
     {

@@ -23,6 +23,10 @@ namespace Engine;
 /// directly (LocalPosition, Position, or a re-parent that keeps the world placement) is taken into
 /// AnchoredPosition, so the next layout keeps the object where it was put.
 ///
+/// A RectTransform added to an object takes the object's local X and Y as its anchored position and
+/// lays the object out from there; under a parent pivoted off its centre the object moves onto its
+/// anchors' reference point plus that offset.
+///
 /// An object has at most one; adding a second throws.
 /// </summary>
 public sealed class RectTransform : Component
@@ -42,7 +46,13 @@ public sealed class RectTransform : Component
         if (t.Layout is { IsDestroyed: false })
             throw new InvalidOperationException("The scene object '" + SceneObject.Name + "' has a RectTransform already");
         t.Layout = this;
-        FollowTransform();
+        // The object's local position becomes the anchored position, measured from the anchors as a
+        // laid-out rectangle measures it (not from the parent's pivot): a child made at its parent's
+        // origin starts with an anchored position of zero, so the anchors it is given next place it
+        // on the parent's rectangle whichever point the parent pivots on.
+        Vector3 local = t.LocalPosition;
+        _anchoredPosition = new Vector2(local.X, local.Y);
+        Apply();
     }
 
     /// <summary>The lower-left anchor, normalised in the parent's rectangle.</summary>

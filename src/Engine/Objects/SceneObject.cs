@@ -59,7 +59,10 @@ public sealed class SceneObject : EngineObject
                 EngineLog.Error("Layer " + value + " is out of range [0, " + (Layers.Count - 1) + "] on " + _name);
                 return;
             }
+            if (_layer == value) return;
             _layer = value;
+            // A canvas's draw list keeps the layer it was built with; the cameras draw it by that layer.
+            if (Canvas.Live.Count > 0 && GetComponent<Canvas>() is { IsActiveAndEnabled: true } canvas) canvas.MarkDrawListDirty();
         }
     }
 

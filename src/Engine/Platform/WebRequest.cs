@@ -13,7 +13,9 @@ namespace Engine;
 /// are set before <see cref="Send"/>. The main thread polls <see cref="IsDone"/> (or blocks in
 /// <see cref="Wait"/>); once done, either <see cref="Error"/> is null and <see cref="Bytes"/> hold the body,
 /// or it says what failed. An HTTP status outside 2xx is an error, with the body still available. Every
-/// request has a time-out, after which it ends with an error. With a <see cref="DownloadHandler"/> the
+/// request has a time-out, after which it ends with an error, and a body limit (<see cref="MaxBodyBytes"/>),
+/// counted on the body as it is kept (after decompression): a longer body, or one announced longer,
+/// ends the request with the error "body exceeds N bytes". With a <see cref="DownloadHandler"/> the
 /// body is not kept: it goes to the handler piece by piece on the main thread.
 /// <para>
 /// File addresses answer status 0; they take HEAD (the file's size as "Content-Length") and a "Range"
@@ -33,10 +35,24 @@ public sealed class WebRequest : IDisposable
         }
     }
 
+    /// <summary>The body limit of requests made without one; 64 MiB unless set.</summary>
+    public static long DefaultMaxBodyBytes
+    {
+        get => Interlocked.Read(ref s_defaultMaxBodyBytes);
+        set
+        {
+            ArgumentOutOfRangeException.ThrowIfNegativeOrZero(value);
+            Interlocked.Exchange(ref s_defaultMaxBodyBytes, value);
+        }
+    }
+
     // Pieces of an upload body.
     private const int PieceSize = 64 * 1024;
 
+    private const long InitialMaxBodyBytes = 64L << 20;
+
     private static long s_defaultTimeoutTicks = TimeSpan.FromSeconds(30).Ticks;
+    private static long s_defaultMaxBodyBytes = InitialMaxBodyBytes;
 
     // One client for the process: connections are pooled, and certificates are checked the default way.
     private static readonly HttpClient s_client = new(new SocketsHttpHandler
@@ -57,6 +73,8 @@ public sealed class WebRequest : IDisposable
     private byte[]? _uploadBody;
     private string? _uploadType;
     private DownloadHandler? _handler;
+    private long _maxBodyBytes = DefaultMaxBodyBytes;
+    private bool _maxBodyBytesGiven;
     private bool _sent;
     private volatile bool _isDone;
     private string? _error;
@@ -133,6 +151,24 @@ public sealed class WebRequest : IDisposable
         {
             ThrowIfSent();
             _handler = value;
+        }
+    }
+
+    /// <summary>
+    /// The most bytes the body may have, counted after decompression; set before sending (positive). A
+    /// longer body, or an answer that announces a longer one, ends the request with "body exceeds N bytes"
+    /// and without the body; a handler gets none of the bytes past the limit. A file address read with
+    /// no limit set here is read whole: its length is known before the first byte.
+    /// </summary>
+    public long MaxBodyBytes
+    {
+        get => _maxBodyBytes;
+        set
+        {
+            ArgumentOutOfRangeException.ThrowIfNegativeOrZero(value);
+            ThrowIfSent();
+            _maxBodyBytes = value;
+            _maxBodyBytesGiven = true;
         }
     }
 
@@ -309,6 +345,9 @@ public sealed class WebRequest : IDisposable
                 ["Content-Length"] = count.ToString(CultureInfo.InvariantCulture),
             };
             Interlocked.Exchange(ref _downloadTotal, count);
+            // A local file's length is known before a byte is read and nothing inflates it: without a
+            // limit of the request's own it is read whole, however large the default would allow.
+            if (!_maxBodyBytesGiven) _maxBodyBytes = Math.Max(_maxBodyBytes, Math.Max(count, 1));
             byte[]? body = await ReceiveAsync(file, Method == "HEAD" ? 0 : count, linked.Token).ConfigureAwait(false);
             Finish(body, 0, null);
         }
@@ -316,7 +355,11 @@ public sealed class WebRequest : IDisposable
         {
             Finish(null, 0, _cancel.IsCancellationRequested ? "Request aborted" : "Request timeout");
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or ArgumentException)
+        catch (BodyTooLongException e)
+        {
+            Finish(null, 0, e.Message);
+        }
+        catch (Exception e)
         {
             Finish(null, 0, "Cannot read " + path + ": " + e.Message);
         }
@@ -362,18 +405,20 @@ public sealed class WebRequest : IDisposable
         {
             Finish(null, e.StatusCode is { } code ? (int)code : 0, e.Message);
         }
-        catch (IOException e)
+        catch (Exception e)
         {
-            // The body broke off after the head: the status stays, the error says why.
+            // The body broke off after the head, was longer than allowed or could not be decompressed:
+            // the status stays, the error says why. Whatever it was, the request ends here.
             Finish(null, status, e.Message);
         }
     }
 
     /// <summary>
-    /// Reads the body (up to limit bytes; -1 reads to its end): kept whole without a handler, else handed
-    /// to the handler piece by piece, never more than a few pieces ahead of the main thread.
+    /// Reads the body (up to limit bytes; -1 reads to its end) through the body limit: kept whole without
+    /// a handler, else handed to the handler piece by piece, never more than a few pieces ahead of the
+    /// main thread.
     /// </summary>
-    private async Task<byte[]?> ReceiveAsync(Stream source, long limit, CancellationToken stop)
+    private async Task<byte[]?> ReceiveAsync(Stream body, long limit, CancellationToken stop)
     {
         DownloadHandler? handler = _handler;
         if (handler is not null)
@@ -385,11 +430,13 @@ public sealed class WebRequest : IDisposable
             MainThreadQueue.Post(_ => handler.OnContentLength(length), null);
         }
         if (limit == 0) return handler is null ? [] : null;
+        // The caller owns the body stream.
+        await using var source = new BoundedReadStream(body, _maxBodyBytes, limit >= 0 ? limit : ContentLength, leaveOpen: true);
 
         if (handler is null)
         {
-            long expected = limit >= 0 ? limit : ContentLength;
-            using var whole = new MemoryStream(expected is > 0 and < int.MaxValue ? (int)expected : 0);
+            // Grown as bytes arrive, never sized by what the answer announces.
+            using var whole = new MemoryStream();
             byte[] buffer = ArrayPool<byte>.Shared.Rent(PieceSize);
             try
             {
@@ -446,8 +493,12 @@ public sealed class WebRequest : IDisposable
         return null;
     }
 
-    /// <summary>Restores the default time-out (tests).</summary>
-    internal static void ResetForTests() => Interlocked.Exchange(ref s_defaultTimeoutTicks, TimeSpan.FromSeconds(30).Ticks);
+    /// <summary>Restores the default time-out and body limit (tests).</summary>
+    internal static void ResetForTests()
+    {
+        Interlocked.Exchange(ref s_defaultTimeoutTicks, TimeSpan.FromSeconds(30).Ticks);
+        Interlocked.Exchange(ref s_defaultMaxBodyBytes, InitialMaxBodyBytes);
+    }
 
     private void Finish(byte[]? bytes, int status, string? error)
     {

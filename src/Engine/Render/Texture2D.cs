@@ -72,11 +72,20 @@ public sealed class Texture2D
 
     /// <summary>
     /// Decodes a PNG or JPEG (or another format the decoder knows) into a texture; null when the bytes
-    /// are not a picture it can read.
+    /// are not a picture it can read. The decoder sizes its buffers by the lengths inside the file, so
+    /// they are checked first: a PNG chunk or JPEG segment that claims more bytes than are there, or a
+    /// picture above <see cref="AssetCodecs.MaxTextureSide"/> pixels on a side or
+    /// <see cref="AssetCodecs.MaxTexturePixels"/> pixels in all, is refused (null, with a warning)
+    /// before anything is allocated for it.
     /// </summary>
     public static Texture2D? Decode(byte[] encoded, string name = "")
     {
         ArgumentNullException.ThrowIfNull(encoded);
+        if (LayoutProblem(encoded) is { } problem)
+        {
+            EngineLog.Warning($"Texture {name}: cannot decode {encoded.Length} bytes ({problem})");
+            return null;
+        }
         ImageResult image;
         try
         {
@@ -120,6 +129,17 @@ public sealed class Texture2D
         {
             return false;
         }
+    }
+
+    // Why the picture's lengths or size cannot be trusted to the decoder, or null.
+    private static string? LayoutProblem(byte[] encoded)
+    {
+        if (PictureLayout.Problem(encoded) is { } layout) return layout;
+        // A header the decoder cannot read is its own error, reported by the decode.
+        if (!TryReadSize(encoded, out int width, out int height)) return null;
+        if (width > AssetCodecs.MaxTextureSide || height > AssetCodecs.MaxTextureSide || (long)width * height > AssetCodecs.MaxTexturePixels)
+            return "the picture is " + width + "x" + height + ", larger than a texture may be";
+        return null;
     }
 
     /// <summary>The engine's JPEG quality when none is given.</summary>

@@ -15,6 +15,8 @@ public sealed class EventSystem : Behaviour
 
     // Canvases of one hit test, top-most first; kept between calls so that a test allocates nothing.
     private readonly List<Canvas> _canvases = new();
+    private readonly List<int> _ranks = new();
+    private readonly List<Camera> _cameras = new();
     private readonly List<BaseInputModule> _modules = new();
     private readonly List<CanvasGroup> _groups = new();
     private SceneObject? _selected;
@@ -124,7 +126,10 @@ public sealed class EventSystem : Behaviour
     /// <see cref="Graphic.RaycastTarget"/> set, active and enabled, its rectangle holding the point, no
     /// enabled mask above it clipping the point away, no canvas group above it that stops hits, below a
     /// canvas with an enabled <see cref="GraphicRaycaster"/>, and on a camera canvas only while the
-    /// camera sees the canvas's layer and the point lies in the camera's viewport (<see cref="Camera.Rect"/>). One result per object. Top-most first: canvases of higher sorting
+    /// camera sees the canvas's layer and the point lies in the camera's viewport (<see cref="Camera.Rect"/>)
+    /// and that camera is live. One result per object. Top-most first, the reverse of the drawing order:
+    /// overlay canvases (drawn over every camera's picture) before camera canvases, and those of a camera
+    /// drawn later (higher depth) before those of one drawn earlier; within one pass canvases of higher sorting
     /// order first (of equal orders, the one that went live later), a nested canvas that sorts by its
     /// own order by itself and any other nested canvas with its parent; within a canvas the later in
     /// drawing order first, drawing order being depth first, parents before children and siblings in
@@ -135,17 +140,24 @@ public sealed class EventSystem : Behaviour
         ArgumentNullException.ThrowIfNull(data);
         ArgumentNullException.ThrowIfNull(results);
         _canvases.Clear();
+        _ranks.Clear();
+        Camera.GetLiveCameras(_cameras);
         var live = Canvas.Live;
         for (int i = 0; i < live.Count; i++)
         {
             Canvas c = live[i];
             if (!c.IsActiveAndEnabled || !c.IsSortingCanvas) continue;
-            // An insertion that puts a later canvas of the same order first.
+            int rank = DrawRank(c);
+            if (rank < 0) continue;
+            // An insertion in reverse drawing order: a later pass first, then a higher order, then the canvas that went live later.
             int at = _canvases.Count;
-            while (at > 0 && (_canvases[at - 1].SortingOrder < c.SortingOrder
-                || (_canvases[at - 1].SortingOrder == c.SortingOrder && _canvases[at - 1].LiveOrder < c.LiveOrder))) at--;
+            while (at > 0 && (_ranks[at - 1] < rank
+                || (_ranks[at - 1] == rank && (_canvases[at - 1].SortingOrder < c.SortingOrder
+                    || (_canvases[at - 1].SortingOrder == c.SortingOrder && _canvases[at - 1].LiveOrder < c.LiveOrder))))) at--;
             _canvases.Insert(at, c);
+            _ranks.Insert(at, rank);
         }
+        _cameras.Clear();
         Vector2 pointer = data.Position;
         for (int i = 0; i < _canvases.Count; i++)
         {
@@ -158,6 +170,18 @@ public sealed class EventSystem : Behaviour
             Visit(canvas.Transform, 0, canvas, camera, blocked, false, pointer, results);
         }
         _canvases.Clear();
+        _ranks.Clear();
+    }
+
+    // The pass a canvas is drawn in: its camera's place among the live cameras (in depth order), and
+    // after every camera the overlays (a camera canvas without a camera is one). A canvas whose camera
+    // is not live is not drawn at all: -1.
+    private int DrawRank(Canvas canvas)
+    {
+        if (canvas.EventCamera is not { } camera) return _cameras.Count;
+        for (int i = 0; i < _cameras.Count; i++)
+            if (ReferenceEquals(_cameras[i], camera)) return i;
+        return -1;
     }
 
     // Reverse drawing order: later siblings, and children before their parent.

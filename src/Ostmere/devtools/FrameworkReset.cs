@@ -39,6 +39,7 @@ internal static class FrameworkReset
         TrustState.ResetForTests();
         PlatformSettings.ResetForTests();
         FileUtils.ResetForTests();
+        UpdateFolderCopies.ResetForTests();
         ConfigFile.ResetForTests();
         GeneralUtils.ResetForTests();
         CryptoUtils.ResetForTests();

@@ -12,7 +12,7 @@ public sealed partial class HttpDownloader
 {
     private readonly List<DownloadUnitInfo> _doneCopy = new();
     private readonly List<DownloadFileAction> _runningCopy = new();
-    private readonly List<DownloadFileAction> _exceptionCopy = new();
+    private readonly List<FailureReport> _exceptionCopy = new();
 
     public void SetFileCompleteCallback(CallbackDownloadComplete? func) => baseFileCompleteFun = func;
 
@@ -143,26 +143,32 @@ public sealed partial class HttpDownloader
             _exceptionCopy.AddRange(_exceptionList);
             _exceptionList.Clear();
         }
-        foreach (DownloadFileAction job in _exceptionCopy)
+        foreach ((DownloadFileAction job, string error) in _exceptionCopy)
         {
             DownloadUnitInfo unit = job.DownUnitInfo;
             if (unit.isDelete) continue;
-            string error = job._error;
+            // Each report carries the text its failure posted, however often the job failed since.
             unit.errorFun?.Invoke(unit, error);
             if (baseFileErrorFun is { } baseError)
             {
                 baseError(unit, error);
                 ExceptionCallback(error);
-                job._error = "";
+                ClearReported(job, error);
             }
             else
             {
                 ExceptionCallback(error);
-                if (unit.errorFun is not null) job._error = "";
+                if (unit.errorFun is not null) ClearReported(job, error);
             }
         }
         _exceptionCopy.Clear();
     }
+
+    // The job's text is emptied once reported, unless a later failure has written its own meanwhile.
+    private static void ClearReported(DownloadFileAction job, string error) => Interlocked.CompareExchange(ref job._error, "", error);
+
+    /// <summary>A failed job and its error text as posted by the worker that saw the failure.</summary>
+    private readonly record struct FailureReport(DownloadFileAction Job, string Error);
 
     private void CheckErrorLimit()
     {

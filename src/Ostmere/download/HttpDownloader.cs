@@ -53,7 +53,9 @@ public sealed partial class HttpDownloader : IDisposable
     private Dictionary<string, DownloadFileAction> _allDict = new(StringComparer.Ordinal);
     private Dictionary<Worker, DownloadFileAction?> _runningDict = new();
     private List<DownloadUnitInfo> _doneList = new();
-    private List<DownloadFileAction> _exceptionList = new();
+    // Failed jobs to report, each with its error text as it was when the failure was posted: the job
+    // may fail again, and its text change, before the report goes out.
+    private List<FailureReport> _exceptionList = new();
     private Stack<DownloadFileAction> _emergencyStack = new();
     private Dictionary<int, DownloadTask> _emergencyTaskDict = new();
     private bool _lastNetworkCheck = true;
@@ -107,7 +109,7 @@ public sealed partial class HttpDownloader : IDisposable
             _allDict = new Dictionary<string, DownloadFileAction>(StringComparer.Ordinal);
             _runningDict = new Dictionary<Worker, DownloadFileAction?>();
             _doneList = new List<DownloadUnitInfo>();
-            _exceptionList = new List<DownloadFileAction>();
+            _exceptionList = new List<FailureReport>();
             _emergencyTaskDict = new Dictionary<int, DownloadTask>();
             _emergencyStack = new Stack<DownloadFileAction>();
             _isWorking = false;
@@ -202,7 +204,7 @@ public sealed partial class HttpDownloader : IDisposable
                     Logger.WriteLog("EnqueueDownload Refused {0}: {1}", unit.name, problem);
                     var refused = new DownloadFileAction(unit, this) { _error = "Download Refused : " + unit.name + " " + problem };
                     refused.MarkRefused();
-                    _exceptionList.Add(refused);
+                    _exceptionList.Add(new FailureReport(refused, refused._error));
                     continue;
                 }
                 accepted.Add(unit);
@@ -215,7 +217,7 @@ public sealed partial class HttpDownloader : IDisposable
     private static string? RefusalOf(DownloadUnitInfo unit)
     {
         if (!IsMd5Text(unit.md5)) return "md5 \"" + unit.md5 + "\" is not 32 lower-case hex digits";
-        if (PathPolicy.Check(unit.savePath + ".temp", PathAccess.Write, out string? full) is { } problem)
+        if (PathPolicy.Check(unit.savePath + ".temp", PathAccess.Download, out string? full) is { } problem)
             return "savePath \"" + unit.savePath + "\" refused: " + problem;
         string update = PathPolicy.TrimSeparators(Path.GetFullPath(PathPolicy.UpdateRoot));
         if (!full!.StartsWith(update + "/", StringComparison.Ordinal))
@@ -668,7 +670,8 @@ public sealed partial class HttpDownloader : IDisposable
                             Logger.WriteLog("t_{0} {1} Error ReBack to ReadyList ; batch {2}", n, unit.name, batch.id);
                         }
                     }
-                    if (job._error.Contains("Disk full", StringComparison.Ordinal) || job.IsNeedErrorCall()) _exceptionList.Add(job);
+                    string error = job._error;
+                    if (error.Contains("Disk full", StringComparison.Ordinal) || job.IsNeedErrorCall()) _exceptionList.Add(new FailureReport(job, error));
                     if (_runningDict.ContainsKey(self)) _runningDict[self] = null;
                     return true;
                 default:

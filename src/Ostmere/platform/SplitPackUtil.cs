@@ -107,14 +107,15 @@ public sealed class SplitPackUtil
     /// <summary>1 when the update folder holds the file, 2 when the SDK's cache does, 0 otherwise.</summary>
     public int isFileInResCacheOrUpdatePath(string filePath, bool isNative)
     {
-        string updated = UpdateDownloader.CachedFilePath(filePath);
+        // Scripts ask this: a name that would leave the update folder is in neither place.
+        if (PathPolicy.Join(UpdateDownloader.CachedFileFolder, filePath) is not { } updated) return 0;
         if (File.Exists(updated))
         {
             Log.System.Info(">>>>>> FileInUpdatePath " + updated);
             return 1;
         }
-        string cached = getResCachePath() + "/" + platformFilePath(filePath, isNative);
-        if (File.Exists(cached))
+        string? cached = getResCachePath() is { Length: > 0 } cache ? PathPolicy.Join(cache, platformFilePath(filePath, isNative)) : null;
+        if (cached is not null && File.Exists(cached))
         {
             Log.System.Info(">>>>>> FileInSplitPackResCachePath " + cached);
             return 2;

@@ -43,6 +43,9 @@ public sealed class PackVersion
 
     private bool _isVanguard;
 
+    // A key given twice is a malformed file, not a choice between its values.
+    private static readonly JsonDocumentOptions s_strict = new() { AllowDuplicateProperties = false };
+
     public static string VERSION_FILENAME
     {
         [NoOverrideSlots]
@@ -51,8 +54,8 @@ public sealed class PackVersion
 
     /// <summary>
     /// Reads the version file. Raises <see cref="FormatException"/> when the text is not a JSON object of
-    /// the file's shape, when "minVersion" is missing, or when any version field that is given is not a
-    /// version: such a file cannot be decided on and counts as unparsable.
+    /// the file's shape (a key given twice included), when "minVersion" is missing, or when any version
+    /// field that is given is not a version: such a file cannot be decided on and counts as unparsable.
     /// </summary>
     public static PackVersion Parse(string text)
     {
@@ -60,7 +63,7 @@ public sealed class PackVersion
         JsonObject root;
         try
         {
-            root = JsonNode.Parse(text) as JsonObject ?? throw new FormatException("the version file is not a JSON object");
+            root = JsonNode.Parse(text, null, s_strict) as JsonObject ?? throw new FormatException("the version file is not a JSON object");
         }
         catch (JsonException e)
         {
@@ -130,11 +133,25 @@ public sealed class PackVersion
         return o.ToJsonString();
     }
 
-    /// <summary>Replaces the file at the path with <see cref="ToJson"/>.</summary>
-    public void Save(string path)
+    /// <summary>
+    /// Replaces the file at the path with <see cref="ToJson"/>, at once (a reader sees the old file or the
+    /// new one), when the path policy lets it be written; false, after an Error, when it does not or the
+    /// write fails.
+    /// </summary>
+    [NoOverrideSlots]
+    public bool Save(string path)
     {
-        if (File.Exists(path)) File.Delete(path);
-        File.WriteAllText(path, ToJson());
+        if (PathPolicy.ResolveForWrite(path) is not { } full) return false;
+        try
+        {
+            AtomicFile.WriteAllText(full, ToJson());
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.System.Error("PackVersion.Save - cannot write {0}: {1}", full, e.Message);
+            return false;
+        }
     }
 
     public void SetVersion(string minVersion, string betaVersion, string lastVersion, string vanguardVersion)
@@ -251,7 +268,7 @@ public sealed class PackVersion
     {
         try
         {
-            if (JsonNode.Parse(text) is JsonObject o && o["whiteList"] is JsonArray white)
+            if (JsonNode.Parse(text, null, s_strict) is JsonObject o && o["whiteList"] is JsonArray white)
             {
                 int count = white.Count;
                 o.Remove("whiteList");

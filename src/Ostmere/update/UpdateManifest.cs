@@ -37,8 +37,10 @@ public record struct UpdateItem
 /// fields separated by ";" and taken exactly as written: "flag;version;N", "flag;fversion;1.0.3.27",
 /// "flag;required;True", "remap;bundle+asset;bundle2" and "file;size;md5". Reading accepts a
 /// byte-order mark and "\n", "\r\n" or "\r" line ends; writing uses UTF-8 without a mark and "\n".
-/// Both maps keep the order in which each key was first stored.
+/// Both maps keep the order in which each key was first stored. No script override slots: the
+/// installed manifests decide which update-folder files the file helpers open (<see cref="UpdateFolderCopies"/>).
 /// </summary>
+[NoOverrideSlots]
 public sealed class UpdateManifest
 {
     private const string BadManifest = "Bad update manifest";

@@ -15,7 +15,7 @@ namespace Ostmere;
 /// <para>
 /// The roots, the tries per root and both time-outs come from "[CDN]" of the packaged "client.config"
 /// (<see cref="ApplySettings"/>); <see cref="SetRootsForRun"/> (the program's "--cdn") replaces the roots
-/// for one run.
+/// for one run. Every body is bounded by <see cref="MaxBodyBytes"/>: a longer one fails the try.
 /// </para>
 /// </summary>
 public sealed class WWWDownloader : Behaviour
@@ -31,6 +31,12 @@ public sealed class WWWDownloader : Behaviour
 
     /// <summary>The error of a try that timed out.</summary>
     public const string TimeoutError = "timeout";
+
+    /// <summary>The setting of the most bytes one fetched file may have (after decompression).</summary>
+    public const string MaxBodySetting = "CDN.MaxBodyBytes";
+
+    /// <summary>The most bytes of one fetched file without the setting: 8 MiB.</summary>
+    public const int DefaultMaxBodyBytes = 8 << 20;
 
     private static WWWDownloader? s_instance;
     private static string[]? s_rootsForRun;
@@ -62,6 +68,20 @@ public sealed class WWWDownloader : Behaviour
 
     /// <summary>The error text of the latest finished try (empty after a success).</summary>
     public string? LastError => m_error;
+
+    /// <summary>
+    /// The most bytes one file fetched from the content network may have (version file, channel list,
+    /// manifests, scripts, pictures): "CDN.MaxBodyBytes", 8 MiB without it.
+    /// </summary>
+    public static long MaxBodyBytes
+    {
+        [NoOverrideSlots]
+        get
+        {
+            int setting = Vars.Key(MaxBodySetting).GetInt(DefaultMaxBodyBytes);
+            return setting > 0 ? setting : DefaultMaxBodyBytes;
+        }
+    }
 
     /// <summary>The index of the current root.</summary>
     public int RemoteUriIndex => m_remoteUriIndex;
@@ -221,7 +241,9 @@ public sealed class WWWDownloader : Behaviour
             Log.UpdateDownloader.Info("WWW:{0}", address);
             // The engine's own time-out only ends a request that game time never timed out (a clock that
             // stands still waits for the request).
-            WebRequest request = WebRequest.Get(address, TimeSpan.FromSeconds(Math.Max(30f, Math.Max(m_overallTimeout, m_timeout) * 2)));
+            WebRequest request = WebRequest.Create(address, "GET", TimeSpan.FromSeconds(Math.Max(30f, Math.Max(m_overallTimeout, m_timeout) * 2)));
+            request.MaxBodyBytes = MaxBodyBytes;
+            request.Send();
             float spent = 0;
             float idle = 0;
             long received = 0;

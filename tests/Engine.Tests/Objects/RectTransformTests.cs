@@ -79,6 +79,72 @@ public sealed class RectTransformTests : EngineTestBase
         AssertNear(child.Transform.Position, twin.Transform.Position);
     }
 
+    private static readonly Vector2[] s_parentPivots =
+        [new(0, 0), new(1, 1), new(0, 1), new(1, 0), new(0.5f, 0.5f), new(0.25f, 0.75f)];
+
+    // name, anchor min, anchor max, pivot, anchored position (null: left at its default), size delta
+    private static readonly (string Name, Vector2 Min, Vector2 Max, Vector2 Pivot, Vector2? Anchored, Vector2 SizeDelta)[] s_childLayouts =
+    [
+        ("full stretch", new(0, 0), new(1, 1), new(0.5f, 0.5f), null, Vector2.Zero),
+        ("stretch with margins", new(0, 0), new(1, 1), new(0.5f, 0.5f), null, new(-20, -10)),
+        ("stretch, corner pivot, moved", new(0, 0), new(1, 1), new(1, 0), new(3, -4), Vector2.Zero),
+        ("bottom band", new(0, 0), new(1, 0), new(0.5f, 0), null, new(0, 40)),
+        ("upper-right badge", new(1, 1), new(1, 1), new(1, 1), new(-5, -5), new(10, 10)),
+        ("centre mark", new(0.5f, 0.5f), new(0.5f, 0.5f), new(0.5f, 0.5f), null, new(6, 8)),
+    ];
+
+    public static TheoryData<int, int> PivotAndAnchorCases()
+    {
+        var data = new TheoryData<int, int>();
+        for (int p = 0; p < s_parentPivots.Length; p++)
+            for (int c = 0; c < s_childLayouts.Length; c++) data.Add(p, c);
+        return data;
+    }
+
+    /// <summary>
+    /// A child made under a laid-out parent (as a template builder makes it: parented at the parent's
+    /// origin, then given its rectangle) fills the span its anchors mark on the parent's own corners,
+    /// whichever corner or point the parent pivots on.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(PivotAndAnchorCases))]
+    public void AChildMadeUnderAParentLiesOnItsAnchorsForEveryParentPivot(int parentPivot, int childLayout)
+    {
+        RectTransform panel = Panel();
+        panel.Pivot = s_parentPivots[parentPivot];
+        var (name, min, max, pivot, anchored, sizeDelta) = s_childLayouts[childLayout];
+        RectTransform child = ChildRect(panel, name);
+        child.AnchorMin = min;
+        child.AnchorMax = max;
+        child.Pivot = pivot;
+        if (anchored is { } moved) child.AnchoredPosition = moved;
+        child.SizeDelta = sizeDelta;
+
+        // The oracle: the parent's world corners, the anchors between them, the offsets scaled by 2.
+        var p = new Vector3[4];
+        panel.GetWorldCorners(p);
+        Vector2 bottomLeft = new(p[0].X, p[0].Y), span = new Vector2(p[2].X, p[2].Y) - bottomLeft;
+        Vector2 offsetMin = (anchored ?? Vector2.Zero) - sizeDelta * pivot;
+        Vector2 offsetMax = (anchored ?? Vector2.Zero) + sizeDelta * (Vector2.One - pivot);
+        Vector2 expectedMin = bottomLeft + span * min + 2 * offsetMin;
+        Vector2 expectedMax = bottomLeft + span * max + 2 * offsetMax;
+        var c = new Vector3[4];
+        child.GetWorldCorners(c);
+        string what = name + " under a parent pivoted at " + panel.Pivot;
+        Assert.True(Vector2.Distance(expectedMin, new Vector2(c[0].X, c[0].Y)) < 1e-2f, what + ": lower-left " + c[0] + ", expected " + expectedMin);
+        Assert.True(Vector2.Distance(expectedMax, new Vector2(c[2].X, c[2].Y)) < 1e-2f, what + ": upper-right " + c[2] + ", expected " + expectedMax);
+        AssertNear(anchored ?? Vector2.Zero, child.AnchoredPosition);
+
+        // Resizing the parent afterwards keeps the child on its anchors.
+        panel.SizeDelta = new Vector2(300, 120);
+        panel.GetWorldCorners(p);
+        bottomLeft = new(p[0].X, p[0].Y);
+        span = new Vector2(p[2].X, p[2].Y) - bottomLeft;
+        child.GetWorldCorners(c);
+        AssertNear(bottomLeft + span * min + 2 * offsetMin, new Vector2(c[0].X, c[0].Y), 1e-2f);
+        AssertNear(bottomLeft + span * max + 2 * offsetMax, new Vector2(c[2].X, c[2].Y), 1e-2f);
+    }
+
     [Fact]
     public void ARootOrAChildOfAPlainObjectIsSizedByItsSizeDeltaAndPlacedAtItsAnchoredPosition()
     {

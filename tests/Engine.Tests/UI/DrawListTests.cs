@@ -40,6 +40,42 @@ public sealed class DrawListTests : EngineTestBase
         Assert.Equal("panel b b1 a cover", Names(canvas));
     }
 
+    /// <summary>
+    /// A canvas hidden by moving its object to a layer its camera does not see (as a closed view is)
+    /// leaves the picture on the next frame, though nothing else under it changed and the game is still.
+    /// </summary>
+    [Fact]
+    public void ACanvasMovedToAnotherLayerIsDrawnByItsNewLayerOnTheNextFrame()
+    {
+        var camera = new SceneObject("camera").AddComponent<Camera>();
+        camera.Orthographic = true;
+        camera.OrthographicSize = 300;
+        camera.CullingMask = 1 << 5;
+        Canvas canvas = UiFixture.Canvas();
+        canvas.RenderMode = RenderMode.ScreenSpaceCamera;
+        canvas.WorldCamera = camera;
+        canvas.SceneObject.Layer = 5;
+        UiFixture.ImageBox(canvas.Transform, "panel", 0, 0, 300, 300);
+        Host.StepFrames(3);
+        Assert.Equal(5, canvas.DrawList.Layer);
+        int builds = canvas.DrawList.Builds;
+
+        canvas.SceneObject.Layer = 6;
+        Host.StepFrame();
+        Assert.Equal(6, canvas.DrawList.Layer);
+        Assert.False(camera.SeesLayer(canvas.DrawList.Layer));
+
+        // Setting the layer it has already changes nothing.
+        builds = canvas.DrawList.Builds;
+        canvas.SceneObject.Layer = 6;
+        Host.StepFrames(3);
+        Assert.Equal(builds, canvas.DrawList.Builds);
+
+        canvas.SceneObject.Layer = 5;
+        Host.StepFrame();
+        Assert.Equal(5, canvas.DrawList.Layer);
+    }
+
     [Fact]
     public void AChangedMeshOfTheSameShapeIsRewrittenInPlaceAndAnyOtherChangeRebuilds()
     {

@@ -248,6 +248,54 @@ public sealed class HitTestTests : EngineTestBase
         Assert.Equal("cover/2/0 label/3/0 button/2/0 panel/1/0", Hit(120, 120));
     }
 
+    private static Canvas CameraCanvas(string name, Camera camera, int sortingOrder)
+    {
+        Canvas canvas = MakeCanvas(name, sortingOrder);
+        canvas.RenderMode = RenderMode.ScreenSpaceCamera;
+        canvas.WorldCamera = camera;
+        return canvas;
+    }
+
+    private static Camera UiCamera(string name, float depth)
+    {
+        var camera = new SceneObject(name).AddComponent<Camera>();
+        camera.Orthographic = true;
+        camera.OrthographicSize = 300;
+        camera.Depth = depth;
+        return camera;
+    }
+
+    /// <summary>
+    /// The drawer paints each camera's canvases in the cameras' depth order and the overlays over all of
+    /// them: a click takes the same order, whatever the sorting orders say across those passes.
+    /// </summary>
+    [Fact]
+    public void HitsFollowTheDrawingOrderAcrossCamerasAndOverlays()
+    {
+        Camera low = UiCamera("low camera", depth: 0);
+        Camera high = UiCamera("high camera", depth: 10);
+        Canvas lobby = CameraCanvas("lobby", high, sortingOrder: 300);
+        Box(lobby.Transform, "tab", 100, 100, 50, 50);
+        Canvas under = CameraCanvas("under", low, sortingOrder: 900);
+        Box(under.Transform, "backdrop", 100, 100, 50, 50);
+        Canvas panel = MakeCanvas("panel", sortingOrder: 100); // an overlay, drawn last
+        Box(panel.Transform, "frame", 100, 100, 50, 50);
+        Assert.Equal("frame/1/100 tab/1/300 backdrop/1/900", Hit(120, 120));
+
+        // A camera that draws later puts its canvases on top.
+        low.Depth = 20;
+        Assert.Equal("frame/1/100 backdrop/1/900 tab/1/300", Hit(120, 120));
+
+        // A camera canvas without its camera draws as an overlay.
+        lobby.WorldCamera = null;
+        Assert.Equal("tab/1/300 frame/1/100 backdrop/1/900", Hit(120, 120));
+
+        // A canvas whose camera is off is not drawn, and takes no hits.
+        lobby.WorldCamera = high;
+        low.Enabled = false;
+        Assert.Equal("frame/1/100 tab/1/300", Hit(120, 120));
+    }
+
     [Fact]
     public void ACanvasBelowAnotherAnswersForItsOwnObjects()
     {

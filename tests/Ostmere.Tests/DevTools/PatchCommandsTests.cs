@@ -41,13 +41,17 @@ public sealed class PatchCommandsTests : PackTestBase
         Assert.False(System.IO.File.Exists(output + ".tmp"));
     }
 
-    [Fact]
-    public void ABadPatchSaysWhyAndLeavesNoOutput()
+    [Theory]
+    [InlineData("not a patch", "not a VCDIFF patch (wrong magic)")]
+    [InlineData("header only", "the patch holds no window (it ends after its header)")]
+    public void ABadPatchSaysWhyAndLeavesNoOutput(string kind, string why)
     {
-        string source = WriteFile(Path.Combine(Root, "old.bin"), "old"), patch = WriteFile(Path.Combine(Root, "p.vcd"), "not a patch");
+        string source = WriteFile(Path.Combine(Root, "old.bin"), "old"), patch = Path.Combine(Root, "p.vcd");
+        // The header alone: magic, version 0 and an indicator naming nothing.
+        System.IO.File.WriteAllBytes(patch, kind == "header only" ? [0xD6, 0xC3, 0xC4, 0, 0] : "not a patch"u8.ToArray());
         string output = Path.Combine(Root, "out.bin");
 
-        Assert.Equal("patch: failed: not a VCDIFF patch (wrong magic)", RunToEnd("patch " + source + " " + patch + " " + output));
+        Assert.Equal("patch: failed: " + why, RunToEnd("patch " + source + " " + patch + " " + output));
         Assert.False(System.IO.File.Exists(output));
         Assert.False(System.IO.File.Exists(output + ".tmp"));
     }

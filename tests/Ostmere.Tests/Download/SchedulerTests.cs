@@ -211,7 +211,19 @@ public sealed class SchedulerTests : DownloaderTestBase
     public void AFullDiskIsReportedAtOnceAndStopsTheDownloader()
     {
         ServeByName(50_000);
-        DownloadFileAction.Write = (_, _, _) => throw new IOException("No space left on device", 28);
+        // Every write fails as on a full disk. The first write of each file waits for the first gate, the
+        // third for the second: so each file fails exactly twice between two frames, and both of its
+        // failures wait in the report list together, whatever the load of the machine.
+        var writes = new System.Collections.Concurrent.ConcurrentDictionary<string, int>(StringComparer.Ordinal);
+        using var firstGate = new ManualResetEventSlim();
+        using var thirdGate = new ManualResetEventSlim();
+        DownloadFileAction.Write = (temp, _, _) =>
+        {
+            int n = writes.AddOrUpdate(Path.GetFileName(temp.Name), 1, (_, c) => c + 1);
+            if (n == 1) firstGate.Wait(TimeSpan.FromSeconds(30));
+            if (n == 3) thirdGate.Wait(TimeSpan.FromSeconds(30));
+            throw new IOException("No space left on device", 28);
+        };
         HttpDownloader loader = NewLoader(threads: 2);
         var errors = new List<string>();
         var done = new List<string>();
@@ -220,14 +232,40 @@ public sealed class SchedulerTests : DownloaderTestBase
         DownloadUnitInfo unit = Named("a.bin", 50_000);
         loader.EnqueueDownload([unit, Named("b.bin", 50_000)], 1);
 
-        Pump(loader, () => errors.Count > 0, "the first report");
+        // Frames spawn the two workers; each holds at its file's first write, before any failure.
+        Pump(loader, () => writes.Count == 2, "both files' first writes");
+        Assert.Empty(errors);
+        firstGate.Set();
+        WaitWithoutFrames(() => writes.Values.All(n => n == 3), () => "both files' third writes: " + string.Join(", ", writes));
+
+        // One frame reports the four failures, each with its file and cause, and stops the downloader.
+        Frame(loader);
+        Assert.Equal(4, errors.Count);
         Assert.All(errors, e => Assert.Matches(@"^Download Error : Disk full\. Path .*/dl/[ab]\.bin\.temp$", e));
+        Assert.Equal(2, errors.Count(e => e.EndsWith("/a.bin.temp", StringComparison.Ordinal)));
         Assert.False(loader.IsWorking());
-        PumpFor(loader, TimeSpan.FromSeconds(1));
+
+        // The held third attempts fail too, and are reported the same way; nothing is tried after the stop.
+        thirdGate.Set();
+        Pump(loader, () => errors.Count == 6, "the third failures");
+        PumpFor(loader, TimeSpan.FromMilliseconds(200));
+        Assert.Equal(6, errors.Count);
+        Assert.All(writes.Values, n => Assert.Equal(3, n));
         Assert.Empty(done);
-        Assert.All(errors, e => Assert.Contains("Disk full. Path ", e, StringComparison.Ordinal));
+        Assert.All(errors, e => Assert.Matches(@"^Download Error : Disk full\. Path .*/dl/[ab]\.bin\.temp$", e));
         Assert.False(System.IO.File.Exists(unit.savePath));
         DisposeAndCheck(loader);
+    }
+
+    // Waits for the workers alone: no frame runs, so nothing is reported meanwhile.
+    private static void WaitWithoutFrames(Func<bool> reached, Func<string> what)
+    {
+        var clock = Stopwatch.StartNew();
+        while (!reached())
+        {
+            if (clock.Elapsed > TimeSpan.FromSeconds(20)) Assert.Fail("timed out waiting for " + what());
+            Thread.Sleep(1);
+        }
     }
 
     [Fact]

@@ -222,9 +222,44 @@ public sealed class ChannelAndVersionStatesTests : PackTestBase
     }
 
     [Theory]
+    [InlineData("gzip bomb", "body exceeds 8388608 bytes")]
+    [InlineData("endless body", "body exceeds 8388608 bytes")]
+    [InlineData("announced too long", "body exceeds 8388608 bytes")]
+    public void AHostileAnswerForTheVersionFileIsAFailedFetchWithinItsBoundAndItsRetryCanSucceed(string answer, string error)
+    {
+        PublishSigned("int/version_Android.txt", "version_Android.txt", VersionText, Signing.Good);
+        byte[] numbered = Enumerable.Range(0, 64 * 1024).Select(i => (byte)i).ToArray();
+        _cdn.Put("/int/version_Android.txt", answer switch
+        {
+            "gzip bomb" => FaultScript.Ok(HostileBodies.GzipBomb(256L << 20)) with { Headers = HostileBodies.GzipEncoded },
+            "endless body" => FaultScript.Ok(numbered) with { Endless = true, SlowPause = TimeSpan.FromMilliseconds(1) },
+            _ => FaultScript.Ok(numbered) with { Length = LengthMode.Wrong, WrongLength = 2_000_000_000 },
+        });
+        PackMgr pack = AtVersionDownload();
+        long before = HostileBodies.AllocatedBytes();
+
+        pack.SetState("DownloadVersion");
+        StepUntil(() => _events.Count > 0);
+
+        long allocated = HostileBodies.AllocatedBytes() - before;
+        Assert.True(allocated < 64L << 20, answer + " allocated " + (allocated >> 20) + " MiB");
+        PackEventData asked = Assert.Single(_events);
+        Assert.Equal(PackEventEnum.DOWN_VERSION_ERROR, asked.eventEnum);
+        Assert.Contains(Lines("UpdateDownloader", LogLevel.Warning), l => l.StartsWith("WWW异常:", StringComparison.Ordinal) && l.EndsWith(" error:" + error, StringComparison.Ordinal));
+        Assert.Null(pack.version);
+
+        PublishSigned("int/version_Android.txt", "version_Android.txt", VersionText, Signing.Good);
+        asked.confirm!();
+        StepUntil(() => pack.version is not null);
+        Assert.Equal("1.0.0", pack.version!.MinVersion);
+    }
+
+    [Theory]
     [InlineData("""{"lastVersion":"1.0.3"}""")]
     [InlineData("""{"minVersion":"one"}""")]
     [InlineData("not json")]
+    [InlineData("""{"minVersion":"1.0.0","minVersion":"1.0.1"}""")]
+    [InlineData("""{"minVersion":"1.0.0","packs":[{"name":"base","name":"ui"}]}""")]
     public void AnUnusableVersionFileAsksToFetchAgainOrQuit(string text)
     {
         PublishSigned("int/version_Android.txt", "version_Android.txt", text, Signing.Good);

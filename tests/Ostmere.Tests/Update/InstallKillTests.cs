@@ -14,8 +14,13 @@ public sealed class InstallKillTests : PackTestBase
 {
     private const int Seed = 4301;
 
-    /// <summary>A kill: by the child itself at an install step or a frame of the clear, or by this process some time after a marker.</summary>
-    private sealed record Kill(string ChildSpec, string? Marker = null, int MaxDelayMs = 0);
+    /// <summary>
+    /// A kill by the child itself: at the N-th time the install reaches a step ("copy:3"), some frames into
+    /// the clear ("ClearUpdate:2"), or some frames after a line it says ("phase 4@120"), then at the latest
+    /// before the install. The child counts its own frames, so where a kill lands does not hang on how
+    /// fast this process reads its lines or how loaded the machine is.
+    /// </summary>
+    private sealed record Kill(string ChildSpec);
 
     private static string Describe(IEnumerable<string> seen) => string.Join(" | ", seen.TakeLast(12));
 
@@ -34,15 +39,21 @@ public sealed class InstallKillTests : PackTestBase
 
         var rng = new Random(Seed);
         int Copies() => 1 + rng.Next(world.New.Count);
-        // Each round starts from a fresh folder (the first from a stale one) and is killed in later and later phases.
+        Kill After(string line, int maxFrames) => new(line + "@" + rng.Next(maxFrames + 1).ToString(CultureInfo.InvariantCulture));
+        // Each round starts from a fresh folder (the first from a stale one) and is killed in later and later
+        // phases. A kill inside the install ends its round: the start-up's recovery then finishes the install,
+        // so a later install step is never reached.
         Kill[][] rounds =
         [
-            [new("ClearUpdate:" + rng.Next(3)), new("none", "phase " + PackProgressEnum.Download, 900), new("copy:" + Copies())],
-            [new("none", "state DownloadUpdatePack", 40), new("none", "phase " + PackProgressEnum.Patch, 40), new("copied:" + Copies())],
-            [new("none", "phase " + PackProgressEnum.Download, 900), new("none", "step ---- 验证", 30), new("manifests:1")],
-            [new("journal:1"), new("record:1")],
-            [new("done:1"), new("none", "install copy", 5)],
+            [After("phase " + PackProgressEnum.ClearFile, 2), After("phase " + PackProgressEnum.Download, 900), new("copy:" + Copies())],
+            [After("state DownloadUpdatePack", 40), After("phase " + PackProgressEnum.Patch, 40), new("copied:" + Copies())],
+            [After("phase " + PackProgressEnum.Download, 900), After("step ---- 验证", 30), new("manifests:1")],
+            [new("journal:1")],
+            [new("record:1")],
+            [new("done:1")],
+            [After("step ---- 将Cache目录", 5), new("copy:" + Copies())],
         ];
+        int planned = rounds.Sum(r => r.Length);
         var kills = new List<string>();
         for (int round = 0; round < rounds.Length; round++)
         {
@@ -66,17 +77,12 @@ public sealed class InstallKillTests : PackTestBase
                 List<string> seen;
                 using (var child = new ChildRun(ChildProgram.UpdateRun, data, PackageRoot, root, kill.ChildSpec))
                 {
-                    if (kill.Marker is { } marker && child.WaitFor(marker))
-                    {
-                        Thread.Sleep(rng.Next(kill.MaxDelayMs + 1));
-                        child.KillNow();
-                    }
                     code = child.End();
                     seen = child.Seen;
                 }
                 bool killed = code is not (0 or 3 or 4);
                 if (killed || seen.Contains("result finish")) plan.TryDequeue(out _);
-                if (killed) kills.Add(kill.ChildSpec + " " + kill.Marker + " after " + Describe(seen.TakeLast(2)));
+                if (killed) kills.Add(kill.ChildSpec + " " + Describe(seen.TakeLast(3)));
                 Assert.True(code != 4, "round " + round + " launch " + launch + " failed: " + Describe(seen));
 
                 // What the next start does first, then what any reader would see.
@@ -87,7 +93,8 @@ public sealed class InstallKillTests : PackTestBase
             }
             Assert.Equal(expected, UpdateWorld.Snapshot(data));
         }
-        // Every child-side kill point and most of the timed ones were reached.
-        Assert.True(kills.Count >= 10, "only " + kills.Count + " kills landed: " + string.Join("; ", kills));
+        // Every planned kill landed where it was meant to, never only at the end of a run.
+        Assert.True(kills.Count == planned && kills.All(k => !k.EndsWith("kill at end", StringComparison.Ordinal)),
+            kills.Count + " of " + planned + " kills: " + string.Join("; ", kills));
     }
 }

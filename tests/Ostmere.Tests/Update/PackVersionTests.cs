@@ -1,4 +1,5 @@
 using Engine;
+using Ostmere.Tests.Script;
 
 namespace Ostmere.Tests.Update;
 
@@ -93,10 +94,58 @@ public sealed class PackVersionTests : PackTestBase
         Assert.False(version.ContainsDiffVersion("1.0"));
         Assert.Equal("""{"minVersion":"1.0","lastVersion":"","vanguardVersion":"","betaVersion":"","whiteList":null,"diffVersions":[],"packs":[],"appUrl":"http://app","msg":"","luaCodeUrl":"x.lua"}""",
             version.ToJson());
-        string path = Path.Combine(Root, "v.txt");
+        string path = Path.Combine(DataRoot, "v.txt");
+        Directory.CreateDirectory(DataRoot);
         System.IO.File.WriteAllText(path, new string('x', 5000));
-        version.Save(path);
+        Assert.True(version.Save(path));
         Assert.Equal(version.ToJson(), System.IO.File.ReadAllText(path));
+    }
+
+    [Fact]
+    public void SaveWritesOnlyWhereThePathPolicyLetsIt()
+    {
+        PackVersion version = PackVersion.Parse("""{"minVersion":"1.0"}""");
+        string outside = Path.Combine(Root, "outside.txt");
+        string packaged = Path.Combine(PackageRoot, "client.config");
+        System.IO.File.WriteAllText(outside, "kept");
+        System.IO.File.WriteAllText(packaged, "kept");
+
+        Assert.False(version.Save(outside));
+        Assert.False(version.Save(packaged));
+        Assert.False(version.Save("relative.txt"));
+        Assert.False(version.Save(DataRoot + "/sub/../../outside.txt"));
+
+        Assert.Equal("kept", System.IO.File.ReadAllText(outside));
+        Assert.Equal("kept", System.IO.File.ReadAllText(packaged));
+        Assert.Equal(4, Lines("System", LogLevel.Error).Count(l => l.StartsWith("PathPolicy - refused write", StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public void ScriptsAreNotOfferedSaveAndWriteNothingThroughIt()
+    {
+        string outside = Path.Combine(Root, "outside.txt");
+        System.IO.File.WriteAllText(outside, "kept");
+        using var lua = new LuaMachine();
+
+        lua.Run($$"""
+            local v = Ostmere.PackVersion.Parse('{"minVersion":"1.0"}')
+            offered = v.Save ~= nil
+            called = pcall(function() return v:Save("{{outside}}") end)
+            """);
+
+        Assert.False(lua.Eval<bool>("return offered"));
+        Assert.False(lua.Eval<bool>("return called"));
+        Assert.Equal("kept", System.IO.File.ReadAllText(outside));
+    }
+
+    [Theory]
+    [InlineData("""{"minVersion":"1.0","minVersion":"2.0"}""")]
+    [InlineData("""{"minVersion":"1.0","packs":[{"name":"a","name":"b"}]}""")]
+    [InlineData("""{"minVersion":"1.0","whiteList":["x"],"whiteList":["y"]}""")]
+    public void AKeyGivenTwiceIsAMalformedFileAndItsLogTextIsTheTextAsItCame(string text)
+    {
+        Assert.Throws<FormatException>(() => PackVersion.Parse(text));
+        Assert.Equal(text, PackVersion.LogText(text));
     }
 
     [Fact]

@@ -6,7 +6,8 @@ namespace Ostmere;
 /// <summary>
 /// Where the application's files live and how they are read and written: the packaged content
 /// (streaming assets), the writable persistent-data root, the update folder whose downloaded copies
-/// take precedence over packaged files, and the in-package form "{0}!assets/{1}" of packaged files on
+/// take precedence over packaged files once a signed manifest vouches for them
+/// (<see cref="UpdateFolderCopies"/>), and the in-package form "{0}!assets/{1}" of packaged files on
 /// Android. Names joined onto a root here often come from downloaded data, so they are checked: no
 /// ".." segment, no rooted name, no backslash, and the joined path must stay inside its root.
 /// The path-taking helpers (LoadStringByPath, WriteString, DeleteFile …) take full paths and are for
@@ -475,14 +476,15 @@ public static class FileUtils
 
     private static string FileUrl(string path) => new Uri(Path.GetFullPath(path)).AbsoluteUri;
 
-    // The downloaded copy of a packaged file, when the update downloader runs and the copy exists.
-    // The folder is the update folder itself (the downloader's cache folder is the same), taken from
-    // code that scripts cannot replace.
+    // The downloaded copy of a packaged file, when the update downloader runs, the copy exists and a
+    // signed manifest vouches for it (else the packaged file is read, after an Error). The folder is
+    // the update folder itself (the downloader's cache folder is the same), taken from code that
+    // scripts cannot replace.
     private static string? CachedCopy(string fileName)
     {
         if (UpdateDownloader.Get() is null) return null;
         string? path = Join(UpdateFolder.Root, fileName, "update folder");
-        return path is not null && File.Exists(path) ? path : null;
+        return path is not null && File.Exists(path) && UpdateFolderCopies.Vouches(fileName, path) ? path : null;
     }
 
     private static string? Join(string root, string fileName, string what)

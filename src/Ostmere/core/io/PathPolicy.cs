@@ -8,6 +8,13 @@ public enum PathAccess
 {
     Read,
     Write,
+
+    /// <summary>
+    /// A download of the framework's own, checked against a digest before it counts, into the update
+    /// folder's content: like a write, except that the content folders under the update folder are open
+    /// to it. The update folder's own records (pack manifests, install cache, pipeline state) stay shut.
+    /// </summary>
+    Download,
 }
 
 /// <summary>
@@ -15,7 +22,13 @@ public enum PathAccess
 /// only inside the persistent-data root and the update folder, reads also inside the packaged
 /// content. A path must be absolute, free of backslashes, NUL characters and ".." segments, and must
 /// lie inside a permitted root (writes strictly inside, so a root itself cannot be replaced or
-/// removed); a symbolic link met on the way must lead to a permitted place as well. Names that come
+/// removed); a symbolic link met on the way must lead to a permitted place as well. Writes never
+/// reach the packaged content, even where it lies inside the persistent-data root, nor what the
+/// update pipeline alone decides in the update folder: the pack manifests ("{pack}update.txt"), the
+/// install cache ("Cache"), the signed manifests that resource completion keeps ("Signed"), the
+/// pipeline state ("PackInfo.txt"), the developers' local code
+/// ("localcode") and the content folders named like a platform ("Windows/…"), whose files the file
+/// helpers prefer to the packaged ones once a manifest vouches for them. Names that come
 /// from data (bundle names, manifest paths, zip entries) are joined with <see cref="Join"/>, which
 /// checks them as text and checks containment after joining. Refusals are logged on "System" and
 /// answered with null or false. The framework's own code does not go through here: it passes full
@@ -52,7 +65,7 @@ public static class PathPolicy
     {
         string? problem = Check(path, access, out fullPath);
         if (problem is null && fullPath is not null) return true;
-        Refuse(access == PathAccess.Read ? "read" : "write", path, problem ?? "refused");
+        Refuse(access == PathAccess.Read ? "read" : access == PathAccess.Write ? "write" : "download", path, problem ?? "refused");
         fullPath = null;
         return false;
     }
@@ -113,20 +126,57 @@ public static class PathPolicy
             return "it is not a valid path (" + ex.Message + ")";
         }
         List<string> roots = PermittedRoots(access);
-        string? root = RootOf(full, roots, strictlyInside: access == PathAccess.Write);
+        string? root = RootOf(full, roots, strictlyInside: access != PathAccess.Read);
         if (root is null)
-            return access == PathAccess.Write
+            return access != PathAccess.Read
                 ? "writes are allowed only inside the persistent-data root and the update folder"
                 : "reads are allowed only inside the persistent-data root, the update folder and the packaged content";
+        if (access != PathAccess.Read && WriteProblem(full, root, access) is { } refused) return refused;
         if (LinkOutside(full, root, roots) is { } link)
             return "the link " + link + " leads outside the permitted folders";
         fullPath = full;
         return null;
     }
 
+    // What a write inside a permitted root may still not touch.
+    private static string? WriteProblem(string full, string root, PathAccess access)
+    {
+        // The packaged content may lie inside the persistent-data root (a data folder chosen beside the
+        // program); it is never written, unless the root written to lies inside it.
+        if (TrustState.ContentRoot is { } content && !ContainedPath.IsInside(root, content, strictly: false)
+            && (ContainedPath.IsInside(full, content, strictly: false) || ContainedPath.IsInside(content, full, strictly: false)))
+            return "the packaged content is never written";
+        string update = TrustState.UpdateRoot;
+        // Nor is the update folder itself, or a folder holding it: one moved into its place would bring records of its own.
+        if (ContainedPath.IsInside(update, full, strictly: false)) return "the update folder itself is never replaced, moved or removed";
+        if (!ContainedPath.IsInside(full, update, strictly: true)) return null;
+        string below = full[(update.Length + 1)..];
+        int slash = below.IndexOf(Path.DirectorySeparatorChar);
+        string first = slash < 0 ? below : below[..slash];
+        if (slash < 0 && first.EndsWith(PackUpdateFileSuffix, StringComparison.OrdinalIgnoreCase))
+            return "the update folder's pack manifests are written by the update pipeline only";
+        if (string.Equals(first, InstallCacheFolder, StringComparison.OrdinalIgnoreCase))
+            return "the update folder's install cache is written by the update pipeline only";
+        if (string.Equals(first, UpdateFolderCopies.SignedFolder, StringComparison.OrdinalIgnoreCase))
+            return "the signed manifests of resource completion are kept by the framework only";
+        if (slash < 0 && string.Equals(first, PipelineStateFile, StringComparison.OrdinalIgnoreCase))
+            return "the update pipeline's state is written by the pipeline only";
+        if (string.Equals(first, Game.Script.LocalCode.FolderName, StringComparison.OrdinalIgnoreCase))
+            return "the developers' local code is put there by hand, never by a script";
+        if (access == PathAccess.Write && Array.Exists(Enum.GetNames<OSCategory>(), f => string.Equals(f, first, StringComparison.OrdinalIgnoreCase)))
+            return "the update folder's content folders are written by the update pipeline and verified downloads only";
+        return null;
+    }
+
+    // The update folder's layout, as the update pipeline writes it.
+    private const string PackUpdateFileSuffix = PackCfg.PackUpdateFile;
+    private const string InstallCacheFolder = "Cache";
+    private const string PipelineStateFile = PackCfg.PackDataName;
+
     private static List<string> PermittedRoots(PathAccess access)
     {
         var roots = new List<string>(3) { TrustState.PersistentDataRoot, TrustState.UpdateRoot };
+        if (access == PathAccess.Download) return [TrustState.UpdateRoot];
         if (access == PathAccess.Read && TrustState.ContentRoot is { } content) roots.Add(content);
         return roots;
     }

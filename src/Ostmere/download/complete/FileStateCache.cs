@@ -11,6 +11,11 @@ namespace ResComplete;
 /// <see cref="TickCheckCacheDirty"/>, atomically: a reader always finds the previous table or the new one.
 /// The file holds one record per line, "name|size|ticks|code", each record ended by "\n\r", UTF-8 without
 /// a byte-order mark. A damaged line is skipped with a warning. Main thread only.
+/// <para>
+/// Scripts make caches of their own, so every path goes through <see cref="PathPolicy"/>: the cache
+/// file is a single name in a folder that may be written, a recorded file must be readable, and a name
+/// or a code that holds a line break or "|" (which would forge records of its own) is refused.
+/// </para>
 /// </summary>
 [NoOverrideSlots]
 public sealed class FileStateCache
@@ -45,9 +50,23 @@ public sealed class FileStateCache
     {
         ArgumentNullException.ThrowIfNull(name);
         ArgumentNullException.ThrowIfNull(cacheFileDirectory);
+        if (name.Contains('/') || RecordProblem(name) is not null || !PathPolicy.IsSafeRelativeName(name))
+            throw new ArgumentException("The file state cache's name \"" + name + "\" is refused: it must be one plain file name", nameof(name));
+        string? file = PathPolicy.ResolveForWrite(cacheFileDirectory.TrimEnd('/') + "/" + name);
+        if (file is null || Path.GetDirectoryName(file) is not { } folder)
+            throw new ArgumentException("The file state cache's folder \"" + cacheFileDirectory + "\" is refused: the cache may be written only where the path policy allows", nameof(cacheFileDirectory));
         this.name = name;
-        this.cacheFileDirectory = cacheFileDirectory;
+        this.cacheFileDirectory = folder;
         Init();
+    }
+
+    /// <summary>Why the text cannot be a field of a record (a line break or the field separator), or null.</summary>
+    private static string? RecordProblem(string? text)
+    {
+        if (text is null) return null;
+        if (text.AsSpan().IndexOfAny('\r', '\n') >= 0) return "it holds a line break";
+        if (text.Contains('|')) return "it holds \"|\"";
+        return null;
     }
 
 #pragma warning disable IDE1006 // the design gives this property its name
@@ -70,8 +89,8 @@ public sealed class FileStateCache
             _customLoadCache(this);
             return;
         }
-        string path = cacheFilePath;
-        if (!File.Exists(path)) return;
+        string? path = PathPolicy.ResolveForRead(cacheFilePath);
+        if (path is null || !File.Exists(path)) return;
         string text;
         try
         {
@@ -138,6 +157,9 @@ public sealed class FileStateCache
             _customSaveCache(this);
             return;
         }
+        // Checked again at each save: a link laid in the folder since must not carry the write elsewhere.
+        string? path = PathPolicy.ResolveForWrite(cacheFilePath);
+        if (path is null) return;
         string folder = cacheFileDirectory;
         if (!Directory.Exists(folder))
         {
@@ -147,13 +169,17 @@ public sealed class FileStateCache
         var sb = new StringBuilder(states.Count * 96);
         foreach (FileState state in states.Values)
         {
+            if ((RecordProblem(state.name) ?? RecordProblem(state.verifyCode)) is { } problem)
+            {
+                Ostmere.Log.ResComplete.Error("file state cache " + path + ": a record is left out, " + problem);
+                continue;
+            }
             sb.Append(state.name).Append('|')
               .Append(state.size.ToString(CultureInfo.InvariantCulture)).Append('|')
               .Append(state.modifyTime.Ticks.ToString(CultureInfo.InvariantCulture)).Append('|')
               .Append(state.verifyCode).Append("\n\r");
         }
-        string path = cacheFilePath;
-        AtomicFile.WriteAllText(Path.GetFullPath(path), sb.ToString());
+        AtomicFile.WriteAllText(path, sb.ToString());
         ResCompleteCallback.Log("Save Cache " + path);
     }
 
@@ -164,7 +190,13 @@ public sealed class FileStateCache
     public string RecordFileState(string path, string? verifyCode, long size = -1)
     {
         ArgumentNullException.ThrowIfNull(path);
-        var info = new FileInfo(path);
+        if ((RecordProblem(path) ?? RecordProblem(verifyCode)) is { } problem)
+        {
+            Ostmere.Log.ResComplete.Error("file state cache: the record of " + path.ReplaceLineEndings(" ") + " is refused, " + problem);
+            return "";
+        }
+        if (PathPolicy.ResolveForRead(path) is not { } full) return "";
+        var info = new FileInfo(full);
         if (!info.Exists) return "";
         if (!states.TryGetValue(path, out FileState? state))
         {
@@ -173,7 +205,12 @@ public sealed class FileStateCache
         }
         state.modifyTime = info.LastWriteTimeUtc;
         state.size = size == -1 ? info.Length : size;
-        string code = string.IsNullOrEmpty(verifyCode) ? Calculate(path) : verifyCode;
+        string code = string.IsNullOrEmpty(verifyCode) ? Calculate(full) : verifyCode;
+        if (RecordProblem(code) is { } calculated)
+        {
+            Ostmere.Log.ResComplete.Error("file state cache: the code calculated for " + path + " is refused, " + calculated);
+            code = "";
+        }
         state.verifyCode = code;
         bDirty = true;
         return code;
@@ -188,13 +225,15 @@ public sealed class FileStateCache
     public string GetFileVerifyCode(string path)
     {
         ArgumentNullException.ThrowIfNull(path);
-        var info = new FileInfo(path);
+        if (RecordProblem(path) is not null || PathPolicy.ResolveForRead(path) is not { } full) return "";
+        var info = new FileInfo(full);
         if (!info.Exists) return "";
         if (!states.TryGetValue(path, out FileState? state)) return RecordFileState(path, "", -1);
         long length = info.Length;
         DateTime written = info.LastWriteTimeUtc;
         if (state.size == length && state.modifyTime.Ticks == written.Ticks) return state.verifyCode;
-        string code = Calculate(path);
+        string code = Calculate(full);
+        if (RecordProblem(code) is not null) code = "";
         state.verifyCode = code;
         state.size = length;
         state.modifyTime = written;

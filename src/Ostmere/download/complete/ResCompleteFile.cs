@@ -432,11 +432,21 @@ public static class ResCompleteFile
         return File.Exists(path) || IsPackageFileExist(fileName);
     }
 
-    public static bool CheckMD5(string md5, string filePath) => string.Equals(md5, CalculateMD5(filePath), StringComparison.Ordinal);
+    /// <summary>Whether the file's MD5 is the given one; false for a file the path policy does not let scripts read.</summary>
+    public static bool CheckMD5(string md5, string filePath)
+    {
+        string actual = CalculateMD5(filePath);
+        return actual.Length > 0 && string.Equals(md5, actual, StringComparison.Ordinal);
+    }
 
-    /// <summary>The lowercase hexadecimal MD5 of a file, with buffers shared between calls.</summary>
+    /// <summary>
+    /// The lowercase hexadecimal MD5 of a file, with buffers shared between calls; "" for a file the
+    /// path policy does not let scripts read (scripts call this too, and a digest tells of a file).
+    /// </summary>
     public static string CalculateMD5(string filePath)
     {
+        if (PathPolicy.ResolveForRead(filePath) is not { } full) return "";
+        filePath = full;
         s_md5Buffer ??= new byte[Math.Max(1, DownloadFileAction.Md5ReadLen)];
         s_md5RetSB ??= new StringBuilder(32);
         return DownloadFileAction.GetMD5HashFromFile(filePath, s_md5Buffer, null, s_md5RetSB);

@@ -310,6 +310,17 @@ public sealed class ResCompleteModule : IModule
             return;
         }
         AddManifest(text, pack, "包" + pack + "的资源清单无内容");
+        // Its signature held: the files it names, once completed into the update folder, may be opened there, in later runs too.
+        var signed = new UpdateManifest();
+        try
+        {
+            signed.Parse(text);
+            if (!signed.ParseFailed) UpdateFolderCopies.AddSigned(pack, signed, text);
+        }
+        catch (FormatException)
+        {
+            // AddManifest has said so.
+        }
     }
 
     public void PreparePackCompleteListFromLocal(string pack, string path)
@@ -404,28 +415,60 @@ public sealed class ResCompleteModule : IModule
         return Encoding.UTF8.GetString(body).TrimStart('\uFEFF');
     }
 
+    // Why the address is not one below the content-network roots, or null. The address is judged as the
+    // web request will send it (dot segments resolved), and what lies below the root must be a plain name.
+    private static string? ContentNetworkAddressProblem(string url)
+    {
+        if (!Uri.TryCreate(url, UriKind.Absolute, out Uri? uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+            return "only http and https addresses are fetched";
+        List<string> roots = WWWDownloader.Get()?.m_remoteUri ?? [];
+        string sent = uri.GetComponents(UriComponents.SchemeAndServer | UriComponents.Path, UriFormat.UriEscaped);
+        foreach (string address in new[] { url, sent })
+        {
+            string? name = CodeSignature.PublishedName(address, roots);
+            if (name is null) return "it lies under no content-network root";
+            if (CodeSignature.NameProblem(Uri.UnescapeDataString(name.Split('?', 2)[0])) is { } problem) return "the name below the root is refused: " + problem;
+        }
+        return null;
+    }
+
     /// <summary>
     /// A blocking text download on the calling thread: up to retry + 1 attempts, each bounded by
     /// <see cref="WebRequestTimeout"/>; the body of the first good attempt, else that of the last one (often "").
+    /// Scripts call this, so only an http or https address below a content-network root is fetched;
+    /// any other (a file address above all) answers "" with an Error.
     /// </summary>
     public string WebRequestDownload(string url, int retry)
     {
+        ArgumentNullException.ThrowIfNull(url);
+        if (ContentNetworkAddressProblem(url) is { } problem)
+        {
+            Log.System.Error("WebRequestDownload refused \"" + url + "\": " + problem);
+            return "";
+        }
         byte[]? bytes = WebRequestDownloadBytes(url, retry);
         return bytes is null ? "" : Encoding.UTF8.GetString(bytes);
     }
 
+    // Each attempt's body is bounded as every content-network file is, and its wait ends a second after the
+    // request's own time-out at the latest: a request still running then is aborted, its error the time-out.
     private static byte[]? WebRequestDownloadBytes(string url, int retry)
     {
         ArgumentNullException.ThrowIfNull(url);
         TimeSpan timeout = WebRequestTimeout;
         while (true)
         {
-            using WebRequest request = WebRequest.Get(url, timeout);
-            // The request's own time-out ends the wait.
-            while (!request.Wait(TimeSpan.FromMilliseconds(100))) { }
-            if (string.IsNullOrEmpty(request.Error) && request.Bytes is { } good) return good;
+            using WebRequest request = WebRequest.Create(url, "GET", timeout);
+            request.MaxBodyBytes = WWWDownloader.MaxBodyBytes;
+            request.Send();
+            if (!request.Wait(timeout + TimeSpan.FromSeconds(1)))
+            {
+                request.Abort();
+                request.Wait(TimeSpan.FromSeconds(1));
+            }
+            if (request.IsDone && string.IsNullOrEmpty(request.Error) && request.Bytes is { } good) return good;
             bool last = retry <= 0;
-            Log.System.Error("下载失败 path:" + url + ", msg:" + request.Error + (last ? "" : "，准备重试！"));
+            Log.System.Error("下载失败 path:" + url + ", msg:" + (request.IsDone ? request.Error : "Request timeout") + (last ? "" : "，准备重试！"));
             if (last) return request.Bytes;
             retry--;
         }

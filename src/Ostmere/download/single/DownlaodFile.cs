@@ -90,10 +90,12 @@ public sealed class DownlaodFile : Behaviour
 
     /// <summary>
     /// Starts a transfer of the address to the save path, resuming from "savePath.temp" when it holds
-    /// bytes; null when the address is already being fetched. Register the listeners on the handle right
-    /// away, in the same frame: no event comes before the next frame.
+    /// bytes; null when the address is already being fetched. With an expected size (0 or more; the
+    /// manifest's) the file must be exactly that long: a disagreeing length or a longer body fails the
+    /// transfer (see <see cref="_DownloadHandler"/>), and the request reads no more than that many bytes.
+    /// Register the listeners on the handle right away, in the same frame: no event comes before the next frame.
     /// </summary>
-    public _DownloadHandler? StartDownload(string url, string savePath)
+    public _DownloadHandler? StartDownload(string url, string savePath, long expectedSize = -1)
     {
         ArgumentNullException.ThrowIfNull(url);
         ArgumentNullException.ThrowIfNull(savePath);
@@ -106,7 +108,7 @@ public sealed class DownlaodFile : Behaviour
         string folder = Path.GetDirectoryName(savePath.Replace('\\', '/'))!;
         if (folder.Length > 0) Directory.CreateDirectory(folder);
 
-        var handle = new _DownloadHandler(savePath)
+        var handle = new _DownloadHandler(savePath, expectedSize)
         {
             timeout = RECEIVE_TIME_OUT,
             headerTimeout = HEADER_TIME_OUT,
@@ -124,6 +126,9 @@ public sealed class DownlaodFile : Behaviour
             throw;
         }
         request.SetRequestHeader("Range", "bytes=" + handle.DownedLength.ToString(CultureInfo.InvariantCulture) + "-");
+        // A whole file answering the range is at most the expected size too; without one, the handle's
+        // own 32-bit bound stops the file.
+        request.MaxBodyBytes = handle.ExpectedLength >= 0 ? Math.Max(1, handle.ExpectedLength) : long.MaxValue;
         request.DownloadHandler = handle;
         request.Send();
         listRequest.Add(url, request);

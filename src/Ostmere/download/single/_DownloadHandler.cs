@@ -16,6 +16,12 @@ namespace Ostmere;
 /// request's error is the report); a whole file (200) answering a ranged request restarts the file from
 /// its first byte; a partial answer (206) starting anywhere but at the offset asked for is refused.
 /// </para>
+/// <para>
+/// With an expected length (the manifest's size), the file is that long or it fails: an answer whose
+/// "Content-Length" disagrees with it is refused before a byte is kept, a body that runs past it is
+/// refused at the first piece too many (nothing past it is written), and a body that ends short of it
+/// is not moved to the save path.
+/// </para>
 /// </summary>
 public sealed class _DownloadHandler : DownloadHandler
 {
@@ -44,22 +50,37 @@ public sealed class _DownloadHandler : DownloadHandler
     internal float headerTimeout;
     internal double startTime;
     private readonly long _offset;
+    private readonly long _expected;
     private bool _discard;
     private bool _closed;
     private bool _keptWhole;
 
-    /// <summary>Opens "filePath.temp" for appending (made when missing); its length is the resume offset.</summary>
-    public _DownloadHandler(string filePath)
+    /// <summary>
+    /// Opens "filePath.temp" for appending (made when missing); its length is the resume offset. With an
+    /// expected length (0 or more; -1 for none) a ".temp" file already longer than it starts again empty.
+    /// </summary>
+    public _DownloadHandler(string filePath, long expectedLength = -1)
         : base(DownlaodFile.ReceiveBufferSize, DownlaodFile.PiecesInFlight)
     {
         ArgumentNullException.ThrowIfNull(filePath);
         savePath = filePath.Replace('\\', '/');
         int slash = savePath.LastIndexOf('/');
         _fileName = slash >= 0 ? savePath[(slash + 1)..] : savePath;
+        _expected = expectedLength < 0 ? -1 : expectedLength;
         fs = new FileStream(savePath + ".temp", FileMode.Append, FileAccess.Write, FileShare.Read, bufferSize: 0);
+        if (_expected >= 0 && fs.Length > _expected)
+        {
+            // The kept bytes cannot be the start of the file.
+            EngineLog.Warning("断点续传被忽略, 从头下载=>" + savePath);
+            fs.Dispose();
+            fs = new FileStream(savePath + ".temp", FileMode.Create, FileAccess.Write, FileShare.Read, bufferSize: 0);
+        }
         _downedLength = fs.Length;
         _offset = _downedLength;
     }
+
+    /// <summary>The length the file must have, or -1 when none is expected.</summary>
+    public long ExpectedLength => _expected;
 
     /// <summary>Bytes in the ".temp" file.</summary>
     public long DownedLength => _downedLength;
@@ -184,6 +205,12 @@ public sealed class _DownloadHandler : DownloadHandler
     {
         if (_discard || length < 0) return;
         _contentLength = length + _downedLength;
+        if (_expected >= 0 && _contentLength != _expected)
+        {
+            Refuse("Content-Length " + length.ToString(CultureInfo.InvariantCulture) + " after " + _downedLength.ToString(CultureInfo.InvariantCulture)
+                + " kept bytes disagrees with the expected " + _expected.ToString(CultureInfo.InvariantCulture) + " bytes");
+            return;
+        }
         if (_contentLength > int.MaxValue)
         {
             Refuse("file too large: " + _contentLength.ToString(CultureInfo.InvariantCulture) + " bytes");
@@ -202,6 +229,12 @@ public sealed class _DownloadHandler : DownloadHandler
             return;
         }
         lastReceiveTime = Time.GameTime;
+        if (_expected >= 0 && piece.Length > _expected - _downedLength)
+        {
+            // Nothing past the expected length is written.
+            Refuse("body longer than the expected " + _expected.ToString(CultureInfo.InvariantCulture) + " bytes");
+            return;
+        }
         try
         {
             fs!.Write(piece);
@@ -233,6 +266,11 @@ public sealed class _DownloadHandler : DownloadHandler
         string target = DirectoryPath.Length > 0 ? DirectoryPath + "/" + FileName : FileName;
         string temp = savePath + ".temp";
         OnDispose();
+        if (_expected >= 0 && _downedLength != _expected)
+        {
+            Refuse("incomplete body: " + _downedLength.ToString(CultureInfo.InvariantCulture) + " of the expected " + _expected.ToString(CultureInfo.InvariantCulture) + " bytes");
+            return;
+        }
         if (_contentLength > 0 && _downedLength != _contentLength)
         {
             Refuse("incomplete body: " + _downedLength.ToString(CultureInfo.InvariantCulture) + " of " + _contentLength.ToString(CultureInfo.InvariantCulture) + " bytes");

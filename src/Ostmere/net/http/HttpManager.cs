@@ -2,6 +2,7 @@ using System.Net;
 using System.Net.Http.Headers;
 using System.Security.Authentication;
 using System.Text;
+using Engine;
 using SystemAggregateException = System.AggregateException;
 
 namespace Ostmere;
@@ -18,7 +19,9 @@ namespace Ostmere;
 /// carries its own (a linked cancellation with <see cref="CancellationTokenSource.CancelAfter(TimeSpan)"/>)
 /// and its own Connection header, so a change of <see cref="Timeout"/> or <see cref="ConnectionClose"/>
 /// never touches requests in flight. Certificates are checked by the platform's standard rules: there
-/// is no validation callback.
+/// is no validation callback. A body read whole before completion is bounded by "Net.HttpMaxBodyBytes"
+/// (<see cref="SettingMaxBodyBytes"/>): a longer one, or one announced longer, fails the request with
+/// "body exceeds N bytes".
 /// </remarks>
 public sealed class HttpManager : IModule
 {
@@ -27,6 +30,12 @@ public sealed class HttpManager : IModule
 
     /// <summary>The request time-out without a setting, in seconds.</summary>
     public const float DefaultTimeoutSeconds = 30f;
+
+    /// <summary>Setting in "client.config": the most bytes of one answer's body that a request keeps.</summary>
+    public const string MaxBodyKey = "Net.HttpMaxBodyBytes";
+
+    /// <summary>The body limit without a setting: 64 MiB.</summary>
+    public const int DefaultMaxBodyBytes = 64 << 20;
 
     private static readonly HttpClient s_client = CreateClient();
 
@@ -100,6 +109,14 @@ public sealed class HttpManager : IModule
         float seconds = Vars.Key(TimeoutKey).GetFloat(DefaultTimeoutSeconds);
         if (!(seconds > 0f) || !float.IsFinite(seconds)) seconds = DefaultTimeoutSeconds;
         return TimeSpan.FromSeconds(seconds);
+    }
+
+    /// <summary>The body limit that "Net.HttpMaxBodyBytes" gives (64 MiB without it, or for a value below 1).</summary>
+    [NoOverrideSlots]
+    internal static long SettingMaxBodyBytes()
+    {
+        int bytes = Vars.Key(MaxBodyKey).GetInt(DefaultMaxBodyBytes);
+        return bytes > 0 ? bytes : DefaultMaxBodyBytes;
     }
 
     /// <summary>A handler with automatic gzip and deflate decompression (not used by the module itself).</summary>
@@ -227,7 +244,10 @@ public sealed class HttpManager : IModule
         list.AddLast(new NodeData(task, callback));
     }
 
-    /// <summary>Sends with the Connection header and the time-out of this moment; the body is read before completion.</summary>
+    /// <summary>
+    /// Sends with the Connection header and the time-out of this moment; unless only the headers are
+    /// asked for, the body is read before completion, through the body limit.
+    /// </summary>
     internal static async System.Threading.Tasks.Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken token, TimeSpan timeout,
         HttpCompletionOption completion = HttpCompletionOption.ResponseContentRead)
     {
@@ -238,13 +258,41 @@ public sealed class HttpManager : IModule
             if (timeout != System.Threading.Timeout.InfiniteTimeSpan) linked.CancelAfter(timeout);
             try
             {
-                return await s_client.SendAsync(request, completion, linked.Token).ConfigureAwait(false);
+                HttpResponseMessage response = await s_client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, linked.Token).ConfigureAwait(false);
+                if (completion == HttpCompletionOption.ResponseHeadersRead) return response;
+                try
+                {
+                    using var kept = new MemoryStream();
+                    HttpContent content = response.Content;
+                    await using (var body = new BoundedReadStream(await content.ReadAsStreamAsync(linked.Token).ConfigureAwait(false), SettingMaxBodyBytes(), content.Headers.ContentLength ?? -1))
+                        await body.CopyToAsync(kept, linked.Token).ConfigureAwait(false);
+                    KeepBody(response, kept);
+                    return response;
+                }
+                catch
+                {
+                    response.Dispose();
+                    throw;
+                }
             }
             catch (OperationCanceledException ex) when (!token.IsCancellationRequested)
             {
                 throw TimedOut(request, timeout, ex);
             }
         }
+    }
+
+    // The body read whole replaces the streamed content; the content's headers stay as they came.
+    private static void KeepBody(HttpResponseMessage response, MemoryStream kept)
+    {
+        var whole = new ByteArrayContent(kept.ToArray());
+        foreach (var (name, values) in response.Content.Headers)
+        {
+            whole.Headers.Remove(name);
+            whole.Headers.TryAddWithoutValidation(name, values);
+        }
+        response.Content.Dispose();
+        response.Content = whole;
     }
 
     private static HttpResponseMessage SendBlocking(HttpRequestMessage request, CancellationToken token)
@@ -257,9 +305,26 @@ public sealed class HttpManager : IModule
             if (timeout != System.Threading.Timeout.InfiniteTimeSpan) linked.CancelAfter(timeout);
             try
             {
-                return s_client.Send(request, HttpCompletionOption.ResponseContentRead, linked.Token);
+                HttpResponseMessage response = s_client.Send(request, HttpCompletionOption.ResponseHeadersRead, linked.Token);
+                try
+                {
+                    // A read of the body does not watch the token: the time-out closes the answer under it.
+                    using CancellationTokenRegistration close = linked.Token.Register(response.Dispose);
+                    using var kept = new MemoryStream();
+                    HttpContent content = response.Content;
+                    using (var body = new BoundedReadStream(content.ReadAsStream(linked.Token), SettingMaxBodyBytes(), content.Headers.ContentLength ?? -1))
+                        body.CopyTo(kept);
+                    linked.Token.ThrowIfCancellationRequested();
+                    KeepBody(response, kept);
+                    return response;
+                }
+                catch
+                {
+                    response.Dispose();
+                    throw;
+                }
             }
-            catch (OperationCanceledException ex) when (!token.IsCancellationRequested)
+            catch (Exception ex) when (ex is not BodyTooLongException && linked.IsCancellationRequested && !token.IsCancellationRequested)
             {
                 throw TimedOut(request, timeout, ex);
             }

@@ -392,5 +392,11 @@ public static class LuaExportConfig
         ["HttpDownload.HttpDownloader", "baseFileCompleteFun"],
         ["HttpDownload.HttpDownloader", "baseFileErrorFun"],
         ["HttpDownload.HttpDownloader", "baseFileProgressFun"],
+        // The version file is saved by the pipeline; a script's save would replace any file it names.
+        ["Ostmere.PackVersion", "Save"],
+        // The completion's full list is built by the module from the update folder's own manifests.
+        ["Ostmere.ResCompleteModule", "PreparePackCompleteListFromLocal"],
+        // The platform SDK writes where this points it; the framework points it at the update folder (checkGameUpdatePath).
+        ["Ostmere.SplitPackUtil", "setGameUpdatePath"],
     ];
 }

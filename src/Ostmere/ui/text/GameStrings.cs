@@ -55,6 +55,30 @@ public static partial class GameStrings
     [GeneratedRegex(NUMBER_PATTERN, RegexOptions.CultureInvariant)]
     private static partial Regex NumberRegex();
 
+    // The spaces cultures group digits with: a plain one as typed, the no-break one and the narrow no-break one as formatted.
+    private const string GroupSpaces = " \u00A0\u202F";
+
+    // The number pattern of the current locale's culture, with the group separator it was made for.
+    private static string? s_numberGroup;
+    private static Regex? s_numberRegex;
+
+    /// <summary>
+    /// The number pattern under the current locale's culture: comma groups as in <see cref="NUMBER_PATTERN"/>,
+    /// and groups of three digits after the culture's own group separator, so that "1 001" under plPL,
+    /// "1.001" under deDE and "1 000" under frFR are each one number. A culture that groups with a space
+    /// groups with any of the spaces it may be written with.
+    /// </summary>
+    private static Regex NumberRegexOfLocale()
+    {
+        string group = Localization.GetCultureInfo()?.NumberFormat.NumberGroupSeparator ?? "";
+        if (group.Length == 0 || group == ",") return NumberRegex();
+        if (s_numberRegex is not null && s_numberGroup == group) return s_numberRegex;
+        string separator = group.Length == 1 && GroupSpaces.Contains(group[0], StringComparison.Ordinal) ? "[" + GroupSpaces + "]" : Regex.Escape(group);
+        s_numberRegex = new Regex("[0-9]+(?:,[0-9]+|" + separator + "[0-9]{3}(?![0-9]))*", RegexOptions.CultureInvariant);
+        s_numberGroup = group;
+        return s_numberRegex;
+    }
+
     // ----- categories -----
 
     /// <summary>Loads the category for the current locale and registers it; false when it is loaded already or fails to load.</summary>
@@ -286,7 +310,7 @@ public static partial class GameStrings
         forms.Clear();
         int formStart = 0;
         int protectedEnd = 0;
-        Regex.ValueMatchEnumerator numbers = NumberRegex().EnumerateMatches(inner);
+        Regex.ValueMatchEnumerator numbers = NumberRegexOfLocale().EnumerateMatches(inner);
         bool more = numbers.MoveNext();
         for (int i = 0; i < inner.Length; i++)
         {
@@ -301,7 +325,7 @@ public static partial class GameStrings
 
     private static bool TryFirstNumber(ReadOnlySpan<char> text, out int number)
     {
-        foreach (ValueMatch m in NumberRegex().EnumerateMatches(text))
+        foreach (ValueMatch m in NumberRegexOfLocale().EnumerateMatches(text))
             return TryParseNumber(text.Slice(m.Index, m.Length), out number);
         number = 0;
         return false;
@@ -310,7 +334,7 @@ public static partial class GameStrings
     private static bool TryLastNumber(ReadOnlySpan<char> text, out int number)
     {
         int index = -1, length = 0;
-        foreach (ValueMatch m in NumberRegex().EnumerateMatches(text))
+        foreach (ValueMatch m in NumberRegexOfLocale().EnumerateMatches(text))
         {
             index = m.Index;
             length = m.Length;
@@ -320,14 +344,14 @@ public static partial class GameStrings
         return false;
     }
 
-    // The pattern matched digits in comma groups: read them the same under every culture (a
-    // culture whose decimal mark is the comma would read 1,000 as one).
+    // The pattern matched digits in groups: read them the same under every culture (a culture
+    // whose decimal mark is the comma would read 1,000 as one), skipping the separators.
     private static bool TryParseNumber(ReadOnlySpan<char> digits, out int number)
     {
         long value = 0;
         foreach (char c in digits)
         {
-            if (c == ',') continue;
+            if (c is < '0' or > '9') continue;
             value = value * 10 + (c - '0');
             if (value > int.MaxValue)
             {

@@ -6,7 +6,8 @@ namespace Ostmere;
 /// <summary>
 /// Breaks a long text into lines of a fixed number of characters (each UTF-16 unit counts one) and
 /// cuts the lines into pages, for dialogue boxes and scrolling story text. A punctuation mark never
-/// starts a line: it stays on the full line before it, which then runs one mark longer.
+/// starts a line: it stays on the full line before it, which then runs one mark longer. A surrogate
+/// pair (an emoji, a rare ideograph) is never split: it moves whole to the next line.
 /// </summary>
 public static class HangingText
 {
@@ -73,6 +74,8 @@ public static class HangingText
     public static string FindFirstPageAddTag(int index, string text)
     {
         if (string.IsNullOrEmpty(text) || index < 0 || index >= text.Length - 1) return text;
+        // Never between the two halves of a surrogate pair: the tag goes before the pair.
+        if (index > 0 && char.IsSurrogatePair(text[index - 1], text[index])) index--;
         return string.Concat(text.AsSpan(0, index), PageTag, text.AsSpan(index));
     }
 
@@ -93,6 +96,20 @@ public static class HangingText
             if (++count != wordsPerLine) continue;
             int next = i + 1;
             if (next >= text.Length || text[next] == '\n') continue;
+            if (char.IsSurrogatePair(c, text[next]))
+            {
+                // A pair is never broken: it starts the next line, or, on a line with room for one unit, runs it one unit longer.
+                if (count > 1)
+                {
+                    output.Append(text, runStart, i - runStart).Append('\n');
+                    runStart = i;
+                    count = 1;
+                    continue;
+                }
+                i = next;
+                next++;
+                if (next >= text.Length || text[next] == '\n') continue;
+            }
             if (IsHangingMark(text[next]))
             {
                 // The mark stays on this line; the break goes after it unless the text ends or breaks there.

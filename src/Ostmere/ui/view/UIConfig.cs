@@ -82,7 +82,8 @@ namespace Ostmere.UI
         /// <summary>
         /// Builds both look-up tables from the rows in order. A second row with a name already taken is a
         /// configuration error: it is logged on "View" and left out, and the first row stands, so the
-        /// user interface still starts.
+        /// user interface still starts. A row without a name (no view could ever use it) is logged and
+        /// left out the same way.
         /// </summary>
         public void BuildTables()
         {
@@ -91,6 +92,11 @@ namespace Ostmere.UI
             {
                 ViewConfig row = layerConfig[i];
                 if (row is null) continue;
+                if (string.IsNullOrEmpty(row.layerName))
+                {
+                    Log.View.Error("UIConfig: layer row {0} (= {1}) has no layer name; it is left out", i, row.layerValue);
+                    continue;
+                }
                 if (!layers.TryAdd(row.layerName, row.layerValue))
                     Log.View.Error("UIConfig: layer row {0} (\"{1}\" = {2}) repeats a layer name; the first row ({3}) is kept",
                         i, row.layerName, row.layerValue, layers[row.layerName]);
@@ -100,6 +106,11 @@ namespace Ostmere.UI
             {
                 ViewClosedCacheConfig row = viewClosedCacheConfig[i];
                 if (row is null) continue;
+                if (string.IsNullOrEmpty(row.levelName))
+                {
+                    Log.View.Error("UIConfig: cache-level row {0} (= {1} s) has no level name; it is left out", i, row.cacheTime);
+                    continue;
+                }
                 if (!caches.TryAdd(row.levelName, row.cacheTime))
                     Log.View.Error("UIConfig: cache-level row {0} (\"{1}\" = {2} s) repeats a level name; the first row ({3} s) is kept",
                         i, row.levelName, row.cacheTime, caches[row.levelName]);

@@ -137,12 +137,24 @@ public sealed partial class ViewManager
         }
     }
 
+    // A view being destroyed still sits in the open list until it is pruned; it no longer hides anything.
     private int CalculateHideLowerLayerValue()
     {
         int max = -1;
         foreach (View view in _openList)
-            if (view.hideLowerLayer && view.GetLayer() > max) max = view.GetLayer();
+            if (!IsGone(view) && view.hideLowerLayer && view.GetLayer() > max) max = view.GetLayer();
         return max;
+    }
+
+    /// <summary>Views left the open list without closing (destroyed behind the manager's back): the hide line follows the views that remain.</summary>
+    private void RecomputeHideLine(View gone)
+    {
+        int line = s_hideLowerLayerValue;
+        int m = CalculateHideLowerLayerValue();
+        if (m == line) return;
+        if (m < line) SetOpenViewCanvasVisible(gone, true, line, m);
+        else SetOpenViewCanvasVisible(gone, false, m, line);
+        s_hideLowerLayerValue = m;
     }
 
     private void SetOpenViewCanvasVisible(View sourceView, bool visible, int maxLayer, int minLayer)

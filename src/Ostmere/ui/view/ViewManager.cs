@@ -167,14 +167,18 @@ public sealed partial class ViewManager : IModule
         }
     }
 
-    private static void PruneList(List<View> list, string where)
+    private void PruneList(List<View> list, string where)
     {
+        View? pruned = null;
         for (int i = list.Count - 1; i >= 0; i--)
         {
             if (!IsGone(list[i])) continue;
-            WarnGone(list[i], where);
+            pruned = list[i];
+            WarnGone(pruned, where);
             list.RemoveAt(i);
         }
+        // An open view that hid lower layers may have gone without closing: the rest must not stay hidden.
+        if (pruned is not null && ReferenceEquals(list, _openList)) RecomputeHideLine(pruned);
     }
 
     // ---- opening, closing, stashing ----------------------------------------------------------
@@ -378,7 +382,12 @@ public sealed partial class ViewManager : IModule
         SceneObject? instance = GOResLoader.Singleton.InstPfbAsset(name + AssetSystem.AssetNameSuffix.Template);
         if (instance is null) return null;
         instance.Transform.SetParent(_root.Transform, false);
-        if (instance.GetComponent<View>() is not { } view) return null;
+        if (instance.GetComponent<View>() is not { } view)
+        {
+            Log.View.Error("{0}: the template {1} has no View on its root; the instance is destroyed", name, name + AssetSystem.AssetNameSuffix.Template);
+            EngineObject.DestroyImmediate(instance);
+            return null;
+        }
         view.SetViewOpenedAction(OnViewOpened);
         view.SetViewClosingAction(OnViewClosing);
         view.SetViewClosedAction(OnViewClosed);
@@ -570,7 +579,7 @@ public sealed partial class ViewManager : IModule
     public List<View> GetStashSaveListByLayerName(string layerName) =>
         Select(_stashList, "stash list", v => string.Equals(v.GetLayerName(), layerName, StringComparison.Ordinal));
 
-    private static List<View> Select(List<View> list, string where, Func<View, bool> keep)
+    private List<View> Select(List<View> list, string where, Func<View, bool> keep)
     {
         PruneList(list, where);
         var result = new List<View>();

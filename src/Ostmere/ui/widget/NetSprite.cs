@@ -78,6 +78,8 @@ public sealed class NetSprite : Behaviour
         long cap = Math.Max(1L, Vars.Key(MaxBytesKey).GetInt((int)DefaultMaxBytes));
         var body = new CappedBody(cap);
         WebRequest request = WebRequest.Create(url);
+        // The request stops reading past the cap too, however the body is encoded.
+        request.MaxBodyBytes = cap;
         request.DownloadHandler = body;
         body.Request = request;
         _running.Add(request);
@@ -92,7 +94,7 @@ public sealed class NetSprite : Behaviour
         else if (body.Error is { } error)
             Log.View.Warning("NetSprite: {0} failed: {1}", url, error);
         else
-            data = Decode(url, body.ToArray());
+            data = DecodeGuarded(url, body.ToArray());
         if (data is not { } picture)
         {
             callback?.Invoke(false, 0f, 0f);
@@ -100,6 +102,20 @@ public sealed class NetSprite : Behaviour
         }
         Store(url, picture);
         Show(picture, callback, fitSize, ask);
+    }
+
+    // Whatever the decoder meets in the bytes, the callback still hears of a failure.
+    private static NetSpriteData? DecodeGuarded(string url, byte[] bytes)
+    {
+        try
+        {
+            return Decode(url, bytes);
+        }
+        catch (Exception e)
+        {
+            Log.View.Warning("NetSprite: {0} cannot be decoded: {1}", url, e.Message);
+            return null;
+        }
     }
 
     private static NetSpriteData? Decode(string url, byte[] bytes)
@@ -114,7 +130,11 @@ public sealed class NetSprite : Behaviour
             Log.View.Warning("NetSprite: {0} is {1} x {2}, above {3} x {3}", url, w, h, MaxPictureSide);
             return null;
         }
-        if (Texture2D.Decode(bytes, url) is not { } texture) return null;
+        if (Texture2D.Decode(bytes, url) is not { } texture)
+        {
+            Log.View.Warning("NetSprite: {0} cannot be decoded", url);
+            return null;
+        }
         var sprite = new Sprite(texture, new Rect(0f, 0f, texture.Width, texture.Height), new Vector2(0.5f, 0.5f));
         return new NetSpriteData(sprite, texture.Width, texture.Height);
     }

@@ -7,10 +7,11 @@ namespace Ostmere;
 /// choice), then window after window. Each window copies from a segment of the source (or of the
 /// target written so far), adds literal bytes and repeats runs, addresses coded through the
 /// near/same cache, instructions through the default table. A window's Adler-32 is checked when it
-/// carries one; sections compressed with LZMA are inflated first. DJW, FGK and custom instruction
-/// tables are refused. Every size the patch states is checked against <see cref="MaxSize"/> before
-/// any buffer is made, and every address against the bytes it may reach, so a damaged patch ends in
-/// a <see cref="VcdiffException"/>, never in a bad read or a huge allocation.
+/// carries one; sections compressed with LZMA are inflated first. A section compressed with DJW or
+/// FGK, custom instruction tables and a patch without any window are refused. Every size the patch
+/// states is checked against <see cref="MaxSize"/> before any buffer is made, and every address
+/// against the bytes it may reach, so a damaged patch ends in a <see cref="VcdiffException"/>, never
+/// in a bad read or a huge allocation.
 /// </summary>
 [NoOverrideSlots]
 public sealed class VcdiffDecoder
@@ -44,6 +45,7 @@ public sealed class VcdiffDecoder
     private int _nextNear;
     private byte _secondary;
     private long _written;
+    private int _windows;
 
     private VcdiffDecoder(Stream? source, Stream patch, Stream output, int maxSize)
     {
@@ -73,6 +75,8 @@ public sealed class VcdiffDecoder
         ArgumentOutOfRangeException.ThrowIfLessThan(maxSize, 1);
         var decoder = new VcdiffDecoder(source, patch, output, maxSize);
         decoder.ReadHeader();
+        // An encoder writes a window even for an empty target: a patch without one was cut short.
+        if (!decoder.DecodeWindow()) throw new VcdiffException("the patch holds no window (it ends after its header)");
         while (decoder.DecodeWindow()) { }
         return decoder._written;
     }
@@ -90,13 +94,9 @@ public sealed class VcdiffDecoder
         if ((indicator & HeaderDecompress) != 0)
         {
             _secondary = ReadByte("secondary compressor");
-            switch (_secondary)
-            {
-                case SecondaryLzma: break;
-                case SecondaryDjw: throw new VcdiffException("DJW secondary compression is not supported");
-                case SecondaryFgk: throw new VcdiffException("FGK secondary compression is not supported");
-                default: throw new VcdiffException("unknown secondary compressor " + _secondary);
-            }
+            // DJW and FGK are refused only when a section is compressed with them: encoders leave most sections as they are.
+            if (_secondary is not (SecondaryLzma or SecondaryDjw or SecondaryFgk))
+                throw new VcdiffException("unknown secondary compressor " + _secondary);
         }
         if ((indicator & HeaderCodeTable) != 0) throw new VcdiffException("custom instruction tables are not supported");
         if ((indicator & HeaderAppHeader) != 0)
@@ -146,8 +146,15 @@ public sealed class VcdiffDecoder
         byte deltaIndicator = ReadByte("delta indicator");
         if ((deltaIndicator & ~(DataCompressed | InstCompressed | AddrCompressed)) != 0)
             throw new VcdiffException("unknown delta indicator bits 0x" + deltaIndicator.ToString("x2"));
-        if (deltaIndicator != 0 && _secondary == 0)
-            throw new VcdiffException("a section is marked compressed, but the header names no secondary compressor");
+        if (deltaIndicator != 0)
+        {
+            switch (_secondary)
+            {
+                case 0: throw new VcdiffException("a section is marked compressed, but the header names no secondary compressor");
+                case SecondaryDjw: throw new VcdiffException("DJW secondary compression is not supported (a section of window " + _windows + " uses it)");
+                case SecondaryFgk: throw new VcdiffException("FGK secondary compression is not supported (a section of window " + _windows + " uses it)");
+            }
+        }
         int dataLength = ReadSize("data section length");
         int instLength = ReadSize("instruction section length");
         int addrLength = ReadSize("address section length");
@@ -173,6 +180,7 @@ public sealed class VcdiffDecoder
             throw new VcdiffException("window checksum mismatch at target offset " + _written);
         _output.Write(target);
         _written += targetLength;
+        _windows++;
         return true;
     }
 

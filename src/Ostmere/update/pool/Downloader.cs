@@ -19,6 +19,9 @@ public sealed class Downloader
     public CalculatePath? calculateSavePath;
     public CalculatePath? calculateUrlPath;
 
+    /// <summary>The bytes the fetched file must have (a patch fetched whole has its whole file's); null: the item's size.</summary>
+    public Func<IPackUpdateItem, long>? calculateSize;
+
     /// <summary>Attempts per series.</summary>
     public int errorRetryCount;
 
@@ -28,7 +31,7 @@ public sealed class Downloader
 
     private _DownloadHandler? _handler;
 
-    /// <summary>Expected bytes of the file (the announced length once the answer came).</summary>
+    /// <summary>Expected bytes of the file: the manifest's size, which the answer must agree with.</summary>
     public long fileSize;
 
     private string? _url;
@@ -76,7 +79,7 @@ public sealed class Downloader
         _currentSize = 0;
         error = null;
         _item = item;
-        fileSize = item.size;
+        fileSize = calculateSize?.Invoke(item) ?? item.size;
         _savePath = calculateSavePath(item, this);
         _url = calculateUrlPath(item, this);
 
@@ -89,7 +92,7 @@ public sealed class Downloader
         _DownloadHandler? handle;
         try
         {
-            handle = single.StartDownload(_url, _savePath);
+            handle = single.StartDownload(_url, _savePath, fileSize);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
@@ -111,10 +114,6 @@ public sealed class Downloader
             return;
         }
         _handler = handle;
-        handle.RegisteReceiveTotalLengthBack(n =>
-        {
-            if (_handler == handle) fileSize = n;
-        });
         handle.RegisteProgressBack(fraction =>
         {
             if (_handler != handle) return;

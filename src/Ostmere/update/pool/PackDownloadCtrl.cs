@@ -108,6 +108,7 @@ public sealed class PackDownloadCtrl
             {
                 calculateUrlPath = (item, downloader) => UpdateItemUrl(job, item, downloader, useDiff),
                 calculateSavePath = (item, _) => UpdateCachePath(job, item, !useDiff),
+                calculateSize = RunSize,
                 finish = downloadFinish,
                 progress = downloadProgress,
                 errorRetryCount = 3,

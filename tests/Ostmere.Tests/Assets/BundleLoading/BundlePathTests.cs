@@ -10,7 +10,7 @@ public sealed class BundlePathTests : LoaderTestBase
         Assert.Equal(Path.Combine(PackageRoot, platform, "ui", "main"), Path.GetFullPath(AssetBundlePath.GetABLoadFullPath("ui/main")!));
 
         StartDownloader();
-        WriteFile(Path.Combine(UpdateRoot, platform, "ui", "main"), "copy");
+        WriteInstalled(platform + "/ui/main", "copy");
 
         Assert.Equal(Path.Combine(UpdateRoot, platform, "ui", "main"), Path.GetFullPath(AssetBundlePath.GetABLoadFullPath("ui/main")!));
     }

@@ -75,6 +75,10 @@ public sealed class CompletionHookTests : LoaderTestBase
                 mgr.AddFileInfo(new ResCompleteItem { name = b, savePath = PlatformFolderName.Current + "/" + b, refSize = (uint)bytes.Length, md5 = Md5(bytes) });
             }
         });
+        // The files completion brings are opened from the update folder when a signed manifest of the run names them.
+        var signed = new UpdateManifest();
+        signed.Parse(string.Concat(s_bundles.Select(b => PlatformFolderName.Current + "/" + b + ";" + Content.BytesOf(b).Length + ";" + Md5(Content.BytesOf(b)) + "\n")));
+        UpdateFolderCopies.AddSigned(signed);
         ResCompleteCallback.SetJoinVersionFilePathProcessor(item => item.name == "stuck" ? "slow/stuck" : item.name);
         ResCompleteCallback.SetCustomDownloadLogWriter(() => _syncedLog);
         mgr.cfg!.rootUrls = [_nginx.Origin];

@@ -50,7 +50,7 @@ public sealed class StartupConfigurationTests : AppTestBase
     public void ClientConfigInTheUpdateFolderWinsOverThePackagedOneExceptForTheMode()
     {
         WritePackaged(Vars.ClientConfigFileName, "[Application]\nMode = Public\nVersion = 1.1\n");
-        WriteFile(Path.Combine(UpdateRoot, Vars.ClientConfigFileName), "[Application]\nMode = Internal\nVersion = 2.2\n");
+        WriteInstalled(Vars.ClientConfigFileName, "[Application]\nMode = Internal\nVersion = 2.2\n");
         StartDownloader();
         Vars.OnReset();
 

@@ -10,7 +10,7 @@ public sealed class FilePathTests : FrameworkTestBase
     public void ACopyInTheUpdateFolderWinsOnlyWhileTheDownloaderExists()
     {
         string packaged = WriteFile(Path.Combine(PackageRoot, "cfg", "a.txt"), "packaged");
-        string updated = WriteFile(Path.Combine(UpdateRoot, "cfg", "a.txt"), "updated");
+        string updated = WriteInstalled("cfg/a.txt", "updated");
 
         Assert.Equal(packaged, FileUtils.GetAssetPath("cfg/a.txt"));
         Assert.Equal(new Uri(packaged).AbsoluteUri, FileUtils.GetFileUrl("cfg/a.txt"));
@@ -322,7 +322,7 @@ public sealed class AndroidPackageTests : FrameworkTestBase
         Assert.Equal(_package + "!assets/a.txt", FileUtils.GetAssetPath("a.txt"));
         Assert.Equal("jar:file://" + _package + "!/assets/a.txt", FileUtils.GetFileUrl("a.txt"));
 
-        string updated = WriteFile(Path.Combine(UpdateRoot, "a.txt"), "updated");
+        string updated = WriteInstalled("a.txt", "updated");
         Assert.Equal(_package + "!assets/a.txt", FileUtils.GetAssetPath("a.txt"));
         StartDownloader();
         Assert.Equal(updated, FileUtils.GetAssetPath("a.txt"));
@@ -332,7 +332,7 @@ public sealed class AndroidPackageTests : FrameworkTestBase
     [Fact]
     public void TextOfAPackagedFileIsReadOutOfThePackageEvenWithAnUpdateCopy()
     {
-        WriteFile(Path.Combine(UpdateRoot, "a.txt"), "updated");
+        WriteInstalled("a.txt", "updated");
         StartDownloader();
 
         Assert.Equal("packaged 中", FileUtils.LoadString("a.txt"));

@@ -130,6 +130,61 @@ public class PathPolicyTests : IDisposable
         Assert.Equal("KEY1", TrustState.CodeSigningKey);
     }
 
+    /// <summary>A path in the update folder, whether scripts may write it, and whether a verified download may.</summary>
+    public static TheoryData<string, bool, bool> UpdateFolderLayout => new()
+    {
+        { "{update}/notes.txt", true, true },
+        { "{update}/mine/Windows/a.bundle", true, true },
+        { "{update}/Windows", false, true },
+        { "{update}", false, false },
+        { "{update}/Windows/scripts.bundle", false, true },
+        { "{update}/Windows/ui/login.bundle", false, true },
+        { "{update}/windows/scripts.bundle", false, true },
+        { "{update}/Android/a.bundle", false, true },
+        { "{update}/iOS/a.bundle", false, true },
+        { "{update}/Mac/a.bundle", false, true },
+        { "{update}/baseupdate.txt", false, false },
+        { "{update}/update.txt", false, false },
+        { "{update}/PackInfo.txt", false, false },
+        { "{update}/Cache/1.0.0.2/install.journal", false, false },
+        { "{update}/Cache", false, false },
+        { "{update}/localcode/GameMain.txt", false, false },
+        { "{update}/Signed/baseupdate.txt", false, false },
+        { "{persistent}/Windows/a.bundle", true, false },
+    };
+
+    [Theory]
+    [MemberData(nameof(UpdateFolderLayout))]
+    public void WhatThePipelineOwnsInTheUpdateFolderIsNotScriptWritable(string path, bool scriptWritable, bool downloadable)
+    {
+        string filled = _roots.Fill(path);
+        Assert.NotNull(PathPolicy.ResolveForRead(filled));
+        Assert.Equal(scriptWritable, PathPolicy.ResolveForWrite(filled) is not null);
+        Assert.Equal(downloadable, PathPolicy.TryCheck(filled, PathAccess.Download, out _));
+    }
+
+    [Fact]
+    public void PackagedContentInsideTheDataRootIsNeverWritten()
+    {
+        // A data folder chosen beside the program holds the packaged content.
+        PathPolicy.ResetForTests();
+        string nested = Directory.CreateDirectory(Path.Combine(_roots.Persistent, "content")).FullName;
+        Assert.True(PathPolicy.Configure(_roots.Persistent, _roots.Update, nested));
+
+        Assert.Null(PathPolicy.ResolveForWrite(Path.Combine(nested, "client.config")));
+        Assert.Null(PathPolicy.ResolveForWrite(Path.Combine(nested, "Windows", "scripts.bundle")));
+        Assert.NotNull(PathPolicy.ResolveForRead(Path.Combine(nested, "client.config")));
+        Assert.NotNull(PathPolicy.ResolveForWrite(Path.Combine(_roots.Persistent, "contents.txt")));
+        Assert.Contains(_roots.Errors, e => e.Contains("packaged content is never written", StringComparison.Ordinal));
+
+        // A data root inside the packaged content is still written.
+        PathPolicy.ResetForTests();
+        string inner = Directory.CreateDirectory(Path.Combine(_roots.Content, "data")).FullName;
+        Assert.True(PathPolicy.Configure(inner, inner + "/Updates", _roots.Content));
+        Assert.NotNull(PathPolicy.ResolveForWrite(Path.Combine(inner, "save.dat")));
+        Assert.Null(PathPolicy.ResolveForWrite(Path.Combine(_roots.Content, "client.config")));
+    }
+
     [Fact]
     public void WithoutPackagedContentOnlyTheWritableRootsAreReadable()
     {

@@ -45,13 +45,15 @@ public sealed class ErrorReporterTests : FrameworkTestBase
         EngineLog.Write(message, stack, type);
 
     /// <summary>Steps frames (dt seconds each) until the condition holds or real patience runs out.</summary>
-    private bool StepUntil(Func<bool> condition, float dt = 0.1f)
+    // With holdClock, frames pass without game time while it answers true: a request in flight then
+    // costs no game time, however long the machine takes to answer it.
+    private bool StepUntil(Func<bool> condition, float dt = 0.1f, Func<bool>? holdClock = null)
     {
         var clock = System.Diagnostics.Stopwatch.StartNew();
         while (!condition())
         {
             if (clock.Elapsed > s_patience) return false;
-            Host.StepFrame(dt);
+            Host.StepFrame(holdClock?.Invoke() == true ? 0f : dt);
             Thread.Sleep(1);
         }
         return true;
@@ -228,13 +230,13 @@ public sealed class ErrorReporterTests : FrameworkTestBase
                 at.Add(Time.RealTimeSinceStartup);
             }
             return reporter.DeliveredCount == 1;
-        }, dt: 0.05f));
+        }, dt: 0.05f, holdClock: () => reporter.busy));
 
         Assert.Equal(4, at.Count);
-        // About 1, 2 and 4 seconds of frames between the attempts.
-        Assert.InRange(at[1] - at[0], 0.95, 1.6);
-        Assert.InRange(at[2] - at[1], 1.95, 2.6);
-        Assert.InRange(at[3] - at[2], 3.95, 4.6);
+        // 1, 2 and 4 seconds between the attempts, to within the frame that starts each.
+        Assert.InRange(at[1] - at[0], 0.99, 1.12);
+        Assert.InRange(at[2] - at[1], 1.99, 2.12);
+        Assert.InRange(at[3] - at[2], 3.99, 4.12);
     }
 
     [Fact]

@@ -7,7 +7,7 @@ namespace Ostmere.Tests.Download.Complete;
 
 public sealed class FileStateCacheTests : FrameworkTestBase
 {
-    private string Folder => Path.Combine(Root, "ResCompleteTemp");
+    private string Folder => Path.Combine(DataRoot, "ResCompleteTemp");
 
     private int _hashes;
 

@@ -97,6 +97,25 @@ public sealed class ResCompleteModuleTests : PackTestBase
         Assert.Empty(Lines("System", LogLevel.Error));
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void ASignedNetworkManifestVouchesForTheFilesCompletionBrings(bool signed)
+    {
+        StartPipeline(_cdn.Url("/cdn/"));
+        if (UpdateDownloader.Get() is null) StartDownloader();
+        string md5 = Convert.ToHexStringLower(System.Security.Cryptography.MD5.HashData("completed"u8));
+        Publish("/cdn/int/version_Android.txt", VersionText, "version_Android.txt");
+        Publish("/cdn/int/Windows/1.0.2/Source/base/baseupdate.txt", Manifest("Windows/a.bundle;9;" + md5), "Windows/1.0.2/Source/base/baseupdate.txt", sign: signed);
+        Publish("/cdn/int/Windows/1.0.2/Source/ui/uiupdate.txt", Manifest("Windows/ui/b.bundle;7;" + Md5B), "Windows/1.0.2/Source/ui/uiupdate.txt");
+        string completed = WriteFile(Path.Combine(UpdateRoot, "Windows", "a.bundle"), "completed");
+        string packaged = WriteFile(Path.Combine(PackageRoot, "Windows", "a.bundle"), "packaged");
+
+        _module.PrepareCompleteList();
+
+        Assert.Equal(signed ? completed : packaged, FileUtils.GetAssetPath("Windows/a.bundle"));
+    }
+
     public static TheoryData<string, string, string> Refusals() => new()
     {
         // why, what is wrong, what is left in the list
@@ -119,6 +138,63 @@ public sealed class ResCompleteModuleTests : PackTestBase
 
         Assert.True(left == string.Join(",", _rc.allFiles.Keys), why + ": " + string.Join(",", _rc.allFiles.Keys));
         Assert.Contains(Lines("System", LogLevel.Error), l => l.Contains(" refused, nothing added from it: ", StringComparison.Ordinal));
+    }
+
+    public static TheoryData<string, string> HostileVersionFiles() => new()
+    {
+        // the answer, what the Error of the version file says
+        { "gzip bomb", "body exceeds 1048576 bytes" },
+        { "endless body", "body exceeds 1048576 bytes" },
+        { "announced too long", "body exceeds 1048576 bytes" },
+        { "not gzip", "下载失败 path:" },
+        { "a key given twice", " cannot be read, nothing added from it: " },
+    };
+
+    [Theory]
+    [MemberData(nameof(HostileVersionFiles))]
+    public void AHostileVersionFileAddsNothingAndTheListIsDoneWithinItsBound(string answer, string error)
+    {
+        WriteContent("client.config", "[CDN]\nMaxBodyBytes = 1048576\n[ResComplete]\nWebRequestTimeout = 2\n");
+        Vars.OnReset();
+        StartPipeline(_cdn.Url("/cdn/"));
+        const string path = "/cdn/int/version_Android.txt";
+        byte[] numbered = Enumerable.Range(0, 64 * 1024).Select(i => (byte)i).ToArray();
+        switch (answer)
+        {
+            case "gzip bomb":
+                _cdn.Put(path, FaultScript.Ok(HostileBodies.GzipBomb(256L << 20)) with { Headers = HostileBodies.GzipEncoded });
+                break;
+            case "endless body":
+                _cdn.Put(path, FaultScript.Ok(numbered) with { Endless = true, SlowPause = TimeSpan.FromMilliseconds(1) });
+                break;
+            case "announced too long":
+                _cdn.Put(path, FaultScript.Ok(numbered) with { Length = LengthMode.Wrong, WrongLength = 2_000_000_000 });
+                break;
+            case "not gzip":
+                _cdn.Put(path, FaultScript.Ok(Encoding.UTF8.GetBytes(VersionText)) with { Headers = HostileBodies.GzipEncoded });
+                break;
+            default:
+                Publish(path, VersionText.Replace("\"lastVersion\"", "\"minVersion\"", StringComparison.Ordinal), "version_Android.txt");
+                break;
+        }
+        Publish("/cdn/int/Windows/1.0.2/Source/base/baseupdate.txt", Manifest("Windows/a.bundle;5;" + Md5A), "Windows/1.0.2/Source/base/baseupdate.txt");
+        long before = HostileBodies.AllocatedBytes();
+
+        // Off the test's thread, so that a wait without end fails the test instead of holding it.
+        Exception? failure = null;
+        var list = new Thread(() =>
+        {
+            try { _module.PrepareCompleteList(); }
+            catch (Exception e) { failure = e; }
+        }) { IsBackground = true };
+        list.Start();
+        Assert.True(list.Join(TimeSpan.FromSeconds(20)), answer + ": the list was never done");
+        Assert.Null(failure);
+
+        long allocated = HostileBodies.AllocatedBytes() - before;
+        Assert.True(allocated < 64L << 20, answer + " allocated " + (allocated >> 20) + " MiB");
+        Assert.Empty(_rc.allFiles);
+        Assert.Contains(Lines("System", LogLevel.Error), l => l.Contains("version_Android.txt", StringComparison.Ordinal) && l.Contains(error, StringComparison.Ordinal));
     }
 
     public static TheoryData<string, string, string, string?> Entries() => new()
@@ -152,6 +228,7 @@ public sealed class ResCompleteModuleTests : PackTestBase
     public void ATextDownloadTriesFourTimesAndOnlyTheFirstThreeFailuresPromiseARetry()
     {
         int calls = 0;
+        StartFetcher(_cdn.Url("/"));
         _cdn.Put("/flaky.txt", _ => Interlocked.Increment(ref calls) <= 3 ? FaultScript.Text(500, "busy") : FaultScript.Ok(Encoding.UTF8.GetBytes("at last")));
 
         string text = _module.WebRequestDownload(_cdn.Url("/flaky.txt"), 3);
@@ -177,6 +254,7 @@ public sealed class ResCompleteModuleTests : PackTestBase
         WriteContent("client.config", "[ResComplete]\nWebRequestTimeout = 0.5\n");
         Vars.OnReset();
         _cdn.Put("/hang.txt", new FaultScript { Hang = true });
+        StartFetcher(_cdn.Url("/"));
         Assert.Equal(30f, ResCompleteModule.DefaultWebRequestTimeoutSeconds);
         Assert.Equal(TimeSpan.FromSeconds(0.5), ResCompleteModule.WebRequestTimeout);
 

@@ -408,4 +408,68 @@ public sealed class DownlaodFileTests : PackTestBase
         Assert.Equal("HEAD", server.Requests.Single().Method);
         Assert.Equal(found ? 12_345 : null, size);
     }
+
+    public static TheoryData<string, int, string> AnswersOtherThanTheExpectedSize => new()
+    {
+        // the answer, bytes already kept, the error listeners' text
+        { "endless body", 0, "body exceeds 5000 bytes" },
+        { "gzip bomb", 0, "body exceeds 5000 bytes" },
+        { "Content-Length longer", 0, "Content-Length 9000 after 0 kept bytes disagrees with the expected 5000 bytes" },
+        { "Content-Length shorter", 1000, "Content-Length 3000 after 1000 kept bytes disagrees with the expected 5000 bytes" },
+        { "no length, body short", 0, "incomplete body: 3000 of the expected 5000 bytes" },
+        { "no length, body long", 0, "body exceeds 5000 bytes" },
+        { "stall", 0, "ReceiveTimeout" },
+    };
+
+    [Theory]
+    [MemberData(nameof(AnswersOtherThanTheExpectedSize))]
+    public void AnAnswerThatDisagreesWithTheExpectedSizeFailsWithoutKeepingMoreThanIt(string answer, int kept, string error)
+    {
+        byte[] body = Bytes(5000);
+        FaultServer server = Server();
+        server.Put("/x.bin", answer switch
+        {
+            "endless body" => FaultScript.Ok(body) with { Endless = true, SlowPause = TimeSpan.FromMilliseconds(1) },
+            "gzip bomb" => FaultScript.Ok(HostileBodies.GzipBomb(256L << 20)) with { Headers = HostileBodies.GzipEncoded },
+            "Content-Length longer" => FaultScript.Ok(body) with { Length = LengthMode.Wrong, WrongLength = 9000 },
+            "Content-Length shorter" => FaultScript.Ok(body) with { Length = LengthMode.Wrong, WrongLength = 3000 },
+            "no length, body short" => FaultScript.Ok(body[..3000]) with { Length = LengthMode.Missing },
+            "no length, body long" => FaultScript.Ok(Bytes(9000)) with { Length = LengthMode.Missing },
+            _ => FaultScript.Ok(body) with { StallAfter = 1000 },
+        });
+        string save = SavePath();
+        Directory.CreateDirectory(Path.GetDirectoryName(save)!);
+        if (kept > 0) System.IO.File.WriteAllBytes(save + ".temp", body[..kept]);
+        long before = HostileBodies.AllocatedBytes();
+
+        Seen seen = Seen.On(DownlaodFile._Instance.StartDownload(server.Url("/x.bin"), save, body.Length));
+        // Frames of 10 ms: five seconds of game time without a block are half a thousand frames.
+        StepUntil(() => seen.Ends > 0, dt: 0.01f);
+
+        long allocated = HostileBodies.AllocatedBytes() - before;
+        Assert.True(allocated < 64L << 20, answer + " allocated " + (allocated >> 20) + " MiB");
+        Assert.Equal(["error"], seen.Events.Where(e => e != "total"));
+        Assert.Equal(error, seen.Error);
+        Assert.False(System.IO.File.Exists(save));
+        Assert.InRange(System.IO.File.Exists(save + ".temp") ? new FileInfo(save + ".temp").Length : 0, 0, body.Length);
+        Assert.False(DownlaodFile._Instance.IsDownling(server.Url("/x.bin")));
+    }
+
+    [Fact]
+    public void KeptBytesBeyondTheExpectedSizeAreDroppedAndTheFileIsFetchedWhole()
+    {
+        byte[] body = Bytes(5000);
+        FaultServer server = Server();
+        server.Put("/x.bin", body);
+        string save = SavePath();
+        Directory.CreateDirectory(Path.GetDirectoryName(save)!);
+        System.IO.File.WriteAllBytes(save + ".temp", Bytes(6000, seed: 3));
+
+        Seen seen = Seen.On(DownlaodFile._Instance.StartDownload(server.Url("/x.bin"), save, body.Length));
+        StepUntil(() => seen.Ends > 0);
+
+        Assert.Equal("bytes=0-", server.Requests.Single().Header("Range"));
+        Assert.Equal(save, seen.Completed);
+        Assert.Equal(Md5(body), Md5(save));
+    }
 }

@@ -67,6 +67,21 @@ public sealed class EvalTests : ScriptHostTestBase
     }
 
     [Fact]
+    public void UnderLangPlPlTheConsolePluralisesANumberGroupedWithASpace()
+    {
+        StartScripts();
+        TextCommands.Register();
+        var answers = new List<string>();
+        ScreenConsole.OutputAdded += answers.Add;
+
+        ScreenConsole.EvalInputString("lang plPL");
+        ScreenConsole.EvalInputString("return Ostmere.GameStrings.ParseLanguageRules(\"Masz 1 001 |4(monetę,monety,monet)\")");
+
+        Assert.StartsWith("locale plPL (pl-PL)", answers[0], StringComparison.Ordinal);
+        Assert.Equal("Masz 1 001 monet", answers[^1]);
+    }
+
+    [Fact]
     public void TheConsoleHasTheEvaluatorOnlyWhileAMachineRuns()
     {
         ScriptMgr scripts = StartScripts();

@@ -122,7 +122,7 @@ public sealed class RemoteCodeTests : ScriptHostTestBase
         _server.Put("gamefix/main.txt.sig", CodeSigner.Sign(attacker, Name, Encoding.UTF8.GetBytes(Code)));
         Start(trustedKey: CodeSigner.PublicKeyText(_key));
         StartDownloader();
-        WriteFile(Path.Combine(UpdateFolder.Root, "client.config"),
+        WriteInstalled("client.config",
             "[Script]\nCodeSigningKey = " + CodeSigner.PublicKeyText(attacker) + "\n");
         Vars.OnReset();
 

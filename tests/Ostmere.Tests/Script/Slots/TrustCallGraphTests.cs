@@ -110,7 +110,7 @@ public sealed class TrustCallGraphTests
         ["Ostmere.PackData::get_ResVersion()"] = "a version the scripts may set themselves (the pack data's setter is exposed); it becomes part of an address below a content-network root, never of a local path",
         ["Ostmere.PackData::get_StreamingBuildVersion()"] = "a version of the build record, which the scripts may replace themselves (the pack data's field is exposed); it becomes part of an address below a content-network root, and the version file fetched with it must be signed",
         ["Ostmere.PackData::get_Channel()"] = "the channel the scripts choose themselves (a preference they set); it is appended to a content-network root, and the version file fetched there must be signed",
-        ["Ostmere.UpdateManifest::GetItemDict()"] = "a manifest's entries: each is checked by the full list's path rule before it becomes a path",
+        ["Ostmere.PackVersion::ToJson()"] = "the text the version record's save writes: where it goes is decided by the path policy, and scripts are not offered the save",
         ["Ostmere.EditBoxMessage::ToJson()"] = "the text the Java layer's edit box shows: it decides nothing here",
         ["Ostmere.VarKey::GetBool(Boolean)"] = "a setting of the desktop stand-in for the Java layer, read at start-up before any script runs",
         ["Ostmere.VarKey::GetStr(String)"] = "a setting of the desktop stand-in for the Java layer, read at start-up before any script runs",

@@ -35,6 +35,22 @@ public sealed class GameStringsTests : TextTestBase
     [InlineData(Locale.plPL, "22 |4(przedmiot,przedmioty,przedmiotów)", "22 przedmioty")]
     [InlineData(Locale.enUS, "2 |4 ( apple , apples ) and |4(pear,pears)", "2 apples and pears")]
     [InlineData(Locale.enUS, "no markers (1, 2)", "no markers (1, 2)")]
+    // Numbers grouped as the locale's culture groups them are one number: typed with a plain space, or
+    // formatted with the no-break space (pl-PL) or the narrow no-break space (fr-FR).
+    [InlineData(Locale.plPL, "Masz 1 001 |4(monetę,monety,monet)", "Masz 1 001 monet")]
+    [InlineData(Locale.plPL, "Masz 1\u00A0001 |4(monetę,monety,monet)", "Masz 1\u00A0001 monet")]
+    [InlineData(Locale.plPL, "Masz 1\u202F001 |4(monetę,monety,monet)", "Masz 1\u202F001 monet")]
+    [InlineData(Locale.plPL, "|4(1 001 monet,2 monety,5 monet) left", "5 monet left")]
+    [InlineData(Locale.deDE, "1.001 |4(Punkt,Punkte)", "1.001 Punkte")]
+    [InlineData(Locale.deDE, "1.000.001 |4(Punkt,Punkte)", "1.000.001 Punkte")]
+    [InlineData(Locale.frFR, "1 000 |4(point,points)", "1 000 points")]
+    [InlineData(Locale.frFR, "1\u202F000 |4(point,points)", "1\u202F000 points")]
+    [InlineData(Locale.ruRU, "1\u00A0001 |4(монета,монеты,монет)", "1\u00A0001 монета")]
+    // Only groups of three digits after the separator belong to the number; other locales' separators do not.
+    [InlineData(Locale.deDE, "Stufe 2.1 |4(Punkt,Punkte)", "Stufe 2.1 Punkt")]
+    [InlineData(Locale.plPL, "Runda 2 1 |4(monetę,monety,monet)", "Runda 2 1 monetę")]
+    [InlineData(Locale.enUS, "2 001 |4(point,points)", "2 001 point")]
+    [InlineData(Locale.enUS, "2.001 |4(point,points)", "2.001 point")]
     public void MarkersResolveTheSameUnderEveryThreadCulture(Locale locale, string text, string expected)
     {
         Localization.SetLocale(locale);
@@ -103,6 +119,25 @@ public sealed class GameStringsTests : TextTestBase
         Assert.Equal("1.234,50 Euro", Format("PRICE", 1234.5));
         Assert.Equal("1.000 Münzen", Format("COINS", 1000));
         Assert.Equal("1 Münze", Format("COINS", 1));
+    }
+
+    [Fact]
+    public void ANumberFormattedWithTheLocalesGroupsPicksItsForm()
+    {
+        WriteTable(Locale.plPL, "GLOBAL", "TAG\tTEXT\nCOINS\tMasz {0:N0} |4(monetę,monety,monet)\n");
+        WriteTable(Locale.frFR, "GLOBAL", "TAG\tTEXT\nPOINTS\t{0:N0} |4(point,points)\n");
+        CultureInfo.CurrentCulture = CultureInfo.GetCultureInfo("en-US");
+        Localization.SetLocale(Locale.plPL);
+        Assert.True(LoadCategory("GLOBAL"));
+        Assert.Equal("Masz 1\u00A0001 monet", Format("COINS", 1001));
+        Assert.Equal("Masz 2\u00A0003 monety", Format("COINS", 2003));
+        Assert.Equal("Masz 1 monetę", Format("COINS", 1));
+
+        Localization.SetLocale(Locale.frFR);
+        OnReset();
+        Assert.Equal("1\u202F000 points", Format("POINTS", 1000));
+        Assert.Equal("1 point", Format("POINTS", 1));
+        Assert.Empty(Warnings);
     }
 
     [Fact]

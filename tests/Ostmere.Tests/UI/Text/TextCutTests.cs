@@ -28,6 +28,16 @@ public sealed class TextCutTests : FrameworkTestBase
     [InlineData("abcdefghij", 3, 2, 1, "abc|def/ghi|j")]
     [InlineData("", 3, 1, 0, "")]
     [InlineData("一二三四五六七", 3, 1, 0, "一二三|四五六|七")]
+    // A surrogate pair (two units) is never split: it moves whole to the next line, or runs a one-unit line longer.
+    [InlineData("ab😀cd", 3, 0, 0, "ab/😀c/d")]
+    [InlineData("ab😀cd", 3, 1, 0, "ab|😀c|d")]
+    [InlineData("ab😀", 3, 0, 0, "ab/😀")]
+    [InlineData("abc😀d", 3, 0, 0, "abc/😀d")]
+    [InlineData("😀😀😀", 3, 0, 0, "😀/😀/😀")]
+    [InlineData("😀😀😀", 2, 0, 0, "😀/😀/😀")]
+    [InlineData("a😀b", 1, 0, 0, "a/😀/b")]
+    [InlineData("😀。x", 1, 0, 0, "😀。/x")]
+    [InlineData("ab𠀋c\nd", 3, 0, 0, "ab/𠀋c/d")]
     public void TextsAreCutIntoLinesAndPages(string text, int perLine, int perPage, int firstPage, string expected)
     {
         List<string> pages = HangingText.StringCut(text, perLine, perPage, firstPage);
@@ -43,6 +53,9 @@ public sealed class TextCutTests : FrameworkTestBase
     [InlineData(99, "abcde", "abcde")]
     [InlineData(-1, "abcde", "abcde")]
     [InlineData(0, "", "")]
+    [InlineData(2, "a😀bc", "a<page>😀bc")]
+    [InlineData(1, "a😀bc", "a<page>😀bc")]
+    [InlineData(3, "a😀bc", "a😀<page>bc")]
     public void APageTagGoesInBeforeTheCharacterAtTheIndex(int index, string text, string expected)
     {
         Assert.Equal(expected, HangingText.FindFirstPageAddTag(index, text));

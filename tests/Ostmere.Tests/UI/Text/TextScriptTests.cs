@@ -32,4 +32,18 @@ public sealed class TextScriptTests : TextTestBase
         Assert.Equal("1 предмет / 3 предмета / 5 предметов / 1 предметов / abc+def / zhTW,enUS / false", run.Call(stepper)![0]);
         Assert.Equal(Locale.ruRU, Localization.GetLocale());
     }
+
+    [Fact]
+    public void ScriptsPluraliseNumbersGroupedAsTheLocaleGroupsThem()
+    {
+        using var lua = new LuaMachine();
+        LuaFunction run = lua.Load("""
+            assert(Ostmere.Localization.SetLocaleName("plPL"))
+            return Ostmere.GameStrings.ParseLanguageRules("Masz 1 001 |4(monetę,monety,monet)"),
+                Ostmere.GameStrings.ParseLanguageRules("Masz 2\u{A0}001 |4(monetę,monety,monet)")
+            """);
+        object?[] results = run.Call()!;
+        Assert.Equal("Masz 1 001 monet", results[0]);
+        Assert.Equal("Masz 2\u00A0001 monet", results[1]);
+    }
 }

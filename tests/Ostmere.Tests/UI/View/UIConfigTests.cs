@@ -127,6 +127,33 @@ public sealed class UIConfigTests : ViewTestBase
         Assert.Equal(100, Views.Open("Dup", null)!.GetLayer());
     }
 
+    [Fact]
+    public void ARowWithoutANameIsLoggedAndLeftOutSoTheOtherRowsStillServe()
+    {
+        Device.ScreenWidth = 1080;
+        Device.ScreenHeight = 1920;
+        StartViews(new ViewSpec("Named"));
+        Config.layerConfig =
+        [
+            new ViewConfig { layerName = null!, layerValue = 700 },
+            new ViewConfig { layerName = "Main", layerValue = 100 },
+            new ViewConfig { layerName = "", layerValue = 800 },
+        ];
+        Config.viewClosedCacheConfig =
+        [
+            new ViewClosedCacheConfig { levelName = "Short", cacheTime = 3 },
+            new ViewClosedCacheConfig { levelName = null!, cacheTime = 77 },
+        ];
+        Step();
+        Assert.Equal(["Main"], Config.layerMsg.Keys);
+        Assert.Equal(["Short"], Config.cacheTimeMsg.Keys);
+        string[] errors = Lines("View", LogLevel.Error);
+        Assert.Contains(errors, e => e.Contains("layer row 0 (= 700) has no layer name", StringComparison.Ordinal));
+        Assert.Contains(errors, e => e.Contains("layer row 2 (= 800) has no layer name", StringComparison.Ordinal));
+        Assert.Contains(errors, e => e.Contains("cache-level row 1 (= 77 s) has no level name", StringComparison.Ordinal));
+        Assert.Equal(100, Views.Open("Named", null)!.GetLayer());
+    }
+
     [Theory]
     [InlineData(false, UIConfig.NoRootMessage)]
     [InlineData(true, UIConfig.NoCameraMessage)]

@@ -160,6 +160,25 @@ public class ViewManagerTests : ViewTestBase
     }
 
     [Fact]
+    public void ATemplateWithoutAViewIsDestroyedWithAnErrorNamingItOnEveryTry()
+    {
+        Content.Template(Content.Bundle("plain"), "NoView" + AssetSystem.AssetNameSuffix.Template);
+        StartViews(s_views);
+        for (int attempt = 0; attempt < 3; attempt++)
+        {
+            Assert.Null(Views.Open("NoView", null));
+            Host.StepFrame();
+            int left = 0;
+            for (int i = 0; i < UIRoot.Transform.ChildCount; i++)
+                if (UIRoot.Transform.GetChild(i).SceneObject.Name.StartsWith("NoView", StringComparison.Ordinal)) left++;
+            Assert.Equal(0, left);
+        }
+        string[] errors = Lines("View", LogLevel.Error);
+        Assert.Equal(3, errors.Count(e => e.Contains("NoView", StringComparison.Ordinal) && e.Contains("no View", StringComparison.Ordinal)));
+        Assert.Empty(Views.GetCachedViews());
+    }
+
+    [Fact]
     public void AnAsynchronousOpenWaitsOnTheLaneForAMissingBundleWhileAPlainOpenBlocksForIt()
     {
         Content.WithoutFile("ui");

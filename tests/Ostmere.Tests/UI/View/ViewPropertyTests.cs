@@ -1,4 +1,5 @@
 using CsCheck;
+using Engine;
 using Ostmere.UI;
 
 namespace Ostmere.Tests.UI.View;
@@ -16,7 +17,7 @@ public class ViewPropertyTests : ViewTestBase
     {
         StartViews(s_views);
         string[] names = s_views.Select(v => v.Name).ToArray();
-        Gen.Select(Gen.Int[0, 4], Gen.Int[0, 5]).Array[1, 40].Sample(steps =>
+        Gen.Select(Gen.Int[0, 7], Gen.Int[0, 5]).Array[1, 40].Sample(steps =>
         {
             Views.Shutdown();
             Views.Init(Config);
@@ -29,7 +30,20 @@ public class ViewPropertyTests : ViewTestBase
                     case 1: Views.Close(name); break;
                     case 2: Views.StashSave(name); break;
                     case 3: Views.StashPop(name); break;
-                    default: Views.CloseGroup(which % 2 == 0 ? "dialog" : ""); break;
+                    case 4: Views.CloseGroup(which % 2 == 0 ? "dialog" : ""); break;
+                    // Destroyed through the view, at once or at the end of the frame: the manager hears only the closed hook.
+                    case 5: Views.GetView(name)?.Destroy(which % 2 == 0); break;
+                    case 6:
+                        if (Views.GetView(name) is { } pooled) ViewManager.DestroyView(pooled.SceneObject);
+                        break;
+                    // Destroyed behind the manager's back: the next search of the lists prunes it.
+                    default:
+                        if (Views.GetView(name) is { } lost)
+                        {
+                            EngineObject.DestroyImmediate(lost.SceneObject);
+                            Assert.Null(Views.GetOpenView(name));
+                        }
+                        break;
                 }
                 Check(steps.Length);
             }
@@ -40,17 +54,19 @@ public class ViewPropertyTests : ViewTestBase
     {
         var open = Views.GetOpenViewList();
         var stash = Views.GetAllStash();
-        var all = open.Concat(stash).ToList();
+        // A view being destroyed may wait in a list until it is pruned; it takes no part in the hiding rule.
+        var all = open.Concat(stash).Where(v => EngineObject.IsAlive(v) && !v.IsDestroyStarted).ToList();
         Assert.Equal(all.Count, all.Distinct().Count());
         foreach (var view in all) Assert.Same(view, Views.GetView(view.GetViewName()));
-        int line = open.Where(v => v.hideLowerLayer).Select(v => v.GetLayer()).DefaultIfEmpty(-1).Max();
+        var live = open.Where(all.Contains).ToList();
+        int line = live.Where(v => v.hideLowerLayer).Select(v => v.GetLayer()).DefaultIfEmpty(-1).Max();
         Assert.Equal(line, ViewManager.HideLowerLayerValue);
-        foreach (var view in open)
+        foreach (var view in live)
         {
             bool shown = view.uiVisibleCanvas.GetCtrlShow();
             Assert.True(view.GetLayer() >= line == shown,
                 view.GetViewName() + " at " + view.GetLayer() + " under line " + line + " shown " + shown);
         }
-        foreach (var view in stash) Assert.False(view.uiVisibleCanvas.GetCtrlShow());
+        foreach (var view in stash.Where(all.Contains)) Assert.False(view.uiVisibleCanvas.GetCtrlShow());
     }
 }

@@ -212,4 +212,28 @@ public class VisibilityTests : ViewTestBase
         Assert.True(UIVisible.SetCtrlCanvasVisible(view, true));
         Assert.False(UIVisible.SetCtrlCanvasVisible(child, true));
     }
+
+    /// <summary>
+    /// A closed view leaves the UI camera's picture on the next frame, though the game is still (the
+    /// frame rate lowered, nothing else under the view's canvas changing): its draw list is built
+    /// again with the layer its camera does not see.
+    /// </summary>
+    [Fact]
+    public void AViewClosedInAStillGameStopsDrawingOnTheNextFrame()
+    {
+        StartViews(new ViewSpec("Still"));
+        Ostmere.UI.View view = Views.Open("Still", null)!;
+        Canvas canvas = view.GetRootCanvas()!;
+        Camera camera = Config.uiCamera!;
+        Host.StepFrames(5, 1f);
+        Assert.True(camera.SeesLayer(canvas.DrawList.Layer));
+
+        Assert.True(Views.Close("Still"));
+        Host.StepFrame(1f);
+        Assert.False(camera.SeesLayer(canvas.DrawList.Layer), "the closed view is still drawn on layer " + canvas.DrawList.Layer);
+
+        Views.Open("Still", null);
+        Host.StepFrame(1f);
+        Assert.True(camera.SeesLayer(canvas.DrawList.Layer));
+    }
 }

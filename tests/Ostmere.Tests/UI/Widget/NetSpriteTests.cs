@@ -134,6 +134,28 @@ public sealed class NetSpriteTests : FrameworkTestBase
         Assert.Equal(0, sprite.CachedCount);
     }
 
+    [Theory]
+    [InlineData(0x30000000u)]
+    [InlineData(0x3FFFFFF0u)]
+    [InlineData(0xFFFFFFF0u)]
+    public void APictureWhoseChunkClaimsMoreThanItHoldsAnswersAFailureWithoutTheAllocation(uint claimed)
+    {
+        // A few dozen bytes, a small picture by its header, and an IDAT chunk claiming up to 4 GiB.
+        byte[] bomb = HostileBodies.PngClaimingIdat(Png(8, 8), claimed);
+        _server.Put("/bomb.png", bomb, "image/png");
+        NetSprite sprite = Sprite(out _);
+        long before = HostileBodies.AllocatedBytes();
+
+        sprite.SetNetUrl(_server.Url("/bomb.png"), Record, false);
+        Pump(() => _answers.Count == 1);
+
+        long allocated = HostileBodies.AllocatedBytes() - before;
+        Assert.Equal((false, 0f, 0f), _answers[0]);
+        Assert.True(allocated < 64L << 20, "the picture took " + (allocated >> 20) + " MiB");
+        Assert.Equal(0, sprite.CachedCount);
+        Assert.Null(sprite.GetComponent<Image>()!.Sprite);
+    }
+
     [Fact]
     public void APictureLargerThanTheSideCapIsRefusedBeforeDecoding()
     {

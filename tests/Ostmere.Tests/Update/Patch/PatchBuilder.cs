@@ -13,13 +13,16 @@ internal sealed class PatchBuilder
         _out.Write(headerExtra);
     }
 
-    /// <summary>One window. <paramref name="checksumOf"/> adds an Adler-32 of those bytes; <paramref name="deltaLengthAdjust"/> damages the stated length.</summary>
+    /// <summary>
+    /// One window. <paramref name="checksumOf"/> adds an Adler-32 of those bytes; <paramref name="deltaLengthAdjust"/> damages the stated length;
+    /// <paramref name="deltaIndicator"/> marks sections as compressed (the sections are written as given).
+    /// </summary>
     public PatchBuilder Window(byte indicator, long segmentLength, long segmentPosition, long targetLength, byte[] data, byte[] inst, byte[] addr,
-        byte[]? checksumOf = null, int deltaLengthAdjust = 0)
+        byte[]? checksumOf = null, int deltaLengthAdjust = 0, byte deltaIndicator = 0)
     {
         var body = new MemoryStream();
         Varint(body, targetLength);
-        body.WriteByte(0);
+        body.WriteByte(deltaIndicator);
         Varint(body, data.Length);
         Varint(body, inst.Length);
         Varint(body, addr.Length);
@@ -45,6 +48,27 @@ internal sealed class PatchBuilder
     }
 
     public byte[] Build() => _out.ToArray();
+
+    /// <summary>The length of a patch's header: magic and version, the indicator, the secondary compressor's byte, the application header.</summary>
+    public static int HeaderLength(byte[] patch)
+    {
+        int at = 5;
+        byte indicator = patch[4];
+        if ((indicator & 0x01) != 0) at++;
+        if ((indicator & 0x04) != 0)
+        {
+            long length = 0;
+            byte b;
+            do
+            {
+                b = patch[at++];
+                length = (length << 7) | (long)(b & 0x7F);
+            }
+            while ((b & 0x80) != 0);
+            at += (int)length;
+        }
+        return at;
+    }
 
     public static byte[] V(long value)
     {

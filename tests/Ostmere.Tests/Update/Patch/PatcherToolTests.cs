@@ -80,6 +80,45 @@ public sealed class PatcherToolTests : PackTestBase
         Assert.False(System.IO.File.Exists(Result));
     }
 
+    // A patch cut right after its header: the header of xdelta3's own patch for the pair, with no window.
+    private static byte[] HeaderOnly(byte[] patch) => patch[..PatchBuilder.HeaderLength(patch)];
+
+    [Xdelta3Fact]
+    public void APatchWithNoWindowIsRefusedAndTheResultStays()
+    {
+        WritePatchedPair();
+        System.IO.File.WriteAllBytes(Diff, HeaderOnly(System.IO.File.ReadAllBytes(Diff)));
+        WriteFile(Result, "the installed result");
+
+        Assert.False(PatcherTool.DoPatch(Source, Diff, Temporary, Result, overwriteSource: true));
+
+        Assert.Equal("the installed result", System.IO.File.ReadAllText(Result));
+        Assert.False(System.IO.File.Exists(Temporary));
+        Assert.Contains(Lines("UpdateDownloader", LogLevel.Warning), l => l.Contains("holds no window", StringComparison.Ordinal));
+    }
+
+    [Xdelta3Theory]
+    [InlineData(false, PackEventEnum.Success)]
+    [InlineData(true, PackEventEnum.PATCHER_ERROR)]
+    public void ThePackPatcherPatchesInPlaceAndLeavesTheFileAsItWasWhenThePatchHoldsNoWindow(bool cut, PackEventEnum expected)
+    {
+        byte[] target = WritePatchedPair();
+        byte[] old = System.IO.File.ReadAllBytes(Source);
+        byte[] patch = System.IO.File.ReadAllBytes(Diff);
+        string installed = PackPath.GetUpdateFilePath("ui/a.bundle");
+        Directory.CreateDirectory(Path.GetDirectoryName(installed)!);
+        System.IO.File.WriteAllBytes(installed, old);
+        System.IO.File.WriteAllBytes(installed + ".dif", cut ? HeaderOnly(patch) : patch);
+        var events = new List<PackEventEnum>();
+
+        PackUtil.Patcher([new UpdateItem("ui/a.bundle.dif", patch.Length, "")], events.Add);
+
+        Assert.Equal([expected], events);
+        Assert.Equal(cut ? old : target, System.IO.File.ReadAllBytes(installed));
+        Assert.False(System.IO.File.Exists(installed + ".dif"));
+        Assert.False(System.IO.File.Exists(installed + "_temp"));
+    }
+
     [Theory]
     [InlineData("source", "找不到元文件:")]
     [InlineData("diff", "找不到差异文件:")]

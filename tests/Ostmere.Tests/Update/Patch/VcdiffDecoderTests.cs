@@ -105,6 +105,50 @@ public sealed class VcdiffDecoderTests : IDisposable
         Assert.Contains(named, error.Message);
     }
 
+    [Theory]
+    [InlineData(1)]
+    [InlineData(16)]
+    public void AHeaderNamingDjwOrFgkDecodesWindowsThatCompressNoSection(byte compressor)
+    {
+        byte[] patch = new PatchBuilder(0x01, compressor)
+            .Window(0, 0, 0, 5, "hello"u8.ToArray(), [6], [], checksumOf: "hello"u8.ToArray())
+            .Window(0x02, 4, 1, 5, "!"u8.ToArray(), [19 + 1, 2], [0])
+            .Build();
+
+        Assert.Equal("helloello!", Encoding.ASCII.GetString(Decode(null, patch)));
+    }
+
+    [Xdelta3Theory]
+    [InlineData("djw", "small target")]
+    [InlineData("fgk", "small target")]
+    [InlineData("djw", "empty target")]
+    [InlineData("fgk", "empty target")]
+    public void Xdelta3PatchesNamingDjwOrFgkDecodeWhenNoSectionIsCompressed(string compressor, string fixture)
+    {
+        // xdelta3 compresses a section only where that saves bytes: a few bytes never are.
+        byte[] source = Random(6, 4000);
+        byte[] target = fixture == "empty target" ? [] : [.. source.AsSpan(100, 40), .. "patched"u8];
+        byte[] patch = Xdelta3.Encode(_folder, source, target, "-S", compressor);
+
+        Assert.Equal(target, Decode(source, patch));
+    }
+
+    [Xdelta3Theory]
+    [InlineData(false, "")]
+    [InlineData(true, "")]
+    [InlineData(true, "-S none")]
+    public void Xdelta3WritesAWindowForAnEmptyTargetAndThePatchCutAfterItsHeaderIsRefused(bool withSource, string options)
+    {
+        byte[]? source = withSource ? Random(7, 5000) : null;
+        byte[] patch = Xdelta3.Encode(_folder, source, [], options.Split(' ', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Empty(Decode(source, patch));
+
+        int header = PatchBuilder.HeaderLength(patch);
+        Assert.True(header < patch.Length, "xdelta3 wrote no window");
+        var error = Assert.Throws<VcdiffException>(() => Decode(source, patch[..header]));
+        Assert.Contains("holds no window", error.Message, StringComparison.Ordinal);
+    }
+
     [Fact]
     public void ACopyMayOverlapItsOwnOutputAndRunFromTheSourceIntoTheWindow()
     {
@@ -172,6 +216,12 @@ public sealed class VcdiffDecoderTests : IDisposable
             { "near address overflows", new PatchBuilder().Window(0, 0, 0, 5, "h"u8.ToArray(), [2, 19 + 32 + 1], [0xFF, 0xFF, 0xFF, 0xFF, 0xFF, 0xFF, 0xFF, 0xFF, 0x7F]).Build(), "address" },
             { "address section cut short", new PatchBuilder().Window(0, 0, 0, 5, "h"u8.ToArray(), [2, 19 + 96 + 1], []).Build(), "address section" },
             { "copy from a source not given", new PatchBuilder().Window(0x01, 1, 0, 1, [], [19 + 1], [0]).Build(), "source" },
+            { "header only", new PatchBuilder().Build(), "holds no window" },
+            { "header and application header only", new PatchBuilder(0x04, 2, (byte)'a', (byte)'b').Build(), "holds no window" },
+            { "header naming LZMA only", new PatchBuilder(0x01, 2).Build(), "holds no window" },
+            { "DJW section", new PatchBuilder(0x01, 1).Window(0, 0, 0, 5, hello, [6], [], deltaIndicator: 0x01).Build(), "DJW secondary compression is not supported" },
+            { "FGK section", new PatchBuilder(0x01, 16).Window(0, 0, 0, 5, hello, [6], [], deltaIndicator: 0x02).Build(), "FGK secondary compression is not supported" },
+            { "DJW section in a later window", new PatchBuilder(0x01, 1).Window(0, 0, 0, 5, hello, [6], []).Window(0, 0, 0, 5, hello, [6], [], deltaIndicator: 0x04).Build(), "window 1" },
         };
         return data;
 

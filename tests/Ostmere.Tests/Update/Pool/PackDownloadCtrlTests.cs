@@ -25,8 +25,14 @@ public sealed class PackDownloadCtrlTests : PackTestBase
         return server;
     }
 
-    private static PackUpdateItem Item(string name, int size = 100) => new()
+    // The length of each path's body: the size its item lists, as the downloader insists.
+    private readonly ConcurrentDictionary<string, int> _sizes = new(StringComparer.Ordinal);
+
+    private PackUpdateItem Item(string name, int size = 100)
     {
+        _sizes["/v1/" + name] = size;
+        return new PackUpdateItem
+        {
         fileName = name,
         savePath = name,
         uriName = "v1",
@@ -34,9 +40,16 @@ public sealed class PackDownloadCtrlTests : PackTestBase
         md5 = "",
         trueMd5 = "",
         trueSize = size,
-    };
+        };
+    }
 
-    private static byte[] Body(string name) => Encoding.UTF8.GetBytes("body of " + name);
+    /// <summary>"body of PATH" repeated to the length its item lists (as it is when no item lists the path).</summary>
+    private byte[] Body(string path)
+    {
+        byte[] text = Encoding.UTF8.GetBytes("body of " + path);
+        if (!_sizes.TryGetValue(path, out int size)) return text;
+        return Enumerable.Range(0, size).Select(i => text[i % text.Length]).ToArray();
+    }
 
     private PackDownloadList Job(string[] roots, params PackUpdateItem[] items) => new()
     {
@@ -70,7 +83,7 @@ public sealed class PackDownloadCtrlTests : PackTestBase
     }
 
     /// <summary>A server whose answers wait until the test lets each path go.</summary>
-    private sealed class Gate
+    private sealed class Gate(Func<string, byte[]> body)
     {
         private readonly ConcurrentDictionary<string, ManualResetEventSlim> _gates = new();
 
@@ -79,14 +92,14 @@ public sealed class PackDownloadCtrlTests : PackTestBase
         public FaultScript Answer(FaultRequest request)
         {
             For(request.Path).Wait(TimeSpan.FromSeconds(10));
-            return FaultScript.Ok(Body(request.Path));
+            return FaultScript.Ok(body(request.Path));
         }
     }
 
     [Fact]
     public void ThreeFilesLoadAtOnceAndTheFourthStartsWhenOneOfThemEnds()
     {
-        var gate = new Gate();
+        var gate = new Gate(Body);
         FaultServer server = Server(gate.Answer);
         PackDownloadList job = Job([server.Origin], Item("a"), Item("b"), Item("c"), Item("d"));
         PackDownloadCtrl pool = Pool(job);
@@ -139,7 +152,7 @@ public sealed class PackDownloadCtrlTests : PackTestBase
         FaultServer server = Server(_ =>
         {
             arrivals.Enqueue(Host.Clock.Now);
-            return Interlocked.Increment(ref asked) <= 4 ? FaultScript.ServerError() : FaultScript.Ok(Body("late"));
+            return Interlocked.Increment(ref asked) <= 4 ? FaultScript.ServerError() : FaultScript.Ok(Body("/v1/late"));
         });
         PackDownloadList job = Job([server.Origin], Item("late"));
         PackDownloadCtrl pool = Pool(job);
@@ -207,7 +220,7 @@ public sealed class PackDownloadCtrlTests : PackTestBase
     public void OnCarrierDataTwoMebibytesLeftNeedTheUsersConsent(int size, bool confirm, PackEventEnum end)
     {
         Application.Reachability = Reachability.ViaCarrier;
-        FaultServer server = Server(_ => FaultScript.Ok(Body("x")));
+        FaultServer server = Server(r => FaultScript.Ok(Body(r.Path)));
         PackDownloadList job = Job([server.Origin], Item("x", size - 1000), Item("y", 1000));
         PackDownloadCtrl pool = Pool(job);
         Run(pool);
@@ -235,9 +248,9 @@ public sealed class PackDownloadCtrlTests : PackTestBase
     public void AFailureAfterTheDeviceLeftWiFiWaitsForConsentBeforeSpendingCarrierData(int size, bool asks)
     {
         int calls = 0;
-        FaultServer server = Server(_ =>
+        FaultServer server = Server(request =>
         {
-            if (Interlocked.Increment(ref calls) > 1) return FaultScript.Ok(Body("x"));
+            if (Interlocked.Increment(ref calls) > 1) return FaultScript.Ok(Body(request.Path));
             // The device leaves Wi-Fi while the first attempt runs, and that attempt fails.
             Application.Reachability = Reachability.ViaCarrier;
             return FaultScript.ServerError();
@@ -268,7 +281,7 @@ public sealed class PackDownloadCtrlTests : PackTestBase
     public void TheNoNetworkDialogAsksAgainWhileTheNetworkIsDownAndItsCancelEndsTheRun()
     {
         Application.Reachability = Reachability.NotReachable;
-        FaultServer server = Server(_ => FaultScript.Ok(Body("x")));
+        FaultServer server = Server(r => FaultScript.Ok(Body(r.Path)));
         PackDownloadCtrl pool = Pool(Job([server.Origin], Item("x")));
         Run(pool);
 
@@ -287,7 +300,7 @@ public sealed class PackDownloadCtrlTests : PackTestBase
     public void WhenTheNetworkComesBackTheConfirmStartsTheRun()
     {
         Application.Reachability = Reachability.NotReachable;
-        FaultServer server = Server(_ => FaultScript.Ok(Body("x")));
+        FaultServer server = Server(r => FaultScript.Ok(Body(r.Path)));
         PackDownloadList job = Job([server.Origin], Item("x"));
         PackDownloadCtrl pool = Pool(job);
         Run(pool);
@@ -302,7 +315,7 @@ public sealed class PackDownloadCtrlTests : PackTestBase
     [Fact]
     public void FilesThatCannotBeWrittenFailEveryAttemptAndTheRunStillEndsOnce()
     {
-        FaultServer server = Server(_ => FaultScript.Ok(Body("x")));
+        FaultServer server = Server(r => FaultScript.Ok(Body(r.Path)));
         PackUpdateItem[] items = Enumerable.Range(0, 30).Select(i => Item("f" + i)).ToArray();
         PackDownloadList job = Job([server.Origin], items);
         // A file where the cache folder should be: no save path below it can be made.
@@ -330,6 +343,27 @@ public sealed class PackDownloadCtrlTests : PackTestBase
         Assert.Empty(_dialogs);
     }
 
+    [Theory]
+    [InlineData("longer body")]
+    [InlineData("endless body")]
+    public void AnAnswerLongerThanTheListedSizeNeverCompletesTheItem(string answer)
+    {
+        FaultServer server = Server(_ => answer == "endless body"
+            ? FaultScript.Ok(new byte[64 * 1024]) with { Endless = true, SlowPause = TimeSpan.FromMilliseconds(1) }
+            : FaultScript.Ok(new byte[1000]));
+        PackDownloadList job = Job([server.Origin], Item("x"));
+        PackDownloadCtrl pool = Pool(job);
+        Run(pool);
+        StepUntil(() => _ends.Count > 0);
+
+        Assert.Equal([PackEventEnum.Success], _ends);
+        Assert.Equal(["x"], job.errorList!.Select(i => i.fileName));
+        Assert.Empty(job.finishList!);
+        Assert.False(System.IO.File.Exists(CachePath("x")));
+        Assert.False(System.IO.File.Exists(CachePath("x") + ".temp"));
+        Assert.Contains(Lines("UpdateDownloader", LogLevel.Error), l => l.StartsWith("下载失败 清理 tmp ", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void AfterErrorListReDownloadOneFileIsInFlightAtATime()
     {
@@ -353,7 +387,7 @@ public sealed class PackDownloadCtrlTests : PackTestBase
     [Fact]
     public void ResumeAfterTheLastDownloadEndedWhilePausedReportsTheRunsEnd()
     {
-        var gate = new Gate();
+        var gate = new Gate(Body);
         FaultServer server = Server(gate.Answer);
         PackDownloadList job = Job([server.Origin], Item("a"));
         PackDownloadCtrl pool = Pool(job);
@@ -378,6 +412,7 @@ public sealed class PackDownloadCtrlTests : PackTestBase
     {
         FaultServer server = Server(r => FaultScript.Ok(Body(r.Path)));
         var patch = Item("ui/a.bundle-1.0.0.dif", 10) with { trueSize = 500 };
+        _sizes["/v1/ui/a.bundle"] = 500;
         PackDownloadList job = Job([server.Origin + "/"], patch);
         PackDownloadCtrl pool = Pool(job);
         Run(pool, useDiff: false);
