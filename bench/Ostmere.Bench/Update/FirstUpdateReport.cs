@@ -72,8 +72,8 @@ public static class FirstUpdateReport
             double coldMs = double.Parse(cold.Split(' ')[1], CultureInfo.InvariantCulture);
             double warmMs = double.Parse(warm.Split(' ')[1], CultureInfo.InvariantCulture);
             Console.WriteLine(string.Format(CultureInfo.InvariantCulture,
-                "check of the device's copies: first launch {0:F1} ms ({1} to fetch), second launch {2:F1} ms ({3} to fetch), ratio {4:F3} (target 0.1 or less)",
-                coldMs, cold.Split(' ')[2], warmMs, warm.Split(' ')[2], warmMs / coldMs));
+                "check of the device's copies: first launch {0:F1} ms ({1} to fetch), second launch {2:F1} ms ({3} to fetch), ratio {4:F3} (target 0.1 or less); the same check repeated within the second launch {5} ms",
+                coldMs, cold.Split(' ')[2], warmMs, warm.Split(' ')[2], warmMs / coldMs, warm.Split(' ')[3]));
         }
         finally
         {
@@ -179,7 +179,11 @@ public static class FirstUpdateReport
         var clock = Stopwatch.StartNew();
         List<UpdateItem> changed = PackLocalCopy.Changed(entries);
         clock.Stop();
-        Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "result {0:F3} {1}", clock.Elapsed.TotalMilliseconds, changed.Count));
+        // The same check again in this process: no loading of the cache, no first-call costs.
+        var again = Stopwatch.StartNew();
+        PackLocalCopy.Changed(entries);
+        again.Stop();
+        Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "result {0:F3} {1} {2:F3}", clock.Elapsed.TotalMilliseconds, changed.Count, again.Elapsed.TotalMilliseconds));
     }
 
     private sealed class NullOutput : ILogLineOutput
