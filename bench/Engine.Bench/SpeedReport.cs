@@ -10,42 +10,46 @@ namespace Engine.Bench;
 public static class SpeedReport
 {
     /// <summary>
-    /// A renderer disabled and enabled again among N live ones, at 1,000 and at 100,000 live renderers
-    /// (pooled instances stay registered): the time a toggle, which should not grow with N.
+    /// A renderer disabled and enabled again (leaving the drawing registry and going live last) among
+    /// 1,000 live renderers, and then among 100,000 (pooled instances stay registered), each against
+    /// the same toggle of as many behaviours that register nowhere: what the registry adds, which should not
+    /// grow with the number of live renderers.
     /// </summary>
     public static void RenderUnregister(int rounds)
     {
         EngineRuntime.ResetForTests();
         EngineLog.Enabled = false;
         const int toggles = 2_000;
-        var small = Fill(1_000);
-        var large = Fill(100_000);
         var camera = new SceneObject("camera").AddComponent<Camera>();
         var drawn = new List<Renderer>();
-        double Toggle(QuadRenderer[] set)
+        double Toggle(Behaviour[] set)
         {
             long start = Stopwatch.GetTimestamp();
             for (int i = 0; i < toggles; i++)
             {
-                QuadRenderer r = set[(i * 7919) % set.Length];
-                r.Enabled = false;
-                r.Enabled = true;
+                Behaviour b = set[(i * 7919) % set.Length];
+                b.Enabled = false;
+                b.Enabled = true;
             }
             double us = Stopwatch.GetElapsedTime(start).TotalMicroseconds / toggles;
-            camera.CollectDrawn(drawn); // the frame's read closes the holes, as a frame would
+            camera.CollectDrawn(drawn); // a frame's read of the registry, outside the timing
             return us;
         }
-        Toggle(small);
-        Toggle(large);
-        Print("disable+enable of a renderer (us)", "100,000 live", "1,000 live", rounds, () => Toggle(large), () => Toggle(small));
+        foreach (int live in new[] { 1_000, 100_000 })
+        {
+            var renderers = new QuadRenderer[live];
+            var existing = RenderRegistry.Renderers;
+            for (int i = 0; i < existing.Count; i++) renderers[i] = (QuadRenderer)existing[i];
+            for (int i = existing.Count; i < live; i++) renderers[i] = new SceneObject("pooled").AddComponent<QuadRenderer>();
+            if (RenderRegistry.Renderers.Count != live) throw new InvalidOperationException("the registry does not hold " + live);
+            // As many plain behaviours, so both walk as much memory.
+            var parts = new Behaviour[live];
+            for (int i = 0; i < live; i++) parts[i] = new SceneObject("plain").AddComponent<BenchPart>();
+            for (int i = 0; i < 50; i++) { Toggle(renderers); Toggle(parts); }
+            Print($"disable+enable (us), {live:N0} live renderers", "renderer", "plain behaviour", rounds,
+                () => Toggle(renderers), () => Toggle(parts));
+        }
         EngineRuntime.ResetForTests();
-    }
-
-    private static QuadRenderer[] Fill(int n)
-    {
-        var set = new QuadRenderer[n];
-        for (int i = 0; i < n; i++) set[i] = new SceneObject("pooled").AddComponent<QuadRenderer>();
-        return set;
     }
 
     /// <summary>
@@ -94,8 +98,8 @@ public static class SpeedReport
         tb.Sort();
         double ma = ta[ta.Count / 2], mb = tb[tb.Count / 2];
         Console.WriteLine($"{what}, {rounds} interleaved rounds");
-        Console.WriteLine($"  {nameA,-14} best {ta[0],10:F3}  median {ma,10:F3}");
-        Console.WriteLine($"  {nameB,-14} best {tb[0],10:F3}  median {mb,10:F3}");
-        Console.WriteLine($"  ratio          best {ta[0] / tb[0],10:F2}x median {ma / mb,10:F2}x");
+        Console.WriteLine($"  {nameA,-16} best {ta[0],10:F3}  median {ma,10:F3}");
+        Console.WriteLine($"  {nameB,-16} best {tb[0],10:F3}  median {mb,10:F3}");
+        Console.WriteLine($"  ratio            best {ta[0] / tb[0],10:F2}x median {ma / mb,10:F2}x");
     }
 }

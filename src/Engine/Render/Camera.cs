@@ -9,12 +9,8 @@ namespace Engine;
 /// draw over it. Screen points are pixels with the origin at the bottom left of the screen
 /// (<see cref="Device.ScreenWidth"/> by <see cref="Device.ScreenHeight"/>); see <see cref="CameraMath"/>.
 /// </summary>
-public sealed class Camera : Behaviour, ILiveEntry
+public sealed class Camera : Behaviour
 {
-    int ILiveEntry.LiveSlot { get => _liveSlot; set => _liveSlot = value; }
-
-    private int _liveSlot = LiveSlot.None;
-
     private float _orthographicSize = 5f;
     private float _fieldOfView = 60f;
     private float _near = 0.3f;

@@ -68,31 +68,34 @@ public static class RenderRegistry
 
 /// <summary>
 /// One of <see cref="RenderRegistry"/>'s lists: the live components in the order they went live, each
-/// knowing its slot, so going live and leaving are O(1) however many are live. Leaving empties the slot;
-/// the holes are closed up, keeping the order, by the next read (which walks the list anyway) or once
-/// they outnumber the live entries, so every change stays O(1) amortised and nothing grows without bound.
+/// knowing its slot (<see cref="Behaviour.RegistryKind"/>), so going live and leaving are O(1) however
+/// many are live. Leaving empties the slot; the holes are closed up, keeping the order, by the next read
+/// (which walks the list anyway) or once they outnumber the live entries, so every change stays O(1)
+/// amortised and the list never grows past twice what is live. Unlike a <see cref="SlotList{T}"/>, a
+/// reader always sees the list without holes, as a <see cref="List{T}"/> for the views' enumerator.
 /// </summary>
 internal sealed class LiveSet<T>
 {
     private readonly List<T> _slots = new();
     private int _holes;
 
+    private static ref int Slot(T item) => ref ((ISlotted)item!).Slot(Behaviour.RegistryKind);
+
     public void Add(T item)
     {
-        var entry = (ILiveEntry)item!;
-        if (entry.LiveSlot != LiveSlot.None) return;
-        entry.LiveSlot = _slots.Count;
+        ref int slot = ref Slot(item);
+        if (slot >= 0) return;
+        slot = _slots.Count;
         _slots.Add(item);
     }
 
     public void Remove(T item)
     {
-        var entry = (ILiveEntry)item!;
-        int slot = entry.LiveSlot;
-        if ((uint)slot >= (uint)_slots.Count || !ReferenceEquals(_slots[slot], item)) return;
-        // Setting the slot counts as a change, so a walk of the list under way fails as a removal did.
+        ref int slot = ref Slot(item);
+        if (slot < 0) return;
+        // Setting the entry counts as a change, so a walk of the list under way fails as a removal did.
         _slots[slot] = default!;
-        entry.LiveSlot = LiveSlot.None;
+        slot = -1;
         _holes++;
         if (_holes > _slots.Count - _holes) Compact();
     }
@@ -107,42 +110,29 @@ internal sealed class LiveSet<T>
         }
     }
 
-    public bool Contains(T item) =>
-        item is ILiveEntry entry && (uint)entry.LiveSlot < (uint)_slots.Count && ReferenceEquals(_slots[entry.LiveSlot], item);
+    public bool Contains(T item) => item is ISlotted && Slot(item) >= 0;
 
     public void Clear()
     {
         foreach (T item in _slots)
-            if (item is ILiveEntry entry) entry.LiveSlot = LiveSlot.None;
+            if (item is not null) Slot(item) = -1;
         _slots.Clear();
         _holes = 0;
     }
 
     private void Compact()
     {
-        int to = 0;
-        for (int from = 0; from < _slots.Count; from++)
+        int write = 0;
+        for (int read = 0; read < _slots.Count; read++)
         {
-            T item = _slots[from];
-            if (item is not ILiveEntry entry) continue;
-            if (to != from) _slots[to] = item;
-            entry.LiveSlot = to++;
+            T item = _slots[read];
+            if (item is null) continue;
+            if (write != read) _slots[write] = item;
+            Slot(item) = write++;
         }
-        _slots.RemoveRange(to, _slots.Count - to);
+        _slots.RemoveRange(write, _slots.Count - write);
         _holes = 0;
     }
-}
-
-/// <summary>A component kept in one of <see cref="RenderRegistry"/>'s lists: its slot there while it is live.</summary>
-internal interface ILiveEntry
-{
-    /// <summary>The slot in the list while live; <see cref="LiveSlot.None"/> otherwise.</summary>
-    int LiveSlot { get; set; }
-}
-
-internal static class LiveSlot
-{
-    public const int None = -1;
 }
 
 /// <summary>

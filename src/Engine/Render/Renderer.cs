@@ -28,12 +28,8 @@ public readonly record struct RenderQuad(
 /// (<see cref="DrawQueue"/>), then in ascending <see cref="SortingOrder"/>, and within the same order the farther ones first, so nearer
 /// transparent quads cover farther ones.
 /// </summary>
-public abstract class Renderer : Behaviour, ILiveEntry
+public abstract class Renderer : Behaviour
 {
-    int ILiveEntry.LiveSlot { get => _liveSlot; set => _liveSlot = value; }
-
-    private int _liveSlot = LiveSlot.None;
-
     public int SortingOrder { get; set; }
 
     /// <summary>Tint, multiplied with the texture's colour.</summary>

@@ -5,12 +5,8 @@ namespace Engine;
 /// space where the position lands, <see cref="FontSize"/> pixels high, with <see cref="Anchor"/>
 /// saying which point of the text's box sits there. Line breaks start new lines.
 /// </summary>
-public sealed class TextLabel : Behaviour, ILiveEntry
+public sealed class TextLabel : Behaviour
 {
-    int ILiveEntry.LiveSlot { get => _liveSlot; set => _liveSlot = value; }
-
-    private int _liveSlot = LiveSlot.None;
-
     private float _fontSize = 32f;
 
     public string Text { get; set; } = "";

@@ -199,12 +199,8 @@ public class CanvasRichText : Text
 /// that sees the object's layer draws it after its renderers, farther texts first; links
 /// &lt;link="id"&gt;…&lt;/link&gt; are found under a screen point by <see cref="FindLinkAt"/>.
 /// </summary>
-public class WorldRichText : Behaviour, ILiveEntry
+public class WorldRichText : Behaviour
 {
-    int ILiveEntry.LiveSlot { get => _liveSlot; set => _liveSlot = value; }
-
-    private int _liveSlot = LiveSlot.None;
-
     private static TextGenerator s_measure = new();
 
     private readonly TextGenerator _generator = new();
