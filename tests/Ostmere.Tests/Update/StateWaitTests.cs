@@ -11,16 +11,24 @@ public sealed class StateWaitTests : PackTestBase
         .Where(f => f.IsLiteral && f.Name != nameof(PackStateEnum.InitPackMgr))
         .Select(f => (string)f.GetRawConstantValue()!);
 
-    [Fact]
-    public void NoRegisteredStateIsEnteredAndLeftWaitingWithoutADialogOrALineOfThePipelinesLog()
+    /// <summary>A running manager whose version file (its message given) asks for a build above the package's; the dialogs go to events.</summary>
+    private PackMgr Started(string message, List<PackEventData> events)
     {
         WriteAppInfo();
         PackMgr pack = NewManager();
         App.Init();
-        var events = new List<PackEventData>();
         pack.BindDialog(events.Add);
         pack.Run(false);
-        pack.version = PackVersion.Parse("""{"minVersion":"9.0.0","lastVersion":"9.0.1","msg":"please install 9.0","packs":[{"name":"base"}]}""");
+        pack.version = PackVersion.Parse("""{"minVersion":"9.0.0","lastVersion":"9.0.1","msg":"MSG","packs":[{"name":"base"}]}""".Replace("MSG", message));
+        events.Clear();
+        return pack;
+    }
+
+    [Fact]
+    public void NoRegisteredStateIsEnteredAndLeftWaitingWithoutADialogOrALineOfThePipelinesLog()
+    {
+        var events = new List<PackEventData>();
+        PackMgr pack = Started("please install 9.0", events);
         var silent = new List<string>();
 
         foreach (string key in RegisteredKeys())
@@ -45,14 +53,8 @@ public sealed class StateWaitTests : PackTestBase
     [InlineData(PackStateEnum.DownloadCompletePackage, "")]
     public void AStateThatIsNotBuiltAndEndsTheLaunchShowsTheVersionFilesMessageAndLogsAnError(string key, string message)
     {
-        WriteAppInfo();
-        PackMgr pack = NewManager();
-        App.Init();
         var events = new List<PackEventData>();
-        pack.BindDialog(events.Add);
-        pack.Run(false);
-        pack.version = PackVersion.Parse("""{"minVersion":"9.0.0","lastVersion":"9.0.1","msg":"MSG","packs":[{"name":"base"}]}""".Replace("MSG", message));
-        events.Clear();
+        PackMgr pack = Started(message, events);
 
         pack.SetState(key);
         Host.StepFrames(3, 0.01f);
