@@ -2,7 +2,7 @@
 # Publishes two versions of the sample content to a loopback content network and prints the command
 # that runs the update pipeline against it:
 #
-#   tools/cdn-demo.sh OUT [--subpkg]
+#   tools/cdn-demo.sh OUT [--subpkg | --tight-disk]
 #
 # It makes its own signing key pair (OUT/keys; nothing in the repository changes and no key is
 # committed), publishes its own copy of the game to OUT/game, packaged at resource version 1.0.0.1 with
@@ -21,14 +21,25 @@
 # connection 128 KiB/s, so the speed modes (one, two and five threads) show. The content network's
 # root is then ".../cdn/"; resource completion in the game appends the channel to such a root, so nginx
 # serves the same layout under ".../cdn/int/" as well.
+#
+# With --tight-disk (as root) the script also runs the update itself, headless, with the data folder
+# on a tmpfs too small for it: the download fits, the install does not, so the update screen says
+# "not enough space: N MB needed, M MB free" and the update folder still holds version 1.0.0.1 (every
+# file of that version's manifest is checked by MD5, the update folder's copy else the packaged one).
+# The tmpfs then grows and the next launch installs 1.0.0.2 whole from the verified cache (checked the
+# same way against 1.0.0.2's manifest).
 set -euo pipefail
 cd "$(dirname "$0")/.."
 
 SUBPKG=0
+TIGHT=0
 if [ $# -eq 2 ] && [ "$2" = "--subpkg" ]; then
   SUBPKG=1
+elif [ $# -eq 2 ] && [ "$2" = "--tight-disk" ]; then
+  TIGHT=1
+  [ "$(id -u)" = 0 ] || { echo "error: --tight-disk mounts a tmpfs: run it as root" >&2; exit 1; }
 elif [ $# -ne 1 ]; then
-  echo "usage: tools/cdn-demo.sh OUT [--subpkg]" >&2
+  echo "usage: tools/cdn-demo.sh OUT [--subpkg | --tight-disk]" >&2
   exit 2
 fi
 OUT=$(realpath -m "$1")
@@ -41,6 +52,7 @@ if [ -f "$OUT/nginx/nginx.pid" ] && kill -0 "$(cat "$OUT/nginx/nginx.pid")" 2>/d
   echo "error: the nginx of an earlier run still serves $OUT; stop it first: kill \"\$(cat $OUT/nginx/nginx.pid)\"" >&2
   exit 1
 fi
+if mountpoint -q "$OUT/data" 2>/dev/null; then umount "$OUT/data"; fi
 rm -rf "$OUT/game" "$OUT/cdn" "$OUT/data" "$OUT/nginx" "$OUT/src"
 mkdir -p "$OUT/keys" "$OUT/cdn" "$OUT/nginx/logs" "$OUT/nginx/temp"
 
@@ -192,3 +204,49 @@ echo "With the packaged roots (the first one is down: the fetch rotates, and the
 echo "  $OUT/game/Ostmere.Game --pipeline --headless --log-console --frames 600 --data $OUT/data"
 echo "A stale update folder: package an older build, and the next launch clears the folder and restarts:"
 echo "  sed -i 's|\"buildVersion\": \"$VERSION\"|\"buildVersion\": \"1.0.0.0\"|' $OUT/game/content/AppInfo.json"
+
+if [ "$TIGHT" = 1 ]; then
+  # Which version a reader of the data folder sees: every file of the version's manifest, the update
+  # folder's copy else the packaged one, must have the manifest's MD5, and "PackInfo.txt" must name it.
+  check_version() {
+    python3 - "$OUT" "$1" <<'PY'
+import hashlib, os, re, sys
+out, version = sys.argv[1], sys.argv[2]
+manifest = os.path.join(out, "cdn", "Windows", version, "Source", "base", "baseupdate.txt")
+updates, packaged = os.path.join(out, "data", "Updates"), os.path.join(out, "game", "content")
+bad, count = [], 0
+for line in open(manifest, encoding="utf-8"):
+    parts = line.rstrip("\n").split(";")
+    if len(parts) != 3 or parts[0] == "flag" or parts[0].endswith(".dif"):
+        continue
+    name, _, md5 = parts
+    copy = os.path.join(updates, name)
+    path = copy if os.path.isfile(copy) else os.path.join(packaged, name)
+    count += 1
+    if not os.path.isfile(path) or hashlib.md5(open(path, "rb").read()).hexdigest() != md5:
+        bad.append(name)
+info = os.path.join(updates, "PackInfo.txt")
+record = open(info, encoding="utf-8").read() if os.path.isfile(info) else ""
+found = re.search(r"^ResVresion = (\S+)", record, re.M)
+recorded = found.group(1) if found else "1.0.0.1"
+if bad or recorded != version:
+    print("   FAILED: %d of %d files differ from %s (%s), PackInfo.txt names %s" % (len(bad), count, version, ", ".join(bad[:5]), recorded))
+    sys.exit(1)
+print("   the data folder holds version %s: %d files match its manifest, PackInfo.txt names it" % (version, count))
+PY
+  }
+  RUN=("$OUT/game/Ostmere.Game" --pipeline --headless --log-console --frames 300 --cdn "$URL" --data "$OUT/data")
+  echo
+  echo "== a tight disk: the data folder on a 1700 KiB tmpfs (the update downloads about 450 KB and installs as much again)"
+  mkdir -p "$OUT/data"
+  mount -t tmpfs -o size=1700k tmpfs "$OUT/data"
+  "${RUN[@]}" > "$OUT/tight-1.log" 2>&1 || true
+  grep -m1 -o "Updater: dialog 13 not enough space: .*" "$OUT/tight-1.log" || { echo "   FAILED: the update screen did not say \"not enough space\" (see $OUT/tight-1.log)"; exit 1; }
+  check_version "$VERSION"
+  echo "== room again: the tmpfs grows to 16 MiB and the next launch installs from the verified cache"
+  mount -o remount,size=16m "$OUT/data"
+  "${RUN[@]}" > "$OUT/tight-2.log" 2>&1 || true
+  grep -m1 -e "---- 更新完成" "$OUT/tight-2.log" >/dev/null || { echo "   FAILED: the install did not finish (see $OUT/tight-2.log)"; exit 1; }
+  check_version "$NEXT"
+  echo "The logs: $OUT/tight-1.log, $OUT/tight-2.log. Unmount the data folder with: umount $OUT/data"
+fi

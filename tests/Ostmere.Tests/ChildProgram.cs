@@ -174,7 +174,8 @@ public static class ChildProgram
             if (Volatile.Read(ref armed) == 1) KillSelf("as its stage ends");
         };
         Update.PipelineDriver driver = Update.PipelineDriver.Start(args[3]);
-        int phase = 0, loaders = 0;
+        int phase = 0;
+        var heard = new HashSet<IPackDownload>();
         driver.StateEntered = state =>
         {
             SayOnMain("state " + state);
@@ -204,9 +205,9 @@ public static class ChildProgram
                 watched = progress;
             }
             SayPhase();
-            List<IPackDownload> started = driver.Pack.downloadMgr.loaders;
-            for (; loaders < started.Count; loaders++)
-                if (started[loaders] is PackUpdateCtrl ctrl) ctrl.StepLine = line => SayOnMain("step " + line);
+            // The running controllers: one that ended has left the list.
+            foreach (IPackDownload started in driver.Pack.downloadMgr.loaders)
+                if (heard.Add(started) && started is PackUpdateCtrl ctrl) ctrl.StepLine = line => SayOnMain("step " + line);
         };
         string result = driver.Run(host, TimeSpan.FromSeconds(90));
         // A launch that asks for a restart leaves its kill to the next launch.

@@ -13,6 +13,14 @@ namespace Ostmere;
 /// same result, and the verified cache files are its only source, so a journal found at start-up is
 /// rolled forward with the same steps: whatever cut a run short, a reader of the update folder sees one
 /// version, the old one before the journal exists and the new one after.
+/// Each file the install replaces (and each manifest) is first renamed aside into the cache folder's
+/// "install.aside" and stays there until the install is complete, so an install that cannot be
+/// finished (a full disk, a read-only folder, a file in the way of a folder) is rolled back to the old
+/// version whole: the set-aside files go back, the new ones are deleted, the journal goes, and the
+/// verified cache stays for the next try. A journal written before files were set aside (it names no
+/// "kept" list) is only rolled forward; when that fails, the update folder is renamed aside like a
+/// cleared one, so a start-up reads the packaged content rather than a mix; when even that fails (a
+/// read-only folder), no copy in the update folder stands in for a packaged file in this run.
 /// No script override slots: this decides what is written into the update folder.
 /// </summary>
 [NoOverrideSlots]
@@ -20,6 +28,12 @@ public sealed class PackInstallJournal
 {
     /// <summary>The journal's file name in the job's cache folder.</summary>
     public const string FileName = "install.journal";
+
+    /// <summary>The folder in the cache folder where the files the install replaces wait until it is complete.</summary>
+    public const string AsideName = "install.aside";
+
+    /// <summary>What the space check keeps free beyond the files to copy: the journal, the manifests and the records.</summary>
+    public const long SpaceMargin = 1024 * 1024;
 
     /// <summary>The prefix of a cleared update folder renamed aside ("Updates.trash-{stamp}").</summary>
     public const string TrashPrefix = UpdateFolder.Name + ".trash-";
@@ -44,7 +58,28 @@ public sealed class PackInstallJournal
     public List<string> files = new();
 
     public List<ManifestEntry> manifests = new();
+
+    /// <summary>
+    /// The paths (files and manifests, relative to the update folder) that existed when the journal was
+    /// written: each is set aside before it is replaced. Null in a journal written before files were set
+    /// aside; such an install cannot be rolled back.
+    /// </summary>
+    public List<string>? kept;
 #pragma warning restore IDE1006, CA1051, CA2227
+
+    private static volatile bool s_notWhole;
+
+    /// <summary>
+    /// Whether this start-up found an install it could neither finish, nor roll back, nor set aside with
+    /// the update folder: the folder holds a mix, so no copy in it stands in for a packaged file.
+    /// </summary>
+    public static bool UpdateFolderNotWhole => s_notWhole;
+
+    /// <summary>Stands in for the free space of the folder's file system (tests); null asks the file system.</summary>
+    internal static Func<string, long>? FreeSpaceProbe { get; set; }
+
+    /// <summary>Copies a cache file's bytes into the temporary file of its final place: the one way the install writes, so tests can fail it.</summary>
+    internal static Action<Stream, Stream> CopyBytes { get; set; } = DefaultCopyBytes;
 
     /// <summary>Hears each install step as it is reached ("journal", "copy", "copied", "manifests", "record", "done"); tests stop a process there.</summary>
     internal static Action<string>? StepReached { get; set; }
@@ -64,6 +99,17 @@ public sealed class PackInstallJournal
 
     public string JournalPath => CacheFolder + "/" + FileName;
 
+    /// <summary>Where the files the install replaces wait until it is complete.</summary>
+    [System.Text.Json.Serialization.JsonIgnore]
+    public string AsideFolder => CacheFolder + "/" + AsideName;
+
+    /// <summary>Whether the last copy failed because the storage is full.</summary>
+    [System.Text.Json.Serialization.JsonIgnore]
+    public bool DiskFull { get; private set; }
+
+    /// <summary>The files to install and the manifests to save: every path the install replaces or adds.</summary>
+    private IEnumerable<string> Targets => files.Concat(manifests.Select(m => m.path)).Distinct(StringComparer.Ordinal);
+
     /// <summary>Why the journal's names could leave the update folder, or null when they are safe.</summary>
     public string? Problem()
     {
@@ -73,16 +119,21 @@ public sealed class PackInstallJournal
         {
             if (ContainedPath.ProblemOf(file) is { } p) return "\"" + file + "\": " + p;
             if (file == FileName) return "\"" + file + "\" is the journal's own name";
+            if (file == AsideName || file.StartsWith(AsideName + "/", StringComparison.Ordinal)) return "\"" + file + "\" is in the install's own folder";
         }
         foreach (ManifestEntry m in manifests)
             if (ContainedPath.ProblemOf(m.path) is { } p) return "\"" + m.path + "\": " + p;
         return null;
     }
 
-    /// <summary>Writes the journal into the cache folder, replacing it whole.</summary>
+    /// <summary>Writes the journal into the cache folder, replacing it whole; a first write notes which paths exist, to set them aside.</summary>
     public void Write()
     {
         if (Problem() is { } problem) throw new InvalidOperationException("the install journal was not written: " + problem);
+        string root = TrustState.UpdateRoot;
+        // A journal of this install written before (a run that could neither finish nor roll back) knows what was kept.
+        if (kept is null && File.Exists(JournalPath) && Read(JournalPath) is { kept: { } earlier } before && before.target == target) kept = earlier;
+        kept ??= Targets.Where(t => File.Exists(root + "/" + t)).ToList();
         AtomicFile.WriteAllText(Path.GetFullPath(JournalPath), JsonSerializer.Serialize(this, s_json));
         Reached("journal");
     }
@@ -118,17 +169,130 @@ public sealed class PackInstallJournal
     {
         var failed = new System.Collections.Concurrent.ConcurrentBag<string>();
         string root = TrustState.UpdateRoot;
+        var keep = new HashSet<string>(kept ?? new List<string>(), StringComparer.Ordinal);
+        int full = 0;
         Parallel.ForEach(files, new ParallelOptions { MaxDegreeOfParallelism = 4 }, file =>
         {
             Reached("copy");
-            if (CopyFile(CacheFolder + "/" + file, root + "/" + file) is { } error)
+            string? error = keep.Contains(file) ? SetAside(file) : null;
+            bool diskFull = false;
+            if (error is null) (error, diskFull) = Copy(CacheFolder + "/" + file, root + "/" + file);
+            if (error is not null)
             {
-                Logger.Error("拷贝资源错误:{0} {1}", file, error);
+                Logger.Warning("拷贝资源错误:{0} {1}", file, error);
                 failed.Add(file);
+                if (diskFull) Interlocked.Exchange(ref full, 1);
             }
             Reached("copied");
         });
+        DiskFull = full != 0;
         return failed.ToList();
+    }
+
+    /// <summary>
+    /// Renames the installed file aside, unless an earlier run did (then the installed file, if any, is
+    /// already a new copy); the error's message, or null. Safe on any thread.
+    /// </summary>
+    private string? SetAside(string path)
+    {
+        string installed = TrustState.UpdateRoot + "/" + path, aside = AsideFolder + "/" + path;
+        try
+        {
+            if (File.Exists(aside) || !File.Exists(installed)) return null;
+            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(aside))!);
+            File.Move(installed, aside);
+            return null;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return e.Message;
+        }
+    }
+
+    /// <summary>
+    /// Why the folder's file system cannot take the files to install ("not enough space: N MB needed,
+    /// M MB free"), or null when it can: the cache files' sizes plus <see cref="SpaceMargin"/> must be
+    /// free, since the replaced files are kept until the install is complete.
+    /// </summary>
+    public string? SpaceProblem(out long needed, out long free)
+    {
+        needed = SpaceNeeded();
+        free = FreeSpace(TrustState.UpdateRoot);
+        return free >= needed ? null : NotEnoughSpace(needed, free);
+    }
+
+    /// <summary>The bytes the install needs free: the cache files, the manifests and <see cref="SpaceMargin"/>.</summary>
+    public long SpaceNeeded()
+    {
+        long needed = SpaceMargin + manifests.Sum(m => (long)m.text.Length * 3);
+        foreach (string file in files)
+        {
+            var info = new FileInfo(CacheFolder + "/" + file);
+            if (info.Exists) needed += info.Length;
+        }
+        return needed;
+    }
+
+    /// <summary>The free bytes of the file system holding the folder (its nearest existing ancestor); long.MaxValue when unknown.</summary>
+    public static long FreeSpace(string folder)
+    {
+        if (FreeSpaceProbe is { } probe) return probe(folder);
+        try
+        {
+            string path = Path.GetFullPath(folder);
+            while (!Directory.Exists(path) && Path.GetDirectoryName(path) is { } parent) path = parent;
+            return new DriveInfo(path).AvailableFreeSpace;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            Logger.Warning("the free space of {0} is unknown: {1}", folder, e.Message);
+            return long.MaxValue;
+        }
+    }
+
+    /// <summary>The user's words for a full disk: "not enough space: N MB needed, M MB free".</summary>
+    public static string NotEnoughSpace(long needed, long free) =>
+        string.Format(System.Globalization.CultureInfo.InvariantCulture, "not enough space: {0:0.0} MB needed, {1:0.0} MB free", needed / 1048576.0, Math.Max(free, 0) / 1048576.0);
+
+    /// <summary>
+    /// Undoes an install that cannot be finished: each set-aside file goes back, each file the install
+    /// added is deleted, then the journal and the set-aside folder go (the verified cache files stay for
+    /// the next try). False, with the folder as it is, when the journal names no kept files or a step
+    /// failed (logged).
+    /// </summary>
+    public bool RollBack()
+    {
+        if (kept is null)
+        {
+            Logger.Error("the install of {0} cannot be rolled back: its journal names no replaced files", target);
+            return false;
+        }
+        string root = TrustState.UpdateRoot;
+        var keep = new HashSet<string>(kept, StringComparer.Ordinal);
+        try
+        {
+            foreach (string path in Targets)
+            {
+                string installed = root + "/" + path, aside = AsideFolder + "/" + path;
+                if (keep.Contains(path))
+                {
+                    if (File.Exists(aside)) File.Move(aside, installed, overwrite: true);
+                }
+                else if (File.Exists(installed))
+                {
+                    File.Delete(installed);
+                }
+            }
+            if (File.Exists(JournalPath)) File.Delete(JournalPath);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Logger.Error("the install of {0} could not be rolled back: {1}", target, e.Message);
+            return false;
+        }
+        PackUtil.DeleteTree(AsideFolder);
+        Logger.Info("the install of {0} was rolled back; the update folder holds the version before it", target);
+        return true;
     }
 
     /// <summary>
@@ -141,8 +305,21 @@ public sealed class PackInstallJournal
         ArgumentNullException.ThrowIfNull(record);
         string root = TrustState.UpdateRoot;
         Reached("manifests");
-        foreach (ManifestEntry m in manifests)
-            AtomicFile.WriteAllText(Path.GetFullPath(root + "/" + m.path), m.text);
+        var keep = new HashSet<string>(kept ?? new List<string>(), StringComparer.Ordinal);
+        try
+        {
+            foreach (ManifestEntry m in manifests)
+            {
+                if (keep.Contains(m.path) && SetAside(m.path) is { } error) throw new IOException(error);
+                AtomicFile.WriteAllText(Path.GetFullPath(root + "/" + m.path), m.text);
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            DiskFull = e is IOException io && HttpDownload.DownloadFileAction.IsDiskFull(io);
+            Logger.Error("the manifests of {0} could not be saved: {1}", target, e.Message);
+            return false;
+        }
         Reached("record");
         if (!record(target))
         {
@@ -167,19 +344,24 @@ public sealed class PackInstallJournal
     /// Copies the cache file over the final path through a temporary file flushed to the disk and a
     /// rename; the error's message, or null. Safe on any thread.
     /// </summary>
-    public static string? CopyFile(string cache, string final)
+    public static string? CopyFile(string cache, string final) => Copy(cache, final).Error;
+
+    /// <summary>As <see cref="CopyFile"/>, and whether the failure was a full storage.</summary>
+    internal static (string? Error, bool DiskFull) Copy(string cache, string final)
     {
         try
         {
             using var source = new FileStream(cache, FileMode.Open, FileAccess.Read, FileShare.Read, 64 * 1024, FileOptions.SequentialScan);
-            AtomicFile.Write(Path.GetFullPath(final), target => source.CopyTo(target, 256 * 1024));
-            return null;
+            AtomicFile.Write(Path.GetFullPath(final), target => CopyBytes(source, target));
+            return (null, false);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            return e.Message;
+            return (e.Message, e is IOException io && HttpDownload.DownloadFileAction.IsDiskFull(io));
         }
     }
+
+    private static void DefaultCopyBytes(Stream source, Stream target) => source.CopyTo(target, 256 * 1024);
 
     /// <summary>Sets both install records in the configuration and saves it once.</summary>
     public static bool RecordInstalled(ConfigFile config, string path, string version)
@@ -199,6 +381,7 @@ public sealed class PackInstallJournal
     /// </summary>
     public static int RecoverAtStartup()
     {
+        s_notWhole = false;
         RemoveTrash();
         int finished = 0;
         if (!Directory.Exists(CacheRoot)) return 0;
@@ -242,7 +425,11 @@ public sealed class PackInstallJournal
         List<string> failed = journal.CopyFiles();
         if (failed.Count > 0)
         {
-            Logger.Error("the install of {0} is still unfinished: {1} files could not be copied", journal.target, failed.Count);
+            string why = journal.DiskFull ? "the storage is full" : failed.Count.ToString(System.Globalization.CultureInfo.InvariantCulture) + " files could not be copied";
+            if (journal.RollBack())
+                Logger.Error("the install of {0} could not be finished ({1}); it was rolled back, and the game starts on the version before it", journal.target, why);
+            else
+                SetFolderAside(journal.target, why);
             return false;
         }
         string recordPath = TrustState.UpdateRoot + "/" + PackCfg.PackDataName;
@@ -257,7 +444,38 @@ public sealed class PackInstallJournal
             return RecordInstalled(config, recordPath, version);
         });
         if (done) Log.System.Info("the install of resource version {0} is finished", journal.target);
+        else if (journal.RollBack()) Logger.Error("the install of {0} could not be recorded; it was rolled back, and the game starts on the version before it", journal.target);
+        else SetFolderAside(journal.target, "it could not be recorded");
         return done;
+    }
+
+    // An unfinished install that can be neither finished nor rolled back leaves a mix: the whole update
+    // folder is renamed aside like a cleared one, so the start-up reads the packaged content.
+    private static void SetFolderAside(string target, string why)
+    {
+        string folder = TrustState.UpdateRoot;
+        string trash = TrashPathBeside(folder);
+        try
+        {
+            Directory.Move(folder, trash);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            s_notWhole = true;
+            Logger.Error("the install of {0} could not be finished ({1}) nor rolled back, and the update folder could not be set aside ({2}): the game starts on the packaged content", target, why, e.Message);
+            return;
+        }
+        Logger.Error("the install of {0} could not be finished ({1}) nor rolled back; the update folder was set aside, and the game starts on the packaged content", target, why);
+    }
+
+    /// <summary>A free name "Updates.trash-{stamp}" beside the folder, for renaming it aside.</summary>
+    internal static string TrashPathBeside(string folder)
+    {
+        string parent = Path.GetDirectoryName(Path.GetFullPath(folder))!;
+        string stamp = DateTime.UtcNow.ToString("yyyyMMddHHmmssfff", System.Globalization.CultureInfo.InvariantCulture);
+        string trash = Path.Combine(parent, TrashPrefix + stamp);
+        for (int i = 1; Path.Exists(trash); i++) trash = Path.Combine(parent, TrashPrefix + stamp + "-" + i.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        return trash;
     }
 
     /// <summary>Deletes every folder a clear renamed aside, beside the update folder.</summary>
@@ -274,5 +492,11 @@ public sealed class PackInstallJournal
 
     private static void Reached(string step) => StepReached?.Invoke(step);
 
-    internal static void ResetForTests() => StepReached = null;
+    internal static void ResetForTests()
+    {
+        StepReached = null;
+        FreeSpaceProbe = null;
+        s_notWhole = false;
+        CopyBytes = DefaultCopyBytes;
+    }
 }

@@ -40,10 +40,7 @@ public sealed class PackClearUpdateState : PackStateBase
             Directory.CreateDirectory(folder);
             return folder;
         }
-        string parent = Path.GetDirectoryName(Path.GetFullPath(folder))!;
-        string stamp = DateTime.UtcNow.ToString("yyyyMMddHHmmssfff", CultureInfo.InvariantCulture);
-        string trash = Path.Combine(parent, PackInstallJournal.TrashPrefix + stamp);
-        for (int i = 1; Path.Exists(trash); i++) trash = Path.Combine(parent, PackInstallJournal.TrashPrefix + stamp + "-" + i.ToString(CultureInfo.InvariantCulture));
+        string trash = PackInstallJournal.TrashPathBeside(folder);
         try
         {
             Directory.Move(folder, trash);
@@ -173,6 +170,14 @@ public sealed class PackDownloadUpdatePackState : PackStateBase
 
     private void Download(PackTaskNode node, PackData pack, PackDownloadList job, string recorded, string latest)
     {
+        if (SharedPathProblem(pack) is { } shared)
+        {
+            // A publishing mistake: whichever pack's bytes were installed, the other pack's saved manifest would disagree with them.
+            node.Finish();
+            Logger.Error("refused the update to {0}: {1}", latest, shared);
+            mgr.packEvent.Fire(PackEventEnum.CUSTOM_INFO, OnEnter, mgr.ExitGame, "the update was refused: " + shared);
+            return;
+        }
         IPackDownload controller = mgr.downloadMgr.CreateDownLoader();
         controller.WWWCheck = mgr.packEvent.Fire;
         progress?.Begin(PackProgressEnum.Download);
@@ -200,13 +205,49 @@ public sealed class PackDownloadUpdatePackState : PackStateBase
                 // Nothing was installed; the verified files stay in the cache for the next try.
                 string reason = (controller as PackUpdateCtrl)?.FailReason ?? "the update could not be downloaded";
                 Logger.Error("更新失败:{0}", reason);
-                mgr.packEvent.Fire(PackEventEnum.CUSTOM_INFO, OnEnter, mgr.ExitGame, reason);
+                bool full = controller is PackUpdateCtrl { DiskFull: true };
+                mgr.packEvent.Fire(full ? PackEventEnum.DISK_FULL : PackEventEnum.CUSTOM_INFO, OnEnter, mgr.ExitGame, reason);
                 return;
             }
             if (!journal.Complete(pack.RecordInstalled))
-                Logger.Error("the update to {0} is installed but not recorded; the next start finishes it", latest);
+            {
+                // The game never runs on files the records do not name: the old version comes back whole.
+                bool back = journal.RollBack();
+                Logger.Error("the update to {0} could not be recorded; {1}", latest, back ? "it was rolled back" : "the next start finishes it");
+                string reason = journal.DiskFull
+                    ? PackInstallJournal.NotEnoughSpace(journal.SpaceNeeded(), PackInstallJournal.FreeSpace(TrustState.UpdateRoot))
+                    : "the update could not be recorded";
+                mgr.packEvent.Fire(journal.DiskFull ? PackEventEnum.DISK_FULL : PackEventEnum.CUSTOM_INFO, OnEnter, mgr.ExitGame, reason);
+                return;
+            }
             SetState(PackStateEnum.HotUpdateFinish);
         }, controller);
+    }
+
+    /// <summary>
+    /// The first file two initialised packs both list with different contents, named with both packs;
+    /// null when every shared file has one digest. No script override slot: it decides what is installed.
+    /// </summary>
+    [NoOverrideSlots]
+    private static string? SharedPathProblem(PackData pack)
+    {
+        var owners = new Dictionary<string, (string Pack, string Md5)>(StringComparer.Ordinal);
+        foreach (Pack entry in pack.packs.Values)
+        {
+            if (entry.state == PackDownLoadStateEnum.UnInit || entry.ServerUpdateManifets is not { } server) continue;
+            foreach (UpdateItem item in server.GetItemDict().Values)
+            {
+                if (item.fileName is null || PackExpand.IsDiffName(item.fileName)) continue;
+                if (!owners.TryGetValue(item.fileName, out (string Pack, string Md5) first))
+                {
+                    owners[item.fileName] = (entry.name, item.md5);
+                    continue;
+                }
+                if (!string.Equals(first.Md5, item.md5, StringComparison.OrdinalIgnoreCase))
+                    return "the file \"" + item.fileName + "\" is listed by the packs \"" + first.Pack + "\" and \"" + entry.name + "\" with different contents";
+            }
+        }
+        return null;
     }
 
     /// <summary>The cache folder of an earlier target that is no longer the one fetched is deleted, unless an install journal waits in it.</summary>

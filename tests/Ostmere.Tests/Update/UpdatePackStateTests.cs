@@ -103,12 +103,14 @@ public sealed class UpdatePackStateTests : PackTestBase
         Assert.Equal("1.0.0.3", saved.version!.ToString());
     }
 
-    [NginxFact]
-    public void AnUninitialisedPackIsNeitherFetchedNorSavedAndTwoPacksListingOneFileBothInstallIt()
+    [NginxTheory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void AnUninitialisedPackIsNeitherFetchedNorSavedAndTwoPacksListingOneFileInstallItOnlyWithTheSameBytes(bool sameBytes)
     {
         UpdateWorld world = Publish();
         string shared = Path.Combine(Root, "more-source");
-        WriteFile(Path.Combine(shared, UpdateWorld.Plat, "c.txt"), "unchanged text\n");
+        WriteFile(Path.Combine(shared, UpdateWorld.Plat, "c.txt"), sameBytes ? "unchanged text\n" : "other text\n");
         WriteFile(Path.Combine(shared, UpdateWorld.Plat, "more.txt"), "more\n");
         CdnReport more = CdnPublisher.Publish(shared, Nginx.Root, UpdateWorld.To, "more", UpdateWorld.Plat);
         CodeSigner.SignFile(SigningKey, more.ManifestPath, CodeSigner.NameBelow(Nginx.Root, more.ManifestPath, out _)!);
@@ -117,6 +119,23 @@ public sealed class UpdatePackStateTests : PackTestBase
         PipelineDriver driver = Driver();
         var engineLines = new List<string>();
         EngineLog.MessageReceived += (m, _, _) => engineLines.Add(m);
+        if (!sameBytes)
+        {
+            // A publishing mistake: whichever bytes were installed, one pack's saved manifest would disagree.
+            driver.Answer = _ => false;
+            Assert.Equal("quit", driver.Run(Host, TimeSpan.FromSeconds(30)));
+            PackEventData refusal = Assert.Single(driver.Events);
+            Assert.Equal(PackEventEnum.CUSTOM_INFO, refusal.eventEnum);
+            string expected = "the file \"" + UpdateWorld.Plat + "/c.txt\" is listed by the packs \"base\" and \"more\" with different contents";
+            Assert.Equal("the update was refused: " + expected, refusal.msg);
+            Assert.Contains("refused the update to " + UpdateWorld.To + ": " + expected, Lines("UpdateDownloader", LogLevel.Error));
+            Assert.Null(world.CheckOneVersion(DataRoot, PackageRoot, out int before));
+            Assert.Equal(0, before);
+            Assert.All(Fetched(), p => Assert.Contains("update.txt", p, StringComparison.Ordinal)); // the manifests, no file
+            Assert.False(System.IO.File.Exists(Path.Combine(UpdateRoot, UpdateWorld.Plat, "more.txt")));
+            Assert.False(System.IO.File.Exists(Path.Combine(UpdateRoot, "moreupdate.txt")));
+            return;
+        }
 
         Assert.Equal("finish", driver.Run(Host, TimeSpan.FromSeconds(30)));
 
@@ -210,5 +229,136 @@ public sealed class UpdatePackStateTests : PackTestBase
         record.FullLoad(PackInfoPath);
         Assert.Equal(UpdateWorld.To, record.Get(PackCfg.CurrentDownloadResVersionKey));
         Assert.False(System.IO.File.Exists(Manifest));
+    }
+
+    /// <summary>Fails the install's byte copy at the <paramref name="nth"/> call (counting from 1) with ENOSPC.</summary>
+    private static void FailCopy(int nth)
+    {
+        int calls = 0;
+        PackInstallJournal.CopyBytes = (source, target) =>
+        {
+            if (Interlocked.Increment(ref calls) == nth) throw new IOException("No space left on device", 28);
+            source.CopyTo(target);
+        };
+    }
+
+    [NginxTheory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    [InlineData(4)]
+    [InlineData(5)]
+    public void AFullDiskAtTheNthCopyRaisesTheDiskFullDialogOverTheOldVersionWholeAndTheRetryInstallsWhole(int nth)
+    {
+        UpdateWorld world = Publish();
+        Assert.Equal(5, world.New.Count);
+        FailCopy(nth);
+        PipelineDriver driver = Driver();
+        driver.Answer = e =>
+        {
+            Assert.Null(world.CheckOneVersion(DataRoot, PackageRoot, out int before));
+            Assert.Equal(0, before);
+            Assert.False(System.IO.File.Exists(Path.Combine(UpdateRoot, "Cache", UpdateWorld.To, PackInstallJournal.FileName)));
+            PackInstallJournal.ResetForTests();
+            return true;
+        };
+
+        Assert.Equal("finish", driver.Run(Host, TimeSpan.FromSeconds(60)));
+
+        PackEventData full = Assert.Single(driver.Events);
+        Assert.Equal(PackEventEnum.DISK_FULL, full.eventEnum);
+        Assert.StartsWith("not enough space: ", (string)full.msg!, StringComparison.Ordinal);
+        Assert.Null(world.CheckOneVersion(DataRoot, PackageRoot, out int seen));
+        Assert.Equal(1, seen);
+    }
+
+    [NginxFact]
+    public void AnInstallTheFreeSpaceCannotTakeIsRefusedBeforeItsJournalWithTheSpaceNeededAndFree()
+    {
+        UpdateWorld world = Publish(size: 400 * 1024);
+        // Room for the download (two small patches, one large, one new file) but not for the copy of every whole file.
+        long free = PackInstallJournal.SpaceMargin + 1000 * 1024;
+        PackInstallJournal.FreeSpaceProbe = _ => free;
+        PipelineDriver driver = Driver();
+        driver.Answer = e =>
+        {
+            Assert.Null(world.CheckOneVersion(DataRoot, PackageRoot, out int before));
+            Assert.Equal(0, before);
+            Assert.False(System.IO.File.Exists(Path.Combine(UpdateRoot, "Cache", UpdateWorld.To, PackInstallJournal.FileName)));
+            PackInstallJournal.FreeSpaceProbe = null;
+            return true;
+        };
+
+        Assert.Equal("finish", driver.Run(Host, TimeSpan.FromSeconds(60)));
+
+        PackEventData full = Assert.Single(driver.Events);
+        Assert.Equal(PackEventEnum.DISK_FULL, full.eventEnum);
+        Assert.Matches(@"^not enough space: 2\.[0-9] MB needed, 2\.0 MB free$", (string)full.msg!);
+        Assert.Contains(Lines("UpdateDownloader", LogLevel.Error), l => l == "更新失败:" + full.msg);
+        Assert.Null(world.CheckOneVersion(DataRoot, PackageRoot, out int seen));
+        Assert.Equal(1, seen);
+        // The retry took the verified files from the cache.
+        Assert.Equal(1, Fetched().Count(p => p.EndsWith("/ui/e.bundle", StringComparison.Ordinal)));
+    }
+
+    [NginxFact]
+    public void ADownloadTheFreeSpaceCannotHoldIsRefusedBeforeAnyFileIsFetched()
+    {
+        UpdateWorld world = Publish();
+        PackInstallJournal.FreeSpaceProbe = _ => 200 * 1024;
+        PipelineDriver driver = Driver();
+        driver.Answer = _ => false;
+
+        Assert.Equal("quit", driver.Run(Host, TimeSpan.FromSeconds(20)));
+
+        PackEventData full = Assert.Single(driver.Events);
+        Assert.Equal(PackEventEnum.DISK_FULL, full.eventEnum);
+        Assert.Matches(@"^not enough space: 1\.[0-9] MB needed, 0\.2 MB free$", (string)full.msg!);
+        Assert.All(Fetched(), p => Assert.Contains("update.txt", p, StringComparison.Ordinal)); // the manifest, no file
+        Assert.Null(world.CheckOneVersion(DataRoot, PackageRoot, out int seen));
+        Assert.Equal(0, seen);
+    }
+
+    [NginxFact]
+    public void ACacheFolderThatCannotBeMadeFailsTheJobWithADialogSayingWhy()
+    {
+        UpdateWorld world = Publish();
+        // A file where the cache folder must go.
+        WriteFile(Path.Combine(UpdateRoot, "Cache"), "in the way");
+        PipelineDriver driver = Driver();
+        driver.Answer = _ => false;
+
+        Assert.Equal("quit", driver.Run(Host, TimeSpan.FromSeconds(20)));
+
+        PackEventData failure = Assert.Single(driver.Events);
+        Assert.Equal(PackEventEnum.CUSTOM_INFO, failure.eventEnum);
+        Assert.Contains(Path.Combine(UpdateRoot, "Cache"), (string)failure.msg!, StringComparison.Ordinal);
+        Assert.Contains(Lines("UpdateDownloader", LogLevel.Error), l => l.StartsWith("the download job could not start: ", StringComparison.Ordinal));
+        Assert.Null(world.CheckOneVersion(DataRoot, PackageRoot, out int seen));
+        Assert.Equal(0, seen);
+        Assert.Empty(driver.Pack.downloadMgr.loaders);
+    }
+
+    [NginxFact]
+    public void RetriesOfAFailingDownloadLeaveNoControllerBehind()
+    {
+        UpdateWorld world = Publish();
+        string missing = Path.Combine(Nginx.Root, UpdateWorld.Plat, UpdateWorld.To, "Source", "base", UpdateWorld.Plat, "ui", "e.bundle");
+        System.IO.File.Move(missing, missing + ".aside");
+        PipelineDriver driver = Driver();
+        var running = new List<int>();
+        driver.Answer = e =>
+        {
+            running.Add(driver.Pack.downloadMgr.loaders.Count);
+            if (running.Count == 3) System.IO.File.Move(missing + ".aside", missing);
+            return true;
+        };
+
+        Assert.Equal("finish", driver.Run(Host, TimeSpan.FromSeconds(60)));
+
+        Assert.Equal([0, 0, 0], running);
+        Assert.Empty(driver.Pack.downloadMgr.loaders);
+        Assert.Null(world.CheckOneVersion(DataRoot, PackageRoot, out int seen));
+        Assert.Equal(1, seen);
     }
 }

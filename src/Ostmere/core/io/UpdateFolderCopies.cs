@@ -52,6 +52,8 @@ public static class UpdateFolderCopies
     {
         ArgumentNullException.ThrowIfNull(fileName);
         ArgumentNullException.ThrowIfNull(path);
+        // An install the start-up could neither finish nor roll back left a mix (said once, then): nothing of it is read.
+        if (PackInstallJournal.UpdateFolderNotWhole) return false;
         var info = new FileInfo(path);
         if (!info.Exists) return false;
         var stamp = new Stamp(info.Length, info.LastWriteTimeUtc.Ticks);

@@ -22,22 +22,53 @@ public interface IPackDownload
     void DownloadList(IPackDownloadList list, Action<IPackDownload>? onDowning, Action<PackEventEnum>? callback);
 }
 
-/// <summary>Starts download controllers and ticks every one it started, each frame, in start order. Main thread only.</summary>
+/// <summary>Starts download controllers and ticks each one whose job has not ended, each frame, in start order. Main thread only.</summary>
 public sealed class DownloadMgr
 {
 #pragma warning disable IDE1006 // the design gives the field its name
-    /// <summary>The controllers started, in start order; nothing removes them.</summary>
+    /// <summary>The controllers whose jobs run, in start order; a controller leaves when its job reports its end.</summary>
     public readonly List<IPackDownload> loaders = new();
 #pragma warning restore IDE1006
 
-    /// <summary>Starts the job on the given controller (a new default one when none is given), then lists it.</summary>
+    // The index of the controller being ticked, so a removal during the walk neither skips nor repeats one.
+    private int _walking = -1;
+
+    /// <summary>
+    /// Starts the job on the given controller (a new default one when none is given), then lists it
+    /// until its job ends. A controller that throws an I/O error as it starts reports a failed job.
+    /// </summary>
     public IPackDownload Download(IPackDownloadList list, Action<IPackDownload>? onDowning, Action<PackEventEnum>? callback, IPackDownload? loader = null)
     {
         ArgumentNullException.ThrowIfNull(list);
         loader ??= CreateDownLoader();
-        loader.DownloadList(list, onDowning, callback);
-        loaders.Add(loader);
+        IPackDownload started = loader;
+        bool ended = false;
+        void End(PackEventEnum result)
+        {
+            if (ended) return;
+            ended = true;
+            Remove(started);
+            callback?.Invoke(result);
+        }
+        try
+        {
+            loader.DownloadList(list, onDowning, End);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.UpdateDownloader.Error("the download job could not start: {0}", e.Message);
+            End(PackEventEnum.DOWN_ASSET_BUNDLE_ERROR);
+        }
+        if (!ended) loaders.Add(loader);
         return loader;
+    }
+
+    private void Remove(IPackDownload loader)
+    {
+        int at = loaders.IndexOf(loader);
+        if (at < 0) return;
+        loaders.RemoveAt(at);
+        if (at <= _walking) _walking--;
     }
 
     /// <summary>A new default controller, not started.</summary>
@@ -45,7 +76,8 @@ public sealed class DownloadMgr
 
     public void Update(float deltaTime)
     {
-        // A controller's update may start another job through this manager: walk by index.
-        for (int i = 0; i < loaders.Count; i++) loaders[i].Update(deltaTime);
+        // A controller's update may start another job through this manager, or end its own: walk by index.
+        for (_walking = 0; _walking < loaders.Count; _walking++) loaders[_walking].Update(deltaTime);
+        _walking = -1;
     }
 }

@@ -138,7 +138,8 @@ public static class PackDownloadUtil
     /// The default patch handler: rebuilds the whole file of the patch item below the save folder into
     /// "Cache/Cover/", from the installed file (copied out of the package first when missing). The
     /// decode runs on a pool worker; <paramref name="finish"/> runs on the main thread, with false only
-    /// when the installed file is missing (a wrong result shows in the digest check).
+    /// when the installed file is missing or the patching threw (a folder that cannot be made, a file
+    /// that cannot be moved); a wrong result shows in the digest check.
     /// </summary>
     public static void Patcher(IPackUpdateItem item, string sourcePath, string savePath, Action<bool, IPackUpdateItem>? finish)
     {
@@ -168,13 +169,23 @@ public static class PackDownloadUtil
             Logger.Info("差异合并;{0} <- {1}", target, diffPath);
             Loom.RunAsync(() =>
             {
-                if (PatcherTool.DoPatch(target, diffPath, diffPath + "_temp", output, true))
+                bool ok = true;
+                try
                 {
-                    try { File.Delete(diffPath); }
-                    catch (IOException) { }
-                    catch (UnauthorizedAccessException) { }
+                    if (PatcherTool.DoPatch(target, diffPath, diffPath + "_temp", output, true))
+                    {
+                        try { File.Delete(diffPath); }
+                        catch (IOException) { }
+                        catch (UnauthorizedAccessException) { }
+                    }
                 }
-                Loom.QueueOnMainThread(() => finish?.Invoke(true, item));
+                catch (Exception e)
+                {
+                    // A throw outside the decode fails the item, so whoever waits on it is told.
+                    Logger.Error("合并文件异常 {0}: {1}", item.fileName, e.Message);
+                    ok = false;
+                }
+                Loom.QueueOnMainThread(() => finish?.Invoke(ok, item));
             });
         });
     }

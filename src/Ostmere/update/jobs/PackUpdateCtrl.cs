@@ -53,6 +53,9 @@ public sealed class PackUpdateCtrl : IPackDownload
     /// <summary>Why the job failed, for the user; null while it has not.</summary>
     public string? FailReason { get; private set; }
 
+    /// <summary>Whether the job failed for want of storage; <see cref="FailReason"/> then says how much is needed and free.</summary>
+    public bool DiskFull { get; private set; }
+
     /// <summary>Hears each step's line as it begins, and the report's (the console's job demo prints them).</summary>
     internal Action<string>? StepLine { get; set; }
 
@@ -64,8 +67,18 @@ public sealed class PackUpdateCtrl : IPackDownload
         downList = list ?? throw new ArgumentNullException(nameof(list));
         this.onDowning = onDowning;
         _finishCallback = callback;
-        Init();
-        Start();
+        try
+        {
+            Init();
+            Start();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // A cache folder that cannot be made (a read-only or full storage) fails the job, so the user is told why.
+            Logger.Error("the download job could not start: {0}", e.Message);
+            if (e is IOException io && HttpDownload.DownloadFileAction.IsDiskFull(io)) FailDiskFull(PackInstallJournal.SpaceMargin);
+            else Fail(e.Message);
+        }
     }
 
     public void Update(float deltaTime) => downCtrl?.Update(deltaTime);
@@ -134,6 +147,12 @@ public sealed class PackUpdateCtrl : IPackDownload
             return toFetch;
         }, toFetch =>
         {
+            long needed = toFetch.Sum(i => Math.Max(i.size, 0)) + PackInstallJournal.SpaceMargin;
+            if (toFetch.Count > 0 && PackInstallJournal.FreeSpace(PackExpand.GetUpdateCachePath(job)) < needed)
+            {
+                FailDiskFull(needed);
+                return;
+            }
             DownQueue.AddRange(toFetch);
             downCtrl!.Run(result =>
             {
@@ -163,7 +182,11 @@ public sealed class PackUpdateCtrl : IPackDownload
         }, toPatch =>
         {
             DownQueue.AddRange(toPatch);
-            patchCtrl!.Run(node.Finish, UpdatePatchState);
+            patchCtrl!.Run(() =>
+            {
+                if (patchCtrl.DiskFull) FailDiskFull(PackInstallJournal.SpaceMargin + ErrorList.Sum(i => Math.Max(i.size, 0)));
+                else node.Finish();
+            }, UpdatePatchState);
         });
     }
 
@@ -297,11 +320,23 @@ public sealed class PackUpdateCtrl : IPackDownload
         OnWorker(() =>
         {
             foreach (IPackUpdateItem item in items)
-                if (!File.Exists(FullPath(item))) return new List<string> { PackExpand.GetTrueFileSavePath(item) };
+                if (!File.Exists(FullPath(item))) return (new List<string> { PackExpand.GetTrueFileSavePath(item) }, 0L);
+            // Before the journal: an install the storage cannot take is never begun.
+            if (journal.SpaceProblem(out long needed, out _) is not null) return (new List<string>(), needed);
             journal.Write();
-            return journal.CopyFiles();
-        }, failed =>
+            List<string> failed = journal.CopyFiles();
+            if (failed.Count == 0) return (failed, 0L);
+            // The old version comes back whole; the verified cache stays for the next try.
+            journal.RollBack();
+            return (failed, journal.DiskFull ? Math.Max(journal.SpaceNeeded(), 1) : 0L);
+        }, outcome =>
         {
+            (List<string> failed, long short_) = outcome;
+            if (short_ > 0)
+            {
+                FailDiskFull(short_);
+                return;
+            }
             var bad = new HashSet<string>(failed, StringComparer.Ordinal);
             foreach (IPackUpdateItem item in items)
             {
@@ -324,6 +359,13 @@ public sealed class PackUpdateCtrl : IPackDownload
         }
         Step(string.Format(CultureInfo.InvariantCulture, "---- 更新失败 异常数:{0}", ErrorList.Count));
         foreach (IPackUpdateItem item in ErrorList) Logger.Warning("---- 失败文件:{0}", item.fileName);
+        // Downloads that failed while the storage cannot hold what is left failed for want of space.
+        long left = ErrorList.Sum(i => Math.Max(i.size, 0)) + PackInstallJournal.SpaceMargin;
+        if (PackInstallJournal.FreeSpace(PackExpand.GetUpdateCachePath(job)) < left)
+        {
+            FailDiskFull(left);
+            return;
+        }
         Fail(string.Format(CultureInfo.InvariantCulture, "{0} files could not be downloaded or failed their check", ErrorList.Count));
     }
 
@@ -402,6 +444,16 @@ public sealed class PackUpdateCtrl : IPackDownload
             return;
         }
         mgr.packEvent.Fire(code, confirm, cancel ?? mgr.ExitGame, message);
+    }
+
+    // The storage cannot take the job: the reason says how much it needs and how much is free.
+    private void FailDiskFull(long needed)
+    {
+        if (_ended) return;
+        string folder = downList?.savePath is { Length: > 0 } save ? save : TrustState.UpdateRoot;
+        string reason = PackInstallJournal.NotEnoughSpace(needed, PackInstallJournal.FreeSpace(folder));
+        DiskFull = true;
+        Fail(reason);
     }
 
     private void Fail(string reason)

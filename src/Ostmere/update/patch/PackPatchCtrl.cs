@@ -63,14 +63,29 @@ public sealed class PackPatchCtrl
             Logger.Debug("源文件:{0} + 差异文件:{1} => {2}", source, patch, result);
             Loom.RunAsync(() =>
             {
-                bool ok = PatcherTool.DoPatch(source, patch, temporary, result, true);
-                Loom.QueueOnMainThread(() => Patched(node, item, patch, ok));
+                bool ok, full;
+                try
+                {
+                    ok = PatcherTool.DoPatch(source, patch, temporary, result, true, out full);
+                }
+                catch (Exception e)
+                {
+                    // A throw outside the decode (a folder that cannot be made, a file that cannot be moved) fails the item, never the queue.
+                    Logger.Error("合并文件异常 {0}: {1}", patch, e.Message);
+                    ok = false;
+                    full = e is IOException io && HttpDownload.DownloadFileAction.IsDiskFull(io);
+                }
+                Loom.QueueOnMainThread(() => Patched(node, item, patch, ok, full));
             });
         });
     }
 
-    private void Patched(PackTaskNode node, IPackUpdateItem item, string patch, bool ok)
+    /// <summary>Whether a patch failed because the storage is full.</summary>
+    public bool DiskFull { get; private set; }
+
+    private void Patched(PackTaskNode node, IPackUpdateItem item, string patch, bool ok, bool full)
     {
+        DiskFull |= full;
         IPackDownloadList job = list!;
         if (ok)
         {

@@ -15,8 +15,13 @@ public static class PatcherTool
 
     /// <summary>Decodes <paramref name="diffPath"/> against <paramref name="sourcePath"/> into <paramref name="tempPath"/>, then, when
     /// <paramref name="overwriteSource"/> is set, moves it to <paramref name="megrePath"/>. True when the patch was applied.</summary>
-    public static bool DoPatch(string sourcePath, string diffPath, string tempPath, string megrePath, bool overwriteSource)
+    public static bool DoPatch(string sourcePath, string diffPath, string tempPath, string megrePath, bool overwriteSource) =>
+        DoPatch(sourcePath, diffPath, tempPath, megrePath, overwriteSource, out _);
+
+    /// <summary>As the other overload; <paramref name="diskFull"/> says whether a failed decode ran out of storage.</summary>
+    public static bool DoPatch(string sourcePath, string diffPath, string tempPath, string megrePath, bool overwriteSource, out bool diskFull)
     {
+        diskFull = false;
         if (!File.Exists(sourcePath))
         {
             Log.UpdateDownloader.Error("找不到元文件:{0}", sourcePath);
@@ -34,7 +39,7 @@ public static class PatcherTool
         }
         int slash = megrePath.LastIndexOf('/');
         if (slash > 0) Directory.CreateDirectory(megrePath[..slash]);
-        if (!Decode(sourcePath, diffPath, tempPath))
+        if (!Decode(sourcePath, diffPath, tempPath, out diskFull))
         {
             try
             {
@@ -71,8 +76,9 @@ public static class PatcherTool
     }
 
     /// <summary>The decode with the arguments "-d -f -s SOURCE PATCH OUT": the output is overwritten; false on any failure.</summary>
-    private static bool Decode(string sourcePath, string diffPath, string tempPath)
+    private static bool Decode(string sourcePath, string diffPath, string tempPath, out bool diskFull)
     {
+        diskFull = false;
         try
         {
             using var source = new FileStream(sourcePath, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 16);
@@ -84,6 +90,7 @@ public static class PatcherTool
         catch (Exception e) when (e is VcdiffException or IOException or UnauthorizedAccessException)
         {
             Log.UpdateDownloader.Warning("{0} -d -f -s {1} {2} {3}: {4}", XDELTA_DLL, sourcePath, diffPath, tempPath, e.Message);
+            diskFull = e is IOException io && HttpDownload.DownloadFileAction.IsDiskFull(io);
             return false;
         }
     }

@@ -5,8 +5,17 @@ public sealed class DownloadMgrTests : PackTestBase
     private sealed class Recorder : IPackDownload
     {
         private readonly DownloadMgr _mgr;
+        private readonly bool _endsAtOnce;
+        private Action<PackEventEnum>? _callback;
 
-        public Recorder(DownloadMgr mgr) => _mgr = mgr;
+        public Recorder(DownloadMgr mgr, bool endsAtOnce = true)
+        {
+            _mgr = mgr;
+            _endsAtOnce = endsAtOnce;
+        }
+
+        /// <summary>Ends the job at this tick (counting from 1); 0 never.</summary>
+        public int EndAtTick { get; set; }
 
         public float Progress => 0;
         public long DownedSize => 0;
@@ -15,12 +24,16 @@ public sealed class DownloadMgrTests : PackTestBase
         public bool ListedWhenStarted { get; private set; }
         public Action<PackEventEnum, Action?, Action?, object?>? WWWCheck { get; set; }
 
-        public void Update(float deltaTime) => Ticks++;
+        public void Update(float deltaTime)
+        {
+            if (++Ticks == EndAtTick) _callback?.Invoke(PackEventEnum.Success);
+        }
 
         public void DownloadList(IPackDownloadList list, Action<IPackDownload>? onDowning, Action<PackEventEnum>? callback)
         {
             ListedWhenStarted = _mgr.loaders.Contains(this);
-            callback?.Invoke(PackEventEnum.Success); // ends at once
+            _callback = callback;
+            if (_endsAtOnce) callback?.Invoke(PackEventEnum.Success);
         }
     }
 
@@ -35,29 +48,38 @@ public sealed class DownloadMgrTests : PackTestBase
 
         Assert.Same(given, returned);
         Assert.False(given.ListedWhenStarted);
-        Assert.Equal([given], mgr.loaders);
+        Assert.Empty(mgr.loaders); // its job ended as it started
         Assert.Equal(PackEventEnum.Success, result);
+        var running = new Recorder(mgr, endsAtOnce: false);
+        mgr.Download(new PackDownloadList(), null, null, running);
+        Assert.Equal([running], mgr.loaders);
     }
 
     [Fact]
-    public void AControllerWhoseJobEndedIsStillTickedEveryFrame()
+    public void AControllerLeavesWhenItsJobEndsAndTheOthersAreStillTickedOnceAFrame()
     {
         var mgr = new DownloadMgr();
-        var first = new Recorder(mgr);
-        var second = new Recorder(mgr);
-        mgr.Download(new PackDownloadList(), null, null, first);
+        var first = new Recorder(mgr, endsAtOnce: false) { EndAtTick = 2 };
+        var second = new Recorder(mgr, endsAtOnce: false);
+        var third = new Recorder(mgr, endsAtOnce: false);
+        var ended = new List<PackEventEnum>();
+        mgr.Download(new PackDownloadList(), null, ended.Add, first);
         mgr.Download(new PackDownloadList(), null, null, second);
+        mgr.Download(new PackDownloadList(), null, null, third);
 
-        for (int i = 0; i < 3; i++) mgr.Update(0.016f);
+        for (int i = 0; i < 4; i++) mgr.Update(0.016f);
 
-        Assert.Equal((3, 3), (first.Ticks, second.Ticks));
+        // The first ended during the walk of the second frame: the walk went on with the second, neither skipped nor repeated.
+        Assert.Equal((2, 4, 4), (first.Ticks, second.Ticks, third.Ticks));
+        Assert.Equal([second, third], mgr.loaders);
+        Assert.Equal([PackEventEnum.Success], ended);
     }
 
     [Fact]
     public void ThePackManagerTicksItsDownloadManager()
     {
         var pack = new PackMgr();
-        var ctrl = new Recorder(pack.downloadMgr);
+        var ctrl = new Recorder(pack.downloadMgr, endsAtOnce: false);
         pack.downloadMgr.Download(new PackDownloadList(), null, null, ctrl);
 
         pack.DoUpdate(0.016f);

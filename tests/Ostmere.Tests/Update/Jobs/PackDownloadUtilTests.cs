@@ -154,6 +154,25 @@ public sealed class PackDownloadUtilTests : PackTestBase
     }
 
     [Fact]
+    public void ThePatchHandlerReportsAResultThatCannotBeMovedInPlace()
+    {
+        string save = UpdateRoot.Replace('\\', '/');
+        byte[] old = Bytes(5, 20_000);
+        Directory.CreateDirectory(UpdateRoot);
+        System.IO.File.WriteAllBytes(Path.Combine(UpdateRoot, "e.bundle"), old);
+        WritePatch(old, [.. old, .. Bytes(6, 100)], Path.Combine(UpdateRoot, "e.bundle-1.0.0.3_1.0.0.9.dif"));
+        // A folder where the rebuilt file must go: the move after the decode throws.
+        Directory.CreateDirectory(Path.Combine(UpdateRoot, "Cache", "Cover", "e.bundle"));
+        bool? flag = null;
+
+        PackDownloadUtil.Patcher(PatchItem("e.bundle-1.0.0.3_1.0.0.9.dif"), "", save, (ok, _) => flag = ok);
+        StepUntil(() => flag is not null);
+
+        Assert.False(flag);
+        Assert.Contains(Lines("UpdateDownloader", LogLevel.Error), l => l.StartsWith("合并文件异常 e.bundle-1.0.0.3_1.0.0.9.dif: ", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void ThePatchHandlerReportsASourceFoundNowhere()
     {
         string save = UpdateRoot.Replace('\\', '/');

@@ -98,6 +98,22 @@ public sealed class PackPatchCtrlTests : PackTestBase
     }
 
     [Fact]
+    public void APatchWhoseResultCannotBeMovedInPlaceFailsTheItemAndTheRunStillFinishes()
+    {
+        WriteSourceAndPatch();
+        // A folder where the patched file must go: the move after the decode throws.
+        Directory.CreateDirectory(Result);
+        PackDownloadList job = Job(PatchName);
+
+        RunToEnd(job);
+
+        Assert.Equal([PatchName], job.errorList!.Select(i => i.fileName));
+        Assert.Empty(job.finishList!);
+        Assert.Contains("所有差异资源完毕:成功0  失败:1", Lines("UpdateDownloader", LogLevel.Info));
+        Assert.Contains(Lines("UpdateDownloader", LogLevel.Error), l => l.StartsWith("合并文件异常 " + Fetched, StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void ACorruptPatchFailsTheItemAndLeavesAResultAlreadyThere()
     {
         WriteSourceAndPatch();
