@@ -43,6 +43,7 @@ public sealed class VcdiffDecoder
     private readonly long[] _same = new long[SameSize * 256];
     private readonly VcdiffCodeTable.Entry[] _table = VcdiffCodeTable.BuildDefault();
     private readonly VcdiffLzma[] _inflaters = new VcdiffLzma[3];
+    private byte[] _target = [];
     private int _nextNear;
     private byte _secondary;
     private long _written;
@@ -182,17 +183,19 @@ public sealed class VcdiffDecoder
         byte[] inst = ReadSection(instLength, (deltaIndicator & InstCompressed) != 0, 1, "instruction");
         byte[] addr = ReadSection(addrLength, (deltaIndicator & AddrCompressed) != 0, 2, "address");
 
-        byte[] target = new byte[targetLength];
-        Execute(target, data, inst, addr, segmentLength, segmentPosition, targetSegment);
-        if (hasChecksum && Adler32.Compute(target) != checksum)
+        // One buffer serves every window (grown to the largest): the instructions must fill all of a window's bytes.
+        if (_target.Length < targetLength) _target = new byte[targetLength];
+        byte[] target = _target;
+        Execute(target, targetLength, data, inst, addr, segmentLength, segmentPosition, targetSegment);
+        if (hasChecksum && Adler32.Compute(target.AsSpan(0, targetLength)) != checksum)
             throw new VcdiffException("window checksum mismatch at target offset " + _written);
-        _output.Write(target);
+        _output.Write(target, 0, targetLength);
         _written += targetLength;
         _windows++;
         return true;
     }
 
-    private void Execute(byte[] target, byte[] data, byte[] inst, byte[] addr, long segmentLength, long segmentPosition, byte[]? targetSegment)
+    private void Execute(byte[] target, int targetLength, byte[] data, byte[] inst, byte[] addr, long segmentLength, long segmentPosition, byte[]? targetSegment)
     {
         Array.Clear(_near);
         Array.Clear(_same);
@@ -211,10 +214,10 @@ public sealed class VcdiffDecoder
                 if (size == 0)
                 {
                     long read = ReadVarint(inst, ref ip, "instruction size");
-                    if (read > target.Length - tp) throw new VcdiffException("an instruction of " + read + " bytes overruns the target window");
+                    if (read > targetLength - tp) throw new VcdiffException("an instruction of " + read + " bytes overruns the target window");
                     size = (int)read;
                 }
-                if (size > target.Length - tp) throw new VcdiffException("an instruction of " + size + " bytes overruns the target window");
+                if (size > targetLength - tp) throw new VcdiffException("an instruction of " + size + " bytes overruns the target window");
                 switch (type)
                 {
                     case VcdiffCodeTable.Add:
@@ -235,7 +238,7 @@ public sealed class VcdiffDecoder
                 tp += size;
             }
         }
-        if (tp != target.Length) throw new VcdiffException("the instructions fill " + tp + " of the window's " + target.Length + " bytes");
+        if (tp != targetLength) throw new VcdiffException("the instructions fill " + tp + " of the window's " + targetLength + " bytes");
         if (dp != data.Length || ap != addr.Length) throw new VcdiffException("the window leaves data or addresses unused");
     }
 
