@@ -369,9 +369,22 @@ public sealed class VcdiffDecoder
     /// <summary>Reads the source's bytes that copies name, wherever in the source they jump.</summary>
     private abstract class SegmentReader : IDisposable
     {
-        /// <summary>A view of the file mapped into memory for a file source (the system pages it in and out); a block cache otherwise.</summary>
-        public static SegmentReader For(Stream source) =>
-            source is FileStream file && file.Length > 0 ? new MappedReader(file) : new BlockCache(source);
+        /// <summary>
+        /// A view of the file mapped into memory for a file source (the system pages it in and out); a
+        /// block cache for any other source, and for a file the system will not map.
+        /// </summary>
+        public static SegmentReader For(Stream source)
+        {
+            if (source is FileStream file && file.Length > 0)
+            {
+                try
+                {
+                    return new MappedReader(file);
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+            }
+            return new BlockCache(source);
+        }
 
         public abstract void Read(long position, byte[] destination, int offset, int count);
 
@@ -389,7 +402,15 @@ public sealed class VcdiffDecoder
         {
             _length = file.Length;
             _map = MemoryMappedFile.CreateFromFile(file, null, 0, MemoryMappedFileAccess.Read, HandleInheritability.None, leaveOpen: true);
-            _view = _map.CreateViewAccessor(0, 0, MemoryMappedFileAccess.Read);
+            try
+            {
+                _view = _map.CreateViewAccessor(0, 0, MemoryMappedFileAccess.Read);
+            }
+            catch
+            {
+                _map.Dispose();
+                throw;
+            }
         }
 
         public override void Read(long position, byte[] destination, int offset, int count)
