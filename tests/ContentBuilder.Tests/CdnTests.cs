@@ -47,25 +47,55 @@ public class CdnTests : BuildFixture
         File.WriteAllText(keyPath, key.ExportPkcs8PrivateKeyPem());
         string publicKey = CodeSigner.PublicKeyText(key);
 
+        long before = DateTimeOffset.UtcNow.ToUnixTimeSeconds();
         var (code, output, errors) = Run("cdn", "--source", Source, "--out", Output, "--version", "1.0.5", "--key", keyPath,
             "--min-version", "1.0.0", "--channel", "int", "--url", "http://127.0.0.1:8080");
+        long after = DateTimeOffset.UtcNow.ToUnixTimeSeconds();
 
         Assert.True(code == 0, errors);
         Assert.Contains("public key: " + publicKey, output);
         string manifestName = PlatformFolderName.Current + "/1.0.5/Source/base/baseupdate.txt";
+        var serials = new List<long?>();
         foreach (string name in new[] { manifestName, "version_Android.txt" })
         {
             byte[] bytes = File.ReadAllBytes(Path.Combine(Output, name));
             byte[] signature = File.ReadAllBytes(Path.Combine(Output, name + ".sig"));
-            Assert.True(CodeSignature.Verify(name, bytes, signature, publicKey, out string problem), problem);
-            Assert.False(CodeSignature.Verify("other/" + name, bytes, signature, publicKey, out _));
+            Assert.True(CodeSignature.VerifyFile(name, bytes, signature, publicKey, out long? serial, out string problem), problem);
+            Assert.False(CodeSignature.VerifyFile("other/" + name, bytes, signature, publicKey, out _, out _));
+            serials.Add(serial);
         }
+        // The manifest stays bound to its name per version; the version file carries the publishing time as its serial.
+        Assert.Null(serials[0]);
+        Assert.InRange(serials[1]!.Value, before, after);
         PackVersion version = PackVersion.Parse(File.ReadAllText(Path.Combine(Output, "version_Android.txt")));
         Assert.Equal(("1.0.0", "1.0.5"), (version.MinVersion, version.LatestVersion));
         Assert.Equal(["base"], version.packs.Select(p => p.Name));
         PackChannel channels = PackChannel.Get(File.ReadAllText(Path.Combine(Output, "channel.txt")));
         Assert.Equal(["http://127.0.0.1:8080/"], channels.GetChannelData("int")!.url);
         Assert.False(File.Exists(Path.Combine(Output, "channel.txt.sig")));
+    }
+
+    [Fact]
+    public void AVersionFilesSerialIsCoveredByItsSignatureAndAnOtherSerialDoesNotVerify()
+    {
+        using var key = System.Security.Cryptography.ECDsa.Create(System.Security.Cryptography.ECCurve.NamedCurves.nistP256);
+        string publicKey = CodeSigner.PublicKeyText(key);
+        byte[] bytes = "{\"lastVersion\":\"1.0.5\"}"u8.ToArray();
+        byte[] signed = CodeSigner.SignWithSerial(key, "version_Android.txt", 1_800_000_000, bytes);
+
+        Assert.True(CodeSignature.VerifyFile("version_Android.txt", bytes, signed, publicKey, out long? serial, out string problem), problem);
+        Assert.Equal(1_800_000_000, serial);
+        string text = System.Text.Encoding.Latin1.GetString(signed);
+        foreach (string other in new[] { "1799999999", "1800000001", "x" })
+        {
+            byte[] changed = System.Text.Encoding.Latin1.GetBytes(text.Replace("serial 1800000000\n", "serial " + other + "\n", StringComparison.Ordinal));
+            Assert.False(CodeSignature.VerifyFile("version_Android.txt", bytes, changed, publicKey, out long? none, out _));
+            Assert.Null(none);
+        }
+        // Without its serial line the signature is no bare signature of the file either.
+        byte[] bare = signed.AsSpan(signed.AsSpan().IndexOf((byte)'\n') + 1).ToArray();
+        Assert.False(CodeSignature.VerifyFile("version_Android.txt", bytes, bare, publicKey, out _, out _));
+        Assert.False(CodeSignature.VerifyFile("other.txt", bytes, signed, publicKey, out _, out _));
     }
 
     [Fact]

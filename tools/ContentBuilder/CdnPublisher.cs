@@ -83,13 +83,16 @@ public static class CdnPublisher
     /// <summary>
     /// Signs the pack's manifest under its path below the output folder, writes the version file
     /// "version_Android.txt" (this version as the one to reach, the given minimum build, the pack) at the
-    /// output folder's root and signs it, and writes the channel list "channel.txt" with one channel whose
+    /// output folder's root and signs it with a serial (<paramref name="serial"/>, by default the seconds
+    /// since the epoch now, so a later publication always carries a higher one), and writes the channel list "channel.txt" with one channel whose
     /// root is <paramref name="url"/> (none when null). The channel list stays unsigned: its roots only
     /// choose where signed data comes from. Gives one line per file written.
     /// </summary>
     public static IReadOnlyList<string> PublishSigned(string outputFolder, string manifestPath, string version, string minVersion, string pack,
-        string channel, string? url, System.Security.Cryptography.ECDsa key)
+        string channel, string? url, System.Security.Cryptography.ECDsa key, long? serial = null)
     {
+        long stamp = serial ?? DateTimeOffset.UtcNow.ToUnixTimeSeconds();
+        if (stamp < 0) throw new ContentBuildException("a serial is not negative");
         if (!IsResourceVersion(minVersion)) throw new ContentBuildException("\"" + minVersion + "\" is not a version (two to four dot-separated numbers)");
         if (channel.Length == 0 || channel.AsSpan().IndexOfAny('"', '\\') >= 0) throw new ContentBuildException("\"" + channel + "\" is not a channel name");
         if (url is not null && !(Uri.TryCreate(url, UriKind.Absolute, out Uri? root) && root.Scheme is "http" or "https"))
@@ -106,7 +109,8 @@ public static class CdnPublisher
         string versionPath = Path.Combine(outFolder, PackVersion.VERSION_FILENAME);
         // Written here, outside any game's folders: PackVersion.Save writes only where a running game may.
         File.WriteAllText(versionPath, record.ToJson());
-        lines.Add("signed: " + CodeSigner.SignFile(key, versionPath, PackVersion.VERSION_FILENAME) + " as " + PackVersion.VERSION_FILENAME);
+        lines.Add("signed: " + CodeSigner.SignFileWithSerial(key, versionPath, PackVersion.VERSION_FILENAME, stamp) + " as " + PackVersion.VERSION_FILENAME
+            + " with serial " + stamp.ToString(System.Globalization.CultureInfo.InvariantCulture));
 
         var channels = new PackChannel();
         channels.channels.Add(new PackChannelData { channelName = channel, url = url is null ? [] : [url.EndsWith('/') ? url : url + "/"], branch = "", appUrl = "" });

@@ -63,6 +63,28 @@ public static class CodeSigner
     }
 
     /// <summary>
+    /// The signature file of the bytes published under <paramref name="name"/> with a serial:
+    /// "serial N\n" and the signature over <see cref="Ostmere.CodeSignature.SerialMessage"/>.
+    /// </summary>
+    public static byte[] SignWithSerial(ECDsa key, string name, long serial, ReadOnlySpan<byte> data)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        ArgumentNullException.ThrowIfNull(name);
+        byte[] head = System.Text.Encoding.ASCII.GetBytes(Ostmere.CodeSignature.SerialPrefix + serial.ToString(System.Globalization.CultureInfo.InvariantCulture) + "\n");
+        byte[] signature = key.SignData(Ostmere.CodeSignature.SerialMessage(name, serial, data), HashAlgorithmName.SHA256, DSASignatureFormat.Rfc3279DerSequence);
+        return [.. head, .. signature];
+    }
+
+    /// <summary>As <see cref="SignFile"/>, the signature also covering <paramref name="serial"/>.</summary>
+    public static string SignFileWithSerial(ECDsa key, string path, string name, long serial)
+    {
+        byte[] data = File.ReadAllBytes(path);
+        string signaturePath = path + SignatureSuffix;
+        File.WriteAllBytes(signaturePath, SignWithSerial(key, name, serial, data));
+        return signaturePath;
+    }
+
+    /// <summary>
     /// The published name of <paramref name="file"/>: its path below <paramref name="root"/> with "/"
     /// between folders; null, with the reason, when it does not lie below the root.
     /// </summary>

@@ -18,10 +18,14 @@ public abstract class Behaviour : Component, ISlotted
     internal const int LateKind = 2;
     internal const int AllKind = 3;
 
+    /// <summary>The slot in the drawing registry's list, for the behaviours it keeps (<see cref="RenderRegistry"/>).</summary>
+    internal const int RegistryKind = 4;
+
     private int _startSlot = -1;
     private int _updateSlot = -1;
     private int _lateSlot = -1;
     private int _allSlot = -1;
+    private int _registrySlot = -1;
     private bool _enabled = true;
 
     protected Behaviour()
@@ -62,6 +66,7 @@ public abstract class Behaviour : Component, ISlotted
             case StartKind: return ref _startSlot;
             case UpdateKind: return ref _updateSlot;
             case LateKind: return ref _lateSlot;
+            case RegistryKind: return ref _registrySlot;
             default: return ref _allSlot;
         }
     }

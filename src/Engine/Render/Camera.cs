@@ -169,13 +169,63 @@ public sealed class Camera : Behaviour
     public static float ScreenAspect =>
         Device.ScreenWidth > 0 && Device.ScreenHeight > 0 ? (float)Device.ScreenWidth / Device.ScreenHeight : 1f;
 
+    // The last matrices built and what they were built from: a canvas in camera space places every
+    // vertex through them, so they are rebuilt only when the camera's placement or lens changes, and
+    // comparing what they depend on keeps them exact when the camera moves between two calls.
+    private Vector3 _viewPosition;
+    private Quaternion _viewRotation;
+    private Matrix4x4 _view;
+    private bool _viewBuilt;
+    private ProjectionKey _projectionKey;
+    private Matrix4x4 _projection;
+    private bool _projectionBuilt;
+
+    // Bit for bit, so that a signed zero or a NaN never stands in for another value.
+    private readonly record struct ProjectionKey(bool Orthographic, float Size, float Near, float Far, float Aspect)
+    {
+        public bool Same(in ProjectionKey other) => Orthographic == other.Orthographic && Bits(Size, other.Size)
+            && Bits(Near, other.Near) && Bits(Far, other.Far) && Bits(Aspect, other.Aspect);
+    }
+
+    private static bool Bits(float a, float b) => BitConverter.SingleToInt32Bits(a) == BitConverter.SingleToInt32Bits(b);
+
+    private static bool Bits(Vector3 a, Vector3 b) => Bits(a.X, b.X) && Bits(a.Y, b.Y) && Bits(a.Z, b.Z);
+
+    private static bool Bits(Quaternion a, Quaternion b) => Bits(a.X, b.X) && Bits(a.Y, b.Y) && Bits(a.Z, b.Z) && Bits(a.W, b.W);
+
     /// <summary>World to view space (row vectors).</summary>
-    public Matrix4x4 WorldToViewMatrix => CameraMath.WorldToView(Transform.Position, Transform.Rotation);
+    public Matrix4x4 WorldToViewMatrix
+    {
+        get
+        {
+            Transform transform = Transform;
+            Vector3 position = transform.Position;
+            Quaternion rotation = transform.Rotation;
+            if (!_viewBuilt || !Bits(position, _viewPosition) || !Bits(rotation, _viewRotation))
+            {
+                _view = CameraMath.WorldToView(position, rotation);
+                _viewPosition = position;
+                _viewRotation = rotation;
+                _viewBuilt = true;
+            }
+            return _view;
+        }
+    }
 
     /// <summary>View to clip space for an aspect ratio (row vectors).</summary>
-    public Matrix4x4 ProjectionMatrix(float aspect) => Orthographic
-        ? CameraMath.Orthographic(_orthographicSize, aspect, _near, _far)
-        : CameraMath.Perspective(_fieldOfView, aspect, _near, _far);
+    public Matrix4x4 ProjectionMatrix(float aspect)
+    {
+        var key = new ProjectionKey(Orthographic, Orthographic ? _orthographicSize : _fieldOfView, _near, _far, aspect);
+        if (!_projectionBuilt || !key.Same(_projectionKey))
+        {
+            _projection = key.Orthographic
+                ? CameraMath.Orthographic(key.Size, aspect, _near, _far)
+                : CameraMath.Perspective(key.Size, aspect, _near, _far);
+            _projectionKey = key;
+            _projectionBuilt = true;
+        }
+        return _projection;
+    }
 
     /// <summary>Where a world point lands on the screen: pixels from the bottom left; Z is its distance in front.</summary>
     public Vector3 WorldToScreen(Vector3 world) =>

@@ -24,10 +24,10 @@ namespace Engine;
 /// </remarks>
 public static class RenderRegistry
 {
-    private static readonly List<Camera> s_cameras = new();
-    private static readonly List<Renderer> s_renderers = new();
-    private static readonly List<TextLabel> s_labels = new();
-    private static readonly List<WorldRichText> s_worldTexts = new();
+    private static readonly LiveSet<Camera> s_cameras = new();
+    private static readonly LiveSet<Renderer> s_renderers = new();
+    private static readonly LiveSet<TextLabel> s_labels = new();
+    private static readonly LiveSet<WorldRichText> s_worldTexts = new();
 
     /// <summary>The enabled cameras in the order they went live; <see cref="Camera.GetLiveCameras"/> gives the drawing order.</summary>
     public static LiveList<Camera> Cameras => new(s_cameras);
@@ -67,24 +67,93 @@ public static class RenderRegistry
 }
 
 /// <summary>
+/// One of <see cref="RenderRegistry"/>'s lists: the live components in the order they went live, each
+/// knowing its slot (<see cref="Behaviour.RegistryKind"/>), so going live and leaving are O(1) however
+/// many are live. Leaving empties the slot; the holes are closed up, keeping the order, by the next read
+/// (which walks the list anyway) or once they outnumber the live entries, so every change stays O(1)
+/// amortised and the list never grows past twice what is live. Unlike a <see cref="SlotList{T}"/>, a
+/// reader always sees the list without holes, as a <see cref="List{T}"/> for the views' enumerator.
+/// </summary>
+internal sealed class LiveSet<T>
+{
+    private readonly List<T> _slots = new();
+    private int _holes;
+
+    private static ref int Slot(T item) => ref ((ISlotted)item!).Slot(Behaviour.RegistryKind);
+
+    public void Add(T item)
+    {
+        ref int slot = ref Slot(item);
+        if (slot >= 0) return;
+        slot = _slots.Count;
+        _slots.Add(item);
+    }
+
+    public void Remove(T item)
+    {
+        ref int slot = ref Slot(item);
+        if (slot < 0) return;
+        // Setting the entry counts as a change, so a walk of the list under way fails as a removal did.
+        _slots[slot] = default!;
+        slot = -1;
+        _holes++;
+        if (_holes > _slots.Count - _holes) Compact();
+    }
+
+    /// <summary>The live entries without holes, for reading.</summary>
+    public List<T> Live
+    {
+        get
+        {
+            if (_holes > 0) Compact();
+            return _slots;
+        }
+    }
+
+    public bool Contains(T item) => item is ISlotted && Slot(item) >= 0;
+
+    public void Clear()
+    {
+        foreach (T item in _slots)
+            if (item is not null) Slot(item) = -1;
+        _slots.Clear();
+        _holes = 0;
+    }
+
+    private void Compact()
+    {
+        int write = 0;
+        for (int read = 0; read < _slots.Count; read++)
+        {
+            T item = _slots[read];
+            if (item is null) continue;
+            if (write != read) _slots[write] = item;
+            Slot(item) = write++;
+        }
+        _slots.RemoveRange(write, _slots.Count - write);
+        _holes = 0;
+    }
+}
+
+/// <summary>
 /// A read-only view of one of <see cref="RenderRegistry"/>'s lists. Enumerating it with
 /// <c>foreach</c> uses a struct enumerator and allocates nothing; as an interface it behaves like any
 /// read-only list (and is boxed, so keep that out of per-frame code).
 /// </summary>
 public readonly struct LiveList<T> : IReadOnlyList<T>
 {
-    private readonly List<T> _items;
+    private readonly LiveSet<T>? _set;
 
-    internal LiveList(List<T> items) => _items = items;
+    internal LiveList(LiveSet<T> set) => _set = set;
 
-    public int Count => _items?.Count ?? 0;
+    public int Count => _set?.Live.Count ?? 0;
 
-    public T this[int index] => (_items ?? throw new ArgumentOutOfRangeException(nameof(index)))[index];
+    public T this[int index] => (_set ?? throw new ArgumentOutOfRangeException(nameof(index))).Live[index]!;
 
-    public bool Contains(T item) => _items is not null && _items.Contains(item);
+    public bool Contains(T item) => _set is not null && _set.Contains(item);
 
     /// <summary>The struct enumerator <c>foreach</c> uses; it fails if the list changes underneath it.</summary>
-    public List<T>.Enumerator GetEnumerator() => (_items ?? Empty.Items).GetEnumerator();
+    public List<T>.Enumerator GetEnumerator() => (_set?.Live ?? Empty.Items)!.GetEnumerator();
 
     IEnumerator<T> IEnumerable<T>.GetEnumerator() => GetEnumerator();
 

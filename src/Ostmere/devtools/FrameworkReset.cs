@@ -159,6 +159,7 @@ internal static class FrameworkReset
         ResComplete.ResCompleteMgr.ResetForTests();
         ResComplete.ResCompleteFile.ResetForTests();
         ResComplete.DownloadFirstList.ResetForTests();
+        Expand.PackLocalCopy.ResetForTests();
         PackForceResComplete.ResetForTests();
         HostResolver.ResetForTests();
         ModeCommands.ResetForTests();

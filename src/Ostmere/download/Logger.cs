@@ -15,6 +15,8 @@ public delegate void HitPointCallback(string eventName, string[]? paramAry);
 /// alike under the log's own lock. The owner may give a writer of its own, detach it (lines then wait in
 /// memory) and attach one again, collect the finished files through an upload hook, and hear a few named
 /// events. The log never takes the downloader's lock, so the order is always downloader, then log.
+/// A full disk is said once on the engine's console; lines are then dropped, one tried again at most
+/// every <see cref="DiskFullProbeMs"/>, and the first that is written again is preceded by the count lost.
 /// No script override slots: workers write here.
 /// </summary>
 [NoOverrideSlots]
@@ -31,7 +33,14 @@ public static class Logger
     public static HitPointCallback? hitPointFunc;
 #pragma warning restore IDE1006
 
+    /// <summary>While the disk is full, how often (milliseconds) a line is tried again; the others are dropped.</summary>
+    public const long DiskFullProbeMs = 1000;
+
     private static TextWriter? s_logWriter;
+    private static Func<long> s_clockMs = () => Environment.TickCount64;
+    private static long? s_fullSinceMs;
+    private static long s_lastProbeMs;
+    private static long s_droppedLines;
     private static StringBuilder? s_cacheBuffer;
     private static string? s_currentPath;
 
@@ -67,6 +76,13 @@ public static class Logger
                 s_logWriter = writer;
                 bInit = true;
             }
+            catch (IOException ex) when (DownloadFileAction.IsDiskFull(ex))
+            {
+                if (s_fullSinceMs is null) ConsoleLine(LogFileWriter.DiskFullMessage + " (" + logFileRoot + ")");
+                s_fullSinceMs ??= s_clockMs();
+                s_lastProbeMs = s_clockMs();
+                CloseWriter();
+            }
             catch (Exception ex)
             {
                 ConsoleLine(string.Format(CultureInfo.InvariantCulture, "Init Http Log Error {0} ,{1}", ex, ex.StackTrace));
@@ -81,11 +97,26 @@ public static class Logger
         if (!bInit) return;
         lock (s_lock)
         {
+            long now = s_clockMs();
+            if (s_fullSinceMs is not null && now - s_lastProbeMs < DiskFullProbeMs)
+            {
+                // The disk is full: lines are dropped until a probe finds room again.
+                s_droppedLines++;
+                return;
+            }
             try
             {
                 string line = string.Format(CultureInfo.InvariantCulture, "[{0:HH-mm-ss}]: {1}", DateTime.Now, message);
                 if (s_logWriter is { } writer)
                 {
+                    if (s_fullSinceMs is not null)
+                    {
+                        s_lastProbeMs = now;
+                        writer.WriteLine(string.Format(CultureInfo.InvariantCulture, "[{0:HH-mm-ss}]: the disk was full: {1} lines were not written", DateTime.Now, s_droppedLines));
+                        writer.Flush();
+                        s_fullSinceMs = null;
+                        s_droppedLines = 0;
+                    }
                     writer.WriteLine(line);
                     writer.Flush();
                 }
@@ -93,6 +124,14 @@ public static class Logger
                 {
                     AppendCacheLog(line);
                 }
+            }
+            catch (IOException ex) when (DownloadFileAction.IsDiskFull(ex))
+            {
+                // Said once, without a stack trace; probes follow at most once per interval.
+                if (s_fullSinceMs is null) ConsoleLine(LogFileWriter.DiskFullMessage + " (" + (s_currentPath ?? "the download log") + ")");
+                s_fullSinceMs ??= now;
+                s_lastProbeMs = now;
+                s_droppedLines++;
             }
             catch (Exception ex)
             {
@@ -189,6 +228,12 @@ public static class Logger
     // The engine's own console, at error level, not this log.
     private static void ConsoleLine(string message) => EngineLog.Error(message);
 
+    /// <summary>The clock of the disk-full probes, in milliseconds (tests).</summary>
+    internal static void SetClockForTests(Func<long> clockMs)
+    {
+        lock (s_lock) s_clockMs = clockMs;
+    }
+
     /// <summary>Closes the file and forgets every setting and hook (tests).</summary>
     internal static void ResetForTests()
     {
@@ -198,6 +243,10 @@ public static class Logger
             catch (IOException) { }
             catch (ObjectDisposedException) { }
             s_cacheBuffer = null;
+            s_clockMs = () => Environment.TickCount64;
+            s_fullSinceMs = null;
+            s_lastProbeMs = 0;
+            s_droppedLines = 0;
             bInit = false;
             logFileRoot = "";
             logUploadFun = null;

@@ -4,7 +4,35 @@ using ResComplete;
 namespace Ostmere;
 
 // The pipeline's states. Each one is registered under its key by the pack manager; a state whose
-// work is not built yet enters and waits there, and the scripts may cover it or move the machine on.
+// work is not built yet says so when entered (a dialog or a log line) and waits there, and the scripts
+// may cover it or move the machine on.
+
+/// <summary>
+/// A state whose work is not built yet. Entered, it logs an Error naming itself; one that a launch can
+/// stop in for good (<see cref="AsksUser"/>) also raises the custom-info dialog with the version file's
+/// message, whose choices quit. The others wait for the scripts, which cover them or move on.
+/// </summary>
+public abstract class PackNotBuiltState : PackStateBase
+{
+    /// <summary>The text of the dialog when the version file gives no message.</summary>
+    public const string DefaultMessage = "请下载最新版本";
+
+    /// <summary>Whether entering raises the dialog; otherwise the scripts are left to move on.</summary>
+    protected virtual bool AsksUser => false;
+
+    protected override void OnEnter()
+    {
+        string key = stateName ?? GetType().Name;
+        if (!AsksUser)
+        {
+            Logger.Error("{0} is not built yet: the launch waits here for the scripts to cover it or move on", key);
+            return;
+        }
+        string message = version?.GetMsg() is { Length: > 0 } text ? text : DefaultMessage;
+        Logger.Error("{0} is not built yet: the launch cannot go on here ({1})", key, message);
+        mgr.packEvent.Fire(PackEventEnum.CUSTOM_INFO, mgr.ExitGame, mgr.ExitGame, message);
+    }
+}
 
 /// <summary>"GameFix": runs the verified remote fix script, then goes on to "FirstCheck" whatever became of it.</summary>
 public sealed class PackGameFixState : PackStateBase
@@ -135,8 +163,10 @@ public sealed class PackFirstDecompressState : PackStateBase
     protected override void OnExit() => base.OnExit();
 }
 
-public sealed class PackTriggerResCompleteState : PackStateBase
+/// <summary>"RevertUpdate": a stale update folder while resource completion is on; not built yet, so it asks and quits.</summary>
+public sealed class PackTriggerResCompleteState : PackNotBuiltState
 {
+    protected override bool AsksUser => true;
 }
 
 /// <summary>
@@ -321,6 +351,12 @@ public sealed class PackDownloadVersionState : PackStateBase
             mgr.packEvent.Fire(PackEventEnum.DOWN_VERSION_ERROR, OnEnter, mgr.ExitGame, result.Error);
             return;
         }
+        if (VersionSerial.Problem(result.Serial) is { } stale)
+        {
+            Logger.Error("{0} refused: {1}", PackVersion.VERSION_FILENAME, stale);
+            mgr.packEvent.Fire(PackEventEnum.DOWN_VERSION_ERROR, OnEnter, mgr.ExitGame, stale);
+            return;
+        }
         string text = result.Text!;
         PackVersion parsed;
         try
@@ -333,6 +369,7 @@ public sealed class PackDownloadVersionState : PackStateBase
             mgr.packEvent.Fire(PackEventEnum.CUSTOM_INFO, OnEnter, mgr.ExitGame, "处理版本信息异常");
             return;
         }
+        VersionSerial.Accept(result.Serial);
         mgr.version = parsed;
         parsed.IsVanguard = data!.IsVanguard;
         Logger.Info("资源版本文件:{0}", PackVersion.LogText(text));
@@ -349,8 +386,10 @@ public sealed class PackDownloadVersionState : PackStateBase
     protected override void OnExit() => WWWDownloader.DISTABLE_CDN_TIME_REFERSH = true;
 }
 
-public sealed class PackDownloadCompletePackageState : PackStateBase
+/// <summary>"DownloadCompletePackage": the build is below the version file's minimum; not built yet, so it asks and quits.</summary>
+public sealed class PackDownloadCompletePackageState : PackNotBuiltState
 {
+    protected override bool AsksUser => true;
 }
 
 /// <summary>
@@ -475,14 +514,18 @@ public sealed class PackCheckVersionState : PackStateBase
     }
 }
 
+/// <summary>"DecompressObb": not built yet; it says so and waits for the scripts.</summary>
 public sealed class PackDecompressObb : PackObbState
 {
+    protected override void OnEnter() => Logger.Error("{0} is not built yet: the launch waits here for the scripts to cover it or move on", stateName);
 }
 
-public sealed class PackDownloadSecondPackState : PackStateBase
+/// <summary>"DownloadSecondPack": not built yet; it says so and waits for the scripts.</summary>
+public sealed class PackDownloadSecondPackState : PackNotBuiltState
 {
 }
 
-public sealed class PackTestState : PackStateBase
+/// <summary>"Test": not built yet; it says so and waits for the scripts.</summary>
+public sealed class PackTestState : PackNotBuiltState
 {
 }

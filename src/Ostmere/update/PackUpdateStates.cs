@@ -159,8 +159,9 @@ public sealed class PackDownloadUpdatePackState : PackStateBase
             }
             else
             {
-                Logger.Info("找不到本地差异文件清单 使用全量下载:{0}", pack.name);
-                changed = manifest.GetItemList();
+                // No manifest yet (the first update): what the device holds with the right digest stays.
+                Logger.Info("找不到本地差异文件清单 按本地文件比对:{0}", pack.name);
+                changed = PackLocalCopy.Changed(manifest.GetItemList());
             }
             string files = PackPath.GetPlatformName() + "/" + latest + "/" + PackCfg.ServerSource + "/" + pack.name;
             job.items!.AddRange(PackDownloadUtil.Convenrt(changed, files));

@@ -2,8 +2,8 @@ using Engine;
 
 namespace Ostmere;
 
-/// <summary>What a signed fetch gave: the verified bytes, or why there are none.</summary>
-public readonly record struct SignedData(byte[]? Bytes, string Error, bool Refused)
+/// <summary>What a signed fetch gave: the verified bytes (and the serial their signature covers, if any), or why there are none.</summary>
+public readonly record struct SignedData(byte[]? Bytes, string Error, bool Refused, long? Serial = null)
 {
     /// <summary>Whether the bytes arrived and their signature holds.</summary>
     public bool Ok => Bytes is not null;
@@ -16,7 +16,8 @@ public readonly record struct SignedData(byte[]? Bytes, string Error, bool Refus
 /// The one way data from the content network comes to be trusted: the file and its detached signature
 /// "name.sig" are fetched through the <see cref="WWWDownloader"/>, and the file counts only when the
 /// signature, checked by <see cref="CodeSignature"/> against the key of the packaged settings, covers its
-/// bytes under the name it is published as (its path below the content-network root). A missing or bad
+/// bytes under the name it is published as (its path below the content-network root), and with it the
+/// serial when the signature file carries one (<see cref="CodeSignature.VerifyFile"/>). A missing or bad
 /// signature is a failed fetch. Serves the version file, the pack manifests and downloaded Lua code.
 /// </summary>
 [NoOverrideSlots]
@@ -39,18 +40,19 @@ public static class SignedFetch
             callback(new SignedData(null, "\"" + published + "\" is not a published name: " + problem, true));
             return;
         }
-        downloader.Download(name, request =>
+        downloader.Download(name, (request, error) =>
         {
             if (request is null || !string.IsNullOrEmpty(request.Error) || request.Bytes is not { } bytes)
             {
-                callback(new SignedData(null, request is null ? "#404 :" : request.Error ?? "#404 :", false));
+                string why = request?.Error is { Length: > 0 } own ? own : error.Length > 0 ? error : "#404 :";
+                callback(new SignedData(null, why, false));
                 return;
             }
             downloader.Download(name + CodeSignature.SignatureSuffix, signed =>
             {
                 byte[] signature = signed is { Error: null, Bytes: { } sig } ? sig : [];
-                callback(CodeSignature.Verify(published, bytes, signature, out string why)
-                    ? new SignedData(bytes, "", false)
+                callback(CodeSignature.VerifyFile(published, bytes, signature, out long? serial, out string why)
+                    ? new SignedData(bytes, "", false, serial)
                     : new SignedData(null, why, true));
             }, refresh);
         }, refresh);

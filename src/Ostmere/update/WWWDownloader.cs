@@ -8,12 +8,12 @@ namespace Ostmere;
 /// <summary>
 /// Fetches small files (texts, manifests, scripts, pictures) from the content network: a scene component
 /// of the start-up scene with an ordered list of roots. A request names a file relative to the current
-/// root or gives an absolute "http://" or "https://" address. Each try has a time-out counted in game
-/// time; after every failed try the fetcher moves on to the next root and remembers it in the
+/// root or gives an absolute "http://" or "https://" address. A try times out, in game time, when no byte
+/// arrived for the time-out, or when the whole transfer outlasts the overall bound; after every failed try the fetcher moves on to the next root and remembers it in the
 /// preference "PREFERRED_CDN_INDEX", so the next fetch, in this run or a later one, starts there. A fetch
 /// calls its callback once, on the main thread, with the finished request or with null.
 /// <para>
-/// The roots, the tries per root and the time-out come from "[CDN]" of the packaged "client.config"
+/// The roots, the tries per root and both time-outs come from "[CDN]" of the packaged "client.config"
 /// (<see cref="ApplySettings"/>); <see cref="SetRootsForRun"/> (the program's "--cdn") replaces the roots
 /// for one run. Every body is bounded by <see cref="MaxBodyBytes"/>: a longer one fails the try.
 /// </para>
@@ -27,6 +27,10 @@ public sealed class WWWDownloader : Behaviour
     public const string RootsSetting = "CDN.Roots";
     public const string TriesSetting = "CDN.Tries";
     public const string TimeoutSetting = "CDN.Timeout";
+    public const string OverallTimeoutSetting = "CDN.OverallTimeout";
+
+    /// <summary>The error of a try that timed out.</summary>
+    public const string TimeoutError = "timeout";
 
     /// <summary>The setting of the most bytes one fetched file may have (after decompression).</summary>
     public const string MaxBodySetting = "CDN.MaxBodyBytes";
@@ -49,8 +53,11 @@ public sealed class WWWDownloader : Behaviour
     /// <summary>Tries per root.</summary>
     public int m_tryCount = 3;
 
-    /// <summary>Time-out of one try, in seconds of game time.</summary>
+    /// <summary>Seconds of game time without a new byte after which a try times out.</summary>
     public float m_timeout = 2f;
+
+    /// <summary>Seconds of game time one try may take in all, however steadily its bytes arrive.</summary>
+    public float m_overallTimeout = 120f;
 
     private string? m_error;
     private int m_remoteUriIndex;
@@ -90,7 +97,7 @@ public sealed class WWWDownloader : Behaviour
     public static void SetRootsForRun(IEnumerable<string>? roots) => s_rootsForRun = roots?.ToArray();
 
     /// <summary>
-    /// Takes the roots (separated by spaces or commas), the tries per root and the time-out from the
+    /// Takes the roots (separated by spaces or commas), the tries per root and both time-outs from the
     /// packaged settings; roots given for the run replace the configured ones. A setting that is absent
     /// keeps the component's value.
     /// </summary>
@@ -101,19 +108,27 @@ public sealed class WWWDownloader : Behaviour
         m_remoteUri = new List<string>(roots);
         m_tryCount = Vars.Key(TriesSetting).GetInt(m_tryCount);
         m_timeout = Vars.Key(TimeoutSetting).GetFloat(m_timeout);
+        m_overallTimeout = Vars.Key(OverallTimeoutSetting).GetFloat(m_overallTimeout);
     }
 
     /// <summary>
     /// Starts one fetch and returns; the callback runs once, on the main thread, and never before this
     /// returns unless there is no root at all (then at once, with null).
     /// </summary>
-    public void Download(string name, Action<WebRequest?>? callback, bool refresh)
+    public void Download(string name, Action<WebRequest?>? callback, bool refresh) =>
+        Download(name, callback is null ? null : (request, _) => callback(request), refresh);
+
+    /// <summary>
+    /// As <see cref="Download(string, Action{WebRequest?}, bool)"/>; the callback also gets the error of
+    /// the last try ("timeout" for a try that timed out), or "" after a success.
+    /// </summary>
+    public void Download(string name, Action<WebRequest?, string>? callback, bool refresh)
     {
         ArgumentNullException.ThrowIfNull(name);
         if (m_remoteUri.Count == 0)
         {
             Log.Net.Warning("WWWDownloader dont have any remote uri!");
-            callback?.Invoke(null);
+            callback?.Invoke(null, "no content-network root");
             return;
         }
         var fetch = new Fetch(name, callback, refresh);
@@ -226,29 +241,38 @@ public sealed class WWWDownloader : Behaviour
             Log.UpdateDownloader.Info("WWW:{0}", address);
             // The engine's own time-out only ends a request that game time never timed out (a clock that
             // stands still waits for the request).
-            WebRequest request = WebRequest.Create(address, "GET", TimeSpan.FromSeconds(Math.Max(30f, m_timeout * 4)));
+            WebRequest request = WebRequest.Create(address, "GET", TimeSpan.FromSeconds(Math.Max(30f, Math.Max(m_overallTimeout, m_timeout) * 2)));
             request.MaxBodyBytes = MaxBodyBytes;
             request.Send();
             float spent = 0;
+            float idle = 0;
+            long received = 0;
             bool timedOut = false;
             while (!request.IsDone)
             {
-                if (spent > m_timeout)
+                long now = request.DownloadedBytes;
+                if (now != received)
+                {
+                    received = now;
+                    idle = 0;
+                }
+                if (idle > m_timeout || spent > m_overallTimeout)
                 {
                     timedOut = true;
                     break;
                 }
                 spent += Time.DeltaTime;
+                idle += Time.DeltaTime;
                 yield return null;
             }
-            string error = timedOut ? "timeout" : request.Error ?? "";
+            string error = timedOut ? TimeoutError : request.Error ?? "";
             fetch.Error = error;
             m_error = error;
             if (error.Length == 0)
             {
                 // Never before Download has returned.
                 if (!fetch.Returned) yield return null;
-                fetch.Callback?.Invoke(request);
+                fetch.Callback?.Invoke(request, "");
                 yield break;
             }
             EngineLog.Warning("downloading error from " + address);
@@ -258,13 +282,13 @@ public sealed class WWWDownloader : Behaviour
         if (fetch.Callback is null) yield break;
         Log.UpdateDownloader.Warning("WWW异常:{0} error:{1}", absolute ? fetch.Name : DownloadURI(fetch.Name, fetch.Refresh), fetch.Error);
         if (!fetch.Returned) yield return null;
-        fetch.Callback(null);
+        fetch.Callback(null, fetch.Error);
     }
 
-    private sealed class Fetch(string name, Action<WebRequest?>? callback, bool refresh)
+    private sealed class Fetch(string name, Action<WebRequest?, string>? callback, bool refresh)
     {
         public string Name { get; } = name;
-        public Action<WebRequest?>? Callback { get; } = callback;
+        public Action<WebRequest?, string>? Callback { get; } = callback;
         public bool Refresh { get; } = refresh;
         public bool Returned { get; set; }
         public string Error { get; set; } = "";

@@ -73,4 +73,55 @@ public sealed class RenderRegistryTests : EngineTestBase
         Assert.Empty(none);
         Assert.False(none.Contains(null!));
     }
+
+    [Fact]
+    public void WithAHundredThousandLiveRenderersLeavingTakesOutExactlyTheOneThatLeftAndTheRestKeepTheirOrder()
+    {
+        const int count = 100_000;
+        var renderers = new QuadRenderer[count];
+        for (int i = 0; i < count; i++) renderers[i] = Make<QuadRenderer>("pooled");
+        var camera = Make<Camera>("camera");
+
+        // A destroy, a disable and a re-enable (which goes live last), then enough leaving to close the holes.
+        EngineObject.DestroyImmediate(renderers[50_000].SceneObject);
+        renderers[10].Enabled = false;
+        renderers[20].Enabled = false;
+        renderers[20].Enabled = true;
+        var expected = new List<Renderer>();
+        for (int i = 0; i < count; i++)
+            if (i != 50_000 && i != 10 && i != 20) expected.Add(renderers[i]);
+        expected.Add(renderers[20]);
+
+        Assert.False(RenderRegistry.Renderers.Contains(renderers[50_000]));
+        Assert.False(RenderRegistry.Renderers.Contains(renderers[10]));
+        Assert.True(RenderRegistry.Renderers.Contains(renderers[20]));
+        Assert.Equal(expected, RenderRegistry.Renderers);
+        var drawn = new List<Renderer>();
+        camera.CollectDrawn(drawn);
+        Assert.Equal(expected, drawn);
+
+        // Most of them leave one by one: the holes are closed as they outnumber the live ones, and what is left is in order.
+        for (int i = 0; i < count; i++)
+            if (i % 3 != 0 && i != 50_000) renderers[i].Enabled = false;
+        expected.RemoveAll(r => !r.Enabled);
+        Assert.Equal(expected, RenderRegistry.Renderers);
+        Assert.Same(expected[^1], RenderRegistry.Renderers[RenderRegistry.Renderers.Count - 1]);
+        renderers[3].Enabled = false;
+        renderers[3].Enabled = true;
+        expected.Remove(renderers[3]);
+        expected.Add(renderers[3]);
+        Assert.Equal(expected, RenderRegistry.Renderers);
+    }
+
+    [Fact]
+    public void AViewBeingWalkedNoticesAComponentLeavingUnderneathIt()
+    {
+        var one = Make<QuadRenderer>("one");
+        Make<QuadRenderer>("two");
+        Assert.Throws<InvalidOperationException>(() =>
+        {
+            foreach (Renderer r in RenderRegistry.Renderers) one.Enabled = false;
+        });
+        Assert.Single(RenderRegistry.Renderers);
+    }
 }

@@ -1,4 +1,5 @@
 using System.Text.RegularExpressions;
+using Engine;
 using HttpDownload;
 using DlLog = HttpDownload.Logger;
 
@@ -36,6 +37,66 @@ public sealed partial class LogAndRecordTests : FrameworkTestBase
         Assert.Equal("two", firstLines[1]);
         string line = Assert.Single(System.IO.File.ReadAllLines(third));
         Assert.EndsWith("]: Batch 1 >  EnqueueDownload Now SumFileCount 2， SumFileSize 3", line, StringComparison.Ordinal);
+    }
+
+    /// <summary>A writer whose device is full while <see cref="Full"/> is set: each write fails with ENOSPC.</summary>
+    private sealed class FullDiskWriter : StringWriter
+    {
+        public bool Full { get; set; }
+
+        public int Refused { get; private set; }
+
+        public override void Write(char value)
+        {
+            Refuse();
+            base.Write(value);
+        }
+
+        public override void Write(string? value)
+        {
+            Refuse();
+            base.Write(value);
+        }
+
+        public override void WriteLine(string? value)
+        {
+            Refuse();
+            base.WriteLine(value);
+        }
+
+        private void Refuse()
+        {
+            if (!Full) return;
+            Refused++;
+            throw new IOException("No space left on device", 28);
+        }
+    }
+
+    [Fact]
+    public void AFullDiskIsSaidOnceLinesAreDroppedUntilAProbeFindsRoomAndTheLossIsCounted()
+    {
+        long now = 0;
+        DlLog.SetClockForTests(() => now);
+        var writer = new FullDiskWriter { Full = true };
+        DlLog.InitLogFile(writer);
+        var engine = new List<string>();
+        EngineLog.MessageReceived += (m, _, _) => engine.Add(m);
+
+        for (int i = 0; i < 57; i++) DlLog.WriteLog("line " + i);
+        now += DlLog.DiskFullProbeMs; // a probe: still full
+        DlLog.WriteLog("still full");
+        for (int i = 0; i < 5; i++) DlLog.WriteLog("dropped " + i);
+        writer.Full = false;
+        DlLog.WriteLog("not yet probed");
+        now += DlLog.DiskFullProbeMs;
+        DlLog.WriteLog("room again");
+        DlLog.WriteLog("after");
+
+        string said = Assert.Single(engine);
+        Assert.StartsWith(LogFileWriter.DiskFullMessage, said, StringComparison.Ordinal);
+        Assert.DoesNotContain(" at ", said, StringComparison.Ordinal);
+        Assert.Equal(2, writer.Refused); // the first line and the one probe; the rest never reached the disk
+        Assert.Equal(["the disk was full: 64 lines were not written", "room again", "after"], Messages(writer));
     }
 
     [Fact]

@@ -170,6 +170,57 @@ public sealed class ChannelAndVersionStatesTests : PackTestBase
         Assert.NotNull(pack.version);
     }
 
+    /// <summary>
+    /// Publications of the version file in turn, each signed with a serial ("-" for a bare signature of the
+    /// older layout), and whether each is accepted; the highest serial accepted is what the persistent
+    /// record holds (the next launch reads it from there).
+    /// </summary>
+    [Theory]
+    [InlineData("-,-", "yes,yes")]
+    [InlineData("100,100", "yes,yes")]
+    [InlineData("100,99", "yes,no")]
+    [InlineData("100,-", "yes,no")]
+    [InlineData("-,100,101,100", "yes,yes,yes,no")]
+    [InlineData("200,150,200", "yes,no,yes")]
+    public void AVersionFileWithALowerSerialOrNoneOnceOneWasSeenIsRefused(string published, string accepted)
+    {
+        string[] serials = published.Split(',');
+        string[] expected = accepted.Split(',');
+        PackMgr pack = AtVersionDownload();
+        // After a refusal the state waits on its dialog, whose confirm fetches again.
+        Action fetchAgain = () => pack.SetState("DownloadVersion");
+        for (int i = 0; i < serials.Length; i++)
+        {
+            byte[] bytes = Encoding.UTF8.GetBytes(VersionText);
+            _cdn.Put("/int/version_Android.txt", bytes);
+            _cdn.Put("/int/version_Android.txt.sig", serials[i] == "-"
+                ? CodeSigner.Sign(SigningKey, "version_Android.txt", bytes)
+                : CodeSigner.SignWithSerial(SigningKey, "version_Android.txt", long.Parse(serials[i], System.Globalization.CultureInfo.InvariantCulture), bytes));
+            _events.Clear();
+            pack.version = null;
+            fetchAgain();
+            StepUntil(() => _events.Count > 0 || pack.version is not null);
+
+            if (expected[i] == "yes")
+            {
+                fetchAgain = () => pack.SetState("DownloadVersion");
+                Assert.True(pack.version is not null, "publication " + i + " (serial " + serials[i] + ") was refused: " + string.Join("; ", _events.Select(e => e.msg)));
+                Assert.Empty(_events);
+                continue;
+            }
+            Assert.Null(pack.version);
+            PackEventData asked = Assert.Single(_events);
+            Assert.Equal(PackEventEnum.DOWN_VERSION_ERROR, asked.eventEnum);
+            fetchAgain = asked.confirm!;
+            string why = Assert.IsType<string>(asked.msg);
+            Assert.Contains(serials[i] == "-" ? "carries no serial" : "is lower than the accepted", why, StringComparison.Ordinal);
+            Assert.Contains(Lines("UpdateDownloader", LogLevel.Error), l => l == "version_Android.txt refused: " + why);
+        }
+        long[] taken = serials.Where((s, i) => s != "-" && expected[i] == "yes").Select(s => long.Parse(s, System.Globalization.CultureInfo.InvariantCulture)).ToArray();
+        string record = Path.Combine(FileUtils.PersistentDataPath, VersionSerial.FileName);
+        Assert.Equal(taken.Length == 0 ? null : taken.Max().ToString(System.Globalization.CultureInfo.InvariantCulture), System.IO.File.Exists(record) ? System.IO.File.ReadAllText(record) : null);
+    }
+
     [Theory]
     [InlineData("gzip bomb", "body exceeds 8388608 bytes")]
     [InlineData("endless body", "body exceeds 8388608 bytes")]

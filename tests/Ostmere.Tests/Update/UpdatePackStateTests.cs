@@ -20,6 +20,9 @@ public sealed class UpdatePackStateTests : PackTestBase
 
     private string Manifest => Path.Combine(UpdateRoot, "baseupdate.txt");
 
+    /// <summary>Short waits between the attempts of a file, for tests whose file fails every attempt.</summary>
+    private const string QuickRetries = "[Download]\nRetryDelay = 0.01\nMaxRetryDelay = 0.02\n";
+
     private UpdateWorld Publish(int size = 96 * 1024)
     {
         UpdateWorld world = UpdateWorld.Publish(PackageRoot, Nginx.Root, Nginx.Origin, SigningKey, size);
@@ -85,6 +88,63 @@ public sealed class UpdatePackStateTests : PackTestBase
         Assert.Equal(before, Fetched().Length);
     }
 
+    /// <summary>
+    /// The first update (no local manifest yet): a packaged file that already has the target's digest is
+    /// not fetched; one whose packaged bytes differ is. The log's download count is the files that differ.
+    /// </summary>
+    [NginxTheory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void AFirstUpdateFetchesOnlyTheFilesWhoseDigestDiffers(bool packagedCopyDamaged)
+    {
+        UpdateWorld world = Publish();
+        string packagedC = Path.Combine(PackageRoot, UpdateWorld.Plat, "c.txt");
+        if (packagedCopyDamaged) System.IO.File.WriteAllText(packagedC, "unchanged texT\n");
+        PipelineDriver driver = Driver();
+
+        Assert.Equal("finish", driver.Run(Host, TimeSpan.FromSeconds(30)));
+
+        Assert.Empty(driver.Events);
+        string[] fetched = Fetched().Where(p => !p.EndsWith("update.txt", StringComparison.Ordinal) && !p.EndsWith(".sig", StringComparison.Ordinal)).ToArray();
+        string[] differing = world.New.Keys.Where(n => n != UpdateWorld.Plat + "/c.txt" || packagedCopyDamaged).ToArray();
+        Assert.Contains("准备下载，更新数量:" + differing.Length, Lines("UpdateDownloader", LogLevel.Info));
+        Assert.Equal(differing.Length, fetched.Length);
+        Assert.Equal(packagedCopyDamaged ? 1 : 0, fetched.Count(p => p.EndsWith("/c.txt", StringComparison.Ordinal)));
+        if (packagedCopyDamaged)
+            Assert.Equal("unchanged text\n", System.IO.File.ReadAllText(Path.Combine(UpdateRoot, UpdateWorld.Plat, "c.txt")));
+        else
+            Assert.Null(world.CheckOneVersion(DataRoot, PackageRoot, out _));
+        // The digests went into the file-state cache, so the next check hashes nothing unchanged.
+        string cache = System.IO.File.ReadAllText(Path.Combine(ResComplete.ResCompleteFile.ResCompleteTempPath, ResComplete.FileStateCache.DefaultName));
+        Assert.Contains(packagedC.Replace('\\', '/') + "|", cache.Replace('\\', '/'), StringComparison.Ordinal);
+    }
+
+    /// <summary>
+    /// A sub-package's first update: the files it ships are brought up to date (a changed one by its
+    /// patch), the unchanged one is not fetched, content resource completion defers (in its full list, not
+    /// shipped) is not fetched, and a name no list knows is.
+    /// </summary>
+    [NginxFact]
+    public void ASubPackagesFirstUpdateFetchesTheChangedFilesItHasAndNeitherDeferredNorUnchangedOnes()
+    {
+        UpdateWorld world = Publish();
+        System.IO.File.Delete(Path.Combine(PackageRoot, UpdateWorld.Plat, "d.bundle"));
+        WriteFile(Path.Combine(PackageRoot, "subpkg.flag"), "");
+        // Resource completion's full list names the deferred d.bundle.
+        WriteFile(Path.Combine(PackageRoot, "ResCompleteFullList.txt"), UpdateWorld.Plat + "/d.bundle|98304|" + world.New[UpdateWorld.Plat + "/d.bundle"] + "\n");
+        var completion = new SceneObject("ResCompleteMgr").AddComponent<ResComplete.ResCompleteMgr>();
+        Assert.True(completion.IsCanDownloadMiniMode());
+        PipelineDriver driver = Driver();
+
+        Assert.Equal("finish", driver.Run(Host, TimeSpan.FromSeconds(30)));
+
+        Assert.Empty(driver.Events);
+        string[] fetched = Fetched().Where(p => !p.EndsWith("update.txt", StringComparison.Ordinal) && !p.EndsWith(".sig", StringComparison.Ordinal)).Select(p => p[(p.IndexOf("/base/", StringComparison.Ordinal) + 6)..]).Order(StringComparer.Ordinal).ToArray();
+        string plat = UpdateWorld.Plat;
+        Assert.Equal(new[] { plat + "/a.bundle-1.0.0.1_1.0.0.2.dif", plat + "/ui/b.bundle-1.0.0.1_1.0.0.2.dif", plat + "/ui/e.bundle" }.Order(StringComparer.Ordinal), fetched);
+        Assert.Contains("@@@文件No Exists，不加入下载列表：" + PackPath.GetUpdatePath() + "/" + plat + "/d.bundle", Lines("ResComplete", LogLevel.Info));
+    }
+
     [NginxFact]
     public void ATargetBelowTheRecordedVersionRunsTheUpdateWithWholeFiles()
     {
@@ -145,9 +205,9 @@ public sealed class UpdatePackStateTests : PackTestBase
         Assert.False(System.IO.File.Exists(Path.Combine(UpdateRoot, "extraupdate.txt")));
         Assert.DoesNotContain(Fetched(), p => p.Contains("/extra/", StringComparison.Ordinal));
         Assert.Contains("state:extra: --UnInit", engineLines);
-        // Both packs list c.txt: two items of one job, one cache folder.
-        Assert.Contains("准备下载，更新数量:" + (world.New.Count + 2), Lines("UpdateDownloader", LogLevel.Info));
-        Assert.Equal(2, Fetched().Count(p => p.EndsWith("/c.txt", StringComparison.Ordinal)));
+        // Both packs list c.txt, packaged with its digest: neither fetches it; base's four changed files and more.txt come.
+        Assert.Contains("准备下载，更新数量:" + (world.New.Count - 1 + 1), Lines("UpdateDownloader", LogLevel.Info));
+        Assert.Equal(0, Fetched().Count(p => p.EndsWith("/c.txt", StringComparison.Ordinal)));
     }
 
     [NginxFact]
@@ -180,6 +240,8 @@ public sealed class UpdatePackStateTests : PackTestBase
     public void AFailedDownloadSaysWhyInstallsNothingAndItsConfirmResumesFromTheCache()
     {
         UpdateWorld world = Publish();
+        WriteContent("client.config", QuickRetries);
+        Vars.OnReset();
         string missing = Path.Combine(Nginx.Root, UpdateWorld.Plat, UpdateWorld.To, "Source", "base", UpdateWorld.Plat, "ui", "e.bundle");
         string aside = missing + ".aside";
         System.IO.File.Move(missing, aside);
@@ -247,10 +309,10 @@ public sealed class UpdatePackStateTests : PackTestBase
     [InlineData(2)]
     [InlineData(3)]
     [InlineData(4)]
-    [InlineData(5)]
     public void AFullDiskAtTheNthCopyRaisesTheDiskFullDialogOverTheOldVersionWholeAndTheRetryInstallsWhole(int nth)
     {
         UpdateWorld world = Publish();
+        // Five files, of which the packaged c.txt already has its digest: the first update copies the other four.
         Assert.Equal(5, world.New.Count);
         FailCopy(nth);
         PipelineDriver driver = Driver();
@@ -343,6 +405,8 @@ public sealed class UpdatePackStateTests : PackTestBase
     public void RetriesOfAFailingDownloadLeaveNoControllerBehind()
     {
         UpdateWorld world = Publish();
+        WriteContent("client.config", QuickRetries);
+        Vars.OnReset();
         string missing = Path.Combine(Nginx.Root, UpdateWorld.Plat, UpdateWorld.To, "Source", "base", UpdateWorld.Plat, "ui", "e.bundle");
         System.IO.File.Move(missing, missing + ".aside");
         PipelineDriver driver = Driver();

@@ -1,5 +1,6 @@
 using System.Text;
 using Engine;
+using Ostmere.Tests.Net.Http;
 using TestSupport;
 
 namespace Ostmere.Tests.Update;
@@ -161,6 +162,72 @@ public sealed class WWWDownloaderTests : PackTestBase
 
         Assert.Equal("slow", waited.Request!.Text);
         Assert.Equal(2, quick.Requests.Count); // the warm-up and the first fetch
+    }
+
+    /// <summary>Steps frames whose game time is the wall-clock time since the last one, until done or the limit.</summary>
+    private void AwaitInRealTime(Func<bool> done, double limitSeconds)
+    {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
+        double last = 0;
+        while (!done() && clock.Elapsed.TotalSeconds < limitSeconds)
+        {
+            Thread.Sleep(10);
+            double now = clock.Elapsed.TotalSeconds;
+            Host.StepFrame((float)(now - last));
+            last = now;
+        }
+        Host.StepFrames(3, 0.001f);
+    }
+
+    [NginxFact]
+    public void ABodyThatComesAt500BytesASecondIsFetchedThoughItTakesLongerThanTheTimeOut()
+    {
+        using NginxServer nginx = NginxServer.Start(serverLines: "limit_rate 500;");
+        byte[] body = Enumerable.Range(0, 2500).Select(i => (byte)('a' + i % 26)).ToArray();
+        System.IO.File.WriteAllBytes(Path.Combine(nginx.Root, "slow.txt"), body);
+        WWWDownloader fetcher = StartFetcher(nginx.Origin + "/");
+        fetcher.m_tryCount = 1;
+        fetcher.m_timeout = 2f;
+
+        Outcome outcome = Start(fetcher, "slow.txt");
+        AwaitInRealTime(() => outcome.Calls > 0, 30);
+
+        Assert.Equal(1, outcome.Calls);
+        Assert.Equal(body, outcome.Request?.Bytes);
+    }
+
+    public enum Slowness
+    {
+        /// <summary>Some bytes, then none while the connection stays open.</summary>
+        Stalled,
+
+        /// <summary>A steady trickle that outlasts the overall bound.</summary>
+        Endless,
+    }
+
+    [Theory]
+    [InlineData(Slowness.Stalled)]
+    [InlineData(Slowness.Endless)]
+    public void ABodyWithoutProgressOrPastTheOverallBoundIsRefusedAsATimeOut(Slowness slowness)
+    {
+        byte[] body = new byte[4000];
+        FaultServer server = Server(_ => slowness == Slowness.Stalled
+            ? FaultScript.Ok(body) with { StallAfter = 100 }
+            : FaultScript.Ok(body) with { SlowBytes = 20, SlowPause = TimeSpan.FromMilliseconds(50) });
+        WWWDownloader fetcher = StartFetcher(server.Origin + "/");
+        fetcher.m_tryCount = 1;
+        fetcher.m_timeout = 0.5f;
+        fetcher.m_overallTimeout = 1.5f;
+        SignedData? result = null;
+
+        SignedFetch.Download(fetcher, "v.txt", r => result = r, false);
+        AwaitInRealTime(() => result is not null, 20);
+
+        Assert.NotNull(result);
+        Assert.False(result.Value.Ok);
+        Assert.Equal(WWWDownloader.TimeoutError, result.Value.Error);
+        Assert.False(result.Value.Refused);
+        Assert.Single(server.Requests);
     }
 
     [Fact]

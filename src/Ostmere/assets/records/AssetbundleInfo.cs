@@ -26,6 +26,9 @@ public sealed class AssetbundleInfo : IClassObj
     private long _lastLeaseToken;
     private readonly Dictionary<string, object> _loadedAssetMap = new(StringComparer.Ordinal);
     private readonly List<WeakReference<object>> _referenceOwnerList = new();
+    // The owners of that list, held as weakly, so that adding one more copy's owner asks one table
+    // rather than every owner before it.
+    private readonly System.Runtime.CompilerServices.ConditionalWeakTable<object, object> _owners = new();
     // Callers waiting for an asset still loading, by name and asked type: a picture's texture and its
     // sprite are two loads of one name.
     private readonly Dictionary<(string Name, Type? Type), Action<object?>?> _loadingActionDict = new();
@@ -99,15 +102,28 @@ public sealed class AssetbundleInfo : IClassObj
             AssetbundleLogger.LogErr("引用对象不能为空!无法为ABInfo:<color=#3CEC2B>{0}</color>添加引用!", AssetbundleName);
             return;
         }
-        foreach (WeakReference<object> w in _referenceOwnerList)
-            if (w.TryGetTarget(out object? o) && ReferenceEquals(o, owner) && !IsGone(o)) return;
+        if (!_owners.TryAdd(owner, s_owned)) return;
         _referenceOwnerList.Add(new WeakReference<object>(owner));
     }
+
+    private static readonly object s_owned = new();
 
     /// <summary>Drops the owners that were collected or destroyed, keeping the order of the rest; gives how many are left.</summary>
     public int UpdateOwnerReference()
     {
-        _referenceOwnerList.RemoveAll(static w => !w.TryGetTarget(out object? o) || IsGone(o));
+        int kept = 0;
+        for (int i = 0; i < _referenceOwnerList.Count; i++)
+        {
+            WeakReference<object> w = _referenceOwnerList[i];
+            if (!w.TryGetTarget(out object? o)) continue;
+            if (IsGone(o))
+            {
+                _owners.Remove(o);
+                continue;
+            }
+            _referenceOwnerList[kept++] = w;
+        }
+        _referenceOwnerList.RemoveRange(kept, _referenceOwnerList.Count - kept);
         return _referenceOwnerList.Count;
     }
 
@@ -468,6 +484,7 @@ public sealed class AssetbundleInfo : IClassObj
         _depAssetbundleInfoDict.Clear();
         _depLeases.Clear();
         _referenceOwnerList.Clear();
+        _owners.Clear();
         _loadedAssetMap.Clear();
         _loadingActionDict.Clear();
         _loadingAllCallBack = null;

@@ -27,8 +27,14 @@ public static class CodeSignature
     /// <summary>The longest published name, in UTF-8 bytes.</summary>
     public const int MaxNameBytes = 1024;
 
+    /// <summary>Opens a signature file whose signature also covers a serial: "serial N\n", then the signature.</summary>
+    public const string SerialPrefix = "serial ";
+
     // Opens every signed message, so a signature made for anything else never counts here.
     private static readonly byte[] s_label = "ostmere signed code 1\0"u8.ToArray();
+
+    // Opens every message signed with a serial; no message of one kind reads as one of the other.
+    private static readonly byte[] s_serialLabel = "ostmere signed serial 1\0"u8.ToArray();
 
     // The curve and hash are fixed: a key or signature of another kind is refused, not negotiated.
     private static readonly HashAlgorithmName s_hash = HashAlgorithmName.SHA256;
@@ -56,6 +62,49 @@ public static class CodeSignature
         nameBytes.CopyTo(message, s_label.Length + 4);
         data.CopyTo(message.AsSpan(s_label.Length + 4 + nameBytes.Length));
         return message;
+    }
+
+    /// <summary>
+    /// What a signature with a serial covers: its own label, the serial as eight bytes (most significant
+    /// first), then the name's length, the name and the text as in <see cref="SignedMessage"/>. The serial
+    /// (seconds since the epoch at publishing) tells a newer publication of the same name from a replay.
+    /// </summary>
+    public static byte[] SerialMessage(string name, long serial, ReadOnlySpan<byte> data)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(serial);
+        byte[] plain = SignedMessage(name, data);
+        var message = new byte[s_serialLabel.Length + 8 + plain.Length - s_label.Length];
+        s_serialLabel.CopyTo(message, 0);
+        BinaryPrimitives.WriteInt64BigEndian(message.AsSpan(s_serialLabel.Length), serial);
+        plain.AsSpan(s_label.Length).CopyTo(message.AsSpan(s_serialLabel.Length + 8));
+        return message;
+    }
+
+    /// <summary>
+    /// Checks a signature file of either form against the trusted key: a bare signature (no serial), or
+    /// "serial N\n" and a signature over <see cref="SerialMessage"/>. <paramref name="serial"/> is the
+    /// signed serial, or null for a bare signature or a failed check.
+    /// </summary>
+    public static bool VerifyFile(string? name, ReadOnlySpan<byte> data, ReadOnlySpan<byte> signatureFile, out long? serial, out string problem) =>
+        VerifyFile(name, data, signatureFile, TrustedKeyText, out serial, out problem);
+
+    /// <summary>As the other overload, against the given key text.</summary>
+    public static bool VerifyFile(string? name, ReadOnlySpan<byte> data, ReadOnlySpan<byte> signatureFile, string? trustedKey, out long? serial, out string problem)
+    {
+        serial = null;
+        ReadOnlySpan<byte> prefix = "serial "u8;
+        if (!signatureFile.StartsWith(prefix)) return Verify(name, data, signatureFile, trustedKey, out problem);
+        ReadOnlySpan<byte> rest = signatureFile[prefix.Length..];
+        int end = rest.IndexOf((byte)'\n');
+        if (end <= 0 || end > 19 || !long.TryParse(rest[..end], System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out long signed))
+        {
+            problem = "the signature's serial is not a number";
+            return false;
+        }
+        byte[] copy = data.ToArray();
+        if (!Check(name, rest[(end + 1)..], trustedKey, n => SerialMessage(n, signed, copy), out problem)) return false;
+        serial = signed;
+        return true;
     }
 
     /// <summary>
@@ -100,6 +149,12 @@ public static class CodeSignature
     /// <summary>As the other overload, against the given key text (base64 SubjectPublicKeyInfo, or the same in PEM).</summary>
     public static bool Verify(string? name, ReadOnlySpan<byte> data, ReadOnlySpan<byte> signature, string? trustedKey, out string problem)
     {
+        byte[] copy = data.ToArray();
+        return Check(name, signature, trustedKey, n => SignedMessage(n, copy), out problem);
+    }
+
+    private static bool Check(string? name, ReadOnlySpan<byte> signature, string? trustedKey, SpanMessage message, out string problem)
+    {
         if (string.IsNullOrWhiteSpace(trustedKey))
         {
             problem = "no trusted code key is set (\"" + KeySetting + "\" in client.config)";
@@ -125,7 +180,7 @@ public static class CodeSignature
         bool valid;
         try
         {
-            valid = key.VerifyData(SignedMessage(name, data), signature, s_hash, DSASignatureFormat.Rfc3279DerSequence);
+            valid = key.VerifyData(message(name), signature, s_hash, DSASignatureFormat.Rfc3279DerSequence);
         }
         catch (CryptographicException)
         {
@@ -134,6 +189,8 @@ public static class CodeSignature
         problem = valid ? "" : "the signature does not match the text published as \"" + name + "\"";
         return valid;
     }
+
+    private delegate byte[] SpanMessage(string name);
 
     /// <summary>The P-256 public key of the text, or null with the reason.</summary>
     internal static ECDsa? ImportKey(string text, out string problem)

@@ -110,7 +110,9 @@ public static class PackExpand
     /// <summary>
     /// Rewrites the job's items into the files actually to fetch: whole files, with a matching patch in
     /// place of its whole file where the job allows patches; in the mini mode of resource completion only
-    /// the files the device already has in some form (and new files, and ".config" files).
+    /// the files the device already has in some form (update folder, package, sub-package list; by patch
+    /// where one applies), names that resource completion's lists do not know, and ".config" files whole;
+    /// the content completion defers is left to it.
     /// </summary>
     public static void AnalysisUpdateList(IPackDownloadList list)
     {
@@ -141,27 +143,28 @@ public static class PackExpand
         var miniList = new List<IPackUpdateItem>();
         if (list.diffPatcher && mini)
         {
+            // Only what the device holds in some form is brought up to date (by its patch where one applies),
+            // plus names no list of the package knows; content it defers stays with resource completion.
+            if (ResComplete.ResCompleteMgr.Get() is { allFiles.Count: 0 }) ResComplete.ResCompleteFile.ParseFullList();
             foreach (IPackUpdateItem item in whole)
             {
                 string savePath = GetUpdateSavePath(list, item);
-                if (!patches.TryGetValue(item.fileName, out IPackUpdateItem? patch))
+                bool installed = File.Exists(savePath);
+                bool has = installed || PackLocalCopy.Has(item.fileName);
+                IPackUpdateItem chosen = patches.TryGetValue(item.fileName, out IPackUpdateItem? patch) && has ? patch : item;
+                if (has)
+                {
+                    miniList.Add(chosen);
+                    Log.ResComplete.Info((installed ? "@@@Updates/文件Exists，待下载列表：" : "@@@SubPkgResExist，待下载列表：") + savePath);
+                }
+                else if (!IsKnownToCompletion(item.fileName))
                 {
                     Log.ResComplete.Info("$$$新增文件待下载：" + savePath);
                     miniList.Add(item);
                 }
-                else if (File.Exists(savePath))
-                {
-                    miniList.Add(patch);
-                    Log.ResComplete.Info("@@@Updates/文件Exists，待下载列表：" + savePath);
-                }
-                else if (ResComplete.ResCompleteFile.IsSubPkgResExist(item.fileName))
-                {
-                    Log.ResComplete.Info("@@@SubPkgResExist，待下载列表：" + savePath);
-                    miniList.Add(patch);
-                }
                 else if (savePath.Contains(".config", StringComparison.Ordinal))
                 {
-                    miniList.Add(patch);
+                    miniList.Add(item);
                     Log.ResComplete.Info("@@@特殊文件，待下载列表：" + savePath);
                 }
                 else
@@ -177,6 +180,10 @@ public static class PackExpand
         }
         list.items = mini ? miniList : whole;
     }
+
+    /// <summary>Whether resource completion's full list or the sub-package's inner list names the file.</summary>
+    private static bool IsKnownToCompletion(string name) =>
+        ResComplete.ResCompleteFile.IsSubPkgResExist(name) || ResComplete.ResCompleteMgr.Get()?.allFiles.ContainsKey(name) == true;
 
     /// <summary>Splits "name-from_to.dif" at its last "-" and its last "_"; false when there is no "_" after the last "-".</summary>
     private static bool TrySplitDiffName(string diffName, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out string? trueName,

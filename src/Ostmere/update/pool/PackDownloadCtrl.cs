@@ -9,7 +9,10 @@ namespace Ostmere;
 /// attempts a series; a file whose series are used up starts a new series while the network works (at
 /// most <see cref="MaxUnconfirmedSeriesSetting"/> series a file without the user's consent, then it goes
 /// on the job's <c>errorList</c>), or waits for the network. Before spending carrier data on 2 MiB or
-/// more, and when the network is gone, it asks through <see cref="WWWCheck"/>. A run ends with one call
+/// more, and when the network is gone, it asks through <see cref="WWWCheck"/>. Each attempt of a file after
+/// a failure waits on the frame clock (<see cref="RetryDelay"/>: by default 0.5 s doubling per failure of
+/// that file, at most 8 s, with jitter; the settings <see cref="RetryDelaySetting"/> and
+/// <see cref="MaxRetryDelaySetting"/>), so a short outage heals within the attempts instead of using them up. A run ends with one call
 /// of its finish action: Success (the failures are on <c>errorList</c>) or CANCEL_DOWNLOAD when a dialog
 /// was cancelled. Main thread only; log lines go to "UpdateDownloader".
 /// </summary>
@@ -48,6 +51,13 @@ public sealed class PackDownloadCtrl
     private bool _running;
     private bool _endHeld;
     private int _maxUnconfirmedSeries = DefaultMaxUnconfirmedSeries;
+
+    // Failed attempts of each downloader's current file; the run a waiting retry belongs to.
+    private readonly Dictionary<Downloader, int> _failures = new();
+    private readonly Random _jitter = new();
+    private int _runNumber;
+    private double _firstRetryDelay = DefaultRetryDelay;
+    private double _maxRetryDelay = DefaultMaxRetryDelay;
 
     /// <summary>A pool of ctrlCount downloaders (also the most downloads in flight at once).</summary>
     public PackDownloadCtrl(int ctrlCount)
@@ -89,6 +99,8 @@ public sealed class PackDownloadCtrl
         this.progress = progress;
         WWWCheck = wwwCheck;
         _maxUnconfirmedSeries = Math.Max(1, Vars.Key(MaxUnconfirmedSeriesSetting).GetInt(DefaultMaxUnconfirmedSeries));
+        _firstRetryDelay = Math.Max(0, Vars.Key(RetryDelaySetting).GetFloat((float)DefaultRetryDelay));
+        _maxRetryDelay = Math.Max(_firstRetryDelay, Vars.Key(MaxRetryDelaySetting).GetFloat((float)DefaultMaxRetryDelay));
         pool.Clear();
         for (int i = 0; i < maxDownloadCount; i++)
         {
@@ -114,6 +126,7 @@ public sealed class PackDownloadCtrl
         this.useDiff = useDiff;
         finish = success;
         _running = true;
+        _runNumber++;
         _endHeld = false;
         job.downList ??= new List<IPackUpdateItem>();
         if (job.downList.Count == 0)
@@ -183,6 +196,7 @@ public sealed class PackDownloadCtrl
         queue.RemoveAt(0);
         downloader.errorIndex = 0;
         downloader.UnconfirmedSeries = 1;
+        _failures[downloader] = 0;
         downloading.Add(downloader);
         downloader.DownLoad(item);
         return true;
@@ -204,12 +218,53 @@ public sealed class PackDownloadCtrl
         if (downloader.errorIndex < downloader.errorRetryCount && !(isWifidowning && !PackUtil.NetWork_IsWifi))
         {
             Log.UpdateDownloader.Error("下载失败 重試:{0}, 次数:{1}  {2}", downloader.error, downloader.errorIndex, downloader.item!.fileName);
-            downloader.DownLoad(downloader.item);
+            RetryLater(downloader);
             return;
         }
         DownloadFailed(downloader);
     }
 #pragma warning restore IDE1006
+
+    /// <summary>
+    /// The wait before the next attempt of a file that failed <paramref name="failures"/> times (at least
+    /// one): <paramref name="first"/> seconds doubling per failure, times a jitter of 0.75 to 1.25 from
+    /// <paramref name="unit"/> in [0, 1), never more than <paramref name="most"/>.
+    /// </summary>
+    public static float RetryDelay(int failures, double unit, double first = DefaultRetryDelay, double most = DefaultMaxRetryDelay)
+    {
+        ArgumentOutOfRangeException.ThrowIfLessThan(failures, 1);
+        double step = Math.Min(most, first * Math.Pow(2, Math.Min(failures - 1, 16)));
+        return (float)Math.Min(most, Math.Max(0, step) * (0.75 + 0.5 * Math.Clamp(unit, 0, 1)));
+    }
+
+    /// <summary>The settings of the first wait before a retry and of the longest, in seconds.</summary>
+    public const string RetryDelaySetting = "Download.RetryDelay";
+    public const string MaxRetryDelaySetting = "Download.MaxRetryDelay";
+    public const double DefaultRetryDelay = 0.5;
+    public const double DefaultMaxRetryDelay = 8;
+
+    // The next attempt of the downloader's file after the wait, counted in frames of the frame clock
+    // (unscaled); dropped when the run ended or the downloader moved on meanwhile.
+    private void RetryLater(Downloader downloader)
+    {
+        int failures = _failures.GetValueOrDefault(downloader) + 1;
+        _failures[downloader] = failures;
+        float left = RetryDelay(failures, _jitter.NextDouble(), _firstRetryDelay, _maxRetryDelay);
+        int run = _runNumber;
+        IPackUpdateItem item = downloader.item!;
+        void Tick()
+        {
+            if (!_running || run != _runNumber || downloader.IsDownloading || !ReferenceEquals(downloader.item, item)) return;
+            left -= Time.UnscaledDeltaTime;
+            if (left > 0)
+            {
+                MainThreadQueue.Post(Tick);
+                return;
+            }
+            downloader.DownLoad(item);
+        }
+        MainThreadQueue.Post(Tick);
+    }
 
     private void TryNextDownload(Downloader downloader)
     {
@@ -230,7 +285,7 @@ public sealed class PackDownloadCtrl
         {
             if (!TakeUnconfirmedSeries(downloader)) return;
             Log.UpdateDownloader.Debug("当前存在网络 再来一次:{0} ", name);
-            downloader.DownLoad(downloader.item);
+            RetryLater(downloader);
             return;
         }
         downFailedWaitReDown.Add(downloader);

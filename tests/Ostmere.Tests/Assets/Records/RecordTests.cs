@@ -125,6 +125,35 @@ public sealed class RecordTests : LoaderTestBase
         Assert.Equal(1, record.UpdateOwnerReference());
     }
 
+    [Fact]
+    public void TenThousandCopiesAreEachKeptOnceInTheOrderTheyCameAndTheDestroyedOnesLeave()
+    {
+        WriteKit();
+        AssetbundleInfo record = LoadedRecord();
+        var copies = new SceneObject[10_000];
+        for (int i = 0; i < copies.Length; i++)
+        {
+            copies[i] = new SceneObject("copy");
+            record.RetainOwner(copies[i]);
+        }
+        foreach (SceneObject copy in copies) record.RetainOwner(copy);
+        Assert.Equal(copies.Length, record.ReferenceOwnerList.Count);
+
+        for (int i = 0; i < copies.Length; i += 2) EngineObject.DestroyImmediate(copies[i]);
+        Assert.Equal(copies.Length / 2, record.UpdateOwnerReference());
+        // A destroyed copy cannot come back; a live one asked again is not doubled.
+        record.RetainOwner(copies[0]);
+        record.RetainOwner(copies[1]);
+        Assert.Equal(copies.Length / 2, record.UpdateOwnerReference());
+        for (int i = 0; i < record.ReferenceOwnerList.Count; i++)
+            Assert.True(record.ReferenceOwnerList[i].TryGetTarget(out object? o) && ReferenceEquals(o, copies[i * 2 + 1]));
+
+        // A reused record owns nothing from before: the same owner is taken again.
+        record.Reset();
+        record.RetainOwner(copies[1]);
+        Assert.Single(record.ReferenceOwnerList);
+    }
+
     [Theory]
     [InlineData("kit.dat", true)]
     [InlineData("Crate.tpl", true)]

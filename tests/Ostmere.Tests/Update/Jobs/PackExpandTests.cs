@@ -66,8 +66,9 @@ public sealed class PackExpandTests : PackTestBase
         { true, "sub, Main over", ["a.bundle", "b.bundle-1.0.0.3_1.0.0.9.dif", "c.bundle", "d.bundle-1.0.0.3_1.0.0.9.dif", "e.config-1.0.0.3_1.0.0.9.dif", "f.bundle-1.0.0.3_1.0.0.9.dif"] },
         // Patches not allowed: only whole files.
         { false, "full", ["a.bundle", "b.bundle", "c.bundle", "d.bundle", "e.config", "f.bundle"] },
-        // Mini mode: new files whole; a patch where the device has the file (update folder, sub-package list) or for a ".config".
-        { true, "sub", ["a.bundle", "b.bundle-1.0.0.3_1.0.0.9.dif", "c.bundle", "e.config-1.0.0.3_1.0.0.9.dif", "f.bundle-1.0.0.3_1.0.0.9.dif"] },
+        // Mini mode: names no list knows whole; a patch where the device has the file (update folder, sub-package
+        // list); a ".config" it lacks whole; deferred content (d, in completion's full list only) not at all.
+        { true, "sub", ["a.bundle", "b.bundle-1.0.0.3_1.0.0.9.dif", "c.bundle", "e.config", "f.bundle-1.0.0.3_1.0.0.9.dif"] },
         // Mini mode without patches: nothing.
         { false, "sub", [] },
     };
@@ -89,6 +90,8 @@ public sealed class PackExpandTests : PackTestBase
         ResComplete.ResCompleteFile.subPkgInnerRes["f.bundle"] = "code";
         if (install != "full") WriteFile(Path.Combine(PackageRoot, "subpkg.flag"), "");
         var completion = new SceneObject("ResCompleteMgr").AddComponent<ResComplete.ResCompleteMgr>();
+        foreach (string deferred in new[] { "d.bundle", "e.config" })
+            completion.allFiles[deferred] = new ResComplete.ResCompleteItem { name = deferred, md5 = "m" };
         if (install == "sub, Main over")
         {
             // The flag file as an earlier run left it: the default task has finished.

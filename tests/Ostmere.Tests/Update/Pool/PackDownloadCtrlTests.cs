@@ -70,13 +70,13 @@ public sealed class PackDownloadCtrlTests : PackTestBase
 
     private void Run(PackDownloadCtrl pool, bool useDiff = true) => pool.Run(_ends.Add, useDiff);
 
-    /// <summary>Steps short frames until the condition holds (10 s of wall clock at most).</summary>
+    /// <summary>Steps frames of 50 ms game time (the waits between attempts pass quickly) until the condition holds (10 s of wall clock at most).</summary>
     private void StepUntil(Func<bool> done)
     {
         var deadline = DateTime.UtcNow.AddSeconds(10);
         while (!done() && DateTime.UtcNow < deadline)
         {
-            Host.StepFrame(0.001f);
+            Host.StepFrame(0.05f);
             Thread.Sleep(1);
         }
         Assert.True(done(), "the condition did not come true in time");
@@ -127,6 +127,53 @@ public sealed class PackDownloadCtrlTests : PackTestBase
         Assert.Equal(400, pool.DownedSize);
         foreach (string name in new[] { "a", "b", "c", "d" })
             Assert.Equal(Body("/v1/" + name), System.IO.File.ReadAllBytes(CachePath(name)));
+    }
+
+    [Theory]
+    [InlineData(1, 0.0, 0.375)]
+    [InlineData(1, 0.5, 0.5)]
+    [InlineData(1, 0.9999, 0.625)]
+    [InlineData(2, 0.5, 1.0)]
+    [InlineData(4, 0.5, 4.0)]
+    [InlineData(5, 0.0, 6.0)]
+    [InlineData(5, 0.9999, 8.0)] // the cap holds after the jitter too
+    [InlineData(40, 0.5, 8.0)]
+    public void TheWaitBeforeARetryDoublesFromHalfASecondUpToEightWithAQuarterOfJitter(int failures, double unit, double seconds)
+    {
+        Assert.Equal(seconds, PackDownloadCtrl.RetryDelay(failures, unit), 3);
+    }
+
+    [Fact]
+    public void AServerAwayForAWhileIsWaitedForOnTheFrameClockAndTheFileArrivesWithoutADialog()
+    {
+        // Away for the first four attempts (1.5 s of waits at the least), then back.
+        var arrivals = new ConcurrentQueue<double>();
+        int asked = 0;
+        FaultServer server = Server(_ =>
+        {
+            arrivals.Enqueue(Host.Clock.Now);
+            return Interlocked.Increment(ref asked) <= 4 ? FaultScript.ServerError() : FaultScript.Ok(Body("/v1/late"));
+        });
+        PackDownloadList job = Job([server.Origin], Item("late"));
+        PackDownloadCtrl pool = Pool(job);
+        Run(pool);
+        var deadline = DateTime.UtcNow.AddSeconds(20);
+        while (_ends.Count == 0 && DateTime.UtcNow < deadline)
+        {
+            Host.StepFrame(0.01f);
+            Thread.Sleep(1);
+        }
+        Host.StepFrames(5);
+
+        Assert.Equal([PackEventEnum.Success], _ends);
+        Assert.Equal(["late"], job.finishList!.Select(i => i.fileName));
+        Assert.Empty(_dialogs);
+        double[] at = arrivals.ToArray();
+        Assert.Equal(5, at.Length);
+        // Each wait is at least three quarters of 0.5 s, 1 s, 2 s, 4 s of game time (the server's answer only adds).
+        double[] least = [0.375, 0.75, 1.5, 3.0];
+        for (int i = 0; i < least.Length; i++)
+            Assert.True(at[i + 1] - at[i] >= least[i], "wait " + i + " was " + (at[i + 1] - at[i]) + " s");
     }
 
     [Theory]

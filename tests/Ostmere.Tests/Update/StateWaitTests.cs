@@ -1,0 +1,68 @@
+using System.Reflection;
+using Engine;
+
+namespace Ostmere.Tests.Update;
+
+/// <summary>Every registered state of the pipeline, entered on its own: none stops a launch silently.</summary>
+public sealed class StateWaitTests : PackTestBase
+{
+    private static IEnumerable<string> RegisteredKeys() => typeof(PackStateEnum)
+        .GetFields(BindingFlags.Public | BindingFlags.Static)
+        .Where(f => f.IsLiteral && f.Name != nameof(PackStateEnum.InitPackMgr))
+        .Select(f => (string)f.GetRawConstantValue()!);
+
+    /// <summary>A running manager whose version file (its message given) asks for a build above the package's; the dialogs go to events.</summary>
+    private PackMgr Started(string message, List<PackEventData> events)
+    {
+        WriteAppInfo();
+        PackMgr pack = NewManager();
+        App.Init();
+        pack.BindDialog(events.Add);
+        pack.Run(false);
+        pack.version = PackVersion.Parse("""{"minVersion":"9.0.0","lastVersion":"9.0.1","msg":"MSG","packs":[{"name":"base"}]}""".Replace("MSG", message));
+        events.Clear();
+        return pack;
+    }
+
+    [Fact]
+    public void NoRegisteredStateIsEnteredAndLeftWaitingWithoutADialogOrALineOfThePipelinesLog()
+    {
+        var events = new List<PackEventData>();
+        PackMgr pack = Started("please install 9.0", events);
+        var silent = new List<string>();
+
+        foreach (string key in RegisteredKeys())
+        {
+            // The state before may have moved on to this one: leave it first, so this is a real entry.
+            if (pack.GetState()?.stateName == key) pack.SetState(key == PackStateEnum.TEST ? PackStateEnum.HotUpdateFinish : PackStateEnum.TEST);
+            events.Clear();
+            int mark = Console.Lines.Count;
+            pack.SetState(key);
+            Host.StepFrames(5, 0.01f);
+            bool moved = pack.GetState()?.stateName != key;
+            bool said = Console.Lines.Skip(mark).Any(l => l.Line.StartsWith("[UpdateDownloader", StringComparison.Ordinal));
+            if (!moved && events.Count == 0 && !said) silent.Add(key);
+        }
+
+        Assert.Empty(silent);
+    }
+
+    [Theory]
+    [InlineData(PackStateEnum.DownloadCompletePackage, "please install 9.0")]
+    [InlineData(PackStateEnum.TriggerResComplete, "please install 9.0")]
+    [InlineData(PackStateEnum.DownloadCompletePackage, "")]
+    public void AStateThatIsNotBuiltAndEndsTheLaunchShowsTheVersionFilesMessageAndLogsAnError(string key, string message)
+    {
+        var events = new List<PackEventData>();
+        PackMgr pack = Started(message, events);
+
+        pack.SetState(key);
+        Host.StepFrames(3, 0.01f);
+
+        PackEventData asked = Assert.Single(events);
+        string shown = message.Length > 0 ? message : PackNotBuiltState.DefaultMessage;
+        Assert.Equal((PackEventEnum.CUSTOM_INFO, (object?)shown), (asked.eventEnum, asked.msg));
+        Assert.Equal(nameof(PackMgr.ExitGame), asked.cancel!.Method.Name);
+        Assert.Contains(Lines("UpdateDownloader", LogLevel.Error), l => l.StartsWith(key + " is not built yet", StringComparison.Ordinal) && l.Contains(shown, StringComparison.Ordinal));
+    }
+}
