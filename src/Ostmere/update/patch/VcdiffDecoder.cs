@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using System.IO.MemoryMappedFiles;
 
 namespace Ostmere;
 
@@ -42,6 +43,7 @@ public sealed class VcdiffDecoder
     private readonly long[] _same = new long[SameSize * 256];
     private readonly VcdiffCodeTable.Entry[] _table = VcdiffCodeTable.BuildDefault();
     private readonly VcdiffLzma[] _inflaters = new VcdiffLzma[3];
+    private byte[] _target = [];
     private int _nextNear;
     private byte _secondary;
     private long _written;
@@ -53,7 +55,7 @@ public sealed class VcdiffDecoder
         _patch = patch;
         _output = output;
         MaxSize = maxSize;
-        if (source is not null) _sourceReader = new SegmentReader(source);
+        if (source is not null) _sourceReader = SegmentReader.For(source);
     }
 
     /// <summary>The largest target window or section this decoder accepts.</summary>
@@ -74,11 +76,18 @@ public sealed class VcdiffDecoder
         if (source is not null && !source.CanSeek) throw new ArgumentException("the source must be seekable", nameof(source));
         ArgumentOutOfRangeException.ThrowIfLessThan(maxSize, 1);
         var decoder = new VcdiffDecoder(source, patch, output, maxSize);
-        decoder.ReadHeader();
-        // An encoder writes a window even for an empty target: a patch without one was cut short.
-        if (!decoder.DecodeWindow()) throw new VcdiffException("the patch holds no window (it ends after its header)");
-        while (decoder.DecodeWindow()) { }
-        return decoder._written;
+        try
+        {
+            decoder.ReadHeader();
+            // An encoder writes a window even for an empty target: a patch without one was cut short.
+            if (!decoder.DecodeWindow()) throw new VcdiffException("the patch holds no window (it ends after its header)");
+            while (decoder.DecodeWindow()) { }
+            return decoder._written;
+        }
+        finally
+        {
+            decoder._sourceReader?.Dispose();
+        }
     }
 
     private void ReadHeader()
@@ -174,17 +183,19 @@ public sealed class VcdiffDecoder
         byte[] inst = ReadSection(instLength, (deltaIndicator & InstCompressed) != 0, 1, "instruction");
         byte[] addr = ReadSection(addrLength, (deltaIndicator & AddrCompressed) != 0, 2, "address");
 
-        byte[] target = new byte[targetLength];
-        Execute(target, data, inst, addr, segmentLength, segmentPosition, targetSegment);
-        if (hasChecksum && Adler32.Compute(target) != checksum)
+        // One buffer serves every window (grown to the largest): the instructions must fill all of a window's bytes.
+        if (_target.Length < targetLength) _target = new byte[targetLength];
+        byte[] target = _target;
+        Execute(target, targetLength, data, inst, addr, segmentLength, segmentPosition, targetSegment);
+        if (hasChecksum && Adler32.Compute(target.AsSpan(0, targetLength)) != checksum)
             throw new VcdiffException("window checksum mismatch at target offset " + _written);
-        _output.Write(target);
+        _output.Write(target, 0, targetLength);
         _written += targetLength;
         _windows++;
         return true;
     }
 
-    private void Execute(byte[] target, byte[] data, byte[] inst, byte[] addr, long segmentLength, long segmentPosition, byte[]? targetSegment)
+    private void Execute(byte[] target, int targetLength, byte[] data, byte[] inst, byte[] addr, long segmentLength, long segmentPosition, byte[]? targetSegment)
     {
         Array.Clear(_near);
         Array.Clear(_same);
@@ -203,10 +214,10 @@ public sealed class VcdiffDecoder
                 if (size == 0)
                 {
                     long read = ReadVarint(inst, ref ip, "instruction size");
-                    if (read > target.Length - tp) throw new VcdiffException("an instruction of " + read + " bytes overruns the target window");
+                    if (read > targetLength - tp) throw new VcdiffException("an instruction of " + read + " bytes overruns the target window");
                     size = (int)read;
                 }
-                if (size > target.Length - tp) throw new VcdiffException("an instruction of " + size + " bytes overruns the target window");
+                if (size > targetLength - tp) throw new VcdiffException("an instruction of " + size + " bytes overruns the target window");
                 switch (type)
                 {
                     case VcdiffCodeTable.Add:
@@ -227,7 +238,7 @@ public sealed class VcdiffDecoder
                 tp += size;
             }
         }
-        if (tp != target.Length) throw new VcdiffException("the instructions fill " + tp + " of the window's " + target.Length + " bytes");
+        if (tp != targetLength) throw new VcdiffException("the instructions fill " + tp + " of the window's " + targetLength + " bytes");
         if (dp != data.Length || ap != addr.Length) throw new VcdiffException("the window leaves data or addresses unused");
     }
 
@@ -263,7 +274,7 @@ public sealed class VcdiffDecoder
             // Starts in the segment; the part past its end continues at the window's own start.
             int fromSegment = (int)Math.Min(size, segmentLength - address);
             if (targetSegment is not null) targetSegment.AsSpan((int)address, fromSegment).CopyTo(target.AsSpan(tp));
-            else _sourceReader!.Read(segmentPosition + address, target.AsSpan(tp, fromSegment));
+            else _sourceReader!.Read(segmentPosition + address, target, tp, fromSegment);
             tp += fromSegment;
             size -= fromSegment;
             address = segmentLength;
@@ -355,33 +366,147 @@ public sealed class VcdiffDecoder
         return length;
     }
 
-    /// <summary>Reads source bytes through one buffer of recent bytes: copies tend to run forward, and the source is never read whole.</summary>
-    private sealed class SegmentReader(Stream stream)
+    /// <summary>Reads the source's bytes that copies name, wherever in the source they jump.</summary>
+    private abstract class SegmentReader : IDisposable
     {
-        private const int BufferSize = 1 << 20;
-        private readonly byte[] _buffer = new byte[BufferSize];
-        private long _start = -1;
-        private int _length;
+        /// <summary>
+        /// A view of the file mapped into memory for a file source (the system pages it in and out); a
+        /// block cache for any other source, and for a file the system will not map.
+        /// </summary>
+        public static SegmentReader For(Stream source)
+        {
+            if (source is FileStream file && file.Length > 0)
+            {
+                try
+                {
+                    return new MappedReader(file);
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+            }
+            return new BlockCache(source);
+        }
 
-        public void Read(long position, Span<byte> destination)
+        public abstract void Read(long position, byte[] destination, int offset, int count);
+
+        public virtual void Dispose() { }
+    }
+
+    /// <summary>Copies straight from a read-only mapped view of the source file: no read call and no buffer of ours per copy.</summary>
+    private sealed class MappedReader : SegmentReader
+    {
+        private readonly MemoryMappedFile _map;
+        private readonly MemoryMappedViewAccessor _view;
+        private readonly long _length;
+
+        public MappedReader(FileStream file)
+        {
+            _length = file.Length;
+            _map = MemoryMappedFile.CreateFromFile(file, null, 0, MemoryMappedFileAccess.Read, HandleInheritability.None, leaveOpen: true);
+            try
+            {
+                _view = _map.CreateViewAccessor(0, 0, MemoryMappedFileAccess.Read);
+            }
+            catch
+            {
+                _map.Dispose();
+                throw;
+            }
+        }
+
+        public override void Read(long position, byte[] destination, int offset, int count)
+        {
+            if (position + count > _length) throw new VcdiffException("the source ends before " + (position + count));
+            _view.ReadArray(position, destination, offset, count);
+        }
+
+        public override void Dispose()
+        {
+            _view.Dispose();
+            _map.Dispose();
+        }
+    }
+
+    /// <summary>
+    /// Reads source bytes through a bounded cache of aligned blocks, the least recently used given up
+    /// first: copies that jump back and forth across the source read each block once while it stays
+    /// in use, and the source is never held whole.
+    /// </summary>
+    private sealed class BlockCache(Stream stream) : SegmentReader
+    {
+        internal const int BlockShift = 15;
+        internal const int BlockSize = 1 << BlockShift;
+        internal const int MaxBlocks = 512;
+        private readonly Dictionary<long, int> _slotOf = [];
+        private readonly List<byte[]> _blocks = [];
+        private readonly List<long> _blockOf = [];
+        private readonly List<int> _lengths = [];
+        private readonly List<int> _newer = [];
+        private readonly List<int> _older = [];
+        private int _newest = -1, _oldest = -1;
+
+        public override void Read(long position, byte[] destination, int offset, int count) => Read(position, destination.AsSpan(offset, count));
+
+        private void Read(long position, Span<byte> destination)
         {
             while (!destination.IsEmpty)
             {
-                if (_start < 0 || position < _start || position >= _start + _length) Fill(position);
-                int offset = (int)(position - _start);
-                int count = Math.Min(destination.Length, _length - offset);
-                _buffer.AsSpan(offset, count).CopyTo(destination);
+                long block = position >> BlockShift;
+                int slot = Slot(block);
+                int offset = (int)(position - (block << BlockShift));
+                int count = Math.Min(destination.Length, _lengths[slot] - offset);
+                if (count <= 0) throw new VcdiffException("the source ends before " + position);
+                _blocks[slot].AsSpan(offset, count).CopyTo(destination);
                 destination = destination[count..];
                 position += count;
             }
         }
 
-        private void Fill(long position)
+        private int Slot(long block)
         {
-            stream.Position = position;
-            _length = stream.ReadAtLeast(_buffer, BufferSize, throwOnEndOfStream: false);
-            _start = position;
-            if (_length == 0) throw new VcdiffException("the source ends before " + position);
+            if (_newest >= 0 && _blockOf[_newest] == block) return _newest;
+            if (_slotOf.TryGetValue(block, out int slot))
+            {
+                Unlink(slot);
+                Link(slot);
+                return slot;
+            }
+            if (_blocks.Count < MaxBlocks)
+            {
+                slot = _blocks.Count;
+                _blocks.Add(new byte[BlockSize]);
+                _blockOf.Add(block);
+                _lengths.Add(0);
+                _newer.Add(-1);
+                _older.Add(-1);
+            }
+            else
+            {
+                slot = _oldest;
+                Unlink(slot);
+                _slotOf.Remove(_blockOf[slot]);
+                _blockOf[slot] = block;
+            }
+            stream.Position = block << BlockShift;
+            _lengths[slot] = stream.ReadAtLeast(_blocks[slot], BlockSize, throwOnEndOfStream: false);
+            _slotOf[block] = slot;
+            Link(slot);
+            return slot;
+        }
+
+        private void Link(int slot)
+        {
+            _older[slot] = _newest;
+            _newer[slot] = -1;
+            if (_newest >= 0) _newer[_newest] = slot;
+            _newest = slot;
+            if (_oldest < 0) _oldest = slot;
+        }
+
+        private void Unlink(int slot)
+        {
+            int newer = _newer[slot], older = _older[slot];
+            if (newer >= 0) _older[newer] = older; else _newest = older;
+            if (older >= 0) _newer[older] = newer; else _oldest = newer;
         }
     }
 }

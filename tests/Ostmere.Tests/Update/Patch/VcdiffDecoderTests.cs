@@ -149,6 +149,68 @@ public sealed class VcdiffDecoderTests : IDisposable
         Assert.Contains("holds no window", error.Message, StringComparison.Ordinal);
     }
 
+    [Xdelta3Theory]
+    [InlineData("memory")]
+    [InlineData("file")]
+    public void CopiesJumpingBackAndForthAcrossALargeSourceDecodeAsXdelta3DoesAndReadTheSourceAFewTimesAtMost(string sourceKind)
+    {
+        // 24 MiB (more than the block cache holds) cut into blocks of 4-64 KiB, shuffled, some edited:
+        // each block is a copy from somewhere else in the source than the one before it.
+        byte[] source = Random(8, 24 << 20);
+        var rng = new Random(9);
+        var blocks = new List<(int Start, int Length)>();
+        for (int start = 0; start < source.Length;)
+        {
+            int length = Math.Min(source.Length - start, rng.Next(4 << 10, 64 << 10));
+            blocks.Add((start, length));
+            start += length;
+        }
+        rng.Shuffle(System.Runtime.InteropServices.CollectionsMarshal.AsSpan(blocks));
+        var target = new List<byte>(source.Length + 4096);
+        foreach (var (start, length) in blocks)
+        {
+            int mark = target.Count;
+            target.AddRange(source.AsSpan(start, length));
+            if (rng.Next(4) == 0) target[mark + rng.Next(length)] ^= 0x5A;
+        }
+        byte[] targetBytes = [.. target];
+        byte[] patch = Xdelta3.Encode(_folder, source, targetBytes, "-S", "none", "-B", "33554432");
+        string sourcePath = Path.Combine(_folder, "source.bin"), patchPath = Path.Combine(_folder, "patch.vcd");
+        byte[] expected = Xdelta3.Decode(sourcePath, patchPath, Path.Combine(_folder, "xdelta3.out"));
+        Assert.Equal(targetBytes, expected);
+
+        using var output = new MemoryStream();
+        if (sourceKind == "file")
+        {
+            using var file = new FileStream(sourcePath, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 16);
+            VcdiffDecoder.Decode(file, new MemoryStream(patch, writable: false), output);
+        }
+        else
+        {
+            using var counted = new CountingStream(source);
+            VcdiffDecoder.Decode(counted, new MemoryStream(patch, writable: false), output);
+            // Whole blocks are read and kept: a jump back to a block read before costs nothing while it stays cached.
+            Assert.InRange(counted.BytesRead, source.Length / 2, 4L * source.Length);
+        }
+        Assert.Equal(expected, output.ToArray());
+    }
+
+    /// <summary>A read-only source in memory that counts the bytes read from it.</summary>
+    private sealed class CountingStream(byte[] bytes) : MemoryStream(bytes, writable: false)
+    {
+        public long BytesRead { get; private set; }
+
+        public override int Read(byte[] buffer, int offset, int count) => Counted(base.Read(buffer, offset, count));
+
+        public override int Read(Span<byte> buffer) => Counted(base.Read(buffer));
+
+        private int Counted(int read)
+        {
+            BytesRead += read;
+            return read;
+        }
+    }
+
     [Fact]
     public void ACopyMayOverlapItsOwnOutputAndRunFromTheSourceIntoTheWindow()
     {
