@@ -53,31 +53,28 @@ internal enum CollectionKind : byte
 }
 
 /// <summary>
-/// One carried field or property of a component type, with accessors compiled once per type so that
-/// copying many objects does no reflection per copy.
+/// One carried field or property of a component type. Its accessors are compiled on first use, once
+/// per member, so that copying many objects does no reflection per copy while registering a type
+/// compiles nothing: most members of most registered types are never copied in a run. Threads that
+/// race on a first use may both compile; one delegate is kept and both do the same.
 /// </summary>
 internal sealed class SavedMember
 {
-    private readonly Func<object, object?> _get;
-    private readonly Action<object, object?> _set;
-    private readonly Func<int, IList>? _newList;
-    private readonly Func<object, object>? _copyList;
+    private readonly MemberInfo _member;
+    private Func<object, object?>? _get;
+    private Action<object, object?>? _set;
+    private Func<int, IList>? _newList;
+    private Func<object, object>? _copyList;
 
     internal SavedMember(MemberInfo member, Type memberType, Type elementType, ElementKind kind, CollectionKind collection)
     {
+        _member = member;
         Name = member.Name;
         MemberType = memberType;
         ElementType = elementType;
         Kind = kind;
         Collection = collection;
         IsProperty = member is PropertyInfo;
-        _get = CompileGetter(member);
-        _set = CompileSetter(member, memberType);
-        if (collection == CollectionKind.List)
-        {
-            _newList = CompileListFactory(memberType);
-            _copyList = CompileListCopy(memberType, elementType);
-        }
     }
 
     public string Name { get; }
@@ -96,18 +93,32 @@ internal sealed class SavedMember
     /// <summary>References and assets are held by identity; everything else is a plain value.</summary>
     public bool HoldsObjects => Kind is ElementKind.SceneObject or ElementKind.Component or ElementKind.Asset;
 
-    public object? Get(object component) => _get(component);
+    public object? Get(object component) => (Volatile.Read(ref _get) ?? Keep(ref _get, CompileGetter(_member)))(component);
 
-    public void Set(object component, object? value) => _set(component, value);
+    public void Set(object component, object? value) =>
+        (Volatile.Read(ref _set) ?? Keep(ref _set, CompileSetter(_member, MemberType)))(component, value);
+
+    /// <summary>Whether the accessors were compiled yet (tests).</summary>
+    internal bool IsCompiled => Volatile.Read(ref _get) is not null || Volatile.Read(ref _set) is not null;
 
     /// <summary>A new, empty collection of the member's type with room for count elements.</summary>
     public IList NewCollection(int count) =>
-        Collection == CollectionKind.Array ? Array.CreateInstance(ElementType, count) : _newList!(count);
+        Collection == CollectionKind.Array ? Array.CreateInstance(ElementType, count) : ListFactory()(count);
+
+    private Func<int, IList> ListFactory() =>
+        Volatile.Read(ref _newList) ?? Keep(ref _newList, CompileListFactory(MemberType));
+
+    private Func<object, object> ListCopy() =>
+        Volatile.Read(ref _copyList) ?? Keep(ref _copyList, CompileListCopy(MemberType, ElementType));
+
+    /// <summary>Stores a compiled accessor unless another thread stored one first; returns the one stored.</summary>
+    private static T Keep<T>(ref T? slot, T compiled) where T : class =>
+        Interlocked.CompareExchange(ref slot, compiled, null) ?? compiled;
 
     /// <summary>A copy of a plain-value collection (its elements are values or strings, so a shallow copy is a deep one).</summary>
     public object CopyValues(object collection)
     {
-        object copy = Collection == CollectionKind.Array ? ((Array)collection).Clone() : _copyList!(collection);
+        object copy = Collection == CollectionKind.Array ? ((Array)collection).Clone() : ListCopy()(collection);
         if (Kind == ElementKind.Curve)
         {
             var items = (IList)copy;

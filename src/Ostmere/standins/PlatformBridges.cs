@@ -37,16 +37,31 @@ public static class AttributionUtil
         Ostmere.Log.UserAnalytics.Info("attribution: {0}", eventName);
         try
         {
-            string json = args is null
-                ? JsonSerializer.Serialize(new Dictionary<string, string> { ["event"] = eventName })
-                : JsonSerializer.Serialize(args);
-            JavaInterop.InvokeStatic(BridgeClass, "logEvent", eventName, json);
+            JavaInterop.InvokeStatic(BridgeClass, "logEvent", eventName, EventJson(eventName, args));
         }
         catch (Exception e)
         {
             // Milestones must never stop the code that sends them.
             Console.WriteLine("AttributionUtil.Log " + eventName + " failed: " + e.Message);
         }
+    }
+
+    /// <summary>
+    /// The event's map as a JSON object, written as the serializer writes a string dictionary (the same
+    /// escaping, keys in the map's order) without the serializer's reflection, which the first event of
+    /// a run would otherwise pay for at start-up.
+    /// </summary>
+    internal static string EventJson(string eventName, IReadOnlyDictionary<string, string>? args)
+    {
+        var buffer = new System.Buffers.ArrayBufferWriter<byte>(64);
+        using (var json = new Utf8JsonWriter(buffer))
+        {
+            json.WriteStartObject();
+            if (args is null) json.WriteString("event", eventName);
+            else foreach (KeyValuePair<string, string> pair in args) json.WriteString(pair.Key, pair.Value);
+            json.WriteEndObject();
+        }
+        return System.Text.Encoding.UTF8.GetString(buffer.WrittenSpan);
     }
 }
 

@@ -56,6 +56,36 @@ public sealed class StartupSequenceTests : AppTestBase
         Assert.Equal(ExpectedMilestones(pipeline: false).Select(m => "attribution: " + m), Lines("UserAnalytics", LogLevel.Info));
     }
 
+    public static TheoryData<string, string[]?> EventMaps => new()
+    {
+        { "MainStart", null },
+        { "quote\" and <tag> & 'apostrophe' +", null },
+        { "事件", null },
+        { "Purchase", new[] { "sku", "gem_pack_100", "price", "0.99", "note", "line\nbreak\ttab \u0001", "名前", "値 €" } },
+        { "Empty", Array.Empty<string>() },
+        { "NullValue", new[] { "event", "NullValue", "missing", null! } },
+    };
+
+    [Theory]
+    [MemberData(nameof(EventMaps))]
+    public void AnEventsMapIsTheJsonTheSerializerWritesForIt(string eventName, string[]? pairs)
+    {
+        Dictionary<string, string>? map = null;
+        if (pairs is not null)
+        {
+            map = new Dictionary<string, string>();
+            for (int i = 0; i < pairs.Length; i += 2) map[pairs[i]] = pairs[i + 1];
+        }
+        string expected = map is null
+            ? System.Text.Json.JsonSerializer.Serialize(new Dictionary<string, string> { ["event"] = eventName })
+            : System.Text.Json.JsonSerializer.Serialize<IReadOnlyDictionary<string, string>>(map);
+        Assert.Equal(expected, AttributionUtil.EventJson(eventName, map));
+
+        AttributionUtil.Log(eventName, map);
+        JavaCall sent = JavaInterop.Journal().Last(c => c.ClassName == AttributionUtil.BridgeClass);
+        Assert.Equal(new object?[] { eventName, expected }, sent.Arguments);
+    }
+
     [Fact]
     public void ModulesAreRegisteredInTheFixedOrderWithTheStartUpObjectsOwnComponents()
     {
