@@ -31,8 +31,11 @@ public sealed class NetworkManager : IModule
         _connectedRelay = c => NetworkConnected?.Invoke(c);
         _closedRelay = c =>
         {
-            // The notice of a socket that a connect has replaced: the connection goes on with its new one.
-            if (c is not NetConnection { HoldsSocket: true }) _connections.Remove(c);
+            // The notice of a socket that a connect has replaced: the connection goes on with its new
+            // one, so nothing closed and listeners hear nothing (the notice may come after the new
+            // session's connected notice).
+            if (c is NetConnection { HoldsSocket: true }) return;
+            _connections.Remove(c);
             NetworkClosed?.Invoke(c);
         };
         _sentRelay = (c, n) => NetworkSendPacket?.Invoke(c, n);

@@ -111,6 +111,9 @@ public sealed class NetworkManagerTests : NetTestBase
 
         Assert.Equal("again", Text(Assert.Single(PacketsOf("game"))));
         Assert.Same(c, Manager.GetConnection("game"));
+        // The replaced socket's notice closes nothing: listeners hear no close of a live connection.
+        PumpFor(TimeSpan.FromMilliseconds(200));
+        Assert.DoesNotContain("NetworkClosed game", Events);
         Manager.Shutdown();
         WaitFor(() => c.state == "no socket", "the socket to close");
     }
