@@ -610,17 +610,16 @@ internal static class LuaValue<T>
 
     /// <summary>
     /// Pushes the value as <see cref="LuaMarshal.PushObject"/> pushes it once boxed, without boxing
-    /// numbers and booleans: the untyped calls push their arguments through it.
+    /// numbers and booleans: the untyped calls push their arguments through it. For these types
+    /// <see cref="Push"/> pushes what <see cref="LuaMarshal.PushObject"/> does.
     /// </summary>
     public static void PushAsObject(IntPtr L, T value, LuaMachine m)
     {
-        if (typeof(T) == typeof(double)) { LuaApi.lua_pushnumber(L, Unsafe.As<T, double>(ref value)); return; }
-        if (typeof(T) == typeof(float)) { LuaApi.lua_pushnumber(L, Unsafe.As<T, float>(ref value)); return; }
-        if (typeof(T) == typeof(int)) { LuaApi.lua_pushinteger(L, Unsafe.As<T, int>(ref value)); return; }
-        if (typeof(T) == typeof(long)) { LuaApi.lua_pushinteger(L, Unsafe.As<T, long>(ref value)); return; }
-        if (typeof(T) == typeof(bool)) { LuaApi.lua_pushboolean(L, Unsafe.As<T, bool>(ref value) ? 1 : 0); return; }
-        if (typeof(T) == typeof(string)) { LuaMarshal.PushString(L, (string?)(object?)value, m); return; }
-        LuaMarshal.PushObject(L, value, m);
+        if (typeof(T) == typeof(double) || typeof(T) == typeof(float) || typeof(T) == typeof(int) || typeof(T) == typeof(long)
+            || typeof(T) == typeof(bool) || typeof(T) == typeof(string))
+            Push(L, value, m);
+        else
+            LuaMarshal.PushObject(L, value, m);
     }
 
     private static Func<IntPtr, int, LuaMachine, T> CompileReader()
