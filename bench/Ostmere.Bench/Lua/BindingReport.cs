@@ -69,6 +69,7 @@ public static class BindingReport
             Time("C# -> Lua, 1 argument, in a batch", () => b.Bound1InBatch(), () => b.RawKeraLua1(), 100, 1.3, rounds);
             Time("C# -> Lua, 3 arguments", () => b.Bound3(), () => b.RawKeraLua3(), 100, 1.3, rounds);
             Time("C# -> Lua, 3 arguments, in a batch", () => b.Bound3InBatch(), () => b.RawKeraLua3(), 100, 1.3, rounds);
+            Time("C# -> Lua, untyped Call(1.0, 2.0, 3.0)", () => b.BoundBoxed3(), () => b.RawKeraLua3(), 100, 1.3, rounds);
             b.Cleanup();
         }
         if (only is "all" or "pb")
@@ -103,6 +104,7 @@ public static class BindingReport
             "set" => () => member.BoundPropertySet(),
             "lookup" => () => statics.BoundLookup(),
             "call3" => () => calls.Bound3(),
+            "untyped-call3" => () => calls.BoundBoxed3(),
             _ => throw new ArgumentException("unknown loop \"" + what + "\""),
         };
         if (what.Contains("code") || what == "construct") pb.Setup();

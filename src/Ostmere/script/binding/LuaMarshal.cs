@@ -608,6 +608,20 @@ internal static class LuaValue<T>
         (s_push ??= CompilePusher())(L, value, m);
     }
 
+    /// <summary>
+    /// Pushes the value as <see cref="LuaMarshal.PushObject"/> pushes it once boxed, without boxing
+    /// numbers and booleans: the untyped calls push their arguments through it. For these types
+    /// <see cref="Push"/> pushes what <see cref="LuaMarshal.PushObject"/> does.
+    /// </summary>
+    public static void PushAsObject(IntPtr L, T value, LuaMachine m)
+    {
+        if (typeof(T) == typeof(double) || typeof(T) == typeof(float) || typeof(T) == typeof(int) || typeof(T) == typeof(long)
+            || typeof(T) == typeof(bool) || typeof(T) == typeof(string))
+            Push(L, value, m);
+        else
+            LuaMarshal.PushObject(L, value, m);
+    }
+
     private static Func<IntPtr, int, LuaMachine, T> CompileReader()
     {
         var L = Expression.Parameter(typeof(IntPtr), "L");

@@ -6,7 +6,7 @@ namespace Ostmere;
 /// <summary>
 /// A reference to a Lua function. Every call is protected: a Lua error throws
 /// <see cref="LuaScriptException"/>. The typed calls (<c>Action</c>, <c>Func</c>) pass numbers,
-/// booleans and strings without boxing; <see cref="Call"/> takes and returns any values.
+/// booleans and strings without boxing; <see cref="Call(object?[])"/> takes and returns any values.
 /// A call takes the machine's lock unless this thread holds it already (inside a call from Lua, or
 /// in a <see cref="LuaMachine.Batch"/>).
 /// </summary>
@@ -25,19 +25,62 @@ public sealed class LuaFunction : LuaRef
         try
         {
             foreach (var arg in args) LuaMarshal.PushObject(L, arg, Machine);
-            Machine.PCall(L, handler, args.Length, MultRet);
-            int count = lua_gettop(L) - handler;
-            if (count == 0) return null;
-            // Reading a table or a function pushes a copy for its reference.
-            LuaMachine.CheckStack(L, 2);
-            var results = new object?[count];
-            for (int i = 0; i < count; i++) results[i] = LuaMarshal.ReadObject(L, handler + 1 + i, Machine);
-            return results;
+            return CallForResults(L, handler, args.Length);
         }
         finally
         {
             EndCall(L, handler, entered);
         }
+    }
+
+    // The untyped calls of two and three arguments: the same as Call(object?[]) with those values,
+    // without boxing numbers and booleans or making the argument array. (None of one argument: an
+    // array of strings would then be one argument rather than the argument list.)
+
+    /// <inheritdoc cref="Call(object?[])"/>
+    public object?[]? Call<T1, T2>(T1 a1, T2 a2)
+    {
+        int handler = BeginCall(out IntPtr L, 2, out bool entered);
+        try
+        {
+            LuaValue<T1>.PushAsObject(L, a1, Machine);
+            LuaValue<T2>.PushAsObject(L, a2, Machine);
+            return CallForResults(L, handler, 2);
+        }
+        finally
+        {
+            EndCall(L, handler, entered);
+        }
+    }
+
+    /// <inheritdoc cref="Call(object?[])"/>
+    public object?[]? Call<T1, T2, T3>(T1 a1, T2 a2, T3 a3)
+    {
+        int handler = BeginCall(out IntPtr L, 3, out bool entered);
+        try
+        {
+            LuaValue<T1>.PushAsObject(L, a1, Machine);
+            LuaValue<T2>.PushAsObject(L, a2, Machine);
+            LuaValue<T3>.PushAsObject(L, a3, Machine);
+            return CallForResults(L, handler, 3);
+        }
+        finally
+        {
+            EndCall(L, handler, entered);
+        }
+    }
+
+    /// <summary>Calls the function pushed above <paramref name="handler"/> with its arguments and reads all its results.</summary>
+    private object?[]? CallForResults(IntPtr L, int handler, int nargs)
+    {
+        Machine.PCall(L, handler, nargs, MultRet);
+        int count = lua_gettop(L) - handler;
+        if (count == 0) return null;
+        // Reading a table or a function pushes a copy for its reference.
+        LuaMachine.CheckStack(L, 2);
+        var results = new object?[count];
+        for (int i = 0; i < count; i++) results[i] = LuaMarshal.ReadObject(L, handler + 1 + i, Machine);
+        return results;
     }
 
     public void Action()

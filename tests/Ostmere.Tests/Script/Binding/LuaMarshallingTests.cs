@@ -400,6 +400,89 @@ public class LuaAllocationTests
     }
 }
 
+public class LuaUntypedCallTests : IDisposable
+{
+    private readonly LuaMachine _lua = LuaTest.NewMachine();
+
+    // Says what each argument arrived as, and gives the arguments back.
+    private readonly LuaFunction _describe;
+
+    public LuaUntypedCallTests()
+    {
+        _describe = _lua.Eval<LuaFunction>("""
+            return function(...)
+              local out = {}
+              for i = 1, select('#', ...) do
+                local v = select(i, ...)
+                out[i] = (math.type(v) or type(v)) .. ':' .. (type(v) == 'string' and v or type(v) == 'userdata' and 'object' or tostring(v))
+              end
+              return table.concat(out, ','), ...
+            end
+            """);
+    }
+
+    public void Dispose() => _lua.Dispose();
+
+    private void Same<T1, T2>(T1 a1, T2 a2, string expected)
+    {
+        var typed = _describe.Call(a1, a2);
+        Assert.Equal(expected, typed![0]);
+        Assert.Equal(_describe.Call(new object?[] { a1, a2 }), typed);
+    }
+
+    private void Same<T1, T2, T3>(T1 a1, T2 a2, T3 a3, string expected)
+    {
+        var typed = _describe.Call(a1, a2, a3);
+        Assert.Equal(expected, typed![0]);
+        Assert.Equal(_describe.Call(new object?[] { a1, a2, a3 }), typed);
+    }
+
+    [Fact]
+    public void TwoAndThreeArgumentsArriveAndComeBackAsFromTheArrayForm()
+    {
+        Same(1.0, 2.5, 3.0, "float:1.0,float:2.5,float:3.0");
+        Same(1.5f, 7, -8L, "float:1.5,integer:7,integer:-8");
+        Same(true, false, "text", "boolean:true,boolean:false,string:text");
+        Same((string?)null, 2, "nil:nil,integer:2");
+        Same(ProbeMode.Fast, (byte)200, 'A', "integer:7,integer:200,integer:65");
+        Same(new byte[] { 65, 0, 66 }, (int?)null, (double?)4.0, "string:A\0B,nil:nil,float:4.0");
+        Same(uint.MaxValue, ulong.MaxValue, 2.5m, "integer:4294967295,float:1.844674407371e+19,float:2.5");
+        Same((object)1, new Probe(), "integer:1,userdata:object");
+    }
+
+    [Fact]
+    public void AFailingOrDeadFunctionThrowsAsTheArrayFormDoes()
+    {
+        var fails = _lua.Eval<LuaFunction>("return function(a, b, c) error('bad ' .. tostring(a + b + c)) end");
+        var typed = Assert.Throws<LuaScriptException>(() => fails.Call(1.0, 2.0, 3.0));
+        var array = Assert.Throws<LuaScriptException>(() => fails.Call(new object?[] { 1.0, 2.0, 3.0 }));
+        Assert.Contains("bad 6.0", typed.Message);
+        Assert.Equal(array.Message, typed.Message);
+
+        fails.Dispose();
+        var deadTyped = Assert.ThrowsAny<Exception>(() => fails.Call(1, 2));
+        var deadArray = Assert.ThrowsAny<Exception>(() => fails.Call(new object?[] { 1, 2 }));
+        Assert.Equal(deadArray.GetType(), deadTyped.GetType());
+        Assert.Equal(deadArray.Message, deadTyped.Message);
+    }
+
+    [Fact]
+    public void ANumberCallMakesOnlyItsResults()
+    {
+        var add = _lua.Eval<LuaFunction>("return function(a, b, c) return a + b * c end");
+        add.Call(1.0, 2.0, 3.0);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        double total = 0;
+        for (int i = 0; i < 1000; i++) total += (double)add.Call(1.0, 2.0, 3.0)![0]!;
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(7000, total);
+        // The array of one result and the boxed result: no argument array, no boxed argument.
+        Assert.True(allocated <= 1000 * 56, allocated + " bytes for 1000 calls");
+    }
+}
+
 public class LuaDefaultExposureTests
 {
     [Fact]
