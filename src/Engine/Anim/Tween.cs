@@ -270,6 +270,7 @@ public abstract class Tween : ISlotted
     // ---- stepping ---------------------------------------------------------------------------
 
     /// <summary>One frame of a tween in the live list.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     internal void StepRoot(float scaledDelta, float unscaledDelta)
     {
         if (_killed || !_playing || _complete) return;
@@ -289,6 +290,8 @@ public abstract class Tween : ISlotted
         catch (Exception ex) { WriteFailed(ex); }
     }
 
+    // Inlined into Advance: the step of every tween in every frame goes through here.
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     private void AdvanceUnguarded(float dt)
     {
         if (_killed || _complete) return;
@@ -503,7 +506,15 @@ public abstract class Tween : ISlotted
     private protected float EaseValue(float t)
     {
         if (Curve is { } curve) return t >= 1f ? 1f : t <= 0f ? 0f : curve.Evaluate(t);
-        return Easing.Evaluate(EaseType == Ease.Unset ? Tweens.DefaultEase : EaseType, t, Overshoot, Period);
+        Ease ease = EaseType == Ease.Unset ? Tweens.DefaultEase : EaseType;
+        // The default ease and the linear one are worked out here, with the table's own formulas,
+        // so the commonest tweens skip the call into the whole table.
+        if (t > 0f && t < 1f)
+        {
+            if (ease == Ease.OutQuad) return -t * (t - 2f);
+            if (ease == Ease.Linear) return t;
+        }
+        return Easing.Evaluate(ease, t, Overshoot, Period);
     }
 
     internal virtual void SetRelativeCore(bool relative)
