@@ -58,7 +58,7 @@ public sealed class ResetCoverageTests
         {
             AllowList = s_allowList,
             ResetBy = s_resetBy,
-            CentralFile = "src/Ostmere/devtools/FrameworkReset.cs",
+            CentralFile = "src/Ostmere/app/FrameworkReset.cs",
             AllowListFile = "tests/Ostmere.Tests/Architecture/ResetCoverageTests.cs",
         };
 
