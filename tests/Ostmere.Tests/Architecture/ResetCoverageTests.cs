@@ -58,7 +58,7 @@ public sealed class ResetCoverageTests
         {
             AllowList = s_allowList,
             ResetBy = s_resetBy,
-            CentralFile = "src/Ostmere/devtools/FrameworkReset.cs",
+            CentralFile = "src/Ostmere/app/FrameworkReset.cs, which chains the layers' lists: add it to its layer's, such as src/Ostmere/core/CoreReset.cs",
             AllowListFile = "tests/Ostmere.Tests/Architecture/ResetCoverageTests.cs",
         };
 
