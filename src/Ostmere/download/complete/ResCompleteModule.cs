@@ -9,7 +9,9 @@ namespace Ostmere;
 /// Drives resource completion in the running game: binds the scripts' "ResCompleteUtil" module (its
 /// seven optional functions hear the completion events), installs the completion hooks, builds the full
 /// list from the pack manifests (the update folder's copies, else the signed ones of the content
-/// network) and starts the manager. Registered last among the application modules; no per-frame work.
+/// network) and starts the manager. What it needs of the update pipeline above it (the content network's
+/// roots, the pack data, the packs of the version file) comes through <see cref="ResCompletePipeline"/>,
+/// which the pipeline fills. Registered last among the application modules; no per-frame work.
 /// Main thread only.
 /// </summary>
 [NoOverrideSlots]
