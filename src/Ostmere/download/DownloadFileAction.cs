@@ -239,10 +239,11 @@ public sealed class DownloadFileAction
 
     private const string ThreadStopText = "Stop With Flag!";
 
+    // The file's bytes into "savePath.temp": resumed from what it holds, checked against the list's size
+    // and hashed on the way; true when they are all there.
     private bool Download(uint tid, CancellationToken abort)
     {
         DownloadUnitInfo unit = DownUnitInfo;
-        string temp = unit.savePath + ".temp";
         if (File.Exists(unit.savePath))
         {
             Logger.WriteLog("t_{0} File is Exists {1}", tid, unit.savePath);
@@ -250,179 +251,233 @@ public sealed class DownloadFileAction
             return true;
         }
 
-        FileStream? fs = null;
-        HttpResponseMessage? response = null;
-        IncrementalHash? md5 = null;
-        ClientLease? lease = null;
-        CancellationTokenSource? readTimer = null;
+        var transfer = new Transfer();
         try
         {
-            md5 = IncrementalHash.CreateHash(HashAlgorithmName.MD5);
-            long start;
-            if (File.Exists(temp))
-            {
-                fs = new FileStream(temp, FileMode.Open, FileAccess.ReadWrite, FileShare.Read, 1, FileOptions.None);
-                start = fs.Length;
-                if (start > unit.size)
-                {
-                    Logger.WriteLog("t_{0} .temp Longer Than List {1} > {2}, Restart From 0 {3}", tid, start, unit.size, unit.name);
-                    fs.SetLength(0);
-                    start = 0;
-                }
-                CalcHashAlgFromFileStream(md5, fs, start == unit.size, abort);
-                Logger.WriteLog(".temp After MD5 Calc, Pos = " + fs.Position.ToString(CultureInfo.InvariantCulture) + " fsLength:" + fs.Length.ToString(CultureInfo.InvariantCulture));
-                if (start == unit.size)
-                {
-                    fs.Dispose();
-                    fs = null;
-                    Interlocked.Exchange(ref _curSize, start);
-                    resultMD5 = HashAlg2MD5(md5);
-                    Logger.WriteLog(".temp Exist Complete > MD5 " + resultMD5 + " =?= " + unit.md5);
-                    return true;
-                }
-            }
-            else
-            {
-                string? folder = Path.GetDirectoryName(temp);
-                if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
-                fs = new FileStream(temp, FileMode.CreateNew, FileAccess.ReadWrite, FileShare.Read, 1, FileOptions.None);
-                start = 0;
-            }
-
-            lease = ClientLease.Acquire() ?? throw new HttpExceptionBase("No HttpClient: InitHttpClient was not called");
-            using var request = new HttpRequestMessage(HttpMethod.Get, unit.fullDownUrl);
-            if (start > 0) request.Headers.Range = new RangeHeaderValue(start, null);
-            response = lease.Client.Send(request, HttpCompletionOption.ResponseHeadersRead, abort);
-
-            int status = (int)response.StatusCode;
-            if (start > 0 && status == 200)
-            {
-                // The server sent the whole file in answer to the range: begin the partial file again.
-                Logger.WriteLog("t_{0} Range Ignored, Restart From 0 {1}", tid, unit.fullDownUrl);
-                fs.SetLength(0);
-                fs.Position = 0;
-                md5.Dispose();
-                md5 = IncrementalHash.CreateHash(HashAlgorithmName.MD5);
-                start = 0;
-            }
-            else if (status == 206)
-            {
-                long? from = response.Content.Headers.ContentRange?.From;
-                if (from != start)
-                    throw new HttpExceptionBase(string.Format(CultureInfo.InvariantCulture, "Content-Range Start {0} != .temp Length {1}: {2}", from?.ToString(CultureInfo.InvariantCulture) ?? "none", start, unit.fullDownUrl));
-            }
-            else if (status != 200)
-            {
-                throw new HttpExceptionBase(string.Format(CultureInfo.InvariantCulture, "Http Status {0} {1}: {2}", status, response.ReasonPhrase, unit.fullDownUrl));
-            }
-
-            long length = response.Content.Headers.ContentLength ?? throw new HttpExceptionBase("No Content-Length: " + unit.fullDownUrl);
-            if (start + length != unit.refSize)
-                throw new NetFileSizeMisMatching(string.Format(CultureInfo.InvariantCulture, "Net File Size Different From List：{0}, totalSize: {1}, startPos: {2}", unit.fullDownUrl, start + length, start));
-
-            Stream body = response.Content.ReadAsStream(abort);
-            Interlocked.Exchange(ref sNetErrorCount, 0);
-            if (length == 0)
-            {
-                fs.Dispose();
-                fs = null;
-                Interlocked.Exchange(ref _curSize, start);
-                return true;
-            }
-
-            if (lastPreSecondCheck == -1) lastPreSecondCheck = GetTimeStamp();
-            byte[] buffer = _netbytes ??= new byte[Math.Max(1, oneReadLen)];
-            readTimer = CancellationTokenSource.CreateLinkedTokenSource(abort);
-            // A read that outlives its time-out, or an abort, closes the answer under it.
-            using CancellationTokenRegistration closeOnTimeout = readTimer.Token.Register(static state => ((HttpResponseMessage)state!).Dispose(), response);
-            long have = start, read = 0;
-            fs.Position = start;
-            while (true)
-            {
-                Interlocked.Exchange(ref readCancelStamp, GetTimeStamp());
-                readTimer.CancelAfter(Math.Max(1, TimeOutWait));
-                int n;
-                try
-                {
-                    n = body.Read(buffer, 0, buffer.Length);
-                }
-                catch (Exception ex) when (readTimer.IsCancellationRequested && !abort.IsCancellationRequested)
-                {
-                    throw new HttpExceptionBase(string.Format(CultureInfo.InvariantCulture, "Read Timed Out After {0} ms: {1}", TimeOutWait, unit.fullDownUrl), ex);
-                }
-                readTimer.CancelAfter(Timeout.Infinite);
-                Interlocked.Exchange(ref readCancelStamp, -1);
-                if (n <= 0) break;
-                if (!unit.bEmergency && (!loader.IsWorking() || loader.bEmergencyRunning || unit.IsRefBatchSuspend()))
-                    throw new ThreadStopByFlagChange(ThreadStopText);
-                if (read + n > length)
-                    throw new NetFileSizeMisMatching("Net File Size Dismatch After Download：" + unit.fullDownUrl);
-                WriteChecked(fs, buffer, n, temp);
-                md5.AppendData(buffer, 0, n);
-                read += n;
-                have += n;
-                Interlocked.Exchange(ref _curSize, have);
-                SpeedLimit(n, abort);
-            }
-            if (read != length)
-                throw new NetFileSizeMisMatching("Net File Size Dismatch After Download：" + unit.fullDownUrl);
-            fs.Flush();
-            fs.Dispose();
-            fs = null;
-            resultMD5 = HashAlg2MD5(md5);
+            if (OpenPartialFile(tid, transfer, abort)) return true;
+            SendRequest(transfer, abort);
+            TakeAnswer(tid, transfer);
+            long length = CheckAnnouncedLength(transfer);
+            ReceiveBody(transfer, length, abort);
             return true;
         }
-        catch (Exception ex) when (abort.IsCancellationRequested)
+        catch (Exception) when (abort.IsCancellationRequested)
         {
-            _ = ex;
-            Logger.WriteLog("t_{0} Thread Abort! {1}, CurSize: {2}", tid, unit.name, CurSize64);
-            _error = "Download Error : " + unit.name + " Thread Abort!";
-            _state = DownloadState.Error;
-            return false;
+            return Aborted(tid);
         }
         catch (ThreadStopByFlagChange ex)
         {
-            Logger.WriteLog("t_{0} {1}: {2}, File {3}", tid, ex.Message, unit.fullDownUrl, fs is null ? "" : SafeLength(fs));
-            _error = "Download Error : " + ThreadStopText;
-            _state = DownloadState.Error;
-            return false;
+            return StoppedByFlag(tid, ex, transfer.File);
         }
         catch (TaskCanceledException ex)
         {
-            // The client's own time-out: the headers did not come in time.
-            int count = Interlocked.Increment(ref sNetErrorCount);
-            Logger.WriteLog("t_{0} Download Error: Canceled Because Of Timed Out!", tid);
-            _ = count;
-            _error = "Download Error : " + ex.Message;
-            _state = DownloadState.Error;
-            return false;
+            return HeadersTimedOut(tid, ex);
         }
         catch (Exception ex)
         {
-            int count = Interlocked.Increment(ref sNetErrorCount);
-            if (ex.Message.Contains(SendFailure, StringComparison.Ordinal))
-            {
-                abort.WaitHandle.WaitOne(100);
-                Logger.WriteLog("t_{0} Download Error {1}: {2} --- {3}", tid, count, unit.fullDownUrl, ex.Message);
-            }
-            else
-            {
-                Logger.WriteLog("t_{0} Download Error {1}: {2} --- {3}", tid, count, unit.fullDownUrl, ex.ToString());
-            }
-            _error = "Download Error : " + ex.Message;
-            _state = DownloadState.Error;
-            return false;
+            return NetError(tid, ex, abort);
         }
         finally
         {
-            try { fs?.Dispose(); }
-            catch (IOException) { }
-            response?.Dispose();
-            md5?.Dispose();
-            readTimer?.Dispose();
-            lease?.Release();
+            transfer.Dispose();
             Interlocked.Exchange(ref readCancelStamp, -1);
         }
+    }
+
+    // Opens the partial file, emptied when it is longer than the list says, and hashes what it holds;
+    // true, with the digest taken, when it already holds the whole file.
+    private bool OpenPartialFile(uint tid, Transfer transfer, CancellationToken abort)
+    {
+        DownloadUnitInfo unit = DownUnitInfo;
+        string temp = unit.savePath + ".temp";
+        if (!File.Exists(temp))
+        {
+            string? folder = Path.GetDirectoryName(temp);
+            if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
+            transfer.File = new FileStream(temp, FileMode.CreateNew, FileAccess.ReadWrite, FileShare.Read, 1, FileOptions.None);
+            transfer.Start = 0;
+            return false;
+        }
+
+        FileStream fs = transfer.File = new FileStream(temp, FileMode.Open, FileAccess.ReadWrite, FileShare.Read, 1, FileOptions.None);
+        long start = fs.Length;
+        if (start > unit.size)
+        {
+            Logger.WriteLog("t_{0} .temp Longer Than List {1} > {2}, Restart From 0 {3}", tid, start, unit.size, unit.name);
+            fs.SetLength(0);
+            start = 0;
+        }
+        transfer.Start = start;
+        CalcHashAlgFromFileStream(transfer.Md5, fs, start == unit.size, abort);
+        Logger.WriteLog(".temp After MD5 Calc, Pos = " + fs.Position.ToString(CultureInfo.InvariantCulture) + " fsLength:" + fs.Length.ToString(CultureInfo.InvariantCulture));
+        if (start != unit.size) return false;
+        transfer.CloseFile();
+        Interlocked.Exchange(ref _curSize, start);
+        resultMD5 = HashAlg2MD5(transfer.Md5);
+        Logger.WriteLog(".temp Exist Complete > MD5 " + resultMD5 + " =?= " + unit.md5);
+        return true;
+    }
+
+    // Asks for the file from the bytes the partial file holds on (no range for none); waits for the headers.
+    private void SendRequest(Transfer transfer, CancellationToken abort)
+    {
+        DownloadUnitInfo unit = DownUnitInfo;
+        ClientLease lease = transfer.Lease = ClientLease.Acquire() ?? throw new HttpExceptionBase("No HttpClient: InitHttpClient was not called");
+        using var request = new HttpRequestMessage(HttpMethod.Get, unit.fullDownUrl);
+        if (transfer.Start > 0) request.Headers.Range = new RangeHeaderValue(transfer.Start, null);
+        transfer.Response = lease.Client.Send(request, HttpCompletionOption.ResponseHeadersRead, abort);
+    }
+
+    // What the answer does to the partial file (see RangeAnswer); an answer that cannot extend it is an error.
+    private void TakeAnswer(uint tid, Transfer transfer)
+    {
+        DownloadUnitInfo unit = DownUnitInfo;
+        HttpResponseMessage response = transfer.Response!;
+        int status = (int)response.StatusCode;
+        switch (RangeAnswer.Judge(status, response.Content.Headers.ContentRange?.ToString(), transfer.Start))
+        {
+            case RangeVerdict.Append:
+                return;
+            case RangeVerdict.RestartFromZero:
+                // The server sent the whole file in answer to the range: begin the partial file again.
+                Logger.WriteLog("t_{0} Range Ignored, Restart From 0 {1}", tid, unit.fullDownUrl);
+                transfer.EmptyFile();
+                return;
+            case RangeVerdict.AlreadyComplete:
+                // Nothing lies past the bytes held: the answer's body is no part of the file.
+                transfer.NothingToReceive = true;
+                return;
+            case RangeVerdict.DiscardHeld:
+                // The bytes held are no start of the file: the next attempt asks from its first byte.
+                Logger.WriteLog("t_{0} Range Not Satisfiable, Restart From 0 {1}", tid, unit.fullDownUrl);
+                transfer.EmptyFile();
+                break;
+            case RangeVerdict.Fail when status == 206:
+                long? from = response.Content.Headers.ContentRange?.From;
+                throw new HttpExceptionBase(string.Format(CultureInfo.InvariantCulture, "Content-Range Start {0} != .temp Length {1}: {2}", from?.ToString(CultureInfo.InvariantCulture) ?? "none", transfer.Start, unit.fullDownUrl));
+        }
+        throw new HttpExceptionBase(string.Format(CultureInfo.InvariantCulture, "Http Status {0} {1}: {2}", status, response.ReasonPhrase, unit.fullDownUrl));
+    }
+
+    // The bytes the body brings: with those held, the list's size exactly.
+    private long CheckAnnouncedLength(Transfer transfer)
+    {
+        DownloadUnitInfo unit = DownUnitInfo;
+        long length = transfer.NothingToReceive ? 0
+            : transfer.Response!.Content.Headers.ContentLength ?? throw new HttpExceptionBase("No Content-Length: " + unit.fullDownUrl);
+        if (transfer.Start + length != unit.refSize)
+            throw new NetFileSizeMisMatching(string.Format(CultureInfo.InvariantCulture, "Net File Size Different From List：{0}, totalSize: {1}, startPos: {2}", unit.fullDownUrl, transfer.Start + length, transfer.Start));
+        return length;
+    }
+
+    // Reads the body in blocks into the partial file, each read under the time-out and the speed cap,
+    // and takes the digest; a body longer or shorter than announced is an error.
+    private void ReceiveBody(Transfer transfer, long length, CancellationToken abort)
+    {
+        DownloadUnitInfo unit = DownUnitInfo;
+        HttpResponseMessage response = transfer.Response!;
+        FileStream fs = transfer.File!;
+        long start = transfer.Start;
+        Stream body = response.Content.ReadAsStream(abort);
+        Interlocked.Exchange(ref sNetErrorCount, 0);
+        if (length == 0)
+        {
+            transfer.CloseFile();
+            Interlocked.Exchange(ref _curSize, start);
+            return;
+        }
+
+        if (lastPreSecondCheck == -1) lastPreSecondCheck = GetTimeStamp();
+        byte[] buffer = _netbytes ??= new byte[Math.Max(1, oneReadLen)];
+        CancellationTokenSource readTimer = transfer.ReadTimer = CancellationTokenSource.CreateLinkedTokenSource(abort);
+        // A read that outlives its time-out, or an abort, closes the answer under it.
+        using CancellationTokenRegistration closeOnTimeout = readTimer.Token.Register(static state => ((HttpResponseMessage)state!).Dispose(), response);
+        long have = start, read = 0;
+        fs.Position = start;
+        while (true)
+        {
+            int n = ReadBlock(body, buffer, readTimer, abort);
+            if (n <= 0) break;
+            if (!unit.bEmergency && (!loader.IsWorking() || loader.bEmergencyRunning || unit.IsRefBatchSuspend()))
+                throw new ThreadStopByFlagChange(ThreadStopText);
+            if (read + n > length)
+                throw new NetFileSizeMisMatching("Net File Size Dismatch After Download：" + unit.fullDownUrl);
+            WriteChecked(fs, buffer, n, unit.savePath + ".temp");
+            transfer.Md5.AppendData(buffer, 0, n);
+            read += n;
+            have += n;
+            Interlocked.Exchange(ref _curSize, have);
+            SpeedLimit(n, abort);
+        }
+        if (read != length)
+            throw new NetFileSizeMisMatching("Net File Size Dismatch After Download：" + unit.fullDownUrl);
+        fs.Flush();
+        transfer.CloseFile();
+        resultMD5 = HashAlg2MD5(transfer.Md5);
+    }
+
+    // One read of the body under the per-read time-out; a read cut short by it is an error.
+    private int ReadBlock(Stream body, byte[] buffer, CancellationTokenSource readTimer, CancellationToken abort)
+    {
+        Interlocked.Exchange(ref readCancelStamp, GetTimeStamp());
+        readTimer.CancelAfter(Math.Max(1, TimeOutWait));
+        int n;
+        try
+        {
+            n = body.Read(buffer, 0, buffer.Length);
+        }
+        catch (Exception ex) when (readTimer.IsCancellationRequested && !abort.IsCancellationRequested)
+        {
+            throw new HttpExceptionBase(string.Format(CultureInfo.InvariantCulture, "Read Timed Out After {0} ms: {1}", TimeOutWait, DownUnitInfo.fullDownUrl), ex);
+        }
+        readTimer.CancelAfter(Timeout.Infinite);
+        Interlocked.Exchange(ref readCancelStamp, -1);
+        return n;
+    }
+
+    private bool Aborted(uint tid)
+    {
+        DownloadUnitInfo unit = DownUnitInfo;
+        Logger.WriteLog("t_{0} Thread Abort! {1}, CurSize: {2}", tid, unit.name, CurSize64);
+        _error = "Download Error : " + unit.name + " Thread Abort!";
+        _state = DownloadState.Error;
+        return false;
+    }
+
+    private bool StoppedByFlag(uint tid, ThreadStopByFlagChange ex, FileStream? fs)
+    {
+        Logger.WriteLog("t_{0} {1}: {2}, File {3}", tid, ex.Message, DownUnitInfo.fullDownUrl, fs is null ? "" : SafeLength(fs));
+        _error = "Download Error : " + ThreadStopText;
+        _state = DownloadState.Error;
+        return false;
+    }
+
+    // The client's own time-out: the headers did not come in time.
+    private bool HeadersTimedOut(uint tid, TaskCanceledException ex)
+    {
+        Interlocked.Increment(ref sNetErrorCount);
+        Logger.WriteLog("t_{0} Download Error: Canceled Because Of Timed Out!", tid);
+        _error = "Download Error : " + ex.Message;
+        _state = DownloadState.Error;
+        return false;
+    }
+
+    private bool NetError(uint tid, Exception ex, CancellationToken abort)
+    {
+        DownloadUnitInfo unit = DownUnitInfo;
+        int count = Interlocked.Increment(ref sNetErrorCount);
+        if (ex.Message.Contains(SendFailure, StringComparison.Ordinal))
+        {
+            abort.WaitHandle.WaitOne(100);
+            Logger.WriteLog("t_{0} Download Error {1}: {2} --- {3}", tid, count, unit.fullDownUrl, ex.Message);
+        }
+        else
+        {
+            Logger.WriteLog("t_{0} Download Error {1}: {2} --- {3}", tid, count, unit.fullDownUrl, ex.ToString());
+        }
+        _error = "Download Error : " + ex.Message;
+        _state = DownloadState.Error;
+        return false;
     }
 
     private static string SafeLength(FileStream fs)
@@ -600,6 +655,48 @@ public sealed class DownloadFileAction
         isNeedErrorCallAction = null;
         s_connectionLimit = 100;
         s_write = DefaultWrite;
+    }
+
+    /// <summary>What one download step holds open: the partial file, the answer, the digest so far, the client lease and the read timer.</summary>
+    private sealed class Transfer : IDisposable
+    {
+        public FileStream? File;
+        public HttpResponseMessage? Response;
+        public IncrementalHash Md5 = IncrementalHash.CreateHash(HashAlgorithmName.MD5);
+        public ClientLease? Lease;
+        public CancellationTokenSource? ReadTimer;
+
+        /// <summary>The bytes the partial file held when the request was sent: where the body continues it.</summary>
+        public long Start;
+
+        /// <summary>The answer says the bytes held are all the server has; its body is no part of the file.</summary>
+        public bool NothingToReceive;
+
+        public void CloseFile()
+        {
+            File?.Dispose();
+            File = null;
+        }
+
+        /// <summary>Begins the partial file and its digest again.</summary>
+        public void EmptyFile()
+        {
+            File!.SetLength(0);
+            File.Position = 0;
+            Md5.Dispose();
+            Md5 = IncrementalHash.CreateHash(HashAlgorithmName.MD5);
+            Start = 0;
+        }
+
+        public void Dispose()
+        {
+            try { File?.Dispose(); }
+            catch (IOException) { }
+            Response?.Dispose();
+            Md5.Dispose();
+            ReadTimer?.Dispose();
+            Lease?.Release();
+        }
     }
 
     /// <summary>A client with the requests it carries; a retired one is disposed when the last ends.</summary>

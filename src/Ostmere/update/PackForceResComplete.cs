@@ -29,7 +29,7 @@ public sealed class PackForceResComplete : PackStateBase
     private static bool s_writerListenerAdded;
 
     /// <summary>The log writer key of the completion downloader's log.</summary>
-    public const string ResCompleteLogKey = "resComplete";
+    public const string ResCompleteLogKey = ResCompleteCallback.DownloadLogKey;
 
 #pragma warning disable IDE1006 // the design gives this field its name
     private ResCompleteMgr? _rcMgr;
@@ -206,28 +206,10 @@ public sealed class PackForceResComplete : PackStateBase
     /// Reads the package's inner list with keys in the full list's form (no first folder, "/" only); a
     /// missing or empty list leaves the table as it was.
     /// </summary>
-    public static void PrepareSubPkgInnerList()
-    {
-        string? text = ResCompleteFile.AccessPackageFile(ResCompleteFile.subPkgInnerListName);
-        if (string.IsNullOrEmpty(text)) return;
-        var table = new Dictionary<string, string>(StringComparer.Ordinal);
-        foreach (string raw in text.Split('\n'))
-        {
-            string[] fields = raw.TrimEnd('\r').Split('|');
-            if (fields.Length < 2) continue;
-            table[DropFirstFolder(fields[0])] = fields[1];
-        }
-        ResCompleteFile.subPkgInnerRes = table;
-        ResCompleteCallback.Log(string.Format(CultureInfo.InvariantCulture, "ParseSubPkgInnerList Count:{0}", table.Count));
-    }
+    public static void PrepareSubPkgInnerList() => ResCompleteFile.ParseSubPkgInnerListWithoutFirstFolder();
 
     /// <summary>The path with "\" made "/" and everything up to and including the first "/" removed.</summary>
-    public static string DropFirstFolder(string path)
-    {
-        string unix = path.Replace('\\', '/');
-        int slash = unix.IndexOf('/');
-        return slash < 0 ? unix : unix[(slash + 1)..];
-    }
+    public static string DropFirstFolder(string path) => ResCompleteFile.DropFirstFolder(path);
 
     /// <summary>Reads the forced list, the update folder's copy first, into the manager's full list.</summary>
     public void PrepareNeedDownloadList()

@@ -62,6 +62,7 @@ public sealed class PackMgr : IModule
         packEvent = new PackEvent();
         downloadMgr = new DownloadMgr();
         ensureMaxErrorCount = 3;
+        ResCompletePipeline.Install(PackResCompleteView.Instance);
     }
 
     /// <summary>The registered pack manager, or null.</summary>

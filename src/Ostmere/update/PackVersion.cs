@@ -49,7 +49,7 @@ public sealed class PackVersion
     public static string VERSION_FILENAME
     {
         [NoOverrideSlots]
-        get => string.Format(CultureInfo.InvariantCulture, "version_{0}", "Android.txt");
+        get => PackCfg.VersionFileName;
     }
 
     /// <summary>

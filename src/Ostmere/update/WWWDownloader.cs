@@ -33,10 +33,10 @@ public sealed class WWWDownloader : Behaviour
     public const string TimeoutError = "timeout";
 
     /// <summary>The setting of the most bytes one fetched file may have (after decompression).</summary>
-    public const string MaxBodySetting = "CDN.MaxBodyBytes";
+    public const string MaxBodySetting = ContentNetworkLimits.MaxBodySetting;
 
     /// <summary>The most bytes of one fetched file without the setting: 8 MiB.</summary>
-    public const int DefaultMaxBodyBytes = 8 << 20;
+    public const int DefaultMaxBodyBytes = ContentNetworkLimits.DefaultMaxBodyBytes;
 
     private static WWWDownloader? s_instance;
     private static string[]? s_rootsForRun;
@@ -69,24 +69,21 @@ public sealed class WWWDownloader : Behaviour
     /// <summary>The error text of the latest finished try (empty after a success).</summary>
     public string? LastError => m_error;
 
-    /// <summary>
-    /// The most bytes one file fetched from the content network may have (version file, channel list,
-    /// manifests, scripts, pictures): "CDN.MaxBodyBytes", 8 MiB without it.
-    /// </summary>
+    /// <summary>The most bytes one file fetched from the content network may have: <see cref="ContentNetworkLimits.MaxBodyBytes"/>.</summary>
     public static long MaxBodyBytes
     {
         [NoOverrideSlots]
-        get
-        {
-            int setting = Vars.Key(MaxBodySetting).GetInt(DefaultMaxBodyBytes);
-            return setting > 0 ? setting : DefaultMaxBodyBytes;
-        }
+        get => ContentNetworkLimits.MaxBodyBytes;
     }
 
     /// <summary>The index of the current root.</summary>
     public int RemoteUriIndex => m_remoteUriIndex;
 
-    protected override void OnCreated() => s_instance = this;
+    protected override void OnCreated()
+    {
+        s_instance = this;
+        ResCompletePipeline.Install(PackResCompleteView.Instance);
+    }
 
     protected override void OnDestroyed()
     {

@@ -23,6 +23,9 @@ public enum ResCompleteException
 [NoOverrideSlots]
 public static class ResCompleteCallback
 {
+    /// <summary>The log writer key of the completion downloader's log.</summary>
+    internal const string DownloadLogKey = "resComplete";
+
     private static Func<ResCompleteException, bool>? s_exceptionCallback;
     private static Action<ResCompleteTask.Stage, ResCompleteTask.Stage, ResCompleteTask>? s_taskStageChangeCallback;
     private static Func<TextWriter>? s_customDownloadLogWriter;
@@ -181,6 +184,7 @@ public static class ResCompleteCallback
     internal static void ResetForTests()
     {
         Reset();
+        ResCompletePipeline.ResetForTests();
         s_customDownloadLogWriter = null;
         stuckDownloadAction = null;
         emergencyTimeoutCallback = null;

@@ -298,6 +298,33 @@ public static class ResCompleteFile
         ResCompleteCallback.Log(string.Format(CultureInfo.InvariantCulture, "ParseSubPkgInnerList Count:{0}", subPkgInnerRes.Count));
     }
 
+    /// <summary>
+    /// Reads the package's inner list with keys in the full list's form (no first folder, "/" only); a
+    /// missing or empty list leaves the table as it was. The hook both the pipeline and the running game install.
+    /// </summary>
+    internal static void ParseSubPkgInnerListWithoutFirstFolder()
+    {
+        string? text = AccessPackageFile(subPkgInnerListName);
+        if (string.IsNullOrEmpty(text)) return;
+        var table = new Dictionary<string, string>(StringComparer.Ordinal);
+        foreach (string raw in text.Split('\n'))
+        {
+            string[] fields = raw.TrimEnd('\r').Split('|');
+            if (fields.Length < 2) continue;
+            table[DropFirstFolder(fields[0])] = fields[1];
+        }
+        subPkgInnerRes = table;
+        ResCompleteCallback.Log(string.Format(CultureInfo.InvariantCulture, "ParseSubPkgInnerList Count:{0}", table.Count));
+    }
+
+    /// <summary>The path with "\" made "/" and everything up to and including the first "/" removed.</summary>
+    internal static string DropFirstFolder(string path)
+    {
+        string unix = path.Replace('\\', '/');
+        int slash = unix.IndexOf('/');
+        return slash < 0 ? unix : unix[(slash + 1)..];
+    }
+
     public static string GetSubPkgResVerifyCode(string fileName) =>
         fileName is not null && subPkgInnerRes.TryGetValue(fileName, out string? code) ? code : "";
 

@@ -9,7 +9,9 @@ namespace Ostmere;
 /// Drives resource completion in the running game: binds the scripts' "ResCompleteUtil" module (its
 /// seven optional functions hear the completion events), installs the completion hooks, builds the full
 /// list from the pack manifests (the update folder's copies, else the signed ones of the content
-/// network) and starts the manager. Registered last among the application modules; no per-frame work.
+/// network) and starts the manager. What it needs of the update pipeline above it (the content network's
+/// roots, the pack data, the packs of the version file) comes through <see cref="ResCompletePipeline"/>,
+/// which the pipeline fills. Registered last among the application modules; no per-frame work.
 /// Main thread only.
 /// </summary>
 [NoOverrideSlots]
@@ -122,12 +124,12 @@ public sealed class ResCompleteModule : IModule
     {
         bCheckAndUseSplitPackRes = checkAndUseSplitPackRes;
         Log.System.Info(string.Format(CultureInfo.InvariantCulture, "InitResComplete!! autoStart: {0}, checkSplitPack: {1}", bAutoStartAction, checkAndUseSplitPackRes));
-        ResCompleteCallback.SetCustomDownloadLogWriter(() => LogFileWriter.Instance.AddCustomFileWriter(PackForceResComplete.ResCompleteLogKey)!);
+        ResCompleteCallback.SetCustomDownloadLogWriter(() => LogFileWriter.Instance.AddCustomFileWriter(ResCompleteCallback.DownloadLogKey)!);
         if (_updateDownloadLogFileWriter is null)
         {
             _updateDownloadLogFileWriter = (key, writer) =>
             {
-                if (key == PackForceResComplete.ResCompleteLogKey) ResCompleteDownloadCtrl.SetDownloadLogFileWriter(writer);
+                if (key == ResCompleteCallback.DownloadLogKey) ResCompleteDownloadCtrl.SetDownloadLogFileWriter(writer);
             };
             LogFileWriter.Instance.AddCustomFileWriterUpdateCallback(_updateDownloadLogFileWriter);
         }
@@ -147,8 +149,9 @@ public sealed class ResCompleteModule : IModule
 
     public void RegisterCustomLogic()
     {
-        string curVersion = App.GetModule<PackMgr>()?.data?.ResVersion ?? "";
-        List<string> roots = WWWDownloader.Get()?.m_remoteUri ?? new List<string>();
+        IResCompletePipeline? pipeline = ResCompletePipeline.Current;
+        string curVersion = pipeline?.ResVersion ?? "";
+        List<string> roots = pipeline?.Roots ?? new List<string>();
         string platform = PackPath.GetPlatformName();
         Log.System.Info("RunTime ResComplete RegisterCustomLogic : " + FileUtils.JoinUrl(roots.Count > 0 ? roots[0] : "", platform + "/" + curVersion + "/Source/"));
         ResCompleteCallback.SetJoinVersionFilePathProcessor(item => platform + "/" + curVersion + "/Source/" + item.downUrl);
@@ -158,7 +161,7 @@ public sealed class ResCompleteModule : IModule
             cfg.MoveCheckFrameInterval = 3;
             cfg.MoveCountOndFrame = 6;
         }
-        ResCompleteCallback.SetCustomParseSubPkgInnerList(PackForceResComplete.PrepareSubPkgInnerList);
+        ResCompleteCallback.SetCustomParseSubPkgInnerList(ResCompleteFile.ParseSubPkgInnerListWithoutFirstFolder);
         ResCompleteCallback.SetCustomParseFullList(PrepareCompleteList);
         ResCompleteCallback.SetExceptionCallback(OnResCompleteException);
         ResCompleteCallback.SetTaskStageChangeListen(OnResCompleteStageChange);
@@ -251,12 +254,12 @@ public sealed class ResCompleteModule : IModule
         else
         {
             Log.System.Info("ResComplete Init  PrepareCompleteList: baseupdate.txt not exist! Need Download From Network");
-            PackData? data = App.GetModule<PackMgr>()?.data;
-            string version = data?.StreamingBuildVersion ?? "";
-            string channel = data?.Channel ?? "";
-            string file = PackVersion.VERSION_FILENAME;
+            IResCompletePipeline? pipeline = ResCompletePipeline.Current;
+            string version = pipeline?.StreamingBuildVersion ?? "";
+            string channel = pipeline?.Channel ?? "";
+            string file = PackCfg.VersionFileName;
             Log.System.Info("versionFileName " + file);
-            List<string> roots = WWWDownloader.Get()?.m_remoteUri ?? new List<string>();
+            List<string> roots = pipeline?.Roots ?? new List<string>();
             if (roots.Count > 0) roots[0] = WithChannel(roots[0], channel);
             // The downloader takes its roots after this hook: it fetches below the rewritten root too.
             if (RcMgr?.cfg is { } cfg) cfg.rootUrls = roots.ToArray();
@@ -267,16 +270,16 @@ public sealed class ResCompleteModule : IModule
             Log.System.Info(text ?? "");
             if (text is not null)
             {
-                PackVersion? parsed = null;
+                IReadOnlyList<string> packs = [];
                 try
                 {
-                    parsed = PackVersion.Parse(text);
+                    packs = pipeline?.PackNames(text) ?? throw new FormatException("no update pipeline reads it");
                 }
                 catch (FormatException e)
                 {
                     Log.System.Error(url + " cannot be read, nothing added from it: " + e.Message);
                 }
-                foreach (PackVersionPackData pack in parsed?.packs ?? []) PreparePackCompleteListFromNet(pack.name, version);
+                foreach (string pack in packs) PreparePackCompleteListFromNet(pack, version);
             }
         }
         Log.System.Info("ResComplete Init  PrepareCompleteList! End");
@@ -300,7 +303,7 @@ public sealed class ResCompleteModule : IModule
     public void PreparePackCompleteListFromNet(string pack, string version)
     {
         Log.System.Info("ResComplete Init  PreparePackCompleteList " + pack + " From Net, Version " + version + "!");
-        List<string> roots = WWWDownloader.Get()?.m_remoteUri ?? new List<string>();
+        List<string> roots = ResCompletePipeline.Current?.Roots ?? new List<string>();
         string root = roots.Count > 0 ? roots[0] : "";
         string url = FileUtils.JoinUrl(root, PackPath.GetPlatformName() + "/" + version + "/Source/" + pack + "/" + pack + PackCfg.PackUpdateFile);
         string? text = SignedWebRequestDownload(url, roots);
@@ -421,7 +424,7 @@ public sealed class ResCompleteModule : IModule
     {
         if (!Uri.TryCreate(url, UriKind.Absolute, out Uri? uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
             return "only http and https addresses are fetched";
-        List<string> roots = WWWDownloader.Get()?.m_remoteUri ?? [];
+        List<string> roots = ResCompletePipeline.Current?.Roots ?? [];
         string sent = uri.GetComponents(UriComponents.SchemeAndServer | UriComponents.Path, UriFormat.UriEscaped);
         foreach (string address in new[] { url, sent })
         {
@@ -459,7 +462,7 @@ public sealed class ResCompleteModule : IModule
         while (true)
         {
             using WebRequest request = WebRequest.Create(url, "GET", timeout);
-            request.MaxBodyBytes = WWWDownloader.MaxBodyBytes;
+            request.MaxBodyBytes = ContentNetworkLimits.MaxBodyBytes;
             request.Send();
             if (!request.Wait(timeout + TimeSpan.FromSeconds(1)))
             {

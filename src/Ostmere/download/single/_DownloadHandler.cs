@@ -13,8 +13,10 @@ namespace Ostmere;
 /// 32-bit total-length listeners can be told fails instead of wrapping.
 /// <para>
 /// An answer is judged before any of it is kept: a body with an HTTP error status is never written (the
-/// request's error is the report); a whole file (200) answering a ranged request restarts the file from
-/// its first byte; a partial answer (206) starting anywhere but at the offset asked for is refused.
+/// request's error is the report), and <see cref="RangeAnswer"/> decides the rest: a whole file (200)
+/// answering a ranged request restarts the file from its first byte, a partial answer (206) starting
+/// anywhere but at the offset asked for is refused, and nothing past the offset (416) completes the file
+/// when the server's length is the kept bytes' and empties the ".temp" file otherwise.
 /// </para>
 /// <para>
 /// With an expected length (the manifest's size), the file is that long or it fails: an answer whose
@@ -72,8 +74,7 @@ public sealed class _DownloadHandler : DownloadHandler
         {
             // The kept bytes cannot be the start of the file.
             EngineLog.Warning("断点续传被忽略, 从头下载=>" + savePath);
-            fs.Dispose();
-            fs = new FileStream(savePath + ".temp", FileMode.Create, FileAccess.Write, FileShare.Read, bufferSize: 0);
+            StartTempAgain();
         }
         _downedLength = fs.Length;
         _offset = _downedLength;
@@ -173,32 +174,44 @@ public sealed class _DownloadHandler : DownloadHandler
         if (_closed) return;
         Responded = true;
         lastReceiveTime = Time.GameTime;
-        if (statusCode == 416 && headers.TryGetValue("Content-Range", out string? unsatisfied) && WholeLength(unsatisfied) == _offset)
+        // No HTTP answer (a local file): what comes is the file.
+        if (statusCode == 0) return;
+        headers.TryGetValue("Content-Range", out string? range);
+        switch (RangeAnswer.Judge(statusCode, range, _offset))
         {
-            // Nothing lies past the kept bytes (an empty file, or one kept whole): the file is complete.
-            _keptWhole = true;
-            _discard = true;
-            return;
+            case RangeVerdict.Append:
+                return;
+            case RangeVerdict.AlreadyComplete:
+                // Nothing lies past the kept bytes (an empty file, or one kept whole): the file is complete.
+                _keptWhole = true;
+                _discard = true;
+                return;
+            case RangeVerdict.RestartFromZero:
+                // The whole file, not the range asked for: appending it would corrupt the kept bytes.
+                EngineLog.Warning("断点续传被忽略, 从头下载=>" + savePath);
+                StartTempAgain();
+                return;
+            case RangeVerdict.DiscardHeld:
+                // The kept bytes are no start of the file: the next transfer asks from its first byte, and
+                // the request's error reports this one.
+                StartTempAgain();
+                _discard = true;
+                return;
+            default:
+                // An error page: the request's error reports it, and none of it goes into the file.
+                if (statusCode is < 200 or > 299) _discard = true;
+                else if (statusCode == 206) Refuse("Content-Range " + (range ?? "missing") + " does not start at " + _offset.ToString(CultureInfo.InvariantCulture));
+                else Refuse("status " + statusCode.ToString(CultureInfo.InvariantCulture) + " is no answer to a request from byte " + _offset.ToString(CultureInfo.InvariantCulture));
+                return;
         }
-        if (statusCode is < 200 or > 299 && statusCode != 0)
-        {
-            // An error page: the request's error reports it, and none of it goes into the file.
-            _discard = true;
-            return;
-        }
-        if (_offset == 0 || statusCode == 0) return;
-        if (statusCode != 206)
-        {
-            // The whole file, not the range asked for: appending it would corrupt the kept bytes.
-            EngineLog.Warning("断点续传被忽略, 从头下载=>" + savePath);
-            fs!.Dispose();
-            fs = new FileStream(savePath + ".temp", FileMode.Create, FileAccess.Write, FileShare.Read, bufferSize: 0);
-            _downedLength = 0;
-            return;
-        }
-        long first = headers.TryGetValue("Content-Range", out string? range) ? FirstByte(range) : -1;
-        if (first != _offset)
-            Refuse("Content-Range " + (range ?? "missing") + " does not start at " + _offset.ToString(CultureInfo.InvariantCulture));
+    }
+
+    // Empties the ".temp" file: what is written next starts the file.
+    private void StartTempAgain()
+    {
+        fs!.Dispose();
+        fs = new FileStream(savePath + ".temp", FileMode.Create, FileAccess.Write, FileShare.Read, bufferSize: 0);
+        _downedLength = 0;
     }
 
     protected override void OnContentLength(long length)
@@ -317,23 +330,6 @@ public sealed class _DownloadHandler : DownloadHandler
     {
         _discard = true;
         Refusal ??= reason;
-    }
-
-    // "bytes */1000" → 1000; -1 when unreadable.
-    private static long WholeLength(string range)
-    {
-        string text = range.Trim();
-        return text.StartsWith("bytes */", StringComparison.OrdinalIgnoreCase)
-            && long.TryParse(text.AsSpan(8), NumberStyles.None, CultureInfo.InvariantCulture, out long whole) ? whole : -1;
-    }
-
-    // "bytes 100-199/1000" → 100; -1 when unreadable.
-    private static long FirstByte(string range)
-    {
-        string text = range.Trim();
-        if (!text.StartsWith("bytes ", StringComparison.OrdinalIgnoreCase)) return -1;
-        int dash = text.IndexOf('-', 6);
-        return dash > 6 && long.TryParse(text.AsSpan(6, dash - 6), NumberStyles.None, CultureInfo.InvariantCulture, out long first) ? first : -1;
     }
 }
 #pragma warning restore IDE1006

@@ -15,9 +15,11 @@ namespace Ostmere;
 /// written so far, so a later download can resume from them.
 /// </summary>
 /// <remarks>
-/// A server that ignores the range and sends the whole file (200) restarts the download from an emptied
-/// file; a partial answer (206) that does not start at the bytes on disk is an error, as is any status
-/// outside 2xx, so an error page never lands in the file. Waiting for the answer, and each read, may take
+/// <see cref="RangeAnswer"/> takes the answer: a server that ignores the range and sends the whole file
+/// (200) restarts the download from an emptied file; a partial answer (206) that does not start at the
+/// bytes on disk is an error, as is any other status, so an error page never lands in the file; nothing
+/// past the bytes on disk (416) completes the download when the server's length is theirs, and else
+/// empties the file for a later download and is an error. Waiting for the answer, and each read, may take
 /// at most the HTTP module's time-out.
 /// </remarks>
 public sealed class HttpFile : IWait, IDisposable
@@ -172,6 +174,22 @@ public sealed class HttpFile : IWait, IDisposable
     private bool OnResponse(HttpResponseMessage response)
     {
         int status = (int)response.StatusCode;
+        long onDisk = Interlocked.Read(ref m_bytesReceived);
+        RangeVerdict verdict = RangeAnswer.Judge(status, response.Content.Headers.ContentRange?.ToString(), onDisk);
+        if (verdict == RangeVerdict.AlreadyComplete)
+        {
+            // Nothing lies past the bytes on disk: they are the whole file.
+            Interlocked.Exchange(ref m_fileSize, onDisk);
+            UpdateProgress();
+            Finish();
+            return false;
+        }
+        if (verdict == RangeVerdict.DiscardHeld)
+        {
+            // The bytes on disk are no start of the file: a later download starts it again.
+            m_writeStream!.SetLength(0);
+            Interlocked.Exchange(ref m_bytesReceived, 0);
+        }
         if (status is < 200 or > 299)
         {
             Fail(new HttpRequestException("The server answered with status " + status + " " + response.ReasonPhrase + ".", null, response.StatusCode));
@@ -182,18 +200,15 @@ public sealed class HttpFile : IWait, IDisposable
             Fail(new HttpRequestException("The answer announced no length."));
             return false;
         }
-        long onDisk = Interlocked.Read(ref m_bytesReceived);
-        if (response.StatusCode == HttpStatusCode.PartialContent)
+        if (verdict == RangeVerdict.Fail)
         {
-            long? from = response.Content.Headers.ContentRange?.From;
-            if (from != onDisk)
-            {
-                Fail(new HttpRequestException(string.Format(CultureInfo.InvariantCulture,
-                    "The partial answer starts at byte {0}, not at the {1} bytes on disk.", from?.ToString(CultureInfo.InvariantCulture) ?? "(none)", onDisk)));
-                return false;
-            }
+            Fail(new HttpRequestException(response.StatusCode == HttpStatusCode.PartialContent
+                ? string.Format(CultureInfo.InvariantCulture, "The partial answer starts at byte {0}, not at the {1} bytes on disk.",
+                    response.Content.Headers.ContentRange?.From?.ToString(CultureInfo.InvariantCulture) ?? "(none)", onDisk)
+                : "The server answered with status " + status + " " + response.ReasonPhrase + ", which is no answer to a download from byte " + onDisk.ToString(CultureInfo.InvariantCulture) + "."));
+            return false;
         }
-        else if (onDisk > 0)
+        if (verdict == RangeVerdict.RestartFromZero)
         {
             // The whole file came in place of the rest: start again from an empty file.
             m_writeStream!.SetLength(0);

@@ -32,4 +32,7 @@ public static class PackCfg
     public const string ServerPatcherFile = "Patcher";
     public const string ServerSource = "Source";
     public const string PackBaseName = "base";
+
+    /// <summary>The version file on the content network.</summary>
+    public const string VersionFileName = "version_Android.txt";
 }
