@@ -61,8 +61,7 @@ public sealed class SceneObject : EngineObject
             }
             if (_layer == value) return;
             _layer = value;
-            // A canvas's draw list keeps the layer it was built with; the cameras draw it by that layer.
-            if (Canvas.Live.Count > 0 && GetComponent<Canvas>() is { IsActiveAndEnabled: true } canvas) canvas.MarkDrawListDirty();
+            TransformNotices.Receiver?.LayerChanged(this);
         }
     }
 

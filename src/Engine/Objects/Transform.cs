@@ -212,7 +212,7 @@ public sealed class Transform : Component
         }
 
         MarkWorldDirty();
-        Canvas.HierarchyChanged();
+        TransformNotices.Receiver?.HierarchyChanged();
         Layout?.ParentChanged(keepWorldPlacement);
         SceneObject.RefreshActivation();
     }
