@@ -1,4 +1,7 @@
-namespace Engine;
+using Engine.Platform;
+using Engine.UI;
+
+namespace Engine.Content;
 
 /// <summary>
 /// The base of the asset types a bundle holds besides textures and sprites: templates, text, data,

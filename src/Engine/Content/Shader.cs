@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Content;
 
 /// <summary>A shader as data: its name, by which materials refer to it, and a reference to its source.</summary>
 public sealed partial class Shader : BundleAsset

@@ -1,4 +1,14 @@
-namespace Engine;
+using Engine.Anim;
+using Engine.Audio;
+using Engine.Content;
+using Engine.Objects;
+using Engine.Platform;
+using Engine.Platform.Java;
+using Engine.Render;
+using Engine.UI;
+using Engine.Values;
+
+namespace Engine.Loop;
 
 /// <summary>
 /// The one reset of the engine's process-wide state for tests: every static service of the engine goes

@@ -1,6 +1,7 @@
 using System.Numerics;
+using Engine.Values;
 
-namespace Engine;
+namespace Engine.Objects;
 
 /// <summary>
 /// A rectangle laid out inside its parent's rectangle. It sits beside the object's

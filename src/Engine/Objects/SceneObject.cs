@@ -1,6 +1,8 @@
 using System.Runtime.CompilerServices;
+using Engine.Loop;
+using Engine.Platform;
 
-namespace Engine;
+namespace Engine.Objects;
 
 /// <summary>
 /// An object in a scene: a name, an active switch, a tag, a layer, a <see cref="Transform"/> and

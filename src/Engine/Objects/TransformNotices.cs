@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Objects;
 
 /// <summary>
 /// What a layer above the objects does when transforms change, without the objects naming it: the

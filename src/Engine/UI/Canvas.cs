@@ -1,6 +1,11 @@
 using System.Numerics;
+using Engine.Objects;
+using Engine.Platform;
+using Engine.Render;
+using Engine.Values;
+using Engine.Content;
 
-namespace Engine;
+namespace Engine.UI;
 
 /// <summary>How a root canvas is placed.</summary>
 public enum RenderMode

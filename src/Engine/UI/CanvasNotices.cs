@@ -1,7 +1,8 @@
 using System.Diagnostics.CodeAnalysis;
 using System.Runtime.CompilerServices;
+using Engine.Objects;
 
-namespace Engine;
+namespace Engine.UI;
 
 /// <summary>
 /// The user interface's answers to the transforms' notices: canvases above a moved rectangle draw

@@ -6,7 +6,7 @@ namespace Ostmere;
 
 /// <summary>
 /// The one reset of the framework's process-wide state for tests. It runs after the engine's reset
-/// (<c>Engine.EngineReset.All()</c>, which the framework cannot call: the engine keeps its test hooks
+/// (<c>Engine.Loop.EngineReset.All()</c>, which the framework cannot call: the engine keeps its test hooks
 /// internal), so a fixture calls the two in that order and then sets up what its tests need. It lives
 /// with the developer tools because it names every layer, the tools included. An architecture test
 /// reads this method's IL and fails when a type with mutable static state is left out.

@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Engine;
+namespace Engine.Platform.Java;
 
 /// <summary>
 /// One method of a fake class or object: its name, its signature, and how it answers: first from the

@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Platform.Java;
 
 /// <summary>An exception thrown on the Java side of a call; callers of the interop see it as it is.</summary>
 public sealed class JavaException : Exception

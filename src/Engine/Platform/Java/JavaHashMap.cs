@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Platform.Java;
 
 /// <summary>The entries of a fake java.util.HashMap, in the order they were put (a put of an existing key replaces it in place).</summary>
 public sealed class JavaHashMap

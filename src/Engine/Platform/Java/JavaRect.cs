@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Platform.Java;
 
 /// <summary>The edges of a fake android.graphics.Rect.</summary>
 public sealed class JavaRect
