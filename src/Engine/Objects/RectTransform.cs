@@ -5,7 +5,7 @@ namespace Engine.Objects;
 
 /// <summary>
 /// A rectangle laid out inside its parent's rectangle. It sits beside the object's
-/// <see cref="Engine.Transform"/> and drives that transform's local X and Y; Z, rotation and scale stay
+/// <see cref="Engine.Objects.Transform"/> and drives that transform's local X and Y; Z, rotation and scale stay
 /// the transform's own.
 ///
 /// The parent rectangle is the <see cref="Rect"/> of the parent's RectTransform. A root, or an object
