@@ -93,7 +93,7 @@ public sealed class DesktopHost : IDisposable
         GraphicsFactsReader.Apply();
         // The programs the window draws with, found by name through Shader.Find: the world's plain
         // program, the interface's programs and the distance-field text program.
-        foreach (string name in Drawing.Shaders.ProgramTable.BuiltInNames) Engine.Shader.RegisterBuiltIn(name);
+        foreach (string name in Drawing.Shaders.ProgramTable.BuiltInNames) Engine.Content.Shader.RegisterBuiltIn(name);
         EngineAsync.UseWorkers();
         var host = new DesktopHost(options);
         if (Device.FixedScreenSize is { } fixedSize) FitWindowTo(fixedSize);

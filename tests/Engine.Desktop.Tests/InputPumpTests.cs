@@ -4,6 +4,8 @@ using Raylib_cs;
 
 namespace Engine.Desktop.Tests;
 
+using Input = Engine.Input.Input;
+
 public sealed class InputPumpTests : IDisposable
 {
     private sealed class FakeWindow : IWindowInput
@@ -65,24 +67,24 @@ public sealed class InputPumpTests : IDisposable
         _window.MousePosition = new Vector2(100, 150);
         _window.MouseDown = _window.MousePressed = true;
         Frame();
-        Assert.True(Engine.Input.IsPointerPressed && Engine.Input.IsPointerDown);
-        Assert.Equal(new Vector2(100, 450), Engine.Input.PointerPosition);
-        Assert.Equal(1, Engine.Input.TouchCount);
+        Assert.True(Engine.Input.Input.IsPointerPressed && Engine.Input.Input.IsPointerDown);
+        Assert.Equal(new Vector2(100, 450), Engine.Input.Input.PointerPosition);
+        Assert.Equal(1, Engine.Input.Input.TouchCount);
 
         _window.MousePosition = new Vector2(120, 160);
         Frame();
-        Assert.False(Engine.Input.IsPointerPressed);
-        Assert.True(Engine.Input.IsPointerDown);
-        Assert.Equal(new Vector2(120, 440), Engine.Input.PointerPosition);
+        Assert.False(Engine.Input.Input.IsPointerPressed);
+        Assert.True(Engine.Input.Input.IsPointerDown);
+        Assert.Equal(new Vector2(120, 440), Engine.Input.Input.PointerPosition);
 
         _window.MouseDown = false;
         _window.MouseReleased = true;
         Frame();
-        Assert.True(Engine.Input.IsPointerReleased);
-        Assert.False(Engine.Input.IsPointerDown);
+        Assert.True(Engine.Input.Input.IsPointerReleased);
+        Assert.False(Engine.Input.Input.IsPointerDown);
 
         Frame();
-        Assert.Equal(0, Engine.Input.TouchCount);
+        Assert.Equal(0, Engine.Input.Input.TouchCount);
     }
 
     [Fact]
@@ -91,17 +93,17 @@ public sealed class InputPumpTests : IDisposable
         _window.Pressed.Add(KeyboardKey.A);
         _window.Pressed.Add(KeyboardKey.Enter);
         Frame();
-        Assert.True(Engine.Input.IsKeyPressed(KeyCode.A) && Engine.Input.IsKeyPressed(KeyCode.Return));
+        Assert.True(Engine.Input.Input.IsKeyPressed(KeyCode.A) && Engine.Input.Input.IsKeyPressed(KeyCode.Return));
 
         Frame();
-        Assert.False(Engine.Input.IsKeyPressed(KeyCode.A));
-        Assert.True(Engine.Input.IsKeyDown(KeyCode.A));
+        Assert.False(Engine.Input.Input.IsKeyPressed(KeyCode.A));
+        Assert.True(Engine.Input.Input.IsKeyDown(KeyCode.A));
 
         _window.Released.Add(KeyboardKey.A);
         Frame();
-        Assert.True(Engine.Input.IsKeyReleased(KeyCode.A));
-        Assert.False(Engine.Input.IsKeyDown(KeyCode.A));
-        Assert.True(Engine.Input.IsKeyDown(KeyCode.Return));
+        Assert.True(Engine.Input.Input.IsKeyReleased(KeyCode.A));
+        Assert.False(Engine.Input.Input.IsKeyDown(KeyCode.A));
+        Assert.True(Engine.Input.Input.IsKeyDown(KeyCode.Return));
     }
 
     [Fact]
@@ -127,10 +129,10 @@ public sealed class InputPumpTests : IDisposable
         foreach (int c in new[] { 'a', 0x4F60, 0x1F600, 0xD800, 'b' }) _window.Typed.Enqueue(c);
         Frame();
         // A lone surrogate is no character and is dropped; one outside the basic plane is two UTF-16 units.
-        Assert.Equal("a你😀b", Engine.Input.TypedText);
+        Assert.Equal("a你😀b", Engine.Input.Input.TypedText);
 
         Frame();
-        Assert.Equal("", Engine.Input.TypedText);
+        Assert.Equal("", Engine.Input.Input.TypedText);
     }
 
     [Fact]

@@ -23,10 +23,10 @@ public sealed class SceneDrawerWindowTests : IDisposable
         camera.OrthographicSize = 5;
 
         var plain = new SceneObject("plain").AddComponent<QuadRenderer>();
-        plain.Color = Engine.Color.Red;
+        plain.Color = Engine.Values.Color.Red;
         var textured = new SceneObject("textured").AddComponent<QuadRenderer>();
         textured.Transform.Position = new Vector3(2, 0, 1);
-        textured.Texture = new Engine.Texture2D(4, 4);
+        textured.Texture = new Engine.Render.Texture2D(4, 4);
         var label = new SceneObject("label").AddComponent<TextLabel>();
         label.Transform.Position = new Vector3(0, 3, 0);
         label.Text = "第一行\r\nsecond line";
@@ -50,7 +50,7 @@ public sealed class SceneDrawerWindowTests : IDisposable
     private void ShowCounter(int value)
     {
         value.TryFormat(_counter, out int length);
-        ScreenOverlay.SetLine("counter", _counter.AsSpan(0, length), Engine.Color.Green);
+        ScreenOverlay.SetLine("counter", _counter.AsSpan(0, length), Engine.Values.Color.Green);
     }
 
     [WindowFact]
@@ -130,7 +130,7 @@ public sealed class SceneDrawerWindowTests : IDisposable
         Raylib_cs.Color plain = Centre();
         Assert.True(plain.R > 200 && plain.B < 50, "the quad is not red: " + plain.R + "," + plain.G + "," + plain.B);
 
-        post.Profile = new PostProcessingProfile("blue") { ColorFilter = new Engine.Color(0f, 0f, 1f, 0.5f) };
+        post.Profile = new PostProcessingProfile("blue") { ColorFilter = new Engine.Values.Color(0f, 0f, 1f, 0.5f) };
         Raylib_cs.Color tinted = Centre();
         Assert.True(tinted.B > 100 && tinted.R < plain.R - 60, "not tinted: " + tinted.R + "," + tinted.G + "," + tinted.B);
 

@@ -22,7 +22,7 @@ public sealed class ShaderProgramWindowTests : IDisposable
         EngineLog.MessageReceived += (message, _, type) => _log.Add((message, type));
         Device.ScreenWidth = W;
         Device.ScreenHeight = H;
-        foreach (string name in ProgramTable.BuiltInNames) Engine.Shader.RegisterBuiltIn(name);
+        foreach (string name in ProgramTable.BuiltInNames) Engine.Content.Shader.RegisterBuiltIn(name);
     }
 
     public void Dispose()
@@ -74,7 +74,7 @@ public sealed class ShaderProgramWindowTests : IDisposable
         return canvas;
     }
 
-    private static Engine.Image Box(Canvas canvas, string name, float x, float y, float w, float h, Material? material = null, Texture2D? texture = null)
+    private static Engine.UI.Image Box(Canvas canvas, string name, float x, float y, float w, float h, Material? material = null, Texture2D? texture = null)
     {
         var so = new SceneObject(name);
         var rect = so.AddComponent<RectTransform>();
@@ -83,7 +83,7 @@ public sealed class ShaderProgramWindowTests : IDisposable
         rect.Pivot = Vector2.Zero;
         rect.SizeDelta = new Vector2(w, h);
         rect.AnchoredPosition = new Vector2(x, y);
-        var image = so.AddComponent<Engine.Image>();
+        var image = so.AddComponent<Engine.UI.Image>();
         if (texture is not null) image.Sprite = Sprite.FromTexture(texture);
         image.Material = material;
         return image;
@@ -103,7 +103,7 @@ public sealed class ShaderProgramWindowTests : IDisposable
     {
         Canvas canvas = Overlay();
         // Through the asset whose source names the program, as the content ships it.
-        Engine.Shader gray = Engine.Shader.Loaded(new Engine.Shader("UIGray.shader", "builtin:UI/Gray"));
+        Engine.Content.Shader gray = Engine.Content.Shader.Loaded(new Engine.Content.Shader("UIGray.shader", "builtin:UI/Gray"));
         var material = new Material(gray);
         Box(canvas, "plain", 10, 10, 60, 40, texture: Stripes());
         Box(canvas, "gray", 90, 10, 60, 40, material, Stripes());
@@ -113,10 +113,10 @@ public sealed class ShaderProgramWindowTests : IDisposable
         rect.AnchorMin = rect.AnchorMax = rect.Pivot = Vector2.Zero;
         rect.SizeDelta = new Vector2(140, 40);
         rect.AnchoredPosition = new Vector2(10, 70);
-        var label = labelObject.AddComponent<Engine.Text>();
+        var label = labelObject.AddComponent<Engine.UI.Text>();
         label.FontSize = 30;
         label.text = "WWW";
-        label.Color = Engine.Color.Red;
+        label.Color = Engine.Values.Color.Red;
         label.Material = material;
 
         Picture p = Draw("gray");
@@ -191,7 +191,7 @@ public sealed class ShaderProgramWindowTests : IDisposable
         camera.Orthographic = true;
         camera.OrthographicSize = 5;          // 12 pixels a unit
         camera.Transform.Position = new Vector3(0, 0, -10);
-        camera.ClearColor = Engine.Color.Black;
+        camera.ClearColor = Engine.Values.Color.Black;
         var fx = new SceneObject("sparkles");
         var system = fx.AddComponent<ParticleSystem>();
         system.Random = new RandomSource(11);
@@ -227,11 +227,11 @@ public sealed class ShaderProgramWindowTests : IDisposable
         var camera = new SceneObject("camera").AddComponent<Camera>();
         camera.FieldOfView = 60f;
         camera.NearPlane = 0.3f;
-        camera.ClearColor = Engine.Color.Black;
+        camera.ClearColor = Engine.Values.Color.Black;
         var box = new SceneObject("box").AddComponent<QuadRenderer>();
         box.Transform.Position = new Vector3(0, 0, 10);
         box.Size = new Vector2(40, 40);
-        box.Color = Engine.Color.Red;
+        box.Color = Engine.Values.Color.Red;
         box.SortingOrder = 5;
 
         // The left half of the view, on the near plane: h = 2 × 0.3 × tan 30°, a = 4 / 3.
@@ -241,7 +241,7 @@ public sealed class ShaderProgramWindowTests : IDisposable
         var blocker = new SceneObject("PreZMesh");
         blocker.Transform.SetParent(camera.Transform, keepWorldPlacement: false);
         blocker.AddComponent<MeshFilter>().SharedMesh = mesh;
-        Engine.Shader preZ = Engine.Shader.Loaded(new Engine.Shader("UIPreZ.shader", "builtin:UIPreZ"));
+        Engine.Content.Shader preZ = Engine.Content.Shader.Loaded(new Engine.Content.Shader("UIPreZ.shader", "builtin:UIPreZ"));
         blocker.AddComponent<MeshRenderer>().SharedMaterial = new Material(preZ);
 
         Picture p = Draw("prez");
@@ -259,14 +259,14 @@ public sealed class ShaderProgramWindowTests : IDisposable
         Canvas canvas = Overlay();
         // UI/Default: texture × vertex colour × _Color × _TintColor.
         var tinted = new Material("tint", ProgramTable.UiDefaultName);
-        tinted.SetColor("_Color", new Engine.Color(1f, 0.5f, 1f, 1f));
-        tinted.SetColor("_TintColor", new Engine.Color(0f, 1f, 1f, 1f));
+        tinted.SetColor("_Color", new Engine.Values.Color(1f, 0.5f, 1f, 1f));
+        tinted.SetColor("_TintColor", new Engine.Values.Color(0f, 1f, 1f, 1f));
         Box(canvas, "tinted", 0, 0, 30, 30, tinted);
         // Colour add: rgb × (1 + _ColorAdd).
         var add = new Material("add", ProgramTable.UiExName);
         add.EnableKeyword("UI_COLOR_ADD");
         add.SetFloat("_ColorAdd", 1f);
-        Box(canvas, "add", 40, 0, 30, 30, add).Color = new Engine.Color(0.25f, 0.25f, 0.25f, 1f);
+        Box(canvas, "add", 40, 0, 30, 30, add).Color = new Engine.Values.Color(0.25f, 0.25f, 0.25f, 1f);
         // Soft mask: alpha × the mask's alpha, here its left half clear.
         var mask = new Texture2D(2, 1);
         mask.SetPixel(0, 0, 255, 255, 255, 0);
@@ -285,29 +285,29 @@ public sealed class ShaderProgramWindowTests : IDisposable
         // Flow: the base scaled by _flowBGPow plus the flow texture × _flowColor × _flowPow.
         var flow = new Material("flow", ProgramTable.UiExName);
         flow.EnableKeyword("UI_FLOW");
-        flow.SetColor("_flowColor", Engine.Color.Blue);
+        flow.SetColor("_flowColor", Engine.Values.Color.Blue);
         flow.SetFloat("_flowBGPow", 0f);
         Box(canvas, "flow", 120, 0, 30, 30, flow);
         // Additive: the same program added to what is below.
-        Box(canvas, "under", 0, 40, 30, 30).Color = new Engine.Color(0.5f, 0f, 0f, 1f);
+        Box(canvas, "under", 0, 40, 30, 30).Color = new Engine.Values.Color(0.5f, 0f, 0f, 1f);
         var additive = new Material("additive", ProgramTable.UiExAddName);
-        Box(canvas, "over", 0, 40, 30, 30, additive).Color = new Engine.Color(0f, 0.5f, 0f, 1f);
+        Box(canvas, "over", 0, 40, 30, 30, additive).Color = new Engine.Values.Color(0f, 0.5f, 0f, 1f);
 
         // The world program: the renderer's block over its material.
         var camera = new SceneObject("camera").AddComponent<Camera>();
         camera.Orthographic = true;
         camera.OrthographicSize = 5;
         camera.Transform.Position = new Vector3(0, 0, -10);
-        camera.ClearColor = Engine.Color.Black;
+        camera.ClearColor = Engine.Values.Color.Black;
         var quad = new SceneObject("quad").AddComponent<QuadRenderer>();
         quad.Transform.Position = new Vector3(4f, 2f, 0f); // pixels 116..140 across, 72..96 up
         quad.Size = new Vector2(2f, 2f);
         var world = new Material("world", ProgramTable.WorldName);
-        world.SetColor("_Color", Engine.Color.Red);
+        world.SetColor("_Color", Engine.Values.Color.Red);
         world.SetFloat("_Brightness", 0.5f);
         quad.SharedMaterial = world;
         var block = new MaterialPropertyBlock();
-        block.SetColor("_Color", Engine.Color.Green);
+        block.SetColor("_Color", Engine.Values.Color.Green);
         quad.SetPropertyBlock(block);
 
         Picture p = Draw("effects");

@@ -62,19 +62,19 @@ public sealed class UiDrawerWindowTests : IDisposable
         camera.Orthographic = true;
         camera.OrthographicSize = 5;
         camera.Transform.Position = new Vector3(0, 0, -10);
-        camera.ClearColor = Engine.Color.Black;
-        camera.Rect = new Engine.Rect(0.25f, 0f, 0.5f, 1f); // pixels 160 to 480 across
+        camera.ClearColor = Engine.Values.Color.Black;
+        camera.Rect = new Engine.Values.Rect(0.25f, 0f, 0.5f, 1f); // pixels 160 to 480 across
         var canvas = new SceneObject("band").AddComponent<Canvas>();
         canvas.RenderMode = RenderMode.ScreenSpaceCamera;
         canvas.WorldCamera = camera;
         canvas.Refresh();
         // Wider than the band on both sides, with a masked child reaching out of it too.
-        var white = Box(canvas.Transform, "white", -100, 100, 520, 100).SceneObject.AddComponent<Engine.Image>();
-        white.Color = Engine.Color.White;
+        var white = Box(canvas.Transform, "white", -100, 100, 520, 100).SceneObject.AddComponent<Engine.UI.Image>();
+        white.Color = Engine.Values.Color.White;
         RectTransform masked = Box(canvas.Transform, "mask", -100, 300, 520, 100);
         masked.SceneObject.AddComponent<RectMask2D>();
-        var red = Box(masked.Transform, "red", 0, 0, 520, 100).SceneObject.AddComponent<Engine.Image>();
-        red.Color = Engine.Color.Red;
+        var red = Box(masked.Transform, "red", 0, 0, 520, 100).SceneObject.AddComponent<Engine.UI.Image>();
+        red.Color = Engine.Values.Color.Red;
 
         var pixel = Frame();
         Assert.Equal(255, pixel(200, 150).R);
@@ -92,13 +92,13 @@ public sealed class UiDrawerWindowTests : IDisposable
         camera.Orthographic = true;
         camera.OrthographicSize = 5;
         camera.Transform.Position = new Vector3(0, 0, -10);
-        camera.ClearColor = Engine.Color.Black;
+        camera.ClearColor = Engine.Values.Color.Black;
         var canvas = new SceneObject("veil").AddComponent<Canvas>();
         canvas.RenderMode = RenderMode.ScreenSpaceCamera;
         canvas.WorldCamera = camera;
         canvas.Refresh();
-        var veil = Box(canvas.Transform, "veil", 0, 0, 640, 480).SceneObject.AddComponent<Engine.Image>();
-        veil.Color = new Engine.Color(1f, 1f, 1f, 0.5f);
+        var veil = Box(canvas.Transform, "veil", 0, 0, 640, 480).SceneObject.AddComponent<Engine.UI.Image>();
+        veil.Color = new Engine.Values.Color(1f, 1f, 1f, 0.5f);
 
         // Half white over black once is mid grey; twice it would be three quarters.
         var pixel = Frame();
@@ -111,12 +111,12 @@ public sealed class UiDrawerWindowTests : IDisposable
         var canvas = new SceneObject("ui").AddComponent<Canvas>();
         RectTransform viewport = Box(canvas.Transform, "viewport", 100, 100, 100, 100);
         viewport.SceneObject.AddComponent<RectMask2D>();
-        var red = Box(viewport.Transform, "red", 50, 50, 200, 30).SceneObject.AddComponent<Engine.Image>();
-        red.Color = Engine.Color.Red;
-        var label = Box(canvas.Transform, "label", 300, 300, 200, 60).SceneObject.AddComponent<Engine.Text>();
+        var red = Box(viewport.Transform, "red", 50, 50, 200, 30).SceneObject.AddComponent<Engine.UI.Image>();
+        red.Color = Engine.Values.Color.Red;
+        var label = Box(canvas.Transform, "label", 300, 300, 200, 60).SceneObject.AddComponent<Engine.UI.Text>();
         label.FontSize = 40;
         label.text = "WWW";
-        label.Color = Engine.Color.Green;
+        label.Color = Engine.Values.Color.Green;
 
         var pixel = Frame();
         Assert.Equal(255, pixel(170, 165).R);
@@ -143,16 +143,16 @@ public sealed class UiDrawerWindowTests : IDisposable
             for (int x = 0; x < 4; x++)
                 blue.SetPixel(x, y, 0, 0, 255);
         var canvas = new SceneObject("ui").AddComponent<Canvas>();
-        var first = Box(canvas.Transform, "first", 20, 20, 60, 60).SceneObject.AddComponent<Engine.Image>();
+        var first = Box(canvas.Transform, "first", 20, 20, 60, 60).SceneObject.AddComponent<Engine.UI.Image>();
         first.Sprite = Sprite.FromTexture(blue);
         RectTransform viewport = Box(canvas.Transform, "viewport", 100, 100, 100, 100);
         viewport.SceneObject.AddComponent<RectMask2D>();
-        var masked = Box(viewport.Transform, "masked", 10, 10, 60, 60).SceneObject.AddComponent<Engine.Image>();
+        var masked = Box(viewport.Transform, "masked", 10, 10, 60, 60).SceneObject.AddComponent<Engine.UI.Image>();
         masked.Sprite = Sprite.FromTexture(blue);
-        var label = Box(viewport.Transform, "label", 0, 0, 100, 100).SceneObject.AddComponent<Engine.Text>();
+        var label = Box(viewport.Transform, "label", 0, 0, 100, 100).SceneObject.AddComponent<Engine.UI.Text>();
         label.FontSize = 80;
         label.text = "O";
-        label.Color = Engine.Color.Green;
+        label.Color = Engine.Values.Color.Green;
 
         var pixel = Frame();
         foreach ((int x, int y) in new[] { (50, 50), (140, 140) })

@@ -1,7 +1,7 @@
 using System.Numerics;
 using Engine.Desktop.Drawing;
 using Raylib_cs;
-using EngineTexture = Engine.Texture2D;
+using EngineTexture = Engine.Render.Texture2D;
 
 namespace Engine.Desktop.Tests;
 

@@ -92,7 +92,7 @@ public static class CodeSigner
     {
         string rootFull = Path.TrimEndingDirectorySeparator(Path.GetFullPath(root));
         string fileFull = Path.GetFullPath(file);
-        if (!Engine.ContainedPath.IsInside(fileFull, rootFull, strictly: true))
+        if (!Engine.Platform.ContainedPath.IsInside(fileFull, rootFull, strictly: true))
         {
             problem = "it does not lie below " + rootFull;
             return null;

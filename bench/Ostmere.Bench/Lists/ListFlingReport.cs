@@ -31,7 +31,7 @@ public static class ListFlingReport
         long fills = 0;
         Action<int, SceneObject, LuaTable?, object?> fill = (index, go, table, data) =>
         {
-            go.Transform.GetChild(0).SceneObject.GetComponent<Engine.Text>()!.text = go.Name;
+            go.Transform.GetChild(0).SceneObject.GetComponent<Engine.UI.Text>()!.text = go.Name;
             fills++;
         };
 
@@ -130,7 +130,7 @@ public static class ListFlingReport
         var label = new SceneObject("Label") { Layer = UIVisible.UI_LAYER };
         label.Transform.SetParent(go.Transform, keepWorldPlacement: false);
         label.AddComponent<RectTransform>();
-        label.AddComponent<Engine.Text>();
+        label.AddComponent<Engine.UI.Text>();
         return go;
     }
 

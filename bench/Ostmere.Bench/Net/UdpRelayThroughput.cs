@@ -29,7 +29,7 @@ public static class UdpRelayThroughput
     {
         var time = TimeSpan.FromSeconds(seconds);
         // The connections' log lines (and the engine's "UDP: connect …") stay off the table.
-        global::Engine.EngineLog.Console = TextWriter.Null;
+        global::Engine.Platform.EngineLog.Console = TextWriter.Null;
         LogOutputs.Console = new NullLogOutput();
         LogOutputs.Screen = new NullLogOutput();
         Console.WriteLine($"echoes of {MessageSize} B, {InFlight} in flight, unpaced, {seconds} s each; UDP through the lossy relay, TCP straight to the peer");

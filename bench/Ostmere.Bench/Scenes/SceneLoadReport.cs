@@ -39,9 +39,9 @@ public static class SceneLoadReport
         double LoadScene()
         {
             long start = Stopwatch.GetTimestamp();
-            SceneLoadOperation op = Engine.Scenes.LoadSceneAsync("Field", LoadSceneMode.Additive)!;
+            SceneLoadOperation op = Engine.Objects.Scenes.LoadSceneAsync("Field", LoadSceneMode.Additive)!;
             op.FinishNow();
-            SceneUnloadOperation unload = Engine.Scenes.UnloadSceneAsync(op.Scene!)!;
+            SceneUnloadOperation unload = Engine.Objects.Scenes.UnloadSceneAsync(op.Scene!)!;
             unload.FinishNow();
             return Stopwatch.GetElapsedTime(start).TotalMicroseconds;
         }
@@ -94,10 +94,10 @@ public static class SceneLoadReport
             // A fresh bundle each round, so the scene asset is read from its bytes every time.
             bundle.Close(releaseLoadedObjects: true);
             bundle = Bundle.OpenBytes(bytes)!;
-            SceneLoadOperation op = Engine.Scenes.LoadSceneAsync("Plain", LoadSceneMode.Additive)!;
+            SceneLoadOperation op = Engine.Objects.Scenes.LoadSceneAsync("Plain", LoadSceneMode.Additive)!;
             while (!op.IsDone) loading.Add(TimedFrame(dt));
             for (int i = 0; i < 30; i++) loading.Add(TimedFrame(dt));
-            SceneUnloadOperation unload = Engine.Scenes.UnloadSceneAsync(op.Scene!)!;
+            SceneUnloadOperation unload = Engine.Objects.Scenes.UnloadSceneAsync(op.Scene!)!;
             while (!unload.IsDone) loading.Add(TimedFrame(dt));
             loads++;
         }

@@ -20,7 +20,7 @@ internal readonly record struct FieldQuad(float Left, float Top, float Width, fl
 /// </summary>
 internal sealed class DistanceFieldAtlases : IDisposable
 {
-    private readonly Engine.Font _measure = Engine.Font.Default;
+    private readonly Engine.UI.Font _measure = Engine.UI.Font.Default;
     private readonly SdfFontCache _latin;
     private readonly SdfFontCache _cjk;
     private readonly GlyphIndex _latinGlyphs = new();

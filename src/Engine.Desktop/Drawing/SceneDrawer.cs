@@ -262,7 +262,7 @@ internal sealed class SceneDrawer : IDisposable
         current = null;
     }
 
-    private static readonly int s_mainTex = Engine.Shader.PropertyToID("_MainTex");
+    private static readonly int s_mainTex = Engine.Content.Shader.PropertyToID("_MainTex");
 
     // Each live particle as a square facing the camera, in the particle's colour times the renderer's tint.
     private void DrawParticles(ParticleSystemRenderer renderer, Material? material, WorldPass pass, Vector3 right, Vector3 up, uint plain)

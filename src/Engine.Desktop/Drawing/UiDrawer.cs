@@ -20,7 +20,7 @@ internal sealed class UiDrawer : IDisposable
 {
     private readonly FontCache _cjk;
     private readonly FontCache _latin;
-    private readonly Engine.Font _measure = Engine.Font.Default;
+    private readonly Engine.UI.Font _measure = Engine.UI.Font.Default;
     private readonly List<Canvas> _canvases = new();
     private readonly Dictionary<CanvasDrawList, (int Builds, int Patches)> _seenBuilds = new(ReferenceEqualityComparer.Instance);
     private const int FullBlock = 0x2588;
@@ -36,7 +36,7 @@ internal sealed class UiDrawer : IDisposable
     {
         _cjk = cjk;
         _programs = programs;
-        string latinPath = latinFontPath ?? _measure.FilePath ?? Path.Combine(AppContext.BaseDirectory, "Fonts", Engine.Font.FileName);
+        string latinPath = latinFontPath ?? _measure.FilePath ?? Path.Combine(AppContext.BaseDirectory, "Fonts", Engine.UI.Font.FileName);
         _latin = new FontCache(latinPath);
         DistanceField = new DistanceFieldAtlases(latinPath, programs);
     }
@@ -99,7 +99,7 @@ internal sealed class UiDrawer : IDisposable
         }
         int sdfBefore = DistanceFieldBuilds;
         DistanceField.Take();
-        if (_latin.Builds != before || _cjk.Builds != _cjkBuildsBefore || DistanceFieldBuilds != sdfBefore) Engine.Font.NotifyTextureRebuilt(_measure);
+        if (_latin.Builds != before || _cjk.Builds != _cjkBuildsBefore || DistanceFieldBuilds != sdfBefore) Engine.UI.Font.NotifyTextureRebuilt(_measure);
     }
 
     /// <summary>Draws the canvases of a camera (null: the overlay canvases) whose order lies in [fromOrder, toOrder).</summary>

@@ -1,4 +1,6 @@
-namespace Engine;
+using Engine.Loop;
+
+namespace Engine.Anim;
 
 /// <summary>
 /// What a curve answers outside its keys' time range. The numbers are fixed: they are written into

@@ -1,6 +1,11 @@
 using System.Numerics;
+using Engine.Content;
+using Engine.Loop;
+using Engine.Objects;
+using Engine.Platform;
+using Engine.UI;
 
-namespace Engine;
+namespace Engine.Anim;
 
 /// <summary>
 /// Plays the states of an <see cref="AnimatorController"/> as data: which state is current and how
@@ -200,7 +205,7 @@ public sealed class Animator : Behaviour
     protected override void OnUpdate()
     {
         if (_state < 0 || CullingMode == AnimatorCullingMode.CullCompletely) return;
-        if (_clipLength > 0f) NormalizedTime += Engine.Time.DeltaTime * Speed / _clipLength;
+        if (_clipLength > 0f) NormalizedTime += Engine.Loop.Time.DeltaTime * Speed / _clipLength;
         if (_curves is null || _curvesDone) return;
         float time = NormalizedTime * _clipLength;
         WriteCurves(time);

@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Anim;
 
 /// <summary>
 /// What an animator's current state is, read at one moment: the <see cref="Animator.StringToHash"/> of

@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Anim;
 
 /// <summary>
 /// How a tween's progress maps onto its value. The numbers are fixed: scripts pass them as numbers.

@@ -1,4 +1,7 @@
-namespace Engine;
+using Engine.Loop;
+using Engine.Objects;
+
+namespace Engine.Anim;
 
 /// <summary>
 /// A plain clip player without states: it knows its clips by name, all of one length, and plays one
@@ -46,7 +49,7 @@ public sealed class LegacyAnimation : Behaviour
     protected override void OnUpdate()
     {
         if (!IsPlaying) return;
-        Time += Engine.Time.DeltaTime;
+        Time += Engine.Loop.Time.DeltaTime;
         if (Time < clipLength) return;
         if (loop && clipLength > 0f) Time %= clipLength;
         else

@@ -1,4 +1,6 @@
-namespace Engine;
+using Engine.Platform;
+
+namespace Engine.Anim;
 
 /// <summary>
 /// A tween made of other tweens and callbacks placed on a time line. Tweens placed in it leave the

@@ -1,4 +1,9 @@
-namespace Engine;
+using Engine.Content;
+using Engine.Loop;
+using Engine.Objects;
+using Engine.Platform;
+
+namespace Engine.Anim;
 
 /// <summary>
 /// A value animated over time: a <see cref="Tweener"/> moves one value, a <see cref="Sequence"/>

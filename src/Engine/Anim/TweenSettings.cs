@@ -1,4 +1,6 @@
-namespace Engine;
+using Engine.Platform;
+
+namespace Engine.Anim;
 
 /// <summary>
 /// The chained settings of a tween; each returns the tween it was called on. Set them in the frame

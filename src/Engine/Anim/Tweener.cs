@@ -1,7 +1,10 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using Engine.Objects;
+using Engine.Platform;
+using Engine.Values;
 
-namespace Engine;
+namespace Engine.Anim;
 
 /// <summary>A tween of one value: a position, a scale, a rotation, a colour, an alpha or any float or vector.</summary>
 public abstract class Tweener : Tween

@@ -1,6 +1,13 @@
 using System.Numerics;
+using Engine.Content;
+using Engine.Loop;
+using Engine.Objects;
+using Engine.Platform;
+using Engine.Render;
+using Engine.UI;
+using Engine.Values;
 
-namespace Engine;
+namespace Engine.Anim;
 
 /// <summary>
 /// Makes tweens and controls them by target or id. A new tween plays from the next tween step:

@@ -1,6 +1,8 @@
 using System.Buffers.Binary;
+using Engine.Content;
+using Engine.UI;
 
-namespace Engine;
+namespace Engine.Audio;
 
 /// <summary>
 /// A sound as a bundle asset: the bytes of a WAV file holding uncompressed PCM (8 or 16 bits per

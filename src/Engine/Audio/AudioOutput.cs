@@ -1,4 +1,6 @@
-namespace Engine;
+using Engine.Loop;
+
+namespace Engine.Audio;
 
 /// <summary>
 /// Where playing sources are heard. The engine keeps every source's state itself (time, playing,

@@ -1,4 +1,7 @@
-namespace Engine;
+using Engine.Loop;
+using Engine.Objects;
+
+namespace Engine.Audio;
 
 /// <summary>
 /// Plays a clip. While playing, <see cref="Time"/> advances each frame by the unscaled frame time ×
@@ -118,7 +121,7 @@ public sealed class AudioSource : Behaviour
     {
         if (!IsPlaying || _clip is not { } clip) return;
         float length = clip.Length;
-        _time += Engine.Time.UnscaledDeltaTime * _pitch;
+        _time += Engine.Loop.Time.UnscaledDeltaTime * _pitch;
         if (_time >= length)
         {
             if (Loop && length > 0f)

@@ -1,4 +1,7 @@
-namespace Engine;
+using Engine.Anim;
+using Engine.UI;
+
+namespace Engine.Content;
 
 /// <summary>
 /// What a clip curve moves. The numbers are fixed: they are written into bundles. Positions, scales

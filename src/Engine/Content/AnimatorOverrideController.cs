@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Content;
 
 /// <summary>
 /// A controller that plays another's states with some of its clips replaced, by the replaced clip's

@@ -1,7 +1,13 @@
 using System.Numerics;
 using StbImageSharp;
+using Engine.Anim;
+using Engine.Audio;
+using Engine.Loop;
+using Engine.Render;
+using Engine.UI;
+using Engine.Values;
 
-namespace Engine;
+namespace Engine.Content;
 
 /// <summary>
 /// The bytes of every asset kind but templates (see <see cref="TemplateCodec"/>):

@@ -1,4 +1,8 @@
-namespace Engine;
+using Engine.Objects;
+using Engine.Platform;
+using Engine.Render;
+
+namespace Engine.Content;
 
 /// <summary>
 /// An open bundle: a table of named assets, read from its file, bytes or stream on demand. Loading

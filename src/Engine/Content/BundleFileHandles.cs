@@ -1,6 +1,6 @@
 using Microsoft.Win32.SafeHandles;
 
-namespace Engine;
+namespace Engine.Content;
 
 /// <summary>
 /// The open files of every file bundle, shared: a bundle opens its file only while it reads and

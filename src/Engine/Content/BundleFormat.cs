@@ -1,4 +1,9 @@
-namespace Engine;
+using Engine.Audio;
+using Engine.Objects;
+using Engine.Render;
+using Engine.UI;
+
+namespace Engine.Content;
 
 /// <summary>What an asset of a bundle is.</summary>
 public enum BundleAssetKind : byte

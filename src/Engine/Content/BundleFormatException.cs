@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Content;
 
 /// <summary>
 /// Bundle data that cannot be read: too short, a table that points past its end, an unknown kind,

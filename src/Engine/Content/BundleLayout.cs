@@ -1,6 +1,6 @@
 using System.Buffers.Binary;
 
-namespace Engine;
+namespace Engine.Content;
 
 /// <summary>One asset of a bundle's table: where its bytes lie in the source.</summary>
 internal sealed record TableEntry(string Name, BundleAssetKind Kind, long Position, int Length);

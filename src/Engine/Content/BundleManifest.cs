@@ -1,4 +1,6 @@
-namespace Engine;
+using Engine.Platform;
+
+namespace Engine.Content;
 
 /// <summary>
 /// The manifest of a set of bundles: every bundle with its content hash and all the bundles it

@@ -1,6 +1,6 @@
 using Microsoft.Win32.SafeHandles;
 
-namespace Engine;
+namespace Engine.Content;
 
 /// <summary>Where an open bundle reads its bytes from while it lives. Reads may come from several threads.</summary>
 internal abstract class BundleSource : IDisposable

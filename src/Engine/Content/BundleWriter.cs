@@ -1,6 +1,12 @@
 using System.Numerics;
+using Engine.Audio;
+using Engine.Objects;
+using Engine.Platform;
+using Engine.Render;
+using Engine.UI;
+using Engine.Values;
 
-namespace Engine;
+namespace Engine.Content;
 
 /// <summary>
 /// Makes bundle files: add assets by name, then write. Each Add gives back the asset as the engine

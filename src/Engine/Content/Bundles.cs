@@ -1,6 +1,12 @@
 using System.Runtime.CompilerServices;
+using Engine.Audio;
+using Engine.Loop;
+using Engine.Objects;
+using Engine.Platform;
+using Engine.Render;
+using Engine.UI;
 
-namespace Engine;
+namespace Engine.Content;
 
 /// <summary>
 /// The open bundles and the assets loaded from them. An asset stays known here from its load until

@@ -3,8 +3,14 @@ using System.Collections.Concurrent;
 using System.Linq.Expressions;
 using System.Numerics;
 using System.Reflection;
+using Engine.Anim;
+using Engine.Audio;
+using Engine.Objects;
+using Engine.Render;
+using Engine.UI;
+using Engine.Values;
 
-namespace Engine;
+namespace Engine.Content;
 
 /// <summary>What one element of a carried member is.</summary>
 internal enum ElementKind : byte

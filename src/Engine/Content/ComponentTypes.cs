@@ -1,4 +1,12 @@
-namespace Engine;
+using Engine.Anim;
+using Engine.Audio;
+using Engine.Objects;
+using Engine.Physics;
+using Engine.Render;
+using Engine.Render.VirtualCameras;
+using Engine.UI;
+
+namespace Engine.Content;
 
 /// <summary>
 /// Marks a field or property of a component as part of what templates and copies carry, beside the

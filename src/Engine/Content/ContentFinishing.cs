@@ -1,6 +1,7 @@
 using System.Diagnostics;
+using Engine.Platform;
 
-namespace Engine;
+namespace Engine.Content;
 
 /// <summary>
 /// The main-thread end of asynchronous content work: bundle opens, asset loads and scene loads and

@@ -3,7 +3,7 @@ using System.Diagnostics.CodeAnalysis;
 using System.Globalization;
 using System.Security.Cryptography;
 
-namespace Engine;
+namespace Engine.Content;
 
 /// <summary>
 /// A 128-bit digest of a bundle's data, as four 32-bit words. The content builder computes it when

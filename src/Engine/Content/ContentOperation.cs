@@ -1,4 +1,7 @@
-namespace Engine;
+using Engine.Loop;
+using Engine.Platform;
+
+namespace Engine.Content;
 
 /// <summary>
 /// An engine content operation that runs on a background worker (stepped by the headless host) and

@@ -1,6 +1,8 @@
 using System.Numerics;
+using Engine.Render;
+using Engine.Values;
 
-namespace Engine;
+namespace Engine.Content;
 
 /// <summary>Kinds of material property.</summary>
 public enum MaterialPropertyKind : byte

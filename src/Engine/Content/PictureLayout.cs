@@ -1,6 +1,6 @@
 using System.Buffers.Binary;
 
-namespace Engine;
+namespace Engine.Content;
 
 /// <summary>
 /// Walks the block structure of an encoded PNG or JPEG without decoding it, so that a length field

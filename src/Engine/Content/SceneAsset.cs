@@ -1,4 +1,6 @@
-namespace Engine;
+using Engine.Objects;
+
+namespace Engine.Content;
 
 /// <summary>
 /// A scene as a bundle keeps it: the scene's name and its root objects, each with its tree, its

@@ -1,6 +1,7 @@
 using System.Reflection;
+using Engine.Objects;
 
-namespace Engine;
+namespace Engine.Content;
 
 /// <summary>
 /// Plain settings classes that a component may hold in a field (an effect's options, say) and that

@@ -1,4 +1,7 @@
-namespace Engine;
+using Engine.Objects;
+using Engine.Platform;
+
+namespace Engine.Content;
 
 /// <summary>
 /// A scene object tree kept as data: every object's name, active switch, tag, layer, local placement

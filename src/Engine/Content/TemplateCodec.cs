@@ -1,7 +1,13 @@
 using System.Collections;
 using System.Numerics;
+using Engine.Anim;
+using Engine.Loop;
+using Engine.Objects;
+using Engine.Render;
+using Engine.UI;
+using Engine.Values;
 
-namespace Engine;
+namespace Engine.Content;
 
 /// <summary>
 /// The bytes of a template asset.

@@ -1,7 +1,12 @@
 using System.Collections;
 using System.Numerics;
+using Engine.Anim;
+using Engine.Loop;
+using Engine.Objects;
+using Engine.Platform;
+using Engine.UI;
 
-namespace Engine;
+namespace Engine.Content;
 
 /// <summary>
 /// An object tree as data: the nodes in depth-first order (each after its parent, children in order),

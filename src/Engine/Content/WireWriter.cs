@@ -1,8 +1,9 @@
 using System.Buffers.Binary;
 using System.Numerics;
 using System.Text;
+using Engine.UI;
 
-namespace Engine;
+namespace Engine.Content;
 
 /// <summary>Writes the primitives that <see cref="WireReader"/> reads.</summary>
 internal sealed class WireWriter

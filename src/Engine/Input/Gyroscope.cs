@@ -1,6 +1,7 @@
 using System.Numerics;
+using Engine.Platform;
 
-namespace Engine;
+namespace Engine.Input;
 
 /// <summary>
 /// The device's gyroscope. <see cref="Supported"/> is a device fact: the desktop has none, so it is

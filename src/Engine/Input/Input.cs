@@ -1,7 +1,8 @@
 using System.Numerics;
 using System.Text;
+using Engine.UI;
 
-namespace Engine;
+namespace Engine.Input;
 
 /// <summary>
 /// The input state of the current frame, as applied from <see cref="InputFeed"/> at the frame's input

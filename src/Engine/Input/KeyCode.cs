@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Input;
 
 /// <summary>Keys the engine's input state knows.</summary>
 public enum KeyCode

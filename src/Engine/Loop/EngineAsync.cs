@@ -1,4 +1,6 @@
-namespace Engine;
+using Engine.Platform;
+
+namespace Engine.Loop;
 
 /// <summary>Where engine asynchronous work runs.</summary>
 public enum AsyncWorkMode

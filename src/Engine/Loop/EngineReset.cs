@@ -1,4 +1,14 @@
-namespace Engine;
+using Engine.Anim;
+using Engine.Audio;
+using Engine.Content;
+using Engine.Objects;
+using Engine.Platform;
+using Engine.Platform.Java;
+using Engine.Render;
+using Engine.UI;
+using Engine.Values;
+
+namespace Engine.Loop;
 
 /// <summary>
 /// The one reset of the engine's process-wide state for tests: every static service of the engine goes
@@ -12,7 +22,7 @@ internal static class EngineReset
     /// Drops the object world (<see cref="EngineRuntime.ResetForTests"/>) and the tweens, then the platform: web
     /// request defaults, the Java journal and backend, the fake Java layer's facts, the queued Java messages, the open edit
     /// overlay, the preference store (in memory only, nothing is written), embedded texts, device and
-    /// application facts, and last the engine log, so that what
+    /// application facts, the transforms' notices (the user interface plugs its receiver in again), and last the engine log, so that what
     /// the steps before it print still reaches the test's console and subscribers. Instance ids are not
     /// reset: they stay unique for the life of the process.
     /// </summary>
@@ -36,6 +46,8 @@ internal static class EngineReset
         RandomSource.ResetForTests();
         NativeStreamLib.ResetForTests();
         GUI.ResetForTests();
+        TransformNotices.ResetForTests();
+        CanvasNotices.Register();
         Application.ResetForTests();
         EngineLog.ResetForTests();
     }

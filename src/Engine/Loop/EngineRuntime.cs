@@ -1,4 +1,15 @@
-namespace Engine;
+using Engine.Content;
+using Engine.Input;
+using Engine.Objects;
+using Engine.Physics;
+using Engine.Render;
+using Engine.UI;
+
+namespace Engine.Loop;
+
+using Physics = Engine.Physics.Physics;
+
+using Input = Engine.Input.Input;
 
 /// <summary>The engine's world of objects and frames as a whole; <see cref="EngineReset.All"/> resets the platform too.</summary>
 internal static class EngineRuntime

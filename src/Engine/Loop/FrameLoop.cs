@@ -1,4 +1,15 @@
-namespace Engine;
+using Engine.Anim;
+using Engine.Content;
+using Engine.Input;
+using Engine.Objects;
+using Engine.Platform;
+using Engine.Platform.Java;
+using Engine.Render;
+using Engine.UI;
+
+namespace Engine.Loop;
+
+using Input = Engine.Input.Input;
 
 /// <summary>Draws a frame; the desktop backend sets one on <see cref="FrameLoop.Renderer"/>.</summary>
 public interface IFrameRenderer

@@ -1,6 +1,6 @@
 using System.Diagnostics;
 
-namespace Engine;
+namespace Engine.Loop;
 
 /// <summary>
 /// Measures frame times with a stopwatch and waits out the rest of each frame at

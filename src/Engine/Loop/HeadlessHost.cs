@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Loop;
 
 /// <summary>
 /// Runs the frame loop without a window under a manual clock, for tests and tools: each call steps

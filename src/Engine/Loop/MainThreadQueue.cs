@@ -1,4 +1,6 @@
-namespace Engine;
+using Engine.Platform;
+
+namespace Engine.Loop;
 
 /// <summary>
 /// Completions posted from any thread, run on the main thread by the frame loop: once per frame,

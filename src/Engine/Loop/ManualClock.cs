@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Loop;
 
 /// <summary>The headless host's clock: it moves only when the host steps a frame.</summary>
 public sealed class ManualClock

@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Loop;
 
 /// <summary>Runs the frame loop headless in real time, paced at the target frame rate.</summary>
 public sealed class RealtimeHost

@@ -1,6 +1,8 @@
 using System.Collections;
+using Engine.Objects;
+using Engine.Platform;
 
-namespace Engine;
+namespace Engine.Loop;
 
 /// <summary>Something a routine can yield to wait on: it is resumed once KeepWaiting reads false.</summary>
 public interface IWait

@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Loop;
 
 /// <summary>An object that remembers its position in one or more <see cref="SlotList{T}"/>s.</summary>
 internal interface ISlotted

@@ -1,4 +1,6 @@
-namespace Engine;
+using Engine.Platform;
+
+namespace Engine.Loop;
 
 /// <summary>
 /// The engine's clocks, advanced once per frame by the frame loop. Real time is unscaled time since

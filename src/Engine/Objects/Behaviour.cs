@@ -1,6 +1,9 @@
 using System.Collections;
+using Engine.Loop;
+using Engine.Platform;
+using Engine.Render;
 
-namespace Engine;
+namespace Engine.Objects;
 
 /// <summary>
 /// A component with an enabled switch, life-cycle callbacks and resumable routines.

@@ -1,7 +1,7 @@
 using System.Collections.Concurrent;
 using System.Reflection;
 
-namespace Engine;
+namespace Engine.Objects;
 
 /// <summary>The per-frame and notice callbacks a behaviour class actually overrides.</summary>
 [Flags]

@@ -1,4 +1,6 @@
-namespace Engine;
+using Engine.Platform;
+
+namespace Engine.Objects;
 
 /// <summary>
 /// A part of a scene object. Components are made only by <see cref="SceneObject.AddComponent{T}"/>

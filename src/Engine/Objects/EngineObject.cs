@@ -1,4 +1,8 @@
-namespace Engine;
+using Engine.Loop;
+using Engine.Platform;
+using Engine.Render;
+
+namespace Engine.Objects;
 
 /// <summary>
 /// The base of everything the engine owns: scene objects and their components. An object has an

@@ -1,4 +1,6 @@
-namespace Engine;
+using Engine.Platform;
+
+namespace Engine.Objects;
 
 /// <summary>The 32 object layers and their names. Layer 0 is "Default"; others are unnamed until registered.</summary>
 public static class Layers

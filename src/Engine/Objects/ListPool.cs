@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Objects;
 
 /// <summary>Reusable scratch lists for walks that may nest (callbacks can start another walk).</summary>
 internal static class ListPool<T>

@@ -1,10 +1,11 @@
 using System.Numerics;
+using Engine.Values;
 
-namespace Engine;
+namespace Engine.Objects;
 
 /// <summary>
 /// A rectangle laid out inside its parent's rectangle. It sits beside the object's
-/// <see cref="Engine.Transform"/> and drives that transform's local X and Y; Z, rotation and scale stay
+/// <see cref="Engine.Objects.Transform"/> and drives that transform's local X and Y; Z, rotation and scale stay
 /// the transform's own.
 ///
 /// The parent rectangle is the <see cref="Rect"/> of the parent's RectTransform. A root, or an object
@@ -197,7 +198,7 @@ public sealed class RectTransform : Component
     {
         if (keepWorldPlacement) FollowTransform();
         else Apply();
-        LayoutRebuilder.MarkLayoutForRebuild(this);
+        TransformNotices.Receiver?.LayoutChanged(this);
     }
 
     private void Apply()
@@ -243,39 +244,30 @@ public sealed class RectTransform : Component
 
     // ---- the user interface's notices ---------------------------------------------------------
 
-    private Canvas? _canvas;
-    private int _canvasStamp = -1;
+    /// <summary>The canvas above, as the notices' receiver found it, and the hierarchy stamp it was found at.</summary>
+    internal Behaviour? CanvasAbove;
+    internal int CanvasStamp = -1;
 
     /// <summary>The transform's world placement changed: the canvas above draws again.</summary>
-    internal void WorldMoved()
-    {
-        if (Canvas.Live.Count == 0 || IsDestroyed) return;
-        if (_canvasStamp != Canvas.HierarchyStamp)
-        {
-            _canvas = Canvas.FindFor(Transform);
-            _canvasStamp = Canvas.HierarchyStamp;
-        }
-        _canvas?.MarkDrawListDirty();
-    }
+    internal void WorldMoved() => TransformNotices.Receiver?.WorldMoved(this);
 
     /// <summary>The transform moved among its siblings: drawing order and the group's layout change.</summary>
     internal void SiblingOrderChanged()
     {
         WorldMoved();
-        LayoutRebuilder.MarkLayoutForRebuild(this);
+        TransformNotices.Receiver?.LayoutChanged(this);
     }
 
     /// <summary>The transform is about to leave its parent: the layout there is rebuilt without it.</summary>
     internal void LeavingParent()
     {
-        if (Transform.Parent?.Layout is { IsDestroyed: false } parent) LayoutRebuilder.MarkLayoutForRebuild(parent);
+        if (Transform.Parent?.Layout is { IsDestroyed: false } parent) TransformNotices.Receiver?.LayoutChanged(parent);
     }
 
     private void Resized()
     {
         if (SceneObject.Dying) return;
-        SceneObject.GetComponent<Graphic>()?.OnRectangleResized();
-        if (SceneObject.GetComponent<LayoutGroup>() is { IsActiveAndEnabled: true }) LayoutRebuilder.MarkLayoutForRebuild(this);
+        TransformNotices.Receiver?.Resized(this);
     }
 
     private void RelayoutChildren()

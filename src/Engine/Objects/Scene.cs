@@ -1,4 +1,6 @@
-namespace Engine;
+using Engine.Platform;
+
+namespace Engine.Objects;
 
 /// <summary>A set of root objects. Scenes are made and unloaded through <see cref="Scenes"/>.</summary>
 public sealed class Scene

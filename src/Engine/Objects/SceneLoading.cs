@@ -1,4 +1,7 @@
-namespace Engine;
+using Engine.Content;
+using Engine.Platform;
+
+namespace Engine.Objects;
 
 /// <summary>How a scene load treats the scenes open already.</summary>
 public enum LoadSceneMode

@@ -1,6 +1,8 @@
 using System.Runtime.CompilerServices;
+using Engine.Loop;
+using Engine.Platform;
 
-namespace Engine;
+namespace Engine.Objects;
 
 /// <summary>
 /// An object in a scene: a name, an active switch, a tag, a layer, a <see cref="Transform"/> and
@@ -61,8 +63,7 @@ public sealed class SceneObject : EngineObject
             }
             if (_layer == value) return;
             _layer = value;
-            // A canvas's draw list keeps the layer it was built with; the cameras draw it by that layer.
-            if (Canvas.Live.Count > 0 && GetComponent<Canvas>() is { IsActiveAndEnabled: true } canvas) canvas.MarkDrawListDirty();
+            TransformNotices.Receiver?.LayerChanged(this);
         }
     }
 

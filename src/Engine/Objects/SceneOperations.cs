@@ -1,4 +1,7 @@
-namespace Engine;
+using Engine.Content;
+using Engine.Platform;
+
+namespace Engine.Objects;
 
 /// <summary>
 /// A scene load started by <see cref="Scenes.LoadSceneAsync"/>: the scene asset is read on the

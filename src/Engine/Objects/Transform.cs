@@ -1,6 +1,8 @@
 using System.Numerics;
+using Engine.Platform;
+using Engine.Values;
 
-namespace Engine;
+namespace Engine.Objects;
 
 /// <summary>
 /// Placement of a scene object in its parent's space, and the hierarchy itself.
@@ -212,7 +214,7 @@ public sealed class Transform : Component
         }
 
         MarkWorldDirty();
-        Canvas.HierarchyChanged();
+        TransformNotices.Receiver?.HierarchyChanged();
         Layout?.ParentChanged(keepWorldPlacement);
         SceneObject.RefreshActivation();
     }

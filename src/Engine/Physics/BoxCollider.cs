@@ -1,6 +1,8 @@
 using System.Numerics;
+using Engine.Objects;
+using Engine.Values;
 
-namespace Engine;
+namespace Engine.Physics;
 
 /// <summary>
 /// The base of the colliders: its <see cref="Behaviour.Enabled"/> flag decides whether ray casts can

@@ -1,4 +1,7 @@
-namespace Engine;
+using Engine.Objects;
+using Engine.Values;
+
+namespace Engine.Physics;
 
 /// <summary>What a ray cast hit. Meaningful only when the cast returned true.</summary>
 public struct RaycastHit

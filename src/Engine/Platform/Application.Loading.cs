@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Platform;
 
 /// <summary>How much of the frame the engine's background loading may take.</summary>
 public enum LoadingPriority

@@ -1,7 +1,7 @@
 using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 
-namespace Engine;
+namespace Engine.Platform;
 
 /// <summary>
 /// Facts about the running application and where its files live. Every path here is absolute and

@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Engine;
+namespace Engine.Platform;
 
 /// <summary>A body longer than its reader allows; the message is "body exceeds N bytes".</summary>
 public sealed class BodyTooLongException : IOException

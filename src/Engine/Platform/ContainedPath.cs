@@ -1,6 +1,6 @@
 using System.Diagnostics.CodeAnalysis;
 
-namespace Engine;
+namespace Engine.Platform;
 
 /// <summary>
 /// The one rule for whether a path lies inside a folder, and the join of a relative name that came

@@ -1,6 +1,6 @@
 using System.Reflection;
 
-namespace Engine;
+namespace Engine.Platform;
 
 /// <summary>
 /// Text resources compiled into the program's assemblies, found by their exact manifest resource

@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Platform;
 
 /// <summary>Kinds of engine log message, in the order the type filter compares them.</summary>
 public enum LogType

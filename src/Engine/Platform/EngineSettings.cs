@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Platform;
 
 /// <summary>
 /// Start-up settings of the engine layer. The program fills one from its command line and calls

@@ -1,7 +1,7 @@
 using System.Buffers;
 using Microsoft.Win32.SafeHandles;
 
-namespace Engine;
+namespace Engine.Platform;
 
 /// <summary>
 /// The file-reading library of the installed package ("NativeStream"): reads files inside the package

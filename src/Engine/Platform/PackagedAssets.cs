@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Platform;
 
 /// <summary>
 /// Text and binary assets packaged with the program, found by their path under the packaged-content

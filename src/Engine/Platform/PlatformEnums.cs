@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Platform;
 
 /// <summary>The operating system family the program runs on.</summary>
 public enum DevicePlatform

@@ -1,6 +1,7 @@
 using System.Text;
+using Engine.UI;
 
-namespace Engine;
+namespace Engine.Platform;
 
 internal static class TextBytes
 {

@@ -3,8 +3,10 @@ using System.Globalization;
 using System.Net;
 using System.Net.Http;
 using System.Net.Http.Headers;
+using Engine.Loop;
+using Engine.UI;
 
-namespace Engine;
+namespace Engine.Platform;
 
 /// <summary>
 /// A request of a file:// or http(s):// address that progresses on a background worker from the moment

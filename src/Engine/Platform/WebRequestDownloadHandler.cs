@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Platform;
 
 /// <summary>
 /// Receives a response body piece by piece instead of holding it whole: set it on an unsent

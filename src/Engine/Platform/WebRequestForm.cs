@@ -1,7 +1,8 @@
 using System.Security.Cryptography;
 using System.Text;
+using Engine.UI;
 
-namespace Engine;
+namespace Engine.Platform;
 
 /// <summary>
 /// A multipart form ("multipart/form-data") for <see cref="WebRequest.Post(string, WebForm)"/>: text

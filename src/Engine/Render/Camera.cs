@@ -1,6 +1,9 @@
 using System.Numerics;
+using Engine.Objects;
+using Engine.Platform;
+using Engine.Values;
 
-namespace Engine;
+namespace Engine.Render;
 
 /// <summary>
 /// Looks into the world along its object's +Z, with its object's up as screen up, and draws the

@@ -1,6 +1,7 @@
 using System.Numerics;
+using Engine.Objects;
 
-namespace Engine;
+namespace Engine.Render;
 
 /// <summary>
 /// The camera matrices of the engine, in its conventions: System.Numerics row vectors (a point is

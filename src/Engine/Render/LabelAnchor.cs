@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Render;
 
 /// <summary>Which point of a text's box sits on the label's position.</summary>
 public enum LabelAnchor

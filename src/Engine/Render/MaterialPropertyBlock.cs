@@ -1,6 +1,8 @@
 using System.Numerics;
+using Engine.Content;
+using Engine.Values;
 
-namespace Engine;
+namespace Engine.Render;
 
 /// <summary>
 /// Shader values for one renderer that override its material's without copying the material: floats,

@@ -1,6 +1,8 @@
 using System.Numerics;
+using Engine.Objects;
+using Engine.Values;
 
-namespace Engine;
+namespace Engine.Render;
 
 /// <summary>
 /// Geometry as data: vertex positions in local space and triangles as triples of vertex indices.

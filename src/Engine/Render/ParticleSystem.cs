@@ -1,6 +1,9 @@
 using System.Numerics;
+using Engine.Loop;
+using Engine.Objects;
+using Engine.Values;
 
-namespace Engine;
+namespace Engine.Render;
 
 /// <summary>One live particle as the drawing reads it: where it is now (world space), how it moves, its size and colour.</summary>
 public readonly record struct Particle(Vector3 Position, Vector3 Velocity, float Size, Color Color, float Age, float Lifetime);
@@ -142,7 +145,7 @@ public sealed class ParticleSystem : Behaviour
         if (PlayOnEnable) Play();
     }
 
-    protected override void OnUpdate() => Simulate(Engine.Time.DeltaTime * _simulationSpeed);
+    protected override void OnUpdate() => Simulate(Engine.Loop.Time.DeltaTime * _simulationSpeed);
 
     private void Simulate(float dt)
     {

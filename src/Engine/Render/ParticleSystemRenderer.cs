@@ -1,4 +1,6 @@
-namespace Engine;
+using Engine.Content;
+
+namespace Engine.Render;
 
 /// <summary>
 /// The renderer beside a <see cref="ParticleSystem"/>: it carries the system's switch and sorting

@@ -1,4 +1,8 @@
-namespace Engine;
+using Engine.Content;
+using Engine.Objects;
+using Engine.Values;
+
+namespace Engine.Render;
 
 /// <summary>
 /// A post-processing profile as data: a colour filter laid over the camera's picture (its alpha is

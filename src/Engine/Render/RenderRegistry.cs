@@ -1,6 +1,9 @@
 using System.Collections;
+using Engine.Loop;
+using Engine.Objects;
+using Engine.UI;
 
-namespace Engine;
+namespace Engine.Render;
 
 /// <summary>
 /// The live cameras, renderers, labels and world texts, kept as they are enabled and disabled so a backend can

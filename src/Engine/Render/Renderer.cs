@@ -1,6 +1,9 @@
 using System.Numerics;
+using Engine.Content;
+using Engine.Objects;
+using Engine.Values;
 
-namespace Engine;
+namespace Engine.Render;
 
 /// <summary>
 /// A flat quad in its object's local XY plane, facing along the object's -Z (towards a camera that

@@ -1,4 +1,7 @@
-namespace Engine;
+using Engine.UI;
+using Engine.Values;
+
+namespace Engine.Render;
 
 /// <summary>One line of the screen overlay.</summary>
 public readonly record struct OverlayLine(string Key, string Text, Color Color);

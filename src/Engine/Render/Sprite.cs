@@ -1,6 +1,7 @@
 using System.Numerics;
+using Engine.Values;
 
-namespace Engine;
+namespace Engine.Render;
 
 /// <summary>
 /// A picture cut from a texture: a rectangle of it in pixels (origin bottom left, like the texture's

@@ -1,4 +1,8 @@
-namespace Engine;
+using Engine.Objects;
+using Engine.UI;
+using Engine.Values;
+
+namespace Engine.Render;
 
 /// <summary>
 /// Text shown at its object's position: each camera that sees the object's layer draws it in screen

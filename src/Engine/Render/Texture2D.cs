@@ -1,7 +1,9 @@
 using StbImageSharp;
 using StbImageWriteSharp;
+using Engine.Content;
+using Engine.Platform;
 
-namespace Engine;
+namespace Engine.Render;
 
 /// <summary>
 /// A picture as data: width, height and RGBA pixels, 4 bytes each. Rows run bottom to top, like the

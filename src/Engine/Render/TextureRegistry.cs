@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Render;
 
 /// <summary>The textures alive in the process, held weakly so the list never keeps one alive.</summary>
 internal static class TextureRegistry

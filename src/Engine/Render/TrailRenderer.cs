@@ -1,6 +1,9 @@
 using System.Numerics;
+using Engine.Loop;
+using Engine.Objects;
+using Engine.Values;
 
-namespace Engine;
+namespace Engine.Render;
 
 /// <summary>
 /// The path its object took: while live it records the object's world position once a frame (after
@@ -63,7 +66,7 @@ public sealed class TrailRenderer : Renderer
 
     protected override void OnLateUpdate()
     {
-        double now = Engine.Time.GameTime;
+        double now = Engine.Loop.Time.GameTime;
         while (_count > 0 && now - _times[_head] > _time)
         {
             _head = (_head + 1) % MaxPositions;

@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.UI;
 
 /// <summary>A selectable that raises <see cref="OnClick"/> when clicked, and when submitted while selected.</summary>
 public sealed class Button : Selectable, IPointerClickHandler, ISubmitHandler

@@ -1,6 +1,11 @@
 using System.Numerics;
+using Engine.Objects;
+using Engine.Platform;
+using Engine.Render;
+using Engine.Values;
+using Engine.Content;
 
-namespace Engine;
+namespace Engine.UI;
 
 /// <summary>How a root canvas is placed.</summary>
 public enum RenderMode
@@ -13,7 +18,7 @@ public enum RenderMode
 }
 
 /// <summary>
-/// The root of a user interface. A root canvas places its object's <see cref="Engine.RectTransform"/>
+/// The root of a user interface. A root canvas places its object's <see cref="Engine.Objects.RectTransform"/>
 /// (added with the canvas when missing): an overlay root covers the screen, with its pivot at the
 /// lower-left corner on the world origin, unrotated, scaled by <see cref="ScaleFactor"/> and as large
 /// as the screen divided by it, so world units under an unscaled overlay are screen pixels with the

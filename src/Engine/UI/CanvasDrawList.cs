@@ -1,6 +1,10 @@
 using System.Numerics;
+using Engine.Content;
+using Engine.Objects;
+using Engine.Render;
+using Engine.Values;
 
-namespace Engine;
+namespace Engine.UI;
 
 /// <summary>Where a graphic's vertices went in the build of a draw list that placed it.</summary>
 internal readonly record struct DrawSlot(CanvasDrawList? List, int Build, int VertexStart, int MeshVertexCount, int IndexCount, int IndexStart,

@@ -1,4 +1,7 @@
-namespace Engine;
+using Engine.Objects;
+using Engine.Content;
+
+namespace Engine.UI;
 
 /// <summary>
 /// Fades, disables and lets pointers through everything below its object. Alphas of nested groups

@@ -1,6 +1,10 @@
 using System.Numerics;
+using Engine.Objects;
+using Engine.Platform;
+using Engine.Render;
+using Engine.Content;
 
-namespace Engine;
+namespace Engine.UI;
 
 /// <summary>How a <see cref="CanvasScaler"/> works out its canvas's scale factor.</summary>
 public enum ScaleMode

@@ -1,4 +1,7 @@
-namespace Engine;
+using Engine.Loop;
+using Engine.Values;
+
+namespace Engine.UI;
 
 /// <summary>
 /// The user interface's step of the frame, after the late step and the end-of-frame destruction and

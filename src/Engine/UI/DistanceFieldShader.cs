@@ -1,4 +1,8 @@
-namespace Engine;
+using Engine.Content;
+using Engine.Render;
+using Engine.Values;
+
+namespace Engine.UI;
 
 /// <summary>
 /// The distance-field text shader: its name and the names of its material properties. Texts drawn

@@ -1,6 +1,8 @@
 using System.Globalization;
+using Engine.Platform.Java;
+using Engine.Values;
 
-namespace Engine;
+namespace Engine.UI;
 
 /// <summary>What the native text-input dialog is asked to show.</summary>
 public sealed class EditOverlayRequest

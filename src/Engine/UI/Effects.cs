@@ -1,6 +1,8 @@
 using System.Numerics;
+using Engine.Values;
+using Engine.Content;
 
-namespace Engine;
+namespace Engine.UI;
 
 /// <summary>Draws its graphic's mesh once more under it, moved by <see cref="EffectDistance"/> and in <see cref="EffectColor"/>.</summary>
 public class Shadow : BaseMeshEffect

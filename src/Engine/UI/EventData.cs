@@ -1,6 +1,7 @@
 using System.Numerics;
+using Engine.Objects;
 
-namespace Engine;
+namespace Engine.UI;
 
 /// <summary>What every event of the event system carries: the system that sent it and whether a handler used it.</summary>
 public class BaseEventData

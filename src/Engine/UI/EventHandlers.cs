@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.UI;
 
 // The handler interfaces of the event system. An event goes to every active and enabled component of
 // the target object that implements the interface. Every handler accepts null data: other code (a

@@ -1,6 +1,9 @@
 using System.Numerics;
+using Engine.Objects;
+using Engine.Render;
+using Engine.Values;
 
-namespace Engine;
+namespace Engine.UI;
 
 /// <summary>
 /// Sends the user interface its events. The first enabled event system is <see cref="Current"/>; each

@@ -1,4 +1,7 @@
-namespace Engine;
+using Engine.Objects;
+using Engine.Platform;
+
+namespace Engine.UI;
 
 /// <summary>Calls one kind of handler with the event's data.</summary>
 public delegate void EventFunction<in T>(T handler, BaseEventData? eventData);

@@ -1,4 +1,6 @@
-namespace Engine;
+using Engine.Platform;
+
+namespace Engine.UI;
 
 /// <summary>
 /// A text font as layout sees it: glyph advances and line metrics from the font file's tables. The

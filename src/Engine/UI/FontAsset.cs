@@ -1,4 +1,6 @@
-namespace Engine;
+using Engine.Content;
+
+namespace Engine.UI;
 
 /// <summary>
 /// A distance-field font as content: the font its characters are laid out with and its own

@@ -1,6 +1,6 @@
 using System.Buffers.Binary;
 
-namespace Engine;
+namespace Engine.UI;
 
 /// <summary>
 /// The metrics of a TrueType font read from three of its tables: the character map (cmap, formats 4

@@ -1,6 +1,11 @@
 using System.Numerics;
+using Engine.Content;
+using Engine.Objects;
+using Engine.Platform;
+using Engine.Render;
+using Engine.Values;
 
-namespace Engine;
+namespace Engine.UI;
 
 /// <summary>
 /// The base of everything a canvas draws: a coloured mesh in its object's rectangle. The mesh is

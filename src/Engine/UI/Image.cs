@@ -1,6 +1,10 @@
 using System.Numerics;
+using Engine.Objects;
+using Engine.Render;
+using Engine.Values;
+using Engine.Content;
 
-namespace Engine;
+namespace Engine.UI;
 
 /// <summary>A picture in a rectangle: a sprite (none draws white), stretched, nine-sliced or partly filled.</summary>
 public class Image : Graphic, ILayoutElement

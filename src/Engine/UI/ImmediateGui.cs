@@ -1,6 +1,12 @@
 using System.Numerics;
+using Engine.Input;
+using Engine.Objects;
+using Engine.Platform;
+using Engine.Values;
 
-namespace Engine;
+namespace Engine.UI;
+
+using Input = Engine.Input.Input;
 
 /// <summary>
 /// A behaviour drawn by the immediate-mode GUI: its <see cref="OnGUI"/> runs once per frame, after the

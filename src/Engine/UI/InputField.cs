@@ -1,6 +1,9 @@
 using System.Numerics;
+using Engine.Loop;
+using Engine.Objects;
+using Engine.Values;
 
-namespace Engine;
+namespace Engine.UI;
 
 /// <summary>What Return does in an input field, and whether it holds more than one line.</summary>
 public enum LineType

@@ -1,6 +1,9 @@
 using System.Numerics;
+using Engine.Objects;
+using Engine.Platform;
+using Engine.Content;
 
-namespace Engine;
+namespace Engine.UI;
 
 /// <summary>What a rectangle asks of the layout that places it, per axis. A value below 0 means "no opinion".</summary>
 public interface ILayoutElement

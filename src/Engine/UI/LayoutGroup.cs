@@ -1,6 +1,9 @@
 using System.Numerics;
+using Engine.Objects;
+using Engine.Values;
+using Engine.Content;
 
-namespace Engine;
+namespace Engine.UI;
 
 /// <summary>
 /// Places the children of its object. Children that are inactive, have no rectangle, or whose layout

@@ -1,6 +1,10 @@
 using System.Numerics;
+using Engine.Objects;
+using Engine.Render;
+using Engine.Values;
+using Engine.Content;
 
-namespace Engine;
+namespace Engine.UI;
 
 /// <summary>
 /// Clips everything below its object to its rectangle. Nested masks intersect. Graphics outside the

@@ -1,6 +1,9 @@
 using System.Numerics;
+using Engine.Objects;
+using Engine.Render;
+using Engine.Values;
 
-namespace Engine;
+namespace Engine.UI;
 
 /// <summary>
 /// Conversions between screen points (pixels, origin at the bottom left) and rectangles, through the

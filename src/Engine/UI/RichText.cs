@@ -1,6 +1,10 @@
 using System.Numerics;
+using Engine.Content;
+using Engine.Objects;
+using Engine.Render;
+using Engine.Values;
 
-namespace Engine;
+namespace Engine.UI;
 
 /// <summary>How a rich text's four-corner gradient colours its characters.</summary>
 public enum ColorMode

@@ -1,6 +1,10 @@
 using System.Numerics;
+using Engine.Loop;
+using Engine.Objects;
+using Engine.Render;
+using Engine.Values;
 
-namespace Engine;
+namespace Engine.UI;
 
 /// <summary>How a scroll rect treats content dragged past its edges.</summary>
 public enum MovementType

@@ -1,4 +1,9 @@
-namespace Engine;
+using Engine.Anim;
+using Engine.Objects;
+using Engine.Render;
+using Engine.Values;
+
+namespace Engine.UI;
 
 /// <summary>How a selectable shows its state.</summary>
 public enum SelectableTransition

@@ -1,6 +1,11 @@
 using System.Numerics;
+using Engine.Input;
+using Engine.Loop;
+using Engine.Objects;
 
-namespace Engine;
+namespace Engine.UI;
+
+using Input = Engine.Input.Input;
 
 /// <summary>Turns input into events for the event system on the same object; the event system runs the first enabled one.</summary>
 public abstract class BaseInputModule : Behaviour

@@ -1,6 +1,10 @@
 using System.Numerics;
+using Engine.Objects;
+using Engine.Render;
+using Engine.Values;
+using Engine.Content;
 
-namespace Engine;
+namespace Engine.UI;
 
 /// <summary>
 /// A plain text label in a rectangle. Each visible character is one quad of the mesh, its cell as

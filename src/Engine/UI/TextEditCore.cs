@@ -1,6 +1,9 @@
 using System.Text;
+using Engine.Input;
 
-namespace Engine;
+namespace Engine.UI;
+
+using Input = Engine.Input.Input;
 
 /// <summary>What one frame of input did to a <see cref="TextEditCore"/>; several can hold at once.</summary>
 [Flags]

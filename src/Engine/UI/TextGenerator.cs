@@ -1,6 +1,7 @@
 using System.Numerics;
+using Engine.Values;
 
-namespace Engine;
+namespace Engine.UI;
 
 /// <summary>Where text sits in its rectangle.</summary>
 public enum TextAnchor

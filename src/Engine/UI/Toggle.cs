@@ -1,4 +1,6 @@
-namespace Engine;
+using Engine.Objects;
+
+namespace Engine.UI;
 
 /// <summary>
 /// An on-off switch. A click or submit flips it; a change (and only a change) raises

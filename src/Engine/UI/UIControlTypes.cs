@@ -1,4 +1,6 @@
-namespace Engine;
+using Engine.Content;
+
+namespace Engine.UI;
 
 /// <summary>The template names and saved properties of the event system and the controls.</summary>
 internal static class UIControlTypes

@@ -1,4 +1,6 @@
-namespace Engine;
+using Engine.Platform;
+
+namespace Engine.UI;
 
 /// <summary>
 /// An event of a control with listeners added at run time. Invoking calls each listener in the order

@@ -1,4 +1,6 @@
-namespace Engine;
+using Engine.Content;
+
+namespace Engine.UI;
 
 /// <summary>The user-interface components templates may name; their carried state is their [Saved] members.</summary>
 internal static class UserInterfaceTypes

@@ -1,6 +1,8 @@
 using System.Numerics;
+using Engine.Objects;
+using Engine.Values;
 
-namespace Engine;
+namespace Engine.UI;
 
 /// <summary>A colour of four bytes, as meshes carry it.</summary>
 public readonly record struct Color32(byte R, byte G, byte B, byte A)

@@ -1,6 +1,7 @@
 using System.Numerics;
+using Engine.Objects;
 
-namespace Engine;
+namespace Engine.Values;
 
 /// <summary>An axis-aligned box: its centre and its full size.</summary>
 public struct Bounds : IEquatable<Bounds>

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Engine;
+namespace Engine.Values;
 
 /// <summary>A linear RGBA colour with float channels, nominally in [0, 1].</summary>
 public readonly struct Color : IEquatable<Color>

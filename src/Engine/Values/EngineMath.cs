@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Values;
 
 /// <summary>Small scalar helpers shared by the engine and the code built on it.</summary>
 public static class EngineMath

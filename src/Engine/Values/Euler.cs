@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Engine;
+namespace Engine.Values;
 
 /// <summary>
 /// Euler angles in degrees: a rotation of z degrees about the Z axis, then x about X, then y about Y

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Engine;
+namespace Engine.Values;
 
 /// <summary>
 /// One seedable source of random numbers: whole numbers in [min, max), numbers in a range and points

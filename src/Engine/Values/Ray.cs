@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Engine;
+namespace Engine.Values;
 
 /// <summary>A half-line: an origin and a unit direction.</summary>
 public readonly struct Ray : IEquatable<Ray>

@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 
-namespace Engine;
+namespace Engine.Values;
 
 /// <summary>
 /// The engine's text forms of its value types. They always use the invariant culture, so a value

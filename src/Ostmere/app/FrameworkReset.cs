@@ -2,7 +2,7 @@ namespace Ostmere;
 
 /// <summary>
 /// The one reset of the framework's process-wide state for tests. It runs after the engine's reset
-/// (<c>Engine.EngineReset.All()</c>, which the framework cannot call: the engine keeps its test hooks
+/// (<c>Engine.Loop.EngineReset.All()</c>, which the framework cannot call: the engine keeps its test hooks
 /// internal), so a fixture calls the two in that order and then sets up what its tests need. Each
 /// layer keeps its own reset list beside its code; this only chains them. It lives with the
 /// application because it names every layer. An architecture test reads the IL of the chain and

@@ -31,10 +31,10 @@ public static class LuaExportConfig
         typeof(Action<LuaTable>),
         // The asynchronous loads of the loaders, the pools and the helpers.
         typeof(Action<object>),
-        typeof(Action<Engine.SceneObject>),
-        typeof(Action<Engine.Sprite>),
-        typeof(Action<Engine.Texture2D>),
-        typeof(Action<Engine.Shader>),
+        typeof(Action<Engine.Objects.SceneObject>),
+        typeof(Action<Engine.Render.Sprite>),
+        typeof(Action<Engine.Render.Texture2D>),
+        typeof(Action<Engine.Content.Shader>),
         // The game-mode switcher's events.
         typeof(Action<GameState>),
         typeof(Func<string, bool>),
@@ -50,7 +50,7 @@ public static class LuaExportConfig
         typeof(Action<IConnection, object>),
         typeof(Action<IConnection, NetErrors, string>),
         // The scene manager's and the scene loader's completions.
-        typeof(Action<Engine.ContentOperation>),
+        typeof(Action<Engine.Content.ContentOperation>),
         // The update pipeline's dialog listener.
         typeof(Action<PackEventData>),
         // The graphics level's change event.
@@ -60,24 +60,24 @@ public static class LuaExportConfig
         typeof(Action<UI.ObjectLoader.LoadTask>),
         typeof(Action<UI.View, bool>),
         typeof(Action<UI.View, int, int>),
-        typeof(Action<Engine.SceneObject, bool>),
+        typeof(Action<Engine.Objects.SceneObject, bool>),
         // The pointer triggers' callbacks: the trigger's object and the event's data.
-        typeof(Action<Engine.SceneObject, object>),
+        typeof(Action<Engine.Objects.SceneObject, object>),
         // The Lua views' handlers, hooks and sub-view callbacks.
-        typeof(Action<Engine.SceneObject, object, object>),
-        typeof(Action<Engine.SceneObject, bool, object>),
-        typeof(Action<Engine.SceneObject, string, int>),
-        typeof(Action<LuaView, Engine.SceneObject, Action<Engine.SceneObject, object, object>, object>),
+        typeof(Action<Engine.Objects.SceneObject, object, object>),
+        typeof(Action<Engine.Objects.SceneObject, bool, object>),
+        typeof(Action<Engine.Objects.SceneObject, string, int>),
+        typeof(Action<LuaView, Engine.Objects.SceneObject, Action<Engine.Objects.SceneObject, object, object>, object>),
         typeof(Action<LuaView>),
         // The button groups' item and lock callbacks and the tab pages' change callback.
-        typeof(Action<int, Engine.SceneObject, int, Engine.SceneObject>),
-        typeof(Action<int, Engine.SceneObject, object>),
+        typeof(Action<int, Engine.Objects.SceneObject, int, Engine.Objects.SceneObject>),
+        typeof(Action<int, Engine.Objects.SceneObject, object>),
         typeof(Action<int, LuaTable, int, LuaTable>),
         typeof(UI.fixAfterInitUITemplate),
         // The scroll lists' item, head and panel callbacks.
-        typeof(Action<int, Engine.SceneObject, LuaTable, object>),
-        typeof(Action<Engine.SceneObject, LuaTable>),
-        typeof(Action<int, Engine.SceneObject, LuaTable>),
+        typeof(Action<int, Engine.Objects.SceneObject, LuaTable, object>),
+        typeof(Action<Engine.Objects.SceneObject, LuaTable>),
+        typeof(Action<int, Engine.Objects.SceneObject, LuaTable>),
         // The hooks of resource completion and its file-state cache.
         typeof(Func<ResComplete.ResCompleteException, bool>),
         typeof(Action<ResComplete.ResCompleteTask.Stage, ResComplete.ResCompleteTask.Stage, ResComplete.ResCompleteTask>),
@@ -97,8 +97,8 @@ public static class LuaExportConfig
     public static readonly IReadOnlyList<Type> LuaCallHost =
     [
         typeof(object),
-        typeof(Engine.Time),
-        typeof(Engine.ScreenOverlay),
+        typeof(Engine.Loop.Time),
+        typeof(Engine.Render.ScreenOverlay),
         typeof(HostFactory),
         typeof(StringProcessor),
         // The id facades: scene objects, transforms, rectangles, tweens and sequences by id, and
@@ -136,11 +136,11 @@ public static class LuaExportConfig
         typeof(EffLifeTimer),
         typeof(CamCtl),
         typeof(PathSectionMgr),
-        typeof(Engine.DepthTextureMode),
-        typeof(Engine.MaterialPropertyBlock),
-        typeof(Engine.Camera),
-        typeof(Engine.AudioSource),
-        typeof(Engine.AudioClip),
+        typeof(Engine.Render.DepthTextureMode),
+        typeof(Engine.Render.MaterialPropertyBlock),
+        typeof(Engine.Render.Camera),
+        typeof(Engine.Audio.AudioSource),
+        typeof(Engine.Audio.AudioClip),
         typeof(OverrideSlots),
         typeof(ScriptMgr),
         typeof(GameLog),
@@ -227,11 +227,11 @@ public static class LuaExportConfig
         typeof(RichTextLinkExtend),
         typeof(RichTextColorExtend),
         typeof(FaceMoveDirection),
-        typeof(Engine.CanvasRichText),
-        typeof(Engine.WorldRichText),
-        typeof(Engine.ColorMode),
-        typeof(Engine.VertexGradient),
-        typeof(Engine.FontAsset),
+        typeof(Engine.UI.CanvasRichText),
+        typeof(Engine.UI.WorldRichText),
+        typeof(Engine.UI.ColorMode),
+        typeof(Engine.UI.VertexGradient),
+        typeof(Engine.UI.FontAsset),
         // The Lua views and the sub-view helpers.
         typeof(LuaView),
         typeof(LuaView.SelfClickAction),
@@ -247,7 +247,7 @@ public static class LuaExportConfig
         typeof(ToggleBtnGroupProcessor),
         typeof(TabComponentProcessor),
         typeof(EnumDirection),
-        typeof(Engine.Toggle),
+        typeof(Engine.UI.Toggle),
         // The virtualised scroll lists.
         typeof(UI.LoopScroll),
         typeof(UI.LoopScroll.EnumDirection),
@@ -316,10 +316,10 @@ public static class LuaExportConfig
         typeof(UI.SceneCameraAdaptation),
         // The tween helpers and the tweens they hand out (completions are Action, float setters Action<float>).
         typeof(TweenMgr),
-        typeof(Engine.Tween),
-        typeof(Engine.Tweener),
-        typeof(Engine.Sequence),
-        typeof(Engine.Text),
+        typeof(Engine.Anim.Tween),
+        typeof(Engine.Anim.Tweener),
+        typeof(Engine.Anim.Sequence),
+        typeof(Engine.UI.Text),
         // The property tween nodes, their eases and the four-component values they run between.
         typeof(SequenceNode),
         typeof(Easings),

@@ -131,7 +131,7 @@ public sealed class ViewOverlay : Behaviour
                 w.Text("kept");
                 continue;
             }
-            double left = v.ClosedCacheTime - (Engine.Time.GameTime - v.ClosedTime);
+            double left = v.ClosedCacheTime - (Engine.Loop.Time.GameTime - v.ClosedTime);
             w.Seconds(left > 0 ? left : 0);
         }
         if (!any) w.Text("-");

@@ -212,7 +212,7 @@ public sealed class UdpConnection : NetConnection
         _udpClient = socket;
         var session = new Session(socket, this);
         _session = session;
-        global::Engine.EngineLog.Log(string.Format(CultureInfo.InvariantCulture, "[{0}]UDP: connect {1}:{2} ", TimeOfDay(), ipAddress, port));
+        global::Engine.Platform.EngineLog.Log(string.Format(CultureInfo.InvariantCulture, "[{0}]UDP: connect {1}:{2} ", TimeOfDay(), ipAddress, port));
 
         ResetState();
         _inConnectStage = true;
@@ -262,7 +262,7 @@ public sealed class UdpConnection : NetConnection
                 _requestSent = true;
                 _lastSendConnectTime = now;
                 SendRaw(_connectPacket, _connectPacket.Length);
-                global::Engine.EngineLog.Log(string.Format(CultureInfo.InvariantCulture, "[{0}]UDP: send connect request.", TimeOfDay()));
+                global::Engine.Platform.EngineLog.Log(string.Format(CultureInfo.InvariantCulture, "[{0}]UDP: send connect request.", TimeOfDay()));
             }
             HandshakeReply();
             return;
@@ -305,7 +305,7 @@ public sealed class UdpConnection : NetConnection
             return;
         }
         uint conv = BinaryPrimitives.ReadUInt32BigEndian(reply);
-        global::Engine.EngineLog.Log(string.Format(CultureInfo.InvariantCulture, "[{0}]UDP: connect conv {1}", TimeOfDay(), conv));
+        global::Engine.Platform.EngineLog.Log(string.Format(CultureInfo.InvariantCulture, "[{0}]UDP: connect conv {1}", TimeOfDay(), conv));
         if (conv == 0)
         {
             Log.Net.Warning("{0}: connect back packet with conversation id 0", _name);

@@ -48,7 +48,7 @@ public sealed class RendererAnimPlayer : Behaviour
 
     protected override void OnUpdate()
     {
-        float dt = Engine.Time.DeltaTime;
+        float dt = Engine.Loop.Time.DeltaTime;
         if (_delay >= 0f)
         {
             _delay -= dt;
@@ -98,7 +98,7 @@ public sealed class AudioPlayerForSceneObj : Behaviour
     protected override void OnUpdate()
     {
         if (_delay < 0f) return;
-        _delay -= Engine.Time.DeltaTime;
+        _delay -= Engine.Loop.Time.DeltaTime;
         if (_delay <= 0f) Play();
     }
 }

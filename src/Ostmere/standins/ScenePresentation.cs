@@ -29,11 +29,11 @@ public sealed class ShaderMgr : IModule
 /// trails of one effect object, which it stops when the effect goes back to a pool. The animator at
 /// index i freezes on the state whose hash is at index i of <see cref="_animNameToHash"/>.
 /// </summary>
-public sealed class EffectCtl : Engine.Behaviour
+public sealed class EffectCtl : Engine.Objects.Behaviour
 {
-    public List<Engine.ParticleSystem>? _ps;
-    public List<Engine.Animator>? _animators;
-    public List<Engine.TrailRenderer>? _trails;
+    public List<Engine.Render.ParticleSystem>? _ps;
+    public List<Engine.Anim.Animator>? _animators;
+    public List<Engine.Render.TrailRenderer>? _trails;
     public List<int>? _animNameToHash;
 
     /// <summary>The animator state and plain clip an effect plays.</summary>
@@ -49,14 +49,14 @@ public sealed class EffectCtl : Engine.Behaviour
         if (_ps is null) return;
         if (_trails is not null)
         {
-            foreach (Engine.TrailRenderer trail in _trails)
+            foreach (Engine.Render.TrailRenderer trail in _trails)
                 if (trail != null) trail.Clear();
         }
-        foreach (Engine.ParticleSystem ps in _ps)
+        foreach (Engine.Render.ParticleSystem ps in _ps)
             if (ps != null) ps.Play();
         if (_animators is not null)
         {
-            foreach (Engine.Animator animator in _animators)
+            foreach (Engine.Anim.Animator animator in _animators)
             {
                 if (animator == null || animator.Controller?.FindState(PlayState) is null) continue;
                 animator.enabled = true;
@@ -64,7 +64,7 @@ public sealed class EffectCtl : Engine.Behaviour
                 animator.Play(PlayState, 0, 0f);
             }
         }
-        if (GetComponent<Engine.LegacyAnimation>() is { } clip && clip.Has(PlayState)) clip.Play(PlayState);
+        if (GetComponent<Engine.Anim.LegacyAnimation>() is { } clip && clip.Has(PlayState)) clip.Play(PlayState);
     }
 
     /// <summary>
@@ -81,10 +81,10 @@ public sealed class EffectCtl : Engine.Behaviour
         ReturnToPool(SceneObject);
     }
 
-    internal static void ReturnToPool(Engine.SceneObject go)
+    internal static void ReturnToPool(Engine.Objects.SceneObject go)
     {
         if (GameObjPool.Inst is { } pools) pools.Cache(go, go.Name, hide: true, -1);
-        else Engine.EngineObject.Destroy(go);
+        else Engine.Objects.EngineObject.Destroy(go);
     }
 
     /// <summary>
@@ -95,7 +95,7 @@ public sealed class EffectCtl : Engine.Behaviour
     {
         if (_ps is not null)
         {
-            foreach (Engine.ParticleSystem ps in _ps)
+            foreach (Engine.Render.ParticleSystem ps in _ps)
             {
                 if (ps == null) continue;
                 ps.Stop();
@@ -106,7 +106,7 @@ public sealed class EffectCtl : Engine.Behaviour
         {
             for (int i = 0; i < _animators.Count; i++)
             {
-                Engine.Animator animator = _animators[i];
+                Engine.Anim.Animator animator = _animators[i];
                 if (animator == null) continue;
                 animator.Speed = 0f;
                 if (_animNameToHash is not null && i < _animNameToHash.Count) animator.Play(_animNameToHash[i], 0, 0f);
@@ -114,7 +114,7 @@ public sealed class EffectCtl : Engine.Behaviour
         }
         if (_trails is not null)
         {
-            foreach (Engine.TrailRenderer trail in _trails)
+            foreach (Engine.Render.TrailRenderer trail in _trails)
                 if (trail != null) trail.Clear();
         }
     }
@@ -125,7 +125,7 @@ public sealed class EffectCtl : Engine.Behaviour
 /// counts game time and ends the effect after <see cref="duration"/> seconds: the object goes back,
 /// hidden, to the pool of its name.
 /// </summary>
-public sealed class EffLifeTimer : Engine.Behaviour
+public sealed class EffLifeTimer : Engine.Objects.Behaviour
 {
     /// <summary>What <see cref="StartLife"/> logs for a life of 0 seconds, before the object's name.</summary>
     public const string ZeroLifeMessage = "StartEffLife With 0:";
@@ -150,7 +150,7 @@ public sealed class EffLifeTimer : Engine.Behaviour
     /// <summary>Counts the life from 0; a duration of 0 is logged as an error (and the effect ends at the next frame).</summary>
     public void StartLife()
     {
-        if (duration == 0f) Engine.EngineLog.Error(ZeroLifeMessage + Name);
+        if (duration == 0f) Engine.Platform.EngineLog.Error(ZeroLifeMessage + Name);
         _life = 0f;
         IsLiving = true;
     }
@@ -166,7 +166,7 @@ public sealed class EffLifeTimer : Engine.Behaviour
     protected override void OnUpdate()
     {
         if (!IsLiving) return;
-        _life += Engine.Time.DeltaTime;
+        _life += Engine.Loop.Time.DeltaTime;
         if (_life >= duration) EndLife();
     }
 }

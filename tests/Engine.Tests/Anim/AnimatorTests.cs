@@ -54,7 +54,7 @@ public sealed class AnimatorTests : EngineTestBase
         Assert.Equal(1.75f, animator.NormalizedTime, 3);
 
         // Game time, not real time.
-        Engine.Time.TimeScale = 0.5f;
+        Engine.Loop.Time.TimeScale = 0.5f;
         Host.StepFrames(30, 1f / 30f);
         Assert.Equal(2f, animator.NormalizedTime, 3);
     }

@@ -14,19 +14,19 @@ public sealed class ResetCoverageTests
     private static readonly Dictionary<string, string> s_allowList = new()
     {
         // Instance ids stay unique for the life of the process; a reset must never hand one out twice.
-        ["Engine.EngineObject"] = "the last instance id handed out",
-        ["Engine.Shader"] = "the shader property ids handed out, one per name for the life of the process (caches hold them)",
+        ["Engine.Objects.EngineObject"] = "the last instance id handed out",
+        ["Engine.Content.Shader"] = "the shader property ids handed out, one per name for the life of the process (caches hold them)",
         // Mirrors the temporary files this process really has open; forgetting them would let the stale-file
         // sweep delete a write still in progress. Each write removes its own entry when it ends.
-        ["Engine.AtomicFile"] = "the temporary files of writes still open",
+        ["Engine.Platform.AtomicFile"] = "the temporary files of writes still open",
         // Caches computed once per type from its declared members: the same answer in every test.
-        ["Engine.BehaviourHookCache"] = "which callbacks each behaviour type overrides",
-        ["Engine.ComponentSchema"] = "the carried members of each component type",
+        ["Engine.Objects.BehaviourHookCache"] = "which callbacks each behaviour type overrides",
+        ["Engine.Content.ComponentSchema"] = "the carried members of each component type",
         // Tables of constants that no code writes to.
-        ["Engine.PackagedAssets"] = "the file endings of packaged assets",
+        ["Engine.Platform.PackagedAssets"] = "the file endings of packaged assets",
     };
 
-    private static StaticStateCoverage Coverage() => new(typeof(EngineReset).Assembly, "Engine.EngineReset", nameof(EngineReset.All))
+    private static StaticStateCoverage Coverage() => new(typeof(EngineReset).Assembly, "Engine.Loop.EngineReset", nameof(EngineReset.All))
     {
         AllowList = s_allowList,
         CentralFile = "src/Engine/Loop/EngineReset.cs",
@@ -42,11 +42,11 @@ public sealed class ResetCoverageTests
 
         Assert.True(problems.Count == 0, string.Join("\n", problems));
         // Not a vacuous pass: the chain went through the object world into the platform, and found state there.
-        Assert.Contains("Engine.EngineRuntime::ResetForTests", coverage.Chain);
-        Assert.Contains("Engine.InputFeed::ResetForTests", coverage.Chain);
-        Assert.Contains("Engine.EngineLog::ResetForTests", coverage.Chain);
-        Assert.Contains("Engine.Scenes", coverage.Stateful.Keys);
-        Assert.Contains("Engine.Time", coverage.Stateful.Keys);
+        Assert.Contains("Engine.Loop.EngineRuntime::ResetForTests", coverage.Chain);
+        Assert.Contains("Engine.Input.InputFeed::ResetForTests", coverage.Chain);
+        Assert.Contains("Engine.Platform.EngineLog::ResetForTests", coverage.Chain);
+        Assert.Contains("Engine.Objects.Scenes", coverage.Stateful.Keys);
+        Assert.Contains("Engine.Loop.Time", coverage.Stateful.Keys);
         Assert.True(coverage.Stateful.Count > 25, coverage.Stateful.Count + " stateful types");
     }
 

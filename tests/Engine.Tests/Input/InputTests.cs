@@ -2,6 +2,8 @@ using System.Numerics;
 
 namespace Engine.Tests.Core;
 
+using Input = Engine.Input.Input;
+
 public sealed class InputTests : EngineTestBase
 {
     // Frames separated by "|"; in each, what the feed got before the frame ("+" down, "-" up), then

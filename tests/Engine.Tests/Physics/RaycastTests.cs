@@ -3,6 +3,8 @@ using Engine.Tests.Core;
 
 namespace Engine.Tests.Physics;
 
+using Physics = Engine.Physics.Physics;
+
 public sealed class RaycastTests : EngineTestBase
 {
     private static BoxCollider Box(string name, Vector3 position, int layer = 0)
@@ -24,7 +26,7 @@ public sealed class RaycastTests : EngineTestBase
         Box("near", new Vector3(0, 0, 5));
         Box("far", new Vector3(0, 0, 10)).Size = new Vector3(2, 2, 2);
 
-        Box("ignored", new Vector3(5, 0, 2), Engine.Physics.IgnoreRaycastLayer);
+        Box("ignored", new Vector3(5, 0, 2), Engine.Physics.Physics.IgnoreRaycastLayer);
         Box("layer8", new Vector3(5, 0, 4), 8);
         Box("back", new Vector3(5, 0, 8));
 
@@ -42,11 +44,11 @@ public sealed class RaycastTests : EngineTestBase
     public static TheoryData<string, float[], float[], float, int, string?, float, float[]?> Casts => new()
     {
         // case, origin, direction, max distance, layer mask, expected object, distance, normal
-        { "nearest of two; disabled and inactive skipped", [0, 0, 0], [0, 0, 1], float.MaxValue, Engine.Physics.DefaultRaycastLayers, "near", 4.5f, [0, 0, -1] },
-        { "from the other side", [0, 0, 20], [0, 0, -1], float.MaxValue, Engine.Physics.DefaultRaycastLayers, "far", 9f, [0, 0, 1] },
-        { "default mask skips the ignore layer", [5, 0, 0], [0, 0, 1], float.MaxValue, Engine.Physics.DefaultRaycastLayers, "layer8", 3.5f, [0, 0, -1] },
+        { "nearest of two; disabled and inactive skipped", [0, 0, 0], [0, 0, 1], float.MaxValue, Engine.Physics.Physics.DefaultRaycastLayers, "near", 4.5f, [0, 0, -1] },
+        { "from the other side", [0, 0, 20], [0, 0, -1], float.MaxValue, Engine.Physics.Physics.DefaultRaycastLayers, "far", 9f, [0, 0, 1] },
+        { "default mask skips the ignore layer", [5, 0, 0], [0, 0, 1], float.MaxValue, Engine.Physics.Physics.DefaultRaycastLayers, "layer8", 3.5f, [0, 0, -1] },
         { "mask of the default layer only", [5, 0, 0], [0, 0, 1], float.MaxValue, 1, "back", 7.5f, [0, 0, -1] },
-        { "mask of the ignore layer", [5, 0, 0], [0, 0, 1], float.MaxValue, 1 << Engine.Physics.IgnoreRaycastLayer, "ignored", 1.5f, [0, 0, -1] },
+        { "mask of the ignore layer", [5, 0, 0], [0, 0, 1], float.MaxValue, 1 << Engine.Physics.Physics.IgnoreRaycastLayer, "ignored", 1.5f, [0, 0, -1] },
         { "empty mask", [5, 0, 0], [0, 0, 1], float.MaxValue, 0, null, 0, null },
         { "cut off short of the box", [0, 0, 0], [0, 0, 1], 4.4f, All, null, 0, null },
         { "cut off at the box", [0, 0, 0], [0, 0, 1], 4.5f, All, "near", 4.5f, [0, 0, -1] },
@@ -67,7 +69,7 @@ public sealed class RaycastTests : EngineTestBase
         _ = name;
         World();
         var ray = new Ray(new Vector3(origin[0], origin[1], origin[2]), new Vector3(direction[0], direction[1], direction[2]));
-        bool hit = Engine.Physics.Raycast(ray, out RaycastHit result, maxDistance, mask);
+        bool hit = Engine.Physics.Physics.Raycast(ray, out RaycastHit result, maxDistance, mask);
         if (expected is null)
         {
             Assert.False(hit, "hit " + result.SceneObject?.Name);
@@ -87,17 +89,17 @@ public sealed class RaycastTests : EngineTestBase
     {
         BoxCollider box = Box("box", new Vector3(0, 0, 3));
         var ray = new Ray(Vector3.Zero, Vector3.UnitZ);
-        Assert.True(Engine.Physics.Raycast(ray, out _));
+        Assert.True(Engine.Physics.Physics.Raycast(ray, out _));
         box.Enabled = false;
-        Assert.False(Engine.Physics.Raycast(ray, out _));
+        Assert.False(Engine.Physics.Physics.Raycast(ray, out _));
         box.Enabled = true;
         box.SceneObject.SetActive(false);
-        Assert.False(Engine.Physics.Raycast(ray, out _));
+        Assert.False(Engine.Physics.Physics.Raycast(ray, out _));
         box.SceneObject.SetActive(true);
-        Assert.True(Engine.Physics.Raycast(ray, out RaycastHit hit));
+        Assert.True(Engine.Physics.Physics.Raycast(ray, out RaycastHit hit));
         Assert.Equal(2.5f, hit.Distance, 4);
         EngineObject.DestroyImmediate(box.SceneObject);
-        Assert.False(Engine.Physics.Raycast(ray, out _));
+        Assert.False(Engine.Physics.Physics.Raycast(ray, out _));
     }
 
     [Fact]
@@ -118,7 +120,7 @@ public sealed class RaycastTests : EngineTestBase
         for (int i = 0; i < directions.Length; i++)
         {
             var ray = new Ray(origins[i], directions[i]);
-            Assert.True(Engine.Physics.Raycast(ray, out RaycastHit hit), "ray " + i);
+            Assert.True(Engine.Physics.Physics.Raycast(ray, out RaycastHit hit), "ray " + i);
             Vector3 local = child.Transform.InverseTransformPoint(hit.Point) - box.Center;
             // On the surface: one coordinate at ±0.5, the others within.
             int face = -1;
@@ -153,11 +155,11 @@ public sealed class RaycastTests : EngineTestBase
         };
         int hits = 0;
         for (int i = 0; i < 100; i++)
-            if (Engine.Physics.Raycast(rays[i % rays.Length], out _)) hits++;
+            if (Engine.Physics.Physics.Raycast(rays[i % rays.Length], out _)) hits++;
 
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < 10_000; i++)
-            if (Engine.Physics.Raycast(rays[i % rays.Length], out _, 50f, Engine.Physics.DefaultRaycastLayers)) hits++;
+            if (Engine.Physics.Physics.Raycast(rays[i % rays.Length], out _, 50f, Engine.Physics.Physics.DefaultRaycastLayers)) hits++;
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
 
         Assert.Equal(0, allocated);

@@ -45,7 +45,7 @@ public sealed class ScreenRayTests : EngineTestBase
         boxObject.Transform.LocalPosition = target;
         boxObject.Transform.LocalRotation = so.Transform.Rotation;
         boxObject.AddComponent<BoxCollider>().Size = new Vector3(0.2f, 0.2f, 0.2f);
-        Assert.True(Engine.Physics.Raycast(ray, out RaycastHit hit));
+        Assert.True(Engine.Physics.Physics.Raycast(ray, out RaycastHit hit));
         Vector3 screen = camera.WorldToScreen(hit.Point);
         Assert.Equal(x, screen.X, 1);
         Assert.Equal(y, screen.Y, 1);

@@ -2,6 +2,8 @@ using System.Numerics;
 
 namespace Engine.Tests.UI;
 
+using Input = Engine.Input.Input;
+
 public sealed class ControlTests : UITestBase
 {
     private static T Control<T>(Transform parent, string name, float x, float y, float w, float h) where T : Selectable, new()

@@ -1,5 +1,7 @@
 namespace Engine.Tests.UI;
 
+using Input = Engine.Input.Input;
+
 public sealed class DispatchTests : UITestBase
 {
     private static string TakeLog()

@@ -13,7 +13,7 @@ public sealed class PackJobCommandsTests : PackTestBase
     public PackJobCommandsTests()
     {
         PackCommands.Register();
-        new Engine.SceneObject("Main").AddComponent<CoroutineManager>();
+        new Engine.Objects.SceneObject("Main").AddComponent<CoroutineManager>();
     }
 
     public override void Dispose()

@@ -66,7 +66,7 @@ public sealed class ResCompleteCommandsTests : FrameworkTestBase
     public void TheRunningCompletionIsDumpedPausedResumedAndItsSpeedSwitched()
     {
         WriteLists();
-        var mgr = new Engine.SceneObject("ResCompleteMgr").AddComponent<ResCompleteMgr>();
+        var mgr = new Engine.Objects.SceneObject("ResCompleteMgr").AddComponent<ResCompleteMgr>();
         Assert.StartsWith("rc: speed full; no completion downloader", Run("rc speed full"));
         Assert.True(mgr.Init());
 

@@ -55,7 +55,7 @@ public sealed class SceneLoaderTests : SceneTestBase
         SceneResLoader loader = SceneResLoader.Singleton;
         loader.LoadLevelAsset("SceneA", null, isAdditive: false);
         Settle();
-        Assert.Equal(1, Engine.Scenes.SceneCount);
+        Assert.Equal(1, Engine.Objects.Scenes.SceneCount);
         var completions = new List<ContentOperation?>();
 
         loader.UnloadLevel("SceneA", completions.Add, unloadAsset: true);
@@ -105,7 +105,7 @@ public sealed class SceneLoaderTests : SceneTestBase
                 if (RefsOf(scene) > 0) return false;
                 if (SceneResLoader.Singleton.HoldsBundle(scene)) return false;
             }
-            return Engine.Scenes.SceneCount == 1 && !Mgr.GetIsLoading() && Mgr.GetUnloadingScene() is null;
+            return Engine.Objects.Scenes.SceneCount == 1 && !Mgr.GetIsLoading() && Mgr.GetUnloadingScene() is null;
         }, iter: 60, threads: 1);
         Assert.Empty(AllErrors);
     }

@@ -112,8 +112,8 @@ public abstract class SceneTestBase : LoaderTestBase
 
     private static bool AnyUnloading()
     {
-        for (int i = 0; i < Engine.Scenes.SceneCount; i++)
-            if (Engine.Scenes.GetSceneAt(i).IsUnloading) return true;
+        for (int i = 0; i < Engine.Objects.Scenes.SceneCount; i++)
+            if (Engine.Objects.Scenes.GetSceneAt(i).IsUnloading) return true;
         return false;
     }
 
@@ -125,8 +125,8 @@ public abstract class SceneTestBase : LoaderTestBase
     protected static int OpenCopies(string scene)
     {
         int n = 0;
-        for (int i = 0; i < Engine.Scenes.SceneCount; i++)
-            if (Engine.Scenes.GetSceneAt(i).Name == scene) n++;
+        for (int i = 0; i < Engine.Objects.Scenes.SceneCount; i++)
+            if (Engine.Objects.Scenes.GetSceneAt(i).Name == scene) n++;
         return n;
     }
 

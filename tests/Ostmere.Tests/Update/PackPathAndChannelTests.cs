@@ -18,7 +18,7 @@ public sealed class PackPathAndChannelTests : PackTestBase
         Assert.Equal(P + "/1.0.9/SubPackage/update.txt", Base().CalculateServerFileUrl("SubPackage", "update.txt", "1.0.9"));
         Assert.Equal(P + "/1.0.3/Source/base/f", Base().CalculateServerFileUrl("Source", "f", ""));
         Assert.Equal(P + "/base/Source/1.0.3/f", PackPath.Calculate("base", "Source", "1.0.3", "f"));
-        Assert.Equal("Windows", PlatformFolderName.For(Engine.DevicePlatform.LinuxDesktop));
+        Assert.Equal("Windows", PlatformFolderName.For(Engine.Platform.DevicePlatform.LinuxDesktop));
     }
 
     [Fact]
@@ -78,7 +78,7 @@ public sealed class PackPathAndChannelTests : PackTestBase
     {
         Assert.Equal("main_Android", PackChannel.GetChannelKey("main"));
         var messages = new List<string>();
-        Engine.EngineLog.MessageReceived += (m, _, _) => messages.Add(m);
+        Engine.Platform.EngineLog.MessageReceived += (m, _, _) => messages.Add(m);
         new PackMgr().DebugChannel();
         Assert.Contains(messages, m => m.Contains("\"channelName\":\"int\"", StringComparison.Ordinal) && m.Contains("\"url\":[\"int\"]", StringComparison.Ordinal));
     }

@@ -1,4 +1,7 @@
-namespace Engine;
+using Engine.Loop;
+using Engine.Objects;
+
+namespace Engine.Render.VirtualCameras;
 
 /// <summary>
 /// Rides a <see cref="SmoothPath"/>: each frame its <see cref="Position"/> moves by <see cref="Speed"/>
@@ -20,7 +23,7 @@ public sealed class DollyCart : Behaviour
     protected override void OnUpdate()
     {
         if (Path is not { } path || !EngineObject.IsAlive(path)) return;
-        float moved = Position + Speed * Engine.Time.DeltaTime;
+        float moved = Position + Speed * Engine.Loop.Time.DeltaTime;
         Position = path.StandardizeUnit(moved, PositionUnits);
         Place(path);
     }

@@ -1,4 +1,4 @@
-namespace Engine;
+namespace Engine.Render.VirtualCameras;
 
 /// <summary>How a place along a <see cref="SmoothPath"/> is given.</summary>
 public enum PositionUnits

@@ -1,6 +1,7 @@
 using System.Numerics;
+using Engine.Objects;
 
-namespace Engine;
+namespace Engine.Render.VirtualCameras;
 
 /// <summary>
 /// A smooth path through waypoints for cameras and carts to follow: a Catmull–Rom spline that passes

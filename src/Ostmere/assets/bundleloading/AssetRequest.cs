@@ -14,7 +14,7 @@ public sealed class AssetRequest : IClassObj
     /// <summary>The type asked for; none for any.</summary>
     public Type? type;
     public Action<string, Type?, object?, int>? callBack;
-    public Engine.AssetLoadOperation? request;
+    public Engine.Content.AssetLoadOperation? request;
 
     /// <summary>
     /// True once the answer has been given: when the engine's load has finished (the callback gets

@@ -207,7 +207,7 @@ public abstract class AssetLoadOperation : LoadOperation
 public class AssetLoadFromBundleOperation : AssetLoadOperation
 {
 #pragma warning disable IDE1006 // the design gives these fields their names
-    protected Engine.AssetLoadOperation? m_request;
+    protected Engine.Content.AssetLoadOperation? m_request;
 #pragma warning restore IDE1006
 
     public AssetLoadFromBundleOperation(string assetBundleName, string assetName) : base(assetBundleName, assetName)

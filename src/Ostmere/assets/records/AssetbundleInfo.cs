@@ -362,7 +362,7 @@ public sealed class AssetbundleInfo : IClassObj
 
     private IEnumerator LoadAllRoutine(Bundle bundle, int ticket)
     {
-        Engine.AssetLoadOperation operation = bundle.LoadAllAsync();
+        Engine.Content.AssetLoadOperation operation = bundle.LoadAllAsync();
         while (!operation.IsDone) yield return null;
         if (ticket != _counter) yield break;
         _loadAllAssetCorId = -1;

@@ -190,7 +190,7 @@ public sealed class ConfigFile
         {
             byte[] bytes = s_utf8NoBom.GetBytes(GenerateText());
             ClearReadOnly(path);
-            global::Engine.AtomicFile.Write(Path.GetFullPath(path), fs =>
+            global::Engine.Platform.AtomicFile.Write(Path.GetFullPath(path), fs =>
             {
                 Stream target = WrapSaveStream?.Invoke(fs) ?? fs;
                 target.Write(bytes, 0, bytes.Length);

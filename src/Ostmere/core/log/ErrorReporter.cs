@@ -6,7 +6,7 @@ using System.Security;
 using System.Security.Cryptography;
 using System.Text;
 using Engine;
-using WebRequest = Engine.WebRequest;
+using WebRequest = Engine.Platform.WebRequest;
 
 namespace Ostmere;
 
@@ -116,7 +116,7 @@ public sealed class ErrorReporter : Behaviour
 
     /// <summary>The handler of engine log messages.</summary>
 #pragma warning disable IDE1006 // the design gives these members their names
-    private void callback(string message, string stackTrace, Engine.LogType type)
+    private void callback(string message, string stackTrace, Engine.Platform.LogType type)
     {
         if (Environment.CurrentManagedThreadId != _mainThreadId)
         {
@@ -125,14 +125,14 @@ public sealed class ErrorReporter : Behaviour
         }
         switch (type)
         {
-            case Engine.LogType.Exception:
+            case Engine.Platform.LogType.Exception:
                 if (ErrorReporterSettings.SendExceptions) Send(message, stackTrace);
                 reportUnhandledException(message, stackTrace);
                 break;
-            case Engine.LogType.Assert:
+            case Engine.Platform.LogType.Assert:
                 if (ErrorReporterSettings.SendAsserts) Send(message, stackTrace);
                 break;
-            case Engine.LogType.Error:
+            case Engine.Platform.LogType.Error:
                 if (ErrorReporterSettings.SendErrors) Send(message, stackTrace);
                 break;
         }

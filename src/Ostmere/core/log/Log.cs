@@ -52,7 +52,7 @@ public static class Log
         UserAnalytics = new Logger("UserAnalytics");
         ResComplete = new Logger("ResComplete");
         Load();
-        global::Engine.EngineLog.MessageReceived += HandleEngineLog;
+        global::Engine.Platform.EngineLog.MessageReceived += HandleEngineLog;
     }
 
     private static Logger[] BuiltIns =>
@@ -199,17 +199,17 @@ public static class Log
 
     // ----- engine log -----
 
-    private static void HandleEngineLog(string condition, string stackTrace, global::Engine.LogType type)
+    private static void HandleEngineLog(string condition, string stackTrace, global::Engine.Platform.LogType type)
     {
         // Lines that a logger's own console print raised on this thread are already in the log.
         if (Logger.isLogingConsole) return;
         switch (type)
         {
-            case global::Engine.LogType.Error:
-            case global::Engine.LogType.Exception:
+            case global::Engine.Platform.LogType.Error:
+            case global::Engine.Platform.LogType.Exception:
                 Engine.Error("{0}{1}{2}", condition, "\n", stackTrace);
                 break;
-            case global::Engine.LogType.Warning:
+            case global::Engine.Platform.LogType.Warning:
                 Engine.Warning("{0}{1}{2}", condition, "\n", stackTrace);
                 break;
             default:
@@ -230,8 +230,8 @@ public static class Log
             s_loggers.AddRange(BuiltIns);
         }
         Load();
-        global::Engine.EngineLog.MessageReceived -= HandleEngineLog;
-        global::Engine.EngineLog.MessageReceived += HandleEngineLog;
+        global::Engine.Platform.EngineLog.MessageReceived -= HandleEngineLog;
+        global::Engine.Platform.EngineLog.MessageReceived += HandleEngineLog;
     }
 
     private sealed class LoggerList : IReadOnlyList<Logger>

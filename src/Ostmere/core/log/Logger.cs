@@ -32,7 +32,7 @@ public sealed class Logger : IDisposable
     internal static Func<DateTime> Now = static () => DateTime.Now;
 
     /// <summary>Frame number shown in lines; tests pin it.</summary>
-    internal static Func<int> FrameCount = static () => Engine.Time.FrameCount;
+    internal static Func<int> FrameCount = static () => Engine.Loop.Time.FrameCount;
 
     private readonly string _name;
 
@@ -83,7 +83,7 @@ public sealed class Logger : IDisposable
     {
         bool outer = t_logingConsole;
         t_logingConsole = true;
-        try { Engine.EngineLog.Error(message); }
+        try { Engine.Platform.EngineLog.Error(message); }
         catch (System.Exception) { /* a failing console must not throw into the output */ }
         finally { t_logingConsole = outer; }
     }
@@ -251,7 +251,7 @@ public sealed class Logger : IDisposable
         s_type = "";
         s_logFilename = "";
         Now = static () => DateTime.Now;
-        FrameCount = static () => Engine.Time.FrameCount;
+        FrameCount = static () => Engine.Loop.Time.FrameCount;
     }
 
     // ----- formatting overloads, one to nine arguments -----

@@ -317,7 +317,7 @@ public sealed class UpdateManifest
             throw new InvalidOperationException("The manifest has no resource version; \"" + path + "\" was not written");
         string full = Path.GetFullPath(path);
         if (Path.GetDirectoryName(full) is { Length: > 0 } folder) Directory.CreateDirectory(folder);
-        global::Engine.AtomicFile.Write(full, WriteTo);
+        global::Engine.Platform.AtomicFile.Write(full, WriteTo);
     }
 
     /// <summary>Writes the file form as UTF-8 through a small buffer, without building the text.</summary>

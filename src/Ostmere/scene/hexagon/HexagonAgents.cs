@@ -135,11 +135,11 @@ public class HexagonActiveGroup : HexagonActiveBase
 [NoOverrideSlots]
 public class HexagonParticleSystem : HexagonActiveBase
 {
-    public Engine.ParticleSystem? target;
+    public Engine.Render.ParticleSystem? target;
 
     protected override void OnStart()
     {
-        target ??= GetComponent<Engine.ParticleSystem>();
+        target ??= GetComponent<Engine.Render.ParticleSystem>();
         if (target is null)
         {
             EngineObject.Destroy(this);

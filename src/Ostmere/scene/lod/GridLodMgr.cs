@@ -438,7 +438,7 @@ public class GridLodEnable : GridLopComponent
 public class GridLodParticleSystem : GridLopComponent
 {
     public int showLodLevel;
-    public Engine.ParticleSystem? ps;
+    public Engine.Render.ParticleSystem? ps;
 
     public override void OnLodValueChange(int current, int old)
     {

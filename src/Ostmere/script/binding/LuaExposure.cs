@@ -103,12 +103,21 @@ public sealed class LuaExposure
             || (type.FullName is { } full && name == full.Replace('+', '.'));
     }
 
-    /// <summary>The dotted name scripts use for a type, or null for types not reachable by name (generic instances, arrays).</summary>
+    /// <summary>
+    /// The dotted name scripts use for a type, or null for types not reachable by name (generic instances,
+    /// arrays). The engine's folders are namespaces of its code only: scripts name its types in the one
+    /// namespace Engine ("Engine.Time", not "Engine.Loop.Time").
+    /// </summary>
     internal static string? LuaNameOf(Type type)
     {
         if (type.IsGenericType || type.IsArray || type.IsPointer || type.IsByRef) return null;
-        return type.FullName?.Replace('+', '.');
+        string? name = type.FullName?.Replace('+', '.');
+        if (name is not null && type.Assembly == typeof(Engine.Objects.EngineObject).Assembly && type.Namespace is { } ns && ns.StartsWith(EngineNamespace + ".", StringComparison.Ordinal))
+            name = EngineNamespace + name[ns.Length..];
+        return name;
     }
+
+    private const string EngineNamespace = "Engine";
 
     /// <summary>Why a type can never be exposed, or null when it can be.</summary>
     internal static string? WhyNotExposable(Type type)

@@ -9,7 +9,7 @@ namespace Ostmere;
 /// <see cref="Exception.InnerException"/>.
 /// </summary>
 [NoOverrideSlots]
-public sealed class LuaScriptException : Exception, Engine.IScriptStackTrace
+public sealed class LuaScriptException : Exception, Engine.Platform.IScriptStackTrace
 {
     public LuaScriptException(string message, string traceback, Exception? innerException = null)
         : base(message, innerException)
@@ -20,7 +20,7 @@ public sealed class LuaScriptException : Exception, Engine.IScriptStackTrace
     /// <summary>The Lua stack traceback ("stack traceback:" and one line per level), or "".</summary>
     public string LuaTraceback { get; }
 
-    string Engine.IScriptStackTrace.ScriptStackTrace => LuaTraceback;
+    string Engine.Platform.IScriptStackTrace.ScriptStackTrace => LuaTraceback;
 
     public override string ToString()
     {

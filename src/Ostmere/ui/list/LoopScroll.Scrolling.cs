@@ -183,7 +183,7 @@ public partial class LoopScroll
         if (_animTime <= 0f) return;
         if (_animTime > _currentTime)
         {
-            _currentTime = MathF.Min(_currentTime + Engine.Time.DeltaTime, _animTime);
+            _currentTime = MathF.Min(_currentTime + Engine.Loop.Time.DeltaTime, _animTime);
             OnMove(_currentTime / _animTime);
         }
         else

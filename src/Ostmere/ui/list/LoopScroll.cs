@@ -105,7 +105,7 @@ public partial class LoopScroll : LuaComponentBase
     public int MadeTotal => _madeTotal;
 
     /// <summary>Item instances made in the current frame.</summary>
-    public int MadeThisFrame => _madeFrame == Engine.Time.FrameCount ? _madeThisFrame : 0;
+    public int MadeThisFrame => _madeFrame == Engine.Loop.Time.FrameCount ? _madeThisFrame : 0;
 
     /// <summary>The most item instances made in any one frame.</summary>
     public int PeakMadeInFrame => _peakMadeInFrame;
@@ -469,7 +469,7 @@ public partial class LoopScroll : LuaComponentBase
     private void CountMade()
     {
         _madeTotal++;
-        int frame = Engine.Time.FrameCount;
+        int frame = Engine.Loop.Time.FrameCount;
         if (_madeFrame != frame)
         {
             _madeFrame = frame;

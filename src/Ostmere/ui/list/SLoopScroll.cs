@@ -340,7 +340,7 @@ public class SLoopScroll : LoopScroll
         {
             if (_animationTime > 0f)
             {
-                _animationTime = MathF.Max(_animationTime - Engine.Time.DeltaTime, 0f);
+                _animationTime = MathF.Max(_animationTime - Engine.Loop.Time.DeltaTime, 0f);
                 ApplyAnimation(1f - _animationTime / animationTime);
             }
             else

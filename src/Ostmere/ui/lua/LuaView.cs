@@ -92,7 +92,7 @@ public class LuaView : View
     {
         if (isTemplate) return 0;
         if (!available) return _lastOpenTime;
-        double seconds = Engine.Time.RealTimeSinceStartup - _openClock;
+        double seconds = Engine.Loop.Time.RealTimeSinceStartup - _openClock;
         return seconds <= 0 ? 0 : (int)Math.Min(seconds, int.MaxValue);
     }
 
@@ -113,7 +113,7 @@ public class LuaView : View
         {
             Log.View.Info("{0} view show", GetViewName());
             _openTime = DateTime.Now;
-            _openClock = Engine.Time.RealTimeSinceStartup;
+            _openClock = Engine.Loop.Time.RealTimeSinceStartup;
         }
         behaviour.Show();
         // The module's "show" may have closed or released the view already.

@@ -61,7 +61,7 @@ public class RichText3D : WorldRichText
             FontMaterial = current;
             return;
         }
-        if (Engine.Material.IsAlive(FontSharedMaterial))
+        if (Engine.Content.Material.IsAlive(FontSharedMaterial))
         {
             Material shared = FontSharedMaterial;
             Material = new Material(shared, shared.Name + " (Instance)");

@@ -51,7 +51,7 @@ public class View : Behaviour
     public bool active => _active;
 
     /// <summary>False while shown; else whether the game time since it closed has reached its cache time.</summary>
-    public bool needClear => !_active && Engine.Time.GameTime - _closedTime >= _closedCacheTime;
+    public bool needClear => !_active && Engine.Loop.Time.GameTime - _closedTime >= _closedCacheTime;
 
     /// <summary>The canvas visibility part of the view's object, added on first use.</summary>
     public UIVisibleCanvas uiVisibleCanvas
@@ -125,7 +125,7 @@ public class View : Behaviour
     {
         if (!_active) return;
         _viewClosing?.Invoke(this);
-        _closedTime = (float)Engine.Time.GameTime;
+        _closedTime = (float)Engine.Loop.Time.GameTime;
         UIVisible.SetCtrlGoVisible(SceneObject, false);
         OnHide();
         _viewClosed?.Invoke(this, ctrlClose);

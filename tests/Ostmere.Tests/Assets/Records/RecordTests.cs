@@ -188,7 +188,7 @@ public sealed class RecordTests : LoaderTestBase
     {
         var kit = Content.Bundle("kit", ["kit.txt"]);
         kit.AddTexture("icon.png", Convert.FromBase64String(TwoByTwoPng));
-        kit.AddSprite("icon", "icon.png", new Engine.Rect(0, 0, 2, 2), new System.Numerics.Vector2(0.5f, 0.5f));
+        kit.AddSprite("icon", "icon.png", new Engine.Values.Rect(0, 0, 2, 2), new System.Numerics.Vector2(0.5f, 0.5f));
         Content.IndexOnly("icon.png", "kit");
         AssetbundleInfo record = LoadedRecord();
 
@@ -205,7 +205,7 @@ public sealed class RecordTests : LoaderTestBase
     {
         var kit = Content.Bundle("kit", ["kit.txt"]);
         kit.AddTexture("icon.png", Convert.FromBase64String(TwoByTwoPng));
-        kit.AddSprite("icon", "icon.png", new Engine.Rect(0, 0, 2, 2), new System.Numerics.Vector2(0.5f, 0.5f));
+        kit.AddSprite("icon", "icon.png", new Engine.Values.Rect(0, 0, 2, 2), new System.Numerics.Vector2(0.5f, 0.5f));
         Content.IndexOnly("icon.png", "kit");
         return LoadedRecord();
     }

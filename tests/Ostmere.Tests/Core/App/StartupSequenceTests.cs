@@ -147,7 +147,7 @@ public sealed class StartupSequenceTests : AppTestBase
         Assert.Equal(new[]
         {
             "engine环境初始化完成！", ">>Graphics.activeTier->ShaderLevel50", ">>HDR Support:False",
-            ">>GraphicsDeviceVersion:" + Engine.Device.GraphicsDeviceName,
+            ">>GraphicsDeviceVersion:" + Engine.Platform.Device.GraphicsDeviceName,
         }, Lines("Main", LogLevel.Info));
     }
 

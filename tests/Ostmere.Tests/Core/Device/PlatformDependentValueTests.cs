@@ -27,11 +27,11 @@ public sealed class PlatformDependentValueTests : FrameworkTestBase
             case "MiniTablet": Screen(1200, 1920, 300); break;
             case "Tablet": Screen(1536, 2048, 264); break;
             case "PC": Screen(1920, 1080, 96); break;
-            case "LowMemory": Engine.Device.SystemMemoryMB = 800; break;
-            case "MediumMemory": Engine.Device.SystemMemoryMB = 1200; break;
-            case "HighMemory": Engine.Device.SystemMemoryMB = 8000; break;
-            case "Touch": Engine.Device.TouchSupported = true; break;
-            case "Mouse": Engine.Device.TouchSupported = false; break;
+            case "LowMemory": Engine.Platform.Device.SystemMemoryMB = 800; break;
+            case "MediumMemory": Engine.Platform.Device.SystemMemoryMB = 1200; break;
+            case "HighMemory": Engine.Platform.Device.SystemMemoryMB = 8000; break;
+            case "Touch": Engine.Platform.Device.TouchSupported = true; break;
+            case "Mouse": Engine.Platform.Device.TouchSupported = false; break;
             case "HighDensity": Screen(1080, 1920, 420); break;
             case "NormalDensity": Screen(1920, 1080, 96); break;
             default: throw new ArgumentException(member);
@@ -40,9 +40,9 @@ public sealed class PlatformDependentValueTests : FrameworkTestBase
 
         static void Screen(int w, int h, float dpi)
         {
-            Engine.Device.ScreenWidth = w;
-            Engine.Device.ScreenHeight = h;
-            Engine.Device.ScreenDpi = dpi;
+            Engine.Platform.Device.ScreenWidth = w;
+            Engine.Platform.Device.ScreenHeight = h;
+            Engine.Platform.Device.ScreenDpi = dpi;
         }
     }
 

@@ -17,9 +17,9 @@ public sealed class PlatformSettingsTests : FrameworkTestBase
     [InlineData(1080, 1920, 301f, ScreenCategory.MiniTablet, ScreenDensityCategory.High)]
     public void ScreenClassAndDensityComeFromTheSizeInInches(int width, int height, float dpi, ScreenCategory screen, ScreenDensityCategory density)
     {
-        Engine.Device.ScreenWidth = width;
-        Engine.Device.ScreenHeight = height;
-        Engine.Device.ScreenDpi = dpi;
+        Engine.Platform.Device.ScreenWidth = width;
+        Engine.Platform.Device.ScreenHeight = height;
+        Engine.Platform.Device.ScreenDpi = dpi;
         PlatformSettings.RecomputeDeviceSettings();
 
         Assert.Equal(screen, PlatformSettings.Screen);
@@ -29,15 +29,15 @@ public sealed class PlatformSettingsTests : FrameworkTestBase
     [Fact]
     public void WithoutADensityTheScreenClassKeepsItsValue()
     {
-        Engine.Device.ScreenWidth = 1080;
-        Engine.Device.ScreenHeight = 1920;
-        Engine.Device.ScreenDpi = 0f;
+        Engine.Platform.Device.ScreenWidth = 1080;
+        Engine.Platform.Device.ScreenHeight = 1920;
+        Engine.Platform.Device.ScreenDpi = 0f;
         PlatformSettings.RecomputeDeviceSettings();
         Assert.Equal(ScreenCategory.PC, PlatformSettings.Screen);
 
-        Engine.Device.ScreenDpi = 420f;
+        Engine.Platform.Device.ScreenDpi = 420f;
         PlatformSettings.RecomputeDeviceSettings();
-        Engine.Device.ScreenDpi = 0f;
+        Engine.Platform.Device.ScreenDpi = 0f;
         PlatformSettings.RecomputeDeviceSettings();
         Assert.Equal(ScreenCategory.Phone, PlatformSettings.Screen);
         Assert.Equal(ScreenDensityCategory.Normal, PlatformSettings.ScreenDensity);
@@ -52,7 +52,7 @@ public sealed class PlatformSettingsTests : FrameworkTestBase
     [InlineData(1500, MemoryCategory.High, false)]
     public void MemoryClassFromTheSystemMemory(int megabytes, MemoryCategory expected, bool warns)
     {
-        Engine.Device.SystemMemoryMB = megabytes;
+        Engine.Platform.Device.SystemMemoryMB = megabytes;
         PlatformSettings.RecomputeDeviceSettings();
 
         Assert.Equal(expected, PlatformSettings.Memory);
@@ -63,10 +63,10 @@ public sealed class PlatformSettingsTests : FrameworkTestBase
     [Fact]
     public void CategoriesAreComputedOnceUntilRecomputed()
     {
-        Engine.Device.TouchSupported = true;
+        Engine.Platform.Device.TouchSupported = true;
         Assert.Equal(InputCategory.Touch, PlatformSettings.Input);
 
-        Engine.Device.TouchSupported = false;
+        Engine.Platform.Device.TouchSupported = false;
         Application.Platform = DevicePlatform.Android;
         Assert.Equal(InputCategory.Touch, PlatformSettings.Input);
         Assert.Equal(OSCategory.Windows, PlatformSettings.OS);
@@ -79,7 +79,7 @@ public sealed class PlatformSettingsTests : FrameworkTestBase
     [Fact]
     public void DumpPrintsFourLinesWithoutTheMemoryClass()
     {
-        Engine.Device.SystemMemoryMB = 1200;
+        Engine.Platform.Device.SystemMemoryMB = 1200;
         PlatformSettings.Dump();
 
         Assert.Equal(MemoryCategory.Medium, PlatformSettings.Memory);
@@ -91,7 +91,7 @@ public sealed class PlatformSettingsTests : FrameworkTestBase
     [Fact]
     public void TheMemoryClassOfThisMachineComesFromItsRealMemory()
     {
-        int mb = Engine.Device.SystemMemoryMB;
+        int mb = Engine.Platform.Device.SystemMemoryMB;
         Assert.True(mb > 0, "the machine's memory was not found");
         MemoryCategory expected = mb < 1000 ? MemoryCategory.Low : mb < 1500 ? MemoryCategory.Medium : MemoryCategory.High;
         Assert.Equal(expected, PlatformSettings.Memory);
@@ -102,7 +102,7 @@ public sealed class PlatformSettingsTests : FrameworkTestBase
     [InlineData("Board X1", "Board X1")]
     public void DeviceNameIsTheModelOrUnknown(string model, string expected)
     {
-        Engine.Device.Model = model;
+        Engine.Platform.Device.Model = model;
         Assert.Equal(expected, PlatformSettings.DeviceName);
     }
 

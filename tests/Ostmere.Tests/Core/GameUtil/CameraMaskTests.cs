@@ -66,10 +66,10 @@ public sealed class CameraMaskTests : GameUtilTestBase
     [Fact]
     public void OrthographicViewSizeFollowsTheScreenShape()
     {
-        Engine.Device.ScreenWidth = 1600;
-        Engine.Device.ScreenHeight = 800;
+        Engine.Platform.Device.ScreenWidth = 1600;
+        Engine.Platform.Device.ScreenHeight = 800;
         Assert.Equal(new Vector2(20f, 10f), GameUtil.CalCamOrthViewSize(5f));
-        Engine.Device.ScreenWidth = 600;
+        Engine.Platform.Device.ScreenWidth = 600;
         Assert.Equal(new Vector2(1.5f, 2f), GameUtil.CalCamOrthViewSize(1f));
     }
 }

@@ -95,8 +95,8 @@ public sealed class PhysicsTests : GameUtilTestBase
     [Fact]
     public void TheOrthographicViewBoxIsCentredOnTheCamera()
     {
-        Engine.Device.ScreenWidth = 1600;
-        Engine.Device.ScreenHeight = 800;
+        Engine.Platform.Device.ScreenWidth = 1600;
+        Engine.Platform.Device.ScreenHeight = 800;
         var camera = new SceneObject("cam").AddComponent<Camera>();
         camera.Orthographic = true;
         camera.OrthographicSize = 5f;

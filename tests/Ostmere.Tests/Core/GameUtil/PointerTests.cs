@@ -13,8 +13,8 @@ public sealed class PointerTests : GameUtilTestBase
     /// </summary>
     public PointerTests()
     {
-        Engine.Device.ScreenWidth = 800;
-        Engine.Device.ScreenHeight = 600;
+        Engine.Platform.Device.ScreenWidth = 800;
+        Engine.Platform.Device.ScreenHeight = 600;
         new SceneObject("EventSystem").AddComponent<EventSystem>();
         var canvas = new SceneObject("canvas").AddComponent<Canvas>();
         canvas.SceneObject.AddComponent<GraphicRaycaster>();

@@ -158,7 +158,7 @@ public sealed class TextTests : GameUtilTestBase
         Host.StepFrames(3);
         Assert.Equal(Time.FrameCount, GameUtil.GetFrameCount());
         Assert.True(GameUtil.GetFrameCount() >= 3);
-        Assert.Equal(Engine.Device.Language, GameUtil.GetSystemLanguage());
+        Assert.Equal(Engine.Platform.Device.Language, GameUtil.GetSystemLanguage());
         GameUtil.BeginSample("mark");
         GameUtil.EndSample();
     }

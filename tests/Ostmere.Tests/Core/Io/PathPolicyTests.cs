@@ -75,7 +75,7 @@ public class PathPolicyTests : IDisposable
     public void WithoutExplicitRootsTheApplicationRootsApply()
     {
         PathPolicy.ResetForTests();
-        Engine.Application.PersistentDataPath = _roots.Persistent;
+        Engine.Platform.Application.PersistentDataPath = _roots.Persistent;
         try
         {
             Assert.False(PathPolicy.IsConfigured);
@@ -86,7 +86,7 @@ public class PathPolicyTests : IDisposable
         }
         finally
         {
-            Engine.Application.ResetForTests();
+            Engine.Platform.Application.ResetForTests();
         }
     }
 

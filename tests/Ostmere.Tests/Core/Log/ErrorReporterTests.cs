@@ -41,7 +41,7 @@ public sealed class ErrorReporterTests : FrameworkTestBase
 
     private static ErrorReporter Place() => new SceneObject("Reporter").AddComponent<ErrorReporter>();
 
-    private static void Raise(string message, string stack = Stack, Engine.LogType type = Engine.LogType.Exception) =>
+    private static void Raise(string message, string stack = Stack, Engine.Platform.LogType type = Engine.Platform.LogType.Exception) =>
         EngineLog.Write(message, stack, type);
 
     /// <summary>Steps frames (dt seconds each) until the condition holds or real patience runs out.</summary>
@@ -258,9 +258,9 @@ public sealed class ErrorReporterTests : FrameworkTestBase
     public void WhatIsSentFollowsTheSettings()
     {
         ErrorReporter reporter = Place();
-        Raise("an assert", type: Engine.LogType.Assert);
-        Raise("an error", type: Engine.LogType.Error);
-        Raise("a warning", type: Engine.LogType.Warning);
+        Raise("an assert", type: Engine.Platform.LogType.Assert);
+        Raise("an error", type: Engine.Platform.LogType.Error);
+        Raise("a warning", type: Engine.Platform.LogType.Warning);
         Host.StepFrames(20);
         Assert.Equal(0, _received);
 
@@ -270,7 +270,7 @@ public sealed class ErrorReporterTests : FrameworkTestBase
         Assert.Equal(0, _received);
         Assert.Single(UncaughtLines);
 
-        Raise("a later error", type: Engine.LogType.Error);
+        Raise("a later error", type: Engine.Platform.LogType.Error);
         Assert.True(StepUntil(() => _received == 1 && !reporter.busy));
         Assert.Empty(UncaughtLines.Skip(1));
     }
@@ -280,7 +280,7 @@ public sealed class ErrorReporterTests : FrameworkTestBase
     {
         Configure("[Application]\nSendErrors = true\n");
         Place();
-        Raise("an error", type: Engine.LogType.Error);
+        Raise("an error", type: Engine.Platform.LogType.Error);
         Assert.True(StepUntil(() => _received == 1));
         FaultRequest post = _server.NextRequest(s_patience)!;
         Assert.Contains("<IssueType>Exception</IssueType>", post.FormParts()[0].Text, StringComparison.Ordinal);

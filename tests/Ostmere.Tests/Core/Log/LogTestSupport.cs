@@ -47,7 +47,7 @@ public class LogTestBase : IDisposable
         ContentDir = Path.Combine(Path.GetTempPath(), "ostmere-tests-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(ContentDir);
         ResetAll();
-        Engine.EngineLog.Enabled = false;
+        Engine.Platform.EngineLog.Enabled = false;
         PackagedFiles.ContentRoot = ContentDir;
         ReloadLog();
         Logger.Now = () => new DateTime(2024, 5, 6, 14, 3, 9);
@@ -61,7 +61,7 @@ public class LogTestBase : IDisposable
     /// </summary>
     internal static void ResetAll()
     {
-        Engine.EngineReset.All();
+        Engine.Loop.EngineReset.All();
         LogOutputs.File = null;
         LogOutputs.Console = Discard.Lines;
         LogOutputs.Screen = Discard.Lines;

@@ -31,7 +31,7 @@ public sealed class ReportReceiverTests : FrameworkTestBase
         ErrorReporterSettings.SetSubmitUrl(_receiver.ServerUrl);
         var reporter = new SceneObject("Reporter").AddComponent<ErrorReporter>();
 
-        EngineLog.Write("Fault <&> here", "at X()", Engine.LogType.Exception);
+        EngineLog.Write("Fault <&> here", "at X()", Engine.Platform.LogType.Exception);
         var clock = System.Diagnostics.Stopwatch.StartNew();
         while ((reporter.busy || _receiver.StoredCount == 0) && clock.Elapsed < s_patience)
         {

@@ -26,7 +26,7 @@ public sealed class PeerHttpTests : HttpTestBase
         HttpClientLua.Get(peer.Origin + "/image.png", out _, out int code, out string headers);
         Assert.Equal(200, code);
         Assert.Contains("Content-Type: image/png", headers);
-        Engine.Texture2D? picture = Engine.Texture2D.Decode(PeerHttpServer.ImageBytes.ToArray(), "image");
+        Engine.Render.Texture2D? picture = Engine.Render.Texture2D.Decode(PeerHttpServer.ImageBytes.ToArray(), "image");
         Assert.NotNull(picture);
         Assert.Equal((32, 32), (picture!.Width, picture.Height));
         Assert.NotEqual(picture.GetPixel(0, 0), picture.GetPixel(31, 31));

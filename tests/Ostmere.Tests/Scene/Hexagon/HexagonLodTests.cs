@@ -276,7 +276,7 @@ public class HexagonLodTests : FrameworkTestBase
     [Fact]
     public void RegisteringPutsAHexagonCameraOnTheMainCamera()
     {
-        var main = new SceneObject("Main").AddComponent<Engine.Camera>();
+        var main = new SceneObject("Main").AddComponent<Engine.Render.Camera>();
         main.IsMain = true;
         Agent<HexageAgent>(Centre(1, 1));
         Assert.NotNull(main.GetComponent<HexagonCamera>());
@@ -326,7 +326,7 @@ public class HexagonLodTests : FrameworkTestBase
         Assert.Empty(Mgr.agents);
 
         var ps = new SceneObject("ps");
-        ps.AddComponent<Engine.ParticleSystem>();
+        ps.AddComponent<Engine.Render.ParticleSystem>();
         var withSystem = ps.AddComponent<HexagonParticleSystem>();
         Host.StepFrame();
         Assert.Single(Mgr.agents);

@@ -490,10 +490,10 @@ public class LuaDefaultExposureTests
     {
         using var lua = new LuaMachine();
         var results = lua.Run("return Engine.Time.FrameCount, Engine.Time.TimeScale, pcall(function() Engine.Time.FrameCount = 5 end)")!;
-        Assert.Equal((long)Engine.Time.FrameCount, results[0]);
-        Assert.Equal((double)Engine.Time.TimeScale, results[1]);
+        Assert.Equal((long)Engine.Loop.Time.FrameCount, results[0]);
+        Assert.Equal((double)Engine.Loop.Time.TimeScale, results[1]);
         Assert.Equal(false, results[2]);
-        Assert.Contains(typeof(Engine.Time), LuaExposure.Default.Types);
+        Assert.Contains(typeof(Engine.Loop.Time), LuaExposure.Default.Types);
         Assert.All(LuaExportConfig.HostCallLua, t => Assert.True(LuaExposure.Default.IsCallback(t)));
     }
 

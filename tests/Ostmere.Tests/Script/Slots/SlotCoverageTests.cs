@@ -66,7 +66,7 @@ public sealed class SlotCoverageTests
         { typeof(Logger), ".ctor", true },
         { typeof(Logger), nameof(Logger.Debug), true },            // generic overloads too
         { typeof(QueueList<>), nameof(QueueList<int>.GetItem), true },
-        { typeof(ObjProcessor<>), nameof(ObjProcessor<Engine.SceneObject>.RegistInstanceID), true },
+        { typeof(ObjProcessor<>), nameof(ObjProcessor<Engine.Objects.SceneObject>.RegistInstanceID), true },
         { typeof(ObjProcessorModule), nameof(ObjProcessorModule.Shutdown), true },
         { typeof(StringProcessor), nameof(StringProcessor.Register), true },
         { typeof(QueueList<>), nameof(QueueList<int>.Enumerate), false },       // iterator

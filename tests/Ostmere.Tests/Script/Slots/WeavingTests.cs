@@ -31,7 +31,7 @@ public sealed class WeavingTests : IDisposable
     [Fact]
     public void AnAssemblyWithoutTheSlotRuntimeIsRefusedAndLeftAsItWas()
     {
-        string dll = Copy(typeof(Engine.SceneObject).Assembly.Location);
+        string dll = Copy(typeof(Engine.Objects.SceneObject).Assembly.Location);
         byte[] before = File.ReadAllBytes(dll);
 
         var error = Assert.Throws<WeaveException>(() => SlotWeaving.Weave(dll, []));
@@ -43,7 +43,7 @@ public sealed class WeavingTests : IDisposable
     [Fact]
     public void TheCommandLineReportsARefusalAsABuildError()
     {
-        string dll = Copy(typeof(Engine.SceneObject).Assembly.Location);
+        string dll = Copy(typeof(Engine.Objects.SceneObject).Assembly.Location);
         var error = new StringWriter();
         var saved = Console.Error;
         Console.SetError(error);

@@ -35,7 +35,7 @@ public sealed class EditBoxTests : PlatformTestBase
         rect.SizeDelta = new Vector2(301.5f, 100.25f);
         rect.AnchoredPosition = new Vector2(100f, 120f);
         _field = fieldObject.AddComponent<InputFieldRichText>();
-        _field.TextComponent = new SceneObject("FieldText").AddComponent<Engine.Text>();
+        _field.TextComponent = new SceneObject("FieldText").AddComponent<Engine.UI.Text>();
         _box = fieldObject.AddComponent<EditBox>();
         _box.fontSize = 28;
         Host.StepFrame();

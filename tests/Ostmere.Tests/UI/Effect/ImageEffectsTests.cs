@@ -265,7 +265,7 @@ public sealed class ImageEffectsTests : LoaderTestBase
         Content.IndexOnly("Fx.tpl", "ui");
         Start();
 
-        Engine.Template template = AssetSystemModule.LoadAsset<Engine.Template>("Fx.tpl")!;
+        Engine.Content.Template template = AssetSystemModule.LoadAsset<Engine.Content.Template>("Fx.tpl")!;
         UIExImageUnite a = Templates.Instantiate(template)!.GetComponent<UIExImageUnite>()!;
         UIExImageUnite b = Templates.Instantiate(template)!.GetComponent<UIExImageUnite>()!;
         Assert.True(a.useFlow);

@@ -33,7 +33,7 @@ public sealed class TweenDemoSectionTests : FrameworkTestBase
             var canvas = new SceneObject("Canvas") { Layer = UIVisible.UI_LAYER };
             canvas.AddComponent<RectTransform>();
             canvas.AddComponent<Canvas>();
-            SceneObject section = bundle.Load<Engine.Template>("EffectsTweens.tpl")!.Instantiate(canvas.Transform)!;
+            SceneObject section = bundle.Load<Engine.Content.Template>("EffectsTweens.tpl")!.Instantiate(canvas.Transform)!;
             Transform Find(string path) => section.Transform.Find(path)!;
 
             Transform badge = Find("BadgeCell/Badge"), star = Find("StarCell/Star");

@@ -40,7 +40,7 @@ public abstract class ListTestBase : LuaViewTestBase
         var label = new SceneObject("Label") { Layer = UIVisible.UI_LAYER };
         label.Transform.SetParent(go.Transform, keepWorldPlacement: false);
         label.AddComponent<RectTransform>();
-        label.AddComponent<Engine.Text>();
+        label.AddComponent<Engine.UI.Text>();
         return go;
     }
 

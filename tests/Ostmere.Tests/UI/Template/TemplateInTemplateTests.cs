@@ -210,7 +210,7 @@ public sealed class TemplateInTemplateTests : LuaViewTestBase
 
         var label = new SceneObject("Label");
         label.AddComponent<RectTransform>();
-        var text = label.AddComponent<Engine.Text>();
+        var text = label.AddComponent<Engine.UI.Text>();
         var preview = new SceneObject("Preview").AddComponent<TemplatePreviewLabel>();
         preview.text = "A";
         Assert.True(preview.ApplyTo(label));

@@ -6,14 +6,14 @@ public sealed class InputFieldRichTextTests : FrameworkTestBase
 {
     private readonly EventSystem _system;
     private readonly InputFieldRichText _field;
-    private readonly Engine.Text _placeholder;
+    private readonly Engine.UI.Text _placeholder;
 
     public InputFieldRichTextTests()
     {
         _system = new SceneObject("EventSystem").AddComponent<EventSystem>();
         _field = new SceneObject("field").AddComponent<InputFieldRichText>();
-        _field.TextComponent = new SceneObject("text").AddComponent<Engine.Text>();
-        _placeholder = new SceneObject("placeholder").AddComponent<Engine.Text>();
+        _field.TextComponent = new SceneObject("text").AddComponent<Engine.UI.Text>();
+        _placeholder = new SceneObject("placeholder").AddComponent<Engine.UI.Text>();
         _placeholder.text = "Name";
         _field.Placeholder = _placeholder;
         Host.StepFrame();

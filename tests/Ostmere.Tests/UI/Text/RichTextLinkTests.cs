@@ -98,7 +98,7 @@ public sealed class RichTextLinkTests : TriggerTestBase
     {
         var so = new SceneObject("plain");
         so.Transform.SetParent(Canvas, keepWorldPlacement: false);
-        var plain = so.AddComponent<Engine.Text>();
+        var plain = so.AddComponent<Engine.UI.Text>();
         plain.RectTransform.SizeDelta = new Vector2(600, 60);
         plain.text = "<link=x>A</link>";
         Assert.Equal(plain.text.Length, plain.CachedTextGenerator.Glyphs.Length);

@@ -12,7 +12,7 @@ public sealed class StepperTests : FrameworkTestBase
     public StepperTests()
     {
         _stepper = new SceneObject("stepper").AddComponent<Stepper>();
-        _stepper.text = new SceneObject("label").AddComponent<Engine.Text>();
+        _stepper.text = new SceneObject("label").AddComponent<Engine.UI.Text>();
         _pre = new SceneObject("pre").AddComponent<Button>();
         _next = new SceneObject("next").AddComponent<Button>();
         _stepper.preButton = _pre;
@@ -97,7 +97,7 @@ public sealed class StepperTests : FrameworkTestBase
     public void TheRichTextStepperWritesAnyTextLabel()
     {
         var stepper = new SceneObject("rich").AddComponent<StepperRichText>();
-        var label = new SceneObject("label").AddComponent<Engine.Text>();
+        var label = new SceneObject("label").AddComponent<Engine.UI.Text>();
         stepper.text = label;
         stepper.ShowNumber(2.5f);
         Assert.Equal(2.5f.ToString(System.Globalization.CultureInfo.CurrentCulture), label.text);

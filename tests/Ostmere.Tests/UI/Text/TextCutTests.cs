@@ -114,7 +114,7 @@ public sealed class TextCutTests : FrameworkTestBase
         (Font)Activator.CreateInstance(typeof(Font), BindingFlags.NonPublic | BindingFlags.Instance, null, [name, null, null], null)!;
 
     /// <summary>A plain text that counts how often its glyph geometry is marked for rebuilding.</summary>
-    public sealed class CountingText : Engine.Text
+    public sealed class CountingText : Engine.UI.Text
     {
         public int Dirtied { get; private set; }
 

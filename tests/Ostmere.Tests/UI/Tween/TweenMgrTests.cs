@@ -208,8 +208,8 @@ public sealed class TweenMgrTests : FrameworkTestBase
         a.AddComponent<Image>();
         var b = new SceneObject("b");
         b.AddComponent<Image>();
-        var label = new SceneObject("label").AddComponent<Engine.Text>();
-        var labelB = new SceneObject("labelB").AddComponent<Engine.Text>();
+        var label = new SceneObject("label").AddComponent<Engine.UI.Text>();
+        var labelB = new SceneObject("labelB").AddComponent<Engine.UI.Text>();
         var rich = new SceneObject("rich").AddComponent<RichText2D>();
         var done = new List<string>();
         var end = new Color(0.25f, 0.5f, 0.75f, 0.5f);

@@ -94,7 +94,7 @@ public sealed class UIUtilsTests : LuaViewTestBase
     [Fact]
     public void CalTextWidthIsZeroForAnEmptyStringAndGrowsWithTheText()
     {
-        var text = new SceneObject("label").AddComponent<Engine.Text>();
+        var text = new SceneObject("label").AddComponent<Engine.UI.Text>();
         text.FontSize = 20;
         Assert.Equal(0f, UIUtils.CalTextWidth(text, ""));
         Assert.Equal(0f, UIUtils.CalTextWidth(null, "abc"));

@@ -43,7 +43,7 @@ public class ViewCacheTests : ViewTestBase
         StartViews(s_views);
         Views.Open("S", null);
         Views.Close("S");
-        Engine.Time.TimeScale = 0f;
+        Engine.Loop.Time.TimeScale = 0f;
         try
         {
             Seconds(130);
@@ -51,7 +51,7 @@ public class ViewCacheTests : ViewTestBase
         }
         finally
         {
-            Engine.Time.TimeScale = 1f;
+            Engine.Loop.Time.TimeScale = 1f;
         }
         Seconds(61);
         Assert.Null(Views.GetView("S"));

@@ -1,4 +1,7 @@
-namespace Engine;
+using Engine.Anim;
+using Engine.Platform;
+
+namespace Engine.Platform.Java;
 
 /// <summary>What a Java call asked for.</summary>
 public enum JavaCallKind

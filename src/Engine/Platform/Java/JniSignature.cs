@@ -1,6 +1,7 @@
 using System.Text;
+using Engine.UI;
 
-namespace Engine;
+namespace Engine.Platform.Java;
 
 /// <summary>
 /// Method signatures in the native interface's form: "(" the parameter codes ")" the result code, as in

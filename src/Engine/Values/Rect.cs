@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Engine;
+namespace Engine.Values;
 
 /// <summary>An axis-aligned rectangle: its corner with the smallest coordinates, and its size.</summary>
 public readonly record struct Rect(float X, float Y, float Width, float Height)

@@ -1,18 +1,6 @@
 using System.Globalization;
 
-namespace Engine;
-
-/// <summary>An exception thrown on the Java side of a call; callers of the interop see it as it is.</summary>
-public sealed class JavaException : Exception
-{
-    public JavaException(string javaClass, string message) : base(javaClass + ": " + message)
-    {
-        JavaClass = javaClass;
-    }
-
-    /// <summary>The Java exception's class ("java.lang.IllegalStateException").</summary>
-    public string JavaClass { get; }
-}
+namespace Engine.Platform.Java;
 
 /// <summary>
 /// One method of a fake class or object: its name, its signature, and how it answers: first from the
@@ -214,40 +202,6 @@ public sealed class FakeJavaInstance : FakeJavaMembers
 
     /// <summary>The reference handed to callers.</summary>
     public JavaObject Object { get; }
-}
-
-/// <summary>The entries of a fake java.util.HashMap, in the order they were put (a put of an existing key replaces it in place).</summary>
-public sealed class JavaHashMap
-{
-    private readonly List<KeyValuePair<object?, object?>> _entries = new();
-
-    public IReadOnlyList<KeyValuePair<object?, object?>> Entries => _entries;
-
-    internal object? Put(object? key, object? value)
-    {
-        int i = _entries.FindIndex(e => Equals(e.Key, key));
-        if (i < 0)
-        {
-            _entries.Add(new(key, value));
-            return null;
-        }
-        object? old = _entries[i].Value;
-        _entries[i] = new(key, value);
-        return old;
-    }
-
-    internal object? Get(object? key) => _entries.Find(e => Equals(e.Key, key)).Value;
-}
-
-/// <summary>The edges of a fake android.graphics.Rect.</summary>
-public sealed class JavaRect
-{
-#pragma warning disable IDE1006 // the Java class gives these fields their names
-    public int left;
-    public int top;
-    public int right;
-    public int bottom;
-#pragma warning restore IDE1006
 }
 
 /// <summary>

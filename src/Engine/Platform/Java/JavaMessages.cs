@@ -1,6 +1,9 @@
 using System.Collections.Concurrent;
+using Engine.Objects;
+using Engine.Platform;
+using Engine.UI;
 
-namespace Engine;
+namespace Engine.Platform.Java;
 
 /// <summary>A component that takes messages from the Java layer addressed to its scene object.</summary>
 public interface IJavaMessageReceiver

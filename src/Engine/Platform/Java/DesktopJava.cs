@@ -1,7 +1,10 @@
 using System.Globalization;
 using System.Text.Json;
+using Engine.Platform;
+using Engine.UI;
+using Engine.Values;
 
-namespace Engine;
+namespace Engine.Platform.Java;
 
 /// <summary>The answers of the desktop's fake Java layer that come from settings.</summary>
 public sealed class DesktopJavaFacts
