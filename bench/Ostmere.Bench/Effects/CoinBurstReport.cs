@@ -202,7 +202,7 @@ public static class CoinBurstReport
         }
 
         var inv = CultureInfo.InvariantCulture;
-        double ours = Median(burstTimes), reference = Median(loopTimes);
+        double ours = BenchStats.Median(burstTimes), reference = BenchStats.Median(loopTimes);
         Console.WriteLine(string.Format(inv, "{0} bursts of {1} coins at once ({2:N0} coins), {3} frames of 1/60 s from the start to the last landing; median of {4} rounds",
             Bursts, CoinsEach, Coins, frames, burstTimes.Count));
         Console.WriteLine(string.Format(inv, "coin pool: {0} made in all, {1} waiting", pool.unUseCount + pool.AllocatedCount, pool.unUseCount));
@@ -214,9 +214,9 @@ public static class CoinBurstReport
         Console.WriteLine(string.Format(inv, "burst frames by phase: spawning {0:F4} ms, flying only {1:F4} ms, landing {2:F4} ms (means)",
             Mean(s_spawning), Mean(s_flying), Mean(s_landing)));
         Console.WriteLine(string.Format(inv, "the UI pool's take and give-back of one coin (LoadTemplate + CacheUITemplate): {0:F2} us, {1:F4} ms a frame for {2:N0} coins over {3} frames",
-            Median(poolTimes), Median(poolTimes) * Coins / 1000.0 / frames, Coins, frames));
+            BenchStats.Median(poolTimes), BenchStats.Median(poolTimes) * Coins / 1000.0 / frames, Coins, frames));
         Console.WriteLine(string.Format(inv, "starting the 50 bursts: {0:F4} ms, {1:F0} B ({2:F0} B a burst)",
-            Median(startTimes), startBytes / (double)startTimes.Count, startBytes / (double)startTimes.Count / Bursts));
+            BenchStats.Median(startTimes), startBytes / (double)startTimes.Count, startBytes / (double)startTimes.Count / Bursts));
     }
 
     // Frames of a burst by what happens in them: coins spawning (the first half second), only flying,
@@ -227,11 +227,4 @@ public static class CoinBurstReport
     private static List<double> PhaseOf(int frame) => frame < 30 ? s_spawning : frame < 75 ? s_flying : s_landing;
 
     private static double Mean(List<double> values) => values.Count == 0 ? 0 : values.Sum() / values.Count;
-
-    private static double Median(List<double> values)
-    {
-        values.Sort();
-        int n = values.Count;
-        return n % 2 == 1 ? values[n / 2] : (values[n / 2 - 1] + values[n / 2]) / 2;
-    }
 }

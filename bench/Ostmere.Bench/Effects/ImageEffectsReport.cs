@@ -117,7 +117,7 @@ public static class ImageEffectsReport
         }
 
         int counted = (Rounds - 1) * Frames;
-        double ours = Median(effectTimes), reference = Median(plainTimes);
+        double ours = BenchStats.Median(effectTimes), reference = BenchStats.Median(plainTimes);
         var inv = CultureInfo.InvariantCulture;
         Console.WriteLine(string.Format(inv, "{0} images on a still screen, {1} frames per side and round, median of {2} rounds, {3}", Images, Frames, Rounds - 1, window ? "drawn in a window" : "headless (nothing drawn)"));
         Console.WriteLine(string.Format(inv, "with the effect component refreshing every frame: {0:F4} ms a frame", ours));
@@ -144,11 +144,5 @@ public static class ImageEffectsReport
             dress(image);
         }
         return canvas;
-    }
-
-    private static double Median(List<double> values)
-    {
-        values.Sort();
-        return values[values.Count / 2];
     }
 }

@@ -80,7 +80,7 @@ public static class ListFlingReport
         if (list.MadeTotal != madeAfterFirst) throw new InvalidOperationException("the list made new rows after its first fling");
 
         var inv = CultureInfo.InvariantCulture;
-        double ours = Median(listTimes), reference = Median(plainTimes);
+        double ours = BenchStats.Median(listTimes), reference = BenchStats.Median(plainTimes);
         int counted = Rounds - WarmUp;
         Console.WriteLine(string.Format(inv, "{0:N0} rows, window {1}, {2} lines a frame for {3:N0} frames; median of {4} rounds", Items, Window, LinesPerFrame, frames, counted));
         Console.WriteLine(string.Format(inv, "frame time, scroll list:                {0:F4} ms ({1} instances made in all)", ours, list.MadeTotal));
@@ -155,12 +155,5 @@ public static class ListFlingReport
         SceneObject copy = Templates.Instantiate(blueprint, null)!;
         EngineObject.DestroyImmediate(blueprint);
         return copy.GetComponent<LoopScroll>()!;
-    }
-
-    private static double Median(List<double> values)
-    {
-        values.Sort();
-        int n = values.Count;
-        return n % 2 == 1 ? values[n / 2] : (values[n / 2 - 1] + values[n / 2]) / 2;
     }
 }

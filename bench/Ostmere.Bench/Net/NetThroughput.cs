@@ -176,18 +176,12 @@ public static class NetThroughput
             t1 = Stopwatch.GetTimestamp();
             if (round >= 10) theirs.Add(Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds);
         }
-        double median = Median(ours), reference = Median(theirs);
+        double median = BenchStats.Median(ours), reference = BenchStats.Median(theirs);
         int rounds = ours.Count;
         Console.WriteLine();
         Console.WriteLine($"main-thread update delivering {packets:N0} queued packets of {body} B (median of {rounds} rounds)");
         Console.WriteLine($"  update: {median:0.000} ms (target under 2 ms); plain queue drained into the same handler: {reference:0.000} ms; ratio {median / reference:0.00}");
         Console.WriteLine($"  bytes allocated per message: {(double)arriveBytes / (rounds * packets):0.0} on arrival (the body copy of {body} B and its array header), {(double)updateBytes / (rounds * packets):0.00} in the update");
         GC.KeepAlive(delivered);
-    }
-
-    private static double Median(List<double> values)
-    {
-        values.Sort();
-        return values[values.Count / 2];
     }
 }

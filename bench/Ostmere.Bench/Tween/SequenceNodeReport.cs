@@ -54,7 +54,7 @@ public static class SequenceNodeReport
             throw new InvalidOperationException("a node did not write its end value");
 
         var inv = CultureInfo.InvariantCulture;
-        double ours = Median(reflectiveTimes), reference = Median(directTimes);
+        double ours = BenchStats.Median(reflectiveTimes), reference = BenchStats.Median(directTimes);
         int counted = Rounds - WarmUp;
         Console.WriteLine(string.Format(inv, "{0:N0} samples a turn, median of {1} rounds", samples, counted));
         Console.WriteLine(string.Format(inv, "a sample, reflective (CanvasGroup \"alpha\"):  {0:F2} ns", ours));
@@ -63,12 +63,5 @@ public static class SequenceNodeReport
         Console.WriteLine(string.Format(inv, "bytes a sample: {0:F4} B (reflective), {1:F4} B (direct)",
             reflectiveBytes / (double)(counted * samples), directBytes / (double)(counted * samples)));
         return 0;
-    }
-
-    private static double Median(List<double> values)
-    {
-        values.Sort();
-        int n = values.Count;
-        return n % 2 == 1 ? values[n / 2] : (values[n / 2 - 1] + values[n / 2]) / 2;
     }
 }

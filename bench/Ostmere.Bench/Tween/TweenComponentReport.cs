@@ -95,7 +95,7 @@ public static class TweenComponentReport
             throw new InvalidOperationException("nothing moved");
 
         var inv = CultureInfo.InvariantCulture;
-        double ours = Median(tweenTimes), reference = Median(loopTimes);
+        double ours = BenchStats.Median(tweenTimes), reference = BenchStats.Median(loopTimes);
         int counted = Rounds - WarmUp;
         Console.WriteLine(string.Format(inv, "{0:N0} elements, ping-pong over 1 s on the default curve, {1:N0} frames a turn; median of {2} rounds", Elements, frames, counted));
         Console.WriteLine(string.Format(inv, "frame time, UITweenPosition components: {0:F4} ms", ours));
@@ -122,12 +122,5 @@ public static class TweenComponentReport
             elements[i] = go.Transform;
         }
         return group;
-    }
-
-    private static double Median(List<double> values)
-    {
-        values.Sort();
-        int n = values.Count;
-        return n % 2 == 1 ? values[n / 2] : (values[n / 2 - 1] + values[n / 2]) / 2;
     }
 }

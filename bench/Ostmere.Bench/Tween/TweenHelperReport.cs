@@ -81,7 +81,7 @@ public static class TweenHelperReport
             }
         }
 
-        double engine = Median(engineFrames), ours = Median(helperFrames);
+        double engine = BenchStats.Median(engineFrames), ours = BenchStats.Median(helperFrames);
         int counted = Rounds - 1;
         var inv = CultureInfo.InvariantCulture;
         Console.WriteLine(string.Format(inv, "{0:N0} concurrent tweens, {1} frames of 1/60 s per side and round, median of {2} rounds", Count, frames, counted));
@@ -127,12 +127,5 @@ public static class TweenHelperReport
             _ => Tweens.GraphicColor(so.GetComponent<Image>()!, new Color(1f, 0.5f, 0.25f, 1f), duration),
         };
         tweener.SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo);
-    }
-
-    private static double Median(List<double> values)
-    {
-        values.Sort();
-        int n = values.Count;
-        return n % 2 == 1 ? values[n / 2] : (values[n / 2 - 1] + values[n / 2]) / 2;
     }
 }

@@ -95,16 +95,10 @@ public static class LuaViewReport
             }
         }
         long calls = (long)(Rounds - 1) * batch;
-        double aMedian = Median(aTimes), bMedian = Median(bTimes);
+        double aMedian = BenchStats.Median(aTimes), bMedian = BenchStats.Median(bTimes);
         var c = CultureInfo.InvariantCulture;
         Console.WriteLine(string.Format(c, "{0}: {1:F2} us a call, {2} B a call", measured, aMedian, aBytes / calls));
         Console.WriteLine(string.Format(c, "{0}: {1:F2} us a call, {2} B a call", reference, bMedian, bBytes / calls));
         Console.WriteLine(string.Format(c, "ratio {0:F2} (target {1})", aMedian / bMedian, target));
-    }
-
-    private static double Median(List<double> values)
-    {
-        values.Sort();
-        return values[values.Count / 2];
     }
 }

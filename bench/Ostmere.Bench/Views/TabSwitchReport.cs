@@ -98,7 +98,7 @@ public static class TabSwitchReport
         }
         if (area.Transform.ChildCount != 2 || tabs.GetSelectedIndex() != 1) throw new InvalidOperationException("the switches made pages or lost the focus");
 
-        double ours = Median(tabTimes), direct = Median(flagTimes);
+        double ours = BenchStats.Median(tabTimes), direct = BenchStats.Median(flagTimes);
         int counted = Rounds - 1;
         var inv = CultureInfo.InvariantCulture;
         Console.WriteLine(string.Format(inv, "{0:N0} switches between two existing pages per side and round, median of {1} rounds", Switches, counted));
@@ -116,12 +116,5 @@ public static class TabSwitchReport
         go.Transform.SetParent(parent.Transform, keepWorldPlacement: false);
         go.AddComponent<RectTransform>();
         return go;
-    }
-
-    private static double Median(List<double> values)
-    {
-        values.Sort();
-        int n = values.Count;
-        return n % 2 == 1 ? values[n / 2] : (values[n / 2 - 1] + values[n / 2]) / 2;
     }
 }
