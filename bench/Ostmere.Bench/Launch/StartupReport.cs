@@ -39,25 +39,12 @@ public static class StartupReport
             Console.WriteLine("beside it: the same folder with ReadyToRun images (" + Describe(images) + ")");
             Console.WriteLine("load average at the start: " + LoadAverage());
 
-            var ours = new List<double>();
-            var readyToRun = new List<double>();
             // A first start of each, not counted: the files come into the page cache.
             TimeToFirstUpdate(program, window, folder);
             TimeToFirstUpdate(imagesProgram, window, folder);
-            for (int round = 0; round < runs; round++)
-            {
-                // Alternate which goes first, so neither always follows the other's page-cache warm-up.
-                if (round % 2 == 0)
-                {
-                    ours.Add(TimeToFirstUpdate(program, window, folder));
-                    readyToRun.Add(TimeToFirstUpdate(imagesProgram, window, folder));
-                }
-                else
-                {
-                    readyToRun.Add(TimeToFirstUpdate(imagesProgram, window, folder));
-                    ours.Add(TimeToFirstUpdate(program, window, folder));
-                }
-            }
+            // Alternate which goes first, so neither always follows the other's page-cache warm-up.
+            var (ours, readyToRun) = AbRounds.Run(runs,
+                () => TimeToFirstUpdate(program, window, folder), () => TimeToFirstUpdate(imagesProgram, window, folder));
 
             Console.WriteLine(string.Format(CultureInfo.InvariantCulture,
                 "start-up to the first GameMain.update, {0}, {1} runs each in turns", window ? "in the window" : "headless", runs));

@@ -54,29 +54,23 @@ public static class ListFlingReport
         long firstBytes = GC.GetAllocatedBytesForCurrentThread() - firstBefore;
         int madeAfterFirst = list.MadeTotal;
 
-        var listTimes = new List<double>();
-        var plainTimes = new List<double>();
-        long listBytes = 0, plainBytes = 0;
-        for (int round = 0; round < Rounds; round++)
+        (double Ms, long Bytes) Turn(bool plain)
         {
-            for (int turn = 0; turn < 2; turn++)
-            {
-                bool plain = (round + turn) % 2 == 1;
-                list.SceneObject.SetActive(!plain);
-                plainRoot.SetActive(plain);
-                host.StepFrames(2);
-                long before = GC.GetAllocatedBytesForCurrentThread();
-                var watch = Stopwatch.StartNew();
-                if (plain) FlingPlain(host, plainRows, fill, frames);
-                else FlingList(host, content, frames);
-                double perFrame = watch.Elapsed.TotalMilliseconds / frames;
-                long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-                if (round < WarmUp) continue; // while the code is still being compiled
-                (plain ? plainTimes : listTimes).Add(perFrame);
-                if (plain) plainBytes += bytes;
-                else listBytes += bytes;
-            }
+            list.SceneObject.SetActive(!plain);
+            plainRoot.SetActive(plain);
+            host.StepFrames(2);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            var watch = Stopwatch.StartNew();
+            if (plain) FlingPlain(host, plainRows, fill, frames);
+            else FlingList(host, content, frames);
+            double perFrame = watch.Elapsed.TotalMilliseconds / frames;
+            return (perFrame, GC.GetAllocatedBytesForCurrentThread() - before);
         }
+        // The first rounds run while the code is still being compiled.
+        var (listRuns, plainRuns) = AbRounds.Run(Rounds, () => Turn(plain: false), () => Turn(plain: true), WarmUp);
+        var listTimes = listRuns.Select(r => r.Ms).ToList();
+        var plainTimes = plainRuns.Select(r => r.Ms).ToList();
+        long listBytes = listRuns.Sum(r => r.Bytes), plainBytes = plainRuns.Sum(r => r.Bytes);
         if (list.MadeTotal != madeAfterFirst) throw new InvalidOperationException("the list made new rows after its first fling");
 
         var inv = CultureInfo.InvariantCulture;

@@ -35,8 +35,12 @@ internal static class BenchStats
 /// </summary>
 internal static class AbRounds
 {
-    /// <summary>Each side's samples of the kept rounds, in round order; the sides are given the round's number.</summary>
-    public static (List<T> A, List<T> B) Run<T>(int rounds, Func<int, T> a, Func<int, T> b, int warmUp = 0, bool alternate = true)
+    /// <summary>
+    /// Each side's samples of the kept rounds, in round order; the sides are given the round's
+    /// number, and <paramref name="afterRound"/> (checks and clean-up, untimed) runs after both.
+    /// </summary>
+    public static (List<T> A, List<T> B) Run<T>(int rounds, Func<int, T> a, Func<int, T> b, int warmUp = 0, bool alternate = true,
+        Action<int>? afterRound = null)
     {
         ArgumentOutOfRangeException.ThrowIfNegative(warmUp);
         var ta = new List<T>(Math.Max(0, rounds - warmUp));
@@ -54,6 +58,7 @@ internal static class AbRounds
                 sa = a(round);
                 sb = b(round);
             }
+            afterRound?.Invoke(round);
             if (round < warmUp) continue;
             ta.Add(sa);
             tb.Add(sb);
@@ -61,7 +66,8 @@ internal static class AbRounds
         return (ta, tb);
     }
 
-    /// <summary>Each side's samples of the kept rounds, in round order.</summary>
-    public static (List<T> A, List<T> B) Run<T>(int rounds, Func<T> a, Func<T> b, int warmUp = 0, bool alternate = true) =>
-        Run(rounds, _ => a(), _ => b(), warmUp, alternate);
+    /// <summary>Each side's samples of the kept rounds, in round order; <paramref name="afterRound"/> runs after both sides.</summary>
+    public static (List<T> A, List<T> B) Run<T>(int rounds, Func<T> a, Func<T> b, int warmUp = 0, bool alternate = true,
+        Action<int>? afterRound = null) =>
+        Run(rounds, _ => a(), _ => b(), warmUp, alternate, afterRound);
 }

@@ -66,28 +66,22 @@ public static class TweenComponentReport
         host.StepFrame();
         loop.StartTimes = Enumerable.Repeat((float)Time.GameTime, Elements).ToArray();
 
-        var tweenTimes = new List<double>();
-        var loopTimes = new List<double>();
-        long tweenBytes = 0, loopBytes = 0;
-        for (int round = 0; round < Rounds; round++)
+        (double Ms, long Bytes) Turn(bool hand)
         {
-            for (int turn = 0; turn < 2; turn++)
-            {
-                bool hand = (round + turn) % 2 == 1;
-                tweened.SetActive(!hand);
-                plain.SetActive(hand);
-                host.StepFrames(2);
-                long before = GC.GetAllocatedBytesForCurrentThread();
-                var watch = Stopwatch.StartNew();
-                host.StepFrames(frames);
-                double perFrame = watch.Elapsed.TotalMilliseconds / frames;
-                long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-                if (round < WarmUp) continue; // while the code is still being compiled
-                (hand ? loopTimes : tweenTimes).Add(perFrame);
-                if (hand) loopBytes += bytes;
-                else tweenBytes += bytes;
-            }
+            tweened.SetActive(!hand);
+            plain.SetActive(hand);
+            host.StepFrames(2);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            var watch = Stopwatch.StartNew();
+            host.StepFrames(frames);
+            double perFrame = watch.Elapsed.TotalMilliseconds / frames;
+            return (perFrame, GC.GetAllocatedBytesForCurrentThread() - before);
         }
+        // The first rounds run while the code is still being compiled.
+        var (tweenRuns, loopRuns) = AbRounds.Run(Rounds, () => Turn(hand: false), () => Turn(hand: true), WarmUp);
+        var tweenTimes = tweenRuns.Select(r => r.Ms).ToList();
+        var loopTimes = loopRuns.Select(r => r.Ms).ToList();
+        long tweenBytes = tweenRuns.Sum(r => r.Bytes), loopBytes = loopRuns.Sum(r => r.Bytes);
 
         // Both sides must have moved their elements: the last frames of each put them off the start.
         Transform someTweened = tweened.Transform.GetChild(Elements / 2);
