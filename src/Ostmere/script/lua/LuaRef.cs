@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using static Ostmere.LuaApi;
 
 namespace Ostmere;
@@ -76,46 +77,62 @@ public abstract class LuaRef : IDisposable
     /// </summary>
     private protected readonly ref struct StackScope
     {
+        private const int Balanced = -1;
+
         private readonly LuaLock _lock;
-        private readonly int _top;
+        private readonly int _top; // the top to put back, or Balanced
 
         /// <summary>The state to work on; the referenced value is on its top.</summary>
         public IntPtr L { get; }
 
         /// <param name="owner">The reference whose value is pushed.</param>
         /// <param name="slots">The stack room the operation needs, the pushed value included.</param>
-        public StackScope(LuaRef owner, int slots)
+        /// <param name="balanced">
+        /// The operation pops what it pushed, the referenced value included, and cannot fail once it
+        /// is pushed: the stack is not read at the start nor put back by disposing, which then only
+        /// leaves the lock (a native call in the handler that disposes costs more than in the body).
+        /// </param>
+        // Inlined into each operation, with the failures out of line: the prologue costs what it did
+        // when each operation wrote it out.
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public StackScope(LuaRef owner, int slots, bool balanced = false)
         {
             LuaMachine machine = owner.Machine;
             _lock = machine.SyncRoot;
             _lock.Enter();
+            int reference = owner._reference;
+            if (reference <= 0 || machine.IsDisposed) Dead(owner, _lock);
+            L = machine.CurrentState;
+            _top = balanced ? Balanced : lua_gettop(L);
+            if (lua_checkstack(L, slots) == 0) Overflow(_lock);
+            lua_rawgeti(L, RegistryIndex, reference);
+        }
+
+        [MethodImpl(MethodImplOptions.AggressiveInlining)]
+        public void Dispose()
+        {
+            if (_top != Balanced) lua_settop(L, _top);
+            _lock.Exit();
+        }
+
+        [MethodImpl(MethodImplOptions.NoInlining)]
+        private static void Dead(LuaRef owner, LuaLock gate)
+        {
             try
             {
                 owner.ThrowIfDead();
-                L = machine.CurrentState;
-                _top = lua_gettop(L);
             }
-            catch
+            finally
             {
-                _lock.Exit();
-                throw;
-            }
-            try
-            {
-                LuaMachine.CheckStack(L, slots);
-                lua_rawgeti(L, RegistryIndex, owner._reference);
-            }
-            catch
-            {
-                Dispose();
-                throw;
+                gate.Exit();
             }
         }
 
-        public void Dispose()
+        [MethodImpl(MethodImplOptions.NoInlining)]
+        private static void Overflow(LuaLock gate)
         {
-            lua_settop(L, _top);
-            _lock.Exit();
+            gate.Exit();
+            throw new InvalidOperationException("Lua stack overflow");
         }
     }
 }
@@ -152,8 +169,10 @@ public sealed class LuaTable : LuaRef
     {
         get
         {
-            using var scope = new StackScope(this, 1);
-            return (int)lua_rawlen(scope.L, -1);
+            using var scope = new StackScope(this, 1, balanced: true);
+            int length = (int)lua_rawlen(scope.L, -1);
+            lua_pop(scope.L, 1);
+            return length;
         }
     }
 
