@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Ostmere.Bench;
 using System.Numerics;
 
 namespace Engine.Bench;
@@ -87,19 +88,11 @@ public static class SpeedReport
     /// <summary>Runs the two in turns (the order alternating each round) and prints best, median and their ratios.</summary>
     internal static void Print(string what, string nameA, string nameB, int rounds, Func<double> a, Func<double> b)
     {
-        var ta = new List<double>(rounds);
-        var tb = new List<double>(rounds);
-        for (int r = 0; r < rounds; r++)
-        {
-            if (r % 2 == 0) { ta.Add(a()); tb.Add(b()); }
-            else { tb.Add(b()); ta.Add(a()); }
-        }
-        ta.Sort();
-        tb.Sort();
-        double ma = ta[ta.Count / 2], mb = tb[tb.Count / 2];
+        var (ta, tb) = AbRounds.Run(rounds, a, b);
+        double ma = BenchStats.Median(ta), mb = BenchStats.Median(tb), ba = BenchStats.Min(ta), bb = BenchStats.Min(tb);
         Console.WriteLine($"{what}, {rounds} interleaved rounds");
-        Console.WriteLine($"  {nameA,-16} best {ta[0],10:F3}  median {ma,10:F3}");
-        Console.WriteLine($"  {nameB,-16} best {tb[0],10:F3}  median {mb,10:F3}");
-        Console.WriteLine($"  ratio            best {ta[0] / tb[0],10:F2}x median {ma / mb,10:F2}x");
+        Console.WriteLine($"  {nameA,-16} best {ba,10:F3}  median {ma,10:F3}");
+        Console.WriteLine($"  {nameB,-16} best {bb,10:F3}  median {mb,10:F3}");
+        Console.WriteLine($"  ratio            best {ba / bb,10:F2}x median {ma / mb,10:F2}x");
     }
 }

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Ostmere.Bench;
 using Engine.Desktop;
 using Raylib_cs;
 
@@ -46,26 +47,30 @@ public static class UiWindowMode
         // Rounds that take turns, so a change in the machine's load reaches both alike.
         const int rounds = 10;
         int perRound = Math.Max(1, frames / rounds);
-        double engineTicks = 0, plainTicks = 0;
-        long engineBytes = 0;
         var watch = new Stopwatch();
-        for (int round = 0; round < rounds; round++)
-        {
-            FrameLoop.Renderer = renderer;
-            long bytes = GC.GetAllocatedBytesForCurrentThread();
-            watch.Restart();
-            for (int i = 0; i < perRound; i++)
+        var (engineRuns, plainRuns) = AbRounds.Run(rounds,
+            () =>
             {
-                Raylib.PollInputEvents();
-                FrameLoop.RunFrame(1f / 60f);
-            }
-            engineTicks += watch.Elapsed.TotalMilliseconds;
-            engineBytes += GC.GetAllocatedBytesForCurrentThread() - bytes;
-            FrameLoop.Renderer = null;
-            watch.Restart();
-            for (int i = 0; i < perRound; i++) PlainFrame(rects);
-            plainTicks += watch.Elapsed.TotalMilliseconds;
-        }
+                FrameLoop.Renderer = renderer;
+                long bytes = GC.GetAllocatedBytesForCurrentThread();
+                watch.Restart();
+                for (int i = 0; i < perRound; i++)
+                {
+                    Raylib.PollInputEvents();
+                    FrameLoop.RunFrame(1f / 60f);
+                }
+                return (Ms: watch.Elapsed.TotalMilliseconds, Bytes: GC.GetAllocatedBytesForCurrentThread() - bytes);
+            },
+            () =>
+            {
+                FrameLoop.Renderer = null;
+                watch.Restart();
+                for (int i = 0; i < perRound; i++) PlainFrame(rects);
+                return (Ms: watch.Elapsed.TotalMilliseconds, Bytes: 0L);
+            },
+            alternate: false);
+        double engineTicks = engineRuns.Sum(r => r.Ms), plainTicks = plainRuns.Sum(r => r.Ms);
+        long engineBytes = engineRuns.Sum(r => r.Bytes);
         frames = perRound * rounds;
         double engineMs = engineTicks / frames, plainMs = plainTicks / frames;
 

@@ -28,20 +28,12 @@ public static class BundleCopiesReport
         }
         PerCopy(large);
         PerCopy(small);
-        var ta = new List<double>(rounds);
-        var tb = new List<double>(rounds);
-        for (int r = 0; r < rounds; r++)
-        {
-            if (r % 2 == 0) { ta.Add(PerCopy(large)); tb.Add(PerCopy(small)); }
-            else { tb.Add(PerCopy(small)); ta.Add(PerCopy(large)); }
-        }
-        ta.Sort();
-        tb.Sort();
-        double ma = ta[rounds / 2], mb = tb[rounds / 2];
+        var (ta, tb) = AbRounds.Run(rounds, () => PerCopy(large), () => PerCopy(small));
+        double ma = BenchStats.Median(ta), mb = BenchStats.Median(tb), ba = BenchStats.Min(ta), bb = BenchStats.Min(tb);
         Console.WriteLine($"a copy recorded as an owner of its bundle (ns a copy), {rounds} interleaved rounds");
-        Console.WriteLine($"  10,000 copies  best {ta[0],10:F1}  median {ma,10:F1}");
-        Console.WriteLine($"  1,000 copies   best {tb[0],10:F1}  median {mb,10:F1}");
-        Console.WriteLine($"  ratio          best {ta[0] / tb[0],10:F2}x median {ma / mb,10:F2}x");
+        Console.WriteLine($"  10,000 copies  best {ba,10:F1}  median {ma,10:F1}");
+        Console.WriteLine($"  1,000 copies   best {bb,10:F1}  median {mb,10:F1}");
+        Console.WriteLine($"  ratio          best {ba / bb,10:F2}x median {ma / mb,10:F2}x");
         GC.KeepAlive(large);
         GC.KeepAlive(small);
     }

@@ -23,26 +23,31 @@ public static class FileDigest
             long bytes = new FileInfo(path).Length;
             Md5sum(path);   // warms the page cache
 
-            double bestOurs = double.MaxValue, bestTool = double.MaxValue;
             string? ours = null, tool = null;
             long allocated = 0, peakGrowth = 0;
-            for (int round = 0; round < Rounds; round++)
-            {
-                var watch = Stopwatch.StartNew();
-                tool = Md5sum(path);
-                bestTool = Math.Min(bestTool, watch.Elapsed.TotalSeconds);
-
-                using var process = Process.GetCurrentProcess();
-                long peakBefore = process.PeakWorkingSet64;
-                long allocatedBefore = GC.GetTotalAllocatedBytes(precise: true);
-                watch.Restart();
-                using (var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 1, FileOptions.SequentialScan))
-                    ours = CryptoUtils.MD5Encrypt(stream);
-                bestOurs = Math.Min(bestOurs, watch.Elapsed.TotalSeconds);
-                allocated = Math.Max(allocated, GC.GetTotalAllocatedBytes(precise: true) - allocatedBefore);
-                process.Refresh();
-                peakGrowth = Math.Max(peakGrowth, process.PeakWorkingSet64 - peakBefore);
-            }
+            var (toolRuns, ourRuns) = AbRounds.Run(Rounds,
+                () =>
+                {
+                    var watch = Stopwatch.StartNew();
+                    tool = Md5sum(path);
+                    return watch.Elapsed.TotalSeconds;
+                },
+                () =>
+                {
+                    using var process = Process.GetCurrentProcess();
+                    long peakBefore = process.PeakWorkingSet64;
+                    long allocatedBefore = GC.GetTotalAllocatedBytes(precise: true);
+                    var watch = Stopwatch.StartNew();
+                    using (var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, bufferSize: 1, FileOptions.SequentialScan))
+                        ours = CryptoUtils.MD5Encrypt(stream);
+                    double seconds = watch.Elapsed.TotalSeconds;
+                    allocated = Math.Max(allocated, GC.GetTotalAllocatedBytes(precise: true) - allocatedBefore);
+                    process.Refresh();
+                    peakGrowth = Math.Max(peakGrowth, process.PeakWorkingSet64 - peakBefore);
+                    return seconds;
+                },
+                alternate: false);
+            double bestOurs = BenchStats.Min(ourRuns), bestTool = BenchStats.Min(toolRuns);
 
             double mb = bytes / 1e6;
             Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "file: {0:N0} bytes, best of {1} rounds each", bytes, Rounds));

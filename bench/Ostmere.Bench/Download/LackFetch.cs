@@ -221,21 +221,14 @@ public static class LackFetchReport
             sync.Add(blocking);
             frames.Add(laneFrames);
         }
-        double refMs = Median(reference), laneMs = Median(lane), syncMs = Median(sync);
+        double refMs = BenchStats.Median(reference), laneMs = BenchStats.Median(lane), syncMs = BenchStats.Median(sync);
         double target = 1.5 * refMs + 2 * LackFetchWorld.FrameSeconds * 1000;
         Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "{0} rounds in turns, 1 MiB bundle, background batch of {1} x 1 MiB in the normal speed mode", rounds, LackFetchWorld.BackgroundCount));
         Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "HttpClient GET (reference):        median {0,8:F2} ms", refMs));
-        Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "asynchronous lane at 60 frames/s:  median {0,8:F2} ms ({1:F1}x the reference, median {2} frames)", laneMs, laneMs / refMs, Median(frames.Select(f => (double)f).ToList())));
+        Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "asynchronous lane at 60 frames/s:  median {0,8:F2} ms ({1:F1}x the reference, median {2} frames)", laneMs, laneMs / refMs, BenchStats.Median(frames.Select(f => (double)f).ToList())));
         Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "synchronous load:                  median {0,8:F2} ms ({1:F1}x the reference)", syncMs, syncMs / refMs));
         Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "target 1.5 x reference + 2 frames = {0:F2} ms: lane {1}, synchronous {2}", target,
             laneMs <= target ? "met" : "missed", syncMs <= target ? "met" : "missed"));
         return 0;
-    }
-
-    private static double Median(List<double> values)
-    {
-        values.Sort();
-        int n = values.Count;
-        return n == 0 ? 0 : n % 2 == 1 ? values[n / 2] : (values[n / 2 - 1] + values[n / 2]) / 2;
     }
 }

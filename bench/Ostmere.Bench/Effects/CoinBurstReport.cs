@@ -117,68 +117,57 @@ public static class CoinBurstReport
         plain.SetActive(false);
         host.StepFrame(Frame);
 
-        var burstTimes = new List<double>();
-        var loopTimes = new List<double>();
         var startTimes = new List<double>();
-        long burstBytes = 0, loopBytes = 0, startBytes = 0, burstFrames = 0, loopFrames = 0;
+        long startBytes = 0;
         int frames = 0;
-        for (int round = 0; round < Rounds; round++)
+        (double Ms, long Bytes, int Frames) Turn(bool hand, int round)
         {
-            for (int turn = 0; turn < 2; turn++)
+            // The hand loop runs as many frames as a burst took: the burst goes first in the first round.
+            if (hand && frames == 0) throw new InvalidOperationException("the hand loop ran before any burst");
+            plain.SetActive(hand);
+            host.StepFrame(Frame);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            var watch = Stopwatch.StartNew();
+            int stepped;
+            if (hand)
             {
-                bool hand = (round + turn) % 2 == 1;
-                if (hand && frames == 0) continue; // the hand loop runs as many frames as a burst took
-                plain.SetActive(hand);
-                host.StepFrame(Frame);
-                long before = GC.GetAllocatedBytesForCurrentThread();
-                var watch = Stopwatch.StartNew();
-                int stepped;
-                if (hand)
+                loop.Restart();
+                for (stepped = 0; stepped < frames; stepped++) host.StepFrame(Frame);
+            }
+            else
+            {
+                int landed = 0;
+                Action<int> done = code => landed += code;
+                var start = Stopwatch.StartNew();
+                long startBefore = GC.GetAllocatedBytesForCurrentThread();
+                foreach (AwardEffect fx in effects) fx.Play(s_source, s_target, CoinsEach, s_speed, done);
+                long started = GC.GetAllocatedBytesForCurrentThread() - startBefore;
+                double startMs = start.Elapsed.TotalMilliseconds;
+                before = GC.GetAllocatedBytesForCurrentThread();
+                watch.Restart();
+                for (stepped = 0; landed < Bursts; stepped++)
                 {
-                    loop.Restart();
-                    for (stepped = 0; stepped < frames; stepped++) host.StepFrame(Frame);
+                    if (stepped > 10_000) throw new InvalidOperationException("the bursts did not end");
+                    long frameStart = Stopwatch.GetTimestamp();
+                    host.StepFrame(Frame);
+                    if (round >= WarmUp) PhaseOf(stepped).Add(Stopwatch.GetElapsedTime(frameStart).TotalMilliseconds);
                 }
-                else
+                frames = stepped;
+                if (round >= WarmUp)
                 {
-                    int landed = 0;
-                    Action<int> done = code => landed += code;
-                    var start = Stopwatch.StartNew();
-                    long startBefore = GC.GetAllocatedBytesForCurrentThread();
-                    foreach (AwardEffect fx in effects) fx.Play(s_source, s_target, CoinsEach, s_speed, done);
-                    long started = GC.GetAllocatedBytesForCurrentThread() - startBefore;
-                    double startMs = start.Elapsed.TotalMilliseconds;
-                    before = GC.GetAllocatedBytesForCurrentThread();
-                    watch.Restart();
-                    for (stepped = 0; landed < Bursts; stepped++)
-                    {
-                        if (stepped > 10_000) throw new InvalidOperationException("the bursts did not end");
-                        long frameStart = Stopwatch.GetTimestamp();
-                        host.StepFrame(Frame);
-                        if (round >= WarmUp) PhaseOf(stepped).Add(Stopwatch.GetElapsedTime(frameStart).TotalMilliseconds);
-                    }
-                    frames = stepped;
-                    if (round >= WarmUp)
-                    {
-                        startTimes.Add(startMs);
-                        startBytes += started;
-                    }
-                }
-                double perFrame = watch.Elapsed.TotalMilliseconds / stepped;
-                long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-                if (round < WarmUp) continue; // compiling, and the first round fills the pool
-                (hand ? loopTimes : burstTimes).Add(perFrame);
-                if (hand)
-                {
-                    loopBytes += bytes;
-                    loopFrames += stepped;
-                }
-                else
-                {
-                    burstBytes += bytes;
-                    burstFrames += stepped;
+                    startTimes.Add(startMs);
+                    startBytes += started;
                 }
             }
+            double perFrame = watch.Elapsed.TotalMilliseconds / stepped;
+            return (perFrame, GC.GetAllocatedBytesForCurrentThread() - before, stepped);
         }
+        // The first rounds compile the code and fill the pool: they are not counted.
+        var (burstRuns, loopRuns) = AbRounds.Run(Rounds, round => Turn(hand: false, round), round => Turn(hand: true, round), WarmUp);
+        var burstTimes = burstRuns.Select(r => r.Ms).ToList();
+        var loopTimes = loopRuns.Select(r => r.Ms).ToList();
+        long burstBytes = burstRuns.Sum(r => r.Bytes), loopBytes = loopRuns.Sum(r => r.Bytes);
+        long burstFrames = burstRuns.Sum(r => (long)r.Frames), loopFrames = loopRuns.Sum(r => (long)r.Frames);
 
         // Both sides moved their coins all the way.
         if (Vector3.Distance(loop.Coins[Coins / 2].Position, s_target) > 0.01f)
@@ -202,7 +191,7 @@ public static class CoinBurstReport
         }
 
         var inv = CultureInfo.InvariantCulture;
-        double ours = Median(burstTimes), reference = Median(loopTimes);
+        double ours = BenchStats.Median(burstTimes), reference = BenchStats.Median(loopTimes);
         Console.WriteLine(string.Format(inv, "{0} bursts of {1} coins at once ({2:N0} coins), {3} frames of 1/60 s from the start to the last landing; median of {4} rounds",
             Bursts, CoinsEach, Coins, frames, burstTimes.Count));
         Console.WriteLine(string.Format(inv, "coin pool: {0} made in all, {1} waiting", pool.unUseCount + pool.AllocatedCount, pool.unUseCount));
@@ -214,9 +203,9 @@ public static class CoinBurstReport
         Console.WriteLine(string.Format(inv, "burst frames by phase: spawning {0:F4} ms, flying only {1:F4} ms, landing {2:F4} ms (means)",
             Mean(s_spawning), Mean(s_flying), Mean(s_landing)));
         Console.WriteLine(string.Format(inv, "the UI pool's take and give-back of one coin (LoadTemplate + CacheUITemplate): {0:F2} us, {1:F4} ms a frame for {2:N0} coins over {3} frames",
-            Median(poolTimes), Median(poolTimes) * Coins / 1000.0 / frames, Coins, frames));
+            BenchStats.Median(poolTimes), BenchStats.Median(poolTimes) * Coins / 1000.0 / frames, Coins, frames));
         Console.WriteLine(string.Format(inv, "starting the 50 bursts: {0:F4} ms, {1:F0} B ({2:F0} B a burst)",
-            Median(startTimes), startBytes / (double)startTimes.Count, startBytes / (double)startTimes.Count / Bursts));
+            BenchStats.Median(startTimes), startBytes / (double)startTimes.Count, startBytes / (double)startTimes.Count / Bursts));
     }
 
     // Frames of a burst by what happens in them: coins spawning (the first half second), only flying,
@@ -227,11 +216,4 @@ public static class CoinBurstReport
     private static List<double> PhaseOf(int frame) => frame < 30 ? s_spawning : frame < 75 ? s_flying : s_landing;
 
     private static double Mean(List<double> values) => values.Count == 0 ? 0 : values.Sum() / values.Count;
-
-    private static double Median(List<double> values)
-    {
-        values.Sort();
-        int n = values.Count;
-        return n % 2 == 1 ? values[n / 2] : (values[n / 2 - 1] + values[n / 2]) / 2;
-    }
 }

@@ -80,44 +80,31 @@ public static class ImageEffectsReport
         var fixedMaterial = new Material("Fixed", effect.Name);
         Canvas plain = Screen("Plain", sprite, image => image.Material = fixedMaterial);
 
-        var effectTimes = new List<double>();
-        var plainTimes = new List<double>();
-        long effectBytes = 0, plainBytes = 0;
-        int effectBuilds = 0, plainBuilds = 0;
         var watch = new Stopwatch();
-        for (int round = 0; round < Rounds; round++)
+        (double Ms, long Bytes, int Builds) Turn(bool effects)
         {
-            for (int turn = 0; turn < 2; turn++)
-            {
-                bool effects = (round + turn) % 2 == 0;
-                Canvas shown = effects ? withEffects : plain;
-                withEffects.SceneObject.SetActive(effects);
-                plain.SceneObject.SetActive(!effects);
-                // Settle: the screen that was switched on builds its list once.
-                Step(3);
-                int builds = shown.DrawList.Builds;
-                long before = GC.GetAllocatedBytesForCurrentThread();
-                watch.Restart();
-                Step(Frames);
-                double ms = watch.Elapsed.TotalMilliseconds;
-                long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-                if (round == 0) continue; // warm-up
-                (effects ? effectTimes : plainTimes).Add(ms / Frames);
-                if (effects)
-                {
-                    effectBytes += bytes;
-                    effectBuilds += shown.DrawList.Builds - builds;
-                }
-                else
-                {
-                    plainBytes += bytes;
-                    plainBuilds += shown.DrawList.Builds - builds;
-                }
-            }
+            Canvas shown = effects ? withEffects : plain;
+            withEffects.SceneObject.SetActive(effects);
+            plain.SceneObject.SetActive(!effects);
+            // Settle: the screen that was switched on builds its list once.
+            Step(3);
+            int builds = shown.DrawList.Builds;
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            watch.Restart();
+            Step(Frames);
+            double ms = watch.Elapsed.TotalMilliseconds;
+            long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            return (ms / Frames, bytes, shown.DrawList.Builds - builds);
         }
+        // The first round is a warm-up.
+        var (effectRuns, plainRuns) = AbRounds.Run(Rounds, () => Turn(effects: true), () => Turn(effects: false), warmUp: 1);
+        var effectTimes = effectRuns.Select(r => r.Ms).ToList();
+        var plainTimes = plainRuns.Select(r => r.Ms).ToList();
+        long effectBytes = effectRuns.Sum(r => r.Bytes), plainBytes = plainRuns.Sum(r => r.Bytes);
+        int effectBuilds = effectRuns.Sum(r => r.Builds), plainBuilds = plainRuns.Sum(r => r.Builds);
 
         int counted = (Rounds - 1) * Frames;
-        double ours = Median(effectTimes), reference = Median(plainTimes);
+        double ours = BenchStats.Median(effectTimes), reference = BenchStats.Median(plainTimes);
         var inv = CultureInfo.InvariantCulture;
         Console.WriteLine(string.Format(inv, "{0} images on a still screen, {1} frames per side and round, median of {2} rounds, {3}", Images, Frames, Rounds - 1, window ? "drawn in a window" : "headless (nothing drawn)"));
         Console.WriteLine(string.Format(inv, "with the effect component refreshing every frame: {0:F4} ms a frame", ours));
@@ -144,11 +131,5 @@ public static class ImageEffectsReport
             dress(image);
         }
         return canvas;
-    }
-
-    private static double Median(List<double> values)
-    {
-        values.Sort();
-        return values[values.Count / 2];
     }
 }

@@ -39,32 +39,19 @@ public static class StartupReport
             Console.WriteLine("beside it: the same folder with ReadyToRun images (" + Describe(images) + ")");
             Console.WriteLine("load average at the start: " + LoadAverage());
 
-            var ours = new List<double>();
-            var readyToRun = new List<double>();
             // A first start of each, not counted: the files come into the page cache.
             TimeToFirstUpdate(program, window, folder);
             TimeToFirstUpdate(imagesProgram, window, folder);
-            for (int round = 0; round < runs; round++)
-            {
-                // Alternate which goes first, so neither always follows the other's page-cache warm-up.
-                if (round % 2 == 0)
-                {
-                    ours.Add(TimeToFirstUpdate(program, window, folder));
-                    readyToRun.Add(TimeToFirstUpdate(imagesProgram, window, folder));
-                }
-                else
-                {
-                    readyToRun.Add(TimeToFirstUpdate(imagesProgram, window, folder));
-                    ours.Add(TimeToFirstUpdate(program, window, folder));
-                }
-            }
+            // Alternate which goes first, so neither always follows the other's page-cache warm-up.
+            var (ours, readyToRun) = AbRounds.Run(runs,
+                () => TimeToFirstUpdate(program, window, folder), () => TimeToFirstUpdate(imagesProgram, window, folder));
 
             Console.WriteLine(string.Format(CultureInfo.InvariantCulture,
                 "start-up to the first GameMain.update, {0}, {1} runs each in turns", window ? "in the window" : "headless", runs));
             Print("program (as built)", ours);
             Print("with ReadyToRun", readyToRun);
             Console.WriteLine(string.Format(CultureInfo.InvariantCulture,
-                "ReadyToRun: {0:F2}x the program's median ({1:F2}x its min)", Median(readyToRun) / Median(ours), readyToRun.Min() / ours.Min()));
+                "ReadyToRun: {0:F2}x the program's median ({1:F2}x its min)", BenchStats.Median(readyToRun) / BenchStats.Median(ours), readyToRun.Min() / ours.Min()));
             int met = ours.Count(ms => ms <= target);
             int metImages = readyToRun.Count(ms => ms <= target);
             Console.WriteLine(string.Format(CultureInfo.InvariantCulture,
@@ -197,15 +184,8 @@ public static class StartupReport
     }
 
     private static void Print(string what, List<double> ms) => Console.WriteLine(string.Format(CultureInfo.InvariantCulture,
-        "  {0,-22} min {1,5:F0} ms, median {2,5:F0} ms   (runs: {3})", what + ":", ms.Min(), Median(ms),
+        "  {0,-22} min {1,5:F0} ms, median {2,5:F0} ms   (runs: {3})", what + ":", ms.Min(), BenchStats.Median(ms),
         string.Join(" ", ms.Select(v => v.ToString("F0", CultureInfo.InvariantCulture)))));
-
-    private static double Median(List<double> values)
-    {
-        var sorted = values.Order().ToArray();
-        int mid = sorted.Length / 2;
-        return sorted.Length % 2 == 1 ? sorted[mid] : (sorted[mid - 1] + sorted[mid]) / 2;
-    }
 
     private static string LoadAverage() =>
         File.Exists("/proc/loadavg") ? string.Join(" ", File.ReadAllText("/proc/loadavg").Split(' ').Take(3)) : "unknown";

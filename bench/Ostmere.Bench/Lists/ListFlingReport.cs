@@ -54,33 +54,27 @@ public static class ListFlingReport
         long firstBytes = GC.GetAllocatedBytesForCurrentThread() - firstBefore;
         int madeAfterFirst = list.MadeTotal;
 
-        var listTimes = new List<double>();
-        var plainTimes = new List<double>();
-        long listBytes = 0, plainBytes = 0;
-        for (int round = 0; round < Rounds; round++)
+        (double Ms, long Bytes) Turn(bool plain)
         {
-            for (int turn = 0; turn < 2; turn++)
-            {
-                bool plain = (round + turn) % 2 == 1;
-                list.SceneObject.SetActive(!plain);
-                plainRoot.SetActive(plain);
-                host.StepFrames(2);
-                long before = GC.GetAllocatedBytesForCurrentThread();
-                var watch = Stopwatch.StartNew();
-                if (plain) FlingPlain(host, plainRows, fill, frames);
-                else FlingList(host, content, frames);
-                double perFrame = watch.Elapsed.TotalMilliseconds / frames;
-                long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-                if (round < WarmUp) continue; // while the code is still being compiled
-                (plain ? plainTimes : listTimes).Add(perFrame);
-                if (plain) plainBytes += bytes;
-                else listBytes += bytes;
-            }
+            list.SceneObject.SetActive(!plain);
+            plainRoot.SetActive(plain);
+            host.StepFrames(2);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            var watch = Stopwatch.StartNew();
+            if (plain) FlingPlain(host, plainRows, fill, frames);
+            else FlingList(host, content, frames);
+            double perFrame = watch.Elapsed.TotalMilliseconds / frames;
+            return (perFrame, GC.GetAllocatedBytesForCurrentThread() - before);
         }
+        // The first rounds run while the code is still being compiled.
+        var (listRuns, plainRuns) = AbRounds.Run(Rounds, () => Turn(plain: false), () => Turn(plain: true), WarmUp);
+        var listTimes = listRuns.Select(r => r.Ms).ToList();
+        var plainTimes = plainRuns.Select(r => r.Ms).ToList();
+        long listBytes = listRuns.Sum(r => r.Bytes), plainBytes = plainRuns.Sum(r => r.Bytes);
         if (list.MadeTotal != madeAfterFirst) throw new InvalidOperationException("the list made new rows after its first fling");
 
         var inv = CultureInfo.InvariantCulture;
-        double ours = Median(listTimes), reference = Median(plainTimes);
+        double ours = BenchStats.Median(listTimes), reference = BenchStats.Median(plainTimes);
         int counted = Rounds - WarmUp;
         Console.WriteLine(string.Format(inv, "{0:N0} rows, window {1}, {2} lines a frame for {3:N0} frames; median of {4} rounds", Items, Window, LinesPerFrame, frames, counted));
         Console.WriteLine(string.Format(inv, "frame time, scroll list:                {0:F4} ms ({1} instances made in all)", ours, list.MadeTotal));
@@ -155,12 +149,5 @@ public static class ListFlingReport
         SceneObject copy = Templates.Instantiate(blueprint, null)!;
         EngineObject.DestroyImmediate(blueprint);
         return copy.GetComponent<LoopScroll>()!;
-    }
-
-    private static double Median(List<double> values)
-    {
-        values.Sort();
-        int n = values.Count;
-        return n % 2 == 1 ? values[n / 2] : (values[n / 2 - 1] + values[n / 2]) / 2;
     }
 }

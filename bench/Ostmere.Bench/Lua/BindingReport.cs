@@ -141,21 +141,15 @@ public static class BindingReport
             b();
             loops++;
         }
-        var ta = new double[rounds];
-        var tb = new double[rounds];
-        for (int r = 0; r < rounds; r++)
+        double Side(Action run)
         {
             double start = ThreadNanoseconds();
-            for (int i = 0; i < loops; i++) a();
-            double middle = ThreadNanoseconds();
-            for (int i = 0; i < loops; i++) b();
-            double end = ThreadNanoseconds();
-            ta[r] = (middle - start) / ((double)loops * operations);
-            tb[r] = (end - middle) / ((double)loops * operations);
+            for (int i = 0; i < loops; i++) run();
+            return (ThreadNanoseconds() - start) / ((double)loops * operations);
         }
-        Array.Sort(ta);
-        Array.Sort(tb);
-        return ((ta[0], ta[rounds / 2]), (tb[0], tb[rounds / 2]));
+        // A then B in every round, as the figures have always been taken.
+        var (ta, tb) = AbRounds.Run(rounds, () => Side(a), () => Side(b), alternate: false);
+        return ((BenchStats.Min(ta), BenchStats.Median(ta)), (BenchStats.Min(tb), BenchStats.Median(tb)));
     }
 
     private static void Time(string what, Action a, Action b, int operations, double target, int rounds)

@@ -34,14 +34,8 @@ public static class HttpConcurrency
                 // Warm both paths (connections, JIT) before timing.
                 Ours(manager, url);
                 Bare(bare, url, close);
-                var ours = new List<double>();
-                var reference = new List<double>();
-                for (int round = 0; round < Rounds; round++)
-                {
-                    ours.Add(Ours(manager, url));
-                    reference.Add(Bare(bare, url, close));
-                }
-                double o = Median(ours), r = Median(reference);
+                var (ours, reference) = AbRounds.Run(Rounds, () => Ours(manager, url), () => Bare(bare, url, close), alternate: false);
+                double o = BenchStats.Median(ours), r = BenchStats.Median(reference);
                 Console.WriteLine($"  HttpClientLua + DoUpdate {o,8:N1} ms   bare HttpClient {r,8:N1} ms   ratio {o / r,5:N2} (goal at most 1.30)");
 
                 double update = PendingUpdate(manager);
@@ -117,11 +111,5 @@ public static class HttpConcurrency
         manager.Init();
         HttpClientLua.SetTimeout(30);
         return perFrame;
-    }
-
-    private static double Median(List<double> values)
-    {
-        values.Sort();
-        return values[values.Count / 2];
     }
 }

@@ -151,43 +151,34 @@ public static class NetThroughput
         c.Establish();
         var plain = new Queue<object>(packets);
 
-        var ours = new List<double>();
-        var theirs = new List<double>();
-        long arriveBytes = 0, updateBytes = 0;
-        for (int round = 0; round < 40; round++)
-        {
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            for (int i = 0; i < packets; i++) c.Arrive(frame);
-            long mid = GC.GetAllocatedBytesForCurrentThread();
-            long t0 = Stopwatch.GetTimestamp();
-            c.Update(0);
-            long t1 = Stopwatch.GetTimestamp();
-            long after = GC.GetAllocatedBytesForCurrentThread();
-            if (round >= 10)
+        var (ourRuns, theirRuns) = AbRounds.Run(40,
+            () =>
             {
-                ours.Add(Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds);
-                arriveBytes += mid - before;
-                updateBytes += after - mid;
-            }
-
-            for (int i = 0; i < packets; i++) plain.Enqueue(frame.ToArray());
-            t0 = Stopwatch.GetTimestamp();
-            while (plain.Count > 0) handler(c, plain.Dequeue());
-            t1 = Stopwatch.GetTimestamp();
-            if (round >= 10) theirs.Add(Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds);
-        }
-        double median = Median(ours), reference = Median(theirs);
-        int rounds = ours.Count;
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                for (int i = 0; i < packets; i++) c.Arrive(frame);
+                long mid = GC.GetAllocatedBytesForCurrentThread();
+                long t0 = Stopwatch.GetTimestamp();
+                c.Update(0);
+                long t1 = Stopwatch.GetTimestamp();
+                long after = GC.GetAllocatedBytesForCurrentThread();
+                return (Ms: Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds, Arrive: mid - before, Update: after - mid);
+            },
+            () =>
+            {
+                for (int i = 0; i < packets; i++) plain.Enqueue(frame.ToArray());
+                long t0 = Stopwatch.GetTimestamp();
+                while (plain.Count > 0) handler(c, plain.Dequeue());
+                long t1 = Stopwatch.GetTimestamp();
+                return (Ms: Stopwatch.GetElapsedTime(t0, t1).TotalMilliseconds, Arrive: 0L, Update: 0L);
+            },
+            warmUp: 10, alternate: false);
+        long arriveBytes = ourRuns.Sum(r => r.Arrive), updateBytes = ourRuns.Sum(r => r.Update);
+        double median = BenchStats.Median(ourRuns.Select(r => r.Ms)), reference = BenchStats.Median(theirRuns.Select(r => r.Ms));
+        int rounds = ourRuns.Count;
         Console.WriteLine();
         Console.WriteLine($"main-thread update delivering {packets:N0} queued packets of {body} B (median of {rounds} rounds)");
         Console.WriteLine($"  update: {median:0.000} ms (target under 2 ms); plain queue drained into the same handler: {reference:0.000} ms; ratio {median / reference:0.00}");
         Console.WriteLine($"  bytes allocated per message: {(double)arriveBytes / (rounds * packets):0.0} on arrival (the body copy of {body} B and its array header), {(double)updateBytes / (rounds * packets):0.00} in the update");
         GC.KeepAlive(delivered);
-    }
-
-    private static double Median(List<double> values)
-    {
-        values.Sort();
-        return values[values.Count / 2];
     }
 }

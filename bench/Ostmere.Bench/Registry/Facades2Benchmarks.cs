@@ -200,22 +200,19 @@ public static class Facades2Report
             a();
             b();
         }
-        double bestA = double.MaxValue, bestB = double.MaxValue;
-        long bytesA = 0;
         var clock = new Stopwatch();
-        for (int round = 0; round < Rounds; round++)
+        (double Ns, long Bytes) Side(Func<object> run)
         {
             long before = GC.GetAllocatedBytesForCurrentThread();
             clock.Restart();
-            for (int i = 0; i < LoopsPerRound; i++) a();
+            for (int i = 0; i < LoopsPerRound; i++) run();
             clock.Stop();
-            bytesA += GC.GetAllocatedBytesForCurrentThread() - before;
-            bestA = Math.Min(bestA, clock.Elapsed.TotalNanoseconds / (LoopsPerRound * Facades2Rig.Calls));
-            clock.Restart();
-            for (int i = 0; i < LoopsPerRound; i++) b();
-            clock.Stop();
-            bestB = Math.Min(bestB, clock.Elapsed.TotalNanoseconds / (LoopsPerRound * Facades2Rig.Calls));
+            long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            return (clock.Elapsed.TotalNanoseconds / (LoopsPerRound * Facades2Rig.Calls), bytes);
         }
+        var (runsA, runsB) = AbRounds.Run(Rounds, () => Side(a), () => Side(b), alternate: false);
+        double bestA = BenchStats.Min(runsA.Select(r => r.Ns).ToList()), bestB = BenchStats.Min(runsB.Select(r => r.Ns).ToList());
+        long bytesA = runsA.Sum(r => r.Bytes);
         double perCall = (double)bytesA / ((long)Rounds * LoopsPerRound * Facades2Rig.Calls);
         Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "{0}: {1:F1} ns / {2:F1} ns per call = {3:F2}x (target <= {4:F1}x), {5:F3} B per call",
             what, bestA, bestB, bestA / bestB, target, perCall));

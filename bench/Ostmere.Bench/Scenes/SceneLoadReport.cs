@@ -67,7 +67,7 @@ public static class SceneLoadReport
             scene.Add(LoadScene());
             reference.Add(Instantiate());
         }
-        double s = Median(scene), r = Median(reference);
+        double s = BenchStats.Median(scene), r = BenchStats.Median(reference);
         Console.WriteLine(string.Format(CultureInfo.InvariantCulture,
             "scene load of {0} objects from its bundle, with its unload: median {1:0.0} us; reference, the same roots as one template instantiated and destroyed: {2:0.0} us; ratio {3:0.00} (target <= 1.20)",
             objects, s, r, s / r));
@@ -156,8 +156,6 @@ public static class SceneLoadReport
 
     // A 4 x 4 white picture.
     private static byte[] Png() => Convert.FromBase64String("iVBORw0KGgoAAAANSUhEUgAAAAQAAAAECAYAAACp8Z5+AAAAD0lEQVR4nGP4jwYYSBcAAHg8P8FY7imoAAAAAElFTkSuQmCC");
-
-    private static double Median(List<double> values) => Percentile(values, 0.5);
 
     private static double Percentile(List<double> values, double p)
     {

@@ -133,15 +133,7 @@ public static class StreamReadReport
     /// <summary>Rounds of A then B; the medians of each.</summary>
     private static (double A, double B) Interleave(Func<double> a, Func<double> b)
     {
-        var aa = new double[Rounds];
-        var bb = new double[Rounds];
-        for (int i = 0; i < Rounds; i++)
-        {
-            aa[i] = a();
-            bb[i] = b();
-        }
-        Array.Sort(aa);
-        Array.Sort(bb);
-        return (aa[Rounds / 2], bb[Rounds / 2]);
+        var (aa, bb) = AbRounds.Run(Rounds, a, b, alternate: false);
+        return (BenchStats.Median(aa), BenchStats.Median(bb));
     }
 }

@@ -28,33 +28,26 @@ public static class SequenceNodeReport
         var reflective = new SequenceNode(group, "alpha") { from = Vector4.One, to = Vector4.Zero, duration = 1f };
         var direct = new SequenceNode(so.Transform, "localScale") { from = Vector4.One, to = new Vector4(2f), duration = 1f };
 
-        var reflectiveTimes = new List<double>();
-        var directTimes = new List<double>();
-        long reflectiveBytes = 0, directBytes = 0;
-        for (int round = 0; round < Rounds; round++)
+        (double Ns, long Bytes) Turn(SequenceNode node)
         {
-            for (int turn = 0; turn < 2; turn++)
-            {
-                bool useDirect = (round + turn) % 2 == 1;
-                SequenceNode node = useDirect ? direct : reflective;
-                long before = GC.GetAllocatedBytesForCurrentThread();
-                long start = Stopwatch.GetTimestamp();
-                for (int i = 1; i <= samples; i++) node.Update(i / (float)samples);
-                double perSample = Stopwatch.GetElapsedTime(start).TotalMilliseconds * 1e6 / samples;
-                long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-                if (round < WarmUp) continue; // while the code is still being compiled
-                (useDirect ? directTimes : reflectiveTimes).Add(perSample);
-                if (useDirect) directBytes += bytes;
-                else reflectiveBytes += bytes;
-            }
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            long start = Stopwatch.GetTimestamp();
+            for (int i = 1; i <= samples; i++) node.Update(i / (float)samples);
+            double perSample = Stopwatch.GetElapsedTime(start).TotalMilliseconds * 1e6 / samples;
+            return (perSample, GC.GetAllocatedBytesForCurrentThread() - before);
         }
+        // The first rounds run while the code is still being compiled.
+        var (reflectiveRuns, directRuns) = AbRounds.Run(Rounds, () => Turn(reflective), () => Turn(direct), WarmUp);
+        var reflectiveTimes = reflectiveRuns.Select(r => r.Ns).ToList();
+        var directTimes = directRuns.Select(r => r.Ns).ToList();
+        long reflectiveBytes = reflectiveRuns.Sum(r => r.Bytes), directBytes = directRuns.Sum(r => r.Bytes);
 
         // Both nodes must have written: the last sample of each is its end value.
         if (group.Alpha != 0f || so.Transform.LocalScale != new Vector3(2f))
             throw new InvalidOperationException("a node did not write its end value");
 
         var inv = CultureInfo.InvariantCulture;
-        double ours = Median(reflectiveTimes), reference = Median(directTimes);
+        double ours = BenchStats.Median(reflectiveTimes), reference = BenchStats.Median(directTimes);
         int counted = Rounds - WarmUp;
         Console.WriteLine(string.Format(inv, "{0:N0} samples a turn, median of {1} rounds", samples, counted));
         Console.WriteLine(string.Format(inv, "a sample, reflective (CanvasGroup \"alpha\"):  {0:F2} ns", ours));
@@ -63,12 +56,5 @@ public static class SequenceNodeReport
         Console.WriteLine(string.Format(inv, "bytes a sample: {0:F4} B (reflective), {1:F4} B (direct)",
             reflectiveBytes / (double)(counted * samples), directBytes / (double)(counted * samples)));
         return 0;
-    }
-
-    private static double Median(List<double> values)
-    {
-        values.Sort();
-        int n = values.Count;
-        return n % 2 == 1 ? values[n / 2] : (values[n / 2 - 1] + values[n / 2]) / 2;
     }
 }

@@ -66,28 +66,22 @@ public static class TweenComponentReport
         host.StepFrame();
         loop.StartTimes = Enumerable.Repeat((float)Time.GameTime, Elements).ToArray();
 
-        var tweenTimes = new List<double>();
-        var loopTimes = new List<double>();
-        long tweenBytes = 0, loopBytes = 0;
-        for (int round = 0; round < Rounds; round++)
+        (double Ms, long Bytes) Turn(bool hand)
         {
-            for (int turn = 0; turn < 2; turn++)
-            {
-                bool hand = (round + turn) % 2 == 1;
-                tweened.SetActive(!hand);
-                plain.SetActive(hand);
-                host.StepFrames(2);
-                long before = GC.GetAllocatedBytesForCurrentThread();
-                var watch = Stopwatch.StartNew();
-                host.StepFrames(frames);
-                double perFrame = watch.Elapsed.TotalMilliseconds / frames;
-                long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-                if (round < WarmUp) continue; // while the code is still being compiled
-                (hand ? loopTimes : tweenTimes).Add(perFrame);
-                if (hand) loopBytes += bytes;
-                else tweenBytes += bytes;
-            }
+            tweened.SetActive(!hand);
+            plain.SetActive(hand);
+            host.StepFrames(2);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            var watch = Stopwatch.StartNew();
+            host.StepFrames(frames);
+            double perFrame = watch.Elapsed.TotalMilliseconds / frames;
+            return (perFrame, GC.GetAllocatedBytesForCurrentThread() - before);
         }
+        // The first rounds run while the code is still being compiled.
+        var (tweenRuns, loopRuns) = AbRounds.Run(Rounds, () => Turn(hand: false), () => Turn(hand: true), WarmUp);
+        var tweenTimes = tweenRuns.Select(r => r.Ms).ToList();
+        var loopTimes = loopRuns.Select(r => r.Ms).ToList();
+        long tweenBytes = tweenRuns.Sum(r => r.Bytes), loopBytes = loopRuns.Sum(r => r.Bytes);
 
         // Both sides must have moved their elements: the last frames of each put them off the start.
         Transform someTweened = tweened.Transform.GetChild(Elements / 2);
@@ -95,7 +89,7 @@ public static class TweenComponentReport
             throw new InvalidOperationException("nothing moved");
 
         var inv = CultureInfo.InvariantCulture;
-        double ours = Median(tweenTimes), reference = Median(loopTimes);
+        double ours = BenchStats.Median(tweenTimes), reference = BenchStats.Median(loopTimes);
         int counted = Rounds - WarmUp;
         Console.WriteLine(string.Format(inv, "{0:N0} elements, ping-pong over 1 s on the default curve, {1:N0} frames a turn; median of {2} rounds", Elements, frames, counted));
         Console.WriteLine(string.Format(inv, "frame time, UITweenPosition components: {0:F4} ms", ours));
@@ -122,12 +116,5 @@ public static class TweenComponentReport
             elements[i] = go.Transform;
         }
         return group;
-    }
-
-    private static double Median(List<double> values)
-    {
-        values.Sort();
-        int n = values.Count;
-        return n % 2 == 1 ? values[n / 2] : (values[n / 2 - 1] + values[n / 2]) / 2;
     }
 }

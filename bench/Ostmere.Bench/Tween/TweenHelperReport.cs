@@ -39,49 +39,41 @@ public static class TweenHelperReport
         Action<float> setter = v => sink += v;
         Action done = () => sink += 1f;
 
-        var engineFrames = new List<double>();
-        var helperFrames = new List<double>();
         var engineBytes = new long[Kinds];
         var helperBytes = new long[Kinds];
-        long engineFrameBytes = 0, helperFrameBytes = 0;
-        for (int round = 0; round < Rounds; round++)
+        (double Ms, long Bytes) Turn(bool helpers, int round)
         {
-            // The side measured first changes each round.
-            for (int turn = 0; turn < 2; turn++)
+            long[] bytes = helpers ? helperBytes : engineBytes;
+            for (int kind = 0; kind < Kinds; kind++)
             {
-                bool helpers = (round + turn) % 2 == 1;
-                long[] bytes = helpers ? helperBytes : engineBytes;
-                for (int kind = 0; kind < Kinds; kind++)
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                for (int i = kind * PerKind; i < (kind + 1) * PerKind; i++)
                 {
-                    long before = GC.GetAllocatedBytesForCurrentThread();
-                    for (int i = kind * PerKind; i < (kind + 1) * PerKind; i++)
-                    {
-                        if (helpers) MakeWithHelpers(kind, objects[i], i, setter, done);
-                        else MakeOnEngine(kind, objects[i], i, setter, done);
-                    }
-                    // The first round fills the engine's lists and jits the calls: it is not counted.
-                    if (round > 0) bytes[kind] += GC.GetAllocatedBytesForCurrentThread() - before;
+                    if (helpers) MakeWithHelpers(kind, objects[i], i, setter, done);
+                    else MakeOnEngine(kind, objects[i], i, setter, done);
                 }
-                if (Tweens.ActiveCount != Count) throw new InvalidOperationException("expected " + Count + " tweens, found " + Tweens.ActiveCount);
-                host.StepFrames(30, Frame);
-                long frameBefore = GC.GetAllocatedBytesForCurrentThread();
-                var watch = Stopwatch.StartNew();
-                host.StepFrames(frames, Frame);
-                double perFrame = watch.Elapsed.TotalMilliseconds / frames;
-                long frameBytes = GC.GetAllocatedBytesForCurrentThread() - frameBefore;
-                if (round > 0)
-                {
-                    (helpers ? helperFrames : engineFrames).Add(perFrame);
-                    if (helpers) helperFrameBytes += frameBytes;
-                    else engineFrameBytes += frameBytes;
-                }
-                if (Tweens.ActiveCount != Count) throw new InvalidOperationException("a tween ended while measured");
-                Tweens.KillAll();
-                foreach (SceneObject so in objects) so.Transform.LocalScale = Vector3.One;
+                // The first round fills the engine's lists and jits the calls: it is not counted.
+                if (round > 0) bytes[kind] += GC.GetAllocatedBytesForCurrentThread() - before;
             }
+            if (Tweens.ActiveCount != Count) throw new InvalidOperationException("expected " + Count + " tweens, found " + Tweens.ActiveCount);
+            host.StepFrames(30, Frame);
+            long frameBefore = GC.GetAllocatedBytesForCurrentThread();
+            var watch = Stopwatch.StartNew();
+            host.StepFrames(frames, Frame);
+            double perFrame = watch.Elapsed.TotalMilliseconds / frames;
+            long frameBytes = GC.GetAllocatedBytesForCurrentThread() - frameBefore;
+            if (Tweens.ActiveCount != Count) throw new InvalidOperationException("a tween ended while measured");
+            Tweens.KillAll();
+            foreach (SceneObject so in objects) so.Transform.LocalScale = Vector3.One;
+            return (perFrame, frameBytes);
         }
+        // The side measured first changes each round; the first round is not counted.
+        var (engineRuns, helperRuns) = AbRounds.Run(Rounds, round => Turn(helpers: false, round), round => Turn(helpers: true, round), warmUp: 1);
+        var engineFrames = engineRuns.Select(r => r.Ms).ToList();
+        var helperFrames = helperRuns.Select(r => r.Ms).ToList();
+        long engineFrameBytes = engineRuns.Sum(r => r.Bytes), helperFrameBytes = helperRuns.Sum(r => r.Bytes);
 
-        double engine = Median(engineFrames), ours = Median(helperFrames);
+        double engine = BenchStats.Median(engineFrames), ours = BenchStats.Median(helperFrames);
         int counted = Rounds - 1;
         var inv = CultureInfo.InvariantCulture;
         Console.WriteLine(string.Format(inv, "{0:N0} concurrent tweens, {1} frames of 1/60 s per side and round, median of {2} rounds", Count, frames, counted));
@@ -127,12 +119,5 @@ public static class TweenHelperReport
             _ => Tweens.GraphicColor(so.GetComponent<Image>()!, new Color(1f, 0.5f, 0.25f, 1f), duration),
         };
         tweener.SetEase(Ease.InOutSine).SetLoops(-1, LoopType.Yoyo);
-    }
-
-    private static double Median(List<double> values)
-    {
-        values.Sort();
-        int n = values.Count;
-        return n % 2 == 1 ? values[n / 2] : (values[n / 2 - 1] + values[n / 2]) / 2;
     }
 }

@@ -24,19 +24,24 @@ public static class CheckMd5Throughput
             long bytes = new FileInfo(path).Length;
             string expected = FileDigest.Md5sum(path); // also warms the page cache
 
-            double bestOurs = double.MaxValue, bestTool = double.MaxValue;
             bool matched = true;
-            for (int round = 0; round < Rounds; round++)
-            {
-                var watch = Stopwatch.StartNew();
-                string tool = FileDigest.Md5sum(path);
-                bestTool = Math.Min(bestTool, watch.Elapsed.TotalSeconds);
-                matched &= tool == expected;
-
-                watch.Restart();
-                matched &= PackUtil.CheckMD5(path, expected);
-                bestOurs = Math.Min(bestOurs, watch.Elapsed.TotalSeconds);
-            }
+            var (toolRuns, ourRuns) = AbRounds.Run(Rounds,
+                () =>
+                {
+                    var watch = Stopwatch.StartNew();
+                    string tool = FileDigest.Md5sum(path);
+                    double seconds = watch.Elapsed.TotalSeconds;
+                    matched &= tool == expected;
+                    return seconds;
+                },
+                () =>
+                {
+                    var watch = Stopwatch.StartNew();
+                    matched &= PackUtil.CheckMD5(path, expected);
+                    return watch.Elapsed.TotalSeconds;
+                },
+                alternate: false);
+            double bestOurs = BenchStats.Min(ourRuns), bestTool = BenchStats.Min(toolRuns);
 
             double mb = bytes / 1e6;
             Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "file: {0:N0} bytes, best of {1} rounds each", bytes, Rounds));

@@ -36,32 +36,26 @@ public static class FirstUpdateReport
             string content = Path.Combine(root, "content");
             string manifestText = Prepare(root, content, nginx, files, changed);
             string log = Path.Combine(nginx.Prefix, "logs", "access.log");
-            var first = new List<double>();
-            var known = new List<double>();
             int firstFetched = 0, knownFetched = 0;
-            for (int round = 0; round < rounds; round++)
+            double Launch(bool withManifest, int round)
             {
-                foreach (bool withManifest in new[] { false, true })
+                string data = Path.Combine(root, "data-" + round.ToString(CultureInfo.InvariantCulture) + (withManifest ? "-known" : "-first"));
+                if (withManifest)
                 {
-                    string data = Path.Combine(root, "data-" + round.ToString(CultureInfo.InvariantCulture) + (withManifest ? "-known" : "-first"));
-                    if (withManifest)
-                    {
-                        Directory.CreateDirectory(Path.Combine(data, "Updates"));
-                        File.WriteAllText(Path.Combine(data, "Updates", "baseupdate.txt"), manifestText);
-                    }
-                    int before = Fetched(log);
-                    double ms = double.Parse(Child("update-first-once", content, nginx.Origin + "/", data).Split(' ')[1], CultureInfo.InvariantCulture);
-                    int got = Fetched(log) - before;
-                    (withManifest ? known : first).Add(ms);
-                    if (withManifest) knownFetched = got;
-                    else firstFetched = got;
-                    Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "round {0} {1}: {2} files fetched, {3:F1} ms",
-                        round, withManifest ? "with a local manifest" : "first update", got, ms));
+                    Directory.CreateDirectory(Path.Combine(data, "Updates"));
+                    File.WriteAllText(Path.Combine(data, "Updates", "baseupdate.txt"), manifestText);
                 }
+                int before = Fetched(log);
+                double ms = double.Parse(Child("update-first-once", content, nginx.Origin + "/", data).Split(' ')[1], CultureInfo.InvariantCulture);
+                int got = Fetched(log) - before;
+                if (withManifest) knownFetched = got;
+                else firstFetched = got;
+                Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "round {0} {1}: {2} files fetched, {3:F1} ms",
+                    round, withManifest ? "with a local manifest" : "first update", got, ms));
+                return ms;
             }
-            first.Sort();
-            known.Sort();
-            double a = first[first.Count / 2], b = known[known.Count / 2];
+            var (first, known) = AbRounds.Run(rounds, round => Launch(withManifest: false, round), round => Launch(withManifest: true, round), alternate: false);
+            double a = BenchStats.Median(first), b = BenchStats.Median(known);
             Console.WriteLine(string.Format(CultureInfo.InvariantCulture,
                 "files fetched: first update {0}, with a local manifest {1} (target: equal, {2} changed); median time {3:F1} ms against {4:F1} ms, ratio {5:F2} (target 1.2 or less)",
                 firstFetched, knownFetched, changed, a, b, a / b));

@@ -32,9 +32,8 @@ public static class InstallReport
                 Console.WriteLine(string.Format(CultureInfo.InvariantCulture,
                     "round {0}: update {1:F1} ms, shell {2:F1} ms, ratio {3:F2}, longest frame {4:F1} ms", round, ours, shell, ours / shell, frame));
             }
-            ratios.Sort();
             Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "median ratio {0:F2} (target 1.5 or less), longest frame {1:F1} ms",
-                ratios[ratios.Count / 2], longest));
+                BenchStats.Median(ratios), longest));
         }
         finally
         {

@@ -73,35 +73,32 @@ public static class PatchDecodeReport
     private static bool Compare(string folder, string label, string source, string target, string patch)
     {
         string expected = Md5(target);
-        var ours = new List<double>();
-        var tool = new List<double>();
         bool matched = true;
         string toolOut = Path.Combine(folder, "tool.bin"), ourOut = Path.Combine(folder, "ours.bin");
-        for (int round = 0; round < Rounds; round++)
-        {
-            for (int turn = 0; turn < 2; turn++)
+        var (toolRuns, ourRuns) = AbRounds.Run(Rounds,
+            () =>
             {
                 var watch = Stopwatch.StartNew();
-                if ((turn == 0) == (round % 2 == 0))
-                {
-                    Xdelta3("-d", "-f", "-s", source, patch, toolOut);
-                    tool.Add(watch.Elapsed.TotalSeconds);
-                }
-                else
-                {
-                    bool ok = PatcherTool.DoPatch(source, patch, ourOut, ourOut, overwriteSource: false);
-                    ours.Add(watch.Elapsed.TotalSeconds);
-                    matched &= ok;
-                }
-            }
-            matched &= Md5(ourOut) == expected && Md5(toolOut) == expected;
-            File.Delete(toolOut);
-            File.Delete(ourOut);
-        }
-        ours.Sort();
-        tool.Sort();
+                Xdelta3("-d", "-f", "-s", source, patch, toolOut);
+                return watch.Elapsed.TotalSeconds;
+            },
+            () =>
+            {
+                var watch = Stopwatch.StartNew();
+                bool ok = PatcherTool.DoPatch(source, patch, ourOut, ourOut, overwriteSource: false);
+                double seconds = watch.Elapsed.TotalSeconds;
+                matched &= ok;
+                return seconds;
+            },
+            afterRound: _ =>
+            {
+                matched &= Md5(ourOut) == expected && Md5(toolOut) == expected;
+                File.Delete(toolOut);
+                File.Delete(ourOut);
+            });
+        double oursMin = BenchStats.Min(ourRuns), oursMedian = BenchStats.Median(ourRuns);
+        double toolMin = BenchStats.Min(toolRuns), toolMedian = BenchStats.Median(toolRuns);
         double mb = new FileInfo(target).Length / 1e6;
-        double oursMin = ours[0], oursMedian = ours[Rounds / 2], toolMin = tool[0], toolMedian = tool[Rounds / 2];
         Console.WriteLine(label);
         Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "  target: {0:N0} bytes, patch: {1:N0} bytes, {2} interleaved rounds",
             new FileInfo(target).Length, new FileInfo(patch).Length, Rounds));

@@ -66,45 +66,24 @@ public static class LuaViewReport
             for (int i = 0; i < batch; i++) a();
             for (int i = 0; i < batch; i++) b();
         }
-        var aTimes = new List<double>();
-        var bTimes = new List<double>();
-        long aBytes = 0, bBytes = 0;
-        for (int round = 0; round < Rounds; round++)
+        (double Us, long Bytes) Turn(Func<int> run)
         {
-            for (int turn = 0; turn < 2; turn++)
-            {
-                bool first = (round + turn) % 2 == 0;
-                Func<int> run = first ? a : b;
-                long before = GC.GetAllocatedBytesForCurrentThread();
-                var watch = Stopwatch.StartNew();
-                for (int i = 0; i < batch; i++) run();
-                double perCall = watch.Elapsed.TotalMicroseconds / batch;
-                long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-                // The first round settles the order of the turns: it is not counted.
-                if (round == 0) continue;
-                if (first)
-                {
-                    aTimes.Add(perCall);
-                    aBytes += bytes;
-                }
-                else
-                {
-                    bTimes.Add(perCall);
-                    bBytes += bytes;
-                }
-            }
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            var watch = Stopwatch.StartNew();
+            for (int i = 0; i < batch; i++) run();
+            double perCall = watch.Elapsed.TotalMicroseconds / batch;
+            return (perCall, GC.GetAllocatedBytesForCurrentThread() - before);
         }
+        // The first round settles the order of the turns: it is not counted.
+        var (aRuns, bRuns) = AbRounds.Run(Rounds, () => Turn(a), () => Turn(b), warmUp: 1);
+        var aTimes = aRuns.Select(r => r.Us).ToList();
+        var bTimes = bRuns.Select(r => r.Us).ToList();
+        long aBytes = aRuns.Sum(r => r.Bytes), bBytes = bRuns.Sum(r => r.Bytes);
         long calls = (long)(Rounds - 1) * batch;
-        double aMedian = Median(aTimes), bMedian = Median(bTimes);
+        double aMedian = BenchStats.Median(aTimes), bMedian = BenchStats.Median(bTimes);
         var c = CultureInfo.InvariantCulture;
         Console.WriteLine(string.Format(c, "{0}: {1:F2} us a call, {2} B a call", measured, aMedian, aBytes / calls));
         Console.WriteLine(string.Format(c, "{0}: {1:F2} us a call, {2} B a call", reference, bMedian, bBytes / calls));
         Console.WriteLine(string.Format(c, "ratio {0:F2} (target {1})", aMedian / bMedian, target));
-    }
-
-    private static double Median(List<double> values)
-    {
-        values.Sort();
-        return values[values.Count / 2];
     }
 }

@@ -63,42 +63,35 @@ public static class TabSwitchReport
         if (area.Transform.ChildCount != 2) throw new InvalidOperationException("the two pages were not made");
         SceneObject a = area.Transform.GetChild(0).SceneObject, b = area.Transform.GetChild(1).SceneObject;
 
-        var tabTimes = new List<double>();
-        var flagTimes = new List<double>();
-        long tabBytes = 0, flagBytes = 0;
         var watch = new Stopwatch();
-        for (int round = 0; round < Rounds; round++)
+        (double Ms, long Bytes) Turn(bool viaTabs)
         {
-            for (int turn = 0; turn < 2; turn++)
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            watch.Restart();
+            if (viaTabs)
             {
-                bool viaTabs = (round + turn) % 2 == 0;
-                long before = GC.GetAllocatedBytesForCurrentThread();
-                watch.Restart();
-                if (viaTabs)
-                {
-                    for (int i = 0; i < Switches; i++) tabs.SetSelected(i & 1);
-                }
-                else
-                {
-                    for (int i = 0; i < Switches; i++)
-                    {
-                        bool first = (i & 1) == 0;
-                        UIVisible.SetLogicGoVisible(a, first);
-                        UIVisible.SetLogicGoVisible(b, !first);
-                    }
-                }
-                double ms = watch.Elapsed.TotalMilliseconds;
-                long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-                // The first round warms both sides up: it is not counted.
-                if (round == 0) continue;
-                (viaTabs ? tabTimes : flagTimes).Add(ms);
-                if (viaTabs) tabBytes += bytes;
-                else flagBytes += bytes;
+                for (int i = 0; i < Switches; i++) tabs.SetSelected(i & 1);
             }
+            else
+            {
+                for (int i = 0; i < Switches; i++)
+                {
+                    bool first = (i & 1) == 0;
+                    UIVisible.SetLogicGoVisible(a, first);
+                    UIVisible.SetLogicGoVisible(b, !first);
+                }
+            }
+            double ms = watch.Elapsed.TotalMilliseconds;
+            return (ms, GC.GetAllocatedBytesForCurrentThread() - before);
         }
+        // The first round warms both sides up: it is not counted.
+        var (tabRuns, flagRuns) = AbRounds.Run(Rounds, () => Turn(viaTabs: true), () => Turn(viaTabs: false), warmUp: 1);
+        var tabTimes = tabRuns.Select(r => r.Ms).ToList();
+        var flagTimes = flagRuns.Select(r => r.Ms).ToList();
+        long tabBytes = tabRuns.Sum(r => r.Bytes), flagBytes = flagRuns.Sum(r => r.Bytes);
         if (area.Transform.ChildCount != 2 || tabs.GetSelectedIndex() != 1) throw new InvalidOperationException("the switches made pages or lost the focus");
 
-        double ours = Median(tabTimes), direct = Median(flagTimes);
+        double ours = BenchStats.Median(tabTimes), direct = BenchStats.Median(flagTimes);
         int counted = Rounds - 1;
         var inv = CultureInfo.InvariantCulture;
         Console.WriteLine(string.Format(inv, "{0:N0} switches between two existing pages per side and round, median of {1} rounds", Switches, counted));
@@ -116,12 +109,5 @@ public static class TabSwitchReport
         go.Transform.SetParent(parent.Transform, keepWorldPlacement: false);
         go.AddComponent<RectTransform>();
         return go;
-    }
-
-    private static double Median(List<double> values)
-    {
-        values.Sort();
-        int n = values.Count;
-        return n % 2 == 1 ? values[n / 2] : (values[n / 2 - 1] + values[n / 2]) / 2;
     }
 }

@@ -107,12 +107,7 @@ internal sealed unsafe class FontCache : IDisposable
         }
 
         int[] codepoints = Glyphs.ToArray();
-        GlyphInfo* glyphs;
-        fixed (byte* data = _fontData)
-        fixed (int* cps = codepoints)
-        {
-            glyphs = Raylib.LoadFontData(data, _fontData!.Length, _baseSize, cps, codepoints.Length, FontType.Default);
-        }
+        GlyphInfo* glyphs = GlyphAtlas.Rasterise(_fontData!, _baseSize, codepoints);
         if (glyphs is null)
         {
             FallBack($"the font file {_fontPath} could not be read as a font");
@@ -126,72 +121,17 @@ internal sealed unsafe class FontCache : IDisposable
             if (IsMissing(glyphs[i])) BorrowBuiltIn(ref glyphs[i]);
         }
 
-        var sizes = new (int Width, int Height)[codepoints.Length];
-        for (int i = 0; i < sizes.Length; i++) sizes[i] = (glyphs[i].Image.Width, glyphs[i].Image.Height);
-        AtlasLayout layout;
-        try
-        {
-            layout = AtlasPacker.Pack(sizes, GlyphPadding);
-        }
-        catch (InvalidOperationException ex)
+        if (!GlyphAtlas.TryBuild(glyphs, codepoints.Length, _baseSize, AtlasStyle.Coverage(GlyphPadding), "Font atlas", out Font font))
         {
             // Keep drawing with the atlas we have; the new characters show as the fallback glyph.
-            EngineLog.Warning("Font atlas not rebuilt: " + ex.Message);
-            Raylib.UnloadFontData(glyphs, codepoints.Length);
             _builtVersion = Glyphs.Version;
             if (!_loaded) ReplaceFont(Raylib.GetFontDefault(), owns: false);
             return;
         }
 
-        var font = BuildAtlas(glyphs, codepoints.Length, layout);
         ReplaceFont(font, owns: true);
         _builtVersion = Glyphs.Version;
         Builds++;
-    }
-
-    private Font BuildAtlas(GlyphInfo* glyphs, int count, AtlasLayout layout)
-    {
-        int width = layout.Width, height = layout.Height;
-        // Grey-alpha like the library's own atlases: white everywhere, coverage in alpha.
-        byte* pixels = (byte*)Raylib.MemAlloc((uint)(width * height * 2));
-        for (int i = 0; i < width * height; i++)
-        {
-            pixels[2 * i] = 255;
-            pixels[2 * i + 1] = 0;
-        }
-        var recs = (Rectangle*)Raylib.MemAlloc((uint)(count * sizeof(Rectangle)));
-        for (int g = 0; g < count; g++)
-        {
-            Image image = glyphs[g].Image;
-            var (x0, y0) = layout.Positions[g];
-            recs[g] = new Rectangle(x0, y0, image.Width, image.Height);
-            if (image.Data is null) continue;
-            int bytesPerPixel = image.Format == PixelFormat.UncompressedGrayAlpha ? 2 : 1;
-            byte* src = (byte*)image.Data;
-            for (int y = 0; y < image.Height; y++)
-            {
-                for (int x = 0; x < image.Width; x++)
-                {
-                    // A grey-alpha source keeps coverage in its second byte, a greyscale one in its only byte.
-                    byte coverage = src[(y * image.Width + x) * bytesPerPixel + (bytesPerPixel - 1)];
-                    pixels[((y0 + y) * width + x0 + x) * 2 + 1] = coverage;
-                }
-            }
-        }
-
-        var atlas = new Image { Data = pixels, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha };
-        var texture = Raylib.LoadTextureFromImage(atlas);
-        Raylib.UnloadImage(atlas);
-        Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
-        return new Font
-        {
-            BaseSize = _baseSize,
-            GlyphCount = count,
-            GlyphPadding = GlyphPadding,
-            Texture = texture,
-            Recs = recs,
-            Glyphs = glyphs,
-        };
     }
 
     /// <summary>A glyph the font file has no outline for comes back empty, with no advance.</summary>
@@ -236,12 +176,7 @@ internal sealed unsafe class FontCache : IDisposable
 
     private void ReplaceFont(Font font, bool owns)
     {
-        if (_loaded && _ownsFont)
-        {
-            // Draw what is queued first: queued text still samples the old atlas.
-            Rlgl.DrawRenderBatchActive();
-            Raylib.UnloadFont(_font);
-        }
+        if (_loaded && _ownsFont) GlyphAtlas.Replace(_font);
         _font = font;
         _ownsFont = owns;
         _loaded = true;

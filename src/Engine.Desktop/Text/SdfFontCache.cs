@@ -3,7 +3,6 @@ using Raylib_cs;
 namespace Engine.Desktop.Text;
 
 using Font = Raylib_cs.Font;
-using Image = Raylib_cs.Image;
 
 /// <summary>
 /// A distance-field atlas of one font file: each glyph is rasterised, padded by <see cref="Spread"/>
@@ -64,36 +63,14 @@ internal sealed unsafe class SdfFontCache : IDisposable
             }
         }
         int[] codepoints = Glyphs.ToArray();
-        GlyphInfo* glyphs;
-        fixed (byte* data = _fontData)
-        fixed (int* cps = codepoints)
-        {
-            glyphs = Raylib.LoadFontData(data, _fontData.Length, _baseSize, cps, codepoints.Length, FontType.Default);
-        }
+        GlyphInfo* glyphs = GlyphAtlas.Rasterise(_fontData, _baseSize, codepoints);
         if (glyphs is null)
         {
             Fail(_fontPath + " could not be read as a font");
             return;
         }
-        var sizes = new (int Width, int Height)[codepoints.Length];
-        for (int i = 0; i < sizes.Length; i++) sizes[i] = (glyphs[i].Image.Width, glyphs[i].Image.Height);
-        AtlasLayout layout;
-        try
-        {
-            layout = AtlasPacker.Pack(sizes, 2 * Spread);
-        }
-        catch (InvalidOperationException ex)
-        {
-            EngineLog.Warning("Distance-field atlas not rebuilt: " + ex.Message);
-            Raylib.UnloadFontData(glyphs, codepoints.Length);
-            return;
-        }
-        Font font = BuildAtlas(glyphs, codepoints.Length, layout);
-        if (_loaded)
-        {
-            Rlgl.DrawRenderBatchActive();
-            Raylib.UnloadFont(_font);
-        }
+        if (!GlyphAtlas.TryBuild(glyphs, codepoints.Length, _baseSize, AtlasStyle.DistanceField(Spread), "Distance-field atlas", out Font font)) return;
+        if (_loaded) GlyphAtlas.Replace(_font);
         _font = font;
         _loaded = true;
         Builds++;
@@ -103,57 +80,6 @@ internal sealed unsafe class SdfFontCache : IDisposable
     {
         EngineLog.Warning("Distance-field text: " + why + "; such texts draw plain");
         _failed = true;
-    }
-
-    private Font BuildAtlas(GlyphInfo* glyphs, int count, AtlasLayout layout)
-    {
-        int width = layout.Width, height = layout.Height;
-        byte* pixels = (byte*)Raylib.MemAlloc((uint)(width * height * 2));
-        for (int i = 0; i < width * height; i++)
-        {
-            pixels[2 * i] = 255;
-            pixels[2 * i + 1] = 0;
-        }
-        var recs = (Rectangle*)Raylib.MemAlloc((uint)(count * sizeof(Rectangle)));
-        for (int g = 0; g < count; g++)
-        {
-            Image image = glyphs[g].Image;
-            var (x0, y0) = layout.Positions[g];
-            recs[g] = new Rectangle(x0, y0, image.Width, image.Height);
-            if (image.Data is null || image.Width == 0 || image.Height == 0) continue;
-            int bytesPerPixel = image.Format == PixelFormat.UncompressedGrayAlpha ? 2 : 1;
-            int w = image.Width + 2 * Spread, h = image.Height + 2 * Spread;
-            var coverage = new byte[w * h];
-            byte* src = (byte*)image.Data;
-            for (int y = 0; y < image.Height; y++)
-                for (int x = 0; x < image.Width; x++)
-                    coverage[(y + Spread) * w + x + Spread] = src[(y * image.Width + x) * bytesPerPixel + (bytesPerPixel - 1)];
-            byte[] field = DistanceField.FromCoverage(coverage, w, h, Spread);
-            for (int y = 0; y < h; y++)
-            {
-                int ay = y0 - Spread + y;
-                if (ay < 0 || ay >= height) continue;
-                for (int x = 0; x < w; x++)
-                {
-                    int ax = x0 - Spread + x;
-                    if (ax < 0 || ax >= width) continue;
-                    pixels[(ay * width + ax) * 2 + 1] = field[y * w + x];
-                }
-            }
-        }
-        var atlas = new Image { Data = pixels, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha };
-        var texture = Raylib.LoadTextureFromImage(atlas);
-        Raylib.UnloadImage(atlas);
-        Raylib.SetTextureFilter(texture, TextureFilter.Bilinear);
-        return new Font
-        {
-            BaseSize = _baseSize,
-            GlyphCount = count,
-            GlyphPadding = Spread,
-            Texture = texture,
-            Recs = recs,
-            Glyphs = glyphs,
-        };
     }
 
     public void Dispose()

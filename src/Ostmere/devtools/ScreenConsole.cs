@@ -23,10 +23,6 @@ public sealed class ScreenConsole : Behaviour
 
 #pragma warning disable IDE1006 // the design gives these fields their names
     private static readonly object _lock = new();
-    private static readonly MessageRing _messages = new();
-    private static readonly Dictionary<string, MessageRing> _customQueueMessages = new(StringComparer.Ordinal);
-    private static readonly Dictionary<string, Func<string[], object?>> _cmdTable = new(StringComparer.Ordinal);
-    private static readonly Dictionary<string, string> _cmdTableDiscribes = new(StringComparer.Ordinal);
     private static readonly History _history = new();
     private static bool _isOpen;
     private static bool _isLock;
@@ -34,14 +30,11 @@ public sealed class ScreenConsole : Behaviour
     private static BuiltinCmd? _builtinCmd;
     private static double _preOpenTime;
     private static bool _startTimer;
-    private static int _beginMsgIndex;
-    private static int _endMsgIndex;
-    private static int _maxMsgCount = 1;
 #pragma warning restore IDE1006
-    private static readonly List<string> s_cmdOrder = new();
-    private static readonly List<LogMessage> s_view = new();
-    private static bool s_viewStale = true;
-    private static int s_changes;
+    // The queues, the commands and the pages; each is used under the console's lock.
+    private static readonly ConsoleQueues s_queues = new();
+    private static readonly ConsoleCommandTable s_commands = new();
+    private static readonly ConsolePager s_pager = new(s_queues);
 
     /// <summary>Scene value: while set, the console can neither be opened nor closed (copied when the component is created).</summary>
 #pragma warning disable IDE1006 // the design gives these fields their names
@@ -70,7 +63,7 @@ public sealed class ScreenConsole : Behaviour
 #pragma warning restore IDE1006
 
     /// <summary>Counts every change of the queues, so a view redraws only when there is something new.</summary>
-    public static int Changes => Volatile.Read(ref s_changes);
+    public static int Changes => s_queues.Changes;
 
     /// <summary>Raised on the adding thread for every OUTPUT line (command answers, evaluator replies).</summary>
     public static event Action<string>? OutputAdded;
@@ -95,11 +88,7 @@ public sealed class ScreenConsole : Behaviour
     /// <summary>The lines of the main queue (empty custom type) or of one custom type's queue, oldest first.</summary>
     public static IReadOnlyList<LogMessage> Messages(string? customType = null)
     {
-        lock (_lock)
-        {
-            if (string.IsNullOrEmpty(customType)) return _messages.ToArray();
-            return _customQueueMessages.TryGetValue(customType.ToLowerInvariant(), out var q) ? q.ToArray() : [];
-        }
+        lock (_lock) return s_queues.Find(customType ?? "")?.ToArray() ?? [];
     }
 
     /// <summary>Empties the main queue and removes every custom queue; the page is rebuilt.</summary>
@@ -107,10 +96,8 @@ public sealed class ScreenConsole : Behaviour
     {
         lock (_lock)
         {
-            _messages.Clear();
-            _customQueueMessages.Clear();
-            s_changes++;
-            s_viewStale = true;
+            s_queues.Clear();
+            s_pager.MarkStale();
             isNeedRefreshContent = true;
         }
     }
@@ -118,33 +105,13 @@ public sealed class ScreenConsole : Behaviour
     private static object? Add(LogMessage.MessageType type, object? message, string? customType)
     {
         string custom = customType ?? "";
-        Color color = LogMessage.ColorOf(type);
         lock (_lock)
         {
-            MessageRing queue;
-            if (custom.Length == 0)
-            {
-                queue = _messages;
-            }
-            else
-            {
-                string key = custom.ToLowerInvariant();
-                if (!_customQueueMessages.TryGetValue(key, out queue!))
-                {
-                    queue = new MessageRing();
-                    _customQueueMessages[key] = queue;
-                }
-            }
-            // The oldest record makes room (and is filled anew with this line) once the queue is over the cap.
-            ref LogMessage slot = ref queue.Append(queue.Count > MaxLinesForDisplay);
-            slot.Set(message, type, color, custom);
-            // Built here, once: every copy of the record carries it.
-            slot.ToGUIString();
-            s_changes++;
+            s_queues.Add(type, message, custom);
             if (_isOpen)
             {
                 // The view is collected again when it is next read (at most once a frame), not per line.
-                s_viewStale = true;
+                s_pager.MarkStale();
                 if (needAutoToMax) isNeedRefreshContent = true;
             }
         }
@@ -170,10 +137,7 @@ public sealed class ScreenConsole : Behaviour
             lock (_lock)
             {
                 currentShowMessageCustom = "";
-                CollectView();
-                _maxMsgCount = s_view.Count;
-                _endMsgIndex = _maxMsgCount - 1;
-                _beginMsgIndex = FindBeginMsgIndexFromEnd(_endMsgIndex);
+                s_pager.Recollect(toEnd: true);
                 isNeedRefreshContent = true;
                 needAutoToMax = true;
             }
@@ -200,7 +164,7 @@ public sealed class ScreenConsole : Behaviour
     {
         get
         {
-            lock (_lock) return s_cmdOrder.Select(n => new KeyValuePair<string, string>(n, _cmdTableDiscribes[n])).ToArray();
+            lock (_lock) return s_commands.List();
         }
     }
 
@@ -209,7 +173,7 @@ public sealed class ScreenConsole : Behaviour
     {
         get
         {
-            lock (_lock) return _cmdTable.Count > 0;
+            lock (_lock) return s_commands.Count > 0;
         }
     }
 
@@ -218,18 +182,13 @@ public sealed class ScreenConsole : Behaviour
     {
         get
         {
-            lock (_lock)
-            {
-                foreach (string name in s_cmdOrder)
-                    if (!BuiltinCmd.IsBuiltin(name)) return true;
-                return false;
-            }
+            lock (_lock) return s_commands.HasNonBuiltin();
         }
     }
 
     public static bool IsCommandRegistered(string name)
     {
-        lock (_lock) return _cmdTable.ContainsKey(name);
+        lock (_lock) return s_commands.Contains(name);
     }
 
     /// <summary>Adds a command; a name registered already keeps its first callback and description.</summary>
@@ -240,23 +199,13 @@ public sealed class ScreenConsole : Behaviour
             EngineLog.Error("console: a command needs a name and a callback (" + (name ?? "null") + ")");
             return;
         }
-        lock (_lock)
-        {
-            if (!_cmdTable.TryAdd(name, callback)) return;
-            _cmdTableDiscribes[name] = description ?? "";
-            s_cmdOrder.Add(name);
-        }
+        lock (_lock) s_commands.Add(name, callback, description);
     }
 
     public static void UnRegisterCommandCallback(string name)
     {
         if (name is null) return;
-        lock (_lock)
-        {
-            if (!_cmdTable.Remove(name)) return;
-            _cmdTableDiscribes.Remove(name);
-            s_cmdOrder.Remove(name);
-        }
+        lock (_lock) s_commands.Remove(name);
     }
 
     /// <summary>Runs the named command with the words; an unregistered name does nothing.</summary>
@@ -265,7 +214,7 @@ public sealed class ScreenConsole : Behaviour
         Func<string[], object?>? callback;
         lock (_lock)
         {
-            if (!_cmdTable.TryGetValue(name, out callback)) return null;
+            if (!s_commands.TryGet(name, out callback)) return null;
         }
         return callback(words);
     }
@@ -319,8 +268,8 @@ public sealed class ScreenConsole : Behaviour
         {
             lock (_lock)
             {
-                EnsureView();
-                return _maxMsgCount;
+                s_pager.Ensure(_isOpen);
+                return s_pager.Count;
             }
         }
     }
@@ -332,8 +281,8 @@ public sealed class ScreenConsole : Behaviour
         {
             lock (_lock)
             {
-                EnsureView();
-                return (_beginMsgIndex, _endMsgIndex);
+                s_pager.Ensure(_isOpen);
+                return s_pager.Bounds;
             }
         }
     }
@@ -345,8 +294,8 @@ public sealed class ScreenConsole : Behaviour
         {
             lock (_lock)
             {
-                EnsureView();
-                return PercentLocked();
+                s_pager.Ensure(_isOpen);
+                return s_pager.Percent();
             }
         }
     }
@@ -356,35 +305,8 @@ public sealed class ScreenConsole : Behaviour
     {
         lock (_lock)
         {
-            EnsureView();
-            int last = s_view.Count - 1;
-            if (direction > 0)
-            {
-                if (_endMsgIndex < _maxMsgCount - 1)
-                {
-                    _beginMsgIndex = _endMsgIndex;
-                    _endMsgIndex = FindEndMsgIndexFromBegin(_beginMsgIndex);
-                    if (_endMsgIndex >= last)
-                    {
-                        needAutoToMax = true;
-                        _beginMsgIndex = FindBeginMsgIndexFromEnd(_endMsgIndex);
-                    }
-                    else
-                    {
-                        needAutoToMax = false;
-                    }
-                }
-            }
-            else if (direction < 0)
-            {
-                if (_beginMsgIndex > 0)
-                {
-                    _endMsgIndex = _beginMsgIndex;
-                    _beginMsgIndex = FindBeginMsgIndexFromEnd(_endMsgIndex);
-                    if (_beginMsgIndex == 0) _endMsgIndex = FindEndMsgIndexFromBegin(0);
-                    needAutoToMax = false;
-                }
-            }
+            s_pager.Ensure(_isOpen);
+            s_pager.Turn(direction);
             isNeedRefreshContent = true;
         }
     }
@@ -394,8 +316,8 @@ public sealed class ScreenConsole : Behaviour
     {
         lock (_lock)
         {
-            EnsureView();
-            return JoinPage(s_view, _beginMsgIndex, _endMsgIndex);
+            s_pager.Ensure(_isOpen);
+            return s_pager.Text();
         }
     }
 
@@ -406,109 +328,17 @@ public sealed class ScreenConsole : Behaviour
         int page;
         lock (_lock)
         {
-            EnsureView();
-            text = JoinPage(s_view, _beginMsgIndex, _endMsgIndex);
-            page = PercentLocked();
+            s_pager.Ensure(_isOpen);
+            text = s_pager.Text();
+            page = s_pager.Percent();
         }
         _window?.SetContent(text, page);
     }
 
     /// <summary>Joins the display texts of messages[begin..end] into one string (callers hold the console's lock).</summary>
-    // Runs for every rebuilt page: no override slot, and the cached texts are read directly.
+    // Runs for every rebuilt page: no override slot.
     [NoOverrideSlots]
-    internal static string JoinPage(List<LogMessage> messages, int begin, int end)
-    {
-        if (begin < 0 || end < begin || messages.Count == 0) return "";
-        end = Math.Min(end, messages.Count - 1);
-        if (end < begin) return "";
-        int count = end - begin + 1;
-        Span<LogMessage> page = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(messages).Slice(begin, count);
-        int length = 0;
-        for (int i = 0; i < page.Length; i++) length += (page[i].CachedGUIString ?? page[i].ToGUIString()).Length;
-        return string.Create(length, (messages, begin, count), static (into, state) =>
-        {
-            Span<LogMessage> page = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(state.messages).Slice(state.begin, state.count);
-            int at = 0;
-            for (int i = 0; i < page.Length; i++)
-            {
-                string part = page[i].CachedGUIString!;
-                part.CopyTo(into[at..]);
-                at += part.Length;
-            }
-        });
-    }
-
-    private static int PercentLocked()
-    {
-        int count = s_view.Count;
-        if (_maxMsgCount is 0 or -1 || count == 0) return 0;
-        if (_endMsgIndex >= count - 1) return 100;
-        if (count == 1) return 100;
-        return (int)((float)_endMsgIndex / (count - 1) * 100f);
-    }
-
-    // Re-collects a view that lines have been added to since it was collected; following the newest
-    // lines, the page moves to the end.
-    private static void EnsureView()
-    {
-        if (!s_viewStale) return;
-        CollectView();
-        if (!_isOpen) return;
-        _maxMsgCount = s_view.Count;
-        if (needAutoToMax)
-        {
-            _endMsgIndex = _maxMsgCount - 1;
-            _beginMsgIndex = FindBeginMsgIndexFromEnd(_endMsgIndex);
-        }
-        else if (_endMsgIndex > _maxMsgCount - 1)
-        {
-            // The view shrank under a page held still (cleared, or the oldest lines dropped): the page ends at the newest line now.
-            _endMsgIndex = _maxMsgCount - 1;
-            _beginMsgIndex = FindBeginMsgIndexFromEnd(_endMsgIndex);
-        }
-    }
-
-    private static void CollectView()
-    {
-        s_view.Clear();
-        s_viewStale = false;
-        string custom = currentShowMessageCustom ?? "";
-        MessageRing? queue = custom.Length == 0 ? _messages : _customQueueMessages.GetValueOrDefault(custom.ToLowerInvariant());
-        if (queue is null) return;
-        int type = currentShowMessageType;
-        for (int i = 0; i < queue.Count; i++)
-        {
-            ref LogMessage m = ref queue[i];
-            if (type != -1 && (int)m.type != type) continue;
-            bool customMatches = custom.Length == 0
-                ? m.customType.Length == 0
-                : string.Equals(custom, m.customType, StringComparison.OrdinalIgnoreCase);
-            if (customMatches) s_view.Add(m);
-        }
-    }
-
-    private static int FindBeginMsgIndexFromEnd(int end)
-    {
-        if (end < 0) return 0;
-        int length = 0;
-        for (int i = Math.Min(end, s_view.Count - 1); i >= 0; i--)
-        {
-            length += s_view[i].ToGUIString().Length;
-            if (length > PageCharacters) return i;
-        }
-        return 0;
-    }
-
-    private static int FindEndMsgIndexFromBegin(int begin)
-    {
-        int length = 0;
-        for (int i = Math.Max(0, begin); i < s_view.Count; i++)
-        {
-            length += s_view[i].ToGUIString().Length;
-            if (length > PageCharacters) return i;
-        }
-        return s_view.Count - 1;
-    }
+    internal static string JoinPage(List<LogMessage> messages, int begin, int end) => ConsolePager.JoinPage(messages, begin, end);
 
     // ----- the component -----
 
@@ -621,14 +451,8 @@ public sealed class ScreenConsole : Behaviour
         RunLine(text);
         lock (_lock)
         {
-            CollectView();
-            _maxMsgCount = s_view.Count;
-            if (needAutoToMax)
-            {
-                _endMsgIndex = _maxMsgCount - 1;
-                _beginMsgIndex = FindBeginMsgIndexFromEnd(_endMsgIndex);
-                isNeedRefreshContent = true;
-            }
+            s_pager.Recollect(toEnd: needAutoToMax);
+            if (needAutoToMax) isNeedRefreshContent = true;
         }
     }
 
@@ -656,13 +480,9 @@ public sealed class ScreenConsole : Behaviour
     {
         lock (_lock)
         {
-            _messages.Clear();
-            _customQueueMessages.Clear();
-            _cmdTable.Clear();
-            _cmdTableDiscribes.Clear();
-            s_cmdOrder.Clear();
-            s_viewStale = true;
-            s_changes++;
+            s_queues.Clear();
+            s_commands.Clear();
+            s_pager.MarkStale();
         }
     }
 
@@ -670,16 +490,9 @@ public sealed class ScreenConsole : Behaviour
     {
         lock (_lock)
         {
-            _messages.Clear();
-            _customQueueMessages.Clear();
-            _cmdTable.Clear();
-            s_cmdOrder.Clear();
-            _cmdTableDiscribes.Clear();
-            s_view.Clear();
-            s_viewStale = true;
-            _beginMsgIndex = 0;
-            _endMsgIndex = 0;
-            _maxMsgCount = 1;
+            s_queues.ResetForTests();
+            s_commands.Clear();
+            s_pager.ResetForTests();
         }
         _history.Clear();
         _isOpen = false;
@@ -696,51 +509,6 @@ public sealed class ScreenConsole : Behaviour
         evalInputString = null;
         OutputAdded = null;
         ConsoleInputQueue.ResetForTests();
-    }
-}
-
-/// <summary>A queue of console lines in a ring, whose records are reached in place.</summary>
-internal sealed class MessageRing
-{
-    private LogMessage[] _items = new LogMessage[16];
-    private int _head;
-
-    public int Count { get; private set; }
-
-    public ref LogMessage this[int index] => ref _items[(_head + index) % _items.Length];
-
-    /// <summary>The slot for a new newest record: the oldest one's when dropOldest, else a new one.</summary>
-    public ref LogMessage Append(bool dropOldest)
-    {
-        if (dropOldest && Count > 0)
-        {
-            _head = (_head + 1) % _items.Length;
-            Count--;
-        }
-        if (Count == _items.Length)
-        {
-            var grown = new LogMessage[_items.Length * 2];
-            for (int i = 0; i < Count; i++) grown[i] = this[i];
-            _items = grown;
-            _head = 0;
-        }
-        int at = (_head + Count) % _items.Length;
-        Count++;
-        return ref _items[at];
-    }
-
-    public LogMessage[] ToArray()
-    {
-        var copy = new LogMessage[Count];
-        for (int i = 0; i < Count; i++) copy[i] = this[i];
-        return copy;
-    }
-
-    public void Clear()
-    {
-        Array.Clear(_items);
-        _head = 0;
-        Count = 0;
     }
 }
 

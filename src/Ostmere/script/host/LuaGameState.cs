@@ -1,70 +1,25 @@
 namespace Ostmere;
 
 /// <summary>
-/// A game mode whose behaviour is the Lua module named like the mode. Entering the mode ends the
-/// switch at once, before any script runs, then loads the module into a new environment (unless it is
-/// loaded already) and calls its "init"; every frame calls "update" with the frame time; leaving calls
-/// "release" and drops the module, so the next entry starts with fresh module state. An error inside
-/// one of the module's functions reaches the game-mode switcher.
+/// The game modes of the start (login, lobby, game play): a <see cref="LuaModuleState"/> whose
+/// entry, frame and exit scripts can override.
 /// </summary>
-public class LuaGameState : GameState
+public class LuaGameState : LuaModuleState
 {
     public const int LOGIN = 1;
     public const int LOBBY = 2;
     public const int GAME_PLAY = 3;
 
-    private LuaTable? _scriptEnv;
-    private LuaTable? _luaReturn;
-    private LuaFunction? _luaInit;
-    private LuaFunction? _luaUpdate;
-    private LuaFunction? _luaRelease;
-
     /// <summary>A mode named <paramref name="name"/>; nothing is loaded yet.</summary>
-    public LuaGameState(string name)
+    public LuaGameState(string name) : base(name)
     {
-        ArgumentNullException.ThrowIfNull(name);
-        _name = name;
     }
 
-    public override void OnInit()
-    {
-        GameStateMgr.NotifySceneLoaded();
-        if (_scriptEnv is null && LuaModeModule.Load(name, out _scriptEnv, out _luaReturn))
-        {
-            _luaInit = LuaModeModule.Function(_luaReturn!, "init");
-            _luaUpdate = LuaModeModule.Function(_luaReturn!, "update");
-            _luaRelease = LuaModeModule.Function(_luaReturn!, "release");
-        }
-        _luaInit?.Action();
-    }
+    // Declared here so that each has its override slot on this class.
+    public override void OnInit() => base.OnInit();
 
-    public override void OnUpdate(float elapsed) => _luaUpdate?.Action(elapsed);
+    public override void OnUpdate(float elapsed) => base.OnUpdate(elapsed);
 
     /// <summary>Calls "release" and drops the module (also when "release" fails); nothing before the first entry.</summary>
-    public override void OnDestroy()
-    {
-        if (_scriptEnv is null) return;
-        try
-        {
-            _luaRelease?.Action();
-        }
-        finally
-        {
-            DropModule();
-        }
-    }
-
-    private void DropModule()
-    {
-        _luaInit?.Dispose();
-        _luaInit = null;
-        _luaUpdate?.Dispose();
-        _luaUpdate = null;
-        _luaRelease?.Dispose();
-        _luaRelease = null;
-        _luaReturn?.Dispose();
-        _luaReturn = null;
-        _scriptEnv?.Dispose();
-        _scriptEnv = null;
-    }
+    public override void OnDestroy() => base.OnDestroy();
 }
