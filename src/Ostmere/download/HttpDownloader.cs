@@ -183,7 +183,9 @@ public sealed partial class HttpDownloader : IDisposable
             }
         }
         // A worker that had already taken its own entry out may still be on its way out.
+#pragma warning disable RS0030 // Dispose waits, bounded by its time limit, for a worker on its way out
         while (Volatile.Read(ref _liveWorkers) > 0 && clock.Elapsed < s_disposeWait) Thread.Sleep(1);
+#pragma warning restore RS0030
     }
 
     /// <summary>

@@ -106,13 +106,17 @@ public static class Logger
             }
             try
             {
+#pragma warning disable RS0030 // lines carry the wall-clock time of day; the logger's clock hook counts milliseconds for the disk-full probe only
                 string line = string.Format(CultureInfo.InvariantCulture, "[{0:HH-mm-ss}]: {1}", DateTime.Now, message);
+#pragma warning restore RS0030
                 if (s_logWriter is { } writer)
                 {
                     if (s_fullSinceMs is not null)
                     {
                         s_lastProbeMs = now;
+#pragma warning disable RS0030 // lines carry the wall-clock time of day; the logger's clock hook counts milliseconds for the disk-full probe only
                         writer.WriteLine(string.Format(CultureInfo.InvariantCulture, "[{0:HH-mm-ss}]: the disk was full: {1} lines were not written", DateTime.Now, s_droppedLines));
+#pragma warning restore RS0030
                         writer.Flush();
                         s_fullSinceMs = null;
                         s_droppedLines = 0;
@@ -211,7 +215,9 @@ public static class Logger
     private static string NewFilePath()
     {
         if (logFileRoot.Length > 0) Directory.CreateDirectory(logFileRoot);
+#pragma warning disable RS0030 // the file is named by the wall-clock time
         string stem = logFileRoot + "/" + FilePrefix + DateTime.Now.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);
+#pragma warning restore RS0030
         string path = stem + ".txt";
         for (int n = 1; File.Exists(path); n++) path = stem + "_" + n.ToString(CultureInfo.InvariantCulture) + ".txt";
         return path;

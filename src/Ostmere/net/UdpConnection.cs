@@ -533,7 +533,9 @@ public sealed class UdpConnection : NetConnection
         OnClosed?.Invoke(this);
     }
 
+#pragma warning disable RS0030 // the engine's UDP lines carry the wall-clock time of day
     private static string TimeOfDay() => DateTime.Now.ToString("HH:mm:ss.fff", CultureInfo.InvariantCulture);
+#pragma warning restore RS0030
 
     /// <summary>The engine's lines on the "Net" logger.</summary>
     [NoOverrideSlots]

@@ -229,8 +229,10 @@ public sealed class ErrorReporter : Behaviour
         try
         {
             System.Threading.Tasks.Task<IPAddress[]> lookup = Dns.GetHostAddressesAsync(Dns.GetHostName());
+#pragma warning disable RS0030 // the report's own-name lookup waits at most 1 s; Result is read once it has ended
             if (!lookup.Wait(TimeSpan.FromSeconds(1))) return null;
             return lookup.Result.FirstOrDefault(a => a.AddressFamily == AddressFamily.InterNetwork)?.ToString();
+#pragma warning restore RS0030
         }
         catch (AggregateException e) when (e.InnerException is SocketException s)
         {
@@ -252,7 +254,9 @@ public sealed class ErrorReporter : Behaviour
     }
 
     /// <summary>The local date and time in the full date-and-time form of the "zh-CN" culture.</summary>
+#pragma warning disable RS0030 // a report carries the local wall-clock time; reports have no clock hook
     internal static string localTime() => DateTime.Now.ToString("F", CultureInfo.GetCultureInfo("zh-CN"));
+#pragma warning restore RS0030
 #pragma warning restore IDE1006
 
     // Starts every waiting report whose time has come.

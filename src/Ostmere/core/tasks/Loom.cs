@@ -99,7 +99,9 @@ public sealed class Loom : Behaviour
     public static Thread? RunAsync(Action action)
     {
         Initialize();
+#pragma warning disable RS0030 // RunAsync holds its caller in 1 ms sleeps until a slot is free, as it says
         while (Volatile.Read(ref numThreads) >= maxThreads) Thread.Sleep(1);
+#pragma warning restore RS0030
         Interlocked.Increment(ref numThreads);
         ThreadPool.QueueUserWorkItem(s_runStep, action);
         return null;

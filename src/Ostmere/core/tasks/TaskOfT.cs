@@ -127,6 +127,8 @@ public class TaskCompletionSource<T>
     /// <summary>Sleeps in steps of 10 ms until the task has completed.</summary>
     public void SpinUntilCompleted()
     {
+#pragma warning disable RS0030 // SpinUntilCompleted polls in 10 ms sleeps, as it says
         while (!m_task.isCompleted) Thread.Sleep(10);
+#pragma warning restore RS0030
     }
 }

@@ -166,7 +166,9 @@ public sealed class HttpManager : IModule
         {
             try
             {
+#pragma warning disable RS0030 // Shutdown waits for each cancelled request to end, as it says
                 node.task.Wait();
+#pragma warning restore RS0030
             }
             catch (Exception)
             {
@@ -349,7 +351,9 @@ public sealed class HttpManager : IModule
         HttpResponseMessage? response = null;
         if (task.IsCompletedSuccessfully)
         {
+#pragma warning disable RS0030 // Result is read only once the task has completed, so it does not block
             response = task.Result;
+#pragma warning restore RS0030
         }
         else
         {

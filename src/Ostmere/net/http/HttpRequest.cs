@@ -49,7 +49,9 @@ public sealed class HttpRequest : IWait
     {
         if (task.IsCompletedSuccessfully)
         {
+#pragma warning disable RS0030 // Result is read only once the task has completed, so it does not block
             HttpResponseMessage response = task.Result;
+#pragma warning restore RS0030
             // The body is never read: let the connection go now, the headers stay readable.
             response.Content.ReadAsStream().Dispose();
             m_response = response;

@@ -112,7 +112,9 @@ public class LuaView : View
         if (!isTemplate)
         {
             Log.View.Info("{0} view show", GetViewName());
+#pragma warning disable RS0030 // the open time in the view's hide line is the wall clock
             _openTime = DateTime.Now;
+#pragma warning restore RS0030
             _openClock = Engine.Time.RealTimeSinceStartup;
         }
         behaviour.Show();
