@@ -21,34 +21,31 @@ public sealed class ScreenConsole : Behaviour
     /// <summary>How long three fingers must stay on the screen to open or close the console.</summary>
     public const float HoldSeconds = 1.0f;
 
-#pragma warning disable IDE1006 // the design gives these fields their names
-    private static readonly object _lock = new();
-    private static readonly MessageRing _messages = new();
-    private static readonly Dictionary<string, MessageRing> _customQueueMessages = new(StringComparer.Ordinal);
-    private static readonly Dictionary<string, Func<string[], object?>> _cmdTable = new(StringComparer.Ordinal);
-    private static readonly Dictionary<string, string> _cmdTableDiscribes = new(StringComparer.Ordinal);
-    private static readonly History _history = new();
-    private static bool _isOpen;
-    private static bool _isLock;
-    private static ConsoleWindow? _window;
-    private static BuiltinCmd? _builtinCmd;
-    private static double _preOpenTime;
-    private static bool _startTimer;
-    private static int _beginMsgIndex;
-    private static int _endMsgIndex;
-    private static int _maxMsgCount = 1;
-#pragma warning restore IDE1006
+    private static readonly object s_lock = new();
+    private static readonly MessageRing s_messages = new();
+    private static readonly Dictionary<string, MessageRing> s_customQueueMessages = new(StringComparer.Ordinal);
+    private static readonly Dictionary<string, Func<string[], object?>> s_cmdTable = new(StringComparer.Ordinal);
+    private static readonly Dictionary<string, string> s_cmdTableDiscribes = new(StringComparer.Ordinal);
+    private static readonly History s_history = new();
+    private static bool s_isOpen;
+    private static bool s_isLock;
+    private static ConsoleWindow? s_window;
+    private static BuiltinCmd? s_builtinCmd;
+    private static double s_preOpenTime;
+    private static bool s_startTimer;
+    private static int s_beginMsgIndex;
+    private static int s_endMsgIndex;
+    private static int s_maxMsgCount = 1;
     private static readonly List<string> s_cmdOrder = new();
     private static readonly List<LogMessage> s_view = new();
     private static bool s_viewStale = true;
     private static int s_changes;
 
     /// <summary>Scene value: while set, the console can neither be opened nor closed (copied when the component is created).</summary>
-#pragma warning disable IDE1006 // the design gives these fields their names
     public bool isLock;
 
-    private FPSCounter? fps;
-    private MemoryCounter? memoryCounter;
+    private FPSCounter? _fps;
+    private MemoryCounter? _memoryCounter;
 
     /// <summary>The last console component created.</summary>
     public static ScreenConsole? instance { get; private set; }
@@ -67,7 +64,6 @@ public sealed class ScreenConsole : Behaviour
 
     /// <summary>The evaluator for input that names no command; null until the Lua host sets one.</summary>
     public static IEvalInputString? evalInputString { get; set; }
-#pragma warning restore IDE1006
 
     /// <summary>Counts every change of the queues, so a view redraws only when there is something new.</summary>
     public static int Changes => Volatile.Read(ref s_changes);
@@ -95,20 +91,20 @@ public sealed class ScreenConsole : Behaviour
     /// <summary>The lines of the main queue (empty custom type) or of one custom type's queue, oldest first.</summary>
     public static IReadOnlyList<LogMessage> Messages(string? customType = null)
     {
-        lock (_lock)
+        lock (s_lock)
         {
-            if (string.IsNullOrEmpty(customType)) return _messages.ToArray();
-            return _customQueueMessages.TryGetValue(customType.ToLowerInvariant(), out var q) ? q.ToArray() : [];
+            if (string.IsNullOrEmpty(customType)) return s_messages.ToArray();
+            return s_customQueueMessages.TryGetValue(customType.ToLowerInvariant(), out var q) ? q.ToArray() : [];
         }
     }
 
     /// <summary>Empties the main queue and removes every custom queue; the page is rebuilt.</summary>
     public static void ClearLog()
     {
-        lock (_lock)
+        lock (s_lock)
         {
-            _messages.Clear();
-            _customQueueMessages.Clear();
+            s_messages.Clear();
+            s_customQueueMessages.Clear();
             s_changes++;
             s_viewStale = true;
             isNeedRefreshContent = true;
@@ -119,20 +115,20 @@ public sealed class ScreenConsole : Behaviour
     {
         string custom = customType ?? "";
         Color color = LogMessage.ColorOf(type);
-        lock (_lock)
+        lock (s_lock)
         {
             MessageRing queue;
             if (custom.Length == 0)
             {
-                queue = _messages;
+                queue = s_messages;
             }
             else
             {
                 string key = custom.ToLowerInvariant();
-                if (!_customQueueMessages.TryGetValue(key, out queue!))
+                if (!s_customQueueMessages.TryGetValue(key, out queue!))
                 {
                     queue = new MessageRing();
-                    _customQueueMessages[key] = queue;
+                    s_customQueueMessages[key] = queue;
                 }
             }
             // The oldest record makes room (and is filled anew with this line) once the queue is over the cap.
@@ -141,7 +137,7 @@ public sealed class ScreenConsole : Behaviour
             // Built here, once: every copy of the record carries it.
             slot.ToGUIString();
             s_changes++;
-            if (_isOpen)
+            if (s_isOpen)
             {
                 // The view is collected again when it is next read (at most once a frame), not per line.
                 s_viewStale = true;
@@ -157,41 +153,43 @@ public sealed class ScreenConsole : Behaviour
     private static bool Locked
     {
         [NoOverrideSlots]
-        get => _isLock || !App.IsInternal();
+        get => s_isLock || !App.IsInternal();
     }
 
     /// <summary>The open state. While locked, setting it changes nothing.</summary>
     public static bool isOpen
     {
-        get => _isOpen;
+        get => s_isOpen;
         set
         {
             if (Locked) return;
-            lock (_lock)
+            lock (s_lock)
             {
                 currentShowMessageCustom = "";
                 CollectView();
-                _maxMsgCount = s_view.Count;
-                _endMsgIndex = _maxMsgCount - 1;
-                _beginMsgIndex = FindBeginMsgIndexFromEnd(_endMsgIndex);
+                s_maxMsgCount = s_view.Count;
+                s_endMsgIndex = s_maxMsgCount - 1;
+                s_beginMsgIndex = FindBeginMsgIndexFromEnd(s_endMsgIndex);
                 isNeedRefreshContent = true;
                 needAutoToMax = true;
             }
-            _window?.Show(value);
-            _isOpen = value;
+            s_window?.Show(value);
+            s_isOpen = value;
         }
     }
 
-    public void SetLock(bool value) => _isLock = value;
+    public void SetLock(bool value) => s_isLock = value;
 
     /// <summary>Whether the console is locked (a public build's console always is).</summary>
     public bool GetIsLock() => Locked;
 
     /// <summary>The window; null until a console component has been created.</summary>
-    public static ConsoleWindow? windows => _window;
+    public static ConsoleWindow? windows => s_window;
 
     /// <summary>The input-line history.</summary>
-    internal static History history => _history;
+#pragma warning disable IDE1006 // scripts fill override slots by accessor name: the design's name stays
+    internal static History history => s_history;
+#pragma warning restore IDE1006
 
     // ----- commands -----
 
@@ -200,7 +198,7 @@ public sealed class ScreenConsole : Behaviour
     {
         get
         {
-            lock (_lock) return s_cmdOrder.Select(n => new KeyValuePair<string, string>(n, _cmdTableDiscribes[n])).ToArray();
+            lock (s_lock) return s_cmdOrder.Select(n => new KeyValuePair<string, string>(n, s_cmdTableDiscribes[n])).ToArray();
         }
     }
 
@@ -209,7 +207,7 @@ public sealed class ScreenConsole : Behaviour
     {
         get
         {
-            lock (_lock) return _cmdTable.Count > 0;
+            lock (s_lock) return s_cmdTable.Count > 0;
         }
     }
 
@@ -218,7 +216,7 @@ public sealed class ScreenConsole : Behaviour
     {
         get
         {
-            lock (_lock)
+            lock (s_lock)
             {
                 foreach (string name in s_cmdOrder)
                     if (!BuiltinCmd.IsBuiltin(name)) return true;
@@ -229,7 +227,7 @@ public sealed class ScreenConsole : Behaviour
 
     public static bool IsCommandRegistered(string name)
     {
-        lock (_lock) return _cmdTable.ContainsKey(name);
+        lock (s_lock) return s_cmdTable.ContainsKey(name);
     }
 
     /// <summary>Adds a command; a name registered already keeps its first callback and description.</summary>
@@ -240,10 +238,10 @@ public sealed class ScreenConsole : Behaviour
             EngineLog.Error("console: a command needs a name and a callback (" + (name ?? "null") + ")");
             return;
         }
-        lock (_lock)
+        lock (s_lock)
         {
-            if (!_cmdTable.TryAdd(name, callback)) return;
-            _cmdTableDiscribes[name] = description ?? "";
+            if (!s_cmdTable.TryAdd(name, callback)) return;
+            s_cmdTableDiscribes[name] = description ?? "";
             s_cmdOrder.Add(name);
         }
     }
@@ -251,10 +249,10 @@ public sealed class ScreenConsole : Behaviour
     public static void UnRegisterCommandCallback(string name)
     {
         if (name is null) return;
-        lock (_lock)
+        lock (s_lock)
         {
-            if (!_cmdTable.Remove(name)) return;
-            _cmdTableDiscribes.Remove(name);
+            if (!s_cmdTable.Remove(name)) return;
+            s_cmdTableDiscribes.Remove(name);
             s_cmdOrder.Remove(name);
         }
     }
@@ -263,9 +261,9 @@ public sealed class ScreenConsole : Behaviour
     public static object? doCmd(string name, string[] words)
     {
         Func<string[], object?>? callback;
-        lock (_lock)
+        lock (s_lock)
         {
-            if (!_cmdTable.TryGetValue(name, out callback)) return null;
+            if (!s_cmdTable.TryGetValue(name, out callback)) return null;
         }
         return callback(words);
     }
@@ -307,7 +305,7 @@ public sealed class ScreenConsole : Behaviour
                 if (doCmd(words[0], words) is string { Length: > 0 } answer) LogOutput(answer);
             }
         }
-        _history.Add(line);
+        s_history.Add(line);
     }
 
     // ----- paging -----
@@ -317,10 +315,10 @@ public sealed class ScreenConsole : Behaviour
     {
         get
         {
-            lock (_lock)
+            lock (s_lock)
             {
                 EnsureView();
-                return _maxMsgCount;
+                return s_maxMsgCount;
             }
         }
     }
@@ -330,10 +328,10 @@ public sealed class ScreenConsole : Behaviour
     {
         get
         {
-            lock (_lock)
+            lock (s_lock)
             {
                 EnsureView();
-                return (_beginMsgIndex, _endMsgIndex);
+                return (s_beginMsgIndex, s_endMsgIndex);
             }
         }
     }
@@ -343,7 +341,7 @@ public sealed class ScreenConsole : Behaviour
     {
         get
         {
-            lock (_lock)
+            lock (s_lock)
             {
                 EnsureView();
                 return PercentLocked();
@@ -354,20 +352,20 @@ public sealed class ScreenConsole : Behaviour
     /// <summary>Moves the page forward (+1) or back (-1) by one page; the page is rebuilt even when it did not move.</summary>
     public static void AddPage(int direction)
     {
-        lock (_lock)
+        lock (s_lock)
         {
             EnsureView();
             int last = s_view.Count - 1;
             if (direction > 0)
             {
-                if (_endMsgIndex < _maxMsgCount - 1)
+                if (s_endMsgIndex < s_maxMsgCount - 1)
                 {
-                    _beginMsgIndex = _endMsgIndex;
-                    _endMsgIndex = FindEndMsgIndexFromBegin(_beginMsgIndex);
-                    if (_endMsgIndex >= last)
+                    s_beginMsgIndex = s_endMsgIndex;
+                    s_endMsgIndex = FindEndMsgIndexFromBegin(s_beginMsgIndex);
+                    if (s_endMsgIndex >= last)
                     {
                         needAutoToMax = true;
-                        _beginMsgIndex = FindBeginMsgIndexFromEnd(_endMsgIndex);
+                        s_beginMsgIndex = FindBeginMsgIndexFromEnd(s_endMsgIndex);
                     }
                     else
                     {
@@ -377,11 +375,11 @@ public sealed class ScreenConsole : Behaviour
             }
             else if (direction < 0)
             {
-                if (_beginMsgIndex > 0)
+                if (s_beginMsgIndex > 0)
                 {
-                    _endMsgIndex = _beginMsgIndex;
-                    _beginMsgIndex = FindBeginMsgIndexFromEnd(_endMsgIndex);
-                    if (_beginMsgIndex == 0) _endMsgIndex = FindEndMsgIndexFromBegin(0);
+                    s_endMsgIndex = s_beginMsgIndex;
+                    s_beginMsgIndex = FindBeginMsgIndexFromEnd(s_endMsgIndex);
+                    if (s_beginMsgIndex == 0) s_endMsgIndex = FindEndMsgIndexFromBegin(0);
                     needAutoToMax = false;
                 }
             }
@@ -392,10 +390,10 @@ public sealed class ScreenConsole : Behaviour
     /// <summary>The page's text: the display texts of its messages, joined without separators.</summary>
     public static string PageText()
     {
-        lock (_lock)
+        lock (s_lock)
         {
             EnsureView();
-            return JoinPage(s_view, _beginMsgIndex, _endMsgIndex);
+            return JoinPage(s_view, s_beginMsgIndex, s_endMsgIndex);
         }
     }
 
@@ -404,13 +402,13 @@ public sealed class ScreenConsole : Behaviour
     {
         string text;
         int page;
-        lock (_lock)
+        lock (s_lock)
         {
             EnsureView();
-            text = JoinPage(s_view, _beginMsgIndex, _endMsgIndex);
+            text = JoinPage(s_view, s_beginMsgIndex, s_endMsgIndex);
             page = PercentLocked();
         }
-        _window?.SetContent(text, page);
+        s_window?.SetContent(text, page);
     }
 
     /// <summary>Joins the display texts of messages[begin..end] into one string (callers hold the console's lock).</summary>
@@ -441,10 +439,10 @@ public sealed class ScreenConsole : Behaviour
     private static int PercentLocked()
     {
         int count = s_view.Count;
-        if (_maxMsgCount is 0 or -1 || count == 0) return 0;
-        if (_endMsgIndex >= count - 1) return 100;
+        if (s_maxMsgCount is 0 or -1 || count == 0) return 0;
+        if (s_endMsgIndex >= count - 1) return 100;
         if (count == 1) return 100;
-        return (int)((float)_endMsgIndex / (count - 1) * 100f);
+        return (int)((float)s_endMsgIndex / (count - 1) * 100f);
     }
 
     // Re-collects a view that lines have been added to since it was collected; following the newest
@@ -453,18 +451,18 @@ public sealed class ScreenConsole : Behaviour
     {
         if (!s_viewStale) return;
         CollectView();
-        if (!_isOpen) return;
-        _maxMsgCount = s_view.Count;
+        if (!s_isOpen) return;
+        s_maxMsgCount = s_view.Count;
         if (needAutoToMax)
         {
-            _endMsgIndex = _maxMsgCount - 1;
-            _beginMsgIndex = FindBeginMsgIndexFromEnd(_endMsgIndex);
+            s_endMsgIndex = s_maxMsgCount - 1;
+            s_beginMsgIndex = FindBeginMsgIndexFromEnd(s_endMsgIndex);
         }
-        else if (_endMsgIndex > _maxMsgCount - 1)
+        else if (s_endMsgIndex > s_maxMsgCount - 1)
         {
             // The view shrank under a page held still (cleared, or the oldest lines dropped): the page ends at the newest line now.
-            _endMsgIndex = _maxMsgCount - 1;
-            _beginMsgIndex = FindBeginMsgIndexFromEnd(_endMsgIndex);
+            s_endMsgIndex = s_maxMsgCount - 1;
+            s_beginMsgIndex = FindBeginMsgIndexFromEnd(s_endMsgIndex);
         }
     }
 
@@ -473,7 +471,7 @@ public sealed class ScreenConsole : Behaviour
         s_view.Clear();
         s_viewStale = false;
         string custom = currentShowMessageCustom ?? "";
-        MessageRing? queue = custom.Length == 0 ? _messages : _customQueueMessages.GetValueOrDefault(custom.ToLowerInvariant());
+        MessageRing? queue = custom.Length == 0 ? s_messages : s_customQueueMessages.GetValueOrDefault(custom.ToLowerInvariant());
         if (queue is null) return;
         int type = currentShowMessageType;
         for (int i = 0; i < queue.Count; i++)
@@ -515,41 +513,41 @@ public sealed class ScreenConsole : Behaviour
     protected override void OnCreated()
     {
         instance = this;
-        fps = new FPSCounter();
-        memoryCounter = new MemoryCounter();
-        if (_builtinCmd is null)
+        _fps = new FPSCounter();
+        _memoryCounter = new MemoryCounter();
+        if (s_builtinCmd is null)
         {
-            _builtinCmd = new BuiltinCmd();
-            _builtinCmd.Init();
+            s_builtinCmd = new BuiltinCmd();
+            s_builtinCmd.Init();
         }
         else if (!IsCommandRegistered("?"))
         {
             // A console destroyed before took every command with it.
-            _builtinCmd.Register();
+            s_builtinCmd.Register();
         }
     }
 
     protected override void OnStart()
     {
         // The scene's value, applied once the scene has set it.
-        _isLock = isLock;
-        if (_window is null)
+        s_isLock = isLock;
+        if (s_window is null)
         {
-            _window = new ConsoleWindow();
-            _window.Init(Transform, ProcessInput);
+            s_window = new ConsoleWindow();
+            s_window.Init(Transform, ProcessInput);
         }
     }
 
     protected override void OnUpdate()
     {
         UpdateKeyCode();
-        ConsoleWindow? window = _window;
-        if (window is not null && window.IsShowFPS() && fps!.Update())
+        ConsoleWindow? window = s_window;
+        if (window is not null && window.IsShowFPS() && _fps!.Update())
         {
-            memoryCounter!.Update(fps.updateInterval);
-            window.SetFPS(MathF.Round(fps.current).ToString("F0", System.Globalization.CultureInfo.InvariantCulture) + "\n" + memoryCounter);
+            _memoryCounter!.Update(_fps.updateInterval);
+            window.SetFPS(MathF.Round(_fps.current).ToString("F0", System.Globalization.CultureInfo.InvariantCulture) + "\n" + _memoryCounter);
         }
-        if (_isOpen && isNeedRefreshContent)
+        if (s_isOpen && isNeedRefreshContent)
         {
             isNeedRefreshContent = false;
             RefreshContent();
@@ -561,31 +559,31 @@ public sealed class ScreenConsole : Behaviour
         if (Locked) return;
         if (Input.TouchCount == 3)
         {
-            if (!_startTimer)
+            if (!s_startTimer)
             {
-                _preOpenTime = Time.RealTimeSinceStartup;
-                _startTimer = true;
+                s_preOpenTime = Time.RealTimeSinceStartup;
+                s_startTimer = true;
             }
-            else if (Time.RealTimeSinceStartup - _preOpenTime >= HoldSeconds)
+            else if (Time.RealTimeSinceStartup - s_preOpenTime >= HoldSeconds)
             {
-                isOpen = !_isOpen;
-                _startTimer = false;
+                isOpen = !s_isOpen;
+                s_startTimer = false;
             }
         }
         else
         {
-            _startTimer = false;
+            s_startTimer = false;
         }
 
-        InputField? field = _window?.input;
+        InputField? field = s_window?.input;
         bool fieldFocused = field is not null && field.IsFocused;
         // The back-quote key opens and closes, unless it is typed into another text field or the edit dialog.
         if (Input.IsKeyPressed(KeyCode.BackQuote) && !EditOverlay.IsOpen && (fieldFocused || !InputField.TakesKeyboard))
         {
-            isOpen = !_isOpen;
+            isOpen = !s_isOpen;
             return;
         }
-        if (!_isOpen) return;
+        if (!s_isOpen) return;
 
         if (fieldFocused)
         {
@@ -597,11 +595,11 @@ public sealed class ScreenConsole : Behaviour
             }
             else if (Input.IsKeyReleased(KeyCode.ArrowUp))
             {
-                field!.Text = _history.Fetch(field.Text, older: true);
+                field!.Text = s_history.Fetch(field.Text, older: true);
             }
             else if (Input.IsKeyReleased(KeyCode.ArrowDown))
             {
-                field!.Text = _history.Fetch(field.Text, older: false);
+                field!.Text = s_history.Fetch(field.Text, older: false);
             }
             return;
         }
@@ -619,14 +617,14 @@ public sealed class ScreenConsole : Behaviour
     public void ProcessInput(string text)
     {
         RunLine(text);
-        lock (_lock)
+        lock (s_lock)
         {
             CollectView();
-            _maxMsgCount = s_view.Count;
+            s_maxMsgCount = s_view.Count;
             if (needAutoToMax)
             {
-                _endMsgIndex = _maxMsgCount - 1;
-                _beginMsgIndex = FindBeginMsgIndexFromEnd(_endMsgIndex);
+                s_endMsgIndex = s_maxMsgCount - 1;
+                s_beginMsgIndex = FindBeginMsgIndexFromEnd(s_endMsgIndex);
                 isNeedRefreshContent = true;
             }
         }
@@ -654,12 +652,12 @@ public sealed class ScreenConsole : Behaviour
     // The queues are emptied and both command maps cleared; the window and the built-in set stay.
     private static void OnClear()
     {
-        lock (_lock)
+        lock (s_lock)
         {
-            _messages.Clear();
-            _customQueueMessages.Clear();
-            _cmdTable.Clear();
-            _cmdTableDiscribes.Clear();
+            s_messages.Clear();
+            s_customQueueMessages.Clear();
+            s_cmdTable.Clear();
+            s_cmdTableDiscribes.Clear();
             s_cmdOrder.Clear();
             s_viewStale = true;
             s_changes++;
@@ -668,26 +666,26 @@ public sealed class ScreenConsole : Behaviour
 
     internal static void ResetForTests()
     {
-        lock (_lock)
+        lock (s_lock)
         {
-            _messages.Clear();
-            _customQueueMessages.Clear();
-            _cmdTable.Clear();
+            s_messages.Clear();
+            s_customQueueMessages.Clear();
+            s_cmdTable.Clear();
             s_cmdOrder.Clear();
-            _cmdTableDiscribes.Clear();
+            s_cmdTableDiscribes.Clear();
             s_view.Clear();
             s_viewStale = true;
-            _beginMsgIndex = 0;
-            _endMsgIndex = 0;
-            _maxMsgCount = 1;
+            s_beginMsgIndex = 0;
+            s_endMsgIndex = 0;
+            s_maxMsgCount = 1;
         }
-        _history.Clear();
-        _isOpen = false;
-        _isLock = false;
-        _window = null;
-        _builtinCmd = null;
-        _preOpenTime = 0;
-        _startTimer = false;
+        s_history.Clear();
+        s_isOpen = false;
+        s_isLock = false;
+        s_window = null;
+        s_builtinCmd = null;
+        s_preOpenTime = 0;
+        s_startTimer = false;
         instance = null;
         currentShowMessageType = -1;
         currentShowMessageCustom = "";

@@ -25,7 +25,6 @@ public sealed partial class HttpDownloader
     private long _stuckSumResSize;
     private long _stuckSumResCount;
 
-#pragma warning disable IDE1006 // the design gives these members their names
     public int stuckCallbackCount;
     public int stuckAccResCount;
     public Action? stuckCallback;
@@ -50,7 +49,6 @@ public sealed partial class HttpDownloader
         get => Saturate(_stuckSumResCount);
         set => _stuckSumResCount = value;
     }
-#pragma warning restore IDE1006
 
     /// <summary>Tasks registered and not yet finished or dropped (tests).</summary>
     internal int EmergencyTaskCount

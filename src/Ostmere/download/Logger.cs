@@ -26,12 +26,10 @@ public static class Logger
 
     private static readonly object s_lock = new();
 
-#pragma warning disable IDE1006 // the design gives these fields their names
     public static bool bInit;
     public static string logFileRoot = "";
     public static Action<string>? logUploadFun;
     public static HitPointCallback? hitPointFunc;
-#pragma warning restore IDE1006
 
     /// <summary>While the disk is full, how often (milliseconds) a line is tried again; the others are dropped.</summary>
     public const long DiskFullProbeMs = 1000;
@@ -207,9 +205,7 @@ public static class Logger
 
     public static void SetHitPointCallback(HitPointCallback? cb) => hitPointFunc = cb;
 
-#pragma warning disable IDE1006 // the design gives this method its name
     public static void hitPointLog(string eventName, string[]? paramAry) => hitPointFunc?.Invoke(eventName, paramAry);
-#pragma warning restore IDE1006
 
     // "httpdl_yyyyMMddHHmmss.txt", or with "_1", "_2", … when a file of that name exists already.
     private static string NewFilePath()

@@ -110,10 +110,8 @@ public sealed class UdpConnection : NetConnection
     /// <summary>The round trip of the last acknowledged segment in ms (0 without an engine).</summary>
     public int RTT => _kcp?.rtt ?? 0;
 
-#pragma warning disable IDE1006 // the design gives this member its name
     /// <summary>The larger of <see cref="RTT"/> and the age of the oldest unacknowledged segment, in ms (0 without an engine).</summary>
     public int lag => _kcp is { } k ? Math.Max(k.rtt, k.time_out) : 0;
-#pragma warning restore IDE1006
 
     /// <summary>The engine's current retransmission time-out in ms (0 without an engine).</summary>
     public int Rto => _kcp?.Rto ?? 0;

@@ -22,7 +22,6 @@ public sealed class ResCompleteModule : IModule
 
     private const string BaseUpdateFile = "baseupdate.txt";
 
-#pragma warning disable IDE1006 // the design gives these fields their names
     private ResCompleteMgr? _rcMgr;
     public readonly string luaName;
     private LuaTable? _scriptEnv;
@@ -37,7 +36,6 @@ public sealed class ResCompleteModule : IModule
     public bool bCheckAndUseSplitPackRes;
     public bool bInit;
     private Action<string, TextWriter?>? _updateDownloadLogFileWriter;
-#pragma warning restore IDE1006
 
     public ResCompleteModule() => luaName = "ResCompleteUtil";
 
@@ -180,7 +178,6 @@ public sealed class ResCompleteModule : IModule
         return false;
     }
 
-#pragma warning disable IDE1006 // the design gives these hooks their names
     public bool onResCompleteSyncTimeout()
     {
         Log.System.Info("onResCompleteSyncTimeout!!");
@@ -204,7 +201,6 @@ public sealed class ResCompleteModule : IModule
         Log.System.Info(string.Format(CultureInfo.InvariantCulture, "onGainSplitPackProgress!! {0}/{1}", current, sum));
         if (_luaOnGainSplitPackProgress is { } f) Guarded("_luaOnGainSplitPackProgress Action Error! ", () => f.Action(current, sum));
     }
-#pragma warning restore IDE1006
 
     // A question to the script: its first result when that is true, false otherwise (unbound, nil, raised).
     private static bool Ask(LuaFunction? function, string errorPrefix)
