@@ -5,7 +5,7 @@ namespace Ostmere;
 
 /// <summary>
 /// Fetches the files of a job's <c>downList</c> with a fixed pool of <see cref="Downloader"/>s, at most
-/// <c>maxDownloadCount</c> at once. A failed attempt is retried on the next content-network root, three
+/// <see cref="MaxDownloadCount"/> at once. A failed attempt is retried on the next content-network root, three
 /// attempts a series; a file whose series are used up starts a new series while the network works (at
 /// most <see cref="MaxUnconfirmedSeriesSetting"/> series a file without the user's consent, then it goes
 /// on the job's <c>errorList</c>), or waits for the network. Before spending carrier data on 2 MiB or
