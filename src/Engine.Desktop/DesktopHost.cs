@@ -178,7 +178,9 @@ public sealed class DesktopHost : IDisposable
         {
             double left = frameSeconds - Stopwatch.GetElapsedTime(frameStart).TotalSeconds;
             if (left <= 0) return;
+#pragma warning disable RS0030 // the slow frame's wait, in short slices with an input read after each
             Thread.Sleep(TimeSpan.FromSeconds(Math.Min(left, InputSliceSeconds)));
+#pragma warning restore RS0030
             Raylib.PollInputEvents();
             if (Raylib.IsMouseButtonPressed(MouseButton.Left) || Raylib.IsMouseButtonDown(MouseButton.Left)
                 || Raylib.GetKeyPressed() != 0)

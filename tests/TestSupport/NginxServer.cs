@@ -46,6 +46,7 @@ public sealed class NginxServer : IDisposable
     public string Url(string path) => Origin + (path.StartsWith('/') ? "" : "/") + path;
 
     /// <summary>Starts nginx serving <paramref name="root"/> (a new empty folder when null).</summary>
+    /// <param name="root">The folder served; a new empty folder when null.</param>
     /// <param name="serverLines">More directives of the server block, such as "limit_rate 2m;".</param>
     public static NginxServer Start(string? root = null, string serverLines = "")
     {

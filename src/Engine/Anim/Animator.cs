@@ -27,9 +27,7 @@ namespace Engine.Anim;
 public sealed class Animator : Behaviour
 {
     /// <summary>The switch as the scripts name it.</summary>
-#pragma warning disable IDE1006 // the design gives this member its name
     public bool enabled
-#pragma warning restore IDE1006
     {
         get => Enabled;
         set => Enabled = value;

@@ -81,7 +81,9 @@ internal sealed class StopwatchPacerClock : IPacerClock
 
     public long Frequency => Stopwatch.Frequency;
 
+#pragma warning disable RS0030 // the real pacer clock: its sleep is the frame wait (tests give the pacer a clock of their own)
     public void Sleep(int milliseconds) => Thread.Sleep(milliseconds);
+#pragma warning restore RS0030
 
     public void Spin() => Thread.SpinWait(64);
 }

@@ -222,7 +222,7 @@ public sealed class RectTransform : Component
         Resized();
     }
 
-    /// <summary>Which size <see cref="SetSizeWithCurrentAnchors"/> sets.</summary>
+    /// <summary>Which size <see cref="SetSizeWithCurrentAnchors(Axis, float)"/> sets.</summary>
     public enum Axis
     {
         Horizontal = 0,

@@ -15,10 +15,8 @@ namespace Engine.Platform;
 /// </summary>
 public static class NativeStreamLib
 {
-#pragma warning disable IDE1006 // the library's name is given
     /// <summary>The native library these calls stand for.</summary>
     public const string libName = "NativeStream";
-#pragma warning restore IDE1006
 
     private sealed class OpenFile(SafeFileHandle file, string path)
     {

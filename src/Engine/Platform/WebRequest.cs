@@ -10,7 +10,7 @@ namespace Engine.Platform;
 
 /// <summary>
 /// A request of a file:// or http(s):// address that progresses on a background worker from the moment
-/// it is sent. <see cref="Get(string)"/>, <see cref="Head(string)"/> and the two <c>Post</c> overloads
+/// it is sent. <see cref="Get(string)"/>, <see cref="Head(string, TimeSpan?)"/> and the two <c>Post</c> overloads
 /// send at once; <see cref="Create"/> makes an unsent request whose headers, body and download handler
 /// are set before <see cref="Send"/>. The main thread polls <see cref="IsDone"/> (or blocks in
 /// <see cref="Wait"/>); once done, either <see cref="Error"/> is null and <see cref="Bytes"/> hold the body,

@@ -5,7 +5,7 @@ using Engine.UI;
 namespace Engine.Platform;
 
 /// <summary>
-/// A multipart form ("multipart/form-data") for <see cref="WebRequest.Post(string, WebForm)"/>: text
+/// A multipart form ("multipart/form-data") for <see cref="WebRequest.Post(string, WebForm, TimeSpan?)"/>: text
 /// fields and binary file fields, in the order added, between a boundary made of random digits.
 /// </summary>
 public sealed class WebForm

@@ -29,7 +29,7 @@ public static class DistanceFieldShader
     /// <summary>The keyword that switches the underlay on.</summary>
     public const string KeywordUnderlayOn = "UNDERLAY_ON";
 
-    /// <summary>The face texture; its tiling is the texture scale of this name (<see cref="Material.SetTextureScale"/>).</summary>
+    /// <summary>The face texture; its tiling is the texture scale of this name (<see cref="Material.SetTextureScale(string, System.Numerics.Vector2)"/>).</summary>
     public const string FaceTex = "_FaceTex";
 
     public const string FaceUVSpeedX = "_FaceUVSpeedX";

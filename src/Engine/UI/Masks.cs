@@ -18,9 +18,7 @@ public sealed class RectMask2D : Behaviour
         _rect is { IsDestroyed: false } r ? r : (_rect = GetComponent<RectTransform>() ?? SceneObject.AddComponent<RectTransform>());
 
     /// <summary>The switch as the scripts name it.</summary>
-#pragma warning disable IDE1006 // the design gives this member its name
     public bool enabled
-#pragma warning restore IDE1006
     {
         get => Enabled;
         set => Enabled = value;
@@ -67,9 +65,7 @@ public sealed class Mask : Behaviour
     public Graphic? Graphic => GetComponent<Graphic>();
 
     /// <summary>The switch as the scripts name it.</summary>
-#pragma warning disable IDE1006 // the design gives this member its name
     public bool enabled
-#pragma warning restore IDE1006
     {
         get => Enabled;
         set => Enabled = value;

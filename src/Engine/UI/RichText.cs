@@ -72,13 +72,11 @@ public class CanvasRichText : Text
 {
     private FontAsset? _fontAsset;
 
-#pragma warning disable IDE1006 // the design gives these fields their names
     /// <summary>The colour mode, written directly (no redraw); <see cref="ColorMode"/> redraws.</summary>
     protected ColorMode m_colorMode = ColorMode.Single;
 
     /// <summary>The four-corner gradient, written directly (no redraw); <see cref="ColorGradient"/> redraws.</summary>
     protected VertexGradient m_fontColorGradient = VertexGradient.White;
-#pragma warning restore IDE1006
 
     /// <summary>The distance-field font; setting it lays the text out with its font and draws it with its material again.</summary>
     [Saved]
@@ -215,19 +213,15 @@ public class WorldRichText : Behaviour
     private Material? _material;
     private string _text = "";
 
-#pragma warning disable IDE1006 // the design gives these fields their names
     /// <summary>The colour mode, written directly.</summary>
     protected ColorMode m_colorMode = ColorMode.Single;
 
     /// <summary>The four-corner gradient, written directly.</summary>
     protected VertexGradient m_fontColorGradient = VertexGradient.White;
-#pragma warning restore IDE1006
 
     /// <summary>The text; named in lower case like the canvas label's.</summary>
     [Saved]
-#pragma warning disable IDE1006 // the design gives this member its name
     public string text
-#pragma warning restore IDE1006
     {
         get => _text;
         set => _text = value ?? "";

@@ -33,9 +33,7 @@ public class Text : Graphic, ILayoutElement
 
     /// <summary>The label's text; named in lower case because the label's own type is named Text.</summary>
     [Saved]
-#pragma warning disable IDE1006 // the design gives this member its name
     public string text
-#pragma warning restore IDE1006
     {
         get => _text;
         set

@@ -17,10 +17,8 @@ public sealed class BuiltinCmd
     /// <summary>Whether the name is one of the built-in commands.</summary>
     public static bool IsBuiltin(string name) => name is "?" or ":" or "close" or "clear" or "sys" or "show" or "fps" or "mem";
 
-#pragma warning disable IDE1006 // the design gives this field its name
     /// <summary>Whether the frame-rate label was last switched on by "fps".</summary>
     public bool fpsMode;
-#pragma warning restore IDE1006
 
     /// <summary>Greets and registers the commands.</summary>
     public void Init()

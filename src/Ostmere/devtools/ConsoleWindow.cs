@@ -38,9 +38,7 @@ public sealed class ConsoleWindow
     }
 
     /// <summary>The input field; null until the window is first shown.</summary>
-#pragma warning disable IDE1006 // the design gives this member its name
     public InputField? input => _input;
-#pragma warning restore IDE1006
 
     /// <summary>The window's object, once built.</summary>
     public SceneObject? Window => _windows;
@@ -266,14 +264,12 @@ public sealed class ConsoleWindow
 /// <summary>The frame rate over half-second samples: the mean of the frames' own rates, in real frames per second.</summary>
 public sealed class FPSCounter
 {
-#pragma warning disable IDE1006 // the design gives these fields their names
     public float current;
     public float updateInterval = 0.5f;
     public float accum;
     public int frames;
     public float timeleft;
     public float delta;
-#pragma warning restore IDE1006
 
     public FPSCounter() => timeleft = updateInterval;
 
@@ -301,7 +297,6 @@ public sealed class MemoryCounter
 {
     public const float MEMORY_DIVIDER = 9.5367431640625e-07f;
 
-#pragma warning disable IDE1006 // the design gives these fields their names
     public float preTime = -10f;
     public float interval = 1f;
     public long totalReserved;
@@ -310,7 +305,6 @@ public sealed class MemoryCounter
     public long allocatedMemoryForGraphicsDriver;
     public long managedHeapSize;
     public long managedUsedSize;
-#pragma warning restore IDE1006
 
     /// <summary>Samples when a second of real time has passed since the last sample; true when it did (the argument is not used).</summary>
     public bool Update(float updateInterval)
@@ -348,11 +342,9 @@ public sealed class MemoryCounter
 /// <summary>The input-line history, walked with Up (older) and Down (newer).</summary>
 public sealed class History
 {
-#pragma warning disable IDE1006 // the design gives these fields their names
     public readonly List<string> history = new();
     public int index;
     public string current = "";
-#pragma warning restore IDE1006
 
     public void Add(string entry)
     {

@@ -51,17 +51,13 @@ public sealed class GMUI : GuiBehaviour
     /// <summary>One button: its label and the Lua line it runs.</summary>
     public sealed class Cmd
     {
-#pragma warning disable IDE1006 // the design gives these fields their names
         public string name = "";
         public string cmd = "";
-#pragma warning restore IDE1006
     }
 
-#pragma warning disable IDE1006 // the design gives these fields their names
     public List<Cmd> cmds = new();
     public int btnHeight = 50;
     public Rect windowRect = new(20, 300, 120, 100);
-#pragma warning restore IDE1006
 
     /// <summary>Scene value; the component does not read it.</summary>
     public bool Showing;
@@ -97,8 +93,6 @@ public sealed class GMUI : GuiBehaviour
 /// <summary>Carries command lines for scripts, set in the scene; it does nothing by itself.</summary>
 public sealed class GMCmd : Behaviour
 {
-#pragma warning disable IDE1006 // the design gives these fields their names
     public string[] cmds = [];
     public float delayTime = 0.1f;
-#pragma warning restore IDE1006
 }

@@ -140,7 +140,9 @@ public static class MessageCommands
             for (int i = 0; i < EventsPerSender; i++)
             {
                 s_pool.Send(sender, EventId, i);
+#pragma warning disable RS0030 // the command's own sender threads pause between bursts of events
                 if (i % 10 == 9) Thread.Sleep(pause);
+#pragma warning restore RS0030
             }
         }
         finally

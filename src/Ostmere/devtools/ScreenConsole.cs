@@ -21,27 +21,24 @@ public sealed class ScreenConsole : Behaviour
     /// <summary>How long three fingers must stay on the screen to open or close the console.</summary>
     public const float HoldSeconds = 1.0f;
 
-#pragma warning disable IDE1006 // the design gives these fields their names
-    private static readonly object _lock = new();
-    private static readonly History _history = new();
-    private static bool _isOpen;
-    private static bool _isLock;
-    private static ConsoleWindow? _window;
-    private static BuiltinCmd? _builtinCmd;
-    private static double _preOpenTime;
-    private static bool _startTimer;
-#pragma warning restore IDE1006
+    private static readonly object s_lock = new();
+    private static readonly History s_history = new();
+    private static bool s_isOpen;
+    private static bool s_isLock;
+    private static ConsoleWindow? s_window;
+    private static BuiltinCmd? s_builtinCmd;
+    private static double s_preOpenTime;
+    private static bool s_startTimer;
     // The queues, the commands and the pages; each is used under the console's lock.
     private static readonly ConsoleQueues s_queues = new();
     private static readonly ConsoleCommandTable s_commands = new();
     private static readonly ConsolePager s_pager = new(s_queues);
 
     /// <summary>Scene value: while set, the console can neither be opened nor closed (copied when the component is created).</summary>
-#pragma warning disable IDE1006 // the design gives these fields their names
     public bool isLock;
 
-    private FPSCounter? fps;
-    private MemoryCounter? memoryCounter;
+    private FPSCounter? _fps;
+    private MemoryCounter? _memoryCounter;
 
     /// <summary>The last console component created.</summary>
     public static ScreenConsole? instance { get; private set; }
@@ -60,7 +57,6 @@ public sealed class ScreenConsole : Behaviour
 
     /// <summary>The evaluator for input that names no command; null until the Lua host sets one.</summary>
     public static IEvalInputString? evalInputString { get; set; }
-#pragma warning restore IDE1006
 
     /// <summary>Counts every change of the queues, so a view redraws only when there is something new.</summary>
     public static int Changes => s_queues.Changes;
@@ -88,13 +84,13 @@ public sealed class ScreenConsole : Behaviour
     /// <summary>The lines of the main queue (empty custom type) or of one custom type's queue, oldest first.</summary>
     public static IReadOnlyList<LogMessage> Messages(string? customType = null)
     {
-        lock (_lock) return s_queues.Find(customType ?? "")?.ToArray() ?? [];
+        lock (s_lock) return s_queues.Find(customType ?? "")?.ToArray() ?? [];
     }
 
     /// <summary>Empties the main queue and removes every custom queue; the page is rebuilt.</summary>
     public static void ClearLog()
     {
-        lock (_lock)
+        lock (s_lock)
         {
             s_queues.Clear();
             s_pager.MarkStale();
@@ -105,10 +101,10 @@ public sealed class ScreenConsole : Behaviour
     private static object? Add(LogMessage.MessageType type, object? message, string? customType)
     {
         string custom = customType ?? "";
-        lock (_lock)
+        lock (s_lock)
         {
             s_queues.Add(type, message, custom);
-            if (_isOpen)
+            if (s_isOpen)
             {
                 // The view is collected again when it is next read (at most once a frame), not per line.
                 s_pager.MarkStale();
@@ -124,38 +120,40 @@ public sealed class ScreenConsole : Behaviour
     private static bool Locked
     {
         [NoOverrideSlots]
-        get => _isLock || !App.IsInternal();
+        get => s_isLock || !App.IsInternal();
     }
 
     /// <summary>The open state. While locked, setting it changes nothing.</summary>
     public static bool isOpen
     {
-        get => _isOpen;
+        get => s_isOpen;
         set
         {
             if (Locked) return;
-            lock (_lock)
+            lock (s_lock)
             {
                 currentShowMessageCustom = "";
                 s_pager.Recollect(toEnd: true);
                 isNeedRefreshContent = true;
                 needAutoToMax = true;
             }
-            _window?.Show(value);
-            _isOpen = value;
+            s_window?.Show(value);
+            s_isOpen = value;
         }
     }
 
-    public void SetLock(bool value) => _isLock = value;
+    public void SetLock(bool value) => s_isLock = value;
 
     /// <summary>Whether the console is locked (a public build's console always is).</summary>
     public bool GetIsLock() => Locked;
 
     /// <summary>The window; null until a console component has been created.</summary>
-    public static ConsoleWindow? windows => _window;
+    public static ConsoleWindow? windows => s_window;
 
     /// <summary>The input-line history.</summary>
-    internal static History history => _history;
+#pragma warning disable IDE1006 // scripts fill override slots by accessor name: the design's name stays
+    internal static History history => s_history;
+#pragma warning restore IDE1006
 
     // ----- commands -----
 
@@ -164,7 +162,7 @@ public sealed class ScreenConsole : Behaviour
     {
         get
         {
-            lock (_lock) return s_commands.List();
+            lock (s_lock) return s_commands.List();
         }
     }
 
@@ -173,7 +171,7 @@ public sealed class ScreenConsole : Behaviour
     {
         get
         {
-            lock (_lock) return s_commands.Count > 0;
+            lock (s_lock) return s_commands.Count > 0;
         }
     }
 
@@ -182,13 +180,13 @@ public sealed class ScreenConsole : Behaviour
     {
         get
         {
-            lock (_lock) return s_commands.HasNonBuiltin();
+            lock (s_lock) return s_commands.HasNonBuiltin();
         }
     }
 
     public static bool IsCommandRegistered(string name)
     {
-        lock (_lock) return s_commands.Contains(name);
+        lock (s_lock) return s_commands.Contains(name);
     }
 
     /// <summary>Adds a command; a name registered already keeps its first callback and description.</summary>
@@ -199,20 +197,20 @@ public sealed class ScreenConsole : Behaviour
             EngineLog.Error("console: a command needs a name and a callback (" + (name ?? "null") + ")");
             return;
         }
-        lock (_lock) s_commands.Add(name, callback, description);
+        lock (s_lock) s_commands.Add(name, callback, description);
     }
 
     public static void UnRegisterCommandCallback(string name)
     {
         if (name is null) return;
-        lock (_lock) s_commands.Remove(name);
+        lock (s_lock) s_commands.Remove(name);
     }
 
     /// <summary>Runs the named command with the words; an unregistered name does nothing.</summary>
     public static object? doCmd(string name, string[] words)
     {
         Func<string[], object?>? callback;
-        lock (_lock)
+        lock (s_lock)
         {
             if (!s_commands.TryGet(name, out callback)) return null;
         }
@@ -256,7 +254,7 @@ public sealed class ScreenConsole : Behaviour
                 if (doCmd(words[0], words) is string { Length: > 0 } answer) LogOutput(answer);
             }
         }
-        _history.Add(line);
+        s_history.Add(line);
     }
 
     // ----- paging -----
@@ -266,9 +264,9 @@ public sealed class ScreenConsole : Behaviour
     {
         get
         {
-            lock (_lock)
+            lock (s_lock)
             {
-                s_pager.Ensure(_isOpen);
+                s_pager.Ensure(s_isOpen);
                 return s_pager.Count;
             }
         }
@@ -279,9 +277,9 @@ public sealed class ScreenConsole : Behaviour
     {
         get
         {
-            lock (_lock)
+            lock (s_lock)
             {
-                s_pager.Ensure(_isOpen);
+                s_pager.Ensure(s_isOpen);
                 return s_pager.Bounds;
             }
         }
@@ -292,9 +290,9 @@ public sealed class ScreenConsole : Behaviour
     {
         get
         {
-            lock (_lock)
+            lock (s_lock)
             {
-                s_pager.Ensure(_isOpen);
+                s_pager.Ensure(s_isOpen);
                 return s_pager.Percent();
             }
         }
@@ -303,9 +301,9 @@ public sealed class ScreenConsole : Behaviour
     /// <summary>Moves the page forward (+1) or back (-1) by one page; the page is rebuilt even when it did not move.</summary>
     public static void AddPage(int direction)
     {
-        lock (_lock)
+        lock (s_lock)
         {
-            s_pager.Ensure(_isOpen);
+            s_pager.Ensure(s_isOpen);
             s_pager.Turn(direction);
             isNeedRefreshContent = true;
         }
@@ -314,9 +312,9 @@ public sealed class ScreenConsole : Behaviour
     /// <summary>The page's text: the display texts of its messages, joined without separators.</summary>
     public static string PageText()
     {
-        lock (_lock)
+        lock (s_lock)
         {
-            s_pager.Ensure(_isOpen);
+            s_pager.Ensure(s_isOpen);
             return s_pager.Text();
         }
     }
@@ -326,13 +324,13 @@ public sealed class ScreenConsole : Behaviour
     {
         string text;
         int page;
-        lock (_lock)
+        lock (s_lock)
         {
-            s_pager.Ensure(_isOpen);
+            s_pager.Ensure(s_isOpen);
             text = s_pager.Text();
             page = s_pager.Percent();
         }
-        _window?.SetContent(text, page);
+        s_window?.SetContent(text, page);
     }
 
     /// <summary>Joins the display texts of messages[begin..end] into one string (callers hold the console's lock).</summary>
@@ -345,41 +343,41 @@ public sealed class ScreenConsole : Behaviour
     protected override void OnCreated()
     {
         instance = this;
-        fps = new FPSCounter();
-        memoryCounter = new MemoryCounter();
-        if (_builtinCmd is null)
+        _fps = new FPSCounter();
+        _memoryCounter = new MemoryCounter();
+        if (s_builtinCmd is null)
         {
-            _builtinCmd = new BuiltinCmd();
-            _builtinCmd.Init();
+            s_builtinCmd = new BuiltinCmd();
+            s_builtinCmd.Init();
         }
         else if (!IsCommandRegistered("?"))
         {
             // A console destroyed before took every command with it.
-            _builtinCmd.Register();
+            s_builtinCmd.Register();
         }
     }
 
     protected override void OnStart()
     {
         // The scene's value, applied once the scene has set it.
-        _isLock = isLock;
-        if (_window is null)
+        s_isLock = isLock;
+        if (s_window is null)
         {
-            _window = new ConsoleWindow();
-            _window.Init(Transform, ProcessInput);
+            s_window = new ConsoleWindow();
+            s_window.Init(Transform, ProcessInput);
         }
     }
 
     protected override void OnUpdate()
     {
         UpdateKeyCode();
-        ConsoleWindow? window = _window;
-        if (window is not null && window.IsShowFPS() && fps!.Update())
+        ConsoleWindow? window = s_window;
+        if (window is not null && window.IsShowFPS() && _fps!.Update())
         {
-            memoryCounter!.Update(fps.updateInterval);
-            window.SetFPS(MathF.Round(fps.current).ToString("F0", System.Globalization.CultureInfo.InvariantCulture) + "\n" + memoryCounter);
+            _memoryCounter!.Update(_fps.updateInterval);
+            window.SetFPS(MathF.Round(_fps.current).ToString("F0", System.Globalization.CultureInfo.InvariantCulture) + "\n" + _memoryCounter);
         }
-        if (_isOpen && isNeedRefreshContent)
+        if (s_isOpen && isNeedRefreshContent)
         {
             isNeedRefreshContent = false;
             RefreshContent();
@@ -391,31 +389,31 @@ public sealed class ScreenConsole : Behaviour
         if (Locked) return;
         if (Input.TouchCount == 3)
         {
-            if (!_startTimer)
+            if (!s_startTimer)
             {
-                _preOpenTime = Time.RealTimeSinceStartup;
-                _startTimer = true;
+                s_preOpenTime = Time.RealTimeSinceStartup;
+                s_startTimer = true;
             }
-            else if (Time.RealTimeSinceStartup - _preOpenTime >= HoldSeconds)
+            else if (Time.RealTimeSinceStartup - s_preOpenTime >= HoldSeconds)
             {
-                isOpen = !_isOpen;
-                _startTimer = false;
+                isOpen = !s_isOpen;
+                s_startTimer = false;
             }
         }
         else
         {
-            _startTimer = false;
+            s_startTimer = false;
         }
 
-        InputField? field = _window?.input;
+        InputField? field = s_window?.input;
         bool fieldFocused = field is not null && field.IsFocused;
         // The back-quote key opens and closes, unless it is typed into another text field or the edit dialog.
         if (Input.IsKeyPressed(KeyCode.BackQuote) && !EditOverlay.IsOpen && (fieldFocused || !InputField.TakesKeyboard))
         {
-            isOpen = !_isOpen;
+            isOpen = !s_isOpen;
             return;
         }
-        if (!_isOpen) return;
+        if (!s_isOpen) return;
 
         if (fieldFocused)
         {
@@ -427,11 +425,11 @@ public sealed class ScreenConsole : Behaviour
             }
             else if (Input.IsKeyReleased(KeyCode.ArrowUp))
             {
-                field!.Text = _history.Fetch(field.Text, older: true);
+                field!.Text = s_history.Fetch(field.Text, older: true);
             }
             else if (Input.IsKeyReleased(KeyCode.ArrowDown))
             {
-                field!.Text = _history.Fetch(field.Text, older: false);
+                field!.Text = s_history.Fetch(field.Text, older: false);
             }
             return;
         }
@@ -449,7 +447,7 @@ public sealed class ScreenConsole : Behaviour
     public void ProcessInput(string text)
     {
         RunLine(text);
-        lock (_lock)
+        lock (s_lock)
         {
             s_pager.Recollect(toEnd: needAutoToMax);
             if (needAutoToMax) isNeedRefreshContent = true;
@@ -478,7 +476,7 @@ public sealed class ScreenConsole : Behaviour
     // The queues are emptied and both command maps cleared; the window and the built-in set stay.
     private static void OnClear()
     {
-        lock (_lock)
+        lock (s_lock)
         {
             s_queues.Clear();
             s_commands.Clear();
@@ -488,19 +486,19 @@ public sealed class ScreenConsole : Behaviour
 
     internal static void ResetForTests()
     {
-        lock (_lock)
+        lock (s_lock)
         {
             s_queues.ResetForTests();
             s_commands.Clear();
             s_pager.ResetForTests();
         }
-        _history.Clear();
-        _isOpen = false;
-        _isLock = false;
-        _window = null;
-        _builtinCmd = null;
-        _preOpenTime = 0;
-        _startTimer = false;
+        s_history.Clear();
+        s_isOpen = false;
+        s_isLock = false;
+        s_window = null;
+        s_builtinCmd = null;
+        s_preOpenTime = 0;
+        s_startTimer = false;
         instance = null;
         currentShowMessageType = -1;
         currentShowMessageCustom = "";

@@ -45,7 +45,9 @@ public static class TaskCommands
             while (clock.Elapsed < length && !stop.IsCancellationRequested)
             {
                 for (int i = 0; i < 10_000; i++) sum += i % 7;
+#pragma warning disable RS0030 // the command's stand-in work, on a worker thread
                 Thread.Sleep(10);
+#pragma warning restore RS0030
             }
             GC.KeepAlive(sum);
         });
@@ -90,7 +92,9 @@ public static class TaskCommands
         Loom.QueueOnMainThread(ShowLoom);
         try
         {
+#pragma warning disable RS0030 // the command's stand-in work, on a worker thread
             Thread.Sleep(length * (1 + (n % 3) / 2.0));
+#pragma warning restore RS0030
         }
         finally
         {

@@ -25,7 +25,6 @@ public sealed class DownloadBatch
 {
     private const int MaxSpeedSamples = 10;
 
-#pragma warning disable IDE1006 // the design gives these fields their names
     public readonly int id;
     public volatile bool bSuspend;
     public bool bFinished;
@@ -41,7 +40,6 @@ public sealed class DownloadBatch
     public float lastUpdateProgressTime;
     public float accTickTime;
     public float lastTickTime = -1;
-#pragma warning restore IDE1006
 
     private long _sumFileSize;
     private long _curFileSize;
@@ -49,7 +47,6 @@ public sealed class DownloadBatch
 
     public DownloadBatch(int id) => this.id = id;
 
-#pragma warning disable IDE1006 // the design gives these members their names
     /// <summary>Bytes of the batch (listed sizes plus statistics), saturating.</summary>
     public uint sumFileSize => Saturate(_sumFileSize);
 
@@ -58,7 +55,6 @@ public sealed class DownloadBatch
 
     /// <summary>Bytes counted by statistics only, saturating.</summary>
     public uint extraFileSize => Saturate(_extraFileSize);
-#pragma warning restore IDE1006
 
     /// <summary>Bytes of the batch, in full.</summary>
     public long SumFileSize64 => _sumFileSize;

@@ -33,7 +33,6 @@ public sealed class DownloadFileAction
     private static int s_connectionLimit = 100;
     private static TempWrite s_write = DefaultWrite;
 
-#pragma warning disable IDE1006 // the design gives these fields their names
     public static int sNetErrorCount;
     public static int NetErrorLimit = 10;
     public static int oneReadLen = 16384;
@@ -58,7 +57,6 @@ public sealed class DownloadFileAction
     public long sleepTime;
     public long maxSingleSleepTime;
     public long readCancelStamp = -1;
-#pragma warning restore IDE1006
 
     private long _curSize;
     private long _allSize;
@@ -77,9 +75,7 @@ public sealed class DownloadFileAction
     }
 
     /// <summary>The one HTTP client of every job; null before <see cref="InitHttpClient"/>.</summary>
-#pragma warning disable IDE1006 // the design gives this member its name
     public static HttpClient? client => Volatile.Read(ref s_client)?.Client;
-#pragma warning restore IDE1006
 
     /// <summary>Bytes present so far in this attempt (saturating at 32 bits).</summary>
     public uint CurSize => Saturate(Interlocked.Read(ref _curSize));

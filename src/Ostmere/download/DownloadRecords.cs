@@ -56,7 +56,6 @@ public sealed class ThreadStopByFlagChange(string message) : HttpExceptionBase(m
 /// </summary>
 public sealed class DownloadUnitInfo
 {
-#pragma warning disable IDE1006 // the design gives these fields their names
     public string name;
     public string downUrl = "";
     public string fullDownUrl = "";
@@ -74,7 +73,6 @@ public sealed class DownloadUnitInfo
     public CallBackDownloadError? errorFun;
     public CallbackDownloadProgress? progressFun;
     public CallbackDownloadComplete? completeFun;
-#pragma warning restore IDE1006
 
     public DownloadUnitInfo(string name)
     {
@@ -106,13 +104,11 @@ public sealed class DownloadUnitInfo
 /// <summary>A group of files wanted at once, ahead of every batch.</summary>
 public sealed class DownloadTask
 {
-#pragma warning disable IDE1006 // the design gives these fields their names
     public int id = -1;
     public Action<int>? completeCallback;
     public List<DownloadFileAction> actionList = new();
     public bool isDelete;
     public long furtureTimeoutSec = DownloadFileAction.GetTimeStampSecond() + DownloadFileAction.EmergencyTimeoutSec;
-#pragma warning restore IDE1006
 
     public void AddAction(DownloadFileAction job) => actionList.Add(job);
 

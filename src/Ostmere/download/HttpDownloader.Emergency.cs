@@ -25,7 +25,6 @@ public sealed partial class HttpDownloader
     private long _stuckSumResSize;
     private long _stuckSumResCount;
 
-#pragma warning disable IDE1006 // the design gives these members their names
     public int stuckCallbackCount;
     public int stuckAccResCount;
     public Action? stuckCallback;
@@ -50,7 +49,6 @@ public sealed partial class HttpDownloader
         get => Saturate(_stuckSumResCount);
         set => _stuckSumResCount = value;
     }
-#pragma warning restore IDE1006
 
     /// <summary>Tasks registered and not yet finished or dropped (tests).</summary>
     internal int EmergencyTaskCount
@@ -213,9 +211,9 @@ public sealed partial class HttpDownloader
     /// Holds the calling thread until the file is in (true) or its task is withdrawn (false). Every 100 ms,
     /// and at once whenever a worker's job ends, the task is checked and the workers are swept and spawned
     /// as a frame would, so a dead worker or a spawn refused while the network was down does not hold the
-    /// wait. Once <see cref="HttpDownloaderCfgAsset.SyncTimedout"/> has
+    /// wait. Once <see cref="Ostmere.HttpDownloaderCfgAsset.SyncTimedout"/> has
     /// passed the hook is asked once whether to give up; after
-    /// <see cref="HttpDownloaderCfgAsset.SyncHardTimeout"/> (never less) the task is withdrawn in any case.
+    /// <see cref="Ostmere.HttpDownloaderCfgAsset.SyncHardTimeout"/> (never less) the task is withdrawn in any case.
     /// </summary>
     public bool SyncDownload(string file, Func<bool>? syncTimedOutCallback)
     {

@@ -23,7 +23,6 @@ public sealed partial class HttpDownloader : IDisposable
     /// <summary>How long <see cref="Dispose"/> waits for the workers to end.</summary>
     private static readonly TimeSpan s_disposeWait = TimeSpan.FromSeconds(10);
 
-#pragma warning disable IDE1006 // the design gives these fields their names
     public readonly HttpDownloaderCfgAsset cfg;
     public int curMaxThreadCount = 3;
     public int SpeedLimit = 524288;
@@ -47,7 +46,6 @@ public sealed partial class HttpDownloader : IDisposable
     public long lastSpeedCheckTime = -1;
     public readonly List<DownloadBatch> batchList = new();
     public int batchIndex_download;
-#pragma warning restore IDE1006
 
     private volatile bool _isWorking;
     private Dictionary<string, DownloadFileAction> _allDict = new(StringComparer.Ordinal);
@@ -65,11 +63,9 @@ public sealed partial class HttpDownloader : IDisposable
     /// <summary>Set by a worker whenever a job ends, done or failed, so a blocking download need not sleep out its poll.</summary>
     private readonly AutoResetEvent _jobEnded = new(false);
 
-#pragma warning disable IDE1006 // the design names this parameter
-    public HttpDownloader(bool isHttps, int connectionLimit, HttpDownloaderCfgAsset? _cfg)
-#pragma warning restore IDE1006
+    public HttpDownloader(bool isHttps, int connectionLimit, HttpDownloaderCfgAsset? settings)
     {
-        cfg = _cfg ?? HttpDownloaderCfgAsset.LoadDefault();
+        cfg = settings ?? HttpDownloaderCfgAsset.LoadDefault();
         Logger.WriteLog(string.Format(CultureInfo.InvariantCulture, "HttpDownload cfg : emergencyThreadLimit: {0}, Md5ReadLen: {1}, ", cfg.emergencyThreadLimit, cfg.Md5ReadLen)
             + string.Format(CultureInfo.InvariantCulture, "ReadWriteTimeOut: {0}, TimeOutWait: {1}, SyncRetryLimit: {2}, ", cfg.ReadWriteTimeOut, cfg.TimeOutWait, cfg.SyncRetryLimit)
             + string.Format(CultureInfo.InvariantCulture, "ReadWriteTimeOut: {0}, oneReadLen: {1}", cfg.ReadWriteTimeOut, cfg.oneReadLen));
@@ -183,7 +179,9 @@ public sealed partial class HttpDownloader : IDisposable
             }
         }
         // A worker that had already taken its own entry out may still be on its way out.
+#pragma warning disable RS0030 // Dispose waits, bounded by its time limit, for a worker on its way out
         while (Volatile.Read(ref _liveWorkers) > 0 && clock.Elapsed < s_disposeWait) Thread.Sleep(1);
+#pragma warning restore RS0030
     }
 
     /// <summary>

@@ -10,7 +10,6 @@ public sealed class HttpDownloaderCfgAsset
     /// <summary>The packaged record a downloader without settings reads.</summary>
     public const string DefaultAssetPath = "Cfg/Default_HttpDownloadCfg";
 
-#pragma warning disable IDE1006 // the design gives these fields their names
     public int minThreadlimit = 4;
     public int maxThreadlimit = 100;
     public int emergencyThreadLimit = 4;
@@ -30,7 +29,6 @@ public sealed class HttpDownloaderCfgAsset
     public int StuckResCountLimitCallback = 20;
     public int StuckResSizeLimitCallback = 5;
     public int MaxStuckCallbackCount = 3;
-#pragma warning restore IDE1006
 
     /// <summary>The packaged settings, or the defaults when the record is absent or not valid JSON.</summary>
     public static HttpDownloaderCfgAsset LoadDefault() => PackagedRecord.Load<HttpDownloaderCfgAsset>(DefaultAssetPath, Log.System);

@@ -26,12 +26,10 @@ public static class Logger
 
     private static readonly object s_lock = new();
 
-#pragma warning disable IDE1006 // the design gives these fields their names
     public static bool bInit;
     public static string logFileRoot = "";
     public static Action<string>? logUploadFun;
     public static HitPointCallback? hitPointFunc;
-#pragma warning restore IDE1006
 
     /// <summary>While the disk is full, how often (milliseconds) a line is tried again; the others are dropped.</summary>
     public const long DiskFullProbeMs = 1000;
@@ -106,13 +104,17 @@ public static class Logger
             }
             try
             {
+#pragma warning disable RS0030 // lines carry the wall-clock time of day; the logger's clock hook counts milliseconds for the disk-full probe only
                 string line = string.Format(CultureInfo.InvariantCulture, "[{0:HH-mm-ss}]: {1}", DateTime.Now, message);
+#pragma warning restore RS0030
                 if (s_logWriter is { } writer)
                 {
                     if (s_fullSinceMs is not null)
                     {
                         s_lastProbeMs = now;
+#pragma warning disable RS0030 // lines carry the wall-clock time of day; the logger's clock hook counts milliseconds for the disk-full probe only
                         writer.WriteLine(string.Format(CultureInfo.InvariantCulture, "[{0:HH-mm-ss}]: the disk was full: {1} lines were not written", DateTime.Now, s_droppedLines));
+#pragma warning restore RS0030
                         writer.Flush();
                         s_fullSinceMs = null;
                         s_droppedLines = 0;
@@ -203,15 +205,15 @@ public static class Logger
 
     public static void SetHitPointCallback(HitPointCallback? cb) => hitPointFunc = cb;
 
-#pragma warning disable IDE1006 // the design gives this method its name
     public static void hitPointLog(string eventName, string[]? paramAry) => hitPointFunc?.Invoke(eventName, paramAry);
-#pragma warning restore IDE1006
 
     // "httpdl_yyyyMMddHHmmss.txt", or with "_1", "_2", … when a file of that name exists already.
     private static string NewFilePath()
     {
         if (logFileRoot.Length > 0) Directory.CreateDirectory(logFileRoot);
+#pragma warning disable RS0030 // the file is named by the wall-clock time
         string stem = logFileRoot + "/" + FilePrefix + DateTime.Now.ToString("yyyyMMddHHmmss", CultureInfo.InvariantCulture);
+#pragma warning restore RS0030
         string path = stem + ".txt";
         for (int n = 1; File.Exists(path); n++) path = stem + "_" + n.ToString(CultureInfo.InvariantCulture) + ".txt";
         return path;

@@ -182,7 +182,9 @@ public abstract class NetConnection : IConnection
         {
             try
             {
+#pragma warning disable RS0030 // Result is read only once the task has completed, so it does not block
                 IPAddress[]? addresses = done.IsCompletedSuccessfully ? done.Result : null;
+#pragma warning restore RS0030
                 if (addresses is null || addresses.Length == 0)
                 {
                     Log.Net.Error("Resolve host({0}) Failed!", ip);

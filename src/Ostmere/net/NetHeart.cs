@@ -7,10 +7,8 @@ namespace Ostmere;
 /// </summary>
 public static class NetHeart
 {
-#pragma warning disable IDE1006 // the design gives these fields their names
-    private static byte[]? _heartBeatBuffer;
-    private static Action? _prepareSendHeartBeat;
-#pragma warning restore IDE1006
+    private static byte[]? s_heartBeatBuffer;
+    private static Action? s_prepareSendHeartBeat;
 
     /// <summary>Listens for heartbeat requests; a second call listens twice (each beat then sends twice).</summary>
     public static void Start() => Messenger<IConnection>.AddListener<bool>(NetworkManager.SendHeartBeatPacket, SendHeartBeat);
@@ -19,22 +17,22 @@ public static class NetHeart
     public static void Close()
     {
         Messenger<IConnection>.RemoveListener<bool>(NetworkManager.SendHeartBeatPacket, SendHeartBeat);
-        _heartBeatBuffer = null;
+        s_heartBeatBuffer = null;
     }
 
-    public static void SetHeartBeat(byte[] buffer) => _heartBeatBuffer = buffer;
+    public static void SetHeartBeat(byte[] buffer) => s_heartBeatBuffer = buffer;
 
     /// <summary>An action run before each heartbeat is sent (a script refreshes the message there).</summary>
-    public static void SetPrepareSendHeartBeatAction(Action action) => _prepareSendHeartBeat = action;
+    public static void SetPrepareSendHeartBeatAction(Action action) => s_prepareSendHeartBeat = action;
 
-    public static void RemovePrepareSendHeartBeatAction() => _prepareSendHeartBeat = null;
+    public static void RemovePrepareSendHeartBeatAction() => s_prepareSendHeartBeat = null;
 
     /// <summary>Sends the heartbeat message on a connected connection; false when it is not connected or there is no message.</summary>
     public static bool SendHeartBeat(IConnection conn)
     {
         if (conn is null || !conn.connected) return false;
-        _prepareSendHeartBeat?.Invoke();
-        byte[]? buffer = _heartBeatBuffer;
+        s_prepareSendHeartBeat?.Invoke();
+        byte[]? buffer = s_heartBeatBuffer;
         if (buffer is null) return false;
         conn.SendBytes(buffer);
         return true;
@@ -42,7 +40,7 @@ public static class NetHeart
 
     internal static void ResetForTests()
     {
-        _heartBeatBuffer = null;
-        _prepareSendHeartBeat = null;
+        s_heartBeatBuffer = null;
+        s_prepareSendHeartBeat = null;
     }
 }

@@ -110,10 +110,8 @@ public sealed class UdpConnection : NetConnection
     /// <summary>The round trip of the last acknowledged segment in ms (0 without an engine).</summary>
     public int RTT => _kcp?.rtt ?? 0;
 
-#pragma warning disable IDE1006 // the design gives this member its name
     /// <summary>The larger of <see cref="RTT"/> and the age of the oldest unacknowledged segment, in ms (0 without an engine).</summary>
     public int lag => _kcp is { } k ? Math.Max(k.rtt, k.time_out) : 0;
-#pragma warning restore IDE1006
 
     /// <summary>The engine's current retransmission time-out in ms (0 without an engine).</summary>
     public int Rto => _kcp?.Rto ?? 0;
@@ -533,7 +531,9 @@ public sealed class UdpConnection : NetConnection
         OnClosed?.Invoke(this);
     }
 
+#pragma warning disable RS0030 // the engine's UDP lines carry the wall-clock time of day
     private static string TimeOfDay() => DateTime.Now.ToString("HH:mm:ss.fff", CultureInfo.InvariantCulture);
+#pragma warning restore RS0030
 
     /// <summary>The engine's lines on the "Net" logger.</summary>
     [NoOverrideSlots]

@@ -28,10 +28,8 @@ public sealed class AndroidBase
         UtilClassRef = JavaInterop.FindClass(UtilClass) ?? throw new JavaUnavailableException(UtilClass, "class not found");
     }
 
-#pragma warning disable IDE1006 // the design gives this property its name
     /// <summary>The bridge, made on first use.</summary>
     public static AndroidBase instance => s_instance ??= new AndroidBase();
-#pragma warning restore IDE1006
 
     /// <summary>The current activity, read once when the bridge was made.</summary>
     public JavaObject Activity => _activity;

@@ -38,7 +38,6 @@ public sealed class NativeManager : Behaviour, IModule, IJavaMessageReceiver
         ["OnEditBoxTextChange"] = static (m, t) => m.OnEditBoxTextChange(t),
     };
 
-#pragma warning disable IDE1006 // the design gives these fields their names
     public Action<string>? onEditBoxResult;
     public Action<string>? onEditBoxCancel;
     public Action<string>? onEditBoxClose;
@@ -55,15 +54,12 @@ public sealed class NativeManager : Behaviour, IModule, IJavaMessageReceiver
 
     /// <summary>The logo-end message has arrived; it never goes back.</summary>
     public bool isLogoFinish;
-#pragma warning restore IDE1006
 
     /// <summary>The Java-to-script call record of "onNativeCall".</summary>
     public sealed class NativeCallStruct
     {
-#pragma warning disable IDE1006 // the Java side gives these fields their names
         public string? methodName { get; set; }
         public string? paramString { get; set; }
-#pragma warning restore IDE1006
     }
 
     /// <summary>The message names this component takes.</summary>
@@ -166,7 +162,7 @@ public sealed class NativeManager : Behaviour, IModule, IJavaMessageReceiver
 
     // ----- messages -----
 
-#pragma warning disable IDE1006 // the Java side names this message
+#pragma warning disable IDE1006 // scripts fill override slots by method name: the design's name stays
     private void onNativeCall(string text)
 #pragma warning restore IDE1006
     {

@@ -5,14 +5,12 @@ namespace Ostmere;
 /// <summary>The customer-service chat operations, in the order of every back end.</summary>
 public interface IServiceChatUtilApi
 {
-#pragma warning disable IDE1006 // the design gives these operations their names
     void logout();
     bool open(string channelUID, string title, string strData, string strSource);
     void openOnly(string title, string strSource);
     void addUnreadCountChangeListener(bool add);
     int getUnreadCount();
     void setLanguage(string language);
-#pragma warning restore IDE1006
 }
 
 /// <summary>The chat back end on Android: each operation calls the same-named static method of the maker's chat class.</summary>
@@ -61,7 +59,6 @@ public sealed class ServiceChatUtil : IServiceChatUtilApi
     {
     }
 
-#pragma warning disable IDE1006 // the design gives these operations their names
     public static ServiceChatUtil getInstance() => s_instance ??= new ServiceChatUtil();
 
     public void logout() => ServiceChatUtilApi.Api.logout();
@@ -76,7 +73,6 @@ public sealed class ServiceChatUtil : IServiceChatUtilApi
     public int getUnreadCount() => ServiceChatUtilApi.Api.getUnreadCount();
 
     public void setLanguage(string language) => ServiceChatUtilApi.Api.setLanguage(language);
-#pragma warning restore IDE1006
 
     internal static void ResetForTests() => s_instance = null;
 }
@@ -94,20 +90,16 @@ public sealed class ShareBridgeAndroid
     {
     }
 
-#pragma warning disable IDE1006 // the design gives this operation its name
     public void callShare(string shareInfoStr)
     {
         EngineLog.Log(LogTag + "shareInfoStr：" + shareInfoStr);
         JavaCalls.Void(JavaClass, "callShare", shareInfoStr);
     }
-#pragma warning restore IDE1006
 }
 
 /// <summary>The scripts' share entry: forwards to the Android share bridge.</summary>
 [NoOverrideSlots]
 public static class ShareBridge
 {
-#pragma warning disable IDE1006 // the design gives this operation its name
     public static void callShare(string shareInfoStr) => ShareBridgeAndroid.Instance.callShare(shareInfoStr);
-#pragma warning restore IDE1006
 }

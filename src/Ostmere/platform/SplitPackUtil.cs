@@ -1,6 +1,5 @@
 namespace Ostmere;
 
-#pragma warning disable IDE1006 // the design gives these operations and fields their names
 
 /// <summary>The operations of a split-package download SDK back end.</summary>
 public interface ISplitPackUtilApi
@@ -174,4 +173,3 @@ public sealed class SplitPackUtil
     internal static void ResetForTests() => s_instance = null;
 }
 
-#pragma warning restore IDE1006

@@ -3,7 +3,6 @@ using Ostmere.Render;
 
 namespace Ostmere;
 
-#pragma warning disable IDE1006 // the design gives these members their names
 
 /// <summary>
 /// Stand-in for the GPU instance manager of scene presentation: it holds the sample list and the LOD
@@ -42,4 +41,3 @@ public sealed class GPUInstanceMgr : Behaviour
     internal static void ResetForTests() => maxCullingDistanceSqrt = DefaultMaxCullingDistanceSqrt;
 }
 
-#pragma warning restore IDE1006

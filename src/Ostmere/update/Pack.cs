@@ -21,14 +21,12 @@ public enum PackDownLoadStateEnum
 /// </summary>
 public sealed class Pack
 {
-#pragma warning disable IDE1006 // the design gives these fields their names
     public string name = "";
     public bool buildInApk;
     public PackDownLoadStateEnum state;
     public string version = "";
     private UpdateManifest? _localUpdateManifest;
     private UpdateManifest? _serverUpdateManifets;
-#pragma warning restore IDE1006
 
     public UpdateManifest? LocalUpdateManifest
     {

@@ -6,12 +6,10 @@ namespace Ostmere;
 /// <summary>One distribution channel of "channel.txt": its content-network roots (tried in order), branch and full-package address.</summary>
 public sealed class PackChannelData
 {
-#pragma warning disable IDE1006 // the design gives these fields their names
     public string? channelName;
     public List<string>? url = new();
     public string? branch;
     public string? appUrl;
-#pragma warning restore IDE1006
 }
 
 /// <summary>
@@ -21,10 +19,8 @@ public sealed class PackChannelData
 /// </summary>
 public sealed class PackChannel
 {
-#pragma warning disable IDE1006 // the design gives these fields their names
     public List<PackChannelData> channels = new();
     public Dictionary<string, PackChannelData>? dict;
-#pragma warning restore IDE1006
 
     /// <summary>The parsed list; empty for an empty text, and for a text that does not parse (the text and the error go to the engine log).</summary>
     public static PackChannel Get(string? json)
@@ -85,8 +81,6 @@ public sealed class PackChannel
 
     private sealed class Wire
     {
-#pragma warning disable IDE1006 // the file's keys
         public List<PackChannelData?>? channels;
-#pragma warning restore IDE1006
     }
 }

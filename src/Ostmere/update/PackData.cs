@@ -11,12 +11,10 @@ namespace Ostmere;
 /// </summary>
 public sealed class PackData
 {
-#pragma warning disable IDE1006 // the design gives these fields their names
     public Dictionary<string, Pack> packs = new(StringComparer.Ordinal);
     public ConfigFile config = new();
     public int versionCompare = -1;
     public PackMgr.AppConfig? streamingClient;
-#pragma warning restore IDE1006
 
     /// <summary>
     /// Set when "PackInfo.txt" exists but could not be read: the install records in it are unknown, so

@@ -11,7 +11,7 @@ public delegate void HandlerUnZip(string zipFile, string? targetPath, Action<flo
 /// <summary>Shared settings of the pipeline's download jobs: the content servers the channel check chose, and the replaceable patch and unzip handlers.</summary>
 public static class PackDownloadDefault
 {
-#pragma warning disable IDE1006, CA2211, CA1707 // the design gives the members their names; the channel check sets the list
+#pragma warning disable CA2211, CA1707 // the design gives the members their names; the channel check sets the list
     /// <summary>The download servers, in order: the roots of the channel in use.</summary>
     public static List<string> assetServerIp = new();
 
@@ -34,7 +34,7 @@ public static class PackDownloadDefault
         get => s_unZip ?? new HandlerUnZip(PackDownloadUtil.UnZip);
         set => s_unZip = value;
     }
-#pragma warning restore IDE1006, CA2211, CA1707
+#pragma warning restore CA2211, CA1707
 
     internal static void ResetForTests()
     {

@@ -26,12 +26,10 @@ public enum PackEventEnum
 /// <summary>One dialog of the pipeline: the code, a message (a text, a number or none) and up to two actions.</summary>
 public readonly record struct PackEventData
 {
-#pragma warning disable IDE1006 // the design gives these fields their names
     public readonly PackEventEnum eventEnum;
     public readonly object? msg;
     public readonly Action? confirm;
     public readonly Action? cancel;
-#pragma warning restore IDE1006
 
     public PackEventData(PackEventEnum eventEnum, object? msg, Action? confirm, Action? cancel)
     {
@@ -49,25 +47,23 @@ public readonly record struct PackEventData
 /// </summary>
 public sealed class PackEvent
 {
-#pragma warning disable IDE1006 // the design gives these fields their names
-    private Action<PackEventData>? listener;
-#pragma warning restore IDE1006
+    private Action<PackEventData>? _listener;
 
     /// <summary>Whether a listener is bound.</summary>
-    public bool IsBound => listener is not null;
+    public bool IsBound => _listener is not null;
 
     /// <summary>Makes it the listener, replacing any earlier one.</summary>
-    public void Bind(Action<PackEventData>? action) => listener = action;
+    public void Bind(Action<PackEventData>? action) => _listener = action;
 
-    public void UnBind() => listener = null;
+    public void UnBind() => _listener = null;
 
     public void Fire(PackEventEnum code, Action? confirm, Action? cancel, object? message)
     {
-        if (listener is null)
+        if (_listener is null)
         {
             Log.UpdateDownloader.Error("Enum:{0}  msg:{1}", code.ToString(), message?.ToString() ?? "null");
             return;
         }
-        listener(new PackEventData(code, message, confirm, cancel));
+        _listener(new PackEventData(code, message, confirm, cancel));
     }
 }

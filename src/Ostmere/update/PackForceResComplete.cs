@@ -31,9 +31,7 @@ public sealed class PackForceResComplete : PackStateBase
     /// <summary>The log writer key of the completion downloader's log.</summary>
     public const string ResCompleteLogKey = ResCompleteCallback.DownloadLogKey;
 
-#pragma warning disable IDE1006 // the design gives this field its name
     private ResCompleteMgr? _rcMgr;
-#pragma warning restore IDE1006
 
     public ResCompleteMgr? RcMgr => _rcMgr ??= ResCompleteMgr.Get();
 
@@ -311,9 +309,7 @@ public sealed class PackForceResComplete : PackStateBase
 /// <summary>The forced task shown to the pipeline's progress model: its progress and byte counts.</summary>
 public sealed class PackForceResCompleteCtrl : IPackDownload
 {
-#pragma warning disable IDE1006 // the design gives this field its name
     private ResCompleteMgr? _rcMgr;
-#pragma warning restore IDE1006
 
     public ResCompleteMgr? RcMgr => _rcMgr ??= ResCompleteMgr.Get();
 

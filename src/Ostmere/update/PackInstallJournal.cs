@@ -41,13 +41,13 @@ public sealed class PackInstallJournal
     /// <summary>One pack manifest to save: its path relative to the update folder and its whole text.</summary>
     public sealed class ManifestEntry
     {
-#pragma warning disable IDE1006, CA1051 // the journal's keys
+#pragma warning disable CA1051 // the journal's keys
         public string path = "";
         public string text = "";
-#pragma warning restore IDE1006, CA1051
+#pragma warning restore CA1051
     }
 
-#pragma warning disable IDE1006, CA1051, CA2227 // the journal's keys
+#pragma warning disable CA1051, CA2227 // the journal's keys
     /// <summary>The resource version reached when the install is done.</summary>
     public string target = "";
 
@@ -65,7 +65,7 @@ public sealed class PackInstallJournal
     /// aside; such an install cannot be rolled back.
     /// </summary>
     public List<string>? kept;
-#pragma warning restore IDE1006, CA1051, CA2227
+#pragma warning restore CA1051, CA2227
 
     private static volatile bool s_notWhole;
 

@@ -17,13 +17,11 @@ public sealed class PackMgr : IModule
     {
         private const string USE_CHANNEL_KEY = "HOTUPDATE_CHANNEL";
 
-#pragma warning disable IDE1006 // the record's keys
         public string? buildVersion;
         public string? codeVersion;
         public string? channel;
         public List<string>? inApkPack;
         public string? bundleVersionCode;
-#pragma warning restore IDE1006
 
         /// <summary>The channel override the scripts set (engine preference "HOTUPDATE_CHANNEL"), else the packaged channel.</summary>
         public string GetUseChannel() =>
@@ -42,8 +40,7 @@ public sealed class PackMgr : IModule
     /// <summary>The scene object that a launch screen may leave behind; the first run removes it.</summary>
     public const string UpdateBgName = "UpdateBg";
 
-#pragma warning disable IDE1006 // the design gives these fields their names
-    private Fsm? fsm;
+    private Fsm? _fsm;
     public bool isLuaRuning;
     public PackData? data;
     public PackProgress? progress;
@@ -55,7 +52,6 @@ public sealed class PackMgr : IModule
     public bool debugMode;
     public int ensureErrorCount;
     public int ensureMaxErrorCount;
-#pragma warning restore IDE1006
 
     public PackMgr()
     {
@@ -69,7 +65,7 @@ public sealed class PackMgr : IModule
     public static PackMgr? Inst => App.GetModule<PackMgr>();
 
     /// <summary>The machine of the last run (tests and the console).</summary>
-    internal Fsm? Machine => fsm;
+    internal Fsm? Machine => _fsm;
 
     /// <summary>How many runs this module has started, and how many frames it was ticked (the console shows both).</summary>
     internal int RunCount { get; private set; }
@@ -88,15 +84,15 @@ public sealed class PackMgr : IModule
     public void DoUpdate(float elapsed)
     {
         Ticks++;
-        fsm?.Update(elapsed);
+        _fsm?.Update(elapsed);
         downloadMgr.Update(elapsed);
     }
 
     /// <summary>Drops every covered callback, the dialog listener and the progress callback; keeps the machine and the data.</summary>
     public void Shutdown()
     {
-        if (fsm is not null)
-            foreach (State state in fsm.statesDict.Values) state.Release();
+        if (_fsm is not null)
+            foreach (State state in _fsm.statesDict.Values) state.Release();
         packEvent.UnBind();
         progress?.Release();
         isLuaRuning = false;
@@ -134,7 +130,7 @@ public sealed class PackMgr : IModule
             AttributionUtil.Log("PackMgrFcmStateChangeGameFix");
             first = PackStateEnum.GameFix;
         }
-        fsm!.SetState(first);
+        _fsm!.SetState(first);
 
         AttributionUtil.Log("PackMgrFindUpdateBg");
         if (SceneObject.Find(UpdateBgName) is { } background)
@@ -146,7 +142,7 @@ public sealed class PackMgr : IModule
 
     private void InitFsm()
     {
-        fsm = new Fsm();
+        _fsm = new Fsm();
         Logger.Info("下载前准备工作");
         AddState(PackStateEnum.GameFix, new PackGameFixState());
         AddState(PackStateEnum.FirstCheck, new PackFirstCheckState());
@@ -172,12 +168,12 @@ public sealed class PackMgr : IModule
     {
         ArgumentNullException.ThrowIfNull(state);
         state.mgr = this;
-        if (fsm is null)
+        if (_fsm is null)
         {
             Logger.Warning("AddState {0} before the first run: there is no machine yet", key);
             return;
         }
-        fsm.AddState(key, state);
+        _fsm.AddState(key, state);
     }
 
     // ----- offered to the scripts and the states -----
@@ -192,22 +188,22 @@ public sealed class PackMgr : IModule
         }
         AttributionUtil.Log("PackMgrFcmSetState_" + key);
         AttributionUtil.Log("PackMgrFcmSetState", new Dictionary<string, string> { ["state"] = key });
-        fsm?.SetState(key);
+        _fsm?.SetState(key);
     }
 
-    public State? GetState() => fsm?.State;
+    public State? GetState() => _fsm?.State;
 
     /// <summary>Replaces the three callbacks of the named state, or adds a plain state under a new key.</summary>
     public void CoverState(string? name, Action? onEnter, Action<float>? onUpdate, Action? onExit)
     {
         AttributionUtil.Log("PackMgrFcmCoverState" + name);
         AttributionUtil.Log("PackMgrFcmCoverState", new Dictionary<string, string> { ["name"] = name ?? "" });
-        if (fsm is null)
+        if (_fsm is null)
         {
             Logger.Warning("CoverState {0} before the first run: there is no machine yet", name ?? "null");
             return;
         }
-        fsm.CoverState(name, onEnter, onUpdate, onExit);
+        _fsm.CoverState(name, onEnter, onUpdate, onExit);
     }
 
     public void BindDialog(Action<PackEventData>? listener) => packEvent.Bind(listener);
@@ -273,7 +269,7 @@ public sealed class PackMgr : IModule
         EngineLog.Log(sample.ToJson());
     }
 
-    private void DelayCall(float seconds, Action<object?> action, object? userData) => fsm?.DelayCall(seconds, action, userData);
+    private void DelayCall(float seconds, Action<object?> action, object? userData) => _fsm?.DelayCall(seconds, action, userData);
 
     private void ToCheckVersion() => SetState(PackStateEnum.CheckChannel);
 

@@ -20,7 +20,6 @@ public static class PackProgressEnum
 /// </summary>
 public sealed class PackProgress
 {
-#pragma warning disable IDE1006 // the design gives these fields their names
     /// <summary>Fraction done of the current phase, 0 to 1.</summary>
     public float value;
 
@@ -33,8 +32,8 @@ public sealed class PackProgress
     /// <summary>Bytes in total.</summary>
     public long right;
 
-    private float lastSetTime;
-    private long lastLeft;
+    private float _lastSetTime;
+    private long _lastLeft;
 
     /// <summary>Bytes per second over the last sample interval.</summary>
     public int speed;
@@ -43,13 +42,12 @@ public sealed class PackProgress
 
     /// <summary>The download controller of the job under way, for the progress view; null when none runs.</summary>
     public IPackDownload? packDownload;
-#pragma warning restore IDE1006
 
     /// <summary>Starts a phase: every figure back to 0.</summary>
     public void Begin(int phase)
     {
-        lastLeft = 0;
-        lastSetTime = 0;
+        _lastLeft = 0;
+        _lastSetTime = 0;
         left = 0;
         right = 0;
         value = 0;
@@ -67,17 +65,17 @@ public sealed class PackProgress
         left = (long)Math.Max((float)leftBytes, (float)left);
         right = rightBytes;
         float now = (float)Time.RealTimeSinceStartup;
-        if (lastSetTime == 0)
+        if (_lastSetTime == 0)
         {
-            lastSetTime = now;
+            _lastSetTime = now;
             speed = 0;
-            lastLeft = left;
+            _lastLeft = left;
         }
-        else if (now - lastSetTime > 1f)
+        else if (now - _lastSetTime > 1f)
         {
-            speed = (int)((left - lastLeft) / (now - lastSetTime));
-            lastLeft = left;
-            lastSetTime = (float)Time.RealTimeSinceStartup;
+            speed = (int)((left - _lastLeft) / (now - _lastSetTime));
+            _lastLeft = left;
+            _lastSetTime = (float)Time.RealTimeSinceStartup;
         }
         SetValue(rightBytes == 0 ? 1f : (float)leftBytes / rightBytes);
     }

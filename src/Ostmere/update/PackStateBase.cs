@@ -9,7 +9,6 @@ namespace Ostmere;
 /// </summary>
 public abstract class PackStateBase : State
 {
-#pragma warning disable IDE1006 // the design gives these members their names
     /// <summary>The manager; set before the state is registered.</summary>
     public PackMgr mgr = null!;
 
@@ -32,7 +31,6 @@ public abstract class PackStateBase : State
     }
 
     public PackVersion? version => mgr.version;
-#pragma warning restore IDE1006
 
     /// <summary>The expansion file's name: "main.{version code}.{identifier}.obb".</summary>
     public string ObbFile => "main." + mgr.data?.BundleVersionCode + "." + App.identifier + ".obb";

@@ -63,14 +63,12 @@ public sealed class PackGameFixState : PackStateBase
 /// </summary>
 public sealed class PackFirstCheckState : PackStateBase
 {
-#pragma warning disable IDE1006 // the design gives the field its name
-    private readonly List<string> oldClearList;
-#pragma warning restore IDE1006
+    private readonly List<string> _oldClearList;
 
     public PackFirstCheckState()
     {
         string platform = AssetBundlePath.GetPlatformName() + "/";
-        oldClearList =
+        _oldClearList =
         [
             "bundleIndex.config",
             "bundleIndex.config.new",
@@ -88,7 +86,7 @@ public sealed class PackFirstCheckState : PackStateBase
     }
 
     /// <summary>The paths below the update folder that a stale folder loses first, in order ("/" ends a folder).</summary>
-    public IReadOnlyList<string> ClearList => oldClearList;
+    public IReadOnlyList<string> ClearList => _oldClearList;
 
     protected override void OnEnter()
     {
@@ -102,7 +100,7 @@ public sealed class PackFirstCheckState : PackStateBase
             if (IsStale(pack, r, p))
             {
                 Log.System.Info("发现旧包 标记旧包清理 PackFirstCheckState Stage");
-                foreach (string entry in oldClearList)
+                foreach (string entry in _oldClearList)
                 {
                     string path = PackPath.GetUpdateFilePath(entry);
                     Log.System.Info("删除文件{0}", path);

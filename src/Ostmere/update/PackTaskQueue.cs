@@ -7,22 +7,20 @@ namespace Ostmere;
 /// </summary>
 public readonly record struct PackTaskNode
 {
-#pragma warning disable IDE1006 // the design gives these fields their names
-    private readonly Action<PackTaskNode, object?> action;
-    private readonly Action<PackTaskNode> finish;
-    private readonly object? userData;
-#pragma warning restore IDE1006
+    private readonly Action<PackTaskNode, object?> _action;
+    private readonly Action<PackTaskNode> _finish;
+    private readonly object? _userData;
 
     public PackTaskNode(Action<PackTaskNode, object?> action, Action<PackTaskNode> finish, object? userData)
     {
-        this.action = action;
-        this.finish = finish;
-        this.userData = userData;
+        _action = action;
+        _finish = finish;
+        _userData = userData;
     }
 
-    public void Run() => action(this, userData);
+    public void Run() => _action(this, _userData);
 
-    public void Finish() => finish(this);
+    public void Finish() => _finish(this);
 }
 
 /// <summary>
@@ -31,20 +29,18 @@ public readonly record struct PackTaskNode
 /// </summary>
 public sealed class PackTaskQueue
 {
-#pragma warning disable IDE1006 // the design gives these fields their names
-    private readonly List<PackTaskNode> actions = new();
-    private PackTaskNode currentTask;
-#pragma warning restore IDE1006
+    private readonly List<PackTaskNode> _actions = new();
+    private PackTaskNode _currentTask;
 
     /// <summary>Nodes waiting or running.</summary>
-    public int Count => actions.Count;
+    public int Count => _actions.Count;
 
     /// <summary>Appends a step; it starts at once when nothing else is queued.</summary>
     public void AddAction(Action<PackTaskNode, object?> action, object? userData)
     {
         ArgumentNullException.ThrowIfNull(action);
-        actions.Add(new PackTaskNode(action, Finish, userData));
-        if (actions.Count == 1) Run();
+        _actions.Add(new PackTaskNode(action, Finish, userData));
+        if (_actions.Count == 1) Run();
     }
 
     /// <summary>
@@ -54,18 +50,18 @@ public sealed class PackTaskQueue
     /// </summary>
     public void Finish(PackTaskNode node)
     {
-        if (actions.Count == 0 || !actions[0].Equals(node))
+        if (_actions.Count == 0 || !_actions[0].Equals(node))
         {
             Log.UpdateDownloader.Warning("PackTaskQueue - a finish for a step that is not running was ignored");
             return;
         }
-        actions.RemoveAt(0);
-        if (actions.Count > 0) Run();
+        _actions.RemoveAt(0);
+        if (_actions.Count > 0) Run();
     }
 
     private void Run()
     {
-        currentTask = actions[0];
-        currentTask.Run();
+        _currentTask = _actions[0];
+        _currentTask.Run();
     }
 }

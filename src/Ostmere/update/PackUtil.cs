@@ -15,10 +15,8 @@ public sealed class PackUnZipCtrl
 /// </summary>
 public static class PackUtil
 {
-#pragma warning disable IDE1006 // the design gives the constant its name
     /// <summary>Appended to a file's path to name its backup.</summary>
     public const string backUpSuffix = ".backup";
-#pragma warning restore IDE1006
 
     /// <summary>The "client.config" setting naming the host <see cref="PingNetAddress"/> pings when given none.</summary>
     public const string PingHostSetting = "CDN.PingHost";

@@ -8,9 +8,7 @@ namespace Ostmere;
 /// <summary>One resource pack named by the version file.</summary>
 public sealed class PackVersionPackData
 {
-#pragma warning disable IDE1006 // the file's key
     public string name;
-#pragma warning restore IDE1006
 
     public PackVersionPackData(string name) => this.name = name;
 
@@ -28,7 +26,6 @@ public sealed class PackVersion
     public const string KEY_TEST_DEVER = "TEST_DEVER";
     public const string KEY_TEST_CHOOSE_VERSION = "PACK_VERSION_TEST_CHOOSE_VERSION";
 
-#pragma warning disable IDE1006 // the design gives these fields their names
     public string minVersion = "";
     public string lastVersion = "";
     public string vanguardVersion = "";
@@ -39,7 +36,6 @@ public sealed class PackVersion
     public string appUrl = "";
     public string msg = "";
     public string luaCodeUrl = "";
-#pragma warning restore IDE1006
 
     private bool _isVanguard;
 
@@ -207,9 +203,7 @@ public sealed class PackVersion
         }
     }
 
-#pragma warning disable IDE1006 // the design gives it its name
     public List<PackVersionPackData> packVersionConfig => packs;
-#pragma warning restore IDE1006
 
     public static string GetTestChooseVersion() => Preferences.GetString(KEY_TEST_CHOOSE_VERSION, "");
 

@@ -17,7 +17,7 @@ public readonly record struct SignedData(byte[]? Bytes, string Error, bool Refus
 /// "name.sig" are fetched through the <see cref="WWWDownloader"/>, and the file counts only when the
 /// signature, checked by <see cref="CodeSignature"/> against the key of the packaged settings, covers its
 /// bytes under the name it is published as (its path below the content-network root), and with it the
-/// serial when the signature file carries one (<see cref="CodeSignature.VerifyFile"/>). A missing or bad
+/// serial when the signature file carries one (<see cref="CodeSignature.VerifyFile(string, ReadOnlySpan{byte}, ReadOnlySpan{byte}, out long?, out string)"/>). A missing or bad
 /// signature is a failed fetch. Serves the version file, the pack manifests and downloaded Lua code.
 /// </summary>
 [NoOverrideSlots]

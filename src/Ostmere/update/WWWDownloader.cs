@@ -41,14 +41,13 @@ public sealed class WWWDownloader : Behaviour
     private static WWWDownloader? s_instance;
     private static string[]? s_rootsForRun;
 
-#pragma warning disable IDE1006 // the design gives these fields their names
     /// <summary>While true no time stamp is appended to any address; the version-download state clears it.</summary>
     public static bool DISTABLE_CDN_TIME_REFERSH = true;
 
     /// <summary>The current content-network roots, in order.</summary>
     public List<string> m_remoteUri = new();
 
-    private List<string>? cacheRemoteUri;
+    private List<string>? _cacheRemoteUri;
 
     /// <summary>Tries per root.</summary>
     public int m_tryCount = 3;
@@ -59,15 +58,14 @@ public sealed class WWWDownloader : Behaviour
     /// <summary>Seconds of game time one try may take in all, however steadily its bytes arrive.</summary>
     public float m_overallTimeout = 120f;
 
-    private string? m_error;
-    private int m_remoteUriIndex;
-#pragma warning restore IDE1006
+    private string? _error;
+    private int _remoteUriIndex;
 
     /// <summary>The live fetcher, or null.</summary>
     public static WWWDownloader? Get() => s_instance == null ? null : s_instance;
 
     /// <summary>The error text of the latest finished try (empty after a success).</summary>
-    public string? LastError => m_error;
+    public string? LastError => _error;
 
     /// <summary>The most bytes one file fetched from the content network may have: <see cref="ContentNetworkLimits.MaxBodyBytes"/>.</summary>
     public static long MaxBodyBytes
@@ -77,7 +75,7 @@ public sealed class WWWDownloader : Behaviour
     }
 
     /// <summary>The index of the current root.</summary>
-    public int RemoteUriIndex => m_remoteUriIndex;
+    public int RemoteUriIndex => _remoteUriIndex;
 
     protected override void OnCreated()
     {
@@ -177,18 +175,18 @@ public sealed class WWWDownloader : Behaviour
             return;
         }
         Log.System.Info("RedirectUri " + uris[0]);
-        cacheRemoteUri ??= m_remoteUri;
+        _cacheRemoteUri ??= m_remoteUri;
         m_remoteUri = new List<string>(uris);
-        m_remoteUriIndex = 0;
+        _remoteUriIndex = 0;
     }
 
     /// <summary>Makes the scene's list current again; nothing before the first redirect.</summary>
     public void ResetUri()
     {
-        if (cacheRemoteUri is null || cacheRemoteUri.Count == 0) return;
-        m_remoteUri = new List<string>(cacheRemoteUri);
+        if (_cacheRemoteUri is null || _cacheRemoteUri.Count == 0) return;
+        m_remoteUri = new List<string>(_cacheRemoteUri);
         Log.System.Info("ResetUri " + m_remoteUri[0]);
-        m_remoteUriIndex = 0;
+        _remoteUriIndex = 0;
     }
 
     /// <summary>Ends every fetch in progress without calling its callback.</summary>
@@ -198,13 +196,13 @@ public sealed class WWWDownloader : Behaviour
     public void InitValues()
     {
         int remembered = Preferences.GetInt(PreferredCdnIndexKey, 0);
-        m_remoteUriIndex = m_remoteUri.Count == 0 ? 0 : (int)((uint)remembered % (uint)m_remoteUri.Count);
+        _remoteUriIndex = m_remoteUri.Count == 0 ? 0 : (int)((uint)remembered % (uint)m_remoteUri.Count);
     }
 
     /// <summary>The address of a relative name at the current root, stamped with "?t=" when asked and allowed.</summary>
     public string DownloadURI(string name, bool refresh)
     {
-        string root = m_remoteUri[m_remoteUriIndex];
+        string root = m_remoteUri[_remoteUriIndex];
         string joined = (root.EndsWith('/') ? root + name : root + "/" + name).Replace('\\', '/');
         if (refresh && !DISTABLE_CDN_TIME_REFERSH)
             return joined + "?t=" + TimeUtils.BinaryStamp().ToString(CultureInfo.InvariantCulture);
@@ -215,8 +213,8 @@ public sealed class WWWDownloader : Behaviour
     public void MoveToNextCDN()
     {
         if (m_remoteUri.Count == 0) return;
-        m_remoteUriIndex = (m_remoteUriIndex + 1) % m_remoteUri.Count;
-        Preferences.SetInt(PreferredCdnIndexKey, m_remoteUriIndex);
+        _remoteUriIndex = (_remoteUriIndex + 1) % m_remoteUri.Count;
+        Preferences.SetInt(PreferredCdnIndexKey, _remoteUriIndex);
     }
 
     /// <summary>Tries of one fetch: every root, max(1, tries per root) times.</summary>
@@ -264,7 +262,7 @@ public sealed class WWWDownloader : Behaviour
             }
             string error = timedOut ? TimeoutError : request.Error ?? "";
             fetch.Error = error;
-            m_error = error;
+            _error = error;
             if (error.Length == 0)
             {
                 // Never before Download has returned.

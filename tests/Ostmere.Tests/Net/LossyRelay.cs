@@ -22,6 +22,7 @@ public sealed class LossyRelay : IDisposable
     private long _step;
 
     /// <param name="server">Where the relay forwards the client's datagrams.</param>
+    /// <param name="seed">Seeds the random draws, so a run repeats its drops, copies and delays.</param>
     /// <param name="lossPercent">Share of datagrams dropped, each direction.</param>
     /// <param name="duplicatePercent">Share of the datagrams kept that are sent twice.</param>
     /// <param name="reorderWindow">Each datagram waits 0 to this many − 1 steps, drawn at random, so up to that many change places.</param>

@@ -25,7 +25,9 @@ public sealed class AssetbundleAnalysis : SingletonTemplate<AssetbundleAnalysis>
     private readonly Dictionary<string, AssetbundleAnalysisLoadInfo> _assetbundleInfoMap = new(StringComparer.Ordinal);
 
     /// <summary>The local clock; tests put a fixed one in.</summary>
+#pragma warning disable RS0030 // the clock hook's default is the wall clock
     internal static Func<DateTime> Clock { get; set; } = static () => DateTime.Now;
+#pragma warning restore RS0030
 
     public IReadOnlyDictionary<string, AssetbundleAnalysisLoadInfo> AssetbundleInfoMap => _assetbundleInfoMap;
 
@@ -70,6 +72,8 @@ public sealed class AssetbundleAnalysis : SingletonTemplate<AssetbundleAnalysis>
     internal static new void ResetForTests()
     {
         SingletonTemplate<AssetbundleAnalysis>.ResetForTests();
+#pragma warning disable RS0030 // the clock hook's default is the wall clock
         Clock = static () => DateTime.Now;
+#pragma warning restore RS0030
     }
 }

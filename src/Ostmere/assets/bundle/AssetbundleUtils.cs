@@ -14,11 +14,9 @@ public static class AssetbundleUtils
     // A pattern from a script must not be able to hang the frame.
     private static readonly TimeSpan s_patternTimeLimit = TimeSpan.FromSeconds(1);
 
-#pragma warning disable IDE1006 // the design gives these fields their names
-    private static readonly Dictionary<string, string[]> _assetbundleAllDepDict = new(StringComparer.Ordinal);
-    private static readonly Dictionary<string, int> _assetbundleWhileDict = new(StringComparer.Ordinal);
-    private static readonly Dictionary<string, AssetDataInfo> _gameBundleDict = new(StringComparer.Ordinal);
-#pragma warning restore IDE1006
+    private static readonly Dictionary<string, string[]> s_assetbundleAllDepDict = new(StringComparer.Ordinal);
+    private static readonly Dictionary<string, int> s_assetbundleWhileDict = new(StringComparer.Ordinal);
+    private static readonly Dictionary<string, AssetDataInfo> s_gameBundleDict = new(StringComparer.Ordinal);
 
     /// <summary>The asset read from the manifest bundle.</summary>
     public static string dependencyAssetName = AssetBundlePath.DependencyAssetName;
@@ -27,10 +25,10 @@ public static class AssetbundleUtils
     public static string dependencyFileName = "streamingassets.ab";
 
     /// <summary>The whole dependency table, read only.</summary>
-    public static IReadOnlyDictionary<string, string[]> AssetbundleAllDepDict => _assetbundleAllDepDict;
+    public static IReadOnlyDictionary<string, string[]> AssetbundleAllDepDict => s_assetbundleAllDepDict;
 
     /// <summary>Kept for scripts; never filled.</summary>
-    public static IReadOnlyDictionary<string, AssetDataInfo> GameBundleDict => _gameBundleDict;
+    public static IReadOnlyDictionary<string, AssetDataInfo> GameBundleDict => s_gameBundleDict;
 
     /// <summary>
     /// Reads the dependency table again from the manifest bundle, loaded synchronously as a normal
@@ -52,13 +50,15 @@ public static class AssetbundleUtils
     internal static void LoadAllAssetDependencInfo(AssetSystemModule module)
     {
         // Once the recycler has unloaded it there is nothing to unload, and that is no error.
-        if (_assetbundleAllDepDict.Count > 0 && module.TryGetLoadedABType(AssetBundlePath.DependencyFileName, out _, out _))
+        if (s_assetbundleAllDepDict.Count > 0 && module.TryGetLoadedABType(AssetBundlePath.DependencyFileName, out _, out _))
             module.ForceUnloadSpecificResource(AssetBundlePath.DependencyFileName);
         module.requstResource(AssetBundlePath.DependencyFileName, _onLoadAllDpInfoComplete, ResourceLoadType.NormalLoad,
             ResourceLoadMethod.Sync, null);
     }
 
+#pragma warning disable IDE1006 // scripts fill override slots by method name: the design's name stays
     private static void _onLoadAllDpInfoComplete(AssetbundleInfo? abInfo)
+#pragma warning restore IDE1006
     {
         if (abInfo?.CurAssetbundle is not { } bundle || !bundle.Has(dependencyAssetName))
         {
@@ -81,12 +81,12 @@ public static class AssetbundleUtils
             AssetbundleLogger.LogErr("{0}: {1}", abInfo.AssetbundleName, e.Message);
             return;
         }
-        _assetbundleAllDepDict.Clear();
+        s_assetbundleAllDepDict.Clear();
         foreach (string name in manifest.BundleNames)
         {
             string[] dependencies = manifest.DependenciesOf(name);
             for (int i = 0; i < dependencies.Length; i++) dependencies[i] = string.Intern(dependencies[i]);
-            _assetbundleAllDepDict[string.Intern(name)] = dependencies;
+            s_assetbundleAllDepDict[string.Intern(name)] = dependencies;
         }
         AssetbundleLogger.Log("依赖配置文件信息加载成功!");
     }
@@ -95,18 +95,18 @@ public static class AssetbundleUtils
     public static string[]? GetAssetbundleDepInfo(string? abName)
     {
         if (string.IsNullOrEmpty(abName)) return null;
-        return _assetbundleAllDepDict.GetValueOrDefault(abName);
+        return s_assetbundleAllDepDict.GetValueOrDefault(abName);
     }
 
     /// <summary>Whether loads of this bundle are always permanent.</summary>
     public static bool IsPerAssetbundleByName(string? abName) =>
-        !string.IsNullOrEmpty(abName) && _assetbundleWhileDict.ContainsKey(abName);
+        !string.IsNullOrEmpty(abName) && s_assetbundleWhileDict.ContainsKey(abName);
 
     /// <summary>Puts the bundle on the white list (once).</summary>
     public static void LoadAssetbundleWhileInfo(string abName)
     {
         ArgumentNullException.ThrowIfNull(abName);
-        _assetbundleWhileDict.TryAdd(string.Intern(abName), 0);
+        s_assetbundleWhileDict.TryAdd(string.Intern(abName), 0);
     }
 
     /// <summary>
@@ -130,7 +130,7 @@ public static class AssetbundleUtils
         }
         try
         {
-            foreach (string[] dependencies in _assetbundleAllDepDict.Values)
+            foreach (string[] dependencies in s_assetbundleAllDepDict.Values)
                 for (int i = dependencies.Length - 1; i >= 0; i--)
                     dependencies[i] = string.Intern(regex.Replace(dependencies[i], replacement));
         }
@@ -149,7 +149,7 @@ public static class AssetbundleUtils
     /// <summary>Logs every bundle of the table with its dependencies.</summary>
     public static void PrintAllAssetbundleDepInfo()
     {
-        foreach ((string name, string[] dependencies) in _assetbundleAllDepDict)
+        foreach ((string name, string[] dependencies) in s_assetbundleAllDepDict)
         {
             AssetbundleLogger.Log("当前AB名称:<color=#3CEC2B>{0}</color>", name);
             foreach (string d in dependencies) AssetbundleLogger.Log("     被依赖AB名称:<color=#3CEC2B>{0}</color>", d);
@@ -166,9 +166,9 @@ public static class AssetbundleUtils
 
     internal static void ResetForTests()
     {
-        _assetbundleAllDepDict.Clear();
-        _assetbundleWhileDict.Clear();
-        _gameBundleDict.Clear();
+        s_assetbundleAllDepDict.Clear();
+        s_assetbundleWhileDict.Clear();
+        s_gameBundleDict.Clear();
         dependencyAssetName = AssetBundlePath.DependencyAssetName;
         dependencyFileName = "streamingassets.ab";
     }

@@ -10,10 +10,8 @@ namespace Ostmere;
 /// </summary>
 public sealed partial class AssetSystemModule
 {
-#pragma warning disable IDE1006 // the design gives these fields their names
-    private static readonly Comparison<AssetbundleInfo> _abLastUsedTimeSort =
+    private static readonly Comparison<AssetbundleInfo> s_abLastUsedTimeSort =
         static (a, b) => a.LastUseTime.CompareTo(b.LastUseTime);
-#pragma warning restore IDE1006
 
     private readonly List<AssetbundleInfo> _unusedCandidates = new();
     private readonly List<string> _demotedNames = new();
@@ -51,7 +49,9 @@ public sealed partial class AssetSystemModule
     }
 
     /// <summary>One recycler pass.</summary>
+#pragma warning disable IDE1006 // scripts fill override slots by method name: the design's name stays
     internal void _runCheckUnusedAssetbundle()
+#pragma warning restore IDE1006
     {
         if (!AssetbundleConfig.EnableABRecyclingUnloadUnsed || !_running) return;
         // Unloading never competes with a bundle file being opened.
@@ -74,7 +74,7 @@ public sealed partial class AssetSystemModule
         _checkLoadResourceByUseInfo(now);
 
         int limit = AssetbundleConfig.MaxUnloadABNumberPerFrame;
-        if (_unusedCandidates.Count > limit) _unusedCandidates.Sort(_abLastUsedTimeSort);
+        if (_unusedCandidates.Count > limit) _unusedCandidates.Sort(s_abLastUsedTimeSort);
         int count = Math.Min(limit, _unusedCandidates.Count);
         for (int i = 0; i < count; i++)
         {
@@ -88,7 +88,9 @@ public sealed partial class AssetSystemModule
     }
 
     /// <summary>Moves the preload and permanent bundles idle past their interval to the normal tier, with a fresh use time.</summary>
+#pragma warning disable IDE1006 // scripts fill override slots by method name: the design's name stays
     private void _checkLoadResourceByUseInfo(double now)
+#pragma warning restore IDE1006
     {
         float interval = AssetbundleConfig.CheckUpdateLoadTypeTimeInterval;
         foreach (ResourceLoadType type in s_demotedTiers)

@@ -237,8 +237,10 @@ public sealed partial class AssetSystemModule : SingletonComponentTemplate<Asset
         _loadAssetbundle(abName, completion, method, loadType, selfCompletion);
     }
 
+#pragma warning disable IDE1006 // scripts fill override slots by method name: the design's name stays
     private void _loadAssetbundle(string abName, LoadABCompleteNotifier? completion, ResourceLoadMethod method,
         ResourceLoadType loadType, LoadABCompleteNotifier? selfCompletion)
+#pragma warning restore IDE1006
     {
         if (abName.Length == 0)
         {
@@ -335,7 +337,9 @@ public sealed partial class AssetSystemModule : SingletonComponentTemplate<Asset
         }
     }
 
+#pragma warning disable IDE1006 // scripts fill override slots by method name: the design's name stays
     private AssetbundleLoader _createABLoader(string abName)
+#pragma warning restore IDE1006
     {
         AssetbundleLoader loader = ClassPoolFactory.Get<AssetbundleLoader>();
         string name = string.Intern(abName);
@@ -344,7 +348,9 @@ public sealed partial class AssetSystemModule : SingletonComponentTemplate<Asset
     }
 
     /// <summary>A loader's own file is open: the bundle leaves the task table and enters its tier's table.</summary>
+#pragma warning disable IDE1006 // scripts fill override slots by method name: the design's name stays
     private void _onABLoadCompleteNotifier(AssetbundleLoader loader)
+#pragma warning restore IDE1006
     {
         if (_loadingABTaskDict.TryGetValue(loader.AssetbundleName, out AssetbundleLoader? task) && ReferenceEquals(task, loader))
         {
@@ -359,7 +365,9 @@ public sealed partial class AssetSystemModule : SingletonComponentTemplate<Asset
         AssetbundleLogger.LogErr("收到不在加载任务请求队列里的AB:{0}加载完成回调!", loader.AssetbundleName);
     }
 
+#pragma warning disable IDE1006 // scripts fill override slots by method name: the design's name stays
     private void _updateLoadedAssetbundleInfoLoadType(string abName, ResourceLoadType from, ResourceLoadType to)
+#pragma warning restore IDE1006
     {
         if (!_allLoadedABInfoDict[from].Remove(abName, out AssetbundleInfo? record))
         {
@@ -491,7 +499,9 @@ public sealed partial class AssetSystemModule : SingletonComponentTemplate<Asset
         UnloadRecord(record!);
     }
 
+#pragma warning disable IDE1006 // scripts fill override slots by method name: the design's name stays
     private void _unloadSpecificLoadTypeUnsedResource(ResourceLoadType loadType)
+#pragma warning restore IDE1006
     {
         if (loadType == ResourceLoadType.PermanentLoad)
         {
@@ -501,7 +511,9 @@ public sealed partial class AssetSystemModule : SingletonComponentTemplate<Asset
         _doUnloadSpecificLoadTypeUnsedResource(loadType);
     }
 
+#pragma warning disable IDE1006 // scripts fill override slots by method name: the design's name stays
     private void _doUnloadSpecificLoadTypeUnsedResource(ResourceLoadType loadType)
+#pragma warning restore IDE1006
     {
         if (!_allLoadedABInfoDict.TryGetValue(loadType, out var table)) return;
         var picked = new List<AssetbundleInfo>();

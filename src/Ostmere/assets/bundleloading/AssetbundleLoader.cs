@@ -111,7 +111,9 @@ public sealed class AssetbundleLoader : IClassObj
         Module!.EnqueueLoader(this);
     }
 
+#pragma warning disable IDE1006 // scripts fill override slots by method name: the design's name stays
     private void _LoadAssetbundleSync()
+#pragma warning restore IDE1006
     {
         if (AssetbundleConfig.ResourceLoadMode != ResourceLoadMode.AssetBundle)
         {
@@ -186,7 +188,9 @@ public sealed class AssetbundleLoader : IClassObj
         }
     }
 
+#pragma warning disable IDE1006 // scripts fill override slots by method name: the design's name stays
     private void _onDepABLoadComplete(AssetbundleInfo? dependency, int generation)
+#pragma warning restore IDE1006
     {
         if (generation != Generation) return;
         if (dependency is null)
@@ -206,7 +210,9 @@ public sealed class AssetbundleLoader : IClassObj
         if (_loadedDepABCount >= _depTarget) _allABLoaderComplete();
     }
 
+#pragma warning disable IDE1006 // scripts fill override slots by method name: the design's name stays
     private void _allABLoaderComplete()
+#pragma warning restore IDE1006
     {
         if (!RecordIsMine())
         {

@@ -25,37 +25,35 @@ public static class AssetBundleIndex
     /// <summary>Kept for scripts; nothing in the client reads it.</summary>
     public static bool USE_VARIANT = true;
 
-#pragma warning disable IDE1006 // the design gives these fields their names
-    private static Dictionary<string, string> _assetBundleIndexDict = NewMap();
-    private static bool _isInitialize;
-    private static AssetBundleIndexMode _mode = AssetBundleIndexMode.On;
-#pragma warning restore IDE1006
+    private static Dictionary<string, string> s_assetBundleIndexDict = NewMap();
+    private static bool s_isInitialize;
+    private static AssetBundleIndexMode s_mode = AssetBundleIndexMode.On;
 
     /// <summary>The index mode; scripts may switch it, nothing in the client does.</summary>
     public static AssetBundleIndexMode Mode
     {
-        get => _mode;
-        set => _mode = value;
+        get => s_mode;
+        set => s_mode = value;
     }
 
     /// <summary>Whether the index has been read (or the read skipped because the mode is off).</summary>
-    public static bool IsInitialized => _isInitialize;
+    public static bool IsInitialized => s_isInitialize;
 
     /// <summary>Reads the index once. A failed read is not repeated until <see cref="ReInitialize"/>.</summary>
     public static void Initialize()
     {
-        if (_isInitialize) return;
-        _isInitialize = true;
-        Log.Asset.Debug("Bundle Index Mode: {0}", _mode == AssetBundleIndexMode.On ? "Enabled" : "Disabled");
-        if (_mode == AssetBundleIndexMode.On)
-            LoadConfig(INDEX_FILE_NAME, ref _assetBundleIndexDict);
+        if (s_isInitialize) return;
+        s_isInitialize = true;
+        Log.Asset.Debug("Bundle Index Mode: {0}", s_mode == AssetBundleIndexMode.On ? "Enabled" : "Disabled");
+        if (s_mode == AssetBundleIndexMode.On)
+            LoadConfig(INDEX_FILE_NAME, ref s_assetBundleIndexDict);
     }
 
     /// <summary>Forgets the index, variant overlays included, and reads it again.</summary>
     public static void ReInitialize()
     {
-        _assetBundleIndexDict.Clear();
-        _isInitialize = false;
+        s_assetBundleIndexDict.Clear();
+        s_isInitialize = false;
         Initialize();
     }
 
@@ -94,7 +92,7 @@ public static class AssetBundleIndex
                 Log.Asset.Warning("BundleIndex: variant bundle name \"{0}\" refused ({1}); {2} keeps its entry", variantBundle, problem, asset);
                 continue;
             }
-            _assetBundleIndexDict[asset] = string.Intern(variantBundle);
+            s_assetBundleIndexDict[asset] = string.Intern(variantBundle);
         }
     }
 
@@ -102,10 +100,10 @@ public static class AssetBundleIndex
     public static string GetAssetBundleIndex(string assetName)
     {
         Initialize();
-        if (_mode == AssetBundleIndexMode.On && assetName is not null
-            && _assetBundleIndexDict.TryGetValue(assetName, out string? bundle))
+        if (s_mode == AssetBundleIndexMode.On && assetName is not null
+            && s_assetBundleIndexDict.TryGetValue(assetName, out string? bundle))
             return bundle;
-        Log.Asset.Error("BundleIndex中找不到{0}的资源,当前模式:{1}", assetName, _mode.ToString());
+        Log.Asset.Error("BundleIndex中找不到{0}的资源,当前模式:{1}", assetName, s_mode.ToString());
         return "";
     }
 
@@ -113,16 +111,16 @@ public static class AssetBundleIndex
     public static bool HasAssetBundleIndex(string assetName)
     {
         Initialize();
-        return assetName is not null && _assetBundleIndexDict.ContainsKey(assetName);
+        return assetName is not null && s_assetBundleIndexDict.ContainsKey(assetName);
     }
 
     private static Dictionary<string, string> NewMap() => new(StringComparer.Ordinal);
 
     internal static void ResetForTests()
     {
-        _assetBundleIndexDict = NewMap();
-        _isInitialize = false;
-        _mode = AssetBundleIndexMode.On;
+        s_assetBundleIndexDict = NewMap();
+        s_isInitialize = false;
+        s_mode = AssetBundleIndexMode.On;
         USE_VARIANT = true;
     }
 }

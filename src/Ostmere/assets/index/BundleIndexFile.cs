@@ -38,9 +38,7 @@ public sealed class BundleIndexFile
 
     private static readonly UTF8Encoding s_strictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
 
-#pragma warning disable IDE1006 // the design gives these fields their names
-    private Dictionary<string, string>? assetToBundle;
-#pragma warning restore IDE1006
+    private Dictionary<string, string>? _assetToBundle;
 
     /// <summary>The path itself when it ends in ".new", otherwise the path with ".new" appended.</summary>
     public static string SwitchNewName(string path)
@@ -97,11 +95,11 @@ public sealed class BundleIndexFile
     public void LoadFromFile(string path)
     {
         ArgumentNullException.ThrowIfNull(path);
-        assetToBundle = Parse(File.ReadAllBytes(path));
+        _assetToBundle = Parse(File.ReadAllBytes(path));
     }
 
     /// <summary>Parses an in-memory copy. A damaged copy throws <see cref="InvalidDataException"/> and leaves the map as it was.</summary>
-    public void LoadFromBytes(ReadOnlySpan<byte> bytes) => assetToBundle = Parse(bytes);
+    public void LoadFromBytes(ReadOnlySpan<byte> bytes) => _assetToBundle = Parse(bytes);
 
     /// <summary>
     /// The bytes of the packaged copy of a file, or null when there is none. Packaged files are plain
@@ -155,7 +153,7 @@ public sealed class BundleIndexFile
     public bool Save(string relativePath)
     {
         ArgumentNullException.ThrowIfNull(relativePath);
-        if (assetToBundle is null || assetToBundle.Count == 0) return false;
+        if (_assetToBundle is null || _assetToBundle.Count == 0) return false;
         string name = SwitchNewName(relativePath);
         if (!ContainedPath.TryJoin(FileUtils.StreamingAssetsPath, name, out string? target, out string? problem))
         {
@@ -175,9 +173,9 @@ public sealed class BundleIndexFile
     {
         ArgumentNullException.ThrowIfNull(stream);
         var groups = new Dictionary<string, List<string>>(StringComparer.Ordinal);
-        if (assetToBundle is not null)
+        if (_assetToBundle is not null)
         {
-            foreach ((string asset, string bundle) in assetToBundle)
+            foreach ((string asset, string bundle) in _assetToBundle)
             {
                 if (!groups.TryGetValue(bundle, out List<string>? assets))
                     groups.Add(bundle, assets = new List<string>());
@@ -195,7 +193,7 @@ public sealed class BundleIndexFile
     }
 
     /// <summary>Whether the map lists the asset; false when there is no map.</summary>
-    public bool Has(string assetName) => assetToBundle is not null && assetToBundle.ContainsKey(assetName);
+    public bool Has(string assetName) => _assetToBundle is not null && _assetToBundle.ContainsKey(assetName);
 
     /// <summary>
     /// Puts the asset in the bundle, replacing an earlier entry, and creates the map on first use. A
@@ -206,8 +204,8 @@ public sealed class BundleIndexFile
     {
         ArgumentNullException.ThrowIfNull(assetName);
         ArgumentNullException.ThrowIfNull(bundleName);
-        assetToBundle ??= new Dictionary<string, string>(StringComparer.Ordinal);
-        assetToBundle[StripPrefix(assetName)] = StripPrefix(bundleName);
+        _assetToBundle ??= new Dictionary<string, string>(StringComparer.Ordinal);
+        _assetToBundle[StripPrefix(assetName)] = StripPrefix(bundleName);
         return true;
     }
 
@@ -220,15 +218,15 @@ public sealed class BundleIndexFile
     {
         ArgumentNullException.ThrowIfNull(assetName);
         ArgumentNullException.ThrowIfNull(bundleName);
-        assetToBundle ??= new Dictionary<string, string>(StringComparer.Ordinal);
-        return assetToBundle.TryAdd(assetName, bundleName);
+        _assetToBundle ??= new Dictionary<string, string>(StringComparer.Ordinal);
+        return _assetToBundle.TryAdd(assetName, bundleName);
     }
 
     /// <summary>Empties the map (an absent map stays absent).</summary>
-    public void Clear() => assetToBundle?.Clear();
+    public void Clear() => _assetToBundle?.Clear();
 
     /// <summary>The map of asset name to bundle name; null before the first successful read or <see cref="Set"/>.</summary>
-    public Dictionary<string, string>? GetDict() => assetToBundle;
+    public Dictionary<string, string>? GetDict() => _assetToBundle;
 
     private static string StripPrefix(string name) =>
         name.StartsWith(StrippedPrefix, StringComparison.Ordinal) ? name[StrippedPrefix.Length..] : name;

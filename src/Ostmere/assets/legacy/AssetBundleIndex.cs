@@ -20,28 +20,26 @@ public static class AssetBundleIndex
     /// <summary>The asset every complete index lists.</summary>
     public const string HotUpdateAssetName = "NewHotUpdate.txt";
 
-#pragma warning disable IDE1006 // the design gives these fields their names
-    private static AssetBundleIndexMode _mode = AssetBundleIndexMode.On;
-    private static Dictionary<string, string> _assetBundleIndexDict = new(StringComparer.Ordinal);
-    private static bool _isInitialize;
-#pragma warning restore IDE1006
+    private static AssetBundleIndexMode s_mode = AssetBundleIndexMode.On;
+    private static Dictionary<string, string> s_assetBundleIndexDict = new(StringComparer.Ordinal);
+    private static bool s_isInitialize;
 
     /// <summary>The index mode; nothing in the client changes it.</summary>
     public static AssetBundleIndexMode Mode
     {
-        get => _mode;
-        set => _mode = value;
+        get => s_mode;
+        set => s_mode = value;
     }
 
-    public static bool IsInitialized => _isInitialize;
+    public static bool IsInitialized => s_isInitialize;
 
     /// <summary>Reads the index once (nothing when the mode is off).</summary>
     public static void Initialize()
     {
-        if (_isInitialize) return;
-        _isInitialize = true;
-        Log.Asset.Info("Bundle Index Mode: {0}", _mode == AssetBundleIndexMode.On ? "Enabled" : "Disabled");
-        if (_mode == AssetBundleIndexMode.On) LoadConfig(INDEX_FILE_NAME);
+        if (s_isInitialize) return;
+        s_isInitialize = true;
+        Log.Asset.Info("Bundle Index Mode: {0}", s_mode == AssetBundleIndexMode.On ? "Enabled" : "Disabled");
+        if (s_mode == AssetBundleIndexMode.On) LoadConfig(INDEX_FILE_NAME);
     }
 
     public static void ReInitialize()
@@ -53,8 +51,8 @@ public static class AssetBundleIndex
     /// <summary>Empties the index and marks it unread.</summary>
     public static void Cleanup()
     {
-        _assetBundleIndexDict.Clear();
-        _isInitialize = false;
+        s_assetBundleIndexDict.Clear();
+        s_isInitialize = false;
     }
 
     /// <summary>Reads one index file (the update-folder copy first); a failed read keeps the map it had.</summary>
@@ -64,9 +62,9 @@ public static class AssetBundleIndex
         var file = new BundleIndexFile();
         if (!file.LightLoad(path)) return;
         Log.System.Info("LoadConfig Done!");
-        if (file.GetDict() is { } map) _assetBundleIndexDict = map;
+        if (file.GetDict() is { } map) s_assetBundleIndexDict = map;
         Log.System.Info("LoadConfig Set Dict!");
-        if (!_assetBundleIndexDict.TryGetValue(HotUpdateAssetName, out string? bundle) || string.IsNullOrEmpty(bundle))
+        if (!s_assetBundleIndexDict.TryGetValue(HotUpdateAssetName, out string? bundle) || string.IsNullOrEmpty(bundle))
             Log.System.Error("NewHotUpdate.txt Cannot Found in assetBundleIndexDict");
     }
 
@@ -74,7 +72,7 @@ public static class AssetBundleIndex
     public static string GetAssetBundleIndex(string assetName)
     {
         Initialize();
-        if (_mode == AssetBundleIndexMode.On && assetName is not null && _assetBundleIndexDict.TryGetValue(assetName, out string? bundle))
+        if (s_mode == AssetBundleIndexMode.On && assetName is not null && s_assetBundleIndexDict.TryGetValue(assetName, out string? bundle))
             return bundle;
         Log.Asset.Error("{0} is not a valid bundle index. check index mode and asset", assetName);
         return "";
@@ -84,13 +82,13 @@ public static class AssetBundleIndex
     public static bool HasAssetBundleIndex(string assetName)
     {
         Initialize();
-        return assetName is not null && _assetBundleIndexDict.ContainsKey(assetName);
+        return assetName is not null && s_assetBundleIndexDict.ContainsKey(assetName);
     }
 
     internal static void ResetForTests()
     {
-        _assetBundleIndexDict = new Dictionary<string, string>(StringComparer.Ordinal);
-        _isInitialize = false;
-        _mode = AssetBundleIndexMode.On;
+        s_assetBundleIndexDict = new Dictionary<string, string>(StringComparer.Ordinal);
+        s_isInitialize = false;
+        s_mode = AssetBundleIndexMode.On;
     }
 }

@@ -15,36 +15,32 @@ public static class AssetBundleManager
 
     public const string VariantPath = "variant";
 
-#pragma warning disable IDE1006 // the design gives these fields their names
-    private static BundleManifest? m_assetBundleManifest;
-    private static bool m_isInitialize;
-    private static readonly Dictionary<string, LoadedAssetBundle> m_assetBundleCache = new(StringComparer.Ordinal);
-    private static readonly Dictionary<string, AssetBundleLoadOperation> m_loadingBundles = new(StringComparer.Ordinal);
-    private static readonly Dictionary<string, string[]> m_dependencies = new(StringComparer.Ordinal);
-    private static readonly Dictionary<string, string> m_loadingErrors = new(StringComparer.Ordinal);
-    private static readonly List<LoadOperation> m_loadingOperations = new();
-#pragma warning restore IDE1006
+    private static BundleManifest? s_assetBundleManifest;
+    private static bool s_isInitialize;
+    private static readonly Dictionary<string, LoadedAssetBundle> s_assetBundleCache = new(StringComparer.Ordinal);
+    private static readonly Dictionary<string, AssetBundleLoadOperation> s_loadingBundles = new(StringComparer.Ordinal);
+    private static readonly Dictionary<string, string[]> s_dependencies = new(StringComparer.Ordinal);
+    private static readonly Dictionary<string, string> s_loadingErrors = new(StringComparer.Ordinal);
+    private static readonly List<LoadOperation> s_loadingOperations = new();
 
     /// <summary>The active variant; nothing in the client sets it.</summary>
     public static string Variant { get; set; } = "";
 
     /// <summary>The running operations of every kind, in start order (this very list).</summary>
-#pragma warning disable IDE1006 // the design gives this member its name
-    public static List<LoadOperation> loadingOperations => m_loadingOperations;
-#pragma warning restore IDE1006
+    public static List<LoadOperation> loadingOperations => s_loadingOperations;
 
     /// <summary>The manifest read by <see cref="Initialize"/>; none before.</summary>
-    public static BundleManifest? Manifest => m_assetBundleManifest;
+    public static BundleManifest? Manifest => s_assetBundleManifest;
 
     /// <summary>The open bundles' records by name (a copy).</summary>
-    public static IReadOnlyDictionary<string, LoadedAssetBundle> LoadedBundles => new Dictionary<string, LoadedAssetBundle>(m_assetBundleCache, StringComparer.Ordinal);
+    public static IReadOnlyDictionary<string, LoadedAssetBundle> LoadedBundles => new Dictionary<string, LoadedAssetBundle>(s_assetBundleCache, StringComparer.Ordinal);
 
     /// <summary>The recorded dependency list of a bundle; none when none was recorded.</summary>
     public static string[]? GetDependencies(string assetBundleName) =>
-        m_dependencies.TryGetValue(assetBundleName, out string[]? list) ? (string[])list.Clone() : null;
+        s_dependencies.TryGetValue(assetBundleName, out string[]? list) ? (string[])list.Clone() : null;
 
     /// <summary>Whether the bundle is being opened asynchronously.</summary>
-    public static bool IsLoading(string assetBundleName) => m_loadingBundles.ContainsKey(assetBundleName);
+    public static bool IsLoading(string assetBundleName) => s_loadingBundles.ContainsKey(assetBundleName);
 
     /// <summary>The manifest bundle's name: the platform folder name followed by ".bundle".</summary>
     public static string ManifestBundleName => AssetLoader.GetPlatformName() + BundleExt;
@@ -54,16 +50,16 @@ public static class AssetBundleManager
     /// <summary>Reads the manifest from the manifest bundle; the manifest bundle itself is closed again at once.</summary>
     public static void Initialize()
     {
-        m_isInitialize = true;
+        s_isInitialize = true;
         try
         {
             string name = ManifestBundleName;
-            if (LoadAssetBundle(name, null) is { } bundle) m_assetBundleManifest = BundleManifest.ReadFrom(bundle);
+            if (LoadAssetBundle(name, null) is { } bundle) s_assetBundleManifest = BundleManifest.ReadFrom(bundle);
             UnloadAssetBundle(name, null);
         }
         finally
         {
-            m_isInitialize = false;
+            s_isInitialize = false;
         }
     }
 
@@ -74,19 +70,19 @@ public static class AssetBundleManager
     public static void Cleanup()
     {
         var waiting = new List<(string Asset, CacheRequest Request)>();
-        foreach (LoadOperation operation in m_loadingOperations)
+        foreach (LoadOperation operation in s_loadingOperations)
         {
             if (operation is not AssetLoadOperation load) continue;
             if (AssetCache.GetRequest(load.assetBundleName, load.assetName) is not { } request) continue;
             AssetCache.RemoveRequest(load.assetBundleName, load.assetName);
             waiting.Add((load.assetName, request));
         }
-        foreach (LoadedAssetBundle record in m_assetBundleCache.Values) record.Unload(true);
-        m_assetBundleCache.Clear();
-        m_loadingOperations.Clear();
-        m_loadingBundles.Clear();
-        m_loadingErrors.Clear();
-        m_dependencies.Clear();
+        foreach (LoadedAssetBundle record in s_assetBundleCache.Values) record.Unload(true);
+        s_assetBundleCache.Clear();
+        s_loadingOperations.Clear();
+        s_loadingBundles.Clear();
+        s_loadingErrors.Clear();
+        s_dependencies.Clear();
         AssetLoader.EndProgress();
         // Called after the tables are empty, so a requester that loads again starts afresh.
         foreach ((string asset, CacheRequest request) in waiting) request.OnLoadDropped(asset);
@@ -96,15 +92,15 @@ public static class AssetBundleManager
     public static void Update()
     {
         int i = 0;
-        while (i < m_loadingOperations.Count)
+        while (i < s_loadingOperations.Count)
         {
-            LoadOperation operation = m_loadingOperations[i];
+            LoadOperation operation = s_loadingOperations[i];
             if (operation.isDone)
             {
                 operation.OnFinished();
                 // The handler may have changed the list; take this very operation off.
-                int at = i < m_loadingOperations.Count && ReferenceEquals(m_loadingOperations[i], operation) ? i : m_loadingOperations.IndexOf(operation);
-                if (at >= 0) m_loadingOperations.RemoveAt(at);
+                int at = i < s_loadingOperations.Count && ReferenceEquals(s_loadingOperations[i], operation) ? i : s_loadingOperations.IndexOf(operation);
+                if (at >= 0) s_loadingOperations.RemoveAt(at);
                 ProcessFinishedOperation(operation);
             }
             else
@@ -178,28 +174,28 @@ public static class AssetBundleManager
     public static LoadedAssetBundle? GetLoadedAssetBundle(string assetBundleName, out string? error)
     {
         error = null;
-        if (m_loadingErrors.TryGetValue(assetBundleName, out string? own))
+        if (s_loadingErrors.TryGetValue(assetBundleName, out string? own))
         {
             error = own;
             return null;
         }
-        if (!m_assetBundleCache.TryGetValue(assetBundleName, out LoadedAssetBundle? record)) return null;
-        if (!m_dependencies.TryGetValue(assetBundleName, out string[]? dependencies)) return record;
+        if (!s_assetBundleCache.TryGetValue(assetBundleName, out LoadedAssetBundle? record)) return null;
+        if (!s_dependencies.TryGetValue(assetBundleName, out string[]? dependencies)) return record;
         foreach (string dependency in dependencies)
         {
-            if (m_loadingErrors.TryGetValue(dependency, out string? failed))
+            if (s_loadingErrors.TryGetValue(dependency, out string? failed))
             {
                 error = failed;
                 return null;
             }
-            if (!m_assetBundleCache.ContainsKey(dependency)) return null;
+            if (!s_assetBundleCache.ContainsKey(dependency)) return null;
         }
         return record;
     }
 
     /// <summary>Whether the manifest knows the bundle (its hash is valid); false without a manifest.</summary>
     public static bool HasAssetBundle(string assetBundleName) =>
-        m_assetBundleManifest is { } manifest && manifest.HashOf(assetBundleName).IsValid;
+        s_assetBundleManifest is { } manifest && manifest.HashOf(assetBundleName).IsValid;
 
     /// <summary>Whether the bundle is open with its dependencies, without failure, and holds the asset.</summary>
     public static bool HasAsset(string assetBundleName, string assetName)
@@ -235,7 +231,7 @@ public static class AssetBundleManager
             dependencies[i] = RemapVariantName(dependencies[i]);
             LoadAssetBundleInternal(dependencies[i], async);
         }
-        m_dependencies[assetBundleName] = dependencies;
+        s_dependencies[assetBundleName] = dependencies;
     }
 
     private static void LoadDependenciesFromWWW(string assetBundleName)
@@ -247,25 +243,25 @@ public static class AssetBundleManager
             dependencies[i] = RemapVariantName(dependencies[i]);
             LoadAssetBundleFromWWWInternal(dependencies[i]);
         }
-        m_dependencies[assetBundleName] = dependencies;
+        s_dependencies[assetBundleName] = dependencies;
     }
 
     // The manifest's list, or none when there is nothing to take (no manifest, taken already, empty).
     private static string[]? TakeDependencies(string assetBundleName)
     {
-        if (m_assetBundleManifest is null)
+        if (s_assetBundleManifest is null)
         {
-            if (!m_isInitialize) EngineLog.Error("Please initialize BundleManifest by calling AssetBundleManager.Initialize()");
+            if (!s_isInitialize) EngineLog.Error("Please initialize BundleManifest by calling AssetBundleManager.Initialize()");
             return null;
         }
-        if (m_dependencies.ContainsKey(assetBundleName)) return null;
-        string[] dependencies = m_assetBundleManifest.DependenciesOf(assetBundleName);
+        if (s_dependencies.ContainsKey(assetBundleName)) return null;
+        string[] dependencies = s_assetBundleManifest.DependenciesOf(assetBundleName);
         return dependencies.Length == 0 ? null : dependencies;
     }
 
     private static LoadedAssetBundle? LoadAssetBundleInternal(string assetBundleName, bool async)
     {
-        if (m_assetBundleCache.TryGetValue(assetBundleName, out LoadedAssetBundle? cached))
+        if (s_assetBundleCache.TryGetValue(assetBundleName, out LoadedAssetBundle? cached))
         {
             if (cached.assetBundle is { IsClosed: false })
             {
@@ -273,23 +269,23 @@ public static class AssetBundleManager
                 return cached;
             }
             // Its bundle was unloaded with its objects: this load opens the file again.
-            m_assetBundleCache.Remove(assetBundleName);
+            s_assetBundleCache.Remove(assetBundleName);
         }
         string? path = FileUtils.GetAssetPath(AssetLoader.GetPlatformName() + "/" + assetBundleName);
         if (async)
         {
-            if (m_loadingBundles.TryGetValue(assetBundleName, out AssetBundleLoadOperation? opening))
+            if (s_loadingBundles.TryGetValue(assetBundleName, out AssetBundleLoadOperation? opening))
             {
                 opening.assetBundle.Retain();
                 return opening.assetBundle;
             }
             var operation = new AssetBundleCreateOperation(assetBundleName, path is null ? null : Bundle.OpenFileAsync(path));
-            m_loadingOperations.Add(operation);
-            m_loadingBundles[assetBundleName] = operation;
-            m_loadingErrors.Remove(assetBundleName);
+            s_loadingOperations.Add(operation);
+            s_loadingBundles[assetBundleName] = operation;
+            s_loadingErrors.Remove(assetBundleName);
             return null;
         }
-        if (m_loadingBundles.ContainsKey(assetBundleName))
+        if (s_loadingBundles.ContainsKey(assetBundleName))
         {
             Log.Asset.Warning("LoadAsset Failed! - {0} is loading async.", assetBundleName);
             return null;
@@ -297,48 +293,48 @@ public static class AssetBundleManager
         Bundle? bundle = path is null ? null : Bundle.OpenFile(path);
         if (bundle is null)
         {
-            m_loadingErrors[assetBundleName] = string.Format("{0} is not a valid asset bundle.", assetBundleName);
+            s_loadingErrors[assetBundleName] = string.Format("{0} is not a valid asset bundle.", assetBundleName);
             return null;
         }
         var record = new LoadedAssetBundle(bundle) { Name = assetBundleName };
-        m_assetBundleCache[assetBundleName] = record;
-        m_loadingErrors.Remove(assetBundleName);
+        s_assetBundleCache[assetBundleName] = record;
+        s_loadingErrors.Remove(assetBundleName);
         return record;
     }
 
     private static bool LoadAssetBundleFromWWWInternal(string assetBundleName)
     {
-        if (m_assetBundleCache.TryGetValue(assetBundleName, out LoadedAssetBundle? cached) && cached.assetBundle is { IsClosed: false })
+        if (s_assetBundleCache.TryGetValue(assetBundleName, out LoadedAssetBundle? cached) && cached.assetBundle is { IsClosed: false })
         {
             cached.Retain();
             return true;
         }
-        m_assetBundleCache.Remove(assetBundleName);
-        if (m_loadingBundles.TryGetValue(assetBundleName, out AssetBundleLoadOperation? opening))
+        s_assetBundleCache.Remove(assetBundleName);
+        if (s_loadingBundles.TryGetValue(assetBundleName, out AssetBundleLoadOperation? opening))
         {
             opening.assetBundle.Retain();
             return true;
         }
         string? url = FileUtils.GetFileUrl(AssetLoader.GetPlatformName() + "/" + assetBundleName);
         var operation = new AssetBundleDownloadOperation(assetBundleName, url is null ? null : WebRequest.Get(url));
-        m_loadingOperations.Add(operation);
-        m_loadingBundles[assetBundleName] = operation;
-        m_loadingErrors.Remove(assetBundleName);
+        s_loadingOperations.Add(operation);
+        s_loadingBundles[assetBundleName] = operation;
+        s_loadingErrors.Remove(assetBundleName);
         return false;
     }
 
     private static void UnloadAssetBundleInternal(string assetBundleName)
     {
-        if (m_assetBundleCache.TryGetValue(assetBundleName, out LoadedAssetBundle? record) && record.Release())
+        if (s_assetBundleCache.TryGetValue(assetBundleName, out LoadedAssetBundle? record) && record.Release())
         {
-            m_assetBundleCache.Remove(assetBundleName);
+            s_assetBundleCache.Remove(assetBundleName);
             Log.Asset.Info("{0} has been unloaded successfully", assetBundleName);
         }
     }
 
     private static void UnloadDependencies(string assetBundleName)
     {
-        if (!m_dependencies.Remove(assetBundleName, out string[]? dependencies)) return;
+        if (!s_dependencies.Remove(assetBundleName, out string[]? dependencies)) return;
         foreach (string dependency in dependencies) UnloadAssetBundleInternal(dependency);
     }
 
@@ -347,22 +343,22 @@ public static class AssetBundleManager
         if (operation is not AssetBundleLoadOperation bundleOperation) return;
         string name = bundleOperation.assetBundleName;
         if (bundleOperation.error is { } failure)
-            m_loadingErrors[name] = string.Format("Failed downloading bundle {0}: {1}", name, failure);
+            s_loadingErrors[name] = string.Format("Failed downloading bundle {0}: {1}", name, failure);
         else
-            m_assetBundleCache[name] = bundleOperation.assetBundle;
-        m_loadingBundles.Remove(name);
+            s_assetBundleCache[name] = bundleOperation.assetBundle;
+        s_loadingBundles.Remove(name);
     }
 
     internal static void ResetForTests()
     {
-        foreach (LoadedAssetBundle record in m_assetBundleCache.Values) record.Unload(true);
-        m_assetBundleManifest = null;
-        m_isInitialize = false;
-        m_assetBundleCache.Clear();
-        m_loadingBundles.Clear();
-        m_dependencies.Clear();
-        m_loadingErrors.Clear();
-        m_loadingOperations.Clear();
+        foreach (LoadedAssetBundle record in s_assetBundleCache.Values) record.Unload(true);
+        s_assetBundleManifest = null;
+        s_isInitialize = false;
+        s_assetBundleCache.Clear();
+        s_loadingBundles.Clear();
+        s_dependencies.Clear();
+        s_loadingErrors.Clear();
+        s_loadingOperations.Clear();
         Variant = "";
     }
 }

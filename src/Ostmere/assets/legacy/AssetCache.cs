@@ -8,10 +8,8 @@ public delegate void ObjectCallback(string name, object? obj, object? callbackDa
 /// <summary>One waiting caller of an asset load.</summary>
 public sealed class ObjectRequester
 {
-#pragma warning disable IDE1006 // the design gives these fields their names
     public ObjectCallback? callback;
     public object? callbackData;
-#pragma warning restore IDE1006
 }
 
 /// <summary>
@@ -25,10 +23,8 @@ public sealed class AssetCache
     private static readonly List<bool> s_clearAllCalls = new();
     private static long s_cacheClearTime;
 
-#pragma warning disable IDE1006 // the design gives these fields their names
-    private readonly Dictionary<string, CachedAsset> m_assetMap = new(StringComparer.Ordinal);
-    private readonly Dictionary<string, CacheRequest> m_assetRequestMap = new(StringComparer.Ordinal);
-#pragma warning restore IDE1006
+    private readonly Dictionary<string, CachedAsset> _assetMap = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, CacheRequest> _assetRequestMap = new(StringComparer.Ordinal);
 
     /// <summary>The argument of every <see cref="ClearAllCaches"/> call since the last reset, in order.</summary>
     internal static IReadOnlyList<bool> ClearAllCalls => s_clearAllCalls;
@@ -37,10 +33,10 @@ public sealed class AssetCache
     public static IReadOnlyCollection<string> BundleNames => s_cacheTable.Keys.ToArray();
 
     /// <summary>This bundle's cached asset names (a copy).</summary>
-    public IReadOnlyCollection<string> ItemNames => m_assetMap.Keys.ToArray();
+    public IReadOnlyCollection<string> ItemNames => _assetMap.Keys.ToArray();
 
     /// <summary>This bundle's request names (a copy).</summary>
-    public IReadOnlyCollection<string> RequestNames => m_assetRequestMap.Keys.ToArray();
+    public IReadOnlyCollection<string> RequestNames => _assetRequestMap.Keys.ToArray();
 
     /// <summary>The cache of a bundle; none when nothing was ever filed under it.</summary>
     public static AssetCache? GetCache(string assetBundleName) => s_cacheTable.TryGetValue(assetBundleName, out AssetCache? c) ? c : null;
@@ -126,8 +122,8 @@ public sealed class AssetCache
     internal static void ForgetUnloadedBundle(string assetBundleName)
     {
         if (GetCache(assetBundleName) is not { } cache) return;
-        foreach (CachedAsset item in cache.m_assetMap.Values) item.Forget();
-        cache.m_assetMap.Clear();
+        foreach (CachedAsset item in cache._assetMap.Values) item.Forget();
+        cache._assetMap.Clear();
     }
 
     // ----- requests -----
@@ -157,37 +153,37 @@ public sealed class AssetCache
 
     // ----- one bundle's cache -----
 
-    public CachedAsset? GetItem(string key) => m_assetMap.TryGetValue(key, out CachedAsset? item) ? item : null;
+    public CachedAsset? GetItem(string key) => _assetMap.TryGetValue(key, out CachedAsset? item) ? item : null;
 
-    public bool HasItem(string key) => m_assetMap.ContainsKey(key);
+    public bool HasItem(string key) => _assetMap.ContainsKey(key);
 
     public void AddItem(CachedAsset item)
     {
         ArgumentNullException.ThrowIfNull(item);
-        if (m_assetMap.ContainsKey(item.name))
+        if (_assetMap.ContainsKey(item.name))
         {
             Log.Asset.Warning("AssetCache: Loaded asset {0} twice.  This probably happened because it was loaded asynchronously and synchronously.", item.name);
             return;
         }
-        m_assetMap[item.name] = item;
+        _assetMap[item.name] = item;
     }
 
     public void ForceClear()
     {
-        foreach (CachedAsset item in m_assetMap.Values.ToArray()) item.UnloadAssetObject();
-        foreach (CacheRequest request in m_assetRequestMap.Values) request.Cancel();
-        m_assetMap.Clear();
-        m_assetRequestMap.Clear();
+        foreach (CachedAsset item in _assetMap.Values.ToArray()) item.UnloadAssetObject();
+        foreach (CacheRequest request in _assetRequestMap.Values) request.Cancel();
+        _assetMap.Clear();
+        _assetRequestMap.Clear();
     }
 
     public void Clear(bool clearPersistent)
     {
         var items = new List<string>();
-        foreach (CachedAsset item in m_assetMap.Values)
+        foreach (CachedAsset item in _assetMap.Values)
             if (clearPersistent || !item.persistent) items.Add(item.name);
         foreach (string name in items) ClearItem(name);
         var requests = new List<string>();
-        foreach ((string name, CacheRequest request) in m_assetRequestMap)
+        foreach ((string name, CacheRequest request) in _assetRequestMap)
             if (clearPersistent || !request.persistent) requests.Add(name);
         foreach (string name in requests) ClearItem(name);
     }
@@ -196,10 +192,10 @@ public sealed class AssetCache
     {
         if (end < start) return;
         var names = new List<string>();
-        foreach (CachedAsset item in m_assetMap.Values)
+        foreach (CachedAsset item in _assetMap.Values)
             if ((clearPersistent || !item.persistent) && item.lastRequestTimestamp >= start && item.lastRequestTimestamp <= end && !names.Contains(item.name))
                 names.Add(item.name);
-        foreach ((string name, CacheRequest request) in m_assetRequestMap)
+        foreach ((string name, CacheRequest request) in _assetRequestMap)
             if ((clearPersistent || !request.persistent) && request.lastRequestTimestamp >= start && request.lastRequestTimestamp <= end && !names.Contains(name))
                 names.Add(name);
         foreach (string name in names) ClearItem(name);
@@ -216,12 +212,12 @@ public sealed class AssetCache
     {
         ArgumentNullException.ThrowIfNull(key);
         bool found = false;
-        if (m_assetMap.Remove(key, out CachedAsset? item))
+        if (_assetMap.Remove(key, out CachedAsset? item))
         {
             item.UnloadAssetObject();
             found = true;
         }
-        if (m_assetRequestMap.Remove(key, out CacheRequest? request))
+        if (_assetRequestMap.Remove(key, out CacheRequest? request))
         {
             request.Cancel();
             found = true;
@@ -230,31 +226,31 @@ public sealed class AssetCache
         return found;
     }
 
-    public CacheRequest? GetRequest(string assetName) => m_assetRequestMap.TryGetValue(assetName, out CacheRequest? r) ? r : null;
+    public CacheRequest? GetRequest(string assetName) => _assetRequestMap.TryGetValue(assetName, out CacheRequest? r) ? r : null;
 
-    public bool HasRequest(string assetName) => m_assetRequestMap.ContainsKey(assetName);
+    public bool HasRequest(string assetName) => _assetRequestMap.ContainsKey(assetName);
 
     public void AddRequest(string assetName, CacheRequest request)
     {
         ArgumentNullException.ThrowIfNull(assetName);
         ArgumentNullException.ThrowIfNull(request);
-        m_assetRequestMap[assetName] = request;
+        _assetRequestMap[assetName] = request;
     }
 
-    public bool RemoveRequest(string assetName) => m_assetRequestMap.Remove(assetName);
+    public bool RemoveRequest(string assetName) => _assetRequestMap.Remove(assetName);
 
     public bool RemoveRequest(string assetName, ObjectCallback? callback, object? callbackData)
     {
-        if (!m_assetRequestMap.TryGetValue(assetName, out CacheRequest? request)) return false;
+        if (!_assetRequestMap.TryGetValue(assetName, out CacheRequest? request)) return false;
         bool removed = request.RemoveRequester(callback, callbackData);
-        if (!request.HasRequester()) m_assetRequestMap.Remove(assetName);
+        if (!request.HasRequester()) _assetRequestMap.Remove(assetName);
         return removed;
     }
 
     public void ClearAllFailedRequests()
     {
-        foreach ((string name, CacheRequest request) in m_assetRequestMap.ToArray())
-            if (request.DidFail()) m_assetRequestMap.Remove(name);
+        foreach ((string name, CacheRequest request) in _assetRequestMap.ToArray())
+            if (request.DidFail()) _assetRequestMap.Remove(name);
     }
 
     public override string ToString() => typeof(AssetCache).FullName!;
@@ -273,78 +269,74 @@ public sealed class CachedAsset
 {
     private static readonly Dictionary<object, CachedAsset> s_assetTable = new(ReferenceEqualityComparer.Instance);
 
-#pragma warning disable IDE1006 // the design gives these fields their names
-    private readonly string m_name;
-    private readonly string m_assetBundleName;
-    private bool m_persistent;
-    private bool m_autoDestroy;
-    private readonly long m_createdTimestamp;
-    private long m_lastRequestTimestamp;
-    private object? m_assetObject;
-    private int m_referencedCount;
-#pragma warning restore IDE1006
+    private readonly string _name;
+    private readonly string _assetBundleName;
+    private bool _persistent;
+    private bool _autoDestroy;
+    private readonly long _createdTimestamp;
+    private long _lastRequestTimestamp;
+    private object? _assetObject;
+    private int _referencedCount;
 
     public CachedAsset(string name, string assetBundleName, bool persistent)
     {
         ArgumentNullException.ThrowIfNull(name);
         ArgumentNullException.ThrowIfNull(assetBundleName);
-        m_name = name;
-        m_assetBundleName = assetBundleName;
-        m_persistent = persistent;
-        m_createdTimestamp = TimeUtils.BinaryStamp();
-        m_lastRequestTimestamp = m_createdTimestamp;
+        _name = name;
+        _assetBundleName = assetBundleName;
+        _persistent = persistent;
+        _createdTimestamp = TimeUtils.BinaryStamp();
+        _lastRequestTimestamp = _createdTimestamp;
     }
 
-#pragma warning disable IDE1006 // the design gives these members their names
-    public string name => m_name;
+    public string name => _name;
 
-    public string assetBundleName => m_assetBundleName;
+    public string assetBundleName => _assetBundleName;
 
     public bool persistent
     {
-        get => m_persistent;
-        set => m_persistent = value;
+        get => _persistent;
+        set => _persistent = value;
     }
 
     public bool autoDestroy
     {
-        get => m_autoDestroy;
-        set => m_autoDestroy = value;
+        get => _autoDestroy;
+        set => _autoDestroy = value;
     }
 
-    public long createdTimestamp => m_createdTimestamp;
+    public long createdTimestamp => _createdTimestamp;
 
     public long lastRequestTimestamp
     {
-        get => m_lastRequestTimestamp;
-        set => m_lastRequestTimestamp = value;
+        get => _lastRequestTimestamp;
+        set => _lastRequestTimestamp = value;
     }
 
     /// <summary>The loaded object; setting one files it in the object table.</summary>
     public object? assetObject
     {
-        get => m_assetObject;
+        get => _assetObject;
         set
         {
-            m_assetObject = value;
+            _assetObject = value;
             if (value is not null) s_assetTable[value] = this;
         }
     }
 
-    public int referencedCount => m_referencedCount;
-#pragma warning restore IDE1006
+    public int referencedCount => _referencedCount;
 
     /// <summary>The cached asset an object belongs to; none for no object or an object no cached asset holds.</summary>
     public static CachedAsset? Find(object? obj) => obj is not null && s_assetTable.TryGetValue(obj, out CachedAsset? item) ? item : null;
 
     /// <summary>The object exists and can be unloaded on its own: not a scene object, component, bundle or template.</summary>
-    public bool IsIndividualAsset() => AssetKinds.IsIndividualAsset(m_assetObject);
+    public bool IsIndividualAsset() => AssetKinds.IsIndividualAsset(_assetObject);
 
     /// <summary>Unloads the object when it can go on its own, and gives the bundle reference of the load back.</summary>
     public void UnloadAssetObject()
     {
-        Log.Asset.Debug("Asset.UnloadAssetObject() - unloading name={0} assetbundle={1} persistent={2}", m_name, m_assetBundleName, m_persistent);
-        if (m_assetObject is { } obj)
+        Log.Asset.Debug("Asset.UnloadAssetObject() - unloading name={0} assetbundle={1} persistent={2}", _name, _assetBundleName, _persistent);
+        if (_assetObject is { } obj)
         {
             s_assetTable.Remove(obj);
             if (IsIndividualAsset())
@@ -357,31 +349,31 @@ public sealed class CachedAsset
                 Log.Asset.Debug("<color=yellow>尝试卸载一个非独立资源 - {0}</color>", NameOf(obj));
             }
         }
-        m_assetObject = null;
-        AssetBundleManager.UnloadAssetBundle(m_assetBundleName, m_name);
+        _assetObject = null;
+        AssetBundleManager.UnloadAssetBundle(_assetBundleName, _name);
     }
 
     /// <summary>Drops the object from the object table without unloading anything.</summary>
     internal void Forget()
     {
-        if (m_assetObject is { } obj) s_assetTable.Remove(obj);
-        m_assetObject = null;
+        if (_assetObject is { } obj) s_assetTable.Remove(obj);
+        _assetObject = null;
     }
 
-    public void Retain() => m_referencedCount++;
+    public void Retain() => _referencedCount++;
 
     /// <summary>One use less; true when it was the last and the cached asset, auto-destroying, cleared itself.</summary>
     public bool Release()
     {
-        if (m_referencedCount == 0)
+        if (_referencedCount == 0)
         {
-            Log.Asset.Error("Try to release a asset that reference is zero! - {0}.{1}", m_assetBundleName, m_name);
+            Log.Asset.Error("Try to release a asset that reference is zero! - {0}.{1}", _assetBundleName, _name);
             return false;
         }
-        EngineLog.Log("Release Asset,refCount:" + m_referencedCount + ",m_autoDestroy:" + m_autoDestroy);
-        m_referencedCount--;
-        if (m_referencedCount > 0 || !m_autoDestroy) return false;
-        AssetCache.ClearItem(m_assetBundleName, m_name);
+        EngineLog.Log("Release Asset,refCount:" + _referencedCount + ",m_autoDestroy:" + _autoDestroy);
+        _referencedCount--;
+        if (_referencedCount > 0 || !_autoDestroy) return false;
+        AssetCache.ClearItem(_assetBundleName, _name);
         return true;
     }
 
@@ -398,51 +390,49 @@ public sealed class CachedAsset
 /// <summary>A load that is waiting (or failed): everyone who asked, called back together when it ends.</summary>
 public sealed class CacheRequest
 {
-#pragma warning disable IDE1006 // the design gives these fields their names
-    private readonly List<ObjectRequester> m_requesters = new();
-    private bool m_complete;
-    private bool m_success;
+    private readonly List<ObjectRequester> _requesters = new();
+    private bool _complete;
+    private bool _success;
 
     public long createdTimestamp;
     public long lastRequestTimestamp;
     public bool persistent;
-#pragma warning restore IDE1006
 
     /// <summary>How many callers wait.</summary>
-    public int RequesterCount => m_requesters.Count;
+    public int RequesterCount => _requesters.Count;
 
     public void AddRequester(ObjectCallback? callback, object? callbackData) =>
-        m_requesters.Add(new ObjectRequester { callback = callback, callbackData = callbackData });
+        _requesters.Add(new ObjectRequester { callback = callback, callbackData = callbackData });
 
     /// <summary>Removes the last requester with an equal callback and the very same data; false when there is none.</summary>
     public bool RemoveRequester(ObjectCallback? callback, object? callbackData)
     {
-        for (int i = m_requesters.Count - 1; i >= 0; i--)
+        for (int i = _requesters.Count - 1; i >= 0; i--)
         {
-            ObjectRequester r = m_requesters[i];
+            ObjectRequester r = _requesters[i];
             if (Equals(r.callback, callback) && ReferenceEquals(r.callbackData, callbackData))
             {
-                m_requesters.RemoveAt(i);
+                _requesters.RemoveAt(i);
                 return true;
             }
         }
         return false;
     }
 
-    public bool HasRequester() => m_requesters.Count > 0;
+    public bool HasRequester() => _requesters.Count > 0;
 
     public void OnLoadSucceeded(string name, object? asset)
     {
-        m_complete = true;
-        m_success = true;
+        _complete = true;
+        _success = true;
         OnLoadComplete(name, asset);
         Log.Asset.Debug("Profile Asset Load {0}: {1}, Persistent={2}", name, TimeUtils.GetElapsedTimeFromBinary(createdTimestamp).TotalSeconds, persistent);
     }
 
     public void OnLoadFailed(string name)
     {
-        m_complete = true;
-        m_success = false;
+        _complete = true;
+        _success = false;
         OnLoadComplete(name, null);
         Log.Asset.Error("Fatal Error: Asset not found in bundles: {0}", name);
     }
@@ -450,8 +440,8 @@ public sealed class CacheRequest
     /// <summary>The load was dropped before it ended (the bundle manager was cleaned up): everyone hears none.</summary>
     internal void OnLoadDropped(string name)
     {
-        m_complete = true;
-        m_success = false;
+        _complete = true;
+        _success = false;
         Log.Asset.Info("AssetBundleManager.Cleanup() - dropped the load of {0}", name);
         OnLoadComplete(name, null);
     }
@@ -459,17 +449,17 @@ public sealed class CacheRequest
     /// <summary>Ends the request without calling anyone.</summary>
     public void Cancel()
     {
-        m_complete = true;
-        m_success = false;
+        _complete = true;
+        _success = false;
     }
 
-    public bool DidSucceed() => m_complete && m_success;
+    public bool DidSucceed() => _complete && _success;
 
-    public bool DidFail() => m_complete && !m_success;
+    public bool DidFail() => _complete && !_success;
 
     private void OnLoadComplete(string name, object? asset)
     {
-        foreach (ObjectRequester r in m_requesters.ToArray())
+        foreach (ObjectRequester r in _requesters.ToArray())
             if (GeneralUtils.IsCallbackValid(r.callback)) r.callback!(name, asset, r.callbackData);
     }
 }

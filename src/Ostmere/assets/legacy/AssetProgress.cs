@@ -6,14 +6,11 @@ namespace Ostmere;
 /// </summary>
 public sealed class AssetProgress
 {
-#pragma warning disable IDE1006 // the design gives these fields their names
-    private readonly List<LoadOperation> m_operations = new();
-    private int m_captureStart;
-#pragma warning restore IDE1006
+    private readonly List<LoadOperation> _operations = new();
+    private int _captureStart;
 
-#pragma warning disable IDE1006 // the design gives these members their names
     /// <summary>The mean progress of the kept operations (0 when none is kept), measured as <see cref="AssetLoader.CurrentProgress"/> does.</summary>
-    public float progress => AssetLoader.MeanProgress(m_operations);
+    public float progress => AssetLoader.MeanProgress(_operations);
 
     /// <summary>Every kept operation is done and off the bundle manager's list (true when none is kept).</summary>
     public bool isDone
@@ -21,30 +18,29 @@ public sealed class AssetProgress
         get
         {
             List<LoadOperation> running = AssetBundleManager.loadingOperations;
-            foreach (LoadOperation operation in m_operations)
+            foreach (LoadOperation operation in _operations)
                 if (!operation.isDone || running.Contains(operation)) return false;
             return true;
         }
     }
-#pragma warning restore IDE1006
 
     /// <summary>The operations kept so far.</summary>
-    public IReadOnlyList<LoadOperation> Operations => m_operations;
+    public IReadOnlyList<LoadOperation> Operations => _operations;
 
     /// <summary>Marks where the operations to capture begin on the bundle manager's list.</summary>
-    public void BeginCapture() => m_captureStart = AssetBundleManager.loadingOperations.Count;
+    public void BeginCapture() => _captureStart = AssetBundleManager.loadingOperations.Count;
 
     /// <summary>Keeps the operations started since <see cref="BeginCapture"/>; whether anything is kept now.</summary>
     public bool EndCapture()
     {
         List<LoadOperation> running = AssetBundleManager.loadingOperations;
-        for (int i = m_captureStart; i < running.Count; i++) m_operations.Add(running[i]);
-        return m_operations.Count > 0;
+        for (int i = _captureStart; i < running.Count; i++) _operations.Add(running[i]);
+        return _operations.Count > 0;
     }
 
     public void Clear()
     {
-        m_operations.Clear();
-        m_captureStart = 0;
+        _operations.Clear();
+        _captureStart = 0;
     }
 }

@@ -10,11 +10,8 @@ namespace Ostmere;
 /// </summary>
 public abstract class LoadOperation : IEnumerator
 {
-#pragma warning disable IDE1006 // the design gives these fields their names
     protected string? m_error;
-#pragma warning restore IDE1006
 
-#pragma warning disable IDE1006 // the design gives these members their names
     /// <summary>Why the operation failed; none while it runs and when it succeeded.</summary>
     public string? error => m_error;
 
@@ -22,7 +19,6 @@ public abstract class LoadOperation : IEnumerator
 
     /// <summary>How far it has come, 0 to 1.</summary>
     public abstract float progress { get; }
-#pragma warning restore IDE1006
 
     /// <summary>Keeps a waiting routine waiting until the operation is done.</summary>
     public virtual bool MoveNext() => !isDone;
@@ -43,11 +39,9 @@ public abstract class LoadOperation : IEnumerator
 /// <summary>The opening of one bundle; its record counts the references taken while it opens.</summary>
 public abstract class AssetBundleLoadOperation : LoadOperation
 {
-#pragma warning disable IDE1006 // the design gives these fields their names
     protected readonly long m_timeStamp;
     protected readonly string m_assetBundleName;
     protected readonly LoadedAssetBundle m_assetBundle;
-#pragma warning restore IDE1006
 
     protected AssetBundleLoadOperation(string assetBundleName)
     {
@@ -57,12 +51,10 @@ public abstract class AssetBundleLoadOperation : LoadOperation
         m_assetBundle = new LoadedAssetBundle { Name = assetBundleName };
     }
 
-#pragma warning disable IDE1006 // the design gives these members their names
     public string assetBundleName => m_assetBundleName;
 
     /// <summary>The record that the manager files when the open succeeds.</summary>
     public LoadedAssetBundle assetBundle => m_assetBundle;
-#pragma warning restore IDE1006
 
     public override void Update()
     {
@@ -99,67 +91,59 @@ public abstract class AssetBundleLoadOperation : LoadOperation
 /// <summary>The asynchronous open of a bundle file.</summary>
 public sealed class AssetBundleCreateOperation : AssetBundleLoadOperation
 {
-#pragma warning disable IDE1006 // the design gives these fields their names
-    private readonly BundleOpenOperation? m_request;
-#pragma warning restore IDE1006
+    private readonly BundleOpenOperation? _request;
 
     public AssetBundleCreateOperation(string assetBundleName, BundleOpenOperation? request) : base(assetBundleName)
     {
-        m_request = request;
+        _request = request;
         if (request is null) m_error = string.Format("{0} is not a valid asset bundle.", assetBundleName);
     }
 
-    public override bool isDone => m_error is not null || m_request is { IsDone: true };
+    public override bool isDone => m_error is not null || _request is { IsDone: true };
 
-    public override float progress => m_error is not null || m_request is null || m_request.IsDone ? 1f : m_request.Progress;
+    public override float progress => m_error is not null || _request is null || _request.IsDone ? 1f : _request.Progress;
 
-    protected override Bundle? TakeBundle() => m_request?.Bundle;
+    protected override Bundle? TakeBundle() => _request?.Bundle;
 }
 
 /// <summary>The fetch of a bundle from an address, opened from the fetched bytes.</summary>
 public sealed class AssetBundleDownloadOperation : AssetBundleLoadOperation
 {
-#pragma warning disable IDE1006 // the design gives these fields their names
-    private WebRequest? m_www;
-#pragma warning restore IDE1006
+    private WebRequest? _www;
 
     public AssetBundleDownloadOperation(string assetBundleName, WebRequest? www) : base(assetBundleName)
     {
-        m_www = www;
+        _www = www;
         if (www is null) m_error = string.Format("{0} is not a valid asset bundle.", assetBundleName);
     }
 
-#pragma warning disable IDE1006 // the design gives these members their names
     /// <summary>The fetched address; none without a fetch.</summary>
-    public string? url => m_www?.Url;
-#pragma warning restore IDE1006
+    public string? url => _www?.Url;
 
-    public override bool isDone => m_www is null || m_www.IsDone;
+    public override bool isDone => _www is null || _www.IsDone;
 
     // The web request reports no partial progress: 0 while it runs, 1 once it is done or failed.
-    public override float progress => m_www is null || m_www.IsDone ? 1f : 0f;
+    public override float progress => _www is null || _www.IsDone ? 1f : 0f;
 
     private protected override void BeforeFinish()
     {
-        if (m_www?.Error is { } failure) m_error = failure;
+        if (_www?.Error is { } failure) m_error = failure;
     }
 
-    protected override Bundle? TakeBundle() => m_www?.Bytes is { } bytes ? Bundle.OpenBytes(bytes) : null;
+    protected override Bundle? TakeBundle() => _www?.Bytes is { } bytes ? Bundle.OpenBytes(bytes) : null;
 
     private protected override void AfterFinish()
     {
-        m_www?.Dispose();
-        m_www = null;
+        _www?.Dispose();
+        _www = null;
     }
 }
 
 /// <summary>The load of one named asset of a bundle, filed in the asset cache when it is done.</summary>
 public abstract class AssetLoadOperation : LoadOperation
 {
-#pragma warning disable IDE1006 // the design gives these fields their names
     protected readonly string m_assetBundleName;
     protected readonly string m_assetName;
-#pragma warning restore IDE1006
 
     protected AssetLoadOperation(string assetBundleName, string assetName)
     {
@@ -169,11 +153,9 @@ public abstract class AssetLoadOperation : LoadOperation
         m_assetName = assetName;
     }
 
-#pragma warning disable IDE1006 // the design gives these members their names
     public string assetBundleName => m_assetBundleName;
 
     public string assetName => m_assetName;
-#pragma warning restore IDE1006
 
     /// <summary>The loaded asset when the load is done and the asset is a T; otherwise none.</summary>
     public abstract T? GetAsset<T>() where T : class;
@@ -206,9 +188,7 @@ public abstract class AssetLoadOperation : LoadOperation
 /// <summary>Waits until the bundle and its dependencies are open, then loads the asset from it.</summary>
 public class AssetLoadFromBundleOperation : AssetLoadOperation
 {
-#pragma warning disable IDE1006 // the design gives these fields their names
     protected Engine.Content.AssetLoadOperation? m_request;
-#pragma warning restore IDE1006
 
     public AssetLoadFromBundleOperation(string assetBundleName, string assetName) : base(assetBundleName, assetName)
     {
@@ -250,50 +230,46 @@ public sealed class ManifestLoadOperation : AssetLoadFromBundleOperation
 /// <summary>Waits until the scene's bundle is open, then loads the scene through the engine's scene service.</summary>
 public sealed class LevelLoadOperation : LoadOperation
 {
-#pragma warning disable IDE1006 // the design gives these fields their names
-    private readonly string m_assetBundleName;
-    private readonly string m_levelName;
-    private readonly bool m_isAdditive;
-    private SceneLoadOperation? m_operation;
-#pragma warning restore IDE1006
+    private readonly string _assetBundleName;
+    private readonly string _levelName;
+    private readonly bool _isAdditive;
+    private SceneLoadOperation? _operation;
 
     public LevelLoadOperation(string assetBundleName, string levelName, bool isAdditive)
     {
         ArgumentNullException.ThrowIfNull(assetBundleName);
         ArgumentNullException.ThrowIfNull(levelName);
-        m_assetBundleName = assetBundleName;
-        m_levelName = levelName;
-        m_isAdditive = isAdditive;
+        _assetBundleName = assetBundleName;
+        _levelName = levelName;
+        _isAdditive = isAdditive;
     }
 
-#pragma warning disable IDE1006 // the design gives these members their names
-    public string assetBundleName => m_assetBundleName;
+    public string assetBundleName => _assetBundleName;
 
-    public string levelName => m_levelName;
+    public string levelName => _levelName;
 
     /// <summary>The engine's scene load once it started; none before.</summary>
-    public SceneLoadOperation? sceneOperation => m_operation;
-#pragma warning restore IDE1006
+    public SceneLoadOperation? sceneOperation => _operation;
 
     public override void Update()
     {
-        if (m_operation is not null) return;
-        LoadedAssetBundle? record = AssetBundleManager.GetLoadedAssetBundle(m_assetBundleName, out string? failure);
+        if (_operation is not null) return;
+        LoadedAssetBundle? record = AssetBundleManager.GetLoadedAssetBundle(_assetBundleName, out string? failure);
         m_error = failure;
         if (record is null) return;
-        m_operation = Scenes.LoadSceneAsync(m_levelName, m_isAdditive ? LoadSceneMode.Additive : LoadSceneMode.Single);
-        if (m_operation is null) m_error = string.Format("The scene {0} cannot be loaded from {1}.", m_levelName, m_assetBundleName);
+        _operation = Scenes.LoadSceneAsync(_levelName, _isAdditive ? LoadSceneMode.Additive : LoadSceneMode.Single);
+        if (_operation is null) m_error = string.Format("The scene {0} cannot be loaded from {1}.", _levelName, _assetBundleName);
     }
 
-    public override bool isDone => m_error is not null || m_operation is { IsDone: true };
+    public override bool isDone => m_error is not null || _operation is { IsDone: true };
 
-    public override float progress => m_error is not null ? 1f : m_operation?.Progress ?? 0f;
+    public override float progress => m_error is not null ? 1f : _operation?.Progress ?? 0f;
 
     public override void OnFinished()
     {
-        if (m_error is null && m_operation?.Error is { } failed) m_error = failed;
-        if (m_error is null) AssetCache.Add(m_assetBundleName, m_levelName, true, null);
-        else AssetBundleManager.UnloadAssetBundle(m_assetBundleName, m_levelName);
+        if (m_error is null && _operation?.Error is { } failed) m_error = failed;
+        if (m_error is null) AssetCache.Add(_assetBundleName, _levelName, true, null);
+        else AssetBundleManager.UnloadAssetBundle(_assetBundleName, _levelName);
     }
 }
 

@@ -26,10 +26,8 @@ public sealed class GameObjPool : IModule
     private readonly List<ObjectPool> _poolList = new();
     private readonly List<string> _toUnload = new(10);
     private SceneObject? _root;
-#pragma warning disable IDE1006 // the design gives these fields their names
-    private Transform? __poolRoot;
-    private RectTransform? __uiPoolRoot;
-#pragma warning restore IDE1006
+    private Transform? _poolRootTransform;
+    private RectTransform? _uiPoolRootTransform;
 
     /// <summary>The registered module, or null.</summary>
     public static GameObjPool? Inst => App.GetModule<GameObjPool>();
@@ -39,8 +37,8 @@ public sealed class GameObjPool : IModule
     {
         get
         {
-            if (__poolRoot == null) InitPool();
-            return __poolRoot;
+            if (_poolRootTransform == null) InitPool();
+            return _poolRootTransform;
         }
     }
 
@@ -49,8 +47,8 @@ public sealed class GameObjPool : IModule
     {
         get
         {
-            if (__uiPoolRoot == null) InitPool();
-            return __uiPoolRoot;
+            if (_uiPoolRootTransform == null) InitPool();
+            return _uiPoolRootTransform;
         }
     }
 
@@ -92,8 +90,8 @@ public sealed class GameObjPool : IModule
     {
         Clear();
         SceneObject? poolRoot = _root != null || App.GetModule<AssetSystemModule>()?.IsRunning == true ? root : null;
-        __poolRoot = null;
-        __uiPoolRoot = null;
+        _poolRootTransform = null;
+        _uiPoolRootTransform = null;
         if (poolRoot != null) EngineObject.Destroy(poolRoot);
         _root = null;
     }
@@ -104,13 +102,13 @@ public sealed class GameObjPool : IModule
         SceneObject? created = GOResLoader.Singleton.InstPfbAsset(PoolRootName + AssetNameSuffix.Template, ResourceLoadType.NormalLoad);
         if (created == null)
         {
-            __poolRoot = null;
-            __uiPoolRoot = null;
+            _poolRootTransform = null;
+            _uiPoolRootTransform = null;
             return;
         }
         _root = created;
-        __poolRoot = created!.Transform.Find("Pool");
-        __uiPoolRoot = created.Transform.Find("UIPool")?.GetComponent<RectTransform>();
+        _poolRootTransform = created!.Transform.Find("Pool");
+        _uiPoolRootTransform = created.Transform.Find("UIPool")?.GetComponent<RectTransform>();
         SceneObject.KeepAcrossLoads(created);
     }
 

@@ -10,13 +10,11 @@ namespace Ostmere;
 /// </summary>
 public sealed class MaterialPool
 {
-#pragma warning disable IDE1006 // the design gives these fields their names
     /// <summary>Materials waiting for reuse per shader name, the last returned on top.</summary>
     public readonly Dictionary<string, Stack<Material>> materials = new(StringComparer.Ordinal);
 
     /// <summary>Shaders looked up so far, a null for a name the engine does not know.</summary>
     public readonly Dictionary<string, Shader?> cacheShader = new(StringComparer.Ordinal);
-#pragma warning restore IDE1006
 
     /// <summary>The shader of that name, looked up once: later calls answer the first answer, none included.</summary>
     public Shader? GetShader(string shaderName)

@@ -390,7 +390,9 @@ public sealed class AssetbundleInfo : IClassObj
         LoadCallbacks.Invoke(waiting, all);
     }
 
+#pragma warning disable IDE1006 // scripts fill override slots by method name: the design's name stays
     private void _loadAssetCallBack(string assetName, Type? type, object? asset, int ticket)
+#pragma warning restore IDE1006
     {
         if (ticket != _counter) return;
         if (asset is null)
@@ -411,7 +413,9 @@ public sealed class AssetbundleInfo : IClassObj
     }
 
     /// <summary>Whether an asset may enter the cache: never with the cache setting off, never for text (script sources).</summary>
+#pragma warning disable IDE1006 // scripts fill override slots by method name: the design's name stays
     private static bool isCacheAsset(object? asset)
+#pragma warning restore IDE1006
     {
         if (!AssetbundleConfig.LoadedAssetCache) return false;
         return asset is not TextAsset;

@@ -34,25 +34,23 @@ public sealed class AssetbundleRefMultiData
 /// </summary>
 public static class AssetbundleRef
 {
-#pragma warning disable IDE1006 // the design gives these fields their names
-    private static readonly Dictionary<int, AssetbundleRefData> _assetRefDict = new();
-    private static readonly Dictionary<int, AssetbundleRefMultiData> _assetRefMultiDict = new();
-#pragma warning restore IDE1006
+    private static readonly Dictionary<int, AssetbundleRefData> s_assetRefDict = new();
+    private static readonly Dictionary<int, AssetbundleRefMultiData> s_assetRefMultiDict = new();
     private static readonly List<int> s_gone = new();
     private static readonly ConditionalWeakTable<object, StrongBox<int>> s_otherKeys = new();
     private static int s_lastOtherKey;
 
-    public static int RefCount => _assetRefDict.Count;
+    public static int RefCount => s_assetRefDict.Count;
 
-    public static int RefMultiCount => _assetRefMultiDict.Count;
+    public static int RefMultiCount => s_assetRefMultiDict.Count;
 
     /// <summary>The owner's single reference, if any.</summary>
     public static AssetbundleInfo? GetRef(object owner) =>
-        _assetRefDict.TryGetValue(KeyOf(owner), out AssetbundleRefData? d) && d.lease.IsHeld ? d.lease.Record : null;
+        s_assetRefDict.TryGetValue(KeyOf(owner), out AssetbundleRefData? d) && d.lease.IsHeld ? d.lease.Record : null;
 
     /// <summary>The owner's reference under an asset index, if any.</summary>
     public static AssetbundleInfo? GetRefMulti(object owner, int index) =>
-        _assetRefMultiDict.TryGetValue(KeyOf(owner), out AssetbundleRefMultiData? d)
+        s_assetRefMultiDict.TryGetValue(KeyOf(owner), out AssetbundleRefMultiData? d)
         && d.leases.TryGetValue(index, out BundleLease lease) && lease.IsHeld ? lease.Record : null;
 
     /// <summary>The owner's single reference: a different record replaces the one it held.</summary>
@@ -61,20 +59,20 @@ public static class AssetbundleRef
         ArgumentNullException.ThrowIfNull(owner);
         ArgumentNullException.ThrowIfNull(abi);
         int key = KeyOf(owner);
-        if (_assetRefDict.TryGetValue(key, out AssetbundleRefData? data))
+        if (s_assetRefDict.TryGetValue(key, out AssetbundleRefData? data))
         {
             if (data.lease.IsHeldOn(abi)) return;
             data.lease.Release();
             data.lease = abi.Retain();
             return;
         }
-        _assetRefDict[key] = new AssetbundleRefData(owner, abi.Retain());
+        s_assetRefDict[key] = new AssetbundleRefData(owner, abi.Retain());
     }
 
     public static void DelRef(object owner)
     {
         ArgumentNullException.ThrowIfNull(owner);
-        if (_assetRefDict.Remove(KeyOf(owner), out AssetbundleRefData? data)) data.lease.Release();
+        if (s_assetRefDict.Remove(KeyOf(owner), out AssetbundleRefData? data)) data.lease.Release();
     }
 
     /// <summary>The owner's reference under an asset index: a different record replaces the one held there.</summary>
@@ -83,10 +81,10 @@ public static class AssetbundleRef
         ArgumentNullException.ThrowIfNull(owner);
         ArgumentNullException.ThrowIfNull(abi);
         int key = KeyOf(owner);
-        if (!_assetRefMultiDict.TryGetValue(key, out AssetbundleRefMultiData? data))
+        if (!s_assetRefMultiDict.TryGetValue(key, out AssetbundleRefMultiData? data))
         {
             data = new AssetbundleRefMultiData(owner);
-            _assetRefMultiDict[key] = data;
+            s_assetRefMultiDict[key] = data;
         }
         if (data.leases.TryGetValue(index, out BundleLease old))
         {
@@ -101,28 +99,28 @@ public static class AssetbundleRef
     {
         ArgumentNullException.ThrowIfNull(owner);
         int key = KeyOf(owner);
-        if (!_assetRefMultiDict.TryGetValue(key, out AssetbundleRefMultiData? data)) return;
+        if (!s_assetRefMultiDict.TryGetValue(key, out AssetbundleRefMultiData? data)) return;
         if (data.leases.Remove(index, out BundleLease lease)) lease.Release();
-        if (data.leases.Count == 0) _assetRefMultiDict.Remove(key);
+        if (data.leases.Count == 0) s_assetRefMultiDict.Remove(key);
     }
 
     /// <summary>Drops the references of owners that have been collected.</summary>
     public static void Update()
     {
         s_gone.Clear();
-        foreach ((int key, AssetbundleRefData data) in _assetRefDict)
+        foreach ((int key, AssetbundleRefData data) in s_assetRefDict)
             if (!data.wr.TryGetTarget(out _)) s_gone.Add(key);
         foreach (int key in s_gone)
         {
-            _assetRefDict.Remove(key, out AssetbundleRefData? data);
+            s_assetRefDict.Remove(key, out AssetbundleRefData? data);
             data!.lease.Release();
         }
         s_gone.Clear();
-        foreach ((int key, AssetbundleRefMultiData data) in _assetRefMultiDict)
+        foreach ((int key, AssetbundleRefMultiData data) in s_assetRefMultiDict)
             if (!data.wr.TryGetTarget(out _)) s_gone.Add(key);
         foreach (int key in s_gone)
         {
-            _assetRefMultiDict.Remove(key, out AssetbundleRefMultiData? data);
+            s_assetRefMultiDict.Remove(key, out AssetbundleRefMultiData? data);
             ReleaseAll(data!);
         }
         s_gone.Clear();
@@ -131,16 +129,16 @@ public static class AssetbundleRef
     /// <summary>Releases everything and empties both tables.</summary>
     public static void Shutdown()
     {
-        foreach (AssetbundleRefData data in _assetRefDict.Values) data.lease.Release();
-        _assetRefDict.Clear();
-        foreach (AssetbundleRefMultiData data in _assetRefMultiDict.Values) ReleaseAll(data);
-        _assetRefMultiDict.Clear();
+        foreach (AssetbundleRefData data in s_assetRefDict.Values) data.lease.Release();
+        s_assetRefDict.Clear();
+        foreach (AssetbundleRefMultiData data in s_assetRefMultiDict.Values) ReleaseAll(data);
+        s_assetRefMultiDict.Clear();
     }
 
     internal static void ResetForTests()
     {
-        _assetRefDict.Clear();
-        _assetRefMultiDict.Clear();
+        s_assetRefDict.Clear();
+        s_assetRefMultiDict.Clear();
         s_gone.Clear();
     }
 

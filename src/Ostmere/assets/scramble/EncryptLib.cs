@@ -31,7 +31,6 @@ public static class EncryptLib
         internal set => s_settings = value;
     }
 
-#pragma warning disable IDE1006 // the names are given
     public static byte ENCRYPT_KEY => Settings.Key;
 
     public static int POS_START => Settings.WindowStart;
@@ -41,7 +40,6 @@ public static class EncryptLib
     /// <summary>"{data path}!assets/": the prefix of paths that point into the installed package.</summary>
     public static string streamingAssetsPath => s_streamingAssetsPath ??= string.Format(
         System.Globalization.CultureInfo.InvariantCulture, "{0}!assets/", Application.DataPath);
-#pragma warning restore IDE1006
 
     /// <summary>The byte as it is stored at (or read back from) the absolute file position.</summary>
     public static byte XOR(byte b, long position) => XOR(b, position, Settings);

@@ -19,15 +19,13 @@ public static class App
     /// <summary>Milestone sent before each module's Init, followed by the module's type name.</summary>
     public const string InitMilestonePrefix = "MainAppInit_";
 
-#pragma warning disable IDE1006 // the design gives these fields their names
-    private static readonly List<IModule> _modules = new();
-    private static bool _moduleRunning;
-    private static string? _version;
-    private static string? _identifier;
-    private static string? _packageName;
-    private static bool _resetting;
-    private static float _lastResetTime;
-#pragma warning restore IDE1006
+    private static readonly List<IModule> s_modules = new();
+    private static bool s_moduleRunning;
+    private static string? s_version;
+    private static string? s_identifier;
+    private static string? s_packageName;
+    private static bool s_resetting;
+    private static float s_lastResetTime;
     private static bool s_relaunching;
 
     /// <summary>Starts the replacement process of a desktop relaunch; tests swap it.</summary>
@@ -49,29 +47,29 @@ public static class App
     public static void RegisterModule(IModule module)
     {
         ArgumentNullException.ThrowIfNull(module);
-        _modules.Add(module);
+        s_modules.Add(module);
     }
 
     /// <summary>Removes the first registration of the module, if any.</summary>
     public static void RemoveModule(IModule? module)
     {
         if (module is null) return;
-        int i = _modules.IndexOf(module);
-        if (i >= 0) _modules.RemoveAt(i);
+        int i = s_modules.IndexOf(module);
+        if (i >= 0) s_modules.RemoveAt(i);
     }
 
     /// <summary>The first registered module whose runtime type is exactly <paramref name="type"/> (a subclass does not match).</summary>
     public static IModule? GetModule(Type type)
     {
-        for (int i = 0; i < _modules.Count; i++)
-            if (_modules[i].GetType() == type) return _modules[i];
+        for (int i = 0; i < s_modules.Count; i++)
+            if (s_modules[i].GetType() == type) return s_modules[i];
         return null;
     }
 
     public static T? GetModule<T>() where T : class, IModule => GetModule(typeof(T)) as T;
 
     /// <summary>The registered modules in registration order (a copy).</summary>
-    public static IReadOnlyList<IModule> Modules => _modules.ToArray();
+    public static IReadOnlyList<IModule> Modules => s_modules.ToArray();
 
     /// <summary>
     /// Initialises every module in registration order, each after its "MainAppInit_" milestone. A module
@@ -81,14 +79,14 @@ public static class App
     public static void Init()
     {
         Log.System.Info("准备初始化所有模块");
-        for (int i = 0; i < _modules.Count; i++)
+        for (int i = 0; i < s_modules.Count; i++)
         {
-            IModule module = _modules[i];
+            IModule module = s_modules[i];
             AttributionUtil.Log(InitMilestonePrefix + module.GetType().Name);
             module.Init();
         }
         Log.System.Info("模块初始化完毕");
-        _moduleRunning = true;
+        s_moduleRunning = true;
     }
 
     /// <summary>
@@ -97,11 +95,11 @@ public static class App
     /// </summary>
     public static void Update()
     {
-        bool running = _moduleRunning;
+        bool running = s_moduleRunning;
         float elapsed = Time.UnscaledDeltaTime;
         if (running)
         {
-            for (int i = 0; i < _modules.Count; i++) _modules[i].DoUpdate(elapsed);
+            for (int i = 0; i < s_modules.Count; i++) s_modules[i].DoUpdate(elapsed);
         }
         else
         {
@@ -117,22 +115,22 @@ public static class App
     public static void Shutdown(bool clear = true)
     {
         Log.System.Info("准备释放所有模块");
-        _moduleRunning = false;
-        for (int i = 0; i < _modules.Count; i++) _modules[i].Shutdown();
+        s_moduleRunning = false;
+        for (int i = 0; i < s_modules.Count; i++) s_modules[i].Shutdown();
         Log.System.Info("模块释放完毕");
-        if (clear) _modules.Clear();
+        if (clear) s_modules.Clear();
     }
 
     /// <summary>Shuts every module down and initialises them again, silently and without milestones.</summary>
     public static void Restart()
     {
-        _moduleRunning = false;
-        for (int i = 0; i < _modules.Count; i++) _modules[i].Shutdown();
-        for (int i = 0; i < _modules.Count; i++) _modules[i].Init();
-        _moduleRunning = true;
+        s_moduleRunning = false;
+        for (int i = 0; i < s_modules.Count; i++) s_modules[i].Shutdown();
+        for (int i = 0; i < s_modules.Count; i++) s_modules[i].Init();
+        s_moduleRunning = true;
     }
 
-    public static bool IsAppInited() => _moduleRunning;
+    public static bool IsAppInited() => s_moduleRunning;
 
     /// <summary>Asks the engine to quit the application.</summary>
     public static void Quit() => FrameLoop.Quit();
@@ -145,8 +143,8 @@ public static class App
     /// </summary>
     public static string version
     {
-        get => _version ??= Vars.Key(VersionKey).GetStr(DefaultVersion);
-        set => _version = value;
+        get => s_version ??= Vars.Key(VersionKey).GetStr(DefaultVersion);
+        set => s_version = value;
     }
 
     /// <summary>
@@ -159,16 +157,16 @@ public static class App
         {
             if (Application.Platform == DevicePlatform.Android)
             {
-                if (_packageName is not null) return _packageName;
+                if (s_packageName is not null) return s_packageName;
                 if (ReadPackageName() is { } name)
                 {
-                    _packageName = name;
+                    s_packageName = name;
                     return name;
                 }
             }
-            return _identifier ??= Application.Identifier;
+            return s_identifier ??= Application.Identifier;
         }
-        set => _identifier = null;
+        set => s_identifier = null;
     }
 
     // No script override slots on the mode: the console's lock and the developer commands decide with it.
@@ -190,16 +188,16 @@ public static class App
     {
     }
 
-    public static bool IsResetting() => _resetting;
+    public static bool IsResetting() => s_resetting;
 
-    public static float LastResetTime() => _lastResetTime;
+    public static float LastResetTime() => s_lastResetTime;
 
     // Nothing calls this yet; it is where a full application reset would notify its listeners.
     private static void ResetImmediately()
     {
-        _resetting = true;
+        s_resetting = true;
         try { Resetting?.Invoke(); }
-        finally { _resetting = false; }
+        finally { s_resetting = false; }
     }
 
     // ----- process services -----
@@ -334,13 +332,13 @@ public static class App
     /// <summary>Back to the state of a fresh process (tests).</summary>
     internal static void ResetForTests()
     {
-        _modules.Clear();
-        _moduleRunning = false;
-        _version = null;
-        _identifier = null;
-        _packageName = null;
-        _resetting = false;
-        _lastResetTime = 0;
+        s_modules.Clear();
+        s_moduleRunning = false;
+        s_version = null;
+        s_identifier = null;
+        s_packageName = null;
+        s_resetting = false;
+        s_lastResetTime = 0;
         s_relaunching = false;
         Resetting = null;
         StartProcess = static info =>

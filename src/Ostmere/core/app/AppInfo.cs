@@ -15,9 +15,7 @@ public sealed class AppInfo
 
     private static readonly JsonSerializerOptions s_jsonOptions = new() { IncludeFields = true };
 
-#pragma warning disable IDE1006 // the design gives these fields their names
-    private static AppInfo? instance;
-#pragma warning restore IDE1006
+    private static AppInfo? s_instance;
 
     /// <summary>The application version written into the record.</summary>
     public string? version;
@@ -31,7 +29,7 @@ public sealed class AppInfo
     /// </summary>
     public static AppInfo? GetInstance()
     {
-        if (instance is not null) return instance;
+        if (s_instance is not null) return s_instance;
         string file = path;
         string text;
         try
@@ -51,15 +49,15 @@ public sealed class AppInfo
         }
         try
         {
-            instance = JsonSerializer.Deserialize<AppInfo>(text, s_jsonOptions);
+            s_instance = JsonSerializer.Deserialize<AppInfo>(text, s_jsonOptions);
         }
         catch (JsonException e)
         {
             Log.System.Warning("AppInfo - {0} is not a valid record: {1}", file, e.Message);
             return null;
         }
-        if (instance is null) Log.System.Warning("AppInfo - {0} holds no record", file);
-        return instance;
+        if (s_instance is null) Log.System.Warning("AppInfo - {0} holds no record", file);
+        return s_instance;
     }
 
     /// <summary>
@@ -78,5 +76,5 @@ public sealed class AppInfo
     /// <summary>Records that this resource version's sub-package was downloaded.</summary>
     public void DownSubPackaged() => Preferences.SetString(DOWN_SUBPACKAGE + resVersion, "1");
 
-    internal static void ResetForTests() => instance = null;
+    internal static void ResetForTests() => s_instance = null;
 }

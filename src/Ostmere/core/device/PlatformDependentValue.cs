@@ -38,18 +38,16 @@ public sealed class PlatformDependentValue<T>
     public readonly PlatformSetting<T> NormalScreenDensitySetting = new();
     public readonly PlatformSetting<T> HighScreenDensitySetting = new();
 
-#pragma warning disable IDE1006 // the design gives these fields their names
-    private readonly PlatformCategory type;
-    private bool resolved;
-    private T? result;
-#pragma warning restore IDE1006
+    private readonly PlatformCategory _type;
+    private bool _resolved;
+    private T? _result;
 
     public PlatformDependentValue(PlatformCategory type)
     {
-        this.type = type;
+        _type = type;
     }
 
-    public PlatformCategory Category => type;
+    public PlatformCategory Category => _type;
 
     public T? PC { get => PCSetting.Get(); set => PCSetting.Set(value); }
     public T? Mac { get => MacSetting.Get(); set => MacSetting.Set(value); }
@@ -74,11 +72,11 @@ public sealed class PlatformDependentValue<T>
     {
         get
         {
-            if (resolved) return result;
-            result = Choose(out bool found);
-            resolved = true;
-            if (!found) Log.System.Error(FailureText(type));
-            return result;
+            if (_resolved) return _result;
+            _result = Choose(out bool found);
+            _resolved = true;
+            if (!found) Log.System.Error(FailureText(_type));
+            return _result;
         }
     }
 
@@ -87,13 +85,13 @@ public sealed class PlatformDependentValue<T>
     /// <summary>Forgets the cached choice; the next read chooses again.</summary>
     public void Reset()
     {
-        resolved = false;
-        result = default;
+        _resolved = false;
+        _result = default;
     }
 
     private T? Choose(out bool found)
     {
-        switch (type)
+        switch (_type)
         {
             case PlatformCategory.OS:
                 return PlatformSettings.OS switch

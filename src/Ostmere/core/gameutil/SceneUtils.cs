@@ -1,7 +1,7 @@
 using System.Numerics;
 using Engine;
 
-/// <summary>The orders in which <see cref="SceneUtils.DoUntil{T}"/> visits the descendants of an object.</summary>
+/// <summary>The orders in which <see cref="SceneUtils.DoUntil{T}(Component, Func{T, bool}, bool, TraversalAlgorithm)"/> visits the descendants of an object.</summary>
 public enum TraversalAlgorithm
 {
     Default = 0,

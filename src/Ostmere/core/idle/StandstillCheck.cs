@@ -51,10 +51,8 @@ public sealed class StandstillCheck : IModule
     /// <summary>Listeners told on entering and leaving a standstill, in the order they were added.</summary>
     public IStandstillAction[]? actions;
 
-#pragma warning disable IDE1006 // the design's names of the events' handler lists
-    private Action? onEnterStandstill;
-    private Action? onExitStandstill;
-#pragma warning restore IDE1006
+    private Action? _onEnterStandstill;
+    private Action? _onExitStandstill;
 
     /// <summary>The registered detector, for scripts.</summary>
     public static StandstillCheck? Inst => App.GetModule<StandstillCheck>();
@@ -87,14 +85,14 @@ public sealed class StandstillCheck : IModule
 
     public event Action OnEnterStandstill
     {
-        add => onEnterStandstill += value;
-        remove => onEnterStandstill -= value;
+        add => _onEnterStandstill += value;
+        remove => _onEnterStandstill -= value;
     }
 
     public event Action OnExitStandstill
     {
-        add => onExitStandstill += value;
-        remove => onExitStandstill -= value;
+        add => _onExitStandstill += value;
+        remove => _onExitStandstill -= value;
     }
 
     /// <summary>Whether the device has a gyroscope.</summary>
@@ -132,8 +130,8 @@ public sealed class StandstillCheck : IModule
     public void Shutdown()
     {
         SetState(StandstillState.Sleep);
-        onEnterStandstill = null;
-        onExitStandstill = null;
+        _onEnterStandstill = null;
+        _onExitStandstill = null;
     }
 
     /// <summary>Begins to wait for a stretch without touches (no effect while already waiting).</summary>
@@ -226,7 +224,7 @@ public sealed class StandstillCheck : IModule
                 catch (Exception e) { Log.System.Exception(e); }
             }
         }
-        Raise(onEnterStandstill);
+        Raise(_onEnterStandstill);
     }
 
     private void NotifyExit()
@@ -239,7 +237,7 @@ public sealed class StandstillCheck : IModule
                 catch (Exception e) { Log.System.Exception(e); }
             }
         }
-        Raise(onExitStandstill);
+        Raise(_onExitStandstill);
     }
 
     private static void Raise(Action? handlers)

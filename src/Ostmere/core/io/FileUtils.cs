@@ -19,10 +19,8 @@ public static class FileUtils
     /// <summary>The separators that <see cref="GetLastFolderAndFileFromPath"/> recognises: slash, then backslash.</summary>
     public static readonly char[] FOLDER_SEPARATOR_CHARS = ['/', '\\'];
 
-#pragma warning disable IDE1006 // the design gives these fields their names
-    private static volatile string? CustomStreamingAssetsPath;
-    private static volatile string? ThePlatform;
-#pragma warning restore IDE1006
+    private static volatile string? s_customStreamingAssetsPath;
+    private static volatile string? s_thePlatform;
     private static volatile string? s_dataPathOverride;
     private static long s_blockingWaitTicks = TimeSpan.FromSeconds(30).Ticks;
 
@@ -32,7 +30,7 @@ public static class FileUtils
 
     /// <summary>The process's current folder with every backslash turned into "/"; computed once.</summary>
     public static string ProjectDirName =>
-        CustomStreamingAssetsPath ??= Directory.GetCurrentDirectory().Replace('\\', '/');
+        s_customStreamingAssetsPath ??= Directory.GetCurrentDirectory().Replace('\\', '/');
 
     /// <summary>
     /// The packaged content: in the editor the project folder's "Data"; on Android a location inside
@@ -65,7 +63,7 @@ public static class FileUtils
     }
 
     /// <summary>The platform folder name of content paths: "Windows", "Mac", "iOS" or "Android"; computed once.</summary>
-    public static string PlatformName => ThePlatform ??= PlatformFolderName.Current;
+    public static string PlatformName => s_thePlatform ??= PlatformFolderName.Current;
 
     /// <summary>Whether the text names an operating-system category exactly (case counts).</summary>
     public static bool IsPlatformName(string name) => EnumUtils.TryGetEnum(name, out OSCategory _);
@@ -505,8 +503,8 @@ public static class FileUtils
 
     internal static void ResetForTests()
     {
-        CustomStreamingAssetsPath = null;
-        ThePlatform = null;
+        s_customStreamingAssetsPath = null;
+        s_thePlatform = null;
         s_dataPathOverride = null;
         Interlocked.Exchange(ref s_blockingWaitTicks, TimeSpan.FromSeconds(30).Ticks);
     }

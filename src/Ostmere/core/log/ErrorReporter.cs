@@ -59,9 +59,7 @@ public sealed class ErrorReporter : Behaviour
     public static ErrorReporter? Get() => s_instance;
 
     /// <summary>Whether a report's request is in flight.</summary>
-#pragma warning disable IDE1006 // the design gives this member its name
     public bool busy => _sendsInFlight > 0;
-#pragma warning restore IDE1006
 
     /// <summary>Subscriptions to the engine's log messages held now.</summary>
     public int SubscriptionCount => _subscriptions;
@@ -115,8 +113,9 @@ public sealed class ErrorReporter : Behaviour
     }
 
     /// <summary>The handler of engine log messages.</summary>
-#pragma warning disable IDE1006 // the design gives these members their names
+#pragma warning disable IDE1006 // scripts fill override slots by method name: the design's name stays
     private void callback(string message, string stackTrace, Engine.Platform.LogType type)
+#pragma warning restore IDE1006
     {
         if (Environment.CurrentManagedThreadId != _mainThreadId)
         {
@@ -165,7 +164,9 @@ public sealed class ErrorReporter : Behaviour
 
     private readonly HashSet<string> _loggedProblems = new(StringComparer.Ordinal);
 
+#pragma warning disable IDE1006 // scripts fill override slots by method name: the design's name stays
     private void reportUnhandledException(string message, string stackTrace)
+#pragma warning restore IDE1006
     {
         string hash = createHash(message + stackTrace);
         if (_loggedExceptions.Contains(hash)) return;
@@ -173,7 +174,9 @@ public sealed class ErrorReporter : Behaviour
         Log.System.Error("Uncaught Exception!\n{0}\nAt:\n{1}", message, stackTrace);
     }
 
+#pragma warning disable IDE1006 // scripts fill override slots by method name: the design's name stays
     private static string buildMarkup(string message, string stackTrace, string hash)
+#pragma warning restore IDE1006
     {
         string version = createEscapedSGML(Application.Version);
         var b = new StringBuilder();
@@ -200,9 +203,13 @@ public sealed class ErrorReporter : Behaviour
     private static void Pair(StringBuilder b, string name, string escapedValue) =>
         b.Append("\t\t<NameValuePair><Name>").Append(name).Append("</Name><Value>").Append(escapedValue).Append("</Value></NameValuePair>\n");
 
+#pragma warning disable IDE1006 // scripts fill override slots by method name: the design's name stays
     private static string createHash(string text) => Convert.ToHexString(SHA1.HashData(Encoding.UTF8.GetBytes(text)));
+#pragma warning restore IDE1006
 
+#pragma warning disable IDE1006 // scripts fill override slots by method name: the design's name stays
     private static string createEscapedSGML(string? text)
+#pragma warning restore IDE1006
     {
         if (string.IsNullOrEmpty(text)) return "";
         var b = new StringBuilder(text.Length + 16);
@@ -221,16 +228,22 @@ public sealed class ErrorReporter : Behaviour
         return b.ToString();
     }
 
+#pragma warning disable IDE1006 // scripts fill override slots by method name: the design's name stays
     private static bool alreadySent(string hash) => s_sentReports.Contains(hash);
+#pragma warning restore IDE1006
 
     /// <summary>The first IPv4 address of this machine by a lookup of its own name (at most 1 s); null when none.</summary>
+#pragma warning disable IDE1006 // scripts fill override slots by method name: the design's name stays
     internal static string? ipAddress()
+#pragma warning restore IDE1006
     {
         try
         {
             System.Threading.Tasks.Task<IPAddress[]> lookup = Dns.GetHostAddressesAsync(Dns.GetHostName());
+#pragma warning disable RS0030 // the report's own-name lookup waits at most 1 s; Result is read once it has ended
             if (!lookup.Wait(TimeSpan.FromSeconds(1))) return null;
             return lookup.Result.FirstOrDefault(a => a.AddressFamily == AddressFamily.InterNetwork)?.ToString();
+#pragma warning restore RS0030
         }
         catch (AggregateException e) when (e.InnerException is SocketException s)
         {
@@ -252,8 +265,11 @@ public sealed class ErrorReporter : Behaviour
     }
 
     /// <summary>The local date and time in the full date-and-time form of the "zh-CN" culture.</summary>
+#pragma warning disable RS0030 // a report carries the local wall-clock time; reports have no clock hook
+#pragma warning disable IDE1006 // scripts fill override slots by method name: the design's name stays
     internal static string localTime() => DateTime.Now.ToString("F", CultureInfo.GetCultureInfo("zh-CN"));
 #pragma warning restore IDE1006
+#pragma warning restore RS0030
 
     // Starts every waiting report whose time has come.
     private void StartDue()

@@ -138,7 +138,9 @@ public sealed class HttpLogOutput : IDisposable
     {
         _queue.Writer.TryComplete();
         _stop.Cancel();
+#pragma warning disable RS0030 // Dispose waits at most 5 s for the sender to stop
         try { _worker?.Wait(TimeSpan.FromSeconds(5)); }
+#pragma warning restore RS0030
         catch (SystemAggregateException) { }
         _client.Dispose();
         _stop.Dispose();

@@ -25,7 +25,9 @@ public sealed class InfoWriter : IDisposable
     private string _currentRunName = "";
     private string _rootFolder = "";
 
+#pragma warning disable RS0030 // the writer's clock hook (the constructor's now) defaults to the wall clock
     private InfoWriter() : this(static () => DateTime.Now, static () => FileUtils.PersistentDataPath) { }
+#pragma warning restore RS0030
 
     internal InfoWriter(Func<DateTime> now, Func<string> persistentDataPath)
     {

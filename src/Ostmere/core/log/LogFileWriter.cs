@@ -51,7 +51,9 @@ public sealed class LogFileWriter : ILogFileOutput, IDisposable
     private string _currentRunName = "";
     private string _rootFolder = "";
 
+#pragma warning disable RS0030 // the writer's clock hook (the constructor's now) defaults to the wall clock
     private LogFileWriter() : this(static () => DateTime.Now, static () => FileUtils.PersistentDataPath) { }
+#pragma warning restore RS0030
 
     /// <param name="now">The local time that names run folders and archives.</param>
     /// <param name="persistentDataPath">The folder that holds "Logs".</param>

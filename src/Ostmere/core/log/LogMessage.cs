@@ -32,7 +32,9 @@ public struct LogMessage
     public static readonly Color engineColor = new(0.3882f, 0.7725f, 1f, 1f);
 
     /// <summary>Clock of the time stamps; tests pin it.</summary>
+#pragma warning disable RS0030 // the clock hook's default is the wall clock
     internal static Func<DateTime> Now = static () => DateTime.Now;
+#pragma warning restore RS0030
 
     private string _formatted;
 
@@ -140,5 +142,7 @@ public struct LogMessage
     }
 
     /// <summary>Restores the real clock (tests).</summary>
+#pragma warning disable RS0030 // the clock hook's default is the wall clock
     internal static void ResetForTests() => Now = static () => DateTime.Now;
+#pragma warning restore RS0030
 }

@@ -12,7 +12,7 @@ public interface ILogFileOutput
 }
 
 /// <summary>
-/// A console that shows finished "[name] message" lines. <paramref name="level"/> is Debug or Info
+/// A console that shows finished "[name] message" lines. The level given to <see cref="Write"/> is Debug or Info
 /// (normal severity), Warning or Error. Implementations serialise their own writers.
 /// </summary>
 public interface ILogLineOutput

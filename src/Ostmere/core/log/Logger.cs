@@ -29,7 +29,9 @@ public sealed class Logger : IDisposable
     private static volatile string s_logFilename = "";
 
     /// <summary>Clock of the file line's time of day; tests pin it.</summary>
+#pragma warning disable RS0030 // the clock hook's default is the wall clock
     internal static Func<DateTime> Now = static () => DateTime.Now;
+#pragma warning restore RS0030
 
     /// <summary>Frame number shown in lines; tests pin it.</summary>
     internal static Func<int> FrameCount = static () => Engine.Loop.Time.FrameCount;
@@ -250,7 +252,9 @@ public sealed class Logger : IDisposable
         s_url = "";
         s_type = "";
         s_logFilename = "";
+#pragma warning disable RS0030 // the clock hook's default is the wall clock
         Now = static () => DateTime.Now;
+#pragma warning restore RS0030
         FrameCount = static () => Engine.Loop.Time.FrameCount;
     }
 

@@ -8,15 +8,13 @@ namespace Ostmere;
 /// </summary>
 public class Fsm
 {
-#pragma warning disable IDE1006 // the design gives these fields their names
-    private readonly Dictionary<string, State> states = new(StringComparer.Ordinal);
-#pragma warning restore IDE1006
+    private readonly Dictionary<string, State> _states = new(StringComparer.Ordinal);
     private State? _state;
 
     /// <summary>Pending delayed actions in the order they were added.</summary>
     internal readonly List<FsmAction> actions = new();
 
-    public Dictionary<string, State> statesDict => states;
+    public Dictionary<string, State> statesDict => _states;
 
     /// <summary>The current state; null until the first <see cref="SetState(State)"/>.</summary>
     public State? State => _state;
@@ -26,13 +24,13 @@ public class Fsm
     {
         ArgumentNullException.ThrowIfNull(name);
         ArgumentNullException.ThrowIfNull(target);
-        if (states.ContainsKey(name))
+        if (_states.ContainsKey(name))
         {
             Log.GameState.Warning("重复添加状态:{0}", name);
             return;
         }
         target.stateName = name;
-        states.Add(name, target);
+        _states.Add(name, target);
     }
 
     /// <summary>
@@ -57,13 +55,13 @@ public class Fsm
             Log.GameState.Error("参数异常: name == null");
             return null;
         }
-        if (!states.TryGetValue(name, out State? state)) return AddState(name, onEnter, onUpdate, onExit);
+        if (!_states.TryGetValue(name, out State? state)) return AddState(name, onEnter, onUpdate, onExit);
         state.CoverAction(onEnter, onUpdate, onExit);
         return state;
     }
 
     public State? GetState(string? name) =>
-        name is not null && states.TryGetValue(name, out State? state) ? state : null;
+        name is not null && _states.TryGetValue(name, out State? state) ? state : null;
 
     /// <summary>Makes the named state current; an unknown name does nothing.</summary>
     public void SetState(string? name)

@@ -12,18 +12,16 @@ namespace Ostmere;
 /// </summary>
 public sealed class GameStateMgr : IModule
 {
-#pragma warning disable IDE1006 // the design gives these fields their names
-    private static readonly List<GameState> _stateList = new();
-    private static int _mode = -1;
-    private static int _nextMode = -1;
-    private static int _prevMode = -1;
-    private static bool _reloadMode;
-    private static GameState? _currentState;
-    private static bool _stateLoaded;
-    private static bool _transitioning;
-    private static float _stateLoadStart;
-    private static LoadingPriority _loadingPriority = LoadingPriority.Normal;
-#pragma warning restore IDE1006
+    private static readonly List<GameState> s_stateList = new();
+    private static int s_mode = -1;
+    private static int s_nextMode = -1;
+    private static int s_prevMode = -1;
+    private static bool s_reloadMode;
+    private static GameState? s_currentState;
+    private static bool s_stateLoaded;
+    private static bool s_transitioning;
+    private static float s_stateLoadStart;
+    private static LoadingPriority s_loadingPriority = LoadingPriority.Normal;
     // Whether the running switch raised the loading priority and has not given it back yet.
     private static bool s_priorityRaised;
 
@@ -49,47 +47,47 @@ public sealed class GameStateMgr : IModule
     {
         ArgumentNullException.ThrowIfNull(state);
         string name = state.name;
-        foreach (GameState s in _stateList)
+        foreach (GameState s in s_stateList)
             if (string.Equals(s.name, name, StringComparison.Ordinal)) return;
-        _stateList.Add(state);
+        s_stateList.Add(state);
     }
 
     /// <summary>Asks for a registered mode (cancelling a reload); a number outside the list is ignored.</summary>
     public static void SetNextMode(int mode)
     {
-        if (mode < 0 || mode >= _stateList.Count) return;
-        _nextMode = mode;
-        _reloadMode = false;
+        if (mode < 0 || mode >= s_stateList.Count) return;
+        s_nextMode = mode;
+        s_reloadMode = false;
     }
 
     /// <summary>Asks for the current mode again: the next frame runs the whole switch for it.</summary>
     public static void ReloadMode()
     {
-        _nextMode = _mode;
-        _reloadMode = true;
+        s_nextMode = s_mode;
+        s_reloadMode = true;
     }
 
-    public static int GetMode() => _mode;
+    public static int GetMode() => s_mode;
 
-    public static int GetNextMode() => _nextMode;
+    public static int GetNextMode() => s_nextMode;
 
-    public static int GetPrevMode() => _prevMode;
+    public static int GetPrevMode() => s_prevMode;
 
     /// <summary>Whether the mode is the current or the requested one.</summary>
-    public static bool IsModeRequested(int mode) => mode == _mode || mode == _nextMode;
+    public static bool IsModeRequested(int mode) => mode == s_mode || mode == s_nextMode;
 
-    public static GameState? GetState() => _currentState;
+    public static GameState? GetState() => s_currentState;
 
-    public static bool IsStateLoaded() => _stateLoaded;
+    public static bool IsStateLoaded() => s_stateLoaded;
 
     /// <summary>Whether a switch has begun and its mode has not declared itself loaded yet.</summary>
-    public static bool IsTransitioning() => _transitioning;
+    public static bool IsTransitioning() => s_transitioning;
 
     /// <summary>Whether the next frame begins a switch.</summary>
-    public static bool WillTransition() => _reloadMode || (_nextMode >= 0 && _nextMode != _mode);
+    public static bool WillTransition() => s_reloadMode || (s_nextMode >= 0 && s_nextMode != s_mode);
 
     /// <summary>The registered modes in mode-number order (a copy).</summary>
-    internal static IReadOnlyList<GameState> States => _stateList.ToArray();
+    internal static IReadOnlyList<GameState> States => s_stateList.ToArray();
 
     // ----- module -----
 
@@ -102,26 +100,26 @@ public sealed class GameStateMgr : IModule
     /// <summary>One frame: the current mode's update, then the switch when one is asked for.</summary>
     private static void Tick(float elapsed)
     {
-        if (_transitioning) return;
-        _currentState?.OnUpdate(elapsed);
-        if (!_reloadMode)
+        if (s_transitioning) return;
+        s_currentState?.OnUpdate(elapsed);
+        if (!s_reloadMode)
         {
-            if (_nextMode < 0) return;
-            if (_nextMode == _mode)
+            if (s_nextMode < 0) return;
+            if (s_nextMode == s_mode)
             {
-                _nextMode = -1;
+                s_nextMode = -1;
                 return;
             }
         }
 
-        _transitioning = true;
-        _prevMode = _mode;
-        _mode = _nextMode;
-        _nextMode = -1;
-        _reloadMode = false;
+        s_transitioning = true;
+        s_prevMode = s_mode;
+        s_mode = s_nextMode;
+        s_nextMode = -1;
+        s_reloadMode = false;
         try
         {
-            if (_currentState is not null)
+            if (s_currentState is not null)
             {
                 Switch();
             }
@@ -141,8 +139,8 @@ public sealed class GameStateMgr : IModule
 
     private static void Switch()
     {
-        Log.GameState.Debug("GameState start switch mode {0}", _mode);
-        GameState old = _currentState!;
+        Log.GameState.Debug("GameState start switch mode {0}", s_mode);
+        GameState old = s_currentState!;
         GameStatePreUnload?.Invoke(old);
         try
         {
@@ -150,13 +148,13 @@ public sealed class GameStateMgr : IModule
         }
         finally
         {
-            _currentState = null;
-            _stateLoaded = false;
+            s_currentState = null;
+            s_stateLoaded = false;
         }
         GameStateUnloaded?.Invoke(old);
         CleanUp();
         Load();
-        Log.GameState.Debug("GameState finish switch mode {0}", _mode);
+        Log.GameState.Debug("GameState finish switch mode {0}", s_mode);
     }
 
     /// <summary>Between two modes: no capture, the older loader's caches dropped, unused assets unloaded.</summary>
@@ -170,15 +168,15 @@ public sealed class GameStateMgr : IModule
     private static void Load()
     {
         Log.GameState.Debug("GameState load start.");
-        _stateLoadStart = (float)Time.RealTimeSinceStartup;
-        GameStatePreLoad?.Invoke(_currentState);
-        _loadingPriority = Application.BackgroundLoadingPriority;
+        s_stateLoadStart = (float)Time.RealTimeSinceStartup;
+        GameStatePreLoad?.Invoke(s_currentState);
+        s_loadingPriority = Application.BackgroundLoadingPriority;
         Application.BackgroundLoadingPriority = LoadingPriority.High;
         s_priorityRaised = true;
         try
         {
-            _currentState = _stateList[_mode];
-            _currentState.OnInit();
+            s_currentState = s_stateList[s_mode];
+            s_currentState.OnInit();
         }
         catch (Exception e)
         {
@@ -194,10 +192,10 @@ public sealed class GameStateMgr : IModule
     /// </summary>
     private static void EndFailedSwitch()
     {
-        if (!_transitioning) return;
-        _transitioning = false;
-        _currentState = null;
-        _stateLoaded = false;
+        if (!s_transitioning) return;
+        s_transitioning = false;
+        s_currentState = null;
+        s_stateLoaded = false;
         RestorePriority();
     }
 
@@ -205,19 +203,19 @@ public sealed class GameStateMgr : IModule
     {
         if (!s_priorityRaised) return;
         s_priorityRaised = false;
-        Application.BackgroundLoadingPriority = _loadingPriority;
+        Application.BackgroundLoadingPriority = s_loadingPriority;
     }
 
     /// <summary>Called by the new mode: ends the open switch and tells the listeners.</summary>
     public static void NotifySceneLoaded()
     {
-        Log.GameState.Info("Profile Scene Load {0} : {1}", _mode, (float)Time.RealTimeSinceStartup - _stateLoadStart);
-        _stateLoaded = true;
-        _transitioning = false;
+        Log.GameState.Info("Profile Scene Load {0} : {1}", s_mode, (float)Time.RealTimeSinceStartup - s_stateLoadStart);
+        s_stateLoaded = true;
+        s_transitioning = false;
         s_priorityRaised = false;
-        Application.BackgroundLoadingPriority = _loadingPriority;
+        Application.BackgroundLoadingPriority = s_loadingPriority;
         GC.Collect();
-        GameStateLoaded?.Invoke(_currentState);
+        GameStateLoaded?.Invoke(s_currentState);
     }
 
     /// <summary>
@@ -228,14 +226,14 @@ public sealed class GameStateMgr : IModule
     private static void ShutdownModes()
     {
         if (App.IsPublic()) Time.TimeScale = 1f;
-        _mode = -1;
-        _nextMode = -1;
-        _prevMode = -1;
-        _reloadMode = false;
-        _transitioning = false;
+        s_mode = -1;
+        s_nextMode = -1;
+        s_prevMode = -1;
+        s_reloadMode = false;
+        s_transitioning = false;
         RestorePriority();
 
-        GameState? former = _currentState;
+        GameState? former = s_currentState;
         GameStatePreUnload?.Invoke(former);
         if (former is not null)
         {
@@ -245,8 +243,8 @@ public sealed class GameStateMgr : IModule
             }
             finally
             {
-                _currentState = null;
-                _stateLoaded = false;
+                s_currentState = null;
+                s_stateLoaded = false;
             }
         }
         GameStateUnloaded?.Invoke(former);
@@ -256,16 +254,16 @@ public sealed class GameStateMgr : IModule
 
     internal static void ResetForTests()
     {
-        _stateList.Clear();
-        _mode = -1;
-        _nextMode = -1;
-        _prevMode = -1;
-        _reloadMode = false;
-        _currentState = null;
-        _stateLoaded = false;
-        _transitioning = false;
-        _stateLoadStart = 0f;
-        _loadingPriority = LoadingPriority.Normal;
+        s_stateList.Clear();
+        s_mode = -1;
+        s_nextMode = -1;
+        s_prevMode = -1;
+        s_reloadMode = false;
+        s_currentState = null;
+        s_stateLoaded = false;
+        s_transitioning = false;
+        s_stateLoadStart = 0f;
+        s_loadingPriority = LoadingPriority.Normal;
         s_priorityRaised = false;
         GameStatePreUnload = null;
         GameStateUnloaded = null;

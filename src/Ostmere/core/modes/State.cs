@@ -7,11 +7,9 @@ namespace Ostmere;
 /// </summary>
 public class State
 {
-#pragma warning disable IDE1006 // the design gives these fields their names
-    private Action? onEnter;
-    private Action<float>? onUpdate;
-    private Action? onExit;
-#pragma warning restore IDE1006
+    private Action? _onEnter;
+    private Action<float>? _onUpdate;
+    private Action? _onExit;
 
     /// <summary>The name under which the state was added.</summary>
     public string? stateName;
@@ -20,17 +18,17 @@ public class State
 
     public State(Action? enter, Action<float>? update, Action? exit)
     {
-        onEnter = enter;
-        onUpdate = update;
-        onExit = exit;
+        _onEnter = enter;
+        _onUpdate = update;
+        _onExit = exit;
     }
 
     /// <summary>Clears the three callbacks.</summary>
     public virtual void Release()
     {
-        onEnter = null;
-        onUpdate = null;
-        onExit = null;
+        _onEnter = null;
+        _onUpdate = null;
+        _onExit = null;
     }
 
     protected virtual void OnEnter() { }
@@ -42,28 +40,28 @@ public class State
     public void Enter()
     {
         Log.GameState.Debug("<color=green>StateEnter:{0}</color>", stateName);
-        if (onEnter is not null) onEnter();
+        if (_onEnter is not null) _onEnter();
         else OnEnter();
     }
 
     public void Exit()
     {
         Log.GameState.Debug("<color=green>StateExit:{0}</color>", stateName);
-        if (onExit is not null) onExit();
+        if (_onExit is not null) _onExit();
         else OnExit();
     }
 
     public void Update(float dt)
     {
-        if (onUpdate is not null) onUpdate(dt);
+        if (_onUpdate is not null) _onUpdate(dt);
         else OnUpdate(dt);
     }
 
     /// <summary>Replaces all three callbacks, null ones included.</summary>
     public void CoverAction(Action? enter, Action<float>? update, Action? exit)
     {
-        onEnter = enter;
-        onUpdate = update;
-        onExit = exit;
+        _onEnter = enter;
+        _onUpdate = update;
+        _onExit = exit;
     }
 }

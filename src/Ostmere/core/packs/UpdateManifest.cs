@@ -11,13 +11,11 @@ namespace Ostmere;
 /// </summary>
 public record struct UpdateItem
 {
-#pragma warning disable IDE1006 // the design gives these fields their names
     public string fileName;
     public int size;
     public string md5;
     public string url;
     public string savePath;
-#pragma warning restore IDE1006
 
     public UpdateItem(string fileName, int size, string md5)
     {
@@ -45,25 +43,21 @@ public sealed class UpdateManifest
 {
     private const string BadManifest = "Bad update manifest";
 
-#pragma warning disable IDE1006 // the design gives these fields their names
-    private int m_version;
+    private int _version;
     private Version? _versiom;
-    private bool m_isRequired = true;
-    private readonly OrderedDictionary<string, UpdateItem> m_itemDict = new(StringComparer.Ordinal);
-    private OrderedDictionary<string, string>? m_remapBundleNameDic;
-#pragma warning restore IDE1006
+    private bool _isRequired = true;
+    private readonly OrderedDictionary<string, UpdateItem> _itemDict = new(StringComparer.Ordinal);
+    private OrderedDictionary<string, string>? _remapBundleNameDic;
 
     private static readonly UTF8Encoding s_utf8NoBom = new(encoderShouldEmitUTF8Identifier: false);
 
     /// <summary>The resource version ("fversion"), or null when the text gave none.</summary>
-#pragma warning disable IDE1006 // the design gives these members their names
     public Version? version => _versiom;
 
-    public bool isRequired => m_isRequired;
-#pragma warning restore IDE1006
+    public bool isRequired => _isRequired;
 
     /// <summary>The integer version ("flag;version;").</summary>
-    public int IntVersion => m_version;
+    public int IntVersion => _version;
 
     /// <summary>
     /// A record with other than three fields cut the reading short: the manifest holds only what came
@@ -150,7 +144,7 @@ public sealed class UpdateManifest
     /// <summary>Makes room for about that many more items, so a large manifest does not grow its map step by step.</summary>
     private void ReserveForLines(int lines)
     {
-        if (lines > 0) m_itemDict.EnsureCapacity(m_itemDict.Count + lines);
+        if (lines > 0) _itemDict.EnsureCapacity(_itemDict.Count + lines);
     }
 
     /// <summary>The number of line ends of the file, counting "\r\n" once, read with a small buffer.</summary>
@@ -199,9 +193,9 @@ public sealed class UpdateManifest
         if (key.Equals("flag", StringComparison.OrdinalIgnoreCase))
         {
             if (middle.Equals("required", StringComparison.OrdinalIgnoreCase))
-                m_isRequired = last.Equals("true", StringComparison.OrdinalIgnoreCase);
+                _isRequired = last.Equals("true", StringComparison.OrdinalIgnoreCase);
             else if (middle.Equals("version", StringComparison.OrdinalIgnoreCase))
-                m_version = ForceInt(last);
+                _version = ForceInt(last);
             else if (middle.Equals("fversion", StringComparison.OrdinalIgnoreCase))
                 _versiom = ParseResourceVersion(last);
             else
@@ -212,14 +206,14 @@ public sealed class UpdateManifest
         {
             if (middle.Length > 0 && last.Length > 0)
             {
-                m_remapBundleNameDic ??= new OrderedDictionary<string, string>(StringComparer.Ordinal);
-                m_remapBundleNameDic[middle.ToString()] = last.ToString();
+                _remapBundleNameDic ??= new OrderedDictionary<string, string>(StringComparer.Ordinal);
+                _remapBundleNameDic[middle.ToString()] = last.ToString();
             }
             return true;
         }
         if (key.IsEmpty) return true;
         string fileName = key.ToString();
-        m_itemDict[fileName] = new UpdateItem(fileName, ForceInt(middle), last.ToString());
+        _itemDict[fileName] = new UpdateItem(fileName, ForceInt(middle), last.ToString());
         return true;
     }
 
@@ -287,7 +281,7 @@ public sealed class UpdateManifest
     /// <summary>Sets the integer version when <paramref name="intVersion"/> is 0 or more, then writes the file (see <see cref="Save(string, string)"/>).</summary>
     public void Save(string path, int intVersion)
     {
-        if (intVersion >= 0) m_version = intVersion;
+        if (intVersion >= 0) _version = intVersion;
         WriteFile(path);
     }
 
@@ -328,7 +322,7 @@ public sealed class UpdateManifest
         try
         {
             writer.Append("flag;version;");
-            writer.Append(m_version);
+            writer.Append(_version);
             writer.EndLine();
             if (_versiom is not null)
             {
@@ -337,11 +331,11 @@ public sealed class UpdateManifest
                 writer.EndLine();
             }
             writer.Append("flag;required;");
-            writer.Append(m_isRequired ? "True" : "False");
+            writer.Append(_isRequired ? "True" : "False");
             writer.EndLine();
-            if (m_remapBundleNameDic is not null)
+            if (_remapBundleNameDic is not null)
             {
-                foreach (KeyValuePair<string, string> remap in m_remapBundleNameDic)
+                foreach (KeyValuePair<string, string> remap in _remapBundleNameDic)
                 {
                     writer.Append("remap;");
                     writer.Append(remap.Key);
@@ -350,7 +344,7 @@ public sealed class UpdateManifest
                     writer.EndLine();
                 }
             }
-            foreach (KeyValuePair<string, UpdateItem> entry in m_itemDict)
+            foreach (KeyValuePair<string, UpdateItem> entry in _itemDict)
             {
                 writer.Append(entry.Value.fileName);
                 writer.Append(";");
@@ -371,7 +365,7 @@ public sealed class UpdateManifest
 
     /// <summary>True when an item of that file name is stored with exactly that digest.</summary>
     public bool Contains(UpdateItem item) =>
-        item.fileName is not null && m_itemDict.TryGetValue(item.fileName, out UpdateItem mine) && string.Equals(mine.md5, item.md5, StringComparison.Ordinal);
+        item.fileName is not null && _itemDict.TryGetValue(item.fileName, out UpdateItem mine) && string.Equals(mine.md5, item.md5, StringComparison.Ordinal);
 
     /// <summary>
     /// The items of this manifest that <paramref name="other"/> lacks or holds with another digest, in
@@ -382,9 +376,9 @@ public sealed class UpdateManifest
     {
         if (other is null || ignoreCheck) return GetItemList();
         var result = new List<UpdateItem>();
-        OrderedDictionary<string, UpdateItem> theirs = other.m_itemDict;
+        OrderedDictionary<string, UpdateItem> theirs = other._itemDict;
         int at = 0;
-        foreach (KeyValuePair<string, UpdateItem> entry in m_itemDict)
+        foreach (KeyValuePair<string, UpdateItem> entry in _itemDict)
         {
             // Two versions of a manifest usually list their files in the same order: the item at the
             // same place is tried first, which walks both maps in memory order instead of hashing into
@@ -411,7 +405,7 @@ public sealed class UpdateManifest
     public void UpdateData(List<UpdateItem> items)
     {
         ArgumentNullException.ThrowIfNull(items);
-        foreach (UpdateItem item in items) m_itemDict[item.fileName] = item;
+        foreach (UpdateItem item in items) _itemDict[item.fileName] = item;
     }
 
     /// <summary>
@@ -431,16 +425,16 @@ public sealed class UpdateManifest
             length = stream.Length;
             md5 = CryptoUtils.MD5Encrypt(stream);
         }
-        m_itemDict[name] = new UpdateItem(name, unchecked((int)length), md5) { savePath = "" };
+        _itemDict[name] = new UpdateItem(name, unchecked((int)length), md5) { savePath = "" };
     }
 
     /// <summary>The item map itself: changes to it change the manifest.</summary>
-    public OrderedDictionary<string, UpdateItem> GetItemDict() => m_itemDict;
+    public OrderedDictionary<string, UpdateItem> GetItemDict() => _itemDict;
 
-    public List<UpdateItem> GetItemList() => new(m_itemDict.Values);
+    public List<UpdateItem> GetItemList() => new(_itemDict.Values);
 
     /// <summary>The remappings, or null when no remap record was read.</summary>
-    public OrderedDictionary<string, string>? GetRemapBundleDic() => m_remapBundleNameDic;
+    public OrderedDictionary<string, string>? GetRemapBundleDic() => _remapBundleNameDic;
 
     /// <summary>
     /// The integer version of a manifest file: the first "flag;version;" record, 0 when there is none

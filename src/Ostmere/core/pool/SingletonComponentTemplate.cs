@@ -9,12 +9,10 @@ namespace Ostmere;
 /// </summary>
 public abstract class SingletonComponentTemplate<T> : Behaviour where T : SingletonComponentTemplate<T>
 {
-#pragma warning disable IDE1006 // the design gives these fields their names
-    private static T? mInstance;
-#pragma warning restore IDE1006
+    private static T? s_instance;
 
     /// <summary>The registered instance, or null when none was registered or it has been destroyed.</summary>
-    public static T? getInstance() => mInstance == null ? null : mInstance;
+    public static T? getInstance() => s_instance == null ? null : s_instance;
 
     /// <summary>
     /// Registers t unless a live instance is registered already; on registering, this component's
@@ -22,10 +20,10 @@ public abstract class SingletonComponentTemplate<T> : Behaviour where T : Single
     /// </summary>
     public void setInstance(T t)
     {
-        if (mInstance != null) return;
-        mInstance = t;
+        if (s_instance != null) return;
+        s_instance = t;
         SceneObject.KeepAcrossLoads(this);
     }
 
-    internal static void ResetForTests() => mInstance = null;
+    internal static void ResetForTests() => s_instance = null;
 }

@@ -6,16 +6,14 @@ namespace Ostmere;
 /// </summary>
 public abstract class SingletonTemplate<T> where T : class, new()
 {
-#pragma warning disable IDE1006 // the design gives these fields their names
-    private static T? mSingleton;
-#pragma warning restore IDE1006
+    private static T? s_singleton;
 
     protected SingletonTemplate()
     {
     }
 
-    public static T Singleton => mSingleton ??= new T();
+    public static T Singleton => s_singleton ??= new T();
 
     /// <summary>Drops the instance; the next read makes a new one (tests).</summary>
-    internal static void ResetForTests() => mSingleton = null;
+    internal static void ResetForTests() => s_singleton = null;
 }

@@ -27,14 +27,12 @@ public sealed class CoroutineManager : Behaviour
 
     public static CoroutineManager? Singleton { get; private set; }
 
-#pragma warning disable IDE1006 // the design gives these fields their names
-    private static Dictionary<long, CoroutineTask> mCoroutines = new();
+    private static Dictionary<long, CoroutineTask> s_coroutines = new();
 
-    private long mNowId;
-#pragma warning restore IDE1006
+    private long _nowId;
 
     /// <summary>Routines running or paused.</summary>
-    public static int Count => mCoroutines.Count;
+    public static int Count => s_coroutines.Count;
 
     /// <summary>
     /// Starts the routine under a new id and runs its first step before returning; -1, and nothing
@@ -45,7 +43,7 @@ public sealed class CoroutineManager : Behaviour
         if (!SceneObject.ActiveInHierarchy || !IsAlive(this)) return -1;
         long id = NewId();
         var task = new CoroutineTask(id);
-        Dictionary<long, CoroutineTask> table = mCoroutines;
+        Dictionary<long, CoroutineTask> table = s_coroutines;
         table[id] = task;
         if (StartRoutine(Wrap(task, routine, table)) is null)
         {
@@ -58,19 +56,19 @@ public sealed class CoroutineManager : Behaviour
     /// <summary>Stops the routine at its next resumption; an unknown id does nothing.</summary>
     public void stopCoroutine(long id)
     {
-        if (!mCoroutines.Remove(id, out CoroutineTask? task)) return;
+        if (!s_coroutines.Remove(id, out CoroutineTask? task)) return;
         task.Running = false;
     }
 
     public void pauseCoroutine(long id)
     {
-        if (mCoroutines.TryGetValue(id, out CoroutineTask? task)) task.Paused = true;
+        if (s_coroutines.TryGetValue(id, out CoroutineTask? task)) task.Paused = true;
         else EngineLog.Error("coroutine: " + id + " is not exist!");
     }
 
     public void resumeCoroutine(long id)
     {
-        if (mCoroutines.TryGetValue(id, out CoroutineTask? task)) task.Paused = false;
+        if (s_coroutines.TryGetValue(id, out CoroutineTask? task)) task.Paused = false;
         else EngineLog.Error("coroutine: " + id + " is not exist!");
     }
 
@@ -93,20 +91,20 @@ public sealed class CoroutineManager : Behaviour
     protected override void OnCreated()
     {
         Singleton = this;
-        mCoroutines = new Dictionary<long, CoroutineTask>();
+        s_coroutines = new Dictionary<long, CoroutineTask>();
     }
 
     protected override void OnDestroyed()
     {
-        foreach (CoroutineTask task in mCoroutines.Values) task.Running = false;
-        mCoroutines.Clear();
+        foreach (CoroutineTask task in s_coroutines.Values) task.Running = false;
+        s_coroutines.Clear();
     }
 
     private long NewId()
     {
-        do mNowId++;
-        while (mCoroutines.ContainsKey(mNowId));
-        return mNowId;
+        do _nowId++;
+        while (s_coroutines.ContainsKey(_nowId));
+        return _nowId;
     }
 
     private static IEnumerator Wrap(CoroutineTask task, IEnumerator? inner, Dictionary<long, CoroutineTask> table)
@@ -145,6 +143,6 @@ public sealed class CoroutineManager : Behaviour
     internal static void ResetForTests()
     {
         Singleton = null;
-        mCoroutines = new Dictionary<long, CoroutineTask>();
+        s_coroutines = new Dictionary<long, CoroutineTask>();
     }
 }

@@ -16,19 +16,17 @@ public sealed class Dispatcher : Behaviour
     private const string OffMainThread = "Dispatcher.Initialize must be called on the main thread";
 
     private static readonly object s_initSync = new();
-#pragma warning disable IDE1006 // the design gives these fields their names
-    private static volatile Dispatcher? _instance;
-    private static volatile bool _initialized;
+    private static volatile Dispatcher? s_instance;
+    private static volatile bool s_initialized;
 
-    private readonly Queue<Action?> m_q = new();
-#pragma warning restore IDE1006
+    private readonly Queue<Action?> _q = new();
 
     /// <summary>The component; before <see cref="Initialize"/> this logs and raises.</summary>
     public static Dispatcher instance
     {
         get
         {
-            Dispatcher? d = _instance;
+            Dispatcher? d = s_instance;
             if (d is not null) return d;
             EngineLog.Error(NotInitialized);
             throw new InvalidOperationException(NotInitialized);
@@ -40,7 +38,7 @@ public sealed class Dispatcher : Behaviour
     {
         get
         {
-            lock (m_q) return m_q.Count;
+            lock (_q) return _q.Count;
         }
     }
 
@@ -50,22 +48,22 @@ public sealed class Dispatcher : Behaviour
     /// </summary>
     public static void Initialize(SceneObject? host)
     {
-        if (_initialized) return;
+        if (s_initialized) return;
         lock (s_initSync)
         {
-            if (_initialized) return;
+            if (s_initialized) return;
             MainThread.Require(OffMainThread);
             SceneObject target = host ?? SceneObject.Find(ObjectName) ?? new SceneObject(ObjectName);
-            _instance = target.GetComponent<Dispatcher>() ?? target.AddComponent<Dispatcher>();
+            s_instance = target.GetComponent<Dispatcher>() ?? target.AddComponent<Dispatcher>();
             SceneObject.KeepAcrossLoads(target);
-            _initialized = true;
+            s_initialized = true;
         }
     }
 
     /// <summary>Queues the action for the main thread's next drain.</summary>
     public void ToMainThread(Action? action)
     {
-        lock (m_q) m_q.Enqueue(action);
+        lock (_q) _q.Enqueue(action);
     }
 
     /// <summary>Runs the action on the main thread; the task completes after it, or faults with its error.</summary>
@@ -130,9 +128,9 @@ public sealed class Dispatcher : Behaviour
         while (true)
         {
             Action? action;
-            lock (m_q)
+            lock (_q)
             {
-                if (!m_q.TryDequeue(out action)) return;
+                if (!_q.TryDequeue(out action)) return;
             }
             action?.Invoke();
         }
@@ -142,8 +140,8 @@ public sealed class Dispatcher : Behaviour
     {
         lock (s_initSync)
         {
-            _instance = null;
-            _initialized = false;
+            s_instance = null;
+            s_initialized = false;
         }
         MainThread.ResetForTests();
     }

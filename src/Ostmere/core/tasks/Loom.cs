@@ -22,11 +22,9 @@ public sealed class Loom : Behaviour
 
     private static readonly object s_initSync = new();
     private static readonly WaitCallback s_runStep = RunStep;
-#pragma warning disable IDE1006 // the design gives these fields their names
-    private static int numThreads;
-    private static volatile Loom? _current;
-    private static volatile bool initialized;
-#pragma warning restore IDE1006
+    private static int s_numThreads;
+    private static volatile Loom? s_current;
+    private static volatile bool s_initialized;
     private static long s_frameGameTimeBits;
 
     private readonly List<Action> _actions = new();
@@ -40,12 +38,12 @@ public sealed class Loom : Behaviour
         get
         {
             Initialize();
-            return _current;
+            return s_current;
         }
     }
 
     /// <summary>Pool actions in flight.</summary>
-    internal static int InFlight => Volatile.Read(ref numThreads);
+    internal static int InFlight => Volatile.Read(ref s_numThreads);
 
     /// <summary>
     /// Game time of the current frame for threads other than the main thread, which publishes it each
@@ -60,16 +58,16 @@ public sealed class Loom : Behaviour
     /// </summary>
     public static void Initialize()
     {
-        if (initialized || !FrameLoop.IsPlaying) return;
+        if (s_initialized || !FrameLoop.IsPlaying) return;
         lock (s_initSync)
         {
-            if (initialized) return;
+            if (s_initialized) return;
             MainThread.Require(OffMainThread);
             PublishGameTime();
             var host = new SceneObject(ObjectName);
             SceneObject.KeepAcrossLoads(host);
-            _current = host.AddComponent<Loom>();
-            initialized = true;
+            s_current = host.AddComponent<Loom>();
+            s_initialized = true;
         }
     }
 
@@ -99,8 +97,10 @@ public sealed class Loom : Behaviour
     public static Thread? RunAsync(Action action)
     {
         Initialize();
-        while (Volatile.Read(ref numThreads) >= maxThreads) Thread.Sleep(1);
-        Interlocked.Increment(ref numThreads);
+#pragma warning disable RS0030 // RunAsync holds its caller in 1 ms sleeps until a slot is free, as it says
+        while (Volatile.Read(ref s_numThreads) >= maxThreads) Thread.Sleep(1);
+#pragma warning restore RS0030
+        Interlocked.Increment(ref s_numThreads);
         ThreadPool.QueueUserWorkItem(s_runStep, action);
         return null;
     }
@@ -109,14 +109,14 @@ public sealed class Loom : Behaviour
     {
         try { ((Action)state!)(); }
         catch (Exception ex) { Log.System.Exception(ex); }
-        finally { Interlocked.Decrement(ref numThreads); }
+        finally { Interlocked.Decrement(ref s_numThreads); }
     }
 
     private static void PublishGameTime() => Volatile.Write(ref s_frameGameTimeBits, BitConverter.DoubleToInt64Bits(Time.GameTime));
 
     protected override void OnDisabled()
     {
-        if (ReferenceEquals(_current, this)) _current = null;
+        if (ReferenceEquals(s_current, this)) s_current = null;
     }
 
     /// <summary>
@@ -127,7 +127,7 @@ public sealed class Loom : Behaviour
     {
         PublishGameTime();
         // A component that was disabled stays stopped, also when enabled again.
-        if (!ReferenceEquals(_current, this)) return;
+        if (!ReferenceEquals(s_current, this)) return;
 
         lock (_actions)
         {
@@ -165,8 +165,8 @@ public sealed class Loom : Behaviour
     {
         lock (s_initSync)
         {
-            _current = null;
-            initialized = false;
+            s_current = null;
+            s_initialized = false;
             maxThreads = 8;
             Volatile.Write(ref s_frameGameTimeBits, 0);
         }

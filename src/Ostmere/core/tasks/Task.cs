@@ -30,14 +30,12 @@ public class Task : IWait
 #pragma warning restore IDE1006
 
     private protected Action? m_action;
-#pragma warning disable IDE1006 // the design gives these fields their names
-    private Thread? m_runThread;
-    private volatile TState m_state;
+    private Thread? _runThread;
+    private volatile TState _state;
     private protected readonly object m_stateSync = new();
-    private readonly ManualResetEventSlim m_syncEvent = new(false);
-    private readonly Queue<Action<Task>> m_whenDone = new();
-    private readonly object m_whenDoneSync = new();
-#pragma warning restore IDE1006
+    private readonly ManualResetEventSlim _syncEvent = new(false);
+    private readonly Queue<Action<Task>> _whenDone = new();
+    private readonly object _whenDoneSync = new();
     private volatile bool _abortRequested;
     private CancellationTokenSource? _abortSource;
 
@@ -55,15 +53,15 @@ public class Task : IWait
     /// <summary>The current state; read without a lock.</summary>
     public TState state
     {
-        get => m_state;
+        get => _state;
         internal set => SetState(value);
     }
 
-    public bool isCompleted => IsCompletedState(m_state);
+    public bool isCompleted => IsCompletedState(_state);
 
-    public bool isFaulted => m_state == TState.Faulted;
+    public bool isFaulted => _state == TState.Faulted;
 
-    public bool isAborted => m_state == TState.Aborted;
+    public bool isAborted => _state == TState.Aborted;
 
     /// <summary>The errors of a faulted task, or null.</summary>
     public AggregateException? exception { get; internal set; }
@@ -104,7 +102,7 @@ public class Task : IWait
     {
         get
         {
-            lock (m_whenDoneSync) return m_whenDone.Count;
+            lock (_whenDoneSync) return _whenDone.Count;
         }
     }
 
@@ -130,9 +128,9 @@ public class Task : IWait
     /// <summary>Starts the action on a new background thread and returns this task, now Running.</summary>
     public Task RunAsync()
     {
-        m_state = TState.Running;
+        _state = TState.Running;
         var thread = new Thread(RunBody) { IsBackground = true };
-        m_runThread = thread;
+        _runThread = thread;
         thread.Start();
         return this;
     }
@@ -150,7 +148,7 @@ public class Task : IWait
     /// </summary>
     public virtual void AbortThread()
     {
-        if (m_runThread is null) return;
+        if (_runThread is null) return;
         _abortRequested = true;
         Volatile.Read(ref _abortSource)?.Cancel();
     }
@@ -158,7 +156,7 @@ public class Task : IWait
     /// <summary>Blocks until the task has completed, in whatever state; the error of a faulted task is not raised.</summary>
     public void Wait()
     {
-        while (!isCompleted) m_syncEvent.Wait();
+        while (!isCompleted) _syncEvent.Wait();
     }
 
     /// <summary>
@@ -219,7 +217,7 @@ public class Task : IWait
         return members is null ? CompletedTask : new WhenAnyPromise(members);
     }
 
-    public override string ToString() => "Task(" + m_state + ")";
+    public override string ToString() => "Task(" + _state + ")";
 
     private protected static Task ContinueOnMainThread<TTask>(TTask antecedent, Action<TTask> action)
         where TTask : Task
@@ -262,7 +260,7 @@ public class Task : IWait
     /// </summary>
     private protected void SetState(TState value)
     {
-        if (value != m_state)
+        if (value != _state)
         {
             lock (m_stateSync) TransitionLocked(value);
         }
@@ -272,21 +270,21 @@ public class Task : IWait
     /// <summary>The checked transition; the caller holds <see cref="m_stateSync"/>. Completion actions are not run.</summary>
     private protected void TransitionLocked(TState value)
     {
-        TState old = m_state;
+        TState old = _state;
         if (old == value) return;
         switch (value)
         {
             case TState.Created:
             case TState.Running:
                 if (old != TState.Created) throw InvalidTransition(old, value);
-                m_state = value;
+                _state = value;
                 break;
             case TState.Successful:
             case TState.Aborted:
             case TState.Faulted:
                 if (old != TState.Running) throw InvalidTransition(old, value);
-                m_state = value;
-                m_syncEvent.Set();
+                _state = value;
+                _syncEvent.Set();
                 break;
             default:
                 throw new InvalidOperationException(string.Format("Unexpected state; {0}", value));
@@ -296,22 +294,22 @@ public class Task : IWait
     /// <summary>For combined tasks: stores a state without the transition rules, signalling on completion.</summary>
     private protected void StoreStateLocked(TState value)
     {
-        m_state = value;
-        if (IsCompletedState(value)) m_syncEvent.Set();
+        _state = value;
+        if (IsCompletedState(value)) _syncEvent.Set();
     }
 
     /// <summary>
-    /// Runs the queued completion actions in order, each under <see cref="m_whenDoneSync"/>. An action that
+    /// Runs the queued completion actions in order, each under <see cref="_whenDoneSync"/>. An action that
     /// fails is logged and the others still run.
     /// </summary>
     private protected void RunCompletionActions()
     {
         while (true)
         {
-            lock (m_whenDoneSync)
+            lock (_whenDoneSync)
             {
-                if (m_whenDone.Count == 0) return;
-                InvokeCompletionAction(m_whenDone.Dequeue());
+                if (_whenDone.Count == 0) return;
+                InvokeCompletionAction(_whenDone.Dequeue());
             }
         }
     }
@@ -322,18 +320,18 @@ public class Task : IWait
     /// </summary>
     private protected bool TryAddCompletionAction(Action<Task> action)
     {
-        lock (m_whenDoneSync)
+        lock (_whenDoneSync)
         {
             // After completion a non-empty queue is still being drained: the drainer picks this one up.
-            if (isCompleted && m_whenDone.Count == 0) return false;
-            m_whenDone.Enqueue(action);
+            if (isCompleted && _whenDone.Count == 0) return false;
+            _whenDone.Enqueue(action);
             return true;
         }
     }
 
     private void InvokeCompletionAction(Action<Task> action)
     {
-        lock (m_whenDoneSync)
+        lock (_whenDoneSync)
         {
             try { action(this); }
             catch (Exception ex) { Log.System.Exception(ex); }
@@ -365,7 +363,7 @@ public class Task : IWait
         finally
         {
             t_running = null;
-            m_runThread = null;
+            _runThread = null;
         }
     }
 
@@ -379,25 +377,23 @@ public class Task : IWait
     /// <summary>The combined task of <see cref="WhenAll(Task[])"/>: completes once every member has.</summary>
     public sealed class WhenAllPromise : Task
     {
-#pragma warning disable IDE1006 // the design gives these fields their names
-        private readonly Task[] m_tasks;
-#pragma warning restore IDE1006
+        private readonly Task[] _tasks;
 
         internal WhenAllPromise(Task[] tasks)
         {
-            m_tasks = tasks;
-            foreach (Task member in m_tasks)
+            _tasks = tasks;
+            foreach (Task member in _tasks)
             {
                 if (!member.TryAddCompletionAction(Invoke)) Invoke(member);
             }
         }
 
-        public void Invoke(Task member) => Recompute(m_tasks, all: true);
+        public void Invoke(Task member) => Recompute(_tasks, all: true);
 
         /// <summary>Asks every running member to stop.</summary>
         public override void AbortThread()
         {
-            foreach (Task member in m_tasks)
+            foreach (Task member in _tasks)
                 if (member.state == TState.Running) member.AbortThread();
         }
     }
@@ -405,14 +401,12 @@ public class Task : IWait
     /// <summary>The combined task of <see cref="WhenAny(Task[])"/>: completes once a member ends Successful or Aborted.</summary>
     public sealed class WhenAnyPromise : Task
     {
-#pragma warning disable IDE1006 // the design gives these fields their names
-        private readonly Task[] m_tasks;
-#pragma warning restore IDE1006
+        private readonly Task[] _tasks;
 
         internal WhenAnyPromise(Task[] tasks)
         {
-            m_tasks = tasks;
-            foreach (Task member in m_tasks)
+            _tasks = tasks;
+            foreach (Task member in _tasks)
             {
                 if (isCompleted) break;
                 if (member.TryAddCompletionAction(Invoke)) continue;
@@ -422,12 +416,12 @@ public class Task : IWait
             }
         }
 
-        public void Invoke(Task member) => Recompute(m_tasks, all: false);
+        public void Invoke(Task member) => Recompute(_tasks, all: false);
 
         /// <summary>Asks every running member to stop.</summary>
         public override void AbortThread()
         {
-            foreach (Task member in m_tasks)
+            foreach (Task member in _tasks)
                 if (member.state == TState.Running) member.AbortThread();
         }
     }
@@ -439,7 +433,7 @@ public class Task : IWait
         lock (m_stateSync)
         {
             bool wasCompleted = isCompleted;
-            if (m_state == TState.Created) m_state = TState.Running;
+            if (_state == TState.Created) _state = TState.Running;
             TState outcome = all ? TState.Successful : TState.Running;
             bool allEnded = true;
             AggregateException? errors = null;

@@ -85,28 +85,26 @@ public class Task<T> : Task
 /// <summary>A task that no thread runs: whoever holds the source completes it.</summary>
 public class TaskCompletionSource<T>
 {
-#pragma warning disable IDE1006 // the design gives these fields their names
-    private readonly Task<T> m_task;
-#pragma warning restore IDE1006
+    private readonly Task<T> _task;
 
     public TaskCompletionSource()
     {
-        m_task = new Task<T>();
+        _task = new Task<T>();
     }
 
-    public Task<T> Task => m_task;
+    public Task<T> Task => _task;
 
     public bool TrySetResult(T value)
     {
-        if (m_task.TrySetResult(value)) return true;
-        if (!m_task.isCompleted) m_task.Wait();
+        if (_task.TrySetResult(value)) return true;
+        if (!_task.isCompleted) _task.Wait();
         return false;
     }
 
     public bool TrySetError(Exception error)
     {
-        if (m_task.TrySetError(error)) return true;
-        if (!m_task.isCompleted) m_task.Wait();
+        if (_task.TrySetError(error)) return true;
+        if (!_task.isCompleted) _task.Wait();
         return false;
     }
 
@@ -122,11 +120,13 @@ public class TaskCompletionSource<T>
             throw new InvalidOperationException("Set ERROR: TaskT_TransitionToFinal_AlreadyCompleted\n" + error);
     }
 
-    public void SetIsRunning() => m_task.SetIsRunning();
+    public void SetIsRunning() => _task.SetIsRunning();
 
     /// <summary>Sleeps in steps of 10 ms until the task has completed.</summary>
     public void SpinUntilCompleted()
     {
-        while (!m_task.isCompleted) Thread.Sleep(10);
+#pragma warning disable RS0030 // SpinUntilCompleted polls in 10 ms sleeps, as it says
+        while (!_task.isCompleted) Thread.Sleep(10);
+#pragma warning restore RS0030
     }
 }

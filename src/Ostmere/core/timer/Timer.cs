@@ -44,26 +44,18 @@ public static class Timer
 
     private const int FirstCapacity = 16;
 
-#pragma warning disable IDE1006 // the design gives these fields their names
-    private static readonly ObjectPool<TimerTask> _freePool = new();
-#pragma warning restore IDE1006
+    private static readonly ObjectPool<TimerTask> s_freePool = new();
     private static readonly Dictionary<int, TimerTask> s_byId = new();
-#pragma warning disable IDE1006 // the design gives these fields their names
-    private static TimerTask?[] _tasks = new TimerTask?[FirstCapacity];
-#pragma warning restore IDE1006
+    private static TimerTask?[] s_tasks = new TimerTask?[FirstCapacity];
     private static Action<int>?[] s_callbacks = new Action<int>?[FirstCapacity];
     private static int[] s_ids = new int[FirstCapacity];
     private static float[] s_periods = new float[FirstCapacity];
-#pragma warning disable IDE1006 // the design gives these fields their names
-    private static float[] _elapsed = new float[FirstCapacity];
-#pragma warning restore IDE1006
+    private static float[] s_elapsed = new float[FirstCapacity];
     private static float[] s_due = new float[FirstCapacity];
     private static double[] s_start = new double[FirstCapacity];
     private static bool[] s_realTime = new bool[FirstCapacity];
     private static int s_used; // slots in use, holes included
-#pragma warning disable IDE1006 // the design gives these fields their names
-    private static int _taskIdCount;
-#pragma warning restore IDE1006
+    private static int s_taskIdCount;
     private static int s_liveCount;
     private static bool s_inPass;
     private static bool s_clearing;
@@ -105,7 +97,7 @@ public static class Timer
         {
             // Slots only move when holes are squeezed out, which waits for the end of the clear.
             for (int i = 0; i < s_used; i++)
-                if (_tasks[i] is { } task) Release(task);
+                if (s_tasks[i] is { } task) Release(task);
         }
         finally
         {
@@ -166,7 +158,7 @@ public static class Timer
     {
         double now = Time.RealTimeSinceStartup;
         float dt = Time.DeltaTime;
-        float[] elapsedOf = _elapsed, dueOf = s_due;
+        float[] elapsedOf = s_elapsed, dueOf = s_due;
         double[] startOf = s_start;
         bool[] realTimeOf = s_realTime;
         for (int i = from; i < end; i++)
@@ -186,7 +178,7 @@ public static class Timer
             AfterCallback(i);
             now = Time.RealTimeSinceStartup;
             dt = Time.DeltaTime;
-            elapsedOf = _elapsed;
+            elapsedOf = s_elapsed;
             dueOf = s_due;
             startOf = s_start;
             realTimeOf = s_realTime;
@@ -203,26 +195,26 @@ public static class Timer
         s_firingSlot = -1;
         float period = s_periods[slot];
         if (period > 0f && !s_firingCancelled) s_due[slot] += period;
-        else Release(_tasks[slot]!);
+        else Release(s_tasks[slot]!);
     }
 
     private static int Add(float delay, float period, Action<int> callback, bool realtime)
     {
         if (!GeneralUtils.IsCallbackValid(callback)) return -1;
-        TimerTask task = _freePool.Get();
+        TimerTask task = s_freePool.Get();
         task.alive = true;
-        task.id = ++_taskIdCount;
+        task.id = ++s_taskIdCount;
         task.realTime = realtime;
         task.period = period;
         task.callback = callback;
-        if (s_used == _tasks.Length) Grow();
+        if (s_used == s_tasks.Length) Grow();
         int slot = s_used++;
         task.slot = slot;
-        _tasks[slot] = task;
+        s_tasks[slot] = task;
         s_callbacks[slot] = callback;
         s_ids[slot] = task.id;
         s_periods[slot] = period;
-        _elapsed[slot] = 0f;
+        s_elapsed[slot] = 0f;
         s_due[slot] = delay;
         s_start[slot] = Time.RealTimeSinceStartup;
         s_realTime[slot] = realtime;
@@ -238,7 +230,7 @@ public static class Timer
         // before the callback returns, and that timer is not the one firing.
         if (task.slot == s_firingSlot) s_firingSlot = -1;
         int slot = task.slot;
-        _tasks[slot] = null;
+        s_tasks[slot] = null;
         s_callbacks[slot] = null;
         // A hole is never due, so a pass passes it by without looking at a timer.
         s_due[slot] = float.PositiveInfinity;
@@ -247,18 +239,18 @@ public static class Timer
         s_liveCount--;
         task.alive = false;
         task.callback = null;
-        _freePool.Release(task);
+        s_freePool.Release(task);
         SqueezeIfSparse();
     }
 
     private static void Grow()
     {
-        int capacity = _tasks.Length * 2;
-        Array.Resize(ref _tasks, capacity);
+        int capacity = s_tasks.Length * 2;
+        Array.Resize(ref s_tasks, capacity);
         Array.Resize(ref s_callbacks, capacity);
         Array.Resize(ref s_ids, capacity);
         Array.Resize(ref s_periods, capacity);
-        Array.Resize(ref _elapsed, capacity);
+        Array.Resize(ref s_elapsed, capacity);
         Array.Resize(ref s_due, capacity);
         Array.Resize(ref s_start, capacity);
         Array.Resize(ref s_realTime, capacity);
@@ -274,14 +266,14 @@ public static class Timer
         int kept = 0;
         for (int i = 0; i < s_used; i++)
         {
-            if (_tasks[i] is not { } task) continue;
+            if (s_tasks[i] is not { } task) continue;
             if (kept != i)
             {
-                _tasks[kept] = task;
+                s_tasks[kept] = task;
                 s_callbacks[kept] = s_callbacks[i];
                 s_ids[kept] = s_ids[i];
                 s_periods[kept] = s_periods[i];
-                _elapsed[kept] = _elapsed[i];
+                s_elapsed[kept] = s_elapsed[i];
                 s_due[kept] = s_due[i];
                 s_start[kept] = s_start[i];
                 s_realTime[kept] = s_realTime[i];
@@ -289,7 +281,7 @@ public static class Timer
             }
             kept++;
         }
-        Array.Clear(_tasks, kept, s_used - kept);
+        Array.Clear(s_tasks, kept, s_used - kept);
         Array.Clear(s_callbacks, kept, s_used - kept);
         s_used = kept;
     }
@@ -302,17 +294,17 @@ public static class Timer
         s_firingSlot = -1;
         s_callbackSlot = -1;
         Clear();
-        _freePool.Clear();
-        _tasks = new TimerTask?[FirstCapacity];
+        s_freePool.Clear();
+        s_tasks = new TimerTask?[FirstCapacity];
         s_callbacks = new Action<int>?[FirstCapacity];
         s_ids = new int[FirstCapacity];
         s_periods = new float[FirstCapacity];
-        _elapsed = new float[FirstCapacity];
+        s_elapsed = new float[FirstCapacity];
         s_due = new float[FirstCapacity];
         s_start = new double[FirstCapacity];
         s_realTime = new bool[FirstCapacity];
         s_used = 0;
         s_liveCount = 0;
-        _taskIdCount = 0;
+        s_taskIdCount = 0;
     }
 }

@@ -7,10 +7,8 @@ public sealed class ConfLoader : SingletonTemplate<ConfLoader>
 {
     public const string DataFolder = "DataBytes/";
 
-#pragma warning disable IDE1006 // the design gives this method its name
     /// <summary>The bytes of the packaged data asset "DataBytes/" + name as a read-only stream; null when there is none.</summary>
     public Stream? getStreamByteName(string name)
-#pragma warning restore IDE1006
     {
         ArgumentNullException.ThrowIfNull(name);
         byte[]? bytes = PackagedAssets.LoadBytes(DataFolder + name);

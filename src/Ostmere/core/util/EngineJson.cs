@@ -22,9 +22,7 @@ public static class EngineJson
     private static readonly object s_gate = new();
     private static JsonSerializerOptions s_options = NewOptions();
 
-#pragma warning disable IDE1006 // the design gives this field its name
-    private static bool init;
-#pragma warning restore IDE1006
+    private static bool s_init;
 
     /// <summary>The shared options, with the engine-value converters registered.</summary>
     public static JsonSerializerOptions Options
@@ -37,20 +35,20 @@ public static class EngineJson
     }
 
     /// <summary>Whether the converters are registered.</summary>
-    public static bool IsInitialised => Volatile.Read(ref init);
+    public static bool IsInitialised => Volatile.Read(ref s_init);
 
     /// <summary>Registers the converters of the 3-vector, rotation, scene object and curve, in this order; a second call does nothing.</summary>
     public static void Init()
     {
-        if (Volatile.Read(ref init)) return;
+        if (Volatile.Read(ref s_init)) return;
         lock (s_gate)
         {
-            if (init) return;
+            if (s_init) return;
             s_options.Converters.Add(new TextConverter<Vector3>(Vector3Serialize, Vector3Deserialize));
             s_options.Converters.Add(new TextConverter<Quaternion>(QuaternionSerialize, QuaternionDeserialize));
             s_options.Converters.Add(new SceneObjectConverter());
             s_options.Converters.Add(new TextConverter<AnimationCurve>(AnimationCurveSerialize, AnimationCurveDeserialize));
-            Volatile.Write(ref init, true);
+            Volatile.Write(ref s_init, true);
         }
     }
 
@@ -140,7 +138,7 @@ public static class EngineJson
         lock (s_gate)
         {
             s_options = NewOptions();
-            Volatile.Write(ref init, false);
+            Volatile.Write(ref s_init, false);
         }
     }
 

@@ -13,7 +13,9 @@ public static class MD5Util
     [ThreadStatic] private static StringBuilder? s_strBuild;
 
     /// <summary>This thread's text builder, reused by every <see cref="ByteArrayToHexString"/> on it.</summary>
+#pragma warning disable IDE1006 // scripts fill override slots by accessor name: the design's name stays
     private static StringBuilder strBuild => s_strBuild ??= new StringBuilder(64);
+#pragma warning restore IDE1006
 
     public static string MD5File(string fileName) => HashFile(fileName, "md5");
 

@@ -11,11 +11,9 @@ namespace Ostmere;
 public static class ReflectUtils
 {
     private static readonly object s_lock = new();
-#pragma warning disable IDE1006 // the design gives these fields their names
-    private static readonly Dictionary<string, Func<object>> _activatorFactory = new(StringComparer.Ordinal);
-    private static List<Type>? _scriptAssemblyTypes;
-    private static Dictionary<string, Type>? _typeMap;
-#pragma warning restore IDE1006
+    private static readonly Dictionary<string, Func<object>> s_activatorFactory = new(StringComparer.Ordinal);
+    private static List<Type>? s_scriptAssemblyTypes;
+    private static Dictionary<string, Type>? s_typeMap;
 
     static ReflectUtils() => TypeRegistry.Added += OnTypeRegistered;
 
@@ -62,7 +60,7 @@ public static class ReflectUtils
     {
         ArgumentNullException.ThrowIfNull(typeName);
         ArgumentNullException.ThrowIfNull(factory);
-        lock (s_lock) _activatorFactory[typeName] = factory;
+        lock (s_lock) s_activatorFactory[typeName] = factory;
     }
 
     /// <summary>The registered factory's object, else a new instance of the registered type of that name; null for an unknown name.</summary>
@@ -70,7 +68,7 @@ public static class ReflectUtils
     {
         if (typeName is null) return null;
         Func<object>? factory;
-        lock (s_lock) _activatorFactory.TryGetValue(typeName, out factory);
+        lock (s_lock) s_activatorFactory.TryGetValue(typeName, out factory);
         if (factory is not null) return factory();
         return GetType(typeName) is { } type ? TypeRegistry.Create(type) : null;
     }
@@ -87,7 +85,7 @@ public static class ReflectUtils
     /// <summary>The program's own types in registry order; the same list on every call.</summary>
     public static List<Type> GetAssemblyTypes()
     {
-        lock (s_lock) return _scriptAssemblyTypes ??= new List<Type>(TypeRegistry.Types());
+        lock (s_lock) return s_scriptAssemblyTypes ??= new List<Type>(TypeRegistry.Types());
     }
 
     /// <summary>Simple name to type; a later type with the same simple name replaces an earlier one.</summary>
@@ -96,13 +94,13 @@ public static class ReflectUtils
         List<Type> types = GetAssemblyTypes();
         lock (s_lock)
         {
-            if (_typeMap is null)
+            if (s_typeMap is null)
             {
                 var map = new Dictionary<string, Type>(StringComparer.Ordinal);
                 foreach (Type t in types) map[t.Name] = t;
-                _typeMap = map;
+                s_typeMap = map;
             }
-            return _typeMap;
+            return s_typeMap;
         }
     }
 
@@ -111,9 +109,9 @@ public static class ReflectUtils
         // Types registered after the tables were built join them, so late registrations are not lost.
         lock (s_lock)
         {
-            if (_scriptAssemblyTypes is null || _scriptAssemblyTypes.Contains(type)) return;
-            _scriptAssemblyTypes.Add(type);
-            if (_typeMap is not null) _typeMap[type.Name] = type;
+            if (s_scriptAssemblyTypes is null || s_scriptAssemblyTypes.Contains(type)) return;
+            s_scriptAssemblyTypes.Add(type);
+            if (s_typeMap is not null) s_typeMap[type.Name] = type;
         }
     }
 
@@ -157,9 +155,9 @@ public static class ReflectUtils
     {
         lock (s_lock)
         {
-            _activatorFactory.Clear();
-            _scriptAssemblyTypes = null;
-            _typeMap = null;
+            s_activatorFactory.Clear();
+            s_scriptAssemblyTypes = null;
+            s_typeMap = null;
         }
     }
 }

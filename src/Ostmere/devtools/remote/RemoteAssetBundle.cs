@@ -13,12 +13,11 @@ namespace Ostmere;
 /// </summary>
 public static class RemoteAssetBundle
 {
-#pragma warning disable IDE1006 // the names are given
     /// <summary>Seconds a fetch may take.</summary>
     public const float TIMEOUT = 8f;
 
-    private static RemoteAssetBundleCfg? _cfg;
-    private static string? _platform;
+    private static RemoteAssetBundleCfg? s_cfg;
+    private static string? s_platform;
 
     /// <summary>Set when the remote folder ends with "Data": fetched bytes are then used whole.</summary>
     public static bool isDev { get; private set; }
@@ -28,12 +27,12 @@ public static class RemoteAssetBundle
     {
         get
         {
-            if (_cfg is not null) return _cfg;
-            _cfg = RemoteAssetBundleCfg.Load();
+            if (s_cfg is not null) return s_cfg;
+            s_cfg = RemoteAssetBundleCfg.Load();
             LocalCode.OpenForThisRun();
             GM.AddCommand("dcode", Dcode, "下载代码");
-            isDev = _cfg.remote?.EndsWith("Data", StringComparison.Ordinal) ?? false;
-            return _cfg;
+            isDev = s_cfg.remote?.EndsWith("Data", StringComparison.Ordinal) ?? false;
+            return s_cfg;
         }
     }
 
@@ -41,11 +40,10 @@ public static class RemoteAssetBundle
     public static string? path => cfg.remote;
 
     /// <summary>"iOS" on that phone platform, "Android" everywhere else.</summary>
-    public static string platform => _platform ??= Application.Platform == DevicePlatform.IPhone ? "iOS" : "Android";
+    public static string platform => s_platform ??= Application.Platform == DevicePlatform.IPhone ? "iOS" : "Android";
 
     /// <summary>Whether a remote folder is configured.</summary>
     public static bool Enable => !string.IsNullOrEmpty(path);
-#pragma warning restore IDE1006
 
     /// <summary>The bytes to open: whole from a development folder, otherwise without the bundle file's header block.</summary>
     public static byte[] Encry(byte[] data)
@@ -132,8 +130,8 @@ public static class RemoteAssetBundle
 
     internal static void ResetForTests()
     {
-        _cfg = null;
-        _platform = null;
+        s_cfg = null;
+        s_platform = null;
         isDev = false;
     }
 }

@@ -16,7 +16,6 @@ public sealed class RemoteAssetBundleCfg
     private static readonly JsonSerializerOptions s_json = new() { IncludeFields = true, WriteIndented = true };
     private static string? s_path;
 
-#pragma warning disable IDE1006 // the file's keys are the field names
     /// <summary>Candidate build folders.</summary>
     public List<Remote> remotes = new();
 
@@ -38,7 +37,6 @@ public sealed class RemoteAssetBundleCfg
         }
         internal set => s_path = value;
     }
-#pragma warning restore IDE1006
 
     /// <summary>The configuration in the file: a new one (no remote, no candidates) when there is no file.</summary>
     public static RemoteAssetBundleCfg Load()
@@ -63,11 +61,9 @@ public sealed class RemoteAssetBundleCfg
     /// <summary>One build folder and the project folders found under it.</summary>
     public sealed class Remote
     {
-#pragma warning disable IDE1006
         public string url = "";
 
         public string[] projects = [];
-#pragma warning restore IDE1006
 
         public Remote()
         {

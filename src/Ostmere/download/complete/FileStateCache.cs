@@ -27,20 +27,16 @@ public sealed class FileStateCache
     /// <summary>One file's remembered state.</summary>
     public sealed class FileState
     {
-#pragma warning disable IDE1006 // the design gives these fields their names
         public long size = -1;
         public string name = "";
         public string verifyCode = "";
         public DateTime modifyTime = new(0, DateTimeKind.Utc);
-#pragma warning restore IDE1006
     }
 
-#pragma warning disable IDE1006 // the design gives these fields their names
     public readonly string name;
     public readonly string cacheFileDirectory;
     public readonly Dictionary<string, FileState> states = new(StringComparer.Ordinal);
     public bool bDirty;
-#pragma warning restore IDE1006
 
     private Func<string, string>? _verifyCodeCalculator;
     private Action<FileStateCache>? _customLoadCache;
@@ -69,9 +65,7 @@ public sealed class FileStateCache
         return null;
     }
 
-#pragma warning disable IDE1006 // the design gives this property its name
     public string cacheFilePath => cacheFileDirectory + "/" + name;
-#pragma warning restore IDE1006
 
     public void Init() => LoadCache();
 

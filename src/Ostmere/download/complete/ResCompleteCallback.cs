@@ -38,7 +38,7 @@ public static class ResCompleteCallback
     private static Func<string, string>? s_assetLackNameHandle;
     private static Func<ResCompleteItem, bool>? s_fileStateRefreshDelegate;
 
-#pragma warning disable IDE1006, CA2211 // the design gives these public fields their names
+#pragma warning disable CA2211 // the design gives these public fields their names
     /// <summary>Asked once a blocking download has waited its time: true gives it up.</summary>
     public static Func<bool>? syncDownloadTimeoutAction;
 
@@ -47,7 +47,7 @@ public static class ResCompleteCallback
 
     /// <summary>Asked while an emergency task is past its deadline: true drops the task.</summary>
     public static Func<bool>? emergencyTimeoutCallback;
-#pragma warning restore IDE1006, CA2211
+#pragma warning restore CA2211
 
     public static void SetExceptionCallback(Func<ResCompleteException, bool>? callback) => s_exceptionCallback = callback;
     public static void SetTaskStageChangeListen(Action<ResCompleteTask.Stage, ResCompleteTask.Stage, ResCompleteTask>? callback) => s_taskStageChangeCallback = callback;

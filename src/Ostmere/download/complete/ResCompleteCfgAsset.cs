@@ -12,7 +12,6 @@ public sealed class ResCompleteCfgAsset
     /// <summary>The packaged record the manager reads.</summary>
     public const string PackagedPath = "Cfg/ResCompleteCfg";
 
-#pragma warning disable IDE1006 // the design gives these fields their names
     public int MoveCheckFrameInterval = 10;
     public int MoveCountOndFrame = 3;
     public int defaultMaxThreadCount = 2;
@@ -29,12 +28,9 @@ public sealed class ResCompleteCfgAsset
 
     /// <summary>How long a read of a packaged file may wait, in seconds.</summary>
     public int PackageReadTimeoutSec = 10;
-#pragma warning restore IDE1006
 
     /// <summary>Hands the package marker's and the inner list's names and the package-read bound to the completion files.</summary>
-#pragma warning disable IDE1006 // the design gives this method its name
     public void deploy()
-#pragma warning restore IDE1006
     {
         ResCompleteFile.subpkgFlagPath = SubpkgFlagPath;
         ResCompleteFile.subPkgInnerListName = SubPkgInnerListName;

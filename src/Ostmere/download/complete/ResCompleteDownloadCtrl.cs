@@ -30,7 +30,6 @@ public sealed class ResCompleteDownloadCtrl
     private static ResCompleteDownloadCtrl? s_instance;
     private static Func<string, string, bool>? s_singleFileDownloadCallback;
 
-#pragma warning disable IDE1006 // the design gives these members their names
     /// <summary>The downloader of completion: made by <see cref="Init"/>, disposed and dropped by <see cref="Reset"/>.</summary>
     public static HttpDownloader? loader { get; private set; }
 
@@ -39,7 +38,6 @@ public sealed class ResCompleteDownloadCtrl
 
     /// <summary>The full speed mode is chosen; kept across resets.</summary>
     public bool bFullSpeed { get; private set; }
-#pragma warning restore IDE1006
 
     /// <summary>Takes the missing-bundle question when set; tests only.</summary>
     internal static IAssetLackSource? LackSource { get; set; }

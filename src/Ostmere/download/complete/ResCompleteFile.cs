@@ -27,13 +27,13 @@ public static class ResCompleteFile
 
     private static readonly UTF8Encoding s_utf8NoBom = new(encoderShouldEmitUTF8Identifier: false);
 
-#pragma warning disable IDE1006, CA2211 // the design gives these fields their names
+#pragma warning disable CA2211 // the design gives these fields their names
     public static bool bReadFlagFile;
     public static int isSubPackage = -1;
     public static string subpkgFlagPath = "subpkg.flag";
     public static string subPkgInnerListName = "subpkglist.txt";
     public static Dictionary<string, string> subPkgInnerRes = new(StringComparer.Ordinal);
-#pragma warning restore IDE1006, CA2211
+#pragma warning restore CA2211
 
     private static byte[]? s_md5Buffer;
     private static StringBuilder? s_md5RetSB;
@@ -66,9 +66,7 @@ public static class ResCompleteFile
 
     public static string CachedFileFolder => s_cachedFileFolder ??= UpdateFolder.Root;
 
-#pragma warning disable IDE1006 // the design gives this property its name
     public static string httpDLLogSavePath => "";
-#pragma warning restore IDE1006
 
     /// <summary>The file of that name in the completion folder, or null (after an Error) for an unsafe name.</summary>
     public static string? ResCompleteTempFile(string name) => JoinChecked(ResCompleteTempPath, name);

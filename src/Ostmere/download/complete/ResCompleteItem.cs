@@ -7,7 +7,6 @@ namespace ResComplete;
 /// </summary>
 public sealed class ResCompleteItem
 {
-#pragma warning disable IDE1006 // the design gives these fields their names
     public string name = "";
     public uint refSize;
     public string md5 = "";
@@ -15,12 +14,9 @@ public sealed class ResCompleteItem
     public string downUrl = "";
     public int priority = -1;
     public byte flag;
-#pragma warning restore IDE1006
 
     /// <summary>A good copy is present, in the package or in the update folder.</summary>
-#pragma warning disable IDE1006 // the design gives this property its name
     public bool exist => flag != 0;
-#pragma warning restore IDE1006
 
     /// <summary>The path below the update folder: <see cref="savePath"/>, or the name when it is empty.</summary>
     public string GetSavePath() => string.IsNullOrEmpty(savePath) ? name : savePath;

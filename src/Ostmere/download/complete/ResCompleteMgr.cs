@@ -21,14 +21,12 @@ public sealed partial class ResCompleteMgr : Behaviour
     private static readonly WaitForEndOfFrame s_endOfFrame = new();
     private static ResCompleteMgr? s_instance;
 
-#pragma warning disable IDE1006 // the design gives these fields their names
     public ResCompleteCfgAsset? cfg;
     public int isResCompleteOpenState = -1;
     public bool bMoveFileLimit = true;
     public FileStateCache? fileCache;
     public OrderedDictionary<string, ResCompleteItem> allFiles = new(StringComparer.Ordinal);
     public OrderedDictionary<string, ResCompleteTask> allTask = new(StringComparer.Ordinal);
-#pragma warning restore IDE1006
 
     public static ResCompleteMgr? Get() => s_instance == null ? null : s_instance;
 
@@ -42,10 +40,8 @@ public sealed partial class ResCompleteMgr : Behaviour
         }
     }
 
-#pragma warning disable IDE1006 // the design gives this property its name
     /// <summary>True from a successful initialisation until the reset.</summary>
     public bool bInit { get; private set; }
-#pragma warning restore IDE1006
 
     private ResCompleteCfgAsset Cfg => cfg ??= new ResCompleteCfgAsset();
 

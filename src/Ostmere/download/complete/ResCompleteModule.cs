@@ -24,7 +24,6 @@ public sealed class ResCompleteModule : IModule
 
     private const string BaseUpdateFile = "baseupdate.txt";
 
-#pragma warning disable IDE1006 // the design gives these fields their names
     private ResCompleteMgr? _rcMgr;
     public readonly string luaName;
     private LuaTable? _scriptEnv;
@@ -39,7 +38,6 @@ public sealed class ResCompleteModule : IModule
     public bool bCheckAndUseSplitPackRes;
     public bool bInit;
     private Action<string, TextWriter?>? _updateDownloadLogFileWriter;
-#pragma warning restore IDE1006
 
     public ResCompleteModule() => luaName = "ResCompleteUtil";
 
@@ -183,7 +181,6 @@ public sealed class ResCompleteModule : IModule
         return false;
     }
 
-#pragma warning disable IDE1006 // the design gives these hooks their names
     public bool onResCompleteSyncTimeout()
     {
         Log.System.Info("onResCompleteSyncTimeout!!");
@@ -207,7 +204,6 @@ public sealed class ResCompleteModule : IModule
         Log.System.Info(string.Format(CultureInfo.InvariantCulture, "onGainSplitPackProgress!! {0}/{1}", current, sum));
         if (_luaOnGainSplitPackProgress is { } f) Guarded("_luaOnGainSplitPackProgress Action Error! ", () => f.Action(current, sum));
     }
-#pragma warning restore IDE1006
 
     // A question to the script: its first result when that is true, false otherwise (unbound, nil, raised).
     private static bool Ask(LuaFunction? function, string errorPrefix)

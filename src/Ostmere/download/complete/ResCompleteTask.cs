@@ -21,7 +21,6 @@ public sealed class ResCompleteTask
 
     public const string DefaultDownloadFirstFileName = "downloadFirst.txt";
 
-#pragma warning disable IDE1006 // the design gives these fields their names
     public readonly string name;
     public int index;
     public uint sumSize;
@@ -31,7 +30,6 @@ public sealed class ResCompleteTask
     public Stage stage = Stage.None;
     public string downloadFirstFileName = DefaultDownloadFirstFileName;
     public readonly OrderedDictionary<string, ResCompleteItem> files = new(StringComparer.Ordinal);
-#pragma warning restore IDE1006
 
     public ResCompleteTask(string name)
     {

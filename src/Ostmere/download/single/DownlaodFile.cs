@@ -31,7 +31,7 @@ public sealed class DownlaodFile : Behaviour
 
     private static bool s_configured;
 
-#pragma warning disable IDE1006, CA2211 // the design gives these fields their names
+#pragma warning disable CA2211 // the design gives these fields their names
     /// <summary>The single instance; see <see cref="_Instance"/>.</summary>
     public static DownlaodFile? instance;
 
@@ -44,9 +44,9 @@ public sealed class DownlaodFile : Behaviour
     /// <summary>Longest wait in seconds for the server's answer (status and headers); 0 turns it off.</summary>
     public static int HEADER_TIME_OUT = DefaultHeaderTimeout;
 
-    private readonly Dictionary<string, WebRequest> listRequest = new(StringComparer.Ordinal);
-    private readonly List<string> removeList = new();
-    private readonly List<_DownloadHandler> faildDown = new();
+    private readonly Dictionary<string, WebRequest> _listRequest = new(StringComparer.Ordinal);
+    private readonly List<string> _removeList = new();
+    private readonly List<_DownloadHandler> _faildDown = new();
 #pragma warning restore CA2211
 
     /// <summary>
@@ -71,7 +71,7 @@ public sealed class DownlaodFile : Behaviour
     }
 
     /// <summary>Transfers in flight.</summary>
-    public int Count => listRequest.Count;
+    public int Count => _listRequest.Count;
 
     internal static int PiecesInFlight => Math.Max(1, PendingBytes / ReceiveBufferSize);
 
@@ -86,7 +86,7 @@ public sealed class DownlaodFile : Behaviour
     }
 
     /// <summary>Whether a transfer of the address is in flight.</summary>
-    public bool IsDownling(string url) => listRequest.ContainsKey(url);
+    public bool IsDownling(string url) => _listRequest.ContainsKey(url);
 
     /// <summary>
     /// Starts a transfer of the address to the save path, resuming from "savePath.temp" when it holds
@@ -100,7 +100,7 @@ public sealed class DownlaodFile : Behaviour
         ArgumentNullException.ThrowIfNull(url);
         ArgumentNullException.ThrowIfNull(savePath);
         Configure();
-        if (listRequest.ContainsKey(url))
+        if (_listRequest.ContainsKey(url))
         {
             EngineLog.Log("下载列表已经存在路径=>" + url);
             return null;
@@ -131,14 +131,14 @@ public sealed class DownlaodFile : Behaviour
         request.MaxBodyBytes = handle.ExpectedLength >= 0 ? Math.Max(1, handle.ExpectedLength) : long.MaxValue;
         request.DownloadHandler = handle;
         request.Send();
-        listRequest.Add(url, request);
+        _listRequest.Add(url, request);
         return handle;
     }
 
     /// <summary>Cancels a transfer without reporting it; its ".temp" file stays for a later resume.</summary>
     public void StopDownload(string url)
     {
-        if (!listRequest.Remove(url, out WebRequest? request))
+        if (!_listRequest.Remove(url, out WebRequest? request))
         {
             EngineLog.Log("不存在下载的请求=>" + url);
             return;
@@ -148,17 +148,17 @@ public sealed class DownlaodFile : Behaviour
     }
 
     /// <summary>Asks the server for the file's size (HEAD); the callback gets "Content-Length", and is not called when the request fails or the header is missing.</summary>
-    public void GetFileSize(string _url, Action<long>? callBack)
+    public void GetFileSize(string url, Action<long>? callBack)
     {
-        ArgumentNullException.ThrowIfNull(_url);
-        StartRoutine(GetLength(_url, callBack));
+        ArgumentNullException.ThrowIfNull(url);
+        StartRoutine(GetLength(url, callBack));
     }
 
     /// <summary>The routine behind <see cref="GetFileSize"/>.</summary>
-    public IEnumerator GetLength(string _url, Action<long>? callBack)
+    public IEnumerator GetLength(string url, Action<long>? callBack)
     {
         Configure();
-        WebRequest request = WebRequest.Head(_url, HEADER_TIME_OUT > 0 ? TimeSpan.FromSeconds(HEADER_TIME_OUT) : Timeout.InfiniteTimeSpan);
+        WebRequest request = WebRequest.Head(url, HEADER_TIME_OUT > 0 ? TimeSpan.FromSeconds(HEADER_TIME_OUT) : Timeout.InfiniteTimeSpan);
         while (!request.IsDone) yield return null;
         // The length of an error page is not the file's.
         if (request.Error is not null) yield break;
@@ -179,8 +179,8 @@ public sealed class DownlaodFile : Behaviour
     /// <summary>The per-frame check: drops ended transfers and fails refused and stalled ones.</summary>
     internal void CheckTransfers()
     {
-        if (listRequest.Count == 0) return;
-        foreach (var (url, request) in listRequest)
+        if (_listRequest.Count == 0) return;
+        foreach (var (url, request) in _listRequest)
         {
             _DownloadHandler handle = HandleOf(request)!;
             if (handle.Refusal is { } refusal)
@@ -188,8 +188,8 @@ public sealed class DownlaodFile : Behaviour
                 // The handle turned the answer down (a length it cannot report, a wrong range, a missing file).
                 handle.errorCode = refusal;
                 request.Abort();
-                faildDown.Add(handle);
-                removeList.Add(url);
+                _faildDown.Add(handle);
+                _removeList.Add(url);
             }
             else if (handle.Ended)
             {
@@ -197,39 +197,39 @@ public sealed class DownlaodFile : Behaviour
                 if (handle.RequestError is { } error)
                 {
                     handle.errorCode = error.Length > 0 ? error : "timeout";
-                    faildDown.Add(handle);
+                    _faildDown.Add(handle);
                 }
-                removeList.Add(url);
+                _removeList.Add(url);
             }
             else if (handle.CheckFaild())
             {
                 string? own = request.IsDone ? request.Error : null;
                 handle.errorCode = !string.IsNullOrEmpty(own) ? own : handle.Responded ? "ReceiveTimeout" : "HeaderTimeout";
                 request.Abort();
-                faildDown.Add(handle);
-                removeList.Add(url);
+                _faildDown.Add(handle);
+                _removeList.Add(url);
                 EngineLog.Log("下载异常");
             }
         }
-        if (removeList.Count == 0) return;
-        foreach (string url in removeList) listRequest.Remove(url);
-        removeList.Clear();
+        if (_removeList.Count == 0) return;
+        foreach (string url in _removeList) _listRequest.Remove(url);
+        _removeList.Clear();
         // Listeners may start new transfers; the walk is over by now.
-        _DownloadHandler[] failed = faildDown.ToArray();
-        faildDown.Clear();
+        _DownloadHandler[] failed = _faildDown.ToArray();
+        _faildDown.Clear();
         foreach (_DownloadHandler handle in failed) handle.Faild();
     }
 
     private void CloseAll()
     {
-        foreach (WebRequest request in listRequest.Values)
+        foreach (WebRequest request in _listRequest.Values)
         {
             HandleOf(request)?.OnDispose();
             request.Abort();
         }
-        listRequest.Clear();
-        removeList.Clear();
-        faildDown.Clear();
+        _listRequest.Clear();
+        _removeList.Clear();
+        _faildDown.Clear();
     }
 
     private static _DownloadHandler? HandleOf(WebRequest request) => request.DownloadHandler as _DownloadHandler;
@@ -245,4 +245,3 @@ public sealed class DownlaodFile : Behaviour
         HEADER_TIME_OUT = DefaultHeaderTimeout;
     }
 }
-#pragma warning restore IDE1006

@@ -3,7 +3,6 @@ using Engine;
 
 namespace Ostmere;
 
-#pragma warning disable IDE1006 // the design gives this type and its fields their names
 /// <summary>
 /// One transfer of <see cref="DownlaodFile"/>: writes the body to "savePath.temp" (opened for appending,
 /// so a new handle resumes where an earlier one stopped) and moves it to the save path at the end. The
@@ -25,13 +24,15 @@ namespace Ostmere;
 /// is not moved to the save path.
 /// </para>
 /// </summary>
+#pragma warning disable IDE1006 // the design gives this public type its name (types stay checked)
 public sealed class _DownloadHandler : DownloadHandler
+#pragma warning restore IDE1006
 {
-    private FileStream? fs;
+    private FileStream? _fs;
     private long _contentLength;
     private long _downedLength;
     private readonly string _fileName;
-    private readonly string savePath;
+    private readonly string _savePath;
 
     /// <summary>Stall limit in seconds of game time; 0 turns the stall and answer checks off.</summary>
     public float timeout;
@@ -65,18 +66,18 @@ public sealed class _DownloadHandler : DownloadHandler
         : base(DownlaodFile.ReceiveBufferSize, DownlaodFile.PiecesInFlight)
     {
         ArgumentNullException.ThrowIfNull(filePath);
-        savePath = filePath.Replace('\\', '/');
-        int slash = savePath.LastIndexOf('/');
-        _fileName = slash >= 0 ? savePath[(slash + 1)..] : savePath;
+        _savePath = filePath.Replace('\\', '/');
+        int slash = _savePath.LastIndexOf('/');
+        _fileName = slash >= 0 ? _savePath[(slash + 1)..] : _savePath;
         _expected = expectedLength < 0 ? -1 : expectedLength;
-        fs = new FileStream(savePath + ".temp", FileMode.Append, FileAccess.Write, FileShare.Read, bufferSize: 0);
-        if (_expected >= 0 && fs.Length > _expected)
+        _fs = new FileStream(_savePath + ".temp", FileMode.Append, FileAccess.Write, FileShare.Read, bufferSize: 0);
+        if (_expected >= 0 && _fs.Length > _expected)
         {
             // The kept bytes cannot be the start of the file.
-            EngineLog.Warning("断点续传被忽略, 从头下载=>" + savePath);
+            EngineLog.Warning("断点续传被忽略, 从头下载=>" + _savePath);
             StartTempAgain();
         }
-        _downedLength = fs.Length;
+        _downedLength = _fs.Length;
         _offset = _downedLength;
     }
 
@@ -97,13 +98,13 @@ public sealed class _DownloadHandler : DownloadHandler
     {
         get
         {
-            int slash = savePath.LastIndexOf('/');
-            return slash >= 0 ? savePath[..slash] : "";
+            int slash = _savePath.LastIndexOf('/');
+            return slash >= 0 ? _savePath[..slash] : "";
         }
     }
 
     /// <summary>The save path, with "/" separators.</summary>
-    public string SavePath => savePath;
+    public string SavePath => _savePath;
 
     /// <summary>The file's whole size once the answer came (bytes kept plus bytes announced); 0 before and when unannounced.</summary>
     public long TotalLength => ContentLength;
@@ -165,8 +166,8 @@ public sealed class _DownloadHandler : DownloadHandler
     {
         _discard = true;
         _closed = true;
-        fs?.Dispose();
-        fs = null;
+        _fs?.Dispose();
+        _fs = null;
     }
 
     protected override void OnResponse(int statusCode, IReadOnlyDictionary<string, string> headers)
@@ -188,7 +189,7 @@ public sealed class _DownloadHandler : DownloadHandler
                 return;
             case RangeVerdict.RestartFromZero:
                 // The whole file, not the range asked for: appending it would corrupt the kept bytes.
-                EngineLog.Warning("断点续传被忽略, 从头下载=>" + savePath);
+                EngineLog.Warning("断点续传被忽略, 从头下载=>" + _savePath);
                 StartTempAgain();
                 return;
             case RangeVerdict.DiscardHeld:
@@ -209,8 +210,8 @@ public sealed class _DownloadHandler : DownloadHandler
     // Empties the ".temp" file: what is written next starts the file.
     private void StartTempAgain()
     {
-        fs!.Dispose();
-        fs = new FileStream(savePath + ".temp", FileMode.Create, FileAccess.Write, FileShare.Read, bufferSize: 0);
+        _fs!.Dispose();
+        _fs = new FileStream(_savePath + ".temp", FileMode.Create, FileAccess.Write, FileShare.Read, bufferSize: 0);
         _downedLength = 0;
     }
 
@@ -250,7 +251,7 @@ public sealed class _DownloadHandler : DownloadHandler
         }
         try
         {
-            fs!.Write(piece);
+            _fs!.Write(piece);
         }
         catch (IOException e)
         {
@@ -277,7 +278,7 @@ public sealed class _DownloadHandler : DownloadHandler
     private void Finish()
     {
         string target = DirectoryPath.Length > 0 ? DirectoryPath + "/" + FileName : FileName;
-        string temp = savePath + ".temp";
+        string temp = _savePath + ".temp";
         OnDispose();
         if (_expected >= 0 && _downedLength != _expected)
         {
@@ -332,4 +333,3 @@ public sealed class _DownloadHandler : DownloadHandler
         Refusal ??= reason;
     }
 }
-#pragma warning restore IDE1006

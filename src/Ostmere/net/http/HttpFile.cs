@@ -26,20 +26,18 @@ public sealed class HttpFile : IWait, IDisposable
 {
     public const int DefaultDownloadBufferLength = 65536;
 
-#pragma warning disable IDE1006 // the design gives these fields their names
-    private HttpResponseMessage? m_request;
-    private int m_cancelled;
-    private int m_finished;
-    private long m_contentLength;
-    private long m_fileSize = -1;
-    private long m_bytesReceived;
-    private float m_progressPercentage;
-    private long m_bufferLength;
-    private byte[]? m_innerBuffer;
-    private FileStream? m_writeStream;
-    private Stream? m_readStream;
-    private volatile Exception? m_error;
-#pragma warning restore IDE1006
+    private HttpResponseMessage? _request;
+    private int _cancelled;
+    private int _finished;
+    private long _contentLength;
+    private long _fileSize = -1;
+    private long _bytesReceived;
+    private float _progressPercentage;
+    private long _bufferLength;
+    private byte[]? _innerBuffer;
+    private FileStream? _writeStream;
+    private Stream? _readStream;
+    private volatile Exception? _error;
 
     private readonly CancellationTokenSource _abort = new();
     private readonly TimeSpan _timeout;
@@ -59,16 +57,16 @@ public sealed class HttpFile : IWait, IDisposable
             if (continueFromLast && File.Exists(fullPath))
             {
                 // Not opened for appending: a whole file in place of the rest must be able to empty it.
-                m_writeStream = new FileStream(fullPath, FileMode.Open, FileAccess.Write, FileShare.Read, 1);
-                m_bytesReceived = m_writeStream.Seek(0, SeekOrigin.End);
+                _writeStream = new FileStream(fullPath, FileMode.Open, FileAccess.Write, FileShare.Read, 1);
+                _bytesReceived = _writeStream.Seek(0, SeekOrigin.End);
             }
             else
             {
-                m_writeStream = new FileStream(fullPath, FileMode.Create, FileAccess.Write, FileShare.Read, 1);
+                _writeStream = new FileStream(fullPath, FileMode.Create, FileAccess.Write, FileShare.Read, 1);
             }
             request = new HttpRequestMessage(HttpMethod.Get, uri);
             request.Headers.ConnectionClose = true;
-            if (m_bytesReceived > 0) request.Headers.Range = new RangeHeaderValue(m_bytesReceived, null);
+            if (_bytesReceived > 0) request.Headers.Range = new RangeHeaderValue(_bytesReceived, null);
         }
         catch (Exception ex)
         {
@@ -78,30 +76,28 @@ public sealed class HttpFile : IWait, IDisposable
         _ = RunAsync(request);
     }
 
-#pragma warning disable IDE1006 // the design gives these members their names
     /// <summary>The bytes the answer announced.</summary>
-    public long contentLength => Interlocked.Read(ref m_contentLength);
+    public long contentLength => Interlocked.Read(ref _contentLength);
 
     /// <summary>The whole file's size (announced bytes plus the bytes already on disk); -1 until the answer arrives.</summary>
-    public long size => Interlocked.Read(ref m_fileSize);
+    public long size => Interlocked.Read(ref _fileSize);
 
     /// <summary>The bytes in the file so far, a resumed part included.</summary>
-    public long bytesReceived => Interlocked.Read(ref m_bytesReceived);
+    public long bytesReceived => Interlocked.Read(ref _bytesReceived);
 
     /// <summary>The fraction done, 0 to 1.</summary>
-    public float progress => Volatile.Read(ref m_progressPercentage);
+    public float progress => Volatile.Read(ref _progressPercentage);
 
     /// <summary>The failure that ended the download, or null.</summary>
-    public Exception? error => m_error;
+    public Exception? error => _error;
 
-    public bool cancelled => Volatile.Read(ref m_cancelled) == 1;
+    public bool cancelled => Volatile.Read(ref _cancelled) == 1;
 
     /// <summary>Whether the whole file has arrived.</summary>
     public bool isDone => progress >= 1f;
 
     /// <summary>True until the download has finished (complete, cancelled or failed).</summary>
-    public bool keepWaiting => Volatile.Read(ref m_finished) == 0;
-#pragma warning restore IDE1006
+    public bool keepWaiting => Volatile.Read(ref _finished) == 0;
 
     bool IWait.KeepWaiting => keepWaiting;
 
@@ -111,7 +107,7 @@ public sealed class HttpFile : IWait, IDisposable
     /// <summary>Stops the download at its next read, which this also cuts short; the bytes on disk stay.</summary>
     public void Cancel()
     {
-        Interlocked.Exchange(ref m_cancelled, 1);
+        Interlocked.Exchange(ref _cancelled, 1);
         try
         {
             _abort.Cancel();
@@ -140,13 +136,13 @@ public sealed class HttpFile : IWait, IDisposable
             {
                 request.Dispose();
             }
-            m_request = response;
+            _request = response;
             if (!OnResponse(response)) return;
-            m_readStream = await response.Content.ReadAsStreamAsync(_abort.Token).ConfigureAwait(false);
+            _readStream = await response.Content.ReadAsStreamAsync(_abort.Token).ConfigureAwait(false);
             while (true)
             {
                 wait.CancelAfter(_timeout);
-                int n = await m_readStream.ReadAsync(m_innerBuffer.AsMemory(0, (int)m_bufferLength), wait.Token).ConfigureAwait(false);
+                int n = await _readStream.ReadAsync(_innerBuffer.AsMemory(0, (int)_bufferLength), wait.Token).ConfigureAwait(false);
                 if (n > 0) Append(n);
                 if (n == 0 || cancelled)
                 {
@@ -174,12 +170,12 @@ public sealed class HttpFile : IWait, IDisposable
     private bool OnResponse(HttpResponseMessage response)
     {
         int status = (int)response.StatusCode;
-        long onDisk = Interlocked.Read(ref m_bytesReceived);
+        long onDisk = Interlocked.Read(ref _bytesReceived);
         RangeVerdict verdict = RangeAnswer.Judge(status, response.Content.Headers.ContentRange?.ToString(), onDisk);
         if (verdict == RangeVerdict.AlreadyComplete)
         {
             // Nothing lies past the bytes on disk: they are the whole file.
-            Interlocked.Exchange(ref m_fileSize, onDisk);
+            Interlocked.Exchange(ref _fileSize, onDisk);
             UpdateProgress();
             Finish();
             return false;
@@ -187,8 +183,8 @@ public sealed class HttpFile : IWait, IDisposable
         if (verdict == RangeVerdict.DiscardHeld)
         {
             // The bytes on disk are no start of the file: a later download starts it again.
-            m_writeStream!.SetLength(0);
-            Interlocked.Exchange(ref m_bytesReceived, 0);
+            _writeStream!.SetLength(0);
+            Interlocked.Exchange(ref _bytesReceived, 0);
         }
         if (status is < 200 or > 299)
         {
@@ -211,14 +207,14 @@ public sealed class HttpFile : IWait, IDisposable
         if (verdict == RangeVerdict.RestartFromZero)
         {
             // The whole file came in place of the rest: start again from an empty file.
-            m_writeStream!.SetLength(0);
+            _writeStream!.SetLength(0);
             onDisk = 0;
-            Interlocked.Exchange(ref m_bytesReceived, 0);
+            Interlocked.Exchange(ref _bytesReceived, 0);
         }
-        Interlocked.Exchange(ref m_contentLength, announced);
-        Interlocked.Exchange(ref m_fileSize, announced + onDisk);
-        m_bufferLength = Math.Min(announced, DefaultDownloadBufferLength);
-        m_innerBuffer = new byte[m_bufferLength];
+        Interlocked.Exchange(ref _contentLength, announced);
+        Interlocked.Exchange(ref _fileSize, announced + onDisk);
+        _bufferLength = Math.Min(announced, DefaultDownloadBufferLength);
+        _innerBuffer = new byte[_bufferLength];
         UpdateProgress();
         if (announced == 0)
         {
@@ -230,23 +226,23 @@ public sealed class HttpFile : IWait, IDisposable
 
     private void Append(int n)
     {
-        m_writeStream!.Write(m_innerBuffer!, 0, n);
-        Interlocked.Add(ref m_bytesReceived, n);
+        _writeStream!.Write(_innerBuffer!, 0, n);
+        Interlocked.Add(ref _bytesReceived, n);
         UpdateProgress();
     }
 
     private void UpdateProgress()
     {
-        long total = Interlocked.Read(ref m_fileSize);
-        long have = Interlocked.Read(ref m_bytesReceived);
+        long total = Interlocked.Read(ref _fileSize);
+        long have = Interlocked.Read(ref _bytesReceived);
         float fraction = total < 0 ? 0f : total == 0 ? 1f : Math.Min(1f, (float)((double)have / total));
-        Volatile.Write(ref m_progressPercentage, fraction);
+        Volatile.Write(ref _progressPercentage, fraction);
     }
 
     private void Fail(Exception failure)
     {
         if (Volatile.Read(ref _finishing) != 0) return;
-        m_error = failure;
+        _error = failure;
         Log.Net.Warning("HttpFile - {0}", failure.Message);
         Finish();
     }
@@ -260,8 +256,8 @@ public sealed class HttpFile : IWait, IDisposable
         Interlocked.Increment(ref _finishCount);
         try
         {
-            m_readStream?.Dispose();
-            m_request?.Dispose();
+            _readStream?.Dispose();
+            _request?.Dispose();
         }
         catch (Exception)
         {
@@ -269,13 +265,13 @@ public sealed class HttpFile : IWait, IDisposable
         }
         try
         {
-            m_writeStream?.Dispose();
+            _writeStream?.Dispose();
         }
         catch (IOException ex)
         {
-            m_error ??= ex;
+            _error ??= ex;
         }
         _abort.Dispose();
-        Interlocked.Exchange(ref m_finished, 1);
+        Interlocked.Exchange(ref _finished, 1);
     }
 }

@@ -41,13 +41,11 @@ public sealed class HttpManager : IModule
 
     private static volatile bool s_connectionClose = true;
 
-#pragma warning disable IDE1006 // the design gives these fields their names
     /// <summary>The asynchronous requests in flight, in issue order (main thread only).</summary>
-    private readonly LinkedList<NodeData> list = new();
+    private readonly LinkedList<NodeData> _list = new();
 
     /// <summary>Cancels every asynchronous request issued with it; null before the first Init.</summary>
-    private CancellationTokenSource? ct;
-#pragma warning restore IDE1006
+    private CancellationTokenSource? _ct;
 
     private TimeSpan _timeout = SettingTimeout();
 
@@ -57,10 +55,8 @@ public sealed class HttpManager : IModule
     /// <summary>One request in flight: its pending response and the callback that gets it (null when it failed).</summary>
     public readonly struct NodeData(System.Threading.Tasks.Task<HttpResponseMessage> task, Action<HttpResponseMessage?> callback)
     {
-#pragma warning disable IDE1006 // the design gives these fields their names
         public readonly System.Threading.Tasks.Task<HttpResponseMessage> task = task;
         public readonly Action<HttpResponseMessage?> callback = callback;
-#pragma warning restore IDE1006
     }
 
     /// <summary>The registered module, or null.</summary>
@@ -89,7 +85,7 @@ public sealed class HttpManager : IModule
     }
 
     /// <summary>Requests waiting for <see cref="DoUpdate"/>.</summary>
-    public int PendingCount => list.Count;
+    public int PendingCount => _list.Count;
 
     /// <summary>Requests in the list whose answer or failure has arrived (tests).</summary>
     internal int CompletedPendingCount
@@ -97,7 +93,7 @@ public sealed class HttpManager : IModule
         get
         {
             int count = 0;
-            foreach (NodeData node in list)
+            foreach (NodeData node in _list)
                 if (node.task.IsCompleted) count++;
             return count;
         }
@@ -128,8 +124,8 @@ public sealed class HttpManager : IModule
 
     public void Init()
     {
-        ct?.Dispose();
-        ct = new CancellationTokenSource();
+        _ct?.Dispose();
+        _ct = new CancellationTokenSource();
     }
 
     /// <summary>
@@ -138,14 +134,14 @@ public sealed class HttpManager : IModule
     /// </summary>
     public void DoUpdate(float elapsed)
     {
-        LinkedListNode<NodeData>? node = list.First;
-        LinkedListNode<NodeData>? last = list.Last;
+        LinkedListNode<NodeData>? node = _list.First;
+        LinkedListNode<NodeData>? last = _list.Last;
         while (node is not null)
         {
             LinkedListNode<NodeData>? next = node == last ? null : node.Next;
             if (node.Value.task.IsCompleted)
             {
-                list.Remove(node);
+                _list.Remove(node);
                 Complete(node.Value);
             }
             node = next;
@@ -159,14 +155,16 @@ public sealed class HttpManager : IModule
     /// </summary>
     public void Shutdown()
     {
-        ct?.Cancel();
-        NodeData[] draining = [.. list];
-        list.Clear();
+        _ct?.Cancel();
+        NodeData[] draining = [.. _list];
+        _list.Clear();
         foreach (NodeData node in draining)
         {
             try
             {
+#pragma warning disable RS0030 // Shutdown waits for each cancelled request to end, as it says
                 node.task.Wait();
+#pragma warning restore RS0030
             }
             catch (Exception)
             {
@@ -226,7 +224,7 @@ public sealed class HttpManager : IModule
         };
 
     // Cancelled when there is no live source: before the first Init and after Shutdown.
-    private CancellationToken ModuleToken() => ct is { IsCancellationRequested: false } source ? source.Token : new CancellationToken(true);
+    private CancellationToken ModuleToken() => _ct is { IsCancellationRequested: false } source ? source.Token : new CancellationToken(true);
 
     private void Issue(Func<HttpRequestMessage> build, Action<HttpResponseMessage?> callback)
     {
@@ -241,7 +239,7 @@ public sealed class HttpManager : IModule
             // A malformed address fails at once, but is still called back from DoUpdate.
             task = System.Threading.Tasks.Task.FromException<HttpResponseMessage>(ex);
         }
-        list.AddLast(new NodeData(task, callback));
+        _list.AddLast(new NodeData(task, callback));
     }
 
     /// <summary>
@@ -349,7 +347,9 @@ public sealed class HttpManager : IModule
         HttpResponseMessage? response = null;
         if (task.IsCompletedSuccessfully)
         {
+#pragma warning disable RS0030 // Result is read only once the task has completed, so it does not block
             response = task.Result;
+#pragma warning restore RS0030
         }
         else
         {

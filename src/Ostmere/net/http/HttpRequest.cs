@@ -9,10 +9,8 @@ namespace Ostmere;
 /// </summary>
 public sealed class HttpRequest : IWait
 {
-#pragma warning disable IDE1006 // the design gives these fields their names
-    private volatile HttpResponseMessage? m_response;
-    private volatile Exception? m_error;
-#pragma warning restore IDE1006
+    private volatile HttpResponseMessage? _response;
+    private volatile Exception? _error;
 
     public HttpRequest(string url)
     {
@@ -28,20 +26,18 @@ public sealed class HttpRequest : IWait
         }
         catch (Exception ex)
         {
-            m_error = ex;
+            _error = ex;
         }
     }
 
-#pragma warning disable IDE1006 // the design gives these members their names
     /// <summary>True while there is neither a response nor a failure.</summary>
-    public bool keepWaiting => m_response is null && m_error is null;
+    public bool keepWaiting => _response is null && _error is null;
 
     /// <summary>The failure, or null.</summary>
-    public Exception? error => m_error;
+    public Exception? error => _error;
 
     /// <summary>The response's announced body length; 0 while there is no response.</summary>
-    public long contentLength => m_response?.Content.Headers.ContentLength ?? 0;
-#pragma warning restore IDE1006
+    public long contentLength => _response?.Content.Headers.ContentLength ?? 0;
 
     bool IWait.KeepWaiting => keepWaiting;
 
@@ -49,14 +45,16 @@ public sealed class HttpRequest : IWait
     {
         if (task.IsCompletedSuccessfully)
         {
+#pragma warning disable RS0030 // Result is read only once the task has completed, so it does not block
             HttpResponseMessage response = task.Result;
+#pragma warning restore RS0030
             // The body is never read: let the connection go now, the headers stay readable.
             response.Content.ReadAsStream().Dispose();
-            m_response = response;
+            _response = response;
         }
         else
         {
-            m_error = task.Exception?.InnerException ?? new TaskCanceledException("The request was cancelled.");
+            _error = task.Exception?.InnerException ?? new TaskCanceledException("The request was cancelled.");
         }
     }
 }

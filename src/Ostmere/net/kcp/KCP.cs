@@ -99,13 +99,11 @@ internal sealed class KCP
     private bool _noCwnd;
     private byte[] _buffer;
 
-#pragma warning disable IDE1006 // the design gives these fields their names
     /// <summary>The round trip of the last acknowledged segment (clock at its arrival minus its stamp), stored even when negative; 0 until the first.</summary>
     public int rtt;
 
     /// <summary>At each update while segments wait for acknowledgement: the clock minus the stamp of the oldest; kept while none wait.</summary>
     public int time_out;
-#pragma warning restore IDE1006
 
     public KCP(uint conv, Action<byte[], int> output, IKcpLog? log = null)
     {

@@ -1,6 +1,5 @@
 namespace Ostmere;
 
-#pragma warning disable IDE1006 // the design gives these members their names
 
 /// <summary>The three graphics levels scripts choose from; there is no level 0.</summary>
 public enum GraphicsLevel
@@ -62,4 +61,3 @@ public sealed class GraphicsMgr
     internal static void ResetForTests() => s_instance = null;
 }
 
-#pragma warning restore IDE1006

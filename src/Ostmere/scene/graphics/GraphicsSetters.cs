@@ -2,7 +2,6 @@ using Engine;
 
 namespace Ostmere;
 
-#pragma warning disable IDE1006 // the design gives these fields their names
 
 /// <summary>
 /// A scene component that follows the graphics level: it reads the level once when it starts and
@@ -213,4 +212,3 @@ public class GraphicsRenderSetter : Behaviour
     }
 }
 
-#pragma warning restore IDE1006

@@ -3,7 +3,6 @@ using Engine;
 
 namespace Ostmere;
 
-#pragma warning disable IDE1006 // the design gives these members their names
 
 /// <summary>
 /// A hexagon agent that shows something up to a distance in cells that depends on the graphics
@@ -264,4 +263,3 @@ public class HexagonLodActive : HexagonAgentLod
     }
 }
 
-#pragma warning restore IDE1006

@@ -2,7 +2,6 @@ using System.Numerics;
 
 namespace Ostmere;
 
-#pragma warning disable IDE1006 // the design gives these fields their names
 
 /// <summary>
 /// A pointy-top hexagon cell in axial coordinates on the world's x-z plane. The centre of (q, r) lies
@@ -153,4 +152,3 @@ public readonly struct HexagonOffset : IEquatable<HexagonOffset>
     public override string ToString() => col + "_" + row;
 }
 
-#pragma warning restore IDE1006

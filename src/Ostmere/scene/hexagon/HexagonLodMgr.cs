@@ -3,7 +3,6 @@ using Engine;
 
 namespace Ostmere;
 
-#pragma warning disable IDE1006 // the design gives these members their names
 
 /// <summary>An agent of the hexagon level of detail: its level is its distance in cells to the camera's cell.</summary>
 public interface ILodAgent
@@ -215,4 +214,3 @@ public class HexageAgent : Behaviour, ILodAgent
     protected override void OnDisabled() => HexagonLodMgr.instance.RemoveAgent(this);
 }
 
-#pragma warning restore IDE1006

@@ -3,7 +3,6 @@ using Engine;
 
 namespace Ostmere.Render;
 
-#pragma warning disable IDE1006 // the design gives these members their names
 
 // Matrices are System.Numerics matrices (row vectors, translation in M41..M43). The file's sixteen
 // column-major floats of a column-vector matrix are the same numbers in M11, M12, ... M44 order, so
@@ -268,4 +267,3 @@ public class GPUInstanceObj : IGridLodAgent
     }
 }
 
-#pragma warning restore IDE1006

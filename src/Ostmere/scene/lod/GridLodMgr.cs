@@ -3,7 +3,6 @@ using Engine;
 
 namespace Ostmere;
 
-#pragma warning disable IDE1006 // the design gives these members their names
 
 /// <summary>An agent of the row level of detail: filed under the row of its position along z.</summary>
 public interface IGridLodAgent
@@ -449,4 +448,3 @@ public class GridLodParticleSystem : GridLopComponent
     }
 }
 
-#pragma warning restore IDE1006

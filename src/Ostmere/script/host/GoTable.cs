@@ -5,9 +5,7 @@ namespace Ostmere;
 /// <summary>A component that lists child objects of a template to hand to scripts by name.</summary>
 public interface IGoTable
 {
-#pragma warning disable IDE1006 // the design gives this property its name
     List<SceneObject?> goTables { get; set; }
-#pragma warning restore IDE1006
 }
 
 /// <summary>
@@ -18,13 +16,11 @@ public sealed class GoTable : Behaviour, IGoTable
 {
     [Saved] private List<SceneObject?> _goTables = new();
 
-#pragma warning disable IDE1006 // the design gives this property its name
     public List<SceneObject?> goTables
     {
         get => _goTables;
         set => _goTables = value ?? new List<SceneObject?>();
     }
-#pragma warning restore IDE1006
 
     /// <summary>
     /// A new table mapping the key of every live object of the object's list to the object; empty when

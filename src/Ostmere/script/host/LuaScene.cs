@@ -44,9 +44,7 @@ public sealed class LuaScene : LuaComponentBase
     }
 
     /// <summary>The name of the scene that holds the component's object.</summary>
-#pragma warning disable IDE1006 // the design gives this property its name
     public string sceneName => SceneObject.Scene?.Name ?? "";
-#pragma warning restore IDE1006
 
     /// <summary><see cref="luaFile"/>, or <see cref="sceneName"/> when it is empty.</summary>
     public string GetLuaFile() => string.IsNullOrEmpty(luaFile) ? sceneName : luaFile;

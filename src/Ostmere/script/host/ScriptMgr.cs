@@ -43,10 +43,8 @@ public sealed class ScriptMgr : IModule
     private readonly List<LuaMachine?> _lastEnv;
     private readonly Dictionary<string, LuaFunction> _luaFunctionMap;
     private float _lastGCTime;
-#pragma warning disable IDE1006 // the design gives these fields their names
-    private bool releaseLasting;
-    private LuaFunction? commonFunc;
-#pragma warning restore IDE1006
+    private bool _releaseLasting;
+    private LuaFunction? _commonFunc;
 
     public ScriptMgr()
     {
@@ -108,8 +106,8 @@ public sealed class ScriptMgr : IModule
         // The compiled functions and the wrapper belong to the retired machine, which is still open.
         foreach (LuaFunction function in _luaFunctionMap.Values) function.Dispose();
         _luaFunctionMap.Clear();
-        commonFunc?.Dispose();
-        commonFunc = null;
+        _commonFunc?.Dispose();
+        _commonFunc = null;
         Log.System.Info("ScriptMgr Shudown envCount:{0}", _lastEnv.Count);
         // Overrides made by the retired world's scripts go with it; the next world fills its own.
         if (_luaEnv is not null) OverrideSlots.EmptyFor(_luaEnv);
@@ -125,8 +123,8 @@ public sealed class ScriptMgr : IModule
 
     private void ReleaseLastEnv()
     {
-        if (_lastEnv.Count == 0 || releaseLasting) return;
-        releaseLasting = true;
+        if (_lastEnv.Count == 0 || _releaseLasting) return;
+        _releaseLasting = true;
         Log.System.Info("上一个LuaEnv 等待1秒后进行释放");
         Timer.DelayCall(1, _ => ReleaseRetired(), true);
     }
@@ -138,7 +136,7 @@ public sealed class ScriptMgr : IModule
     /// </summary>
     private void ReleaseRetired()
     {
-        releaseLasting = false;
+        _releaseLasting = false;
         while (_lastEnv.Count > 0)
         {
             LuaMachine? machine = _lastEnv[0];
@@ -246,21 +244,21 @@ public sealed class ScriptMgr : IModule
             _luaFunctionMap[module] = function;
         }
 
-        if (commonFunc is null)
+        if (_commonFunc is null)
         {
             try
             {
                 object?[]? made = machine.Run(EnvWrapperCode, module);
-                commonFunc = FirstOf<LuaFunction>(made);
+                _commonFunc = FirstOf<LuaFunction>(made);
             }
             catch (LuaScriptException)
             {
                 return null;
             }
-            if (commonFunc is null) return null;
+            if (_commonFunc is null) return null;
         }
 
-        return FirstTable(commonFunc.Call(env, function));
+        return FirstTable(_commonFunc.Call(env, function));
     }
 
     /// <summary>
@@ -442,7 +440,7 @@ public sealed class ScriptMgr : IModule
         foreach (LuaMachine? machine in _lastEnv) machine?.Dispose();
         _lastEnv.Clear();
         _luaFunctionMap.Clear();
-        commonFunc = null;
+        _commonFunc = null;
         _luaEnv?.Dispose();
         _luaEnv = null;
     }

@@ -9,9 +9,7 @@ namespace Ostmere;
 /// </summary>
 public class HostObjProcessor
 {
-#pragma warning disable IDE1006 // the design gives these fields their names
-    private static readonly Dictionary<int, object> _dicObjs = new();
-#pragma warning restore IDE1006
+    private static readonly Dictionary<int, object> s_dicObjs = new();
     private static readonly Dictionary<object, int> s_ids = new(ReferenceEqualityComparer.Instance);
     private static int s_lastId;
 
@@ -26,7 +24,7 @@ public class HostObjProcessor
         if (s_ids.TryGetValue(obj, out int id)) return id;
         id = checked(++s_lastId);
         s_ids.Add(obj, id);
-        _dicObjs.Add(id, obj);
+        s_dicObjs.Add(id, obj);
         return id;
     }
 
@@ -34,20 +32,20 @@ public class HostObjProcessor
     public static void UnRegistInstanceID(object? obj)
     {
         if (obj is null || !s_ids.Remove(obj, out int id)) return;
-        _dicObjs.Remove(id);
+        s_dicObjs.Remove(id);
     }
 
-    public static object? Get(int id) => _dicObjs.GetValueOrDefault(id);
+    public static object? Get(int id) => s_dicObjs.GetValueOrDefault(id);
 
     public static void Clear()
     {
-        _dicObjs.Clear();
+        s_dicObjs.Clear();
         s_ids.Clear();
     }
 
     public static bool IsValid(int id) => Get(id) is not null;
 
-    internal static int Count => _dicObjs.Count;
+    internal static int Count => s_dicObjs.Count;
 
     /// <summary>Empties the registry; the id counter goes on, so ids of earlier tests stay dead.</summary>
     internal static void ResetForTests() => Clear();

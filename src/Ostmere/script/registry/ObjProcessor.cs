@@ -19,9 +19,7 @@ public class ObjProcessor<T> where T : EngineObject
     /// <summary>The id of no object.</summary>
     public const int NULL_INST_ID = 0;
 
-#pragma warning disable IDE1006 // the design gives these fields their names
-    private static readonly Dictionary<int, T> _dicPathObjs = new();
-#pragma warning restore IDE1006
+    private static readonly Dictionary<int, T> s_dicPathObjs = new();
 
     static ObjProcessor() => ObjRegistries.Add(new Sweeper());
 
@@ -34,7 +32,7 @@ public class ObjProcessor<T> where T : EngineObject
     {
         if (!EngineObject.IsAlive(obj)) return -1;
         int id = obj.InstanceId;
-        _dicPathObjs[id] = obj;
+        s_dicPathObjs[id] = obj;
         return id;
     }
 
@@ -42,18 +40,18 @@ public class ObjProcessor<T> where T : EngineObject
     public static void UnRegistInstanceID(T? obj)
     {
         if (!EngineObject.IsAlive(obj)) return;
-        _dicPathObjs.Remove(obj.InstanceId);
+        s_dicPathObjs.Remove(obj.InstanceId);
     }
 
     /// <summary>The object registered under <paramref name="id"/>, which may have been destroyed since; null when none is.</summary>
-    public static T? Get(int id) => _dicPathObjs.GetValueOrDefault(id);
+    public static T? Get(int id) => s_dicPathObjs.GetValueOrDefault(id);
 
-    public static void Clear() => _dicPathObjs.Clear();
+    public static void Clear() => s_dicPathObjs.Clear();
 
     /// <summary>1 when the id names a live object, else 0.</summary>
     public static int IsValid(int id) => EngineObject.IsAlive(Get(id)) ? 1 : 0;
 
-    internal static int Count => _dicPathObjs.Count;
+    internal static int Count => s_dicPathObjs.Count;
 
     private static Action<int>? s_pruned;
 
@@ -61,17 +59,17 @@ public class ObjProcessor<T> where T : EngineObject
     internal static void OnPruned(Action<int> handler) => s_pruned += handler;
 
     /// <summary>Empties this registry (tests).</summary>
-    internal static void ResetForTests() => _dicPathObjs.Clear();
+    internal static void ResetForTests() => s_dicPathObjs.Clear();
 
     /// <summary>Takes out the entries of destroyed objects; how many.</summary>
     internal static int RemoveDead()
     {
         int removed = 0;
         // Removing during the walk leaves a dictionary's enumerator valid.
-        foreach (var pair in _dicPathObjs)
+        foreach (var pair in s_dicPathObjs)
         {
             if (EngineObject.IsAlive(pair.Value)) continue;
-            _dicPathObjs.Remove(pair.Key);
+            s_dicPathObjs.Remove(pair.Key);
             s_pruned?.Invoke(pair.Key);
             removed++;
         }
@@ -82,7 +80,7 @@ public class ObjProcessor<T> where T : EngineObject
     {
         public Type ObjectType => typeof(T);
 
-        public int Count => _dicPathObjs.Count;
+        public int Count => s_dicPathObjs.Count;
 
         public int RemoveDead() => ObjProcessor<T>.RemoveDead();
     }

@@ -11,11 +11,9 @@ namespace Ostmere;
 /// </summary>
 public class RendererProcessor : CompontProcessor<Renderer>
 {
-#pragma warning disable IDE1006 // the design gives these fields their names
-    private static readonly Dictionary<int, MaterialPropertyBlock> _dicMPB = new();
-#pragma warning restore IDE1006
+    private static readonly Dictionary<int, MaterialPropertyBlock> s_dicMPB = new();
 
-    static RendererProcessor() => OnPruned(static id => _dicMPB.Remove(id));
+    static RendererProcessor() => OnPruned(static id => s_dicMPB.Remove(id));
 
     protected RendererProcessor()
     {
@@ -34,10 +32,10 @@ public class RendererProcessor : CompontProcessor<Renderer>
     /// <summary>The id's property block, made empty when there is none.</summary>
     public static MaterialPropertyBlock GetMPB(int id)
     {
-        if (!_dicMPB.TryGetValue(id, out MaterialPropertyBlock? block))
+        if (!s_dicMPB.TryGetValue(id, out MaterialPropertyBlock? block))
         {
             block = new MaterialPropertyBlock();
-            _dicMPB.Add(id, block);
+            s_dicMPB.Add(id, block);
         }
         return block;
     }
@@ -55,10 +53,10 @@ public class RendererProcessor : CompontProcessor<Renderer>
     public static new void Clear()
     {
         ObjProcessor<Renderer>.Clear();
-        _dicMPB.Clear();
+        s_dicMPB.Clear();
     }
 
-    internal static int BlockCount => _dicMPB.Count;
+    internal static int BlockCount => s_dicMPB.Count;
 
     internal static new void ResetForTests() => Clear();
 }
@@ -116,15 +114,11 @@ public class AnimatorProcessor : BehaviourProcessor<Animator>
 /// <summary>Animator hashes of names, each computed once and kept until <see cref="Clear"/>.</summary>
 public static class AnimatorHashKeyMgr
 {
-#pragma warning disable IDE1006 // the design gives these fields their names
-    private static Dictionary<string, int>? _dicHashKey;
-#pragma warning restore IDE1006
+    private static Dictionary<string, int>? s_dicHashKey;
     private static int s_computed;
 
     /// <summary>The cache, made on first use with room for 20 names.</summary>
-#pragma warning disable IDE1006 // the design gives this member its name
-    public static Dictionary<string, int> mDicHashKey => _dicHashKey ??= new Dictionary<string, int>(20, StringComparer.Ordinal);
-#pragma warning restore IDE1006
+    public static Dictionary<string, int> mDicHashKey => s_dicHashKey ??= new Dictionary<string, int>(20, StringComparer.Ordinal);
 
     /// <summary>The animator hash of the name, computed on its first request.</summary>
     public static int GetHash(string name)
@@ -138,12 +132,12 @@ public static class AnimatorHashKeyMgr
         return hash;
     }
 
-    public static void Clear() => _dicHashKey?.Clear();
+    public static void Clear() => s_dicHashKey?.Clear();
 
     /// <summary>Hashes computed since the process started (tests read it to see the cache work).</summary>
     internal static int Computed => s_computed;
 
-    internal static void ResetForTests() => _dicHashKey = null;
+    internal static void ResetForTests() => s_dicHashKey = null;
 }
 
 /// <summary>Animation curves by id (the host-object registry).</summary>

@@ -9,9 +9,7 @@ namespace Ostmere;
 /// </summary>
 public class StringProcessor
 {
-#pragma warning disable IDE1006 // the design gives these fields their names
-    private static readonly Dictionary<int, string> _dicPathObjs = new();
-#pragma warning restore IDE1006
+    private static readonly Dictionary<int, string> s_dicPathObjs = new();
     private static readonly Dictionary<string, int> s_ids = new(StringComparer.Ordinal);
     private static int s_lastId;
 
@@ -26,7 +24,7 @@ public class StringProcessor
         if (s_ids.TryGetValue(obj, out int id)) return id;
         id = checked(++s_lastId);
         s_ids.Add(obj, id);
-        _dicPathObjs.Add(id, obj);
+        s_dicPathObjs.Add(id, obj);
         return id;
     }
 
@@ -34,27 +32,27 @@ public class StringProcessor
     public static void UnRegister(string? obj)
     {
         if (obj is null || !s_ids.Remove(obj, out int id)) return;
-        _dicPathObjs.Remove(id);
+        s_dicPathObjs.Remove(id);
     }
 
     /// <summary>Removes the entry of that id, when there is one.</summary>
     public static void UnRegisterByHashCode(int hashKey)
     {
-        if (_dicPathObjs.Remove(hashKey, out var text)) s_ids.Remove(text);
+        if (s_dicPathObjs.Remove(hashKey, out var text)) s_ids.Remove(text);
     }
 
-    public static string? Get(int id) => _dicPathObjs.GetValueOrDefault(id);
+    public static string? Get(int id) => s_dicPathObjs.GetValueOrDefault(id);
 
     public static void Clear()
     {
-        _dicPathObjs.Clear();
+        s_dicPathObjs.Clear();
         s_ids.Clear();
     }
 
     /// <summary>1 when a text is registered under the id, else 0.</summary>
-    public static int IsValid(int id) => _dicPathObjs.ContainsKey(id) ? 1 : 0;
+    public static int IsValid(int id) => s_dicPathObjs.ContainsKey(id) ? 1 : 0;
 
-    internal static int Count => _dicPathObjs.Count;
+    internal static int Count => s_dicPathObjs.Count;
 
     /// <summary>Empties the registry; the id counter goes on, so ids of earlier tests stay dead.</summary>
     internal static void ResetForTests() => Clear();

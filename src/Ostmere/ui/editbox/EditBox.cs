@@ -3,7 +3,6 @@ using Engine;
 
 namespace Ostmere;
 
-#pragma warning disable IDE1006 // the native keyboards give these values their names
 #pragma warning disable CA1707 // the same
 
 /// <summary>The return key of the Android keyboard.</summary>
@@ -69,7 +68,6 @@ public enum IOSKeyboardType
 }
 
 #pragma warning restore CA1707
-#pragma warning restore IDE1006
 
 /// <summary>
 /// Lets the native edit dialog stand in for an input field: sits on the field's scene object, and
@@ -87,7 +85,6 @@ public sealed class EditBox : Behaviour
 
     private const float DESIGN_WIDTH = 750f;
 
-#pragma warning disable IDE1006 // the design gives these fields their names
     public AndroidReturnType androidReturnType;
     public AndroidInputModle androidInputMode;
     public AndroidInputFlag androidInputFlag;
@@ -106,10 +103,9 @@ public sealed class EditBox : Behaviour
     public Action<string>? onEditBoxClose;
     public Action<string, int>? onTextChange;
 
-    private InputFieldRichText? inputField;
-    private Camera? cam;
-    private Canvas? canvas;
-#pragma warning restore IDE1006
+    private InputFieldRichText? _inputField;
+    private Camera? _cam;
+    private Canvas? _canvas;
 
     private readonly Action<string> _result;
     private readonly Action<string> _cancel;
@@ -130,24 +126,24 @@ public sealed class EditBox : Behaviour
     public Camera? UICamera
     {
         get => ResolveCamera();
-        set => cam = value;
+        set => _cam = value;
     }
 
     /// <summary>The canvas sent with the request; setting it replaces the one found on or above the object.</summary>
     public Canvas? Canvas
     {
-        get => canvas;
-        set => canvas = value;
+        get => _canvas;
+        set => _canvas = value;
     }
 
     /// <summary>The input field the dialog stands in for, or null.</summary>
-    public InputFieldRichText? InputField => inputField;
+    public InputFieldRichText? InputField => _inputField;
 
     protected override void OnCreated()
     {
         base.OnCreated();
         FindField();
-        canvas ??= GetComponentInParent<Canvas>(includeInactive: true);
+        _canvas ??= GetComponentInParent<Canvas>(includeInactive: true);
     }
 
     protected override void OnDestroyed()
@@ -157,9 +153,7 @@ public sealed class EditBox : Behaviour
     }
 
     /// <summary>Opens the native edit dialog over the field with a starting text, or closes the one that is open.</summary>
-#pragma warning disable IDE1006 // scripts call it by this name
     public void showEditBox(string? content)
-#pragma warning restore IDE1006
     {
         if (NativeManager.GetInstance() is not { } native) return;
         if (native.IsKeyBoardOpened)
@@ -180,7 +174,7 @@ public sealed class EditBox : Behaviour
             throw;
         }
         FindField();
-        if (EngineObject.IsAlive(inputField)) inputField.SceneObject.SetActive(false);
+        if (EngineObject.IsAlive(_inputField)) _inputField.SceneObject.SetActive(false);
     }
 
     /// <summary>The request for a dialog over the field as it lies on the screen now.</summary>
@@ -217,7 +211,7 @@ public sealed class EditBox : Behaviour
             color = ColorToInt(fontColor),
             fontColor = new EditBoxColor(fontColor.R, fontColor.G, fontColor.B, fontColor.A),
             fontSize = MathF.Truncate(fontSize * scale),
-            canvas = EngineObject.IsAlive(canvas) ? canvas.SceneObject : null,
+            canvas = EngineObject.IsAlive(_canvas) ? _canvas.SceneObject : null,
             shouldCloseAfterSend = shouldCloseAfterSend,
             iscenter = iscenter,
         };
@@ -269,21 +263,21 @@ public sealed class EditBox : Behaviour
 
     private void ResultReply(string text)
     {
-        if (EngineObject.IsAlive(inputField)) inputField.Text = text;
+        if (EngineObject.IsAlive(_inputField)) _inputField.Text = text;
         onEditResult?.Invoke(text);
     }
 
     private void CancelReply(string text)
     {
-        if (!EngineObject.IsAlive(inputField)) return;
-        inputField.SceneObject.SetActive(true);
-        inputField.Text = text;
+        if (!EngineObject.IsAlive(_inputField)) return;
+        _inputField.SceneObject.SetActive(true);
+        _inputField.Text = text;
     }
 
     private void CloseReply(string text)
     {
-        if (!EngineObject.IsAlive(inputField)) return;
-        inputField.SceneObject.SetActive(true);
+        if (!EngineObject.IsAlive(_inputField)) return;
+        _inputField.SceneObject.SetActive(true);
         onEditBoxClose?.Invoke(text);
     }
 
@@ -304,16 +298,16 @@ public sealed class EditBox : Behaviour
 
     private Camera? ResolveCamera()
     {
-        if (EngineObject.IsAlive(cam)) return cam;
-        cam = SceneObject.Find(UICameraName)?.GetComponent<Camera>();
-        return cam;
+        if (EngineObject.IsAlive(_cam)) return _cam;
+        _cam = SceneObject.Find(UICameraName)?.GetComponent<Camera>();
+        return _cam;
     }
 
     // The field on this object, found once and made to take no pointer input of its own.
     private void FindField()
     {
-        if (EngineObject.IsAlive(inputField)) return;
-        inputField = GetComponent<InputFieldRichText>();
-        if (EngineObject.IsAlive(inputField)) inputField.Interactable = false;
+        if (EngineObject.IsAlive(_inputField)) return;
+        _inputField = GetComponent<InputFieldRichText>();
+        if (EngineObject.IsAlive(_inputField)) _inputField.Interactable = false;
     }
 }

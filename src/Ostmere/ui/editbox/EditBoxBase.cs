@@ -4,7 +4,6 @@ using Engine;
 
 namespace Ostmere;
 
-#pragma warning disable IDE1006 // the design gives these fields their names
 
 /// <summary>A colour as the edit dialog reads it: four floats from 0 to 1.</summary>
 public struct EditBoxColor
@@ -86,7 +85,6 @@ public sealed class EditBoxMessage
     }
 }
 
-#pragma warning restore IDE1006
 
 /// <summary>The native edit box back end; the base versions do nothing.</summary>
 public class EditBoxBase

@@ -22,7 +22,6 @@ public sealed class BGTxuAutoSetter : Behaviour
         Bottom = 2,
     }
 
-#pragma warning disable IDE1006 // the design gives these fields their names
     /// <summary>The picture's size; only its aspect ratio counts.</summary>
     public Vector2 sizeOrigin = new(100f, 100f);
 
@@ -44,7 +43,6 @@ public sealed class BGTxuAutoSetter : Behaviour
     public bool bAdaptInCanvasNode;
 
     public AlignMarginType alignMargin = AlignMarginType.Center;
-#pragma warning restore IDE1006
 
     private bool _warned;
 

@@ -22,7 +22,6 @@ public sealed class CanvasFillBgMatch : Behaviour
     /// <summary>A width difference under which the area's width counts as the picture's width.</summary>
     public const float SIZE_EPSILON = 1.0f;
 
-#pragma warning disable IDE1006 // the design gives these fields their names
     /// <summary>The area to cover is <see cref="rootCanvasObj"/>'s rectangle, given by hand.</summary>
     public bool bAssignCanvasManual;
 
@@ -43,7 +42,6 @@ public sealed class CanvasFillBgMatch : Behaviour
     public float height;
 
     public ScaleCenterInScreen ScaleCenterType;
-#pragma warning restore IDE1006
 
     protected override void OnStart()
     {

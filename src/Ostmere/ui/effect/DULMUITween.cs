@@ -18,24 +18,23 @@ public sealed class DULMUITween : Behaviour
     private const string ScaleSpeedName = "_ScaleSpeed";
     private const string CenterName = "_Center";
 
-#pragma warning disable IDE1006 // the design gives these members their names
 #pragma warning disable CA2211 // shared by every instance, as designed
     /// <summary>The materials of the pulse shader, shared by every instance.</summary>
-    private static MaterialPool pool = new();
+    private static MaterialPool s_pool = new();
 
-    private static bool init;
-    private static int _centerId, _scaleSpeedId, _scaleId;
+    private static bool s_init;
+    private static int s_centerId, s_scaleSpeedId, s_scaleId;
 #pragma warning restore CA2211
 
-    private readonly string shaderName = "DULM/UI/Scale";
-    private Routine? playingRoutine;
+    private readonly string _shaderName = "DULM/UI/Scale";
+    private Routine? _playingRoutine;
 
     /// <summary>Seconds between checks for a move; read once, when the component is created.</summary>
     public float cycleInterval = 1f;
 
-    private WaitSeconds? wait;
-    private Transform? cacheTr;
-    private Vector3 cachePos = Vector3.Zero;
+    private WaitSeconds? _wait;
+    private Transform? _cacheTr;
+    private Vector3 _cachePos = Vector3.Zero;
 
     /// <summary>The image does not move: its centre is worked out once per enable.</summary>
     public bool isStatic;
@@ -47,26 +46,25 @@ public sealed class DULMUITween : Behaviour
 
     /// <summary>How far the pulse scales ("_Scale").</summary>
     public float scale = 0.2f;
-#pragma warning restore IDE1006
 
     private Material? _material;
     private bool _started;
 
     /// <summary>The shader the pulse draws with.</summary>
-    public string ShaderName => shaderName;
+    public string ShaderName => _shaderName;
 
     /// <summary>The pooled material the image draws with while enabled, or null.</summary>
     public Material? PulseMaterial => _material;
 
     /// <summary>The property ids of "_Center", "_ScaleSpeed" and "_Scale", resolved by the first instance.</summary>
-    internal static (int Center, int ScaleSpeed, int Scale) PropertyIds => (_centerId, _scaleSpeedId, _scaleId);
+    internal static (int Center, int ScaleSpeed, int Scale) PropertyIds => (s_centerId, s_scaleSpeedId, s_scaleId);
 
     /// <summary>Empties the shared pool and forgets the ids, as a fresh process has them.</summary>
     internal static void ResetForTests()
     {
-        pool = new MaterialPool();
-        init = false;
-        _centerId = _scaleSpeedId = _scaleId = 0;
+        s_pool = new MaterialPool();
+        s_init = false;
+        s_centerId = s_scaleSpeedId = s_scaleId = 0;
     }
 
     protected override void OnCreated()
@@ -77,15 +75,15 @@ public sealed class DULMUITween : Behaviour
             EngineObject.Destroy(this);
             return;
         }
-        if (!init)
+        if (!s_init)
         {
-            init = true;
-            _scaleSpeedId = Shader.PropertyToID(ScaleSpeedName);
-            _scaleId = Shader.PropertyToID(ScaleName);
-            _centerId = Shader.PropertyToID(CenterName);
+            s_init = true;
+            s_scaleSpeedId = Shader.PropertyToID(ScaleSpeedName);
+            s_scaleId = Shader.PropertyToID(ScaleName);
+            s_centerId = Shader.PropertyToID(CenterName);
         }
-        cacheTr = Transform;
-        wait = new WaitSeconds(cycleInterval);
+        _cacheTr = Transform;
+        _wait = new WaitSeconds(cycleInterval);
     }
 
     // A template's objects are live while the content builder captures them, and no frame runs there:
@@ -104,29 +102,29 @@ public sealed class DULMUITween : Behaviour
     private void Begin()
     {
         if (!EngineObject.IsAlive(image)) return;
-        Material material = pool.Get(shaderName);
+        Material material = s_pool.Get(_shaderName);
         _material = material;
         image.Material = material;
         material.Set(ScaleName, scale);
         material.Set(ScaleSpeedName, speed);
         // A pooled material carries the centre of whoever used it last, so every enable works the
         // centre out afresh, also for an image that has not moved (or stands at the world origin).
-        cachePos = (cacheTr ?? Transform).Position;
+        _cachePos = (_cacheTr ?? Transform).Position;
         ComputeCenter();
-        if (!isStatic) playingRoutine = StartRoutine(Watch());
+        if (!isStatic) _playingRoutine = StartRoutine(Watch());
     }
 
     protected override void OnDisabled()
     {
         if (_material is { } material)
         {
-            pool.Despown(material, shaderName);
+            s_pool.Despown(material, _shaderName);
             if (EngineObject.IsAlive(image) && ReferenceEquals(image.Material, material)) image.Material = null;
             _material = null;
         }
-        if (playingRoutine is { } routine)
+        if (_playingRoutine is { } routine)
         {
-            playingRoutine = null;
+            _playingRoutine = null;
             StopRoutine(routine);
         }
     }
@@ -136,13 +134,13 @@ public sealed class DULMUITween : Behaviour
     {
         while (true)
         {
-            Vector3 now = (cacheTr ?? Transform).Position;
-            if (now != cachePos)
+            Vector3 now = (_cacheTr ?? Transform).Position;
+            if (now != _cachePos)
             {
-                cachePos = now;
+                _cachePos = now;
                 ComputeCenter();
             }
-            yield return wait;
+            yield return _wait;
         }
     }
 

@@ -20,7 +20,6 @@ public sealed class NotchBgScaler : Behaviour
         Right = 3,
     }
 
-#pragma warning disable IDE1006 // the design gives these fields their names
     /// <summary>Only move, do not stretch.</summary>
     public bool OnlyAlignNotScale;
 
@@ -28,7 +27,6 @@ public sealed class NotchBgScaler : Behaviour
 
     /// <summary>First anchor the rectangle to the edge.</summary>
     public bool autoSetRect = true;
-#pragma warning restore IDE1006
 
     protected override void OnStart() => Fit();
 

@@ -13,28 +13,24 @@ public sealed class SetGray : Behaviour
 {
     private const string ShaderSuffix = ".shader";
 
-#pragma warning disable IDE1006 // the design gives these members their names
-    private static string _grayShaderName = "";
-    private static bool _alwaysIncluded;
-    private static Material? _mat;
-#pragma warning restore IDE1006
+    private static string s_grayShaderName = "";
+    private static bool s_alwaysIncluded;
+    private static Material? s_mat;
     // Every gray material made since start-up: graphics may still hold one that Release forgot.
     private static readonly HashSet<Material> s_madeMaterials = new(ReferenceEqualityComparer.Instance);
     private static readonly List<Image> s_images = new();
     private static readonly List<Text> s_texts = new();
 
-#pragma warning disable IDE1006 // the design gives these fields their names
     public string grayShaderName = "";
     public bool alwaysIncluded;
-#pragma warning restore IDE1006
 
     /// <summary>The shared gray material; none until the first successful <see cref="SetUIGray"/>.</summary>
-    internal static Material? GrayMaterial => _mat;
+    internal static Material? GrayMaterial => s_mat;
 
     protected override void OnCreated()
     {
-        _grayShaderName = grayShaderName ?? "";
-        _alwaysIncluded = alwaysIncluded;
+        s_grayShaderName = grayShaderName ?? "";
+        s_alwaysIncluded = alwaysIncluded;
     }
 
     /// <summary>
@@ -44,26 +40,26 @@ public sealed class SetGray : Behaviour
     /// </summary>
     public static void SetUIGray(SceneObject? go, bool raycast)
     {
-        if (_mat is null)
+        if (s_mat is null)
         {
-            if (string.IsNullOrEmpty(_grayShaderName)) return;
+            if (string.IsNullOrEmpty(s_grayShaderName)) return;
             Shader? shader;
-            if (_alwaysIncluded)
+            if (s_alwaysIncluded)
             {
-                shader = Shader.Find(_grayShaderName);
+                shader = Shader.Find(s_grayShaderName);
             }
             else
             {
-                if (!_grayShaderName.EndsWith(ShaderSuffix, StringComparison.Ordinal)) _grayShaderName += ShaderSuffix;
-                shader = AssetSystemModule.LoadAsset<Shader>(_grayShaderName, null, ResourceLoadType.PermanentLoad);
+                if (!s_grayShaderName.EndsWith(ShaderSuffix, StringComparison.Ordinal)) s_grayShaderName += ShaderSuffix;
+                shader = AssetSystemModule.LoadAsset<Shader>(s_grayShaderName, null, ResourceLoadType.PermanentLoad);
             }
             if (shader is null)
             {
-                Log.Engine.Warning(string.Format(System.Globalization.CultureInfo.InvariantCulture, "找不到Shader :{0}", _grayShaderName));
+                Log.Engine.Warning(string.Format(System.Globalization.CultureInfo.InvariantCulture, "找不到Shader :{0}", s_grayShaderName));
                 return;
             }
-            _mat = new Material(shader);
-            s_madeMaterials.Add(_mat);
+            s_mat = new Material(shader);
+            s_madeMaterials.Add(s_mat);
         }
         if (!EngineObject.IsAlive(go)) return;
         try
@@ -71,11 +67,11 @@ public sealed class SetGray : Behaviour
             go.GetComponentsInChildren(s_images);
             foreach (Image image in s_images)
             {
-                image.Material = _mat;
+                image.Material = s_mat;
                 if (raycast) image.RaycastTarget = false;
             }
             go.GetComponentsInChildren(s_texts);
-            foreach (Text text in s_texts) text.Material = _mat;
+            foreach (Text text in s_texts) text.Material = s_mat;
         }
         finally
         {
@@ -111,15 +107,15 @@ public sealed class SetGray : Behaviour
     }
 
     /// <summary>Forgets the gray material: the next <see cref="SetUIGray"/> makes a new one. Graphics that hold the old one keep it.</summary>
-    public static void Release() => _mat = null;
+    public static void Release() => s_mat = null;
 
     private static bool IsGray(Material? material) => material is not null && s_madeMaterials.Contains(material);
 
     internal static void ResetForTests()
     {
-        _grayShaderName = "";
-        _alwaysIncluded = false;
-        _mat = null;
+        s_grayShaderName = "";
+        s_alwaysIncluded = false;
+        s_mat = null;
         s_madeMaterials.Clear();
         s_images.Clear();
         s_texts.Clear();
@@ -129,12 +125,10 @@ public sealed class SetGray : Behaviour
 /// <summary>Fixes the render queue, and optionally the sorting order, of a renderer placed inside the interface.</summary>
 public sealed class SetUIRenderQueue : Behaviour
 {
-#pragma warning disable IDE1006 // the design gives these fields their names
     public int queue;
 
     /// <summary>The sorting order to give the renderer; -1 keeps its own.</summary>
     public int sortLayer = -1;
-#pragma warning restore IDE1006
 
     protected override void OnStart()
     {

@@ -21,7 +21,6 @@ public interface IShowEffect
 [NoOverrideSlots]
 public abstract class UIAnimator : Behaviour, IShowEffect
 {
-#pragma warning disable IDE1006 // the design gives these members their names
 #pragma warning disable CA2211 // a script-visible setting, a plain static field by design
     /// <summary>The frame rate while a run with <see cref="useHightFrame"/> plays.</summary>
     public static int UI_ANIMATOR_HIGHT_FRAME = 60;
@@ -32,7 +31,6 @@ public abstract class UIAnimator : Behaviour, IShowEffect
     public float startAlpha = 0.8f;
     public float animLength;
     public Ease ease = Ease.OutBack;
-#pragma warning restore IDE1006
 
     private int _cacheFrame;
     private bool _finished;
@@ -111,10 +109,8 @@ public abstract class UIAnimator : Behaviour, IShowEffect
 /// <summary>An entry that plays an animator state; with a length of 0 it ends when the clip's end event calls <see cref="EnterFinish"/>.</summary>
 public sealed class UIEnterAnimator : UIAnimator
 {
-#pragma warning disable IDE1006 // the design gives these fields their names
     public Animator? anim;
     public string animName = "";
-#pragma warning restore IDE1006
 
     public override void PlayAnim()
     {
@@ -129,10 +125,8 @@ public sealed class UIEnterAnimator : UIAnimator
 [NoOverrideSlots]
 public sealed class UIEnterTweenMove : UIAnimator
 {
-#pragma warning disable IDE1006 // the design gives these fields their names
     public Vector3 startPos = Vector3.Zero;
     public Vector3 endPos = Vector3.One;
-#pragma warning restore IDE1006
 
     public override void PlayAnim()
     {
@@ -145,10 +139,8 @@ public sealed class UIEnterTweenMove : UIAnimator
 [NoOverrideSlots]
 public sealed class UIEnterTweenScale : UIAnimator
 {
-#pragma warning disable IDE1006 // the design gives these fields their names
     public Vector3 startSize = Vector3.Zero;
     public Vector3 endSize = Vector3.One;
-#pragma warning restore IDE1006
 
     public override void PlayAnim()
     {
@@ -160,11 +152,9 @@ public sealed class UIEnterTweenScale : UIAnimator
 /// <summary>Fades a fixed set of images and texts together: those on the object and its active descendants when it was created.</summary>
 public sealed class UIAlphaGroup : Behaviour
 {
-#pragma warning disable IDE1006 // the design gives these fields their names
     public float alpha = 1f;
     public Image[] images = [];
     public Text[] texts = [];
-#pragma warning restore IDE1006
 
     /// <summary>The group's alpha, kept within [0, 1]; each image and text keeps its colour and takes it as its alpha.</summary>
     public float Alpha
@@ -194,9 +184,7 @@ public sealed class UIAlphaGroup : Behaviour
 /// <summary>Curves that scripts evaluate by index.</summary>
 public sealed class UICurveGroup : Behaviour
 {
-#pragma warning disable IDE1006 // the design gives this field its name
     public AnimationCurve[] curves = [];
-#pragma warning restore IDE1006
 
     /// <summary>The curve at <paramref name="index"/> at <paramref name="prog"/>; 0 when there is no such curve.</summary>
     public float Evaluate(int index, float prog) =>

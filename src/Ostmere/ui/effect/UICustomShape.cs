@@ -12,8 +12,9 @@ namespace Ostmere.UI;
 /// </summary>
 public sealed class UICustomShape : BaseMeshEffect
 {
-#pragma warning disable IDE1006 // the design gives these members their names
+#pragma warning disable IDE1006 // the design gives this public type its name (types stay checked)
     public enum eCustomShape
+#pragma warning restore IDE1006
     {
         Circle = 0,
         Hexagon = 1,
@@ -32,7 +33,6 @@ public sealed class UICustomShape : BaseMeshEffect
 
     /// <summary>The width and height of the rectangle, as of the last rebuild.</summary>
     public Vector2 RtSize { get; private set; }
-#pragma warning restore IDE1006
 
     // The hexagon's triangles over its ten vertices.
     private static ReadOnlySpan<int> HexagonTriangles => [2, 0, 3, 0, 1, 3, 3, 1, 4, 5, 2, 4, 5, 4, 7, 5, 6, 8, 8, 6, 9, 6, 7, 9];
@@ -83,7 +83,6 @@ public sealed class UIHollowBlackBg : BaseMeshEffect
     private static readonly List<UIHollowBlackBg> s_list = new();
     private static UIHollowBlackBg? s_current;
 
-#pragma warning disable IDE1006 // the design gives these members their names
     public RectTransform? InnerRect;
     public RectTransform? OutterRect;
     public Color mColor = new(0f, 0f, 0f, 0.6f);
@@ -95,7 +94,6 @@ public sealed class UIHollowBlackBg : BaseMeshEffect
 
     /// <summary>The mask whose object is shown; none at start.</summary>
     public static UIHollowBlackBg? curActiveHollow => s_current;
-#pragma warning restore IDE1006
 
     private Graphic? _watched;
     private Action? _followTarget;

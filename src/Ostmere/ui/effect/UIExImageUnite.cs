@@ -15,7 +15,6 @@ namespace Ostmere.UI;
 /// </summary>
 public sealed class UIExImageUnite : Behaviour
 {
-#pragma warning disable IDE1006 // the design gives these members their names
     public const string shaderRes = "UIEx.shader";
     public const string shaderAddRes = "UIExAdd.shader";
     public const string shaderName = "DULM/UI/UIEx";
@@ -34,7 +33,6 @@ public sealed class UIExImageUnite : Behaviour
     public UIExImageMask? exSmoothMask = new();
     public bool useAutoZeroClip;
     public UIExImageAutoZeroClip? exAutoZeroClip = new();
-#pragma warning restore IDE1006
 
     private Material? _mat;
     private Graphic? _image;
@@ -189,7 +187,6 @@ public abstract class UIExBase
     private static readonly int s_unresolved = 0;
     private int _propIDAtlasUV = s_unresolved;
 
-#pragma warning disable IDE1006 // the design gives these members their names
     /// <summary>The component that owns this effect; set by the first <see cref="Init"/>.</summary>
     public UIExImageUnite? owner { get; private set; }
 
@@ -197,7 +194,6 @@ public abstract class UIExBase
 
     /// <summary>The effect's shader keyword.</summary>
     public string shaderKey { get; private set; } = "";
-#pragma warning restore IDE1006
 
     /// <summary>The keyword this kind of effect switches.</summary>
     protected abstract string Keyword { get; }
@@ -264,7 +260,6 @@ public sealed class UIExImageCircle : UIExBase
 /// <summary>A light texture that flows over the graphic, masked, with the base dimmed or brightened.</summary>
 public sealed class UIExImageFlow : UIExBase
 {
-#pragma warning disable IDE1006 // the design gives these fields their names
     public Texture2D? flowMask;
     public Texture2D? flowTex;
     public Vector2 flowTexOffset = Vector2.Zero;
@@ -274,7 +269,6 @@ public sealed class UIExImageFlow : UIExBase
     public float flowPow = 1f;
     public float flowBGColorPow = 1f;
     public bool useAdditiveBlend;
-#pragma warning restore IDE1006
 
     private int _flowTex, _flowMaskTex, _flowColor, _flowDir, _flowPow, _flowBGPow;
 
@@ -307,9 +301,7 @@ public sealed class UIExImageFlow : UIExBase
 /// <summary>Brightens the graphic: rgb × (1 + <see cref="colorAdd"/>).</summary>
 public sealed class UIExImageColorAdd : UIExBase
 {
-#pragma warning disable IDE1006 // the design gives this field its name
     public float colorAdd = 1f;
-#pragma warning restore IDE1006
 
     private int _colorAdd;
 
@@ -323,11 +315,9 @@ public sealed class UIExImageColorAdd : UIExBase
 /// <summary>Fades the graphic by a mask texture's alpha.</summary>
 public sealed class UIExImageMask : UIExBase
 {
-#pragma warning disable IDE1006 // the design gives these fields their names
     public Texture2D? flowMask;
     public Vector2 offset = Vector2.Zero;
     public Vector2 scale = Vector2.One;
-#pragma warning restore IDE1006
 
     private int _maskTex;
 

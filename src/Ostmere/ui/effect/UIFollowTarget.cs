@@ -17,7 +17,6 @@ namespace Ostmere.UI;
 /// </summary>
 public sealed class UIFollowTarget : Behaviour
 {
-#pragma warning disable IDE1006 // the design gives these fields their names
     /// <summary>Frames between placements; 0 never places, a negative rate acts as its absolute value.</summary>
     public int updateRate = 3;
     public Transform? target;
@@ -28,10 +27,9 @@ public sealed class UIFollowTarget : Behaviour
     /// <summary>The element lives on a canvas whose units are screen pixels.</summary>
     public bool ScreenSpace;
 
-    private Transform? thisTF;
-#pragma warning restore IDE1006
+    private Transform? _thisTF;
 
-    protected override void OnStart() => thisTF = Transform;
+    protected override void OnStart() => _thisTF = Transform;
 
     /// <summary>Whether the element is placed on this frame: its number is a multiple of the rate.</summary>
     public static bool PassesGate(int frame, int updateRate) =>
@@ -44,7 +42,7 @@ public sealed class UIFollowTarget : Behaviour
         if (!PassesGate(Time.FrameCount, updateRate)) return;
         if (camera3D is null || !EngineObject.IsAlive(camera3D)) return;
         Vector3 p = camera3D.WorldToScreen(target.Position + offset);
-        Transform self = thisTF ??= Transform;
+        Transform self = _thisTF ??= Transform;
         if (!ScreenSpace && cameraUI is not null && EngineObject.IsAlive(cameraUI))
         {
             if (!cameraUI.Orthographic)

@@ -28,7 +28,6 @@ public sealed class UIMatchUtil : Behaviour
     private static Vector4 s_margin;
     private static Rect s_currentArea;
 
-#pragma warning disable IDE1006 // the design gives these members their names
 #pragma warning disable CA2211 // script-visible settings, plain static fields by design
     public static bool useNativeNotchCalc = true;
     public static float minNotchScreenHWRatio = 2.05f;
@@ -52,7 +51,6 @@ public sealed class UIMatchUtil : Behaviour
     public static Vector4 margin { get { Ensure(); return s_margin; } }
     public static Rect currentArea { get { Ensure(); return s_currentArea; } }
     public static bool needFit { get { Ensure(); return s_needFit; } }
-#pragma warning restore IDE1006
 
     internal static void ResetForTests()
     {

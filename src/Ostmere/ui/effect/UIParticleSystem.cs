@@ -16,7 +16,6 @@ public sealed class UIParticleSystem : Behaviour
     public const string ClipRectProperty = "_ClipRect";
     public const string UseClipRectProperty = "_UseClipRect";
 
-#pragma warning disable IDE1006 // the design gives these fields their names
     public bool useClip;
     public RectMask2D? mask;
     public ScrollRect? scrollRect;
@@ -24,7 +23,6 @@ public sealed class UIParticleSystem : Behaviour
     private Material? _mt;
     private RectTransform? _rectTfMask;
     private readonly Vector3[] _wc = new Vector3[4];
-#pragma warning restore IDE1006
 
     // The scroll rect this component listens to, so it leaves the same one however the field changes.
     private ScrollRect? _listening;

@@ -21,7 +21,6 @@ public sealed class UIPreZZone : Behaviour
 
     private static Material? s_material;
 
-#pragma warning disable IDE1006 // the design gives these members their names
     /// <summary>The camera of the object tagged "UICamera", found when the component starts.</summary>
     public Camera? UICamera { get; private set; }
 
@@ -38,7 +37,6 @@ public sealed class UIPreZZone : Behaviour
 
     /// <summary>The material every blocker draws with; none until the first one started with the shader at hand.</summary>
     public static Material? material => s_material;
-#pragma warning restore IDE1006
 
     private Action<SceneObject, bool>? _onCanvas;
     private readonly Vector3[] _corners = new Vector3[4];

@@ -11,7 +11,6 @@ namespace Ostmere.UI;
 /// </summary>
 public sealed class UIRotation : Behaviour
 {
-#pragma warning disable IDE1006 // the design gives these fields their names
     /// <summary>The current angle in degrees, written by the component for display.</summary>
     public float rotate;
     public float defaultRotate;
@@ -20,7 +19,6 @@ public sealed class UIRotation : Behaviour
     public ElementRotateData[]? dataList;
 
     private float _rotate;
-#pragma warning restore IDE1006
 
     /// <summary>The angle the component works from.</summary>
     public float CurrentRotate => _rotate;

@@ -26,7 +26,6 @@ public abstract class UITweenBase : Behaviour
         PingPong = 2,
     }
 
-#pragma warning disable IDE1006 // the design gives these fields their names
     /// <summary>While editing (outside play mode) the tween runs only when this is set.</summary>
     public bool preview;
 
@@ -47,13 +46,12 @@ public abstract class UITweenBase : Behaviour
 
     public PlayMode playMode = PlayMode.PingPong;
 
-    private bool playing;
+    private bool _playing;
     private float _delayTime;
-    private float startTime;
-#pragma warning restore IDE1006
+    private float _startTime;
 
     /// <summary>Whether a run is in progress.</summary>
-    public bool IsPlaying => playing;
+    public bool IsPlaying => _playing;
 
     // The desktop is never the editor: there the tweens always play; only the editor fact of tests
     // reaches the preview path.
@@ -89,16 +87,16 @@ public abstract class UITweenBase : Behaviour
             Stop();
             return;
         }
-        playing = true;
-        startTime = (float)Time.GameTime;
+        _playing = true;
+        _startTime = (float)Time.GameTime;
         _delayTime = delayTime;
     }
 
     /// <summary>Ends the run in progress and calls <see cref="OnStop"/>; nothing when none is.</summary>
     public void Stop()
     {
-        if (!playing) return;
-        playing = false;
+        if (!_playing) return;
+        _playing = false;
         OnStop();
     }
 
@@ -128,19 +126,19 @@ public abstract class UITweenBase : Behaviour
     {
         if (InPlayMode)
         {
-            if (!playing) return;
+            if (!_playing) return;
         }
         else
         {
             if (!preview) return;
-            playing = true;
+            _playing = true;
         }
 
         // A negative interval gates like its absolute value; 0 never opens the gate (and divides nothing).
         int every = interval;
         if (every != 1 && (every == 0 || Time.FrameCount % Math.Abs((long)every) != 0)) return;
 
-        float elapsed = MathF.Max(0f, (float)Time.GameTime - startTime - _delayTime);
+        float elapsed = MathF.Max(0f, (float)Time.GameTime - _startTime - _delayTime);
         if (elapsed > 0f && time > 0f) Playing(elapsed);
         if (playMode == PlayMode.Once && elapsed > time) Stop();
     }

@@ -5,11 +5,9 @@ namespace Ostmere.UI;
 /// <summary>Tints a graphic from <see cref="source"/> to <see cref="target"/> through its vertex colour.</summary>
 public sealed class UITweenGraphicColor : UITweenBase
 {
-#pragma warning disable IDE1006 // the design gives these fields their names
     public Graphic? graphic;
     public Color source;
     public Color target;
-#pragma warning restore IDE1006
 
     protected override void Init()
     {
@@ -27,11 +25,9 @@ public sealed class UITweenGraphicColor : UITweenBase
 /// <summary>Fades a canvas group from <see cref="source"/> to <see cref="target"/> alpha.</summary>
 public sealed class UITweenGroup : UITweenBase
 {
-#pragma warning disable IDE1006 // the design gives these fields their names
     public CanvasGroup? canvasGroup;
     public float source;
     public float target;
-#pragma warning restore IDE1006
 
     protected override void Init()
     {
@@ -52,10 +48,8 @@ public sealed class UITweenGroup : UITweenBase
 /// </summary>
 public sealed class UITweenImageSeq : UITweenBase
 {
-#pragma warning disable IDE1006 // the design gives these fields their names
     public Image? image;
     public Sprite[]? sp;
-#pragma warning restore IDE1006
 
     protected override void Init()
     {
@@ -88,12 +82,10 @@ public abstract class UITweenMaterialBase : UITweenBase
     /// <summary>The program an interface graphic without a material of its own is drawn with.</summary>
     public const string DefaultUIShader = "UI/Default";
 
-#pragma warning disable IDE1006 // the design gives these fields their names
     public Graphic? graphic;
     public Material? targetMaterial;
     public bool NoMaterial;
     public bool copyNewMaterial = true;
-#pragma warning restore IDE1006
 
     private bool _ownsMaterial;
 
@@ -164,10 +156,8 @@ public sealed class UITweenAlpha : UITweenMaterialBase
 /// <summary>Tints a graphic through its material from <see cref="source"/> to <see cref="target"/>.</summary>
 public sealed class UITweenColor : UITweenMaterialBase
 {
-#pragma warning disable IDE1006 // the design gives these fields their names
     public Color source;
     public Color target;
-#pragma warning restore IDE1006
 
     protected override Color ColorAt(float v) => Color.Lerp(source, target, v);
 }

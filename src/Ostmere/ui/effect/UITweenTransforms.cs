@@ -6,12 +6,10 @@ namespace Ostmere.UI;
 /// <summary>Moves its object's transform from <see cref="source"/> to <see cref="target"/>: the local position with <see cref="local"/>, else the world position.</summary>
 public sealed class TweenPosition : UITweenBase
 {
-#pragma warning disable IDE1006 // the design gives these fields their names
     public Transform? rt;
     public Vector3 source;
     public Vector3 target;
     public bool @local;
-#pragma warning restore IDE1006
 
     protected override void Init()
     {
@@ -29,12 +27,10 @@ public sealed class TweenPosition : UITweenBase
 /// <summary>Turns its object's transform through the Euler angles (degrees) from <see cref="source"/> to <see cref="target"/>, locally with <see cref="local"/>.</summary>
 public sealed class TweenRotate : UITweenBase
 {
-#pragma warning disable IDE1006 // the design gives these fields their names
     public Transform? rt;
     public Vector3 source;
     public Vector3 target;
     public bool @local;
-#pragma warning restore IDE1006
 
     protected override void Init()
     {
@@ -52,11 +48,9 @@ public sealed class TweenRotate : UITweenBase
 /// <summary>Scales its object's transform evenly from <see cref="source"/> to <see cref="target"/>.</summary>
 public sealed class TweenScale : UITweenBase
 {
-#pragma warning disable IDE1006 // the design gives these fields their names
     public Transform? rt;
     public float source;
     public float target;
-#pragma warning restore IDE1006
 
     protected override void Init()
     {
@@ -78,12 +72,10 @@ public sealed class TweenScale : UITweenBase
 /// </summary>
 public sealed class UITweenPosition : UITweenBase
 {
-#pragma warning disable IDE1006 // the design gives these fields their names
     public RectTransform? rectTransform;
     public Vector3 source;
     public Vector3 target;
     public bool @local;
-#pragma warning restore IDE1006
 
     protected override void Init()
     {
@@ -101,12 +93,10 @@ public sealed class UITweenPosition : UITweenBase
 /// <summary>Turns an interface element through the Euler angles (degrees) from <see cref="source"/> to <see cref="target"/>, locally with <see cref="local"/>.</summary>
 public sealed class UITweenRotate : UITweenBase
 {
-#pragma warning disable IDE1006 // the design gives these fields their names
     public RectTransform? rectTransform;
     public Vector3 source;
     public Vector3 target;
     public bool @local;
-#pragma warning restore IDE1006
 
     protected override void Init()
     {
@@ -124,11 +114,9 @@ public sealed class UITweenRotate : UITweenBase
 /// <summary>Scales an interface element evenly from <see cref="source"/> to <see cref="target"/>.</summary>
 public sealed class UITweenScale : UITweenBase
 {
-#pragma warning disable IDE1006 // the design gives these fields their names
     public RectTransform? rectTransform;
     public float source;
     public float target;
-#pragma warning restore IDE1006
 
     protected override void Init()
     {

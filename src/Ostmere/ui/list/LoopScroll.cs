@@ -29,7 +29,6 @@ public partial class LoopScroll : LuaComponentBase
         Side = 1,
     }
 
-#pragma warning disable IDE1006 // the design gives these fields their names
     public SceneObject? itemObj;
     public bool createAsTemplate;
     public int emptyDistance;
@@ -55,7 +54,6 @@ public partial class LoopScroll : LuaComponentBase
 
     /// <summary>The name parked items take.</summary>
     public static readonly string RECYCLE_NAME = "recycle";
-#pragma warning restore IDE1006
 
     protected float _animTime;
     protected float _currentTime;

@@ -19,7 +19,6 @@ public sealed class LoopScrollItem : Behaviour
     private LoopScroll.EnumDirection _animationDirection;
     private float _changedValue;
 
-#pragma warning disable IDE1006 // the design gives these members their names
     /// <summary>Names made by <see cref="GetNameByIndex"/>, shared by every list.</summary>
     public static readonly Dictionary<int, string> index2NameDict = new();
 
@@ -28,7 +27,6 @@ public sealed class LoopScrollItem : Behaviour
     {
         set => _scrollerView = value;
     }
-#pragma warning restore IDE1006
 
     /// <summary>The item's index; setting it places, names and fills the item.</summary>
     public int Index

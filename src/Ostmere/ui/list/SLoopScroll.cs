@@ -12,7 +12,6 @@ namespace Ostmere.UI;
 /// </summary>
 public class SLoopScroll : LoopScroll
 {
-#pragma warning disable IDE1006 // the design gives these fields their names
     public SceneObject? attachItemObj;
     public float attachItemWidth;
     public float attachItemHeight;
@@ -22,7 +21,6 @@ public class SLoopScroll : LoopScroll
     public int attachDistance;
     public bool attachAsTemplate;
     public float animationTime;
-#pragma warning restore IDE1006
 
     protected SceneObject? _attachGo;
     protected SceneObject? _oldAttachGo;

@@ -16,7 +16,6 @@ namespace Ostmere;
 /// </summary>
 public class LuaView : View
 {
-#pragma warning disable IDE1006 // the design gives these members their names
     /// <summary>The module name; empty means the view's name.</summary>
     public string luaFile = "";
 
@@ -37,15 +36,12 @@ public class LuaView : View
 
     /// <summary>Called whenever a click handler is bound: (object).</summary>
     public static Action<SceneObject>? uiSetClickEvent;
-#pragma warning restore IDE1006
 
     /// <summary>The hook called after every <see cref="OnClick"/> binding, an unbinding included.</summary>
     public static class SelfClickAction
     {
-#pragma warning disable IDE1006 // the design gives this field its name
         /// <summary>(view, object, handler or none, user data).</summary>
         public static Action<LuaView, SceneObject, Action<SceneObject, object?, object?>?, object?>? funCB;
-#pragma warning restore IDE1006
     }
 
     private LuaBehaviour? _luaBehaviour;
@@ -112,7 +108,9 @@ public class LuaView : View
         if (!isTemplate)
         {
             Log.View.Info("{0} view show", GetViewName());
+#pragma warning disable RS0030 // the open time in the view's hide line is the wall clock
             _openTime = DateTime.Now;
+#pragma warning restore RS0030
             _openClock = Engine.Loop.Time.RealTimeSinceStartup;
         }
         behaviour.Show();

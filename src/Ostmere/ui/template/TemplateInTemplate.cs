@@ -14,13 +14,11 @@ namespace Ostmere.UI;
 /// </summary>
 public sealed class TemplateInTemplate : Behaviour
 {
-#pragma warning disable IDE1006 // the design gives these fields their names
     /// <summary>The name of the template asset instantiated on creation; empty for none.</summary>
     public string template = "";
 
     /// <summary>The instance is a script view: opened, and given the holder view's events.</summary>
     public bool createAsUITemplate;
-#pragma warning restore IDE1006
 
     private SceneObject? _generatedObject;
     private string _currentTemplateName = "";
@@ -29,7 +27,6 @@ public sealed class TemplateInTemplate : Behaviour
     private View? _holder;
     private Action? _onShow, _onHide, _onRelease;
 
-#pragma warning disable IDE1006 // the design gives these members their names
     /// <summary>The name of the template shown now; empty before the first.</summary>
     public string currentTemplateName => _currentTemplateName;
 
@@ -46,7 +43,6 @@ public sealed class TemplateInTemplate : Behaviour
             return _generatedObject;
         }
     }
-#pragma warning restore IDE1006
 
     /// <summary>The script view of the instance shown now, when it is one.</summary>
     public View? CurrentView => EngineObject.IsAlive(_view) ? _view : null;
@@ -207,9 +203,7 @@ public static class TemplateInTemplateAsset
 /// <summary>An edit-time label text for the preview of a nested template.</summary>
 public sealed class TemplatePreviewLabel : Behaviour
 {
-#pragma warning disable IDE1006 // the design gives these fields their names
     public string text = "";
-#pragma warning restore IDE1006
 
     /// <summary>Writes <see cref="text"/> into the label of the object, when it has one; answers whether it had.</summary>
     public bool ApplyTo(SceneObject? go)

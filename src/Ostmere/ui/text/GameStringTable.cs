@@ -12,19 +12,15 @@ public sealed class GameStringTable
     public const string KEY_FIELD_NAME = "TAG";
     public const string VALUE_FIELD_NAME = "TEXT";
 
-#pragma warning disable IDE1006 // the design gives these members their names
-    private string? m_category;
-    private Dictionary<string, string> m_table = new(StringComparer.Ordinal);
-#pragma warning restore IDE1006
+    private string? _category;
+    private Dictionary<string, string> _table = new(StringComparer.Ordinal);
 
     /// <summary>The header line: how many lines were read up to and including it, and the two columns (-1 while not found).</summary>
     public sealed class Header
     {
-#pragma warning disable IDE1006 // the design gives these fields their names
         public int lineNum;
         public int keyIndex = -1;
         public int valueIndex = -1;
-#pragma warning restore IDE1006
     }
 
     public readonly struct Entry
@@ -35,10 +31,8 @@ public sealed class GameStringTable
             this.value = value;
         }
 
-#pragma warning disable IDE1006 // the design gives these fields their names
         public readonly string key;
         public readonly string value;
-#pragma warning restore IDE1006
     }
 
     /// <summary>Whether a category name may be used: letters, digits and underscores only (scripts pick categories).</summary>
@@ -79,9 +73,9 @@ public sealed class GameStringTable
             var table = new Dictionary<string, string>(entries.Count, StringComparer.Ordinal);
             if (App.IsInternal()) CheckConflicts(entries, path);
             foreach (Entry e in entries) table[e.key] = e.value;
-            m_table = table;
+            _table = table;
         }
-        m_category = category;
+        _category = category;
         return true;
     }
 
@@ -89,11 +83,11 @@ public sealed class GameStringTable
     public bool LoadFromAssetBundle() => true;
 
     /// <summary>The key's text, or null.</summary>
-    public string? Get(string key) => key is not null && m_table.TryGetValue(key, out string? v) ? v : null;
+    public string? Get(string key) => key is not null && _table.TryGetValue(key, out string? v) ? v : null;
 
-    public Dictionary<string, string> GetAll() => m_table;
+    public Dictionary<string, string> GetAll() => _table;
 
-    public string? GetCategory() => m_category;
+    public string? GetCategory() => _category;
 
     /// <summary>
     /// Reads a packaged table file. False (with a warning) when it cannot be read or its header does
@@ -213,8 +207,8 @@ public sealed class GameStringTable
 
     private void Clear()
     {
-        m_category = null;
-        if (m_table.Count > 0) m_table = new Dictionary<string, string>(StringComparer.Ordinal);
+        _category = null;
+        if (_table.Count > 0) _table = new Dictionary<string, string>(StringComparer.Ordinal);
     }
 
     // Physical lines ended by a line feed, a carriage return or both; a byte-order mark at the start is dropped.

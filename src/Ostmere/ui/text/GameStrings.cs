@@ -40,7 +40,6 @@ public static partial class GameStrings
             m_useForOnlyThisIndex = useForOnlyThisIndex;
         }
 
-#pragma warning disable IDE1006 // the design gives these fields their names
         /// <summary>0-based position of the marker this number is for.</summary>
         public int m_index;
 
@@ -49,7 +48,6 @@ public static partial class GameStrings
 
         /// <summary>When set, the number is forgotten after its marker instead of carrying over to later ones.</summary>
         public bool m_useForOnlyThisIndex;
-#pragma warning restore IDE1006
     }
 
     [GeneratedRegex(NUMBER_PATTERN, RegexOptions.CultureInvariant)]

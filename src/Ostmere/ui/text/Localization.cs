@@ -4,7 +4,6 @@ using Engine;
 namespace Ostmere;
 
 /// <summary>The locales of the string tables, by their fixed numbers; the names are the tables' folder names.</summary>
-#pragma warning disable IDE1006 // the design gives these members their names
 public enum Locale
 {
     zhCN = 0,
@@ -22,7 +21,6 @@ public enum Locale
     ptPT = 12,
     plPL = 13,
 }
-#pragma warning restore IDE1006
 
 /// <summary>
 /// The current locale, which picks the folder of the string tables and the plural rule, and the
@@ -31,17 +29,15 @@ public enum Locale
 /// </summary>
 public static class Localization
 {
-#pragma warning disable IDE1006 // the design gives these members their names
     public static readonly Locale DEFAULT_LOCALE = Locale.zhCN;
 
     /// <summary>The name of locale 0, "zhCN".</summary>
     public static readonly string DEFAULT_LOCALE_NAME = nameof(Locale.zhCN);
 
-    private static Locale m_locale = DEFAULT_LOCALE;
-    private static CultureInfo? m_cultureInfo;
-    private static List<Locale>? m_foreignLocales;
-    private static List<string>? m_foreignLocaleNames;
-#pragma warning restore IDE1006
+    private static Locale s_locale = DEFAULT_LOCALE;
+    private static CultureInfo? s_cultureInfo;
+    private static List<Locale>? s_foreignLocales;
+    private static List<string>? s_foreignLocaleNames;
 
     /// <summary>
     /// Selects the locale named by the setting "Locale" of "client.config" (an exact name; anything
@@ -54,7 +50,7 @@ public static class Localization
         SetLocale(IsValidLocaleName(name) ? Enum.Parse<Locale>(name) : DEFAULT_LOCALE);
     }
 
-    public static Locale GetLocale() => m_locale;
+    public static Locale GetLocale() => s_locale;
 
     /// <summary>Stores the locale and makes its culture; a value that is no locale is refused with an error and changes nothing.</summary>
     public static void SetLocale(Locale locale)
@@ -64,12 +60,12 @@ public static class Localization
             Log.GameString.Error("SetLocale() - " + (int)locale + " is not a locale");
             return;
         }
-        m_locale = locale;
-        m_cultureInfo = CultureInfo.CreateSpecificCulture(ConvertLocaleToCultureName(locale));
+        s_locale = locale;
+        s_cultureInfo = CultureInfo.CreateSpecificCulture(ConvertLocaleToCultureName(locale));
     }
 
     /// <summary>The name of the current locale, such as zhCN.</summary>
-    public static string GetLocaleName() => m_locale.ToString();
+    public static string GetLocaleName() => s_locale.ToString();
 
     /// <summary>Selects the locale of that exact name; false (nothing changed) for any other text.</summary>
     public static bool SetLocaleName(string? name)
@@ -89,10 +85,10 @@ public static class Localization
     }
 
     /// <summary>The culture of the current locale; null before the first <see cref="SetLocale"/>.</summary>
-    public static CultureInfo? GetCultureInfo() => m_cultureInfo;
+    public static CultureInfo? GetCultureInfo() => s_cultureInfo;
 
     /// <summary>Whether the current locale types through an input method (Chinese and Korean).</summary>
-    public static bool IsIMELocale() => m_locale is Locale.zhCN or Locale.zhTW or Locale.koKR;
+    public static bool IsIMELocale() => s_locale is Locale.zhCN or Locale.zhTW or Locale.koKR;
 
     public static bool IsForeignLocale(Locale locale) => locale != DEFAULT_LOCALE;
 
@@ -113,20 +109,20 @@ public static class Localization
     /// <summary>Every locale but the default, in value order; the same list on every call.</summary>
     public static List<Locale> GetForeignLocales()
     {
-        if (m_foreignLocales is not null) return m_foreignLocales;
+        if (s_foreignLocales is not null) return s_foreignLocales;
         var list = new List<Locale>();
         foreach (Locale l in Enum.GetValues<Locale>())
             if (IsForeignLocale(l)) list.Add(l);
-        return m_foreignLocales = list;
+        return s_foreignLocales = list;
     }
 
     /// <summary>The names of <see cref="GetForeignLocales"/>; the same list on every call.</summary>
     public static List<string> GetForeignLocaleNames()
     {
-        if (m_foreignLocaleNames is not null) return m_foreignLocaleNames;
+        if (s_foreignLocaleNames is not null) return s_foreignLocaleNames;
         var list = new List<string>();
         foreach (Locale l in GetForeignLocales()) list.Add(l.ToString());
-        return m_foreignLocaleNames = list;
+        return s_foreignLocaleNames = list;
     }
 
     public static string ConvertLocaleToCultureName(Locale locale) => ConvertLocaleToCultureName(locale.ToString());
@@ -142,7 +138,7 @@ public static class Localization
     /// <summary>Back to zhCN with no culture; the lists of foreign locales never change and stay.</summary>
     internal static void ResetForTests()
     {
-        m_locale = DEFAULT_LOCALE;
-        m_cultureInfo = null;
+        s_locale = DEFAULT_LOCALE;
+        s_cultureInfo = null;
     }
 }

@@ -15,7 +15,6 @@ public class RichText2D : CanvasRichText
     private const float Tolerance = 0.1f;
     private const float NotCached = -1f;
 
-#pragma warning disable IDE1006 // the design gives these fields their names
     /// <summary>The label uses its saved look.</summary>
     public bool EnableInsMat;
 
@@ -25,7 +24,6 @@ public class RichText2D : CanvasRichText
     private Material? _insMat;
     private int _idMakeIns;
     private float _cacheOutlineWidth = NotCached;
-#pragma warning restore IDE1006
 
     private bool _editInstanceMade;
 

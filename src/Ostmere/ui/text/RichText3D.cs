@@ -8,7 +8,6 @@ namespace Ostmere;
 /// </summary>
 public class RichText3D : WorldRichText
 {
-#pragma warning disable IDE1006 // the design gives these fields their names
     /// <summary>The label uses its saved look.</summary>
     public bool EnableInsMat;
 
@@ -16,7 +15,6 @@ public class RichText3D : WorldRichText
     public RichTextMatParam? tmpMatP;
 
     private int _idMakeIns;
-#pragma warning restore IDE1006
 
     /// <summary>The colour mode, read and written directly.</summary>
     public new ColorMode ColorMode

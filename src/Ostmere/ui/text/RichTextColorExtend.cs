@@ -18,10 +18,8 @@ public enum FaceMoveDirection
 /// </summary>
 public sealed class RichTextColorExtend : Behaviour
 {
-#pragma warning disable IDE1006 // the design gives this field its name
     /// <summary>The material whose face texture scrolls; nothing in this system sets it.</summary>
     public Material? _material;
-#pragma warning restore IDE1006
 
     /// <summary>Would start the face texture scrolling; does nothing in this system.</summary>
     public void ColorDynamicChange(CanvasRichText? text, Texture2D? image, float speed, FaceMoveDirection direction, Vector2 tiling)

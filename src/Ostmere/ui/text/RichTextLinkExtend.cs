@@ -8,12 +8,10 @@ namespace Ostmere;
 /// </summary>
 public sealed class RichTextLinkExtend : Behaviour, IPointerClickHandler
 {
-#pragma warning disable IDE1006 // the design gives these fields their names
     private CanvasRichText? _richText;
     private Canvas? _canvas;
     private Camera? _camera;
     private Action<string>? _clickCb;
-#pragma warning restore IDE1006
 
     protected override void OnCreated() => Find();
 

@@ -9,7 +9,6 @@ namespace Ostmere;
 /// </summary>
 public sealed class RichTextMatParam
 {
-#pragma warning disable IDE1006 // the design gives these fields their names
     public Color faceColor = Color.White;
     public float faceDilate;
     public Color outlineColor = Color.Black;
@@ -20,7 +19,6 @@ public sealed class RichTextMatParam
     public float underlaySoftness;
     public Color underlayColor = Color.Black;
     public bool isUnderlayEnabled;
-#pragma warning restore IDE1006
 
     public RichTextMatParam Clone() => (RichTextMatParam)MemberwiseClone();
 
@@ -57,10 +55,8 @@ public sealed class RichTextMatParam
 /// <summary>A pooled material instance and how many labels hold it.</summary>
 public sealed class RichTextMatPoolEntry
 {
-#pragma warning disable IDE1006 // the design gives these fields their names
     public int refCount = 1;
     public Material material;
-#pragma warning restore IDE1006
 
     public RichTextMatPoolEntry(Material material) => this.material = material;
 }
@@ -72,15 +68,13 @@ public sealed class RichTextMatPoolEntry
 /// </summary>
 public static class RichTextMatPool
 {
-#pragma warning disable IDE1006 // the design gives this field its name
-    private static readonly Dictionary<FontAsset, Dictionary<RichTextMatParam, RichTextMatPoolEntry>> _dicEntity =
+    private static readonly Dictionary<FontAsset, Dictionary<RichTextMatParam, RichTextMatPoolEntry>> s_dicEntity =
         new(ReferenceEqualityComparer.Instance);
-#pragma warning restore IDE1006
 
     /// <summary>The pooled instance of a look with its count raised by one, or null when the pair is not pooled.</summary>
     public static Material? Get(FontAsset font, RichTextMatParam param)
     {
-        if (!_dicEntity.TryGetValue(font, out var looks) || !looks.TryGetValue(param, out RichTextMatPoolEntry? entry)) return null;
+        if (!s_dicEntity.TryGetValue(font, out var looks) || !looks.TryGetValue(param, out RichTextMatPoolEntry? entry)) return null;
         entry.refCount++;
         return entry.material;
     }
@@ -88,7 +82,7 @@ public static class RichTextMatPool
     /// <summary>Registers an instance under a copy of the look with a count of 1; nothing when the pair is pooled already.</summary>
     public static void Add(FontAsset font, RichTextMatParam param, Material material)
     {
-        if (!_dicEntity.TryGetValue(font, out var looks)) _dicEntity.Add(font, looks = new Dictionary<RichTextMatParam, RichTextMatPoolEntry>());
+        if (!s_dicEntity.TryGetValue(font, out var looks)) s_dicEntity.Add(font, looks = new Dictionary<RichTextMatParam, RichTextMatPoolEntry>());
         looks.TryAdd(param.Clone(), new RichTextMatPoolEntry(material));
     }
 
@@ -98,7 +92,7 @@ public static class RichTextMatPool
     /// </summary>
     public static bool Release(FontAsset font, RichTextMatParam param, Material material)
     {
-        if (!_dicEntity.TryGetValue(font, out var looks))
+        if (!s_dicEntity.TryGetValue(font, out var looks))
         {
             EngineLog.Log("Release 释放找不到asset");
             return true;
@@ -122,17 +116,17 @@ public static class RichTextMatPool
         get
         {
             int n = 0;
-            foreach (var looks in _dicEntity.Values) n += looks.Count;
+            foreach (var looks in s_dicEntity.Values) n += looks.Count;
             return n;
         }
     }
 
     /// <summary>The entry of a pair, or null; for tests and tools.</summary>
     internal static RichTextMatPoolEntry? EntryOf(FontAsset font, RichTextMatParam param) =>
-        _dicEntity.TryGetValue(font, out var looks) && looks.TryGetValue(param, out RichTextMatPoolEntry? e) ? e : null;
+        s_dicEntity.TryGetValue(font, out var looks) && looks.TryGetValue(param, out RichTextMatPoolEntry? e) ? e : null;
 
     /// <summary>Every entry; for tests.</summary>
-    internal static IEnumerable<RichTextMatPoolEntry> Entries => _dicEntity.Values.SelectMany(d => d.Values);
+    internal static IEnumerable<RichTextMatPoolEntry> Entries => s_dicEntity.Values.SelectMany(d => d.Values);
 
-    internal static void ResetForTests() => _dicEntity.Clear();
+    internal static void ResetForTests() => s_dicEntity.Clear();
 }

@@ -11,7 +11,6 @@ namespace Ostmere;
 /// </summary>
 public abstract class StepperBase : Behaviour
 {
-#pragma warning disable IDE1006 // the design gives these fields their names
     public Button? preButton;
     public Button? nextButton;
     public bool loop;
@@ -24,7 +23,6 @@ public abstract class StepperBase : Behaviour
     public List<string>? _contentList;
     public Action<SceneObject, bool>? _buttonEnableChanged;
     public Action<StepperBase>? _valueChanged;
-#pragma warning restore IDE1006
 
     private Button? _wiredPre;
     private Button? _wiredNext;
@@ -163,9 +161,7 @@ public abstract class StepperBase : Behaviour
 /// <summary>A stepper whose label is a plain text.</summary>
 public sealed class Stepper : StepperBase
 {
-#pragma warning disable IDE1006 // the design gives this field its name
     public Text? text;
-#pragma warning restore IDE1006
 
     protected override void SetText(string content)
     {
@@ -177,9 +173,7 @@ public sealed class Stepper : StepperBase
 /// <summary>A stepper whose label is the text package's label; any text label graphic is accepted.</summary>
 public sealed class StepperRichText : StepperBase
 {
-#pragma warning disable IDE1006 // the design gives this field its name
     public Graphic? text;
-#pragma warning restore IDE1006
 
     protected override void SetText(string content)
     {

@@ -19,7 +19,6 @@ namespace Ostmere;
 /// </summary>
 public class SequenceNode
 {
-#pragma warning disable IDE1006 // the design gives these fields their names
     /// <summary>The animated component.</summary>
     public Component? target;
 
@@ -45,7 +44,6 @@ public class SequenceNode
 
     private Action<Vector4>? _updateValue;
     private SequenceNodeMember? _member;
-#pragma warning restore IDE1006
 
     public SequenceNode(Component? target, string? property)
     {
@@ -64,13 +62,11 @@ public class SequenceNode
     {
     }
 
-#pragma warning disable IDE1006 // the design gives these accessors their names
     /// <summary>The type of the member named <see cref="property"/> on the target's type (looked up once, when a live target is there); null without one.</summary>
     public Type? propertyType => Member()?.MemberType;
 
     /// <summary>The field or property named <see cref="property"/> on the target's type (looked up once, when a live target is there); null without one.</summary>
     public MemberInfo? memberInfo => Member()?.Member;
-#pragma warning restore IDE1006
 
     /// <summary>Samples the node at the caller's time when it falls inside the window (after the start, up to the end included).</summary>
     public void Update(float time)

@@ -6,19 +6,15 @@ namespace Ostmere
     /// <summary>One row of the layer table: a layer name and its first layer number.</summary>
     public sealed class ViewConfig
     {
-#pragma warning disable IDE1006 // the design gives these fields their names
         public string layerName = "Default";
         public int layerValue = 1;
-#pragma warning restore IDE1006
     }
 
     /// <summary>One row of the cache-level table: a level name and how long a closed view of it stays cached.</summary>
     public sealed class ViewClosedCacheConfig
     {
-#pragma warning disable IDE1006 // the design gives these fields their names
         public string levelName = "Default";
         public int cacheTime = 30;
-#pragma warning restore IDE1006
     }
 }
 
@@ -36,7 +32,6 @@ namespace Ostmere.UI
         public const string NoRootMessage = "没有设置UI根节点，UI管理器无法正常使用！";
         public const string NoCameraMessage = "没有设置UI相机，UI管理器无法正常使用！";
 
-#pragma warning disable IDE1006 // the design gives these members their names
         public bool useDebug;
         public SceneObject? root;
         public Camera? uiCamera;
@@ -77,7 +72,6 @@ namespace Ostmere.UI
         public Vector2 adaptationScale => Vector2.One;
         public float designScale => _designScale;
         public float scaleRate => _scaleRate;
-#pragma warning restore IDE1006
 
         /// <summary>
         /// Builds both look-up tables from the rows in order. A second row with a name already taken is a

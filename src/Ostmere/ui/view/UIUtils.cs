@@ -3,7 +3,7 @@ using Engine;
 
 namespace Ostmere.UI;
 
-#pragma warning disable IDE1006 // the design gives this callback type its name
+#pragma warning disable IDE1006 // the design gives this public type its name (types stay checked)
 /// <summary>Called after a sub-view was initialised without the pool: (object, name as passed, view).</summary>
 public delegate void fixAfterInitUITemplate(SceneObject go, string? name, LuaView view);
 #pragma warning restore IDE1006

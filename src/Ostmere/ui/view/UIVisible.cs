@@ -193,9 +193,7 @@ public class UIVisibleOther : UIVisibleBase
 /// </summary>
 public class UIVisibleCtl : Behaviour
 {
-#pragma warning disable IDE1006 // the design gives this field its name
     public static readonly Vector3 moveVector = new(5000f, 5000f, 0f);
-#pragma warning restore IDE1006
 
     private Vector3 _locPos;
     private bool _visible;

@@ -13,7 +13,6 @@ public static class UIVisible
     private static int s_disableLayer = -1;
     private static int s_particleHideLayer = -1;
 
-#pragma warning disable IDE1006 // the design gives these members their names
     /// <summary>The object layer "UI", named where no layer has the name yet.</summary>
     public static int UI_LAYER => Resolve(ref s_uiLayer, Layers.UIName, Layers.UIDefaultIndex);
 
@@ -22,7 +21,6 @@ public static class UIVisible
 
     /// <summary>The object layer "UIParticleHide".</summary>
     public static int UI_PARTICLA_HIDE_LAYER => Resolve(ref s_particleHideLayer, Layers.UIParticleHideName, Layers.UIParticleHideDefaultIndex);
-#pragma warning restore IDE1006
 
     private static int Resolve(ref int cached, string name, int preferred)
     {

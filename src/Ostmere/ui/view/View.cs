@@ -10,7 +10,6 @@ namespace Ostmere.UI;
 /// </summary>
 public class View : Behaviour
 {
-#pragma warning disable IDE1006 // the design gives these fields their names
     /// <summary>The timed sweep of closed views never destroys this view.</summary>
     public bool noUnload;
 
@@ -19,7 +18,6 @@ public class View : Behaviour
 
     /// <summary>The row of the cache-level table that says how long the closed view stays cached.</summary>
     public string cacheLevel = "";
-#pragma warning restore IDE1006
 
     private Action<View>? _viewOpened;
     private Action<View>? _viewClosing;
@@ -46,7 +44,6 @@ public class View : Behaviour
     public event Action ViewHide { add => _hide += value; remove => _hide -= value; }
     public event Action ViewRelease { add => _release += value; remove => _release -= value; }
 
-#pragma warning disable IDE1006 // the design gives these members their names
     /// <summary>Whether the view is shown (open or stashed).</summary>
     public bool active => _active;
 
@@ -62,7 +59,6 @@ public class View : Behaviour
             return _uiVisibleCanvas;
         }
     }
-#pragma warning restore IDE1006
 
     /// <summary>Whether destruction has begun.</summary>
     public bool IsDestroyStarted => _isDestroyed;

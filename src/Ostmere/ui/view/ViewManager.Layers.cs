@@ -9,10 +9,8 @@ public sealed partial class ViewManager
 {
     private static int s_hideLowerLayerValue = -1;
 
-#pragma warning disable IDE1006 // the design gives this member its name
     /// <summary>The step between the numbers of one layer name.</summary>
     public static int UI_LAYER_DELTA => 10;
-#pragma warning restore IDE1006
 
     /// <summary>The hide line: open views below it are hidden by the control flag; -1 when no open view hides lower layers.</summary>
     public static int HideLowerLayerValue => s_hideLowerLayerValue;
@@ -253,10 +251,8 @@ public sealed partial class ViewManager
 /// <summary>Puts renderers inside a view one sorting order above the view's canvas.</summary>
 public sealed class ViewRenderOrder : Behaviour
 {
-#pragma warning disable IDE1006 // the design gives this field its name
     /// <summary>Order every renderer of the subtree; otherwise only the one on this object.</summary>
     public bool changeChildRenderer;
-#pragma warning restore IDE1006
 
     public void SetOrder(int order, bool ctrlVisible)
     {

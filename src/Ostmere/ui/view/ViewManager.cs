@@ -24,10 +24,8 @@ public sealed partial class ViewManager : IModule
     private Action<View, int, int>? _viewLayerChanged;
     private Action<View, bool>? _onSetOpenViewCanvasVisible;
 
-#pragma warning disable IDE1006 // the design gives these members their names
     /// <summary>Set by scripts; run once when the configuration arrives, then cleared.</summary>
     public Action? initCallBack;
-#pragma warning restore IDE1006
 
     private UIConfig? _uiConfig;
     private SceneObject? _root;
@@ -131,14 +129,12 @@ public sealed partial class ViewManager : IModule
 
     public bool GetEventSysActive() => _uiConfig?.eventSystem is { } es && EngineObject.IsAlive(es) && es.ActiveSelf;
 
-#pragma warning disable IDE1006 // the design gives these members their names
     public bool needAdaptation => _uiConfig?.needAdaptation ?? false;
     public bool isAdaptationHeight => _uiConfig?.isAdaptationHeight ?? false;
     public float designWidth => _uiConfig?.designWidth ?? 750f;
     public float designHeight => _uiConfig?.designHeight ?? 1334f;
     public Camera? uiCamera => _uiCamera;
     public bool useDebug => _uiConfig?.useDebug ?? false;
-#pragma warning restore IDE1006
 
     /// <summary>Whether the configuration has been handed over.</summary>
     public bool HasConfig => _uiConfig is not null;

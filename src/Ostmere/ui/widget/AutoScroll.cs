@@ -13,7 +13,6 @@ namespace Ostmere.UI;
 /// </summary>
 public sealed class AutoScroll : Behaviour, IBeginDragHandler, IDragHandler, IEndDragHandler
 {
-#pragma warning disable IDE1006 // the design gives these fields their names
     /// <summary>The number of items; the child count from <see cref="Init"/> on.</summary>
     public int count = 10;
 
@@ -41,7 +40,6 @@ public sealed class AutoScroll : Behaviour, IBeginDragHandler, IDragHandler, IEn
 
     /// <summary>Extra spacing added to half the item width.</summary>
     public float offestX = 20f;
-#pragma warning restore IDE1006
 
     /// <summary>The distance from one item to the next.</summary>
     public float Step => width * 0.5f + offestX;

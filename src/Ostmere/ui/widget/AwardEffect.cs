@@ -22,7 +22,6 @@ public sealed class AwardEffect : Behaviour
     /// <summary>One coin in flight.</summary>
     public sealed class Coin
     {
-#pragma warning disable IDE1006 // the design gives these fields their names
         /// <summary>Flight progress: 0 at the source, 1 at the target.</summary>
         public float mMoveTime;
 
@@ -31,10 +30,8 @@ public sealed class AwardEffect : Behaviour
 
         /// <summary>Kept with the coin; nothing turns it.</summary>
         public Vector3 rotateSpeed;
-#pragma warning restore IDE1006
     }
 
-#pragma warning disable IDE1006 // the design gives these fields their names
     /// <summary>Seconds over which all the coins of a burst appear.</summary>
     public float generateTime = 0.5f;
 
@@ -43,7 +40,6 @@ public sealed class AwardEffect : Behaviour
 
     /// <summary>The coin template; only its name is used, as the UI pool's template name.</summary>
     public SceneObject? template;
-#pragma warning restore IDE1006
 
     // The lists of finished bursts and the records of arrived coins are reused, so a running effect
     // whose coin pool is warm allocates nothing per frame.

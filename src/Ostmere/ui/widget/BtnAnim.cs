@@ -11,7 +11,7 @@ namespace Ostmere;
 /// </summary>
 public sealed class BtnAnim : SingletonTemplate<BtnAnim>
 {
-#pragma warning disable IDE1006, CA1707 // the design gives these members their names
+#pragma warning disable CA1707 // the design gives these members their names
     /// <summary>The clip the shared controller plays on a press, and the one other animations replace.</summary>
     public const string PRESS = "BtnPressed";
 
@@ -20,7 +20,7 @@ public sealed class BtnAnim : SingletonTemplate<BtnAnim>
 
     /// <summary>The controllers made so far, by animation name.</summary>
     public static readonly Dictionary<string, AnimatorController> control = new(StringComparer.Ordinal);
-#pragma warning restore IDE1006, CA1707
+#pragma warning restore CA1707
 
     /// <summary>
     /// Gives the object's button (added when missing) the press animation of that name through an

@@ -19,7 +19,7 @@ public sealed class ClickAnimListener : Behaviour, IPointerDownHandler, IPointer
     /// <summary>The default of <see cref="size"/>.</summary>
     public const float DefaultSize = 0.95f;
 
-#pragma warning disable IDE1006, CA2211 // the design gives these fields their names; scripts set the shared ones
+#pragma warning disable CA2211 // the design gives these fields their names; scripts set the shared ones
     /// <summary>When set, a press calls it with the listener's object instead of animating.</summary>
     public static Action<SceneObject>? pointDown;
 
@@ -58,7 +58,7 @@ public sealed class ClickAnimListener : Behaviour, IPointerDownHandler, IPointer
 
     /// <summary>The target's pivot taken at the press.</summary>
     public Vector2 cacehPivot;
-#pragma warning restore IDE1006, CA2211
+#pragma warning restore CA2211
 
     // Whether the target's pivot is the pressed one, waiting to be put back.
     private bool _pivotMoved;

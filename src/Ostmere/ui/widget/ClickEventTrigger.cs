@@ -15,7 +15,6 @@ public sealed class ClickEventTrigger : Behaviour, IPointerDownHandler, IPointer
     private const float DefaultLongPressTime = 1f;
     private const float DefaultLongPressBeginTime = 0.5f;
 
-#pragma warning disable IDE1006 // the design gives these fields their names
     public Action<SceneObject, object?>? click;
     public Action<SceneObject, object?>? up;
     public Action<SceneObject, object?>? down;
@@ -27,9 +26,8 @@ public sealed class ClickEventTrigger : Behaviour, IPointerDownHandler, IPointer
     public Action<SceneObject, object?>? longPressing;
 
     // Shared by every trigger of the application.
-    private static float _longPressTime = DefaultLongPressTime;
-    private static float _longPressBeginTime = DefaultLongPressBeginTime;
-#pragma warning restore IDE1006
+    private static float s_longPressTime = DefaultLongPressTime;
+    private static float s_longPressBeginTime = DefaultLongPressBeginTime;
 
     private float _pressTotalTime;
     private bool _up = true;
@@ -37,10 +35,10 @@ public sealed class ClickEventTrigger : Behaviour, IPointerDownHandler, IPointer
     private Routine? _grow;
 
     /// <summary>Press duration at which the long press fires, in seconds.</summary>
-    public static float LongPressTime => _longPressTime;
+    public static float LongPressTime => s_longPressTime;
 
     /// <summary>Press duration from which a press counts as a long press in progress, in seconds.</summary>
-    public static float LongPressBeginTime => _longPressBeginTime;
+    public static float LongPressBeginTime => s_longPressBeginTime;
 
     /// <summary>The object's trigger; one is added when it has none.</summary>
     public static ClickEventTrigger Get(SceneObject go) => TriggerUtil.GetOrAdd<ClickEventTrigger>(go);
@@ -48,8 +46,8 @@ public sealed class ClickEventTrigger : Behaviour, IPointerDownHandler, IPointer
     /// <summary>Sets the two durations for every trigger.</summary>
     public static void SetLongPressTime(float beginTime, float time)
     {
-        _longPressBeginTime = beginTime;
-        _longPressTime = time;
+        s_longPressBeginTime = beginTime;
+        s_longPressTime = time;
     }
 
     public void OnPointerDown(PointerEventData? eventData)
@@ -98,16 +96,16 @@ public sealed class ClickEventTrigger : Behaviour, IPointerDownHandler, IPointer
         while (!_up)
         {
             _pressTotalTime += Time.DeltaTime;
-            if (_pressTotalTime >= _longPressTime)
+            if (_pressTotalTime >= s_longPressTime)
             {
                 longPress?.Invoke(SceneObject, _pressTotalTime);
                 _pressTotalTime = 0f;
                 break;
             }
-            if (_pressTotalTime >= _longPressBeginTime)
+            if (_pressTotalTime >= s_longPressBeginTime)
             {
                 _isLongPress = true;
-                longPressing?.Invoke(SceneObject, Math.Min((_pressTotalTime - _longPressBeginTime) / (_longPressTime - _longPressBeginTime), 1f));
+                longPressing?.Invoke(SceneObject, Math.Min((_pressTotalTime - s_longPressBeginTime) / (s_longPressTime - s_longPressBeginTime), 1f));
             }
             yield return null;
         }
@@ -116,8 +114,8 @@ public sealed class ClickEventTrigger : Behaviour, IPointerDownHandler, IPointer
 
     internal static void ResetForTests()
     {
-        _longPressTime = DefaultLongPressTime;
-        _longPressBeginTime = DefaultLongPressBeginTime;
+        s_longPressTime = DefaultLongPressTime;
+        s_longPressBeginTime = DefaultLongPressBeginTime;
     }
 }
 
@@ -128,9 +126,7 @@ public sealed class ClickEventTrigger : Behaviour, IPointerDownHandler, IPointer
 /// </summary>
 public sealed class ClickEventTriggerChild : Behaviour, IPointerDownHandler, IPointerUpHandler, IPointerClickHandler
 {
-#pragma warning disable IDE1006 // the design gives this field its name
     public ClickEventTrigger? trigger;
-#pragma warning restore IDE1006
 
     public void OnPointerDown(PointerEventData? eventData) => Target()?.OnPointerDown(eventData);
 
@@ -148,9 +144,7 @@ public sealed class ClickEventTriggerChild : Behaviour, IPointerDownHandler, IPo
 /// <summary>Marks an object's clicks with an action code that click reports carry (0 for an object without one).</summary>
 public sealed class ClickActionTrigger : Behaviour
 {
-#pragma warning disable IDE1006 // the design gives this field its name
     public int actionCode;
-#pragma warning restore IDE1006
 
     /// <summary>The action code of the object's marker, or 0 when it has none.</summary>
     public static int CodeOf(SceneObject? go) =>

@@ -13,7 +13,7 @@ public sealed class LayoutVisibleCtl : UIVisibleCtl
     private LayoutElement? _layoutElement;
 
     // Looked up on first use and kept; a lookup that found nothing is tried again next time.
-#pragma warning disable IDE1006 // the design gives this accessor its name
+#pragma warning disable IDE1006 // scripts fill override slots by accessor name: the design's name stays
     private LayoutElement? _layoutElementAccessor
 #pragma warning restore IDE1006
     {

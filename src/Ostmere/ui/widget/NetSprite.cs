@@ -4,10 +4,8 @@ using Engine;
 
 namespace Ostmere.UI;
 
-#pragma warning disable IDE1006 // the design gives these fields their names
 /// <summary>A downloaded picture: its sprite and its size in pixels.</summary>
 public readonly record struct NetSpriteData(Sprite sprite, float width, float height);
-#pragma warning restore IDE1006
 
 /// <summary>
 /// Fills the image on its object from a URL that a script passes in, caching each downloaded sprite by

@@ -12,7 +12,6 @@ namespace Ostmere.UI;
 /// </summary>
 public sealed class ObjectLoader : Behaviour
 {
-#pragma warning disable IDE1006 // the design gives these members their names
     /// <summary>The task queue, made when the component is created.</summary>
     public PipeTaskQueue? queue;
 
@@ -32,7 +31,6 @@ public sealed class ObjectLoader : Behaviour
 
     /// <summary>The tasks in order.</summary>
     public IReadOnlyList<LoadTask> tasks => _tasks;
-#pragma warning restore IDE1006
 
     protected override void OnCreated()
     {
@@ -73,7 +71,6 @@ public sealed class ObjectLoader : Behaviour
     /// <summary>One child of an <see cref="ObjectLoader"/>: its template, its slot and the script's callbacks.</summary>
     public sealed class LoadTask : PipeTaskBase
     {
-#pragma warning disable IDE1006 // the design gives these members their names
         public string templateName = "";
         public Transform? target;
 
@@ -89,7 +86,6 @@ public sealed class ObjectLoader : Behaviour
         public Action<LoadTask>? callBackOnShow;
         public Action<LoadTask>? callBackOnShowFinish;
         public IShowEffect? showEffect;
-#pragma warning restore IDE1006
 
         internal ObjectLoader? Loader { get; set; }
 

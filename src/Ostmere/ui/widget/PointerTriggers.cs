@@ -6,7 +6,6 @@ namespace Ostmere;
 // trigger's object and the event's data (empty when a caller runs a handler directly). Scripts fetch
 // a trigger with its class's Get and assign the callbacks they want.
 
-#pragma warning disable IDE1006 // the design gives the callback fields their names
 
 /// <summary>Reports begin-drag, drag and end-drag events.</summary>
 public sealed class DragEventTrigger : Behaviour, IBeginDragHandler, IDragHandler, IEndDragHandler
@@ -85,4 +84,3 @@ public sealed class SelectEventTrigger : Behaviour, ISelectHandler, IUpdateSelec
     }
 }
 
-#pragma warning restore IDE1006

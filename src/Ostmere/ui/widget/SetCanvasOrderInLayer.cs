@@ -9,21 +9,19 @@ namespace Ostmere.UI;
 /// </summary>
 public sealed class SetCanvasOrderInLayer : Behaviour
 {
-#pragma warning disable IDE1006 // the design gives these fields their names
     /// <summary>The sorting order to hold; set on the template.</summary>
     public int orderInLayer;
 
-    private Canvas? mCanvas;
-#pragma warning restore IDE1006
+    private Canvas? _canvas;
 
     /// <summary>The canvas whose order is held: the one on the same object, found when the component is made.</summary>
-    public Canvas? HeldCanvas => mCanvas;
+    public Canvas? HeldCanvas => _canvas;
 
-    protected override void OnCreated() => mCanvas = GetComponent<Canvas>();
+    protected override void OnCreated() => _canvas = GetComponent<Canvas>();
 
     protected override void OnUpdate()
     {
         // Setting the order it already has costs nothing: the canvas only redraws on a change.
-        if (mCanvas is not null && EngineObject.IsAlive(mCanvas)) mCanvas.SortingOrder = orderInLayer;
+        if (_canvas is not null && EngineObject.IsAlive(_canvas)) _canvas.SortingOrder = orderInLayer;
     }
 }

@@ -12,7 +12,6 @@ namespace Ostmere;
 /// </summary>
 public class TabComponent : LuaComponentBase
 {
-#pragma warning disable IDE1006 // the design gives these fields their names
     /// <summary>The tab buttons.</summary>
     public ToggleBtnGroup? toggleBtnGroup;
 
@@ -21,7 +20,6 @@ public class TabComponent : LuaComponentBase
 
     /// <summary>Page template name per tab index; an empty entry means the tab has no page.</summary>
     public string[] panelListString = [];
-#pragma warning restore IDE1006
 
     private Action<int, LuaTable?, int, LuaTable?>? _tabChangedCallback;
     private readonly Dictionary<int, LuaView> _viewCache = new();

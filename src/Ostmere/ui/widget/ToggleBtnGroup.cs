@@ -21,7 +21,6 @@ public enum EnumDirection
 /// </summary>
 public class ToggleBtnGroup : LuaComponentBase
 {
-#pragma warning disable IDE1006 // the design gives these fields their names
     /// <summary>After a focus change that a click made: (object of the focused toggle, holder view's name or "", action code).</summary>
     public static Action<SceneObject, string, int>? toggleClickEvent;
 
@@ -50,7 +49,6 @@ public class ToggleBtnGroup : LuaComponentBase
 
     /// <summary>The template of the items <see cref="AddToggle"/> makes.</summary>
     public SceneObject? targetToggle;
-#pragma warning restore IDE1006
 
     protected readonly List<Toggle> _itemList = new();
     protected readonly List<int> _itemClickCodeList = new();

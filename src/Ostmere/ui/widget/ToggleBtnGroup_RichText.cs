@@ -2,13 +2,11 @@ using Engine;
 
 namespace Ostmere;
 
-#pragma warning disable IDE1006 // the design gives this class its name
 /// <summary>
 /// The button group for buttons labelled with distance-field rich texts: the focus colour goes to each
 /// item's first <see cref="RichText2D"/>, and the outline is that label's own (shown only on the focused item).
 /// </summary>
 public class ToggleBtnGroup_RichText : ToggleBtnGroup
-#pragma warning restore IDE1006
 {
     private readonly List<RichText2D?> _richTextList = new();
 

@@ -10,7 +10,6 @@ namespace Ostmere;
 /// </summary>
 public sealed class TouchPlayAnim : Behaviour, IPointerClickHandler
 {
-#pragma warning disable IDE1006 // the design gives these fields their names
     public Animator? anim;
     public string[]? animName;
 
@@ -18,7 +17,6 @@ public sealed class TouchPlayAnim : Behaviour, IPointerClickHandler
     public int index;
     public bool randomPlay;
     public bool playByTrigger;
-#pragma warning restore IDE1006
 
     /// <summary>The name to play next, advancing the order; null when there are no names.</summary>
     public string? GetNextPlayName()

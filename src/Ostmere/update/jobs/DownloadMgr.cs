@@ -25,10 +25,8 @@ public interface IPackDownload
 /// <summary>Starts download controllers and ticks each one whose job has not ended, each frame, in start order. Main thread only.</summary>
 public sealed class DownloadMgr
 {
-#pragma warning disable IDE1006 // the design gives the field its name
     /// <summary>The controllers whose jobs run, in start order; a controller leaves when its job reports its end.</summary>
     public readonly List<IPackDownload> loaders = new();
-#pragma warning restore IDE1006
 
     // The index of the controller being ticked, so a removal during the walk neither skips nor repeats one.
     private int _walking = -1;

@@ -1,6 +1,6 @@
 namespace Ostmere;
 
-#pragma warning disable IDE1006, CA2227 // the design gives these members their names; the lists are replaced whole
+#pragma warning disable CA2227 // the design gives these members their names; the lists are replaced whole
 /// <summary>A read-only file record of a download job.</summary>
 public interface IPackUpdateItem
 {
@@ -107,4 +107,4 @@ public sealed class PackDownloadList : IPackDownloadList
 
     public bool diffPatcher { get; set; }
 }
-#pragma warning restore IDE1006, CA2227
+#pragma warning restore CA2227

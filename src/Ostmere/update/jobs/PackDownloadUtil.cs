@@ -14,12 +14,10 @@ public static class PackDownloadUtil
     /// <summary>One patch path taken apart: "file-old_new.dif".</summary>
     public sealed class DiffFile
     {
-#pragma warning disable IDE1006 // the design gives these fields their names
         public string sourcePath;
         public string oldVersion = "";
         public string newVersion = "";
         public string filePath;
-#pragma warning restore IDE1006
 
         public DiffFile(string path)
         {

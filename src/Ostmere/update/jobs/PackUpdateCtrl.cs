@@ -16,21 +16,21 @@ namespace Ostmere;
 /// </summary>
 public sealed class PackUpdateCtrl : IPackDownload
 {
-#pragma warning disable IDE1006, CA2211 // the design gives these fields their names; the pool size is a shared setting
+#pragma warning disable CA2211 // the design gives these fields their names; the pool size is a shared setting
     public float Progress;
-    private long downloadSize;
-    private long totalSize = 1;
-    private IPackDownloadList? downList;
+    private long _downloadSize;
+    private long _totalSize = 1;
+    private IPackDownloadList? _downList;
     private Action<PackEventEnum>? _finishCallback;
-    private Action<IPackDownload>? onDowning;
-    private PackTaskQueue? packTaskQueue;
+    private Action<IPackDownload>? _onDowning;
+    private PackTaskQueue? _packTaskQueue;
 
     /// <summary>The size of the downloader pool.</summary>
     public static int maxDownloadCount = 3;
 
-    private PackDownloadCtrl? downCtrl;
-    private PackPatchCtrl? patchCtrl;
-#pragma warning restore IDE1006, CA2211
+    private PackDownloadCtrl? _downCtrl;
+    private PackPatchCtrl? _patchCtrl;
+#pragma warning restore CA2211
 
     private bool _ended;
 
@@ -38,9 +38,9 @@ public sealed class PackUpdateCtrl : IPackDownload
 
     float IPackDownload.Progress => Progress;
 
-    public long DownedSize => downloadSize;
+    public long DownedSize => _downloadSize;
 
-    public long TotalSize => totalSize;
+    public long TotalSize => _totalSize;
 
     public Action<PackEventEnum, Action?, Action?, object?>? WWWCheck { get; set; }
 
@@ -64,8 +64,8 @@ public sealed class PackUpdateCtrl : IPackDownload
 
     public void DownloadList(IPackDownloadList list, Action<IPackDownload>? onDowning, Action<PackEventEnum>? callback)
     {
-        downList = list ?? throw new ArgumentNullException(nameof(list));
-        this.onDowning = onDowning;
+        _downList = list ?? throw new ArgumentNullException(nameof(list));
+        _onDowning = onDowning;
         _finishCallback = callback;
         try
         {
@@ -81,27 +81,27 @@ public sealed class PackUpdateCtrl : IPackDownload
         }
     }
 
-    public void Update(float deltaTime) => downCtrl?.Update(deltaTime);
+    public void Update(float deltaTime) => _downCtrl?.Update(deltaTime);
 
     private void Init()
     {
-        IPackDownloadList job = downList!;
+        IPackDownloadList job = _downList!;
         job.items ??= new List<IPackUpdateItem>();
         PackExpand.AnalysisUpdateList(job);
         PackExpand.CheckPackUpdateDirectory(job);
         Logger.Info("准备下载，更新数量:{0}", Items.Count);
-        packTaskQueue = new PackTaskQueue();
-        downCtrl = new PackDownloadCtrl(maxDownloadCount);
-        downCtrl.Init(job, UpdateDownloadState, WWWCheck);
-        patchCtrl = new PackPatchCtrl();
-        patchCtrl.Init(job);
+        _packTaskQueue = new PackTaskQueue();
+        _downCtrl = new PackDownloadCtrl(maxDownloadCount);
+        _downCtrl.Init(job, UpdateDownloadState, WWWCheck);
+        _patchCtrl = new PackPatchCtrl();
+        _patchCtrl.Init(job);
     }
 
     // No script override slot: the check of the manifest's paths runs here.
     [NoOverrideSlots]
     private void Start()
     {
-        IPackDownloadList job = downList!;
+        IPackDownloadList job = _downList!;
         if (Items.Count == 0)
         {
             Finish();
@@ -117,19 +117,19 @@ public sealed class PackUpdateCtrl : IPackDownload
                 return;
             }
         }
-        packTaskQueue!.AddAction(StepDownload, null);
-        packTaskQueue.AddAction(StepPatch, null);
-        packTaskQueue.AddAction(StepVerify, null);
-        packTaskQueue.AddAction(StepDownloadFailures, null);
-        packTaskQueue.AddAction(StepCopy, null);
-        packTaskQueue.AddAction(StepReport, null);
+        _packTaskQueue!.AddAction(StepDownload, null);
+        _packTaskQueue.AddAction(StepPatch, null);
+        _packTaskQueue.AddAction(StepVerify, null);
+        _packTaskQueue.AddAction(StepDownloadFailures, null);
+        _packTaskQueue.AddAction(StepCopy, null);
+        _packTaskQueue.AddAction(StepReport, null);
     }
 
     // ----- the six steps -----
 
     private void StepDownload(PackTaskNode node, object? userData)
     {
-        IPackDownloadList job = downList!;
+        IPackDownloadList job = _downList!;
         Step("---- 初始化下载清单 并进行下载");
         job.downList = new List<IPackUpdateItem>();
         job.finishList = new List<IPackUpdateItem>();
@@ -154,7 +154,7 @@ public sealed class PackUpdateCtrl : IPackDownload
                 return;
             }
             DownQueue.AddRange(toFetch);
-            downCtrl!.Run(result =>
+            _downCtrl!.Run(result =>
             {
                 if (result == PackEventEnum.CANCEL_DOWNLOAD) CancelDown();
                 else node.Finish();
@@ -164,7 +164,7 @@ public sealed class PackUpdateCtrl : IPackDownload
 
     private void StepPatch(PackTaskNode node, object? userData)
     {
-        IPackDownloadList job = downList!;
+        IPackDownloadList job = _downList!;
         ResetProgress(PackProgressEnum.Patch);
         Step("---- 搜索合并清单 并进行差异文件合并");
         job.downList = new List<IPackUpdateItem>();
@@ -182,9 +182,9 @@ public sealed class PackUpdateCtrl : IPackDownload
         }, toPatch =>
         {
             DownQueue.AddRange(toPatch);
-            patchCtrl!.Run(() =>
+            _patchCtrl!.Run(() =>
             {
-                if (patchCtrl.DiskFull) FailDiskFull(PackInstallJournal.SpaceMargin + ErrorList.Sum(i => Math.Max(i.size, 0)));
+                if (_patchCtrl.DiskFull) FailDiskFull(PackInstallJournal.SpaceMargin + ErrorList.Sum(i => Math.Max(i.size, 0)));
                 else node.Finish();
             }, UpdatePatchState);
         });
@@ -192,7 +192,7 @@ public sealed class PackUpdateCtrl : IPackDownload
 
     private void StepVerify(PackTaskNode node, object? userData)
     {
-        IPackDownloadList job = downList!;
+        IPackDownloadList job = _downList!;
         Step("---- 验证成功下载与合并资源的完整性");
         IPackUpdateItem[] toCheck = Items.Where(i => !ErrorList.Contains(i)).ToArray();
         OnWorker(() => VerifyAll(toCheck), failed =>
@@ -208,15 +208,15 @@ public sealed class PackUpdateCtrl : IPackDownload
 
     private void StepDownloadFailures(PackTaskNode node, object? userData)
     {
-        IPackDownloadList job = downList!;
+        IPackDownloadList job = _downList!;
         Step("---- 错误文件重新下载(不进行差异下载)");
         job.downList = new List<IPackUpdateItem>(ErrorList);
         IPackUpdateItem[] again = DownQueue.ToArray();
         ErrorList.Clear();
         Logger.Info("针对错误资源重新下载:{0}", DownQueue.Count);
         ResetProgress(PackProgressEnum.Download);
-        downCtrl!.ErrorListReDownload();
-        downCtrl.Run(result =>
+        _downCtrl!.ErrorListReDownload();
+        _downCtrl.Run(result =>
         {
             switch (result)
             {
@@ -245,7 +245,7 @@ public sealed class PackUpdateCtrl : IPackDownload
 
     private void StepCopy(PackTaskNode node, object? userData)
     {
-        IPackDownloadList job = downList!;
+        IPackDownloadList job = _downList!;
         Step("---- 将Cache目录 合并到 Save 目录");
         if (ErrorList.Count > 0)
         {
@@ -265,7 +265,7 @@ public sealed class PackUpdateCtrl : IPackDownload
             foreach (IPackUpdateItem item in items)
             {
                 string cache = FullPath(item);
-                string final = PackExpand.GetUpdateSavePath(downList!, item);
+                string final = PackExpand.GetUpdateSavePath(_downList!, item);
                 if (!File.Exists(cache))
                 {
                     outcomes.Add((item, null, true, cache, final));
@@ -302,7 +302,7 @@ public sealed class PackUpdateCtrl : IPackDownload
     [NoOverrideSlots]
     private void CopyWithJournal(PackTaskNode node, PackInstallJournal journal, IPackUpdateItem[] items)
     {
-        IPackDownloadList job = downList!;
+        IPackDownloadList job = _downList!;
         if (!string.Equals(Path.GetFullPath(job.savePath ?? ""), Path.GetFullPath(PackPath.GetUpdatePath()), StringComparison.Ordinal)
             || !string.Equals(journal.cache, job.serverResVersion, StringComparison.Ordinal))
         {
@@ -349,7 +349,7 @@ public sealed class PackUpdateCtrl : IPackDownload
 
     private void StepReport(PackTaskNode node, object? userData)
     {
-        IPackDownloadList job = downList!;
+        IPackDownloadList job = _downList!;
         node.Finish();
         if (ErrorList.Count == 0)
         {
@@ -374,18 +374,18 @@ public sealed class PackUpdateCtrl : IPackDownload
     /// <summary>The pool's progress: its figures become the controller's.</summary>
     public void UpdateDownloadState()
     {
-        if (downCtrl is null) return;
-        downloadSize = downCtrl.DownedSize;
-        totalSize = downCtrl.TotalSize;
-        onDowning?.Invoke(this);
+        if (_downCtrl is null) return;
+        _downloadSize = _downCtrl.DownedSize;
+        _totalSize = _downCtrl.TotalSize;
+        _onDowning?.Invoke(this);
     }
 
     /// <summary>The patcher's progress: while patching the figures count files.</summary>
     public void UpdatePatchState(long current, long total)
     {
-        downloadSize = current;
-        totalSize = total;
-        onDowning?.Invoke(this);
+        _downloadSize = current;
+        _totalSize = total;
+        _onDowning?.Invoke(this);
     }
 
     /// <summary>
@@ -450,7 +450,7 @@ public sealed class PackUpdateCtrl : IPackDownload
     private void FailDiskFull(long needed)
     {
         if (_ended) return;
-        string folder = downList?.savePath is { Length: > 0 } save ? save : TrustState.UpdateRoot;
+        string folder = _downList?.savePath is { Length: > 0 } save ? save : TrustState.UpdateRoot;
         string reason = PackInstallJournal.NotEnoughSpace(needed, PackInstallJournal.FreeSpace(folder));
         DiskFull = true;
         Fail(reason);
@@ -479,21 +479,21 @@ public sealed class PackUpdateCtrl : IPackDownload
         StepLine?.Invoke(line);
     }
 
-    private List<IPackUpdateItem> Items => downList!.items ??= new List<IPackUpdateItem>();
+    private List<IPackUpdateItem> Items => _downList!.items ??= new List<IPackUpdateItem>();
 
-    private List<IPackUpdateItem> ErrorList => downList!.errorList ??= new List<IPackUpdateItem>();
+    private List<IPackUpdateItem> ErrorList => _downList!.errorList ??= new List<IPackUpdateItem>();
 
-    private List<IPackUpdateItem> FinishList => downList!.finishList ??= new List<IPackUpdateItem>();
+    private List<IPackUpdateItem> FinishList => _downList!.finishList ??= new List<IPackUpdateItem>();
 
-    private List<IPackUpdateItem> DownQueue => downList!.downList ??= new List<IPackUpdateItem>();
+    private List<IPackUpdateItem> DownQueue => _downList!.downList ??= new List<IPackUpdateItem>();
 
     // No script override slots on the cache paths, the checks and the journaled copy: they decide
     // what is read, deleted and installed.
     [NoOverrideSlots]
-    private string FetchedPath(IPackUpdateItem item) => PackExpand.GetUpdateCachePath(downList!, item, false);
+    private string FetchedPath(IPackUpdateItem item) => PackExpand.GetUpdateCachePath(_downList!, item, false);
 
     [NoOverrideSlots]
-    private string FullPath(IPackUpdateItem item) => PackExpand.GetUpdateCachePath(downList!, item, true);
+    private string FullPath(IPackUpdateItem item) => PackExpand.GetUpdateCachePath(_downList!, item, true);
 
     /// <summary>The items whose whole file in the cache has the wrong MD5; each such file is deleted.</summary>
     [NoOverrideSlots]

@@ -11,48 +11,46 @@ namespace Ostmere;
 /// </summary>
 public sealed class PackPatchCtrl
 {
-#pragma warning disable IDE1006 // the design gives these fields their names
-    private IPackDownloadList? list;
-    private Action? finish;
-    private Action<long, long>? updateProgress;
-    private long count;
-    private long total;
-#pragma warning restore IDE1006
+    private IPackDownloadList? _list;
+    private Action? _finish;
+    private Action<long, long>? _updateProgress;
+    private long _count;
+    private long _total;
 
     private PackTaskQueue? _queue;
 
     private static Logger Logger => Log.UpdateDownloader;
 
     /// <summary>Patches handled so far.</summary>
-    public long Count => count;
+    public long Count => _count;
 
     public void Init(IPackDownloadList job)
     {
-        list = job ?? throw new ArgumentNullException(nameof(job));
-        count = 0;
+        _list = job ?? throw new ArgumentNullException(nameof(job));
+        _count = 0;
     }
 
     /// <summary>Patches every item of the job's <c>downList</c>, in order; <paramref name="finish"/> runs once at the end.</summary>
     public void Run(Action? finish, Action<long, long>? updateProgress)
     {
-        IPackDownloadList job = list ?? throw new InvalidOperationException("PackPatchCtrl.Run before Init");
-        this.finish = finish;
-        this.updateProgress = updateProgress;
+        IPackDownloadList job = _list ?? throw new InvalidOperationException("PackPatchCtrl.Run before Init");
+        _finish = finish;
+        _updateProgress = updateProgress;
         job.downList ??= new List<IPackUpdateItem>();
         job.finishList ??= new List<IPackUpdateItem>();
         job.errorList ??= new List<IPackUpdateItem>();
-        total = job.downList.Count;
+        _total = job.downList.Count;
         _queue = new PackTaskQueue();
         UpdateProgress();
         foreach (IPackUpdateItem item in job.downList.ToArray()) _queue.AddAction(PatchItem, item);
         _queue.AddAction(AllDone, null);
     }
 
-    public void UpdateProgress() => updateProgress?.Invoke(count, total);
+    public void UpdateProgress() => _updateProgress?.Invoke(_count, _total);
 
     private void PatchItem(PackTaskNode node, object? userData)
     {
-        IPackDownloadList job = list!;
+        IPackDownloadList job = _list!;
         var item = (IPackUpdateItem)userData!;
         string source = PackExpand.GetUpdateSavePath(job, item);
         string patch = PackExpand.GetUpdateCachePath(job, item, false);
@@ -86,7 +84,7 @@ public sealed class PackPatchCtrl
     private void Patched(PackTaskNode node, IPackUpdateItem item, string patch, bool ok, bool full)
     {
         DiskFull |= full;
-        IPackDownloadList job = list!;
+        IPackDownloadList job = _list!;
         if (ok)
         {
             Logger.Info("合并文件成功:{0}", patch);
@@ -97,16 +95,16 @@ public sealed class PackPatchCtrl
             Logger.Info("合并文件失败:{0}", patch);
             (job.errorList ??= new List<IPackUpdateItem>()).Add(item);
         }
-        count++;
+        _count++;
         UpdateProgress();
         node.Finish();
     }
 
     private void AllDone(PackTaskNode node, object? userData)
     {
-        IPackDownloadList job = list!;
+        IPackDownloadList job = _list!;
         Logger.Info("所有差异资源完毕:成功{0}  失败:{1}", job.finishList?.Count ?? 0, job.errorList?.Count ?? 0);
         node.Finish();
-        finish?.Invoke();
+        _finish?.Invoke();
     }
 }

@@ -12,7 +12,7 @@ public delegate string CalculatePath(IPackUpdateItem item, Downloader downloader
 /// </summary>
 public sealed class Downloader
 {
-#pragma warning disable IDE1006, CA2211 // the design gives these fields their names
+#pragma warning disable CA2211 // the design gives these fields their names
     /// <summary>Whether a failed attempt deletes its partial file, so that the next one starts from the first byte.</summary>
     public static bool DOWN_LOAD_ERROR_DEL_FILE = true;
 
@@ -60,7 +60,6 @@ public sealed class Downloader
         get => _currentSize;
         set => _currentSize = value;
     }
-#pragma warning restore IDE1006
 
     /// <summary>Series of attempts of the current file started without the user's consent.</summary>
     internal int UnconfirmedSeries { get; set; }

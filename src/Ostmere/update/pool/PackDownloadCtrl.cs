@@ -5,7 +5,7 @@ namespace Ostmere;
 
 /// <summary>
 /// Fetches the files of a job's <c>downList</c> with a fixed pool of <see cref="Downloader"/>s, at most
-/// <c>maxDownloadCount</c> at once. A failed attempt is retried on the next content-network root, three
+/// <see cref="MaxDownloadCount"/> at once. A failed attempt is retried on the next content-network root, three
 /// attempts a series; a file whose series are used up starts a new series while the network works (at
 /// most <see cref="MaxUnconfirmedSeriesSetting"/> series a file without the user's consent, then it goes
 /// on the job's <c>errorList</c>), or waits for the network. Before spending carrier data on 2 MiB or
@@ -23,29 +23,29 @@ public sealed class PackDownloadCtrl
 
     public const int DefaultMaxUnconfirmedSeries = 3;
 
-#pragma warning disable IDE1006, CA2211 // the design gives these fields their names
+#pragma warning disable CA2211 // the design gives these fields their names
     /// <summary>Remaining MiB from which carrier data needs the user's consent.</summary>
     public static int MIN_NO_MESSAGE_SIZE = 2;
 
-    private readonly Stack<Downloader> pool = new();
-    private readonly List<Downloader> downloading = new();
-    private readonly List<Downloader> downErrorWaitReConnect = new();
-    private int maxDownloadCount;
-    private bool pause;
-    private bool useDiff;
-    private IPackDownloadList? list;
-    private Action? progress;
-    private Action<PackEventEnum>? finish;
-    private bool noNetWork;
-    private bool isWifidowning;
+    private readonly Stack<Downloader> _pool = new();
+    private readonly List<Downloader> _downloading = new();
+    private readonly List<Downloader> _downErrorWaitReConnect = new();
+    private int _maxDownloadCount;
+    private bool _pause;
+    private bool _useDiff;
+    private IPackDownloadList? _list;
+    private Action? _progress;
+    private Action<PackEventEnum>? _finish;
+    private bool _noNetWork;
+    private bool _isWifidowning;
 
     /// <summary>The dialog hook: (event code, confirm, cancel, message).</summary>
     public Action<PackEventEnum, Action?, Action?, object?>? WWWCheck;
 
-    private long finishSize;
-    private readonly List<Downloader> downFailedWaitReDown = new();
-    private bool waitDialog;
-#pragma warning restore IDE1006, CA2211
+    private long _finishSize;
+    private readonly List<Downloader> _downFailedWaitReDown = new();
+    private bool _waitDialog;
+#pragma warning restore CA2211
 
     // A run is between Run and its one report; the end was due while paused.
     private bool _running;
@@ -63,7 +63,7 @@ public sealed class PackDownloadCtrl
     public PackDownloadCtrl(int ctrlCount)
     {
         ArgumentOutOfRangeException.ThrowIfLessThan(ctrlCount, 1);
-        maxDownloadCount = ctrlCount;
+        _maxDownloadCount = ctrlCount;
     }
 
     /// <summary>Bytes of the whole run.</summary>
@@ -74,19 +74,19 @@ public sealed class PackDownloadCtrl
     {
         get
         {
-            long sum = finishSize;
-            foreach (Downloader downloader in downloading) sum += downloader.downedSize;
+            long sum = _finishSize;
+            foreach (Downloader downloader in _downloading) sum += downloader.downedSize;
             return sum;
         }
     }
 
     /// <summary>The most downloads in flight at once.</summary>
-    public int MaxDownloadCount => maxDownloadCount;
+    public int MaxDownloadCount => _maxDownloadCount;
 
     /// <summary>Downloads in flight (also those waiting for the network or a dialog).</summary>
-    public int DownloadingCount => downloading.Count;
+    public int DownloadingCount => _downloading.Count;
 
-    public bool IsPaused => pause;
+    public bool IsPaused => _pause;
 
     /// <summary>The most series one file gets without the user's consent; the setting, read by <see cref="Init"/>.</summary>
     public int MaxUnconfirmedSeries => _maxUnconfirmedSeries;
@@ -95,19 +95,19 @@ public sealed class PackDownloadCtrl
     public void Init(IPackDownloadList job, Action? progress, Action<PackEventEnum, Action?, Action?, object?>? wwwCheck)
     {
         ArgumentNullException.ThrowIfNull(job);
-        list = job;
-        this.progress = progress;
+        _list = job;
+        _progress = progress;
         WWWCheck = wwwCheck;
         _maxUnconfirmedSeries = Math.Max(1, Vars.Key(MaxUnconfirmedSeriesSetting).GetInt(DefaultMaxUnconfirmedSeries));
         _firstRetryDelay = Math.Max(0, Vars.Key(RetryDelaySetting).GetFloat((float)DefaultRetryDelay));
         _maxRetryDelay = Math.Max(_firstRetryDelay, Vars.Key(MaxRetryDelaySetting).GetFloat((float)DefaultMaxRetryDelay));
-        pool.Clear();
-        for (int i = 0; i < maxDownloadCount; i++)
+        _pool.Clear();
+        for (int i = 0; i < _maxDownloadCount; i++)
         {
-            pool.Push(new Downloader
+            _pool.Push(new Downloader
             {
-                calculateUrlPath = (item, downloader) => UpdateItemUrl(job, item, downloader, useDiff),
-                calculateSavePath = (item, _) => UpdateCachePath(job, item, !useDiff),
+                calculateUrlPath = (item, downloader) => UpdateItemUrl(job, item, downloader, _useDiff),
+                calculateSavePath = (item, _) => UpdateCachePath(job, item, !_useDiff),
                 calculateSize = RunSize,
                 finish = downloadFinish,
                 progress = downloadProgress,
@@ -121,10 +121,10 @@ public sealed class PackDownloadCtrl
     /// <summary>Starts a run over the job's <c>downList</c>; success gets the run's one event code.</summary>
     public void Run(Action<PackEventEnum>? success, bool useDiff)
     {
-        IPackDownloadList job = list ?? throw new InvalidOperationException("The pool has no job; call Init first.");
-        isWifidowning = PackUtil.NetWork_IsWifi;
-        this.useDiff = useDiff;
-        finish = success;
+        IPackDownloadList job = _list ?? throw new InvalidOperationException("The pool has no job; call Init first.");
+        _isWifidowning = PackUtil.NetWork_IsWifi;
+        _useDiff = useDiff;
+        _finish = success;
         _running = true;
         _runNumber++;
         _endHeld = false;
@@ -134,32 +134,32 @@ public sealed class PackDownloadCtrl
             AllFinish();
             return;
         }
-        finishSize = 0;
+        _finishSize = 0;
         long total = 0;
         foreach (IPackUpdateItem item in job.downList) total += RunSize(item);
         TotalSize = total;
-        Log.UpdateDownloader.Info("启动下载器:   下载器数量:{0} 差异更新:{1}", maxDownloadCount, useDiff);
+        Log.UpdateDownloader.Info("启动下载器:   下载器数量:{0} 差异更新:{1}", _maxDownloadCount, useDiff);
         BeforeDownWWWCheck(_ => RunLoader(), TotalSize - DownedSize);
     }
 
     /// <summary>The next run has at most one download in flight.</summary>
-    public void ErrorListReDownload() => maxDownloadCount = 1;
+    public void ErrorListReDownload() => _maxDownloadCount = 1;
 
     public void Pause()
     {
-        if (pause) return;
+        if (_pause) return;
         Log.UpdateDownloader.Warning("暂停下载 ");
-        pause = true;
+        _pause = true;
     }
 
     /// <summary>Lets downloads start again; a run whose last download ended while paused reports its end now.</summary>
     public void Resume()
     {
-        if (!pause) return;
+        if (!_pause) return;
         Log.UpdateDownloader.Warning("恢复下载 ");
-        pause = false;
+        _pause = false;
         RunLoader();
-        if (_endHeld && downloading.Count == 0 && (list?.downList is null || list.downList.Count == 0)) AllFinish();
+        if (_endHeld && _downloading.Count == 0 && (_list?.downList is null || _list.downList.Count == 0)) AllFinish();
     }
 
     /// <summary>Developer keys: A pauses, D resumes.</summary>
@@ -172,7 +172,7 @@ public sealed class PackDownloadCtrl
     /// <summary>Ends the run with CANCEL_DOWNLOAD; the downloads in flight stop (their ".temp" files stay).</summary>
     public void CancelDown()
     {
-        foreach (Downloader downloader in downloading) downloader.Stop();
+        foreach (Downloader downloader in _downloading) downloader.Stop();
         Report(PackEventEnum.CANCEL_DOWNLOAD);
     }
 
@@ -181,8 +181,8 @@ public sealed class PackDownloadCtrl
 
     private void RunLoader()
     {
-        downErrorWaitReConnect.Clear();
-        while (pool.Count > 0 && downloading.Count < maxDownloadCount && list?.downList is { Count: > 0 })
+        _downErrorWaitReConnect.Clear();
+        while (_pool.Count > 0 && _downloading.Count < _maxDownloadCount && _list?.downList is { Count: > 0 })
         {
             if (!Download()) break;
         }
@@ -190,32 +190,35 @@ public sealed class PackDownloadCtrl
 
     private bool Download()
     {
-        if (pause || !_running || list?.downList is not { Count: > 0 } queue || pool.Count == 0) return false;
-        Downloader downloader = pool.Pop();
+        if (_pause || !_running || _list?.downList is not { Count: > 0 } queue || _pool.Count == 0) return false;
+        Downloader downloader = _pool.Pop();
         IPackUpdateItem item = queue[0];
         queue.RemoveAt(0);
         downloader.errorIndex = 0;
         downloader.UnconfirmedSeries = 1;
         _failures[downloader] = 0;
-        downloading.Add(downloader);
+        _downloading.Add(downloader);
         downloader.DownLoad(item);
         return true;
     }
 
-#pragma warning disable IDE1006 // the design gives these handlers their names
-    private void downloadProgress(Downloader downloader) => progress?.Invoke();
+#pragma warning disable IDE1006 // scripts fill override slots by method name: the design's name stays
+    private void downloadProgress(Downloader downloader) => _progress?.Invoke();
+#pragma warning restore IDE1006
 
+#pragma warning disable IDE1006 // scripts fill override slots by method name: the design's name stays
     private void downloadFinish(Downloader downloader)
+#pragma warning restore IDE1006
     {
         if (!_running) return;
         if (downloader.error is null)
         {
-            list!.finishList!.Add(downloader.item!);
+            _list!.finishList!.Add(downloader.item!);
             TryNextDownload(downloader);
             return;
         }
         downloader.errorIndex++;
-        if (downloader.errorIndex < downloader.errorRetryCount && !(isWifidowning && !PackUtil.NetWork_IsWifi))
+        if (downloader.errorIndex < downloader.errorRetryCount && !(_isWifidowning && !PackUtil.NetWork_IsWifi))
         {
             Log.UpdateDownloader.Error("下载失败 重試:{0}, 次数:{1}  {2}", downloader.error, downloader.errorIndex, downloader.item!.fileName);
             RetryLater(downloader);
@@ -223,7 +226,6 @@ public sealed class PackDownloadCtrl
         }
         DownloadFailed(downloader);
     }
-#pragma warning restore IDE1006
 
     /// <summary>
     /// The wait before the next attempt of a file that failed <paramref name="failures"/> times (at least
@@ -268,10 +270,10 @@ public sealed class PackDownloadCtrl
 
     private void TryNextDownload(Downloader downloader)
     {
-        finishSize += RunSize(downloader.item!);
-        downloading.Remove(downloader);
-        pool.Push(downloader);
-        if (downloading.Count > 0 || list!.downList!.Count > 0) Download();
+        _finishSize += RunSize(downloader.item!);
+        _downloading.Remove(downloader);
+        _pool.Push(downloader);
+        if (_downloading.Count > 0 || _list!.downList!.Count > 0) Download();
         else AllFinish();
         // A pause held the next download back; the pool reports the end on Resume.
     }
@@ -288,19 +290,19 @@ public sealed class PackDownloadCtrl
             RetryLater(downloader);
             return;
         }
-        downFailedWaitReDown.Add(downloader);
-        if (waitDialog)
+        _downFailedWaitReDown.Add(downloader);
+        if (_waitDialog)
         {
             Log.UpdateDownloader.Debug("当前无存在网络 添加到标记列表{0} ", name);
             return;
         }
         Log.UpdateDownloader.Debug("当前无存在网络 标记并进行网络检查:{0} ", name);
-        waitDialog = true;
+        _waitDialog = true;
         BeforeDownWWWCheck(asked =>
         {
-            waitDialog = false;
-            Downloader[] waiting = downFailedWaitReDown.ToArray();
-            downFailedWaitReDown.Clear();
+            _waitDialog = false;
+            Downloader[] waiting = _downFailedWaitReDown.ToArray();
+            _downFailedWaitReDown.Clear();
             foreach (Downloader each in waiting)
             {
                 if (!asked && !TakeUnconfirmedSeries(each)) continue;
@@ -326,47 +328,47 @@ public sealed class PackDownloadCtrl
     {
         string name = downloader.item!.fileName;
         Log.UpdateDownloader.Error("下载放弃:{0} ", name);
-        if (noNetWork)
+        if (_noNetWork)
         {
             Log.UpdateDownloader.Debug("网络异常添加重试对象:{0} ", name);
-            downErrorWaitReConnect.Add(downloader);
+            _downErrorWaitReConnect.Add(downloader);
             return;
         }
-        noNetWork = PackUtil.NetWork_UnableToWork();
-        if (noNetWork)
+        _noNetWork = PackUtil.NetWork_UnableToWork();
+        if (_noNetWork)
         {
-            downErrorWaitReConnect.Add(downloader);
+            _downErrorWaitReConnect.Add(downloader);
             Log.UpdateDownloader.Debug("网络异常 ");
             Log.UpdateDownloader.Debug("网络异常添加重试对象:{0} ", name);
             Pause();
             BeforeDownWWWCheck(_ =>
             {
                 Log.UpdateDownloader.Info("网络恢复");
-                Downloader[] waiting = downErrorWaitReConnect.ToArray();
-                downErrorWaitReConnect.Clear();
+                Downloader[] waiting = _downErrorWaitReConnect.ToArray();
+                _downErrorWaitReConnect.Clear();
                 foreach (Downloader each in waiting)
                 {
                     each.errorIndex = 0;
                     each.DownLoad(each.item!);
                 }
-                noNetWork = false;
+                _noNetWork = false;
                 Resume();
             }, TotalSize - DownedSize);
             return;
         }
         Log.UpdateDownloader.Warning("文件异常添加到重下列表:{0}", name);
-        list!.errorList!.Add(downloader.item);
+        _list!.errorList!.Add(downloader.item);
         TryNextDownload(downloader);
     }
 
     private void AllFinish()
     {
-        if (pause)
+        if (_pause)
         {
             _endHeld = _running;
             return;
         }
-        Log.UpdateDownloader.Info("全部下载完毕 下载完成:{0} 下载失败:{1}", list?.finishList?.Count ?? 0, list?.errorList?.Count ?? 0);
+        Log.UpdateDownloader.Info("全部下载完毕 下载完成:{0} 下载失败:{1}", _list?.finishList?.Count ?? 0, _list?.errorList?.Count ?? 0);
         Report(PackEventEnum.Success);
     }
 
@@ -376,7 +378,7 @@ public sealed class PackDownloadCtrl
         if (!_running) return;
         _running = false;
         _endHeld = false;
-        finish?.Invoke(code);
+        _finish?.Invoke(code);
     }
 
     /// <summary>
@@ -413,7 +415,7 @@ public sealed class PackDownloadCtrl
 
     internal static void ResetForTests() => MIN_NO_MESSAGE_SIZE = 2;
 
-    private long RunSize(IPackUpdateItem item) => !useDiff && IsPatch(item) ? item.trueSize : item.size;
+    private long RunSize(IPackUpdateItem item) => !_useDiff && IsPatch(item) ? item.trueSize : item.size;
 
     private static bool IsPatch(IPackUpdateItem item) => PackExpand.IsDiffUpdateItem(item);
 

@@ -78,7 +78,7 @@ public sealed class WeavingTests : IDisposable
     public void AWovenMethodStillReportsItsOwnSourceLine()
     {
         string source = Path.Combine(RepositoryRoot(), "src", "Ostmere", "core", "pool", "QueueList.cs");
-        int line = Array.FindIndex(File.ReadAllLines(source), l => l.Contains("T first = m_list[0];")) + 1;
+        int line = Array.FindIndex(File.ReadAllLines(source), l => l.Contains("T first = _list[0];")) + 1;
         Assert.True(line > 0);
 
         var error = Assert.ThrowsAny<ArgumentOutOfRangeException>(() => new QueueList<int>().Dequeue());

@@ -6,7 +6,6 @@ namespace Ostmere.Tests.UI.Tween;
 /// <summary>A component with members of every kind a property node may meet.</summary>
 public sealed class NodeProbe : Behaviour
 {
-#pragma warning disable IDE1006 // scripts write these names as they are
     public float amount = -1f;
     public Vector2 offset = new(-1f, -1f);
     public Vector3 size = new(-1f, -1f, -1f);
@@ -16,7 +15,6 @@ public sealed class NodeProbe : Behaviour
     public Vector4 quad = new(-1f);
     public double precise = -1d;
     public readonly float fixedAmount = -1f;
-#pragma warning restore IDE1006
 
     public float Level { get; set; } = -1f;
 
