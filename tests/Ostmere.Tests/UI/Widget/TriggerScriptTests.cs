@@ -2,13 +2,15 @@ using Engine;
 
 namespace Ostmere.Tests.UI.Widget;
 
-public sealed class TriggerScriptTests : TriggerTestBase
+public sealed class TriggerScriptTests : IDisposable
 {
+    private readonly FrameworkWorld _world = new(WorldKind.Trigger);
+
     [Fact]
     public void ScriptsBindClickLongPressAndDragCallbacksAndReceiveTheObjectAndData()
     {
-        SceneObject button = Box(Canvas, "button", 100, 100, 100, 100);
-        SceneObject target = Box(Canvas, "target", 300, 100, 100, 100);
+        SceneObject button = TriggerHelpers.Box(_world.Trigger.Canvas, "button", 100, 100, 100, 100);
+        SceneObject target = TriggerHelpers.Box(_world.Trigger.Canvas, "target", 300, 100, 100, 100);
         using var lua = new LuaMachine();
         LuaFunction bind = lua.Load("""
             local button, target = ...
@@ -25,13 +27,15 @@ public sealed class TriggerScriptTests : TriggerTestBase
             """);
         Assert.Equal(true, bind.Call(button, target)![0]);
 
-        Hold(150, 150, 0.1);
-        Hold(150, 150, 0.6);
-        Pointer(150, 150, true);
-        Pointer(350, 150, true);
-        Pointer(350, 150, false);
+        _world.Trigger.Hold(150, 150, 0.1);
+        _world.Trigger.Hold(150, 150, 0.6);
+        _world.Trigger.Pointer(150, 150, true);
+        _world.Trigger.Pointer(350, 150, true);
+        _world.Trigger.Pointer(350, 150, false);
         object?[] results = lua.Run("return table.concat(log, ' '), last")!;
         Assert.Equal("button:click:true button:long:0.5 target:drop button:end", results[0]);
         Assert.InRange(Convert.ToDouble(results[1]), 0.8, 1.0);
     }
+
+    public void Dispose() => _world.Dispose();
 }
