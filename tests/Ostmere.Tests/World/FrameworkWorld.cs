@@ -13,6 +13,16 @@ using Ostmere.Tests.Logs;
 using Ostmere.Tests.Modes;
 using Ostmere.Tests.Tasks;
 using Ostmere.Tests.Assets.Index;
+using Ostmere.Tests.AppCore;
+using Ostmere.Tests.Assets.BundleLoading;
+using Ostmere.Tests.Assets.Legacy;
+using Ostmere.Tests.Assets.Loaders;
+using Ostmere.Tests.Assets.Pools;
+using Ostmere.Tests.GameUtilTests;
+using Ostmere.Tests.SceneLoading;
+using Ostmere.Tests.ScriptHost;
+using Ostmere.Tests.UI.List;
+using Ostmere.Tests.UI.View;
 
 namespace Ostmere.Tests;
 
@@ -126,12 +136,27 @@ internal sealed class FrameworkWorld : IDisposable
         WorldKind.Mode => new ModeHelpers(this),
         WorldKind.Tasks => new TaskHelpers(this),
         WorldKind.Index => new IndexHelpers(this),
+        WorldKind.App => new AppHelpers(this),
+        WorldKind.ScriptHost => new ScriptHostHelpers(this),
+        WorldKind.GameUtil => new GameUtilHelpers(this),
+        WorldKind.Loader => new LoaderHelpers(this),
+        WorldKind.Loaders => new LoadersHelpers(this),
+        WorldKind.Legacy => new LegacyHelpers(this),
+        WorldKind.Pool => new PoolHelpers(this),
+        WorldKind.Scene => new SceneHelpers(this),
+        WorldKind.Views => new ViewHelpers(this),
+        WorldKind.Lua => new LuaViewHelpers(this),
+        WorldKind.Lists => new ListHelpers(this),
         _ => throw new ArgumentOutOfRangeException(nameof(kind), kind, "no helpers of that kind"),
     };
 
-    private T Get<T>() where T : class =>
-        _helpers.OfType<T>().SingleOrDefault()
-        ?? throw new InvalidOperationException("this world was not made with the " + typeof(T).Name);
+    /// <summary>The helpers of one kind; a plain loop, so that tests measuring allocations can use it.</summary>
+    private T Get<T>() where T : class
+    {
+        foreach (object helper in _helpers)
+            if (helper is T found) return found;
+        throw new InvalidOperationException("this world was not made with the " + typeof(T).Name);
+    }
 
     public PackHelpers Pack => Get<PackHelpers>();
     public DownloaderHelpers Downloader => Get<DownloaderHelpers>();
@@ -145,6 +170,17 @@ internal sealed class FrameworkWorld : IDisposable
     public ModeHelpers Mode => Get<ModeHelpers>();
     public TaskHelpers Tasks => Get<TaskHelpers>();
     public IndexHelpers Index => Get<IndexHelpers>();
+    public AppHelpers App => Get<AppHelpers>();
+    public ScriptHostHelpers ScriptHost => Get<ScriptHostHelpers>();
+    public GameUtilHelpers GameUtil => Get<GameUtilHelpers>();
+    public LoaderHelpers Loader => Get<LoaderHelpers>();
+    public LoadersHelpers Loaders => Get<LoadersHelpers>();
+    public LegacyHelpers Legacy => Get<LegacyHelpers>();
+    public PoolHelpers Pool => Get<PoolHelpers>();
+    public SceneHelpers Scene => Get<SceneHelpers>();
+    public ViewHelpers Views => Get<ViewHelpers>();
+    public LuaViewHelpers Lua => Get<LuaViewHelpers>();
+    public ListHelpers Lists => Get<ListHelpers>();
 
     /// <summary>What reached the file output.</summary>
     public RecordingFile FileLines { get; } = new();

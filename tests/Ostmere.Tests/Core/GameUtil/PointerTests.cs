@@ -3,8 +3,10 @@ using Engine;
 
 namespace Ostmere.Tests.GameUtilTests;
 
-public sealed class PointerTests : GameUtilTestBase
+public sealed class PointerTests : IDisposable
 {
+    private readonly FrameworkWorld _world = new(WorldKind.GameUtil);
+
     private readonly SceneObject _panel, _button, _cover, _hidden;
 
     /// <summary>
@@ -76,4 +78,6 @@ public sealed class PointerTests : GameUtilTestBase
         Assert.False(GameUtil.SearchOsmosisTarget(_button, At(250, 150)));
         Assert.True(GameUtil.SearchOsmosisTarget(_panel, At(250, 150)));
     }
+
+    public void Dispose() => _world.Dispose();
 }

@@ -125,41 +125,45 @@ public sealed class MarkerTests : IDisposable
 }
 
 /// <summary>A canvas order held against the view layering.</summary>
-public sealed class CanvasOrderTests : ViewTestBase
+public sealed class CanvasOrderTests : IDisposable
 {
+    private readonly FrameworkWorld _world = new(WorldKind.Views);
+
     [Fact]
     public void TheHeldOrderWinsFromTheFrameAfterTheViewLayeringSetsItsOwn()
     {
-        StartViews(new ViewSpec("A", CacheLevel: "Short"), new ViewSpec("B"));
-        Ostmere.UI.View a = Views.Open("A", null)!;
+        _world.Views.StartViews(new ViewSpec("A", CacheLevel: "Short"), new ViewSpec("B"));
+        Ostmere.UI.View a = _world.Views.Views.Open("A", null)!;
         Canvas canvas = a.SceneObject.GetComponent<Canvas>()!;
         Assert.Equal(100, canvas.SortingOrder);
         var held = a.SceneObject.AddComponent<SetCanvasOrderInLayer>();
         held.orderInLayer = 555;
         Assert.Same(canvas, held.HeldCanvas);
-        Step();
+        _world.Loader.Step();
         Assert.Equal(555, canvas.SortingOrder);
 
         // A closed (kept in the cache), another view opened and A opened again above it: the layering gives
         // the same instance a new number within the frame...
-        Views.Close("A");
-        Views.Open("B", null);
-        Step();
-        Assert.Same(a, Views.Open("A", null));
+        _world.Views.Views.Close("A");
+        _world.Views.Views.Open("B", null);
+        _world.Loader.Step();
+        Assert.Same(a, _world.Views.Views.Open("A", null));
         Assert.Equal(110, a.GetLayer());
         Assert.Equal(110, canvas.SortingOrder);
         // ...and the held order is back from the next frame on.
-        Step();
+        _world.Loader.Step();
         Assert.Equal(555, canvas.SortingOrder);
-        Step(3);
+        _world.Loader.Step(3);
         Assert.Equal(555, canvas.SortingOrder);
 
         // Without a canvas on its object the component does nothing.
         var plain = new SceneObject("Plain").AddComponent<SetCanvasOrderInLayer>();
         plain.orderInLayer = 7;
         Assert.Null(plain.HeldCanvas);
-        Step();
+        _world.Loader.Step();
     }
+
+    public void Dispose() => _world.Dispose();
 }
 
 /// <summary>What scripts reach of the markers and the dial.</summary>
