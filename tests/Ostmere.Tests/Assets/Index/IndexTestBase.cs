@@ -8,7 +8,7 @@ namespace Ostmere.Tests.Assets.Index;
 
 /// <summary>
 /// A fresh packaged-content folder and persistent-data root per test (the services are reset by
-/// <see cref="LogTestBase"/>), and the "System" and "Asset" loggers printing every level to the recorded console.
+/// <see cref="FrameworkWorld"/>), and the "System" and "Asset" loggers printing every level to the recorded console.
 /// </summary>
 internal sealed class IndexHelpers : IDisposable
 {

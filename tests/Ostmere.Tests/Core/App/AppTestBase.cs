@@ -46,7 +46,7 @@ internal class Probe : IModule
 internal sealed class DerivedProbe(string name, List<string> log) : Probe(name, log);
 
 /// <summary>
-/// A fresh application for each test: the framework world of <see cref="FrameworkTestBase"/> (whose
+/// A fresh application for each test: the framework world of <see cref="FrameworkWorld"/> (whose
 /// reset covers start-up too: module host, start-up and Lua components, console, game modes, Java
 /// journal, preferences) with the path rules wired as the program wires them.
 /// </summary>

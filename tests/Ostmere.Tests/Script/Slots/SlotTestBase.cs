@@ -8,7 +8,7 @@ public abstract class SlotTestBase : IDisposable
 {
     protected SlotTestBase()
     {
-        Core.LogTestBase.ResetAll();
+        FrameworkWorld.ResetAll();
         Lua = new LuaMachine(LuaExposure.Default.With([typeof(ConfigFile), typeof(Logger)]));
     }
 
@@ -20,7 +20,7 @@ public abstract class SlotTestBase : IDisposable
     public virtual void Dispose()
     {
         // Empties the slots before the machine whose functions they hold goes.
-        Core.LogTestBase.ResetAll();
+        FrameworkWorld.ResetAll();
         Lua.Dispose();
         GC.SuppressFinalize(this);
     }
