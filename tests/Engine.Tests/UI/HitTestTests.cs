@@ -3,8 +3,10 @@ using Engine.Tests.Core;
 
 namespace Engine.Tests.UI;
 
-public sealed class HitTestTests : EngineTestBase
+public sealed class HitTestTests : IDisposable
 {
+    private readonly EngineWorld _world = new();
+
     private readonly List<RaycastResult> _results = new();
     private readonly EventSystem _system = new SceneObject("EventSystem").AddComponent<EventSystem>();
 
@@ -347,7 +349,7 @@ public sealed class HitTestTests : EngineTestBase
         // The frame keeps it fitted too, without a hit test.
         Device.ScreenWidth = 640;
         Device.ScreenHeight = 480;
-        Host.StepFrame();
+        _world.Host.StepFrame();
         Assert.Equal(new Vector2(640, 50), bar.Size);
         Assert.Equal(new Vector3(320, 480, 0), bar.Transform.Position);
     }
@@ -376,4 +378,6 @@ public sealed class HitTestTests : EngineTestBase
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
         Assert.NotEmpty(results);
     }
+
+    public void Dispose() => _world.Dispose();
 }
