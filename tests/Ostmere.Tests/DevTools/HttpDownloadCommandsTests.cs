@@ -67,7 +67,7 @@ public sealed class HttpDownloadCommandsTests : IDisposable
         for (int i = 0; i < 4; i++) Assert.True(File.Exists(_world.UpdateRoot + "/httpdl/f" + i + ".bin"));
     }
 
-    [NginxFact]
+    [NeedsTool("nginx")]
     public void UrgentFilesFinishAheadOfTheBatchesAndSyncWaitsForItsFile()
     {
         using NginxServer nginx = NginxServer.Start();

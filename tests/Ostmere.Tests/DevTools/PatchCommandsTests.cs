@@ -26,7 +26,7 @@ public sealed class PatchCommandsTests : IDisposable
         return Outputs()[1];
     }
 
-    [Xdelta3Fact]
+    [NeedsTool("xdelta3")]
     public void PatchPrintsTheSameMd5AsXdelta3GivesForTheSamePatch()
     {
         var old = new byte[80_000];

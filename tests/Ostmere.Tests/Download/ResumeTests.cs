@@ -10,7 +10,7 @@ public sealed class ResumeTests : IDisposable
 {
     private readonly FrameworkWorld _world = new(WorldKind.Downloader);
 
-    [NginxFact]
+    [NeedsTool("nginx")]
     public void AfterTheProcessIsKilledMidFileTheNextRunResumesWithARangeAndEndsWithTheRightDigest()
     {
         using NginxServer nginx = NginxServer.Start();

@@ -28,7 +28,7 @@ public sealed class ForceResCompleteKillTests : IDisposable
         { "just after Over", "log:Task Force StageChange WaitMergeMove > Over", "log [ResComplete] Task Force StageChange WaitMergeMove > Over" },
     };
 
-    [NginxTheory]
+    [NeedsToolTheory("nginx")]
     [MemberData(nameof(Kills))]
     public void KilledThenRelaunchedTheForcedFilesAreWholeAndTheStateEndsOnce(string where, string kill, string landed)
     {

@@ -26,7 +26,7 @@ public sealed class InstallKillTests : IDisposable
 
     private static string Describe(IEnumerable<string> seen) => string.Join(" | ", seen.TakeLast(12));
 
-    [NginxFact]
+    [NeedsTool("nginx")]
     public void KilledAtSeededMomentsTheFolderAlwaysHoldsOneVersionAndTheEndEqualsACleanInstall()
     {
         // Slow enough that a kill some time into the download lands in it.

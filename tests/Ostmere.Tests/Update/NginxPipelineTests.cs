@@ -39,7 +39,7 @@ public sealed class NginxPipelineTests : IDisposable
         return pack;
     }
 
-    [NginxFact]
+    [NeedsTool("nginx")]
     public void ALaunchAgainstPublishedContentRotatesPastADownRootAndDecides()
     {
         using NginxServer nginx = NginxServer.Start();

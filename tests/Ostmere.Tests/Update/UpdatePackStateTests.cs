@@ -53,7 +53,7 @@ public sealed class UpdatePackStateTests : IDisposable
         CodeSigner.SignFile(_world.Pack.SigningKey, path, PackVersion.VERSION_FILENAME);
     }
 
-    [NginxFact]
+    [NeedsTool("nginx")]
     public void ALaunchInstallsTheUpdateWithPatchesAndTheNextLaunchGoesStraightToTheFinish()
     {
         UpdateWorld world = Publish();
@@ -94,7 +94,7 @@ public sealed class UpdatePackStateTests : IDisposable
     /// The first update (no local manifest yet): a packaged file that already has the target's digest is
     /// not fetched; one whose packaged bytes differ is. The log's download count is the files that differ.
     /// </summary>
-    [NginxTheory]
+    [NeedsToolTheory("nginx")]
     [InlineData(false)]
     [InlineData(true)]
     public void AFirstUpdateFetchesOnlyTheFilesWhoseDigestDiffers(bool packagedCopyDamaged)
@@ -126,7 +126,7 @@ public sealed class UpdatePackStateTests : IDisposable
     /// patch), the unchanged one is not fetched, content resource completion defers (in its full list, not
     /// shipped) is not fetched, and a name no list knows is.
     /// </summary>
-    [NginxFact]
+    [NeedsTool("nginx")]
     public void ASubPackagesFirstUpdateFetchesTheChangedFilesItHasAndNeitherDeferredNorUnchangedOnes()
     {
         UpdateWorld world = Publish();
@@ -147,7 +147,7 @@ public sealed class UpdatePackStateTests : IDisposable
         Assert.Contains("@@@文件No Exists，不加入下载列表：" + PackPath.GetUpdatePath() + "/" + plat + "/d.bundle", _world.Pack.Lines("ResComplete", LogLevel.Info));
     }
 
-    [NginxFact]
+    [NeedsTool("nginx")]
     public void ATargetBelowTheRecordedVersionRunsTheUpdateWithWholeFiles()
     {
         UpdateWorld world = Publish();
@@ -165,7 +165,7 @@ public sealed class UpdatePackStateTests : IDisposable
         Assert.Equal("1.0.0.3", saved.version!.ToString());
     }
 
-    [NginxTheory]
+    [NeedsToolTheory("nginx")]
     [InlineData(true)]
     [InlineData(false)]
     public void AnUninitialisedPackIsNeitherFetchedNorSavedAndTwoPacksListingOneFileInstallItOnlyWithTheSameBytes(bool sameBytes)
@@ -212,7 +212,7 @@ public sealed class UpdatePackStateTests : IDisposable
         Assert.Equal(0, Fetched().Count(p => p.EndsWith("/c.txt", StringComparison.Ordinal)));
     }
 
-    [NginxFact]
+    [NeedsTool("nginx")]
     public void ACutShortManifestIsAFailedFetchWhoseRetryInstallsTheWholeOne()
     {
         UpdateWorld world = Publish();
@@ -238,7 +238,7 @@ public sealed class UpdatePackStateTests : IDisposable
         Assert.Equal(1, seen);
     }
 
-    [NginxFact]
+    [NeedsTool("nginx")]
     public void AFailedDownloadSaysWhyInstallsNothingAndItsConfirmResumesFromTheCache()
     {
         UpdateWorld world = Publish();
@@ -276,7 +276,7 @@ public sealed class UpdatePackStateTests : IDisposable
         Assert.Equal(1, Fetched().Count(p => p.EndsWith("/d.bundle-1.0.0.1_1.0.0.2.dif", StringComparison.Ordinal)));
     }
 
-    [NginxFact]
+    [NeedsTool("nginx")]
     public void DecliningCarrierDataSaysSoAndCancellingTheMessageQuits()
     {
         Publish(size: 5 * 1024 * 1024);
@@ -306,7 +306,7 @@ public sealed class UpdatePackStateTests : IDisposable
         };
     }
 
-    [NginxTheory]
+    [NeedsToolTheory("nginx")]
     [InlineData(1)]
     [InlineData(2)]
     [InlineData(3)]
@@ -336,7 +336,7 @@ public sealed class UpdatePackStateTests : IDisposable
         Assert.Equal(1, seen);
     }
 
-    [NginxFact]
+    [NeedsTool("nginx")]
     public void AnInstallTheFreeSpaceCannotTakeIsRefusedBeforeItsJournalWithTheSpaceNeededAndFree()
     {
         UpdateWorld world = Publish(size: 400 * 1024);
@@ -365,7 +365,7 @@ public sealed class UpdatePackStateTests : IDisposable
         Assert.Equal(1, Fetched().Count(p => p.EndsWith("/ui/e.bundle", StringComparison.Ordinal)));
     }
 
-    [NginxFact]
+    [NeedsTool("nginx")]
     public void ADownloadTheFreeSpaceCannotHoldIsRefusedBeforeAnyFileIsFetched()
     {
         UpdateWorld world = Publish();
@@ -383,7 +383,7 @@ public sealed class UpdatePackStateTests : IDisposable
         Assert.Equal(0, seen);
     }
 
-    [NginxFact]
+    [NeedsTool("nginx")]
     public void ACacheFolderThatCannotBeMadeFailsTheJobWithADialogSayingWhy()
     {
         UpdateWorld world = Publish();
@@ -403,7 +403,7 @@ public sealed class UpdatePackStateTests : IDisposable
         Assert.Empty(driver.Pack.downloadMgr.loaders);
     }
 
-    [NginxFact]
+    [NeedsTool("nginx")]
     public void RetriesOfAFailingDownloadLeaveNoControllerBehind()
     {
         UpdateWorld world = Publish();

@@ -181,7 +181,7 @@ public sealed class WWWDownloaderTests : IDisposable
         _world.Host.StepFrames(3, 0.001f);
     }
 
-    [NginxFact]
+    [NeedsTool("nginx")]
     public void ABodyThatComesAt500BytesASecondIsFetchedThoughItTakesLongerThanTheTimeOut()
     {
         using NginxServer nginx = NginxServer.Start(serverLines: "limit_rate 500;");

@@ -122,7 +122,7 @@ public sealed class CompletionHookTests : IDisposable
         return record;
     }
 
-    [NginxFact]
+    [NeedsTool("nginx")]
     public void APackageCopyOpensWithoutTouchingTheDownloader()
     {
         ResCompleteMgr mgr = Completion();
@@ -136,7 +136,7 @@ public sealed class CompletionHookTests : IDisposable
         Assert.DoesNotContain("/ok ", NginxRequests, StringComparison.Ordinal);
     }
 
-    [NginxFact]
+    [NeedsTool("nginx")]
     public void AMissingBundleOnALaneIsFetchedFirstAndItsCallbackComesOnceTheFileIsIn()
     {
         ResCompleteMgr mgr = Completion();
@@ -166,7 +166,7 @@ public sealed class CompletionHookTests : IDisposable
         Assert.False(ResCompleteDownloadCtrl.Get().AssetLackPreCheck("late2", _ => Assert.Fail("called back")));
     }
 
-    [NginxFact]
+    [NeedsTool("nginx")]
     public void WithOnlyTheForcedTaskPushedABundleOfAnotherTaskIsNotFetchedOnEitherPath()
     {
         ResCompleteMgr mgr = Completion("[Task]\nForce=0\nMain=1\n[Content]\nstuck=0\nlate=1\n");
@@ -185,7 +185,7 @@ public sealed class CompletionHookTests : IDisposable
         Assert.DoesNotContain("/late ", NginxRequests, StringComparison.Ordinal);
     }
 
-    [NginxFact]
+    [NeedsTool("nginx")]
     public void ADroppedDownloadReleasesTheLaneAtOnceAndTheLoadFails()
     {
         // Every emergency task is overdue at once, and the time-out hook gives it up.
@@ -208,7 +208,7 @@ public sealed class CompletionHookTests : IDisposable
         _world.Loader.AssertTablesConsistent();
     }
 
-    [NginxFact]
+    [NeedsTool("nginx")]
     public void ABlockingLoadWaitsForTheFileAndRecordsItInTheCache()
     {
         ResCompleteMgr mgr = Completion();

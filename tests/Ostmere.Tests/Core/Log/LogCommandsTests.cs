@@ -13,7 +13,7 @@ public sealed class LogCommandsTests : IDisposable
         return ScreenConsole.Messages().Skip(before).Single(m => m.type == LogMessage.MessageType.OUTPUT).text;
     }
 
-    [UnzipFact]
+    [NeedsTool("unzip")]
     public void LogsListsTheRunsLognewStartsOneAndLogzipExportsTheCurrentRun()
     {
         Log.System.Warning("before the commands");

@@ -78,7 +78,7 @@ public sealed class LogFileWriterTests : IDisposable
         Assert.Equal(_world.LogFile.LogsRoot + "/20240506140309.zip", current);
     }
 
-    [UnzipFact]
+    [NeedsTool("unzip")]
     public void SameSecondExportsHoldEveryLine()
     {
         _world.LogFile.Writer.FilePrint(LogLevel.Warning, "first run");
@@ -353,7 +353,7 @@ public sealed class LogFileWriterTests : IDisposable
         Assert.Equal(new[] { "20240506140309_1" }, _world.LogFile.Runs());
     }
 
-    [UnzipFact]
+    [NeedsTool("unzip")]
     public void ExportsTakeOnlyRunFoldersOfTheLogRoot()
     {
         _world.LogFile.Writer.FilePrint(LogLevel.Info, "old run");

@@ -15,7 +15,7 @@ public sealed class ZipAndInfoTests : IDisposable
         return a;
     }
 
-    [UnzipFact]
+    [NeedsTool("unzip")]
     public void CompressFileListNamesFilesRelativeToEachFolderAndLeavesOutExcludedExtensions()
     {
         string a = Tree();

@@ -23,7 +23,7 @@ public sealed class DigestTests : IDisposable
         return path;
     }
 
-    [DigestOracleFact]
+    [NeedsTool("md5sum")]
     public void FilesAndStreamsHashAsMd5sumAndSha1sumDo()
     {
         PathPolicy.Configure(_world.DataRoot, _world.UpdateRoot, _world.PackageRoot);

@@ -122,7 +122,7 @@ public sealed class ResCompleteDownloadCtrlTests : IDisposable
         Assert.Contains("SumSize=72", File.ReadAllText(ResCompleteFile.ResCompleteFlagFile));
     }
 
-    [NginxFact]
+    [NeedsTool("nginx")]
     public void AFullDiskIsReportedAsDiskFullAndStopsTheDownloader()
     {
         using NginxServer nginx = NginxServer.Start();

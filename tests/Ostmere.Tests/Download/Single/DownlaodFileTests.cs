@@ -361,7 +361,7 @@ public sealed class DownlaodFileTests : IDisposable
         Assert.Equal(0, stopped.Ends);
     }
 
-    [NginxFact]
+    [NeedsTool("nginx")]
     public void StopDownloadThenResumeFromNginxGivesTheRightDigest()
     {
         using NginxServer nginx = NginxServer.Start();

@@ -138,7 +138,7 @@ public sealed class HttpFileTests : IDisposable
         Assert.Equal(HttpHelpers.Pattern(100), File.ReadAllBytes(Path.Combine(_world.UpdateRoot, "pack.bin")));
     }
 
-    [NginxFact]
+    [NeedsTool("nginx")]
     public void ADownloadCutInTheMiddleResumesAgainstNginxToTheSameDigest()
     {
         using var nginx = NginxServer.Start();

@@ -32,7 +32,7 @@ public sealed class PatcherToolTests : IDisposable
         return target;
     }
 
-    [Xdelta3Fact]
+    [NeedsTool("xdelta3")]
     public void APatchLandsAtTheResultThroughTheTemporaryAndTheSourceStays()
     {
         byte[] target = WritePatchedPair();
@@ -45,7 +45,7 @@ public sealed class PatcherToolTests : IDisposable
         Assert.Equal(old, File.ReadAllBytes(Source));
     }
 
-    [Xdelta3Fact]
+    [NeedsTool("xdelta3")]
     public void WithoutOverwriteTheResultStaysAtTheTemporaryPath()
     {
         byte[] target = WritePatchedPair();
@@ -56,7 +56,7 @@ public sealed class PatcherToolTests : IDisposable
         Assert.False(File.Exists(Result));
     }
 
-    [Xdelta3Fact]
+    [NeedsTool("xdelta3")]
     public void ACorruptPatchLeavesTheResultAsItWasAndNoTemporary()
     {
         WritePatchedPair();
@@ -71,7 +71,7 @@ public sealed class PatcherToolTests : IDisposable
         Assert.False(File.Exists(Temporary));
     }
 
-    [Xdelta3Fact]
+    [NeedsTool("xdelta3")]
     public void APatchStatingMoreThanTheBoundIsRefused()
     {
         WritePatchedPair();
@@ -85,7 +85,7 @@ public sealed class PatcherToolTests : IDisposable
     // A patch cut right after its header: the header of xdelta3's own patch for the pair, with no window.
     private static byte[] HeaderOnly(byte[] patch) => patch[..PatchBuilder.HeaderLength(patch)];
 
-    [Xdelta3Fact]
+    [NeedsTool("xdelta3")]
     public void APatchWithNoWindowIsRefusedAndTheResultStays()
     {
         WritePatchedPair();
@@ -99,7 +99,7 @@ public sealed class PatcherToolTests : IDisposable
         Assert.Contains(_world.Pack.Lines("UpdateDownloader", LogLevel.Warning), l => l.Contains("holds no window", StringComparison.Ordinal));
     }
 
-    [Xdelta3Theory]
+    [NeedsToolTheory("xdelta3")]
     [InlineData(false, PackEventEnum.Success)]
     [InlineData(true, PackEventEnum.PATCHER_ERROR)]
     public void ThePackPatcherPatchesInPlaceAndLeavesTheFileAsItWasWhenThePatchHoldsNoWindow(bool cut, PackEventEnum expected)
