@@ -8,7 +8,7 @@ public sealed class ControlTests : IDisposable
 
     private static T Control<T>(Transform parent, string name, float x, float y, float w, float h) where T : Selectable, new()
     {
-        RectTransform rect = UIHelpers.Box(parent, name, x, y, w, h);
+        RectTransform rect = UiBox.Box(parent, name, x, y, w, h);
         return rect.SceneObject.AddComponent<T>();
     }
 
@@ -87,14 +87,14 @@ public sealed class ControlTests : IDisposable
     public void AToggleGroupWithoutSwitchOffKeepsExactlyOneOn()
     {
         Canvas canvas = UIHelpers.MakeCanvas();
-        var groupObject = UIHelpers.Box(canvas.Transform, "group", 0, 0, 600, 100, image: false);
+        var groupObject = UiBox.Box(canvas.Transform, "group", 0, 0, 600, 100, image: false);
         var group = groupObject.SceneObject.AddComponent<ToggleGroup>();
         var toggles = new Toggle[3];
         var seen = new List<string>();
         for (int i = 0; i < 3; i++)
         {
             toggles[i] = Control<Toggle>(groupObject.Transform, "t" + i, i * 200, 0, 150, 100);
-            var check = UIHelpers.Box(toggles[i].Transform, "check", 0, 0, 20, 20).SceneObject.GetComponent<Image>()!;
+            var check = UiBox.Box(toggles[i].Transform, "check", 0, 0, 20, 20).SceneObject.GetComponent<Image>()!;
             toggles[i].Graphic = check;
             toggles[i].Group = group;
             int index = i;
@@ -174,9 +174,9 @@ public sealed class ControlTests : IDisposable
     {
         Canvas canvas = UIHelpers.MakeCanvas();
         var field = Control<InputField>(canvas.Transform, "field", 100, 100, 300, 40);
-        var label = UIHelpers.Box(field.Transform, "text", 0, 0, 300, 40, image: false).SceneObject.AddComponent<Text>();
+        var label = UiBox.Box(field.Transform, "text", 0, 0, 300, 40, image: false).SceneObject.AddComponent<Text>();
         label.RaycastTarget = false;
-        var placeholder = UIHelpers.Box(field.Transform, "placeholder", 0, 0, 300, 40, image: false).SceneObject.AddComponent<Text>();
+        var placeholder = UiBox.Box(field.Transform, "placeholder", 0, 0, 300, 40, image: false).SceneObject.AddComponent<Text>();
         placeholder.RaycastTarget = false;
         field.TextComponent = label;
         field.Placeholder = placeholder;
@@ -239,9 +239,9 @@ public sealed class CaretTests : IDisposable
     public void TheCaretFollowsTheTextWhileFocusedAndGoesWithTheFocus()
     {
         Canvas canvas = UIHelpers.MakeCanvas();
-        RectTransform fieldRect = UIHelpers.Box(canvas.Transform, "field", 100, 100, 300, 40);
+        RectTransform fieldRect = UiBox.Box(canvas.Transform, "field", 100, 100, 300, 40);
         var field = fieldRect.SceneObject.AddComponent<InputField>();
-        var label = UIHelpers.Box(fieldRect.Transform, "text", 0, 0, 300, 40, image: false).SceneObject.AddComponent<Text>();
+        var label = UiBox.Box(fieldRect.Transform, "text", 0, 0, 300, 40, image: false).SceneObject.AddComponent<Text>();
         label.Alignment = TextAnchor.MiddleLeft;
         field.TextComponent = label;
         field.Text = "ab";
@@ -288,14 +288,14 @@ public sealed class EmptyDataTests : IDisposable
     public void EveryControlHandlerAcceptsEmptyData()
     {
         Canvas canvas = UIHelpers.MakeCanvas();
-        SceneObject so = UIHelpers.Box(canvas.Transform, "all", 0, 0, 100, 100).SceneObject;
+        SceneObject so = UiBox.Box(canvas.Transform, "all", 0, 0, 100, 100).SceneObject;
         var button = so.AddComponent<Button>();
         int clicks = 0;
         button.OnClick.AddListener(() => clicks++);
-        SceneObject other = UIHelpers.Box(canvas.Transform, "other", 0, 0, 100, 100).SceneObject;
+        SceneObject other = UiBox.Box(canvas.Transform, "other", 0, 0, 100, 100).SceneObject;
         var toggle = other.AddComponent<Toggle>();
         var scroll = other.AddComponent<ScrollRect>();
-        SceneObject third = UIHelpers.Box(canvas.Transform, "third", 0, 0, 100, 100).SceneObject;
+        SceneObject third = UiBox.Box(canvas.Transform, "third", 0, 0, 100, 100).SceneObject;
         var field = third.AddComponent<InputField>();
 
         foreach (Component c in new Component[] { button, toggle, scroll, field })

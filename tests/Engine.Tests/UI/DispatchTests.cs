@@ -15,8 +15,8 @@ public sealed class DispatchTests : IDisposable
     private (EventRecorder Panel, EventRecorder Button) Scene()
     {
         Canvas canvas = UIHelpers.MakeCanvas();
-        RectTransform panel = UIHelpers.Box(canvas.Transform, "panel", 100, 100, 300, 200);
-        RectTransform button = UIHelpers.Box(panel.Transform, "button", 10, 10, 50, 50);
+        RectTransform panel = UiBox.Box(canvas.Transform, "panel", 100, 100, 300, 200);
+        RectTransform button = UiBox.Box(panel.Transform, "button", 10, 10, 50, 50);
         return (panel.SceneObject.AddComponent<EventRecorder>(), button.SceneObject.AddComponent<EventRecorder>());
     }
 
@@ -67,9 +67,9 @@ public sealed class DispatchTests : IDisposable
     public void ADragTakenByAnAncestorGivesThePressedObjectItsUpAndNoClick()
     {
         Canvas canvas = UIHelpers.MakeCanvas();
-        RectTransform list = UIHelpers.Box(canvas.Transform, "list", 100, 100, 300, 300);
+        RectTransform list = UiBox.Box(canvas.Transform, "list", 100, 100, 300, 300);
         list.SceneObject.AddComponent<DragOnly>();
-        RectTransform item = UIHelpers.Box(list.Transform, "item", 0, 0, 300, 50);
+        RectTransform item = UiBox.Box(list.Transform, "item", 0, 0, 300, 50);
         item.SceneObject.AddComponent<ClickOnly>();
 
         _world.UI.Press(150, 120);
@@ -94,11 +94,11 @@ public sealed class DispatchTests : IDisposable
     public void EventsBubbleToTheFirstHandlerUpward()
     {
         Canvas canvas = UIHelpers.MakeCanvas();
-        RectTransform outer = UIHelpers.Box(canvas.Transform, "outer", 0, 0, 400, 400);
+        RectTransform outer = UiBox.Box(canvas.Transform, "outer", 0, 0, 400, 400);
         outer.SceneObject.AddComponent<ClickOnly>();
-        RectTransform middle = UIHelpers.Box(outer.Transform, "middle", 0, 0, 300, 300);
+        RectTransform middle = UiBox.Box(outer.Transform, "middle", 0, 0, 300, 300);
         middle.SceneObject.AddComponent<DragOnly>(); // handles no clicks: passed over
-        UIHelpers.Box(middle.Transform, "inner", 0, 0, 200, 200);
+        UiBox.Box(middle.Transform, "inner", 0, 0, 200, 200);
 
         _world.UI.Press(50, 50);
         _world.UI.Release(50, 50);
@@ -221,12 +221,12 @@ public sealed class DispatchTests : IDisposable
     public void HoveringPressingAndScrollingOverControlsAllocatesNothingOnceWarm()
     {
         Canvas canvas = UIHelpers.MakeCanvas();
-        var button = UIHelpers.Box(canvas.Transform, "button", 100, 100, 100, 50).SceneObject.AddComponent<Button>();
+        var button = UiBox.Box(canvas.Transform, "button", 100, 100, 100, 50).SceneObject.AddComponent<Button>();
         int clicks = 0;
         button.OnClick.AddListener(() => clicks++);
-        RectTransform view = UIHelpers.Box(canvas.Transform, "view", 300, 100, 200, 200);
+        RectTransform view = UiBox.Box(canvas.Transform, "view", 300, 100, 200, 200);
         var scroll = view.SceneObject.AddComponent<ScrollRect>();
-        RectTransform content = UIHelpers.Box(view.Transform, "content", 0, -800, 200, 1000, image: false);
+        RectTransform content = UiBox.Box(view.Transform, "content", 0, -800, 200, 1000, image: false);
         scroll.Content = content;
         scroll.OnValueChanged.AddListener(_ => { });
 

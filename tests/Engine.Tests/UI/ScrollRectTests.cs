@@ -12,7 +12,7 @@ public sealed class ScrollRectTests : IDisposable
     private ScrollRect Make(MovementType movement, float contentHeight = 1000f)
     {
         Canvas canvas = UIHelpers.MakeCanvas();
-        RectTransform view = UIHelpers.Box(canvas.Transform, "view", 100, 100, 200, 200);
+        RectTransform view = UiBox.Box(canvas.Transform, "view", 100, 100, 200, 200);
         var scroll = view.SceneObject.AddComponent<ScrollRect>();
         var content = new SceneObject("content");
         content.Transform.SetParent(view.Transform, keepWorldPlacement: false);
@@ -128,7 +128,7 @@ public sealed class ScrollRectTests : IDisposable
     public void ADragStartedOnAClickableRowScrollsTheListAndTheRowGetsNoClick()
     {
         ScrollRect scroll = Make(MovementType.Elastic);
-        RectTransform row = UIHelpers.Box(scroll.Content!.Transform, "row", 0, 0, 200, 50);
+        RectTransform row = UiBox.Box(scroll.Content!.Transform, "row", 0, 0, 200, 50);
         row.AnchorMin = row.AnchorMax = new Vector2(0, 1);
         row.Pivot = new Vector2(0, 1);
         row.AnchoredPosition = Vector2.Zero;

@@ -2,6 +2,7 @@ using System.Numerics;
 using Engine;
 using Ostmere.Tests.UI.Widget;
 using Ostmere.UI;
+using Engine.Tests.UI;
 
 namespace Ostmere.Tests.UI.Effect;
 
@@ -188,10 +189,10 @@ public sealed class FollowClipRotationTests : IDisposable
     /// </summary>
     private ClipFixture List(bool withMask = true, bool withScroll = true, bool useClip = true)
     {
-        SceneObject list = TriggerHelpers.Box(_world.Trigger.Canvas, "List", 100, 50, 200, 150);
-        SceneObject viewport = TriggerHelpers.Box(list.Transform, "Viewport", 0, 0, 200, 150);
+        SceneObject list = UiBox.Box(_world.Trigger.Canvas, "List", 100, 50, 200, 150).SceneObject;
+        SceneObject viewport = UiBox.Box(list.Transform, "Viewport", 0, 0, 200, 150).SceneObject;
         if (withMask) viewport.AddComponent<RectMask2D>();
-        SceneObject content = TriggerHelpers.Box(viewport.Transform, "Content", 0, -300, 200, 450);
+        SceneObject content = UiBox.Box(viewport.Transform, "Content", 0, -300, 200, 450).SceneObject;
         var scroll = withScroll ? list.AddComponent<ScrollRect>() : null;
         if (scroll is not null)
         {

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine;
 using Ostmere.UI;
+using Engine.Tests.UI;
 
 namespace Ostmere.Tests.UI.Widget;
 
@@ -12,10 +13,10 @@ public sealed class AutoScrollTests : IDisposable
     // A strip 350 wide at (100, 200) of the screen with five items 100 wide: step 70, a row 350 long.
     private AutoScroll Strip(int items = 5, float moveSpeed = 1f)
     {
-        SceneObject strip = TriggerHelpers.Box(_world.Trigger.Canvas, "Strip", 100, 200, 350, 100);
+        SceneObject strip = UiBox.Box(_world.Trigger.Canvas, "Strip", 100, 200, 350, 100).SceneObject;
         for (int i = 0; i < items; i++)
         {
-            SceneObject item = TriggerHelpers.Box(strip.Transform, "Item" + i, 0, 0, 100, 100);
+            SceneObject item = UiBox.Box(strip.Transform, "Item" + i, 0, 0, 100, 100).SceneObject;
             // Each item is placed by its centre line.
             item.GetComponent<RectTransform>()!.Pivot = new Vector2(0.5f, 0f);
         }
@@ -103,7 +104,7 @@ public sealed class AutoScrollTests : IDisposable
     {
         AutoScroll s = Strip(moveSpeed: 60f);
         s.Init();
-        SceneObject late = TriggerHelpers.Box(s.Transform, "Late", 0, 0, 100, 100);
+        SceneObject late = UiBox.Box(s.Transform, "Late", 0, 0, 100, 100).SceneObject;
         Vector3 at = late.Transform.LocalPosition;
         _world.Host.StepFrames(5);
         Assert.Equal(at, late.Transform.LocalPosition);

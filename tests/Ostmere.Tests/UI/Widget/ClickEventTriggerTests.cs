@@ -1,4 +1,5 @@
 using Engine;
+using Engine.Tests.UI;
 
 namespace Ostmere.Tests.UI.Widget;
 
@@ -9,7 +10,7 @@ public sealed class ClickEventTriggerTests : IDisposable
     private const string All = "down up click longPress longPressing";
 
     /// <summary>A 100 × 100 button "b" at (100, 100) of the canvas.</summary>
-    private SceneObject Button() => TriggerHelpers.Box(_world.Trigger.Canvas, "b", 100, 100, 100, 100);
+    private SceneObject Button() => UiBox.Box(_world.Trigger.Canvas, "b", 100, 100, 100, 100).SceneObject;
 
     [Theory]
     // A hold past the begin time swallows the click although the long press never fired.
@@ -188,7 +189,7 @@ public sealed class ClickEventTriggerTests : IDisposable
         Assert.Equal(0.5f, ClickEventTrigger.LongPressBeginTime);
         Assert.Equal(1f, ClickEventTrigger.LongPressTime);
         ClickEventTrigger.SetLongPressTime(0.1f, 0.3f);
-        SceneObject a = TriggerHelpers.Box(_world.Trigger.Canvas, "a", 0, 0, 50, 50);
+        SceneObject a = UiBox.Box(_world.Trigger.Canvas, "a", 0, 0, 50, 50).SceneObject;
         _world.Trigger.Bind(a, All);
         _world.Trigger.Bind(Button(), All);
         _world.Trigger.Hold(25, 25, 0.4);

@@ -2,6 +2,7 @@ using System.Numerics;
 using Engine;
 using Ostmere.Tests.UI.View;
 using Ostmere.UI;
+using Engine.Tests.UI;
 
 namespace Ostmere.Tests.UI.Widget;
 
@@ -42,13 +43,13 @@ public sealed class MarkerTests : IDisposable
 
     private (SceneObject Row, SceneObject[] Items) Row(int count)
     {
-        SceneObject row = TriggerHelpers.Box(_world.Trigger.Canvas, "Row", 50, 300, 700, 80);
+        SceneObject row = UiBox.Box(_world.Trigger.Canvas, "Row", 50, 300, 700, 80).SceneObject;
         var layout = row.AddComponent<HorizontalLayoutGroup>();
         layout.Spacing = 10;
         layout.ChildControlWidth = layout.ChildControlHeight = false;
         layout.ChildForceExpandWidth = layout.ChildForceExpandHeight = false;
         var items = new SceneObject[count];
-        for (int i = 0; i < count; i++) items[i] = TriggerHelpers.Box(row.Transform, "Item" + i, 0, 0, 100, 60);
+        for (int i = 0; i < count; i++) items[i] = UiBox.Box(row.Transform, "Item" + i, 0, 0, 100, 60).SceneObject;
         _world.Host.StepFrame();
         return (row, items);
     }
@@ -177,7 +178,7 @@ public sealed class MarkerScriptTests : IDisposable
         var dial = new SceneObject("Dial").AddComponent<UIRotation>();
         var gear = new SceneObject("Gear").AddComponent<RectTransform>();
         dial.dataList = [new ElementRotateData { rectTransform = gear, speed = 2f }];
-        SceneObject item = TriggerHelpers.Box(_world.Trigger.Canvas, "Item", 0, 0, 50, 50);
+        SceneObject item = UiBox.Box(_world.Trigger.Canvas, "Item", 0, 0, 50, 50).SceneObject;
         var ctl = item.AddComponent<LayoutVisibleCtl>();
         _world.Host.StepFrame();
 

@@ -1,4 +1,5 @@
 using Engine;
+using Engine.Tests.UI;
 
 namespace Ostmere.Tests.UI.Widget;
 
@@ -9,8 +10,8 @@ public sealed class PointerTriggerTests : IDisposable
     /// <summary>"a" at (100, 100) and "b" at (300, 100), each 100 × 100, with every trigger bound to the log.</summary>
     private (SceneObject A, SceneObject B) Scene()
     {
-        SceneObject a = TriggerHelpers.Box(_world.Trigger.Canvas, "a", 100, 100, 100, 100);
-        SceneObject b = TriggerHelpers.Box(_world.Trigger.Canvas, "b", 300, 100, 100, 100);
+        SceneObject a = UiBox.Box(_world.Trigger.Canvas, "a", 100, 100, 100, 100).SceneObject;
+        SceneObject b = UiBox.Box(_world.Trigger.Canvas, "b", 300, 100, 100, 100).SceneObject;
         foreach (SceneObject go in new[] { a, b })
         {
             DragEventTrigger drag = DragEventTrigger.Get(go);
@@ -118,9 +119,9 @@ public sealed class PointerTriggerTests : IDisposable
     [Fact]
     public void AChildForwarderUsesTheNearestAncestorTriggerOnceFoundAndIgnoresEventsWithoutOne()
     {
-        SceneObject top = TriggerHelpers.Box(_world.Trigger.Canvas, "top", 0, 0, 400, 400);
-        SceneObject mid = TriggerHelpers.Box(top.Transform, "mid", 0, 0, 300, 300);
-        SceneObject leaf = TriggerHelpers.Box(mid.Transform, "leaf", 0, 0, 100, 100);
+        SceneObject top = UiBox.Box(_world.Trigger.Canvas, "top", 0, 0, 400, 400).SceneObject;
+        SceneObject mid = UiBox.Box(top.Transform, "mid", 0, 0, 300, 300).SceneObject;
+        SceneObject leaf = UiBox.Box(mid.Transform, "leaf", 0, 0, 100, 100).SceneObject;
         ClickEventTriggerChild child = leaf.AddComponent<ClickEventTriggerChild>();
 
         // No trigger above: the events do nothing.
@@ -151,8 +152,8 @@ public sealed class PointerTriggerTests : IDisposable
     [Fact]
     public void AChildForwarderCarriesTheLongPressOfItsAncestor()
     {
-        SceneObject button = TriggerHelpers.Box(_world.Trigger.Canvas, "button", 0, 0, 200, 200);
-        SceneObject label = TriggerHelpers.Box(button.Transform, "label", 0, 0, 100, 100);
+        SceneObject button = UiBox.Box(_world.Trigger.Canvas, "button", 0, 0, 200, 200).SceneObject;
+        SceneObject label = UiBox.Box(button.Transform, "label", 0, 0, 100, 100).SceneObject;
         label.AddComponent<ClickEventTriggerChild>();
         _world.Trigger.Bind(button, "down up click longPress longPressing");
         _world.Trigger.Hold(50, 50, 1.1);

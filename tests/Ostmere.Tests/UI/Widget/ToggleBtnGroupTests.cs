@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine;
+using Engine.Tests.UI;
 
 namespace Ostmere.Tests.UI.Widget;
 
@@ -48,7 +49,7 @@ public sealed class ToggleBtnGroupTests : IDisposable
             _holder.SetViewName("Holder");
             parent = holder.Transform;
         }
-        SceneObject bar = TriggerHelpers.Box(parent, "Bar", 0, 300, 800, 100);
+        SceneObject bar = UiBox.Box(parent, "Bar", 0, 300, 800, 100).SceneObject;
         EngineObject.DestroyImmediate(bar.GetComponent<Image>()!);
         var layout = bar.AddComponent<HorizontalLayoutGroup>();
         layout.Spacing = 10;
@@ -66,7 +67,7 @@ public sealed class ToggleBtnGroupTests : IDisposable
         _group.direction = EnumDirection.Hor;
         for (int i = 0; i < 3; i++)
         {
-            if (i == 2) TriggerHelpers.Box(bar.Transform, "Spacer", 0, 0, 20, 20);
+            if (i == 2) UiBox.Box(bar.Transform, "Spacer", 0, 0, 20, 20);
             _t.Add(Button(bar.Transform, "t" + i));
         }
         _t[2].SceneObject.AddComponent<ClickActionTrigger>().actionCode = 7;
@@ -77,10 +78,10 @@ public sealed class ToggleBtnGroupTests : IDisposable
 
     private Toggle Button(Transform bar, string name)
     {
-        SceneObject go = TriggerHelpers.Box(bar, name, 0, 0, 100, 40);
+        SceneObject go = UiBox.Box(bar, name, 0, 0, 100, 40).SceneObject;
         var toggle = go.AddComponent<Toggle>();
         toggle.TargetGraphic = go.GetComponent<Image>();
-        var check = TriggerHelpers.Box(go.Transform, "Check", 0, 0, 10, 10);
+        var check = UiBox.Box(go.Transform, "Check", 0, 0, 10, 10).SceneObject;
         check.GetComponent<Image>()!.RaycastTarget = false;
         toggle.Graphic = check.GetComponent<Image>();
         var label = new SceneObject("Label");

@@ -41,20 +41,6 @@ internal sealed class TriggerHelpers
     /// <summary>The progress values longPressing received.</summary>
     public List<float> Progress { get; } = new();
 
-    /// <summary>A box with an image that takes hits; lower-left corner at (x, y) of its parent, w by h.</summary>
-    public static SceneObject Box(Transform parent, string name, float x, float y, float w, float h)
-    {
-        var so = new SceneObject(name);
-        so.Transform.SetParent(parent, keepWorldPlacement: false);
-        var rect = so.AddComponent<RectTransform>();
-        rect.AnchorMin = rect.AnchorMax = Vector2.Zero;
-        rect.Pivot = Vector2.Zero;
-        rect.SizeDelta = new Vector2(w, h);
-        rect.AnchoredPosition = new Vector2(x, y);
-        so.AddComponent<Image>();
-        return so;
-    }
-
     /// <summary>A callback that logs "object:what" and keeps the data.</summary>
     public Action<SceneObject, object?> Record(string what) => (go, data) =>
     {

@@ -1,4 +1,5 @@
 using Engine;
+using Engine.Tests.UI;
 
 namespace Ostmere.Tests.UI.Widget;
 
@@ -9,8 +10,8 @@ public sealed class TriggerScriptTests : IDisposable
     [Fact]
     public void ScriptsBindClickLongPressAndDragCallbacksAndReceiveTheObjectAndData()
     {
-        SceneObject button = TriggerHelpers.Box(_world.Trigger.Canvas, "button", 100, 100, 100, 100);
-        SceneObject target = TriggerHelpers.Box(_world.Trigger.Canvas, "target", 300, 100, 100, 100);
+        SceneObject button = UiBox.Box(_world.Trigger.Canvas, "button", 100, 100, 100, 100).SceneObject;
+        SceneObject target = UiBox.Box(_world.Trigger.Canvas, "target", 300, 100, 100, 100).SceneObject;
         using var lua = new LuaMachine();
         LuaFunction bind = lua.Load("""
             local button, target = ...
