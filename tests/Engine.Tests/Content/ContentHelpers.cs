@@ -5,7 +5,7 @@ using StbImageWriteSharp;
 namespace Engine.Tests.Content;
 
 /// <summary>
-/// A fresh engine (the base's reset leaves no open bundles), the test component types registered, and a temporary folder
+/// A fresh engine (the world's reset leaves no open bundles), the test component types registered, and a temporary folder
 /// that goes away after the test.
 /// </summary>
 internal sealed class ContentHelpers : IDisposable{

@@ -2,6 +2,7 @@ using System.Numerics;
 using Engine.Tests.Content;
 using Engine.Tests.Core;
 using Engine.Tests.UI;
+using TestSupport;
 
 namespace Engine.Tests;
 
@@ -24,7 +25,7 @@ internal enum EngineKind
 /// </summary>
 internal sealed class EngineWorld : IDisposable
 {
-    private readonly List<object> _helpers = new();
+    private readonly WorldHelpers _helpers = new();
 
     public EngineWorld(EngineKind kind = EngineKind.Engine)
     {
@@ -42,16 +43,9 @@ internal sealed class EngineWorld : IDisposable
         if (kind == EngineKind.UI) _helpers.Add(new UIHelpers(this));
     }
 
-    private T Get<T>() where T : class
-    {
-        foreach (object helper in _helpers)
-            if (helper is T found) return found;
-        throw new InvalidOperationException("this world was not made with the " + typeof(T).Name);
-    }
+    public ContentHelpers Content => _helpers.Get<ContentHelpers>();
 
-    public ContentHelpers Content => Get<ContentHelpers>();
-
-    public UIHelpers UI => Get<UIHelpers>();
+    public UIHelpers UI => _helpers.Get<UIHelpers>();
 
     public HeadlessHost Host { get; }
 
@@ -68,7 +62,7 @@ internal sealed class EngineWorld : IDisposable
     {
         EngineReset.All();
         Events.Clear();
-        for (int i = _helpers.Count - 1; i >= 0; i--) (_helpers[i] as IDisposable)?.Dispose();
+        _helpers.DisposeAll();
     }
 
     /// <summary>Takes the recorded events and starts a fresh list.</summary>

@@ -3,7 +3,7 @@ using Engine;
 namespace Ostmere.Tests.Script;
 
 /// <summary>
-/// Fresh process-wide state (<see cref="FrameworkWorld.FrameworkWorld.ResetAll"/>) and fresh persistent-data, update
+/// Fresh process-wide state (<see cref="FrameworkWorld.ResetAll"/>) and fresh persistent-data, update
 /// and content folders under a temporary directory, configured in the path policy, plus a folder outside them holding a file scripts must not reach. Engine log
 /// errors are collected instead of printed.
 /// </summary>

@@ -23,6 +23,7 @@ using Ostmere.Tests.SceneLoading;
 using Ostmere.Tests.ScriptHost;
 using Ostmere.Tests.UI.List;
 using Ostmere.Tests.UI.View;
+using TestSupport;
 
 namespace Ostmere.Tests;
 
@@ -75,7 +76,7 @@ internal enum WorldKind
 internal sealed class FrameworkWorld : IDisposable
 {
     private readonly CultureInfo _culture = CultureInfo.CurrentCulture;
-    private readonly List<object> _helpers = new();
+    private readonly WorldHelpers _helpers = new();
     private readonly HeadlessHost? _host;
     private readonly string? _root;
 
@@ -150,37 +151,29 @@ internal sealed class FrameworkWorld : IDisposable
         _ => throw new ArgumentOutOfRangeException(nameof(kind), kind, "no helpers of that kind"),
     };
 
-    /// <summary>The helpers of one kind; a plain loop, so that tests measuring allocations can use it.</summary>
-    private T Get<T>() where T : class
-    {
-        foreach (object helper in _helpers)
-            if (helper is T found) return found;
-        throw new InvalidOperationException("this world was not made with the " + typeof(T).Name);
-    }
-
-    public PackHelpers Pack => Get<PackHelpers>();
-    public DownloaderHelpers Downloader => Get<DownloaderHelpers>();
-    public NetHelpers Net => Get<NetHelpers>();
-    public HttpHelpers Http => Get<HttpHelpers>();
-    public PlatformHelpers Platform => Get<PlatformHelpers>();
-    public TriggerHelpers Trigger => Get<TriggerHelpers>();
-    public TextHelpers Text => Get<TextHelpers>();
-    public RegistryHelpers Registry => Get<RegistryHelpers>();
-    public LogFileHelpers LogFile => Get<LogFileHelpers>();
-    public ModeHelpers Mode => Get<ModeHelpers>();
-    public TaskHelpers Tasks => Get<TaskHelpers>();
-    public IndexHelpers Index => Get<IndexHelpers>();
-    public AppHelpers App => Get<AppHelpers>();
-    public ScriptHostHelpers ScriptHost => Get<ScriptHostHelpers>();
-    public GameUtilHelpers GameUtil => Get<GameUtilHelpers>();
-    public LoaderHelpers Loader => Get<LoaderHelpers>();
-    public LoadersHelpers Loaders => Get<LoadersHelpers>();
-    public LegacyHelpers Legacy => Get<LegacyHelpers>();
-    public PoolHelpers Pool => Get<PoolHelpers>();
-    public SceneHelpers Scene => Get<SceneHelpers>();
-    public ViewHelpers Views => Get<ViewHelpers>();
-    public LuaViewHelpers Lua => Get<LuaViewHelpers>();
-    public ListHelpers Lists => Get<ListHelpers>();
+    public PackHelpers Pack => _helpers.Get<PackHelpers>();
+    public DownloaderHelpers Downloader => _helpers.Get<DownloaderHelpers>();
+    public NetHelpers Net => _helpers.Get<NetHelpers>();
+    public HttpHelpers Http => _helpers.Get<HttpHelpers>();
+    public PlatformHelpers Platform => _helpers.Get<PlatformHelpers>();
+    public TriggerHelpers Trigger => _helpers.Get<TriggerHelpers>();
+    public TextHelpers Text => _helpers.Get<TextHelpers>();
+    public RegistryHelpers Registry => _helpers.Get<RegistryHelpers>();
+    public LogFileHelpers LogFile => _helpers.Get<LogFileHelpers>();
+    public ModeHelpers Mode => _helpers.Get<ModeHelpers>();
+    public TaskHelpers Tasks => _helpers.Get<TaskHelpers>();
+    public IndexHelpers Index => _helpers.Get<IndexHelpers>();
+    public AppHelpers App => _helpers.Get<AppHelpers>();
+    public ScriptHostHelpers ScriptHost => _helpers.Get<ScriptHostHelpers>();
+    public GameUtilHelpers GameUtil => _helpers.Get<GameUtilHelpers>();
+    public LoaderHelpers Loader => _helpers.Get<LoaderHelpers>();
+    public LoadersHelpers Loaders => _helpers.Get<LoadersHelpers>();
+    public LegacyHelpers Legacy => _helpers.Get<LegacyHelpers>();
+    public PoolHelpers Pool => _helpers.Get<PoolHelpers>();
+    public SceneHelpers Scene => _helpers.Get<SceneHelpers>();
+    public ViewHelpers Views => _helpers.Get<ViewHelpers>();
+    public LuaViewHelpers Lua => _helpers.Get<LuaViewHelpers>();
+    public ListHelpers Lists => _helpers.Get<ListHelpers>();
 
     /// <summary>What reached the file output.</summary>
     public RecordingFile FileLines { get; } = new();
@@ -284,7 +277,7 @@ internal sealed class FrameworkWorld : IDisposable
 
     public void Dispose()
     {
-        for (int i = _helpers.Count - 1; i >= 0; i--) (_helpers[i] as IDisposable)?.Dispose();
+        _helpers.DisposeAll();
         CultureInfo.CurrentCulture = _culture;
         // The reset first: it closes what may still hold files under the roots.
         ResetAll();

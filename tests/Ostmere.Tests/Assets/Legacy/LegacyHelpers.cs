@@ -4,7 +4,7 @@ using Ostmere.Tests.Assets.BundleLoading;
 namespace Ostmere.Tests.Assets.Legacy;
 
 /// <summary>
-/// Packaged content for the older loader family: the bundles of <see cref="LoaderHelpers.LoaderHelpers.Content"/>
+/// Packaged content for the older loader family: the bundles of <see cref="LoaderHelpers.Content"/>
 /// and the manifest bundle under the platform folder's own name as well, which is where this family
 /// reads it. The family runs without the asset module; tests poll the bundle manager themselves.
 /// </summary>

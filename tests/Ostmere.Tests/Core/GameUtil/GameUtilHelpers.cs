@@ -19,7 +19,7 @@ internal sealed class EngineLogRecorder : IDisposable
     public void Dispose() => EngineLog.MessageReceived -= Record;
 }
 
-/// <summary>A fresh application for the helper tests (the base's reset empties the helpers' caches), with the engine log recorded.</summary>
+/// <summary>A fresh application for the helper tests (the world's reset empties the helpers' caches), with the engine log recorded.</summary>
 internal sealed class GameUtilHelpers : IDisposable
 {
     private readonly FrameworkWorld _world;

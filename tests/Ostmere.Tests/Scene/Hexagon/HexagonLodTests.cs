@@ -8,7 +8,7 @@ public class HexagonLodTests : IDisposable
 {
     private readonly FrameworkWorld _world = new();
 
-    // Subscribed after the base's reset, which drops the engine log's subscribers.
+    // Subscribed after the world's reset, which drops the engine log's subscribers.
     private readonly EngineLogRecorder _log;
 
     public HexagonLodTests() => _log = new EngineLogRecorder();

@@ -21,7 +21,7 @@ public sealed class ComponentLookupTests : IDisposable
 
     public ComponentLookupTests()
     {
-        // Made here, after the base class has reset the engine world.
+        // Made here, after the world has reset the engine.
         _root = new SceneObject("root");
         _a = RegistryHelpers.Child(_root, "a", "T");
         _b = RegistryHelpers.Child(_a, "b", "G");

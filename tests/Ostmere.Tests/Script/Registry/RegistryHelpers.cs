@@ -9,7 +9,7 @@ public sealed class Marker : Behaviour
 
 /// <summary>
 /// A fresh engine world with every registry the tests touch emptied before and after: the framework's
-/// registries by the base's reset, the registry of the tests' own component type here.
+/// registries by the world's reset, the registry of the tests' own component type here.
 /// </summary>
 internal sealed class RegistryHelpers : IDisposable
 {

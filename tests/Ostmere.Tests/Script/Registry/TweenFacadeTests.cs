@@ -14,7 +14,7 @@ public sealed class TweenFacadeTests : IDisposable
 
     public TweenFacadeTests()
     {
-        // Made here, after the base class has reset the engine world.
+        // Made here, after the world has reset the engine.
         _box = new SceneObject("box");
         _boxId = RegistryHelpers.GoId(_box);
         _lua.Run("T = Ostmere.TweenerProcessor; S = Ostmere.TweenSequenceProcessor; calls = {}");

@@ -25,7 +25,7 @@ public sealed class TrustFillTests : IDisposable
 
     public void Dispose()
     {
-        // The slots go before this test's own machine, whose functions they may hold; the base resets the rest.
+        // The slots go before this test's own machine, whose functions they may hold; the world resets the rest.
         OverrideSlots.ResetForTests();
         _script?.Dispose();
         _server.Dispose();

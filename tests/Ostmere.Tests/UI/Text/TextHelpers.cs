@@ -4,7 +4,7 @@ namespace Ostmere.Tests.UI.Texts;
 
 /// <summary>
 /// String-table fixtures: tables written under the packaged content's "Strings/{locale}/", the
-/// application mode chosen through the packaged settings, and the thread's culture pinned (the base
+/// application mode chosen through the packaged settings, and the thread's culture pinned (the world
 /// puts it back).
 /// </summary>
 internal sealed class TextHelpers
