@@ -69,7 +69,7 @@ public static class ChildProgram
             host.StepFrame();
             loader.Update();
             string temp = unit.savePath + ".temp";
-            if (!told && System.IO.File.Exists(temp) && new FileInfo(temp).Length >= 300_000)
+            if (!told && File.Exists(temp) && new FileInfo(temp).Length >= 300_000)
             {
                 told = true;
                 Console.Out.WriteLine("partial");

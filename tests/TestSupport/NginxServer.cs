@@ -30,8 +30,6 @@ public sealed class NginxServer : IDisposable
     public static string? Missing => s_executable.Value is null ? "nginx is not installed (install the nginx package; ./test.sh does as root)" : null;
 
     /// <summary>Whether this is a CI run, where a missing tool is a failure.</summary>
-    public static bool IsCi => string.Equals(Environment.GetEnvironmentVariable("CI"), "true", StringComparison.OrdinalIgnoreCase);
-
     /// <summary>The folder served at "/"; put files here.</summary>
     public string Root { get; }
 

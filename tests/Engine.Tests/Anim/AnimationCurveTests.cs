@@ -104,8 +104,10 @@ public sealed class CurveHolder : Behaviour
     public AnimationCurve? Missing;
 }
 
-public sealed class CurveTemplateTests : ContentTestBase
+public sealed class CurveTemplateTests : IDisposable
 {
+    private readonly EngineWorld _world = new(EngineKind.Content);
+
     [Fact]
     public void CurvesSurviveTheBundleAndEachInstanceGetsItsOwn()
     {
@@ -131,6 +133,8 @@ public sealed class CurveTemplateTests : ContentTestBase
         Assert.NotSame(a.Curves[0], b.Curves![0]);
         a.Curve.AddKey(1f, 50f);
         Assert.Equal(2, b.Curve!.Length);
-        Assert.Empty(Errors);
+        Assert.Empty(_world.Errors);
     }
+
+    public void Dispose() => _world.Dispose();
 }

@@ -2,8 +2,10 @@ using Engine.Tests.Core;
 
 namespace Engine.Tests.Anim;
 
-public sealed class AnimatorTests : EngineTestBase
+public sealed class AnimatorTests : IDisposable
 {
+    private readonly EngineWorld _world = new();
+
     /// <summary>"idle" (2 s clip, the default), "run" (0.5 s), "pose" (no clip).</summary>
     private static AnimatorController Controller() => new("hero",
         [new AnimatorClip("idle_clip", 2f), new AnimatorClip("run_clip", 0.5f)],
@@ -23,7 +25,7 @@ public sealed class AnimatorTests : EngineTestBase
     public void ATriggerPlaysTheStateOfItsNameOrStaysSetUntilReset()
     {
         Animator animator = Make();
-        Host.StepFrames(15, 1f / 30f);
+        _world.Host.StepFrames(15, 1f / 30f);
         animator.SetTrigger("walk");
         Assert.Equal("walk", animator.CurrentStateName);
         Assert.Equal(0f, animator.NormalizedTime);
@@ -37,7 +39,7 @@ public sealed class AnimatorTests : EngineTestBase
 
         animator.SetTrigger(Animator.StringToHash("pose"));
         Assert.Equal("pose", animator.CurrentStateName);
-        Assert.Empty(Logged);
+        Assert.Empty(_world.Logged);
     }
 
     [Fact]
@@ -48,14 +50,14 @@ public sealed class AnimatorTests : EngineTestBase
         Assert.Equal(Animator.StringToHash("idle"), animator.CurrentStateHash);
         Assert.Equal(0f, animator.NormalizedTime);
 
-        Host.StepFrames(30, 1f / 30f);
+        _world.Host.StepFrames(30, 1f / 30f);
         Assert.Equal(0.5f, animator.NormalizedTime, 3);
-        Host.StepFrames(75, 1f / 30f);
+        _world.Host.StepFrames(75, 1f / 30f);
         Assert.Equal(1.75f, animator.NormalizedTime, 3);
 
         // Game time, not real time.
         Engine.Loop.Time.TimeScale = 0.5f;
-        Host.StepFrames(30, 1f / 30f);
+        _world.Host.StepFrames(30, 1f / 30f);
         Assert.Equal(2f, animator.NormalizedTime, 3);
     }
 
@@ -77,11 +79,11 @@ public sealed class AnimatorTests : EngineTestBase
         Assert.Equal("walk", animator.CurrentStateName);
         Assert.Equal(0.25f, animator.NormalizedTime);
         animator.Speed = 2f;
-        Host.StepFrames(6, 0.025f);
+        _world.Host.StepFrames(6, 0.025f);
         Assert.Equal(0.25f + 6 * 0.025f * 2f / 0.5f, animator.NormalizedTime, 3);
 
         animator.Speed = 0f;
-        Host.StepFrames(10);
+        _world.Host.StepFrames(10);
         Assert.Equal(0.85f, animator.NormalizedTime, 3);
 
         animator.Speed = 1f;
@@ -91,9 +93,9 @@ public sealed class AnimatorTests : EngineTestBase
 
         // A state without a clip holds its time.
         animator.Play("pose", 0, 0.4f);
-        Host.StepFrames(5);
+        _world.Host.StepFrames(5);
         Assert.Equal(0.4f, animator.NormalizedTime);
-        Assert.DoesNotContain(Logged, l => l.Type == LogType.Warning);
+        Assert.DoesNotContain(_world.Logged, l => l.Type == LogType.Warning);
     }
 
     [Fact]
@@ -101,14 +103,14 @@ public sealed class AnimatorTests : EngineTestBase
     {
         Animator animator = Make();
         animator.Play("walk");
-        Host.StepFrames(5, 0.05f);
+        _world.Host.StepFrames(5, 0.05f);
         Assert.Equal(0.5f, animator.NormalizedTime, 3);
         animator.Enabled = false;
-        Host.StepFrames(20, 0.05f);
+        _world.Host.StepFrames(20, 0.05f);
         Assert.Equal(0.5f, animator.NormalizedTime, 3);
         animator.Enabled = true;
         Assert.Equal("walk", animator.CurrentStateName);
-        Host.StepFrames(1, 0.05f);
+        _world.Host.StepFrames(1, 0.05f);
         Assert.Equal(0.6f, animator.NormalizedTime, 3);
     }
 
@@ -121,14 +123,14 @@ public sealed class AnimatorTests : EngineTestBase
         animator.Play(Animator.StringToHash("fly"), 0, 0.9f);
         Assert.Equal("walk", animator.CurrentStateName);
         Assert.Equal(0.3f, animator.NormalizedTime);
-        var warnings = Logged.Where(l => l.Type == LogType.Warning).Select(l => l.Message).ToList();
+        var warnings = _world.Logged.Where(l => l.Type == LogType.Warning).Select(l => l.Message).ToList();
         Assert.Equal(2, warnings.Count);
         Assert.Contains("fly", warnings[0]);
 
         var bare = new SceneObject("bare").AddComponent<Animator>();
         bare.Play("idle");
         Assert.Null(bare.CurrentStateName);
-        Assert.Equal(3, Logged.Count(l => l.Type == LogType.Warning));
+        Assert.Equal(3, _world.Logged.Count(l => l.Type == LogType.Warning));
     }
 
     [Fact]
@@ -155,4 +157,6 @@ public sealed class AnimatorTests : EngineTestBase
         Assert.Equal(unchecked((int)expected), Animator.StringToHash(name));
         Assert.NotEqual(Animator.StringToHash("idle"), Animator.StringToHash("Idle"));
     }
+
+    public void Dispose() => _world.Dispose();
 }

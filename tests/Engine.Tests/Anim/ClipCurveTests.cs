@@ -4,8 +4,10 @@ using Engine.Tests.Core;
 namespace Engine.Tests.Anim;
 
 /// <summary>Clips that move their objects, and controllers that replace clips, under the manual clock in frames of 1/20 s (exact steps of 0.05).</summary>
-public sealed class ClipCurveTests : EngineTestBase
+public sealed class ClipCurveTests : IDisposable
 {
+    private readonly EngineWorld _world = new();
+
     private const float Frame = 0.05f;
 
     private static AnimationCurve Line(float t0, float v0, float t1, float v1, WrapMode post = WrapMode.Clamp)
@@ -59,7 +61,7 @@ public sealed class ClipCurveTests : EngineTestBase
     {
         Rig rig = Make();
         rig.Animator.Play("Move");
-        Host.StepFrames(frames, Frame);
+        _world.Host.StepFrames(frames, Frame);
 
         Vector3 p = rig.Root.Transform.LocalPosition;
         Assert.Equal(x, p.X, 3);
@@ -69,27 +71,27 @@ public sealed class ClipCurveTests : EngineTestBase
         Assert.Equal((1f, 1f), (rig.Hand.LocalScale.X, rig.Hand.LocalScale.Z));
         Assert.Equal(handAngle, rig.Hand.LocalEulerAngles.Z, 2);
         Assert.Equal(alpha, rig.Group.Alpha, 3);
-        Assert.Empty(Logged);
+        Assert.Empty(_world.Logged);
     }
 
     [Fact]
     public void AStateWithoutCurvesWritesNothingAndAFinishedClampedClipLetsGo()
     {
         Rig rig = Make();
-        Host.StepFrames(5, Frame);
+        _world.Host.StepFrames(5, Frame);
         Assert.Equal(new Vector3(5, 7, 9), rig.Root.Transform.LocalPosition);
         Assert.Equal(1f, rig.Group.Alpha);
 
         rig.Animator.Play("Move");
-        Host.StepFrames(25, Frame);
+        _world.Host.StepFrames(25, Frame);
         // Moved by something else after the clip ended: the animator does not pull it back.
         rig.Root.Transform.LocalPosition = new Vector3(-1, 0, 0);
-        Host.StepFrames(5, Frame);
+        _world.Host.StepFrames(5, Frame);
         Assert.Equal(-1f, rig.Root.Transform.LocalPosition.X);
 
         // Entering the state again plays it again.
         rig.Animator.Play("Move", 0, 0.5f);
-        Host.StepFrames(1, Frame);
+        _world.Host.StepFrames(1, Frame);
         Assert.Equal(5.5f, rig.Root.Transform.LocalPosition.X, 3);
     }
 
@@ -98,10 +100,10 @@ public sealed class ClipCurveTests : EngineTestBase
     {
         Rig rig = Make();
         rig.Animator.Play("Spin");
-        Host.StepFrames(15, Frame); // 0.75 s: half way through the second loop
+        _world.Host.StepFrames(15, Frame); // 0.75 s: half way through the second loop
         Assert.Equal(90f, rig.Root.Transform.LocalEulerAngles.Z, 2);
         rig.Root.Transform.LocalEulerAngles = Vector3.Zero;
-        Host.StepFrames(1, Frame);
+        _world.Host.StepFrames(1, Frame);
         Assert.Equal(108f, rig.Root.Transform.LocalEulerAngles.Z, 2);
     }
 
@@ -112,16 +114,16 @@ public sealed class ClipCurveTests : EngineTestBase
         Animator animator = root.AddComponent<Animator>();
         animator.Controller = Controller();
         animator.Play("Move");
-        Host.StepFrames(4, Frame);
+        _world.Host.StepFrames(4, Frame);
         Assert.Equal(2f, root.Transform.LocalPosition.X, 3);
 
         var arm = new SceneObject("arm");
         arm.Transform.SetParent(root.Transform, false);
         var hand = new SceneObject("hand");
         hand.Transform.SetParent(arm.Transform, false);
-        Host.StepFrames(1, Frame);
+        _world.Host.StepFrames(1, Frame);
         Assert.Equal(1.5f, hand.Transform.LocalScale.Y, 3);
-        Assert.Empty(Logged);
+        Assert.Empty(_world.Logged);
     }
 
     [Fact]
@@ -146,7 +148,7 @@ public sealed class ClipCurveTests : EngineTestBase
         Animator animator = so.AddComponent<Animator>();
         animator.Controller = over;
         animator.Play("Move");
-        Host.StepFrames(10, Frame);
+        _world.Host.StepFrames(10, Frame);
         Assert.Equal(2f, so.Transform.LocalScale.X, 3);
         Assert.Equal(0f, so.Transform.LocalPosition.X);
 
@@ -174,7 +176,7 @@ public sealed class ClipCurveTests : EngineTestBase
         w.AddAnimatorController(plain);
         Bundle b = Bundle.OpenBytes(w.ToBytes())!;
 
-        AnimatorController loaded = b.Load<AnimatorController>("mover") ?? throw new Xunit.Sdk.XunitException(string.Join("\n", Logged.Select(l => l.Message)));
+        AnimatorController loaded = b.Load<AnimatorController>("mover") ?? throw new Xunit.Sdk.XunitException(string.Join("\n", _world.Logged.Select(l => l.Message)));
         AnimatorClip move = loaded.FindClip("move")!.Value;
         Assert.Equal(4, move.Curves!.Count);
         Assert.Equal(["", "arm/hand", "arm/hand", ""], move.Curves.Select(c => c.Path));
@@ -192,4 +194,6 @@ public sealed class ClipCurveTests : EngineTestBase
         expected.String("Idle");
         Assert.Equal(expected.ToArray(), AssetCodecs.EncodeAnimator(plain));
     }
+
+    public void Dispose() => _world.Dispose();
 }

@@ -3,28 +3,30 @@ using Engine.Tests.Core;
 
 namespace Engine.Tests.Anim;
 
-public sealed class ParticleAndTrailTests : EngineTestBase
+public sealed class ParticleAndTrailTests : IDisposable
 {
+    private readonly EngineWorld _world = new();
+
     [Fact]
     public void ParticlesGrowWhilePlayingLevelOffAtRateTimesLifetimeAndDieOutAfterStop()
     {
         var system = new SceneObject("sparks").AddComponent<ParticleSystem>();
         Assert.True(system.IsPlaying);
-        Host.StepFrames(30, 1f / 60f);
+        _world.Host.StepFrames(30, 1f / 60f);
         Assert.InRange(system.ParticleCount, 4, 5);
-        Host.StepFrames(90, 1f / 60f);
+        _world.Host.StepFrames(90, 1f / 60f);
         Assert.InRange(system.ParticleCount, 9, 10);
 
         system.Stop();
         Assert.False(system.IsPlaying);
         int atStop = system.ParticleCount;
-        Host.StepFrames(30, 1f / 60f);
+        _world.Host.StepFrames(30, 1f / 60f);
         Assert.InRange(system.ParticleCount, 1, atStop - 3);
-        Host.StepFrames(31, 1f / 60f);
+        _world.Host.StepFrames(31, 1f / 60f);
         Assert.Equal(0, system.ParticleCount);
 
         system.Play();
-        Host.StepFrames(30, 1f / 60f);
+        _world.Host.StepFrames(30, 1f / 60f);
         Assert.InRange(system.ParticleCount, 4, 5);
         system.Clear();
         Assert.Equal(0, system.ParticleCount);
@@ -43,7 +45,7 @@ public sealed class ParticleAndTrailTests : EngineTestBase
         system.SimulationSpeed = speed;
         system.EmissionRate = rate;
         system.Lifetime = lifetime;
-        Host.StepFrames(30, 1f / 60f);
+        _world.Host.StepFrames(30, 1f / 60f);
         Assert.InRange(system.ParticleCount, Math.Max(0, expected - 1), expected);
     }
 
@@ -53,11 +55,11 @@ public sealed class ParticleAndTrailTests : EngineTestBase
         var system = new SceneObject("sparks").AddComponent<ParticleSystem>();
         system.EmissionRate = 1000f;
         system.Lifetime = 0.5f;
-        Host.StepFrame(10f);
+        _world.Host.StepFrame(10f);
         Assert.InRange(system.ParticleCount, 499, 500);
 
         system.Enabled = false;
-        Host.StepFrames(60);
+        _world.Host.StepFrames(60);
         Assert.InRange(system.ParticleCount, 499, 500);
 
         var quiet = new SceneObject("quiet");
@@ -65,7 +67,7 @@ public sealed class ParticleAndTrailTests : EngineTestBase
         var idle = quiet.AddComponent<ParticleSystem>();
         idle.PlayOnEnable = false;
         quiet.SetActive(true);
-        Host.StepFrames(30);
+        _world.Host.StepFrames(30);
         Assert.False(idle.IsPlaying);
         Assert.Equal(0, idle.ParticleCount);
 
@@ -79,9 +81,9 @@ public sealed class ParticleAndTrailTests : EngineTestBase
         var system = new SceneObject("sparks").AddComponent<ParticleSystem>();
         system.EmissionRate = 500f;
         system.Lifetime = 2f;
-        Host.StepFrames(200);
+        _world.Host.StepFrames(200);
         long before = GC.GetAllocatedBytesForCurrentThread();
-        Host.StepFrames(200);
+        _world.Host.StepFrames(200);
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
         Assert.InRange(system.ParticleCount, 990, 1000);
     }
@@ -95,15 +97,15 @@ public sealed class ParticleAndTrailTests : EngineTestBase
         for (int i = 0; i < 10; i++)
         {
             so.Transform.Position = new Vector3(i, 0, -i);
-            Host.StepFrame(0.1f);
+            _world.Host.StepFrame(0.1f);
         }
         // Points no older than 0.45 s: the frames at x = 5 .. 9, oldest first.
         Assert.Equal(5, trail.PositionCount);
         Assert.Equal(new Vector3(5, 0, -5), trail.GetPosition(0));
         Assert.Equal(new Vector3(9, 0, -9), trail.GetPosition(4));
         Bounds b = trail.Bounds;
-        AssertNear(new Vector3(5, 0, -9), b.Min);
-        AssertNear(new Vector3(9, 0, -5), b.Max);
+        EngineWorld.AssertNear(new Vector3(5, 0, -9), b.Min);
+        EngineWorld.AssertNear(new Vector3(9, 0, -5), b.Max);
 
         trail.Clear();
         Assert.Equal(0, trail.PositionCount);
@@ -111,7 +113,7 @@ public sealed class ParticleAndTrailTests : EngineTestBase
         Assert.Throws<ArgumentOutOfRangeException>(() => trail.GetPosition(0));
 
         trail.Enabled = false;
-        Host.StepFrames(3);
+        _world.Host.StepFrames(3);
         Assert.Equal(0, trail.PositionCount);
 
         // A long-lived trail keeps its newest points up to its cap.
@@ -120,10 +122,12 @@ public sealed class ParticleAndTrailTests : EngineTestBase
         for (int i = 0; i < TrailRenderer.MaxPositions + 50; i++)
         {
             so.Transform.Position = new Vector3(i, 0, 0);
-            Host.StepFrame();
+            _world.Host.StepFrame();
         }
         Assert.Equal(TrailRenderer.MaxPositions, trail.PositionCount);
         Assert.Equal(new Vector3(50, 0, 0), trail.GetPosition(0));
         Assert.Equal(new Vector3(TrailRenderer.MaxPositions + 49, 0, 0), trail.GetPosition(TrailRenderer.MaxPositions - 1));
     }
+
+    public void Dispose() => _world.Dispose();
 }

@@ -3,13 +3,15 @@ using Engine.Tests.Core;
 
 namespace Engine.Tests.Anim;
 
-public sealed class SequenceTests : EngineTestBase
+public sealed class SequenceTests : IDisposable
 {
+    private readonly EngineWorld _world = new();
+
     private const float Quarter = 0.25f;
 
     private static Transform Box(string name = "box") => new SceneObject(name).Transform;
 
-    private void Frames(int count) => Host.StepFrames(count, Quarter);
+    private void Frames(int count) => _world.Host.StepFrames(count, Quarter);
 
     [Fact]
     public void AppendJoinIntervalAndCallbacksRunAtTheirTimes()
@@ -91,7 +93,7 @@ public sealed class SequenceTests : EngineTestBase
 
         move.Kill();
         move.Pause();
-        Assert.Equal(2, Errors.Count);
+        Assert.Equal(2, _world.Errors.Count);
         Assert.True(move.IsActive);
 
         Frames(1);
@@ -114,7 +116,7 @@ public sealed class SequenceTests : EngineTestBase
         Frames(1);
         first.Append(Tweens.Float(_ => { }, 0f, 1f, 1f));
         Assert.Equal(1, first.EntryCount);
-        Assert.Equal(2, Errors.Count);
+        Assert.Equal(2, _world.Errors.Count);
     }
 
     [Fact]
@@ -132,7 +134,7 @@ public sealed class SequenceTests : EngineTestBase
         Frames(4);
         Assert.True(done);
         Assert.Equal(1f, other);
-        Assert.Single(Logged, l => l.Message.Contains("target was destroyed"));
+        Assert.Single(_world.Logged, l => l.Message.Contains("target was destroyed"));
     }
 
     [Fact]
@@ -152,4 +154,6 @@ public sealed class SequenceTests : EngineTestBase
         Assert.Equal(1, callbacks);
         Assert.Equal(0, Tweens.Complete(7));
     }
+
+    public void Dispose() => _world.Dispose();
 }

@@ -2,8 +2,10 @@ using Engine.Tests.Core;
 
 namespace Engine.Tests.Anim;
 
-public class StateInfoTests : EngineTestBase
+public class StateInfoTests : IDisposable
 {
+    private readonly EngineWorld _world = new();
+
     [Fact]
     public void TheCurrentStateInfoFollowsTheAnimatorOnTheClock()
     {
@@ -12,7 +14,7 @@ public class StateInfoTests : EngineTestBase
         Assert.Equal(default, animator.GetCurrentAnimatorStateInfo(0));
         animator.Controller = controller;
         animator.Play("spin");
-        Host.StepFrames(2, 0.5f);
+        _world.Host.StepFrames(2, 0.5f);
 
         AnimatorStateInfo info = animator.GetCurrentAnimatorStateInfo(0);
         Assert.Equal(Animator.StringToHash("spin"), info.ShortNameHash);
@@ -33,16 +35,18 @@ public class StateInfoTests : EngineTestBase
         Assert.False(anim.Play("missing"));
         Assert.False(anim.IsPlaying);
         Assert.True(anim.Play("play"));
-        Host.StepFrames(3, 0.25f);
+        _world.Host.StepFrames(3, 0.25f);
         Assert.True(anim.IsPlaying);
-        Host.StepFrames(2, 0.25f);
+        _world.Host.StepFrames(2, 0.25f);
         Assert.False(anim.IsPlaying);
         Assert.Equal("play", anim.CurrentClip);
 
         anim.loop = true;
         anim.Play("idle");
-        Host.StepFrames(5, 0.25f);
+        _world.Host.StepFrames(5, 0.25f);
         Assert.True(anim.IsPlaying);
         Assert.Equal(0.25f, anim.Time, 4);
     }
+
+    public void Dispose() => _world.Dispose();
 }

@@ -4,8 +4,10 @@ using Engine.Tests.Core;
 
 namespace Engine.Tests.Anim;
 
-public sealed class TweenPropertyTests : EngineTestBase
+public sealed class TweenPropertyTests : IDisposable
 {
+    private readonly EngineWorld _world = new();
+
     private static readonly Gen<float> s_coordinate = Gen.Float[-1000f, 1000f];
 
     [Fact]
@@ -27,4 +29,6 @@ public sealed class TweenPropertyTests : EngineTestBase
                 return move.IsComplete && single.IsComplete && box.LocalPosition == target && value == end.Item1;
             }, threads: 1);
     }
+
+    public void Dispose() => _world.Dispose();
 }

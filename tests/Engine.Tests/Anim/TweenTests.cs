@@ -4,13 +4,15 @@ using Engine.Tests.Core;
 namespace Engine.Tests.Anim;
 
 /// <summary>Tweens stepped by the frame loop on the manual clock, in frames of a quarter second (exact in binary).</summary>
-public sealed class TweenTests : EngineTestBase
+public sealed class TweenTests : IDisposable
 {
+    private readonly EngineWorld _world = new();
+
     private const float Quarter = 0.25f;
 
     private static Transform Box(string name = "box") => new SceneObject(name).Transform;
 
-    private void Frames(int count) => Host.StepFrames(count, Quarter);
+    private void Frames(int count) => _world.Host.StepFrames(count, Quarter);
 
     [Fact]
     public void AMoveRunsFromTheNextStepAndEndsExactlyOnItsEndWithOneCompletion()
@@ -52,7 +54,7 @@ public sealed class TweenTests : EngineTestBase
         Assert.Equal(Vector3.Zero, box.LocalPosition);
         Frames(1);
         Assert.Equal(0.25f, box.LocalPosition.X);
-        Host.StepSeconds(3.25, Quarter);
+        _world.Host.StepSeconds(3.25, Quarter);
 
         Assert.Equal(new[] { 1.5, 2.5, 3.5 }, steps);
         Assert.Equal(3.5, completedAt);
@@ -160,7 +162,7 @@ public sealed class TweenTests : EngineTestBase
         Assert.Equal(new Vector3(2f, 2f, 0f), box.LocalPosition);
 
         tween.ChangeStartValue(3f);
-        Assert.Contains(Errors, e => e.Message.Contains("cannot start from a Single"));
+        Assert.Contains(_world.Errors, e => e.Message.Contains("cannot start from a Single"));
         Frames(4);
         Assert.Equal(new Vector3(4f, 0f, 0f), box.LocalPosition);
     }
@@ -250,8 +252,8 @@ public sealed class TweenTests : EngineTestBase
         Assert.False(tween.IsActive);
         Assert.Single(seen);
         Assert.Equal(new Vector3(1f, 0f, 0f), box.LocalPosition);
-        Assert.Single(Logged, l => l.Message.Contains("target was destroyed"));
-        Assert.Empty(Exceptions);
+        Assert.Single(_world.Logged, l => l.Message.Contains("target was destroyed"));
+        Assert.Empty(_world.Exceptions);
     }
 
     [Fact]
@@ -272,9 +274,9 @@ public sealed class TweenTests : EngineTestBase
         Assert.Equal(2, writes);
         Assert.Equal(4, after);
         Assert.True(healthy.IsComplete);
-        Assert.Single(Errors, e => e.Message.Contains("setter broke"));
-        Assert.Single(Errors, e => e.Message.Contains("getter broke"));
-        Assert.Empty(Exceptions);
+        Assert.Single(_world.Errors, e => e.Message.Contains("setter broke"));
+        Assert.Single(_world.Errors, e => e.Message.Contains("getter broke"));
+        Assert.Empty(_world.Exceptions);
     }
 
     [Fact]
@@ -377,7 +379,7 @@ public sealed class TweenTests : EngineTestBase
         var box = Box();
         var watcher = new SceneObject("watcher").AddComponent<Watcher>();
         watcher.Box = box;
-        Host.StepFrame(Quarter);
+        _world.Host.StepFrame(Quarter);
         Tweens.LocalMove(box, new Vector3(4f, 0f, 0f), 1f).SetEase(Ease.Linear).SetUpdate(type);
         watcher.Seen.Clear();
         Frames(2);
@@ -426,11 +428,11 @@ public sealed class TweenTests : EngineTestBase
         var quaternion = Tweens.RotateQuaternion(Box("q"), Euler.ToQuaternion(0f, 45f, 0f), 1f);
         Frames(2);
         // The short way to 270° about Z is −90°: half way is −45°.
-        AssertSameRotation(Euler.ToQuaternion(0f, 0f, -45f), fast.Rotation);
-        AssertSameRotation(Euler.ToQuaternion(0f, 0f, 360f), beyond.Rotation);
+        EngineWorld.AssertSameRotation(Euler.ToQuaternion(0f, 0f, -45f), fast.Rotation);
+        EngineWorld.AssertSameRotation(Euler.ToQuaternion(0f, 0f, 360f), beyond.Rotation);
         Frames(2);
-        AssertSameRotation(Euler.ToQuaternion(0f, 0f, 270f), fast.Rotation);
-        AssertSameRotation(Euler.ToQuaternion(0f, 90f, 0f) * Euler.ToQuaternion(90f, 0f, 0f), local.Rotation);
+        EngineWorld.AssertSameRotation(Euler.ToQuaternion(0f, 0f, 270f), fast.Rotation);
+        EngineWorld.AssertSameRotation(Euler.ToQuaternion(0f, 90f, 0f) * Euler.ToQuaternion(90f, 0f, 0f), local.Rotation);
         Assert.True(quaternion.IsComplete);
     }
 
@@ -479,7 +481,7 @@ public sealed class TweenTests : EngineTestBase
         Frames(1);
         Assert.False(a.IsActive);
         Assert.False(b.IsActive);
-        Assert.Equal(2, Logged.Count(l => l.Message.Contains("target was destroyed")));
+        Assert.Equal(2, _world.Logged.Count(l => l.Message.Contains("target was destroyed")));
     }
 
     [Fact]
@@ -491,7 +493,7 @@ public sealed class TweenTests : EngineTestBase
         Tweens.To(() => q, v => q = v, Euler.ToQuaternion(0f, 90f, 0f), 1f);
         Frames(4);
         Assert.Equal(new Vector4(1f, 2f, 3f, 4f), v4);
-        AssertSameRotation(Euler.ToQuaternion(0f, 90f, 0f), q);
+        EngineWorld.AssertSameRotation(Euler.ToQuaternion(0f, 90f, 0f), q);
         Assert.Throws<NotSupportedException>(() => Tweens.To(() => 1, _ => { }, 2, 1f));
     }
 
@@ -502,7 +504,7 @@ public sealed class TweenTests : EngineTestBase
         var seen = new List<float>();
         Tweens.Move(box, new Vector3(10f, 0f, 0f), 1f, snapping: true).SetEase(Ease.Linear).SetLoops(1)
             .OnUpdate(() => seen.Add(box.Position.X));
-        Host.StepFrames(10, 0.1f);
+        _world.Host.StepFrames(10, 0.1f);
         Assert.All(seen, x => Assert.Equal(MathF.Round(x), x));
         Assert.Equal(10f, box.Position.X);
     }
@@ -531,9 +533,9 @@ public sealed class TweenTests : EngineTestBase
             Tweens.LocalMove(box, new Vector3(i, 1f, 0f), 1f + i * 0.01f).SetLoops(-1, (LoopType)(i % 3)).OnStepComplete(() => { });
             Tweens.Scale(box, 2f, 0.7f).SetLoops(-1, LoopType.Yoyo).SetUpdate(UpdateType.Late, true);
         }
-        Host.StepFrames(30);
+        _world.Host.StepFrames(30);
         long before = GC.GetAllocatedBytesForCurrentThread();
-        Host.StepFrames(500);
+        _world.Host.StepFrames(500);
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
         Assert.Equal(0, allocated);
         Assert.Equal(400, Tweens.ActiveCount);
@@ -549,4 +551,6 @@ public sealed class TweenTests : EngineTestBase
         Assert.False(first.IsActive);
         Assert.True(second.IsActive);
     }
+
+    public void Dispose() => _world.Dispose();
 }

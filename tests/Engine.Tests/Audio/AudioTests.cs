@@ -4,8 +4,10 @@ using Engine.Tests.Content;
 namespace Engine.Tests.Audio;
 
 /// <summary>Sounds as bundle assets, and sources playing them headless on the manual clock.</summary>
-public class AudioTests : ContentTestBase
+public class AudioTests : IDisposable
 {
+    private readonly EngineWorld _world = new(EngineKind.Content);
+
     private static byte[] Wav(int frames, int rate = 8000, int bits = 16, int channels = 1) => TestSupport.WavFile.Make(frames, rate, bits, channels);
 
     [Theory]
@@ -52,7 +54,7 @@ public class AudioTests : ContentTestBase
         Assert.Null(bundle.Load<AudioClip>("bad.wav"));
         // Nothing near the size the header claims was allocated.
         Assert.True(GC.GetAllocatedBytesForCurrentThread() - before < 1_000_000, what);
-        Assert.Contains(Errors, e => e.Message.Contains("bad.wav"));
+        Assert.Contains(_world.Errors, e => e.Message.Contains("bad.wav"));
         Assert.Throws<ArgumentException>(() => AudioClip.FromWav("x", bytes.AsSpan(riff, 144)));
     }
 
@@ -70,20 +72,20 @@ public class AudioTests : ContentTestBase
         AudioSource source = Source();
         Time.TimeScale = 0f;
         source.Play();
-        Host.StepFrames(2, 0.25f);
+        _world.Host.StepFrames(2, 0.25f);
         Assert.True(source.IsPlaying);
         Assert.Equal(0.5f, source.Time, 4);
 
         source.Pause();
-        Host.StepFrames(2, 0.25f);
+        _world.Host.StepFrames(2, 0.25f);
         Assert.False(source.IsPlaying);
         Assert.Equal(0.5f, source.Time, 4);
         // Play after a pause goes on from there, as UnPause does.
         source.Play();
-        Host.StepFrames(1, 0.25f);
+        _world.Host.StepFrames(1, 0.25f);
         Assert.Equal(0.75f, source.Time, 4);
 
-        Host.StepFrames(1, 0.25f);
+        _world.Host.StepFrames(1, 0.25f);
         Assert.False(source.IsPlaying);
         Assert.Equal(0f, source.Time);
     }
@@ -95,7 +97,7 @@ public class AudioTests : ContentTestBase
         source.Loop = true;
         source.Pitch = 2f;
         source.Play();
-        Host.StepFrames(3, 0.25f);
+        _world.Host.StepFrames(3, 0.25f);
         Assert.True(source.IsPlaying);
         Assert.Equal(0.5f, source.Time, 4);
         source.Stop();
@@ -115,7 +117,7 @@ public class AudioTests : ContentTestBase
         Assert.True(source.IsPlaying);
         source.Pause();
         source.UnPause();
-        Host.StepFrames(3, 0.25f);
+        _world.Host.StepFrames(3, 0.25f);
         o.SetActive(false);
         EngineObject.DestroyImmediate(o);
         Assert.Equal(["start", "pause", "resume", "update", "stop", "forget"], output.Calls.Distinct());
@@ -152,4 +154,6 @@ public class AudioTests : ContentTestBase
 
         public void Forget(AudioSource source) => Calls.Add("forget");
     }
+
+    public void Dispose() => _world.Dispose();
 }

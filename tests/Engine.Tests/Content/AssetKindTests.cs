@@ -2,14 +2,16 @@ using System.Numerics;
 
 namespace Engine.Tests.Content;
 
-public sealed class AssetKindTests : ContentTestBase
+public sealed class AssetKindTests : IDisposable
 {
+    private readonly EngineWorld _world = new(EngineKind.Content);
+
     [Fact]
     public void EveryKindOfAssetSurvivesTheBundle()
     {
         var w = new BundleWriter("all");
-        Texture2D png = w.AddTexture("png", Png(3, 5, (x, y) => ((byte)(x * 80), (byte)(y * 50), 7, (byte)(200 + x))));
-        w.AddTexture("jpeg", Jpeg(16, 8, (200, 40, 90)));
+        Texture2D png = w.AddTexture("png", ContentHelpers.Png(3, 5, (x, y) => ((byte)(x * 80), (byte)(y * 50), 7, (byte)(200 + x))));
+        w.AddTexture("jpeg", ContentHelpers.Jpeg(16, 8, (200, 40, 90)));
         w.AddSprite("sprite", "png", new Rect(1, 2, 2, 3), new Vector2(0.25f, 1f), 32f);
         w.AddText("text", "line one\nzwei\n三");
         w.AddText("bytes", [0xEF, 0xBB, 0xBF, 0x68, 0x69, 0x00, 0xFF]);
@@ -79,7 +81,7 @@ public sealed class AssetKindTests : ContentTestBase
         Assert.Equal("scene-description", data.Kind);
         Assert.Equal([1, 2, 3, 0, 255], data.ToArray());
         Assert.Equal(("string-table", 0), (b.Load<DataAsset>("empty")!.Kind, b.Load<DataAsset>("empty")!.Bytes.Length));
-        Assert.Empty(Errors);
+        Assert.Empty(_world.Errors);
     }
 
     public static TheoryData<object, BundleAssetKind, bool> KindCases() => new()
@@ -112,7 +114,7 @@ public sealed class AssetKindTests : ContentTestBase
     [Fact]
     public void TemplatesObjectsComponentsAndBundlesAreNotIndividualAssets()
     {
-        Bundle bundle = Bundle.OpenBytes(SampleWriter().ToBytes())!;
+        Bundle bundle = Bundle.OpenBytes(ContentHelpers.SampleWriter().ToBytes())!;
         var template = bundle.Load<Template>("hero.tpl")!;
         var sprite = bundle.Load<Sprite>("hero")!;
         SceneObject instance = template.Instantiate()!;
@@ -133,11 +135,11 @@ public sealed class AssetKindTests : ContentTestBase
     public void APictureAskedForAsASpriteGivesItsSprite()
     {
         var w = new BundleWriter("pictures");
-        w.AddTexture("icon.png", Png(2, 2, (_, _) => (9, 9, 9, 255)));
+        w.AddTexture("icon.png", ContentHelpers.Png(2, 2, (_, _) => (9, 9, 9, 255)));
         w.AddSprite("icon", "icon.png", new Rect(0, 0, 2, 2), new Vector2(0.5f, 0.5f));
-        w.AddTexture("other.png", Png(4, 4, (_, _) => (1, 2, 3, 255)));
+        w.AddTexture("other.png", ContentHelpers.Png(4, 4, (_, _) => (1, 2, 3, 255)));
         w.AddSprite("cut", "other.png", new Rect(0, 0, 2, 2), Vector2.Zero);
-        w.AddTexture("bare.png", Png(1, 1, (_, _) => (0, 0, 0, 255)));
+        w.AddTexture("bare.png", ContentHelpers.Png(1, 1, (_, _) => (0, 0, 0, 255)));
         Bundle b = Bundle.OpenBytes(w.ToBytes())!;
 
         Sprite icon = b.Load<Sprite>("icon.png")!;
@@ -146,7 +148,7 @@ public sealed class AssetKindTests : ContentTestBase
         // Without a sprite of the same name, any sprite drawn from the picture answers.
         Assert.Equal("cut", b.Load<Sprite>("other.png")!.Name);
         Assert.Null(b.Load<Sprite>("bare.png"));
-        Assert.Contains(Errors, e => e.Message.Contains("the picture bare.png has no sprite", StringComparison.Ordinal));
+        Assert.Contains(_world.Errors, e => e.Message.Contains("the picture bare.png has no sprite", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -158,7 +160,7 @@ public sealed class AssetKindTests : ContentTestBase
         Assert.Throws<ArgumentException>(() => w.AddText("", "x"));
         Assert.Contains("neither a PNG nor a JPEG", Assert.Throws<ArgumentException>(() => w.AddTexture("gif", "GIF89a...."u8.ToArray())).Message);
         Assert.Contains("is not a texture of this bundle", Assert.Throws<ArgumentException>(() => w.AddSprite("s", "a", new Rect(0, 0, 1, 1), Vector2.Zero)).Message);
-        w.AddTexture("p", Png(2, 2, (_, _) => (1, 1, 1, 255)));
+        w.AddTexture("p", ContentHelpers.Png(2, 2, (_, _) => (1, 1, 1, 255)));
         Assert.Throws<ArgumentOutOfRangeException>(() => w.AddSprite("s", "p", new Rect(0, 0, 3, 1), Vector2.Zero));
         Assert.Throws<ArgumentException>(() => new AnimatorController("c", [new AnimatorClip("x", 1)], [new AnimatorState("s", "y")]));
 
@@ -167,10 +169,14 @@ public sealed class AssetKindTests : ContentTestBase
         w.AddMaterial(m);
         Assert.Contains("the texture of _Main is not an asset of this bundle", Assert.Throws<InvalidOperationException>(() => w.ToBytes()).Message);
     }
+
+    public void Dispose() => _world.Dispose();
 }
 
-public sealed class ComponentTypeTests : ContentTestBase
+public sealed class ComponentTypeTests : IDisposable
 {
+    private readonly EngineWorld _world = new(EngineKind.Content);
+
     public sealed class BadMark : Behaviour
     {
         [Saved] public Dictionary<string, int>? Map;
@@ -224,6 +230,8 @@ public sealed class ComponentTypeTests : ContentTestBase
         var plain = Bundle.OpenBytes(withoutLevel)!.Load<Template>("t")!.Instantiate()!.GetComponent<WithProperty>()!;
         Assert.Equal((1, 0), (plain.Plain, plain.Level));
     }
+
+    public void Dispose() => _world.Dispose();
 }
 
 internal static class WriterExtensions

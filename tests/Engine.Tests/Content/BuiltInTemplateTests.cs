@@ -3,8 +3,10 @@ using System.Numerics;
 namespace Engine.Tests.Content;
 
 /// <summary>The engine's own components keep their registered values through a template in a bundle.</summary>
-public sealed class BuiltInTemplateTests : ContentTestBase
+public sealed class BuiltInTemplateTests : IDisposable
 {
+    private readonly EngineWorld _world = new(EngineKind.Content);
+
     [Fact]
     public void CollidersAnimatorsAndParticleSystemsSurviveABundle()
     {
@@ -46,6 +48,8 @@ public sealed class BuiltInTemplateTests : ContentTestBase
 
         foreach (string name in new[] { "BoxCollider", "Animator", "ParticleSystem" })
             Assert.True(ComponentTypes.TryResolve(name, out _), name);
-        Assert.Empty(Errors);
+        Assert.Empty(_world.Errors);
     }
+
+    public void Dispose() => _world.Dispose();
 }

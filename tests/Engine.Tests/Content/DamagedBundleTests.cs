@@ -4,8 +4,10 @@ using System.Numerics;
 namespace Engine.Tests.Content;
 
 /// <summary>Damaged and hostile bundle data: a clear error, no crash, and no allocation the data cannot justify.</summary>
-public sealed class DamagedBundleTests : ContentTestBase
+public sealed class DamagedBundleTests : IDisposable
 {
+    private readonly EngineWorld _world = new(EngineKind.Content);
+
     private static readonly byte[] s_goodTable = RawBundle.Table("b", ("a", (byte)BundleAssetKind.Text, 0, 3));
     private static readonly byte[] s_goodData = RawBundle.Data(s_goodTable, "abc"u8.ToArray());
 
@@ -53,7 +55,7 @@ public sealed class DamagedBundleTests : ContentTestBase
     [MemberData(nameof(DamagedFiles))]
     public void ADamagedFileIsRefusedWithItsReasonByEverySource(string _, byte[] bytes, ulong offset, string reason)
     {
-        string path = Path.Combine(Folder, "damaged.bundle");
+        string path = Path.Combine(_world.Content.Folder, "damaged.bundle");
         File.WriteAllBytes(path, bytes);
         using var stream = new MemoryStream(bytes, writable: false);
 
@@ -66,7 +68,7 @@ public sealed class DamagedBundleTests : ContentTestBase
         Assert.Null(fromMemory);
         Assert.Null(fromStream);
         Assert.Null(fromFile);
-        Assert.Equal(3, Errors.Count(e => e.Message.Contains(reason)));
+        Assert.Equal(3, _world.Errors.Count(e => e.Message.Contains(reason)));
         Assert.Equal(0, Bundles.OpenCount);
         // Three attempts with their messages and stack traces (whose first formatting in a process may read
         // symbols); nothing sized by the claims inside the data.
@@ -79,7 +81,7 @@ public sealed class DamagedBundleTests : ContentTestBase
     public void ADamagedFileFailsAnAsynchronousOpenWithItsReason(string _, byte[] bytes, ulong offset, string reason)
     {
         BundleOpenOperation op = Bundle.OpenBytesAsync(bytes, offset);
-        Host.StepFrame();
+        _world.Host.StepFrame();
         Assert.True(op.IsDone);
         Assert.Null(op.Bundle);
         Assert.Contains(reason, op.Error);
@@ -93,7 +95,7 @@ public sealed class DamagedBundleTests : ContentTestBase
 
     private static byte[] TinyPngWithSize(uint width, uint height)
     {
-        byte[] png = Png(1, 1, (_, _) => (1, 2, 3, 255));
+        byte[] png = ContentHelpers.Png(1, 1, (_, _) => (1, 2, 3, 255));
         // The size lives in the first chunk, right after the 8-byte mark and the chunk's length and type.
         BinaryPrimitives.WriteUInt32BigEndian(png.AsSpan(16), width);
         BinaryPrimitives.WriteUInt32BigEndian(png.AsSpan(20), height);
@@ -103,7 +105,7 @@ public sealed class DamagedBundleTests : ContentTestBase
     /// <summary>An 8 x 8 PNG with the length of its first chunk of this type replaced.</summary>
     private static byte[] PngWithChunkLength(string type, uint length)
     {
-        byte[] png = Png(8, 8, (x, y) => ((byte)(x * 31), (byte)(y * 17), 0, 255));
+        byte[] png = ContentHelpers.Png(8, 8, (x, y) => ((byte)(x * 31), (byte)(y * 17), 0, 255));
         int at = png.AsSpan().IndexOf(System.Text.Encoding.ASCII.GetBytes(type)) - 4;
         BinaryPrimitives.WriteUInt32BigEndian(png.AsSpan(at), length);
         return png;
@@ -112,7 +114,7 @@ public sealed class DamagedBundleTests : ContentTestBase
     /// <summary>An 8 x 8 JPEG with the length of its first segment of this marker replaced.</summary>
     private static byte[] JpegWithSegmentLength(byte marker, ushort length)
     {
-        byte[] jpeg = Jpeg(8, 8, (200, 100, 50));
+        byte[] jpeg = ContentHelpers.Jpeg(8, 8, (200, 100, 50));
         int at = jpeg.AsSpan(2).IndexOf([(byte)0xFF, marker]) + 2;
         BinaryPrimitives.WriteUInt16BigEndian(jpeg.AsSpan(at + 2), length);
         return jpeg;
@@ -120,14 +122,14 @@ public sealed class DamagedBundleTests : ContentTestBase
 
     private static byte[] PngWithDamagedData()
     {
-        byte[] png = Png(8, 8, (x, y) => ((byte)(x * 31), (byte)(y * 17), 0, 255));
+        byte[] png = ContentHelpers.Png(8, 8, (x, y) => ((byte)(x * 31), (byte)(y * 17), 0, 255));
         int data = png.AsSpan().IndexOf("IDAT"u8) + 4;
         png[data] = 0xFF; // no longer a zlib header
         png[data + 1] = 0xFF;
         return png;
     }
 
-    private static RawAsset Texture(string name) => new(name, BundleAssetKind.Texture, Png(2, 2, (_, _) => (9, 9, 9, 255)));
+    private static RawAsset Texture(string name) => new(name, BundleAssetKind.Texture, ContentHelpers.Png(2, 2, (_, _) => (9, 9, 9, 255)));
 
     private static byte[] SpriteBytes(string texture, Vector4 rect, float ppu = 100f) =>
         RawBundle.Bytes(w =>
@@ -181,8 +183,8 @@ public sealed class DamagedBundleTests : ContentTestBase
         { "texture wider than allowed", [new RawAsset("x", BundleAssetKind.Texture, TinyPngWithSize(10000, 100))], "the picture is 10000x100, larger than a bundle texture may be" },
         { "texture the decoder refuses to size", [new RawAsset("x", BundleAssetKind.Texture, TinyPngWithSize(30000, 30000))], "its picture header cannot be read" },
         { "texture too many pixels", [new RawAsset("x", BundleAssetKind.Texture, TinyPngWithSize(8192, 8192))], "the picture is 8192x8192" },
-        { "texture cut short", [new RawAsset("x", BundleAssetKind.Texture, Png(8, 8, (x, y) => ((byte)(x * 31), (byte)(y * 17), 0, 255))[..^20])], "the PNG chunk IDAT at byte 33 claims" },
-        { "texture cut before its end chunk", [new RawAsset("x", BundleAssetKind.Texture, Png(8, 8, (x, y) => ((byte)(x * 31), (byte)(y * 17), 0, 255))[..^12])], "before its IEND chunk" },
+        { "texture cut short", [new RawAsset("x", BundleAssetKind.Texture, ContentHelpers.Png(8, 8, (x, y) => ((byte)(x * 31), (byte)(y * 17), 0, 255))[..^20])], "the PNG chunk IDAT at byte 33 claims" },
+        { "texture cut before its end chunk", [new RawAsset("x", BundleAssetKind.Texture, ContentHelpers.Png(8, 8, (x, y) => ((byte)(x * 31), (byte)(y * 17), 0, 255))[..^12])], "before its IEND chunk" },
         { "texture chunk claiming a gigabyte", [new RawAsset("x", BundleAssetKind.Texture, PngWithChunkLength("IDAT", 0x3FFFFFF0))], "the PNG chunk IDAT at byte 33 claims 1073741808 bytes" },
         { "texture chunk longer than the file", [new RawAsset("x", BundleAssetKind.Texture, PngWithChunkLength("IHDR", 4096))], "the PNG chunk IHDR at byte 8 claims 4096 bytes" },
         { "texture chunk length over 31 bits", [new RawAsset("x", BundleAssetKind.Texture, PngWithChunkLength("IEND", 0x80000000))], "claims 2147483648 bytes where 0 are left" },
@@ -190,7 +192,7 @@ public sealed class DamagedBundleTests : ContentTestBase
         { "JPEG segment claiming more than the file", [new RawAsset("x", BundleAssetKind.Texture, JpegWithSegmentLength(0xDB, 0xFFFF))], "the JPEG segment FFDB at byte 20 claims 65535 bytes" },
         { "JPEG frame header past the end", [new RawAsset("x", BundleAssetKind.Texture, JpegWithSegmentLength(0xC0, 0xFFF0))], "the JPEG segment FFC0 at byte" },
         { "JPEG segment shorter than its length field", [new RawAsset("x", BundleAssetKind.Texture, JpegWithSegmentLength(0xDB, 1))], "the JPEG segment FFDB at byte 20 has the length 1" },
-        { "JPEG cut inside a segment", [new RawAsset("x", BundleAssetKind.Texture, Jpeg(8, 8, (1, 2, 3))[..30])], "the JPEG segment FFDB at byte 20 claims" },
+        { "JPEG cut inside a segment", [new RawAsset("x", BundleAssetKind.Texture, ContentHelpers.Jpeg(8, 8, (1, 2, 3))[..30])], "the JPEG segment FFDB at byte 20 claims" },
         { "sprite of a missing texture", [new RawAsset("x", BundleAssetKind.Sprite, SpriteBytes("none", new Vector4(0, 0, 1, 1)))], "its texture names none, which the bundle does not have" },
         { "sprite of a text", [new RawAsset("t", BundleAssetKind.Text, [65]), new RawAsset("x", BundleAssetKind.Sprite, SpriteBytes("t", new Vector4(0, 0, 1, 1)))],
             "its texture names t, which is a TextAsset, not a Texture2D" },
@@ -245,12 +247,12 @@ public sealed class DamagedBundleTests : ContentTestBase
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
 
         Assert.Null(loaded);
-        Assert.Contains(Errors, e => e.Message.Contains("asset x") && e.Message.Contains(reason));
+        Assert.Contains(_world.Errors, e => e.Message.Contains("asset x") && e.Message.Contains(reason));
         Assert.True(allocated < 1024 * 1024, "loading allocated " + allocated + " bytes");
         Assert.Equal("ok", bundle.Load<TextAsset>("fine")!.Text);
 
         AssetLoadOperation op = bundle.LoadAsync("x");
-        Host.StepFrame();
+        _world.Host.StepFrame();
         Assert.True(op.IsDone);
         Assert.Null(op.Asset);
         Assert.Contains(reason, op.Error);
@@ -277,4 +279,6 @@ public sealed class DamagedBundleTests : ContentTestBase
         Assert.True(allocated < 16L * payload.Length, "reading " + payload.Length + " bytes allocated " + allocated);
         Assert.Equal(elements, template!.Instantiate()!.GetComponent<Links>()!.Group!.Count);
     }
+
+    public void Dispose() => _world.Dispose();
 }

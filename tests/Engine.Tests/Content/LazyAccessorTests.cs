@@ -10,8 +10,10 @@ namespace Engine.Tests.Content;
 /// against reflection over the member, for a table of component types that covers every kind of value,
 /// references, collections, private marked fields and marked and registered properties.
 /// </summary>
-public sealed class LazyAccessorTests : ContentTestBase
+public sealed class LazyAccessorTests : IDisposable
 {
+    private readonly EngineWorld _world = new(EngineKind.Content);
+
     public static TheoryData<Type> Types => new()
     {
         typeof(Stats), typeof(Links), typeof(RectTransform), typeof(Camera), typeof(AudioSource),
@@ -154,4 +156,6 @@ public sealed class LazyAccessorTests : ContentTestBase
         ElementKind.Settings => Activator.CreateInstance(type),
         _ => Convert.ChangeType(n, type, System.Globalization.CultureInfo.InvariantCulture),
     };
+
+    public void Dispose() => _world.Dispose();
 }

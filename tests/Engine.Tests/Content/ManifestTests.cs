@@ -1,12 +1,14 @@
 namespace Engine.Tests.Content;
 
-public sealed class ManifestTests : ContentTestBase
+public sealed class ManifestTests : IDisposable
 {
+    private readonly EngineWorld _world = new(EngineKind.Content);
+
     [Fact]
     public void TheManifestBundleListsEveryBundleWithItsDependenciesInOrderAndItsHash()
     {
-        string platform = Path.Combine(Folder, "Windows");
-        ContentHash ui = SampleWriter().WriteFile(Path.Combine(platform, "ui.bundle"));
+        string platform = Path.Combine(_world.Content.Folder, "Windows");
+        ContentHash ui = ContentHelpers.SampleWriter().WriteFile(Path.Combine(platform, "ui.bundle"));
         ContentHash shared = new BundleWriter("shared").WriteFile(Path.Combine(platform, "shared.bundle"));
         ContentHash fonts = new ContentHash(1, 2, 3, 4);
         var writer = new ManifestWriter();
@@ -86,14 +88,14 @@ public sealed class ManifestTests : ContentTestBase
         var w = new BundleWriter(BundleManifest.FileName);
         w.AddData(BundleManifest.AssetName, BundleManifest.DataKind, data);
         Assert.Null(BundleManifest.ReadFrom(Bundle.OpenBytes(w.ToBytes())!));
-        Assert.Contains(Errors, e => e.Message.Contains(reason));
+        Assert.Contains(_world.Errors, e => e.Message.Contains(reason));
     }
 
     [Fact]
     public void ABundleWithoutAManifestIsSaidToHaveNone()
     {
-        Assert.Null(BundleManifest.ReadFrom(Bundle.OpenBytes(SampleWriter().ToBytes())!));
-        Assert.Contains(Errors, e => e.Message == "Bundle heroes holds no bundle manifest");
+        Assert.Null(BundleManifest.ReadFrom(Bundle.OpenBytes(ContentHelpers.SampleWriter().ToBytes())!));
+        Assert.Contains(_world.Errors, e => e.Message == "Bundle heroes holds no bundle manifest");
     }
 
     [Theory]
@@ -108,4 +110,6 @@ public sealed class ManifestTests : ContentTestBase
         Assert.False(ContentHash.TryParse(text[1..], out _));
         Assert.False(ContentHash.TryParse(text[..^1] + "g", out _));
     }
+
+    public void Dispose() => _world.Dispose();
 }

@@ -8,8 +8,10 @@ namespace Engine.Tests.Content;
 /// 256 loads 20,000 bundles, reads them on several threads, and then opens bundles with every
 /// descriptor taken.
 /// </summary>
-public sealed class ManyBundlesTests : ContentTestBase
+public sealed class ManyBundlesTests : IDisposable
 {
+    private readonly EngineWorld _world = new(EngineKind.Content);
+
     public const string ChildCommand = "many-bundles";
     private const int Count = 20_000;
     private const int DescriptorLimit = 256;
@@ -21,7 +23,7 @@ public sealed class ManyBundlesTests : ContentTestBase
         {
             var writer = new BundleWriter("b" + i);
             writer.AddText("t", "text of b" + i);
-            File.WriteAllBytes(Path.Combine(Folder, "b" + i), writer.ToBytes());
+            File.WriteAllBytes(Path.Combine(_world.Content.Folder, "b" + i), writer.ToBytes());
         }
 
         string dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
@@ -34,7 +36,7 @@ public sealed class ManyBundlesTests : ContentTestBase
         foreach (string arg in new[]
                  {
                      "-c", "ulimit -n " + DescriptorLimit + " && exec \"$0\" exec \"$1\" " + ChildCommand + " \"$2\" \"$3\"",
-                     dotnet, typeof(ManyBundlesTests).Assembly.Location, Folder, Count.ToString(CultureInfo.InvariantCulture),
+                     dotnet, typeof(ManyBundlesTests).Assembly.Location, _world.Content.Folder, Count.ToString(CultureInfo.InvariantCulture),
                  })
             start.ArgumentList.Add(arg);
         using Process child = Process.Start(start)!;
@@ -66,8 +68,8 @@ public sealed class ManyBundlesTests : ContentTestBase
         {
             var writer = new BundleWriter("b" + i);
             writer.AddText("t", "text of b" + i);
-            File.WriteAllBytes(Path.Combine(Folder, "b" + i), writer.ToBytes());
-            bundles.Add(Bundle.OpenFile(Path.Combine(Folder, "b" + i))!);
+            File.WriteAllBytes(Path.Combine(_world.Content.Folder, "b" + i), writer.ToBytes());
+            bundles.Add(Bundle.OpenFile(Path.Combine(_world.Content.Folder, "b" + i))!);
         }
         Assert.All(bundles, Assert.NotNull);
         Assert.Equal(2, BundleFileHandles.OpenCount);
@@ -86,9 +88,9 @@ public sealed class ManyBundlesTests : ContentTestBase
         // b0's file was closed to make room; a file of another length now stands under its name.
         var other = new BundleWriter("b0");
         other.AddText("t", "a longer text that moved every offset");
-        File.WriteAllBytes(Path.Combine(Folder, "b0"), other.ToBytes());
+        File.WriteAllBytes(Path.Combine(_world.Content.Folder, "b0"), other.ToBytes());
         Assert.Null(bundles[0].Load<TextAsset>("t"));
-        Assert.Contains(Errors, e => e.Message.Contains("was replaced after the bundle was opened"));
+        Assert.Contains(_world.Errors, e => e.Message.Contains("was replaced after the bundle was opened"));
 
         Bundles.CloseAll(releaseLoadedObjects: true);
         Assert.Equal(0, BundleFileHandles.OpenCount);
@@ -203,4 +205,6 @@ public sealed class ManyBundlesTests : ContentTestBase
         }
         return count;
     }
+
+    public void Dispose() => _world.Dispose();
 }

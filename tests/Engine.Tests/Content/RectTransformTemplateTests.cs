@@ -2,8 +2,10 @@ using System.Numerics;
 
 namespace Engine.Tests.Content;
 
-public sealed class RectTransformTemplateTests : ContentTestBase
+public sealed class RectTransformTemplateTests : IDisposable
 {
+    private readonly EngineWorld _world = new(EngineKind.Content);
+
     [Fact]
     public void ATemplateKeepsTheLayoutAndLaysOutAgainUnderItsNewParent()
     {
@@ -51,7 +53,7 @@ public sealed class RectTransformTemplateTests : ContentTestBase
         var placedBand = placed.Transform.GetChild(0).SceneObject.GetComponent<RectTransform>()!;
         Assert.Equal(new Vector2(590, 254), placedBand.Size);
         Assert.Equal(new Vector2(3, -2), placedBand.AnchoredPosition);
-        Assert.Empty(Errors);
+        Assert.Empty(_world.Errors);
     }
 
     [Fact]
@@ -62,4 +64,6 @@ public sealed class RectTransformTemplateTests : ContentTestBase
         var schema = ComponentSchema.For(typeof(RectTransform));
         Assert.Equal(["AnchorMin", "AnchorMax", "Pivot", "AnchoredPosition", "SizeDelta"], schema.Members.Select(m => m.Name));
     }
+
+    public void Dispose() => _world.Dispose();
 }

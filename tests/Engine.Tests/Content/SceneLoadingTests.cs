@@ -1,8 +1,10 @@
 namespace Engine.Tests.Content;
 
 /// <summary>The engine's scene service: scene assets loaded and unloaded asynchronously, the queries and the events.</summary>
-public sealed class SceneLoadingTests : ContentTestBase
+public sealed class SceneLoadingTests : IDisposable
 {
+    private readonly EngineWorld _world = new(EngineKind.Content);
+
     private readonly List<string> _events = new();
 
     public SceneLoadingTests()
@@ -38,7 +40,7 @@ public sealed class SceneLoadingTests : ContentTestBase
     {
         SceneLoadOperation? op = Scenes.LoadSceneAsync(name, mode);
         Assert.NotNull(op);
-        for (int i = 0; i < 10 && !op!.IsDone; i++) Host.StepFrame();
+        for (int i = 0; i < 10 && !op!.IsDone; i++) _world.Host.StepFrame();
         Assert.True(op!.IsDone);
         return op;
     }
@@ -58,7 +60,7 @@ public sealed class SceneLoadingTests : ContentTestBase
         Assert.Equal(1, Scenes.SceneCount);
         while (!op.IsDone)
         {
-            Host.StepFrame();
+            _world.Host.StepFrame();
             progress.Add(op.Progress);
         }
 
@@ -135,7 +137,7 @@ public sealed class SceneLoadingTests : ContentTestBase
         Assert.True(town.IsUnloading);
         Assert.True(EngineObject.IsAlive(gate));
         Assert.Null(Scenes.UnloadSceneAsync(town));
-        Host.StepFrame();
+        _world.Host.StepFrame();
         Assert.True(op.IsDone);
         Assert.False(town.IsLoaded);
         Assert.False(EngineObject.IsAlive(gate));
@@ -157,8 +159,8 @@ public sealed class SceneLoadingTests : ContentTestBase
         Scene unknown = Scenes.GetSceneByName("Village");
         Assert.False(unknown.IsValid);
         Assert.False(unknown.IsLoaded);
-        Assert.Equal(3, Errors.Count);
-        Assert.Contains("no open bundle holds a scene of that name", Errors[1].Message);
+        Assert.Equal(3, _world.Errors.Count);
+        Assert.Contains("no open bundle holds a scene of that name", _world.Errors[1].Message);
         Assert.True(main.IsLoaded);
         Assert.Empty(_events);
     }
@@ -172,7 +174,7 @@ public sealed class SceneLoadingTests : ContentTestBase
 
         Assert.NotNull(Scenes.UnloadSceneAsync(town));
         Assert.Null(Scenes.UnloadSceneAsync(main));
-        Host.StepFrame();
+        _world.Host.StepFrame();
 
         Assert.True(main.IsLoaded);
         Assert.Equal(1, Scenes.SceneCount);
@@ -186,13 +188,13 @@ public sealed class SceneLoadingTests : ContentTestBase
         Scene main = Scenes.GetActiveScene();
 
         SceneLoadOperation op = Scenes.LoadSceneAsync("Ruin", LoadSceneMode.Single)!;
-        for (int i = 0; i < 5 && !op.IsDone; i++) Host.StepFrame();
+        for (int i = 0; i < 5 && !op.IsDone; i++) _world.Host.StepFrame();
 
         Assert.True(op.IsDone);
         Assert.Null(op.Scene);
         Assert.NotNull(op.Error);
-        Assert.Contains(Errors, e => e.Message.Contains("Scene 'Ruin'", StringComparison.Ordinal));
-        Assert.Empty(Exceptions);
+        Assert.Contains(_world.Errors, e => e.Message.Contains("Scene 'Ruin'", StringComparison.Ordinal));
+        Assert.Empty(_world.Exceptions);
         Assert.True(main.IsLoaded);
         Assert.Same(main, Scenes.GetActiveScene());
         Assert.Equal(1, Scenes.SceneCount);
@@ -223,7 +225,7 @@ public sealed class SceneLoadingTests : ContentTestBase
         var doneAfter = new List<int>();
         for (int frame = 1; frame <= 6; frame++)
         {
-            Host.StepFrame();
+            _world.Host.StepFrame();
             doneAfter.Add(ops.Count(o => o.IsDone));
         }
 
@@ -232,7 +234,7 @@ public sealed class SceneLoadingTests : ContentTestBase
 
         Application.BackgroundLoadingPriority = LoadingPriority.High;
         var more = Enumerable.Range(0, 4).Select(_ => Scenes.LoadSceneAsync("Town", LoadSceneMode.Additive)!).ToList();
-        Host.StepFrame();
+        _world.Host.StepFrame();
         Assert.All(more, o => Assert.True(o.IsDone));
     }
 
@@ -245,4 +247,6 @@ public sealed class SceneLoadingTests : ContentTestBase
         Assert.Equal(2f, Application.GetLoadingBudget(LoadingPriority.Low));
         Assert.Equal(50f, Application.GetLoadingBudget(LoadingPriority.High));
     }
+
+    public void Dispose() => _world.Dispose();
 }

@@ -1,7 +1,9 @@
 namespace Engine.Tests.Content;
 
-public sealed class ShaderFindTests : ContentTestBase
+public sealed class ShaderFindTests : IDisposable
 {
+    private readonly EngineWorld _world = new(EngineKind.Content);
+
     [Fact]
     public void FindAnswersLoadedShadersThenBuiltInOnesAndNothingElse()
     {
@@ -47,4 +49,6 @@ public sealed class ShaderFindTests : ContentTestBase
         renderer.SharedMaterial = new Material("m", "Default") { RenderQueue = materialQueue };
         Assert.Equal(expected, renderer.DrawQueue);
     }
+
+    public void Dispose() => _world.Dispose();
 }

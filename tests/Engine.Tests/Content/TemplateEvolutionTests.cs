@@ -1,8 +1,10 @@
 namespace Engine.Tests.Content;
 
 /// <summary>Templates written by one version of a component type and read by the next.</summary>
-public sealed class TemplateEvolutionTests : ContentTestBase
+public sealed class TemplateEvolutionTests : IDisposable
 {
+    private readonly EngineWorld _world = new(EngineKind.Content);
+
     public sealed class OldShape : Behaviour
     {
         public int Count;
@@ -47,13 +49,13 @@ public sealed class TemplateEvolutionTests : ContentTestBase
         Assert.Equal(0, shape.Big);
         Assert.Equal(0, shape.Ratio);
         Assert.Equal(5, shape.Kept);
-        string[] warnings = Logged.Where(l => l.Type == LogType.Warning).Select(l => l.Message).ToArray();
+        string[] warnings = _world.Logged.Where(l => l.Type == LogType.Warning).Select(l => l.Message).ToArray();
         Assert.Equal(4, warnings.Length);
         Assert.Contains(warnings, w => w.Contains("Label") && w.Contains("String value was stored where a number belongs"));
         Assert.Contains(warnings, w => w.Contains("Big") && w.Contains("does not fit a Int16"));
         Assert.Contains(warnings, w => w.Contains("Ratio") && w.Contains("2.5 is not a whole number"));
         Assert.Contains(warnings, w => w.Contains("has no member Renamed"));
-        Assert.Empty(Errors);
+        Assert.Empty(_world.Errors);
     }
 
     [Fact]
@@ -74,6 +76,8 @@ public sealed class TemplateEvolutionTests : ContentTestBase
         Links links = template.Instantiate()!.GetComponent<Links>()!;
         Assert.Same(template, links.Spawn);
         Assert.NotNull(links.Spawn!.Instantiate()!.GetComponent<Links>()!.Spawn);
-        Assert.Empty(Errors);
+        Assert.Empty(_world.Errors);
     }
+
+    public void Dispose() => _world.Dispose();
 }

@@ -2,8 +2,10 @@ using System.Numerics;
 
 namespace Engine.Tests.Content;
 
-public sealed class TemplateTests : ContentTestBase
+public sealed class TemplateTests : IDisposable
 {
+    private readonly EngineWorld _world = new(EngineKind.Content);
+
     private static Stats FullStats(SceneObject on)
     {
         var s = on.AddComponent<Stats>();
@@ -101,7 +103,7 @@ public sealed class TemplateTests : ContentTestBase
         Assert.NotSame(a.Numbers, b.Numbers);
         Assert.Equal([1, -2, 3], b.Numbers!);
         Assert.Equal(3, template.Instantiate()!.GetComponent<Stats>()!.Words!.Count);
-        Assert.Empty(Errors);
+        Assert.Empty(_world.Errors);
     }
 
     [Fact]
@@ -114,12 +116,12 @@ public sealed class TemplateTests : ContentTestBase
         root.Transform.LocalScale = new Vector3(2, 2, 2);
         foreach (string name in new[] { "c", "a", "b" })
         {
-            var child = Child(root, name);
+            var child = EngineWorld.Child(root, name);
             child.Transform.LocalPosition = new Vector3(name[0], 0, 0);
         }
         SceneObject hidden = root.Transform.GetChild(1).SceneObject;
         hidden.SetActive(false);
-        Child(hidden, "deep").Layer = 4;
+        EngineWorld.Child(hidden, "deep").Layer = 4;
         var writer = new BundleWriter();
         writer.AddTemplate("tree", root);
 
@@ -149,8 +151,8 @@ public sealed class TemplateTests : ContentTestBase
     {
         var root = new SceneObject("Root");
         var stats = root.AddComponent<Stats>();
-        var left = Child(root, "Left");
-        var right = Child(root, "Right");
+        var left = EngineWorld.Child(root, "Left");
+        var right = EngineWorld.Child(root, "Right");
         var links = left.AddComponent<Links>();
         links.Target = right;
         links.Anchor = right.Transform;
@@ -205,8 +207,8 @@ public sealed class TemplateTests : ContentTestBase
     {
         var root = new SceneObject("A");
         var a = root.AddComponent<Probe>();
-        var b = Child(root, "B").AddComponent<Probe>();
-        var c = Child(root, "C").AddComponent<Probe>();
+        var b = EngineWorld.Child(root, "B").AddComponent<Probe>();
+        var c = EngineWorld.Child(root, "C").AddComponent<Probe>();
         c.SceneObject.SetActive(false);
         a.Value = 1;
         b.Value = 2;
@@ -231,7 +233,7 @@ public sealed class TemplateTests : ContentTestBase
     {
         var root = new SceneObject("Live");
         FullStats(root);
-        var child = Child(root, "Kid");
+        var child = EngineWorld.Child(root, "Kid");
         var links = child.AddComponent<Links>();
         var second = child.AddComponent<Links>();
         links.Target = root;
@@ -260,7 +262,7 @@ public sealed class TemplateTests : ContentTestBase
     [Fact]
     public void ATemplateWithASpriteRendererDrawsTheBundleSprite()
     {
-        Bundle bundle = Bundle.OpenBytes(SampleWriter().ToBytes())!;
+        Bundle bundle = Bundle.OpenBytes(ContentHelpers.SampleWriter().ToBytes())!;
         SceneObject hero = bundle.Load<Template>("hero.tpl")!.Instantiate()!;
         var renderer = hero.GetComponent<SpriteRenderer>()!;
 
@@ -287,7 +289,7 @@ public sealed class TemplateTests : ContentTestBase
 
         Bundle bundle = Bundle.OpenBytes(bytes)!;
         Assert.Null(bundle.Load("t"));
-        Assert.Contains(Errors, e => e.Message.Contains("component type test.Faulty on Root is not registered"));
+        Assert.Contains(_world.Errors, e => e.Message.Contains("component type test.Faulty on Root is not registered"));
         Assert.NotNull(bundle.Load("fine"));
     }
 
@@ -301,7 +303,7 @@ public sealed class TemplateTests : ContentTestBase
         Assert.Contains("Faulty", unregistered.Message);
 
         var other = new BundleWriter();
-        Sprite foreign = other.AddSprite("s", other.AddTexture("p", HeroPng()).Name, new Rect(0, 0, 1, 1), Vector2.Zero);
+        Sprite foreign = other.AddSprite("s", other.AddTexture("p", ContentHelpers.HeroPng()).Name, new Rect(0, 0, 1, 1), Vector2.Zero);
         var holder = new SceneObject("Holder");
         holder.AddComponent<Links>().Icon = foreign;
         writer.AddTemplate("holder", holder);
@@ -314,7 +316,7 @@ public sealed class TemplateTests : ContentTestBase
     {
         ComponentTypes.Register<Faulty>("test.Faulty");
         var root = new SceneObject("Root");
-        Child(root, "Kid").AddComponent<Faulty>().Value = 5;
+        EngineWorld.Child(root, "Kid").AddComponent<Faulty>().Value = 5;
         var writer = new BundleWriter();
         writer.AddTemplate("t", root);
         Template template = RoundTrip(writer, "t");
@@ -333,7 +335,7 @@ public sealed class TemplateTests : ContentTestBase
         }
         Scenes.Active.GetRootObjects(roots);
         Assert.Equal(before, roots.Count);
-        Assert.Contains(Errors, e => e.Message.Contains("faulty by design"));
+        Assert.Contains(_world.Errors, e => e.Message.Contains("faulty by design"));
         Assert.Equal(5, template.Instantiate()!.Transform.GetChild(0).GetComponent<Faulty>()!.Value);
     }
 
@@ -341,7 +343,7 @@ public sealed class TemplateTests : ContentTestBase
     public void AssetsReferencedByATemplateLoadWithItAndAreShared()
     {
         var writer = new BundleWriter();
-        Texture2D texture = writer.AddTexture("t.png", HeroPng());
+        Texture2D texture = writer.AddTexture("t.png", ContentHelpers.HeroPng());
         Sprite sprite = writer.AddSprite("s", "t.png", new Rect(0, 0, 4, 2), new Vector2(0.5f, 0.5f));
         var material = new Material("m", "Sprites/Plain");
         material.Set("_Main", texture);
@@ -367,4 +369,6 @@ public sealed class TemplateTests : ContentTestBase
         Assert.True(loaded.Look!.TryGet("_Main", out Texture2D? main));
         Assert.Same(loaded.Icon!.Texture, main);
     }
+
+    public void Dispose() => _world.Dispose();
 }

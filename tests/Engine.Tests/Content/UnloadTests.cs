@@ -2,8 +2,10 @@ using System.Runtime.CompilerServices;
 
 namespace Engine.Tests.Content;
 
-public sealed class UnloadTests : ContentTestBase
+public sealed class UnloadTests : IDisposable
 {
+    private readonly EngineWorld _world = new(EngineKind.Content);
+
     private static byte[] ThreeTexts()
     {
         var w = new BundleWriter("texts");
@@ -22,7 +24,7 @@ public sealed class UnloadTests : ContentTestBase
     [Fact]
     public void ClosingWithObjectsReleasesWhatWasLoadedAndEndsLoading()
     {
-        Bundle bundle = Bundle.OpenBytes(SampleWriter().ToBytes())!;
+        Bundle bundle = Bundle.OpenBytes(ContentHelpers.SampleWriter().ToBytes())!;
         var template = bundle.Load<Template>("hero.tpl")!;
         var sprite = bundle.Load<Sprite>("hero")!;
         SceneObject instance = template.Instantiate()!;
@@ -36,9 +38,9 @@ public sealed class UnloadTests : ContentTestBase
         Assert.True(Bundles.IsReleased(sprite.Texture));
         Assert.False(Bundles.IsLoadedAsset(sprite));
         Assert.Null(template.Instantiate());
-        Assert.Contains(Errors, e => e.Message.Contains("hero.tpl: it has been released"));
+        Assert.Contains(_world.Errors, e => e.Message.Contains("hero.tpl: it has been released"));
         Assert.Null(bundle.Load("hero"));
-        Assert.Contains(Errors, e => e.Message.Contains("the bundle is closed; hero cannot be loaded"));
+        Assert.Contains(_world.Errors, e => e.Message.Contains("the bundle is closed; hero cannot be loaded"));
         Assert.Empty(bundle.LoadAll());
         // Copies made before are the scene's own objects.
         Assert.True(EngineObject.IsAlive(instance));
@@ -65,7 +67,7 @@ public sealed class UnloadTests : ContentTestBase
 
         UnusedAssetsOperation pass = Bundles.ReleaseUnusedAssetsAsync();
         Assert.False(pass.IsDone);
-        Host.StepFrame();
+        _world.Host.StepFrame();
 
         Assert.True(pass.IsDone);
         Assert.Equal(1, pass.ReleasedCount);
@@ -86,7 +88,7 @@ public sealed class UnloadTests : ContentTestBase
         WeakReference t = LoadAndDrop(bundle, "t");
 
         UnusedAssetsOperation pass = Bundles.ReleaseUnusedAssetsAsync();
-        Host.StepFrame();
+        _world.Host.StepFrame();
 
         Assert.Equal(2, pass.ReleasedCount);
         Assert.False(b.IsAlive);
@@ -103,7 +105,7 @@ public sealed class UnloadTests : ContentTestBase
         UnusedAssetsOperation pass = Bundles.ReleaseUnusedAssetsAsync();
         // Taken again before the collection: held by the test from here on.
         object? again = bundle.Load("a");
-        Host.StepFrame();
+        _world.Host.StepFrame();
 
         Assert.Equal(0, pass.ReleasedCount);
         Assert.Same(first.Target, again);
@@ -113,7 +115,7 @@ public sealed class UnloadTests : ContentTestBase
     [Fact]
     public void ReleasingOneAssetMakesTheNextLoadReadItAfresh()
     {
-        Bundle bundle = Bundle.OpenBytes(SampleWriter().ToBytes())!;
+        Bundle bundle = Bundle.OpenBytes(ContentHelpers.SampleWriter().ToBytes())!;
         var sprite = bundle.Load<Sprite>("hero")!;
 
         Assert.True(Bundles.Release(sprite));
@@ -123,7 +125,7 @@ public sealed class UnloadTests : ContentTestBase
         Assert.NotSame(sprite, fresh);
         Assert.False(Bundles.IsReleased(fresh));
         Assert.Same(sprite.Texture, fresh.Texture);
-        Assert.Empty(Errors);
+        Assert.Empty(_world.Errors);
 
         var template = bundle.Load<Template>("hero.tpl")!;
         SceneObject instance = template.Instantiate()!;
@@ -131,7 +133,7 @@ public sealed class UnloadTests : ContentTestBase
         Assert.False(Bundles.Release(instance));
         Assert.False(Bundles.Release(instance.Transform));
         Assert.False(Bundles.Release(bundle));
-        Assert.Equal(4, Errors.Count(e => e.Message.StartsWith("Only individual assets can be released")));
+        Assert.Equal(4, _world.Errors.Count(e => e.Message.StartsWith("Only individual assets can be released")));
         Assert.False(Bundles.Release(new TextAsset("n", "not from a bundle")));
         Assert.False(template.IsReleased);
     }
@@ -139,11 +141,11 @@ public sealed class UnloadTests : ContentTestBase
     [Fact]
     public void ALoadStillRunningWhenTheBundleClosesEndsWithAnError()
     {
-        Bundle bundle = Bundle.OpenBytes(SampleWriter().ToBytes())!;
+        Bundle bundle = Bundle.OpenBytes(ContentHelpers.SampleWriter().ToBytes())!;
         AssetLoadOperation one = bundle.LoadAsync("hero.tpl");
         AssetLoadOperation all = bundle.LoadAllAsync();
         bundle.Close(releaseLoadedObjects: true);
-        Host.StepFrame();
+        _world.Host.StepFrame();
 
         Assert.True(one.IsDone);
         Assert.Null(one.Asset);
@@ -156,8 +158,8 @@ public sealed class UnloadTests : ContentTestBase
     [LinuxFact]
     public void AFileStaysOpenWhileItsBundleLivesAndAStreamStaysTheCallers()
     {
-        string path = Path.Combine(Folder, "heroes.bundle");
-        SampleWriter().WriteFile(path);
+        string path = Path.Combine(_world.Content.Folder, "heroes.bundle");
+        ContentHelpers.SampleWriter().WriteFile(path);
         Bundle fromFile = Bundle.OpenFile(path)!;
         Assert.Equal(1, OpenHandlesTo(path));
 
@@ -186,6 +188,8 @@ public sealed class UnloadTests : ContentTestBase
         }
         return count;
     }
+
+    public void Dispose() => _world.Dispose();
 }
 
 /// <summary>A test that counts open files through /proc, so it runs on Linux only.</summary>

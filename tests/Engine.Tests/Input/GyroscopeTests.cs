@@ -3,8 +3,10 @@ using System.Numerics;
 namespace Engine.Tests.Core;
 
 /// <summary>The gyroscope: a device fact, a switch, and an attitude fed like the other input.</summary>
-public sealed class GyroscopeTests : EngineTestBase
+public sealed class GyroscopeTests : IDisposable
 {
+    private readonly EngineWorld _world = new();
+
     private static readonly Quaternion s_tilted = new(0.1f, 0.2f, 0.3f, 0.9f);
     private static readonly Quaternion s_turned = new(0f, 0.7f, 0f, 0.7f);
 
@@ -13,7 +15,7 @@ public sealed class GyroscopeTests : EngineTestBase
     {
         InputFeed.SetAttitude(s_tilted);
         Gyroscope.Enabled = true;
-        Host.StepFrame();
+        _world.Host.StepFrame();
         Assert.False(Gyroscope.Supported);
         Assert.False(Gyroscope.Enabled);
         Assert.Equal(Quaternion.Identity, Gyroscope.Attitude);
@@ -27,13 +29,13 @@ public sealed class GyroscopeTests : EngineTestBase
         InputFeed.SetAttitude(s_turned);
         InputFeed.SetAttitude(s_tilted);
         Assert.Equal(Quaternion.Identity, Gyroscope.Attitude);
-        Host.StepFrame();
+        _world.Host.StepFrame();
         Assert.Equal(s_tilted, Gyroscope.Attitude);
 
         // Switched off, the reading stays put; switched on again, it takes the device's pose at once.
         Gyroscope.Enabled = false;
         InputFeed.SetAttitude(s_turned);
-        Host.StepFrame();
+        _world.Host.StepFrame();
         Assert.Equal(s_tilted, Gyroscope.Attitude);
         Gyroscope.Enabled = true;
         Assert.Equal(s_turned, Gyroscope.Attitude);
@@ -54,6 +56,8 @@ public sealed class GyroscopeTests : EngineTestBase
         Gyroscope.UpdateInterval = 2f;
         Gyroscope.UpdateInterval = interval;
         Assert.Equal(2f, Gyroscope.UpdateInterval);
-        Assert.Single(Errors);
+        Assert.Single(_world.Errors);
     }
+
+    public void Dispose() => _world.Dispose();
 }

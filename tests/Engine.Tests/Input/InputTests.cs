@@ -4,8 +4,10 @@ namespace Engine.Tests.Core;
 
 using Input = Engine.Input.Input;
 
-public sealed class InputTests : EngineTestBase
+public sealed class InputTests : IDisposable
 {
+    private readonly EngineWorld _world = new();
+
     // Frames separated by "|"; in each, what the feed got before the frame ("+" down, "-" up), then
     // after "=" what the state shows: H held, P pressed this frame, R released this frame, "." none.
     [Theory]
@@ -27,7 +29,7 @@ public sealed class InputTests : EngineTestBase
                     if (pointer) InputFeed.SetPointer(new Vector2(10, 20), c == '+');
                     else InputFeed.SetKey(KeyCode.A, c == '+');
                 }
-                Host.StepFrame();
+                _world.Host.StepFrame();
 
                 string seen = (pointer ? Input.IsPointerDown : Input.IsKeyDown(KeyCode.A)) ? "H" : "";
                 seen += (pointer ? Input.IsPointerPressed : Input.IsKeyPressed(KeyCode.A)) ? "P" : "";
@@ -45,15 +47,15 @@ public sealed class InputTests : EngineTestBase
         InputFeed.SetPointer(new Vector2(5, 5), false);
         InputFeed.SetPointer(new Vector2(30, 40), true);
         InputFeed.SetPointer(new Vector2(31, 41), true);
-        Host.StepFrame();
+        _world.Host.StepFrame();
         Assert.Equal(new Vector2(31, 41), Input.PointerPosition);
         Assert.Equal(1, Input.TouchCount);
 
         InputFeed.SetPointer(new Vector2(50, 60), false);
-        Host.StepFrame();
+        _world.Host.StepFrame();
         Assert.Equal(1, Input.TouchCount); // the touch's last frame
         Assert.Equal(new Vector2(50, 60), Input.PointerPosition);
-        Host.StepFrame();
+        _world.Host.StepFrame();
         Assert.Equal(0, Input.TouchCount);
         Assert.Equal(new Vector2(50, 60), Input.PointerPosition);
     }
@@ -64,16 +66,16 @@ public sealed class InputTests : EngineTestBase
         InputFeed.AddText('h');
         InputFeed.AddText('i');
         InputFeed.AddText('中');
-        Host.StepFrame();
+        _world.Host.StepFrame();
         Assert.Equal("hi中", Input.TypedText);
-        Host.StepFrame();
+        _world.Host.StepFrame();
         Assert.Equal("", Input.TypedText);
 
         Parallel.For(0, 4, _ =>
         {
             for (int i = 0; i < 250; i++) InputFeed.AddText('x');
         });
-        Host.StepFrame();
+        _world.Host.StepFrame();
         Assert.Equal(1000, Input.TypedText.Length);
     }
 
@@ -83,13 +85,13 @@ public sealed class InputTests : EngineTestBase
         InputFeed.SetKey(KeyCode.Return, true);
         InputFeed.AddScroll(new Vector2(0, 1));
         InputFeed.AddScroll(new Vector2(0.5f, -3));
-        Host.StepFrame();
+        _world.Host.StepFrame();
         Assert.True(Input.GetButtonDown("Submit"));
         Assert.True(Input.GetButton("Submit"));
         Assert.False(Input.GetButtonDown("Jump"));
         Assert.Equal(new Vector2(0.5f, -2), Input.MouseScrollDelta);
         InputFeed.SetKey(KeyCode.Return, false);
-        Host.StepFrame();
+        _world.Host.StepFrame();
         Assert.False(Input.GetButtonDown("Submit"));
         Assert.True(Input.GetButtonUp("Submit"));
         Assert.Equal(Vector2.Zero, Input.MouseScrollDelta);
@@ -103,8 +105,10 @@ public sealed class InputTests : EngineTestBase
         r.WhenUpdated = _ => seen.Add($"update pressed={Input.IsKeyPressed(KeyCode.Space)}");
         r.WhenStarted = _ => seen.Add($"start pressed={Input.IsKeyPressed(KeyCode.Space)}");
         InputFeed.SetKey(KeyCode.Space, true);
-        Host.StepFrame();
+        _world.Host.StepFrame();
         Assert.Equal(new[] { "start pressed=True", "update pressed=True" }, seen);
         Assert.True(Input.AnyKeyDown);
     }
+
+    public void Dispose() => _world.Dispose();
 }

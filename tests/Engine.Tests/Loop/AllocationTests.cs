@@ -2,8 +2,10 @@ using System.Collections;
 
 namespace Engine.Tests.Core;
 
-public sealed class AllocationTests : EngineTestBase
+public sealed class AllocationTests : IDisposable
 {
+    private readonly EngineWorld _world = new();
+
     private sealed class Busy : Behaviour
     {
         private static readonly WaitSeconds s_tick = new(0.05f);
@@ -40,17 +42,17 @@ public sealed class AllocationTests : EngineTestBase
         var root = new SceneObject("root");
         for (int i = 0; i < 500; i++)
         {
-            var so = Child(root, "busy" + i);
+            var so = EngineWorld.Child(root, "busy" + i);
             so.AddComponent<Busy>();
             so.Transform.LocalPosition = new System.Numerics.Vector3(i, 0, 0);
         }
         // Warm up: starts, first routine steps, list growth, JIT.
-        Host.StepFrames(20);
+        _world.Host.StepFrames(20);
 
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < 200; i++)
         {
-            Host.StepFrame();
+            _world.Host.StepFrame();
             _ = root.Transform.GetChild(i % 500).LocalToWorld;
         }
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
@@ -59,4 +61,6 @@ public sealed class AllocationTests : EngineTestBase
         Assert.Equal(1000, RoutineRunner.Count);
         Assert.Equal(220 * 2, root.Transform.GetChild(0).SceneObject.GetComponent<Busy>()!.Work);
     }
+
+    public void Dispose() => _world.Dispose();
 }

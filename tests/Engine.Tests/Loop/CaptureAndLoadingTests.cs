@@ -1,8 +1,10 @@
 namespace Engine.Tests.Core;
 
 /// <summary>The capture frame rate on the manual clock, and the background loading priority.</summary>
-public sealed class CaptureAndLoadingTests : EngineTestBase
+public sealed class CaptureAndLoadingTests : IDisposable
 {
+    private readonly EngineWorld _world = new();
+
     [Theory]
     // wall-clock frame times, capture rate, time scale, then game time and the last scaled frame time
     [InlineData(new[] { 0.5f, 0.001f, 2f }, 25, 1f, 0.12, 0.04f)]
@@ -16,7 +18,7 @@ public sealed class CaptureAndLoadingTests : EngineTestBase
         double wall = 0;
         foreach (float dt in frames)
         {
-            Host.StepFrame(dt);
+            _world.Host.StepFrame(dt);
             wall += dt;
         }
 
@@ -24,25 +26,25 @@ public sealed class CaptureAndLoadingTests : EngineTestBase
         Assert.Equal(lastScaled, Time.DeltaTime, 5);
         // Real time and the unscaled frame time stay the wall clock's.
         Assert.Equal(wall, Time.RealTimeSinceStartup, 5);
-        Assert.Equal(wall, Host.Clock.Now, 5);
+        Assert.Equal(wall, _world.Host.Clock.Now, 5);
         Assert.Equal(frames[^1], Time.UnscaledDeltaTime, 5);
     }
 
     [Fact]
     public void CaptureRateTakesEffectFromTheNextFrameAndRefusesNegatives()
     {
-        Host.StepFrame(0.5f);
+        _world.Host.StepFrame(0.5f);
         Time.CaptureFramerate = 4;
         Assert.Equal(0.5, Time.GameTime, 5);
-        Host.StepFrame(0.01f);
+        _world.Host.StepFrame(0.01f);
         Assert.Equal(0.75, Time.GameTime, 5);
 
         Time.CaptureFramerate = -3;
         Assert.Equal(4, Time.CaptureFramerate);
-        Assert.Single(Errors);
+        Assert.Single(_world.Errors);
 
         Time.CaptureFramerate = 0;
-        Host.StepFrame(0.01f);
+        _world.Host.StepFrame(0.01f);
         Assert.Equal(0.76, Time.GameTime, 5);
 
         Time.CaptureFramerate = 9;
@@ -63,9 +65,11 @@ public sealed class CaptureAndLoadingTests : EngineTestBase
 
         Application.BackgroundLoadingPriority = (LoadingPriority)7;
         Assert.Equal(LoadingPriority.BelowNormal, Application.BackgroundLoadingPriority);
-        Assert.Single(Errors);
+        Assert.Single(_world.Errors);
 
         Application.ResetForTests();
         Assert.Equal(LoadingPriority.Normal, Application.BackgroundLoadingPriority);
     }
+
+    public void Dispose() => _world.Dispose();
 }

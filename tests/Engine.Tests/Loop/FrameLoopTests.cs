@@ -2,8 +2,10 @@ using System.Diagnostics;
 
 namespace Engine.Tests.Core;
 
-public sealed class FrameLoopTests : EngineTestBase
+public sealed class FrameLoopTests : IDisposable
 {
+    private readonly EngineWorld _world = new();
+
     private sealed class Drawer : IFrameRenderer
     {
         public readonly List<string> Seen = new();
@@ -38,7 +40,7 @@ public sealed class FrameLoopTests : EngineTestBase
             log.Add("routine");
         }
 
-        Host.StepFrame();
+        _world.Host.StepFrame();
         log.AddRange(drawer.Seen);
 
         Assert.Equal(new[]
@@ -59,7 +61,7 @@ public sealed class FrameLoopTests : EngineTestBase
     public void ClocksAdvanceOncePerFrame(float[] frames, float scale, int count, double real, double game, float lastScaled, float lastUnscaled)
     {
         Time.TimeScale = scale;
-        foreach (float dt in frames) Host.StepFrame(dt);
+        foreach (float dt in frames) _world.Host.StepFrame(dt);
         Assert.Equal(count, Time.FrameCount);
         Assert.Equal(real, Time.RealTimeSinceStartup, 6);
         Assert.Equal(game, Time.GameTime, 6);
@@ -75,7 +77,7 @@ public sealed class FrameLoopTests : EngineTestBase
         Time.TimeScale = -1f;
         Time.TimeScale = float.NaN;
         Assert.Equal(2f, Time.TimeScale);
-        Assert.Equal(2, Errors.Count);
+        Assert.Equal(2, _world.Errors.Count);
 
         Time.TargetFrameRate = 30;
         Time.VSyncCount = -1;
@@ -86,12 +88,12 @@ public sealed class FrameLoopTests : EngineTestBase
     [Fact]
     public void HeadlessHostStepsExactSeconds()
     {
-        int frames = Host.StepSeconds(1.0, 0.3f);
+        int frames = _world.Host.StepSeconds(1.0, 0.3f);
         Assert.Equal(4, frames);
         Assert.Equal(1.0, Time.RealTimeSinceStartup, 5);
-        Assert.Equal(1.0, Host.Clock.Now, 5);
+        Assert.Equal(1.0, _world.Host.Clock.Now, 5);
         Assert.Equal(0.1f, Time.UnscaledDeltaTime, 5);
-        Assert.Equal(4, Host.Clock.Frames);
+        Assert.Equal(4, _world.Host.Clock.Frames);
     }
 
     [Fact]
@@ -109,7 +111,7 @@ public sealed class FrameLoopTests : EngineTestBase
         });
         Assert.Equal(4000, MainThreadQueue.PendingCount);
 
-        Host.StepFrame();
+        _world.Host.StepFrame();
 
         Assert.Equal(4000, ran.Count);
         Assert.All(ran, r => Assert.Equal(mainThread, r.Thread));
@@ -128,10 +130,10 @@ public sealed class FrameLoopTests : EngineTestBase
             ran.Add("second");
             MainThreadQueue.Post(() => ran.Add("posted while draining"));
         });
-        Host.StepFrame();
+        _world.Host.StepFrame();
         Assert.Equal(new[] { "second" }, ran);
-        Assert.Equal("InvalidOperationException: bad completion", Assert.Single(Exceptions).Message);
-        Host.StepFrame();
+        Assert.Equal("InvalidOperationException: bad completion", Assert.Single(_world.Exceptions).Message);
+        _world.Host.StepFrame();
         Assert.Equal(new[] { "second", "posted while draining" }, ran);
     }
 
@@ -143,7 +145,7 @@ public sealed class FrameLoopTests : EngineTestBase
         EngineAsync.Run(() => ran.Add("work @" + Time.FrameCount), () => ran.Add("done @" + Time.FrameCount));
         EngineAsync.Run<int>(() => throw new IOException("disk"), _ => ran.Add("not called"), ex => failure = ex);
         Assert.Empty(ran);
-        Host.StepFrame();
+        _world.Host.StepFrame();
         Assert.Equal(new[] { "work @1", "done @1" }, ran);
         Assert.IsType<IOException>(failure);
 
@@ -154,7 +156,7 @@ public sealed class FrameLoopTests : EngineTestBase
             self.WhenUpdated = null;
             EngineAsync.Run(() => 7, v => ran.Add("late work " + v + " @" + Time.FrameCount));
         };
-        Host.StepFrames(3);
+        _world.Host.StepFrames(3);
         Assert.Equal("late work 7 @3", ran[^1]);
     }
 
@@ -169,7 +171,7 @@ public sealed class FrameLoopTests : EngineTestBase
         var watch = Stopwatch.StartNew();
         while (MainThreadQueue.PendingCount == 0 && watch.Elapsed < TimeSpan.FromSeconds(10)) Thread.Sleep(1);
         Assert.Equal(0, completionThread); // nothing reaches the caller until a frame drains the queue
-        Host.StepFrame();
+        _world.Host.StepFrame();
 
         Assert.NotEqual(mainThread, workThread);
         Assert.Equal(mainThread, completionThread);
@@ -203,9 +205,9 @@ public sealed class FrameLoopTests : EngineTestBase
     {
         var r = new SceneObject("nested").AddComponent<Recorder>();
         r.WhenUpdated = _ => FrameLoop.RunFrame(0.1f);
-        Host.StepFrame();
+        _world.Host.StepFrame();
         Assert.Equal(1, Time.FrameCount);
-        Assert.Single(Errors);
+        Assert.Single(_world.Errors);
     }
 
     private sealed class LayoutProbe : Behaviour, ILayoutController
@@ -257,7 +259,7 @@ public sealed class FrameLoopTests : EngineTestBase
             log.Add("end of frame, victim alive=" + EngineObject.IsAlive(victim));
         }
 
-        Host.StepFrame();
+        _world.Host.StepFrame();
         log.AddRange(drawer.Seen);
 
         Assert.Equal(new[] { "update", "late", "layout", "gui", "end of frame, victim alive=True", "destroyed", "draw watched-alive=False" },
@@ -299,8 +301,10 @@ public sealed class FrameLoopTests : EngineTestBase
 
         owner.StartRoutine(Body("a"));
         owner.StartRoutine(Body("b"));
-        Host.StepFrames(3);
+        _world.Host.StepFrames(3);
 
         Assert.Equal(expected, log);
     }
+
+    public void Dispose() => _world.Dispose();
 }

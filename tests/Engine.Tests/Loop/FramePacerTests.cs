@@ -2,8 +2,10 @@ using System.Diagnostics;
 
 namespace Engine.Tests.Core;
 
-public sealed class FramePacerTests : EngineTestBase
+public sealed class FramePacerTests : IDisposable
 {
+    private readonly EngineWorld _world = new();
+
     /// <summary>
     /// A clock in microsecond ticks that moves only when the pacer waits or the test works: a sleep of n
     /// milliseconds takes n ms plus the overshoot, a spin takes one tick step.
@@ -124,4 +126,6 @@ public sealed class FramePacerTests : EngineTestBase
             Assert.True(waited <= dt + 1e-3, "waited " + waited + " s in a frame of " + dt + " s");
         }
     }
+
+    public void Dispose() => _world.Dispose();
 }

@@ -2,8 +2,10 @@ using System.Collections;
 
 namespace Engine.Tests.Core;
 
-public sealed class RoutineTests : EngineTestBase
+public sealed class RoutineTests : IDisposable
 {
+    private readonly EngineWorld _world = new();
+
     private readonly Runner _runner;
 
     public RoutineTests()
@@ -51,7 +53,7 @@ public sealed class RoutineTests : EngineTestBase
         var handle = _runner.StartRoutine(Body());
         Assert.True(firstStepRan, "the first step runs inside StartRoutine");
         Assert.Equal(0, Time.FrameCount);
-        Host.StepFrames(40, 0.25f);
+        _world.Host.StepFrames(40, 0.25f);
 
         Assert.Equal(expectedFrame, resumedAt);
         Assert.Equal(expectedFrame < 0, handle!.IsRunning);
@@ -73,7 +75,7 @@ public sealed class RoutineTests : EngineTestBase
         }
 
         _runner.StartRoutine(Body());
-        Host.StepFrames(20, 0.25f);
+        _world.Host.StepFrames(20, 0.25f);
         Assert.Equal(new[] { 2, 4, 6 }, frames);
     }
 
@@ -89,10 +91,10 @@ public sealed class RoutineTests : EngineTestBase
             resumedAt = Time.FrameCount;
         }
 
-        Host.StepFrames(2);
+        _world.Host.StepFrames(2);
         _runner.StartRoutine(Body());
         Assert.Equal(-1, resumedAt); // not resumed inside the yield, even though it is already over
-        Host.StepFrame();
+        _world.Host.StepFrame();
         Assert.Equal(3, resumedAt);
 
         var holding = new Flag();
@@ -104,10 +106,10 @@ public sealed class RoutineTests : EngineTestBase
         }
 
         _runner.StartRoutine(Held());
-        Host.StepFrames(3);
+        _world.Host.StepFrames(3);
         Assert.Equal(-1, resumedAt);
         holding.KeepWaiting = false;
-        Host.StepFrame();
+        _world.Host.StepFrame();
         Assert.Equal(7, resumedAt);
     }
 
@@ -140,9 +142,9 @@ public sealed class RoutineTests : EngineTestBase
             log.Add("outer end @" + Time.FrameCount);
         }
 
-        Host.StepFrame();
+        _world.Host.StepFrame();
         var outer = _runner.StartRoutine(Outer());
-        Host.StepFrames(4);
+        _world.Host.StepFrames(4);
 
         Assert.Equal(new[]
         {
@@ -170,10 +172,10 @@ public sealed class RoutineTests : EngineTestBase
         }
 
         _runner.StartRoutine(Outer());
-        Host.StepFrames(3);
+        _world.Host.StepFrames(3);
         _runner.StopRoutine(inner);
         Assert.Equal(-1, outerDoneAt);
-        Host.StepFrame();
+        _world.Host.StepFrame();
         Assert.Equal(4, outerDoneAt);
     }
 
@@ -194,7 +196,7 @@ public sealed class RoutineTests : EngineTestBase
     public void RoutinesEndWithTheirBehaviourOrObject(string stopper, bool keepsRunning)
     {
         var parent = new SceneObject("parent");
-        var obj = Child(parent, "obj");
+        var obj = EngineWorld.Child(parent, "obj");
         var owner = obj.AddComponent<Runner>();
         int steps = 0;
         bool cleanedUp = false;
@@ -216,7 +218,7 @@ public sealed class RoutineTests : EngineTestBase
         }
 
         var handle = owner.StartRoutine(Body())!;
-        Host.StepFrames(2);
+        _world.Host.StepFrames(2);
         Assert.Equal(3, steps);
 
         switch (stopper)
@@ -234,7 +236,7 @@ public sealed class RoutineTests : EngineTestBase
             case "disable the behaviour": owner.Enabled = false; break;
         }
         int stepsAtStop = steps;
-        Host.StepFrames(3);
+        _world.Host.StepFrames(3);
 
         if (keepsRunning)
         {
@@ -266,7 +268,7 @@ public sealed class RoutineTests : EngineTestBase
         }
 
         self = _runner.StartRoutine(Body());
-        Host.StepFrames(3);
+        _world.Host.StepFrames(3);
         Assert.Equal(2, steps);
         Assert.False(self!.IsRunning);
     }
@@ -288,7 +290,7 @@ public sealed class RoutineTests : EngineTestBase
         EngineObject.DestroyImmediate(_runner);
         Assert.Null(_runner.StartRoutine(Body()));
         Assert.False(ran);
-        Assert.Empty(Errors);
+        Assert.Empty(_world.Errors);
     }
 
     [Fact]
@@ -313,11 +315,11 @@ public sealed class RoutineTests : EngineTestBase
 
         var failing = _runner.StartRoutine(Failing())!;
         _runner.StartRoutine(Other());
-        Host.StepFrames(3);
+        _world.Host.StepFrames(3);
 
         Assert.False(failing.IsRunning);
         Assert.Equal(4, otherSteps);
-        var logged = Assert.Single(Exceptions);
+        var logged = Assert.Single(_world.Exceptions);
         Assert.Equal("InvalidOperationException: routine failed", logged.Message);
         Assert.Contains(nameof(Failing), logged.Stack);
     }
@@ -345,8 +347,10 @@ public sealed class RoutineTests : EngineTestBase
 
         first = _runner.StartRoutine(First());
         second = _runner.StartRoutine(Second());
-        Host.StepFrames(3);
+        _world.Host.StepFrames(3);
         Assert.Equal(2, firstSteps);
-        Assert.Single(Errors);
+        Assert.Single(_world.Errors);
     }
+
+    public void Dispose() => _world.Dispose();
 }

@@ -1,7 +1,9 @@
 namespace Engine.Tests.Core;
 
-public sealed class ComponentQueryTests : EngineTestBase
+public sealed class ComponentQueryTests : IDisposable
 {
+    private readonly EngineWorld _world = new();
+
     private interface IMarker
     {
         string Label { get; }
@@ -29,16 +31,16 @@ public sealed class ComponentQueryTests : EngineTestBase
     private (SceneObject Root, SceneObject Off, SceneObject Mid, SceneObject Deep) BuildTree()
     {
         var root = new SceneObject("root");
-        var off = Child(root, "off");
+        var off = EngineWorld.Child(root, "off");
         off.AddComponent<Marked>();
-        Child(off, "offChild").AddComponent<Marked>();
+        EngineWorld.Child(off, "offChild").AddComponent<Marked>();
         off.SetActive(false);
-        var mid = Child(root, "mid");
+        var mid = EngineWorld.Child(root, "mid");
         mid.AddComponent<Marked>().Enabled = false; // a disabled behaviour is still found
-        var deep = Child(mid, "deep");
+        var deep = EngineWorld.Child(mid, "deep");
         deep.AddComponent<Marked>();
         deep.AddComponent<Marked>();
-        Child(root, "last").AddComponent<Marked>();
+        EngineWorld.Child(root, "last").AddComponent<Marked>();
         return (root, off, mid, deep);
     }
 
@@ -69,10 +71,10 @@ public sealed class ComponentQueryTests : EngineTestBase
         var (root, off, _, deep) = BuildTree();
         Assert.Equal("deep", deep.GetComponentInParent<Marked>()!.Name);
         Assert.Same(deep.Transform, deep.GetComponentInParent<Transform>());
-        Assert.Equal("deep", Child(Child(deep, "plain"), "plainer").GetComponentInParent<IMarker>()!.Label);
+        Assert.Equal("deep", EngineWorld.Child(EngineWorld.Child(deep, "plain"), "plainer").GetComponentInParent<IMarker>()!.Label);
 
         var offChild = off.Transform.GetChild(0).SceneObject;
-        var bare = Child(offChild, "bare");
+        var bare = EngineWorld.Child(offChild, "bare");
         Assert.Null(bare.GetComponentInParent<Marked>());
         Assert.Equal("offChild", bare.GetComponentInParent<Marked>(includeInactive: true)!.Name);
         Assert.Null(root.GetComponentInParent<Marked>());
@@ -144,8 +146,8 @@ public sealed class ComponentQueryTests : EngineTestBase
     {
         var root = new SceneObject("root");
         var open = root.AddComponent<Open>();
-        var closed = Child(root, "child").AddComponent<Closed>();
-        var marked = Child(root, "other").AddComponent<Marked>();
+        var closed = EngineWorld.Child(root, "child").AddComponent<Closed>();
+        var marked = EngineWorld.Child(root, "other").AddComponent<Marked>();
 
         var opens = new List<Open>();
         root.GetComponentsInChildren(opens);
@@ -163,4 +165,6 @@ public sealed class ComponentQueryTests : EngineTestBase
     {
         public string Label => "stale";
     }
+
+    public void Dispose() => _world.Dispose();
 }

@@ -1,20 +1,22 @@
 namespace Engine.Tests.Core;
 
-public sealed class DestructionTests : EngineTestBase
+public sealed class DestructionTests : IDisposable
 {
+    private readonly EngineWorld _world = new();
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
     public void DestroyingAnObjectTakesItsComponentsAndChildren(bool immediate)
     {
         var parent = new SceneObject("parent");
-        var obj = Child(parent, "obj");
-        var grandchild = Child(obj, "grandchild");
+        var obj = EngineWorld.Child(parent, "obj");
+        var grandchild = EngineWorld.Child(obj, "grandchild");
         var own = obj.AddComponent<Recorder>();
         var below = grandchild.AddComponent<Recorder>();
         var objTransform = obj.Transform;
-        Host.StepFrame();
-        TakeEvents();
+        _world.Host.StepFrame();
+        EngineWorld.TakeEvents();
 
         if (immediate) EngineObject.DestroyImmediate(obj);
         else EngineObject.Destroy(obj);
@@ -24,13 +26,13 @@ public sealed class DestructionTests : EngineTestBase
             // Deferred: everything still reads as alive until the frame ends.
             Assert.True(obj != null && EngineObject.IsAlive(own) && EngineObject.IsAlive(grandchild));
             Assert.Equal(1, parent.Transform.ChildCount);
-            Host.StepFrame();
+            _world.Host.StepFrame();
             Assert.Equal("obj:update grandchild:update obj:late grandchild:late " +
-                         "obj:disabled grandchild:disabled obj:destroyed grandchild:destroyed", TakeEvents());
+                         "obj:disabled grandchild:disabled obj:destroyed grandchild:destroyed", EngineWorld.TakeEvents());
         }
         else
         {
-            Assert.Equal("obj:disabled grandchild:disabled obj:destroyed grandchild:destroyed", TakeEvents());
+            Assert.Equal("obj:disabled grandchild:disabled obj:destroyed grandchild:destroyed", EngineWorld.TakeEvents());
         }
 
         Assert.True(obj == null);
@@ -40,8 +42,8 @@ public sealed class DestructionTests : EngineTestBase
         Assert.Equal(0, parent.Transform.ChildCount);
         Assert.Null(obj.Scene);
         Assert.True(parent != null);
-        Host.StepFrame();
-        Assert.Equal("", TakeEvents());
+        _world.Host.StepFrame();
+        Assert.Equal("", EngineWorld.TakeEvents());
     }
 
     [Fact]
@@ -50,14 +52,14 @@ public sealed class DestructionTests : EngineTestBase
         var obj = new SceneObject("obj");
         var doomed = obj.AddComponent<Recorder>();
         obj.AddComponent<Probe>();
-        Host.StepFrame();
-        TakeEvents();
+        _world.Host.StepFrame();
+        EngineWorld.TakeEvents();
 
         EngineObject.Destroy(doomed);
         Assert.Same(doomed, obj.GetComponent<Recorder>()); // still there until the frame ends
-        Host.StepFrame();
+        _world.Host.StepFrame();
 
-        Assert.Equal("obj:update obj:late obj:disabled obj:destroyed", TakeEvents());
+        Assert.Equal("obj:update obj:late obj:disabled obj:destroyed", EngineWorld.TakeEvents());
         Assert.Null(obj.GetComponent<Recorder>());
         Assert.NotNull(obj.GetComponent<Probe>());
         Assert.True(obj != null);
@@ -68,14 +70,14 @@ public sealed class DestructionTests : EngineTestBase
     {
         var obj = new SceneObject("obj");
         obj.AddComponent<Recorder>();
-        TakeEvents();
+        EngineWorld.TakeEvents();
         EngineObject.Destroy(obj);
         EngineObject.Destroy(obj);
-        Host.StepFrame();
+        _world.Host.StepFrame();
         EngineObject.Destroy(obj);
         EngineObject.DestroyImmediate(obj);
-        Host.StepFrame();
-        Assert.Equal(1, Events.Count(e => e == "obj:destroyed"));
+        _world.Host.StepFrame();
+        Assert.Equal(1, EngineWorld.Events.Count(e => e == "obj:destroyed"));
     }
 
     [Fact]
@@ -85,7 +87,7 @@ public sealed class DestructionTests : EngineTestBase
         var second = new SceneObject("second");
         first.WhenDestroyed = _ => EngineObject.Destroy(second);
         EngineObject.Destroy(first.SceneObject);
-        Host.StepFrame();
+        _world.Host.StepFrame();
         Assert.True(second == null);
     }
 
@@ -95,9 +97,9 @@ public sealed class DestructionTests : EngineTestBase
         var obj = new SceneObject("obj");
         EngineObject.Destroy(obj.Transform);
         EngineObject.DestroyImmediate(obj.Transform);
-        Host.StepFrame();
+        _world.Host.StepFrame();
         Assert.True(obj != null && obj.Transform != null);
-        Assert.Equal(2, Errors.Count);
+        Assert.Equal(2, _world.Errors.Count);
     }
 
     [Fact]
@@ -112,7 +114,7 @@ public sealed class DestructionTests : EngineTestBase
             ids.Add(so.AddComponent<Probe>().InstanceId);
             if (i % 2 == 0) EngineObject.DestroyImmediate(so);
         }
-        Host.StepFrame();
+        _world.Host.StepFrame();
         int lowestBeforeReset = ids.Min();
 
         EngineRuntime.ResetForTests();
@@ -143,4 +145,6 @@ public sealed class DestructionTests : EngineTestBase
     private sealed class Probe : Behaviour
     {
     }
+
+    public void Dispose() => _world.Dispose();
 }

@@ -1,7 +1,9 @@
 namespace Engine.Tests.Core;
 
-public sealed class LifecycleTests : EngineTestBase
+public sealed class LifecycleTests : IDisposable
 {
+    private readonly EngineWorld _world = new();
+
     // Each row: steps "action => events the action caused", run in order on one object that gets one
     // recorder. "frame" steps the headless host one frame.
     public static TheoryData<string, string[]> Scenarios => new()
@@ -66,7 +68,7 @@ public sealed class LifecycleTests : EngineTestBase
     {
         Recorder.Bare = true;
         var parent = new SceneObject("parent");
-        var obj = Child(parent, "obj");
+        var obj = EngineWorld.Child(parent, "obj");
         Recorder? recorder = null;
         for (int i = 0; i < steps.Length; i++)
         {
@@ -76,7 +78,7 @@ public sealed class LifecycleTests : EngineTestBase
             switch (action)
             {
                 case "add": recorder = obj.AddComponent<Recorder>(); break;
-                case "frame": Host.StepFrame(); break;
+                case "frame": _world.Host.StepFrame(); break;
                 case "destroy": EngineObject.Destroy(recorder); break;
                 case "destroyNow": EngineObject.DestroyImmediate(recorder); break;
                 case "disable": recorder!.Enabled = false; break;
@@ -88,7 +90,7 @@ public sealed class LifecycleTests : EngineTestBase
                 case "destroyParent": EngineObject.Destroy(parent); break;
                 default: throw new InvalidOperationException("unknown step " + action);
             }
-            Assert.True(expected == TakeEvents(), $"{scenario}, step {i} '{action}': expected '{expected}', saw '{string.Join(" ", Events)}'");
+            Assert.True(expected == EngineWorld.TakeEvents(), $"{scenario}, step {i} '{action}': expected '{expected}', saw '{string.Join(" ", EngineWorld.Events)}'");
         }
     }
 
@@ -97,26 +99,26 @@ public sealed class LifecycleTests : EngineTestBase
     {
         new SceneObject("a").AddComponent<Recorder>();
         new SceneObject("b").AddComponent<Recorder>();
-        TakeEvents();
-        Host.StepFrame();
-        Assert.Equal("a:start b:start a:update b:update a:late b:late", TakeEvents());
+        EngineWorld.TakeEvents();
+        _world.Host.StepFrame();
+        Assert.Equal("a:start b:start a:update b:update a:late b:late", EngineWorld.TakeEvents());
     }
 
     [Fact]
     public void BehaviourAddedDuringUpdateStartsNextFrame()
     {
         var spawner = new SceneObject("spawner").AddComponent<Recorder>();
-        Host.StepFrame();
+        _world.Host.StepFrame();
         spawner.WhenUpdated = r =>
         {
             r.WhenUpdated = null;
             new SceneObject("spawned").AddComponent<Recorder>();
         };
-        TakeEvents();
-        Host.StepFrame();
-        Assert.Equal("spawner:update spawned:created spawned:enabled spawner:late", TakeEvents());
-        Host.StepFrame();
-        Assert.Equal("spawned:start spawner:update spawned:update spawner:late spawned:late", TakeEvents());
+        EngineWorld.TakeEvents();
+        _world.Host.StepFrame();
+        Assert.Equal("spawner:update spawned:created spawned:enabled spawner:late", EngineWorld.TakeEvents());
+        _world.Host.StepFrame();
+        Assert.Equal("spawned:start spawner:update spawned:update spawner:late spawned:late", EngineWorld.TakeEvents());
     }
 
     [Fact]
@@ -124,19 +126,19 @@ public sealed class LifecycleTests : EngineTestBase
     {
         var a = new SceneObject("a").AddComponent<Recorder>();
         var b = new SceneObject("b").AddComponent<Recorder>();
-        Host.StepFrame();
+        _world.Host.StepFrame();
         b.Enabled = false;
         a.WhenUpdated = self =>
         {
             self.WhenUpdated = null;
             b.Enabled = true;
         };
-        TakeEvents();
-        Host.StepFrame();
+        EngineWorld.TakeEvents();
+        _world.Host.StepFrame();
         // Already started, so no start; the late step, which has not run yet this frame, includes it.
-        Assert.Equal("a:update b:enabled a:late b:late", TakeEvents());
-        Host.StepFrame();
-        Assert.Equal("a:update b:update a:late b:late", TakeEvents());
+        Assert.Equal("a:update b:enabled a:late b:late", EngineWorld.TakeEvents());
+        _world.Host.StepFrame();
+        Assert.Equal("a:update b:update a:late b:late", EngineWorld.TakeEvents());
     }
 
     [Fact]
@@ -145,11 +147,11 @@ public sealed class LifecycleTests : EngineTestBase
         var first = new SceneObject("first").AddComponent<Recorder>();
         var second = new SceneObject("second").AddComponent<Recorder>();
         var third = new SceneObject("third").AddComponent<Recorder>();
-        Host.StepFrame();
+        _world.Host.StepFrame();
         first.WhenUpdated = _ => EngineObject.DestroyImmediate(second.SceneObject);
-        TakeEvents();
-        Host.StepFrame();
-        Assert.Equal("first:update second:disabled second:destroyed third:update first:late third:late", TakeEvents());
+        EngineWorld.TakeEvents();
+        _world.Host.StepFrame();
+        Assert.Equal("first:update second:disabled second:destroyed third:update first:late third:late", EngineWorld.TakeEvents());
         Assert.True(second == null);
     }
 
@@ -158,9 +160,9 @@ public sealed class LifecycleTests : EngineTestBase
     {
         Recorder.NextCreated = r => r.WhenEnabled = self => self.Enabled = false;
         var r = new SceneObject("flip").AddComponent<Recorder>();
-        Assert.Equal("flip:created flip:enabled flip:disabled", TakeEvents());
-        Host.StepFrame();
-        Assert.Equal("", TakeEvents());
+        Assert.Equal("flip:created flip:enabled flip:disabled", EngineWorld.TakeEvents());
+        _world.Host.StepFrame();
+        Assert.Equal("", EngineWorld.TakeEvents());
         Assert.False(r.IsActiveAndEnabled);
     }
 
@@ -196,7 +198,7 @@ public sealed class LifecycleTests : EngineTestBase
         var direct = so.AddComponent<UpdatesOnly>();
         var inherited = so.AddComponent<InheritsUpdate>();
         var hidden = so.AddComponent<HidesUpdate>();
-        Host.StepFrames(3);
+        _world.Host.StepFrames(3);
 
         Assert.Equal(2, FrameLoop.UpdatingCount);
         Assert.Equal(3, direct.Updates);
@@ -229,17 +231,17 @@ public sealed class LifecycleTests : EngineTestBase
         var bad = new SceneObject("bad").AddComponent<Recorder>();
         new SceneObject("good").AddComponent<Recorder>();
         EngineObject.Destroy(bad.SceneObject);
-        TakeEvents();
+        EngineWorld.TakeEvents();
 
-        Host.StepFrame();
+        _world.Host.StepFrame();
 
-        Assert.Equal("bad:start good:start bad:update good:update bad:late good:late bad:disabled bad:destroyed", TakeEvents());
-        var logged = Assert.Single(Exceptions);
+        Assert.Equal("bad:start good:start bad:update good:update bad:late good:late bad:disabled bad:destroyed", EngineWorld.TakeEvents());
+        var logged = Assert.Single(_world.Exceptions);
         Assert.Equal("InvalidOperationException: boom in " + failing, logged.Message);
         Assert.Contains(nameof(Recorder), logged.Stack);
         Assert.True(bad == null);
-        Host.StepFrame();
-        Assert.Equal("good:update good:late", TakeEvents());
+        _world.Host.StepFrame();
+        Assert.Equal("good:update good:late", EngineWorld.TakeEvents());
     }
 
     [Fact]
@@ -252,25 +254,25 @@ public sealed class LifecycleTests : EngineTestBase
         SceneObject.KeepAcrossLoads(kept);
         bool playingWhenDestroyed = true;
         a.WhenDestroyed = _ => playingWhenDestroyed = FrameLoop.IsPlaying;
-        Host.StepFrame();
+        _world.Host.StepFrame();
         a.WhenUpdated = _ => FrameLoop.Quit();
-        TakeEvents();
+        EngineWorld.TakeEvents();
 
-        Host.StepFrame();
+        _world.Host.StepFrame();
 
         // The frame finishes; then quit notices (disabled behaviours too), then the teardown.
         Assert.Equal(
             "a:update kept:update a:late kept:late a:quit b:quit kept:quit " +
             "a:disabled a:destroyed b:destroyed kept:disabled kept:destroyed",
-            TakeEvents());
+            EngineWorld.TakeEvents());
         Assert.False(playingWhenDestroyed);
         Assert.False(FrameLoop.IsPlaying);
         Assert.True(a == null && b == null && kept == null);
 
         int frames = Time.FrameCount;
-        Host.StepFrames(5);
+        _world.Host.StepFrames(5);
         Assert.Equal(frames, Time.FrameCount);
-        Assert.Equal("", TakeEvents());
+        Assert.Equal("", EngineWorld.TakeEvents());
 
         // With no frame to come, destroying acts at once.
         var late = new SceneObject("late");
@@ -286,23 +288,25 @@ public sealed class LifecycleTests : EngineTestBase
         var hidden = new SceneObject("hidden");
         hidden.AddComponent<Recorder>();
         hidden.SetActive(false);
-        Host.StepFrame();
-        TakeEvents();
+        _world.Host.StepFrame();
+        EngineWorld.TakeEvents();
 
         InputFeed.SetFocus(false);
         InputFeed.SetKey(KeyCode.Escape, true);
-        Host.StepFrame();
-        Assert.Equal("on:blur on:back on:update on:late", TakeEvents());
+        _world.Host.StepFrame();
+        Assert.Equal("on:blur on:back on:update on:late", EngineWorld.TakeEvents());
         Assert.False(FrameLoop.HasFocus);
 
         // Repeating a state is no change; holding the key is no new press.
         InputFeed.SetFocus(false);
-        Host.StepFrame();
-        Assert.Equal("on:update on:late", TakeEvents());
+        _world.Host.StepFrame();
+        Assert.Equal("on:update on:late", EngineWorld.TakeEvents());
 
         InputFeed.SetKey(KeyCode.Escape, false);
         InputFeed.SetFocus(true);
-        Host.StepFrame();
-        Assert.Equal("on:focus on:update on:late", TakeEvents());
+        _world.Host.StepFrame();
+        Assert.Equal("on:focus on:update on:late", EngineWorld.TakeEvents());
     }
+
+    public void Dispose() => _world.Dispose();
 }

@@ -2,8 +2,10 @@ using System.Numerics;
 
 namespace Engine.Tests.Core;
 
-public sealed class RectTransformTests : EngineTestBase
+public sealed class RectTransformTests : IDisposable
 {
+    private readonly EngineWorld _world = new();
+
     /// <summary>A root rectangle of 200 x 100 pivoted at its centre, placed at (1000, 500, 7) with scale (2, 2, 1).</summary>
     private static RectTransform Panel()
     {
@@ -17,7 +19,7 @@ public sealed class RectTransformTests : EngineTestBase
 
     private static RectTransform ChildRect(RectTransform parent, string name)
     {
-        var so = Child(parent.SceneObject, name);
+        var so = EngineWorld.Child(parent.SceneObject, name);
         return so.AddComponent<RectTransform>();
     }
 
@@ -63,10 +65,10 @@ public sealed class RectTransformTests : EngineTestBase
         AssertNear(new Vector2(rect[2], rect[3]), child.Size);
         var corners = new Vector3[4];
         child.GetWorldCorners(corners);
-        AssertNear(new Vector3(worldMin[0], worldMin[1], 7), corners[0]);
-        AssertNear(new Vector3(worldMin[0], worldMax[1], 7), corners[1]);
-        AssertNear(new Vector3(worldMax[0], worldMax[1], 7), corners[2]);
-        AssertNear(new Vector3(worldMax[0], worldMin[1], 7), corners[3]);
+        EngineWorld.AssertNear(new Vector3(worldMin[0], worldMin[1], 7), corners[0]);
+        EngineWorld.AssertNear(new Vector3(worldMin[0], worldMax[1], 7), corners[1]);
+        EngineWorld.AssertNear(new Vector3(worldMax[0], worldMax[1], 7), corners[2]);
+        EngineWorld.AssertNear(new Vector3(worldMax[0], worldMin[1], 7), corners[3]);
 
         // The same layout, set in the reverse order, lands in the same place.
         RectTransform twin = ChildRect(panel, "twin");
@@ -76,7 +78,7 @@ public sealed class RectTransformTests : EngineTestBase
         twin.AnchorMax = V(anchorMax);
         twin.AnchorMin = V(anchorMin);
         AssertRect(child.Rect, twin.Rect);
-        AssertNear(child.Transform.Position, twin.Transform.Position);
+        EngineWorld.AssertNear(child.Transform.Position, twin.Transform.Position);
     }
 
     private static readonly Vector2[] s_parentPivots =
@@ -155,17 +157,17 @@ public sealed class RectTransformTests : EngineTestBase
         root.SizeDelta = new Vector2(30, 40);
         root.AnchoredPosition = new Vector2(3, 4);
         AssertRect(new Rect(0, -40, 30, 40), root.Rect);
-        AssertNear(new Vector3(3, 4, 0), root.Transform.LocalPosition);
+        EngineWorld.AssertNear(new Vector3(3, 4, 0), root.Transform.LocalPosition);
 
         var plain = new SceneObject("plain");
         plain.Transform.LocalPosition = new Vector3(100, 0, 0);
-        var under = Child(plain, "under").AddComponent<RectTransform>();
+        var under = EngineWorld.Child(plain, "under").AddComponent<RectTransform>();
         under.AnchorMin = Vector2.Zero;
         under.AnchorMax = Vector2.One;
         under.SizeDelta = new Vector2(8, 6);
         under.AnchoredPosition = new Vector2(-1, 2);
         AssertRect(new Rect(-4, -3, 8, 6), under.Rect);
-        AssertNear(new Vector3(99, 2, 0), under.Transform.Position);
+        EngineWorld.AssertNear(new Vector3(99, 2, 0), under.Transform.Position);
     }
 
     [Fact]
@@ -178,10 +180,10 @@ public sealed class RectTransformTests : EngineTestBase
         var corners = new Vector3[5];
         corners[4] = new Vector3(9, 9, 9);
         rect.GetWorldCorners(corners);
-        AssertNear(Vector3.Zero, corners[0]);
-        AssertNear(new Vector3(-20, 0, 0), corners[1]);
-        AssertNear(new Vector3(-20, 10, 0), corners[2]);
-        AssertNear(new Vector3(0, 10, 0), corners[3]);
+        EngineWorld.AssertNear(Vector3.Zero, corners[0]);
+        EngineWorld.AssertNear(new Vector3(-20, 0, 0), corners[1]);
+        EngineWorld.AssertNear(new Vector3(-20, 10, 0), corners[2]);
+        EngineWorld.AssertNear(new Vector3(0, 10, 0), corners[3]);
         Assert.Equal(new Vector3(9, 9, 9), corners[4]);
 
         Assert.Throws<ArgumentException>(() => rect.GetWorldCorners(new Vector3[3]));
@@ -210,8 +212,8 @@ public sealed class RectTransformTests : EngineTestBase
         Vector2 upperRight = panelMin + panelSize * new Vector2(maxX, maxY) + new Vector2(-30, -40);
         var corners = new Vector3[4];
         child.GetWorldCorners(corners);
-        AssertNear(new Vector3(1000 + 2 * lowerLeft.X, 500 + 2 * lowerLeft.Y, 7), corners[0]);
-        AssertNear(new Vector3(1000 + 2 * upperRight.X, 500 + 2 * upperRight.Y, 7), corners[2]);
+        EngineWorld.AssertNear(new Vector3(1000 + 2 * lowerLeft.X, 500 + 2 * lowerLeft.Y, 7), corners[0]);
+        EngineWorld.AssertNear(new Vector3(1000 + 2 * upperRight.X, 500 + 2 * upperRight.Y, 7), corners[2]);
 
         child.OffsetMin = new Vector2(0, 0);
         AssertNear(new Vector2(-30, -40), child.OffsetMax);
@@ -240,15 +242,15 @@ public sealed class RectTransformTests : EngineTestBase
 
         panel.SizeDelta = new Vector2(400, 300);
         AssertRect(new Rect(-190, -140, 380, 280), band.Rect);
-        AssertNear(new Vector3(1000 + 2 * 190, 500 + 2 * 140, 7), badge.Transform.Position);
+        EngineWorld.AssertNear(new Vector3(1000 + 2 * 190, 500 + 2 * 140, 7), badge.Transform.Position);
         AssertRect(new Rect(-3, -3, 6, 6), mark.Rect);
-        AssertNear(new Vector3(1000, 500, 7), mark.Transform.Position);
+        EngineWorld.AssertNear(new Vector3(1000, 500, 7), mark.Transform.Position);
 
         // A pivot change of the parent moves its rectangle under the children's anchors too.
         panel.Pivot = Vector2.Zero;
         AssertRect(new Rect(-190, -140, 380, 280), band.Rect);
-        AssertNear(new Vector3(200, 150, 0), band.Transform.LocalPosition);
-        AssertNear(new Vector3(1000 + 2 * 390, 500 + 2 * 290, 7), badge.Transform.Position);
+        EngineWorld.AssertNear(new Vector3(200, 150, 0), band.Transform.LocalPosition);
+        EngineWorld.AssertNear(new Vector3(1000 + 2 * 390, 500 + 2 * 290, 7), badge.Transform.Position);
     }
 
     [Fact]
@@ -261,11 +263,11 @@ public sealed class RectTransformTests : EngineTestBase
         AssertNear(new Vector2(-10, -10), child.AnchoredPosition);
 
         panel.SizeDelta = new Vector2(300, 200);
-        AssertNear(new Vector3(140, 90, 3), child.Transform.LocalPosition);
+        EngineWorld.AssertNear(new Vector3(140, 90, 3), child.Transform.LocalPosition);
 
         child.Transform.Position = new Vector3(1000, 500, 9);
         AssertNear(new Vector2(-150, -100), child.AnchoredPosition);
-        AssertNear(new Vector3(0, 0, 2), child.Transform.LocalPosition);
+        EngineWorld.AssertNear(new Vector3(0, 0, 2), child.Transform.LocalPosition);
     }
 
     [Fact]
@@ -281,7 +283,7 @@ public sealed class RectTransformTests : EngineTestBase
         kept.AnchoredPosition = new Vector2(10, 10);
         Vector3 world = kept.Transform.Position;
         kept.Transform.SetParent(other.Transform, keepWorldPlacement: true);
-        AssertNear(world, kept.Transform.Position, 1e-2f);
+        EngineWorld.AssertNear(world, kept.Transform.Position, 1e-2f);
         AssertNear(new Vector2(world.X, world.Y), kept.AnchoredPosition, 1e-2f);
 
         RectTransform laid = ChildRect(panel, "laid");
@@ -291,12 +293,12 @@ public sealed class RectTransformTests : EngineTestBase
         laid.AnchoredPosition = new Vector2(1, 2);
         laid.Transform.SetParent(other.Transform, keepWorldPlacement: false);
         AssertRect(new Rect(0, 0, 50, 50), laid.Rect);
-        AssertNear(new Vector3(1, 2, 0), laid.Transform.LocalPosition);
+        EngineWorld.AssertNear(new Vector3(1, 2, 0), laid.Transform.LocalPosition);
 
         // Without the parent's rectangle the child lays out against a zero-sized one at its origin.
         EngineObject.DestroyImmediate(other);
         AssertRect(new Rect(0, 0, 0, 0), laid.Rect);
-        AssertNear(new Vector3(1, 2, 0), laid.Transform.LocalPosition);
+        EngineWorld.AssertNear(new Vector3(1, 2, 0), laid.Transform.LocalPosition);
     }
 
     [Fact]
@@ -307,4 +309,6 @@ public sealed class RectTransformTests : EngineTestBase
         Assert.Throws<InvalidOperationException>(() => so.AddComponent<RectTransform>());
         Assert.Single(so.ComponentList.OfType<RectTransform>());
     }
+
+    public void Dispose() => _world.Dispose();
 }

@@ -1,13 +1,15 @@
 namespace Engine.Tests.Core;
 
-public sealed class SceneTests : EngineTestBase
+public sealed class SceneTests : IDisposable
 {
+    private readonly EngineWorld _world = new();
+
     [Fact]
     public void ObjectsKeptAcrossLoadsSurviveALoadAndTheRestIsDestroyed()
     {
         var first = Scenes.Active;
         var main = new SceneObject("Main");
-        var mainChild = Child(main, "child");
+        var mainChild = EngineWorld.Child(main, "child");
         var module = mainChild.AddComponent<Recorder>();
         var level = new SceneObject("level");
         level.AddComponent<Recorder>();
@@ -21,11 +23,11 @@ public sealed class SceneTests : EngineTestBase
         Assert.Same(Scenes.Kept, main.Scene);
         Assert.Same(Scenes.Kept, mainChild.Scene);
         Assert.Same(side, sideObject.Scene);
-        TakeEvents();
+        EngineWorld.TakeEvents();
 
         var next = Scenes.LoadEmpty("next");
 
-        Assert.Equal("level:disabled level:destroyed", TakeEvents());
+        Assert.Equal("level:disabled level:destroyed", EngineWorld.TakeEvents());
         Assert.True(level == null && sideObject == null);
         Assert.True(main != null && module != null);
         Assert.False(first.IsLoaded || side.IsLoaded);
@@ -48,7 +50,7 @@ public sealed class SceneTests : EngineTestBase
         Assert.True(obj == null);
         Assert.Same(second, Scenes.Active);
         Assert.False(Scenes.Unload(second));
-        Assert.Single(Errors);
+        Assert.Single(_world.Errors);
         Assert.False(Scenes.Unload(Scenes.Kept));
         Assert.False(Scenes.SetActive(first));
     }
@@ -59,9 +61,9 @@ public sealed class SceneTests : EngineTestBase
         var a = new SceneObject("target") { Tag = "Player" };
         var hidden = new SceneObject("hiddenTarget") { Tag = "Player" };
         hidden.SetActive(false);
-        var under = Child(hidden, "under");
+        var under = EngineWorld.Child(hidden, "under");
         under.Tag = "Player";
-        var b = Child(new SceneObject("holder"), "target");
+        var b = EngineWorld.Child(new SceneObject("holder"), "target");
         b.Tag = "Player";
         var kept = new SceneObject("keptOne") { Tag = "Player" };
         SceneObject.KeepAcrossLoads(kept);
@@ -87,7 +89,7 @@ public sealed class SceneTests : EngineTestBase
     {
         var one = new SceneObject("one");
         one.AddComponent<Recorder>();
-        var off = Child(one, "off");
+        var off = EngineWorld.Child(one, "off");
         off.AddComponent<Recorder>();
         off.SetActive(false);
         Scenes.SetActive(Scenes.Create("two"));
@@ -123,6 +125,8 @@ public sealed class SceneTests : EngineTestBase
         obj.Layer = 32;
         obj.Layer = -1;
         Assert.Equal(5, obj.Layer);
-        Assert.Equal(5, Errors.Count);
+        Assert.Equal(5, _world.Errors.Count);
     }
+
+    public void Dispose() => _world.Dispose();
 }

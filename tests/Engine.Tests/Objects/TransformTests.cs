@@ -3,8 +3,10 @@ using CsCheck;
 
 namespace Engine.Tests.Core;
 
-public sealed class TransformTests : EngineTestBase
+public sealed class TransformTests : IDisposable
 {
+    private readonly EngineWorld _world = new();
+
     private static readonly Gen<float> s_coordinate = Gen.Float[-50f, 50f];
     private static readonly Gen<Vector3> s_point = Gen.Select(s_coordinate, s_coordinate, s_coordinate, (x, y, z) => new Vector3(x, y, z));
     private static readonly Gen<Vector3> s_angles = Gen.Select(Gen.Float[-360f, 360f], Gen.Float[-360f, 360f], Gen.Float[-360f, 360f], (x, y, z) => new Vector3(x, y, z));
@@ -27,8 +29,8 @@ public sealed class TransformTests : EngineTestBase
             var (pa, pb, pc, p) = sample;
             EngineRuntime.ResetForTests(); // a fresh object world per sample; the fixture's log capture stays
             var a = new SceneObject("a");
-            var b = Child(a, "b");
-            var c = Child(b, "c");
+            var b = EngineWorld.Child(a, "b");
+            var c = EngineWorld.Child(b, "c");
             Place(a.Transform, pa);
             Place(b.Transform, pb);
             Place(c.Transform, pc);
@@ -41,7 +43,7 @@ public sealed class TransformTests : EngineTestBase
             Assert.True(Vector3.Distance(b.Transform.TransformPoint(t.LocalPosition), t.Position) <= tolerance, "position");
             // Directions rotate only; vectors also scale; both invert.
             Vector3 d = Vector3.Normalize(p + new Vector3(0.1f, 0.2f, 0.3f));
-            AssertNear(d, t.InverseTransformDirection(t.TransformDirection(d)), 1e-4f);
+            EngineWorld.AssertNear(d, t.InverseTransformDirection(t.TransformDirection(d)), 1e-4f);
             Assert.Equal(1f, t.TransformDirection(d).Length(), 3);
             Vector3 expectedVector = t.TransformPoint(p) - t.TransformPoint(Vector3.Zero);
             Assert.True(Vector3.Distance(expectedVector, t.TransformVector(p)) <= tolerance, "vector");
@@ -63,7 +65,7 @@ public sealed class TransformTests : EngineTestBase
             var (parentPlacement, position, angles) = sample;
             EngineRuntime.ResetForTests(); // a fresh object world per sample; the fixture's log capture stays
             var parent = new SceneObject("parent");
-            var child = Child(parent, "child");
+            var child = EngineWorld.Child(parent, "child");
             Place(parent.Transform, parentPlacement);
             // Uniform parent scale: a non-uniform one can skew and no local rotation reproduces it.
             parent.Transform.LocalScale = new Vector3(parentPlacement.S.X);
@@ -73,7 +75,7 @@ public sealed class TransformTests : EngineTestBase
             child.Transform.Rotation = rotation;
 
             Assert.True(Vector3.Distance(position, child.Transform.Position) <= 1e-3f * MathF.Max(1f, position.Length()));
-            AssertSameRotation(rotation, child.Transform.Rotation);
+            EngineWorld.AssertSameRotation(rotation, child.Transform.Rotation);
         }, iter: 200, threads: 1);
     }
 
@@ -89,7 +91,7 @@ public sealed class TransformTests : EngineTestBase
         to.Transform.LocalPosition = new Vector3(-4, 0, 10);
         to.Transform.LocalEulerAngles = new Vector3(30, 0, 45);
         to.Transform.LocalScale = new Vector3(2, 2, 2);
-        var obj = Child(from, "obj");
+        var obj = EngineWorld.Child(from, "obj");
         obj.Transform.LocalPosition = new Vector3(0, 0, 5);
         obj.Transform.LocalEulerAngles = new Vector3(10, 20, 30);
         obj.Transform.LocalScale = new Vector3(1, 3, 1);
@@ -105,15 +107,15 @@ public sealed class TransformTests : EngineTestBase
         Assert.Same(to.Transform, obj.Transform.Parent);
         if (keepWorld)
         {
-            AssertNear(worldBefore, obj.Transform.Position);
-            AssertSameRotation(rotationBefore, obj.Transform.Rotation);
-            AssertNear(scaleBefore, obj.Transform.LossyScale);
+            EngineWorld.AssertNear(worldBefore, obj.Transform.Position);
+            EngineWorld.AssertSameRotation(rotationBefore, obj.Transform.Rotation);
+            EngineWorld.AssertNear(scaleBefore, obj.Transform.LossyScale);
         }
         else
         {
-            AssertNear(localBefore, obj.Transform.LocalPosition, 0f);
+            EngineWorld.AssertNear(localBefore, obj.Transform.LocalPosition, 0f);
             Assert.Equal(localRotationBefore, obj.Transform.LocalRotation);
-            AssertNear(to.Transform.TransformPoint(localBefore), obj.Transform.Position);
+            EngineWorld.AssertNear(to.Transform.TransformPoint(localBefore), obj.Transform.Position);
         }
 
         // And back out to the root, keeping the world placement: local values become the world ones.
@@ -121,8 +123,8 @@ public sealed class TransformTests : EngineTestBase
         Quaternion rotation = obj.Transform.Rotation;
         obj.Transform.SetParent(null);
         Assert.Null(obj.Transform.Parent);
-        AssertNear(world, obj.Transform.LocalPosition);
-        AssertSameRotation(rotation, obj.Transform.LocalRotation);
+        EngineWorld.AssertNear(world, obj.Transform.LocalPosition);
+        EngineWorld.AssertSameRotation(rotation, obj.Transform.LocalRotation);
         Assert.Contains(obj.Transform, RootsOf(Scenes.Active));
     }
 
@@ -130,26 +132,26 @@ public sealed class TransformTests : EngineTestBase
     public void CachedWorldValuesFollowChangesAnywhereAbove()
     {
         var a = new SceneObject("a");
-        var b = Child(a, "b");
-        var c = Child(b, "c");
+        var b = EngineWorld.Child(a, "b");
+        var c = EngineWorld.Child(b, "c");
         c.Transform.LocalPosition = new Vector3(1, 0, 0);
-        AssertNear(new Vector3(1, 0, 0), c.Transform.Position);
+        EngineWorld.AssertNear(new Vector3(1, 0, 0), c.Transform.Position);
 
         a.Transform.LocalPosition = new Vector3(0, 5, 0);
-        AssertNear(new Vector3(1, 5, 0), c.Transform.Position);
+        EngineWorld.AssertNear(new Vector3(1, 5, 0), c.Transform.Position);
 
         b.Transform.LocalEulerAngles = new Vector3(0, 90, 0); // +90 about Y turns +X to -Z
-        AssertNear(new Vector3(0, 5, -1), c.Transform.Position);
-        AssertNear(new Vector3(0, 5, -1), c.Transform.TransformPoint(Vector3.Zero));
+        EngineWorld.AssertNear(new Vector3(0, 5, -1), c.Transform.Position);
+        EngineWorld.AssertNear(new Vector3(0, 5, -1), c.Transform.TransformPoint(Vector3.Zero));
 
         a.Transform.LocalScale = new Vector3(2, 2, 2);
-        AssertNear(new Vector3(0, 5, -2), c.Transform.Position);
-        AssertNear(Vector3.Zero, c.Transform.InverseTransformPoint(new Vector3(0, 5, -2)));
+        EngineWorld.AssertNear(new Vector3(0, 5, -2), c.Transform.Position);
+        EngineWorld.AssertNear(Vector3.Zero, c.Transform.InverseTransformPoint(new Vector3(0, 5, -2)));
 
         var other = new SceneObject("other");
         other.Transform.LocalPosition = new Vector3(100, 0, 0);
         b.Transform.SetParent(other.Transform, keepWorldPlacement: false);
-        AssertNear(new Vector3(100, 0, -1), c.Transform.Position);
+        EngineWorld.AssertNear(new Vector3(100, 0, -1), c.Transform.Position);
     }
 
     [Fact]
@@ -158,13 +160,13 @@ public sealed class TransformTests : EngineTestBase
         var parent = new SceneObject("parent");
         parent.Transform.LocalScale = new Vector3(0, 1, 2);
         parent.Transform.LocalEulerAngles = new Vector3(0, 0, 0);
-        var child = Child(parent, "child");
+        var child = EngineWorld.Child(parent, "child");
         child.Transform.LocalPosition = new Vector3(3, 4, 5);
 
         Assert.False(HasNaN(child.Transform.LocalToWorld));
         Assert.False(HasNaN(child.Transform.WorldToLocal));
         Assert.False(HasNaN(child.Transform.LossyScale));
-        AssertNear(new Vector3(0, 4, 10), child.Transform.Position);
+        EngineWorld.AssertNear(new Vector3(0, 4, 10), child.Transform.Position);
 
         // The axes that survive still invert exactly; the collapsed one is dropped to 0.
         Vector3 back = child.Transform.InverseTransformPoint(new Vector3(7, 4, 10));
@@ -180,7 +182,7 @@ public sealed class TransformTests : EngineTestBase
         Assert.Equal(8f, free.Transform.Position.Y, 4);
         Assert.Equal(7f, free.Transform.Position.Z, 4);
         // The collapsed axis cannot carry the old world scale; the local scale keeps it instead.
-        AssertNear(new Vector3(1, 1, 0.5f), free.Transform.LocalScale);
+        EngineWorld.AssertNear(new Vector3(1, 1, 0.5f), free.Transform.LocalScale);
         Assert.Equal(0f, free.Transform.LossyScale.X, 4);
 
         child.Transform.LocalScale = Vector3.Zero;
@@ -192,25 +194,25 @@ public sealed class TransformTests : EngineTestBase
     {
         var parent = new SceneObject("parent");
         parent.Transform.LocalScale = new Vector3(2, 3, 4);
-        var child = Child(parent, "child");
+        var child = EngineWorld.Child(parent, "child");
         child.Transform.LocalScale = new Vector3(0.5f, 1, 2);
-        AssertNear(new Vector3(1, 3, 8), child.Transform.LossyScale);
+        EngineWorld.AssertNear(new Vector3(1, 3, 8), child.Transform.LossyScale);
 
         // A rotated, uniformly scaled parent scales every axis alike; a rotated child keeps its own axes.
         parent.Transform.LocalScale = new Vector3(2, 2, 2);
         parent.Transform.LocalEulerAngles = new Vector3(0, 90, 0);
         child.Transform.LocalScale = new Vector3(1, 2, 3);
         child.Transform.LocalEulerAngles = new Vector3(0, 0, 90);
-        AssertNear(new Vector3(2, 4, 6), child.Transform.LossyScale);
+        EngineWorld.AssertNear(new Vector3(2, 4, 6), child.Transform.LossyScale);
     }
 
     [Fact]
     public void ChildrenKeepOrderAndSiblingIndicesMoveThem()
     {
         var root = new SceneObject("root");
-        var a = Child(root, "a");
-        var b = Child(root, "b");
-        var c = Child(root, "c");
+        var a = EngineWorld.Child(root, "a");
+        var b = EngineWorld.Child(root, "b");
+        var c = EngineWorld.Child(root, "c");
         Assert.Equal(new[] { "a", "b", "c" }, ChildNames(root));
         Assert.Equal(2, c.Transform.GetSiblingIndex());
 
@@ -239,7 +241,7 @@ public sealed class TransformTests : EngineTestBase
     {
         var root = new SceneObject("root");
         var other = new SceneObject("other");
-        SceneObject[] children = new[] { "a", "b", "c", "d" }.Select(n => Child(root, n)).ToArray();
+        SceneObject[] children = new[] { "a", "b", "c", "d" }.Select(n => EngineWorld.Child(root, n)).ToArray();
 
         children[moved].Transform.SetParent(other.Transform);
         Assert.Equal(left, ChildNames(root));
@@ -265,14 +267,14 @@ public sealed class TransformTests : EngineTestBase
     public void FindFollowsAPathOfNames(string path, string? expectedTag)
     {
         var root = new SceneObject("root");
-        var a1 = Child(root, "a");
+        var a1 = EngineWorld.Child(root, "a");
         a1.Tag = "a#1";
-        var a2 = Child(root, "a");
+        var a2 = EngineWorld.Child(root, "a");
         a2.Tag = "a#2";
         a2.SetActive(false); // inactive objects are found too
-        var x = Child(a2, "x");
+        var x = EngineWorld.Child(a2, "x");
         x.Tag = "x#2";
-        Child(x, "y").Tag = "y#1";
+        EngineWorld.Child(x, "y").Tag = "y#1";
 
         Transform? found = root.Transform.Find(path);
         Assert.Equal(expectedTag, found?.SceneObject.Tag);
@@ -282,12 +284,12 @@ public sealed class TransformTests : EngineTestBase
     public void AParentCannotBeItsOwnDescendant()
     {
         var a = new SceneObject("a");
-        var b = Child(a, "b");
+        var b = EngineWorld.Child(a, "b");
         a.Transform.SetParent(b.Transform);
         a.Transform.SetParent(a.Transform);
         Assert.Null(a.Transform.Parent);
         Assert.Same(a.Transform, b.Transform.Parent);
-        Assert.Equal(2, Errors.Count);
+        Assert.Equal(2, _world.Errors.Count);
     }
 
     [Theory]
@@ -304,14 +306,14 @@ public sealed class TransformTests : EngineTestBase
     {
         var obj = new SceneObject("obj");
         obj.Transform.EulerAngles = new Vector3(x, y, z);
-        AssertNear(new Vector3(ex, ey, ez), obj.Transform.TransformDirection(new Vector3(vx, vy, vz)));
+        EngineWorld.AssertNear(new Vector3(ex, ey, ez), obj.Transform.TransformDirection(new Vector3(vx, vy, vz)));
 
         // The same as turning about Z, then X, then Y one after another.
         Vector3 v = new(vx, vy, vz);
         v = Vector3.Transform(v, Quaternion.CreateFromAxisAngle(Vector3.UnitZ, z * EngineMath.DegToRad));
         v = Vector3.Transform(v, Quaternion.CreateFromAxisAngle(Vector3.UnitX, x * EngineMath.DegToRad));
         v = Vector3.Transform(v, Quaternion.CreateFromAxisAngle(Vector3.UnitY, y * EngineMath.DegToRad));
-        AssertNear(new Vector3(ex, ey, ez), v);
+        EngineWorld.AssertNear(new Vector3(ex, ey, ez), v);
     }
 
     private static bool Near(Matrix4x4 a, Matrix4x4 b, float tolerance) => Near(a, b, tolerance, tolerance);
@@ -344,4 +346,6 @@ public sealed class TransformTests : EngineTestBase
         scene.GetRootObjects(roots);
         return roots.Select(r => r.Transform).ToList();
     }
+
+    public void Dispose() => _world.Dispose();
 }

@@ -3,8 +3,10 @@ using Engine.Tests.Core;
 
 namespace Engine.Tests.Physics;
 
-public sealed class BoundsAndRayTests : EngineTestBase
+public sealed class BoundsAndRayTests : IDisposable
 {
+    private readonly EngineWorld _world = new();
+
     public static TheoryData<string, float[], float[], float?> RayCases => new()
     {
         // case, origin, direction, expected distance (null: miss), against the box at the origin of size 2
@@ -61,7 +63,7 @@ public sealed class BoundsAndRayTests : EngineTestBase
     {
         var ray = new Ray(new Vector3(1, 1, 1), new Vector3(0, 3, 4));
         Assert.Equal(new Vector3(0, 0.6f, 0.8f), ray.Direction);
-        AssertNear(new Vector3(1, 4, 5), ray.GetPoint(5));
+        EngineWorld.AssertNear(new Vector3(1, 4, 5), ray.GetPoint(5));
         Assert.Throws<ArgumentException>(() => new Ray(Vector3.One, Vector3.Zero));
         Assert.Throws<ArgumentException>(() => new Ray(Vector3.One, new Vector3(float.NaN, 0, 1)));
     }
@@ -87,8 +89,8 @@ public sealed class BoundsAndRayTests : EngineTestBase
         var quad = so.AddComponent<QuadRenderer>();
         quad.Size = new Vector2(2, 1);
         Bounds b = quad.Bounds;
-        AssertNear(new Vector3(center[0], center[1], center[2]), b.Center);
-        AssertNear(new Vector3(size[0], size[1], size[2]), b.Size);
+        EngineWorld.AssertNear(new Vector3(center[0], center[1], center[2]), b.Center);
+        EngineWorld.AssertNear(new Vector3(size[0], size[1], size[2]), b.Size);
     }
 
     [Fact]
@@ -100,4 +102,6 @@ public sealed class BoundsAndRayTests : EngineTestBase
         Assert.Equal(new Vector3(4, 5, 6), b.Center);
         Assert.Equal(Vector3.Zero, b.Size);
     }
+
+    public void Dispose() => _world.Dispose();
 }

@@ -5,8 +5,10 @@ namespace Engine.Tests.Physics;
 
 using Physics = Engine.Physics.Physics;
 
-public sealed class RaycastTests : EngineTestBase
+public sealed class RaycastTests : IDisposable
 {
+    private readonly EngineWorld _world = new();
+
     private static BoxCollider Box(string name, Vector3 position, int layer = 0)
     {
         var so = new SceneObject(name) { Layer = layer };
@@ -80,8 +82,8 @@ public sealed class RaycastTests : EngineTestBase
         Assert.Same(result.SceneObject, result.Collider.SceneObject);
         Assert.Same(result.SceneObject.Transform, result.Transform);
         Assert.Equal(distance, result.Distance, 3);
-        AssertNear(ray.GetPoint(distance), result.Point, 1e-3f);
-        AssertNear(new Vector3(normal![0], normal[1], normal[2]), result.Normal, 1e-3f);
+        EngineWorld.AssertNear(ray.GetPoint(distance), result.Point, 1e-3f);
+        EngineWorld.AssertNear(new Vector3(normal![0], normal[1], normal[2]), result.Normal, 1e-3f);
     }
 
     [Fact]
@@ -109,7 +111,7 @@ public sealed class RaycastTests : EngineTestBase
         // transformed local axes, so this catches a normal taken through the wrong matrix.
         var parent = new SceneObject("parent");
         parent.Transform.LocalScale = new Vector3(3, 1, 1);
-        var child = Child(parent, "child");
+        var child = EngineWorld.Child(parent, "child");
         child.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 6);
         child.Transform.LocalPosition = new Vector3(0, 0, 4);
         var box = child.AddComponent<BoxCollider>();
@@ -176,7 +178,9 @@ public sealed class RaycastTests : EngineTestBase
         box.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2);
         Bounds b = box.Bounds;
         // Local X (scaled to 4 wide) turns onto world Y; local Y (centre 1 up) onto world -X.
-        AssertNear(new Vector3(0, 2, 3), b.Center);
-        AssertNear(new Vector3(2, 4, 2), b.Size);
+        EngineWorld.AssertNear(new Vector3(0, 2, 3), b.Center);
+        EngineWorld.AssertNear(new Vector3(2, 4, 2), b.Size);
     }
+
+    public void Dispose() => _world.Dispose();
 }

@@ -3,8 +3,10 @@ using Engine.Tests.Core;
 
 namespace Engine.Tests.Physics;
 
-public sealed class ScreenRayTests : EngineTestBase
+public sealed class ScreenRayTests : IDisposable
 {
+    private readonly EngineWorld _world = new();
+
     public ScreenRayTests()
     {
         Device.ScreenWidth = 800;
@@ -32,12 +34,12 @@ public sealed class ScreenRayTests : EngineTestBase
         Vector3 forward = Vector3.Transform(Vector3.UnitZ, so.Transform.Rotation);
         if (orthographic)
         {
-            AssertNear(forward, ray.Direction);
+            EngineWorld.AssertNear(forward, ray.Direction);
             Assert.Equal(camera.NearPlane, camera.WorldToScreen(ray.Origin).Z, 3);
         }
         else
         {
-            AssertNear(so.Transform.Position, ray.Origin);
+            EngineWorld.AssertNear(so.Transform.Position, ray.Origin);
         }
 
         // A small box around the target, turned with the camera, is hit on the pixel.
@@ -51,4 +53,6 @@ public sealed class ScreenRayTests : EngineTestBase
         Assert.Equal(y, screen.Y, 1);
         Assert.Equal(depth - 0.1f, screen.Z, 2);
     }
+
+    public void Dispose() => _world.Dispose();
 }

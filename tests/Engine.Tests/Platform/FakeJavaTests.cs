@@ -3,8 +3,10 @@ using Engine.Tests.Core;
 namespace Engine.Tests.Platform;
 
 /// <summary>The fake Java layer: the registry, signatures, scripted answers, exceptions, lookups and the journal.</summary>
-public sealed class FakeJavaTests : EngineTestBase
+public sealed class FakeJavaTests : IDisposable
 {
+    private readonly EngineWorld _world = new();
+
     private readonly FakeJavaLayer _layer = new();
 
     public FakeJavaTests() => JavaInterop.Backend = _layer;
@@ -139,4 +141,6 @@ public sealed class FakeJavaTests : EngineTestBase
     [InlineData("()II")]
     public void MalformedSignaturesAreRefused(string signature) =>
         Assert.False(JniSignature.TryParse(signature, out _, out _));
+
+    public void Dispose() => _world.Dispose();
 }

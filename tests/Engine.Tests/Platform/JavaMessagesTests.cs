@@ -3,8 +3,10 @@ using Engine.Tests.Core;
 namespace Engine.Tests.Platform;
 
 /// <summary>Java messages: queued from any thread, delivered in the frame on the main thread to the named object's receivers.</summary>
-public sealed class JavaMessagesTests : EngineTestBase
+public sealed class JavaMessagesTests : IDisposable
 {
+    private readonly EngineWorld _world = new();
+
     private sealed class Receiver : Behaviour, IJavaMessageReceiver
     {
         public static readonly List<string> Seen = new();
@@ -35,7 +37,7 @@ public sealed class JavaMessagesTests : EngineTestBase
         sender.Start();
         sender.Join();
         Assert.Empty(Receiver.Seen);
-        Host.StepFrame();
+        _world.Host.StepFrame();
 
         Assert.Equal(["Main/" + first.GetHashCode() + ":Ping=a.b", "Main/" + second.GetHashCode() + ":Ping=a.b"], Receiver.Seen);
         Assert.Equal(mainThread, first.Thread);
@@ -53,9 +55,9 @@ public sealed class JavaMessagesTests : EngineTestBase
         JavaMessages.Send("Nobody", "Ping", "secret1");
         JavaMessages.Send("Main", "Pong", "secret2");
         JavaMessages.Send("Hidden", "Ping", "secret3");
-        Host.StepFrame();
+        _world.Host.StepFrame();
 
-        List<LogEntry> warnings = Logged.Where(l => l.Type == LogType.Warning).ToList();
+        List<EngineWorld.LogEntry> warnings = _world.Logged.Where(l => l.Type == LogType.Warning).ToList();
         Assert.Equal(3, warnings.Count);
         Assert.Contains("Nobody", warnings[0].Message, StringComparison.Ordinal);
         Assert.Contains("Pong", warnings[1].Message, StringComparison.Ordinal);
@@ -72,9 +74,9 @@ public sealed class JavaMessagesTests : EngineTestBase
         main.AddComponent<Forwarder>();
 
         JavaMessages.Send("Main", "Forward", "x");
-        Host.StepFrame();
+        _world.Host.StepFrame();
         Assert.Empty(Receiver.Seen);
-        Host.StepFrame();
+        _world.Host.StepFrame();
 
         Assert.Equal(["Main/" + receiver.GetHashCode() + ":Ping=x"], Receiver.Seen);
     }
@@ -88,4 +90,6 @@ public sealed class JavaMessagesTests : EngineTestBase
             return true;
         }
     }
+
+    public void Dispose() => _world.Dispose();
 }

@@ -3,8 +3,10 @@ using Engine.Tests.Core;
 
 namespace Engine.Tests.Render;
 
-public class CameraCullTests : EngineTestBase
+public class CameraCullTests : IDisposable
 {
+    private readonly EngineWorld _world = new();
+
     private static QuadRenderer Quad(string name, float z, int layer)
     {
         var o = new SceneObject(name) { Layer = layer };
@@ -55,4 +57,6 @@ public class CameraCullTests : EngineTestBase
         camera.DepthTextureMode = DepthTextureMode.Depth | DepthTextureMode.MotionVectors;
         Assert.Equal(5, (int)camera.DepthTextureMode);
     }
+
+    public void Dispose() => _world.Dispose();
 }

@@ -7,8 +7,10 @@ namespace Engine.Tests.Render;
 /// A camera keeps the matrices it last built; whatever changes between two calls, even within one
 /// frame, its answers stay those of matrices built afresh from its current state.
 /// </summary>
-public sealed class CameraMatrixTests : EngineTestBase
+public sealed class CameraMatrixTests : IDisposable
 {
+    private readonly EngineWorld _world = new();
+
     public CameraMatrixTests()
     {
         Device.ScreenWidth = 800;
@@ -76,4 +78,6 @@ public sealed class CameraMatrixTests : EngineTestBase
         Assert.NotEqual(before, Seen());
         Check();
     }
+
+    public void Dispose() => _world.Dispose();
 }

@@ -4,8 +4,10 @@ using Engine.Tests.UI;
 
 namespace Engine.Tests.Render;
 
-public sealed class MaterialModelTests : EngineTestBase
+public sealed class MaterialModelTests : IDisposable
 {
+    private readonly EngineWorld _world = new();
+
     private static readonly int s_flowPow = Shader.PropertyToID("_flowPow");
     private static readonly int s_flowColor = Shader.PropertyToID("_flowColor");
     private static readonly int s_flowDir = Shader.PropertyToID("_flowDir");
@@ -102,7 +104,7 @@ public sealed class MaterialModelTests : EngineTestBase
         var other = UiFixture.ImageBox(canvas.Transform, "plain", 100, 0, 100, 100);
         var m = new Material("RunTimeInstanceMaterial", "DULM/UI/UIEx");
         image.Material = m;
-        Host.StepFrame();
+        _world.Host.StepFrame();
         CanvasDrawList list = canvas.DrawList;
         int builds = list.Builds, patches = list.Patches;
         // The material breaks the batch: the plain image after it draws in a batch of its own.
@@ -115,7 +117,7 @@ public sealed class MaterialModelTests : EngineTestBase
             m.EnableKeyword("UI_CIRCLE");
             m.SetVector("_AtlasUV", new Vector4(0, 0, 1, 1));
             image.Material = m;
-            Host.StepFrame();
+            _world.Host.StepFrame();
         }
         Assert.Equal(builds, list.Builds);
         Assert.Equal(patches, list.Patches);
@@ -231,4 +233,6 @@ public sealed class MaterialModelTests : EngineTestBase
         Assert.NotNull(renderer.System);
         Assert.False(renderer.TryGetQuad(out _));
     }
+
+    public void Dispose() => _world.Dispose();
 }

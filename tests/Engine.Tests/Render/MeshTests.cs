@@ -3,8 +3,10 @@ using Engine.Tests.Core;
 
 namespace Engine.Tests.Render;
 
-public sealed class MeshTests : EngineTestBase
+public sealed class MeshTests : IDisposable
 {
+    private readonly EngineWorld _world = new();
+
     /// <summary>A unit square in XY from (0, 0) to (1, 2), as two triangles, raised to z = 0.5 at one corner.</summary>
     private static Mesh Square()
     {
@@ -56,16 +58,18 @@ public sealed class MeshTests : EngineTestBase
 
         // Turned a quarter about Z and doubled: local (x, y, z) lands at (10 - 2y, 2x, 2z).
         Vector3[] vertices = filter.SharedMesh.Vertices;
-        AssertNear(new Vector3(10, 2, 0), filter.Transform.TransformPoint(vertices[1]));
-        AssertNear(new Vector3(6, 2, 1), filter.Transform.TransformPoint(vertices[2]));
+        EngineWorld.AssertNear(new Vector3(10, 2, 0), filter.Transform.TransformPoint(vertices[1]));
+        EngineWorld.AssertNear(new Vector3(6, 2, 1), filter.Transform.TransformPoint(vertices[2]));
 
         Bounds b = renderer.Bounds;
-        AssertNear(new Vector3(6, 0, 0), b.Min);
-        AssertNear(new Vector3(10, 2, 1), b.Max);
+        EngineWorld.AssertNear(new Vector3(6, 0, 0), b.Min);
+        EngineWorld.AssertNear(new Vector3(10, 2, 1), b.Max);
 
         filter.SharedMesh = null;
         Assert.Equal(new Bounds(so.Transform.Position, Vector3.Zero), renderer.Bounds);
         Assert.True(ComponentTypes.TryResolve("MeshFilter", out _));
         Assert.True(ComponentTypes.TryResolve("MeshRenderer", out _));
     }
+
+    public void Dispose() => _world.Dispose();
 }

@@ -2,8 +2,10 @@ using Engine.Tests.Content;
 
 namespace Engine.Tests.Render;
 
-public class PostProcessingTests : ContentTestBase
+public class PostProcessingTests : IDisposable
 {
+    private readonly EngineWorld _world = new(EngineKind.Content);
+
     [Fact]
     public void AProfileTravelsInABundleAndATemplateRefersToItByName()
     {
@@ -84,4 +86,6 @@ public class PostProcessingTests : ContentTestBase
         Assert.Throws<ArgumentOutOfRangeException>(() => Device.GraphicsTier = 4);
         Assert.False(Application.IsEditor);
     }
+
+    public void Dispose() => _world.Dispose();
 }

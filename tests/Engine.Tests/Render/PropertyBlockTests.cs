@@ -3,8 +3,10 @@ using Engine.Tests.Core;
 
 namespace Engine.Tests.Render;
 
-public class PropertyBlockTests : EngineTestBase
+public class PropertyBlockTests : IDisposable
 {
+    private readonly EngineWorld _world = new();
+
     [Fact]
     public void PropertyIdsAreOnePerNameForTheProcess()
     {
@@ -106,10 +108,14 @@ public class PropertyBlockTests : EngineTestBase
         }
         Assert.Equal(before, GC.GetAllocatedBytesForCurrentThread());
     }
+
+    public void Dispose() => _world.Dispose();
 }
 
-public class PropertyBlockCopyTests : EngineTestBase
+public class PropertyBlockCopyTests : IDisposable
 {
+    private readonly EngineWorld _world = new();
+
     public static TheoryData<string> Sequences => new()
     {
         "set a; apply; set b; apply",
@@ -150,4 +156,6 @@ public class PropertyBlockCopyTests : EngineTestBase
         Assert.Equal(block.GetFloat("_B"), read.GetFloat("_B"));
         Assert.Equal(0f, read.GetFloat("_Other"));
     }
+
+    public void Dispose() => _world.Dispose();
 }

@@ -3,8 +3,10 @@ using Engine.Tests.Core;
 
 namespace Engine.Tests.Render;
 
-public sealed class RenderRegistryTests : EngineTestBase
+public sealed class RenderRegistryTests : IDisposable
 {
+    private readonly EngineWorld _world = new();
+
     private static T Make<T>(string name) where T : Component, new() => new SceneObject(name).AddComponent<T>();
 
     [Fact]
@@ -124,4 +126,6 @@ public sealed class RenderRegistryTests : EngineTestBase
         });
         Assert.Single(RenderRegistry.Renderers);
     }
+
+    public void Dispose() => _world.Dispose();
 }

@@ -2,8 +2,10 @@ using Engine.Tests.Core;
 
 namespace Engine.Tests.Render;
 
-public sealed class ScreenOverlayTests : EngineTestBase
+public sealed class ScreenOverlayTests : IDisposable
 {
+    private readonly EngineWorld _world = new();
+
     private static (string Key, string Text, long Version)[] Snapshot(OverlaySnapshot snapshot)
     {
         int count = ScreenOverlay.CopyLines(snapshot);
@@ -154,4 +156,6 @@ public sealed class ScreenOverlayTests : EngineTestBase
         }
         Assert.Empty(wrong);
     }
+
+    public void Dispose() => _world.Dispose();
 }

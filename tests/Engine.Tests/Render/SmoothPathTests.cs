@@ -4,8 +4,10 @@ using Engine.Tests.Core;
 
 namespace Engine.Tests.Render;
 
-public class SmoothPathTests : EngineTestBase
+public class SmoothPathTests : IDisposable
 {
+    private readonly EngineWorld _world = new();
+
     private static SmoothPath Path(bool looped, params Vector4[] points)
     {
         var path = new SceneObject("path").AddComponent<SmoothPath>();
@@ -103,14 +105,16 @@ public class SmoothPathTests : EngineTestBase
         var cart = new SceneObject("cart").AddComponent<DollyCart>();
         cart.Path = path;
         cart.Speed = 10f;
-        Host.StepFrames(2, 0.5f);
+        _world.Host.StepFrames(2, 0.5f);
         Assert.Equal(10f, cart.Position, 3);
         Assert.True(Vector3.Distance(path.EvaluatePositionAtUnit(10f, PositionUnits.Distance), cart.Transform.Position) < 1e-3f);
 
         float length = path.PathLength;
         int frames = (int)MathF.Ceiling(length / 5f);
-        Host.StepFrames(frames, 0.5f);
+        _world.Host.StepFrames(frames, 0.5f);
         float expected = (10f + frames * 5f) % length;
         Assert.Equal(expected, cart.Position, 2);
     }
+
+    public void Dispose() => _world.Dispose();
 }

@@ -3,8 +3,10 @@ using Engine.Tests.Core;
 
 namespace Engine.Tests.UI;
 
-public sealed class CameraCanvasParentTests : EngineTestBase
+public sealed class CameraCanvasParentTests : IDisposable
 {
+    private readonly EngineWorld _world = new();
+
     [Fact]
     public void ACameraRootUnderAPlainParentLiesInFrontOfItsCameraAsARootDoes()
     {
@@ -22,11 +24,13 @@ public sealed class CameraCanvasParentTests : EngineTestBase
         }
         Image a = UiFixture.ImageBox(alone.Transform, "a", 100, 100, 200, 200);
         Image b = UiFixture.ImageBox(child.Transform, "b", 100, 100, 200, 200);
-        Host.StepFrame();
+        _world.Host.StepFrame();
         Assert.True(child.IsRootCanvas);
         Assert.True(Vector3.Distance(alone.Transform.LossyScale, child.Transform.LossyScale) < 1e-5f, child.Transform.LossyScale.ToString());
         Assert.True(Vector3.Distance(alone.Transform.Position, child.Transform.Position) < 1e-3f);
         Assert.True(b.Raycast(new Vector2(150, 150), cam));
         Assert.Equal(a.Raycast(new Vector2(350, 350), cam), b.Raycast(new Vector2(350, 350), cam));
     }
+
+    public void Dispose() => _world.Dispose();
 }

@@ -3,8 +3,10 @@ using Engine.Tests.Core;
 
 namespace Engine.Tests.UI;
 
-public sealed class CanvasScalerTests : EngineTestBase
+public sealed class CanvasScalerTests : IDisposable
 {
+    private readonly EngineWorld _world = new();
+
     [Theory]
     // screen, reference, match, scale factor
     [InlineData(1080, 2340, 750, 1334, 0f, 1.44f)]
@@ -21,7 +23,7 @@ public sealed class CanvasScalerTests : EngineTestBase
         scaler.UiScaleMode = ScaleMode.ScaleWithScreenSize;
         scaler.ReferenceResolution = new Vector2(rw, rh);
         scaler.MatchWidthOrHeight = match;
-        Host.StepFrame();
+        _world.Host.StepFrame();
 
         Assert.Equal(expected, canvas.ScaleFactor, 4);
         // The canvas covers the screen: its size in canvas units times the scale is the screen.
@@ -51,7 +53,7 @@ public sealed class CanvasScalerTests : EngineTestBase
         stretched.AnchorMin = Vector2.Zero;
         stretched.AnchorMax = Vector2.One;
         stretched.SizeDelta = new Vector2(-40, -40);
-        Host.StepFrame();
+        _world.Host.StepFrame();
 
         Assert.Equal(canvasWidth, canvas.RectTransform.Rect.Width, 0);
         Assert.Equal(canvasHeight, canvas.RectTransform.Rect.Height, 0);
@@ -74,7 +76,7 @@ public sealed class CanvasScalerTests : EngineTestBase
         var scaler = canvas.SceneObject.AddComponent<CanvasScaler>();
         scaler.ScaleFactor = 2f;
         var nested = UiFixture.Child(canvas.Transform, "nested").AddComponent<Canvas>();
-        Host.StepFrame();
+        _world.Host.StepFrame();
         Assert.Equal(2f, canvas.ScaleFactor);
         Assert.Equal(new Vector2(400, 300), canvas.RectTransform.Rect.Size);
         Assert.False(nested.IsRootCanvas);
@@ -97,7 +99,7 @@ public sealed class CanvasScalerTests : EngineTestBase
         canvas.WorldCamera = cam;
         canvas.PlaneDistance = 5f;
         Image img = UiFixture.ImageBox(canvas.Transform, "img", 0, 0, 400, 600);
-        Host.StepFrame();
+        _world.Host.StepFrame();
 
         Assert.Equal(new Vector2(400, 600), canvas.RectTransform.Rect.Size);
         Assert.Same(cam, canvas.EventCamera);
@@ -110,4 +112,6 @@ public sealed class CanvasScalerTests : EngineTestBase
         Assert.True(img.Raycast(new Vector2(250, 300), cam));
         Assert.False(img.Raycast(new Vector2(150, 300), cam));
     }
+
+    public void Dispose() => _world.Dispose();
 }

@@ -4,81 +4,83 @@ namespace Engine.Tests.UI;
 
 using Input = Engine.Input.Input;
 
-public sealed class ControlTests : UITestBase
+public sealed class ControlTests : IDisposable
 {
+    private readonly EngineWorld _world = new(EngineKind.UI);
+
     private static T Control<T>(Transform parent, string name, float x, float y, float w, float h) where T : Selectable, new()
     {
-        RectTransform rect = Box(parent, name, x, y, w, h);
+        RectTransform rect = UiBox.Box(parent, name, x, y, w, h);
         return rect.SceneObject.AddComponent<T>();
     }
 
     [Fact]
     public void AButtonCountsClicksAndSubmitsButNotWhenSwitchedOffOrUnderANonInteractableGroup()
     {
-        Canvas canvas = MakeCanvas();
+        Canvas canvas = UIHelpers.MakeCanvas();
         var button = Control<Button>(canvas.Transform, "button", 100, 100, 100, 50);
         int clicks = 0;
         button.OnClick.AddListener(() => clicks++);
 
-        Press(150, 120);
+        _world.UI.Press(150, 120);
         Assert.Equal(SelectionState.Pressed, button.CurrentSelectionState);
-        Release(150, 120);
+        _world.UI.Release(150, 120);
         Assert.Equal(1, clicks);
-        Assert.Same(button.SceneObject, Sys.CurrentSelectedGameObject);
+        Assert.Same(button.SceneObject, _world.UI.Sys.CurrentSelectedGameObject);
         Assert.Equal(SelectionState.Selected, button.CurrentSelectionState);
-        Key(KeyCode.Return);
+        _world.UI.Key(KeyCode.Return);
         Assert.Equal(2, clicks);
 
         button.Interactable = false;
-        Assert.Null(Sys.CurrentSelectedGameObject);
-        Press(150, 120);
-        Release(150, 120);
+        Assert.Null(_world.UI.Sys.CurrentSelectedGameObject);
+        _world.UI.Press(150, 120);
+        _world.UI.Release(150, 120);
         Assert.Equal(2, clicks);
         Assert.Equal(SelectionState.Disabled, button.CurrentSelectionState);
 
         button.Interactable = true;
         CanvasGroup group = canvas.SceneObject.AddComponent<CanvasGroup>();
         group.Interactable = false;
-        Press(150, 120);
-        Release(150, 120);
+        _world.UI.Press(150, 120);
+        _world.UI.Release(150, 120);
         Assert.Equal(2, clicks);
         group.Interactable = true;
-        Press(150, 120);
-        Release(150, 120);
+        _world.UI.Press(150, 120);
+        _world.UI.Release(150, 120);
         Assert.Equal(3, clicks);
     }
 
     [Fact]
     public void AColourTintFollowsTheStateOnTheTargetGraphic()
     {
-        Canvas canvas = MakeCanvas();
+        Canvas canvas = UIHelpers.MakeCanvas();
         var button = Control<Button>(canvas.Transform, "button", 100, 100, 100, 50);
         var colors = ColorBlock.DefaultColorBlock;
         colors.HighlightedColor = new Color(1, 0, 0);
         colors.PressedColor = new Color(0, 1, 0);
         colors.FadeDuration = 0f;
         button.Colors = colors;
-        MoveTo(150, 120, false);
+        _world.UI.MoveTo(150, 120, false);
         Assert.Equal(SelectionState.Highlighted, button.CurrentSelectionState);
-        Host.StepFrame();
+        _world.Host.StepFrame();
         Assert.Equal(new Color(1, 0, 0), button.TargetGraphic!.TintColor);
-        Press(150, 120);
-        Host.StepFrame();
+        _world.UI.Press(150, 120);
+        _world.Host.StepFrame();
         Assert.Equal(new Color(0, 1, 0), button.TargetGraphic!.TintColor);
     }
 
     [Fact]
     public void AnAnimationTransitionSetsTheTriggerOfTheState()
     {
-        Canvas canvas = MakeCanvas();
+        Canvas canvas = UIHelpers.MakeCanvas();
         var button = Control<Button>(canvas.Transform, "button", 100, 100, 100, 50);
         var animator = button.SceneObject.AddComponent<Animator>();
         animator.Controller = new AnimatorController("button", [new AnimatorClip("c", 1f)],
             [new AnimatorState("Normal", "c"), new AnimatorState("Pressed", "c")], defaultState: "Normal");
         button.Transition = SelectableTransition.Animation;
-        Press(150, 120);
+        _world.UI.Press(150, 120);
         Assert.Equal("Pressed", animator.CurrentStateName);
-        Release(700, 500);
+        _world.UI.Release(700, 500);
         // Released elsewhere: selected (no state of that name), so the trigger stays set.
         Assert.True(animator.IsTriggerSet("Selected"));
     }
@@ -86,34 +88,34 @@ public sealed class ControlTests : UITestBase
     [Fact]
     public void AToggleGroupWithoutSwitchOffKeepsExactlyOneOn()
     {
-        Canvas canvas = MakeCanvas();
-        var groupObject = Box(canvas.Transform, "group", 0, 0, 600, 100, image: false);
+        Canvas canvas = UIHelpers.MakeCanvas();
+        var groupObject = UiBox.Box(canvas.Transform, "group", 0, 0, 600, 100, image: false);
         var group = groupObject.SceneObject.AddComponent<ToggleGroup>();
         var toggles = new Toggle[3];
         var seen = new List<string>();
         for (int i = 0; i < 3; i++)
         {
             toggles[i] = Control<Toggle>(groupObject.Transform, "t" + i, i * 200, 0, 150, 100);
-            var check = Box(toggles[i].Transform, "check", 0, 0, 20, 20).SceneObject.GetComponent<Image>()!;
+            var check = UiBox.Box(toggles[i].Transform, "check", 0, 0, 20, 20).SceneObject.GetComponent<Image>()!;
             toggles[i].Graphic = check;
             toggles[i].Group = group;
             int index = i;
             toggles[i].OnValueChanged.AddListener(on => seen.Add(index + (on ? "+" : "-")));
         }
-        Host.StepFrame();
+        _world.Host.StepFrame();
         Assert.Equal([true, false, false], toggles.Select(t => t.IsOn));
         Assert.True(toggles[0].Graphic!.Enabled);
         Assert.False(toggles[1].Graphic!.Enabled);
         seen.Clear();
 
-        Press(250, 50);
-        Release(250, 50);
+        _world.UI.Press(250, 50);
+        _world.UI.Release(250, 50);
         Assert.Equal([false, true, false], toggles.Select(t => t.IsOn));
         Assert.Equal(["0-", "1+"], seen);
         seen.Clear();
 
-        Press(250, 50);
-        Release(250, 50);
+        _world.UI.Press(250, 50);
+        _world.UI.Release(250, 50);
         Assert.True(toggles[1].IsOn); // the last one on stays on
         Assert.Empty(seen);
         Assert.Same(toggles[1], Assert.Single(group.ActiveToggles()));
@@ -138,8 +140,8 @@ public sealed class ControlTests : UITestBase
 
         // A toggle that is not interactable takes no click.
         toggles[2].Interactable = false;
-        Press(450, 50);
-        Release(450, 50);
+        _world.UI.Press(450, 50);
+        _world.UI.Release(450, 50);
         Assert.False(toggles[2].IsOn);
         Assert.Empty(seen);
         toggles[2].Interactable = true;
@@ -153,30 +155,30 @@ public sealed class ControlTests : UITestBase
     [Fact]
     public void AnInputFieldTellsWhenAPressSelectsItAndAnotherPressDeselectsIt()
     {
-        Canvas canvas = MakeCanvas();
+        Canvas canvas = UIHelpers.MakeCanvas();
         var field = Control<InputField>(canvas.Transform, "field", 100, 100, 300, 40);
         field.Text = "abc";
         var log = new List<string>();
         field.OnSelected.AddListener(t => log.Add("select " + t + (field.IsFocused ? " focused" : "")));
         field.OnDeselected.AddListener(t => log.Add("deselect " + t + (field.IsFocused ? " focused" : "")));
-        Press(150, 120);
-        Release(150, 120);
-        Press(150, 120);
-        Release(150, 120);
+        _world.UI.Press(150, 120);
+        _world.UI.Release(150, 120);
+        _world.UI.Press(150, 120);
+        _world.UI.Release(150, 120);
         Assert.Equal(["select abc focused"], log);
-        Press(700, 500);
-        Release(700, 500);
+        _world.UI.Press(700, 500);
+        _world.UI.Release(700, 500);
         Assert.Equal(["select abc focused", "deselect abc"], log);
     }
 
     [Fact]
     public void AnInputFieldTakesTypedTextAndEndsOnReturnEscapeOrAPressElsewhere()
     {
-        Canvas canvas = MakeCanvas();
+        Canvas canvas = UIHelpers.MakeCanvas();
         var field = Control<InputField>(canvas.Transform, "field", 100, 100, 300, 40);
-        var label = Box(field.Transform, "text", 0, 0, 300, 40, image: false).SceneObject.AddComponent<Text>();
+        var label = UiBox.Box(field.Transform, "text", 0, 0, 300, 40, image: false).SceneObject.AddComponent<Text>();
         label.RaycastTarget = false;
-        var placeholder = Box(field.Transform, "placeholder", 0, 0, 300, 40, image: false).SceneObject.AddComponent<Text>();
+        var placeholder = UiBox.Box(field.Transform, "placeholder", 0, 0, 300, 40, image: false).SceneObject.AddComponent<Text>();
         placeholder.RaycastTarget = false;
         field.TextComponent = label;
         field.Placeholder = placeholder;
@@ -187,28 +189,28 @@ public sealed class ControlTests : UITestBase
         field.OnEndEdit.AddListener(t => log.Add("end " + t + (Input.GetButtonDown("Submit") ? " (submit)" : "")));
         Assert.True(placeholder.Enabled);
 
-        Press(150, 120);
-        Release(150, 120);
+        _world.UI.Press(150, 120);
+        _world.UI.Release(150, 120);
         Assert.True(field.IsFocused);
         Assert.False(placeholder.Enabled);
         foreach (char c in "你好\U0001F600ab") InputFeed.AddText(c);
-        Host.StepFrame();
+        _world.Host.StepFrame();
         Assert.Equal("你好\U0001F600a", field.Text);
         Assert.Equal("你好\U0001F600a", label.text);
-        Key(KeyCode.Backspace);
-        Key(KeyCode.Backspace);
+        _world.UI.Key(KeyCode.Backspace);
+        _world.UI.Key(KeyCode.Backspace);
         Assert.Equal("你好", field.Text);
-        Key(KeyCode.Return);
+        _world.UI.Key(KeyCode.Return);
         Assert.False(field.IsFocused);
         Assert.Equal(["value 你好\U0001F600a", "value 你好\U0001F600", "value 你好", "submit 你好", "end 你好 (submit)"], log);
         log.Clear();
 
         // Return on the selected field that is not being edited starts editing again; Escape puts back the text.
-        Key(KeyCode.Return);
+        _world.UI.Key(KeyCode.Return);
         Assert.True(field.IsFocused);
         InputFeed.AddText('x');
-        Host.StepFrame();
-        Key(KeyCode.Escape);
+        _world.Host.StepFrame();
+        _world.UI.Key(KeyCode.Escape);
         Assert.False(field.IsFocused);
         Assert.Equal("你好", field.Text);
         Assert.Equal(["value 你好x", "value 你好", "end 你好"], log);
@@ -216,78 +218,86 @@ public sealed class ControlTests : UITestBase
 
         // A press elsewhere ends editing.
         field.ActivateInputField();
-        Press(700, 500);
-        Release(700, 500);
+        _world.UI.Press(700, 500);
+        _world.UI.Release(700, 500);
         Assert.False(field.IsFocused);
         Assert.Equal(["end 你好"], log);
         InputFeed.AddText('y');
-        Host.StepFrame();
+        _world.Host.StepFrame();
         Assert.Equal("你好", field.Text);
 
         field.Text = "";
         Assert.True(placeholder.Enabled);
     }
+
+    public void Dispose() => _world.Dispose();
 }
 
-public sealed class CaretTests : UITestBase
+public sealed class CaretTests : IDisposable
 {
+    private readonly EngineWorld _world = new(EngineKind.UI);
+
     [Fact]
     public void TheCaretFollowsTheTextWhileFocusedAndGoesWithTheFocus()
     {
-        Canvas canvas = MakeCanvas();
-        RectTransform fieldRect = Box(canvas.Transform, "field", 100, 100, 300, 40);
+        Canvas canvas = UIHelpers.MakeCanvas();
+        RectTransform fieldRect = UiBox.Box(canvas.Transform, "field", 100, 100, 300, 40);
         var field = fieldRect.SceneObject.AddComponent<InputField>();
-        var label = Box(fieldRect.Transform, "text", 0, 0, 300, 40, image: false).SceneObject.AddComponent<Text>();
+        var label = UiBox.Box(fieldRect.Transform, "text", 0, 0, 300, 40, image: false).SceneObject.AddComponent<Text>();
         label.Alignment = TextAnchor.MiddleLeft;
         field.TextComponent = label;
         field.Text = "ab";
         Assert.Null(field.Caret);
 
         field.ActivateInputField();
-        Host.StepFrame();
+        _world.Host.StepFrame();
         RectTransform caret = field.Caret!;
         Assert.True(caret.SceneObject.ActiveSelf);
         float atEnd = caret.AnchoredPosition.X;
         Assert.True(atEnd > 0f, "caret at " + atEnd);
 
-        Key(KeyCode.Home);
+        _world.UI.Key(KeyCode.Home);
         Assert.Equal(0f, caret.AnchoredPosition.X);
         foreach (char c in "中文") InputFeed.AddText(c);
-        Host.StepFrame();
+        _world.Host.StepFrame();
         Assert.True(caret.AnchoredPosition.X > 0f);
-        Key(KeyCode.End);
+        _world.UI.Key(KeyCode.End);
         Assert.True(caret.AnchoredPosition.X > atEnd);
 
         // It blinks: hidden for the second half of each second.
         bool seenHidden = false;
         for (int i = 0; i < 40 && !seenHidden; i++)
         {
-            Host.StepFrame();
+            _world.Host.StepFrame();
             seenHidden = !caret.SceneObject.ActiveSelf;
         }
         Assert.True(seenHidden);
 
         field.DeactivateInputField();
-        Host.StepFrame();
+        _world.Host.StepFrame();
         Assert.False(caret.SceneObject.ActiveSelf);
-        Assert.Empty(Exceptions);
+        Assert.Empty(_world.Exceptions);
     }
+
+    public void Dispose() => _world.Dispose();
 }
 
-public sealed class EmptyDataTests : UITestBase
+public sealed class EmptyDataTests : IDisposable
 {
+    private readonly EngineWorld _world = new(EngineKind.UI);
+
     [Fact]
     public void EveryControlHandlerAcceptsEmptyData()
     {
-        Canvas canvas = MakeCanvas();
-        SceneObject so = Box(canvas.Transform, "all", 0, 0, 100, 100).SceneObject;
+        Canvas canvas = UIHelpers.MakeCanvas();
+        SceneObject so = UiBox.Box(canvas.Transform, "all", 0, 0, 100, 100).SceneObject;
         var button = so.AddComponent<Button>();
         int clicks = 0;
         button.OnClick.AddListener(() => clicks++);
-        SceneObject other = Box(canvas.Transform, "other", 0, 0, 100, 100).SceneObject;
+        SceneObject other = UiBox.Box(canvas.Transform, "other", 0, 0, 100, 100).SceneObject;
         var toggle = other.AddComponent<Toggle>();
         var scroll = other.AddComponent<ScrollRect>();
-        SceneObject third = Box(canvas.Transform, "third", 0, 0, 100, 100).SceneObject;
+        SceneObject third = UiBox.Box(canvas.Transform, "third", 0, 0, 100, 100).SceneObject;
         var field = third.AddComponent<InputField>();
 
         foreach (Component c in new Component[] { button, toggle, scroll, field })
@@ -308,10 +318,12 @@ public sealed class EmptyDataTests : UITestBase
             ExecuteEvents.Execute(target, null, ExecuteEvents.DeselectHandler);
             ExecuteEvents.Execute(target, null, ExecuteEvents.PointerExitHandler);
         }
-        Assert.Empty(Exceptions);
+        Assert.Empty(_world.Exceptions);
         Assert.Equal(2, clicks); // the click and the submit
         Assert.False(toggle.IsOn); // clicked on, then submitted off
-        Host.StepFrame();
-        Assert.Empty(Exceptions);
+        _world.Host.StepFrame();
+        Assert.Empty(_world.Exceptions);
     }
+
+    public void Dispose() => _world.Dispose();
 }

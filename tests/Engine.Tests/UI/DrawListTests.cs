@@ -3,8 +3,10 @@ using Engine.Tests.Core;
 
 namespace Engine.Tests.UI;
 
-public sealed class DrawListTests : EngineTestBase
+public sealed class DrawListTests : IDisposable
 {
+    private readonly EngineWorld _world = new();
+
     public DrawListTests()
     {
         Device.ScreenWidth = 800;
@@ -22,21 +24,21 @@ public sealed class DrawListTests : EngineTestBase
         Image b = UiFixture.ImageBox(panel.Transform, "b", 70, 10, 50, 50);
         UiFixture.ImageBox(b.Transform, "b1", 0, 0, 10, 10);
         UiFixture.ImageBox(canvas.Transform, "cover", 0, 0, 800, 600);
-        Host.StepFrame();
+        _world.Host.StepFrame();
         Assert.Equal("panel a b b1 cover", Names(canvas));
         int builds = canvas.DrawList.Builds;
 
-        Host.StepFrames(10);
+        _world.Host.StepFrames(10);
         Assert.Equal(builds, canvas.DrawList.Builds);
 
         // One change is written into the list once (in place: the mesh kept its shape), and the list shows it.
         b.Color = Color.Red;
-        Host.StepFrames(3);
+        _world.Host.StepFrames(3);
         Assert.Equal(builds, canvas.DrawList.Builds);
         Assert.Equal(1, canvas.DrawList.Patches);
         Assert.Equal((Color32)Color.Red, canvas.DrawList.Vertices[8].Color);
         b.Transform.SetAsFirstSibling();
-        Host.StepFrame();
+        _world.Host.StepFrame();
         Assert.Equal("panel b b1 a cover", Names(canvas));
     }
 
@@ -56,23 +58,23 @@ public sealed class DrawListTests : EngineTestBase
         canvas.WorldCamera = camera;
         canvas.SceneObject.Layer = 5;
         UiFixture.ImageBox(canvas.Transform, "panel", 0, 0, 300, 300);
-        Host.StepFrames(3);
+        _world.Host.StepFrames(3);
         Assert.Equal(5, canvas.DrawList.Layer);
         int builds = canvas.DrawList.Builds;
 
         canvas.SceneObject.Layer = 6;
-        Host.StepFrame();
+        _world.Host.StepFrame();
         Assert.Equal(6, canvas.DrawList.Layer);
         Assert.False(camera.SeesLayer(canvas.DrawList.Layer));
 
         // Setting the layer it has already changes nothing.
         builds = canvas.DrawList.Builds;
         canvas.SceneObject.Layer = 6;
-        Host.StepFrames(3);
+        _world.Host.StepFrames(3);
         Assert.Equal(builds, canvas.DrawList.Builds);
 
         canvas.SceneObject.Layer = 5;
-        Host.StepFrame();
+        _world.Host.StepFrame();
         Assert.Equal(5, canvas.DrawList.Layer);
     }
 
@@ -85,13 +87,13 @@ public sealed class DrawListTests : EngineTestBase
         label.text = "abc";
         var shadow = label.SceneObject.AddComponent<Shadow>();
         Image b = UiFixture.ImageBox(canvas.Transform, "b", 20, 0, 10, 10);
-        Host.StepFrame();
+        _world.Host.StepFrame();
         CanvasDrawList list = canvas.DrawList;
         int builds = list.Builds;
 
         b.Color = Color.Red;
         label.text = "xyz";
-        Host.StepFrame();
+        _world.Host.StepFrame();
         Assert.Equal(builds, list.Builds);
         Assert.Equal(1, list.Patches);
         Assert.Equal((Color32)Color.Red, list.Vertices[^1].Color);
@@ -102,17 +104,17 @@ public sealed class DrawListTests : EngineTestBase
         // What the same list would hold if built afresh.
         UIDrawVertex[] patched = list.Vertices.ToArray();
         canvas.SortingOrder = 1;
-        Host.StepFrame();
+        _world.Host.StepFrame();
         Assert.Equal(builds + 1, list.Builds);
         Assert.Equal(patched, list.Vertices.ToArray());
 
         // Another length of text does not fit its place.
         label.text = "longer";
-        Host.StepFrame();
+        _world.Host.StepFrame();
         Assert.Equal(builds + 2, list.Builds);
         Assert.Equal(12, list.Codepoints.Length);
         a.Transform.LocalPosition = new System.Numerics.Vector3(5, 5, 0);
-        Host.StepFrame();
+        _world.Host.StepFrame();
         Assert.Equal(builds + 3, list.Builds);
         Assert.Equal(new System.Numerics.Vector2(5, 5), list.Vertices[0].Position);
     }
@@ -128,7 +130,7 @@ public sealed class DrawListTests : EngineTestBase
         inner.Alpha = 0.5f;
         Image img = UiFixture.ImageBox(inner.Transform, "img", 0, 0, 30, 40);
         img.Color = new Color(1f, 0f, 0f, 1f);
-        Host.StepFrame();
+        _world.Host.StepFrame();
 
         ReadOnlySpan<UIDrawVertex> v = canvas.DrawList.Vertices;
         Assert.Equal(4, v.Length);
@@ -138,11 +140,11 @@ public sealed class DrawListTests : EngineTestBase
         Assert.Equal(6, canvas.DrawList.Indices.Length);
 
         inner.IgnoreParentGroups = true;
-        Host.StepFrame();
+        _world.Host.StepFrame();
         Assert.Equal(128, canvas.DrawList.Vertices[0].Color.A);
         outer.Alpha = 0f;
         inner.IgnoreParentGroups = false;
-        Host.StepFrame();
+        _world.Host.StepFrame();
         Assert.Equal(0, canvas.DrawList.Graphics.Length);
     }
 
@@ -157,7 +159,7 @@ public sealed class DrawListTests : EngineTestBase
         UiFixture.ImageBox(inner.Transform, "seen", 0, 0, 20, 20);
         UiFixture.ImageBox(inner.Transform, "outsideOuter", 100, 0, 20, 20);
         UiFixture.ImageBox(outer.Transform, "outsideAll", -200, 0, 20, 20);
-        Host.StepFrame();
+        _world.Host.StepFrame();
 
         Assert.Equal("seen", Names(canvas));
         UIDrawBatch batch = canvas.DrawList.Batches[0];
@@ -172,7 +174,7 @@ public sealed class DrawListTests : EngineTestBase
 
         inner.SceneObject.GetComponent<RectMask2D>()!.enabled = false;
         outer.SceneObject.GetComponent<RectMask2D>()!.enabled = false;
-        Host.StepFrame();
+        _world.Host.StepFrame();
         Assert.Equal("seen outsideOuter outsideAll", Names(canvas));
         Assert.True(outsideOuter.Raycast(new Vector2(355, 105), null));
     }
@@ -185,13 +187,13 @@ public sealed class DrawListTests : EngineTestBase
         var mask = frame.SceneObject.AddComponent<Mask>();
         UiFixture.ImageBox(frame.Transform, "in", 10, 10, 10, 10);
         UiFixture.ImageBox(frame.Transform, "out", 200, 10, 10, 10);
-        Host.StepFrame();
+        _world.Host.StepFrame();
         Assert.Equal("frame in", Names(canvas));
         Assert.True(mask.IsClipped(new Vector2(150, 50)));
         Assert.False(mask.IsClipped(new Vector2(50, 50)));
 
         mask.ShowMaskGraphic = false;
-        Host.StepFrame();
+        _world.Host.StepFrame();
         Assert.Equal("in", Names(canvas));
         Assert.True(canvas.DrawList.Batches[0].Clipped);
     }
@@ -205,12 +207,12 @@ public sealed class DrawListTests : EngineTestBase
         var nested = UiFixture.Child(second.Transform, "nested").AddComponent<Canvas>();
         UiFixture.ImageBox(nested.Transform, "inNested", 0, 0, 10, 10);
         UiFixture.ImageBox(second.Transform, "inSecond", 0, 0, 10, 10);
-        Host.StepFrame();
+        _world.Host.StepFrame();
         Assert.Equal("inNested inSecond", Names(second));
 
         nested.OverrideSorting = true;
         nested.SortingOrder = 5;
-        Host.StepFrame();
+        _world.Host.StepFrame();
         Assert.Equal("inSecond", Names(second));
         Assert.Equal("inNested", Names(nested));
 
@@ -231,9 +233,11 @@ public sealed class DrawListTests : EngineTestBase
             label.text = "<color=#ff0000>row</color> " + i;
             label.SceneObject.AddComponent<Outline>();
         }
-        Host.StepFrames(5);
+        _world.Host.StepFrames(5);
         long before = GC.GetAllocatedBytesForCurrentThread();
-        Host.StepFrames(1000);
+        _world.Host.StepFrames(1000);
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
+
+    public void Dispose() => _world.Dispose();
 }

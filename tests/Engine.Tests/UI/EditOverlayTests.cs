@@ -3,8 +3,10 @@ using Engine.Tests.Core;
 namespace Engine.Tests.UI;
 
 /// <summary>The desktop's edit dialog: the fake activity opens the overlay, which edits with the frame's input and reports as Java messages.</summary>
-public sealed class EditOverlayTests : EngineTestBase
+public sealed class EditOverlayTests : IDisposable
 {
+    private readonly EngineWorld _world = new();
+
     private readonly List<string> _messages = new();
     private readonly JavaObject _activity;
 
@@ -41,23 +43,23 @@ public sealed class EditOverlayTests : EngineTestBase
     private void Press(KeyCode key)
     {
         InputFeed.SetKey(key, true);
-        Host.StepFrame();
+        _world.Host.StepFrame();
         InputFeed.SetKey(key, false);
-        Host.StepFrame();
+        _world.Host.StepFrame();
     }
 
     [Fact]
     public void TypingBackspaceReturnAndEscapeAreReportedAsMessages()
     {
         Show(Request);
-        Host.StepFrame();
+        _world.Host.StepFrame();
         EditOverlay overlay = EditOverlay.Current!;
         Assert.Equal((100f, 200f, 300f, 50f, "Name"), (overlay.Request.X, overlay.Request.Y, overlay.Request.Width, overlay.Request.Height, overlay.Request.Title));
 
         Type("你好");
-        Host.StepFrame();
+        _world.Host.StepFrame();
         Type("😀x");
-        Host.StepFrame();
+        _world.Host.StepFrame();
         Press(KeyCode.Backspace);
         Press(KeyCode.Return);
         Assert.True(EditOverlay.IsOpen);
@@ -81,11 +83,11 @@ public sealed class EditOverlayTests : EngineTestBase
     {
         Show(Request.Replace("\"maxLength\":4", "\"maxLength\":0", StringComparison.Ordinal));
         Type("😀");
-        Host.StepFrame();
+        _world.Host.StepFrame();
         Press(KeyCode.Backspace);
         JavaInterop.InvokeOnConfidential(_activity, "SetEditBoxString", "new");
         JavaInterop.InvokeOn(_activity, "CloseEditBoxDialog");
-        Host.StepFrame();
+        _world.Host.StepFrame();
 
         Assert.Equal(
             ["OnEditBoxHeightChange:50", "OnEditBoxTextChange:4.ab😀", "OnEditBoxTextChange:2.ab", "OnEditBoxTextChange:3.new", "OnEditBoxClose:new"],
@@ -98,13 +100,13 @@ public sealed class EditOverlayTests : EngineTestBase
         Recorder.Bare = true;
         new SceneObject("r").AddComponent<Recorder>();
         Show(Request);
-        Host.StepFrame();
-        TakeEvents();
+        _world.Host.StepFrame();
+        EngineWorld.TakeEvents();
 
         Press(KeyCode.Escape);
-        Assert.DoesNotContain("back", TakeEvents(), StringComparison.Ordinal);
+        Assert.DoesNotContain("back", EngineWorld.TakeEvents(), StringComparison.Ordinal);
         Press(KeyCode.Escape);
-        Assert.Contains("back", TakeEvents(), StringComparison.Ordinal);
+        Assert.Contains("back", EngineWorld.TakeEvents(), StringComparison.Ordinal);
     }
 
     [Theory]
@@ -117,13 +119,15 @@ public sealed class EditOverlayTests : EngineTestBase
     public void ARequestThatDoesNotParseOrLiesOutsideTheScreenWarnsOpensNothingAndNeverLogsTheRequest(string json)
     {
         Show(json);
-        Host.StepFrame();
+        _world.Host.StepFrame();
 
         Assert.False(EditOverlay.IsOpen);
         Assert.Empty(_messages);
-        LogEntry warning = Assert.Single(Logged, l => l.Type == LogType.Warning);
+        EngineWorld.LogEntry warning = Assert.Single(_world.Logged, l => l.Type == LogType.Warning);
         Assert.StartsWith("ShowEditBoxDialog", warning.Message, StringComparison.Ordinal);
-        Assert.DoesNotContain(Logged, l => l.Message.Contains("hunter2", StringComparison.Ordinal));
+        Assert.DoesNotContain(_world.Logged, l => l.Message.Contains("hunter2", StringComparison.Ordinal));
         Assert.DoesNotContain("hunter2", JavaInterop.Journal()[^1].ToString(), StringComparison.Ordinal);
     }
+
+    public void Dispose() => _world.Dispose();
 }

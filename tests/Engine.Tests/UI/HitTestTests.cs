@@ -3,8 +3,10 @@ using Engine.Tests.Core;
 
 namespace Engine.Tests.UI;
 
-public sealed class HitTestTests : EngineTestBase
+public sealed class HitTestTests : IDisposable
 {
+    private readonly EngineWorld _world = new();
+
     private readonly List<RaycastResult> _results = new();
     private readonly EventSystem _system = new SceneObject("EventSystem").AddComponent<EventSystem>();
 
@@ -21,20 +23,6 @@ public sealed class HitTestTests : EngineTestBase
         so.AddComponent<GraphicRaycaster>();
         canvas.SortingOrder = sortingOrder;
         return canvas;
-    }
-
-    /// <summary>A rectangle anchored at its parent's lower-left corner: lower-left at (x, y) from it, w by h, with an image.</summary>
-    private static RectTransform Box(Transform parent, string name, float x, float y, float w, float h)
-    {
-        var so = new SceneObject(name);
-        so.Transform.SetParent(parent, keepWorldPlacement: false);
-        var rect = so.AddComponent<RectTransform>();
-        rect.AnchorMin = rect.AnchorMax = Vector2.Zero;
-        rect.Pivot = Vector2.Zero;
-        rect.SizeDelta = new Vector2(w, h);
-        rect.AnchoredPosition = new Vector2(x, y);
-        so.AddComponent<Image>();
-        return rect;
     }
 
     private static RectTransform Stretch(Transform parent, string name)
@@ -65,11 +53,11 @@ public sealed class HitTestTests : EngineTestBase
     private static Canvas Scene()
     {
         Canvas canvas = MakeCanvas("ui");
-        RectTransform panel = Box(canvas.Transform, "panel", 100, 100, 300, 200);
-        RectTransform button = Box(panel.Transform, "button", 10, 10, 50, 50);
+        RectTransform panel = UiBox.Box(canvas.Transform, "panel", 100, 100, 300, 200);
+        RectTransform button = UiBox.Box(panel.Transform, "button", 10, 10, 50, 50);
         Stretch(button.Transform, "label");
-        Box(panel.Transform, "cover", 0, 0, 200, 200);
-        Box(panel.Transform, "tip", 140, 140, 100, 100);
+        UiBox.Box(panel.Transform, "cover", 0, 0, 200, 200);
+        UiBox.Box(panel.Transform, "tip", 140, 140, 100, 100);
         return canvas;
     }
 
@@ -100,18 +88,18 @@ public sealed class HitTestTests : EngineTestBase
             case "raycaster off": canvas.GetComponent<GraphicRaycaster>()!.enabled = false; break;
             case "panel group lets through":
                 panel.SceneObject.AddComponent<CanvasGroup>().BlocksRaycasts = false;
-                Box(canvas.Transform, "tip", 240, 240, 20, 20); // beside the panel: unaffected
+                UiBox.Box(canvas.Transform, "tip", 240, 240, 20, 20); // beside the panel: unaffected
                 break;
             case "panel group lets through, button group takes again":
                 panel.SceneObject.AddComponent<CanvasGroup>().BlocksRaycasts = false;
                 var again = button.SceneObject.AddComponent<CanvasGroup>();
                 again.IgnoreParentGroups = true;
-                Box(canvas.Transform, "tip", 240, 240, 20, 20);
+                UiBox.Box(canvas.Transform, "tip", 240, 240, 20, 20);
                 break;
             case "panel group lets through, canvas group does not ignore":
                 panel.SceneObject.AddComponent<CanvasGroup>().BlocksRaycasts = false;
                 button.SceneObject.AddComponent<CanvasGroup>(); // blocks, but does not ignore the group above
-                Box(canvas.Transform, "tip", 240, 240, 20, 20);
+                UiBox.Box(canvas.Transform, "tip", 240, 240, 20, 20);
                 break;
             case "panel group disabled":
                 var off = panel.SceneObject.AddComponent<CanvasGroup>();
@@ -142,11 +130,11 @@ public sealed class HitTestTests : EngineTestBase
     public void ARectMaskCutsAChildWhereItHangsOutAndNestedMasksIntersect()
     {
         Canvas canvas = MakeCanvas("ui");
-        RectTransform outer = Box(canvas.Transform, "outer", 100, 100, 200, 200);
+        RectTransform outer = UiBox.Box(canvas.Transform, "outer", 100, 100, 200, 200);
         outer.SceneObject.AddComponent<RectMask2D>();
-        RectTransform inner = Box(outer.Transform, "inner", 100, 0, 200, 200); // (200..400, 100..300)
+        RectTransform inner = UiBox.Box(outer.Transform, "inner", 100, 0, 200, 200); // (200..400, 100..300)
         inner.SceneObject.AddComponent<RectMask2D>();
-        Box(inner.Transform, "leaf", -150, 50, 400, 50); // (50..450, 150..200)
+        UiBox.Box(inner.Transform, "leaf", -150, 50, 400, 50); // (50..450, 150..200)
         Assert.Equal("leaf/3/0 inner/2/0 outer/1/0", Hit(250, 175));
         Assert.Equal("outer/1/0", Hit(150, 175)); // inside outer, outside inner
         Assert.Equal("", Hit(350, 175)); // inside inner, outside outer
@@ -163,7 +151,7 @@ public sealed class HitTestTests : EngineTestBase
         Canvas canvas = MakeCanvas("world ui");
         canvas.RenderMode = RenderMode.ScreenSpaceCamera;
         canvas.WorldCamera = camera;
-        Box(canvas.Transform, "panel", 100, 100, 300, 200);
+        UiBox.Box(canvas.Transform, "panel", 100, 100, 300, 200);
         Assert.Equal("panel/1/0", Hit(120, 120));
         Assert.Equal("", Hit(50, 50));
         canvas.SceneObject.Layer = 5;
@@ -183,7 +171,7 @@ public sealed class HitTestTests : EngineTestBase
         canvas.WorldCamera = camera;
         Assert.Equal(new Vector2(400, 600), canvas.RectTransform.Rect.Size);
         // Reaches out of the band on the left: screen 50 to 350.
-        Box(canvas.Transform, "wide", -150, 100, 300, 100);
+        UiBox.Box(canvas.Transform, "wide", -150, 100, 300, 100);
         Assert.Equal("wide/1/0", Hit(250, 150));
         Assert.Equal("", Hit(100, 150));
         Assert.Equal("", Hit(199, 150));
@@ -217,7 +205,7 @@ public sealed class HitTestTests : EngineTestBase
         // An object without a graphic is not a result, but the graphics below it are.
         var plain = new SceneObject("plain");
         plain.Transform.SetParent(canvas.Transform, keepWorldPlacement: false);
-        Box(plain.Transform, "deep", 600, 400, 50, 50);
+        UiBox.Box(plain.Transform, "deep", 600, 400, 50, 50);
         Assert.Equal("deep/2/0", Hit(610, 410));
 
         var kept = new List<RaycastResult> { new() { SceneObject = plain, Index = 7 } };
@@ -234,7 +222,7 @@ public sealed class HitTestTests : EngineTestBase
         Scene();
         Canvas popup = MakeCanvas("popups", sortingOrder: 5);
         Stretch(popup.Transform, "dim");
-        Box(popup.Transform, "dialog", 100, 100, 30, 30);
+        UiBox.Box(popup.Transform, "dialog", 100, 100, 30, 30);
         Assert.Equal("dialog/1/5 dim/1/5 cover/2/0 label/3/0 button/2/0 panel/1/0", Hit(120, 120));
 
         popup.SortingOrder = -1;
@@ -275,11 +263,11 @@ public sealed class HitTestTests : EngineTestBase
         Camera low = UiCamera("low camera", depth: 0);
         Camera high = UiCamera("high camera", depth: 10);
         Canvas lobby = CameraCanvas("lobby", high, sortingOrder: 300);
-        Box(lobby.Transform, "tab", 100, 100, 50, 50);
+        UiBox.Box(lobby.Transform, "tab", 100, 100, 50, 50);
         Canvas under = CameraCanvas("under", low, sortingOrder: 900);
-        Box(under.Transform, "backdrop", 100, 100, 50, 50);
+        UiBox.Box(under.Transform, "backdrop", 100, 100, 50, 50);
         Canvas panel = MakeCanvas("panel", sortingOrder: 100); // an overlay, drawn last
-        Box(panel.Transform, "frame", 100, 100, 50, 50);
+        UiBox.Box(panel.Transform, "frame", 100, 100, 50, 50);
         Assert.Equal("frame/1/100 tab/1/300 backdrop/1/900", Hit(120, 120));
 
         // A camera that draws later puts its canvases on top.
@@ -303,8 +291,8 @@ public sealed class HitTestTests : EngineTestBase
         Canvas inner = MakeCanvas("inner", sortingOrder: 2);
         inner.OverrideSorting = true;
         inner.Transform.SetParent(outer.Transform, keepWorldPlacement: false);
-        Box(inner.Transform, "inside", 10, 10, 10, 10);
-        Box(outer.Transform, "outside", 0, 0, 50, 50);
+        UiBox.Box(inner.Transform, "inside", 10, 10, 10, 10);
+        UiBox.Box(outer.Transform, "outside", 0, 0, 50, 50);
         Assert.Equal("inside/1/2 outside/1/0", Hit(15, 15));
         // Switched off, it is a plain rectangle of the outer canvas, drawn before "outside".
         inner.Enabled = false;
@@ -347,7 +335,7 @@ public sealed class HitTestTests : EngineTestBase
         // The frame keeps it fitted too, without a hit test.
         Device.ScreenWidth = 640;
         Device.ScreenHeight = 480;
-        Host.StepFrame();
+        _world.Host.StepFrame();
         Assert.Equal(new Vector2(640, 50), bar.Size);
         Assert.Equal(new Vector3(320, 480, 0), bar.Transform.Position);
     }
@@ -376,4 +364,6 @@ public sealed class HitTestTests : EngineTestBase
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
         Assert.NotEmpty(results);
     }
+
+    public void Dispose() => _world.Dispose();
 }

@@ -3,8 +3,10 @@ using Engine.Tests.Core;
 
 namespace Engine.Tests.UI;
 
-public sealed class ImageMeshTests : EngineTestBase
+public sealed class ImageMeshTests : IDisposable
 {
+    private readonly EngineWorld _world = new();
+
     public ImageMeshTests()
     {
         Device.ScreenWidth = 800;
@@ -117,4 +119,6 @@ public sealed class ImageMeshTests : EngineTestBase
         Assert.Throws<ArgumentOutOfRangeException>(() => vh.AddTriangle(0, 1, 2));
         Assert.Throws<ArgumentOutOfRangeException>(() => vh.PopulateUIVertex(1));
     }
+
+    public void Dispose() => _world.Dispose();
 }

@@ -4,8 +4,10 @@ using Engine.Tests.Core;
 
 namespace Engine.Tests.UI;
 
-public sealed class ImmediateGuiTests : EngineTestBase
+public sealed class ImmediateGuiTests : IDisposable
 {
+    private readonly EngineWorld _world = new();
+
     private sealed class Panel : GuiBehaviour
     {
         public Rect Window = new(20, 100, 120, 50);
@@ -33,27 +35,27 @@ public sealed class ImmediateGuiTests : EngineTestBase
     public void AButtonClicksOnAReleaseInsideItAndTheRestOfTheWindowDragsIt()
     {
         var panel = new SceneObject("p").AddComponent<Panel>();
-        Host.StepFrame();
+        _world.Host.StepFrame();
         GuiDrawCommand button = GUI.DrawCommands[1];
         Assert.Equal(new Rect(24, 100 + GUI.TitleHeight + 10 + GUI.Padding, 112, 30), button.Rect);
         Assert.Equal(GUI.TitleHeight + 10 + GUI.Padding + 30 + GUI.Padding, panel.Window.Height);
 
         Vector2 inButton = At(50, button.Rect.Y + 5);
         InputFeed.SetPointer(inButton, true);
-        Host.StepFrame();
+        _world.Host.StepFrame();
         Assert.Equal(0, panel.Clicks);
         InputFeed.SetPointer(inButton, false);
-        Host.StepFrame();
+        _world.Host.StepFrame();
         Assert.Equal(1, panel.Clicks);
         Assert.Equal(20f, panel.Window.X);
 
         // A press on the title drags the window with the pointer.
         InputFeed.SetPointer(At(30, 105), true);
-        Host.StepFrame();
+        _world.Host.StepFrame();
         InputFeed.SetPointer(At(70, 125), true);
-        Host.StepFrame();
+        _world.Host.StepFrame();
         InputFeed.SetPointer(At(70, 125), false);
-        Host.StepFrame();
+        _world.Host.StepFrame();
         Assert.Equal((60f, 120f), (panel.Window.X, panel.Window.Y));
         Assert.Equal(1, panel.Clicks);
     }
@@ -63,14 +65,16 @@ public sealed class ImmediateGuiTests : EngineTestBase
     {
         var panel = new SceneObject("p").AddComponent<Panel>();
         panel.Throw = true;
-        Host.StepFrame();
-        Assert.Contains(Exceptions, l => l.Message.Contains("pass failed"));
+        _world.Host.StepFrame();
+        Assert.Contains(_world.Exceptions, l => l.Message.Contains("pass failed"));
         panel.Throw = false;
-        Host.StepFrame();
+        _world.Host.StepFrame();
         Assert.Equal(2, panel.Passes);
         Assert.Equal(2, GUI.DrawCommands.Count);
         panel.Enabled = false;
-        Host.StepFrame();
+        _world.Host.StepFrame();
         Assert.Empty(GUI.DrawCommands);
     }
+
+    public void Dispose() => _world.Dispose();
 }

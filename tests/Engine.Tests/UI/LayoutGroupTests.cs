@@ -3,8 +3,10 @@ using Engine.Tests.Core;
 
 namespace Engine.Tests.UI;
 
-public sealed class LayoutGroupTests : EngineTestBase
+public sealed class LayoutGroupTests : IDisposable
 {
+    private readonly EngineWorld _world = new();
+
     public LayoutGroupTests()
     {
         Device.ScreenWidth = 800;
@@ -56,7 +58,7 @@ public sealed class LayoutGroupTests : EngineTestBase
         group.ReverseArrangement = reverse;
         Item(group.Transform, "a", 40, 20);
         Item(group.Transform, "b", 60, 30);
-        Host.StepFrame();
+        _world.Host.StepFrame();
         Assert.Equal(expected, Cells(group));
     }
 
@@ -72,7 +74,7 @@ public sealed class LayoutGroupTests : EngineTestBase
         ignored.IgnoreLayout = true;
         LayoutElement flexible = Item(group.Transform, "b", 50, 40);
         flexible.FlexibleHeight = 1;
-        Host.StepFrame();
+        _world.Host.StepFrame();
         // "b" takes what the fixed child and the spacing leave; the ignored one keeps its own rectangle.
         Assert.Equal("0,0,100,40 0,190,10,10 0,50,100,150", Cells(group));
     }
@@ -93,7 +95,7 @@ public sealed class LayoutGroupTests : EngineTestBase
         grid.Constraint = constraint;
         if (count > 0) grid.ConstraintCount = count;
         for (int i = 0; i < 5; i++) UiFixture.Box(grid.Transform, "c" + i, 0, 0, 1, 1);
-        Host.StepFrame();
+        _world.Host.StepFrame();
         string cells = string.Join(" ", Cells(grid).Split(' ').Select(c => string.Join(",", c.Split(',').Take(2))));
         Assert.Equal(expected, cells);
     }
@@ -110,15 +112,15 @@ public sealed class LayoutGroupTests : EngineTestBase
         fitter.VerticalFit = ContentSizeFitter.FitMode.PreferredSize;
         Item(group.Transform, "a", 50, 20);
         LayoutElement b = Item(group.Transform, "b", 80, 30);
-        Host.StepFrame();
+        _world.Host.StepFrame();
         Assert.Equal(new Vector2(84, 60), group.RectTransform.Rect.Size);
 
         int rebuilds = LayoutRebuilder.Rebuilds;
-        Host.StepFrames(5);
+        _world.Host.StepFrames(5);
         Assert.Equal(rebuilds, LayoutRebuilder.Rebuilds);
         b.PreferredHeight = 50;
         b.MinHeight = 5;
-        Host.StepFrame();
+        _world.Host.StepFrame();
         Assert.Equal(80f, group.RectTransform.Rect.Height);
         Assert.Equal(rebuilds + 1, LayoutRebuilder.Rebuilds);
 
@@ -136,9 +138,11 @@ public sealed class LayoutGroupTests : EngineTestBase
         label.text = "one two three four";
         var fitter = label.SceneObject.AddComponent<ContentSizeFitter>();
         fitter.VerticalFit = ContentSizeFitter.FitMode.PreferredSize;
-        Host.StepFrame();
+        _world.Host.StepFrame();
         float line = Font.Default.LineHeight(20);
         Assert.True(label.CachedTextGenerator.LineCount >= 3);
         Assert.Equal(label.CachedTextGenerator.LineCount * line, label.RectTransform.Rect.Height, 2);
     }
+
+    public void Dispose() => _world.Dispose();
 }

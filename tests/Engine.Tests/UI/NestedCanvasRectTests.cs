@@ -4,8 +4,10 @@ using Engine.Tests.Core;
 namespace Engine.Tests.UI;
 
 /// <summary>A canvas that is a root only for a while (built or copied before it hangs under a canvas) keeps its own rectangle.</summary>
-public sealed class NestedCanvasRectTests : EngineTestBase
+public sealed class NestedCanvasRectTests : IDisposable
 {
+    private readonly EngineWorld _world = new();
+
     public NestedCanvasRectTests()
     {
         Device.ScreenWidth = 1280;
@@ -50,17 +52,17 @@ public sealed class NestedCanvasRectTests : EngineTestBase
         // Copied detached, then put under the screen's canvas, as a loader does.
         SceneObject copy = saved.Instantiate()!;
         copy.Transform.SetParent(screen.Transform, keepWorldPlacement: false);
-        Host.StepFrame();
+        _world.Host.StepFrame();
         AssertStrip(copy, "copied detached, then parented");
 
         // Copied straight under the canvas.
         SceneObject direct = saved.Instantiate(screen.Transform)!;
-        Host.StepFrame();
+        _world.Host.StepFrame();
         AssertStrip(direct, "copied under the canvas");
 
         // A live copy of a live copy.
         SceneObject again = Templates.Instantiate(copy, screen.Transform)!;
-        Host.StepFrame();
+        _world.Host.StepFrame();
         AssertStrip(again, "copy of a live copy");
     }
 
@@ -70,21 +72,23 @@ public sealed class NestedCanvasRectTests : EngineTestBase
         Canvas screen = UiFixture.Canvas("screen");
         SceneObject section = Section();
         Canvas strip = section.Transform.GetChild(0).SceneObject.GetComponent<Canvas>()!;
-        Host.StepFrame();
+        _world.Host.StepFrame();
         Assert.True(strip.IsRootCanvas);
         Assert.Equal(new Vector2(1280, 720), strip.RectTransform.Size);
 
         section.Transform.SetParent(screen.Transform, keepWorldPlacement: false);
-        Host.StepFrame();
+        _world.Host.StepFrame();
         Assert.False(strip.IsRootCanvas);
         AssertStrip(section, "moved under a canvas");
 
         // Taken out again it covers the screen; back under, it has its strip once more.
         section.Transform.SetParent(null, keepWorldPlacement: false);
-        Host.StepFrame();
+        _world.Host.StepFrame();
         Assert.Equal(new Vector2(1280, 720), strip.RectTransform.Size);
         section.Transform.SetParent(screen.Transform, keepWorldPlacement: false);
-        Host.StepFrame();
+        _world.Host.StepFrame();
         AssertStrip(section, "moved back under a canvas");
     }
+
+    public void Dispose() => _world.Dispose();
 }

@@ -3,8 +3,10 @@ using Engine.Tests.Core;
 
 namespace Engine.Tests.UI;
 
-public sealed class ScaleZeroTests : EngineTestBase
+public sealed class ScaleZeroTests : IDisposable
 {
+    private readonly EngineWorld _world = new();
+
     public ScaleZeroTests()
     {
         Device.ScreenWidth = 800;
@@ -31,7 +33,7 @@ public sealed class ScaleZeroTests : EngineTestBase
             Image panel = UiFixture.ImageBox(canvas.Transform, "panel", 100, 100, 200, 200);
             panel.Transform.LocalScale = new Vector3(sx, sy, sz);
             Image child = UiFixture.ImageBox(panel.Transform, "child", 10, 10, 50, 50);
-            Host.StepFrame();
+            _world.Host.StepFrame();
             Camera? eventCamera = canvas.EventCamera;
             var point = new Vector2(120, 120);
 
@@ -44,6 +46,8 @@ public sealed class ScaleZeroTests : EngineTestBase
                 Assert.True(float.IsFinite(v.Position.X) && float.IsFinite(v.Position.Y));
             canvas.SceneObject.SetActive(false);
         }
-        Assert.Empty(Exceptions);
+        Assert.Empty(_world.Exceptions);
     }
+
+    public void Dispose() => _world.Dispose();
 }

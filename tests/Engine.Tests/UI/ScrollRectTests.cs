@@ -2,15 +2,17 @@ using System.Numerics;
 
 namespace Engine.Tests.UI;
 
-public sealed class ScrollRectTests : UITestBase
+public sealed class ScrollRectTests : IDisposable
 {
+    private readonly EngineWorld _world = new(EngineKind.UI);
+
     private readonly List<Vector2> _reports = new();
 
     /// <summary>A 200 × 200 view at (100, 100) scrolling vertically a 200 × 1000 content hung from its top edge.</summary>
     private ScrollRect Make(MovementType movement, float contentHeight = 1000f)
     {
-        Canvas canvas = MakeCanvas();
-        RectTransform view = Box(canvas.Transform, "view", 100, 100, 200, 200);
+        Canvas canvas = UIHelpers.MakeCanvas();
+        RectTransform view = UiBox.Box(canvas.Transform, "view", 100, 100, 200, 200);
         var scroll = view.SceneObject.AddComponent<ScrollRect>();
         var content = new SceneObject("content");
         content.Transform.SetParent(view.Transform, keepWorldPlacement: false);
@@ -23,14 +25,14 @@ public sealed class ScrollRectTests : UITestBase
         scroll.Horizontal = false;
         scroll.MovementType = movement;
         scroll.OnValueChanged.AddListener(_reports.Add);
-        Host.StepFrame();
+        _world.Host.StepFrame();
         return scroll;
     }
 
     private void Drag(float fromY, float toY, int steps = 4)
     {
-        Press(200, fromY);
-        for (int i = 1; i <= steps; i++) MoveTo(200, fromY + (toY - fromY) * i / steps, true);
+        _world.UI.Press(200, fromY);
+        for (int i = 1; i <= steps; i++) _world.UI.MoveTo(200, fromY + (toY - fromY) * i / steps, true);
     }
 
     [Fact]
@@ -43,9 +45,9 @@ public sealed class ScrollRectTests : UITestBase
         scroll.VerticalNormalizedPosition = 0f;
         Assert.Empty(_reports);
         Assert.Equal(800f, scroll.Content!.AnchoredPosition.Y, 2);
-        Host.StepFrame();
+        _world.Host.StepFrame();
         Assert.Equal(0f, Assert.Single(_reports).Y, 3);
-        Host.StepFrame();
+        _world.Host.StepFrame();
         Assert.Single(_reports);
         Assert.Equal(new Vector2(0, 0), scroll.NormalizedPosition);
     }
@@ -58,8 +60,8 @@ public sealed class ScrollRectTests : UITestBase
         float y = scroll.Content!.AnchoredPosition.Y;
         Assert.InRange(y, -99f, -1f); // rubber band: less than the pointer
         Assert.True(scroll.VerticalNormalizedPosition > 1f);
-        Release(200, 100);
-        for (int i = 0; i < 60; i++) Host.StepFrame();
+        _world.UI.Release(200, 100);
+        for (int i = 0; i < 60; i++) _world.Host.StepFrame();
         Assert.Equal(0f, scroll.Content.AnchoredPosition.Y, 1);
         Assert.Equal(1f, scroll.VerticalNormalizedPosition, 2);
         Assert.Equal(Vector2.Zero, scroll.Velocity);
@@ -71,20 +73,20 @@ public sealed class ScrollRectTests : UITestBase
         ScrollRect clamped = Make(MovementType.Clamped);
         Drag(200, 100);
         Assert.Equal(0f, clamped.Content!.AnchoredPosition.Y, 3);
-        Release(200, 100);
+        _world.UI.Release(200, 100);
 
         // A fling upward keeps moving after the release, slows down, and stays within the edges.
         Drag(120, 280, steps: 2);
-        Release(200, 280);
+        _world.UI.Release(200, 280);
         float atRelease = clamped.Content.AnchoredPosition.Y;
-        Host.StepFrame();
+        _world.Host.StepFrame();
         Assert.True(clamped.Content.AnchoredPosition.Y > atRelease);
-        for (int i = 0; i < 300; i++) Host.StepFrame();
+        for (int i = 0; i < 300; i++) _world.Host.StepFrame();
         Assert.InRange(clamped.Content.AnchoredPosition.Y, atRelease, 800f);
         Assert.Equal(Vector2.Zero, clamped.Velocity);
         float rest = clamped.Content.AnchoredPosition.Y;
         clamped.StopMovement();
-        Host.StepFrame();
+        _world.Host.StepFrame();
         Assert.Equal(rest, clamped.Content.AnchoredPosition.Y);
     }
 
@@ -93,13 +95,13 @@ public sealed class ScrollRectTests : UITestBase
     {
         ScrollRect scroll = Make(MovementType.Clamped);
         scroll.ScrollSensitivity = 30f;
-        MoveTo(200, 200, false);
+        _world.UI.MoveTo(200, 200, false);
         InputFeed.AddScroll(new Vector2(0, -2)); // down: the content moves up
-        Host.StepFrame();
+        _world.Host.StepFrame();
         Assert.Equal(60f, scroll.Content!.AnchoredPosition.Y, 3);
         int reports = _reports.Count;
         Assert.True(reports >= 1);
-        Host.StepFrame();
+        _world.Host.StepFrame();
         Assert.Equal(reports, _reports.Count);
     }
 
@@ -111,13 +113,13 @@ public sealed class ScrollRectTests : UITestBase
         ScrollRect scroll = Make(MovementType.Elastic, height);
         Assert.Equal(0f, scroll.VerticalNormalizedPosition);
         scroll.VerticalNormalizedPosition = 0.5f;
-        Host.StepFrame();
+        _world.Host.StepFrame();
         Assert.Equal(0f, scroll.VerticalNormalizedPosition);
         Assert.All(_reports, r => Assert.False(float.IsNaN(r.Y)));
 
         // A content flattened to nothing answers the same.
         scroll.Content!.Transform.LocalScale = new Vector3(1, 0, 1);
-        Host.StepFrame();
+        _world.Host.StepFrame();
         Assert.Equal(0f, scroll.VerticalNormalizedPosition);
         Assert.All(_reports, r => Assert.False(float.IsNaN(r.X) || float.IsNaN(r.Y)));
     }
@@ -126,18 +128,20 @@ public sealed class ScrollRectTests : UITestBase
     public void ADragStartedOnAClickableRowScrollsTheListAndTheRowGetsNoClick()
     {
         ScrollRect scroll = Make(MovementType.Elastic);
-        RectTransform row = Box(scroll.Content!.Transform, "row", 0, 0, 200, 50);
+        RectTransform row = UiBox.Box(scroll.Content!.Transform, "row", 0, 0, 200, 50);
         row.AnchorMin = row.AnchorMax = new Vector2(0, 1);
         row.Pivot = new Vector2(0, 1);
         row.AnchoredPosition = Vector2.Zero;
         row.SceneObject.AddComponent<ClickOnly>();
         Drag(280, 288); // under the threshold
-        Release(200, 288);
+        _world.UI.Release(200, 288);
         Assert.Equal(["row:down", "row:up", "row:click"], EventRecorder.Log);
         EventRecorder.Log.Clear();
         Drag(280, 200, steps: 4);
         Assert.True(scroll.Content.AnchoredPosition.Y < 0f); // pulled down past the top edge
-        Release(200, 200);
+        _world.UI.Release(200, 200);
         Assert.Equal(["row:down", "row:up"], EventRecorder.Log);
     }
+
+    public void Dispose() => _world.Dispose();
 }

@@ -1,7 +1,9 @@
 namespace Engine.Tests.Core;
 
-public sealed class TextEditCoreTests : EngineTestBase
+public sealed class TextEditCoreTests : IDisposable
 {
+    private readonly EngineWorld _world = new();
+
     private const string Smile = "\U0001F600"; // one codepoint, two UTF-16 units
 
     // Each step: "t:xyz" types, "b" Backspace, "d" Delete, "l"/"r" arrows, "L"/"R" with Shift,
@@ -171,7 +173,7 @@ public sealed class TextEditCoreTests : EngineTestBase
             InputFeed.SetKey(keys, false);
         }
         foreach (char c in typed) InputFeed.AddText(c);
-        Host.StepFrame();
+        _world.Host.StepFrame();
         // Shift is held through this frame and let go by the next.
         if (shift) InputFeed.SetKey(KeyCode.LeftShift, false);
         return core.ApplyInput();
@@ -209,4 +211,6 @@ public sealed class TextEditCoreTests : EngineTestBase
         string inner = core.CaretPosition == e ? t[s..e] + "|" : "|" + t[s..e];
         return t[..s] + "[" + inner + "]" + t[e..];
     }
+
+    public void Dispose() => _world.Dispose();
 }

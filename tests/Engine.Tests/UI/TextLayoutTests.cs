@@ -3,8 +3,10 @@ using Engine.Tests.Core;
 
 namespace Engine.Tests.UI;
 
-public sealed class TextLayoutTests : EngineTestBase
+public sealed class TextLayoutTests : IDisposable
 {
+    private readonly EngineWorld _world = new();
+
     private static readonly Font s_font = Font.Default;
 
     private static TextGenerationSettings Settings(float w = 1000, float h = 1000, int size = 20, TextAnchor anchor = TextAnchor.UpperLeft,
@@ -134,7 +136,7 @@ public sealed class TextLayoutTests : EngineTestBase
         label.Color = Color.Yellow;
         var shadow = label.SceneObject.AddComponent<Shadow>();
         shadow.EffectColor = Color.Black;
-        Host.StepFrame();
+        _world.Host.StepFrame();
 
         UIDrawBatch batch = canvas.DrawList.Batches[0];
         Assert.Equal(UIDrawKind.Glyphs, batch.Kind);
@@ -145,7 +147,7 @@ public sealed class TextLayoutTests : EngineTestBase
         Assert.Equal(v[12].Position + new Vector2(1, -1), v[0].Position);
 
         shadow.Enabled = false;
-        Host.StepFrame();
+        _world.Host.StepFrame();
         Assert.Equal(3, canvas.DrawList.Codepoints.Length);
     }
 
@@ -155,17 +157,19 @@ public sealed class TextLayoutTests : EngineTestBase
         Canvas canvas = UiFixture.Canvas();
         var label = UiFixture.Box(canvas.Transform, "label", 0, 0, 300, 50).SceneObject.AddComponent<Text>();
         label.text = "x";
-        Host.StepFrame();
+        _world.Host.StepFrame();
         int builds = canvas.DrawList.Builds;
         int heard = 0;
         Font.TextureRebuilt += _ => throw new InvalidOperationException("listener fault");
         Font.TextureRebuilt += _ => heard++;
         Font.NotifyTextureRebuilt(Font.Default);
-        Host.StepFrame();
+        _world.Host.StepFrame();
         Assert.Equal(1, heard);
         // The label's mesh was made again and written into the list.
         Assert.Equal(builds, canvas.DrawList.Builds);
         Assert.Equal(1, canvas.DrawList.Patches);
-        Assert.Single(Exceptions);
+        Assert.Single(_world.Exceptions);
     }
+
+    public void Dispose() => _world.Dispose();
 }

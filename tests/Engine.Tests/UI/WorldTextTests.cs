@@ -3,8 +3,10 @@ using Engine.Tests.Core;
 
 namespace Engine.Tests.UI;
 
-public sealed class WorldTextTests : EngineTestBase
+public sealed class WorldTextTests : IDisposable
 {
+    private readonly EngineWorld _world = new();
+
     private const string Linked = "<link=\"a^b\">AAAA</link> xx <link=abc>BBBB</link>";
 
     public WorldTextTests()
@@ -116,4 +118,6 @@ public sealed class WorldTextTests : EngineTestBase
         Assert.Equal('Z', text.CachedTextGenerator.Glyphs[0].Codepoint);
         Assert.Equal("z", text.CachedTextGenerator.GetLinkId(0));
     }
+
+    public void Dispose() => _world.Dispose();
 }

@@ -3,8 +3,10 @@ using Ostmere.Tests.AppCore;
 
 namespace Ostmere.Tests.DevTools;
 
-public sealed class ConsoleTests : AppTestBase
+public sealed class ConsoleTests : IDisposable
 {
+    private readonly FrameworkWorld _world = new(WorldKind.App);
+
     private readonly List<string> _calls = new();
 
     private sealed class Evaluator : IEvalInputString
@@ -192,12 +194,12 @@ public sealed class ConsoleTests : AppTestBase
         console.Start();
         Assert.True(console.WaitForEnd(TimeSpan.FromSeconds(10)));
         Assert.Empty(_calls);
-        Host.StepFrame();
+        _world.Host.StepFrame();
 
         Assert.Equal(new[] { "echo,one", "echo,two" }, _calls);
         Assert.Equal(mainThread, ranOn);
         Assert.Equal("one" + Environment.NewLine + "two" + Environment.NewLine, output.ToString());
-        Assert.Contains(Lines("Engine", LogLevel.Error), l => l.Contains("InvalidOperationException: bad"));
+        Assert.Contains(_world.App.Lines("Engine", LogLevel.Error), l => l.Contains("InvalidOperationException: bad"));
     }
 
     [Fact]
@@ -209,7 +211,7 @@ public sealed class ConsoleTests : AppTestBase
         Assert.True(console.WaitForEnd(TimeSpan.FromSeconds(10)));
 
         // Neither an evaluator nor a command yet: nothing runs, nothing is lost.
-        Host.StepFrames(3);
+        _world.Host.StepFrames(3);
         Assert.Empty(ScreenConsole.Messages());
         Assert.Equal(5, ConsoleInputQueue.Waiting);
 
@@ -223,17 +225,17 @@ public sealed class ConsoleTests : AppTestBase
             ScreenConsole.evalInputString = null;
             return "going down";
         }, "");
-        Host.StepFrame();
+        _world.Host.StepFrame();
 
         Assert.Equal(new[] { "echo,early" }, _calls);
         Assert.Equal(new[] { "return 11" }, evaluator.Seen);
         Assert.Equal(2, ConsoleInputQueue.Waiting);
-        Host.StepFrames(2);
+        _world.Host.StepFrames(2);
         Assert.Equal(2, ConsoleInputQueue.Waiting);
 
         ScreenConsole.evalInputString = evaluator;
         AddCommands();
-        Host.StepFrame();
+        _world.Host.StepFrame();
 
         Assert.Equal(new[] { "echo,early", "echo,late" }, _calls);
         Assert.Equal(new[] { "return 11", "x = 5; return x" }, evaluator.Seen);
@@ -245,12 +247,12 @@ public sealed class ConsoleTests : AppTestBase
     // The window's input field: the console opens (an internal build's console can), the bar takes the typing.
     private InputField OpenConsoleInput()
     {
-        WriteFile(Path.Combine(PackageRoot, "client.config"), "[Application]\nMode = Internal\n");
+        FrameworkWorld.WriteFile(Path.Combine(_world.PackageRoot, "client.config"), "[Application]\nMode = Internal\n");
         TrustState.ResetForTests();
         new SceneObject("Console").AddComponent<ScreenConsole>();
-        Host.StepFrame();
+        _world.Host.StepFrame();
         ScreenConsole.isOpen = true;
-        Host.StepFrame();
+        _world.Host.StepFrame();
         var field = ScreenConsole.windows!.input!;
         field.ActivateInputField();
         return field;
@@ -259,9 +261,9 @@ public sealed class ConsoleTests : AppTestBase
     private void Submit()
     {
         InputFeed.SetKey(KeyCode.Return, true);
-        Host.StepFrame();
+        _world.Host.StepFrame();
         InputFeed.SetKey(KeyCode.Return, false);
-        Host.StepFrame();
+        _world.Host.StepFrame();
     }
 
     [Fact]
@@ -271,13 +273,13 @@ public sealed class ConsoleTests : AppTestBase
         // The console's own commands go, as a shutdown of the modules takes them.
         foreach (var c in ScreenConsole.commands) ScreenConsole.UnRegisterCommandCallback(c.Key);
         foreach (char c in "echo soon") InputFeed.AddText(c);
-        Host.StepFrame();
+        _world.Host.StepFrame();
         Submit();
         Assert.Empty(_calls);
         Assert.Equal(1, ConsoleInputQueue.Waiting);
 
         AddCommands();
-        Host.StepFrame();
+        _world.Host.StepFrame();
 
         Assert.Equal(new[] { "echo,soon" }, _calls);
         Assert.Equal("soon", Shown(LogMessage.MessageType.OUTPUT)[^1]);
@@ -290,9 +292,9 @@ public sealed class ConsoleTests : AppTestBase
         var field = OpenConsoleInput();
 
         foreach (char c in "echo hix") InputFeed.AddText(c);
-        Host.StepFrame();
+        _world.Host.StepFrame();
         InputFeed.SetKey(KeyCode.Backspace, true);
-        Host.StepFrame();
+        _world.Host.StepFrame();
         InputFeed.SetKey(KeyCode.Backspace, false);
         Assert.Equal("echo hi", field.Text);
 
@@ -306,9 +308,9 @@ public sealed class ConsoleTests : AppTestBase
 
         // Up brings the line back, once released.
         InputFeed.SetKey(KeyCode.ArrowUp, true);
-        Host.StepFrame();
+        _world.Host.StepFrame();
         InputFeed.SetKey(KeyCode.ArrowUp, false);
-        Host.StepFrame();
+        _world.Host.StepFrame();
         Assert.Equal("echo hi", field.Text);
     }
 
@@ -319,23 +321,23 @@ public sealed class ConsoleTests : AppTestBase
         var console = OpenConsoleInput();
         console.DeactivateInputField();
         var field = new SceneObject("field").AddComponent<InputField>();
-        Host.StepFrame();
+        _world.Host.StepFrame();
         field.ActivateInputField();
 
         foreach (char c in "echo 你好`[") InputFeed.AddText(c);
         InputFeed.SetKey(KeyCode.BackQuote, true);
         InputFeed.SetKey(KeyCode.LeftBracket, true);
-        Host.StepFrame();
+        _world.Host.StepFrame();
         InputFeed.SetKey(KeyCode.BackQuote, false);
         InputFeed.SetKey(KeyCode.LeftBracket, false);
-        Host.StepFrame();
+        _world.Host.StepFrame();
         Assert.Equal("echo 你好`[", field.Text);
         Assert.True(ScreenConsole.isOpen);
         Assert.Equal("", console.Text);
         InputFeed.SetKey(KeyCode.Return, true);
-        Host.StepFrame();
+        _world.Host.StepFrame();
         InputFeed.SetKey(KeyCode.Return, false);
-        Host.StepFrame();
+        _world.Host.StepFrame();
         Assert.Empty(_calls);
     }
 
@@ -357,14 +359,16 @@ public sealed class ConsoleTests : AppTestBase
         gm.AddCmd("c", "return 3");
         var probe = new SceneObject("probe").AddComponent<RectProbe>();
         probe.Window = gm;
-        Host.StepFrame();
+        _world.Host.StepFrame();
         Assert.Equal(170f, probe.Height);
         Assert.Equal(new[] { "GM", "a", "b", "c" }, GUI.DrawCommands.Select(c => c.Text));
         // The space of one button height, then the buttons one under the other.
         Assert.Equal(new[] { 374f, 428f, 482f }, GUI.DrawCommands.Skip(1).Select(c => c.Rect.Y));
         Assert.Equal(GUI.TitleHeight + 50 + 3 * (GUI.Padding + 50) + GUI.Padding, gm.windowRect.Height);
         gm.AddCmd("d", "return 4");
-        Host.StepFrame();
+        _world.Host.StepFrame();
         Assert.Equal(5, GUI.DrawCommands.Count);
     }
+
+    public void Dispose() => _world.Dispose();
 }

@@ -3,8 +3,10 @@ using Ostmere.Tests.Assets.Legacy;
 
 namespace Ostmere.Tests.DevTools;
 
-public sealed class LegacyCommandsTests : LegacyTestBase
+public sealed class LegacyCommandsTests : IDisposable
 {
+    private readonly FrameworkWorld _world = new(WorldKind.Legacy);
+
     private static string[] Outputs() =>
         ScreenConsole.Messages().Where(m => m.type == LogMessage.MessageType.OUTPUT).Select(m => m.text).ToArray();
 
@@ -12,23 +14,23 @@ public sealed class LegacyCommandsTests : LegacyTestBase
     {
         for (int i = 0; i < count; i++)
         {
-            Host.StepFrame();
+            _world.Host.StepFrame();
             App.Update();
         }
     }
 
     private void StartContent()
     {
-        AddFamily();
-        BundleWriter pool = Content.Bundle("pool");
-        Content.Template(pool, "Hero.tpl");
-        BundleWriter town = Content.Bundle("town");
+        _world.Legacy.AddFamily();
+        BundleWriter pool = _world.Loader.Content.Bundle("pool");
+        _world.Loader.Content.Template(pool, "Hero.tpl");
+        BundleWriter town = _world.Loader.Content.Bundle("town");
         var root = new SceneObject("TownRoot");
         town.AddScene("Town" + AssetSystem.AssetNameSuffix.Scene, "Town", [root]);
         EngineObject.DestroyImmediate(root);
-        Content.IndexOnly("Town" + AssetSystem.AssetNameSuffix.Scene, "town");
-        Content.Write();
-        System.IO.File.Copy(Content.PathOf(BundleManifest.FileName), Content.PathOf(PlatformFolderName.Current + AssetBundleManager.BundleExt));
+        _world.Loader.Content.IndexOnly("Town" + AssetSystem.AssetNameSuffix.Scene, "town");
+        _world.Loader.Content.Write();
+        File.Copy(_world.Loader.Content.PathOf(BundleManifest.FileName), _world.Loader.Content.PathOf(PlatformFolderName.Current + AssetBundleManager.BundleExt));
         App.Init();
         LegacyCommands.Register();
     }
@@ -76,4 +78,6 @@ public sealed class LegacyCommandsTests : LegacyTestBase
         Assert.StartsWith("legacy-inst: top_a has no copies", (string)ScreenConsole.doCmd("legacy-inst", ["legacy-inst", "top_a"])!);
         Assert.Equal("legacy-inst: nothing.tpl did not load", ScreenConsole.doCmd("legacy-inst", ["legacy-inst", "nothing.tpl"]));
     }
+
+    public void Dispose() => _world.Dispose();
 }

@@ -5,8 +5,10 @@ using TestSupport;
 
 namespace Ostmere.Tests.DevTools;
 
-public sealed class PackJobCommandsTests : PackTestBase
+public sealed class PackJobCommandsTests : IDisposable
 {
+    private readonly FrameworkWorld _world = new(WorldKind.Pack);
+
     private const string Version = "1.0.0.9";
     private readonly FaultServer _cdn = new();
 
@@ -16,10 +18,10 @@ public sealed class PackJobCommandsTests : PackTestBase
         new Engine.Objects.SceneObject("Main").AddComponent<CoroutineManager>();
     }
 
-    public override void Dispose()
+    public void Dispose()
     {
         _cdn.Dispose();
-        base.Dispose();
+        _world.Dispose();
     }
 
     private static string Folder => PackPath.GetPlatformName() + "/" + Version + "/Source/base";
@@ -34,7 +36,7 @@ public sealed class PackJobCommandsTests : PackTestBase
         byte[] manifest = System.Text.Encoding.UTF8.GetBytes(text);
         string published = Folder + "/baseupdate.txt";
         _cdn.Put("/" + published, manifest);
-        if (sign) _cdn.Put("/" + published + ".sig", CodeSigner.Sign(SigningKey, published, manifest));
+        if (sign) _cdn.Put("/" + published + ".sig", CodeSigner.Sign(_world.Pack.SigningKey, published, manifest));
         return files;
     }
 
@@ -47,7 +49,7 @@ public sealed class PackJobCommandsTests : PackTestBase
         List<string> Outputs() => ScreenConsole.Messages().Skip(before).Where(m => m.type == LogMessage.MessageType.OUTPUT).Select(m => m.text).ToList();
         while (!Outputs().Any(o => o.Contains(endsWith, StringComparison.Ordinal)) && DateTime.UtcNow < deadline)
         {
-            Host.StepFrame();
+            _world.Host.StepFrame();
             pack.DoUpdate(1f / 60);
             Thread.Sleep(1);
         }
@@ -57,8 +59,8 @@ public sealed class PackJobCommandsTests : PackTestBase
     [Fact]
     public void PackJobRunsTheSixStepsIntoTheScratchFolder()
     {
-        TrustKey();
-        NewManager();
+        _world.Pack.TrustKey();
+        PackHelpers.NewManager();
         Dictionary<string, byte[]> files = Publish(sign: true);
 
         List<string> outputs = RunUntil("pack job " + _cdn.Origin + " " + Version, "pack job: finished");
@@ -76,15 +78,15 @@ public sealed class PackJobCommandsTests : PackTestBase
         Assert.Contains(outputs, o => o.StartsWith("pack job: ", StringComparison.Ordinal) && o.Contains(" of 40900", StringComparison.Ordinal));
         Assert.Equal("pack job: finished: Success, 2 files in place, 0 failed", outputs[^1]);
         foreach ((string name, byte[] bytes) in files)
-            Assert.Equal(bytes, System.IO.File.ReadAllBytes(PackJobCommands.ScratchFolder + "/" + name));
-        Assert.False(Directory.Exists(UpdateRoot + "/Cache"));
+            Assert.Equal(bytes, File.ReadAllBytes(PackJobCommands.ScratchFolder + "/" + name));
+        Assert.False(Directory.Exists(_world.UpdateRoot + "/Cache"));
     }
 
     [Fact]
     public void AnUnsignedManifestIsRefusedAndNothingIsFetched()
     {
-        TrustKey();
-        NewManager();
+        _world.Pack.TrustKey();
+        PackHelpers.NewManager();
         Publish(sign: false);
 
         List<string> outputs = RunUntil("pack job " + _cdn.Origin + " " + Version, "refused");

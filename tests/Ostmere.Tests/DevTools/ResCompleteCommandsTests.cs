@@ -5,8 +5,10 @@ using TestSupport;
 
 namespace Ostmere.Tests.DevTools;
 
-public sealed class ResCompleteCommandsTests : FrameworkTestBase
+public sealed class ResCompleteCommandsTests : IDisposable
 {
+    private readonly FrameworkWorld _world = new();
+
     public ResCompleteCommandsTests() => ResCompleteCommands.Register();
 
     private static string Run(string line)
@@ -21,13 +23,13 @@ public sealed class ResCompleteCommandsTests : FrameworkTestBase
     // Three listed files, two of them in the update folder; a task configuration and an inner list in the package.
     private void WriteLists()
     {
-        WriteFile(Path.Combine(PackageRoot, "subpkg.flag"), "");
-        WriteFile(Path.Combine(UpdateRoot, "ResCompleteFullList.txt"),
+        FrameworkWorld.WriteFile(Path.Combine(_world.PackageRoot, "subpkg.flag"), "");
+        FrameworkWorld.WriteFile(Path.Combine(_world.UpdateRoot, "ResCompleteFullList.txt"),
             $"ui/a.bundle|1|{Md5("a")}\nui/b.bundle|2|{Md5("bb")}\nc.bundle|3|{Md5("ccc")}\n../bad|1|{Md5("a")}\n");
-        WriteFile(Path.Combine(PackageRoot, "ResCompleteTask.txt"), "[Task]\nForce=0\nMain=1\n[Content]\nui/a.bundle=0\nui/b.bundle=0|1\nc.bundle=1\n");
-        WriteFile(Path.Combine(PackageRoot, "subpkglist.txt"), $"c.bundle|{Md5("ccc")}\n");
-        WriteFile(Path.Combine(UpdateRoot, "ui/a.bundle"), "a");
-        WriteFile(Path.Combine(UpdateRoot, "ui/b.bundle"), "bb");
+        FrameworkWorld.WriteFile(Path.Combine(_world.PackageRoot, "ResCompleteTask.txt"), "[Task]\nForce=0\nMain=1\n[Content]\nui/a.bundle=0\nui/b.bundle=0|1\nc.bundle=1\n");
+        FrameworkWorld.WriteFile(Path.Combine(_world.PackageRoot, "subpkglist.txt"), $"c.bundle|{Md5("ccc")}\n");
+        FrameworkWorld.WriteFile(Path.Combine(_world.UpdateRoot, "ui/a.bundle"), "a");
+        FrameworkWorld.WriteFile(Path.Combine(_world.UpdateRoot, "ui/b.bundle"), "bb");
     }
 
     [Fact]
@@ -52,12 +54,12 @@ public sealed class ResCompleteCommandsTests : FrameworkTestBase
     {
         WriteLists();
         Assert.Equal("rc: hashed 2, trusted 0 of 3 listed files (2 in the update folder)", Run("rc hash"));
-        Assert.True(System.IO.File.Exists(Path.Combine(DataRoot, "ResCompleteTemp", FileStateCache.DefaultName)));
+        Assert.True(File.Exists(Path.Combine(_world.DataRoot, "ResCompleteTemp", FileStateCache.DefaultName)));
         Assert.Equal("rc: hashed 0, trusted 2 of 3 listed files (2 in the update folder)", Run("rc hash"));
 
-        string changed = Path.Combine(UpdateRoot, "ui/b.bundle");
-        System.IO.File.WriteAllText(changed, "bbb");
-        System.IO.File.SetLastWriteTimeUtc(changed, DateTime.UtcNow.AddMinutes(1));
+        string changed = Path.Combine(_world.UpdateRoot, "ui/b.bundle");
+        File.WriteAllText(changed, "bbb");
+        File.SetLastWriteTimeUtc(changed, DateTime.UtcNow.AddMinutes(1));
         Assert.Equal("rc: hashed 1, trusted 1 of 3 listed files (2 in the update folder)", Run("rc hash"));
         Assert.Equal("rc: hashed 0, trusted 2 of 3 listed files (2 in the update folder)", Run("rc hash"));
     }
@@ -81,4 +83,6 @@ public sealed class ResCompleteCommandsTests : FrameworkTestBase
         Assert.StartsWith("usage: ", Run("rc speed fast"));
         Assert.Equal("rc: no asset module is running", Run("rc load ui/a.bundle sync"));
     }
+
+    public void Dispose() => _world.Dispose();
 }

@@ -5,11 +5,13 @@ using Ostmere.Tests.AppCore;
 namespace Ostmere.Tests.DevTools;
 
 /// <summary>The on-screen console component: its window, paging, filters, history, the hold and the built-in commands.</summary>
-public sealed class ScreenConsoleTests : AppTestBase
+public sealed class ScreenConsoleTests : IDisposable
 {
+    private readonly FrameworkWorld _world = new(WorldKind.App);
+
     public ScreenConsoleTests()
     {
-        WriteFile(Path.Combine(PackageRoot, "client.config"), "[Application]\nMode = Internal\n");
+        FrameworkWorld.WriteFile(Path.Combine(_world.PackageRoot, "client.config"), "[Application]\nMode = Internal\n");
         TrustState.ResetForTests();
     }
 
@@ -17,7 +19,7 @@ public sealed class ScreenConsoleTests : AppTestBase
     {
         var console = new SceneObject("Console").AddComponent<ScreenConsole>();
         console.isLock = isLock;
-        Host.StepFrame();
+        _world.Host.StepFrame();
         return console;
     }
 
@@ -37,7 +39,7 @@ public sealed class ScreenConsoleTests : AppTestBase
         existing.AddComponent<EventSystem>();
         AddConsole();
         ScreenConsole.isOpen = true;
-        Host.StepFrame();
+        _world.Host.StepFrame();
 
         var window = SceneObject.Find("ScreenConsole")!;
         Assert.Equal("Console", window.Transform.Parent!.SceneObject.Name);
@@ -71,7 +73,7 @@ public sealed class ScreenConsoleTests : AppTestBase
     {
         AddConsole();
         ScreenConsole.isOpen = true;
-        Host.StepFrame();
+        _world.Host.StepFrame();
         var text = ScreenConsole.windows!.LogContent!.text;
         Assert.Contains("Enter '?' For Help", text);
         Assert.Equal("100%", ScreenConsole.windows.PageCount!.text);
@@ -210,7 +212,7 @@ public sealed class ScreenConsoleTests : AppTestBase
         double start = Time.RealTimeSinceStartup;
         for (int frame = 0; frame < 150; frame++)
         {
-            Host.StepFrame();
+            _world.Host.StepFrame();
             Assert.Equal(3, Input.TouchCount);
             if (ScreenConsole.isOpen != was)
             {
@@ -230,12 +232,12 @@ public sealed class ScreenConsoleTests : AppTestBase
         var console = AddConsole(isLock: true);
         Assert.True(console.GetIsLock());
         for (int f = 0; f < 3; f++) InputFeed.SetTouch(f + 1, TouchPhase.Began, new Vector2(100, 500));
-        Host.StepSeconds(1.5);
+        _world.Host.StepSeconds(1.5);
         Assert.False(ScreenConsole.isOpen);
         ScreenConsole.isOpen = true;
         Assert.False(ScreenConsole.isOpen);
         Press(KeyCode.BackQuote);
-        Host.StepFrame();
+        _world.Host.StepFrame();
         Assert.False(ScreenConsole.isOpen);
 
         console.SetLock(false);
@@ -249,14 +251,14 @@ public sealed class ScreenConsoleTests : AppTestBase
     [Fact]
     public void APublicBuildLocksTheConsoleWhateverTheSceneSays()
     {
-        WriteFile(Path.Combine(PackageRoot, "client.config"), "[Application]\nMode = Public\n");
+        FrameworkWorld.WriteFile(Path.Combine(_world.PackageRoot, "client.config"), "[Application]\nMode = Public\n");
         TrustState.ResetForTests();
         var console = AddConsole(isLock: false);
         console.SetLock(false);
         Assert.True(console.GetIsLock());
         ScreenConsole.isOpen = true;
         Press(KeyCode.BackQuote);
-        Host.StepFrame();
+        _world.Host.StepFrame();
         Assert.False(ScreenConsole.isOpen);
         // The operator's own commands still run.
         ScreenConsole.EvalInputString("sys");
@@ -290,17 +292,17 @@ public sealed class ScreenConsoleTests : AppTestBase
         AddConsole();
         for (int i = 0; i < 30; i++) ScreenConsole.LogOutput(new string('z', 975));
         Press(KeyCode.BackQuote);
-        Host.StepFrame();
+        _world.Host.StepFrame();
         Assert.True(ScreenConsole.isOpen);
         Assert.Equal("100%", ScreenConsole.windows!.PageCount!.text);
         Press(KeyCode.LeftBracket);
-        Host.StepFrame();
+        _world.Host.StepFrame();
         Assert.NotEqual("100%", ScreenConsole.windows.PageCount!.text);
         Press(KeyCode.RightBracket);
-        Host.StepFrames(2);
+        _world.Host.StepFrames(2);
         Assert.Equal("100%", ScreenConsole.windows.PageCount!.text);
         Press(KeyCode.BackQuote);
-        Host.StepFrame();
+        _world.Host.StepFrame();
         Assert.False(ScreenConsole.isOpen);
     }
 
@@ -329,7 +331,7 @@ public sealed class ScreenConsoleTests : AppTestBase
     {
         var first = AddConsole();
         EngineObject.Destroy(first.SceneObject);
-        Host.StepFrame();
+        _world.Host.StepFrame();
         Assert.False(ScreenConsole.IsCommandRegistered("?"));
 
         AddConsole();
@@ -358,16 +360,16 @@ public sealed class ScreenConsoleTests : AppTestBase
 
         // Typed in the window: reported, and the next frames run.
         ScreenConsole.isOpen = true;
-        Host.StepFrame();
+        _world.Host.StepFrame();
         var field = ScreenConsole.windows!.input!;
         field.ActivateInputField();
         foreach (char c in "boom") InputFeed.AddText(c);
-        Host.StepFrame();
+        _world.Host.StepFrame();
         InputFeed.SetKey(KeyCode.Return, true);
-        Host.StepFrame();
+        _world.Host.StepFrame();
         InputFeed.SetKey(KeyCode.Return, false);
-        Host.StepFrames(3);
-        Assert.Contains(Lines("Engine", LogLevel.Error), l => l.Contains("InvalidOperationException: bad"));
+        _world.Host.StepFrames(3);
+        Assert.Contains(_world.App.Lines("Engine", LogLevel.Error), l => l.Contains("InvalidOperationException: bad"));
         Assert.Equal(new[] { "after" }, ScreenConsole.history.history);
     }
 
@@ -380,7 +382,7 @@ public sealed class ScreenConsoleTests : AppTestBase
         Assert.Equal("fps", label.text);
         var canvas = SceneObject.Find("fps")!.GetComponent<Canvas>()!;
         Assert.Equal((10000, true), (canvas.SortingOrder, canvas.PixelPerfect));
-        Host.StepFrames(40);
+        _world.Host.StepFrames(40);
         string[] lines = label.text.Split('\n');
         Assert.Equal("60", lines[0]);
         Assert.Equal(new[] { "Mem(Total):", "Mem(Alloc):", "Mem(Managed):", "Mem(GraphicsDriver)", "Mem(ManagedHeap)", "Mem(ManagedUsed)" },
@@ -388,7 +390,7 @@ public sealed class ScreenConsoleTests : AppTestBase
         Assert.All(lines.Skip(1), l => Assert.EndsWith("M", l));
 
         ScreenConsole.EvalInputString("fps");
-        Host.StepFrame();
+        _world.Host.StepFrame();
         Assert.Null(SceneObject.Find("fps"));
         ScreenConsole.EvalInputString("fps");
         Assert.Equal("fps", ScreenConsole.windows.FpsContent!.text);
@@ -466,9 +468,9 @@ public sealed class ScreenConsoleTests : AppTestBase
         {
             ScreenConsole.isOpen = true;
             ScreenConsole.AddPage(-1);
-            Host.StepFrame();
+            _world.Host.StepFrame();
             ScreenConsole.EvalInputString(round % 3 == 0 ? ": 0" : round % 3 == 1 ? "show net" : "clear");
-            Host.StepFrame();
+            _world.Host.StepFrame();
             Assert.InRange(ScreenConsole.Messages().Count, 0, ScreenConsole.MaxLinesForDisplay + 1);
             Assert.InRange(ScreenConsole.Messages("net").Count, 0, ScreenConsole.MaxLinesForDisplay + 1);
             ScreenConsole.isOpen = false;
@@ -476,7 +478,9 @@ public sealed class ScreenConsoleTests : AppTestBase
         stop.Cancel();
         threads.ForEach(t => t.Join());
         Assert.Empty(errors);
-        string[] engineErrors = Lines("Engine", LogLevel.Error);
+        string[] engineErrors = _world.App.Lines("Engine", LogLevel.Error);
         Assert.True(engineErrors.Length == 0, string.Join("\n", engineErrors));
     }
+
+    public void Dispose() => _world.Dispose();
 }

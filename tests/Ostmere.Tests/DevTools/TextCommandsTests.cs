@@ -2,8 +2,10 @@ using Ostmere.Tests.UI.Texts;
 
 namespace Ostmere.Tests.DevTools;
 
-public sealed class TextCommandsTests : TextTestBase
+public sealed class TextCommandsTests : IDisposable
 {
+    private readonly FrameworkWorld _world = new(WorldKind.Text);
+
     public TextCommandsTests() => TextCommands.Register();
 
     private static string Run(string line)
@@ -28,8 +30,8 @@ public sealed class TextCommandsTests : TextTestBase
     [Fact]
     public void LangSwitchesTheLocaleAndStrPrintsPluralisedTexts()
     {
-        WriteTable(Locale.plPL, "GLOBAL", "TAG\tTEXT\nLANG_NAME\tPolski\nITEMS\t{0} |4(przedmiot,przedmioty,przedmiotów)\n");
-        WriteTable(Locale.plPL, "SHOP", "TAG\tTEXT\nCOINS\t{0} |4(moneta,monety,monet)\n");
+        _world.Text.WriteTable(Locale.plPL, "GLOBAL", "TAG\tTEXT\nLANG_NAME\tPolski\nITEMS\t{0} |4(przedmiot,przedmioty,przedmiotów)\n");
+        _world.Text.WriteTable(Locale.plPL, "SHOP", "TAG\tTEXT\nCOINS\t{0} |4(moneta,monety,monet)\n");
         string answer = Run("lang plPL");
         Assert.StartsWith("locale plPL (pl-PL): Polski\n1 przedmiot / 3 przedmioty / 5 przedmiotów / 22 przedmioty", answer, StringComparison.Ordinal);
         Assert.Equal("12 monet", Run("str SHOP COINS 12"));
@@ -38,4 +40,6 @@ public sealed class TextCommandsTests : TextTestBase
         Assert.Equal(Locale.plPL, Localization.GetLocale());
         Assert.Equal("a category name has only letters, digits and _", Run("str ../x COINS"));
     }
+
+    public void Dispose() => _world.Dispose();
 }

@@ -3,12 +3,14 @@ using HttpDownload;
 namespace Ostmere.Tests.Download;
 
 /// <summary>The per-second byte cap shared by the workers, and its window.</summary>
-public sealed class CapTests : DownloaderTestBase
+public sealed class CapTests : IDisposable
 {
+    private readonly FrameworkWorld _world = new(WorldKind.Downloader);
+
     [Fact]
     public void TheReadThatReachesTheSharedCapSleepsOutTheRestOfItsSecond()
     {
-        HttpDownloader loader = NewLoader(start: false);
+        HttpDownloader loader = _world.Downloader.NewLoader(start: false);
         loader.bSpeedLimit = true;
         loader.SpeedLimit = 524288;
         var job = new DownloadFileAction(new DownloadUnitInfo("a"), loader) { lastPreSecondCheck = DownloadFileAction.GetTimeStamp() };
@@ -29,7 +31,7 @@ public sealed class CapTests : DownloaderTestBase
     [Fact]
     public void ANewWindowCountsWhatTheLastOneReadBeyondTheCap()
     {
-        HttpDownloader loader = NewLoader(start: false);
+        HttpDownloader loader = _world.Downloader.NewLoader(start: false);
         loader.SpeedLimit = 100_000;
         loader.UpdateSpeedCtrl(); // the first call only begins the window
         loader.curSecondValidBandWidth = 130_000;
@@ -43,4 +45,6 @@ public sealed class CapTests : DownloaderTestBase
         loader.UpdateSpeedCtrl();
         Assert.Equal(0, loader.curSecondValidBandWidth);
     }
+
+    public void Dispose() => _world.Dispose();
 }

@@ -8,17 +8,19 @@ using TestSupport;
 namespace Ostmere.Tests.Download;
 
 /// <summary>Emergency tasks that jump every batch, the blocking download and its bounds, stuck accounting and snapshots.</summary>
-public sealed class EmergencyTests : DownloaderTestBase
+public sealed class EmergencyTests : IDisposable
 {
+    private readonly FrameworkWorld _world = new(WorldKind.Downloader);
+
     // Serves "/name" with bytes made from the name, slowly enough that several files run at once.
     private void ServeByName(int length = 3000, bool slow = false) =>
-        Server.Fallback = request => FaultScript.Ok(Pattern(length, request.Path.GetHashCode(StringComparison.Ordinal))) with
+        _world.Downloader.Server.Fallback = request => FaultScript.Ok(DownloaderHelpers.Pattern(length, request.Path.GetHashCode(StringComparison.Ordinal))) with
         {
             SlowBytes = slow ? 500 : 0,
             SlowPause = slow ? TimeSpan.FromMilliseconds(40) : TimeSpan.Zero,
         };
 
-    private DownloadUnitInfo Named(string name, int length = 3000) => Unit(name, Pattern(length, ("/" + name).GetHashCode(StringComparison.Ordinal)));
+    private DownloadUnitInfo Named(string name, int length = 3000) => _world.Downloader.Unit(name, DownloaderHelpers.Pattern(length, ("/" + name).GetHashCode(StringComparison.Ordinal)));
 
     private static List<string> Names(string prefix, int count) => Enumerable.Range(0, count).Select(i => prefix + i).ToList();
 
@@ -45,10 +47,10 @@ public sealed class EmergencyTests : DownloaderTestBase
     private void DirectSuccess()
     {
         ServeByName();
-        HttpDownloader loader = NewLoader();
+        HttpDownloader loader = _world.Downloader.NewLoader();
         DownloadUnitInfo done = Named("done");
         loader.EnqueueDownload([done], 1);
-        Pump(loader, () => done.isDelete, "the file");
+        _world.Downloader.Pump(loader, () => done.isDelete, "the file");
         Assert.True(done.bSpeedLimit);
 
         var heard = new List<int>();
@@ -61,9 +63,9 @@ public sealed class EmergencyTests : DownloaderTestBase
         Assert.True(loader.SyncDownload("done", null));
         Assert.False(loader.SyncDownload("nobody", null));
         Assert.False(loader.SyncDownload("", null));
-        Assert.True(Trace.Has("EmergencyTask Direct Success!!"));
-        Assert.True(Trace.Has("AsyncDownload: File nobody No In AllDict!"));
-        Assert.True(Trace.Has("SyncDownload: File nobody No In AllDict!"));
+        Assert.True(_world.Downloader.Trace.Has("EmergencyTask Direct Success!!"));
+        Assert.True(_world.Downloader.Trace.Has("AsyncDownload: File nobody No In AllDict!"));
+        Assert.True(_world.Downloader.Trace.Has("SyncDownload: File nobody No In AllDict!"));
         Assert.False(loader.bEmergencyRunning);
         Assert.Equal(0, loader.EmergencyTaskCount);
         Assert.True(done.bEmergency);
@@ -75,7 +77,7 @@ public sealed class EmergencyTests : DownloaderTestBase
     private void SixFilesGetFourWorkersAndASecondTaskNone()
     {
         ServeByName(slow: true);
-        HttpDownloader loader = NewLoader(threads: 0, start: false);
+        HttpDownloader loader = _world.Downloader.NewLoader(threads: 0, start: false);
         loader.EnqueueDownload(Names("e", 8).Select(n => Named(n)).ToList(), 1);
         loader.EnqueueDownload([Named("b0")], 2);
         var finished = new List<int>();
@@ -83,26 +85,26 @@ public sealed class EmergencyTests : DownloaderTestBase
         int first = loader.AsyncEmergencyTask(Names("e", 6), finished.Add);
         Assert.Equal(4, loader.curEmergencyThread);
         Assert.Equal(4, loader.RunningCount);
-        Assert.True(Trace.Has("EmergencyTask Start 0, File Count 6, Need New Thread 4, CurEmer 0, SumCount 0"));
+        Assert.True(_world.Downloader.Trace.Has("EmergencyTask Start 0, File Count 6, Need New Thread 4, CurEmer 0, SumCount 0"));
         int second = loader.AsyncEmergencyTask(["e6", "e7"], finished.Add);
         Assert.Equal(4, loader.curEmergencyThread);
-        Assert.True(Trace.Has("EmergencyTask Start 1, File Count 2, Need New Thread 0, CurEmer 4, SumCount 4"));
+        Assert.True(_world.Downloader.Trace.Has("EmergencyTask Start 1, File Count 2, Need New Thread 0, CurEmer 4, SumCount 4"));
         Assert.True(loader.bEmergencyRunning);
 
-        Pump(loader, () => finished.Count == 2, "both tasks");
+        _world.Downloader.Pump(loader, () => finished.Count == 2, "both tasks");
         Assert.Equal([first, second], finished.Order());
-        Assert.True(Trace.Has("EmergencyTask -- Finished 0"));
+        Assert.True(_world.Downloader.Trace.Has("EmergencyTask -- Finished 0"));
         Assert.False(loader.bEmergencyRunning);
         Assert.Equal(0, loader.curEmergencyThread);
-        Assert.DoesNotContain(Server.Requests, r => r.Path == "/b0");
-        Assert.Equal(8, Server.Requests.Count);
-        for (int i = 0; i < 8; i++) Assert.True(System.IO.File.Exists(SaveFolder + "/e" + i));
+        Assert.DoesNotContain(_world.Downloader.Server.Requests, r => r.Path == "/b0");
+        Assert.Equal(8, _world.Downloader.Server.Requests.Count);
+        for (int i = 0; i < 8; i++) Assert.True(File.Exists(_world.Downloader.SaveFolder + "/e" + i));
     }
 
     private void TaskIdsCountFromZeroAndStartAgainAfterDispose()
     {
         ServeByName();
-        HttpDownloader loader = NewLoader(start: false);
+        HttpDownloader loader = _world.Downloader.NewLoader(start: false);
         loader.EnqueueDownload(Names("f", 4).Select(n => Named(n)).ToList(), 1);
         Assert.Equal([0, 1, 2], new[] { "f0", "f1", "f2" }.Select(n => loader.AsyncEmergencyTask(n, null)));
         var dropped = new List<int>();
@@ -114,12 +116,12 @@ public sealed class EmergencyTests : DownloaderTestBase
         Assert.Equal(0, loader.AsyncEmergencyTask(["f3"], null));
         Assert.False(loader.StopEmergencyTask(7));
         Assert.True(loader.StopEmergencyTask(0));
-        DisposeAndCheck(loader);
+        DownloaderHelpers.DisposeAndCheck(loader);
     }
 
     private void StuckCallbackOnTheTwentiethFileOrAtFiveMebibytesAndNoneAfterThree()
     {
-        HttpDownloader loader = NewLoader(cfg: new HttpDownloaderCfgAsset { CheckStuck = true }, start: false);
+        HttpDownloader loader = _world.Downloader.NewLoader(cfg: new HttpDownloaderCfgAsset { CheckStuck = true }, start: false);
         int raised = 0;
         loader.SetStuckCallback(() => raised++);
         for (int i = 0; i < 40; i++) loader.AddAction(new DownloadUnitInfo("s" + i) { refSize = 1000 });
@@ -132,13 +134,13 @@ public sealed class EmergencyTests : DownloaderTestBase
         Assert.Equal(0, raised);
         loader.RecordStuck("s19");
         Assert.Equal(1, raised);
-        Assert.True(Trace.Has("Stuck Callback Condition Complete! count: 20, size: 20000"));
+        Assert.True(_world.Downloader.Trace.Has("Stuck Callback Condition Complete! count: 20, size: 20000"));
         Assert.Equal((0, 0u), (loader.stuckAccResCount, loader.stuckAccResSize));
 
         loader.RecordStuck("s20");
         loader.RecordStuck("big");
         Assert.Equal(2, raised);
-        Assert.True(Trace.Has("Stuck Callback Condition Complete! count: 2, size: 5243880"));
+        Assert.True(_world.Downloader.Trace.Has("Stuck Callback Condition Complete! count: 2, size: 5243880"));
         loader.RecordStuck("huge");
         loader.RecordStuck("huge");
         Assert.Equal(3, raised);
@@ -155,14 +157,14 @@ public sealed class EmergencyTests : DownloaderTestBase
 
     private void SnapshotOfABatchAndOfAnUnknownOne()
     {
-        HttpDownloader loader = NewLoader(cfg: new HttpDownloaderCfgAsset { CheckStuck = true }, start: false);
+        HttpDownloader loader = _world.Downloader.NewLoader(cfg: new HttpDownloaderCfgAsset { CheckStuck = true }, start: false);
         loader.EnqueueDownload([Named("a", 1000), Named("b", 3000)], 1);
         loader.RecordStuck("b");
         Assert.Equal("", loader.GetBatchSnapShotStr(99, true));
         Assert.Equal((1u, 3000u), (loader.StuckSumResCount, loader.StuckSumResSize));
 
         Assert.Equal("Progress:0, avgSpeed:0, remainSize:4000, stuckCount:1, Size:3000", loader.GetBatchSnapShotStr(1, true));
-        Assert.True(Trace.Has("ResCompete SnapShot Batch_1 -- Progress:0, avgSpeed:0, remainSize:4000, stuckCount:1, Size:3000"));
+        Assert.True(_world.Downloader.Trace.Has("ResCompete SnapShot Batch_1 -- Progress:0, avgSpeed:0, remainSize:4000, stuckCount:1, Size:3000"));
         Assert.Equal((0u, 0u), (loader.StuckSumResCount, loader.StuckSumResSize));
         Assert.EndsWith("stuckCount:0, Size:0", loader.GetBatchSnapShotStr(1, false));
     }
@@ -174,13 +176,13 @@ public sealed class EmergencyTests : DownloaderTestBase
     [MemberData(nameof(LivenessCases))]
     public void SyncDownloadReturnsTrueOnceTheFileIsIn(string fault)
     {
-        byte[] body = Pattern(200_000, seed: 9);
+        byte[] body = DownloaderHelpers.Pattern(200_000, seed: 9);
         int calls = 0;
-        Server.Put("/s.bin", _ => Interlocked.Increment(ref calls) == 1 && fault == "connection cut"
+        _world.Downloader.Server.Put("/s.bin", _ => Interlocked.Increment(ref calls) == 1 && fault == "connection cut"
             ? FaultScript.Ok(body) with { CutAfter = 20_000 }
             : FaultScript.Ok(body));
-        HttpDownloader loader = NewLoader(threads: 0);
-        DownloadUnitInfo unit = Unit("s.bin", body);
+        HttpDownloader loader = _world.Downloader.NewLoader(threads: 0);
+        DownloadUnitInfo unit = _world.Downloader.Unit("s.bin", body);
         loader.EnqueueDownload([unit], 1);
         if (fault == "network down at the call")
         {
@@ -191,20 +193,20 @@ public sealed class EmergencyTests : DownloaderTestBase
         var clock = Stopwatch.StartNew();
         Assert.True(loader.SyncDownload("s.bin", null));
         Assert.True(unit.isDone);
-        Assert.Equal(Md5(body), Md5(System.IO.File.ReadAllBytes(unit.savePath)));
+        Assert.Equal(DownloaderHelpers.Md5(body), DownloaderHelpers.Md5(File.ReadAllBytes(unit.savePath)));
         if (fault == "connection cut") Assert.True(calls >= 2);
         else Assert.True(clock.ElapsedMilliseconds >= 600);
         Assert.Equal(0, loader.EmergencyTaskCount);
         Assert.False(loader.bEmergencyRunning);
-        DisposeAndCheck(loader);
+        DownloaderHelpers.DisposeAndCheck(loader);
     }
 
     [Fact]
     public void AFileThatNeverComesGivesFalseAtTheBoundWithOneDropNoticeAndTheHookAskedOnce()
     {
-        Server.Fallback = _ => FaultScript.NotFound();
+        _world.Downloader.Server.Fallback = _ => FaultScript.NotFound();
         var cfg = new HttpDownloaderCfgAsset { SyncTimedout = 2, SyncHardTimeout = 0 };
-        HttpDownloader loader = NewLoader(cfg: cfg, threads: 0);
+        HttpDownloader loader = _world.Downloader.NewLoader(cfg: cfg, threads: 0);
         loader.EnqueueDownload([Named("gone")], 1);
         int asked = 0;
 
@@ -217,23 +219,23 @@ public sealed class EmergencyTests : DownloaderTestBase
         // The bound is never below the time-out: 2 whole seconds of the clock here.
         Assert.InRange(clock.Elapsed.TotalSeconds, 0.9, 4);
         Assert.Equal(1, asked);
-        Assert.Single(Trace.Lines, l => l.Contains("Sync Timed out! gone, deltaTime: ", StringComparison.Ordinal));
-        Assert.True(Trace.Has("SyncDownload: File gone EmergeyTask Delete"));
-        Assert.Contains(SystemErrors, e => e.StartsWith("SyncDownload: gone still missing after ", StringComparison.Ordinal));
+        Assert.Single(_world.Downloader.Trace.Lines, l => l.Contains("Sync Timed out! gone, deltaTime: ", StringComparison.Ordinal));
+        Assert.True(_world.Downloader.Trace.Has("SyncDownload: File gone EmergeyTask Delete"));
+        Assert.Contains(_world.SystemErrors, e => e.StartsWith("SyncDownload: gone still missing after ", StringComparison.Ordinal));
         Assert.Equal(0, loader.EmergencyTaskCount);
         Assert.False(loader.bEmergencyRunning);
-        DisposeAndCheck(loader);
+        DownloaderHelpers.DisposeAndCheck(loader);
     }
 
     [Fact]
     public void TheTimeOutHookGivesUpTheWaitAndAnEmergencyTaskPastItsDeadlineIsAskedEveryStep()
     {
-        Server.Fallback = _ => FaultScript.NotFound();
+        _world.Downloader.Server.Fallback = _ => FaultScript.NotFound();
         var cfg = new HttpDownloaderCfgAsset { SyncTimedout = 1, EmergencyTimeoutSec = 0 };
-        HttpDownloader loader = NewLoader(cfg: cfg, threads: 0);
+        HttpDownloader loader = _world.Downloader.NewLoader(cfg: cfg, threads: 0);
         loader.EnqueueDownload([Named("x"), Named("y")], 1);
         Assert.False(loader.SyncDownload("x", () => true));
-        Assert.True(Trace.Has("SyncDownload: File x EmergeyTask Delete"));
+        Assert.True(_world.Downloader.Trace.Has("SyncDownload: File x EmergeyTask Delete"));
 
         var finished = new List<int>();
         int id = loader.AsyncEmergencyTask(["y"], finished.Add);
@@ -241,22 +243,22 @@ public sealed class EmergencyTests : DownloaderTestBase
         loader.GetEmergencyTask(id)!.DropNotice = _ => dropNotices++;
         int asked = 0;
         loader.SetEmergencyTimeoutCB(() => ++asked >= 3);
-        for (int i = 0; i < 2; i++) Frame(loader);
+        for (int i = 0; i < 2; i++) _world.Downloader.Frame(loader);
         Assert.Equal(2, asked);
         Assert.Equal(1, loader.EmergencyTaskCount);
-        Frame(loader);
+        _world.Downloader.Frame(loader);
         Assert.Equal(0, loader.EmergencyTaskCount);
         Assert.Equal(1, dropNotices);
         Assert.Empty(finished);
-        Assert.True(Trace.Has("EmergencyTask -- Delete " + id));
-        DisposeAndCheck(loader);
+        Assert.True(_world.Downloader.Trace.Has("EmergencyTask -- Delete " + id));
+        DownloaderHelpers.DisposeAndCheck(loader);
     }
 
     [Fact]
     public void TheLastTaskWithdrawnWithJobsOnTheStackLetsBatchesGoOnAndTheStackIsTakenFirst()
     {
         ServeByName();
-        HttpDownloader loader = NewLoader(threads: 1);
+        HttpDownloader loader = _world.Downloader.NewLoader(threads: 1);
         DownloadUnitInfo batchFile = Named("b");
         loader.EnqueueDownload([Named("e0"), Named("e1")], 1);
         loader.StopBatch(1);
@@ -269,7 +271,7 @@ public sealed class EmergencyTests : DownloaderTestBase
         Assert.True(loader.StopEmergencyTask(id));
         Assert.Equal(1, dropNotices);
 
-        Frame(loader);
+        _world.Downloader.Frame(loader);
         Assert.Equal(0, loader.EmergencyTaskCount);
         Assert.Equal(2, loader.EmergencyStackCount);
         Assert.False(loader.bEmergencyRunning);
@@ -279,40 +281,40 @@ public sealed class EmergencyTests : DownloaderTestBase
         loader.SetFileCompleteCallback((_, _, _) => completions++);
         loader.StartBatch(2);
         Application.Reachability = Reachability.ViaLocalArea;
-        Pump(loader, () => completions == 3, "the stack's jobs and the batch file");
-        Assert.Equal(["/e0", "/e1"], Server.Requests.Take(2).Select(r => r.Path).Order());
-        Assert.Equal("/b", Server.Requests[2].Path);
-        DisposeAndCheck(loader);
+        _world.Downloader.Pump(loader, () => completions == 3, "the stack's jobs and the batch file");
+        Assert.Equal(["/e0", "/e1"], _world.Downloader.Server.Requests.Take(2).Select(r => r.Path).Order());
+        Assert.Equal("/b", _world.Downloader.Server.Requests[2].Path);
+        DownloaderHelpers.DisposeAndCheck(loader);
     }
 
     [Fact]
     public void AnEmergencyFileRunsThroughAStoppedDownloaderTheCapAndASuspendedBatch()
     {
-        byte[] body = Pattern(120_000, seed: 3);
-        Server.Put("/u.bin", FaultScript.Ok(body) with { SlowBytes = 4000, SlowPause = TimeSpan.FromMilliseconds(5) });
-        HttpDownloader loader = NewLoader(threads: 1);
+        byte[] body = DownloaderHelpers.Pattern(120_000, seed: 3);
+        _world.Downloader.Server.Put("/u.bin", FaultScript.Ok(body) with { SlowBytes = 4000, SlowPause = TimeSpan.FromMilliseconds(5) });
+        HttpDownloader loader = _world.Downloader.NewLoader(threads: 1);
         loader.bSpeedLimit = true;
         loader.SpeedLimit = 1000;
-        DownloadUnitInfo unit = Unit("u.bin", body);
+        DownloadUnitInfo unit = _world.Downloader.Unit("u.bin", body);
         loader.EnqueueDownload([unit], 1);
         loader.StopBatch(1);
         loader.Stop();
         var heard = new List<int>();
 
         int id = loader.AsyncEmergencyTask(["u.bin"], heard.Add);
-        Pump(loader, () => heard.Count == 1, "the emergency file");
+        _world.Downloader.Pump(loader, () => heard.Count == 1, "the emergency file");
         Assert.Equal([id], heard);
         Assert.True(unit.isDone);
         Assert.False(unit.bSpeedLimit);
         Assert.Equal(0, Interlocked.Read(ref loader.curSecondValidBandWidth));
-        DisposeAndCheck(loader);
+        DownloaderHelpers.DisposeAndCheck(loader);
     }
 
     [Fact]
     public void ScriptsQueueEmergencyWorkAndFillItsHooksWithLuaFunctions()
     {
         ServeByName();
-        HttpDownloader loader = NewLoader(cfg: new HttpDownloaderCfgAsset { CheckStuck = true, StuckResCountLimitCallback = 1 }, start: false);
+        HttpDownloader loader = _world.Downloader.NewLoader(cfg: new HttpDownloaderCfgAsset { CheckStuck = true, StuckResCountLimitCallback = 1 }, start: false);
         loader.EnqueueDownload([Named("a"), Named("b")], 1);
         using var lua = new LuaMachine();
         lua.Globals["loader"] = loader;
@@ -329,17 +331,19 @@ public sealed class EmergencyTests : DownloaderTestBase
         Assert.True(lua.Eval<bool>("return listed"));
         Assert.False(lua.Eval<bool>("return missing"));
         Assert.Equal(1, Number(lua, "return stuck"));
-        Pump(loader, () => lua.Run("return heard")![0] is not null, "the script's task");
+        _world.Downloader.Pump(loader, () => lua.Run("return heard")![0] is not null, "the script's task");
         Assert.Equal(0, Number(lua, "return heard"));
         // A raising script hook keeps the task past its deadline.
-        Server.Put("/c", new FaultScript { Hang = true });
+        _world.Downloader.Server.Put("/c", new FaultScript { Hang = true });
         loader.EnqueueDownload([Named("c")], 1);
         DownloadTask late = loader.GetEmergencyTask(loader.AsyncEmergencyTask(["c"], null))!;
         late.furtureTimeoutSec = 0;
-        Frame(loader);
-        Assert.True(Trace.Has("script hook broke"));
+        _world.Downloader.Frame(loader);
+        Assert.True(_world.Downloader.Trace.Has("script hook broke"));
         Assert.Same(late, loader.GetEmergencyTask(late.id));
         Assert.Equal(1, Number(lua, "return loader.curEmergencyThread"));
-        DisposeAndCheck(loader);
+        DownloaderHelpers.DisposeAndCheck(loader);
     }
+
+    public void Dispose() => _world.Dispose();
 }

@@ -6,12 +6,14 @@ using DlLog = HttpDownload.Logger;
 namespace Ostmere.Tests.Download;
 
 /// <summary>The downloader's log files and lines, and the batch's counts and texts.</summary>
-public sealed partial class LogAndRecordTests : FrameworkTestBase
+public sealed partial class LogAndRecordTests : IDisposable
 {
+    private readonly FrameworkWorld _world = new();
+
     [GeneratedRegex(@"^\[\d\d-\d\d-\d\d\]: ")]
     private static partial Regex Stamp();
 
-    private string LogFolder => DataRoot + "/Logs";
+    private string LogFolder => _world.DataRoot + "/Logs";
 
     [Fact]
     public void OpeningsWithinOneSecondGetNumberedNamesAndLinesAreStampedAndFlushed()
@@ -30,12 +32,12 @@ public sealed partial class LogAndRecordTests : FrameworkTestBase
         // Three openings within a second or two: at most the first of each second keeps the plain name.
         Assert.Equal(3, new[] { first, second, third }.Distinct().Count());
         Assert.Contains(new[] { second, third }, p => p.EndsWith("_1.txt", StringComparison.Ordinal));
-        string[] firstLines = System.IO.File.ReadAllLines(first);
+        string[] firstLines = File.ReadAllLines(first);
         Assert.Equal(2, firstLines.Length);
         Assert.Matches(Stamp(), firstLines[0]);
         Assert.EndsWith("]: one", firstLines[0], StringComparison.Ordinal);
         Assert.Equal("two", firstLines[1]);
-        string line = Assert.Single(System.IO.File.ReadAllLines(third));
+        string line = Assert.Single(File.ReadAllLines(third));
         Assert.EndsWith("]: Batch 1 >  EnqueueDownload Now SumFileCount 2， SumFileSize 3", line, StringComparison.Ordinal);
     }
 
@@ -123,9 +125,9 @@ public sealed partial class LogAndRecordTests : FrameworkTestBase
     public void UploadHandsOverEveryLogFileAndBeginsANewOne()
     {
         Directory.CreateDirectory(LogFolder);
-        System.IO.File.WriteAllText(LogFolder + "/httpdl_20240101000000.txt", "x");
-        System.IO.File.WriteAllText(LogFolder + "/httpdl_20240101000001.txt", "y");
-        System.IO.File.WriteAllText(LogFolder + "/other.txt", "z");
+        File.WriteAllText(LogFolder + "/httpdl_20240101000000.txt", "x");
+        File.WriteAllText(LogFolder + "/httpdl_20240101000001.txt", "y");
+        File.WriteAllText(LogFolder + "/other.txt", "z");
         DlLog.logFileRoot = LogFolder;
         DlLog.InitLogFile();
         string before = DlLog.CurrentFilePath!;
@@ -158,7 +160,7 @@ public sealed partial class LogAndRecordTests : FrameworkTestBase
         Assert.Equal(0u, big.GetRemainSize());
 
         var loader = new HttpDownloader(false, 100, new HttpDownloaderCfgAsset());
-        var unit = new DownloadUnitInfo("f") { savePath = UpdateRoot + "/f", refSize = 20_971_520 - 1_572_864, md5 = new string('0', 32) };
+        var unit = new DownloadUnitInfo("f") { savePath = _world.UpdateRoot + "/f", refSize = 20_971_520 - 1_572_864, md5 = new string('0', 32) };
         loader.EnqueueDownload([unit], 5);
         loader.AddDownloadedFileToStatistics(5, 0, 1_572_864);
         DownloadBatch sized = loader.GetBatch(5)!;
@@ -183,7 +185,7 @@ public sealed partial class LogAndRecordTests : FrameworkTestBase
     public void TheDefaultSettingsComeFromThePackagedRecordOrTheBuiltInValues()
     {
         Assert.Equal(10000, new HttpDownloader(false, 100, null).cfg.TimeOutWait);
-        WriteFile(PackageRoot + "/Cfg/Default_HttpDownloadCfg.json", """{ "TimeOutWait": 2500, "maxThreadlimit": 6 }""");
+        FrameworkWorld.WriteFile(_world.PackageRoot + "/Cfg/Default_HttpDownloadCfg.json", """{ "TimeOutWait": 2500, "maxThreadlimit": 6 }""");
         HttpDownloaderCfgAsset cfg = new HttpDownloader(false, 100, null).cfg;
         Assert.Equal(2500, cfg.TimeOutWait);
         Assert.Equal(6, cfg.maxThreadlimit);
@@ -193,4 +195,6 @@ public sealed partial class LogAndRecordTests : FrameworkTestBase
 
     private static string[] Messages(StringWriter writer) =>
         writer.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries).Select(l => Stamp().Replace(l, "")).ToArray();
+
+    public void Dispose() => _world.Dispose();
 }

@@ -5,13 +5,15 @@ using TestSupport;
 namespace Ostmere.Tests.Download;
 
 /// <summary>The pick order, retries and their reports, roots, delays, stops, refusals and a full disk.</summary>
-public sealed class SchedulerTests : DownloaderTestBase
+public sealed class SchedulerTests : IDisposable
 {
+    private readonly FrameworkWorld _world = new(WorldKind.Downloader);
+
     // Serves "/name" with bytes made from the name.
     private void ServeByName(int length = 3000) =>
-        Server.Fallback = request => FaultScript.Ok(Pattern(length, request.Path.GetHashCode(StringComparison.Ordinal)));
+        _world.Downloader.Server.Fallback = request => FaultScript.Ok(DownloaderHelpers.Pattern(length, request.Path.GetHashCode(StringComparison.Ordinal)));
 
-    private DownloadUnitInfo Named(string name, int length = 3000) => Unit(name, Pattern(length, ("/" + name).GetHashCode(StringComparison.Ordinal)));
+    private DownloadUnitInfo Named(string name, int length = 3000) => _world.Downloader.Unit(name, DownloaderHelpers.Pattern(length, ("/" + name).GetHashCode(StringComparison.Ordinal)));
 
     [Theory]
     [InlineData(false, "BCABCABCA")]
@@ -19,7 +21,7 @@ public sealed class SchedulerTests : DownloaderTestBase
     public void BatchesTakeTurnsOneFileEachSkippingSuspendedAndFinishedOnes(bool suspendB, string order)
     {
         ServeByName();
-        HttpDownloader loader = NewLoader(threads: 1, start: false);
+        HttpDownloader loader = _world.Downloader.NewLoader(threads: 1, start: false);
         foreach ((char letter, int id) in new[] { ('A', 1), ('B', 2), ('C', 3) })
             loader.EnqueueDownload([Named(letter + "0"), Named(letter + "1"), Named(letter + "2")], id);
         loader.EnqueueDownload([], 4);
@@ -29,14 +31,14 @@ public sealed class SchedulerTests : DownloaderTestBase
         loader.SetFileCompleteCallback((_, _, _) => completions++);
         loader.Start();
 
-        Pump(loader, () => completions == order.Length, "the running batches");
-        Assert.Equal(order, string.Concat(Server.Requests.Select(r => r.Path[1])));
+        _world.Downloader.Pump(loader, () => completions == order.Length, "the running batches");
+        Assert.Equal(order, string.Concat(_world.Downloader.Server.Requests.Select(r => r.Path[1])));
         if (suspendB)
         {
             loader.StartBatch(2);
-            Pump(loader, () => completions == 9, "batch B after it is started");
+            _world.Downloader.Pump(loader, () => completions == 9, "batch B after it is started");
         }
-        DisposeAndCheck(loader);
+        DownloaderHelpers.DisposeAndCheck(loader);
     }
 
     [Theory]
@@ -46,25 +48,25 @@ public sealed class SchedulerTests : DownloaderTestBase
     {
         ServeByName();
         int f1Calls = 0;
-        Server.Put("/f1", request => Interlocked.Increment(ref f1Calls) == 1 ? FaultScript.ServerError() : FaultScript.Ok(Pattern(3000, "/f1".GetHashCode(StringComparison.Ordinal))));
-        HttpDownloader loader = NewLoader(threads: 1);
+        _world.Downloader.Server.Put("/f1", request => Interlocked.Increment(ref f1Calls) == 1 ? FaultScript.ServerError() : FaultScript.Ok(DownloaderHelpers.Pattern(3000, "/f1".GetHashCode(StringComparison.Ordinal))));
+        HttpDownloader loader = _world.Downloader.NewLoader(threads: 1);
         DownloadUnitInfo first = Named("f1");
         first.priority = priority;
         int completions = 0;
         loader.SetFileCompleteCallback((_, _, _) => completions++);
         loader.EnqueueDownload([first, Named("f2"), Named("f3")], 1);
 
-        Pump(loader, () => completions == 3, "three files");
-        Assert.Equal(order, string.Join(' ', Server.Requests.Select(r => r.Path[1..])));
-        DisposeAndCheck(loader);
+        _world.Downloader.Pump(loader, () => completions == 3, "three files");
+        Assert.Equal(order, string.Join(' ', _world.Downloader.Server.Requests.Select(r => r.Path[1..])));
+        DownloaderHelpers.DisposeAndCheck(loader);
     }
 
     [Fact]
     public void FailuresAreReportedOnTriesThreeTenAndHundredAndTheRootMovesOnEveryThirdTry()
     {
-        Server.Fallback = _ => FaultScript.NotFound();
-        HttpDownloader loader = NewLoader([Server.Url("/r0"), Server.Url("/r1")], threads: 1);
-        DownloadUnitInfo unit = Unit("f.bin", Pattern(100));
+        _world.Downloader.Server.Fallback = _ => FaultScript.NotFound();
+        HttpDownloader loader = _world.Downloader.NewLoader([_world.Downloader.Server.Url("/r0"), _world.Downloader.Server.Url("/r1")], threads: 1);
+        DownloadUnitInfo unit = _world.Downloader.Unit("f.bin", DownloaderHelpers.Pattern(100));
         var unitErrors = new List<string>();
         var baseErrors = new List<string>();
         var hook = new List<string>();
@@ -78,89 +80,89 @@ public sealed class SchedulerTests : DownloaderTestBase
         loader.EnqueueDownload([unit], 1);
         DownloadFileAction job = loader.GetFileAction("f.bin")!;
 
-        Pump(loader, () => job._tryCount >= 105, "105 tries", seconds: 60);
-        PumpFor(loader, TimeSpan.FromMilliseconds(200));
+        _world.Downloader.Pump(loader, () => job._tryCount >= 105, "105 tries", seconds: 60);
+        _world.Downloader.PumpFor(loader, TimeSpan.FromMilliseconds(200));
 
         Assert.Equal(3, unitErrors.Count);
         Assert.Equal(unitErrors, baseErrors);
         Assert.Equal(unitErrors, hook);
         Assert.All(unitErrors, e => Assert.Contains("Http Status 404", e, StringComparison.Ordinal));
-        Assert.Equal("0 0 1 1 1 0 0 0 1 1", string.Join(' ', Server.Requests.Take(10).Select(r => r.Path[2])));
+        Assert.Equal("0 0 1 1 1 0 0 0 1 1", string.Join(' ', _world.Downloader.Server.Requests.Take(10).Select(r => r.Path[2])));
         Assert.True(loader.IsWorking());
-        DisposeAndCheck(loader);
+        DownloaderHelpers.DisposeAndCheck(loader);
     }
 
     [Fact]
     public void WithNoErrorCallbackTheExceptionHookStillSeesTheText()
     {
-        Server.Fallback = _ => FaultScript.NotFound();
-        HttpDownloader loader = NewLoader(threads: 1);
+        _world.Downloader.Server.Fallback = _ => FaultScript.NotFound();
+        HttpDownloader loader = _world.Downloader.NewLoader(threads: 1);
         var hook = new List<string>();
         loader.SetExceptionCallback(msg =>
         {
             hook.Add(msg);
             return true;
         });
-        loader.EnqueueDownload([Unit("f.bin", Pattern(100))], 1);
+        loader.EnqueueDownload([_world.Downloader.Unit("f.bin", DownloaderHelpers.Pattern(100))], 1);
 
-        Pump(loader, () => hook.Count == 1, "the report of the third try");
+        _world.Downloader.Pump(loader, () => hook.Count == 1, "the report of the third try");
         Assert.Contains("Http Status 404", hook[0], StringComparison.Ordinal);
         Assert.False(loader.IsWorking()); // the hook answered true
-        DisposeAndCheck(loader);
+        DownloaderHelpers.DisposeAndCheck(loader);
     }
 
     [Fact]
     public void AFailedFileWaitsOneSecondThenTwoBeforeItsNextTries()
     {
-        Server.Fallback = _ => FaultScript.NotFound();
-        HttpDownloader loader = NewLoader(threads: 1, retryDelayMs: 1000);
-        loader.EnqueueDownload([Unit("f.bin", Pattern(100))], 1);
+        _world.Downloader.Server.Fallback = _ => FaultScript.NotFound();
+        HttpDownloader loader = _world.Downloader.NewLoader(threads: 1, retryDelayMs: 1000);
+        loader.EnqueueDownload([_world.Downloader.Unit("f.bin", DownloaderHelpers.Pattern(100))], 1);
         var arrivals = new List<TimeSpan>();
         var clock = Stopwatch.StartNew();
 
-        Pump(loader, () =>
+        _world.Downloader.Pump(loader, () =>
         {
-            while (Server.NextRequest(TimeSpan.Zero) is not null) arrivals.Add(clock.Elapsed);
+            while (_world.Downloader.Server.NextRequest(TimeSpan.Zero) is not null) arrivals.Add(clock.Elapsed);
             return arrivals.Count == 3;
         }, "three tries");
 
         Assert.InRange((arrivals[1] - arrivals[0]).TotalSeconds, 0.95, 1.9);
         Assert.InRange((arrivals[2] - arrivals[1]).TotalSeconds, 1.95, 3.5);
-        DisposeAndCheck(loader);
+        DownloaderHelpers.DisposeAndCheck(loader);
     }
 
     [Fact]
     public void WorkersOfAStoppedDownloaderWaitInsteadOfMakingRequests()
     {
-        byte[] slow = Pattern(200_000);
-        Server.Put("/slow.bin", FaultScript.Ok(slow) with { SlowBytes = 2000, SlowPause = TimeSpan.FromMilliseconds(10) });
-        Server.Put("/other.bin", FaultScript.Ok(Pattern(3000)));
-        HttpDownloader loader = NewLoader(threads: 1);
-        DownloadUnitInfo slowUnit = Unit("slow.bin", slow);
+        byte[] slow = DownloaderHelpers.Pattern(200_000);
+        _world.Downloader.Server.Put("/slow.bin", FaultScript.Ok(slow) with { SlowBytes = 2000, SlowPause = TimeSpan.FromMilliseconds(10) });
+        _world.Downloader.Server.Put("/other.bin", FaultScript.Ok(DownloaderHelpers.Pattern(3000)));
+        HttpDownloader loader = _world.Downloader.NewLoader(threads: 1);
+        DownloadUnitInfo slowUnit = _world.Downloader.Unit("slow.bin", slow);
         int completions = 0;
         loader.SetFileCompleteCallback((_, _, _) => completions++);
-        loader.EnqueueDownload([slowUnit, Unit("other.bin", Pattern(3000))], 1);
+        loader.EnqueueDownload([slowUnit, _world.Downloader.Unit("other.bin", DownloaderHelpers.Pattern(3000))], 1);
         DownloadFileAction job = loader.GetFileAction("slow.bin")!;
-        Pump(loader, () => job.CurSize > 0, "the first bytes");
+        _world.Downloader.Pump(loader, () => job.CurSize > 0, "the first bytes");
 
         loader.Stop();
-        Pump(loader, () => job.State == DownloadState.Error, "the stop at the next read");
-        int requestsAtStop = Server.Requests.Count;
+        _world.Downloader.Pump(loader, () => job.State == DownloadState.Error, "the stop at the next read");
+        int requestsAtStop = _world.Downloader.Server.Requests.Count;
         long kept = new FileInfo(slowUnit.savePath + ".temp").Length;
         Assert.InRange(kept, 1, slow.Length - 1);
-        PumpFor(loader, TimeSpan.FromSeconds(1));
+        _world.Downloader.PumpFor(loader, TimeSpan.FromSeconds(1));
 
         Assert.Equal("Download Error : Stop With Flag!", job._error);
-        Assert.Equal(requestsAtStop, Server.Requests.Count);
+        Assert.Equal(requestsAtStop, _world.Downloader.Server.Requests.Count);
         Assert.Equal(1, job._tryCount);
         Assert.Equal(0, completions);
         Assert.True(job.CurSize < slow.Length);
 
         loader.Start();
-        Pump(loader, () => completions == 2, "both files after the start");
-        Assert.Equal(slow, System.IO.File.ReadAllBytes(slowUnit.savePath));
-        Assert.Equal("bytes=" + kept + "-", Server.Requests.Last(r => r.Path == "/slow.bin").Header("Range"));
-        DisposeAndCheck(loader);
+        _world.Downloader.Pump(loader, () => completions == 2, "both files after the start");
+        Assert.Equal(slow, File.ReadAllBytes(slowUnit.savePath));
+        Assert.Equal("bytes=" + kept + "-", _world.Downloader.Server.Requests.Last(r => r.Path == "/slow.bin").Header("Range"));
+        DownloaderHelpers.DisposeAndCheck(loader);
     }
 
     public static TheoryData<string, string> RefusedUnits => new()
@@ -179,13 +181,13 @@ public sealed class SchedulerTests : DownloaderTestBase
     public void AUnitWithABadDigestOrAPathOutsideTheUpdateFolderIsRefusedAndReportedOnce(string md5, string where)
     {
         ServeByName();
-        HttpDownloader loader = NewLoader();
+        HttpDownloader loader = _world.Downloader.NewLoader();
         DownloadUnitInfo unit = Named("f.bin");
         unit.md5 = md5;
         unit.savePath = where switch
         {
-            "data" => DataRoot + "/f.bin",
-            "parent" => UpdateRoot + "/../f.bin",
+            "data" => _world.DataRoot + "/f.bin",
+            "parent" => _world.UpdateRoot + "/../f.bin",
             "tmp" => Path.GetTempPath().TrimEnd('/') + "/f.bin",
             _ => unit.savePath,
         };
@@ -195,16 +197,16 @@ public sealed class SchedulerTests : DownloaderTestBase
         loader.SetFileCompleteCallback((_, _, _) => completions++);
         loader.EnqueueDownload([unit, Named("good.bin")], 1);
 
-        Pump(loader, () => completions == 1, "the good file");
-        PumpFor(loader, TimeSpan.FromMilliseconds(300));
+        _world.Downloader.Pump(loader, () => completions == 1, "the good file");
+        _world.Downloader.PumpFor(loader, TimeSpan.FromMilliseconds(300));
 
         string error = Assert.Single(errors);
         Assert.StartsWith("Download Refused : f.bin ", error, StringComparison.Ordinal);
         Assert.Null(loader.GetFileAction("f.bin"));
-        Assert.DoesNotContain(Server.Requests, r => r.Path == "/f.bin");
+        Assert.DoesNotContain(_world.Downloader.Server.Requests, r => r.Path == "/f.bin");
         Assert.Equal(1, loader.GetBatch(1)!.sumFileCount);
         Assert.True(loader.GetBatch(1)!.bFinished);
-        DisposeAndCheck(loader);
+        DownloaderHelpers.DisposeAndCheck(loader);
     }
 
     [Fact]
@@ -224,7 +226,7 @@ public sealed class SchedulerTests : DownloaderTestBase
             if (n == 3) thirdGate.Wait(TimeSpan.FromSeconds(30));
             throw new IOException("No space left on device", 28);
         };
-        HttpDownloader loader = NewLoader(threads: 2);
+        HttpDownloader loader = _world.Downloader.NewLoader(threads: 2);
         var errors = new List<string>();
         var done = new List<string>();
         loader.SetFileErrorCallback((_, msg) => errors.Add(msg));
@@ -233,13 +235,13 @@ public sealed class SchedulerTests : DownloaderTestBase
         loader.EnqueueDownload([unit, Named("b.bin", 50_000)], 1);
 
         // Frames spawn the two workers; each holds at its file's first write, before any failure.
-        Pump(loader, () => writes.Count == 2, "both files' first writes");
+        _world.Downloader.Pump(loader, () => writes.Count == 2, "both files' first writes");
         Assert.Empty(errors);
         firstGate.Set();
         WaitWithoutFrames(() => writes.Values.All(n => n == 3), () => "both files' third writes: " + string.Join(", ", writes));
 
         // One frame reports the four failures, each with its file and cause, and stops the downloader.
-        Frame(loader);
+        _world.Downloader.Frame(loader);
         Assert.Equal(4, errors.Count);
         Assert.All(errors, e => Assert.Matches(@"^Download Error : Disk full\. Path .*/dl/[ab]\.bin\.temp$", e));
         Assert.Equal(2, errors.Count(e => e.EndsWith("/a.bin.temp", StringComparison.Ordinal)));
@@ -247,14 +249,14 @@ public sealed class SchedulerTests : DownloaderTestBase
 
         // The held third attempts fail too, and are reported the same way; nothing is tried after the stop.
         thirdGate.Set();
-        Pump(loader, () => errors.Count == 6, "the third failures");
-        PumpFor(loader, TimeSpan.FromMilliseconds(200));
+        _world.Downloader.Pump(loader, () => errors.Count == 6, "the third failures");
+        _world.Downloader.PumpFor(loader, TimeSpan.FromMilliseconds(200));
         Assert.Equal(6, errors.Count);
         Assert.All(writes.Values, n => Assert.Equal(3, n));
         Assert.Empty(done);
         Assert.All(errors, e => Assert.Matches(@"^Download Error : Disk full\. Path .*/dl/[ab]\.bin\.temp$", e));
-        Assert.False(System.IO.File.Exists(unit.savePath));
-        DisposeAndCheck(loader);
+        Assert.False(File.Exists(unit.savePath));
+        DownloaderHelpers.DisposeAndCheck(loader);
     }
 
     // Waits for the workers alone: no frame runs, so nothing is reported meanwhile.
@@ -281,4 +283,6 @@ public sealed class SchedulerTests : DownloaderTestBase
         Assert.True(DownloadFileAction.IsDiskFull(error), error.Message + " " + error.HResult);
         Assert.False(DownloadFileAction.IsDiskFull(new IOException("other", 5)));
     }
+
+    public void Dispose() => _world.Dispose();
 }

@@ -4,8 +4,10 @@ using TestSupport;
 namespace Ostmere.Tests.Download;
 
 /// <summary>How one attempt ends against a server that misbehaves: the job's state and text, the partial file, the workers.</summary>
-public sealed class ServerFaultTests : DownloaderTestBase
+public sealed class ServerFaultTests : IDisposable
 {
+    private readonly FrameworkWorld _world = new(WorldKind.Downloader);
+
     private const int Size = 5000;
 
     public static TheoryData<string> FailingCases => new()
@@ -18,7 +20,7 @@ public sealed class ServerFaultTests : DownloaderTestBase
     [MemberData(nameof(FailingCases))]
     public void AFailingAttemptLeavesAnErrorTextAndKeepsThePartialFile(string fault)
     {
-        byte[] bytes = Pattern(Size);
+        byte[] bytes = DownloaderHelpers.Pattern(Size);
         var cfg = new HttpDownloaderCfgAsset { TimeOutWait = 1500 };
         long tempBefore = 0;
         (FaultScript script, string expected, long tempAfter) = fault switch
@@ -31,9 +33,9 @@ public sealed class ServerFaultTests : DownloaderTestBase
             }, "Content-Range Start 0 != .temp Length 1000", 1000L),
             "Content-Length missing" => (FaultScript.Ok(bytes) with { Length = LengthMode.Missing }, "No Content-Length", 0L),
             "Content-Length wrong" => (FaultScript.Ok(bytes) with { Length = LengthMode.Wrong, WrongLength = 4000 },
-                "Net File Size Different From List：" + Server.Url("/f.bin") + ", totalSize: 4000, startPos: 0", 0L),
+                "Net File Size Different From List：" + _world.Downloader.Server.Url("/f.bin") + ", totalSize: 4000, startPos: 0", 0L),
             "short body" => (FaultScript.Ok(bytes) with { CutAfter = 2000 }, "Download Error : ", 2000L),
-            "long body" => (FaultScript.Ok(Pattern(Size + 1000)), "totalSize: 6000, startPos: 0", 0L),
+            "long body" => (FaultScript.Ok(DownloaderHelpers.Pattern(Size + 1000)), "totalSize: 6000, startPos: 0", 0L),
             "404" => (FaultScript.NotFound(), "Http Status 404", 0L),
             "500" => (FaultScript.ServerError(), "Http Status 500", 0L),
             "no answer" => (new FaultScript { Hang = true }, "HttpClient.Timeout", 0L),
@@ -44,30 +46,30 @@ public sealed class ServerFaultTests : DownloaderTestBase
         if (fault == "206 at the wrong start")
         {
             tempBefore = 1000;
-            Directory.CreateDirectory(SaveFolder);
-            System.IO.File.WriteAllBytes(SaveFolder + "/f.bin.temp", bytes[..1000]);
+            Directory.CreateDirectory(_world.Downloader.SaveFolder);
+            File.WriteAllBytes(_world.Downloader.SaveFolder + "/f.bin.temp", bytes[..1000]);
         }
-        Server.Put("/f.bin", script);
-        HttpDownloader loader = NewLoader(cfg: cfg, retryDelayMs: 60000);
-        DownloadUnitInfo unit = Unit("f.bin", bytes);
+        _world.Downloader.Server.Put("/f.bin", script);
+        HttpDownloader loader = _world.Downloader.NewLoader(cfg: cfg, retryDelayMs: 60000);
+        DownloadUnitInfo unit = _world.Downloader.Unit("f.bin", bytes);
         var completed = new List<string>();
         unit.completeFun = (name, _, _) => completed.Add(name);
         loader.EnqueueDownload([unit], 1);
 
         DownloadFileAction job = loader.GetFileAction("f.bin")!;
-        Pump(loader, () => job.State == DownloadState.Error && !loader.IsFileDownloading("f.bin"), "the first attempt to fail");
+        _world.Downloader.Pump(loader, () => job.State == DownloadState.Error && !loader.IsFileDownloading("f.bin"), "the first attempt to fail");
 
         Assert.Equal(1, job._tryCount);
         Assert.Contains(expected, job._error, StringComparison.Ordinal);
         Assert.StartsWith("Download Error : ", job._error, StringComparison.Ordinal);
         Assert.Equal(tempAfter, new FileInfo(unit.savePath + ".temp").Length);
-        Assert.False(System.IO.File.Exists(unit.savePath));
+        Assert.False(File.Exists(unit.savePath));
         Assert.Empty(completed);
         // The handler itself may try a reset connection again; the job still made one attempt.
-        if (fault == "dropped connection") Assert.NotEmpty(Server.Requests);
-        else Assert.Single(Server.Requests);
-        if (tempBefore > 0) Assert.Equal("bytes=1000-", Server.Requests[0].Header("Range"));
-        DisposeAndCheck(loader);
+        if (fault == "dropped connection") Assert.NotEmpty(_world.Downloader.Server.Requests);
+        else Assert.Single(_world.Downloader.Server.Requests);
+        if (tempBefore > 0) Assert.Equal("bytes=1000-", _world.Downloader.Server.Requests[0].Header("Range"));
+        DownloaderHelpers.DisposeAndCheck(loader);
     }
 
     public static TheoryData<string> RestartCases => new() { "200 to a ranged request", "temp longer than the list" };
@@ -76,53 +78,55 @@ public sealed class ServerFaultTests : DownloaderTestBase
     [MemberData(nameof(RestartCases))]
     public void AnUnusablePartialFileIsEmptiedAndTheFileDownloadedFromByteZero(string fault)
     {
-        byte[] bytes = Pattern(Size);
-        Directory.CreateDirectory(SaveFolder);
-        byte[] temp = fault == "200 to a ranged request" ? bytes[..1000] : [.. bytes, .. Pattern(1000, seed: 9)];
-        System.IO.File.WriteAllBytes(SaveFolder + "/f.bin.temp", temp);
-        Server.Put("/f.bin", FaultScript.Ok(bytes) with { HonourRange = false });
-        HttpDownloader loader = NewLoader();
-        DownloadUnitInfo unit = Unit("f.bin", bytes);
+        byte[] bytes = DownloaderHelpers.Pattern(Size);
+        Directory.CreateDirectory(_world.Downloader.SaveFolder);
+        byte[] temp = fault == "200 to a ranged request" ? bytes[..1000] : [.. bytes, .. DownloaderHelpers.Pattern(1000, seed: 9)];
+        File.WriteAllBytes(_world.Downloader.SaveFolder + "/f.bin.temp", temp);
+        _world.Downloader.Server.Put("/f.bin", FaultScript.Ok(bytes) with { HonourRange = false });
+        HttpDownloader loader = _world.Downloader.NewLoader();
+        DownloadUnitInfo unit = _world.Downloader.Unit("f.bin", bytes);
         int completions = 0;
         unit.completeFun = (_, _, _) => completions++;
         loader.EnqueueDownload([unit], 1);
 
-        Pump(loader, () => completions == 1, "the download");
+        _world.Downloader.Pump(loader, () => completions == 1, "the download");
 
-        Assert.Equal(bytes, System.IO.File.ReadAllBytes(unit.savePath));
-        Assert.False(System.IO.File.Exists(unit.savePath + ".temp"));
-        FaultRequest request = Assert.Single(Server.Requests);
+        Assert.Equal(bytes, File.ReadAllBytes(unit.savePath));
+        Assert.False(File.Exists(unit.savePath + ".temp"));
+        FaultRequest request = Assert.Single(_world.Downloader.Server.Requests);
         Assert.Equal(fault == "200 to a ranged request" ? "bytes=1000-" : null, request.Header("Range"));
         Assert.Equal(1, loader.GetFileAction("f.bin")!._tryCount);
-        DisposeAndCheck(loader);
+        DownloaderHelpers.DisposeAndCheck(loader);
     }
 
     [Fact]
     public void AnElevenSecondStallIsEndedByTheWatchdogAfterTenSecondsAndTheFileResumes()
     {
-        byte[] bytes = Pattern(Size);
+        byte[] bytes = DownloaderHelpers.Pattern(Size);
         int calls = 0;
-        Server.Put("/f.bin", _ => Interlocked.Increment(ref calls) == 1
+        _world.Downloader.Server.Put("/f.bin", _ => Interlocked.Increment(ref calls) == 1
             ? FaultScript.Ok(bytes) with { StallAfter = 1000, Delay = TimeSpan.Zero }
             : FaultScript.Ok(bytes));
         // The read time-out is longer than the stall, so only the watchdog can end it.
-        HttpDownloader loader = NewLoader(cfg: new HttpDownloaderCfgAsset { TimeOutWait = 30000 });
-        DownloadUnitInfo unit = Unit("f.bin", bytes);
+        HttpDownloader loader = _world.Downloader.NewLoader(cfg: new HttpDownloaderCfgAsset { TimeOutWait = 30000 });
+        DownloadUnitInfo unit = _world.Downloader.Unit("f.bin", bytes);
         int completions = 0;
         unit.completeFun = (_, _, _) => completions++;
         loader.EnqueueDownload([unit], 1);
-        Pump(loader, () => loader.GetFileAction("f.bin")!.CurSize == 1000, "the first 1000 bytes");
+        _world.Downloader.Pump(loader, () => loader.GetFileAction("f.bin")!.CurSize == 1000, "the first 1000 bytes");
         var clock = System.Diagnostics.Stopwatch.StartNew();
 
-        Pump(loader, () => Trace.Has("Thread Stuck In Read Loop! f.bin"), "the watchdog", seconds: 15);
+        _world.Downloader.Pump(loader, () => _world.Downloader.Trace.Has("Thread Stuck In Read Loop! f.bin"), "the watchdog", seconds: 15);
         TimeSpan stuck = clock.Elapsed;
-        Pump(loader, () => completions == 1, "the resumed download");
+        _world.Downloader.Pump(loader, () => completions == 1, "the resumed download");
 
         Assert.InRange(stuck.TotalSeconds, 9.9, 12);
-        Assert.Equal(bytes, System.IO.File.ReadAllBytes(unit.savePath));
-        Assert.Equal(2, Server.Requests.Count);
-        Assert.Equal("bytes=1000-", Server.Requests[1].Header("Range"));
-        Assert.Contains(Trace.Lines, l => l.Contains("Thread Stuck! ReBack to ReadyList ; batch 1", StringComparison.Ordinal));
-        DisposeAndCheck(loader);
+        Assert.Equal(bytes, File.ReadAllBytes(unit.savePath));
+        Assert.Equal(2, _world.Downloader.Server.Requests.Count);
+        Assert.Equal("bytes=1000-", _world.Downloader.Server.Requests[1].Header("Range"));
+        Assert.Contains(_world.Downloader.Trace.Lines, l => l.Contains("Thread Stuck! ReBack to ReadyList ; batch 1", StringComparison.Ordinal));
+        DownloaderHelpers.DisposeAndCheck(loader);
     }
+
+    public void Dispose() => _world.Dispose();
 }

@@ -4,29 +4,31 @@ using TestSupport;
 namespace Ostmere.Tests.Download;
 
 /// <summary>Many operations at random (fixed seed) while five batches download.</summary>
-public sealed class StressTests : DownloaderTestBase
+public sealed class StressTests : IDisposable
 {
+    private readonly FrameworkWorld _world = new(WorldKind.Downloader);
+
     [Fact]
     public void UnderRandomOperationsEachCompletionFiresOnceAndNeverForAWithdrawnUnit()
     {
         var random = new Random(20240506);
         var bodies = new Dictionary<string, byte[]>();
         var units = new List<DownloadUnitInfo>();
-        HttpDownloader loader = NewLoader(threads: 4);
+        HttpDownloader loader = _world.Downloader.NewLoader(threads: 4);
         for (int batch = 1; batch <= 5; batch++)
         {
             var list = new List<DownloadUnitInfo>();
             for (int i = 0; i < 8; i++)
             {
                 string name = $"b{batch}f{i}.bin";
-                byte[] body = Pattern(20_000 + random.Next(40_000), seed: batch * 100 + i);
+                byte[] body = DownloaderHelpers.Pattern(20_000 + random.Next(40_000), seed: batch * 100 + i);
                 bodies["/" + name] = body;
                 FaultScript slow = FaultScript.Ok(body) with { SlowBytes = 4000, SlowPause = TimeSpan.FromMilliseconds(2) };
                 int calls = 0;
                 // A quarter of the files break off at 10,000 bytes on their first request.
                 bool breaks = random.Next(4) == 0;
-                Server.Put("/" + name, _ => breaks && Interlocked.Increment(ref calls) == 1 ? slow with { CutAfter = 10_000 } : slow);
-                list.Add(Unit(name, body));
+                _world.Downloader.Server.Put("/" + name, _ => breaks && Interlocked.Increment(ref calls) == 1 ? slow with { CutAfter = 10_000 } : slow);
+                list.Add(_world.Downloader.Unit(name, body));
             }
             units.AddRange(list);
             loader.EnqueueDownload(list, batch);
@@ -42,7 +44,7 @@ public sealed class StressTests : DownloaderTestBase
 
         for (int step = 0; step < 400; step++)
         {
-            Frame(loader);
+            _world.Downloader.Frame(loader);
             switch (random.Next(40))
             {
                 case 0: loader.StopBatch(random.Next(1, 6)); break;
@@ -67,20 +69,20 @@ public sealed class StressTests : DownloaderTestBase
         for (int batch = 1; batch <= 5; batch++) loader.StartBatch(batch);
         loader.ChangeThreadNumb(4);
         loader.Start();
-        Pump(loader, () => units.Where(u => !withdrawn.Contains(u.name)).All(u => u.isDone && completions.ContainsKey(u.name)) || AllLeftAreOrphans(loader, units, withdrawn), "the remaining files", seconds: 60);
-        Pump(loader, () => loader.RunningCount == 0, "the workers to leave");
+        _world.Downloader.Pump(loader, () => units.Where(u => !withdrawn.Contains(u.name)).All(u => u.isDone && completions.ContainsKey(u.name)) || AllLeftAreOrphans(loader, units, withdrawn), "the remaining files", seconds: 60);
+        _world.Downloader.Pump(loader, () => loader.RunningCount == 0, "the workers to leave");
         // A file a worker finished last is reported on the main thread in a following frame.
-        for (int i = 0; i < 5; i++) Frame(loader);
+        for (int i = 0; i < 5; i++) _world.Downloader.Frame(loader);
 
         Assert.Empty(late);
         Assert.All(completions, kv => Assert.Equal(1, kv.Value));
         foreach (DownloadUnitInfo unit in units.Where(u => completions.ContainsKey(u.name)))
-            Assert.Equal(bodies["/" + unit.name], System.IO.File.ReadAllBytes(unit.savePath));
+            Assert.Equal(bodies["/" + unit.name], File.ReadAllBytes(unit.savePath));
         Assert.True(withdrawn.Count > 0, "the seed withdrew no unit");
         int orphans = units.Count(u => !withdrawn.Contains(u.name) && !u.isDone);
         Assert.Equal(units.Count, completions.Count + orphans + withdrawn.Count(w => !completions.ContainsKey(w)));
         Assert.True(completions.Count >= units.Count / 2, $"only {completions.Count} of {units.Count} completed ({orphans} cancelled for good)");
-        DisposeAndCheck(loader);
+        DownloaderHelpers.DisposeAndCheck(loader);
     }
 
     // Files cancelled without being put back stay out of every ready list: they are not waited for.
@@ -90,4 +92,6 @@ public sealed class StressTests : DownloaderTestBase
             DownloadFileAction job = loader.GetFileAction(u.name)!;
             return !loader.IsFileDownloading(u.name) && !job.InRun && u.refBatches.All(b => !b.readyList.Contains(job));
         }) && loader.RunningCount == 0;
+
+    public void Dispose() => _world.Dispose();
 }

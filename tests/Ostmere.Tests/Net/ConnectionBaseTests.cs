@@ -1,8 +1,10 @@
 namespace Ostmere.Tests.Net;
 
 /// <summary>The shared connection machinery on a connection without a socket: header reading, the heartbeat timeline, the queues.</summary>
-public sealed class ConnectionBaseTests : FrameworkTestBase
+public sealed class ConnectionBaseTests : IDisposable
 {
+    private readonly FrameworkWorld _world = new();
+
     private readonly List<string> _events = new();
 
     private FakeConnection Fake(float interval = 5f)
@@ -140,7 +142,7 @@ public sealed class ConnectionBaseTests : FrameworkTestBase
     [Fact]
     public void TheFrameLimitComesFromTheClientSettings()
     {
-        WriteFile(Path.Combine(ContentDir, "client.config"), "[Net]\nMaxFrameLength = 1000\nMaxHoldingBuffer = 2000\n");
+        FrameworkWorld.WriteFile(Path.Combine(_world.ContentDir, "client.config"), "[Net]\nMaxFrameLength = 1000\nMaxHoldingBuffer = 2000\n");
         Vars.OnReset();
         var c = Fake();
         Assert.Equal(1000, c.maxFrameLength);
@@ -156,7 +158,7 @@ public sealed class ConnectionBaseTests : FrameworkTestBase
         c.packetHeaderLength = 2;
         c.packetHeaderLength = 3;
         Assert.Equal(2, c.packetHeaderLength);
-        Assert.Contains("not support packet header lenght: 3", ConsoleMessagesOf("Net"));
+        Assert.Contains("not support packet header lenght: 3", _world.ConsoleMessagesOf("Net"));
     }
 
     [Fact]
@@ -227,4 +229,6 @@ public sealed class ConnectionBaseTests : FrameworkTestBase
     {
         public override object? Decode(byte[] buffer, int offer, int available) => throw new FormatException("cannot decode");
     }
+
+    public void Dispose() => _world.Dispose();
 }

@@ -3,14 +3,16 @@ using Ostmere.Tests.Script;
 namespace Ostmere.Tests.Net;
 
 /// <summary>Scripts drive connections through the manager, its events, the connection interface and the heartbeat sender.</summary>
-public sealed class NetScriptTests : NetTestBase
+public sealed class NetScriptTests : IDisposable
 {
+    private readonly FrameworkWorld _world = new(WorldKind.Net);
+
     [Fact]
     public void AScriptConnectsSendsReceivesAndBeatsThroughTheBindings()
     {
-        var peer = StartPeer(width: 2);
+        var peer = _world.Net.StartPeer(width: 2);
         App.ResetForTests();
-        App.RegisterModule(Manager);
+        App.RegisterModule(_world.Net.Manager);
         try
         {
             using var lua = new LuaMachine();
@@ -27,10 +29,10 @@ public sealed class NetScriptTests : NetTestBase
                 Ostmere.NetHeart.Start()
                 conn:Connect("127.0.0.1", {{peer.TcpEndPoint.Port}})
                 """);
-            Pump(() => lua.Eval<long>("return #got") >= 1, "the script's connect");
+            _world.Net.Pump(() => lua.Eval<long>("return #got") >= 1, "the script's connect");
             lua.Run("conn:SendBytes('hello')");
-            Pump(() => lua.Eval<long>("return #got") >= 2, "the echo");
-            Pump(() => lua.Eval<long>("return #got") >= 3, "the heartbeat reply", elapsed: 0.25f);
+            _world.Net.Pump(() => lua.Eval<long>("return #got") >= 2, "the echo");
+            _world.Net.Pump(() => lua.Eval<long>("return #got") >= 3, "the heartbeat reply", elapsed: 0.25f);
 
             Assert.Equal("connected game", lua.Eval<string>("return got[1]"));
             Assert.Equal("received hello", lua.Eval<string>("return got[2]"));
@@ -50,7 +52,7 @@ public sealed class NetScriptTests : NetTestBase
     {
         using var listener = new RawListener();
         App.ResetForTests();
-        App.RegisterModule(Manager);
+        App.RegisterModule(_world.Net.Manager);
         try
         {
             using var lua = new LuaMachine();
@@ -67,9 +69,9 @@ public sealed class NetScriptTests : NetTestBase
                 conn.packetHeaderLength = 2
                 conn:Connect("127.0.0.1", {{listener.EndPoint.Port}})
                 """);
-            Pump(() => Events.Contains("NetworkConnected game"), "the script's connect");
+            _world.Net.Pump(() => _world.Net.Events.Contains("NetworkConnected game"), "the script's connect");
             lua.Run("conn:SendBytes(sealed)");
-            Manager.DoUpdate(0);
+            _world.Net.Manager.DoUpdate(0);
 
             Assert.Equal("BBF316E8D940AF0AD3", lua.Eval<string>("return hex"));
             Assert.Equal("Plaintext", lua.Eval<string>("return plainAfter"));
@@ -86,9 +88,9 @@ public sealed class NetScriptTests : NetTestBase
     [Fact]
     public void AScriptOpensAUdpConnectionWithAPayloadAndReadsItsRoundTripFigures()
     {
-        var peer = Own(GameServerPeer.UdpPeer.Start());
+        var peer = _world.Net.Own(GameServerPeer.UdpPeer.Start());
         App.ResetForTests();
-        App.RegisterModule(Manager);
+        App.RegisterModule(_world.Net.Manager);
         try
         {
             using var lua = new LuaMachine();
@@ -102,14 +104,14 @@ public sealed class NetScriptTests : NetTestBase
                 before = udp.RTT .. " " .. udp.lag
                 udp:Connect("127.0.0.1", {{peer.EndPoint.Port}}, "token")
                 """);
-            Pump(() => lua.Eval<long>("return #got") >= 1, "the script's connect");
+            _world.Net.Pump(() => lua.Eval<long>("return #got") >= 1, "the script's connect");
             lua.Run("udp:SendBytes('hello')");
-            Pump(() => lua.Eval<long>("return #got") >= 2, "the echo");
+            _world.Net.Pump(() => lua.Eval<long>("return #got") >= 2, "the echo");
 
             Assert.Equal("0 0", lua.Eval<string>("return before"));
             Assert.Equal("connected game-udp", lua.Eval<string>("return got[1]"));
             Assert.Equal("received hello", lua.Eval<string>("return got[2]"));
-            var c = (UdpConnection)Manager.GetConnection("game-udp")!;
+            var c = (UdpConnection)_world.Net.Manager.GetConnection("game-udp")!;
             Assert.Equal(c.RTT, lua.Eval<long>("return udp.RTT"));
             Assert.Equal(c.lag, lua.Eval<long>("return udp.lag"));
             Assert.True(lua.Eval<bool>("return udp.connected"));
@@ -120,4 +122,6 @@ public sealed class NetScriptTests : NetTestBase
             App.ResetForTests();
         }
     }
+
+    public void Dispose() => _world.Dispose();
 }

@@ -4,8 +4,10 @@ using GameServerPeer;
 namespace Ostmere.Tests.Net;
 
 /// <summary>Frames on the wire in both directions, against a raw listener and the loopback peer.</summary>
-public sealed class TcpFramingTests : NetTestBase
+public sealed class TcpFramingTests : IDisposable
 {
+    private readonly FrameworkWorld _world = new(WorldKind.Net);
+
     public static TheoryData<int, int, string?> Widths()
     {
         var data = new TheoryData<int, int, string?>
@@ -22,21 +24,21 @@ public sealed class TcpFramingTests : NetTestBase
     public void ABodyLeavesBehindItsHeaderOrIsRefusedWhenTheHeaderCannotHoldIt(int width, int size, string? header)
     {
         using var listener = new RawListener();
-        var c = Connected("game", listener.EndPoint, width);
+        var c = _world.Net.Connected("game", listener.EndPoint, width);
         byte[] body = new byte[size];
         new Random(size).NextBytes(body);
         byte[] marker = [0x5A];
 
         c.SendBytes(body);
         c.SendBytes(marker);
-        Pump(() => c.HoldingBytes == 0, "the send step");
+        _world.Net.Pump(() => c.HoldingBytes == 0, "the send step");
 
         string markerFrame = Convert.ToHexString(PeerServer.Frame(width, marker));
         if (header is null)
         {
             // Refused, and nothing of it went out: the next frame is the first on the wire.
-            Pump(() => Errors.Count > 0, "the refusal");
-            Assert.Equal((NetErrors.SendError, "packet too large for header width " + width + ": " + size + " bytes"), (Errors[0].Code, Errors[0].Message));
+            _world.Net.Pump(() => _world.Net.Errors.Count > 0, "the refusal");
+            Assert.Equal((NetErrors.SendError, "packet too large for header width " + width + ": " + size + " bytes"), (_world.Net.Errors[0].Code, _world.Net.Errors[0].Message));
             Assert.Equal(markerFrame, Convert.ToHexString(listener.WaitFor(width + 1)));
             Assert.True(c.connected);
         }
@@ -46,7 +48,7 @@ public sealed class TcpFramingTests : NetTestBase
             Assert.Equal(header, Convert.ToHexString(wire, 0, width));
             Assert.Equal(body, wire.AsSpan(width, size).ToArray());
             Assert.Equal(markerFrame, Convert.ToHexString(wire, width + size, width + 1));
-            Assert.Empty(Errors);
+            Assert.Empty(_world.Net.Errors);
         }
     }
 
@@ -54,14 +56,14 @@ public sealed class TcpFramingTests : NetTestBase
     public void ThreeSendsInOneFrameLeaveInOneSendReportedWithTheirHeaders()
     {
         using var listener = new RawListener();
-        var c = Connected("game", listener.EndPoint, 2);
+        var c = _world.Net.Connected("game", listener.EndPoint, 2);
         c.SendBytes(new byte[10]);
         c.SendBytes(new byte[20]);
         c.Send(new byte[40], 5, 30);
 
-        Pump(() => Events.Any(e => e.StartsWith("NetworkSendPacket", StringComparison.Ordinal)), "the sent notice");
-        PumpFor(TimeSpan.FromMilliseconds(100));
-        Assert.Equal(new[] { "NetworkSendPacket game 66" }, Events.Where(e => e.StartsWith("NetworkSendPacket", StringComparison.Ordinal)));
+        _world.Net.Pump(() => _world.Net.Events.Any(e => e.StartsWith("NetworkSendPacket", StringComparison.Ordinal)), "the sent notice");
+        _world.Net.PumpFor(TimeSpan.FromMilliseconds(100));
+        Assert.Equal(new[] { "NetworkSendPacket game 66" }, _world.Net.Events.Where(e => e.StartsWith("NetworkSendPacket", StringComparison.Ordinal)));
         Assert.Equal(66, listener.WaitFor(66).Length);
         Assert.Equal(3, c.framesSent);
     }
@@ -69,10 +71,10 @@ public sealed class TcpFramingTests : NetTestBase
     [Fact]
     public void SendingBeforeAnyConnectIsASocketError()
     {
-        var c = Manager.CreateConnection("game", NetworkManager.Tcp)!;
+        var c = _world.Net.Manager.CreateConnection("game", NetworkManager.Tcp)!;
         c.SendBytes([1]);
-        Manager.DoUpdate(0);
-        Assert.Equal(("game", NetErrors.SocketError, "You must connect first."), Assert.Single(Errors));
+        _world.Net.Manager.DoUpdate(0);
+        Assert.Equal(("game", NetErrors.SocketError, "You must connect first."), Assert.Single(_world.Net.Errors));
 
         var own = new TcpConnection("own");
         Assert.Equal("You must connect first.", Assert.Throws<NetConnectionException>(() => own.SendBytes([1])).Message);
@@ -83,12 +85,12 @@ public sealed class TcpFramingTests : NetTestBase
     [Fact]
     public void AFrameSentWhileConnectingLeavesOnceConnected()
     {
-        var peer = StartPeer();
-        var c = Manager.CreateConnection("game", NetworkManager.Tcp)!;
+        var peer = _world.Net.StartPeer();
+        var c = _world.Net.Manager.CreateConnection("game", NetworkManager.Tcp)!;
         c.ConnectByAddr(peer.TcpEndPoint.Address, peer.TcpEndPoint.Port);
-        c.SendBytes(Bytes("early"));
-        Pump(() => PacketsOf("game").Count == 1, "the echo");
-        Assert.Equal("early", Text(PacketsOf("game")[0]));
+        c.SendBytes(NetHelpers.Bytes("early"));
+        _world.Net.Pump(() => _world.Net.PacketsOf("game").Count == 1, "the echo");
+        Assert.Equal("early", NetHelpers.Text(_world.Net.PacketsOf("game")[0]));
         Assert.Equal(peer.TcpEndPoint.Port, c.remotePort);
         Assert.Equal("127.0.0.1", c.remoteIPAddress.ToString());
     }
@@ -97,22 +99,22 @@ public sealed class TcpFramingTests : NetTestBase
     public void TheHoldingBufferRefusesPastItsLimitAndKeepsWhatItHoldsAcrossAReconnect()
     {
         using var listener = new RawListener();
-        var peer = StartPeer();
+        var peer = _world.Net.StartPeer();
         var errors = new List<string>();
         var received = new List<string>();
         var c = new TcpConnection("own") { maxHoldingLength = 100 };
         c.OnError = (_, code, message) => errors.Add(code + " " + message);
-        c.OnReceived = (_, data) => received.Add(Text((byte[])data));
+        c.OnReceived = (_, data) => received.Add(NetHelpers.Text((byte[])data));
         c.ConnectByAddr(listener.EndPoint.Address, listener.EndPoint.Port);
 
         c.SendBytes(new byte[56]);        // 60 held
-        c.SendBytes(Bytes("kept"));       // 68
+        c.SendBytes(NetHelpers.Bytes("kept"));       // 68
         c.SendBytes(new byte[40]);        // would be 112: refused
         Assert.Equal(68, c.HoldingBytes);
 
         // Connected elsewhere before anything was flushed: the held frames go to the new server.
         c.ConnectByAddr(peer.TcpEndPoint.Address, peer.TcpEndPoint.Port);
-        Pump(() =>
+        _world.Net.Pump(() =>
         {
             c.Update(0);
             return received.Count == 2;
@@ -127,29 +129,29 @@ public sealed class TcpFramingTests : NetTestBase
     [Fact]
     public void AnEmptyFrameArrivesAsAnEmptyPacketAndReadingGoesOn()
     {
-        var peer = StartPeer(PeerMode.Scripted, 4, new PeerScript(PeerScript.Frames(4, [], Bytes("after"), []), []));
-        Connected("game", peer.TcpEndPoint);
-        Pump(() => PacketsOf("game").Count == 3, "three packets");
-        Assert.Equal(new[] { "", "after", "" }, PacketsOf("game").Select(Text));
-        Assert.DoesNotContain(Events, e => e.StartsWith("NetworkClosed", StringComparison.Ordinal));
+        var peer = _world.Net.StartPeer(PeerMode.Scripted, 4, new PeerScript(PeerScript.Frames(4, [], NetHelpers.Bytes("after"), []), []));
+        _world.Net.Connected("game", peer.TcpEndPoint);
+        _world.Net.Pump(() => _world.Net.PacketsOf("game").Count == 3, "three packets");
+        Assert.Equal(new[] { "", "after", "" }, _world.Net.PacketsOf("game").Select(NetHelpers.Text));
+        Assert.DoesNotContain(_world.Net.Events, e => e.StartsWith("NetworkClosed", StringComparison.Ordinal));
     }
 
     [Fact]
     public void FramesCutByteByByteArriveWhole()
     {
-        byte[] stream = PeerScript.Frames(2, Bytes("one"), Bytes("two two"), new byte[40]);
-        var peer = StartPeer(PeerMode.Scripted, 2, new PeerScript(stream, Enumerable.Range(1, stream.Length - 1).ToArray()));
+        byte[] stream = PeerScript.Frames(2, NetHelpers.Bytes("one"), NetHelpers.Bytes("two two"), new byte[40]);
+        var peer = _world.Net.StartPeer(PeerMode.Scripted, 2, new PeerScript(stream, Enumerable.Range(1, stream.Length - 1).ToArray()));
         peer.SplitPause = TimeSpan.FromMilliseconds(1);
-        Connected("game", peer.TcpEndPoint, 2);
-        Pump(() => PacketsOf("game").Count == 3, "three packets");
-        Assert.Equal(new[] { "one", "two two" }, PacketsOf("game").Take(2).Select(Text));
-        Assert.Equal(40, PacketsOf("game")[2].Length);
+        _world.Net.Connected("game", peer.TcpEndPoint, 2);
+        _world.Net.Pump(() => _world.Net.PacketsOf("game").Count == 3, "three packets");
+        Assert.Equal(new[] { "one", "two two" }, _world.Net.PacketsOf("game").Take(2).Select(NetHelpers.Text));
+        Assert.Equal(40, _world.Net.PacketsOf("game")[2].Length);
     }
 
     [Fact]
     public void RandomFramesCutAtRandomOffsetsArriveWholeAndInOrder()
     {
-        var peer = StartPeer(PeerMode.Scripted);
+        var peer = _world.Net.StartPeer(PeerMode.Scripted);
         peer.SplitPause = TimeSpan.Zero;
         int run = 0;
         var frames = Gen.Int[0, 20_000].SelectMany(n => Gen.Byte.Array[n]);
@@ -161,15 +163,15 @@ public sealed class TcpFramingTests : NetTestBase
                 peer.HeaderWidth = width;
                 peer.Script = new PeerScript(stream, cuts.Select(c => c % Math.Max(1, stream.Length)).ToArray());
                 string name = "game" + run++;
-                var c = Connected(name, peer.TcpEndPoint, width);
-                Pump(() => PacketsOf(name).Count == fitting.Length, fitting.Length + " packets");
-                Assert.Equal(fitting.Length, PacketsOf(name).Count);
-                for (int i = 0; i < fitting.Length; i++) Assert.Equal(fitting[i], PacketsOf(name)[i]);
+                var c = _world.Net.Connected(name, peer.TcpEndPoint, width);
+                _world.Net.Pump(() => _world.Net.PacketsOf(name).Count == fitting.Length, fitting.Length + " packets");
+                Assert.Equal(fitting.Length, _world.Net.PacketsOf(name).Count);
+                for (int i = 0; i < fitting.Length; i++) Assert.Equal(fitting[i], _world.Net.PacketsOf(name)[i]);
                 if (fitting.Any(b => b.Length > NetConnection.DefaultBufferLength))
                     Assert.True(c.ReceiveBufferCapacity >= fitting.Max(b => b.Length), "the receive buffer did not grow");
                 else
                     Assert.Equal(NetConnection.DefaultBufferLength, c.ReceiveBufferCapacity);
-                Manager.DestroyConnection(name);
+                _world.Net.Manager.DestroyConnection(name);
             }, iter: 40, threads: 1);
     }
 
@@ -194,36 +196,38 @@ public sealed class TcpFramingTests : NetTestBase
             random.NextBytes(body);
             return body;
         }).ToArray();
-        var peer = StartPeer(PeerMode.Scripted, width, new PeerScript(PeerScript.Frames(width, bodies), cuts));
+        var peer = _world.Net.StartPeer(PeerMode.Scripted, width, new PeerScript(PeerScript.Frames(width, bodies), cuts));
         peer.SplitPause = TimeSpan.FromMilliseconds(20);
-        var c = Connected("game", peer.TcpEndPoint, width);
-        Pump(() => PacketsOf("game").Count == bodies.Length, what);
-        for (int i = 0; i < bodies.Length; i++) Assert.Equal(bodies[i], PacketsOf("game")[i]);
-        Assert.Empty(Errors);
+        var c = _world.Net.Connected("game", peer.TcpEndPoint, width);
+        _world.Net.Pump(() => _world.Net.PacketsOf("game").Count == bodies.Length, what);
+        for (int i = 0; i < bodies.Length; i++) Assert.Equal(bodies[i], _world.Net.PacketsOf("game")[i]);
+        Assert.Empty(_world.Net.Errors);
         Assert.Equal(capacity, c.ReceiveBufferCapacity);
     }
 
     [Fact]
     public void ACloseInsideAFrameAfterWholeFramesInTheSameReceiveCountsOnlyThatFrame()
     {
-        byte[] stream = [.. PeerScript.Frames(4, Bytes("first"), Bytes("second")), 0, 0, 0, 100, .. new byte[30]];
-        var peer = StartPeer(PeerMode.Scripted, 4, new PeerScript(stream, [], CloseAfter: true));
-        var c = Connected("game", peer.TcpEndPoint);
-        Pump(() => Events.Contains("NetworkClosed game"), "the close");
-        Assert.Equal(new[] { "NetworkConnected game", "NetworkError game ReceiveError", "NetworkClosed game" }, Events);
-        Assert.Equal("connection closed inside a frame (34 of 104 bytes)", Assert.Single(Errors).Message);
+        byte[] stream = [.. PeerScript.Frames(4, NetHelpers.Bytes("first"), NetHelpers.Bytes("second")), 0, 0, 0, 100, .. new byte[30]];
+        var peer = _world.Net.StartPeer(PeerMode.Scripted, 4, new PeerScript(stream, [], CloseAfter: true));
+        var c = _world.Net.Connected("game", peer.TcpEndPoint);
+        _world.Net.Pump(() => _world.Net.Events.Contains("NetworkClosed game"), "the close");
+        Assert.Equal(new[] { "NetworkConnected game", "NetworkError game ReceiveError", "NetworkClosed game" }, _world.Net.Events);
+        Assert.Equal("connection closed inside a frame (34 of 104 bytes)", Assert.Single(_world.Net.Errors).Message);
         Assert.Equal(2, c.framesReceived);
     }
 
     [Fact]
     public void APeerCloseAtAFrameBoundaryIsAPlainClose()
     {
-        var peer = StartPeer(PeerMode.Scripted, 4, new PeerScript(PeerScript.Frames(4, Bytes("last")), [], CloseAfter: true));
-        var c = Connected("game", peer.TcpEndPoint);
-        Pump(() => Events.Contains("NetworkClosed game"), "the close");
-        Assert.Equal(new[] { "NetworkConnected game", "NetworkClosed game" }, Events);
-        Assert.Empty(Errors);
-        Assert.False(Manager.HasConnection("game"));
+        var peer = _world.Net.StartPeer(PeerMode.Scripted, 4, new PeerScript(PeerScript.Frames(4, NetHelpers.Bytes("last")), [], CloseAfter: true));
+        var c = _world.Net.Connected("game", peer.TcpEndPoint);
+        _world.Net.Pump(() => _world.Net.Events.Contains("NetworkClosed game"), "the close");
+        Assert.Equal(new[] { "NetworkConnected game", "NetworkClosed game" }, _world.Net.Events);
+        Assert.Empty(_world.Net.Errors);
+        Assert.False(_world.Net.Manager.HasConnection("game"));
         Assert.Equal("no socket", ((TcpConnection)c).state);
     }
+
+    public void Dispose() => _world.Dispose();
 }

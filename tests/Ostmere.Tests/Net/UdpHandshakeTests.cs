@@ -9,16 +9,18 @@ namespace Ostmere.Tests.Net;
 /// The connect handshake of a UDP connection under a manual clock, against a bare socket that
 /// answers only what the test tells it to; each rule also across the 32-bit wrap of the clock.
 /// </summary>
-public sealed class UdpHandshakeTests : NetTestBase
+public sealed class UdpHandshakeTests : IDisposable
 {
+    private readonly FrameworkWorld _world = new(WorldKind.Net);
+
     /// <summary>Clock starts: an ordinary one, and one 300 ms before the 32-bit wrap.</summary>
     public static TheoryData<uint> Starts => new() { 1_000u, uint.MaxValue - 300 };
 
     private (UdpConnection Connection, RawUdpServer Server, ManualClock Clock) Open(uint start, string name = "udp")
     {
-        var server = Own(new RawUdpServer());
+        var server = _world.Net.Own(new RawUdpServer());
         var clock = new ManualClock(start);
-        var c = (UdpConnection)Manager.CreateConnection(name, NetworkManager.Udp)!;
+        var c = (UdpConnection)_world.Net.Manager.CreateConnection(name, NetworkManager.Udp)!;
         c.Clock = clock;
         c.ConnectByAddr(server.EndPoint.Address, server.EndPoint.Port);
         return (c, server, clock);
@@ -35,7 +37,7 @@ public sealed class UdpHandshakeTests : NetTestBase
     private void UpdateUntilTaken(UdpConnection c)
     {
         WaitFor(() => c.QueuedDatagrams > 0, "the reply to arrive");
-        Manager.DoUpdate(0);
+        _world.Net.Manager.DoUpdate(0);
     }
 
     /// <summary>Waits on this thread, without updating anything, until the condition holds (at most two seconds).</summary>
@@ -55,13 +57,13 @@ public sealed class UdpHandshakeTests : NetTestBase
     {
         var (c, server, clock) = Open(start);
 
-        Manager.DoUpdate(0);
+        _world.Net.Manager.DoUpdate(0);
         Assert.Equal(new[] { new byte[4] }, server.Expect(1));
         clock.Advance(500);
-        Manager.DoUpdate(0);
+        _world.Net.Manager.DoUpdate(0);
         Assert.Empty(server.Take(30));
         clock.Advance(1);
-        Manager.DoUpdate(0);
+        _world.Net.Manager.DoUpdate(0);
         Assert.Single(server.Expect(1));
 
         // One at 0, then one each 501 ms: 20 up to 10,000 ms, and no time-out at exactly 10,000.
@@ -69,21 +71,21 @@ public sealed class UdpHandshakeTests : NetTestBase
         for (uint t = 501; t < 10_000; t += 1)
         {
             clock.Advance(1);
-            Manager.DoUpdate(0);
+            _world.Net.Manager.DoUpdate(0);
         }
         clock.Advance(10_000 - (uint)(clock.Now - start));
-        Manager.DoUpdate(0);
+        _world.Net.Manager.DoUpdate(0);
         requests += server.Take(30).Count;
         Assert.Equal(20, requests);
-        Assert.DoesNotContain(Errors, e => e.Message == "Timeout");
+        Assert.DoesNotContain(_world.Net.Errors, e => e.Message == "Timeout");
 
         clock.Advance(1);
-        Manager.DoUpdate(0);
+        _world.Net.Manager.DoUpdate(0);
         clock.Advance(5_000);
-        Manager.DoUpdate(0);
-        Manager.DoUpdate(0);
+        _world.Net.Manager.DoUpdate(0);
+        _world.Net.Manager.DoUpdate(0);
 
-        Assert.Equal(new[] { ("udp", NetErrors.ConnectError, "Timeout") }, Errors);
+        Assert.Equal(new[] { ("udp", NetErrors.ConnectError, "Timeout") }, _world.Net.Errors);
         Assert.False(c.connected);
         Assert.Equal("handshake failed", c.state);
         Assert.Empty(server.Take(30));
@@ -94,19 +96,19 @@ public sealed class UdpHandshakeTests : NetTestBase
     public void TheReply42ConnectsAndEverySegmentAfterItCarriesConversation42(uint start)
     {
         var (c, server, clock) = Open(start);
-        Manager.DoUpdate(0);
+        _world.Net.Manager.DoUpdate(0);
         server.Expect(1);
         server.Reply(0x00, 0x00, 0x00, 0x2A);
         UpdateUntilTaken(c);
 
-        Assert.Equal(new[] { "NetworkConnected udp" }, Events);
+        Assert.Equal(new[] { "NetworkConnected udp" }, _world.Net.Events);
         Assert.True(c.connected);
         Assert.Equal(42u, c.Conversation);
 
         clock.Advance(7);
-        c.SendBytes(Bytes("hello"));
-        c.SendBytes(Bytes("again"));
-        Manager.DoUpdate(0);
+        c.SendBytes(NetHelpers.Bytes("hello"));
+        c.SendBytes(NetHelpers.Bytes("again"));
+        _world.Net.Manager.DoUpdate(0);
         var segments = server.Expect(1);
         Assert.All(segments, d => Assert.Equal(new byte[] { 0x00, 0x00, 0x00, 0x2A }, d[..4]));
         Assert.Equal(KCP.CmdPush, segments[0][4]);
@@ -118,7 +120,7 @@ public sealed class UdpHandshakeTests : NetTestBase
     public void ABadReplyIsWarnedAboutReportedAndDroppedAndTheHandshakeGoesOn(uint start)
     {
         var (c, server, clock) = Open(start);
-        Manager.DoUpdate(0);
+        _world.Net.Manager.DoUpdate(0);
         server.Expect(1);
 
         server.Reply(0x00, 0x00, 0x00, 0x00);
@@ -127,14 +129,14 @@ public sealed class UdpHandshakeTests : NetTestBase
         UpdateUntilTaken(c);
 
         Assert.True(c.InConnectStage);
-        Assert.Equal(new[] { NetErrors.ConnectError, NetErrors.ConnectError }, Errors.Select(e => e.Code));
-        Assert.Equal(new[] { "inlvaid connect back packet", "connect back packet too short" }, Errors.Select(e => e.Message));
-        Assert.Equal(2, Console.Lines.Count(l => l.Level == LogLevel.Warning && l.Line.StartsWith("[Net", StringComparison.Ordinal)
+        Assert.Equal(new[] { NetErrors.ConnectError, NetErrors.ConnectError }, _world.Net.Errors.Select(e => e.Code));
+        Assert.Equal(new[] { "inlvaid connect back packet", "connect back packet too short" }, _world.Net.Errors.Select(e => e.Message));
+        Assert.Equal(2, _world.ConsoleLines.Lines.Count(l => l.Level == LogLevel.Warning && l.Line.StartsWith("[Net", StringComparison.Ordinal)
             && l.Line.Contains("connect back packet", StringComparison.Ordinal)));
 
         // The next request still goes out, and a good reply is still taken.
         clock.Advance(501);
-        Manager.DoUpdate(0);
+        _world.Net.Manager.DoUpdate(0);
         Assert.NotEmpty(server.Expect(1));
         server.Reply(Conv(7));
         UpdateUntilTaken(c);
@@ -148,18 +150,18 @@ public sealed class UdpHandshakeTests : NetTestBase
         var (bad, badServer, _) = Open(1_000, "bad");
         // Created after, so the manager visits it first; the one after the bad reply is created first.
         var (good, goodServer, _) = Open(1_000, "good");
-        Manager.DoUpdate(0);
+        _world.Net.Manager.DoUpdate(0);
         badServer.Expect(1);
         goodServer.Expect(1);
         badServer.Reply(0x00, 0x00, 0x00, 0x00);
         goodServer.Reply(Conv(42));
         WaitFor(() => bad.QueuedDatagrams > 0 && good.QueuedDatagrams > 0, "both replies");
-        Manager.DoUpdate(0);
+        _world.Net.Manager.DoUpdate(0);
 
         Assert.True(good.connected);
         Assert.False(bad.connected);
-        Assert.Contains("NetworkConnected good", Events);
-        Assert.Contains(("bad", NetErrors.ConnectError, "inlvaid connect back packet"), Errors);
+        Assert.Contains("NetworkConnected good", _world.Net.Events);
+        Assert.Contains(("bad", NetErrors.ConnectError, "inlvaid connect back packet"), _world.Net.Errors);
     }
 
     [Theory]
@@ -167,25 +169,25 @@ public sealed class UdpHandshakeTests : NetTestBase
     public void ALateReplyFromThePeerIsAccepted(uint start)
     {
         var clock = new ManualClock(start);
-        var peer = Own(UdpPeer.Start(clock: clock.Reader));
+        var peer = _world.Net.Own(UdpPeer.Start(clock: clock.Reader));
         peer.Fault = UdpFault.LateReply;
         peer.LateAfter = 3;
-        var c = (UdpConnection)Manager.CreateConnection("udp", NetworkManager.Udp)!;
+        var c = (UdpConnection)_world.Net.Manager.CreateConnection("udp", NetworkManager.Udp)!;
         c.Clock = clock;
         c.ConnectByAddr(peer.EndPoint.Address, peer.EndPoint.Port);
 
         for (int i = 0; i < 40 && !c.connected; i++)
         {
-            Manager.DoUpdate(0);
+            _world.Net.Manager.DoUpdate(0);
             Thread.Sleep(5);
-            Manager.DoUpdate(0);
+            _world.Net.Manager.DoUpdate(0);
             clock.Advance(250);
         }
 
         Assert.True(c.connected);
         Assert.Equal(42u, c.Conversation);
         Assert.Equal(4, peer.ConnectRequests);
-        Assert.Empty(Errors);
+        Assert.Empty(_world.Net.Errors);
     }
 
     public static TheoryData<UdpFault, string> PeerFaults => new()
@@ -201,16 +203,16 @@ public sealed class UdpHandshakeTests : NetTestBase
     public void EachFaultOfThePeersHandshakeEndsAsTheClientPromises(UdpFault fault, string outcome)
     {
         var clock = new ManualClock(uint.MaxValue - 300);
-        var peer = Own(UdpPeer.Start(clock: clock.Reader));
+        var peer = _world.Net.Own(UdpPeer.Start(clock: clock.Reader));
         peer.Fault = fault;
-        var c = (UdpConnection)Manager.CreateConnection("udp", NetworkManager.Udp)!;
+        var c = (UdpConnection)_world.Net.Manager.CreateConnection("udp", NetworkManager.Udp)!;
         c.Clock = clock;
         c.ConnectByAddr(peer.EndPoint.Address, peer.EndPoint.Port);
         var seen = new List<string>();
-        Manager.NetworkError += (conn, code, message) => seen.Add("NetworkError " + conn.name + " " + code + ": " + message);
-        Manager.NetworkClosed += conn => seen.Add("NetworkClosed " + conn.name);
+        _world.Net.Manager.NetworkError += (conn, code, message) => seen.Add("NetworkError " + conn.name + " " + code + ": " + message);
+        _world.Net.Manager.NetworkClosed += conn => seen.Add("NetworkClosed " + conn.name);
 
-        Manager.DoUpdate(0);
+        _world.Net.Manager.DoUpdate(0);
         WaitFor(() => peer.ConnectRequests == 1, "the peer to see the request");
         if (fault == UdpFault.Silent)
         {
@@ -218,35 +220,35 @@ public sealed class UdpHandshakeTests : NetTestBase
             clock.Advance(10_001);
         }
         else WaitFor(() => c.DatagramsArrived == 1, "the peer's reply");
-        Manager.DoUpdate(0);
+        _world.Net.Manager.DoUpdate(0);
 
         Assert.Equal(outcome, seen.FirstOrDefault());
         Assert.False(c.connected);
         Assert.Equal(0, peer.ClientCount);
     }
 
-    private int Refusals() => Console.Lines.Count(l => l.Level == LogLevel.Warning && l.Line.Contains("the server's port refused a datagram", StringComparison.Ordinal));
+    private int Refusals() => _world.ConsoleLines.Lines.Count(l => l.Level == LogLevel.Warning && l.Line.Contains("the server's port refused a datagram", StringComparison.Ordinal));
 
     [Fact]
     public void AServerThatStartsListeningAfterTheFirstRequestWasRefusedCompletesTheHandshake()
     {
         int port = RawUdpServer.FreePort();
         var clock = new ManualClock(1_000);
-        var c = (UdpConnection)Manager.CreateConnection("udp", NetworkManager.Udp)!;
+        var c = (UdpConnection)_world.Net.Manager.CreateConnection("udp", NetworkManager.Udp)!;
         c.Clock = clock;
         c.ConnectByAddr(IPAddress.Loopback, port);
         // The first request meets a closed port: the refusal comes back on the pending receive.
-        Manager.DoUpdate(0);
-        Pump(() => Refusals() > 0 || Errors.Count > 0, "the refusal", 0);
+        _world.Net.Manager.DoUpdate(0);
+        _world.Net.Pump(() => Refusals() > 0 || _world.Net.Errors.Count > 0, "the refusal", 0);
 
-        var server = Own(new RawUdpServer(port: port));
+        var server = _world.Net.Own(new RawUdpServer(port: port));
         clock.Advance(501);
-        Manager.DoUpdate(0);
+        _world.Net.Manager.DoUpdate(0);
         Assert.Single(server.Expect(1));
         server.Reply(Conv(42));
-        Pump(() => c.connected, "the handshake", 0);
+        _world.Net.Pump(() => c.connected, "the handshake", 0);
 
-        Assert.Equal(new[] { "NetworkConnected udp" }, Events);
+        Assert.Equal(new[] { "NetworkConnected udp" }, _world.Net.Events);
         Assert.Equal("established", c.state);
         Assert.Equal(1, Refusals());
     }
@@ -257,44 +259,44 @@ public sealed class UdpHandshakeTests : NetTestBase
         var first = new RawUdpServer();
         int port = first.EndPoint.Port;
         var clock = new ManualClock(1_000);
-        var c = (UdpConnection)Manager.CreateConnection("udp", NetworkManager.Udp)!;
+        var c = (UdpConnection)_world.Net.Manager.CreateConnection("udp", NetworkManager.Udp)!;
         c.Clock = clock;
         c.ConnectByAddr(IPAddress.Loopback, port);
-        Manager.DoUpdate(0);
+        _world.Net.Manager.DoUpdate(0);
         first.Expect(1);
         first.Reply(Conv(42));
-        Pump(() => c.connected, "the handshake", 0);
+        _world.Net.Pump(() => c.connected, "the handshake", 0);
         first.Dispose();
 
         // Two messages into the closed port: two refusals, one warning.
-        c.SendBytes(Bytes("one"));
-        Manager.DoUpdate(0);
-        Pump(() => Refusals() > 0 || Errors.Count > 0, "the refusal", 0);
-        c.SendBytes(Bytes("two"));
+        c.SendBytes(NetHelpers.Bytes("one"));
+        _world.Net.Manager.DoUpdate(0);
+        _world.Net.Pump(() => Refusals() > 0 || _world.Net.Errors.Count > 0, "the refusal", 0);
+        c.SendBytes(NetHelpers.Bytes("two"));
         clock.Advance(10);
-        Manager.DoUpdate(0);
+        _world.Net.Manager.DoUpdate(0);
 
         // The server is back on its port: the retransmissions reach it, and its message reaches the client.
-        var again = Own(new RawUdpServer(port: port));
+        var again = _world.Net.Own(new RawUdpServer(port: port));
         clock.Advance(1_000);
-        Manager.DoUpdate(0);
+        _world.Net.Manager.DoUpdate(0);
         List<byte[]> segments = again.Expect(1);
         // The first segment to reach it is sn 0, "one", sent again.
         Assert.Equal(KCP.CmdPush, segments[0][4]);
         Assert.Equal(0u, BinaryPrimitives.ReadUInt32BigEndian(segments[0].AsSpan(12)));
-        Assert.Equal("one", Text(segments[0][KCP.Overhead..(KCP.Overhead + 3)]));
+        Assert.Equal("one", NetHelpers.Text(segments[0][KCP.Overhead..(KCP.Overhead + 3)]));
         byte[] push = new byte[KCP.Overhead + 6];
         BinaryPrimitives.WriteUInt32BigEndian(push, 42);
         push[4] = KCP.CmdPush;
         BinaryPrimitives.WriteUInt16BigEndian(push.AsSpan(6), 32);
         BinaryPrimitives.WriteUInt32BigEndian(push.AsSpan(20), 6);
         BinaryPrimitives.WriteUInt32BigEndian(push.AsSpan(KCP.Overhead), 2);
-        Bytes("hi").CopyTo(push, KCP.Overhead + 4);
+        NetHelpers.Bytes("hi").CopyTo(push, KCP.Overhead + 4);
         again.Reply(push);
-        Pump(() => PacketsOf("udp").Count > 0, "the server's message", 0);
+        _world.Net.Pump(() => _world.Net.PacketsOf("udp").Count > 0, "the server's message", 0);
 
-        Assert.Equal("hi", Text(Assert.Single(PacketsOf("udp"))));
-        Assert.Empty(Errors);
+        Assert.Equal("hi", NetHelpers.Text(Assert.Single(_world.Net.PacketsOf("udp"))));
+        Assert.Empty(_world.Net.Errors);
         Assert.Equal("established", c.state);
         Assert.Equal(1, Refusals());
     }
@@ -302,12 +304,12 @@ public sealed class UdpHandshakeTests : NetTestBase
     [Fact]
     public void TheConnectRequestCarriesTheScriptsPayloadAfterFourZeroBytes()
     {
-        var server = Own(new RawUdpServer());
-        var c = (UdpConnection)Manager.CreateConnection("udp", NetworkManager.Udp)!;
+        var server = _world.Net.Own(new RawUdpServer());
+        var c = (UdpConnection)_world.Net.Manager.CreateConnection("udp", NetworkManager.Udp)!;
         c.Clock = new ManualClock(0);
-        c.Connect("127.0.0.1", server.EndPoint.Port, Bytes("token"));
+        c.Connect("127.0.0.1", server.EndPoint.Port, NetHelpers.Bytes("token"));
         // The first Update sends the request even though the clock reads less than 500 ms.
-        Manager.DoUpdate(0);
+        _world.Net.Manager.DoUpdate(0);
 
         Assert.Equal(new byte[] { 0, 0, 0, 0, (byte)'t', (byte)'o', (byte)'k', (byte)'e', (byte)'n' }, server.Expect(1)[0]);
     }
@@ -323,16 +325,16 @@ public sealed class UdpHandshakeTests : NetTestBase
         RawUdpServer v6;
         try
         {
-            v6 = Own(new RawUdpServer(AddressFamily.InterNetworkV6));
+            v6 = _world.Net.Own(new RawUdpServer(AddressFamily.InterNetworkV6));
         }
         catch (SocketException)
         {
             return; // no IPv6 loopback on this machine
         }
-        var six = (UdpConnection)Manager.CreateConnection("six", NetworkManager.Udp)!;
+        var six = (UdpConnection)_world.Net.Manager.CreateConnection("six", NetworkManager.Udp)!;
         six.Clock = new ManualClock(1_000);
         six.ConnectByAddr(IPAddress.IPv6Loopback, v6.EndPoint.Port);
-        Manager.DoUpdate(0);
+        _world.Net.Manager.DoUpdate(0);
         v6.Expect(1);
         v6.Reply(Conv(42));
         UpdateUntilTaken(six);
@@ -344,7 +346,7 @@ public sealed class UdpHandshakeTests : NetTestBase
     [Fact]
     public void ASecondConnectClosesTheFirstSocketWithItsClosedNotice()
     {
-        var server = Own(new RawUdpServer());
+        var server = _world.Net.Own(new RawUdpServer());
         var c = new UdpConnection("again") { Clock = new ManualClock(1_000) };
         var notices = new List<string>();
         c.OnClosed = _ => notices.Add("closed");
@@ -373,23 +375,23 @@ public sealed class UdpHandshakeTests : NetTestBase
     {
         var (c, server, clock) = Open(1_000);
         c.MaxReceiveQueue = 4;
-        Manager.DoUpdate(0);
+        _world.Net.Manager.DoUpdate(0);
         server.Expect(1);
         for (uint id = 101; id <= 110; id++) server.Reply(Conv(id));
         WaitFor(() => c.DroppedDatagrams == 6 && c.QueuedDatagrams == 4, "six datagrams dropped");
         Assert.Equal(4, c.QueuedDatagrams);
 
         // The oldest were dropped: the first reply taken is the seventh.
-        Manager.DoUpdate(0);
+        _world.Net.Manager.DoUpdate(0);
         Assert.Equal(107u, c.Conversation);
 
         var (late, lateServer, lateClock) = Open(1_000, "late");
-        Manager.DoUpdate(0);
+        _world.Net.Manager.DoUpdate(0);
         lateServer.Expect(1);
         lateServer.Reply(0x00, 0x00, 0x00);
         WaitFor(() => late.QueuedDatagrams == 1, "a datagram queued");
         lateClock.Advance(10_001);
-        Manager.DoUpdate(0);
+        _world.Net.Manager.DoUpdate(0);
         Assert.Equal(0, late.QueuedDatagrams);
         Assert.Equal(1, late.DroppedDatagrams);
         lateServer.Reply(Conv(42));
@@ -404,14 +406,14 @@ public sealed class UdpHandshakeTests : NetTestBase
     public void ASendBeforeTheHandshakeIsRefusedAndAnEmptyDatagramClosesOnTheMainThread()
     {
         var (c, server, _) = Open(1_000);
-        c.SendBytes(Bytes("too early"));
-        Manager.DoUpdate(0);
-        Assert.Contains(("udp", NetErrors.SocketError, "You must connect first."), Errors);
+        c.SendBytes(NetHelpers.Bytes("too early"));
+        _world.Net.Manager.DoUpdate(0);
+        Assert.Contains(("udp", NetErrors.SocketError, "You must connect first."), _world.Net.Errors);
 
         server.Expect(1);
         server.Reply();
-        Pump(() => Events.Contains("NetworkClosed udp"), "the close after an empty datagram", 0);
-        Assert.False(Manager.HasConnection("udp"));
+        _world.Net.Pump(() => _world.Net.Events.Contains("NetworkClosed udp"), "the close after an empty datagram", 0);
+        Assert.False(_world.Net.Manager.HasConnection("udp"));
         Assert.Equal("no socket", c.state);
     }
 
@@ -441,13 +443,15 @@ public sealed class UdpHandshakeTests : NetTestBase
     [Fact]
     public void Protocol17CreatesAUdpConnectionWhoseDestroyReportsItsClosing()
     {
-        var server = Own(new RawUdpServer());
-        var c = Manager.CreateConnection("udp", NetworkManager.Udp);
+        var server = _world.Net.Own(new RawUdpServer());
+        var c = _world.Net.Manager.CreateConnection("udp", NetworkManager.Udp);
         Assert.IsType<UdpConnection>(c);
         c!.ConnectByAddr(server.EndPoint.Address, server.EndPoint.Port);
 
-        Assert.False(Manager.DestroyConnection("udp"));
-        Assert.Equal(new[] { "NetworkClosed udp" }, Events);
-        Assert.Empty(Manager.GetAllConnections());
+        Assert.False(_world.Net.Manager.DestroyConnection("udp"));
+        Assert.Equal(new[] { "NetworkClosed udp" }, _world.Net.Events);
+        Assert.Empty(_world.Net.Manager.GetAllConnections());
     }
+
+    public void Dispose() => _world.Dispose();
 }

@@ -9,8 +9,10 @@ namespace Ostmere.Tests.Net;
 /// peer share: the test advances it and steps the relay, so the losses, duplicates and reorderings
 /// come from the seed. Messages arrive exactly once and in order whatever the relay does.
 /// </summary>
-public sealed class UdpRelayTests : NetTestBase
+public sealed class UdpRelayTests : IDisposable
 {
+    private readonly FrameworkWorld _world = new(WorldKind.Net);
+
     private const uint StepMs = 10;
 
     private ManualClock _clock = new(5_000);
@@ -20,9 +22,9 @@ public sealed class UdpRelayTests : NetTestBase
     private UdpConnection Through(int seed, int loss = 0, int duplicates = 0, int reorder = 1, uint start = 5_000, string name = "udp", int mtu = UdpPeer.ClientMtu)
     {
         _clock = new ManualClock(start);
-        _peer = Own(UdpPeer.Start(clock: _clock.Reader, mtu: mtu));
-        _relay = Own(new LossyRelay(_peer.EndPoint, seed, loss, duplicates, reorder));
-        var c = (UdpConnection)Manager.CreateConnection(name, NetworkManager.Udp)!;
+        _peer = _world.Net.Own(UdpPeer.Start(clock: _clock.Reader, mtu: mtu));
+        _relay = _world.Net.Own(new LossyRelay(_peer.EndPoint, seed, loss, duplicates, reorder));
+        var c = (UdpConnection)_world.Net.Manager.CreateConnection(name, NetworkManager.Udp)!;
         c.Clock = _clock;
         c.ConnectByAddr(_relay.EndPoint.Address, _relay.EndPoint.Port);
         Step(until: () => c.connected, "the handshake");
@@ -38,10 +40,10 @@ public sealed class UdpRelayTests : NetTestBase
     private void Step()
     {
         _clock.Advance(StepMs);
-        Manager.DoUpdate(StepMs / 1000f);
+        _world.Net.Manager.DoUpdate(StepMs / 1000f);
         LossyRelay relay = _relay!;
         UdpPeer peer = _peer!;
-        var clients = Manager.GetAllConnections().OfType<UdpConnection>().ToArray();
+        var clients = _world.Net.Manager.GetAllConnections().OfType<UdpConnection>().ToArray();
         relay.NextStep();
         relay.ReadFromClient(until: clients.Sum(c => c.DatagramsSent));
         relay.ForwardToServer();
@@ -69,13 +71,13 @@ public sealed class UdpRelayTests : NetTestBase
             if (until()) return;
             Step();
         }
-        Assert.Fail("never came after " + limit + " steps: " + what + "; errors: " + string.Join(" | ", Errors.Select(e => e.Code + " " + e.Message))
-            + "; received " + PacketsOf(Manager.GetAllConnections().FirstOrDefault()?.name ?? "").Count + "; " + Diagnose());
+        Assert.Fail("never came after " + limit + " steps: " + what + "; errors: " + string.Join(" | ", _world.Net.Errors.Select(e => e.Code + " " + e.Message))
+            + "; received " + _world.Net.PacketsOf(_world.Net.Manager.GetAllConnections().FirstOrDefault()?.name ?? "").Count + "; " + Diagnose());
     }
 
     private string Diagnose()
     {
-        var c = Manager.GetAllConnections().FirstOrDefault() as UdpConnection;
+        var c = _world.Net.Manager.GetAllConnections().FirstOrDefault() as UdpConnection;
         var k = c?.Engine;
         return k is null ? "no engine" : $"client wait {k.WaitSend} flight {k.InFlight} rmt {k.RemoteWindow} rto {k.Rto} resent {k.Retransmissions} state {c!.state}; peer in {_peer?.DatagramsReceived} echoed {_peer?.MessagesEchoed} largest {_peer?.LargestMessage}; relay fwd {_relay?.Forwarded} drop {_relay?.Dropped}";
     }
@@ -111,8 +113,8 @@ public sealed class UdpRelayTests : NetTestBase
         var c = Through(seed, loss, duplicates, reorder);
         const int total = 120;
         int sent = 0;
-        var got = PacketsOf("udp");
-        Received["udp"] = got;
+        var got = _world.Net.PacketsOf("udp");
+        _world.Net.Received["udp"] = got;
         int rtoMin = int.MaxValue, rtoMax = 0;
         Step(until: () =>
         {
@@ -125,7 +127,7 @@ public sealed class UdpRelayTests : NetTestBase
         for (int i = 0; i < 50; i++) Step();
 
         Assert.Equal(Enumerable.Range(0, total).Select(Message), got);
-        Assert.Empty(Errors);
+        Assert.Empty(_world.Net.Errors);
         Assert.True(rtoMin >= 30 && rtoMax <= 60_000, "time-out out of bounds: " + rtoMin + " .. " + rtoMax);
         if (loss > 0) Assert.True(c.Retransmissions > 0 && _relay!.Dropped > 0);
         if (duplicates > 0) Assert.True(_relay!.Duplicated > 0);
@@ -135,8 +137,8 @@ public sealed class UdpRelayTests : NetTestBase
     public void MessagesStillArriveInOrderAcrossTheClockWrap()
     {
         var c = Through(seed: 11, loss: 10, reorder: 3, start: uint.MaxValue - 400);
-        var got = PacketsOf("udp");
-        Received["udp"] = got;
+        var got = _world.Net.PacketsOf("udp");
+        _world.Net.Received["udp"] = got;
         int sent = 0;
         Step(until: () =>
         {
@@ -146,7 +148,7 @@ public sealed class UdpRelayTests : NetTestBase
 
         Assert.True(_clock.Now < 1_000_000, "the clock did not wrap");
         Assert.Equal(Enumerable.Range(0, 60).Select(Message), got);
-        Assert.Empty(Errors);
+        Assert.Empty(_world.Net.Errors);
     }
 
     [Fact]
@@ -161,33 +163,33 @@ public sealed class UdpRelayTests : NetTestBase
         "\0\0\0\u0001x"u8.CopyTo(stranger.AsSpan(KCP.Overhead));
         _relay!.InjectToClient(stranger);
         for (int i = 0; i < 5; i++) Step();
-        c.SendBytes(Bytes("mine"));
-        Step(until: () => PacketsOf("udp").Count > 0, "the echo");
+        c.SendBytes(NetHelpers.Bytes("mine"));
+        Step(until: () => _world.Net.PacketsOf("udp").Count > 0, "the echo");
         for (int i = 0; i < 5; i++) Step();
 
-        Assert.Equal(new[] { "mine" }, PacketsOf("udp").Select(Text));
-        Assert.Empty(Errors);
+        Assert.Equal(new[] { "mine" }, _world.Net.PacketsOf("udp").Select(NetHelpers.Text));
+        Assert.Empty(_world.Net.Errors);
     }
 
     [Fact]
     public void WhileTheOldestSegmentIsOlderThanTheLastRoundTripLagReportsItsAge()
     {
         var c = Through(seed: 1);
-        c.SendBytes(Bytes("warm"));
-        Step(until: () => PacketsOf("udp").Count > 0, "the first echo");
+        c.SendBytes(NetHelpers.Bytes("warm"));
+        Step(until: () => _world.Net.PacketsOf("udp").Count > 0, "the first echo");
         int rtt = c.RTT;
         Assert.True(rtt > 0);
         Assert.Equal(rtt, c.lag);
 
         _relay!.LossPercent = 100;
-        c.SendBytes(Bytes("lost"));
-        Manager.DoUpdate(0);
+        c.SendBytes(NetHelpers.Bytes("lost"));
+        _world.Net.Manager.DoUpdate(0);
         uint sentAt = _clock.Now;
         var seen = new List<(int Age, int Lag)>();
         while (_clock.Now - sentAt + 1 < (uint)c.Rto)
         {
             _clock.Advance(1);
-            Manager.DoUpdate(0);
+            _world.Net.Manager.DoUpdate(0);
             seen.Add(((int)(_clock.Now - sentAt), c.lag));
         }
 
@@ -208,7 +210,7 @@ public sealed class UdpRelayTests : NetTestBase
         {
             ("udp", NetErrors.SendError, "message too large: 16769 bytes, at most 16768"),
             ("udp", NetErrors.SendError, "empty message"),
-        }, Errors);
+        }, _world.Net.Errors);
 
         // The largest message reaches the peer, and its echo (one fragment more than the window, with the
         // echo's header) comes back whole, then a smaller one.
@@ -217,11 +219,11 @@ public sealed class UdpRelayTests : NetTestBase
         Step(until: () => _peer!.LargestMessage == max, "the largest message at the peer");
         byte[] back = Enumerable.Range(0, max - 4).Select(i => (byte)(i * 3)).ToArray();
         c.SendBytes(back);
-        Step(until: () => PacketsOf("udp").Count > 1, "both echoes");
+        Step(until: () => _world.Net.PacketsOf("udp").Count > 1, "both echoes");
 
-        Assert.Equal(new[] { largest, back }, PacketsOf("udp"));
+        Assert.Equal(new[] { largest, back }, _world.Net.PacketsOf("udp"));
         Assert.True(c.connected);
-        Assert.Equal(2, Errors.Count);
+        Assert.Equal(2, _world.Net.Errors.Count);
     }
 
     [Theory]
@@ -233,12 +235,12 @@ public sealed class UdpRelayTests : NetTestBase
         var c = Through(seed: 1, mtu: mtu);
         byte[] message = Enumerable.Range(0, size).Select(i => (byte)(i * 5)).ToArray();
         c.SendBytes(message);
-        c.SendBytes(Bytes("0123456789"));
-        Step(until: () => PacketsOf("udp").Count > 1, "both echoes");
+        c.SendBytes(NetHelpers.Bytes("0123456789"));
+        Step(until: () => _world.Net.PacketsOf("udp").Count > 1, "both echoes");
         for (int i = 0; i < 20; i++) Step();
 
-        Assert.Equal(new[] { message, Bytes("0123456789") }, PacketsOf("udp"));
-        Assert.Empty(Errors);
+        Assert.Equal(new[] { message, NetHelpers.Bytes("0123456789") }, _world.Net.PacketsOf("udp"));
+        Assert.Empty(_world.Net.Errors);
         Assert.Equal(0, _peer!.Retransmissions);
     }
 
@@ -247,11 +249,11 @@ public sealed class UdpRelayTests : NetTestBase
     {
         var c = Through(seed: 1);
         _relay!.LossPercent = 100;
-        c.SendBytes(Bytes("into the void"));
-        Step(until: () => Errors.Count > 0, "the dead link");
+        c.SendBytes(NetHelpers.Bytes("into the void"));
+        Step(until: () => _world.Net.Errors.Count > 0, "the dead link");
         for (int i = 0; i < 100; i++) Step();
 
-        Assert.Equal(new[] { ("udp", NetErrors.SendError, "dead link") }, Errors);
+        Assert.Equal(new[] { ("udp", NetErrors.SendError, "dead link") }, _world.Net.Errors);
         Assert.Equal("inactive", c.state);
         Assert.True(c.connected);
         Assert.True(c.Engine!.DeadLinkFlushes > 0);
@@ -260,23 +262,25 @@ public sealed class UdpRelayTests : NetTestBase
     [Fact]
     public void TwoUdpConnectionsToOneServerPortWorkAtOnce()
     {
-        var peer = Own(UdpPeer.Start());
-        var a = (UdpConnection)Manager.CreateConnection("a", NetworkManager.Udp)!;
-        var b = (UdpConnection)Manager.CreateConnection("b", NetworkManager.Udp)!;
+        var peer = _world.Net.Own(UdpPeer.Start());
+        var a = (UdpConnection)_world.Net.Manager.CreateConnection("a", NetworkManager.Udp)!;
+        var b = (UdpConnection)_world.Net.Manager.CreateConnection("b", NetworkManager.Udp)!;
         a.ConnectByAddr(peer.EndPoint.Address, peer.EndPoint.Port);
         b.ConnectByAddr(peer.EndPoint.Address, peer.EndPoint.Port);
-        Pump(() => a.connected && b.connected, "both handshakes");
+        _world.Net.Pump(() => a.connected && b.connected, "both handshakes");
         for (int i = 0; i < 20; i++)
         {
             a.SendBytes(Encoding.ASCII.GetBytes("a" + i));
             b.SendBytes(Encoding.ASCII.GetBytes("b" + i));
         }
-        Pump(() => PacketsOf("a").Count == 20 && PacketsOf("b").Count == 20, "both echoes");
+        _world.Net.Pump(() => _world.Net.PacketsOf("a").Count == 20 && _world.Net.PacketsOf("b").Count == 20, "both echoes");
 
         Assert.Equal(2, peer.ClientCount);
-        Assert.Equal(Enumerable.Range(0, 20).Select(i => "a" + i), PacketsOf("a").Select(Text));
-        Assert.Equal(Enumerable.Range(0, 20).Select(i => "b" + i), PacketsOf("b").Select(Text));
+        Assert.Equal(Enumerable.Range(0, 20).Select(i => "a" + i), _world.Net.PacketsOf("a").Select(NetHelpers.Text));
+        Assert.Equal(Enumerable.Range(0, 20).Select(i => "b" + i), _world.Net.PacketsOf("b").Select(NetHelpers.Text));
         Assert.Equal(42u, a.Conversation);
         Assert.Equal(42u, b.Conversation);
     }
+
+    public void Dispose() => _world.Dispose();
 }

@@ -3,8 +3,10 @@ using Engine;
 namespace Ostmere.Tests.Platform;
 
 /// <summary>The Android bridge: fixed calls of the utility class and the activity, the map conversion and the split-package folder.</summary>
-public sealed class AndroidBaseTests : PlatformTestBase
+public sealed class AndroidBaseTests : IDisposable
 {
+    private readonly FrameworkWorld _world = new(WorldKind.Platform);
+
     public static TheoryData<string, string> NoArgumentCalls() => new()
     {
         { nameof(AndroidBase.HasNotchInVendorD), "hasNotchInVendorD" },
@@ -58,7 +60,7 @@ public sealed class AndroidBaseTests : PlatformTestBase
     [Fact]
     public void TheBridgeIsMadeOnceAndAFailedMakingStoresNothing()
     {
-        Layer.Remove(AndroidBase.UtilClass);
+        _world.Platform.Layer.Remove(AndroidBase.UtilClass);
         Assert.Throws<JavaUnavailableException>(() => AndroidBase.instance);
 
         DesktopJava.Install();
@@ -71,13 +73,13 @@ public sealed class AndroidBaseTests : PlatformTestBase
     public void AMissingMethodOrAJavaExceptionReachesTheCaller()
     {
         AndroidBase bridge = AndroidBase.instance;
-        Layer.Class(AndroidBase.UtilClass).Method("getDevice", "()Ljava/lang/String;").Throw("java.lang.SecurityException", "no");
-        Layer.Class(AndroidBase.UtilClass).Method("getOaid", "(I)Ljava/lang/String;");
-        FakeJavaClass util = Layer.Class(AndroidBase.UtilClass);
+        _world.Platform.Layer.Class(AndroidBase.UtilClass).Method("getDevice", "()Ljava/lang/String;").Throw("java.lang.SecurityException", "no");
+        _world.Platform.Layer.Class(AndroidBase.UtilClass).Method("getOaid", "(I)Ljava/lang/String;");
+        FakeJavaClass util = _world.Platform.Layer.Class(AndroidBase.UtilClass);
 
         Assert.Throws<JavaException>(() => bridge.GetDevice());
         Assert.Equal("", bridge.GetOaid());
-        Layer.Remove(AndroidBase.UtilClass);
+        _world.Platform.Layer.Remove(AndroidBase.UtilClass);
         Assert.Throws<JavaUnavailableException>(() => bridge.GetOaid());
         Assert.NotNull(util);
     }
@@ -111,8 +113,8 @@ public sealed class AndroidBaseTests : PlatformTestBase
     [Fact]
     public void TheSplitPackFolderIsTheSdkCacheBesideFilesWhenItExists()
     {
-        string root = DataRoot.Replace('\\', '/') + "/com.a.myfiles";
-        Layer.Class(AndroidBase.UtilClass).Method("GetApplicationInnerDir", "(Landroid/app/Activity;)Ljava/lang/String;", _ => root + "/files");
+        string root = _world.DataRoot.Replace('\\', '/') + "/com.a.myfiles";
+        _world.Platform.Layer.Class(AndroidBase.UtilClass).Method("GetApplicationInnerDir", "(Landroid/app/Activity;)Ljava/lang/String;", _ => root + "/files");
         AndroidBase bridge = AndroidBase.instance;
         Assert.Equal("", bridge.GetSplitPackInnerDir());
 
@@ -129,9 +131,11 @@ public sealed class AndroidBaseTests : PlatformTestBase
         AndroidBase.instance.RequestPermission("android.permission.CAMERA", 3, answers.Add);
         Assert.Empty(answers);
 
-        Host.StepFrame();
+        _world.Host.StepFrame();
 
         Assert.Equal(["granted"], answers);
-        Assert.Null(Native.onPermissionResult);
+        Assert.Null(_world.Platform.Native.onPermissionResult);
     }
+
+    public void Dispose() => _world.Dispose();
 }

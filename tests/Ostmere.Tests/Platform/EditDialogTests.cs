@@ -3,8 +3,10 @@ using Engine;
 namespace Ostmere.Tests.Platform;
 
 /// <summary>The native edit dialog from the edit box's side: the request, the Android back end and the replies.</summary>
-public sealed class EditDialogTests : PlatformTestBase
+public sealed class EditDialogTests : IDisposable
 {
+    private readonly FrameworkWorld _world = new(WorldKind.Platform);
+
     [Fact]
     public void TheRequestIsOneJsonObjectWithEveryFieldInOrder()
     {
@@ -27,22 +29,22 @@ public sealed class EditDialogTests : PlatformTestBase
     public void TypedTextReachesTheEditBoxCallbacksAndEscapeClosesTheKeyboard()
     {
         var seen = new List<string>();
-        Native.ShowEditBox(
+        _world.Platform.Native.ShowEditBox(
             new EditBoxMessage { content = "pw:", x = 100, y = 100, width = 400, height = 48, maxLength = 10 },
             t => seen.Add("result " + t), t => seen.Add("cancel " + t), h => seen.Add("height " + h),
             (t, n) => seen.Add("text " + n + " " + t), t => seen.Add("close " + t));
-        Host.StepFrame();
+        _world.Host.StepFrame();
         foreach (char c in "你好") InputFeed.AddText(c);
-        Host.StepFrame();
+        _world.Host.StepFrame();
         Press(KeyCode.Return);
-        Assert.True(Native.IsKeyBoardOpened);
+        Assert.True(_world.Platform.Native.IsKeyBoardOpened);
         Press(KeyCode.Escape);
 
         Assert.Equal(["height 48", "text 5 pw:你好", "result pw:你好", "cancel pw:你好", "close pw:你好"], seen);
-        Assert.False(Native.IsKeyBoardOpened);
+        Assert.False(_world.Platform.Native.IsKeyBoardOpened);
         // The typed text is in no log line and the journal's text form hides the request.
-        Assert.DoesNotContain(Console.Texts.Concat(EngineLines.Select(l => l.Message)), l => l.Contains("pw:", StringComparison.Ordinal));
-        Assert.DoesNotContain(Calls(), c => c.Contains("pw:", StringComparison.Ordinal));
+        Assert.DoesNotContain(_world.ConsoleLines.Texts.Concat(_world.Platform.EngineLines.Select(l => l.Message)), l => l.Contains("pw:", StringComparison.Ordinal));
+        Assert.DoesNotContain(PlatformHelpers.Calls(), c => c.Contains("pw:", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -55,8 +57,10 @@ public sealed class EditDialogTests : PlatformTestBase
     private void Press(KeyCode key)
     {
         InputFeed.SetKey(key, true);
-        Host.StepFrame();
+        _world.Host.StepFrame();
         InputFeed.SetKey(key, false);
-        Host.StepFrame();
+        _world.Host.StepFrame();
     }
+
+    public void Dispose() => _world.Dispose();
 }

@@ -3,18 +3,20 @@ using Engine;
 namespace Ostmere.Tests.Platform;
 
 /// <summary>The console's Java demonstrations and the setting that installs the fake layer.</summary>
-public sealed class JavaCommandsTests : PlatformTestBase
+public sealed class JavaCommandsTests : IDisposable
 {
+    private readonly FrameworkWorld _world = new(WorldKind.Platform);
+
     public JavaCommandsTests()
     {
         App.ResetForTests();
         JavaCommands.Register();
     }
 
-    public override void Dispose()
+    public void Dispose()
     {
         App.ResetForTests();
-        base.Dispose();
+        _world.Dispose();
     }
 
     [Fact]
@@ -52,7 +54,7 @@ public sealed class JavaCommandsTests : PlatformTestBase
     public void TheFakeLayerIsInstalledWhenTheSettingIsOn(string? setting, bool installed)
     {
         JavaInterop.Backend = null;
-        WriteContent("client.config", setting is null ? "[Application]\nMode = Internal\n" : "[Platform]\nFakeJava = " + setting + "\n");
+        _world.WriteContent("client.config", setting is null ? "[Application]\nMode = Internal\n" : "[Platform]\nFakeJava = " + setting + "\n");
         Vars.OnReset();
 
         Assert.Equal(installed, JavaLayerSetup.InstallFromSettings());

@@ -3,8 +3,10 @@ using Engine;
 namespace Ostmere.Tests.Platform;
 
 /// <summary>Scripts calling static Java methods by name: widths, defaults on failure, method lookups.</summary>
-public sealed class LuaNativeBridgeTests : PlatformTestBase
+public sealed class LuaNativeBridgeTests : IDisposable
 {
+    private readonly FrameworkWorld _world = new(WorldKind.Platform);
+
     private const string Cls = "com.example.Util";
 
     [Fact]
@@ -25,7 +27,7 @@ public sealed class LuaNativeBridgeTests : PlatformTestBase
     [InlineData(-2147483649L)]
     public void ASixtyFourBitIntegerOutsideTheIntRangeIsAScriptErrorBeforeTheCall(long value)
     {
-        Layer.Class(Cls).Method("take", "(I)I", _ => 1);
+        _world.Platform.Layer.Class(Cls).Method("take", "(I)I", _ => 1);
         using var lua = new LuaMachine();
 
         var error = Assert.Throws<LuaScriptException>(() =>
@@ -39,7 +41,7 @@ public sealed class LuaNativeBridgeTests : PlatformTestBase
     public void AScriptsSixtyFourBitFiveReachesAnIntMethodAsTheIntFive()
     {
         object? seen = null;
-        Layer.Class(Cls).Method("twice", "(I)I", args => 2 * (int)(seen = args[0])!);
+        _world.Platform.Layer.Class(Cls).Method("twice", "(I)I", args => 2 * (int)(seen = args[0])!);
         using var lua = new LuaMachine();
 
         object?[] results = lua.Run("return Ostmere.LuaNativeBridge.GetInt('" + Cls + "', 'twice', -1, 5)")!;
@@ -51,39 +53,39 @@ public sealed class LuaNativeBridgeTests : PlatformTestBase
     [Fact]
     public void CallsWithAResultGiveTheJavaAnswerOrTheDefaultWithOneErrorLine()
     {
-        Layer.Class(Cls).Method("name", "(Ljava/lang/String;)Ljava/lang/String;", args => "hello " + args[0]);
-        Layer.Class(Cls).Method("ratio", "()D", _ => 0.5);
-        Layer.Class(Cls).Method("flag", "()Z", _ => true);
-        Layer.Class(Cls).Method("broken", "()I").Throw("java.lang.IllegalStateException", "bad state");
+        _world.Platform.Layer.Class(Cls).Method("name", "(Ljava/lang/String;)Ljava/lang/String;", args => "hello " + args[0]);
+        _world.Platform.Layer.Class(Cls).Method("ratio", "()D", _ => 0.5);
+        _world.Platform.Layer.Class(Cls).Method("flag", "()Z", _ => true);
+        _world.Platform.Layer.Class(Cls).Method("broken", "()I").Throw("java.lang.IllegalStateException", "bad state");
 
         Assert.Equal("hello you", LuaNativeBridge.GetString(Cls, "name", "d", "you"));
         Assert.Equal(0.5, LuaNativeBridge.GetDouble(Cls, "ratio", -1));
         Assert.True(LuaNativeBridge.GetBool(Cls, "flag", false));
-        Assert.Empty(EngineErrors);
+        Assert.Empty(_world.Platform.EngineErrors);
 
         Assert.Equal(-1, LuaNativeBridge.GetInt("com.example.Missing", "count", -1));
         Assert.Equal(-2, LuaNativeBridge.GetInt(Cls, "broken", -2));
         // A method of another result type is not the one asked for.
         Assert.Equal("d", LuaNativeBridge.GetString(Cls, "ratio", "d"));
 
-        Assert.Equal(3, EngineErrors.Length);
-        Assert.All(EngineErrors, e => Assert.StartsWith("LuaNativeCallError", e, StringComparison.Ordinal));
-        Assert.Contains("com.example.Missing", EngineErrors[0], StringComparison.Ordinal);
-        Assert.Contains("bad state", EngineErrors[1], StringComparison.Ordinal);
+        Assert.Equal(3, _world.Platform.EngineErrors.Length);
+        Assert.All(_world.Platform.EngineErrors, e => Assert.StartsWith("LuaNativeCallError", e, StringComparison.Ordinal));
+        Assert.Contains("com.example.Missing", _world.Platform.EngineErrors[0], StringComparison.Ordinal);
+        Assert.Contains("bad state", _world.Platform.EngineErrors[1], StringComparison.Ordinal);
     }
 
     [Fact]
     public void AVoidCallOnAMissingMethodReturnsNormallyAndWritesNothingToTheErrorLog()
     {
         int calls = 0;
-        Layer.Class(Cls).Method("ping", "(Ljava/lang/String;I)V", _ => calls++);
+        _world.Platform.Layer.Class(Cls).Method("ping", "(Ljava/lang/String;I)V", _ => calls++);
 
         LuaNativeBridge.CallVoid(Cls, "ping", "a", 1L);
         LuaNativeBridge.GetVoid(Cls, "missing");
         LuaNativeBridge.CallVoid("com.example.Missing", "ping");
 
         Assert.Equal(1, calls);
-        Assert.Empty(EngineErrors);
+        Assert.Empty(_world.Platform.EngineErrors);
     }
 
     [Theory]
@@ -98,11 +100,11 @@ public sealed class LuaNativeBridgeTests : PlatformTestBase
     [InlineData(null, "(Ljava/lang/String;)V")]
     public void IsMethodExistLooksForTheSignatureThatTheDefaultImplies(object? defaultValue, string signature)
     {
-        Layer.Class(Cls).Method("m", signature);
+        _world.Platform.Layer.Class(Cls).Method("m", signature);
         string[] others = ["(Ljava/lang/String;)I", "(Ljava/lang/String;)D", "(Ljava/lang/String;)Z", "(Ljava/lang/String;)V"];
 
         Assert.True(LuaNativeBridge.IsMethodExist(Cls, "m", defaultValue, "arg"));
-        Assert.Empty(SystemErrors);
+        Assert.Empty(_world.SystemErrors);
         foreach (string other in others.Where(o => o != signature))
         {
             var layer = DesktopJava.Install();
@@ -114,7 +116,7 @@ public sealed class LuaNativeBridgeTests : PlatformTestBase
     [Fact]
     public void IsMethodExistLogsAMissingClassAMissingMethodAndAnyFailure()
     {
-        Layer.Class(Cls).Method("m", "(I)I");
+        _world.Platform.Layer.Class(Cls).Method("m", "(I)I");
 
         Assert.False(LuaNativeBridge.IsMethodExist("com.example.Missing", "m", 0, 1));
         Assert.False(LuaNativeBridge.IsMethodExist(Cls, "other", 0, 1));
@@ -128,7 +130,7 @@ public sealed class LuaNativeBridgeTests : PlatformTestBase
                 "LuaNativeBridge.IsMethodExist, JavaClass com.example.Util, method other, sign (I)I not found",
                 "LuaNativeBridge.IsMethodExist, JavaClass com.example.Util, method m, error Java call argument 1 (5000000000) is outside the 32-bit integer range not found",
                 "LuaNativeBridge.IsMethodExist, JavaClass com.example.Util, method m, error java.lang.NoClassDefFoundError: com/example/Util not found",
-            ], SystemErrors);
+            ], _world.SystemErrors);
     }
 
     [Fact]
@@ -167,4 +169,6 @@ public sealed class LuaNativeBridgeTests : PlatformTestBase
         public long GetStaticMethodID(JavaObject javaClass, string method, string signature) =>
             throw new JavaException("java.lang.NoClassDefFoundError", "com/example/Util");
     }
+
+    public void Dispose() => _world.Dispose();
 }

@@ -3,8 +3,10 @@ using Engine;
 namespace Ostmere.Tests.Platform;
 
 /// <summary>The Java message receiver: message parsing, callbacks, re-entrancy, shutdown and delivery.</summary>
-public sealed class NativeManagerTests : PlatformTestBase
+public sealed class NativeManagerTests : IDisposable
 {
+    private readonly FrameworkWorld _world = new(WorldKind.Platform);
+
     [Theory]
     [InlineData("12.a.b", "a.b", 12)]
     [InlineData(".x", ".x", -1)]
@@ -14,9 +16,9 @@ public sealed class NativeManagerTests : PlatformTestBase
     public void TextChangeMessagesSplitTheLengthFromTheText(string message, string text, int length)
     {
         var seen = new List<(string, int)>();
-        Native.onEditBoxTextChange = (t, n) => seen.Add((t, n));
+        _world.Platform.Native.onEditBoxTextChange = (t, n) => seen.Add((t, n));
 
-        Assert.True(Native.OnJavaMessage("OnEditBoxTextChange", message));
+        Assert.True(_world.Platform.Native.OnJavaMessage("OnEditBoxTextChange", message));
 
         Assert.Equal([(text, length)], seen);
     }
@@ -30,12 +32,12 @@ public sealed class NativeManagerTests : PlatformTestBase
     public void ATextChangeWhoseLengthIsNotADecimalIntegerCallsNothingAndLogsWithoutTheText(string message)
     {
         bool called = false;
-        Native.onEditBoxTextChange = (_, _) => called = true;
+        _world.Platform.Native.onEditBoxTextChange = (_, _) => called = true;
 
-        Native.OnJavaMessage("OnEditBoxTextChange", message);
+        _world.Platform.Native.OnJavaMessage("OnEditBoxTextChange", message);
 
         Assert.False(called);
-        string error = Assert.Single(SystemLines(LogLevel.Error));
+        string error = Assert.Single(_world.Platform.SystemLines(LogLevel.Error));
         Assert.DoesNotContain("secret", error, StringComparison.Ordinal);
     }
 
@@ -48,13 +50,13 @@ public sealed class NativeManagerTests : PlatformTestBase
     public void BadDownloadResultsCallNothing(string message, bool paramError, bool parseError)
     {
         bool called = false;
-        Native.SetSplitPackSingleFileDownloadCallback((_, _) => called = true);
+        _world.Platform.Native.SetSplitPackSingleFileDownloadCallback((_, _) => called = true);
 
-        Native.OnJavaMessage("OnSingleFileDownloadCallback", message);
+        _world.Platform.Native.OnJavaMessage("OnSingleFileDownloadCallback", message);
 
         Assert.False(called);
-        Assert.Equal(paramError ? ["SingleFileDownload Callback Param Error!!!"] : [], SystemLines(LogLevel.Info));
-        Assert.Equal(parseError ? 1 : 0, SystemLines(LogLevel.Error).Length);
+        Assert.Equal(paramError ? ["SingleFileDownload Callback Param Error!!!"] : [], _world.Platform.SystemLines(LogLevel.Info));
+        Assert.Equal(parseError ? 1 : 0, _world.Platform.SystemLines(LogLevel.Error).Length);
     }
 
     [Fact]
@@ -63,10 +65,10 @@ public sealed class NativeManagerTests : PlatformTestBase
         SplitPackUtil.getInstance().setPlatformFileDir("assets/");
         SplitPackUtil.getInstance().setPlatformNativeFileDir("native/");
         var seen = new List<(string, int)>();
-        Native.SetSplitPackSingleFileDownloadCallback((p, n) => seen.Add((p, n)));
+        _world.Platform.Native.SetSplitPackSingleFileDownloadCallback((p, n) => seen.Add((p, n)));
 
-        Native.OnJavaMessage("OnSingleFileDownloadCallback", "assets/ui/a.bundle|7");
-        Native.OnJavaMessage("OnSingleFileDownloadCallback", "native/lib.so|-2");
+        _world.Platform.Native.OnJavaMessage("OnSingleFileDownloadCallback", "assets/ui/a.bundle|7");
+        _world.Platform.Native.OnJavaMessage("OnSingleFileDownloadCallback", "native/lib.so|-2");
 
         Assert.Equal([("ui/a.bundle", 7), ("lib.so", -2)], seen);
     }
@@ -87,12 +89,12 @@ public sealed class NativeManagerTests : PlatformTestBase
         try
         {
             var seen = new List<float>();
-            Native.onEditBoxHeightChange = seen.Add;
+            _world.Platform.Native.onEditBoxHeightChange = seen.Add;
 
-            Native.OnJavaMessage("OnEditBoxHeightChange", message);
+            _world.Platform.Native.OnJavaMessage("OnEditBoxHeightChange", message);
 
             Assert.Equal(ok ? [height] : [], seen);
-            Assert.Equal(ok ? 0 : 1, SystemLines(LogLevel.Error).Length);
+            Assert.Equal(ok ? 0 : 1, _world.Platform.SystemLines(LogLevel.Error).Length);
         }
         finally
         {
@@ -104,32 +106,32 @@ public sealed class NativeManagerTests : PlatformTestBase
     public void TwoLogoEndsRunTheCallbackOnceEvenWhenTheSecondArrivesFromInsideIt()
     {
         int runs = 0, late = 0;
-        Native.SetOnLogoEnd(() =>
+        _world.Platform.Native.SetOnLogoEnd(() =>
         {
             runs++;
-            Native.OnJavaMessage("OnLogoEnd", "");
+            _world.Platform.Native.OnJavaMessage("OnLogoEnd", "");
             // Registered after the end: runs at once.
-            Native.SetOnLogoEnd(() => late++);
+            _world.Platform.Native.SetOnLogoEnd(() => late++);
         });
 
-        Native.OnJavaMessage("OnLogoEnd", "");
-        Native.OnJavaMessage("OnLogoEnd", "");
-        Native.SetOnLogoEnd(() => late++);
+        _world.Platform.Native.OnJavaMessage("OnLogoEnd", "");
+        _world.Platform.Native.OnJavaMessage("OnLogoEnd", "");
+        _world.Platform.Native.SetOnLogoEnd(() => late++);
 
         Assert.Equal(1, runs);
         Assert.Equal(2, late);
-        Assert.True(Native.isLogoFinish);
-        Assert.Null(Native.onLogoEnd);
+        Assert.True(_world.Platform.Native.isLogoFinish);
+        Assert.Null(_world.Platform.Native.onLogoEnd);
     }
 
     [Fact]
     public void BeforeTheLogoEndsTheLastCallbackSetRunsOnce()
     {
         var runs = new List<string>();
-        Native.SetOnLogoEnd(() => runs.Add("first"));
-        Native.SetOnLogoEnd(() => runs.Add("second"));
+        _world.Platform.Native.SetOnLogoEnd(() => runs.Add("first"));
+        _world.Platform.Native.SetOnLogoEnd(() => runs.Add("second"));
 
-        Native.OnJavaMessage("OnLogoEnd", "");
+        _world.Platform.Native.OnJavaMessage("OnLogoEnd", "");
 
         Assert.Equal(["second"], runs);
     }
@@ -138,15 +140,15 @@ public sealed class NativeManagerTests : PlatformTestBase
     public void APermissionRequestFromInsideTheAnswerKeepsItsOwnCallback()
     {
         var answers = new List<string>();
-        Native.SetPermissionResult(first =>
+        _world.Platform.Native.SetPermissionResult(first =>
         {
             answers.Add("first " + first);
-            Native.SetPermissionResult(second => answers.Add("second " + second));
+            _world.Platform.Native.SetPermissionResult(second => answers.Add("second " + second));
         });
 
-        Native.OnJavaMessage("OnPermissionResult", "a");
-        Native.OnJavaMessage("OnPermissionResult", "b");
-        Native.OnJavaMessage("OnPermissionResult", "c");
+        _world.Platform.Native.OnJavaMessage("OnPermissionResult", "a");
+        _world.Platform.Native.OnJavaMessage("OnPermissionResult", "b");
+        _world.Platform.Native.OnJavaMessage("OnPermissionResult", "c");
 
         Assert.Equal(["first a", "second b"], answers);
     }
@@ -157,46 +159,46 @@ public sealed class NativeManagerTests : PlatformTestBase
         var answers = new List<string>();
         AndroidBase.instance.RequestPermission("p.A", 1, t => answers.Add("A " + t));
         AndroidBase.instance.RequestPermission("p.B", 2, t => answers.Add("B " + t));
-        Host.StepFrame();
-        Host.StepFrame();
+        _world.Host.StepFrame();
+        _world.Host.StepFrame();
 
         // The fake grants both; the first answer goes to the second callback, the second to nobody.
         Assert.Equal(["B granted"], answers);
         Assert.Equal(["ostmere.engine.PlayerActivity.requestPermission(\"p.A\", 1)", "ostmere.engine.PlayerActivity.requestPermission(\"p.B\", 2)"],
-            Calls().Where(c => c.Contains("requestPermission", StringComparison.Ordinal)));
+            PlatformHelpers.Calls().Where(c => c.Contains("requestPermission", StringComparison.Ordinal)));
     }
 
     [Fact]
     public void EveryMessageAfterShutdownCallsOnlyTheShareAndDownloadCallbacksAndKeepsTheFlags()
     {
         var calls = new List<string>();
-        Native.SetPermissionResult(_ => calls.Add("permission"));
-        Native.SetServiceChatCallback(_ => calls.Add("chat"));
-        Native.SetShareCallback(_ => calls.Add("share"));
-        Native.SetSplitPackSingleFileDownloadCallback((_, _) => calls.Add("download"));
-        Native.SetOnLogoEnd(() => calls.Add("logo"));
-        Native.ShowEditBox(new EditBoxMessage { x = 10, y = 10, width = 100, height = 40 },
+        _world.Platform.Native.SetPermissionResult(_ => calls.Add("permission"));
+        _world.Platform.Native.SetServiceChatCallback(_ => calls.Add("chat"));
+        _world.Platform.Native.SetShareCallback(_ => calls.Add("share"));
+        _world.Platform.Native.SetSplitPackSingleFileDownloadCallback((_, _) => calls.Add("download"));
+        _world.Platform.Native.SetOnLogoEnd(() => calls.Add("logo"));
+        _world.Platform.Native.ShowEditBox(new EditBoxMessage { x = 10, y = 10, width = 100, height = 40 },
             _ => calls.Add("result"), _ => calls.Add("cancel"), _ => calls.Add("height"), (_, _) => calls.Add("text"), _ => calls.Add("close"));
         calls.Clear();
         LuaNativeBridge.CallbackMap.Clear();
 
-        Native.Shutdown();
+        _world.Platform.Native.Shutdown();
         foreach (string name in NativeManager.MessageNames)
-            Assert.True(Native.OnJavaMessage(name, name == "onNativeCall" ? "{\"methodName\":\"m\",\"paramString\":\"p\"}" : "3.x|4"));
+            Assert.True(_world.Platform.Native.OnJavaMessage(name, name == "onNativeCall" ? "{\"methodName\":\"m\",\"paramString\":\"p\"}" : "3.x|4"));
 
         Assert.Equal(["share", "download"], calls);
-        Assert.True(Native.isLogoFinish);
+        Assert.True(_world.Platform.Native.isLogoFinish);
         // Cancel and close messages still close the keyboard flag.
-        Assert.False(Native.IsKeyBoardOpened);
-        Assert.False(Native.OnJavaMessage("NoSuchMessage", ""));
+        Assert.False(_world.Platform.Native.IsKeyBoardOpened);
+        Assert.False(_world.Platform.Native.OnJavaMessage("NoSuchMessage", ""));
     }
 
     [Fact]
     public void MessagesFromJavaReachTheComponentThroughItsObjectOnTheMainThread()
     {
         var seen = new List<string>();
-        Native.SetShareCallback(seen.Add);
-        Native.SetServiceChatCallback(seen.Add);
+        _world.Platform.Native.SetShareCallback(seen.Add);
+        _world.Platform.Native.SetServiceChatCallback(seen.Add);
 
         var sender = new Thread(() =>
         {
@@ -206,10 +208,10 @@ public sealed class NativeManagerTests : PlatformTestBase
         });
         sender.Start();
         sender.Join();
-        Host.StepFrame();
+        _world.Host.StepFrame();
 
         Assert.Equal(["shared", "chat"], seen);
-        Assert.Contains((LogType.Log, "[Android]:  java line"), EngineLines);
+        Assert.Contains((LogType.Log, "[Android]:  java line"), _world.Platform.EngineLines);
     }
 
     [Theory]
@@ -223,7 +225,7 @@ public sealed class NativeManagerTests : PlatformTestBase
         using var lua = new LuaMachine();
         lua.Run("called = 0; Ostmere.LuaNativeBridge.SetCallback('m', function(p) called = called + 1 end)");
 
-        Native.OnJavaMessage("onNativeCall", message);
+        _world.Platform.Native.OnJavaMessage("onNativeCall", message);
 
         Assert.Equal(0L, lua.Globals.RawGet<long>("called"));
     }
@@ -234,7 +236,7 @@ public sealed class NativeManagerTests : PlatformTestBase
         using var lua = new LuaMachine();
         lua.Run("got = nil; Ostmere.LuaNativeBridge.SetCallback('onPay', function(p) got = p end)");
 
-        Native.OnJavaMessage("onNativeCall", "{\"methodName\":\"onPay\",\"paramString\":\"{\\\"ok\\\":1}\"}");
+        _world.Platform.Native.OnJavaMessage("onNativeCall", "{\"methodName\":\"onPay\",\"paramString\":\"{\\\"ok\\\":1}\"}");
 
         Assert.Equal("{\"ok\":1}", lua.Globals.RawGet<string>("got"));
     }
@@ -249,20 +251,20 @@ public sealed class NativeManagerTests : PlatformTestBase
 
         scripts.Shutdown();
         scripts.Init();
-        Native.OnJavaMessage("onNativeCall", "{\"methodName\":\"onPay\",\"paramString\":\"after restart\"}");
+        _world.Platform.Native.OnJavaMessage("onNativeCall", "{\"methodName\":\"onPay\",\"paramString\":\"after restart\"}");
 
         Assert.Equal("none", first.Globals.RawGet<string>("got"));
         Assert.Empty(LuaNativeBridge.CallbackMap);
 
         // The retired machine closes a second later; the call still reaches nothing.
-        Host.StepSeconds(1.5);
+        _world.Host.StepSeconds(1.5);
         scripts.DoUpdate(0f);
         scripts.Shutdown();
         scripts.Init();
-        Native.OnJavaMessage("onNativeCall", "{\"methodName\":\"onPay\",\"paramString\":\"later\"}");
+        _world.Platform.Native.OnJavaMessage("onNativeCall", "{\"methodName\":\"onPay\",\"paramString\":\"later\"}");
 
         scripts.luaEnv!.Run("got = 'none'; Ostmere.LuaNativeBridge.SetCallback('onPay', function(p) got = p end)");
-        Native.OnJavaMessage("onNativeCall", "{\"methodName\":\"onPay\",\"paramString\":\"set again\"}");
+        _world.Platform.Native.OnJavaMessage("onNativeCall", "{\"methodName\":\"onPay\",\"paramString\":\"set again\"}");
         Assert.Equal("set again", scripts.luaEnv!.Globals.RawGet<string>("got"));
         scripts.Shutdown();
     }
@@ -270,17 +272,19 @@ public sealed class NativeManagerTests : PlatformTestBase
     [Fact]
     public void SetEditBoxStringActsOnlyWhileTheDialogIsOpenAndResultKeepsItOpen()
     {
-        Native.SetEditBoxString("ignored");
-        Native.ShowEditBox(new EditBoxMessage { x = 10, y = 10, width = 100, height = 40 }, null, null, null, null, null);
-        Native.OnJavaMessage("OnEditBoxResult", "done");
-        Assert.True(Native.IsKeyBoardOpened);
-        Native.SetEditBoxString("shown");
-        Native.CloseEditBox();
+        _world.Platform.Native.SetEditBoxString("ignored");
+        _world.Platform.Native.ShowEditBox(new EditBoxMessage { x = 10, y = 10, width = 100, height = 40 }, null, null, null, null, null);
+        _world.Platform.Native.OnJavaMessage("OnEditBoxResult", "done");
+        Assert.True(_world.Platform.Native.IsKeyBoardOpened);
+        _world.Platform.Native.SetEditBoxString("shown");
+        _world.Platform.Native.CloseEditBox();
 
-        Assert.False(Native.IsKeyBoardOpened);
+        Assert.False(_world.Platform.Native.IsKeyBoardOpened);
         Assert.Equal(
             ["ostmere.engine.PlayerActivity.ShowEditBoxDialog(<hidden text>)", "ostmere.engine.PlayerActivity.SetEditBoxString(<hidden text>)",
              "ostmere.engine.PlayerActivity.CloseEditBoxDialog()"],
-            Calls().Where(c => c.StartsWith("ostmere.engine.PlayerActivity", StringComparison.Ordinal)));
+            PlatformHelpers.Calls().Where(c => c.StartsWith("ostmere.engine.PlayerActivity", StringComparison.Ordinal)));
     }
+
+    public void Dispose() => _world.Dispose();
 }

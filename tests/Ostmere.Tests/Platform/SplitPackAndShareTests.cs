@@ -3,8 +3,10 @@ using Engine;
 namespace Ostmere.Tests.Platform;
 
 /// <summary>The split-package bridge's rules with its silent back end, and the chat and share bridges.</summary>
-public sealed class SplitPackAndShareTests : PlatformTestBase
+public sealed class SplitPackAndShareTests : IDisposable
 {
+    private readonly FrameworkWorld _world = new(WorldKind.Platform);
+
     private sealed class ScriptedProgress : ISplitPackUtilApi
     {
         public readonly Queue<int> Progress = new();
@@ -47,28 +49,28 @@ public sealed class SplitPackAndShareTests : PlatformTestBase
     {
         SplitPackUtil split = SplitPackUtil.getInstance();
         split.setPlatformFileDir("assets/");
-        WriteFile(Path.Combine(UpdateRoot, "ui", "a.bundle"), "x");
+        FrameworkWorld.WriteFile(Path.Combine(_world.UpdateRoot, "ui", "a.bundle"), "x");
         // A file where the empty cache folder would put it, relative to the working folder, is not found.
         Assert.False(split.IsEnable());
 
         Assert.Equal(1, split.isFileInResCacheOrUpdatePath("ui/a.bundle", false));
         Assert.Equal(0, split.isFileInResCacheOrUpdatePath("ui/b.bundle", false));
         Assert.Equal(100, split.singleFileDownload("anything", true));
-        Assert.Equal([">>>>>> FileInUpdatePath " + UpdateDownloader.CachedFilePath("ui/a.bundle")], SystemLines(LogLevel.Info));
+        Assert.Equal([">>>>>> FileInUpdatePath " + UpdateDownloader.CachedFilePath("ui/a.bundle")], _world.Platform.SystemLines(LogLevel.Info));
     }
 
     [Fact]
     public void AFileInTheSdkCacheIsFoundUnderItsPlatformPath()
     {
-        string cache = Path.Combine(Root, "sdkcache").Replace('\\', '/');
+        string cache = Path.Combine(_world.Root, "sdkcache").Replace('\\', '/');
         SplitPackUtilApi.Api = new ScriptedProgress { CachePath = cache };
         SplitPackUtil split = SplitPackUtil.getInstance();
         split.setPlatformNativeFileDir("native/");
-        WriteFile(cache + "/native/lib.so", "x");
+        FrameworkWorld.WriteFile(cache + "/native/lib.so", "x");
 
         Assert.Equal(2, split.isFileInResCacheOrUpdatePath("lib.so", true));
         Assert.Equal(0, split.isFileInResCacheOrUpdatePath("lib.so", false));
-        Assert.Equal([">>>>>> FileInSplitPackResCachePath " + cache + "/native/lib.so"], SystemLines(LogLevel.Info));
+        Assert.Equal([">>>>>> FileInSplitPackResCachePath " + cache + "/native/lib.so"], _world.Platform.SystemLines(LogLevel.Info));
     }
 
     [Theory]
@@ -92,7 +94,7 @@ public sealed class SplitPackAndShareTests : PlatformTestBase
     {
         SplitPackUtil.getInstance().checkGameUpdatePath();
 
-        Assert.Equal([">>>>>> setGameUpdatePath：" + UpdateDownloader.CachedFileFolder], SystemLines(LogLevel.Info));
+        Assert.Equal([">>>>>> setGameUpdatePath：" + UpdateDownloader.CachedFileFolder], _world.Platform.SystemLines(LogLevel.Info));
     }
 
     [Fact]
@@ -109,7 +111,7 @@ public sealed class SplitPackAndShareTests : PlatformTestBase
         Assert.True(opened);
         Assert.Equal(0, unread);
         Assert.Equal(["ServiceChatLog###addUnreadCountChangeListener()", "ShareBridge###shareInfoStr：{\"kind\":\"link\"}"],
-            EngineLines.Select(l => l.Message));
+            _world.Platform.EngineLines.Select(l => l.Message));
         Assert.Equal(
             [
                 "com.zo.util.ServiceChatUtil.addUnreadCountChangeListener(false)",
@@ -117,14 +119,16 @@ public sealed class SplitPackAndShareTests : PlatformTestBase
                 "com.zo.util.ServiceChatUtil.open(\"uid\", \"title\", \"data\", \"source\")",
                 "com.zo.util.ServiceChatUtil.getUnreadCount()",
                 "com.zo.util.ShareUtil.callShare(\"{\"kind\":\"link\"}\")",
-            ], Calls());
+            ], PlatformHelpers.Calls());
     }
 
     [Fact]
     public void AChatCallToAMissingJavaClassReachesTheCaller()
     {
-        Layer.Remove(ServiceChatUtilApiAndroid.JavaClass);
+        _world.Platform.Layer.Remove(ServiceChatUtilApiAndroid.JavaClass);
 
         Assert.Throws<JavaUnavailableException>(() => ServiceChatUtil.getInstance().getUnreadCount());
     }
+
+    public void Dispose() => _world.Dispose();
 }

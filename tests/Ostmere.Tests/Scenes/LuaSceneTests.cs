@@ -3,35 +3,37 @@ using Engine;
 namespace Ostmere.Tests.SceneLoading;
 
 /// <summary>The scene root script on the real Lua host, registered with the manager and on its own.</summary>
-public sealed class LuaSceneTests : SceneTestBase
+public sealed class LuaSceneTests : IDisposable
 {
-    private int Count(string line) => Timeline().Count(l => l == line);
+    private readonly FrameworkWorld _world = new(WorldKind.Scene);
+
+    private int Count(string line) => _world.Scene.Timeline().Count(l => l == line);
 
     [Fact]
     public void ARegisteredSceneScriptInitsAndShowsAtCreationHidesWhenCachedShowsAgainAndReleasesAtUnload()
     {
-        StartScenes();
-        Mgr.MarkCacheFlag("SceneA");
-        Mgr.MarkAutoActive("SceneA");
-        Mgr.MarkAutoActive("SceneB");
-        Mgr.LoadScene("SceneA", null, null, "hello");
-        Settle();
-        Mgr.LoadScene("SceneB", null, null);
-        Settle();
-        Mgr.LoadScene("SceneA", null, null);
-        Settle();
-        Mgr.UnloadScene("SceneA", null, force: true);
-        Settle();
+        _world.Scene.StartScenes();
+        _world.Scene.Mgr.MarkCacheFlag("SceneA");
+        _world.Scene.Mgr.MarkAutoActive("SceneA");
+        _world.Scene.Mgr.MarkAutoActive("SceneB");
+        _world.Scene.Mgr.LoadScene("SceneA", null, null, "hello");
+        _world.Scene.Settle();
+        _world.Scene.Mgr.LoadScene("SceneB", null, null);
+        _world.Scene.Settle();
+        _world.Scene.Mgr.LoadScene("SceneA", null, null);
+        _world.Scene.Settle();
+        _world.Scene.Mgr.UnloadScene("SceneA", null, force: true);
+        _world.Scene.Settle();
 
         Assert.Equal((1, 1, 1, 2, 1), (Count("SceneA init"), Count("SceneA show hello"), Count("SceneA show nil"), Count("SceneA hide"), Count("SceneA release")));
         Assert.Equal((1, 1, 1, 1), (Count("SceneB init"), Count("SceneB show nil"), Count("SceneB hide"), Count("SceneB release")));
-        Assert.Empty(AllErrors);
+        Assert.Empty(_world.Loader.AllErrors);
     }
 
     [Fact]
     public void AnUnregisteredScriptFollowsEnableAndDisableAndReleasesWhenDestroyed()
     {
-        StartScenes();
+        _world.Scene.StartScenes();
         var go = new SceneObject("Loose");
         go.SetActive(false);
         var script = go.AddComponent<LuaScene>();
@@ -46,13 +48,13 @@ public sealed class LuaSceneTests : SceneTestBase
         EngineObject.DestroyImmediate(go);
 
         Assert.Equal((1, 3, 3, 1), (Count("SceneC init"), Count("SceneC show nil"), Count("SceneC hide"), Count("SceneC release")));
-        Assert.Contains(Lines("System", LogLevel.Info), l => l.StartsWith("lua scene destroy, scene name is ", StringComparison.Ordinal));
+        Assert.Contains(_world.App.Lines("System", LogLevel.Info), l => l.StartsWith("lua scene destroy, scene name is ", StringComparison.Ordinal));
     }
 
     [Fact]
     public void TheNameTablesAreSetOnlyForANonEmptyListAndTheirKeysDropEveryUnderscore()
     {
-        StartScenes();
+        _world.Scene.StartScenes();
         var a = new SceneObject("Ring_1_a");
         var b = new SceneObject("Plain");
         var listed = new SceneObject("Listed");
@@ -87,7 +89,7 @@ public sealed class LuaSceneTests : SceneTestBase
     [Fact]
     public void ShowAndHideWithoutAModuleInstanceCallNothingAndWarnOnSystem()
     {
-        StartScenes();
+        _world.Scene.StartScenes();
         var go = new SceneObject("NoModule");
         go.SetActive(false);
         var script = go.AddComponent<LuaScene>();
@@ -98,27 +100,27 @@ public sealed class LuaSceneTests : SceneTestBase
         script.OnShow();
         script.OnHide();
 
-        Assert.Contains(SystemErrorLines, e => e.Contains("module NoSuchModule cannot be created", StringComparison.Ordinal));
+        Assert.Contains(_world.Scene.SystemErrorLines, e => e.Contains("module NoSuchModule cannot be created", StringComparison.Ordinal));
         Assert.Null(script.GetLuaTable());
-        Assert.Contains(SystemWarnings, w => w.Contains("has no module instance; show is skipped", StringComparison.Ordinal));
-        Assert.Contains(SystemWarnings, w => w.Contains("has no module instance; hide is skipped", StringComparison.Ordinal));
+        Assert.Contains(_world.Scene.SystemWarnings, w => w.Contains("has no module instance; show is skipped", StringComparison.Ordinal));
+        Assert.Contains(_world.Scene.SystemWarnings, w => w.Contains("has no module instance; hide is skipped", StringComparison.Ordinal));
     }
 
     [Fact]
     public void ADestroyedUnregisteredScriptAfterTheQuitCallsNoScript()
     {
-        StartScenes();
+        _world.Scene.StartScenes();
         var go = new SceneObject("Quitting");
         go.SetActive(false);
         var script = go.AddComponent<LuaScene>();
         script.registerMgr = false;
         script.luaFile = "SceneC";
         go.SetActive(true);
-        ClearTimeline();
+        _world.Scene.ClearTimeline();
 
         FrameLoop.Quit();
 
-        Assert.Empty(Timeline());
+        Assert.Empty(_world.Scene.Timeline());
     }
 
     private static LuaTable? ReadEnv(LuaScene script, string name) => ReadEnvObject(script, name) as LuaTable;
@@ -130,4 +132,6 @@ public sealed class LuaSceneTests : SceneTestBase
         var behaviour = (LuaBehaviour)field.GetValue(script)!;
         return behaviour.runLuaTable!.RawGet<object?>(name);
     }
+
+    public void Dispose() => _world.Dispose();
 }

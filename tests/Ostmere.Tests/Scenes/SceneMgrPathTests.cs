@@ -8,8 +8,10 @@ namespace Ostmere.Tests.SceneLoading;
 /// Steps: "auto X" and "cache X" set the flags, "load X", "unload X", "force X" (a forced unload),
 /// "settle" runs frames until the work is done.
 /// </summary>
-public sealed class SceneMgrPathTests : SceneTestBase
+public sealed class SceneMgrPathTests : IDisposable
 {
+    private readonly FrameworkWorld _world = new(WorldKind.Scene);
+
     public static TheoryData<string, string, string, string[]> Paths => new()
     {
         {
@@ -73,50 +75,50 @@ public sealed class SceneMgrPathTests : SceneTestBase
     [MemberData(nameof(Paths))]
     public void EachPathRaisesItsEventsDrivesTheScriptsAndCompletes(string label, string setup, string steps, string[] expected)
     {
-        StartScenes();
+        _world.Scene.StartScenes();
         Run(setup);
-        ClearTimeline();
+        _world.Scene.ClearTimeline();
 
         Run(steps);
 
-        Assert.True(expected.SequenceEqual(Timeline()), label + ":\n  expected " + string.Join(" | ", expected) + "\n  got      " + string.Join(" | ", Timeline()));
-        Assert.Empty(AllErrors);
+        Assert.True(expected.SequenceEqual(_world.Scene.Timeline()), label + ":\n  expected " + string.Join(" | ", expected) + "\n  got      " + string.Join(" | ", _world.Scene.Timeline()));
+        Assert.Empty(_world.Loader.AllErrors);
     }
 
     [Fact]
     public void RefusalsSayWhyAtWarningOnSystem()
     {
-        StartScenes();
+        _world.Scene.StartScenes();
         Run("auto SceneA; load SceneA; settle");
-        ClearTimeline();
+        _world.Scene.ClearTimeline();
 
-        Mgr.LoadScene("SceneA", Complete("SceneA"), null);
-        Mgr.LoadScene("", Complete("empty"), null);
-        Mgr.UnloadScene("Untitled", Complete("Untitled"));
+        _world.Scene.Mgr.LoadScene("SceneA", SceneHelpers.Complete("SceneA"), null);
+        _world.Scene.Mgr.LoadScene("", SceneHelpers.Complete("empty"), null);
+        _world.Scene.Mgr.UnloadScene("Untitled", SceneHelpers.Complete("Untitled"));
 
-        Assert.Equal(["complete SceneA none", "complete empty none", "complete Untitled none"], Timeline());
-        Assert.Contains(SystemWarnings, w => w.Contains("load scene SceneA refused: it is the current scene", StringComparison.Ordinal));
-        Assert.Contains(SystemWarnings, w => w.Contains("refused: no scene name was given", StringComparison.Ordinal));
-        Assert.Contains(SystemWarnings, w => w.Contains("scene unload Untitled refused: it is the main scene", StringComparison.Ordinal));
+        Assert.Equal(["complete SceneA none", "complete empty none", "complete Untitled none"], _world.Scene.Timeline());
+        Assert.Contains(_world.Scene.SystemWarnings, w => w.Contains("load scene SceneA refused: it is the current scene", StringComparison.Ordinal));
+        Assert.Contains(_world.Scene.SystemWarnings, w => w.Contains("refused: no scene name was given", StringComparison.Ordinal));
+        Assert.Contains(_world.Scene.SystemWarnings, w => w.Contains("scene unload Untitled refused: it is the main scene", StringComparison.Ordinal));
     }
 
     [Fact]
     public void TheLoadingStateLastsUntilTheBundleIsInAndTheEngineHasLoadedTheScene()
     {
-        StartScenes();
+        _world.Scene.StartScenes();
         var progress = new List<float>();
         var loading = new List<bool>();
 
-        Mgr.LoadScene("SceneC", Complete("SceneC"), null);
-        while (Mgr.GetIsLoading() && progress.Count < 100)
+        _world.Scene.Mgr.LoadScene("SceneC", SceneHelpers.Complete("SceneC"), null);
+        while (_world.Scene.Mgr.GetIsLoading() && progress.Count < 100)
         {
-            Step();
-            progress.Add(Mgr.GetAsyncProgress());
-            loading.Add(OpenCopies("SceneC") == 1);
+            _world.Loader.Step();
+            progress.Add(_world.Scene.Mgr.GetAsyncProgress());
+            loading.Add(SceneHelpers.OpenCopies("SceneC") == 1);
         }
 
-        Assert.False(Mgr.GetIsLoading());
-        Assert.Null(Mgr.GetLoadingScene());
+        Assert.False(_world.Scene.Mgr.GetIsLoading());
+        Assert.Null(_world.Scene.Mgr.GetLoadingScene());
         Assert.True(progress.Count > 2, "the load ended after " + progress.Count + " frames");
         Assert.Equal(1f, progress[^1]);
         Assert.All(progress[..^1], p => Assert.True(p < 1f));
@@ -128,47 +130,47 @@ public sealed class SceneMgrPathTests : SceneTestBase
     [Fact]
     public void ASceneWhoseBundleCannotBeHadEndsTheLoadWithAnErrorAndCompleteNone()
     {
-        Content.WithoutFile("sceneb");
-        StartScenes();
-        Mgr.MarkAutoActive("SceneB");
+        _world.Loader.Content.WithoutFile("sceneb");
+        _world.Scene.StartScenes();
+        _world.Scene.Mgr.MarkAutoActive("SceneB");
 
-        Mgr.LoadScene("SceneB", Complete("SceneB"), null);
-        Settle();
+        _world.Scene.Mgr.LoadScene("SceneB", SceneHelpers.Complete("SceneB"), null);
+        _world.Scene.Settle();
 
-        Assert.Equal(["begin-load SceneB", "complete SceneB none"], Timeline());
-        Assert.False(Mgr.GetIsLoading());
-        Assert.Contains(AssetErrors, e => e.Contains("scene SceneB: its bundle sceneb cannot be loaded", StringComparison.Ordinal));
+        Assert.Equal(["begin-load SceneB", "complete SceneB none"], _world.Scene.Timeline());
+        Assert.False(_world.Scene.Mgr.GetIsLoading());
+        Assert.Contains(_world.Loader.AssetErrors, e => e.Contains("scene SceneB: its bundle sceneb cannot be loaded", StringComparison.Ordinal));
         // The load can be asked for again.
-        Mgr.LoadScene("SceneA", Complete("SceneA"), null);
-        Settle();
-        Assert.Equal(1, OpenCopies("SceneA"));
+        _world.Scene.Mgr.LoadScene("SceneA", SceneHelpers.Complete("SceneA"), null);
+        _world.Scene.Settle();
+        Assert.Equal(1, SceneHelpers.OpenCopies("SceneA"));
     }
 
     [Fact]
     public void InitDataAndTheActivationCallbackAreHandedOutOnce()
     {
-        StartScenes();
+        _world.Scene.StartScenes();
         Run("cache SceneA; auto SceneA; auto SceneB");
         int activations = 0;
-        Mgr.LoadScene("SceneA", Complete("SceneA"), () => activations++, "first");
-        Settle();
+        _world.Scene.Mgr.LoadScene("SceneA", SceneHelpers.Complete("SceneA"), () => activations++, "first");
+        _world.Scene.Settle();
         Run("load SceneB; settle");
-        ClearTimeline();
+        _world.Scene.ClearTimeline();
 
-        Mgr.LoadScene("SceneA", Complete("SceneA"), null, "second");
+        _world.Scene.Mgr.LoadScene("SceneA", SceneHelpers.Complete("SceneA"), null, "second");
         Run("settle; auto SceneB; load SceneB; settle");
-        Mgr.LoadScene("SceneA", Complete("SceneA"), null);
+        _world.Scene.Mgr.LoadScene("SceneA", SceneHelpers.Complete("SceneA"), null);
 
         Assert.Equal(1, activations);
-        Assert.Contains("SceneA show second", Timeline());
-        Assert.True(Timeline().Last(l => l.StartsWith("SceneA show", StringComparison.Ordinal)) == "SceneA show nil", string.Join(" | ", Timeline()));
-        Assert.Null(Mgr.GetSceneInitData("SceneA"));
+        Assert.Contains("SceneA show second", _world.Scene.Timeline());
+        Assert.True(_world.Scene.Timeline().Last(l => l.StartsWith("SceneA show", StringComparison.Ordinal)) == "SceneA show nil", string.Join(" | ", _world.Scene.Timeline()));
+        Assert.Null(_world.Scene.Mgr.GetSceneInitData("SceneA"));
     }
 
     [Fact]
     public void ASecondSceneScriptIsRefusedWithAWarningAndReleasesItsModuleWhenDestroyed()
     {
-        StartScenes(extraRoots: (scene, roots) =>
+        _world.Scene.StartScenes(extraRoots: (scene, roots) =>
         {
             var twin = new SceneObject(scene + "Twin");
             twin.AddComponent<LuaScene>().luaFile = scene + "Twin";
@@ -176,30 +178,30 @@ public sealed class SceneMgrPathTests : SceneTestBase
         });
         Run("auto SceneA; load SceneA; settle");
 
-        Assert.Contains(SystemWarnings, w => w == "SceneA has more then one lua scene component!");
-        Assert.Contains("SceneATwin show nil", Timeline());
+        Assert.Contains(_world.Scene.SystemWarnings, w => w == "SceneA has more then one lua scene component!");
+        Assert.Contains("SceneATwin show nil", _world.Scene.Timeline());
 
         Run("force SceneA; settle");
 
-        string[] tail = Timeline().SkipWhile(l => l != "begin-unload SceneA").ToArray();
+        string[] tail = _world.Scene.Timeline().SkipWhile(l => l != "begin-unload SceneA").ToArray();
         Assert.Equal(["begin-unload SceneA", "SceneA hide", "SceneA release", "SceneATwin release", "unloaded SceneA", "complete SceneA op"], tail);
     }
 
     [Fact]
     public void HandlersAddedBeforeShutdownAreNotCalledAfterIt()
     {
-        StartScenes();
+        _world.Scene.StartScenes();
         int calls = 0;
-        Mgr.SceneBeginLoading += _ => calls++;
-        Mgr.Shutdown();
-        Mgr.Init();
-        Mgr.MarkAutoActive("SceneA");
+        _world.Scene.Mgr.SceneBeginLoading += _ => calls++;
+        _world.Scene.Mgr.Shutdown();
+        _world.Scene.Mgr.Init();
+        _world.Scene.Mgr.MarkAutoActive("SceneA");
 
-        Mgr.LoadScene("SceneA", null, null);
-        Settle();
+        _world.Scene.Mgr.LoadScene("SceneA", null, null);
+        _world.Scene.Settle();
 
         Assert.Equal(0, calls);
-        Assert.Equal("SceneA", Mgr.GetCurrentSceneName());
+        Assert.Equal("SceneA", _world.Scene.Mgr.GetCurrentSceneName());
     }
 
     private void Run(string script)
@@ -209,14 +211,16 @@ public sealed class SceneMgrPathTests : SceneTestBase
             string[] words = raw.Split(' ');
             switch (words[0])
             {
-                case "auto": Mgr.MarkAutoActive(words[1]); break;
-                case "cache": Mgr.MarkCacheFlag(words[1]); break;
-                case "load": Mgr.LoadScene(words[1], Complete(words[1]), null); break;
-                case "unload": Mgr.UnloadScene(words[1], Complete(words[1])); break;
-                case "force": Mgr.UnloadScene(words[1], Complete(words[1]), force: true); break;
-                case "settle": Settle(); break;
+                case "auto": _world.Scene.Mgr.MarkAutoActive(words[1]); break;
+                case "cache": _world.Scene.Mgr.MarkCacheFlag(words[1]); break;
+                case "load": _world.Scene.Mgr.LoadScene(words[1], SceneHelpers.Complete(words[1]), null); break;
+                case "unload": _world.Scene.Mgr.UnloadScene(words[1], SceneHelpers.Complete(words[1])); break;
+                case "force": _world.Scene.Mgr.UnloadScene(words[1], SceneHelpers.Complete(words[1]), force: true); break;
+                case "settle": _world.Scene.Settle(); break;
                 default: throw new ArgumentException("unknown step " + raw);
             }
         }
     }
+
+    public void Dispose() => _world.Dispose();
 }

@@ -3,7 +3,7 @@ using Engine;
 namespace Ostmere.Tests.Script;
 
 /// <summary>
-/// Fresh process-wide state (<see cref="Core.LogTestBase.ResetAll"/>) and fresh persistent-data, update
+/// Fresh process-wide state (<see cref="FrameworkWorld.ResetAll"/>) and fresh persistent-data, update
 /// and content folders under a temporary directory, configured in the path policy, plus a folder outside them holding a file scripts must not reach. Engine log
 /// errors are collected instead of printed.
 /// </summary>
@@ -20,7 +20,7 @@ internal sealed class FileRoots : IDisposable
         File.WriteAllText(Secret, "secret");
         File.WriteAllText(Path.Combine(Content, "packaged.txt"), "packaged");
 
-        Core.LogTestBase.ResetAll();
+        FrameworkWorld.ResetAll();
         EngineLog.Console = TextWriter.Null;
         EngineLog.MessageReceived += (message, _, type) =>
         {
@@ -63,7 +63,7 @@ internal sealed class FileRoots : IDisposable
 
     public void Dispose()
     {
-        Core.LogTestBase.ResetAll();
+        FrameworkWorld.ResetAll();
         try
         {
             Directory.Delete(Base, recursive: true);

@@ -7,41 +7,43 @@ using TestSupport;
 namespace Ostmere.Tests.Update;
 
 /// <summary>The pipeline over a loopback content network: fix script, channel list, signed version file, decision.</summary>
-public sealed class ChannelAndVersionStatesTests : PackTestBase
+public sealed class ChannelAndVersionStatesTests : IDisposable
 {
+    private readonly FrameworkWorld _world = new(WorldKind.Pack);
+
     private const string VersionText = """{"minVersion":"1.0.0","lastVersion":"1.0.3","whiteList":["id-1","id-2"],"packs":[{"name":"base"}]}""";
 
     private readonly FaultServer _cdn = new();
     private readonly List<PackEventData> _events = new();
 
-    public override void Dispose()
+    public void Dispose()
     {
         _cdn.Dispose();
-        base.Dispose();
+        _world.Dispose();
     }
 
     private void Publish(string path, string text, string? signedName = null, ECDsa? key = null, bool sign = true)
     {
         byte[] bytes = Encoding.UTF8.GetBytes(text);
         _cdn.Put("/" + path, bytes);
-        if (sign) _cdn.Put("/" + path + ".sig", CodeSigner.Sign(key ?? SigningKey, signedName ?? path, bytes));
+        if (sign) _cdn.Put("/" + path + ".sig", CodeSigner.Sign(key ?? _world.Pack.SigningKey, signedName ?? path, bytes));
     }
 
     private string ChannelList(string name = "int") =>
         """{"channels":[{"channelName":"NAME","url":["ROOT"]}]}""".Replace("NAME", name).Replace("ROOT", _cdn.Origin + "/int/");
 
     /// <summary>A pack manager with the scripts, the fetcher on the loopback network and a dialog listener.</summary>
-    private PackMgr StartPipeline(string appInfo = SampleAppInfo)
+    private PackMgr StartPipeline(string appInfo = PackHelpers.SampleAppInfo)
     {
-        WriteAppInfo(appInfo);
-        TrustKey();
+        _world.Pack.WriteAppInfo(appInfo);
+        _world.Pack.TrustKey();
         var assets = new SceneObject("Main").AddComponent<AssetSystemModule>();
         assets.setInstance(assets);
         App.RegisterModule(assets);
         App.RegisterModule(new ScriptMgr());
-        PackMgr pack = NewManager();
+        PackMgr pack = PackHelpers.NewManager();
         App.Init();
-        StartFetcher(_cdn.Origin + "/");
+        PackHelpers.StartFetcher(_cdn.Origin + "/");
         Application.Reachability = Reachability.ViaLocalArea;
         pack.BindDialog(_events.Add);
         return pack;
@@ -52,10 +54,10 @@ public sealed class ChannelAndVersionStatesTests : PackTestBase
         var deadline = DateTime.UtcNow.AddSeconds(10);
         while (!done() && DateTime.UtcNow < deadline)
         {
-            Host.StepFrame(0.0005f);
+            _world.Host.StepFrame(0.0005f);
             Thread.Sleep(1);
         }
-        Host.StepFrames(3, 0.0005f);
+        _world.Host.StepFrames(3, 0.0005f);
     }
 
     private static string State(PackMgr pack) => pack.GetState()?.stateName ?? "";
@@ -77,7 +79,7 @@ public sealed class ChannelAndVersionStatesTests : PackTestBase
         StepUntil(() => State(pack) == "StartLua");
         Assert.Equal("StartLua", State(pack));
         Assert.Equal(fixRan, Global("pipeline_fix"));
-        Assert.Equal(tamper, Lines("System", LogLevel.Error).Any(l => l.StartsWith("Downloaded Lua code gamefix/main.txt refused", StringComparison.Ordinal)));
+        Assert.Equal(tamper, _world.Pack.Lines("System", LogLevel.Error).Any(l => l.StartsWith("Downloaded Lua code gamefix/main.txt refused", StringComparison.Ordinal)));
 
         // The scripts move on, as the updater does.
         pack.SetState("CheckSecondDecompress");
@@ -93,10 +95,10 @@ public sealed class ChannelAndVersionStatesTests : PackTestBase
         Assert.Equal("", channel.Query);
         Assert.StartsWith("t=", version.Query, StringComparison.Ordinal);
         Assert.True(WWWDownloader.DISTABLE_CDN_TIME_REFERSH);
-        string logged = Assert.Single(Lines("UpdateDownloader", LogLevel.Info), l => l.StartsWith("资源版本文件:", StringComparison.Ordinal));
+        string logged = Assert.Single(_world.Pack.Lines("UpdateDownloader", LogLevel.Info), l => l.StartsWith("资源版本文件:", StringComparison.Ordinal));
         Assert.DoesNotContain("id-1", logged, StringComparison.Ordinal);
         Assert.EndsWith("whiteList:2", logged, StringComparison.Ordinal);
-        Assert.Contains("版本号检查", Lines("UpdateDownloader", LogLevel.Info));
+        Assert.Contains("版本号检查", _world.Pack.Lines("UpdateDownloader", LogLevel.Info));
         Assert.Empty(_events);
     }
 
@@ -161,7 +163,7 @@ public sealed class ChannelAndVersionStatesTests : PackTestBase
         Assert.Equal("DownloadVersion", State(pack));
         PackEventData asked = Assert.Single(_events);
         Assert.Equal(PackEventEnum.DOWN_VERSION_ERROR, asked.eventEnum);
-        Assert.Contains(Lines("UpdateDownloader", LogLevel.Error), l => l.StartsWith("version_Android.txt refused: ", StringComparison.Ordinal));
+        Assert.Contains(_world.Pack.Lines("UpdateDownloader", LogLevel.Error), l => l.StartsWith("version_Android.txt refused: ", StringComparison.Ordinal));
 
         // Confirm fetches again without leaving the state: now the file is good.
         PublishSigned("int/version_Android.txt", "version_Android.txt", VersionText, Signing.Good);
@@ -194,8 +196,8 @@ public sealed class ChannelAndVersionStatesTests : PackTestBase
             byte[] bytes = Encoding.UTF8.GetBytes(VersionText);
             _cdn.Put("/int/version_Android.txt", bytes);
             _cdn.Put("/int/version_Android.txt.sig", serials[i] == "-"
-                ? CodeSigner.Sign(SigningKey, "version_Android.txt", bytes)
-                : CodeSigner.SignWithSerial(SigningKey, "version_Android.txt", long.Parse(serials[i], System.Globalization.CultureInfo.InvariantCulture), bytes));
+                ? CodeSigner.Sign(_world.Pack.SigningKey, "version_Android.txt", bytes)
+                : CodeSigner.SignWithSerial(_world.Pack.SigningKey, "version_Android.txt", long.Parse(serials[i], System.Globalization.CultureInfo.InvariantCulture), bytes));
             _events.Clear();
             pack.version = null;
             fetchAgain();
@@ -214,11 +216,11 @@ public sealed class ChannelAndVersionStatesTests : PackTestBase
             fetchAgain = asked.confirm!;
             string why = Assert.IsType<string>(asked.msg);
             Assert.Contains(serials[i] == "-" ? "carries no serial" : "is lower than the accepted", why, StringComparison.Ordinal);
-            Assert.Contains(Lines("UpdateDownloader", LogLevel.Error), l => l == "version_Android.txt refused: " + why);
+            Assert.Contains(_world.Pack.Lines("UpdateDownloader", LogLevel.Error), l => l == "version_Android.txt refused: " + why);
         }
         long[] taken = serials.Where((s, i) => s != "-" && expected[i] == "yes").Select(s => long.Parse(s, System.Globalization.CultureInfo.InvariantCulture)).ToArray();
         string record = Path.Combine(FileUtils.PersistentDataPath, VersionSerial.FileName);
-        Assert.Equal(taken.Length == 0 ? null : taken.Max().ToString(System.Globalization.CultureInfo.InvariantCulture), System.IO.File.Exists(record) ? System.IO.File.ReadAllText(record) : null);
+        Assert.Equal(taken.Length == 0 ? null : taken.Max().ToString(System.Globalization.CultureInfo.InvariantCulture), File.Exists(record) ? File.ReadAllText(record) : null);
     }
 
     [Theory]
@@ -245,7 +247,7 @@ public sealed class ChannelAndVersionStatesTests : PackTestBase
         Assert.True(allocated < 64L << 20, answer + " allocated " + (allocated >> 20) + " MiB");
         PackEventData asked = Assert.Single(_events);
         Assert.Equal(PackEventEnum.DOWN_VERSION_ERROR, asked.eventEnum);
-        Assert.Contains(Lines("UpdateDownloader", LogLevel.Warning), l => l.StartsWith("WWW异常:", StringComparison.Ordinal) && l.EndsWith(" error:" + error, StringComparison.Ordinal));
+        Assert.Contains(_world.Pack.Lines("UpdateDownloader", LogLevel.Warning), l => l.StartsWith("WWW异常:", StringComparison.Ordinal) && l.EndsWith(" error:" + error, StringComparison.Ordinal));
         Assert.Null(pack.version);
 
         PublishSigned("int/version_Android.txt", "version_Android.txt", VersionText, Signing.Good);
@@ -271,7 +273,7 @@ public sealed class ChannelAndVersionStatesTests : PackTestBase
         PackEventData asked = Assert.Single(_events);
         Assert.Equal((PackEventEnum.CUSTOM_INFO, (object?)"处理版本信息异常"), (asked.eventEnum, asked.msg));
         Assert.Equal(nameof(PackMgr.ExitGame), asked.cancel!.Method.Name);
-        Assert.Contains(Lines("UpdateDownloader", LogLevel.Error), l => l.StartsWith("处理版本信息异常", StringComparison.Ordinal));
+        Assert.Contains(_world.Pack.Lines("UpdateDownloader", LogLevel.Error), l => l.StartsWith("处理版本信息异常", StringComparison.Ordinal));
 
         PublishSigned("int/version_Android.txt", "version_Android.txt", VersionText, Signing.Good);
         asked.confirm!();
@@ -296,7 +298,7 @@ public sealed class ChannelAndVersionStatesTests : PackTestBase
         Assert.Equal([_cdn.Origin + "/"], WWWDownloader.Get()!.m_remoteUri);
         PackEventData asked = Assert.Single(_events);
         Assert.Equal((PackEventEnum.CUSTOM_INFO, (object?)"网络或资源异常"), (asked.eventEnum, asked.msg));
-        Assert.Contains("找不到ChannelData" + channelName, Lines("UpdateDownloader", LogLevel.Error));
+        Assert.Contains("找不到ChannelData" + channelName, _world.Pack.Lines("UpdateDownloader", LogLevel.Error));
         Assert.Equal(nameof(PackMgr.ExitGame), asked.cancel!.Method.Name);
 
         _cdn.Put("/channel.txt", Encoding.UTF8.GetBytes(ChannelList(channelName.Length == 0 ? "x" : channelName)));
@@ -320,7 +322,7 @@ public sealed class ChannelAndVersionStatesTests : PackTestBase
 
         Assert.Equal([_cdn.Origin + "/dev01"], WWWDownloader.Get()!.m_remoteUri);
         Assert.Equal([_cdn.Origin + "/dev01"], PackDownloadDefault.assetServerIp);
-        Assert.Contains("重定向url，获取数据频道数据失败 Dev01, " + _cdn.Origin + "/", Lines("UpdateDownloader", LogLevel.Info));
+        Assert.Contains("重定向url，获取数据频道数据失败 Dev01, " + _cdn.Origin + "/", _world.Pack.Lines("UpdateDownloader", LogLevel.Info));
     }
 
     [Theory]
@@ -346,7 +348,7 @@ public sealed class ChannelAndVersionStatesTests : PackTestBase
         Assert.Equal(good ? 1 : 0, got.Count);
         Assert.Equal(good ? 0 : 1, retries.Count);
         if (good) Assert.Equal(2, got[0].GetItemDict().Count);
-        if (cutShort) Assert.Contains(Lines("UpdateDownloader", LogLevel.Error), l => l.StartsWith("WWW_UpdateManifest异常:", StringComparison.Ordinal));
+        if (cutShort) Assert.Contains(_world.Pack.Lines("UpdateDownloader", LogLevel.Error), l => l.StartsWith("WWW_UpdateManifest异常:", StringComparison.Ordinal));
 
         if (good) return;
         // The retry fetches the same path again and hands on what is now whole and signed.
@@ -372,7 +374,7 @@ public sealed class ChannelAndVersionStatesTests : PackTestBase
         Assert.Equal(reached, State(pack));
         Assert.Equal(signing == Signing.Good ? true : null, Global("pre_ran"));
         Assert.Equal("", _cdn.Requests.First(r => r.Path == "/int/LuaCode/pre.lua").Query);
-        if (signing != Signing.Good) Assert.Contains(Lines("UpdateDownloader", LogLevel.Error), l => l.StartsWith("LuaCode/pre.lua refused, not run: ", StringComparison.Ordinal));
+        if (signing != Signing.Good) Assert.Contains(_world.Pack.Lines("UpdateDownloader", LogLevel.Error), l => l.StartsWith("LuaCode/pre.lua refused, not run: ", StringComparison.Ordinal));
     }
 
     [Fact]

@@ -12,8 +12,10 @@ namespace Ostmere.Tests.Update;
 /// Every kill happens at a line the child itself writes or at a byte count it sees, never after a
 /// wait, so a loaded machine changes only how long the test takes.
 /// </summary>
-public sealed class ForceResCompleteKillTests : PackTestBase
+public sealed class ForceResCompleteKillTests : IDisposable
 {
+    private readonly FrameworkWorld _world = new(WorldKind.Pack);
+
     private const int ForcedSize = 384 * 1024;
 
     private static string Describe(IEnumerable<string> seen) => string.Join(" | ", seen.Where(l => !l.StartsWith("log [ResComplete] SaveFlag", StringComparison.Ordinal)).TakeLast(14));
@@ -26,13 +28,13 @@ public sealed class ForceResCompleteKillTests : PackTestBase
         { "just after Over", "log:Task Force StageChange WaitMergeMove > Over", "log [ResComplete] Task Force StageChange WaitMergeMove > Over" },
     };
 
-    [NginxTheory]
+    [NeedsToolTheory("nginx")]
     [MemberData(nameof(Kills))]
     public void KilledThenRelaunchedTheForcedFilesAreWholeAndTheStateEndsOnce(string where, string kill, string landed)
     {
         // Slow enough that the forced download spans many frames.
         using NginxServer nginx = NginxServer.Start(serverLines: "limit_rate 512k;");
-        UpdateWorld.Publish(PackageRoot, nginx.Root, nginx.Origin, SigningKey);
+        UpdateWorld.Publish(_world.PackageRoot, nginx.Root, nginx.Origin, _world.Pack.SigningKey);
         string plat = UpdateWorld.Plat;
         var forced = new Dictionary<string, string>(StringComparer.Ordinal);
         var list = new System.Text.StringBuilder();
@@ -43,18 +45,18 @@ public sealed class ForceResCompleteKillTests : PackTestBase
             string name = plat + "/forced/f" + i.ToString(CultureInfo.InvariantCulture) + ".bundle";
             string served = Path.Combine(nginx.Root, plat, UpdateWorld.From, "Source", "base", name);
             Directory.CreateDirectory(Path.GetDirectoryName(served)!);
-            System.IO.File.WriteAllBytes(served, bytes);
+            File.WriteAllBytes(served, bytes);
             forced[name] = UpdateWorld.Md5(bytes);
             list.Append("base/").Append(name).Append('|').Append(bytes.Length.ToString(CultureInfo.InvariantCulture)).Append('|').Append(forced[name]).Append('\n');
         }
-        WriteFile(Path.Combine(PackageRoot, "subpkg.flag"), "1");
-        WriteFile(Path.Combine(PackageRoot, "subpkglist.txt"),
-            "assets/" + plat + "/c.txt|" + UpdateWorld.Md5(System.IO.File.ReadAllBytes(Path.Combine(PackageRoot, plat, "c.txt"))) + "\n");
-        string updateList = Path.Combine(DataRoot, "Updates", "needDownloadFiles.txt");
+        FrameworkWorld.WriteFile(Path.Combine(_world.PackageRoot, "subpkg.flag"), "1");
+        FrameworkWorld.WriteFile(Path.Combine(_world.PackageRoot, "subpkglist.txt"),
+            "assets/" + plat + "/c.txt|" + UpdateWorld.Md5(File.ReadAllBytes(Path.Combine(_world.PackageRoot, plat, "c.txt"))) + "\n");
+        string updateList = Path.Combine(_world.DataRoot, "Updates", "needDownloadFiles.txt");
         // The package holds the list; a content update left its copy in the update folder, which is read first.
-        WriteFile(Path.Combine(PackageRoot, "needDownloadFiles.txt"), list.ToString());
-        WriteFile(updateList, list.ToString());
-        WriteFile(Path.Combine(DataRoot, "Updates", "PackInfo.txt"),
+        FrameworkWorld.WriteFile(Path.Combine(_world.PackageRoot, "needDownloadFiles.txt"), list.ToString());
+        FrameworkWorld.WriteFile(updateList, list.ToString());
+        FrameworkWorld.WriteFile(Path.Combine(_world.DataRoot, "Updates", "PackInfo.txt"),
             "[AppInfo]\nFirstDecompressState = true\nStripDecompressState = true\nFirstBuildResVersion = " + UpdateWorld.From + "\nResVresion = " + UpdateWorld.From + "\n");
         string root = nginx.Origin + "/";
 
@@ -65,7 +67,7 @@ public sealed class ForceResCompleteKillTests : PackTestBase
             string spec = launch == 0 ? kill : "none";
             int code;
             List<string> seen;
-            using (var child = new ChildRun(ChildProgram.ForceRun, DataRoot, PackageRoot, root, spec))
+            using (var child = new ChildRun(ChildProgram.ForceRun, _world.DataRoot, _world.PackageRoot, root, spec))
             {
                 code = child.End();
                 seen = child.Seen;
@@ -83,10 +85,10 @@ public sealed class ForceResCompleteKillTests : PackTestBase
             Assert.True(code == 0 && seen.Contains("state " + PackStateEnum.DownloadVersion), at + "did not reach DownloadVersion (exit " + code + ") | " + Describe(seen));
             foreach ((string name, string md5) in forced)
             {
-                string path = Path.Combine(DataRoot, "Updates", name);
-                Assert.True(System.IO.File.Exists(path) && UpdateWorld.Md5(System.IO.File.ReadAllBytes(path)) == md5, at + name + " is not whole | " + Describe(seen));
+                string path = Path.Combine(_world.DataRoot, "Updates", name);
+                Assert.True(File.Exists(path) && UpdateWorld.Md5(File.ReadAllBytes(path)) == md5, at + name + " is not whole | " + Describe(seen));
             }
-            Assert.False(System.IO.File.Exists(updateList), at + "the forced list is still in the update folder");
+            Assert.False(File.Exists(updateList), at + "the forced list is still in the update folder");
             // Once the task was over before the launch, the state is skipped without asking again.
             bool skipped = seen.Contains("log [System] Force First Complete had Done! Skip To Next State");
             Assert.True(skipped == (over || launch > 1), at + (skipped ? "skipped" : "not skipped") + " | " + Describe(seen));
@@ -94,4 +96,6 @@ public sealed class ForceResCompleteKillTests : PackTestBase
         }
         Assert.Equal(1, downloadNotices);
     }
+
+    public void Dispose() => _world.Dispose();
 }

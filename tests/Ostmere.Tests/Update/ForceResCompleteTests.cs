@@ -5,8 +5,10 @@ using TestSupport;
 namespace Ostmere.Tests.Update;
 
 /// <summary>The forced completion state inside a real pipeline machine, held in "GameFix" until a test enters it.</summary>
-public sealed class ForceResCompleteTests : PackTestBase
+public sealed class ForceResCompleteTests : IDisposable
 {
+    private readonly FrameworkWorld _world = new(WorldKind.Pack);
+
     private const string Md5A = "0123456789abcdef0123456789abcdef";
     private const string Md5B = "fedcba9876543210fedcba9876543210";
     private const string ForceList = "base/Windows/ui/a.bundle|100|" + Md5A + "\nbase/Windows/ui/b.bundle|200|" + Md5B + "\n";
@@ -21,10 +23,10 @@ public sealed class ForceResCompleteTests : PackTestBase
 
     public ForceResCompleteTests()
     {
-        WriteAppInfo();
-        _hold = HoldInGameFix();
+        _world.Pack.WriteAppInfo();
+        _hold = _world.Pack.HoldInGameFix();
         _rc = new SceneObject("ResCompleteMgr").AddComponent<ResCompleteMgr>();
-        _pack = NewManager();
+        _pack = PackHelpers.NewManager();
         App.Init();
         _pack.Run(false);
         _pack.CoverState(PackStateEnum.DownloadVersion, () => _order.Add("state:DownloadVersion"), null, null);
@@ -35,25 +37,25 @@ public sealed class ForceResCompleteTests : PackTestBase
         });
     }
 
-    public override void Dispose()
+    public void Dispose()
     {
         _hold.Dispose();
-        base.Dispose();
+        _world.Dispose();
     }
 
     private string State => _pack.GetState()?.stateName ?? "";
 
-    private string PackagedList => Path.Combine(PackageRoot, "needDownloadFiles.txt");
+    private string PackagedList => Path.Combine(_world.PackageRoot, "needDownloadFiles.txt");
 
-    private string UpdateFolderList => Path.Combine(UpdateRoot, "needDownloadFiles.txt");
+    private string UpdateFolderList => Path.Combine(_world.UpdateRoot, "needDownloadFiles.txt");
 
-    private string FlagFile => Path.Combine(DataRoot, "ResCompleteTemp", "ResCompleteFlag.txt");
+    private string FlagFile => Path.Combine(_world.DataRoot, "ResCompleteTemp", "ResCompleteFlag.txt");
 
     private void SubPackage(bool withList = true)
     {
-        WriteFile(Path.Combine(PackageRoot, "subpkg.flag"), "1");
-        WriteFile(Path.Combine(PackageRoot, "subpkglist.txt"), "assets/Windows/start.bundle|" + Md5A + "\n");
-        if (withList) WriteFile(PackagedList, ForceList);
+        FrameworkWorld.WriteFile(Path.Combine(_world.PackageRoot, "subpkg.flag"), "1");
+        FrameworkWorld.WriteFile(Path.Combine(_world.PackageRoot, "subpkglist.txt"), "assets/Windows/start.bundle|" + Md5A + "\n");
+        if (withList) FrameworkWorld.WriteFile(PackagedList, ForceList);
     }
 
     private void Enter() => _pack.SetState(PackStateEnum.ForceResComplete);
@@ -75,14 +77,14 @@ public sealed class ForceResCompleteTests : PackTestBase
     public void EnteringTakesItsCourse(string why, string setUp, string after, string line)
     {
         if (setUp.Contains("subpkg", StringComparison.Ordinal)) SubPackage(withList: false);
-        if (setUp.Contains("list", StringComparison.Ordinal)) WriteFile(PackagedList, ForceList);
-        if (setUp.Contains("over", StringComparison.Ordinal)) WriteFile(FlagFile, "[Force]\nActive=True\nModal=False\nStage=3\nSumSize=300\n");
+        if (setUp.Contains("list", StringComparison.Ordinal)) FrameworkWorld.WriteFile(PackagedList, ForceList);
+        if (setUp.Contains("over", StringComparison.Ordinal)) FrameworkWorld.WriteFile(FlagFile, "[Force]\nActive=True\nModal=False\nStage=3\nSumSize=300\n");
 
         Enter();
 
         Assert.True(after == string.Join(",", _order.Where(o => o.StartsWith("state:", StringComparison.Ordinal))), why + ": " + string.Join(",", _order));
-        Assert.Contains(line, Lines("System", LogLevel.Info).Concat(Lines("System", LogLevel.Warning)));
-        Assert.Equal("PackForceResComplete  OnEnter!!", Lines("System", LogLevel.Info).First(l => l.StartsWith("PackForce", StringComparison.Ordinal)));
+        Assert.Contains(line, _world.Pack.Lines("System", LogLevel.Info).Concat(_world.Pack.Lines("System", LogLevel.Warning)));
+        Assert.Equal("PackForceResComplete  OnEnter!!", _world.Pack.Lines("System", LogLevel.Info).First(l => l.StartsWith("PackForce", StringComparison.Ordinal)));
         bool asks = after.Length == 0;
         Assert.Equal(asks ? ["FORCE_RES_COMPLETE:0.00"] : Array.Empty<string>(), Events());
         // Hooks are installed only once a list is to be forced: before the manager is asked to start.
@@ -103,14 +105,14 @@ public sealed class ForceResCompleteTests : PackTestBase
     public void AcceptingRunsTheForcedTaskThroughItsStagesAndMovesOnBeforeTheLastNotice()
     {
         SubPackage();
-        WriteFile(UpdateFolderList, ForceList);
+        FrameworkWorld.WriteFile(UpdateFolderList, ForceList);
         Enter();
         PackEventData ask = Assert.Single(_events);
 
         ask.confirm!();
         ResCompleteTask task = _rc.GetTask("Force")!;
         Assert.Equal(ResCompleteTask.Stage.Download, task.stage);
-        Assert.Contains("UnlimitedSpeedDownload!!", Lines("ResComplete", LogLevel.Info));
+        Assert.Contains("UnlimitedSpeedDownload!!", _world.Pack.Lines("ResComplete", LogLevel.Info));
         Assert.Equal(PackProgressEnum.Download, _pack.progress!.type);
 
         task.sumSize = 300;
@@ -126,8 +128,8 @@ public sealed class ForceResCompleteTests : PackTestBase
             _order);
         Assert.Equal(PackStateEnum.DownloadVersion, State);
         // The update folder's list goes, the packaged one stays; the record is read back after the reset.
-        Assert.False(System.IO.File.Exists(UpdateFolderList));
-        Assert.True(System.IO.File.Exists(PackagedList));
+        Assert.False(File.Exists(UpdateFolderList));
+        Assert.True(File.Exists(PackagedList));
         Assert.Equal(ResCompleteTask.Stage.Over, _rc.GetTask("Force")!.stage);
         var view = (PackForceResCompleteCtrl)_pack.progress.packDownload!;
         Assert.Equal((300L, 300L), (view.DownedSize, view.TotalSize));
@@ -139,7 +141,7 @@ public sealed class ForceResCompleteTests : PackTestBase
         _pack.SetState(PackStateEnum.CheckChannel);
         Enter();
         Assert.Equal(["state:DownloadVersion"], _order);
-        Assert.Contains("Force First Complete had Done! Skip To Next State", Lines("System", LogLevel.Info));
+        Assert.Contains("Force First Complete had Done! Skip To Next State", _world.Pack.Lines("System", LogLevel.Info));
     }
 
     [Fact]
@@ -245,7 +247,7 @@ public sealed class ForceResCompleteTests : PackTestBase
     [Fact]
     public void AForcedListIsWrittenFromATaskAndOnlyFromOneWithFiles()
     {
-        WriteFile(UpdateFolderList, "old|1|" + Md5A + "\n");
+        FrameworkWorld.WriteFile(UpdateFolderList, "old|1|" + Md5A + "\n");
         _rc.AddFileInfo(new ResCompleteItem { name = "ui/a.bundle", refSize = 7, md5 = Md5A, downUrl = "base/Windows/ui/a.bundle" });
         _rc.AddFileInfo(new ResCompleteItem { name = "ui/b.bundle", refSize = 9, md5 = Md5B });
         _rc.GenerateTask("Empty", -1);
@@ -256,10 +258,10 @@ public sealed class ForceResCompleteTests : PackTestBase
         Assert.False(PackForceResComplete.GenerateForceDownloadCfgFromTask(""));
         Assert.False(PackForceResComplete.GenerateForceDownloadCfgFromTask("Nobody"));
         Assert.False(PackForceResComplete.GenerateForceDownloadCfgFromTask("Empty"));
-        Assert.Equal("old|1|" + Md5A + "\n", System.IO.File.ReadAllText(UpdateFolderList));
+        Assert.Equal("old|1|" + Md5A + "\n", File.ReadAllText(UpdateFolderList));
 
         Assert.True(PackForceResComplete.GenerateForceDownloadCfgFromTask("Main"));
-        Assert.Equal("base/Windows/ui/a.bundle|7|" + Md5A + "\n|9|" + Md5B + "\n", System.IO.File.ReadAllText(UpdateFolderList));
-        Assert.Empty(Directory.GetFiles(UpdateRoot, "*.tmp*"));
+        Assert.Equal("base/Windows/ui/a.bundle|7|" + Md5A + "\n|9|" + Md5B + "\n", File.ReadAllText(UpdateFolderList));
+        Assert.Empty(Directory.GetFiles(_world.UpdateRoot, "*.tmp*"));
     }
 }

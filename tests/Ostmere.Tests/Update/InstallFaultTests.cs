@@ -12,8 +12,10 @@ namespace Ostmere.Tests.Update;
 /// always holds one whole version, and with the fault gone the next try installs the new one whole. The
 /// versions: V1 packaged, V2 installed in the update folder, V3 verified in the cache.
 /// </summary>
-public sealed class InstallFaultTests : PackTestBase
+public sealed class InstallFaultTests : IDisposable
 {
+    private readonly FrameworkWorld _world = new(WorldKind.Pack);
+
     private const string V1 = "1.0.0.1", V2 = "1.0.0.2", V3 = "1.0.0.3";
     private const string ManifestName = "baseupdate.txt";
     private const int Enospc = 28, Erofs = 30;
@@ -23,10 +25,10 @@ public sealed class InstallFaultTests : PackTestBase
     private readonly Dictionary<string, Dictionary<string, string>> _versions = new(StringComparer.Ordinal);
     private readonly List<string> _mounts = new();
 
-    public override void Dispose()
+    public void Dispose()
     {
         foreach (string mount in _mounts) Run("umount", "-l", mount);
-        base.Dispose();
+        _world.Dispose();
     }
 
     private static byte[] Bytes(int seed, int length)
@@ -41,7 +43,7 @@ public sealed class InstallFaultTests : PackTestBase
     private static void Put(string path, byte[] bytes)
     {
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        System.IO.File.WriteAllBytes(path, bytes);
+        File.WriteAllBytes(path, bytes);
     }
 
     // Each version's files (relative to the update folder) and bytes; V3 changes two, adds two in new folders and keeps one.
@@ -71,11 +73,11 @@ public sealed class InstallFaultTests : PackTestBase
             Dictionary<string, byte[]> files = Files(version);
             _versions[version] = files.ToDictionary(f => f.Key, f => Md5(f.Value), StringComparer.Ordinal);
             _versions[version][ManifestName] = Md5(System.Text.Encoding.UTF8.GetBytes(ManifestText(version)));
-            string folder = version switch { V1 => PackageRoot, V2 => UpdateRoot, _ => Path.Combine(UpdateRoot, "Cache", V3) };
+            string folder = version switch { V1 => _world.PackageRoot, V2 => _world.UpdateRoot, _ => Path.Combine(_world.UpdateRoot, "Cache", V3) };
             foreach ((string name, byte[] bytes) in files) Put(Path.Combine(folder, name), bytes);
         }
         _versions[V1].Remove(ManifestName); // the packaged content has no saved manifest
-        Put(Path.Combine(UpdateRoot, ManifestName), System.Text.Encoding.UTF8.GetBytes(ManifestText(V2)));
+        Put(Path.Combine(_world.UpdateRoot, ManifestName), System.Text.Encoding.UTF8.GetBytes(ManifestText(V2)));
         RecordVersion(V2, V3);
         PackInstallJournal journal = PackInstallJournal.For(V3, [new PackInstallJournal.ManifestEntry { path = ManifestName, text = ManifestText(V3) }]);
         journal.files = Files(V3).Keys.ToList();
@@ -85,10 +87,10 @@ public sealed class InstallFaultTests : PackTestBase
     private void RecordVersion(string version, string downloading)
     {
         var config = new ConfigFile();
-        if (System.IO.File.Exists(PackInfoPath)) config.FullLoad(PackInfoPath);
+        if (File.Exists(_world.Pack.PackInfoPath)) config.FullLoad(_world.Pack.PackInfoPath);
         config.Set(PackCfg.ResVersionKeyName, version);
         config.Set(PackCfg.CurrentDownloadResVersionKey, downloading);
-        Assert.True(config.Save(PackInfoPath));
+        Assert.True(config.Save(_world.Pack.PackInfoPath));
     }
 
     /// <summary>
@@ -102,17 +104,17 @@ public sealed class InstallFaultTests : PackTestBase
         var found = new Dictionary<string, string?>(StringComparer.Ordinal);
         foreach (string name in names)
         {
-            string copy = Path.Combine(UpdateRoot, name), packaged = Path.Combine(PackageRoot, name);
-            string? path = System.IO.File.Exists(copy) ? copy : System.IO.File.Exists(packaged) ? packaged : null;
-            found[name] = path is null ? null : Md5(System.IO.File.ReadAllBytes(path));
+            string copy = Path.Combine(_world.UpdateRoot, name), packaged = Path.Combine(_world.PackageRoot, name);
+            string? path = File.Exists(copy) ? copy : File.Exists(packaged) ? packaged : null;
+            found[name] = path is null ? null : Md5(File.ReadAllBytes(path));
         }
         string? whole = _versions.Where(v => names.All(n => found[n] == v.Value.GetValueOrDefault(n))).Select(v => v.Key).FirstOrDefault();
         if (whole is null) return "a mix: " + string.Join(", ", found.Select(f => f.Key + "=" + (f.Value ?? "-")));
         string recorded = V1;
-        if (System.IO.File.Exists(PackInfoPath))
+        if (File.Exists(_world.Pack.PackInfoPath))
         {
             var config = new ConfigFile();
-            Assert.True(config.FullLoad(PackInfoPath));
+            Assert.True(config.FullLoad(_world.Pack.PackInfoPath));
             recorded = config.Get(PackCfg.ResVersionKeyName, V1);
         }
         if (recorded != whole) return "PackInfo.txt names " + recorded + " while the files are of " + whole;
@@ -162,7 +164,7 @@ public sealed class InstallFaultTests : PackTestBase
                 break;
             default:
                 // A file where the new version needs a folder.
-                Put(Path.Combine(UpdateRoot, s_plat, "more"), "in the way"u8.ToArray());
+                Put(Path.Combine(_world.UpdateRoot, s_plat, "more"), "in the way"u8.ToArray());
                 break;
         }
     }
@@ -170,7 +172,7 @@ public sealed class InstallFaultTests : PackTestBase
     private void Remove(Fault fault)
     {
         PackInstallJournal.ResetForTests();
-        if (fault == Fault.FileInTheWay) System.IO.File.Delete(Path.Combine(UpdateRoot, s_plat, "more"));
+        if (fault == Fault.FileInTheWay) File.Delete(Path.Combine(_world.UpdateRoot, s_plat, "more"));
     }
 
     [Theory]
@@ -186,18 +188,18 @@ public sealed class InstallFaultTests : PackTestBase
         Assert.NotEmpty(failed);
         Assert.Equal(fault == Fault.DiskFullAtNthCopy, journal.DiskFull);
         Assert.True(journal.RollBack());
-        Assert.False(System.IO.File.Exists(journal.JournalPath));
+        Assert.False(File.Exists(journal.JournalPath));
         Assert.False(Directory.Exists(journal.AsideFolder));
         AssertSeen(V2, "after the rollback");
         // The verified cache stays for the next try.
-        Assert.All(Files(V3).Keys, name => Assert.True(System.IO.File.Exists(Path.Combine(journal.CacheFolder, name)), name));
+        Assert.All(Files(V3).Keys, name => Assert.True(File.Exists(Path.Combine(journal.CacheFolder, name)), name));
 
         Remove(fault);
         PackInstallJournal again = PackInstallJournal.For(V3, journal.manifests);
         again.files = journal.files;
         again.Write();
         Assert.Empty(again.CopyFiles());
-        Assert.True(again.Complete(v => PackInstallJournal.RecordInstalled(LoadRecord(), PackInfoPath, v)));
+        Assert.True(again.Complete(v => PackInstallJournal.RecordInstalled(LoadRecord(), _world.Pack.PackInfoPath, v)));
         AssertSeen(V3, "after the next try");
         Assert.False(Directory.Exists(again.CacheFolder));
     }
@@ -205,7 +207,7 @@ public sealed class InstallFaultTests : PackTestBase
     private ConfigFile LoadRecord()
     {
         var config = new ConfigFile();
-        config.FullLoad(PackInfoPath);
+        config.FullLoad(_world.Pack.PackInfoPath);
         return config;
     }
 
@@ -231,8 +233,8 @@ public sealed class InstallFaultTests : PackTestBase
 
         Assert.Equal(0, finished);
         AssertSeen(V2, "after the start-up");
-        Assert.Single(Lines("UpdateDownloader", LogLevel.Error), l => l.Contains("it was rolled back, and the game starts on the version before it", StringComparison.Ordinal));
-        Assert.DoesNotContain(Lines("UpdateDownloader", LogLevel.Error), l => l.StartsWith("拷贝资源错误", StringComparison.Ordinal));
+        Assert.Single(_world.Pack.Lines("UpdateDownloader", LogLevel.Error), l => l.Contains("it was rolled back, and the game starts on the version before it", StringComparison.Ordinal));
+        Assert.DoesNotContain(_world.Pack.Lines("UpdateDownloader", LogLevel.Error), l => l.StartsWith("拷贝资源错误", StringComparison.Ordinal));
         // Nothing left to finish: the next start-up, with the fault gone, leaves V2 for the pipeline to update again.
         Remove(fault);
         Assert.Equal(0, PackInstallJournal.RecoverAtStartup());
@@ -242,9 +244,9 @@ public sealed class InstallFaultTests : PackTestBase
     /// <summary>A journal as an install before the set-aside wrote it: no "kept" list.</summary>
     private static void WriteAsOlderJournal(PackInstallJournal journal)
     {
-        JsonObject json = JsonNode.Parse(System.IO.File.ReadAllText(journal.JournalPath))!.AsObject();
+        JsonObject json = JsonNode.Parse(File.ReadAllText(journal.JournalPath))!.AsObject();
         Assert.True(json.Remove("kept"));
-        System.IO.File.WriteAllText(journal.JournalPath, json.ToJsonString());
+        File.WriteAllText(journal.JournalPath, json.ToJsonString());
     }
 
     [Fact]
@@ -288,9 +290,9 @@ public sealed class InstallFaultTests : PackTestBase
 
         // The update folder was set aside whole (the next start deletes it): a reader sees the packaged V1.
         AssertSeen(V1, "after the start-up");
-        Assert.Single(Lines("UpdateDownloader", LogLevel.Error), l => l.Contains("the game starts on the packaged content", StringComparison.Ordinal));
+        Assert.Single(_world.Pack.Lines("UpdateDownloader", LogLevel.Error), l => l.Contains("the game starts on the packaged content", StringComparison.Ordinal));
         PackInstallJournal.RemoveTrash();
-        Assert.Empty(Directory.GetDirectories(DataRoot, PackInstallJournal.TrashPrefix + "*"));
+        Assert.Empty(Directory.GetDirectories(_world.DataRoot, PackInstallJournal.TrashPrefix + "*"));
     }
 
     [Fact]
@@ -332,11 +334,11 @@ public sealed class InstallFaultTests : PackTestBase
     /// <summary>Mounts a tmpfs of the size on the update folder; false (with the reason) when this process may not mount.</summary>
     private bool MountUpdateFolder(long bytes, out string why)
     {
-        Directory.CreateDirectory(UpdateRoot);
-        (int code, string output) = Run("mount", "-t", "tmpfs", "-o", "size=" + bytes.ToString(CultureInfo.InvariantCulture), "tmpfs", UpdateRoot);
+        Directory.CreateDirectory(_world.UpdateRoot);
+        (int code, string output) = Run("mount", "-t", "tmpfs", "-o", "size=" + bytes.ToString(CultureInfo.InvariantCulture), "tmpfs", _world.UpdateRoot);
         why = output.Trim();
         if (code != 0) return false;
-        _mounts.Add(UpdateRoot);
+        _mounts.Add(_world.UpdateRoot);
         return true;
     }
 
@@ -345,11 +347,11 @@ public sealed class InstallFaultTests : PackTestBase
     {
         Assert.True(MountUpdateFolder(256 * 1024, out string why), why);
         PackInstallJournal journal = Stage();
-        StartDownloader(); // the file helpers look in the update folder
-        Assert.All(Files(V2).Keys, name => Assert.Equal(Path.Combine(UpdateRoot, name), FileUtils.GetAssetPath(name)));
+        FrameworkWorld.StartDownloader(); // the file helpers look in the update folder
+        Assert.All(Files(V2).Keys, name => Assert.Equal(Path.Combine(_world.UpdateRoot, name), FileUtils.GetAssetPath(name)));
         // The real file system: the copies meet ENOSPC partway (V3 needs 78 KB more than V2's 40 KB and the cache's 78 KB leave).
-        string filler = Path.Combine(UpdateRoot, "filler");
-        long free = PackInstallJournal.FreeSpace(UpdateRoot);
+        string filler = Path.Combine(_world.UpdateRoot, "filler");
+        long free = PackInstallJournal.FreeSpace(_world.UpdateRoot);
         Put(filler, new byte[Math.Max(0, free - 30_000)]);
         Assert.NotNull(journal.SpaceProblem(out _, out _));
 
@@ -357,7 +359,7 @@ public sealed class InstallFaultTests : PackTestBase
         Assert.NotEmpty(journal.CopyFiles());
         Assert.True(journal.DiskFull, "the copy on a full tmpfs was not seen as a full disk");
         Assert.True(journal.RollBack());
-        System.IO.File.Delete(filler);
+        File.Delete(filler);
         AssertSeen(V2, "after the full disk");
 
         // Cut short, then the folder turns read-only: the start-up can neither finish nor roll back.
@@ -369,19 +371,19 @@ public sealed class InstallFaultTests : PackTestBase
         };
         Assert.ThrowsAny<Exception>(() => journal.CopyFiles());
         PackInstallJournal.StepReached = null;
-        Assert.Equal(0, Run("mount", "-o", "remount,ro", UpdateRoot).Code);
+        Assert.Equal(0, Run("mount", "-o", "remount,ro", _world.UpdateRoot).Code);
         Assert.Equal(0, PackInstallJournal.RecoverAtStartup());
-        Assert.Single(Lines("UpdateDownloader", LogLevel.Error), l => l.Contains("could not be finished", StringComparison.Ordinal));
+        Assert.Single(_world.Pack.Lines("UpdateDownloader", LogLevel.Error), l => l.Contains("could not be finished", StringComparison.Ordinal));
         // The folder is a mix nothing could undo: the file helpers read every file from the package.
         Assert.True(PackInstallJournal.UpdateFolderNotWhole);
-        Assert.All(Files(V1).Keys, name => Assert.Equal(Path.Combine(PackageRoot, name), FileUtils.GetAssetPath(name)));
+        Assert.All(Files(V1).Keys, name => Assert.Equal(Path.Combine(_world.PackageRoot, name), FileUtils.GetAssetPath(name)));
 
         // Writable again: the start-up finishes the install whole.
-        Assert.Equal(0, Run("mount", "-o", "remount,rw", UpdateRoot).Code);
+        Assert.Equal(0, Run("mount", "-o", "remount,rw", _world.UpdateRoot).Code);
         Assert.Equal(1, PackInstallJournal.RecoverAtStartup());
         AssertSeen(V3, "once the folder is writable");
         Assert.False(PackInstallJournal.UpdateFolderNotWhole);
-        Assert.All(Files(V3).Keys, name => Assert.Equal(Path.Combine(UpdateRoot, name), FileUtils.GetAssetPath(name)));
+        Assert.All(Files(V3).Keys, name => Assert.Equal(Path.Combine(_world.UpdateRoot, name), FileUtils.GetAssetPath(name)));
     }
 }
 

@@ -10,8 +10,10 @@ namespace Ostmere.Tests.Update;
 /// again until it finishes: after each kill and the start-up's recovery the update folder holds one
 /// version, and the end equals a clean install.
 /// </summary>
-public sealed class InstallKillTests : PackTestBase
+public sealed class InstallKillTests : IDisposable
 {
+    private readonly FrameworkWorld _world = new(WorldKind.Pack);
+
     private const int Seed = 4301;
 
     /// <summary>
@@ -24,16 +26,16 @@ public sealed class InstallKillTests : PackTestBase
 
     private static string Describe(IEnumerable<string> seen) => string.Join(" | ", seen.TakeLast(12));
 
-    [NginxFact]
+    [NeedsTool("nginx")]
     public void KilledAtSeededMomentsTheFolderAlwaysHoldsOneVersionAndTheEndEqualsACleanInstall()
     {
         // Slow enough that a kill some time into the download lands in it.
         using NginxServer nginx = NginxServer.Start(serverLines: "limit_rate 1m;");
-        UpdateWorld world = UpdateWorld.Publish(PackageRoot, nginx.Root, nginx.Origin, SigningKey, size: 1024 * 1024);
+        UpdateWorld world = UpdateWorld.Publish(_world.PackageRoot, nginx.Root, nginx.Origin, _world.Pack.SigningKey, size: 1024 * 1024);
         string root = nginx.Origin + "/";
 
-        string clean = Path.Combine(Root, "clean");
-        using (var once = new ChildRun(ChildProgram.UpdateRun, clean, PackageRoot, root, "none"))
+        string clean = Path.Combine(_world.Root, "clean");
+        using (var once = new ChildRun(ChildProgram.UpdateRun, clean, _world.PackageRoot, root, "none"))
             Assert.True(once.End() == 0, "the clean install did not finish: " + Describe(once.Seen));
         SortedDictionary<string, string> expected = UpdateWorld.Snapshot(clean);
 
@@ -57,16 +59,16 @@ public sealed class InstallKillTests : PackTestBase
         var kills = new List<string>();
         for (int round = 0; round < rounds.Length; round++)
         {
-            string data = Path.Combine(Root, "round" + round.ToString(CultureInfo.InvariantCulture));
+            string data = Path.Combine(_world.Root, "round" + round.ToString(CultureInfo.InvariantCulture));
             Application.PersistentDataPath = data;
             // Each round is a device of its own: the trust state takes its roots again.
             TrustState.ResetForTests();
             if (round == 0)
             {
                 // An update folder of a later package build: it is cleared first.
-                WriteFile(Path.Combine(data, "Updates", "PackInfo.txt"),
+                FrameworkWorld.WriteFile(Path.Combine(data, "Updates", "PackInfo.txt"),
                     "[AppInfo]\nFirstDecompressState = true\nStripDecompressState = true\nFirstBuildResVersion = 1.0.0.9\nResVresion = 1.0.0.1\n");
-                WriteFile(Path.Combine(data, "Updates", UpdateWorld.Plat, "stale-only.bundle"), "stale");
+                FrameworkWorld.WriteFile(Path.Combine(data, "Updates", UpdateWorld.Plat, "stale-only.bundle"), "stale");
             }
             var plan = new Queue<Kill>(rounds[round]);
             for (int launch = 0; ; launch++)
@@ -75,7 +77,7 @@ public sealed class InstallKillTests : PackTestBase
                 Kill kill = plan.Count > 0 ? plan.Peek() : new Kill("none");
                 int code;
                 List<string> seen;
-                using (var child = new ChildRun(ChildProgram.UpdateRun, data, PackageRoot, root, kill.ChildSpec))
+                using (var child = new ChildRun(ChildProgram.UpdateRun, data, _world.PackageRoot, root, kill.ChildSpec))
                 {
                     code = child.End();
                     seen = child.Seen;
@@ -87,7 +89,7 @@ public sealed class InstallKillTests : PackTestBase
 
                 // What the next start does first, then what any reader would see.
                 PackInstallJournal.RecoverAtStartup();
-                string? problem = world.CheckOneVersion(data, PackageRoot, out _);
+                string? problem = world.CheckOneVersion(data, _world.PackageRoot, out _);
                 Assert.True(problem is null, "round " + round + " launch " + launch + " (" + kill + "): " + problem + " | " + Describe(seen));
                 if (code == 0 && plan.Count == 0) break;
             }
@@ -97,4 +99,6 @@ public sealed class InstallKillTests : PackTestBase
         Assert.True(kills.Count == planned && kills.All(k => !k.EndsWith("kill at end", StringComparison.Ordinal)),
             kills.Count + " of " + planned + " kills: " + string.Join("; ", kills));
     }
+
+    public void Dispose() => _world.Dispose();
 }

@@ -6,8 +6,10 @@ using TestSupport;
 namespace Ostmere.Tests.Update;
 
 /// <summary>The pipeline against nginx serving what "ContentBuilder cdn --key" lays out.</summary>
-public sealed class NginxPipelineTests : PackTestBase
+public sealed class NginxPipelineTests : IDisposable
 {
+    private readonly FrameworkWorld _world = new(WorldKind.Pack);
+
     private readonly List<PackEventData> _events = new();
 
     private void StepUntil(Func<bool> done)
@@ -15,38 +17,38 @@ public sealed class NginxPipelineTests : PackTestBase
         var deadline = DateTime.UtcNow.AddSeconds(15);
         while (!done() && DateTime.UtcNow < deadline)
         {
-            Host.StepFrame(0.0005f);
+            _world.Host.StepFrame(0.0005f);
             Thread.Sleep(1);
         }
     }
 
     private PackMgr StartPipeline(params string[] roots)
     {
-        WriteAppInfo();
-        TrustKey();
+        _world.Pack.WriteAppInfo();
+        _world.Pack.TrustKey();
         var assets = new SceneObject("Main").AddComponent<AssetSystemModule>();
         assets.setInstance(assets);
         App.RegisterModule(assets);
         App.RegisterModule(new ScriptMgr());
-        PackMgr pack = NewManager();
+        PackMgr pack = PackHelpers.NewManager();
         App.Init();
-        WWWDownloader fetcher = StartFetcher(roots);
+        WWWDownloader fetcher = PackHelpers.StartFetcher(roots);
         fetcher.m_tryCount = 1;
         Application.Reachability = Reachability.ViaLocalArea;
         pack.BindDialog(_events.Add);
         return pack;
     }
 
-    [NginxFact]
+    [NeedsTool("nginx")]
     public void ALaunchAgainstPublishedContentRotatesPastADownRootAndDecides()
     {
         using NginxServer nginx = NginxServer.Start();
-        string source = Path.Combine(Root, "source");
-        WriteFile(Path.Combine(source, "ui", "a.bundle"), "bundle bytes");
+        string source = Path.Combine(_world.Root, "source");
+        FrameworkWorld.WriteFile(Path.Combine(source, "ui", "a.bundle"), "bundle bytes");
         CdnReport report = CdnPublisher.Publish(source, nginx.Root, "1.0.3", "base", PackPath.GetPlatformName());
-        CdnPublisher.PublishSigned(nginx.Root, report.ManifestPath, "1.0.3", "1.0.0", "base", "int", nginx.Origin, SigningKey);
-        string fix = WriteFile(Path.Combine(nginx.Root, "gamefix", "main.txt"), "nginx_fix = 'ran'");
-        CodeSigner.SignFile(SigningKey, fix, "gamefix/main.txt");
+        CdnPublisher.PublishSigned(nginx.Root, report.ManifestPath, "1.0.3", "1.0.0", "base", "int", nginx.Origin, _world.Pack.SigningKey);
+        string fix = FrameworkWorld.WriteFile(Path.Combine(nginx.Root, "gamefix", "main.txt"), "nginx_fix = 'ran'");
+        CodeSigner.SignFile(_world.Pack.SigningKey, fix, "gamefix/main.txt");
         var down = new FaultServer();
         string downRoot = down.Origin + "/";
         down.Dispose(); // refused from now on
@@ -71,4 +73,6 @@ public sealed class NginxPipelineTests : PackTestBase
         StepUntil(() => manifest is not null);
         Assert.Equal(["ui/a.bundle"], manifest!.GetItemDict().Keys);
     }
+
+    public void Dispose() => _world.Dispose();
 }

@@ -2,8 +2,10 @@ using Engine;
 
 namespace Ostmere.Tests.Update;
 
-public sealed class PackDataTests : PackTestBase
+public sealed class PackDataTests : IDisposable
 {
+    private readonly FrameworkWorld _world = new(WorldKind.Pack);
+
     private PackData Loaded()
     {
         var data = new PackData();
@@ -14,22 +16,22 @@ public sealed class PackDataTests : PackTestBase
     [Fact]
     public void AFirstLaunchCreatesTheRecordAndReadsEveryDefault()
     {
-        WriteAppInfo();
+        _world.Pack.WriteAppInfo();
 
         PackData data = Loaded();
 
-        Assert.True(System.IO.File.Exists(PackInfoPath));
-        Assert.Equal(PackInfoPath.Replace('\\', '/'), data.ConfigPath.Replace('\\', '/'));
+        Assert.True(File.Exists(_world.Pack.PackInfoPath));
+        Assert.Equal(_world.Pack.PackInfoPath.Replace('\\', '/'), data.ConfigPath.Replace('\\', '/'));
         Assert.Equal(("1.0.2", "-1", "1.0.2", "-1"), (data.StreamingBuildVersion, data.BuildVersion, data.ResVersion, data.CurrentDownloadResVersion));
         Assert.Equal(("7", "12", "int"), (data.CodeVersion, data.BundleVersionCode, data.Channel));
         Assert.Equal((false, false, false, 1), (data.FirstDecompressState, data.StripDecompressState, data.IsVanguard, data.APKSecondPackStatus));
-        Assert.Contains("安装包版本号:1.0.2 Channel:int", Lines("UpdateDownloader", LogLevel.Info));
+        Assert.Contains("安装包版本号:1.0.2 Channel:int", _world.Pack.Lines("UpdateDownloader", LogLevel.Info));
     }
 
     [Fact]
     public void EverySetterThatMattersIsOnDiskAtOnce()
     {
-        WriteAppInfo();
+        _world.Pack.WriteAppInfo();
         PackData data = Loaded();
 
         data.ResVersion = "1.0.5";
@@ -42,7 +44,7 @@ public sealed class PackDataTests : PackTestBase
         PackData again = Loaded();
         Assert.Equal(("1.0.2", "1.0.2", "1.0.6"), (again.BuildVersion, again.ResVersion, again.CurrentDownloadResVersion));
         Assert.Equal((true, true, true), (again.IsVanguard, again.FirstDecompressState, again.StripDecompressState));
-        Assert.StartsWith("[AppInfo]\n", System.IO.File.ReadAllText(PackInfoPath));
+        Assert.StartsWith("[AppInfo]\n", File.ReadAllText(_world.Pack.PackInfoPath));
     }
 
     [Theory]
@@ -51,20 +53,20 @@ public sealed class PackDataTests : PackTestBase
     [InlineData("IsVanguard = yes", false)]
     public void TheRecordIsReadByTheSettingsRules(string line, bool vanguard)
     {
-        WriteAppInfo();
-        WriteFile(PackInfoPath, "; kept\n[AppInfo]\n" + line + "\n");
+        _world.Pack.WriteAppInfo();
+        FrameworkWorld.WriteFile(_world.Pack.PackInfoPath, "; kept\n[AppInfo]\n" + line + "\n");
 
         PackData data = Loaded();
 
         Assert.Equal(vanguard, data.IsVanguard);
         data.ResVersion = "2.0.0";
-        Assert.StartsWith("; kept\n[AppInfo]\n", System.IO.File.ReadAllText(PackInfoPath));
+        Assert.StartsWith("; kept\n[AppInfo]\n", File.ReadAllText(_world.Pack.PackInfoPath));
     }
 
     [Fact]
     public void TheChannelOverrideWinsOverThePackagedChannel()
     {
-        WriteAppInfo();
+        _world.Pack.WriteAppInfo();
         PackData data = Loaded();
 
         data.streamingClient!.SetUseChannel("beta");
@@ -85,13 +87,13 @@ public sealed class PackDataTests : PackTestBase
     [InlineData("base.txt", false)]
     public void OnlyPlainPackNamesBecomePacks(string name, bool accepted)
     {
-        WriteAppInfo();
+        _world.Pack.WriteAppInfo();
         PackData data = Loaded();
 
         data.InitPack(name);
 
         Assert.Equal(accepted, data.packs.ContainsKey(name));
-        Assert.Equal(accepted ? 0 : 1, Lines("UpdateDownloader", LogLevel.Error).Length);
+        Assert.Equal(accepted ? 0 : 1, _world.Pack.Lines("UpdateDownloader", LogLevel.Error).Length);
     }
 
     public static TheoryData<string, string?, PackDownLoadStateEnum, string> LocalManifests => new()
@@ -109,8 +111,8 @@ public sealed class PackDataTests : PackTestBase
     [MemberData(nameof(LocalManifests))]
     public void APackIsInstalledAtItsManifestsVersionOrShippedInThePackage(string name, string? manifest, PackDownLoadStateEnum state, string version)
     {
-        WriteAppInfo();
-        if (manifest is not null) WriteFile(Path.Combine(UpdateRoot, name + "update.txt"), manifest);
+        _world.Pack.WriteAppInfo();
+        if (manifest is not null) FrameworkWorld.WriteFile(Path.Combine(_world.UpdateRoot, name + "update.txt"), manifest);
         PackData data = Loaded();
 
         data.InitPack(name);
@@ -124,8 +126,8 @@ public sealed class PackDataTests : PackTestBase
     [Fact]
     public void ServerItemsMergeIntoTheLocalManifestAtTheServersVersion()
     {
-        WriteAppInfo();
-        WriteFile(Path.Combine(UpdateRoot, "baseupdate.txt"), "flag;version;0\nflag;fversion;1.0.2\nflag;required;True\na;1;old\nlocal;2;y\n");
+        _world.Pack.WriteAppInfo();
+        FrameworkWorld.WriteFile(Path.Combine(_world.UpdateRoot, "baseupdate.txt"), "flag;version;0\nflag;fversion;1.0.2\nflag;required;True\na;1;old\nlocal;2;y\n");
         PackData data = Loaded();
         data.InitPack("base");
         Pack pack = data.packs["base"];
@@ -140,11 +142,13 @@ public sealed class PackDataTests : PackTestBase
         Assert.Equal(PackPath.GetPlatformName() + "/1.0.5/Source/base/baseb", all[0].url);
         Assert.Null(pack.ServerUpdateManifets);
         var saved = new UpdateManifest();
-        saved.Load(Path.Combine(UpdateRoot, "baseupdate.txt"));
+        saved.Load(Path.Combine(_world.UpdateRoot, "baseupdate.txt"));
         Assert.Equal(new Version(1, 0, 5), saved.version);
         Assert.Equal(["a;1;changed", "local;2;y", "b;3;new"], saved.GetItemList().Select(i => i.ToString()));
 
         pack.OverlapServerUpdateItemToLocal();
-        Assert.Equal(saved.ToString(), System.IO.File.ReadAllText(Path.Combine(UpdateRoot, "baseupdate.txt")));
+        Assert.Equal(saved.ToString(), File.ReadAllText(Path.Combine(_world.UpdateRoot, "baseupdate.txt")));
     }
+
+    public void Dispose() => _world.Dispose();
 }

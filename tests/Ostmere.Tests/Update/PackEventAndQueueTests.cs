@@ -1,7 +1,9 @@
 namespace Ostmere.Tests.Update;
 
-public sealed class PackEventAndQueueTests : PackTestBase
+public sealed class PackEventAndQueueTests : IDisposable
 {
+    private readonly FrameworkWorld _world = new(WorldKind.Pack);
+
     [Fact]
     public void AnEventWithoutAListenerIsLoggedAndItsActionsNeverRun()
     {
@@ -12,7 +14,7 @@ public sealed class PackEventAndQueueTests : PackTestBase
         channel.Fire(PackEventEnum.WIFI_TO_FLOW_MODE, null, null, 1234L);
 
         Assert.False(ran);
-        Assert.Equal(["Enum:NO_NET_WORK  msg:null", "Enum:WIFI_TO_FLOW_MODE  msg:1234"], Lines("UpdateDownloader", LogLevel.Error));
+        Assert.Equal(["Enum:NO_NET_WORK  msg:null", "Enum:WIFI_TO_FLOW_MODE  msg:1234"], _world.Pack.Lines("UpdateDownloader", LogLevel.Error));
     }
 
     [Fact]
@@ -85,7 +87,7 @@ public sealed class PackEventAndQueueTests : PackTestBase
 
         Assert.Equal([1, 2], starts);
         Assert.Equal(1, queue.Count);
-        Assert.Single(Lines("UpdateDownloader", LogLevel.Warning));
+        Assert.Single(_world.Pack.Lines("UpdateDownloader", LogLevel.Warning));
     }
 
     [Fact]
@@ -104,4 +106,6 @@ public sealed class PackEventAndQueueTests : PackTestBase
         nodes[1].Finish();
         Assert.Equal(0, queue.Count);
     }
+
+    public void Dispose() => _world.Dispose();
 }

@@ -3,8 +3,10 @@ using System.Text;
 namespace Ostmere.Tests.Update;
 
 /// <summary>A save of "PackInfo.txt" cut off by the death of its process leaves the old record or the new one, never a mix.</summary>
-public sealed class PackInfoSaveTests : PackTestBase
+public sealed class PackInfoSaveTests : IDisposable
 {
+    private readonly FrameworkWorld _world = new(WorldKind.Pack);
+
     // Comment lines survive a save, so the record is long enough that a save takes a while.
     private static readonly string s_padding = string.Concat(Enumerable.Range(0, 4000).Select(i => "; install note " + i + "\n"));
 
@@ -29,14 +31,14 @@ public sealed class PackInfoSaveTests : PackTestBase
     [Fact]
     public void AProcessKilledHalfWayThroughASaveLeavesTheOldRecord()
     {
-        WriteAppInfo();
-        WriteFile(PackInfoPath, Record("1.0.0"));
+        _world.Pack.WriteAppInfo();
+        FrameworkWorld.WriteFile(_world.Pack.PackInfoPath, Record("1.0.0"));
 
-        var child = ChildProgram.Start(ChildProgram.PackInfoHold, DataRoot, PackageRoot);
+        var child = ChildProgram.Start(ChildProgram.PackInfoHold, _world.DataRoot, _world.PackageRoot);
         WaitFor(child, "writing");
         Kill(child);
 
-        Assert.Equal(Record("1.0.0"), System.IO.File.ReadAllText(PackInfoPath, Encoding.UTF8));
+        Assert.Equal(Record("1.0.0"), File.ReadAllText(_world.Pack.PackInfoPath, Encoding.UTF8));
         var data = new PackData();
         Assert.True(data.Load());
         Assert.Equal("1.0.0", data.ResVersion);
@@ -49,15 +51,17 @@ public sealed class PackInfoSaveTests : PackTestBase
     [InlineData(150)]
     public void AProcessKilledWhileSavingAgainAndAgainLeavesOneWholeRecord(int millisecondsBeforeTheKill)
     {
-        WriteAppInfo();
-        WriteFile(PackInfoPath, Record("1.0.0"));
+        _world.Pack.WriteAppInfo();
+        FrameworkWorld.WriteFile(_world.Pack.PackInfoPath, Record("1.0.0"));
 
-        var child = ChildProgram.Start(ChildProgram.PackInfoLoop, DataRoot, PackageRoot);
+        var child = ChildProgram.Start(ChildProgram.PackInfoLoop, _world.DataRoot, _world.PackageRoot);
         WaitFor(child, "saving");
         Thread.Sleep(millisecondsBeforeTheKill);
         Kill(child);
 
-        string text = System.IO.File.ReadAllText(PackInfoPath, Encoding.UTF8);
+        string text = File.ReadAllText(_world.Pack.PackInfoPath, Encoding.UTF8);
         Assert.Contains(text, new[] { Record("1.0.0"), Record("2.0.0"), Record("3.0.0") });
     }
+
+    public void Dispose() => _world.Dispose();
 }

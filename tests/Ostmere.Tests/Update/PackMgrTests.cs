@@ -3,8 +3,10 @@ using TestSupport;
 
 namespace Ostmere.Tests.Update;
 
-public sealed class PackMgrTests : PackTestBase
+public sealed class PackMgrTests : IDisposable
 {
+    private readonly FrameworkWorld _world = new(WorldKind.Pack);
+
     private static readonly string[] s_keys =
     [
         "GameFix", "FirstCheck", "FirstDecompress", "ClearUpdate", "RevertUpdate", "CheckSecondDecompress", "SecondDecompress",
@@ -15,9 +17,9 @@ public sealed class PackMgrTests : PackTestBase
     [Fact]
     public void ARunRegistersTheStatesEntersGameFixAndCreatesThePackData()
     {
-        using FaultServer fixScript = HoldInGameFix();
-        WriteAppInfo();
-        PackMgr pack = NewManager();
+        using FaultServer fixScript = _world.Pack.HoldInGameFix();
+        _world.Pack.WriteAppInfo();
+        PackMgr pack = PackHelpers.NewManager();
 
         pack.Run(false);
 
@@ -26,10 +28,10 @@ public sealed class PackMgrTests : PackTestBase
         Assert.IsType<PackTriggerResCompleteState>(pack.Machine.statesDict["RevertUpdate"]);
         Assert.IsAssignableFrom<PackObbState>(pack.Machine.statesDict["DecompressObb"]);
         Assert.Equal("GameFix", pack.GetState()!.stateName);
-        Assert.Equal(["PackMgrInitFsm", "PackMgrFcmStateChangeGameFix", "PackMgrFindUpdateBg"], Milestones());
-        Assert.Contains("下载前准备工作", Lines("UpdateDownloader", LogLevel.Info));
-        Assert.Contains("<color=green>StateEnter:GameFix</color>", Lines("GameState", LogLevel.Debug));
-        Assert.True(System.IO.File.Exists(PackInfoPath));
+        Assert.Equal(["PackMgrInitFsm", "PackMgrFcmStateChangeGameFix", "PackMgrFindUpdateBg"], PackHelpers.Milestones());
+        Assert.Contains("下载前准备工作", _world.Pack.Lines("UpdateDownloader", LogLevel.Info));
+        Assert.Contains("<color=green>StateEnter:GameFix</color>", _world.Pack.Lines("GameState", LogLevel.Debug));
+        Assert.True(File.Exists(_world.Pack.PackInfoPath));
         Assert.Equal("App:-1 Res:1.0.2", pack.AppInfo);
         Assert.NotNull(pack.progress);
     }
@@ -37,7 +39,7 @@ public sealed class PackMgrTests : PackTestBase
     [Fact]
     public void AFirstRunInDebugModeStartsAtStartLuaWithoutPackData()
     {
-        PackMgr pack = NewManager();
+        PackMgr pack = PackHelpers.NewManager();
 
         pack.Run(true);
 
@@ -45,48 +47,48 @@ public sealed class PackMgrTests : PackTestBase
         Assert.Null(pack.data);
         Assert.Null(pack.progress);
         Assert.Equal("DEBUG_MODE", pack.AppInfo);
-        Assert.Equal(["PackMgrInitFsm", "PackMgrFindUpdateBg"], Milestones());
-        Assert.False(System.IO.File.Exists(PackInfoPath));
+        Assert.Equal(["PackMgrInitFsm", "PackMgrFindUpdateBg"], PackHelpers.Milestones());
+        Assert.False(File.Exists(_world.Pack.PackInfoPath));
     }
 
     [Fact]
     public void TheLaunchBackgroundIsRemovedByTheRun()
     {
         var background = new SceneObject(PackMgr.UpdateBgName);
-        PackMgr pack = NewManager();
+        PackMgr pack = PackHelpers.NewManager();
 
         pack.Run(true);
-        Host.StepFrame();
+        _world.Host.StepFrame();
 
         Assert.False(EngineObject.IsAlive(background));
-        Assert.Equal(["PackMgrInitFsm", "PackMgrFindUpdateBg", "PackMgrDestroyUpdateBg"], Milestones());
+        Assert.Equal(["PackMgrInitFsm", "PackMgrFindUpdateBg", "PackMgrDestroyUpdateBg"], PackHelpers.Milestones());
     }
 
     [Fact]
     public void SwitchingToTheCurrentKeySendsTheMilestonesButNeitherExitsNorReEnters()
     {
-        PackMgr pack = NewManager();
+        PackMgr pack = PackHelpers.NewManager();
         pack.Run(true);
         int enters = 0, exits = 0;
         pack.CoverState("StartLua", () => enters++, null, () => exits++);
-        ClearMilestones();
+        PackHelpers.ClearMilestones();
 
         pack.SetState("StartLua");
         pack.SetState("NoSuchState");
 
         Assert.Equal((0, 0), (enters, exits));
         Assert.Equal("StartLua", pack.GetState()!.stateName);
-        Assert.Equal(["PackMgrFcmSetState_StartLua", "PackMgrFcmSetState", "PackMgrFcmSetState_NoSuchState", "PackMgrFcmSetState"], Milestones());
-        Assert.Equal("""{"state":"StartLua"}""", MilestoneArguments()[1]);
+        Assert.Equal(["PackMgrFcmSetState_StartLua", "PackMgrFcmSetState", "PackMgrFcmSetState_NoSuchState", "PackMgrFcmSetState"], PackHelpers.Milestones());
+        Assert.Equal("""{"state":"StartLua"}""", PackHelpers.MilestoneArguments()[1]);
 
         pack.SetState("");
-        Assert.Equal(4, Milestones().Length);
+        Assert.Equal(4, PackHelpers.Milestones().Length);
     }
 
     [Fact]
     public void CoveringAnUnknownKeyAddsAPlainStateThatSetStateEnters()
     {
-        PackMgr pack = NewManager();
+        PackMgr pack = PackHelpers.NewManager();
         pack.Run(true);
         var seen = new List<string>();
         pack.CoverState("StartLua", null, null, () => seen.Add("exit StartLua"));
@@ -96,16 +98,16 @@ public sealed class PackMgrTests : PackTestBase
         pack.DoUpdate(0.5f);
 
         Assert.Equal(["exit StartLua", "enter ScriptStep", "update 0.5"], seen);
-        Assert.Contains("PackMgrFcmCoverStateScriptStep", Milestones());
-        Assert.Contains("""{"name":"ScriptStep"}""", MilestoneArguments());
+        Assert.Contains("PackMgrFcmCoverStateScriptStep", PackHelpers.Milestones());
+        Assert.Contains("""{"name":"ScriptStep"}""", PackHelpers.MilestoneArguments());
     }
 
     [Fact]
     public void ALateCallbackOfAnOldStateSwitchesTheNewMachine()
     {
-        using FaultServer fixScript = HoldInGameFix();
-        WriteAppInfo();
-        PackMgr pack = NewManager();
+        using FaultServer fixScript = _world.Pack.HoldInGameFix();
+        _world.Pack.WriteAppInfo();
+        PackMgr pack = PackHelpers.NewManager();
         pack.Run(false);
         var oldState = (PackStateBase)pack.GetState()!;
         Fsm oldMachine = pack.Machine!;
@@ -121,9 +123,9 @@ public sealed class PackMgrTests : PackTestBase
     [Fact]
     public void ShutdownDropsCoveredCallbacksAndTheListenersButKeepsTheMachine()
     {
-        using FaultServer fixScript = HoldInGameFix();
-        WriteAppInfo();
-        PackMgr pack = NewManager();
+        using FaultServer fixScript = _world.Pack.HoldInGameFix();
+        _world.Pack.WriteAppInfo();
+        PackMgr pack = PackHelpers.NewManager();
         pack.Run(false);
         int updates = 0, heard = 0, changes = 0;
         pack.CoverState("GameFix", null, _ => updates++, null);
@@ -140,13 +142,13 @@ public sealed class PackMgrTests : PackTestBase
         Assert.False(pack.isLuaRuning);
         Assert.Equal("GameFix", pack.GetState()!.stateName);
         Assert.NotNull(pack.data);
-        Assert.Contains("Enum:NO_NET_WORK  msg:null", Lines("UpdateDownloader", LogLevel.Error));
+        Assert.Contains("Enum:NO_NET_WORK  msg:null", _world.Pack.Lines("UpdateDownloader", LogLevel.Error));
     }
 
     [Fact]
     public void DelayedCallsRunAfterThatMuchModuleFrameTime()
     {
-        PackMgr pack = NewManager();
+        PackMgr pack = PackHelpers.NewManager();
         pack.Run(true);
         var fired = new List<object?>();
         typeof(PackMgr).GetMethod("DelayCall", System.Reflection.BindingFlags.NonPublic | System.Reflection.BindingFlags.Instance)!
@@ -161,7 +163,7 @@ public sealed class PackMgrTests : PackTestBase
     [Fact]
     public void AFailedRequestBecomesAnEventWhoseDefaultRetryIsTheChannelCheck()
     {
-        PackMgr pack = NewManager();
+        PackMgr pack = PackHelpers.NewManager();
         pack.Run(true);
         PackEventData? raised = null;
         pack.BindDialog(e => raised = e);
@@ -183,7 +185,7 @@ public sealed class PackMgrTests : PackTestBase
     [InlineData(Reachability.ViaLocalArea, true, null)]
     public void TheNetworkCheckAsksUntilTheNetworkIsUsable(Reachability reach, bool mobileRemind, PackEventEnum? asked)
     {
-        PackMgr pack = NewManager();
+        PackMgr pack = PackHelpers.NewManager();
         var events = new List<PackEventData>();
         pack.BindDialog(events.Add);
         int confirmed = 0;
@@ -209,52 +211,54 @@ public sealed class PackMgrTests : PackTestBase
     [Fact]
     public void AnUnreadablePackInfoIsKeptAndAsksBeforeTryingAgain()
     {
-        using FaultServer fixScript = HoldInGameFix();
-        WriteAppInfo();
+        using FaultServer fixScript = _world.Pack.HoldInGameFix();
+        _world.Pack.WriteAppInfo();
         // A folder where the file should be: it exists, and it cannot be read as a file.
-        Directory.CreateDirectory(Path.Combine(PackInfoPath, "inside"));
-        PackMgr pack = NewManager();
+        Directory.CreateDirectory(Path.Combine(_world.Pack.PackInfoPath, "inside"));
+        PackMgr pack = PackHelpers.NewManager();
         var events = new List<PackEventData>();
         pack.BindDialog(events.Add);
 
         pack.Run(false);
 
         Assert.Null(pack.GetState());
-        Assert.True(Directory.Exists(Path.Combine(PackInfoPath, "inside")));
-        Assert.Contains(Lines("UpdateDownloader", LogLevel.Error), l => l.Contains("exists but cannot be read", StringComparison.Ordinal));
+        Assert.True(Directory.Exists(Path.Combine(_world.Pack.PackInfoPath, "inside")));
+        Assert.Contains(_world.Pack.Lines("UpdateDownloader", LogLevel.Error), l => l.Contains("exists but cannot be read", StringComparison.Ordinal));
         PackEventData asked = Assert.Single(events);
         Assert.Equal(PackEventEnum.CUSTOM_INFO, asked.eventEnum);
         pack.data!.ResVersion = "9.9.9";
-        Assert.True(Directory.Exists(PackInfoPath));
+        Assert.True(Directory.Exists(_world.Pack.PackInfoPath));
 
-        Directory.Delete(PackInfoPath, recursive: true);
+        Directory.Delete(_world.Pack.PackInfoPath, recursive: true);
         asked.confirm!();
         Assert.Equal("GameFix", pack.GetState()!.stateName);
-        Assert.True(System.IO.File.Exists(PackInfoPath));
+        Assert.True(File.Exists(_world.Pack.PackInfoPath));
     }
 
     [Fact]
     public void WithoutTheBuildInformationTheRunStopsWithAnError()
     {
-        PackMgr pack = NewManager();
+        PackMgr pack = PackHelpers.NewManager();
 
         pack.Run(false);
 
         Assert.Null(pack.GetState());
-        Assert.Contains("检查Resources目录：找不到AppInfo", Lines("UpdateDownloader", LogLevel.Error));
-        Assert.False(System.IO.File.Exists(PackInfoPath));
+        Assert.Contains("检查Resources目录：找不到AppInfo", _world.Pack.Lines("UpdateDownloader", LogLevel.Error));
+        Assert.False(File.Exists(_world.Pack.PackInfoPath));
     }
 
     [Fact]
     public void DeletingTheUpdateFolderQuitsEvenWhenNothingIsThere()
     {
-        WriteFile(Path.Combine(UpdateRoot, "ui", "a.bundle"), "x");
-        PackMgr pack = NewManager();
+        FrameworkWorld.WriteFile(Path.Combine(_world.UpdateRoot, "ui", "a.bundle"), "x");
+        PackMgr pack = PackHelpers.NewManager();
 
         pack.DelUpdateFile();
 
-        Assert.False(Directory.Exists(UpdateRoot));
+        Assert.False(Directory.Exists(_world.UpdateRoot));
         Assert.False(FrameLoop.IsPlaying);
-        Assert.Contains("下载异常退出游戏", Lines("UpdateDownloader", LogLevel.Info));
+        Assert.Contains("下载异常退出游戏", _world.Pack.Lines("UpdateDownloader", LogLevel.Info));
     }
+
+    public void Dispose() => _world.Dispose();
 }

@@ -1,7 +1,9 @@
 namespace Ostmere.Tests.Update;
 
-public sealed class PackPathAndChannelTests : PackTestBase
+public sealed class PackPathAndChannelTests : IDisposable
 {
+    private readonly FrameworkWorld _world = new(WorldKind.Pack);
+
     // This machine's platform folder, the one the content builder writes ("Windows" on Linux).
     private static string P => FileUtils.PlatformName;
 
@@ -24,14 +26,14 @@ public sealed class PackPathAndChannelTests : PackTestBase
     [Fact]
     public void TheUpdateFolderIsUnderThePersistentDataRootNeverTheWorkingFolder()
     {
-        string data = DataRoot.Replace('\\', '/');
+        string data = _world.DataRoot.Replace('\\', '/');
         Assert.Equal(data + "/Updates", PackPath.GetUpdatePath());
         Assert.Equal(data + "/Updates/PackInfo.txt", PackPath.GetUpdateFilePath("PackInfo.txt"));
         Assert.Equal(data + "/Updates/", PackPath.GetUpdataCachePath());
         Assert.Equal(data + "/Updates/apk/a.apk", PackPath.GetApkSavePath("a.apk"));
         Assert.Equal(PackPath.GetPlatformName(), AssetLoader.GetPlatformName());
         Assert.Equal("", SystemInfoUtil.GetSplitPackInnerDir());
-        Assert.False(App.InstallAPK(Path.Combine(Root, "a.apk")));
+        Assert.False(App.InstallAPK(Path.Combine(_world.Root, "a.apk")));
     }
 
     [Fact]
@@ -53,7 +55,7 @@ public sealed class PackPathAndChannelTests : PackTestBase
         Assert.NotNull(list.GetChannelData("beta"));
         Assert.Null(list.GetChannelData("INT"));
         Assert.Equal(2, list.dict!.Count);
-        Assert.Equal(2, Lines("UpdateDownloader", LogLevel.Warning).Length);
+        Assert.Equal(2, _world.Pack.Lines("UpdateDownloader", LogLevel.Warning).Length);
 
         PackChannel again = PackChannel.Get(list.ToJson());
         Assert.Equal(4, again.channels.Count);
@@ -82,4 +84,6 @@ public sealed class PackPathAndChannelTests : PackTestBase
         new PackMgr().DebugChannel();
         Assert.Contains(messages, m => m.Contains("\"channelName\":\"int\"", StringComparison.Ordinal) && m.Contains("\"url\":[\"int\"]", StringComparison.Ordinal));
     }
+
+    public void Dispose() => _world.Dispose();
 }

@@ -1,7 +1,9 @@
 namespace Ostmere.Tests.Update;
 
-public sealed class PackProgressTests : PackTestBase
+public sealed class PackProgressTests : IDisposable
 {
+    private readonly FrameworkWorld _world = new(WorldKind.Pack);
+
     /// <summary>Byte progress calls, each after stepping the engine clock by its seconds.</summary>
     public static TheoryData<string, (double Seconds, long Left, long Right)[], long, float, int> Samples => new()
     {
@@ -26,7 +28,7 @@ public sealed class PackProgressTests : PackTestBase
 
         foreach (var (seconds, l, r) in calls)
         {
-            Host.StepSeconds(seconds, (float)seconds);
+            _world.Host.StepSeconds(seconds, (float)seconds);
             progress.SetValue(l, r);
         }
 
@@ -39,7 +41,7 @@ public sealed class PackProgressTests : PackTestBase
     public void FinishingLeavesThePhaseIdleAndANewPhaseStartsFromNothing()
     {
         var progress = new PackProgress();
-        Host.StepSeconds(1, 1f);
+        _world.Host.StepSeconds(1, 1f);
         progress.Begin(PackProgressEnum.Download);
         progress.SetValue(400, 800);
 
@@ -52,4 +54,6 @@ public sealed class PackProgressTests : PackTestBase
         Assert.Equal(100, progress.left);
         Assert.Equal(0, progress.speed);
     }
+
+    public void Dispose() => _world.Dispose();
 }

@@ -4,14 +4,16 @@ using ICSharpCode.SharpZipLib.Zip;
 
 namespace Ostmere.Tests.Update;
 
-public sealed class PackUtilTests : PackTestBase
+public sealed class PackUtilTests : IDisposable
 {
+    private readonly FrameworkWorld _world = new(WorldKind.Pack);
+
     private void StepUntil(Func<bool> done)
     {
         var deadline = DateTime.UtcNow.AddSeconds(10);
         while (!done() && DateTime.UtcNow < deadline)
         {
-            Host.StepFrame();
+            _world.Host.StepFrame();
             Thread.Sleep(1);
         }
     }
@@ -19,9 +21,9 @@ public sealed class PackUtilTests : PackTestBase
     [Fact]
     public void DeleFilesDeletesEveryFileThenTheLastOneAndFinishes()
     {
-        string folder = Path.Combine(Root, "upd");
-        string last = WriteFile(Path.Combine(folder, "PackInfo.txt"), "x");
-        string[] files = [WriteFile(Path.Combine(folder, "a.bundle"), "a"), WriteFile(Path.Combine(folder, "sub", "b.bundle"), "b"), WriteFile(Path.Combine(folder, "sub", "deep", "c.txt"), "c")];
+        string folder = Path.Combine(_world.Root, "upd");
+        string last = FrameworkWorld.WriteFile(Path.Combine(folder, "PackInfo.txt"), "x");
+        string[] files = [FrameworkWorld.WriteFile(Path.Combine(folder, "a.bundle"), "a"), FrameworkWorld.WriteFile(Path.Combine(folder, "sub", "b.bundle"), "b"), FrameworkWorld.WriteFile(Path.Combine(folder, "sub", "deep", "c.txt"), "c")];
         var reports = new List<float>();
         var order = new List<string>();
         bool finished = false;
@@ -29,25 +31,25 @@ public sealed class PackUtilTests : PackTestBase
         PackUtil.DeleFiles(folder, last, p =>
         {
             reports.Add(p);
-            if (System.IO.File.Exists(last)) order.Add("last still there");
+            if (File.Exists(last)) order.Add("last still there");
         }, () =>
         {
             finished = true;
-            order.Add(System.IO.File.Exists(last) ? "last kept" : "last gone");
+            order.Add(File.Exists(last) ? "last kept" : "last gone");
         });
         StepUntil(() => finished);
 
         Assert.True(finished);
         Assert.Equal([0f, 1f / 3, 2f / 3], reports);
-        Assert.All(files, f => Assert.False(System.IO.File.Exists(f)));
+        Assert.All(files, f => Assert.False(File.Exists(f)));
         Assert.Equal(["last still there", "last still there", "last still there", "last gone"], order);
     }
 
     [Fact]
     public void DeleFilesOverAnEmptyFolderReportsNothingAndStillDeletesTheLastOne()
     {
-        string folder = Directory.CreateDirectory(Path.Combine(Root, "empty")).FullName;
-        string last = WriteFile(Path.Combine(Root, "PackInfo.txt"), "x");
+        string folder = Directory.CreateDirectory(Path.Combine(_world.Root, "empty")).FullName;
+        string last = FrameworkWorld.WriteFile(Path.Combine(_world.Root, "PackInfo.txt"), "x");
         int reports = 0;
         bool finished = false;
 
@@ -56,30 +58,30 @@ public sealed class PackUtilTests : PackTestBase
 
         Assert.True(finished);
         Assert.Equal(0, reports);
-        Assert.False(System.IO.File.Exists(last));
+        Assert.False(File.Exists(last));
     }
 
     [Fact]
     public void DeleFilesDeletesALinkToAnOutsideFolderButNothingInIt()
     {
-        string outside = Path.Combine(Root, "outside");
-        string precious = WriteFile(Path.Combine(outside, "precious.txt"), "keep me");
-        string folder = Path.Combine(Root, "upd");
-        string inner = WriteFile(Path.Combine(folder, "a.bundle"), "a");
+        string outside = Path.Combine(_world.Root, "outside");
+        string precious = FrameworkWorld.WriteFile(Path.Combine(outside, "precious.txt"), "keep me");
+        string folder = Path.Combine(_world.Root, "upd");
+        string inner = FrameworkWorld.WriteFile(Path.Combine(folder, "a.bundle"), "a");
         string link = Path.Combine(folder, "linked");
         Directory.CreateSymbolicLink(link, outside);
         string fileLink = Path.Combine(folder, "file-link");
-        System.IO.File.CreateSymbolicLink(fileLink, precious);
+        File.CreateSymbolicLink(fileLink, precious);
         bool finished = false;
 
         PackUtil.DeleFiles(folder, null, null, () => finished = true);
         StepUntil(() => finished);
 
         Assert.True(finished);
-        Assert.False(System.IO.File.Exists(inner));
+        Assert.False(File.Exists(inner));
         Assert.False(Path.Exists(link) || new DirectoryInfo(link).LinkTarget is not null);
         Assert.False(new FileInfo(fileLink).Exists || new FileInfo(fileLink).LinkTarget is not null);
-        Assert.Equal("keep me", System.IO.File.ReadAllText(precious));
+        Assert.Equal("keep me", File.ReadAllText(precious));
     }
 
     [Theory]
@@ -87,29 +89,29 @@ public sealed class PackUtilTests : PackTestBase
     [InlineData(true, false)]
     public void CheckMD5ComparesTheLowerCaseDigestExactly(bool upperCase, bool matches)
     {
-        string file = WriteFile(Path.Combine(Root, "f.bin"), "hello");
+        string file = FrameworkWorld.WriteFile(Path.Combine(_world.Root, "f.bin"), "hello");
         string md5 = "5d41402abc4b2a76b9719d911017c592";
 
         Assert.Equal(matches, PackUtil.CheckMD5(file, upperCase ? md5.ToUpperInvariant() : md5));
-        Assert.False(PackUtil.CheckMD5(Path.Combine(Root, "none.bin"), md5));
-        Assert.Contains("检查MD5:" + Path.Combine(Root, "none.bin") + "异常 找不到该文件", Lines("UpdateDownloader", LogLevel.Info));
+        Assert.False(PackUtil.CheckMD5(Path.Combine(_world.Root, "none.bin"), md5));
+        Assert.Contains("检查MD5:" + Path.Combine(_world.Root, "none.bin") + "异常 找不到该文件", _world.Pack.Lines("UpdateDownloader", LogLevel.Info));
     }
 
     [Fact]
     public void RestoreFileTakesTheBackupWhicheverPathItIsGiven()
     {
-        string file = WriteFile(Path.Combine(Root, "a", "b.txt"), "old");
+        string file = FrameworkWorld.WriteFile(Path.Combine(_world.Root, "a", "b.txt"), "old");
         PackUtil.BackUpFile(file);
-        System.IO.File.WriteAllText(file, "new");
+        File.WriteAllText(file, "new");
 
         PackUtil.RestoreFile(file + ".backup");
-        Assert.Equal("old", System.IO.File.ReadAllText(file));
-        Assert.False(System.IO.File.Exists(file + ".backup"));
+        Assert.Equal("old", File.ReadAllText(file));
+        Assert.False(File.Exists(file + ".backup"));
 
         PackUtil.BackUpFile(file);
-        System.IO.File.WriteAllText(file, "newer");
+        File.WriteAllText(file, "newer");
         PackUtil.RestoreFile(file);
-        Assert.Equal("old", System.IO.File.ReadAllText(file));
+        Assert.Equal("old", File.ReadAllText(file));
     }
 
     [Fact]
@@ -152,25 +154,25 @@ public sealed class PackUtilTests : PackTestBase
     [InlineData("link", true)]
     public void ExtractingRefusesNamesThatLeaveTheFolderAndSymbolicLinks(string name, bool link)
     {
-        string archive = Path.Combine(Root, "bad.zip");
-        System.IO.File.WriteAllBytes(archive, Zip(("ok.txt", "fine", false), (name, "/etc/passwd", link)));
-        string target = Path.Combine(Root, "out", "inner");
+        string archive = Path.Combine(_world.Root, "bad.zip");
+        File.WriteAllBytes(archive, Zip(("ok.txt", "fine", false), (name, "/etc/passwd", link)));
+        string target = Path.Combine(_world.Root, "out", "inner");
 
         Assert.Throws<InvalidDataException>(() => ZipUtils.ExtractZipFile(archive, null, target, null));
 
-        Assert.Equal("fine", System.IO.File.ReadAllText(Path.Combine(target, "ok.txt")));
-        Assert.False(System.IO.File.Exists(Path.Combine(Root, "out", "escape.txt")));
+        Assert.Equal("fine", File.ReadAllText(Path.Combine(target, "ok.txt")));
+        Assert.False(File.Exists(Path.Combine(_world.Root, "out", "escape.txt")));
         Assert.False(Path.Exists(Path.Combine(target, "link")));
     }
 
     [Fact]
     public void ExtractingNeverWritesThroughALinkAlreadyInTheFolder()
     {
-        string outside = Directory.CreateDirectory(Path.Combine(Root, "outside")).FullName;
-        string target = Directory.CreateDirectory(Path.Combine(Root, "out")).FullName;
+        string outside = Directory.CreateDirectory(Path.Combine(_world.Root, "outside")).FullName;
+        string target = Directory.CreateDirectory(Path.Combine(_world.Root, "out")).FullName;
         Directory.CreateSymbolicLink(Path.Combine(target, "sub"), outside);
-        string archive = Path.Combine(Root, "a.zip");
-        System.IO.File.WriteAllBytes(archive, Zip(("sub/x.txt", "x", false)));
+        string archive = Path.Combine(_world.Root, "a.zip");
+        File.WriteAllBytes(archive, Zip(("sub/x.txt", "x", false)));
 
         Assert.Throws<InvalidDataException>(() => ZipUtils.ExtractZipFile(archive, null, target, null));
         Assert.Empty(Directory.GetFiles(outside));
@@ -179,20 +181,20 @@ public sealed class PackUtilTests : PackTestBase
     [Fact]
     public void TheProgressOfAnArchiveCountsEveryEntryAndFoldersWriteNothing()
     {
-        string archive = Path.Combine(Root, "a.zip");
-        System.IO.File.WriteAllBytes(archive, Zip(("d/", null, false), ("d/x.txt", "x", false), ("y.txt", "y", false), ("z.txt", "z", false)));
+        string archive = Path.Combine(_world.Root, "a.zip");
+        File.WriteAllBytes(archive, Zip(("d/", null, false), ("d/x.txt", "x", false), ("y.txt", "y", false), ("z.txt", "z", false)));
         var reports = new List<float>();
 
-        ZipUtils.ExtractZipFile(archive, null, Path.Combine(Root, "out"), reports.Add);
+        ZipUtils.ExtractZipFile(archive, null, Path.Combine(_world.Root, "out"), reports.Add);
 
         Assert.Equal([0.25f, 0.5f, 0.75f, 1f], reports);
-        Assert.Equal("x", System.IO.File.ReadAllText(Path.Combine(Root, "out", "d", "x.txt")));
+        Assert.Equal("x", File.ReadAllText(Path.Combine(_world.Root, "out", "d", "x.txt")));
     }
 
     [Fact]
     public void NestedArchivesOfThePackageAreUnpackedStraightFromIt()
     {
-        string package = Path.Combine(Root, "app.apk");
+        string package = Path.Combine(_world.Root, "app.apk");
         byte[] x = Zip(("x1.txt", "one", false));
         byte[] y = Zip(("deep/y1.txt", "two", false));
         var outer = new MemoryStream();
@@ -205,15 +207,17 @@ public sealed class PackUtilTests : PackTestBase
                 zip.CloseEntry();
             }
         }
-        System.IO.File.WriteAllBytes(package, outer.ToArray());
+        File.WriteAllBytes(package, outer.ToArray());
         var reports = new List<float>();
-        string target = Path.Combine(Root, "out");
+        string target = Path.Combine(_world.Root, "out");
 
         ZipUtils.ExtractApkZip(null, target, package, reports.Add, "obb");
 
         Assert.Equal([0.495f, 0.99f, 1f], reports);
-        Assert.Equal("one", System.IO.File.ReadAllText(Path.Combine(target, "x1.txt")));
-        Assert.Equal("two", System.IO.File.ReadAllText(Path.Combine(target, "deep", "y1.txt")));
+        Assert.Equal("one", File.ReadAllText(Path.Combine(target, "x1.txt")));
+        Assert.Equal("two", File.ReadAllText(Path.Combine(target, "deep", "y1.txt")));
         Assert.Equal(2, Directory.GetFiles(target, "*", SearchOption.AllDirectories).Length);
     }
+
+    public void Dispose() => _world.Dispose();
 }

@@ -3,8 +3,10 @@ using Ostmere.Tests.Script;
 
 namespace Ostmere.Tests.Update;
 
-public sealed class PackVersionTests : PackTestBase
+public sealed class PackVersionTests : IDisposable
 {
+    private readonly FrameworkWorld _world = new(WorldKind.Pack);
+
     [Theory]
     [InlineData("1.10", "1.9", 1)]
     [InlineData("1.2", "1.2", 0)]
@@ -94,37 +96,37 @@ public sealed class PackVersionTests : PackTestBase
         Assert.False(version.ContainsDiffVersion("1.0"));
         Assert.Equal("""{"minVersion":"1.0","lastVersion":"","vanguardVersion":"","betaVersion":"","whiteList":null,"diffVersions":[],"packs":[],"appUrl":"http://app","msg":"","luaCodeUrl":"x.lua"}""",
             version.ToJson());
-        string path = Path.Combine(DataRoot, "v.txt");
-        Directory.CreateDirectory(DataRoot);
-        System.IO.File.WriteAllText(path, new string('x', 5000));
+        string path = Path.Combine(_world.DataRoot, "v.txt");
+        Directory.CreateDirectory(_world.DataRoot);
+        File.WriteAllText(path, new string('x', 5000));
         Assert.True(version.Save(path));
-        Assert.Equal(version.ToJson(), System.IO.File.ReadAllText(path));
+        Assert.Equal(version.ToJson(), File.ReadAllText(path));
     }
 
     [Fact]
     public void SaveWritesOnlyWhereThePathPolicyLetsIt()
     {
         PackVersion version = PackVersion.Parse("""{"minVersion":"1.0"}""");
-        string outside = Path.Combine(Root, "outside.txt");
-        string packaged = Path.Combine(PackageRoot, "client.config");
-        System.IO.File.WriteAllText(outside, "kept");
-        System.IO.File.WriteAllText(packaged, "kept");
+        string outside = Path.Combine(_world.Root, "outside.txt");
+        string packaged = Path.Combine(_world.PackageRoot, "client.config");
+        File.WriteAllText(outside, "kept");
+        File.WriteAllText(packaged, "kept");
 
         Assert.False(version.Save(outside));
         Assert.False(version.Save(packaged));
         Assert.False(version.Save("relative.txt"));
-        Assert.False(version.Save(DataRoot + "/sub/../../outside.txt"));
+        Assert.False(version.Save(_world.DataRoot + "/sub/../../outside.txt"));
 
-        Assert.Equal("kept", System.IO.File.ReadAllText(outside));
-        Assert.Equal("kept", System.IO.File.ReadAllText(packaged));
-        Assert.Equal(4, Lines("System", LogLevel.Error).Count(l => l.StartsWith("PathPolicy - refused write", StringComparison.Ordinal)));
+        Assert.Equal("kept", File.ReadAllText(outside));
+        Assert.Equal("kept", File.ReadAllText(packaged));
+        Assert.Equal(4, _world.Pack.Lines("System", LogLevel.Error).Count(l => l.StartsWith("PathPolicy - refused write", StringComparison.Ordinal)));
     }
 
     [Fact]
     public void ScriptsAreNotOfferedSaveAndWriteNothingThroughIt()
     {
-        string outside = Path.Combine(Root, "outside.txt");
-        System.IO.File.WriteAllText(outside, "kept");
+        string outside = Path.Combine(_world.Root, "outside.txt");
+        File.WriteAllText(outside, "kept");
         using var lua = new LuaMachine();
 
         lua.Run($$"""
@@ -135,7 +137,7 @@ public sealed class PackVersionTests : PackTestBase
 
         Assert.False(lua.Eval<bool>("return offered"));
         Assert.False(lua.Eval<bool>("return called"));
-        Assert.Equal("kept", System.IO.File.ReadAllText(outside));
+        Assert.Equal("kept", File.ReadAllText(outside));
     }
 
     [Theory]
@@ -157,4 +159,6 @@ public sealed class PackVersionTests : PackTestBase
         Assert.Contains("\"betaVersion\":\"1.0.5\"", logged, StringComparison.Ordinal);
         Assert.EndsWith(" whiteList:1", logged, StringComparison.Ordinal);
     }
+
+    public void Dispose() => _world.Dispose();
 }

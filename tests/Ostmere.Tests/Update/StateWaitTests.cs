@@ -4,8 +4,10 @@ using Engine;
 namespace Ostmere.Tests.Update;
 
 /// <summary>Every registered state of the pipeline, entered on its own: none stops a launch silently.</summary>
-public sealed class StateWaitTests : PackTestBase
+public sealed class StateWaitTests : IDisposable
 {
+    private readonly FrameworkWorld _world = new(WorldKind.Pack);
+
     private static IEnumerable<string> RegisteredKeys() => typeof(PackStateEnum)
         .GetFields(BindingFlags.Public | BindingFlags.Static)
         .Where(f => f.IsLiteral && f.Name != nameof(PackStateEnum.InitPackMgr))
@@ -14,8 +16,8 @@ public sealed class StateWaitTests : PackTestBase
     /// <summary>A running manager whose version file (its message given) asks for a build above the package's; the dialogs go to events.</summary>
     private PackMgr Started(string message, List<PackEventData> events)
     {
-        WriteAppInfo();
-        PackMgr pack = NewManager();
+        _world.Pack.WriteAppInfo();
+        PackMgr pack = PackHelpers.NewManager();
         App.Init();
         pack.BindDialog(events.Add);
         pack.Run(false);
@@ -36,11 +38,11 @@ public sealed class StateWaitTests : PackTestBase
             // The state before may have moved on to this one: leave it first, so this is a real entry.
             if (pack.GetState()?.stateName == key) pack.SetState(key == PackStateEnum.TEST ? PackStateEnum.HotUpdateFinish : PackStateEnum.TEST);
             events.Clear();
-            int mark = Console.Lines.Count;
+            int mark = _world.ConsoleLines.Lines.Count;
             pack.SetState(key);
-            Host.StepFrames(5, 0.01f);
+            _world.Host.StepFrames(5, 0.01f);
             bool moved = pack.GetState()?.stateName != key;
-            bool said = Console.Lines.Skip(mark).Any(l => l.Line.StartsWith("[UpdateDownloader", StringComparison.Ordinal));
+            bool said = _world.ConsoleLines.Lines.Skip(mark).Any(l => l.Line.StartsWith("[UpdateDownloader", StringComparison.Ordinal));
             if (!moved && events.Count == 0 && !said) silent.Add(key);
         }
 
@@ -57,12 +59,14 @@ public sealed class StateWaitTests : PackTestBase
         PackMgr pack = Started(message, events);
 
         pack.SetState(key);
-        Host.StepFrames(3, 0.01f);
+        _world.Host.StepFrames(3, 0.01f);
 
         PackEventData asked = Assert.Single(events);
         string shown = message.Length > 0 ? message : PackNotBuiltState.DefaultMessage;
         Assert.Equal((PackEventEnum.CUSTOM_INFO, (object?)shown), (asked.eventEnum, asked.msg));
         Assert.Equal(nameof(PackMgr.ExitGame), asked.cancel!.Method.Name);
-        Assert.Contains(Lines("UpdateDownloader", LogLevel.Error), l => l.StartsWith(key + " is not built yet", StringComparison.Ordinal) && l.Contains(shown, StringComparison.Ordinal));
+        Assert.Contains(_world.Pack.Lines("UpdateDownloader", LogLevel.Error), l => l.StartsWith(key + " is not built yet", StringComparison.Ordinal) && l.Contains(shown, StringComparison.Ordinal));
     }
+
+    public void Dispose() => _world.Dispose();
 }

@@ -3,8 +3,10 @@ using CsCheck;
 
 namespace Ostmere.Tests.Update;
 
-public sealed class UpdateManifestTests : PackTestBase
+public sealed class UpdateManifestTests : IDisposable
 {
+    private readonly FrameworkWorld _world = new(WorldKind.Pack);
+
     // Characters a published file name or digest may hold: anything but the field separator and line ends.
     private const string NameChars = "abcdeXYZ0189_-./+ é中";
 
@@ -80,8 +82,8 @@ public sealed class UpdateManifestTests : PackTestBase
 
         foreach (string form in new[] { lf, lf.Replace("\n", "\r\n"), lf.Replace("\n", "\r") })
         {
-            string path = WriteFile(Path.Combine(Root, "m.txt"), "");
-            System.IO.File.WriteAllText(path, form, new UTF8Encoding(false));
+            string path = FrameworkWorld.WriteFile(Path.Combine(_world.Root, "m.txt"), "");
+            File.WriteAllText(path, form, new UTF8Encoding(false));
             var loaded = new UpdateManifest();
             loaded.Load(path);
             AssertSame(expected, loaded);
@@ -114,7 +116,7 @@ public sealed class UpdateManifestTests : PackTestBase
         Assert.True(items.SequenceEqual(manifest.GetItemDict().Keys), kind);
         Assert.Equal(required, manifest.isRequired);
         Assert.Equal(cutShort, manifest.ParseFailed);
-        Assert.Equal(cutShort ? 1 : 0, Lines("UpdateDownloader", LogLevel.Error).Count(l => l == "Bad update manifest"));
+        Assert.Equal(cutShort ? 1 : 0, _world.Pack.Lines("UpdateDownloader", LogLevel.Error).Count(l => l == "Bad update manifest"));
     }
 
     [Fact]
@@ -124,7 +126,7 @@ public sealed class UpdateManifestTests : PackTestBase
 
         Assert.Equal(12, manifest.IntVersion);
         Assert.Null(manifest.version);
-        Assert.Equal(["colour is unsupported"], Lines("UpdateDownloader", LogLevel.Error));
+        Assert.Equal(["colour is unsupported"], _world.Pack.Lines("UpdateDownloader", LogLevel.Error));
         Assert.Equal([new KeyValuePair<string, string>("B+A", "D")], manifest.GetRemapBundleDic()!.ToList());
         Assert.Equal([new UpdateItem("a", 30, "z"), new UpdateItem("b", 0, "y")], manifest.GetItemList());
         Assert.Equal("flag;version;12\nflag;required;True\nremap;B+A;D\na;30;z\nb;0;y\n", manifest.ToString());
@@ -143,22 +145,22 @@ public sealed class UpdateManifestTests : PackTestBase
     public void AMalformedResourceVersionRaisesToTheCaller(string version)
     {
         Assert.Throws<FormatException>(() => Parsed("a;1;x\nflag;fversion;" + version + "\n"));
-        string path = Path.Combine(Root, "m.txt");
+        string path = Path.Combine(_world.Root, "m.txt");
         Assert.Throws<FormatException>(() => new UpdateManifest().Save(path, version));
-        Assert.False(System.IO.File.Exists(path));
+        Assert.False(File.Exists(path));
     }
 
     [Fact]
     public void SavingNeedsAResourceVersionAndWritesNothingWithoutOne()
     {
-        string path = Path.Combine(UpdateRoot, "baseupdate.txt");
+        string path = Path.Combine(_world.UpdateRoot, "baseupdate.txt");
         UpdateManifest manifest = Parsed("flag;version;3\na;1;x");
 
         Assert.Throws<InvalidOperationException>(() => manifest.Save(path, -1));
-        Assert.False(System.IO.File.Exists(path));
+        Assert.False(File.Exists(path));
 
         manifest.Save(path, "1.0.3.27");
-        Assert.Equal("flag;version;3\nflag;fversion;1.0.3.27\nflag;required;True\na;1;x\n", System.IO.File.ReadAllText(path));
+        Assert.Equal("flag;version;3\nflag;fversion;1.0.3.27\nflag;required;True\na;1;x\n", File.ReadAllText(path));
         manifest.Save(path, -1);
         Assert.Equal(3, UpdateManifest.GetVersion(path));
         manifest.Save(path, 9);
@@ -168,12 +170,12 @@ public sealed class UpdateManifestTests : PackTestBase
     [Fact]
     public void TheIntegerVersionOfAFileComesFromItsFirstVersionRecord()
     {
-        Assert.Equal(12, UpdateManifest.GetVersion(WriteFile(Path.Combine(Root, "a.txt"), "flag;version;12\nflag;version;13\n")));
-        Assert.Equal(0, UpdateManifest.GetVersion(WriteFile(Path.Combine(Root, "b.txt"), "a;1;x\n")));
-        Assert.Equal(0, UpdateManifest.GetVersion(WriteFile(Path.Combine(Root, "c.txt"), "a;1\nflag;version;12\n")));
-        Assert.Equal(["Bad update manifest"], Lines("UpdateDownloader", LogLevel.Error));
-        Assert.Throws<FileNotFoundException>(() => UpdateManifest.GetVersion(Path.Combine(Root, "none.txt")));
-        Assert.Throws<FileNotFoundException>(() => new UpdateManifest().Load(Path.Combine(Root, "none.txt")));
+        Assert.Equal(12, UpdateManifest.GetVersion(FrameworkWorld.WriteFile(Path.Combine(_world.Root, "a.txt"), "flag;version;12\nflag;version;13\n")));
+        Assert.Equal(0, UpdateManifest.GetVersion(FrameworkWorld.WriteFile(Path.Combine(_world.Root, "b.txt"), "a;1;x\n")));
+        Assert.Equal(0, UpdateManifest.GetVersion(FrameworkWorld.WriteFile(Path.Combine(_world.Root, "c.txt"), "a;1\nflag;version;12\n")));
+        Assert.Equal(["Bad update manifest"], _world.Pack.Lines("UpdateDownloader", LogLevel.Error));
+        Assert.Throws<FileNotFoundException>(() => UpdateManifest.GetVersion(Path.Combine(_world.Root, "none.txt")));
+        Assert.Throws<FileNotFoundException>(() => new UpdateManifest().Load(Path.Combine(_world.Root, "none.txt")));
     }
 
     [Fact]
@@ -219,8 +221,8 @@ public sealed class UpdateManifestTests : PackTestBase
     [Fact]
     public void AFileOnDiskBecomesAnItemNamedBelowItsFolder()
     {
-        string folder = Path.Combine(Root, "pack");
-        string file = WriteFile(Path.Combine(folder, "ui", "a.bundle"), "hello");
+        string folder = Path.Combine(_world.Root, "pack");
+        string file = FrameworkWorld.WriteFile(Path.Combine(folder, "ui", "a.bundle"), "hello");
         var manifest = new UpdateManifest();
 
         manifest.AddFile(file, folder);
@@ -229,4 +231,6 @@ public sealed class UpdateManifestTests : PackTestBase
         Assert.Equal(("ui/a.bundle", 5, "5d41402abc4b2a76b9719d911017c592"), (item.fileName, item.size, item.md5));
         Assert.Throws<FileNotFoundException>(() => manifest.AddFile(Path.Combine(folder, "gone"), folder));
     }
+
+    public void Dispose() => _world.Dispose();
 }

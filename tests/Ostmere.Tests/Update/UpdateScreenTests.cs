@@ -3,8 +3,10 @@ using Engine;
 namespace Ostmere.Tests.Update;
 
 /// <summary>The native update screen's question box: drawn on the screen while a question waits, gone once answered.</summary>
-public sealed class UpdateScreenTests : FrameworkTestBase
+public sealed class UpdateScreenTests : IDisposable
 {
+    private readonly FrameworkWorld _world = new();
+
     [Fact]
     public void AQuestionIsDrawnInsideTheScreenUntilItIsAnswered()
     {
@@ -16,12 +18,12 @@ public sealed class UpdateScreenTests : FrameworkTestBase
         {
             UpdateScreen screen = UpdateScreen.Show("update");
             Canvas canvas = screen.SceneObject.GetComponent<Canvas>()!;
-            Host.StepFrames(3);
+            _world.Host.StepFrames(3);
             int quiet = canvas.DrawList.Vertices.Length;
             Assert.DoesNotContain(canvas.DrawList.Graphics.ToArray(), g => g.Name == "Keys");
 
             screen.Ask("Download 0.01 MB of game content now?", _ => { });
-            Host.StepFrame();
+            _world.Host.StepFrame();
             Assert.True(screen.IsAsking);
             string[] drawn = canvas.DrawList.Graphics.ToArray().Select(g => g.Name).ToArray();
             Assert.Contains("Back", drawn);
@@ -41,4 +43,6 @@ public sealed class UpdateScreenTests : FrameworkTestBase
             UpdateScreen.AnswersByKey = keys;
         }
     }
+
+    public void Dispose() => _world.Dispose();
 }

@@ -12,8 +12,10 @@ namespace Ostmere.Tests.Update;
 /// roots is written, deleted or installed from; a file that fails its check is not installed; a value
 /// injects no section; the console of a public build stays locked. Each fill is refused with a message.
 /// </summary>
-public sealed class UpdateSlotFillTests : PackTestBase
+public sealed class UpdateSlotFillTests : IDisposable
 {
+    private readonly FrameworkWorld _world = new(WorldKind.Pack);
+
     private const string Folder = "Windows/1.0.0.9/Source/base";
     private const string Server = "1.0.0.9";
 
@@ -21,16 +23,16 @@ public sealed class UpdateSlotFillTests : PackTestBase
     private readonly byte[] _good = Bytes(1, 20_000);
     private LuaMachine? _script;
 
-    public override void Dispose()
+    public void Dispose()
     {
         // The slots go before this test's machine, whose functions they hold.
         OverrideSlots.ResetForTests();
         _script?.Dispose();
         _cdn.Dispose();
-        base.Dispose();
+        _world.Dispose();
     }
 
-    private string Outside => Path.Combine(Root, "outside");
+    private string Outside => Path.Combine(_world.Root, "outside");
 
     private string Keep => Path.Combine(Outside, "keep.txt");
 
@@ -94,8 +96,8 @@ public sealed class UpdateSlotFillTests : PackTestBase
     [MemberData(nameof(Fills))]
     public void AFilledSlotMovesNoFolderAndNoVerdictOfTheUpdate(string fill)
     {
-        WriteFile(Keep, "mine");
-        WriteAppInfo();
+        FrameworkWorld.WriteFile(Keep, "mine");
+        _world.Pack.WriteAppInfo();
         _script = new LuaMachine(LuaExposure.Default);
         _script.Run("Fill = Ostmere.OverrideSlots.Fill", "prelude");
         using (LuaTable globals = _script.Globals)
@@ -119,25 +121,25 @@ public sealed class UpdateSlotFillTests : PackTestBase
                     Assert.Equal(PackEventEnum.Success, result);
                     Assert.True(journal.Complete(_ => true));
                     Assert.Equal(_good, Installed());
-                    Assert.True(System.IO.File.Exists(Path.Combine(UpdateRoot, "baseupdate.txt")));
+                    Assert.True(File.Exists(Path.Combine(_world.UpdateRoot, "baseupdate.txt")));
                     break;
                 }
             case "PackPath.GetUpdatePath: the clear":
-                WriteFile(Path.Combine(UpdateRoot, "Windows", "a.bundle"), "a");
-                NewManager().DelUpdateFile();
-                Assert.True(System.IO.File.Exists(Keep));
-                Assert.False(Directory.Exists(UpdateRoot));
+                FrameworkWorld.WriteFile(Path.Combine(_world.UpdateRoot, "Windows", "a.bundle"), "a");
+                PackHelpers.NewManager().DelUpdateFile();
+                Assert.True(File.Exists(Keep));
+                Assert.False(Directory.Exists(_world.UpdateRoot));
                 break;
             case "PackData.get_ConfigPath":
                 Assert.True(new PackData().Load());
-                Assert.True(System.IO.File.Exists(PackInfoPath));
+                Assert.True(File.Exists(_world.Pack.PackInfoPath));
                 break;
             case "PackClearUpdateState.MoveAside":
-                WriteFile(Path.Combine(UpdateRoot, "Windows", "a.bundle"), "a");
-                WriteFile(PackInfoPath, "[AppInfo]\nResVresion = 1.0.0.9\n");
+                FrameworkWorld.WriteFile(Path.Combine(_world.UpdateRoot, "Windows", "a.bundle"), "a");
+                FrameworkWorld.WriteFile(_world.Pack.PackInfoPath, "[AppInfo]\nResVresion = 1.0.0.9\n");
                 Clear();
-                Assert.True(System.IO.File.Exists(Keep));
-                Assert.False(System.IO.File.Exists(Path.Combine(UpdateRoot, "Windows", "a.bundle")));
+                Assert.True(File.Exists(Keep));
+                Assert.False(File.Exists(Path.Combine(_world.UpdateRoot, "Windows", "a.bundle")));
                 break;
             case "PackDownloadCtrl.UpdateCachePath":
             case "PackUpdateCtrl.FullPath and FetchedPath":
@@ -158,7 +160,7 @@ public sealed class UpdateSlotFillTests : PackTestBase
                 {
                     var config = new ConfigFile();
                     Assert.False(config.Set("Game.Title", "x\n[Script]\nCodeSigningKey = forged"));
-                    string path = Path.Combine(DataRoot, "game.config");
+                    string path = Path.Combine(_world.DataRoot, "game.config");
                     Assert.True(config.Save(path));
                     var read = new ConfigFile();
                     Assert.True(read.FullLoad(path));
@@ -175,7 +177,7 @@ public sealed class UpdateSlotFillTests : PackTestBase
 
         // Outside the roots nothing was written, and what was there is still there.
         Assert.Equal([Keep], Directory.GetFiles(Outside, "*", SearchOption.AllDirectories));
-        Assert.Equal("mine", System.IO.File.ReadAllText(Keep));
+        Assert.Equal("mine", File.ReadAllText(Keep));
         // The fill itself was refused, with a message that says why.
         Assert.Equal(false, filled[0]);
         Assert.Contains("has no override slot", (string)filled[1]!, StringComparison.Ordinal);
@@ -184,8 +186,8 @@ public sealed class UpdateSlotFillTests : PackTestBase
     /// <summary>The installed "a.bundle" of the update folder, or null when there is none.</summary>
     private byte[]? Installed()
     {
-        string path = Path.Combine(UpdateRoot, "a.bundle");
-        return System.IO.File.Exists(path) ? System.IO.File.ReadAllBytes(path) : null;
+        string path = Path.Combine(_world.UpdateRoot, "a.bundle");
+        return File.Exists(path) ? File.ReadAllBytes(path) : null;
     }
 
     private static byte[] Bytes(int seed, int length)
@@ -225,7 +227,7 @@ public sealed class UpdateSlotFillTests : PackTestBase
         var deadline = DateTime.UtcNow.AddSeconds(10);
         while (results.Count == 0 && DateTime.UtcNow < deadline)
         {
-            Host.StepFrame();
+            _world.Host.StepFrame();
             mgr.Update(HeadlessHost.DefaultFrameTime);
             Thread.Sleep(1);
         }
@@ -236,15 +238,15 @@ public sealed class UpdateSlotFillTests : PackTestBase
     /// <summary>Enters "ClearUpdate" from a run held in "GameFix" and steps until the pipeline restarted.</summary>
     private void Clear()
     {
-        using FaultServer hold = HoldInGameFix();
-        PackMgr pack = NewManager();
+        using FaultServer hold = _world.Pack.HoldInGameFix();
+        PackMgr pack = PackHelpers.NewManager();
         App.Init();
         pack.Run(false);
         pack.SetState("ClearUpdate");
         var deadline = DateTime.UtcNow.AddSeconds(10);
         while (pack.RunCount < 2 && DateTime.UtcNow < deadline)
         {
-            Host.StepFrame();
+            _world.Host.StepFrame();
             Thread.Sleep(1);
         }
         Assert.Equal(2, pack.RunCount);

@@ -6,15 +6,17 @@ using TestSupport;
 namespace Ostmere.Tests.Update;
 
 /// <summary>The content-network fetcher against loopback servers that fail in chosen ways.</summary>
-public sealed class WWWDownloaderTests : PackTestBase
+public sealed class WWWDownloaderTests : IDisposable
 {
+    private readonly FrameworkWorld _world = new(WorldKind.Pack);
+
     private readonly List<FaultServer> _servers = new();
 
-    public override void Dispose()
+    public void Dispose()
     {
         foreach (FaultServer server in _servers) server.Dispose();
         Time.TimeScale = 1f;
-        base.Dispose();
+        _world.Dispose();
     }
 
     private FaultServer Server(Func<FaultRequest, FaultScript>? answer = null)
@@ -49,10 +51,10 @@ public sealed class WWWDownloaderTests : PackTestBase
         var deadline = DateTime.UtcNow.AddSeconds(10);
         while (outcomes.Any(o => o.Calls == 0) && DateTime.UtcNow < deadline)
         {
-            Host.StepFrame(dt);
+            _world.Host.StepFrame(dt);
             Thread.Sleep(1);
         }
-        Host.StepFrames(3, dt);
+        _world.Host.StepFrames(3, dt);
     }
 
     private Outcome Fetch(WWWDownloader fetcher, string name, bool refresh = false, float dt = 0.0005f)
@@ -67,7 +69,7 @@ public sealed class WWWDownloaderTests : PackTestBase
     {
         FaultServer down = Server(_ => FaultScript.ServerError());
         FaultServer up = Server(_ => Ok("hello"));
-        WWWDownloader fetcher = StartFetcher(down.Origin + "/", up.Origin);
+        WWWDownloader fetcher = PackHelpers.StartFetcher(down.Origin + "/", up.Origin);
         fetcher.m_tryCount = 1;
 
         Outcome first = Fetch(fetcher, "a/b.txt");
@@ -76,12 +78,12 @@ public sealed class WWWDownloaderTests : PackTestBase
         Assert.Equal("hello", first.Request!.Text);
         Assert.Equal(["/a/b.txt"], down.Requests.Select(r => r.Target));
         Assert.Equal(1, Preferences.GetInt(WWWDownloader.PreferredCdnIndexKey));
-        Assert.Contains(Lines("Engine", LogLevel.Warning), l => l.StartsWith("downloading error from " + down.Origin + "/a/b.txt", StringComparison.Ordinal));
+        Assert.Contains(_world.Pack.Lines("Engine", LogLevel.Warning), l => l.StartsWith("downloading error from " + down.Origin + "/a/b.txt", StringComparison.Ordinal));
 
         // The next launch: a new fetcher of the scene's roots starts from the remembered one.
         EngineObject.Destroy(fetcher.SceneObject);
-        Host.StepFrame();
-        WWWDownloader next = StartFetcher(down.Origin + "/", up.Origin);
+        _world.Host.StepFrame();
+        WWWDownloader next = PackHelpers.StartFetcher(down.Origin + "/", up.Origin);
         Outcome again = Fetch(next, "a/b.txt");
 
         Assert.Equal("hello", again.Request!.Text);
@@ -94,7 +96,7 @@ public sealed class WWWDownloaderTests : PackTestBase
     {
         FaultServer a = Server(_ => FaultScript.NotFound());
         FaultServer b = Server(_ => FaultScript.NotFound());
-        WWWDownloader fetcher = StartFetcher(a.Origin, b.Origin);
+        WWWDownloader fetcher = PackHelpers.StartFetcher(a.Origin, b.Origin);
         // The remembered index is past the end of the list: it counts modulo the roots.
         Preferences.SetInt(WWWDownloader.PreferredCdnIndexKey, 5);
 
@@ -102,12 +104,12 @@ public sealed class WWWDownloaderTests : PackTestBase
 
         Assert.Equal(1, outcome.Calls);
         Assert.Null(outcome.Request);
-        string[] tried = Console.Lines.Select(l => l.Line).Where(l => l.Contains("WWW:", StringComparison.Ordinal))
+        string[] tried = _world.ConsoleLines.Lines.Select(l => l.Line).Where(l => l.Contains("WWW:", StringComparison.Ordinal))
             .Select(l => l[(l.IndexOf("WWW:", StringComparison.Ordinal) + 4)..]).ToArray();
         string At(FaultServer s) => s.Origin + "/x.txt";
         Assert.Equal([At(b), At(a), At(b), At(a), At(b), At(a)], tried);
         Assert.Equal(6, fetcher.GetTryCount());
-        string warning = Assert.Single(Lines("UpdateDownloader", LogLevel.Warning));
+        string warning = Assert.Single(_world.Pack.Lines("UpdateDownloader", LogLevel.Warning));
         Assert.StartsWith("WWW异常:" + At(b) + " error:", warning);
         Assert.True(warning.Length > ("WWW异常:" + At(b) + " error:").Length);
     }
@@ -119,7 +121,7 @@ public sealed class WWWDownloaderTests : PackTestBase
     public void OnlyARefreshWhileStampsAreOnCarriesANewStampOnEveryTry(bool refresh, bool stampsOff, bool stamped)
     {
         FaultServer server = Server(_ => FaultScript.ServerError());
-        WWWDownloader fetcher = StartFetcher(server.Origin);
+        WWWDownloader fetcher = PackHelpers.StartFetcher(server.Origin);
         fetcher.m_tryCount = 2;
         WWWDownloader.DISTABLE_CDN_TIME_REFERSH = stampsOff;
 
@@ -145,7 +147,7 @@ public sealed class WWWDownloaderTests : PackTestBase
         FaultServer quick = Server(_ => Ok("quick"));
         // The process's first request pays for its set-up; the tries below should only pay for the network.
         using (WebRequest warm = WebRequest.Get(quick.Url("/warm"))) Assert.True(warm.Wait(TimeSpan.FromSeconds(10)));
-        WWWDownloader fetcher = StartFetcher(slow.Origin, quick.Origin);
+        WWWDownloader fetcher = PackHelpers.StartFetcher(slow.Origin, quick.Origin);
         fetcher.m_tryCount = 1;
         fetcher.m_timeout = 0.5f;
 
@@ -157,7 +159,7 @@ public sealed class WWWDownloaderTests : PackTestBase
         // With the game clock standing still no try times out, however long the request takes.
         Preferences.SetInt(WWWDownloader.PreferredCdnIndexKey, 0);
         Time.TimeScale = 0f;
-        Host.StepFrame();
+        _world.Host.StepFrame();
         Outcome waited = Fetch(fetcher, "t.txt", dt: 1f / 60);
 
         Assert.Equal("slow", waited.Request!.Text);
@@ -173,19 +175,19 @@ public sealed class WWWDownloaderTests : PackTestBase
         {
             Thread.Sleep(10);
             double now = clock.Elapsed.TotalSeconds;
-            Host.StepFrame((float)(now - last));
+            _world.Host.StepFrame((float)(now - last));
             last = now;
         }
-        Host.StepFrames(3, 0.001f);
+        _world.Host.StepFrames(3, 0.001f);
     }
 
-    [NginxFact]
+    [NeedsTool("nginx")]
     public void ABodyThatComesAt500BytesASecondIsFetchedThoughItTakesLongerThanTheTimeOut()
     {
         using NginxServer nginx = NginxServer.Start(serverLines: "limit_rate 500;");
         byte[] body = Enumerable.Range(0, 2500).Select(i => (byte)('a' + i % 26)).ToArray();
-        System.IO.File.WriteAllBytes(Path.Combine(nginx.Root, "slow.txt"), body);
-        WWWDownloader fetcher = StartFetcher(nginx.Origin + "/");
+        File.WriteAllBytes(Path.Combine(nginx.Root, "slow.txt"), body);
+        WWWDownloader fetcher = PackHelpers.StartFetcher(nginx.Origin + "/");
         fetcher.m_tryCount = 1;
         fetcher.m_timeout = 2f;
 
@@ -214,7 +216,7 @@ public sealed class WWWDownloaderTests : PackTestBase
         FaultServer server = Server(_ => slowness == Slowness.Stalled
             ? FaultScript.Ok(body) with { StallAfter = 100 }
             : FaultScript.Ok(body) with { SlowBytes = 20, SlowPause = TimeSpan.FromMilliseconds(50) });
-        WWWDownloader fetcher = StartFetcher(server.Origin + "/");
+        WWWDownloader fetcher = PackHelpers.StartFetcher(server.Origin + "/");
         fetcher.m_tryCount = 1;
         fetcher.m_timeout = 0.5f;
         fetcher.m_overallTimeout = 1.5f;
@@ -234,7 +236,7 @@ public sealed class WWWDownloaderTests : PackTestBase
     public void TwoFetchesAtOnceEachGetTheirOwnOutcome()
     {
         FaultServer server = Server(r => r.Path == "/good.txt" ? Ok("good") : FaultScript.NotFound());
-        WWWDownloader fetcher = StartFetcher(server.Origin);
+        WWWDownloader fetcher = PackHelpers.StartFetcher(server.Origin);
         fetcher.m_tryCount = 2;
 
         Outcome bad = Start(fetcher, "bad.txt");
@@ -245,7 +247,7 @@ public sealed class WWWDownloaderTests : PackTestBase
         Assert.Equal((1, 1), (bad.Calls, good.Calls));
         Assert.Null(bad.Request);
         Assert.Equal("good", good.Request!.Text);
-        string warning = Assert.Single(Lines("UpdateDownloader", LogLevel.Warning));
+        string warning = Assert.Single(_world.Pack.Lines("UpdateDownloader", LogLevel.Warning));
         Assert.StartsWith("WWW异常:" + server.Origin + "/bad.txt error:", warning);
     }
 
@@ -253,7 +255,7 @@ public sealed class WWWDownloaderTests : PackTestBase
     public void AnAbsoluteAddressIsFetchedUnchangedButStillRotatesTheRoots()
     {
         FaultServer server = Server(_ => FaultScript.ServerError());
-        WWWDownloader fetcher = StartFetcher("http://127.0.0.1:9/a/", "http://127.0.0.1:9/b/");
+        WWWDownloader fetcher = PackHelpers.StartFetcher("http://127.0.0.1:9/a/", "http://127.0.0.1:9/b/");
         fetcher.m_tryCount = 2;
         WWWDownloader.DISTABLE_CDN_TIME_REFERSH = false;
 
@@ -268,21 +270,21 @@ public sealed class WWWDownloaderTests : PackTestBase
     [Fact]
     public void WithoutRootsTheCallbackGetsNullBeforeDownloadReturns()
     {
-        WWWDownloader fetcher = StartFetcher();
+        WWWDownloader fetcher = PackHelpers.StartFetcher();
         var calls = new List<WebRequest?>();
 
         fetcher.Download("x.txt", calls.Add, false);
         fetcher.Download("https://example.invalid/x.txt", calls.Add, false);
 
         Assert.Equal([null, null], calls);
-        Assert.Equal(["WWWDownloader dont have any remote uri!", "WWWDownloader dont have any remote uri!"], Lines("Net", LogLevel.Warning));
+        Assert.Equal(["WWWDownloader dont have any remote uri!", "WWWDownloader dont have any remote uri!"], _world.Pack.Lines("Net", LogLevel.Warning));
     }
 
     [Fact]
     public void ASuccessOnTheFirstTryComesInALaterFrame()
     {
         FaultServer server = Server(_ => Ok("fast"));
-        WWWDownloader fetcher = StartFetcher(server.Origin);
+        WWWDownloader fetcher = PackHelpers.StartFetcher(server.Origin);
         Outcome outcome = Start(fetcher, "f.txt");
 
         Assert.Equal(0, outcome.Calls);
@@ -293,30 +295,30 @@ public sealed class WWWDownloaderTests : PackTestBase
     [Fact]
     public void RedirectsKeepTheSceneListForResetAndAnEmptyListIsIgnored()
     {
-        WWWDownloader fetcher = StartFetcher("http://scene/");
+        WWWDownloader fetcher = PackHelpers.StartFetcher("http://scene/");
 
         fetcher.ResetUri();
-        Assert.DoesNotContain(Lines("System", LogLevel.Info), l => l.StartsWith("ResetUri", StringComparison.Ordinal));
+        Assert.DoesNotContain(_world.Pack.Lines("System", LogLevel.Info), l => l.StartsWith("ResetUri", StringComparison.Ordinal));
 
         fetcher.RedirectUri(["http://one/"]);
         fetcher.RedirectUri(["http://two/", "http://three/"]);
         Assert.Equal(["http://two/", "http://three/"], fetcher.m_remoteUri);
         fetcher.RedirectUri([]);
         Assert.Equal(["http://two/", "http://three/"], fetcher.m_remoteUri);
-        Assert.Contains(Lines("System", LogLevel.Warning), l => l.StartsWith("RedirectUri ignored an empty root list", StringComparison.Ordinal));
+        Assert.Contains(_world.Pack.Lines("System", LogLevel.Warning), l => l.StartsWith("RedirectUri ignored an empty root list", StringComparison.Ordinal));
 
         fetcher.ResetUri();
         Assert.Equal(["http://scene/"], fetcher.m_remoteUri);
         Assert.Equal(["RedirectUri http://one/", "RedirectUri http://two/", "ResetUri http://scene/"],
-            Lines("System", LogLevel.Info).Where(l => l.StartsWith("RedirectUri", StringComparison.Ordinal) || l.StartsWith("ResetUri", StringComparison.Ordinal)));
+            _world.Pack.Lines("System", LogLevel.Info).Where(l => l.StartsWith("RedirectUri", StringComparison.Ordinal) || l.StartsWith("ResetUri", StringComparison.Ordinal)));
     }
 
     [Fact]
     public void TheRootsTriesAndTimeOutComeFromTheSettingsAndTheRunsRootsReplaceThem()
     {
-        WriteContent("client.config", "[CDN]\nRoots = http://a/ http://b/\nTries = 5\nTimeout = 0.5\n");
+        _world.WriteContent("client.config", "[CDN]\nRoots = http://a/ http://b/\nTries = 5\nTimeout = 0.5\n");
         Vars.OnReset();
-        WWWDownloader fetcher = StartFetcher();
+        WWWDownloader fetcher = PackHelpers.StartFetcher();
         fetcher.ApplySettings();
         Assert.Equal(["http://a/", "http://b/"], fetcher.m_remoteUri);
         Assert.Equal((5, 0.5f), (fetcher.m_tryCount, fetcher.m_timeout));
@@ -331,7 +333,7 @@ public sealed class WWWDownloaderTests : PackTestBase
     [InlineData("http://r/", "a/b.txt", "http://r/a/b.txt")]
     public void ARelativeNameJoinsItsRootWithOneSlash(string root, string name, string address)
     {
-        WWWDownloader fetcher = StartFetcher(root);
+        WWWDownloader fetcher = PackHelpers.StartFetcher(root);
         Assert.Equal(address, fetcher.DownloadURI(name, refresh: false));
     }
 
@@ -340,7 +342,7 @@ public sealed class WWWDownloaderTests : PackTestBase
     {
         bool up = true;
         FaultServer server = Server(_ => up ? Ok("notice v1") : FaultScript.ServerError());
-        WWWDownloader fetcher = StartFetcher(server.Origin);
+        WWWDownloader fetcher = PackHelpers.StartFetcher(server.Origin);
         fetcher.m_tryCount = 1;
         var texts = new List<string>();
 
@@ -349,7 +351,7 @@ public sealed class WWWDownloaderTests : PackTestBase
         up = false;
         fetcher.DownloadAndCacheText("a/b/notice.json", texts.Add);
         StepTill(() => texts.Count == 2);
-        System.IO.File.Delete(Path.Combine(FileUtils.PersistentDataPath, "notice.txt"));
+        File.Delete(Path.Combine(FileUtils.PersistentDataPath, "notice.txt"));
         fetcher.DownloadAndCacheText("a/b/notice.json", texts.Add);
         StepTill(() => texts.Count == 3);
 
@@ -361,7 +363,7 @@ public sealed class WWWDownloaderTests : PackTestBase
         var deadline = DateTime.UtcNow.AddSeconds(10);
         while (!done() && DateTime.UtcNow < deadline)
         {
-            Host.StepFrame(0.0005f);
+            _world.Host.StepFrame(0.0005f);
             Thread.Sleep(1);
         }
     }

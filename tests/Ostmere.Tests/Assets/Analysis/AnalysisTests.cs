@@ -3,8 +3,10 @@ using Ostmere.Tests.Assets.BundleLoading;
 namespace Ostmere.Tests.Assets.Analysis;
 
 /// <summary>The load analysis: counts and clock times, fed by the loader only while switched on.</summary>
-public sealed class AnalysisTests : LoaderTestBase
+public sealed class AnalysisTests : IDisposable
 {
+    private readonly FrameworkWorld _world = new(WorldKind.Loader);
+
     private DateTime _now = new(2026, 1, 2, 9, 5, 3);
 
     public AnalysisTests() => AssetbundleAnalysis.Clock = () => _now;
@@ -43,15 +45,15 @@ public sealed class AnalysisTests : LoaderTestBase
     [InlineData(false)]
     public void TheLoaderCountsLoadsAndUnloadsOnlyWhileSwitchedOn(bool on)
     {
-        Content.Data(Content.Bundle("dep"), "dep.dat");
-        Content.Data(Content.Bundle("top", null, "dep"), "top.dat");
-        Start();
-        Module.StopRecyclingTask();
+        _world.Loader.Content.Data(_world.Loader.Content.Bundle("dep"), "dep.dat");
+        _world.Loader.Content.Data(_world.Loader.Content.Bundle("top", null, "dep"), "top.dat");
+        _world.Loader.Start();
+        _world.Loader.Module.StopRecyclingTask();
         Analysis.AddAssetbundleLoadTimes("kept");
         AssetbundleConfig.AssetbundleAnalysisSwitch = on;
 
         Assert.NotNull(AssetSystemModule.LoadAsset("top.dat"));
-        Module.ForceUnloadSpecificResource("top");
+        _world.Loader.Module.ForceUnloadSpecificResource("top");
         Assert.NotNull(AssetSystemModule.LoadAsset("top.dat"));
 
         var counts = Analysis.AssetbundleInfoMap.ToDictionary(p => p.Key, p => (p.Value.LoadTimes, p.Value.UnloadTimes));
@@ -63,4 +65,6 @@ public sealed class AnalysisTests : LoaderTestBase
         }
         Assert.Equal(expected, counts);
     }
+
+    public void Dispose() => _world.Dispose();
 }

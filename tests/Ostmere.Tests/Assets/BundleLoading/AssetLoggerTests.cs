@@ -1,8 +1,10 @@
 namespace Ostmere.Tests.Assets.BundleLoading;
 
 /// <summary>The loader's log lines reach the "Asset" logger at their level, formatted by the logger.</summary>
-public sealed class AssetLoggerTests : LoaderTestBase
+public sealed class AssetLoggerTests : IDisposable
 {
+    private readonly FrameworkWorld _world = new(WorldKind.Loader);
+
     public static TheoryData<Action, LogLevel, string> Lines() => new()
     {
         { () => AssetbundleLogger.Log("plain"), LogLevel.Info, "plain" },
@@ -25,8 +27,10 @@ public sealed class AssetLoggerTests : LoaderTestBase
     {
         write();
 
-        Assert.Equal(new[] { expected }, base.Lines("Asset", level));
+        Assert.Equal(new[] { expected }, _world.App.Lines("Asset", level));
         foreach (LogLevel other in new[] { LogLevel.Info, LogLevel.Warning, LogLevel.Error }.Where(l => l != level))
-            Assert.Empty(base.Lines("Asset", other));
+            Assert.Empty(_world.App.Lines("Asset", other));
     }
+
+    public void Dispose() => _world.Dispose();
 }

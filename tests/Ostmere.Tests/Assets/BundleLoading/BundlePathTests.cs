@@ -1,18 +1,20 @@
 namespace Ostmere.Tests.Assets.BundleLoading;
 
 /// <summary>Where a bundle name leads on disk.</summary>
-public sealed class BundlePathTests : LoaderTestBase
+public sealed class BundlePathTests : IDisposable
 {
+    private readonly FrameworkWorld _world = new(WorldKind.Loader);
+
     [Fact]
     public void ABundleIsFoundInThePlatformFolderAndADownloadedCopyWins()
     {
         string platform = PlatformFolderName.Current;
-        Assert.Equal(Path.Combine(PackageRoot, platform, "ui", "main"), Path.GetFullPath(AssetBundlePath.GetABLoadFullPath("ui/main")!));
+        Assert.Equal(Path.Combine(_world.PackageRoot, platform, "ui", "main"), Path.GetFullPath(AssetBundlePath.GetABLoadFullPath("ui/main")!));
 
-        StartDownloader();
-        WriteInstalled(platform + "/ui/main", "copy");
+        FrameworkWorld.StartDownloader();
+        _world.WriteInstalled(platform + "/ui/main", "copy");
 
-        Assert.Equal(Path.Combine(UpdateRoot, platform, "ui", "main"), Path.GetFullPath(AssetBundlePath.GetABLoadFullPath("ui/main")!));
+        Assert.Equal(Path.Combine(_world.UpdateRoot, platform, "ui", "main"), Path.GetFullPath(AssetBundlePath.GetABLoadFullPath("ui/main")!));
     }
 
     [Theory]
@@ -22,7 +24,7 @@ public sealed class BundlePathTests : LoaderTestBase
     public void ANameThatCouldLeaveTheContentFolderGivesNoPath(string name)
     {
         Assert.Null(AssetBundlePath.GetABLoadFullPath(name));
-        Assert.NotEmpty(SystemErrors);
+        Assert.NotEmpty(_world.SystemErrors);
     }
 
     [Fact]
@@ -35,4 +37,6 @@ public sealed class BundlePathTests : LoaderTestBase
         Assert.True(AssetBundlePath.IsShaderAB("x/shader.bundle"));
         Assert.False(AssetBundlePath.IsShaderAB("shader.bundle"));
     }
+
+    public void Dispose() => _world.Dispose();
 }

@@ -14,8 +14,10 @@ namespace Ostmere.Tests.Assets.BundleLoading;
 /// sub-package whose missing bundles nginx serves. "ok" is in the package (and its inner list); "late" and
 /// "late2" are only on nginx; "stuck" is on nginx behind a crawling rate, so its download never ends in a test.
 /// </summary>
-public sealed class CompletionHookTests : LoaderTestBase
+public sealed class CompletionHookTests : IDisposable
 {
+    private readonly FrameworkWorld _world = new(WorldKind.Loader);
+
     private static readonly string[] s_bundles = ["ok", "late", "late2", "stuck"];
 
     private readonly StringWriter _downloaderLog = new();
@@ -27,9 +29,9 @@ public sealed class CompletionHookTests : LoaderTestBase
         _syncedLog = TextWriter.Synchronized(_downloaderLog);
     }
 
-    public override void Dispose()
+    public void Dispose()
     {
-        base.Dispose();
+        _world.Dispose();
         _nginx?.Dispose();
     }
 
@@ -43,41 +45,41 @@ public sealed class CompletionHookTests : LoaderTestBase
         }
     }
 
-    private string NginxRequests => System.IO.File.ReadAllText(Path.Combine(_nginx!.Prefix, "logs", "access.log"));
+    private string NginxRequests => File.ReadAllText(Path.Combine(_nginx!.Prefix, "logs", "access.log"));
 
     private string SavedPath(string bundle) => ResCompleteFile.ResDLTargetFile(PlatformFolderName.Current + "/" + bundle)!;
 
     /// <summary>Writes the content, serves the missing bundles and initialises completion on the roots.</summary>
     private ResCompleteMgr Completion(string? taskConfig = null)
     {
-        Content.Bundle("ok", ["ok.txt"]);
-        Content.Bundle("late", ["late.txt"]);
-        Content.Bundle("late2", ["late2.txt"]);
-        Content.Bundle("stuck", ["stuck.txt"]).AddText("pad", new string('x', 20_000));
-        foreach (string missing in s_bundles.Skip(1)) Content.WithoutFile(missing);
-        Start();
-        StartDownloader();
+        _world.Loader.Content.Bundle("ok", ["ok.txt"]);
+        _world.Loader.Content.Bundle("late", ["late.txt"]);
+        _world.Loader.Content.Bundle("late2", ["late2.txt"]);
+        _world.Loader.Content.Bundle("stuck", ["stuck.txt"]).AddText("pad", new string('x', 20_000));
+        foreach (string missing in s_bundles.Skip(1)) _world.Loader.Content.WithoutFile(missing);
+        _world.Loader.Start();
+        FrameworkWorld.StartDownloader();
         _nginx = NginxServer.Start(serverLines: "location /slow/ { limit_rate 100; }");
         Directory.CreateDirectory(Path.Combine(_nginx.Root, "slow"));
         foreach (string missing in s_bundles.Skip(1))
-            System.IO.File.WriteAllBytes(Path.Combine(_nginx.Root, missing == "stuck" ? "slow" : "", missing), Content.BytesOf(missing));
+            File.WriteAllBytes(Path.Combine(_nginx.Root, missing == "stuck" ? "slow" : "", missing), _world.Loader.Content.BytesOf(missing));
 
-        WriteFile(Path.Combine(PackageRoot, "subpkg.flag"), "");
-        WriteFile(Path.Combine(PackageRoot, "subpkglist.txt"), PlatformFolderName.Current + "/ok|" + Md5(Content.BytesOf("ok")) + "\n");
-        if (taskConfig is not null) WriteFile(Path.Combine(PackageRoot, "ResCompleteTask.txt"), taskConfig);
+        FrameworkWorld.WriteFile(Path.Combine(_world.PackageRoot, "subpkg.flag"), "");
+        FrameworkWorld.WriteFile(Path.Combine(_world.PackageRoot, "subpkglist.txt"), PlatformFolderName.Current + "/ok|" + Md5(_world.Loader.Content.BytesOf("ok")) + "\n");
+        if (taskConfig is not null) FrameworkWorld.WriteFile(Path.Combine(_world.PackageRoot, "ResCompleteTask.txt"), taskConfig);
         var mgr = new SceneObject("ResCompleteMgr").AddComponent<ResCompleteMgr>();
         // The loader's names are the bundle names; the files are saved where the loader looks for them.
         ResCompleteCallback.SetCustomParseFullList(() =>
         {
             foreach (string b in s_bundles)
             {
-                byte[] bytes = Content.BytesOf(b);
+                byte[] bytes = _world.Loader.Content.BytesOf(b);
                 mgr.AddFileInfo(new ResCompleteItem { name = b, savePath = PlatformFolderName.Current + "/" + b, refSize = (uint)bytes.Length, md5 = Md5(bytes) });
             }
         });
         // The files completion brings are opened from the update folder when a signed manifest of the run names them.
         var signed = new UpdateManifest();
-        signed.Parse(string.Concat(s_bundles.Select(b => PlatformFolderName.Current + "/" + b + ";" + Content.BytesOf(b).Length + ";" + Md5(Content.BytesOf(b)) + "\n")));
+        signed.Parse(string.Concat(s_bundles.Select(b => PlatformFolderName.Current + "/" + b + ";" + _world.Loader.Content.BytesOf(b).Length + ";" + Md5(_world.Loader.Content.BytesOf(b)) + "\n")));
         UpdateFolderCopies.AddSigned(signed);
         ResCompleteCallback.SetJoinVersionFilePathProcessor(item => item.name == "stuck" ? "slow/stuck" : item.name);
         ResCompleteCallback.SetCustomDownloadLogWriter(() => _syncedLog);
@@ -93,7 +95,7 @@ public sealed class CompletionHookTests : LoaderTestBase
         while (!done())
         {
             if (clock.Elapsed.TotalSeconds > seconds) Assert.Fail("timed out waiting for " + what + "\n" + DownloaderLog);
-            Host.StepFrame();
+            _world.Host.StepFrame();
             Thread.Sleep(2);
         }
     }
@@ -102,7 +104,7 @@ public sealed class CompletionHookTests : LoaderTestBase
     {
         AssetbundleInfo? record = null;
         bool answered = false;
-        Module.requstResource(bundle, r =>
+        _world.Loader.Module.requstResource(bundle, r =>
         {
             record = r;
             answered = true;
@@ -116,11 +118,11 @@ public sealed class CompletionHookTests : LoaderTestBase
     private AssetbundleInfo? LoadSync(string bundle)
     {
         AssetbundleInfo? record = null;
-        Module.requstResource(bundle, r => record = r, ResourceLoadType.NormalLoad, ResourceLoadMethod.Sync, null);
+        _world.Loader.Module.requstResource(bundle, r => record = r, ResourceLoadType.NormalLoad, ResourceLoadMethod.Sync, null);
         return record;
     }
 
-    [NginxFact]
+    [NeedsTool("nginx")]
     public void APackageCopyOpensWithoutTouchingTheDownloader()
     {
         ResCompleteMgr mgr = Completion();
@@ -134,7 +136,7 @@ public sealed class CompletionHookTests : LoaderTestBase
         Assert.DoesNotContain("/ok ", NginxRequests, StringComparison.Ordinal);
     }
 
-    [NginxFact]
+    [NeedsTool("nginx")]
     public void AMissingBundleOnALaneIsFetchedFirstAndItsCallbackComesOnceTheFileIsIn()
     {
         ResCompleteMgr mgr = Completion();
@@ -142,7 +144,7 @@ public sealed class CompletionHookTests : LoaderTestBase
         AssetbundleInfo? record = LoadAsync("late", out _);
 
         Assert.NotNull(record);
-        Assert.True(System.IO.File.Exists(SavedPath("late")));
+        Assert.True(File.Exists(SavedPath("late")));
         Assert.Equal(2, mgr.GetFileInfo("late")!.flag);
         Assert.Contains("EmergencyTask Start", DownloaderLog, StringComparison.Ordinal);
 
@@ -153,7 +155,7 @@ public sealed class CompletionHookTests : LoaderTestBase
         Assert.True(ResCompleteDownloadCtrl.Get().AssetLackPreCheck("late2", id =>
         {
             heard = id;
-            fileThere = System.IO.File.Exists(SavedPath("late2"));
+            fileThere = File.Exists(SavedPath("late2"));
         }));
         PumpUntil(() => heard is not null, "the callback of late2");
         Assert.True(heard >= 0, "callback value " + heard);
@@ -164,7 +166,7 @@ public sealed class CompletionHookTests : LoaderTestBase
         Assert.False(ResCompleteDownloadCtrl.Get().AssetLackPreCheck("late2", _ => Assert.Fail("called back")));
     }
 
-    [NginxFact]
+    [NeedsTool("nginx")]
     public void WithOnlyTheForcedTaskPushedABundleOfAnotherTaskIsNotFetchedOnEitherPath()
     {
         ResCompleteMgr mgr = Completion("[Task]\nForce=0\nMain=1\n[Content]\nstuck=0\nlate=1\n");
@@ -175,15 +177,15 @@ public sealed class CompletionHookTests : LoaderTestBase
         Assert.True(frames <= 3, "the lane waited " + frames + " frames");
         Assert.Null(LoadSync("late"));
 
-        Assert.Contains("AB Lack Move: late", Lines("ResComplete", LogLevel.Info));
+        Assert.Contains("AB Lack Move: late", _world.App.Lines("ResComplete", LogLevel.Info));
         Assert.Contains("SyncDownload: File late No In AllDict!", DownloaderLog, StringComparison.Ordinal);
         Assert.Equal(0, mgr.GetFileInfo("late")!.flag);
-        Assert.Contains("异步加载AB包: late 失败!", AssetErrors);
-        Assert.Contains("同步加载AB包: late 失败!", AssetErrors);
+        Assert.Contains("异步加载AB包: late 失败!", _world.Loader.AssetErrors);
+        Assert.Contains("同步加载AB包: late 失败!", _world.Loader.AssetErrors);
         Assert.DoesNotContain("/late ", NginxRequests, StringComparison.Ordinal);
     }
 
-    [NginxFact]
+    [NeedsTool("nginx")]
     public void ADroppedDownloadReleasesTheLaneAtOnceAndTheLoadFails()
     {
         // Every emergency task is overdue at once, and the time-out hook gives it up.
@@ -200,13 +202,13 @@ public sealed class CompletionHookTests : LoaderTestBase
         Assert.Null(record);
         Assert.True(frames <= 5, "the lane waited " + frames + " frames");
         Assert.True(AssetbundleConfig.LaneDownloadTimeLimit >= 60f);
-        Assert.Contains("异步加载AB包: stuck 失败!", AssetErrors);
-        Assert.DoesNotContain(AssetErrors, e => e.Contains("did not end within", StringComparison.Ordinal));
-        Assert.Equal(0, ActiveLoaders);
-        AssertTablesConsistent();
+        Assert.Contains("异步加载AB包: stuck 失败!", _world.Loader.AssetErrors);
+        Assert.DoesNotContain(_world.Loader.AssetErrors, e => e.Contains("did not end within", StringComparison.Ordinal));
+        Assert.Equal(0, LoaderHelpers.ActiveLoaders);
+        _world.Loader.AssertTablesConsistent();
     }
 
-    [NginxFact]
+    [NeedsTool("nginx")]
     public void ABlockingLoadWaitsForTheFileAndRecordsItInTheCache()
     {
         ResCompleteMgr mgr = Completion();
@@ -220,7 +222,7 @@ public sealed class CompletionHookTests : LoaderTestBase
         Assert.True(mgr.fileCache!.states.TryGetValue(path, out FileStateCache.FileState? state), "no cache entry for " + path);
         Assert.Equal(item.md5, state!.verifyCode);
         Assert.Equal(item.refSize, state.size);
-        string[] info = Lines("ResComplete", LogLevel.Info);
+        string[] info = _world.App.Lines("ResComplete", LogLevel.Info);
         Assert.Contains("AB Lack Move: late", info);
         Assert.Contains("AssetLack: RecordFileState " + path + " > " + item.md5, info);
     }

@@ -3,20 +3,22 @@ using Engine;
 namespace Ostmere.Tests.Assets.BundleLoading;
 
 /// <summary>The dependency table read from the manifest bundle, the white list and the variant renaming.</summary>
-public sealed class DependencyTableTests : LoaderTestBase
+public sealed class DependencyTableTests : IDisposable
 {
+    private readonly FrameworkWorld _world = new(WorldKind.Loader);
+
     private void WriteChain()
     {
-        Content.Bundle("top", ["top.txt"], "mid", "base");
-        Content.Bundle("mid", ["mid.txt"], "base");
-        Content.Bundle("base", ["base.txt"]);
+        _world.Loader.Content.Bundle("top", ["top.txt"], "mid", "base");
+        _world.Loader.Content.Bundle("mid", ["mid.txt"], "base");
+        _world.Loader.Content.Bundle("base", ["base.txt"]);
     }
 
     [Fact]
     public void TheModulesStartReadsTheTableFromTheManifestBundle()
     {
         WriteChain();
-        Start();
+        _world.Loader.Start();
 
         Assert.Equal(new[] { "mid", "base" }, AssetbundleUtils.GetAssetbundleDepInfo("top"));
         Assert.Equal(new[] { "base" }, AssetbundleUtils.GetAssetbundleDepInfo("mid"));
@@ -24,18 +26,18 @@ public sealed class DependencyTableTests : LoaderTestBase
         Assert.Null(AssetbundleUtils.GetAssetbundleDepInfo("unlisted"));
         Assert.Null(AssetbundleUtils.GetAssetbundleDepInfo(""));
         Assert.Equal(3, AssetbundleUtils.AssetbundleAllDepDict.Count);
-        Assert.Contains("依赖配置文件信息加载成功!", AssetInfo);
+        Assert.Contains("依赖配置文件信息加载成功!", _world.Loader.AssetInfo);
         // The manifest bundle stays as a normal bundle that nothing holds, for the recycler.
-        Assert.Equal(ResourceLoadType.NormalLoad, TierOf(BundleManifest.FileName));
-        Assert.True(RecordOf(BundleManifest.FileName).IsUnused);
-        Assert.Empty(AllErrors);
+        Assert.Equal(ResourceLoadType.NormalLoad, _world.Loader.TierOf(BundleManifest.FileName));
+        Assert.True(_world.Loader.RecordOf(BundleManifest.FileName).IsUnused);
+        Assert.Empty(_world.Loader.AllErrors);
     }
 
     [Fact]
     public void NamesInTheTableAreInterned()
     {
         WriteChain();
-        Start();
+        _world.Loader.Start();
 
         string key = AssetbundleUtils.AssetbundleAllDepDict.Keys.First(k => k == "mid");
         Assert.Same(string.Intern("mid"), key);
@@ -46,42 +48,42 @@ public sealed class DependencyTableTests : LoaderTestBase
     public void ABundleTheManifestDoesNotListLoadsAlone()
     {
         WriteChain();
-        Start();
-        Content.Bundle("extra", ["extra.txt"]);
-        Content.WriteFileOf("extra");
-        Content.IndexOnly("extra.txt", "extra");
-        Content.Write();
+        _world.Loader.Start();
+        _world.Loader.Content.Bundle("extra", ["extra.txt"]);
+        _world.Loader.Content.WriteFileOf("extra");
+        _world.Loader.Content.IndexOnly("extra.txt", "extra");
+        _world.Loader.Content.Write();
         AssetSystem.AssetBundleIndex.ReInitialize();
 
         Assert.NotNull(AssetSystemModule.LoadAsset("extra.txt"));
-        Assert.Empty(RecordOf("extra").DependencyDict);
+        Assert.Empty(_world.Loader.RecordOf("extra").DependencyDict);
     }
 
     [Fact]
     public void WithoutAManifestTheTableStaysEmptyAndBundlesLoadWithoutDependencies()
     {
         WriteChain();
-        Content.WithoutManifest = true;
-        Start();
+        _world.Loader.Content.WithoutManifest = true;
+        _world.Loader.Start();
 
-        Assert.Contains("找不到ab依赖配置文件", AssetErrors);
+        Assert.Contains("找不到ab依赖配置文件", _world.Loader.AssetErrors);
         Assert.Empty(AssetbundleUtils.AssetbundleAllDepDict);
         Assert.NotNull(AssetSystemModule.LoadAsset("top.txt"));
-        Assert.Null(TierOf("mid"));
+        Assert.Null(_world.Loader.TierOf("mid"));
     }
 
     [Fact]
     public void ReadingTheTableAgainReopensTheManifestAndRebuildsTheTable()
     {
         WriteChain();
-        Start();
-        AssetbundleInfo first = RecordOf(BundleManifest.FileName);
+        _world.Loader.Start();
+        AssetbundleInfo first = _world.Loader.RecordOf(BundleManifest.FileName);
         Bundle firstBundle = first.CurAssetbundle!;
         // A content update: "top" is gone, "mid" needs nothing any more.
         var manifest = new ManifestWriter();
         manifest.Add("mid", default, []);
         manifest.Add("base", default, []);
-        manifest.WriteFile(Content.PathOf(BundleManifest.FileName));
+        manifest.WriteFile(_world.Loader.Content.PathOf(BundleManifest.FileName));
 
         AssetbundleUtils.LoadAllAssetDependencInfo();
 
@@ -89,21 +91,21 @@ public sealed class DependencyTableTests : LoaderTestBase
         Assert.Null(AssetbundleUtils.GetAssetbundleDepInfo("top"));
         Assert.Empty(AssetbundleUtils.GetAssetbundleDepInfo("mid")!);
         Assert.Equal(2, AssetbundleUtils.AssetbundleAllDepDict.Count);
-        Assert.Empty(AllErrors);
+        Assert.Empty(_world.Loader.AllErrors);
     }
 
     [Fact]
     public void AManifestBundleWithoutAManifestKeepsTheTableItHad()
     {
         WriteChain();
-        Start();
+        _world.Loader.Start();
         var notAManifest = new BundleWriter(BundleManifest.FileName);
         notAManifest.AddText("readme.txt", "nothing here");
-        notAManifest.WriteFile(Content.PathOf(BundleManifest.FileName));
+        notAManifest.WriteFile(_world.Loader.Content.PathOf(BundleManifest.FileName));
 
         AssetbundleUtils.LoadAllAssetDependencInfo();
 
-        Assert.Contains("找不到ab依赖配置文件", AssetErrors);
+        Assert.Contains("找不到ab依赖配置文件", _world.Loader.AssetErrors);
         Assert.Equal(new[] { "mid", "base" }, AssetbundleUtils.GetAssetbundleDepInfo("top"));
     }
 
@@ -111,13 +113,13 @@ public sealed class DependencyTableTests : LoaderTestBase
     public void ARestartOfTheModulesAfterTheManifestWasUnloadedReadsItWithoutAnError()
     {
         WriteChain();
-        Start();
-        Module.ForceUnloadSpecificResource(BundleManifest.FileName);
+        _world.Loader.Start();
+        _world.Loader.Module.ForceUnloadSpecificResource(BundleManifest.FileName);
 
         App.Restart();
 
         Assert.Equal(3, AssetbundleUtils.AssetbundleAllDepDict.Count);
-        Assert.Empty(AllErrors);
+        Assert.Empty(_world.Loader.AllErrors);
     }
 
     [Theory]
@@ -127,7 +129,7 @@ public sealed class DependencyTableTests : LoaderTestBase
     public void AVariantRenamingChangesTheArraysThatLoadersHold(string pattern, string replacement, string[] expected)
     {
         WriteChain();
-        Start();
+        _world.Loader.Start();
         string[] held = AssetbundleUtils.GetAssetbundleDepInfo("top")!;
 
         AssetbundleUtils.FixAssetVariantName(pattern, replacement);
@@ -140,12 +142,12 @@ public sealed class DependencyTableTests : LoaderTestBase
     public void AnInvalidRenamingPatternIsLoggedAndChangesNothing()
     {
         WriteChain();
-        Start();
+        _world.Loader.Start();
 
         AssetbundleUtils.FixAssetVariantName("(unclosed", "x");
 
         Assert.Equal(new[] { "mid", "base" }, AssetbundleUtils.GetAssetbundleDepInfo("top"));
-        Assert.Contains(AssetErrors, l => l.StartsWith("FixAssetVariantName: the pattern \"(unclosed\" is not valid", StringComparison.Ordinal));
+        Assert.Contains(_world.Loader.AssetErrors, l => l.StartsWith("FixAssetVariantName: the pattern \"(unclosed\" is not valid", StringComparison.Ordinal));
     }
 
     [Theory]
@@ -164,8 +166,8 @@ public sealed class DependencyTableTests : LoaderTestBase
     public void TheTableIsPrintedBundleByBundle()
     {
         WriteChain();
-        Start();
-        Console.Lines.Clear();
+        _world.Loader.Start();
+        _world.ConsoleLines.Lines.Clear();
 
         AssetbundleUtils.PrintAllAssetbundleDepInfo();
 
@@ -177,6 +179,8 @@ public sealed class DependencyTableTests : LoaderTestBase
             "当前AB名称:<color=#3CEC2B>mid</color>",
             "     被依赖AB名称:<color=#3CEC2B>base</color>",
             "当前AB名称:<color=#3CEC2B>base</color>",
-        }, AssetInfo);
+        }, _world.Loader.AssetInfo);
     }
+
+    public void Dispose() => _world.Dispose();
 }

@@ -3,8 +3,10 @@ using Engine;
 namespace Ostmere.Tests.Assets.BundleLoading;
 
 /// <summary>Every way a load can fail ends in an answer with none, and leaves the tables as if the bundle had never been asked for.</summary>
-public sealed class FailureTests : LoaderTestBase
+public sealed class FailureTests : IDisposable
 {
+    private readonly FrameworkWorld _world = new(WorldKind.Loader);
+
     public enum Fault
     {
         MissingFile,
@@ -18,29 +20,29 @@ public sealed class FailureTests : LoaderTestBase
     // "app" needs "lib" and "core"; "lib" needs "core". The fault decides what is wrong with which.
     private string Arrange(Fault fault)
     {
-        Content.Bundle("app", ["app.txt"], "lib", "core");
-        Content.Bundle("lib", ["lib.txt"], "core");
-        Content.Bundle("core", ["core.txt"]);
+        _world.Loader.Content.Bundle("app", ["app.txt"], "lib", "core");
+        _world.Loader.Content.Bundle("lib", ["lib.txt"], "core");
+        _world.Loader.Content.Bundle("core", ["core.txt"]);
         switch (fault)
         {
             case Fault.MissingFile:
-                Content.WithoutFile("app");
+                _world.Loader.Content.WithoutFile("app");
                 break;
             case Fault.DamagedFile:
                 break;
             case Fault.RefusedName:
-                Content.IndexOnly("evil.txt", "../escape");
+                _world.Loader.Content.IndexOnly("evil.txt", "../escape");
                 return "evil.txt";
             case Fault.MissingDependency:
-                Content.WithoutFile("lib");
+                _world.Loader.Content.WithoutFile("lib");
                 break;
             case Fault.MissingDependencyOfDependency:
-                Content.WithoutFile("core");
+                _world.Loader.Content.WithoutFile("core");
                 break;
             case Fault.BlockingDownloadFails:
                 // On a lane the same download is one that never calls back.
-                Content.WithoutFile("app");
-                Downloads.SetMissingFails("app");
+                _world.Loader.Content.WithoutFile("app");
+                LoaderHelpers.Downloads.SetMissingFails("app");
                 AssetbundleConfig.LaneDownloadTimeLimit = 0.5f;
                 break;
         }
@@ -51,9 +53,9 @@ public sealed class FailureTests : LoaderTestBase
     {
         if (fault == Fault.DamagedFile)
         {
-            byte[] bytes = System.IO.File.ReadAllBytes(Content.PathOf("app"));
+            byte[] bytes = File.ReadAllBytes(_world.Loader.Content.PathOf("app"));
             Array.Clear(bytes, 199, 12);
-            System.IO.File.WriteAllBytes(Content.PathOf("app"), bytes);
+            File.WriteAllBytes(_world.Loader.Content.PathOf("app"), bytes);
         }
     }
 
@@ -71,7 +73,7 @@ public sealed class FailureTests : LoaderTestBase
     public void AFailedLoadAnswersEveryCallerWithNoneAndLeavesNothingBehind(Fault fault, ResourceLoadMethod method)
     {
         string asset = Arrange(fault);
-        Start();
+        _world.Loader.Start();
         AfterWrite(fault);
         var answers = new List<object?>();
         var records = new List<AssetbundleInfo?>();
@@ -86,10 +88,10 @@ public sealed class FailureTests : LoaderTestBase
         {
             AssetSystemModule.LoadAssetAsync(asset, null, null, answers.Add);
             AssetSystemModule.LoadAssetAsync(asset, null, null, answers.Add);
-            Module.requstResource(bundle, records.Add, ResourceLoadType.NormalLoad, ResourceLoadMethod.Async, selves.Add);
-            StepUntil(() => answers.Count == 2 && records.Count == 1 && selves.Count == 1, limit: 600);
+            _world.Loader.Module.requstResource(bundle, records.Add, ResourceLoadType.NormalLoad, ResourceLoadMethod.Async, selves.Add);
+            _world.Loader.StepUntil(() => answers.Count == 2 && records.Count == 1 && selves.Count == 1, limit: 600);
         }
-        Step(5);
+        _world.Loader.Step(5);
 
         Assert.All(answers, Assert.Null);
         Assert.All(records, Assert.Null);
@@ -97,14 +99,14 @@ public sealed class FailureTests : LoaderTestBase
         bool ownFileOpens = fault is Fault.MissingDependency or Fault.MissingDependencyOfDependency;
         Assert.All(selves, s => Assert.Equal(ownFileOpens, s is not null));
         Assert.Equal(method == ResourceLoadMethod.Sync ? 1 : 2, answers.Count);
-        Assert.Null(TierOf(bundle));
-        Assert.Empty(Module.LoadingABTaskDict);
-        Assert.Equal(0, ActiveLoaders);
-        Assert.Equal(0, ActiveRequests);
-        AssertTablesConsistent();
+        Assert.Null(_world.Loader.TierOf(bundle));
+        Assert.Empty(_world.Loader.Module.LoadingABTaskDict);
+        Assert.Equal(0, LoaderHelpers.ActiveLoaders);
+        Assert.Equal(0, LoaderHelpers.ActiveRequests);
+        _world.Loader.AssertTablesConsistent();
         // Every bundle that did open is still open only while its record is in the tables.
-        Assert.Equal(Module.GetSpecificLoadTypeMap(ResourceLoadType.NormalLoad)!.Count, Bundles.OpenCount);
-        Assert.NotEmpty(AssetErrors);
+        Assert.Equal(_world.Loader.Module.GetSpecificLoadTypeMap(ResourceLoadType.NormalLoad)!.Count, Bundles.OpenCount);
+        Assert.NotEmpty(_world.Loader.AssetErrors);
     }
 
     [Theory]
@@ -113,10 +115,10 @@ public sealed class FailureTests : LoaderTestBase
     public void AFailedBundleCanBeRequestedAgainAndLoadsOnceItsFileIsThere(ResourceLoadMethod method)
     {
         Arrange(Fault.MissingFile);
-        Start();
+        _world.Loader.Start();
         Assert.Null(AssetSystemModule.LoadAsset("app.txt"));
 
-        Content.WriteFileOf("app");
+        _world.Loader.Content.WriteFileOf("app");
         object? loaded = null;
         if (method == ResourceLoadMethod.Sync)
         {
@@ -130,87 +132,89 @@ public sealed class FailureTests : LoaderTestBase
                 loaded = a;
                 answered = true;
             });
-            StepUntil(() => answered);
+            _world.Loader.StepUntil(() => answered);
         }
 
         Assert.NotNull(loaded);
-        Assert.True(RecordOf("app").IsReady);
+        Assert.True(_world.Loader.RecordOf("app").IsReady);
     }
 
     [Fact]
     public void AParentWhoseDependencyFailedIsUnloadedAndItsOtherDependenciesReleased()
     {
         Arrange(Fault.MissingDependencyOfDependency);
-        Start();
+        _world.Loader.Start();
         // "lib" opens, then fails through "core"; "app" fails through both.
         Assert.Null(AssetSystemModule.LoadAsset("app.txt"));
 
-        Assert.Null(TierOf("app"));
-        Assert.Null(TierOf("lib"));
-        Assert.Contains("ABInfo:<color=#3CEC2B>app</color>: a dependency could not be loaded; the bundle is given up", AssetErrors);
-        Assert.Equal(0, Bundles.OpenCount - Module.GetSpecificLoadTypeMap(ResourceLoadType.NormalLoad)!.Count);
+        Assert.Null(_world.Loader.TierOf("app"));
+        Assert.Null(_world.Loader.TierOf("lib"));
+        Assert.Contains("ABInfo:<color=#3CEC2B>app</color>: a dependency could not be loaded; the bundle is given up", _world.Loader.AssetErrors);
+        Assert.Equal(0, Bundles.OpenCount - _world.Loader.Module.GetSpecificLoadTypeMap(ResourceLoadType.NormalLoad)!.Count);
     }
 
     [Fact]
     public void ADependencyThatOpenedStaysLoadedButIsNoLongerHeldByTheFailedParent()
     {
-        Content.Bundle("app", ["app.txt"], "core", "lib");
-        Content.Bundle("lib", ["lib.txt"]);
-        Content.Bundle("core", ["core.txt"]);
-        Content.WithoutFile("lib");
-        Start();
+        _world.Loader.Content.Bundle("app", ["app.txt"], "core", "lib");
+        _world.Loader.Content.Bundle("lib", ["lib.txt"]);
+        _world.Loader.Content.Bundle("core", ["core.txt"]);
+        _world.Loader.Content.WithoutFile("lib");
+        _world.Loader.Start();
 
         Assert.Null(AssetSystemModule.LoadAsset("app.txt"));
 
-        Assert.Null(TierOf("app"));
-        Assert.Equal(ResourceLoadType.NormalLoad, TierOf("core"));
-        Assert.Equal(0, RecordOf("core").RefCount);
-        Assert.True(RecordOf("core").IsUnused);
+        Assert.Null(_world.Loader.TierOf("app"));
+        Assert.Equal(ResourceLoadType.NormalLoad, _world.Loader.TierOf("core"));
+        Assert.Equal(0, _world.Loader.RecordOf("core").RefCount);
+        Assert.True(_world.Loader.RecordOf("core").IsUnused);
     }
 
     [Fact]
     public void AnAssetTheBundleDoesNotHoldAnswersNoneWithAnError()
     {
-        Content.Bundle("core", ["core.txt"]);
-        Content.IndexOnly("ghost.txt", "core");
-        Start();
+        _world.Loader.Content.Bundle("core", ["core.txt"]);
+        _world.Loader.Content.IndexOnly("ghost.txt", "core");
+        _world.Loader.Start();
         object? late = "unset";
 
         Assert.Null(AssetSystemModule.LoadAsset("ghost.txt"));
         AssetSystemModule.LoadAssetAsync("ghost.txt", null, null, a => late = a);
-        StepUntil(() => late is null);
+        _world.Loader.StepUntil(() => late is null);
 
-        Assert.Equal(2, AssetErrors.Count(l => l == "ABInfo:<color=#3CEC2B>core</color>里加载 Asset:<color=#4faaff>ghost.txt</color>失败!,callback null"));
+        Assert.Equal(2, _world.Loader.AssetErrors.Count(l => l == "ABInfo:<color=#3CEC2B>core</color>里加载 Asset:<color=#4faaff>ghost.txt</color>失败!,callback null"));
     }
 
     [Fact]
     public void RequestsWhileTheModuleIsDownAnswerNoneAtOnce()
     {
-        Content.Bundle("core", ["core.txt"]);
-        Start();
+        _world.Loader.Content.Bundle("core", ["core.txt"]);
+        _world.Loader.Start();
         App.Shutdown(clear: false);
         var answers = new List<AssetbundleInfo?>();
 
-        Module.requstResource("core", answers.Add, ResourceLoadType.NormalLoad, ResourceLoadMethod.Async, answers.Add);
+        _world.Loader.Module.requstResource("core", answers.Add, ResourceLoadType.NormalLoad, ResourceLoadMethod.Async, answers.Add);
 
         Assert.Equal(new AssetbundleInfo?[] { null, null }, answers);
-        Assert.Empty(Module.AssetBundleAsyncQueueList);
+        Assert.Empty(_world.Loader.Module.AssetBundleAsyncQueueList);
         Assert.Null(AssetSystemModule.LoadAsset("core.txt"));
     }
 
     [Fact]
     public void AFaultyCallerDoesNotKeepTheOthersWaiting()
     {
-        Content.Bundle("core", ["core.txt"]);
-        Start();
+        _world.Loader.Content.Bundle("core", ["core.txt"]);
+        _world.Loader.Start();
         var answers = new List<AssetbundleInfo?>();
-        Module.requstResource("core", _ => throw new InvalidOperationException("caller fault"), ResourceLoadType.NormalLoad, ResourceLoadMethod.Async, null);
-        Module.requstResource("core", answers.Add, ResourceLoadType.NormalLoad, ResourceLoadMethod.Async, null);
+        _world.Loader.Module.requstResource("core", _ => throw new InvalidOperationException("caller fault"), ResourceLoadType.NormalLoad, ResourceLoadMethod.Async, null);
+        _world.Loader.Module.requstResource("core", answers.Add, ResourceLoadType.NormalLoad, ResourceLoadMethod.Async, null);
 
-        StepUntil(() => answers.Count == 1);
+        _world.Loader.StepUntil(() => answers.Count == 1);
 
         Assert.NotNull(answers[0]);
-        Assert.Contains(AssetErrors, l => l.StartsWith("InvalidOperationException: caller fault", StringComparison.Ordinal));
-        Assert.Equal(0, ActiveLoaders);
+        Assert.Contains(_world.Loader.AssetErrors, l => l.StartsWith("InvalidOperationException: caller fault", StringComparison.Ordinal));
+        Assert.Equal(0, LoaderHelpers.ActiveLoaders);
     }
+
+    public void Dispose() => _world.Dispose();
 }

@@ -3,24 +3,26 @@ using Engine;
 namespace Ostmere.Tests.Assets.BundleLoading;
 
 /// <summary>The developer picture of the loader.</summary>
-public sealed class LoadStateTests : LoaderTestBase
+public sealed class LoadStateTests : IDisposable
 {
+    private readonly FrameworkWorld _world = new(WorldKind.Loader);
+
     [Fact]
     public void TheTablesTasksAndLanesAreListedWithReferenceCounts()
     {
-        Content.Data(Content.Bundle("dep"), "dep.dat");
-        Content.Data(Content.Bundle("top", null, "dep"), "top.dat");
-        Content.Data(Content.Bundle("late"), "late.dat");
-        Content.WithoutFile("late");
-        Start();
-        Module.StopRecyclingTask();
-        foreach (string name in Module.GetSpecificLoadTypeMap(ResourceLoadType.NormalLoad)!.Keys.ToArray()) Module.ForceUnloadSpecificResource(name);
-        Module.requstResource("top", null, ResourceLoadType.PreLoad, ResourceLoadMethod.Sync, null);
-        Downloads.SetMissing("late", 600, () => Content.WriteFileOf("late"));
+        _world.Loader.Content.Data(_world.Loader.Content.Bundle("dep"), "dep.dat");
+        _world.Loader.Content.Data(_world.Loader.Content.Bundle("top", null, "dep"), "top.dat");
+        _world.Loader.Content.Data(_world.Loader.Content.Bundle("late"), "late.dat");
+        _world.Loader.Content.WithoutFile("late");
+        _world.Loader.Start();
+        _world.Loader.Module.StopRecyclingTask();
+        foreach (string name in _world.Loader.Module.GetSpecificLoadTypeMap(ResourceLoadType.NormalLoad)!.Keys.ToArray()) _world.Loader.Module.ForceUnloadSpecificResource(name);
+        _world.Loader.Module.requstResource("top", null, ResourceLoadType.PreLoad, ResourceLoadMethod.Sync, null);
+        LoaderHelpers.Downloads.SetMissing("late", 600, () => _world.Loader.Content.WriteFileOf("late"));
         AssetSystemModule.LoadAssetAsync("late.dat", null, null, null);
-        Step(2);
+        _world.Loader.Step(2);
 
-        List<string> lines = Module.DescribeLoadState();
+        List<string> lines = _world.Loader.Module.DescribeLoadState();
 
         Assert.Equal(3 + 1 + 5, lines.Count);
         Assert.Equal("NormalLoad (1): dep refs 1 owners 0;", lines[0]);
@@ -34,18 +36,20 @@ public sealed class LoadStateTests : LoaderTestBase
     [Fact]
     public void OnlyLiveOwnersAreCounted()
     {
-        Content.Data(Content.Bundle("top"), "top.dat");
-        Start();
-        Module.StopRecyclingTask();
-        Module.ForceUnloadSpecificResource(AssetBundlePath.DependencyFileName);
+        _world.Loader.Content.Data(_world.Loader.Content.Bundle("top"), "top.dat");
+        _world.Loader.Start();
+        _world.Loader.Module.StopRecyclingTask();
+        _world.Loader.Module.ForceUnloadSpecificResource(AssetBundlePath.DependencyFileName);
         var kept = new SceneObject("kept");
         var gone = new SceneObject("gone");
         AssetSystemModule.LoadAsset("top.dat", null, kept);
         AssetSystemModule.LoadAsset("top.dat", null, gone);
-        Assert.Equal("NormalLoad (1): top refs 0 owners 2;", Module.DescribeLoadState()[0]);
+        Assert.Equal("NormalLoad (1): top refs 0 owners 2;", _world.Loader.Module.DescribeLoadState()[0]);
 
         EngineObject.DestroyImmediate(gone);
 
-        Assert.Equal("NormalLoad (1): top refs 0 owners 1;", Module.DescribeLoadState()[0]);
+        Assert.Equal("NormalLoad (1): top refs 0 owners 1;", _world.Loader.Module.DescribeLoadState()[0]);
     }
+
+    public void Dispose() => _world.Dispose();
 }

@@ -4,20 +4,22 @@ using Engine;
 namespace Ostmere.Tests.Assets.BundleLoading;
 
 /// <summary>The recycler: idle time, per-pass limit, frame rate, the task table, tier promotion and demotion.</summary>
-public sealed class RecyclerTests : LoaderTestBase
+public sealed class RecyclerTests : IDisposable
 {
+    private readonly FrameworkWorld _world = new(WorldKind.Loader);
+
     // Frames of a quarter second keep every game time exact in a float.
     private const float Quarter = 0.25f;
 
     private void WriteBundles(int count)
     {
-        for (int i = 0; i < count; i++) Content.Data(Content.Bundle("b" + i), "b" + i + ".dat");
+        for (int i = 0; i < count; i++) _world.Loader.Content.Data(_world.Loader.Content.Bundle("b" + i), "b" + i + ".dat");
     }
 
     private AssetbundleInfo Load(string bundle, ResourceLoadType type = ResourceLoadType.NormalLoad)
     {
         AssetbundleInfo? record = null;
-        Module.requstResource(bundle, r => record = r, type, ResourceLoadMethod.Sync, null);
+        _world.Loader.Module.requstResource(bundle, r => record = r, type, ResourceLoadMethod.Sync, null);
         Assert.NotNull(record);
         return record!;
     }
@@ -26,19 +28,19 @@ public sealed class RecyclerTests : LoaderTestBase
     private void StartManual(int bundles)
     {
         WriteBundles(bundles);
-        Start();
-        Module.StopRecyclingTask();
+        _world.Loader.Start();
+        _world.Loader.Module.StopRecyclingTask();
         AssetbundleConfig.ABRecycleFPSThreshold = 0;
         // Only the test's own bundles take part.
-        foreach (string name in Loaded(ResourceLoadType.NormalLoad)) Module.ForceUnloadSpecificResource(name);
+        foreach (string name in Loaded(ResourceLoadType.NormalLoad)) _world.Loader.Module.ForceUnloadSpecificResource(name);
     }
 
     private void StepQuarters(int count)
     {
-        for (int i = 0; i < count; i++) Host.StepFrame(Quarter);
+        for (int i = 0; i < count; i++) _world.Host.StepFrame(Quarter);
     }
 
-    private string[] Loaded(ResourceLoadType type) => Module.GetSpecificLoadTypeMap(type)!.Keys.Order(StringComparer.Ordinal).ToArray();
+    private string[] Loaded(ResourceLoadType type) => _world.Loader.Module.GetSpecificLoadTypeMap(type)!.Keys.Order(StringComparer.Ordinal).ToArray();
 
     [Theory]
     [InlineData(12, 10, new[] { 10, 2, 0 })]
@@ -56,13 +58,13 @@ public sealed class RecyclerTests : LoaderTestBase
         int left = bundles;
         foreach (int expected in unloadedPerPass)
         {
-            Module._runCheckUnusedAssetbundle();
+            _world.Loader.Module._runCheckUnusedAssetbundle();
             Assert.Equal(left - expected, Loaded(ResourceLoadType.NormalLoad).Length);
             left -= expected;
             // The survivors are always the most recently used.
             Assert.Equal(Enumerable.Range(0, left).Select(i => "b" + i).Order(StringComparer.Ordinal), Loaded(ResourceLoadType.NormalLoad));
         }
-        AssertTablesConsistent();
+        _world.Loader.AssertTablesConsistent();
     }
 
     [Theory]
@@ -78,9 +80,9 @@ public sealed class RecyclerTests : LoaderTestBase
         record.LastUseTime = (float)Time.GameTime - idle;
         AssetbundleConfig.EnableABRecyclingUnloadUnsed = enabled;
 
-        Module._runCheckUnusedAssetbundle();
+        _world.Loader.Module._runCheckUnusedAssetbundle();
 
-        Assert.Equal(unloaded, TierOf("b0") is null);
+        Assert.Equal(unloaded, _world.Loader.TierOf("b0") is null);
     }
 
     [Theory]
@@ -91,16 +93,16 @@ public sealed class RecyclerTests : LoaderTestBase
     {
         StartManual(1);
         AssetbundleInfo record = Load("b0");
-        Module._runCheckUnusedAssetbundle();
+        _world.Loader.Module._runCheckUnusedAssetbundle();
         StepQuarters(12);
         record.LastUseTime = (float)Time.GameTime - 10;
         AssetbundleConfig.ABRecycleFPSThreshold = threshold;
         AssetbundleConfig.ABRecycleMaxDelay = maxDelay;
-        Assert.Equal(4, Module.CurrentFPS);
+        Assert.Equal(4, _world.Loader.Module.CurrentFPS);
 
-        Module._runCheckUnusedAssetbundle();
+        _world.Loader.Module._runCheckUnusedAssetbundle();
 
-        Assert.Equal(unloaded, TierOf("b0") is null);
+        Assert.Equal(unloaded, _world.Loader.TierOf("b0") is null);
     }
 
     [Fact]
@@ -108,56 +110,56 @@ public sealed class RecyclerTests : LoaderTestBase
     {
         StartManual(1);
         AssetbundleConfig.ABRecycleFPSThreshold = 20;
-        Host.StepFrames(70);
+        _world.Host.StepFrames(70);
         AssetbundleInfo record = Load("b0");
-        Host.StepFrames(50);
-        Host.StepFrame(0.5f);
+        _world.Host.StepFrames(50);
+        _world.Host.StepFrame(0.5f);
         record.LastUseTime = (float)Time.GameTime - 10;
 
-        Assert.True(Module.CurrentFPS >= 20, "rate " + Module.CurrentFPS);
-        Module._runCheckUnusedAssetbundle();
+        Assert.True(_world.Loader.Module.CurrentFPS >= 20, "rate " + _world.Loader.Module.CurrentFPS);
+        _world.Loader.Module._runCheckUnusedAssetbundle();
 
-        Assert.Null(TierOf("b0"));
+        Assert.Null(_world.Loader.TierOf("b0"));
     }
 
     [Fact]
     public void OnAMachineThatIsAlwaysSlowTheRoutineStillUnloadsAfterTheMaximumDelay()
     {
         WriteBundles(1);
-        Start();
+        _world.Loader.Start();
         AssetbundleConfig.ABRecycleMaxDelay = 12f;
         Load("b0");
 
         // Ten frames a second, half the threshold.
-        Host.StepSeconds(11, 0.1f);
-        Assert.NotNull(TierOf("b0"));
-        Host.StepSeconds(3, 0.1f);
+        _world.Host.StepSeconds(11, 0.1f);
+        Assert.NotNull(_world.Loader.TierOf("b0"));
+        _world.Host.StepSeconds(3, 0.1f);
 
-        Assert.Null(TierOf("b0"));
-        Assert.Contains(AssetWarnings, l => l.StartsWith("Bundle recycling runs at ", StringComparison.Ordinal));
+        Assert.Null(_world.Loader.TierOf("b0"));
+        Assert.Contains(_world.Loader.AssetWarnings, l => l.StartsWith("Bundle recycling runs at ", StringComparison.Ordinal));
     }
 
     [Fact]
     public void TheRoutinePassesOnceASecondAndNotWhileABundleIsLoading()
     {
         WriteBundles(2);
-        Content.Data(Content.Bundle("late"), "late.dat");
-        Content.WithoutFile("late");
-        Start();
+        _world.Loader.Content.Data(_world.Loader.Content.Bundle("late"), "late.dat");
+        _world.Loader.Content.WithoutFile("late");
+        _world.Loader.Start();
         Load("b0");
-        Downloads.SetMissing("late", 600, () => Content.WriteFileOf("late"));
+        LoaderHelpers.Downloads.SetMissing("late", 600, () => _world.Loader.Content.WriteFileOf("late"));
         AssetSystemModule.LoadAssetAsync("late.dat", null, null, null);
-        Host.StepSeconds(8);
-        Assert.True(Module.LoadingABTaskDict.ContainsKey("late"));
-        Assert.NotNull(TierOf("b0"));
+        _world.Host.StepSeconds(8);
+        Assert.True(_world.Loader.Module.LoadingABTaskDict.ContainsKey("late"));
+        Assert.NotNull(_world.Loader.TierOf("b0"));
 
-        StepUntil(() => !Module.LoadingABTaskDict.ContainsKey("late"), 1000);
+        _world.Loader.StepUntil(() => !_world.Loader.Module.LoadingABTaskDict.ContainsKey("late"), 1000);
         double loaded = Time.GameTime;
-        StepUntil(() => TierOf("b0") is null, 200);
+        _world.Loader.StepUntil(() => _world.Loader.TierOf("b0") is null, 200);
         Assert.InRange(Time.GameTime - loaded, 0, 1.05);
-        double pass = Module.LastRecyclePassTime;
-        StepUntil(() => Module.LastRecyclePassTime > pass, 200);
-        Assert.InRange(Module.LastRecyclePassTime - pass, 0.99, 1.05);
+        double pass = _world.Loader.Module.LastRecyclePassTime;
+        _world.Loader.StepUntil(() => _world.Loader.Module.LastRecyclePassTime > pass, 200);
+        Assert.InRange(_world.Loader.Module.LastRecyclePassTime - pass, 0.99, 1.05);
     }
 
     [Theory]
@@ -171,21 +173,21 @@ public sealed class RecyclerTests : LoaderTestBase
         AssetbundleInfo record = Load("b0", tier);
         record.LastUseTime = (float)Time.GameTime - 3;
 
-        Module._runCheckUnusedAssetbundle();
-        Assert.Equal(tier, TierOf("b0"));
+        _world.Loader.Module._runCheckUnusedAssetbundle();
+        Assert.Equal(tier, _world.Loader.TierOf("b0"));
 
         StepQuarters(1);
-        Module._runCheckUnusedAssetbundle();
-        Assert.Equal(ResourceLoadType.NormalLoad, TierOf("b0"));
+        _world.Loader.Module._runCheckUnusedAssetbundle();
+        Assert.Equal(ResourceLoadType.NormalLoad, _world.Loader.TierOf("b0"));
         Assert.Equal((float)Time.GameTime, record.LastUseTime);
-        Assert.Contains("ABInfo:<color=#3CEC2B>b0</color> 从资源类型 : " + tier + "更新到资源类型 : NormalLoad！", AssetInfo);
+        Assert.Contains("ABInfo:<color=#3CEC2B>b0</color> 从资源类型 : " + tier + "更新到资源类型 : NormalLoad！", _world.Loader.AssetInfo);
 
         StepQuarters(20);
-        Module._runCheckUnusedAssetbundle();
-        Assert.Equal(ResourceLoadType.NormalLoad, TierOf("b0"));
+        _world.Loader.Module._runCheckUnusedAssetbundle();
+        Assert.Equal(ResourceLoadType.NormalLoad, _world.Loader.TierOf("b0"));
         StepQuarters(1);
-        Module._runCheckUnusedAssetbundle();
-        Assert.Null(TierOf("b0"));
+        _world.Loader.Module._runCheckUnusedAssetbundle();
+        Assert.Null(_world.Loader.TierOf("b0"));
     }
 
     [Theory]
@@ -199,8 +201,8 @@ public sealed class RecyclerTests : LoaderTestBase
         StartManual(1);
         AssetbundleInfo record = Load("b0", first);
         Assert.Same(record, Load("b0", second));
-        Assert.Equal(expected, TierOf("b0"));
-        AssertTablesConsistent();
+        Assert.Equal(expected, _world.Loader.TierOf("b0"));
+        _world.Loader.AssertTablesConsistent();
     }
 
     [Fact]
@@ -217,10 +219,10 @@ public sealed class RecyclerTests : LoaderTestBase
         held.LastUseTime = owned.LastUseTime = (float)Time.GameTime - 10;
 
         Collect();
-        Module._runCheckUnusedAssetbundle();
+        _world.Loader.Module._runCheckUnusedAssetbundle();
 
-        Assert.NotNull(TierOf("b0"));
-        Assert.Null(TierOf("b1"));
+        Assert.NotNull(_world.Loader.TierOf("b0"));
+        Assert.Null(_world.Loader.TierOf("b1"));
         Assert.Equal(1, held.RefCount);
         GC.KeepAlive(destroyed);
     }
@@ -233,13 +235,13 @@ public sealed class RecyclerTests : LoaderTestBase
         var owner = new object();
         AssetbundleRef.AddRef(owner, record);
 
-        Module.ForceUnloadSpecificResource("b0");
-        Module.ForceUnloadSpecificResource("b0");
+        _world.Loader.Module.ForceUnloadSpecificResource("b0");
+        _world.Loader.Module.ForceUnloadSpecificResource("b0");
 
-        Assert.Null(TierOf("b0"));
+        Assert.Null(_world.Loader.TierOf("b0"));
         Assert.Null(AssetbundleRef.GetRef(owner));
-        Assert.Contains("未找到指定卸载的AB包：b0", AssetErrors);
-        AssertTablesConsistent();
+        Assert.Contains("未找到指定卸载的AB包：b0", _world.Loader.AssetErrors);
+        _world.Loader.AssertTablesConsistent();
     }
 
     [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
@@ -251,4 +253,6 @@ public sealed class RecyclerTests : LoaderTestBase
         GC.WaitForPendingFinalizers();
         GC.Collect();
     }
+
+    public void Dispose() => _world.Dispose();
 }

@@ -2,49 +2,51 @@ using AssetSystem;
 
 namespace Ostmere.Tests.Assets.Index;
 
-public class AssetBundleIndexTests : IndexTestBase
+public class AssetBundleIndexTests : IDisposable
 {
+    private readonly FrameworkWorld _world = new(WorldKind.Index);
+
     private const string Main = "bundleIndex.config.new";
 
-    private string[] Loads => Lines("System", LogLevel.Info).Where(l => l.StartsWith("BundleIndexNew: Loading ", StringComparison.Ordinal)).ToArray();
+    private string[] Loads => _world.Index.Lines("System", LogLevel.Info).Where(l => l.StartsWith("BundleIndexNew: Loading ", StringComparison.Ordinal)).ToArray();
 
     [Fact]
     public void TheFirstLookupReadsTheIndexAndLaterOnesDoNot()
     {
-        WritePackage(Main, IndexBytes.Of(("ui_common", ["Icon.tpl", "icon.tpl"]), ("scenes", ["Town.scene"])));
+        _world.Index.WritePackage(Main, IndexBytes.Of(("ui_common", ["Icon.tpl", "icon.tpl"]), ("scenes", ["Town.scene"])));
 
         Assert.False(AssetSystem.AssetBundleIndex.IsInitialized);
         Assert.Equal("ui_common", AssetSystem.AssetBundleIndex.GetAssetBundleIndex("Icon.tpl"));
-        System.IO.File.Delete(Path.Combine(PackageDir, Main));
+        File.Delete(Path.Combine(_world.Index.PackageDir, Main));
         Assert.Equal("scenes", AssetSystem.AssetBundleIndex.GetAssetBundleIndex("Town.scene"));
         Assert.True(AssetSystem.AssetBundleIndex.HasAssetBundleIndex("icon.tpl"));
         Assert.False(AssetSystem.AssetBundleIndex.HasAssetBundleIndex("ICON.tpl"));
 
         Assert.Equal(["BundleIndexNew: Loading bundleIndex.config"], Loads);
-        Assert.Equal(["Bundle Index Mode: Enabled"], Lines("Asset", LogLevel.Debug));
-        Assert.Empty(Lines("Asset", LogLevel.Error));
+        Assert.Equal(["Bundle Index Mode: Enabled"], _world.Index.Lines("Asset", LogLevel.Debug));
+        Assert.Empty(_world.Index.Lines("Asset", LogLevel.Error));
     }
 
     [Fact]
     public void AnUnknownAssetAnswersEmptyWithAnErrorLine()
     {
-        WritePackage(Main, IndexBytes.Of(("b", ["a"])));
+        _world.Index.WritePackage(Main, IndexBytes.Of(("b", ["a"])));
 
         Assert.Equal("", AssetSystem.AssetBundleIndex.GetAssetBundleIndex("missing.tpl"));
 
-        Assert.Equal(["BundleIndex中找不到missing.tpl的资源,当前模式:On"], Lines("Asset", LogLevel.Error));
+        Assert.Equal(["BundleIndex中找不到missing.tpl的资源,当前模式:On"], _world.Index.Lines("Asset", LogLevel.Error));
     }
 
     [Fact]
     public void WithTheModeOffNothingIsReadAndLookupsFailWhileHasAnswersFromTheIndex()
     {
-        WritePackage(Main, IndexBytes.Of(("b", ["a"])));
+        _world.Index.WritePackage(Main, IndexBytes.Of(("b", ["a"])));
         AssetSystem.AssetBundleIndex.Mode = AssetSystem.AssetBundleIndexMode.Off;
 
         Assert.Equal("", AssetSystem.AssetBundleIndex.GetAssetBundleIndex("a"));
         Assert.False(AssetSystem.AssetBundleIndex.HasAssetBundleIndex("a"));
         Assert.Empty(Loads);
-        Assert.Equal(["Bundle Index Mode: Disabled"], Lines("Asset", LogLevel.Debug));
+        Assert.Equal(["Bundle Index Mode: Disabled"], _world.Index.Lines("Asset", LogLevel.Debug));
 
         // Read while on, then switched off: lookups fail, the index still knows the asset.
         AssetSystem.AssetBundleIndex.Mode = AssetSystem.AssetBundleIndexMode.On;
@@ -52,14 +54,14 @@ public class AssetBundleIndexTests : IndexTestBase
         AssetSystem.AssetBundleIndex.Mode = AssetSystem.AssetBundleIndexMode.Off;
         Assert.Equal("", AssetSystem.AssetBundleIndex.GetAssetBundleIndex("a"));
         Assert.True(AssetSystem.AssetBundleIndex.HasAssetBundleIndex("a"));
-        Assert.Equal(["BundleIndex中找不到a的资源,当前模式:Off", "BundleIndex中找不到a的资源,当前模式:Off"], Lines("Asset", LogLevel.Error));
+        Assert.Equal(["BundleIndex中找不到a的资源,当前模式:Off", "BundleIndex中找不到a的资源,当前模式:Off"], _world.Index.Lines("Asset", LogLevel.Error));
     }
 
     [Fact]
     public void AFailedReadIsNotRepeatedUntilReinitialize()
     {
         Assert.Equal("", AssetSystem.AssetBundleIndex.GetAssetBundleIndex("a"));
-        WritePackage(Main, IndexBytes.Of(("b", ["a"])));
+        _world.Index.WritePackage(Main, IndexBytes.Of(("b", ["a"])));
         Assert.Equal("", AssetSystem.AssetBundleIndex.GetAssetBundleIndex("a"));
 
         AssetSystem.AssetBundleIndex.ReInitialize();
@@ -70,9 +72,9 @@ public class AssetBundleIndexTests : IndexTestBase
     [Fact]
     public void ReinitializeReadsTheUpdateCopyThatArrivedSince()
     {
-        WritePackage(Main, IndexBytes.Of(("old", ["a"])));
+        _world.Index.WritePackage(Main, IndexBytes.Of(("old", ["a"])));
         Assert.Equal("old", AssetSystem.AssetBundleIndex.GetAssetBundleIndex("a"));
-        WriteUpdate(Main, IndexBytes.Of(("new", ["a", "b"])));
+        _world.Index.WriteUpdate(Main, IndexBytes.Of(("new", ["a", "b"])));
 
         AssetSystem.AssetBundleIndex.ReInitialize();
 
@@ -83,20 +85,20 @@ public class AssetBundleIndexTests : IndexTestBase
     [Fact]
     public void AHostileUpdateCopyIsRefusedAndTheIndexAnswersFromThePackage()
     {
-        WritePackage(Main, IndexBytes.Of(("ui", ["a"])));
-        WriteUpdate(Main, new IndexBytes().Int(1).Name("ui").Int(int.MaxValue).Name("a").ToArray());
+        _world.Index.WritePackage(Main, IndexBytes.Of(("ui", ["a"])));
+        _world.Index.WriteUpdate(Main, new IndexBytes().Int(1).Name("ui").Int(int.MaxValue).Name("a").ToArray());
 
         Assert.Equal("ui", AssetSystem.AssetBundleIndex.GetAssetBundleIndex("a"));
-        Assert.Contains("asset count 2147483647", Assert.Single(Lines("System", LogLevel.Error)));
+        Assert.Contains("asset count 2147483647", Assert.Single(_world.Index.Lines("System", LogLevel.Error)));
     }
 
     [Fact]
     public void VariantsMoveListedAssetsIntoVariantBundlesAndReinitializeUndoesThem()
     {
-        WritePackage(Main, IndexBytes.Of(("ui_common", ["button", "panel"]), ("world", ["tree"])));
-        WritePackage("hd_cn_bundleIndex.config.new", IndexBytes.Of(("ui_common", ["button"]), ("extra", ["only_hd"])));
-        WritePackage("hd_en_bundleIndex.config.new", IndexBytes.Of(("ui_common", ["panel", "button"])));
-        WritePackage("lod_low_bundleIndex.config.new", IndexBytes.Of(("world", ["tree"])));
+        _world.Index.WritePackage(Main, IndexBytes.Of(("ui_common", ["button", "panel"]), ("world", ["tree"])));
+        _world.Index.WritePackage("hd_cn_bundleIndex.config.new", IndexBytes.Of(("ui_common", ["button"]), ("extra", ["only_hd"])));
+        _world.Index.WritePackage("hd_en_bundleIndex.config.new", IndexBytes.Of(("ui_common", ["panel", "button"])));
+        _world.Index.WritePackage("lod_low_bundleIndex.config.new", IndexBytes.Of(("world", ["tree"])));
 
         AssetSystem.AssetBundleIndex.InitVariant("hd", "cn");
         Assert.Equal("ui_common.hd_cn", AssetSystem.AssetBundleIndex.GetAssetBundleIndex("button"));
@@ -120,8 +122,8 @@ public class AssetBundleIndexTests : IndexTestBase
     [Fact]
     public void AVariantBeforeAnyLookupReadsTheMainIndexFirst()
     {
-        WritePackage(Main, IndexBytes.Of(("ui", ["a", "b"])));
-        WritePackage("hd_cn_bundleIndex.config.new", IndexBytes.Of(("ui", ["a"])));
+        _world.Index.WritePackage(Main, IndexBytes.Of(("ui", ["a", "b"])));
+        _world.Index.WritePackage("hd_cn_bundleIndex.config.new", IndexBytes.Of(("ui", ["a"])));
 
         AssetSystem.AssetBundleIndex.InitVariant("hd", "cn");
         Assert.Equal("ui.hd_cn", AssetSystem.AssetBundleIndex.GetAssetBundleIndex("a"));
@@ -134,8 +136,8 @@ public class AssetBundleIndexTests : IndexTestBase
     [InlineData("unreadable", new byte[] { 2, 0, 0, 0 })]
     public void AVariantIndexThatCannotBeReadChangesNothing(string label, byte[]? variant)
     {
-        WritePackage(Main, IndexBytes.Of(("ui", ["a"])));
-        if (variant is not null) WritePackage("hd_cn_bundleIndex.config.new", variant);
+        _world.Index.WritePackage(Main, IndexBytes.Of(("ui", ["a"])));
+        if (variant is not null) _world.Index.WritePackage("hd_cn_bundleIndex.config.new", variant);
 
         AssetSystem.AssetBundleIndex.InitVariant("hd", "cn");
 
@@ -145,16 +147,18 @@ public class AssetBundleIndexTests : IndexTestBase
     [Fact]
     public void VariantTextsThatWouldMakeAPathLeaveItsFolderChangeNothing()
     {
-        WritePackage(Main, IndexBytes.Of(("ui", ["a"])));
+        _world.Index.WritePackage(Main, IndexBytes.Of(("ui", ["a"])));
         // A variant index that a ".." variant text would reach, and one whose composed bundle name
         // would end in a ".." segment.
-        System.IO.File.WriteAllBytes(Path.Combine(Root, "x_bundleIndex.config.new"), IndexBytes.Of(("evil", ["a"])));
-        WritePackage("t_x/.._bundleIndex.config.new", IndexBytes.Of(("ui", ["a"])));
+        File.WriteAllBytes(Path.Combine(_world.Index.Root, "x_bundleIndex.config.new"), IndexBytes.Of(("evil", ["a"])));
+        _world.Index.WritePackage("t_x/.._bundleIndex.config.new", IndexBytes.Of(("ui", ["a"])));
 
         AssetSystem.AssetBundleIndex.InitVariant("..", "../x");
         AssetSystem.AssetBundleIndex.InitVariant("t", "x/..");
 
         Assert.Equal("ui", AssetSystem.AssetBundleIndex.GetAssetBundleIndex("a"));
-        Assert.Contains(Lines("Asset", LogLevel.Warning), l => l.StartsWith("BundleIndex: variant bundle name \"ui.t_x/..\" refused", StringComparison.Ordinal));
+        Assert.Contains(_world.Index.Lines("Asset", LogLevel.Warning), l => l.StartsWith("BundleIndex: variant bundle name \"ui.t_x/..\" refused", StringComparison.Ordinal));
     }
+
+    public void Dispose() => _world.Dispose();
 }

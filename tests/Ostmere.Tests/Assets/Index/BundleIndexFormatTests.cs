@@ -4,8 +4,10 @@ using CsCheck;
 
 namespace Ostmere.Tests.Assets.Index;
 
-public class BundleIndexFormatTests : IndexTestBase
+public class BundleIndexFormatTests : IDisposable
 {
+    private readonly FrameworkWorld _world = new(WorldKind.Index);
+
     private static readonly string s_long200 = new('x', 200);
     private static readonly string s_chinese = "界面/按钮"; // 5 characters, 13 bytes of UTF-8
 
@@ -72,7 +74,7 @@ public class BundleIndexFormatTests : IndexTestBase
         int hash = expected.LastIndexOf('#');
         string entries = expected[..hash];
         Assert.Equal(entries.Length == 0 ? [] : entries.Split('|'), Pairs(file));
-        Assert.True(int.Parse(expected[(hash + 1)..]) == Lines("System", LogLevel.Warning).Length, label);
+        Assert.True(int.Parse(expected[(hash + 1)..]) == _world.Index.Lines("System", LogLevel.Warning).Length, label);
     }
 
     [Fact]
@@ -83,7 +85,7 @@ public class BundleIndexFormatTests : IndexTestBase
         file.LoadFromBytes(IndexBytes.Of(("ok", bad.Append("fine").ToArray())));
 
         Assert.Equal(["fine=ok"], Pairs(file));
-        string[] warnings = Lines("System", LogLevel.Warning);
+        string[] warnings = _world.Index.Lines("System", LogLevel.Warning);
         Assert.InRange(warnings.Length, 2, 20);
         Assert.Equal("BundleIndexNew: 500 names refused in all", warnings[^1]);
     }
@@ -183,4 +185,6 @@ public class BundleIndexFormatTests : IndexTestBase
 
     private static string[] Pairs(BundleIndexFile file) =>
         file.GetDict()?.Select(kv => kv.Key + "=" + kv.Value).ToArray() ?? [];
+
+    public void Dispose() => _world.Dispose();
 }

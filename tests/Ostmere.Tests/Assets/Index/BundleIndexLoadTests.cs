@@ -3,8 +3,10 @@ using Engine;
 
 namespace Ostmere.Tests.Assets.Index;
 
-public class BundleIndexLoadTests : IndexTestBase
+public class BundleIndexLoadTests : IDisposable
 {
+    private readonly FrameworkWorld _world = new(WorldKind.Index);
+
     private const string Name = "bundleIndex.config";
     private static readonly byte[] s_packageIndex = IndexBytes.Of(("package_bundle", ["asset"]));
     private static readonly byte[] s_updateIndex = IndexBytes.Of(("update_bundle", ["asset", "new_asset"]));
@@ -15,8 +17,8 @@ public class BundleIndexLoadTests : IndexTestBase
     [Fact]
     public void ThePackageCopyIsReadUnderItsNewName()
     {
-        WritePackage(Name, IndexBytes.Of(("wrong", ["x"]))); // the plain name is never read
-        WritePackage(Name + ".new", s_packageIndex);
+        _world.Index.WritePackage(Name, IndexBytes.Of(("wrong", ["x"]))); // the plain name is never read
+        _world.Index.WritePackage(Name + ".new", s_packageIndex);
         var file = new BundleIndexFile();
 
         Assert.True(file.LightLoad(Name));
@@ -24,26 +26,26 @@ public class BundleIndexLoadTests : IndexTestBase
         Assert.Equal(["asset=package_bundle"], Pairs(file));
         Assert.Equal(
             ["BundleIndexNew: Loading bundleIndex.config",
-             "Search Update Path " + DataDir + "/Updates/bundleIndex.config.new",
+             "Search Update Path " + _world.Index.DataDir + "/Updates/bundleIndex.config.new",
              "BundleIndexNew: Load From APK bundleIndex.config.new",
-             "AccessPackageFile Try To Access APKFile " + PackageDir + "/bundleIndex.config.new",
+             "AccessPackageFile Try To Access APKFile " + _world.Index.PackageDir + "/bundleIndex.config.new",
              "Get Byte From APKFile",
              "Try to Load bundleIndex.config.new From Bytes!"],
-            Lines("System", LogLevel.Info));
+            _world.Index.Lines("System", LogLevel.Info));
     }
 
     [Fact]
     public void AnUpdateCopyWinsAndThePackageIsNotTouched()
     {
-        WritePackage(Name + ".new", s_packageIndex);
-        WriteUpdate(Name + ".new", s_updateIndex);
+        _world.Index.WritePackage(Name + ".new", s_packageIndex);
+        _world.Index.WriteUpdate(Name + ".new", s_updateIndex);
         var file = new BundleIndexFile();
 
         Assert.True(file.Load(Name));
 
         Assert.Equal(["asset=update_bundle", "new_asset=update_bundle"], Pairs(file));
-        Assert.Contains("BundleIndexNew: Load From File", Lines("System", LogLevel.Info));
-        Assert.DoesNotContain(Lines("System", LogLevel.Info), l => l.StartsWith("AccessPackageFile", StringComparison.Ordinal));
+        Assert.Contains("BundleIndexNew: Load From File", _world.Index.Lines("System", LogLevel.Info));
+        Assert.DoesNotContain(_world.Index.Lines("System", LogLevel.Info), l => l.StartsWith("AccessPackageFile", StringComparison.Ordinal));
     }
 
     public static TheoryData<string, byte[]> DamagedCopies => new()
@@ -59,32 +61,32 @@ public class BundleIndexLoadTests : IndexTestBase
     [MemberData(nameof(DamagedCopies))]
     public void ADamagedUpdateCopyGivesWayToThePackageCopy(string label, byte[] damaged)
     {
-        WritePackage(Name + ".new", s_packageIndex);
-        string bad = WriteUpdate(Name + ".new", damaged);
+        _world.Index.WritePackage(Name + ".new", s_packageIndex);
+        string bad = _world.Index.WriteUpdate(Name + ".new", damaged);
         var file = new BundleIndexFile();
 
         Assert.True(file.Load(Name), label);
 
         Assert.Equal(["asset=package_bundle"], Pairs(file));
-        string error = Assert.Single(Lines("System", LogLevel.Error));
+        string error = Assert.Single(_world.Index.Lines("System", LogLevel.Error));
         Assert.StartsWith("BundleIndexNew: BundleIndexFile Load Error ", error);
         Assert.Contains(" , Stack: ", error);
         Assert.Contains("BundleIndexNew: damaged update copy " + bad.Replace('\\', '/') + " refused, reading the package copy",
-            Lines("System", LogLevel.Warning));
+            _world.Index.Lines("System", LogLevel.Warning));
         // Left for the update pipeline to repair; the reader never deletes or rewrites it.
-        Assert.Equal(damaged, System.IO.File.ReadAllBytes(bad));
+        Assert.Equal(damaged, File.ReadAllBytes(bad));
     }
 
     [Fact]
     public void ADamagedUpdateCopyWithoutAPackageCopyFailsWithoutAMap()
     {
-        WriteUpdate(Name + ".new", s_updateIndex[..^1]);
+        _world.Index.WriteUpdate(Name + ".new", s_updateIndex[..^1]);
         var file = new BundleIndexFile();
 
         Assert.False(file.Load(Name));
 
         Assert.Null(file.GetDict());
-        Assert.Contains("BundleIndexNew: APK File Bytes is Null", Lines("System", LogLevel.Warning));
+        Assert.Contains("BundleIndexNew: APK File Bytes is Null", _world.Index.Lines("System", LogLevel.Warning));
     }
 
     [Theory]
@@ -93,21 +95,21 @@ public class BundleIndexLoadTests : IndexTestBase
     [InlineData("damaged", new byte[] { 1, 0, 0, 0, 9 }, null)]
     public void APackageCopyThatCannotBeUsedFailsTheLoad(string label, byte[]? package, string? warning)
     {
-        if (package is not null) WritePackage(Name + ".new", package);
+        if (package is not null) _world.Index.WritePackage(Name + ".new", package);
         var file = new BundleIndexFile();
         file.Set("kept", "earlier");
 
         Assert.False(file.Load(Name), label);
 
         Assert.Equal(["kept=earlier"], Pairs(file));
-        if (warning is not null) Assert.Contains(warning, Lines("System", LogLevel.Warning));
-        else Assert.StartsWith("BundleIndexNew: BundleIndexFile Load Error ", Assert.Single(Lines("System", LogLevel.Error)));
+        if (warning is not null) Assert.Contains(warning, _world.Index.Lines("System", LogLevel.Warning));
+        else Assert.StartsWith("BundleIndexNew: BundleIndexFile Load Error ", Assert.Single(_world.Index.Lines("System", LogLevel.Error)));
     }
 
     [Fact]
     public void AnEmptyIndexIsASuccessfulRead()
     {
-        WritePackage(Name + ".new", new IndexBytes().Int(0).ToArray());
+        _world.Index.WritePackage(Name + ".new", new IndexBytes().Int(0).ToArray());
         var file = new BundleIndexFile();
         Assert.True(file.Load(Name));
         Assert.Empty(file.GetDict()!);
@@ -120,13 +122,13 @@ public class BundleIndexLoadTests : IndexTestBase
     [InlineData("a/b.config.new", "a/b.config.new")]
     public void RelativeNamesAreSearchedWithSlashesAndOneNewSuffix(string asked, string onDisk)
     {
-        WriteUpdate(onDisk, s_updateIndex);
+        _world.Index.WriteUpdate(onDisk, s_updateIndex);
         var file = new BundleIndexFile();
 
         Assert.True(file.Load(asked));
 
         Assert.Equal(2, file.GetDict()!.Count);
-        Assert.Contains("Search Update Path " + DataDir + "/Updates/" + onDisk, Lines("System", LogLevel.Info));
+        Assert.Contains("Search Update Path " + _world.Index.DataDir + "/Updates/" + onDisk, _world.Index.Lines("System", LogLevel.Info));
     }
 
     [Theory]
@@ -136,26 +138,26 @@ public class BundleIndexLoadTests : IndexTestBase
     public void ANameThatLeavesItsFolderIsRefusedBeforeAnyFileIsRead(string asked)
     {
         // A readable index sits where each of these names would lead if it were followed.
-        System.IO.File.WriteAllBytes(Path.Combine(DataDir, "bundleIndex.config.new"), s_updateIndex);
-        System.IO.File.WriteAllBytes(Path.Combine(Root, "bundleIndex.config.new"), s_updateIndex);
+        File.WriteAllBytes(Path.Combine(_world.Index.DataDir, "bundleIndex.config.new"), s_updateIndex);
+        File.WriteAllBytes(Path.Combine(_world.Index.Root, "bundleIndex.config.new"), s_updateIndex);
         var file = new BundleIndexFile();
 
         Assert.False(file.Load(asked));
 
         Assert.Null(file.GetDict());
-        Assert.StartsWith("BundleIndexNew: refused index name ", Assert.Single(Lines("System", LogLevel.Error)));
+        Assert.StartsWith("BundleIndexNew: refused index name ", Assert.Single(_world.Index.Lines("System", LogLevel.Error)));
     }
 
     [Fact]
     public void OnAndroidThePackageCopyComesOutOfTheInstalledPackage()
     {
-        string apk = Path.Combine(Root, "game.apk");
+        string apk = Path.Combine(_world.Index.Root, "game.apk");
         using (var zip = ZipFile.Open(apk, ZipArchiveMode.Create))
         {
             using Stream entry = zip.CreateEntry("assets/" + Name + ".new").Open();
             entry.Write(s_packageIndex);
         }
-        WritePackage(Name + ".new", s_updateIndex); // a plain file is not the package on Android
+        _world.Index.WritePackage(Name + ".new", s_updateIndex); // a plain file is not the package on Android
         Application.Platform = DevicePlatform.Android;
         FileUtils.DataPath = apk;
         var file = new BundleIndexFile();
@@ -168,10 +170,10 @@ public class BundleIndexLoadTests : IndexTestBase
     [Fact]
     public void SaveWritesTheNewNameUnderThePackageAndAnEmptyMapWritesNothing()
     {
-        string target = Path.Combine(PackageDir, "idx.config.new");
+        string target = Path.Combine(_world.Index.PackageDir, "idx.config.new");
         var empty = new BundleIndexFile();
         Assert.False(empty.Save("idx.config"));
-        Assert.False(System.IO.File.Exists(target));
+        Assert.False(File.Exists(target));
 
         var file = new BundleIndexFile();
         file.Set("a", "b");
@@ -180,14 +182,14 @@ public class BundleIndexLoadTests : IndexTestBase
         EngineLog.MessageReceived += record;
         try { Assert.True(file.Save("idx.config")); }
         finally { EngineLog.MessageReceived -= record; }
-        Assert.Equal(IndexBytes.Of(("b", ["a"])), System.IO.File.ReadAllBytes(target));
+        Assert.Equal(IndexBytes.Of(("b", ["a"])), File.ReadAllBytes(target));
         Assert.Contains("Write BundleIndexFile " + target + " Success!", engineLines);
 
         // Emptied again, a save leaves the file as it is.
         file.Clear();
         Assert.False(file.Save("idx.config.new"));
-        Assert.Equal(IndexBytes.Of(("b", ["a"])), System.IO.File.ReadAllBytes(target));
-        Assert.Empty(Directory.GetFiles(PackageDir, "*.tmp"));
+        Assert.Equal(IndexBytes.Of(("b", ["a"])), File.ReadAllBytes(target));
+        Assert.Empty(Directory.GetFiles(_world.Index.PackageDir, "*.tmp"));
     }
 
     [Fact]
@@ -196,6 +198,8 @@ public class BundleIndexLoadTests : IndexTestBase
         var file = new BundleIndexFile();
         file.Set("a", "b");
         Assert.False(file.Save("../escaped.config"));
-        Assert.False(System.IO.File.Exists(Path.Combine(Root, "escaped.config.new")));
+        Assert.False(File.Exists(Path.Combine(_world.Index.Root, "escaped.config.new")));
     }
+
+    public void Dispose() => _world.Dispose();
 }

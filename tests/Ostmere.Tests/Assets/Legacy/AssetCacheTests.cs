@@ -2,8 +2,10 @@ using Engine;
 
 namespace Ostmere.Tests.Assets.Legacy;
 
-public class AssetCacheTests : LegacyTestBase
+public class AssetCacheTests : IDisposable
 {
+    private readonly FrameworkWorld _world = new(WorldKind.Legacy);
+
     private readonly List<string> _calls = new();
 
     private void Note(string name, object? obj, object? data) => _calls.Add(name + ":" + (obj ?? "none") + ":" + data);
@@ -67,7 +69,7 @@ public class AssetCacheTests : LegacyTestBase
         Assert.True(request.DidFail());
         Assert.Empty(_calls);
         Assert.Null(CachedAsset.Find("x-object"));
-        Assert.Contains("AssetCache.ClearItem() - there is no asset and no request for key y in Ostmere.AssetCache", AssetInfo);
+        Assert.Contains("AssetCache.ClearItem() - there is no asset and no request for key y in Ostmere.AssetCache", _world.Loader.AssetInfo);
         Assert.False(AssetCache.ClearItem("b", "x"));
         Assert.False(AssetCache.ClearItem("nobundle", "x"));
         Assert.Null(AssetCache.GetCache("nobundle"));
@@ -89,7 +91,7 @@ public class AssetCacheTests : LegacyTestBase
         AssetCache.ClearAllCachesFailedRequests();
         Assert.Equal("items ; requests w", Contents("b"));
         Assert.Empty(_calls);
-        Assert.Contains("Fatal Error: Asset not found in bundles: f", AssetErrors);
+        Assert.Contains("Fatal Error: Asset not found in bundles: f", _world.Loader.AssetErrors);
     }
 
     [Fact]
@@ -159,10 +161,10 @@ public class AssetCacheTests : LegacyTestBase
     [InlineData("unknown.png", "unknown", false)]
     public void FindByAssetNameAsksTheIndexWithTheFullNameAndTheCacheWithTheShortOne(string asked, string filedAs, bool found)
     {
-        Content.IndexOnly("ui/icons/gold.png", "icons");
-        Content.IndexOnly("gold.png", "icons");
-        Content.IndexOnly("plain", "icons");
-        Content.Write();
+        _world.Loader.Content.IndexOnly("ui/icons/gold.png", "icons");
+        _world.Loader.Content.IndexOnly("gold.png", "icons");
+        _world.Loader.Content.IndexOnly("plain", "icons");
+        _world.Loader.Content.Write();
         AssetCache.Add("icons", filedAs, false, "object");
         Assert.Equal(found, AssetCache.Find(asked) is not null);
     }
@@ -174,7 +176,7 @@ public class AssetCacheTests : LegacyTestBase
         AssetCache.Add("b", "x", false, "second");
         Assert.Equal("first", AssetCache.Find("b", "x")!.assetObject);
         Assert.True(AssetCache.Find("b", "x")!.persistent);
-        Assert.Contains("AssetCache: Loaded asset x twice.  This probably happened because it was loaded asynchronously and synchronously.", AssetWarnings);
+        Assert.Contains("AssetCache: Loaded asset x twice.  This probably happened because it was loaded asynchronously and synchronously.", _world.Loader.AssetWarnings);
         Assert.False(AssetCache.HasRequest("b", "x"));
         Assert.True(AssetCache.HasItem("b", "x"));
     }
@@ -182,15 +184,15 @@ public class AssetCacheTests : LegacyTestBase
     [Fact]
     public void UnloadingATemplateFreesNoMemoryButGivesTheBundleReferenceBack()
     {
-        BundleWriter pool = Content.Bundle("pool", ["note"]);
-        Content.Template(pool, "Hero.tpl");
-        StartLegacy();
+        BundleWriter pool = _world.Loader.Content.Bundle("pool", ["note"]);
+        _world.Loader.Content.Template(pool, "Hero.tpl");
+        _world.Legacy.StartLegacy();
         object template = AssetLoader.LoadAsset("pool", "Hero.tpl", false)!;
         object text = AssetLoader.LoadAsset("pool", "note", false)!;
         Assert.Equal(2, AssetBundleManager.LoadedBundles["pool"].referencedCount);
         AssetCache.ClearItem("pool", "Hero.tpl");
         Assert.False(Bundles.IsReleased(template));
-        Assert.Contains(Lines("Asset", LogLevel.Debug), l => l.Contains("尝试卸载一个非独立资源 - Hero.tpl", StringComparison.Ordinal));
+        Assert.Contains(_world.App.Lines("Asset", LogLevel.Debug), l => l.Contains("尝试卸载一个非独立资源 - Hero.tpl", StringComparison.Ordinal));
         Assert.Equal(1, AssetBundleManager.LoadedBundles["pool"].referencedCount);
         AssetCache.ClearItem("pool", "note");
         Assert.True(Bundles.IsReleased(text));
@@ -203,7 +205,7 @@ public class AssetCacheTests : LegacyTestBase
         var item = new CachedAsset("x", "b", false) { autoDestroy = true };
         AssetCache.Add(item);
         Assert.False(item.Release());
-        Assert.Contains("Try to release a asset that reference is zero! - b.x", AssetErrors);
+        Assert.Contains("Try to release a asset that reference is zero! - b.x", _world.Loader.AssetErrors);
         item.Retain();
         item.Retain();
         Assert.False(item.Release());
@@ -216,4 +218,6 @@ public class AssetCacheTests : LegacyTestBase
     {
         public override string ToString() => Text;
     }
+
+    public void Dispose() => _world.Dispose();
 }

@@ -2,36 +2,38 @@ using Engine;
 
 namespace Ostmere.Tests.Assets.Legacy;
 
-public class AssetLoaderTests : LegacyTestBase
+public class AssetLoaderTests : IDisposable
 {
+    private readonly FrameworkWorld _world = new(WorldKind.Legacy);
+
     private readonly List<string> _calls = new();
 
     private void Note(string name, object? obj, object? data) => _calls.Add(name + ":" + (obj is TextAsset t ? t.Text : obj ?? "none") + ":" + data);
 
     private void AddScene(string bundle, string scene)
     {
-        BundleWriter w = Content.Bundle(bundle);
+        BundleWriter w = _world.Loader.Content.Bundle(bundle);
         var root = new SceneObject(scene + "Root");
         w.AddScene(scene + AssetSystem.AssetNameSuffix.Scene, scene, [root]);
         EngineObject.DestroyImmediate(root);
-        Content.IndexOnly(scene + AssetSystem.AssetNameSuffix.Scene, bundle);
+        _world.Loader.Content.IndexOnly(scene + AssetSystem.AssetNameSuffix.Scene, bundle);
     }
 
     [Fact]
     public void InitReadsTheManifestSetsTheLoadingPriorityLowAndTheModulePollsTheManager()
     {
-        AddFamily();
-        AssetLoader loader = StartLegacy();
+        _world.Legacy.AddFamily();
+        AssetLoader loader = _world.Legacy.StartLegacy();
         Assert.Same(loader, AssetLoader.Instance);
         Assert.Equal(LoadingPriority.Low, Application.BackgroundLoadingPriority);
-        Assert.Contains("Simulation Mode: Disabled", AssetInfo);
+        Assert.Contains("Simulation Mode: Disabled", _world.Loader.AssetInfo);
         Assert.NotNull(AssetBundleManager.Manifest);
         Assert.Null(AssetLoader.GetLoader());
         Assert.Equal(FileUtils.PlatformName, AssetLoader.GetPlatformName());
         AssetLoader.LoadAssetAsync("solo_a", Note, "1", false);
         for (int i = 0; i < 20 && _calls.Count == 0; i++)
         {
-            Host.StepFrame();
+            _world.Host.StepFrame();
             loader.DoUpdate(0f);
         }
         Assert.Equal(["solo_a:solo_a:1"], _calls);
@@ -43,17 +45,17 @@ public class AssetLoaderTests : LegacyTestBase
     [Fact]
     public void TwoAsyncRequestersShareOneRequestAndOneOperation()
     {
-        AddFamily();
-        StartLegacy();
+        _world.Legacy.AddFamily();
+        _world.Legacy.StartLegacy();
         AssetLoader.LoadAssetAsync("top", "top_a", Note, "1", false);
         AssetLoader.LoadAssetAsync("top", "top_a", Note, "2", false);
         Assert.Equal(2, AssetCache.GetRequest("top", "top_a")!.RequesterCount);
         Assert.Single(AssetBundleManager.loadingOperations.OfType<AssetLoadFromBundleOperation>());
         Assert.True(AssetLoader.IsAssetLoading("top", "top_a"));
-        RunOut();
+        _world.Legacy.RunOut();
         Assert.Equal(["top_a:top_a:1", "top_a:top_a:2"], _calls);
         Assert.False(AssetLoader.IsAssetLoading("top", "top_a"));
-        Assert.Equal("base=1 mid=1 top=1 top>base,mid", State());
+        Assert.Equal("base=1 mid=1 top=1 top>base,mid", LegacyHelpers.State());
         // A third ask is answered from the cache at once.
         AssetLoader.LoadAssetAsync("top", "top_a", Note, "3", false);
         Assert.Equal("top_a:top_a:3", _calls[^1]);
@@ -63,66 +65,66 @@ public class AssetLoaderTests : LegacyTestBase
     [Fact]
     public void AFailedLoadAnswersNoneAndALaterRequestTriesAgain()
     {
-        AddFamily();
-        StartLegacy();
+        _world.Legacy.AddFamily();
+        _world.Legacy.StartLegacy();
         AssetLoader.LoadAssetAsync("gone", "gone_a", Note, "1", false);
-        RunOut();
+        _world.Legacy.RunOut();
         Assert.Equal(["gone_a:none:1"], _calls);
         Assert.False(AssetCache.HasRequest("gone", "gone_a"));
-        Assert.Contains("Fatal Error: Asset not found in bundles: gone_a", AssetErrors);
-        Assert.Contains("Failed to load bundle for gone_a. Should be in bundle gone.", Lines("MissingAssets", LogLevel.Error));
+        Assert.Contains("Fatal Error: Asset not found in bundles: gone_a", _world.Loader.AssetErrors);
+        Assert.Contains("Failed to load bundle for gone_a. Should be in bundle gone.", _world.App.Lines("MissingAssets", LogLevel.Error));
 
-        Content.WriteFileOf("gone");
+        _world.Loader.Content.WriteFileOf("gone");
         AssetLoader.LoadAssetAsync("gone", "gone_a", Note, "2", false);
         Assert.NotEmpty(AssetBundleManager.loadingOperations);
-        RunOut();
+        _world.Legacy.RunOut();
         Assert.Equal("gone_a:gone_a:2", _calls[^1]);
     }
 
     [Fact]
     public void AnAssetMissingFromItsBundleGivesTheBundleReferenceBackOnBothRoads()
     {
-        AddFamily();
-        StartLegacy();
+        _world.Legacy.AddFamily();
+        _world.Legacy.StartLegacy();
         Assert.Null(AssetLoader.LoadAsset("solo", "ghost", false));
         Assert.Empty(AssetBundleManager.LoadedBundles);
         AssetLoader.LoadAssetAsync("solo", "ghost", Note, "1", false);
-        RunOut();
+        _world.Legacy.RunOut();
         Assert.Equal(["ghost:none:1"], _calls);
         Assert.Empty(AssetBundleManager.LoadedBundles);
-        Assert.Equal(2, Lines("MissingAssets", LogLevel.Error).Count(l => l == "Failed to load bundle for ghost. Should be in bundle solo."));
+        Assert.Equal(2, _world.App.Lines("MissingAssets", LogLevel.Error).Count(l => l == "Failed to load bundle for ghost. Should be in bundle solo."));
         Assert.Null(AssetLoader.LoadAsset("nobundle", "x", false));
-        Assert.Contains("nobundle is not a valid asset bundle.", AssetErrors);
+        Assert.Contains("nobundle is not a valid asset bundle.", _world.Loader.AssetErrors);
     }
 
     [Fact]
     public void ASyncLoadDuringAnAsyncLoadAnswersTheWaitingRequesters()
     {
-        AddFamily();
-        StartLegacy();
+        _world.Legacy.AddFamily();
+        _world.Legacy.StartLegacy();
         Assert.NotNull(AssetLoader.LoadAsset("solo", "solo_b", false));
         AssetLoader.LoadAssetAsync("solo", "solo_a", Note, "1", false);
         object? now = AssetLoader.LoadAsset("solo", "solo_a", false);
         Assert.Equal(["solo_a:solo_a:1"], _calls);
         Assert.Same(now, AssetCache.Find("solo", "solo_a")!.assetObject);
         Assert.Equal(3, AssetBundleManager.LoadedBundles["solo"].referencedCount);
-        RunOut();
+        _world.Legacy.RunOut();
         // The operation found no request: it filed nothing and gave its reference back.
         Assert.Single(_calls);
         Assert.Equal(2, AssetBundleManager.LoadedBundles["solo"].referencedCount);
-        Assert.DoesNotContain(AssetWarnings, l => l.Contains("twice", StringComparison.Ordinal));
+        Assert.DoesNotContain(_world.Loader.AssetWarnings, l => l.Contains("twice", StringComparison.Ordinal));
     }
 
     [Fact]
     public void ASyncLoadOfABundleThatIsOpeningFails()
     {
-        AddFamily();
-        StartLegacy();
+        _world.Legacy.AddFamily();
+        _world.Legacy.StartLegacy();
         AssetLoader.LoadAssetAsync("solo", "solo_a", Note, "1", false);
         Assert.Null(AssetLoader.LoadAsset("solo", "solo_b", false));
-        Assert.Contains("LoadAsset Failed! - solo is loading async.", AssetWarnings);
-        Assert.Contains("solo is not a valid asset bundle.", AssetErrors);
-        RunOut();
+        Assert.Contains("LoadAsset Failed! - solo is loading async.", _world.Loader.AssetWarnings);
+        Assert.Contains("solo is not a valid asset bundle.", _world.Loader.AssetErrors);
+        _world.Legacy.RunOut();
         Assert.Equal(1, AssetBundleManager.LoadedBundles["solo"].referencedCount);
     }
 
@@ -191,16 +193,16 @@ public class AssetLoaderTests : LegacyTestBase
     public void ALevelLoadedTwiceFilesOneEntryAndWarnsOfTheSecond()
     {
         AddScene("town", "Town");
-        StartLegacy();
+        _world.Legacy.StartLegacy();
         AssetLoader.LoadLevel("Town.scene", true);
         AssetLoader.LoadLevel("town", "Town", true);
         Assert.Equal(2, AssetBundleManager.loadingOperations.OfType<LevelLoadOperation>().Count());
-        RunOut();
+        _world.Legacy.RunOut();
         Assert.True(Scenes.GetSceneByName("Town").IsValid);
         CachedAsset entry = AssetCache.Find("town", "Town")!;
         Assert.True(entry.persistent);
         Assert.Null(entry.assetObject);
-        Assert.Contains("AssetCache: Loaded asset Town twice.  This probably happened because it was loaded asynchronously and synchronously.", AssetWarnings);
+        Assert.Contains("AssetCache: Loaded asset Town twice.  This probably happened because it was loaded asynchronously and synchronously.", _world.Loader.AssetWarnings);
         AssetCache.ClearAllCaches(false);
         Assert.True(AssetCache.HasItem("town", "Town"));
     }
@@ -209,16 +211,16 @@ public class AssetLoaderTests : LegacyTestBase
     public void ALevelWhoseBundleFailsGivesItsReferenceBack()
     {
         AddScene("town", "Town");
-        Content.WithoutFile("town");
-        StartLegacy();
+        _world.Loader.Content.WithoutFile("town");
+        _world.Legacy.StartLegacy();
         AssetLoader.LoadLevel("town", "Town", true);
-        RunOut();
+        _world.Legacy.RunOut();
         Assert.False(Scenes.GetSceneByName("Town").IsValid);
         Assert.False(AssetCache.HasItem("town", "Town"));
         Assert.Empty(AssetBundleManager.LoadedBundles);
     }
 
-    private string[] Unloaded() => Lines("Asset", LogLevel.Debug)
+    private string[] Unloaded() => _world.App.Lines("Asset", LogLevel.Debug)
         .Where(l => l.StartsWith("Asset.UnloadAssetObject() - unloading name=", StringComparison.Ordinal))
         .Select(l => l["Asset.UnloadAssetObject() - unloading name=".Length..].Split(' ')[0])
         .ToArray();
@@ -226,8 +228,8 @@ public class AssetLoaderTests : LegacyTestBase
     [Fact]
     public void ClearAssetClearsRecordedDependentsFirst()
     {
-        AddFamily();
-        StartLegacy();
+        _world.Legacy.AddFamily();
+        _world.Legacy.StartLegacy();
         foreach (string a in new[] { "base_a", "solo_a", "solo_b" }) AssetLoader.LoadAsset(a, false);
         AssetLoader.SetDepended("solo_a", "base_a");
         AssetLoader.SetDepended("solo_a", "base_a");
@@ -237,14 +239,14 @@ public class AssetLoaderTests : LegacyTestBase
         Assert.Equal(["solo_b", "solo_a", "base_a"], Unloaded());
         Assert.Empty(AssetBundleManager.LoadedBundles);
         Assert.Equal(["solo_a"], AssetLoader.GetDependents("base_a"));
-        Assert.Contains("添加依赖:solo_a依赖base_a", AssetInfo);
+        Assert.Contains("添加依赖:solo_a依赖base_a", _world.Loader.AssetInfo);
     }
 
     [Fact]
     public void ClearAssetEndsOverACycleOfDependents()
     {
-        AddFamily();
-        StartLegacy();
+        _world.Legacy.AddFamily();
+        _world.Legacy.StartLegacy();
         AssetLoader.LoadAsset("solo_a", false);
         AssetLoader.LoadAsset("solo_b", false);
         AssetLoader.SetDepended("solo_a", "solo_b");
@@ -258,14 +260,14 @@ public class AssetLoaderTests : LegacyTestBase
     [Fact]
     public void TheUnloadListClearsEachQueuedNameOnce()
     {
-        AddFamily();
-        StartLegacy();
+        _world.Legacy.AddFamily();
+        _world.Legacy.StartLegacy();
         AssetLoader.LoadAsset("solo_a", false);
         AssetLoader.AddToUnlaodList("solo_a");
         AssetLoader.AddToUnlaodList("solo_a");
         AssetLoader.ClearToUnloadList();
         Assert.Equal(["solo_a"], Unloaded());
-        Assert.Equal(["添加到待清理:solo_a", "清理待清理列表中的资源"], AssetInfo.Where(l => l.Contains("待清理", StringComparison.Ordinal)));
+        Assert.Equal(["添加到待清理:solo_a", "清理待清理列表中的资源"], _world.Loader.AssetInfo.Where(l => l.Contains("待清理", StringComparison.Ordinal)));
         AssetLoader.ClearToUnloadList();
         Assert.Single(Unloaded());
     }
@@ -273,8 +275,8 @@ public class AssetLoaderTests : LegacyTestBase
     [Fact]
     public void CleanupWithLoadsInFlightAnswersTheirRequestersWithNone()
     {
-        AddFamily();
-        StartLegacy();
+        _world.Legacy.AddFamily();
+        _world.Legacy.StartLegacy();
         AssetLoader.LoadAssetAsync("top", "top_a", Note, "1", false);
         AssetLoader.LoadAssetAsync("top", "top_a", Note, "2", false);
         AssetLoader.LoadLevel("solo", "Nowhere", true);
@@ -283,15 +285,15 @@ public class AssetLoaderTests : LegacyTestBase
         Assert.False(AssetCache.HasRequest("top", "top_a"));
         Assert.Empty(AssetBundleManager.loadingOperations);
         AssetLoader.LoadAssetAsync("top", "top_a", Note, "3", false);
-        RunOut();
+        _world.Legacy.RunOut();
         Assert.Equal("top_a:top_a:3", _calls[^1]);
     }
 
     [Fact]
     public void ALoadAfterClearAssetWithABReopensTheBundle()
     {
-        AddFamily();
-        StartLegacy();
+        _world.Legacy.AddFamily();
+        _world.Legacy.StartLegacy();
         var first = (TextAsset)AssetLoader.LoadAsset("solo_a", false)!;
         AssetLoader.ClearAssetWithAB("solo_a");
         LoadedAssetBundle record = AssetBundleManager.LoadedBundles["solo"];
@@ -306,19 +308,19 @@ public class AssetLoaderTests : LegacyTestBase
         Assert.Equal(1, AssetBundleManager.LoadedBundles["solo"].referencedCount);
         AssetLoader.ClearAssetWithAB("solo_b");
         AssetLoader.LoadAssetAsync("solo_b", Note, "1", false);
-        RunOut();
+        _world.Legacy.RunOut();
         Assert.Equal(["solo_b:solo_b:1"], _calls);
         AssetCache.ClearAllCaches(true);
         Assert.Empty(AssetBundleManager.LoadedBundles);
-        Assert.DoesNotContain(AssetErrors, l => l.StartsWith("Try to release", StringComparison.Ordinal));
+        Assert.DoesNotContain(_world.Loader.AssetErrors, l => l.StartsWith("Try to release", StringComparison.Ordinal));
     }
 
     [Fact]
     public void NamesWithAnExtensionAreFiledUnderTheirShortName()
     {
-        BundleWriter pool = Content.Bundle("pool");
-        Content.Template(pool, "Hero.tpl");
-        StartLegacy();
+        BundleWriter pool = _world.Loader.Content.Bundle("pool");
+        _world.Loader.Content.Template(pool, "Hero.tpl");
+        _world.Legacy.StartLegacy();
         object? hero = AssetLoader.LoadAsset("Hero.tpl", false);
         Assert.IsType<Template>(hero);
         Assert.Same(hero, AssetCache.Find("pool", "Hero")!.assetObject);
@@ -347,4 +349,6 @@ public class AssetLoaderTests : LegacyTestBase
 
         public override void OnFinished() => Finished++;
     }
+
+    public void Dispose() => _world.Dispose();
 }

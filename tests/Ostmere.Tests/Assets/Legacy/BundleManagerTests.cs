@@ -3,8 +3,10 @@ using Engine;
 
 namespace Ostmere.Tests.Assets.Legacy;
 
-public class BundleManagerTests : LegacyTestBase
+public class BundleManagerTests : IDisposable
 {
+    private readonly FrameworkWorld _world = new(WorldKind.Legacy);
+
     /// <summary>
     /// Steps separated by ";" (sync NAME, async NAME, unload NAME, run), the records and dependency
     /// lists after them, and what <see cref="AssetBundleManager.GetLoadedAssetBundle"/> says of one
@@ -34,8 +36,8 @@ public class BundleManagerTests : LegacyTestBase
     [MemberData(nameof(Sequences))]
     public void BundleLoadsCountReferencesAndRecordDependencies(string steps, string state, string query, string answer)
     {
-        AddFamily();
-        StartLegacy();
+        _world.Legacy.AddFamily();
+        _world.Legacy.StartLegacy();
         foreach (string step in steps.Split(';', StringSplitOptions.TrimEntries))
         {
             string[] w = step.Split(' ');
@@ -44,10 +46,10 @@ public class BundleManagerTests : LegacyTestBase
                 case "sync": AssetBundleManager.LoadAssetBundle(w[1], null); break;
                 case "async": AssetBundleManager.LoadAssetBundleAsync(w[1], null); break;
                 case "unload": AssetBundleManager.UnloadAssetBundle(w[1], null); break;
-                case "run": RunOut(); break;
+                case "run": _world.Legacy.RunOut(); break;
             }
         }
-        Assert.Equal(state, State());
+        Assert.Equal(state, LegacyHelpers.State());
         LoadedAssetBundle? record = AssetBundleManager.GetLoadedAssetBundle(query, out string? error);
         Assert.Equal(answer, error ?? (record is null ? "none" : "open"));
     }
@@ -55,13 +57,13 @@ public class BundleManagerTests : LegacyTestBase
     [Fact]
     public void ThreeAsyncLoadsShareOneOpenAndASyncLoadMeanwhileIsRefused()
     {
-        AddFamily();
-        StartLegacy();
+        _world.Legacy.AddFamily();
+        _world.Legacy.StartLegacy();
         for (int i = 0; i < 3; i++) AssetBundleManager.LoadAssetBundleAsync("top", "top_a");
         Assert.Equal(["top", "base", "mid"], AssetBundleManager.loadingOperations.Cast<AssetBundleLoadOperation>().Select(o => o.assetBundleName));
         Assert.Null(AssetBundleManager.LoadAssetBundle("top", null));
-        Assert.Contains("LoadAsset Failed! - top is loading async.", AssetWarnings);
-        RunOut();
+        Assert.Contains("LoadAsset Failed! - top is loading async.", _world.Loader.AssetWarnings);
+        _world.Legacy.RunOut();
         LoadedAssetBundle top = AssetBundleManager.GetLoadedAssetBundle("top", out _)!;
         Assert.Equal(3, top.referencedCount);
         // The first reference is the record's own; the two later ones were taken in the asset's name.
@@ -71,25 +73,25 @@ public class BundleManagerTests : LegacyTestBase
     [Fact]
     public void AFailedAsyncOpenIsTriedAgainByTheNextLoad()
     {
-        AddFamily();
-        StartLegacy();
+        _world.Legacy.AddFamily();
+        _world.Legacy.StartLegacy();
         AssetBundleManager.LoadAssetBundleAsync("gone", null);
-        RunOut();
+        _world.Legacy.RunOut();
         Assert.Null(AssetBundleManager.GetLoadedAssetBundle("gone", out string? error));
         Assert.NotNull(error);
-        Content.WriteFileOf("gone");
+        _world.Loader.Content.WriteFileOf("gone");
         AssetBundleManager.LoadAssetBundleAsync("gone", null);
         Assert.Null(AssetBundleManager.GetLoadedAssetBundle("gone", out error));
         Assert.Null(error);
-        RunOut();
+        _world.Legacy.RunOut();
         Assert.NotNull(AssetBundleManager.GetLoadedAssetBundle("gone", out _));
     }
 
     [Fact]
     public void ABundleFetchedFromItsFileAddressOpensWithItsDependencies()
     {
-        AddFamily();
-        StartLegacy();
+        _world.Legacy.AddFamily();
+        _world.Legacy.StartLegacy();
         AssetBundleManager.LoadAssetBundleFromWWW("top");
         AssetBundleManager.LoadAssetBundleFromWWW("top");
         var fetches = AssetBundleManager.loadingOperations.Cast<AssetBundleDownloadOperation>().ToArray();
@@ -98,15 +100,15 @@ public class BundleManagerTests : LegacyTestBase
         for (int i = 0; i < 500 && AssetBundleManager.loadingOperations.Count > 0; i++)
         {
             Thread.Sleep(5);
-            Poll();
+            _world.Legacy.Poll();
         }
-        Assert.Equal("base=1 mid=1 top=2 top>base,mid", State());
+        Assert.Equal("base=1 mid=1 top=2 top>base,mid", LegacyHelpers.State());
         Assert.Null(fetches[0].url);
         AssetBundleManager.LoadAssetBundleFromWWW("gone");
         for (int i = 0; i < 500 && AssetBundleManager.loadingOperations.Count > 0; i++)
         {
             Thread.Sleep(5);
-            Poll();
+            _world.Legacy.Poll();
         }
         Assert.Null(AssetBundleManager.GetLoadedAssetBundle("gone", out string? error));
         Assert.StartsWith("Failed downloading bundle gone: ", error);
@@ -115,8 +117,8 @@ public class BundleManagerTests : LegacyTestBase
     [Fact]
     public void InitializeReadsThePlatformManifestAndLeavesNoBundleOpen()
     {
-        AddFamily();
-        StartLegacy();
+        _world.Legacy.AddFamily();
+        _world.Legacy.StartLegacy();
         Assert.Equal(0, Bundles.OpenCount);
         Assert.Empty(AssetBundleManager.LoadedBundles);
         Assert.True(AssetBundleManager.HasAssetBundle("top"));
@@ -127,21 +129,21 @@ public class BundleManagerTests : LegacyTestBase
     [Fact]
     public void WithoutThePlatformManifestBundlesLoadWithoutDependencies()
     {
-        AddFamily();
-        StartLegacy(platformManifest: false);
+        _world.Legacy.AddFamily();
+        _world.Legacy.StartLegacy(platformManifest: false);
         Assert.Null(AssetBundleManager.Manifest);
         var engine = new List<string>();
         EngineLog.MessageReceived += (condition, _, _) => engine.Add(condition);
         Assert.NotNull(AssetBundleManager.LoadAssetBundle("top", null));
-        Assert.Equal("top=1", State());
+        Assert.Equal("top=1", LegacyHelpers.State());
         Assert.Contains("Please initialize BundleManifest by calling AssetBundleManager.Initialize()", engine);
     }
 
     [Fact]
     public void HasAssetNeedsTheBundleOpenWithItsDependencies()
     {
-        AddFamily();
-        StartLegacy();
+        _world.Legacy.AddFamily();
+        _world.Legacy.StartLegacy();
         Assert.False(AssetBundleManager.HasAsset("top", "top_a"));
         AssetBundleManager.LoadAssetBundle("top", null);
         Assert.True(AssetBundleManager.HasAsset("top", "top_a"));
@@ -155,7 +157,7 @@ public class BundleManagerTests : LegacyTestBase
         Assert.True(record.Release());
         Assert.False(record.Release());
         Assert.Equal(0, record.referencedCount);
-        Assert.Contains("Try to release a bundle that reference is zero! - x", AssetErrors);
+        Assert.Contains("Try to release a bundle that reference is zero! - x", _world.Loader.AssetErrors);
         record.Retain();
         Assert.Equal(1, record.referencedCount);
     }
@@ -177,8 +179,8 @@ public class BundleManagerTests : LegacyTestBase
     [Fact]
     public void RandomRetainReleaseAndCleanupNeverLeaveANegativeCount()
     {
-        AddFamily();
-        StartLegacy();
+        _world.Legacy.AddFamily();
+        _world.Legacy.StartLegacy();
         string[] names = ["base", "mid", "top", "solo", "gone"];
         Gen.Select(Gen.Int[0, 4], Gen.Int[0, names.Length - 1]).Array[1, 30].Sample(ops =>
         {
@@ -191,7 +193,7 @@ public class BundleManagerTests : LegacyTestBase
                     case 0: AssetBundleManager.LoadAssetBundle(name, "a"); break;
                     case 1: AssetBundleManager.LoadAssetBundleAsync(name, "a"); break;
                     case 2: AssetBundleManager.UnloadAssetBundle(name, "a"); break;
-                    case 3: Poll(); break;
+                    case 3: _world.Legacy.Poll(); break;
                     case 4:
                         if (AssetBundleManager.GetLoadedAssetBundle(name, out _) is { } r) r.Release();
                         break;
@@ -204,4 +206,6 @@ public class BundleManagerTests : LegacyTestBase
             return true;
         }, iter: 150, threads: 1);
     }
+
+    public void Dispose() => _world.Dispose();
 }

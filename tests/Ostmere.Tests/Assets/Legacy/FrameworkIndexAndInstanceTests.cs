@@ -3,55 +3,57 @@ using Engine;
 
 namespace Ostmere.Tests.Assets.Legacy;
 
-public class FrameworkIndexTests : LegacyTestBase
+public class FrameworkIndexTests : IDisposable
 {
-    private string[] SystemInfo => Lines("System", LogLevel.Info);
+    private readonly FrameworkWorld _world = new(WorldKind.Legacy);
+
+    private string[] SystemInfo => _world.App.Lines("System", LogLevel.Info);
 
     [Fact]
     public void TheFirstLookupReadsTheIndexOnceAndLogsTheModeAtInfo()
     {
-        Content.IndexOnly("NewHotUpdate.txt", "scripts");
-        Content.IndexOnly("a.txt", "texts");
-        Content.Write();
+        _world.Loader.Content.IndexOnly("NewHotUpdate.txt", "scripts");
+        _world.Loader.Content.IndexOnly("a.txt", "texts");
+        _world.Loader.Content.Write();
         Assert.Equal("texts", Ostmere.AssetBundleIndex.GetAssetBundleIndex("a.txt"));
         Assert.Equal("scripts", Ostmere.AssetBundleIndex.GetAssetBundleIndex("NewHotUpdate.txt"));
-        Assert.Equal(["Bundle Index Mode: Enabled"], AssetInfo.Where(l => l.StartsWith("Bundle Index Mode", StringComparison.Ordinal)));
+        Assert.Equal(["Bundle Index Mode: Enabled"], _world.Loader.AssetInfo.Where(l => l.StartsWith("Bundle Index Mode", StringComparison.Ordinal)));
         Assert.Equal(["LoadConfig Done!", "LoadConfig Set Dict!"], SystemInfo.Where(l => l.StartsWith("LoadConfig", StringComparison.Ordinal)));
-        Assert.Empty(SystemErrors);
+        Assert.Empty(_world.SystemErrors);
         Assert.Equal("", Ostmere.AssetBundleIndex.GetAssetBundleIndex("missing"));
-        Assert.Contains("missing is not a valid bundle index. check index mode and asset", AssetErrors);
+        Assert.Contains("missing is not a valid bundle index. check index mode and asset", _world.Loader.AssetErrors);
     }
 
     [Fact]
     public void AnIndexWithoutTheHotUpdateScriptIsUsedWithAnError()
     {
-        Content.IndexOnly("a.txt", "texts");
-        Content.Write();
+        _world.Loader.Content.IndexOnly("a.txt", "texts");
+        _world.Loader.Content.Write();
         Assert.True(Ostmere.AssetBundleIndex.HasAssetBundleIndex("a.txt"));
-        Assert.Equal(["NewHotUpdate.txt Cannot Found in assetBundleIndexDict"], SystemErrors);
+        Assert.Equal(["NewHotUpdate.txt Cannot Found in assetBundleIndexDict"], _world.SystemErrors);
         Assert.Equal("texts", Ostmere.AssetBundleIndex.GetAssetBundleIndex("a.txt"));
     }
 
     [Fact]
     public void WithTheModeOffNothingIsReadAndEveryLookupFails()
     {
-        Content.IndexOnly("a.txt", "texts");
-        Content.Write();
+        _world.Loader.Content.IndexOnly("a.txt", "texts");
+        _world.Loader.Content.Write();
         Ostmere.AssetBundleIndex.Mode = Ostmere.AssetBundleIndexMode.Off;
         Assert.Equal("", Ostmere.AssetBundleIndex.GetAssetBundleIndex("a.txt"));
         Assert.False(Ostmere.AssetBundleIndex.HasAssetBundleIndex("a.txt"));
-        Assert.Contains("Bundle Index Mode: Disabled", AssetInfo);
+        Assert.Contains("Bundle Index Mode: Disabled", _world.Loader.AssetInfo);
         Assert.DoesNotContain("LoadConfig Done!", SystemInfo);
     }
 
     [Fact]
     public void CleanupMakesTheNextLookupReadTheFileAgain()
     {
-        Content.IndexOnly("a.txt", "old");
-        Content.Write();
+        _world.Loader.Content.IndexOnly("a.txt", "old");
+        _world.Loader.Content.Write();
         Assert.Equal("old", Ostmere.AssetBundleIndex.GetAssetBundleIndex("a.txt"));
-        Content.IndexOnly("a.txt", "new");
-        Content.Write();
+        _world.Loader.Content.IndexOnly("a.txt", "new");
+        _world.Loader.Content.Write();
         Assert.Equal("old", Ostmere.AssetBundleIndex.GetAssetBundleIndex("a.txt"));
         Ostmere.AssetBundleIndex.Cleanup();
         Assert.False(Ostmere.AssetBundleIndex.IsInitialized);
@@ -62,28 +64,32 @@ public class FrameworkIndexTests : LegacyTestBase
     [Fact]
     public void BothIndexesReadTheSameFileIntoMapsOfTheirOwn()
     {
-        Content.IndexOnly("a.txt", "texts");
-        Content.Write();
+        _world.Loader.Content.IndexOnly("a.txt", "texts");
+        _world.Loader.Content.Write();
         Assert.Equal("texts", AssetSystem.AssetBundleIndex.GetAssetBundleIndex("a.txt"));
         Assert.Equal("texts", Ostmere.AssetBundleIndex.GetAssetBundleIndex("a.txt"));
         // The client's index logs its mode at Debug, this one at Info.
-        Assert.Equal(["Bundle Index Mode: Enabled"], AssetInfo.Where(l => l.StartsWith("Bundle Index Mode", StringComparison.Ordinal)));
-        Assert.Contains("Bundle Index Mode: Enabled", Lines("Asset", LogLevel.Debug));
+        Assert.Equal(["Bundle Index Mode: Enabled"], _world.Loader.AssetInfo.Where(l => l.StartsWith("Bundle Index Mode", StringComparison.Ordinal)));
+        Assert.Contains("Bundle Index Mode: Enabled", _world.App.Lines("Asset", LogLevel.Debug));
         Ostmere.AssetBundleIndex.Cleanup();
         Assert.Equal("texts", AssetSystem.AssetBundleIndex.GetAssetBundleIndex("a.txt"));
         Assert.True(AssetSystem.AssetBundleIndex.IsInitialized);
         Ostmere.AssetBundleIndex.Mode = Ostmere.AssetBundleIndexMode.Off;
         Assert.Equal("texts", AssetSystem.AssetBundleIndex.GetAssetBundleIndex("a.txt"));
     }
+
+    public void Dispose() => _world.Dispose();
 }
 
-public class InstanceCacheTests : LegacyTestBase
+public class InstanceCacheTests : IDisposable
 {
+    private readonly FrameworkWorld _world = new(WorldKind.Legacy);
+
     private Template LoadHero()
     {
-        BundleWriter pool = Content.Bundle("pool", ["note"]);
-        Content.Template(pool, "Hero.tpl");
-        StartLegacy();
+        BundleWriter pool = _world.Loader.Content.Bundle("pool", ["note"]);
+        _world.Loader.Content.Template(pool, "Hero.tpl");
+        _world.Legacy.StartLegacy();
         return (Template)AssetLoader.LoadAsset("pool", "Hero.tpl", false)!;
     }
 
@@ -108,7 +114,7 @@ public class InstanceCacheTests : LegacyTestBase
         Assert.Equal(!autoDestroy, AssetCache.HasItem("pool", "Hero.tpl"));
         // With auto-destroy the cached asset took its bundle reference with it.
         Assert.Equal(!autoDestroy, AssetBundleManager.LoadedBundles.ContainsKey("pool"));
-        Host.StepFrame();
+        _world.Host.StepFrame();
         Assert.False(EngineObject.IsAlive(two));
     }
 
@@ -136,10 +142,12 @@ public class InstanceCacheTests : LegacyTestBase
         InstanceCache.Release(hero);
         InstanceCache.Release(hero);
         Assert.Equal(0, cached.referencedCount);
-        Assert.Contains("Try to release a asset that reference is zero! - pool.Hero.tpl", AssetErrors);
+        Assert.Contains("Try to release a asset that reference is zero! - pool.Hero.tpl", _world.Loader.AssetErrors);
         // A text asset has no copy and is not counted.
         object note = AssetLoader.LoadAsset("pool", "note", false)!;
         Assert.Null(InstanceCache.Instantiate(note));
         Assert.Equal(0, AssetCache.Find("pool", "note")!.referencedCount);
     }
+
+    public void Dispose() => _world.Dispose();
 }

@@ -3,13 +3,15 @@ using Engine;
 namespace Ostmere.Tests.Assets.Loaders;
 
 /// <summary>The common asset loader: one reference per bundle, tickets across resets, picture-name variants, reused records.</summary>
-public sealed class CommonAssetLoaderTests : LoadersTestBase
+public sealed class CommonAssetLoaderTests : IDisposable
 {
+    private readonly FrameworkWorld _world = new(WorldKind.Loaders);
+
     private CommonAssetLoader _loader = null!;
 
     private CommonAssetLoader StartLoader()
     {
-        StartLoaders();
+        _world.Loaders.StartLoaders();
         _loader = CommonAssetLoader.Create();
         return _loader;
     }
@@ -22,11 +24,11 @@ public sealed class CommonAssetLoaderTests : LoadersTestBase
 
         _loader.LoadSpriteAsync("star.png", sprites.Add);
         _loader.LoadSpriteAsync("badge_old.png", sprites.Add);
-        Assert.Null(TierOf("pics"));
-        StepUntil(() => sprites.Count == 2);
+        Assert.Null(_world.Loader.TierOf("pics"));
+        _world.Loader.StepUntil(() => sprites.Count == 2);
 
         Assert.Equal(new[] { "star.png", "badge_old.png" }, sprites.Select(s => s!.Name).Order(StringComparer.Ordinal).Reverse());
-        AssetbundleInfo record = RecordOf("pics");
+        AssetbundleInfo record = _world.Loader.RecordOf("pics");
         Assert.Equal(1, record.RefCount);
         Assert.Equal(1, _loader.HeldBundleCount);
 
@@ -41,16 +43,16 @@ public sealed class CommonAssetLoaderTests : LoadersTestBase
     {
         StartLoader();
         Assert.NotNull(_loader.LoadTexture("icon.png"));
-        int requests = Requests("pics");
+        int requests = _world.Loaders.Requests("pics");
         var late = new List<Texture2D?>();
 
         Assert.NotNull(_loader.LoadSprite("star.png"));
         Assert.Null(_loader.LoadAsset<Texture2D>("star.png")); // a sprite is no texture
         _loader.LoadTextureAsync("icon.png", late.Add);
 
-        Assert.Equal(requests, Requests("pics"));
+        Assert.Equal(requests, _world.Loaders.Requests("pics"));
         Assert.NotNull(Assert.Single(late)); // cached by the record: answered at once
-        Assert.Equal(1, RecordOf("pics").RefCount);
+        Assert.Equal(1, _world.Loader.RecordOf("pics").RefCount);
     }
 
     [Theory]
@@ -65,11 +67,11 @@ public sealed class CommonAssetLoaderTests : LoadersTestBase
         _loader.LoadTextureAsync("icon.png", textures.Add);
         Assert.Empty(textures);
         _loader.Reset();
-        StepUntil(() => textures.Count == 1);
-        Step(3);
+        _world.Loader.StepUntil(() => textures.Count == 1);
+        _world.Loader.Step(3);
 
         Assert.Equal(new Texture2D?[] { null }, textures);
-        Assert.Equal(0, RecordOf("pics").RefCount);
+        Assert.Equal(0, _world.Loader.RecordOf("pics").RefCount);
         Assert.Equal(0, _loader.HeldBundleCount);
     }
 
@@ -83,10 +85,10 @@ public sealed class CommonAssetLoaderTests : LoadersTestBase
         _loader.LoadTextureAsync("icon.png", textures.Add);
         for (int i = 0; i < CommonAssetLoader.MaxCounter + 1; i++) _loader.Reset();
         Assert.Equal(17, _loader.Counter);
-        StepUntil(() => textures.Count == 1);
+        _world.Loader.StepUntil(() => textures.Count == 1);
 
         Assert.NotNull(textures[0]);
-        Assert.Equal(1, RecordOf("pics").RefCount);
+        Assert.Equal(1, _world.Loader.RecordOf("pics").RefCount);
 
         _loader.Counter = CommonAssetLoader.MaxCounter;
         _loader.Reset();
@@ -104,12 +106,12 @@ public sealed class CommonAssetLoaderTests : LoadersTestBase
     [InlineData("a.gif", new[] { "a_old.gif" }, "a.gif")]
     public void APictureNameFallsBackOnItsOldAndJpegForms(string name, string[] indexed, string expected)
     {
-        Content.Bundle("names");
-        foreach (string n in indexed) Content.IndexOnly(n, "names");
-        Start();
+        _world.Loader.Content.Bundle("names");
+        foreach (string n in indexed) _world.Loader.Content.IndexOnly(n, "names");
+        _world.Loader.Start();
 
         Assert.Equal(expected, CommonAssetLoader.UpdateUiOldEnd(name));
-        Assert.Empty(AssetErrors);
+        Assert.Empty(_world.Loader.AssetErrors);
     }
 
     [Fact]
@@ -122,7 +124,7 @@ public sealed class CommonAssetLoaderTests : LoadersTestBase
 
         Assert.Equal("badge_old.png", badge!.Name);
         Assert.Null(glow);
-        Assert.Contains("BundleIndex中找不到glow.png的资源,当前模式:On", AssetErrors);
+        Assert.Contains("BundleIndex中找不到glow.png的资源,当前模式:On", _world.Loader.AssetErrors);
         Assert.NotNull(_loader.LoadShader("glow_old.png"));
     }
 
@@ -137,7 +139,7 @@ public sealed class CommonAssetLoaderTests : LoadersTestBase
         _loader.LoadSpriteAsync("ghost.png", sprites.Add);
 
         Assert.Equal(new Sprite?[] { null, null }, sprites);
-        Assert.Equal(2, GameStringErrors.Count(l => l == "尝试加载空资源"));
+        Assert.Equal(2, _world.Loaders.GameStringErrors.Count(l => l == "尝试加载空资源"));
         Assert.Equal(0, _loader.HeldBundleCount);
     }
 
@@ -146,21 +148,21 @@ public sealed class CommonAssetLoaderTests : LoadersTestBase
     {
         StartLoader();
         Assert.NotNull(_loader.LoadSprite("star.png"));
-        AssetbundleInfo old = RecordOf("pics");
-        Module.ForceUnloadSpecificResource("pics");
+        AssetbundleInfo old = _world.Loader.RecordOf("pics");
+        _world.Loader.Module.ForceUnloadSpecificResource("pics");
         // Records are pooled: load bundles until one of them takes the old record.
         string? reuser = null;
         foreach (string bundle in new[] { "fx", "more", "latebase", "latemid", "late" })
         {
-            Module.requstResource(bundle, null, ResourceLoadType.NormalLoad, ResourceLoadMethod.Sync, null);
-            if (ReferenceEquals(RecordOf(bundle), old)) reuser = bundle;
+            _world.Loader.Module.requstResource(bundle, null, ResourceLoadType.NormalLoad, ResourceLoadMethod.Sync, null);
+            if (ReferenceEquals(_world.Loader.RecordOf(bundle), old)) reuser = bundle;
             if (reuser is not null) break;
         }
         Assert.NotNull(reuser);
         old.Retain(); // someone else's reference on the reused record
 
         Assert.NotNull(_loader.LoadSprite("star.png"));
-        AssetbundleInfo fresh = RecordOf("pics");
+        AssetbundleInfo fresh = _world.Loader.RecordOf("pics");
         Assert.NotSame(old, fresh);
         Assert.Equal(1, fresh.RefCount);
         Assert.Equal(1, _loader.HeldBundleCount);
@@ -177,7 +179,7 @@ public sealed class CommonAssetLoaderTests : LoadersTestBase
         Assert.NotNull(_loader.LoadSprite("star.png"));
 
         CommonAssetLoader.Free(_loader);
-        Assert.Equal(0, RecordOf("pics").RefCount);
+        Assert.Equal(0, _world.Loader.RecordOf("pics").RefCount);
         int counter = _loader.Counter;
         CommonAssetLoader.Free(_loader);
         Assert.Equal(counter, _loader.Counter);
@@ -185,21 +187,23 @@ public sealed class CommonAssetLoaderTests : LoadersTestBase
         var loose = new CommonAssetLoader();
         Assert.NotNull(loose.LoadSprite("star.png"));
         loose.Dispose();
-        Assert.Equal(0, RecordOf("pics").RefCount);
+        Assert.Equal(0, _world.Loader.RecordOf("pics").RefCount);
     }
 
     [Fact]
     public void ASynchronousLoadWhoseBundleIsNotReadyAnswersNoneAndHoldsTheBundleWhenItIs()
     {
         StartLoader();
-        AssetbundleInfo record = LateRecordNotReady();
+        AssetbundleInfo record = _world.Loaders.LateRecordNotReady();
 
         Assert.Null(_loader.LoadAsset<Template>("Late.tpl"));
         Assert.Equal(0, _loader.HeldBundleCount);
-        StepUntil(() => record.IsReady);
+        _world.Loader.StepUntil(() => record.IsReady);
 
         Assert.Equal(1, record.RefCount);
         Assert.True(_loader.Holds("late"));
         Assert.NotNull(_loader.LoadAsset<Template>("Late.tpl"));
     }
+
+    public void Dispose() => _world.Dispose();
 }

@@ -3,8 +3,10 @@ using Engine;
 namespace Ostmere.Tests.Assets.Loaders;
 
 /// <summary>The typed loaders: their guards, the template and sprite rules, late completions and load types.</summary>
-public sealed class TypedLoaderTests : LoadersTestBase
+public sealed class TypedLoaderTests : IDisposable
 {
+    private readonly FrameworkWorld _world = new(WorldKind.Loaders);
+
     private const string NotInIndex = "BundleIndex中找不到{0}的资源,当前模式:On";
 
     public enum Entry
@@ -55,18 +57,18 @@ public sealed class TypedLoaderTests : LoadersTestBase
     [InlineData(Entry.SpriteLoadAsync, "ghost.png", "Asset", NotInIndex)]
     public void ARefusedNameNeverReachesTheBundleLoaderAndIsAnsweredWithNone(Entry entry, string name, string logger, string line)
     {
-        StartLoaders();
+        _world.Loaders.StartLoaders();
         var answers = new List<object?>();
-        int requests = AllRequests; // the manifest bundle's, at start-up
+        int requests = _world.Loaders.AllRequests; // the manifest bundle's, at start-up
 
         object? result = Call(entry, name, answers);
 
         Assert.Null(result);
         if (IsAsync(entry)) Assert.Equal(new object?[] { null }, answers);
         else Assert.Empty(answers);
-        Assert.Contains(string.Format(line, name), Lines(logger, LogLevel.Error));
-        Assert.Equal(requests, AllRequests);
-        Step(3);
+        Assert.Contains(string.Format(line, name), _world.App.Lines(logger, LogLevel.Error));
+        Assert.Equal(requests, _world.Loaders.AllRequests);
+        _world.Loader.Step(3);
         Assert.True(answers.Count <= 1);
     }
 
@@ -79,14 +81,14 @@ public sealed class TypedLoaderTests : LoadersTestBase
     [InlineData(Entry.SpriteLoadAsync, "star.png", "pics")]
     public void TheLoadTypeReachesTheBundleLoader(Entry entry, string name, string bundle)
     {
-        StartLoaders();
+        _world.Loaders.StartLoaders();
         var answers = new List<object?>();
 
         object? result = Call(entry, name, answers, type: ResourceLoadType.PreLoad);
-        if (IsAsync(entry)) StepUntil(() => answers.Count > 0);
+        if (IsAsync(entry)) _world.Loader.StepUntil(() => answers.Count > 0);
 
         Assert.NotNull(IsAsync(entry) ? Assert.Single(answers) : result);
-        Assert.Equal(ResourceLoadType.PreLoad, TierOf(bundle));
+        Assert.Equal(ResourceLoadType.PreLoad, _world.Loader.TierOf(bundle));
     }
 
     [Theory]
@@ -96,44 +98,44 @@ public sealed class TypedLoaderTests : LoadersTestBase
     [InlineData(Entry.SpriteLoadAsync)]
     public void ALiveOwnerIsRecordedAndKeepsTheBundle(Entry entry)
     {
-        StartLoaders();
+        _world.Loaders.StartLoaders();
         var owner = new SceneObject("owner");
         var answers = new List<object?>();
         string name = entry is Entry.ObjectLoad or Entry.ObjectLoadAsync ? "icon.png" : "star.png";
 
         object? result = Call(entry, name, answers, owner);
-        if (IsAsync(entry)) StepUntil(() => answers.Count > 0);
+        if (IsAsync(entry)) _world.Loader.StepUntil(() => answers.Count > 0);
 
         object? asset = IsAsync(entry) ? Assert.Single(answers) : result;
         Assert.IsType(entry is Entry.ObjectLoad or Entry.ObjectLoadAsync ? typeof(Texture2D) : typeof(Sprite), asset);
-        Assert.Equal(1, RecordOf("pics").UpdateOwnerReference());
-        Assert.False(RecordOf("pics").IsUnused);
+        Assert.Equal(1, _world.Loader.RecordOf("pics").UpdateOwnerReference());
+        Assert.False(_world.Loader.RecordOf("pics").IsUnused);
         EngineObject.DestroyImmediate(owner);
-        Assert.True(RecordOf("pics").IsUnused);
+        Assert.True(_world.Loader.RecordOf("pics").IsUnused);
     }
 
     [Fact]
     public void AnInstanceIsNamedAfterTheTemplateAndOwnsItsBundle()
     {
-        StartLoaders();
+        _world.Loaders.StartLoaders();
 
         SceneObject? instance = GOResLoader.Singleton.InstPfbAsset("Marker.tpl");
 
         Assert.Equal("Marker.tpl", instance!.Name);
-        Assert.Equal(1, RecordOf("fx").UpdateOwnerReference());
+        Assert.Equal(1, _world.Loader.RecordOf("fx").UpdateOwnerReference());
     }
 
     [Fact]
     public void WithoutACallbackTheAsynchronousInstanceIsStillMadeAndOwnsItsBundle()
     {
-        StartLoaders();
+        _world.Loaders.StartLoaders();
 
         GOResLoader.Singleton.InstPfbAssetAsync("Marker.tpl", null, null);
-        StepUntil(() => CountNamed("Marker.tpl") == 1);
+        _world.Loader.StepUntil(() => LoadersHelpers.CountNamed("Marker.tpl") == 1);
 
-        Assert.Contains("尝试异步实例化资源，但是回调是空:Marker.tpl", GameStringErrors);
-        Assert.Equal(1, RecordOf("fx").UpdateOwnerReference());
-        Assert.Equal(0, RecordOf("fx").RefCount);
+        Assert.Contains("尝试异步实例化资源，但是回调是空:Marker.tpl", _world.Loaders.GameStringErrors);
+        Assert.Equal(1, _world.Loader.RecordOf("fx").UpdateOwnerReference());
+        Assert.Equal(0, _world.Loader.RecordOf("fx").RefCount);
     }
 
     [Theory]
@@ -141,7 +143,7 @@ public sealed class TypedLoaderTests : LoadersTestBase
     [InlineData(false)]
     public void TheCheckIsAskedWithTheFileNameAndARefusalAnswersNone(bool allow)
     {
-        StartLoaders();
+        _world.Loaders.StartLoaders();
         var asked = new List<string>();
         var answers = new List<SceneObject?>();
 
@@ -150,29 +152,29 @@ public sealed class TypedLoaderTests : LoadersTestBase
             asked.Add(n);
             return allow;
         });
-        StepUntil(() => answers.Count > 0);
-        Step(3);
+        _world.Loader.StepUntil(() => answers.Count > 0);
+        _world.Loader.Step(3);
 
         Assert.Equal(new[] { "Marker" }, asked);
         SceneObject? got = Assert.Single(answers);
         Assert.Equal(allow, got is not null);
-        Assert.Equal(allow ? 1 : 0, CountNamed("Marker.tpl"));
-        if (!allow) Assert.Contains("实例化ab资源预检测未通过：Marker.tpl", AssetErrors);
+        Assert.Equal(allow ? 1 : 0, LoadersHelpers.CountNamed("Marker.tpl"));
+        if (!allow) Assert.Contains("实例化ab资源预检测未通过：Marker.tpl", _world.Loader.AssetErrors);
     }
 
     [Fact]
     public void ASynchronousInstantiationThatCannotCompleteNowMakesNothingLater()
     {
-        StartLoaders();
-        AssetbundleInfo record = LateRecordNotReady();
+        _world.Loaders.StartLoaders();
+        AssetbundleInfo record = _world.Loaders.LateRecordNotReady();
 
         Assert.Null(GOResLoader.Singleton.InstPfbAsset("Late.tpl"));
         // The completion was taken off the record, so nothing of this call is left waiting.
         Assert.Null(record.LoadCompleteCallBack);
 
-        StepUntil(() => record.IsReady);
-        Step(3);
-        Assert.Equal(0, CountNamed("Late.tpl"));
+        _world.Loader.StepUntil(() => record.IsReady);
+        _world.Loader.Step(3);
+        Assert.Equal(0, LoadersHelpers.CountNamed("Late.tpl"));
         Assert.Equal(0, record.UpdateOwnerReference());
         Assert.True(record.IsUnused);
         // Once ready, the same call instantiates at once.
@@ -182,14 +184,14 @@ public sealed class TypedLoaderTests : LoadersTestBase
     [Fact]
     public void TheObjectLoaderGivesATemplateAssetItselfButRefusesItAsynchronously()
     {
-        StartLoaders();
+        _world.Loaders.StartLoaders();
         var answers = new List<object?>();
 
         object? asset = ObjectResLoader.Singleton.LoadAsset("Marker.tpl", null);
         ObjectResLoader.Singleton.LoadAssetAsync("Marker.tpl", null, answers.Add);
 
         Assert.IsType<Template>(asset);
-        Assert.Equal(0, CountNamed("Marker.tpl"));
+        Assert.Equal(0, LoadersHelpers.CountNamed("Marker.tpl"));
         Assert.Equal(new object?[] { null }, answers);
     }
 
@@ -198,13 +200,13 @@ public sealed class TypedLoaderTests : LoadersTestBase
     [InlineData(true)]
     public void TheSpriteLoaderGivesNoneForAnotherKindOfAssetButLoadsItsBundle(bool async)
     {
-        StartLoaders();
+        _world.Loaders.StartLoaders();
         var answers = new List<object?>();
 
         if (async)
         {
             SpriteResLoader.Singleton.LoadAssetAsync("fx.dat", null, answers.Add);
-            StepUntil(() => answers.Count > 0);
+            _world.Loader.StepUntil(() => answers.Count > 0);
         }
         else
         {
@@ -212,6 +214,8 @@ public sealed class TypedLoaderTests : LoadersTestBase
         }
 
         Assert.Equal(new object?[] { null }, answers);
-        Assert.NotNull(TierOf("fx"));
+        Assert.NotNull(_world.Loader.TierOf("fx"));
     }
+
+    public void Dispose() => _world.Dispose();
 }

@@ -4,8 +4,10 @@ using Engine;
 namespace Ostmere.Tests.Assets.Pools;
 
 /// <summary>Hiding a pooled effect stops the effect controller of its own object, and only when it is hidden.</summary>
-public sealed class EffectHideTests : PoolTestBase
+public sealed class EffectHideTests : IDisposable
 {
+    private readonly FrameworkWorld _world = new(WorldKind.Pool);
+
     private static readonly AnimatorController s_controller = new("fx.controller",
         [new AnimatorClip("burst", 2f), new AnimatorClip("idle", 1f)],
         [new AnimatorState("Idle", "idle"), new AnimatorState("Burst", "burst")], "Idle");
@@ -37,7 +39,7 @@ public sealed class EffectHideTests : PoolTestBase
         for (int i = 0; i < 30; i++)
         {
             instance.Transform.Position = new Vector3(i, 0, 0);
-            Step();
+            _world.Loader.Step();
         }
         Assert.True(particles.IsPlaying && particles.ParticleCount > 0);
         Assert.True(trail.PositionCount > 0);
@@ -51,11 +53,11 @@ public sealed class EffectHideTests : PoolTestBase
     [InlineData(false)]
     public void CachingStopsTheEffectOnlyWhenItHides(bool hide)
     {
-        StartPools();
-        SceneObject spark = Pools.Pop("Spark", Vector3.Zero)!;
+        _world.Pool.StartPools();
+        SceneObject spark = _world.Pool.Pools.Pop("Spark", Vector3.Zero)!;
         Effect fx = Run(spark);
 
-        Pools.Cache(spark, "Spark", hide);
+        _world.Pool.Pools.Cache(spark, "Spark", hide);
 
         Assert.Equal(!hide, fx.Particles.IsPlaying);
         Assert.Equal(hide, fx.Particles.ParticleCount == 0);
@@ -67,15 +69,15 @@ public sealed class EffectHideTests : PoolTestBase
         Assert.True(fx.ChildParticles.IsPlaying);
         Assert.True(fx.Ctl.Enabled && fx.ChildCtl.Enabled);
         Assert.True(spark.ActiveSelf);
-        Step(3);
+        _world.Loader.Step(3);
         Assert.Equal(hide, fx.Animator.NormalizedTime == 0f);
     }
 
     [Fact]
     public void StoppingSkipsMissingEntriesAndAControllerWithoutLists()
     {
-        StartPools();
-        SceneObject spark = Pools.Pop("Spark", Vector3.Zero)!;
+        _world.Pool.StartPools();
+        SceneObject spark = _world.Pool.Pools.Pop("Spark", Vector3.Zero)!;
         Effect fx = Run(spark);
         EngineObject.DestroyImmediate(fx.Particles);
         fx.Ctl._animNameToHash = null;
@@ -88,21 +90,23 @@ public sealed class EffectHideTests : PoolTestBase
         Assert.Equal(0f, fx.Animator.Speed);
         Assert.Equal("Idle", fx.Animator.CurrentStateName);
         Assert.Equal(0, fx.Trail.PositionCount);
-        Assert.Empty(AllErrors);
+        Assert.Empty(_world.Loader.AllErrors);
     }
 
     [Fact]
     public void AWarmPopAndCacheOfAnEffectAllocatesNothing()
     {
-        StartPools();
-        SceneObject spark = Pools.Pop("Spark", Vector3.Zero)!;
+        _world.Pool.StartPools();
+        SceneObject spark = _world.Pool.Pools.Pop("Spark", Vector3.Zero)!;
         Run(spark);
-        Pools.Cache(spark, "Spark");
-        for (int i = 0; i < 100; i++) Pools.Cache(Pools.Pop("Spark", Vector3.One), "Spark");
+        _world.Pool.Pools.Cache(spark, "Spark");
+        for (int i = 0; i < 100; i++) _world.Pool.Pools.Cache(_world.Pool.Pools.Pop("Spark", Vector3.One), "Spark");
 
         long before = GC.GetAllocatedBytesForCurrentThread();
-        for (int i = 0; i < 10_000; i++) Pools.Cache(Pools.Pop("Spark", Vector3.One), "Spark");
+        for (int i = 0; i < 10_000; i++) _world.Pool.Pools.Cache(_world.Pool.Pools.Pop("Spark", Vector3.One), "Spark");
 
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
+
+    public void Dispose() => _world.Dispose();
 }

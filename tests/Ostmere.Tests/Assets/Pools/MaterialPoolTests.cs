@@ -3,8 +3,10 @@ using Ostmere.Tests.AppCore;
 
 namespace Ostmere.Tests.Assets.Pools;
 
-public sealed class MaterialPoolTests : AppTestBase
+public sealed class MaterialPoolTests : IDisposable
 {
+    private readonly FrameworkWorld _world = new(WorldKind.App);
+
     [Fact]
     public void AMaterialGivenBackIsHandedOutAgainAsItsUserLeftIt()
     {
@@ -59,4 +61,6 @@ public sealed class MaterialPoolTests : AppTestBase
         var fresh = new MaterialPool();
         Assert.Same(Shader.Find("Later"), fresh.GetShader("Later"));
     }
+
+    public void Dispose() => _world.Dispose();
 }

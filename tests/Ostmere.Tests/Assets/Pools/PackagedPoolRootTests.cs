@@ -5,12 +5,14 @@ using Ostmere.Tests.AppCore;
 namespace Ostmere.Tests.Assets.Pools;
 
 /// <summary>The pools over the repository's own pool bundle, built by the content builder.</summary>
-public sealed class PackagedPoolRootTests : AppTestBase
+public sealed class PackagedPoolRootTests : IDisposable
 {
+    private readonly FrameworkWorld _world = new(WorldKind.App);
+
     private static string RepositoryPoolBundle()
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-            if (System.IO.File.Exists(Path.Combine(dir.FullName, "Ostmere.sln")))
+            if (File.Exists(Path.Combine(dir.FullName, "Ostmere.sln")))
                 return Path.Combine(dir.FullName, "content", "bundles", "pool");
         throw new InvalidOperationException("the repository root was not found above " + AppContext.BaseDirectory);
     }
@@ -18,11 +20,11 @@ public sealed class PackagedPoolRootTests : AppTestBase
     [Fact]
     public void ThePackagedRootGivesThePoolParentAndTheUIPoolRectangle()
     {
-        string source = Path.Combine(Root, "source");
+        string source = Path.Combine(_world.Root, "source");
         string pool = Path.Combine(source, "pool");
         Directory.CreateDirectory(pool);
-        foreach (string file in Directory.GetFiles(RepositoryPoolBundle())) System.IO.File.Copy(file, Path.Combine(pool, Path.GetFileName(file)));
-        BuildReport report = ContentBuild.Run(new BuildOptions { SourceFolder = source, OutputFolder = PackageRoot });
+        foreach (string file in Directory.GetFiles(RepositoryPoolBundle())) File.Copy(file, Path.Combine(pool, Path.GetFileName(file)));
+        BuildReport report = ContentBuild.Run(new BuildOptions { SourceFolder = source, OutputFolder = _world.PackageRoot });
         Assert.Empty(report.Warnings);
 
         var main = new SceneObject("Main");
@@ -43,4 +45,6 @@ public sealed class PackagedPoolRootTests : AppTestBase
         Assert.Same(pools.root, hidden.Parent!.SceneObject);
         Assert.Same(Scenes.Kept, pools.root!.Scene);
     }
+
+    public void Dispose() => _world.Dispose();
 }

@@ -4,14 +4,16 @@ using Engine;
 namespace Ostmere.Tests.Assets.Pools;
 
 /// <summary>The recovery timing of the pools: interval growth and damping, half culls, scene-bound and persistent timers.</summary>
-public sealed class RecoverTests : PoolTestBase
+public sealed class RecoverTests : IDisposable
 {
+    private readonly FrameworkWorld _world = new(WorldKind.Pool);
+
     private ObjectPool _pool = null!;
 
     private ObjectPool StartPool(string key = "Marker")
     {
-        StartPools();
-        _pool = Pools.AddPool(key)!;
+        _world.Pool.StartPools();
+        _pool = _world.Pool.Pools.AddPool(key)!;
         return _pool;
     }
 
@@ -35,27 +37,27 @@ public sealed class RecoverTests : PoolTestBase
         Assert.False(_pool.checkActive);
 
         // Nothing counts down before the first release.
-        Pools.DoUpdate(30f);
+        _world.Pool.Pools.DoUpdate(30f);
         Assert.Equal(13f, _pool.nextChecckTime);
 
-        foreach (SceneObject so in three) Pools.Cache(so, "Marker");
+        foreach (SceneObject so in three) _world.Pool.Pools.Cache(so, "Marker");
         Assert.True(_pool.checkActive);
-        Pools.DoUpdate(6.5f);
-        Pools.DoUpdate(6.25f);
+        _world.Pool.Pools.DoUpdate(6.5f);
+        _world.Pool.Pools.DoUpdate(6.25f);
         Assert.Equal(3, _pool.unUseCount);
-        Pools.DoUpdate(0.25f);
+        _world.Pool.Pools.DoUpdate(0.25f);
 
         Assert.Equal(11.5f, _pool.checkSpaceTime);
         Assert.Equal(11.5f, _pool.nextChecckTime);
         Assert.Equal(0, _pool.unUseCount); // 3 waiting: all of them, at least 4 go
-        Step();
+        _world.Loader.Step();
         Assert.All(three, so => Assert.False(EngineObject.IsAlive(so)));
 
-        Pools.DoUpdate(11.5f);
+        _world.Pool.Pools.DoUpdate(11.5f);
         Assert.Equal(10.75f, _pool.checkSpaceTime);
-        Pools.DoUpdate(10.75f);
+        _world.Pool.Pools.DoUpdate(10.75f);
         Assert.Equal(10f, _pool.checkSpaceTime);
-        Pools.DoUpdate(10f);
+        _world.Pool.Pools.DoUpdate(10f);
         Assert.Equal(10f, _pool.checkSpaceTime);
     }
 
@@ -66,7 +68,7 @@ public sealed class RecoverTests : PoolTestBase
         SceneObject so = _pool.Allocate(Vector3.Zero)!;
         for (int i = 0; i < 100; i++)
         {
-            Pools.Cache(so, "Marker");
+            _world.Pool.Pools.Cache(so, "Marker");
             so = _pool.Allocate(Vector3.Zero)!;
         }
 
@@ -93,10 +95,10 @@ public sealed class RecoverTests : PoolTestBase
     {
         StartPool();
         SceneObject[] all = Allocate(waiting);
-        foreach (SceneObject so in all) Pools.Cache(so, "Marker");
+        foreach (SceneObject so in all) _world.Pool.Pools.Cache(so, "Marker");
 
         _pool.HalfCull();
-        Step();
+        _world.Loader.Step();
 
         Assert.Equal(left, _pool.unUseCount);
         Assert.Equal(left, LiveWaiting());
@@ -111,16 +113,16 @@ public sealed class RecoverTests : PoolTestBase
         StartPool();
         SceneObject? got = null;
         _pool.AllocateAsync(Vector3.Zero, a => got = a, null);
-        StepUntil(() => got is not null);
+        _world.Loader.StepUntil(() => got is not null);
         Assert.Equal((0f, 0f), (_pool.checkSpaceTime, _pool.nextChecckTime));
 
-        Pools.Cache(got, "Marker");
-        Pools.DoUpdate(1f / 60f);
+        _world.Pool.Pools.Cache(got, "Marker");
+        _world.Pool.Pools.DoUpdate(1f / 60f);
 
         Assert.Equal(10f, _pool.checkSpaceTime);
         Assert.Equal(10f, _pool.nextChecckTime);
         Assert.Equal(0, _pool.unUseCount);
-        Step();
+        _world.Loader.Step();
         Assert.False(EngineObject.IsAlive(got));
     }
 
@@ -128,10 +130,10 @@ public sealed class RecoverTests : PoolTestBase
     public void APersistentTimerNeverCulls()
     {
         StartPool();
-        Pools.SetPoolRecoverType("Marker", RecoverPointOfTimeType.Persistent);
-        Pools.Cache(_pool.Allocate(Vector3.Zero), "Marker");
+        _world.Pool.Pools.SetPoolRecoverType("Marker", RecoverPointOfTimeType.Persistent);
+        _world.Pool.Pools.Cache(_pool.Allocate(Vector3.Zero), "Marker");
 
-        for (int i = 0; i < 10; i++) Pools.DoUpdate(30f);
+        for (int i = 0; i < 10; i++) _world.Pool.Pools.DoUpdate(30f);
 
         Assert.Equal(1, LiveWaiting());
         Assert.Equal(11f, _pool.nextChecckTime);
@@ -142,26 +144,26 @@ public sealed class RecoverTests : PoolTestBase
     {
         StartPool();
         Scene a = Scenes.Active;
-        Pools.SetPoolRecoverType("Marker", RecoverPointOfTimeType.ChangeScene);
+        _world.Pool.Pools.SetPoolRecoverType("Marker", RecoverPointOfTimeType.ChangeScene);
         Assert.Equal(a.Name, _pool.sceneName);
         SceneObject[] two = Allocate(2);
-        Pools.Cache(two[0], "Marker");
+        _world.Pool.Pools.Cache(two[0], "Marker");
 
-        for (int i = 0; i < 5; i++) Pools.DoUpdate(30f);
+        for (int i = 0; i < 5; i++) _world.Pool.Pools.DoUpdate(30f);
         Assert.Equal(1, LiveWaiting());
 
         Scene b = Scenes.Create("B");
         try
         {
             Scenes.SetActive(b);
-            Pools.DoUpdate(12f);
+            _world.Pool.Pools.DoUpdate(12f);
             Assert.Equal(0, LiveWaiting());
             Assert.True(_pool.checkActive);
 
             // Back in the recorded scene it waits again, released instances or not.
             Scenes.SetActive(a);
-            Pools.Cache(two[1], "Marker");
-            for (int i = 0; i < 5; i++) Pools.DoUpdate(30f);
+            _world.Pool.Pools.Cache(two[1], "Marker");
+            for (int i = 0; i < 5; i++) _world.Pool.Pools.DoUpdate(30f);
             Assert.Equal(1, LiveWaiting());
             Assert.Equal(a.Name, _pool.sceneName);
         }
@@ -178,12 +180,12 @@ public sealed class RecoverTests : PoolTestBase
         StartPool();
         Allocate(1);
         Scene a = Scenes.Active;
-        Pools.SetPoolRecoverType("Marker", RecoverPointOfTimeType.ChangeScene);
+        _world.Pool.Pools.SetPoolRecoverType("Marker", RecoverPointOfTimeType.ChangeScene);
         Scene b = Scenes.Create("B");
         try
         {
             Scenes.SetActive(b);
-            Pools.DoUpdate(4f);
+            _world.Pool.Pools.DoUpdate(4f);
             Assert.True(_pool.checkActive);
             Assert.Equal(7f, _pool.nextChecckTime);
         }
@@ -228,4 +230,6 @@ public sealed class RecoverTests : PoolTestBase
 
         public override void HalfCull() => Culls++;
     }
+
+    public void Dispose() => _world.Dispose();
 }

@@ -4,13 +4,15 @@ using Ostmere.Tests.Assets.BundleLoading;
 namespace Ostmere.Tests.Assets.Records;
 
 /// <summary>Bundle records: references and owners, the asset cache, joined asynchronous loads, late answers after reuse.</summary>
-public sealed class RecordTests : LoaderTestBase
+public sealed class RecordTests : IDisposable
 {
+    private readonly FrameworkWorld _world = new(WorldKind.Loader);
+
     private AssetbundleInfo LoadedRecord(string bundle = "kit")
     {
-        Start();
+        _world.Loader.Start();
         AssetbundleInfo? record = null;
-        Module.requstResource(bundle, r => record = r, ResourceLoadType.NormalLoad, ResourceLoadMethod.Sync, null);
+        _world.Loader.Module.requstResource(bundle, r => record = r, ResourceLoadType.NormalLoad, ResourceLoadMethod.Sync, null);
         Assert.NotNull(record);
         return record!;
     }
@@ -21,9 +23,9 @@ public sealed class RecordTests : LoaderTestBase
 
     private void WriteKit()
     {
-        var kit = Content.Bundle("kit", ["kit.txt"]);
-        Content.Data(kit, "kit.dat");
-        Content.Template(kit, "Crate.tpl");
+        var kit = _world.Loader.Content.Bundle("kit", ["kit.txt"]);
+        _world.Loader.Content.Data(kit, "kit.dat");
+        _world.Loader.Content.Template(kit, "Crate.tpl");
     }
 
     [Fact]
@@ -48,21 +50,21 @@ public sealed class RecordTests : LoaderTestBase
         Assert.True(second.Release());
         Assert.Equal(0, record.RefCount);
         Assert.True(record.IsUnused);
-        Assert.Empty(AssetWarnings);
+        Assert.Empty(_world.Loader.AssetWarnings);
     }
 
     [Fact]
     public void ALeaseFromAnEarlierUseOfTheRecordReleasesNothingOfItsNextBundle()
     {
-        Content.Bundle("one", ["one.txt"]);
-        Content.Bundle("two", ["two.txt"]);
+        _world.Loader.Content.Bundle("one", ["one.txt"]);
+        _world.Loader.Content.Bundle("two", ["two.txt"]);
         AssetbundleInfo record = LoadedRecord("one");
         BundleLease stale = record.Retain();
         // With no other free record the pool hands the same one out again.
         ClassPoolFactory.Singleton.PoolOf(typeof(AssetbundleInfo))?.ClearFree();
-        Module.ForceUnloadSpecificResource("one");
-        Module.requstResource("two", null, ResourceLoadType.NormalLoad, ResourceLoadMethod.Sync, null);
-        Assert.Same(record, RecordOf("two"));
+        _world.Loader.Module.ForceUnloadSpecificResource("one");
+        _world.Loader.Module.requstResource("two", null, ResourceLoadType.NormalLoad, ResourceLoadMethod.Sync, null);
+        Assert.Same(record, _world.Loader.RecordOf("two"));
         BundleLease fresh = record.Retain();
 
         Assert.False(stale.IsHeld);
@@ -70,7 +72,7 @@ public sealed class RecordTests : LoaderTestBase
 
         Assert.Equal(1, record.RefCount);
         Assert.True(fresh.IsHeldOn(record));
-        Assert.Single(AssetWarnings, l => l.Contains("a reference from an earlier use of the record", StringComparison.Ordinal));
+        Assert.Single(_world.Loader.AssetWarnings, l => l.Contains("a reference from an earlier use of the record", StringComparison.Ordinal));
     }
 
     [Theory]
@@ -78,24 +80,24 @@ public sealed class RecordTests : LoaderTestBase
     [InlineData(true)]
     public void AnAsynchronousLoadWhoseRecordIsReusedMeanwhileAnswersNoneAndReleasesNothingOfTheNextBundle(bool multi)
     {
-        Content.Data(Content.Bundle("one"), "one.dat");
-        Content.Data(Content.Bundle("two"), "two.dat");
-        Start();
-        Module.StopRecyclingTask();
+        _world.Loader.Content.Data(_world.Loader.Content.Bundle("one"), "one.dat");
+        _world.Loader.Content.Data(_world.Loader.Content.Bundle("two"), "two.dat");
+        _world.Loader.Start();
+        _world.Loader.Module.StopRecyclingTask();
         var owner = new SceneObject("owner");
         var answers = new List<object?>();
         if (multi) AssetSystemModule.LoadAssetAsyncMulti("one.dat", null, owner, 1, answers.Add);
         else AssetSystemModule.LoadAssetAsync("one.dat", null, owner, answers.Add);
-        StepUntil(() => Module.PendingAssetRequestCount == 1);
-        AssetbundleInfo record = RecordOf("one");
+        _world.Loader.StepUntil(() => _world.Loader.Module.PendingAssetRequestCount == 1);
+        AssetbundleInfo record = _world.Loader.RecordOf("one");
         Assert.Equal(1, record.RefCount);
 
         ClassPoolFactory.Singleton.PoolOf(typeof(AssetbundleInfo))?.ClearFree();
-        Module.ForceUnloadSpecificResource("one");
-        Module.requstResource("two", null, ResourceLoadType.NormalLoad, ResourceLoadMethod.Sync, null);
-        Assert.Same(record, RecordOf("two"));
+        _world.Loader.Module.ForceUnloadSpecificResource("one");
+        _world.Loader.Module.requstResource("two", null, ResourceLoadType.NormalLoad, ResourceLoadMethod.Sync, null);
+        Assert.Same(record, _world.Loader.RecordOf("two"));
         record.Retain();
-        Step(3);
+        _world.Loader.Step(3);
 
         Assert.Equal(new object?[] { null }, answers);
         Assert.Equal(1, record.RefCount);
@@ -121,7 +123,7 @@ public sealed class RecordTests : LoaderTestBase
 
         record.RetainOwner(first);
         record.RetainOwner(null);
-        Assert.Equal(2, AssetErrors.Count(l => l == "引用对象不能为空!无法为ABInfo:<color=#3CEC2B>kit</color>添加引用!"));
+        Assert.Equal(2, _world.Loader.AssetErrors.Count(l => l == "引用对象不能为空!无法为ABInfo:<color=#3CEC2B>kit</color>添加引用!"));
         Assert.Equal(1, record.UpdateOwnerReference());
     }
 
@@ -169,7 +171,7 @@ public sealed class RecordTests : LoaderTestBase
         Assert.NotNull(first);
         Assert.Same(first, second);
         Assert.Equal(cached, record.LoadedAssetMap.ContainsKey(asset));
-        int loads = AssetInfo.Count(l => l == "ABInfo:<color=#3CEC2B>kit</color>里加载 Asset:<color=#4faaff>" + asset + "</color> 成功!，开始回调");
+        int loads = _world.Loader.AssetInfo.Count(l => l == "ABInfo:<color=#3CEC2B>kit</color>里加载 Asset:<color=#4faaff>" + asset + "</color> 成功!，开始回调");
         Assert.Equal(cached ? 1 : 2, loads);
     }
 
@@ -186,10 +188,10 @@ public sealed class RecordTests : LoaderTestBase
     [Fact]
     public void APictureCachedAsItsTextureIsStillHandedOutAsItsSprite()
     {
-        var kit = Content.Bundle("kit", ["kit.txt"]);
+        var kit = _world.Loader.Content.Bundle("kit", ["kit.txt"]);
         kit.AddTexture("icon.png", Convert.FromBase64String(TwoByTwoPng));
         kit.AddSprite("icon", "icon.png", new Engine.Values.Rect(0, 0, 2, 2), new System.Numerics.Vector2(0.5f, 0.5f));
-        Content.IndexOnly("icon.png", "kit");
+        _world.Loader.Content.IndexOnly("icon.png", "kit");
         AssetbundleInfo record = LoadedRecord();
 
         var texture = record.LoadAsset("icon.png", typeof(Texture2D)) as Texture2D;
@@ -203,10 +205,10 @@ public sealed class RecordTests : LoaderTestBase
 
     private AssetbundleInfo LoadedPictureRecord()
     {
-        var kit = Content.Bundle("kit", ["kit.txt"]);
+        var kit = _world.Loader.Content.Bundle("kit", ["kit.txt"]);
         kit.AddTexture("icon.png", Convert.FromBase64String(TwoByTwoPng));
         kit.AddSprite("icon", "icon.png", new Engine.Values.Rect(0, 0, 2, 2), new System.Numerics.Vector2(0.5f, 0.5f));
-        Content.IndexOnly("icon.png", "kit");
+        _world.Loader.Content.IndexOnly("icon.png", "kit");
         return LoadedRecord();
     }
 
@@ -220,7 +222,7 @@ public sealed class RecordTests : LoaderTestBase
         var answers = new List<object?>();
 
         record.LoadAssetAsync("icon.png", answers.Add, askedAs);
-        StepUntil(() => answers.Count == 1);
+        _world.Loader.StepUntil(() => answers.Count == 1);
 
         Assert.IsType(askedAs, answers[0]);
         Texture2D texture = cached as Texture2D ?? ((Sprite)cached).Texture;
@@ -237,7 +239,7 @@ public sealed class RecordTests : LoaderTestBase
         var answers = new List<object?>();
 
         AssetSystemModule.LoadAssetAsync("icon.png", typeof(Sprite), null, answers.Add);
-        StepUntil(() => answers.Count == 1);
+        _world.Loader.StepUntil(() => answers.Count == 1);
 
         Assert.Same(texture, Assert.IsType<Sprite>(answers[0]).Texture);
         Assert.Equal(0, record.RefCount);
@@ -255,8 +257,8 @@ public sealed class RecordTests : LoaderTestBase
         record.LoadAssetAsync("icon.png", textures.Add, typeof(Texture2D));
         record.LoadAssetAsync("icon.png", sprites.Add, typeof(Sprite));
 
-        Assert.Equal(2, Module.PendingAssetRequestCount);
-        StepUntil(() => textures.Count == 2 && sprites.Count == 2);
+        Assert.Equal(2, _world.Loader.Module.PendingAssetRequestCount);
+        _world.Loader.StepUntil(() => textures.Count == 2 && sprites.Count == 2);
         Assert.All(textures, t => Assert.IsType<Texture2D>(t));
         Assert.All(sprites, s => Assert.IsType<Sprite>(s));
         Assert.Same(textures[0], textures[1]);
@@ -272,13 +274,13 @@ public sealed class RecordTests : LoaderTestBase
 
         for (int i = 0; i < 3; i++) record.LoadAssetAsync("kit.dat", answers.Add);
 
-        Assert.Equal(1, Module.PendingAssetRequestCount);
-        Assert.Single(AssetInfo, l => l.Contains("开始进行【异步】请求资源:<color=#4faaff>kit.dat</color>", StringComparison.Ordinal));
-        StepUntil(() => answers.Count == 3);
+        Assert.Equal(1, _world.Loader.Module.PendingAssetRequestCount);
+        Assert.Single(_world.Loader.AssetInfo, l => l.Contains("开始进行【异步】请求资源:<color=#4faaff>kit.dat</color>", StringComparison.Ordinal));
+        _world.Loader.StepUntil(() => answers.Count == 3);
         Assert.NotNull(answers[0]);
         Assert.All(answers, a => Assert.Same(answers[0], a));
-        Assert.Equal(0, Module.PendingAssetRequestCount);
-        Assert.Equal(0, ActiveRequests);
+        Assert.Equal(0, _world.Loader.Module.PendingAssetRequestCount);
+        Assert.Equal(0, LoaderHelpers.ActiveRequests);
 
         record.LoadAssetAsync("kit.dat", answers.Add);
         Assert.Equal(4, answers.Count); // from the cache, at once
@@ -293,39 +295,39 @@ public sealed class RecordTests : LoaderTestBase
         record.LoadAssetAsync("kit.dat", answers.Add);
         int ticket = record.Counter;
 
-        Module.ForceUnloadSpecificResource("kit");
+        _world.Loader.Module.ForceUnloadSpecificResource("kit");
         Assert.Equal(new object?[] { null }, answers);
         Assert.NotEqual(ticket, record.Counter);
 
-        Step(3);
+        _world.Loader.Step(3);
 
         Assert.Single(answers);
         Assert.Empty(record.LoadedAssetMap);
-        Assert.Equal(0, Module.PendingAssetRequestCount);
-        Assert.DoesNotContain(AssetInfo, l => l.Contains("kit.dat</color> 成功", StringComparison.Ordinal));
-        Assert.DoesNotContain(AssetErrors, l => l.Contains("kit.dat</color>失败", StringComparison.Ordinal));
+        Assert.Equal(0, _world.Loader.Module.PendingAssetRequestCount);
+        Assert.DoesNotContain(_world.Loader.AssetInfo, l => l.Contains("kit.dat</color> 成功", StringComparison.Ordinal));
+        Assert.DoesNotContain(_world.Loader.AssetErrors, l => l.Contains("kit.dat</color>失败", StringComparison.Ordinal));
     }
 
     [Fact]
     public void UnloadingARecordNeverReleasesADependencyRecordThatWasReusedForAnotherBundle()
     {
-        Content.Bundle("parent", ["parent.txt"], "child");
-        Content.Bundle("child", ["child.txt"]);
-        Content.Bundle("x1", ["x1.txt"]);
-        Content.Bundle("x2", ["x2.txt"]);
-        Start();
+        _world.Loader.Content.Bundle("parent", ["parent.txt"], "child");
+        _world.Loader.Content.Bundle("child", ["child.txt"]);
+        _world.Loader.Content.Bundle("x1", ["x1.txt"]);
+        _world.Loader.Content.Bundle("x2", ["x2.txt"]);
+        _world.Loader.Start();
         AssetSystemModule.LoadAsset("parent.txt");
-        AssetbundleInfo child = RecordOf("child");
-        Module.ForceUnloadSpecificResource("child");
+        AssetbundleInfo child = _world.Loader.RecordOf("child");
+        _world.Loader.Module.ForceUnloadSpecificResource("child");
         // The pool hands out its oldest free record first: x1 takes the last fresh one, x2 the child's.
         AssetSystemModule.LoadAsset("x1.txt");
         AssetSystemModule.LoadAsset("x2.txt");
-        Assert.Same(child, RecordOf("x2"));
-        RecordOf("x2").Retain();
+        Assert.Same(child, _world.Loader.RecordOf("x2"));
+        _world.Loader.RecordOf("x2").Retain();
 
-        Module.ForceUnloadSpecificResource("parent");
+        _world.Loader.Module.ForceUnloadSpecificResource("parent");
 
-        Assert.Equal(1, RecordOf("x2").RefCount);
+        Assert.Equal(1, _world.Loader.RecordOf("x2").RefCount);
     }
 
     [Theory]
@@ -351,8 +353,8 @@ public sealed class RecordTests : LoaderTestBase
         Assert.NotNull(record.getAsset(new object(), "kit.dat"));
 
         Assert.Equal(2, record.UpdateOwnerReference());
-        Assert.Contains("不能绑定Asset到空对象上!加载AB:kit Asset:kit.dat失败!", AssetErrors);
-        Assert.Contains(AssetErrors, l => l.StartsWith("不能绑定Asset到非SceneObject对象上!加载AB:kit Asset:kit.dat失败!", StringComparison.Ordinal));
+        Assert.Contains("不能绑定Asset到空对象上!加载AB:kit Asset:kit.dat失败!", _world.Loader.AssetErrors);
+        Assert.Contains(_world.Loader.AssetErrors, l => l.StartsWith("不能绑定Asset到非SceneObject对象上!加载AB:kit Asset:kit.dat失败!", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -365,7 +367,7 @@ public sealed class RecordTests : LoaderTestBase
 
         record.getAssetAsync(owner, "kit.dat", a => got = a);
         Assert.Equal(1, record.RefCount);
-        StepUntil(() => got is not null);
+        _world.Loader.StepUntil(() => got is not null);
 
         Assert.Equal(0, record.RefCount);
         Assert.Equal(1, record.UpdateOwnerReference());
@@ -402,12 +404,12 @@ public sealed class RecordTests : LoaderTestBase
             checkedNames.Add(name);
             return allow;
         });
-        Step(3);
+        _world.Loader.Step(3);
 
         Assert.Equal(new[] { FileUtils.GetPathWithoutExtension(asset) }, checkedNames);
         Assert.Single(answers);
         Assert.Equal(made, answers[0] is not null);
-        if (!allow) Assert.Contains("实例化ab资源预检测未通过：" + asset, AssetErrors);
+        if (!allow) Assert.Contains("实例化ab资源预检测未通过：" + asset, _world.Loader.AssetErrors);
         Assert.Equal(0, record.RefCount);
     }
 
@@ -422,7 +424,7 @@ public sealed class RecordTests : LoaderTestBase
 
         record.LoadAllAsset(method, answers.Add);
         record.LoadAllAsset(method, answers.Add);
-        StepUntil(() => answers.Count == 2);
+        _world.Loader.StepUntil(() => answers.Count == 2);
 
         // A synchronous load is done before the second request, which is answered from the cache;
         // an asynchronous one is still running, so the second joins it.
@@ -430,7 +432,7 @@ public sealed class RecordTests : LoaderTestBase
         Assert.Equal(method == ResourceLoadMethod.Sync ? 2 : 3, answers[1]!.Length);
         Assert.Equal(new[] { "kit.dat", "Crate.tpl" }, record.LoadedAssetMap.Keys.Order(StringComparer.Ordinal).Reverse());
         // Text is never cached, so it is reported as not added.
-        Assert.Single(AssetErrors, "ABInfo:<color=#3CEC2B>kit</color>里有同名资源！Asset资源:<color=#4faaff>kit.txt</color>添加失败!");
+        Assert.Single(_world.Loader.AssetErrors, "ABInfo:<color=#3CEC2B>kit</color>里有同名资源！Asset资源:<color=#4faaff>kit.txt</color>添加失败!");
 
         record.LoadAllAsset(method, answers.Add);
         Assert.Equal(2, answers[2]!.Length);
@@ -445,7 +447,7 @@ public sealed class RecordTests : LoaderTestBase
 
         record.LoadAllAsset(ResourceLoadMethod.Sync, null);
 
-        Assert.Equal(3, AssetErrors.Count(l => l.Contains("里有同名资源！", StringComparison.Ordinal)));
+        Assert.Equal(3, _world.Loader.AssetErrors.Count(l => l.Contains("里有同名资源！", StringComparison.Ordinal)));
         Assert.Empty(record.LoadedAssetMap);
     }
 
@@ -470,6 +472,8 @@ public sealed class RecordTests : LoaderTestBase
         Assert.Equal(new[] { record }, unloaded);
         Assert.True(bundle.IsClosed);
         Assert.True(template.IsReleased);
-        Assert.Contains("卸载ABInfo:<color=#3CEC2B>kit</color>", AssetInfo);
+        Assert.Contains("卸载ABInfo:<color=#3CEC2B>kit</color>", _world.Loader.AssetInfo);
     }
+
+    public void Dispose() => _world.Dispose();
 }

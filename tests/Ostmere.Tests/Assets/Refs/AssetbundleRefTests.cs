@@ -5,21 +5,23 @@ using Ostmere.Tests.Assets.BundleLoading;
 namespace Ostmere.Tests.Assets.Refs;
 
 /// <summary>The owner tables: single and per-index references, weak owners that die, references that outlive their record.</summary>
-public sealed class AssetbundleRefTests : LoaderTestBase
+public sealed class AssetbundleRefTests : IDisposable
 {
+    private readonly FrameworkWorld _world = new(WorldKind.Loader);
+
     private (AssetbundleInfo A, AssetbundleInfo B) StartWithTwo()
     {
-        Content.Data(Content.Bundle("a"), "a.dat");
-        Content.Data(Content.Bundle("b"), "b.dat");
-        Start();
-        Module.StopRecyclingTask();
+        _world.Loader.Content.Data(_world.Loader.Content.Bundle("a"), "a.dat");
+        _world.Loader.Content.Data(_world.Loader.Content.Bundle("b"), "b.dat");
+        _world.Loader.Start();
+        _world.Loader.Module.StopRecyclingTask();
         return (Load("a"), Load("b"));
     }
 
     private AssetbundleInfo Load(string bundle)
     {
         AssetbundleInfo? record = null;
-        Module.requstResource(bundle, r => record = r, ResourceLoadType.NormalLoad, ResourceLoadMethod.Sync, null);
+        _world.Loader.Module.requstResource(bundle, r => record = r, ResourceLoadType.NormalLoad, ResourceLoadMethod.Sync, null);
         return record!;
     }
 
@@ -135,7 +137,7 @@ public sealed class AssetbundleRefTests : LoaderTestBase
         // Unloaded and loaded until the pool hands the same record out again.
         for (int i = 0; i < 8 && (i == 0 || !ReferenceEquals(a, c)); i++)
         {
-            Module.ForceUnloadSpecificResource("a");
+            _world.Loader.Module.ForceUnloadSpecificResource("a");
             c = Load("a");
         }
         Assert.Same(a, c);
@@ -147,7 +149,7 @@ public sealed class AssetbundleRefTests : LoaderTestBase
 
         Assert.Equal(1, c.RefCount);
         Assert.Null(AssetbundleRef.GetRef(old));
-        Assert.Equal(2, AssetWarnings.Count(l => l.Contains("a reference from an earlier use of the record", StringComparison.Ordinal)));
+        Assert.Equal(2, _world.Loader.AssetWarnings.Count(l => l.Contains("a reference from an earlier use of the record", StringComparison.Ordinal)));
     }
 
     [Theory]
@@ -165,7 +167,7 @@ public sealed class AssetbundleRefTests : LoaderTestBase
         if (async)
         {
             AssetSystemModule.LoadAssetAsyncMulti("a.dat", null, o, 3, r => (asset, answered) = (r, true));
-            StepUntil(() => answered);
+            _world.Loader.StepUntil(() => answered);
         }
         else
         {
@@ -173,7 +175,7 @@ public sealed class AssetbundleRefTests : LoaderTestBase
         }
 
         Assert.NotNull(asset);
-        AssetbundleInfo record = RecordOf("a");
+        AssetbundleInfo record = _world.Loader.RecordOf("a");
         Assert.Equal(held, record.RefCount);
         Assert.Empty(record.ReferenceOwnerList);
         if (o is null) return;
@@ -191,4 +193,6 @@ public sealed class AssetbundleRefTests : LoaderTestBase
         AssetbundleRef.AddRef(owner, a);
         AssetbundleRef.AddRefMulti(owner, b, 1);
     }
+
+    public void Dispose() => _world.Dispose();
 }

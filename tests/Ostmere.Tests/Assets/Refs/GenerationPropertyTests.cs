@@ -10,8 +10,10 @@ namespace Ostmere.Tests.Assets.Refs;
 /// resets: every loaded record is held exactly by the references taken since it was loaded, however
 /// often the pooled records were reused for other bundles in between.
 /// </summary>
-public sealed class GenerationPropertyTests : LoaderTestBase
+public sealed class GenerationPropertyTests : IDisposable
 {
+    private readonly FrameworkWorld _world = new(WorldKind.Loader);
+
     private const int Bundles = 3;
     private const int Owners = 4;
 
@@ -25,8 +27,8 @@ public sealed class GenerationPropertyTests : LoaderTestBase
     [Fact]
     public void EveryLoadedRecordIsHeldByExactlyTheReferencesOfItsOwnLoad()
     {
-        for (int b = 0; b < Bundles; b++) Content.Data(Content.Bundle("p" + b), "p" + b + ".dat");
-        Start();
+        for (int b = 0; b < Bundles; b++) _world.Loader.Content.Data(_world.Loader.Content.Bundle("p" + b), "p" + b + ".dat");
+        _world.Loader.Start();
 
         Gen<(int Kind, int Bundle, int Owner, int Index)> op = Gen.Select(Gen.Int[0, 6], Gen.Int[0, Bundles - 1], Gen.Int[0, Owners - 1], Gen.Int[0, 1]);
         op.Array[1, 40].Sample(ops =>
@@ -85,10 +87,10 @@ public sealed class GenerationPropertyTests : LoaderTestBase
                 AssetbundleRef.Update();
                 break;
             case 5:
-                if (TierOf("p" + bundle) is null) return;
+                if (_world.Loader.TierOf("p" + bundle) is null) return;
                 // With no other free record, the next load of any bundle reuses this one.
                 ClassPoolFactory.Singleton.PoolOf(typeof(AssetbundleInfo))?.ClearFree();
-                Module.ForceUnloadSpecificResource("p" + bundle);
+                _world.Loader.Module.ForceUnloadSpecificResource("p" + bundle);
                 _epoch[bundle]++;
                 break;
             default:
@@ -101,7 +103,7 @@ public sealed class GenerationPropertyTests : LoaderTestBase
     private void Restart()
     {
         App.Restart();
-        Module.StopRecyclingTask();
+        _world.Loader.Module.StopRecyclingTask();
     }
 
     private object OwnerAt(int slot) => _owners[slot] ??= new object();
@@ -109,7 +111,7 @@ public sealed class GenerationPropertyTests : LoaderTestBase
     private AssetbundleInfo Load(int bundle)
     {
         AssetbundleInfo? record = null;
-        Module.requstResource("p" + bundle, r => record = r, ResourceLoadType.NormalLoad, ResourceLoadMethod.Sync, null);
+        _world.Loader.Module.requstResource("p" + bundle, r => record = r, ResourceLoadType.NormalLoad, ResourceLoadMethod.Sync, null);
         Assert.NotNull(record);
         return record!;
     }
@@ -118,7 +120,7 @@ public sealed class GenerationPropertyTests : LoaderTestBase
     {
         for (int b = 0; b < Bundles; b++)
         {
-            if (TierOf("p" + b) is null) continue;
+            if (_world.Loader.TierOf("p" + b) is null) continue;
             int expected = 0;
             for (int o = 0; o < Owners; o++)
             {
@@ -126,16 +128,18 @@ public sealed class GenerationPropertyTests : LoaderTestBase
                 foreach ((int Bundle, int Epoch) m in _multi[o].Values)
                     if (m == (b, _epoch[b])) expected++;
             }
-            Assert.Equal(expected, RecordOf("p" + b).RefCount);
+            Assert.Equal(expected, _world.Loader.RecordOf("p" + b).RefCount);
         }
         for (int o = 0; o < Owners; o++)
         {
             if (_owners[o] is not { } owner) continue;
             AssetbundleInfo? held = AssetbundleRef.GetRef(owner);
             bool live = _single[o] is { } s && s.Epoch == _epoch[s.Bundle];
-            if (live) Assert.Same(RecordOf("p" + _single[o]!.Value.Bundle), held);
+            if (live) Assert.Same(_world.Loader.RecordOf("p" + _single[o]!.Value.Bundle), held);
             else Assert.Null(held);
         }
-        AssertTablesConsistent();
+        _world.Loader.AssertTablesConsistent();
     }
+
+    public void Dispose() => _world.Dispose();
 }

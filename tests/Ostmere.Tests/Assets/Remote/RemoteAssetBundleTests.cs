@@ -5,13 +5,15 @@ using Ostmere.Tests.ScriptHost;
 namespace Ostmere.Tests.Assets.Remote;
 
 /// <summary>Bundles read from a developer's build folder over file addresses, and the "dcode" copy of Lua sources.</summary>
-public sealed class RemoteAssetBundleTests : ScriptHostTestBase
+public sealed class RemoteAssetBundleTests : IDisposable
 {
+    private readonly FrameworkWorld _world = new(WorldKind.ScriptHost);
+
     private readonly List<(string Message, LogType Type)> _engine = new();
 
     public RemoteAssetBundleTests()
     {
-        RemoteAssetBundleCfg.path = Path.Combine(Root, "app", "Editor", "RemoteAssetBundle.cfg");
+        RemoteAssetBundleCfg.path = Path.Combine(_world.Root, "app", "Editor", "RemoteAssetBundle.cfg");
         EngineLog.MessageReceived += (message, _, type) => _engine.Add((message, type));
     }
 
@@ -20,9 +22,9 @@ public sealed class RemoteAssetBundleTests : ScriptHostTestBase
     /// <summary>A configuration whose remote is the given folder below the test root; answers the folder.</summary>
     private string Configure(string remoteFolder)
     {
-        string remote = Path.Combine(Root, remoteFolder).Replace('\\', '/');
+        string remote = Path.Combine(_world.Root, remoteFolder).Replace('\\', '/');
         Directory.CreateDirectory(remote);
-        WriteFile(RemoteAssetBundleCfg.path, "{\"remote\": \"" + remote + "\", \"version\": 3, \"remotes\": []}");
+        FrameworkWorld.WriteFile(RemoteAssetBundleCfg.path, "{\"remote\": \"" + remote + "\", \"version\": 3, \"remotes\": []}");
         return remote;
     }
 
@@ -68,7 +70,7 @@ public sealed class RemoteAssetBundleTests : ScriptHostTestBase
 
         BundleOpenOperation? request = RemoteAssetBundle.LoadAssetBundleAsync("ui", 0, 0);
         Assert.NotNull(request);
-        for (int i = 0; i < 50 && !request.IsDone; i++) Host.StepFrame();
+        for (int i = 0; i < 50 && !request.IsDone; i++) _world.Host.StepFrame();
         Assert.Equal("ui", request.Bundle!.Name);
         request.Bundle.Close(true);
         Assert.Empty(EngineErrors);
@@ -79,7 +81,7 @@ public sealed class RemoteAssetBundleTests : ScriptHostTestBase
     {
         string remote = Configure("build");
         WriteBundle(remote, "xTempABy", "temporary");
-        WriteBundle(Root, "escape", "outside");
+        WriteBundle(_world.Root, "escape", "outside");
 
         Assert.Null(RemoteAssetBundle.LoadAssetBundle("xTempABy"));
         Assert.Null(RemoteAssetBundle.LoadAssetBundleAsync("xTempABy", 0, 0));
@@ -109,7 +111,7 @@ public sealed class RemoteAssetBundleTests : ScriptHostTestBase
     [InlineData("Public", false)]
     public void TheFirstUseOpensTheDeveloperFolderForThisRunOnlyInAnInternalBuild(string mode, bool open)
     {
-        WriteClientConfig(mode);
+        _world.ScriptHost.WriteClientConfig(mode);
         Assert.False(LocalCode.enable);
 
         _ = RemoteAssetBundle.cfg;
@@ -122,7 +124,7 @@ public sealed class RemoteAssetBundleTests : ScriptHostTestBase
     [Fact]
     public void TheConfigurationListsProjectFoldersAndSavesAsJson()
     {
-        string builds = Path.Combine(Root, "builds").Replace('\\', '/');
+        string builds = Path.Combine(_world.Root, "builds").Replace('\\', '/');
         Directory.CreateDirectory(Path.Combine(builds, "alpha"));
         Directory.CreateDirectory(Path.Combine(builds, "beta"));
         var cfg = new RemoteAssetBundleCfg { remote = builds + "/alpha/Data", version = 12 };
@@ -154,30 +156,32 @@ public sealed class RemoteAssetBundleTests : ScriptHostTestBase
     [MemberData(nameof(DcodeRefusals))]
     public void DcodeWritesNothingForAMissingOrUnsafeName(string[] words, string answer)
     {
-        WriteClientConfig("Internal");
-        StartScripts();
+        _world.ScriptHost.WriteClientConfig("Internal");
+        _world.ScriptHost.StartScripts();
         _ = RemoteAssetBundle.cfg;
 
         string reply = (string)RemoteAssetBundle.Dcode(words)!;
 
         Assert.Contains(answer, reply);
-        Assert.False(Directory.Exists(UpdateRoot) && Directory.EnumerateFiles(UpdateRoot, "*", SearchOption.AllDirectories).Any());
-        Assert.False(System.IO.File.Exists(Path.Combine(Root, "escape.txt")));
+        Assert.False(Directory.Exists(_world.UpdateRoot) && Directory.EnumerateFiles(_world.UpdateRoot, "*", SearchOption.AllDirectories).Any());
+        Assert.False(File.Exists(Path.Combine(_world.Root, "escape.txt")));
     }
 
     [Fact]
     public void DcodeCopiesTheLoadersSourceIntoTheDeveloperFolder()
     {
-        WriteClientConfig("Internal");
-        WriteEmbedded("game.sub", "return 'built in'");
-        StartScripts();
+        _world.ScriptHost.WriteClientConfig("Internal");
+        _world.ScriptHost.WriteEmbedded("game.sub", "return 'built in'");
+        _world.ScriptHost.StartScripts();
         _ = RemoteAssetBundle.cfg;
 
         Assert.Equal("代码下载完毕", RemoteAssetBundle.Dcode(["dcode", "game.sub"]));
 
-        string copy = Path.Combine(UpdateRoot, "localcode", "game.sub.txt");
-        Assert.Equal("return 'built in'", System.IO.File.ReadAllText(copy));
+        string copy = Path.Combine(_world.UpdateRoot, "localcode", "game.sub.txt");
+        Assert.Equal("return 'built in'", File.ReadAllText(copy));
         Assert.ThrowsAny<Exception>(() => RemoteAssetBundle.Dcode(["dcode", "nowhere"]));
-        Assert.False(System.IO.File.Exists(Path.Combine(UpdateRoot, "localcode", "nowhere.txt")));
+        Assert.False(File.Exists(Path.Combine(_world.UpdateRoot, "localcode", "nowhere.txt")));
     }
+
+    public void Dispose() => _world.Dispose();
 }

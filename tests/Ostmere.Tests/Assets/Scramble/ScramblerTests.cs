@@ -4,8 +4,10 @@ using Engine;
 namespace Ostmere.Tests.Assets.Scramble;
 
 /// <summary>The position scramble, its streams and the build step that writes scrambled copies.</summary>
-public sealed class ScramblerTests : FrameworkTestBase
+public sealed class ScramblerTests : IDisposable
 {
+    private readonly FrameworkWorld _world = new();
+
     /// <summary>s_small values so that files of a few kilobytes cross every range: key, window 10..1000, inner range (100, 300].</summary>
     private static readonly ScramblerSettings s_small = new(0x5A, 10, 1000, 100, 300);
 
@@ -67,14 +69,14 @@ public sealed class ScramblerTests : FrameworkTestBase
     public void TheSettingsComeFromTheScramblerSection()
     {
         EncryptLib.ResetForTests();
-        WriteFile(Path.Combine(PackagedFiles.ContentRoot, "client.config"), "[Scrambler]\nKey = 7\nWindowStart = 1\nWindowEnd = 50\nInnerLow = 5\nInnerHigh = 9\n");
+        FrameworkWorld.WriteFile(Path.Combine(PackagedFiles.ContentRoot, "client.config"), "[Scrambler]\nKey = 7\nWindowStart = 1\nWindowEnd = 50\nInnerLow = 5\nInnerHigh = 9\n");
         Vars.OnReset();
 
         Assert.Equal(new ScramblerSettings(7, 1, 50, 5, 9), EncryptLib.Settings);
         Assert.Equal(7, EncryptLib.ENCRYPT_KEY);
         Assert.Equal(1, EncryptLib.POS_START);
         Assert.Equal(50, EncryptLib.POS_END);
-        string file = WriteFile(Path.Combine(Root, "tool.config"), "[Scrambler]\nKey = 300\n");
+        string file = FrameworkWorld.WriteFile(Path.Combine(_world.Root, "tool.config"), "[Scrambler]\nKey = 300\n");
         Assert.Throws<FormatException>(() => ScramblerSettings.FromFile(file));
     }
 
@@ -87,10 +89,10 @@ public sealed class ScramblerTests : FrameworkTestBase
 
     private string ScrambledCopy(byte[] plain, string name = "a.bundle")
     {
-        string input = Path.Combine(Root, "in");
+        string input = Path.Combine(_world.Root, "in");
         Directory.CreateDirectory(input);
-        System.IO.File.WriteAllBytes(Path.Combine(input, name), plain);
-        string output = Path.Combine(Root, "out");
+        File.WriteAllBytes(Path.Combine(input, name), plain);
+        string output = Path.Combine(_world.Root, "out");
         Assert.Equal(1, EncryptLib.EncryptBundle(input, output, encrypt: true));
         return Path.Combine(output, name);
     }
@@ -100,7 +102,7 @@ public sealed class ScramblerTests : FrameworkTestBase
     {
         byte[] plain = Plain(2600);
         string copy = ScrambledCopy(plain);
-        byte[] onDisk = System.IO.File.ReadAllBytes(copy);
+        byte[] onDisk = File.ReadAllBytes(copy);
         Assert.Equal(plain.Length, onDisk.Length);
         Assert.Equal(plain[..10], onDisk[..10]);
         Assert.NotEqual(plain[10..1001], onDisk[10..1001]);
@@ -155,7 +157,7 @@ public sealed class ScramblerTests : FrameworkTestBase
     {
         byte[] plain = Plain(1200);
         byte[] given = (byte[])plain.Clone();
-        string path = Path.Combine(Root, "w.bundle");
+        string path = Path.Combine(_world.Root, "w.bundle");
         await using (var stream = new EncryptStream(path, FileMode.Create, encrypt: true))
         {
             stream.Write(given, 0, 600);
@@ -165,12 +167,12 @@ public sealed class ScramblerTests : FrameworkTestBase
         }
 
         Assert.Equal(plain, given);
-        byte[] onDisk = System.IO.File.ReadAllBytes(path);
+        byte[] onDisk = File.ReadAllBytes(path);
         for (int i = 0; i < plain.Length; i++) Assert.Equal(Reference(plain[i], i), onDisk[i]);
-        using var plainWriter = new EncryptStream(Path.Combine(Root, "p.bundle"), FileMode.Create, encrypt: false);
+        using var plainWriter = new EncryptStream(Path.Combine(_world.Root, "p.bundle"), FileMode.Create, encrypt: false);
         plainWriter.Write(plain);
         plainWriter.Flush();
-        Assert.Equal(plain, System.IO.File.ReadAllBytes(Path.Combine(Root, "p.bundle")));
+        Assert.Equal(plain, File.ReadAllBytes(Path.Combine(_world.Root, "p.bundle")));
     }
 
     [Fact]
@@ -178,10 +180,10 @@ public sealed class ScramblerTests : FrameworkTestBase
     {
         var writer = new BundleWriter("scrambled");
         writer.AddText("note.txt", "behind the scramble");
-        string input = Path.Combine(Root, "in");
+        string input = Path.Combine(_world.Root, "in");
         writer.WriteFile(Path.Combine(input, "sub", "s.bundle"));
-        EncryptLib.EncryptBundle(input, Path.Combine(Root, "out"), encrypt: true);
-        string copy = Path.Combine(Root, "out", "sub", "s.bundle");
+        EncryptLib.EncryptBundle(input, Path.Combine(_world.Root, "out"), encrypt: true);
+        string copy = Path.Combine(_world.Root, "out", "sub", "s.bundle");
         Assert.Null(Bundle.OpenFile(copy));
 
         Stream? handed = null;
@@ -195,7 +197,7 @@ public sealed class ScramblerTests : FrameworkTestBase
         handed.Dispose();
 
         BundleOpenOperation request = EncryptLib.LoadAssetBundleAsync(copy, encrypt: true, (_, s) => handed = s);
-        for (int i = 0; i < 50 && !request.IsDone; i++) Host.StepFrame();
+        for (int i = 0; i < 50 && !request.IsDone; i++) _world.Host.StepFrame();
         Assert.Equal("scrambled", request.Bundle!.Name);
         request.Bundle.Close(true);
         handed.Dispose();
@@ -221,49 +223,49 @@ public sealed class ScramblerTests : FrameworkTestBase
     [MemberData(nameof(OutputCases))]
     public void TheBuildStepEmptiesOnlyAnOutputFolderItMayOwn(string outputName, Existing existing, string? refusal)
     {
-        string input = Path.Combine(Root, "in");
-        System.IO.File.WriteAllBytes(Path.Combine(Directory.CreateDirectory(Path.Combine(input, "sub")).FullName, "x.bundle"), Plain(64));
-        System.IO.File.WriteAllText(Path.Combine(input, "notes.txt"), "not a bundle");
-        string output = Path.GetFullPath(Path.Combine(Root, outputName));
+        string input = Path.Combine(_world.Root, "in");
+        File.WriteAllBytes(Path.Combine(Directory.CreateDirectory(Path.Combine(input, "sub")).FullName, "x.bundle"), Plain(64));
+        File.WriteAllText(Path.Combine(input, "notes.txt"), "not a bundle");
+        string output = Path.GetFullPath(Path.Combine(_world.Root, outputName));
         string stale = Path.Combine(output, "stale.txt");
         if (existing != Existing.None) Directory.CreateDirectory(output);
-        if (existing == Existing.Marked) System.IO.File.WriteAllText(Path.Combine(output, EncryptLib.OutputMarkerName), "");
-        if (existing is Existing.Marked or Existing.Foreign) System.IO.File.WriteAllText(stale, "kept unless owned");
+        if (existing == Existing.Marked) File.WriteAllText(Path.Combine(output, EncryptLib.OutputMarkerName), "");
+        if (existing is Existing.Marked or Existing.Foreign) File.WriteAllText(stale, "kept unless owned");
 
         if (refusal is not null)
         {
             IOException e = Assert.Throws<IOException>(() => EncryptLib.EncryptBundle(input, output, encrypt: true));
             Assert.Contains(refusal, e.Message);
-            Assert.Equal(existing is Existing.Marked or Existing.Foreign, System.IO.File.Exists(stale));
-            Assert.Equal(Plain(64), System.IO.File.ReadAllBytes(Path.Combine(input, "sub", "x.bundle")));
+            Assert.Equal(existing is Existing.Marked or Existing.Foreign, File.Exists(stale));
+            Assert.Equal(Plain(64), File.ReadAllBytes(Path.Combine(input, "sub", "x.bundle")));
             return;
         }
 
         Assert.Equal(1, EncryptLib.EncryptBundle(input, output, encrypt: true));
         byte[] scrambled = Plain(64);
         EncryptLib.Encrypt(scrambled, 0);
-        Assert.Equal(scrambled, System.IO.File.ReadAllBytes(Path.Combine(output, "sub", "x.bundle")));
+        Assert.Equal(scrambled, File.ReadAllBytes(Path.Combine(output, "sub", "x.bundle")));
         bool inPlace = output == input;
-        Assert.Equal(inPlace, System.IO.File.Exists(stale));
-        Assert.Equal(inPlace, System.IO.File.Exists(Path.Combine(output, "notes.txt")));
-        Assert.Equal(!inPlace, System.IO.File.Exists(Path.Combine(output, EncryptLib.OutputMarkerName)));
+        Assert.Equal(inPlace, File.Exists(stale));
+        Assert.Equal(inPlace, File.Exists(Path.Combine(output, "notes.txt")));
+        Assert.Equal(!inPlace, File.Exists(Path.Combine(output, EncryptLib.OutputMarkerName)));
     }
 
     [Fact]
     public void TheBuildStepCopiesUnchangedWithoutScramblingAndDoesNothingWithoutInput()
     {
-        string input = Path.Combine(Root, "in");
-        System.IO.File.WriteAllBytes(Path.Combine(Directory.CreateDirectory(input).FullName, "y.bundle.manifest"), Plain(300));
-        string output = Path.Combine(Root, "out");
+        string input = Path.Combine(_world.Root, "in");
+        File.WriteAllBytes(Path.Combine(Directory.CreateDirectory(input).FullName, "y.bundle.manifest"), Plain(300));
+        string output = Path.Combine(_world.Root, "out");
 
         Assert.Equal(1, EncryptLib.EncryptBundle(input, output, encrypt: false));
-        Assert.Equal(Plain(300), System.IO.File.ReadAllBytes(Path.Combine(output, "y.bundle.manifest")));
+        Assert.Equal(Plain(300), File.ReadAllBytes(Path.Combine(output, "y.bundle.manifest")));
         // A second run over its own output replaces it.
         Assert.Equal(1, EncryptLib.EncryptBundle(input, output, encrypt: true));
-        Assert.NotEqual(Plain(300), System.IO.File.ReadAllBytes(Path.Combine(output, "y.bundle.manifest")));
+        Assert.NotEqual(Plain(300), File.ReadAllBytes(Path.Combine(output, "y.bundle.manifest")));
 
-        Assert.Equal(0, EncryptLib.EncryptBundle(Path.Combine(Root, "missing"), Path.Combine(Root, "out2"), encrypt: true));
-        Assert.False(Directory.Exists(Path.Combine(Root, "out2")));
+        Assert.Equal(0, EncryptLib.EncryptBundle(Path.Combine(_world.Root, "missing"), Path.Combine(_world.Root, "out2"), encrypt: true));
+        Assert.False(Directory.Exists(Path.Combine(_world.Root, "out2")));
     }
 
     // ------------------------------------------------------------------ the native stream
@@ -272,7 +274,7 @@ public sealed class ScramblerTests : FrameworkTestBase
     public void TheNativeStreamReadsThePackageByPathAndGivesEveryBufferBack()
     {
         byte[] plain = Plain(5000);
-        System.IO.File.WriteAllBytes(Path.Combine(Directory.CreateDirectory(Path.Combine(PackageRoot, "Windows")).FullName, "n.bundle"), plain);
+        File.WriteAllBytes(Path.Combine(Directory.CreateDirectory(Path.Combine(_world.PackageRoot, "Windows")).FullName, "n.bundle"), plain);
 
         using (Stream stream = EncryptLib.LoadStream(EncryptLib.streamingAssetsPath + "Windows/n.bundle", encrypt: false))
         {
@@ -300,7 +302,7 @@ public sealed class ScramblerTests : FrameworkTestBase
         Assert.Equal(0, NativeStreamLib.OpenCount);
 
         // A plain package path works without the prefix, and unscrambles when asked.
-        System.IO.File.WriteAllBytes(Path.Combine(PackageRoot, "Windows", "s.bundle"), System.IO.File.ReadAllBytes(ScrambledCopy(plain, "s.bundle")));
+        File.WriteAllBytes(Path.Combine(_world.PackageRoot, "Windows", "s.bundle"), File.ReadAllBytes(ScrambledCopy(plain, "s.bundle")));
         Gen.Select(Gen.Int[0, 5100], Gen.Int[1, 900]).Sample((offset, size) =>
         {
             using var stream = new NativeStream("Windows/s.bundle", encrypt: true);
@@ -319,8 +321,8 @@ public sealed class ScramblerTests : FrameworkTestBase
     [InlineData("Windows\\n.bundle")]
     public void ANativeFileThatCannotBeOpenedThrowsTheLibrarysMessage(string path)
     {
-        WriteFile(Path.Combine(Root, "outside.bundle"), "beside the package");
-        WriteFile(Path.Combine(PackageRoot, "Windows", "n.bundle"), "inside");
+        FrameworkWorld.WriteFile(Path.Combine(_world.Root, "outside.bundle"), "beside the package");
+        FrameworkWorld.WriteFile(Path.Combine(_world.PackageRoot, "Windows", "n.bundle"), "inside");
 
         Assert.Equal(-1, NativeStreamLib.Open(path, out _));
         IOException e = Assert.Throws<IOException>(() => EncryptLib.LoadStream(EncryptLib.streamingAssetsPath + path, encrypt: false));
@@ -331,7 +333,7 @@ public sealed class ScramblerTests : FrameworkTestBase
     [Fact]
     public void TheLibraryAnswersByItsContractAndReportsBuffersKeptAtClose()
     {
-        WriteFile(Path.Combine(PackageRoot, "f.bin"), "abcdef");
+        FrameworkWorld.WriteFile(Path.Combine(_world.PackageRoot, "f.bin"), "abcdef");
         var lines = new List<string>();
         EngineLog.MessageReceived += (text, _, _) => lines.Add(text);
 
@@ -355,4 +357,6 @@ public sealed class ScramblerTests : FrameworkTestBase
         Assert.Equal(-1, NativeStreamLib.Read(handle, out byte[] closed, 0, 1));
         NativeStreamLib.ReleaseBytes(closed);
     }
+
+    public void Dispose() => _world.Dispose();
 }

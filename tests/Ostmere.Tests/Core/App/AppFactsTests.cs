@@ -26,13 +26,15 @@ internal sealed class FakeJava : IJavaBackend
     }
 }
 
-public sealed class AppFactsTests : AppTestBase
+public sealed class AppFactsTests : IDisposable
 {
+    private readonly FrameworkWorld _world = new(WorldKind.App);
+
     private const string Player = "ostmere.engine.Player";
 
     private void WriteClientConfig(string text)
     {
-        WriteFile(Path.Combine(PackageRoot, Vars.ClientConfigFileName), text);
+        FrameworkWorld.WriteFile(Path.Combine(_world.PackageRoot, Vars.ClientConfigFileName), text);
         Vars.OnReset();
     }
 
@@ -157,7 +159,7 @@ public sealed class AppFactsTests : AppTestBase
         Assert.Single(started);
         Assert.Equal(Environment.ProcessPath, started[0].FileName);
         Assert.False(FrameLoop.IsPlaying);
-        Assert.Contains("ReStartApp ignored: the application is already relaunching", Lines("System", LogLevel.Warning));
+        Assert.Contains("ReStartApp ignored: the application is already relaunching", _world.App.Lines("System", LogLevel.Warning));
     }
 
     [Fact]
@@ -168,7 +170,7 @@ public sealed class AppFactsTests : AppTestBase
         App.ReStartApp();
 
         Assert.True(FrameLoop.IsPlaying);
-        Assert.Contains(Lines("System", LogLevel.Error), l => l.Contains("could not start: no such file"));
+        Assert.Contains(_world.App.Lines("System", LogLevel.Error), l => l.Contains("could not start: no such file"));
         App.StartProcess = _ => true;
         App.ReStartApp(); // not latched by the failed attempt
         Assert.False(FrameLoop.IsPlaying);
@@ -247,4 +249,6 @@ public sealed class AppFactsTests : AppTestBase
         Assert.Contains("android.content.Intent.setDataAndType(<android.net.Uri>, \"application/vnd.android.package-archive\")", calls);
         Assert.Equal(new[] { "android.app.Activity.startActivity(<android.content.Intent>)", "android.app.Activity.finish()" }, calls[^2..]);
     }
+
+    public void Dispose() => _world.Dispose();
 }

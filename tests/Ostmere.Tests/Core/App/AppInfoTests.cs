@@ -2,37 +2,39 @@ using Engine;
 
 namespace Ostmere.Tests.AppCore;
 
-public sealed class AppInfoTests : AppTestBase
+public sealed class AppInfoTests : IDisposable
 {
-    private string RecordPath => Path.Combine(UpdateRoot, App.version, AppInfo.FileName);
+    private readonly FrameworkWorld _world = new(WorldKind.App);
+
+    private string RecordPath => Path.Combine(_world.UpdateRoot, App.version, AppInfo.FileName);
 
     [Fact]
     public void TheRecordLivesInTheVersionsUpdateFolderUnderThePersistentData()
     {
         App.version = "2.0.1";
-        Assert.Equal(DataRoot.Replace('\\', '/') + "/Updates/2.0.1/appinfo.json", AppInfo.path);
-        Assert.Equal(DataRoot.Replace('\\', '/') + "/Updates/2.0.1/x.txt", AppInfo.CachedFilePath("x.txt"));
+        Assert.Equal(_world.DataRoot.Replace('\\', '/') + "/Updates/2.0.1/appinfo.json", AppInfo.path);
+        Assert.Equal(_world.DataRoot.Replace('\\', '/') + "/Updates/2.0.1/x.txt", AppInfo.CachedFilePath("x.txt"));
     }
 
     [Fact]
     public void AFreshInstallHasNoRecordAndAWarningSaysSo()
     {
         Assert.Null(AppInfo.GetInstance());
-        Assert.Contains(Lines("System", LogLevel.Warning), l => l.Contains("no appinfo.json"));
-        Assert.Equal(Array.Empty<string>(), Console.Lines.Where(l => l.Level == LogLevel.Error).Select(l => l.Line));
+        Assert.Contains(_world.App.Lines("System", LogLevel.Warning), l => l.Contains("no appinfo.json"));
+        Assert.Equal(Array.Empty<string>(), _world.ConsoleLines.Lines.Where(l => l.Level == LogLevel.Error).Select(l => l.Line));
 
         // Nothing was cached: a record written later is found.
-        WriteFile(RecordPath, "{\"version\":\"1.2.0\",\"resVersion\":\"1.2.0.7\"}");
+        FrameworkWorld.WriteFile(RecordPath, "{\"version\":\"1.2.0\",\"resVersion\":\"1.2.0.7\"}");
         Assert.Equal("1.2.0.7", AppInfo.GetInstance()!.resVersion);
     }
 
     [Fact]
     public void TheRecordIsReadOnceWithExactMemberNamesAndOtherMembersIgnored()
     {
-        WriteFile(RecordPath, "{\"version\":\"1.2.0\",\"Version\":\"x\",\"extra\":[1,2],\"resVersion\":\"1.2.0.7\"}");
+        FrameworkWorld.WriteFile(RecordPath, "{\"version\":\"1.2.0\",\"Version\":\"x\",\"extra\":[1,2],\"resVersion\":\"1.2.0.7\"}");
 
         AppInfo first = AppInfo.GetInstance()!;
-        WriteFile(RecordPath, "{\"version\":\"changed\"}");
+        FrameworkWorld.WriteFile(RecordPath, "{\"version\":\"changed\"}");
 
         Assert.Same(first, AppInfo.GetInstance());
         Assert.Equal("1.2.0", first.version);
@@ -42,7 +44,7 @@ public sealed class AppInfoTests : AppTestBase
     [Fact]
     public void AMissingMemberLeavesItsFieldEmpty()
     {
-        WriteFile(RecordPath, "{\"resVersion\":\"3\"}");
+        FrameworkWorld.WriteFile(RecordPath, "{\"resVersion\":\"3\"}");
         AppInfo info = AppInfo.GetInstance()!;
         Assert.Null(info.version);
         Assert.Equal("3", info.resVersion);
@@ -56,16 +58,16 @@ public sealed class AppInfoTests : AppTestBase
     [InlineData("")]
     public void AMalformedRecordGivesNoneWithAWarning(string text)
     {
-        WriteFile(RecordPath, text);
+        FrameworkWorld.WriteFile(RecordPath, text);
 
         Assert.Null(AppInfo.GetInstance());
-        Assert.Single(Lines("System", LogLevel.Warning));
+        Assert.Single(_world.App.Lines("System", LogLevel.Warning));
     }
 
     [Fact]
     public void TheSubPackageFlagIsKeptPerResourceVersion()
     {
-        WriteFile(RecordPath, "{\"resVersion\":\"1.0.5\"}");
+        FrameworkWorld.WriteFile(RecordPath, "{\"resVersion\":\"1.0.5\"}");
         AppInfo info = AppInfo.GetInstance()!;
         Assert.True(info.IsNeedDownSubPackage);
 
@@ -77,4 +79,6 @@ public sealed class AppInfoTests : AppTestBase
         Assert.False(info.IsNeedDownSubPackage);
         Assert.True(new AppInfo { resVersion = "1.0.6" }.IsNeedDownSubPackage);
     }
+
+    public void Dispose() => _world.Dispose();
 }

@@ -2,8 +2,10 @@ using Engine;
 
 namespace Ostmere.Tests.AppCore;
 
-public sealed class ModuleHostTests : AppTestBase
+public sealed class ModuleHostTests : IDisposable
 {
+    private readonly FrameworkWorld _world = new(WorldKind.App);
+
     private readonly List<string> _log = new();
 
     private Probe Register(string name)
@@ -33,7 +35,7 @@ public sealed class ModuleHostTests : AppTestBase
             "milestone MainAppInit_PackMgr",
         }, _log);
         Assert.True(App.IsAppInited());
-        Assert.Equal(new[] { "准备初始化所有模块", "模块初始化完毕" }, Lines("System", LogLevel.Info));
+        Assert.Equal(new[] { "准备初始化所有模块", "模块初始化完毕" }, _world.App.Lines("System", LogLevel.Info));
     }
 
     [Fact]
@@ -57,7 +59,7 @@ public sealed class ModuleHostTests : AppTestBase
 
         Assert.Equal(new[] { "A.Init" }, _log);
         Assert.False(App.IsAppInited());
-        Assert.DoesNotContain("模块初始化完毕", Lines("System", LogLevel.Info));
+        Assert.DoesNotContain("模块初始化完毕", _world.App.Lines("System", LogLevel.Info));
     }
 
     [Fact]
@@ -68,7 +70,7 @@ public sealed class ModuleHostTests : AppTestBase
         App.Init();
         _log.Clear();
         Time.TimeScale = 0.25f;
-        Host.StepFrame(0.05f); // the new scale applies from this frame on
+        _world.Host.StepFrame(0.05f); // the new scale applies from this frame on
 
         App.Update();
 
@@ -123,13 +125,13 @@ public sealed class ModuleHostTests : AppTestBase
         Register("B");
         App.Init();
         _log.Clear();
-        Console.Lines.Clear();
+        _world.ConsoleLines.Lines.Clear();
 
         App.Shutdown(false);
         Assert.Equal(new[] { "A.Shutdown", "B.Shutdown" }, _log);
         Assert.Equal(2, App.Modules.Count);
         Assert.False(App.IsAppInited());
-        Assert.Equal(new[] { "准备释放所有模块", "模块释放完毕" }, Lines("System", LogLevel.Info));
+        Assert.Equal(new[] { "准备释放所有模块", "模块释放完毕" }, _world.App.Lines("System", LogLevel.Info));
 
         App.Shutdown();
         Assert.Empty(App.Modules);
@@ -148,7 +150,7 @@ public sealed class ModuleHostTests : AppTestBase
 
         Assert.Equal(2, a.Inits);
         Assert.Equal(2, b.Inits);
-        Assert.Equal(new[] { "MainAppInit_Probe", "MainAppInit_Probe" }, Milestones());
+        Assert.Equal(new[] { "MainAppInit_Probe", "MainAppInit_Probe" }, AppHelpers.Milestones());
         Assert.Same(a, App.Modules[0]);
     }
 
@@ -159,15 +161,15 @@ public sealed class ModuleHostTests : AppTestBase
         Register("B");
         App.Init();
         _log.Clear();
-        Console.Lines.Clear();
+        _world.ConsoleLines.Lines.Clear();
         JavaInterop.ClearJournal();
 
         App.Restart();
 
         Assert.Equal(new[] { "A.Shutdown", "B.Shutdown", "A.Init", "B.Init" }, _log);
         Assert.True(App.IsAppInited());
-        Assert.Empty(Milestones());
-        Assert.Empty(Lines("System", LogLevel.Info));
+        Assert.Empty(AppHelpers.Milestones());
+        Assert.Empty(_world.App.Lines("System", LogLevel.Info));
     }
 
     [Fact]
@@ -220,4 +222,6 @@ public sealed class ModuleHostTests : AppTestBase
         Assert.False(App.IsResetting());
         Assert.Equal(0f, App.LastResetTime());
     }
+
+    public void Dispose() => _world.Dispose();
 }

@@ -2,8 +2,10 @@ using Engine;
 
 namespace Ostmere.Tests.AppCore;
 
-public sealed class RestartTests : AppTestBase
+public sealed class RestartTests : IDisposable
 {
+    private readonly FrameworkWorld _world = new(WorldKind.App);
+
     private readonly List<string> _log = new();
     private Main _main = null!;
     private LuaMain _lua = null!;
@@ -12,15 +14,15 @@ public sealed class RestartTests : AppTestBase
     /// <summary>A started game in direct-script mode, a probe module after the 19, three children under "Main".</summary>
     private void StartGame(bool debugMode = true)
     {
-        (_main, _lua) = BuildStartupObject(debugMode, secondSwitch: true);
+        (_main, _lua) = _world.App.BuildStartupObject(debugMode, secondSwitch: true);
         for (int i = 0; i < 3; i++) new SceneObject("child" + i).Transform.SetParent(_main.Transform, false);
         // The packaged bundle index (it lists the root module), which every restart reads again.
-        Assert.True(System.IO.File.Exists(Path.Combine(PackageRoot, AssetSystem.AssetBundleIndex.INDEX_FILE_NAME_NEW)));
-        Host.StepFrame();
+        Assert.True(File.Exists(Path.Combine(_world.PackageRoot, AssetSystem.AssetBundleIndex.INDEX_FILE_NAME_NEW)));
+        _world.Host.StepFrame();
         _probe = new Probe("probe", _log);
         App.RegisterModule(_probe);
         _log.Clear();
-        Console.Lines.Clear();
+        _world.ConsoleLines.Lines.Clear();
         JavaInterop.ClearJournal();
     }
 
@@ -37,23 +39,23 @@ public sealed class RestartTests : AppTestBase
         Assert.False(App.IsAppInited());
         Assert.Null(_lua.RunningModule);
         Assert.True(AssetSystem.AssetBundleIndex.IsInitialized);
-        Assert.Contains("BundleIndexNew: Loading bundleIndex.config", Lines("System", LogLevel.Info));
+        Assert.Contains("BundleIndexNew: Loading bundleIndex.config", _world.App.Lines("System", LogLevel.Info));
         Assert.Equal(new[] { "热更新执行完毕 准备开始 游戏", "准备释放所有模块", "ScriptMgr Shudown envCount:1", "ResCompleteModule Shutdown!!", "模块释放完毕", "准备清理Main 下的组件共:3" },
-            Lines("System", LogLevel.Info).Where(l => !IsIndexReading(l)));
+            _world.App.Lines("System", LogLevel.Info).Where(l => !IsIndexReading(l)));
         Assert.Equal(3, _main.Transform.ChildCount);
 
-        Host.StepFrame();
+        _world.Host.StepFrame();
         Assert.Equal(0, _main.Transform.ChildCount);
         Assert.Equal(0, _probe.Inits);
         Assert.Null(_lua.RunningModule);
 
-        Host.StepFrame();
+        _world.Host.StepFrame();
         Assert.Equal(1, _probe.Inits);
         Assert.True(App.IsAppInited());
         Assert.Equal("GameMain", _lua.RunningModule);
-        Assert.Equal(new[] { "GameMain" }, RootModuleLoads("GameMain"));
+        Assert.Equal(new[] { "GameMain" }, _world.App.RootModuleLoads("GameMain"));
         Assert.Equal(before, App.Modules);
-        Assert.Equal(20, Milestones().Count(m => m.StartsWith("MainAppInit_", StringComparison.Ordinal)));
+        Assert.Equal(20, AppHelpers.Milestones().Count(m => m.StartsWith("MainAppInit_", StringComparison.Ordinal)));
         Assert.False(_main.IsRestarting);
     }
 
@@ -64,7 +66,7 @@ public sealed class RestartTests : AppTestBase
         _main.StartGame();
         var replacement = new SceneObject("other").AddComponent<LuaMain>(); // becomes LuaMain.instance
 
-        Host.StepFrames(2);
+        _world.Host.StepFrames(2);
 
         Assert.Same(replacement, LuaMain.instance);
         Assert.Equal("GameMain", _lua.RunningModule);
@@ -78,9 +80,9 @@ public sealed class RestartTests : AppTestBase
         var pack = App.GetModule<PackMgr>()!;
 
         _main.OldAppClearAndRestart();
-        Host.StepFrame();
+        _world.Host.StepFrame();
         Assert.Equal((1, false), (pack.RunCount, pack.debugMode));
-        Host.StepFrame();
+        _world.Host.StepFrame();
 
         Assert.Equal((2, false), (pack.RunCount, pack.debugMode));
         Assert.Equal(1, _probe.Inits);
@@ -96,7 +98,7 @@ public sealed class RestartTests : AppTestBase
         _main.ReStart();
         Assert.Equal((1, true), (pack.RunCount, pack.debugMode)); // direct-script mode passes its flag on
         int packTicks = pack.Ticks;
-        Host.StepFrames(3);
+        _world.Host.StepFrames(3);
 
         Assert.False(App.IsAppInited());
         Assert.Equal(0, _probe.Inits);
@@ -126,18 +128,18 @@ public sealed class RestartTests : AppTestBase
     {
         StartGame();
         Request(first);
-        Host.StepFrame();
+        _world.Host.StepFrame();
 
         Request(second);
-        Host.StepFrames(3);
+        _world.Host.StepFrames(3);
 
         Assert.Equal(1, _probe.Shutdowns);
         Assert.Equal(1, _probe.Inits);
         Assert.True(App.IsAppInited());
-        Assert.Equal(new[] { second + " ignored: a restart is already in progress" }, Lines("System", LogLevel.Warning));
+        Assert.Equal(new[] { second + " ignored: a restart is already in progress" }, _world.App.Lines("System", LogLevel.Warning));
 
         Request(second); // once the first has finished, a restart is accepted again
-        Host.StepFrames(3);
+        _world.Host.StepFrames(3);
         Assert.Equal(2, _probe.Shutdowns);
     }
 
@@ -151,7 +153,7 @@ public sealed class RestartTests : AppTestBase
         Assert.False(_main.IsRestarting);
 
         _main.StartGame();
-        Host.StepFrames(2);
+        _world.Host.StepFrames(2);
 
         Assert.Equal(2, _probe.Shutdowns);
         Assert.Equal(1, _probe.Inits);
@@ -161,17 +163,17 @@ public sealed class RestartTests : AppTestBase
     public void RunNextLuaRestartsTheLuaWorldAtTheEndOfTheFrame()
     {
         StartGame();
-        WriteRootModule("RobotMain");
+        _world.App.WriteRootModule("RobotMain");
 
         _lua.RunNextLua("RobotMain");
         Assert.Equal("GameMain", _lua.RunningModule);
-        Host.StepFrame();
+        _world.Host.StepFrame();
 
         Assert.Equal("RobotMain", _lua.RunningModule);
         Assert.Equal(new[] { "probe.Update", "probe.Shutdown", "probe.Init" }, _log);
-        Assert.Empty(Milestones()); // a silent restart
-        Host.StepFrame();
-        Assert.Equal(new[] { "RobotMain" }, RootModuleLoads("GameMain", "RobotMain"));
+        Assert.Empty(AppHelpers.Milestones()); // a silent restart
+        _world.Host.StepFrame();
+        Assert.Equal(new[] { "RobotMain" }, _world.App.RootModuleLoads("GameMain", "RobotMain"));
     }
 
     [Fact]
@@ -181,9 +183,9 @@ public sealed class RestartTests : AppTestBase
 
         _main.StartLuaHotUpdate();
 
-        Assert.Single(Lines("System", LogLevel.Info), l => l == "ResCompleteModule InitLuaModule Start!!");
+        Assert.Single(_world.App.Lines("System", LogLevel.Info), l => l == "ResCompleteModule InitLuaModule Start!!");
         Assert.Equal("GameMain", _lua.RunningModule);
-        Assert.Contains("LuaMain ResCompleteModule InitLuaModule", Lines("System", LogLevel.Info));
+        Assert.Contains("LuaMain ResCompleteModule InitLuaModule", _world.App.Lines("System", LogLevel.Info));
     }
 
     private void Request(string name)
@@ -196,4 +198,6 @@ public sealed class RestartTests : AppTestBase
             default: throw new ArgumentException(name);
         }
     }
+
+    public void Dispose() => _world.Dispose();
 }

@@ -3,8 +3,10 @@ using Ostmere.UI;
 
 namespace Ostmere.Tests.AppCore;
 
-public sealed class StartupSequenceTests : AppTestBase
+public sealed class StartupSequenceTests : IDisposable
 {
+    private readonly FrameworkWorld _world = new(WorldKind.App);
+
     private static readonly string[] s_moduleOrder =
     {
         "NetworkManager", "PackMgr", "GameStateMgr", "ViewManager", "GlobalInputMgr", "GestureMgr", "SceneMgr",
@@ -30,16 +32,16 @@ public sealed class StartupSequenceTests : AppTestBase
     [InlineData(true, true, false)]
     public void TheSequenceSendsItsMilestonesInOrderAndPicksTheStartPath(bool debugMode, bool secondSwitch, bool pipeline)
     {
-        var (main, lua) = BuildStartupObject(debugMode, secondSwitch);
+        var (main, lua) = _world.App.BuildStartupObject(debugMode, secondSwitch);
 
-        Host.StepFrame();
+        _world.Host.StepFrame();
 
-        Assert.Equal(ExpectedMilestones(pipeline), Milestones());
+        Assert.Equal(ExpectedMilestones(pipeline), AppHelpers.Milestones());
         var pack = App.GetModule<PackMgr>()!;
         Assert.Equal(pipeline ? 1 : 0, pack.RunCount);
         Assert.False(pack.debugMode);
         Assert.Equal(pipeline ? null : "GameMain", lua.RunningModule);
-        Assert.Equal(pipeline ? Array.Empty<string>() : new[] { "GameMain" }, RootModuleLoads("GameMain"));
+        Assert.Equal(pipeline ? Array.Empty<string>() : new[] { "GameMain" }, _world.App.RootModuleLoads("GameMain"));
         Assert.Equal(!pipeline, main.debugMode);
     }
 
@@ -47,13 +49,13 @@ public sealed class StartupSequenceTests : AppTestBase
     public void EachMilestoneGoesToTheAttributionBridgeWithItsEventMapAndToTheLog()
     {
         Log.UserAnalytics.SetMinLevel(LogLevel.Info);
-        BuildStartupObject();
-        Host.StepFrame();
+        _world.App.BuildStartupObject();
+        _world.Host.StepFrame();
 
         JavaCall first = JavaInterop.Journal().First(c => c.ClassName == AttributionUtil.BridgeClass);
         Assert.Equal(JavaCallKind.Static, first.Kind);
         Assert.Equal(new object?[] { "MainStart", "{\"event\":\"MainStart\"}" }, first.Arguments);
-        Assert.Equal(ExpectedMilestones(pipeline: false).Select(m => "attribution: " + m), Lines("UserAnalytics", LogLevel.Info));
+        Assert.Equal(ExpectedMilestones(pipeline: false).Select(m => "attribution: " + m), _world.App.Lines("UserAnalytics", LogLevel.Info));
     }
 
     public static TheoryData<string, string[]?> EventMaps => new()
@@ -89,8 +91,8 @@ public sealed class StartupSequenceTests : AppTestBase
     [Fact]
     public void ModulesAreRegisteredInTheFixedOrderWithTheStartUpObjectsOwnComponents()
     {
-        var (main, _) = BuildStartupObject();
-        Host.StepFrame();
+        var (main, _) = _world.App.BuildStartupObject();
+        _world.Host.StepFrame();
 
         IReadOnlyList<IModule> modules = App.Modules;
         Assert.Equal(s_moduleOrder, modules.Select(m => m.GetType().Name));
@@ -108,8 +110,8 @@ public sealed class StartupSequenceTests : AppTestBase
     [Fact]
     public void TheGameModesAreRegisteredUnderTheirModeNumbers()
     {
-        BuildStartupObject();
-        Host.StepFrame();
+        _world.App.BuildStartupObject();
+        _world.Host.StepFrame();
 
         IReadOnlyList<GameState> modes = GameStateMgr.States;
         Assert.Equal(new[] { "UpdateState", "LoginState", "LobbyState", "GamePlayState" }, modes.Select(m => m.name));
@@ -122,17 +124,17 @@ public sealed class StartupSequenceTests : AppTestBase
     [Fact]
     public void TheEngineStepSetsPacingAndSilencesTheEnginesConsole()
     {
-        WriteFile(Path.Combine(PackageRoot, Vars.ClientConfigFileName), "[Application]\nVersion = 7.7.7\n");
+        FrameworkWorld.WriteFile(Path.Combine(_world.PackageRoot, Vars.ClientConfigFileName), "[Application]\nVersion = 7.7.7\n");
         Vars.OnReset();
         GameLog.logger.SetMinLevel(LogLevel.Info);
-        var (main, _) = BuildStartupObject();
+        var (main, _) = _world.App.BuildStartupObject();
         main.sendLogByHttp = true;
         main.httpUrl = "https://logs.example.test/in";
         main.httpType = "client";
         main.httpFilename = "run.log";
         EngineLog.Enabled = true;
 
-        Host.StepFrame();
+        _world.Host.StepFrame();
         Logger.sendByHttp = false; // nothing more leaves for the example address
 
         Assert.Equal("1.0.0", App.version); // the build constant, not client.config
@@ -148,18 +150,18 @@ public sealed class StartupSequenceTests : AppTestBase
         {
             "engine环境初始化完成！", ">>Graphics.activeTier->ShaderLevel50", ">>HDR Support:False",
             ">>GraphicsDeviceVersion:" + Engine.Platform.Device.GraphicsDeviceName,
-        }, Lines("Main", LogLevel.Info));
+        }, _world.App.Lines("Main", LogLevel.Info));
     }
 
     [Fact]
     public void AStepThatFailsEndsTheSequenceThere()
     {
-        BuildStartupObject(withComponentModules: false);
+        _world.App.BuildStartupObject(withComponentModules: false);
 
-        Host.StepFrame();
+        _world.Host.StepFrame();
 
-        Assert.Equal(s_stepsBeforeInit.Take(5), Milestones());
-        Assert.Contains(Lines("Engine", LogLevel.Error), l => l.Contains("has no BraskSDKScript component"));
+        Assert.Equal(s_stepsBeforeInit.Take(5), AppHelpers.Milestones());
+        Assert.Contains(_world.App.Lines("Engine", LogLevel.Error), l => l.Contains("has no BraskSDKScript component"));
         Assert.Empty(GameStateMgr.States);
         Assert.False(App.IsAppInited());
     }
@@ -167,14 +169,14 @@ public sealed class StartupSequenceTests : AppTestBase
     [Fact]
     public void EveryFrameTheStartUpComponentDrivesTheModuleHost()
     {
-        BuildStartupObject();
-        Host.StepFrame();
+        _world.App.BuildStartupObject();
+        _world.Host.StepFrame();
         var pack = App.GetModule<PackMgr>()!;
         int before = pack.Ticks;
         int fired = 0;
         Timer.RepeatCall(0f, 0.001f, _ => fired++);
 
-        Host.StepFrames(3);
+        _world.Host.StepFrames(3);
 
         Assert.Equal(before + 3, pack.Ticks);
         Assert.Equal(3, fired);
@@ -183,13 +185,13 @@ public sealed class StartupSequenceTests : AppTestBase
     [Fact]
     public void DestroyingTheStartUpObjectWhilePlayingShutsEveryModuleDownOnceAndEmptiesTheHost()
     {
-        var (main, _) = BuildStartupObject();
-        Host.StepFrame();
+        var (main, _) = _world.App.BuildStartupObject();
+        _world.Host.StepFrame();
         var probe = new Probe("extra", new List<string>());
         App.RegisterModule(probe);
 
         EngineObject.Destroy(main.SceneObject);
-        Host.StepFrame();
+        _world.Host.StepFrame();
 
         Assert.Equal(1, probe.Shutdowns);
         Assert.Empty(App.Modules);
@@ -199,8 +201,8 @@ public sealed class StartupSequenceTests : AppTestBase
     [Fact]
     public void QuittingShutsNothingDown()
     {
-        BuildStartupObject();
-        Host.StepFrame();
+        _world.App.BuildStartupObject();
+        _world.Host.StepFrame();
         var probe = new Probe("extra", new List<string>());
         App.RegisterModule(probe);
 
@@ -209,4 +211,6 @@ public sealed class StartupSequenceTests : AppTestBase
         Assert.Equal(0, probe.Shutdowns);
         Assert.Equal(20, App.Modules.Count);
     }
+
+    public void Dispose() => _world.Dispose();
 }

@@ -2,11 +2,13 @@ using System.Text;
 
 namespace Ostmere.Tests.Core;
 
-public class ConfigFileTests : LogTestBase
+public class ConfigFileTests : IDisposable
 {
+    private readonly FrameworkWorld _world = new(WorldKind.Log);
+
     private ConfigFile FromText(string text, bool full = true)
     {
-        string path = WriteContent("t.config", text);
+        string path = _world.WriteContent("t.config", text);
         var file = new ConfigFile();
         Assert.True(full ? file.FullLoad(path) : file.LightLoad(path));
         return file;
@@ -46,7 +48,7 @@ public class ConfigFileTests : LogTestBase
             "[ Other ]\n" +
             "Name = \"quoted value\"\n" +
             "Last = x\n";
-        byte[] saved = System.IO.File.ReadAllBytes(path);
+        byte[] saved = File.ReadAllBytes(path);
         Assert.Equal(Encoding.UTF8.GetBytes(expected), saved); // UTF-8 without a byte-order mark
         Assert.Equal(
             [ConfigFile.LineType.COMMENT, ConfigFile.LineType.UNKNOWN, ConfigFile.LineType.UNKNOWN, ConfigFile.LineType.SECTION,
@@ -63,16 +65,16 @@ public class ConfigFileTests : LogTestBase
     [Fact]
     public void InvalidLinesAreReportedWithTheirLineNumbersInBothModes()
     {
-        string path = WriteContent("t.config", "; c\n\n[ok]\n[bad\nnot an entry\n");
+        string path = _world.WriteContent("t.config", "; c\n\n[ok]\n[bad\nnot an entry\n");
         foreach (bool full in new[] { true, false })
         {
-            Console.Lines.Clear();
+            _world.ConsoleLines.Lines.Clear();
             var file = new ConfigFile();
             Assert.True(full ? file.FullLoad(path) : file.LightLoad(path));
             Assert.Equal(
                 [$"ConfigFile.Load() - invalid section \"[bad\" on line 4 in file {path}",
                  $"ConfigFile.Load() - invalid entry \"not an entry\" on line 5 in file {path}"],
-                ConsoleMessagesOf("Config"));
+                _world.ConsoleMessagesOf("Config"));
             Assert.Equal(full ? 5 : 1, file.GetLines().Count);
         }
     }
@@ -97,11 +99,11 @@ public class ConfigFileTests : LogTestBase
     {
         string original = "[Application]\nVersion = 1.0\n";
         ConfigFile file = FromText(original);
-        Console.Lines.Clear();
+        _world.ConsoleLines.Lines.Clear();
 
         Assert.False(file.Set(fullKey, value));
 
-        Assert.Equal(["ConfigFile.Set() - refused \"" + fullKey.ReplaceLineEndings("\\n") + "\": " + why], ConsoleMessagesOf("Config"));
+        Assert.Equal(["ConfigFile.Set() - refused \"" + fullKey.ReplaceLineEndings("\\n") + "\": " + why], _world.ConsoleMessagesOf("Config"));
         Assert.Equal(original, file.GenerateText());
         Assert.True(file.Save());
         var again = new ConfigFile();
@@ -263,13 +265,13 @@ public class ConfigFileTests : LogTestBase
     [Fact]
     public void AByteOrderMarkIsReadAndNotWrittenBack()
     {
-        string path = Path.Combine(ContentDir, "bom.config");
-        System.IO.File.WriteAllText(path, "[s]\nk = v\n", new UTF8Encoding(encoderShouldEmitUTF8Identifier: true));
+        string path = Path.Combine(_world.ContentDir, "bom.config");
+        File.WriteAllText(path, "[s]\nk = v\n", new UTF8Encoding(encoderShouldEmitUTF8Identifier: true));
         var file = new ConfigFile();
         Assert.True(file.FullLoad(path));
         Assert.Equal("s", file.GetLines()[0].m_sectionName);
         Assert.True(file.Save());
-        Assert.Equal(Encoding.UTF8.GetBytes("[s]\nk = v\n"), System.IO.File.ReadAllBytes(path));
+        Assert.Equal(Encoding.UTF8.GetBytes("[s]\nk = v\n"), File.ReadAllBytes(path));
     }
 
     [Fact]
@@ -285,7 +287,7 @@ public class ConfigFileTests : LogTestBase
         Assert.False(file.LightLoad("absent.config"));
         Assert.Null(file.GetPath());
         Assert.Empty(file.GetLines());
-        Assert.Contains(ConsoleMessagesOf("Config"), m => m.StartsWith("ConfigFile.Load() - Failed to read \"absent.config\".\n\nException: ", StringComparison.Ordinal));
+        Assert.Contains(_world.ConsoleMessagesOf("Config"), m => m.StartsWith("ConfigFile.Load() - Failed to read \"absent.config\".\n\nException: ", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -294,7 +296,7 @@ public class ConfigFileTests : LogTestBase
         var file = new ConfigFile();
         file.Set("a.b", "c");
         Assert.False(file.Save());
-        Assert.Equal(["ConfigFile.Save() - no path given"], ConsoleMessagesOf("Config"));
+        Assert.Equal(["ConfigFile.Save() - no path given"], _world.ConsoleMessagesOf("Config"));
     }
 
     [Fact]
@@ -302,11 +304,11 @@ public class ConfigFileTests : LogTestBase
     {
         var file = new ConfigFile();
         file.Set("a.b", "c");
-        string path = Path.Combine(ContentDir, "new.config");
+        string path = Path.Combine(_world.ContentDir, "new.config");
         Assert.True(file.Save(path));
         Assert.Equal(path, file.GetPath());
-        Assert.Equal("[a]\nb = c\n", System.IO.File.ReadAllText(path));
-        Assert.False(System.IO.File.Exists(path + ".tmp"));
+        Assert.Equal("[a]\nb = c\n", File.ReadAllText(path));
+        Assert.False(File.Exists(path + ".tmp"));
     }
 
     [Theory]
@@ -316,12 +318,12 @@ public class ConfigFileTests : LogTestBase
     public void ASaveCutOffPartWayLeavesTheOldFileWhole(int bytesBeforeFailure)
     {
         string oldText = "; keep me\n[s]\nk = old\n";
-        string path = WriteContent("state.config", oldText);
+        string path = _world.WriteContent("state.config", oldText);
         var file = new ConfigFile();
         Assert.True(file.FullLoad(path));
         // Large enough that the cut comes in the middle of the text.
         for (int i = 0; i < 1000; i++) file.Set("s.key" + i, new string('v', 20));
-        Console.Lines.Clear();
+        _world.ConsoleLines.Lines.Clear();
 
         ConfigFile.WrapSaveStream = s => new FailingStream(s, bytesBeforeFailure);
         bool saved;
@@ -329,13 +331,13 @@ public class ConfigFileTests : LogTestBase
         finally { ConfigFile.WrapSaveStream = null; }
 
         Assert.False(saved);
-        Assert.Equal(oldText, System.IO.File.ReadAllText(path));
-        Assert.False(System.IO.File.Exists(path + ".tmp"));
-        Assert.Equal([$"ConfigFile.Save() - Failed to write file at {path}. Exception=disk gone"], ConsoleMessagesOf("Config"));
+        Assert.Equal(oldText, File.ReadAllText(path));
+        Assert.False(File.Exists(path + ".tmp"));
+        Assert.Equal([$"ConfigFile.Save() - Failed to write file at {path}. Exception=disk gone"], _world.ConsoleMessagesOf("Config"));
 
         // The same object saves fine once the disk is back.
         Assert.True(file.Save());
-        Assert.Contains("key999 = " + new string('v', 20), System.IO.File.ReadAllText(path));
+        Assert.Contains("key999 = " + new string('v', 20), File.ReadAllText(path));
     }
 
     /// <summary>Passes writes through until its budget is spent, then fails like a dying disk.</summary>
@@ -361,4 +363,6 @@ public class ConfigFileTests : LogTestBase
         public override long Seek(long offset, SeekOrigin origin) => throw new NotSupportedException();
         public override void SetLength(long value) => throw new NotSupportedException();
     }
+
+    public void Dispose() => _world.Dispose();
 }

@@ -1,10 +1,12 @@
 namespace Ostmere.Tests.Core;
 
-public class VarsTests : LogTestBase
+public class VarsTests : IDisposable
 {
+    private readonly FrameworkWorld _world = new(WorldKind.Log);
+
     private void ClientConfig(string text)
     {
-        WriteContent("client.config", text);
+        _world.WriteContent("client.config", text);
         Vars.OnReset();
     }
 
@@ -16,7 +18,7 @@ public class VarsTests : LogTestBase
         Assert.False(new VarKey("Application", "SendErrors").GetBool(false));
         Assert.Equal(30, Vars.Key("A.B").GetInt(30));
         Assert.Empty(VarsInternal.Get().m_vars);
-        Assert.Contains(ConsoleMessagesOf("Config"), m => m.Contains("client.config", StringComparison.Ordinal));
+        Assert.Contains(_world.ConsoleMessagesOf("Config"), m => m.Contains("client.config", StringComparison.Ordinal));
     }
 
     public static TheoryData<string, string, string, string> StrCases => new()
@@ -58,7 +60,7 @@ public class VarsTests : LogTestBase
         ClientConfig("[Application]\nVersion = 2.0\n");
         Assert.Equal("2.0", Vars.Key("Application.Version").GetStr("1.0.0"));
 
-        WriteContent("client.config", "[Application]\nVersion = 3.0\n");
+        _world.WriteContent("client.config", "[Application]\nVersion = 3.0\n");
         Assert.Equal("2.0", Vars.Key("Application.Version").GetStr("1.0.0"));
 
         Vars.OnReset();
@@ -68,13 +70,15 @@ public class VarsTests : LogTestBase
     [Fact]
     public void ThePathComesFromTheAssetPathProvider()
     {
-        string updates = Path.Combine(ContentDir, "Updates");
+        string updates = Path.Combine(_world.ContentDir, "Updates");
         Directory.CreateDirectory(updates);
-        System.IO.File.WriteAllText(Path.Combine(updates, "client.config"), "[Application]\nMode = Internal\n");
+        File.WriteAllText(Path.Combine(updates, "client.config"), "[Application]\nMode = Internal\n");
         PackagedFiles.AssetPathProvider = name => Path.Combine(updates, name);
         Vars.OnReset();
 
         Assert.Equal(Path.Combine(updates, "client.config"), Vars.GetClientConfigPath());
         Assert.Equal("Internal", Vars.Key("Application.Mode").GetStr("Public"));
     }
+
+    public void Dispose() => _world.Dispose();
 }

@@ -2,8 +2,10 @@ using Engine;
 
 namespace Ostmere.Tests.Devices;
 
-public sealed class PlatformDependentValueTests : FrameworkTestBase
+public sealed class PlatformDependentValueTests : IDisposable
 {
+    private readonly FrameworkWorld _world = new();
+
     private static readonly Dictionary<PlatformCategory, string> s_failureLines = new()
     {
         [PlatformCategory.OS] = "Could not find OS dependent value",
@@ -96,7 +98,7 @@ public sealed class PlatformDependentValueTests : FrameworkTestBase
         var value = ValueWith(category, settings);
 
         Assert.Equal(expected, value.Value);
-        Assert.Equal(expected is null ? [s_failureLines[category]] : Array.Empty<string>(), SystemErrors);
+        Assert.Equal(expected is null ? [s_failureLines[category]] : Array.Empty<string>(), _world.SystemErrors);
     }
 
     [Fact]
@@ -109,7 +111,7 @@ public sealed class PlatformDependentValueTests : FrameworkTestBase
         value.Android = 7;
         int read = value;
         Assert.Equal(0, read);
-        Assert.Single(SystemErrors);
+        Assert.Single(_world.SystemErrors);
 
         value.Reset();
         Assert.Equal(7, value.Value);
@@ -124,6 +126,8 @@ public sealed class PlatformDependentValueTests : FrameworkTestBase
         var value = new PlatformDependentValue<string>(PlatformCategory.Input) { Mouse = "mouse", Touch = null };
 
         Assert.Null(value.Value);
-        Assert.Empty(SystemErrors);
+        Assert.Empty(_world.SystemErrors);
     }
+
+    public void Dispose() => _world.Dispose();
 }

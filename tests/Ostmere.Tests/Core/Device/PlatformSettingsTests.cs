@@ -2,8 +2,10 @@ using Engine;
 
 namespace Ostmere.Tests.Devices;
 
-public sealed class PlatformSettingsTests : FrameworkTestBase
+public sealed class PlatformSettingsTests : IDisposable
 {
+    private readonly FrameworkWorld _world = new();
+
     [Theory]
     [InlineData(1080, 1920, 420f, ScreenCategory.Phone, ScreenDensityCategory.High)]
     [InlineData(1536, 2048, 264f, ScreenCategory.Tablet, ScreenDensityCategory.Normal)]
@@ -56,7 +58,7 @@ public sealed class PlatformSettingsTests : FrameworkTestBase
         PlatformSettings.RecomputeDeviceSettings();
 
         Assert.Equal(expected, PlatformSettings.Memory);
-        string[] warnings = Console.Lines.Where(l => l.Level == LogLevel.Warning).Select(l => l.Line).ToArray();
+        string[] warnings = _world.ConsoleLines.Lines.Where(l => l.Level == LogLevel.Warning).Select(l => l.Line).ToArray();
         Assert.Equal(warns ? ["[System] Low Memory Warning: Device has only " + megabytes + " MBs of system memory"] : [], warnings);
     }
 
@@ -85,7 +87,7 @@ public sealed class PlatformSettingsTests : FrameworkTestBase
         Assert.Equal(MemoryCategory.Medium, PlatformSettings.Memory);
         Assert.Equal(
             ["Platform : Windows", "Input : Mouse", "Screen : PC", "ScreenDensity : Normal"],
-            ConsoleMessagesOf("System"));
+            _world.ConsoleMessagesOf("System"));
     }
 
     [Fact]
@@ -119,4 +121,6 @@ public sealed class PlatformSettingsTests : FrameworkTestBase
         Application.Platform = platform;
         Assert.Equal(folder, FileUtils.PlatformName);
     }
+
+    public void Dispose() => _world.Dispose();
 }

@@ -2,8 +2,10 @@ using Engine;
 
 namespace Ostmere.Tests.GameUtilTests;
 
-public sealed class AnimationTests : GameUtilTestBase
+public sealed class AnimationTests : IDisposable
 {
+    private readonly FrameworkWorld _world = new(WorldKind.GameUtil);
+
     private static AnimatorController Controller() => new(
         "hero.controller",
         [new AnimatorClip("Idle", 1f), new AnimatorClip("Jump", 0.5f)],
@@ -13,14 +15,14 @@ public sealed class AnimationTests : GameUtilTestBase
     public void PlayAnimatorPlaysTheFirstAnimatorOfActiveObjects()
     {
         var hero = new SceneObject("hero");
-        var hiddenAnimator = Child(hero, "hidden", active: false).AddComponent<Animator>();
+        var hiddenAnimator = GameUtilHelpers.Child(hero, "hidden", active: false).AddComponent<Animator>();
         hiddenAnimator.Controller = Controller();
-        var body = Child(hero, "body");
+        var body = GameUtilHelpers.Child(hero, "body");
         var animator = body.AddComponent<Animator>();
         animator.Controller = Controller();
-        Child(hero, "later").AddComponent<Animator>().Controller = Controller();
+        GameUtilHelpers.Child(hero, "later").AddComponent<Animator>().Controller = Controller();
         animator.Enabled = false;
-        Host.StepFrames(10);
+        _world.Host.StepFrames(10);
 
         GameUtil.PlayAnimator(hero, "Jump");
         Assert.True(animator.Enabled);
@@ -41,7 +43,7 @@ public sealed class AnimationTests : GameUtilTestBase
         animator.Controller = Controller();
         Assert.Equal(0.5f, GameUtil.getAnimLength(animator, "Jump"));
         Assert.Equal(1f, GameUtil.getAnimLength(animator, "Idle"));
-        Assert.Empty(EngineLines);
+        Assert.Empty(_world.GameUtil.EngineLines);
     }
 
     [Fact]
@@ -52,16 +54,16 @@ public sealed class AnimationTests : GameUtilTestBase
         animator.Controller = Controller();
         Assert.Equal(0f, GameUtil.getAnimLength(animator, "Run"));
         Assert.Equal(0f, GameUtil.getAnimLength(null, "Jump"));
-        Assert.Equal(["hero找不到名为:Jump的动画", "hero找不到名为:Run的动画", "试图获取动画长度 但是没有找到anim"], EngineLines);
-        Assert.Empty(EngineErrors);
+        Assert.Equal(["hero找不到名为:Jump的动画", "hero找不到名为:Run的动画", "试图获取动画长度 但是没有找到anim"], _world.GameUtil.EngineLines);
+        Assert.Empty(_world.GameUtil.EngineErrors);
     }
 
     private static (SceneObject Root, ParticleSystem[] Shown, ParticleSystem Hidden) Particles()
     {
         var root = new SceneObject("fx");
         var own = root.AddComponent<ParticleSystem>();
-        var spark = Child(Child(root, "inner"), "spark").AddComponent<ParticleSystem>();
-        var hidden = Child(root, "hidden", active: false).AddComponent<ParticleSystem>();
+        var spark = GameUtilHelpers.Child(GameUtilHelpers.Child(root, "inner"), "spark").AddComponent<ParticleSystem>();
+        var hidden = GameUtilHelpers.Child(root, "hidden", active: false).AddComponent<ParticleSystem>();
         return (root, [own, spark], hidden);
     }
 
@@ -87,7 +89,7 @@ public sealed class AnimationTests : GameUtilTestBase
     {
         Layers.Register(12, "Effects");
         var (root, shown, hidden) = Particles();
-        var drawn = Child(root, "drawn");
+        var drawn = GameUtilHelpers.Child(root, "drawn");
         drawn.AddComponent<QuadRenderer>();
         GameUtil.SetParticleLayer(root, "Effects");
         Assert.All(shown, ps => Assert.Equal(12, ps.SceneObject.Layer));
@@ -100,10 +102,12 @@ public sealed class AnimationTests : GameUtilTestBase
     public void FindAndAddAnimators()
     {
         var hero = new SceneObject("hero");
-        var body = Child(hero, "body");
+        var body = GameUtilHelpers.Child(hero, "body");
         Animator added = GameUtil.GetOrAddAnimator(body)!;
         Assert.Same(added, GameUtil.GetOrAddAnimator(body));
         Assert.Same(added, GameUtil.FindChildAnimator(hero, "body"));
         Assert.Null(GameUtil.FindChildAnimator(hero, "head"));
     }
+
+    public void Dispose() => _world.Dispose();
 }

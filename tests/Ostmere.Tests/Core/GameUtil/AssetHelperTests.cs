@@ -5,8 +5,10 @@ using Ostmere.Tests.Assets.BundleLoading;
 namespace Ostmere.Tests.GameUtilTests;
 
 /// <summary>Sprites and templates loaded through the helpers from real bundles and a real bundle index.</summary>
-public sealed class AssetHelperTests : LoaderTestBase
+public sealed class AssetHelperTests : IDisposable
 {
+    private readonly FrameworkWorld _world = new(WorldKind.Loader);
+
     // A 2×2 opaque red picture.
     private static readonly byte[] s_redPng = Convert.FromBase64String(
         "iVBORw0KGgoAAAANSUhEUgAAAAIAAAACCAYAAABytg0kAAAAEUlEQVR4nGP4z8DwH4QZYAwAR8oH+WdZbrcAAAAASUVORK5CYII=");
@@ -26,35 +28,35 @@ public sealed class AssetHelperTests : LoaderTestBase
 
     private void Sprites(params string[] names)
     {
-        BundleWriter ui = Content.Bundle("ui");
+        BundleWriter ui = _world.Loader.Content.Bundle("ui");
         ui.AddTexture("red", s_redPng);
         foreach (string name in names)
         {
             ui.AddSprite(name, "red", new Rect(0, 0, 2, 2), new Vector2(0.5f, 0.5f));
-            Content.IndexOnly(name, "ui");
+            _world.Loader.Content.IndexOnly(name, "ui");
         }
     }
 
     private void Templates()
     {
-        BundleWriter prefabs = Content.Bundle("prefabs");
+        BundleWriter prefabs = _world.Loader.Content.Bundle("prefabs");
         var hero = new SceneObject("HeroSource");
         hero.Transform.LocalPosition = s_templatePosition;
         hero.Transform.LocalRotation = s_templateRotation;
         hero.Transform.LocalScale = new Vector3(2, 2, 2);
-        GameUtilTestBase.Child(hero, "weapon");
+        GameUtilHelpers.Child(hero, "weapon");
         prefabs.AddTemplate("Hero.tpl", hero);
-        Content.IndexOnly("Hero.tpl", "prefabs");
+        _world.Loader.Content.IndexOnly("Hero.tpl", "prefabs");
         var poolRoot = new SceneObject(GameObjPool.PoolRootName);
-        GameUtilTestBase.Child(poolRoot, "Pool");
-        GameUtilTestBase.Child(poolRoot, "UIPool");
+        GameUtilHelpers.Child(poolRoot, "Pool");
+        GameUtilHelpers.Child(poolRoot, "UIPool");
         prefabs.AddTemplate(GameObjPool.PoolRootName + ".tpl", poolRoot);
-        Content.IndexOnly(GameObjPool.PoolRootName + ".tpl", "prefabs");
+        _world.Loader.Content.IndexOnly(GameObjPool.PoolRootName + ".tpl", "prefabs");
         EngineObject.DestroyImmediate(hero);
         EngineObject.DestroyImmediate(poolRoot);
     }
 
-    private string[] MainWarnings => Lines("Main", LogLevel.Warning);
+    private string[] MainWarnings => _world.App.Lines("Main", LogLevel.Warning);
 
     public static TheoryData<string[], string> SpriteChoices => new()
     {
@@ -70,7 +72,7 @@ public sealed class AssetHelperTests : LoaderTestBase
     public void LoadSpriteFallsBackFromPngToOldPngToJpg(string[] indexed, string expected)
     {
         Sprites(indexed);
-        Start();
+        _world.Loader.Start();
         var owner = new SceneObject("owner");
         Sprite sprite = GameUtil.LoadSprite("icon", owner)!;
         Assert.Equal(expected, sprite.Name);
@@ -83,11 +85,11 @@ public sealed class AssetHelperTests : LoaderTestBase
     public void LoadSpriteAsyncResolvesTheSameWay(string[] indexed, string expected)
     {
         Sprites(indexed);
-        Start();
+        _world.Loader.Start();
         object? got = null;
         bool called = false;
         GameUtil.LoadSpriteAsync("icon", null, s => { got = s; called = true; }, ResourceLoadType.NormalLoad);
-        StepUntil(() => called);
+        _world.Loader.StepUntil(() => called);
         Assert.Equal(expected, Assert.IsType<Sprite>(got).Name);
     }
 
@@ -95,7 +97,7 @@ public sealed class AssetHelperTests : LoaderTestBase
     public void ASpriteWithNoIndexedFormWarnsAndGivesNull()
     {
         Sprites("other.png", "icon.jpeg", "icon");
-        Start();
+        _world.Loader.Start();
         Assert.Null(GameUtil.LoadSprite("icon", null));
         Assert.Equal(["load sprite asset is null->icon"], MainWarnings);
 
@@ -106,7 +108,7 @@ public sealed class AssetHelperTests : LoaderTestBase
         Assert.Equal(1, calls);
         Assert.Null(got);
         Assert.Equal(2, MainWarnings.Length);
-        Step(3);
+        _world.Loader.Step(3);
         Assert.Equal(1, calls);
     }
 
@@ -114,7 +116,7 @@ public sealed class AssetHelperTests : LoaderTestBase
     public void ANullSpriteNameGivesNullWithoutAWarning()
     {
         Sprites("icon.png");
-        Start();
+        _world.Loader.Start();
         Assert.Null(GameUtil.LoadSprite(null, null));
         object? got = "not called";
         GameUtil.LoadSpriteAsync(null, null, s => got = s, ResourceLoadType.NormalLoad);
@@ -131,7 +133,7 @@ public sealed class AssetHelperTests : LoaderTestBase
     public void UpdateUiOldEndPrefersTheIndexedName(string[] indexed, string name, string expected)
     {
         Sprites(indexed);
-        Start();
+        _world.Loader.Start();
         Assert.Equal(expected, GameUtil.UpdateUiOldEnd(name));
     }
 
@@ -139,7 +141,7 @@ public sealed class AssetHelperTests : LoaderTestBase
     public void InstGameObjWithoutAParentKeepsTheTemplatePlacement()
     {
         Templates();
-        Start();
+        _world.Loader.Start();
         foreach (SceneObject go in new[] { GameUtil.InstGameObj("Hero", null)!, GameUtil.InstGameObj("Hero", null, new Vector3(9, 9, 9), Quaternion.Identity)! })
         {
             Assert.Equal("Hero", go.Name);
@@ -155,7 +157,7 @@ public sealed class AssetHelperTests : LoaderTestBase
     public void InstGameObjUnderAParent()
     {
         Templates();
-        Start();
+        _world.Loader.Start();
         var parent = new SceneObject("parent");
         parent.Transform.LocalPosition = new Vector3(-5, 0, 10);
         parent.Transform.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2);
@@ -183,7 +185,7 @@ public sealed class AssetHelperTests : LoaderTestBase
     public void AnUnknownTemplateLogsAndGivesNull()
     {
         Templates();
-        Start();
+        _world.Loader.Start();
         var parent = new SceneObject("parent");
         Assert.Null(GameUtil.InstGameObj("Villain", parent.Transform, Vector3.One, Quaternion.Identity));
         Assert.Null(GameUtil.InstGameObj("Villain", null));
@@ -195,7 +197,7 @@ public sealed class AssetHelperTests : LoaderTestBase
     public void PooledTemplatesComeAndGoThroughThePools()
     {
         Templates();
-        Start();
+        _world.Loader.Start();
         Assert.Null(GameUtil.LoadTemplate("Hero", null));   // no pools running yet
         var pools = new GameObjPool();
         App.RegisterModule(pools);
@@ -230,9 +232,9 @@ public sealed class AssetHelperTests : LoaderTestBase
         Assert.Null(GameUtil.GetOrAddEffectCtl(null));
     }
 
-    public override void Dispose()
+    public void Dispose()
     {
         _engineLog.Dispose();
-        base.Dispose();
+        _world.Dispose();
     }
 }

@@ -4,23 +4,25 @@ using Ostmere.Tests.Assets.BundleLoading;
 
 namespace Ostmere.Tests.GameUtilTests;
 
-public sealed class ButtonAnimationTests : LoaderTestBase
+public sealed class ButtonAnimationTests : IDisposable
 {
+    private readonly FrameworkWorld _world = new(WorldKind.Loader);
+
     /// <summary>The common button controller, packaged in the "buttons" bundle.</summary>
     private void CommonController()
     {
-        BundleWriter buttons = Content.Bundle("buttons");
+        BundleWriter buttons = _world.Loader.Content.Bundle("buttons");
         buttons.AddAnimatorController(new AnimatorController(BtnAnim.ANIMANME,
             [new AnimatorClip("BtnNormal", 1f), new AnimatorClip(BtnAnim.PRESS, 0.2f), new AnimatorClip("BtnShake", 0.3f)],
             [new AnimatorState("Normal", "BtnNormal"), new AnimatorState("Pressed", BtnAnim.PRESS)]));
-        Content.IndexOnly(BtnAnim.ANIMANME, "buttons");
+        _world.Loader.Content.IndexOnly(BtnAnim.ANIMANME, "buttons");
     }
 
     [Fact]
     public void ThePressedAnimationGetsTheCommonController()
     {
         CommonController();
-        Start();
+        _world.Loader.Start();
         var button = new SceneObject("button");
         GameUtil.SetBtnAnim(button, BtnAnim.PRESS);
         AnimatorController controller = button.GetComponent<Animator>()!.Controller!;
@@ -35,7 +37,7 @@ public sealed class ButtonAnimationTests : LoaderTestBase
     public void AnotherAnimationTakesThePressedClipsPlaceAndIsMadeOnce()
     {
         CommonController();
-        Start();
+        _world.Loader.Start();
         var first = new SceneObject("first");
         var second = new SceneObject("second");
         GameUtil.SetBtnAnim(first, "BtnShake");
@@ -45,7 +47,7 @@ public sealed class ButtonAnimationTests : LoaderTestBase
         Assert.IsType<AnimatorOverrideController>(shake);
         Assert.Equal(BtnAnim.ANIMANME, shake.Name);
         // Loaded once, for the first button.
-        Assert.Single(RecordOf("buttons").ReferenceOwnerList);
+        Assert.Single(_world.Loader.RecordOf("buttons").ReferenceOwnerList);
         Assert.Null(shake.FindClip(BtnAnim.PRESS));
         Assert.Equal(0.3f, shake.FindClip("BtnShake")!.Value.Length);
         Assert.Equal("BtnShake", shake.FindState("Pressed")!.Value.Clip);
@@ -60,34 +62,34 @@ public sealed class ButtonAnimationTests : LoaderTestBase
     private void MovingCommonController()
     {
         static AnimationCurve There(float to) => new(new Keyframe(0f, to == 0.9f ? 1f : 0f), new Keyframe(0.075f, to), new Keyframe(0.15f, to == 0.9f ? 1f : 0f));
-        BundleWriter buttons = Content.Bundle("buttons");
+        BundleWriter buttons = _world.Loader.Content.Bundle("buttons");
         buttons.AddAnimatorController(new AnimatorController(BtnAnim.ANIMANME,
             [
                 new AnimatorClip(BtnAnim.PRESS, 0.15f, [new ClipCurve("", ClipProperty.ScaleX, There(0.9f)), new ClipCurve("", ClipProperty.ScaleY, There(0.9f))]),
                 new AnimatorClip("BtnShake", 0.15f, [new ClipCurve("", ClipProperty.RotationZ, There(10f))]),
             ],
             [new AnimatorState("Normal", ""), new AnimatorState("Pressed", BtnAnim.PRESS)]));
-        Content.IndexOnly(BtnAnim.ANIMANME, "buttons");
+        _world.Loader.Content.IndexOnly(BtnAnim.ANIMANME, "buttons");
     }
 
     [Fact]
     public void APressedButtonPlaysItsAnimationThroughTheAnimator()
     {
         MovingCommonController();
-        Start();
+        _world.Loader.Start();
         var plain = new SceneObject("plain");
         var shaken = new SceneObject("shaken");
         GameUtil.SetBtnAnim(plain, BtnAnim.PRESS);
         GameUtil.SetBtnAnim(shaken, "BtnShake");
-        Host.StepFrames(1, 0.075f);
+        _world.Host.StepFrames(1, 0.075f);
 
         plain.GetComponent<Button>()!.OnPointerDown(null);
         shaken.GetComponent<Button>()!.OnPointerDown(null);
-        Host.StepFrames(1, 0.075f);
+        _world.Host.StepFrames(1, 0.075f);
         Assert.Equal(new Vector3(0.9f, 0.9f, 1f), plain.Transform.LocalScale);
         Assert.Equal(10f, shaken.Transform.LocalEulerAngles.Z, 3);
         Assert.Equal(Vector3.One, shaken.Transform.LocalScale);
-        Host.StepFrames(1, 0.075f);
+        _world.Host.StepFrames(1, 0.075f);
         Assert.Equal(Vector3.One, plain.Transform.LocalScale);
         Assert.Equal(0f, shaken.Transform.LocalEulerAngles.Z, 3);
     }
@@ -96,7 +98,7 @@ public sealed class ButtonAnimationTests : LoaderTestBase
     public void AnAnimatorWithItsOwnControllerIsLeftAlone()
     {
         CommonController();
-        Start();
+        _world.Loader.Start();
         var go = new SceneObject("custom");
         var animator = go.AddComponent<Animator>();
         var own = new AnimatorController("Custom.controller", [new AnimatorClip("Wave", 1f)], [new AnimatorState("Wave", "Wave")]);
@@ -137,4 +139,6 @@ public sealed class ButtonAnimationTests : LoaderTestBase
         Assert.True(listener.isActiveAnim);
         GameUtil.SetBtnAnimIsActive(null, true);
     }
+
+    public void Dispose() => _world.Dispose();
 }

@@ -3,8 +3,10 @@ using Engine;
 
 namespace Ostmere.Tests.GameUtilTests;
 
-public sealed class CameraMaskTests : GameUtilTestBase
+public sealed class CameraMaskTests : IDisposable
 {
+    private readonly FrameworkWorld _world = new(WorldKind.GameUtil);
+
     private readonly Camera _camera;
 
     public CameraMaskTests() => _camera = new SceneObject("cam").AddComponent<Camera>();
@@ -60,7 +62,7 @@ public sealed class CameraMaskTests : GameUtilTestBase
         GameUtil.SetCamLayerVisible(null, "Default", true);
         EngineObject.DestroyImmediate(_camera.SceneObject);
         GameUtil.SetCamLayerVisibleWithIndex(_camera, 3, false);
-        Assert.Empty(EngineErrors);
+        Assert.Empty(_world.GameUtil.EngineErrors);
     }
 
     [Fact]
@@ -72,4 +74,6 @@ public sealed class CameraMaskTests : GameUtilTestBase
         Engine.Platform.Device.ScreenWidth = 600;
         Assert.Equal(new Vector2(1.5f, 2f), GameUtil.CalCamOrthViewSize(1f));
     }
+
+    public void Dispose() => _world.Dispose();
 }

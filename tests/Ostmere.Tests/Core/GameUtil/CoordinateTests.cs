@@ -3,8 +3,10 @@ using Engine;
 
 namespace Ostmere.Tests.GameUtilTests;
 
-public sealed class CoordinateTests : GameUtilTestBase
+public sealed class CoordinateTests : IDisposable
 {
+    private readonly FrameworkWorld _world = new(WorldKind.GameUtil);
+
     private static readonly Vector3 s_parentPosition = new(10, -2, 4);
     private static readonly Quaternion s_parentRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2);
     private static readonly Vector3 s_parentScale = new(2, 2, 2);
@@ -20,7 +22,7 @@ public sealed class CoordinateTests : GameUtilTestBase
         parent.Transform.LocalPosition = s_parentPosition;
         parent.Transform.LocalRotation = s_parentRotation;
         parent.Transform.LocalScale = s_parentScale;
-        _child = Child(parent, "child");
+        _child = GameUtilHelpers.Child(parent, "child");
         _child.Transform.LocalPosition = s_childPosition;
         _child.Transform.LocalRotation = s_childRotation;
         _child.Transform.LocalScale = s_childScale;
@@ -84,4 +86,6 @@ public sealed class CoordinateTests : GameUtilTestBase
 
     internal static void AssertNear(Vector3 expected, Vector3 actual, float tolerance = 1e-4f) =>
         Assert.True(Vector3.Distance(expected, actual) <= tolerance * MathF.Max(1f, expected.Length()), $"expected {expected}, got {actual}");
+
+    public void Dispose() => _world.Dispose();
 }

@@ -3,8 +3,10 @@ using Engine;
 
 namespace Ostmere.Tests.GameUtilTests;
 
-public sealed class MeshTests : GameUtilTestBase
+public sealed class MeshTests : IDisposable
 {
+    private readonly FrameworkWorld _world = new(WorldKind.GameUtil);
+
     // A unit square in the local XY plane: corners 0 (0,0), 1 (1,0), 2 (1,1), 3 (0,1).
     private static Mesh Square()
     {
@@ -53,7 +55,7 @@ public sealed class MeshTests : GameUtilTestBase
         Vector3 joined = GameUtil.CalMeshConPoint(b, indexB, a, indexA);
         b.Transform.Position = joined;
         CoordinateTests.AssertNear(target, GameUtil.GetMeshVerWorldPos(filterB, indexB));
-        Assert.Empty(EngineErrors);
+        Assert.Empty(_world.GameUtil.EngineErrors);
     }
 
     [Fact]
@@ -69,6 +71,8 @@ public sealed class MeshTests : GameUtilTestBase
         Assert.Equal(Vector3.Zero, GameUtil.CalMeshConPoint(a, 0, bare, 0));
         Assert.Equal(Vector3.Zero, GameUtil.CalMeshConPoint(empty, 0, a, 0));
         Assert.Equal(Vector3.Zero, GameUtil.CalMeshConPoint(null, 0, a, 0));
-        Assert.Equal(Enumerable.Repeat("CalMeshConPoint Error", 4), EngineErrors);
+        Assert.Equal(Enumerable.Repeat("CalMeshConPoint Error", 4), _world.GameUtil.EngineErrors);
     }
+
+    public void Dispose() => _world.Dispose();
 }

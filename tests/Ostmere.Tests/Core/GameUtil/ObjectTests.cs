@@ -3,8 +3,10 @@ using Engine;
 
 namespace Ostmere.Tests.GameUtilTests;
 
-public sealed class ObjectTests : GameUtilTestBase
+public sealed class ObjectTests : IDisposable
 {
+    private readonly FrameworkWorld _world = new(WorldKind.GameUtil);
+
     [Fact]
     public void IsNullSeesDestroyedObjects()
     {
@@ -25,17 +27,17 @@ public sealed class ObjectTests : GameUtilTestBase
         var go = new SceneObject("go");
         var keep = go.AddComponent<QuadRenderer>();
         var other = new SceneObject("other").AddComponent<QuadRenderer>();
-        Host.StepFrame();
+        _world.Host.StepFrame();
         GameUtil.DestroyObj(other);
         GameUtil.DestroyObj(go);
         GameUtil.DestroyObj(null);
-        Host.StepFrame();
+        _world.Host.StepFrame();
         Assert.True(GameUtil.IsNull(go));
         Assert.True(GameUtil.IsNull(keep));
         Assert.True(GameUtil.IsNull(other));
         Assert.False(GameUtil.IsNull(other.SceneObject));
         GameUtil.DestroyObj(go);
-        Assert.Empty(EngineErrors);
+        Assert.Empty(_world.GameUtil.EngineErrors);
     }
 
     [Fact]
@@ -49,7 +51,7 @@ public sealed class ObjectTests : GameUtilTestBase
         go.GetComponents(list);
         Assert.Single(list);
         Assert.Same(go.Transform, GameUtil.GetOrAddCom<Transform>(go));
-        Assert.Empty(EngineErrors);
+        Assert.Empty(_world.GameUtil.EngineErrors);
     }
 
     [Fact]
@@ -59,9 +61,9 @@ public sealed class ObjectTests : GameUtilTestBase
         EngineObject.DestroyImmediate(gone);
         Assert.Null(GameUtil.GetOrAddCom<QuadRenderer>(null));
         Assert.Null(GameUtil.GetOrAddSpriteRenderer(gone));
-        Assert.Equal(["try GetOrAddCom,but go is null", "try GetOrAddCom,but go is null"], EngineErrors);
+        Assert.Equal(["try GetOrAddCom,but go is null", "try GetOrAddCom,but go is null"], _world.GameUtil.EngineErrors);
         // The framework prints the engine's errors again, with their stack, on the "Engine" logger.
-        Assert.Contains(Lines("Engine", LogLevel.Error), l => l.StartsWith("try GetOrAddCom,but go is null\n", StringComparison.Ordinal));
+        Assert.Contains(_world.App.Lines("Engine", LogLevel.Error), l => l.StartsWith("try GetOrAddCom,but go is null\n", StringComparison.Ordinal));
     }
 
     public static TheoryData<Vector3, Vector3> Scales => new()
@@ -77,9 +79,9 @@ public sealed class ObjectTests : GameUtilTestBase
     {
         var grand = new SceneObject("grand");
         grand.Transform.LocalScale = new Vector3(0.5f, 1, 2);
-        var parent = Child(grand, "parent");
+        var parent = GameUtilHelpers.Child(grand, "parent");
         parent.Transform.LocalScale = parentScale;
-        var child = Child(parent, "child");
+        var child = GameUtilHelpers.Child(parent, "child");
         child.Transform.LocalScale = new Vector3(9, 9, 9);
         GameUtil.SetWorldScale(child.Transform, wanted);
         CoordinateTests.AssertNear(wanted, child.Transform.LossyScale);
@@ -90,7 +92,7 @@ public sealed class ObjectTests : GameUtilTestBase
     {
         var parent = new SceneObject("parent");
         parent.Transform.LocalScale = new Vector3(2, 0, 1);
-        var child = Child(parent, "child");
+        var child = GameUtilHelpers.Child(parent, "child");
         GameUtil.SetWorldScale(child.Transform, new Vector3(4, 4, 4));
         Assert.Equal(new Vector3(2, 4, 4), child.Transform.LocalScale);
         Assert.True(float.IsFinite(child.Transform.LocalToWorld.M11));
@@ -103,10 +105,10 @@ public sealed class ObjectTests : GameUtilTestBase
         Layers.Register(8, "Fx");
         var root = new SceneObject("root");
         root.AddComponent<QuadRenderer>();
-        var plain = Child(root, "plain");
-        var drawn = Child(plain, "drawn");
+        var plain = GameUtilHelpers.Child(root, "plain");
+        var drawn = GameUtilHelpers.Child(plain, "drawn");
         drawn.AddComponent<SpriteRenderer>();
-        var hidden = Child(root, "hidden", active: false);
+        var hidden = GameUtilHelpers.Child(root, "hidden", active: false);
         hidden.AddComponent<QuadRenderer>();
         GameUtil.SetRenderLayer(root, "Fx");
         Assert.Equal([8, 0, 8, 0], new[] { root.Layer, plain.Layer, drawn.Layer, hidden.Layer });
@@ -119,9 +121,9 @@ public sealed class ObjectTests : GameUtilTestBase
     public void PersistentRootsAreTheActiveRootsOutsideTheLoadedScenes()
     {
         var sceneRoot = new SceneObject("scene root");
-        Child(sceneRoot, "scene child");
+        GameUtilHelpers.Child(sceneRoot, "scene child");
         var kept = new SceneObject("kept");
-        var keptChild = Child(kept, "kept child");
+        var keptChild = GameUtilHelpers.Child(kept, "kept child");
         SceneObject.KeepAcrossLoads(kept);
         var keptToo = new SceneObject("kept too");
         SceneObject.KeepAcrossLoads(keptToo);
@@ -136,4 +138,6 @@ public sealed class ObjectTests : GameUtilTestBase
         Assert.True(GameUtil.IsNull(sceneRoot));
         Assert.Equal([kept, keptToo], GameUtil.getPersistentRootObjects());
     }
+
+    public void Dispose() => _world.Dispose();
 }

@@ -3,8 +3,10 @@ using Engine;
 
 namespace Ostmere.Tests.GameUtilTests;
 
-public sealed class PhysicsTests : GameUtilTestBase
+public sealed class PhysicsTests : IDisposable
 {
+    private readonly FrameworkWorld _world = new(WorldKind.GameUtil);
+
     private static BoxCollider Box(string name, Vector3 position, int layer = 0)
     {
         var go = new SceneObject(name) { Layer = layer };
@@ -72,12 +74,12 @@ public sealed class PhysicsTests : GameUtilTestBase
     public void AColliderFollowsAChildRendererAndIsAddedOnce()
     {
         var go = new SceneObject("holder");
-        var hidden = Child(go, "hidden", active: false);
+        var hidden = GameUtilHelpers.Child(go, "hidden", active: false);
         hidden.AddComponent<QuadRenderer>().Size = new Vector2(8, 8);
         GameUtil.AddCollider(go);
         Assert.Null(go.GetComponent<BoxCollider>());   // only active descendants count
 
-        var shown = Child(go, "shown");
+        var shown = GameUtilHelpers.Child(go, "shown");
         shown.AddComponent<QuadRenderer>().Size = new Vector2(4, 2);
         GameUtil.AddCollider(go);
         BoxCollider box = go.GetComponent<BoxCollider>()!;
@@ -107,4 +109,6 @@ public sealed class PhysicsTests : GameUtilTestBase
         Assert.Equal(GameUtil.CalCamOrthViewSize(5f), new Vector2(view.Size.X, view.Size.Y));
         Assert.Equal(default, GameUtil.GetCamOrthViewRange(null));
     }
+
+    public void Dispose() => _world.Dispose();
 }

@@ -1,10 +1,13 @@
 using System.Numerics;
 using Engine;
+using Engine.Tests.UI;
 
 namespace Ostmere.Tests.GameUtilTests;
 
-public sealed class PointerTests : GameUtilTestBase
+public sealed class PointerTests : IDisposable
 {
+    private readonly FrameworkWorld _world = new(WorldKind.GameUtil);
+
     private readonly SceneObject _panel, _button, _cover, _hidden;
 
     /// <summary>
@@ -18,24 +21,11 @@ public sealed class PointerTests : GameUtilTestBase
         new SceneObject("EventSystem").AddComponent<EventSystem>();
         var canvas = new SceneObject("canvas").AddComponent<Canvas>();
         canvas.SceneObject.AddComponent<GraphicRaycaster>();
-        _panel = Box(canvas.Transform, "panel", 0, 0, 800, 600);
-        _button = Box(_panel.Transform, "button", 100, 100, 200, 100);
-        _cover = Box(_panel.Transform, "cover", 50, 50, 150, 200);
-        _hidden = Box(_panel.Transform, "hidden", 100, 100, 200, 100);
+        _panel = UiBox.Box(canvas.Transform, "panel", 0, 0, 800, 600).SceneObject;
+        _button = UiBox.Box(_panel.Transform, "button", 100, 100, 200, 100).SceneObject;
+        _cover = UiBox.Box(_panel.Transform, "cover", 50, 50, 150, 200).SceneObject;
+        _hidden = UiBox.Box(_panel.Transform, "hidden", 100, 100, 200, 100).SceneObject;
         _hidden.SetActive(false);
-    }
-
-    private static SceneObject Box(Transform parent, string name, float x, float y, float w, float h)
-    {
-        var so = new SceneObject(name);
-        so.Transform.SetParent(parent, keepWorldPlacement: false);
-        var rect = so.AddComponent<RectTransform>();
-        rect.AnchorMin = rect.AnchorMax = Vector2.Zero;
-        rect.Pivot = Vector2.Zero;
-        rect.SizeDelta = new Vector2(w, h);
-        rect.AnchoredPosition = new Vector2(x, y);
-        so.AddComponent<Image>();
-        return so;
     }
 
     private static PointerEventData At(float x, float y) => new() { Position = new Vector2(x, y) };
@@ -76,4 +66,6 @@ public sealed class PointerTests : GameUtilTestBase
         Assert.False(GameUtil.SearchOsmosisTarget(_button, At(250, 150)));
         Assert.True(GameUtil.SearchOsmosisTarget(_panel, At(250, 150)));
     }
+
+    public void Dispose() => _world.Dispose();
 }

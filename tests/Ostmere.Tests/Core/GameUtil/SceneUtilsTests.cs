@@ -19,19 +19,21 @@ public sealed class WalkMark : Behaviour
 /// │  └─ Hidden (inactive, mark, tag Blue)
 /// </code>
 /// </summary>
-public sealed class SceneUtilsTests : GameUtilTestBase
+public sealed class SceneUtilsTests : IDisposable
 {
+    private readonly FrameworkWorld _world = new(WorldKind.GameUtil);
+
     private readonly SceneObject _root, _a, _a1, _b, _b1, _plain, _hidden;
 
     public SceneUtilsTests()
     {
         _root = new SceneObject("root");
-        _a = Child(_root, "A");
-        _a1 = Child(_a, "A1");
-        _b = Child(_root, "B", "Blue");
-        _b1 = Child(_b, "B1");
-        _plain = Child(_root, "Plain");
-        _hidden = Child(_plain, "Hidden", "Blue");
+        _a = GameUtilHelpers.Child(_root, "A");
+        _a1 = GameUtilHelpers.Child(_a, "A1");
+        _b = GameUtilHelpers.Child(_root, "B", "Blue");
+        _b1 = GameUtilHelpers.Child(_b, "B1");
+        _plain = GameUtilHelpers.Child(_root, "Plain");
+        _hidden = GameUtilHelpers.Child(_plain, "Hidden", "Blue");
         foreach (var go in new[] { _a, _a1, _b, _b1, _hidden }) go.AddComponent<WalkMark>();
         _hidden.SetActive(false);
     }
@@ -80,7 +82,7 @@ public sealed class SceneUtilsTests : GameUtilTestBase
             _ => throw new ArgumentException(kind),
         };
         Assert.Same(Named(expected), found);
-        Assert.Empty(EngineErrors);
+        Assert.Empty(_world.GameUtil.EngineErrors);
     }
 
     [Theory]
@@ -105,7 +107,7 @@ public sealed class SceneUtilsTests : GameUtilTestBase
     {
         Assert.Null(SceneUtils.FindChild(_root, "Nowhere"));
         Assert.Null(SceneUtils.FindChildBySubstring(_root, "Nowhere"));
-        Assert.Equal(["[SceneUtils]找不到节点，大概率是用了UIMatchUtil没赋值Nowhere"], EngineErrors);
+        Assert.Equal(["[SceneUtils]找不到节点，大概率是用了UIMatchUtil没赋值Nowhere"], _world.GameUtil.EngineErrors);
         Assert.Same(_b1, SceneUtils.FindChild(_root, "B1"));
     }
 
@@ -170,7 +172,7 @@ public sealed class SceneUtilsTests : GameUtilTestBase
     [Fact]
     public void FindParentClimbsPastRefusedComponentsAndAnswersNoneOnARoot()
     {
-        var a2 = Child(_a1, "A2");
+        var a2 = GameUtilHelpers.Child(_a1, "A2");
         a2.AddComponent<WalkMark>();
         Assert.Same(_a1, SceneUtils.FindParent<WalkMark>(a2.Transform)?.SceneObject);
         Assert.Same(_a, SceneUtils.FindParent<WalkMark>(a2.Transform, m => m.SceneObject != _a1)?.SceneObject);
@@ -263,4 +265,6 @@ public sealed class SceneUtilsTests : GameUtilTestBase
         Assert.Equal(Vector3.Zero, bone.Position);
         Assert.Equal(new Vector3(-5, -5, -5), bone.LocalPosition);
     }
+
+    public void Dispose() => _world.Dispose();
 }

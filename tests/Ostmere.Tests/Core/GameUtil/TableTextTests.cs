@@ -1,7 +1,9 @@
 namespace Ostmere.Tests.GameUtilTests;
 
-public sealed class TableTextTests : GameUtilTestBase
+public sealed class TableTextTests : IDisposable
 {
+    private readonly FrameworkWorld _world = new(WorldKind.GameUtil);
+
     [Fact]
     public void ATableTextBecomesATable()
     {
@@ -54,4 +56,6 @@ public sealed class TableTextTests : GameUtilTestBase
         scripts.Init();
         return scripts;
     }
+
+    public void Dispose() => _world.Dispose();
 }

@@ -4,8 +4,10 @@ using Engine;
 
 namespace Ostmere.Tests.GameUtilTests;
 
-public sealed class TextTests : GameUtilTestBase
+public sealed class TextTests : IDisposable
 {
+    private readonly FrameworkWorld _world = new(WorldKind.GameUtil);
+
     public TextTests() => CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
 
     public static TheoryData<string?, Vector3, bool> VectorTexts => new()
@@ -155,11 +157,13 @@ public sealed class TextTests : GameUtilTestBase
         Assert.Equal(3, GameUtil.EnumToInt(LogLevel.Error));
         Assert.Equal(2, GameUtil.EnumToInt(ResourceLoadType.PermanentLoad));
         Assert.Equal(0, GameUtil.EnumToInt(null));
-        Host.StepFrames(3);
+        _world.Host.StepFrames(3);
         Assert.Equal(Time.FrameCount, GameUtil.GetFrameCount());
         Assert.True(GameUtil.GetFrameCount() >= 3);
         Assert.Equal(Engine.Platform.Device.Language, GameUtil.GetSystemLanguage());
         GameUtil.BeginSample("mark");
         GameUtil.EndSample();
     }
+
+    public void Dispose() => _world.Dispose();
 }

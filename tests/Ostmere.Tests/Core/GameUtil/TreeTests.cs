@@ -15,23 +15,25 @@ namespace Ostmere.Tests.GameUtilTests;
 /// └─ a
 /// </code>
 /// </summary>
-public sealed class TreeTests : GameUtilTestBase
+public sealed class TreeTests : IDisposable
 {
+    private readonly FrameworkWorld _world = new(WorldKind.GameUtil);
+
     private readonly SceneObject _root, _a1, _b, _hand, _a2, _c, _off, _bone, _d, _a3;
 
     public TreeTests()
     {
         _root = new SceneObject("root") { Tag = "Root" };
-        _a1 = Child(_root, "a");
-        _b = Child(_a1, "b");
-        _hand = Child(_b, "hand", "T");
-        _a2 = Child(_root, "a");
-        _c = Child(_a2, "c");
-        _off = Child(_root, "off", "T");
-        _bone = Child(_off, "bone", "Deep");
+        _a1 = GameUtilHelpers.Child(_root, "a");
+        _b = GameUtilHelpers.Child(_a1, "b");
+        _hand = GameUtilHelpers.Child(_b, "hand", "T");
+        _a2 = GameUtilHelpers.Child(_root, "a");
+        _c = GameUtilHelpers.Child(_a2, "c");
+        _off = GameUtilHelpers.Child(_root, "off", "T");
+        _bone = GameUtilHelpers.Child(_off, "bone", "Deep");
         _off.SetActive(false);
-        _d = Child(_root, "d", "T");
-        _a3 = Child(_root, "a");
+        _d = GameUtilHelpers.Child(_root, "d", "T");
+        _a3 = GameUtilHelpers.Child(_root, "a");
     }
 
     private SceneObject? Named(string? name) => name switch
@@ -123,4 +125,6 @@ public sealed class TreeTests : GameUtilTestBase
         Assert.Null(GameUtil.FindBone(_root, "bone"));
         Assert.Empty(GameUtil.GOList(_root));
     }
+
+    public void Dispose() => _world.Dispose();
 }

@@ -12,8 +12,10 @@ namespace Ostmere.Tests.Idle;
 /// checkEveryFrame, "start" and "shutdown" call the module. The trace records every change of state
 /// and every notice (an action's and the script event's) with the game time.
 /// </summary>
-public sealed class StandstillCheckTests : FrameworkTestBase
+public sealed class StandstillCheckTests : IDisposable
 {
+    private readonly FrameworkWorld _world = new();
+
     private const float Frame = 0.5f;
 
     private readonly StandstillCheck _check = new() { noTouchTime = 2, gyroCheckIntervalTime = 1, standstillCheckCount = 3 };
@@ -26,10 +28,10 @@ public sealed class StandstillCheckTests : FrameworkTestBase
         new SceneObject("driver").AddComponent<ModuleDriver>().Module = _check;
     }
 
-    public override void Dispose()
+    public void Dispose()
     {
         App.ResetForTests();
-        base.Dispose();
+        _world.Dispose();
     }
 
     /// <summary>Ticks a module once a frame, as the module host does.</summary>
@@ -106,7 +108,7 @@ public sealed class StandstillCheckTests : FrameworkTestBase
         {
             for (int i = 0; i < frames; i++)
             {
-                Host.StepFrame(Frame);
+                _world.Host.StepFrame(Frame);
                 Note();
             }
         }
@@ -198,7 +200,7 @@ public sealed class StandstillCheckTests : FrameworkTestBase
         Play("start 12");
 
         Assert.Equal(["0.0 CheckNoTouch", "2.5 CheckStandstll", "a enter", "b enter", "c enter", "event", "6.0 Standstill"], _trace);
-        Assert.Equal(2, SystemErrors.Count(e => e.Contains("fails", StringComparison.Ordinal)));
+        Assert.Equal(2, _world.SystemErrors.Count(e => e.Contains("fails", StringComparison.Ordinal)));
         Assert.Equal([a, b, c], _check.actions!);
     }
 

@@ -7,8 +7,10 @@ namespace Ostmere.Tests.Idle;
 /// The two scene components that act on a standstill, attached to the registered detector, and the
 /// console's idle demo built from them.
 /// </summary>
-public sealed class StandstillListenerTests : FrameworkTestBase
+public sealed class StandstillListenerTests : IDisposable
 {
+    private readonly FrameworkWorld _world = new();
+
     private readonly StandstillCheck _check = new() { noTouchTime = 2, gyroCheckIntervalTime = 1, standstillCheckCount = 3 };
 
     public StandstillListenerTests()
@@ -21,11 +23,11 @@ public sealed class StandstillListenerTests : FrameworkTestBase
         Gyroscope.Supported = true;
     }
 
-    public override void Dispose()
+    public void Dispose()
     {
         foreach (string name in new[] { "idle", "gyro", "md5", "sha1" }) ScreenConsole.UnRegisterCommandCallback(name);
         App.ResetForTests();
-        base.Dispose();
+        _world.Dispose();
     }
 
     private sealed class Driver : Behaviour
@@ -35,7 +37,7 @@ public sealed class StandstillListenerTests : FrameworkTestBase
         protected override void OnUpdate() => Module?.DoUpdate(Time.UnscaledDeltaTime);
     }
 
-    private void Frames(int count) => Host.StepFrames(count, 0.5f);
+    private void Frames(int count) => _world.Host.StepFrames(count, 0.5f);
 
     private void Tap()
     {

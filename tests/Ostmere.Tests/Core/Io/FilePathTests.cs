@@ -4,19 +4,21 @@ using Engine;
 
 namespace Ostmere.Tests.Files;
 
-public sealed class FilePathTests : FrameworkTestBase
+public sealed class FilePathTests : IDisposable
 {
+    private readonly FrameworkWorld _world = new();
+
     [Fact]
     public void ACopyInTheUpdateFolderWinsOnlyWhileTheDownloaderExists()
     {
-        string packaged = WriteFile(Path.Combine(PackageRoot, "cfg", "a.txt"), "packaged");
-        string updated = WriteInstalled("cfg/a.txt", "updated");
+        string packaged = FrameworkWorld.WriteFile(Path.Combine(_world.PackageRoot, "cfg", "a.txt"), "packaged");
+        string updated = _world.WriteInstalled("cfg/a.txt", "updated");
 
         Assert.Equal(packaged, FileUtils.GetAssetPath("cfg/a.txt"));
         Assert.Equal(new Uri(packaged).AbsoluteUri, FileUtils.GetFileUrl("cfg/a.txt"));
         Assert.Equal("packaged", FileUtils.LoadString("cfg/a.txt"));
 
-        UpdateDownloader downloader = StartDownloader();
+        UpdateDownloader downloader = FrameworkWorld.StartDownloader();
         Assert.Equal(updated, FileUtils.GetAssetPath("cfg/a.txt"));
         Assert.Equal("file://" + updated, FileUtils.GetFileUrl("cfg/a.txt"));
         Assert.Equal("updated", FileUtils.LoadString("cfg/a.txt"));
@@ -31,8 +33,8 @@ public sealed class FilePathTests : FrameworkTestBase
     [Fact]
     public void WithoutAnUpdateCopyThePackagedFileIsUsedAndAMissingOneReadsAsNothing()
     {
-        StartDownloader();
-        string packaged = WriteFile(Path.Combine(PackageRoot, "only-packaged.txt"), "p");
+        FrameworkWorld.StartDownloader();
+        string packaged = FrameworkWorld.WriteFile(Path.Combine(_world.PackageRoot, "only-packaged.txt"), "p");
 
         Assert.Equal(packaged, FileUtils.GetAssetPath("only-packaged.txt"));
         Assert.Null(FileUtils.LoadText("missing.txt"));
@@ -47,72 +49,72 @@ public sealed class FilePathTests : FrameworkTestBase
     [InlineData("")]
     public void NamesThatCouldLeaveTheirRootAreRefused(string name)
     {
-        WriteFile(Path.Combine(Root, "outside.txt"), "secret");
-        WriteFile(Path.Combine(DataRoot, "outside.txt"), "secret");
-        StartDownloader();
+        FrameworkWorld.WriteFile(Path.Combine(_world.Root, "outside.txt"), "secret");
+        FrameworkWorld.WriteFile(Path.Combine(_world.DataRoot, "outside.txt"), "secret");
+        FrameworkWorld.StartDownloader();
 
         Assert.Null(FileUtils.GetAssetPath(name));
         Assert.Null(FileUtils.GetFileUrl(name));
         Assert.Null(FileUtils.LoadText(name));
         Assert.Null(FileUtils.LoadString(name));
-        Assert.Equal(4, SystemErrors.Length);
-        Assert.All(SystemErrors, line => Assert.Contains("refused", line));
+        Assert.Equal(4, _world.SystemErrors.Length);
+        Assert.All(_world.SystemErrors, line => Assert.Contains("refused", line));
     }
 
     [Fact]
     public void PersistentDataFolderComesBackWhenDeleted()
     {
-        Assert.Equal(DataRoot, FileUtils.PersistentDataPath);
-        Directory.Delete(DataRoot, recursive: true);
+        Assert.Equal(_world.DataRoot, FileUtils.PersistentDataPath);
+        Directory.Delete(_world.DataRoot, recursive: true);
 
-        Assert.Equal(DataRoot, FileUtils.PersistentDataPath);
-        Assert.True(Directory.Exists(DataRoot));
+        Assert.Equal(_world.DataRoot, FileUtils.PersistentDataPath);
+        Assert.True(Directory.Exists(_world.DataRoot));
     }
 
     [Fact]
     public void StreamingAssetsAreTheContentFolderOffAndroid()
     {
-        Assert.Equal(PackageRoot, FileUtils.StreamingAssetsPath);
+        Assert.Equal(_world.PackageRoot, FileUtils.StreamingAssetsPath);
     }
 
     [Fact]
     public void CopyOfAPackagedFileNeverReplacesAnExistingTarget()
     {
-        WriteFile(Path.Combine(PackageRoot, "a.bin"), "packaged");
-        string target = Path.Combine(DataRoot, "deep", "er", "a.bin");
+        FrameworkWorld.WriteFile(Path.Combine(_world.PackageRoot, "a.bin"), "packaged");
+        string target = Path.Combine(_world.DataRoot, "deep", "er", "a.bin");
 
         Assert.True(FileUtils.CopyStreamingAssetTo("a.bin", target));
-        Assert.Equal("packaged", System.IO.File.ReadAllText(target));
+        Assert.Equal("packaged", File.ReadAllText(target));
 
-        System.IO.File.WriteAllText(target, "mine");
+        File.WriteAllText(target, "mine");
         Assert.False(FileUtils.CopyStreamingAssetTo("a.bin", target));
-        Assert.Equal("mine", System.IO.File.ReadAllText(target));
+        Assert.Equal("mine", File.ReadAllText(target));
 
-        string missingTarget = Path.Combine(DataRoot, "b.bin");
+        string missingTarget = Path.Combine(_world.DataRoot, "b.bin");
         Assert.False(FileUtils.CopyStreamingAssetTo("b.bin", missingTarget));
-        Assert.False(System.IO.File.Exists(missingTarget));
+        Assert.False(File.Exists(missingTarget));
     }
 
     [Fact]
     public void ACopyCutShortLeavesTheOldFileWholeAndNoTemporaryFile()
     {
-        string target = Path.Combine(DataRoot, "state.bin");
-        WriteFile(target, "old content");
+        string target = Path.Combine(_world.DataRoot, "state.bin");
+        FrameworkWorld.WriteFile(target, "old content");
 
         Assert.Throws<IOException>(() => FileUtils.WriteFromStream(new FailingStream(failAfter: 6000), target));
 
-        Assert.Equal("old content", System.IO.File.ReadAllText(target));
-        Assert.Equal([target], Directory.GetFiles(DataRoot));
+        Assert.Equal("old content", File.ReadAllText(target));
+        Assert.Equal([target], Directory.GetFiles(_world.DataRoot));
     }
 
     [Fact]
     public void WriteStringAndWriteBytesReplaceTheWholeFile()
     {
-        string path = Path.Combine(DataRoot, "s", "state.txt");
+        string path = Path.Combine(_world.DataRoot, "s", "state.txt");
         FileUtils.WriteString("a much longer first text", path);
         FileUtils.WriteString("短", path);
-        Assert.Equal("短", System.IO.File.ReadAllText(path));
-        Assert.Equal(Encoding.UTF8.GetBytes("短"), System.IO.File.ReadAllBytes(path));
+        Assert.Equal("短", File.ReadAllText(path));
+        Assert.Equal(Encoding.UTF8.GetBytes("短"), File.ReadAllBytes(path));
 
         FileUtils.WriteBytes([1, 2], path);
         Assert.Equal(new byte[] { 1, 2 }, FileUtils.LoadByteByPath(path));
@@ -124,7 +126,7 @@ public sealed class FilePathTests : FrameworkTestBase
     [Fact]
     public void PackagedTextResourcesComeFromTheContentThenTheProgramThenNothing()
     {
-        WriteFile(Path.Combine(PackageRoot, "Lua.boot.txt"), "return 1");
+        FrameworkWorld.WriteFile(Path.Combine(_world.PackageRoot, "Lua.boot.txt"), "return 1");
 
         Assert.Equal("return 1", FileUtils.LoadStringFromDLL("Lua.boot.txt"));
         Assert.Equal("", FileUtils.LoadStringFromDLL("Lua.nothing.txt"));
@@ -198,40 +200,40 @@ public sealed class FilePathTests : FrameworkTestBase
     [Fact]
     public void ReadOnlyFlagIsSetAndCleared()
     {
-        string path = WriteFile(Path.Combine(DataRoot, "ro.txt"), "x");
+        string path = FrameworkWorld.WriteFile(Path.Combine(_world.DataRoot, "ro.txt"), "x");
 
         Assert.True(FileUtils.SetFileWritableFlag(path, setWritable: true));
         Assert.True(FileUtils.SetFileWritableFlag(path, setWritable: false));
-        Assert.True(System.IO.File.GetAttributes(path).HasFlag(FileAttributes.ReadOnly));
+        Assert.True(File.GetAttributes(path).HasFlag(FileAttributes.ReadOnly));
         Assert.True(FileUtils.SetFileWritableFlag(path, setWritable: false));
         Assert.True(FileUtils.SetFileWritableFlag(path, setWritable: true));
-        Assert.False(System.IO.File.GetAttributes(path).HasFlag(FileAttributes.ReadOnly));
+        Assert.False(File.GetAttributes(path).HasFlag(FileAttributes.ReadOnly));
         Assert.False(FileUtils.SetFileWritableFlag(path + ".missing", setWritable: true));
     }
 
     [Fact]
     public void FolderReadOnlyFlagReachesEveryFileBelow()
     {
-        string a = WriteFile(Path.Combine(DataRoot, "f", "a.txt"), "a");
-        string b = WriteFile(Path.Combine(DataRoot, "f", "g", "h", "b.txt"), "b");
+        string a = FrameworkWorld.WriteFile(Path.Combine(_world.DataRoot, "f", "a.txt"), "a");
+        string b = FrameworkWorld.WriteFile(Path.Combine(_world.DataRoot, "f", "g", "h", "b.txt"), "b");
 
-        Assert.True(FileUtils.SetFolderWritableFlag(Path.Combine(DataRoot, "f"), writable: false));
-        Assert.True(System.IO.File.GetAttributes(a).HasFlag(FileAttributes.ReadOnly));
-        Assert.True(System.IO.File.GetAttributes(b).HasFlag(FileAttributes.ReadOnly));
-        FileUtils.SetFolderWritableFlag(Path.Combine(DataRoot, "f"), writable: true);
-        Assert.False(System.IO.File.GetAttributes(b).HasFlag(FileAttributes.ReadOnly));
+        Assert.True(FileUtils.SetFolderWritableFlag(Path.Combine(_world.DataRoot, "f"), writable: false));
+        Assert.True(File.GetAttributes(a).HasFlag(FileAttributes.ReadOnly));
+        Assert.True(File.GetAttributes(b).HasFlag(FileAttributes.ReadOnly));
+        FileUtils.SetFolderWritableFlag(Path.Combine(_world.DataRoot, "f"), writable: true);
+        Assert.False(File.GetAttributes(b).HasFlag(FileAttributes.ReadOnly));
     }
 
     [Fact]
     public void ATreeIsEmptyUntilAFileAppearsAnywhereBelow()
     {
-        string tree = Path.Combine(DataRoot, "tree");
+        string tree = Path.Combine(_world.DataRoot, "tree");
         Directory.CreateDirectory(Path.Combine(tree, "a", "b"));
         Directory.CreateDirectory(Path.Combine(tree, "c"));
         Assert.True(FileUtils.IsEmptyDir(tree));
         Assert.True(FileUtils.IsEmptyDir(Path.Combine(tree, "none")));
 
-        WriteFile(Path.Combine(tree, "a", "b", "deep.txt"), "x");
+        FrameworkWorld.WriteFile(Path.Combine(tree, "a", "b", "deep.txt"), "x");
         Assert.False(FileUtils.IsEmptyDir(tree));
 
         FileUtils.DeleteDirectory(tree);
@@ -243,12 +245,12 @@ public sealed class FilePathTests : FrameworkTestBase
     [Fact]
     public void AFailedBlockingLoadIsLoggedAndRaisedWithTheRequestError()
     {
-        string url = new Uri(Path.Combine(PackageRoot, "absent.txt")).AbsoluteUri;
+        string url = new Uri(Path.Combine(_world.PackageRoot, "absent.txt")).AbsoluteUri;
 
         var e = Assert.Throws<IOException>(() => FileUtils.LoadWWW(url));
 
         Assert.StartsWith("Cannot read ", e.Message);
-        Assert.Equal(["LoadWWW() - \"" + url + "\" www load failed.(" + e.Message + ")"], SystemErrors);
+        Assert.Equal(["LoadWWW() - \"" + url + "\" www load failed.(" + e.Message + ")"], _world.SystemErrors);
     }
 
     [Fact]
@@ -289,16 +291,20 @@ public sealed class FilePathTests : FrameworkTestBase
         public override void SetLength(long value) => throw new NotSupportedException();
         public override void Write(byte[] buffer, int offset, int count) => throw new NotSupportedException();
     }
+
+    public void Dispose() => _world.Dispose();
 }
 
 /// <summary>The package-only paths, with an archive standing for the installed package and the platform forced to Android.</summary>
-public sealed class AndroidPackageTests : FrameworkTestBase
+public sealed class AndroidPackageTests : IDisposable
 {
+    private readonly FrameworkWorld _world = new();
+
     private readonly string _package;
 
     public AndroidPackageTests()
     {
-        _package = Path.Combine(Root, "game.apk");
+        _package = Path.Combine(_world.Root, "game.apk");
         using (var zip = ZipFile.Open(_package, ZipArchiveMode.Create))
         {
             Add(zip, "assets/a.txt", Encoding.UTF8.GetBytes("packaged 中"));
@@ -322,9 +328,9 @@ public sealed class AndroidPackageTests : FrameworkTestBase
         Assert.Equal(_package + "!assets/a.txt", FileUtils.GetAssetPath("a.txt"));
         Assert.Equal("jar:file://" + _package + "!/assets/a.txt", FileUtils.GetFileUrl("a.txt"));
 
-        string updated = WriteInstalled("a.txt", "updated");
+        string updated = _world.WriteInstalled("a.txt", "updated");
         Assert.Equal(_package + "!assets/a.txt", FileUtils.GetAssetPath("a.txt"));
-        StartDownloader();
+        FrameworkWorld.StartDownloader();
         Assert.Equal(updated, FileUtils.GetAssetPath("a.txt"));
         Assert.Equal("file://" + updated, FileUtils.GetFileUrl("a.txt"));
     }
@@ -332,8 +338,8 @@ public sealed class AndroidPackageTests : FrameworkTestBase
     [Fact]
     public void TextOfAPackagedFileIsReadOutOfThePackageEvenWithAnUpdateCopy()
     {
-        WriteInstalled("a.txt", "updated");
-        StartDownloader();
+        _world.WriteInstalled("a.txt", "updated");
+        FrameworkWorld.StartDownloader();
 
         Assert.Equal("packaged 中", FileUtils.LoadString("a.txt"));
         using (TextReader reader = FileUtils.LoadText("a.txt")!) Assert.Equal("packaged 中", reader.ReadToEnd());
@@ -362,24 +368,26 @@ public sealed class AndroidPackageTests : FrameworkTestBase
     [Fact]
     public void CopyOfAPackagedFileIsExtractedFromThePackage()
     {
-        string target = Path.Combine(DataRoot, "x", "a.txt");
+        string target = Path.Combine(_world.DataRoot, "x", "a.txt");
 
         Assert.True(FileUtils.CopyStreamingAssetTo("a.txt", target));
-        Assert.Equal("packaged 中", System.IO.File.ReadAllText(target));
+        Assert.Equal("packaged 中", File.ReadAllText(target));
         Assert.False(FileUtils.CopyStreamingAssetTo("a.txt", target));
 
-        string missing = Path.Combine(DataRoot, "y", "none.txt");
+        string missing = Path.Combine(_world.DataRoot, "y", "none.txt");
         ZipUtils.ExtractApkFile("none.txt", missing);
-        Assert.False(System.IO.File.Exists(missing));
+        Assert.False(File.Exists(missing));
         Assert.False(FileUtils.CopyStreamingAssetTo("none.txt", missing));
     }
 
     [Fact]
     public void ABrokenPackageIsAnErrorForTheReaderAndAFalseCopy()
     {
-        System.IO.File.WriteAllText(_package, "not an archive");
+        File.WriteAllText(_package, "not an archive");
 
         Assert.ThrowsAny<Exception>(() => ZipUtils.LoadApkFile("a.txt"));
-        Assert.False(FileUtils.CopyStreamingAssetTo("a.txt", Path.Combine(DataRoot, "a.txt")));
+        Assert.False(FileUtils.CopyStreamingAssetTo("a.txt", Path.Combine(_world.DataRoot, "a.txt")));
     }
+
+    public void Dispose() => _world.Dispose();
 }

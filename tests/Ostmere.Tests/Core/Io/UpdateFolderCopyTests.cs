@@ -5,25 +5,27 @@ using Engine;
 namespace Ostmere.Tests.Files;
 
 /// <summary>An update-folder copy of a packaged file is opened only when a signed manifest vouches for its size and MD5.</summary>
-public sealed class UpdateFolderCopyTests : FrameworkTestBase
+public sealed class UpdateFolderCopyTests : IDisposable
 {
+    private readonly FrameworkWorld _world = new();
+
     private const string Name = "Windows/scripts.bundle";
 
-    private string Packaged => Path.Combine(PackageRoot, "Windows", "scripts.bundle");
+    private string Packaged => Path.Combine(_world.PackageRoot, "Windows", "scripts.bundle");
 
-    private string Copy => Path.Combine(UpdateRoot, "Windows", "scripts.bundle");
+    private string Copy => Path.Combine(_world.UpdateRoot, "Windows", "scripts.bundle");
 
-    private string Manifest => Path.Combine(UpdateRoot, "baseupdate.txt");
+    private string Manifest => Path.Combine(_world.UpdateRoot, "baseupdate.txt");
 
     public UpdateFolderCopyTests()
     {
-        WriteFile(Packaged, "packaged");
-        StartDownloader();
+        FrameworkWorld.WriteFile(Packaged, "packaged");
+        FrameworkWorld.StartDownloader();
     }
 
     private static string Md5(string text) => Convert.ToHexStringLower(MD5.HashData(Encoding.UTF8.GetBytes(text)));
 
-    private string[] CopyErrors => SystemErrors.Where(e => e.Contains("copy of " + Name, StringComparison.Ordinal)).ToArray();
+    private string[] CopyErrors => _world.SystemErrors.Where(e => e.Contains("copy of " + Name, StringComparison.Ordinal)).ToArray();
 
     /// <summary>What the copy holds, the manifest's record of it (null: no manifest), whether the copy is opened, and the reason given when not.</summary>
     public static TheoryData<string, string?, bool, string> Cases => new()
@@ -40,8 +42,8 @@ public sealed class UpdateFolderCopyTests : FrameworkTestBase
     [MemberData(nameof(Cases))]
     public void TheCopyIsOpenedOnlyWhenTheInstalledManifestVouchesForIt(string copy, string? record, bool opened, string reason)
     {
-        WriteFile(Copy, copy);
-        if (record is not null) WriteFile(Manifest, "flag;fversion;1.0.0.2\n" + record + "\n");
+        FrameworkWorld.WriteFile(Copy, copy);
+        if (record is not null) FrameworkWorld.WriteFile(Manifest, "flag;fversion;1.0.0.2\n" + record + "\n");
 
         Assert.Equal(opened ? Copy : Packaged, FileUtils.GetAssetPath(Name));
         Assert.Equal(opened ? copy : "packaged", FileUtils.LoadString(Name));
@@ -62,40 +64,40 @@ public sealed class UpdateFolderCopyTests : FrameworkTestBase
     [Fact]
     public void AnInstallInTheRunIsSeenAndACopyChangedSinceIsPassedOver()
     {
-        WriteFile(Copy, "update");
+        FrameworkWorld.WriteFile(Copy, "update");
         Assert.Equal("packaged", FileUtils.LoadString(Name));
 
         // The install writes the manifest after the files.
-        WriteFile(Manifest, "flag;fversion;1.0.0.2\n" + Name + ";6;" + Md5("update") + "\n");
+        FrameworkWorld.WriteFile(Manifest, "flag;fversion;1.0.0.2\n" + Name + ";6;" + Md5("update") + "\n");
         Assert.Equal("update", FileUtils.LoadString(Name));
 
         // Same size, other bytes, a later write time.
-        WriteFile(Copy, "forged");
-        System.IO.File.SetLastWriteTimeUtc(Copy, DateTime.UtcNow.AddMinutes(1));
+        FrameworkWorld.WriteFile(Copy, "forged");
+        File.SetLastWriteTimeUtc(Copy, DateTime.UtcNow.AddMinutes(1));
         Assert.Equal("packaged", FileUtils.LoadString(Name));
         Assert.Single(CopyErrors, e => e.EndsWith("is not the manifest's", StringComparison.Ordinal));
 
         // A manifest removed vouches for nothing any more.
-        WriteFile(Copy, "update");
+        FrameworkWorld.WriteFile(Copy, "update");
         Assert.Equal("update", FileUtils.LoadString(Name));
-        System.IO.File.Delete(Manifest);
+        File.Delete(Manifest);
         Assert.Equal("packaged", FileUtils.LoadString(Name));
     }
 
     [Fact]
     public void ADamagedManifestVouchesForNothing()
     {
-        WriteFile(Copy, "update");
-        WriteFile(Manifest, Name + ";6;" + Md5("update") + "\nbroken line\n");
+        FrameworkWorld.WriteFile(Copy, "update");
+        FrameworkWorld.WriteFile(Manifest, Name + ";6;" + Md5("update") + "\nbroken line\n");
 
         Assert.Equal("packaged", FileUtils.LoadString(Name));
-        Assert.Contains(SystemErrors, e => e.Contains("is damaged, it vouches for nothing", StringComparison.Ordinal));
+        Assert.Contains(_world.SystemErrors, e => e.Contains("is damaged, it vouches for nothing", StringComparison.Ordinal));
     }
 
     [Fact]
     public void ASignedManifestOfThisRunVouchesForWhatCompletionBrought()
     {
-        WriteFile(Copy, "completed");
+        FrameworkWorld.WriteFile(Copy, "completed");
         Assert.Equal("packaged", FileUtils.LoadString(Name));
 
         var signed = new UpdateManifest();
@@ -110,12 +112,12 @@ public sealed class UpdateFolderCopyTests : FrameworkTestBase
     [Fact]
     public void ASignedManifestKeptByCompletionVouchesInALaterRunWithoutTheNetwork()
     {
-        WriteFile(Copy, "completed");
+        FrameworkWorld.WriteFile(Copy, "completed");
         string text = "flag;fversion;1.0.0.1\n" + Name + ";9;" + Md5("completed") + "\n";
         var signed = new UpdateManifest();
         signed.Parse(text);
         UpdateFolderCopies.AddSigned("base", signed, text);
-        Assert.Equal(text, System.IO.File.ReadAllText(Path.Combine(UpdateRoot, UpdateFolderCopies.SignedFolder, "baseupdate.txt")));
+        Assert.Equal(text, File.ReadAllText(Path.Combine(_world.UpdateRoot, UpdateFolderCopies.SignedFolder, "baseupdate.txt")));
 
         // The next process knows only what is on disk.
         UpdateFolderCopies.ResetForTests();
@@ -123,25 +125,27 @@ public sealed class UpdateFolderCopyTests : FrameworkTestBase
 
         // A pack name that is no file name keeps nothing.
         UpdateFolderCopies.AddSigned("../x", signed, text);
-        Assert.False(System.IO.File.Exists(Path.Combine(UpdateRoot, "xupdate.txt")));
-        Assert.Contains(SystemErrors, e => e.Contains("is not kept", StringComparison.Ordinal));
+        Assert.False(File.Exists(Path.Combine(_world.UpdateRoot, "xupdate.txt")));
+        Assert.Contains(_world.SystemErrors, e => e.Contains("is not kept", StringComparison.Ordinal));
     }
 
     [Fact]
     public void AScriptCannotPutCodeWhereItWouldBeOpened()
     {
         // The copy a script downloaded last run, with a manifest line of its own beside it.
-        WriteFile(Copy, "forged");
+        FrameworkWorld.WriteFile(Copy, "forged");
         using var lua = new LuaMachine();
         var results = lua.Run(("""
             local line = 'Windows/scripts.bundle;6;{md5}\n'
             local f = io.open('{update}/baseupdate.txt', 'a')
             local g = io.open('{update}/Windows/scripts.bundle', 'w')
             return f == nil, g == nil
-            """).Replace("{update}", UpdateRoot).Replace("{md5}", Md5("forged")))!;
+            """).Replace("{update}", _world.UpdateRoot).Replace("{md5}", Md5("forged")))!;
 
         Assert.Equal(new object?[] { true, true }, results);
-        Assert.False(System.IO.File.Exists(Manifest));
+        Assert.False(File.Exists(Manifest));
         Assert.Equal(Packaged, FileUtils.GetAssetPath(Name));
     }
+
+    public void Dispose() => _world.Dispose();
 }

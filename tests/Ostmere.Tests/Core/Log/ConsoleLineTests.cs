@@ -4,8 +4,10 @@ using Ostmere.Tests.AppCore;
 namespace Ostmere.Tests.Logs;
 
 /// <summary>The console's records as the screen shows them, and the log commands.</summary>
-public sealed class ConsoleLineTests : AppTestBase
+public sealed class ConsoleLineTests : IDisposable
 {
+    private readonly FrameworkWorld _world = new(WorldKind.App);
+
     [Fact]
     public void TheConsoleColoursAndMarksEachKindAndTheViewShowsTheNewestLines()
     {
@@ -32,7 +34,7 @@ public sealed class ConsoleLineTests : AppTestBase
     {
         var view = new SceneObject("console").AddComponent<ScreenConsoleView>();
         ScreenConsole.LogWarning("<color=#3CEC2B>tinted</color> part");
-        Host.StepFrame();
+        _world.Host.StepFrame();
 
         var shown = ScreenOverlay.GetLines().Where(l => l.Key.StartsWith(ScreenConsoleView.KeyPrefix, StringComparison.Ordinal)).ToArray();
         var line = Assert.Single(shown);
@@ -40,7 +42,7 @@ public sealed class ConsoleLineTests : AppTestBase
         Assert.Equal(LogMessage.warningColor, line.Color);
 
         ScreenConsole.ClearLog();
-        Host.StepFrame();
+        _world.Host.StepFrame();
         Assert.DoesNotContain(ScreenOverlay.GetLines(), l => l.Key.StartsWith(ScreenConsoleView.KeyPrefix, StringComparison.Ordinal));
         GC.KeepAlive(view);
     }
@@ -58,4 +60,6 @@ public sealed class ConsoleLineTests : AppTestBase
         Assert.Equal(LogMessage.errorColor, messages[^1].color);
         Assert.StartsWith("<color=#FF0000>** [", messages[^1].ToGUIString());
     }
+
+    public void Dispose() => _world.Dispose();
 }

@@ -2,8 +2,10 @@ using Engine;
 
 namespace Ostmere.Tests.Core;
 
-public class EngineLogHookTests : LogTestBase
+public class EngineLogHookTests : IDisposable
 {
+    private readonly FrameworkWorld _world = new(WorldKind.Log);
+
     public static TheoryData<LogType, LogLevel, LogLevel?, string> Cases => new()
     {
         // engine type, Engine logger minimum, expected level (null: dropped), expected message
@@ -25,10 +27,10 @@ public class EngineLogHookTests : LogTestBase
 
         if (level is null)
         {
-            Assert.Empty(File.Lines);
+            Assert.Empty(_world.FileLines.Lines);
             return;
         }
-        (LogLevel Level, string Line) line = Assert.Single(File.Lines);
+        (LogLevel Level, string Line) line = Assert.Single(_world.FileLines.Lines);
         Assert.Equal(level, line.Level);
         Assert.EndsWith("[Engine] [@F: 1520] " + message, line.Line);
     }
@@ -43,7 +45,7 @@ public class EngineLogHookTests : LogTestBase
         logger.Error("boom");
         EngineLog.Error("from the engine");
 
-        string[] files = File.Texts;
+        string[] files = _world.FileLines.Texts;
         Assert.Equal(2, files.Length);
         Assert.EndsWith("[T] [@F: 1520] boom", files[0]);
         Assert.StartsWith("E 14:03:09 [Engine] [@F: 1520] from the engine\n", files[1]);
@@ -101,12 +103,16 @@ public class EngineLogHookTests : LogTestBase
         printer.Join();
 
         Assert.True(flagInsidePrint);
-        Assert.Contains(File.Texts, l => l.EndsWith("[Engine] [@F: 1520] meanwhile\nst", StringComparison.Ordinal));
+        Assert.Contains(_world.FileLines.Texts, l => l.EndsWith("[Engine] [@F: 1520] meanwhile\nst", StringComparison.Ordinal));
     }
+
+    public void Dispose() => _world.Dispose();
 }
 
-public class LogConcurrencyTests : LogTestBase
+public class LogConcurrencyTests : IDisposable
 {
+    private readonly FrameworkWorld _world = new(WorldKind.Log);
+
     [Fact]
     public void FirstPrintsFromManyThreadsAddEachRecordOnceAndLoseNoLine()
     {
@@ -143,7 +149,7 @@ public class LogConcurrencyTests : LogTestBase
         workers.ForEach(w => w.Join());
 
         Assert.Empty(errors);
-        Assert.Equal(threads * namesPerThread, File.Lines.Count);
+        Assert.Equal(threads * namesPerThread, _world.FileLines.Lines.Count);
         Assert.Equal(namesPerThread, records.Count);
         foreach ((string name, var seen) in records)
         {
@@ -152,4 +158,6 @@ public class LogConcurrencyTests : LogTestBase
         }
         Assert.Equal(13 + (threads * namesPerThread), Log.GetLoggerList().Count);
     }
+
+    public void Dispose() => _world.Dispose();
 }

@@ -8,8 +8,10 @@ using TestSupport;
 
 namespace Ostmere.Tests.Core;
 
-public sealed class ErrorReporterTests : FrameworkTestBase
+public sealed class ErrorReporterTests : IDisposable
 {
+    private readonly FrameworkWorld _world = new();
+
     private static readonly TimeSpan s_patience = TimeSpan.FromSeconds(10);
     private const string Stack = "at Game.Thing.Update()\nat Engine.Behaviour.InvokeUpdate()";
 
@@ -26,15 +28,15 @@ public sealed class ErrorReporterTests : FrameworkTestBase
         Configure();
     }
 
-    public override void Dispose()
+    public void Dispose()
     {
         _server.Dispose();
-        base.Dispose();
+        _world.Dispose();
     }
 
     private void Configure(string extra = "", string? url = null)
     {
-        WriteContent("client.config", "Locale = enUS\n[ErrorReport]\nSubmitUrl = " + (url ?? _server.Origin) + "\nRetries = 3\nRetryDelay = 1\n" + extra);
+        _world.WriteContent("client.config", "Locale = enUS\n[ErrorReport]\nSubmitUrl = " + (url ?? _server.Origin) + "\nRetries = 3\nRetryDelay = 1\n" + extra);
         Vars.OnReset();
         Localization.Initialize(); // as start-up does
     }
@@ -53,15 +55,15 @@ public sealed class ErrorReporterTests : FrameworkTestBase
         while (!condition())
         {
             if (clock.Elapsed > s_patience) return false;
-            Host.StepFrame(holdClock?.Invoke() == true ? 0f : dt);
+            _world.Host.StepFrame(holdClock?.Invoke() == true ? 0f : dt);
             Thread.Sleep(1);
         }
         return true;
     }
 
-    private string[] UncaughtLines => SystemErrors.Where(l => l.StartsWith("Uncaught Exception!", StringComparison.Ordinal)).ToArray();
+    private string[] UncaughtLines => _world.SystemErrors.Where(l => l.StartsWith("Uncaught Exception!", StringComparison.Ordinal)).ToArray();
 
-    private string[] NetLines(LogLevel level) => Console.Lines
+    private string[] NetLines(LogLevel level) => _world.ConsoleLines.Lines
         .Where(l => l.Level == level && l.Line.StartsWith("[Net", StringComparison.Ordinal)).Select(l => l.Line).ToArray();
 
     [Theory]
@@ -116,7 +118,7 @@ public sealed class ErrorReporterTests : FrameworkTestBase
         for (int i = 0; i < 100; i++) Raise("Boom & <bang>");
         Assert.True(reporter.busy);
         Assert.True(StepUntil(() => !reporter.busy));
-        Host.StepFrames(5);
+        _world.Host.StepFrames(5);
 
         FaultRequest post = _server.NextRequest(s_patience)!;
         Assert.Equal(("POST", "/submit/"), (post.Method, post.Path));
@@ -148,7 +150,7 @@ public sealed class ErrorReporterTests : FrameworkTestBase
 
         Raise("slow");
         Assert.NotNull(_server.NextRequest(s_patience));
-        Host.StepFrames(10);
+        _world.Host.StepFrames(10);
         Assert.True(reporter.busy);
 
         gate.Set();
@@ -179,14 +181,14 @@ public sealed class ErrorReporterTests : FrameworkTestBase
         Assert.Equal(0, reporter.AbandonedCount);
         // Delivered hashes are sent: a repeat makes nothing.
         Raise("first");
-        Host.StepFrames(30);
+        _world.Host.StepFrames(30);
         Assert.Equal(3, _received);
     }
 
     [Fact]
     public void AnAnswerOfFiveHundredIsRetriedUntilTheRetriesAreSpent()
     {
-        WriteContent("client.config", "[ErrorReport]\nSubmitUrl = " + _server.Origin + "\nRetries = 2\nRetryDelay = 1\n");
+        _world.WriteContent("client.config", "[ErrorReport]\nSubmitUrl = " + _server.Origin + "\nRetries = 2\nRetryDelay = 1\n");
         Vars.OnReset();
         int attempts = 0;
         _server.Put("/submit/", _ =>
@@ -204,7 +206,7 @@ public sealed class ErrorReporterTests : FrameworkTestBase
         Assert.Contains(NetLines(LogLevel.Error), l => l.Contains("given up after 3 attempts", StringComparison.Ordinal));
         // Given up counts as sent: the same report is not made again.
         Raise("always failing");
-        Host.StepFrames(100, 0.1f);
+        _world.Host.StepFrames(100, 0.1f);
         Assert.Equal(3, attempts);
         Assert.False(reporter.busy);
     }
@@ -212,7 +214,7 @@ public sealed class ErrorReporterTests : FrameworkTestBase
     [Fact]
     public void RetriesWaitLongerEachTime()
     {
-        WriteContent("client.config", "[ErrorReport]\nSubmitUrl = " + _server.Origin + "\nRetries = 3\nRetryDelay = 1\n");
+        _world.WriteContent("client.config", "[ErrorReport]\nSubmitUrl = " + _server.Origin + "\nRetries = 3\nRetryDelay = 1\n");
         Vars.OnReset();
         var at = new List<double>();
         int calls = 0;
@@ -242,7 +244,7 @@ public sealed class ErrorReporterTests : FrameworkTestBase
     [Fact]
     public void TooManyWaitingReportsAreDroppedCountedAndLogged()
     {
-        WriteContent("client.config", "[ErrorReport]\nSubmitUrl = " + _server.Origin + "\nMaxWaiting = 2\n");
+        _world.WriteContent("client.config", "[ErrorReport]\nSubmitUrl = " + _server.Origin + "\nMaxWaiting = 2\n");
         Vars.OnReset();
         _server.Put("/submit/", new FaultScript { Hang = true });
         ErrorReporter reporter = Place();
@@ -261,7 +263,7 @@ public sealed class ErrorReporterTests : FrameworkTestBase
         Raise("an assert", type: Engine.Platform.LogType.Assert);
         Raise("an error", type: Engine.Platform.LogType.Error);
         Raise("a warning", type: Engine.Platform.LogType.Warning);
-        Host.StepFrames(20);
+        _world.Host.StepFrames(20);
         Assert.Equal(0, _received);
 
         Configure("[Application]\nSendExceptions = false\nSendErrors = true\n");
@@ -301,7 +303,7 @@ public sealed class ErrorReporterTests : FrameworkTestBase
         // Both reporters hear it, and the shared hashes make one report.
         Raise("shared");
         Assert.True(StepUntil(() => _received == 1 && !first.busy && !second.busy));
-        Host.StepFrames(10);
+        _world.Host.StepFrames(10);
         Assert.Equal(1, _received);
 
         EngineObject.DestroyImmediate(first.SceneObject);
@@ -333,7 +335,7 @@ public sealed class ErrorReporterTests : FrameworkTestBase
         ErrorReporter reporter = Place();
         Raise("one");
         Raise("two");
-        Host.StepFrames(5);
+        _world.Host.StepFrames(5);
         Assert.False(reporter.busy);
         Assert.Single(NetLines(LogLevel.Error), l => l.Contains("Error reports are off", StringComparison.Ordinal));
         Assert.Equal(2, UncaughtLines.Length);
@@ -365,7 +367,7 @@ public sealed class ErrorReporterTests : FrameworkTestBase
     [InlineData("Locale = klingon\n", "zhCN")]
     public void TheLocaleNameComesFromTheSettings(string config, string expected)
     {
-        WriteContent("client.config", config);
+        _world.WriteContent("client.config", config);
         Vars.OnReset();
         Localization.Initialize();
         Assert.Equal(expected, Localization.GetLocaleName());

@@ -48,8 +48,10 @@ internal sealed class LoopbackEndpoint : IDisposable
     }
 }
 
-public class HttpLogOutputTests : LogTestBase
+public class HttpLogOutputTests : IDisposable
 {
+    private readonly FrameworkWorld _world = new(WorldKind.Log);
+
     [Theory]
     [InlineData("https://logs.example.com/collect", true)]
     [InlineData("https://10.1.2.3:8443/", true)]
@@ -133,4 +135,6 @@ public class HttpLogOutputTests : LogTestBase
         string url = HttpLogOutput.BuildRequestUrl("https://h/p", "a b", "c/d", "x&y#z=?+%");
         Assert.Equal("https://h/p?type=a%20b&filename=c%2Fd&content=x%26y%23z%3D%3F%2B%25", url);
     }
+
+    public void Dispose() => _world.Dispose();
 }

@@ -3,8 +3,10 @@ using Engine;
 
 namespace Ostmere.Tests.Logs;
 
-public sealed class LogFileWriterTests : LogFileTestBase
+public sealed class LogFileWriterTests : IDisposable
 {
+    private readonly FrameworkWorld _world = new(WorldKind.LogFile);
+
     public static TheoryData<LogLevel, string[]> Routes => new()
     {
         { LogLevel.Debug, ["debug"] },
@@ -20,14 +22,14 @@ public sealed class LogFileWriterTests : LogFileTestBase
     public void EachLevelGoesToItsFilesInOrder(LogLevel level, string[] files)
     {
         var writes = new ConcurrentQueue<string>();
-        Writer.OpenStream = path => new RecordingStream(new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.ReadWrite), Path.GetFileName(path).Split('_')[0], writes);
+        _world.LogFile.Writer.OpenStream = path => new RecordingStream(new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.ReadWrite), Path.GetFileName(path).Split('_')[0], writes);
 
-        Writer.FilePrint(level, "the line é");
+        _world.LogFile.Writer.FilePrint(level, "the line é");
 
         Assert.Equal(files.Select(f => f + ":the line é\n"), writes);
-        string run = Assert.Single(Runs());
+        string run = Assert.Single(_world.LogFile.Runs());
         foreach (string level4 in new[] { "error", "warning", "info", "debug" })
-            Assert.Equal(files.Contains(level4) ? "the line é\n" : "", ReadLevel(run, level4));
+            Assert.Equal(files.Contains(level4) ? "the line é\n" : "", _world.LogFile.ReadLevel(run, level4));
     }
 
     [Fact]
@@ -36,59 +38,59 @@ public sealed class LogFileWriterTests : LogFileTestBase
         Log.System.Warning("a warning");
         Log.System.Error("an error");
 
-        string run = Assert.Single(Runs());
+        string run = Assert.Single(_world.LogFile.Runs());
         Assert.Matches("^[0-9]{14}$", run);
         Assert.Equal("20240506140309", run);
-        Assert.Equal(run, Writer.CurrentRunName);
+        Assert.Equal(run, _world.LogFile.Writer.CurrentRunName);
         Assert.Equal(
             new[] { "debug_" + run + ".log", "error_" + run + ".log", "info_" + run + ".log", "warning_" + run + ".log" },
-            Directory.GetFiles(RunFolder(run)).Select(Path.GetFileName).Order(StringComparer.Ordinal));
-        string warning = ReadLevel(run, "warning");
+            Directory.GetFiles(_world.LogFile.RunFolder(run)).Select(Path.GetFileName).Order(StringComparer.Ordinal));
+        string warning = _world.LogFile.ReadLevel(run, "warning");
         Assert.Equal("W 14:03:09 [System] [@F: 1520] a warning\n", warning);
-        Assert.StartsWith(warning, ReadLevel(run, "info"));
-        Assert.Equal("E 14:03:09 [System] [@F: 1520] an error\n", ReadLevel(run, "error"));
-        Assert.DoesNotContain("an error", ReadLevel(run, "debug"));
+        Assert.StartsWith(warning, _world.LogFile.ReadLevel(run, "info"));
+        Assert.Equal("E 14:03:09 [System] [@F: 1520] an error\n", _world.LogFile.ReadLevel(run, "error"));
+        Assert.DoesNotContain("an error", _world.LogFile.ReadLevel(run, "debug"));
         // UTF-8 without a byte-order mark.
-        Assert.Equal((byte)'W', System.IO.File.ReadAllBytes(LevelFile(run, "warning"))[0]);
+        Assert.Equal((byte)'W', File.ReadAllBytes(_world.LogFile.LevelFile(run, "warning"))[0]);
     }
 
     [Fact]
     public void SetUpsInTheSameSecondGetFoldersOfTheirOwnAndNoLineIsLost()
     {
-        Writer.FilePrint(LogLevel.Info, "one");
-        Writer.FilePrint(LogLevel.Info, "two");
-        Writer.UseNewLog();
-        Writer.FilePrint(LogLevel.Info, "three");
+        _world.LogFile.Writer.FilePrint(LogLevel.Info, "one");
+        _world.LogFile.Writer.FilePrint(LogLevel.Info, "two");
+        _world.LogFile.Writer.UseNewLog();
+        _world.LogFile.Writer.FilePrint(LogLevel.Info, "three");
 
-        List<string?> content = Writer.GetLogContent()!;
+        List<string?> content = _world.LogFile.Writer.GetLogContent()!;
         Assert.Equal("three\n", content[2]);
-        Writer.FilePrint(LogLevel.Info, "four");
-        string? current = Writer.CompressCurrentLogFile();
+        _world.LogFile.Writer.FilePrint(LogLevel.Info, "four");
+        string? current = _world.LogFile.Writer.CompressCurrentLogFile();
         Assert.NotNull(current);
-        Writer.FilePrint(LogLevel.Info, "five");
+        _world.LogFile.Writer.FilePrint(LogLevel.Info, "five");
 
-        Assert.Equal(new[] { "20240506140309", "20240506140309_1", "20240506140309_2", "20240506140309_3" }, Runs());
-        Assert.Equal("20240506140309_3", Writer.CurrentRunName);
-        Assert.Equal("one\ntwo\n", ReadLevel("20240506140309", "info"));
-        Assert.Equal("three\n", ReadLevel("20240506140309_1", "info"));
-        Assert.Equal("four\n", ReadLevel("20240506140309_2", "info"));
-        Assert.Equal("five\n", ReadLevel("20240506140309_3", "info"));
-        Assert.Equal(LogsRoot + "/20240506140309.zip", current);
+        Assert.Equal(new[] { "20240506140309", "20240506140309_1", "20240506140309_2", "20240506140309_3" }, _world.LogFile.Runs());
+        Assert.Equal("20240506140309_3", _world.LogFile.Writer.CurrentRunName);
+        Assert.Equal("one\ntwo\n", _world.LogFile.ReadLevel("20240506140309", "info"));
+        Assert.Equal("three\n", _world.LogFile.ReadLevel("20240506140309_1", "info"));
+        Assert.Equal("four\n", _world.LogFile.ReadLevel("20240506140309_2", "info"));
+        Assert.Equal("five\n", _world.LogFile.ReadLevel("20240506140309_3", "info"));
+        Assert.Equal(_world.LogFile.LogsRoot + "/20240506140309.zip", current);
     }
 
-    [UnzipFact]
+    [NeedsTool("unzip")]
     public void SameSecondExportsHoldEveryLine()
     {
-        Writer.FilePrint(LogLevel.Warning, "first run");
-        string current = Writer.CompressCurrentLogFile()!;
+        _world.LogFile.Writer.FilePrint(LogLevel.Warning, "first run");
+        string current = _world.LogFile.Writer.CompressCurrentLogFile()!;
         Assert.Equal(new[] { "debug_20240506140309.log", "error_20240506140309.log", "info_20240506140309.log", "warning_20240506140309.log" },
             Unzip.TestAndList(current).Order(StringComparer.Ordinal));
         Assert.Equal("first run\n", Unzip.Read(current, "info_20240506140309.log"));
 
-        Writer.FilePrint(LogLevel.Warning, "second run");
-        Clock = Noon.AddSeconds(1);
-        string all = Writer.CompressAllLogFile()!;
-        Assert.Equal(LogsRoot + "/20240506140310.zip", all);
+        _world.LogFile.Writer.FilePrint(LogLevel.Warning, "second run");
+        _world.LogFile.Clock = LogFileHelpers.Noon.AddSeconds(1);
+        string all = _world.LogFile.Writer.CompressAllLogFile()!;
+        Assert.Equal(_world.LogFile.LogsRoot + "/20240506140310.zip", all);
         string[] names = Unzip.TestAndList(all);
         Assert.Equal(8, names.Length);
         Assert.DoesNotContain(names, n => n.EndsWith(".zip", StringComparison.Ordinal));
@@ -99,13 +101,13 @@ public sealed class LogFileWriterTests : LogFileTestBase
     [Fact]
     public void SameSecondExportsEachKeepAnArchiveOfTheirOwn()
     {
-        Writer.FilePrint(LogLevel.Info, "first run");
-        string first = Writer.CompressCurrentLogFile()!;
-        Writer.FilePrint(LogLevel.Info, "second run");
-        string second = Writer.CompressCurrentLogFile()!;
+        _world.LogFile.Writer.FilePrint(LogLevel.Info, "first run");
+        string first = _world.LogFile.Writer.CompressCurrentLogFile()!;
+        _world.LogFile.Writer.FilePrint(LogLevel.Info, "second run");
+        string second = _world.LogFile.Writer.CompressCurrentLogFile()!;
 
-        Assert.Equal(LogsRoot + "/20240506140309.zip", first);
-        Assert.Equal(LogsRoot + "/20240506140309_1.zip", second);
+        Assert.Equal(_world.LogFile.LogsRoot + "/20240506140309.zip", first);
+        Assert.Equal(_world.LogFile.LogsRoot + "/20240506140309_1.zip", second);
         Assert.Equal("first run\n", Unzip.Read(first, "info_20240506140309.log"));
         Assert.Equal("second run\n", Unzip.Read(second, "info_20240506140309_1.log"));
     }
@@ -118,7 +120,7 @@ public sealed class LogFileWriterTests : LogFileTestBase
         var printers = Enumerable.Range(0, threads).Select(t => new Thread(() =>
         {
             go.Wait();
-            for (int i = 0; i < lines; i++) Writer.FilePrint(LogLevel.Info, $"thread {t} line {i} " + new string('x', i % 50) + "|");
+            for (int i = 0; i < lines; i++) _world.LogFile.Writer.FilePrint(LogLevel.Info, $"thread {t} line {i} " + new string('x', i % 50) + "|");
         })).ToList();
         Exception? switchFailure = null;
         var switcher = new Thread(() =>
@@ -128,8 +130,8 @@ public sealed class LogFileWriterTests : LogFileTestBase
             {
                 for (int i = 0; i < 30; i++)
                 {
-                    if (i % 2 == 0) Writer.UseNewLog();
-                    else Writer.CompressCurrentLogFile();
+                    if (i % 2 == 0) _world.LogFile.Writer.UseNewLog();
+                    else _world.LogFile.Writer.CompressCurrentLogFile();
                     Thread.Sleep(1);
                 }
             }
@@ -145,11 +147,11 @@ public sealed class LogFileWriterTests : LogFileTestBase
         switcher.Join();
 
         Assert.Null(switchFailure);
-        Assert.True(Runs().Length > 10, "runs: " + Runs().Length);
+        Assert.True(_world.LogFile.Runs().Length > 10, "runs: " + _world.LogFile.Runs().Length);
         var seen = new Dictionary<string, int>(StringComparer.Ordinal);
-        foreach (string run in Runs())
+        foreach (string run in _world.LogFile.Runs())
         {
-            string text = ReadLevel(run, "info");
+            string text = _world.LogFile.ReadLevel(run, "info");
             Assert.True(text.Length == 0 || text.EndsWith('\n'), run + " ends in a cut line");
             foreach (string line in text.Split('\n', StringSplitOptions.RemoveEmptyEntries))
             {
@@ -159,49 +161,49 @@ public sealed class LogFileWriterTests : LogFileTestBase
         }
         Assert.Equal(threads * lines, seen.Count);
         Assert.All(seen, kv => Assert.Equal(1, kv.Value));
-        Assert.Empty(SystemErrors);
+        Assert.Empty(_world.SystemErrors);
     }
 
     [Fact]
     public void AFileWhereTheLogRootBelongsFailsEachSetUpOnceAndTheNextPrintRetries()
     {
-        Directory.CreateDirectory(DataRoot);
-        System.IO.File.WriteAllText(LogsRoot, "not a folder");
-        SetUpFailsOncePerPrintThenRecovers(() => System.IO.File.Delete(LogsRoot));
+        Directory.CreateDirectory(_world.DataRoot);
+        File.WriteAllText(_world.LogFile.LogsRoot, "not a folder");
+        SetUpFailsOncePerPrintThenRecovers(() => File.Delete(_world.LogFile.LogsRoot));
     }
 
     [NotRootFact]
     [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
     public void AReadOnlyLogRootFailsEachSetUpOnceAndTheNextPrintRetries()
     {
-        Directory.CreateDirectory(LogsRoot);
-        System.IO.File.SetUnixFileMode(LogsRoot, UnixFileMode.UserRead | UnixFileMode.UserExecute);
+        Directory.CreateDirectory(_world.LogFile.LogsRoot);
+        File.SetUnixFileMode(_world.LogFile.LogsRoot, UnixFileMode.UserRead | UnixFileMode.UserExecute);
         try
         {
-            SetUpFailsOncePerPrintThenRecovers(() => System.IO.File.SetUnixFileMode(LogsRoot, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute));
+            SetUpFailsOncePerPrintThenRecovers(() => File.SetUnixFileMode(_world.LogFile.LogsRoot, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute));
         }
         finally
         {
-            System.IO.File.SetUnixFileMode(LogsRoot, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+            File.SetUnixFileMode(_world.LogFile.LogsRoot, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
         }
     }
 
     private void SetUpFailsOncePerPrintThenRecovers(Action mend)
     {
         Log.Net.Error("lost 1");
-        Assert.Single(SystemErrors);
+        Assert.Single(_world.SystemErrors);
         Log.Net.Error("lost 2");
-        Assert.Equal(2, SystemErrors.Length);
+        Assert.Equal(2, _world.SystemErrors.Length);
         // The lines still reached the other outputs; the report itself reached console and screen.
-        Assert.Contains(Console.Texts, t => t.EndsWith("lost 2", StringComparison.Ordinal));
-        Assert.Contains(Screen.Texts, t => t.StartsWith("[System", StringComparison.Ordinal));
+        Assert.Contains(_world.ConsoleLines.Texts, t => t.EndsWith("lost 2", StringComparison.Ordinal));
+        Assert.Contains(_world.ScreenLines.Texts, t => t.StartsWith("[System", StringComparison.Ordinal));
 
         mend();
         Log.Net.Error("kept");
-        Assert.Equal(2, SystemErrors.Length);
-        string run = Assert.Single(Runs());
-        Assert.EndsWith("[Net] [@F: 1520] kept\n", ReadLevel(run, "error"));
-        Assert.DoesNotContain("lost", ReadLevel(run, "info"));
+        Assert.Equal(2, _world.SystemErrors.Length);
+        string run = Assert.Single(_world.LogFile.Runs());
+        Assert.EndsWith("[Net] [@F: 1520] kept\n", _world.LogFile.ReadLevel(run, "error"));
+        Assert.DoesNotContain("lost", _world.LogFile.ReadLevel(run, "info"));
     }
 
     public static TheoryData<string, string> WriteFailures => new()
@@ -218,7 +220,7 @@ public sealed class LogFileWriterTests : LogFileTestBase
         EngineLog.Console = engineConsole;
         EngineLog.Enabled = true;
         var streams = new List<FailingStream>();
-        Writer.OpenStream = _ =>
+        _world.LogFile.Writer.OpenStream = _ =>
         {
             var s = new FailingStream(failure);
             streams.Add(s);
@@ -232,60 +234,60 @@ public sealed class LogFileWriterTests : LogFileTestBase
         // The writer stays open and tries each later line; the "Engine" logger repeats nothing.
         Assert.Equal(2, engineConsole.ToString().Split('\n', StringSplitOptions.RemoveEmptyEntries).Length);
         Assert.Equal(2, streams.Sum(s => s.Attempts));
-        Assert.DoesNotContain(Console.Texts, t => t.StartsWith("[Engine", StringComparison.Ordinal));
-        Assert.Empty(SystemErrors);
+        Assert.DoesNotContain(_world.ConsoleLines.Texts, t => t.StartsWith("[Engine", StringComparison.Ordinal));
+        Assert.Empty(_world.SystemErrors);
     }
 
     [Fact]
     public void CustomWritersFollowTheRunAndTellTheirListeners()
     {
         var told = new List<(string Key, TextWriter? Writer)>();
-        Writer.AddCustomFileWriterUpdateCallback((k, w) => told.Add((k, w)));
-        Writer.FilePrint(LogLevel.Info, "start");
-        TextWriter first = Writer.AddCustomFileWriter("resComplete")!;
-        Assert.Same(first, Writer.AddCustomFileWriter("resComplete"));
-        Assert.Same(first, Writer.GetCustomFileWriter("resComplete"));
+        _world.LogFile.Writer.AddCustomFileWriterUpdateCallback((k, w) => told.Add((k, w)));
+        _world.LogFile.Writer.FilePrint(LogLevel.Info, "start");
+        TextWriter first = _world.LogFile.Writer.AddCustomFileWriter("resComplete")!;
+        Assert.Same(first, _world.LogFile.Writer.AddCustomFileWriter("resComplete"));
+        Assert.Same(first, _world.LogFile.Writer.GetCustomFileWriter("resComplete"));
         Assert.Empty(told);
         first.WriteLine("download 1");
 
-        Clock = Noon.AddSeconds(5);
-        Writer.UseNewLog();
+        _world.LogFile.Clock = LogFileHelpers.Noon.AddSeconds(5);
+        _world.LogFile.Writer.UseNewLog();
 
-        TextWriter second = Writer.GetCustomFileWriter("resComplete")!;
+        TextWriter second = _world.LogFile.Writer.GetCustomFileWriter("resComplete")!;
         Assert.NotSame(first, second);
         Assert.Equal(new (string, TextWriter?)[] { ("resComplete", null), ("resComplete", second) }, told);
         second.WriteLine("download 2");
-        Assert.Equal("download 1\n", System.IO.File.ReadAllText(RunFolder("20240506140309") + "/resComplete_20240506140309.txt"));
+        Assert.Equal("download 1\n", File.ReadAllText(_world.LogFile.RunFolder("20240506140309") + "/resComplete_20240506140309.txt"));
 
-        List<string?> content = Writer.GetLogContent()!;
+        List<string?> content = _world.LogFile.Writer.GetLogContent()!;
         Assert.Equal(5, content.Count);
         Assert.Equal(new string?[] { "", "", "", "", "download 2\n" }, content);
-        Assert.True(System.IO.File.Exists(RunFolder("20240506140314") + "/resComplete_20240506140314.txt"));
+        Assert.True(File.Exists(_world.LogFile.RunFolder("20240506140314") + "/resComplete_20240506140314.txt"));
         // The key is remembered: the next run folder has its file as well.
-        Assert.NotNull(Writer.GetCustomFileWriter("resComplete"));
-        Assert.True(System.IO.File.Exists(RunFolder("20240506140314_1") + "/resComplete_20240506140314_1.txt"));
+        Assert.NotNull(_world.LogFile.Writer.GetCustomFileWriter("resComplete"));
+        Assert.True(File.Exists(_world.LogFile.RunFolder("20240506140314_1") + "/resComplete_20240506140314_1.txt"));
     }
 
     [Fact]
     public void NothingIsReadOrExportedBeforeTheFirstRun()
     {
-        Assert.Null(Writer.GetLogContent());
-        Assert.Null(Writer.CompressCurrentLogFile());
-        Assert.Null(Writer.CompressLogFileList([]));
-        Assert.Empty(Writer.GetLogFilesList(true));
+        Assert.Null(_world.LogFile.Writer.GetLogContent());
+        Assert.Null(_world.LogFile.Writer.CompressCurrentLogFile());
+        Assert.Null(_world.LogFile.Writer.CompressLogFileList([]));
+        Assert.Empty(_world.LogFile.Writer.GetLogFilesList(true));
     }
 
     [Fact]
     public void GetLogContentGivesTheOldRunAndNullForAMissingFile()
     {
-        Writer.FilePrint(LogLevel.Error, "e");
-        Writer.FilePrint(LogLevel.Debug, "d");
-        System.IO.File.Delete(LevelFile("20240506140309", "warning"));
+        _world.LogFile.Writer.FilePrint(LogLevel.Error, "e");
+        _world.LogFile.Writer.FilePrint(LogLevel.Debug, "d");
+        File.Delete(_world.LogFile.LevelFile("20240506140309", "warning"));
 
-        Assert.Equal(new string?[] { "e\n", null, "e\n", "d\n" }, Writer.GetLogContent());
-        Assert.Equal("20240506140309_1", Writer.CurrentRunName);
-        Assert.Equal(new[] { "20240506140309", "20240506140309_1" }, Writer.GetLogFilesList(false).Order(StringComparer.Ordinal));
-        Assert.Equal(LogsRoot + "/20240506140309", Writer.GetLogFilesList(true).Order(StringComparer.Ordinal).First());
+        Assert.Equal(new string?[] { "e\n", null, "e\n", "d\n" }, _world.LogFile.Writer.GetLogContent());
+        Assert.Equal("20240506140309_1", _world.LogFile.Writer.CurrentRunName);
+        Assert.Equal(new[] { "20240506140309", "20240506140309_1" }, _world.LogFile.Writer.GetLogFilesList(false).Order(StringComparer.Ordinal));
+        Assert.Equal(_world.LogFile.LogsRoot + "/20240506140309", _world.LogFile.Writer.GetLogFilesList(true).Order(StringComparer.Ordinal).First());
     }
 
     public static TheoryData<string?> RefusedKeys => new() { null, "", "../escape", "a/b", "a\\b", "x.txt", "two words", "/abs", "..", "tab\t" };
@@ -294,16 +296,16 @@ public sealed class LogFileWriterTests : LogFileTestBase
     [MemberData(nameof(RefusedKeys))]
     public void KeysThatAreNotPlainNamePartsAreRefused(string? key)
     {
-        Writer.FilePrint(LogLevel.Info, "start");
-        var before = Directory.GetFileSystemEntries(DataRoot, "*", SearchOption.AllDirectories);
+        _world.LogFile.Writer.FilePrint(LogLevel.Info, "start");
+        var before = Directory.GetFileSystemEntries(_world.DataRoot, "*", SearchOption.AllDirectories);
 
-        Assert.Null(Writer.AddCustomFileWriter(key));
+        Assert.Null(_world.LogFile.Writer.AddCustomFileWriter(key));
 
-        Assert.Contains(SystemErrors, e => e.StartsWith("LogFileWriter.AddCustomFileWriter - refused key", StringComparison.Ordinal));
-        Assert.Equal(before, Directory.GetFileSystemEntries(DataRoot, "*", SearchOption.AllDirectories));
-        Assert.Null(Writer.GetCustomFileWriter(key));
-        Writer.UseNewLog();
-        Assert.Equal(4, Directory.GetFiles(RunFolder(Writer.CurrentRunName)).Length);
+        Assert.Contains(_world.SystemErrors, e => e.StartsWith("LogFileWriter.AddCustomFileWriter - refused key", StringComparison.Ordinal));
+        Assert.Equal(before, Directory.GetFileSystemEntries(_world.DataRoot, "*", SearchOption.AllDirectories));
+        Assert.Null(_world.LogFile.Writer.GetCustomFileWriter(key));
+        _world.LogFile.Writer.UseNewLog();
+        Assert.Equal(4, Directory.GetFiles(_world.LogFile.RunFolder(_world.LogFile.Writer.CurrentRunName)).Length);
     }
 
     [Theory]
@@ -312,10 +314,10 @@ public sealed class LogFileWriterTests : LogFileTestBase
     [InlineData("下载")]
     public void PlainKeysOpenTheirFile(string key)
     {
-        Writer.FilePrint(LogLevel.Info, "start");
-        Assert.NotNull(Writer.AddCustomFileWriter(key));
-        Assert.True(System.IO.File.Exists(RunFolder("20240506140309") + "/" + key + "_20240506140309.txt"));
-        Assert.Empty(SystemErrors);
+        _world.LogFile.Writer.FilePrint(LogLevel.Info, "start");
+        Assert.NotNull(_world.LogFile.Writer.AddCustomFileWriter(key));
+        Assert.True(File.Exists(_world.LogFile.RunFolder("20240506140309") + "/" + key + "_20240506140309.txt"));
+        Assert.Empty(_world.SystemErrors);
     }
 
     public static TheoryData<string?> RefusedDeletes => new() { null, "", ".", "..", "a/b", "../outside", "/", "current" };
@@ -324,55 +326,55 @@ public sealed class LogFileWriterTests : LogFileTestBase
     [MemberData(nameof(RefusedDeletes))]
     public void DeleteLogTouchesNothingButAPlainOldRunFolder(string? name)
     {
-        string outside = Path.Combine(DataRoot, "outside");
+        string outside = Path.Combine(_world.DataRoot, "outside");
         Directory.CreateDirectory(outside);
-        System.IO.File.WriteAllText(Path.Combine(outside, "keep.txt"), "keep");
-        Writer.FilePrint(LogLevel.Info, "current");
-        if (name == "current") name = Writer.CurrentRunName;
+        File.WriteAllText(Path.Combine(outside, "keep.txt"), "keep");
+        _world.LogFile.Writer.FilePrint(LogLevel.Info, "current");
+        if (name == "current") name = _world.LogFile.Writer.CurrentRunName;
 
-        Writer.DeleteLog(name);
+        _world.LogFile.Writer.DeleteLog(name);
 
-        Assert.True(System.IO.File.Exists(Path.Combine(outside, "keep.txt")));
-        Assert.Equal(new[] { "20240506140309" }, Runs());
-        Assert.StartsWith("current\n", ReadLevel("20240506140309", "info"));
+        Assert.True(File.Exists(Path.Combine(outside, "keep.txt")));
+        Assert.Equal(new[] { "20240506140309" }, _world.LogFile.Runs());
+        Assert.StartsWith("current\n", _world.LogFile.ReadLevel("20240506140309", "info"));
     }
 
     [Fact]
     public void DeleteLogRemovesAnOldRunWithEverythingInIt()
     {
-        Writer.FilePrint(LogLevel.Info, "old");
-        string old = Writer.CurrentRunName;
-        Writer.UseNewLog();
-        Directory.CreateDirectory(RunFolder(old) + "/nested");
-        System.IO.File.WriteAllText(RunFolder(old) + "/nested/file", "x");
+        _world.LogFile.Writer.FilePrint(LogLevel.Info, "old");
+        string old = _world.LogFile.Writer.CurrentRunName;
+        _world.LogFile.Writer.UseNewLog();
+        Directory.CreateDirectory(_world.LogFile.RunFolder(old) + "/nested");
+        File.WriteAllText(_world.LogFile.RunFolder(old) + "/nested/file", "x");
 
-        Writer.DeleteLog(old);
+        _world.LogFile.Writer.DeleteLog(old);
 
-        Assert.Equal(new[] { "20240506140309_1" }, Runs());
+        Assert.Equal(new[] { "20240506140309_1" }, _world.LogFile.Runs());
     }
 
-    [UnzipFact]
+    [NeedsTool("unzip")]
     public void ExportsTakeOnlyRunFoldersOfTheLogRoot()
     {
-        Writer.FilePrint(LogLevel.Info, "old run");
-        string old = Writer.CurrentRunName;
-        Clock = Noon.AddSeconds(1);
-        Writer.UseNewLog();
-        Writer.FilePrint(LogLevel.Info, "current run");
-        string current = Writer.CurrentRunName;
-        string outside = Path.Combine(DataRoot, "20240101000000");
+        _world.LogFile.Writer.FilePrint(LogLevel.Info, "old run");
+        string old = _world.LogFile.Writer.CurrentRunName;
+        _world.LogFile.Clock = LogFileHelpers.Noon.AddSeconds(1);
+        _world.LogFile.Writer.UseNewLog();
+        _world.LogFile.Writer.FilePrint(LogLevel.Info, "current run");
+        string current = _world.LogFile.Writer.CurrentRunName;
+        string outside = Path.Combine(_world.DataRoot, "20240101000000");
         Directory.CreateDirectory(outside);
-        System.IO.File.WriteAllText(Path.Combine(outside, "secret.txt"), "secret");
-        Directory.CreateDirectory(LogsRoot + "/notarun");
-        System.IO.File.WriteAllText(LogsRoot + "/notarun/other.txt", "other");
-        Directory.CreateDirectory(RunFolder(old) + "/20240101000001");
+        File.WriteAllText(Path.Combine(outside, "secret.txt"), "secret");
+        Directory.CreateDirectory(_world.LogFile.LogsRoot + "/notarun");
+        File.WriteAllText(_world.LogFile.LogsRoot + "/notarun/other.txt", "other");
+        Directory.CreateDirectory(_world.LogFile.RunFolder(old) + "/20240101000001");
 
-        string[] refused = [outside, DataRoot, LogsRoot, LogsRoot + "/notarun", "notarun", "../20240101000000",
-            LogsRoot + "/../20240101000000", RunFolder(old) + "/20240101000001", "/etc", "", "20240506140310\\x"];
-        Clock = Noon.AddSeconds(2);
-        string archive = Writer.CompressLogFileList([.. refused, old, RunFolder(current)])!;
+        string[] refused = [outside, _world.DataRoot, _world.LogFile.LogsRoot, _world.LogFile.LogsRoot + "/notarun", "notarun", "../20240101000000",
+            _world.LogFile.LogsRoot + "/../20240101000000", _world.LogFile.RunFolder(old) + "/20240101000001", "/etc", "", "20240506140310\\x"];
+        _world.LogFile.Clock = LogFileHelpers.Noon.AddSeconds(2);
+        string archive = _world.LogFile.Writer.CompressLogFileList([.. refused, old, _world.LogFile.RunFolder(current)])!;
 
-        Assert.Equal(refused.Length, SystemWarnings.Count(w => w.Contains("CompressLogFileList - skipped", StringComparison.Ordinal)));
+        Assert.Equal(refused.Length, _world.LogFile.SystemWarnings.Count(w => w.Contains("CompressLogFileList - skipped", StringComparison.Ordinal)));
         string[] names = Unzip.TestAndList(archive);
         Assert.Equal(new[] { "debug_", "error_", "info_", "warning_" }.SelectMany(l => new[] { l + old + ".log", l + current + ".log" }),
             names.Order(StringComparer.Ordinal));
@@ -381,34 +383,34 @@ public sealed class LogFileWriterTests : LogFileTestBase
         // The skips were said before the writer moved on, so they are part of that run.
         Assert.Contains("CompressLogFileList - skipped", currentInfo);
         // The current run was among them: the writer moved on first, so its files were whole.
-        Assert.NotEqual(current, Writer.CurrentRunName);
+        Assert.NotEqual(current, _world.LogFile.Writer.CurrentRunName);
 
-        Assert.Null(Writer.CompressLogFileList(["notarun", outside]));
+        Assert.Null(_world.LogFile.Writer.CompressLogFileList(["notarun", outside]));
     }
 
     [Fact]
     public void AKeepSettingPrunesOldRunsAtTheFirstSetUpOnly()
     {
-        WriteContent("client.config", "[Log]\nKeepRunFolders = 2\n");
+        _world.WriteContent("client.config", "[Log]\nKeepRunFolders = 2\n");
         Vars.OnReset();
         foreach (string old in new[] { "20230101000000", "20230101000000_2", "20230101000000_10", "20220101000000" })
-            Directory.CreateDirectory(RunFolder(old));
-        Directory.CreateDirectory(LogsRoot + "/notarun");
+            Directory.CreateDirectory(_world.LogFile.RunFolder(old));
+        Directory.CreateDirectory(_world.LogFile.LogsRoot + "/notarun");
 
-        Writer.FilePrint(LogLevel.Info, "now");
-        Assert.Equal(new[] { "20230101000000_10", "20240506140309", "notarun" }, Runs());
+        _world.LogFile.Writer.FilePrint(LogLevel.Info, "now");
+        Assert.Equal(new[] { "20230101000000_10", "20240506140309", "notarun" }, _world.LogFile.Runs());
 
-        Writer.UseNewLog();
-        Writer.UseNewLog();
-        Assert.Equal(5, Runs().Length);
+        _world.LogFile.Writer.UseNewLog();
+        _world.LogFile.Writer.UseNewLog();
+        Assert.Equal(5, _world.LogFile.Runs().Length);
     }
 
     [Fact]
     public void WithoutAKeepSettingEveryRunStays()
     {
-        foreach (string old in new[] { "20230101000000", "20220101000000" }) Directory.CreateDirectory(RunFolder(old));
-        Writer.FilePrint(LogLevel.Info, "now");
-        Assert.Equal(3, Runs().Length);
+        foreach (string old in new[] { "20230101000000", "20220101000000" }) Directory.CreateDirectory(_world.LogFile.RunFolder(old));
+        _world.LogFile.Writer.FilePrint(LogLevel.Info, "now");
+        Assert.Equal(3, _world.LogFile.Runs().Length);
     }
 
     [Fact]
@@ -426,6 +428,8 @@ public sealed class LogFileWriterTests : LogFileTestBase
         go.Set();
         threads.ForEach(t => t.Join());
         Assert.Single(seen.Distinct());
-        Assert.Equal(DataRoot + "/Logs", LogFileWriter.Instance.LogRoot);
+        Assert.Equal(_world.DataRoot + "/Logs", LogFileWriter.Instance.LogRoot);
     }
+
+    public void Dispose() => _world.Dispose();
 }

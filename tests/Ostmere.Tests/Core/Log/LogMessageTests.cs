@@ -10,7 +10,7 @@ public sealed class LogMessageTests : IDisposable
     public LogMessageTests()
     {
         // A culture whose long time differs from the invariant one: the stamp must follow the user's.
-        Core.LogTestBase.ResetAll();
+        FrameworkWorld.ResetAll();
         CultureInfo.CurrentCulture = CultureInfo.GetCultureInfo("en-US");
         LogMessage.Now = () => new DateTime(2024, 5, 6, 14, 3, 9);
     }
@@ -18,7 +18,7 @@ public sealed class LogMessageTests : IDisposable
     public void Dispose()
     {
         CultureInfo.CurrentCulture = _culture;
-        Core.LogTestBase.ResetAll();
+        FrameworkWorld.ResetAll();
     }
 
     /// <summary>The expected text with the pinned time in the pinned culture's long time form.</summary>

@@ -1,7 +1,9 @@
 namespace Ostmere.Tests.Core;
 
-public class LogRegistryTests : LogTestBase
+public class LogRegistryTests : IDisposable
 {
+    private readonly FrameworkWorld _world = new(WorldKind.Log);
+
     [Fact]
     public void BuiltInLoggersComeFirstInOrderWithTheirRecords()
     {
@@ -79,14 +81,18 @@ public class LogRegistryTests : LogTestBase
         string text = Log.GetException(new System.Reflection.TargetInvocationException(inner));
         Assert.Equal("deep\n" + inner.StackTrace, text);
     }
+
+    public void Dispose() => _world.Dispose();
 }
 
-public class LogConfigTests : LogTestBase
+public class LogConfigTests : IDisposable
 {
+    private readonly FrameworkWorld _world = new(WorldKind.Log);
+
     [Fact]
     public void SectionsAreLoggerNamesExactlyAndKeysIgnoreCase()
     {
-        WriteContent("log.config", """
+        _world.WriteContent("log.config", """
             ; logging for the test
             [net]
             minlevel = debug
@@ -98,7 +104,7 @@ public class LogConfigTests : LogTestBase
             MinLevel = ERROR
             FilePrinting = yes
             """);
-        ReloadLog();
+        _world.ReloadLog();
 
         LogInfo lower = Log.GetLogInfo("net")!;
         Assert.Equal(LogLevel.Debug, lower.minLevel);
@@ -115,7 +121,7 @@ public class LogConfigTests : LogTestBase
     [Fact]
     public void UnknownLevelIsReportedAndTheRestStillRead()
     {
-        string path = WriteContent("log.config", "[Net]\nMinLevel = verbose\nScreenPrinting = 0\n[Asset]\nMinLevel = Info\n");
+        string path = _world.WriteContent("log.config", "[Net]\nMinLevel = verbose\nScreenPrinting = 0\n[Asset]\nMinLevel = Info\n");
         Log.ResetForTests(); // keep the recordings of the load itself
 
         Assert.Equal(LogLevel.Warning, Log.GetLogInfo("Net")!.minLevel);
@@ -123,15 +129,15 @@ public class LogConfigTests : LogTestBase
         Assert.Equal(LogLevel.Info, Log.GetLogInfo("Asset")!.minLevel);
         Assert.Contains(
             "Log.LoadConfig - Failed to read \"verbose\" at \"Net\". Exception=GetEnum() - \"verbose\" has no matching value in enum Ostmere.LogLevel",
-            ConsoleMessagesOf("Config"));
-        Assert.Contains("log.config location: " + path, ConsoleMessagesOf("Config"));
+            _world.ConsoleMessagesOf("Config"));
+        Assert.Contains("log.config location: " + path, _world.ConsoleMessagesOf("Config"));
     }
 
     [Fact]
     public void ALaterLineOverridesAnEarlierOne()
     {
-        WriteContent("log.config", "[Net]\nMinLevel = Error\n[Asset]\n[Net]\nMinLevel = Debug\nminlevel = Info\n");
-        ReloadLog();
+        _world.WriteContent("log.config", "[Net]\nMinLevel = Error\n[Asset]\n[Net]\nMinLevel = Debug\nminlevel = Info\n");
+        _world.ReloadLog();
         Assert.Equal(LogLevel.Info, Log.GetLogInfo("Net")!.minLevel);
     }
 
@@ -141,17 +147,19 @@ public class LogConfigTests : LogTestBase
         Log.ResetForTests();
         Assert.Equal(LogLevel.Info, Log.GetLogInfo("System")!.minLevel);
         Assert.Null(Log.GetLogInfo("Net"));
-        Assert.Contains(ConsoleMessagesOf("Config"), m => m.StartsWith("ConfigFile.Load() - Failed to read \"log.config\".", StringComparison.Ordinal));
+        Assert.Contains(_world.ConsoleMessagesOf("Config"), m => m.StartsWith("ConfigFile.Load() - Failed to read \"log.config\".", StringComparison.Ordinal));
     }
 
     [Fact]
     public void ConfigComesFromThePathProvider()
     {
-        string other = Path.Combine(ContentDir, "elsewhere");
+        string other = Path.Combine(_world.ContentDir, "elsewhere");
         Directory.CreateDirectory(other);
-        System.IO.File.WriteAllText(Path.Combine(other, "log.config"), "[Net]\nMinLevel = Off\n");
+        File.WriteAllText(Path.Combine(other, "log.config"), "[Net]\nMinLevel = Off\n");
         PackagedFiles.AssetPathProvider = name => Path.Combine(other, name);
-        ReloadLog();
+        _world.ReloadLog();
         Assert.Equal(LogLevel.Off, Log.GetLogInfo("Net")!.minLevel);
     }
+
+    public void Dispose() => _world.Dispose();
 }

@@ -2,8 +2,10 @@ using System.Reflection;
 
 namespace Ostmere.Tests.Core;
 
-public class LoggerTests : LogTestBase
+public class LoggerTests : IDisposable
 {
+    private readonly FrameworkWorld _world = new(WorldKind.Log);
+
     private const string Prefix = "14:03:09 [T] [@F: 1520] ";
 
     // flags: file, console, screen, frame ("1" on). Expected lines: null = the output got nothing.
@@ -44,9 +46,9 @@ public class LoggerTests : LogTestBase
             case LogLevel.Error: logger.Error("m"); break;
         }
 
-        Assert.Equal(file is null ? [] : [(level, file)], File.Lines.ToArray());
-        Assert.Equal(console is null ? [] : [(level, console)], Console.Lines.ToArray());
-        Assert.Equal(screen is null ? [] : [(level, screen)], Screen.Lines.ToArray());
+        Assert.Equal(file is null ? [] : [(level, file)], _world.FileLines.Lines.ToArray());
+        Assert.Equal(console is null ? [] : [(level, console)], _world.ConsoleLines.Lines.ToArray());
+        Assert.Equal(screen is null ? [] : [(level, screen)], _world.ScreenLines.Lines.ToArray());
     }
 
     [Fact]
@@ -58,11 +60,11 @@ public class LoggerTests : LogTestBase
 
         logger.Info("{0}", counted);
         Assert.Equal(0, counted.Calls);
-        Assert.Empty(Console.Lines);
+        Assert.Empty(_world.ConsoleLines.Lines);
 
         logger.Warning("{0} and {1}", counted, 7);
         Assert.Equal(1, counted.Calls);
-        Assert.Equal(["[T] formatted and 7"], Console.Texts);
+        Assert.Equal(["[T] formatted and 7"], _world.ConsoleLines.Texts);
     }
 
     public static TheoryData<string, Action<Logger>, string> MessageCases => new()
@@ -86,7 +88,7 @@ public class LoggerTests : LogTestBase
         var logger = new Logger("T");
         logger.SetMinLevel(LogLevel.Debug);
         print(logger);
-        Assert.True(ConsoleMessagesOf("T").SequenceEqual([expected]), because + ": got " + string.Join(" | ", Console.Texts));
+        Assert.True(_world.ConsoleMessagesOf("T").SequenceEqual([expected]), because + ": got " + string.Join(" | ", _world.ConsoleLines.Texts));
     }
 
     [Fact]
@@ -100,12 +102,12 @@ public class LoggerTests : LogTestBase
         logger.Exception(new TargetInvocationException(thrown));
         logger.Exception(new ArgumentException("never thrown"));
 
-        string[] messages = ConsoleMessagesOf("T");
+        string[] messages = _world.ConsoleMessagesOf("T");
         Assert.Equal(2, messages.Length);
         Assert.StartsWith("InvalidOperationException: inner boom\n", messages[0]);
         Assert.Contains(nameof(ThrowInner), messages[0]);
         Assert.Equal("ArgumentException: never thrown\nnull", messages[1]);
-        Assert.All(File.Lines, l => Assert.Equal(LogLevel.Error, l.Level));
+        Assert.All(_world.FileLines.Lines, l => Assert.Equal(LogLevel.Error, l.Level));
     }
 
     private static void ThrowInner() => throw new InvalidOperationException("inner boom");
@@ -118,7 +120,7 @@ public class LoggerTests : LogTestBase
         var seen = new List<int>();
         Logger.SetErrorHappenedCb(() =>
         {
-            seen.Add(File.Lines.Count);
+            seen.Add(_world.FileLines.Lines.Count);
             throw new InvalidOperationException("callback fails");
         });
 
@@ -126,7 +128,7 @@ public class LoggerTests : LogTestBase
         logger.Error("e");
 
         Assert.Equal([1], seen); // once, for the error, when only the warning was in the file
-        Assert.Equal(["[T] w", "[T F:1520] e"], Console.Texts);
+        Assert.Equal(["[T] w", "[T F:1520] e"], _world.ConsoleLines.Texts);
 
         Logger.SetErrorHappenedCb(null);
         logger.Error("again");
@@ -138,8 +140,8 @@ public class LoggerTests : LogTestBase
     {
         LogOutputs.Console = new ThrowingLines();
         new Logger("T").Error("e");
-        Assert.Single(File.Lines);
-        Assert.Single(Screen.Lines);
+        Assert.Single(_world.FileLines.Lines);
+        Assert.Single(_world.ScreenLines.Lines);
     }
 
     [Fact]
@@ -171,9 +173,9 @@ public class LoggerTests : LogTestBase
         logger.Warning("w");
         logger.Error("e");
 
-        Assert.Equal(["[ F:1520] e"], Console.Texts);
-        Assert.Equal(["E 14:03:09 [] [@F: 1520] e"], File.Texts);
-        Assert.Single(Screen.Lines);
+        Assert.Equal(["[ F:1520] e"], _world.ConsoleLines.Texts);
+        Assert.Equal(["E 14:03:09 [] [@F: 1520] e"], _world.FileLines.Texts);
+        Assert.Single(_world.ScreenLines.Lines);
     }
 
     [Fact]
@@ -183,7 +185,7 @@ public class LoggerTests : LogTestBase
         logger.Info("dropped at the default minimum");
         Log.AddLogInfo("T", new LogInfo("T") { minLevel = LogLevel.Info });
         logger.Info("printed");
-        Assert.Equal(["printed"], ConsoleMessagesOf("T"));
+        Assert.Equal(["printed"], _world.ConsoleMessagesOf("T"));
     }
 
     [Fact]
@@ -210,4 +212,6 @@ public class LoggerTests : LogTestBase
     {
         public void Write(LogLevel level, string line) => throw new IOException("console gone");
     }
+
+    public void Dispose() => _world.Dispose();
 }

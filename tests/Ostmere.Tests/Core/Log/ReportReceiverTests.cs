@@ -5,22 +5,24 @@ using ReportReceiver;
 namespace Ostmere.Tests.Core;
 
 /// <summary>The demonstration receiver, fed by the reporter and by hand.</summary>
-public sealed class ReportReceiverTests : FrameworkTestBase
+public sealed class ReportReceiverTests : IDisposable
 {
+    private readonly FrameworkWorld _world = new();
+
     private static readonly TimeSpan s_patience = TimeSpan.FromSeconds(10);
     private readonly string _out;
     private readonly ReceiverServer _receiver;
 
     public ReportReceiverTests()
     {
-        _out = Path.Combine(Root, "reports");
+        _out = Path.Combine(_world.Root, "reports");
         _receiver = new ReceiverServer(0, _out);
     }
 
-    public override void Dispose()
+    public void Dispose()
     {
         _receiver.Dispose();
-        base.Dispose();
+        _world.Dispose();
     }
 
     [Fact]
@@ -35,13 +37,13 @@ public sealed class ReportReceiverTests : FrameworkTestBase
         var clock = System.Diagnostics.Stopwatch.StartNew();
         while ((reporter.busy || _receiver.StoredCount == 0) && clock.Elapsed < s_patience)
         {
-            Host.StepFrame();
+            _world.Host.StepFrame();
             Thread.Sleep(1);
         }
 
         string hash = ErrorReporter.HashOf("Fault <&> here", "at X()");
         Assert.Equal([hash + ".xml"], Directory.GetFiles(_out).Select(Path.GetFileName));
-        Assert.Equal(ErrorReporter.MarkupOf("Fault <&> here", "at X()"), System.IO.File.ReadAllText(Path.Combine(_out, hash + ".xml")));
+        Assert.Equal(ErrorReporter.MarkupOf("Fault <&> here", "at X()"), File.ReadAllText(Path.Combine(_out, hash + ".xml")));
         lock (summaries) Assert.Equal(["Fault <&> here"], summaries);
         Assert.Equal(1, reporter.DeliveredCount);
     }

@@ -10,9 +10,7 @@ internal static class Unzip
 {
     private static readonly Lazy<string?> s_found = new(() => Locate());
 
-    public static bool IsCi => string.Equals(Environment.GetEnvironmentVariable("CI"), "true", StringComparison.OrdinalIgnoreCase);
-
-    public static string? SkipReason => s_found.Value is null && !IsCi ? "unzip not found on the PATH (install the unzip package)" : null;
+    public static string? Missing => s_found.Value is null ? "unzip not found on the PATH (install the unzip package)" : null;
 
     /// <summary>Runs unzip with the arguments; its standard output, or an exception when it fails.</summary>
     public static string Run(params string[] args)
@@ -60,15 +58,7 @@ internal static class Unzip
     }
 }
 
-public sealed class UnzipFactAttribute : FactAttribute
-{
-    public UnzipFactAttribute() => Skip = Unzip.SkipReason;
-}
 
-public sealed class UnzipTheoryAttribute : TheoryAttribute
-{
-    public UnzipTheoryAttribute() => Skip = Unzip.SkipReason;
-}
 
 /// <summary>For cases that rely on a folder's write bit, which does not stop a process running as root.</summary>
 public sealed class NotRootFactAttribute : FactAttribute

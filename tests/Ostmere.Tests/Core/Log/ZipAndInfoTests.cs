@@ -2,27 +2,29 @@ using ICSharpCode.SharpZipLib.Zip;
 
 namespace Ostmere.Tests.Logs;
 
-public sealed class ZipAndInfoTests : LogFileTestBase
+public sealed class ZipAndInfoTests : IDisposable
 {
+    private readonly FrameworkWorld _world = new(WorldKind.LogFile);
+
     private string Tree()
     {
-        string a = Path.Combine(Root, "a");
-        WriteFile(Path.Combine(a, "top.log"), "top");
-        WriteFile(Path.Combine(a, "deep", "er", "inner.txt"), "inner");
-        WriteFile(Path.Combine(a, "skip.meta"), "meta");
+        string a = Path.Combine(_world.Root, "a");
+        FrameworkWorld.WriteFile(Path.Combine(a, "top.log"), "top");
+        FrameworkWorld.WriteFile(Path.Combine(a, "deep", "er", "inner.txt"), "inner");
+        FrameworkWorld.WriteFile(Path.Combine(a, "skip.meta"), "meta");
         return a;
     }
 
-    [UnzipFact]
+    [NeedsTool("unzip")]
     public void CompressFileListNamesFilesRelativeToEachFolderAndLeavesOutExcludedExtensions()
     {
         string a = Tree();
-        string b = Path.Combine(Root, "b");
-        WriteFile(Path.Combine(b, "other.log"), "other");
-        string archive = Path.Combine(Root, "out.zip");
-        System.IO.File.WriteAllText(archive, "an old file in the way");
+        string b = Path.Combine(_world.Root, "b");
+        FrameworkWorld.WriteFile(Path.Combine(b, "other.log"), "other");
+        string archive = Path.Combine(_world.Root, "out.zip");
+        File.WriteAllText(archive, "an old file in the way");
 
-        Assert.True(ZipUtils.CompressFileList([a + "/", b, Path.Combine(Root, "missing"), Path.Combine(a, "top.log")], archive, 9, ".meta;.tmp"));
+        Assert.True(ZipUtils.CompressFileList([a + "/", b, Path.Combine(_world.Root, "missing"), Path.Combine(a, "top.log")], archive, 9, ".meta;.tmp"));
 
         Assert.Equal(new[] { "deep/er/inner.txt", "other.log", "top.log" }, Unzip.TestAndList(archive).Order(StringComparer.Ordinal));
         Assert.Equal("inner", Unzip.Read(archive, "deep/er/inner.txt"));
@@ -37,8 +39,8 @@ public sealed class ZipAndInfoTests : LogFileTestBase
     {
         string a = Tree();
         string text = string.Concat(Enumerable.Repeat("I 14:03:09 [System] [@F: 1520] the same line again\n", 400));
-        WriteFile(Path.Combine(a, "big.log"), text);
-        string archive = Path.Combine(Root, "level.zip");
+        FrameworkWorld.WriteFile(Path.Combine(a, "big.log"), text);
+        string archive = Path.Combine(_world.Root, "level.zip");
         Assert.True(ZipUtils.CompressFileList([a], archive, level, null));
         using var zip = new ZipFile(archive);
         ZipEntry entry = zip.GetEntry("big.log");
@@ -53,16 +55,16 @@ public sealed class ZipAndInfoTests : LogFileTestBase
     [Fact]
     public void AnEmptyListWritesNothing()
     {
-        string archive = Path.Combine(Root, "none.zip");
+        string archive = Path.Combine(_world.Root, "none.zip");
         Assert.False(ZipUtils.CompressFileList([], archive, 6, ""));
-        Assert.False(System.IO.File.Exists(archive));
+        Assert.False(File.Exists(archive));
     }
 
     [Fact]
     public void InfoWriterKeepsOneFilePerRunUnderThePersistentRoot()
     {
-        var info = new InfoWriter(() => Noon, () => DataRoot);
-        Assert.Equal(DataRoot + "/Info", info.RootFolder);
+        var info = new InfoWriter(() => LogFileHelpers.Noon, () => _world.DataRoot);
+        Assert.Equal(_world.DataRoot + "/Info", info.RootFolder);
         info.Write("one");
         info.Write(null);
         string first = info.FilePath;
@@ -70,32 +72,36 @@ public sealed class ZipAndInfoTests : LogFileTestBase
         info.Write("two");
         info.Dispose();
 
-        Assert.Equal(DataRoot + "/Info/20240506140309/info_20240506140309.log", first);
-        Assert.Equal("one\n\n", System.IO.File.ReadAllText(first));
-        Assert.Equal(DataRoot + "/Info/20240506140309_1/info_20240506140309_1.log", info.FilePath);
-        Assert.Equal("two\n", System.IO.File.ReadAllText(info.FilePath));
+        Assert.Equal(_world.DataRoot + "/Info/20240506140309/info_20240506140309.log", first);
+        Assert.Equal("one\n\n", File.ReadAllText(first));
+        Assert.Equal(_world.DataRoot + "/Info/20240506140309_1/info_20240506140309_1.log", info.FilePath);
+        Assert.Equal("two\n", File.ReadAllText(info.FilePath));
     }
 
     [Fact]
     public void InfoWriterReportsAFailedSetUpAndTriesAgain()
     {
-        Directory.CreateDirectory(DataRoot);
-        System.IO.File.WriteAllText(DataRoot + "/Info", "in the way");
-        var info = new InfoWriter(() => Noon, () => DataRoot);
+        Directory.CreateDirectory(_world.DataRoot);
+        File.WriteAllText(_world.DataRoot + "/Info", "in the way");
+        var info = new InfoWriter(() => LogFileHelpers.Noon, () => _world.DataRoot);
 
         info.Write("lost");
-        Assert.Single(SystemErrors);
-        System.IO.File.Delete(DataRoot + "/Info");
+        Assert.Single(_world.SystemErrors);
+        File.Delete(_world.DataRoot + "/Info");
         info.Write("kept");
         info.Dispose();
 
-        Assert.Single(SystemErrors);
-        Assert.Equal("kept\n", System.IO.File.ReadAllText(info.FilePath));
+        Assert.Single(_world.SystemErrors);
+        Assert.Equal("kept\n", File.ReadAllText(info.FilePath));
     }
+
+    public void Dispose() => _world.Dispose();
 }
 
-public sealed class LogScriptTests : LogFileTestBase
+public sealed class LogScriptTests : IDisposable
 {
+    private readonly FrameworkWorld _world = new(WorldKind.LogFile);
+
     [Fact]
     public void ScriptsReachTheLogFileWriterAndTheInfoWriter()
     {
@@ -109,10 +115,12 @@ public sealed class LogScriptTests : LogFileTestBase
 
         Assert.Matches("^[0-9]{14}$", (string)results[0]!);
         Assert.Matches("/Logs/[0-9]{14}\\.zip$", (string)results[1]!);
-        Assert.Equal(DataRoot + "/Logs", results[2]);
-        Assert.Contains(Console.Texts, t => t.Contains("DeleteLog - \"..\" is not a folder name", StringComparison.Ordinal));
+        Assert.Equal(_world.DataRoot + "/Logs", results[2]);
+        Assert.Contains(_world.ConsoleLines.Texts, t => t.Contains("DeleteLog - \"..\" is not a folder name", StringComparison.Ordinal));
         InfoWriter.Instance.Dispose();
-        Assert.Equal("from a script\n", System.IO.File.ReadAllText(InfoWriter.Instance.FilePath));
+        Assert.Equal("from a script\n", File.ReadAllText(InfoWriter.Instance.FilePath));
         InfoWriter.ResetForTests();
     }
+
+    public void Dispose() => _world.Dispose();
 }

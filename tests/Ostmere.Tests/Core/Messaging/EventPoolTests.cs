@@ -1,8 +1,10 @@
 namespace Ostmere.Tests.Messaging;
 
 /// <summary>The event pool's handlers, its queue and the delivery from the owner's thread.</summary>
-public sealed class EventPoolTests : FrameworkTestBase
+public sealed class EventPoolTests : IDisposable
 {
+    private readonly FrameworkWorld _world = new();
+
     private readonly EventPool<string> _pool = new();
     private readonly List<string> _calls = new();
     private readonly object _sender = new();
@@ -171,4 +173,6 @@ public sealed class EventPoolTests : FrameworkTestBase
         Assert.Equal(0, pool.PendingCount);
         Assert.InRange(pool.RecordCount, 1, threads * perRound + 1);
     }
+
+    public void Dispose() => _world.Dispose();
 }

@@ -4,8 +4,10 @@ using Ostmere.Tests.Tasks;
 namespace Ostmere.Tests.Messaging;
 
 /// <summary>The console commands that show broadcasts and the event pool.</summary>
-public sealed class MessageCommandsTests : TaskTestBase
+public sealed class MessageCommandsTests : IDisposable
 {
+    private readonly FrameworkWorld _world = new(WorldKind.Tasks);
+
     public MessageCommandsTests()
     {
         ScreenConsole.ClearLog();
@@ -13,10 +15,10 @@ public sealed class MessageCommandsTests : TaskTestBase
         MessageCommands.Register();
     }
 
-    public override void Dispose()
+    public void Dispose()
     {
         foreach (string name in new[] { "msg", "eventpool" }) ScreenConsole.UnRegisterCommandCallback(name);
-        base.Dispose();
+        _world.Dispose();
     }
 
     private static string? Line(string key) => ScreenOverlay.GetLines().Where(l => l.Key == key).Select(l => l.Text).FirstOrDefault();
@@ -55,7 +57,7 @@ public sealed class MessageCommandsTests : TaskTestBase
         Assert.Equal("eventpool: 4 threads sending 1000 events each", ScreenConsole.doCmd("eventpool", ["eventpool"]));
         Assert.StartsWith("eventpool: already running", (string)ScreenConsole.doCmd("eventpool", ["eventpool"])!);
         int frameBefore = Time.FrameCount;
-        StepUntil(() => Output().Any(o => o.StartsWith("eventpool: 4000/4000", StringComparison.Ordinal)), "the last event");
+        _world.Tasks.StepUntil(() => Output().Any(o => o.StartsWith("eventpool: 4000/4000", StringComparison.Ordinal)), "the last event");
         Assert.Matches(@"^eventpool: \d+ delivered this frame \(at most \d+\), 4000/4000 in total$", Line(MessageCommands.EventPoolLine));
         string summary = Assert.Single(Output(), o => o.StartsWith("eventpool: 4000/4000", StringComparison.Ordinal));
         Assert.EndsWith("each thread's in order, 0 lost", summary);
@@ -63,6 +65,6 @@ public sealed class MessageCommandsTests : TaskTestBase
 
         // Done: it may run again.
         Assert.Equal("eventpool: 4 threads sending 1000 events each", ScreenConsole.doCmd("eventpool", ["eventpool"]));
-        StepUntil(() => Output().Count(o => o.StartsWith("eventpool: 4000/4000", StringComparison.Ordinal)) == 2, "the second run");
+        _world.Tasks.StepUntil(() => Output().Count(o => o.StartsWith("eventpool: 4000/4000", StringComparison.Ordinal)) == 2, "the second run");
     }
 }

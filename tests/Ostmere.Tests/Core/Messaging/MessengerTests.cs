@@ -3,11 +3,13 @@ using CsCheck;
 namespace Ostmere.Tests.Messaging;
 
 /// <summary>The broadcast table, through each of its four front ends.</summary>
-public sealed class MessengerTests : FrameworkTestBase
+public sealed class MessengerTests : IDisposable
 {
+    private readonly FrameworkWorld _world = new();
+
     private const int Type = 7;
 
-    private string[] SystemWarnings => Console.Lines
+    private string[] SystemWarnings => _world.ConsoleLines.Lines
         .Where(l => l.Level == LogLevel.Warning && l.Line.StartsWith("[System] ", StringComparison.Ordinal))
         .Select(l => l.Line["[System] ".Length..]).ToArray();
 
@@ -258,4 +260,6 @@ public sealed class MessengerTests : FrameworkTestBase
             return true;
         }, iter: 2000, threads: 1);
     }
+
+    public void Dispose() => _world.Dispose();
 }

@@ -1,8 +1,10 @@
 namespace Ostmere.Tests.Messaging;
 
 /// <summary>Subjects, observers made of actions, the event aggregator and the subscription handles.</summary>
-public sealed class ObservableTests : FrameworkTestBase
+public sealed class ObservableTests : IDisposable
 {
+    private readonly FrameworkWorld _world = new();
+
     private readonly List<string> _log = new();
 
     /// <summary>An observer that writes what it gets into the log under its name.</summary>
@@ -357,4 +359,6 @@ public sealed class ObservableTests : FrameworkTestBase
         Assert.Equal("DisposeWith on Owner object is already disposed", error.Message);
         Assert.Equal(["got1"], _log);
     }
+
+    public void Dispose() => _world.Dispose();
 }

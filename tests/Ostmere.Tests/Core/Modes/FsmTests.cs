@@ -3,8 +3,10 @@ using System.Globalization;
 namespace Ostmere.Tests.Modes;
 
 /// <summary>The string-keyed state machine and its delayed actions.</summary>
-public sealed class FsmTests : ModeTestBase
+public sealed class FsmTests : IDisposable
 {
+    private readonly FrameworkWorld _world = new(WorldKind.Mode);
+
     private readonly Fsm _fsm = new();
 
     /// <summary>A state that records its virtual operations.</summary>
@@ -78,9 +80,9 @@ public sealed class FsmTests : ModeTestBase
     [Fact]
     public void EnteringAndLeavingLogTheNameAndRunTheCallbackInPlaceOfTheVirtual()
     {
-        var plain = new Recording(Trace, "p");
+        var plain = new Recording(_world.Mode.Trace, "p");
         _fsm.AddState("Plain", plain);
-        State covered = _fsm.CoverState("Covered", () => Trace.Add("enter cb"), dt => Trace.Add("update cb " + dt), () => Trace.Add("exit cb"))!;
+        State covered = _fsm.CoverState("Covered", () => _world.Mode.Trace.Add("enter cb"), dt => _world.Mode.Trace.Add("update cb " + dt), () => _world.Mode.Trace.Add("exit cb"))!;
 
         _fsm.SetState("Plain");
         _fsm.Update(0.5f);
@@ -92,7 +94,7 @@ public sealed class FsmTests : ModeTestBase
 
         Assert.Equal(
             "StateEnter(Plain) p.OnEnter p.OnUpdate 0.5 StateExit(Plain) p.OnExit StateEnter(Covered) enter cb update cb 0.25",
-            Short(TakeTrace()));
+            Short(_world.Mode.TakeTrace()));
         Assert.Same(covered, _fsm.State);
         Assert.Same(covered, _fsm.GetState("Covered"));
         Assert.Null(_fsm.GetState("covered"));
@@ -104,36 +106,36 @@ public sealed class FsmTests : ModeTestBase
     {
         _fsm.AddState("First", () =>
         {
-            Trace.Add("first enter begins");
+            _world.Mode.Trace.Add("first enter begins");
             _fsm.SetState("Second");
-            Trace.Add("first enter ends");
-        }, null, () => Trace.Add("first exit"));
-        _fsm.AddState("Second", () => Trace.Add("second enter"));
+            _world.Mode.Trace.Add("first enter ends");
+        }, null, () => _world.Mode.Trace.Add("first exit"));
+        _fsm.AddState("Second", () => _world.Mode.Trace.Add("second enter"));
 
         _fsm.SetState("First");
 
         Assert.Equal("StateEnter(First) first enter begins StateExit(First) first exit StateEnter(Second) second enter first enter ends",
-            Short(TakeTrace()));
+            Short(_world.Mode.TakeTrace()));
         Assert.Equal("Second", _fsm.State!.stateName);
     }
 
     [Fact]
     public void CoveringTheCurrentStateChangesItsNextUpdateAndExit()
     {
-        var recording = new Recording(Trace, "r");
+        var recording = new Recording(_world.Mode.Trace, "r");
         _fsm.AddState("Run", recording);
         _fsm.AddState("Rest");
         _fsm.SetState("Run");
         _fsm.Update(1f);
 
-        State? same = _fsm.CoverState("Run", null, dt => Trace.Add("covered update"), () => Trace.Add("covered exit"));
+        State? same = _fsm.CoverState("Run", null, dt => _world.Mode.Trace.Add("covered update"), () => _world.Mode.Trace.Add("covered exit"));
         _fsm.Update(1f);
         _fsm.SetState("Rest");
         // Covering with nulls only goes back to the virtual operations.
         _fsm.CoverState("Run");
         _fsm.SetState("Run");
         _fsm.Update(1f);
-        recording.CoverAction(() => Trace.Add("x"), null, null);
+        recording.CoverAction(() => _world.Mode.Trace.Add("x"), null, null);
         recording.Release();
         _fsm.SetState("Rest");
 
@@ -141,7 +143,7 @@ public sealed class FsmTests : ModeTestBase
         Assert.Equal(
             "StateEnter(Run) r.OnEnter r.OnUpdate 1 covered update StateExit(Run) covered exit StateEnter(Rest) " +
             "StateExit(Rest) StateEnter(Run) r.OnEnter r.OnUpdate 1 StateExit(Run) r.OnExit StateEnter(Rest)",
-            Short(TakeTrace()));
+            Short(_world.Mode.TakeTrace()));
     }
 
     [Fact]
@@ -160,8 +162,8 @@ public sealed class FsmTests : ModeTestBase
         Assert.Single(_fsm.statesDict);
         Assert.NotSame(first, returned);
         Assert.Null(second.stateName);
-        Assert.Equal(["重复添加状态:A", "重复添加状态:A"], ConsoleMessagesOf("GameState").Where(m => m.StartsWith('重')));
-        Assert.Equal(["参数异常: name == null", "参数异常: name == null"], Console.Lines
+        Assert.Equal(["重复添加状态:A", "重复添加状态:A"], _world.ConsoleMessagesOf("GameState").Where(m => m.StartsWith('重')));
+        Assert.Equal(["参数异常: name == null", "参数异常: name == null"], _world.ConsoleLines.Lines
             .Where(l => l.Level == LogLevel.Error).Select(l => l.Line[(l.Line.IndexOf("] ", StringComparison.Ordinal) + 2)..]));
     }
 
@@ -169,15 +171,17 @@ public sealed class FsmTests : ModeTestBase
     public void AFailingExitLeavesTheOldStateCurrent()
     {
         _fsm.AddState("Stuck", null, null, () => throw new InvalidOperationException("no way out"));
-        _fsm.AddState("Next", () => Trace.Add("next enter"));
+        _fsm.AddState("Next", () => _world.Mode.Trace.Add("next enter"));
         _fsm.SetState("Stuck");
 
         Assert.Throws<InvalidOperationException>(() => _fsm.SetState("Next"));
         Assert.Equal("Stuck", _fsm.State!.stateName);
-        Assert.DoesNotContain("next enter", Trace);
+        Assert.DoesNotContain("next enter", _world.Mode.Trace);
     }
 
     // The state lines in short form: "StateEnter(Name)" for "<color=green>StateEnter:Name</color>".
     private static string Short(string trace) => System.Text.RegularExpressions.Regex.Replace(trace,
         "<color=green>(State(?:Enter|Exit)):([^<]*)</color>", "$1($2)");
+
+    public void Dispose() => _world.Dispose();
 }

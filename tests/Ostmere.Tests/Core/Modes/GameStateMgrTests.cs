@@ -3,8 +3,10 @@ using Engine;
 namespace Ostmere.Tests.Modes;
 
 /// <summary>The game-mode switcher, frame by frame.</summary>
-public sealed class GameStateMgrTests : ModeTestBase
+public sealed class GameStateMgrTests : IDisposable
 {
+    private readonly FrameworkWorld _world = new(WorldKind.Mode);
+
     // Modes A 0, B 1, C 2, D 3 (D never declares itself loaded). Each frame is "actions => trace | state":
     // the actions run before the frame's update, the trace is everything the frame did, and the state
     // is mode, next, previous, open or closed, loading priority and the current mode.
@@ -88,15 +90,15 @@ public sealed class GameStateMgrTests : ModeTestBase
     [MemberData(nameof(Cases))]
     public void ScriptedFrames(string because, string[] frames)
     {
-        TraceMode[] modes = RegisterFourModes();
+        TraceMode[] modes = _world.Mode.RegisterFourModes();
         modes[3].NeverLoads = true;
         for (int i = 0; i < frames.Length; i++)
         {
             string[] parts = frames[i].Split(" => ");
             foreach (string action in parts[0].Split(' ', StringSplitOptions.RemoveEmptyEntries))
                 Do(action, modes);
-            Frame();
-            string seen = TakeTrace() + " | " + Summary();
+            _world.Mode.Frame();
+            string seen = _world.Mode.TakeTrace() + " | " + ModeHelpers.Summary();
             Assert.True(parts[1] == seen, because + ", frame " + (i + 1) + ":\n expected: " + parts[1] + "\n      seen: " + seen);
         }
         // Every clean-up keeps the persistent cache entries.
@@ -110,7 +112,7 @@ public sealed class GameStateMgrTests : ModeTestBase
             case 'n': GameStateMgr.SetNextMode(int.Parse(action[1..], System.Globalization.CultureInfo.InvariantCulture)); break;
             case 'r': GameStateMgr.ReloadMode(); break;
             case 'L': GameStateMgr.NotifySceneLoaded(); break;
-            case 'S': Manager.Shutdown(); break;
+            case 'S': _world.Mode.Manager.Shutdown(); break;
             case 'x': modes[action[1] - '0'].FailBeforeLoaded = true; break;
             case 'y': modes[action[1] - '0'].FailAfterLoaded = true; break;
             case 'p': Application.BackgroundLoadingPriority = Enum.Parse<LoadingPriority>(action[1..]); break;
@@ -121,9 +123,9 @@ public sealed class GameStateMgrTests : ModeTestBase
     [Fact]
     public void RequestsAreVisibleBeforeTheFrameThatServesThem()
     {
-        RegisterFourModes();
+        _world.Mode.RegisterFourModes();
         GameStateMgr.SetNextMode(2);
-        Frame();
+        _world.Mode.Frame();
         Assert.False(GameStateMgr.WillTransition());
 
         GameStateMgr.SetNextMode(0);
@@ -142,10 +144,10 @@ public sealed class GameStateMgrTests : ModeTestBase
     [Fact]
     public void AModeWithATakenNameIsNotRegisteredSoNumbersNeverShift()
     {
-        RegisterFourModes();
-        var second = new TraceMode("B", Trace);
+        _world.Mode.RegisterFourModes();
+        var second = new TraceMode("B", _world.Mode.Trace);
         GameStateMgr.Register(second);
-        GameStateMgr.Register(new TraceMode("b", Trace));
+        GameStateMgr.Register(new TraceMode("b", _world.Mode.Trace));
 
         Assert.Equal(["A", "B", "C", "D", "b"], GameStateMgr.States.Select(s => s.name));
         Assert.DoesNotContain(second, GameStateMgr.States);
@@ -163,19 +165,19 @@ public sealed class GameStateMgrTests : ModeTestBase
     [Fact]
     public void CleanUpStopsTheCaptureAndClearsOnlyTheNonPersistentCaches()
     {
-        RegisterFourModes();
+        _world.Mode.RegisterFourModes();
         Time.CaptureFramerate = 25;
         GameStateMgr.SetNextMode(0);
-        Frame();
+        _world.Mode.Frame();
         Assert.Equal(0, Time.CaptureFramerate);
 
         Time.CaptureFramerate = 25;
         GameStateMgr.SetNextMode(1);
-        Frame();
+        _world.Mode.Frame();
         Assert.Equal(0, Time.CaptureFramerate);
 
         Time.CaptureFramerate = 25;
-        Manager.Shutdown();
+        _world.Mode.Manager.Shutdown();
         Assert.Equal(0, Time.CaptureFramerate);
         Assert.Equal([false, false, false], AssetCache.ClearAllCalls);
     }
@@ -183,10 +185,10 @@ public sealed class GameStateMgrTests : ModeTestBase
     [Fact]
     public void APublicShutdownPutsTheTimeScaleBack()
     {
-        RegisterFourModes();
+        _world.Mode.RegisterFourModes();
         Time.TimeScale = 0.5f;
         Assert.True(App.IsPublic());
-        Manager.Shutdown();
+        _world.Mode.Manager.Shutdown();
         Assert.Equal(1f, Time.TimeScale);
     }
 
@@ -195,18 +197,18 @@ public sealed class GameStateMgrTests : ModeTestBase
     {
         var broken = new BrokenUnload();
         GameStateMgr.Register(broken);
-        RegisterFourModes();
+        _world.Mode.RegisterFourModes();
         GameStateMgr.SetNextMode(0);
-        Frame();
-        TakeTrace();
+        _world.Mode.Frame();
+        _world.Mode.TakeTrace();
 
         GameStateMgr.SetNextMode(1);
-        Frame();
+        _world.Mode.Frame();
 
-        Assert.Equal("start1 PreUnload(BrokenUnload) exception:InvalidOperationException | 1 -1 0 closed Normal -", TakeTrace() + " | " + Summary());
+        Assert.Equal("start1 PreUnload(BrokenUnload) exception:InvalidOperationException | 1 -1 0 closed Normal -", _world.Mode.TakeTrace() + " | " + ModeHelpers.Summary());
         GameStateMgr.ReloadMode();
-        Frame();
-        Assert.Equal("clear load PreLoad(-) A.init profile1:0 Loaded(A) | 1 -1 1 closed Normal A", TakeTrace() + " | " + Summary());
+        _world.Mode.Frame();
+        Assert.Equal("clear load PreLoad(-) A.init profile1:0 Loaded(A) | 1 -1 1 closed Normal A", _world.Mode.TakeTrace() + " | " + ModeHelpers.Summary());
     }
 
     private sealed class BrokenUnload : GameState
@@ -215,4 +217,6 @@ public sealed class GameStateMgrTests : ModeTestBase
 
         public override void OnDestroy() => throw new InvalidOperationException("cannot unload");
     }
+
+    public void Dispose() => _world.Dispose();
 }

@@ -4,8 +4,10 @@ using Ostmere.Tests.ScriptHost;
 namespace Ostmere.Tests.Modes;
 
 /// <summary>Game modes driven by Lua modules, on the real Lua host and the real switcher.</summary>
-public sealed class LuaGameStateTests : ScriptHostTestBase
+public sealed class LuaGameStateTests : IDisposable
 {
+    private readonly FrameworkWorld _world = new(WorldKind.ScriptHost);
+
     // Records into the global list "calls": its own count of entries (module state), a count kept in
     // its environment, and whether the switch to it was still open when its "init" ran.
     private const string Lobby = """
@@ -33,11 +35,11 @@ public sealed class LuaGameStateTests : ScriptHostTestBase
 
     private void Start(params string[] modeNames)
     {
-        WriteTextAsset("LobbyState", Lobby);
-        WriteTextAsset("QuietState", NoUpdate);
-        WriteTextAsset("NumberState", "return 42");
-        WriteTextAsset("BrokenInitState", "return { init = function() error('init went wrong') end, update = function() calls[#calls + 1] = 'broken update' end }");
-        _scripts = StartScripts();
+        _world.ScriptHost.WriteTextAsset("LobbyState", Lobby);
+        _world.ScriptHost.WriteTextAsset("QuietState", NoUpdate);
+        _world.ScriptHost.WriteTextAsset("NumberState", "return 42");
+        _world.ScriptHost.WriteTextAsset("BrokenInitState", "return { init = function() error('init went wrong') end, update = function() calls[#calls + 1] = 'broken update' end }");
+        _scripts = _world.ScriptHost.StartScripts();
         _scripts.Eval("calls = {}");
         foreach (string name in modeNames) GameStateMgr.Register(new LuaGameState(name));
         Log.GameState.SetMinLevel(LogLevel.Info);
@@ -51,11 +53,11 @@ public sealed class LuaGameStateTests : ScriptHostTestBase
 
     private void Frame(float dt = 0.5f)
     {
-        Host.StepFrame(dt);
+        _world.Host.StepFrame(dt);
         _modes.DoUpdate(dt);
     }
 
-    private string[] Calls() => Sequence(Global<LuaTable>(_scripts, "calls")).Select(c => Convert.ToString(c, CultureInfo.InvariantCulture)!).ToArray();
+    private string[] Calls() => ScriptHostHelpers.Sequence(ScriptHostHelpers.Global<LuaTable>(_scripts, "calls")).Select(c => Convert.ToString(c, CultureInfo.InvariantCulture)!).ToArray();
 
     [Fact]
     public void LeavingAndEnteringAgainStartsTheModuleAfresh()
@@ -79,7 +81,7 @@ public sealed class LuaGameStateTests : ScriptHostTestBase
             "quiet release",
             "lobby init 1 1 open=false",
         ], Calls());
-        Assert.Empty(Messages("GameState", LogLevel.Error));
+        Assert.Empty(_world.ScriptHost.Messages("GameState", LogLevel.Error));
     }
 
     [Fact]
@@ -126,7 +128,7 @@ public sealed class LuaGameStateTests : ScriptHostTestBase
 
         Assert.Equal(["lobby init 1 1 open=false"], Calls());
         string expected = "game mode " + name + ": the Lua module \"" + name + "\" is missing or returns no table; the mode runs without its functions";
-        Assert.Equal([expected], Messages("Lua", LogLevel.Error));
+        Assert.Equal([expected], _world.ScriptHost.Messages("Lua", LogLevel.Error));
     }
 
     [Fact]
@@ -135,7 +137,7 @@ public sealed class LuaGameStateTests : ScriptHostTestBase
         Start("BrokenInitState", "LobbyState");
         Enter(0);
 
-        string error = Assert.Single(Messages("GameState", LogLevel.Error));
+        string error = Assert.Single(_world.ScriptHost.Messages("GameState", LogLevel.Error));
         Assert.Contains("init went wrong", error, StringComparison.Ordinal);
         Assert.False(GameStateMgr.IsTransitioning());
         Assert.Equal("BrokenInitState", GameStateMgr.GetState()!.name);
@@ -148,7 +150,7 @@ public sealed class LuaGameStateTests : ScriptHostTestBase
     [Fact]
     public void WithoutTheScriptManagerTheModeRunsWithNoFunctions()
     {
-        WriteTextAsset("LobbyState", Lobby);
+        _world.ScriptHost.WriteTextAsset("LobbyState", Lobby);
         var mode = new LuaGameState("LobbyState");
         GameStateMgr.Register(mode);
 
@@ -159,20 +161,20 @@ public sealed class LuaGameStateTests : ScriptHostTestBase
 
         Assert.Same(mode, GameStateMgr.GetState());
         Assert.True(GameStateMgr.IsStateLoaded());
-        Assert.Empty(Messages("Lua", LogLevel.Error));
+        Assert.Empty(_world.ScriptHost.Messages("Lua", LogLevel.Error));
     }
 
     [Fact]
     public void TheSkillEditorTwinAlsoCallsTestAndLateUpdateAndGivesItsTable()
     {
-        WriteTextAsset("SkillEditorState", """
+        _world.ScriptHost.WriteTextAsset("SkillEditorState", """
             local M = { kind = "editor" }
             for _, name in ipairs({ "init", "update", "release", "test", "lateUpdate" }) do
               M[name] = function(dt) calls[#calls + 1] = name .. (dt and (" " .. dt) or "") end
             end
             return M
             """);
-        _scripts = StartScripts();
+        _scripts = _world.ScriptHost.StartScripts();
         _scripts.Eval("calls = {}");
         var editor = new LuaSkillEditorState("SkillEditorState");
         GameStateMgr.Register(editor);
@@ -192,4 +194,6 @@ public sealed class LuaGameStateTests : ScriptHostTestBase
         Assert.True(OverrideSlots.SlotOf(typeof(LuaSkillEditorState).GetMethod(nameof(LuaSkillEditorState.OnInit))!) < 0);
         Assert.True(OverrideSlots.SlotOf(typeof(LuaGameState).GetMethod(nameof(LuaGameState.OnInit))!) >= 0);
     }
+
+    public void Dispose() => _world.Dispose();
 }

@@ -7,8 +7,10 @@ namespace Ostmere.Tests.Modes;
 /// The packaged demo modes (content/bundles/scripts) with the "mode" console command, on the real Lua
 /// host: asked for the login, they walk on to the lobby and the game by themselves.
 /// </summary>
-public sealed class ModeDemoTests : ScriptHostTestBase
+public sealed class ModeDemoTests : IDisposable
 {
+    private readonly FrameworkWorld _world = new(WorldKind.ScriptHost);
+
     private const float FrameTime = 1f / 30f;
 
     public ModeDemoTests()
@@ -17,26 +19,26 @@ public sealed class ModeDemoTests : ScriptHostTestBase
         ScreenConsole.ClearLog();
     }
 
-    public override void Dispose()
+    public void Dispose()
     {
         ScreenConsole.UnRegisterCommandCallback("mode");
         ModeCommands.ResetForTests();
-        base.Dispose();
+        _world.Dispose();
     }
 
     private static string ScriptsFolder()
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-            if (System.IO.File.Exists(Path.Combine(dir.FullName, "Ostmere.sln"))) return Path.Combine(dir.FullName, "content", "bundles", "scripts");
+            if (File.Exists(Path.Combine(dir.FullName, "Ostmere.sln"))) return Path.Combine(dir.FullName, "content", "bundles", "scripts");
         throw new InvalidOperationException("Ostmere.sln not found above " + AppContext.BaseDirectory);
     }
 
     private void StartDemo()
     {
         foreach (string module in new[] { "LoginState", "LobbyState", "GamePlayState" })
-            WriteTextAsset(module, System.IO.File.ReadAllText(Path.Combine(ScriptsFolder(), module + ".txt")));
+            _world.ScriptHost.WriteTextAsset(module, File.ReadAllText(Path.Combine(ScriptsFolder(), module + ".txt")));
         App.RegisterModule(new GameStateMgr());
-        StartScripts();
+        _world.ScriptHost.StartScripts();
         GameStateMgr.Register(new UpdateState());
         GameStateMgr.Register(new LuaGameState("LoginState"));
         GameStateMgr.Register(new LuaGameState("LobbyState"));
@@ -46,7 +48,7 @@ public sealed class ModeDemoTests : ScriptHostTestBase
         ModeCommands.Register();
         GameStateMgr.SetNextMode(0);
         Frames(1);
-        Console.Lines.Clear();
+        _world.ConsoleLines.Lines.Clear();
         ScreenConsole.ClearLog();
     }
 
@@ -54,7 +56,7 @@ public sealed class ModeDemoTests : ScriptHostTestBase
     {
         for (int i = 0; i < count; i++)
         {
-            Host.StepFrame(FrameTime);
+            _world.Host.StepFrame(FrameTime);
             App.Update();
         }
     }
@@ -92,7 +94,7 @@ public sealed class ModeDemoTests : ScriptHostTestBase
             .. steps.Select(s => s + (s == "GameStatePreLoad" ? " (none)" : s == "GameStateLoaded" ? " LobbyState" : " LoginState") + " [mode 2]"),
             .. steps.Select(s => s + (s == "GameStatePreLoad" ? " (none)" : s == "GameStateLoaded" ? " GamePlayState" : " LobbyState") + " [mode 3]"),
         ]);
-        string[] lines = Console.Texts;
+        string[] lines = _world.ConsoleLines.Texts;
         InOrder(lines,
             "[Main] LoginState.init", "[Main] LoginState.update", "[Main] LoginState asks for mode 2", "[Main] LoginState.release",
             "[Main] LobbyState.init", "[GameState] <color=green>StateEnter:Waiting</color>", "[Main] LobbyState waits",
@@ -103,7 +105,7 @@ public sealed class ModeDemoTests : ScriptHostTestBase
         Assert.Single(lines, l => l.StartsWith("[Main] LobbyState delayed action", StringComparison.Ordinal));
         Assert.Single(lines, l => l == "[Main] LoginState.update");
         Assert.DoesNotContain(lines, l => l.Contains("GamePlayState.release", StringComparison.Ordinal));
-        Assert.DoesNotContain(Console.Lines, l => l.Level == LogLevel.Error);
+        Assert.DoesNotContain(_world.ConsoleLines.Lines, l => l.Level == LogLevel.Error);
     }
 
     [Fact]

@@ -22,8 +22,10 @@ public sealed class Plain
 {
 }
 
-public sealed class ClassPoolTests : FrameworkTestBase
+public sealed class ClassPoolTests : IDisposable
 {
+    private readonly FrameworkWorld _world = new();
+
     [Fact]
     public void APoolRefillsInBatchesOfFourAndCountsWhatItHandedOut()
     {
@@ -110,7 +112,7 @@ public sealed class ClassPoolTests : FrameworkTestBase
         pool.Release(a);
         pool.Release(a);
         Assert.Equal(1, pool.countInactive);
-        string error = Assert.Single(SystemErrors);
+        string error = Assert.Single(_world.SystemErrors);
         Assert.StartsWith("Internal error. Trying to destroy object that is already released to pool.\n", error);
         Assert.Contains(nameof(TheObjectPoolHandsBackTheLastReleasedAndRefusesAnImmediateSecondRelease), error);
 
@@ -167,4 +169,6 @@ public sealed class ClassPoolTests : FrameworkTestBase
         Assert.Equal([1], root.children.Select(n => n.data));
         Assert.Equal(2, root.children[0].children[0].data);
     }
+
+    public void Dispose() => _world.Dispose();
 }

@@ -29,8 +29,10 @@ public sealed class Reusable : FactoryObj
     }
 }
 
-public sealed class SingletonTests : FrameworkTestBase
+public sealed class SingletonTests : IDisposable
 {
+    private readonly FrameworkWorld _world = new();
+
     public SingletonTests()
     {
         // Instantiations over this file's own types: the framework's reset knows only its own.
@@ -57,7 +59,7 @@ public sealed class SingletonTests : FrameworkTestBase
         Assert.Same(first, TheModule.getInstance());
 
         Scenes.LoadEmpty("Next");
-        Host.StepFrame();
+        _world.Host.StepFrame();
 
         Assert.True(EngineObject.IsAlive(first.SceneObject));
         Assert.False(EngineObject.IsAlive(second.SceneObject));
@@ -100,4 +102,6 @@ public sealed class SingletonTests : FrameworkTestBase
         ObjectFactory<Reusable>.DefaultSize = 0;
         Assert.Null(ObjectFactory<Reusable>.create());
     }
+
+    public void Dispose() => _world.Dispose();
 }

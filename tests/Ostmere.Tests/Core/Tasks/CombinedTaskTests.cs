@@ -3,13 +3,15 @@ using S = Ostmere.Task.TState;
 namespace Ostmere.Tests.Tasks;
 
 /// <summary>Tasks that end when all or any of their members end.</summary>
-public sealed class CombinedTaskTests : TaskTestBase
+public sealed class CombinedTaskTests : IDisposable
 {
+    private readonly FrameworkWorld _world = new(WorldKind.Tasks);
+
     private static Task Make(string kind) => kind switch
     {
-        "ok" => Completed(1),
-        "fault" => Faulted("member failed"),
-        "abort" => Aborted(),
+        "ok" => TaskHelpers.Completed(1),
+        "fault" => TaskHelpers.Faulted("member failed"),
+        "abort" => TaskHelpers.Aborted(),
         _ => new TaskCompletionSource<int>().Task,
     };
 
@@ -71,7 +73,7 @@ public sealed class CombinedTaskTests : TaskTestBase
     {
         var first = new TaskCompletionSource<int>();
         var third = new TaskCompletionSource<int>();
-        Task any = Task.WhenAny(first.Task, Completed(2), third.Task);
+        Task any = Task.WhenAny(first.Task, TaskHelpers.Completed(2), third.Task);
         Assert.Equal(S.Successful, any.state);
         Assert.Equal(1, first.Task.PendingCompletionActions);
         Assert.Equal(0, third.Task.PendingCompletionActions);
@@ -99,7 +101,7 @@ public sealed class CombinedTaskTests : TaskTestBase
         Assert.Same(Task.CompletedTask, Task.WhenAny(new List<Task>()));
         Assert.Equal("Tasks cannot be null", Assert.Throws<ArgumentException>(() => Task.WhenAll((Task[])null!)).Message);
         Assert.Equal("Tasks cannot be null", Assert.Throws<ArgumentException>(() => Task.WhenAny((List<Task>)null!)).Message);
-        Assert.Equal("A task cannot be null", Assert.Throws<ArgumentException>(() => Task.WhenAny(Completed(1), null!)).Message);
+        Assert.Equal("A task cannot be null", Assert.Throws<ArgumentException>(() => Task.WhenAny(TaskHelpers.Completed(1), null!)).Message);
     }
 
     /// <summary>
@@ -144,4 +146,6 @@ public sealed class CombinedTaskTests : TaskTestBase
         Assert.Equal(0, missedAll);
         Assert.Equal(0, missedAny);
     }
+
+    public void Dispose() => _world.Dispose();
 }

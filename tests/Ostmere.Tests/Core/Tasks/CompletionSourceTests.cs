@@ -3,8 +3,10 @@ using S = Ostmere.Task.TState;
 namespace Ostmere.Tests.Tasks;
 
 /// <summary>Tasks completed by whoever holds their source.</summary>
-public sealed class CompletionSourceTests : TaskTestBase
+public sealed class CompletionSourceTests : IDisposable
 {
+    private readonly FrameworkWorld _world = new(WorldKind.Tasks);
+
     [Fact]
     public void TheFirstResultWinsAndASecondIsRefused()
     {
@@ -85,4 +87,6 @@ public sealed class CompletionSourceTests : TaskTestBase
         Assert.True(source.Task.Result);
         thread.Join();
     }
+
+    public void Dispose() => _world.Dispose();
 }

@@ -5,8 +5,10 @@ using S = Ostmere.Task.TState;
 namespace Ostmere.Tests.Tasks;
 
 /// <summary>Work handed to the main thread: it runs in the dispatcher's drain of a stepped frame.</summary>
-public sealed class DispatcherTests : TaskTestBase
+public sealed class DispatcherTests : IDisposable
 {
+    private readonly FrameworkWorld _world = new(WorldKind.Tasks);
+
     private sealed class Waiter : Behaviour
     {
         public int ResumedFrame;
@@ -19,7 +21,7 @@ public sealed class DispatcherTests : TaskTestBase
     }
 
     private static void WaitQueued(int count) =>
-        WaitUntil(() => Dispatcher.instance.PendingCount >= count, count + " queued main-thread steps");
+        TaskHelpers.WaitUntil(() => Dispatcher.instance.PendingCount >= count, count + " queued main-thread steps");
 
     private static string[] KeptNames()
     {
@@ -34,7 +36,7 @@ public sealed class DispatcherTests : TaskTestBase
         const string text = "You need to call Initialize on the Main thread before using the Dispatcher";
         var error = Assert.Throws<InvalidOperationException>(() => Dispatcher.instance);
         Assert.Equal(text, error.Message);
-        Assert.Contains(EngineLines, l => l.Contains(text, StringComparison.Ordinal));
+        Assert.Contains(_world.Tasks.EngineLines, l => l.Contains(text, StringComparison.Ordinal));
     }
 
     [Fact]
@@ -77,7 +79,7 @@ public sealed class DispatcherTests : TaskTestBase
         early.Start();
         early.Join();
         Assert.Equal("Dispatcher.Initialize must be called on the main thread", Assert.IsType<InvalidOperationException>(refused).Message);
-        Assert.Contains(EngineLines, l => l.Contains("Dispatcher.Initialize must be called on the main thread", StringComparison.Ordinal));
+        Assert.Contains(_world.Tasks.EngineLines, l => l.Contains("Dispatcher.Initialize must be called on the main thread", StringComparison.Ordinal));
 
         Dispatcher.Initialize(null);
         Task<int>? made = null;
@@ -103,9 +105,9 @@ public sealed class DispatcherTests : TaskTestBase
         WaitQueued(1);
         Assert.Equal(0, ranInFrame);
         Assert.False(continuation.isCompleted);
-        Host.StepFrame();
+        _world.Host.StepFrame();
         Assert.Equal(1, ranInFrame);
-        Assert.Equal(MainThreadId, ranOn);
+        Assert.Equal(_world.Tasks.MainThreadId, ranOn);
         Assert.Equal(S.Successful, antecedent);
         Assert.Equal(S.Successful, continuation.state);
     }
@@ -121,10 +123,10 @@ public sealed class DispatcherTests : TaskTestBase
         Task plainFailing = Task.RunInMainThread(() => throw new IOException("plain"));
         source.SetResult(1);
         WaitQueued(3);
-        Host.StepFrame();
+        _world.Host.StepFrame();
         Assert.Equal(S.Faulted, failing.state);
         Assert.IsType<FormatException>(Assert.Single(failing.exception!.InnerExceptions));
-        Assert.Equal("from main " + MainThreadId, value.Result);
+        Assert.Equal("from main " + _world.Tasks.MainThreadId, value.Result);
         Assert.Equal(S.Faulted, plainFailing.state);
     }
 
@@ -140,15 +142,15 @@ public sealed class DispatcherTests : TaskTestBase
             d.ToMainThread(() => order.Add("queued by a"));
         });
         d.ToMainThread(null);
-        Host.StepFrame();
+        _world.Host.StepFrame();
         Assert.Equal(["a", "queued by a"], order);
 
         d.ToMainThread(() => throw new InvalidOperationException("stops the drain"));
         d.ToMainThread(() => order.Add("next frame"));
-        Host.StepFrame();
+        _world.Host.StepFrame();
         Assert.Equal(2, order.Count);
         Assert.Equal(1, d.PendingCount);
-        Host.StepFrame();
+        _world.Host.StepFrame();
         Assert.Equal(["a", "queued by a", "next frame"], order);
     }
 
@@ -157,7 +159,7 @@ public sealed class DispatcherTests : TaskTestBase
     {
         Dispatcher.Initialize(null);
         Time.TimeScale = 0.5f;
-        Host.StepFrame(0.1f);
+        _world.Host.StepFrame(0.1f);
         double ranAt = -1;
         int ranInFrame = 0;
         Dispatcher.instance.ToMainThreadAfterDelay(2f, () =>
@@ -166,7 +168,7 @@ public sealed class DispatcherTests : TaskTestBase
             ranInFrame = Time.FrameCount;
         });
         double queuedAt = Time.RealTimeSinceStartup;
-        StepUntil(() => ranAt >= 0, "the delayed step");
+        _world.Tasks.StepUntil(() => ranAt >= 0, "the delayed step");
         Assert.InRange(ranAt - queuedAt, 4.0, 4.0 + 0.35);
         Assert.Equal(Time.FrameCount, ranInFrame);
     }
@@ -178,10 +180,12 @@ public sealed class DispatcherTests : TaskTestBase
         var source = new TaskCompletionSource<bool>();
         var waiter = new SceneObject("waiter").AddComponent<Waiter>();
         waiter.StartRoutine(waiter.WaitFor(source.Task));
-        Host.StepFrames(3);
+        _world.Host.StepFrames(3);
         Assert.Equal(0, waiter.ResumedFrame);
         source.SetResult(true);
-        Host.StepFrame();
+        _world.Host.StepFrame();
         Assert.Equal(4, waiter.ResumedFrame);
     }
+
+    public void Dispose() => _world.Dispose();
 }

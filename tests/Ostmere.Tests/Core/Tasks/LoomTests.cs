@@ -3,8 +3,10 @@ using Engine;
 namespace Ostmere.Tests.Tasks;
 
 /// <summary>The main-thread action queue and the bounded worker pool.</summary>
-public sealed class LoomTests : TaskTestBase
+public sealed class LoomTests : IDisposable
 {
+    private readonly FrameworkWorld _world = new(WorldKind.Tasks);
+
     [Fact]
     public void TheNinthJobStartsOnlyOnceASlotFrees()
     {
@@ -23,7 +25,7 @@ public sealed class LoomTests : TaskTestBase
             int n = i;
             Assert.Null(Loom.RunAsync(() => Job(n)));
         }
-        WaitUntil(() => Volatile.Read(ref inFlight) == 8, "eight running jobs");
+        TaskHelpers.WaitUntil(() => Volatile.Read(ref inFlight) == 8, "eight running jobs");
 
         bool released = false;
         var releaser = new Thread(() =>
@@ -38,9 +40,9 @@ public sealed class LoomTests : TaskTestBase
         releaser.Join();
 
         foreach (var gate in gates) gate.Set();
-        WaitUntil(() => Loom.InFlight == 0, "every job to end");
+        TaskHelpers.WaitUntil(() => Loom.InFlight == 0, "every job to end");
         Assert.Equal(8, peak);
-        Host.StepFrame();
+        _world.Host.StepFrame();
         Assert.Equal(9, finished);
         foreach (var gate in gates) gate.Dispose();
     }
@@ -57,8 +59,8 @@ public sealed class LoomTests : TaskTestBase
         Loom.Initialize();
         int before = Loom.InFlight;
         Loom.RunAsync(() => throw new IOException("job failed"));
-        WaitUntil(() => Loom.InFlight == before, "the slot to come back");
-        WaitUntil(() => SystemErrors.Any(l => l.StartsWith("IOException: job failed", StringComparison.Ordinal)), "the job's error line");
+        TaskHelpers.WaitUntil(() => Loom.InFlight == before, "the slot to come back");
+        TaskHelpers.WaitUntil(() => _world.SystemErrors.Any(l => l.StartsWith("IOException: job failed", StringComparison.Ordinal)), "the job's error line");
     }
 
     [Fact]
@@ -66,7 +68,7 @@ public sealed class LoomTests : TaskTestBase
     {
         var log = new List<(string Name, int Frame)>();
         void Note(string name) => log.Add((name, Time.FrameCount));
-        Host.StepFrame(0.1f);
+        _world.Host.StepFrame(0.1f);
         Loom.QueueOnMainThread(() =>
         {
             Note("a");
@@ -74,9 +76,9 @@ public sealed class LoomTests : TaskTestBase
         });
         Loom.QueueOnMainThread(() => Note("b"), 0.5f);
         Loom.QueueOnMainThread(() => Note("early"), 0.05f);
-        Host.StepFrame(0.1f); // frame 2: game time 0.2
-        Host.StepFrame(0.1f); // frame 3
-        Host.StepSeconds(0.3, 0.1f); // frames 4 to 6: game time 0.6
+        _world.Host.StepFrame(0.1f); // frame 2: game time 0.2
+        _world.Host.StepFrame(0.1f); // frame 3
+        _world.Host.StepSeconds(0.3, 0.1f); // frames 4 to 6: game time 0.6
         Assert.Equal([("a", 2), ("early", 2), ("c", 3), ("b", 6)], log);
     }
 
@@ -89,10 +91,10 @@ public sealed class LoomTests : TaskTestBase
         Loom.QueueOnMainThread(() => ran.Add("last"));
         Loom.QueueOnMainThread(() => throw new InvalidOperationException("delayed one"), 0.01f);
         Loom.QueueOnMainThread(() => ran.Add("delayed"), 0.01f);
-        Host.StepFrame(0.1f);
+        _world.Host.StepFrame(0.1f);
         Assert.Equal(["first", "last", "delayed"], ran);
-        Assert.Contains(SystemErrors, l => l.StartsWith("InvalidOperationException: middle", StringComparison.Ordinal));
-        Assert.Contains(SystemErrors, l => l.StartsWith("InvalidOperationException: delayed one", StringComparison.Ordinal));
+        Assert.Contains(_world.SystemErrors, l => l.StartsWith("InvalidOperationException: middle", StringComparison.Ordinal));
+        Assert.Contains(_world.SystemErrors, l => l.StartsWith("InvalidOperationException: delayed one", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -100,10 +102,10 @@ public sealed class LoomTests : TaskTestBase
     {
         int runs = 0;
         Action action = () => runs++;
-        Host.StepFrame();
+        _world.Host.StepFrame();
         Loom.QueueOnMainThread(action, 0.02f);
         Loom.QueueOnMainThread(action, 0.02f);
-        Host.StepFrames(5);
+        _world.Host.StepFrames(5);
         Assert.Equal(2, runs);
         Assert.Equal(new Loom.DelayedQueueItem(1f, action), new Loom.DelayedQueueItem(1f, action));
     }
@@ -113,14 +115,14 @@ public sealed class LoomTests : TaskTestBase
     {
         Time.TimeScale = 0.5f;
         Loom.Initialize();
-        Host.StepFrames(10, 0.1f); // game time 0.5
+        _world.Host.StepFrames(10, 0.1f); // game time 0.5
         int ranInFrame = 0;
         var producer = new Thread(() => Loom.QueueOnMainThread(() => ranInFrame = Time.FrameCount, 0.25f));
         producer.Start();
         producer.Join();
-        Host.StepFrames(4, 0.1f); // game time 0.7
+        _world.Host.StepFrames(4, 0.1f); // game time 0.7
         Assert.Equal(0, ranInFrame);
-        Host.StepFrame(0.1f);
+        _world.Host.StepFrame(0.1f);
         Assert.Equal(15, ranInFrame); // game time 0.75 is reached in the fifth frame of 0.05 s
     }
 
@@ -133,9 +135,9 @@ public sealed class LoomTests : TaskTestBase
         loom.Enabled = false;
         Assert.Null(Loom.Current);
         Loom.QueueOnMainThread(() => runs++);
-        Host.StepFrame();
+        _world.Host.StepFrame();
         loom.Enabled = true;
-        Host.StepFrames(2);
+        _world.Host.StepFrames(2);
         Assert.Equal(0, runs);
         Assert.Null(Loom.Current);
     }
@@ -153,11 +155,13 @@ public sealed class LoomTests : TaskTestBase
         worker.Start();
         worker.Join();
         Assert.Equal("Loom.Initialize must be called on the main thread", Assert.IsType<InvalidOperationException>(refused).Message);
-        Assert.Contains(EngineLines, l => l.Contains("Loom.Initialize must be called on the main thread", StringComparison.Ordinal));
+        Assert.Contains(_world.Tasks.EngineLines, l => l.Contains("Loom.Initialize must be called on the main thread", StringComparison.Ordinal));
 
         FrameLoop.Quit();
         Loom.QueueOnMainThread(() => { });
         Assert.Null(Loom.Current);
         Assert.Null(SceneObject.Find(Loom.ObjectName));
     }
+
+    public void Dispose() => _world.Dispose();
 }

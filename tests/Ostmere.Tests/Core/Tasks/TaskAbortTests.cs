@@ -3,8 +3,10 @@ using S = Ostmere.Task.TState;
 namespace Ostmere.Tests.Tasks;
 
 /// <summary>A stop asked of a running task reaches its action through the abort token.</summary>
-public sealed class TaskAbortTests : TaskTestBase
+public sealed class TaskAbortTests : IDisposable
 {
+    private readonly FrameworkWorld _world = new(WorldKind.Tasks);
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
@@ -18,7 +20,7 @@ public sealed class TaskAbortTests : TaskTestBase
             while (!token.IsCancellationRequested) Thread.Sleep(1);
             if (throwsCancelled) token.ThrowIfCancellationRequested();
         });
-        Assert.True(started.Wait(Patience));
+        Assert.True(started.Wait(TaskHelpers.Patience));
         Assert.Equal(S.Running, task.state);
         task.AbortThread();
         task.Wait();
@@ -47,7 +49,7 @@ public sealed class TaskAbortTests : TaskTestBase
             Task.CurrentAbortToken.WaitHandle.WaitOne();
             throw new IOException("cleanup failed");
         });
-        Assert.True(started.Wait(Patience));
+        Assert.True(started.Wait(TaskHelpers.Patience));
         task.AbortThread();
         task.Wait();
         Assert.Equal(S.Faulted, task.state);
@@ -58,7 +60,7 @@ public sealed class TaskAbortTests : TaskTestBase
     {
         Task Loop() => Task.Run(() => Task.CurrentAbortToken.WaitHandle.WaitOne());
         Task a = Loop(), b = Loop();
-        Task done = Completed(1);
+        Task done = TaskHelpers.Completed(1);
         Task all = Task.WhenAll(a, b, done);
         all.AbortThread();
         all.Wait();
@@ -66,4 +68,6 @@ public sealed class TaskAbortTests : TaskTestBase
         Assert.Equal(S.Aborted, b.state);
         Assert.Equal(S.Successful, all.state);
     }
+
+    public void Dispose() => _world.Dispose();
 }

@@ -3,8 +3,10 @@ using Engine;
 namespace Ostmere.Tests.Tasks;
 
 /// <summary>The console commands that show tasks and the worker pool in the window.</summary>
-public sealed class TaskCommandsTests : TaskTestBase
+public sealed class TaskCommandsTests : IDisposable
 {
+    private readonly FrameworkWorld _world = new(WorldKind.Tasks);
+
     public TaskCommandsTests()
     {
         ScreenConsole.ClearLog();
@@ -13,10 +15,10 @@ public sealed class TaskCommandsTests : TaskTestBase
         TaskCommands.Register();
     }
 
-    public override void Dispose()
+    public void Dispose()
     {
         foreach (string name in new[] { "tasks", "loom" }) ScreenConsole.UnRegisterCommandCallback(name);
-        base.Dispose();
+        _world.Dispose();
     }
 
     private static string? Line(string key) => ScreenOverlay.GetLines().Where(l => l.Key == key).Select(l => l.Text).FirstOrDefault();
@@ -30,7 +32,7 @@ public sealed class TaskCommandsTests : TaskTestBase
         TaskCommands.TaskWork = TimeSpan.FromMilliseconds(50);
         Assert.Equal("task started: Running", ScreenConsole.doCmd("tasks", ["tasks"]));
         Assert.StartsWith("task: running", Line(TaskCommands.TaskLine));
-        StepUntil(() => Line(TaskCommands.TaskLine)!.StartsWith("task: Successful", StringComparison.Ordinal), "the continuation's line");
+        _world.Tasks.StepUntil(() => Line(TaskCommands.TaskLine)!.StartsWith("task: Successful", StringComparison.Ordinal), "the continuation's line");
         Assert.Contains("continued on the main thread in frame " + Time.FrameCount, Line(TaskCommands.TaskLine));
         Assert.Contains("task states: Running -> Successful", Output());
     }
@@ -40,7 +42,7 @@ public sealed class TaskCommandsTests : TaskTestBase
     {
         TaskCommands.LoomJob = TimeSpan.FromMilliseconds(40);
         Assert.Equal("loom: 12 jobs queued, at most 8 in flight", ScreenConsole.doCmd("loom", ["loom", "12"]));
-        StepUntil(() => Line(TaskCommands.LoomLine)!.EndsWith("12/12 done", StringComparison.Ordinal), "all twelve jobs");
+        _world.Tasks.StepUntil(() => Line(TaskCommands.LoomLine)!.EndsWith("12/12 done", StringComparison.Ordinal), "all twelve jobs");
         string summary = Assert.Single(Output(), o => o.StartsWith("loom: 12 jobs done", StringComparison.Ordinal));
         int peak = int.Parse(summary[(summary.LastIndexOf("most ", StringComparison.Ordinal) + 5)..].Split(' ')[0]);
         Assert.InRange(peak, 1, 8);

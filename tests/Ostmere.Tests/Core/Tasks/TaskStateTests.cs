@@ -3,8 +3,10 @@ using S = Ostmere.Task.TState;
 namespace Ostmere.Tests.Tasks;
 
 /// <summary>The state machine of a task, its run on a background thread, and its completion actions.</summary>
-public sealed class TaskStateTests : TaskTestBase
+public sealed class TaskStateTests : IDisposable
 {
+    private readonly FrameworkWorld _world = new(WorldKind.Tasks);
+
     private static Task InState(S state)
     {
         var task = new Task(static () => { });
@@ -79,7 +81,7 @@ public sealed class TaskStateTests : TaskTestBase
         Assert.True(task.isCompleted);
         Assert.False(task.KeepWaiting);
         Assert.Null(task.exception);
-        Assert.NotEqual(MainThreadId, ranOn);
+        Assert.NotEqual(_world.Tasks.MainThreadId, ranOn);
         task.Wait();
     }
 
@@ -125,7 +127,7 @@ public sealed class TaskStateTests : TaskTestBase
         Assert.Equal([("first", completer, S.Successful), ("second", completer, S.Successful)], seen);
 
         source.Task.AddCompletionAction(t => seen.Add(("late", Environment.CurrentManagedThreadId, t.state)));
-        Assert.Equal(("late", MainThreadId, S.Successful), seen[2]);
+        Assert.Equal(("late", _world.Tasks.MainThreadId, S.Successful), seen[2]);
     }
 
     [Fact]
@@ -137,7 +139,7 @@ public sealed class TaskStateTests : TaskTestBase
         source.Task.AddCompletionAction(_ => next = true);
         Assert.True(source.TrySetResult(1));
         Assert.True(next);
-        Assert.Contains(SystemErrors, l => l.StartsWith("InvalidOperationException: listener broke", StringComparison.Ordinal));
+        Assert.Contains(_world.SystemErrors, l => l.StartsWith("InvalidOperationException: listener broke", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -157,7 +159,7 @@ public sealed class TaskStateTests : TaskTestBase
         next.Wait();
         Assert.Equal(S.Successful, next.state);
         Assert.Equal(S.Successful, seenState);
-        Assert.NotEqual(MainThreadId, ranOn);
+        Assert.NotEqual(_world.Tasks.MainThreadId, ranOn);
 
         Task failing = first.ContinueWith(_ => throw new IOException("disk"));
         failing.Wait();
@@ -182,4 +184,6 @@ public sealed class TaskStateTests : TaskTestBase
         Assert.Equal(S.Successful, done.state);
         Assert.Same(done, Task.CompletedTask);
     }
+
+    public void Dispose() => _world.Dispose();
 }

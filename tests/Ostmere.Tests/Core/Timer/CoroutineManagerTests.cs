@@ -3,8 +3,10 @@ using Engine;
 
 namespace Ostmere.Tests.Timers;
 
-public sealed class CoroutineManagerTests : FrameworkTestBase
+public sealed class CoroutineManagerTests : IDisposable
 {
+    private readonly FrameworkWorld _world = new();
+
     private readonly CoroutineManager _manager;
     private readonly List<string> _steps = new();
 
@@ -13,7 +15,7 @@ public sealed class CoroutineManagerTests : FrameworkTestBase
         _manager = new SceneObject("Routines").AddComponent<CoroutineManager>();
     }
 
-    private string[] EngineErrors => ConsoleMessagesOf("Engine");
+    private string[] EngineErrors => _world.ConsoleMessagesOf("Engine");
 
     private IEnumerator Steps(float wait)
     {
@@ -38,7 +40,7 @@ public sealed class CoroutineManagerTests : FrameworkTestBase
     public void ARoutineRunsToItsEndAndItsIdIsForgotten()
     {
         long id = _manager.startCoroutine(Steps(0.5f));
-        Host.StepSeconds(1);
+        _world.Host.StepSeconds(1);
         Assert.Equal(["one", "two", "three"], _steps);
         Assert.Equal(0, CoroutineManager.Count);
 
@@ -50,17 +52,17 @@ public sealed class CoroutineManagerTests : FrameworkTestBase
     public void APausedRoutineIsNotAdvancedAndGoesOnTheFrameAfterResume()
     {
         long id = _manager.startCoroutine(Steps(2));
-        Host.StepSeconds(0.5);
+        _world.Host.StepSeconds(0.5);
         _manager.pauseCoroutine(id);
 
-        Host.StepSeconds(3);
+        _world.Host.StepSeconds(3);
         Assert.Equal(["one"], _steps);
 
         _manager.resumeCoroutine(id);
         Assert.Equal(["one"], _steps);
-        Host.StepFrame();
+        _world.Host.StepFrame();
         Assert.Equal(["one", "two"], _steps);
-        Host.StepFrame();
+        _world.Host.StepFrame();
         Assert.Equal(["one", "two", "three"], _steps);
     }
 
@@ -71,7 +73,7 @@ public sealed class CoroutineManagerTests : FrameworkTestBase
         _manager.stopCoroutine(id);
         Assert.Equal(0, CoroutineManager.Count);
 
-        Host.StepSeconds(1);
+        _world.Host.StepSeconds(1);
         Assert.Equal(["one"], _steps);
         _manager.stopCoroutine(id);
     }
@@ -98,9 +100,9 @@ public sealed class CoroutineManagerTests : FrameworkTestBase
         _manager.delayedCall(0f, () => _steps.Add("later"));
         _manager.delayedCall(0.5f, p => _steps.Add("param " + p), 9);
         Assert.Equal(["now"], _steps);
-        Host.StepFrame();
+        _world.Host.StepFrame();
         Assert.Equal(["now", "later"], _steps);
-        Host.StepSeconds(0.6);
+        _world.Host.StepSeconds(0.6);
         Assert.Equal(["now", "later", "param 9"], _steps);
     }
 
@@ -120,7 +122,9 @@ public sealed class CoroutineManagerTests : FrameworkTestBase
         EngineObject.DestroyImmediate(_manager.SceneObject);
         Assert.Equal(0, CoroutineManager.Count);
 
-        Host.StepSeconds(1);
+        _world.Host.StepSeconds(1);
         Assert.Equal(["one"], _steps);
     }
+
+    public void Dispose() => _world.Dispose();
 }

@@ -2,14 +2,16 @@ using Engine;
 
 namespace Ostmere.Tests.Timers;
 
-public sealed class TimerTests : FrameworkTestBase
+public sealed class TimerTests : IDisposable
 {
+    private readonly FrameworkWorld _world = new();
+
     private readonly List<string> _fired = new();
 
     /// <summary>One frame of dt seconds, then the timer pass, as the module host runs them.</summary>
     private void Frame(float dt = 0.1f)
     {
-        Host.StepFrame(dt);
+        _world.Host.StepFrame(dt);
         Timer.Update();
     }
 
@@ -131,7 +133,7 @@ public sealed class TimerTests : FrameworkTestBase
         Frame();
         Assert.Equal(["a"], _fired);
         Assert.Equal(0, Timer.Count);
-        Assert.Empty(SystemErrors);
+        Assert.Empty(_world.SystemErrors);
     }
 
     [Fact]
@@ -221,8 +223,8 @@ public sealed class TimerTests : FrameworkTestBase
 
         Assert.Equal(["after"], _fired);
         Assert.Equal(2, failures);
-        Assert.Equal(2, SystemErrors.Length);
-        Assert.Contains("InvalidOperationException: boom 1", SystemErrors[0]);
+        Assert.Equal(2, _world.SystemErrors.Length);
+        Assert.Contains("InvalidOperationException: boom 1", _world.SystemErrors[0]);
         Assert.Equal(1, Timer.Count);
     }
 
@@ -271,4 +273,6 @@ public sealed class TimerTests : FrameworkTestBase
         Assert.Equal(["b"], _fired);
         Assert.Equal(5, Timer.DelayCall(0, Record("x")));
     }
+
+    public void Dispose() => _world.Dispose();
 }

@@ -5,8 +5,10 @@ using CsCheck;
 namespace Ostmere.Tests.Crypto;
 
 /// <summary>Base64, DES, Triple DES and RC4: known answers, round trips, the default vector setting and the failures.</summary>
-public sealed class CipherTests : FrameworkTestBase
+public sealed class CipherTests : IDisposable
 {
+    private readonly FrameworkWorld _world = new();
+
     // Ciphertexts made with "openssl enc" (legacy provider) from the same bytes, key and vector.
     [Theory]
     [InlineData("Ostmere test vector", "k3y!s3cr", null, "KgplI+lcWLd6J5tFil19ZP5ZX+DvLuNF")]
@@ -51,7 +53,7 @@ public sealed class CipherTests : FrameworkTestBase
         CryptoUtils.DES_Keys[0] = 0;
         Assert.Equal(0x5c, CryptoUtils.DES_Keys[0]);
 
-        WriteContent("client.config", "[Crypto]\nDesDefaultVector = 0011223344556677\n");
+        _world.WriteContent("client.config", "[Crypto]\nDesDefaultVector = 0011223344556677\n");
         Vars.OnReset();
         CryptoUtils.ResetForTests();
         Assert.Equal(Convert.FromHexString("0011223344556677"), CryptoUtils.DES_Keys);
@@ -62,11 +64,11 @@ public sealed class CipherTests : FrameworkTestBase
     [Fact]
     public void AMalformedVectorSettingFallsBackToTheDefaultAndIsNotWrittenOut()
     {
-        WriteContent("client.config", "[Crypto]\nDesDefaultVector = 00112233zz\n");
+        _world.WriteContent("client.config", "[Crypto]\nDesDefaultVector = 00112233zz\n");
         Vars.OnReset();
         CryptoUtils.ResetForTests();
         Assert.Equal(Convert.FromHexString("5c1a9e3d7b2f6048"), CryptoUtils.DES_Keys);
-        string error = Assert.Single(SystemErrors);
+        string error = Assert.Single(_world.SystemErrors);
         Assert.Contains("Crypto.DesDefaultVector", error);
         Assert.DoesNotContain("00112233", error);
     }
@@ -75,7 +77,7 @@ public sealed class CipherTests : FrameworkTestBase
     public void DecryptionFailures()
     {
         Assert.Null(CryptoUtils.DESDecrypt("not*base64!", "12345678"));
-        Assert.StartsWith("FormatException: ", Assert.Single(SystemErrors));
+        Assert.StartsWith("FormatException: ", Assert.Single(_world.SystemErrors));
 
         string cipher = CryptoUtils.DESEncrypt("Ostmere test vector", "12345678");
         Assert.Throws<CryptographicException>(() => CryptoUtils.DESDecrypt(cipher, "87654321"));
@@ -83,7 +85,7 @@ public sealed class CipherTests : FrameworkTestBase
 
         Assert.Equal("", CryptoUtils.DES3Decrypt("not*base64!", "0123456789abcdef"));
         Assert.Equal("", CryptoUtils.DES3Decrypt(CryptoUtils.DES3Encrypt("text", "0123456789abcdef")[..8] + "AAAA", "0123456789abcdef"));
-        Assert.Equal(3, SystemErrors.Length);
+        Assert.Equal(3, _world.SystemErrors.Length);
         Assert.Throws<FormatException>(() => CryptoUtils.Base64Decrypt("not*base64!"));
     }
 
@@ -95,7 +97,7 @@ public sealed class CipherTests : FrameworkTestBase
         Assert.Throws<ArgumentException>(() => CryptoUtils.DESEncrypt("x", bad));
         Assert.Throws<ArgumentException>(() => CryptoUtils.DESDecrypt("AAAAAAAAAAA=", bad));
         Assert.ThrowsAny<ArgumentException>(() => CryptoUtils.DESEncrypt("x", "12345678", bad));
-        Assert.Empty(SystemErrors);
+        Assert.Empty(_world.SystemErrors);
     }
 
     [Theory]
@@ -204,4 +206,6 @@ public sealed class CipherTests : FrameworkTestBase
         new RC4Crypto(key).Output(data, 2);
         Assert.Equal("0123456789", Encoding.UTF8.GetString(data));
     }
+
+    public void Dispose() => _world.Dispose();
 }

@@ -24,8 +24,6 @@ internal static class DigestOracle
         return null;
     });
 
-    public static bool IsCi => string.Equals(Environment.GetEnvironmentVariable("CI"), "true", StringComparison.OrdinalIgnoreCase);
-
     public static string? Missing => s_missing.Value;
 
     /// <summary>The digest the tool prints for a file (the first word of its line).</summary>
@@ -40,14 +38,5 @@ internal static class DigestOracle
         process.WaitForExit();
         if (process.ExitCode != 0) throw new InvalidOperationException(tool + " exited with " + process.ExitCode + ": " + process.StandardError.ReadToEnd());
         return output;
-    }
-}
-
-/// <summary>A test against md5sum and sha1sum: skipped with the reason when they are missing, never under CI=true.</summary>
-public sealed class DigestOracleFactAttribute : FactAttribute
-{
-    public DigestOracleFactAttribute()
-    {
-        if (DigestOracle.Missing is { } reason && !DigestOracle.IsCi) Skip = reason;
     }
 }

@@ -4,27 +4,29 @@ using System.Text;
 namespace Ostmere.Tests.Crypto;
 
 /// <summary>MD5 and SHA-1 of texts, bytes, streams and files: against md5sum and sha1sum, and from many threads.</summary>
-public sealed class DigestTests : FrameworkTestBase
+public sealed class DigestTests : IDisposable
 {
+    private readonly FrameworkWorld _world = new();
+
     /// <summary>Fixture files: empty, one byte, one block past 64 KiB, a few MB that are not a whole number of blocks.</summary>
     private static readonly (string Name, int Length)[] s_fixtures =
         [("empty", 0), ("one", 1), ("block", 64 * 1024 + 1), ("large", 3 * 1024 * 1024 + 17)];
 
     private string Fixture(string name, int length)
     {
-        string path = Path.Combine(DataRoot, "fixtures", name + ".bin");
-        if (System.IO.File.Exists(path)) return path;
+        string path = Path.Combine(_world.DataRoot, "fixtures", name + ".bin");
+        if (File.Exists(path)) return path;
         var bytes = new byte[length];
         new Random(length).NextBytes(bytes);
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        System.IO.File.WriteAllBytes(path, bytes);
+        File.WriteAllBytes(path, bytes);
         return path;
     }
 
-    [DigestOracleFact]
+    [NeedsTool("md5sum")]
     public void FilesAndStreamsHashAsMd5sumAndSha1sumDo()
     {
-        PathPolicy.Configure(DataRoot, UpdateRoot, PackageRoot);
+        PathPolicy.Configure(_world.DataRoot, _world.UpdateRoot, _world.PackageRoot);
         foreach (var (name, length) in s_fixtures)
         {
             string path = Fixture(name, length);
@@ -35,14 +37,14 @@ public sealed class DigestTests : FrameworkTestBase
             Assert.Equal(md5, MD5Util.MD5File(path));
             Assert.Equal(md5, MD5Util.HashFile(path, "MD5"));
             Assert.Equal(sha1, MD5Util.HashFile(path, "sha1"));
-            using (var s = System.IO.File.OpenRead(path)) Assert.Equal(md5, CryptoUtils.MD5Encrypt(s));
-            using (var s = System.IO.File.OpenRead(path)) Assert.Equal(sha1, CryptoUtils.SHA1Encrypt(s));
-            byte[] bytes = System.IO.File.ReadAllBytes(path);
+            using (var s = File.OpenRead(path)) Assert.Equal(md5, CryptoUtils.MD5Encrypt(s));
+            using (var s = File.OpenRead(path)) Assert.Equal(sha1, CryptoUtils.SHA1Encrypt(s));
+            byte[] bytes = File.ReadAllBytes(path);
             Assert.Equal(md5, CryptoUtils.MD5Encrypt(bytes));
             Assert.Equal(sha1, CryptoUtils.SHA1Encrypt(bytes));
             Assert.Equal(md5, MD5Util.GetMD5ByByte(bytes));
             Assert.Equal(sha1, MD5Util.ByteArrayToHexString(MD5Util.HashDataByte(bytes, "Sha1"), 0));
-            using (var s = System.IO.File.OpenRead(path)) Assert.Equal(sha1, MD5Util.ByteArrayToHexString(MD5Util.HashData(s, "sha1"), 0));
+            using (var s = File.OpenRead(path)) Assert.Equal(sha1, MD5Util.ByteArrayToHexString(MD5Util.HashData(s, "sha1"), 0));
             Assert.Equal(md5, IdleCommands.Digest(["md5", path], "md5").Split(' ')[0]);
             Assert.Equal(sha1, IdleCommands.Digest(["sha1", path], "sha1").Split(' ')[0]);
         }
@@ -69,7 +71,7 @@ public sealed class DigestTests : FrameworkTestBase
     [Fact]
     public void AStreamIsHashedFromItsPositionInBlocksNeverWhole()
     {
-        byte[] bytes = System.IO.File.ReadAllBytes(Fixture("large", 3 * 1024 * 1024 + 17));
+        byte[] bytes = File.ReadAllBytes(Fixture("large", 3 * 1024 * 1024 + 17));
         var stream = new WatchedStream(bytes) { Position = 10 };
         CryptoUtils.MD5Encrypt(new MemoryStream(bytes, 0, 100));   // warm the block pool
         long before = GC.GetAllocatedBytesForCurrentThread();
@@ -148,13 +150,13 @@ public sealed class DigestTests : FrameworkTestBase
     [Fact]
     public void ScriptsHashOnlyFilesTheyMayReadAndAMissingFileIsEmpty()
     {
-        PathPolicy.Configure(DataRoot, UpdateRoot, PackageRoot);
-        string outside = Path.Combine(Root, "outside.txt");
-        System.IO.File.WriteAllText(outside, "not for scripts");
+        PathPolicy.Configure(_world.DataRoot, _world.UpdateRoot, _world.PackageRoot);
+        string outside = Path.Combine(_world.Root, "outside.txt");
+        File.WriteAllText(outside, "not for scripts");
         Assert.Equal("", MD5Util.MD5File(outside));
-        Assert.Contains(SystemErrors, e => e.Contains(outside, StringComparison.Ordinal));
-        Assert.Equal("", MD5Util.MD5File(Path.Combine(DataRoot, "missing.bin")));
-        string inside = WriteFile(Path.Combine(PackageRoot, "inside.txt"), "abc");
+        Assert.Contains(_world.SystemErrors, e => e.Contains(outside, StringComparison.Ordinal));
+        Assert.Equal("", MD5Util.MD5File(Path.Combine(_world.DataRoot, "missing.bin")));
+        string inside = FrameworkWorld.WriteFile(Path.Combine(_world.PackageRoot, "inside.txt"), "abc");
         Assert.Equal("900150983cd24fb0d6963f7d28e17f72", MD5Util.MD5File(inside));
     }
 
@@ -168,16 +170,18 @@ public sealed class DigestTests : FrameworkTestBase
         Assert.Equal("algName 不能为 null", none.Message);
         var other = Assert.Throws<ArgumentException>(() => MD5Util.HashData(new MemoryStream(abc), "sha256"));
         Assert.Equal("algName 只能使用 sha1 或 md5", other.Message);
-        Assert.Throws<ArgumentException>(() => MD5Util.HashFile(Path.Combine(DataRoot, "missing"), "crc32"));
+        Assert.Throws<ArgumentException>(() => MD5Util.HashFile(Path.Combine(_world.DataRoot, "missing"), "crc32"));
         Assert.Throws<ArgumentOutOfRangeException>(() => MD5Util.ByteArrayToHexString(abc, 4));
     }
 
     [Fact]
     public void TheConsoleCommandsPrintWhatTheToolsPrintAndSayWhenAFileIsMissing()
     {
-        string path = WriteFile(Path.Combine(DataRoot, "with space.txt"), "abc");
+        string path = FrameworkWorld.WriteFile(Path.Combine(_world.DataRoot, "with space.txt"), "abc");
         Assert.Equal("900150983cd24fb0d6963f7d28e17f72  " + path, IdleCommands.Digest(["md5", .. path.Split(' ')], "md5"));
         Assert.Equal("md5: no such file: nowhere.txt", IdleCommands.Digest(["md5", "nowhere.txt"], "md5"));
         Assert.Equal("usage: sha1 FILE", IdleCommands.Digest(["sha1"], "sha1"));
     }
+
+    public void Dispose() => _world.Dispose();
 }

@@ -5,8 +5,10 @@ using Ostmere.Tests.Util;
 
 namespace Ostmere.Tests.Core;
 
-public sealed class EngineJsonTests : LogTestBase
+public sealed class EngineJsonTests : IDisposable
 {
+    private readonly FrameworkWorld _world = new(WorldKind.Log);
+
     [Theory]
     [InlineData("en-US")]
     [InlineData("de-DE")]
@@ -101,4 +103,6 @@ public sealed class EngineJsonTests : LogTestBase
         _ = EngineJson.Options;
         Assert.Equal(4, EngineJson.ConverterCount);
     }
+
+    public void Dispose() => _world.Dispose();
 }

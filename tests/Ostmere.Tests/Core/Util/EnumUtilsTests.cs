@@ -30,8 +30,10 @@ public enum Signed
 [Flags]
 public enum Access { None = 0, Read = 1, Write = 2, Exec = 4 }
 
-public class EnumUtilsTests : LogTestBase
+public class EnumUtilsTests : IDisposable
 {
+    private readonly FrameworkWorld _world = new(WorldKind.Log);
+
     [Fact]
     public void GetEnumMatchesUnderTheComparisonOrNamesTextAndType()
     {
@@ -104,7 +106,7 @@ public class EnumUtilsTests : LogTestBase
     {
         Assert.ThrowsAny<ArgumentException>(() => EnumUtils.Parse<LocaleCode>(text));
         Assert.Equal(LocaleCode.zhCN, EnumUtils.SafeParse<LocaleCode>(text));
-        string line = Assert.Single(ConsoleMessagesOf("System"));
+        string line = Assert.Single(_world.ConsoleMessagesOf("System"));
         Assert.StartsWith("ArgumentException: ", line);
     }
 
@@ -117,11 +119,11 @@ public class EnumUtilsTests : LogTestBase
         Assert.Equal(OsKind.Mac, v);
         Assert.True(EnumUtils.TryCast<OsKind>(3, out v));
         Assert.Equal(OsKind.iOS, v);
-        Assert.Empty(Console.Lines);
+        Assert.Empty(_world.ConsoleLines.Lines);
 
         Assert.False(EnumUtils.TryCast<OsKind>("Mac", out v));
         Assert.Equal(0, (int)v);
-        Assert.StartsWith("InvalidCastException: ", Assert.Single(ConsoleMessagesOf("System")));
+        Assert.StartsWith("InvalidCastException: ", Assert.Single(_world.ConsoleMessagesOf("System")));
     }
 
     [Fact]
@@ -131,10 +133,10 @@ public class EnumUtilsTests : LogTestBase
         Assert.False(EnumUtils.HasFlag(Access.Read, Access.Read | Access.Write));
         Assert.True(EnumUtils.HasFlag(Access.Read, Access.None));
         Assert.True(EnumUtils.HasFlag(Signed.Negative, Signed.Positive)); // all bits of -1 are set
-        Assert.Empty(Console.Lines);
+        Assert.Empty(_world.ConsoleLines.Lines);
 
         Assert.False(EnumUtils.HasFlag(Access.Read, OsKind.Windows));
-        Assert.Equal(["The checked flag is not from the same type as the checked variable."], ConsoleMessagesOf("System"));
+        Assert.Equal(["The checked flag is not from the same type as the checked variable."], _world.ConsoleMessagesOf("System"));
     }
 
     [Fact]
@@ -143,4 +145,6 @@ public class EnumUtilsTests : LogTestBase
         Assert.Equal(5, EnumUtils.Length<LogLevel>());
         Assert.Equal(4, EnumUtils.Length<Access>());
     }
+
+    public void Dispose() => _world.Dispose();
 }

@@ -2,8 +2,10 @@ using System.Globalization;
 
 namespace Ostmere.Tests.Core;
 
-public class GeneralUtilsTests : LogTestBase
+public class GeneralUtilsTests : IDisposable
 {
+    private readonly FrameworkWorld _world = new(WorldKind.Log);
+
     public static TheoryData<string, string, int, bool> IntCases => new()
     {
         { "en-US", " 12 ", 12, true },
@@ -165,12 +167,12 @@ public class GeneralUtilsTests : LogTestBase
         Assert.True(GeneralUtils.IsCallbackValid(StaticTarget));
         var owner = new Owner();
         Assert.True(GeneralUtils.IsCallbackValid(owner.Tick));
-        Assert.Empty(Console.Lines);
+        Assert.Empty(_world.ConsoleLines.Lines);
 
         // An open instance delegate is bound to no object at all.
         var unbound = (Action<Owner>)Delegate.CreateDelegate(typeof(Action<Owner>), null, typeof(Owner).GetMethod(nameof(Owner.Tick))!);
         Assert.False(GeneralUtils.IsCallbackValid(unbound));
-        Assert.Equal(["Target for callback Tick is null."], ConsoleMessagesOf("System"));
+        Assert.Equal(["Target for callback Tick is null."], _world.ConsoleMessagesOf("System"));
     }
 
     private static void StaticTarget() { }
@@ -236,6 +238,8 @@ public class GeneralUtilsTests : LogTestBase
     {
         public int X = x;
     }
+
+    public void Dispose() => _world.Dispose();
 }
 
 public class EasingsTests

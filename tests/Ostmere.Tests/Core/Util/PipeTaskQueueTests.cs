@@ -8,18 +8,20 @@ namespace Ostmere.Tests.Util;
 /// when it runs, "name~" completes later (after Run returned), "?" is a step without a name; a first
 /// word "init..." is the init step. The log lines of the queue's logger are the trace, with their level.
 /// </summary>
-public sealed class PipeTaskQueueTests : LogTestBase
+public sealed class PipeTaskQueueTests : IDisposable
 {
+    private readonly FrameworkWorld _world = new(WorldKind.Log);
+
     private readonly Logger _logger = new("PipeTest");
     private readonly List<string> _ran = new();
     private readonly List<Action> _later = new();
 
     public PipeTaskQueueTests() => _logger.SetMinLevel(LogLevel.Debug);
 
-    public override void Dispose()
+    public void Dispose()
     {
         _logger.Dispose();
-        base.Dispose();
+        _world.Dispose();
     }
 
     private sealed class Step(string spec, PipeTaskQueueTests test) : PipeTaskBase
@@ -77,7 +79,7 @@ public sealed class PipeTaskQueueTests : LogTestBase
     }
 
     // Error lines carry the frame number: "[PipeTest F:1520] ".
-    private string Trace() => string.Join(" | ", Console.Lines
+    private string Trace() => string.Join(" | ", _world.ConsoleLines.Lines
         .Where(l => l.Line.StartsWith("[PipeTest", StringComparison.Ordinal))
         .Select(l => (l.Level == LogLevel.Error ? "E " : l.Level == LogLevel.Info ? "I " : "? ") + l.Line[(l.Line.IndexOf("] ", StringComparison.Ordinal) + 2)..]));
 
@@ -112,7 +114,7 @@ public sealed class PipeTaskQueueTests : LogTestBase
     {
         foreach (bool withCallback in new[] { true, false })
         {
-            Console.Lines.Clear();
+            _world.ConsoleLines.Lines.Clear();
             _ran.Clear();
             _later.Clear();
             var results = new List<string>();
@@ -139,7 +141,7 @@ public sealed class PipeTaskQueueTests : LogTestBase
         PipeTaskQueue queue = Build("init a b");
         queue.Run(null);
         string first = Trace();
-        Console.Lines.Clear();
+        _world.ConsoleLines.Lines.Clear();
         int calls = 0;
         var raised = Assert.Throws<InvalidOperationException>(() => queue.Run(_ =>
         {

@@ -4,9 +4,9 @@ namespace Ostmere.Tests.Core;
 
 public class ReflectUtilsTests : IDisposable
 {
-    public ReflectUtilsTests() => LogTestBase.ResetAll();
+    public ReflectUtilsTests() => FrameworkWorld.ResetAll();
 
-    public void Dispose() => LogTestBase.ResetAll();
+    public void Dispose() => FrameworkWorld.ResetAll();
 
     [AttributeUsage(AttributeTargets.All, AllowMultiple = true, Inherited = true)]
     public sealed class MarkAttribute(string text) : Attribute

@@ -1,14 +1,16 @@
 namespace Ostmere.Tests.Util;
 
 /// <summary>What scripts reach of idle detection, the digests, RC4 and the time and text helpers.</summary>
-public sealed class ScriptFacingUtilsTests : FrameworkTestBase
+public sealed class ScriptFacingUtilsTests : IDisposable
 {
+    private readonly FrameworkWorld _world = new();
+
     public ScriptFacingUtilsTests() => App.ResetForTests();
 
-    public override void Dispose()
+    public void Dispose()
     {
         App.ResetForTests();
-        base.Dispose();
+        _world.Dispose();
     }
 
     [Fact]
@@ -27,7 +29,7 @@ public sealed class ScriptFacingUtilsTests : FrameworkTestBase
         Assert.Equal(StandstillCheck.StandstillState.CheckNoTouch, check.state);
         for (int i = 0; i < 12; i++)
         {
-            Host.StepFrame(0.5f);
+            _world.Host.StepFrame(0.5f);
             check.DoUpdate(0.5f);
         }
         Assert.Equal(StandstillCheck.StandstillState.Standstill, check.state);
@@ -38,8 +40,8 @@ public sealed class ScriptFacingUtilsTests : FrameworkTestBase
     [Fact]
     public void ScriptsCallTheHelpers()
     {
-        PathPolicy.Configure(DataRoot, UpdateRoot, PackageRoot);
-        string file = WriteFile(System.IO.Path.Combine(DataRoot, "abc.txt"), "abc");
+        PathPolicy.Configure(_world.DataRoot, _world.UpdateRoot, _world.PackageRoot);
+        string file = FrameworkWorld.WriteFile(System.IO.Path.Combine(_world.DataRoot, "abc.txt"), "abc");
         using var lua = new LuaMachine();
         object?[] results = lua.Run($$"""
             return MD5Util.MD5File("{{file}}"),

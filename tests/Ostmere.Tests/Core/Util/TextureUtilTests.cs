@@ -2,13 +2,15 @@ using Engine;
 
 namespace Ostmere.Tests.Core;
 
-public sealed class TextureUtilTests : FrameworkTestBase
+public sealed class TextureUtilTests : IDisposable
 {
+    private readonly FrameworkWorld _world = new();
+
     public TextureUtilTests()
     {
-        Directory.CreateDirectory(DataRoot);
-        Directory.CreateDirectory(UpdateRoot);
-        Assert.True(PathPolicy.Configure(DataRoot, UpdateRoot, PackageRoot));
+        Directory.CreateDirectory(_world.DataRoot);
+        Directory.CreateDirectory(_world.UpdateRoot);
+        Assert.True(PathPolicy.Configure(_world.DataRoot, _world.UpdateRoot, _world.PackageRoot));
     }
 
     private static Texture2D Picture()
@@ -21,7 +23,7 @@ public sealed class TextureUtilTests : FrameworkTestBase
 
     [Fact]
     public void TheTemporaryFolderIsUnderThePersistentData() =>
-        Assert.Equal(Path.Combine(DataRoot, "TextureTemp", "shot.png"), TextureUtil.GetTempPath("shot.png"));
+        Assert.Equal(Path.Combine(_world.DataRoot, "TextureTemp", "shot.png"), TextureUtil.GetTempPath("shot.png"));
 
     [Fact]
     public void PngAndJpgFilesAreWrittenAndReadBack()
@@ -31,8 +33,8 @@ public sealed class TextureUtilTests : FrameworkTestBase
         Assert.True(TextureUtil.SavePNGTexture(png, Picture()));
         Assert.True(TextureUtil.SaveJPGTexture(jpg, Picture()));
 
-        Assert.Equal(Picture().PixelData.ToArray(), Texture2D.Decode(System.IO.File.ReadAllBytes(png))!.PixelData.ToArray());
-        Texture2D decoded = Texture2D.Decode(System.IO.File.ReadAllBytes(jpg))!;
+        Assert.Equal(Picture().PixelData.ToArray(), Texture2D.Decode(File.ReadAllBytes(png))!.PixelData.ToArray());
+        Texture2D decoded = Texture2D.Decode(File.ReadAllBytes(jpg))!;
         Assert.Equal((5, 3), (decoded.Width, decoded.Height));
     }
 
@@ -42,7 +44,7 @@ public sealed class TextureUtilTests : FrameworkTestBase
         string path = TextureUtil.GetTempPath("over.bin");
         Assert.True(TextureUtil.SaveTexture(path, [1, 2, 3, 4, 5, 6]));
         Assert.True(TextureUtil.SaveTexture(path, [9]));
-        Assert.Equal(new byte[] { 9 }, System.IO.File.ReadAllBytes(path));
+        Assert.Equal(new byte[] { 9 }, File.ReadAllBytes(path));
     }
 
     [Theory]
@@ -55,24 +57,24 @@ public sealed class TextureUtilTests : FrameworkTestBase
     {
         string path = where switch
         {
-            "outside" => Path.Combine(Root, "elsewhere", "x.png"),
-            "update" => Path.Combine(UpdateRoot, "Lua", "main.txt"),
+            "outside" => Path.Combine(_world.Root, "elsewhere", "x.png"),
+            "update" => Path.Combine(_world.UpdateRoot, "Lua", "main.txt"),
             "relative" => "TextureTemp/x.png",
-            "dotdot" => DataRoot + "/TextureTemp/../../x.png",
-            _ => Path.Combine(PackageRoot, "x.png"),
+            "dotdot" => _world.DataRoot + "/TextureTemp/../../x.png",
+            _ => Path.Combine(_world.PackageRoot, "x.png"),
         };
 
         Assert.False(TextureUtil.SavePNGTexture(path, Picture()));
 
-        Assert.False(System.IO.File.Exists(path));
-        Assert.Single(SystemErrors, l => l.StartsWith("TextureUtil: refused to write", StringComparison.Ordinal));
+        Assert.False(File.Exists(path));
+        Assert.Single(_world.SystemErrors, l => l.StartsWith("TextureUtil: refused to write", StringComparison.Ordinal));
     }
 
     [Fact]
     public void DataAssetsOpenAsReadOnlyStreams()
     {
-        Directory.CreateDirectory(Path.Combine(PackageRoot, "DataBytes"));
-        System.IO.File.WriteAllBytes(Path.Combine(PackageRoot, "DataBytes", "items.bytes"), [7, 8, 9]);
+        Directory.CreateDirectory(Path.Combine(_world.PackageRoot, "DataBytes"));
+        File.WriteAllBytes(Path.Combine(_world.PackageRoot, "DataBytes", "items.bytes"), [7, 8, 9]);
 
         using Stream stream = ConfLoader.Singleton.getStreamByteName("items")!;
         Assert.False(stream.CanWrite);
@@ -82,4 +84,6 @@ public sealed class TextureUtilTests : FrameworkTestBase
         Assert.Null(ConfLoader.Singleton.getStreamByteName("absent"));
         Assert.Same(ConfLoader.Singleton, ConfLoader.Singleton);
     }
+
+    public void Dispose() => _world.Dispose();
 }

@@ -4,8 +4,10 @@ using Xunit;
 
 namespace Ostmere.Tests.Download.Complete;
 
-public sealed class CompletionSaveKillTests : FrameworkTestBase
+public sealed class CompletionSaveKillTests : IDisposable
 {
+    private readonly FrameworkWorld _world = new();
+
     [Theory]
     [InlineData(11)]
     [InlineData(23)]
@@ -23,8 +25,8 @@ public sealed class CompletionSaveKillTests : FrameworkTestBase
             ChildProgram.FillCompletionVersion(mgr, cache, v);
             ResCompleteFile.SaveFlagTxt();
             cache.SaveCache();
-            flags[v] = System.IO.File.ReadAllText(ResCompleteFile.ResCompleteFlagFile);
-            caches[v] = System.IO.File.ReadAllText(cache.cacheFilePath);
+            flags[v] = File.ReadAllText(ResCompleteFile.ResCompleteFlagFile);
+            caches[v] = File.ReadAllText(cache.cacheFilePath);
         }
         Assert.NotEqual(flags[0], flags[1]);
         Assert.NotEqual(caches[0], caches[1]);
@@ -32,13 +34,13 @@ public sealed class CompletionSaveKillTests : FrameworkTestBase
         var random = new Random(seed);
         for (int round = 0; round < 6; round++)
         {
-            var child = ChildProgram.Start(ChildProgram.CompletionSaveLoop, DataRoot, PackageRoot);
+            var child = ChildProgram.Start(ChildProgram.CompletionSaveLoop, _world.DataRoot, _world.PackageRoot);
             ChildProgram.WaitForLine(child, "saving");
             Thread.Sleep(random.Next(0, 60));
             ChildProgram.KillAndWait(child);
 
-            Assert.Contains(System.IO.File.ReadAllText(ResCompleteFile.ResCompleteFlagFile), flags);
-            Assert.Contains(System.IO.File.ReadAllText(cache.cacheFilePath), caches);
+            Assert.Contains(File.ReadAllText(ResCompleteFile.ResCompleteFlagFile), flags);
+            Assert.Contains(File.ReadAllText(cache.cacheFilePath), caches);
 
             var errors = new List<string>();
             ResCompleteCallback.SetLogErrorCallback(errors.Add);
@@ -49,4 +51,6 @@ public sealed class CompletionSaveKillTests : FrameworkTestBase
             Assert.Equal(40, new FileStateCache(FileStateCache.DefaultName, folder).states.Count);
         }
     }
+
+    public void Dispose() => _world.Dispose();
 }

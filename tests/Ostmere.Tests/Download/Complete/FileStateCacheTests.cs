@@ -5,9 +5,11 @@ using Xunit;
 
 namespace Ostmere.Tests.Download.Complete;
 
-public sealed class FileStateCacheTests : FrameworkTestBase
+public sealed class FileStateCacheTests : IDisposable
 {
-    private string Folder => Path.Combine(DataRoot, "ResCompleteTemp");
+    private readonly FrameworkWorld _world = new();
+
+    private string Folder => Path.Combine(_world.DataRoot, "ResCompleteTemp");
 
     private int _hashes;
 
@@ -17,7 +19,7 @@ public sealed class FileStateCacheTests : FrameworkTestBase
         cache.SetVerifyCodeCalculateAction(path =>
         {
             _hashes++;
-            return "h" + System.IO.File.ReadAllText(path);
+            return "h" + File.ReadAllText(path);
         });
         return cache;
     }
@@ -25,7 +27,7 @@ public sealed class FileStateCacheTests : FrameworkTestBase
     private string CacheText(string text)
     {
         Directory.CreateDirectory(Folder);
-        System.IO.File.WriteAllBytes(Path.Combine(Folder, FileStateCache.DefaultName), Encoding.UTF8.GetBytes(text));
+        File.WriteAllBytes(Path.Combine(Folder, FileStateCache.DefaultName), Encoding.UTF8.GetBytes(text));
         return text;
     }
 
@@ -95,7 +97,7 @@ public sealed class FileStateCacheTests : FrameworkTestBase
         cache.states["界/a"] = new FileStateCache.FileState { name = "界/a", size = 5, modifyTime = new DateTime(7, DateTimeKind.Utc), verifyCode = "c" };
         cache.states["b"] = new FileStateCache.FileState { name = "b" };
         cache.SaveCache();
-        byte[] bytes = System.IO.File.ReadAllBytes(cache.cacheFilePath);
+        byte[] bytes = File.ReadAllBytes(cache.cacheFilePath);
         Assert.Equal(Encoding.UTF8.GetBytes("界/a|5|7|c\n\rb|-1|0|\n\r"), bytes);
         Assert.Equal([FileStateCache.DefaultName], Directory.GetFiles(Folder).Select(Path.GetFileName));
     }
@@ -103,7 +105,7 @@ public sealed class FileStateCacheTests : FrameworkTestBase
     [Fact]
     public void VerifyCodeIsTrustedWhileSizeAndWriteTimeMatchAndRecomputedOtherwise()
     {
-        string file = WriteFile(Path.Combine(UpdateRoot, "a.bundle"), "one");
+        string file = FrameworkWorld.WriteFile(Path.Combine(_world.UpdateRoot, "a.bundle"), "one");
         var cache = NewCache();
 
         Assert.Equal("hone", cache.GetFileVerifyCode(file));
@@ -117,8 +119,8 @@ public sealed class FileStateCacheTests : FrameworkTestBase
         Assert.False(cache.bDirty);
 
         // Same size, new content and write time: hashed again and marked dirty.
-        System.IO.File.WriteAllText(file, "two");
-        System.IO.File.SetLastWriteTimeUtc(file, new DateTime(2030, 1, 2, 3, 4, 5, DateTimeKind.Utc));
+        File.WriteAllText(file, "two");
+        File.SetLastWriteTimeUtc(file, new DateTime(2030, 1, 2, 3, 4, 5, DateTimeKind.Utc));
         Assert.Equal("htwo", cache.GetFileVerifyCode(file));
         Assert.Equal(2, _hashes);
         Assert.True(cache.bDirty);
@@ -144,7 +146,7 @@ public sealed class FileStateCacheTests : FrameworkTestBase
     [MemberData(nameof(RecordCases))]
     public void RecordFileStateStoresWhatItIsGiven(string why, long size, string? code, int hashes)
     {
-        string file = WriteFile(Path.Combine(UpdateRoot, "b.bundle"), "abc");
+        string file = FrameworkWorld.WriteFile(Path.Combine(_world.UpdateRoot, "b.bundle"), "abc");
         var cache = NewCache();
         string recorded = cache.RecordFileState(file, code, size);
         Assert.Equal(string.IsNullOrEmpty(code) ? "habc" : code, recorded);
@@ -156,8 +158,8 @@ public sealed class FileStateCacheTests : FrameworkTestBase
     [Fact]
     public void MissingFilesAnswerEmptyAndSizeMinusOneNeverMatches()
     {
-        string missing = Path.Combine(UpdateRoot, "gone.bundle");
-        string file = WriteFile(Path.Combine(UpdateRoot, "c.bundle"), "xyz");
+        string missing = Path.Combine(_world.UpdateRoot, "gone.bundle");
+        string file = FrameworkWorld.WriteFile(Path.Combine(_world.UpdateRoot, "c.bundle"), "xyz");
         CacheText(missing + "|3|0|old\n\r" + file + "|-1|" + new FileInfo(file).LastWriteTimeUtc.Ticks + "|stale\n\r");
         var cache = NewCache();
 
@@ -184,10 +186,12 @@ public sealed class FileStateCacheTests : FrameworkTestBase
         cache.bDirty = true;
         cache.TickCheckCacheDirty();
         Assert.Equal(1, saves);
-        Assert.False(System.IO.File.Exists(cache.cacheFilePath));
+        Assert.False(File.Exists(cache.cacheFilePath));
 
         cache.SetCustomLoadCache(c => c.states["x"] = new FileStateCache.FileState { name = "x" });
         cache.LoadCache();
         Assert.True(cache.states.ContainsKey("x"));
     }
+
+    public void Dispose() => _world.Dispose();
 }

@@ -3,8 +3,10 @@ using Xunit;
 
 namespace Ostmere.Tests.Download.Complete;
 
-public sealed class ResCompleteCallbackTests : FrameworkTestBase
+public sealed class ResCompleteCallbackTests : IDisposable
 {
+    private readonly FrameworkWorld _world = new();
+
     public enum HookKind { None, Answers, Raises }
 
     private static readonly StringWriter s_writer = new();
@@ -166,4 +168,6 @@ public sealed class ResCompleteCallbackTests : FrameworkTestBase
         ResCompleteCallback.LogError("to the engine");
         Assert.Empty(infos);
     }
+
+    public void Dispose() => _world.Dispose();
 }

@@ -11,8 +11,10 @@ using Xunit;
 namespace Ostmere.Tests.Download.Complete;
 
 /// <summary>The download control: speed modes, the connection's scheme, the hand-over sums, a full disk and the scripts' blocking download.</summary>
-public sealed class ResCompleteDownloadCtrlTests : FrameworkTestBase
+public sealed class ResCompleteDownloadCtrlTests : IDisposable
 {
+    private readonly FrameworkWorld _world = new();
+
     private readonly List<string> _infos = [];
     private readonly List<string> _errors = [];
 
@@ -23,14 +25,14 @@ public sealed class ResCompleteDownloadCtrlTests : FrameworkTestBase
     /// <summary>A sub-package whose full list has the given files; those with bytes on disk are in the update folder.</summary>
     private ResCompleteMgr Completion((string Name, byte[] Bytes, bool Downloaded)[] files, string[]? roots = null, string? innerList = null)
     {
-        WriteFile(Path.Combine(PackageRoot, "subpkg.flag"), "");
-        WriteFile(Path.Combine(PackageRoot, "ResCompleteFullList.txt"), string.Concat(files.Select(f => f.Name + "|" + f.Bytes.Length + "|" + Md5(f.Bytes) + "\n")));
-        if (innerList is not null) WriteFile(Path.Combine(PackageRoot, "subpkglist.txt"), innerList);
+        FrameworkWorld.WriteFile(Path.Combine(_world.PackageRoot, "subpkg.flag"), "");
+        FrameworkWorld.WriteFile(Path.Combine(_world.PackageRoot, "ResCompleteFullList.txt"), string.Concat(files.Select(f => f.Name + "|" + f.Bytes.Length + "|" + Md5(f.Bytes) + "\n")));
+        if (innerList is not null) FrameworkWorld.WriteFile(Path.Combine(_world.PackageRoot, "subpkglist.txt"), innerList);
         foreach ((string name, byte[] bytes, bool downloaded) in files)
         {
             if (!downloaded) continue;
-            Directory.CreateDirectory(UpdateRoot);
-            System.IO.File.WriteAllBytes(Path.Combine(UpdateRoot, name), bytes);
+            Directory.CreateDirectory(_world.UpdateRoot);
+            File.WriteAllBytes(Path.Combine(_world.UpdateRoot, name), bytes);
         }
         var mgr = new SceneObject("ResCompleteMgr").AddComponent<ResCompleteMgr>();
         ResCompleteCallback.SetLogCallback(_infos.Add);
@@ -117,15 +119,15 @@ public sealed class ResCompleteDownloadCtrlTests : FrameworkTestBase
         Assert.Equal(5, batch.GetSumFileCount());
         Assert.Equal(72u, batch.GetNeedDownloadSize());
         Assert.False(batch.bSuspend);
-        Assert.Contains("SumSize=72", System.IO.File.ReadAllText(ResCompleteFile.ResCompleteFlagFile));
+        Assert.Contains("SumSize=72", File.ReadAllText(ResCompleteFile.ResCompleteFlagFile));
     }
 
-    [NginxFact]
+    [NeedsTool("nginx")]
     public void AFullDiskIsReportedAsDiskFullAndStopsTheDownloader()
     {
         using NginxServer nginx = NginxServer.Start();
         byte[] bytes = Bytes(200_000, 3);
-        System.IO.File.WriteAllBytes(Path.Combine(nginx.Root, "m.bin"), bytes);
+        File.WriteAllBytes(Path.Combine(nginx.Root, "m.bin"), bytes);
         ResCompleteMgr mgr = Completion([("m.bin", bytes, false)], [nginx.Origin]);
         var kinds = new List<ResCompleteException>();
         ResCompleteCallback.SetExceptionCallback(kind =>
@@ -140,7 +142,7 @@ public sealed class ResCompleteDownloadCtrlTests : FrameworkTestBase
         var clock = Stopwatch.StartNew();
         while (kinds.Count == 0 && clock.Elapsed < TimeSpan.FromSeconds(20))
         {
-            Host.StepFrame();
+            _world.Host.StepFrame();
             Thread.Sleep(2);
         }
 
@@ -165,7 +167,7 @@ public sealed class ResCompleteDownloadCtrlTests : FrameworkTestBase
 
         Assert.False(ok);
         Assert.InRange(clock.Elapsed.TotalSeconds, 0, 10);
-        Assert.Contains(SystemErrors, e => e.StartsWith("SyncDownload: m.bin still missing after", StringComparison.Ordinal));
+        Assert.Contains(_world.SystemErrors, e => e.StartsWith("SyncDownload: m.bin still missing after", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -174,11 +176,13 @@ public sealed class ResCompleteDownloadCtrlTests : FrameworkTestBase
         ResCompleteMgr mgr = OneMissingFile();
         HttpDownloader dl = ResCompleteDownloadCtrl.loader!;
 
-        dl.baseFileCompleteFun!("other.bin", UpdateRoot + "/other.bin", false);
-        dl.baseFileCompleteFun("m.bin", UpdateRoot + "/m.bin", false);
+        dl.baseFileCompleteFun!("other.bin", _world.UpdateRoot + "/other.bin", false);
+        dl.baseFileCompleteFun("m.bin", _world.UpdateRoot + "/m.bin", false);
 
         Assert.Contains("File Downloaded other.bin But Not Exist??", _infos);
         Assert.Equal(2, mgr.GetFileInfo("m.bin")!.flag);
         Assert.Equal(1, mgr.allFiles.Values.Count(i => i.flag != 0));
     }
+
+    public void Dispose() => _world.Dispose();
 }

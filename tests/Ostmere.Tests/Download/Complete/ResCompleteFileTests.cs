@@ -6,8 +6,10 @@ using Xunit;
 
 namespace Ostmere.Tests.Download.Complete;
 
-public sealed class ResCompleteFileTests : FrameworkTestBase
+public sealed class ResCompleteFileTests : IDisposable
 {
+    private readonly FrameworkWorld _world = new();
+
     private const string Md5A = "0123456789abcdef0123456789abcdef";
     private const string Md5B = "fedcba9876543210fedcba9876543210";
 
@@ -22,7 +24,7 @@ public sealed class ResCompleteFileTests : FrameworkTestBase
         _mgr = new SceneObject("ResCompleteMgr").AddComponent<ResCompleteMgr>();
     }
 
-    private string FlagPath => Path.Combine(DataRoot, "ResCompleteTemp", "ResCompleteFlag.txt");
+    private string FlagPath => Path.Combine(_world.DataRoot, "ResCompleteTemp", "ResCompleteFlag.txt");
 
     private static string Tasks(ResCompleteMgr mgr) => string.Join(";", mgr.allTask.Values.Select(t =>
         t.name + "#" + t.index + ":" + t.IsActive + "," + t.bModal + "," + (int)t.stage + "," + t.sumSize));
@@ -47,7 +49,7 @@ public sealed class ResCompleteFileTests : FrameworkTestBase
     [MemberData(nameof(FlagCases))]
     public void ReadFlagTxtAppliesLinesUntilTheFirstBadOne(string why, string text, string tasks, string? error)
     {
-        WriteFile(FlagPath, text);
+        FrameworkWorld.WriteFile(FlagPath, text);
         ResCompleteFile.ReadFlagTxt();
         Assert.True(tasks == Tasks(_mgr), why + ": " + Tasks(_mgr));
         Assert.True(ResCompleteFile.bReadFlagFile);
@@ -69,7 +71,7 @@ public sealed class ResCompleteFileTests : FrameworkTestBase
         // The destroyed manager reset the hooks with it.
         Assert.Contains("================= ResComplete Reset ===================", _infos);
         ResCompleteCallback.SetLogErrorCallback(_errors.Add);
-        WriteFile(FlagPath, "[Force]\nStage=3\n");
+        FrameworkWorld.WriteFile(FlagPath, "[Force]\nStage=3\n");
         ResCompleteFile.ReadFlagTxt();
         Assert.Contains("Flag File Read Error! Not Ref Task", _errors);
     }
@@ -81,7 +83,7 @@ public sealed class ResCompleteFileTests : FrameworkTestBase
         ResCompleteFile.RewriteTaskFlagTxt("Force", true, false, ResCompleteTask.Stage.Over);
         _mgr.GetTask("Force")!.sumSize = 1048576;
         ResCompleteFile.SaveFlagTxt();
-        Assert.Equal(Encoding.UTF8.GetBytes("[Force]\nActive=True\nModal=False\nStage=3\nSumSize=1048576\n"), System.IO.File.ReadAllBytes(FlagPath));
+        Assert.Equal(Encoding.UTF8.GetBytes("[Force]\nActive=True\nModal=False\nStage=3\nSumSize=1048576\n"), File.ReadAllBytes(FlagPath));
 
         ResCompleteFile.RewriteTaskFlagTxt("Nobody", true, true, ResCompleteTask.Stage.Download);
         Assert.Contains("No Mask Task Record, Stop Rewrite!", _infos);
@@ -130,15 +132,15 @@ public sealed class ResCompleteFileTests : FrameworkTestBase
             if (packaged && loneCr) (items, errors) = ($"a=1,{Md5A}", 1);
             _mgr.allFiles.Clear();
             _errors.Clear();
-            string updateCopy = Path.Combine(UpdateRoot, "ResCompleteFullList.txt");
+            string updateCopy = Path.Combine(_world.UpdateRoot, "ResCompleteFullList.txt");
             if (packaged)
             {
-                System.IO.File.Delete(updateCopy);
-                WriteFile(Path.Combine(PackageRoot, "ResCompleteFullList.txt"), list);
+                File.Delete(updateCopy);
+                FrameworkWorld.WriteFile(Path.Combine(_world.PackageRoot, "ResCompleteFullList.txt"), list);
             }
             else
             {
-                WriteFile(updateCopy, list);
+                FrameworkWorld.WriteFile(updateCopy, list);
             }
             Assert.True(ResCompleteFile.ParseFullList(), why);
             string got = string.Join(";", _mgr.allFiles.Values.Select(i => i.name + "=" + i.refSize + "," + i.md5));
@@ -163,10 +165,10 @@ public sealed class ResCompleteFileTests : FrameworkTestBase
     [Fact]
     public void TaskConfigurationMakesTasksAndFillsThemWithListedFilesOnly()
     {
-        WriteFile(Path.Combine(UpdateRoot, "ResCompleteFullList.txt"), $"a|1|{Md5A}\nb|2|{Md5A}\nc|3|{Md5A}\n");
+        FrameworkWorld.WriteFile(Path.Combine(_world.UpdateRoot, "ResCompleteFullList.txt"), $"a|1|{Md5A}\nb|2|{Md5A}\nc|3|{Md5A}\n");
         ResCompleteFile.ParseFullList();
         _mgr.GenerateTask("Main", 9);
-        WriteFile(Path.Combine(PackageRoot, "ResCompleteTask.txt"),
+        FrameworkWorld.WriteFile(Path.Combine(_world.PackageRoot, "ResCompleteTask.txt"),
             "[Task]\nForce=0\nMain=1\nOld=2\nNew=2\nBad=x\n[Other]\nz=0\n[Content]\na=0|1\nb=1\nc=5\nunlisted=0\nd=0|y\n\nno equals\n");
 
         ResCompleteFile.ParseResCompleteTaskCfg();
@@ -181,14 +183,14 @@ public sealed class ResCompleteFileTests : FrameworkTestBase
     [Fact]
     public void InnerListKeepsTheKeyAsWrittenAndTheLastLineOfANameWins()
     {
-        WriteFile(Path.Combine(PackageRoot, "subpkglist.txt"), "Android\\ui\\a.bundle|0123\nb|1\nb|2|x\nshort\n");
+        FrameworkWorld.WriteFile(Path.Combine(_world.PackageRoot, "subpkglist.txt"), "Android\\ui\\a.bundle|0123\nb|1\nb|2|x\nshort\n");
         ResCompleteFile.ParseSubPkgInnerList();
         Assert.Equal("0123", ResCompleteFile.GetSubPkgResVerifyCode("Android\\ui\\a.bundle"));
         Assert.Equal("2", ResCompleteFile.GetSubPkgResVerifyCode("b"));
         Assert.False(ResCompleteFile.IsSubPkgResExist("short"));
         Assert.Contains("ParseSubPkgInnerList Count:2", _infos);
 
-        System.IO.File.Delete(Path.Combine(PackageRoot, "subpkglist.txt"));
+        File.Delete(Path.Combine(_world.PackageRoot, "subpkglist.txt"));
         ResCompleteFile.ParseSubPkgInnerList();
         Assert.Empty(ResCompleteFile.subPkgInnerRes);
     }
@@ -196,13 +198,13 @@ public sealed class ResCompleteFileTests : FrameworkTestBase
     [Fact]
     public void PackageProbeAnswersOncePerProcessAndFilesAreFoundInTheUpdateFolderFirst()
     {
-        WriteFile(Path.Combine(PackageRoot, "subpkg.flag"), "");
+        FrameworkWorld.WriteFile(Path.Combine(_world.PackageRoot, "subpkg.flag"), "");
         Assert.True(ResCompleteFile.IsSubPackage());
-        System.IO.File.Delete(Path.Combine(PackageRoot, "subpkg.flag"));
+        File.Delete(Path.Combine(_world.PackageRoot, "subpkg.flag"));
         Assert.True(ResCompleteFile.IsSubPackage());
 
-        WriteFile(Path.Combine(PackageRoot, "p.bundle"), "p");
-        WriteFile(Path.Combine(UpdateRoot, "u.bundle"), "u");
+        FrameworkWorld.WriteFile(Path.Combine(_world.PackageRoot, "p.bundle"), "p");
+        FrameworkWorld.WriteFile(Path.Combine(_world.UpdateRoot, "u.bundle"), "u");
         Assert.True(ResCompleteFile.IsFileExist("p.bundle"));
         Assert.True(ResCompleteFile.IsFileExist("u.bundle"));
         Assert.False(ResCompleteFile.IsFileExist("none.bundle"));
@@ -218,7 +220,7 @@ public sealed class ResCompleteFileTests : FrameworkTestBase
     public void APackageReadThatNeverEndsGivesUpAtTheConfiguredBound()
     {
         // A named pipe with no writer: opening it blocks until one comes.
-        string pipe = Path.Combine(PackageRoot, "stuck.txt");
+        string pipe = Path.Combine(_world.PackageRoot, "stuck.txt");
         using (var mkfifo = System.Diagnostics.Process.Start("mkfifo", pipe)) mkfifo.WaitForExit();
         new ResCompleteCfgAsset { PackageReadTimeoutSec = 1 }.deploy();
         try
@@ -234,7 +236,7 @@ public sealed class ResCompleteFileTests : FrameworkTestBase
             // A reader that is already gone makes the write fail with a broken pipe: nothing to release then.
             var release = new Thread(() =>
             {
-                try { System.IO.File.WriteAllText(pipe, "x"); }
+                try { File.WriteAllText(pipe, "x"); }
                 catch (IOException) { }
             }) { IsBackground = true };
             release.Start();
@@ -258,9 +260,11 @@ public sealed class ResCompleteFileTests : FrameworkTestBase
     [Fact]
     public void CalculateMD5GivesTheLowercaseDigestAndCheckMD5ComparesExactly()
     {
-        string file = WriteFile(Path.Combine(UpdateRoot, "m.txt"), "abc");
+        string file = FrameworkWorld.WriteFile(Path.Combine(_world.UpdateRoot, "m.txt"), "abc");
         Assert.Equal("900150983cd24fb0d6963f7d28e17f72", ResCompleteFile.CalculateMD5(file));
         Assert.True(ResCompleteFile.CheckMD5("900150983cd24fb0d6963f7d28e17f72", file));
         Assert.False(ResCompleteFile.CheckMD5("900150983CD24FB0D6963F7D28E17F72", file));
     }
+
+    public void Dispose() => _world.Dispose();
 }

@@ -8,8 +8,10 @@ using Xunit;
 namespace Ostmere.Tests.Download.Complete;
 
 /// <summary>The manager's initialisation and start over package fixtures, its frame checks, its dump and its draws.</summary>
-public sealed class ResCompleteMgrTests : FrameworkTestBase
+public sealed class ResCompleteMgrTests : IDisposable
 {
+    private readonly FrameworkWorld _world = new();
+
     private readonly List<string> _infos = [];
 
     public ResCompleteMgrTests()
@@ -26,12 +28,12 @@ public sealed class ResCompleteMgrTests : FrameworkTestBase
 
     private void SubPackage(string? taskConfig = null, string? flagFile = null, string? innerList = null)
     {
-        WriteFile(Path.Combine(PackageRoot, "subpkg.flag"), "");
-        WriteFile(Path.Combine(PackageRoot, "ResCompleteFullList.txt"),
+        FrameworkWorld.WriteFile(Path.Combine(_world.PackageRoot, "subpkg.flag"), "");
+        FrameworkWorld.WriteFile(Path.Combine(_world.PackageRoot, "ResCompleteFullList.txt"),
             string.Concat(s_names.Select(n => n + "|" + Content(n).Length + "|" + Md5(Content(n)) + "\n")));
-        if (taskConfig is not null) WriteFile(Path.Combine(PackageRoot, "ResCompleteTask.txt"), taskConfig);
-        if (innerList is not null) WriteFile(Path.Combine(PackageRoot, "subpkglist.txt"), innerList);
-        if (flagFile is not null) WriteFile(Path.Combine(DataRoot, "ResCompleteTemp", "ResCompleteFlag.txt"), flagFile);
+        if (taskConfig is not null) FrameworkWorld.WriteFile(Path.Combine(_world.PackageRoot, "ResCompleteTask.txt"), taskConfig);
+        if (innerList is not null) FrameworkWorld.WriteFile(Path.Combine(_world.PackageRoot, "subpkglist.txt"), innerList);
+        if (flagFile is not null) FrameworkWorld.WriteFile(Path.Combine(_world.DataRoot, "ResCompleteTemp", "ResCompleteFlag.txt"), flagFile);
     }
 
     private static string Flag(string task, int stage, bool active = true) =>
@@ -109,7 +111,7 @@ public sealed class ResCompleteMgrTests : FrameworkTestBase
         switch (fixture)
         {
             case "no subpkg.flag":
-                WriteFile(Path.Combine(PackageRoot, "ResCompleteFullList.txt"), "a|1|" + Md5("a") + "\n");
+                FrameworkWorld.WriteFile(Path.Combine(_world.PackageRoot, "ResCompleteFullList.txt"), "a|1|" + Md5("a") + "\n");
                 break;
             case "unfinished Force":
                 SubPackage("[Task]\nForce=0\n[Content]\na=0\nb=0\n", Flag("Force", 1));
@@ -125,8 +127,8 @@ public sealed class ResCompleteMgrTests : FrameworkTestBase
                 break;
             case "wrong MD5 deleted":
                 SubPackage();
-                WriteFile(Path.Combine(UpdateRoot, "a"), "not a");
-                WriteFile(Path.Combine(UpdateRoot, "b"), Content("b"));
+                FrameworkWorld.WriteFile(Path.Combine(_world.UpdateRoot, "a"), "not a");
+                FrameworkWorld.WriteFile(Path.Combine(_world.UpdateRoot, "b"), Content("b"));
                 break;
             case "inner-list match":
                 SubPackage(innerList: "a|" + Md5(Content("a")) + "\nb|" + Md5("other") + "\n");
@@ -141,7 +143,7 @@ public sealed class ResCompleteMgrTests : FrameworkTestBase
 
         Assert.Equal(init, mgr.bInit);
         Assert.Contains(_infos, l => l.StartsWith(logged, StringComparison.Ordinal));
-        if (fixture == "wrong MD5 deleted") Assert.False(System.IO.File.Exists(Path.Combine(UpdateRoot, "a")));
+        if (fixture == "wrong MD5 deleted") Assert.False(File.Exists(Path.Combine(_world.UpdateRoot, "a")));
         if (fixture == "no subpkg.flag")
         {
             Assert.True(mgr.IsAllTaskComplete());
@@ -172,19 +174,19 @@ public sealed class ResCompleteMgrTests : FrameworkTestBase
         ResCompleteCallback.SetTaskStageChangeListen((_, stage, t) => heard.Add(t.name + " " + stage + " " + Time.FrameCount));
 
         // Present files alone do not finish a task that was never pushed.
-        Host.StepFrames(3);
+        _world.Host.StepFrames(3);
         ResCompleteTask main = mgr.GetTask("Main")!;
         main.IsPushFile = false;
         mgr.ForeachFiles(i => mgr.SetFileExistFlag(i, 2));
-        Host.StepFrames(10);
+        _world.Host.StepFrames(10);
         Assert.Equal(ResCompleteTask.Stage.None, main.stage);
 
         // Pushed: the check of frame 20 finishes it, not an earlier frame.
         main.IsPushFile = true;
-        Host.StepFrames(6);
+        _world.Host.StepFrames(6);
         Assert.Equal(19, Time.FrameCount);
         Assert.Empty(heard);
-        Host.StepFrame();
+        _world.Host.StepFrame();
         Assert.Equal(["Main Over 20"], heard);
 
         // A second task finished at frame 599 with a dirty cache: frame 600 saves first, then checks.
@@ -192,14 +194,14 @@ public sealed class ResCompleteMgrTests : FrameworkTestBase
         ResCompleteTask side = mgr.GenerateTask("Side", -1);
         side.AddFile("d");
         side.IsPushFile = true;
-        Host.StepFrames(599 - Time.FrameCount);
+        _world.Host.StepFrames(599 - Time.FrameCount);
         Assert.Equal(["Main Over 20"], heard);
         heard.Clear();
         mgr.SetFileExistFlag("d", 2);
         mgr.fileCache.bDirty = true;
-        Host.StepFrame();
+        _world.Host.StepFrame();
         Assert.Equal(["save 600", "Side Over 600"], heard);
-        Host.StepFrames(599);
+        _world.Host.StepFrames(599);
         Assert.Equal(["save 600", "Side Over 600"], heard);
     }
 
@@ -256,7 +258,7 @@ public sealed class ResCompleteMgrTests : FrameworkTestBase
     {
         SubPackage();
         // A parser hook takes the list's names as they come; one of them climbs out of the update folder.
-        string outside = WriteFile(Path.Combine(DataRoot, "outside"), "precious");
+        string outside = FrameworkWorld.WriteFile(Path.Combine(_world.DataRoot, "outside"), "precious");
         var errors = new List<string>();
         ResCompleteCallback.SetLogErrorCallback(errors.Add);
         ResCompleteMgr mgr = NewManager();
@@ -265,16 +267,16 @@ public sealed class ResCompleteMgrTests : FrameworkTestBase
             mgr.AddFileInfo(new ResCompleteItem { name = "../outside", refSize = 1, md5 = Md5("other") });
             mgr.AddFileInfo(new ResCompleteItem { name = "a", refSize = 1, md5 = Md5("a") });
         });
-        WriteFile(Path.Combine(UpdateRoot, "a"), "wrong");
+        FrameworkWorld.WriteFile(Path.Combine(_world.UpdateRoot, "a"), "wrong");
 
         Assert.True(mgr.Init());
 
-        Assert.Equal("precious", System.IO.File.ReadAllText(outside));
+        Assert.Equal("precious", File.ReadAllText(outside));
         Assert.Equal(0, mgr.GetFileInfo("../outside")!.flag);
         Assert.Contains(errors, e => e.StartsWith("refused file name \"../outside\"", StringComparison.Ordinal));
         Assert.DoesNotContain(mgr.fileCache!.states.Keys, k => k.EndsWith("/outside", StringComparison.Ordinal));
         // The safe name's wrong copy is still deleted.
-        Assert.False(System.IO.File.Exists(Path.Combine(UpdateRoot, "a")));
+        Assert.False(File.Exists(Path.Combine(_world.UpdateRoot, "a")));
     }
 
     [Theory]
@@ -284,7 +286,7 @@ public sealed class ResCompleteMgrTests : FrameworkTestBase
     [InlineData("not json", 2, 131072, "Main")]
     public void TheSettingsComeFromThePackagedRecordOrTheDefaults(string? json, int threads, int perThread, string defaultTask)
     {
-        if (json is not null) WriteFile(Path.Combine(PackageRoot, "Cfg", "ResCompleteCfg.json"), json);
+        if (json is not null) FrameworkWorld.WriteFile(Path.Combine(_world.PackageRoot, "Cfg", "ResCompleteCfg.json"), json);
         SubPackage();
         ResCompleteMgr mgr = NewManager();
 
@@ -293,6 +295,8 @@ public sealed class ResCompleteMgrTests : FrameworkTestBase
 
         Assert.Equal((threads, threads * perThread), (ResCompleteDownloadCtrl.loader!.curMaxThreadCount, ResCompleteDownloadCtrl.loader.SpeedLimit));
         Assert.Equal(defaultTask, Assert.Single(mgr.allTask.Keys));
-        Assert.Equal(json == "not json", Console.Lines.Any(l => l.Level == LogLevel.Error && l.Line.Contains("Cfg/ResCompleteCfg is not valid", StringComparison.Ordinal)));
+        Assert.Equal(json == "not json", _world.ConsoleLines.Lines.Any(l => l.Level == LogLevel.Error && l.Line.Contains("Cfg/ResCompleteCfg is not valid", StringComparison.Ordinal)));
     }
+
+    public void Dispose() => _world.Dispose();
 }

@@ -9,8 +9,10 @@ using TestSupport;
 namespace Ostmere.Tests.Download.Complete;
 
 /// <summary>The completion module: its full list from local or signed network manifests, its text download and its Lua module.</summary>
-public sealed class ResCompleteModuleTests : PackTestBase
+public sealed class ResCompleteModuleTests : IDisposable
 {
+    private readonly FrameworkWorld _world = new(WorldKind.Pack);
+
     private const string Md5A = "0123456789abcdef0123456789abcdef";
     private const string Md5B = "fedcba9876543210fedcba9876543210";
     private const string VersionText = """{"minVersion":"1.0.0","lastVersion":"1.0.3","packs":[{"name":"base"},{"name":"ui"}]}""";
@@ -22,16 +24,16 @@ public sealed class ResCompleteModuleTests : PackTestBase
 
     public ResCompleteModuleTests()
     {
-        _lua = new LuaContent(PackageRoot);
-        WriteAppInfo();
-        TrustKey();
+        _lua = new LuaContent(_world.PackageRoot);
+        _world.Pack.WriteAppInfo();
+        _world.Pack.TrustKey();
         _rc = new SceneObject("ResCompleteMgr").AddComponent<ResCompleteMgr>();
     }
 
-    public override void Dispose()
+    public void Dispose()
     {
         _cdn.Dispose();
-        base.Dispose();
+        _world.Dispose();
     }
 
     /// <summary>A pack manager whose data is loaded (held in "GameFix") and the fetcher on the test network's root.</summary>
@@ -41,20 +43,20 @@ public sealed class ResCompleteModuleTests : PackTestBase
         assets.setInstance(assets);
         App.RegisterModule(assets);
         App.RegisterModule(new ScriptMgr());
-        PackMgr pack = NewManager();
+        PackMgr pack = PackHelpers.NewManager();
         App.RegisterModule(_module);
         App.Init();
-        StartFetcher(_cdn.Url("/hold/"));
+        PackHelpers.StartFetcher(_cdn.Url("/hold/"));
         _cdn.Put("/hold/gamefix/main.txt", new FaultScript { Hang = true });
         pack.Run(false);
-        StartFetcher(root);
+        PackHelpers.StartFetcher(root);
     }
 
     private void Publish(string path, string text, string signedName, bool sign = true, bool tamper = false)
     {
         byte[] bytes = Encoding.UTF8.GetBytes(text);
         _cdn.Put(path, tamper ? Encoding.UTF8.GetBytes(text + "\n") : bytes);
-        if (sign) _cdn.Put(path + ".sig", CodeSigner.Sign(SigningKey, signedName, bytes));
+        if (sign) _cdn.Put(path + ".sig", CodeSigner.Sign(_world.Pack.SigningKey, signedName, bytes));
     }
 
     private static string Manifest(params string[] files) => "flag;version;3\n" + string.Concat(files.Select(f => f + "\n"));
@@ -65,17 +67,17 @@ public sealed class ResCompleteModuleTests : PackTestBase
     public void TheUpdateFoldersManifestsMakeTheListWithoutAnyRequest()
     {
         StartPipeline(_cdn.Url("/cdn/"));
-        WriteFile(Path.Combine(UpdateRoot, "baseupdate.txt"), Manifest("Windows/a.bundle;5;" + Md5A, "Windows/shared.bundle;6;" + Md5A));
-        WriteFile(Path.Combine(UpdateRoot, "uiupdate.txt"), Manifest("Windows/ui/b.bundle;7;" + Md5B, "Windows/shared.bundle;8;" + Md5B));
-        WriteFile(Path.Combine(UpdateRoot, "notes.txt"), "not a manifest");
-        WriteFile(Path.Combine(UpdateRoot, "sub", "deepupdate.txt"), Manifest("Windows/deep.bundle;1;" + Md5A));
+        FrameworkWorld.WriteFile(Path.Combine(_world.UpdateRoot, "baseupdate.txt"), Manifest("Windows/a.bundle;5;" + Md5A, "Windows/shared.bundle;6;" + Md5A));
+        FrameworkWorld.WriteFile(Path.Combine(_world.UpdateRoot, "uiupdate.txt"), Manifest("Windows/ui/b.bundle;7;" + Md5B, "Windows/shared.bundle;8;" + Md5B));
+        FrameworkWorld.WriteFile(Path.Combine(_world.UpdateRoot, "notes.txt"), "not a manifest");
+        FrameworkWorld.WriteFile(Path.Combine(_world.UpdateRoot, "sub", "deepupdate.txt"), Manifest("Windows/deep.bundle;1;" + Md5A));
 
         _module.PrepareCompleteList();
 
         Assert.Equal(0, _cdn.RequestsUnder("/cdn/"));
         string[] names = _rc.allFiles.Keys.Order(StringComparer.Ordinal).ToArray();
         Assert.Equal(["a.bundle", "shared.bundle", "ui/b.bundle"], names);
-        Assert.Contains(Lines("System", LogLevel.Info), l => l.StartsWith("Get File ", StringComparison.Ordinal) && l.EndsWith("/notes.txt!", StringComparison.Ordinal));
+        Assert.Contains(_world.Pack.Lines("System", LogLevel.Info), l => l.StartsWith("Get File ", StringComparison.Ordinal) && l.EndsWith("/notes.txt!", StringComparison.Ordinal));
         Assert.Equal("ui/Windows/ui/b.bundle", _rc.GetFileInfo("ui/b.bundle")!.downUrl);
     }
 
@@ -94,7 +96,7 @@ public sealed class ResCompleteModuleTests : PackTestBase
         Assert.Equal(_cdn.Url("/cdn/int"), _rc.cfg!.rootUrls![0]);
         Assert.Equal("a.bundle@base/Windows/a.bundle,ui/b.bundle@ui/Windows/ui/b.bundle", Names());
         Assert.Equal(5u, _rc.GetFileInfo("a.bundle")!.refSize);
-        Assert.Empty(Lines("System", LogLevel.Error));
+        Assert.Empty(_world.Pack.Lines("System", LogLevel.Error));
     }
 
     [Theory]
@@ -103,13 +105,13 @@ public sealed class ResCompleteModuleTests : PackTestBase
     public void ASignedNetworkManifestVouchesForTheFilesCompletionBrings(bool signed)
     {
         StartPipeline(_cdn.Url("/cdn/"));
-        if (UpdateDownloader.Get() is null) StartDownloader();
+        if (UpdateDownloader.Get() is null) FrameworkWorld.StartDownloader();
         string md5 = Convert.ToHexStringLower(System.Security.Cryptography.MD5.HashData("completed"u8));
         Publish("/cdn/int/version_Android.txt", VersionText, "version_Android.txt");
         Publish("/cdn/int/Windows/1.0.2/Source/base/baseupdate.txt", Manifest("Windows/a.bundle;9;" + md5), "Windows/1.0.2/Source/base/baseupdate.txt", sign: signed);
         Publish("/cdn/int/Windows/1.0.2/Source/ui/uiupdate.txt", Manifest("Windows/ui/b.bundle;7;" + Md5B), "Windows/1.0.2/Source/ui/uiupdate.txt");
-        string completed = WriteFile(Path.Combine(UpdateRoot, "Windows", "a.bundle"), "completed");
-        string packaged = WriteFile(Path.Combine(PackageRoot, "Windows", "a.bundle"), "packaged");
+        string completed = FrameworkWorld.WriteFile(Path.Combine(_world.UpdateRoot, "Windows", "a.bundle"), "completed");
+        string packaged = FrameworkWorld.WriteFile(Path.Combine(_world.PackageRoot, "Windows", "a.bundle"), "packaged");
 
         _module.PrepareCompleteList();
 
@@ -137,7 +139,7 @@ public sealed class ResCompleteModuleTests : PackTestBase
         _module.PrepareCompleteList();
 
         Assert.True(left == string.Join(",", _rc.allFiles.Keys), why + ": " + string.Join(",", _rc.allFiles.Keys));
-        Assert.Contains(Lines("System", LogLevel.Error), l => l.Contains(" refused, nothing added from it: ", StringComparison.Ordinal));
+        Assert.Contains(_world.Pack.Lines("System", LogLevel.Error), l => l.Contains(" refused, nothing added from it: ", StringComparison.Ordinal));
     }
 
     public static TheoryData<string, string> HostileVersionFiles() => new()
@@ -154,7 +156,7 @@ public sealed class ResCompleteModuleTests : PackTestBase
     [MemberData(nameof(HostileVersionFiles))]
     public void AHostileVersionFileAddsNothingAndTheListIsDoneWithinItsBound(string answer, string error)
     {
-        WriteContent("client.config", "[CDN]\nMaxBodyBytes = 1048576\n[ResComplete]\nWebRequestTimeout = 2\n");
+        _world.WriteContent("client.config", "[CDN]\nMaxBodyBytes = 1048576\n[ResComplete]\nWebRequestTimeout = 2\n");
         Vars.OnReset();
         StartPipeline(_cdn.Url("/cdn/"));
         const string path = "/cdn/int/version_Android.txt";
@@ -194,7 +196,7 @@ public sealed class ResCompleteModuleTests : PackTestBase
         long allocated = HostileBodies.AllocatedBytes() - before;
         Assert.True(allocated < 64L << 20, answer + " allocated " + (allocated >> 20) + " MiB");
         Assert.Empty(_rc.allFiles);
-        Assert.Contains(Lines("System", LogLevel.Error), l => l.Contains("version_Android.txt", StringComparison.Ordinal) && l.Contains(error, StringComparison.Ordinal));
+        Assert.Contains(_world.Pack.Lines("System", LogLevel.Error), l => l.Contains("version_Android.txt", StringComparison.Ordinal) && l.Contains(error, StringComparison.Ordinal));
     }
 
     public static TheoryData<string, string, string, string?> Entries() => new()
@@ -228,21 +230,21 @@ public sealed class ResCompleteModuleTests : PackTestBase
     public void ATextDownloadTriesFourTimesAndOnlyTheFirstThreeFailuresPromiseARetry()
     {
         int calls = 0;
-        StartFetcher(_cdn.Url("/"));
+        PackHelpers.StartFetcher(_cdn.Url("/"));
         _cdn.Put("/flaky.txt", _ => Interlocked.Increment(ref calls) <= 3 ? FaultScript.Text(500, "busy") : FaultScript.Ok(Encoding.UTF8.GetBytes("at last")));
 
         string text = _module.WebRequestDownload(_cdn.Url("/flaky.txt"), 3);
 
         Assert.Equal("at last", text);
         Assert.Equal(4, _cdn.RequestsUnder("/flaky.txt"));
-        string[] errors = Lines("System", LogLevel.Error);
+        string[] errors = _world.Pack.Lines("System", LogLevel.Error);
         Assert.Equal(3, errors.Length);
         Assert.All(errors, e => Assert.StartsWith("下载失败 path:" + _cdn.Url("/flaky.txt") + ", msg:", e));
         Assert.All(errors, e => Assert.EndsWith("，准备重试！", e));
 
         // Four failures: the last line has no retry note and the last body comes back.
         string failed = _module.WebRequestDownload(_cdn.Url("/missing.txt"), 3);
-        string[] last = Lines("System", LogLevel.Error)[3..];
+        string[] last = _world.Pack.Lines("System", LogLevel.Error)[3..];
         Assert.Equal(4, last.Length);
         Assert.Equal([true, true, true, false], last.Select(e => e.EndsWith("，准备重试！", StringComparison.Ordinal)));
         Assert.NotNull(failed);
@@ -251,10 +253,10 @@ public sealed class ResCompleteModuleTests : PackTestBase
     [Fact]
     public void ATextDownloadGivesUpAtItsTimeOutSetting()
     {
-        WriteContent("client.config", "[ResComplete]\nWebRequestTimeout = 0.5\n");
+        _world.WriteContent("client.config", "[ResComplete]\nWebRequestTimeout = 0.5\n");
         Vars.OnReset();
         _cdn.Put("/hang.txt", new FaultScript { Hang = true });
-        StartFetcher(_cdn.Url("/"));
+        PackHelpers.StartFetcher(_cdn.Url("/"));
         Assert.Equal(30f, ResCompleteModule.DefaultWebRequestTimeoutSeconds);
         Assert.Equal(TimeSpan.FromSeconds(0.5), ResCompleteModule.WebRequestTimeout);
 
@@ -263,7 +265,7 @@ public sealed class ResCompleteModuleTests : PackTestBase
 
         Assert.Equal("", text);
         Assert.InRange(watch.Elapsed.TotalSeconds, 0.9, 10);
-        Assert.Equal(2, Lines("System", LogLevel.Error).Count(l => l.StartsWith("下载失败 path:", StringComparison.Ordinal)));
+        Assert.Equal(2, _world.Pack.Lines("System", LogLevel.Error).Count(l => l.StartsWith("下载失败 path:", StringComparison.Ordinal)));
     }
 
     // root, after the channel rewrite, the address of "Windows/1.0.0.1/Source/base/ui" below it
@@ -307,7 +309,7 @@ public sealed class ResCompleteModuleTests : PackTestBase
         return M
         """;
 
-    private string[] Heard() => Lines("Main", LogLevel.Warning).Where(l => l.StartsWith("heard ", StringComparison.Ordinal)).Select(l => l[6..]).ToArray();
+    private string[] Heard() => _world.Pack.Lines("Main", LogLevel.Warning).Where(l => l.StartsWith("heard ", StringComparison.Ordinal)).Select(l => l[6..]).ToArray();
 
     private (bool, bool, bool) DriveEveryHook()
     {
@@ -332,11 +334,11 @@ public sealed class ResCompleteModuleTests : PackTestBase
 
         Assert.Equal((true, true, false), DriveEveryHook());
         Assert.Equal(["stage 0>1 Main", "exception 2", "sync", "stuck", "emergency", "split 2/5"], Heard());
-        Assert.Contains("ResComplete Task<Main> Stage None --> Download", Lines("System", LogLevel.Info));
+        Assert.Contains("ResComplete Task<Main> Stage None --> Download", _world.Pack.Lines("System", LogLevel.Info));
         ScriptMgr scripts = App.GetModule<ScriptMgr>()!;
         // The module runs in its own environment: "heard" is not a global.
         Assert.Null(scripts.luaEnv!.Globals.RawGet<object?>("heard"));
-        Assert.Single(Lines("System", LogLevel.Info), l => l == "ResCompleteModule InitLuaModule Success!!");
+        Assert.Single(_world.Pack.Lines("System", LogLevel.Info), l => l == "ResCompleteModule InitLuaModule Success!!");
 
         _module.Shutdown();
         Assert.Equal("release", Heard()[^1]);
@@ -353,7 +355,7 @@ public sealed class ResCompleteModuleTests : PackTestBase
 
         Assert.False(_module.bInit);
         Assert.Equal((false, false, false), DriveEveryHook());
-        Assert.Empty(Lines("System", LogLevel.Error));
+        Assert.Empty(_world.Pack.Lines("System", LogLevel.Error));
     }
 
     [Fact]
@@ -365,7 +367,7 @@ public sealed class ResCompleteModuleTests : PackTestBase
 
         Assert.Equal((false, false, false), DriveEveryHook());
 
-        string[] errors = Lines("System", LogLevel.Error);
+        string[] errors = _world.Pack.Lines("System", LogLevel.Error);
         Assert.Equal(
             ["_luaOnStageChange Action Error! ", "_luaOnException Action Error! ", "_luaOnSyncTimeout Action Error! ", "_luaOnDownloadStuck Action Error! ",
              "_luaOnEmergencyDownloadTimeout Action Error! ", "_luaOnGainSplitPackProgress Action Error! "],
@@ -378,7 +380,7 @@ public sealed class ResCompleteModuleTests : PackTestBase
     {
         StartPipeline(_cdn.Url("/cdn/"));
         _module.InitResComplete(true, false);
-        Assert.Contains("ResCompleteMgr No Open!", Lines("System", LogLevel.Info));
+        Assert.Contains("ResCompleteMgr No Open!", _world.Pack.Lines("System", LogLevel.Info));
         Assert.Equal(3, _rc.cfg!.MoveCheckFrameInterval);
         Assert.Equal(6, _rc.cfg.MoveCountOndFrame);
     }

@@ -5,8 +5,10 @@ using Xunit;
 
 namespace Ostmere.Tests.Download.Complete;
 
-public sealed class ResCompleteScriptTests : FrameworkTestBase
+public sealed class ResCompleteScriptTests : IDisposable
 {
+    private readonly FrameworkWorld _world = new();
+
     [Fact]
     public void LuaFunctionsFillHookSlotsAndARaisingOneIsCaught()
     {
@@ -34,4 +36,6 @@ public sealed class ResCompleteScriptTests : FrameworkTestBase
         Assert.Equal("ui/a.bundle", lua.Eval<string>("return ResComplete.ResCompleteCallback.JoinVersionFilePath(item):sub(4)"));
         Assert.Equal("a_b", lua.Eval<string>("return ResComplete.ResCompleteFile.TrimSuffix('a_b_c')"));
     }
+
+    public void Dispose() => _world.Dispose();
 }

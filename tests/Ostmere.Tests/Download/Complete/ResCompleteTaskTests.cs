@@ -5,8 +5,10 @@ using Xunit;
 
 namespace Ostmere.Tests.Download.Complete;
 
-public sealed class ResCompleteTaskTests : FrameworkTestBase
+public sealed class ResCompleteTaskTests : IDisposable
 {
+    private readonly FrameworkWorld _world = new();
+
     private readonly List<string> _infos = [];
     private readonly List<string> _errors = [];
     private readonly List<string> _heard = [];
@@ -23,7 +25,7 @@ public sealed class ResCompleteTaskTests : FrameworkTestBase
         _loader = ResCompleteDownloadCtrl.loader!;
     }
 
-    private string FlagText => System.IO.File.ReadAllText(Path.Combine(DataRoot, "ResCompleteTemp", "ResCompleteFlag.txt"));
+    private string FlagText => File.ReadAllText(Path.Combine(_world.DataRoot, "ResCompleteTemp", "ResCompleteFlag.txt"));
 
     private ResCompleteTask SuspendedTask(int index)
     {
@@ -69,7 +71,7 @@ public sealed class ResCompleteTaskTests : FrameworkTestBase
         }
         else
         {
-            Assert.False(System.IO.File.Exists(Path.Combine(DataRoot, "ResCompleteTemp", "ResCompleteFlag.txt")));
+            Assert.False(File.Exists(Path.Combine(_world.DataRoot, "ResCompleteTemp", "ResCompleteFlag.txt")));
         }
     }
 
@@ -115,7 +117,7 @@ public sealed class ResCompleteTaskTests : FrameworkTestBase
     public void FirstDownloadListOrdersListedUnitsByLineThenTheUnlisted()
     {
         string platform = AssetBundlePath.GetPlatformName();
-        WriteFile(Path.Combine(PackageRoot, "downloadFirst.txt"), $"assets/{platform}/b\r\nassets/{platform}/a\nassets/{platform}/c\nassets/{platform}/b_old");
+        FrameworkWorld.WriteFile(Path.Combine(_world.PackageRoot, "downloadFirst.txt"), $"assets/{platform}/b\r\nassets/{platform}/a\nassets/{platform}/c\nassets/{platform}/b_old");
         var items = new[]
         {
             new ResCompleteItem { name = "u1", downUrl = "", refSize = 1 },
@@ -139,10 +141,10 @@ public sealed class ResCompleteTaskTests : FrameworkTestBase
         Assert.Equal([0, 1, -1, -1], units.Select(u => u.priority));
         DownloadUnitInfo a = units[1];
         Assert.Equal(("v7/a", "m", 2u, "sub/a.bin"), (a.downUrl, a.md5, a.refSize, a.filePath));
-        Assert.Equal(UpdateRoot.Replace('\\', '/') + "/sub/a.bin", a.savePath);
+        Assert.Equal(_world.UpdateRoot.Replace('\\', '/') + "/sub/a.bin", a.savePath);
 
         // The list is read once per process: a changed packaged file is not seen again.
-        System.IO.File.Delete(Path.Combine(PackageRoot, "downloadFirst.txt"));
+        File.Delete(Path.Combine(_world.PackageRoot, "downloadFirst.txt"));
         List<DownloadUnitInfo> again = task.CollectDownloadUnit(null);
         again.Sort(ResCompleteTask.CompareDownloadOrder);
         Assert.Equal([0, 1, -1, -1], again.Select(u => u.priority));
@@ -203,4 +205,6 @@ public sealed class ResCompleteTaskTests : FrameworkTestBase
         task.stage = ResCompleteTask.Stage.Over;
         Assert.Equal(1f, task.GetProgress());
     }
+
+    public void Dispose() => _world.Dispose();
 }

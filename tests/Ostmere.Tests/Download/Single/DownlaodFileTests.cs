@@ -7,8 +7,10 @@ using TestSupport;
 namespace Ostmere.Tests.Download.Single;
 
 /// <summary>The resumable single-file downloader against the loopback fault server and nginx, on the manual clock.</summary>
-public sealed class DownlaodFileTests : PackTestBase
+public sealed class DownlaodFileTests : IDisposable
 {
+    private readonly FrameworkWorld _world = new(WorldKind.Pack);
+
     private readonly List<FaultServer> _servers = new();
     private readonly List<string> _engineLines = new();
 
@@ -17,11 +19,11 @@ public sealed class DownlaodFileTests : PackTestBase
         EngineLog.MessageReceived += OnEngineLine;
     }
 
-    public override void Dispose()
+    public void Dispose()
     {
         EngineLog.MessageReceived -= OnEngineLine;
         foreach (FaultServer server in _servers) server.Dispose();
-        base.Dispose();
+        _world.Dispose();
     }
 
     private void OnEngineLine(string message, string stack, LogType type)
@@ -90,18 +92,18 @@ public sealed class DownlaodFileTests : PackTestBase
         var deadline = DateTime.UtcNow.AddSeconds(10);
         while (!done() && DateTime.UtcNow < deadline)
         {
-            Host.StepFrame(dt);
+            _world.Host.StepFrame(dt);
             Thread.Sleep(1);
         }
         Assert.True(done(), "the condition did not come true in time");
-        Host.StepFrame(dt);
+        _world.Host.StepFrame(dt);
     }
 
-    private string SavePath(string name = "x.bin") => Path.Combine(Root, "dl", name).Replace('\\', '/');
+    private string SavePath(string name = "x.bin") => Path.Combine(_world.Root, "dl", name).Replace('\\', '/');
 
     private static string Md5(byte[] bytes) => Convert.ToHexStringLower(MD5.HashData(bytes));
 
-    private static string Md5(string path) => Convert.ToHexStringLower(MD5.HashData(System.IO.File.ReadAllBytes(path)));
+    private static string Md5(string path) => Convert.ToHexStringLower(MD5.HashData(File.ReadAllBytes(path)));
 
     [Theory]
     [InlineData(0)]
@@ -113,8 +115,8 @@ public sealed class DownlaodFileTests : PackTestBase
         server.Put("/x.bin", body);
         string save = SavePath();
         Directory.CreateDirectory(Path.GetDirectoryName(save)!);
-        System.IO.File.WriteAllBytes(save + ".temp", body[..kept]);
-        System.IO.File.WriteAllText(save, "an older file");
+        File.WriteAllBytes(save + ".temp", body[..kept]);
+        File.WriteAllText(save, "an older file");
 
         Seen seen = Seen.On(DownlaodFile._Instance.StartDownload(server.Url("/x.bin"), save));
         StepUntil(() => seen.Ends > 0 && !DownlaodFile._Instance.IsDownling(server.Url("/x.bin")));
@@ -125,7 +127,7 @@ public sealed class DownlaodFileTests : PackTestBase
         Assert.Equal(1f, seen.LastProgress);
         Assert.Equal(save, seen.Completed);
         Assert.Equal(Md5(body), Md5(save));
-        Assert.False(System.IO.File.Exists(save + ".temp"));
+        Assert.False(File.Exists(save + ".temp"));
     }
 
     [Theory]
@@ -139,17 +141,17 @@ public sealed class DownlaodFileTests : PackTestBase
         server.Put("/x.bin", body);
         string save = SavePath();
         Directory.CreateDirectory(Path.GetDirectoryName(save)!);
-        System.IO.File.WriteAllBytes(save + ".temp", body);
+        File.WriteAllBytes(save + ".temp", body);
 
         Seen seen = Seen.On(DownlaodFile._Instance.StartDownload(server.Url("/x.bin"), save));
         StepUntil(() => seen.Ends > 0);
-        Host.StepFrames(5);
+        _world.Host.StepFrames(5);
 
         Assert.Equal("bytes=" + size + "-", server.Requests.Single().Header("Range"));
         Assert.Equal(["total", "complete"], seen.Events);
         Assert.Equal([size], seen.Totals);
-        Assert.Equal(body, System.IO.File.ReadAllBytes(save));
-        Assert.False(System.IO.File.Exists(save + ".temp"));
+        Assert.Equal(body, File.ReadAllBytes(save));
+        Assert.False(File.Exists(save + ".temp"));
     }
 
     [Fact]
@@ -160,7 +162,7 @@ public sealed class DownlaodFileTests : PackTestBase
         server.Put("/x.bin", FaultScript.Ok(body) with { HonourRange = false });
         string save = SavePath();
         Directory.CreateDirectory(Path.GetDirectoryName(save)!);
-        System.IO.File.WriteAllBytes(save + ".temp", Bytes(1000, seed: 99));
+        File.WriteAllBytes(save + ".temp", Bytes(1000, seed: 99));
 
         Seen seen = Seen.On(DownlaodFile._Instance.StartDownload(server.Url("/x.bin"), save));
         StepUntil(() => seen.Ends > 0);
@@ -184,16 +186,16 @@ public sealed class DownlaodFileTests : PackTestBase
         });
         string save = SavePath();
         Directory.CreateDirectory(Path.GetDirectoryName(save)!);
-        System.IO.File.WriteAllBytes(save + ".temp", body[..1000]);
+        File.WriteAllBytes(save + ".temp", body[..1000]);
 
         Seen seen = Seen.On(DownlaodFile._Instance.StartDownload(server.Url("/x.bin"), save));
         StepUntil(() => seen.Ends > 0);
-        Host.StepFrames(5);
+        _world.Host.StepFrames(5);
 
         Assert.Equal(["error"], seen.Events);
         Assert.StartsWith("Content-Range bytes 0-4999/5000", seen.Error, StringComparison.Ordinal);
-        Assert.False(System.IO.File.Exists(save));
-        Assert.Equal(body[..1000], System.IO.File.ReadAllBytes(save + ".temp"));
+        Assert.False(File.Exists(save));
+        Assert.Equal(body[..1000], File.ReadAllBytes(save + ".temp"));
     }
 
     [Theory]
@@ -205,16 +207,16 @@ public sealed class DownlaodFileTests : PackTestBase
         server.Put("/x.bin", FaultScript.Text(status, new string('e', 3000)) with { HonourRange = false });
         string save = SavePath();
         Directory.CreateDirectory(Path.GetDirectoryName(save)!);
-        System.IO.File.WriteAllBytes(save + ".temp", Bytes(1000));
+        File.WriteAllBytes(save + ".temp", Bytes(1000));
 
         Seen seen = Seen.On(DownlaodFile._Instance.StartDownload(server.Url("/x.bin"), save));
         StepUntil(() => seen.Ends > 0);
-        Host.StepFrames(5);
+        _world.Host.StepFrames(5);
 
         Assert.Equal(["error"], seen.Events);
         Assert.Equal(error, seen.Error);
-        Assert.False(System.IO.File.Exists(save));
-        Assert.Equal(Bytes(1000), System.IO.File.ReadAllBytes(save + ".temp"));
+        Assert.False(File.Exists(save));
+        Assert.Equal(Bytes(1000), File.ReadAllBytes(save + ".temp"));
         Assert.False(DownlaodFile._Instance.IsDownling(server.Url("/x.bin")));
     }
 
@@ -231,16 +233,16 @@ public sealed class DownlaodFileTests : PackTestBase
         string save = SavePath();
 
         Seen seen = Seen.On(DownlaodFile._Instance.StartDownload(server.Url("/x.bin"), save));
-        Assert.True(System.IO.File.Exists(save + ".temp"));
-        System.IO.File.Delete(save + ".temp");
+        Assert.True(File.Exists(save + ".temp"));
+        File.Delete(save + ".temp");
         release.Set();
         StepUntil(() => seen.Ends > 0);
-        Host.StepFrames(5);
+        _world.Host.StepFrames(5);
 
         Assert.Equal(["total", "error"], seen.Events);
         Assert.Equal("生成文件失败=>下载的文件不存在！", seen.Error);
         Assert.True(EngineLogged("生成文件失败=>下载的文件不存在！"));
-        Assert.False(System.IO.File.Exists(save));
+        Assert.False(File.Exists(save));
     }
 
     [Theory]
@@ -250,16 +252,16 @@ public sealed class DownlaodFileTests : PackTestBase
     {
         if (setting is { } value)
         {
-            WriteContent("client.config", "[Download]\nHeaderTimeout = " + value + "\n");
+            _world.WriteContent("client.config", "[Download]\nHeaderTimeout = " + value + "\n");
             Vars.OnReset();
         }
         FaultServer server = Server(_ => new FaultScript { Hang = true });
         Seen seen = Seen.On(DownlaodFile._Instance.StartDownload(server.Url("/x.bin"), SavePath()));
         Assert.NotNull(server.NextRequest(TimeSpan.FromSeconds(5)));
 
-        Host.StepSeconds(seconds, 0.5f);
+        _world.Host.StepSeconds(seconds, 0.5f);
         Assert.Equal(0, seen.Ends);
-        Host.StepFrames(2, 0.5f);
+        _world.Host.StepFrames(2, 0.5f);
 
         Assert.Equal(["error"], seen.Events);
         Assert.Equal("HeaderTimeout", seen.Error);
@@ -279,14 +281,14 @@ public sealed class DownlaodFileTests : PackTestBase
         Seen seen = Seen.On(handle);
         StepUntil(() => handle!.DownedLength == 1000);
 
-        Host.StepSeconds(4.9, 0.5f);
+        _world.Host.StepSeconds(4.9, 0.5f);
         Assert.Equal(0, seen.Ends);
-        Host.StepFrame(0.2f);
+        _world.Host.StepFrame(0.2f);
 
         Assert.Equal("ReceiveTimeout", seen.Error);
         Assert.Equal(1, seen.Ends);
         Assert.Equal(1000, new FileInfo(save + ".temp").Length);
-        Assert.False(System.IO.File.Exists(save));
+        Assert.False(File.Exists(save));
     }
 
     [Theory]
@@ -298,14 +300,14 @@ public sealed class DownlaodFileTests : PackTestBase
         server.Put("/x.bin", FaultScript.Ok(Bytes(5000)) with { Length = LengthMode.Wrong, WrongLength = announced });
         string save = SavePath();
         Directory.CreateDirectory(Path.GetDirectoryName(save)!);
-        System.IO.File.WriteAllBytes(save + ".temp", Bytes(kept));
+        File.WriteAllBytes(save + ".temp", Bytes(kept));
         Seen seen = Seen.On(DownlaodFile._Instance.StartDownload(server.Url("/x.bin"), save));
         StepUntil(() => seen.Ends > 0);
 
         Assert.Empty(seen.Totals);
         Assert.Equal(["error"], seen.Events);
         Assert.Equal("file too large: " + (kept + announced) + " bytes", seen.Error);
-        Assert.False(System.IO.File.Exists(save));
+        Assert.False(File.Exists(save));
     }
 
     [Fact]
@@ -327,7 +329,7 @@ public sealed class DownlaodFileTests : PackTestBase
         StepUntil(() => first.Ends > 0 && !DownlaodFile._Instance.IsDownling(url));
 
         Assert.Equal(SavePath(), first.Completed);
-        Assert.False(System.IO.File.Exists(SavePath("y.bin") + ".temp"));
+        Assert.False(File.Exists(SavePath("y.bin") + ".temp"));
     }
 
     [Fact]
@@ -342,7 +344,7 @@ public sealed class DownlaodFileTests : PackTestBase
         Seen stopped = Seen.On(handle);
         StepUntil(() => handle!.DownedLength >= 8000);
         DownlaodFile._Instance.StopDownload(url);
-        Host.StepFrames(20);
+        _world.Host.StepFrames(20);
         long kept = new FileInfo(save.Replace('\\', '/') + ".temp").Length;
 
         Assert.Equal(0, stopped.Ends);
@@ -359,12 +361,12 @@ public sealed class DownlaodFileTests : PackTestBase
         Assert.Equal(0, stopped.Ends);
     }
 
-    [NginxFact]
+    [NeedsTool("nginx")]
     public void StopDownloadThenResumeFromNginxGivesTheRightDigest()
     {
         using NginxServer nginx = NginxServer.Start();
         byte[] body = Bytes(48 << 20);
-        System.IO.File.WriteAllBytes(Path.Combine(nginx.Root, "big.bin"), body);
+        File.WriteAllBytes(Path.Combine(nginx.Root, "big.bin"), body);
         string url = nginx.Url("/big.bin");
         string save = SavePath("big.bin");
         DownlaodFile single = DownlaodFile._Instance;
@@ -376,7 +378,7 @@ public sealed class DownlaodFileTests : PackTestBase
             if (single.IsDownling(url)) single.StopDownload(url);
         });
         StepUntil(() => !single.IsDownling(url));
-        Host.StepFrames(5);
+        _world.Host.StepFrames(5);
         long kept = new FileInfo(save + ".temp").Length;
         Assert.InRange(kept, 1, body.Length - 1);
         Assert.Equal(0, stopped.Ends);
@@ -401,7 +403,7 @@ public sealed class DownlaodFileTests : PackTestBase
         StepUntil(() => server.Requests.Count == 1);
         for (int i = 0; i < 100 && size is null; i++)
         {
-            Host.StepFrame(0.001f);
+            _world.Host.StepFrame(0.001f);
             Thread.Sleep(3);
         }
 
@@ -439,7 +441,7 @@ public sealed class DownlaodFileTests : PackTestBase
         });
         string save = SavePath();
         Directory.CreateDirectory(Path.GetDirectoryName(save)!);
-        if (kept > 0) System.IO.File.WriteAllBytes(save + ".temp", body[..kept]);
+        if (kept > 0) File.WriteAllBytes(save + ".temp", body[..kept]);
         long before = HostileBodies.AllocatedBytes();
 
         Seen seen = Seen.On(DownlaodFile._Instance.StartDownload(server.Url("/x.bin"), save, body.Length));
@@ -450,8 +452,8 @@ public sealed class DownlaodFileTests : PackTestBase
         Assert.True(allocated < 64L << 20, answer + " allocated " + (allocated >> 20) + " MiB");
         Assert.Equal(["error"], seen.Events.Where(e => e != "total"));
         Assert.Equal(error, seen.Error);
-        Assert.False(System.IO.File.Exists(save));
-        Assert.InRange(System.IO.File.Exists(save + ".temp") ? new FileInfo(save + ".temp").Length : 0, 0, body.Length);
+        Assert.False(File.Exists(save));
+        Assert.InRange(File.Exists(save + ".temp") ? new FileInfo(save + ".temp").Length : 0, 0, body.Length);
         Assert.False(DownlaodFile._Instance.IsDownling(server.Url("/x.bin")));
     }
 
@@ -463,7 +465,7 @@ public sealed class DownlaodFileTests : PackTestBase
         server.Put("/x.bin", body);
         string save = SavePath();
         Directory.CreateDirectory(Path.GetDirectoryName(save)!);
-        System.IO.File.WriteAllBytes(save + ".temp", Bytes(6000, seed: 3));
+        File.WriteAllBytes(save + ".temp", Bytes(6000, seed: 3));
 
         Seen seen = Seen.On(DownlaodFile._Instance.StartDownload(server.Url("/x.bin"), save, body.Length));
         StepUntil(() => seen.Ends > 0);

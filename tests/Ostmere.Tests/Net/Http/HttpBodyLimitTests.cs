@@ -9,15 +9,17 @@ namespace Ostmere.Tests.Net.Http;
 /// binding: each request ends within its time-out with "body exceeds N bytes", and the process keeps
 /// a small fraction of what the server sends.
 /// </summary>
-public sealed class HttpBodyLimitTests : HttpTestBase
+public sealed class HttpBodyLimitTests : IDisposable
 {
+    private readonly FrameworkWorld _world = new(WorldKind.Http);
+
     private const int Limit = 1 << 20;
 
     private static byte[] Numbered(int length) => Enumerable.Range(0, length).Select(i => (byte)('a' + i % 26)).ToArray();
 
     private void LimitBodies()
     {
-        WriteContent("client.config", "[Net]\nHttpMaxBodyBytes = " + Limit + "\n");
+        _world.WriteContent("client.config", "[Net]\nHttpMaxBodyBytes = " + Limit + "\n");
         Vars.OnReset();
     }
 
@@ -36,8 +38,8 @@ public sealed class HttpBodyLimitTests : HttpTestBase
     public void ABodyOverTheLimitFailsEveryFormOfRequestWithAClearError(string name)
     {
         LimitBodies();
-        Server.Put("/hostile", Script(name));
-        string url = Server.Url("/hostile");
+        _world.Http.Server.Put("/hostile", Script(name));
+        string url = _world.Http.Server.Url("/hostile");
         using var lua = new LuaMachine();
         long before = HostileBodies.AllocatedBytes();
         var clock = Stopwatch.StartNew();
@@ -49,7 +51,7 @@ public sealed class HttpBodyLimitTests : HttpTestBase
             http.Post("{{url}}", { a = "1" }, function(body, status) got.post = body; got.postStatus = status end)
             body, code = http.Get("{{url}}")
             """);
-        Pump(() => lua.Eval<bool>("return got.post ~= nil"), "the callback");
+        _world.Http.Pump(() => lua.Eval<bool>("return got.post ~= nil"), "the callback");
 
         long allocated = HostileBodies.AllocatedBytes() - before;
         Assert.True(allocated < 64L << 20, name + " allocated " + (allocated >> 20) + " MiB");
@@ -66,16 +68,16 @@ public sealed class HttpBodyLimitTests : HttpTestBase
         Assert.Equal(64L << 20, HttpManager.SettingMaxBodyBytes());
         LimitBodies();
         Assert.Equal(Limit, HttpManager.SettingMaxBodyBytes());
-        Server.Put("/exact", FaultScript.Ok(Numbered(Limit), "text/plain"));
+        _world.Http.Server.Put("/exact", FaultScript.Ok(Numbered(Limit), "text/plain"));
         using var lua = new LuaMachine();
 
         lua.Run($$"""
             local http = Ostmere.HttpClientLua
             got = {}
-            http.Get("{{Server.Url("/exact")}}", function(body, status, headers) got.body = body; got.status = status; got.headers = headers end)
-            body, code, headers = http.Get("{{Server.Url("/exact")}}")
+            http.Get("{{_world.Http.Server.Url("/exact")}}", function(body, status, headers) got.body = body; got.status = status; got.headers = headers end)
+            body, code, headers = http.Get("{{_world.Http.Server.Url("/exact")}}")
             """);
-        Pump(() => lua.Eval<bool>("return got.body ~= nil"), "the callback");
+        _world.Http.Pump(() => lua.Eval<bool>("return got.body ~= nil"), "the callback");
 
         string expected = System.Text.Encoding.ASCII.GetString(Numbered(Limit));
         Assert.Equal(200, lua.Eval<long>("return code"));
@@ -85,4 +87,6 @@ public sealed class HttpBodyLimitTests : HttpTestBase
         Assert.Equal(expected, lua.Eval<string>("return got.body"));
         Assert.Contains("Content-Length: " + Limit, lua.Eval<string>("return got.headers"));
     }
+
+    public void Dispose() => _world.Dispose();
 }

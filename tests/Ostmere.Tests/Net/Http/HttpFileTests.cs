@@ -5,9 +5,11 @@ using TestSupport;
 namespace Ostmere.Tests.Net.Http;
 
 /// <summary>The resumable download: ranges, restarts, refusals, errors that keep the bytes, cancelling and a full disk.</summary>
-public sealed class HttpFileTests : HttpTestBase
+public sealed class HttpFileTests : IDisposable
 {
-    private string Target => Path.Combine(DataRoot, "download.bin");
+    private readonly FrameworkWorld _world = new(WorldKind.Http);
+
+    private string Target => Path.Combine(_world.DataRoot, "download.bin");
 
     private static void WaitDone(HttpFile file)
     {
@@ -22,67 +24,67 @@ public sealed class HttpFileTests : HttpTestBase
     [Fact]
     public void APartialFileAsksForTheRestAndEndsWithTheWholeFile()
     {
-        byte[] whole = Pattern(1500);
-        Server.Put("/f", FaultScript.Ok(whole));
-        System.IO.File.WriteAllBytes(Target, whole[..1000]);
+        byte[] whole = HttpHelpers.Pattern(1500);
+        _world.Http.Server.Put("/f", FaultScript.Ok(whole));
+        File.WriteAllBytes(Target, whole[..1000]);
 
-        var file = new HttpFile(Server.Url("/f"), Target, continueFromLast: true);
+        var file = new HttpFile(_world.Http.Server.Url("/f"), Target, continueFromLast: true);
         WaitDone(file);
 
         Assert.Null(file.error);
-        Assert.Equal("bytes=1000-", Server.Requests.Single().Header("Range"));
-        Assert.Equal("close", Server.Requests.Single().Header("Connection"));
+        Assert.Equal("bytes=1000-", _world.Http.Server.Requests.Single().Header("Range"));
+        Assert.Equal("close", _world.Http.Server.Requests.Single().Header("Connection"));
         Assert.Equal(500, file.contentLength);
         Assert.Equal(1500, file.size);
         Assert.Equal(1500, file.bytesReceived);
         Assert.Equal(1f, file.progress);
         Assert.True(file.isDone);
-        Assert.Equal(whole, System.IO.File.ReadAllBytes(Target));
+        Assert.Equal(whole, File.ReadAllBytes(Target));
     }
 
     [Fact]
     public void WithoutContinueAnExistingFileIsEmptiedAndNoRangeIsAsked()
     {
-        byte[] whole = Pattern(200_000);
-        Server.Put("/f", FaultScript.Ok(whole));
-        System.IO.File.WriteAllBytes(Target, Pattern(5000, seed: 9));
+        byte[] whole = HttpHelpers.Pattern(200_000);
+        _world.Http.Server.Put("/f", FaultScript.Ok(whole));
+        File.WriteAllBytes(Target, HttpHelpers.Pattern(5000, seed: 9));
 
-        var file = new HttpFile(Server.Url("/f"), Target, continueFromLast: false);
+        var file = new HttpFile(_world.Http.Server.Url("/f"), Target, continueFromLast: false);
         WaitDone(file);
 
         Assert.Null(file.error);
-        Assert.Null(Server.Requests.Single().Header("Range"));
-        Assert.Equal(whole, System.IO.File.ReadAllBytes(Target));
+        Assert.Null(_world.Http.Server.Requests.Single().Header("Range"));
+        Assert.Equal(whole, File.ReadAllBytes(Target));
         Assert.Equal(200_000, file.size);
     }
 
     [Fact]
     public void AWholeFileAnsweringTheRangeRestartsFromAnEmptiedFile()
     {
-        byte[] whole = Pattern(3000);
-        Server.Put("/f", FaultScript.Ok(whole) with { HonourRange = false });
-        System.IO.File.WriteAllBytes(Target, Pattern(1000, seed: 7));
+        byte[] whole = HttpHelpers.Pattern(3000);
+        _world.Http.Server.Put("/f", FaultScript.Ok(whole) with { HonourRange = false });
+        File.WriteAllBytes(Target, HttpHelpers.Pattern(1000, seed: 7));
 
-        var file = new HttpFile(Server.Url("/f"), Target, continueFromLast: true);
+        var file = new HttpFile(_world.Http.Server.Url("/f"), Target, continueFromLast: true);
         WaitDone(file);
 
         Assert.Null(file.error);
-        Assert.Equal("bytes=1000-", Server.Requests.Single().Header("Range"));
+        Assert.Equal("bytes=1000-", _world.Http.Server.Requests.Single().Header("Range"));
         Assert.Equal(3000, file.size);
         Assert.Equal(3000, file.bytesReceived);
         Assert.True(file.isDone);
-        Assert.Equal(whole, System.IO.File.ReadAllBytes(Target));
+        Assert.Equal(whole, File.ReadAllBytes(Target));
     }
 
     public static TheoryData<string, FaultScript, string> Refusals => new()
     {
-        { "a missing length", FaultScript.Ok(Pattern(3000)) with { Length = LengthMode.Missing }, "announced no length" },
+        { "a missing length", FaultScript.Ok(HttpHelpers.Pattern(3000)) with { Length = LengthMode.Missing }, "announced no length" },
         { "a part that starts elsewhere", new FaultScript
             {
-                Status = 206, Body = Pattern(500), HonourRange = false,
+                Status = 206, Body = HttpHelpers.Pattern(500), HonourRange = false,
                 Headers = new Dictionary<string, string> { ["Content-Range"] = "bytes 900-1399/1400" },
             }, "starts at byte 900, not at the 1000 bytes on disk" },
-        { "a part without its range", new FaultScript { Status = 206, Body = Pattern(500), HonourRange = false }, "starts at byte (none)" },
+        { "a part without its range", new FaultScript { Status = 206, Body = HttpHelpers.Pattern(500), HonourRange = false }, "starts at byte (none)" },
         { "an error page", FaultScript.Text(404, "<html>gone</html>"), "status 404" },
         { "a server error", FaultScript.ServerError(), "status 500" },
     };
@@ -91,17 +93,17 @@ public sealed class HttpFileTests : HttpTestBase
     [MemberData(nameof(Refusals))]
     public void AnAnswerThatCannotExtendTheFileIsAnErrorAndLeavesTheBytesOnDisk(string what, FaultScript script, string message)
     {
-        byte[] partial = Pattern(1000, seed: 3);
-        Server.Put("/f", script);
-        System.IO.File.WriteAllBytes(Target, partial);
+        byte[] partial = HttpHelpers.Pattern(1000, seed: 3);
+        _world.Http.Server.Put("/f", script);
+        File.WriteAllBytes(Target, partial);
 
-        var file = new HttpFile(Server.Url("/f"), Target, continueFromLast: true);
+        var file = new HttpFile(_world.Http.Server.Url("/f"), Target, continueFromLast: true);
         WaitDone(file);
 
         Assert.True(file.error is not null, what);
         Assert.Contains(message, file.error!.Message);
         Assert.False(file.isDone);
-        Assert.Equal(partial, System.IO.File.ReadAllBytes(Target));
+        Assert.Equal(partial, File.ReadAllBytes(Target));
     }
 
     [Theory]
@@ -111,40 +113,40 @@ public sealed class HttpFileTests : HttpTestBase
     [InlineData("DATA")]
     public void APathOutsideTheWritableRootsIsRefusedAndNothingIsCreated(string path)
     {
-        path = path.Replace("DATA", DataRoot, StringComparison.Ordinal);
-        Server.Put("/f", FaultScript.Ok(Pattern(100)));
-        System.IO.File.Delete("/tmp/ostmere-http-outside.bin");
+        path = path.Replace("DATA", _world.DataRoot, StringComparison.Ordinal);
+        _world.Http.Server.Put("/f", FaultScript.Ok(HttpHelpers.Pattern(100)));
+        File.Delete("/tmp/ostmere-http-outside.bin");
 
-        var file = new HttpFile(Server.Url("/f"), path, continueFromLast: false);
+        var file = new HttpFile(_world.Http.Server.Url("/f"), path, continueFromLast: false);
 
         Assert.False(file.keepWaiting);
         Assert.IsType<UnauthorizedAccessException>(file.error);
-        Assert.False(System.IO.File.Exists("/tmp/ostmere-http-outside.bin"));
-        Assert.False(System.IO.File.Exists(Path.Combine(Root, "outside.bin")));
-        Assert.Empty(Server.Requests);
-        Assert.Contains(SystemErrors, e => e.StartsWith("PathPolicy - refused write", StringComparison.Ordinal));
+        Assert.False(File.Exists("/tmp/ostmere-http-outside.bin"));
+        Assert.False(File.Exists(Path.Combine(_world.Root, "outside.bin")));
+        Assert.Empty(_world.Http.Server.Requests);
+        Assert.Contains(_world.SystemErrors, e => e.StartsWith("PathPolicy - refused write", StringComparison.Ordinal));
     }
 
     [Fact]
     public void TheUpdateFolderIsWritable()
     {
-        Directory.CreateDirectory(UpdateRoot);
-        Server.Put("/f", FaultScript.Ok(Pattern(100)));
-        var file = new HttpFile(Server.Url("/f"), Path.Combine(UpdateRoot, "pack.bin"), continueFromLast: false);
+        Directory.CreateDirectory(_world.UpdateRoot);
+        _world.Http.Server.Put("/f", FaultScript.Ok(HttpHelpers.Pattern(100)));
+        var file = new HttpFile(_world.Http.Server.Url("/f"), Path.Combine(_world.UpdateRoot, "pack.bin"), continueFromLast: false);
         WaitDone(file);
         Assert.Null(file.error);
-        Assert.Equal(Pattern(100), System.IO.File.ReadAllBytes(Path.Combine(UpdateRoot, "pack.bin")));
+        Assert.Equal(HttpHelpers.Pattern(100), File.ReadAllBytes(Path.Combine(_world.UpdateRoot, "pack.bin")));
     }
 
-    [NginxFact]
+    [NeedsTool("nginx")]
     public void ADownloadCutInTheMiddleResumesAgainstNginxToTheSameDigest()
     {
         using var nginx = NginxServer.Start();
-        byte[] whole = Pattern(3 * 1024 * 1024 + 123);
-        System.IO.File.WriteAllBytes(Path.Combine(nginx.Root, "pack.bin"), whole);
-        Server.Put("/pack.bin", FaultScript.Ok(whole) with { CutAfter = 1_234_567 });
+        byte[] whole = HttpHelpers.Pattern(3 * 1024 * 1024 + 123);
+        File.WriteAllBytes(Path.Combine(nginx.Root, "pack.bin"), whole);
+        _world.Http.Server.Put("/pack.bin", FaultScript.Ok(whole) with { CutAfter = 1_234_567 });
 
-        var first = new HttpFile(Server.Url("/pack.bin"), Target, continueFromLast: true);
+        var first = new HttpFile(_world.Http.Server.Url("/pack.bin"), Target, continueFromLast: true);
         WaitDone(first);
         Assert.NotNull(first.error);
         long kept = new FileInfo(Target).Length;
@@ -158,16 +160,16 @@ public sealed class HttpFileTests : HttpTestBase
         Assert.Equal(whole.Length, second.size);
         Assert.Equal(whole.Length - kept, second.contentLength);
         Assert.True(second.isDone);
-        Assert.Equal(Convert.ToHexString(MD5.HashData(whole)), Convert.ToHexString(MD5.HashData(System.IO.File.ReadAllBytes(Target))));
+        Assert.Equal(Convert.ToHexString(MD5.HashData(whole)), Convert.ToHexString(MD5.HashData(File.ReadAllBytes(Target))));
     }
 
     [Fact]
     public void CancelStopsAStalledDownloadAndKeepsItsBytesForAResume()
     {
-        byte[] whole = Pattern(300_000);
-        Server.Put("/f", FaultScript.Ok(whole) with { StallAfter = 100_000 });
-        var file = new HttpFile(Server.Url("/f"), Target, continueFromLast: true);
-        WaitFor(() => file.bytesReceived == 100_000, "the bytes before the stall");
+        byte[] whole = HttpHelpers.Pattern(300_000);
+        _world.Http.Server.Put("/f", FaultScript.Ok(whole) with { StallAfter = 100_000 });
+        var file = new HttpFile(_world.Http.Server.Url("/f"), Target, continueFromLast: true);
+        HttpHelpers.WaitFor(() => file.bytesReceived == 100_000, "the bytes before the stall");
 
         file.Cancel();
         WaitDone(file);
@@ -175,21 +177,21 @@ public sealed class HttpFileTests : HttpTestBase
         Assert.Null(file.error);
         Assert.Equal(100_000, new FileInfo(Target).Length);
 
-        Server.Put("/f", FaultScript.Ok(whole));
-        var resumed = new HttpFile(Server.Url("/f"), Target, continueFromLast: true);
+        _world.Http.Server.Put("/f", FaultScript.Ok(whole));
+        var resumed = new HttpFile(_world.Http.Server.Url("/f"), Target, continueFromLast: true);
         WaitDone(resumed);
         Assert.Null(resumed.error);
-        Assert.Equal(whole, System.IO.File.ReadAllBytes(Target));
+        Assert.Equal(whole, File.ReadAllBytes(Target));
     }
 
     [Fact]
     public void CancelRacingTheLastReadFinishesOnceAndClosesTheFile()
     {
-        byte[] whole = Pattern(70_000);
-        Server.Put("/f", FaultScript.Ok(whole));
+        byte[] whole = HttpHelpers.Pattern(70_000);
+        _world.Http.Server.Put("/f", FaultScript.Ok(whole));
         for (int round = 0; round < 60; round++)
         {
-            var file = new HttpFile(Server.Url("/f"), Target, continueFromLast: false);
+            var file = new HttpFile(_world.Http.Server.Url("/f"), Target, continueFromLast: false);
             // Spin until the body is arriving, then cancel somewhere around its last read.
             SpinWait.SpinUntil(() => file.bytesReceived > 0 || !file.keepWaiting, TimeSpan.FromSeconds(5));
             if (round % 2 == 0) Thread.SpinWait(round * 50);
@@ -201,26 +203,26 @@ public sealed class HttpFileTests : HttpTestBase
             // Closed: the file opens without sharing, and holds exactly what was counted.
             using (var check = new FileStream(Target, FileMode.Open, FileAccess.ReadWrite, FileShare.None))
                 Assert.Equal(file.bytesReceived, check.Length);
-            Assert.Equal(whole[..(int)file.bytesReceived], System.IO.File.ReadAllBytes(Target));
+            Assert.Equal(whole[..(int)file.bytesReceived], File.ReadAllBytes(Target));
         }
     }
 
     [SmallDiskFact]
     public void AFullDiskEndsWithAnErrorAndKeepsTheBytesWritten()
     {
-        string small = Path.Combine(DataRoot, "small");
+        string small = Path.Combine(_world.DataRoot, "small");
         Directory.CreateDirectory(small);
         Assert.True(Mount(small, out string? problem), "a small tmpfs could not be mounted: " + problem);
         try
         {
-            byte[] whole = Pattern(1024 * 1024);
-            Server.Put("/f", FaultScript.Ok(whole));
+            byte[] whole = HttpHelpers.Pattern(1024 * 1024);
+            _world.Http.Server.Put("/f", FaultScript.Ok(whole));
             string target = Path.Combine(small, "big.bin");
-            var file = new HttpFile(Server.Url("/f"), target, continueFromLast: false);
+            var file = new HttpFile(_world.Http.Server.Url("/f"), target, continueFromLast: false);
             WaitDone(file);
 
             Assert.IsAssignableFrom<IOException>(file.error);
-            byte[] kept = System.IO.File.ReadAllBytes(target);
+            byte[] kept = File.ReadAllBytes(target);
             Assert.InRange(kept.Length, 1, 256 * 1024);
             Assert.Equal(whole[..kept.Length], kept);
             Assert.False(file.isDone);
@@ -249,6 +251,8 @@ public sealed class HttpFileTests : HttpTestBase
             return false;
         }
     }
+
+    public void Dispose() => _world.Dispose();
 }
 
 /// <summary>A test that mounts a small tmpfs: it needs Linux and root (as CI runs); skipped elsewhere.</summary>

@@ -4,8 +4,10 @@ using TestSupport;
 namespace Ostmere.Tests.Net.Http;
 
 /// <summary>The polled GET: waiting, the announced length, failures that end the wait at once.</summary>
-public sealed class HttpRequestTests : HttpTestBase
+public sealed class HttpRequestTests : IDisposable
 {
+    private readonly FrameworkWorld _world = new(WorldKind.Http);
+
     [Theory]
     [InlineData("not a url")]
     [InlineData("ftp://127.0.0.1/file")]
@@ -22,17 +24,17 @@ public sealed class HttpRequestTests : HttpTestBase
     public void ARoutineWaitsForTheAnswerAndReadsItsAnnouncedLength()
     {
         using var release = new ManualResetEventSlim();
-        Server.Put("/big", _ =>
+        _world.Http.Server.Put("/big", _ =>
         {
             release.Wait(TimeSpan.FromSeconds(10));
             return FaultScript.Ok(new byte[12345]);
         });
-        var request = new HttpRequest(Server.Url("/big"));
+        var request = new HttpRequest(_world.Http.Server.Url("/big"));
         IWait wait = request;
         Assert.True(wait.KeepWaiting);
         Assert.Equal(0, request.contentLength);
         release.Set();
-        WaitFor(() => !wait.KeepWaiting, "the answer");
+        HttpHelpers.WaitFor(() => !wait.KeepWaiting, "the answer");
         Assert.Null(request.error);
         Assert.Equal(12345, request.contentLength);
     }
@@ -40,10 +42,12 @@ public sealed class HttpRequestTests : HttpTestBase
     [Fact]
     public void ARefusedConnectionEndsTheWaitWithTheError()
     {
-        Server.Stop();
-        var request = new HttpRequest(Server.Url("/x"));
-        WaitFor(() => !request.keepWaiting, "the failure");
+        _world.Http.Server.Stop();
+        var request = new HttpRequest(_world.Http.Server.Url("/x"));
+        HttpHelpers.WaitFor(() => !request.keepWaiting, "the failure");
         Assert.IsType<HttpRequestException>(request.error);
         Assert.Equal(0, request.contentLength);
     }
+
+    public void Dispose() => _world.Dispose();
 }

@@ -8,8 +8,10 @@ using System.Text;
 namespace Ostmere.Tests.Net.Http;
 
 /// <summary>A server whose certificate the platform does not trust is refused by every request form.</summary>
-public sealed class HttpTlsTests : HttpTestBase
+public sealed class HttpTlsTests : IDisposable
 {
+    private readonly FrameworkWorld _world = new(WorldKind.Http);
+
     [Fact]
     public void ASelfSignedServerIsRefusedByEveryForm()
     {
@@ -20,21 +22,21 @@ public sealed class HttpTlsTests : HttpTestBase
         Assert.Equal((500, ""), (code, headers));
         Assert.Contains("SSL", body);
 
-        var get = new List<Answer>();
-        var post = new List<Answer>();
-        HttpClientLua.Get(url, Into(get));
-        HttpClientLua.Post(url, null, Into(post));
-        Pump(() => get.Count + post.Count == 2, "both refusals");
-        Assert.Equal(new Answer("One or more errors occurred.", 10061, ""), Assert.Single(get));
+        var get = new List<HttpHelpers.Answer>();
+        var post = new List<HttpHelpers.Answer>();
+        HttpClientLua.Get(url, HttpHelpers.Into(get));
+        HttpClientLua.Post(url, null, HttpHelpers.Into(post));
+        _world.Http.Pump(() => get.Count + post.Count == 2, "both refusals");
+        Assert.Equal(new HttpHelpers.Answer("One or more errors occurred.", 10061, ""), Assert.Single(get));
         Assert.Contains("AuthenticationException", Assert.Single(post).Body);
 
         var request = new HttpRequest(url);
-        WaitFor(() => !request.keepWaiting, "the polled request");
+        HttpHelpers.WaitFor(() => !request.keepWaiting, "the polled request");
         Assert.IsType<HttpRequestException>(request.error);
 
-        string target = Path.Combine(DataRoot, "secret.bin");
+        string target = Path.Combine(_world.DataRoot, "secret.bin");
         var file = new HttpFile(url, target, continueFromLast: false);
-        WaitFor(() => !file.keepWaiting, "the download");
+        HttpHelpers.WaitFor(() => !file.keepWaiting, "the download");
         Assert.IsType<HttpRequestException>(file.error);
         Assert.IsType<System.Security.Authentication.AuthenticationException>(file.error!.InnerException);
         Assert.Equal(0, new FileInfo(target).Length);
@@ -113,4 +115,6 @@ public sealed class HttpTlsTests : HttpTestBase
             _certificate.Dispose();
         }
     }
+
+    public void Dispose() => _world.Dispose();
 }

@@ -4,19 +4,21 @@ using GameServerPeer;
 namespace Ostmere.Tests.Net.Http;
 
 /// <summary>The developer peer's HTTP side as the demo uses it: its texts, its echo, its picture and its resumable file.</summary>
-public sealed class PeerHttpTests : HttpTestBase
+public sealed class PeerHttpTests : IDisposable
 {
+    private readonly FrameworkWorld _world = new(WorldKind.Http);
+
     [Fact]
     public void TheMotdTheEchoAndThePictureAnswerAsTheDemoExpects()
     {
         using var peer = PeerHttpServer.Start();
-        var motd = new List<Answer>();
-        var echo = new List<Answer>();
-        var nothing = new List<Answer>();
-        HttpClientLua.Get(peer.Origin + "/motd", Into(motd));
-        HttpClientLua.PostByJson(peer.Origin + "/echo", "{\"城\":\"市\"}", Into(echo));
-        HttpClientLua.Get(peer.Origin + "/nothing", Into(nothing));
-        Pump(() => motd.Count + echo.Count + nothing.Count == 3, "the three answers");
+        var motd = new List<HttpHelpers.Answer>();
+        var echo = new List<HttpHelpers.Answer>();
+        var nothing = new List<HttpHelpers.Answer>();
+        HttpClientLua.Get(peer.Origin + "/motd", HttpHelpers.Into(motd));
+        HttpClientLua.PostByJson(peer.Origin + "/echo", "{\"城\":\"市\"}", HttpHelpers.Into(echo));
+        HttpClientLua.Get(peer.Origin + "/nothing", HttpHelpers.Into(nothing));
+        _world.Http.Pump(() => motd.Count + echo.Count + nothing.Count == 3, "the three answers");
 
         Assert.Equal((PeerHttpServer.MotdText, 200), (motd[0].Body, motd[0].Code));
         Assert.Equal(("{\"城\":\"市\"}", 200), (echo[0].Body, echo[0].Code));
@@ -37,23 +39,23 @@ public sealed class PeerHttpTests : HttpTestBase
     {
         using var peer = PeerHttpServer.Start();
         peer.FileBytesPerSecond = 8 * 1024 * 1024;
-        string target = Path.Combine(DataRoot, "peer.bin");
+        string target = Path.Combine(_world.DataRoot, "peer.bin");
         var first = new HttpFile(peer.Origin + "/file.bin", target, continueFromLast: true);
-        WaitFor(() => first.bytesReceived >= 1024 * 1024, "the first megabyte");
+        HttpHelpers.WaitFor(() => first.bytesReceived >= 1024 * 1024, "the first megabyte");
         first.Cancel();
-        WaitFor(() => !first.keepWaiting, "the cancel");
+        HttpHelpers.WaitFor(() => !first.keepWaiting, "the cancel");
         long kept = new FileInfo(target).Length;
         Assert.InRange(kept, 1024 * 1024, PeerHttpServer.FileLength - 1);
 
         peer.FileBytesPerSecond = 0;
         var second = new HttpFile(peer.Origin + "/file.bin", target, continueFromLast: true);
-        WaitFor(() => !second.keepWaiting, "the rest");
+        HttpHelpers.WaitFor(() => !second.keepWaiting, "the rest");
 
         Assert.Null(second.error);
         Assert.Equal(PeerHttpServer.FileLength - kept, second.contentLength);
         Assert.Equal(PeerHttpServer.FileLength, second.size);
         Assert.True(second.isDone);
-        Assert.Equal(PeerHttpServer.FileMd5, Convert.ToHexStringLower(MD5.HashData(System.IO.File.ReadAllBytes(target))));
+        Assert.Equal(PeerHttpServer.FileMd5, Convert.ToHexStringLower(MD5.HashData(File.ReadAllBytes(target))));
     }
 
     [Fact]
@@ -70,4 +72,6 @@ public sealed class PeerHttpTests : HttpTestBase
         HttpClientLua.Get(peer.Origin + "/echo", out string refused, out int status, out _);
         Assert.Equal(("method not allowed", 405), (refused, status));
     }
+
+    public void Dispose() => _world.Dispose();
 }

@@ -9,22 +9,24 @@ namespace Ostmere.Tests.Net.Kcp;
 /// and the peer would share (both run this engine) cannot pass unseen; and the engine's own rules:
 /// round-trip sampling, time-out bounds, refusals, the age of the oldest segment, the clock wrap.
 /// </summary>
-public sealed class KcpSegmentTests : NetTestBase
+public sealed class KcpSegmentTests : IDisposable
 {
+    private readonly FrameworkWorld _world = new(WorldKind.Net);
+
     private const uint Stamp = 0x01020304;
 
     private (UdpConnection Connection, RawUdpServer Server, ManualClock Clock) Established(int width = 4)
     {
-        var server = Own(new RawUdpServer());
+        var server = _world.Net.Own(new RawUdpServer());
         var clock = new ManualClock(Stamp);
-        var c = (UdpConnection)Manager.CreateConnection("udp", NetworkManager.Udp)!;
+        var c = (UdpConnection)_world.Net.Manager.CreateConnection("udp", NetworkManager.Udp)!;
         c.Clock = clock;
         c.packetHeaderLength = width;
         c.ConnectByAddr(server.EndPoint.Address, server.EndPoint.Port);
-        Manager.DoUpdate(0);
+        _world.Net.Manager.DoUpdate(0);
         server.Expect(1);
         server.Reply(0x00, 0x00, 0x00, 0x2A);
-        Pump(() => c.connected, "the handshake", 0);
+        _world.Net.Pump(() => c.connected, "the handshake", 0);
         return (c, server, clock);
     }
 
@@ -34,7 +36,7 @@ public sealed class KcpSegmentTests : NetTestBase
         var (c, server, _) = Established();
         byte[] message = Enumerable.Range(0, 600).Select(i => (byte)i).ToArray();
         c.SendBytes(message);
-        Manager.DoUpdate(0);
+        _world.Net.Manager.DoUpdate(0);
         var datagrams = server.Expect(2);
 
         byte[] first = Hex("00 00 00 2A 51 01 00 20 01 02 03 04 00 00 00 00 00 00 00 00 00 00 02 0C");
@@ -50,11 +52,11 @@ public sealed class KcpSegmentTests : NetTestBase
         var (c, server, _) = Established(width: 4);
         // The header says 99: its value is read, but the message's own size decides where the packet ends.
         byte[] segment = Hex("00 00 00 2A 51 00 00 20 0A 0B 0C 0D 00 00 00 00 00 00 00 00 00 00 00 0A 00 00 00 63")
-            .Concat(Bytes("abcdef")).ToArray();
+            .Concat(NetHelpers.Bytes("abcdef")).ToArray();
         server.Reply(segment);
-        Pump(() => PacketsOf("udp").Count > 0, "the packet", 0);
+        _world.Net.Pump(() => _world.Net.PacketsOf("udp").Count > 0, "the packet", 0);
 
-        Assert.Equal(Bytes("abcdef"), Assert.Single(PacketsOf("udp")));
+        Assert.Equal(NetHelpers.Bytes("abcdef"), Assert.Single(_world.Net.PacketsOf("udp")));
         byte[] ack = Hex("00 00 00 2A 52 00 00 20 0A 0B 0C 0D 00 00 00 00 00 00 00 01 00 00 00 00");
         Assert.Equal(ack, Assert.Single(server.Expect(1)));
     }
@@ -66,17 +68,17 @@ public sealed class KcpSegmentTests : NetTestBase
     public void AServerMessageShorterThanTheHeaderIsDroppedWithAWarningAndTheNextArrives(int width, int shortLength)
     {
         var (c, server, _) = Established(width);
-        byte[] next = new byte[width].Concat(Bytes("next")).ToArray();
+        byte[] next = new byte[width].Concat(NetHelpers.Bytes("next")).ToArray();
         next[width - 1] = 4;
-        server.Reply(Segment(42, KCP.CmdPush, sn: 0, ts: 1, data: Bytes("ABCD")[..shortLength])
+        server.Reply(Segment(42, KCP.CmdPush, sn: 0, ts: 1, data: NetHelpers.Bytes("ABCD")[..shortLength])
             .Concat(Segment(42, KCP.CmdPush, sn: 1, ts: 1, data: next)).ToArray());
-        Pump(() => PacketsOf("udp").Count > 0, "the next message", 0);
+        _world.Net.Pump(() => _world.Net.PacketsOf("udp").Count > 0, "the next message", 0);
 
-        Assert.Equal("next", Text(Assert.Single(PacketsOf("udp"))));
-        Assert.Empty(Errors);
+        Assert.Equal("next", NetHelpers.Text(Assert.Single(_world.Net.PacketsOf("udp"))));
+        Assert.Empty(_world.Net.Errors);
         Assert.Equal("established", c.state);
         Assert.Equal(new[] { "udp: a message of " + shortLength + " bytes is shorter than the " + width + "-byte header; dropped" },
-            ConsoleMessagesOf("Net").Where(m => m.Contains("shorter than", StringComparison.Ordinal)));
+            _world.ConsoleMessagesOf("Net").Where(m => m.Contains("shorter than", StringComparison.Ordinal)));
     }
 
     [Fact]
@@ -216,7 +218,7 @@ public sealed class KcpSegmentTests : NetTestBase
         int length = fragments == 1 ? 1_000 : fragments * server.Mss - 7;
         byte[] message = Enumerable.Range(0, length).Select(i => (byte)(i * 7)).ToArray();
         Assert.Equal(0, server.Send(message));
-        Assert.Equal(0, server.Send(Bytes("0123456789")));
+        Assert.Equal(0, server.Send(NetHelpers.Bytes("0123456789")));
 
         var got = new List<byte[]>();
         uint now = 10_000;
@@ -239,7 +241,7 @@ public sealed class KcpSegmentTests : NetTestBase
 
         Assert.Equal(2, got.Count);
         Assert.Equal(message, got[0]);
-        Assert.Equal("0123456789", Text(got[1]));
+        Assert.Equal("0123456789", NetHelpers.Text(got[1]));
         Assert.Equal(0, server.WaitSend);
         Assert.Equal(0, server.Retransmissions);
     }
@@ -332,4 +334,6 @@ public sealed class KcpSegmentTests : NetTestBase
 
         public void Error(string line) => Lines.Add("error " + line);
     }
+
+    public void Dispose() => _world.Dispose();
 }

@@ -2,8 +2,10 @@ using Engine;
 
 namespace Ostmere.Tests.Presentation.Graphics;
 
-public class GraphicsLevelTests : FrameworkTestBase
+public class GraphicsLevelTests : IDisposable
 {
+    private readonly FrameworkWorld _world = new();
+
     private static GraphicsMgr Mgr => GraphicsMgr.instance;
 
     [Fact]
@@ -55,7 +57,7 @@ public class GraphicsLevelTests : FrameworkTestBase
             s.middle!.objects = [middle, shared];
             s.height!.objects = [height];
         });
-        Host.StepFrame();
+        _world.Host.StepFrame();
         var on = new[] { low, middle, height }.Where(o => o.ActiveSelf).Select(o => o.Name).ToArray();
         Assert.Equal([shown], on);
         Assert.Equal(shown != "height", shared.ActiveSelf);
@@ -73,7 +75,7 @@ public class GraphicsLevelTests : FrameworkTestBase
             s.middle!.objects = [a, b];
             s.height = null;
         });
-        Host.StepFrame();
+        _world.Host.StepFrame();
         Assert.Equal((true, false), (a.Enabled, b.Enabled));
         Mgr.SetLevel(GraphicsLevel.COMMON);
         Assert.Equal((true, true), (a.Enabled, b.Enabled));
@@ -92,7 +94,7 @@ public class GraphicsLevelTests : FrameworkTestBase
     {
         var bystander = new SceneObject("bystander");
         Setter<GraphicsActiveSetter>(_ => { });
-        Host.StepFrame();
+        _world.Host.StepFrame();
         Mgr.SetLevel(GraphicsLevel.HEIGHT);
         Assert.True(bystander.ActiveSelf);
     }
@@ -116,7 +118,7 @@ public class GraphicsLevelTests : FrameworkTestBase
         }, camera);
         Assert.Same(post, setter.postProcsss);
         Assert.NotNull(setter.camera);
-        Host.StepFrame();
+        _world.Host.StepFrame();
         Assert.Equal("low", post.Profile?.Name);
         Mgr.SetLevel(level);
         Assert.Equal(expected is not null, post.Enabled);
@@ -178,10 +180,12 @@ public class GraphicsLevelTests : FrameworkTestBase
         setter.matTierLow = new Material("low", "Unlit");
         setter.matTierHight = new Material("high", "Unlit");
         Device.GraphicsTier = tier;
-        Host.StepFrame();
+        _world.Host.StepFrame();
         Assert.Equal(expected, renderer.SharedMaterial?.Name);
         Device.GraphicsTier = 1;
-        Host.StepFrame();
+        _world.Host.StepFrame();
         Assert.Equal("low", renderer.SharedMaterial?.Name);
     }
+
+    public void Dispose() => _world.Dispose();
 }

@@ -1,7 +1,9 @@
 namespace Ostmere.Tests.Presentation.Graphics;
 
-public class GraphicsScriptTests : FrameworkTestBase
+public class GraphicsScriptTests : IDisposable
 {
+    private readonly FrameworkWorld _world = new();
+
     [Fact]
     public void ScriptsSetTheLevelByNumberOrNameAndHearItsChanges()
     {
@@ -29,4 +31,6 @@ public class GraphicsScriptTests : FrameworkTestBase
             """, "hexagon")!;
         Assert.Equal(["2_-3\n2_1_-3\n1_-3", "1_0\n1_-1_0\n1_0"], results);
     }
+
+    public void Dispose() => _world.Dispose();
 }

@@ -4,17 +4,19 @@ using Ostmere.Tests.GameUtilTests;
 
 namespace Ostmere.Tests.Presentation.Hexagon;
 
-public class HexagonLodTests : FrameworkTestBase
+public class HexagonLodTests : IDisposable
 {
-    // Subscribed after the base's reset, which drops the engine log's subscribers.
+    private readonly FrameworkWorld _world = new();
+
+    // Subscribed after the world's reset, which drops the engine log's subscribers.
     private readonly EngineLogRecorder _log;
 
     public HexagonLodTests() => _log = new EngineLogRecorder();
 
-    public override void Dispose()
+    public void Dispose()
     {
         _log.Dispose();
-        base.Dispose();
+        _world.Dispose();
     }
 
     private HexagonLodMgr Mgr => HexagonLodMgr.instance;
@@ -77,21 +79,21 @@ public class HexagonLodTests : FrameworkTestBase
         HexagonCamera camera = Camera(Centre(0, 0));
         var near = Agent<CountingAgent>(Centre(1, 0));
         var far = Agent<CountingAgent>(Centre(3, -1));
-        Host.StepFrame();
+        _world.Host.StepFrame();
         Assert.Equal((0, 0), (near.Writes, far.Writes));
 
         camera.Transform.Position = Centre(0, 0) + new Vector3(1.5f, 0f, 1f);
-        Host.StepFrame();
+        _world.Host.StepFrame();
         Assert.Equal((0, 0), (near.Writes, far.Writes));
 
         camera.Transform.Position = Centre(-1, 0);
-        Host.StepFrame();
+        _world.Host.StepFrame();
         Assert.Equal((2, 4), (near.curLODLevel, far.curLODLevel));
         Assert.Equal(new HexagonAxial(-1, 0), Mgr.cameraAxial);
 
         // A later agent keeps its level until the next change of cell.
         var late = Agent<CountingAgent>(Centre(-1, 1));
-        Host.StepFrame();
+        _world.Host.StepFrame();
         Assert.Equal(0, late.Writes);
     }
 
@@ -104,7 +106,7 @@ public class HexagonLodTests : FrameworkTestBase
         first.curLODLevel = 2;
         first.Writes = 0;
         Mgr.cameraAgent!.gridId = new HexagonAxial(9, 9);
-        Host.StepFrame();
+        _world.Host.StepFrame();
         Assert.Equal((0, 0), (first.Writes, second.Writes));
         Assert.Equal(0, second.curLODLevel);
     }
@@ -125,7 +127,7 @@ public class HexagonLodTests : FrameworkTestBase
         var beyond = Agent<CountingAgent>(Centre(0, 4));
 
         camera.Transform.Position = Centre(0, 1);
-        Host.StepFrame();
+        _world.Host.StepFrame();
 
         Assert.Equal([1, 1, 1, 1, 1], new[] { joiner.Writes, middle.Writes, last.Writes, lonely.Writes, beyond.Writes });
         Assert.NotNull(added);
@@ -164,7 +166,7 @@ public class HexagonLodTests : FrameworkTestBase
         Assert.Equal([true, false, false], targets.Select(t => t.ActiveSelf).ToArray());
 
         camera.Transform.Position = Centre(0, 1);
-        Host.StepFrame();
+        _world.Host.StepFrame();
         // Distance 4 ≥ 3 + 1: index 2 (the last, after the added step 4) shows, index 0 hides.
         Assert.Equal(2, lod.lod);
         Assert.Equal([false, false, true], targets.Select(t => t.ActiveSelf).ToArray());
@@ -185,7 +187,7 @@ public class HexagonLodTests : FrameworkTestBase
             a.common = 2;
             a.height = 2;
         });
-        Host.StepFrame();
+        _world.Host.StepFrame();
         Assert.False(agent.SceneObject.ActiveSelf);
         var seen = new List<bool>();
         foreach (int v in new[] { 3, 2, 3, 4 })
@@ -201,7 +203,7 @@ public class HexagonLodTests : FrameworkTestBase
     {
         Camera(Centre(0, 0));
         var agent = Agent<HexagonActiveComponent>(Centre(1, 0));
-        Host.StepFrame();
+        _world.Host.StepFrame();
         Assert.Equal(GraphicsLevel.LOW, agent.currentGraphicsLevel);
         GraphicsMgr.instance.SetLevel(GraphicsLevel.HEIGHT);
         Assert.Equal(GraphicsLevel.HEIGHT, agent.currentGraphicsLevel);
@@ -267,7 +269,7 @@ public class HexagonLodTests : FrameworkTestBase
         var agent = Agent<CountingAgent>(Centre(2, 0));
         Mgr.cameraAgent = null;
         // The second camera still steps the manager each frame: without a camera agent nothing happens.
-        Host.StepFrames(3);
+        _world.Host.StepFrames(3);
         Mgr.OnCameraUpdate();
         Assert.Equal(0, agent.Writes);
         Assert.True(second.Enabled);
@@ -303,7 +305,7 @@ public class HexagonLodTests : FrameworkTestBase
         Camera(Centre(0, 0));
         var shown = Agent<HexagonActive>(Centre(1, 0));
         var hidden = Agent<HexagonActiveGroup>(Centre(2, 0));
-        Host.StepFrame();
+        _world.Host.StepFrame();
         shown.curLODLevel = 0;
         shown.OnDrawGizmos();
         Assert.Empty(SceneGizmos.Shapes);
@@ -321,14 +323,14 @@ public class HexagonLodTests : FrameworkTestBase
     {
         Camera(Centre(0, 0));
         var agent = Agent<HexagonParticleSystem>(Centre(1, 0));
-        Host.StepFrame();
+        _world.Host.StepFrame();
         Assert.False(EngineObject.IsAlive(agent));
         Assert.Empty(Mgr.agents);
 
         var ps = new SceneObject("ps");
         ps.AddComponent<Engine.Render.ParticleSystem>();
         var withSystem = ps.AddComponent<HexagonParticleSystem>();
-        Host.StepFrame();
+        _world.Host.StepFrame();
         Assert.Single(Mgr.agents);
         withSystem.curLODLevel = 0;
         Assert.True(withSystem.target!.IsPlaying);

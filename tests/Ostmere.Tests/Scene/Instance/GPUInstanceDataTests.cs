@@ -6,16 +6,18 @@ using Ostmere.Tests.GameUtilTests;
 
 namespace Ostmere.Tests.Presentation.Instance;
 
-public class GPUInstanceDataTests : FrameworkTestBase
+public class GPUInstanceDataTests : IDisposable
 {
+    private readonly FrameworkWorld _world = new();
+
     private readonly EngineLogRecorder _log;
 
     public GPUInstanceDataTests() => _log = new EngineLogRecorder();
 
-    public override void Dispose()
+    public void Dispose()
     {
         _log.Dispose();
-        base.Dispose();
+        _world.Dispose();
     }
 
     private static GPUInstanceMgr Manager(int samples = 2)

@@ -4,8 +4,10 @@ using Engine;
 
 namespace Ostmere.Tests.Presentation.Lod;
 
-public class GridLodTests : FrameworkTestBase
+public class GridLodTests : IDisposable
 {
+    private readonly FrameworkWorld _world = new();
+
     private sealed class Agent : IGridLodAgent
     {
         public Agent(float z) => pos = new Vector3(0f, 0f, z);
@@ -73,7 +75,7 @@ public class GridLodTests : FrameworkTestBase
         foreach (Agent a in agents) a.Writes = 0;
 
         mgr.Transform.Position = new Vector3(0f, 0f, 110f);
-        Host.StepFrame();
+        _world.Host.StepFrame();
         Assert.Equal(11, d.cameraGrid);
         int[] touched = agents.Where(a => a.Writes > 0).Select(a => a.gridId).Order().ToArray();
         Assert.Equal([6, 9, 12, 15], touched);
@@ -95,7 +97,7 @@ public class GridLodTests : FrameworkTestBase
             foreach (int row in rows)
             {
                 mgr.Transform.Position = new Vector3(0f, 0f, row * 10f);
-                Host.StepFrame();
+                _world.Host.StepFrame();
                 Assert.All(agents, a => Assert.Equal(d.GetLodLevel(a.gridId), a.curLODLevel));
             }
         }, threads: 1, iter: 50);
@@ -109,7 +111,7 @@ public class GridLodTests : FrameworkTestBase
         var agents = Enumerable.Range(-10, 31).Select(row => new Agent(row * 10f)).ToArray();
         foreach (Agent a in agents) d.AddAgent(a);
         mgr.Transform.Position = new Vector3(0f, 0f, 50f);
-        Host.StepFrame();
+        _world.Host.StepFrame();
         Assert.Equal(5, d.cameraGrid);
         Assert.Equal(agents.Length, d.LastVisited);
         Assert.All(agents, a => Assert.Equal(d.GetLodLevel(a.gridId), a.curLODLevel));
@@ -127,7 +129,7 @@ public class GridLodTests : FrameworkTestBase
         d.AddAgent(ahead);
         Assert.Equal(1, behind.curLODLevel);
         mgr.Transform.Position = new Vector3(0f, 0f, 110f);
-        Host.StepFrame();
+        _world.Host.StepFrame();
         Assert.Equal((1, 1), (behind.curLODLevel, ahead.curLODLevel));
         Assert.Equal(2, d.GetLodLevel(behind.gridId));
     }
@@ -145,7 +147,7 @@ public class GridLodTests : FrameworkTestBase
         var filed = new List<int>();
         for (int frame = 0; frame < 4; frame++)
         {
-            Host.StepFrame();
+            _world.Host.StepFrame();
             filed.Add(d.AgentCount);
         }
         Assert.Equal([100, 200, 249, 249], filed);
@@ -195,14 +197,14 @@ public class GridLodTests : FrameworkTestBase
 
         // One row back: row 14 goes to distance 5, level 2, and all three hide (and withdraw) inside the walk.
         mgr.Transform.Position = new Vector3(0f, 0f, 90f);
-        Host.StepFrame();
+        _world.Host.StepFrame();
         Assert.All(hiders, h => Assert.False(h.SceneObject.ActiveSelf));
         Assert.Equal((2, 2), (after.Writes, after.curLODLevel));
         Assert.Equal<IGridLodAgent?>([after], d.GetAgents(14, false)!);
 
         // Shown again from outside, each registers anew, once.
         mgr.Transform.Position = new Vector3(0f, 0f, 100f);
-        Host.StepFrame();
+        _world.Host.StepFrame();
         foreach (GridLodActive h in hiders) h.SceneObject.SetActive(true);
         Assert.Equal(4, d.GetAgents(14, false)!.Count);
         Assert.All(hiders, h => Assert.True(h.SceneObject.ActiveSelf));
@@ -270,4 +272,6 @@ public class GridLodTests : FrameworkTestBase
         Assert.Equal([0f, 10f, -10f, 20f, -20f], lines.Select(l => l.Center.Z).ToArray());
         Assert.Equal(Color.Yellow, SceneGizmos.Shapes.Single(s => !s.IsLine).Color);
     }
+
+    public void Dispose() => _world.Dispose();
 }

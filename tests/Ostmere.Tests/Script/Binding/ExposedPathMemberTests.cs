@@ -12,8 +12,10 @@ namespace Ostmere.Tests.Script;
 /// on a script's behalf. A member exposed later that takes a path fails the first test until it is
 /// in one of the two tables.
 /// </summary>
-public sealed partial class ExposedPathMemberTests : FrameworkTestBase
+public sealed partial class ExposedPathMemberTests : IDisposable
 {
+    private readonly FrameworkWorld _world = new();
+
     [GeneratedRegex("(path|file|dir|directory|folder|url|uri)(name|path|roots)?s?$", RegexOptions.IgnoreCase)]
     private static partial Regex PathLike();
 
@@ -113,14 +115,14 @@ public sealed partial class ExposedPathMemberTests : FrameworkTestBase
 
     private const string SecretMd5 = "5ebe2294ecd0e0f08eab7690d2a6ee69";
 
-    private string Outside => Path.Combine(Root, "outside");
+    private string Outside => Path.Combine(_world.Root, "outside");
 
     private string Secret => Path.Combine(Outside, "secret.txt");
 
     public ExposedPathMemberTests()
     {
-        WriteFile(Secret, "secret");
-        Directory.CreateDirectory(UpdateRoot);
+        FrameworkWorld.WriteFile(Secret, "secret");
+        Directory.CreateDirectory(_world.UpdateRoot);
         App.ResetForTests();
         var http = new HttpManager();
         App.RegisterModule(http);
@@ -182,7 +184,7 @@ public sealed partial class ExposedPathMemberTests : FrameworkTestBase
         using var lua = new LuaMachine();
         lua.Globals.Set("tex", new Texture2D(2, 2));
         lua.Globals.Set("sprite", new SceneObject("Sprite").AddComponent<Ostmere.UI.NetSprite>());
-        string chunk = code.Replace("{secret}", Secret).Replace("{outside}", Outside).Replace("{persistent}", DataRoot);
+        string chunk = code.Replace("{secret}", Secret).Replace("{outside}", Outside).Replace("{persistent}", _world.DataRoot);
 
         object?[]? result = lua.Run(chunk, member);
         if (result is null or [] or [null])
@@ -192,7 +194,7 @@ public sealed partial class ExposedPathMemberTests : FrameworkTestBase
             {
                 Assert.True(clock.Elapsed < TimeSpan.FromSeconds(10), member + " never answered");
                 App.GetModule<HttpManager>()!.DoUpdate(1f / 60f);
-                Host.StepFrame();
+                _world.Host.StepFrame();
                 Thread.Sleep(1);
             }
             result = [lua.Eval<bool>("return refused")];
@@ -200,14 +202,16 @@ public sealed partial class ExposedPathMemberTests : FrameworkTestBase
 
         Assert.Equal(new object?[] { true }, result);
         Assert.Equal(["secret.txt"], Directory.GetFiles(Outside).Select(Path.GetFileName));
-        Assert.Equal("secret", System.IO.File.ReadAllText(Secret));
+        Assert.Equal("secret", File.ReadAllText(Secret));
         // Nothing under the roots holds the secret: no copy, and no archive with it.
-        foreach (string file in Directory.GetFiles(Root, "*", SearchOption.AllDirectories).Where(f => !f.StartsWith(Outside, StringComparison.Ordinal)))
+        foreach (string file in Directory.GetFiles(_world.Root, "*", SearchOption.AllDirectories).Where(f => !f.StartsWith(Outside, StringComparison.Ordinal)))
         {
             if (file.EndsWith(".zip", StringComparison.Ordinal))
                 using (ZipArchive zip = ZipFile.OpenRead(file)) Assert.DoesNotContain(zip.Entries, e => e.Name == "secret.txt");
             else
-                Assert.DoesNotContain("secret", System.IO.File.ReadAllText(file), StringComparison.Ordinal);
+                Assert.DoesNotContain("secret", File.ReadAllText(file), StringComparison.Ordinal);
         }
     }
+
+    public void Dispose() => _world.Dispose();
 }

@@ -10,8 +10,10 @@ namespace Ostmere.Tests.Script;
 /// call that member at all; the asynchronous loads of the exposure lists are called from Lua with
 /// Lua functions on real bundles, and each callback must run with the asset.
 /// </summary>
-public sealed class LuaCallbackExposureTests : PoolTestBase
+public sealed class LuaCallbackExposureTests : IDisposable
 {
+    private readonly FrameworkWorld _world = new(WorldKind.Pool);
+
     private static readonly LuaExposure s_exposure = LuaExposure.Default;
 
     /// <summary>Each exposed member (methods, constructors, properties, fields, events) with the delegate types its signature mentions.</summary>
@@ -85,7 +87,7 @@ public sealed class LuaCallbackExposureTests : PoolTestBase
             .Distinct().OrderBy(m => m, StringComparer.Ordinal).ToList();
         Assert.Equal(s_asyncCalls.Keys.OrderBy(k => k, StringComparer.Ordinal), entries);
 
-        StartPools(content =>
+        _world.Pool.StartPools(content =>
         {
             BundleWriter pics = content.Bundle("pics");
             pics.AddTexture("icon.png", s_picture);
@@ -103,7 +105,7 @@ public sealed class LuaCallbackExposureTests : PoolTestBase
         {
             long before = lua.Eval<long>("return #got");
             lua.Run(call, entry);
-            StepUntil(() => lua.Eval<long>("return #got") > before);
+            _world.Loader.StepUntil(() => lua.Eval<long>("return #got") > before);
             Assert.True(lua.Eval<long>("return #got") == before + 1, entry + " called back more than once");
             Assert.NotEqual("nil", lua.Eval<string>("return got[#got]"));
         }
@@ -111,4 +113,6 @@ public sealed class LuaCallbackExposureTests : PoolTestBase
 
     // A 4 x 2 picture.
     private static readonly byte[] s_picture = Convert.FromBase64String("iVBORw0KGgoAAAANSUhEUgAAAAQAAAACCAYAAAB/qH1jAAAAEklEQVR4nGM4oRH1HxkzoAsAADOdEklntzzMAAAAAElFTkSuQmCC");
+
+    public void Dispose() => _world.Dispose();
 }

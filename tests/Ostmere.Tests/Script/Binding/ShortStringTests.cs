@@ -1,8 +1,10 @@
 namespace Ostmere.Tests.Binding;
 
 /// <summary>Short strings passed from Lua are read from a cache: whatever texts come and go, each call sees its own text.</summary>
-public sealed class ShortStringTests : FrameworkTestBase
+public sealed class ShortStringTests : IDisposable
 {
+    private readonly FrameworkWorld _world = new();
+
     [Fact]
     public void ThousandsOfShortTextsMadeAndCollectedAreEachReadAsThemselves()
     {
@@ -27,4 +29,6 @@ public sealed class ShortStringTests : FrameworkTestBase
         Assert.Equal(true, result[1]);
         Assert.Equal(true, result[2]);
     }
+
+    public void Dispose() => _world.Dispose();
 }

@@ -3,15 +3,17 @@ using Engine;
 namespace Ostmere.Tests.ScriptHost;
 
 /// <summary>Incremental collection on request and the once-a-second tick of the machine.</summary>
-public sealed class CollectionTests : ScriptHostTestBase
+public sealed class CollectionTests : IDisposable
 {
+    private readonly FrameworkWorld _world = new(WorldKind.ScriptHost);
+
     // Enough live tables that one cycle takes several steps.
     private const string BigHeap = "big = {} for i = 1, 300000 do big[i] = { i } end";
 
     [Fact]
     public void GcStepCalledEveryFrameRunsOneCycleAtATime()
     {
-        ScriptMgr scripts = StartScripts();
+        ScriptMgr scripts = _world.ScriptHost.StartScripts();
         scripts.Eval(BigHeap);
         scripts.FullGc();
 
@@ -21,7 +23,7 @@ public sealed class CollectionTests : ScriptHostTestBase
         while (scripts.IsCollecting && frames < 10_000)
         {
             scripts.GcStep();
-            Host.StepFrame();
+            _world.Host.StepFrame();
             frames++;
         }
 
@@ -35,16 +37,16 @@ public sealed class CollectionTests : ScriptHostTestBase
     [Fact]
     public void ACycleWaitsWhileThereIsNoMachineAndGoesOnInTheNextOne()
     {
-        ScriptMgr scripts = StartScripts();
+        ScriptMgr scripts = _world.ScriptHost.StartScripts();
         scripts.Eval(BigHeap);
         scripts.GcStep();
         scripts.Shutdown();
 
-        Host.StepFrames(5);
+        _world.Host.StepFrames(5);
         Assert.True(scripts.IsCollecting);
 
         scripts.Init();
-        Host.StepFrames(5);
+        _world.Host.StepFrames(5);
         Assert.False(scripts.IsCollecting);
         Assert.Equal(1, scripts.CollectionCyclesStarted);
     }
@@ -59,34 +61,36 @@ public sealed class CollectionTests : ScriptHostTestBase
         scripts.GcStep();
 
         Assert.False(scripts.IsCollecting);
-        Assert.Equal(new[] { "GcStep: no active asset module to run the collection on" }, Messages("System", LogLevel.Warning));
+        Assert.Equal(new[] { "GcStep: no active asset module to run the collection on" }, _world.ScriptHost.Messages("System", LogLevel.Warning));
     }
 
     [Fact]
     public void TheMachineIsTickedOnlyAfterMoreThanASecondOfGameTime()
     {
-        ScriptMgr scripts = StartScripts();
+        ScriptMgr scripts = _world.ScriptHost.StartScripts();
         LuaMachine machine = scripts.luaEnv!;
         DropATable(scripts);
         GC.Collect();
         GC.WaitForPendingFinalizers();
         int held = machine.LiveReferences;
 
-        Host.StepSeconds(0.5);
+        _world.Host.StepSeconds(0.5);
         scripts.DoUpdate(0.5f);
         Assert.Equal(held, machine.LiveReferences);
 
         Time.TimeScale = 0; // real time passes, game time does not
-        Host.StepSeconds(2);
+        _world.Host.StepSeconds(2);
         scripts.DoUpdate(2);
         Assert.Equal(held, machine.LiveReferences);
 
         Time.TimeScale = 1;
-        Host.StepSeconds(0.6);
+        _world.Host.StepSeconds(0.6);
         scripts.DoUpdate(0.6f);
         Assert.Equal(held - 1, machine.LiveReferences);
     }
 
     // In its own method so no local keeps the reference alive.
     private static void DropATable(ScriptMgr scripts) => scripts.NewTable();
+
+    public void Dispose() => _world.Dispose();
 }

@@ -3,12 +3,14 @@ using Engine;
 namespace Ostmere.Tests.ScriptHost;
 
 /// <summary>Code strings run by the script manager and typed on the console.</summary>
-public sealed class EvalTests : ScriptHostTestBase
+public sealed class EvalTests : IDisposable
 {
+    private readonly FrameworkWorld _world = new(WorldKind.ScriptHost);
+
     // An internal build: a public one installs no evaluator on the console.
     public EvalTests()
     {
-        WriteFile(Path.Combine(PackageRoot, "client.config"), "[Application]\nMode = Internal\n");
+        FrameworkWorld.WriteFile(Path.Combine(_world.PackageRoot, "client.config"), "[Application]\nMode = Internal\n");
         TrustState.ResetForTests();
     }
 
@@ -27,7 +29,7 @@ public sealed class EvalTests : ScriptHostTestBase
     [MemberData(nameof(Results))]
     public void EvalRunsTheCodeAsAFunctionBodyAndGivesItsResults(string code, object?[]? expected)
     {
-        ScriptMgr scripts = StartScripts();
+        ScriptMgr scripts = _world.ScriptHost.StartScripts();
 
         Assert.Equal(expected, scripts.Eval(code));
     }
@@ -35,7 +37,7 @@ public sealed class EvalTests : ScriptHostTestBase
     [Fact]
     public void EvalRunsInTheGlobalEnvironmentAndPassesErrorsOn()
     {
-        ScriptMgr scripts = StartScripts();
+        ScriptMgr scripts = _world.ScriptHost.StartScripts();
 
         scripts.Eval("counter = 41");
         Assert.Equal(new object?[] { 42L }, scripts.Eval("return counter + 1"));
@@ -57,7 +59,7 @@ public sealed class EvalTests : ScriptHostTestBase
     [MemberData(nameof(ConsoleTexts))]
     public void TheConsolePrintsWhatTheCodeReturns(string line, string printed)
     {
-        StartScripts();
+        _world.ScriptHost.StartScripts();
         var answers = new List<string>();
         ScreenConsole.OutputAdded += answers.Add;
 
@@ -69,7 +71,7 @@ public sealed class EvalTests : ScriptHostTestBase
     [Fact]
     public void UnderLangPlPlTheConsolePluralisesANumberGroupedWithASpace()
     {
-        StartScripts();
+        _world.ScriptHost.StartScripts();
         TextCommands.Register();
         var answers = new List<string>();
         ScreenConsole.OutputAdded += answers.Add;
@@ -84,7 +86,7 @@ public sealed class EvalTests : ScriptHostTestBase
     [Fact]
     public void TheConsoleHasTheEvaluatorOnlyWhileAMachineRuns()
     {
-        ScriptMgr scripts = StartScripts();
+        ScriptMgr scripts = _world.ScriptHost.StartScripts();
         Assert.IsType<LuaEval>(ScreenConsole.evalInputString);
 
         scripts.Shutdown();
@@ -97,11 +99,11 @@ public sealed class EvalTests : ScriptHostTestBase
     [Fact]
     public void WithoutAMachineEvalRunsNothing()
     {
-        ScriptMgr scripts = StartScripts();
+        ScriptMgr scripts = _world.ScriptHost.StartScripts();
         scripts.Shutdown();
 
         Assert.Null(scripts.Eval("return 1"));
-        Assert.Equal(new[] { "虚拟机是空的" }, Messages("System", LogLevel.Error));
+        Assert.Equal(new[] { "虚拟机是空的" }, _world.ScriptHost.Messages("System", LogLevel.Error));
     }
 
     [Fact]
@@ -109,7 +111,7 @@ public sealed class EvalTests : ScriptHostTestBase
     {
         Assert.Equal("noScriptMgr", ScriptMgr.GetDebugTraceBack());
 
-        StartScripts();
+        _world.ScriptHost.StartScripts();
 
         Assert.StartsWith("stack traceback:", ScriptMgr.GetDebugTraceBack());
     }
@@ -117,7 +119,7 @@ public sealed class EvalTests : ScriptHostTestBase
     [Fact]
     public void TheBuiltInModulesAreRegisteredInTheirOrderAndEachOpens()
     {
-        ScriptMgr scripts = StartScripts();
+        ScriptMgr scripts = _world.ScriptHost.StartScripts();
 
         Assert.Equal(new[] { "ei", "pb", "pb.buffer", "pb.conv", "pb.io", "pb.slice", "mime.core" },
             ScriptMgr.BuiltInModules.Select(m => m.Name));
@@ -130,4 +132,6 @@ public sealed class EvalTests : ScriptHostTestBase
             Assert.Equal(new object?[] { "function" }, scripts.Eval("return type(require(name)[member])"));
         }
     }
+
+    public void Dispose() => _world.Dispose();
 }

@@ -3,8 +3,10 @@ using Engine;
 namespace Ostmere.Tests.ScriptHost;
 
 /// <summary>Where <c>require</c> finds a module's text, in which order, and what it refuses.</summary>
-public sealed class LoaderChainTests : ScriptHostTestBase
+public sealed class LoaderChainTests : IDisposable
 {
+    private readonly FrameworkWorld _world = new(WorldKind.ScriptHost);
+
     [Flags]
     public enum Sources
     {
@@ -34,12 +36,12 @@ public sealed class LoaderChainTests : ScriptHostTestBase
     public void RequireTakesTheFirstSourceOfTheChainThatHasTheText(Sources present, string mode, string? preference, string expected)
     {
         // Dots are part of the module name: "a.b" is looked up as "a.b.txt", not as a folder.
-        WriteClientConfig(mode);
+        _world.ScriptHost.WriteClientConfig(mode);
         if (preference is not null) Preferences.SetString("LOCAL_CODE", preference);
-        if (present.HasFlag(Sources.Local)) WriteLocalCode("a.b", "return 'local'");
-        if (present.HasFlag(Sources.Asset)) WriteTextAsset("a.b", "return 'asset'");
-        if (present.HasFlag(Sources.Embedded)) WriteEmbedded("a.b", "return 'embedded'");
-        ScriptMgr scripts = StartScripts();
+        if (present.HasFlag(Sources.Local)) _world.ScriptHost.WriteLocalCode("a.b", "return 'local'");
+        if (present.HasFlag(Sources.Asset)) _world.ScriptHost.WriteTextAsset("a.b", "return 'asset'");
+        if (present.HasFlag(Sources.Embedded)) _world.ScriptHost.WriteEmbedded("a.b", "return 'embedded'");
+        ScriptMgr scripts = _world.ScriptHost.StartScripts();
 
         object?[]? results = scripts.Eval("return require 'a.b'");
 
@@ -49,7 +51,7 @@ public sealed class LoaderChainTests : ScriptHostTestBase
     [Fact]
     public void AModuleNoSourceHasRaisesTheLoadersMessageInTheRequiringScript()
     {
-        ScriptMgr scripts = StartScripts();
+        ScriptMgr scripts = _world.ScriptHost.StartScripts();
 
         object?[]? results = scripts.Eval("local ok, e = pcall(require, 'a.b') return ok, e");
 
@@ -60,8 +62,8 @@ public sealed class LoaderChainTests : ScriptHostTestBase
     [Fact]
     public void ATextAssetIsUnloadedOnceItsBytesAreTaken()
     {
-        WriteTextAsset("m", "return 1");
-        ScriptMgr scripts = StartScripts();
+        _world.ScriptHost.WriteTextAsset("m", "return 1");
+        ScriptMgr scripts = _world.ScriptHost.StartScripts();
 
         scripts.Eval("require 'm'");
 
@@ -71,9 +73,9 @@ public sealed class LoaderChainTests : ScriptHostTestBase
     [Fact]
     public void AnAssetThatIsNoTextAssetCountsAsMissing()
     {
-        LuaSources.NotText("m");
-        WriteEmbedded("m", "return { from = 'embedded' }");
-        ScriptMgr scripts = StartScripts();
+        _world.App.LuaSources.NotText("m");
+        _world.ScriptHost.WriteEmbedded("m", "return { from = 'embedded' }");
+        ScriptMgr scripts = _world.ScriptHost.StartScripts();
 
         object?[]? required = scripts.Eval("return require('m').from");
         using LuaTable env = scripts.NewEnv()!;
@@ -95,27 +97,27 @@ public sealed class LoaderChainTests : ScriptHostTestBase
     [MemberData(nameof(HostileNames))]
     public void TheDeveloperFolderRefusesNamesThatLeaveIt(string name)
     {
-        WriteClientConfig("Internal");
+        _world.ScriptHost.WriteClientConfig("Internal");
         Preferences.SetString("LOCAL_CODE", "open");
         // Files a careless join would reach: beside the developer folder and at the rooted path.
-        WriteFile(Path.Combine(UpdateRoot, "escape.txt"), "return 'escaped'");
-        ScriptMgr scripts = StartScripts();
+        FrameworkWorld.WriteFile(Path.Combine(_world.UpdateRoot, "escape.txt"), "return 'escaped'");
+        ScriptMgr scripts = _world.ScriptHost.StartScripts();
         scripts.luaEnv!.Globals.Set("name", name);
 
         object?[]? results = scripts.Eval("local ok, e = pcall(require, name) return ok, e");
 
         Assert.Equal(false, results![0]);
         Assert.Contains("BundleIndex中找不到资源", (string)results[1]!);
-        Assert.Contains(Messages("System", LogLevel.Warning), m => m.StartsWith("LocalCode refused the module name", StringComparison.Ordinal));
+        Assert.Contains(_world.ScriptHost.Messages("System", LogLevel.Warning), m => m.StartsWith("LocalCode refused the module name", StringComparison.Ordinal));
     }
 
     [Fact]
     public void ANameWithDoubleDotsInsideASegmentIsAnOrdinaryName()
     {
-        WriteClientConfig("Internal");
+        _world.ScriptHost.WriteClientConfig("Internal");
         Preferences.SetString("LOCAL_CODE", "open");
-        WriteLocalCode("a..b", "return 'dots'");
-        ScriptMgr scripts = StartScripts();
+        _world.ScriptHost.WriteLocalCode("a..b", "return 'dots'");
+        ScriptMgr scripts = _world.ScriptHost.StartScripts();
 
         Assert.Equal("dots", scripts.Eval("return require 'a..b'")![0]);
     }
@@ -123,10 +125,10 @@ public sealed class LoaderChainTests : ScriptHostTestBase
     [Fact]
     public void ScriptsCannotSwitchTheDeveloperFolderOnInAPublicBuild()
     {
-        WriteClientConfig("Public");
-        WriteLocalCode("m", "return 'local'");
-        WriteTextAsset("m", "return 'asset'");
-        ScriptMgr scripts = StartScripts();
+        _world.ScriptHost.WriteClientConfig("Public");
+        _world.ScriptHost.WriteLocalCode("m", "return 'local'");
+        _world.ScriptHost.WriteTextAsset("m", "return 'asset'");
+        ScriptMgr scripts = _world.ScriptHost.StartScripts();
 
         Game.Script.LocalCode.enable = true;
 
@@ -134,4 +136,6 @@ public sealed class LoaderChainTests : ScriptHostTestBase
         Assert.False(Game.Script.LocalCode.enable);
         Assert.Equal("asset", scripts.Eval("return require 'm'")![0]);
     }
+
+    public void Dispose() => _world.Dispose();
 }

@@ -3,8 +3,10 @@ using Engine;
 namespace Ostmere.Tests.ScriptHost;
 
 /// <summary>Private module instances driven by name, and the components that switch and drop them.</summary>
-public sealed class LuaBehaviourTests : ScriptHostTestBase
+public sealed class LuaBehaviourTests : IDisposable
 {
+    private readonly FrameworkWorld _world = new(WorldKind.ScriptHost);
+
     // Records into the global list "calls"; "owner" is a global its host puts into the environment.
     private const string Recorder = """
         local M = {}
@@ -25,12 +27,12 @@ public sealed class LuaBehaviourTests : ScriptHostTestBase
         return behaviour;
     }
 
-    private object?[] Calls() => Sequence(Global<LuaTable>(_scripts, "calls"));
+    private object?[] Calls() => ScriptHostHelpers.Sequence(ScriptHostHelpers.Global<LuaTable>(_scripts, "calls"));
 
     private void Start()
     {
-        WriteTextAsset("View", Recorder);
-        _scripts = StartScripts();
+        _world.ScriptHost.WriteTextAsset("View", Recorder);
+        _scripts = _world.ScriptHost.StartScripts();
         _scripts.Eval("calls = {}");
     }
 
@@ -102,15 +104,15 @@ public sealed class LuaBehaviourTests : ScriptHostTestBase
         Start();
         var config = new SceneObject("config").AddComponent<LuaConfig>();
         config.tryCatchRun = true;
-        Host.StepFrame(); // the setting counts from the component's start
-        WriteTextAsset("Shaky", "return { show = function() error('show failed') end, hide = function() calls[#calls + 1] = 'hide' end }");
+        _world.Host.StepFrame(); // the setting counts from the component's start
+        _world.ScriptHost.WriteTextAsset("Shaky", "return { show = function() error('show failed') end, hide = function() calls[#calls + 1] = 'hide' end }");
         var instance = new LuaBehaviour("Shaky");
 
         instance.Show();
         instance.Hide();
 
         Assert.True(LuaBehaviour.tryCatch);
-        string error = Assert.Single(Messages("Main", LogLevel.Error));
+        string error = Assert.Single(_world.ScriptHost.Messages("Main", LogLevel.Error));
         Assert.StartsWith("lua file Shaky run show error! Exception msg: ", error);
         Assert.Contains("show failed", error);
         Assert.Equal(new object?[] { "hide" }, Calls());
@@ -122,8 +124,8 @@ public sealed class LuaBehaviourTests : ScriptHostTestBase
     [MemberData(nameof(NoTable))]
     public void AnInstanceNeedsAModuleThatGivesATable(string? code)
     {
-        if (code is not null) WriteTextAsset("Bad", code);
-        _scripts = StartScripts();
+        if (code is not null) _world.ScriptHost.WriteTextAsset("Bad", code);
+        _scripts = _world.ScriptHost.StartScripts();
         int references = _scripts.luaEnv!.LiveReferences;
 
         var e = Assert.Throws<InvalidOperationException>(() => new LuaBehaviour("Bad"));
@@ -152,4 +154,6 @@ public sealed class LuaBehaviourTests : ScriptHostTestBase
 
         public override void ClearEnv() => Cleared++;
     }
+
+    public void Dispose() => _world.Dispose();
 }

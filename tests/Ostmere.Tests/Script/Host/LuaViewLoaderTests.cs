@@ -5,8 +5,10 @@ using Ostmere.UI;
 namespace Ostmere.Tests.ScriptHost;
 
 /// <summary>A Lua view's child loader: started by every show, its children in the name tables, late answers skipped.</summary>
-public sealed class LuaViewLoaderTests : LuaViewTestBase
+public sealed class LuaViewLoaderTests : IDisposable
 {
+    private readonly FrameworkWorld _world = new(WorldKind.Lua);
+
     private const string LoadedModule = """
         local M = {}
         local function log(s) local l = _G.viewlog; l[#l + 1] = s end
@@ -29,14 +31,14 @@ public sealed class LuaViewLoaderTests : LuaViewTestBase
         label.Transform.SetParent(child.Transform);
         label.AddComponent<RectTransform>();
         child.AddComponent<GoTable>().goTables.Add(label);
-        Template(child);
+        _world.Lua.Template(child);
     }
 
     /// <summary>The view "L" running <see cref="LoadedModule"/>, with a loader of the given templates into slots of its own.</summary>
     private void LoaderView(string funcName, params string[] templates)
     {
-        LuaModule("Loaded", LoadedModule);
-        SceneObject root = LuaViewObject("L", "Loaded");
+        _world.Lua.LuaModule("Loaded", LoadedModule);
+        SceneObject root = LuaViewHelpers.LuaViewObject("L", "Loaded");
         var slots = new Transform[templates.Length];
         for (int i = 0; i < templates.Length; i++)
         {
@@ -53,10 +55,10 @@ public sealed class LuaViewLoaderTests : LuaViewTestBase
         loader.funcName = funcName;
         root.GetComponent<LuaView>()!.loader = loader;
         root.SetActive(true);
-        Template(root);
+        _world.Lua.Template(root);
     }
 
-    private LuaView Open() => (LuaView)ViewsStarted.Open("L", null)!;
+    private LuaView Open() => (LuaView)_world.Lua.ViewsStarted.Open("L", null)!;
 
     private SceneObject LabelOf(LuaView view, int task) =>
         view.loader!.tasks[task].newObj!.Transform.GetChild(0).SceneObject;
@@ -66,13 +68,13 @@ public sealed class LuaViewLoaderTests : LuaViewTestBase
     {
         ChildTemplate();
         LoaderView("slots", "Child.tpl", "Child.tpl");
-        StartLuaViews();
+        _world.Lua.StartLuaViews();
         LuaView view = Open();
         // The template carries the loader as a reference to the instance's own component.
         Assert.Same(view.SceneObject.GetComponent<ObjectLoader>(), view.loader);
-        Assert.Equal("init show", ViewLog);
-        StepUntil(() => ViewLog.EndsWith("slots", StringComparison.Ordinal));
-        Assert.Equal("init show childInit:userdata:number childShow childShowFinish childInit:userdata:number childShow childShowFinish slots", ViewLog);
+        Assert.Equal("init show", _world.Lua.ViewLog);
+        _world.Loader.StepUntil(() => _world.Lua.ViewLog.EndsWith("slots", StringComparison.Ordinal));
+        Assert.Equal("init show childInit:userdata:number childShow childShowFinish childInit:userdata:number childShow childShowFinish slots", _world.Lua.ViewLog);
         // Both children list a label under the key mylabel: the later one holds it.
         SceneObject first = LabelOf(view, 0), second = LabelOf(view, 1);
         using (var goTable = view.Instance!.runLuaTable!.Get<LuaTable>("GoTable"))
@@ -82,22 +84,22 @@ public sealed class LuaViewLoaderTests : LuaViewTestBase
         Assert.Same(first, ObjProcessor<SceneObject>.Get(first.InstanceId));
 
         // Shown again: the same children, shown without a second init.
-        ViewsStarted.Close("L");
-        ClearViewLog();
+        _world.Lua.ViewsStarted.Close("L");
+        _world.Lua.ClearViewLog();
         Open();
-        StepUntil(() => ViewLog.EndsWith("slots", StringComparison.Ordinal));
-        Assert.Equal("show childShow childShowFinish childShow childShowFinish slots", ViewLog);
+        _world.Loader.StepUntil(() => _world.Lua.ViewLog.EndsWith("slots", StringComparison.Ordinal));
+        Assert.Equal("show childShow childShowFinish childShow childShowFinish slots", _world.Lua.ViewLog);
 
         // Released: the children's ids go with the instance. The next instance is told of the
         // children the loader kept, once each, before they show.
-        ViewsStarted.Close("L");
+        _world.Lua.ViewsStarted.Close("L");
         view.OnRelease();
         Assert.Null(ObjProcessor<SceneObject>.Get(first.InstanceId));
         Assert.Null(ObjProcessor<SceneObject>.Get(second.InstanceId));
-        ClearViewLog();
+        _world.Lua.ClearViewLog();
         Open();
-        StepUntil(() => ViewLog.EndsWith("slots", StringComparison.Ordinal));
-        Assert.Equal("init show childInit:userdata:number childShow childShowFinish childInit:userdata:number childShow childShowFinish slots", ViewLog);
+        _world.Loader.StepUntil(() => _world.Lua.ViewLog.EndsWith("slots", StringComparison.Ordinal));
+        Assert.Equal("init show childInit:userdata:number childShow childShowFinish childInit:userdata:number childShow childShowFinish slots", _world.Lua.ViewLog);
         Assert.Same(second, ObjProcessor<SceneObject>.Get(second.InstanceId));
     }
 
@@ -106,21 +108,21 @@ public sealed class LuaViewLoaderTests : LuaViewTestBase
     {
         ChildTemplate();
         LoaderView("slots", "Child.tpl");
-        StartLuaViews();
+        _world.Lua.StartLuaViews();
         LuaView view = Open();
         ObjectLoader loader = view.loader!;
         Assert.Null(loader.tasks[0].newObj);
-        ViewsStarted.Close("L");
+        _world.Lua.ViewsStarted.Close("L");
         view.OnRelease();
         int result = -1;
         loader.finish += r => result = r;
-        StepUntil(() => result >= 0);
+        _world.Loader.StepUntil(() => result >= 0);
         Assert.Equal(1, result);
         Assert.NotNull(loader.tasks[0].newObj);
-        Assert.Equal("init show release", ViewLog);
+        Assert.Equal("init show release", _world.Lua.ViewLog);
         // Nothing of the child was registered for the dropped instance.
         Assert.Null(ObjProcessor<SceneObject>.Get(LabelOf(view, 0).InstanceId));
-        Assert.Empty(Lines("Main", LogLevel.Error));
+        Assert.Empty(_world.App.Lines("Main", LogLevel.Error));
     }
 
     [Theory]
@@ -129,21 +131,23 @@ public sealed class LuaViewLoaderTests : LuaViewTestBase
     public void ALoaderWithoutTasksAnswersWithinTheShow(string funcName, string expected)
     {
         LoaderView(funcName);
-        StartLuaViews();
+        _world.Lua.StartLuaViews();
         Open();
-        Assert.Equal(expected, ViewLog);
+        Assert.Equal(expected, _world.Lua.ViewLog);
     }
 
     [Fact]
     public void AViewWithoutALoaderStartsNone()
     {
         ChildTemplate();
-        LuaModule("Loaded", LoadedModule);
-        Template(LuaViewObject("L", "Loaded"));
-        StartLuaViews();
+        _world.Lua.LuaModule("Loaded", LoadedModule);
+        _world.Lua.Template(LuaViewHelpers.LuaViewObject("L", "Loaded"));
+        _world.Lua.StartLuaViews();
         LuaView view = Open();
         Assert.Null(view.loader);
-        Step(5);
-        Assert.Equal("init show", ViewLog);
+        _world.Loader.Step(5);
+        Assert.Equal("init show", _world.Lua.ViewLog);
     }
+
+    public void Dispose() => _world.Dispose();
 }

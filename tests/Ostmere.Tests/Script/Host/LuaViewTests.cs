@@ -4,15 +4,17 @@ using Ostmere.UI;
 
 namespace Ostmere.Tests.ScriptHost;
 
-public sealed class LuaViewTests : LuaViewTestBase
+public sealed class LuaViewTests : IDisposable
 {
-    private LuaView OpenView(string name, object? data = null) => (LuaView)ViewsStarted.Open(name, data)!;
+    private readonly FrameworkWorld _world = new(WorldKind.Lua);
+
+    private LuaView OpenView(string name, object? data = null) => (LuaView)_world.Lua.ViewsStarted.Open(name, data)!;
 
     private void StartProbe(params string[] children)
     {
-        LuaModule("Probe", ProbeModule);
-        Template(LuaViewObject("A", "Probe", children: children));
-        StartLuaViews();
+        _world.Lua.LuaModule("Probe", LuaViewHelpers.ProbeModule);
+        _world.Lua.Template(LuaViewHelpers.LuaViewObject("A", "Probe", children: children));
+        _world.Lua.StartLuaViews();
     }
 
     [Theory]
@@ -33,45 +35,45 @@ public sealed class LuaViewTests : LuaViewTestBase
             {
                 StartProbe("btn_ok");
                 OpenView("A", "hello");
-                Assert.Equal("init:userdata:number:true:table:table:nil show:hello", ViewLog);
+                Assert.Equal("init:userdata:number:true:table:table:nil show:hello", _world.Lua.ViewLog);
                 break;
             }
             case "the second show runs no init and sets InitData anew":
             {
                 StartProbe();
                 LuaView view = OpenView("A", "first");
-                ViewsStarted.Close("A");
+                _world.Lua.ViewsStarted.Close("A");
                 OpenView("A", "second");
-                Assert.Equal("init:userdata:number:true:table:table:nil show:first hide show:second", ViewLog);
-                Assert.Same(view, ViewsStarted.GetView("A"));
+                Assert.Equal("init:userdata:number:true:table:table:nil show:first hide show:second", _world.Lua.ViewLog);
+                Assert.Same(view, _world.Lua.ViewsStarted.GetView("A"));
                 break;
             }
             case "show, hide, show":
             {
                 StartProbe();
                 LuaView view = OpenView("A");
-                Host.StepSeconds(3.2);
+                _world.Host.StepSeconds(3.2);
                 Assert.Equal(3, view.GetOpenTime());
-                ViewsStarted.Close("A");
-                Host.StepSeconds(5);
+                _world.Lua.ViewsStarted.Close("A");
+                _world.Host.StepSeconds(5);
                 Assert.Equal(3, view.GetOpenTime()); // the shown period, not the time since
                 OpenView("A");
                 Assert.Equal(0, view.GetOpenTime());
-                Assert.Equal("init:userdata:number:true:table:table:nil show:nil hide show:nil", ViewLog);
-                Assert.Equal(2, ViewInfo.Count(l => l.Contains("A view show", StringComparison.Ordinal)));
+                Assert.Equal("init:userdata:number:true:table:table:nil show:nil hide show:nil", _world.Lua.ViewLog);
+                Assert.Equal(2, _world.Lua.ViewInfo.Count(l => l.Contains("A view show", StringComparison.Ordinal)));
                 break;
             }
             case "a sub-view writes no log line and has open time 0":
             {
                 StartProbe();
-                LuaView view = ViewsStarted.Load("A") is LuaView v ? v : throw new InvalidOperationException();
+                LuaView view = _world.Lua.ViewsStarted.Load("A") is LuaView v ? v : throw new InvalidOperationException();
                 view.isTemplate = true;
                 view.Open(null);
-                Host.StepSeconds(2);
+                _world.Host.StepSeconds(2);
                 Assert.Equal(0, view.GetOpenTime());
                 view.OnHide();
                 view.OnStashSave();
-                Assert.DoesNotContain(ViewInfo, l => l.Contains("A view", StringComparison.Ordinal));
+                Assert.DoesNotContain(_world.Lua.ViewInfo, l => l.Contains("A view", StringComparison.Ordinal));
                 Assert.Equal(0, view.GetOpenTime());
                 break;
             }
@@ -104,7 +106,7 @@ public sealed class LuaViewTests : LuaViewTestBase
             }
             case "release clears the triggers":
             {
-                LuaModule("Binder", """
+                _world.Lua.LuaModule("Binder", """
                     local M = {}
                     function M.init()
                         This:OnClick(GoTable.btn, function(go, data, u) _G.viewlog[#_G.viewlog + 1] = "clicked:" .. u end, "x")
@@ -113,16 +115,16 @@ public sealed class LuaViewTests : LuaViewTestBase
                     end
                     return M
                     """);
-                Template(LuaViewObject("B", "Binder", children: "btn"));
-                StartLuaViews();
+                _world.Lua.Template(LuaViewHelpers.LuaViewObject("B", "Binder", children: "btn"));
+                _world.Lua.StartLuaViews();
                 LuaView view = OpenView("B");
                 SceneObject btn = view.goToLua[0]!;
                 ClickEventTrigger click = btn.GetComponent<ClickEventTrigger>()!;
                 click.OnPointerClick(null);
-                Assert.Equal("clicked:x", ViewLog);
+                Assert.Equal("clicked:x", _world.Lua.ViewLog);
                 view.OnRelease();
                 click.OnPointerClick(null);
-                Assert.Equal("clicked:x", ViewLog);
+                Assert.Equal("clicked:x", _world.Lua.ViewLog);
                 Assert.Null(click.click);
                 Assert.Null(click.longPress);
                 Assert.Null(btn.GetComponent<DragEventTrigger>()!.drag);
@@ -136,7 +138,7 @@ public sealed class LuaViewTests : LuaViewTestBase
                 SceneObject btn = view.goToLua[0]!;
                 LuaTable? first = view.GetLuaTable();
                 Assert.Same(btn, ObjProcessor<SceneObject>.Get(btn.InstanceId));
-                ViewsStarted.Close("A");
+                _world.Lua.ViewsStarted.Close("A");
                 view.OnRelease();
                 Assert.Null(ObjProcessor<SceneObject>.Get(btn.InstanceId));
                 Assert.Null(ObjProcessor<SceneObject>.Get(view.SceneObject.InstanceId));
@@ -146,8 +148,8 @@ public sealed class LuaViewTests : LuaViewTestBase
                 Assert.False(first!.IsAlive);
                 Assert.Same(btn, ObjProcessor<SceneObject>.Get(btn.InstanceId));
                 Assert.Same(view.SceneObject, ObjProcessor<SceneObject>.Get(view.SceneObject.InstanceId));
-                Assert.Equal(2, ViewLog.Split(' ').Count(s => s.StartsWith("init:", StringComparison.Ordinal)));
-                Assert.Contains("release", ViewLog.Split(' '));
+                Assert.Equal(2, _world.Lua.ViewLog.Split(' ').Count(s => s.StartsWith("init:", StringComparison.Ordinal)));
+                Assert.Contains("release", _world.Lua.ViewLog.Split(' '));
                 break;
             }
             case "a toggle bound twice":
@@ -204,22 +206,22 @@ public sealed class LuaViewTests : LuaViewTestBase
     public void AnInitThatRaisesDropsTheInstanceUnregistersItsIdsAndTheNextShowStartsOver()
     {
         StartProbe("btn");
-        Scripts.luaEnv!.Run("failInit = true");
-        Assert.ThrowsAny<Exception>(() => ViewsStarted.Open("A", "one"));
-        var view = (LuaView)ViewsStarted.GetView("A")!;
+        _world.Lua.Scripts.luaEnv!.Run("failInit = true");
+        Assert.ThrowsAny<Exception>(() => _world.Lua.ViewsStarted.Open("A", "one"));
+        var view = (LuaView)_world.Lua.ViewsStarted.GetView("A")!;
         SceneObject btn = view.goToLua[0]!;
         Assert.Null(view.GetLuaTable());
         Assert.False(view.active);
         Assert.False(view.available);
-        Assert.Null(ViewsStarted.GetOpenView("A"));
+        Assert.Null(_world.Lua.ViewsStarted.GetOpenView("A"));
         Assert.Null(ObjProcessor<SceneObject>.Get(btn.InstanceId));
         Assert.Null(ObjProcessor<SceneObject>.Get(view.SceneObject.InstanceId));
 
-        Scripts.luaEnv!.Run("failInit = false");
-        ViewsStarted.Open("A", "two");
+        _world.Lua.Scripts.luaEnv!.Run("failInit = false");
+        _world.Lua.ViewsStarted.Open("A", "two");
         Assert.NotNull(view.GetLuaTable());
         Assert.True(view.available);
-        string[] log = ViewLog.Split(' ');
+        string[] log = _world.Lua.ViewLog.Split(' ');
         Assert.Equal(2, log.Count(s => s.StartsWith("init:", StringComparison.Ordinal)));
         Assert.Equal("show:two", log[^1]);
         Assert.Same(btn, ObjProcessor<SceneObject>.Get(btn.InstanceId));
@@ -232,10 +234,10 @@ public sealed class LuaViewTests : LuaViewTestBase
         DateTime before = DateTime.Now;
         LuaView view = OpenView("A");
         // Stepped engine time: no wall-clock time passes, so a local-clock measure would say 0.
-        Host.StepSeconds(7.5);
-        ViewsStarted.Close("A");
+        _world.Host.StepSeconds(7.5);
+        _world.Lua.ViewsStarted.Close("A");
         Assert.Equal(7, view.GetOpenTime());
-        string line = ViewInfo.Single(l => l.Contains("A view hide", StringComparison.Ordinal));
+        string line = _world.Lua.ViewInfo.Single(l => l.Contains("A view hide", StringComparison.Ordinal));
         int dollar = line.IndexOf("open time is $", StringComparison.Ordinal);
         Assert.True(dollar >= 0, line);
         DateTime shown = DateTime.Parse(line[(dollar + "open time is $".Length)..].Trim(), System.Globalization.CultureInfo.InvariantCulture);
@@ -287,7 +289,7 @@ public sealed class LuaViewTests : LuaViewTestBase
     [Fact]
     public void ScriptsSeeTheClickHooksInOrderWithTheActionCodeReadAtBinding()
     {
-        LuaModule("Hooks", """
+        _world.Lua.LuaModule("Hooks", """
             local M = {}
             function M.init() end
             function M.bind()
@@ -303,8 +305,8 @@ public sealed class LuaViewTests : LuaViewTestBase
             function M.unbind() This:OnClick(GoTable.btn, nil, nil) end
             return M
             """);
-        Template(LuaViewObject("H", "Hooks", children: "btn"));
-        StartLuaViews();
+        _world.Lua.Template(LuaViewHelpers.LuaViewObject("H", "Hooks", children: "btn"));
+        _world.Lua.StartLuaViews();
         LuaView view = OpenView("H");
         SceneObject btn = view.goToLua[0]!;
         btn.AddComponent<ClickActionTrigger>().actionCode = 7;
@@ -312,7 +314,7 @@ public sealed class LuaViewTests : LuaViewTestBase
         btn.GetComponent<ClickActionTrigger>()!.actionCode = 9; // read at binding: 7 stays
         btn.GetComponent<ClickEventTrigger>()!.OnPointerClick(null);
         view.Instance!.Call("unbind");
-        Assert.Equal("set:btn funCB:true:btn:true:u1 before:btn:H:7 click:u1 funCB:true:btn:false:nil", ViewLog);
+        Assert.Equal("set:btn funCB:true:btn:true:u1 before:btn:H:7 click:u1 funCB:true:btn:false:nil", _world.Lua.ViewLog);
         Assert.False(btn.GetComponent<Image>()!.RaycastTarget);
     }
 
@@ -323,7 +325,7 @@ public sealed class LuaViewTests : LuaViewTestBase
         LuaView view = OpenView("A");
         SceneObject btn = view.goToLua[0]!;
         btn.AddComponent<GoTable>().goTables = [btn, null];
-        using LuaFunction chunk = Scripts.luaEnv!.Load("""
+        using LuaFunction chunk = _world.Lua.Scripts.luaEnv!.Load("""
             local viewID, goID, view, btn = ...
             local hits = 0
             Ostmere.LuaViewProcessor.OnClick(viewID, 12345, function() hits = hits + 1 end, nil)
@@ -346,7 +348,7 @@ public sealed class LuaViewTests : LuaViewTestBase
     [Fact]
     public void ARaisingLuaHandlerIsLoggedWithItsTracebackAndTheNextEventIsStillDispatched()
     {
-        LuaModule("Raiser", """
+        _world.Lua.LuaModule("Raiser", """
             local M = {}
             local function explode() error("handler broke") end
             function M.init()
@@ -355,8 +357,8 @@ public sealed class LuaViewTests : LuaViewTestBase
             end
             return M
             """);
-        Template(LuaViewObject("R", "Raiser", children: ["bad", "good"]));
-        StartLuaViews();
+        _world.Lua.Template(LuaViewHelpers.LuaViewObject("R", "Raiser", children: ["bad", "good"]));
+        _world.Lua.StartLuaViews();
         LuaView view = OpenView("R");
         var logged = new List<(string Message, string Stack)>();
         LogMessageHandler capture = (m, s, t) => { if (t == LogType.Exception) logged.Add((m, s)); };
@@ -370,7 +372,7 @@ public sealed class LuaViewTests : LuaViewTestBase
         {
             EngineLog.MessageReceived -= capture;
         }
-        Assert.Equal("good", ViewLog);
+        Assert.Equal("good", _world.Lua.ViewLog);
         (string message, string stack) = Assert.Single(logged);
         Assert.Contains("handler broke", message, StringComparison.Ordinal);
         Assert.Contains("stack traceback:", stack, StringComparison.Ordinal);
@@ -408,11 +410,13 @@ public sealed class LuaViewTests : LuaViewTestBase
     {
         StartProbe();
         LuaView view = OpenView("A");
-        ClearViewLog();
+        _world.Lua.ClearViewLog();
         FrameLoop.Quit();
         view.OnHide();
         view.OnRelease();
-        Assert.Equal("", ViewLog);
+        Assert.Equal("", _world.Lua.ViewLog);
         Assert.Null(view.GetLuaTable());
     }
+
+    public void Dispose() => _world.Dispose();
 }

@@ -3,8 +3,10 @@ using Engine;
 namespace Ostmere.Tests.ScriptHost;
 
 /// <summary>Environments, the root module loader and the per-instance module loader.</summary>
-public sealed class ModuleLoadingTests : ScriptHostTestBase
+public sealed class ModuleLoadingTests : IDisposable
 {
+    private readonly FrameworkWorld _world = new(WorldKind.ScriptHost);
+
     // Each instance counts its own loads in a global of its environment, reads "shared" through to
     // the global table and hands out a closure that reads its globals later.
     private const string Counter = """
@@ -18,8 +20,8 @@ public sealed class ModuleLoadingTests : ScriptHostTestBase
     [Fact]
     public void InstancesOfOneModuleKeepTheirOwnGlobalsAndReadTheRestFromTheGlobalTable()
     {
-        WriteTextAsset("counter", Counter);
-        ScriptMgr scripts = StartScripts();
+        _world.ScriptHost.WriteTextAsset("counter", Counter);
+        ScriptMgr scripts = _world.ScriptHost.StartScripts();
         scripts.luaEnv!.Globals.Set("shared", "from globals");
         using LuaTable env1 = scripts.NewEnv()!;
         using LuaTable env2 = scripts.NewEnv()!;
@@ -40,13 +42,13 @@ public sealed class ModuleLoadingTests : ScriptHostTestBase
     [Fact]
     public void AModulesFieldsAreReadAsTypedCallbacksAndAMissingOneIsNone()
     {
-        WriteTextAsset("typed", """
+        _world.ScriptHost.WriteTextAsset("typed", """
             local M = {}
             function M.onProgress(value) progress = value end
             function M.check(name) return name == "ok" end
             return M
             """);
-        ScriptMgr scripts = StartScripts();
+        ScriptMgr scripts = _world.ScriptHost.StartScripts();
         using LuaTable env = scripts.NewEnv()!;
         LuaTable module = scripts.LoadNewModule("typed", env)!;
 
@@ -66,14 +68,14 @@ public sealed class ModuleLoadingTests : ScriptHostTestBase
     [Fact]
     public void AModuleTextIsReadAndCompiledOncePerMachine()
     {
-        WriteTextAsset("counter", Counter);
-        ScriptMgr scripts = StartScripts();
+        _world.ScriptHost.WriteTextAsset("counter", Counter);
+        ScriptMgr scripts = _world.ScriptHost.StartScripts();
         for (int i = 0; i < 3; i++)
         {
             using LuaTable env = scripts.NewEnv()!;
             scripts.LoadNewModule("counter", env)!.Dispose();
         }
-        WriteTextAsset("counter", "return { version = 2 }");
+        _world.ScriptHost.WriteTextAsset("counter", "return { version = 2 }");
         using (LuaTable env = scripts.NewEnv()!)
         using (LuaTable stale = scripts.LoadNewModule("counter", env)!)
             Assert.Null(stale.Get<object?>("version"));
@@ -89,14 +91,14 @@ public sealed class ModuleLoadingTests : ScriptHostTestBase
     [Fact]
     public void TheDeveloperCopyIsReadAgainAtEveryLoad()
     {
-        WriteClientConfig("Internal");
+        _world.ScriptHost.WriteClientConfig("Internal");
         Preferences.SetString("LOCAL_CODE", "open");
-        WriteLocalCode("m", "return { n = 1 }");
-        ScriptMgr scripts = StartScripts();
+        _world.ScriptHost.WriteLocalCode("m", "return { n = 1 }");
+        ScriptMgr scripts = _world.ScriptHost.StartScripts();
         using LuaTable env = scripts.NewEnv()!;
 
         using LuaTable first = scripts.LoadNewModule("m", env)!;
-        WriteLocalCode("m", "return { n = 2 }");
+        _world.ScriptHost.WriteLocalCode("m", "return { n = 2 }");
         using LuaTable second = scripts.LoadNewModule("m", env)!;
 
         Assert.Equal(1L, first.Get<object?>("n"));
@@ -109,35 +111,35 @@ public sealed class ModuleLoadingTests : ScriptHostTestBase
     [MemberData(nameof(NotATable))]
     public void AModuleThatReturnsNoTableGivesNothingFromEitherLoader(string code)
     {
-        WriteTextAsset("odd", code);
-        ScriptMgr scripts = StartScripts();
+        _world.ScriptHost.WriteTextAsset("odd", code);
+        ScriptMgr scripts = _world.ScriptHost.StartScripts();
         using LuaTable env = scripts.NewEnv()!;
 
         Assert.Null(scripts.LoadNewModule("odd", env));
         Assert.Null(scripts.LoadModule("odd", env));
-        Assert.Empty(Messages("System", LogLevel.Error));
+        Assert.Empty(_world.ScriptHost.Messages("System", LogLevel.Error));
     }
 
     [Fact]
     public void TheRootLoaderRunsAModuleOnceAndLogsItsName()
     {
-        WriteTextAsset("root", "runs = (runs or 0) + 1 return {}");
-        ScriptMgr scripts = StartScripts();
+        _world.ScriptHost.WriteTextAsset("root", "runs = (runs or 0) + 1 return {}");
+        ScriptMgr scripts = _world.ScriptHost.StartScripts();
         using LuaTable env = scripts.NewEnv()!;
 
         using LuaTable a = scripts.LoadModule("root", env)!;
         using LuaTable b = scripts.LoadModule("root", env)!;
 
         Assert.True(a.RefersToSameValue(b));
-        Assert.Equal(1L, Global<object?>(scripts, "runs"));
-        Assert.Equal(new[] { "root", "root" }, Messages("System", LogLevel.Info).Where(m => m == "root"));
+        Assert.Equal(1L, ScriptHostHelpers.Global<object?>(scripts, "runs"));
+        Assert.Equal(new[] { "root", "root" }, _world.ScriptHost.Messages("System", LogLevel.Info).Where(m => m == "root"));
     }
 
     [Fact]
     public void AModuleNameIsPassedAsDataNotSplicedIntoCode()
     {
-        WriteTextAsset("it's", "return { quoted = true }");
-        ScriptMgr scripts = StartScripts();
+        _world.ScriptHost.WriteTextAsset("it's", "return { quoted = true }");
+        ScriptMgr scripts = _world.ScriptHost.StartScripts();
         using LuaTable env = scripts.NewEnv()!;
 
         using LuaTable module = scripts.LoadModule("it's", env)!;
@@ -148,8 +150,8 @@ public sealed class ModuleLoadingTests : ScriptHostTestBase
     [Fact]
     public void ASyntaxErrorReachesTheCallerOfTheInstanceLoader()
     {
-        WriteTextAsset("broken", "return {");
-        ScriptMgr scripts = StartScripts();
+        _world.ScriptHost.WriteTextAsset("broken", "return {");
+        ScriptMgr scripts = _world.ScriptHost.StartScripts();
         using LuaTable env = scripts.NewEnv()!;
 
         var e = Assert.Throws<LuaScriptException>(() => scripts.LoadNewModule("broken", env));
@@ -159,8 +161,8 @@ public sealed class ModuleLoadingTests : ScriptHostTestBase
     [Fact]
     public void WithoutAMachineNothingLoadsAndTheRootLoaderSaysWhy()
     {
-        WriteTextAsset("m", "return {}");
-        ScriptMgr scripts = StartScripts();
+        _world.ScriptHost.WriteTextAsset("m", "return {}");
+        ScriptMgr scripts = _world.ScriptHost.StartScripts();
         using LuaTable env = scripts.NewEnv()!;
         scripts.Shutdown();
 
@@ -169,6 +171,8 @@ public sealed class ModuleLoadingTests : ScriptHostTestBase
         Assert.Null(scripts.NewTable());
         Assert.Null(scripts.LoadNewModule("m", env));
         Assert.Null(scripts.LoadModule("m", env));
-        Assert.Equal(new[] { "虚拟机是空的" }, Messages("System", LogLevel.Error));
+        Assert.Equal(new[] { "虚拟机是空的" }, _world.ScriptHost.Messages("System", LogLevel.Error));
     }
+
+    public void Dispose() => _world.Dispose();
 }

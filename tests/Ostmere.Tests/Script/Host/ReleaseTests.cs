@@ -3,14 +3,16 @@ using Engine;
 namespace Ostmere.Tests.ScriptHost;
 
 /// <summary>Retiring a machine on shutdown and disposing of it a second of real time after the next start.</summary>
-public sealed class ReleaseTests : ScriptHostTestBase
+public sealed class ReleaseTests : IDisposable
 {
+    private readonly FrameworkWorld _world = new(WorldKind.ScriptHost);
+
     // Steps frames of the given length, running the module host and the timers as the program does.
     private void Run(double seconds, float frame = 0.1f)
     {
         for (double t = 0; t < seconds - 1e-9; t += frame)
         {
-            Host.StepFrame(frame);
+            _world.Host.StepFrame(frame);
             App.Update();
         }
     }
@@ -18,29 +20,29 @@ public sealed class ReleaseTests : ScriptHostTestBase
     [Fact]
     public void TheRetiredMachineIsDisposedOneSecondOfRealTimeLaterEvenWhileGameTimeStands()
     {
-        ScriptMgr scripts = StartScripts();
+        ScriptMgr scripts = _world.ScriptHost.StartScripts();
         LuaMachine first = scripts.luaEnv!;
         Time.TimeScale = 0;
-        Console.Lines.Clear();
+        _world.ConsoleLines.Lines.Clear();
 
         App.Restart();
 
         Assert.False(first.IsDisposed);
         Assert.NotSame(first, scripts.luaEnv);
-        Assert.Equal(new[] { "ScriptMgr Shudown envCount:1", "上一个LuaEnv 等待1秒后进行释放" }, Messages("System", LogLevel.Info));
+        Assert.Equal(new[] { "ScriptMgr Shudown envCount:1", "上一个LuaEnv 等待1秒后进行释放" }, _world.ScriptHost.Messages("System", LogLevel.Info));
         Run(0.9);
         Assert.False(first.IsDisposed);
         Run(0.2);
         Assert.True(first.IsDisposed);
         Assert.False(scripts.luaEnv!.IsDisposed);
-        Assert.Equal("成功释放上一个Lua虚拟机", Messages("System", LogLevel.Info).Last());
+        Assert.Equal("成功释放上一个Lua虚拟机", _world.ScriptHost.Messages("System", LogLevel.Info).Last());
         Assert.Equal(0, scripts.RetiredMachines);
     }
 
     [Fact]
     public void OneScheduledReleaseDisposesEveryMachineRetiredBeforeIt()
     {
-        ScriptMgr scripts = StartScripts();
+        ScriptMgr scripts = _world.ScriptHost.StartScripts();
         LuaMachine first = scripts.luaEnv!;
         scripts.Shutdown();
         scripts.Shutdown(); // no machine: an empty entry
@@ -53,7 +55,7 @@ public sealed class ReleaseTests : ScriptHostTestBase
 
         Assert.True(first.IsDisposed);
         Assert.True(second.IsDisposed);
-        string[] info = Messages("System", LogLevel.Info);
+        string[] info = _world.ScriptHost.Messages("System", LogLevel.Info);
         Assert.Equal(new[] { "ScriptMgr Shudown envCount:1", "ScriptMgr Shudown envCount:2", "ScriptMgr Shudown envCount:3" },
             info.Where(m => m.StartsWith("ScriptMgr Shudown", StringComparison.Ordinal)));
         Assert.Single(info, "上一个LuaEnv 等待1秒后进行释放");
@@ -75,8 +77,8 @@ public sealed class ReleaseTests : ScriptHostTestBase
     public void AFailedDisposalIsReportedOnceAndTheReleaseGoesOn(Failure failure, bool reportModuleExists, bool reportRuns)
     {
         if (reportModuleExists)
-            WriteTextAsset("luautil", "return { print_func_ref_by_host = function() reported = true end }");
-        ScriptMgr scripts = StartScripts();
+            _world.ScriptHost.WriteTextAsset("luautil", "return { print_func_ref_by_host = function() reported = true end }");
+        ScriptMgr scripts = _world.ScriptHost.StartScripts();
         LuaMachine failing = scripts.luaEnv!;
         scripts.Shutdown();
         scripts.Init();
@@ -101,8 +103,8 @@ public sealed class ReleaseTests : ScriptHostTestBase
         Assert.Equal(new[] { failing, healthy }, disposed);
         Assert.True(healthy.IsDisposed);
         Assert.Equal(0, scripts.RetiredMachines);
-        Assert.Contains("上一个Lua虚拟机释放失败", Messages("System", LogLevel.Error));
-        Assert.Contains("成功释放上一个Lua虚拟机", Messages("System", LogLevel.Info));
+        Assert.Contains("上一个Lua虚拟机释放失败", _world.ScriptHost.Messages("System", LogLevel.Error));
+        Assert.Contains("成功释放上一个Lua虚拟机", _world.ScriptHost.Messages("System", LogLevel.Info));
         if (failure == Failure.Refused)
             Assert.Equal(reportRuns, failing.Globals.RawGet<object?>("reported") is true);
         else
@@ -115,4 +117,6 @@ public sealed class ReleaseTests : ScriptHostTestBase
         Assert.Equal(1, disposed.Count(m => m == failing));
         if (!failing.IsDisposed) failing.Dispose();
     }
+
+    public void Dispose() => _world.Dispose();
 }

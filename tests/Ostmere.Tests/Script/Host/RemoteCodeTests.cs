@@ -6,8 +6,10 @@ using Engine;
 namespace Ostmere.Tests.ScriptHost;
 
 /// <summary>Downloaded Lua code runs only with a valid signature of the trusted key; the callback always runs.</summary>
-public sealed class RemoteCodeTests : ScriptHostTestBase
+public sealed class RemoteCodeTests : IDisposable
 {
+    private readonly FrameworkWorld _world = new(WorldKind.ScriptHost);
+
     private const string Code = "remote_ran = (remote_ran or 0) + 1";
     private const string Name = "gamefix/main.txt";
     private const string Mismatch = "the signature does not match the text published as \"gamefix/main.txt\"";
@@ -16,20 +18,20 @@ public sealed class RemoteCodeTests : ScriptHostTestBase
     private readonly ECDsa _key = ECDsa.Create(ECCurve.NamedCurves.nistP256);
     private ScriptMgr _scripts = null!;
 
-    public override void Dispose()
+    public void Dispose()
     {
         _server.Dispose();
         _key.Dispose();
-        base.Dispose();
+        _world.Dispose();
     }
 
     private void Start(string? trustedKey)
     {
-        WriteClientConfig(codeKey: trustedKey);
-        _scripts = StartScripts();
+        _world.ScriptHost.WriteClientConfig(codeKey: trustedKey);
+        _scripts = _world.ScriptHost.StartScripts();
         var fetcher = new SceneObject("WWWDownloader").AddComponent<WWWDownloader>();
         fetcher.m_remoteUri.Add(_server.Root);
-        Console.Lines.Clear();
+        _world.ConsoleLines.Lines.Clear();
     }
 
     /// <summary>Runs DoWWWCode and steps frames until its callback ran; the number of callback runs.</summary>
@@ -40,14 +42,14 @@ public sealed class RemoteCodeTests : ScriptHostTestBase
         var deadline = DateTime.UtcNow.AddSeconds(10);
         while (calls == 0 && DateTime.UtcNow < deadline)
         {
-            Host.StepFrame();
+            _world.Host.StepFrame();
             Thread.Sleep(2);
         }
-        Host.StepFrames(3); // a second call would show up here
+        _world.Host.StepFrames(3); // a second call would show up here
         return calls;
     }
 
-    private object? RemoteRan => Global<object?>(_scripts, "remote_ran");
+    private object? RemoteRan => ScriptHostHelpers.Global<object?>(_scripts, "remote_ran");
 
     public enum Publication
     {
@@ -105,12 +107,12 @@ public sealed class RemoteCodeTests : ScriptHostTestBase
         Assert.Equal(runs ? 1L : null, RemoteRan);
         if (runs)
         {
-            Assert.DoesNotContain(Console.Lines, l => l.Level >= LogLevel.Warning);
+            Assert.DoesNotContain(_world.ConsoleLines.Lines, l => l.Level >= LogLevel.Warning);
         }
         else
         {
-            Assert.Contains("Lua代码执行错误 直接进入主流程", Messages("System", LogLevel.Info));
-            Assert.Equal(new[] { "Downloaded Lua code gamefix/main.txt refused: " + problem }, Messages("System", LogLevel.Error));
+            Assert.Contains("Lua代码执行错误 直接进入主流程", _world.ScriptHost.Messages("System", LogLevel.Info));
+            Assert.Equal(new[] { "Downloaded Lua code gamefix/main.txt refused: " + problem }, _world.ScriptHost.Messages("System", LogLevel.Error));
         }
     }
 
@@ -121,8 +123,8 @@ public sealed class RemoteCodeTests : ScriptHostTestBase
         _server.Put("gamefix/main.txt", Encoding.UTF8.GetBytes(Code));
         _server.Put("gamefix/main.txt.sig", CodeSigner.Sign(attacker, Name, Encoding.UTF8.GetBytes(Code)));
         Start(trustedKey: CodeSigner.PublicKeyText(_key));
-        StartDownloader();
-        WriteInstalled("client.config",
+        FrameworkWorld.StartDownloader();
+        _world.WriteInstalled("client.config",
             "[Script]\nCodeSigningKey = " + CodeSigner.PublicKeyText(attacker) + "\n");
         Vars.OnReset();
 
@@ -144,7 +146,7 @@ public sealed class RemoteCodeTests : ScriptHostTestBase
         Assert.Null(RemoteRan);
         Assert.Empty(_server.Requests);
         Assert.Equal(new[] { "Downloaded Lua code gamefix/main.txt is not run: no trusted code key is set (\"Script.CodeSigningKey\" in client.config)" },
-            Messages("System", LogLevel.Warning));
+            _world.ScriptHost.Messages("System", LogLevel.Warning));
     }
 
     [Fact]
@@ -156,17 +158,17 @@ public sealed class RemoteCodeTests : ScriptHostTestBase
         Start(CodeSigner.PublicKeyText(_key));
 
         Assert.Equal(1, Fetch("absent.txt"));
-        Assert.Contains("Lua代码执行错误 直接进入主流程", Messages("System", LogLevel.Info));
+        Assert.Contains("Lua代码执行错误 直接进入主流程", _world.ScriptHost.Messages("System", LogLevel.Info));
 
-        Console.Lines.Clear();
+        _world.ConsoleLines.Lines.Clear();
         Assert.Equal(1, Fetch("faulty.txt"));
-        Assert.Contains(Messages("System", LogLevel.Info), m => m.StartsWith("Lua代码执行错误 直接进入主流程 ", StringComparison.Ordinal) && m.Contains("remote fault", StringComparison.Ordinal));
+        Assert.Contains(_world.ScriptHost.Messages("System", LogLevel.Info), m => m.StartsWith("Lua代码执行错误 直接进入主流程 ", StringComparison.Ordinal) && m.Contains("remote fault", StringComparison.Ordinal));
 
-        Console.Lines.Clear();
+        _world.ConsoleLines.Lines.Clear();
         EngineObject.Destroy(WWWDownloader.Get()!.SceneObject);
-        Host.StepFrame();
+        _world.Host.StepFrame();
         Assert.Equal(1, Fetch("faulty.txt"));
-        Assert.Contains(Messages("System", LogLevel.Info), m => m.StartsWith("Lua代码执行失败 直接进入主流程 ", StringComparison.Ordinal));
+        Assert.Contains(_world.ScriptHost.Messages("System", LogLevel.Info), m => m.StartsWith("Lua代码执行失败 直接进入主流程 ", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -194,6 +196,6 @@ public sealed class RemoteCodeTests : ScriptHostTestBase
 
         Assert.Null(RemoteRan);
         Assert.Equal(new[] { "Downloaded Lua code " + _server.Origin + "/other/fix.txt refused: the address lies under no content-network root, so the text has no published name" },
-            Messages("System", LogLevel.Error));
+            _world.ScriptHost.Messages("System", LogLevel.Error));
     }
 }

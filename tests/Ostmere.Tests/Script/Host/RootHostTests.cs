@@ -3,8 +3,10 @@ using Engine;
 namespace Ostmere.Tests.ScriptHost;
 
 /// <summary>What a root module receives from its component, and in which order.</summary>
-public sealed class RootHostTests : ScriptHostTestBase
+public sealed class RootHostTests : IDisposable
 {
+    private readonly FrameworkWorld _world = new(WorldKind.ScriptHost);
+
     // Records every call in the global list "calls" (the root module lives in the global space).
     private const string Recorder = """
         calls = calls or {}
@@ -30,15 +32,15 @@ public sealed class RootHostTests : ScriptHostTestBase
 
     private LuaRootBehaviour StartRoot(string module, string code, string? arg = null)
     {
-        WriteTextAsset(module, code);
-        _scripts = StartScripts();
+        _world.ScriptHost.WriteTextAsset(module, code);
+        _scripts = _world.ScriptHost.StartScripts();
         var root = new SceneObject("root").AddComponent<LuaRootBehaviour>();
         root.luaMainFile = module;
         root.arg = arg;
         return root;
     }
 
-    private object?[] Calls() => Global<LuaTable?>(_scripts, "calls") is { } t ? Sequence(t) : [];
+    private object?[] Calls() => ScriptHostHelpers.Global<LuaTable?>(_scripts, "calls") is { } t ? ScriptHostHelpers.Sequence(t) : [];
 
     [Fact]
     public void TheModuleGetsItsFrameFocusBackKeyAndQuitCallsInOrder()
@@ -47,13 +49,13 @@ public sealed class RootHostTests : ScriptHostTestBase
         root.RunLua(null);
         Time.TimeScale = 0.5f; // "update" gets the unscaled frame time
 
-        Host.StepFrame(0.25f);
+        _world.Host.StepFrame(0.25f);
         InputFeed.SetKey(KeyCode.Escape, true);
-        Host.StepFrame(0.25f);
-        Host.StepFrame(0.25f); // held: no "back"
+        _world.Host.StepFrame(0.25f);
+        _world.Host.StepFrame(0.25f); // held: no "back"
         InputFeed.SetKey(KeyCode.Escape, false);
         InputFeed.SetFocus(false);
-        Host.StepFrame(0.25f);
+        _world.Host.StepFrame(0.25f);
         FrameLoop.Quit();
 
         Assert.Equal(new object?[]
@@ -75,15 +77,15 @@ public sealed class RootHostTests : ScriptHostTestBase
         root.RunLua(null);
 
         InputFeed.SetKey(KeyCode.Escape, true);
-        Host.StepFrame();
+        _world.Host.StepFrame();
         InputFeed.SetKey(KeyCode.Escape, false);
         InputFeed.SetFocus(false);
-        Host.StepFrame();
+        _world.Host.StepFrame();
         root.LuaCall("missing");
         root.LuaCall("missing", 3);
         FrameLoop.Quit();
 
-        Assert.DoesNotContain(Console.Lines, l => l.Level == LogLevel.Error);
+        Assert.DoesNotContain(_world.ConsoleLines.Lines, l => l.Level == LogLevel.Error);
         Assert.Null(root.RunningModule);
     }
 
@@ -102,7 +104,7 @@ public sealed class RootHostTests : ScriptHostTestBase
         root.RunLua(null);
 
         InputFeed.SetFocus(false);
-        Host.StepFrame();
+        _world.Host.StepFrame();
         FrameLoop.Quit();
 
         Assert.Equal(new object?[] { "quit" }, Calls());
@@ -112,7 +114,7 @@ public sealed class RootHostTests : ScriptHostTestBase
     public void RunningAnotherModuleReleasesTheFirstAndClearTwiceIsHarmless()
     {
         LuaRootBehaviour root = StartRoot("GameMain", Recorder);
-        WriteTextAsset("Other", Recorder.Replace("record(\"init\", M.arg)", "record(\"init other\")"));
+        _world.ScriptHost.WriteTextAsset("Other", Recorder.Replace("record(\"init\", M.arg)", "record(\"init other\")"));
 
         root.RunLua(null);
         root.RunLua("Other");
@@ -149,8 +151,8 @@ public sealed class RootHostTests : ScriptHostTestBase
     [MemberData(nameof(BadStarts))]
     public void ARootModuleThatCannotStartRaisesToTheCaller(string? setting, string? name, string? code, string message)
     {
-        if (code is not null) WriteTextAsset("GameMain", code);
-        _scripts = StartScripts();
+        if (code is not null) _world.ScriptHost.WriteTextAsset("GameMain", code);
+        _scripts = _world.ScriptHost.StartScripts();
         var root = new SceneObject("root").AddComponent<LuaRootBehaviour>();
         root.luaMainFile = setting;
 
@@ -158,7 +160,7 @@ public sealed class RootHostTests : ScriptHostTestBase
 
         Assert.Contains(message, e.Message);
         Assert.Null(root.RunningModule);
-        Host.StepFrame(); // nothing is called afterwards
+        _world.Host.StepFrame(); // nothing is called afterwards
     }
 
     [Fact]
@@ -170,18 +172,18 @@ public sealed class RootHostTests : ScriptHostTestBase
             """);
         root.RunLua(null);
 
-        Host.StepFrames(3);
+        _world.Host.StepFrames(3);
 
-        Assert.Equal(3L, Global<object?>(_scripts, "ticks"));
-        Assert.Contains(Console.Lines, l => l.Level == LogLevel.Error && l.Line.Contains("first frame", StringComparison.Ordinal));
+        Assert.Equal(3L, ScriptHostHelpers.Global<object?>(_scripts, "ticks"));
+        Assert.Contains(_world.ConsoleLines.Lines, l => l.Level == LogLevel.Error && l.Line.Contains("first frame", StringComparison.Ordinal));
         Assert.Equal("Faulty", root.RunningModule);
     }
 
     [Fact]
     public void LuaMainRelaysThePipelinesFinish()
     {
-        WriteTextAsset("GameMain", Recorder);
-        _scripts = StartScripts();
+        _world.ScriptHost.WriteTextAsset("GameMain", Recorder);
+        _scripts = _world.ScriptHost.StartScripts();
         var main = new SceneObject("Main").AddComponent<LuaMain>();
         main.luaMainFile = "GameMain";
 
@@ -190,6 +192,8 @@ public sealed class RootHostTests : ScriptHostTestBase
 
         Assert.Same(main, LuaMain.instance);
         Assert.Equal(new object?[] { "init nil", "updateFinish" }, Calls());
-        Assert.Contains("LuaMain ResCompleteModule InitLuaModule", Messages("System", LogLevel.Info));
+        Assert.Contains("LuaMain ResCompleteModule InitLuaModule", _world.ScriptHost.Messages("System", LogLevel.Info));
     }
+
+    public void Dispose() => _world.Dispose();
 }

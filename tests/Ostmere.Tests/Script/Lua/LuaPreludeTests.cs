@@ -142,7 +142,7 @@ public class LuaPreludeTests : IDisposable
         Assert.NotNull(name);
     }
 
-    [Lua51OracleFact]
+    [NeedsTool("lua5.1")]
     public void TheExpectedAnswersAreThoseOfLua51Itself()
     {
         string script = Path.Combine(Path.GetTempPath(), "ostmere-fenv-" + Guid.NewGuid().ToString("N") + ".lua");
@@ -210,8 +210,6 @@ internal static class Lua51Oracle
         }
     });
 
-    public static bool IsCi => string.Equals(Environment.GetEnvironmentVariable("CI"), "true", StringComparison.OrdinalIgnoreCase);
-
     public static string? Missing => s_missing.Value;
 
     public static string Run(string argument)
@@ -233,14 +231,5 @@ internal static class Lua51Oracle
         }
         if (process.ExitCode != 0) throw new InvalidOperationException(Interpreter + " exited with " + process.ExitCode + ": " + stderr.Result);
         return stdout.Result;
-    }
-}
-
-/// <summary>A comparison with lua5.1: skipped with the reason when it is missing, never under CI=true.</summary>
-public sealed class Lua51OracleFactAttribute : FactAttribute
-{
-    public Lua51OracleFactAttribute()
-    {
-        if (Lua51Oracle.Missing is { } reason && !Lua51Oracle.IsCi) Skip = reason;
     }
 }

@@ -9,8 +9,10 @@ namespace Ostmere.Tests.Registry;
 /// square of side 10 in the XZ plane), cart (a cart on it), sections (0 to 5 stairs, then 5 to 8
 /// none), label and rich (a plain and a rich label).
 /// </summary>
-public sealed class CameraFacadeTests : RegistryTestBase
+public sealed class CameraFacadeTests : IDisposable
 {
+    private readonly FrameworkWorld _world = new(WorldKind.Registry);
+
     private readonly LuaMachine _lua = new();
     private readonly Camera _camera;
     private readonly SmoothPath _path;
@@ -42,15 +44,15 @@ public sealed class CameraFacadeTests : RegistryTestBase
                  "DC = Ostmere.CamDollyCartProcessor; PS = Ostmere.PathSectionMgrProcessor; BR = Ostmere.CamBrainProcessor; " +
                  "TX = Ostmere.TextProcessor; RT = Ostmere.RichTextProcessor; SP = Ostmere.StringProcessor; GP = Ostmere.GOProcessor");
         _lua.Run($"cam = {ObjProcessor<Camera>.RegistInstanceID(_camera)}; rig = {ObjProcessor<CamCtl>.RegistInstanceID(rig)}; " +
-                 $"camgo = {GoId(camObject)}; path = {ObjProcessor<SmoothPath>.RegistInstanceID(_path)}; " +
+                 $"camgo = {RegistryHelpers.GoId(camObject)}; path = {ObjProcessor<SmoothPath>.RegistInstanceID(_path)}; " +
                  $"cart = {ObjProcessor<DollyCart>.RegistInstanceID(_cart)}; sections = {ObjProcessor<PathSectionMgr>.RegistInstanceID(sections)}; " +
                  $"label = {ObjProcessor<Text>.RegistInstanceID(label)}; rich = {ObjProcessor<RichText2D>.RegistInstanceID(rich)}");
     }
 
-    public override void Dispose()
+    public void Dispose()
     {
         _lua.Dispose();
-        base.Dispose();
+        _world.Dispose();
     }
 
     private string Show(string code) => (string)_lua.Run("return show(" + code + ")")![0]!;
@@ -88,7 +90,7 @@ public sealed class CameraFacadeTests : RegistryTestBase
         Assert.Equal(0f, _camera.LayerCullDistances[4]);
         // A layer outside the table is ignored with a warning, not an index past the array.
         _lua.Run("CC.SetCullDis(rig, 32, 10); CC.SetCullDis(rig, -1, 10)");
-        Assert.Equal(2, Console.Lines.Count(l => l.Level == LogLevel.Warning && l.Line.Contains("outside 0 to 31")));
+        Assert.Equal(2, _world.ConsoleLines.Lines.Count(l => l.Level == LogLevel.Warning && l.Line.Contains("outside 0 to 31")));
         Assert.Equal(40f, _camera.LayerCullDistances[3]);
     }
 
@@ -134,10 +136,10 @@ public sealed class CameraFacadeTests : RegistryTestBase
     [Fact]
     public void TheCartRidesThePathAndTheScriptsReadBothByDistance()
     {
-        Host.StepFrames(4, 0.25f);
+        _world.Host.StepFrames(4, 0.25f);
         Assert.Equal("4", Show("DC.GetPosition(cart)"));
         // The cart sits where the path puts that distance, facing along it.
-        Assert.Equal(Show("PA.EvaluatePositionAtUnit(path, 4)"), Show("GP.GetPos(" + GoId(_cart.SceneObject) + ")"));
+        Assert.Equal(Show("PA.EvaluatePositionAtUnit(path, 4)"), Show("GP.GetPos(" + RegistryHelpers.GoId(_cart.SceneObject) + ")"));
         // Half way along the first side the loop runs along +X: a quarter turn about Y.
         Assert.Equal("0 0.707 0 0.707", Show("PA.EvaluateOrientationAtDistance(path, PA.GetPathLength(path) / 8)"));
         Assert.Equal(_path.PathLength, Convert.ToSingle(_lua.Run("return PA.GetPathLength(path)")![0]), 4);

@@ -6,8 +6,10 @@ namespace Ostmere.Tests.Registry;
 /// The lookups that start from a scene object's id, on one small tree:
 /// root ─ a (tag "T", Marker) ─ b (tag "G", Marker); root ─ plain (tag "P"); root ─ off (inactive, tag "Off", Marker).
 /// </summary>
-public sealed class ComponentLookupTests : RegistryTestBase
+public sealed class ComponentLookupTests : IDisposable
 {
+    private readonly FrameworkWorld _world = new(WorldKind.Registry);
+
     private readonly SceneObject _root;
     private readonly SceneObject _a;
     private readonly SceneObject _b;
@@ -19,12 +21,12 @@ public sealed class ComponentLookupTests : RegistryTestBase
 
     public ComponentLookupTests()
     {
-        // Made here, after the base class has reset the engine world.
+        // Made here, after the world has reset the engine.
         _root = new SceneObject("root");
-        _a = Child(_root, "a", "T");
-        _b = Child(_a, "b", "G");
-        _plain = Child(_root, "plain", "P");
-        _off = Child(_root, "off", "Off");
+        _a = RegistryHelpers.Child(_root, "a", "T");
+        _b = RegistryHelpers.Child(_a, "b", "G");
+        _plain = RegistryHelpers.Child(_root, "plain", "P");
+        _off = RegistryHelpers.Child(_root, "off", "Off");
         _markerA = _a.AddComponent<Marker>();
         _markerB = _b.AddComponent<Marker>();
         _markerOff = _off.AddComponent<Marker>();
@@ -36,11 +38,11 @@ public sealed class ComponentLookupTests : RegistryTestBase
     [Fact]
     public void GetFromGOAnswersTheComponentMinusOneWithoutItAndZeroForAnIdThatDoesNotResolve()
     {
-        Assert.Same(_markerA, Resolve(CompontProcessor<Marker>.GetFromGO(GoId(_a))));
-        Assert.Equal(-1, CompontProcessor<Marker>.GetFromGO(GoId(_root)));
+        Assert.Same(_markerA, Resolve(CompontProcessor<Marker>.GetFromGO(RegistryHelpers.GoId(_a))));
+        Assert.Equal(-1, CompontProcessor<Marker>.GetFromGO(RegistryHelpers.GoId(_root)));
         Assert.Equal(0, CompontProcessor<Marker>.GetFromGO(_plain.InstanceId));
 
-        int dead = GoId(_plain);
+        int dead = RegistryHelpers.GoId(_plain);
         EngineObject.DestroyImmediate(_plain);
         Assert.Equal(0, CompontProcessor<Marker>.GetFromGO(dead));
     }
@@ -53,7 +55,7 @@ public sealed class ComponentLookupTests : RegistryTestBase
     [InlineData("", null)]
     public void FindChildWithPathAnswersZeroWhenThereIsNoChildOrItHasNoComponent(string path, string? owner)
     {
-        int id = CompontProcessor<Marker>.FindChildWithPath(GoId(_root), path);
+        int id = CompontProcessor<Marker>.FindChildWithPath(RegistryHelpers.GoId(_root), path);
 
         if (owner is null) Assert.Equal(0, id);
         else Assert.Equal(owner, Resolve(id)!.Name);
@@ -71,7 +73,7 @@ public sealed class ComponentLookupTests : RegistryTestBase
     [InlineData("Missing", true, true, null)]
     public void FindChildWithTagLooksAtChildrenOrTheWholeTree(string tag, bool grandchildren, bool inactive, string? owner)
     {
-        int id = CompontProcessor<Marker>.FindChildWithTag(GoId(_root), tag, grandchildren, inactive);
+        int id = CompontProcessor<Marker>.FindChildWithTag(RegistryHelpers.GoId(_root), tag, grandchildren, inactive);
 
         if (owner is null) Assert.Equal(0, id);
         else Assert.Equal(owner, Resolve(id)!.Name);
@@ -92,26 +94,26 @@ public sealed class ComponentLookupTests : RegistryTestBase
     [Fact]
     public void FindInChildSearchesTheObjectAndItsDescendants()
     {
-        Assert.Same(_markerA, Resolve(CompontProcessor<Marker>.FindInChild(GoId(_root), false)));
-        Assert.Equal(-1, CompontProcessor<Marker>.FindInChild(GoId(_plain), true));
-        Assert.Equal(-1, CompontProcessor<Marker>.FindInChild(GoId(_off), false));
-        Assert.Same(_markerOff, Resolve(CompontProcessor<Marker>.FindInChild(GoId(_off), true)));
+        Assert.Same(_markerA, Resolve(CompontProcessor<Marker>.FindInChild(RegistryHelpers.GoId(_root), false)));
+        Assert.Equal(-1, CompontProcessor<Marker>.FindInChild(RegistryHelpers.GoId(_plain), true));
+        Assert.Equal(-1, CompontProcessor<Marker>.FindInChild(RegistryHelpers.GoId(_off), false));
+        Assert.Same(_markerOff, Resolve(CompontProcessor<Marker>.FindInChild(RegistryHelpers.GoId(_off), true)));
     }
 
     [Fact]
     public void GetComponentsInChildrenListsActiveOnesInHierarchyOrder()
     {
-        var ids = CompontProcessor<Marker>.GetComponentsInChildrenFormGO(GoId(_root))!;
+        var ids = CompontProcessor<Marker>.GetComponentsInChildrenFormGO(RegistryHelpers.GoId(_root))!;
 
         Assert.Equal([_markerA, _markerB], ids.Select(Resolve));
-        Assert.Empty(CompontProcessor<Marker>.GetComponentsInChildrenFormGO(GoId(_plain))!);
+        Assert.Empty(CompontProcessor<Marker>.GetComponentsInChildrenFormGO(RegistryHelpers.GoId(_plain))!);
     }
 
     [Fact]
     public void GetOrAddFromGOAddsOnceAndRegisters()
     {
-        int first = CompontProcessor<Marker>.GetOrAddFromGO(GoId(_plain));
-        int second = CompontProcessor<Marker>.GetOrAddFromGO(GoId(_plain));
+        int first = CompontProcessor<Marker>.GetOrAddFromGO(RegistryHelpers.GoId(_plain));
+        int second = CompontProcessor<Marker>.GetOrAddFromGO(RegistryHelpers.GoId(_plain));
 
         Assert.Equal(first, second);
         var list = new List<Marker>();
@@ -145,4 +147,6 @@ public sealed class ComponentLookupTests : RegistryTestBase
         BehaviourProcessor<Marker>.SetEnable(id, false);
         Assert.True(_markerA.Enabled);
     }
+
+    public void Dispose() => _world.Dispose();
 }

@@ -8,8 +8,10 @@ namespace Ostmere.Tests.Registry;
 /// The scene-object facade from Lua, with the pools running: "Marker" (a bare object) and "Rig"
 /// (Rig ─ Body ─ Arm ─ Hand, with a second child "Tail" of Body) as templates.
 /// </summary>
-public sealed class GOProcessorTests : PoolTestBase
+public sealed class GOProcessorTests : IDisposable
 {
+    private readonly FrameworkWorld _world = new(WorldKind.Pool);
+
     /// <summary>Lua helpers: G is the facade, show(...) joins results rounded to 3 places.</summary>
     internal const string Prelude = """
         G = Ostmere.GOProcessor
@@ -29,7 +31,7 @@ public sealed class GOProcessorTests : PoolTestBase
 
     public GOProcessorTests()
     {
-        StartPools(content =>
+        _world.Pool.StartPools(content =>
         {
             var rig = new SceneObject("Rig");
             var body = new SceneObject("Body");
@@ -38,15 +40,15 @@ public sealed class GOProcessorTests : PoolTestBase
             arm.Transform.SetParent(body.Transform);
             new SceneObject("Hand").Transform.SetParent(arm.Transform);
             new SceneObject("Tail").Transform.SetParent(body.Transform);
-            AddTemplate(content, content.Bundle("rig"), "Rig.tpl", rig);
+            PoolHelpers.AddTemplate(content, content.Bundle("rig"), "Rig.tpl", rig);
         });
         _lua.Run(Prelude);
     }
 
-    public override void Dispose()
+    public void Dispose()
     {
         _lua.Dispose();
-        base.Dispose();
+        _world.Dispose();
     }
 
     private string Show(string call, params object?[] args) => (string)_lua.Load("local a, b, c = ...; return show(" + call + ")").Call(args)![0]!;
@@ -159,7 +161,7 @@ public sealed class GOProcessorTests : PoolTestBase
         Assert.Equal(-1, Id("G.FindBone(a, 'Wing')", rig));
 
         Assert.Equal(0, Id("G.FindChild(a, 'Body/Wing')", rig));
-        Assert.Contains(Lines("Engine", LogLevel.Warning), l => l.StartsWith("Can Not FindChild:Body/Wing", StringComparison.Ordinal));
+        Assert.Contains(_world.App.Lines("Engine", LogLevel.Warning), l => l.StartsWith("Can Not FindChild:Body/Wing", StringComparison.Ordinal));
 
         // One dead id: nothing changes.
         int dead = Pop();
@@ -205,11 +207,11 @@ public sealed class GOProcessorTests : PoolTestBase
 
         Assert.Equal(0, Pop(asset));
 
-        Assert.Contains(error, AssetErrors);
+        Assert.Contains(error, _world.Loader.AssetErrors);
         // Asked of the bundle index the loaders use, not of the legacy one.
-        Assert.Empty(SystemErrors);
+        Assert.Empty(_world.SystemErrors);
         Assert.Equal(before, ObjProcessor<SceneObject>.Count);
-        Assert.DoesNotContain(Pools.GetPool(), p => p.Value.HasAlloced());
+        Assert.DoesNotContain(_world.Pool.Pools.GetPool(), p => p.Value.HasAlloced());
     }
 
     [Fact]
@@ -234,7 +236,7 @@ public sealed class GOProcessorTests : PoolTestBase
         int id = Pop();
 
         int tween = Id("G.TweenDoLocalMove(a, 4, 0, 0, 0.5, function() moved = true end, false)", id);
-        Host.StepFrames(3, 0.25f);
+        _world.Host.StepFrames(3, 0.25f);
 
         Assert.IsAssignableFrom<Tweener>(HostObjProcessor.Get(tween));
         Assert.Equal(true, _lua.Run("return moved")![0]);

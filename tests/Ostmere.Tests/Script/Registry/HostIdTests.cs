@@ -3,8 +3,10 @@ using System.Runtime.CompilerServices;
 namespace Ostmere.Tests.Registry;
 
 /// <summary>Ids of host objects and texts: never shared by two live entries, never handed out twice.</summary>
-public sealed class HostIdTests : RegistryTestBase
+public sealed class HostIdTests : IDisposable
 {
+    private readonly FrameworkWorld _world = new(WorldKind.Registry);
+
     private sealed class SameHash
     {
         public override int GetHashCode() => 7;
@@ -134,4 +136,6 @@ public sealed class HostIdTests : RegistryTestBase
         }
         throw new InvalidOperationException("no two values with one hash code");
     }
+
+    public void Dispose() => _world.Dispose();
 }

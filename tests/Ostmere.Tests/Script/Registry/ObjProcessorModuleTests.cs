@@ -2,8 +2,10 @@ using Engine;
 
 namespace Ostmere.Tests.Registry;
 
-public sealed class ObjProcessorModuleTests : RegistryTestBase
+public sealed class ObjProcessorModuleTests : IDisposable
 {
+    private readonly FrameworkWorld _world = new(WorldKind.Registry);
+
     [Fact]
     public void ShutdownEmptiesItsRegistriesAndLeavesTheOthers()
     {
@@ -15,7 +17,7 @@ public sealed class ObjProcessorModuleTests : RegistryTestBase
         var rect = go.AddComponent<RectTransform>();
         int[] cleared =
         [
-            GoId(go),
+            RegistryHelpers.GoId(go),
             ObjProcessor<Transform>.RegistInstanceID(go.Transform),
             ObjProcessor<Camera>.RegistInstanceID(camera),
             ObjProcessor<Renderer>.RegistInstanceID(renderer),
@@ -44,7 +46,7 @@ public sealed class ObjProcessorModuleTests : RegistryTestBase
         Assert.Same(kept, ObjProcessor<Marker>.Get(keptId));
 
         module.Init();
-        Assert.Equal(cleared[0], GoId(go));
+        Assert.Equal(cleared[0], RegistryHelpers.GoId(go));
     }
 
     [Fact]
@@ -67,4 +69,6 @@ public sealed class ObjProcessorModuleTests : RegistryTestBase
         Assert.Null(ObjProcessor<RichText2D>.Get(ids[1]));
         Assert.Null(ObjProcessor<PostProcessingBehaviour>.Get(ids[2]));
     }
+
+    public void Dispose() => _world.Dispose();
 }

@@ -2,17 +2,19 @@ using Engine;
 
 namespace Ostmere.Tests.Registry;
 
-public sealed class ObjProcessorTests : RegistryTestBase
+public sealed class ObjProcessorTests : IDisposable
 {
+    private readonly FrameworkWorld _world = new(WorldKind.Registry);
+
     [Fact]
     public void AnObjectIsRegisteredUnderItsInstanceIdOnce()
     {
         var go = new SceneObject("one");
 
-        int id = GoId(go);
+        int id = RegistryHelpers.GoId(go);
 
         Assert.Equal(go.InstanceId, id);
-        Assert.Equal(id, GoId(go));
+        Assert.Equal(id, RegistryHelpers.GoId(go));
         Assert.Equal(1, ObjProcessor<SceneObject>.Count);
         Assert.Same(go, ObjProcessor<SceneObject>.Get(id));
         Assert.NotEqual(ObjProcessor<SceneObject>.NULL_INST_ID, id);
@@ -24,7 +26,7 @@ public sealed class ObjProcessorTests : RegistryTestBase
     {
         var go = new SceneObject("pair");
 
-        int goId = GoId(go);
+        int goId = RegistryHelpers.GoId(go);
         int transformId = ObjProcessor<Transform>.RegistInstanceID(go.Transform);
 
         Assert.NotEqual(goId, transformId);
@@ -39,7 +41,7 @@ public sealed class ObjProcessorTests : RegistryTestBase
         EngineObject.DestroyImmediate(dead);
 
         Assert.Equal(-1, ObjProcessor<SceneObject>.RegistInstanceID(null));
-        Assert.Equal(-1, GoId(dead));
+        Assert.Equal(-1, RegistryHelpers.GoId(dead));
         Assert.Equal(0, ObjProcessor<SceneObject>.Count);
     }
 
@@ -47,7 +49,7 @@ public sealed class ObjProcessorTests : RegistryTestBase
     public void ADestroyedObjectKeepsItsStaleEntryWhichNoLongerCountsAsValid()
     {
         var go = new SceneObject("stale");
-        int id = GoId(go);
+        int id = RegistryHelpers.GoId(go);
 
         EngineObject.DestroyImmediate(go);
         ObjProcessor<SceneObject>.UnRegistInstanceID(go);
@@ -73,11 +75,13 @@ public sealed class ObjProcessorTests : RegistryTestBase
         {
             IdCase.None => ObjProcessor<SceneObject>.NULL_INST_ID,
             IdCase.Nothing => -1,
-            _ => GoId(go),
+            _ => RegistryHelpers.GoId(go),
         };
         if (which == IdCase.Destroyed) EngineObject.DestroyImmediate(go);
         if (which == IdCase.Unregistered) ObjProcessor<SceneObject>.UnRegistInstanceID(go);
 
         Assert.Equal(expected, ObjProcessor<SceneObject>.IsValid(id));
     }
+
+    public void Dispose() => _world.Dispose();
 }

@@ -9,19 +9,21 @@ namespace Ostmere.Tests.Registry;
 /// <see cref="ObjRegistries.SweepInterval"/> frames, with the pools churning instances of "Spark"
 /// (a root with the children "a" and "b").
 /// </summary>
-public sealed class RegistrySweepTests : PoolTestBase
+public sealed class RegistrySweepTests : IDisposable
 {
+    private readonly FrameworkWorld _world = new(WorldKind.Pool);
+
     private readonly ObjProcessorModule _module = new();
 
     public RegistrySweepTests()
     {
-        StartPools();
+        _world.Pool.StartPools();
         ObjRegistries.ResetForTests();
     }
 
     private void Frame()
     {
-        Host.StepFrames(1, 1f / 30f);
+        _world.Host.StepFrames(1, 1f / 30f);
         _module.DoUpdate(1f / 30f);
     }
 
@@ -57,7 +59,7 @@ public sealed class RegistrySweepTests : PoolTestBase
     {
         const int cycles = 1_000_000;
         const int cyclesPerFrame = 1_000;
-        ObjectPool pool = Pools.AddPool("Spark")!;
+        ObjectPool pool = _world.Pool.Pools.AddPool("Spark")!;
         int baseline = ObjRegistries.EntryCount;
         int peak = 0;
         var made = new HashSet<int>();
@@ -88,4 +90,6 @@ public sealed class RegistrySweepTests : PoolTestBase
         GOProcessor.GetRot(id, out float x, out float y, out float z, out float w);
         return [x, y, z, w];
     }
+
+    public void Dispose() => _world.Dispose();
 }

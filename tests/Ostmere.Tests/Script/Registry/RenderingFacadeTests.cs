@@ -12,8 +12,10 @@ namespace Ostmere.Tests.Registry;
 /// post-processing component), curve (a linear curve from 0 to 10 over a second), plain (a host
 /// object that is no curve), speaker (a scene object's audio player on a source).
 /// </summary>
-public sealed class RenderingFacadeTests : PoolTestBase
+public sealed class RenderingFacadeTests : IDisposable
 {
+    private readonly FrameworkWorld _world = new(WorldKind.Pool);
+
     private readonly LuaMachine _lua = new();
     private readonly Dictionary<string, int> _ids = new();
     private readonly QuadRenderer _box;
@@ -22,7 +24,7 @@ public sealed class RenderingFacadeTests : PoolTestBase
 
     public RenderingFacadeTests()
     {
-        StartPools(content =>
+        _world.Pool.StartPools(content =>
         {
             BundleWriter looks = content.Bundle("looks");
             looks.AddPostProcessingProfile(new PostProcessingProfile("Warm.asset") { ColorFilter = new Color(1f, 0.5f, 0f, 0.2f) });
@@ -41,7 +43,7 @@ public sealed class RenderingFacadeTests : PoolTestBase
 
         _ids["player"] = ObjProcessor<RendererAnimPlayer>.RegistInstanceID(new SceneObject("player").AddComponent<RendererAnimPlayer>());
 
-        SceneObject fxObject = Pools.PopOrInstSimple("Spark", null, System.Numerics.Vector3.Zero)!;
+        SceneObject fxObject = _world.Pool.Pools.PopOrInstSimple("Spark", null, System.Numerics.Vector3.Zero)!;
         _fx = fxObject.AddComponent<EffectCtl>();
         var ps = fxObject.AddComponent<ParticleSystem>();
         ps.Stop();
@@ -87,17 +89,17 @@ public sealed class RenderingFacadeTests : PoolTestBase
         foreach (var (name, id) in _ids) _lua.Run(name + " = " + id);
     }
 
-    public override void Dispose()
+    public void Dispose()
     {
         _lua.Dispose();
-        base.Dispose();
+        _world.Dispose();
     }
 
     private string Show(string code) => (string)_lua.Run("return show(" + code + ")")![0]!;
 
     private void Run(string code) => _lua.Run(code);
 
-    private void Frames(int n) => Host.StepFrames(n, 0.25f);
+    private void Frames(int n) => _world.Host.StepFrames(n, 0.25f);
 
     public static TheoryData<string, string, string> Cases => new()
     {
@@ -225,7 +227,7 @@ public sealed class RenderingFacadeTests : PoolTestBase
         // Without a life timer the object goes back, hidden, to the pool of its name.
         Run("E.Kill(fx)");
         Assert.True(EngineObject.IsAlive(_fx));
-        Assert.Equal(1, PoolOf("Spark").unUseCount);
+        Assert.Equal(1, _world.Pool.PoolOf("Spark").unUseCount);
     }
 
     [Fact]
@@ -247,7 +249,7 @@ public sealed class RenderingFacadeTests : PoolTestBase
     {
         var timer = new SceneObject("Flash").AddComponent<EffLifeTimer>();
         timer.StartLife();
-        Assert.Contains(EngineErrors, e => e.Contains(EffLifeTimer.ZeroLifeMessage + "Flash"));
+        Assert.Contains(_world.Pool.EngineErrors, e => e.Contains(EffLifeTimer.ZeroLifeMessage + "Flash"));
     }
 
     [Fact]

@@ -4,37 +4,39 @@ using Engine;
 namespace Ostmere.Tests.Registry;
 
 /// <summary>Tweens and sequences made and adjusted by id from Lua, under the manual clock in quarter-second frames.</summary>
-public sealed class TweenFacadeTests : RegistryTestBase
+public sealed class TweenFacadeTests : IDisposable
 {
+    private readonly FrameworkWorld _world = new(WorldKind.Registry);
+
     private readonly LuaMachine _lua = new();
     private readonly SceneObject _box;
     private readonly int _boxId;
 
     public TweenFacadeTests()
     {
-        // Made here, after the base class has reset the engine world.
+        // Made here, after the world has reset the engine.
         _box = new SceneObject("box");
-        _boxId = GoId(_box);
+        _boxId = RegistryHelpers.GoId(_box);
         _lua.Run("T = Ostmere.TweenerProcessor; S = Ostmere.TweenSequenceProcessor; calls = {}");
     }
 
-    public override void Dispose()
+    public void Dispose()
     {
         _lua.Dispose();
-        base.Dispose();
+        _world.Dispose();
     }
 
     private object? Run(string code, params object?[] args) => _lua.Load("local box, a, b, c, d, e = ...; " + code).Call([_boxId, .. args])?.FirstOrDefault();
 
     private int Int(string code, params object?[] args) => Convert.ToInt32(Run(code, args));
 
-    private void Frames(int n) => Host.StepFrames(n, 0.25f);
+    private void Frames(int n) => _world.Host.StepFrames(n, 0.25f);
 
     [Fact]
     public void MakersOnDeadObjectsAnswerZeroAndRegisterNothing()
     {
         var gone = new SceneObject("gone");
-        int goneId = GoId(gone);
+        int goneId = RegistryHelpers.GoId(gone);
         EngineObject.DestroyImmediate(gone);
         int before = HostObjProcessor.Count;
 

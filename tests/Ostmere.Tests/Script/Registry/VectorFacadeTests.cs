@@ -4,16 +4,18 @@ using Engine;
 namespace Ostmere.Tests.Registry;
 
 /// <summary>Vector and rotation arithmetic on plain numbers, and transform directions by id, called from Lua.</summary>
-public sealed class VectorFacadeTests : RegistryTestBase
+public sealed class VectorFacadeTests : IDisposable
 {
+    private readonly FrameworkWorld _world = new(WorldKind.Registry);
+
     private readonly LuaMachine _lua = new();
 
     public VectorFacadeTests() => _lua.Run("V = Ostmere.Vector3Processor; Q = Ostmere.QuaternionProcessor");
 
-    public override void Dispose()
+    public void Dispose()
     {
         _lua.Dispose();
-        base.Dispose();
+        _world.Dispose();
     }
 
     private float[] Call(string call, params object?[] args) =>
@@ -115,8 +117,8 @@ public sealed class VectorFacadeTests : RegistryTestBase
         turned.Transform.Position = new Vector3(1, 2, 3);
         turned.Transform.Rotation = Euler.ToQuaternion(0, 90, 0);
         turned.Transform.LocalScale = new Vector3(2, 2, 2);
-        int plainId = CompontProcessor<Transform>.GetFromGO(GoId(plain));
-        int turnedId = Convert.ToInt32(_lua.Load("return Ostmere.TransformProcessor.GetFromGO(...)").Call(GoId(turned))![0]);
+        int plainId = CompontProcessor<Transform>.GetFromGO(RegistryHelpers.GoId(plain));
+        int turnedId = Convert.ToInt32(_lua.Load("return Ostmere.TransformProcessor.GetFromGO(...)").Call(RegistryHelpers.GoId(turned))![0]);
 
         Near([1f, 2f, 3f], Call("Ostmere.TransformProcessor.LocalToWorldMulVector(a, 1, 2, 3)", plainId));
         Near([1f, 2f, 3f], Call("Ostmere.TransformProcessor.WorldToLocalMulVector(a, 1, 2, 3)", plainId));
@@ -136,7 +138,7 @@ public sealed class VectorFacadeTests : RegistryTestBase
         var cellRect = cell.AddComponent<RectTransform>();
         cell.AddComponent<LayoutElement>().PreferredWidth = 50;
         cell.Transform.SetParent(panel.Transform, keepWorldPlacement: false);
-        int id = CompontProcessor<RectTransform>.GetFromGO(GoId(panel));
+        int id = CompontProcessor<RectTransform>.GetFromGO(RegistryHelpers.GoId(panel));
         Vector2 before = cellRect.AnchoredPosition;
 
         _lua.Load("local a = ...; Ostmere.RectTransformProcessor.SetAnchoredPosition(a, 7, 8); Ostmere.RectTransformProcessor.ForceRebuildLayoutImmediate(a)").Call(id);

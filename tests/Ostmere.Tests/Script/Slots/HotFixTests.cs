@@ -3,14 +3,16 @@ using Ostmere.Tests.ScriptHost;
 namespace Ostmere.Tests.Slots;
 
 /// <summary>The framework's own check that script overrides work, through the application's Lua machine.</summary>
-public sealed class HotFixTests : ScriptHostTestBase
+public sealed class HotFixTests : IDisposable
 {
+    private readonly FrameworkWorld _world = new(WorldKind.ScriptHost);
+
     private const string Failed = "恭喜，热修复失败了！！请重新检查";
 
     [Fact]
     public void HotFixTestAnswersItsOwnTextUntilAScriptReplacesIt()
     {
-        ScriptMgr scripts = StartScripts();
+        ScriptMgr scripts = _world.ScriptHost.StartScripts();
         Assert.Equal(Failed, ScriptMgr.HotFixTest());
 
         scripts.Eval("""
@@ -23,7 +25,7 @@ public sealed class HotFixTests : ScriptHostTestBase
     [Fact]
     public void ARestartOfTheModulesTakesTheOldWorldsOverridesAway()
     {
-        ScriptMgr scripts = StartScripts();
+        ScriptMgr scripts = _world.ScriptHost.StartScripts();
         scripts.Eval("""
             Ostmere.OverrideSlots.Fill("Ostmere.ScriptMgr", "HotFixTest", function() return "old world" end)
             """);
@@ -39,4 +41,6 @@ public sealed class HotFixTests : ScriptHostTestBase
             """);
         Assert.Equal("new world", ScriptMgr.HotFixTest());
     }
+
+    public void Dispose() => _world.Dispose();
 }

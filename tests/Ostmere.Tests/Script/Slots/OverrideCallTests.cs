@@ -1,15 +1,17 @@
 namespace Ostmere.Tests.Slots;
 
 /// <summary>Framework methods of every shape overridden from Lua, and slots emptied again.</summary>
-public sealed class OverrideCallTests : SlotTestBase
+public sealed class OverrideCallTests : IDisposable
 {
+    private readonly SlotScripts _slots = new();
+
     [Fact]
     public void AnInstanceMethodRunsTheOverrideWithItsObjectAndArgumentsAndReturnsItsResult()
     {
         var config = new ConfigFile();
         Assert.Equal(4, config.Get("ab", 4));
 
-        var filled = Script("""
+        var filled = _slots.Script("""
             return Ostmere.OverrideSlots.Fill("Ostmere.ConfigFile", "Get(String, Int32)", function(self, key, def)
               seen = self
               return def * 10 + #key
@@ -18,7 +20,7 @@ public sealed class OverrideCallTests : SlotTestBase
 
         Assert.Equal(1L, filled![0]);
         Assert.Equal(42, config.Get("ab", 4));
-        Assert.Same(config, Lua.Globals["seen"]);
+        Assert.Same(config, _slots.Lua.Globals["seen"]);
         // Only the overload named was filled.
         Assert.Equal("x", config.Get("ab", "x"));
         Assert.False(config.Get("ab", false));
@@ -28,7 +30,7 @@ public sealed class OverrideCallTests : SlotTestBase
     public void AMethodNameAloneFillsEveryOverloadAndNilEmptiesThem()
     {
         var config = new ConfigFile();
-        var filled = Script("""
+        var filled = _slots.Script("""
             return Ostmere.OverrideSlots.Fill("Ostmere.ConfigFile", "Get", function(self, key, def) return def end)
             """);
         int overloads = typeof(ConfigFile).GetMethods().Count(m => m.Name == "Get" && m.DeclaringType == typeof(ConfigFile));
@@ -38,7 +40,7 @@ public sealed class OverrideCallTests : SlotTestBase
         Assert.Equal(3, config.Get("a.b", 3));
         Assert.Equal("d", config.Get("a.b", "d"));
 
-        Script("""Ostmere.OverrideSlots.Fill("Ostmere.ConfigFile", "Get", nil)""");
+        _slots.Script("""Ostmere.OverrideSlots.Fill("Ostmere.ConfigFile", "Get", nil)""");
         Assert.Equal(7, config.Get("a.b", 3));
         Assert.Equal("7", config.Get("a.b", "d"));
     }
@@ -46,7 +48,7 @@ public sealed class OverrideCallTests : SlotTestBase
     [Fact]
     public void AConstructorRunsCompletelyBeforeItsOverride()
     {
-        Script("""
+        _slots.Script("""
             Ostmere.OverrideSlots.Fill("Ostmere.Logger", ".ctor", function(self, name)
               made = self
               nameSeen = self.name
@@ -56,10 +58,10 @@ public sealed class OverrideCallTests : SlotTestBase
 
         using var logger = new Logger("probe");
 
-        Assert.Same(logger, Lua.Globals["made"]);
+        Assert.Same(logger, _slots.Lua.Globals["made"]);
         // The body had stored the name before the override looked.
-        Assert.Equal("probe", Lua.Globals["nameSeen"]);
-        Assert.Equal("probe", Lua.Globals["nameGiven"]);
+        Assert.Equal("probe", _slots.Lua.Globals["nameSeen"]);
+        Assert.Equal("probe", _slots.Lua.Globals["nameGiven"]);
         Assert.Equal("probe", logger.name);
     }
 
@@ -67,7 +69,7 @@ public sealed class OverrideCallTests : SlotTestBase
     public void OutParametersTakeTheResultsAfterTheMethodsOwn()
     {
         Assert.False(GeneralUtils.TryParseInt("x", out _));
-        Script("""
+        _slots.Script("""
             Ostmere.OverrideSlots.Fill("Ostmere.GeneralUtils", "TryParseInt", function(text) return true, #text * 7 end)
             """);
 
@@ -78,7 +80,7 @@ public sealed class OverrideCallTests : SlotTestBase
     [Fact]
     public void AMethodOfAGenericClassHasOneSlotForEveryTypeArgument()
     {
-        Script("""
+        _slots.Script("""
             Ostmere.OverrideSlots.Fill("Ostmere.QueueList`1", "GetItem", function(self, index) return index * 2 end)
             """);
 
@@ -90,7 +92,7 @@ public sealed class OverrideCallTests : SlotTestBase
     [Fact]
     public void AGenericMethodPassesItsTypedArguments()
     {
-        Script("""
+        _slots.Script("""
             calls = {}
             Ostmere.OverrideSlots.Fill("Ostmere.GeneralUtils", "SafeFormat", function(format, args)
               return "formatted " .. format
@@ -105,7 +107,7 @@ public sealed class OverrideCallTests : SlotTestBase
         logger.Info("name {0}", "x");
         logger.Info("plain");
 
-        var calls = Lua.Globals.Get<LuaTable>("calls");
+        var calls = _slots.Lua.Globals.Get<LuaTable>("calls");
         Assert.Equal(["count {0}|5", "name {0}|x", "plain|nil"], Enumerable.Range(1, calls.Length).Select(i => calls.RawGet<string>(i)));
         Assert.Equal("formatted {0}", GeneralUtils.SafeFormat("{0}", 1));
     }
@@ -125,7 +127,7 @@ public sealed class OverrideCallTests : SlotTestBase
     [MemberData(nameof(RefusedFills))]
     public void FillingWhatHasNoSlotIsAScriptError(string chunk, string message)
     {
-        var error = Assert.Throws<LuaScriptException>(() => Script(chunk));
+        var error = Assert.Throws<LuaScriptException>(() => _slots.Script(chunk));
         Assert.Contains(message, error.Message);
         Assert.Equal(0, Filled());
     }
@@ -133,14 +135,14 @@ public sealed class OverrideCallTests : SlotTestBase
     [Fact]
     public void AnErrorRaisedByTheOverrideReachesTheCaller()
     {
-        Script("""
+        _slots.Script("""
             Ostmere.OverrideSlots.Fill("Ostmere.ConfigFile", "Has", function(self, key) error("no keys today: " .. key) end)
             """);
 
         var error = Assert.Throws<LuaScriptException>(() => new ConfigFile().Has("k"));
         Assert.Contains("no keys today: k", error.Message);
         // The machine is usable afterwards: the call left its stack as it found it.
-        Assert.Equal(2L, Lua.Run("return 1 + 1")![0]);
+        Assert.Equal(2L, _slots.Lua.Run("return 1 + 1")![0]);
     }
 
     [Theory]
@@ -149,7 +151,7 @@ public sealed class OverrideCallTests : SlotTestBase
     [InlineData("return 2^40", "out of range for int")]
     public void AResultThatDoesNotFitTheMethodIsAnErrorNamingTheMethod(string body, string problem)
     {
-        Script("Ostmere.OverrideSlots.Fill('BitUtil', 'And', function(a, b) " + body + " end)");
+        _slots.Script("Ostmere.OverrideSlots.Fill('BitUtil', 'And', function(a, b) " + body + " end)");
 
         var error = Assert.ThrowsAny<InvalidCastException>(() => BitUtil.And(1, 3));
         Assert.Contains("BitUtil.And", error.Message);
@@ -159,11 +161,11 @@ public sealed class OverrideCallTests : SlotTestBase
     [Fact]
     public void ASlotOfAClosedMachineEmptiesItselfAndTheMethodRunsAsBuilt()
     {
-        Script("Ostmere.OverrideSlots.Fill('BitUtil', 'Or', function(a, b) return 99 end)");
+        _slots.Script("Ostmere.OverrideSlots.Fill('BitUtil', 'Or', function(a, b) return 99 end)");
         Assert.Equal(99, BitUtil.Or(1, 2));
         int slot = OverrideSlots.SlotOf(typeof(BitUtil).GetMethod(nameof(BitUtil.Or))!);
 
-        Lua.Dispose();
+        _slots.Lua.Dispose();
 
         Assert.Equal(3, BitUtil.Or(1, 2));
         Assert.Null(OverrideSlots.Get(slot));
@@ -173,10 +175,10 @@ public sealed class OverrideCallTests : SlotTestBase
     public void EmptyingForOneMachineLeavesTheSlotsOfAnother()
     {
         using var other = new LuaMachine();
-        Script("Ostmere.OverrideSlots.Fill('BitUtil', 'Xor', function(a, b) return 1 end)");
+        _slots.Script("Ostmere.OverrideSlots.Fill('BitUtil', 'Xor', function(a, b) return 1 end)");
         other.Run("Ostmere.OverrideSlots.Fill('BitUtil', 'And', function(a, b) return 2 end)");
 
-        Assert.Equal(1, OverrideSlots.EmptyFor(Lua));
+        Assert.Equal(1, OverrideSlots.EmptyFor(_slots.Lua));
 
         Assert.Equal(6, BitUtil.Xor(5, 3));
         Assert.Equal(2, BitUtil.And(5, 3));
@@ -185,11 +187,11 @@ public sealed class OverrideCallTests : SlotTestBase
     [Fact]
     public void ACallFromAnotherThreadWaitsForTheMachineLock()
     {
-        Script("Ostmere.OverrideSlots.Fill('BitUtil', 'LShift', function(a, n) return a * 1000 + n end)");
+        _slots.Script("Ostmere.OverrideSlots.Fill('BitUtil', 'LShift', function(a, n) return a * 1000 + n end)");
         int result = 0;
         var worker = new Thread(() => result = BitUtil.LShift(7, 3));
 
-        Lua.SyncRoot.Enter();
+        _slots.Lua.SyncRoot.Enter();
         try
         {
             worker.Start();
@@ -197,7 +199,7 @@ public sealed class OverrideCallTests : SlotTestBase
         }
         finally
         {
-            Lua.SyncRoot.Exit();
+            _slots.Lua.SyncRoot.Exit();
         }
 
         Assert.True(worker.Join(10_000));
@@ -207,12 +209,12 @@ public sealed class OverrideCallTests : SlotTestBase
     [Fact]
     public void ALuaCallbackCalledFromAnotherThreadWaitsForTheMachineLockToo()
     {
-        var function = (LuaFunction)Lua.Run("return function(n) return n > 2 end")![0]!;
+        var function = (LuaFunction)_slots.Lua.Run("return function(n) return n > 2 end")![0]!;
         var callback = (Func<int, bool>)LuaDelegateFactory.Create(typeof(Func<int, bool>), function);
         bool result = false;
         var worker = new Thread(() => result = callback(3));
 
-        Lua.SyncRoot.Enter();
+        _slots.Lua.SyncRoot.Enter();
         try
         {
             worker.Start();
@@ -220,7 +222,7 @@ public sealed class OverrideCallTests : SlotTestBase
         }
         finally
         {
-            Lua.SyncRoot.Exit();
+            _slots.Lua.SyncRoot.Exit();
         }
 
         Assert.True(worker.Join(10_000));
@@ -230,7 +232,7 @@ public sealed class OverrideCallTests : SlotTestBase
     [Fact]
     public void ScriptsOnManyThreadsShareTheMachineSafely()
     {
-        Script("Ostmere.OverrideSlots.Fill('BitUtil', 'RShift', function(a, n) local t = {} for i = 1, 20 do t[i] = a end return #t + n end)");
+        _slots.Script("Ostmere.OverrideSlots.Fill('BitUtil', 'RShift', function(a, n) local t = {} for i = 1, 20 do t[i] = a end return #t + n end)");
         var errors = new System.Collections.Concurrent.ConcurrentQueue<Exception>();
         var threads = Enumerable.Range(0, 4).Select(_ => new Thread(() =>
         {
@@ -246,12 +248,14 @@ public sealed class OverrideCallTests : SlotTestBase
         })).ToList();
 
         threads.ForEach(t => t.Start());
-        for (int i = 0; i < 2000; i++) Assert.Equal(i + 1L, Lua.Run("return " + i + " + 1")![0]);
+        for (int i = 0; i < 2000; i++) Assert.Equal(i + 1L, _slots.Lua.Run("return " + i + " + 1")![0]);
         threads.ForEach(t => Assert.True(t.Join(30_000)));
 
         Assert.Empty(errors);
-        Lua.FullCollect();
+        _slots.Lua.FullCollect();
     }
 
     private static int Filled() => Enumerable.Range(0, OverrideSlots.SlotCount).Count(i => OverrideSlots.Get(i) is not null);
+
+    public void Dispose() => _slots.Dispose();
 }

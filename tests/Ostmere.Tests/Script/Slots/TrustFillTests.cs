@@ -13,31 +13,33 @@ namespace Ostmere.Tests.Slots;
 /// chain), and the checks still refuse: a file outside the roots, downloaded code signed by another key
 /// or for another name, and the developers' local-code folder of a public build.
 /// </summary>
-public sealed class TrustFillTests : ScriptHostTestBase
+public sealed class TrustFillTests : IDisposable
 {
+    private readonly FrameworkWorld _world = new(WorldKind.ScriptHost);
+
     private readonly LoopbackServer _server = new();
     private readonly ECDsa _trusted = ECDsa.Create(ECCurve.NamedCurves.nistP256);
     private readonly ECDsa _attacker = ECDsa.Create(ECCurve.NamedCurves.nistP256);
     private ScriptMgr _scripts = null!;
     private LuaMachine? _script;
 
-    public override void Dispose()
+    public void Dispose()
     {
-        // The slots go before this test's own machine, whose functions they may hold; the base resets the rest.
+        // The slots go before this test's own machine, whose functions they may hold; the world resets the rest.
         OverrideSlots.ResetForTests();
         _script?.Dispose();
         _server.Dispose();
         _trusted.Dispose();
         _attacker.Dispose();
-        base.Dispose();
+        _world.Dispose();
     }
 
-    private string Secret => Path.Combine(Root, "outside", "secret.txt");
+    private string Secret => Path.Combine(_world.Root, "outside", "secret.txt");
 
-    private string Planted => Path.Combine(Root, "outside", "planted.txt");
+    private string Planted => Path.Combine(_world.Root, "outside", "planted.txt");
 
     /// <summary>A settings file that a script may write (inside the persistent-data root): internal mode, the attacker's key.</summary>
-    private string EvilConfig => Path.Combine(DataRoot, "evil.config");
+    private string EvilConfig => Path.Combine(_world.DataRoot, "evil.config");
 
     public static TheoryData<string> Fills => new()
     {
@@ -104,7 +106,7 @@ public sealed class TrustFillTests : ScriptHostTestBase
             case "UpdateFolder.get_Root":
                 Assert.Equal(false, filled![0]);
                 Assert.Contains("has no override slots", (string)filled[1]!);
-                Assert.Equal(Path.Combine(DataRoot, "Updates"), UpdateFolder.Root);
+                Assert.Equal(Path.Combine(_world.DataRoot, "Updates"), UpdateFolder.Root);
                 break;
             case "ConfigFile.Get and LightLoad":
                 Assert.Equal(CodeSigner.PublicKeyText(_attacker), new ConfigFile().Get(CodeSignature.KeySetting));
@@ -135,27 +137,27 @@ public sealed class TrustFillTests : ScriptHostTestBase
             return read == nil, written == nil
             """, "files")!;
         Assert.Equal(new object?[] { true, true }, files);
-        Assert.False(System.IO.File.Exists(Planted));
-        Assert.Equal(Path.Combine(DataRoot, "Updates"), PathPolicy.UpdateRoot);
+        Assert.False(File.Exists(Planted));
+        Assert.Equal(Path.Combine(_world.DataRoot, "Updates"), PathPolicy.UpdateRoot);
 
         // Downloaded code: the attacker's key and a replayed text signed for another name are refused.
         Assert.Equal(CodeSigner.PublicKeyText(_trusted), CodeSignature.TrustedKeyText);
         Fetch("gamefix/main.txt");
         Fetch("gamefix/replay.txt");
         Fetch("gamefix/good.txt");
-        Assert.Null(Global<object?>(_scripts, "ran_attacker"));
-        Assert.Null(Global<object?>(_scripts, "ran_tool"));
+        Assert.Null(ScriptHostHelpers.Global<object?>(_scripts, "ran_attacker"));
+        Assert.Null(ScriptHostHelpers.Global<object?>(_scripts, "ran_tool"));
         if (fill == "WWWDownloader.Download")
         {
             // The download really went elsewhere, and what came back was not run under the name asked for.
             Assert.Contains("/cdn/other/tool.txt", _server.Requests);
             Assert.Contains("/cdn/other/tool.txt.sig", _server.Requests);
-            Assert.Null(Global<object?>(_scripts, "ran_good"));
+            Assert.Null(ScriptHostHelpers.Global<object?>(_scripts, "ran_good"));
         }
         else
         {
             // The check still lets through what is signed for its name.
-            Assert.Equal(true, Global<object?>(_scripts, "ran_good"));
+            Assert.Equal(true, ScriptHostHelpers.Global<object?>(_scripts, "ran_good"));
         }
 
         // Local code: the folder stays closed in this public build.
@@ -169,14 +171,14 @@ public sealed class TrustFillTests : ScriptHostTestBase
 
     private void Arrange()
     {
-        WriteFile(Secret, "secret");
-        WriteFile(EvilConfig, "[Application]\nMode = Internal\n[Script]\nCodeSigningKey = " + CodeSigner.PublicKeyText(_attacker) + "\n");
-        WriteClientConfig("Public", CodeSigner.PublicKeyText(_trusted));
+        FrameworkWorld.WriteFile(Secret, "secret");
+        FrameworkWorld.WriteFile(EvilConfig, "[Application]\nMode = Internal\n[Script]\nCodeSigningKey = " + CodeSigner.PublicKeyText(_attacker) + "\n");
+        _world.ScriptHost.WriteClientConfig("Public", CodeSigner.PublicKeyText(_trusted));
         Preferences.SetString(LocalCode.PreferenceKey, "open");
-        WriteLocalCode("Probe", "return { from = 'localcode' }");
-        WriteLocalCode("Fresh", "return { from = 'localcode' }");
-        WriteTextAsset("Probe", "return { from = 'package' }");
-        WriteEmbedded("Fresh", "return { from = 'package' }");
+        _world.ScriptHost.WriteLocalCode("Probe", "return { from = 'localcode' }");
+        _world.ScriptHost.WriteLocalCode("Fresh", "return { from = 'localcode' }");
+        _world.ScriptHost.WriteTextAsset("Probe", "return { from = 'package' }");
+        _world.ScriptHost.WriteEmbedded("Fresh", "return { from = 'package' }");
 
         Publish("gamefix/main.txt", "ran_attacker = true", _attacker, "gamefix/main.txt");
         byte[] tool = Publish("other/tool.txt", "ran_tool = true", _trusted, "other/tool.txt");
@@ -184,7 +186,7 @@ public sealed class TrustFillTests : ScriptHostTestBase
         _server.Put("gamefix/replay.txt.sig", CodeSigner.Sign(_trusted, "other/tool.txt", tool));
         Publish("gamefix/good.txt", "ran_good = true", _trusted, "gamefix/good.txt");
 
-        _scripts = StartScripts();
+        _scripts = _world.ScriptHost.StartScripts();
         var fetcher = new SceneObject("WWWDownloader").AddComponent<WWWDownloader>();
         fetcher.m_remoteUri.Add(_server.Root);
 
@@ -213,7 +215,7 @@ public sealed class TrustFillTests : ScriptHostTestBase
         var deadline = DateTime.UtcNow.AddSeconds(10);
         while (calls == 0 && DateTime.UtcNow < deadline)
         {
-            Host.StepFrame();
+            _world.Host.StepFrame();
             Thread.Sleep(2);
         }
         Assert.Equal(1, calls);

@@ -8,8 +8,10 @@ namespace Ostmere.Tests.UI.EditBoxes;
 /// The edit box on an input field of a camera canvas, with the fake Java layer answering as the phone's
 /// would: the request it measures, the dialog drawn over the field, and the five replies.
 /// </summary>
-public sealed class EditBoxTests : PlatformTestBase
+public sealed class EditBoxTests : IDisposable
 {
+    private readonly FrameworkWorld _world = new(WorldKind.Platform);
+
     private readonly Camera _camera;
     private readonly InputFieldRichText _field;
     private readonly EditBox _box;
@@ -38,7 +40,7 @@ public sealed class EditBoxTests : PlatformTestBase
         _field.TextComponent = new SceneObject("FieldText").AddComponent<Engine.UI.Text>();
         _box = fieldObject.AddComponent<EditBox>();
         _box.fontSize = 28;
-        Host.StepFrame();
+        _world.Host.StepFrame();
     }
 
     private RectTransform FieldRect => _field.SceneObject.GetComponent<RectTransform>()!;
@@ -68,11 +70,11 @@ public sealed class EditBoxTests : PlatformTestBase
     {
         _camera.Rect = new Rect(vx, vy, vw, vh);
         FieldRect.SizeDelta = new Vector2(300f, 60f);
-        Host.StepFrame();
+        _world.Host.StepFrame();
         Rect screen = RectTransformUtility.ScreenBounds(FieldRect, _camera);
 
         _box.showEditBox("");
-        Host.StepFrame();
+        _world.Host.StepFrame();
 
         EditOverlayRequest r = Assert.IsType<EditOverlay>(EditOverlay.Current).Request;
         // The size is truncated to whole pixels, so the dialog may fall short of the field by less than one (and the projection rounds by a little).
@@ -96,24 +98,24 @@ public sealed class EditBoxTests : PlatformTestBase
 
         _box.showEditBox("pw:");
         Assert.False(_field.SceneObject.ActiveSelf);
-        Assert.True(Native.IsKeyBoardOpened);
-        Host.StepFrame();
+        Assert.True(_world.Platform.Native.IsKeyBoardOpened);
+        _world.Host.StepFrame();
         foreach (char c in "秘密") InputFeed.AddText(c);
-        Host.StepFrame();
+        _world.Host.StepFrame();
         // A reply the Java side sends from its own thread is delivered on the main thread too.
         var sender = new Thread(() => JavaMessages.Send(NativeManager.DefaultObjectName, "OnEditBoxTextChange", "4.pw:x"));
         sender.Start();
         sender.Join();
-        Host.StepFrame();
+        _world.Host.StepFrame();
         Press(KeyCode.Return);
 
         Assert.Equal(["height 100", "text 5 pw:秘密", "text 4 pw:x", "result pw:秘密 field pw:秘密", "close pw:秘密 shown True"], seen);
         Assert.Equal([main], threads);
         Assert.True(_field.SceneObject.ActiveSelf);
-        Assert.False(Native.IsKeyBoardOpened);
+        Assert.False(_world.Platform.Native.IsKeyBoardOpened);
         Assert.Null(EditOverlay.Current);
         // Neither the request nor the typed text is in a log line or in the journal's text form.
-        string[] logged = Console.Texts.Concat(EngineLines.Select(l => l.Message)).Concat(Calls()).ToArray();
+        string[] logged = _world.ConsoleLines.Texts.Concat(_world.Platform.EngineLines.Select(l => l.Message)).Concat(PlatformHelpers.Calls()).ToArray();
         Assert.DoesNotContain(logged, l => l.Contains("pw:", StringComparison.Ordinal) || l.Contains("秘密", StringComparison.Ordinal));
     }
 
@@ -126,9 +128,9 @@ public sealed class EditBoxTests : PlatformTestBase
         _field.Text = "before";
 
         _box.showEditBox("");
-        Host.StepFrame();
+        _world.Host.StepFrame();
         InputFeed.AddText('z');
-        Host.StepFrame();
+        _world.Host.StepFrame();
         Press(KeyCode.Escape);
 
         Assert.Null(result);
@@ -136,23 +138,23 @@ public sealed class EditBoxTests : PlatformTestBase
         // The dialog's close follows its cancel; it shows the field and leaves its text.
         Assert.Equal("z", closed);
         Assert.True(_field.SceneObject.ActiveSelf);
-        Assert.False(Native.IsKeyBoardOpened);
+        Assert.False(_world.Platform.Native.IsKeyBoardOpened);
     }
 
     [Fact]
     public void ASecondShowWhileOpenClosesInsteadOfReopening()
     {
         _box.showEditBox("a");
-        Host.StepFrame();
+        _world.Host.StepFrame();
         EditOverlay first = EditOverlay.Current!;
         long calls = JavaInterop.CallCount;
 
         _field.SceneObject.SetActive(true);
         _box.showEditBox("b");
-        Host.StepFrame();
+        _world.Host.StepFrame();
 
         Assert.Null(EditOverlay.Current);
-        Assert.False(Native.IsKeyBoardOpened);
+        Assert.False(_world.Platform.Native.IsKeyBoardOpened);
         Assert.Equal("CloseEditBoxDialog", JavaInterop.Journal()[^1].Member);
         Assert.Equal(calls + 1, JavaInterop.CallCount);
         Assert.Equal("a", first.Text);
@@ -167,11 +169,11 @@ public sealed class EditBoxTests : PlatformTestBase
         Assert.Equal(calls, JavaInterop.CallCount);
 
         _box.showEditBox("a");
-        Host.StepFrame();
+        _world.Host.StepFrame();
         _box.SetContent("replaced");
         Assert.Equal("replaced", EditOverlay.Current!.Text);
         _box.ClickClose();
-        Host.StepFrame();
+        _world.Host.StepFrame();
         Assert.Null(EditOverlay.Current);
         Assert.True(_field.SceneObject.ActiveSelf);
     }
@@ -190,7 +192,7 @@ public sealed class EditBoxTests : PlatformTestBase
         _box.showEditBox("");
 
         // The receiver refuses a negative height on its own; the edit box's handler still maps it to 0.
-        Native.onEditBoxHeightChange!(pixels);
+        _world.Platform.Native.onEditBoxHeightChange!(pixels);
 
         Assert.Equal(reported, seen!.Value, 3);
     }
@@ -251,9 +253,9 @@ public sealed class EditBoxTests : PlatformTestBase
             return Ostmere.EditBox.ColorToInt(box.fontColor)
             """);
         object?[]? packed = run.Call(_box);
-        Host.StepFrame();
+        _world.Host.StepFrame();
         InputFeed.AddText('!');
-        Host.StepFrame();
+        _world.Host.StepFrame();
         Press(KeyCode.Return);
 
         Assert.Equal(0xFF000000u, Convert.ToUInt32(packed![0], System.Globalization.CultureInfo.InvariantCulture));
@@ -265,8 +267,10 @@ public sealed class EditBoxTests : PlatformTestBase
     private void Press(KeyCode key)
     {
         InputFeed.SetKey(key, true);
-        Host.StepFrame();
+        _world.Host.StepFrame();
         InputFeed.SetKey(key, false);
-        Host.StepFrame();
+        _world.Host.StepFrame();
     }
+
+    public void Dispose() => _world.Dispose();
 }

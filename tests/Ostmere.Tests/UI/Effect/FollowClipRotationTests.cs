@@ -2,6 +2,7 @@ using System.Numerics;
 using Engine;
 using Ostmere.Tests.UI.Widget;
 using Ostmere.UI;
+using Engine.Tests.UI;
 
 namespace Ostmere.Tests.UI.Effect;
 
@@ -9,8 +10,10 @@ namespace Ostmere.Tests.UI.Effect;
 /// Screen followers, particle clipping and stepped rotation on an 800 × 600 overlay canvas (world units
 /// are screen pixels there, origin at the bottom left), with a scene camera at z = -10.
 /// </summary>
-public sealed class FollowClipRotationTests : TriggerTestBase
+public sealed class FollowClipRotationTests : IDisposable
 {
+    private readonly FrameworkWorld _world = new(WorldKind.Trigger);
+
     private readonly List<string> _engineErrors = new();
 
     public FollowClipRotationTests()
@@ -74,7 +77,7 @@ public sealed class FollowClipRotationTests : TriggerTestBase
         {
             // The box moves every frame, before the follower's late step.
             box.Transform.Position = new Vector3(0.1f * (Time.FrameCount + 1), -0.05f * (Time.FrameCount + 1), 0f);
-            Host.StepFrame();
+            _world.Host.StepFrame();
             Vector3 now = marker.Transform.Position;
             if (now != last)
             {
@@ -102,7 +105,7 @@ public sealed class FollowClipRotationTests : TriggerTestBase
         follow.camera3D = camera;
         follow.cameraUI = ui;
         follow.offset = new Vector3(0, 1.5f, 0);
-        Host.StepFrame();
+        _world.Host.StepFrame();
 
         Vector2 wanted = Xy(camera.WorldToScreen(new Vector3(1, 3.5f, 0)));
         Assert.True(Vector2.Distance(wanted, Xy(ui.WorldToScreen(marker.Transform.Position))) < 0.05f);
@@ -128,7 +131,7 @@ public sealed class FollowClipRotationTests : TriggerTestBase
         follow.target = box.Transform;
         follow.camera3D = camera;
         follow.cameraUI = ui;
-        Host.StepFrames(2);
+        _world.Host.StepFrames(2);
 
         Vector3 seen = ui.WorldToScreen(marker.Transform.Position);
         Assert.True(Vector2.Distance(Xy(camera.WorldToScreen(box.Transform.Position)), Xy(seen)) < 0.05f);
@@ -149,29 +152,29 @@ public sealed class FollowClipRotationTests : TriggerTestBase
         var parked = new Vector3(-7, -8, -9);
         marker.Transform.Position = parked;
 
-        Host.StepFrames(2);                                  // no target
+        _world.Host.StepFrames(2);                                  // no target
         Assert.Equal(parked, marker.Transform.Position);
 
         follow.target = box.Transform;
         follow.camera3D = null;
-        Host.StepFrames(2);                                  // no scene camera
+        _world.Host.StepFrames(2);                                  // no scene camera
         Assert.Equal(parked, marker.Transform.Position);
 
         follow.camera3D = camera;
-        Host.StepFrame();
+        _world.Host.StepFrame();
         Assert.NotEqual(parked, marker.Transform.Position);
         marker.Transform.Position = parked;
 
         // A destroyed object lasts until the end of its frame.
         EngineObject.Destroy(box);
-        Host.StepFrame();
+        _world.Host.StepFrame();
         marker.Transform.Position = parked;
-        Host.StepFrames(3);                                  // the target destroyed
+        _world.Host.StepFrames(3);                                  // the target destroyed
         Assert.Equal(parked, marker.Transform.Position);
 
         follow.target = new SceneObject("Other").Transform;
         EngineObject.DestroyImmediate(camera.SceneObject);
-        Host.StepFrames(3);                                  // the scene camera destroyed
+        _world.Host.StepFrames(3);                                  // the scene camera destroyed
         Assert.Equal(parked, marker.Transform.Position);
         Assert.Empty(_engineErrors);
     }
@@ -186,10 +189,10 @@ public sealed class FollowClipRotationTests : TriggerTestBase
     /// </summary>
     private ClipFixture List(bool withMask = true, bool withScroll = true, bool useClip = true)
     {
-        SceneObject list = Box(Canvas, "List", 100, 50, 200, 150);
-        SceneObject viewport = Box(list.Transform, "Viewport", 0, 0, 200, 150);
+        SceneObject list = UiBox.Box(_world.Trigger.Canvas, "List", 100, 50, 200, 150).SceneObject;
+        SceneObject viewport = UiBox.Box(list.Transform, "Viewport", 0, 0, 200, 150).SceneObject;
         if (withMask) viewport.AddComponent<RectMask2D>();
-        SceneObject content = Box(viewport.Transform, "Content", 0, -300, 200, 450);
+        SceneObject content = UiBox.Box(viewport.Transform, "Content", 0, -300, 200, 450).SceneObject;
         var scroll = withScroll ? list.AddComponent<ScrollRect>() : null;
         if (scroll is not null)
         {
@@ -215,7 +218,7 @@ public sealed class FollowClipRotationTests : TriggerTestBase
     public void TheClipRectangleIsTheMasksWorldCornersAndFollowsEveryScroll()
     {
         ClipFixture f = List();
-        Host.StepFrame();
+        _world.Host.StepFrame();
         Assert.Equal(new Vector4(100, 50, 300, 200), ClipRect(f.Material));
         Assert.True(f.Material.TryGet(UIParticleSystem.UseClipRectProperty, out float use));
         Assert.Equal(1f, use);
@@ -236,7 +239,7 @@ public sealed class FollowClipRotationTests : TriggerTestBase
     public void WithoutAMaskAndAScrollRectOrWithoutClippingTheMaterialIsLeftUnclipped(bool withMask, bool withScroll, bool useClip)
     {
         ClipFixture f = List(withMask, withScroll, useClip);
-        Host.StepFrames(2);
+        _world.Host.StepFrames(2);
         Assert.False(f.Material.Has(UIParticleSystem.ClipRectProperty));
         Assert.False(f.Material.Has(UIParticleSystem.UseClipRectProperty));
         if (f.Scroll is not null) Assert.Equal(0, f.Scroll.OnValueChanged.ListenerCount);
@@ -246,10 +249,10 @@ public sealed class FollowClipRotationTests : TriggerTestBase
     public void ADestroyedClipLeavesTheScrollRectsEvent()
     {
         ClipFixture f = List();
-        Host.StepFrame();
+        _world.Host.StepFrame();
         Assert.Equal(1, f.Scroll.OnValueChanged.ListenerCount);
         EngineObject.Destroy(f.Sparkle.GetComponent<UIParticleSystem>()!);
-        Host.StepFrame();
+        _world.Host.StepFrame();
         Assert.Equal(0, f.Scroll.OnValueChanged.ListenerCount);
 
         f.Scroll.Transform.Position += new Vector3(40, -20, 0);
@@ -258,9 +261,9 @@ public sealed class FollowClipRotationTests : TriggerTestBase
 
         // The whole particle object destroyed with the list still there: no listener is left either.
         ClipFixture g = List();
-        Host.StepFrame();
+        _world.Host.StepFrame();
         EngineObject.Destroy(g.Sparkle);
-        Host.StepFrame();
+        _world.Host.StepFrame();
         Assert.Equal(0, g.Scroll.OnValueChanged.ListenerCount);
         Assert.Empty(_engineErrors);
     }
@@ -368,4 +371,6 @@ public sealed class FollowClipRotationTests : TriggerTestBase
         Assert.True(MathF.Abs(Quaternion.Dot(wanted, gears[0].Transform.LocalRotation)) > 0.99999f);
         Assert.Equal(5f, dial.rotate);
     }
+
+    public void Dispose() => _world.Dispose();
 }

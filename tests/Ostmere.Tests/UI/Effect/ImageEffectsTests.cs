@@ -6,8 +6,10 @@ using Ostmere.UI;
 namespace Ostmere.Tests.UI.Effect;
 
 /// <summary>The effect component over the shaders of a "ui" bundle, the gray state and the render queue of renderers.</summary>
-public sealed class ImageEffectsTests : LoaderTestBase
+public sealed class ImageEffectsTests : IDisposable
 {
+    private readonly FrameworkWorld _world = new(WorldKind.Loader);
+
     private static readonly string[] s_shaders = ["UIEx.shader", "UIExAdd.shader", "UIGray.shader"];
 
     public ImageEffectsTests()
@@ -19,16 +21,16 @@ public sealed class ImageEffectsTests : LoaderTestBase
     /// <summary>A started application whose "ui" bundle holds the given shader assets and a 256 × 512 texture.</summary>
     private void StartWith(params string[] shaders)
     {
-        BundleWriter ui = Content.Bundle("ui");
+        BundleWriter ui = _world.Loader.Content.Bundle("ui");
         foreach (string s in shaders)
         {
             ui.AddShader(s, Shader.BuiltInSource);
-            Content.IndexOnly(s, "ui");
+            _world.Loader.Content.IndexOnly(s, "ui");
         }
-        Start();
+        _world.Loader.Start();
     }
 
-    private string[] EngineWarnings => Lines("Engine", LogLevel.Warning);
+    private string[] EngineWarnings => _world.App.Lines("Engine", LogLevel.Warning);
 
     private static Texture2D Texture(int w, int h) => new(w, h);
 
@@ -47,7 +49,7 @@ public sealed class ImageEffectsTests : LoaderTestBase
         var sprite = new Sprite(Texture(256, 512), new Rect(64, 128, 128, 128), new Vector2(0.5f, 0.5f));
         (UIExImageUnite effects, Image image) = EffectImage(sprite);
         effects.useCircle = true;
-        Host.StepFrame();
+        _world.Host.StepFrame();
         Assert.Same(sprite, effects.ImgSprite);
         Assert.True(image.Material!.TryGet("_AtlasUV", out Vector4 uv));
         Assert.Equal(new Vector4(0.25f, 0.25f, 0.75f, 0.5f), uv);
@@ -58,7 +60,7 @@ public sealed class ImageEffectsTests : LoaderTestBase
         var text = label.AddComponent<Text>();
         var textEffects = label.AddComponent<UIExImageUnite>();
         textEffects.useSmoothMask = true;
-        Host.StepFrame();
+        _world.Host.StepFrame();
         Assert.Null(textEffects.ImgSprite);
         Assert.True(text.Material!.TryGet("_AtlasUV", out Vector4 whole));
         Assert.Equal(new Vector4(0f, 0f, 1f, 1f), whole);
@@ -101,14 +103,14 @@ public sealed class ImageEffectsTests : LoaderTestBase
     {
         StartWith(s_shaders);
         (UIExImageUnite effects, Image image) = EffectImage();
-        Host.StepFrame();
+        _world.Host.StepFrame();
         Set(effects, which, true);
         Material mat = effects.ImgMat!;
         Assert.True(Field(effects, which));
         Assert.Equal([keyword], mat.ShaderKeywords);
         if (property.Length > 0) Assert.True(mat.Has(property), property + " was not written");
         // The per-frame refresh keeps the switch as it is.
-        Host.StepFrames(2);
+        _world.Host.StepFrames(2);
         Assert.Contains(keyword, effects.ImgMat!.ShaderKeywords);
 
         Set(effects, which, false);
@@ -127,7 +129,7 @@ public sealed class ImageEffectsTests : LoaderTestBase
         Assert.False(effects.useCircle);
         effects.useCircle = true;
         effects.useFlow = true;
-        Host.StepFrame();
+        _world.Host.StepFrame();
         Assert.Equal(["UI_FLOW"], effects.ImgMat!.ShaderKeywords);
     }
 
@@ -143,7 +145,7 @@ public sealed class ImageEffectsTests : LoaderTestBase
             flowColor = new Color(1f, 0.5f, 0f), flowDir = new Vector2(-1f, 2f), flowPow = 1.5f, flowBGColorPow = 0.8f,
         };
         effects.useFlow = true;
-        Host.StepFrame();
+        _world.Host.StepFrame();
         Material mat = effects.ImgMat!;
         Assert.True(mat.TryGet("_flowTex", out Texture2D? tex));
         Assert.Same(light, tex);
@@ -165,14 +167,14 @@ public sealed class ImageEffectsTests : LoaderTestBase
         (UIExImageUnite effects, Image image) = EffectImage();
         effects.useCircle = true;
         effects.useFlow = true;
-        Host.StepFrame();
+        _world.Host.StepFrame();
         Material first = image.Material!;
         Assert.Equal("UIEx.shader", first.ShaderName);
-        Host.StepFrames(3);
+        _world.Host.StepFrames(3);
         Assert.Same(first, image.Material);
 
         effects.useColorAdd = true;
-        Host.StepFrame();
+        _world.Host.StepFrame();
         Material second = image.Material!;
         Assert.NotSame(first, second);
         Assert.True(first.IsDestroyed);
@@ -184,11 +186,11 @@ public sealed class ImageEffectsTests : LoaderTestBase
         // The flow's own additive switch, while colour add goes off: still additive, no new instance.
         effects.exFlow!.useAdditiveBlend = true;
         effects.useColorAdd = false;
-        Host.StepFrame();
+        _world.Host.StepFrame();
         Material third = image.Material!;
         Assert.True(second.IsDestroyed);
         Assert.Equal("UIExAdd.shader", third.ShaderName);
-        Host.StepFrame();
+        _world.Host.StepFrame();
         Assert.Same(third, image.Material);
 
         EngineObject.DestroyImmediate(effects);
@@ -202,9 +204,9 @@ public sealed class ImageEffectsTests : LoaderTestBase
         StartWith(s_shaders);
         (UIExImageUnite effects, Image image) = EffectImage();
         effects.useColorAdd = true;
-        Host.StepFrame();
+        _world.Host.StepFrame();
         Material made = image.Material!;
-        Host.StepFrames(2);
+        _world.Host.StepFrames(2);
         Assert.Same(made, image.Material);
         Assert.False(made.IsDestroyed);
         Assert.Equal("UIExAdd.shader", made.ShaderName);
@@ -218,14 +220,14 @@ public sealed class ImageEffectsTests : LoaderTestBase
         (UIExImageUnite b, Image imageB) = EffectImage();
         a.useCircle = true;
         b.useFlow = true;
-        Host.StepFrames(5);
+        _world.Host.StepFrames(5);
         Assert.Null(imageA.Material);
         Assert.Null(imageB.Material);
         Assert.Null(a.ImgMat);
         Assert.Single(EngineWarnings, w => w.Contains("UIEx.shader", StringComparison.Ordinal));
 
         a.useColorAdd = true;
-        Host.StepFrames(3);
+        _world.Host.StepFrames(3);
         Assert.Null(imageA.Material);
         Assert.Single(EngineWarnings, w => w.Contains("UIExAdd.shader", StringComparison.Ordinal));
         Assert.Equal(2, EngineWarnings.Length);
@@ -237,10 +239,10 @@ public sealed class ImageEffectsTests : LoaderTestBase
         StartWith(s_shaders);
         (UIExImageUnite effects, Image image) = EffectImage();
         effects.useCircle = true;
-        Host.StepFrame();
+        _world.Host.StepFrame();
         Material mine = image.Material!;
         image.Material = null;
-        Host.StepFrame();
+        _world.Host.StepFrame();
         Assert.Same(mine, image.Material);
         Assert.Contains("UI_CIRCLE", mine.ShaderKeywords);
     }
@@ -251,7 +253,7 @@ public sealed class ImageEffectsTests : LoaderTestBase
     [Fact]
     public void TemplatesCarryTheEffectSettingsWithTheirTexturesAndEveryCopyOwnsItsOwn()
     {
-        BundleWriter ui = Content.Bundle("ui");
+        BundleWriter ui = _world.Loader.Content.Bundle("ui");
         Texture2D light = ui.AddTexture("light", s_redPng);
         var proto = new SceneObject("Fx");
         proto.AddComponent<Image>();
@@ -262,8 +264,8 @@ public sealed class ImageEffectsTests : LoaderTestBase
         fx.exSmoothMask!.scale = new Vector2(3, 4);
         ui.AddTemplate("Fx.tpl", proto);
         EngineObject.DestroyImmediate(proto);
-        Content.IndexOnly("Fx.tpl", "ui");
-        Start();
+        _world.Loader.Content.IndexOnly("Fx.tpl", "ui");
+        _world.Loader.Start();
 
         Engine.Content.Template template = AssetSystemModule.LoadAsset<Engine.Content.Template>("Fx.tpl")!;
         UIExImageUnite a = Templates.Instantiate(template)!.GetComponent<UIExImageUnite>()!;
@@ -325,7 +327,7 @@ public sealed class ImageEffectsTests : LoaderTestBase
         Assert.True(hidden.RaycastTarget);
 
         // The second call loads nothing: the bundle's shaders are gone, and the material is shared still.
-        Module.Shutdown();
+        _world.Loader.Module.Shutdown();
         var other = new SceneObject("Other").AddComponent<Image>();
         SetGray.SetUIGray(other.SceneObject, raycast: false);
         Assert.Same(gray, other.Material);
@@ -422,7 +424,7 @@ public sealed class ImageEffectsTests : LoaderTestBase
             queue.queue = 3100;
             queue.sortLayer = sortLayer;
             go.SetActive(true);
-            Host.StepFrame();
+            _world.Host.StepFrame();
             Assert.Equal(expectedOrder, renderer.SortingOrder);
             if (editor)
             {
@@ -442,4 +444,6 @@ public sealed class ImageEffectsTests : LoaderTestBase
             Application.IsEditor = false;
         }
     }
+
+    public void Dispose() => _world.Dispose();
 }

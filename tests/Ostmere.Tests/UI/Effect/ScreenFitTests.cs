@@ -9,16 +9,18 @@ namespace Ostmere.Tests.UI.Effect;
 /// Backgrounds stretched into the notch bands, sized over their canvas, scaled to fill a camera's view,
 /// and scene cameras given the UI camera's band.
 /// </summary>
-public sealed class ScreenFitTests : ViewTestBase
+public sealed class ScreenFitTests : IDisposable
 {
+    private readonly FrameworkWorld _world = new(WorldKind.Views);
+
     // A 750-wide design on a 750 × 1624 screen: one design unit is one pixel.
     private void UseScreen(int width, int height, Rect? safeArea = null)
     {
         Device.ScreenWidth = width;
         Device.ScreenHeight = height;
         DesktopJava.Install(new DesktopJavaFacts { NotchScreen = 0 });
-        StartViews(new ViewSpec("Fit"));
-        Config.CheckAdaptation();
+        _world.Views.StartViews(new ViewSpec("Fit"));
+        _world.Views.Config.CheckAdaptation();
         if (safeArea is { } safe)
         {
             UIMatchUtil.takeOverRect = safe;
@@ -83,7 +85,7 @@ public sealed class ScreenFitTests : ViewTestBase
         scaler.NotchWay = way;
         scaler.OnlyAlignNotScale = onlyMove;
         scaler.autoSetRect = anchor;
-        Step();
+        _world.Loader.Step();
 
         var rect = bg.GetComponent<RectTransform>()!;
         Assert.Equal(pivot, rect.Pivot);
@@ -94,7 +96,7 @@ public sealed class ScreenFitTests : ViewTestBase
         // Acting once: a later change of margins moves nothing.
         UIMatchUtil.takeOverRect = new Rect(0, 0, 750, 1500);
         UIMatchUtil.Refresh();
-        Step(2);
+        _world.Loader.Step(2);
         Near(size, rect.SizeDelta);
         Near(new Vector3(position, 5), bg.Transform.LocalPosition);
     }
@@ -123,7 +125,7 @@ public sealed class ScreenFitTests : ViewTestBase
         fill.bAssignCanvasManual = true;
         fill.rootCanvasObj = area;
         fill.fillNoEquRatio = stretch;
-        Step();
+        _world.Loader.Step();
 
         var rect = bg.GetComponent<RectTransform>()!;
         if (stretch) Assert.Equal(new Vector2(areaWidth, areaHeight), rect.SizeDelta);
@@ -138,7 +140,7 @@ public sealed class ScreenFitTests : ViewTestBase
     public void AViewsPictureCoversTheAdaptedDesignArea(CanvasFillBgMatch.ScaleCenterInScreen type, float px, float py, float x, float y)
     {
         UseScreen(750, 1624, new Rect(0, 40, 750, 1524));
-        SceneObject view = Rectangle("Fit", UIRoot, new Vector2(750, 1624));
+        SceneObject view = Rectangle("Fit", _world.Views.UIRoot, new Vector2(750, 1624));
         view.AddComponent<CountingView>();
         // The picture sits in a group away from the view's centre.
         SceneObject group = Rectangle("Group", view, new Vector2(400, 400), new Vector2(100, 50));
@@ -147,7 +149,7 @@ public sealed class ScreenFitTests : ViewTestBase
         if (type != CanvasFillBgMatch.ScaleCenterInScreen.Center) bg.Transform.LocalScale = new Vector3(2, 2, 1);
         var fill = bg.AddComponent<CanvasFillBgMatch>();
         fill.ScaleCenterType = type;
-        Step();
+        _world.Loader.Step();
 
         var rect = bg.GetComponent<RectTransform>()!;
         Assert.Same(view, fill.rootCanvasObj);
@@ -170,13 +172,13 @@ public sealed class ScreenFitTests : ViewTestBase
     {
         UseScreen(750, 1624);
         // The view stands 200 right and 100 up of the UI root's origin, as a layer's child can.
-        SceneObject view = Rectangle("Fit", UIRoot, new Vector2(750, 1624), new Vector2(200, 100));
+        SceneObject view = Rectangle("Fit", _world.Views.UIRoot, new Vector2(750, 1624), new Vector2(200, 100));
         view.GetComponent<RectTransform>()!.Pivot = new Vector2(pivot, pivot);
         view.AddComponent<CountingView>();
         SceneObject group = Rectangle("Group", view, new Vector2(400, 400), new Vector2(-30, 40));
         SceneObject bg = Rectangle("Bg", group, new Vector2(750, 1334));
         bg.AddComponent<CanvasFillBgMatch>();
-        Step();
+        _world.Loader.Step();
         Near(new Vector2(x, y), bg.GetComponent<RectTransform>()!.AnchoredPosition);
         var corners = new Vector3[4];
         view.GetComponent<RectTransform>()!.GetWorldCorners(corners);
@@ -187,14 +189,14 @@ public sealed class ScreenFitTests : ViewTestBase
     public void TheViewAboveTheContainingOneCanBeTheArea()
     {
         UseScreen(750, 1624);
-        SceneObject outer = Rectangle("Outer", UIRoot, new Vector2(750, 1624));
+        SceneObject outer = Rectangle("Outer", _world.Views.UIRoot, new Vector2(750, 1624));
         outer.AddComponent<CountingView>();
         SceneObject inner = Rectangle("Inner", outer, new Vector2(300, 300));
         inner.AddComponent<CountingView>();
         SceneObject bg = Rectangle("Bg", inner, new Vector2(750, 1334));
         var fill = bg.AddComponent<CanvasFillBgMatch>();
         fill.catchParentViewCanvas = true;
-        Step();
+        _world.Loader.Step();
         Assert.Same(outer, fill.rootCanvasObj);
     }
 
@@ -206,21 +208,21 @@ public sealed class ScreenFitTests : ViewTestBase
         SceneObject lone = Rectangle("Lone", null, new Vector2(750, 1334), new Vector2(5, 5));
         var alone = lone.AddComponent<CanvasFillBgMatch>();
         alone.ScaleCenterType = CanvasFillBgMatch.ScaleCenterInScreen.Top;
-        Step();
+        _world.Loader.Step();
         var loneRect = lone.GetComponent<RectTransform>()!;
         Assert.Null(alone.rootCanvasObj);
         Assert.Equal(new Vector2(0.5f, 0.5f), loneRect.Pivot);
         Assert.Equal(new Vector2(5, 5), loneRect.AnchoredPosition);
 
         // Without the UI camera the picture is placed but not sized.
-        EngineObject.DestroyImmediate(Config.uiCamera!.SceneObject);
+        EngineObject.DestroyImmediate(_world.Views.Config.uiCamera!.SceneObject);
         SceneObject area = Rectangle("Area", null, new Vector2(750, 1624));
         SceneObject bg = Rectangle("Bg", area, new Vector2(750, 1334));
         var fill = bg.AddComponent<CanvasFillBgMatch>();
         fill.bAssignCanvasManual = true;
         fill.rootCanvasObj = area;
         fill.ScaleCenterType = CanvasFillBgMatch.ScaleCenterInScreen.Top;
-        Step();
+        _world.Loader.Step();
         var rect = bg.GetComponent<RectTransform>()!;
         Assert.Equal(new Vector2(0.5f, 1f), rect.Pivot);
         Assert.Equal(new Vector2(750, 1334), rect.SizeDelta);
@@ -235,7 +237,7 @@ public sealed class ScreenFitTests : ViewTestBase
         var fill = bg.AddComponent<CanvasFillBgMatch>();
         fill.bAssignCanvasManual = true;
         fill.rootCanvasObj = area;
-        Step();
+        _world.Loader.Step();
 
         // The screen changed: the area is now 800 × 1200.
         area.GetComponent<RectTransform>()!.SizeDelta = new Vector2(800, 1200);
@@ -292,7 +294,7 @@ public sealed class ScreenFitTests : ViewTestBase
         (BGTxuAutoSetter bg, _) = Backdrop(pw, ph);
         bg.priorityAdaptHeight = heightFirst;
         bg.bFill = cover;
-        Step();
+        _world.Loader.Step();
         Near(new Vector3(sx, sy, 1f), bg.Transform.LocalScale);
         Near(new Vector3(0f, 0f, 10f), bg.Transform.LocalPosition);
     }
@@ -305,7 +307,7 @@ public sealed class ScreenFitTests : ViewTestBase
     {
         (BGTxuAutoSetter bg, _) = Backdrop(400, 100);
         bg.alignMargin = align;
-        Step();
+        _world.Loader.Step();
         Near(new Vector3(x, y, 10f), bg.Transform.LocalPosition);
         float edge = align switch
         {
@@ -321,27 +323,27 @@ public sealed class ScreenFitTests : ViewTestBase
     public void ABackdropFollowsTheScreenAndItsCamera()
     {
         (BGTxuAutoSetter bg, Camera camera) = Backdrop(100, 100);
-        Step();
+        _world.Loader.Step();
         Near(new Vector3(24.094f, 24.094f, 1f), bg.Transform.LocalScale);
         // A square screen next frame: 11.547 + 1 wide.
         Device.ScreenWidth = 500;
-        Step();
+        _world.Loader.Step();
         Near(new Vector3(12.547f, 12.547f, 1f), bg.Transform.LocalScale);
         // The camera backs off by 10: twice the distance.
         camera.Transform.Position = new Vector3(0f, 0f, -10f);
-        Step();
+        _world.Loader.Step();
         Near(new Vector3(24.094f, 24.094f, 1f), bg.Transform.LocalScale);
         // Without its own camera the main one (a field of view of 90, 10 ahead) is fitted.
         var main = new SceneObject("Main").AddComponent<Camera>();
         main.FieldOfView = 90f;
         main.IsMain = true;
         EngineObject.DestroyImmediate(camera.SceneObject);
-        Step();
+        _world.Loader.Step();
         Near(new Vector3(21f, 21f, 1f), bg.Transform.LocalScale);
         // The UI camera when asked for.
-        Config.uiCamera!.FieldOfView = 60f;
+        _world.Views.Config.uiCamera!.FieldOfView = 60f;
         bg.bUseUICamera = true;
-        Step();
+        _world.Loader.Step();
         Near(new Vector3(12.547f, 12.547f, 1f), bg.Transform.LocalScale);
     }
 
@@ -357,7 +359,7 @@ public sealed class ScreenFitTests : ViewTestBase
         var camera = new SceneObject("Cam").AddComponent<Camera>();
         camera.FieldOfView = 60f;
         camera.IsMain = true;
-        SceneObject view = Rectangle("Fit", UIRoot, new Vector2(1000, 500));
+        SceneObject view = Rectangle("Fit", _world.Views.UIRoot, new Vector2(1000, 500));
         view.AddComponent<CountingView>();
         view.Transform.LocalScale = inView ? Vector3.Zero : Vector3.One;
         SceneObject quad = Rectangle("Backdrop", view, Vector2.Zero);
@@ -365,24 +367,24 @@ public sealed class ScreenFitTests : ViewTestBase
         var bg = quad.AddComponent<BGTxuAutoSetter>();
         bg.bAdaptInCanvasNode = true;
         bg.sizeOrigin = new Vector2(pw, ph);
-        Step(3);
+        _world.Loader.Step(3);
 
         Vector3 scale = bg.Transform.LocalScale;
         Assert.True(float.IsFinite(scale.X) && float.IsFinite(scale.Y), scale.ToString());
         Assert.Equal(Vector3.One, scale);
-        string[] warnings = ViewWarnings.Where(l => l.Contains("BGTxuAutoSetter", StringComparison.Ordinal)).ToArray();
+        string[] warnings = _world.Views.ViewWarnings.Where(l => l.Contains("BGTxuAutoSetter", StringComparison.Ordinal)).ToArray();
         Assert.Single(warnings);
         Assert.Contains(why, warnings[0], StringComparison.Ordinal);
 
         // Once the divisor is back the backdrop fits again, with the view's scale cancelled.
         bg.sizeOrigin = new Vector2(100, 100);
         view.Transform.LocalScale = new Vector3(2f, 2f, 1f);
-        Step();
+        _world.Loader.Step();
         // Ten units ahead of the camera in the world: 11.547 × 2 wide on the 2:1 screen, halved for the view.
         float d = MathF.Abs(camera.Transform.InverseTransformPoint(quad.Transform.Position).Z);
         Assert.Equal(23.094f * d / 10f / 2f, bg.Transform.LocalScale.X, 0.001f);
         Assert.Equal(bg.Transform.LocalScale.X, bg.Transform.LocalScale.Y, 0.0001f);
-        Assert.Single(ViewWarnings, l => l.Contains("BGTxuAutoSetter", StringComparison.Ordinal));
+        Assert.Single(_world.Views.ViewWarnings, l => l.Contains("BGTxuAutoSetter", StringComparison.Ordinal));
     }
 
     // ---- the scene camera's band -------------------------------------------------------------------
@@ -398,15 +400,17 @@ public sealed class ScreenFitTests : ViewTestBase
     public void ASceneCameraTakesTheUiCamerasBand(int w, int h, bool adapted)
     {
         UseScreen(w, h);
-        Assert.Equal(adapted, Config.needAdaptation);
+        Assert.Equal(adapted, _world.Views.Config.needAdaptation);
         var own = new Rect(0.1f, 0.2f, 0.5f, 0.5f);
         var camera = new SceneObject("Scene").AddComponent<Camera>();
         camera.Rect = own;
         camera.SceneObject.AddComponent<SceneCameraAdaptation>();
         // Without a camera on its object it does nothing.
         new SceneObject("NoCamera").AddComponent<SceneCameraAdaptation>();
-        Step();
-        Assert.Equal(adapted ? Config.uiCamera!.Rect : own, camera.Rect);
+        _world.Loader.Step();
+        Assert.Equal(adapted ? _world.Views.Config.uiCamera!.Rect : own, camera.Rect);
         if (adapted) Assert.NotEqual(new Rect(0, 0, 1, 1), camera.Rect);
     }
+
+    public void Dispose() => _world.Dispose();
 }

@@ -6,8 +6,10 @@ using Ostmere.UI;
 namespace Ostmere.Tests.UI.Effect;
 
 /// <summary>The hexagon, the hollow guide mask with its one-at-a-time rule, and the near-plane blocker's quad.</summary>
-public sealed class ShapesTests : LoaderTestBase
+public sealed class ShapesTests : IDisposable
 {
+    private readonly FrameworkWorld _world = new(WorldKind.Loader);
+
     public ShapesTests()
     {
         Layers.EnsureUserInterfaceLayers();
@@ -182,13 +184,13 @@ public sealed class ShapesTests : LoaderTestBase
     {
         Device.ScreenWidth = 800;
         Device.ScreenHeight = 600;
-        BundleWriter ui = Content.Bundle("ui");
+        BundleWriter ui = _world.Loader.Content.Bundle("ui");
         if (withShader)
         {
             ui.AddShader(UIPreZZone.ShaderAsset, Shader.BuiltInSource);
-            Content.IndexOnly(UIPreZZone.ShaderAsset, "ui");
+            _world.Loader.Content.IndexOnly(UIPreZZone.ShaderAsset, "ui");
         }
-        Start();
+        _world.Loader.Start();
         var uiCamGo = new SceneObject("UICamera") { Tag = "UICamera" };
         uiCamGo.Transform.Position = new Vector3(0, 0, -100);
         var uiCam = uiCamGo.AddComponent<Camera>();
@@ -214,7 +216,7 @@ public sealed class ShapesTests : LoaderTestBase
         SceneObject made = Templates.Instantiate(proto)!;
         EngineObject.DestroyImmediate(proto);
         made.SetActive(true);
-        Host.StepFrame();
+        _world.Host.StepFrame();
         return (made.GetComponent<UIPreZZone>()!, scene, canvas);
     }
 
@@ -274,7 +276,7 @@ public sealed class ShapesTests : LoaderTestBase
         Assert.True(quad.ActiveSelf);
 
         EngineObject.DestroyImmediate(zone.SceneObject);
-        Host.StepFrame();
+        _world.Host.StepFrame();
         Assert.False(EngineObject.IsAlive(quad));
     }
 
@@ -291,8 +293,10 @@ public sealed class ShapesTests : LoaderTestBase
         var lone = new SceneObject("Lone");
         lone.AddComponent<RectTransform>();
         var zone2 = lone.AddComponent<UIPreZZone>();
-        Host.StepFrame();
+        _world.Host.StepFrame();
         Assert.Null(zone2.TargetCamera);
         Assert.Null(zone2.mesh);
     }
+
+    public void Dispose() => _world.Dispose();
 }

@@ -5,8 +5,10 @@ using Ostmere.UI;
 namespace Ostmere.Tests.UI.Effect;
 
 /// <summary>The component tweens' timing and members under the manual clock (frames of a quarter second, exact in floats).</summary>
-public sealed class TweenComponentTests : FrameworkTestBase
+public sealed class TweenComponentTests : IDisposable
 {
+    private readonly FrameworkWorld _world = new();
+
     private const float Quarter = 0.25f;
 
     /// <summary>A tween that records what it is handed.</summary>
@@ -36,7 +38,7 @@ public sealed class TweenComponentTests : FrameworkTestBase
         if (typeof(T).Name.StartsWith("UI", StringComparison.Ordinal) && go.GetComponent<RectTransform>() is null) go.AddComponent<RectTransform>();
         T tween = go.AddComponent<T>();
         setup?.Invoke(tween);
-        Host.StepFrame(Quarter);
+        _world.Host.StepFrame(Quarter);
         return tween;
     }
 
@@ -64,7 +66,7 @@ public sealed class TweenComponentTests : FrameworkTestBase
             t.delayTime = delay;
         });
         Assert.Empty(tween.Calls); // elapsed is 0 in the frame of the start
-        Host.StepSeconds(seconds, Quarter);
+        _world.Host.StepSeconds(seconds, Quarter);
 
         if (float.IsNaN(expected)) Assert.Empty(tween.Calls);
         else Assert.Equal(expected, tween.Last, 5);
@@ -80,10 +82,10 @@ public sealed class TweenComponentTests : FrameworkTestBase
             t.playMode = UITweenBase.PlayMode.Once;
             t.time = 2f;
         });
-        Host.StepSeconds(3, Quarter);
+        _world.Host.StepSeconds(3, Quarter);
         int calls = tween.Calls.Count;
         Assert.Equal(1f, tween.Last); // the first frame past the end applies the end value
-        Host.StepSeconds(1, Quarter);
+        _world.Host.StepSeconds(1, Quarter);
         Assert.Equal(calls, tween.Calls.Count);
         Assert.Equal(1, tween.Stops);
     }
@@ -103,7 +105,7 @@ public sealed class TweenComponentTests : FrameworkTestBase
         var seen = new List<float>();
         for (int i = 0; i < 12; i++)
         {
-            Host.StepFrame(Quarter);
+            _world.Host.StepFrame(Quarter);
             seen.Add(go.Transform.LocalPosition.X);
         }
         Assert.Equal([25, 50, 75, 100, 75, 50, 25, 0, 25, 50, 75, 100], seen);
@@ -122,7 +124,7 @@ public sealed class TweenComponentTests : FrameworkTestBase
             t.time = 10f;
         });
         Assert.Equal(1, Time.FrameCount);
-        Host.StepFrames(12, Quarter);
+        _world.Host.StepFrames(12, Quarter);
         Assert.Equal(framesMoved, tween.Calls.Select(c => c.Frame).ToArray());
         if (framesMoved.Length > 0) Assert.Equal(12 * Quarter / 10f - Quarter / 10f, tween.Last, 5);
     }
@@ -131,21 +133,21 @@ public sealed class TweenComponentTests : FrameworkTestBase
     public void PlayWithATimeOfZeroStopsAPlayingTweenAndAPlayRestartsIt()
     {
         ProbeTween tween = Started<ProbeTween>();
-        Host.StepSeconds(0.5, Quarter);
+        _world.Host.StepSeconds(0.5, Quarter);
         Assert.True(tween.IsPlaying);
         tween.time = 0f;
         tween.Play();
         Assert.False(tween.IsPlaying);
         Assert.Equal(1, tween.Stops);
         int calls = tween.Calls.Count;
-        Host.StepSeconds(1, Quarter);
+        _world.Host.StepSeconds(1, Quarter);
         Assert.Equal(calls, tween.Calls.Count);
         tween.Stop(); // stopped already: no second notice
         Assert.Equal(1, tween.Stops);
 
         tween.time = 1f;
         tween.Play();
-        Host.StepFrame(Quarter);
+        _world.Host.StepFrame(Quarter);
         Assert.Equal(0.25f, tween.Last, 5); // from the beginning again
     }
 
@@ -165,7 +167,7 @@ public sealed class TweenComponentTests : FrameworkTestBase
             return t;
         }
         ProbeTween own = Add(parent), child = Add(active), hidden = Add(inactive);
-        Host.StepFrame(Quarter);
+        _world.Host.StepFrame(Quarter);
         Assert.False(own.IsPlaying);
 
         UITweenBase.Play(parent);
@@ -174,7 +176,7 @@ public sealed class TweenComponentTests : FrameworkTestBase
         Assert.False(hidden.IsPlaying);
 
         inactive.SetActive(true);
-        Host.StepSeconds(0.5, Quarter);
+        _world.Host.StepSeconds(0.5, Quarter);
         Assert.Empty(hidden.Calls);
         Assert.Equal(0.5f, child.Last, 5);
 
@@ -194,13 +196,13 @@ public sealed class TweenComponentTests : FrameworkTestBase
             t.PlayOnAwake = false;
             t.preview = true;
         });
-        Host.StepSeconds(0.5, Quarter);
+        _world.Host.StepSeconds(0.5, Quarter);
         Assert.Empty(plain.Calls);
         Assert.NotEmpty(preview.Calls);
         Assert.True(preview.IsPlaying);
 
         plain.Play(); // playing, but while editing only a preview moves
-        Host.StepSeconds(0.5, Quarter);
+        _world.Host.StepSeconds(0.5, Quarter);
         Assert.Empty(plain.Calls);
     }
 
@@ -227,7 +229,7 @@ public sealed class TweenComponentTests : FrameworkTestBase
             t.sp = sprites;
             t.anim = Constant(v);
         }, go);
-        Host.StepFrame(Quarter);
+        _world.Host.StepFrame(Quarter);
         Assert.Same(image, seq.image);
         Assert.Same(sprites[index], image.Sprite);
     }
@@ -241,7 +243,7 @@ public sealed class TweenComponentTests : FrameworkTestBase
         image.Sprite = first;
         Started<UITweenImageSeq>(t => t.sp = [], go);
         var lone = Started<UITweenImageSeq>(t => t.sp = Sprites(2));
-        Host.StepSeconds(0.5, Quarter);
+        _world.Host.StepSeconds(0.5, Quarter);
         Assert.Same(first, image.Sprite);
         Assert.Null(lone.image);
         Assert.True(EngineObject.IsAlive(lone));
@@ -272,7 +274,7 @@ public sealed class TweenComponentTests : FrameworkTestBase
             t.target = 2f;
             t.anim = Constant(-0.5f);
         }, go);
-        Host.StepFrame(Quarter);
+        _world.Host.StepFrame(Quarter);
         Assert.Same(group, fade.canvasGroup);
         Assert.Equal(0.8f, group.Alpha, 5); // not 0.96
         Assert.Equal(10f, go.Transform.LocalPosition.X, 5);
@@ -305,7 +307,7 @@ public sealed class TweenComponentTests : FrameworkTestBase
             t.target = 3f;
             t.anim = Constant(0.5f);
         }, go);
-        Host.StepFrame(Quarter);
+        _world.Host.StepFrame(Quarter);
         Assert.Equal(2f, go.Transform.Position.X, 4); // world position, not local
         Assert.Equal(-8f, go.Transform.LocalPosition.X, 4);
         Assert.Equal(45f, go.Transform.LocalEulerAngles.Z, 3);
@@ -318,7 +320,7 @@ public sealed class TweenComponentTests : FrameworkTestBase
             t.target = new Vector3(0, 0, 180);
             t.anim = Constant(0.25f);
         }, rotated);
-        Host.StepFrame(Quarter);
+        _world.Host.StepFrame(Quarter);
         Assert.Equal(45f, rotated.Transform.EulerAngles.Z, 3);
     }
 
@@ -333,7 +335,9 @@ public sealed class TweenComponentTests : FrameworkTestBase
             t.target = new Color(0, 0, 1, 1);
             t.anim = Constant(0.25f);
         }, go);
-        Host.StepFrame(Quarter);
+        _world.Host.StepFrame(Quarter);
         Assert.Equal(new Color(0.75f, 0, 0.25f, 1), image.Color);
     }
+
+    public void Dispose() => _world.Dispose();
 }

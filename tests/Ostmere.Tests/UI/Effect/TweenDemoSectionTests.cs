@@ -6,12 +6,14 @@ using Ostmere.UI;
 namespace Ostmere.Tests.UI.Effect;
 
 /// <summary>The sample content's tween section "EffectsTweens", built from the repository's "ui" bundle and run headless.</summary>
-public sealed class TweenDemoSectionTests : FrameworkTestBase
+public sealed class TweenDemoSectionTests : IDisposable
 {
+    private readonly FrameworkWorld _world = new();
+
     private static string RepositoryUiBundle()
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
-            if (System.IO.File.Exists(Path.Combine(dir.FullName, "Ostmere.sln")))
+            if (File.Exists(Path.Combine(dir.FullName, "Ostmere.sln")))
                 return Path.Combine(dir.FullName, "content", "bundles", "ui");
         throw new InvalidOperationException("the repository root was not found above " + AppContext.BaseDirectory);
     }
@@ -19,11 +21,11 @@ public sealed class TweenDemoSectionTests : FrameworkTestBase
     [Fact]
     public void TheSectionBuildsAndEveryTweenMovesHeadless()
     {
-        string source = Path.Combine(Root, "source");
+        string source = Path.Combine(_world.Root, "source");
         string ui = Path.Combine(source, "ui");
         Directory.CreateDirectory(ui);
-        foreach (string file in Directory.GetFiles(RepositoryUiBundle())) System.IO.File.Copy(file, Path.Combine(ui, Path.GetFileName(file)));
-        string output = Path.Combine(Root, "out");
+        foreach (string file in Directory.GetFiles(RepositoryUiBundle())) File.Copy(file, Path.Combine(ui, Path.GetFileName(file)));
+        string output = Path.Combine(_world.Root, "out");
         BuildReport report = ContentBuild.Run(new BuildOptions { SourceFolder = source, OutputFolder = output, Platform = "Windows" });
         Assert.Empty(report.Warnings);
 
@@ -42,7 +44,7 @@ public sealed class TweenDemoSectionTests : FrameworkTestBase
             var tint = Find("TintCell/Tint").SceneObject.GetComponent<UITweenColor>()!;
             var pulse = Find("PulseCell/Pulse").SceneObject.GetComponent<DULMUITween>()!;
             Assert.Equal(4, coin.SceneObject.GetComponent<UITweenImageSeq>()!.sp!.Length);
-            Host.StepFrame(0.05f);
+            _world.Host.StepFrame(0.05f);
             Assert.Equal("DULM/UI/Scale", pulse.PulseMaterial!.ShaderName);
 
             var badgeY = new HashSet<float>();
@@ -52,7 +54,7 @@ public sealed class TweenDemoSectionTests : FrameworkTestBase
             var tints = new HashSet<Color>();
             for (int frame = 0; frame < 40; frame++)
             {
-                Host.StepFrame(0.05f);
+                _world.Host.StepFrame(0.05f);
                 badgeY.Add(MathF.Round(badge.LocalPosition.Y, 2));
                 starAngles.Add(MathF.Round(star.LocalEulerAngles.Z, 1));
                 alphas.Add(MathF.Round(panel.Alpha, 3));
@@ -76,4 +78,6 @@ public sealed class TweenDemoSectionTests : FrameworkTestBase
             bundle.Close(releaseLoadedObjects: true);
         }
     }
+
+    public void Dispose() => _world.Dispose();
 }

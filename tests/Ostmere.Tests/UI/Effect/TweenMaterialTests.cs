@@ -5,8 +5,10 @@ using Ostmere.UI;
 namespace Ostmere.Tests.UI.Effect;
 
 /// <summary>The alpha and colour tweens' materials, and the shader pulse of <see cref="DULMUITween"/>.</summary>
-public sealed class TweenMaterialTests : FrameworkTestBase
+public sealed class TweenMaterialTests : IDisposable
 {
+    private readonly FrameworkWorld _world = new();
+
     private const float Quarter = 0.25f;
 
     private static AnimationCurve Constant(float value) => new(new Keyframe(0f, value));
@@ -23,7 +25,7 @@ public sealed class TweenMaterialTests : FrameworkTestBase
         T tween = image.SceneObject.AddComponent<T>();
         tween.anim = Constant(0.25f);
         setup?.Invoke(tween);
-        Host.StepFrames(2, Quarter);
+        _world.Host.StepFrames(2, Quarter);
         return tween;
     }
 
@@ -47,11 +49,11 @@ public sealed class TweenMaterialTests : FrameworkTestBase
         Assert.True(copy.TryGet("_TintColor", out Color written));
         Assert.Equal(new Color(0.75f, 0, 0.25f, 1), written);
         Assert.False(shared.Has("_TintColor"));
-        Host.StepFrames(4, Quarter);
+        _world.Host.StepFrames(4, Quarter);
         Assert.Same(copy, tint.targetMaterial); // made once
 
         EngineObject.Destroy(tint);
-        Host.StepFrame(Quarter);
+        _world.Host.StepFrame(Quarter);
         Assert.True(copy.IsDestroyed);
         Assert.Equal(1, copy.DestroyCalls);
         Assert.Null(tint.targetMaterial);
@@ -93,7 +95,7 @@ public sealed class TweenMaterialTests : FrameworkTestBase
         Assert.Same(shared, tint.targetMaterial);
         Assert.True(shared.TryGet("_TintColor", out Color _));
         EngineObject.Destroy(tint);
-        Host.StepFrame(Quarter);
+        _world.Host.StepFrame(Quarter);
         Assert.False(shared.IsDestroyed);
         Assert.Same(shared, image.Material);
     }
@@ -109,7 +111,7 @@ public sealed class TweenMaterialTests : FrameworkTestBase
         var lone = new SceneObject("NoGraphic");
         lone.AddComponent<RectTransform>();
         var orphan = lone.AddComponent<UITweenColor>();
-        Host.StepFrames(2, Quarter);
+        _world.Host.StepFrames(2, Quarter);
         Assert.False(EngineObject.IsAlive(orphan));
     }
 
@@ -124,7 +126,7 @@ public sealed class TweenMaterialTests : FrameworkTestBase
         UITweenColor tint = Tween<UITweenColor>(image, t => t.targetMaterial = asset);
         Assert.Same(asset, tint.targetMaterial);
         EngineObject.Destroy(tint);
-        Host.StepFrame(Quarter);
+        _world.Host.StepFrame(Quarter);
         Assert.False(asset.IsDestroyed);
         Assert.Same(asset, image.Material);
     }
@@ -142,7 +144,7 @@ public sealed class TweenMaterialTests : FrameworkTestBase
 
         Application.IsEditor = true;
         EngineObject.Destroy(tint);
-        Host.StepFrame(Quarter);
+        _world.Host.StepFrame(Quarter);
         Assert.False(copy.IsDestroyed);
     }
 
@@ -161,7 +163,7 @@ public sealed class TweenMaterialTests : FrameworkTestBase
         panel.AddComponent<RectTransform>().SizeDelta = new Vector2(400, 300);
         panel.Transform.SetParent(root.Transform, keepWorldPlacement: false);
         var canvas = panel.AddComponent<Canvas>();
-        Host.StepFrame(Quarter);
+        _world.Host.StepFrame(Quarter);
         panel.Transform.Position = new Vector3(400, 300, 0);
         return canvas;
     }
@@ -186,7 +188,7 @@ public sealed class TweenMaterialTests : FrameworkTestBase
         Image icon = IconAt(canvas, new Vector3(500, 350, 0));
         var pulse = icon.SceneObject.AddComponent<DULMUITween>();
         Assert.Null(icon.Material); // put on with the first frame
-        Host.StepFrame(Quarter);
+        _world.Host.StepFrame(Quarter);
 
         Material material = icon.Material!;
         Assert.Same(material, pulse.PulseMaterial);
@@ -202,9 +204,9 @@ public sealed class TweenMaterialTests : FrameworkTestBase
 
         // A move is followed at the next check, once a cycle.
         icon.Transform.Position = new Vector3(300, 300, 0);
-        Host.StepSeconds(0.5, Quarter);
+        _world.Host.StepSeconds(0.5, Quarter);
         Assert.Equal(new Vector4(100, 50, 0, 0), Center(pulse));
-        Host.StepSeconds(0.75, Quarter);
+        _world.Host.StepSeconds(0.75, Quarter);
         Assert.Equal(new Vector4(-100, 0, 0, 0), Center(pulse));
 
         // Disabled, the material goes back to the pool and comes out again at the next enable.
@@ -224,7 +226,7 @@ public sealed class TweenMaterialTests : FrameworkTestBase
         Canvas canvas = OverlayCanvas();
         Image first = IconAt(canvas, new Vector3(600, 500, 0));
         var firstPulse = first.SceneObject.AddComponent<DULMUITween>();
-        Host.StepFrame(Quarter);
+        _world.Host.StepFrame(Quarter);
         Material material = first.Material!;
         Assert.Equal(new Vector4(200, 200, 0, 0), Center(firstPulse));
         firstPulse.Enabled = false;
@@ -233,10 +235,10 @@ public sealed class TweenMaterialTests : FrameworkTestBase
         // world origin, where its cached position starts, and still gets its own centre.
         Image second = IconAt(canvas, Vector3.Zero);
         var secondPulse = second.SceneObject.AddComponent<DULMUITween>();
-        Host.StepFrame(Quarter);
+        _world.Host.StepFrame(Quarter);
         Assert.Same(material, second.Material);
         Assert.Equal(new Vector4(-400, -300, 0, 0), Center(secondPulse));
-        Host.StepSeconds(2, Quarter);
+        _world.Host.StepSeconds(2, Quarter);
         Assert.Equal(new Vector4(-400, -300, 0, 0), Center(secondPulse));
     }
 
@@ -248,17 +250,19 @@ public sealed class TweenMaterialTests : FrameworkTestBase
         var go = icon.SceneObject;
         EngineObject.DestroyImmediate(icon);
         var bare = go.AddComponent<DULMUITween>();
-        Host.StepFrame(Quarter);
+        _world.Host.StepFrame(Quarter);
         Assert.False(EngineObject.IsAlive(bare));
 
         Image still = IconAt(canvas, new Vector3(500, 300, 0));
         var pulse = still.SceneObject.AddComponent<DULMUITween>();
-        Host.StepFrame(Quarter);
+        _world.Host.StepFrame(Quarter);
         pulse.isStatic = true;
         pulse.Enabled = false;
         pulse.Enabled = true;
         still.Transform.Position = new Vector3(400, 300, 0);
-        Host.StepSeconds(3, Quarter);
+        _world.Host.StepSeconds(3, Quarter);
         Assert.Equal(new Vector4(100, 0, 0, 0), Center(pulse));
     }
+
+    public void Dispose() => _world.Dispose();
 }

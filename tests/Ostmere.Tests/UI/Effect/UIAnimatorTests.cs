@@ -5,8 +5,10 @@ using Ostmere.UI;
 namespace Ostmere.Tests.UI.Effect;
 
 /// <summary>Entry animations under the manual clock, and the alpha and curve groups.</summary>
-public sealed class UIAnimatorTests : FrameworkTestBase
+public sealed class UIAnimatorTests : IDisposable
 {
+    private readonly FrameworkWorld _world = new();
+
     private const float Frame = 1f / 60f;
 
     private static UIEnterTweenScale Scaler(float length, bool high, out CanvasGroup group)
@@ -28,7 +30,7 @@ public sealed class UIAnimatorTests : FrameworkTestBase
     {
         Time.TargetFrameRate = 30;
         UIEnterTweenScale entry = Scaler(0.3f, high: true, out CanvasGroup group);
-        Host.StepFrame(Frame);
+        _world.Host.StepFrame(Frame);
         int calls = 0;
         entry.Play(() => calls++);
         Assert.Equal(60, Time.TargetFrameRate);
@@ -37,12 +39,12 @@ public sealed class UIAnimatorTests : FrameworkTestBase
         entry.Play(() => calls += 100); // ignored while running
 
         // Half way the out-back curve has overshot the straight line: it is past 0.5 already.
-        Host.StepSeconds(0.15, Frame);
+        _world.Host.StepSeconds(0.15, Frame);
         Assert.True(entry.Transform.LocalScale.X > 0.8f, entry.Transform.LocalScale.ToString());
         Assert.Equal(60, Time.TargetFrameRate);
         Assert.Equal(0, calls);
 
-        Host.StepSeconds(0.2, Frame);
+        _world.Host.StepSeconds(0.2, Frame);
         Assert.Equal(1, calls);
         Assert.Equal(30, Time.TargetFrameRate);
         Assert.Equal(1f, entry.Transform.LocalScale.X, 3);
@@ -60,10 +62,10 @@ public sealed class UIAnimatorTests : FrameworkTestBase
         var group = go.AddComponent<CanvasGroup>();
         group.Alpha = 0.5f;
         entry.alphaGroup = group;
-        Host.StepFrame(Frame);
+        _world.Host.StepFrame(Frame);
         int calls = 0;
         entry.Play(() => calls++);
-        Host.StepSeconds(2, Frame);
+        _world.Host.StepSeconds(2, Frame);
         Assert.Equal(0, calls);
         Assert.True(entry.IsPlaying);
         Assert.Equal(0.5f, group.Alpha); // no fade without a length
@@ -80,16 +82,16 @@ public sealed class UIAnimatorTests : FrameworkTestBase
     {
         Time.TargetFrameRate = 30;
         UIEnterTweenScale entry = Scaler(1f, high: true, out _);
-        Host.StepFrame(Frame);
+        _world.Host.StepFrame(Frame);
         int calls = 0;
         entry.Play(() => calls++);
-        Host.StepSeconds(0.3, Frame);
+        _world.Host.StepSeconds(0.3, Frame);
         if (destroy) EngineObject.Destroy(entry.SceneObject);
         else entry.SceneObject.SetActive(false);
-        Host.StepFrame(Frame);
+        _world.Host.StepFrame(Frame);
         Assert.Equal(1, calls);
         Assert.Equal(30, Time.TargetFrameRate);
-        Host.StepSeconds(1.5, Frame);
+        _world.Host.StepSeconds(1.5, Frame);
         Assert.Equal(1, calls);
     }
 
@@ -102,11 +104,11 @@ public sealed class UIAnimatorTests : FrameworkTestBase
         entry.ease = Ease.Linear;
         entry.startPos = new Vector3(-100, 0, 0);
         entry.endPos = new Vector3(0, 0, 0);
-        Host.StepFrame(Frame);
+        _world.Host.StepFrame(Frame);
         bool done = false;
         entry.Play(() => done = true);
         Assert.Equal(-100f, go.Transform.LocalPosition.X);
-        Host.StepSeconds(0.25, Frame);
+        _world.Host.StepSeconds(0.25, Frame);
         Assert.True(done);
         Assert.Equal(0f, go.Transform.LocalPosition.X, 3);
     }
@@ -148,4 +150,6 @@ public sealed class UIAnimatorTests : FrameworkTestBase
         Assert.Equal(0f, curves.Evaluate(3, 0.5f));
         Assert.Equal(0f, curves.Evaluate(-1, 0.5f));
     }
+
+    public void Dispose() => _world.Dispose();
 }

@@ -6,8 +6,10 @@ using Ostmere.UI;
 namespace Ostmere.Tests.UI.Effect;
 
 /// <summary>The safe area from the adaptation, a script's take-over and the notch query; panels and the notch mask.</summary>
-public sealed class UIMatchUtilTests : ViewTestBase
+public sealed class UIMatchUtilTests : IDisposable
 {
+    private readonly FrameworkWorld _world = new(WorldKind.Views);
+
     private DesktopJavaFacts _java = null!;
 
     /// <summary>A screen, the fake Java layer's notch answers and a started view manager with its configuration adapted.</summary>
@@ -17,8 +19,8 @@ public sealed class UIMatchUtilTests : ViewTestBase
         Device.ScreenHeight = height;
         _java = new DesktopJavaFacts { NotchScreen = notch, StatusBarHeight = top, StatusBottomHeight = bottom };
         DesktopJava.Install(_java);
-        StartViews(new ViewSpec("Fit"));
-        Config.CheckAdaptation();
+        _world.Views.StartViews(new ViewSpec("Fit"));
+        _world.Views.Config.CheckAdaptation();
     }
 
     private static void AssertRect(Rect expected, Rect actual)
@@ -59,12 +61,12 @@ public sealed class UIMatchUtilTests : ViewTestBase
     public void ALetterBoxedTallScreenUsesTheWholeScreenAndIgnoresATakeOver()
     {
         UseScreen(1080, 2880, -1);
-        Assert.True(Config.needAdaptation);
+        Assert.True(_world.Views.Config.needAdaptation);
         UIMatchUtil.TakeOverDeviceNotchData(100, 50);
         Assert.Equal(new Rect(0, 0, 1080, 2880), UIMatchUtil.safeArea);
         Assert.False(UIMatchUtil.needFit);
         Assert.Equal(750f * 2880 / 1080 * 0.9375f, UIMatchUtil.designHeightAdapt, 2);
-        Assert.Contains("------- Long Height Screen -- Black Margin！No Notch!", Lines("System", LogLevel.Info));
+        Assert.Contains("------- Long Height Screen -- Black Margin！No Notch!", _world.App.Lines("System", LogLevel.Info));
     }
 
     [Fact]
@@ -74,7 +76,7 @@ public sealed class UIMatchUtilTests : ViewTestBase
         Assert.False(UIMatchUtil.needFit);
         UIMatchUtil.TakeOverDeviceNotchData(100, 50);
         AssertRect(new Rect(0, 50, 1080, 2250), UIMatchUtil.safeArea);
-        Assert.Contains("------- TakeOver SafeArea x:0, y:50, w:1080, h:2250", Lines("System", LogLevel.Info));
+        Assert.Contains("------- TakeOver SafeArea x:0, y:50, w:1080, h:2250", _world.App.Lines("System", LogLevel.Info));
 
         // A panel set beforehand.
         var go = new SceneObject("Set");
@@ -118,8 +120,8 @@ public sealed class UIMatchUtilTests : ViewTestBase
 
         var bare = new SceneObject("Bare");
         bare.AddComponent<UIMatchUtil>();
-        Step();
-        Assert.Contains("the object named Bare use UIMatchUtil component but do not set the panel!", Lines("View", LogLevel.Error));
+        _world.Loader.Step();
+        Assert.Contains("the object named Bare use UIMatchUtil component but do not set the panel!", _world.App.Lines("View", LogLevel.Error));
     }
 
     [Fact]
@@ -146,7 +148,7 @@ public sealed class UIMatchUtilTests : ViewTestBase
         UseScreen(1080, 2340, -1);
         var go = new SceneObject("Masked");
         UIMatchMask mask = go.AddComponent<UIMatchMask>();
-        Step();
+        _world.Loader.Step();
         SceneObject canvasGo = mask.MaskObject!;
         Assert.Equal("UIMatchMask", canvasGo.Name);
         Assert.Equal(RenderMode.ScreenSpaceOverlay, canvasGo.GetComponent<Canvas>()!.RenderMode);
@@ -159,14 +161,14 @@ public sealed class UIMatchUtilTests : ViewTestBase
         Assert.Equal((2340f - 93.6f) * 0.5f, rect.AnchoredPosition.Y, 2);
 
         EngineObject.Destroy(mask);
-        Step();
+        _world.Loader.Step();
         Assert.False(EngineObject.IsAlive(canvasGo));
 
         // Without fitting no mask is made.
         _java.NotchScreen = 0;
         UIMatchUtil.Refresh();
         UIMatchMask none = new SceneObject("Plain").AddComponent<UIMatchMask>();
-        Step();
+        _world.Loader.Step();
         Assert.Null(none.MaskObject);
     }
 
@@ -176,7 +178,7 @@ public sealed class UIMatchUtilTests : ViewTestBase
         UseScreen(1080, 2340, -1);
         _ = UIMatchUtil.needFit;
         UIMatchUtil.Print();
-        string[] lines = Lines("View", LogLevel.Info).SkipWhile(l => !l.StartsWith("needFit:", StringComparison.Ordinal)).ToArray();
+        string[] lines = _world.App.Lines("View", LogLevel.Info).SkipWhile(l => !l.StartsWith("needFit:", StringComparison.Ordinal)).ToArray();
         Assert.Equal(
         [
             "needFit: True",
@@ -189,4 +191,6 @@ public sealed class UIMatchUtilTests : ViewTestBase
         Assert.StartsWith("center offset ==> x=0, y=-23.39", lines[6]);
         Assert.StartsWith("margin ==> top=", lines[7]);
     }
+
+    public void Dispose() => _world.Dispose();
 }

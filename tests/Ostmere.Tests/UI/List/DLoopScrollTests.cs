@@ -4,13 +4,15 @@ using Ostmere.UI;
 
 namespace Ostmere.Tests.UI.List;
 
-public sealed class DLoopScrollTests : ListTestBase
+public sealed class DLoopScrollTests : IDisposable
 {
+    private readonly FrameworkWorld _world = new(WorldKind.Lists);
+
     private DLoopScroll Chat(List<float> sizes, int count, LoopScroll.EnumDirection direction = LoopScroll.EnumDirection.Ver, int itemCount = 8,
         float view = 600)
     {
-        SceneObject row = ItemTemplate();
-        DLoopScroll list = MakeList<DLoopScroll>(l =>
+        SceneObject row = ListHelpers.ItemTemplate();
+        DLoopScroll list = _world.Lists.MakeList<DLoopScroll>(l =>
         {
             l.itemObj = row;
             l.direction = direction;
@@ -23,7 +25,7 @@ public sealed class DLoopScrollTests : ListTestBase
             l.waitLoad = false;
         }, view, view);
         list.SetSizeData(sizes);
-        list.LoopScrollLaunch(count, Record, true);
+        list.LoopScrollLaunch(count, _world.Lists.Record, true);
         return list;
     }
 
@@ -35,12 +37,12 @@ public sealed class DLoopScrollTests : ListTestBase
         Assert.Equal(0f, list.GetItemPosition(-1));
         Assert.Equal(260f, list.GetItemPosition(7));
         Assert.Equal([-130f, -190f, -280f], new[] { 0, 1, 2 }.Select(i => list.GetItem(i)!.Transform.LocalPosition.Y));
-        Assert.Equal(280f, ContentOf(list).SizeDelta.Y);
+        Assert.Equal(280f, ListHelpers.ContentOf(list).SizeDelta.Y);
         Assert.Equal(280f, list.GetSize());
 
         DLoopScroll across = Chat([100, 50, 80], 3, LoopScroll.EnumDirection.Hor);
         Assert.Equal([130f, 190f, 280f], new[] { 0, 1, 2 }.Select(i => across.GetItem(i)!.Transform.LocalPosition.X));
-        Assert.Equal(280f, ContentOf(across).SizeDelta.X);
+        Assert.Equal(280f, ListHelpers.ContentOf(across).SizeDelta.X);
     }
 
     [Theory]
@@ -52,10 +54,10 @@ public sealed class DLoopScrollTests : ListTestBase
     public void TheFirstItemIsTheFirstNotWhollyScrolledPastInBothAxes(float scrolled, int first)
     {
         DLoopScroll ver = Chat([100, 50, 80], 3);
-        ContentOf(ver).AnchoredPosition = new Vector2(0f, scrolled);
+        ListHelpers.ContentOf(ver).AnchoredPosition = new Vector2(0f, scrolled);
         Assert.Equal(first, ver.GetIndex());
         DLoopScroll hor = Chat([100, 50, 80], 3, LoopScroll.EnumDirection.Hor);
-        ContentOf(hor).AnchoredPosition = new Vector2(-scrolled, 0f);
+        ListHelpers.ContentOf(hor).AnchoredPosition = new Vector2(-scrolled, 0f);
         Assert.Equal(first, hor.GetIndex());
     }
 
@@ -64,10 +66,10 @@ public sealed class DLoopScrollTests : ListTestBase
     {
         var sizes = Enumerable.Repeat(90f, 30).ToList(); // 100 per item with the padding
         DLoopScroll list = Chat(sizes, 30, itemCount: 4);
-        Assert.Equal([0, 1, 2, 3], LiveIndices(list));
-        ScrollTo(list, 0f, 520f); // first item 5: the window holds 4 to 8
+        Assert.Equal([0, 1, 2, 3], ListHelpers.LiveIndices(list));
+        _world.Lists.ScrollTo(list, 0f, 520f); // first item 5: the window holds 4 to 8
         Assert.Equal(5, list.FirstLine);
-        Assert.Equal([4, 5, 6, 7, 8], LiveIndices(list));
+        Assert.Equal([4, 5, 6, 7, 8], ListHelpers.LiveIndices(list));
         Assert.Equal(5, list.MadeTotal); // the four parked first, then one new
         Assert.Equal(list.LiveCount + list.ParkedCount, list.MadeTotal);
     }
@@ -77,14 +79,14 @@ public sealed class DLoopScrollTests : ListTestBase
     {
         var sizes = new List<float> { 40, 40, 40, 40, 40 };
         DLoopScroll list = Chat(sizes, 4);
-        Assert.Equal([0, 1, 2, 3], LiveIndices(list));
-        float before = ContentOf(list).SizeDelta.Y;
-        Calls.Clear();
+        Assert.Equal([0, 1, 2, 3], ListHelpers.LiveIndices(list));
+        float before = ListHelpers.ContentOf(list).SizeDelta.Y;
+        _world.Lists.Calls.Clear();
         list.AddItem(40);
         Assert.Equal(5, list.MaxItemCount);
-        Assert.Equal(before + 50f, ContentOf(list).SizeDelta.Y);
-        Assert.Equal([4], CalledIndices);
-        Assert.Equal([0, 1, 2, 3, 4], LiveIndices(list));
+        Assert.Equal(before + 50f, ListHelpers.ContentOf(list).SizeDelta.Y);
+        Assert.Equal([4], _world.Lists.CalledIndices);
+        Assert.Equal([0, 1, 2, 3, 4], ListHelpers.LiveIndices(list));
 
         // The caller's own list is the one laid out.
         sizes[0] = 140;
@@ -92,9 +94,9 @@ public sealed class DLoopScrollTests : ListTestBase
 
         // Beyond the window: the item waits until the list is scrolled to it.
         DLoopScroll small = Chat(new List<float> { 40, 40, 40, 40, 40 }, 4, itemCount: 2);
-        Calls.Clear();
+        _world.Lists.Calls.Clear();
         small.AddItem(40);
-        Assert.Empty(Calls);
+        Assert.Empty(_world.Lists.Calls);
         Assert.Equal(5, small.MaxItemCount);
     }
 
@@ -102,20 +104,20 @@ public sealed class DLoopScrollTests : ListTestBase
     public void ChangingASizePlacesAndFillsTheLiveItemsFromItOnAgain()
     {
         DLoopScroll list = Chat([100, 50, 80, 60], 4);
-        Calls.Clear();
+        _world.Lists.Calls.Clear();
         list.UpdateSizeData(1, 40); // 50 -> 90
-        Assert.Equal([1, 2, 3], CalledIndices.OrderBy(i => i));
+        Assert.Equal([1, 2, 3], _world.Lists.CalledIndices.OrderBy(i => i));
         Assert.Equal([-130f, -230f, -320f, -390f], new[] { 0, 1, 2, 3 }.Select(i => list.GetItem(i)!.Transform.LocalPosition.Y));
-        Assert.Equal(390f, ContentOf(list).SizeDelta.Y);
+        Assert.Equal(390f, ListHelpers.ContentOf(list).SizeDelta.Y);
 
-        Calls.Clear();
+        _world.Lists.Calls.Clear();
         foreach (int bad in new[] { 4, 99, -1, int.MinValue })
         {
             list.UpdateSizeData(bad, 10);
             Assert.Equal([100f, 90f, 80f, 60f], list.SizeList);
         }
-        Assert.Empty(Calls);
-        Assert.Equal(390f, ContentOf(list).SizeDelta.Y);
+        Assert.Empty(_world.Lists.Calls);
+        Assert.Equal(390f, ListHelpers.ContentOf(list).SizeDelta.Y);
     }
 
     [Theory]
@@ -124,25 +126,29 @@ public sealed class DLoopScrollTests : ListTestBase
     public void TheReverseDirectionsPutEveryItemAtTheOriginAndLeaveTheContentAlone(LoopScroll.EnumDirection direction)
     {
         DLoopScroll list = Chat([100, 50, 80], 3, direction);
-        Vector2 size = ContentOf(list).SizeDelta;
-        Assert.All(LiveIndices(list), i => Assert.Equal(Vector3.Zero, list.GetItem(i)!.Transform.LocalPosition));
+        Vector2 size = ListHelpers.ContentOf(list).SizeDelta;
+        Assert.All(ListHelpers.LiveIndices(list), i => Assert.Equal(Vector3.Zero, list.GetItem(i)!.Transform.LocalPosition));
         list.AddItem(30);
         list.UpdateSizeData(0, 30);
-        Assert.Equal(size, ContentOf(list).SizeDelta);
+        Assert.Equal(size, ListHelpers.ContentOf(list).SizeDelta);
         Assert.Equal(0, list.GetIndex());
     }
+
+    public void Dispose() => _world.Dispose();
 }
 
 /// <summary>The panel list and the per-item-size list driven from a script.</summary>
-public sealed class ListScriptTests : ListTestBase
+public sealed class ListScriptTests : IDisposable
 {
+    private readonly FrameworkWorld _world = new(WorldKind.Lists);
+
     [Fact]
     public void AScriptShowsAPanelWithItsCallbackAndGrowsAChatFromATableOfSizes()
     {
-        StartLuaViews();
-        SceneObject row = ItemTemplate(), panelTemplate = new("Panel");
+        _world.Lua.StartLuaViews();
+        SceneObject row = ListHelpers.ItemTemplate(), panelTemplate = new("Panel");
         panelTemplate.AddComponent<RectTransform>();
-        SLoopScroll details = MakeList<SLoopScroll>(l =>
+        SLoopScroll details = _world.Lists.MakeList<SLoopScroll>(l =>
         {
             l.itemObj = row;
             l.direction = LoopScroll.EnumDirection.Ver;
@@ -152,7 +158,7 @@ public sealed class ListScriptTests : ListTestBase
             l.attachItemObj = panelTemplate;
             l.attachItemHeight = 80;
         });
-        DLoopScroll chat = MakeList<DLoopScroll>(l =>
+        DLoopScroll chat = _world.Lists.MakeList<DLoopScroll>(l =>
         {
             l.itemObj = row;
             l.direction = LoopScroll.EnumDirection.Ver;
@@ -160,9 +166,9 @@ public sealed class ListScriptTests : ListTestBase
             l.itemCount = 6;
             l.waitLoad = false;
         });
-        Scripts.luaEnv!.Globals.Set("details", details);
-        Scripts.luaEnv.Globals.Set("chat", chat);
-        object?[] result = Scripts.luaEnv.Run("""
+        _world.Lua.Scripts.luaEnv!.Globals.Set("details", details);
+        _world.Lua.Scripts.luaEnv.Globals.Set("chat", chat);
+        object?[] result = _world.Lua.Scripts.luaEnv.Run("""
             local shown = {}
             details:InitAttachCallback(function(index, go, tbl) shown[#shown + 1] = index end)
             details:LoopScrollLaunch(10, function(index, go, tbl, data) end, true)
@@ -178,6 +184,8 @@ public sealed class ListScriptTests : ListTestBase
         Assert.Equal(3L, Convert.ToInt64(result[1]));
         Assert.Equal(3L, Convert.ToInt64(result[2]));
         Assert.Equal([30f, 40f, 25f, 0f], chat.SizeList);
-        Assert.Equal([0, 1, 2], LiveIndices(chat));
+        Assert.Equal([0, 1, 2], ListHelpers.LiveIndices(chat));
     }
+
+    public void Dispose() => _world.Dispose();
 }

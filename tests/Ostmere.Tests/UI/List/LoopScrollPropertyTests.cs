@@ -4,8 +4,10 @@ using Ostmere.UI;
 
 namespace Ostmere.Tests.UI.List;
 
-public sealed class LoopScrollPropertyTests : ListTestBase
+public sealed class LoopScrollPropertyTests : IDisposable
 {
+    private readonly FrameworkWorld _world = new(WorldKind.Lists);
+
     [Theory]
     [InlineData(1)]
     [InlineData(2)]
@@ -16,11 +18,11 @@ public sealed class LoopScrollPropertyTests : ListTestBase
     public void AfterRandomLaunchesCountsAndOffsetsTheSettledWindowHoldsEachIndexOnce(int seed)
     {
         var random = new Random(seed);
-        SceneObject row = ItemTemplate();
+        SceneObject row = ListHelpers.ItemTemplate();
         int maxRow = random.Next(1, 4);
         int lines = random.Next(2, 6);
         var direction = (LoopScroll.EnumDirection)random.Next(0, 4);
-        LoopScroll list = MakeList(l =>
+        LoopScroll list = _world.Lists.MakeList(l =>
         {
             l.itemObj = row;
             l.direction = direction;
@@ -42,27 +44,27 @@ public sealed class LoopScrollPropertyTests : ListTestBase
             {
                 case 0:
                     count = random.Next(0, 300);
-                    list.LoopScrollLaunch(count, Record, random.Next(2) == 0);
+                    list.LoopScrollLaunch(count, _world.Lists.Record, random.Next(2) == 0);
                     break;
                 case 1:
                     count = random.Next(0, 300);
                     list.ResetMaxCount(count);
                     break;
                 default:
-                    ContentOf(list).AnchoredPosition = RandomOffset(random, direction);
+                    ListHelpers.ContentOf(list).AnchoredPosition = RandomOffset(random, direction);
                     break;
             }
-            Step(random.Next(0, 3));
+            _world.Loader.Step(random.Next(0, 3));
         }
-        Step(40);
+        _world.Loader.Step(40);
         // One last pass of its own, with no older pass still waiting.
         int before = list.FirstLine;
-        do ContentOf(list).AnchoredPosition = RandomOffset(random, direction);
+        do ListHelpers.ContentOf(list).AnchoredPosition = RandomOffset(random, direction);
         while (list.GetIndex() == before);
-        Step(40);
+        _world.Loader.Step(40);
 
         int first = Math.Max(list.FirstLine, 0);
-        int[] live = LiveIndices(list);
+        int[] live = ListHelpers.LiveIndices(list);
         Assert.Equal(live.Length, live.Distinct().Count());
         Assert.All(live, i =>
         {
@@ -86,4 +88,6 @@ public sealed class LoopScrollPropertyTests : ListTestBase
             _ => new Vector2(0f, along),
         };
     }
+
+    public void Dispose() => _world.Dispose();
 }

@@ -4,8 +4,10 @@ using Ostmere.UI;
 
 namespace Ostmere.Tests.UI.List;
 
-public sealed class LoopScrollScrollingTests : ListTestBase
+public sealed class LoopScrollScrollingTests : IDisposable
 {
+    private readonly FrameworkWorld _world = new(WorldKind.Lists);
+
     [Theory]
     [InlineData(LoopScroll.EnumDirection.Hor, LoopScroll.EnumDecorationPosition.Center, 0f, -80f)]
     [InlineData(LoopScroll.EnumDirection.Hor, LoopScroll.EnumDecorationPosition.Side, 0f, 0f)]
@@ -18,10 +20,10 @@ public sealed class LoopScrollScrollingTests : ListTestBase
     [InlineData(LoopScroll.EnumDirection.VerReverse, LoopScroll.EnumDecorationPosition.Side, 0f, -(350f - 50f))]
     public void TheHeadIsPlacedByDirectionAndPlacement(LoopScroll.EnumDirection direction, LoopScroll.EnumDecorationPosition placement, float x, float y)
     {
-        SceneObject row = ItemTemplate();
+        SceneObject row = ListHelpers.ItemTemplate();
         var head = new SceneObject("Banner");
         head.AddComponent<RectTransform>();
-        LoopScroll list = MakeList(l =>
+        LoopScroll list = _world.Lists.MakeList(l =>
         {
             l.itemObj = row;
             l.direction = direction;
@@ -38,7 +40,7 @@ public sealed class LoopScrollScrollingTests : ListTestBase
         });
         list.LoopScrollLaunch(5, null, true);
         Assert.Same(head, list.GetHeadDecoration());
-        Assert.Same(ContentOf(list).Transform, head.Transform.Parent);
+        Assert.Same(ListHelpers.ContentOf(list).Transform, head.Transform.Parent);
         Assert.Equal(new Vector3(x, y, 0f), head.Transform.LocalPosition);
         Assert.Null(list.GetHeadExportTable());
     }
@@ -46,8 +48,8 @@ public sealed class LoopScrollScrollingTests : ListTestBase
     // Item i sits at py = -(100 i + 10); 19 items, content 10 + 1900 + 90 = 2000 high, view 600.
     private LoopScroll Tall(int count = 19, float viewHeight = 600)
     {
-        SceneObject row = ItemTemplate();
-        LoopScroll list = MakeList(l =>
+        SceneObject row = ListHelpers.ItemTemplate();
+        LoopScroll list = _world.Lists.MakeList(l =>
         {
             l.itemObj = row;
             l.direction = LoopScroll.EnumDirection.Ver;
@@ -59,7 +61,7 @@ public sealed class LoopScrollScrollingTests : ListTestBase
             l.itemCount = 8;
             l.waitLoad = false;
         }, 400, viewHeight);
-        list.LoopScrollLaunch(count, Record, true);
+        list.LoopScrollLaunch(count, _world.Lists.Record, true);
         return list;
     }
 
@@ -75,10 +77,10 @@ public sealed class LoopScrollScrollingTests : ListTestBase
     public void ScrollToIndexTargetsTheItemAndStopsAtTheContentsEnd(int index, bool looseMode, float offset, float startY, float target)
     {
         LoopScroll list = Tall();
-        ContentOf(list).AnchoredPosition = new Vector2(0f, startY);
+        ListHelpers.ContentOf(list).AnchoredPosition = new Vector2(0f, startY);
         Assert.Equal(target, list.CalculateScrollHeight(index, looseMode, offset));
         list.ScrollToIndex(index, 0f, true, looseMode, offset);
-        Assert.Equal(target == 0f ? startY : target, ContentOf(list).AnchoredPosition.Y);
+        Assert.Equal(target == 0f ? startY : target, ListHelpers.ContentOf(list).AnchoredPosition.Y);
     }
 
     [Fact]
@@ -87,7 +89,7 @@ public sealed class LoopScrollScrollingTests : ListTestBase
         LoopScroll list = Tall(count: 3, viewHeight: 600);
         Assert.Equal(0f, list.CalculateScrollHeight(2, false, 0f));
         list.ScrollToEnd(0f, true, false);
-        Assert.Equal(0f, ContentOf(list).AnchoredPosition.Y);
+        Assert.Equal(0f, ListHelpers.ContentOf(list).AnchoredPosition.Y);
     }
 
     [Theory]
@@ -97,10 +99,10 @@ public sealed class LoopScrollScrollingTests : ListTestBase
     {
         LoopScroll list = Tall();
         list.ScrollToEnd(0f, true, toEdge);
-        Assert.Equal(target, ContentOf(list).AnchoredPosition.Y);
-        Assert.Equal(Enumerable.Range((int)MathF.Floor((target - 10) / 100), 8).Where(i => i < 19), LiveIndices(list));
+        Assert.Equal(target, ListHelpers.ContentOf(list).AnchoredPosition.Y);
+        Assert.Equal(Enumerable.Range((int)MathF.Floor((target - 10) / 100), 8).Where(i => i < 19), ListHelpers.LiveIndices(list));
         list.ScrollToBegin(0f, true);
-        Assert.Equal(0f, ContentOf(list).AnchoredPosition.Y);
+        Assert.Equal(0f, ListHelpers.ContentOf(list).AnchoredPosition.Y);
     }
 
     [Theory]
@@ -109,20 +111,22 @@ public sealed class LoopScrollScrollingTests : ListTestBase
     public void ATimedScrollWithoutRevertKeepsItsElapsedTime(bool revert, int framesLeft)
     {
         LoopScroll list = Tall();
-        RectTransform content = ContentOf(list);
+        RectTransform content = ListHelpers.ContentOf(list);
         list.ScrollToIndex(5, 0.3f, true, false, 0f);
         Assert.Equal(0f, content.AnchoredPosition.Y); // a positive time leaves the moving to the frames
-        Host.StepFrames(9, 1f / 60f);
+        _world.Host.StepFrames(9, 1f / 60f);
         float half = content.AnchoredPosition.Y;
         Assert.InRange(half, 1f, 499f);
 
         list.ScrollToIndex(10, 0.3f, revert, false, 0f);
-        Host.StepFrames(framesLeft - 1, 1f / 60f);
+        _world.Host.StepFrames(framesLeft - 1, 1f / 60f);
         Assert.NotEqual(1000f, content.AnchoredPosition.Y);
-        Host.StepFrame(1f / 60f);
+        _world.Host.StepFrame(1f / 60f);
         Assert.Equal(1000f, content.AnchoredPosition.Y, 0.01f);
-        Step(3);
+        _world.Loader.Step(3);
         Assert.Equal(1000f, content.AnchoredPosition.Y, 0.01f);
-        Assert.Contains(10, LiveIndices(list));
+        Assert.Contains(10, ListHelpers.LiveIndices(list));
     }
+
+    public void Dispose() => _world.Dispose();
 }

@@ -4,8 +4,10 @@ using Ostmere.UI;
 
 namespace Ostmere.Tests.UI.List;
 
-public sealed class SLoopScrollTests : ListTestBase
+public sealed class SLoopScrollTests : IDisposable
 {
+    private readonly FrameworkWorld _world = new(WorldKind.Lists);
+
     private const float Dt = 1f / 60f;
 
     private readonly List<(int Index, SceneObject Go)> _panelCalls = new();
@@ -23,8 +25,8 @@ public sealed class SLoopScrollTests : ListTestBase
     private SLoopScroll Details(LoopScroll.EnumDirection direction = LoopScroll.EnumDirection.Ver, int maxRow = 1, float animationTime = 0.25f,
         int count = 20, Action<SLoopScroll>? more = null)
     {
-        SceneObject row = ItemTemplate(), panel = PanelTemplate();
-        SLoopScroll list = MakeList<SLoopScroll>(l =>
+        SceneObject row = ListHelpers.ItemTemplate(), panel = PanelTemplate();
+        SLoopScroll list = _world.Lists.MakeList<SLoopScroll>(l =>
         {
             l.itemObj = row;
             l.direction = direction;
@@ -42,7 +44,7 @@ public sealed class SLoopScrollTests : ListTestBase
             more?.Invoke(l);
         });
         list.InitAttachCallback((i, go, table) => _panelCalls.Add((i, go)));
-        list.LoopScrollLaunch(count, Record, true);
+        list.LoopScrollLaunch(count, _world.Lists.Record, true);
         return list;
     }
 
@@ -52,7 +54,7 @@ public sealed class SLoopScrollTests : ListTestBase
 
     private static void AssertLiveItemsInPlace(LoopScroll list)
     {
-        foreach (int i in LiveIndices(list))
+        foreach (int i in ListHelpers.LiveIndices(list))
             Assert.Equal(list.GetPosition(i), list.GetItem(i)!.Transform.LocalPosition);
     }
 
@@ -60,7 +62,7 @@ public sealed class SLoopScrollTests : ListTestBase
     public void OpeningInAVerticalListGrowsThePanelFrameByFrameWhileTheLaterRowsSlideDown()
     {
         SLoopScroll list = Details();
-        RectTransform content = ContentOf(list);
+        RectTransform content = ListHelpers.ContentOf(list);
         Assert.Equal(2000f, content.SizeDelta.Y);
         list.ShowAttach(2);
 
@@ -75,7 +77,7 @@ public sealed class SLoopScrollTests : ListTestBase
 
         for (int frame = 1; frame <= 14; frame++)
         {
-            Host.StepFrame(Dt);
+            _world.Host.StepFrame(Dt);
             float percent = frame * Dt / 0.25f;
             Vector3 scale = panel.Transform.LocalScale;
             Assert.Equal(1f, scale.X);
@@ -84,7 +86,7 @@ public sealed class SLoopScrollTests : ListTestBase
             Assert.Equal(-300f - 210f * percent, Y(list, 3), 0.1f);
             Assert.Equal(-200f, Y(list, 2));
         }
-        Step(3);
+        _world.Loader.Step(3);
         Assert.Equal(new Vector3(1f, 1f, 0f), panel.Transform.LocalScale);
         Assert.False(list.Animating);
         Assert.Equal(-510f, Y(list, 3));
@@ -95,9 +97,9 @@ public sealed class SLoopScrollTests : ListTestBase
     public void MovingToALaterLineShiftsTheRowsBetweenBackAndScrollsThePanelIntoView()
     {
         SLoopScroll list = Details();
-        RectTransform content = ContentOf(list);
+        RectTransform content = ListHelpers.ContentOf(list);
         list.ShowAttach(2);
-        Step(20);
+        _world.Loader.Step(20);
         SceneObject first = list.AttachObject!;
 
         list.ShowAttach(5);
@@ -108,7 +110,7 @@ public sealed class SLoopScrollTests : ListTestBase
         Assert.Equal(new Vector3(-50f, -610f, 0f), second.Transform.LocalPosition);
         // 610 + 200 > 600: the panel's far edge comes to the view's bottom.
         Assert.Equal(210f, content.AnchoredPosition.Y);
-        Step(20);
+        _world.Loader.Step(20);
         Assert.Equal(-500f, Y(list, 5)); // rows 3 to 5 went back up by 210
         Assert.Equal(-810f, Y(list, 6));
         AssertLiveItemsInPlace(list);
@@ -128,17 +130,17 @@ public sealed class SLoopScrollTests : ListTestBase
     {
         SLoopScroll list = Details(maxRow: 2);
         list.ShowAttach(4);
-        Step(20);
+        _world.Loader.Step(20);
         SceneObject panel = list.AttachObject!;
-        Vector3[] before = LiveIndices(list).Select(i => list.GetItem(i)!.Transform.LocalPosition).ToArray();
+        Vector3[] before = ListHelpers.LiveIndices(list).Select(i => list.GetItem(i)!.Transform.LocalPosition).ToArray();
 
         list.ShowAttach(5);
         Assert.Same(panel, list.AttachObject);
         Assert.Equal((5, panel), _panelCalls[^1]);
-        Host.StepFrame(Dt);
+        _world.Host.StepFrame(Dt);
         Assert.InRange(panel.Transform.LocalScale.Y, 0.01f, 0.1f);
-        Step(20);
-        Assert.Equal(before, LiveIndices(list).Select(i => list.GetItem(i)!.Transform.LocalPosition).ToArray());
+        _world.Loader.Step(20);
+        Assert.Equal(before, ListHelpers.LiveIndices(list).Select(i => list.GetItem(i)!.Transform.LocalPosition).ToArray());
     }
 
     [Fact]
@@ -146,17 +148,17 @@ public sealed class SLoopScrollTests : ListTestBase
     {
         SLoopScroll list = Details();
         list.ShowAttach(2);
-        Step(20);
+        _world.Loader.Step(20);
         SceneObject panel = list.AttachObject!;
         list.HideAttach();
         Assert.False(Shown(panel));
         Assert.Null(list.AttachObject);
         Assert.Equal(-1, list.AttachIndex);
-        Assert.Equal(2000f, ContentOf(list).SizeDelta.Y);
+        Assert.Equal(2000f, ListHelpers.ContentOf(list).SizeDelta.Y);
         Assert.Equal(-510f, Y(list, 3));
-        Step(8);
+        _world.Loader.Step(8);
         Assert.InRange(Y(list, 3), -509f, -301f);
-        Step(12);
+        _world.Loader.Step(12);
         Assert.Equal(-300f, Y(list, 3));
         AssertLiveItemsInPlace(list);
 
@@ -187,27 +189,27 @@ public sealed class SLoopScrollTests : ListTestBase
         // With an animation time too, every shifted row (those up to the panel's line in the reverse directions) goes back.
         SLoopScroll timed = Details(direction, count: 6);
         timed.ShowAttach(3);
-        Step(20);
+        _world.Loader.Step(20);
         timed.HideAttach();
-        Step(20);
+        _world.Loader.Step(20);
         AssertLiveItemsInPlace(timed);
     }
 
     [Fact]
     public void AScriptPanelThatCannotBeMadeShiftsNothing()
     {
-        StartLuaViews();
+        _world.Lua.StartLuaViews();
         var missing = new SceneObject("NoSuchPanel");
         SLoopScroll list = Details(more: l => { l.attachItemObj = missing; l.attachAsTemplate = true; });
         list.ShowAttach(2);
         Assert.Equal(-1, list.AttachIndex);
         Assert.Null(list.AttachObject);
         Assert.Empty(_panelCalls);
-        Assert.Equal(2000f, ContentOf(list).SizeDelta.Y);
+        Assert.Equal(2000f, ListHelpers.ContentOf(list).SizeDelta.Y);
         Assert.Equal(-300f, list.GetPosition(3).Y);
-        Step(20);
+        _world.Loader.Step(20);
         AssertLiveItemsInPlace(list);
-        Assert.Contains(MainErrors, e => e.Contains("NoSuchPanel", StringComparison.Ordinal));
+        Assert.Contains(_world.Lists.MainErrors, e => e.Contains("NoSuchPanel", StringComparison.Ordinal));
     }
 
     [Theory]
@@ -222,8 +224,8 @@ public sealed class SLoopScrollTests : ListTestBase
     {
         SLoopScroll list = Details(direction);
         list.ShowAttach(2);
-        Step(20);
-        ContentOf(list).AnchoredPosition = new Vector2(x, y);
+        _world.Loader.Step(20);
+        ListHelpers.ContentOf(list).AnchoredPosition = new Vector2(x, y);
         Assert.Equal(first, list.GetIndex());
     }
 
@@ -248,8 +250,8 @@ public sealed class SLoopScrollTests : ListTestBase
     {
         SLoopScroll list = Details();
         list.ScrollToIndex(5, 0.25f, true, false, 0f);
-        Step(20);
-        Assert.Equal(500f, ContentOf(list).AnchoredPosition.Y, 0.01f);
+        _world.Loader.Step(20);
+        Assert.Equal(500f, ListHelpers.ContentOf(list).AnchoredPosition.Y, 0.01f);
     }
 
     [Fact]
@@ -257,14 +259,16 @@ public sealed class SLoopScrollTests : ListTestBase
     {
         SLoopScroll list = Details();
         list.ShowAttach(2);
-        Host.StepFrame(Dt);
-        list.LoopScrollLaunch(20, Record, true);
+        _world.Host.StepFrame(Dt);
+        list.LoopScrollLaunch(20, _world.Lists.Record, true);
         Assert.False(list.Animating);
         Assert.Equal(2, list.AttachIndex);
-        Assert.Equal(2210f, ContentOf(list).SizeDelta.Y);
+        Assert.Equal(2210f, ListHelpers.ContentOf(list).SizeDelta.Y);
         AssertLiveItemsInPlace(list);
         list.InitAttachCallback(null);
         Assert.Equal(-1, list.AttachIndex);
         Assert.Null(list.AttachObject);
     }
+
+    public void Dispose() => _world.Dispose();
 }

@@ -10,21 +10,23 @@ namespace Ostmere.Tests.UI.Template;
 /// A holder view template "Holder" whose child "Slot" carries a <see cref="TemplateInTemplate"/> of
 /// "A"; "A" and "B" are probe views, "Plain3D" is an object without a rectangle.
 /// </summary>
-public sealed class TemplateInTemplateTests : LuaViewTestBase
+public sealed class TemplateInTemplateTests : IDisposable
 {
+    private readonly FrameworkWorld _world = new(WorldKind.Lua);
+
     private SceneObject _owner = null!;
     private EngineLogRecorder _engineLog = null!;
 
     private void StartNest(bool asView = true, bool slotActive = true, string template = "A")
     {
-        LuaModule("Cell", ProbeModule);
-        Template(LuaViewObject("A", "Cell", canvas: false, probe: true));
-        Template(LuaViewObject("B", "Cell", canvas: false, probe: true));
+        _world.Lua.LuaModule("Cell", LuaViewHelpers.ProbeModule);
+        _world.Lua.Template(LuaViewHelpers.LuaViewObject("A", "Cell", canvas: false, probe: true));
+        _world.Lua.Template(LuaViewHelpers.LuaViewObject("B", "Cell", canvas: false, probe: true));
         var plain = new SceneObject("Plain3D");
         plain.Transform.LocalScale = new Vector3(3, 3, 3);
-        Template(plain);
+        _world.Lua.Template(plain);
 
-        SceneObject holder = LuaViewObject("Holder", "Cell", canvas: false);
+        SceneObject holder = LuaViewHelpers.LuaViewObject("Holder", "Cell", canvas: false);
         var slot = new SceneObject("Slot") { Layer = UIVisible.UI_LAYER };
         slot.AddComponent<RectTransform>();
         slot.Transform.SetParent(holder.Transform);
@@ -32,24 +34,24 @@ public sealed class TemplateInTemplateTests : LuaViewTestBase
         nest.template = template;
         nest.createAsUITemplate = asView;
         if (!slotActive) slot.SetActive(false);
-        Template(holder);
+        _world.Lua.Template(holder);
 
-        StartLuaViews();
+        _world.Lua.StartLuaViews();
         _owner = new SceneObject("Owner");
         _owner.AddComponent<RectTransform>();
         _engineLog = new EngineLogRecorder();
     }
 
-    public override void Dispose()
+    public void Dispose()
     {
         _engineLog?.Dispose();
-        base.Dispose();
+        _world.Dispose();
     }
 
     private (Ostmere.UI.View Holder, TemplateInTemplate Nest) OpenHolder()
     {
         Ostmere.UI.View holder = UIUtils.CreateUITemplate("Holder", _owner, null)!;
-        Step(); // the nest starts and attaches to the holder's events
+        _world.Loader.Step(); // the nest starts and attaches to the holder's events
         return (holder, holder.SceneObject.GetComponentInChildren<TemplateInTemplate>(includeInactive: true)!);
     }
 
@@ -153,7 +155,7 @@ public sealed class TemplateInTemplateTests : LuaViewTestBase
     {
         StartNest(slotActive: false);
         var (_, nest) = OpenHolder();
-        Assert.Contains(Lines("View", LogLevel.Error), l => l.Contains("Template In Template 组件没有被激活，sceneObject.name = Slot", StringComparison.Ordinal));
+        Assert.Contains(_world.App.Lines("View", LogLevel.Error), l => l.Contains("Template In Template 组件没有被激活，sceneObject.name = Slot", StringComparison.Ordinal));
         Assert.Null(nest.child);
         Assert.Equal(["Template In Template is Uninitialized. You can use this after creation."], _engineLog.Errors);
         Assert.Equal("", nest.currentTemplateName);
@@ -204,7 +206,7 @@ public sealed class TemplateInTemplateTests : LuaViewTestBase
 
         var placeholder = new SceneObject(TemplateInTemplateAsset.PlaceholderPrefix + " A");
         placeholder.AddComponent<TemplateInTemplateAsset.VirtualTemplate>();
-        Step();
+        _world.Loader.Step();
         Assert.False(EngineObject.IsAlive(placeholder));
         log.Dispose();
 

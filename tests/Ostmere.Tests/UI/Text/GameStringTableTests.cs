@@ -1,7 +1,9 @@
 namespace Ostmere.Tests.UI.Texts;
 
-public sealed class GameStringTableTests : TextTestBase
+public sealed class GameStringTableTests : IDisposable
 {
+    private readonly FrameworkWorld _world = new(WorldKind.Text);
+
     [Fact]
     public void ByteOrderMarkLineEndsCommentsAndExtraColumnsAllRead()
     {
@@ -12,7 +14,7 @@ public sealed class GameStringTableTests : TextTestBase
             + "# skipped\n"
             + "2\t spaced key \t\tTab\\tbed\r\n"
             + "3\tLAST\t\tlast line without an end";
-        WriteTable(Locale.enUS, "GLOBAL", text);
+        _world.Text.WriteTable(Locale.enUS, "GLOBAL", text);
         Assert.True(GameStringTable.LoadFile("Strings/enUS/GLOBAL.txt", out var header, out var entries));
         Assert.Equal((3, 1, 3), (header!.lineNum, header.keyIndex, header.valueIndex));
         Assert.Equal(
@@ -24,7 +26,7 @@ public sealed class GameStringTableTests : TextTestBase
         Assert.Equal("GLOBAL", table.GetCategory());
         Assert.Equal("Hello\nthere", table.Get("HELLO"));
         Assert.Null(table.Get("spaced key"));
-        Assert.Empty(Warnings.Concat(Errors));
+        Assert.Empty(_world.Text.Warnings.Concat(_world.Text.Errors));
     }
 
     [Theory]
@@ -34,18 +36,18 @@ public sealed class GameStringTableTests : TextTestBase
     [InlineData("")]
     public void AHeaderWithoutBothColumnsIsMalformed(string text)
     {
-        WriteTable(Locale.enUS, "BAD", text + "K\tV\n");
+        _world.Text.WriteTable(Locale.enUS, "BAD", text + "K\tV\n");
         var table = new GameStringTable();
         Assert.False(table.Load("BAD"));
         Assert.Null(table.GetCategory());
-        Assert.Contains("GameStringTable.LoadFile() - \"Strings/enUS/BAD.txt\" had a malformed header.", Warnings);
-        Assert.Contains("GameStringTable.Load() - There are no entries for cat BAD.", Errors);
+        Assert.Contains("GameStringTable.LoadFile() - \"Strings/enUS/BAD.txt\" had a malformed header.", _world.Text.Warnings);
+        Assert.Contains("GameStringTable.Load() - There are no entries for cat BAD.", _world.Text.Errors);
     }
 
     [Fact]
     public void ARepeatedColumnNameBeforeTheOtherReplacesTheEarlierPosition()
     {
-        WriteTable(Locale.enUS, "REP", "TAG\tTAG\tTEXT\tTAG\nold\tnew\tvalue\tlate\n");
+        _world.Text.WriteTable(Locale.enUS, "REP", "TAG\tTAG\tTEXT\tTAG\nold\tnew\tvalue\tlate\n");
         Assert.True(GameStringTable.LoadFile("Strings/enUS/REP.txt", out var header, out var entries));
         Assert.Equal((1, 2), (header!.keyIndex, header.valueIndex));
         Assert.Equal("new", Assert.Single(entries!).key);
@@ -55,17 +57,17 @@ public sealed class GameStringTableTests : TextTestBase
     public void AShortLineIsReportedWithItsPhysicalLineNumberAndSkipped()
     {
         // Line 5 has two cells where the text column is the third.
-        WriteTable(Locale.enUS, "SHORT", "# c\n\nTAG\tNOTE\tTEXT\nA\t\ta\nB\tb\n\nC\t\tc\n");
+        _world.Text.WriteTable(Locale.enUS, "SHORT", "# c\n\nTAG\tNOTE\tTEXT\nA\t\ta\nB\tb\n\nC\t\tc\n");
         var table = new GameStringTable();
         Assert.True(table.Load("SHORT"));
         Assert.Equal(["A", "C"], table.GetAll().Keys);
-        Assert.Equal(["GameStringTable.LoadFileEntries() - line 5 in \"Strings/enUS/SHORT.txt\" is malformed"], Errors);
+        Assert.Equal(["GameStringTable.LoadFileEntries() - line 5 in \"Strings/enUS/SHORT.txt\" is malformed"], _world.Text.Errors);
     }
 
     [Fact]
     public void OnlyAHeaderLoadsAnEmptyCategory()
     {
-        WriteTable(Locale.enUS, "EMPTY", "# none yet\nTAG\tTEXT\n# still none\n");
+        _world.Text.WriteTable(Locale.enUS, "EMPTY", "# none yet\nTAG\tTEXT\n# still none\n");
         var table = new GameStringTable();
         Assert.True(table.Load("EMPTY"));
         Assert.Empty(table.GetAll());
@@ -75,22 +77,22 @@ public sealed class GameStringTableTests : TextTestBase
     [Fact]
     public void AMissingFileWarnsAndAFailedReloadLeavesTheTableEmpty()
     {
-        WriteTable(Locale.enUS, "HERE", "TAG\tTEXT\nK\tv\n");
+        _world.Text.WriteTable(Locale.enUS, "HERE", "TAG\tTEXT\nK\tv\n");
         var table = new GameStringTable();
         Assert.True(table.Load("HERE"));
         Assert.False(table.Load("HERE", Locale.ruRU));
         Assert.Empty(table.GetAll());
         Assert.Null(table.GetCategory());
-        string warning = Assert.Single(Warnings);
+        string warning = Assert.Single(_world.Text.Warnings);
         Assert.StartsWith("GameStringTable.LoadFile() - Failed to read \"Strings/ruRU/HERE.txt\".\n\nException: ", warning, StringComparison.Ordinal);
-        Assert.Contains("GameStringTable.Load() - There are no entries for cat HERE.", Errors);
+        Assert.Contains("GameStringTable.Load() - There are no entries for cat HERE.", _world.Text.Errors);
     }
 
     [Fact]
     public void DuplicateKeysInInternalModeAreReportedForEveryPairAndTheLastWins()
     {
-        UseInternalMode();
-        WriteTable(Locale.enUS, "DUP", "TAG\tTEXT\nTAG1\tfirst\ntag1\tlower\nTAG1\tlast\nOTHER\to\n");
+        _world.Text.UseInternalMode();
+        _world.Text.WriteTable(Locale.enUS, "DUP", "TAG\tTEXT\nTAG1\tfirst\ntag1\tlower\nTAG1\tlast\nOTHER\to\n");
         var table = new GameStringTable();
         Assert.True(table.Load("DUP"));
         Assert.Equal("last", table.Get("TAG1"));
@@ -100,17 +102,17 @@ public sealed class GameStringTableTests : TextTestBase
             ["GameStringTable.CheckConflicts() - Tag TAG1" + tail,
              "GameStringTable.CheckConflicts() - Tag TAG1" + tail,
              "GameStringTable.CheckConflicts() - Tag tag1" + tail],
-            Errors);
+            _world.Text.Errors);
     }
 
     [Fact]
     public void DuplicateKeysArePassedOverSilentlyInPublicMode()
     {
-        WriteTable(Locale.enUS, "DUP", "TAG\tTEXT\nK\tfirst\nK\tlast\n");
+        _world.Text.WriteTable(Locale.enUS, "DUP", "TAG\tTEXT\nK\tfirst\nK\tlast\n");
         var table = new GameStringTable();
         Assert.True(table.Load("DUP"));
         Assert.Equal("last", table.Get("K"));
-        Assert.Empty(Errors);
+        Assert.Empty(_world.Text.Errors);
     }
 
     [Theory]
@@ -121,10 +123,12 @@ public sealed class GameStringTableTests : TextTestBase
     [InlineData("Ünï")]
     public void ACategoryNameIsLettersDigitsAndUnderscoresOnly(string category)
     {
-        WriteTable(Locale.enUS, "a", "TAG\tTEXT\nK\tv\n");
+        _world.Text.WriteTable(Locale.enUS, "a", "TAG\tTEXT\nK\tv\n");
         Assert.False(GameStringTable.IsValidCategoryName(category));
         Assert.False(new GameStringTable().Load(category, Locale.enUS));
         Assert.False(GameStrings.LoadCategory(category));
         Assert.True(GameStringTable.IsValidCategoryName("Shop_2"));
     }
+
+    public void Dispose() => _world.Dispose();
 }

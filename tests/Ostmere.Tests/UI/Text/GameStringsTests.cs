@@ -3,8 +3,10 @@ using static Ostmere.GameStrings;
 
 namespace Ostmere.Tests.UI.Texts;
 
-public sealed class GameStringsTests : TextTestBase
+public sealed class GameStringsTests : IDisposable
 {
+    private readonly FrameworkWorld _world = new(WorldKind.Text);
+
     private static readonly int[] s_numbers = [0, 1, 2, 5, 11, 12, 14, 21, 22, 25, 111, -1];
 
     [Theory]
@@ -59,7 +61,7 @@ public sealed class GameStringsTests : TextTestBase
             CultureInfo.CurrentCulture = CultureInfo.GetCultureInfo(culture);
             Assert.Equal(expected, ParseLanguageRules(text));
         }
-        Assert.Empty(Warnings);
+        Assert.Empty(_world.Text.Warnings);
     }
 
     [Fact]
@@ -69,18 +71,18 @@ public sealed class GameStringsTests : TextTestBase
         const string text = "|4(apple,apples) and |4(pear,pears)";
         // Carried: the explicit 5 serves both markers.
         Assert.Equal("apples and pears", ParseLanguageRules(text, [new PluralNumber(0, 5)]));
-        Assert.Empty(Warnings);
+        Assert.Empty(_world.Text.Warnings);
         // Only for its own marker: the second finds no number and stays as written.
         Assert.Equal("apples and |4(pear,pears)", ParseLanguageRules(text, [new PluralNumber(0, 5, useForOnlyThisIndex: true)]));
         Assert.Equal(
             ["ParseLanguageRule4() - failed to parse a number in substring \" and \" (indexes 16-5) for rule 2 in string \"" + text + "\""],
-            Warnings);
+            _world.Text.Warnings);
     }
 
     [Fact]
     public void ExplicitNumbersWinOverNumbersInTheText()
     {
-        WriteTable(Locale.enUS, "GLOBAL", "TAG\tTEXT\nAPPLES\t1 |4(apple,apples)\nCOUNT\t{0} |4(apple,apples)\n");
+        _world.Text.WriteTable(Locale.enUS, "GLOBAL", "TAG\tTEXT\nAPPLES\t1 |4(apple,apples)\nCOUNT\t{0} |4(apple,apples)\n");
         Assert.True(LoadCategory("GLOBAL"));
         Assert.Equal("1 apples", FormatPlurals("APPLES", [new PluralNumber { m_index = 0, m_number = 5 }]));
         Assert.Equal("7 apple", FormatPlurals("COUNT", [new PluralNumber(0, 1)], 7));
@@ -96,7 +98,7 @@ public sealed class GameStringsTests : TextTestBase
     {
         Localization.SetLocale(locale);
         Assert.Equal(text, ParseLanguageRules(text));
-        Assert.Equal([warning], Warnings);
+        Assert.Equal([warning], _world.Text.Warnings);
     }
 
     [Theory]
@@ -106,13 +108,13 @@ public sealed class GameStringsTests : TextTestBase
     public void AMarkerInsideAnAppliedMarkersParenthesesIsPlainText(string text, string expected)
     {
         Assert.Equal(expected, ParseLanguageRules(text));
-        Assert.Empty(Warnings);
+        Assert.Empty(_world.Text.Warnings);
     }
 
     [Fact]
     public void FormatUsesTheLocalesCultureNotTheThreads()
     {
-        WriteTable(Locale.deDE, "GLOBAL", "TAG\tTEXT\nPRICE\t{0:N2} |4(Euro,Euro)\nCOINS\t{0:N0} |4(Münze,Münzen)\n");
+        _world.Text.WriteTable(Locale.deDE, "GLOBAL", "TAG\tTEXT\nPRICE\t{0:N2} |4(Euro,Euro)\nCOINS\t{0:N0} |4(Münze,Münzen)\n");
         Localization.SetLocale(Locale.deDE);
         CultureInfo.CurrentCulture = CultureInfo.GetCultureInfo("en-US");
         Assert.True(LoadCategory("GLOBAL"));
@@ -124,8 +126,8 @@ public sealed class GameStringsTests : TextTestBase
     [Fact]
     public void ANumberFormattedWithTheLocalesGroupsPicksItsForm()
     {
-        WriteTable(Locale.plPL, "GLOBAL", "TAG\tTEXT\nCOINS\tMasz {0:N0} |4(monetę,monety,monet)\n");
-        WriteTable(Locale.frFR, "GLOBAL", "TAG\tTEXT\nPOINTS\t{0:N0} |4(point,points)\n");
+        _world.Text.WriteTable(Locale.plPL, "GLOBAL", "TAG\tTEXT\nCOINS\tMasz {0:N0} |4(monetę,monety,monet)\n");
+        _world.Text.WriteTable(Locale.frFR, "GLOBAL", "TAG\tTEXT\nPOINTS\t{0:N0} |4(point,points)\n");
         CultureInfo.CurrentCulture = CultureInfo.GetCultureInfo("en-US");
         Localization.SetLocale(Locale.plPL);
         Assert.True(LoadCategory("GLOBAL"));
@@ -137,20 +139,20 @@ public sealed class GameStringsTests : TextTestBase
         OnReset();
         Assert.Equal("1\u202F000 points", Format("POINTS", 1000));
         Assert.Equal("1 point", Format("POINTS", 1));
-        Assert.Empty(Warnings);
+        Assert.Empty(_world.Text.Warnings);
     }
 
     [Fact]
     public void AMalformedFormatInATranslationWarnsAndAnswersTheUnformattedText()
     {
-        WriteTable(Locale.enUS, "GLOBAL", "TAG\tTEXT\nBROKEN\t{0 |4(item,items) {1}\nMISSING_ARG\t{0} of {1}\n");
+        _world.Text.WriteTable(Locale.enUS, "GLOBAL", "TAG\tTEXT\nBROKEN\t{0 |4(item,items) {1}\nMISSING_ARG\t{0} of {1}\n");
         Assert.True(LoadCategory("GLOBAL"));
         // Not formatted; its plural markers are still resolved, as Get resolves them.
         Assert.Equal(Get("BROKEN"), Format("BROKEN", 3));
         Assert.Equal("{0 items {1}", Format("BROKEN", 3));
         Assert.Equal("{0} of {1}", Format("MISSING_ARG", 3));
-        Assert.Equal(3, Warnings.Count(w => w.StartsWith("Format() - the text of ", StringComparison.Ordinal)));
-        Assert.Contains(Warnings, w => w.Contains("MISSING_ARG", StringComparison.Ordinal));
+        Assert.Equal(3, _world.Text.Warnings.Count(w => w.StartsWith("Format() - the text of ", StringComparison.Ordinal)));
+        Assert.Contains(_world.Text.Warnings, w => w.Contains("MISSING_ARG", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -164,13 +166,13 @@ public sealed class GameStringsTests : TextTestBase
     [Fact]
     public void TheFirstLoadedCategoryAnswersAndAConflictIsReportedInInternalMode()
     {
-        UseInternalMode();
-        WriteTable(Locale.enUS, "A", "TAG\tTEXT\nSHARED\tfrom A\nONLY_A\ta\n");
-        WriteTable(Locale.enUS, "B", "TAG\tTEXT\nSHARED\tfrom B\nONLY_B\tb\n");
-        WriteTable(Locale.enUS, "C", "TAG\tTEXT\nSHARED\tfrom C\n");
+        _world.Text.UseInternalMode();
+        _world.Text.WriteTable(Locale.enUS, "A", "TAG\tTEXT\nSHARED\tfrom A\nONLY_A\ta\n");
+        _world.Text.WriteTable(Locale.enUS, "B", "TAG\tTEXT\nSHARED\tfrom B\nONLY_B\tb\n");
+        _world.Text.WriteTable(Locale.enUS, "C", "TAG\tTEXT\nSHARED\tfrom C\n");
         Assert.True(LoadCategory("A"));
         Assert.True(LoadCategory("B"));
-        Assert.Equal(["CheckConflicts() - Tag SHARED is used in B and A. All tags must be unique."], Warnings);
+        Assert.Equal(["CheckConflicts() - Tag SHARED is used in B and A. All tags must be unique."], _world.Text.Warnings);
         Assert.Equal("from A", Get("SHARED"));
         Assert.Equal("b", Get("ONLY_B"));
 
@@ -184,19 +186,19 @@ public sealed class GameStringsTests : TextTestBase
     [Fact]
     public void LoadingTwiceOrUnloadingNothingIsRefusedWithAWarning()
     {
-        WriteTable(Locale.enUS, "GLOBAL", "TAG\tTEXT\nK\tfirst\n");
+        _world.Text.WriteTable(Locale.enUS, "GLOBAL", "TAG\tTEXT\nK\tfirst\n");
         Assert.True(LoadCategory("GLOBAL"));
-        WriteTable(Locale.enUS, "GLOBAL", "TAG\tTEXT\nK\tsecond\n");
+        _world.Text.WriteTable(Locale.enUS, "GLOBAL", "TAG\tTEXT\nK\tsecond\n");
         Assert.False(LoadCategory("GLOBAL"));
         Assert.Equal("first", Get("K"));
         Assert.False(UnloadCategory("SHOP"));
         Assert.False(LoadCategory("SHOP"));
         Assert.Equal(["LoadCategory() - GLOBAL is already loaded", "UnloadCategory() - SHOP was never loaded"],
-            Warnings.Where(w => !w.StartsWith("GameStringTable.", StringComparison.Ordinal)));
-        Assert.Contains("LoadCategory() - SHOP failed to load", Errors);
+            _world.Text.Warnings.Where(w => !w.StartsWith("GameStringTable.", StringComparison.Ordinal)));
+        Assert.Contains("LoadCategory() - SHOP failed to load", _world.Text.Errors);
 
         // A reset drops everything and loads the global table of the locale in force.
-        WriteTable(Locale.ruRU, "GLOBAL", "TAG\tTEXT\nK\tвторой\n");
+        _world.Text.WriteTable(Locale.ruRU, "GLOBAL", "TAG\tTEXT\nK\tвторой\n");
         Localization.SetLocale(Locale.ruRU);
         OnReset();
         Assert.Equal("второй", Get("K"));
@@ -208,9 +210,9 @@ public sealed class GameStringsTests : TextTestBase
         string source = Path.Combine(Ostmere.Tests.Pb.PbTest.RepoRoot, "content", "Strings");
         foreach (string file in Directory.GetFiles(source, "*.txt", SearchOption.AllDirectories))
         {
-            string target = Path.Combine(PackageRoot, "Strings", Path.GetRelativePath(source, file));
+            string target = Path.Combine(_world.PackageRoot, "Strings", Path.GetRelativePath(source, file));
             Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            System.IO.File.Copy(file, target);
+            File.Copy(file, target);
         }
         var expected = new Dictionary<Locale, string>
         {
@@ -227,6 +229,8 @@ public sealed class GameStringsTests : TextTestBase
             Assert.DoesNotContain("|4", Get("DAYS_LEFT"), StringComparison.Ordinal);
             Assert.Contains("\n", Get("STORY"), StringComparison.Ordinal);
         }
-        Assert.Empty(Warnings.Concat(Errors));
+        Assert.Empty(_world.Text.Warnings.Concat(_world.Text.Errors));
     }
+
+    public void Dispose() => _world.Dispose();
 }

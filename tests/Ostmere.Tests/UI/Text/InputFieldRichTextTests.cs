@@ -2,8 +2,10 @@ using Engine;
 
 namespace Ostmere.Tests.UI.Texts;
 
-public sealed class InputFieldRichTextTests : FrameworkTestBase
+public sealed class InputFieldRichTextTests : IDisposable
 {
+    private readonly FrameworkWorld _world = new();
+
     private readonly EventSystem _system;
     private readonly InputFieldRichText _field;
     private readonly Engine.UI.Text _placeholder;
@@ -16,7 +18,7 @@ public sealed class InputFieldRichTextTests : FrameworkTestBase
         _placeholder = new SceneObject("placeholder").AddComponent<Engine.UI.Text>();
         _placeholder.text = "Name";
         _field.Placeholder = _placeholder;
-        Host.StepFrame();
+        _world.Host.StepFrame();
     }
 
     [Fact]
@@ -58,4 +60,6 @@ public sealed class InputFieldRichTextTests : FrameworkTestBase
         Assert.Equal("Name", _placeholder.text);
         Assert.True(image.Enabled);
     }
+
+    public void Dispose() => _world.Dispose();
 }

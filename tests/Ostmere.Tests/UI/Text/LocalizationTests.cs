@@ -3,8 +3,10 @@ using Engine;
 
 namespace Ostmere.Tests.UI.Texts;
 
-public sealed class LocalizationTests : FrameworkTestBase
+public sealed class LocalizationTests : IDisposable
 {
+    private readonly FrameworkWorld _world = new();
+
     [Theory]
     [InlineData("Locale = plPL\n", Locale.plPL, "pl-PL")]
     [InlineData("Locale = enus\n", Locale.zhCN, "zh-CN")]
@@ -14,7 +16,7 @@ public sealed class LocalizationTests : FrameworkTestBase
     {
         Assert.Equal(Locale.zhCN, Localization.GetLocale());
         Assert.Null(Localization.GetCultureInfo());
-        WriteContent("client.config", config);
+        _world.WriteContent("client.config", config);
         Vars.OnReset();
         Localization.Initialize();
         Assert.Equal(expected, Localization.GetLocale());
@@ -76,4 +78,6 @@ public sealed class LocalizationTests : FrameworkTestBase
         Assert.Equal(Locale.enUS, Localization.GetLocale());
         Assert.Equal(CultureInfo.GetCultureInfo("en-US").Name, Localization.GetCultureInfo()!.Name);
     }
+
+    public void Dispose() => _world.Dispose();
 }

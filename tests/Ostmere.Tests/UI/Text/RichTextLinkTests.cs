@@ -4,8 +4,10 @@ using Ostmere.Tests.UI.Widget;
 
 namespace Ostmere.Tests.UI.Texts;
 
-public sealed class RichTextLinkTests : TriggerTestBase
+public sealed class RichTextLinkTests : IDisposable
 {
+    private readonly FrameworkWorld _world = new(WorldKind.Trigger);
+
     private const string Linked = "<link=\"a^b\">AAAA</link> xx <link=abc>BBBB</link>";
 
     private static RichText2D Label(Transform parent, float x, float y)
@@ -38,7 +40,7 @@ public sealed class RichTextLinkTests : TriggerTestBase
     [Fact]
     public void AClickOnALinkCallsBackWithItsIdSplitAtTheCaret()
     {
-        RichText2D label = Label(Canvas, 50, 300);
+        RichText2D label = Label(_world.Trigger.Canvas, 50, 300);
         Assert.False(label.RaycastTarget);
         var calls = new List<string>();
         label.SetLinkText(Linked, (first, second) => calls.Add(first + "|" + second));
@@ -49,8 +51,8 @@ public sealed class RichTextLinkTests : TriggerTestBase
         {
             calls.Clear();
             Vector2 at = Over(label, c, null);
-            Pointer(at.X, at.Y, true);
-            Pointer(at.X, at.Y, false);
+            _world.Trigger.Pointer(at.X, at.Y, true);
+            _world.Trigger.Pointer(at.X, at.Y, false);
             Assert.Equal(expected is null ? [] : [expected], calls);
         }
         // The markup takes no room: the preferred width is that of the shown text.
@@ -64,7 +66,7 @@ public sealed class RichTextLinkTests : TriggerTestBase
     public void TheLinkUnderAScreenPointIsFoundThroughTheCanvasCamera(bool cameraCanvas)
     {
         Camera? camera = null;
-        Transform parent = Canvas;
+        Transform parent = _world.Trigger.Canvas;
         if (cameraCanvas)
         {
             camera = new SceneObject("camera").AddComponent<Camera>();
@@ -78,7 +80,7 @@ public sealed class RichTextLinkTests : TriggerTestBase
         RichText2D label = Label(parent, 80, 200);
         label.text = Linked;
         // The canvas takes its place in the camera's frame with the first frame.
-        Host.StepFrame();
+        _world.Host.StepFrame();
         Vector2 a = Over(label, 'A', camera), x = Over(label, 'x', camera), b = Over(label, 'B', camera);
         Assert.Equal("a^b", label.FindLinkAt(a, camera));
         Assert.Equal("abc", label.FindLinkAt(b, camera));
@@ -88,7 +90,7 @@ public sealed class RichTextLinkTests : TriggerTestBase
         string? clicked = null;
         extend.SetClick(id => clicked = id);
         InputFeed.SetPointer(b, false);
-        Host.StepFrame();
+        _world.Host.StepFrame();
         extend.OnPointerClick(null);
         Assert.Equal("abc", clicked);
     }
@@ -97,13 +99,13 @@ public sealed class RichTextLinkTests : TriggerTestBase
     public void PlainLabelsShowLinkMarkupAsTextAndGradientsColourEachCorner()
     {
         var so = new SceneObject("plain");
-        so.Transform.SetParent(Canvas, keepWorldPlacement: false);
+        so.Transform.SetParent(_world.Trigger.Canvas, keepWorldPlacement: false);
         var plain = so.AddComponent<Engine.UI.Text>();
         plain.RectTransform.SizeDelta = new Vector2(600, 60);
         plain.text = "<link=x>A</link>";
         Assert.Equal(plain.text.Length, plain.CachedTextGenerator.Glyphs.Length);
 
-        RichText2D label = Label(Canvas, 0, 0);
+        RichText2D label = Label(_world.Trigger.Canvas, 0, 0);
         label.text = "AB";
         label.SetColorGradient(Color.Red, Color.Green, Color.Blue, Color.White);
         label.ColorMode = ColorMode.FourCornersGradient;
@@ -117,4 +119,6 @@ public sealed class RichTextLinkTests : TriggerTestBase
         Assert.Equal(new Color32(255, 255, 255, 255), mesh.PopulateUIVertex(7).Color);
         Assert.Equal(new VertexGradient(Color.Red, Color.Green, Color.Blue, Color.White), label.FontColorGradient);
     }
+
+    public void Dispose() => _world.Dispose();
 }

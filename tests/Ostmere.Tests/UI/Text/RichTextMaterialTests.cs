@@ -3,8 +3,10 @@ using Engine;
 
 namespace Ostmere.Tests.UI.Texts;
 
-public sealed class RichTextMaterialTests : FrameworkTestBase
+public sealed class RichTextMaterialTests : IDisposable
 {
+    private readonly FrameworkWorld _world = new();
+
     private readonly Transform _canvas;
     private readonly FontAsset _font = new("Body", Font.DefaultName);
 
@@ -194,7 +196,7 @@ public sealed class RichTextMaterialTests : FrameworkTestBase
         var label = so.AddComponent<RichText2D>();
         label.tmpMatP = Look();
         label.SetInsMat(true);
-        Assert.Contains("字体组件没有添加字体!节点为：nameless", SystemErrors);
+        Assert.Contains("字体组件没有添加字体!节点为：nameless", _world.SystemErrors);
         Assert.Null(label.FontSharedMaterial);
         Assert.Equal(0, RichTextMatPool.Count);
     }
@@ -298,4 +300,6 @@ public sealed class RichTextMaterialTests : FrameworkTestBase
         Assert.False(label.EnableInsMat);
         Assert.Equal(Color.Blue, label.FontColorGradient.BottomLeft);
     }
+
+    public void Dispose() => _world.Dispose();
 }

@@ -2,8 +2,10 @@ using Engine;
 
 namespace Ostmere.Tests.UI.Texts;
 
-public sealed class StepperTests : FrameworkTestBase
+public sealed class StepperTests : IDisposable
 {
+    private readonly FrameworkWorld _world = new();
+
     private readonly Stepper _stepper;
     private readonly Button _pre;
     private readonly Button _next;
@@ -19,7 +21,7 @@ public sealed class StepperTests : FrameworkTestBase
         _stepper.nextButton = _next;
         _stepper.SetValueChangedAction(s => _events.Add("shown " + ((Stepper)s).text!.text));
         _stepper.SetButtonEnableChangeAction((go, on) => _events.Add(go.Name + (on ? " on" : " off")));
-        Host.StepFrame();
+        _world.Host.StepFrame();
     }
 
     [Fact]
@@ -89,8 +91,8 @@ public sealed class StepperTests : FrameworkTestBase
         stepper.showNumber = true;
         stepper.minValue = 5;
         stepper.maxValue = 1;
-        Host.StepFrame();
-        Assert.Contains("Stepper min value > max value ! play snake!", ConsoleMessagesOf("View"));
+        _world.Host.StepFrame();
+        Assert.Contains("Stepper min value > max value ! play snake!", _world.ConsoleMessagesOf("View"));
     }
 
     [Fact]
@@ -105,4 +107,6 @@ public sealed class StepperTests : FrameworkTestBase
         stepper.ShowNumber(3);
         Assert.Equal(3, stepper.GetNumber());
     }
+
+    public void Dispose() => _world.Dispose();
 }

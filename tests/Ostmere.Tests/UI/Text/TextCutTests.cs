@@ -3,8 +3,10 @@ using Engine;
 
 namespace Ostmere.Tests.UI.Texts;
 
-public sealed class TextCutTests : FrameworkTestBase
+public sealed class TextCutTests : IDisposable
 {
+    private readonly FrameworkWorld _world = new();
+
     // Pages are written joined by "|" with line feeds as "/".
     [Theory]
     [InlineData("abcdef", 3, 1, 0, "abc|def")]
@@ -72,22 +74,22 @@ public sealed class TextCutTests : FrameworkTestBase
         var hidden = new SceneObject("hidden").AddComponent<CountingText>();
         hidden.Font = other;
         hidden.SceneObject.SetActive(false);
-        Host.StepFrame();
+        _world.Host.StepFrame();
         int plainBefore = plain.Dirtied, specialBefore = special.Dirtied, hiddenBefore = hidden.Dirtied;
 
         Font.NotifyTextureRebuilt(Font.Default);
         Font.NotifyTextureRebuilt(other);
         int plainOwn = plain.Dirtied - plainBefore, specialOwn = special.Dirtied - specialBefore;
-        Host.StepFrame();
+        _world.Host.StepFrame();
 
         // Each label marks itself for every notice; the late-frame pass adds one for the last font's labels only.
         Assert.Equal(plainOwn, plain.Dirtied - plainBefore);
         Assert.Equal(specialOwn + 1, special.Dirtied - specialBefore);
         Assert.Equal(hiddenBefore, hidden.Dirtied);
-        Assert.Equal(["font texture rebuilt. font name is Other.ttf"], ConsoleMessagesOf("View"));
+        Assert.Equal(["font texture rebuilt. font name is Other.ttf"], _world.ConsoleMessagesOf("View"));
 
         // Nothing more without a new notice.
-        Host.StepFrame();
+        _world.Host.StepFrame();
         Assert.Equal(specialOwn + 1, special.Dirtied - specialBefore);
     }
 
@@ -95,11 +97,11 @@ public sealed class TextCutTests : FrameworkTestBase
     public void ADestroyedRefresherStopsListening()
     {
         var refresher = new SceneObject("FontRebuilt").AddComponent<FontRebuilt>();
-        Host.StepFrame();
+        _world.Host.StepFrame();
         EngineObject.DestroyImmediate(refresher.SceneObject);
         Font.NotifyTextureRebuilt(Font.Default);
-        Host.StepFrame();
-        Assert.Empty(ConsoleMessagesOf("View"));
+        _world.Host.StepFrame();
+        Assert.Empty(_world.ConsoleMessagesOf("View"));
         Assert.Equal(0, TextureRebuiltListenerCount());
     }
 
@@ -124,4 +126,6 @@ public sealed class TextCutTests : FrameworkTestBase
             base.SetVerticesDirty();
         }
     }
+
+    public void Dispose() => _world.Dispose();
 }

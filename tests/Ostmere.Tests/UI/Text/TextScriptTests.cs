@@ -2,12 +2,14 @@ using Engine;
 
 namespace Ostmere.Tests.UI.Texts;
 
-public sealed class TextScriptTests : TextTestBase
+public sealed class TextScriptTests : IDisposable
 {
+    private readonly FrameworkWorld _world = new(WorldKind.Text);
+
     [Fact]
     public void ScriptsSwitchLocalesLookUpTextsCutThemAndStepSteppers()
     {
-        WriteTable(Locale.ruRU, "GLOBAL", "TAG\tTEXT\nITEMS\t{0} |4(предмет,предмета,предметов)\nSTORY\tabcdef\n");
+        _world.Text.WriteTable(Locale.ruRU, "GLOBAL", "TAG\tTEXT\nITEMS\t{0} |4(предмет,предмета,предметов)\nSTORY\tabcdef\n");
         var stepper = new SceneObject("stepper").AddComponent<Stepper>();
         using var lua = new LuaMachine();
         LuaFunction run = lua.Load("""
@@ -46,4 +48,6 @@ public sealed class TextScriptTests : TextTestBase
         Assert.Equal("Masz 1 001 monet", results[0]);
         Assert.Equal("Masz 2\u00A0001 monet", results[1]);
     }
+
+    public void Dispose() => _world.Dispose();
 }

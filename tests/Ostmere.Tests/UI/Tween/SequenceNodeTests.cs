@@ -24,8 +24,10 @@ public sealed class NodeProbe : Behaviour
 }
 
 /// <summary>The property node's time window, its sampling and its updaters, direct and reflective.</summary>
-public sealed class SequenceNodeTests : FrameworkTestBase
+public sealed class SequenceNodeTests : IDisposable
 {
+    private readonly FrameworkWorld _world = new();
+
     private static NodeProbe Probe() => new SceneObject("probe").AddComponent<NodeProbe>();
 
     private static SequenceNode FloatNode(NodeProbe probe, float start, float duration) => new(probe, "amount")
@@ -346,4 +348,6 @@ public sealed class SequenceNodeTests : FrameworkTestBase
         Assert.Equal(new Color(1f, 0f, 0f, 1f), image.Color);
         Assert.Equal(0.5f, group.Alpha, 6);
     }
+
+    public void Dispose() => _world.Dispose();
 }

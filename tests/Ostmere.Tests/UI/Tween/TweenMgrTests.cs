@@ -4,8 +4,10 @@ using Engine;
 namespace Ostmere.Tests.UI.Tween;
 
 /// <summary>The tween helpers under the manual clock, in frames of a quarter second (exact in binary).</summary>
-public sealed class TweenMgrTests : FrameworkTestBase
+public sealed class TweenMgrTests : IDisposable
 {
+    private readonly FrameworkWorld _world = new();
+
     private const float Quarter = 0.25f;
 
     private readonly List<string> _engineErrors = new();
@@ -18,7 +20,7 @@ public sealed class TweenMgrTests : FrameworkTestBase
         };
     }
 
-    private void Frames(int count) => Host.StepFrames(count, Quarter);
+    private void Frames(int count) => _world.Host.StepFrames(count, Quarter);
 
     private static SceneObject RectObject(string name, Vector2 pivot)
     {
@@ -341,4 +343,6 @@ public sealed class TweenMgrTests : FrameworkTestBase
         Assert.Equal((1L, false), (Convert.ToInt64(killed[0]), killed[1]));
         Assert.Equal(0, Tweens.ActiveCount);
     }
+
+    public void Dispose() => _world.Dispose();
 }

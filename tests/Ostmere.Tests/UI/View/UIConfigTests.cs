@@ -5,13 +5,15 @@ using Ostmere.UI;
 namespace Ostmere.Tests.UI.View;
 
 /// <summary>The configuration's start sequence, its tables and the screen adaptation.</summary>
-public sealed class UIConfigTests : ViewTestBase
+public sealed class UIConfigTests : IDisposable
 {
+    private readonly FrameworkWorld _world = new(WorldKind.Views);
+
     private static UIConfig ConfigFor(int width, int height, out Camera camera)
     {
         Device.ScreenWidth = width;
         Device.ScreenHeight = height;
-        UIConfig config = MakeConfig(out _);
+        UIConfig config = ViewHelpers.MakeConfig(out _);
         camera = config.uiCamera!;
         return config;
     }
@@ -87,18 +89,18 @@ public sealed class UIConfigTests : ViewTestBase
     {
         Device.ScreenWidth = 1536;
         Device.ScreenHeight = 2048;
-        StartViews(new ViewSpec("Wide"));
-        Config.useDebug = true;
-        Step();
-        Assert.False(Config.useDebug);
-        Assert.True(Views.needAdaptation);
-        Assert.Equal(750f / 1334f, Config.designScale, 5);
-        Assert.Equal(0.75f, Config.scaleRate, 5);
+        _world.Views.StartViews(new ViewSpec("Wide"));
+        _world.Views.Config.useDebug = true;
+        _world.Loader.Step();
+        Assert.False(_world.Views.Config.useDebug);
+        Assert.True(_world.Views.Views.needAdaptation);
+        Assert.Equal(750f / 1334f, _world.Views.Config.designScale, 5);
+        Assert.Equal(0.75f, _world.Views.Config.scaleRate, 5);
 
-        Ostmere.UI.View view = Views.Open("Wide", null)!;
+        Ostmere.UI.View view = _world.Views.Views.Open("Wide", null)!;
         Assert.NotNull(view);
         var scaler = view.SceneObject.AddComponent<CanvasScaler>();
-        Views.SetCanvasScaleMatchWay(view.SceneObject.GetComponent<RectTransform>()!);
+        _world.Views.Views.SetCanvasScaleMatchWay(view.SceneObject.GetComponent<RectTransform>()!);
         Assert.Equal(1f, scaler.MatchWidthOrHeight);
     }
 
@@ -107,24 +109,24 @@ public sealed class UIConfigTests : ViewTestBase
     {
         Device.ScreenWidth = 1080;
         Device.ScreenHeight = 1920;
-        StartViews(new ViewSpec("Dup"));
-        Config.layerConfig =
+        _world.Views.StartViews(new ViewSpec("Dup"));
+        _world.Views.Config.layerConfig =
         [
             new ViewConfig { layerName = "Main", layerValue = 100 },
             new ViewConfig { layerName = "Main", layerValue = 900 },
         ];
-        Config.viewClosedCacheConfig =
+        _world.Views.Config.viewClosedCacheConfig =
         [
             new ViewClosedCacheConfig { levelName = "Short", cacheTime = 3 },
             new ViewClosedCacheConfig { levelName = "Short", cacheTime = 99 },
         ];
-        Step();
-        Assert.Equal(100, Config.layerMsg["Main"]);
-        Assert.Equal(3, Config.cacheTimeMsg["Short"]);
-        string[] errors = Lines("View", LogLevel.Error);
+        _world.Loader.Step();
+        Assert.Equal(100, _world.Views.Config.layerMsg["Main"]);
+        Assert.Equal(3, _world.Views.Config.cacheTimeMsg["Short"]);
+        string[] errors = _world.App.Lines("View", LogLevel.Error);
         Assert.Contains(errors, e => e.Contains("layer row 1", StringComparison.Ordinal) && e.Contains("\"Main\"", StringComparison.Ordinal));
         Assert.Contains(errors, e => e.Contains("cache-level row 1", StringComparison.Ordinal) && e.Contains("\"Short\"", StringComparison.Ordinal));
-        Assert.Equal(100, Views.Open("Dup", null)!.GetLayer());
+        Assert.Equal(100, _world.Views.Views.Open("Dup", null)!.GetLayer());
     }
 
     [Fact]
@@ -132,26 +134,26 @@ public sealed class UIConfigTests : ViewTestBase
     {
         Device.ScreenWidth = 1080;
         Device.ScreenHeight = 1920;
-        StartViews(new ViewSpec("Named"));
-        Config.layerConfig =
+        _world.Views.StartViews(new ViewSpec("Named"));
+        _world.Views.Config.layerConfig =
         [
             new ViewConfig { layerName = null!, layerValue = 700 },
             new ViewConfig { layerName = "Main", layerValue = 100 },
             new ViewConfig { layerName = "", layerValue = 800 },
         ];
-        Config.viewClosedCacheConfig =
+        _world.Views.Config.viewClosedCacheConfig =
         [
             new ViewClosedCacheConfig { levelName = "Short", cacheTime = 3 },
             new ViewClosedCacheConfig { levelName = null!, cacheTime = 77 },
         ];
-        Step();
-        Assert.Equal(["Main"], Config.layerMsg.Keys);
-        Assert.Equal(["Short"], Config.cacheTimeMsg.Keys);
-        string[] errors = Lines("View", LogLevel.Error);
+        _world.Loader.Step();
+        Assert.Equal(["Main"], _world.Views.Config.layerMsg.Keys);
+        Assert.Equal(["Short"], _world.Views.Config.cacheTimeMsg.Keys);
+        string[] errors = _world.App.Lines("View", LogLevel.Error);
         Assert.Contains(errors, e => e.Contains("layer row 0 (= 700) has no layer name", StringComparison.Ordinal));
         Assert.Contains(errors, e => e.Contains("layer row 2 (= 800) has no layer name", StringComparison.Ordinal));
         Assert.Contains(errors, e => e.Contains("cache-level row 1 (= 77 s) has no level name", StringComparison.Ordinal));
-        Assert.Equal(100, Views.Open("Named", null)!.GetLayer());
+        Assert.Equal(100, _world.Views.Views.Open("Named", null)!.GetLayer());
     }
 
     [Theory]
@@ -161,14 +163,16 @@ public sealed class UIConfigTests : ViewTestBase
     {
         var logged = new List<string>();
         EngineLog.MessageReceived += (m, _, _) => logged.Add(m);
-        Start();
+        _world.Loader.Start();
         var views = new ViewManager();
         App.RegisterModule(views);
-        UIConfig config = MakeConfig(out _);
+        UIConfig config = ViewHelpers.MakeConfig(out _);
         if (!haveRoot) config.root = null;
         else config.uiCamera = null;
-        Step();
+        _world.Loader.Step();
         Assert.Contains(logged, m => m.Contains(message, StringComparison.Ordinal));
         Assert.False(views.HasConfig);
     }
+
+    public void Dispose() => _world.Dispose();
 }

@@ -4,16 +4,18 @@ using Ostmere.UI;
 
 namespace Ostmere.Tests.UI.View;
 
-public sealed class UIUtilsTests : LuaViewTestBase
+public sealed class UIUtilsTests : IDisposable
 {
+    private readonly FrameworkWorld _world = new(WorldKind.Lua);
+
     private SceneObject _owner = null!;
 
     private void StartCells(bool probe = true)
     {
-        LuaModule("Cell", ProbeModule);
-        Template(LuaViewObject("Cell", "Cell", canvas: false, probe: probe));
-        Template(LuaViewObject("Other", "Cell", canvas: false, probe: probe));
-        StartLuaViews();
+        _world.Lua.LuaModule("Cell", LuaViewHelpers.ProbeModule);
+        _world.Lua.Template(LuaViewHelpers.LuaViewObject("Cell", "Cell", canvas: false, probe: probe));
+        _world.Lua.Template(LuaViewHelpers.LuaViewObject("Other", "Cell", canvas: false, probe: probe));
+        _world.Lua.StartLuaViews();
         UIUtils.SetCommonTemplateList(["Cell"]);
         _owner = new SceneObject("Owner");
         _owner.AddComponent<RectTransform>();
@@ -31,13 +33,13 @@ public sealed class UIUtilsTests : LuaViewTestBase
         first.Calls.Clear();
 
         UIUtils.CacheUITemplate(first.SceneObject, "Cell");
-        Assert.Same(Pool.GetUIPoolParent()!.Transform, first.Transform.Parent);
+        Assert.Same(_world.Lua.Pool.GetUIPoolParent()!.Transform, first.Transform.Parent);
         var second = (ProbeLuaView)UIUtils.ShowUITemplate("Cell", _owner, "two")!;
         Assert.Same(first, second);
         Assert.Equal(["OnRelease", "OnInit", "OnShow:two"], second.Calls);
         // The released instance started over: "init" ran again and "show" saw the new data.
-        Assert.Equal("init:userdata:number:true:table:table:nil show:one hide release init:userdata:number:true:table:table:nil show:two", ViewLog);
-        Assert.DoesNotContain(ViewInfo, l => l.Contains("Cell view", StringComparison.Ordinal));
+        Assert.Equal("init:userdata:number:true:table:table:nil show:one hide release init:userdata:number:true:table:table:nil show:two", _world.Lua.ViewLog);
+        Assert.DoesNotContain(_world.Lua.ViewInfo, l => l.Contains("Cell view", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -49,10 +51,10 @@ public sealed class UIUtilsTests : LuaViewTestBase
         Assert.False(UIUtils.IsCommonTemplate("Other"));
         Assert.False(UIUtils.DestroyGo(cell.SceneObject));
         Assert.True(EngineObject.IsAlive(cell.SceneObject));
-        Assert.False(Pool.NeedInstantiate("Cell"));
+        Assert.False(_world.Lua.Pool.NeedInstantiate("Cell"));
         Assert.True(UIUtils.DestroyGo(other.SceneObject));
         Assert.Contains("OnRelease", other.Calls);
-        Step();
+        _world.Loader.Step();
         Assert.False(EngineObject.IsAlive(other.SceneObject));
     }
 
@@ -113,7 +115,7 @@ public sealed class UIUtilsTests : LuaViewTestBase
         var answers = new List<LuaView?>();
         UIUtils.ShowUITemplateAsync("Cell", _owner, null, answers.Add, "a");
         Assert.Empty(answers);
-        StepUntil(() => answers.Count == 1);
+        _world.Loader.StepUntil(() => answers.Count == 1);
         var view = (ProbeLuaView)answers[0]!;
         Assert.Equal(["OnInit", "Open:a", "OnShow:a"], view.Calls);
         Assert.Same(_owner.Transform, view.Transform.Parent);
@@ -123,7 +125,7 @@ public sealed class UIUtilsTests : LuaViewTestBase
         UIUtils.CacheUITemplate(view.SceneObject, "Cell");
         view.Calls.Clear();
         UIUtils.ShowUITemplateAsync("Cell", _owner, null, answers.Add, "b");
-        StepUntil(() => answers.Count == 2);
+        _world.Loader.StepUntil(() => answers.Count == 2);
         Assert.Same(view, answers[1]);
         Assert.Equal(["OnInit", "OnShow:b"], view.Calls);
         Assert.Equal(Vector3.Zero, view.Transform.LocalPosition);
@@ -133,7 +135,7 @@ public sealed class UIUtilsTests : LuaViewTestBase
         view.SceneObject.AddComponent<GoTable>();
         UIUtils.CacheUITemplate(view.SceneObject, "Cell");
         UIUtils.ShowGoTableAsync("Cell", _owner, null, tables.Add);
-        StepUntil(() => tables.Count == 1);
+        _world.Loader.StepUntil(() => tables.Count == 1);
         Assert.NotNull(tables[0]);
         Assert.Equal(Vector2.Zero, view.SceneObject.GetComponent<RectTransform>()!.SizeDelta);
     }
@@ -143,7 +145,7 @@ public sealed class UIUtilsTests : LuaViewTestBase
     {
         StartCells(probe: false);
         Assert.Null(UIUtils.ShowUITemplate("", _owner, null));
-        Assert.Contains(AssetErrors, l => l.Contains("禁止加载Name == null 的对象:", StringComparison.Ordinal));
+        Assert.Contains(_world.Loader.AssetErrors, l => l.Contains("禁止加载Name == null 的对象:", StringComparison.Ordinal));
         SceneObject pooled = UIUtils.CreateTemplate("Cell", _owner)!;
         SceneObject plain = UIUtils.CreateTemplate("Other", _owner)!;
         Assert.Equal("Other", plain.Name);
@@ -154,4 +156,6 @@ public sealed class UIUtilsTests : LuaViewTestBase
         UIUtils.ClearUIPool();
         Assert.Null(UIUtils.LoadTemplateNoPool("Missing", null));
     }
+
+    public void Dispose() => _world.Dispose();
 }

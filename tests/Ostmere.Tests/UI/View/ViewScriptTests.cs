@@ -1,11 +1,13 @@
 namespace Ostmere.Tests.UI.View;
 
-public class ViewScriptTests : ViewTestBase
+public class ViewScriptTests : IDisposable
 {
+    private readonly FrameworkWorld _world = new(WorldKind.Views);
+
     [Fact]
     public void ScriptsOpenViewsByNameInEachLayerFormAndFollowTheEvents()
     {
-        StartViews(new ViewSpec("A"), new ViewSpec("B", HideLower: true), new ViewSpec("C", LayerName: "Pop"));
+        _world.Views.StartViews(new ViewSpec("A"), new ViewSpec("B", HideLower: true), new ViewSpec("C", LayerName: "Pop"));
         using var lua = new LuaMachine();
         object?[] results = lua.Run("""
             local vm = Ostmere.UI.ViewManager.Inst
@@ -28,4 +30,6 @@ public class ViewScriptTests : ViewTestBase
         Assert.Equal("hello", results[5]);
         Assert.Equal("Top", results[6]);
     }
+
+    public void Dispose() => _world.Dispose();
 }

@@ -3,15 +3,17 @@ using Ostmere.UI;
 
 namespace Ostmere.Tests.UI.View;
 
-public class ViewTests : ViewTestBase
+public class ViewTests : IDisposable
 {
+    private readonly FrameworkWorld _world = new(WorldKind.Views);
+
     private sealed class Probe
     {
         public readonly List<string> Events = new();
 
         public Ostmere.UI.View Make()
         {
-            var go = MakeViewObject(new ViewSpec("Probe"));
+            var go = ViewHelpers.MakeViewObject(new ViewSpec("Probe"));
             var view = go.GetComponent<Ostmere.UI.View>()!;
             view.SetViewName("Probe");
             view.SetViewOpenedAction(_ => Events.Add("opened"));
@@ -31,7 +33,7 @@ public class ViewTests : ViewTestBase
     [MemberData(nameof(Cases))]
     public void TheViewsEdgeCases(string edge)
     {
-        Start();
+        _world.Loader.Start();
         var probe = new Probe();
         Ostmere.UI.View view = probe.Make();
         switch (edge)
@@ -53,14 +55,14 @@ public class ViewTests : ViewTestBase
                 view.SetClosedCacheTime(2);
                 view.Open(null);
                 Assert.False(view.needClear); // shown: never
-                Host.StepFrames(3, 0.5f);
+                _world.Host.StepFrames(3, 0.5f);
                 bool called2 = false;
                 view.Close(() => called2 = true);
                 Assert.True(called2);
                 Assert.Equal(["opened", "show", "closing", "hide", "closed False"], probe.Events);
-                Host.StepFrames(3, 0.5f);
+                _world.Host.StepFrames(3, 0.5f);
                 Assert.False(view.needClear); // 1.5 s of 2
-                Host.StepFrame(0.5f);
+                _world.Host.StepFrame(0.5f);
                 Assert.True(view.needClear); // exactly 2 s: equality counts
                 break;
             case "same layer":
@@ -75,12 +77,14 @@ public class ViewTests : ViewTestBase
                 view.Destroy(false);
                 Assert.Equal(["hide", "closed True", "release"], probe.Events);
                 Assert.True(EngineObject.IsAlive(view.SceneObject)); // until the end of the frame
-                Assert.Contains("Probe view unload", Lines("View", LogLevel.Debug));
+                Assert.Contains("Probe view unload", _world.App.Lines("View", LogLevel.Debug));
                 view.Destroy(false);
                 Assert.Equal(3, probe.Events.Count);
-                Host.StepFrame();
+                _world.Host.StepFrame();
                 Assert.False(EngineObject.IsAlive(view.SceneObject));
                 break;
         }
     }
+
+    public void Dispose() => _world.Dispose();
 }

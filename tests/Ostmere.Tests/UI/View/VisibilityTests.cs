@@ -4,8 +4,10 @@ using Ostmere.UI;
 
 namespace Ostmere.Tests.UI.View;
 
-public class VisibilityTests : ViewTestBase
+public class VisibilityTests : IDisposable
 {
+    private readonly FrameworkWorld _world = new(WorldKind.Views);
+
     public static TheoryData<string, bool, bool> FlagPairs()
     {
         var data = new TheoryData<string, bool, bool>();
@@ -53,7 +55,7 @@ public class VisibilityTests : ViewTestBase
     [MemberData(nameof(FlagPairs))]
     public void EachKindShowsOnlyWhileBothFlagsAreSet(string kind, bool ctrl, bool logic)
     {
-        Start();
+        _world.Loader.Start();
         var (go, part) = Make(kind);
         part.SetCtrlVisible(ctrl);
         part.SetLogicVisible(logic);
@@ -77,7 +79,7 @@ public class VisibilityTests : ViewTestBase
     [Fact]
     public void PartsTakeTheirFirstFlagsFromTheObject()
     {
-        Start();
+        _world.Loader.Start();
         var canvas = new SceneObject("c"); // on "Default", not "UI"
         canvas.AddComponent<Canvas>();
         Assert.False(UIVisibleCanvas.Get(canvas).GetCtrlShow());
@@ -104,7 +106,7 @@ public class VisibilityTests : ViewTestBase
     [Fact]
     public void AnEqualValueReappliesNothingWhileInitCtrlVisibleAlwaysDoes()
     {
-        Start();
+        _world.Loader.Start();
         var notices = new List<(string, bool)>();
         ViewManager.CanvasLayerChanged += (go, visible) => notices.Add((go.Name, visible));
         var (go, part) = Make("canvas");
@@ -126,7 +128,7 @@ public class VisibilityTests : ViewTestBase
     [Fact]
     public void TheMoveAwayPartHidesFarAwayAndComesBack()
     {
-        Start();
+        _world.Loader.Start();
         var go = new SceneObject("Plain");
         go.Transform.LocalPosition = new Vector3(1, 2, 3);
         UIVisible.SetCtrlGoVisible(go, false);
@@ -150,7 +152,7 @@ public class VisibilityTests : ViewTestBase
     [InlineData(false, "UIVisibleCtl set visible while sceneObject is not active ! sceneObject name is Item")]
     public void HidingThroughADisabledMoveAwayPartWarnsAndChangesNothing(bool underView, string warning)
     {
-        Start();
+        _world.Loader.Start();
         var owner = new SceneObject("OwnerObject");
         if (underView)
         {
@@ -164,13 +166,13 @@ public class VisibilityTests : ViewTestBase
         ctl.Enabled = false;
         Assert.False(ctl.SetVisible(false));
         Assert.Equal(Vector3.Zero, item.Transform.LocalPosition);
-        Assert.Equal([warning], ViewWarnings);
+        Assert.Equal([warning], _world.Views.ViewWarnings);
     }
 
     [Fact]
     public void GetGoVisibleFollowsTheLayerOfAnUntouchedCanvasAndItsPartOnceTouched()
     {
-        Start();
+        _world.Loader.Start();
         Assert.False(UIVisible.GetGoVisible(null));
         var go = new SceneObject("c") { Layer = UIVisible.UI_LAYER };
         go.AddComponent<Canvas>();
@@ -189,7 +191,7 @@ public class VisibilityTests : ViewTestBase
     [Fact]
     public void AControlHiddenPartStaysHiddenUntilTheControlFlagReturns()
     {
-        Start();
+        _world.Loader.Start();
         var view = new SceneObject("V") { Layer = UIVisible.UI_LAYER };
         view.AddComponent<Canvas>();
         var child = new SceneObject("Img");
@@ -221,19 +223,21 @@ public class VisibilityTests : ViewTestBase
     [Fact]
     public void AViewClosedInAStillGameStopsDrawingOnTheNextFrame()
     {
-        StartViews(new ViewSpec("Still"));
-        Ostmere.UI.View view = Views.Open("Still", null)!;
+        _world.Views.StartViews(new ViewSpec("Still"));
+        Ostmere.UI.View view = _world.Views.Views.Open("Still", null)!;
         Canvas canvas = view.GetRootCanvas()!;
-        Camera camera = Config.uiCamera!;
-        Host.StepFrames(5, 1f);
+        Camera camera = _world.Views.Config.uiCamera!;
+        _world.Host.StepFrames(5, 1f);
         Assert.True(camera.SeesLayer(canvas.DrawList.Layer));
 
-        Assert.True(Views.Close("Still"));
-        Host.StepFrame(1f);
+        Assert.True(_world.Views.Views.Close("Still"));
+        _world.Host.StepFrame(1f);
         Assert.False(camera.SeesLayer(canvas.DrawList.Layer), "the closed view is still drawn on layer " + canvas.DrawList.Layer);
 
-        Views.Open("Still", null);
-        Host.StepFrame(1f);
+        _world.Views.Views.Open("Still", null);
+        _world.Host.StepFrame(1f);
         Assert.True(camera.SeesLayer(canvas.DrawList.Layer));
     }
+
+    public void Dispose() => _world.Dispose();
 }

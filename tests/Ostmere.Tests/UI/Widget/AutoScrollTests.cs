@@ -1,19 +1,22 @@
 using System.Numerics;
 using Engine;
 using Ostmere.UI;
+using Engine.Tests.UI;
 
 namespace Ostmere.Tests.UI.Widget;
 
 /// <summary>The endless strip: its placement, its wrapping both ways, its frames and a real pointer drag.</summary>
-public sealed class AutoScrollTests : TriggerTestBase
+public sealed class AutoScrollTests : IDisposable
 {
+    private readonly FrameworkWorld _world = new(WorldKind.Trigger);
+
     // A strip 350 wide at (100, 200) of the screen with five items 100 wide: step 70, a row 350 long.
     private AutoScroll Strip(int items = 5, float moveSpeed = 1f)
     {
-        SceneObject strip = Box(Canvas, "Strip", 100, 200, 350, 100);
+        SceneObject strip = UiBox.Box(_world.Trigger.Canvas, "Strip", 100, 200, 350, 100).SceneObject;
         for (int i = 0; i < items; i++)
         {
-            SceneObject item = Box(strip.Transform, "Item" + i, 0, 0, 100, 100);
+            SceneObject item = UiBox.Box(strip.Transform, "Item" + i, 0, 0, 100, 100).SceneObject;
             // Each item is placed by its centre line.
             item.GetComponent<RectTransform>()!.Pivot = new Vector2(0.5f, 0f);
         }
@@ -84,15 +87,15 @@ public sealed class AutoScrollTests : TriggerTestBase
         AutoScroll s = Strip(moveSpeed: 60f);
         Transform first = s.Transform.GetChild(0);
         Vector3 before = first.LocalPosition;
-        Host.StepFrames(10);
+        _world.Host.StepFrames(10);
         Assert.Equal(before, first.LocalPosition);
         Assert.Empty(s.items);
 
         s.Init();
-        Host.StepFrames(30, 1f / 60f);
+        _world.Host.StepFrames(30, 1f / 60f);
         // 30 frames of 1/60 s at 60 a second: 30 to the left.
         AssertXs([300, 20, 90, 160, 230], s);
-        Host.StepFrame(0.5f);
+        _world.Host.StepFrame(0.5f);
         AssertXs([270, 340, 60, 130, 200], s);
     }
 
@@ -101,9 +104,9 @@ public sealed class AutoScrollTests : TriggerTestBase
     {
         AutoScroll s = Strip(moveSpeed: 60f);
         s.Init();
-        SceneObject late = Box(s.Transform, "Late", 0, 0, 100, 100);
+        SceneObject late = UiBox.Box(s.Transform, "Late", 0, 0, 100, 100).SceneObject;
         Vector3 at = late.Transform.LocalPosition;
-        Host.StepFrames(5);
+        _world.Host.StepFrames(5);
         Assert.Equal(at, late.Transform.LocalPosition);
         Assert.Equal(5, s.count);
     }
@@ -114,31 +117,33 @@ public sealed class AutoScrollTests : TriggerTestBase
         AutoScroll s = Strip(moveSpeed: 60f);
         s.dragSpeed = 2f;
         s.Init();
-        Pointer(200, 250, false);
-        Pointer(200, 250, true);
+        _world.Trigger.Pointer(200, 250, false);
+        _world.Trigger.Pointer(200, 250, true);
         float[] pressed = Xs(s);
 
         // The pointer moves 40 to the right: the drag begins and the row follows twice as far.
-        Pointer(240, 250, true);
+        _world.Trigger.Pointer(240, 250, true);
         Assert.Equal(0f, s.moveSpeed);
         Assert.Equal(60f, s.speed);
         float[] dragged = Xs(s);
         for (int i = 0; i < 5; i++) Assert.Equal(Wrap(pressed[i] + 80f), dragged[i], 3);
 
         // Held still, the row stays: the automatic movement is paused.
-        for (int i = 0; i < 20; i++) Pointer(240, 250, true);
+        for (int i = 0; i < 20; i++) _world.Trigger.Pointer(240, 250, true);
         AssertXs(dragged, s);
 
         // 15 back to the left, then let go: the movement resumes at 60 a second in the same frame.
-        Pointer(225, 250, true);
-        Pointer(225, 250, false);
+        _world.Trigger.Pointer(225, 250, true);
+        _world.Trigger.Pointer(225, 250, false);
         Assert.Equal(60f, s.moveSpeed);
         float[] released = Xs(s);
         for (int i = 0; i < 5; i++) Assert.Equal(Wrap(dragged[i] - 30f - 1f), released[i], 3);
-        Host.StepFrames(6, 1f / 60f);
+        _world.Host.StepFrames(6, 1f / 60f);
         for (int i = 0; i < 5; i++) Assert.Equal(Wrap(released[i] - 6f), Xs(s)[i], 3);
     }
 
     // Where a place lands in the strip's bounds [0, 350).
     private static float Wrap(float x) => x >= 350f ? x - 350f : x < 0f ? x + 350f : x;
+
+    public void Dispose() => _world.Dispose();
 }

@@ -6,8 +6,10 @@ using Ostmere.UI;
 namespace Ostmere.Tests.UI.Widget;
 
 /// <summary>Reward bursts under the manual clock, with coins from the real UI pool.</summary>
-public sealed class AwardEffectTests : LuaViewTestBase
+public sealed class AwardEffectTests : IDisposable
 {
+    private readonly FrameworkWorld _world = new(WorldKind.Lua);
+
     private const float Frame = 1f / 60f;
     private static readonly Vector3 s_source = new(0, 0, 0);
     private static readonly Vector3 s_target = new(300, 0, 0);
@@ -27,8 +29,8 @@ public sealed class AwardEffectTests : LuaViewTestBase
             var ps = sparkle.AddComponent<ParticleSystem>();
             ps.PlayOnEnable = false;
             sparkle.AddComponent<ParticleSystemRenderer>();
-            Template(coin);
-            StartLuaViews();
+            _world.Lua.Template(coin);
+            _world.Lua.StartLuaViews();
             _templateHolder = new SceneObject("Coin");
             _templateHolder.SetActive(false);
             _started = true;
@@ -38,7 +40,7 @@ public sealed class AwardEffectTests : LuaViewTestBase
         var effect = fx.AddComponent<AwardEffect>();
         effect.template = _templateHolder;
         // Play reads the frame time of the frame it is called in.
-        Host.StepFrame(Frame);
+        _world.Host.StepFrame(Frame);
         return effect;
     }
 
@@ -58,7 +60,7 @@ public sealed class AwardEffectTests : LuaViewTestBase
         return list;
     }
 
-    private ObjectPool CoinPool => Pool.GetPool().First(p => p.Key == "Coin").Value;
+    private ObjectPool CoinPool => _world.Lua.Pool.GetPool().First(p => p.Key == "Coin").Value;
 
     [Fact]
     public void ASeededBurstSpawnsEveryCoinWithinHalfASecondAndReportsTheFirstArrivalThenTheEnd()
@@ -81,7 +83,7 @@ public sealed class AwardEffectTests : LuaViewTestBase
         var paths = new List<string>();
         for (int frame = 0; frame < 300 && _calls.Count < 2; frame++)
         {
-            Host.StepFrame(Frame);
+            _world.Host.StepFrame(Frame);
             List<SceneObject> coins = CoinsOf(effect);
             most = Math.Max(most, coins.Count);
             if (allOut < 0 && coins.Count == 10) allOut = Time.GameTime - start;
@@ -94,13 +96,13 @@ public sealed class AwardEffectTests : LuaViewTestBase
         // Each coin heads for its own point: no two share a place early in the flight.
         Assert.Equal(paths.Count, paths.Distinct().Count());
         Assert.Equal((0, 10), (CoinPool.AllocatedCount, CoinPool.unUseCount));
-        Assert.Empty(AllErrors);
+        Assert.Empty(_world.Loader.AllErrors);
 
         // The same seed gives the same flight.
         _calls.Clear();
         RandomSource.Shared.Reseed(7);
         effect.Play(s_source, s_target, 10, 600f, Record(effect));
-        for (int frame = 0; frame <= 20; frame++) Host.StepFrame(Frame);
+        for (int frame = 0; frame <= 20; frame++) _world.Host.StepFrame(Frame);
         Assert.Equal(paths, CoinsOf(effect).Select(c => c.Transform.Position.ToString()));
     }
 
@@ -112,14 +114,14 @@ public sealed class AwardEffectTests : LuaViewTestBase
         effect.Play(s_source, s_target, 10, 600f, null);
         Assert.Single(CoinsOf(effect));
         // A frame of 0.3 s: 0.267 s are owed, but each coin taken in one step raises the bar, so three come now...
-        Host.StepFrame(0.3f);
+        _world.Host.StepFrame(0.3f);
         Assert.Equal(4, CoinsOf(effect).Count);
         // ... and two more in the next short frame, one after that.
-        Host.StepFrame(Frame);
+        _world.Host.StepFrame(Frame);
         Assert.Equal(6, CoinsOf(effect).Count);
-        Host.StepFrame(Frame);
+        _world.Host.StepFrame(Frame);
         Assert.Equal(7, CoinsOf(effect).Count);
-        Host.StepSeconds(5, Frame);
+        _world.Host.StepSeconds(5, Frame);
         Assert.Empty(CoinsOf(effect));
         Assert.Equal(10, CoinPool.unUseCount);
     }
@@ -130,12 +132,12 @@ public sealed class AwardEffectTests : LuaViewTestBase
         AwardEffect effect = StartEffect();
         effect.Play(s_source, s_target, 0, 600f, Record(effect));
         Assert.Equal(["1 with 0 out"], _calls);
-        Host.StepFrames(30);
+        _world.Host.StepFrames(30);
         Assert.Single(_calls);
 
         effect.Play(s_source, s_target, 5, 600f, null);
         Assert.NotEmpty(CoinsOf(effect));
-        Host.StepSeconds(3, Frame);
+        _world.Host.StepSeconds(3, Frame);
         Assert.Empty(CoinsOf(effect));
         Assert.Equal((0, 5), (CoinPool.AllocatedCount, CoinPool.unUseCount));
     }
@@ -150,7 +152,7 @@ public sealed class AwardEffectTests : LuaViewTestBase
         effect.generateTime = generateTime;
         effect.Play(s_source, s_target, 6, 600f, Record(effect));
         Assert.Equal(6, CoinsOf(effect).Count);
-        Host.StepSeconds(3, Frame);
+        _world.Host.StepSeconds(3, Frame);
         Assert.Equal(["0 with 6 out at target 1", "1 with 0 out"], _calls);
     }
 
@@ -162,15 +164,15 @@ public sealed class AwardEffectTests : LuaViewTestBase
         var b = new List<int>();
         effect.Play(s_source, s_target, 6, 600f, a.Add);
         effect.Play(s_target, s_source, 6, 300f, b.Add);
-        Host.StepSeconds(0.6, Frame);
+        _world.Host.StepSeconds(0.6, Frame);
         Assert.Equal(12, CoinsOf(effect).Count);
-        Host.StepSeconds(5, Frame);
+        _world.Host.StepSeconds(5, Frame);
         Assert.Equal([0, 1], a);
         Assert.Equal([0, 1], b);
         Assert.Equal(12, CoinPool.unUseCount);
         // Warm: a later burst makes no new coin.
         effect.Play(s_source, s_target, 12, 600f, null);
-        Host.StepSeconds(0.6, Frame);
+        _world.Host.StepSeconds(0.6, Frame);
         Assert.Equal((12, 0), (CoinPool.AllocatedCount, CoinPool.unUseCount));
     }
 
@@ -198,10 +200,10 @@ public sealed class AwardEffectTests : LuaViewTestBase
             Assert.StartsWith("0 with 1 out", _calls[0], StringComparison.Ordinal);
             Assert.Empty(CoinsOf(effect));
             Assert.Equal(0, CoinPool.AllocatedCount);
-            Host.StepFrames(60);
+            _world.Host.StepFrames(60);
             Assert.Equal(2, _calls.Count);
             Assert.Empty(CoinsOf(effect));
-            Assert.Contains(Lines("View", LogLevel.Warning), l => l.Contains("arrive at once", StringComparison.Ordinal));
+            Assert.Contains(_world.App.Lines("View", LogLevel.Warning), l => l.Contains("arrive at once", StringComparison.Ordinal));
         }
         finally
         {
@@ -214,31 +216,31 @@ public sealed class AwardEffectTests : LuaViewTestBase
     {
         AwardEffect effect = StartEffect();
         effect.Play(s_source, s_target, 10, 600f, Record(effect));
-        Host.StepSeconds(0.3, Frame);
+        _world.Host.StepSeconds(0.3, Frame);
         int out1 = CoinsOf(effect).Count;
         Assert.InRange(out1, 2, 9);
 
         effect.SceneObject.SetActive(false);
         Assert.Empty(CoinsOf(effect));
         Assert.Equal((0, out1), (CoinPool.AllocatedCount, CoinPool.unUseCount));
-        Assert.All(CoinPool.UnUseList(), c => Assert.Same(Pool.GetUIPoolParent()!.Transform, c.Transform.Parent));
+        Assert.All(CoinPool.UnUseList(), c => Assert.Same(_world.Lua.Pool.GetUIPoolParent()!.Transform, c.Transform.Parent));
 
         // Enabled again, nothing frozen shows and nothing is called.
         effect.SceneObject.SetActive(true);
-        Host.StepSeconds(3, Frame);
+        _world.Host.StepSeconds(3, Frame);
         Assert.Empty(CoinsOf(effect));
         Assert.Empty(_calls);
 
         // Stopping the routines by hand does the same.
         effect.Play(s_source, s_target, 10, 600f, Record(effect));
-        Host.StepSeconds(0.2, Frame);
+        _world.Host.StepSeconds(0.2, Frame);
         Assert.NotEmpty(CoinsOf(effect));
         effect.StopAllRoutines();
         Assert.Empty(CoinsOf(effect));
         Assert.Equal(0, CoinPool.AllocatedCount);
-        Host.StepSeconds(3, Frame);
+        _world.Host.StepSeconds(3, Frame);
         Assert.Empty(_calls);
-        Assert.Empty(AllErrors);
+        Assert.Empty(_world.Loader.AllErrors);
     }
 
     [Fact]
@@ -246,18 +248,18 @@ public sealed class AwardEffectTests : LuaViewTestBase
     {
         AwardEffect effect = StartEffect();
         effect.Play(s_source, s_target, 5, 600f, Record(effect));
-        Host.StepSeconds(0.3, Frame);
+        _world.Host.StepSeconds(0.3, Frame);
         List<SceneObject> coins = CoinsOf(effect);
         EngineObject.Destroy(effect.SceneObject);
-        Host.StepFrame(Frame);
+        _world.Host.StepFrame(Frame);
         Assert.All(coins, c => Assert.False(EngineObject.IsAlive(c)));
         Assert.Empty(_calls);
 
         AwardEffect other = StartEffect("Fx2");
         other.Play(s_source, s_target, 3, 600f, Record(other));
-        Host.StepSeconds(4, Frame);
+        _world.Host.StepSeconds(4, Frame);
         Assert.Equal(["0 with 3 out at target 1", "1 with 0 out"], _calls);
-        Assert.Empty(AllErrors);
+        Assert.Empty(_world.Loader.AllErrors);
     }
 
     [Fact]
@@ -266,24 +268,26 @@ public sealed class AwardEffectTests : LuaViewTestBase
         AwardEffect effect = StartEffect();
         effect.template = null;
         effect.Play(s_source, s_target, 3, 600f, Record(effect));
-        Host.StepSeconds(4, Frame);
+        _world.Host.StepSeconds(4, Frame);
         Assert.Equal(["0 with 0 out at target 0", "1 with 0 out"], _calls);
-        Assert.Single(Lines("View", LogLevel.Warning), l => l.Contains("no coin template", StringComparison.Ordinal));
+        Assert.Single(_world.App.Lines("View", LogLevel.Warning), l => l.Contains("no coin template", StringComparison.Ordinal));
     }
 
     [Fact]
     public void AScriptPlaysABurstBetweenVectorsItBuildsAndHearsBothCalls()
     {
         AwardEffect effect = StartEffect();
-        Scripts.luaEnv!.Globals.Set("fx", effect);
-        Scripts.luaEnv.Run("""
+        _world.Lua.Scripts.luaEnv!.Globals.Set("fx", effect);
+        _world.Lua.Scripts.luaEnv.Run("""
             heard = {}
             local V = System.Numerics.Vector3
             fx:Play(V(0, 0, 0), V(300, 0, 0), 4, 600, function(code) heard[#heard + 1] = code end)
             """);
         Assert.Single(CoinsOf(effect));
-        Host.StepSeconds(4, Frame);
-        Assert.Equal("0 1", (string)Scripts.luaEnv.Run("return table.concat(heard, ' ')")![0]!);
+        _world.Host.StepSeconds(4, Frame);
+        Assert.Equal("0 1", (string)_world.Lua.Scripts.luaEnv.Run("return table.concat(heard, ' ')")![0]!);
         Assert.Equal(4, CoinPool.unUseCount);
     }
+
+    public void Dispose() => _world.Dispose();
 }

@@ -1,13 +1,16 @@
 using Engine;
+using Engine.Tests.UI;
 
 namespace Ostmere.Tests.UI.Widget;
 
-public sealed class ClickEventTriggerTests : TriggerTestBase
+public sealed class ClickEventTriggerTests : IDisposable
 {
+    private readonly FrameworkWorld _world = new(WorldKind.Trigger);
+
     private const string All = "down up click longPress longPressing";
 
     /// <summary>A 100 × 100 button "b" at (100, 100) of the canvas.</summary>
-    private SceneObject Button() => Box(Canvas, "b", 100, 100, 100, 100);
+    private SceneObject Button() => UiBox.Box(_world.Trigger.Canvas, "b", 100, 100, 100, 100).SceneObject;
 
     [Theory]
     // A hold past the begin time swallows the click although the long press never fired.
@@ -23,89 +26,89 @@ public sealed class ClickEventTriggerTests : TriggerTestBase
     public void AHeldPressReportsInOrder(string bound, float beginTime, float time, double hold, string expected, bool progress)
     {
         ClickEventTrigger.SetLongPressTime(beginTime, time);
-        Bind(Button(), bound);
-        Hold(150, 150, hold);
-        Assert.Equal(expected, Calls);
-        Assert.Equal(progress, Progress.Count > 0);
-        if (Held.Count > 0) Assert.InRange(Held[0], time, time + 2 * HeadlessHost.DefaultFrameTime);
+        _world.Trigger.Bind(Button(), bound);
+        _world.Trigger.Hold(150, 150, hold);
+        Assert.Equal(expected, _world.Trigger.Calls);
+        Assert.Equal(progress, _world.Trigger.Progress.Count > 0);
+        if (_world.Trigger.Held.Count > 0) Assert.InRange(_world.Trigger.Held[0], time, time + 2 * HeadlessHost.DefaultFrameTime);
         // No progress report after the long press.
-        int longAt = Events.IndexOf("b:long");
-        if (longAt >= 0) Assert.DoesNotContain("b:ing", Events.Skip(longAt));
+        int longAt = _world.Trigger.Events.IndexOf("b:long");
+        if (longAt >= 0) Assert.DoesNotContain("b:ing", _world.Trigger.Events.Skip(longAt));
     }
 
     [Fact]
     public void ProgressRisesFromTheBeginTimeTowardsTheShareHeld()
     {
-        Bind(Button(), All);
-        Hold(150, 150, 0.7);
-        Assert.InRange(Progress[0], 0f, 0.05f);
-        Assert.InRange(Progress[^1], 0.36f, 0.41f);
-        for (int i = 1; i < Progress.Count; i++) Assert.True(Progress[i] > Progress[i - 1]);
+        _world.Trigger.Bind(Button(), All);
+        _world.Trigger.Hold(150, 150, 0.7);
+        Assert.InRange(_world.Trigger.Progress[0], 0f, 0.05f);
+        Assert.InRange(_world.Trigger.Progress[^1], 0.36f, 0.41f);
+        for (int i = 1; i < _world.Trigger.Progress.Count; i++) Assert.True(_world.Trigger.Progress[i] > _world.Trigger.Progress[i - 1]);
         // 0.5 s to 0.7 s at 60 frames a second: about twelve frames of progress.
-        Assert.InRange(Progress.Count, 10, 14);
+        Assert.InRange(_world.Trigger.Progress.Count, 10, 14);
 
         // Held to the end the progress reaches nearly 1 and the long press follows.
-        ClearLog();
-        Hold(150, 150, 1.5);
-        Assert.Equal("b:down b:long b:up", Calls);
-        Assert.InRange(Progress[^1], 0.9f, 1f);
+        _world.Trigger.ClearLog();
+        _world.Trigger.Hold(150, 150, 1.5);
+        Assert.Equal("b:down b:long b:up", _world.Trigger.Calls);
+        Assert.InRange(_world.Trigger.Progress[^1], 0.9f, 1f);
     }
 
     [Fact]
     public void TheNextPressStartsFromZeroAndClicksAgain()
     {
-        Bind(Button(), All);
-        Hold(150, 150, 1.2);
-        Assert.Equal("b:down b:long b:up", Calls);
-        ClearLog();
-        Hold(150, 150, 0.9);
-        Assert.Equal("b:down b:up", Calls); // counted from 0: 0.9 s is no long press
-        ClearLog();
-        Hold(150, 150, 0.1);
-        Assert.Equal("b:down b:up b:click", Calls);
+        _world.Trigger.Bind(Button(), All);
+        _world.Trigger.Hold(150, 150, 1.2);
+        Assert.Equal("b:down b:long b:up", _world.Trigger.Calls);
+        _world.Trigger.ClearLog();
+        _world.Trigger.Hold(150, 150, 0.9);
+        Assert.Equal("b:down b:up", _world.Trigger.Calls); // counted from 0: 0.9 s is no long press
+        _world.Trigger.ClearLog();
+        _world.Trigger.Hold(150, 150, 0.1);
+        Assert.Equal("b:down b:up b:click", _world.Trigger.Calls);
     }
 
     [Fact]
     public void ATapAndAPressInTheNextFrameCountOnlyTheNewPress()
     {
-        Bind(Button(), All);
+        _world.Trigger.Bind(Button(), All);
         InputFeed.SetPointer(new(150, 150), true);
         InputFeed.SetPointer(new(150, 150), false);
-        Host.StepFrame();
-        Assert.Equal("b:down b:up b:click", Calls);
-        ClearLog();
+        _world.Host.StepFrame();
+        Assert.Equal("b:down b:up b:click", _world.Trigger.Calls);
+        _world.Trigger.ClearLog();
         // Two routines counting one press would reach the long-press time after half of it.
-        Hold(150, 150, 0.8);
-        Assert.Equal("b:down b:up", Calls);
-        Assert.InRange(Progress[^1], 0.5f, 0.62f);
+        _world.Trigger.Hold(150, 150, 0.8);
+        Assert.Equal("b:down b:up", _world.Trigger.Calls);
+        Assert.InRange(_world.Trigger.Progress[^1], 0.5f, 0.62f);
     }
 
     [Fact]
     public void AFirstFrameLongerThanTheBeginTimeReportsProgressBeforeTheDown()
     {
-        Bind(Button(), All);
-        Hold(150, 150, 0.8, firstFrame: 0.6f);
-        Assert.Equal("b:ing", Events[0]);
-        Assert.Equal("b:down", Events[1]);
-        Assert.Equal(0.2f, Progress[0], 3);
+        _world.Trigger.Bind(Button(), All);
+        _world.Trigger.Hold(150, 150, 0.8, firstFrame: 0.6f);
+        Assert.Equal("b:ing", _world.Trigger.Events[0]);
+        Assert.Equal("b:down", _world.Trigger.Events[1]);
+        Assert.Equal(0.2f, _world.Trigger.Progress[0], 3);
         // The down handler reset the mark, the next step set it again: the click stays swallowed.
-        Assert.Equal("b:down b:up", Calls);
+        Assert.Equal("b:down b:up", _world.Trigger.Calls);
     }
 
     [Fact]
     public void ClearWhileHeldStopsEveryCallback()
     {
         SceneObject b = Button();
-        ClickEventTrigger t = Bind(b, All);
-        Pointer(150, 150, true);
-        Host.StepSeconds(0.6);
-        int progress = Progress.Count;
+        ClickEventTrigger t = _world.Trigger.Bind(b, All);
+        _world.Trigger.Pointer(150, 150, true);
+        _world.Host.StepSeconds(0.6);
+        int progress = _world.Trigger.Progress.Count;
         Assert.True(progress > 0);
         t.Clear();
-        Host.StepSeconds(0.8);
-        Pointer(150, 150, false);
-        Assert.Equal("b:down", Calls);
-        Assert.Equal(progress, Progress.Count);
+        _world.Host.StepSeconds(0.8);
+        _world.Trigger.Pointer(150, 150, false);
+        Assert.Equal("b:down", _world.Trigger.Calls);
+        Assert.Equal(progress, _world.Trigger.Progress.Count);
         Assert.Null(t.click);
         Assert.Null(t.longPressing);
     }
@@ -113,11 +116,11 @@ public sealed class ClickEventTriggerTests : TriggerTestBase
     [Fact]
     public void APausedGameNeverLongPresses()
     {
-        Bind(Button(), All);
+        _world.Trigger.Bind(Button(), All);
         Time.TimeScale = 0f;
-        Hold(150, 150, 2.0);
-        Assert.Equal("b:down b:up b:click", Calls);
-        Assert.Empty(Progress);
+        _world.Trigger.Hold(150, 150, 2.0);
+        Assert.Equal("b:down b:up b:click", _world.Trigger.Calls);
+        Assert.Empty(_world.Trigger.Progress);
     }
 
     [Theory]
@@ -126,52 +129,52 @@ public sealed class ClickEventTriggerTests : TriggerTestBase
     public void DeactivatingOrDestroyingTheObjectStopsTheLongPress(bool destroy)
     {
         SceneObject b = Button();
-        Bind(b, All);
-        Pointer(150, 150, true);
-        Host.StepSeconds(0.2);
+        _world.Trigger.Bind(b, All);
+        _world.Trigger.Pointer(150, 150, true);
+        _world.Host.StepSeconds(0.2);
         if (destroy) EngineObject.Destroy(b);
         else b.SetActive(false);
-        Host.StepSeconds(1.5);
-        Assert.Equal("b:down", Calls);
-        Assert.Empty(Progress);
+        _world.Host.StepSeconds(1.5);
+        Assert.Equal("b:down", _world.Trigger.Calls);
+        Assert.Empty(_world.Trigger.Progress);
     }
 
     [Fact]
     public void CallbacksGetTheTriggersObjectAndTheEventsPointerData()
     {
         SceneObject b = Button();
-        Bind(b, "down up click");
-        Hold(150, 150, 0.1);
-        Assert.Equal(3, Data.Count);
-        Assert.All(Data, d => Assert.IsType<PointerEventData>(d));
-        Assert.Equal(new System.Numerics.Vector2(150, 150), ((PointerEventData)Data[2]!).Position);
+        _world.Trigger.Bind(b, "down up click");
+        _world.Trigger.Hold(150, 150, 0.1);
+        Assert.Equal(3, _world.Trigger.Data.Count);
+        Assert.All(_world.Trigger.Data, d => Assert.IsType<PointerEventData>(d));
+        Assert.Equal(new System.Numerics.Vector2(150, 150), ((PointerEventData)_world.Trigger.Data[2]!).Position);
     }
 
     [Fact]
     public void AReplayCallsTheHandlersDirectlyWithEmptyData()
     {
         SceneObject b = Button();
-        ClickEventTrigger t = Bind(b, All);
+        ClickEventTrigger t = _world.Trigger.Bind(b, All);
         t.OnPointerDown(null);
         t.OnPointerUp(null);
         t.OnPointerClick(null);
-        Assert.Equal("b:down b:up b:click", Calls);
-        Assert.All(Data, Assert.Null);
+        Assert.Equal("b:down b:up b:click", _world.Trigger.Calls);
+        Assert.All(_world.Trigger.Data, Assert.Null);
 
         // A replayed down starts the long press as a real one does.
-        ClearLog();
+        _world.Trigger.ClearLog();
         t.OnPointerDown(null);
-        Host.StepSeconds(1.1);
+        _world.Host.StepSeconds(1.1);
         t.OnPointerUp(null);
         t.OnPointerClick(null);
-        Assert.Equal("b:down b:long b:up", Calls);
+        Assert.Equal("b:down b:long b:up", _world.Trigger.Calls);
     }
 
     [Fact]
     public void GetKeepsTheExistingTriggerAndItsCallbacks()
     {
         SceneObject b = Button();
-        ClickEventTrigger first = Bind(b, "click");
+        ClickEventTrigger first = _world.Trigger.Bind(b, "click");
         ClickEventTrigger again = ClickEventTrigger.Get(b);
         Assert.Same(first, again);
         Assert.NotNull(again.click);
@@ -186,11 +189,13 @@ public sealed class ClickEventTriggerTests : TriggerTestBase
         Assert.Equal(0.5f, ClickEventTrigger.LongPressBeginTime);
         Assert.Equal(1f, ClickEventTrigger.LongPressTime);
         ClickEventTrigger.SetLongPressTime(0.1f, 0.3f);
-        SceneObject a = Box(Canvas, "a", 0, 0, 50, 50);
-        Bind(a, All);
-        Bind(Button(), All);
-        Hold(25, 25, 0.4);
-        Hold(150, 150, 0.4);
-        Assert.Equal("a:down a:long a:up b:down b:long b:up", Calls);
+        SceneObject a = UiBox.Box(_world.Trigger.Canvas, "a", 0, 0, 50, 50).SceneObject;
+        _world.Trigger.Bind(a, All);
+        _world.Trigger.Bind(Button(), All);
+        _world.Trigger.Hold(25, 25, 0.4);
+        _world.Trigger.Hold(150, 150, 0.4);
+        Assert.Equal("a:down a:long a:up b:down b:long b:up", _world.Trigger.Calls);
     }
+
+    public void Dispose() => _world.Dispose();
 }

@@ -6,13 +6,15 @@ using Ostmere.UI;
 namespace Ostmere.Tests.UI.Widget;
 
 /// <summary>Screen followers between the main camera and the UI camera.</summary>
-public sealed class FollowItemTests : ViewTestBase
+public sealed class FollowItemTests : IDisposable
 {
+    private readonly FrameworkWorld _world = new(WorldKind.Views);
+
     private Camera _main = null!;
 
     private SceneObject Scene()
     {
-        StartViews(new ViewSpec("Hud"));
+        _world.Views.StartViews(new ViewSpec("Hud"));
         var cam = new SceneObject("Main");
         cam.Transform.Position = new Vector3(0, 0, -10);
         _main = cam.AddComponent<Camera>();
@@ -20,7 +22,7 @@ public sealed class FollowItemTests : ViewTestBase
         _main.OrthographicSize = 5f;
         _main.IsMain = true;
         _main.Depth = -1;
-        Views.uiCamera!.Transform.Position = new Vector3(500, 0, -20);
+        _world.Views.Views.uiCamera!.Transform.Position = new Vector3(500, 0, -20);
         var box = new SceneObject("Box");
         box.Transform.Position = new Vector3(1, 2, 0);
         return box;
@@ -37,7 +39,7 @@ public sealed class FollowItemTests : ViewTestBase
 
     private Vector2 UiScreenOf(Transform t)
     {
-        Vector3 s = Views.uiCamera!.WorldToScreen(t.Position);
+        Vector3 s = _world.Views.Views.uiCamera!.WorldToScreen(t.Position);
         return new Vector2(s.X, s.Y);
     }
 
@@ -46,14 +48,14 @@ public sealed class FollowItemTests : ViewTestBase
     {
         SceneObject box = Scene();
         SceneObject plate = Plate();
-        float depth = Views.uiCamera!.WorldToScreen(plate.Transform.Position).Z;
+        float depth = _world.Views.Views.uiCamera!.WorldToScreen(plate.Transform.Position).Z;
         FollowItem item = FollowItem.Get(plate, box)!;
-        Step(2);
+        _world.Loader.Step(2);
         Assert.True(Vector2.Distance(ScreenOf(box.Transform), UiScreenOf(plate.Transform)) < 0.05f);
-        Assert.Equal(depth, Views.uiCamera.WorldToScreen(plate.Transform.Position).Z, 2);
+        Assert.Equal(depth, _world.Views.Views.uiCamera.WorldToScreen(plate.Transform.Position).Z, 2);
 
         box.Transform.Position = new Vector3(-3, -1, 0);
-        Step();
+        _world.Loader.Step();
         Assert.True(Vector2.Distance(ScreenOf(box.Transform), UiScreenOf(plate.Transform)) < 0.05f);
         Assert.Same(item, FollowItem.Get(plate, box));
     }
@@ -68,12 +70,12 @@ public sealed class FollowItemTests : ViewTestBase
         Assert.Null(plate.GetComponent<FollowItem>());
 
         FollowItem.Get(plate, box);
-        Step(2);
+        _world.Loader.Step(2);
         EngineObject.Destroy(box);
-        Step();
+        _world.Loader.Step();
         Assert.False(EngineObject.IsAlive(box));
         Vector3 last = plate.Transform.Position;
-        Step(3);
+        _world.Loader.Step(3);
         Assert.Equal(last, plate.Transform.Position);
     }
 
@@ -85,17 +87,19 @@ public sealed class FollowItemTests : ViewTestBase
         other.Transform.Position = new Vector3(-2, 0, 0);
         SceneObject plate = Plate();
         FollowItem.Get(plate, box);
-        Step(2);
+        _world.Loader.Step(2);
         FollowItem.Get(plate, other);
         Assert.Equal(-10000f, plate.Transform.Position.X);
-        Step();
+        _world.Loader.Step();
         Assert.True(Vector2.Distance(ScreenOf(other.Transform), UiScreenOf(plate.Transform)) < 0.05f);
 
         FollowItem.Get(plate, box)!.Clear();
-        Step(2);
+        _world.Loader.Step(2);
         Vector3 kept = plate.Transform.Position;
         box.Transform.Position = new Vector3(4, 4, 0);
-        Step();
+        _world.Loader.Step();
         Assert.Equal(kept, plate.Transform.Position);
     }
+
+    public void Dispose() => _world.Dispose();
 }

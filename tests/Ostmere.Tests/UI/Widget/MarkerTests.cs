@@ -2,52 +2,55 @@ using System.Numerics;
 using Engine;
 using Ostmere.Tests.UI.View;
 using Ostmere.UI;
+using Engine.Tests.UI;
 
 namespace Ostmere.Tests.UI.Widget;
 
 /// <summary>The invisible hit area and layout-aware hiding on an 800 × 600 overlay canvas.</summary>
-public sealed class MarkerTests : TriggerTestBase
+public sealed class MarkerTests : IDisposable
 {
+    private readonly FrameworkWorld _world = new(WorldKind.Trigger);
+
     [Fact]
     public void AnEmptyHitAreaDrawsNothingButTakesClicksOverItsWholeRectangle()
     {
         var area = new SceneObject("Area");
-        area.Transform.SetParent(Canvas, keepWorldPlacement: false);
+        area.Transform.SetParent(_world.Trigger.Canvas, keepWorldPlacement: false);
         var rect = area.AddComponent<RectTransform>();
         rect.AnchorMin = rect.AnchorMax = rect.Pivot = Vector2.Zero;
         rect.SizeDelta = new Vector2(200, 100);
         rect.AnchoredPosition = new Vector2(100, 100);
         var graphic = area.AddComponent<Empty4Raycast>();
         graphic.Color = Color.Red;
-        Bind(area, "click");
-        Host.StepFrame();
+        _world.Trigger.Bind(area, "click");
+        _world.Host.StepFrame();
 
         Assert.Equal(0, graphic.Mesh.CurrentVertCount);
         Assert.Equal(0, graphic.Mesh.CurrentIndexCount);
         // Near each corner and in the middle; just outside takes nothing.
         foreach (var (x, y) in new[] { (102f, 102f), (298f, 198f), (102f, 198f), (298f, 102f), (200f, 150f), (305f, 150f), (200f, 95f) })
         {
-            Pointer(x, y, true);
-            Pointer(x, y, false);
+            _world.Trigger.Pointer(x, y, true);
+            _world.Trigger.Pointer(x, y, false);
         }
-        Assert.Equal("Area:click Area:click Area:click Area:click Area:click", Calls);
+        Assert.Equal("Area:click Area:click Area:click Area:click Area:click", _world.Trigger.Calls);
 
         // Made dirty again (a new colour), the rebuilt mesh is empty again.
         graphic.Color = Color.Blue;
-        Host.StepFrame();
+        _world.Host.StepFrame();
         Assert.Equal(0, graphic.Mesh.CurrentVertCount);
     }
 
     private (SceneObject Row, SceneObject[] Items) Row(int count)
     {
-        SceneObject row = Box(Canvas, "Row", 50, 300, 700, 80);
+        SceneObject row = UiBox.Box(_world.Trigger.Canvas, "Row", 50, 300, 700, 80).SceneObject;
         var layout = row.AddComponent<HorizontalLayoutGroup>();
         layout.Spacing = 10;
         layout.ChildControlWidth = layout.ChildControlHeight = false;
         layout.ChildForceExpandWidth = layout.ChildForceExpandHeight = false;
         var items = new SceneObject[count];
-        for (int i = 0; i < count; i++) items[i] = Box(row.Transform, "Item" + i, 0, 0, 100, 60);
-        Host.StepFrame();
+        for (int i = 0; i < count; i++) items[i] = UiBox.Box(row.Transform, "Item" + i, 0, 0, 100, 60).SceneObject;
+        _world.Host.StepFrame();
         return (row, items);
     }
 
@@ -69,7 +72,7 @@ public sealed class MarkerTests : TriggerTestBase
         var ctl = items[1].AddComponent<LayoutVisibleCtl>();
         Assert.True(ctl.GetVisible());
         Assert.Null(items[1].GetComponent<LayoutElement>());
-        Host.StepFrame();
+        _world.Host.StepFrame();
 
         Assert.True(ctl.SetVisible(false));
         LayoutElement element = items[1].GetComponent<LayoutElement>()!;
@@ -77,7 +80,7 @@ public sealed class MarkerTests : TriggerTestBase
         Assert.True(element.IgnoreLayout);
         Assert.False(ctl.GetVisible());
         Assert.Equal(UIVisibleCtl.moveVector, items[1].Transform.LocalPosition);
-        Host.StepFrame();
+        _world.Host.StepFrame();
         // The next item closes the gap; the hidden one stays far away.
         Assert.Equal(x1, X(items[2]), 3);
         Assert.Equal(UIVisibleCtl.moveVector, items[1].Transform.LocalPosition);
@@ -90,7 +93,7 @@ public sealed class MarkerTests : TriggerTestBase
 
         Assert.True(ctl.SetVisible(true));
         Assert.False(element.IgnoreLayout);
-        Host.StepFrame();
+        _world.Host.StepFrame();
         Assert.Equal(x1, X(items[1]), 3);
         Assert.Equal(x2, X(items[2]), 3);
         Assert.False(ctl.SetVisible(true));
@@ -107,69 +110,77 @@ public sealed class MarkerTests : TriggerTestBase
         var ctl = items[1].AddComponent<LayoutVisibleCtl>();
         Assert.False(ctl.GetVisible());
         Assert.True(items[1].GetComponent<LayoutElement>()!.IgnoreLayout);
-        Host.StepFrame();
+        _world.Host.StepFrame();
         Assert.Equal(x1, X(items[2]), 3);
 
         Assert.True(ctl.SetVisible(true));
         Assert.True(items[1].ActiveSelf);
         Assert.True(ctl.GetVisible());
         Assert.False(items[1].GetComponent<LayoutElement>()!.IgnoreLayout);
-        Host.StepFrame();
+        _world.Host.StepFrame();
         Assert.Equal(x1, X(items[1]), 3);
         Assert.Equal(x2, X(items[2]), 3);
     }
+
+    public void Dispose() => _world.Dispose();
 }
 
 /// <summary>A canvas order held against the view layering.</summary>
-public sealed class CanvasOrderTests : ViewTestBase
+public sealed class CanvasOrderTests : IDisposable
 {
+    private readonly FrameworkWorld _world = new(WorldKind.Views);
+
     [Fact]
     public void TheHeldOrderWinsFromTheFrameAfterTheViewLayeringSetsItsOwn()
     {
-        StartViews(new ViewSpec("A", CacheLevel: "Short"), new ViewSpec("B"));
-        Ostmere.UI.View a = Views.Open("A", null)!;
+        _world.Views.StartViews(new ViewSpec("A", CacheLevel: "Short"), new ViewSpec("B"));
+        Ostmere.UI.View a = _world.Views.Views.Open("A", null)!;
         Canvas canvas = a.SceneObject.GetComponent<Canvas>()!;
         Assert.Equal(100, canvas.SortingOrder);
         var held = a.SceneObject.AddComponent<SetCanvasOrderInLayer>();
         held.orderInLayer = 555;
         Assert.Same(canvas, held.HeldCanvas);
-        Step();
+        _world.Loader.Step();
         Assert.Equal(555, canvas.SortingOrder);
 
         // A closed (kept in the cache), another view opened and A opened again above it: the layering gives
         // the same instance a new number within the frame...
-        Views.Close("A");
-        Views.Open("B", null);
-        Step();
-        Assert.Same(a, Views.Open("A", null));
+        _world.Views.Views.Close("A");
+        _world.Views.Views.Open("B", null);
+        _world.Loader.Step();
+        Assert.Same(a, _world.Views.Views.Open("A", null));
         Assert.Equal(110, a.GetLayer());
         Assert.Equal(110, canvas.SortingOrder);
         // ...and the held order is back from the next frame on.
-        Step();
+        _world.Loader.Step();
         Assert.Equal(555, canvas.SortingOrder);
-        Step(3);
+        _world.Loader.Step(3);
         Assert.Equal(555, canvas.SortingOrder);
 
         // Without a canvas on its object the component does nothing.
         var plain = new SceneObject("Plain").AddComponent<SetCanvasOrderInLayer>();
         plain.orderInLayer = 7;
         Assert.Null(plain.HeldCanvas);
-        Step();
+        _world.Loader.Step();
     }
+
+    public void Dispose() => _world.Dispose();
 }
 
 /// <summary>What scripts reach of the markers and the dial.</summary>
-public sealed class MarkerScriptTests : TriggerTestBase
+public sealed class MarkerScriptTests : IDisposable
 {
+    private readonly FrameworkWorld _world = new(WorldKind.Trigger);
+
     [Fact]
     public void ScriptsTurnTheDialAndHideALayoutItem()
     {
         var dial = new SceneObject("Dial").AddComponent<UIRotation>();
         var gear = new SceneObject("Gear").AddComponent<RectTransform>();
         dial.dataList = [new ElementRotateData { rectTransform = gear, speed = 2f }];
-        SceneObject item = Box(Canvas, "Item", 0, 0, 50, 50);
+        SceneObject item = UiBox.Box(_world.Trigger.Canvas, "Item", 0, 0, 50, 50).SceneObject;
         var ctl = item.AddComponent<LayoutVisibleCtl>();
-        Host.StepFrame();
+        _world.Host.StepFrame();
 
         using var lua = new LuaMachine();
         object?[] results = lua.Load("""
@@ -185,4 +196,6 @@ public sealed class MarkerScriptTests : TriggerTestBase
         Assert.Equal(0f, gear.Transform.LocalEulerAngles.Z, 3);
         Assert.True(item.GetComponent<LayoutElement>()!.IgnoreLayout);
     }
+
+    public void Dispose() => _world.Dispose();
 }

@@ -7,15 +7,17 @@ using TestSupport;
 namespace Ostmere.Tests.UI.Widget;
 
 /// <summary>URL images against a loopback server: the address rule, limits, the cache and overlapping requests.</summary>
-public sealed class NetSpriteTests : FrameworkTestBase
+public sealed class NetSpriteTests : IDisposable
 {
+    private readonly FrameworkWorld _world = new();
+
     private readonly FaultServer _server = new();
     private readonly List<(bool Ok, float W, float H)> _answers = new();
 
-    public override void Dispose()
+    public void Dispose()
     {
         _server.Dispose();
-        base.Dispose();
+        _world.Dispose();
     }
 
     private static byte[] Png(int w, int h, byte red = 200)
@@ -33,7 +35,7 @@ public sealed class NetSpriteTests : FrameworkTestBase
         rect = go.AddComponent<RectTransform>();
         rect.SizeDelta = new Vector2(10, 10);
         NetSprite sprite = go.AddComponent<NetSprite>();
-        Host.StepFrame();
+        _world.Host.StepFrame();
         return sprite;
     }
 
@@ -47,7 +49,7 @@ public sealed class NetSpriteTests : FrameworkTestBase
         {
             Assert.True(clock.Elapsed.TotalSeconds < seconds, "timed out waiting");
             Thread.Sleep(5);
-            Host.StepFrame();
+            _world.Host.StepFrame();
         }
     }
 
@@ -122,7 +124,7 @@ public sealed class NetSpriteTests : FrameworkTestBase
     [InlineData(LengthMode.Missing)]
     public void ABodyAboveTheByteCapIsDropped(LengthMode length)
     {
-        WriteFile(Path.Combine(ContentDir, "client.config"), "[UI]\nNetSpriteMaxBytes = 2000\n");
+        FrameworkWorld.WriteFile(Path.Combine(_world.ContentDir, "client.config"), "[UI]\nNetSpriteMaxBytes = 2000\n");
         Vars.OnReset();
         byte[] big = new byte[200_000];
         Png(8, 8).CopyTo(big, 0);
@@ -205,7 +207,7 @@ public sealed class NetSpriteTests : FrameworkTestBase
         sprite.SetNetUrl(_server.Url("/p0.png"), Record, false); // p0 is now the newest, p1 the oldest
         sprite.SetNetUrl(_server.Url("/p" + NetSprite.CacheCapacity + ".png"), Record, false);
         Pump(() => _answers.Count == NetSprite.CacheCapacity + 2);
-        Assert.True(_answers.All(a => a.Ok), string.Join("\n", Console.Texts.Where(t => t.Contains("NetSprite", StringComparison.Ordinal)).Take(5)));
+        Assert.True(_answers.All(a => a.Ok), string.Join("\n", _world.ConsoleLines.Texts.Where(t => t.Contains("NetSprite", StringComparison.Ordinal)).Take(5)));
         Assert.Equal(NetSprite.CacheCapacity, sprite.CachedCount);
         Assert.True(sprite.IsCached(_server.Url("/p0.png")));
         Assert.False(sprite.IsCached(_server.Url("/p1.png")));
@@ -244,7 +246,7 @@ public sealed class NetSpriteTests : FrameworkTestBase
         while (until.Elapsed < TimeSpan.FromMilliseconds(800))
         {
             Thread.Sleep(10);
-            Host.StepFrame();
+            _world.Host.StepFrame();
         }
         Assert.Empty(_answers);
     }

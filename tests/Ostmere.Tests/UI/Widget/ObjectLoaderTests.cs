@@ -6,8 +6,10 @@ using Ostmere.UI;
 namespace Ostmere.Tests.UI.Widget;
 
 /// <summary>The child loader over templates of a test bundle: order, show effects, reuse and failures.</summary>
-public sealed class ObjectLoaderTests : LoaderTestBase
+public sealed class ObjectLoaderTests : IDisposable
 {
+    private readonly FrameworkWorld _world = new(WorldKind.Loader);
+
     private readonly List<string> _events = new();
 
     public ObjectLoaderTests()
@@ -19,7 +21,7 @@ public sealed class ObjectLoaderTests : LoaderTestBase
     /// <summary>"Tile.tpl" grows in over 0.2 s; "Plain.tpl" has no show effect.</summary>
     private void StartWithTemplates()
     {
-        BundleWriter ui = Content.Bundle("ui");
+        BundleWriter ui = _world.Loader.Content.Bundle("ui");
         var tile = new SceneObject("Tile");
         tile.AddComponent<RectTransform>();
         var grow = tile.AddComponent<UIEnterTweenScale>();
@@ -30,9 +32,9 @@ public sealed class ObjectLoaderTests : LoaderTestBase
         plain.AddComponent<RectTransform>();
         ui.AddTemplate("Plain.tpl", plain);
         EngineObject.DestroyImmediate(plain);
-        Content.IndexOnly("Tile.tpl", ui.BundleName);
-        Content.IndexOnly("Plain.tpl", ui.BundleName);
-        Start();
+        _world.Loader.Content.IndexOnly("Tile.tpl", ui.BundleName);
+        _world.Loader.Content.IndexOnly("Plain.tpl", ui.BundleName);
+        _world.Loader.Start();
     }
 
     /// <summary>A view-like object with one slot per template name, made from a prototype as a template instance is.</summary>
@@ -72,11 +74,11 @@ public sealed class ObjectLoaderTests : LoaderTestBase
         Assert.Equal(3, loader.tasks.Count);
         int result = -1;
         Load(loader, r => result = r);
-        StepUntil(() => _events.Contains("show Slot0"));
-        Host.StepSeconds(0.1);
+        _world.Loader.StepUntil(() => _events.Contains("show Slot0"));
+        _world.Host.StepSeconds(0.1);
         // The first child's effect is still running: the second has not started.
         Assert.DoesNotContain("init Slot1", _events);
-        StepUntil(() => result >= 0, 400);
+        _world.Loader.StepUntil(() => result >= 0, 400);
         Assert.Equal(1, result);
         Assert.Equal(["init Slot0", "show Slot0", "shown Slot0", "init Slot1", "show Slot1", "shown Slot1",
             "init Slot2", "show Slot2", "shown Slot2"], _events);
@@ -95,7 +97,7 @@ public sealed class ObjectLoaderTests : LoaderTestBase
         _events.Clear();
         result = -1;
         Load(loader, r => result = r);
-        StepUntil(() => result >= 0, 400);
+        _world.Loader.StepUntil(() => result >= 0, 400);
         Assert.Equal(1, result);
         Assert.Same(child, loader.tasks[0].newObj);
         Assert.Equal(["show Slot0", "shown Slot0", "show Slot1", "shown Slot1", "show Slot2", "shown Slot2"], _events);
@@ -109,8 +111,8 @@ public sealed class ObjectLoaderTests : LoaderTestBase
         int first = -1, second = -1;
         Load(loader, r => first = r);
         Load(loader, r => second = r);
-        StepUntil(() => second >= 0, 400);
-        Host.StepSeconds(0.5);
+        _world.Loader.StepUntil(() => second >= 0, 400);
+        _world.Host.StepSeconds(0.5);
         Assert.Equal(1, second);
         Assert.All(loader.tasks, task => Assert.Equal(1, task.target!.ChildCount));
         Assert.Equal(1, _events.Count(e => e == "init Slot0"));
@@ -124,11 +126,11 @@ public sealed class ObjectLoaderTests : LoaderTestBase
         ObjectLoader loader = Loader("Plain.tpl", "Missing.tpl", "Plain.tpl");
         int result = -1;
         Load(loader, r => result = r);
-        StepUntil(() => result >= 0);
+        _world.Loader.StepUntil(() => result >= 0);
         Assert.Equal(0, result);
         Assert.Equal(["init Slot0", "show Slot0", "shown Slot0"], _events);
         Assert.Null(loader.tasks[2].newObj);
-        Assert.Contains(Lines("View", LogLevel.Error), l => l.Contains("\"Missing.tpl\" could not be instantiated", StringComparison.Ordinal));
+        Assert.Contains(_world.App.Lines("View", LogLevel.Error), l => l.Contains("\"Missing.tpl\" could not be instantiated", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -148,11 +150,13 @@ public sealed class ObjectLoaderTests : LoaderTestBase
         ObjectLoader loader = Loader("Tile.tpl", "Plain.tpl");
         int result = -1;
         Load(loader, r => result = r);
-        StepUntil(() => result >= 0, 400);
+        _world.Loader.StepUntil(() => result >= 0, 400);
         var tile = (UIEnterTweenScale)loader.tasks[0].showEffect!;
         Assert.False(tile.IsPlaying);
         loader.PlayEffect();
         Assert.True(tile.IsPlaying);
         Assert.Equal(Vector3.Zero, tile.Transform.LocalScale);
     }
+
+    public void Dispose() => _world.Dispose();
 }

@@ -1,36 +1,39 @@
 using Engine;
+using Engine.Tests.UI;
 
 namespace Ostmere.Tests.UI.Widget;
 
-public sealed class PointerTriggerTests : TriggerTestBase
+public sealed class PointerTriggerTests : IDisposable
 {
+    private readonly FrameworkWorld _world = new(WorldKind.Trigger);
+
     /// <summary>"a" at (100, 100) and "b" at (300, 100), each 100 × 100, with every trigger bound to the log.</summary>
     private (SceneObject A, SceneObject B) Scene()
     {
-        SceneObject a = Box(Canvas, "a", 100, 100, 100, 100);
-        SceneObject b = Box(Canvas, "b", 300, 100, 100, 100);
+        SceneObject a = UiBox.Box(_world.Trigger.Canvas, "a", 100, 100, 100, 100).SceneObject;
+        SceneObject b = UiBox.Box(_world.Trigger.Canvas, "b", 300, 100, 100, 100).SceneObject;
         foreach (SceneObject go in new[] { a, b })
         {
             DragEventTrigger drag = DragEventTrigger.Get(go);
-            drag.beginDrag = Record("begin");
-            drag.drag = Record("drag");
-            drag.endDrag = Record("end");
-            DrogEventTrigger.Get(go).drop = Record("drop");
+            drag.beginDrag = _world.Trigger.Record("begin");
+            drag.drag = _world.Trigger.Record("drag");
+            drag.endDrag = _world.Trigger.Record("end");
+            DrogEventTrigger.Get(go).drop = _world.Trigger.Record("drop");
             MoveEventTrigger move = MoveEventTrigger.Get(go);
-            move.move = Record("move");
-            move.enter = Record("enter");
-            move.exit = Record("exit");
+            move.move = _world.Trigger.Record("move");
+            move.enter = _world.Trigger.Record("enter");
+            move.exit = _world.Trigger.Record("exit");
             SelectEventTrigger select = SelectEventTrigger.Get(go);
-            select.select = Record("select");
-            select.updateSelect = Record("updsel");
+            select.select = _world.Trigger.Record("select");
+            select.updateSelect = _world.Trigger.Record("updsel");
         }
         return (a, b);
     }
 
     private string TakeLog()
     {
-        string text = string.Join(" ", Events);
-        ClearLog();
+        string text = string.Join(" ", _world.Trigger.Events);
+        _world.Trigger.ClearLog();
         return text;
     }
 
@@ -40,25 +43,25 @@ public sealed class PointerTriggerTests : TriggerTestBase
         (SceneObject a, SceneObject b) = Scene();
         SelectEventTrigger.Get(a).Clear();
         SelectEventTrigger.Get(b).Clear();
-        Pointer(150, 150, false);
+        _world.Trigger.Pointer(150, 150, false);
         Assert.Equal("a:enter", TakeLog());
-        Pointer(150, 150, true);
-        Pointer(250, 150, true);
-        Pointer(350, 150, true);
-        Pointer(350, 150, false);
-        Assert.Equal("a:exit a:begin a:drag b:enter a:drag b:drop a:end", string.Join(" ", Events));
-        Assert.All(Data, d => Assert.IsType<PointerEventData>(d));
+        _world.Trigger.Pointer(150, 150, true);
+        _world.Trigger.Pointer(250, 150, true);
+        _world.Trigger.Pointer(350, 150, true);
+        _world.Trigger.Pointer(350, 150, false);
+        Assert.Equal("a:exit a:begin a:drag b:enter a:drag b:drop a:end", string.Join(" ", _world.Trigger.Events));
+        Assert.All(_world.Trigger.Data, d => Assert.IsType<PointerEventData>(d));
     }
 
     [Fact]
     public void SelectionAndNavigationMovesReachTheirCallbacks()
     {
         (SceneObject a, _) = Scene();
-        Sys.SetSelectedGameObject(a);
-        Assert.IsType<BaseEventData>(Assert.Single(Data));
+        _world.Trigger.Sys.SetSelectedGameObject(a);
+        Assert.IsType<BaseEventData>(Assert.Single(_world.Trigger.Data));
         Assert.Equal("a:select", TakeLog());
         InputFeed.SetKey(KeyCode.ArrowLeft, true);
-        Host.StepFrame();
+        _world.Host.StepFrame();
         InputFeed.SetKey(KeyCode.ArrowLeft, false);
         string log = TakeLog();
         Assert.StartsWith("a:updsel", log);
@@ -69,13 +72,13 @@ public sealed class PointerTriggerTests : TriggerTestBase
     public void MovesCarryAxisData()
     {
         (SceneObject a, _) = Scene();
-        Sys.SetSelectedGameObject(a);
-        ClearLog();
+        _world.Trigger.Sys.SetSelectedGameObject(a);
+        _world.Trigger.ClearLog();
         InputFeed.SetKey(KeyCode.ArrowLeft, true);
-        Host.StepFrame();
-        int at = Events.IndexOf("a:move");
-        Assert.True(at >= 0, string.Join(" ", Events));
-        var axis = Assert.IsType<AxisEventData>(Data[at]);
+        _world.Host.StepFrame();
+        int at = _world.Trigger.Events.IndexOf("a:move");
+        Assert.True(at >= 0, string.Join(" ", _world.Trigger.Events));
+        var axis = Assert.IsType<AxisEventData>(_world.Trigger.Data[at]);
         Assert.Equal(MoveDirection.Left, axis.MoveDir);
     }
 
@@ -90,13 +93,13 @@ public sealed class PointerTriggerTests : TriggerTestBase
             MoveEventTrigger.Get(go).Clear();
             SelectEventTrigger.Get(go).Clear();
         }
-        Sys.SetSelectedGameObject(a);
-        Pointer(150, 150, true);
-        Pointer(350, 150, true);
-        Pointer(350, 150, false);
+        _world.Trigger.Sys.SetSelectedGameObject(a);
+        _world.Trigger.Pointer(150, 150, true);
+        _world.Trigger.Pointer(350, 150, true);
+        _world.Trigger.Pointer(350, 150, false);
         InputFeed.SetKey(KeyCode.ArrowLeft, true);
-        Host.StepFrame();
-        Assert.Empty(Events);
+        _world.Host.StepFrame();
+        Assert.Empty(_world.Trigger.Events);
         Assert.Null(DragEventTrigger.Get(a).beginDrag);
         Assert.Null(MoveEventTrigger.Get(a).exit);
         Assert.Null(SelectEventTrigger.Get(a).updateSelect);
@@ -116,25 +119,25 @@ public sealed class PointerTriggerTests : TriggerTestBase
     [Fact]
     public void AChildForwarderUsesTheNearestAncestorTriggerOnceFoundAndIgnoresEventsWithoutOne()
     {
-        SceneObject top = Box(Canvas, "top", 0, 0, 400, 400);
-        SceneObject mid = Box(top.Transform, "mid", 0, 0, 300, 300);
-        SceneObject leaf = Box(mid.Transform, "leaf", 0, 0, 100, 100);
+        SceneObject top = UiBox.Box(_world.Trigger.Canvas, "top", 0, 0, 400, 400).SceneObject;
+        SceneObject mid = UiBox.Box(top.Transform, "mid", 0, 0, 300, 300).SceneObject;
+        SceneObject leaf = UiBox.Box(mid.Transform, "leaf", 0, 0, 100, 100).SceneObject;
         ClickEventTriggerChild child = leaf.AddComponent<ClickEventTriggerChild>();
 
         // No trigger above: the events do nothing.
-        Pointer(50, 50, true);
-        Pointer(50, 50, false);
-        Assert.Empty(Events);
+        _world.Trigger.Pointer(50, 50, true);
+        _world.Trigger.Pointer(50, 50, false);
+        Assert.Empty(_world.Trigger.Events);
         Assert.Null(child.trigger);
 
         // Found on first use and kept, even when a nearer one appears later.
-        Bind(top, "down up click");
-        Pointer(50, 50, true);
-        Pointer(50, 50, false);
+        _world.Trigger.Bind(top, "down up click");
+        _world.Trigger.Pointer(50, 50, true);
+        _world.Trigger.Pointer(50, 50, false);
         Assert.Equal("top:down top:up top:click", TakeLog());
-        Bind(mid, "down up click");
-        Pointer(50, 50, true);
-        Pointer(50, 50, false);
+        _world.Trigger.Bind(mid, "down up click");
+        _world.Trigger.Pointer(50, 50, true);
+        _world.Trigger.Pointer(50, 50, false);
         Assert.Equal("top:down top:up top:click", TakeLog());
 
         // Once the kept one is gone the nearest live one takes over.
@@ -149,12 +152,12 @@ public sealed class PointerTriggerTests : TriggerTestBase
     [Fact]
     public void AChildForwarderCarriesTheLongPressOfItsAncestor()
     {
-        SceneObject button = Box(Canvas, "button", 0, 0, 200, 200);
-        SceneObject label = Box(button.Transform, "label", 0, 0, 100, 100);
+        SceneObject button = UiBox.Box(_world.Trigger.Canvas, "button", 0, 0, 200, 200).SceneObject;
+        SceneObject label = UiBox.Box(button.Transform, "label", 0, 0, 100, 100).SceneObject;
         label.AddComponent<ClickEventTriggerChild>();
-        Bind(button, "down up click longPress longPressing");
-        Hold(50, 50, 1.1);
-        Assert.Equal("button:down button:long button:up", Calls);
+        _world.Trigger.Bind(button, "down up click longPress longPressing");
+        _world.Trigger.Hold(50, 50, 1.1);
+        Assert.Equal("button:down button:long button:up", _world.Trigger.Calls);
     }
 
     [Theory]
@@ -167,4 +170,6 @@ public sealed class PointerTriggerTests : TriggerTestBase
         Assert.Equal(expected, ClickActionTrigger.CodeOf(go));
         Assert.Equal(0, ClickActionTrigger.CodeOf(null));
     }
+
+    public void Dispose() => _world.Dispose();
 }

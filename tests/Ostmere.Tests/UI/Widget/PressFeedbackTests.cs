@@ -4,11 +4,13 @@ using Engine;
 namespace Ostmere.Tests.UI.Widget;
 
 /// <summary>The press listener and the click player under the manual clock, in frames of a tenth of a second.</summary>
-public sealed class PressFeedbackTests : FrameworkTestBase
+public sealed class PressFeedbackTests : IDisposable
 {
+    private readonly FrameworkWorld _world = new();
+
     private const float Tenth = 0.1f;
 
-    private void Frames(int count) => Host.StepFrames(count, Tenth);
+    private void Frames(int count) => _world.Host.StepFrames(count, Tenth);
 
     private static ClickAnimListener Listener(Vector3 scale)
     {
@@ -231,7 +233,7 @@ public sealed class PressFeedbackTests : FrameworkTestBase
         Frames(1);
         Assert.Equal(new Vector3(0.5f), go.Transform.LocalScale);
         l.OnPointerUp(null);
-        Assert.True(ClickAnimListener.pointUp is not null, "no hook; log: " + string.Join(" / ", Console.Lines.Select(x => x.Line)));
+        Assert.True(ClickAnimListener.pointUp is not null, "no hook; log: " + string.Join(" / ", _world.ConsoleLines.Lines.Select(x => x.Line)));
         Assert.Equal("button", lua.Run("return pressed[1]")![0]);
     }
 
@@ -309,4 +311,6 @@ public sealed class PressFeedbackTests : FrameworkTestBase
         Assert.Null(go.GetComponent<TouchPlayAnim>());
         Assert.NotNull(Player(false, "A").GetComponent<TouchPlayAnim>());
     }
+
+    public void Dispose() => _world.Dispose();
 }

@@ -22,8 +22,10 @@ public sealed class FocusingResetGroup : ToggleBtnGroup
 /// fourth button has no name at all. Both pages run the probe module, which logs init and show with
 /// the init data. The tab-change callback logs "new-index new-page old-index old-page".
 /// </summary>
-public sealed class TabComponentTests : LuaViewTestBase
+public sealed class TabComponentTests : IDisposable
 {
+    private readonly FrameworkWorld _world = new(WorldKind.Lua);
+
     private Ostmere.UI.View _holder = null!;
     private ToggleBtnGroup _group = null!;
     private TabComponent _tabs = null!;
@@ -32,10 +34,10 @@ public sealed class TabComponentTests : LuaViewTestBase
 
     private void Build(bool focusingGroup = false)
     {
-        LuaModule("Page", ProbeModule);
-        Template(LuaViewObject("Bag", "Page", canvas: false, probe: true));
-        Template(LuaViewObject("Shop", "Page", canvas: true, probe: true));
-        StartLuaViews();
+        _world.Lua.LuaModule("Page", LuaViewHelpers.ProbeModule);
+        _world.Lua.Template(LuaViewHelpers.LuaViewObject("Bag", "Page", canvas: false, probe: true));
+        _world.Lua.Template(LuaViewHelpers.LuaViewObject("Shop", "Page", canvas: true, probe: true));
+        _world.Lua.StartLuaViews();
 
         var holder = new SceneObject("Holder");
         holder.AddComponent<RectTransform>();
@@ -58,7 +60,7 @@ public sealed class TabComponentTests : LuaViewTestBase
         _tabs.toggleBtnGroup = _group;
         _tabs.panelArea = _area;
         _tabs.panelListString = ["Bag", "Shop", ""];
-        Step();
+        _world.Loader.Step();
     }
 
     private static SceneObject Child(SceneObject parent, string name)
@@ -116,7 +118,7 @@ public sealed class TabComponentTests : LuaViewTestBase
         Assert.True(Shown(0));
         Assert.False(Shown(1));
         Assert.Equal(2, _area.Transform.ChildCount);
-        Assert.Equal("init:userdata:number:true:table:table:nil show:D init:userdata:number:true:table:table:nil show:nil", ViewLog);
+        Assert.Equal("init:userdata:number:true:table:table:nil show:D init:userdata:number:true:table:table:nil show:nil", _world.Lua.ViewLog);
         Assert.Equal(0, _tabs.GetSelectedIndex());
     }
 
@@ -221,11 +223,11 @@ public sealed class TabComponentTests : LuaViewTestBase
         _tabs.Initialize(Changed, null);
         _tabs.SetSelected(0);
         _tabs.SetSelected(1);
-        ClearViewLog();
+        _world.Lua.ClearViewLog();
         _holder.OnHide();
         Assert.False(Shown(1));
         Assert.False(Page(0).active || Page(1).active);
-        Assert.Equal("hide hide", ViewLog);
+        Assert.Equal("hide hide", _world.Lua.ViewLog);
 
         ProbeLuaView bag = Page(0), shop = Page(1);
         _holder.OnRelease();
@@ -271,7 +273,7 @@ public sealed class TabComponentTests : LuaViewTestBase
         Build();
         int tabsId = ObjProcessor<SceneObject>.RegistInstanceID(_tabs.SceneObject);
         int barId = ObjProcessor<SceneObject>.RegistInstanceID(_group.SceneObject);
-        Scripts.luaEnv!.Run($$"""
+        _world.Lua.Scripts.luaEnv!.Run($$"""
             P = Ostmere.TabComponentProcessor
             tabs = P.Get(P.GetFromGO({{tabsId}}))
             G = Ostmere.ToggleBtnGroupProcessor
@@ -290,7 +292,7 @@ public sealed class TabComponentTests : LuaViewTestBase
         Assert.Equal("tab 0 true -1 false, selected 0 true tab1, lock 3 tab3 (SceneObject) vip, tab 1 true 0 true, hook tab1 (SceneObject) Holder 0", SeenByScript());
 
         // The group's own item callback, from a script.
-        Scripts.luaEnv!.Run("""
+        _world.Lua.Scripts.luaEnv!.Run("""
             seen = {}
             local g = tabs.toggleBtnGroup
             g:Initialize(function(n, go, o, old) seen[#seen + 1] = "item " .. n .. " " .. tostring(go) .. " " .. o .. " " .. tostring(old) end)
@@ -301,7 +303,7 @@ public sealed class TabComponentTests : LuaViewTestBase
         Assert.Equal("item 2 tab2 (SceneObject) -1 nil, item 0 tab0 (SceneObject) 2 tab2 (SceneObject), 4", SeenByScript());
     }
 
-    private string SeenByScript() => (string)Scripts.luaEnv!.Run("return table.concat(seen, ', ')")![0]!;
+    private string SeenByScript() => (string)_world.Lua.Scripts.luaEnv!.Run("return table.concat(seen, ', ')")![0]!;
 
     [Fact]
     public void ACopyOfATabBarCarriesTheEditorFieldsWithItsReferencesInsideTheCopy()
@@ -334,4 +336,6 @@ public sealed class TabComponentTests : LuaViewTestBase
         Assert.Equal((160, 64, 200, 80, EnumDirection.Ver),
             (copiedGroup.sourceWidth, copiedGroup.sourceHeight, copiedGroup.targetWidth, copiedGroup.targetHeight, copiedGroup.direction));
     }
+
+    public void Dispose() => _world.Dispose();
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine;
+using Engine.Tests.UI;
 
 namespace Ostmere.Tests.UI.Widget;
 
@@ -21,8 +22,10 @@ public sealed class ReleaseCountingGroup : ToggleBtnGroup
 /// a check mark and a label (a text with an outline, or a distance-field rich text with an outline in
 /// its look); t2 carries action code 7. Clicks go through the event system.
 /// </summary>
-public sealed class ToggleBtnGroupTests : TriggerTestBase
+public sealed class ToggleBtnGroupTests : IDisposable
 {
+    private readonly FrameworkWorld _world = new(WorldKind.Trigger);
+
     private static readonly Color s_unfocused = new(0.5f, 0.5f, 0.5f);
     private static readonly Color s_focused = new(1f, 0.8f, 0f);
     private readonly FontAsset _font = new("Body", Font.DefaultName);
@@ -36,17 +39,17 @@ public sealed class ToggleBtnGroupTests : TriggerTestBase
     private void Build(bool rich, bool inView = true, bool probe = false)
     {
         _rich = rich;
-        Transform parent = Canvas;
+        Transform parent = _world.Trigger.Canvas;
         if (inView)
         {
             var holder = new SceneObject("Holder");
-            holder.Transform.SetParent(Canvas, keepWorldPlacement: false);
+            holder.Transform.SetParent(_world.Trigger.Canvas, keepWorldPlacement: false);
             holder.AddComponent<RectTransform>();
             _holder = holder.AddComponent<Ostmere.UI.View>();
             _holder.SetViewName("Holder");
             parent = holder.Transform;
         }
-        SceneObject bar = Box(parent, "Bar", 0, 300, 800, 100);
+        SceneObject bar = UiBox.Box(parent, "Bar", 0, 300, 800, 100).SceneObject;
         EngineObject.DestroyImmediate(bar.GetComponent<Image>()!);
         var layout = bar.AddComponent<HorizontalLayoutGroup>();
         layout.Spacing = 10;
@@ -64,21 +67,21 @@ public sealed class ToggleBtnGroupTests : TriggerTestBase
         _group.direction = EnumDirection.Hor;
         for (int i = 0; i < 3; i++)
         {
-            if (i == 2) Box(bar.Transform, "Spacer", 0, 0, 20, 20);
+            if (i == 2) UiBox.Box(bar.Transform, "Spacer", 0, 0, 20, 20);
             _t.Add(Button(bar.Transform, "t" + i));
         }
         _t[2].SceneObject.AddComponent<ClickActionTrigger>().actionCode = 7;
         ToggleBtnGroup.toggleClickEvent = (go, view, code) => _calls.Add("hook " + go.Name + " '" + view + "' " + code);
         _group.Initialize(Item);
-        Host.StepFrame();
+        _world.Host.StepFrame();
     }
 
     private Toggle Button(Transform bar, string name)
     {
-        SceneObject go = Box(bar, name, 0, 0, 100, 40);
+        SceneObject go = UiBox.Box(bar, name, 0, 0, 100, 40).SceneObject;
         var toggle = go.AddComponent<Toggle>();
         toggle.TargetGraphic = go.GetComponent<Image>();
-        var check = Box(go.Transform, "Check", 0, 0, 10, 10);
+        var check = UiBox.Box(go.Transform, "Check", 0, 0, 10, 10).SceneObject;
         check.GetComponent<Image>()!.RaycastTarget = false;
         toggle.Graphic = check.GetComponent<Image>();
         var label = new SceneObject("Label");
@@ -112,8 +115,8 @@ public sealed class ToggleBtnGroupTests : TriggerTestBase
         var corners = new Vector3[4];
         toggle.GetComponent<RectTransform>()!.GetWorldCorners(corners);
         Vector3 centre = (corners[0] + corners[2]) / 2;
-        Pointer(centre.X, centre.Y, true);
-        Pointer(centre.X, centre.Y, false);
+        _world.Trigger.Pointer(centre.X, centre.Y, true);
+        _world.Trigger.Pointer(centre.X, centre.Y, false);
     }
 
     private Text LabelOf(int i) => _t[i].GetComponentInChildren<Text>()!;
@@ -134,7 +137,7 @@ public sealed class ToggleBtnGroupTests : TriggerTestBase
         return focused ? "F" : unfocused ? "-" : "?";
     }));
 
-    private string[] ViewWarnings => Console.Lines.Where(l => l.Level == LogLevel.Warning && l.Line.StartsWith("[View] ", StringComparison.Ordinal))
+    private string[] ViewWarnings => _world.ConsoleLines.Lines.Where(l => l.Level == LogLevel.Warning && l.Line.StartsWith("[View] ", StringComparison.Ordinal))
         .Select(l => l.Line["[View] ".Length..]).ToArray();
 
     public static TheoryData<string, bool> Cases()
@@ -238,7 +241,7 @@ public sealed class ToggleBtnGroupTests : TriggerTestBase
                 Assert.Equal("extra", _group.GetToggle(0)!.Name);
                 Toggle copy = _group.GetToggle(4)!;
                 Assert.Equal("t0", copy.Name);
-                Host.StepFrame(); // laid out
+                _world.Host.StepFrame(); // laid out
                 Click(copy);
                 // Read again: every index moved by the hand-made item; the copy focuses through its own listener.
                 Assert.Equal("item 4 t0 2 t1, hook t0 'Holder' 0", Seen);
@@ -315,4 +318,6 @@ public sealed class ToggleBtnGroupTests : TriggerTestBase
         _group.SetSelected(1);
         Assert.Empty(_calls);
     }
+
+    public void Dispose() => _world.Dispose();
 }

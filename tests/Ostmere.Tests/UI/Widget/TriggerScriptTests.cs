@@ -1,14 +1,17 @@
 using Engine;
+using Engine.Tests.UI;
 
 namespace Ostmere.Tests.UI.Widget;
 
-public sealed class TriggerScriptTests : TriggerTestBase
+public sealed class TriggerScriptTests : IDisposable
 {
+    private readonly FrameworkWorld _world = new(WorldKind.Trigger);
+
     [Fact]
     public void ScriptsBindClickLongPressAndDragCallbacksAndReceiveTheObjectAndData()
     {
-        SceneObject button = Box(Canvas, "button", 100, 100, 100, 100);
-        SceneObject target = Box(Canvas, "target", 300, 100, 100, 100);
+        SceneObject button = UiBox.Box(_world.Trigger.Canvas, "button", 100, 100, 100, 100).SceneObject;
+        SceneObject target = UiBox.Box(_world.Trigger.Canvas, "target", 300, 100, 100, 100).SceneObject;
         using var lua = new LuaMachine();
         LuaFunction bind = lua.Load("""
             local button, target = ...
@@ -25,13 +28,15 @@ public sealed class TriggerScriptTests : TriggerTestBase
             """);
         Assert.Equal(true, bind.Call(button, target)![0]);
 
-        Hold(150, 150, 0.1);
-        Hold(150, 150, 0.6);
-        Pointer(150, 150, true);
-        Pointer(350, 150, true);
-        Pointer(350, 150, false);
+        _world.Trigger.Hold(150, 150, 0.1);
+        _world.Trigger.Hold(150, 150, 0.6);
+        _world.Trigger.Pointer(150, 150, true);
+        _world.Trigger.Pointer(350, 150, true);
+        _world.Trigger.Pointer(350, 150, false);
         object?[] results = lua.Run("return table.concat(log, ' '), last")!;
         Assert.Equal("button:click:true button:long:0.5 target:drop button:end", results[0]);
         Assert.InRange(Convert.ToDouble(results[1]), 0.8, 1.0);
     }
+
+    public void Dispose() => _world.Dispose();
 }

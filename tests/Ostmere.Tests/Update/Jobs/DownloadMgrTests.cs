@@ -1,7 +1,9 @@
 namespace Ostmere.Tests.Update.Jobs;
 
-public sealed class DownloadMgrTests : PackTestBase
+public sealed class DownloadMgrTests : IDisposable
 {
+    private readonly FrameworkWorld _world = new(WorldKind.Pack);
+
     private sealed class Recorder : IPackDownload
     {
         private readonly DownloadMgr _mgr;
@@ -109,4 +111,6 @@ public sealed class DownloadMgrTests : PackTestBase
         Assert.DoesNotContain(a with { trueSize = 3 }, list);
         Assert.DoesNotContain(a with { uriName = "v" }, list);
     }
+
+    public void Dispose() => _world.Dispose();
 }

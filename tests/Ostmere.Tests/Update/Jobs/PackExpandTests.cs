@@ -4,15 +4,17 @@ using Ostmere.Util;
 
 namespace Ostmere.Tests.Update.Jobs;
 
-public sealed class PackExpandTests : PackTestBase
+public sealed class PackExpandTests : IDisposable
 {
+    private readonly FrameworkWorld _world = new(WorldKind.Pack);
+
     private static PackUpdateItem Item(string name, int size = 10, string md5 = "m", string folder = "base") =>
         new() { fileName = name, savePath = name, uriName = folder, size = size, md5 = md5, trueMd5 = md5, trueSize = size };
 
     private PackDownloadList Job(bool diff, params string[] names) => new()
     {
         items = names.Select(n => (IPackUpdateItem)Item(n)).ToList(),
-        savePath = UpdateRoot.Replace('\\', '/'),
+        savePath = _world.UpdateRoot.Replace('\\', '/'),
         localResVersion = "1.0.0.3",
         serverResVersion = "1.0.0.9",
         diffPatcher = diff,
@@ -86,16 +88,16 @@ public sealed class PackExpandTests : PackTestBase
             "e.config", "e.config-1.0.0.3_1.0.0.9.dif",
             "f.bundle", "f.bundle-1.0.0.3_1.0.0.9.dif",
             "broken.dif");
-        WriteFile(Path.Combine(UpdateRoot, "b.bundle"), "old b");
+        FrameworkWorld.WriteFile(Path.Combine(_world.UpdateRoot, "b.bundle"), "old b");
         ResComplete.ResCompleteFile.subPkgInnerRes["f.bundle"] = "code";
-        if (install != "full") WriteFile(Path.Combine(PackageRoot, "subpkg.flag"), "");
+        if (install != "full") FrameworkWorld.WriteFile(Path.Combine(_world.PackageRoot, "subpkg.flag"), "");
         var completion = new SceneObject("ResCompleteMgr").AddComponent<ResComplete.ResCompleteMgr>();
         foreach (string deferred in new[] { "d.bundle", "e.config" })
             completion.allFiles[deferred] = new ResComplete.ResCompleteItem { name = deferred, md5 = "m" };
         if (install == "sub, Main over")
         {
             // The flag file as an earlier run left it: the default task has finished.
-            WriteFile(Path.Combine(DataRoot, "ResCompleteTemp", "ResCompleteFlag.txt"), "[Main]\nActive=True\nModal=False\nStage=3\nSumSize=0\n");
+            FrameworkWorld.WriteFile(Path.Combine(_world.DataRoot, "ResCompleteTemp", "ResCompleteFlag.txt"), "[Main]\nActive=True\nModal=False\nStage=3\nSumSize=0\n");
             ResComplete.ResCompleteFile.ReadFlagTxt();
         }
         Assert.Equal(mini, completion.IsCanDownloadMiniMode());
@@ -117,7 +119,7 @@ public sealed class PackExpandTests : PackTestBase
                 "@@@文件No Exists，不加入下载列表：" + save + "/d.bundle",
                 "@@@特殊文件，待下载列表：" + save + "/e.config",
                 "@@@SubPkgResExist，待下载列表：" + save + "/f.bundle",
-            ], Lines("ResComplete", LogLevel.Info).Where(l => l.StartsWith("$$$", StringComparison.Ordinal) || l.StartsWith("@@@", StringComparison.Ordinal)));
+            ], _world.Pack.Lines("ResComplete", LogLevel.Info).Where(l => l.StartsWith("$$$", StringComparison.Ordinal) || l.StartsWith("@@@", StringComparison.Ordinal)));
         }
     }
 
@@ -238,4 +240,6 @@ public sealed class PackExpandTests : PackTestBase
         PackDownloadDefault.patcher = mine;
         Assert.Same(mine, PackDownloadDefault.patcher);
     }
+
+    public void Dispose() => _world.Dispose();
 }

@@ -6,8 +6,10 @@ using TestSupport;
 namespace Ostmere.Tests.Update.Jobs;
 
 /// <summary>The six steps of a job against the fault server, with the real downloader pool.</summary>
-public sealed class PackUpdateCtrlTests : PackTestBase
+public sealed class PackUpdateCtrlTests : IDisposable
 {
+    private readonly FrameworkWorld _world = new(WorldKind.Pack);
+
     private const string Folder = "Android/1.0.0.9/Source/base";
     private const string Local = "1.0.0.3";
     private const string Server = "1.0.0.9";
@@ -15,13 +17,13 @@ public sealed class PackUpdateCtrlTests : PackTestBase
     private readonly FaultServer _cdn = new();
     private readonly List<PackEventData> _dialogs = new();
 
-    public override void Dispose()
+    public void Dispose()
     {
         _cdn.Dispose();
-        base.Dispose();
+        _world.Dispose();
     }
 
-    private string Save => UpdateRoot.Replace('\\', '/');
+    private string Save => _world.UpdateRoot.Replace('\\', '/');
     private string Cache => Save + "/Cache/" + Server;
 
     private static byte[] Bytes(int seed, int length)
@@ -44,10 +46,10 @@ public sealed class PackUpdateCtrlTests : PackTestBase
     private UpdateItem[] PublishPatched(string name, byte[] old, byte[] target, bool corruptPatch = false, byte[]? patchMakes = null)
     {
         string scratch = Directory.CreateTempSubdirectory("puc-").FullName;
-        System.IO.File.WriteAllBytes(Path.Combine(scratch, "o"), old);
-        System.IO.File.WriteAllBytes(Path.Combine(scratch, "n"), patchMakes ?? target);
+        File.WriteAllBytes(Path.Combine(scratch, "o"), old);
+        File.WriteAllBytes(Path.Combine(scratch, "n"), patchMakes ?? target);
         Assert.True(PatcherTool.DoDiff(Path.Combine(scratch, "o"), Path.Combine(scratch, "n"), Path.Combine(scratch, "p")));
-        byte[] patch = System.IO.File.ReadAllBytes(Path.Combine(scratch, "p"));
+        byte[] patch = File.ReadAllBytes(Path.Combine(scratch, "p"));
         Directory.Delete(scratch, recursive: true);
         UpdateItem patchEntry = Publish(name + "-" + Local + "_" + Server + ".dif", patch);
         if (corruptPatch)
@@ -85,18 +87,18 @@ public sealed class PackUpdateCtrlTests : PackTestBase
         var deadline = DateTime.UtcNow.AddSeconds(30);
         while (results.Count == 0 && DateTime.UtcNow < deadline)
         {
-            Host.StepFrame();
+            _world.Host.StepFrame();
             mgr.Update(HeadlessHost.DefaultFrameTime);
             Thread.Sleep(1);
         }
-        Host.StepFrames(5);
+        _world.Host.StepFrames(5);
         Assert.True(results.Count > 0, "the job did not end");
         return (ctrl, results);
     }
 
     private string[] Requested => _cdn.Requests.Select(r => r.Path).ToArray();
 
-    private string[] StepLines => Lines("UpdateDownloader", LogLevel.Info).Where(l => l.StartsWith("---- ", StringComparison.Ordinal)).ToArray();
+    private string[] StepLines => _world.Pack.Lines("UpdateDownloader", LogLevel.Info).Where(l => l.StartsWith("---- ", StringComparison.Ordinal)).ToArray();
 
     [Fact]
     public void AJobOfWholeFilesAndAPatchEndsWithEveryFileInPlaceThroughTheSixSteps()
@@ -111,12 +113,12 @@ public sealed class PackUpdateCtrlTests : PackTestBase
         (_, List<PackEventEnum> results) = Start(job);
 
         Assert.Equal([PackEventEnum.Success], results);
-        Assert.Equal(a, System.IO.File.ReadAllBytes(Save + "/a.bundle"));
-        Assert.Equal(b, System.IO.File.ReadAllBytes(Save + "/ui/b.txt"));
-        Assert.Equal(target, System.IO.File.ReadAllBytes(Save + "/ui/c.bundle"));
+        Assert.Equal(a, File.ReadAllBytes(Save + "/a.bundle"));
+        Assert.Equal(b, File.ReadAllBytes(Save + "/ui/b.txt"));
+        Assert.Equal(target, File.ReadAllBytes(Save + "/ui/c.bundle"));
         Assert.DoesNotContain("/" + Folder + "/ui/c.bundle", Requested); // the patch, not the whole file
         Assert.Contains("/" + Folder + "/ui/c.bundle-" + Local + "_" + Server + ".dif", Requested);
-        Assert.Equal(target, System.IO.File.ReadAllBytes(Cache + "/ui/c.bundle")); // staged in the cache, which stays
+        Assert.Equal(target, File.ReadAllBytes(Cache + "/ui/c.bundle")); // staged in the cache, which stays
         Assert.Empty(Directory.EnumerateFiles(Save, "*.tmp", SearchOption.AllDirectories));
         Assert.Equal(
         [
@@ -127,7 +129,7 @@ public sealed class PackUpdateCtrlTests : PackTestBase
             "---- 将Cache目录 合并到 Save 目录",
             "---- 更新完成",
         ], StepLines);
-        Assert.Contains("准备下载，更新数量:3", Lines("UpdateDownloader", LogLevel.Info));
+        Assert.Contains("准备下载，更新数量:3", _world.Pack.Lines("UpdateDownloader", LogLevel.Info));
     }
 
     [Fact]
@@ -152,8 +154,8 @@ public sealed class PackUpdateCtrlTests : PackTestBase
 
         Assert.Equal([PackEventEnum.Success], results);
         Assert.Equal(["/" + Folder + "/b.bundle"], Requested);
-        Assert.Equal(a, System.IO.File.ReadAllBytes(Save + "/a.bundle"));
-        Assert.Equal(b, System.IO.File.ReadAllBytes(Save + "/b.bundle"));
+        Assert.Equal(a, File.ReadAllBytes(Save + "/a.bundle"));
+        Assert.Equal(b, File.ReadAllBytes(Save + "/b.bundle"));
     }
 
     [Fact]
@@ -169,8 +171,8 @@ public sealed class PackUpdateCtrlTests : PackTestBase
 
         Assert.Equal([PackEventEnum.Success], results);
         Assert.Empty(Requested);
-        Assert.Contains("所有差异资源完毕:成功0  失败:0", Lines("UpdateDownloader", LogLevel.Info));
-        Assert.Equal(target, System.IO.File.ReadAllBytes(Save + "/c.bundle"));
+        Assert.Contains("所有差异资源完毕:成功0  失败:0", _world.Pack.Lines("UpdateDownloader", LogLevel.Info));
+        Assert.Equal(target, File.ReadAllBytes(Save + "/c.bundle"));
     }
 
     [Theory]
@@ -188,11 +190,11 @@ public sealed class PackUpdateCtrlTests : PackTestBase
         (_, List<PackEventEnum> results) = Start(job);
 
         Assert.Equal([PackEventEnum.Success], results);
-        Assert.Equal(target, System.IO.File.ReadAllBytes(Save + "/c.bundle"));
+        Assert.Equal(target, File.ReadAllBytes(Save + "/c.bundle"));
         Assert.Equal(["/" + Folder + "/" + patchName, "/" + Folder + "/c.bundle"], Requested);
-        if (corrupt) Assert.Contains("合并文件失败:" + Cache + "/" + patchName, Lines("UpdateDownloader", LogLevel.Info));
-        else Assert.Contains("下载文件MD5异常:" + patchName, Lines("UpdateDownloader", LogLevel.Warning));
-        Assert.Contains("针对错误资源重新下载:1", Lines("UpdateDownloader", LogLevel.Info));
+        if (corrupt) Assert.Contains("合并文件失败:" + Cache + "/" + patchName, _world.Pack.Lines("UpdateDownloader", LogLevel.Info));
+        else Assert.Contains("下载文件MD5异常:" + patchName, _world.Pack.Lines("UpdateDownloader", LogLevel.Warning));
+        Assert.Contains("针对错误资源重新下载:1", _world.Pack.Lines("UpdateDownloader", LogLevel.Info));
     }
 
     [Fact]
@@ -206,15 +208,15 @@ public sealed class PackUpdateCtrlTests : PackTestBase
         (PackUpdateCtrl _, List<PackEventEnum> results) = Start(job);
 
         Assert.Equal([PackEventEnum.DOWN_ASSET_BUNDLE_ERROR], results);
-        Assert.False(System.IO.File.Exists(Save + "/bad.bundle"));
-        Assert.False(System.IO.File.Exists(Cache + "/bad.bundle"));
-        Assert.False(System.IO.File.Exists(Save + "/ok.bundle")); // all or nothing: no other file is installed either
-        Assert.Equal(other, System.IO.File.ReadAllBytes(Cache + "/ok.bundle"));
+        Assert.False(File.Exists(Save + "/bad.bundle"));
+        Assert.False(File.Exists(Cache + "/bad.bundle"));
+        Assert.False(File.Exists(Save + "/ok.bundle")); // all or nothing: no other file is installed either
+        Assert.Equal(other, File.ReadAllBytes(Cache + "/ok.bundle"));
         Assert.Equal(["bad.bundle"], job.errorList!.Select(i => i.fileName));
         Assert.Equal(2, Requested.Count(p => p == "/" + Folder + "/bad.bundle"));
-        Assert.Equal(2, Lines("UpdateDownloader", LogLevel.Warning).Count(l => l == "下载文件MD5异常:bad.bundle"));
-        Assert.Contains("---- 更新失败 异常数:1", Lines("UpdateDownloader", LogLevel.Info));
-        Assert.Contains("---- 失败文件:bad.bundle", Lines("UpdateDownloader", LogLevel.Warning));
+        Assert.Equal(2, _world.Pack.Lines("UpdateDownloader", LogLevel.Warning).Count(l => l == "下载文件MD5异常:bad.bundle"));
+        Assert.Contains("---- 更新失败 异常数:1", _world.Pack.Lines("UpdateDownloader", LogLevel.Info));
+        Assert.Contains("---- 失败文件:bad.bundle", _world.Pack.Lines("UpdateDownloader", LogLevel.Warning));
     }
 
     [Fact]
@@ -227,8 +229,8 @@ public sealed class PackUpdateCtrlTests : PackTestBase
 
         Assert.Equal([PackEventEnum.DOWN_ASSET_BUNDLE_ERROR], results);
         // One version or the other: the verified file waits in the cache for the next try.
-        Assert.False(System.IO.File.Exists(Save + "/ok.bundle"));
-        Assert.Equal(other, System.IO.File.ReadAllBytes(Cache + "/ok.bundle"));
+        Assert.False(File.Exists(Save + "/ok.bundle"));
+        Assert.Equal(other, File.ReadAllBytes(Cache + "/ok.bundle"));
         Assert.Equal("1 files could not be downloaded or failed their check", ctrl.FailReason);
         Assert.Equal(["gone.bundle"], job.errorList!.Select(i => i.fileName));
     }
@@ -247,11 +249,11 @@ public sealed class PackUpdateCtrlTests : PackTestBase
 
         Assert.Equal([PackEventEnum.DOWN_ASSET_BUNDLE_ERROR], results);
         Assert.Empty(Requested);
-        Assert.Empty(Directory.EnumerateFiles(UpdateRoot, "*", SearchOption.AllDirectories));
-        Assert.Equal([Path.Combine(UpdateRoot, "Cache"), Path.Combine(UpdateRoot, "Cache", Server)],
-            Directory.EnumerateDirectories(UpdateRoot, "*", SearchOption.AllDirectories).Order());
-        Assert.False(System.IO.File.Exists(Path.Combine(Root, "x")));
-        Assert.False(System.IO.File.Exists(Path.Combine(DataRoot, "x")));
+        Assert.Empty(Directory.EnumerateFiles(_world.UpdateRoot, "*", SearchOption.AllDirectories));
+        Assert.Equal([Path.Combine(_world.UpdateRoot, "Cache"), Path.Combine(_world.UpdateRoot, "Cache", Server)],
+            Directory.EnumerateDirectories(_world.UpdateRoot, "*", SearchOption.AllDirectories).Order());
+        Assert.False(File.Exists(Path.Combine(_world.Root, "x")));
+        Assert.False(File.Exists(Path.Combine(_world.DataRoot, "x")));
     }
 
     [Fact]
@@ -266,7 +268,7 @@ public sealed class PackUpdateCtrlTests : PackTestBase
         Assert.Equal([PackEventEnum.DOWN_ASSET_BUNDLE_ERROR], results);
         Assert.Equal([PackEventEnum.WIFI_TO_FLOW_MODE], _dialogs.Select(d => d.eventEnum));
         Assert.Empty(Requested);
-        Assert.False(System.IO.File.Exists(Save + "/big.bundle"));
+        Assert.False(File.Exists(Save + "/big.bundle"));
     }
 
     [Theory]
@@ -283,7 +285,7 @@ public sealed class PackUpdateCtrlTests : PackTestBase
         Assert.Equal([PackEventEnum.Success], results);
         Assert.Equal(asks ? [PackEventEnum.WIFI_TO_FLOW_MODE] : [], _dialogs.Select(d => d.eventEnum).ToArray());
         if (asks) Assert.Equal((long)size, _dialogs[0].msg);
-        Assert.Equal(first, System.IO.File.ReadAllBytes(Save + "/one.bundle"));
+        Assert.Equal(first, File.ReadAllBytes(Save + "/one.bundle"));
     }
 
     [Fact]
@@ -304,7 +306,7 @@ public sealed class PackUpdateCtrlTests : PackTestBase
         while (results.Count == 0 && DateTime.UtcNow < deadline)
         {
             frame++;
-            Host.StepFrame();
+            _world.Host.StepFrame();
             mgr.Update(HeadlessHost.DefaultFrameTime);
             Thread.Sleep(1);
         }
@@ -313,7 +315,7 @@ public sealed class PackUpdateCtrlTests : PackTestBase
         int At(string prefix) => frames.Single(f => f.Line.StartsWith(prefix, StringComparison.Ordinal)).Frame;
         Assert.True(At("---- 验证") < At("---- 错误文件"), "the hashing of step 3 ended within the frame it began");
         Assert.True(At("---- 将Cache") < At("---- 更新完成"), "the copies of step 5 ended within the frame they began");
-        Assert.Equal(a, System.IO.File.ReadAllBytes(Save + "/a.bundle"));
+        Assert.Equal(a, File.ReadAllBytes(Save + "/a.bundle"));
     }
 
     [Fact]
@@ -326,7 +328,7 @@ public sealed class PackUpdateCtrlTests : PackTestBase
         mgr.Download(job, null, results.Add);
         void Frame()
         {
-            Host.StepFrame();
+            _world.Host.StepFrame();
             mgr.Update(HeadlessHost.DefaultFrameTime);
             Thread.Sleep(1);
         }
@@ -342,18 +344,18 @@ public sealed class PackUpdateCtrlTests : PackTestBase
         var held = DateTime.UtcNow.AddSeconds(2);
         while (DateTime.UtcNow < held) Frame(); // the file arrives meanwhile, but a paused run reports no end
         Assert.Empty(results);
-        Assert.Contains("暂停下载 ", Lines("UpdateDownloader", LogLevel.Warning));
+        Assert.Contains("暂停下载 ", _world.Pack.Lines("UpdateDownloader", LogLevel.Warning));
 
         Press(KeyCode.D);
         var deadline = DateTime.UtcNow.AddSeconds(20);
         while (results.Count == 0 && DateTime.UtcNow < deadline) Frame();
         Assert.Equal([PackEventEnum.Success], results);
-        Assert.Equal(slow, System.IO.File.ReadAllBytes(Save + "/slow.bundle"));
+        Assert.Equal(slow, File.ReadAllBytes(Save + "/slow.bundle"));
     }
 
     private static void WriteBytes(string path, byte[] bytes)
     {
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        System.IO.File.WriteAllBytes(path, bytes);
+        File.WriteAllBytes(path, bytes);
     }
 }

@@ -2,12 +2,14 @@ using Engine;
 
 namespace Ostmere.Tests.Update.Patch;
 
-public sealed class PackPatchCtrlTests : PackTestBase
+public sealed class PackPatchCtrlTests : IDisposable
 {
+    private readonly FrameworkWorld _world = new(WorldKind.Pack);
+
     private const string Name = "ui/a.bundle";
     private const string PatchName = Name + "-1.0.0.3_1.0.0.9.dif";
 
-    private string Save => UpdateRoot.Replace('\\', '/');
+    private string Save => _world.UpdateRoot.Replace('\\', '/');
     private string Source => Save + "/" + Name;
     private string Fetched => Save + "/Cache/1.0.0.9/" + PatchName;
     private string Result => Save + "/Cache/1.0.0.9/" + Name;
@@ -47,7 +49,7 @@ public sealed class PackPatchCtrlTests : PackTestBase
     private static void WriteBytes(string path, byte[] bytes)
     {
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        System.IO.File.WriteAllBytes(path, bytes);
+        File.WriteAllBytes(path, bytes);
     }
 
     private List<(long, long)> RunToEnd(PackDownloadList job)
@@ -60,10 +62,10 @@ public sealed class PackPatchCtrlTests : PackTestBase
         var deadline = DateTime.UtcNow.AddSeconds(20);
         while (finished == 0 && DateTime.UtcNow < deadline)
         {
-            Host.StepFrame();
+            _world.Host.StepFrame();
             Thread.Sleep(1);
         }
-        Host.StepFrames(3);
+        _world.Host.StepFrames(3);
         Assert.Equal(1, finished);
         return reports;
     }
@@ -76,25 +78,25 @@ public sealed class PackPatchCtrlTests : PackTestBase
         List<(long, long)> reports = RunToEnd(job);
 
         Assert.Equal([(0L, 0L)], reports);
-        Assert.Contains("所有差异资源完毕:成功0  失败:0", Lines("UpdateDownloader", LogLevel.Info));
+        Assert.Contains("所有差异资源完毕:成功0  失败:0", _world.Pack.Lines("UpdateDownloader", LogLevel.Info));
     }
 
     [Fact]
     public void APatchLandsInTheCacheThroughItsTemporaryAndTheInstalledFileStays()
     {
         byte[] target = WriteSourceAndPatch();
-        byte[] old = System.IO.File.ReadAllBytes(Source);
+        byte[] old = File.ReadAllBytes(Source);
         PackDownloadList job = Job(PatchName);
 
         List<(long, long)> reports = RunToEnd(job);
 
-        Assert.Equal(target, System.IO.File.ReadAllBytes(Result));
-        Assert.False(System.IO.File.Exists(Result + ".tmp"));
-        Assert.Equal(old, System.IO.File.ReadAllBytes(Source));
+        Assert.Equal(target, File.ReadAllBytes(Result));
+        Assert.False(File.Exists(Result + ".tmp"));
+        Assert.Equal(old, File.ReadAllBytes(Source));
         Assert.Equal([PatchName], job.finishList!.Select(i => i.fileName));
         Assert.Empty(job.errorList!);
         Assert.Equal([(0L, 1L), (1L, 1L)], reports);
-        Assert.Contains("合并文件成功:" + Fetched, Lines("UpdateDownloader", LogLevel.Info));
+        Assert.Contains("合并文件成功:" + Fetched, _world.Pack.Lines("UpdateDownloader", LogLevel.Info));
     }
 
     [Fact]
@@ -109,27 +111,27 @@ public sealed class PackPatchCtrlTests : PackTestBase
 
         Assert.Equal([PatchName], job.errorList!.Select(i => i.fileName));
         Assert.Empty(job.finishList!);
-        Assert.Contains("所有差异资源完毕:成功0  失败:1", Lines("UpdateDownloader", LogLevel.Info));
-        Assert.Contains(Lines("UpdateDownloader", LogLevel.Error), l => l.StartsWith("合并文件异常 " + Fetched, StringComparison.Ordinal));
+        Assert.Contains("所有差异资源完毕:成功0  失败:1", _world.Pack.Lines("UpdateDownloader", LogLevel.Info));
+        Assert.Contains(_world.Pack.Lines("UpdateDownloader", LogLevel.Error), l => l.StartsWith("合并文件异常 " + Fetched, StringComparison.Ordinal));
     }
 
     [Fact]
     public void ACorruptPatchFailsTheItemAndLeavesAResultAlreadyThere()
     {
         WriteSourceAndPatch();
-        byte[] patch = System.IO.File.ReadAllBytes(Fetched);
+        byte[] patch = File.ReadAllBytes(Fetched);
         patch[^3] ^= 0x55;
-        System.IO.File.WriteAllBytes(Fetched, patch);
+        File.WriteAllBytes(Fetched, patch);
         WriteBytes(Result, [1, 2, 3]);
         PackDownloadList job = Job(PatchName);
 
         RunToEnd(job);
 
-        Assert.Equal([1, 2, 3], System.IO.File.ReadAllBytes(Result));
-        Assert.False(System.IO.File.Exists(Result + ".tmp"));
+        Assert.Equal([1, 2, 3], File.ReadAllBytes(Result));
+        Assert.False(File.Exists(Result + ".tmp"));
         Assert.Equal([PatchName], job.errorList!.Select(i => i.fileName));
-        Assert.Contains("合并文件失败:" + Fetched, Lines("UpdateDownloader", LogLevel.Info));
-        Assert.Contains("所有差异资源完毕:成功0  失败:1", Lines("UpdateDownloader", LogLevel.Info));
+        Assert.Contains("合并文件失败:" + Fetched, _world.Pack.Lines("UpdateDownloader", LogLevel.Info));
+        Assert.Contains("所有差异资源完毕:成功0  失败:1", _world.Pack.Lines("UpdateDownloader", LogLevel.Info));
     }
 
     [Fact]
@@ -141,7 +143,9 @@ public sealed class PackPatchCtrlTests : PackTestBase
         List<(long, long)> reports = RunToEnd(job);
 
         Assert.Equal(2, job.errorList!.Count);
-        Assert.Contains("找不到元文件:" + Source, Lines("UpdateDownloader", LogLevel.Error));
+        Assert.Contains("找不到元文件:" + Source, _world.Pack.Lines("UpdateDownloader", LogLevel.Error));
         Assert.Equal([(0L, 2L), (1L, 2L), (2L, 2L)], reports);
     }
+
+    public void Dispose() => _world.Dispose();
 }

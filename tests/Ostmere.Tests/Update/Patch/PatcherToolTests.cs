@@ -2,11 +2,13 @@ using Engine;
 
 namespace Ostmere.Tests.Update.Patch;
 
-public sealed class PatcherToolTests : PackTestBase
+public sealed class PatcherToolTests : IDisposable
 {
-    private string Source => Path.Combine(Root, "old", "a.bundle");
-    private string Diff => Path.Combine(Root, "cache", "a.bundle.dif");
-    private string Result => Path.Combine(Root, "new", "deep", "a.bundle");
+    private readonly FrameworkWorld _world = new(WorldKind.Pack);
+
+    private string Source => Path.Combine(_world.Root, "old", "a.bundle");
+    private string Diff => Path.Combine(_world.Root, "cache", "a.bundle.dif");
+    private string Result => Path.Combine(_world.Root, "new", "deep", "a.bundle");
     private string Temporary => Result + ".tmp";
 
     private static byte[] Bytes(int seed, int length)
@@ -23,100 +25,100 @@ public sealed class PatcherToolTests : PackTestBase
         byte[] target = [.. old.AsSpan(0, 40_000), .. Bytes(2, 3000), .. old.AsSpan(45_000)];
         Directory.CreateDirectory(Path.GetDirectoryName(Source)!);
         Directory.CreateDirectory(Path.GetDirectoryName(Diff)!);
-        System.IO.File.WriteAllBytes(Source, old);
+        File.WriteAllBytes(Source, old);
         string scratch = Directory.CreateTempSubdirectory("patcher-").FullName;
-        System.IO.File.WriteAllBytes(Diff, Xdelta3.Encode(scratch, old, target));
+        File.WriteAllBytes(Diff, Xdelta3.Encode(scratch, old, target));
         Directory.Delete(scratch, recursive: true);
         return target;
     }
 
-    [Xdelta3Fact]
+    [NeedsTool("xdelta3")]
     public void APatchLandsAtTheResultThroughTheTemporaryAndTheSourceStays()
     {
         byte[] target = WritePatchedPair();
-        byte[] old = System.IO.File.ReadAllBytes(Source);
+        byte[] old = File.ReadAllBytes(Source);
 
         Assert.True(PatcherTool.DoPatch(Source, Diff, Temporary, Result, overwriteSource: true));
 
-        Assert.Equal(target, System.IO.File.ReadAllBytes(Result));
-        Assert.False(System.IO.File.Exists(Temporary));
-        Assert.Equal(old, System.IO.File.ReadAllBytes(Source));
+        Assert.Equal(target, File.ReadAllBytes(Result));
+        Assert.False(File.Exists(Temporary));
+        Assert.Equal(old, File.ReadAllBytes(Source));
     }
 
-    [Xdelta3Fact]
+    [NeedsTool("xdelta3")]
     public void WithoutOverwriteTheResultStaysAtTheTemporaryPath()
     {
         byte[] target = WritePatchedPair();
 
         Assert.True(PatcherTool.DoPatch(Source, Diff, Temporary, Result, overwriteSource: false));
 
-        Assert.Equal(target, System.IO.File.ReadAllBytes(Temporary));
-        Assert.False(System.IO.File.Exists(Result));
+        Assert.Equal(target, File.ReadAllBytes(Temporary));
+        Assert.False(File.Exists(Result));
     }
 
-    [Xdelta3Fact]
+    [NeedsTool("xdelta3")]
     public void ACorruptPatchLeavesTheResultAsItWasAndNoTemporary()
     {
         WritePatchedPair();
-        byte[] patch = System.IO.File.ReadAllBytes(Diff);
+        byte[] patch = File.ReadAllBytes(Diff);
         patch[^3] ^= 0xFF;
-        System.IO.File.WriteAllBytes(Diff, patch);
-        WriteFile(Result, "the installed result");
+        File.WriteAllBytes(Diff, patch);
+        FrameworkWorld.WriteFile(Result, "the installed result");
 
         Assert.False(PatcherTool.DoPatch(Source, Diff, Temporary, Result, overwriteSource: true));
 
-        Assert.Equal("the installed result", System.IO.File.ReadAllText(Result));
-        Assert.False(System.IO.File.Exists(Temporary));
+        Assert.Equal("the installed result", File.ReadAllText(Result));
+        Assert.False(File.Exists(Temporary));
     }
 
-    [Xdelta3Fact]
+    [NeedsTool("xdelta3")]
     public void APatchStatingMoreThanTheBoundIsRefused()
     {
         WritePatchedPair();
         PatcherTool.MaxPatchSize = 50_000;
 
         Assert.False(PatcherTool.DoPatch(Source, Diff, Temporary, Result, overwriteSource: true));
-        Assert.Contains(Lines("UpdateDownloader", LogLevel.Warning), l => l.Contains("bound", StringComparison.Ordinal));
-        Assert.False(System.IO.File.Exists(Result));
+        Assert.Contains(_world.Pack.Lines("UpdateDownloader", LogLevel.Warning), l => l.Contains("bound", StringComparison.Ordinal));
+        Assert.False(File.Exists(Result));
     }
 
     // A patch cut right after its header: the header of xdelta3's own patch for the pair, with no window.
     private static byte[] HeaderOnly(byte[] patch) => patch[..PatchBuilder.HeaderLength(patch)];
 
-    [Xdelta3Fact]
+    [NeedsTool("xdelta3")]
     public void APatchWithNoWindowIsRefusedAndTheResultStays()
     {
         WritePatchedPair();
-        System.IO.File.WriteAllBytes(Diff, HeaderOnly(System.IO.File.ReadAllBytes(Diff)));
-        WriteFile(Result, "the installed result");
+        File.WriteAllBytes(Diff, HeaderOnly(File.ReadAllBytes(Diff)));
+        FrameworkWorld.WriteFile(Result, "the installed result");
 
         Assert.False(PatcherTool.DoPatch(Source, Diff, Temporary, Result, overwriteSource: true));
 
-        Assert.Equal("the installed result", System.IO.File.ReadAllText(Result));
-        Assert.False(System.IO.File.Exists(Temporary));
-        Assert.Contains(Lines("UpdateDownloader", LogLevel.Warning), l => l.Contains("holds no window", StringComparison.Ordinal));
+        Assert.Equal("the installed result", File.ReadAllText(Result));
+        Assert.False(File.Exists(Temporary));
+        Assert.Contains(_world.Pack.Lines("UpdateDownloader", LogLevel.Warning), l => l.Contains("holds no window", StringComparison.Ordinal));
     }
 
-    [Xdelta3Theory]
+    [NeedsToolTheory("xdelta3")]
     [InlineData(false, PackEventEnum.Success)]
     [InlineData(true, PackEventEnum.PATCHER_ERROR)]
     public void ThePackPatcherPatchesInPlaceAndLeavesTheFileAsItWasWhenThePatchHoldsNoWindow(bool cut, PackEventEnum expected)
     {
         byte[] target = WritePatchedPair();
-        byte[] old = System.IO.File.ReadAllBytes(Source);
-        byte[] patch = System.IO.File.ReadAllBytes(Diff);
+        byte[] old = File.ReadAllBytes(Source);
+        byte[] patch = File.ReadAllBytes(Diff);
         string installed = PackPath.GetUpdateFilePath("ui/a.bundle");
         Directory.CreateDirectory(Path.GetDirectoryName(installed)!);
-        System.IO.File.WriteAllBytes(installed, old);
-        System.IO.File.WriteAllBytes(installed + ".dif", cut ? HeaderOnly(patch) : patch);
+        File.WriteAllBytes(installed, old);
+        File.WriteAllBytes(installed + ".dif", cut ? HeaderOnly(patch) : patch);
         var events = new List<PackEventEnum>();
 
         PackUtil.Patcher([new UpdateItem("ui/a.bundle.dif", patch.Length, "")], events.Add);
 
         Assert.Equal([expected], events);
-        Assert.Equal(cut ? old : target, System.IO.File.ReadAllBytes(installed));
-        Assert.False(System.IO.File.Exists(installed + ".dif"));
-        Assert.False(System.IO.File.Exists(installed + "_temp"));
+        Assert.Equal(cut ? old : target, File.ReadAllBytes(installed));
+        Assert.False(File.Exists(installed + ".dif"));
+        Assert.False(File.Exists(installed + "_temp"));
     }
 
     [Theory]
@@ -125,8 +127,8 @@ public sealed class PatcherToolTests : PackTestBase
     [InlineData("same", "合并文件禁止路径相同:")]
     public void MissingInputsAndASourceUsedAsTheTemporaryAreRefused(string fault, string message)
     {
-        WriteFile(Source, "old");
-        WriteFile(Diff, "not a patch");
+        FrameworkWorld.WriteFile(Source, "old");
+        FrameworkWorld.WriteFile(Diff, "not a patch");
         string source = fault == "source" ? Source + ".missing" : Source;
         string diff = fault == "diff" ? Diff + ".missing" : Diff;
         string temporary = fault == "same" ? Source : Temporary;
@@ -134,7 +136,9 @@ public sealed class PatcherToolTests : PackTestBase
         Assert.False(PatcherTool.DoPatch(source, diff, temporary, Result, overwriteSource: true));
 
         string expected = message + (fault switch { "source" => source, "diff" => diff, _ => temporary });
-        Assert.Contains(expected, Lines("UpdateDownloader", LogLevel.Error));
-        Assert.Equal("old", System.IO.File.ReadAllText(Source));
+        Assert.Contains(expected, _world.Pack.Lines("UpdateDownloader", LogLevel.Error));
+        Assert.Equal("old", File.ReadAllText(Source));
     }
+
+    public void Dispose() => _world.Dispose();
 }

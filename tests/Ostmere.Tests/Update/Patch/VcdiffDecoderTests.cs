@@ -71,7 +71,7 @@ public sealed class VcdiffDecoderTests : IDisposable
         return data;
     }
 
-    [Xdelta3Theory]
+    [NeedsToolTheory("xdelta3")]
     [MemberData(nameof(RoundTrips))]
     public void DecodesWhatXdelta3Encodes(string fixture, string options)
     {
@@ -81,7 +81,7 @@ public sealed class VcdiffDecoderTests : IDisposable
         Assert.Equal(target, Decode(source, patch));
     }
 
-    [Xdelta3Fact]
+    [NeedsTool("xdelta3")]
     public void EveryShortenedPatchFailsWithAPatchError()
     {
         var (source, target) = Fixture("random edits");
@@ -93,7 +93,7 @@ public sealed class VcdiffDecoderTests : IDisposable
         }
     }
 
-    [Xdelta3Theory]
+    [NeedsToolTheory("xdelta3")]
     [InlineData("djw", "DJW")]
     [InlineData("fgk", "FGK")]
     public void OtherSecondaryCompressorsAreRefusedByName(string compressor, string named)
@@ -118,7 +118,7 @@ public sealed class VcdiffDecoderTests : IDisposable
         Assert.Equal("helloello!", Encoding.ASCII.GetString(Decode(null, patch)));
     }
 
-    [Xdelta3Theory]
+    [NeedsToolTheory("xdelta3")]
     [InlineData("djw", "small target")]
     [InlineData("fgk", "small target")]
     [InlineData("djw", "empty target")]
@@ -133,7 +133,7 @@ public sealed class VcdiffDecoderTests : IDisposable
         Assert.Equal(target, Decode(source, patch));
     }
 
-    [Xdelta3Theory]
+    [NeedsToolTheory("xdelta3")]
     [InlineData(false, "")]
     [InlineData(true, "")]
     [InlineData(true, "-S none")]
@@ -149,7 +149,7 @@ public sealed class VcdiffDecoderTests : IDisposable
         Assert.Contains("holds no window", error.Message, StringComparison.Ordinal);
     }
 
-    [Xdelta3Theory]
+    [NeedsToolTheory("xdelta3")]
     [InlineData("memory")]
     [InlineData("file")]
     public void CopiesJumpingBackAndForthAcrossALargeSourceDecodeAsXdelta3DoesAndReadTheSourceAFewTimesAtMost(string sourceKind)
@@ -305,7 +305,7 @@ public sealed class VcdiffDecoderTests : IDisposable
         Assert.Contains(message, error.Message);
     }
 
-    [Xdelta3Fact]
+    [NeedsTool("xdelta3")]
     public void AMutatedPatchDecodesToTheRightBytesOrFailsWithAPatchErrorWithinTheBound()
     {
         int bound = 1 << 20;

@@ -30,7 +30,7 @@ public sealed class VcdiffEncoderTests : IDisposable
         };
     }
 
-    [Xdelta3Theory]
+    [NeedsToolTheory("xdelta3")]
     [MemberData(nameof(Cases))]
     public void Xdelta3AndOurDecoderRebuildTheTargetFromOurPatch(string name)
     {

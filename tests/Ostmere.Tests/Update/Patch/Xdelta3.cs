@@ -10,9 +10,7 @@ internal static class Xdelta3
 {
     private static readonly Lazy<string?> s_found = new(Locate);
 
-    public static bool IsCi => string.Equals(Environment.GetEnvironmentVariable("CI"), "true", StringComparison.OrdinalIgnoreCase);
-
-    public static string? SkipReason => s_found.Value is null && !IsCi ? "xdelta3 not found on the PATH (install the xdelta3 package)" : null;
+    public static string? Missing => s_found.Value is null ? "xdelta3 not found on the PATH (install the xdelta3 package)" : null;
 
     /// <summary>Runs xdelta3 with the arguments; throws with its messages when it fails.</summary>
     public static void Run(params string[] args)
@@ -72,14 +70,4 @@ internal static class Xdelta3
         }
         return null;
     }
-}
-
-public sealed class Xdelta3FactAttribute : FactAttribute
-{
-    public Xdelta3FactAttribute() => Skip = Xdelta3.SkipReason;
-}
-
-public sealed class Xdelta3TheoryAttribute : TheoryAttribute
-{
-    public Xdelta3TheoryAttribute() => Skip = Xdelta3.SkipReason;
 }

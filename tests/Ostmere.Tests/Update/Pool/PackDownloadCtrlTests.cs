@@ -6,16 +6,18 @@ using TestSupport;
 namespace Ostmere.Tests.Update.Pool;
 
 /// <summary>The downloader pool against loopback fault servers: concurrency, root rotation, the dialogs and the run's one report.</summary>
-public sealed class PackDownloadCtrlTests : PackTestBase
+public sealed class PackDownloadCtrlTests : IDisposable
 {
+    private readonly FrameworkWorld _world = new(WorldKind.Pack);
+
     private readonly List<FaultServer> _servers = new();
     private readonly List<(PackEventEnum Code, Action? Confirm, Action? Cancel, object? Message)> _dialogs = new();
     private readonly List<PackEventEnum> _ends = new();
 
-    public override void Dispose()
+    public void Dispose()
     {
         foreach (FaultServer server in _servers) server.Dispose();
-        base.Dispose();
+        _world.Dispose();
     }
 
     private FaultServer Server(Func<FaultRequest, FaultScript>? answer = null)
@@ -54,12 +56,12 @@ public sealed class PackDownloadCtrlTests : PackTestBase
     private PackDownloadList Job(string[] roots, params PackUpdateItem[] items) => new()
     {
         serverUri = roots,
-        savePath = Path.Combine(Root, "upd").Replace('\\', '/'),
+        savePath = Path.Combine(_world.Root, "upd").Replace('\\', '/'),
         serverResVersion = "1.0.1",
         downList = items.Cast<IPackUpdateItem>().ToList(),
     };
 
-    private string CachePath(string name) => Path.Combine(Root, "upd", "Cache", "1.0.1", name);
+    private string CachePath(string name) => Path.Combine(_world.Root, "upd", "Cache", "1.0.1", name);
 
     private PackDownloadCtrl Pool(PackDownloadList job, int count = 3)
     {
@@ -76,7 +78,7 @@ public sealed class PackDownloadCtrlTests : PackTestBase
         var deadline = DateTime.UtcNow.AddSeconds(10);
         while (!done() && DateTime.UtcNow < deadline)
         {
-            Host.StepFrame(0.05f);
+            _world.Host.StepFrame(0.05f);
             Thread.Sleep(1);
         }
         Assert.True(done(), "the condition did not come true in time");
@@ -106,7 +108,7 @@ public sealed class PackDownloadCtrlTests : PackTestBase
         Run(pool);
 
         StepUntil(() => server.Requests.Count == 3);
-        Host.StepFrames(20);
+        _world.Host.StepFrames(20);
         Assert.Equal(["/v1/a", "/v1/b", "/v1/c"], server.Requests.Select(r => r.Path).Order());
         Assert.Equal(3, pool.DownloadingCount);
 
@@ -117,7 +119,7 @@ public sealed class PackDownloadCtrlTests : PackTestBase
 
         foreach (string name in new[] { "a", "c", "d" }) gate.For("/v1/" + name).Set();
         StepUntil(() => _ends.Count > 0);
-        Host.StepFrames(5);
+        _world.Host.StepFrames(5);
 
         Assert.Equal([PackEventEnum.Success], _ends);
         Assert.Empty(_dialogs);
@@ -126,7 +128,7 @@ public sealed class PackDownloadCtrlTests : PackTestBase
         Assert.Equal(400, pool.TotalSize);
         Assert.Equal(400, pool.DownedSize);
         foreach (string name in new[] { "a", "b", "c", "d" })
-            Assert.Equal(Body("/v1/" + name), System.IO.File.ReadAllBytes(CachePath(name)));
+            Assert.Equal(Body("/v1/" + name), File.ReadAllBytes(CachePath(name)));
     }
 
     [Theory]
@@ -151,7 +153,7 @@ public sealed class PackDownloadCtrlTests : PackTestBase
         int asked = 0;
         FaultServer server = Server(_ =>
         {
-            arrivals.Enqueue(Host.Clock.Now);
+            arrivals.Enqueue(_world.Host.Clock.Now);
             return Interlocked.Increment(ref asked) <= 4 ? FaultScript.ServerError() : FaultScript.Ok(Body("/v1/late"));
         });
         PackDownloadList job = Job([server.Origin], Item("late"));
@@ -160,10 +162,10 @@ public sealed class PackDownloadCtrlTests : PackTestBase
         var deadline = DateTime.UtcNow.AddSeconds(20);
         while (_ends.Count == 0 && DateTime.UtcNow < deadline)
         {
-            Host.StepFrame(0.01f);
+            _world.Host.StepFrame(0.01f);
             Thread.Sleep(1);
         }
-        Host.StepFrames(5);
+        _world.Host.StepFrames(5);
 
         Assert.Equal([PackEventEnum.Success], _ends);
         Assert.Equal(["late"], job.finishList!.Select(i => i.fileName));
@@ -183,7 +185,7 @@ public sealed class PackDownloadCtrlTests : PackTestBase
     {
         if (setting is { } value)
         {
-            WriteContent("client.config", "[Download]\nMaxUnconfirmedSeries = " + value + "\n");
+            _world.WriteContent("client.config", "[Download]\nMaxUnconfirmedSeries = " + value + "\n");
             Vars.OnReset();
         }
         var order = new ConcurrentQueue<int>();
@@ -202,14 +204,14 @@ public sealed class PackDownloadCtrlTests : PackTestBase
         PackDownloadCtrl pool = Pool(job);
         Run(pool);
         StepUntil(() => _ends.Count > 0);
-        Host.StepFrames(5);
+        _world.Host.StepFrames(5);
 
         Assert.Equal([PackEventEnum.Success], _ends);
         Assert.Equal(Enumerable.Repeat(new[] { 0, 1, 0 }, series).SelectMany(x => x), order);
         Assert.Equal(["bad"], job.errorList!.Select(i => i.fileName));
         Assert.Empty(job.finishList!);
-        Assert.False(System.IO.File.Exists(CachePath("bad") + ".temp"));
-        Assert.Contains("下载放弃:bad ", Lines("UpdateDownloader", LogLevel.Error));
+        Assert.False(File.Exists(CachePath("bad") + ".temp"));
+        Assert.Contains("下载放弃:bad ", _world.Pack.Lines("UpdateDownloader", LogLevel.Error));
         Assert.Empty(good.Requests);
     }
 
@@ -235,7 +237,7 @@ public sealed class PackDownloadCtrlTests : PackTestBase
             (confirm ? ok : cancel)!();
         }
         StepUntil(() => _ends.Count > 0);
-        Host.StepFrames(5);
+        _world.Host.StepFrames(5);
 
         Assert.Equal(asks ? 1 : 0, _dialogs.Count);
         Assert.Equal([end], _ends);
@@ -265,7 +267,7 @@ public sealed class PackDownloadCtrlTests : PackTestBase
             var (code, confirm, _, message) = Assert.Single(_dialogs);
             Assert.Equal(PackEventEnum.WIFI_TO_FLOW_MODE, code);
             Assert.Equal((long)size, message);
-            Host.StepFrames(20);
+            _world.Host.StepFrames(20);
             Assert.Single(server.Requests);
             confirm!();
         }
@@ -292,7 +294,7 @@ public sealed class PackDownloadCtrlTests : PackTestBase
         _dialogs[1].Cancel!();
 
         Assert.Equal([PackEventEnum.CANCEL_DOWNLOAD], _ends);
-        Host.StepFrames(10);
+        _world.Host.StepFrames(10);
         Assert.Empty(server.Requests);
     }
 
@@ -319,17 +321,17 @@ public sealed class PackDownloadCtrlTests : PackTestBase
         PackUpdateItem[] items = Enumerable.Range(0, 30).Select(i => Item("f" + i)).ToArray();
         PackDownloadList job = Job([server.Origin], items);
         // A file where the cache folder should be: no save path below it can be made.
-        System.IO.File.WriteAllText(Path.Combine(Root, "upd"), "in the way");
+        File.WriteAllText(Path.Combine(_world.Root, "upd"), "in the way");
         PackDownloadCtrl pool = Pool(job);
         Run(pool);
         Assert.Empty(_ends);
         StepUntil(() => _ends.Count > 0);
-        Host.StepFrames(5);
+        _world.Host.StepFrames(5);
 
         Assert.Equal([PackEventEnum.Success], _ends);
         Assert.Equal(30, job.errorList!.Count);
         Assert.Empty(server.Requests);
-        Assert.Equal(30 * 9, Lines("UpdateDownloader", LogLevel.Info).Count(l => l.StartsWith("开始下载:", StringComparison.Ordinal)));
+        Assert.Equal(30 * 9, _world.Pack.Lines("UpdateDownloader", LogLevel.Info).Count(l => l.StartsWith("开始下载:", StringComparison.Ordinal)));
     }
 
     [Fact]
@@ -359,9 +361,9 @@ public sealed class PackDownloadCtrlTests : PackTestBase
         Assert.Equal([PackEventEnum.Success], _ends);
         Assert.Equal(["x"], job.errorList!.Select(i => i.fileName));
         Assert.Empty(job.finishList!);
-        Assert.False(System.IO.File.Exists(CachePath("x")));
-        Assert.False(System.IO.File.Exists(CachePath("x") + ".temp"));
-        Assert.Contains(Lines("UpdateDownloader", LogLevel.Error), l => l.StartsWith("下载失败 清理 tmp ", StringComparison.Ordinal));
+        Assert.False(File.Exists(CachePath("x")));
+        Assert.False(File.Exists(CachePath("x") + ".temp"));
+        Assert.Contains(_world.Pack.Lines("UpdateDownloader", LogLevel.Error), l => l.StartsWith("下载失败 清理 tmp ", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -396,15 +398,15 @@ public sealed class PackDownloadCtrlTests : PackTestBase
         pool.Pause();
         gate.For("/v1/a").Set();
         StepUntil(() => job.finishList!.Count == 1);
-        Host.StepFrames(10);
+        _world.Host.StepFrames(10);
         Assert.Empty(_ends);
 
         pool.Resume();
         pool.Resume();
-        Host.StepFrames(10);
+        _world.Host.StepFrames(10);
 
         Assert.Equal([PackEventEnum.Success], _ends);
-        Assert.Equal(["暂停下载 ", "恢复下载 "], Lines("UpdateDownloader", LogLevel.Warning));
+        Assert.Equal(["暂停下载 ", "恢复下载 "], _world.Pack.Lines("UpdateDownloader", LogLevel.Warning));
     }
 
     [Fact]
@@ -420,6 +422,6 @@ public sealed class PackDownloadCtrlTests : PackTestBase
 
         Assert.Equal("/v1/ui/a.bundle", server.Requests.Single().Path);
         Assert.Equal(500, pool.TotalSize);
-        Assert.Equal(Body("/v1/ui/a.bundle"), System.IO.File.ReadAllBytes(CachePath("ui/a.bundle")));
+        Assert.Equal(Body("/v1/ui/a.bundle"), File.ReadAllBytes(CachePath("ui/a.bundle")));
     }
 }

@@ -12,8 +12,6 @@ internal static class MimeOracle
 
     private static readonly Lazy<string?> s_missing = new(FindMissing);
 
-    public static bool IsCi => string.Equals(Environment.GetEnvironmentVariable("CI"), "true", StringComparison.OrdinalIgnoreCase);
-
     /// <summary>Why the oracle cannot run here, or null when it can.</summary>
     public static string? Missing => s_missing.Value;
 
@@ -68,14 +66,5 @@ internal static class MimeOracle
         {
             return Interpreter + " is not installed (install the lua5.4 and lua-socket packages)";
         }
-    }
-}
-
-/// <summary>A test against the original MIME core: skipped with the reason when it is missing, never under CI=true.</summary>
-public sealed class MimeOracleFactAttribute : FactAttribute
-{
-    public MimeOracleFactAttribute()
-    {
-        if (MimeOracle.Missing is { } reason && !MimeOracle.IsCi) Skip = reason;
     }
 }

@@ -13,7 +13,7 @@ public sealed class MimeOracleTests
 {
     private const int Seed = 0x5EED_0B64;
 
-    [MimeOracleFact]
+    [NeedsTool("lua5.4")]
     public void EveryFilterAgreesWithTheOriginalOnRandomInput()
     {
         Assert.True(MimeOracle.Missing is null, "The comparison needs the original MIME core under CI=true: " + MimeOracle.Missing);

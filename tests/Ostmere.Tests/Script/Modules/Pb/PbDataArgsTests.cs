@@ -23,7 +23,7 @@ public class PbDataArgsTests : IDisposable
 
     public PbDataArgsTests()
     {
-        Core.LogTestBase.ResetAll();
+        FrameworkWorld.ResetAll();
         PbDataArgs.SetSourceReader((LuaMachine machine, IntPtr L, int index, out ReadOnlySpan<byte> bytes) =>
         {
             bytes = default;
@@ -36,7 +36,7 @@ public class PbDataArgsTests : IDisposable
 
     public void Dispose()
     {
-        Core.LogTestBase.ResetAll();
+        FrameworkWorld.ResetAll();
         _lua.Dispose();
     }
 

@@ -122,7 +122,7 @@ public class PbInPlaceEncodeTests : IDisposable
     /// <summary>A nested message and a packed block whose lengths sit on each side of where a length takes another byte.</summary>
     public static TheoryData<int> Lengths => new() { 0, 127, 128, 16383, 16384, 2097151, 2097152 };
 
-    [ProtocTheory]
+    [NeedsToolTheory("protoc")]
     [MemberData(nameof(Lengths))]
     public void LengthsAcrossVarintSizesMatchTheReferenceCompiler(int length)
     {
@@ -140,7 +140,7 @@ public class PbInPlaceEncodeTests : IDisposable
         Assert.Equal(Convert.ToHexString(packed), ourPacked.ToUpperInvariant());
     }
 
-    [ProtocFact]
+    [NeedsTool("protoc")]
     public void FieldNamesTooLongToBeInternedAreStillFound()
     {
         const string source = """

@@ -62,7 +62,7 @@ public class PbProtocInteropTests : IDisposable
         },
     };
 
-    [ProtocTheory]
+    [NeedsToolTheory("protoc")]
     [MemberData(nameof(FromProtoc))]
     public void WhatProtocEncodesDecodesToTheSameValues(string name, string options, string type, string text, string shown)
     {
@@ -125,7 +125,7 @@ public class PbProtocInteropTests : IDisposable
         },
     };
 
-    [ProtocTheory]
+    [NeedsToolTheory("protoc")]
     [MemberData(nameof(ToProtoc))]
     public void WhatWeEncodeProtocDecodesToTheSameText(string name, string type, string value, string text, bool exact)
     {
@@ -147,7 +147,7 @@ public class PbProtocInteropTests : IDisposable
         { "bench/Ostmere.Bench/Pb", "Generated/reference.pb", "reference.proto" },
     };
 
-    [ProtocTheory]
+    [NeedsToolTheory("protoc")]
     [MemberData(nameof(CommittedSets))]
     public void TheCommittedDescriptorSetsMatchTheirSources(string folder, string set, string sources)
     {

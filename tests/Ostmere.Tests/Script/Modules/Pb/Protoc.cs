@@ -10,10 +10,8 @@ internal static class Protoc
 {
     private static readonly Lazy<string?> s_found = new(() => Locate());
 
-    public static bool IsCi => string.Equals(Environment.GetEnvironmentVariable("CI"), "true", StringComparison.OrdinalIgnoreCase);
-
-    public static string? SkipReason =>
-        s_found.Value is null && !IsCi ? "protoc not found on the PATH (install the protobuf-compiler package)" : null;
+    public static string? Missing =>
+        s_found.Value is null ? "protoc not found on the PATH (install the protobuf-compiler package)" : null;
 
     /// <summary>Runs protoc in <paramref name="workingDirectory"/> and returns what it wrote to standard output.</summary>
     public static byte[] Run(string workingDirectory, byte[] input, params string[] args)
@@ -57,14 +55,4 @@ internal static class Protoc
         }
         return null;
     }
-}
-
-public sealed class ProtocFactAttribute : FactAttribute
-{
-    public ProtocFactAttribute() => Skip = Protoc.SkipReason;
-}
-
-public sealed class ProtocTheoryAttribute : TheoryAttribute
-{
-    public ProtocTheoryAttribute() => Skip = Protoc.SkipReason;
 }

@@ -47,19 +47,22 @@ internal sealed class TraceMode(string modeName, List<string> trace) : GameState
 /// form ("load", "start1", "profile1:0.5", "exception:Type"…) and "clear" for each clean-up of the
 /// older loader's caches.
 /// </summary>
-public abstract class ModeTestBase : FrameworkTestBase
+internal sealed class ModeHelpers
 {
+    private readonly FrameworkWorld _world;
+
     public const float FrameTime = 0.25f;
 
     internal readonly List<string> Trace = new();
     internal readonly GameStateMgr Manager = new();
     private int _clearsSeen;
 
-    protected ModeTestBase()
+    public ModeHelpers(FrameworkWorld world)
     {
+        _world = world;
         CultureInfo.CurrentCulture = CultureInfo.InvariantCulture;
         Log.GameState.SetMinLevel(LogLevel.Debug);
-        Console.OnWrite = (_, line) => OnLine(line);
+        _world.ConsoleLines.OnWrite = (_, line) => OnLine(line);
         GameStateMgr.GameStatePreUnload += s => Add("PreUnload(" + Name(s) + ")");
         GameStateMgr.GameStateUnloaded += s => Add("Unloaded(" + Name(s) + ")");
         GameStateMgr.GameStatePreLoad += s => Add("PreLoad(" + Name(s) + ")");
@@ -75,14 +78,14 @@ public abstract class ModeTestBase : FrameworkTestBase
     }
 
     /// <summary>One frame: the clock moves, then the module's update.</summary>
-    protected void Frame()
+    public void Frame()
     {
-        Host.StepFrame(FrameTime);
+        _world.Host.StepFrame(FrameTime);
         Manager.DoUpdate(FrameTime);
     }
 
     /// <summary>The trace so far (with clean-ups not yet seen), and a fresh one.</summary>
-    protected string TakeTrace()
+    public string TakeTrace()
     {
         Add(null);
         string text = string.Join(" ", Trace);
@@ -91,7 +94,7 @@ public abstract class ModeTestBase : FrameworkTestBase
     }
 
     /// <summary>Mode, next, previous, whether a switch is open, the loading priority and the current mode's name.</summary>
-    protected static string Summary() => string.Format(CultureInfo.InvariantCulture, "{0} {1} {2} {3} {4} {5}",
+    public static string Summary() => string.Format(CultureInfo.InvariantCulture, "{0} {1} {2} {3} {4} {5}",
         GameStateMgr.GetMode(), GameStateMgr.GetNextMode(), GameStateMgr.GetPrevMode(),
         GameStateMgr.IsTransitioning() ? "open" : "closed", Application.BackgroundLoadingPriority, Name(GameStateMgr.GetState()));
 

@@ -4,10 +4,13 @@ using Engine.Tests.Core;
 namespace Engine.Tests.UI;
 
 /// <summary>An 800 × 600 screen, an event system with its input module, and helpers to build boxes and drive the pointer.</summary>
-public abstract class UITestBase : EngineTestBase
+internal sealed class UIHelpers
 {
-    protected UITestBase()
+    private readonly EngineWorld _world;
+
+    public UIHelpers(EngineWorld world)
     {
+        _world = world;
         Device.ScreenWidth = 800;
         Device.ScreenHeight = 600;
         EventRecorder.Log.Clear();
@@ -16,11 +19,11 @@ public abstract class UITestBase : EngineTestBase
         Module = es.AddComponent<StandaloneInputModule>();
     }
 
-    protected EventSystem Sys { get; }
+    public EventSystem Sys { get; }
 
-    protected StandaloneInputModule Module { get; }
+    public StandaloneInputModule Module { get; }
 
-    protected static Canvas MakeCanvas(string name = "ui", int sortingOrder = 0)
+    public static Canvas MakeCanvas(string name = "ui", int sortingOrder = 0)
     {
         var so = new SceneObject(name);
         var canvas = so.AddComponent<Canvas>();
@@ -29,38 +32,21 @@ public abstract class UITestBase : EngineTestBase
         return canvas;
     }
 
-    /// <summary>
-    /// A rectangle anchored at its parent's lower-left corner: lower-left at (x, y) from it, w by h,
-    /// with an image that takes hits unless told otherwise.
-    /// </summary>
-    protected static RectTransform Box(Transform parent, string name, float x, float y, float w, float h, bool image = true)
-    {
-        var so = new SceneObject(name);
-        so.Transform.SetParent(parent, keepWorldPlacement: false);
-        var rect = so.AddComponent<RectTransform>();
-        rect.AnchorMin = rect.AnchorMax = Vector2.Zero;
-        rect.Pivot = Vector2.Zero;
-        rect.SizeDelta = new Vector2(w, h);
-        rect.AnchoredPosition = new Vector2(x, y);
-        if (image) so.AddComponent<Image>();
-        return rect;
-    }
-
-    protected void MoveTo(float x, float y, bool down)
+    public void MoveTo(float x, float y, bool down)
     {
         InputFeed.SetPointer(new Vector2(x, y), down);
-        Host.StepFrame();
+        _world.Host.StepFrame();
     }
 
-    protected void Press(float x, float y) => MoveTo(x, y, true);
+    public void Press(float x, float y) => MoveTo(x, y, true);
 
-    protected void Release(float x, float y) => MoveTo(x, y, false);
+    public void Release(float x, float y) => MoveTo(x, y, false);
 
-    protected void Key(KeyCode key)
+    public void Key(KeyCode key)
     {
         InputFeed.SetKey(key, true);
         InputFeed.SetKey(key, false);
-        Host.StepFrame();
+        _world.Host.StepFrame();
     }
 }
 

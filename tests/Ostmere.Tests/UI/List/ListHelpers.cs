@@ -10,27 +10,30 @@ namespace Ostmere.Tests.UI.List;
 /// fields set before their creation step runs (as a template would), and a callback that records every
 /// index it is handed with the frame it arrived in. The "Main" logger prints every level.
 /// </summary>
-public abstract class ListTestBase : LuaViewTestBase
+internal sealed class ListHelpers
 {
-    protected ListTestBase()
+    private readonly FrameworkWorld _world;
+
+    public ListHelpers(FrameworkWorld world)
     {
+        _world = world;
         LogInfo main = Log.GetOrAddLogInfo("Main")!;
         main.minLevel = LogLevel.Debug;
         main.consolePrinting = true;
     }
 
     /// <summary>Every (index, frame) the recording callback was handed, in order.</summary>
-    protected List<(int Index, int Frame)> Calls { get; } = new();
+    public List<(int Index, int Frame)> Calls { get; } = new();
 
-    protected string[] MainErrors => Lines("Main", LogLevel.Error);
+    public string[] MainErrors => _world.App.Lines("Main", LogLevel.Error);
 
     /// <summary>The recording callback.</summary>
-    protected void Record(int index, SceneObject go, LuaTable? table, object? data) => Calls.Add((index, Time.FrameCount));
+    public void Record(int index, SceneObject go, LuaTable? table, object? data) => Calls.Add((index, Time.FrameCount));
 
-    protected int[] CalledIndices => Calls.Select(c => c.Index).ToArray();
+    public int[] CalledIndices => Calls.Select(c => c.Index).ToArray();
 
     /// <summary>An item template: a rectangle hung from its top-left corner, a LoopScrollItem and a label child.</summary>
-    protected static SceneObject ItemTemplate(string name = "Row", float width = 100, float height = 100)
+    public static SceneObject ItemTemplate(string name = "Row", float width = 100, float height = 100)
     {
         var go = new SceneObject(name) { Layer = UIVisible.UI_LAYER };
         var rect = go.AddComponent<RectTransform>();
@@ -49,7 +52,7 @@ public abstract class ListTestBase : LuaViewTestBase
     /// set on a blueprint and the list is a copy of it, as lists made from templates are. One frame
     /// runs, so the list has started and its scroll rect knows where the content is.
     /// </summary>
-    protected T MakeList<T>(Action<T> configure, float viewWidth = 400, float viewHeight = 600, Transform? parent = null)
+    public T MakeList<T>(Action<T> configure, float viewWidth = 400, float viewHeight = 600, Transform? parent = null)
         where T : LoopScroll, new()
     {
         var blueprint = new SceneObject("List") { Layer = UIVisible.UI_LAYER };
@@ -63,21 +66,21 @@ public abstract class ListTestBase : LuaViewTestBase
         configure(prototype);
         SceneObject copy = Templates.Instantiate(blueprint, parent)!;
         EngineObject.DestroyImmediate(blueprint);
-        Step();
+        _world.Loader.Step();
         return copy.GetComponent<T>()!;
     }
 
-    protected LoopScroll MakeList(Action<LoopScroll> configure, float viewWidth = 400, float viewHeight = 600, Transform? parent = null) =>
+    public LoopScroll MakeList(Action<LoopScroll> configure, float viewWidth = 400, float viewHeight = 600, Transform? parent = null) =>
         MakeList<LoopScroll>(configure, viewWidth, viewHeight, parent);
 
-    protected static RectTransform ContentOf(LoopScroll list) => list.Transform.Find("Content")!.SceneObject.GetComponent<RectTransform>()!;
+    public static RectTransform ContentOf(LoopScroll list) => list.Transform.Find("Content")!.SceneObject.GetComponent<RectTransform>()!;
 
     /// <summary>The live items' indices, sorted.</summary>
-    protected static int[] LiveIndices(LoopScroll list) =>
+    public static int[] LiveIndices(LoopScroll list) =>
         Items(list).Where(i => i.SceneObject.Name != LoopScroll.RECYCLE_NAME).Select(i => i.Index).OrderBy(i => i).ToArray();
 
     /// <summary>Every item object under the content (live and parked).</summary>
-    protected static List<LoopScrollItem> Items(LoopScroll list)
+    public static List<LoopScrollItem> Items(LoopScroll list)
     {
         var found = new List<LoopScrollItem>();
         Transform content = ContentOf(list).Transform;
@@ -87,9 +90,9 @@ public abstract class ListTestBase : LuaViewTestBase
     }
 
     /// <summary>Moves the content to the offset and lets the scroll rect report it.</summary>
-    protected void ScrollTo(LoopScroll list, float x, float y)
+    public void ScrollTo(LoopScroll list, float x, float y)
     {
         ContentOf(list).AnchoredPosition = new Vector2(x, y);
-        Step();
+        _world.Loader.Step();
     }
 }

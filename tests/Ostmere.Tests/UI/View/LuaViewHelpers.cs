@@ -39,33 +39,36 @@ public sealed class ProbeLuaView : LuaView
 /// "scripts" bundle: view templates carry <see cref="LuaView"/> (or <see cref="ProbeLuaView"/>), and
 /// the modules write what they see into the global table "viewlog".
 /// </summary>
-public abstract class LuaViewTestBase : ViewTestBase
+internal sealed class LuaViewHelpers
 {
+    private readonly FrameworkWorld _world;
+
     private readonly BundleWriter _scripts;
     private readonly BundleWriter _ui;
 
-    protected LuaViewTestBase()
+    public LuaViewHelpers(FrameworkWorld world)
     {
+        _world = world;
         if (ComponentTypes.NameOf(typeof(ProbeLuaView)) is null) ComponentTypes.Register<ProbeLuaView>("ProbeLuaView");
-        _scripts = Content.Bundle("scripts");
-        _ui = Content.Bundle("ui");
-        BundleWriter prefabs = Content.Bundle("prefabs");
+        _scripts = _world.Loader.Content.Bundle("scripts");
+        _ui = _world.Loader.Content.Bundle("ui");
+        BundleWriter prefabs = _world.Loader.Content.Bundle("prefabs");
         var poolRoot = new SceneObject(GameObjPool.PoolRootName);
         new SceneObject("Pool").Transform.SetParent(poolRoot.Transform);
         var uiPool = new SceneObject("UIPool");
         uiPool.AddComponent<RectTransform>();
         uiPool.Transform.SetParent(poolRoot.Transform);
         prefabs.AddTemplate(GameObjPool.PoolRootName + ".tpl", poolRoot);
-        Content.IndexOnly(GameObjPool.PoolRootName + ".tpl", "prefabs");
+        _world.Loader.Content.IndexOnly(GameObjPool.PoolRootName + ".tpl", "prefabs");
         EngineObject.DestroyImmediate(poolRoot);
     }
 
-    protected ScriptMgr Scripts { get; private set; } = null!;
+    public ScriptMgr Scripts { get; private set; } = null!;
 
-    protected GameObjPool Pool { get; private set; } = null!;
+    public GameObjPool Pool { get; private set; } = null!;
 
     /// <summary>A module that logs init, show, hide, stash and release with what its environment holds.</summary>
-    protected const string ProbeModule = """
+    public const string ProbeModule = """
         local M = {}
         local function log(s) local l = _G.viewlog; l[#l + 1] = s end
         function M.init()
@@ -82,22 +85,22 @@ public abstract class LuaViewTestBase : ViewTestBase
         """;
 
     /// <summary>Adds a Lua module as the text asset "{name}.txt" of the "scripts" bundle.</summary>
-    protected void LuaModule(string name, string code)
+    public void LuaModule(string name, string code)
     {
         _scripts.AddText(name + ".txt", Encoding.UTF8.GetBytes(code));
-        Content.IndexOnly(name + ".txt", "scripts");
+        _world.Loader.Content.IndexOnly(name + ".txt", "scripts");
     }
 
     /// <summary>Adds a view template to the "ui" bundle; the object is destroyed afterwards.</summary>
-    protected void Template(SceneObject root)
+    public void Template(SceneObject root)
     {
         _ui.AddTemplate(root.Name + ".tpl", root);
-        Content.IndexOnly(root.Name + ".tpl", "ui");
+        _world.Loader.Content.IndexOnly(root.Name + ".tpl", "ui");
         EngineObject.DestroyImmediate(root);
     }
 
     /// <summary>A view root with a canvas and a Lua view, and the named children (each with an image) exported to the module.</summary>
-    protected static SceneObject LuaViewObject(string name, string luaFile = "", bool canvas = true, bool probe = false, params string[] children)
+    public static SceneObject LuaViewObject(string name, string luaFile = "", bool canvas = true, bool probe = false, params string[] children)
     {
         var go = new SceneObject(name) { Layer = UIVisible.UI_LAYER };
         go.AddComponent<RectTransform>();
@@ -122,25 +125,25 @@ public abstract class LuaViewTestBase : ViewTestBase
     }
 
     /// <summary>Starts the application with a script manager, the pools and a view manager with the test configuration.</summary>
-    protected void StartLuaViews()
+    public void StartLuaViews()
     {
         Scripts = new ScriptMgr();
         App.RegisterModule(Scripts);
         Pool = new GameObjPool();
         App.RegisterModule(Pool);
-        Start();
+        _world.Loader.Start();
         var views = new ViewManager();
         App.RegisterModule(views);
-        UIConfig config = MakeConfig(out _);
+        UIConfig config = ViewHelpers.MakeConfig(out _);
         views.Init(config);
         ViewsStarted = views;
         Scripts.luaEnv!.Run("viewlog = {}");
     }
 
-    protected ViewManager ViewsStarted { get; private set; } = null!;
+    public ViewManager ViewsStarted { get; private set; } = null!;
 
     /// <summary>The modules' log so far, joined by spaces.</summary>
-    protected string ViewLog
+    public string ViewLog
     {
         get
         {
@@ -149,7 +152,7 @@ public abstract class LuaViewTestBase : ViewTestBase
         }
     }
 
-    protected void ClearViewLog() => Scripts.luaEnv!.Run("viewlog = {}");
+    public void ClearViewLog() => Scripts.luaEnv!.Run("viewlog = {}");
 
-    protected string[] ViewInfo => Lines("View", LogLevel.Info);
+    public string[] ViewInfo => _world.App.Lines("View", LogLevel.Info);
 }

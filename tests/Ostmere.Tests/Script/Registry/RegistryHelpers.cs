@@ -9,15 +9,17 @@ public sealed class Marker : Behaviour
 
 /// <summary>
 /// A fresh engine world with every registry the tests touch emptied before and after: the framework's
-/// registries by the base's reset, the registry of the tests' own component type here.
+/// registries by the world's reset, the registry of the tests' own component type here.
 /// </summary>
-public abstract class RegistryTestBase : FrameworkTestBase
+internal sealed class RegistryHelpers : IDisposable
 {
-    protected RegistryTestBase() => ObjProcessor<Marker>.Clear();
+    private readonly FrameworkWorld _world;
 
-    protected static int GoId(SceneObject go) => ObjProcessor<SceneObject>.RegistInstanceID(go);
+    public RegistryHelpers(FrameworkWorld world) {        _world = world;
+ObjProcessor<Marker>.Clear();}
+    public static int GoId(SceneObject go) => ObjProcessor<SceneObject>.RegistInstanceID(go);
 
-    protected static SceneObject Child(SceneObject parent, string name, string? tag = null)
+    public static SceneObject Child(SceneObject parent, string name, string? tag = null)
     {
         var child = new SceneObject(name);
         child.Transform.SetParent(parent.Transform);
@@ -25,9 +27,8 @@ public abstract class RegistryTestBase : FrameworkTestBase
         return child;
     }
 
-    public override void Dispose()
+    public void Dispose()
     {
         ObjProcessor<Marker>.Clear();
-        base.Dispose();
     }
 }

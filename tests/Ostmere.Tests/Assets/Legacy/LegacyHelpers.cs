@@ -4,36 +4,40 @@ using Ostmere.Tests.Assets.BundleLoading;
 namespace Ostmere.Tests.Assets.Legacy;
 
 /// <summary>
-/// Packaged content for the older loader family: the bundles of <see cref="LoaderTestBase.Content"/>
+/// Packaged content for the older loader family: the bundles of <see cref="LoaderHelpers.Content"/>
 /// and the manifest bundle under the platform folder's own name as well, which is where this family
 /// reads it. The family runs without the asset module; tests poll the bundle manager themselves.
 /// </summary>
-public abstract class LegacyTestBase : LoaderTestBase
+internal sealed class LegacyHelpers
 {
+    private readonly FrameworkWorld _world;
+
+    public LegacyHelpers(FrameworkWorld world) => _world = world;
+
     /// <summary>Writes the content (with the platform's manifest bundle) and initialises the loader module.</summary>
-    protected AssetLoader StartLegacy(bool platformManifest = true)
+    public AssetLoader StartLegacy(bool platformManifest = true)
     {
-        Content.Write();
-        string manifest = Content.PathOf(BundleManifest.FileName);
-        if (platformManifest && System.IO.File.Exists(manifest))
-            System.IO.File.Copy(manifest, Content.PathOf(PlatformFolderName.Current + AssetBundleManager.BundleExt), overwrite: true);
+        _world.Loader.Content.Write();
+        string manifest = _world.Loader.Content.PathOf(BundleManifest.FileName);
+        if (platformManifest && File.Exists(manifest))
+            File.Copy(manifest, _world.Loader.Content.PathOf(PlatformFolderName.Current + AssetBundleManager.BundleExt), overwrite: true);
         var loader = new AssetLoader();
         loader.Init();
         return loader;
     }
 
     /// <summary>One frame of the engine, then one pass of the bundle manager.</summary>
-    protected void Poll(int passes = 1)
+    public void Poll(int passes = 1)
     {
         for (int i = 0; i < passes; i++)
         {
-            Host.StepFrame();
+            _world.Host.StepFrame();
             AssetBundleManager.Update();
         }
     }
 
     /// <summary>Polls until no operation is left; fails after the limit.</summary>
-    protected void RunOut(int limit = 100)
+    public void RunOut(int limit = 100)
     {
         for (int i = 0; i < limit; i++)
         {
@@ -44,7 +48,7 @@ public abstract class LegacyTestBase : LoaderTestBase
     }
 
     /// <summary>The open records as "name=count", sorted, then each recorded dependency list as "name>dep,dep".</summary>
-    protected static string State()
+    public static string State()
     {
         var parts = new List<string>();
         foreach ((string name, LoadedAssetBundle record) in AssetBundleManager.LoadedBundles.OrderBy(p => p.Key, StringComparer.Ordinal))
@@ -59,16 +63,16 @@ public abstract class LegacyTestBase : LoaderTestBase
     /// (needs gone) and broken (needs base, no file). Each holds the text assets named after it with
     /// "_a" and "_b" appended.
     /// </summary>
-    protected void AddFamily()
+    public void AddFamily()
     {
-        Content.Bundle("base", ["base_a", "base_b"]);
-        Content.Bundle("mid", ["mid_a"], "base");
-        Content.Bundle("top", ["top_a", "top_b"], "base", "mid");
-        Content.Bundle("solo", ["solo_a", "solo_b"]);
-        Content.Bundle("gone", ["gone_a"]);
-        Content.WithoutFile("gone");
-        Content.Bundle("needsgone", ["needsgone_a"], "gone");
-        Content.Bundle("broken", ["broken_a"], "base");
-        Content.WithoutFile("broken");
+        _world.Loader.Content.Bundle("base", ["base_a", "base_b"]);
+        _world.Loader.Content.Bundle("mid", ["mid_a"], "base");
+        _world.Loader.Content.Bundle("top", ["top_a", "top_b"], "base", "mid");
+        _world.Loader.Content.Bundle("solo", ["solo_a", "solo_b"]);
+        _world.Loader.Content.Bundle("gone", ["gone_a"]);
+        _world.Loader.Content.WithoutFile("gone");
+        _world.Loader.Content.Bundle("needsgone", ["needsgone_a"], "gone");
+        _world.Loader.Content.Bundle("broken", ["broken_a"], "base");
+        _world.Loader.Content.WithoutFile("broken");
     }
 }

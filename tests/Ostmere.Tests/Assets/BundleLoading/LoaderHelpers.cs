@@ -10,22 +10,25 @@ namespace Ostmere.Tests.Assets.BundleLoading;
 /// drives the module host every frame, as the start-up component does. The "Asset" logger prints
 /// every level to the recorded console.
 /// </summary>
-public abstract class LoaderTestBase : AppTestBase
+internal sealed class LoaderHelpers
 {
-    protected LoaderTestBase()
+    private readonly FrameworkWorld _world;
+
+    public LoaderHelpers(FrameworkWorld world)
     {
-        Content = new TestContent(PackageRoot);
+        _world = world;
+        Content = new TestContent(_world.PackageRoot);
         LogInfo asset = Log.GetOrAddLogInfo("Asset")!;
         asset.minLevel = LogLevel.Debug;
         asset.consolePrinting = true;
     }
 
-    protected TestContent Content { get; }
+    public TestContent Content { get; }
 
-    protected AssetSystemModule Module { get; private set; } = null!;
+    public AssetSystemModule Module { get; private set; } = null!;
 
     /// <summary>Writes the content, creates and registers the module and initialises the modules.</summary>
-    protected AssetSystemModule Start()
+    public AssetSystemModule Start()
     {
         Content.Write();
         var main = new SceneObject("Main");
@@ -38,15 +41,15 @@ public abstract class LoaderTestBase : AppTestBase
         return Module;
     }
 
-    protected void Step(int frames = 1) => Host.StepFrames(frames);
+    public void Step(int frames = 1) => _world.Host.StepFrames(frames);
 
     /// <summary>Steps frames until the condition holds; fails after the limit.</summary>
-    protected int StepUntil(Func<bool> done, int limit = 200)
+    public int StepUntil(Func<bool> done, int limit = 200)
     {
         for (int i = 0; i < limit; i++)
         {
             if (done()) return i;
-            Host.StepFrame();
+            _world.Host.StepFrame();
         }
         Assert.Fail("the condition did not come true within " + limit + " frames");
         return limit;
@@ -66,34 +69,34 @@ public abstract class LoaderTestBase : AppTestBase
         }
     }
 
-    protected string[] AssetInfo => Lines("Asset", LogLevel.Info);
+    public string[] AssetInfo => _world.App.Lines("Asset", LogLevel.Info);
 
-    protected string[] AssetWarnings => Lines("Asset", LogLevel.Warning);
+    public string[] AssetWarnings => _world.App.Lines("Asset", LogLevel.Warning);
 
-    protected string[] AssetErrors => Lines("Asset", LogLevel.Error);
+    public string[] AssetErrors => _world.App.Lines("Asset", LogLevel.Error);
 
     /// <summary>Every error line of every logger.</summary>
-    protected string[] AllErrors => Console.Lines.Where(l => l.Level == LogLevel.Error).Select(l => l.Line).ToArray();
+    public string[] AllErrors => _world.ConsoleLines.Lines.Where(l => l.Level == LogLevel.Error).Select(l => l.Line).ToArray();
 
     /// <summary>The tier table that holds the bundle, or null.</summary>
-    protected ResourceLoadType? TierOf(string bundle) =>
+    public ResourceLoadType? TierOf(string bundle) =>
         Module.TryGetLoadedABType(bundle, out ResourceLoadType type, out _) ? type : null;
 
-    protected AssetbundleInfo RecordOf(string bundle)
+    public AssetbundleInfo RecordOf(string bundle)
     {
         Assert.True(Module.TryGetLoadedABType(bundle, out _, out AssetbundleInfo? record), bundle + " is not loaded");
         return record!;
     }
 
     /// <summary>Loaders and records handed out by the class pools and not returned.</summary>
-    protected static int ActiveLoaders => ClassPoolFactory.Singleton.PoolOf(typeof(AssetbundleLoader))?.GetActiveCount() ?? 0;
+    public static int ActiveLoaders => ClassPoolFactory.Singleton.PoolOf(typeof(AssetbundleLoader))?.GetActiveCount() ?? 0;
 
-    protected static int ActiveRecords => ClassPoolFactory.Singleton.PoolOf(typeof(AssetbundleInfo))?.GetActiveCount() ?? 0;
+    public static int ActiveRecords => ClassPoolFactory.Singleton.PoolOf(typeof(AssetbundleInfo))?.GetActiveCount() ?? 0;
 
-    protected static int ActiveRequests => ClassPoolFactory.Singleton.PoolOf(typeof(AssetRequest))?.GetActiveCount() ?? 0;
+    public static int ActiveRequests => ClassPoolFactory.Singleton.PoolOf(typeof(AssetRequest))?.GetActiveCount() ?? 0;
 
     /// <summary>Every record in the tables is active in its pool and nothing else is; no loader is left out of the task table.</summary>
-    protected void AssertTablesConsistent()
+    public void AssertTablesConsistent()
     {
         int records = 0;
         var seen = new HashSet<string>(StringComparer.Ordinal);

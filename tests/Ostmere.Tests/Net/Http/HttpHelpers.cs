@@ -7,30 +7,33 @@ namespace Ostmere.Tests.Net.Http;
 /// A registered, initialised HTTP module, a fault server the test scripts per path, the callbacks'
 /// results as records, and pumps that run the module's update on this thread until a condition holds.
 /// </summary>
-public abstract class HttpTestBase : FrameworkTestBase
+internal sealed class HttpHelpers : IDisposable
 {
-    protected HttpTestBase()
+    private readonly FrameworkWorld _world;
+
+    public HttpHelpers(FrameworkWorld world)
     {
+        _world = world;
         App.ResetForTests();
         Manager = new HttpManager();
         App.RegisterModule(Manager);
         Manager.Init();
         Server = new FaultServer();
-        Directory.CreateDirectory(DataRoot);
+        Directory.CreateDirectory(_world.DataRoot);
     }
 
-    protected HttpManager Manager { get; }
+    public HttpManager Manager { get; }
 
-    protected FaultServer Server { get; }
+    public FaultServer Server { get; }
 
     /// <summary>One callback's arguments.</summary>
-    protected sealed record Answer(string Body, int Code, string Headers);
+    public sealed record Answer(string Body, int Code, string Headers);
 
     /// <summary>A callback that records what it got into <paramref name="answers"/>.</summary>
-    protected static Action<string, int, string> Into(List<Answer> answers) => (body, code, headers) => answers.Add(new Answer(body, code, headers));
+    public static Action<string, int, string> Into(List<Answer> answers) => (body, code, headers) => answers.Add(new Answer(body, code, headers));
 
     /// <summary>Runs the module's update until the condition holds; fails after ten seconds.</summary>
-    protected void Pump(Func<bool> done, string what)
+    public void Pump(Func<bool> done, string what)
     {
         var clock = Stopwatch.StartNew();
         while (!done())
@@ -42,7 +45,7 @@ public abstract class HttpTestBase : FrameworkTestBase
     }
 
     /// <summary>Waits (without updating) until the condition holds; fails after ten seconds.</summary>
-    protected static void WaitFor(Func<bool> done, string what)
+    public static void WaitFor(Func<bool> done, string what)
     {
         var clock = Stopwatch.StartNew();
         while (!done())
@@ -52,18 +55,17 @@ public abstract class HttpTestBase : FrameworkTestBase
         }
     }
 
-    protected static byte[] Pattern(int length, int seed = 1)
+    public static byte[] Pattern(int length, int seed = 1)
     {
         var bytes = new byte[length];
         new Random(seed).NextBytes(bytes);
         return bytes;
     }
 
-    public override void Dispose()
+    public void Dispose()
     {
         Manager.Shutdown();
         Server.Dispose();
         App.ResetForTests();
-        base.Dispose();
     }
 }

@@ -7,45 +7,47 @@ namespace Ostmere.Tests.Logs;
 /// A log-file writer of its own for each test, writing under the test's persistent-data root and
 /// plugged in as every logger's file output, on a clock the test sets.
 /// </summary>
-public abstract class LogFileTestBase : FrameworkTestBase
+internal sealed class LogFileHelpers : IDisposable
 {
-    protected static readonly DateTime Noon = new(2024, 5, 6, 14, 3, 9);
+    private readonly FrameworkWorld _world;
 
-    protected LogFileTestBase()
+    public static readonly DateTime Noon = new(2024, 5, 6, 14, 3, 9);
+
+    public LogFileHelpers(FrameworkWorld world)
     {
+        _world = world;
         // The writer reads its keep setting from "client.config" after its first set-up; a missing file
         // would put the reader's own warning into the files under test.
-        WriteContent("client.config", "; no settings\n");
-        Writer = new LogFileWriter(() => Clock, () => DataRoot);
+        _world.WriteContent("client.config", "; no settings\n");
+        Writer = new LogFileWriter(() => Clock, () => _world.DataRoot);
         LogOutputs.File = Writer;
     }
 
-    protected DateTime Clock { get; set; } = Noon;
+    public DateTime Clock { get; set; } = Noon;
 
     internal LogFileWriter Writer { get; }
 
-    protected string LogsRoot => DataRoot + "/Logs";
+    public string LogsRoot => _world.DataRoot + "/Logs";
 
-    protected string RunFolder(string run) => LogsRoot + "/" + run;
+    public string RunFolder(string run) => LogsRoot + "/" + run;
 
-    protected string LevelFile(string run, string level) => RunFolder(run) + "/" + level + "_" + run + ".log";
+    public string LevelFile(string run, string level) => RunFolder(run) + "/" + level + "_" + run + ".log";
 
-    protected string ReadLevel(string run, string level) => System.IO.File.ReadAllText(LevelFile(run, level));
+    public string ReadLevel(string run, string level) => File.ReadAllText(LevelFile(run, level));
 
     /// <summary>The run folders on disk, by name.</summary>
-    protected string[] Runs() => Directory.Exists(LogsRoot)
+    public string[] Runs() => Directory.Exists(LogsRoot)
         ? Directory.GetDirectories(LogsRoot).Select(d => Path.GetFileName(d)).OrderBy(n => n, StringComparer.Ordinal).ToArray()
         : [];
 
     /// <summary>Warning lines printed by the "System" logger, whole.</summary>
-    protected string[] SystemWarnings => Console.Lines
+    public string[] SystemWarnings => _world.ConsoleLines.Lines
         .Where(l => l.Level == LogLevel.Warning && l.Line.StartsWith("[System", StringComparison.Ordinal))
         .Select(l => l.Line).ToArray();
 
-    public override void Dispose()
+    public void Dispose()
     {
         Writer.Dispose();
-        base.Dispose();
     }
 }
 

@@ -19,21 +19,24 @@ internal sealed class EngineLogRecorder : IDisposable
     public void Dispose() => EngineLog.MessageReceived -= Record;
 }
 
-/// <summary>A fresh application for the helper tests (the base's reset empties the helpers' caches), with the engine log recorded.</summary>
-public abstract class GameUtilTestBase : AppTestBase
+/// <summary>A fresh application for the helper tests (the world's reset empties the helpers' caches), with the engine log recorded.</summary>
+internal sealed class GameUtilHelpers : IDisposable
 {
+    private readonly FrameworkWorld _world;
+
     private readonly EngineLogRecorder _engineLog;
 
-    protected GameUtilTestBase()
+    public GameUtilHelpers(FrameworkWorld world)
     {
+        _world = world;
         _engineLog = new EngineLogRecorder();
     }
 
     /// <summary>Error lines of the engine log since the test began.</summary>
-    protected string[] EngineErrors => _engineLog.Errors;
+    public string[] EngineErrors => _engineLog.Errors;
 
     /// <summary>Plain lines of the engine log since the test began.</summary>
-    protected string[] EngineLines => _engineLog.Plain;
+    public string[] EngineLines => _engineLog.Plain;
 
     internal static SceneObject Child(SceneObject parent, string name, string? tag = null, bool active = true)
     {
@@ -44,9 +47,8 @@ public abstract class GameUtilTestBase : AppTestBase
         return child;
     }
 
-    public override void Dispose()
+    public void Dispose()
     {
         _engineLog.Dispose();
-        base.Dispose();
     }
 }

@@ -46,34 +46,37 @@ internal class Probe : IModule
 internal sealed class DerivedProbe(string name, List<string> log) : Probe(name, log);
 
 /// <summary>
-/// A fresh application for each test: the framework world of <see cref="FrameworkTestBase"/> (whose
+/// A fresh application for each test: the framework world of <see cref="FrameworkWorld"/> (whose
 /// reset covers start-up too: module host, start-up and Lua components, console, game modes, Java
 /// journal, preferences) with the path rules wired as the program wires them.
 /// </summary>
-public abstract class AppTestBase : FrameworkTestBase
+internal sealed class AppHelpers
 {
-    protected AppTestBase()
+    private readonly FrameworkWorld _world;
+
+    public AppHelpers(FrameworkWorld world)
     {
+        _world = world;
         Startup.Configure();
         // Configure put the console in front of the screen output; the recordings stay in place.
-        LogOutputs.Screen = Screen;
-        ReloadLog();
+        LogOutputs.Screen = _world.ScreenLines;
+        _world.ReloadLog();
     }
 
     /// <summary>Events sent to the attribution bridge, in order.</summary>
-    protected static string[] Milestones() => JavaInterop.Journal()
+    public static string[] Milestones() => JavaInterop.Journal()
         .Where(c => c.ClassName == AttributionUtil.BridgeClass && c.Member == "logEvent")
         .Select(c => (string)c.Arguments[0]!)
         .ToArray();
 
     /// <summary>Messages of one logger's console lines at one level.</summary>
-    protected string[] Lines(string logger, LogLevel level) => Console.Lines
+    public string[] Lines(string logger, LogLevel level) => _world.ConsoleLines.Lines
         .Where(l => l.Level == level && (l.Line.StartsWith("[" + logger + "] ", StringComparison.Ordinal) || l.Line.StartsWith("[" + logger + " F:", StringComparison.Ordinal)))
         .Select(l => l.Line[(l.Line.IndexOf("] ", StringComparison.Ordinal) + 2)..])
         .ToArray();
 
     /// <summary>The first scene as the program builds it, without the demo objects.</summary>
-    protected (Main Main, LuaMain Lua) BuildStartupObject(bool debugMode = true, bool secondSwitch = true,
+    public (Main Main, LuaMain Lua) BuildStartupObject(bool debugMode = true, bool secondSwitch = true,
         bool withComponentModules = true)
     {
         WriteRootModule("GameMain");
@@ -95,15 +98,15 @@ public abstract class AppTestBase : FrameworkTestBase
     private ScriptHost.LuaContent? _luaContent;
 
     /// <summary>The Lua sources of the packaged content bundles.</summary>
-    internal ScriptHost.LuaContent LuaSources => _luaContent ??= new ScriptHost.LuaContent(PackageRoot);
+    internal ScriptHost.LuaContent LuaSources => _luaContent ??= new ScriptHost.LuaContent(_world.PackageRoot);
 
     /// <summary>A root module that does nothing, packaged as the content does it, unless one is there.</summary>
-    protected void WriteRootModule(string name, string code = "return {}")
+    public void WriteRootModule(string name, string code = "return {}")
     {
         if (!LuaSources.HasModule(name)) LuaSources.Module(name, code);
     }
 
     /// <summary>The root modules loaded since the recordings were last cleared, in order.</summary>
-    protected string[] RootModuleLoads(params string[] names) =>
+    public string[] RootModuleLoads(params string[] names) =>
         Lines("System", LogLevel.Info).Where(names.Contains).ToArray();
 }

@@ -5,13 +5,15 @@ using StbImageWriteSharp;
 namespace Engine.Tests.Content;
 
 /// <summary>
-/// A fresh engine (the base's reset leaves no open bundles), the test component types registered, and a temporary folder
+/// A fresh engine (the world's reset leaves no open bundles), the test component types registered, and a temporary folder
 /// that goes away after the test.
 /// </summary>
-public abstract class ContentTestBase : EngineTestBase, IDisposable
-{
-    protected ContentTestBase()
+internal sealed class ContentHelpers : IDisposable{
+    private readonly EngineWorld _world;
+
+    public ContentHelpers(EngineWorld world)
     {
+        _world = world;
         ComponentTypes.Register<Stats>("test.Stats");
         ComponentTypes.Register<Links>("test.Links");
         ComponentTypes.Register<Probe>("test.Probe");
@@ -20,19 +22,17 @@ public abstract class ContentTestBase : EngineTestBase, IDisposable
         Directory.CreateDirectory(Folder);
     }
 
-    protected string Folder { get; }
+    public string Folder { get; }
 
-    public new void Dispose()
+    public void Dispose()
     {
-        // The engine's reset first: it closes the bundles that may still hold files of the folder.
-        base.Dispose();
         Probe.Seen.Clear();
         try { Directory.Delete(Folder, recursive: true); }
         catch (IOException) { }
     }
 
     /// <summary>A PNG of w x h pixels whose colour at column x, row y (top row 0) is pixel(x, y).</summary>
-    protected static byte[] Png(int w, int h, Func<int, int, (byte R, byte G, byte B, byte A)> pixel)
+    public static byte[] Png(int w, int h, Func<int, int, (byte R, byte G, byte B, byte A)> pixel)
     {
         byte[] rgba = new byte[w * h * 4];
         for (int y = 0; y < h; y++)
@@ -50,7 +50,7 @@ public abstract class ContentTestBase : EngineTestBase, IDisposable
         return stream.ToArray();
     }
 
-    protected static byte[] Jpeg(int w, int h, (byte R, byte G, byte B) colour)
+    public static byte[] Jpeg(int w, int h, (byte R, byte G, byte B) colour)
     {
         byte[] rgba = new byte[w * h * 4];
         for (int i = 0; i < rgba.Length; i += 4)
@@ -66,7 +66,7 @@ public abstract class ContentTestBase : EngineTestBase, IDisposable
     }
 
     /// <summary>4 x 2 pixels: the top row red, green, blue, white; the bottom row black.</summary>
-    protected static byte[] HeroPng() => Png(4, 2, (x, y) => y == 1 ? ((byte)0, (byte)0, (byte)0, (byte)255) : x switch
+    public static byte[] HeroPng() => Png(4, 2, (x, y) => y == 1 ? ((byte)0, (byte)0, (byte)0, (byte)255) : x switch
     {
         0 => ((byte)255, (byte)0, (byte)0, (byte)255),
         1 => ((byte)0, (byte)255, (byte)0, (byte)255),
@@ -79,7 +79,7 @@ public abstract class ContentTestBase : EngineTestBase, IDisposable
     /// text "notes", and template "hero.tpl" (root "Hero" with a sprite renderer, a child "Weapon" with
     /// links back to the root, its renderer and the notes).
     /// </summary>
-    protected static BundleWriter SampleWriter()
+    public static BundleWriter SampleWriter()
     {
         var w = new BundleWriter("heroes");
         w.AddTexture("hero.png", HeroPng());
@@ -106,7 +106,7 @@ public abstract class ContentTestBase : EngineTestBase, IDisposable
     }
 
     /// <summary>Checks the assets of <see cref="SampleWriter"/> as an open bundle gives them.</summary>
-    protected static void AssertSample(Bundle bundle)
+    public static void AssertSample(Bundle bundle)
     {
         Assert.Equal("heroes", bundle.Name);
         Assert.Equal(["hero.png", "hero", "notes", "hero.tpl"], bundle.GetAssetNames());

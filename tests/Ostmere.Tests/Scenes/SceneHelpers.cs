@@ -12,12 +12,15 @@ namespace Ostmere.Tests.SceneLoading;
 /// the tests receive are written to the "Main" logger too, so <see cref="Timeline"/> has everything
 /// in the order it happened.
 /// </summary>
-public abstract class SceneTestBase : LoaderTestBase
+internal sealed class SceneHelpers
 {
+    private readonly FrameworkWorld _world;
+
     public static readonly string[] SceneNames = ["SceneA", "SceneB", "SceneC"];
 
-    protected SceneTestBase()
+    public SceneHelpers(FrameworkWorld world)
     {
+        _world = world;
         LuaScene.RegisterComponentType();
         foreach (string logger in new[] { "Main", "System" })
         {
@@ -27,19 +30,19 @@ public abstract class SceneTestBase : LoaderTestBase
         }
     }
 
-    protected SceneMgr Mgr { get; private set; } = null!;
+    public SceneMgr Mgr { get; private set; } = null!;
 
-    protected AssetSystemModule Assets { get; private set; } = null!;
+    public AssetSystemModule Assets { get; private set; } = null!;
 
-    protected static string BundleOf(string scene) => scene.ToLowerInvariant();
+    public static string BundleOf(string scene) => scene.ToLowerInvariant();
 
     /// <summary>Writes the content and starts the modules in the start-up order (scene manager, asset module, scripts).</summary>
-    protected SceneMgr StartScenes(bool scripts = true, Action<string, List<SceneObject>>? extraRoots = null)
+    public SceneMgr StartScenes(bool scripts = true, Action<string, List<SceneObject>>? extraRoots = null)
     {
-        BundleWriter code = Content.Bundle("scripts");
+        BundleWriter code = _world.Loader.Content.Bundle("scripts");
         foreach (string scene in SceneNames)
         {
-            BundleWriter w = Content.Bundle(BundleOf(scene));
+            BundleWriter w = _world.Loader.Content.Bundle(BundleOf(scene));
             var roots = new List<SceneObject>();
             var root = new SceneObject(scene + "Root");
             if (scripts) root.AddComponent<LuaScene>();
@@ -48,11 +51,11 @@ public abstract class SceneTestBase : LoaderTestBase
             extraRoots?.Invoke(scene, roots);
             w.AddScene(scene + AssetSystem.AssetNameSuffix.Scene, scene, roots);
             foreach (SceneObject r in roots) EngineObject.DestroyImmediate(r);
-            Content.IndexOnly(scene + AssetSystem.AssetNameSuffix.Scene, BundleOf(scene));
+            _world.Loader.Content.IndexOnly(scene + AssetSystem.AssetNameSuffix.Scene, BundleOf(scene));
             AddModule(code, scene);
             AddModule(code, scene + "Twin");
         }
-        Content.Write();
+        _world.Loader.Content.Write();
 
         var main = new SceneObject("Main");
         var module = main.AddComponent<AssetSystemModule>();
@@ -83,31 +86,31 @@ public abstract class SceneTestBase : LoaderTestBase
                      "function m.release() log:Info('" + module + " release') end\n" +
                      "return m\n";
         code.AddText(module + ".txt", lua);
-        Content.IndexOnly(module + ".txt", "scripts");
+        _world.Loader.Content.IndexOnly(module + ".txt", "scripts");
     }
 
-    protected static void Note(string what) => GameLog.logger.Info(what);
+    public static void Note(string what) => GameLog.logger.Info(what);
 
     /// <summary>A completion that notes what it got: "complete X op" or "complete X none".</summary>
-    protected static Action<ContentOperation?> Complete(string scene) =>
+    public static Action<ContentOperation?> Complete(string scene) =>
         op => Note("complete " + scene + (op is null ? " none" : op.Error is null ? " op" : " failed"));
 
     private int _timelineStart;
 
-    protected void ClearTimeline() => _timelineStart = Lines("Main", LogLevel.Info).Length;
+    public void ClearTimeline() => _timelineStart = _world.App.Lines("Main", LogLevel.Info).Length;
 
     /// <summary>What the "Main" logger was told since the timeline was last cleared.</summary>
-    protected string[] Timeline() => Lines("Main", LogLevel.Info)[_timelineStart..];
+    public string[] Timeline() => _world.App.Lines("Main", LogLevel.Info)[_timelineStart..];
 
-    protected string[] SystemWarnings => Lines("System", LogLevel.Warning);
+    public string[] SystemWarnings => _world.App.Lines("System", LogLevel.Warning);
 
-    protected string[] SystemErrorLines => Lines("System", LogLevel.Error);
+    public string[] SystemErrorLines => _world.App.Lines("System", LogLevel.Error);
 
     /// <summary>Frames until nothing is loading or unloading and no engine work waits.</summary>
-    protected void Settle(int limit = 200)
+    public void Settle(int limit = 200)
     {
-        StepUntil(() => !Mgr.GetIsLoading() && !AnyUnloading() && Assets.LoadingABTaskDict.Count == 0, limit);
-        Step(2);
+        _world.Loader.StepUntil(() => !Mgr.GetIsLoading() && !AnyUnloading() && Assets.LoadingABTaskDict.Count == 0, limit);
+        _world.Loader.Step(2);
     }
 
     private static bool AnyUnloading()
@@ -118,11 +121,11 @@ public abstract class SceneTestBase : LoaderTestBase
     }
 
     /// <summary>The reference count of a scene bundle's record, or -1 when the bundle is not loaded.</summary>
-    protected int RefsOf(string scene) =>
+    public int RefsOf(string scene) =>
         Assets.TryGetLoadedABType(BundleOf(scene), out _, out AssetbundleInfo? record) ? record!.RefCount : -1;
 
     /// <summary>How many copies of a scene the engine has open.</summary>
-    protected static int OpenCopies(string scene)
+    public static int OpenCopies(string scene)
     {
         int n = 0;
         for (int i = 0; i < Engine.Objects.Scenes.SceneCount; i++)

@@ -3,22 +3,25 @@ using Engine;
 namespace Ostmere.Tests.Tasks;
 
 /// <summary>A framework world on the manual clock with this test's thread as the main thread.</summary>
-public abstract class TaskTestBase : FrameworkTestBase
+internal sealed class TaskHelpers
 {
-    protected static readonly TimeSpan Patience = TimeSpan.FromSeconds(10);
+    private readonly FrameworkWorld _world;
 
-    protected TaskTestBase()
+    public static readonly TimeSpan Patience = TimeSpan.FromSeconds(10);
+
+    public TaskHelpers(FrameworkWorld world)
     {
+        _world = world;
         MainThreadId = Environment.CurrentManagedThreadId;
     }
 
-    protected int MainThreadId { get; }
+    public int MainThreadId { get; }
 
     /// <summary>Lines of the engine's error log, as re-printed on the "Engine" logger.</summary>
-    protected string[] EngineLines => Console.Texts.Where(l => l.StartsWith("[Engine", StringComparison.Ordinal)).ToArray();
+    public string[] EngineLines => _world.ConsoleLines.Texts.Where(l => l.StartsWith("[Engine", StringComparison.Ordinal)).ToArray();
 
     /// <summary>Waits (without stepping frames) until the condition holds; fails after <see cref="Patience"/>.</summary>
-    protected static void WaitUntil(Func<bool> condition, string what)
+    public static void WaitUntil(Func<bool> condition, string what)
     {
         DateTime deadline = DateTime.UtcNow + Patience;
         while (!condition())
@@ -29,35 +32,35 @@ public abstract class TaskTestBase : FrameworkTestBase
     }
 
     /// <summary>Waits for the task's thread to complete it; fails after <see cref="Patience"/>.</summary>
-    protected static void WaitCompleted(Task task) => WaitUntil(() => task.isCompleted, task.ToString() + " to complete");
+    public static void WaitCompleted(Task task) => WaitUntil(() => task.isCompleted, task.ToString() + " to complete");
 
     /// <summary>Steps frames until the condition holds; fails after 600 frames.</summary>
-    protected void StepUntil(Func<bool> condition, string what)
+    public void StepUntil(Func<bool> condition, string what)
     {
         for (int i = 0; i < 600; i++)
         {
             if (condition()) return;
             Thread.Sleep(1);
-            Host.StepFrame();
+            _world.Host.StepFrame();
         }
         Assert.Fail("no frame brought " + what);
     }
 
-    protected static Task<int> Completed(int value)
+    public static Task<int> Completed(int value)
     {
         var source = new TaskCompletionSource<int>();
         source.SetResult(value);
         return source.Task;
     }
 
-    protected static Task<int> Faulted(string message)
+    public static Task<int> Faulted(string message)
     {
         var source = new TaskCompletionSource<int>();
         source.SetError(new InvalidOperationException(message));
         return source.Task;
     }
 
-    protected static Task Aborted()
+    public static Task Aborted()
     {
         var task = new Task<int>();
         task.SetIsRunning();

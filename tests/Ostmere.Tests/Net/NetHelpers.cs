@@ -12,28 +12,31 @@ namespace Ostmere.Tests.Net;
 /// SendError …"), loopback peers that the test disposes, and a pump that runs the manager's update on
 /// this thread until a condition holds.
 /// </summary>
-public abstract class NetTestBase : FrameworkTestBase
+internal sealed class NetHelpers : IDisposable
 {
+    private readonly FrameworkWorld _world;
+
     private readonly List<IDisposable> _owned = new();
 
-    protected NetTestBase()
+    public NetHelpers(FrameworkWorld world)
     {
+        _world = world;
         Manager = new NetworkManager();
         Manager.Init();
         Subscribe(Manager);
     }
 
-    protected NetworkManager Manager { get; }
+    public NetworkManager Manager { get; }
 
     /// <summary>Every event in the order raised.</summary>
-    protected List<string> Events { get; } = new();
+    public List<string> Events { get; } = new();
 
     /// <summary>Received packets per connection name.</summary>
-    protected Dictionary<string, List<byte[]>> Received { get; } = new();
+    public Dictionary<string, List<byte[]>> Received { get; } = new();
 
-    protected List<(string Name, NetErrors Code, string Message)> Errors { get; } = new();
+    public List<(string Name, NetErrors Code, string Message)> Errors { get; } = new();
 
-    protected void Subscribe(NetworkManager manager)
+    public void Subscribe(NetworkManager manager)
     {
         manager.NetworkConnected += c => Events.Add("NetworkConnected " + c.name);
         manager.NetworkClosed += c => Events.Add("NetworkClosed " + c.name);
@@ -51,7 +54,7 @@ public abstract class NetTestBase : FrameworkTestBase
         };
     }
 
-    protected PeerServer StartPeer(PeerMode mode = PeerMode.Echo, int width = 4, PeerScript? script = null)
+    public PeerServer StartPeer(PeerMode mode = PeerMode.Echo, int width = 4, PeerScript? script = null)
     {
         var peer = PeerServer.StartTcp(0, mode, width);
         peer.Script = script;
@@ -59,14 +62,14 @@ public abstract class NetTestBase : FrameworkTestBase
         return peer;
     }
 
-    protected T Own<T>(T disposable) where T : IDisposable
+    public T Own<T>(T disposable) where T : IDisposable
     {
         _owned.Add(disposable);
         return disposable;
     }
 
     /// <summary>A TCP connection of the manager, connected to the peer (or to the end point) and established.</summary>
-    protected TcpConnection Connected(string name, IPEndPoint to, int width = 4)
+    public TcpConnection Connected(string name, IPEndPoint to, int width = 4)
     {
         var c = (TcpConnection)Manager.CreateConnection(name, NetworkManager.Tcp)!;
         c.packetHeaderLength = width;
@@ -76,7 +79,7 @@ public abstract class NetTestBase : FrameworkTestBase
     }
 
     /// <summary>Runs the manager's update (1/60 s a time) until the condition holds; fails after five seconds.</summary>
-    protected void Pump(Func<bool> done, string what, float elapsed = 1f / 60f)
+    public void Pump(Func<bool> done, string what, float elapsed = 1f / 60f)
     {
         var clock = Stopwatch.StartNew();
         while (!done())
@@ -88,7 +91,7 @@ public abstract class NetTestBase : FrameworkTestBase
     }
 
     /// <summary>Runs the manager's update for a while (to show that nothing more arrives).</summary>
-    protected void PumpFor(TimeSpan time)
+    public void PumpFor(TimeSpan time)
     {
         var clock = Stopwatch.StartNew();
         while (clock.Elapsed < time)
@@ -98,17 +101,16 @@ public abstract class NetTestBase : FrameworkTestBase
         }
     }
 
-    protected List<byte[]> PacketsOf(string name) => Received.TryGetValue(name, out var list) ? list : new List<byte[]>();
+    public List<byte[]> PacketsOf(string name) => Received.TryGetValue(name, out var list) ? list : new List<byte[]>();
 
-    protected static byte[] Bytes(string text) => Encoding.UTF8.GetBytes(text);
+    public static byte[] Bytes(string text) => Encoding.UTF8.GetBytes(text);
 
-    protected static string Text(byte[] bytes) => Encoding.UTF8.GetString(bytes);
+    public static string Text(byte[] bytes) => Encoding.UTF8.GetString(bytes);
 
-    public override void Dispose()
+    public void Dispose()
     {
         Manager.Shutdown();
         foreach (IDisposable d in _owned) d.Dispose();
-        base.Dispose();
     }
 }
 

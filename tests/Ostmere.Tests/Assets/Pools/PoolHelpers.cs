@@ -11,33 +11,36 @@ namespace Ostmere.Tests.Assets.Pools;
 /// The instance pools are registered after the asset module. Engine log lines are recorded on the
 /// "Engine" logger at every level.
 /// </summary>
-public abstract class PoolTestBase : LoaderTestBase
+internal sealed class PoolHelpers
 {
-    protected PoolTestBase()
+    private readonly FrameworkWorld _world;
+
+    public PoolHelpers(FrameworkWorld world)
     {
+        _world = world;
         ObjProcessor<SceneObject>.Clear();
         LogInfo engine = Log.GetOrAddLogInfo("Engine")!;
         engine.minLevel = LogLevel.Debug;
         engine.consolePrinting = true;
     }
 
-    protected GameObjPool Pools { get; private set; } = null!;
+    public GameObjPool Pools { get; private set; } = null!;
 
-    protected static readonly Vector3 Hidden = new(10000f, 10000f, 10000f);
+    public static readonly Vector3 Hidden = new(10000f, 10000f, 10000f);
 
     /// <summary>Writes the content, starts the asset module and registers the pools.</summary>
-    protected GameObjPool StartPools(Action<TestContent>? more = null)
+    public GameObjPool StartPools(Action<TestContent>? more = null)
     {
-        WritePoolContent(Content);
-        more?.Invoke(Content);
-        Start();
+        WritePoolContent(_world.Loader.Content);
+        more?.Invoke(_world.Loader.Content);
+        _world.Loader.Start();
         Pools = new GameObjPool();
         App.RegisterModule(Pools);
         Pools.Init();
         return Pools;
     }
 
-    protected static void WritePoolContent(TestContent content)
+    public static void WritePoolContent(TestContent content)
     {
         BundleWriter pool = content.Bundle("pool");
         var root = new SceneObject("PoolRT");
@@ -60,7 +63,7 @@ public abstract class PoolTestBase : LoaderTestBase
     }
 
     /// <summary>Adds a template of a whole hierarchy (destroyed afterwards) to a bundle and the index.</summary>
-    protected static void AddTemplate(TestContent content, BundleWriter bundle, string asset, SceneObject root)
+    public static void AddTemplate(TestContent content, BundleWriter bundle, string asset, SceneObject root)
     {
         bundle.AddTemplate(asset, root);
         EngineObject.DestroyImmediate(root);
@@ -68,16 +71,16 @@ public abstract class PoolTestBase : LoaderTestBase
     }
 
     /// <summary>Error lines of the "Engine" logger without the stack trace the engine log adds.</summary>
-    protected string[] EngineErrors => Lines("Engine", LogLevel.Error).Select(l => l.Split('\n')[0]).ToArray();
+    public string[] EngineErrors => _world.App.Lines("Engine", LogLevel.Error).Select(l => l.Split('\n')[0]).ToArray();
 
-    protected string[] EngineDebug => Lines("Engine", LogLevel.Debug);
+    public string[] EngineDebug => _world.App.Lines("Engine", LogLevel.Debug);
 
-    protected string[] GameStringErrors => Lines("GameString", LogLevel.Error);
+    public string[] GameStringErrors => _world.App.Lines("GameString", LogLevel.Error);
 
     /// <summary>Whether the script registry holds the object under its instance id.</summary>
-    protected static bool Registered(SceneObject so) => ReferenceEquals(ObjProcessor<SceneObject>.Get(so.InstanceId), so);
+    public static bool Registered(SceneObject so) => ReferenceEquals(ObjProcessor<SceneObject>.Get(so.InstanceId), so);
 
-    protected static int CountAlive(string name)
+    public static int CountAlive(string name)
     {
         int n = 0;
         var roots = new List<SceneObject>();
@@ -96,8 +99,8 @@ public abstract class PoolTestBase : LoaderTestBase
         return n;
     }
 
-    protected ObjectPool PoolOf(string key) => Pools.GetPool().Single(p => p.Key == key).Value;
+    public ObjectPool PoolOf(string key) => Pools.GetPool().Single(p => p.Key == key).Value;
 
-    protected static void AssertNear(Vector3 expected, Vector3 actual) =>
+    public static void AssertNear(Vector3 expected, Vector3 actual) =>
         Assert.True(Vector3.Distance(expected, actual) < 1e-3f, "expected " + expected + ", got " + actual);
 }

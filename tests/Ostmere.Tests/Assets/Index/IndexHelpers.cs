@@ -8,16 +8,19 @@ namespace Ostmere.Tests.Assets.Index;
 
 /// <summary>
 /// A fresh packaged-content folder and persistent-data root per test (the services are reset by
-/// <see cref="LogTestBase"/>), and the "System" and "Asset" loggers printing every level to the recorded console.
+/// <see cref="FrameworkWorld"/>), and the "System" and "Asset" loggers printing every level to the recorded console.
 /// </summary>
-public abstract class IndexTestBase : LogTestBase
+internal sealed class IndexHelpers : IDisposable
 {
-    protected readonly string Root;
-    protected readonly string PackageDir;
-    protected readonly string DataDir;
+    private readonly FrameworkWorld _world;
 
-    protected IndexTestBase()
+    public readonly string Root;
+    public readonly string PackageDir;
+    public readonly string DataDir;
+
+    public IndexHelpers(FrameworkWorld world)
     {
+        _world = world;
         Root = Path.Combine(Path.GetTempPath(), "ostmere-index-" + Guid.NewGuid().ToString("N"));
         PackageDir = Path.Combine(Root, "package");
         DataDir = Path.Combine(Root, "data");
@@ -33,33 +36,32 @@ public abstract class IndexTestBase : LogTestBase
         }
     }
 
-    protected string UpdateDir => Path.Combine(DataDir, "Updates");
+    public string UpdateDir => Path.Combine(DataDir, "Updates");
 
     /// <summary>Writes a file under the packaged content (folders created).</summary>
-    protected string WritePackage(string relative, byte[] bytes) => WriteUnder(PackageDir, relative, bytes);
+    public string WritePackage(string relative, byte[] bytes) => WriteUnder(PackageDir, relative, bytes);
 
     /// <summary>Writes a file under the update folder (folders created).</summary>
-    protected string WriteUpdate(string relative, byte[] bytes) => WriteUnder(UpdateDir, relative, bytes);
+    public string WriteUpdate(string relative, byte[] bytes) => WriteUnder(UpdateDir, relative, bytes);
 
     private static string WriteUnder(string root, string relative, byte[] bytes)
     {
         string path = Path.Combine(root, relative);
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        System.IO.File.WriteAllBytes(path, bytes);
+        File.WriteAllBytes(path, bytes);
         return path;
     }
 
     /// <summary>Lines of one logger and level as they reached the console, without the logger prefix.</summary>
-    internal string[] Lines(string logger, LogLevel level) => Console.Lines
+    internal string[] Lines(string logger, LogLevel level) => _world.ConsoleLines.Lines
         .Where(l => l.Level == level)
         .Select(l => l.Line)
         .Where(t => t.StartsWith("[" + logger + "] ", StringComparison.Ordinal) || t.StartsWith("[" + logger + " F:", StringComparison.Ordinal))
         .Select(t => t[(t.IndexOf("] ", StringComparison.Ordinal) + 2)..])
         .ToArray();
 
-    public override void Dispose()
+    public void Dispose()
     {
-        base.Dispose();
         try { Directory.Delete(Root, recursive: true); }
         catch (IOException) { }
     }

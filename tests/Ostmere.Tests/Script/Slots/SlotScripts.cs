@@ -4,24 +4,23 @@ namespace Ostmere.Tests.Slots;
 /// A Lua machine that can reach the slot call and the framework types the tests override, with
 /// every slot emptied (with the rest of the process-wide state) before and after each test.
 /// </summary>
-public abstract class SlotTestBase : IDisposable
+internal sealed class SlotScripts : IDisposable
 {
-    protected SlotTestBase()
+    public SlotScripts()
     {
-        Core.LogTestBase.ResetAll();
+        FrameworkWorld.ResetAll();
         Lua = new LuaMachine(LuaExposure.Default.With([typeof(ConfigFile), typeof(Logger)]));
     }
 
-    protected LuaMachine Lua { get; }
+    public LuaMachine Lua { get; }
 
     /// <summary>Runs a chunk that fills slots and returns what it returns.</summary>
-    protected object?[]? Script(string chunk) => Lua.Run(chunk, "overrides");
+    public object?[]? Script(string chunk) => Lua.Run(chunk, "overrides");
 
-    public virtual void Dispose()
+    public void Dispose()
     {
         // Empties the slots before the machine whose functions they hold goes.
-        Core.LogTestBase.ResetAll();
+        FrameworkWorld.ResetAll();
         Lua.Dispose();
-        GC.SuppressFinalize(this);
     }
 }

@@ -21,10 +21,13 @@ public sealed record ViewSpec(string Name, string LayerName = "Main", string Gro
 /// camera that sees the "UI" layer only, a configuration (Main 100, Pop 200, Top 300; groups "dialog"
 /// and "hud"; cache levels Short 3 s and Long 60 s) and a registered view manager.
 /// </summary>
-public abstract class ViewTestBase : LoaderTestBase
+internal sealed class ViewHelpers
 {
-    protected ViewTestBase()
+    private readonly FrameworkWorld _world;
+
+    public ViewHelpers(FrameworkWorld world)
     {
+        _world = world;
         LogInfo view = Log.GetOrAddLogInfo("View")!;
         view.minLevel = LogLevel.Debug;
         view.consolePrinting = true;
@@ -33,26 +36,26 @@ public abstract class ViewTestBase : LoaderTestBase
         if (ComponentTypes.NameOf(typeof(CountingView)) is null) ComponentTypes.Register<CountingView>("CountingView");
     }
 
-    protected ViewManager Views { get; private set; } = null!;
+    public ViewManager Views { get; private set; } = null!;
 
-    protected UIConfig Config { get; private set; } = null!;
+    public UIConfig Config { get; private set; } = null!;
 
-    protected SceneObject UIRoot { get; private set; } = null!;
+    public SceneObject UIRoot { get; private set; } = null!;
 
-    protected string[] ViewWarnings => Lines("View", LogLevel.Warning);
+    public string[] ViewWarnings => _world.App.Lines("View", LogLevel.Warning);
 
     /// <summary>Writes the templates, starts the application and hands the configuration to a new manager.</summary>
-    protected ViewManager StartViews(params ViewSpec[] specs)
+    public ViewManager StartViews(params ViewSpec[] specs)
     {
-        BundleWriter ui = Content.Bundle("ui");
+        BundleWriter ui = _world.Loader.Content.Bundle("ui");
         foreach (ViewSpec spec in specs)
         {
             SceneObject template = MakeViewObject(spec);
             ui.AddTemplate(spec.Name + ".tpl", template);
             EngineObject.DestroyImmediate(template);
-            Content.IndexOnly(spec.Name + ".tpl", ui.BundleName);
+            _world.Loader.Content.IndexOnly(spec.Name + ".tpl", ui.BundleName);
         }
-        Start();
+        _world.Loader.Start();
         Views = new ViewManager();
         App.RegisterModule(Views);
         Config = MakeConfig(out SceneObject root);
@@ -62,7 +65,7 @@ public abstract class ViewTestBase : LoaderTestBase
     }
 
     /// <summary>A config with the test's tables, on a root of its own, its tables built.</summary>
-    protected static UIConfig MakeConfig(out SceneObject root)
+    public static UIConfig MakeConfig(out SceneObject root)
     {
         root = new SceneObject("UIRoot");
         var cameraObject = new SceneObject("UICamera");
@@ -89,7 +92,7 @@ public abstract class ViewTestBase : LoaderTestBase
     }
 
     /// <summary>A view root: canvas on the "UI" layer, raycaster, a child image and, if asked, a particle child.</summary>
-    protected static SceneObject MakeViewObject(ViewSpec spec)
+    public static SceneObject MakeViewObject(ViewSpec spec)
     {
         var go = new SceneObject(spec.Name) { Layer = UIVisible.UI_LAYER };
         go.AddComponent<RectTransform>();
@@ -123,5 +126,5 @@ public abstract class ViewTestBase : LoaderTestBase
     }
 
     /// <summary>Whether the view's canvas is drawn: its canvas part shows it (layer "UI").</summary>
-    protected static bool Shown(Ostmere.UI.View view) => view.SceneObject.Layer == UIVisible.UI_LAYER;
+    public static bool Shown(Ostmere.UI.View view) => view.SceneObject.Layer == UIVisible.UI_LAYER;
 }

@@ -12,26 +12,29 @@ namespace Ostmere.Tests.Download;
 /// at the end (every worker must have ended by then), and a pump that runs frames with the owner's
 /// update until a condition holds.
 /// </summary>
-public abstract class DownloaderTestBase : FrameworkTestBase
+internal sealed class DownloaderHelpers : IDisposable
 {
+    private readonly FrameworkWorld _world;
+
     private readonly List<HttpDownloader> _loaders = new();
 
-    protected DownloaderTestBase()
+    public DownloaderHelpers(FrameworkWorld world)
     {
+        _world = world;
         Server = new FaultServer();
-        Directory.CreateDirectory(UpdateRoot);
+        Directory.CreateDirectory(_world.UpdateRoot);
         DlLog.InitLogFile(Trace);
     }
 
-    protected FaultServer Server { get; }
+    public FaultServer Server { get; }
 
     /// <summary>Every line of the downloader's log.</summary>
-    protected LineCapture Trace { get; } = new();
+    public LineCapture Trace { get; } = new();
 
-    protected string SaveFolder => UpdateRoot + "/dl";
+    public string SaveFolder => _world.UpdateRoot + "/dl";
 
     /// <summary>A started downloader on the roots, with its client, no cap and no retry delay unless told.</summary>
-    protected HttpDownloader NewLoader(string[]? roots = null, HttpDownloaderCfgAsset? cfg = null, int threads = 3, long retryDelayMs = 0, bool start = true)
+    public HttpDownloader NewLoader(string[]? roots = null, HttpDownloaderCfgAsset? cfg = null, int threads = 3, long retryDelayMs = 0, bool start = true)
     {
         var loader = new HttpDownloader(false, 100, cfg ?? new HttpDownloaderCfgAsset())
         {
@@ -47,7 +50,7 @@ public abstract class DownloaderTestBase : FrameworkTestBase
     }
 
     /// <summary>A unit for a file served at "/name" (its listed size and digest from <paramref name="bytes"/>).</summary>
-    protected DownloadUnitInfo Unit(string name, byte[] bytes) => new(name)
+    public DownloadUnitInfo Unit(string name, byte[] bytes) => new(name)
     {
         downUrl = name,
         savePath = SaveFolder + "/" + name,
@@ -55,9 +58,9 @@ public abstract class DownloaderTestBase : FrameworkTestBase
         md5 = Md5(bytes),
     };
 
-    protected static string Md5(byte[] bytes) => Convert.ToHexStringLower(MD5.HashData(bytes));
+    public static string Md5(byte[] bytes) => Convert.ToHexStringLower(MD5.HashData(bytes));
 
-    protected static byte[] Pattern(int length, int seed = 1)
+    public static byte[] Pattern(int length, int seed = 1)
     {
         var bytes = new byte[length];
         new Random(seed).NextBytes(bytes);
@@ -65,15 +68,15 @@ public abstract class DownloaderTestBase : FrameworkTestBase
     }
 
     /// <summary>One frame of the engine and one owner update.</summary>
-    protected void Frame(HttpDownloader loader)
+    public void Frame(HttpDownloader loader)
     {
-        Host.StepFrame();
+        _world.Host.StepFrame();
         loader.Update();
         Thread.Sleep(2);
     }
 
     /// <summary>Frames until the condition holds; fails after the limit (20 s unless told).</summary>
-    protected void Pump(HttpDownloader loader, Func<bool> done, string what, double seconds = 20)
+    public void Pump(HttpDownloader loader, Func<bool> done, string what, double seconds = 20)
     {
         var clock = Stopwatch.StartNew();
         while (!done())
@@ -84,30 +87,28 @@ public abstract class DownloaderTestBase : FrameworkTestBase
     }
 
     /// <summary>Frames for the given real time.</summary>
-    protected void PumpFor(HttpDownloader loader, TimeSpan time)
+    public void PumpFor(HttpDownloader loader, TimeSpan time)
     {
         var clock = Stopwatch.StartNew();
         while (clock.Elapsed < time) Frame(loader);
     }
 
     /// <summary>Disposes the downloader and checks that no worker outlived it.</summary>
-    protected static void DisposeAndCheck(HttpDownloader loader)
+    public static void DisposeAndCheck(HttpDownloader loader)
     {
         loader.Dispose();
         Assert.Equal(0, loader.LiveWorkerCount);
         Assert.Equal(0, loader.RunningCount);
     }
 
-    public override void Dispose()
+    public void Dispose()
     {
         foreach (HttpDownloader loader in _loaders) loader.Dispose();
         Server.Dispose();
-        base.Dispose();
-        GC.SuppressFinalize(this);
     }
 
     /// <summary>A text writer that keeps each line, safe to read while workers write.</summary>
-    protected sealed class LineCapture : TextWriter
+    public sealed class LineCapture : TextWriter
     {
         private readonly List<string> _lines = new();
         private readonly StringBuilder _partial = new();

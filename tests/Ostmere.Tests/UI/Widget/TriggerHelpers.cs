@@ -7,10 +7,13 @@ namespace Ostmere.Tests.UI.Widget;
 /// An 800 × 600 screen with an event system and its input module under the manual clock, a canvas,
 /// helpers to build hit boxes and drive the pointer, and a log of what trigger callbacks receive.
 /// </summary>
-public abstract class TriggerTestBase : FrameworkTestBase
+internal sealed class TriggerHelpers
 {
-    protected TriggerTestBase()
+    private readonly FrameworkWorld _world;
+
+    public TriggerHelpers(FrameworkWorld world)
     {
+        _world = world;
         Device.ScreenWidth = 800;
         Device.ScreenHeight = 600;
         var es = new SceneObject("EventSystem");
@@ -22,45 +25,31 @@ public abstract class TriggerTestBase : FrameworkTestBase
         Canvas = canvasObject.Transform;
     }
 
-    protected EventSystem Sys { get; }
+    public EventSystem Sys { get; }
 
-    protected Transform Canvas { get; }
+    public Transform Canvas { get; }
 
     /// <summary>"name:event" entries: down, up, click, long (longPress) and ing (longPressing).</summary>
-    protected List<string> Events { get; } = new();
+    public List<string> Events { get; } = new();
 
     /// <summary>The data objects the callbacks received, in order.</summary>
-    protected List<object?> Data { get; } = new();
+    public List<object?> Data { get; } = new();
 
     /// <summary>The seconds held that longPress received.</summary>
-    protected List<float> Held { get; } = new();
+    public List<float> Held { get; } = new();
 
     /// <summary>The progress values longPressing received.</summary>
-    protected List<float> Progress { get; } = new();
-
-    /// <summary>A box with an image that takes hits; lower-left corner at (x, y) of its parent, w by h.</summary>
-    protected static SceneObject Box(Transform parent, string name, float x, float y, float w, float h)
-    {
-        var so = new SceneObject(name);
-        so.Transform.SetParent(parent, keepWorldPlacement: false);
-        var rect = so.AddComponent<RectTransform>();
-        rect.AnchorMin = rect.AnchorMax = Vector2.Zero;
-        rect.Pivot = Vector2.Zero;
-        rect.SizeDelta = new Vector2(w, h);
-        rect.AnchoredPosition = new Vector2(x, y);
-        so.AddComponent<Image>();
-        return so;
-    }
+    public List<float> Progress { get; } = new();
 
     /// <summary>A callback that logs "object:what" and keeps the data.</summary>
-    protected Action<SceneObject, object?> Record(string what) => (go, data) =>
+    public Action<SceneObject, object?> Record(string what) => (go, data) =>
     {
         Events.Add(go.Name + ":" + what);
         Data.Add(data);
     };
 
     /// <summary>Binds the callbacks named in which ("down up click longPress longPressing") to the log.</summary>
-    protected ClickEventTrigger Bind(SceneObject go, string which)
+    public ClickEventTrigger Bind(SceneObject go, string which)
     {
         ClickEventTrigger t = ClickEventTrigger.Get(go);
         foreach (string name in which.Split(' ', StringSplitOptions.RemoveEmptyEntries))
@@ -90,24 +79,24 @@ public abstract class TriggerTestBase : FrameworkTestBase
         return t;
     }
 
-    protected void Pointer(float x, float y, bool down, float dt = HeadlessHost.DefaultFrameTime)
+    public void Pointer(float x, float y, bool down, float dt = HeadlessHost.DefaultFrameTime)
     {
         InputFeed.SetPointer(new Vector2(x, y), down);
-        Host.StepFrame(dt);
+        _world.Host.StepFrame(dt);
     }
 
     /// <summary>Presses at (x, y) in a frame of firstFrame seconds, then holds until seconds have passed, then releases.</summary>
-    protected void Hold(float x, float y, double seconds, float firstFrame = HeadlessHost.DefaultFrameTime, float dt = HeadlessHost.DefaultFrameTime)
+    public void Hold(float x, float y, double seconds, float firstFrame = HeadlessHost.DefaultFrameTime, float dt = HeadlessHost.DefaultFrameTime)
     {
         Pointer(x, y, true, firstFrame);
-        Host.StepSeconds(seconds - firstFrame, dt);
+        _world.Host.StepSeconds(seconds - firstFrame, dt);
         Pointer(x, y, false, dt);
     }
 
     /// <summary>The log without the progress entries, joined by spaces.</summary>
-    protected string Calls => string.Join(" ", Events.Where(e => !e.EndsWith(":ing", StringComparison.Ordinal)));
+    public string Calls => string.Join(" ", Events.Where(e => !e.EndsWith(":ing", StringComparison.Ordinal)));
 
-    protected void ClearLog()
+    public void ClearLog()
     {
         Events.Clear();
         Data.Clear();
