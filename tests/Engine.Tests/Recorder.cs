@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Engine.Tests.Core;
+namespace Engine.Tests;
 
 /// <summary>
 /// Records every callback as "name:callback" (the name of its object) and runs optional actions,

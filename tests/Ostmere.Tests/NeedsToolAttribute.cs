@@ -1,4 +1,4 @@
-using Ostmere.Tests.Logs;
+using Ostmere.Tests.Core.Log;
 using Ostmere.Tests.Update.Patch;
 using TestSupport;
 
@@ -43,11 +43,11 @@ internal static class Tools
     {
         "nginx" => NginxServer.Missing,
         "xdelta3" => Xdelta3.Missing,
-        "protoc" => Pb.Protoc.Missing,
+        "protoc" => Script.Modules.Pb.Protoc.Missing,
         "unzip" => Unzip.Missing,
-        "lua5.1" => Script.Lua51Oracle.Missing,
-        "lua5.4" => Mime.MimeOracle.Missing,
-        "md5sum" => Crypto.DigestOracle.Missing,
+        "lua5.1" => Script.Lua.Lua51Oracle.Missing,
+        "lua5.4" => Script.Modules.Mime.MimeOracle.Missing,
+        "md5sum" => Core.Util.DigestOracle.Missing,
         _ => throw new ArgumentException("no check for the tool " + tool, nameof(tool)),
     };
 }

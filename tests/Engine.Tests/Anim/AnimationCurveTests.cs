@@ -1,4 +1,5 @@
 using Engine.Tests.Content;
+using Engine.Tests.World;
 
 namespace Engine.Tests.Anim;
 

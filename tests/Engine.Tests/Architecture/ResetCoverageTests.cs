@@ -1,6 +1,5 @@
 using System.Numerics;
 using System.Reflection;
-using ResetCoverage;
 
 namespace Engine.Tests.Architecture;
 

@@ -3,10 +3,10 @@ using System.Globalization;
 using System.Reflection;
 using System.Runtime.CompilerServices;
 using System.Text;
-using Mono.Cecil;
 using Mono.Cecil.Cil;
+using Mono.Cecil;
 
-namespace ResetCoverage;
+namespace Engine.Tests.Architecture;
 
 /// <summary>
 /// Finds the types of one assembly that hold mutable static state its central test reset does not

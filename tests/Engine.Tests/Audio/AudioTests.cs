@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
 using Engine.Tests.Content;
+using Engine.Tests.World;
 
 namespace Engine.Tests.Audio;
 

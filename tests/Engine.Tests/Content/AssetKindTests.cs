@@ -1,4 +1,5 @@
 using System.Numerics;
+using Engine.Tests.World;
 
 namespace Engine.Tests.Content;
 

@@ -1,4 +1,5 @@
 using CsCheck;
+using Engine.Tests.World;
 
 namespace Engine.Tests.Content;
 

@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
 using System.Numerics;
+using Engine.Tests.World;
 
 namespace Engine.Tests.Content;
 

@@ -1,6 +1,7 @@
 using System.Collections;
 using System.Numerics;
 using System.Reflection;
+using Engine.Tests.World;
 
 namespace Engine.Tests.Content;
 

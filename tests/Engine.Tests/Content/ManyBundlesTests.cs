@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Globalization;
+using Engine.Tests.World;
 
 namespace Engine.Tests.Content;
 

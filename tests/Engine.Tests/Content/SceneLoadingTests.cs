@@ -1,3 +1,5 @@
+using Engine.Tests.World;
+
 namespace Engine.Tests.Content;
 
 /// <summary>The engine's scene service: scene assets loaded and unloaded asynchronously, the queries and the events.</summary>

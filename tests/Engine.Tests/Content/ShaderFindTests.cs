@@ -1,3 +1,5 @@
+using Engine.Tests.World;
+
 namespace Engine.Tests.Content;
 
 public sealed class ShaderFindTests : IDisposable

@@ -1,3 +1,5 @@
+using Engine.Tests.World;
+
 namespace Engine.Tests.Content;
 
 /// <summary>Templates written by one version of a component type and read by the next.</summary>

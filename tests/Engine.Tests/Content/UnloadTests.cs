@@ -1,4 +1,5 @@
 using System.Runtime.CompilerServices;
+using Engine.Tests.World;
 
 namespace Engine.Tests.Content;
 

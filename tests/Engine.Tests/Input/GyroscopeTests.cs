@@ -1,6 +1,7 @@
 using System.Numerics;
+using Engine.Tests.World;
 
-namespace Engine.Tests.Core;
+namespace Engine.Tests.Input;
 
 /// <summary>The gyroscope: a device fact, a switch, and an attitude fed like the other input.</summary>
 public sealed class GyroscopeTests : IDisposable

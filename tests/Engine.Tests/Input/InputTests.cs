@@ -1,6 +1,7 @@
 using System.Numerics;
+using Engine.Tests.World;
 
-namespace Engine.Tests.Core;
+namespace Engine.Tests.Input;
 
 using Input = Engine.Input.Input;
 

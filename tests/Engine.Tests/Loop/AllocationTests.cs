@@ -1,6 +1,7 @@
 using System.Collections;
+using Engine.Tests.World;
 
-namespace Engine.Tests.Core;
+namespace Engine.Tests.Loop;
 
 public sealed class AllocationTests : IDisposable
 {

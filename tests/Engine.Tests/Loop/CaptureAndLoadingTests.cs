@@ -1,4 +1,6 @@
-namespace Engine.Tests.Core;
+using Engine.Tests.World;
+
+namespace Engine.Tests.Loop;
 
 /// <summary>The capture frame rate on the manual clock, and the background loading priority.</summary>
 public sealed class CaptureAndLoadingTests : IDisposable

@@ -1,6 +1,7 @@
 using System.Diagnostics;
+using Engine.Tests.World;
 
-namespace Engine.Tests.Core;
+namespace Engine.Tests.Loop;
 
 public sealed class FramePacerTests : IDisposable
 {

@@ -1,7 +1,8 @@
 using System.Numerics;
 using CsCheck;
+using Engine.Tests.World;
 
-namespace Engine.Tests.Core;
+namespace Engine.Tests.Objects;
 
 public sealed class TransformTests : IDisposable
 {

@@ -1,4 +1,4 @@
-namespace Engine.Tests;
+namespace Engine.Tests.Platform;
 
 public sealed class EngineLogTests : IDisposable
 {

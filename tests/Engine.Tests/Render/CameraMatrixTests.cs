@@ -1,5 +1,5 @@
 using System.Numerics;
-using Engine.Tests.Core;
+using Engine.Tests.World;
 
 namespace Engine.Tests.Render;
 

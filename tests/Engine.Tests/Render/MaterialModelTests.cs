@@ -1,6 +1,6 @@
 using System.Numerics;
-using Engine.Tests.Core;
 using Engine.Tests.UI;
+using Engine.Tests.World;
 
 namespace Engine.Tests.Render;
 

@@ -1,4 +1,4 @@
-using Engine.Tests.Core;
+using Engine.Tests.World;
 
 namespace Engine.Tests.Render;
 

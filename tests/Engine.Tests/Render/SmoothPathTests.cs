@@ -1,6 +1,6 @@
 using System.Numerics;
 using CsCheck;
-using Engine.Tests.Core;
+using Engine.Tests.World;
 
 namespace Engine.Tests.Render;
 

@@ -1,3 +1,5 @@
+using Engine.Tests.World;
+
 namespace Engine.Tests.UI;
 
 using Input = Engine.Input.Input;

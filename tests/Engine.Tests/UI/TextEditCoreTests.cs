@@ -1,4 +1,6 @@
-namespace Engine.Tests.Core;
+using Engine.Tests.World;
+
+namespace Engine.Tests.UI;
 
 public sealed class TextEditCoreTests : IDisposable
 {

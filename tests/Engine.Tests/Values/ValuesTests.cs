@@ -2,7 +2,7 @@ using System.Globalization;
 using System.Numerics;
 using CsCheck;
 
-namespace Engine.Tests.Core;
+namespace Engine.Tests.Values;
 
 public sealed class ValuesTests
 {

@@ -1,10 +1,9 @@
 using System.Numerics;
 using Engine.Tests.Content;
-using Engine.Tests.Core;
 using Engine.Tests.UI;
 using TestSupport;
 
-namespace Engine.Tests;
+namespace Engine.Tests.World;
 
 /// <summary>What a test sets up beyond the bare engine world.</summary>
 internal enum EngineKind

@@ -1,4 +1,4 @@
-using ResetCoverage;
+using Engine.Tests.Architecture;
 
 namespace Ostmere.Tests.Architecture;
 

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using HttpDownload;
 using Ostmere.Tests.Download;
 using Ostmere.Tests.Net.Http;
+using Ostmere.Tests.World;
 using TestSupport;
 
 namespace Ostmere.Tests.DevTools;

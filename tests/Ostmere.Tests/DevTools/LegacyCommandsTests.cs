@@ -1,7 +1,10 @@
 using Engine;
 using Ostmere.Tests.Assets.Legacy;
+using Ostmere.Tests.World;
 
 namespace Ostmere.Tests.DevTools;
+
+using Scenes = Engine.Objects.Scenes;
 
 public sealed class LegacyCommandsTests : IDisposable
 {

@@ -1,4 +1,5 @@
 using Ostmere.Tests.Update;
+using Ostmere.Tests.World;
 
 namespace Ostmere.Tests.DevTools;
 

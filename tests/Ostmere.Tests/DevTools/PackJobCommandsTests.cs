@@ -1,6 +1,7 @@
 using System.Security.Cryptography;
 using ContentBuilder;
 using Ostmere.Tests.Update;
+using Ostmere.Tests.World;
 using TestSupport;
 
 namespace Ostmere.Tests.DevTools;

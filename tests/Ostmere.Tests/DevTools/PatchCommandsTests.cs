@@ -1,7 +1,8 @@
 using System.Diagnostics;
 using System.Security.Cryptography;
-using Ostmere.Tests.Update;
 using Ostmere.Tests.Update.Patch;
+using Ostmere.Tests.Update;
+using Ostmere.Tests.World;
 
 namespace Ostmere.Tests.DevTools;
 

@@ -1,5 +1,6 @@
 using System.Security.Cryptography;
 using System.Text;
+using Ostmere.Tests.World;
 using ResComplete;
 using TestSupport;
 

@@ -1,8 +1,10 @@
 using System.Numerics;
 using Engine;
-using Ostmere.Tests.AppCore;
+using Ostmere.Tests.World;
 
 namespace Ostmere.Tests.DevTools;
+
+using Scenes = Engine.Objects.Scenes;
 
 /// <summary>The on-screen console component: its window, paging, filters, history, the hold and the built-in commands.</summary>
 public sealed class ScreenConsoleTests : IDisposable

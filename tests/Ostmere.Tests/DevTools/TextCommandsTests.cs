@@ -1,4 +1,4 @@
-using Ostmere.Tests.UI.Texts;
+using Ostmere.Tests.World;
 
 namespace Ostmere.Tests.DevTools;
 

@@ -1,4 +1,5 @@
 using HttpDownload;
+using Ostmere.Tests.World;
 
 namespace Ostmere.Tests.Download;
 

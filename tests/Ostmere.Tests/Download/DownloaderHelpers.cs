@@ -1,9 +1,10 @@
 using System.Diagnostics;
 using System.Security.Cryptography;
 using System.Text;
-using HttpDownload;
-using TestSupport;
 using DlLog = HttpDownload.Logger;
+using HttpDownload;
+using Ostmere.Tests.World;
+using TestSupport;
 
 namespace Ostmere.Tests.Download;
 

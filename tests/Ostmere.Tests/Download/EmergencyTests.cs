@@ -2,6 +2,7 @@ using System.Diagnostics;
 using Engine;
 using HttpDownload;
 using Ostmere.Tests.Script;
+using Ostmere.Tests.World;
 using ResComplete;
 using TestSupport;
 

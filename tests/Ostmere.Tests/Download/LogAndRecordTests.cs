@@ -1,7 +1,8 @@
 using System.Text.RegularExpressions;
+using DlLog = HttpDownload.Logger;
 using Engine;
 using HttpDownload;
-using DlLog = HttpDownload.Logger;
+using Ostmere.Tests.World;
 
 namespace Ostmere.Tests.Download;
 

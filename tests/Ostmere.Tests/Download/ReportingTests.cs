@@ -1,5 +1,6 @@
 using Engine;
 using HttpDownload;
+using Ostmere.Tests.World;
 using TestSupport;
 
 namespace Ostmere.Tests.Download;

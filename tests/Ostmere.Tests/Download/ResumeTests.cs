@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using HttpDownload;
 using Ostmere.Tests.Net.Http;
+using Ostmere.Tests.World;
 using TestSupport;
 
 namespace Ostmere.Tests.Download;

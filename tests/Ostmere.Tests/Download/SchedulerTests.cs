@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using HttpDownload;
+using Ostmere.Tests.World;
 using TestSupport;
 
 namespace Ostmere.Tests.Download;

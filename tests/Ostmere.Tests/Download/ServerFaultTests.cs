@@ -1,4 +1,5 @@
 using HttpDownload;
+using Ostmere.Tests.World;
 using TestSupport;
 
 namespace Ostmere.Tests.Download;

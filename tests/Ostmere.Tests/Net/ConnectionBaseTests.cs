@@ -1,3 +1,5 @@
+using Ostmere.Tests.World;
+
 namespace Ostmere.Tests.Net;
 
 /// <summary>The shared connection machinery on a connection without a socket: header reading, the heartbeat timeline, the queues.</summary>

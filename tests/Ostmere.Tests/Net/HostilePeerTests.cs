@@ -1,6 +1,7 @@
 using System.Net;
 using CsCheck;
 using GameServerPeer;
+using Ostmere.Tests.World;
 
 namespace Ostmere.Tests.Net;
 

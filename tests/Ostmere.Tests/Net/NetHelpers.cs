@@ -4,6 +4,7 @@ using System.Net;
 using System.Net.Sockets;
 using System.Text;
 using GameServerPeer;
+using Ostmere.Tests.World;
 
 namespace Ostmere.Tests.Net;
 

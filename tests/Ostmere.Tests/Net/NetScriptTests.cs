@@ -1,4 +1,5 @@
 using Ostmere.Tests.Script;
+using Ostmere.Tests.World;
 
 namespace Ostmere.Tests.Net;
 

@@ -1,4 +1,5 @@
 using GameServerPeer;
+using Ostmere.Tests.World;
 
 namespace Ostmere.Tests.Net;
 

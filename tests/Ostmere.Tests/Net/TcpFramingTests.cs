@@ -1,5 +1,6 @@
 using CsCheck;
 using GameServerPeer;
+using Ostmere.Tests.World;
 
 namespace Ostmere.Tests.Net;
 

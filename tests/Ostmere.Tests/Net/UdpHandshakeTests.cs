@@ -2,6 +2,7 @@ using System.Buffers.Binary;
 using System.Net;
 using System.Net.Sockets;
 using GameServerPeer;
+using Ostmere.Tests.World;
 
 namespace Ostmere.Tests.Net;
 

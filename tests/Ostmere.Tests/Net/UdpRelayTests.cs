@@ -1,6 +1,7 @@
 using System.Buffers.Binary;
 using System.Text;
 using GameServerPeer;
+using Ostmere.Tests.World;
 
 namespace Ostmere.Tests.Net;
 

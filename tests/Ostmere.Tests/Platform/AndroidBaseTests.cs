@@ -1,4 +1,5 @@
 using Engine;
+using Ostmere.Tests.World;
 
 namespace Ostmere.Tests.Platform;
 

@@ -1,6 +1,7 @@
 using Engine;
+using Ostmere.Tests.World;
 
-namespace Ostmere.Tests.SceneLoading;
+namespace Ostmere.Tests.Scenes;
 
 /// <summary>The scene root script on the real Lua host, registered with the manager and on its own.</summary>
 public sealed class LuaSceneTests : IDisposable

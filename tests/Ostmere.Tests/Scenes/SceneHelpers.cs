@@ -1,7 +1,8 @@
 using Engine;
 using Ostmere.Tests.Assets.BundleLoading;
+using Ostmere.Tests.World;
 
-namespace Ostmere.Tests.SceneLoading;
+namespace Ostmere.Tests.Scenes;
 
 /// <summary>
 /// Packaged scenes for the scene manager: the scenes "SceneA", "SceneB" and "SceneC", each in its own

@@ -1,7 +1,8 @@
 using CsCheck;
 using Engine;
+using Ostmere.Tests.World;
 
-namespace Ostmere.Tests.SceneLoading;
+namespace Ostmere.Tests.Scenes;
 
 /// <summary>The scene loader's bookkeeping of bundle references and operations, and a property over random manager use.</summary>
 public sealed class SceneLoaderTests : IDisposable

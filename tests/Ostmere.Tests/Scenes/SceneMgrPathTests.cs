@@ -1,6 +1,7 @@
 using Engine;
+using Ostmere.Tests.World;
 
-namespace Ostmere.Tests.SceneLoading;
+namespace Ostmere.Tests.Scenes;
 
 /// <summary>
 /// The scene manager's paths as one table: a setup of steps, then the steps under test, and what the

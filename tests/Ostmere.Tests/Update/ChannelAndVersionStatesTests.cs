@@ -2,6 +2,7 @@ using System.Security.Cryptography;
 using System.Text;
 using ContentBuilder;
 using Engine;
+using Ostmere.Tests.World;
 using TestSupport;
 
 namespace Ostmere.Tests.Update;

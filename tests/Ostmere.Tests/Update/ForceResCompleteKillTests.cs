@@ -1,5 +1,6 @@
 using System.Globalization;
 using Ostmere.Tests.Net.Http;
+using Ostmere.Tests.World;
 using TestSupport;
 
 namespace Ostmere.Tests.Update;

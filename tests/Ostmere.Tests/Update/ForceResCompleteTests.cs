@@ -1,4 +1,5 @@
 using Engine;
+using Ostmere.Tests.World;
 using ResComplete;
 using TestSupport;
 

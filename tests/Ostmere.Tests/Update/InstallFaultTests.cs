@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Security.Cryptography;
 using System.Text.Json.Nodes;
 using Engine;
+using Ostmere.Tests.World;
 
 namespace Ostmere.Tests.Update;
 

@@ -1,6 +1,7 @@
 using System.Security.Cryptography;
 using ContentBuilder;
 using Engine;
+using Ostmere.Tests.World;
 using TestSupport;
 
 namespace Ostmere.Tests.Update;

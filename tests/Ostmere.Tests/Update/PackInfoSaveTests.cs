@@ -1,4 +1,5 @@
 using System.Text;
+using Ostmere.Tests.World;
 
 namespace Ostmere.Tests.Update;
 

@@ -1,3 +1,5 @@
+using Ostmere.Tests.World;
+
 namespace Ostmere.Tests.Update;
 
 public sealed class PackProgressTests : IDisposable

@@ -1,6 +1,7 @@
 using System.Text;
 using Engine;
 using ICSharpCode.SharpZipLib.Zip;
+using Ostmere.Tests.World;
 
 namespace Ostmere.Tests.Update;
 

@@ -1,5 +1,6 @@
 using Engine;
 using Ostmere.Tests.Script;
+using Ostmere.Tests.World;
 
 namespace Ostmere.Tests.Update;
 

@@ -1,5 +1,6 @@
 using System.Reflection;
 using Engine;
+using Ostmere.Tests.World;
 
 namespace Ostmere.Tests.Update;
 

@@ -1,6 +1,7 @@
 using ContentBuilder;
 using Engine;
 using Ostmere.Tests.Net.Http;
+using Ostmere.Tests.World;
 using TestSupport;
 
 namespace Ostmere.Tests.Update;

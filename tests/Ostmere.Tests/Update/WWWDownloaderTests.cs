@@ -1,6 +1,7 @@
 using System.Text;
 using Engine;
 using Ostmere.Tests.Net.Http;
+using Ostmere.Tests.World;
 using TestSupport;
 
 namespace Ostmere.Tests.Update;

@@ -1,4 +1,5 @@
 using Ostmere.Tests.Assets.BundleLoading;
+using Ostmere.Tests.World;
 
 namespace Ostmere.Tests.Assets.Analysis;
 

@@ -1,3 +1,5 @@
+using Ostmere.Tests.World;
+
 namespace Ostmere.Tests.Assets.BundleLoading;
 
 /// <summary>The loader's log lines reach the "Asset" logger at their level, formatted by the logger.</summary>

@@ -1,3 +1,5 @@
+using Ostmere.Tests.World;
+
 namespace Ostmere.Tests.Assets.BundleLoading;
 
 /// <summary>Where a bundle name leads on disk.</summary>

@@ -1,5 +1,6 @@
 using AssetSystem;
 using Engine;
+using Ostmere.Tests.World;
 
 namespace Ostmere.Tests.Assets.BundleLoading;
 

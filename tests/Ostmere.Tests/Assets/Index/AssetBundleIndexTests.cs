@@ -1,4 +1,5 @@
 using AssetSystem;
+using Ostmere.Tests.World;
 
 namespace Ostmere.Tests.Assets.Index;
 

@@ -1,6 +1,7 @@
 using System.Text;
 using AssetSystem;
 using CsCheck;
+using Ostmere.Tests.World;
 
 namespace Ostmere.Tests.Assets.Index;
 

@@ -1,5 +1,6 @@
 using System.IO.Compression;
 using Engine;
+using Ostmere.Tests.World;
 
 namespace Ostmere.Tests.Assets.Index;
 

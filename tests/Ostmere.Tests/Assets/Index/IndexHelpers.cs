@@ -3,6 +3,7 @@ using System.Text;
 using AssetSystem;
 using Engine;
 using Ostmere.Tests.Core;
+using Ostmere.Tests.World;
 
 namespace Ostmere.Tests.Assets.Index;
 

@@ -1,6 +1,9 @@
 using Engine;
+using Ostmere.Tests.World;
 
 namespace Ostmere.Tests.Assets.Legacy;
+
+using Scenes = Engine.Objects.Scenes;
 
 public class AssetLoaderTests : IDisposable
 {

@@ -1,5 +1,6 @@
 using CsCheck;
 using Engine;
+using Ostmere.Tests.World;
 
 namespace Ostmere.Tests.Assets.Legacy;
 

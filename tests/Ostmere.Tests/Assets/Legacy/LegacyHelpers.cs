@@ -1,5 +1,6 @@
 using Engine;
 using Ostmere.Tests.Assets.BundleLoading;
+using Ostmere.Tests.World;
 
 namespace Ostmere.Tests.Assets.Legacy;
 

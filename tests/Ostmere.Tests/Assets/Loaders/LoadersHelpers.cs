@@ -1,8 +1,11 @@
 using System.Numerics;
 using Engine;
 using Ostmere.Tests.Assets.BundleLoading;
+using Ostmere.Tests.World;
 
 namespace Ostmere.Tests.Assets.Loaders;
+
+using Scenes = Engine.Objects.Scenes;
 
 /// <summary>
 /// Packaged content for the typed and common loaders: "fx" (the template "Marker.tpl" and the data

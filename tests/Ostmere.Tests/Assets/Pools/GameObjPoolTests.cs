@@ -1,7 +1,10 @@
 using System.Numerics;
 using Engine;
+using Ostmere.Tests.World;
 
 namespace Ostmere.Tests.Assets.Pools;
+
+using Scenes = Engine.Objects.Scenes;
 
 /// <summary>The instance pools: handing out, taking back, hiding, clearing, the pool root and the module's life.</summary>
 public sealed class GameObjPoolTests : IDisposable

@@ -1,5 +1,5 @@
 using Engine;
-using Ostmere.Tests.AppCore;
+using Ostmere.Tests.World;
 
 namespace Ostmere.Tests.Assets.Pools;
 

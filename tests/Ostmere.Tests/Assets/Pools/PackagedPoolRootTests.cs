@@ -1,8 +1,10 @@
 using ContentBuilder;
 using Engine;
-using Ostmere.Tests.AppCore;
+using Ostmere.Tests.World;
 
 namespace Ostmere.Tests.Assets.Pools;
+
+using Scenes = Engine.Objects.Scenes;
 
 /// <summary>The pools over the repository's own pool bundle, built by the content builder.</summary>
 public sealed class PackagedPoolRootTests : IDisposable

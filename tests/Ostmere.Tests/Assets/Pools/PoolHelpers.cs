@@ -1,8 +1,11 @@
 using System.Numerics;
 using Engine;
 using Ostmere.Tests.Assets.BundleLoading;
+using Ostmere.Tests.World;
 
 namespace Ostmere.Tests.Assets.Pools;
+
+using Scenes = Engine.Objects.Scenes;
 
 /// <summary>
 /// The asset module with packaged content for the pools: the pool root "PoolRT.tpl" in the bundle

@@ -1,7 +1,11 @@
 using System.Numerics;
 using Engine;
+using Ostmere.Tests.World;
 
 namespace Ostmere.Tests.Assets.Pools;
+
+using Scene = Engine.Objects.Scene;
+using Scenes = Engine.Objects.Scenes;
 
 /// <summary>The recovery timing of the pools: interval growth and damping, half culls, scene-bound and persistent timers.</summary>
 public sealed class RecoverTests : IDisposable

@@ -1,6 +1,7 @@
 using AssetSystem;
 using Engine;
 using Ostmere.Tests.Assets.BundleLoading;
+using Ostmere.Tests.World;
 
 namespace Ostmere.Tests.Assets.Refs;
 

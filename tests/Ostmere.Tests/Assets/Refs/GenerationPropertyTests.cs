@@ -2,6 +2,7 @@ using System.Runtime.CompilerServices;
 using AssetSystem;
 using CsCheck;
 using Ostmere.Tests.Assets.BundleLoading;
+using Ostmere.Tests.World;
 
 namespace Ostmere.Tests.Assets.Refs;
 

@@ -1,6 +1,6 @@
 using Engine;
 using Game.Script;
-using Ostmere.Tests.ScriptHost;
+using Ostmere.Tests.World;
 
 namespace Ostmere.Tests.Assets.Remote;
 

@@ -1,7 +1,10 @@
 using System.Diagnostics;
 using Engine;
+using Ostmere.Tests.World;
 
-namespace Ostmere.Tests.AppCore;
+namespace Ostmere.Tests.Core.App;
+
+using App = Ostmere.App;
 
 /// <summary>Answers Java calls from a table of "class.member" to answer, and counts what it was asked.</summary>
 internal sealed class FakeJava : IJavaBackend

@@ -1,6 +1,8 @@
 using Engine;
+using Ostmere.Tests.Script.Host;
+using Ostmere.Tests.World;
 
-namespace Ostmere.Tests.AppCore;
+namespace Ostmere.Tests.Core.App;
 
 /// <summary>A module that writes what the host does with it into a shared list.</summary>
 internal class Probe : IModule
@@ -95,10 +97,10 @@ internal sealed class AppHelpers
         return (main, lua);
     }
 
-    private ScriptHost.LuaContent? _luaContent;
+    private LuaContent? _luaContent;
 
     /// <summary>The Lua sources of the packaged content bundles.</summary>
-    internal ScriptHost.LuaContent LuaSources => _luaContent ??= new ScriptHost.LuaContent(_world.PackageRoot);
+    internal LuaContent LuaSources => _luaContent ??= new LuaContent(_world.PackageRoot);
 
     /// <summary>A root module that does nothing, packaged as the content does it, unless one is there.</summary>
     public void WriteRootModule(string name, string code = "return {}")

@@ -1,6 +1,10 @@
 using Engine;
+using Ostmere.Tests.World;
 
-namespace Ostmere.Tests.AppCore;
+namespace Ostmere.Tests.Core.App;
+
+using App = Ostmere.App;
+using Timer = Ostmere.Timer;
 
 public sealed class ModuleHostTests : IDisposable
 {

@@ -1,6 +1,9 @@
 using Engine;
+using Ostmere.Tests.World;
 
-namespace Ostmere.Tests.AppCore;
+namespace Ostmere.Tests.Core.App;
+
+using App = Ostmere.App;
 
 public sealed class RestartTests : IDisposable
 {

@@ -1,6 +1,10 @@
 using Engine;
+using Ostmere.Tests.World;
 
-namespace Ostmere.Tests.AppCore;
+namespace Ostmere.Tests.Core.App;
+
+using App = Ostmere.App;
+using Log = Ostmere.Log;
 
 /// <summary>What the process set-up wires: packaged configuration found by the path rules, and what "log.config" governs.</summary>
 public sealed class StartupConfigurationTests : IDisposable

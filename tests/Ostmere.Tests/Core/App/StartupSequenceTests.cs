@@ -1,7 +1,13 @@
 using Engine;
+using Ostmere.Tests.World;
 using Ostmere.UI;
 
-namespace Ostmere.Tests.AppCore;
+namespace Ostmere.Tests.Core.App;
+
+using App = Ostmere.App;
+using Log = Ostmere.Log;
+using Scenes = Engine.Objects.Scenes;
+using Timer = Ostmere.Timer;
 
 public sealed class StartupSequenceTests : IDisposable
 {

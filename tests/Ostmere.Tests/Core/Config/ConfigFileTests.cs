@@ -1,6 +1,7 @@
 using System.Text;
+using Ostmere.Tests.World;
 
-namespace Ostmere.Tests.Core;
+namespace Ostmere.Tests.Core.Config;
 
 public class ConfigFileTests : IDisposable
 {

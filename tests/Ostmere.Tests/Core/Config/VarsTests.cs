@@ -1,4 +1,6 @@
-namespace Ostmere.Tests.Core;
+using Ostmere.Tests.World;
+
+namespace Ostmere.Tests.Core.Config;
 
 public class VarsTests : IDisposable
 {

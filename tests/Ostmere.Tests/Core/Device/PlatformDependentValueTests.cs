@@ -1,6 +1,7 @@
 using Engine;
+using Ostmere.Tests.World;
 
-namespace Ostmere.Tests.Devices;
+namespace Ostmere.Tests.Core.Device;
 
 public sealed class PlatformDependentValueTests : IDisposable
 {

@@ -1,6 +1,9 @@
 using Engine;
+using Ostmere.Tests.World;
 
-namespace Ostmere.Tests.GameUtilTests;
+namespace Ostmere.Tests.Core.GameUtil;
+
+using GameUtil = global::GameUtil;
 
 public sealed class AnimationTests : IDisposable
 {

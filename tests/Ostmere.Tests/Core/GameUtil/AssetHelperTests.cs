@@ -1,8 +1,13 @@
 using System.Numerics;
 using Engine;
 using Ostmere.Tests.Assets.BundleLoading;
+using Ostmere.Tests.World;
 
-namespace Ostmere.Tests.GameUtilTests;
+namespace Ostmere.Tests.Core.GameUtil;
+
+using App = Ostmere.App;
+using GameUtil = global::GameUtil;
+using Log = Ostmere.Log;
 
 /// <summary>Sprites and templates loaded through the helpers from real bundles and a real bundle index.</summary>
 public sealed class AssetHelperTests : IDisposable

@@ -1,8 +1,11 @@
 using System.Numerics;
 using Engine;
 using Ostmere.Tests.Assets.BundleLoading;
+using Ostmere.Tests.World;
 
-namespace Ostmere.Tests.GameUtilTests;
+namespace Ostmere.Tests.Core.GameUtil;
+
+using GameUtil = global::GameUtil;
 
 public sealed class ButtonAnimationTests : IDisposable
 {

@@ -1,7 +1,7 @@
 using Engine;
-using Ostmere.Tests.AppCore;
+using Ostmere.Tests.World;
 
-namespace Ostmere.Tests.GameUtilTests;
+namespace Ostmere.Tests.Core.GameUtil;
 
 /// <summary>Records the engine log (subscribed until disposed).</summary>
 internal sealed class EngineLogRecorder : IDisposable

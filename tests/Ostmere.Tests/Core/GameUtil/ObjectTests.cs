@@ -1,7 +1,11 @@
 using System.Numerics;
 using Engine;
+using Ostmere.Tests.World;
 
-namespace Ostmere.Tests.GameUtilTests;
+namespace Ostmere.Tests.Core.GameUtil;
+
+using GameUtil = global::GameUtil;
+using Scenes = Engine.Objects.Scenes;
 
 public sealed class ObjectTests : IDisposable
 {

@@ -1,7 +1,10 @@
 using System.Numerics;
 using Engine;
+using Ostmere.Tests.World;
 
-namespace Ostmere.Tests.GameUtilTests;
+namespace Ostmere.Tests.Core.GameUtil;
+
+using GameUtil = global::GameUtil;
 
 public sealed class PhysicsTests : IDisposable
 {

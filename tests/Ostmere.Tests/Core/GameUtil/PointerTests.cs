@@ -1,8 +1,11 @@
 using System.Numerics;
-using Engine;
 using Engine.Tests.UI;
+using Engine;
+using Ostmere.Tests.World;
 
-namespace Ostmere.Tests.GameUtilTests;
+namespace Ostmere.Tests.Core.GameUtil;
+
+using GameUtil = global::GameUtil;
 
 public sealed class PointerTests : IDisposable
 {

@@ -1,7 +1,8 @@
 using System.Numerics;
 using Engine;
+using Ostmere.Tests.World;
 
-namespace Ostmere.Tests.GameUtilTests;
+namespace Ostmere.Tests.Core.GameUtil;
 
 /// <summary>A component the walks look for; <see cref="Hit"/> is whether a predicate accepts it.</summary>
 public sealed class WalkMark : Behaviour

@@ -1,4 +1,9 @@
-namespace Ostmere.Tests.GameUtilTests;
+using Ostmere.Tests.World;
+
+namespace Ostmere.Tests.Core.GameUtil;
+
+using App = Ostmere.App;
+using GameUtil = global::GameUtil;
 
 public sealed class TableTextTests : IDisposable
 {

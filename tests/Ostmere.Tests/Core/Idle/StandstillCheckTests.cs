@@ -1,8 +1,11 @@
 using System.Globalization;
 using System.Numerics;
 using Engine;
+using Ostmere.Tests.World;
 
-namespace Ostmere.Tests.Idle;
+namespace Ostmere.Tests.Core.Idle;
+
+using App = Ostmere.App;
 
 /// <summary>
 /// The idle detector driven by frame scripts on the manual clock: frames of half a second, 2 s without

@@ -1,7 +1,10 @@
 using System.Numerics;
 using Engine;
+using Ostmere.Tests.World;
 
-namespace Ostmere.Tests.Idle;
+namespace Ostmere.Tests.Core.Idle;
+
+using App = Ostmere.App;
 
 /// <summary>
 /// The two scene components that act on a standstill, attached to the registered detector, and the

@@ -1,8 +1,9 @@
 using System.IO.Compression;
 using System.Text;
 using Engine;
+using Ostmere.Tests.World;
 
-namespace Ostmere.Tests.Files;
+namespace Ostmere.Tests.Core.Io;
 
 public sealed class FilePathTests : IDisposable
 {

@@ -1,4 +1,6 @@
-namespace Ostmere.Tests.Script;
+using Ostmere.Tests.Script;
+
+namespace Ostmere.Tests.Core.Io;
 
 public class PathPolicyTests : IDisposable
 {

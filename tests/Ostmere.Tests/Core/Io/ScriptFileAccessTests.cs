@@ -1,6 +1,7 @@
 using Engine;
+using Ostmere.Tests.World;
 
-namespace Ostmere.Tests.Files;
+namespace Ostmere.Tests.Core.Io;
 
 /// <summary>Every door a script could try through the file helpers, refused or let through by the one path policy.</summary>
 public sealed class ScriptFileAccessTests : IDisposable

@@ -1,6 +1,7 @@
 using Engine;
+using Ostmere.Tests.World;
 
-namespace Ostmere.Tests.Files;
+namespace Ostmere.Tests.Core.Io;
 
 /// <summary>Start-up removes what writes cut off by an earlier process left under the persistent-data root.</summary>
 public sealed class StaleTemporaryFileTests : IDisposable

@@ -1,8 +1,9 @@
 using System.Security.Cryptography;
 using System.Text;
 using Engine;
+using Ostmere.Tests.World;
 
-namespace Ostmere.Tests.Files;
+namespace Ostmere.Tests.Core.Io;
 
 /// <summary>An update-folder copy of a packaged file is opened only when a signed manifest vouches for its size and MD5.</summary>
 public sealed class UpdateFolderCopyTests : IDisposable

@@ -1,7 +1,9 @@
 using Engine;
-using Ostmere.Tests.AppCore;
+using Ostmere.Tests.World;
 
-namespace Ostmere.Tests.Logs;
+namespace Ostmere.Tests.Core.Log;
+
+using Log = Ostmere.Log;
 
 /// <summary>The console's records as the screen shows them, and the log commands.</summary>
 public sealed class ConsoleLineTests : IDisposable

@@ -1,6 +1,9 @@
 using Engine;
+using Ostmere.Tests.World;
 
-namespace Ostmere.Tests.Core;
+namespace Ostmere.Tests.Core.Log;
+
+using Log = Ostmere.Log;
 
 public class EngineLogHookTests : IDisposable
 {

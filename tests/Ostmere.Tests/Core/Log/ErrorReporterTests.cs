@@ -4,9 +4,10 @@ using System.Text;
 using System.Xml;
 using System.Xml.Linq;
 using Engine;
+using Ostmere.Tests.World;
 using TestSupport;
 
-namespace Ostmere.Tests.Core;
+namespace Ostmere.Tests.Core.Log;
 
 public sealed class ErrorReporterTests : IDisposable
 {

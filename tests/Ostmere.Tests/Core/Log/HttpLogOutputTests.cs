@@ -1,6 +1,9 @@
+using Ostmere.Tests.World;
 using TestSupport;
 
-namespace Ostmere.Tests.Core;
+namespace Ostmere.Tests.Core.Log;
+
+using Log = Ostmere.Log;
 
 /// <summary>
 /// The log endpoint on the fault server: records each request target and answers 200 once

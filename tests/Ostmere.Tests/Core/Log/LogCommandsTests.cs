@@ -1,4 +1,8 @@
-namespace Ostmere.Tests.Logs;
+using Ostmere.Tests.World;
+
+namespace Ostmere.Tests.Core.Log;
+
+using Log = Ostmere.Log;
 
 public sealed class LogCommandsTests : IDisposable
 {

@@ -1,7 +1,8 @@
 using System.Collections.Concurrent;
 using System.Text;
+using Ostmere.Tests.World;
 
-namespace Ostmere.Tests.Logs;
+namespace Ostmere.Tests.Core.Log;
 
 /// <summary>
 /// A log-file writer of its own for each test, writing under the test's persistent-data root and

@@ -1,7 +1,10 @@
 using System.Collections.Concurrent;
 using Engine;
+using Ostmere.Tests.World;
 
-namespace Ostmere.Tests.Logs;
+namespace Ostmere.Tests.Core.Log;
+
+using Log = Ostmere.Log;
 
 public sealed class LogFileWriterTests : IDisposable
 {

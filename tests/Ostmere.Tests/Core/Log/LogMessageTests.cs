@@ -1,7 +1,8 @@
 using System.Globalization;
 using Engine;
+using Ostmere.Tests.World;
 
-namespace Ostmere.Tests.Logs;
+namespace Ostmere.Tests.Core.Log;
 
 public sealed class LogMessageTests : IDisposable
 {

@@ -1,4 +1,8 @@
-namespace Ostmere.Tests.Core;
+using Ostmere.Tests.World;
+
+namespace Ostmere.Tests.Core.Log;
+
+using Log = Ostmere.Log;
 
 public class LogRegistryTests : IDisposable
 {

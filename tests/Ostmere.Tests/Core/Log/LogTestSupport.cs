@@ -1,6 +1,6 @@
 using System.Collections.Concurrent;
 
-namespace Ostmere.Tests.Core;
+namespace Ostmere.Tests.Core.Log;
 
 /// <summary>Records what reaches one console-like output.</summary>
 internal sealed class RecordingLines : ILogLineOutput

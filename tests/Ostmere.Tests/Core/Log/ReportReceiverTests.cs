@@ -1,8 +1,9 @@
 using System.Text;
 using Engine;
+using Ostmere.Tests.World;
 using ReportReceiver;
 
-namespace Ostmere.Tests.Core;
+namespace Ostmere.Tests.Core.Log;
 
 /// <summary>The demonstration receiver, fed by the reporter and by hand.</summary>
 public sealed class ReportReceiverTests : IDisposable

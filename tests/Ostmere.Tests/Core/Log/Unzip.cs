@@ -1,6 +1,6 @@
 using System.Diagnostics;
 
-namespace Ostmere.Tests.Logs;
+namespace Ostmere.Tests.Core.Log;
 
 /// <summary>
 /// Debian's unzip, found on the PATH: the oracle that checks and reads back the exported archives.

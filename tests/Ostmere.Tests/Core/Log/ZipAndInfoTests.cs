@@ -1,6 +1,7 @@
 using ICSharpCode.SharpZipLib.Zip;
+using Ostmere.Tests.World;
 
-namespace Ostmere.Tests.Logs;
+namespace Ostmere.Tests.Core.Log;
 
 public sealed class ZipAndInfoTests : IDisposable
 {

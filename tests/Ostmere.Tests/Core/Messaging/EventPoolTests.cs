@@ -1,4 +1,6 @@
-namespace Ostmere.Tests.Messaging;
+using Ostmere.Tests.World;
+
+namespace Ostmere.Tests.Core.Messaging;
 
 /// <summary>The event pool's handlers, its queue and the delivery from the owner's thread.</summary>
 public sealed class EventPoolTests : IDisposable

@@ -1,7 +1,7 @@
 using Engine;
-using Ostmere.Tests.Tasks;
+using Ostmere.Tests.World;
 
-namespace Ostmere.Tests.Messaging;
+namespace Ostmere.Tests.Core.Messaging;
 
 /// <summary>The console commands that show broadcasts and the event pool.</summary>
 public sealed class MessageCommandsTests : IDisposable

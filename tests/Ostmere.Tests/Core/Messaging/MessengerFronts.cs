@@ -1,4 +1,4 @@
-namespace Ostmere.Tests.Messaging;
+namespace Ostmere.Tests.Core.Messaging;
 
 /// <summary>
 /// One of the messenger's four front ends, driven through the same test operations: listeners that

@@ -1,6 +1,7 @@
 using CsCheck;
+using Ostmere.Tests.World;
 
-namespace Ostmere.Tests.Messaging;
+namespace Ostmere.Tests.Core.Messaging;
 
 /// <summary>The broadcast table, through each of its four front ends.</summary>
 public sealed class MessengerTests : IDisposable

@@ -1,4 +1,6 @@
-namespace Ostmere.Tests.Messaging;
+using Ostmere.Tests.World;
+
+namespace Ostmere.Tests.Core.Messaging;
 
 /// <summary>Subjects, observers made of actions, the event aggregator and the subscription handles.</summary>
 public sealed class ObservableTests : IDisposable

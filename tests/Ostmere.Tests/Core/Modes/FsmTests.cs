@@ -1,6 +1,7 @@
 using System.Globalization;
+using Ostmere.Tests.World;
 
-namespace Ostmere.Tests.Modes;
+namespace Ostmere.Tests.Core.Modes;
 
 /// <summary>The string-keyed state machine and its delayed actions.</summary>
 public sealed class FsmTests : IDisposable

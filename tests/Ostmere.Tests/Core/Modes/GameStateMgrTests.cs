@@ -1,6 +1,9 @@
 using Engine;
+using Ostmere.Tests.World;
 
-namespace Ostmere.Tests.Modes;
+namespace Ostmere.Tests.Core.Modes;
+
+using App = Ostmere.App;
 
 /// <summary>The game-mode switcher, frame by frame.</summary>
 public sealed class GameStateMgrTests : IDisposable

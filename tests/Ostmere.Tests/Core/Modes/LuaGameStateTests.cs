@@ -1,7 +1,10 @@
 using System.Globalization;
-using Ostmere.Tests.ScriptHost;
+using Ostmere.Tests.Script.Host;
+using Ostmere.Tests.World;
 
-namespace Ostmere.Tests.Modes;
+namespace Ostmere.Tests.Core.Modes;
+
+using Log = Ostmere.Log;
 
 /// <summary>Game modes driven by Lua modules, on the real Lua host and the real switcher.</summary>
 public sealed class LuaGameStateTests : IDisposable

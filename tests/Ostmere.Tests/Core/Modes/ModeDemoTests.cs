@@ -1,7 +1,10 @@
 using Engine;
-using Ostmere.Tests.ScriptHost;
+using Ostmere.Tests.World;
 
-namespace Ostmere.Tests.Modes;
+namespace Ostmere.Tests.Core.Modes;
+
+using App = Ostmere.App;
+using Log = Ostmere.Log;
 
 /// <summary>
 /// The packaged demo modes (content/bundles/scripts) with the "mode" console command, on the real Lua

@@ -1,7 +1,10 @@
 using System.Globalization;
 using Engine;
+using Ostmere.Tests.World;
 
-namespace Ostmere.Tests.Modes;
+namespace Ostmere.Tests.Core.Modes;
+
+using Log = Ostmere.Log;
 
 /// <summary>
 /// A mode that writes what the switcher does with it into the trace. It declares itself loaded first

@@ -1,4 +1,6 @@
-namespace Ostmere.Tests.Pools;
+using Ostmere.Tests.World;
+
+namespace Ostmere.Tests.Core.Pool;
 
 public class Record : IClassObj
 {

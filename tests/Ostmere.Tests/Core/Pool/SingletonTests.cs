@@ -1,6 +1,9 @@
 using Engine;
+using Ostmere.Tests.World;
 
-namespace Ostmere.Tests.Pools;
+namespace Ostmere.Tests.Core.Pool;
+
+using Scenes = Engine.Objects.Scenes;
 
 public sealed class CountedService : SingletonTemplate<CountedService>
 {

@@ -1,6 +1,7 @@
+using Ostmere.Tests.World;
 using S = Ostmere.Task.TState;
 
-namespace Ostmere.Tests.Tasks;
+namespace Ostmere.Tests.Core.Tasks;
 
 /// <summary>Tasks that end when all or any of their members end.</summary>
 public sealed class CombinedTaskTests : IDisposable

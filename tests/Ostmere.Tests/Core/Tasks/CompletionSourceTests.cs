@@ -1,6 +1,7 @@
+using Ostmere.Tests.World;
 using S = Ostmere.Task.TState;
 
-namespace Ostmere.Tests.Tasks;
+namespace Ostmere.Tests.Core.Tasks;
 
 /// <summary>Tasks completed by whoever holds their source.</summary>
 public sealed class CompletionSourceTests : IDisposable

@@ -1,8 +1,11 @@
 using System.Collections;
 using Engine;
+using Ostmere.Tests.World;
 using S = Ostmere.Task.TState;
 
-namespace Ostmere.Tests.Tasks;
+namespace Ostmere.Tests.Core.Tasks;
+
+using Scenes = Engine.Objects.Scenes;
 
 /// <summary>Work handed to the main thread: it runs in the dispatcher's drain of a stepped frame.</summary>
 public sealed class DispatcherTests : IDisposable

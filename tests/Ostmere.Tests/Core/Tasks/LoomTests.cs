@@ -1,6 +1,7 @@
 using Engine;
+using Ostmere.Tests.World;
 
-namespace Ostmere.Tests.Tasks;
+namespace Ostmere.Tests.Core.Tasks;
 
 /// <summary>The main-thread action queue and the bounded worker pool.</summary>
 public sealed class LoomTests : IDisposable

@@ -1,6 +1,7 @@
+using Ostmere.Tests.World;
 using S = Ostmere.Task.TState;
 
-namespace Ostmere.Tests.Tasks;
+namespace Ostmere.Tests.Core.Tasks;
 
 /// <summary>A stop asked of a running task reaches its action through the abort token.</summary>
 public sealed class TaskAbortTests : IDisposable

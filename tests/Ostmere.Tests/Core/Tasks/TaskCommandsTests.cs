@@ -1,6 +1,7 @@
 using Engine;
+using Ostmere.Tests.World;
 
-namespace Ostmere.Tests.Tasks;
+namespace Ostmere.Tests.Core.Tasks;
 
 /// <summary>The console commands that show tasks and the worker pool in the window.</summary>
 public sealed class TaskCommandsTests : IDisposable

@@ -1,6 +1,7 @@
 using Engine;
+using Ostmere.Tests.World;
 
-namespace Ostmere.Tests.Tasks;
+namespace Ostmere.Tests.Core.Tasks;
 
 /// <summary>A framework world on the manual clock with this test's thread as the main thread.</summary>
 internal sealed class TaskHelpers

@@ -1,6 +1,7 @@
+using Ostmere.Tests.World;
 using S = Ostmere.Task.TState;
 
-namespace Ostmere.Tests.Tasks;
+namespace Ostmere.Tests.Core.Tasks;
 
 /// <summary>The state machine of a task, its run on a background thread, and its completion actions.</summary>
 public sealed class TaskStateTests : IDisposable

@@ -1,7 +1,8 @@
 using System.Collections;
 using Engine;
+using Ostmere.Tests.World;
 
-namespace Ostmere.Tests.Timers;
+namespace Ostmere.Tests.Core.Timer;
 
 public sealed class CoroutineManagerTests : IDisposable
 {

@@ -1,6 +1,9 @@
 using Engine;
+using Ostmere.Tests.World;
 
-namespace Ostmere.Tests.Timers;
+namespace Ostmere.Tests.Core.Timer;
+
+using Timer = Ostmere.Timer;
 
 public sealed class TimerTests : IDisposable
 {

@@ -1,8 +1,9 @@
 using System.Security.Cryptography;
 using System.Text;
 using CsCheck;
+using Ostmere.Tests.World;
 
-namespace Ostmere.Tests.Crypto;
+namespace Ostmere.Tests.Core.Util;
 
 /// <summary>Base64, DES, Triple DES and RC4: known answers, round trips, the default vector setting and the failures.</summary>
 public sealed class CipherTests : IDisposable

@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Ostmere.Tests.Util;
+namespace Ostmere.Tests.Core.Util;
 
 /// <summary>Runs a block in a culture and puts the thread's culture back afterwards.</summary>
 internal sealed class CultureScope : IDisposable

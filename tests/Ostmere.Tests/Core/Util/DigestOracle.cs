@@ -1,6 +1,6 @@
 using System.Diagnostics;
 
-namespace Ostmere.Tests.Crypto;
+namespace Ostmere.Tests.Core.Util;
 
 /// <summary>
 /// The system's md5sum and sha1sum. Tests that compare against them skip when they are missing, except

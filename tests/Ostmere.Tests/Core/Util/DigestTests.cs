@@ -1,7 +1,8 @@
 using System.Security.Cryptography;
 using System.Text;
+using Ostmere.Tests.World;
 
-namespace Ostmere.Tests.Crypto;
+namespace Ostmere.Tests.Core.Util;
 
 /// <summary>MD5 and SHA-1 of texts, bytes, streams and files: against md5sum and sha1sum, and from many threads.</summary>
 public sealed class DigestTests : IDisposable

@@ -1,9 +1,9 @@
 using System.Numerics;
 using System.Text.Json;
 using Engine;
-using Ostmere.Tests.Util;
+using Ostmere.Tests.World;
 
-namespace Ostmere.Tests.Core;
+namespace Ostmere.Tests.Core.Util;
 
 public sealed class EngineJsonTests : IDisposable
 {

@@ -1,6 +1,7 @@
 using System.ComponentModel;
+using Ostmere.Tests.World;
 
-namespace Ostmere.Tests.Core;
+namespace Ostmere.Tests.Core.Util;
 
 // Each cache test uses an enumeration of its own: the text cache lives for the whole process.
 public enum OsKind { Windows = 1, Mac = 2, iOS = 3, Android = 4 }

@@ -1,6 +1,7 @@
 using System.Globalization;
+using Ostmere.Tests.World;
 
-namespace Ostmere.Tests.Core;
+namespace Ostmere.Tests.Core.Util;
 
 public class GeneralUtilsTests : IDisposable
 {

@@ -1,6 +1,7 @@
 using Ostmere.Tests.Core;
+using Ostmere.Tests.World;
 
-namespace Ostmere.Tests.Util;
+namespace Ostmere.Tests.Core.Util;
 
 /// <summary>
 /// Pipe-task queues built from a short spec: each word is a step, "name" passes, "name!check" refuses

@@ -1,6 +1,7 @@
 using System.Reflection;
+using Ostmere.Tests.World;
 
-namespace Ostmere.Tests.Core;
+namespace Ostmere.Tests.Core.Util;
 
 public class ReflectUtilsTests : IDisposable
 {

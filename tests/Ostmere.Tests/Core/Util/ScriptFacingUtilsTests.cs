@@ -1,4 +1,8 @@
-namespace Ostmere.Tests.Util;
+using Ostmere.Tests.World;
+
+namespace Ostmere.Tests.Core.Util;
+
+using App = Ostmere.App;
 
 /// <summary>What scripts reach of idle detection, the digests, RC4 and the time and text helpers.</summary>
 public sealed class ScriptFacingUtilsTests : IDisposable

@@ -1,4 +1,4 @@
-namespace Ostmere.Tests.Util;
+namespace Ostmere.Tests.Core.Util;
 
 /// <summary>Whitespace escapes, line lists, slices, size texts and identifier words.</summary>
 public sealed class TextUtilsTests

@@ -1,6 +1,7 @@
 using Engine;
+using Ostmere.Tests.World;
 
-namespace Ostmere.Tests.Core;
+namespace Ostmere.Tests.Core.Util;
 
 public sealed class TextureUtilTests : IDisposable
 {

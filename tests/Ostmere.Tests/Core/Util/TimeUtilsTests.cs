@@ -1,6 +1,6 @@
 using System.Globalization;
 
-namespace Ostmere.Tests.Util;
+namespace Ostmere.Tests.Core.Util;
 
 /// <summary>Time stamps, ages and the developer duration texts, in the invariant culture and in a comma-decimal one.</summary>
 public sealed class TimeUtilsTests

@@ -1,5 +1,6 @@
 using System.Text;
 using CsCheck;
+using Ostmere.Tests.World;
 using ResComplete;
 using Xunit;
 

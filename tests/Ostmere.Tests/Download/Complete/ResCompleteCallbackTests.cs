@@ -1,3 +1,4 @@
+using Ostmere.Tests.World;
 using ResComplete;
 using Xunit;
 

@@ -4,6 +4,7 @@ using System.Text;
 using Engine;
 using HttpDownload;
 using Ostmere.Tests.Net.Http;
+using Ostmere.Tests.World;
 using ResComplete;
 using TestSupport;
 using Xunit;

@@ -1,6 +1,7 @@
 using System.Text;
 using CsCheck;
 using Engine;
+using Ostmere.Tests.World;
 using ResComplete;
 using Xunit;
 

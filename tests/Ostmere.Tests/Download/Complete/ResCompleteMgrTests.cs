@@ -2,6 +2,7 @@ using System.Security.Cryptography;
 using System.Text;
 using Engine;
 using HttpDownload;
+using Ostmere.Tests.World;
 using ResComplete;
 using Xunit;
 

@@ -1,8 +1,9 @@
 using System.Text;
 using ContentBuilder;
 using Engine;
-using Ostmere.Tests.ScriptHost;
+using Ostmere.Tests.Script.Host;
 using Ostmere.Tests.Update;
+using Ostmere.Tests.World;
 using ResComplete;
 using TestSupport;
 

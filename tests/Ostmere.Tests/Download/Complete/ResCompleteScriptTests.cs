@@ -1,5 +1,6 @@
-using ResComplete;
 using Ostmere.Tests.Script;
+using Ostmere.Tests.World;
+using ResComplete;
 using TestSupport;
 using Xunit;
 

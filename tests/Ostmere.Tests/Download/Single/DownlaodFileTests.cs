@@ -2,6 +2,7 @@ using System.Security.Cryptography;
 using Engine;
 using Ostmere.Tests.Net.Http;
 using Ostmere.Tests.Update;
+using Ostmere.Tests.World;
 using TestSupport;
 
 namespace Ostmere.Tests.Download.Single;

@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using System.Security.Cryptography;
+using Ostmere.Tests.World;
 using TestSupport;
 
 namespace Ostmere.Tests.Net.Http;

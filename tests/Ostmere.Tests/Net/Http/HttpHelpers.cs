@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using Ostmere.Tests.World;
 using TestSupport;
 
 namespace Ostmere.Tests.Net.Http;

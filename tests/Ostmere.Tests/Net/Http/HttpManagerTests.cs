@@ -1,4 +1,5 @@
 using System.Text;
+using Ostmere.Tests.World;
 using TestSupport;
 
 namespace Ostmere.Tests.Net.Http;

@@ -1,5 +1,6 @@
 using System.Security.Cryptography;
 using GameServerPeer;
+using Ostmere.Tests.World;
 
 namespace Ostmere.Tests.Net.Http;
 

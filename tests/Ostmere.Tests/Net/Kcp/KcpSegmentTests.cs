@@ -1,6 +1,7 @@
 using System.Buffers.Binary;
 using System.Globalization;
 using Ostmere.Tests.Net;
+using Ostmere.Tests.World;
 
 namespace Ostmere.Tests.Net.Kcp;
 

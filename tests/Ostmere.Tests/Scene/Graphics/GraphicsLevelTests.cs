@@ -1,6 +1,7 @@
 using Engine;
+using Ostmere.Tests.World;
 
-namespace Ostmere.Tests.Presentation.Graphics;
+namespace Ostmere.Tests.Scene.Graphics;
 
 public class GraphicsLevelTests : IDisposable
 {

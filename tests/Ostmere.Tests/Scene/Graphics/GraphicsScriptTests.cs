@@ -1,4 +1,6 @@
-namespace Ostmere.Tests.Presentation.Graphics;
+using Ostmere.Tests.World;
+
+namespace Ostmere.Tests.Scene.Graphics;
 
 public class GraphicsScriptTests : IDisposable
 {

@@ -1,7 +1,7 @@
 using System.Numerics;
 using CsCheck;
 
-namespace Ostmere.Tests.Presentation.Hexagon;
+namespace Ostmere.Tests.Scene.Hexagon;
 
 public class HexagonCoordinatesTests
 {

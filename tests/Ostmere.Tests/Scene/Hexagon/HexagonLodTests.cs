@@ -1,8 +1,9 @@
 using System.Numerics;
 using Engine;
-using Ostmere.Tests.GameUtilTests;
+using Ostmere.Tests.Core.GameUtil;
+using Ostmere.Tests.World;
 
-namespace Ostmere.Tests.Presentation.Hexagon;
+namespace Ostmere.Tests.Scene.Hexagon;
 
 public class HexagonLodTests : IDisposable
 {

@@ -2,9 +2,10 @@ using System.Buffers.Binary;
 using System.Numerics;
 using Engine;
 using Ostmere.Render;
-using Ostmere.Tests.GameUtilTests;
+using Ostmere.Tests.Core.GameUtil;
+using Ostmere.Tests.World;
 
-namespace Ostmere.Tests.Presentation.Instance;
+namespace Ostmere.Tests.Scene.Instance;
 
 public class GPUInstanceDataTests : IDisposable
 {

@@ -1,8 +1,9 @@
 using System.Numerics;
 using CsCheck;
 using Engine;
+using Ostmere.Tests.World;
 
-namespace Ostmere.Tests.Presentation.Lod;
+namespace Ostmere.Tests.Scene.Lod;
 
 public class GridLodTests : IDisposable
 {

@@ -2,8 +2,9 @@ using System.IO.Compression;
 using System.Reflection;
 using System.Text.RegularExpressions;
 using Engine;
+using Ostmere.Tests.World;
 
-namespace Ostmere.Tests.Script;
+namespace Ostmere.Tests.Script.Binding;
 
 /// <summary>
 /// Every public member of the exposed types that takes a path, a file or folder name or an address

@@ -2,8 +2,9 @@ using System.Numerics;
 using System.Reflection;
 using Engine;
 using Ostmere.Tests.Assets.Pools;
+using Ostmere.Tests.World;
 
-namespace Ostmere.Tests.Script;
+namespace Ostmere.Tests.Script.Binding;
 
 /// <summary>
 /// Every delegate a bound member takes must be a callback type scripts may use, or scripts cannot

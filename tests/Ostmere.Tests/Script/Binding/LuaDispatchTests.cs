@@ -1,4 +1,4 @@
-namespace Ostmere.Tests.Script;
+namespace Ostmere.Tests.Script.Binding;
 
 /// <summary>
 /// Every kind of member is a C function that scripts reach with no Lua code in between: a call

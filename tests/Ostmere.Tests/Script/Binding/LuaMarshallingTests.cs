@@ -1,6 +1,6 @@
 using System.Runtime.CompilerServices;
 
-namespace Ostmere.Tests.Script;
+namespace Ostmere.Tests.Script.Binding;
 
 public class LuaMarshallingTests : IDisposable
 {

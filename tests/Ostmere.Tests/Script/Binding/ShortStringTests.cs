@@ -1,4 +1,6 @@
-namespace Ostmere.Tests.Binding;
+using Ostmere.Tests.World;
+
+namespace Ostmere.Tests.Script.Binding;
 
 /// <summary>Short strings passed from Lua are read from a cache: whatever texts come and go, each call sees its own text.</summary>
 public sealed class ShortStringTests : IDisposable

@@ -1,6 +1,7 @@
 using Engine;
+using Ostmere.Tests.World;
 
-namespace Ostmere.Tests.ScriptHost;
+namespace Ostmere.Tests.Script.Host;
 
 /// <summary>Incremental collection on request and the once-a-second tick of the machine.</summary>
 public sealed class CollectionTests : IDisposable

@@ -1,6 +1,7 @@
 using Engine;
+using Ostmere.Tests.World;
 
-namespace Ostmere.Tests.ScriptHost;
+namespace Ostmere.Tests.Script.Host;
 
 /// <summary>Code strings run by the script manager and typed on the console.</summary>
 public sealed class EvalTests : IDisposable

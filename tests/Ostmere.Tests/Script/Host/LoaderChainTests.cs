@@ -1,6 +1,7 @@
 using Engine;
+using Ostmere.Tests.World;
 
-namespace Ostmere.Tests.ScriptHost;
+namespace Ostmere.Tests.Script.Host;
 
 /// <summary>Where <c>require</c> finds a module's text, in which order, and what it refuses.</summary>
 public sealed class LoaderChainTests : IDisposable

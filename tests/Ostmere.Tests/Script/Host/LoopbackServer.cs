@@ -1,6 +1,6 @@
 using TestSupport;
 
-namespace Ostmere.Tests.ScriptHost;
+namespace Ostmere.Tests.Script.Host;
 
 /// <summary>Serves fixed bodies under paths of a content-network root on the fault server; records every path asked for.</summary>
 internal sealed class LoopbackServer : IDisposable

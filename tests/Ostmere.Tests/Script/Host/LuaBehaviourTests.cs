@@ -1,6 +1,7 @@
 using Engine;
+using Ostmere.Tests.World;
 
-namespace Ostmere.Tests.ScriptHost;
+namespace Ostmere.Tests.Script.Host;
 
 /// <summary>Private module instances driven by name, and the components that switch and drop them.</summary>
 public sealed class LuaBehaviourTests : IDisposable

@@ -2,7 +2,7 @@ using System.Text;
 using AssetSystem;
 using Engine;
 
-namespace Ostmere.Tests.ScriptHost;
+namespace Ostmere.Tests.Script.Host;
 
 /// <summary>
 /// Lua sources as the content build packages them: text assets "{module}.txt" in the content bundle

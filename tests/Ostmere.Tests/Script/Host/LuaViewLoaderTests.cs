@@ -1,8 +1,9 @@
 using Engine;
 using Ostmere.Tests.UI.View;
+using Ostmere.Tests.World;
 using Ostmere.UI;
 
-namespace Ostmere.Tests.ScriptHost;
+namespace Ostmere.Tests.Script.Host;
 
 /// <summary>A Lua view's child loader: started by every show, its children in the name tables, late answers skipped.</summary>
 public sealed class LuaViewLoaderTests : IDisposable

@@ -1,8 +1,9 @@
 using Engine;
 using Ostmere.Tests.UI.View;
+using Ostmere.Tests.World;
 using Ostmere.UI;
 
-namespace Ostmere.Tests.ScriptHost;
+namespace Ostmere.Tests.Script.Host;
 
 public sealed class LuaViewTests : IDisposable
 {

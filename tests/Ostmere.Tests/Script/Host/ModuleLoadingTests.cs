@@ -1,6 +1,7 @@
 using Engine;
+using Ostmere.Tests.World;
 
-namespace Ostmere.Tests.ScriptHost;
+namespace Ostmere.Tests.Script.Host;
 
 /// <summary>Environments, the root module loader and the per-instance module loader.</summary>
 public sealed class ModuleLoadingTests : IDisposable

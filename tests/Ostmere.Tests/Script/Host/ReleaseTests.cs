@@ -1,6 +1,7 @@
 using Engine;
+using Ostmere.Tests.World;
 
-namespace Ostmere.Tests.ScriptHost;
+namespace Ostmere.Tests.Script.Host;
 
 /// <summary>Retiring a machine on shutdown and disposing of it a second of real time after the next start.</summary>
 public sealed class ReleaseTests : IDisposable

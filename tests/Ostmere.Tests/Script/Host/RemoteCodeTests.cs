@@ -2,8 +2,9 @@ using System.Security.Cryptography;
 using System.Text;
 using ContentBuilder;
 using Engine;
+using Ostmere.Tests.World;
 
-namespace Ostmere.Tests.ScriptHost;
+namespace Ostmere.Tests.Script.Host;
 
 /// <summary>Downloaded Lua code runs only with a valid signature of the trusted key; the callback always runs.</summary>
 public sealed class RemoteCodeTests : IDisposable

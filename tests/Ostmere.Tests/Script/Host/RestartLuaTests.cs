@@ -1,7 +1,9 @@
 using Engine;
-using Ostmere.Tests.AppCore;
+using Ostmere.Tests.World;
 
-namespace Ostmere.Tests.ScriptHost;
+namespace Ostmere.Tests.Script.Host;
+
+using Probe = Ostmere.Tests.Core.App.Probe;
 
 /// <summary>Restarting the Lua world with another root module at the end of a frame.</summary>
 public sealed class RestartLuaTests : IDisposable

@@ -1,6 +1,7 @@
 using Engine;
+using Ostmere.Tests.World;
 
-namespace Ostmere.Tests.ScriptHost;
+namespace Ostmere.Tests.Script.Host;
 
 /// <summary>What a root module receives from its component, and in which order.</summary>
 public sealed class RootHostTests : IDisposable

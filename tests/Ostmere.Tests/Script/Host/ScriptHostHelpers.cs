@@ -1,7 +1,7 @@
 using Engine;
-using Ostmere.Tests.AppCore;
+using Ostmere.Tests.World;
 
-namespace Ostmere.Tests.ScriptHost;
+namespace Ostmere.Tests.Script.Host;
 
 /// <summary>
 /// An application with the script manager running on the asset module's component, and helpers that

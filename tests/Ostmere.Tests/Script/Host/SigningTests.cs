@@ -2,7 +2,7 @@ using System.Security.Cryptography;
 using System.Text;
 using ContentBuilder;
 
-namespace Ostmere.Tests.ScriptHost;
+namespace Ostmere.Tests.Script.Host;
 
 /// <summary>The content builder's signing command and the client's check of downloaded code agree.</summary>
 public sealed class SigningTests : IDisposable

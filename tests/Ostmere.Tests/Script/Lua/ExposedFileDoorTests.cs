@@ -1,8 +1,8 @@
 using System.Security.Cryptography;
 using Engine;
-using Ostmere.Tests.ScriptHost;
+using Ostmere.Tests.Script.Host;
 
-namespace Ostmere.Tests.Script;
+namespace Ostmere.Tests.Script.Lua;
 
 /// <summary>
 /// The file doors of exposed framework types, tried from a script through the real binding: the

@@ -1,4 +1,4 @@
-namespace Ostmere.Tests.Script;
+namespace Ostmere.Tests.Script.Lua;
 
 /// <summary>
 /// Lua errors must never unwind through .NET frames (that kills the process on Linux), so every

@@ -1,7 +1,7 @@
 using System.Runtime.CompilerServices;
 using System.Text;
 
-namespace Ostmere.Tests.Script;
+namespace Ostmere.Tests.Script.Lua;
 
 public class LuaMachineTests : IDisposable
 {

@@ -1,4 +1,4 @@
-namespace Ostmere.Tests.Script;
+namespace Ostmere.Tests.Script.Lua;
 
 public class LuaPreludeTests : IDisposable
 {

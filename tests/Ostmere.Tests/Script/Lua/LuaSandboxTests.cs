@@ -1,4 +1,4 @@
-namespace Ostmere.Tests.Script;
+namespace Ostmere.Tests.Script.Lua;
 
 /// <summary>Every door a downloaded script must not open, tried from a script.</summary>
 public class LuaSandboxTests : IDisposable

@@ -1,7 +1,8 @@
 using System.Numerics;
 using Engine;
+using Ostmere.Tests.World;
 
-namespace Ostmere.Tests.Registry;
+namespace Ostmere.Tests.Script.Registry;
 
 /// <summary>
 /// Cameras, camera rigs, paths, carts, path sections and labels by id from Lua, on a 1280 × 720

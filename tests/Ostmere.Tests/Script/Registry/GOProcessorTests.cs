@@ -1,8 +1,9 @@
 using System.Numerics;
 using Engine;
 using Ostmere.Tests.Assets.Pools;
+using Ostmere.Tests.World;
 
-namespace Ostmere.Tests.Registry;
+namespace Ostmere.Tests.Script.Registry;
 
 /// <summary>
 /// The scene-object facade from Lua, with the pools running: "Marker" (a bare object) and "Rig"

@@ -1,6 +1,7 @@
 using System.Runtime.CompilerServices;
+using Ostmere.Tests.World;
 
-namespace Ostmere.Tests.Registry;
+namespace Ostmere.Tests.Script.Registry;
 
 /// <summary>Ids of host objects and texts: never shared by two live entries, never handed out twice.</summary>
 public sealed class HostIdTests : IDisposable

@@ -1,6 +1,7 @@
 using Engine;
+using Ostmere.Tests.World;
 
-namespace Ostmere.Tests.Registry;
+namespace Ostmere.Tests.Script.Registry;
 
 public sealed class ObjProcessorTests : IDisposable
 {

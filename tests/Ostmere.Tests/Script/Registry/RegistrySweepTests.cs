@@ -1,8 +1,9 @@
 using System.Numerics;
 using Engine;
 using Ostmere.Tests.Assets.Pools;
+using Ostmere.Tests.World;
 
-namespace Ostmere.Tests.Registry;
+namespace Ostmere.Tests.Script.Registry;
 
 /// <summary>
 /// The sweep of destroyed objects' registry entries, run by the registry module every

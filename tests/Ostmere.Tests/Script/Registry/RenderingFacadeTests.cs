@@ -1,7 +1,8 @@
 using Engine;
 using Ostmere.Tests.Assets.Pools;
+using Ostmere.Tests.World;
 
-namespace Ostmere.Tests.Registry;
+namespace Ostmere.Tests.Script.Registry;
 
 /// <summary>
 /// Renderers, animators, curves, sounds, effects and post-processing by id from Lua, with the pools and

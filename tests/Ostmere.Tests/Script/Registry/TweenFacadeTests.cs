@@ -1,7 +1,8 @@
 using System.Numerics;
 using Engine;
+using Ostmere.Tests.World;
 
-namespace Ostmere.Tests.Registry;
+namespace Ostmere.Tests.Script.Registry;
 
 /// <summary>Tweens and sequences made and adjusted by id from Lua, under the manual clock in quarter-second frames.</summary>
 public sealed class TweenFacadeTests : IDisposable

@@ -1,7 +1,8 @@
 using System.Numerics;
 using Engine;
+using Ostmere.Tests.World;
 
-namespace Ostmere.Tests.Registry;
+namespace Ostmere.Tests.Script.Registry;
 
 /// <summary>Vector and rotation arithmetic on plain numbers, and transform directions by id, called from Lua.</summary>
 public sealed class VectorFacadeTests : IDisposable

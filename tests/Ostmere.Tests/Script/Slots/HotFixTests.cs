@@ -1,6 +1,6 @@
-using Ostmere.Tests.ScriptHost;
+using Ostmere.Tests.World;
 
-namespace Ostmere.Tests.Slots;
+namespace Ostmere.Tests.Script.Slots;
 
 /// <summary>The framework's own check that script overrides work, through the application's Lua machine.</summary>
 public sealed class HotFixTests : IDisposable

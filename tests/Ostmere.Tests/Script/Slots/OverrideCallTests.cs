@@ -1,4 +1,4 @@
-namespace Ostmere.Tests.Slots;
+namespace Ostmere.Tests.Script.Slots;
 
 /// <summary>Framework methods of every shape overridden from Lua, and slots emptied again.</summary>
 public sealed class OverrideCallTests : IDisposable

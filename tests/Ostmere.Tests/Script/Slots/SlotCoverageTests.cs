@@ -2,11 +2,11 @@ using System.CodeDom.Compiler;
 using System.Reflection;
 using System.Runtime.CompilerServices;
 using System.Runtime.InteropServices;
-using Mono.Cecil;
-using Mono.Cecil.Cil;
 using Game.Script;
+using Mono.Cecil.Cil;
+using Mono.Cecil;
 
-namespace Ostmere.Tests.Slots;
+namespace Ostmere.Tests.Script.Slots;
 
 /// <summary>
 /// Which methods of the built framework have their slot, read back from the assembly the tests run:

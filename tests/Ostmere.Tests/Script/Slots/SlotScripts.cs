@@ -1,4 +1,6 @@
-namespace Ostmere.Tests.Slots;
+using Ostmere.Tests.World;
+
+namespace Ostmere.Tests.Script.Slots;
 
 /// <summary>
 /// A Lua machine that can reach the slot call and the framework types the tests override, with

@@ -1,7 +1,7 @@
-using Mono.Cecil;
 using Mono.Cecil.Cil;
+using Mono.Cecil;
 
-namespace Ostmere.Tests.Slots;
+namespace Ostmere.Tests.Script.Slots;
 
 /// <summary>
 /// Walks the call graph of the checks of trust in the woven framework assembly the tests run: no

@@ -3,9 +3,10 @@ using System.Text;
 using ContentBuilder;
 using Engine;
 using Game.Script;
-using Ostmere.Tests.ScriptHost;
+using Ostmere.Tests.Script.Host;
+using Ostmere.Tests.World;
 
-namespace Ostmere.Tests.Slots;
+namespace Ostmere.Tests.Script.Slots;
 
 /// <summary>
 /// A script fills the slots of what the checks of trust used to read through (the update folder, the

@@ -3,7 +3,7 @@ using System.Reflection.PortableExecutable;
 using System.Runtime.CompilerServices;
 using SlotWeaver;
 
-namespace Ostmere.Tests.Slots;
+namespace Ostmere.Tests.Script.Slots;
 
 /// <summary>The weaving step as the build runs it, on copies of the built assemblies.</summary>
 public sealed class WeavingTests : IDisposable

@@ -1,8 +1,11 @@
 using System.Numerics;
 using Engine;
 using Ostmere.Tests.Platform;
+using Ostmere.Tests.World;
 
-namespace Ostmere.Tests.UI.EditBoxes;
+namespace Ostmere.Tests.UI.EditBox;
+
+using EditBox = Ostmere.EditBox;
 
 /// <summary>
 /// The edit box on an input field of a camera canvas, with the fake Java layer answering as the phone's

@@ -1,9 +1,12 @@
 using System.Numerics;
 using Engine;
 using Ostmere.Tests.Assets.BundleLoading;
+using Ostmere.Tests.World;
 using Ostmere.UI;
 
 namespace Ostmere.Tests.UI.Effect;
+
+using Text = Engine.UI.Text;
 
 /// <summary>The effect component over the shaders of a "ui" bundle, the gray state and the render queue of renderers.</summary>
 public sealed class ImageEffectsTests : IDisposable

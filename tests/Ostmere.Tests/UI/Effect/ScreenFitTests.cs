@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine;
 using Ostmere.Tests.UI.View;
+using Ostmere.Tests.World;
 using Ostmere.UI;
 
 namespace Ostmere.Tests.UI.Effect;

@@ -1,6 +1,7 @@
 using System.Numerics;
 using ContentBuilder;
 using Engine;
+using Ostmere.Tests.World;
 using Ostmere.UI;
 
 namespace Ostmere.Tests.UI.Effect;

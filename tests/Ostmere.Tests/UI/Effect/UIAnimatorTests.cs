@@ -1,8 +1,11 @@
 using System.Numerics;
 using Engine;
+using Ostmere.Tests.World;
 using Ostmere.UI;
 
 namespace Ostmere.Tests.UI.Effect;
+
+using Text = Engine.UI.Text;
 
 /// <summary>Entry animations under the manual clock, and the alpha and curve groups.</summary>
 public sealed class UIAnimatorTests : IDisposable

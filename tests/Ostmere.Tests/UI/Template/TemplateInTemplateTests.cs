@@ -1,7 +1,8 @@
 using System.Numerics;
 using Engine;
-using Ostmere.Tests.GameUtilTests;
+using Ostmere.Tests.Core.GameUtil;
 using Ostmere.Tests.UI.View;
+using Ostmere.Tests.World;
 using Ostmere.UI;
 
 namespace Ostmere.Tests.UI.Template;

@@ -1,4 +1,6 @@
-namespace Ostmere.Tests.UI.Texts;
+using Ostmere.Tests.World;
+
+namespace Ostmere.Tests.UI.Text;
 
 public sealed class GameStringTableTests : IDisposable
 {

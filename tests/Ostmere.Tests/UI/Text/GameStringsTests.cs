@@ -1,7 +1,8 @@
 using System.Globalization;
+using Ostmere.Tests.World;
 using static Ostmere.GameStrings;
 
-namespace Ostmere.Tests.UI.Texts;
+namespace Ostmere.Tests.UI.Text;
 
 public sealed class GameStringsTests : IDisposable
 {
@@ -207,7 +208,7 @@ public sealed class GameStringsTests : IDisposable
     [Fact]
     public void TheSampleTablesLoadAndPluraliseInEveryShippedLocale()
     {
-        string source = Path.Combine(Ostmere.Tests.Pb.PbTest.RepoRoot, "content", "Strings");
+        string source = Path.Combine(Ostmere.Tests.Script.Modules.Pb.PbTest.RepoRoot, "content", "Strings");
         foreach (string file in Directory.GetFiles(source, "*.txt", SearchOption.AllDirectories))
         {
             string target = Path.Combine(_world.PackageRoot, "Strings", Path.GetRelativePath(source, file));

@@ -1,6 +1,7 @@
 using Engine;
+using Ostmere.Tests.World;
 
-namespace Ostmere.Tests.UI.Texts;
+namespace Ostmere.Tests.UI.Text;
 
 public sealed class InputFieldRichTextTests : IDisposable
 {

@@ -1,8 +1,9 @@
 using System.Numerics;
 using Engine;
 using Ostmere.Tests.UI.Widget;
+using Ostmere.Tests.World;
 
-namespace Ostmere.Tests.UI.Texts;
+namespace Ostmere.Tests.UI.Text;
 
 public sealed class RichTextLinkTests : IDisposable
 {

@@ -1,7 +1,8 @@
 using System.Numerics;
 using Engine;
+using Ostmere.Tests.World;
 
-namespace Ostmere.Tests.UI.Texts;
+namespace Ostmere.Tests.UI.Text;
 
 public sealed class RichTextMaterialTests : IDisposable
 {

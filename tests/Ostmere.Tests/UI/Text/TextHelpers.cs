@@ -1,6 +1,7 @@
 using System.Globalization;
+using Ostmere.Tests.World;
 
-namespace Ostmere.Tests.UI.Texts;
+namespace Ostmere.Tests.UI.Text;
 
 /// <summary>
 /// String-table fixtures: tables written under the packaged content's "Strings/{locale}/", the

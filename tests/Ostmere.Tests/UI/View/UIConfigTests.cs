@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine;
+using Ostmere.Tests.World;
 using Ostmere.UI;
 
 namespace Ostmere.Tests.UI.View;

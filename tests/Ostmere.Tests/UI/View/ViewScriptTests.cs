@@ -1,3 +1,5 @@
+using Ostmere.Tests.World;
+
 namespace Ostmere.Tests.UI.View;
 
 public class ViewScriptTests : IDisposable

@@ -1,7 +1,8 @@
 using System.Numerics;
-using Engine;
-using Ostmere.UI;
 using Engine.Tests.UI;
+using Engine;
+using Ostmere.Tests.World;
+using Ostmere.UI;
 
 namespace Ostmere.Tests.UI.Widget;
 

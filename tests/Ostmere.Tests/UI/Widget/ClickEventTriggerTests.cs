@@ -1,5 +1,6 @@
-using Engine;
 using Engine.Tests.UI;
+using Engine;
+using Ostmere.Tests.World;
 
 namespace Ostmere.Tests.UI.Widget;
 

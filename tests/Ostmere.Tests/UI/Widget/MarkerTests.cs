@@ -1,8 +1,9 @@
 using System.Numerics;
+using Engine.Tests.UI;
 using Engine;
 using Ostmere.Tests.UI.View;
+using Ostmere.Tests.World;
 using Ostmere.UI;
-using Engine.Tests.UI;
 
 namespace Ostmere.Tests.UI.Widget;
 

@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Numerics;
 using Engine;
+using Ostmere.Tests.World;
 using Ostmere.UI;
 using TestSupport;
 

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine;
+using Ostmere.Tests.World;
 
 namespace Ostmere.Tests.UI.Widget;
 

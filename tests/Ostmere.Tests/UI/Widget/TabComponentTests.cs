@@ -1,5 +1,6 @@
 using Engine;
 using Ostmere.Tests.UI.View;
+using Ostmere.Tests.World;
 using Ostmere.UI;
 
 namespace Ostmere.Tests.UI.Widget;

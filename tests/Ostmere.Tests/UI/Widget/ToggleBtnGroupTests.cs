@@ -1,8 +1,11 @@
 using System.Numerics;
-using Engine;
 using Engine.Tests.UI;
+using Engine;
+using Ostmere.Tests.World;
 
 namespace Ostmere.Tests.UI.Widget;
+
+using Text = Engine.UI.Text;
 
 /// <summary>A group that counts the releases its holder view sends it.</summary>
 public sealed class ReleaseCountingGroup : ToggleBtnGroup

@@ -1,6 +1,7 @@
 using System.Text;
 using Engine;
 using ICSharpCode.SharpZipLib.Zip;
+using Ostmere.Tests.World;
 using Ostmere.Util;
 
 namespace Ostmere.Tests.Update.Jobs;

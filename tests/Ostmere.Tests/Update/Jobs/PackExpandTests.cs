@@ -1,5 +1,6 @@
 using Engine;
 using Ostmere.Expand;
+using Ostmere.Tests.World;
 using Ostmere.Util;
 
 namespace Ostmere.Tests.Update.Jobs;

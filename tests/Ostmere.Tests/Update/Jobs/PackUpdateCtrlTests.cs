@@ -1,5 +1,6 @@
 using System.Security.Cryptography;
 using Engine;
+using Ostmere.Tests.World;
 using Ostmere.Util;
 using TestSupport;
 

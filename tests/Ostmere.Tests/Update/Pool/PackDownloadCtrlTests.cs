@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using System.Text;
 using Engine;
+using Ostmere.Tests.World;
 using TestSupport;
 
 namespace Ostmere.Tests.Update.Pool;

@@ -1,4 +1,4 @@
-namespace Ostmere.Tests.Mime;
+namespace Ostmere.Tests.Script.Modules.Mime;
 
 /// <summary>The MIME filters on hand-made cases, above all the states carried from one chunk into the next.</summary>
 public sealed class MimeCoreTests : IDisposable

@@ -1,6 +1,6 @@
 using System.Diagnostics;
 
-namespace Ostmere.Tests.Mime;
+namespace Ostmere.Tests.Script.Modules.Mime;
 
 /// <summary>
 /// Debian's lua5.4 with lua-socket, which carries the original MIME core. Tests that compare

@@ -1,7 +1,7 @@
 using System.Globalization;
 using System.Text;
 
-namespace Ostmere.Tests.Mime;
+namespace Ostmere.Tests.Script.Modules.Mime;
 
 /// <summary>
 /// Our mime.core against the original on the same seeded random streams and calls: every result

@@ -1,4 +1,4 @@
-namespace Ostmere.Tests.Pb;
+namespace Ostmere.Tests.Script.Modules.Pb;
 
 /// <summary>Loading, looking at types, hooks, states, clearing, pack and unpack, defaults tables.</summary>
 public class PbApiTests : IDisposable

@@ -1,4 +1,4 @@
-namespace Ostmere.Tests.Pb;
+namespace Ostmere.Tests.Script.Modules.Pb;
 
 /// <summary>
 /// Encoding and decoding against wire bytes written by the reference compiler (protoc --encode of

@@ -1,6 +1,7 @@
 using System.Buffers;
+using Ostmere.Tests.World;
 
-namespace Ostmere.Tests.Pb;
+namespace Ostmere.Tests.Script.Modules.Pb;
 
 /// <summary>Data objects another module registers are read and written by every pb call that takes data.</summary>
 public class PbDataArgsTests : IDisposable

@@ -1,4 +1,4 @@
-namespace Ostmere.Tests.Pb;
+namespace Ostmere.Tests.Script.Modules.Pb;
 
 /// <summary>
 /// Every failure is a Lua error the script can catch, with a message that says what was wrong;

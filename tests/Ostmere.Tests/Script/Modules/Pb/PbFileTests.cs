@@ -1,6 +1,6 @@
 using Ostmere.Tests.Script;
 
-namespace Ostmere.Tests.Pb;
+namespace Ostmere.Tests.Script.Modules.Pb;
 
 /// <summary>pb.loadfile goes through the path policy, and the sample content's demo script runs.</summary>
 public class PbFileTests : IDisposable

@@ -1,6 +1,6 @@
 using System.Text;
 
-namespace Ostmere.Tests.Pb;
+namespace Ostmere.Tests.Script.Modules.Pb;
 
 /// <summary>
 /// The encoder reads tables in place where it can and through the Lua library's calls for the

@@ -1,7 +1,7 @@
 using CsCheck;
 using Google.Protobuf;
 
-namespace Ostmere.Tests.Pb;
+namespace Ostmere.Tests.Script.Modules.Pb;
 
 /// <summary>
 /// Random values through every scalar field, checked against the bytes Google.Protobuf's own

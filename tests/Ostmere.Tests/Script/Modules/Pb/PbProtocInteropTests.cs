@@ -1,6 +1,6 @@
 using System.Text;
 
-namespace Ostmere.Tests.Pb;
+namespace Ostmere.Tests.Script.Modules.Pb;
 
 /// <summary>
 /// The codec against the reference compiler, run live: what it encodes we decode to the same

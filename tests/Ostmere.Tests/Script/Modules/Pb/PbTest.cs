@@ -1,4 +1,4 @@
-namespace Ostmere.Tests.Pb;
+namespace Ostmere.Tests.Script.Modules.Pb;
 
 /// <summary>Machines with "pb" registered, and the files the tests read.</summary>
 internal static class PbTest

@@ -1,6 +1,6 @@
 using System.Diagnostics;
 
-namespace Ostmere.Tests.Pb;
+namespace Ostmere.Tests.Script.Modules.Pb;
 
 /// <summary>
 /// The reference compiler (Debian's protocol buffers compiler, found on the PATH). Tests that

@@ -1,4 +1,4 @@
-namespace Ostmere.Tests.PbExt;
+namespace Ostmere.Tests.Script.Modules.PbExt;
 
 /// <summary>Buffers: lengths put in front of written bytes, the data they start from, ranges and hex dumps.</summary>
 public sealed class PbBufferTests : IDisposable

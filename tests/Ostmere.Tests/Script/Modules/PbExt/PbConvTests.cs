@@ -1,6 +1,6 @@
 using CsCheck;
 
-namespace Ostmere.Tests.PbExt;
+namespace Ostmere.Tests.Script.Modules.PbExt;
 
 /// <summary>pb.conv at the limits of each type, and every pair as a round trip.</summary>
 public sealed class PbConvTests : IDisposable

@@ -1,4 +1,4 @@
-namespace Ostmere.Tests.PbExt;
+namespace Ostmere.Tests.Script.Modules.PbExt;
 
 /// <summary>The format characters, read by slices and written by buffers, against hand-made wire bytes.</summary>
 public sealed class PbFormatTests : IDisposable

@@ -1,6 +1,6 @@
-using Ostmere.Tests.Pb;
+using Ostmere.Tests.Script.Modules.Pb;
 
-namespace Ostmere.Tests.PbExt;
+namespace Ostmere.Tests.Script.Modules.PbExt;
 
 /// <summary>"pb" taking slices and buffers wherever it takes data, and writing into buffers.</summary>
 public sealed class PbInteropTests : IDisposable

@@ -1,6 +1,6 @@
 using Ostmere.Tests.Script;
 
-namespace Ostmere.Tests.PbExt;
+namespace Ostmere.Tests.Script.Modules.PbExt;
 
 /// <summary>pb.io reads and writes only where the path policy lets scripts.</summary>
 public sealed class PbIoTests : IDisposable

@@ -1,4 +1,4 @@
-namespace Ostmere.Tests.PbExt;
+namespace Ostmere.Tests.Script.Modules.PbExt;
 
 /// <summary>
 /// A machine with "pb" and its companion modules registered as the script manager will register

@@ -1,4 +1,4 @@
-namespace Ostmere.Tests.PbExt;
+namespace Ostmere.Tests.Script.Modules.PbExt;
 
 /// <summary>Slices: their stack of views, ranges, resets and what they are made from.</summary>
 public sealed class PbSliceTests : IDisposable
