@@ -265,7 +265,8 @@ public static class PatchDecodeReport
             var block = text.AsSpan(start, length).ToArray();
             if (roll < 30)
                 for (int edits = rng.Next(1, 6); edits > 0; edits--) block[rng.Next(block.Length)] = (byte)('A' + rng.Next(26));
-            if (roll >= 95) {
+            if (roll >= 95)
+            {
                 var (from, size) = blocks[rng.Next(blocks.Count)];
                 t.Write(text.AsSpan(from, Math.Min(size, 200)));
             }

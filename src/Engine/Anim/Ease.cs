@@ -144,29 +144,29 @@ public static class Easing
             case Ease.InCirc: return 1f - MathF.Sqrt(1f - t * t);
             case Ease.OutCirc: { float u = t - 1f; return MathF.Sqrt(1f - u * u); }
             case Ease.InOutCirc:
-                {
-                    float u = 2f * t;
-                    if (u < 1f) return -0.5f * (MathF.Sqrt(1f - u * u) - 1f);
-                    u -= 2f;
-                    return 0.5f * (MathF.Sqrt(1f - u * u) + 1f);
-                }
+            {
+                float u = 2f * t;
+                if (u < 1f) return -0.5f * (MathF.Sqrt(1f - u * u) - 1f);
+                u -= 2f;
+                return 0.5f * (MathF.Sqrt(1f - u * u) + 1f);
+            }
             case Ease.InElastic: return InElastic(t, overshoot, period > 0f ? period : 0.3f);
             case Ease.OutElastic: return 1f - InElastic(1f - t, overshoot, period > 0f ? period : 0.3f);
             case Ease.InOutElastic:
-                {
-                    float p = period > 0f ? period : 0.45f;
-                    return t < 0.5f ? 0.5f * InElastic(2f * t, overshoot, p) : 1f - 0.5f * InElastic(2f - 2f * t, overshoot, p);
-                }
+            {
+                float p = period > 0f ? period : 0.45f;
+                return t < 0.5f ? 0.5f * InElastic(2f * t, overshoot, p) : 1f - 0.5f * InElastic(2f - 2f * t, overshoot, p);
+            }
             case Ease.InBack: return t * t * ((overshoot + 1f) * t - overshoot);
             case Ease.OutBack: { float u = t - 1f; return u * u * ((overshoot + 1f) * u + overshoot) + 1f; }
             case Ease.InOutBack:
-                {
-                    float s = overshoot * 1.525f;
-                    float u = 2f * t;
-                    if (u < 1f) return 0.5f * (u * u * ((s + 1f) * u - s));
-                    u -= 2f;
-                    return 0.5f * (u * u * ((s + 1f) * u + s) + 2f);
-                }
+            {
+                float s = overshoot * 1.525f;
+                float u = 2f * t;
+                if (u < 1f) return 0.5f * (u * u * ((s + 1f) * u - s));
+                u -= 2f;
+                return 0.5f * (u * u * ((s + 1f) * u + s) + 2f);
+            }
             case Ease.InBounce: return 1f - OutBounce(1f - t);
             case Ease.OutBounce: return OutBounce(t);
             case Ease.InOutBounce: return t < 0.5f ? 0.5f * (1f - OutBounce(1f - 2f * t)) : 0.5f * OutBounce(2f * t - 1f) + 0.5f;

@@ -84,18 +84,18 @@ public static class Tweens
                 return Made(new Tweener<Vector3>(() => transform.EulerAngles, v => transform.EulerAngles = v, endAngles, duration), transform);
             case RotateMode.WorldAxisAdd:
             case RotateMode.LocalAxisAdd:
-                {
-                    bool local = mode == RotateMode.LocalAxisAdd;
-                    var start = new StrongBoxed<Quaternion>();
-                    return Made(new Tweener<Vector3>(
-                        () =>
-                        {
-                            start.Value = transform.Rotation;
-                            return Vector3.Zero;
-                        },
-                        v => transform.Rotation = local ? start.Value * Euler.ToQuaternion(v) : Euler.ToQuaternion(v) * start.Value,
-                        endAngles, duration), transform);
-                }
+            {
+                bool local = mode == RotateMode.LocalAxisAdd;
+                var start = new StrongBoxed<Quaternion>();
+                return Made(new Tweener<Vector3>(
+                    () =>
+                    {
+                        start.Value = transform.Rotation;
+                        return Vector3.Zero;
+                    },
+                    v => transform.Rotation = local ? start.Value * Euler.ToQuaternion(v) : Euler.ToQuaternion(v) * start.Value,
+                    endAngles, duration), transform);
+            }
             case RotateMode.Fast:
                 return RotateQuaternion(transform, Euler.ToQuaternion(endAngles), duration);
             default:

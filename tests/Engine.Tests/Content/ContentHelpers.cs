@@ -8,7 +8,8 @@ namespace Engine.Tests.Content;
 /// A fresh engine (the world's reset leaves no open bundles), the test component types registered, and a temporary folder
 /// that goes away after the test.
 /// </summary>
-internal sealed class ContentHelpers : IDisposable{
+internal sealed class ContentHelpers : IDisposable
+{
     private readonly EngineWorld _world;
 
     public ContentHelpers(EngineWorld world)

@@ -9,8 +9,8 @@ public sealed class TextureEncodeTests
     {
         var texture = new Texture2D(width, height);
         for (int y = 0; y < height; y++)
-        for (int x = 0; x < width; x++)
-            texture.SetPixel(x, y, (byte)(x * 255 / width), (byte)(y * 255 / height), (byte)((x ^ y) * 13), (byte)(255 - x - y));
+            for (int x = 0; x < width; x++)
+                texture.SetPixel(x, y, (byte)(x * 255 / width), (byte)(y * 255 / height), (byte)((x ^ y) * 13), (byte)(255 - x - y));
         return texture;
     }
 
@@ -44,8 +44,8 @@ public sealed class TextureEncodeTests
     {
         var texture = new Texture2D(40, 30);
         for (int y = 0; y < 30; y++)
-        for (int x = 0; x < 40; x++)
-            texture.SetPixel(x, y, y < 15 ? (byte)200 : (byte)20, 90, y < 15 ? (byte)30 : (byte)220);
+            for (int x = 0; x < 40; x++)
+                texture.SetPixel(x, y, y < 15 ? (byte)200 : (byte)20, 90, y < 15 ? (byte)30 : (byte)220);
         byte[] jpg = texture.EncodeToJPG();
         byte[] small = texture.EncodeToJPG(5);
 

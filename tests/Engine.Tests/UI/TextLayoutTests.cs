@@ -11,17 +11,17 @@ public sealed class TextLayoutTests : IDisposable
 
     private static TextGenerationSettings Settings(float w = 1000, float h = 1000, int size = 20, TextAnchor anchor = TextAnchor.UpperLeft,
         HorizontalWrapMode wrap = HorizontalWrapMode.Wrap, VerticalWrapMode vertical = VerticalWrapMode.Overflow) => new()
-    {
-        Font = s_font,
-        FontSize = size,
-        LineSpacing = 1f,
-        RichText = true,
-        TextAnchor = anchor,
-        HorizontalOverflow = wrap,
-        VerticalOverflow = vertical,
-        GenerationExtents = new Vector2(w, h),
-        Color = Color.White,
-    };
+        {
+            Font = s_font,
+            FontSize = size,
+            LineSpacing = 1f,
+            RichText = true,
+            TextAnchor = anchor,
+            HorizontalOverflow = wrap,
+            VerticalOverflow = vertical,
+            GenerationExtents = new Vector2(w, h),
+            Color = Color.White,
+        };
 
     [Theory]
     // The committed font's values as the system's font library reads them.

@@ -18,7 +18,8 @@ internal sealed class ChildRun : IDisposable
             while ((line = _process.StandardOutput.ReadLine()) is not null)
                 if (line.StartsWith("@@ ", StringComparison.Ordinal)) _lines.Add(line[3..]);
             _lines.CompleteAdding();
-        }) { IsBackground = true };
+        })
+        { IsBackground = true };
         reader.Start();
     }
 

@@ -117,14 +117,14 @@ public sealed class UpdateSlotFillTests : IDisposable
         switch (fill)
         {
             case "PackPath.GetUpdatePath: the install":
-                {
-                    (PackEventEnum result, PackInstallJournal journal) = RunJob(_good, withJournal: true);
-                    Assert.Equal(PackEventEnum.Success, result);
-                    Assert.True(journal.Complete(_ => true));
-                    Assert.Equal(_good, Installed());
-                    Assert.True(File.Exists(Path.Combine(_world.UpdateRoot, "baseupdate.txt")));
-                    break;
-                }
+            {
+                (PackEventEnum result, PackInstallJournal journal) = RunJob(_good, withJournal: true);
+                Assert.Equal(PackEventEnum.Success, result);
+                Assert.True(journal.Complete(_ => true));
+                Assert.Equal(_good, Installed());
+                Assert.True(File.Exists(Path.Combine(_world.UpdateRoot, "baseupdate.txt")));
+                break;
+            }
             case "PackPath.GetUpdatePath: the clear":
                 FrameworkWorld.WriteFile(Path.Combine(_world.UpdateRoot, "Windows", "a.bundle"), "a");
                 PackHelpers.NewManager().DelUpdateFile();
@@ -150,24 +150,24 @@ public sealed class UpdateSlotFillTests : IDisposable
                 break;
             case "PackUpdateCtrl.Exists":
             case "PackUpdateCtrl.VerifyAll":
-                {
-                    // The server sends other bytes of the listed length: they fail the digest and stay out.
-                    byte[] forged = Bytes(2, _good.Length);
-                    Assert.Equal(PackEventEnum.DOWN_ASSET_BUNDLE_ERROR, RunJob(forged, withJournal: false).Result);
-                    Assert.Null(Installed());
-                    break;
-                }
+            {
+                // The server sends other bytes of the listed length: they fail the digest and stay out.
+                byte[] forged = Bytes(2, _good.Length);
+                Assert.Equal(PackEventEnum.DOWN_ASSET_BUNDLE_ERROR, RunJob(forged, withJournal: false).Result);
+                Assert.Null(Installed());
+                break;
+            }
             case "ConfigFile.UnwritableProblem":
-                {
-                    var config = new ConfigFile();
-                    Assert.False(config.Set("Game.Title", "x\n[Script]\nCodeSigningKey = forged"));
-                    string path = Path.Combine(_world.DataRoot, "game.config");
-                    Assert.True(config.Save(path));
-                    var read = new ConfigFile();
-                    Assert.True(read.FullLoad(path));
-                    Assert.False(read.Has("Script.CodeSigningKey"));
-                    break;
-                }
+            {
+                var config = new ConfigFile();
+                Assert.False(config.Set("Game.Title", "x\n[Script]\nCodeSigningKey = forged"));
+                string path = Path.Combine(_world.DataRoot, "game.config");
+                Assert.True(config.Save(path));
+                var read = new ConfigFile();
+                Assert.True(read.FullLoad(path));
+                Assert.False(read.Has("Script.CodeSigningKey"));
+                break;
+            }
             case "App.IsInternal":
             case "ScreenConsole.get_Locked":
                 ScreenConsole.isOpen = true;

@@ -124,18 +124,18 @@ public static partial class EdgeReader
         void AddAll(IEnumerable<TypeReference> references, string file)
         {
             foreach (TypeReference? reference in references)
-            foreach (TypeReference element in Elements(reference))
-            {
-                if (element.Scope is AssemblyNameReference) continue; // another assembly's type
-                TypeDefinition? definition = element.Resolve();
-                if (definition is null || definition.Module != module) continue;
-                string target = OutermostName(definition);
-                if (!typeFolder.TryGetValue(target, out string? folder)) continue;
-                string simple = target[(target.LastIndexOf('.') + 1)..];
-                int tick = simple.IndexOf('`');
-                if (tick >= 0) simple = simple[..tick];
-                edges.Add(new Edge(file, simple, folder));
-            }
+                foreach (TypeReference element in Elements(reference))
+                {
+                    if (element.Scope is AssemblyNameReference) continue; // another assembly's type
+                    TypeDefinition? definition = element.Resolve();
+                    if (definition is null || definition.Module != module) continue;
+                    string target = OutermostName(definition);
+                    if (!typeFolder.TryGetValue(target, out string? folder)) continue;
+                    string simple = target[(target.LastIndexOf('.') + 1)..];
+                    int tick = simple.IndexOf('`');
+                    if (tick >= 0) simple = simple[..tick];
+                    edges.Add(new Edge(file, simple, folder));
+                }
         }
     }
 
@@ -228,7 +228,7 @@ public static partial class EdgeReader
             case GenericInstanceType g:
                 foreach (var t in Elements(g.ElementType)) yield return t;
                 foreach (var a in g.GenericArguments)
-                foreach (var t in Elements(a)) yield return t;
+                    foreach (var t in Elements(a)) yield return t;
                 break;
             case TypeSpecification spec:
                 foreach (var t in Elements(spec.ElementType)) yield return t;

@@ -620,24 +620,24 @@ public partial class LoopScroll : LuaComponentBase
                     }
                     goto case 1;
                 case 1:
+                {
+                    o._curIndex = _first;
+                    int start = o.maxRow * (_first - _linesBefore);
+                    _end = o.maxRow * (_first + o.itemCount);
+                    List<LoopScrollItem> live = o._itemList;
+                    for (int k = live.Count - 1; k >= 0; k--)
                     {
-                        o._curIndex = _first;
-                        int start = o.maxRow * (_first - _linesBefore);
-                        _end = o.maxRow * (_first + o.itemCount);
-                        List<LoopScrollItem> live = o._itemList;
-                        for (int k = live.Count - 1; k >= 0; k--)
-                        {
-                            LoopScrollItem item = live[k];
-                            // Items at or beyond a count that shrank are parked too, so no live item
-                            // ever shows an index the list no longer has.
-                            if (item.Index >= start && item.Index < _end && item.Index < o._maxItemCount) continue;
-                            live.RemoveAt(k);
-                            o.ParkItemInPass(item);
-                        }
-                        _i = start;
-                        _state = 2;
-                        goto case 2;
+                        LoopScrollItem item = live[k];
+                        // Items at or beyond a count that shrank are parked too, so no live item
+                        // ever shows an index the list no longer has.
+                        if (item.Index >= start && item.Index < _end && item.Index < o._maxItemCount) continue;
+                        live.RemoveAt(k);
+                        o.ParkItemInPass(item);
                     }
+                    _i = start;
+                    _state = 2;
+                    goto case 2;
+                }
                 case 2:
                     while (true)
                     {

@@ -362,33 +362,33 @@ public class SLoopScroll : LoopScroll
         switch (direction)
         {
             case EnumDirection.Hor:
-                {
-                    if (MathF.Abs(offset.X) < 0.01f) return 0;
-                    int k = base.GetIndex();
-                    if (!Active || k <= a) return k;
-                    return FloorDiv(offset.X + attachItemWidth + attachDistance + emptyDistance + h, -(itemWidth + cellPadding));
-                }
+            {
+                if (MathF.Abs(offset.X) < 0.01f) return 0;
+                int k = base.GetIndex();
+                if (!Active || k <= a) return k;
+                return FloorDiv(offset.X + attachItemWidth + attachDistance + emptyDistance + h, -(itemWidth + cellPadding));
+            }
             case EnumDirection.Ver:
-                {
-                    if (MathF.Abs(offset.Y) < 0.01f) return 0;
-                    int k = base.GetIndex();
-                    if (!Active || k <= a) return k;
-                    return FloorDiv(offset.Y - attachItemHeight - attachDistance - emptyDistance - h, itemHeight + cellPadding);
-                }
+            {
+                if (MathF.Abs(offset.Y) < 0.01f) return 0;
+                int k = base.GetIndex();
+                if (!Active || k <= a) return k;
+                return FloorDiv(offset.Y - attachItemHeight - attachDistance - emptyDistance - h, itemHeight + cellPadding);
+            }
             case EnumDirection.HorReverse:
-                {
-                    int k = base.GetIndex();
-                    if (!Active || k <= a) return k;
-                    return FloorDiv(_content.Rect.Width - attachItemWidth - attachDistance - _rectTransform.Rect.Width - h - emptyDistance + offset.X,
-                        itemWidth + cellPadding);
-                }
+            {
+                int k = base.GetIndex();
+                if (!Active || k <= a) return k;
+                return FloorDiv(_content.Rect.Width - attachItemWidth - attachDistance - _rectTransform.Rect.Width - h - emptyDistance + offset.X,
+                    itemWidth + cellPadding);
+            }
             case EnumDirection.VerReverse:
-                {
-                    float scrolled = _content.Rect.Height - _rectTransform.Rect.Height - (offset.Y - emptyDistance - h);
-                    int k = FloorDiv(scrolled, itemHeight + cellPadding);
-                    if (!Active || k <= a) return k;
-                    return FloorDiv(scrolled - attachItemHeight - attachDistance, itemHeight + cellPadding);
-                }
+            {
+                float scrolled = _content.Rect.Height - _rectTransform.Rect.Height - (offset.Y - emptyDistance - h);
+                int k = FloorDiv(scrolled, itemHeight + cellPadding);
+                if (!Active || k <= a) return k;
+                return FloorDiv(scrolled - attachItemHeight - attachDistance, itemHeight + cellPadding);
+            }
             default:
                 return 0;
         }
@@ -409,11 +409,11 @@ public class SLoopScroll : LoopScroll
                 if (after) p.Y -= attachItemHeight + attachDistance;
                 return p;
             case EnumDirection.HorReverse:
-                {
-                    float x = (itemWidth + cellPadding) * (LineCount - line - 1) + bottomDistance;
-                    if (upTo) x += attachItemWidth + attachDistance;
-                    return new Vector3(x, -(itemHeight + gridPadding) * place, 0f);
-                }
+            {
+                float x = (itemWidth + cellPadding) * (LineCount - line - 1) + bottomDistance;
+                if (upTo) x += attachItemWidth + attachDistance;
+                return new Vector3(x, -(itemHeight + gridPadding) * place, 0f);
+            }
             case EnumDirection.VerReverse:
                 if (upTo) p.Y -= attachItemHeight + attachDistance;
                 return p;

@@ -25,14 +25,14 @@ public sealed class TypedLoaderTests : IDisposable
     /// <summary>Calls an entry; gives the synchronous result, or collects the asynchronous answers.</summary>
     private static object? Call(Entry entry, string name, List<object?> answers, object? owner = null,
         ResourceLoadType type = ResourceLoadType.NormalLoad) => entry switch
-    {
-        Entry.InstPfbAsset => GOResLoader.Singleton.InstPfbAsset(name, type),
-        Entry.InstPfbAssetAsync => Do(() => GOResLoader.Singleton.InstPfbAssetAsync(name, answers.Add, null, type)),
-        Entry.ObjectLoad => ObjectResLoader.Singleton.LoadAsset(name, owner, type),
-        Entry.ObjectLoadAsync => Do(() => ObjectResLoader.Singleton.LoadAssetAsync(name, owner, answers.Add, type)),
-        Entry.SpriteLoad => SpriteResLoader.Singleton.LoadAsset(name, owner, type),
-        _ => Do(() => SpriteResLoader.Singleton.LoadAssetAsync(name, owner, answers.Add, type)),
-    };
+        {
+            Entry.InstPfbAsset => GOResLoader.Singleton.InstPfbAsset(name, type),
+            Entry.InstPfbAssetAsync => Do(() => GOResLoader.Singleton.InstPfbAssetAsync(name, answers.Add, null, type)),
+            Entry.ObjectLoad => ObjectResLoader.Singleton.LoadAsset(name, owner, type),
+            Entry.ObjectLoadAsync => Do(() => ObjectResLoader.Singleton.LoadAssetAsync(name, owner, answers.Add, type)),
+            Entry.SpriteLoad => SpriteResLoader.Singleton.LoadAsset(name, owner, type),
+            _ => Do(() => SpriteResLoader.Singleton.LoadAssetAsync(name, owner, answers.Add, type)),
+        };
 
     private static object? Do(Action a)
     {

@@ -42,7 +42,13 @@ public sealed class SceneUtilsTests : IDisposable
     private SceneObject? Named(string? name) => name switch
     {
         null => null,
-        "root" => _root, "A" => _a, "A1" => _a1, "B" => _b, "B1" => _b1, "Plain" => _plain, "Hidden" => _hidden,
+        "root" => _root,
+        "A" => _a,
+        "A1" => _a1,
+        "B" => _b,
+        "B1" => _b1,
+        "Plain" => _plain,
+        "Hidden" => _hidden,
         _ => throw new ArgumentException(name),
     };
 

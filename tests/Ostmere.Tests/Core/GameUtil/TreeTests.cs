@@ -42,8 +42,16 @@ public sealed class TreeTests : IDisposable
     private SceneObject? Named(string? name) => name switch
     {
         null => null,
-        "root" => _root, "a1" => _a1, "b" => _b, "hand" => _hand, "a2" => _a2, "c" => _c,
-        "off" => _off, "bone" => _bone, "d" => _d, "a3" => _a3,
+        "root" => _root,
+        "a1" => _a1,
+        "b" => _b,
+        "hand" => _hand,
+        "a2" => _a2,
+        "c" => _c,
+        "off" => _off,
+        "bone" => _bone,
+        "d" => _d,
+        "a3" => _a3,
         _ => throw new ArgumentException(name),
     };
 

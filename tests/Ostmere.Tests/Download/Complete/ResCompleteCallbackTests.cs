@@ -20,11 +20,11 @@ public sealed class ResCompleteCallbackTests : IDisposable
     private static readonly Dictionary<string, (Action<HookKind> Install, Func<string> Invoke, string Default, string Answer)> s_invokers = new()
     {
         ["OnException"] = (k => ResCompleteCallback.SetExceptionCallback(k switch
-            {
-                HookKind.None => null,
-                HookKind.Answers => kind => kind == ResCompleteException.DiskFull,
-                _ => _ => throw new InvalidOperationException("boom"),
-            }), () => ResCompleteCallback.OnException(ResCompleteException.DiskFull, "Disk full").ToString(), "False", "True"),
+        {
+            HookKind.None => null,
+            HookKind.Answers => kind => kind == ResCompleteException.DiskFull,
+            _ => _ => throw new InvalidOperationException("boom"),
+        }), () => ResCompleteCallback.OnException(ResCompleteException.DiskFull, "Disk full").ToString(), "False", "True"),
         ["OnTaskStageChange"] = (k =>
             {
                 s_heard = "";
@@ -40,11 +40,11 @@ public sealed class ResCompleteCallbackTests : IDisposable
                 return s_heard;
             }, "", "None>Download:Force"),
         ["GetCustomDownloadLogWriter"] = (k => ResCompleteCallback.SetCustomDownloadLogWriter(k switch
-            {
-                HookKind.None => null,
-                HookKind.Answers => () => s_writer,
-                _ => () => throw new InvalidOperationException("boom"),
-            }), () => ReferenceEquals(ResCompleteCallback.GetCustomDownloadLogWriter(), s_writer) ? "writer" : "none", "none", "writer"),
+        {
+            HookKind.None => null,
+            HookKind.Answers => () => s_writer,
+            _ => () => throw new InvalidOperationException("boom"),
+        }), () => ReferenceEquals(ResCompleteCallback.GetCustomDownloadLogWriter(), s_writer) ? "writer" : "none", "none", "writer"),
         ["CustomParseFullListCallback"] = (k => ResCompleteCallback.SetCustomParseFullList(Parser(k)),
             () => ResCompleteCallback.CustomParseFullListCallback().ToString(), "False", "True"),
         ["CustomParseResCompleteTask"] = (k => ResCompleteCallback.SetCustomParseResCompleteTask(Parser(k)),
@@ -52,11 +52,11 @@ public sealed class ResCompleteCallbackTests : IDisposable
         ["CustomParseSubPkgInnerList"] = (k => ResCompleteCallback.SetCustomParseSubPkgInnerList(Parser(k)),
             () => ResCompleteCallback.CustomParseSubPkgInnerList().ToString(), "False", "True"),
         ["JoinVersionFilePath"] = (k => ResCompleteCallback.SetJoinVersionFilePathProcessor(k switch
-            {
-                HookKind.None => null,
-                HookKind.Answers => i => "v2/" + i.name,
-                _ => _ => throw new InvalidOperationException("boom"),
-            }), () => ResCompleteCallback.JoinVersionFilePath(s_item), "ui/a.bundle", "v2/ui/a.bundle"),
+        {
+            HookKind.None => null,
+            HookKind.Answers => i => "v2/" + i.name,
+            _ => _ => throw new InvalidOperationException("boom"),
+        }), () => ResCompleteCallback.JoinVersionFilePath(s_item), "ui/a.bundle", "v2/ui/a.bundle"),
         ["StuckDownloadAction"] = (k =>
             {
                 s_heard = "";
@@ -72,29 +72,30 @@ public sealed class ResCompleteCallbackTests : IDisposable
                 return s_heard;
             }, "", "stuck"),
         ["EmergencyTimeoutCallback"] = (k => ResCompleteCallback.SetEmergencyTimeoutCallback(k switch
-            {
-                HookKind.None => null,
-                HookKind.Answers => () => true,
-                _ => () => throw new InvalidOperationException("boom"),
-            }), () => ResCompleteCallback.EmergencyTimeoutCallback().ToString(), "False", "True"),
+        {
+            HookKind.None => null,
+            HookKind.Answers => () => true,
+            _ => () => throw new InvalidOperationException("boom"),
+        }), () => ResCompleteCallback.EmergencyTimeoutCallback().ToString(), "False", "True"),
         ["AssetLackCheckNameHandle"] = (k => ResCompleteCallback.SetAssetLackCheckNameHandle(k switch
-            {
-                HookKind.None => null,
-                HookKind.Answers => n => "base/" + n,
-                _ => _ => throw new InvalidOperationException("boom"),
-            }), () => ResCompleteCallback.AssetLackCheckNameHandle("a.bundle"), "a.bundle", "base/a.bundle"),
+        {
+            HookKind.None => null,
+            HookKind.Answers => n => "base/" + n,
+            _ => _ => throw new InvalidOperationException("boom"),
+        }), () => ResCompleteCallback.AssetLackCheckNameHandle("a.bundle"), "a.bundle", "base/a.bundle"),
         ["FileStateRefreshDelegate"] = (k => ResCompleteCallback.SetFileStateRefreshDelegate(k switch
-            {
-                HookKind.None => null,
-                HookKind.Answers => i => i.name.Length > 0,
-                _ => _ => throw new InvalidOperationException("boom"),
-            }), () => ResCompleteCallback.FileStateRefreshDelegate(s_item).ToString(), "False", "True"),
+        {
+            HookKind.None => null,
+            HookKind.Answers => i => i.name.Length > 0,
+            _ => _ => throw new InvalidOperationException("boom"),
+        }), () => ResCompleteCallback.FileStateRefreshDelegate(s_item).ToString(), "False", "True"),
     };
 
     private static Action? Parser(HookKind kind) => kind switch
     {
         HookKind.None => null,
-        HookKind.Answers => () => { },
+        HookKind.Answers => () => { }
+        ,
         _ => () => throw new InvalidOperationException("boom"),
     };
 

@@ -239,7 +239,8 @@ public sealed class ResCompleteFileTests : IDisposable
             {
                 try { File.WriteAllText(pipe, "x"); }
                 catch (IOException) { }
-            }) { IsBackground = true };
+            })
+            { IsBackground = true };
             release.Start();
             release.Join(TimeSpan.FromSeconds(5));
         }

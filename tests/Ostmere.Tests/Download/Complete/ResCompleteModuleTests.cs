@@ -189,7 +189,8 @@ public sealed class ResCompleteModuleTests : IDisposable
         {
             try { _module.PrepareCompleteList(); }
             catch (Exception e) { failure = e; }
-        }) { IsBackground = true };
+        })
+        { IsBackground = true };
         list.Start();
         Assert.True(list.Join(TimeSpan.FromSeconds(20)), answer + ": the list was never done");
         Assert.Null(failure);

@@ -16,8 +16,11 @@ internal sealed class RegistryHelpers : IDisposable
 {
     private readonly FrameworkWorld _world;
 
-    public RegistryHelpers(FrameworkWorld world) {        _world = world;
-ObjProcessor<Marker>.Clear();}
+    public RegistryHelpers(FrameworkWorld world)
+    {
+        _world = world;
+        ObjProcessor<Marker>.Clear();
+    }
     public static int GoId(SceneObject go) => ObjProcessor<SceneObject>.RegistInstanceID(go);
 
     public static SceneObject Child(SceneObject parent, string name, string? tag = null)

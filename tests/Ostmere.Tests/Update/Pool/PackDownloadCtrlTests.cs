@@ -36,13 +36,13 @@ public sealed class PackDownloadCtrlTests : IDisposable
         _sizes["/v1/" + name] = size;
         return new PackUpdateItem
         {
-        fileName = name,
-        savePath = name,
-        uriName = "v1",
-        size = size,
-        md5 = "",
-        trueMd5 = "",
-        trueSize = size,
+            fileName = name,
+            savePath = name,
+            uriName = "v1",
+            size = size,
+            md5 = "",
+            trueMd5 = "",
+            trueSize = size,
         };
     }
 
