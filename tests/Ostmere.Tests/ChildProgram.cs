@@ -236,7 +236,7 @@ public static class ChildProgram
             Console.Out.Flush();
         }
         void KillSelf() => System.Diagnostics.Process.GetCurrentProcess().Kill();
-        LogOutputs.Console = new Core.Log.RecordingLines
+        LogOutputs.Console = new World.RecordingLines
         {
             OnWrite = (_, line) =>
             {

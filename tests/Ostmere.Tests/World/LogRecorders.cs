@@ -1,6 +1,6 @@
 using System.Collections.Concurrent;
 
-namespace Ostmere.Tests.Core.Log;
+namespace Ostmere.Tests.World;
 
 /// <summary>Records what reaches one console-like output.</summary>
 internal sealed class RecordingLines : ILogLineOutput
