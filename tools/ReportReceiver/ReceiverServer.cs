@@ -89,11 +89,31 @@ public sealed partial class ReceiverServer : IDisposable
                     $"HTTP/1.1 {status} {(status == 200 ? "OK" : status == 404 ? "Not Found" : "Bad Request")}\r\nContent-Type: text/plain; charset=utf-8\r\nContent-Length: {body.Length}\r\nConnection: close\r\n\r\n");
                 await stream.WriteAsync(Encoding.ASCII.GetBytes(head), timeout.Token);
                 await stream.WriteAsync(body, timeout.Token);
+                await CloseGently(client, stream);
             }
             catch (Exception)
             {
                 // The client went away or took too long.
             }
+        }
+    }
+
+    /// <summary>
+    /// Ends the answer and reads (and drops) what the client still sends before closing: closing with a
+    /// refused body unread makes the system reset the connection, and the reset can reach the client
+    /// before the answer does.
+    /// </summary>
+    private static async Task CloseGently(TcpClient client, NetworkStream stream)
+    {
+        client.Client.Shutdown(SocketShutdown.Send);
+        using var linger = new CancellationTokenSource(TimeSpan.FromSeconds(5));
+        byte[] scrap = new byte[64 * 1024];
+        long drained = 0;
+        while (drained < 16L * MaxBodyBytes)
+        {
+            int read = await stream.ReadAsync(scrap, linger.Token);
+            if (read == 0) return;
+            drained += read;
         }
     }
 
