@@ -61,6 +61,11 @@ public sealed class LackFetchWorld : IDisposable
         _content.Start(driveHost: true);
         new SceneObject("UpdateDownloader").AddComponent<UpdateDownloader>();
         _mgr = new SceneObject("ResCompleteMgr").AddComponent<ResCompleteMgr>();
+        // The bench's full list stands in for the content network's signed one: the copies it fetches are
+        // opened only when a checked manifest names them with their size and digest.
+        var signed = new UpdateManifest();
+        signed.UpdateData(_items.Select(i => new UpdateItem(i.savePath, (int)i.refSize, i.md5)).ToList());
+        UpdateFolderCopies.AddSigned(signed);
         _host.StepFrame();
     }
 
