@@ -61,7 +61,9 @@ public sealed class DeveloperOverlay : Behaviour
     protected override void OnUpdate()
     {
         // F1 changes nothing while the overlay cannot show, nor while a text field takes the keys.
-        if (Input.IsKeyPressed(KeyCode.F1) && !InputField.TakesKeyboard && !ScreenConsole.isOpen && UpdateScreen.Current == null) Asked = !Asked;
+        if (!Input.IsKeyPressed(KeyCode.F1) || InputField.TakesKeyboard || ScreenConsole.isOpen || UpdateScreen.Current != null) return;
+        Asked = !Asked;
+        Log.System.Info(Asked ? "hud: shown (F1 hides it)" : "hud: hidden (F1 shows it)");
     }
 
     protected override void OnLateUpdate() => Apply();
