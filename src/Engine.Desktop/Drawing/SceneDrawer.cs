@@ -26,6 +26,7 @@ internal sealed class SceneDrawer : IDisposable
     private readonly HashSet<Camera> _reportedCameras = new(ReferenceEqualityComparer.Instance);
     private readonly OverlaySnapshot _overlay = new();
     private (long Version, uint Texture, float Size, float Width)[] _overlayWidths = [];
+    private byte[] _measureUtf8 = new byte[256];
 
     public SceneDrawer(FontCache fonts, TextureCache textures, string? latinFontPath = null)
     {
@@ -105,8 +106,9 @@ internal sealed class SceneDrawer : IDisposable
         }
     }
 
-    // A line's width is measured when its text, the font or the size changed, not every frame.
-    private float OverlayWidth(Font font, int index, float size)
+    // A line's width is measured when its text, the font or the size changed, not every frame, and
+    // through a buffer the drawer keeps, so a changing line costs no allocation either.
+    private unsafe float OverlayWidth(Font font, int index, float size)
     {
         if (_overlayWidths.Length <= index) Array.Resize(ref _overlayWidths, Math.Max(index + 1, _overlayWidths.Length * 2));
         OverlayLineView line = _overlay[index];
@@ -115,7 +117,15 @@ internal sealed class SceneDrawer : IDisposable
         {
             float width = 0f;
             ReadOnlySpan<char> rest = line.Text;
-            while (!rest.IsEmpty) width = Math.Max(width, Raylib.MeasureTextEx(font, new string(TextLayout.NextLine(ref rest)), size, 0f).X);
+            while (!rest.IsEmpty)
+            {
+                ReadOnlySpan<char> part = TextLayout.NextLine(ref rest);
+                int need = System.Text.Encoding.UTF8.GetMaxByteCount(part.Length) + 1;
+                if (_measureUtf8.Length < need) _measureUtf8 = new byte[Math.Max(need, _measureUtf8.Length * 2)];
+                int used = System.Text.Encoding.UTF8.GetBytes(part, _measureUtf8);
+                _measureUtf8[used] = 0;
+                fixed (byte* utf8 = _measureUtf8) width = Math.Max(width, Raylib.MeasureTextEx(font, (sbyte*)utf8, size, 0f).X);
+            }
             known = (line.Version, font.Texture.Id, size, width);
         }
         return known.Width;
