@@ -23,6 +23,7 @@ public sealed class ConsoleCommands : Behaviour
             "the application's version, identifier and mode");
         GM.AddCommand("assets", _ => string.Join("\n", AssetOverlay.Lines()),
             "the bundle loader: tier tables with reference counts, task table, lanes (F3 shows them in the window)");
+        GM.AddCommand("hud", DeveloperOverlay.Command, "hud on|off: show or hide the developer overlay of status lines (F1 does the same)");
         GM.AddCommand("restart", _ => Restart(), "restart the game: modules down, start-up object cleared, up again two frames later");
         GM.AddCommand("quit", _ =>
         {

@@ -55,9 +55,11 @@ public static class FirstScene
         console.AddComponent<ConsoleCommands>();
         // The on-screen console, unlocked in this scene (a public build locks it anyway).
         console.AddComponent<ScreenConsole>().isLock = false;
-        GmWindow.Build();
+        GMUI gm = GmWindow.Build();
         console.AddComponent<ScreenConsoleView>();
         console.AddComponent<AssetOverlay>();
+        // The status lines and the console's copy: one overlay, hidden until asked for, clear of the GM window.
+        console.AddComponent<DeveloperOverlay>().Gm = gm;
         console.AddComponent<DeviceReport>();
         if (peerAddress is not null) console.AddComponent<NetLine>().Address = peerAddress;
         if (udpPeerAddress is not null) console.AddComponent<UdpLine>().Address = udpPeerAddress;

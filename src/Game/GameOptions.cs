@@ -35,6 +35,9 @@ public sealed class GameOptions
     /// </summary>
     public (string Tcp, string? Udp)? Peer { get; private set; }
 
+    /// <summary>Shows the developer overlay of status lines from the start ("--hud"); F1 hides and shows it.</summary>
+    public bool Hud { get; private set; }
+
     /// <summary>Keeps the sound device closed ("--mute"): sounds play on in silence.</summary>
     public bool Mute { get; private set; }
 
@@ -79,6 +82,9 @@ public sealed class GameOptions
                     break;
                 case "--no-peer":
                     o.NoPeer = true;
+                    break;
+                case "--hud":
+                    o.Hud = true;
                     break;
                 case "--mute":
                     o.Mute = true;
@@ -148,5 +154,5 @@ public sealed class GameOptions
     }
 
     public const string Usage =
-        "usage: Ostmere.Game [--headless] [--frames N] [--data DIR] [--screenshot PATH] [--log-console] [--pipeline] [--main-lua NAME] [--fps N] [--no-peer] [--peer HOST:PORT[,HOST:PORT]] [--mute] [--report-url URL] [--cdn URL] [--screen WxH] [--notch none|fail|TOP,BOTTOM]";
+        "usage: Ostmere.Game [--headless] [--frames N] [--data DIR] [--screenshot PATH] [--log-console] [--pipeline] [--main-lua NAME] [--fps N] [--no-peer] [--peer HOST:PORT[,HOST:PORT]] [--mute] [--hud] [--report-url URL] [--cdn URL] [--screen WxH] [--notch none|fail|TOP,BOTTOM]";
 }

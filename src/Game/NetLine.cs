@@ -5,10 +5,12 @@ using Ostmere;
 namespace Game;
 
 /// <summary>
-/// The overlay line of the demo connection "game": the peer's address, its state, the last echo's
-/// round trip (stamped by the script in real milliseconds and timed at delivery, so it counts whole
-/// frames), the frames sent and received and the heartbeats missed. It formats into a buffer of its
-/// own and writes only when a value changed, so a steady frame costs nothing.
+/// The overlay line of the demo connection "game": the peer's address, its state ("closed by the
+/// server" when the peer ended it), the last echo's round trip (stamped by the script in real
+/// milliseconds and timed at delivery, so it counts whole frames; none before the first echo, and an
+/// echo that waited through a rest's long frame is not counted), the frames sent and received and the
+/// heartbeats missed. It formats into a buffer of its own and writes only when a value changed, so a
+/// steady frame costs nothing.
 /// </summary>
 public sealed class NetLine : Behaviour
 {
@@ -22,6 +24,7 @@ public sealed class NetLine : Behaviour
     private readonly Action<IConnection> _closed;
     private readonly Action<IConnection> _connected;
     private readonly Action<IConnection, NetErrors, string> _error;
+    private readonly AwakeSpan _awake = new();
 
     private IConnection? _seen;
     private char[] _text = new char[192];
@@ -37,8 +40,11 @@ public sealed class NetLine : Behaviour
         {
             if (c != _seen) return;
             _misses = 0;
-            if (data is byte[] bytes && TryReadStamp(bytes, out long stamp))
-                _roundTrip = (long)(Time.RealTimeSinceStartup * 1000) - stamp;
+            // The frame may deliver before this line's own update has noted it.
+            _awake.Frame(Time.RealTimeSinceStartup, Time.UnscaledDeltaTime);
+            if (data is byte[] bytes && TryReadStamp(bytes, out long stamp)
+                && _awake.Trusts((long)(Time.RealTimeSinceStartup * 1000) - stamp, Time.RealTimeSinceStartup) is { } roundTrip)
+                _roundTrip = roundTrip;
         };
         _missed = (c, n) =>
         {
@@ -73,6 +79,7 @@ public sealed class NetLine : Behaviour
 
     protected override void OnUpdate()
     {
+        _awake.Frame(Time.RealTimeSinceStartup, Time.UnscaledDeltaTime);
         NetworkManager? manager = NetworkManager.Inst;
         IConnection? c = manager?.GetConnection(ConnectionName);
         if (c is not null && c != _seen)
@@ -100,13 +107,25 @@ public sealed class NetLine : Behaviour
         if (now == _shown) return;
         _shown = now;
 
-        string state = _closedSeen ? "NetworkClosed" : now.Connected ? "connected" : _seen is null ? "no connection" : "connecting";
         int length;
-        while (!_text.AsSpan().TryWrite(System.Globalization.CultureInfo.InvariantCulture,
-                   $"net {Address}: {state}{(_lastError is null ? "" : "  NetworkError ")}{(_lastError is { } e ? CodeName(e) : "")}  echo {(_roundTrip < 0 ? "-" : "")}{(_roundTrip < 0 ? 0 : _roundTrip)} ms  sent {now.Item6}  received {now.Item7}  missed {_misses}",
-                   out length))
+        while (!TryWrite(_text, Address, _seen is not null, now.Connected, _closedSeen, _lastError, _roundTrip, now.Item6, now.Item7, _misses, out length))
             _text = new char[_text.Length * 2];
         ScreenOverlay.SetLine(OverlayKey, _text.AsSpan(0, length));
+    }
+
+    /// <summary>
+    /// The line's text: the state (a close with no error before it was the server's), the echo's round
+    /// trip once one came back, the frames and the misses.
+    /// </summary>
+    internal static bool TryWrite(Span<char> text, string address, bool made, bool connected, bool closed, NetErrors? error, long roundTrip, int sent, int received, int missed,
+        out int length)
+    {
+        string state = closed ? (error is null ? "closed by the server" : "closed") : connected ? "connected" : made ? "connecting" : "no connection";
+        string errorName = error is { } e ? "  NetworkError " + CodeName(e) : "";
+        var culture = System.Globalization.CultureInfo.InvariantCulture;
+        return roundTrip < 0
+            ? text.TryWrite(culture, $"net {address}: {state}{errorName}  sent {sent}  received {received}  missed {missed}", out length)
+            : text.TryWrite(culture, $"net {address}: {state}{errorName}  echo {roundTrip} ms  sent {sent}  received {received}  missed {missed}", out length);
     }
 
     /// <summary>An error code's name without formatting the enumeration through a string each time.</summary>
@@ -121,4 +140,27 @@ public sealed class NetLine : Behaviour
         NetErrors.SendError => "SendError",
         _ => "ReceiveError",
     };
+}
+
+/// <summary>
+/// Tells a round trip that counts the network from one that waited through a long frame: the game at
+/// rest runs about a frame a second, and what arrives meanwhile is read in the next frame, so a figure
+/// measured across such a frame is the frame's length. A round trip counts only when it began after
+/// the last long frame ended.
+/// </summary>
+internal sealed class AwakeSpan
+{
+    /// <summary>A frame longer than this (in seconds) holds what arrives during it.</summary>
+    public const float LongFrame = 0.25f;
+
+    private double _awakeSince;
+
+    /// <summary>Notes this frame: the real time at its start and how long the frame before it took.</summary>
+    public void Frame(double now, float frameSeconds)
+    {
+        if (frameSeconds > LongFrame) _awakeSince = now;
+    }
+
+    /// <summary>The round trip in milliseconds when it began after the last long frame; null when it may count a frame's wait.</summary>
+    public long? Trusts(long roundTrip, double now) => roundTrip >= 0 && roundTrip <= (now - _awakeSince) * 1000 ? roundTrip : null;
 }

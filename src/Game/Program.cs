@@ -56,6 +56,7 @@ public static class Program
         if (options.Peer is { } given) Console.WriteLine("peer: given, tcp " + given.Tcp + (given.Udp is null ? "" : ", udp " + given.Udp));
         string? tcpPeer = options.Peer?.Tcp ?? peer?.Address;
         string? udpPeer = options.Peer is { } p ? p.Udp : peer?.UdpAddress;
+        DeveloperOverlay.Asked = options.Hud;
         FirstScene.Build(options.Pipeline, options.MainLua, options.FrameRate, tcpPeer, udpPeer, peer?.Http.Origin);
         if (ErrorReports.Place() is { } reports) Console.WriteLine("reports: " + reports);
 

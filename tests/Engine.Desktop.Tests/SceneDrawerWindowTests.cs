@@ -53,9 +53,13 @@ public sealed class SceneDrawerWindowTests : IDisposable
         ScreenOverlay.SetLine("counter", _counter.AsSpan(0, length), Engine.Values.Color.Green);
     }
 
-    [WindowFact]
-    public void FramesOfTheSameTextsAndOfChangingOverlayCharactersAllocateNothing()
+    [WindowTheory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void FramesOfTheSameTextsAndOfChangingOverlayCharactersAllocateNothing(bool backing)
     {
+        // With a panel behind the lines, each changed line is measured again.
+        if (backing) ScreenOverlay.Backing = new Engine.Values.Color(0f, 0f, 0f, 0.7f);
         ScreenOverlay.SetLine("fixed", "overlay 开");
         // Every digit and the widest count once, so the atlas and every buffer have what later frames need.
         ShowCounter(1_234_567_890);
@@ -106,6 +110,57 @@ public sealed class SceneDrawerWindowTests : IDisposable
         Assert.True(InkRightOfFirstLetter() > 40, "the longer count is not drawn");
         ShowCounter(7);
         Assert.Equal(0, InkRightOfFirstLetter());
+    }
+
+    [WindowFact]
+    public void AHiddenOverlayDrawsNothingAndAShownOneDrawsOnItsPanelFromItsCorner()
+    {
+        // The top left of the screen: the counter's green ink, the panel's blue, and the panel's columns.
+        (int Ink, int Panel, int Left, int Right, int InkLeft) Look()
+        {
+            (int Ink, int Panel, int Left, int Right, int InkLeft) seen = (0, 0, int.MaxValue, -1, int.MaxValue);
+            Frame(() =>
+            {
+                Rlgl.DrawRenderBatchActive();
+                Image image = Raylib.LoadImageFromScreen();
+                for (int y = 0; y < 60; y++)
+                    for (int x = 0; x < WindowFixture.Width / 2 - 60; x++)
+                    {
+                        Raylib_cs.Color c = Raylib.GetImageColor(image, x, y);
+                        if (c is { G: > 150, R: < 100 })
+                        {
+                            seen.Ink++;
+                            seen.InkLeft = Math.Min(seen.InkLeft, x);
+                        }
+                        else if (c is { B: > 200, R: < 50, G: < 50 })
+                        {
+                            seen.Panel++;
+                            seen.Left = Math.Min(seen.Left, x);
+                            seen.Right = Math.Max(seen.Right, x);
+                        }
+                    }
+                Raylib.UnloadImage(image);
+            });
+            return seen;
+        }
+
+        ShowCounter(88_888_888);
+        ScreenOverlay.Origin = new Vector2(100f, 20f);
+        ScreenOverlay.Backing = new Engine.Values.Color(0f, 0f, 1f, 1f);
+        var shown = Look();
+        Assert.True(shown.Ink > 40, "no ink: " + shown);
+        Assert.True(shown.InkLeft >= 100, "ink left of the corner: " + shown);
+        // The panel reaches a little past the line on every side, and no further than the widest line.
+        Assert.InRange(shown.Left, 92, 96);
+        Assert.InRange(shown.Right, shown.InkLeft + 40, shown.InkLeft + 160);
+        Assert.True(shown.Panel > 1000, "no panel: " + shown);
+
+        ScreenOverlay.Shown = false;
+        Assert.Equal((0, 0), (Look().Ink, Look().Panel));
+        ScreenOverlay.Shown = true;
+        ScreenOverlay.Backing = Engine.Values.Color.Clear;
+        var bare = Look();
+        Assert.True(bare.Ink > 40 && bare.Panel == 0, "a clear backing draws a panel: " + bare);
     }
 
     [WindowFact]

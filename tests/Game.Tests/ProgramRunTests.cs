@@ -187,21 +187,31 @@ public sealed class ProgramRunTests : IDisposable
     }
 
     [Fact]
-    public void APeerCloseEndsTheDemoConnectionInItsClosedNotice()
+    public void APeerCloseIsSaidWithItsRetryAndTheDemoConnectionComesBack()
     {
-        var p = Start("--headless", "--frames", "150", "--log-console");
+        var p = Start("--headless", "--frames", "300", "--log-console");
         var lines = new List<string>();
         WaitForLine(p, lines, "[Main] NetDemo: connected to ");
         p.StandardInput.WriteLine("peer close");
-        WaitForLine(p, lines, "[Main] NetDemo: NetworkClosed");
+        WaitForLine(p, lines, "[Main] NetDemo: game closed by the server; connecting again in 3 s");
+        p.StandardInput.WriteLine("net");
+        WaitForLine(p, lines, "game-udp: established");
+        WaitForLine(p, lines, "[Main] NetDemo: game connecting again to ");
+        WaitForLine(p, lines, "[Main] NetDemo: connected to ");
         p.StandardInput.WriteLine("net");
         var (exit, all) = Finish(p, lines);
 
         Assert.Equal(0, exit);
-        // Only the TCP connection "game" ends; "game-udp" is still there.
-        InOrder(all, "peer: closed 1 client connection(s)", "[Main] NetDemo: NetworkClosed", "errors: 0");
-        Assert.DoesNotContain(all, l => l.StartsWith("game: ", StringComparison.Ordinal));
-        Assert.Contains(all, l => l.StartsWith("game-udp: established", StringComparison.Ordinal));
+        // Only the TCP connection "game" ends, and is back after the retry; "game-udp" stays all along.
+        InOrder(all, "peer: closed 1 client connection(s)", "[Main] NetDemo: game closed by the server; connecting again in 3 s", "errors: 0");
+        int closedAt = Array.FindIndex(all, l => l.Contains("closed by the server", StringComparison.Ordinal));
+        int againAt = Array.FindIndex(all, l => l.Contains("NetDemo: game connecting again to ", StringComparison.Ordinal));
+        int listedAt = Array.FindLastIndex(all, l => l.StartsWith("game: ", StringComparison.Ordinal));
+        Assert.True(closedAt < againAt && againAt < listedAt, string.Join("\n", all));
+        // The first "net" after the close lists only "game-udp"; the second lists "game" again.
+        Assert.DoesNotContain(all[closedAt..againAt], l => l.StartsWith("game: ", StringComparison.Ordinal));
+        Assert.Contains(all[closedAt..againAt], l => l.StartsWith("game-udp: established", StringComparison.Ordinal));
+        Assert.Equal(2, all.Count(l => l.Contains("[Main] NetDemo: connected to ", StringComparison.Ordinal)));
         Assert.DoesNotContain(all, l => l.Contains("NetworkError", StringComparison.Ordinal));
     }
 

@@ -41,6 +41,14 @@ public sealed class UiPanelWindowTests : IDisposable
 
     public void Dispose()
     {
+        CloseDisplay();
+        try { Directory.Delete(_dir, recursive: true); }
+        catch (IOException) { }
+    }
+
+    /// <summary>Ends the game and the display server, so the next launch starts afresh.</summary>
+    private void CloseDisplay()
+    {
         foreach (Process? p in new[] { _game, _xvfb })
         {
             if (p is null) continue;
@@ -56,8 +64,8 @@ public sealed class UiPanelWindowTests : IDisposable
         }
         // A killed server leaves its lock and socket behind; the next test would count the display as taken.
         if (_displayNumber >= 0) TestSupport.XDisplays.ClearAfterKill(_displayNumber);
-        try { Directory.Delete(_dir, recursive: true); }
-        catch (IOException) { }
+        _game = _xvfb = null;
+        _displayNumber = -1;
     }
 
     [XdotoolFact]
@@ -191,6 +199,53 @@ public sealed class UiPanelWindowTests : IDisposable
     /// takes the clicks on itself: a press on the panel's list over another lobby tab reaches the list,
     /// not the tab, and the panel's button counts its click.
     /// </summary>
+    /// <summary>
+    /// The developer overlay in three runs of the default window: the first screen shows none of it,
+    /// F1 shows its panel and lines in the top-left corner right of the GM window, F1 again hides them.
+    /// Each run's last frame is compared in the overlay's corner.
+    /// </summary>
+    [XdotoolFact]
+    public void F1ShowsTheDeveloperOverlayInItsCornerAndF1AgainHidesIt()
+    {
+        var shots = new List<PictureCheck.Picture>();
+        foreach (int presses in new[] { 0, 1, 2 })
+        {
+            string shot = Path.Combine(_dir, "hud-" + presses + ".png");
+            string window = Launch(shot);
+            WaitFor("ViewDemo closed Toast");
+            for (int i = 1; i <= presses; i++)
+            {
+                // A press during a rest's one-second frame can fall between two frames: each waits for its answer.
+                string answer = i % 2 == 1 ? "hud: shown" : "hud: hidden";
+                int before = Count(answer);
+                for (int attempt = 0; Count(answer) == before; attempt++)
+                {
+                    Assert.True(attempt < 5, "F1 was never answered:\n" + Text());
+                    Xdotool("mousemove", "--window", window, "1270", "700");
+                    Hold("key", "F1");
+                    Thread.Sleep(1500);
+                }
+            }
+            Thread.Sleep(500);
+            Quit();
+            shots.Add(PictureCheck.Picture.Load(shot));
+            CloseDisplay();
+        }
+
+        // The first lines' place: right of the GM window (20 to 140 across), from the top.
+        var corner = new PictureCheck.PixelRect(156, 8, 300, 48);
+        static int TextPixels(PictureCheck.Picture p, PictureCheck.PixelRect r) => p.Count(r, c => c.R > 200 && c.G > 200 && c.B > 200);
+        static int PanelPixels(PictureCheck.Picture p, PictureCheck.PixelRect r) => p.Count(r, c => c.R < 40 && c.G < 40 && c.B < 50);
+        int area = corner.Width * corner.Height;
+        string counts = string.Join("; ", shots.Select(p => $"text {TextPixels(p, corner)}, panel {PanelPixels(p, corner)}"));
+        Assert.True(TextPixels(shots[0], corner) == 0, "the first screen shows overlay text: " + counts);
+        Assert.True(TextPixels(shots[1], corner) > area / 50 && PanelPixels(shots[1], corner) > area / 2, "F1 shows no overlay in its corner: " + counts);
+        Assert.True(TextPixels(shots[2], corner) == 0, "F1 again leaves overlay text: " + counts);
+        // Left of the overlay the GM window's column is the same in every run.
+        var left = new PictureCheck.PixelRect(0, 8, 150, 48);
+        Assert.True(Math.Abs(PanelPixels(shots[0], left) - PanelPixels(shots[1], left)) < left.Width * left.Height / 20, "the overlay spills left of its corner: " + counts);
+    }
+
     [XdotoolFact]
     public void TheF5PanelTakesTheClicksOverLobbyView()
     {

@@ -18,13 +18,15 @@ using Font = Raylib_cs.Font;
 /// </summary>
 internal sealed class SceneDrawer : IDisposable
 {
-    private const float OverlayMargin = 8f;
+    private const float OverlayPadding = 6f;
 
     private readonly List<Camera> _cameras = new();
     private readonly WorldDrawOrder _order;
     private readonly MaterialPropertyBlock _block = new();
     private readonly HashSet<Camera> _reportedCameras = new(ReferenceEqualityComparer.Instance);
     private readonly OverlaySnapshot _overlay = new();
+    private (long Version, uint Texture, float Size, float Width)[] _overlayWidths = [];
+    private byte[] _measureUtf8 = new byte[256];
 
     public SceneDrawer(FontCache fonts, TextureCache textures, string? latinFontPath = null)
     {
@@ -73,18 +75,60 @@ internal sealed class SceneDrawer : IDisposable
             Ui.DrawCanvases(null, long.MinValue, long.MaxValue, height, Textures);
         }
 
-        float size = ScreenOverlay.FontSize;
-        var shadow = new Raylib_cs.Color(0, 0, 0, 170);
-        for (int i = 0; i < overlayLines; i++)
-        {
-            OverlayLineView line = _overlay[i];
-            var corner = new Vector2(OverlayMargin, OverlayMargin + i * size * TextLayout.LineSpacing);
-            TextDrawer.Draw(font, line.Text, size, LabelAnchor.TopLeft, corner, RaylibSpace.ToRaylib(line.Color), shadow);
-        }
+        if (ScreenOverlay.Shown) DrawOverlay(font, overlayLines);
 
         // The immediate-mode GUI over the user interface; the native text-input dialog over everything.
         GuiDrawer.Draw(font);
         EditOverlayDrawer.Draw(font, height);
+    }
+
+    /// <summary>The overlay's lines from its corner down, over the panel behind them when it has one.</summary>
+    private void DrawOverlay(Font font, int count)
+    {
+        if (count == 0) return;
+        float size = ScreenOverlay.FontSize;
+        float step = ScreenOverlay.LineHeight;
+        Vector2 origin = ScreenOverlay.Origin;
+        Values.Color backing = ScreenOverlay.Backing;
+        if (backing.A > 0f)
+        {
+            float widest = 0f;
+            for (int i = 0; i < count; i++) widest = Math.Max(widest, OverlayWidth(font, i, size));
+            Raylib.DrawRectangleRec(new Rectangle(origin.X - OverlayPadding, origin.Y - OverlayPadding, widest + 2 * OverlayPadding, count * step + 2 * OverlayPadding),
+                RaylibSpace.ToRaylib(backing));
+        }
+        var shadow = new Raylib_cs.Color(0, 0, 0, 170);
+        for (int i = 0; i < count; i++)
+        {
+            OverlayLineView line = _overlay[i];
+            var corner = new Vector2(origin.X, origin.Y + i * step);
+            TextDrawer.Draw(font, line.Text, size, LabelAnchor.TopLeft, corner, RaylibSpace.ToRaylib(line.Color), shadow);
+        }
+    }
+
+    // A line's width is measured when its text, the font or the size changed, not every frame, and
+    // through a buffer the drawer keeps, so a changing line costs no allocation either.
+    private unsafe float OverlayWidth(Font font, int index, float size)
+    {
+        if (_overlayWidths.Length <= index) Array.Resize(ref _overlayWidths, Math.Max(index + 1, _overlayWidths.Length * 2));
+        OverlayLineView line = _overlay[index];
+        ref (long Version, uint Texture, float Size, float Width) known = ref _overlayWidths[index];
+        if (known.Version != line.Version || known.Texture != font.Texture.Id || known.Size != size)
+        {
+            float width = 0f;
+            ReadOnlySpan<char> rest = line.Text;
+            while (!rest.IsEmpty)
+            {
+                ReadOnlySpan<char> part = TextLayout.NextLine(ref rest);
+                int need = System.Text.Encoding.UTF8.GetMaxByteCount(part.Length) + 1;
+                if (_measureUtf8.Length < need) _measureUtf8 = new byte[Math.Max(need, _measureUtf8.Length * 2)];
+                int used = System.Text.Encoding.UTF8.GetBytes(part, _measureUtf8);
+                _measureUtf8[used] = 0;
+                fixed (byte* utf8 = _measureUtf8) width = Math.Max(width, Raylib.MeasureTextEx(font, (sbyte*)utf8, size, 0f).X);
+            }
+            known = (line.Version, font.Texture.Id, size, width);
+        }
+        return known.Width;
     }
 
     private void DrawCamera(Camera camera, int width, int height, Font font)

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Engine.UI;
 using Engine.Values;
 
@@ -10,6 +11,8 @@ public readonly record struct OverlayLine(string Key, string Text, Color Color);
 /// Text lines drawn over everything at the top left of the screen, one under the other, in the order
 /// their keys were first set. Any code may set, replace or remove its own line by key, from any thread;
 /// a line stays until it is replaced or removed, so code that shows a changing value sets it each frame.
+/// A program may hide the lines as a whole (<see cref="Shown"/>: they are kept, only not drawn), move
+/// their corner (<see cref="Origin"/>) and put a panel behind them (<see cref="Backing"/>).
 /// </summary>
 /// <remarks>
 /// A line's text can be given as a string or as characters (<see cref="SetLine(string, ReadOnlySpan{char}, Color)"/>).
@@ -26,10 +29,48 @@ public static class ScreenOverlay
 {
     public const float DefaultFontSize = 20f;
 
+    /// <summary>The distance from one line's top to the next one's, in font sizes.</summary>
+    public const float LineSpacing = 1.2f;
+
+    /// <summary>The first line's top-left corner when no other is set, in screen pixels.</summary>
+    public static readonly Vector2 DefaultOrigin = new(8f, 8f);
+
     private static readonly object s_gate = new();
     private static readonly List<Entry> s_entries = new();
     private static float s_fontSize = DefaultFontSize;
     private static long s_lastVersion;
+    private static volatile bool s_shown = true;
+    private static Vector2 s_origin = DefaultOrigin;
+    private static Color s_backing = Color.Clear;
+
+    /// <summary>Whether the lines are drawn; hidden lines stay set and come back as they are. Shown unless a program hides them.</summary>
+    public static bool Shown
+    {
+        get => s_shown;
+        set => s_shown = value;
+    }
+
+    /// <summary>The first line's top-left corner in screen pixels.</summary>
+    public static Vector2 Origin
+    {
+        get { lock (s_gate) return s_origin; }
+        set
+        {
+            if (!float.IsFinite(value.X) || !float.IsFinite(value.Y))
+                throw new ArgumentOutOfRangeException(nameof(value), value, "the corner must be a finite point");
+            lock (s_gate) s_origin = value;
+        }
+    }
+
+    /// <summary>The colour of the panel drawn behind the lines, as wide as the widest; a clear colour draws none.</summary>
+    public static Color Backing
+    {
+        get { lock (s_gate) return s_backing; }
+        set { lock (s_gate) s_backing = value; }
+    }
+
+    /// <summary>The height one line takes in screen pixels.</summary>
+    public static float LineHeight => FontSize * LineSpacing;
 
     /// <summary>Height of the overlay's letters in screen pixels.</summary>
     public static float FontSize
@@ -102,6 +143,12 @@ public static class ScreenOverlay
         }
     }
 
+    /// <summary>How many lines are set, shown or not.</summary>
+    public static int Count
+    {
+        get { lock (s_gate) return s_entries.Count; }
+    }
+
     public static void Clear()
     {
         lock (s_gate) s_entries.Clear();
@@ -166,7 +213,10 @@ public static class ScreenOverlay
         {
             s_entries.Clear();
             s_fontSize = DefaultFontSize;
+            s_origin = DefaultOrigin;
+            s_backing = Color.Clear;
         }
+        s_shown = true;
     }
 
     /// <summary>A line as the overlay keeps it: its text is a string, or characters in its own buffer.</summary>

@@ -122,6 +122,30 @@ public sealed class ScreenOverlayTests : IDisposable
     }
 
     [Fact]
+    public void HiddenLinesStaySetAndTheCornerAndPanelHoldUntilTheEngineResets()
+    {
+        ScreenOverlay.SetLine("a", "first");
+        ScreenOverlay.Shown = false;
+        ScreenOverlay.SetLine("b", "second");
+        ScreenOverlay.Origin = new System.Numerics.Vector2(156f, 8f);
+        ScreenOverlay.Backing = new Color(0f, 0f, 0f, 0.7f);
+        Assert.Throws<ArgumentOutOfRangeException>(() => ScreenOverlay.Origin = new System.Numerics.Vector2(float.NaN, 0f));
+
+        // Hidden is only not drawn: the lines are set and copied as before.
+        Assert.Equal(2, ScreenOverlay.Count);
+        Assert.Equal(["a", "b"], Snapshot(new OverlaySnapshot()).Select(l => l.Key));
+        Assert.Equal(new System.Numerics.Vector2(156f, 8f), ScreenOverlay.Origin);
+        Assert.Equal(0.7f, ScreenOverlay.Backing.A);
+        Assert.Equal(ScreenOverlay.DefaultFontSize * ScreenOverlay.LineSpacing, ScreenOverlay.LineHeight);
+
+        EngineReset.All();
+        Assert.True(ScreenOverlay.Shown);
+        Assert.Equal(0, ScreenOverlay.Count);
+        Assert.Equal(ScreenOverlay.DefaultOrigin, ScreenOverlay.Origin);
+        Assert.Equal(Color.Clear, ScreenOverlay.Backing);
+    }
+
+    [Fact]
     public async Task AReaderNeverSeesHalfOfOneTextAndHalfOfAnother()
     {
         // Each text is one letter repeated, its length set by the letter: a torn copy would mix letters
