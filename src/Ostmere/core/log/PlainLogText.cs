@@ -4,8 +4,8 @@ namespace Ostmere;
 
 /// <summary>
 /// Takes the rich-text style tags out of a log line for the log files, which hold plain text: colour,
-/// size, material and quad tags with their values, and the bold, italic, underline and strike tags,
-/// opening or closing, in any case, closed or not. Other text in angle brackets stays, and so does a
+/// size and material tags with their values, quads with their attributes, and the bold, italic,
+/// underline and strike tags, opening or closing, in any case, closed or not. Other text in angle brackets stays, and so does a
 /// tag without its closing bracket. The consoles keep the tags, and show their colours.
 /// </summary>
 public static partial class PlainLogText
@@ -17,6 +17,6 @@ public static partial class PlainLogText
         return line.Contains('<', StringComparison.Ordinal) ? StyleTags().Replace(line, "") : line;
     }
 
-    [GeneratedRegex(@"</?(?:color|size|material|quad|b|i|u|s)(?:=[^<>]*)?>", RegexOptions.CultureInvariant | RegexOptions.IgnoreCase)]
+    [GeneratedRegex(@"</?(?:color|size|material|b|i|u|s)(?:=[^<>]*)?>|<quad\b[^<>]*>", RegexOptions.CultureInvariant | RegexOptions.IgnoreCase)]
     private static partial Regex StyleTags();
 }
