@@ -45,6 +45,28 @@ public class SampleContentTests : BuildFixture
     }
 
     [Fact]
+    public async Task TheBuilderProgramBuildsTheSampleContentSayingOnlyWhatItBuilt()
+    {
+        var info = new System.Diagnostics.ProcessStartInfo(Environment.ProcessPath ?? "dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        foreach (string a in new[] { Path.Combine(AppContext.BaseDirectory, "ContentBuilder.dll"), "--source", RepositoryBundles(), "--out", Output })
+            info.ArgumentList.Add(a);
+        using var p = System.Diagnostics.Process.Start(info)!;
+        Task<string> errors = p.StandardError.ReadToEndAsync();
+        string output = await p.StandardOutput.ReadToEndAsync();
+        Assert.True(p.WaitForExit(TimeSpan.FromSeconds(120)), "the builder did not end");
+
+        Assert.Equal(0, p.ExitCode);
+        Assert.Equal("", await errors);
+        string line = Assert.Single(output.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Matches(@"^content: \d+ bundles, \d+ indexed assets, \d+ variant indexes -> ", line);
+    }
+
+    [Fact]
     public void TheSharedButtonControllerHasAStatePerTriggerAndPressedDipsTheScale()
     {
         Build(RepositoryBundles());
