@@ -6,8 +6,10 @@ namespace Ostmere;
 /// Takes the rich-text style tags out of a log line for the log files, which hold plain text: colour,
 /// size and material tags with their values, quads with their attributes, and the bold, italic,
 /// underline and strike tags, opening or closing, in any case, closed or not. Other text in angle brackets stays, and so does a
-/// tag without its closing bracket. The consoles keep the tags, and show their colours.
+/// tag without its closing bracket. The consoles keep the tags, and show their colours. The file
+/// writer decides with it what reaches a file, so scripts cannot replace it.
 /// </summary>
+[NoOverrideSlots]
 public static partial class PlainLogText
 {
     /// <summary>The line without its style tags; the same string when it has none.</summary>
