@@ -44,6 +44,17 @@ public class SampleContentTests : BuildFixture
         Assert.StartsWith("你好", Open("strings").Load<TextAsset>("greeting.txt")!.Text);
     }
 
+    // The builder as its own build lays it out, beside its settings: the folder of this build's
+    // configuration and framework under the builder's project.
+    private static string BuilderProgram()
+    {
+        var output = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
+        string root = Path.GetDirectoryName(RepositoryBundles())!;
+        string program = Path.Combine(Path.GetDirectoryName(root)!, "tools", "ContentBuilder", "bin", output.Parent!.Name, output.Name, "ContentBuilder.dll");
+        Assert.True(File.Exists(program), "no builder at " + program);
+        return program;
+    }
+
     [Fact]
     public async Task TheBuilderProgramBuildsTheSampleContentSayingOnlyWhatItBuilt()
     {
@@ -53,7 +64,7 @@ public class SampleContentTests : BuildFixture
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        foreach (string a in new[] { Path.Combine(AppContext.BaseDirectory, "ContentBuilder.dll"), "--source", RepositoryBundles(), "--out", Output })
+        foreach (string a in new[] { BuilderProgram(), "--source", RepositoryBundles(), "--out", Output })
             info.ArgumentList.Add(a);
         using var p = System.Diagnostics.Process.Start(info)!;
         Task<string> errors = p.StandardError.ReadToEndAsync();
