@@ -329,6 +329,13 @@ public sealed class ProgramRunTests : IDisposable
         Assert.Contains("errors: 0", lines);
     }
 
+    /// <summary>The text of the run's log file of this kind ("warning", "info" …); the data folder holds one run.</summary>
+    private string LogFile(string kind)
+    {
+        string run = Assert.Single(Directory.GetDirectories(Path.Combine(_data, "Logs")));
+        return File.ReadAllText(Assert.Single(Directory.GetFiles(run, kind + "_*.log")));
+    }
+
     [Fact]
     public void AnOrdinaryRunOfTwentySecondsLeavesItsWarningAndErrorFilesEmptyAndItsFilesPlain()
     {
@@ -336,15 +343,13 @@ public sealed class ProgramRunTests : IDisposable
 
         Assert.Equal(0, exit);
         Assert.Contains("errors: 0", lines);
-        string run = Assert.Single(Directory.GetDirectories(Path.Combine(_data, "Logs")));
         foreach (string kind in new[] { "warning", "error" })
         {
-            string file = Assert.Single(Directory.GetFiles(run, kind + "_*.log"));
-            string text = File.ReadAllText(file);
+            string text = LogFile(kind);
             Assert.True(text.Length == 0, kind + " file:\n" + text);
         }
         // The info file holds the loader's lines, whose bundle names the console shows in colour.
-        string info = File.ReadAllText(Assert.Single(Directory.GetFiles(run, "info_*.log")));
+        string info = LogFile("info");
         Assert.Contains("[Asset] [@F: ", info);
         Assert.Contains("ABInfo:demo,所有AB加载完成!", info);
         Assert.DoesNotContain("<color", info);
@@ -365,8 +370,7 @@ public sealed class ProgramRunTests : IDisposable
 
         Assert.Equal(0, exit);
         Assert.Contains("errors: 0", all);
-        string run = Assert.Single(Directory.GetDirectories(Path.Combine(_data, "Logs")));
-        string warnings = File.ReadAllText(Assert.Single(Directory.GetFiles(run, "warning_*.log")));
+        string warnings = LogFile("warning");
         Assert.True(warnings.Length == 0, "warning file:\n" + warnings);
     }
 
