@@ -72,7 +72,9 @@ public sealed class DesktopHost : IDisposable
         if (problem is not null) return null;
         try
         {
-            // The library's own chatter stays out of the console unless it is a warning or worse.
+            // The library's own chatter stays out unless it is a warning or worse; that goes to the
+            // program's log, not the terminal.
+            LibraryLog.Install();
             Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
             Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
             Raylib.InitWindow(options.Width, options.Height, options.Title);

@@ -6,10 +6,11 @@ namespace Game;
 
 /// <summary>
 /// Loads the demo's content through the asset system as soon as the modules run: the badge of the
-/// "hud" bundle and the greeting of the string table on the asynchronous lanes, then the board of
-/// the "demo" bundle at once. The board's bundle needs the string table, so its synchronous load
-/// takes over the greeting's load still waiting in its lane. The string table is white-listed, so
-/// it stays loaded as permanent. A medal is loaded by its plain name through the game helpers,
+/// "hud" bundle on an asynchronous lane, then the board of the "demo" bundle at once, then the
+/// greeting of the string table on a lane. The board's bundle needs the string table, so its
+/// synchronous load brings the table in first and the greeting finds it loaded: a synchronous load
+/// asked while the table's own load still waits in a lane would take that load over, and the lane
+/// would warn of it. The string table is white-listed, so it stays loaded as permanent. A medal is loaded by its plain name through the game helpers,
 /// which fall back to the picture's older name, once the badge has brought the icons bundle in. With --log-console the "Asset" logger shows every step.
 /// </summary>
 public sealed class ContentLoads : Behaviour
@@ -50,17 +51,17 @@ public sealed class ContentLoads : Behaviour
 
         SceneObject badgeHolder = DemoScene.Child(SceneObject, "BadgeHolder");
         AssetSystemModule.LoadAssetAsync(BadgeAsset, typeof(Template), badgeHolder, asset => ShowBadge(badgeHolder, asset as Template));
-        AssetSystemModule.LoadAssetAsync(GreetingAsset, typeof(TextAsset), null, asset =>
-        {
-            _greeting = (asset as TextAsset)?.Text.Trim();
-            ShowGreeting();
-        });
 
         SceneObject boardHolder = DemoScene.Child(SceneObject, "BoardHolder");
         boardHolder.Transform.LocalPosition = new Vector3(0f, -1.6f, 0f);
         if (AssetSystemModule.LoadAsset<Template>(BoardAsset, boardHolder) is { } board)
             _board = Templates.Instantiate(board, boardHolder.Transform);
-        ShowGreeting();
+
+        AssetSystemModule.LoadAssetAsync(GreetingAsset, typeof(TextAsset), null, asset =>
+        {
+            _greeting = (asset as TextAsset)?.Text.Trim();
+            ShowGreeting();
+        });
     }
 
     private void ShowBadge(SceneObject holder, Template? template)

@@ -26,6 +26,7 @@ public static class Program
         var errors = new ErrorCounter(options.LogConsole ? new TextConsoleOutput() : new EngineConsoleOutput());
         LogOutputs.Console = errors;
         Startup.Configure();
+        LibraryLines.Route(options.LogConsole);
         if (JavaLayerSetup.InstallFromSettings()) Console.WriteLine("java: the fake Java layer answers (Platform.FakeJava)");
         if (options.Notch is { } notch)
         {

@@ -44,6 +44,39 @@ public class SampleContentTests : BuildFixture
         Assert.StartsWith("你好", Open("strings").Load<TextAsset>("greeting.txt")!.Text);
     }
 
+    // The builder as its own build lays it out, beside its settings: the folder of this build's
+    // configuration and framework under the builder's project.
+    private static string BuilderProgram()
+    {
+        var output = new DirectoryInfo(AppContext.BaseDirectory.TrimEnd(Path.DirectorySeparatorChar));
+        string root = Path.GetDirectoryName(RepositoryBundles())!;
+        string program = Path.Combine(Path.GetDirectoryName(root)!, "tools", "ContentBuilder", "bin", output.Parent!.Name, output.Name, "ContentBuilder.dll");
+        Assert.True(File.Exists(program), "no builder at " + program);
+        return program;
+    }
+
+    [Fact]
+    public async Task TheBuilderProgramBuildsTheSampleContentSayingOnlyWhatItBuilt()
+    {
+        var info = new System.Diagnostics.ProcessStartInfo(Environment.ProcessPath ?? "dotnet")
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        foreach (string a in new[] { BuilderProgram(), "--source", RepositoryBundles(), "--out", Output })
+            info.ArgumentList.Add(a);
+        using var p = System.Diagnostics.Process.Start(info)!;
+        Task<string> errors = p.StandardError.ReadToEndAsync();
+        string output = await p.StandardOutput.ReadToEndAsync();
+        Assert.True(p.WaitForExit(TimeSpan.FromSeconds(120)), "the builder did not end");
+
+        Assert.Equal(0, p.ExitCode);
+        Assert.Equal("", await errors);
+        string line = Assert.Single(output.Split('\n', StringSplitOptions.RemoveEmptyEntries));
+        Assert.Matches(@"^content: \d+ bundles, \d+ indexed assets, \d+ variant indexes -> ", line);
+    }
+
     [Fact]
     public void TheSharedButtonControllerHasAStatePerTriggerAndPressedDipsTheScale()
     {

@@ -97,19 +97,22 @@ public sealed class ProgramRunTests : IDisposable
         InOrder(lines,
             "[Asset] 依赖配置文件信息加载成功!",
             a + "hud</color>开始申请加载，本次加载方式：【异步】",
-            a + "strings</color>开始申请加载，本次加载方式：【异步】",
             a + "demo</color>开始申请加载，本次加载方式：【同步】",
-            // The board's bundle needs the string table, whose load waits in a lane: it is taken over.
-            a + "strings</color>已在异步加载队列中！本次加载方式：【同步】",
+            // The board's bundle needs the string table: it comes in with the board, at once.
+            a + "strings</color>开始申请加载，本次加载方式：【同步】",
             a + "demo</color>,所有AB加载完成!",
             a + "demo</color>里加载 Asset:<color=#4faaff>Board.tpl</color> 成功!，开始回调",
+            // The greeting's load on a lane then finds the table loaded.
+            a + "strings</color>已被加载在 AssetbundleManager 中",
+            a + "strings</color>里加载 Asset:<color=#4faaff>greeting.txt</color> 成功!，开始回调",
             a + "icons</color>开始申请加载，本次加载方式：【异步】",
             a + "hud</color>,所有AB加载完成!",
             a + "hud</color>里加载 Asset:<color=#4faaff>Badge.tpl</color> 成功!，开始回调",
             "[Asset] 打印已加载AB列表:【PermanentLoad】",
             a + "strings</color> ，引用计数：1，弱引用个数：0，已缓存资源：0",
             "errors: 0");
-        Assert.Contains("[Asset] 资源：strings还未开始异步加载就被同步加载打断!", lines);
+        // No synchronous load takes over a load still waiting in a lane.
+        Assert.DoesNotContain(lines, l => l.Contains("还未开始异步加载就被同步加载打断", StringComparison.Ordinal));
     }
 
     /// <summary>Reads lines until one starts with the text; fails when the program ends first.</summary>
@@ -334,6 +337,51 @@ public sealed class ProgramRunTests : IDisposable
         Assert.Contains("[UserAnalytics] attribution: MainStart", lines); // printed before the engine step
         Assert.DoesNotContain(lines, l => l.Contains("模块初始化完毕", StringComparison.Ordinal));
         Assert.Contains("errors: 0", lines);
+    }
+
+    /// <summary>The text of the run's log file of this kind ("warning", "info" …); the data folder holds one run.</summary>
+    private string LogFile(string kind)
+    {
+        string run = Assert.Single(Directory.GetDirectories(Path.Combine(_data, "Logs")));
+        return File.ReadAllText(Assert.Single(Directory.GetFiles(run, kind + "_*.log")));
+    }
+
+    [Fact]
+    public void AnOrdinaryRunOfTwentySecondsLeavesItsWarningAndErrorFilesEmptyAndItsFilesPlain()
+    {
+        var (exit, lines) = Finish(Start("--headless", "--frames", "600"));
+
+        Assert.Equal(0, exit);
+        Assert.Contains("errors: 0", lines);
+        foreach (string kind in new[] { "warning", "error" })
+        {
+            string text = LogFile(kind);
+            Assert.True(text.Length == 0, kind + " file:\n" + text);
+        }
+        // The info file holds the loader's lines, whose bundle names the console shows in colour.
+        string info = LogFile("info");
+        Assert.Contains("[Asset] [@F: ", info);
+        Assert.Contains("ABInfo:demo,所有AB加载完成!", info);
+        Assert.DoesNotContain("<color", info);
+        Assert.DoesNotContain("</color>", info);
+    }
+
+    [Fact]
+    public void UnloadingTheLobbyEndsItsCoinsEndlessTweenWithoutAWarning()
+    {
+        var p = Start("--headless", "--frames", "300", "--log-console");
+        var lines = new List<string>();
+        // The lobby opens over the login view within the first frames, and its coin starts bouncing.
+        WaitForLine(p, lines, "[View] LobbyView view show");
+        p.StandardInput.WriteLine("Ostmere.UI.ViewManager.Inst:Unload(\"LobbyView\")");
+        p.StandardInput.WriteLine("view list");
+        Assert.DoesNotContain("LobbyView", WaitForLine(p, lines, "views: "));
+        var (exit, all) = Finish(p, lines);
+
+        Assert.Equal(0, exit);
+        Assert.Contains("errors: 0", all);
+        string warnings = LogFile("warning");
+        Assert.True(warnings.Length == 0, "warning file:\n" + warnings);
     }
 
     [Fact]

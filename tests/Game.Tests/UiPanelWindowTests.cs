@@ -14,7 +14,8 @@ public sealed class XdotoolFactAttribute : FactAttribute
 /// drags the list, types Chinese into the text field and submits it; then reads the "ui" log lines and
 /// checks the last frame's screenshot is not blank. A second run opens the Texts panel and taps its
 /// edit field, whose native edit dialog must lie over the field in the last frame. Two more click
-/// LobbyView: under the F5 panel, and on a portrait screen.
+/// LobbyView: under the F5 panel, and on a portrait screen. One more starts the game as a user does,
+/// without --log-console, and reads what reaches the terminal and the log files.
 /// </summary>
 public sealed class UiPanelWindowTests : IDisposable
 {
@@ -312,6 +313,37 @@ public sealed class UiPanelWindowTests : IDisposable
         Assert.True(_game.WaitForExit(30000), "the program did not end:\n" + Text());
         Assert.Equal(0, _game.ExitCode);
         lock (_lines) Assert.DoesNotContain(_lines, l => l.Contains("Exception", StringComparison.Ordinal));
+    }
+
+    [XdotoolFact]
+    public void WithoutLogConsoleTheLibrariesLinesGoToTheInfoFileAndNotToTheTerminal()
+    {
+        // As a user starts it: no --log-console. The window library's and the sound library's own lines
+        // (an oversized glyph, a missing sound card) belong in the log, not on the terminal.
+        Directory.CreateDirectory(_dir);
+        StartDisplay();
+        string data = Path.Combine(_dir, "data");
+        StartGame("--frames", "60", "--no-peer", "--data", data);
+        _game!.StandardInput.Close();
+        Assert.True(_game.WaitForExit(60000), "the program did not end:\n" + Text());
+        _game.WaitForExit();
+
+        Assert.Equal(0, _game.ExitCode);
+        lock (_lines)
+        {
+            Assert.Contains("frames: 60", _lines);
+            Assert.DoesNotContain(_lines, l => l.StartsWith("stderr: ", StringComparison.Ordinal) || l.Contains("WARNING:", StringComparison.Ordinal)
+                || l.Contains("ALSA", StringComparison.Ordinal) || l.Contains("sound", StringComparison.Ordinal));
+        }
+        string run = Assert.Single(Directory.GetDirectories(Path.Combine(data, "Logs")));
+        string warnings = File.ReadAllText(Assert.Single(Directory.GetFiles(run, "warning_*.log")));
+        Assert.True(warnings.Length == 0, "warning file:\n" + warnings);
+        string[] library = File.ReadAllLines(Assert.Single(Directory.GetFiles(run, "info_*.log")))
+            .Where(l => l.Contains(" [Library] ", StringComparison.Ordinal)).ToArray();
+        // A machine without a sound device hears of it once, in the log.
+        if (library.Any(l => l.Contains("AUDIO: Failed to initialize playback device", StringComparison.Ordinal)))
+            Assert.Single(library, l => l.EndsWith("No sound device could be opened: sounds stay silent", StringComparison.Ordinal));
+        Assert.All(library, l => Assert.StartsWith("I ", l));
     }
 
     /// <summary>Starts a display and the game on it, saving its last frame to <paramref name="shot"/>; the game's window, focused.</summary>

@@ -21,8 +21,8 @@ internal sealed class RaylibAudioOutput : IAudioOutput, IDisposable
     }
 
     /// <summary>
-    /// Opens the sound device; null, with one Info line on the engine log, when none opens (no sound
-    /// server, a container): the engine stays silent and plays on as it would headless.
+    /// Opens the sound device; null, with one line on the library log (<see cref="LibraryLog"/>), when
+    /// none opens (no sound server, a container): the engine stays silent and plays on as it would headless.
     /// </summary>
     public static RaylibAudioOutput? TryOpen()
     {
@@ -32,12 +32,12 @@ internal sealed class RaylibAudioOutput : IAudioOutput, IDisposable
         }
         catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)
         {
-            EngineLog.Log("No sound device: sounds stay silent (" + ex.Message + ")");
+            LibraryLog.Write(false, "No sound device: sounds stay silent (" + ex.Message + ")");
             return null;
         }
         if (!Raylib.IsAudioDeviceReady())
         {
-            EngineLog.Log("No sound device could be opened: sounds stay silent");
+            LibraryLog.Write(false, "No sound device could be opened: sounds stay silent");
             return null;
         }
         return new RaylibAudioOutput();

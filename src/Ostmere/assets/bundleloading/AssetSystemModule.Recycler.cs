@@ -59,9 +59,11 @@ public sealed partial class AssetSystemModule
         double now = Time.GameTime;
         if (CurrentFPS < AssetbundleConfig.ABRecycleFPSThreshold)
         {
-            // A slow frame rate delays the pass, but a machine that is always slow still unloads.
+            // A slow frame rate delays the pass, but a machine that is always slow still unloads. A game
+            // that rests asked for its low rate: that is no fault to warn of.
             if (now - _lastRecyclePassTime <= AssetbundleConfig.ABRecycleMaxDelay) return;
-            AssetbundleLogger.LogWar("Bundle recycling runs at {0} frames per second: no pass for {1:0.#} s", CurrentFPS, now - _lastRecyclePassTime);
+            if (!RateLoweredOnPurpose(now))
+                AssetbundleLogger.LogWar("Bundle recycling runs at {0} frames per second: no pass for {1:0.#} s", CurrentFPS, now - _lastRecyclePassTime);
         }
         _lastRecyclePassTime = now;
 
@@ -107,6 +109,22 @@ public sealed partial class AssetSystemModule
         }
         _demotedNames.Clear();
     }
+
+    // The game time of the last frame whose target frame rate was under the recycler's threshold (a
+    // rest lowers it to a frame a second or so): the measured rate of the frames after it still counts
+    // the slow frames of the rest for a measuring interval.
+    private double _lowTargetRateTime = double.NegativeInfinity;
+
+    // Called by every frame update, before the rate is measured.
+    private void NoteTargetFrameRate()
+    {
+        int target = Time.TargetFrameRate;
+        if (target > 0 && target < AssetbundleConfig.ABRecycleFPSThreshold) _lowTargetRateTime = Time.GameTime;
+    }
+
+    // Whether the frames measured may be ones the game slowed on purpose: its target rate is, or was
+    // during the last two measuring intervals, under the threshold.
+    private bool RateLoweredOnPurpose(double now) => now - _lowTargetRateTime <= 2 * FrameRateInterval;
 
     private static readonly ResourceLoadType[] s_demotedTiers = [ResourceLoadType.PreLoad, ResourceLoadType.PermanentLoad];
 }

@@ -21,7 +21,8 @@ public sealed partial class AssetSystemModule : SingletonComponentTemplate<Asset
     private readonly List<AssetRequest> _loadingAssetRequest = new();
     private readonly List<AssetbundleASyncQueue> _assetBundleAsyncQueueList = new();
     // The rate is measured over a second, so one slow frame does not hold the recycler back.
-    private readonly FrameRateMeter _frameRate = new(1f);
+    private const float FrameRateInterval = 1f;
+    private readonly FrameRateMeter _frameRate = new(FrameRateInterval);
     private bool _running;
 
     /// <summary>Kept for scripts; read nowhere.</summary>
@@ -164,6 +165,7 @@ public sealed partial class AssetSystemModule : SingletonComponentTemplate<Asset
 
     public void DoUpdate(float elapsed)
     {
+        NoteTargetFrameRate();
         _frameRate.Tick(elapsed);
 
         // A callback may shut the module down in the middle: the lists are then empty.

@@ -97,10 +97,11 @@ public sealed class LogFileWriter : ILogFileOutput, IDisposable
 
     // ----- lines -----
 
-    /// <summary>Sets up when needed, then writes the line to the files of its level.</summary>
+    /// <summary>Sets up when needed, then writes the line, without its style tags, to the files of its level.</summary>
     public void FilePrint(LogLevel level, string line)
     {
         if (t_busy) return;
+        line = PlainLogText.Strip(line);
         string? setupFailure, writeFailure = null, secondWriteFailure = null;
         lock (_lock)
         {

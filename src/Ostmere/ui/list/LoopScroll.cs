@@ -150,12 +150,15 @@ public partial class LoopScroll : LuaComponentBase
         _scrollRect.Enabled = true;
 
         if (!createAsTemplate) UIVisible.SetLogicGoVisible(itemObj, false);
-        CheckLayout();
+        CheckMaxRow();
         s_lists.Add(this);
     }
 
     protected override void OnStart()
     {
+        // Not at creation: a list made from its source (the content builder's) is created before its
+        // sizes are set, and the sizes it starts with are the ones it lays out with.
+        CheckLineStep();
         _scrollRect.OnValueChanged.AddListener(_onValueChange ??= OnValueChange);
         _parentView = ViewManager.GetParentView(SceneObject);
         if (_parentView is null) return;
@@ -498,11 +501,19 @@ public partial class LoopScroll : LuaComponentBase
     // maxRow below 1 would divide by zero and a zero line step would give endless lines.
     private void CheckLayout()
     {
-        if (maxRow < 1)
-        {
-            GameLog.logger.Error("LoopScroll {0}: maxRow {1} is below 1; 1 is used", SceneObject.Name, maxRow);
-            maxRow = 1;
-        }
+        CheckMaxRow();
+        CheckLineStep();
+    }
+
+    private void CheckMaxRow()
+    {
+        if (maxRow >= 1) return;
+        GameLog.logger.Error("LoopScroll {0}: maxRow {1} is below 1; 1 is used", SceneObject.Name, maxRow);
+        maxRow = 1;
+    }
+
+    private void CheckLineStep()
+    {
         if (LineStep == 0f)
             GameLog.logger.Error("LoopScroll {0}: the line step (item size + cellPadding) is 0; the first line stays 0", SceneObject.Name);
     }

@@ -140,6 +140,59 @@ public sealed class RecyclerTests : IDisposable
         Assert.Contains(_world.Loader.AssetWarnings, l => l.StartsWith("Bundle recycling runs at ", StringComparison.Ordinal));
     }
 
+    [Theory]
+    [InlineData(60, 0.1f, true)]         // frames slower than the game asks for: a fault worth a warning
+    [InlineData(Time.Unlimited, 0.1f, true)]
+    [InlineData(1, 1f, false)]           // a rest: a frame a second, as asked
+    [InlineData(15, 1f / 15, false)]     // a game that runs at 15 frames a second on purpose
+    public void AFrameRateLowOnlyBecauseTheGameAskedForItDelaysThePassWithoutAWarning(int targetRate, float frame, bool warned)
+    {
+        WriteBundles(1);
+        _world.Loader.Start();
+        AssetbundleConfig.ABRecycleMaxDelay = 12f;
+        Load("b0");
+        Time.TargetFrameRate = targetRate;
+
+        _world.Host.StepSeconds(11, frame);
+        Assert.NotNull(_world.Loader.TierOf("b0"));
+        Assert.True(_world.Loader.Module.CurrentFPS < AssetbundleConfig.ABRecycleFPSThreshold, "rate " + _world.Loader.Module.CurrentFPS);
+        _world.Host.StepSeconds(3, frame);
+
+        Assert.Null(_world.Loader.TierOf("b0"));
+        Assert.Equal(warned, _world.Loader.AssetWarnings.Any(l => l.StartsWith("Bundle recycling runs at ", StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public void AfterARestTheSlowFramesStillMeasuredAreNotWarnedOfButLaterSlowFramesAre()
+    {
+        StartManual(1);
+        AssetbundleConfig.ABRecycleFPSThreshold = 20;
+        AssetbundleConfig.ABRecycleMaxDelay = 12f;
+        AssetbundleInfo record = Load("b0");
+        // A rest of a frame a second past the maximum delay, then the game wakes up at 30 a second:
+        // a pass in its first frames still reads the rest's rate.
+        Time.TargetFrameRate = 1;
+        _world.Host.StepSeconds(14, 1f);
+        Time.TargetFrameRate = 30;
+        _world.Host.StepSeconds(0.1f, 1f / 30);
+        record.LastUseTime = (float)Time.GameTime - 10;
+        Assert.True(_world.Loader.Module.CurrentFPS < 20, "rate " + _world.Loader.Module.CurrentFPS);
+
+        _world.Loader.Module._runCheckUnusedAssetbundle();
+
+        Assert.Null(_world.Loader.TierOf("b0"));
+        Assert.DoesNotContain(_world.Loader.AssetWarnings, l => l.StartsWith("Bundle recycling runs at ", StringComparison.Ordinal));
+
+        // Ten frames a second long after the rest, when 30 are asked for: a fault again.
+        record = Load("b0");
+        _world.Host.StepSeconds(14, 0.1f);
+        record.LastUseTime = (float)Time.GameTime - 10;
+        _world.Loader.Module._runCheckUnusedAssetbundle();
+
+        Assert.Null(_world.Loader.TierOf("b0"));
+        Assert.Contains(_world.Loader.AssetWarnings, l => l.StartsWith("Bundle recycling runs at ", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void TheRoutinePassesOnceASecondAndNotWhileABundleIsLoading()
     {

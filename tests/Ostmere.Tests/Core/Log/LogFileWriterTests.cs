@@ -35,6 +35,31 @@ public sealed class LogFileWriterTests : IDisposable
             Assert.Equal(files.Contains(level4) ? "the line é\n" : "", _world.LogFile.ReadLevel(run, level4));
     }
 
+    public static TheoryData<string, string> Tagged => new()
+    {
+        { "ABInfo:<color=#3CEC2B>hud</color>自身加载完成!", "ABInfo:hud自身加载完成!" },
+        { "<b><color=#ff0000ff>a<i>b</i></color></b>c", "abc" },                 // nested
+        { "<color=#FF0000>alarm", "alarm" },                                       // never closed
+        { "done</color>", "done" },                                                 // a close without its open
+        { "<size=20>big</size> <COLOR=red>loud</COLOR>", "big loud" },             // a value, upper case
+        { "<color=\"yellow\">x</color><u>y</u><s>z</s><material=1>m</material><quad size=1 />", "xyzm" },
+        { "a < b and c > d, List<int>, <br>, <bold>", "a < b and c > d, List<int>, <br>, <bold>" }, // not style tags
+        { "<color=#fff and no end", "<color=#fff and no end" },                    // no closing bracket: text
+    };
+
+    [Theory]
+    [MemberData(nameof(Tagged))]
+    public void FileLinesLoseTheirStyleTagsWhileTheConsolesKeepThem(string message, string plain)
+    {
+        Log.System.Warning(message);
+
+        string run = Assert.Single(_world.LogFile.Runs());
+        Assert.Equal("W 14:03:09 [System] [@F: 1520] " + plain + "\n", _world.LogFile.ReadLevel(run, "warning"));
+        Assert.Equal("W 14:03:09 [System] [@F: 1520] " + plain + "\n", _world.LogFile.ReadLevel(run, "info"));
+        Assert.Contains(_world.ConsoleLines.Lines, l => l.Line.EndsWith("] " + message, StringComparison.Ordinal));
+        Assert.Contains(_world.ScreenLines.Lines, l => l.Line.EndsWith("] " + message, StringComparison.Ordinal));
+    }
+
     [Fact]
     public void TheFirstWarningOpensARunFolderWithFourFilesAndReachesWarningAndInfo()
     {
