@@ -404,7 +404,10 @@ public sealed class ScreenConsoleTests : IDisposable
         _world.Host.StepFrame();
         InputFeed.SetKey(KeyCode.Return, false);
         _world.Host.StepFrames(3);
-        Assert.Contains(_world.App.Lines("Engine", LogLevel.Error), l => l.Contains("InvalidOperationException: bad"));
+        // Reported in one line on the console; the trace goes to the log file only.
+        Assert.Contains((LogLevel.Error, "InvalidOperationException: bad"), _world.ConsoleLines.Lines);
+        Assert.Empty(_world.App.Lines("Engine", LogLevel.Error));
+        Assert.Contains(_world.FileLines.Texts, l => l.Contains("InvalidOperationException: bad") && l.Contains(" at "));
         Assert.Equal(new[] { "after" }, ScreenConsole.history.history);
     }
 
