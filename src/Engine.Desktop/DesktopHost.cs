@@ -165,8 +165,12 @@ public sealed class DesktopHost : IDisposable
     /// <summary>Frame rates below this are waited out by the host in short slices.</summary>
     private const int SlowFrameRate = 10;
 
-    /// <summary>How often the window's events are read while a slow frame waits.</summary>
-    private const double InputSliceSeconds = 0.03;
+    /// <summary>
+    /// How often the window's events are read while a slow frame waits: as often as frames come at 60 a
+    /// second, so a click a person makes spans a read (a button down and up again inside one read is not
+    /// seen at all); a read is cheap next to a frame.
+    /// </summary>
+    private const double InputSliceSeconds = 0.016;
 
     /// <summary>
     /// Waits out the rest of a slow frame (a resting game at 1 frame a second, say) in short slices,

@@ -19,7 +19,6 @@ public sealed class InputPumpTests : IDisposable
         public HashSet<KeyboardKey> Released { get; } = new();
         public HashSet<KeyboardKey> Down { get; } = new();
         public Queue<KeyboardKey> PressedQueue { get; } = new();
-        public bool MouseWentDown { get; set; }
         public Queue<int> Typed { get; } = new();
         public bool Focused { get; set; } = true;
 
@@ -32,7 +31,7 @@ public sealed class InputPumpTests : IDisposable
         /// <summary>What the window reports lasts one poll, like the library's edge states and queues.</summary>
         public void EndPoll()
         {
-            MousePressed = MouseReleased = MouseWentDown = false;
+            MousePressed = MouseReleased = false;
             Pressed.Clear();
             Released.Clear();
             PressedQueue.Clear();
@@ -143,8 +142,9 @@ public sealed class InputPumpTests : IDisposable
     }
 
     /// <summary>
-    /// A resting game polls its window many times between two frames; what one poll found stays in the
-    /// feed until the next frame, also when it came and went inside that one poll, and the poll says so.
+    /// A resting game polls its window many times between two frames; what the polls found stays in the
+    /// feed until the next frame, also a key that came and went inside one poll, and each poll says
+    /// whether it found input.
     /// </summary>
     [Theory]
     [InlineData("key")]
@@ -167,10 +167,18 @@ public sealed class InputPumpTests : IDisposable
                 _window.Typed.Enqueue('4');
                 break;
             case "button":
-                _window.MouseWentDown = true;
+                _window.MouseDown = _window.MousePressed = true;
                 break;
         }
         Assert.True(_pump.Poll(), kind + " was not taken as input");
+        _window.EndPoll();
+        // A button has no queue: its release comes in a later poll, still before the frame.
+        if (kind == "button")
+        {
+            _window.MouseDown = false;
+            _window.MouseReleased = true;
+        }
+        Assert.Equal(kind == "button", _pump.Poll());
         _window.EndPoll();
         Assert.False(_pump.Poll());
         _window.EndPoll();

@@ -236,6 +236,65 @@ public sealed class UiPanelWindowTests : IDisposable
     }
 
     /// <summary>
+    /// A resting game (its idle detector shortened to a second, so it rests at one frame a second soon)
+    /// loses nothing: a quick back-quote opens the console, a short click puts the typing in its bar, and
+    /// "return 4*4" typed with Return prints 16, each sent while the game rests.
+    /// </summary>
+    [XdotoolFact]
+    public void TheConsoleTakesAQuickKeyAClickAndATypedLineWhileTheGameRests()
+    {
+        string window = Launch(Path.Combine(_dir, "rest.png"));
+        WaitFor("ViewDemo closed Toast");
+        _game!.StandardInput.WriteLine("idle 0 1 1");
+        _game.StandardInput.Flush();
+        RestAgain(1);
+
+        Xdotool("key", "grave");
+        RestAgain(2);
+
+        // The bar lies along the console's bottom edge, at seven tenths of the window down; the console
+        // scales its 640-unit-high reference canvas to the window's height.
+        string[] size = Xdotool("getwindowgeometry", "--shell", window).Split('\n');
+        int width = int.Parse(size.First(l => l.StartsWith("WIDTH=", StringComparison.Ordinal))[6..], System.Globalization.CultureInfo.InvariantCulture);
+        int height = int.Parse(size.First(l => l.StartsWith("HEIGHT=", StringComparison.Ordinal))[7..], System.Globalization.CultureInfo.InvariantCulture);
+        int barY = (int)(height * 0.7f - 15f * height / 640f);
+        Xdotool("mousemove", "--window", window, (width / 2).ToString(System.Globalization.CultureInfo.InvariantCulture),
+            barY.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        // A pointer that only moves does not wake the game.
+        Thread.Sleep(1500);
+        // A short click as a person makes it; one down and up again inside a single read of the window
+        // is not seen by the window library at all.
+        Xdotool("mousedown", "1");
+        Thread.Sleep(80);
+        Xdotool("mouseup", "1");
+        RestAgain(3);
+
+        Xdotool("type", "return 4*4");
+        Xdotool("key", "Return");
+        WaitForLine("16");
+        Quit();
+    }
+
+    /// <summary>Waits until the idle detector has begun its standstill for the given time, then a little longer, so the game waits out a slow frame.</summary>
+    private void RestAgain(int times)
+    {
+        WaitForCount("GameMain.standstill begins", times);
+        Thread.Sleep(1500);
+    }
+
+    private void WaitForLine(string line)
+    {
+        var until = DateTime.UtcNow + s_lineWait;
+        while (true)
+        {
+            lock (_lines)
+                if (_lines.Contains(line)) return;
+            Assert.True(DateTime.UtcNow < until && !_game!.HasExited, "no line \"" + line + "\" in:\n" + Text());
+            Thread.Sleep(50);
+        }
+    }
+
+    /// <summary>
     /// Waits for the sample's own view steps to end (the ConfirmPop they leave open hides the lobby),
     /// closes the ConfirmPop, and ends a possible low-frame-rate standstill with a long press at a
     /// spot that takes no clicks.

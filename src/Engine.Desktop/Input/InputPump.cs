@@ -30,9 +30,6 @@ internal interface IWindowInput
     /// <summary>The next key that went down since the last poll, 0 when there are no more; it lists presses whose release came in the same poll too.</summary>
     int NextPressedKey() => 0;
 
-    /// <summary>Whether a button went down since the last poll, even when it came up again before the poll ended.</summary>
-    bool MouseWentDown => false;
-
     /// <summary>The next typed character as a codepoint, 0 when there are no more.</summary>
     int NextTypedCodepoint();
 
@@ -50,9 +47,9 @@ internal interface IWindowInput
 /// Holding Ctrl and Shift with the left button down adds two more fingers a few pixels from the pointer,
 /// so a mouse can make a three-finger touch.
 /// The window library shows a key or a button as pressed only when one poll finds it down where the
-/// poll before found it up; one pressed and released between two polls (a quick tap while the game
-/// rests at a frame a second, say) is taken from the library's queue of pressed keys, or its tap, and
-/// goes in as a press and its release, so the next frame sees both.
+/// poll before found it up; a key pressed and released inside one poll (a quick tap) is taken from the
+/// library's queue of pressed keys and goes in as a press and its release, so the next frame sees both.
+/// A button has no such queue: a resting host polls often enough that a click spans a poll.
 /// </summary>
 internal sealed class InputPump
 {
@@ -82,22 +79,12 @@ internal sealed class InputPump
     /// <summary>Feeds what the window's last poll found; true when it held a press, a release, a typed character or a wheel turn.</summary>
     public bool Poll()
     {
-        bool took = false;
         var position = RaylibSpace.ToEngineScreen(_window.MousePosition, _window.ScreenHeight);
         if (_window.MousePressed) InputFeed.SetPointer(position, true);
         if (_window.MouseReleased) InputFeed.SetPointer(position, false);
-        if (!_window.MousePressed && !_window.MouseReleased && !_window.MouseDown && _window.MouseWentDown)
-        {
-            // Down and up again inside one poll.
-            InputFeed.SetPointer(position, true);
-            InputFeed.SetPointer(position, false);
-            took = true;
-        }
-        else if (!_window.MousePressed && !_window.MouseReleased && position != _lastPointer)
-        {
+        if (!_window.MousePressed && !_window.MouseReleased && position != _lastPointer)
             InputFeed.SetPointer(position, _window.MouseDown);
-        }
-        took |= _window.MousePressed || _window.MouseReleased;
+        bool took = _window.MousePressed || _window.MouseReleased;
         _lastPointer = position;
         Vector2 wheel = _window.MouseWheel;
         if (wheel != Vector2.Zero)
@@ -196,10 +183,6 @@ internal sealed class RaylibWindowInput : IWindowInput
     public bool KeyDown(KeyboardKey key) => Raylib.IsKeyDown(key);
 
     public int NextPressedKey() => Raylib.GetKeyPressed();
-
-    // The library turns each button press into a touch for its gestures, also one whose release came in
-    // the same poll: a tap (or a second tap) is seen for that one poll.
-    public bool MouseWentDown => Raylib.IsGestureDetected(Gesture.Tap) || Raylib.IsGestureDetected(Gesture.DoubleTap);
 
     public int NextTypedCodepoint() => Raylib.GetCharPressed();
 
