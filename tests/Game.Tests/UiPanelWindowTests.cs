@@ -14,7 +14,8 @@ public sealed class XdotoolFactAttribute : FactAttribute
 /// drags the list, types Chinese into the text field and submits it; then reads the "ui" log lines and
 /// checks the last frame's screenshot is not blank. A second run opens the Texts panel and taps its
 /// edit field, whose native edit dialog must lie over the field in the last frame. Two more click
-/// LobbyView: under the F5 panel, and on a portrait screen.
+/// LobbyView: under the F5 panel, and on a portrait screen. The last ones open the console: over the
+/// full width and the top seven tenths of a landscape and a portrait screen, and in a resting game.
 /// </summary>
 public sealed class UiPanelWindowTests : IDisposable
 {
@@ -273,6 +274,45 @@ public sealed class UiPanelWindowTests : IDisposable
         Xdotool("key", "Return");
         WaitForLine("16");
         Quit();
+    }
+
+    [XdotoolFact]
+    public void TheConsoleCoversTheFullWidthAndTheTopSevenTenthsOfALandscapeScreen() => ConsoleCovers(1280, 720);
+
+    [XdotoolFact]
+    public void TheConsoleCoversTheFullWidthAndTheTopSevenTenthsOfAPortraitScreen() => ConsoleCovers(800, 1280);
+
+    /// <summary>
+    /// Opens the console by back-quote on a screen of that size and checks the last frame: the console's
+    /// opaque input bar, along its bottom edge at seven tenths of the screen down, runs the whole width,
+    /// and the game shows below it.
+    /// </summary>
+    private void ConsoleCovers(int width, int height)
+    {
+        string shot = Path.Combine(_dir, "console.png");
+        Launch(shot, "--screen", width + "x" + height);
+        WaitFor("ViewDemo closed Toast");
+        Hold("key", "grave");
+        Thread.Sleep(1500);
+        Quit();
+
+        using var stream = File.OpenRead(shot);
+        var image = StbImageSharp.ImageResult.FromStream(stream, StbImageSharp.ColorComponents.RedGreenBlue);
+        Assert.Equal((width, height), (image.Width, image.Height));
+        int bottom = (int)MathF.Round(height * 0.7f);
+        int[] xs = [.. Enumerable.Range(0, 17).Select(i => Math.Min(width - 2, 2 + i * (width - 4) / 16))];
+        bool Black(int x, int y)
+        {
+            var p = Pixel(image, x, y);
+            return Math.Max(p.r, Math.Max(p.g, p.b)) < 12;
+        }
+        // The bar's bottom rows hold no text (nor the GM window's buttons, which may reach into its top),
+        // from the left edge to the right one.
+        foreach (int y in new[] { bottom - 3, bottom - 2 })
+            foreach (int x in xs)
+                Assert.True(Black(x, y), $"bar pixel ({x}, {y}) is not black at {width} x {height}");
+        int lit = xs.Count(x => !Black(x, bottom + 6));
+        Assert.True(lit > xs.Length / 2, $"only {lit} of {xs.Length} points below the console show the game");
     }
 
     /// <summary>Waits until the idle detector has begun its standstill for the given time, then a little longer, so the game waits out a slow frame.</summary>
