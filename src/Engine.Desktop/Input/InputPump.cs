@@ -27,7 +27,10 @@ internal interface IWindowInput
     /// <summary>Whether a key is down now.</summary>
     bool KeyDown(KeyboardKey key) => false;
 
-    /// <summary>The next key that went down since the last poll, 0 when there are no more; it lists presses whose release came in the same poll too.</summary>
+    /// <summary>
+    /// The next key that went down since the last poll, 0 when there are no more; it lists presses whose
+    /// release came in the same poll too.
+    /// </summary>
     int NextPressedKey() => 0;
 
     /// <summary>The next typed character as a codepoint, 0 when there are no more.</summary>
