@@ -45,6 +45,8 @@ public sealed class DesktopHost : IDisposable
     private readonly FrameDrawer _frameDrawer;
     private int _appliedFrameRate = int.MinValue;
     private bool _open;
+    // The window's last poll has not gone to the input pump yet; a poll read twice would feed its presses twice.
+    private bool _inputUnread = true;
     private Audio.RaylibAudioOutput? _audio;
 
     private DesktopHost(DesktopOptions options)
@@ -136,14 +138,16 @@ public sealed class DesktopHost : IDisposable
             }
             ApplyTargetFrameRate();
             UpdateScreenFacts(monitorToo: Raylib.IsWindowResized());
-            _input.Poll();
+            ReadInput();
             _frameDrawer.DrewLastFrame = false;
             long frameStart = Stopwatch.GetTimestamp();
             FrameLoop.RunFrame(pacer.BeginFrame());
             FramesRun++;
-            // A frame that drew nothing (the application quit in it) still has to let the window
-            // process its events, or the desktop would think the program hung.
-            if (!_frameDrawer.DrewLastFrame && FrameLoop.IsPlaying) Raylib.PollInputEvents();
+            // Presenting the frame polled the window. A frame that drew nothing (the application quit
+            // in it) still has to let the window process its events, or the desktop would think the
+            // program hung.
+            if (_frameDrawer.DrewLastFrame) _inputUnread = true;
+            else if (FrameLoop.IsPlaying) PollWindow();
             if (_appliedFrameRate is > 0 and < SlowFrameRate) WaitForSlowFrame(frameStart, _appliedFrameRate);
         }
         if (_options.ScreenshotPath is { } path) ScreenshotSaved = _frameDrawer.SaveLastFrame(path);
@@ -163,19 +167,24 @@ public sealed class DesktopHost : IDisposable
     /// <summary>Frame rates below this are waited out by the host in short slices.</summary>
     private const int SlowFrameRate = 10;
 
-    /// <summary>How often the window's events are read while a slow frame waits.</summary>
-    private const double InputSliceSeconds = 0.03;
+    /// <summary>
+    /// How often the window's events are read while a slow frame waits: as often as frames come at 60 a
+    /// second, so a click a person makes spans a read (a button down and up again inside one read is not
+    /// seen at all); a read is cheap next to a frame.
+    /// </summary>
+    private const double InputSliceSeconds = 0.016;
 
     /// <summary>
     /// Waits out the rest of a slow frame (a resting game at 1 frame a second, say) in short slices,
-    /// reading the window's events after each. The window library only sees a button as pressed when a
-    /// read finds it down where the read before found it up, so one read a second would miss every
-    /// ordinary click; and a press or a key wakes the game at once instead of at the next frame, whose
-    /// input read then finds it still pressed.
+    /// polling the window after each and handing every poll to the input pump, which holds what it
+    /// found in the engine's input feed until the next frame takes it: a poll forgets the presses and
+    /// the typed characters of the one before, so one poll a second would lose most of them. A press, a
+    /// release, a typed character or a wheel turn ends the wait at once, so the game wakes to it.
     /// </summary>
     private void WaitForSlowFrame(long frameStart, int rate)
     {
         double frameSeconds = 1.0 / rate;
+        if (ReadInput()) return;
         while (FrameLoop.IsPlaying && !Raylib.WindowShouldClose())
         {
             double left = frameSeconds - Stopwatch.GetElapsedTime(frameStart).TotalSeconds;
@@ -183,11 +192,25 @@ public sealed class DesktopHost : IDisposable
 #pragma warning disable RS0030 // the slow frame's wait, in short slices with an input read after each
             Thread.Sleep(TimeSpan.FromSeconds(Math.Min(left, InputSliceSeconds)));
 #pragma warning restore RS0030
-            Raylib.PollInputEvents();
-            if (Raylib.IsMouseButtonPressed(MouseButton.Left) || Raylib.IsMouseButtonDown(MouseButton.Left)
-                || Raylib.GetKeyPressed() != 0)
-                return;
+            PollWindow();
+            if (ReadInput()) return;
         }
+    }
+
+    /// <summary>Hands the window's last poll to the input pump, once; true when it held a player's input.</summary>
+    private bool ReadInput()
+    {
+        if (!_inputUnread) return false;
+        _inputUnread = false;
+        return _input.Poll();
+    }
+
+    /// <summary>Polls the window for its events, after handing the poll before to the pump.</summary>
+    private void PollWindow()
+    {
+        ReadInput();
+        Raylib.PollInputEvents();
+        _inputUnread = true;
     }
 
     /// <summary>Sizes the window to show a fixed screen whole on the monitor (at most 90 % of it), keeping its aspect.</summary>

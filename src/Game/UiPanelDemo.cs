@@ -8,15 +8,18 @@ namespace Game;
 /// <summary>
 /// The interface demo: F5 opens (and closes again) a panel built from the "UiPanel" template of the
 /// "uidemo" bundle. Its button counts clicks in a label, its three toggles keep one on, its list of 200
-/// rows scrolls elastically with inertia, and its text field takes any typed text (Chinese too). What
-/// the controls report goes to the log as "ui ..." lines: "ui click N", "ui toggle N", "ui list V"
-/// (the list's vertical position once it comes to rest) and "ui submit TEXT".
+/// rows scrolls elastically with inertia (three rows a wheel notch), and its text field takes any typed
+/// text (Chinese too). What the controls report goes to the log as "ui ..." lines: "ui click N", "ui
+/// toggle N", "ui list V" (the list's vertical position once it comes to rest) and "ui submit TEXT".
 /// </summary>
 public sealed class UiPanelDemo : Behaviour
 {
     public const string PanelAsset = "UiPanel.tpl";
     public const int RowCount = 200;
     public const float RowHeight = 30f;
+
+    /// <summary>Rows a wheel notch moves the list.</summary>
+    public const int WheelRows = 3;
 
     /// <summary>Frames without a move after which the list counts as resting.</summary>
     public const int RestFrames = 10;
@@ -98,6 +101,7 @@ public sealed class UiPanelDemo : Behaviour
         _list = frame.Find("List")?.SceneObject.GetComponent<ScrollRect>();
         if (_list?.Content is { } content)
         {
+            _list.ScrollSensitivity = WheelRows * RowHeight;
             for (int i = 0; i < RowCount; i++) AddRow(content.Transform, i);
             _list.OnValueChanged.AddListener(_ =>
             {

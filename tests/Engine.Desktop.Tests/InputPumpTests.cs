@@ -17,19 +17,25 @@ public sealed class InputPumpTests : IDisposable
         public bool MouseReleased { get; set; }
         public HashSet<KeyboardKey> Pressed { get; } = new();
         public HashSet<KeyboardKey> Released { get; } = new();
+        public HashSet<KeyboardKey> Down { get; } = new();
+        public Queue<KeyboardKey> PressedQueue { get; } = new();
         public Queue<int> Typed { get; } = new();
         public bool Focused { get; set; } = true;
 
         public bool KeyPressed(KeyboardKey key) => Pressed.Contains(key);
         public bool KeyReleased(KeyboardKey key) => Released.Contains(key);
+        public bool KeyDown(KeyboardKey key) => Down.Contains(key);
+        public int NextPressedKey() => PressedQueue.Count > 0 ? (int)PressedQueue.Dequeue() : 0;
         public int NextTypedCodepoint() => Typed.Count > 0 ? Typed.Dequeue() : 0;
 
-        /// <summary>What the window reports lasts one poll, like the library's edge states.</summary>
+        /// <summary>What the window reports lasts one poll, like the library's edge states and queues.</summary>
         public void EndPoll()
         {
             MousePressed = MouseReleased = false;
             Pressed.Clear();
             Released.Clear();
+            PressedQueue.Clear();
+            Typed.Clear();
         }
     }
 
@@ -133,6 +139,87 @@ public sealed class InputPumpTests : IDisposable
 
         Frame();
         Assert.Equal("", Engine.Input.Input.TypedText);
+    }
+
+    /// <summary>
+    /// A resting game polls its window many times between two frames; what the polls found stays in the
+    /// feed until the next frame, also a key that came and went inside one poll, and each poll says
+    /// whether it found input.
+    /// </summary>
+    [Theory]
+    [InlineData("key")]
+    [InlineData("character")]
+    [InlineData("button")]
+    public void APressBetweenTwoFramesIsHeldForTheNextFrameAndSaysItCame(string kind)
+    {
+        _window.MousePosition = new Vector2(40, 100);
+        Frame();
+        Assert.False(_pump.Poll(), "a poll with nothing new took input");
+        _window.EndPoll();
+
+        // Polls while the frame waits: the first has the press, the later ones nothing.
+        switch (kind)
+        {
+            case "key":
+                _window.PressedQueue.Enqueue(KeyboardKey.Enter);
+                break;
+            case "character":
+                _window.Typed.Enqueue('4');
+                break;
+            case "button":
+                _window.MouseDown = _window.MousePressed = true;
+                break;
+        }
+        Assert.True(_pump.Poll(), kind + " was not taken as input");
+        _window.EndPoll();
+        // A button has no queue: its release comes in a later poll, still before the frame.
+        if (kind == "button")
+        {
+            _window.MouseDown = false;
+            _window.MouseReleased = true;
+        }
+        Assert.Equal(kind == "button", _pump.Poll());
+        _window.EndPoll();
+        Assert.False(_pump.Poll());
+        _window.EndPoll();
+        _host.StepFrame();
+
+        switch (kind)
+        {
+            case "key":
+                Assert.True(Input.IsKeyPressed(KeyCode.Return) && Input.IsKeyReleased(KeyCode.Return));
+                Assert.False(Input.IsKeyDown(KeyCode.Return));
+                break;
+            case "character":
+                Assert.Equal("4", Input.TypedText);
+                break;
+            case "button":
+                Assert.True(Input.IsPointerPressed && Input.IsPointerReleased);
+                Assert.Equal(new Vector2(40, 500), Input.PointerPosition);
+                break;
+        }
+        Assert.True(Input.AnyInputThisFrame);
+
+        _host.StepFrame();
+        Assert.False(Input.AnyInputThisFrame);
+        Assert.False(Input.IsKeyPressed(KeyCode.Return) || Input.IsPointerPressed || Input.TypedText.Length > 0);
+    }
+
+    [Fact]
+    public void AQueuedPressOfAKeyStillDownOrSeenPressedIsFedOnce()
+    {
+        _window.Pressed.Add(KeyboardKey.A);
+        _window.Down.Add(KeyboardKey.A);
+        _window.PressedQueue.Enqueue(KeyboardKey.A);
+        Frame();
+        Assert.True(Input.IsKeyPressed(KeyCode.A) && Input.IsKeyDown(KeyCode.A));
+        Assert.False(Input.IsKeyReleased(KeyCode.A));
+
+        // Up and down again inside one poll: still held, nothing new.
+        _window.PressedQueue.Enqueue(KeyboardKey.A);
+        Frame();
+        Assert.True(Input.IsKeyDown(KeyCode.A));
+        Assert.False(Input.IsKeyReleased(KeyCode.A));
     }
 
     [Fact]

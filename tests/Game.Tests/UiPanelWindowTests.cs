@@ -14,8 +14,10 @@ public sealed class XdotoolFactAttribute : FactAttribute
 /// drags the list, types Chinese into the text field and submits it; then reads the "ui" log lines and
 /// checks the last frame's screenshot is not blank. A second run opens the Texts panel and taps its
 /// edit field, whose native edit dialog must lie over the field in the last frame. Two more click
-/// LobbyView: under the F5 panel, and on a portrait screen. One more starts the game as a user does,
-/// without --log-console, and reads what reaches the terminal and the log files.
+/// LobbyView: under the F5 panel, and on a portrait screen. Others open the console: over the full
+/// width and the top seven tenths of a landscape and a portrait screen, and in a resting game. One more
+/// starts the game as a user does, without --log-console, and reads what reaches the terminal and the
+/// log files.
 /// </summary>
 public sealed class UiPanelWindowTests : IDisposable
 {
@@ -289,6 +291,104 @@ public sealed class UiPanelWindowTests : IDisposable
         Click(window, 292, 314); // the "Empty" tab, screen (540, 582)
         WaitFor("LobbyTabs: tab 2");
         Quit();
+    }
+
+    /// <summary>
+    /// A resting game (its idle detector shortened to a second, so it rests at one frame a second soon)
+    /// loses nothing: a quick back-quote opens the console, a short click puts the typing in its bar, and
+    /// "return 4*4" typed with Return prints 16, each sent while the game rests.
+    /// </summary>
+    [XdotoolFact]
+    public void TheConsoleTakesAQuickKeyAClickAndATypedLineWhileTheGameRests()
+    {
+        string window = Launch(Path.Combine(_dir, "rest.png"));
+        WaitFor("ViewDemo closed Toast");
+        _game!.StandardInput.WriteLine("idle 0 1 1");
+        _game.StandardInput.Flush();
+        RestAgain(1);
+
+        Xdotool("key", "grave");
+        RestAgain(2);
+
+        // The bar lies along the console's bottom edge, at seven tenths of the window down; the console
+        // scales its 640-unit-high reference canvas to the window's height.
+        string[] size = Xdotool("getwindowgeometry", "--shell", window).Split('\n');
+        int width = int.Parse(size.First(l => l.StartsWith("WIDTH=", StringComparison.Ordinal))[6..], System.Globalization.CultureInfo.InvariantCulture);
+        int height = int.Parse(size.First(l => l.StartsWith("HEIGHT=", StringComparison.Ordinal))[7..], System.Globalization.CultureInfo.InvariantCulture);
+        int barY = (int)(height * 0.7f - 15f * height / 640f);
+        Xdotool("mousemove", "--window", window, (width / 2).ToString(System.Globalization.CultureInfo.InvariantCulture),
+            barY.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        // A pointer that only moves does not wake the game.
+        Thread.Sleep(1500);
+        // A short click as a person makes it; one down and up again inside a single read of the window
+        // is not seen by the window library at all.
+        Xdotool("mousedown", "1");
+        Thread.Sleep(80);
+        Xdotool("mouseup", "1");
+        RestAgain(3);
+
+        Xdotool("type", "return 4*4");
+        Xdotool("key", "Return");
+        WaitForLine("16");
+        Quit();
+    }
+
+    [XdotoolFact]
+    public void TheConsoleCoversTheFullWidthAndTheTopSevenTenthsOfALandscapeScreen() => ConsoleCovers(1280, 720);
+
+    [XdotoolFact]
+    public void TheConsoleCoversTheFullWidthAndTheTopSevenTenthsOfAPortraitScreen() => ConsoleCovers(800, 1280);
+
+    /// <summary>
+    /// Opens the console by back-quote on a screen of that size and checks the last frame: the console's
+    /// opaque input bar, along its bottom edge at seven tenths of the screen down, runs the whole width,
+    /// and the game shows below it.
+    /// </summary>
+    private void ConsoleCovers(int width, int height)
+    {
+        string shot = Path.Combine(_dir, "console.png");
+        Launch(shot, "--screen", width + "x" + height);
+        WaitFor("ViewDemo closed Toast");
+        Hold("key", "grave");
+        Thread.Sleep(1500);
+        Quit();
+
+        using var stream = File.OpenRead(shot);
+        var image = StbImageSharp.ImageResult.FromStream(stream, StbImageSharp.ColorComponents.RedGreenBlue);
+        Assert.Equal((width, height), (image.Width, image.Height));
+        int bottom = (int)MathF.Round(height * 0.7f);
+        int[] xs = [.. Enumerable.Range(0, 17).Select(i => Math.Min(width - 2, 2 + i * (width - 4) / 16))];
+        bool Black(int x, int y)
+        {
+            var p = Pixel(image, x, y);
+            return Math.Max(p.r, Math.Max(p.g, p.b)) < 12;
+        }
+        // The bar's bottom rows hold no text (nor the GM window's buttons, which may reach into its top),
+        // from the left edge to the right one.
+        foreach (int y in new[] { bottom - 3, bottom - 2 })
+            foreach (int x in xs)
+                Assert.True(Black(x, y), $"bar pixel ({x}, {y}) is not black at {width} x {height}");
+        int lit = xs.Count(x => !Black(x, bottom + 6));
+        Assert.True(lit > xs.Length / 2, $"only {lit} of {xs.Length} points below the console show the game");
+    }
+
+    /// <summary>Waits until the idle detector has begun its standstill for the given time, then a little longer, so the game waits out a slow frame.</summary>
+    private void RestAgain(int times)
+    {
+        WaitForCount("GameMain.standstill begins", times);
+        Thread.Sleep(1500);
+    }
+
+    private void WaitForLine(string line)
+    {
+        var until = DateTime.UtcNow + s_lineWait;
+        while (true)
+        {
+            lock (_lines)
+                if (_lines.Contains(line)) return;
+            Assert.True(DateTime.UtcNow < until && !_game!.HasExited, "no line \"" + line + "\" in:\n" + Text());
+            Thread.Sleep(50);
+        }
     }
 
     /// <summary>

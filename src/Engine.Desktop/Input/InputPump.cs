@@ -24,6 +24,15 @@ internal interface IWindowInput
 
     bool KeyReleased(KeyboardKey key);
 
+    /// <summary>Whether a key is down now.</summary>
+    bool KeyDown(KeyboardKey key) => false;
+
+    /// <summary>
+    /// The next key that went down since the last poll, 0 when there are no more; it lists presses whose
+    /// release came in the same poll too.
+    /// </summary>
+    int NextPressedKey() => 0;
+
     /// <summary>The next typed character as a codepoint, 0 when there are no more.</summary>
     int NextTypedCodepoint();
 
@@ -40,6 +49,10 @@ internal interface IWindowInput
 /// key); typed characters go in as text; focus changes go in as focus notices; the wheel goes in as scrolling.
 /// Holding Ctrl and Shift with the left button down adds two more fingers a few pixels from the pointer,
 /// so a mouse can make a three-finger touch.
+/// The window library shows a key or a button as pressed only when one poll finds it down where the
+/// poll before found it up; a key pressed and released inside one poll (a quick tap) is taken from the
+/// library's queue of pressed keys and goes in as a press and its release, so the next frame sees both.
+/// A button has no such queue: a resting host polls often enough that a click spans a poll.
 /// </summary>
 internal sealed class InputPump
 {
@@ -64,21 +77,40 @@ internal sealed class InputPump
         if (_window.KeyReleased(KeyboardKey.LeftShift) || _window.KeyReleased(KeyboardKey.RightShift)) _shift = false;
     }
 
-    public void Poll()
+    private readonly HashSet<KeyboardKey> _queued = new();
+
+    /// <summary>Feeds what the window's last poll found; true when it held a press, a release, a typed character or a wheel turn.</summary>
+    public bool Poll()
     {
         var position = RaylibSpace.ToEngineScreen(_window.MousePosition, _window.ScreenHeight);
         if (_window.MousePressed) InputFeed.SetPointer(position, true);
         if (_window.MouseReleased) InputFeed.SetPointer(position, false);
         if (!_window.MousePressed && !_window.MouseReleased && position != _lastPointer)
             InputFeed.SetPointer(position, _window.MouseDown);
+        bool took = _window.MousePressed || _window.MouseReleased;
         _lastPointer = position;
         Vector2 wheel = _window.MouseWheel;
-        if (wheel != Vector2.Zero) InputFeed.AddScroll(wheel);
+        if (wheel != Vector2.Zero)
+        {
+            InputFeed.AddScroll(wheel);
+            took = true;
+        }
 
+        _queued.Clear();
+        for (int key; (key = _window.NextPressedKey()) != 0;) _queued.Add((KeyboardKey)key);
         foreach (var (code, key) in KeyMap.Pairs)
         {
-            if (_window.KeyPressed(key)) InputFeed.SetKey(code, true);
-            if (_window.KeyReleased(key)) InputFeed.SetKey(code, false);
+            bool pressed = _window.KeyPressed(key), released = _window.KeyReleased(key);
+            if (pressed) InputFeed.SetKey(code, true);
+            if (released) InputFeed.SetKey(code, false);
+            if (!pressed && !released && _queued.Contains(key) && !_window.KeyDown(key))
+            {
+                // Down and up again inside one poll.
+                InputFeed.SetKey(code, true);
+                InputFeed.SetKey(code, false);
+                took = true;
+            }
+            took |= pressed || released;
         }
         TrackModifiers();
         bool chord = _ctrl && _shift && (_window.MouseDown || _window.MousePressed) && !_window.MouseReleased;
@@ -96,11 +128,13 @@ internal sealed class InputPump
             if (!Rune.IsValid(codepoint)) continue;
             int n = new Rune(codepoint).EncodeToUtf16(units);
             for (int i = 0; i < n; i++) InputFeed.AddText(units[i]);
+            took = true;
         }
 
         bool focused = _window.Focused;
         if (focused != _lastFocus) InputFeed.SetFocus(focused);
         _lastFocus = focused;
+        return took;
     }
 }
 
@@ -148,6 +182,10 @@ internal sealed class RaylibWindowInput : IWindowInput
     public bool KeyPressed(KeyboardKey key) => Raylib.IsKeyPressed(key);
 
     public bool KeyReleased(KeyboardKey key) => Raylib.IsKeyReleased(key);
+
+    public bool KeyDown(KeyboardKey key) => Raylib.IsKeyDown(key);
+
+    public int NextPressedKey() => Raylib.GetKeyPressed();
 
     public int NextTypedCodepoint() => Raylib.GetCharPressed();
 

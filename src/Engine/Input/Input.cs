@@ -29,6 +29,12 @@ public static class Input
     /// <summary>Whether any key is held.</summary>
     public static bool AnyKeyDown { get; private set; }
 
+    /// <summary>
+    /// Whether this frame took a player's input: a key pressed or released, a character typed, the
+    /// pointer pressed or released, the wheel turned or a finger fed. A pointer that only moved is none.
+    /// </summary>
+    public static bool AnyInputThisFrame { get; private set; }
+
     public static Vector2 PointerPosition { get; private set; }
 
     public static bool IsPointerDown { get; private set; }
@@ -84,6 +90,7 @@ public static class Input
         MouseScrollDelta = Vector2.Zero;
         focus = null;
         Vector2 scroll = Vector2.Zero;
+        bool took = false;
         TouchState.BeginFrame();
 
         List<InputFeed.Event> events = InputFeed.TakeEvents();
@@ -97,6 +104,7 @@ public static class Input
                     if (e.Down) s_pressed[i] = true;
                     else s_released[i] = true;
                     s_edgedKeys.Add(e.Key);
+                    took = true;
                     break;
                 case InputFeed.EventKind.Pointer:
                     PointerPosition = e.Position;
@@ -104,18 +112,22 @@ public static class Input
                     IsPointerDown = e.Down;
                     if (e.Down) IsPointerPressed = true;
                     else IsPointerReleased = true;
+                    took = true;
                     break;
                 case InputFeed.EventKind.Text:
                     s_typed.Append(e.Character);
+                    took = true;
                     break;
                 case InputFeed.EventKind.Focus:
                     focus = e.Down;
                     break;
                 case InputFeed.EventKind.Scroll:
                     scroll += e.Position;
+                    took = true;
                     break;
                 case InputFeed.EventKind.Touch:
                     TouchState.Feed(e.Character, (TouchPhase)e.Key, e.Position);
+                    took = true;
                     break;
             }
         }
@@ -126,6 +138,7 @@ public static class Input
         bool any = false;
         for (int i = 0; i < s_keySlots && !any; i++) any = s_held[i];
         AnyKeyDown = any;
+        AnyInputThisFrame = took;
         TypedText = s_typed.Length == 0 ? "" : s_typed.ToString();
         MouseScrollDelta = scroll;
     }
@@ -140,6 +153,7 @@ public static class Input
         TypedText = "";
         MouseScrollDelta = Vector2.Zero;
         AnyKeyDown = false;
+        AnyInputThisFrame = false;
         PointerPosition = Vector2.Zero;
         IsPointerDown = false;
         IsPointerPressed = false;

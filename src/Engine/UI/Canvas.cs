@@ -319,10 +319,11 @@ public sealed class Canvas : Behaviour
             if (t.LocalRotation != rotation) t.LocalRotation = rotation;
             if (t.LocalScale != localScale) t.LocalScale = localScale;
         }
-        else if (cam is not null)
+        else
         {
-            // A camera root under a plain parent (a user-interface root object) still lies in front of its
-            // camera: its world rotation and scale are the camera's, whatever the parent's.
+            // A root under a plain parent (a user-interface root object, a console's holder) is still
+            // placed as a root: an overlay's world rotation and scale are the screen's, a camera root's
+            // are its camera's, whatever the parent's.
             if (t.Rotation != rotation) t.Rotation = rotation;
             Vector3 parentScale = t.Parent.LossyScale;
             Vector3 wanted = new(localScale.X / NonZero(parentScale.X), localScale.Y / NonZero(parentScale.Y), localScale.Z / NonZero(parentScale.Z));

@@ -6,8 +6,8 @@ namespace Ostmere;
 /// Typed lines on their way to <see cref="ScreenConsole.EvalInputString"/>. A line waits here while the
 /// console has neither an evaluator nor a command (before the modules first run, and while a restart
 /// has them down), and runs, in the order typed, at the start of the first frame in which it can. Lines
-/// may arrive from any thread; they run on the main thread. A failing line is reported on the engine
-/// log and the next line still runs.
+/// may arrive from any thread; they run on the main thread. A failing line is reported in one line on
+/// the console, its trace in the log file (<see cref="ReportFailure"/>), and the next line still runs.
 /// </summary>
 public static class ConsoleInputQueue
 {
@@ -84,9 +84,30 @@ public static class ConsoleInputQueue
             }
             catch (Exception e)
             {
-                EngineLog.Exception(e);
+                ReportFailure(e);
             }
         }
+    }
+
+    /// <summary>
+    /// Reports a typed line that failed: the on-screen console and the terminal get one line (a Lua
+    /// error as Lua words it, "[string ...]:1: unexpected symbol near '='", any other failure its type
+    /// and message), and the log file the whole of it with its stack traces. A typing slip is no fault
+    /// of the program, so it counts as no error line of the loggers.
+    /// </summary>
+    internal static void ReportFailure(Exception failure)
+    {
+        if (failure is System.Reflection.TargetInvocationException { InnerException: { } inner }) failure = inner;
+        string line = failure is LuaScriptException ? failure.Message : failure.GetType().Name + ": " + failure.Message;
+        int end = line.IndexOf('\n');
+        if (end >= 0) line = line[..end].TrimEnd('\r');
+        try { LogOutputs.Screen.Write(LogLevel.Error, line); }
+        catch (Exception) { /* the console's own outputs report nothing back */ }
+        try { LogOutputs.Console.Write(LogLevel.Error, line); }
+        catch (Exception) { }
+        if (LogOutputs.File is not { } file) return;
+        try { file.FilePrint(LogLevel.Error, Log.Engine.FormatMessage("console line failed: " + failure, LogLevel.Error)); }
+        catch (Exception) { /* the writer reports its own failures */ }
     }
 
     internal static void ResetForTests()

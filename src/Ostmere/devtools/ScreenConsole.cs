@@ -455,7 +455,7 @@ public sealed class ScreenConsole : Behaviour
     }
 
     // A typed line runs at once when the console can run it (else it waits its turn); a failure is
-    // reported and the console carries on.
+    // reported in one line and the console carries on.
     private static void RunLine(string? text)
     {
         if (string.IsNullOrWhiteSpace(text)) return;
@@ -465,7 +465,7 @@ public sealed class ScreenConsole : Behaviour
         }
         catch (Exception e)
         {
-            EngineLog.Exception(e);
+            ConsoleInputQueue.ReportFailure(e);
         }
     }
 

@@ -199,7 +199,10 @@ public sealed class ConsoleTests : IDisposable
         Assert.Equal(new[] { "echo,one", "echo,two" }, _calls);
         Assert.Equal(mainThread, ranOn);
         Assert.Equal("one" + Environment.NewLine + "two" + Environment.NewLine, output.ToString());
-        Assert.Contains(_world.App.Lines("Engine", LogLevel.Error), l => l.Contains("InvalidOperationException: bad"));
+        // Reported in one line on the console; the trace goes to the log file only.
+        Assert.Contains((LogLevel.Error, "InvalidOperationException: bad"), _world.ConsoleLines.Lines);
+        Assert.Empty(_world.App.Lines("Engine", LogLevel.Error));
+        Assert.Contains(_world.FileLines.Texts, l => l.Contains("InvalidOperationException: bad") && l.Contains(" at "));
     }
 
     [Fact]

@@ -70,6 +70,39 @@ public sealed class ScreenConsoleTests : IDisposable
         Assert.Equal(30f, input.Rect.Height, 3);
     }
 
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(800, 1280)]
+    [InlineData(640, 480)]
+    [InlineData(1920, 1080)]
+    [InlineData(960, 640)]
+    [InlineData(750, 1334)]
+    public void TheWindowCoversTheFullWidthAndTheTopSevenTenthsOfAnyScreen(int width, int height)
+    {
+        Device.ScreenWidth = width;
+        Device.ScreenHeight = height;
+        AddConsole();
+        ScreenConsole.isOpen = true;
+        _world.Host.StepFrame();
+
+        // Screen pixels, origin at the bottom left.
+        var window = SceneObject.Find("ScreenConsole")!.Transform;
+        Rect Screen(string path) => RectTransformUtility.ScreenBounds(window.Find(path)!.SceneObject.GetComponent<RectTransform>()!, null);
+        foreach (Rect covered in new[] { Screen("blackground"), Screen("scrollview") })
+        {
+            Assert.Equal(0f, covered.X, 2);
+            Assert.Equal(width, covered.Width, 2);
+            Assert.Equal(height, covered.Y + covered.Height, 2);
+        }
+        Assert.Equal(0.3f * height, Screen("blackground").Y, 2);
+        // The bar lies along the window's bottom edge, full width.
+        Rect bar = Screen("input");
+        Assert.Equal(0f, bar.X, 2);
+        Assert.Equal(width, bar.Width, 2);
+        Assert.Equal(0.3f * height, bar.Y, 2);
+        Assert.Equal(bar.Y + bar.Height, Screen("scrollview").Y, 2);
+    }
+
     [Fact]
     public void OpeningShowsTheNewestPageAndTheWelcomeLine()
     {
@@ -371,7 +404,10 @@ public sealed class ScreenConsoleTests : IDisposable
         _world.Host.StepFrame();
         InputFeed.SetKey(KeyCode.Return, false);
         _world.Host.StepFrames(3);
-        Assert.Contains(_world.App.Lines("Engine", LogLevel.Error), l => l.Contains("InvalidOperationException: bad"));
+        // Reported in one line on the console; the trace goes to the log file only.
+        Assert.Contains((LogLevel.Error, "InvalidOperationException: bad"), _world.ConsoleLines.Lines);
+        Assert.Empty(_world.App.Lines("Engine", LogLevel.Error));
+        Assert.Contains(_world.FileLines.Texts, l => l.Contains("InvalidOperationException: bad") && l.Contains(" at "));
         Assert.Equal(new[] { "after" }, ScreenConsole.history.history);
     }
 

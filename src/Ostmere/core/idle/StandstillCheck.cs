@@ -4,10 +4,11 @@ namespace Ostmere;
 
 /// <summary>
 /// Notices when the device lies still and untouched, so the game can save power while nobody plays,
-/// and tells its listeners when such a standstill begins and ends. After a stretch without touches it
-/// takes the gyroscope's attitude and compares readings at fixed intervals against it; enough unchanged
-/// readings make a standstill, and the next touch or movement ends it. Asleep until a script calls
-/// <see cref="Start"/> or <see cref="ResetToWaitTouch"/>. All times are game time. Main thread only.
+/// and tells its listeners when such a standstill begins and ends. After a stretch without touches (a
+/// key, a typed character or a button counts as one) it takes the gyroscope's attitude and compares
+/// readings at fixed intervals against it; enough unchanged readings make a standstill, and the next
+/// touch, key or movement ends it. Asleep until a script calls <see cref="Start"/> or
+/// <see cref="ResetToWaitTouch"/>. All times are game time. Main thread only.
 /// </summary>
 /// <remarks>
 /// Listeners are the <see cref="actions"/> (told in array order, which is the order they were added)
@@ -105,7 +106,8 @@ public sealed class StandstillCheck : IModule
     public void DoUpdate(float elapsed)
     {
         if (_state == StandstillState.Sleep) return;
-        if (Input.TouchCount > 0)
+        // A key, a typed character or a button wakes the game as a touch does.
+        if (Input.TouchCount > 0 || Input.AnyKeyDown || Input.AnyInputThisFrame)
         {
             SetState(StandstillState.CheckNoTouch);
             return;

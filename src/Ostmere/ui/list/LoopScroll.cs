@@ -148,6 +148,9 @@ public partial class LoopScroll : LuaComponentBase
         _scrollRect.Horizontal = horizontal;
         _scrollRect.Vertical = !horizontal;
         _scrollRect.Enabled = true;
+        // A wheel notch moves the list by one line of items, unless the scroll rect was given a step of
+        // its own (the engine's step is one unit, which a player can hardly see).
+        if (_scrollRect.ScrollSensitivity == 1f && LineStep > 0f) _scrollRect.ScrollSensitivity = LineStep;
 
         if (!createAsTemplate) UIVisible.SetLogicGoVisible(itemObj, false);
         CheckMaxRow();

@@ -10,8 +10,9 @@ using App = Ostmere.App;
 /// <summary>
 /// The idle detector driven by frame scripts on the manual clock: frames of half a second, 2 s without
 /// touches, a check more than 1 s after the last one, 3 unchanged readings. A script is a list of
-/// words: a number runs that many frames without touches, "T" one frame with a tap, "D" and "U" put the
-/// pointer down or up before the next frame, "a=x,y,z,w" feeds the gyroscope's attitude, "every" sets
+/// words: a number runs that many frames without touches, "T" one frame with a tap, "K" one with a key
+/// pressed and released, "C" one with a typed character, "D" and "U" put the pointer down or up and "KD"
+/// and "KU" a key before the next frame, "a=x,y,z,w" feeds the gyroscope's attitude, "every" sets
 /// checkEveryFrame, "start" and "shutdown" call the module. The trace records every change of state
 /// and every notice (an action's and the script event's) with the game time.
 /// </summary>
@@ -76,6 +77,21 @@ public sealed class StandstillCheckTests : IDisposable
                     InputFeed.SetPointer(new Vector2(10, 10), true);
                     InputFeed.SetPointer(new Vector2(10, 10), false);
                     Step(1);
+                    break;
+                case "K":
+                    InputFeed.SetKey(KeyCode.Return, true);
+                    InputFeed.SetKey(KeyCode.Return, false);
+                    Step(1);
+                    break;
+                case "C":
+                    InputFeed.AddText('x');
+                    Step(1);
+                    break;
+                case "KD":
+                    InputFeed.SetKey(KeyCode.A, true);
+                    break;
+                case "KU":
+                    InputFeed.SetKey(KeyCode.A, false);
                     break;
                 case "D":
                     InputFeed.SetPointer(new Vector2(10, 10), true);
@@ -152,6 +168,12 @@ public sealed class StandstillCheckTests : IDisposable
         "0.0 CheckNoTouch | 2.5 CheckStandstll | enter | 7.0 on-enter | 7.0 Standstill")]
     [InlineData("a touch ends the standstill", true, "start 14 T",
         "0.0 CheckNoTouch | 2.5 CheckStandstll | enter | 7.0 on-enter | 7.0 Standstill | exit | 7.5 on-exit | 7.5 CheckNoTouch")]
+    [InlineData("a key pressed and released before one frame ends the standstill", true, "start 14 K",
+        "0.0 CheckNoTouch | 2.5 CheckStandstll | enter | 7.0 on-enter | 7.0 Standstill | exit | 7.5 on-exit | 7.5 CheckNoTouch")]
+    [InlineData("a typed character ends the standstill", true, "start 14 C",
+        "0.0 CheckNoTouch | 2.5 CheckStandstll | enter | 7.0 on-enter | 7.0 Standstill | exit | 7.5 on-exit | 7.5 CheckNoTouch")]
+    [InlineData("a held key keeps the wait from ending, as a held touch does", false, "start KD 8 KU 1 1 K 5",
+        "0.0 CheckNoTouch | 5.0 CheckStandstll | 5.5 CheckNoTouch | 8.0 CheckStandstll")]
     [InlineData("Start in a standstill leaves it first", true, "start 14 start",
         "0.0 CheckNoTouch | 2.5 CheckStandstll | enter | 7.0 on-enter | 7.0 Standstill | exit | 7.0 on-exit | 7.0 CheckNoTouch")]
     [InlineData("Shutdown in a standstill: the exit notices once, then the script events are gone", true,

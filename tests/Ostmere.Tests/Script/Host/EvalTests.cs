@@ -69,6 +69,35 @@ public sealed class EvalTests : IDisposable
         Assert.Equal(new[] { printed }, answers);
     }
 
+    public static TheoryData<string, string> FailingLines => new()
+    {
+        { "x = = 1", "[string \"chunk\"]:1: unexpected symbol near '='" },
+        { "error('boom')", "[string \"chunk\"]:1: boom" },
+        { "return nil .. 'a'", "[string \"chunk\"]:1: attempt to concatenate a nil value" },
+    };
+
+    /// <summary>A typed line whose Lua fails: one line on the screen and the terminal, the traces in the log file only, and the next line runs.</summary>
+    [Theory]
+    [MemberData(nameof(FailingLines))]
+    public void ALuaErrorInATypedLineShowsOneLineAndItsTraceGoesToTheFile(string line, string shown)
+    {
+        _world.ScriptHost.StartScripts();
+        var answers = new List<string>();
+        ScreenConsole.OutputAdded += answers.Add;
+        _world.ReloadLog();
+
+        ConsoleInputQueue.Post(line);
+        ConsoleInputQueue.Post("return 16");
+        _world.Host.StepFrame();
+
+        Assert.Equal(new[] { "16" }, answers);
+        Assert.Equal(new[] { (LogLevel.Error, shown) }, _world.ScreenLines.Lines.Where(l => l.Level == LogLevel.Error));
+        Assert.Equal(new[] { (LogLevel.Error, shown) }, _world.ConsoleLines.Lines.Where(l => l.Level == LogLevel.Error));
+        string file = Assert.Single(_world.FileLines.Lines, l => l.Level == LogLevel.Error).Line;
+        Assert.Contains("LuaScriptException: " + shown, file);
+        Assert.Contains(" at Ostmere.", file);
+    }
+
     [Fact]
     public void UnderLangPlPlTheConsolePluralisesANumberGroupedWithASpace()
     {

@@ -84,6 +84,31 @@ public sealed class LoopScrollScrollingTests : IDisposable
         Assert.Equal(target == 0f ? startY : target, ListHelpers.ContentOf(list).AnchoredPosition.Y);
     }
 
+    [Theory]
+    [InlineData(null, -1f, 100f)] // a notch down moves one line of items
+    [InlineData(null, -3f, 300f)]
+    [InlineData(45f, -1f, 45f)] // a step of the scroll rect's own stays
+    public void AWheelNotchMovesTheListByOneLine(float? ownStep, float notches, float moved)
+    {
+        LoopScroll list = ownStep is float step
+            ? _world.Lists.MakeList(l =>
+            {
+                l.SceneObject.AddComponent<ScrollRect>().ScrollSensitivity = step;
+                l.itemObj = ListHelpers.ItemTemplate();
+                l.direction = LoopScroll.EnumDirection.Ver;
+                l.movementType = MovementType.Unrestricted;
+                l.itemHeight = 100;
+                l.waitLoad = false;
+            })
+            : Tall();
+        if (ownStep is not null) list.LoopScrollLaunch(19, _world.Lists.Record, true);
+        float start = ListHelpers.ContentOf(list).AnchoredPosition.Y;
+
+        list.SceneObject.GetComponent<ScrollRect>()!.OnScroll(new PointerEventData { ScrollDelta = new Vector2(0f, notches) });
+
+        Assert.Equal(start + moved, ListHelpers.ContentOf(list).AnchoredPosition.Y, 3);
+    }
+
     [Fact]
     public void AListNoTallerThanItsViewNeverScrolls()
     {
