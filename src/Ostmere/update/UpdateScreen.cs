@@ -47,6 +47,7 @@ public sealed class UpdateScreen : Behaviour
     private PackUpdateCtrl? _hooked;
     private UpdatePhase _reached;
     private float _done;
+    private float _downloaded;
     private string _said = "";
 
     /// <summary>Whether a person at a window answers the questions; a run without a window takes the first button at once.</summary>
@@ -178,11 +179,16 @@ public sealed class UpdateScreen : Behaviour
         switch (phase)
         {
             case UpdatePhase.Downloading:
-                long cached = job?.CachedSize ?? 0;
-                long done = cached + progress.left, total = progress.right > 0 ? cached + progress.right : 0;
-                int files = job?.FileCount ?? 0;
-                float bar = total > 0 ? (float)done / total : files > 0 || job is null ? progress.value : _done;
-                Say(phase, PhaseLine(phase, job?.FilesDone ?? 0, files, done, total, progress.speed), bar);
+                // The first download counts what an earlier try left in the cache as done.
+                bool first = job is { Step: PackUpdateStep.Download, FileCount: > 0 };
+                long cached = first ? job!.CachedSize : 0;
+                long done = cached + progress.left;
+                long total = first ? Math.Max(job!.JobSize, done) : progress.right;
+                int files = first ? job!.FileCount : 0;
+                // Until a new try knows its figures the bar stays where the last download left it.
+                float bar = total > 0 ? (float)done / total : job is null ? progress.value : _downloaded;
+                if (total > 0) _downloaded = bar;
+                Say(phase, PhaseLine(phase, first ? job!.FilesDone : 0, files, done, total, progress.speed), bar);
                 break;
             case UpdatePhase.Patching:
                 Say(phase, PhaseLine(phase, (int)progress.left, (int)progress.right, 0, 0, 0), progress.value);

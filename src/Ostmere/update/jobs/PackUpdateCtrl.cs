@@ -73,6 +73,9 @@ public sealed class PackUpdateCtrl : IPackDownload
     /// <summary>Bytes of the job's files that an earlier run of the same version left verified-ready in the cache (not fetched again).</summary>
     public long CachedSize { get; private set; }
 
+    /// <summary>Bytes of all the job's files as the download step counts them: <see cref="CachedSize"/> and what it fetches.</summary>
+    public long JobSize { get; private set; }
+
     /// <summary>How many of the job's files an earlier run left in the cache.</summary>
     public int CachedFiles { get; private set; }
 
@@ -176,6 +179,7 @@ public sealed class PackUpdateCtrl : IPackDownload
             CachedFiles = items.Length - toFetch.Count;
             CachedSize = items.Except(toFetch).Sum(i => Math.Max(i.size, 0));
             FileCount = items.Length;
+            JobSize = items.Sum(i => Math.Max(i.size, 0));
             long needed = toFetch.Sum(i => Math.Max(i.size, 0)) + PackInstallJournal.SpaceMargin;
             if (toFetch.Count > 0 && PackInstallJournal.FreeSpace(PackExpand.GetUpdateCachePath(job)) < needed)
             {
@@ -275,7 +279,8 @@ public sealed class PackUpdateCtrl : IPackDownload
     private void StepCopy(PackTaskNode node, object? userData)
     {
         IPackDownloadList job = _downList!;
-        StepLineOf(PackUpdateStep.Install, "---- 将Cache目录 合并到 Save 目录");
+        // While a file failed nothing is installed: the step stays the one before.
+        StepLineOf(ErrorList.Count == 0 ? PackUpdateStep.Install : Step, "---- 将Cache目录 合并到 Save 目录");
         if (ErrorList.Count > 0)
         {
             // All or nothing: while one file failed, not one is put in place.
