@@ -24,7 +24,8 @@
 #
 # With --tight-disk (as root) the script also runs the update itself, headless, with the data folder
 # on a tmpfs too small for it: the download fits, the install does not, so the update screen says
-# "not enough space: N MB needed, M MB free" and the update folder still holds version 1.0.0.1 (every
+# "Not enough space: N MB needed, M MB free." (the log keeps the pipeline's "not enough space: ..."
+# line) and the update folder still holds version 1.0.0.1 (every
 # file of that version's manifest is checked by MD5, the update folder's copy else the packaged one).
 # The tmpfs then grows and the next launch installs 1.0.0.2 whole from the verified cache (checked the
 # same way against 1.0.0.2's manifest).
@@ -193,9 +194,10 @@ fi
 if [ "$SUBPKG" = 1 ]; then
   echo "Run it (nothing updates it; the lobby's bottom line shows the background completion):"
 else
-  echo "Run the update (the window shows Download and Patch, then the game: the lobby has a star beside its"
-  echo "coin counter and \"LobbyView 1.0.0.2\" as its title;"
-  echo "a second launch goes straight to the game):"
+  echo "Run the update (the window's phase line goes Checking, Downloading, Patching, Installing, Done, then the game:"
+  echo "the lobby has a star beside its coin counter and \"LobbyView 1.0.0.2\" as its title; a second launch goes"
+  echo "straight to the game). With nginx stopped the window says \"Cannot reach the update server.\" with Retry and"
+  echo "Quit; start nginx again (nginx -p $OUT/nginx/ -c $OUT/nginx/nginx.conf) and Retry finishes the update:"
 fi
 echo "  $OUT/game/Ostmere.Game --pipeline --cdn $URL --data $OUT/data"
 echo "Without a window:"
