@@ -316,6 +316,7 @@ public sealed class ProgramRunTests : IDisposable
         // takes it), and only then does the game start.
         InOrder(lines, "[Main] Updater.init", "[UpdateDownloader] update screen asks: No update server is configured. [Continue offline] [Quit]",
             "[Main] Updater: continuing offline", "[Main] Updater: StartGame", "[Main] GameMain.init");
+        Assert.Single(lines, l => l.Contains("No update server is configured", StringComparison.Ordinal));
     }
 
     [Fact]
