@@ -239,9 +239,9 @@ PY
   }
   RUN=("$OUT/game/Ostmere.Game" --pipeline --headless --log-console --frames 300 --cdn "$URL" --data "$OUT/data")
   echo
-  echo "== a tight disk: the data folder on a 1700 KiB tmpfs (the update downloads about 450 KB and installs as much again)"
+  echo "== a tight disk: the data folder on a 1250 KiB tmpfs (the space checks keep 1 MiB free beyond the files: the update's patches fit, the install of the 130 KB it patches does not)"
   mkdir -p "$OUT/data"
-  mount -t tmpfs -o size=1700k tmpfs "$OUT/data"
+  mount -t tmpfs -o size=1250k tmpfs "$OUT/data"
   "${RUN[@]}" > "$OUT/tight-1.log" 2>&1 || true
   grep -m1 -o "Updater: dialog 13 not enough space: .*" "$OUT/tight-1.log" || { echo "   FAILED: the update screen did not say \"not enough space\" (see $OUT/tight-1.log)"; exit 1; }
   check_version "$VERSION"

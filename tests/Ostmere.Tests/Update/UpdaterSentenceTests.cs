@@ -70,7 +70,8 @@ public sealed class UpdaterSentenceTests : IDisposable
         { PackEventEnum.CUSTOM_INFO, "the files could not be downloaded (CANCEL_DOWNLOAD)", false, "The update could not be downloaded.", "Retry", "Quit" },
         { PackEventEnum.CUSTOM_INFO, "the update could not be downloaded", false, "The update could not be downloaded.", "Retry", "Quit" },
         { PackEventEnum.FORCE_RES_COMPLETE, "3.50", false, "The game needs 3.50 MB of content before it starts.", "Download", "Quit" },
-        { PackEventEnum.DISK_FULL, PackInstallJournal.NotEnoughSpace(12 * 1048576L - 100_000, 3 * 1048576L + 5_000), false, "Not enough space: 12 MB needed, 3 MB free.", "Retry", "Quit" },
+        { PackEventEnum.DISK_FULL, PackInstallJournal.NotEnoughSpace(12 * 1048576L, 3 * 1048576L + 5_000), false, "Not enough space: 12 MB needed, 3 MB free.", "Retry", "Quit" },
+        { PackEventEnum.DISK_FULL, PackInstallJournal.NotEnoughSpace(1153434, 943718), false, "Not enough space: 1.1 MB needed, 0.9 MB free.", "Retry", "Quit" },
         { PackEventEnum.DISK_FULL, null, false, "Not enough space on this device.", "Retry", "Quit" },
         { PackEventEnum.FORCE_RES_COMPLETE_EXCEPTION, null, false, "The game content could not be downloaded.", "Retry", "Quit" },
     };
