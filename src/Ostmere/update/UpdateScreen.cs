@@ -306,14 +306,6 @@ public sealed class UpdateScreen : Behaviour
     /// <summary>Whether a question waits for its answer.</summary>
     public bool IsAsking => _answer is not null;
 
-    /// <summary>The button of that name shown with the question, or null.</summary>
-    public Button? ButtonNamed(string name)
-    {
-        for (int i = 0; i < _buttonCount && IsAsking; i++)
-            if (string.Equals(_buttonLabels[i]?.text, name, StringComparison.Ordinal)) return _buttons[i];
-        return null;
-    }
-
     private void Answer(bool first)
     {
         if (_answer is not { } answer) return;
