@@ -24,7 +24,8 @@
 #
 # With --tight-disk (as root) the script also runs the update itself, headless, with the data folder
 # on a tmpfs too small for it: the download fits, the install does not, so the update screen says
-# "not enough space: N MB needed, M MB free" and the update folder still holds version 1.0.0.1 (every
+# "Not enough space: N MB needed, M MB free." (the log keeps the pipeline's "not enough space: ..."
+# line) and the update folder still holds version 1.0.0.1 (every
 # file of that version's manifest is checked by MD5, the update folder's copy else the packaged one).
 # The tmpfs then grows and the next launch installs 1.0.0.2 whole from the verified cache (checked the
 # same way against 1.0.0.2's manifest).
@@ -193,9 +194,10 @@ fi
 if [ "$SUBPKG" = 1 ]; then
   echo "Run it (nothing updates it; the lobby's bottom line shows the background completion):"
 else
-  echo "Run the update (the window shows Download and Patch, then the game: the lobby has a star beside its"
-  echo "coin counter and \"LobbyView 1.0.0.2\" as its title;"
-  echo "a second launch goes straight to the game):"
+  echo "Run the update (the window's phase line goes Checking, Downloading, Patching, Installing, Done, then the game:"
+  echo "the lobby has a star beside its coin counter and \"LobbyView 1.0.0.2\" as its title; a second launch goes"
+  echo "straight to the game). With nginx stopped the window says \"Cannot reach the update server.\" with Retry and"
+  echo "Quit; start nginx again (nginx -p $OUT/nginx/ -c $OUT/nginx/nginx.conf) and Retry finishes the update:"
 fi
 echo "  $OUT/game/Ostmere.Game --pipeline --cdn $URL --data $OUT/data"
 echo "Without a window:"
@@ -237,9 +239,9 @@ PY
   }
   RUN=("$OUT/game/Ostmere.Game" --pipeline --headless --log-console --frames 300 --cdn "$URL" --data "$OUT/data")
   echo
-  echo "== a tight disk: the data folder on a 1700 KiB tmpfs (the update downloads about 450 KB and installs as much again)"
+  echo "== a tight disk: the data folder on a 1250 KiB tmpfs (the space checks keep 1 MiB free beyond the files: the update's patches fit, the install of the 130 KB it patches does not)"
   mkdir -p "$OUT/data"
-  mount -t tmpfs -o size=1700k tmpfs "$OUT/data"
+  mount -t tmpfs -o size=1250k tmpfs "$OUT/data"
   "${RUN[@]}" > "$OUT/tight-1.log" 2>&1 || true
   grep -m1 -o "Updater: dialog 13 not enough space: .*" "$OUT/tight-1.log" || { echo "   FAILED: the update screen did not say \"not enough space\" (see $OUT/tight-1.log)"; exit 1; }
   check_version "$VERSION"

@@ -325,7 +325,11 @@ public sealed class ProgramRunTests : IDisposable
 
         Assert.Equal(0, exit);
         InOrder(lines, StartupLines().Append("[UserAnalytics] attribution: PackMgrRun").Append("errors: 0").ToArray());
-        Assert.DoesNotContain("[Main] GameMain.init", lines);
+        // No update server is configured: the updater offers to go on offline (a run without a window
+        // takes it), and only then does the game start.
+        InOrder(lines, "[Main] Updater.init", "[UpdateDownloader] update screen asks: No update server is configured. [Continue offline] [Quit]",
+            "[Main] Updater: continuing offline", "[Main] Updater: StartGame", "[Main] GameMain.init");
+        Assert.Single(lines, l => l.Contains("No update server is configured", StringComparison.Ordinal));
     }
 
     [Fact]

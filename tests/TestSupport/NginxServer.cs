@@ -46,7 +46,8 @@ public sealed class NginxServer : IDisposable
     /// <summary>Starts nginx serving <paramref name="root"/> (a new empty folder when null).</summary>
     /// <param name="root">The folder served; a new empty folder when null.</param>
     /// <param name="serverLines">More directives of the server block, such as "limit_rate 2m;".</param>
-    public static NginxServer Start(string? root = null, string serverLines = "")
+    /// <param name="port">The loopback port to listen on (a server back on the port of one that was stopped); 0 picks a free one.</param>
+    public static NginxServer Start(string? root = null, string serverLines = "", int port = 0)
     {
         string executable = s_executable.Value ?? throw new InvalidOperationException(Missing);
         string prefix = Path.Combine(Path.GetTempPath(), "nginx-" + Guid.NewGuid().ToString("N"));
@@ -57,8 +58,8 @@ public sealed class NginxServer : IDisposable
 
         for (int attempt = 0; ; attempt++)
         {
-            int port = FreePort();
-            File.WriteAllText(Path.Combine(prefix, "nginx.conf"), Config(prefix, root, port, serverLines));
+            int listen = port != 0 ? port : FreePort();
+            File.WriteAllText(Path.Combine(prefix, "nginx.conf"), Config(prefix, root, listen, serverLines));
             var info = new ProcessStartInfo(executable)
             {
                 RedirectStandardError = true,
@@ -67,12 +68,12 @@ public sealed class NginxServer : IDisposable
             };
             foreach (string arg in new[] { "-p", prefix + "/", "-c", Path.Combine(prefix, "nginx.conf"), "-g", "daemon off;" }) info.ArgumentList.Add(arg);
             var process = Process.Start(info) ?? throw new InvalidOperationException("nginx did not start");
-            var server = new NginxServer(prefix, root, port, process);
+            var server = new NginxServer(prefix, root, listen, process);
             if (server.WaitUntilAnswering(TimeSpan.FromSeconds(10))) return server;
             string errors = process.HasExited ? process.StandardError.ReadToEnd() : "";
             server.Dispose();
             // Another program may have taken the port between its choice and nginx's bind: try another.
-            if (attempt >= 3) throw new InvalidOperationException("nginx did not answer on port " + port + ": " + errors);
+            if (attempt >= 3 || port != 0) throw new InvalidOperationException("nginx did not answer on port " + listen + ": " + errors);
         }
     }
 

@@ -45,5 +45,62 @@ public sealed class UpdateScreenTests : IDisposable
         }
     }
 
+    /// <summary>
+    /// The question's named buttons answer a click on them through the event system, Return (the first)
+    /// and Escape (the second; with one button, the first), each once. Pointer positions are screen
+    /// pixels from the bottom left: the buttons lie 155 px below the middle of the 1280 × 720 screen.
+    /// </summary>
+    [Theory]
+    [InlineData("Retry", "Quit", "click 525 205", true)]
+    [InlineData("Retry", "Quit", "click 755 205", false)]
+    [InlineData("Retry", "Quit", "key Return", true)]
+    [InlineData("Retry", "Quit", "key Escape", false)]
+    [InlineData("Quit", null, "click 640 205", true)]
+    [InlineData("Quit", null, "key Escape", true)]
+    public void TheNamedButtonsAnswerAClickOrTheirKeyOnce(string first, string? second, string press, bool yes)
+    {
+        Device.ScreenWidth = 1280;
+        Device.ScreenHeight = 720;
+        bool keys = UpdateScreen.AnswersByKey;
+        UpdateScreen.AnswersByKey = true;
+        try
+        {
+            UpdateScreen screen = UpdateScreen.Show("update");
+            var answers = new List<bool>();
+            screen.Offer("Cannot reach the update server.", first, second, answers.Add);
+            _world.Host.StepFrames(2);
+            Assert.Equal(second is null ? [first] : [first, second], screen.ButtonNames);
+            Assert.Equal("Cannot reach the update server.", screen.QuestionText);
+
+            string[] words = press.Split(' ');
+            if (words[0] == "click")
+            {
+                var at = new System.Numerics.Vector2(float.Parse(words[1], System.Globalization.CultureInfo.InvariantCulture), float.Parse(words[2], System.Globalization.CultureInfo.InvariantCulture));
+                InputFeed.SetPointer(at, true);
+                _world.Host.StepFrame();
+                InputFeed.SetPointer(at, false);
+                _world.Host.StepFrame();
+            }
+            else
+            {
+                KeyCode key = Enum.Parse<KeyCode>(words[1]);
+                InputFeed.SetKey(key, true);
+                _world.Host.StepFrame();
+                InputFeed.SetKey(key, false);
+                _world.Host.StepFrame();
+            }
+            _world.Host.StepFrames(2);
+
+            Assert.Equal([yes], answers);
+            Assert.False(screen.IsAsking);
+            Assert.Empty(screen.ButtonNames);
+            screen.Close();
+        }
+        finally
+        {
+            UpdateScreen.AnswersByKey = keys;
+        }
+    }
+
     public void Dispose() => _world.Dispose();
 }

@@ -4,6 +4,17 @@ using Ostmere.Expand;
 
 namespace Ostmere;
 
+/// <summary>The steps of the default download controller's job, for an update screen.</summary>
+public enum PackUpdateStep
+{
+    None = 0,
+    Download = 1,
+    Patch = 2,
+    Verify = 3,
+    DownloadAgain = 4,
+    Install = 5,
+}
+
 /// <summary>
 /// The default download controller. It brings every file of a job into the update folder in six steps,
 /// one after another: download (patches where the job allows them) into the job's cache folder
@@ -55,6 +66,24 @@ public sealed class PackUpdateCtrl : IPackDownload
 
     /// <summary>Whether the job failed for want of storage; <see cref="FailReason"/> then says how much is needed and free.</summary>
     public bool DiskFull { get; private set; }
+
+    /// <summary>The step under way; <see cref="PackUpdateStep.None"/> before the first and after the end.</summary>
+    public PackUpdateStep Step { get; private set; }
+
+    /// <summary>Bytes of the job's files that an earlier run of the same version left verified-ready in the cache (not fetched again).</summary>
+    public long CachedSize { get; private set; }
+
+    /// <summary>Bytes of all the job's files as the download step counts them: <see cref="CachedSize"/> and what it fetches.</summary>
+    public long JobSize { get; private set; }
+
+    /// <summary>How many of the job's files an earlier run left in the cache.</summary>
+    public int CachedFiles { get; private set; }
+
+    /// <summary>The job's files: those in the cache and those the download step fetches.</summary>
+    public int FileCount { get; private set; }
+
+    /// <summary>Files of the job done so far: those in the cache and those fetched by this run.</summary>
+    public int FilesDone => CachedFiles + (Step is PackUpdateStep.Download ? _downList?.finishList?.Count ?? 0 : FileCount - CachedFiles);
 
     /// <summary>Hears each step's line as it begins, and the report's (the console's job demo prints them).</summary>
     internal Action<string>? StepLine { get; set; }
@@ -130,7 +159,7 @@ public sealed class PackUpdateCtrl : IPackDownload
     private void StepDownload(PackTaskNode node, object? userData)
     {
         IPackDownloadList job = _downList!;
-        Step("---- 初始化下载清单 并进行下载");
+        StepLineOf(PackUpdateStep.Download, "---- 初始化下载清单 并进行下载");
         job.downList = new List<IPackUpdateItem>();
         job.finishList = new List<IPackUpdateItem>();
         IPackUpdateItem[] items = Items.ToArray();
@@ -147,6 +176,10 @@ public sealed class PackUpdateCtrl : IPackDownload
             return toFetch;
         }, toFetch =>
         {
+            CachedFiles = items.Length - toFetch.Count;
+            CachedSize = items.Except(toFetch).Sum(i => Math.Max(i.size, 0));
+            FileCount = items.Length;
+            JobSize = items.Sum(i => Math.Max(i.size, 0));
             long needed = toFetch.Sum(i => Math.Max(i.size, 0)) + PackInstallJournal.SpaceMargin;
             if (toFetch.Count > 0 && PackInstallJournal.FreeSpace(PackExpand.GetUpdateCachePath(job)) < needed)
             {
@@ -166,7 +199,7 @@ public sealed class PackUpdateCtrl : IPackDownload
     {
         IPackDownloadList job = _downList!;
         ResetProgress(PackProgressEnum.Patch);
-        Step("---- 搜索合并清单 并进行差异文件合并");
+        StepLineOf(PackUpdateStep.Patch, "---- 搜索合并清单 并进行差异文件合并");
         job.downList = new List<IPackUpdateItem>();
         job.finishList = new List<IPackUpdateItem>();
         IPackUpdateItem[] patches = Items.Where(PackExpand.IsDiffUpdateItem).ToArray();
@@ -193,7 +226,7 @@ public sealed class PackUpdateCtrl : IPackDownload
     private void StepVerify(PackTaskNode node, object? userData)
     {
         IPackDownloadList job = _downList!;
-        Step("---- 验证成功下载与合并资源的完整性");
+        StepLineOf(PackUpdateStep.Verify, "---- 验证成功下载与合并资源的完整性");
         IPackUpdateItem[] toCheck = Items.Where(i => !ErrorList.Contains(i)).ToArray();
         OnWorker(() => VerifyAll(toCheck), failed =>
         {
@@ -209,7 +242,7 @@ public sealed class PackUpdateCtrl : IPackDownload
     private void StepDownloadFailures(PackTaskNode node, object? userData)
     {
         IPackDownloadList job = _downList!;
-        Step("---- 错误文件重新下载(不进行差异下载)");
+        StepLineOf(PackUpdateStep.DownloadAgain, "---- 错误文件重新下载(不进行差异下载)");
         job.downList = new List<IPackUpdateItem>(ErrorList);
         IPackUpdateItem[] again = DownQueue.ToArray();
         ErrorList.Clear();
@@ -246,7 +279,8 @@ public sealed class PackUpdateCtrl : IPackDownload
     private void StepCopy(PackTaskNode node, object? userData)
     {
         IPackDownloadList job = _downList!;
-        Step("---- 将Cache目录 合并到 Save 目录");
+        // While a file failed nothing is installed: the step stays the one before.
+        StepLineOf(ErrorList.Count == 0 ? PackUpdateStep.Install : Step, "---- 将Cache目录 合并到 Save 目录");
         if (ErrorList.Count > 0)
         {
             // All or nothing: while one file failed, not one is put in place.
@@ -353,11 +387,11 @@ public sealed class PackUpdateCtrl : IPackDownload
         node.Finish();
         if (ErrorList.Count == 0)
         {
-            Step("---- 更新完成");
+            StepLineOf(PackUpdateStep.None, "---- 更新完成");
             Finish();
             return;
         }
-        Step(string.Format(CultureInfo.InvariantCulture, "---- 更新失败 异常数:{0}", ErrorList.Count));
+        StepLineOf(PackUpdateStep.None, string.Format(CultureInfo.InvariantCulture, "---- 更新失败 异常数:{0}", ErrorList.Count));
         foreach (IPackUpdateItem item in ErrorList) Logger.Warning("---- 失败文件:{0}", item.fileName);
         // Downloads that failed while the storage cannot hold what is left failed for want of space.
         long left = ErrorList.Sum(i => Math.Max(i.size, 0)) + PackInstallJournal.SpaceMargin;
@@ -468,13 +502,15 @@ public sealed class PackUpdateCtrl : IPackDownload
     {
         if (_ended) return false;
         _ended = true;
+        Step = PackUpdateStep.None;
         return true;
     }
 
     internal static void ResetForTests() => maxDownloadCount = 3;
 
-    private void Step(string line)
+    private void StepLineOf(PackUpdateStep step, string line)
     {
+        Step = step;
         Logger.Info(line);
         StepLine?.Invoke(line);
     }
