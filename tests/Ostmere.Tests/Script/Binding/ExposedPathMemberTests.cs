@@ -62,6 +62,7 @@ public sealed partial class ExposedPathMemberTests : IDisposable
         ["Ostmere.SplitPackUtil::cutoffPlatformPrefix(String)"] = TextOnly,
         ["Ostmere.SplitPackUtil::platformFilePath(String, Boolean)"] = TextOnly,
         ["Ostmere.TextureUtil::GetTempPath(String)"] = TextOnly,
+        ["Ostmere.UpdateScreen::PhaseLine(UpdatePhase, Int32, Int32, Int64, Int64, Int32)"] = "its \"files\" is a count of files: it formats figures and opens nothing",
         ["Ostmere.SplitPackUtil::isFileInResCache(String)"] = "asks the platform SDK about its own cache (the desktop stand-in answers false)",
         ["Ostmere.SplitPackUtil::singleFileDownload(String, Boolean)"] = "asks the platform SDK to fetch into its own cache (the desktop stand-in does nothing)",
         ["Ostmere.AndroidBase::GetLibFileExist(String)"] = "asks the platform layer whether the package holds a native library of that name",

@@ -318,6 +318,9 @@ public sealed class PackDownloadCtrlTests : IDisposable
     [Fact]
     public void FilesThatCannotBeWrittenFailEveryAttemptAndTheRunStillEndsOnce()
     {
+        // 270 failed attempts: the waits between them are kept short, so the run takes a few hundred frames, not 40 s of game time.
+        _world.WriteContent("client.config", "[Download]\nRetryDelay = 0.01\nMaxRetryDelay = 0.01\n");
+        Vars.OnReset();
         FaultServer server = Server(r => FaultScript.Ok(Body(r.Path)));
         PackUpdateItem[] items = Enumerable.Range(0, 30).Select(i => Item("f" + i)).ToArray();
         PackDownloadList job = Job([server.Origin], items);
