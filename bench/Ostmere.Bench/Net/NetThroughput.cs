@@ -9,7 +9,8 @@ namespace Ostmere.Bench.Net;
 /// <summary>
 /// Two measurements, each printed with its reference from the same run and the ratio:
 /// loopback echo through the game-server peer with a TCP connection updated unpaced, against a plain
-/// socket client sending the same frames, in interleaved rounds with the best and the median of each ("echo"); and the main-thread update delivering 10,000
+/// socket client sending the same frames, in interleaved rounds with the best and the median of each
+/// ("echo"; numbers after it are the frame sizes to run); and the main-thread update delivering 10,000
 /// queued packets, against draining a plain queue into the same handler ("update"). No argument runs both.
 /// </summary>
 public static class NetThroughput
@@ -17,7 +18,7 @@ public static class NetThroughput
     public static void Run(string[] args)
     {
         bool all = args.Length == 0;
-        if (all || args.Contains("echo")) Echo();
+        if (all || args.Contains("echo")) Echo(args.Select(a => int.TryParse(a, out int size) ? size : 0).Where(size => size > 0).ToArray());
         if (all || args.Contains("update")) Update();
     }
 
@@ -31,12 +32,14 @@ public static class NetThroughput
     /// <summary>The ratio a round of the connection has to reach at 64 B and 1 KiB, the sizes a game sends most.</summary>
     private const double Target = 0.6;
 
-    private static void Echo()
+    /// <summary>The echo at each frame size of <paramref name="sizes"/> (64 B, 1 KiB and 64 KiB when none).</summary>
+    private static void Echo(int[] sizes)
     {
+        if (sizes.Length == 0) sizes = [64, 1024, 64 * 1024];
         Console.WriteLine($"loopback echo through the peer, unpaced: {Rounds - WarmUp} interleaved rounds of {s_round.TotalMilliseconds:0} ms a side after {WarmUp} of warm-up");
         Console.WriteLine("messages a second (best and median round) and the median's MB/s");
         Console.WriteLine($"{"frame",8} {"connection best",16} {"median",10} {"MB/s",7} {"raw socket best",16} {"median",10} {"MB/s",7} {"ratio best",11} {"median",7}  target");
-        foreach (int size in new[] { 64, 1024, 64 * 1024 })
+        foreach (int size in sizes)
         {
             using var peer = PeerServer.StartTcp();
             int window = Math.Clamp(1024 * 1024 / (size + 4), 4, 1024);

@@ -10,7 +10,7 @@ namespace Ostmere;
 /// error-notice rule and the heartbeat with its miss counting.
 /// </summary>
 /// <remarks>
-/// Threads: I/O threads call <see cref="ProcessPacketHeader"/>, <see cref="ReadPacketHeader"/>, <see cref="ProcessPacket"/> and
+/// Threads: I/O threads call <see cref="ProcessPacketHeader"/>, <see cref="ReadPacketHeader"/>, <see cref="ProcessPacket(byte[], int, int)"/> and
 /// <see cref="ErrorEvent"/>; the main thread runs <see cref="Update"/> (the only consumer of both
 /// queues), the heartbeat step, <see cref="Connect"/> and <see cref="Shutdown"/>. No operation holds
 /// two of the heartbeat lock and a queue lock at once.
@@ -389,6 +389,49 @@ public abstract class NetConnection : IConnection
         Interlocked.Increment(ref _framesReceived);
         if (packet is not null) _packetQueue.Push(packet);
         return true;
+    }
+
+    /// <summary>The bodies one receive brought: decoded one by one, queued together by <see cref="QueueBatch"/>.</summary>
+    protected sealed class PacketBatch
+    {
+        internal readonly List<object> Packets = new(16);
+        internal int Frames;
+    }
+
+    /// <summary>
+    /// One received body decoded into <paramref name="batch"/>, as <see cref="ProcessPacket(byte[], int, int)"/>
+    /// decodes it; the heartbeat reset and the queueing wait for <see cref="QueueBatch"/>. A decoding
+    /// failure makes the connection inactive and queues the decoding error; the result is then false.
+    /// </summary>
+    protected bool ProcessPacket(byte[] bytes, int offset, int available, PacketBatch batch)
+    {
+        object? packet;
+        try
+        {
+            packet = _packetCodec.Decode(bytes, offset, available);
+        }
+        catch (Exception e)
+        {
+            Fail(NetErrors.DeserializePacketError, e.ToString(), raise: false);
+            return false;
+        }
+        batch.Frames++;
+        if (packet is not null) batch.Packets.Add(packet);
+        return true;
+    }
+
+    /// <summary>
+    /// The bodies of <paramref name="batch"/>, if any: the heartbeat counters are reset once, then the
+    /// packets are queued in order under one lock; the batch is left empty.
+    /// </summary>
+    protected void QueueBatch(PacketBatch batch)
+    {
+        if (batch.Frames == 0) return;
+        lock (_heartBeatState) _heartBeatState.Reset();
+        Interlocked.Add(ref _framesReceived, batch.Frames);
+        _packetQueue.PushAll(batch.Packets);
+        batch.Packets.Clear();
+        batch.Frames = 0;
     }
 
     /// <summary>Resets the heartbeat counters under the heartbeat lock (a connection was established).</summary>

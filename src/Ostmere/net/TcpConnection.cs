@@ -35,6 +35,9 @@ public sealed class TcpConnection : NetConnection
     /// <summary>Bytes of the pooled block each receive offers the socket.</summary>
     internal const int ReadBlockLength = 64 * 1024;
 
+    /// <summary>Packets a receive queues together at most, so that the first of a long run wait little for the rest.</summary>
+    private const int BatchFrames = 32;
+
     public TcpConnection(string name) : base(name)
     {
         _connectedNotice = () => OnConnected?.Invoke(this);
@@ -65,6 +68,9 @@ public sealed class TcpConnection : NetConnection
 
         /// <summary>Set when the outstanding receive goes straight into the frame buffer (the rest of a long body).</summary>
         public bool IntoFrameBuffer;
+
+        /// <summary>The packets of the receive being cut, queued together at its end.</summary>
+        public readonly PacketBatch Batch = new();
 
         /// <summary>Set by <see cref="Close"/>: completions from here on are the socket's own closing.</summary>
         public volatile bool Closing;
@@ -304,9 +310,16 @@ public sealed class TcpConnection : NetConnection
             return false;
         }
 
-        if (!s.IntoFrameBuffer) return CutFrames(s, s.Block!, n);
-        s.Held += n;
-        return s.Held < s.Length || FrameDone(s, s.Buffer, 0);
+        try
+        {
+            if (!s.IntoFrameBuffer) return CutFrames(s, s.Block!, n);
+            s.Held += n;
+            return s.Held < s.Length || FrameDone(s, s.Buffer, 0);
+        }
+        finally
+        {
+            QueueBatch(s.Batch);
+        }
     }
 
     /// <summary>
@@ -371,10 +384,11 @@ public sealed class TcpConnection : NetConnection
         return true;
     }
 
-    /// <summary>A whole body at <paramref name="offset"/> (a zero length is an empty packet): decoded and queued; true when reading goes on.</summary>
+    /// <summary>A whole body at <paramref name="offset"/> (a zero length is an empty packet): decoded into the receive's batch; true when reading goes on.</summary>
     private bool FrameDone(Session s, byte[] bytes, int offset)
     {
-        if (!ProcessPacket(bytes, offset, s.Length)) return Stop();
+        if (!ProcessPacket(bytes, offset, s.Length, s.Batch)) return Stop();
+        if (s.Batch.Frames >= BatchFrames) QueueBatch(s.Batch);
         s.Held = 0;
         s.HeaderWidth = _packetHeaderLength;
         s.Length = -1;
