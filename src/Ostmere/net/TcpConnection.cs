@@ -123,6 +123,12 @@ public sealed class TcpConnection : NetConnection
         }
     }
 
+    /// <summary>
+    /// The most bytes one send offers the socket (all by default): a send that takes less goes on from
+    /// where it stopped when it completes, as a socket that accepts part of what it is offered makes it.
+    /// </summary>
+    internal int SendChunk { get; set; } = int.MaxValue;
+
     /// <summary>Capacity of the current socket's frame buffer (0 without a socket).</summary>
     internal int ReceiveBufferCapacity => _session?.Buffer.Length ?? 0;
 
@@ -494,7 +500,7 @@ public sealed class TcpConnection : NetConnection
             bool pending;
             try
             {
-                s.Sending.SetBuffer(_sendingStream.Data, _sendingPosition, _sendingStream.Length - _sendingPosition);
+                s.Sending.SetBuffer(_sendingStream.Data, _sendingPosition, Math.Min(_sendingStream.Length - _sendingPosition, SendChunk));
                 pending = s.Socket.SendAsync(s.Sending);
             }
             catch (ObjectDisposedException)
