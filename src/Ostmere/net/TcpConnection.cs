@@ -33,7 +33,7 @@ public sealed class TcpConnection : NetConnection
     private Thread? _t;
 
     /// <summary>Bytes of the pooled block each receive offers the socket.</summary>
-    internal const int ReadBlockLength = 64 * 1024;
+    internal const int ReadBlockLength = 256 * 1024;
 
     /// <summary>Packets a receive queues together at most, so that the first of a long run wait little for the rest.</summary>
     private const int BatchFrames = 32;

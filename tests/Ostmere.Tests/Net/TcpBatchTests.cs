@@ -79,10 +79,10 @@ public sealed class TcpBatchTests : IDisposable
     public static TheoryData<string, int[], int[], int> ReceiveCases() => new()
     {
         // what, body sizes, cuts in the stream, frame buffer capacity afterwards
-        { "frames of 61 B running past the read block, a header cut at its end", Enumerable.Repeat(61, 2100).ToArray(), [ReadBlock - 2, ReadBlock + 65 * 5 + 1], 8192 },
+        { "frames of 61 B running past the read block, a header cut at its end", Enumerable.Repeat(61, ReadBlock / 65 + 100).ToArray(), [ReadBlock - 2, ReadBlock + 65 * 5 + 1], 8192 },
         { "a body as long as the read block, then a small frame", [ReadBlock, 3], [4 + 10, 4 + ReadBlock + 2], ReadBlock },
-        { "a body longer than the read block read straight into the frame buffer", [10, 200_000, 10], [14 + 4 + 100, 14 + 4 + 150_000, 14 + 4 + 200_000 + 3], 200_000 },
-        { "a long body whose header comes alone", [5, 150_000, 0, 7], [9 + 4, 9 + 4 + ReadBlock + 1], 150_000 },
+        { "a body longer than the read block read straight into the frame buffer", [10, 3 * ReadBlock + 10, 10], [14 + 4 + 100, 14 + 4 + 2 * ReadBlock, 14 + 4 + 3 * ReadBlock + 10 + 3], 3 * ReadBlock + 10 },
+        { "a long body whose header comes alone", [5, 2 * ReadBlock + 1, 0, 7], [9 + 4, 9 + 4 + ReadBlock + 1], 2 * ReadBlock + 1 },
         { "a body past the frame buffer's first capacity cut every 229 bytes, which doubles it", [9000, 1, 2], Enumerable.Range(1, 40).Select(i => i * 229).ToArray(), 16_384 },
     };
 
