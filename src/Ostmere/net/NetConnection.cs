@@ -376,19 +376,26 @@ public abstract class NetConnection : IConnection
     protected bool ProcessPacket(byte[] bytes, int offset, int available)
     {
         lock (_heartBeatState) _heartBeatState.Reset();
-        object? packet;
-        try
-        {
-            packet = _packetCodec.Decode(bytes, offset, available);
-        }
-        catch (Exception e)
-        {
-            Fail(NetErrors.DeserializePacketError, e.ToString(), raise: false);
-            return false;
-        }
+        if (!Decode(bytes, offset, available, out object? packet)) return false;
         Interlocked.Increment(ref _framesReceived);
         if (packet is not null) _packetQueue.Push(packet);
         return true;
+    }
+
+    /// <summary>The body through the codec; a failure makes the connection inactive and queues the decoding error.</summary>
+    private bool Decode(byte[] bytes, int offset, int available, out object? packet)
+    {
+        try
+        {
+            packet = _packetCodec.Decode(bytes, offset, available);
+            return true;
+        }
+        catch (Exception e)
+        {
+            packet = null;
+            Fail(NetErrors.DeserializePacketError, e.ToString(), raise: false);
+            return false;
+        }
     }
 
     /// <summary>The bodies one receive brought: decoded one by one, queued together by <see cref="QueueBatch"/>.</summary>
@@ -405,16 +412,7 @@ public abstract class NetConnection : IConnection
     /// </summary>
     protected bool ProcessPacket(byte[] bytes, int offset, int available, PacketBatch batch)
     {
-        object? packet;
-        try
-        {
-            packet = _packetCodec.Decode(bytes, offset, available);
-        }
-        catch (Exception e)
-        {
-            Fail(NetErrors.DeserializePacketError, e.ToString(), raise: false);
-            return false;
-        }
+        if (!Decode(bytes, offset, available, out object? packet)) return false;
         batch.Frames++;
         if (packet is not null) batch.Packets.Add(packet);
         return true;
