@@ -41,7 +41,7 @@ public static class Program
         new("tasks-threads", "",
             "the peak thread count of a chain of 1,000 task continuations",
             _ => Tasks.ThreadCount.Run()),
-        new("net", "[echo|update]",
+        new("net", "[echo [SIZE...]|update]",
             "loopback echo through the game-server peer against a plain socket client, and the delivery of 10,000 queued packets",
             args => Net.NetThroughput.Run(args)),
         new("net-udp", "[SECONDS]",

@@ -9,35 +9,46 @@ namespace Ostmere.Bench.Net;
 /// <summary>
 /// Two measurements, each printed with its reference from the same run and the ratio:
 /// loopback echo through the game-server peer with a TCP connection updated unpaced, against a plain
-/// socket client sending the same frames ("echo"); and the main-thread update delivering 10,000
+/// socket client sending the same frames, in interleaved rounds with the best and the median of each
+/// ("echo"; numbers after it are the frame sizes to run); and the main-thread update delivering 10,000
 /// queued packets, against draining a plain queue into the same handler ("update"). No argument runs both.
 /// </summary>
 public static class NetThroughput
 {
-    private static readonly TimeSpan s_run = TimeSpan.FromSeconds(3);
-
     public static void Run(string[] args)
     {
         bool all = args.Length == 0;
-        if (all || args.Contains("echo")) Echo();
+        if (all || args.Contains("echo")) Echo(args.Select(a => int.TryParse(a, out int size) ? size : 0).Where(size => size > 0).ToArray());
         if (all || args.Contains("update")) Update();
     }
 
     // ----- echo throughput -----
 
-    private static void Echo()
+    /// <summary>Rounds of each side per frame size, the first two a warm-up; each side runs <see cref="s_round"/> a round.</summary>
+    private const int Rounds = 12;
+    private const int WarmUp = 2;
+    private static readonly TimeSpan s_round = TimeSpan.FromMilliseconds(300);
+
+    /// <summary>The ratio a round of the connection has to reach at 64 B and 1 KiB, the sizes a game sends most.</summary>
+    private const double Target = 0.6;
+
+    /// <summary>The echo at each frame size of <paramref name="sizes"/> (64 B, 1 KiB and 64 KiB when none).</summary>
+    private static void Echo(int[] sizes)
     {
-        Console.WriteLine("loopback echo through the peer, unpaced, " + s_run.TotalSeconds + " s each");
-        Console.WriteLine($"{"frame",8} {"connection msg/s",18} {"MB/s",8} {"raw socket msg/s",18} {"MB/s",8} {"ratio",7}");
-        foreach (int size in new[] { 64, 1024, 64 * 1024 })
+        if (sizes.Length == 0) sizes = [64, 1024, 64 * 1024];
+        Console.WriteLine($"loopback echo through the peer, unpaced: {Rounds - WarmUp} interleaved rounds of {s_round.TotalMilliseconds:0} ms a side after {WarmUp} of warm-up");
+        Console.WriteLine("messages a second (best and median round) and the median's MB/s");
+        Console.WriteLine($"{"frame",8} {"connection best",16} {"median",10} {"MB/s",7} {"raw socket best",16} {"median",10} {"MB/s",7} {"ratio best",11} {"median",7}  target");
+        foreach (int size in sizes)
         {
             using var peer = PeerServer.StartTcp();
             int window = Math.Clamp(1024 * 1024 / (size + 4), 4, 1024);
-            Connection(peer, size, window, TimeSpan.FromMilliseconds(500));
-            Raw(peer, size, window, TimeSpan.FromMilliseconds(500));
-            double ours = Connection(peer, size, window, s_run);
-            double raw = Raw(peer, size, window, s_run);
-            Console.WriteLine($"{Size(size),8} {ours,18:N0} {ours * size / 1e6,8:N1} {raw,18:N0} {raw * size / 1e6,8:N1} {ours / raw,7:P0}");
+            var (ours, raw) = AbRounds.Run(Rounds, () => Connection(peer, size, window, s_round), () => Raw(peer, size, window, s_round), warmUp: WarmUp);
+            double oursBest = ours.Max(), oursMedian = BenchStats.Median(ours), rawBest = raw.Max(), rawMedian = BenchStats.Median(raw);
+            int met = ours.Zip(raw).Count(r => r.First / r.Second >= Target);
+            string target = size <= 1024 ? $"≥ {Target:0.0}: met in {met} of {ours.Count} rounds" : "";
+            Console.WriteLine($"{Size(size),8} {oursBest,16:N0} {oursMedian,10:N0} {oursMedian * size / 1e6,7:N1} {rawBest,16:N0} {rawMedian,10:N0} {rawMedian * size / 1e6,7:N1} "
+                + $"{oursBest / rawBest,11:0.00} {oursMedian / rawMedian,7:0.00}  {target}");
         }
     }
 

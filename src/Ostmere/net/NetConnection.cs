@@ -10,7 +10,7 @@ namespace Ostmere;
 /// error-notice rule and the heartbeat with its miss counting.
 /// </summary>
 /// <remarks>
-/// Threads: I/O threads call <see cref="ProcessPacketHeader"/>, <see cref="ProcessPacket"/> and
+/// Threads: I/O threads call <see cref="ProcessPacketHeader"/>, <see cref="ReadPacketHeader"/>, <see cref="ProcessPacket(byte[], int, int)"/> and
 /// <see cref="ErrorEvent"/>; the main thread runs <see cref="Update"/> (the only consumer of both
 /// queues), the heartbeat step, <see cref="Connect"/> and <see cref="Shutdown"/>. No operation holds
 /// two of the heartbeat lock and a queue lock at once.
@@ -45,7 +45,7 @@ public abstract class NetConnection : IConnection
     protected readonly SwitchQueue<Action> _dispatcher = new(16);
     protected readonly SwitchQueue<object> _packetQueue = new(16);
 
-    /// <summary>Body length announced by the last header read; -1 while a header is expected.</summary>
+    /// <summary>Body length announced by the last header <see cref="ProcessPacketHeader"/> read; -1 while a header is expected.</summary>
     protected int _packetLength = -1;
     protected int _packetHeaderLength = 4;
     protected PacketCodec _packetCodec = new();
@@ -326,35 +326,45 @@ public abstract class NetConnection : IConnection
     }
 
     /// <summary>
-    /// Reads the length header at <paramref name="offset"/> in the connection's header width. A header
-    /// that is too short or announces more than <see cref="maxFrameLength"/> bytes makes the connection
-    /// inactive and queues the header error; the result is then false.
+    /// Reads the length header at <paramref name="offset"/> in the connection's header width into
+    /// <see cref="_packetLength"/>, as <see cref="ReadPacketHeader"/> does.
     /// </summary>
     protected bool ProcessPacketHeader(byte[] bytes, int offset, int available)
     {
-        int width = _packetHeaderLength;
+        bool read = ReadPacketHeader(bytes, offset, available, _packetHeaderLength, out int length);
+        _packetLength = length;
+        return read;
+    }
+
+    /// <summary>
+    /// Reads a length header of <paramref name="width"/> bytes at <paramref name="offset"/>. A header
+    /// that is too short or announces more than <see cref="maxFrameLength"/> bytes makes the connection
+    /// inactive and queues the header error; the result is then false and the length -1.
+    /// </summary>
+    protected bool ReadPacketHeader(byte[] bytes, int offset, int available, int width, out int length)
+    {
         string? problem = null;
-        long length = 0;
+        long announced = 0;
         if (bytes is null || offset < 0 || available < width || offset + width > bytes.Length)
             problem = "a header of " + width + " bytes needs " + width + " bytes, " + Math.Max(0, available) + " available";
         else
         {
-            length = width switch
+            announced = width switch
             {
                 1 => bytes[offset],
                 2 => BinaryPrimitives.ReadUInt16BigEndian(bytes.AsSpan(offset, 2)),
                 _ => BinaryPrimitives.ReadUInt32BigEndian(bytes.AsSpan(offset, 4)),
             };
-            if (length > maxFrameLength)
-                problem = "frame length " + length + " exceeds the limit of " + maxFrameLength + " bytes";
+            if (announced > maxFrameLength)
+                problem = "frame length " + announced + " exceeds the limit of " + maxFrameLength + " bytes";
         }
         if (problem is not null)
         {
-            _packetLength = -1;
+            length = -1;
             Fail(NetErrors.DeserializePacketHeaderError, new InvalidDataException(problem).ToString(), raise: false);
             return false;
         }
-        _packetLength = (int)length;
+        length = (int)announced;
         return true;
     }
 
@@ -366,19 +376,60 @@ public abstract class NetConnection : IConnection
     protected bool ProcessPacket(byte[] bytes, int offset, int available)
     {
         lock (_heartBeatState) _heartBeatState.Reset();
-        object? packet;
-        try
-        {
-            packet = _packetCodec.Decode(bytes, offset, available);
-        }
-        catch (Exception e)
-        {
-            Fail(NetErrors.DeserializePacketError, e.ToString(), raise: false);
-            return false;
-        }
+        if (!Decode(bytes, offset, available, out object? packet)) return false;
         Interlocked.Increment(ref _framesReceived);
         if (packet is not null) _packetQueue.Push(packet);
         return true;
+    }
+
+    /// <summary>The body through the codec; a failure makes the connection inactive and queues the decoding error.</summary>
+    private bool Decode(byte[] bytes, int offset, int available, out object? packet)
+    {
+        try
+        {
+            packet = _packetCodec.Decode(bytes, offset, available);
+            return true;
+        }
+        catch (Exception e)
+        {
+            packet = null;
+            Fail(NetErrors.DeserializePacketError, e.ToString(), raise: false);
+            return false;
+        }
+    }
+
+    /// <summary>The bodies one receive brought: decoded one by one, queued together by <see cref="QueueBatch"/>.</summary>
+    protected sealed class PacketBatch
+    {
+        internal readonly List<object> Packets = new(16);
+        internal int Frames;
+    }
+
+    /// <summary>
+    /// One received body decoded into <paramref name="batch"/>, as <see cref="ProcessPacket(byte[], int, int)"/>
+    /// decodes it; the heartbeat reset and the queueing wait for <see cref="QueueBatch"/>. A decoding
+    /// failure makes the connection inactive and queues the decoding error; the result is then false.
+    /// </summary>
+    protected bool ProcessPacket(byte[] bytes, int offset, int available, PacketBatch batch)
+    {
+        if (!Decode(bytes, offset, available, out object? packet)) return false;
+        batch.Frames++;
+        if (packet is not null) batch.Packets.Add(packet);
+        return true;
+    }
+
+    /// <summary>
+    /// The bodies of <paramref name="batch"/>, if any: the heartbeat counters are reset once, then the
+    /// packets are queued in order under one lock; the batch is left empty.
+    /// </summary>
+    protected void QueueBatch(PacketBatch batch)
+    {
+        if (batch.Frames == 0) return;
+        lock (_heartBeatState) _heartBeatState.Reset();
+        Interlocked.Add(ref _framesReceived, batch.Frames);
+        _packetQueue.PushAll(batch.Packets);
+        batch.Packets.Clear();
+        batch.Frames = 0;
     }
 
     /// <summary>Resets the heartbeat counters under the heartbeat lock (a connection was established).</summary>

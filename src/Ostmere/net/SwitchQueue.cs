@@ -24,6 +24,15 @@ public sealed class SwitchQueue<T> where T : class
         lock (_lock) _produce.Enqueue(item);
     }
 
+    /// <summary>Pushes every item of <paramref name="items"/> onto the produce queue in order, under one lock.</summary>
+    public void PushAll(List<T> items)
+    {
+        lock (_lock)
+        {
+            foreach (T item in items) _produce.Enqueue(item);
+        }
+    }
+
     /// <summary>
     /// Pushes onto the produce queue, first dropping its oldest items while it holds
     /// <paramref name="cap"/> or more; the number dropped.

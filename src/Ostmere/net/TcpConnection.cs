@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Buffers.Binary;
 using System.Net;
 using System.Net.Sockets;
@@ -31,6 +32,12 @@ public sealed class TcpConnection : NetConnection
     private bool _isSending;
     private Thread? _t;
 
+    /// <summary>Bytes of the pooled block each receive offers the socket.</summary>
+    internal const int ReadBlockLength = 256 * 1024;
+
+    /// <summary>Packets a receive queues together at most, so that the first of a long run wait little for the rest.</summary>
+    private const int BatchFrames = 32;
+
     public TcpConnection(string name) : base(name)
     {
         _connectedNotice = () => OnConnected?.Invoke(this);
@@ -46,13 +53,24 @@ public sealed class TcpConnection : NetConnection
         public readonly SocketAsyncEventArgs Sending = new();
 
         /// <summary>
-        /// Bytes received and not yet cut into frames lie in [<see cref="Start"/>, <see cref="End"/>):
-        /// a partial header, or the partial body of the frame whose header was read last.
+        /// The frame buffer: the <see cref="Held"/> bytes of a header or body that a receive left
+        /// partial, at its start (everything else is read where it was received, in <see cref="Block"/>).
         /// </summary>
         public byte[] Buffer = new byte[DefaultBufferLength];
-        public int Start;
-        public int End;
+        public int Held;
         public int HeaderWidth;
+
+        /// <summary>Body length announced by the last header read; -1 while a header is expected.</summary>
+        public int Length = -1;
+
+        /// <summary>The pooled block receives go into while the receive loop runs; null before and after.</summary>
+        public byte[]? Block;
+
+        /// <summary>Set when the outstanding receive goes straight into the frame buffer (the rest of a long body).</summary>
+        public bool IntoFrameBuffer;
+
+        /// <summary>The packets of the receive being cut, queued together at its end.</summary>
+        public readonly PacketBatch Batch = new();
 
         /// <summary>Set by <see cref="Close"/>: completions from here on are the socket's own closing.</summary>
         public volatile bool Closing;
@@ -105,7 +123,13 @@ public sealed class TcpConnection : NetConnection
         }
     }
 
-    /// <summary>Capacity of the current socket's receive buffer (0 without a socket).</summary>
+    /// <summary>
+    /// The most bytes one send offers the socket (all by default): a send that takes less goes on from
+    /// where it stopped when it completes, as a socket that accepts part of what it is offered makes it.
+    /// </summary>
+    internal int SendChunk { get; set; } = int.MaxValue;
+
+    /// <summary>Capacity of the current socket's frame buffer (0 without a socket).</summary>
     internal int ReceiveBufferCapacity => _session?.Buffer.Length ?? 0;
 
     /// <summary>The closer thread of the last close, while it runs.</summary>
@@ -201,41 +225,14 @@ public sealed class TcpConnection : NetConnection
     private void PrepareHeader(Session s)
     {
         s.HeaderWidth = _packetHeaderLength;
-        s.Start = 0;
-        s.End = 0;
-        _packetLength = -1;
+        s.Held = 0;
+        s.Length = -1;
     }
 
     /// <summary>
-    /// Before a receive: room for the rest of the header or body being read. The bytes held move to
-    /// the front when that unit would run past the end of the buffer or little free space is left;
-    /// the buffer grows for a body longer than it is.
+    /// Receives until one is pending; one receive is outstanding at a time, and the read block is
+    /// this loop's from its first receive to its end, when it goes back to the pool.
     /// </summary>
-    private void MakeRoom(Session s)
-    {
-        int unit = _packetLength >= 0 ? _packetLength : s.HeaderWidth;
-        int held = s.End - s.Start;
-        if (held == 0)
-        {
-            s.Start = 0;
-            s.End = 0;
-        }
-        if (unit > s.Buffer.Length)
-        {
-            var grown = new byte[Math.Max(unit, Math.Min(s.Buffer.Length * 2, maxFrameLength))];
-            Buffer.BlockCopy(s.Buffer, s.Start, grown, 0, held);
-            s.Buffer = grown;
-        }
-        else if (s.Start > 0 && (s.Start + unit > s.Buffer.Length || s.Buffer.Length - s.End < s.Buffer.Length / 4))
-        {
-            Buffer.BlockCopy(s.Buffer, s.Start, s.Buffer, 0, held);
-        }
-        else return;
-        s.Start = 0;
-        s.End = held;
-    }
-
-    /// <summary>Begins receives until one is pending; one receive is outstanding at a time.</summary>
     private void ReceiveLoop(Session s)
     {
         while (true)
@@ -243,29 +240,48 @@ public sealed class TcpConnection : NetConnection
             bool pending;
             try
             {
-                MakeRoom(s);
-                s.Receiving.SetBuffer(s.Buffer, s.End, s.Buffer.Length - s.End);
+                s.Block ??= ArrayPool<byte>.Shared.Rent(ReadBlockLength);
+                // The rest of a long body goes straight into the frame buffer; anything else into the read block.
+                int rest = s.Length - s.Held;
+                s.IntoFrameBuffer = s.Length >= 0 && rest >= ReadBlockLength;
+                if (s.IntoFrameBuffer) s.Receiving.SetBuffer(s.Buffer, s.Held, rest);
+                else s.Receiving.SetBuffer(s.Block, 0, s.Block.Length);
                 pending = s.Socket.ReceiveAsync(s.Receiving);
             }
             catch (ObjectDisposedException)
             {
+                ReleaseBlock(s);
                 return;
             }
             catch (Exception e) when (e is SocketException or InvalidOperationException)
             {
+                ReleaseBlock(s);
                 if (!s.Closing) Fail(NetErrors.ReceiveError, e.Message, raise: false);
                 return;
             }
-            if (pending || !ReceiveDone(s)) return;
+            if (pending) return;
+            if (!ReceiveDone(s))
+            {
+                ReleaseBlock(s);
+                return;
+            }
         }
+    }
+
+    private static void ReleaseBlock(Session s)
+    {
+        byte[]? block = s.Block;
+        s.Block = null;
+        if (block is not null) ArrayPool<byte>.Shared.Return(block);
     }
 
     private void ReceiveCompleted(object? sender, SocketAsyncEventArgs e)
     {
+        var s = (Session)e.UserToken!;
         try
         {
-            var s = (Session)e.UserToken!;
             if (ReceiveDone(s)) ReceiveLoop(s);
+            else ReleaseBlock(s);
         }
         catch (Exception x)
         {
@@ -289,44 +305,100 @@ public sealed class TcpConnection : NetConnection
         if (n == 0)
         {
             // The peer closed its side. At a frame boundary that is a plain close.
-            int held = s.End - s.Start;
-            if (_packetLength >= 0 || held > 0)
+            if (s.Length >= 0 || s.Held > 0)
             {
-                bool body = _packetLength >= 0;
-                int got = body ? s.HeaderWidth + held : held;
-                int total = body ? s.HeaderWidth + _packetLength : s.HeaderWidth;
+                bool body = s.Length >= 0;
+                int got = body ? s.HeaderWidth + s.Held : s.Held;
+                int total = body ? s.HeaderWidth + s.Length : s.HeaderWidth;
                 Fail(NetErrors.ReceiveError, "connection closed inside a frame (" + got + " of " + total + " bytes)", raise: false);
             }
             Close();
             return false;
         }
 
-        s.End += n;
-        return CutFrames(s);
+        try
+        {
+            if (!s.IntoFrameBuffer) return CutFrames(s, s.Block!, n);
+            s.Held += n;
+            return s.Held < s.Length || FrameDone(s, s.Buffer, 0);
+        }
+        finally
+        {
+            QueueBatch(s.Batch);
+        }
     }
 
-    /// <summary>Cuts every whole frame out of the bytes held, in order; a partial header or body stays for the next receive.</summary>
-    private bool CutFrames(Session s)
+    /// <summary>
+    /// Cuts every frame out of the <paramref name="count"/> bytes received into <paramref name="block"/>,
+    /// in order: a header or body begun in an earlier receive is completed in the frame buffer first,
+    /// whole frames are read where they lie, and a partial header or body at the end is kept in the
+    /// frame buffer for the next receive.
+    /// </summary>
+    private bool CutFrames(Session s, byte[] block, int count)
     {
+        int at = 0;
         while (true)
         {
-            int held = s.End - s.Start;
-            if (_packetLength < 0)
+            if (s.Length < 0)
             {
-                if (held < s.HeaderWidth) return true;
-                if (!ProcessPacketHeader(s.Buffer, s.Start, s.HeaderWidth)) return Stop();
-                s.Start += s.HeaderWidth;
-                held -= s.HeaderWidth;
+                int width = s.HeaderWidth;
+                if (s.Held > 0 || count - at < width)
+                {
+                    at += Keep(s, block, at, count, width);
+                    if (s.Held < width) return true;
+                    s.Held = 0;
+                    if (!Header(s, s.Buffer, 0)) return Stop();
+                }
+                else
+                {
+                    if (!Header(s, block, at)) return Stop();
+                    at += width;
+                }
             }
-            int length = _packetLength;
-            if (held < length) return true;
-            // A zero length is an empty packet with nothing to receive.
-            if (!ProcessPacket(s.Buffer, s.Start, length)) return Stop();
-            s.Start += length;
-            s.HeaderWidth = _packetHeaderLength;
-            _packetLength = -1;
-            if (s.Closing || s != _session) return false;
+            int length = s.Length;
+            if (s.Held > 0 || count - at < length)
+            {
+                at += Keep(s, block, at, count, length);
+                if (s.Held < length) return true;
+                if (!FrameDone(s, s.Buffer, 0)) return false;
+            }
+            else
+            {
+                if (!FrameDone(s, block, at)) return false;
+                at += length;
+            }
         }
+    }
+
+    /// <summary>Moves what the block has of the unit being read (up to <paramref name="unit"/> bytes held) into the frame buffer; the bytes taken.</summary>
+    private static int Keep(Session s, byte[] block, int at, int count, int unit)
+    {
+        int take = Math.Min(unit - s.Held, count - at);
+        Buffer.BlockCopy(block, at, s.Buffer, s.Held, take);
+        s.Held += take;
+        return take;
+    }
+
+    /// <summary>
+    /// Reads the header at <paramref name="offset"/>; the frame buffer grows for a body longer than it
+    /// is, so that whatever the receives cut, the body fits.
+    /// </summary>
+    private bool Header(Session s, byte[] bytes, int offset)
+    {
+        if (!ReadPacketHeader(bytes, offset, s.HeaderWidth, s.HeaderWidth, out s.Length)) return false;
+        if (s.Length > s.Buffer.Length) s.Buffer = new byte[Math.Max(s.Length, Math.Min(s.Buffer.Length * 2, maxFrameLength))];
+        return true;
+    }
+
+    /// <summary>A whole body at <paramref name="offset"/> (a zero length is an empty packet): decoded into the receive's batch; true when reading goes on.</summary>
+    private bool FrameDone(Session s, byte[] bytes, int offset)
+    {
+        if (!ProcessPacket(bytes, offset, s.Length, s.Batch)) return Stop();
+        if (s.Batch.Frames >= BatchFrames) QueueBatch(s.Batch);
+        s.Held = 0;
+        s.HeaderWidth = _packetHeaderLength;
+        s.Length = -1;
+        return !s.Closing && s == _session;
     }
 
     /// <summary>A frame that cannot be read leaves the stream unreadable: the error notice is queued, the connection closes.</summary>
@@ -428,7 +500,7 @@ public sealed class TcpConnection : NetConnection
             bool pending;
             try
             {
-                s.Sending.SetBuffer(_sendingStream.Data, _sendingPosition, _sendingStream.Length - _sendingPosition);
+                s.Sending.SetBuffer(_sendingStream.Data, _sendingPosition, Math.Min(_sendingStream.Length - _sendingPosition, SendChunk));
                 pending = s.Socket.SendAsync(s.Sending);
             }
             catch (ObjectDisposedException)
