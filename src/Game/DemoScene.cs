@@ -62,6 +62,7 @@ public static class DemoScene
         var text = label.AddComponent<TextLabel>();
         text.Text = LabelText;
         text.FontSize = 40f;
+        label.AddComponent<DesignSizedLabel>().DesignFontSize = 56f;
 
         root.AddComponent<Heartbeat>();
         root.AddComponent<ContentLoads>();
@@ -98,6 +99,24 @@ public sealed class Orbiter : Behaviour
         float angle = degrees * MathF.PI / 180f;
         Transform.LocalPosition = new Vector3(MathF.Cos(angle) * Radius, MathF.Sin(angle) * Radius, 0f);
         Transform.LocalRotation = Euler.ToQuaternion(new Vector3(0f, 0f, degrees));
+    }
+}
+
+/// <summary>
+/// Keeps a world label's font in proportion to the screen's height as the interface's 1334-unit
+/// design is, so the label fits the interface's band on any window, as the views do.
+/// </summary>
+public sealed class DesignSizedLabel : Behaviour
+{
+    public const float DesignHeight = 1334f;
+
+    /// <summary>The font size on a screen as tall as the design.</summary>
+    public float DesignFontSize { get; set; } = 40f;
+
+    protected override void OnUpdate()
+    {
+        if (GetComponent<TextLabel>() is { } label && Device.ScreenHeight > 0)
+            label.FontSize = DesignFontSize * Device.ScreenHeight / DesignHeight;
     }
 }
 

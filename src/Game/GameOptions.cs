@@ -47,6 +47,9 @@ public sealed class GameOptions
     /// <summary>The screen size for the run in place of the window's ("--screen WxH"); null keeps the window's.</summary>
     public (int Width, int Height)? Screen { get; private set; }
 
+    /// <summary>The window's size ("--window WxH"); null opens the portrait window of the sample's design, fitted to the monitor.</summary>
+    public (int Width, int Height)? Window { get; private set; }
+
     /// <summary>The notch profile the fake Java layer answers ("--notch none|fail|TOP,BOTTOM"); null keeps the settings'.</summary>
     public (int HasNotch, int Top, int Bottom)? Notch { get; private set; }
 
@@ -120,6 +123,12 @@ public sealed class GameOptions
                         throw new ArgumentException($"--screen needs WIDTHxHEIGHT in pixels (such as 1080x2340), not \"{size}\"");
                     o.Screen = screen;
                     break;
+                case "--window":
+                    string window = Value(args, ref i, a);
+                    if (!Ostmere.ScreenCommands.TryParseSize(window, out var windowSize))
+                        throw new ArgumentException($"--window needs WIDTHxHEIGHT in pixels (such as 1280x720), not \"{window}\"");
+                    o.Window = windowSize;
+                    break;
                 case "--notch":
                     string notch = Value(args, ref i, a);
                     if (!Ostmere.DesktopNotch.TryParse(notch, out var profile))
@@ -148,5 +157,5 @@ public sealed class GameOptions
     }
 
     public const string Usage =
-        "usage: Ostmere.Game [--headless] [--frames N] [--data DIR] [--screenshot PATH] [--log-console] [--pipeline] [--main-lua NAME] [--fps N] [--no-peer] [--peer HOST:PORT[,HOST:PORT]] [--mute] [--report-url URL] [--cdn URL] [--screen WxH] [--notch none|fail|TOP,BOTTOM]";
+        "usage: Ostmere.Game [--headless] [--frames N] [--data DIR] [--screenshot PATH] [--log-console] [--pipeline] [--main-lua NAME] [--fps N] [--no-peer] [--peer HOST:PORT[,HOST:PORT]] [--mute] [--report-url URL] [--cdn URL] [--screen WxH] [--window WxH] [--notch none|fail|TOP,BOTTOM]";
 }
