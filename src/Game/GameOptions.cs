@@ -118,16 +118,10 @@ public sealed class GameOptions
                     o.FrameRate = rate;
                     break;
                 case "--screen":
-                    string size = Value(args, ref i, a);
-                    if (!Ostmere.ScreenCommands.TryParseSize(size, out var screen))
-                        throw new ArgumentException($"--screen needs WIDTHxHEIGHT in pixels (such as 1080x2340), not \"{size}\"");
-                    o.Screen = screen;
+                    o.Screen = Size(args, ref i, a, "1080x2340");
                     break;
                 case "--window":
-                    string window = Value(args, ref i, a);
-                    if (!Ostmere.ScreenCommands.TryParseSize(window, out var windowSize))
-                        throw new ArgumentException($"--window needs WIDTHxHEIGHT in pixels (such as 1280x720), not \"{window}\"");
-                    o.Window = windowSize;
+                    o.Window = Size(args, ref i, a, "1280x720");
                     break;
                 case "--notch":
                     string notch = Value(args, ref i, a);
@@ -154,6 +148,14 @@ public sealed class GameOptions
         if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
             throw new ArgumentException($"{option} needs a value");
         return args[++i];
+    }
+
+    private static (int Width, int Height) Size(IReadOnlyList<string> args, ref int i, string option, string example)
+    {
+        string size = Value(args, ref i, option);
+        if (!Ostmere.ScreenCommands.TryParseSize(size, out var parsed))
+            throw new ArgumentException($"{option} needs WIDTHxHEIGHT in pixels (such as {example}), not \"{size}\"");
+        return parsed;
     }
 
     public const string Usage =
