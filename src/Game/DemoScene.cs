@@ -37,6 +37,8 @@ public static class DemoScene
         // keeps to the interface's band.
         camera.CullingMask = ~(1 << FitDemo.BackdropLayer);
         cameraObject.AddComponent<SceneCameraAdaptation>();
+        // On a screen taller than wide the camera sees more, so the panel keeps its whole width.
+        cameraObject.AddComponent<FitSceneWidth>().HalfWidth = 4.7f;
         // The scene camera the interface's near-plane blockers draw their quads for.
         cameraObject.Tag = "IdleCamera";
 
@@ -99,6 +101,24 @@ public sealed class Orbiter : Behaviour
         float angle = degrees * MathF.PI / 180f;
         Transform.LocalPosition = new Vector3(MathF.Cos(angle) * Radius, MathF.Sin(angle) * Radius, 0f);
         Transform.LocalRotation = Euler.ToQuaternion(new Vector3(0f, 0f, degrees));
+    }
+}
+
+/// <summary>
+/// Keeps an orthographic camera's picture at least <see cref="HalfWidth"/> units either side of its
+/// middle, and never less than <see cref="MinimumSize"/> high: a narrow screen sees more of the scene
+/// instead of cutting its sides.
+/// </summary>
+public sealed class FitSceneWidth : Behaviour
+{
+    public float HalfWidth { get; set; } = 4.7f;
+
+    public float MinimumSize { get; set; } = 5f;
+
+    protected override void OnUpdate()
+    {
+        if (GetComponent<Camera>() is { Orthographic: true } camera)
+            camera.OrthographicSize = MathF.Max(MinimumSize, HalfWidth / Camera.ScreenAspect);
     }
 }
 
