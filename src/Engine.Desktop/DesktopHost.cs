@@ -28,6 +28,9 @@ public sealed class DesktopOptions
 
     /// <summary>Keeps the sound device closed: sources play on in silence.</summary>
     public bool Mute { get; init; }
+
+    /// <summary>Shrinks a window larger than nine tenths of the monitor to fit it, keeping its shape.</summary>
+    public bool FitToMonitor { get; init; }
 }
 
 /// <summary>
@@ -101,6 +104,7 @@ public sealed class DesktopHost : IDisposable
         EngineAsync.UseWorkers();
         var host = new DesktopHost(options);
         if (Device.FixedScreenSize is { } fixedSize) FitWindowTo(fixedSize);
+        else if (options.FitToMonitor) FitWindowTo((options.Width, options.Height));
         host.UpdateScreenFacts(monitorToo: true);
         FrameLoop.Renderer = host._frameDrawer;
         if (options.Mute) EngineLog.Log("Sounds are muted: they play on in silence");

@@ -37,6 +37,8 @@ public static class DemoScene
         // keeps to the interface's band.
         camera.CullingMask = ~(1 << FitDemo.BackdropLayer);
         cameraObject.AddComponent<SceneCameraAdaptation>();
+        // On a screen taller than wide the camera sees more, so the panel keeps its whole width.
+        cameraObject.AddComponent<FitSceneWidth>().HalfWidth = 4.7f;
         // The scene camera the interface's near-plane blockers draw their quads for.
         cameraObject.Tag = "IdleCamera";
 
@@ -62,6 +64,7 @@ public static class DemoScene
         var text = label.AddComponent<TextLabel>();
         text.Text = LabelText;
         text.FontSize = 40f;
+        label.AddComponent<DesignSizedLabel>().DesignFontSize = 56f;
 
         root.AddComponent<Heartbeat>();
         root.AddComponent<ContentLoads>();
@@ -98,6 +101,42 @@ public sealed class Orbiter : Behaviour
         float angle = degrees * MathF.PI / 180f;
         Transform.LocalPosition = new Vector3(MathF.Cos(angle) * Radius, MathF.Sin(angle) * Radius, 0f);
         Transform.LocalRotation = Euler.ToQuaternion(new Vector3(0f, 0f, degrees));
+    }
+}
+
+/// <summary>
+/// Keeps an orthographic camera's picture at least <see cref="HalfWidth"/> units either side of its
+/// middle, and never less than <see cref="MinimumSize"/> high: a narrow screen sees more of the scene
+/// instead of cutting its sides.
+/// </summary>
+public sealed class FitSceneWidth : Behaviour
+{
+    public float HalfWidth { get; set; } = 4.7f;
+
+    public float MinimumSize { get; set; } = 5f;
+
+    protected override void OnUpdate()
+    {
+        if (GetComponent<Camera>() is { Orthographic: true } camera)
+            camera.OrthographicSize = MathF.Max(MinimumSize, HalfWidth / Camera.ScreenAspect);
+    }
+}
+
+/// <summary>
+/// Keeps a world label's font in proportion to the screen's height as the interface's 1334-unit
+/// design is, so the label fits the interface's band on any window, as the views do.
+/// </summary>
+public sealed class DesignSizedLabel : Behaviour
+{
+    public const float DesignHeight = 1334f;
+
+    /// <summary>The font size on a screen as tall as the design.</summary>
+    public float DesignFontSize { get; set; } = 40f;
+
+    protected override void OnUpdate()
+    {
+        if (GetComponent<TextLabel>() is { } label && Device.ScreenHeight > 0)
+            label.FontSize = DesignFontSize * Device.ScreenHeight / DesignHeight;
     }
 }
 

@@ -50,6 +50,9 @@ public sealed class GameOptions
     /// <summary>The screen size for the run in place of the window's ("--screen WxH"); null keeps the window's.</summary>
     public (int Width, int Height)? Screen { get; private set; }
 
+    /// <summary>The window's size ("--window WxH"); null opens the portrait window of the sample's design, fitted to the monitor.</summary>
+    public (int Width, int Height)? Window { get; private set; }
+
     /// <summary>The notch profile the fake Java layer answers ("--notch none|fail|TOP,BOTTOM"); null keeps the settings'.</summary>
     public (int HasNotch, int Top, int Bottom)? Notch { get; private set; }
 
@@ -121,10 +124,10 @@ public sealed class GameOptions
                     o.FrameRate = rate;
                     break;
                 case "--screen":
-                    string size = Value(args, ref i, a);
-                    if (!Ostmere.ScreenCommands.TryParseSize(size, out var screen))
-                        throw new ArgumentException($"--screen needs WIDTHxHEIGHT in pixels (such as 1080x2340), not \"{size}\"");
-                    o.Screen = screen;
+                    o.Screen = Size(args, ref i, a, "1080x2340");
+                    break;
+                case "--window":
+                    o.Window = Size(args, ref i, a, "1280x720");
                     break;
                 case "--notch":
                     string notch = Value(args, ref i, a);
@@ -153,6 +156,14 @@ public sealed class GameOptions
         return args[++i];
     }
 
+    private static (int Width, int Height) Size(IReadOnlyList<string> args, ref int i, string option, string example)
+    {
+        string size = Value(args, ref i, option);
+        if (!Ostmere.ScreenCommands.TryParseSize(size, out var parsed))
+            throw new ArgumentException($"{option} needs WIDTHxHEIGHT in pixels (such as {example}), not \"{size}\"");
+        return parsed;
+    }
+
     public const string Usage =
-        "usage: Ostmere.Game [--headless] [--frames N] [--data DIR] [--screenshot PATH] [--log-console] [--pipeline] [--main-lua NAME] [--fps N] [--no-peer] [--peer HOST:PORT[,HOST:PORT]] [--mute] [--hud] [--report-url URL] [--cdn URL] [--screen WxH] [--notch none|fail|TOP,BOTTOM]";
+        "usage: Ostmere.Game [--headless] [--frames N] [--data DIR] [--screenshot PATH] [--log-console] [--pipeline] [--main-lua NAME] [--fps N] [--no-peer] [--peer HOST:PORT[,HOST:PORT]] [--mute] [--hud] [--report-url URL] [--cdn URL] [--screen WxH] [--window WxH] [--notch none|fail|TOP,BOTTOM]";
 }

@@ -6,6 +6,9 @@ namespace Game;
 
 public static class Program
 {
+    /// <summary>The window opened without "--window": the design's shape, shrunk to fit a smaller monitor.</summary>
+    public static readonly (int Width, int Height) DefaultWindow = (540, 960);
+
     public static int Main(string[] args)
     {
         GameOptions options;
@@ -75,6 +78,10 @@ public static class Program
             using var host = DesktopHost.TryOpen(new DesktopOptions
             {
                 Title = "Ostmere",
+                // Portrait, of the sample interface's 750 x 1334 design, unless asked otherwise.
+                Width = options.Window?.Width ?? DefaultWindow.Width,
+                Height = options.Window?.Height ?? DefaultWindow.Height,
+                FitToMonitor = options.Window is null,
                 MaxFrames = options.Frames,
                 ScreenshotPath = options.ScreenshotPath,
                 Mute = options.Mute,

@@ -226,6 +226,18 @@ public sealed class DistanceFieldTextWindowTests : IDisposable
     }
 
     [WindowFact]
+    public void AWorldTextsCharacterNoFontHasDrawsTheReplacementMark()
+    {
+        PixelCamera();
+        // Egyptian hieroglyphs: neither committed font has them.
+        WorldLabel("unknown", new Vector3(-100f, 80f, 0f), Vector3.Zero, 1f, "\U00013000\U00013001", Look(Color.Green, Color.Red, 0.25f));
+
+        var pixel = Frame();
+        int face = Count(pixel, 0, 240, 440, 400, IsGreen);
+        Assert.True(face > 100, "the unknown characters drew " + face + " face pixels");
+    }
+
+    [WindowFact]
     public void NearerWorldTextsCoverFartherOnesWhateverTheOrderTheyWentLive()
     {
         Camera camera = PixelCamera();

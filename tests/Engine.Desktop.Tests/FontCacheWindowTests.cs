@@ -84,6 +84,55 @@ public sealed class FontCacheWindowTests : IDisposable
         Assert.True(measured.X > 48, $"'Score' measures only {measured.X} pixels");
     }
 
+    /// <summary>
+    /// The committed fonts in their order: Latin, Cyrillic and Polish letters from the Latin font, East
+    /// Asian ones from the text font, and a character neither has (an Egyptian hieroglyph) as the
+    /// replacement character; every one of them with ink and an advance.
+    /// </summary>
+    [WindowTheory]
+    [InlineData("A", "DejaVuSans.ttf", "A")]
+    [InlineData("Ж", "DejaVuSans.ttf", "Ж")]
+    [InlineData("я", "DejaVuSans.ttf", "я")]
+    [InlineData("ł", "DejaVuSans.ttf", "ł")]
+    [InlineData("ń", "DejaVuSans.ttf", "ń")]
+    [InlineData("中", "DroidSansFallbackFull.ttf", "中")]
+    [InlineData("\U00013000", "DejaVuSans.ttf", "\uFFFD")]
+    public unsafe void EveryCharacterIsDrawnFromTheFirstFontThatHasItOrAsTheReplacementMark(string character, string font, string drawn)
+    {
+        using var cache = new FontCache();
+        int codepoint = char.ConvertToUtf32(character, 0);
+
+        Font atlas = cache.For("Score " + character);
+
+        Assert.Equal((font, char.ConvertToUtf32(drawn, 0)), (Path.GetFileName(cache.SourceOf(codepoint).FontFile), cache.SourceOf(codepoint).Codepoint));
+        Assert.True(InkedPixels(atlas, cache.AtlasRect(codepoint)!.Value) > 10, $"{character} has no ink");
+        Assert.True(Raylib.MeasureTextEx(atlas, character, 48, 0).X > 10, $"{character} takes no room");
+        Assert.DoesNotContain(_log, l => l.Type is LogType.Warning or LogType.Error);
+    }
+
+    [WindowFact]
+    public void ACharacterNoFontHasIsTheReplacementMark()
+    {
+        using var cache = new FontCache();
+        Font atlas = cache.For("\U00013000\uFFFD");
+
+        Rectangle missing = cache.AtlasRect(0x13000)!.Value, replacement = cache.AtlasRect(0xFFFD)!.Value;
+        Assert.Equal((replacement.Width, replacement.Height), (missing.Width, missing.Height));
+        Assert.Equal(InkedPixels(atlas, replacement), InkedPixels(atlas, missing));
+    }
+
+    [WindowFact]
+    public void WithoutAFontThatHasTheReplacementCharacterTheAtlasDrawsABox()
+    {
+        using var cache = new FontCache([FontCache.DefaultFontPath]);
+        Font atlas = cache.For("中\U00013000");
+
+        Assert.Equal((null, 0xFFFD), cache.SourceOf(0x13000));
+        Rectangle box = cache.AtlasRect(0x13000)!.Value;
+        Assert.True(InkedPixels(atlas, box) > 10, "the box has no ink");
+        Assert.True(InkedPixels(atlas, box) < box.Width * box.Height / 2, "the box is filled, not hollow");
+    }
+
     [WindowFact]
     public void AMissingFontFileFallsBackToTheBuiltInFontWithOneWarning()
     {

@@ -43,4 +43,32 @@ public sealed class DemoRunTests(SampleGameRun run)
         Assert.Equal("medal_old.png", loads.Medal?.Texture.Name);
         Assert.Equal(0, run.Errors.Count);
     }
+
+    /// <summary>The demo scene's panel, its title and the content badge lie inside the main camera's picture on a wide and a portrait screen.</summary>
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(540, 960)]
+    public void TheDemoScenesPanelIsWholeOnAPortraitScreen(int width, int height)
+    {
+        var host = new HeadlessHost();
+        (int w, int h) = (Device.ScreenWidth, Device.ScreenHeight);
+        Device.ScreenWidth = width;
+        Device.ScreenHeight = height;
+        try
+        {
+            host.StepFrame();
+            Camera camera = run.Demo.Transform.Find("Camera")!.SceneObject.GetComponent<Camera>()!;
+            float halfHeight = camera.OrthographicSize, halfWidth = halfHeight * width / height;
+            var panel = run.Demo.Transform.Find("Panel")!.SceneObject.GetComponent<QuadRenderer>()!;
+            Assert.True(panel.Size.X / 2 <= halfWidth && panel.Size.Y / 2 <= halfHeight,
+                $"the {panel.Size} panel is cut by the {2 * halfWidth} x {2 * halfHeight} picture");
+            Assert.True(halfHeight >= 5f, "the picture shrank below the scene's height: " + halfHeight);
+        }
+        finally
+        {
+            Device.ScreenWidth = w;
+            Device.ScreenHeight = h;
+            host.StepFrame();
+        }
+    }
 }

@@ -49,6 +49,8 @@ public sealed class GameOptionsTests
     [InlineData(new[] { "--screen", "1080" }, "--screen needs WIDTHxHEIGHT")]
     [InlineData(new[] { "--screen", "0x100" }, "--screen needs WIDTHxHEIGHT")]
     [InlineData(new[] { "--screen", "-5x100" }, "--screen needs WIDTHxHEIGHT")]
+    [InlineData(new[] { "--window", "1280" }, "--window needs WIDTHxHEIGHT")]
+    [InlineData(new[] { "--window", "0x720" }, "--window needs WIDTHxHEIGHT")]
     [InlineData(new[] { "--notch", "maybe" }, "--notch needs none, fail or TOP,BOTTOM")]
     [InlineData(new[] { "--notch", "80" }, "--notch needs none, fail or TOP,BOTTOM")]
     [InlineData(new[] { "--notch", "-1,0" }, "--notch needs none, fail or TOP,BOTTOM")]
@@ -90,5 +92,7 @@ public sealed class GameOptionsTests
         Assert.Equal((0, 0, 0), GameOptions.Parse(["--notch", "none"]).Notch);
         Assert.Null(GameOptions.Parse([]).Screen);
         Assert.Null(GameOptions.Parse([]).Notch);
+        Assert.Equal((1280, 720), GameOptions.Parse(["--window", "1280x720"]).Window);
+        Assert.Null(GameOptions.Parse([]).Window);
     }
 }

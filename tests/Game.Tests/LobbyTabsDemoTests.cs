@@ -39,7 +39,7 @@ public sealed class LobbyTabsDemoTests(SampleGameRun run)
         {
             SceneObject tab = bar.GetToggle(i)!.SceneObject;
             bool focused = i == 0;
-            Assert.Equal(focused ? new Vector2(200, 80) : new Vector2(160, 64), tab.GetComponent<RectTransform>()!.SizeDelta);
+            Assert.Equal(focused ? new Vector2(180, 80) : new Vector2(150, 64), tab.GetComponent<RectTransform>()!.SizeDelta);
             Text label = tab.GetComponentInChildren<Text>()!;
             Assert.Equal(focused ? bar.colorClick : bar.colorAll, label.Color);
             Assert.Equal(focused, label.GetComponent<Outline>()!.Enabled);

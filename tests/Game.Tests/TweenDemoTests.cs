@@ -51,4 +51,41 @@ public sealed class TweenDemoTests(SampleGameRun run)
         }
         Assert.Null(SceneObject.Find(TweenShowcase.RootName));
     }
+
+    /// <summary>On a wide, a portrait and a tall phone screen every box and label of the demo lies inside its camera's picture.</summary>
+    [Theory]
+    [InlineData(1280, 720)]
+    [InlineData(540, 960)]
+    [InlineData(1080, 2340)]
+    public void TheWholeDemoIsInItsCamerasPictureOnAnyScreen(int width, int height)
+    {
+        var showcase = run.Demo.GetComponent<TweenShowcase>()!;
+        var host = new HeadlessHost();
+        (int w, int h) = (Device.ScreenWidth, Device.ScreenHeight);
+        Device.ScreenWidth = width;
+        Device.ScreenHeight = height;
+        try
+        {
+            showcase.Toggle();
+            host.StepFrame();
+            SceneObject root = SceneObject.Find(TweenShowcase.RootName)!;
+            Camera camera = SceneObject.Find("TweenCamera")!.GetComponent<Camera>()!;
+            float halfHeight = camera.OrthographicSize, halfWidth = halfHeight * width / height;
+            var transforms = new List<Transform>();
+            root.GetComponentsInChildren(transforms);
+            var outside = transforms
+                .Where(t => t.GetComponent<QuadRenderer>() is not null || t.GetComponent<TextLabel>() is not null)
+                .Where(t => MathF.Abs(t.Position.X) > halfWidth - 0.5f || MathF.Abs(t.Position.Y) > halfHeight - 0.5f)
+                .Select(t => t.SceneObject.Name + " at " + t.Position).ToList();
+            Assert.True(outside.Count == 0, $"outside the {2 * halfWidth} x {2 * halfHeight} picture: " + string.Join(", ", outside));
+            Assert.True(transforms.Count > 70, "the demo has only " + transforms.Count + " objects");
+        }
+        finally
+        {
+            if (showcase.Shown) showcase.Toggle();
+            host.StepFrame();
+            Device.ScreenWidth = w;
+            Device.ScreenHeight = h;
+        }
+    }
 }

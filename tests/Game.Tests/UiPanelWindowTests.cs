@@ -255,8 +255,8 @@ public sealed class UiPanelWindowTests : IDisposable
         string window = Launch(Path.Combine(_dir, "panel-over-lobby.png"));
         ShowLobby(window, 1270, 710);
 
-        // The lobby's "Shop" tab.
-        Click(window, 635, 275);
+        // The lobby's "Shop" tab, design (-65, 85) in the 405-pixel band of the window.
+        Click(window, 605, 314);
         WaitFor("LobbyTabs: tab 1 page");
 
         ShowByToggle(() =>
@@ -392,6 +392,55 @@ public sealed class UiPanelWindowTests : IDisposable
     }
 
     /// <summary>
+    /// The default window (the 540 × 960 portrait window shrunk to nine tenths of the 1280 × 800
+    /// display: 405 × 720, 0.54 window pixels a design unit) shows the whole lobby. ConfirmPop's
+    /// "Close" closes it; the lobby's "Claim", its tabs, its rich row and its "Effects" button answer
+    /// clicks; in the last frame the lobby's header spans the window's top and its panel's left,
+    /// right and bottom edges lie inside the window.
+    /// </summary>
+    [XdotoolFact]
+    public void TheDefaultWindowShowsTheWholeLobbyAndItsButtonsAnswer()
+    {
+        string shot = Path.Combine(_dir, "default.png");
+        string window = LaunchIn(null, shot);
+        WaitFor("ViewDemo closed Toast");
+        // Design (0, -95): ConfirmPop's "Close".
+        Click(window, 202, 411);
+        WaitFor("ConfirmPop: Close clicked");
+        WaitFor("ConfirmPop hidden");
+        // The long press lands on the panel's welcome line, which takes no clicks.
+        Click(window, 202, 276, holdMilliseconds: 1500);
+        Thread.Sleep(300);
+
+        Click(window, 154, 635); // "Claim", design (-90, -510)
+        WaitFor("LobbyStrip: 20 coins claimed");
+        Click(window, 167, 314); // the "Shop" tab, design (-65, 85)
+        WaitFor("LobbyTabs: tab 1 page");
+        Click(window, 254, 314); // the "Empty" tab, design (95, 85)
+        WaitFor("LobbyTabs: tab 2");
+        Click(window, 300, 417); // the rich row's third button, design (180, -105)
+        WaitFor("rich item 2");
+        Click(window, 284, 214); // "Effects", design (150, 270)
+        WaitFor("EffectsDemo");
+        _game!.StandardInput.WriteLine("view close EffectsDemo");
+        _game.StandardInput.Flush();
+        WaitFor("closed EffectsDemo");
+        Thread.Sleep(1500);
+        Quit();
+
+        using var stream = File.OpenRead(shot);
+        var image = StbImageSharp.ImageResult.FromStream(stream, StbImageSharp.ColorComponents.RedGreenBlue);
+        Assert.Equal((405, 720), (image.Width, image.Height));
+        static bool Header((int r, int g, int b) p) => Math.Abs(p.r - 46) < 12 && Math.Abs(p.g - 111) < 12 && Math.Abs(p.b - 176) < 12;
+        static bool Panel((int r, int g, int b) p) => Math.Abs(p.r - 60) < 12 && Math.Abs(p.g - 122) < 12 && Math.Abs(p.b - 74) < 12;
+        foreach (int x in new[] { 2, 402 }) Assert.True(Header(Pixel(image, x, 2)), $"header pixel at ({x}, 2): {Pixel(image, x, 2)}");
+        // The panel spans design x -350..350 and y -340..300: window x 14..391, bottom edge at y 543.
+        foreach (int x in new[] { 20, 385 }) Assert.True(Panel(Pixel(image, x, 535)), $"panel pixel at ({x}, 535): {Pixel(image, x, 535)}");
+        foreach (int x in new[] { 8, 397 }) Assert.False(Panel(Pixel(image, x, 535)), $"pixel beside the panel at ({x}, 535): {Pixel(image, x, 535)}");
+        Assert.False(Panel(Pixel(image, 20, 552)), $"pixel below the panel: {Pixel(image, 20, 552)}");
+    }
+
+    /// <summary>
     /// Waits for the sample's own view steps to end (the ConfirmPop they leave open hides the lobby),
     /// closes the ConfirmPop, and ends a possible low-frame-rate standstill with a long press at a
     /// spot that takes no clicks.
@@ -447,11 +496,15 @@ public sealed class UiPanelWindowTests : IDisposable
     }
 
     /// <summary>Starts a display and the game on it, saving its last frame to <paramref name="shot"/>; the game's window, focused.</summary>
-    private string Launch(string shot, params string[] extra)
+    private string Launch(string shot, params string[] extra) => LaunchIn("1280x720", shot, extra);
+
+    /// <summary>The same in a window of that size, or (null) the program's default window.</summary>
+    private string LaunchIn(string? windowSize, string shot, params string[] extra)
     {
         Directory.CreateDirectory(_dir);
         StartDisplay();
-        StartGame(["--frames", "3000", "--log-console", "--no-peer", "--data", Path.Combine(_dir, "data"), "--screenshot", shot, .. extra]);
+        string[] size = windowSize is null ? [] : ["--window", windowSize];
+        StartGame(["--frames", "3000", "--log-console", "--no-peer", "--data", Path.Combine(_dir, "data"), "--screenshot", shot, .. size, .. extra]);
         string window = Xdotool("search", "--sync", "--name", "^Ostmere$").Split('\n')[0].Trim();
         Assert.NotEqual("", window);
         Xdotool("windowfocus", window);

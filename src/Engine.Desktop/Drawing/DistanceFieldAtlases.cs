@@ -16,7 +16,8 @@ internal readonly record struct FieldQuad(float Left, float Top, float Width, fl
 /// The distance-field atlases of the committed Latin font and of the text font (East Asian
 /// characters), with the program that draws them. The canvases' labels and the world texts share
 /// them, so that each atlas is rebuilt at most once a frame, before anything is drawn: characters
-/// are required first, then <see cref="Take"/> builds what changed. Main thread only.
+/// are required first, then <see cref="Take"/> builds what changed. A character neither font has is
+/// drawn as the replacement character (U+FFFD), never as nothing. Main thread only.
 /// </summary>
 internal sealed class DistanceFieldAtlases : IDisposable
 {
@@ -25,6 +26,7 @@ internal sealed class DistanceFieldAtlases : IDisposable
     private readonly SdfFontCache _cjk;
     private readonly GlyphIndex _latinGlyphs = new();
     private readonly GlyphIndex _cjkGlyphs = new();
+    private readonly Lazy<Engine.UI.FontTables?> _cjkTables;
     private Font _latinFont;
     private Font _cjkFont;
 
@@ -33,7 +35,19 @@ internal sealed class DistanceFieldAtlases : IDisposable
         Program = new DistanceFieldProgram(programs);
         _latin = new SdfFontCache(latinFontPath);
         _cjk = new SdfFontCache(FontCache.DefaultFontPath);
+        _cjkTables = new(() => ReadTables(FontCache.DefaultFontPath));
     }
+
+    // The text font's character map; its atlas reports a file it cannot read.
+    private static Engine.UI.FontTables? ReadTables(string path)
+    {
+        try { return FontFallback.TryRead(File.ReadAllBytes(path), out _); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { return null; }
+    }
+
+    /// <summary>The character drawn for a character: itself when a font has it, else the replacement character.</summary>
+    private int Drawn(int codepoint) =>
+        _measure.HasCharacter(codepoint) || _cjkTables.Value?.HasGlyph(codepoint) != false ? codepoint : FontFallback.ReplacementCharacter;
 
     /// <summary>The program that draws the atlases' glyphs with a material's look.</summary>
     public DistanceFieldProgram Program { get; }
@@ -51,6 +65,7 @@ internal sealed class DistanceFieldAtlases : IDisposable
     public void Require(int codepoint)
     {
         Wanted = true;
+        codepoint = Drawn(codepoint);
         if (_measure.HasCharacter(codepoint)) _latin.Glyphs.AddCodepoint(codepoint);
         else _cjk.Glyphs.AddCodepoint(codepoint);
     }
@@ -73,6 +88,7 @@ internal sealed class DistanceFieldAtlases : IDisposable
     /// </summary>
     public unsafe bool TryPlace(int codepoint, float size, int reach, out uint texture, out FieldQuad quad)
     {
+        codepoint = Drawn(codepoint);
         bool latin = _measure.HasCharacter(codepoint);
         Font font = latin ? _latinFont : _cjkFont;
         int index = (latin ? _latinGlyphs : _cjkGlyphs).IndexOf(codepoint);
