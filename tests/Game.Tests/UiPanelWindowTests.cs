@@ -542,45 +542,13 @@ public sealed class UiPanelWindowTests : IDisposable
 
     private void StartGame(params string[] args)
     {
-        var info = new ProcessStartInfo(Environment.ProcessPath ?? "dotnet")
-        {
-            RedirectStandardInput = true,
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
+        var info = new ProcessStartInfo(Environment.ProcessPath ?? "dotnet");
         info.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Ostmere.Game.dll"));
         foreach (string a in args) info.ArgumentList.Add(a);
-        info.Environment["DISPLAY"] = _display;
-        _game = Process.Start(info)!;
-        _game.OutputDataReceived += (_, e) =>
-        {
-            if (e.Data is { } line) lock (_lines) _lines.Add(line);
-        };
-        _game.ErrorDataReceived += (_, e) =>
-        {
-            if (e.Data is { } line) lock (_lines) _lines.Add("stderr: " + line);
-        };
-        _game.BeginOutputReadLine();
-        _game.BeginErrorReadLine();
+        _game = WindowProcesses.StartCollected(info, _display, _lines);
     }
 
-    private string Xdotool(params string[] args)
-    {
-        var info = new ProcessStartInfo(Find("xdotool")!)
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        foreach (string a in args) info.ArgumentList.Add(a);
-        info.Environment["DISPLAY"] = _display;
-        using Process p = Process.Start(info)!;
-        string output = p.StandardOutput.ReadToEnd();
-        p.StandardError.ReadToEnd();
-        Assert.True(p.WaitForExit(20000), "xdotool " + string.Join(' ', args) + " did not end");
-        return output;
-    }
+    private string Xdotool(params string[] args) => WindowProcesses.Xdotool(Find("xdotool")!, _display, args);
 
     // The window library looks at keys and buttons once a frame: a press must last past a frame, also
     // on a busy machine.

@@ -149,44 +149,10 @@ public sealed class UpdateDemoWindowTests : IDisposable
         }
     }
 
-    private void StartGame(string program, params string[] args)
-    {
-        var info = new ProcessStartInfo(program, args)
-        {
-            RedirectStandardInput = true,
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        info.Environment["DISPLAY"] = _display;
-        _game = Process.Start(info)!;
-        _game.OutputDataReceived += (_, e) =>
-        {
-            if (e.Data is { } line) lock (_lines) _lines.Add(line);
-        };
-        _game.ErrorDataReceived += (_, e) =>
-        {
-            if (e.Data is { } line) lock (_lines) _lines.Add("stderr: " + line);
-        };
-        _game.BeginOutputReadLine();
-        _game.BeginErrorReadLine();
-    }
+    private void StartGame(string program, params string[] args) =>
+        _game = WindowProcesses.StartCollected(new ProcessStartInfo(program, args), _display, _lines);
 
-    private string Xdotool(params string[] args)
-    {
-        var info = new ProcessStartInfo("xdotool", args)
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        info.Environment["DISPLAY"] = _display;
-        using Process p = Process.Start(info)!;
-        string output = p.StandardOutput.ReadToEnd();
-        p.StandardError.ReadToEnd();
-        Assert.True(p.WaitForExit(20000), "xdotool " + string.Join(' ', args) + " did not end");
-        return output;
-    }
+    private string Xdotool(params string[] args) => WindowProcesses.Xdotool("xdotool", _display, args);
 
     // Held past a slow frame, and past a frame of a resting game: a press and its release inside one frame are never seen.
     private void Click(string window, int x, int y)
