@@ -26,7 +26,6 @@ internal sealed class SceneDrawer : IDisposable
     private readonly HashSet<Camera> _reportedCameras = new(ReferenceEqualityComparer.Instance);
     private readonly OverlaySnapshot _overlay = new();
     private (long Version, uint Texture, float Size, float Width)[] _overlayWidths = [];
-    private byte[] _measureUtf8 = new byte[256];
 
     public SceneDrawer(FontCache fonts, TextureCache textures, string? latinFontPath = null)
     {
@@ -107,25 +106,15 @@ internal sealed class SceneDrawer : IDisposable
     }
 
     // A line's width is measured when its text, the font or the size changed, not every frame, and
-    // through a buffer the drawer keeps, so a changing line costs no allocation either.
-    private unsafe float OverlayWidth(Font font, int index, float size)
+    // through the text drawer's buffer, so a changing line costs no allocation either.
+    private float OverlayWidth(Font font, int index, float size)
     {
         if (_overlayWidths.Length <= index) Array.Resize(ref _overlayWidths, Math.Max(index + 1, _overlayWidths.Length * 2));
         OverlayLineView line = _overlay[index];
         ref (long Version, uint Texture, float Size, float Width) known = ref _overlayWidths[index];
         if (known.Version != line.Version || known.Texture != font.Texture.Id || known.Size != size)
         {
-            float width = 0f;
-            ReadOnlySpan<char> rest = line.Text;
-            while (!rest.IsEmpty)
-            {
-                ReadOnlySpan<char> part = TextLayout.NextLine(ref rest);
-                int need = System.Text.Encoding.UTF8.GetMaxByteCount(part.Length) + 1;
-                if (_measureUtf8.Length < need) _measureUtf8 = new byte[Math.Max(need, _measureUtf8.Length * 2)];
-                int used = System.Text.Encoding.UTF8.GetBytes(part, _measureUtf8);
-                _measureUtf8[used] = 0;
-                fixed (byte* utf8 = _measureUtf8) width = Math.Max(width, Raylib.MeasureTextEx(font, (sbyte*)utf8, size, 0f).X);
-            }
+            float width = TextDrawer.Width(font, line.Text, size);
             known = (line.Version, font.Texture.Id, size, width);
         }
         return known.Width;

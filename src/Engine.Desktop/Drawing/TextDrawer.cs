@@ -18,6 +18,23 @@ internal static unsafe class TextDrawer
 
     private static byte[] s_utf8 = new byte[256];
 
+    /// <summary>The width of the text's widest line, measured through the same buffer as drawing.</summary>
+    public static float Width(Font font, ReadOnlySpan<char> text, float fontSize)
+    {
+        float width = 0f;
+        ReadOnlySpan<char> rest = text;
+        while (!rest.IsEmpty)
+        {
+            ReadOnlySpan<char> line = TextLayout.NextLine(ref rest);
+            int need = Encoding.UTF8.GetMaxByteCount(line.Length) + 1;
+            if (s_utf8.Length < need) s_utf8 = new byte[Math.Max(need, s_utf8.Length * 2)];
+            int used = Encoding.UTF8.GetBytes(line, s_utf8);
+            s_utf8[used] = 0;
+            fixed (byte* utf8 = s_utf8) width = Math.Max(width, Raylib.MeasureTextEx(font, (sbyte*)utf8, fontSize, 0f).X);
+        }
+        return width;
+    }
+
     public static void Draw(Font font, ReadOnlySpan<char> text, float fontSize, LabelAnchor anchor, Vector2 point, Raylib_cs.Color color,
         Raylib_cs.Color? shadow = null)
     {
