@@ -48,6 +48,8 @@ public static class BindingReport
             b.Setup();
             Time("Lua -> C# static, lookup", () => b.BoundLookup(), () => b.RawKeraLuaLookup(), 1000, 1.2, rounds);
             Time("Lua -> C# static, set position", () => b.BoundSetPosition(), () => b.RawKeraLuaSetPosition(), 1000, 1.2, rounds);
+            Time("lookup / lean C function", () => b.BoundLookup(), () => b.LeanLookup(), 1000, 1.25, rounds);
+            Time("set position / lean C function", () => b.BoundSetPosition(), () => b.LeanSetPosition(), 1000, 1.25, rounds);
             b.Cleanup();
         }
         if (only is "all" or "member")
@@ -57,6 +59,9 @@ public static class BindingReport
             Time("Lua -> C# instance method", () => b.BoundMethod(), () => b.RawKeraLuaMethod(), 1000, 1.3, rounds);
             Time("Lua -> C# property get", () => b.BoundPropertyGet(), () => b.RawKeraLuaPropertyGet(), 1000, 1.3, rounds);
             Time("Lua -> C# property set", () => b.BoundPropertySet(), () => b.RawKeraLuaPropertySet(), 1000, 1.3, rounds);
+            Time("instance method / lean C function", () => b.BoundMethod(), () => b.LeanMethod(), 1000, 1.25, rounds);
+            Time("property get / lean C function", () => b.BoundPropertyGet(), () => b.LeanPropertyGet(), 1000, 1.25, rounds);
+            Time("property set / lean C function", () => b.BoundPropertySet(), () => b.LeanPropertySet(), 1000, 1.25, rounds);
             b.Cleanup();
         }
         if (only is "all" or "call")
@@ -70,6 +75,10 @@ public static class BindingReport
             Time("C# -> Lua, 3 arguments", () => b.Bound3(), () => b.RawKeraLua3(), 100, 1.3, rounds);
             Time("C# -> Lua, 3 arguments, in a batch", () => b.Bound3InBatch(), () => b.RawKeraLua3(), 100, 1.3, rounds);
             Time("C# -> Lua, untyped Call(1.0, 2.0, 3.0)", () => b.BoundBoxed3(), () => b.RawKeraLua3(), 100, 1.3, rounds);
+            Time("0 arguments / lean pcall", () => b.Bound0(), () => b.Lean0(), 100, 1.25, rounds);
+            Time("1 argument / lean pcall", () => b.Bound1(), () => b.Lean1(), 100, 1.25, rounds);
+            Time("3 arguments / lean pcall", () => b.Bound3(), () => b.Lean3(), 100, 1.25, rounds);
+            Time("3 arguments, in a batch / lean pcall", () => b.Bound3InBatch(), () => b.Lean3(), 100, 1.25, rounds);
             b.Cleanup();
         }
         if (only is "all" or "pb")
@@ -158,7 +167,7 @@ public static class BindingReport
         Console.WriteLine(string.Format(CultureInfo.InvariantCulture,
             "{0,-48} {1,8:F1} ns / {2,8:F1} ns = {3:F2}x (medians {4:F2}x){5}",
             what, ra.Best, rb.Best, ra.Best / rb.Best, ra.Median / rb.Median,
-            double.IsNaN(target) ? "" : string.Format(CultureInfo.InvariantCulture, "  target <= {0:F1}x", target)));
+            double.IsNaN(target) ? "" : string.Format(CultureInfo.InvariantCulture, "  target <= {0:0.0#}x", target)));
     }
 
     private static void Speed(string what, Action lua, Action generated, int operations, double target, int rounds)
