@@ -92,6 +92,20 @@ public static class BindingReport
             Speed("floor: the same tables from a constructor", () => b.LuaConstructor(), () => b.GeneratedDecode(), 100, double.NaN, rounds);
             b.Cleanup();
         }
+        if (only is "all" or "pb" or "pb-shapes")
+        {
+            var s = new ShapeBenchmarks();
+            s.Setup();
+            foreach (var shape in ShapeBenchmarks.Shapes)
+            {
+                string name = shape.Name;
+                Time("pb decode " + name + " (" + s.Size(name) + " B) / constructor", () => s.LuaDecode(name), () => s.LuaConstructor(name),
+                    ShapeBenchmarks.Batch, 1.15, rounds);
+                Speed("pb decode " + name, () => s.LuaDecode(name), () => s.GeneratedDecode(name), ShapeBenchmarks.Batch, double.NaN, rounds);
+            }
+            Speed("pb encode small (" + s.Size("small") + " B)", () => s.LuaEncode("small"), () => s.GeneratedEncode("small"), ShapeBenchmarks.Batch, 0.5, rounds);
+            s.Cleanup();
+        }
     }
 
     /// <summary>One side alone for a number of seconds, for a profiler to watch.</summary>
@@ -101,8 +115,11 @@ public static class BindingReport
         var member = new LuaMemberBenchmarks();
         var statics = new LuaToHostBenchmarks();
         var calls = new HostToLuaBenchmarks();
+        var shapes = new ShapeBenchmarks();
         Action run = what switch
         {
+            _ when what.StartsWith("decode-", StringComparison.Ordinal) => () => shapes.LuaDecode(what["decode-".Length..]),
+            _ when what.StartsWith("encode-", StringComparison.Ordinal) => () => shapes.LuaEncode(what["encode-".Length..]),
             "encode" => pb.LuaEncode,
             "decode" => pb.LuaDecode,
             "construct" => pb.LuaConstructor,
@@ -116,7 +133,9 @@ public static class BindingReport
             "untyped-call3" => () => calls.BoundBoxed3(),
             _ => throw new ArgumentException("unknown loop \"" + what + "\""),
         };
-        if (what.Contains("code") || what == "construct") pb.Setup();
+        // "decode-small", "encode-small": one shape of the shape benchmarks.
+        if (what.StartsWith("decode-", StringComparison.Ordinal) || what.StartsWith("encode-", StringComparison.Ordinal)) shapes.Setup();
+        else if (what.Contains("code") || what == "construct") pb.Setup();
         else if (what is "method" or "get" or "set") member.Setup();
         else if (what == "lookup") statics.Setup();
         else calls.Setup();
