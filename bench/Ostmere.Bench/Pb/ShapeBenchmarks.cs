@@ -60,17 +60,7 @@ public sealed class ShapeBenchmarks
             local pb = require "pb"
             assert(pb.load(set))
             local encode, decode = pb.encode, pb.decode
-            local function literal(v)
-              if type(v) ~= "table" then return string.format("%q", v) end
-              local parts, n = {}, #v
-              for i = 1, n do parts[#parts + 1] = literal(v[i]) end
-              for k, x in pairs(v) do
-                if not (math.type(k) == "integer" and k >= 1 and k <= n) then
-                  parts[#parts + 1] = "[" .. literal(k) .. "]=" .. literal(x)
-                end
-              end
-              return "{" .. table.concat(parts, ",") .. "}"
-            end
+            local literal = load(LITERAL)()
             return function(type, source)
               local message = load("return " .. source)()
               local bytes = encode(type, message)
@@ -85,7 +75,7 @@ public sealed class ShapeBenchmarks
                 for i = 1, n do made() end
               end
             end
-            """).Call(set)![0] as Ostmere.LuaFunction;
+            """.Replace("LITERAL", "[==[" + CodecBenchmarks.Literal + "]==]")).Call(set)![0] as Ostmere.LuaFunction;
         foreach (var shape in Shapes)
         {
             var r = make!.Call(shape.Type, shape.Lua)!;
