@@ -25,6 +25,11 @@ public static class Program
             else SpeedReport.CanvasInCameraSpace(rounds);
             return;
         }
+        if (args.Length > 3 && args[0] == "--mode" && args[1] == "tween-step" && args[2] == "loop")
+        {
+            TweenStepReport.Loop(args[3], args.Length > 4 ? int.Parse(args[4], System.Globalization.CultureInfo.InvariantCulture) : 5);
+            return;
+        }
         if (args.Length > 1 && args[0] == "--mode" && args[1] == "tween-step")
         {
             TweenStepReport.Run(args.Length > 2 ? int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture) : 30);

@@ -10,6 +10,23 @@ namespace Engine.Bench;
 /// </summary>
 public static class TweenStepReport
 {
+    /// <summary>One side alone ("tween" or "hand") for a number of seconds, for a profiler to watch.</summary>
+    public static void Loop(string side, int seconds)
+    {
+        var bench = new TweenBench();
+        bench.Setup();
+        Action step = side == "hand" ? bench.HandWrittenLerp : bench.TweenStep;
+        var clock = Stopwatch.StartNew();
+        long n = 0;
+        while (clock.Elapsed.TotalSeconds < seconds)
+        {
+            step();
+            n++;
+        }
+        Console.WriteLine($"{side}: {n} steps of {TweenBench.Count} in {clock.Elapsed.TotalSeconds:F1} s");
+        bench.Cleanup();
+    }
+
     public static void Run(int rounds)
     {
         var bench = new TweenBench();
