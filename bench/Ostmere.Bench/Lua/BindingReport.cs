@@ -48,6 +48,8 @@ public static class BindingReport
             b.Setup();
             Time("Lua -> C# static, lookup", () => b.BoundLookup(), () => b.RawKeraLuaLookup(), 1000, 1.2, rounds);
             Time("Lua -> C# static, set position", () => b.BoundSetPosition(), () => b.RawKeraLuaSetPosition(), 1000, 1.2, rounds);
+            Time("lookup / lean C function", () => b.BoundLookup(), () => b.LeanLookup(), 1000, 1.25, rounds);
+            Time("set position / lean C function", () => b.BoundSetPosition(), () => b.LeanSetPosition(), 1000, 1.25, rounds);
             b.Cleanup();
         }
         if (only is "all" or "member")
@@ -57,6 +59,9 @@ public static class BindingReport
             Time("Lua -> C# instance method", () => b.BoundMethod(), () => b.RawKeraLuaMethod(), 1000, 1.3, rounds);
             Time("Lua -> C# property get", () => b.BoundPropertyGet(), () => b.RawKeraLuaPropertyGet(), 1000, 1.3, rounds);
             Time("Lua -> C# property set", () => b.BoundPropertySet(), () => b.RawKeraLuaPropertySet(), 1000, 1.3, rounds);
+            Time("instance method / lean C function", () => b.BoundMethod(), () => b.LeanMethod(), 1000, 1.25, rounds);
+            Time("property get / lean C function", () => b.BoundPropertyGet(), () => b.LeanPropertyGet(), 1000, 1.25, rounds);
+            Time("property set / lean C function", () => b.BoundPropertySet(), () => b.LeanPropertySet(), 1000, 1.25, rounds);
             b.Cleanup();
         }
         if (only is "all" or "call")
@@ -70,6 +75,10 @@ public static class BindingReport
             Time("C# -> Lua, 3 arguments", () => b.Bound3(), () => b.RawKeraLua3(), 100, 1.3, rounds);
             Time("C# -> Lua, 3 arguments, in a batch", () => b.Bound3InBatch(), () => b.RawKeraLua3(), 100, 1.3, rounds);
             Time("C# -> Lua, untyped Call(1.0, 2.0, 3.0)", () => b.BoundBoxed3(), () => b.RawKeraLua3(), 100, 1.3, rounds);
+            Time("0 arguments / lean pcall", () => b.Bound0(), () => b.Lean0(), 100, 1.25, rounds);
+            Time("1 argument / lean pcall", () => b.Bound1(), () => b.Lean1(), 100, 1.25, rounds);
+            Time("3 arguments / lean pcall", () => b.Bound3(), () => b.Lean3(), 100, 1.25, rounds);
+            Time("3 arguments, in a batch / lean pcall", () => b.Bound3InBatch(), () => b.Lean3(), 100, 1.25, rounds);
             b.Cleanup();
         }
         if (only is "all" or "pb")
@@ -83,6 +92,20 @@ public static class BindingReport
             Speed("floor: the same tables from a constructor", () => b.LuaConstructor(), () => b.GeneratedDecode(), 100, double.NaN, rounds);
             b.Cleanup();
         }
+        if (only is "all" or "pb" or "pb-shapes")
+        {
+            var s = new ShapeBenchmarks();
+            s.Setup();
+            foreach (var shape in ShapeBenchmarks.Shapes)
+            {
+                string name = shape.Name;
+                Time("pb decode " + name + " (" + s.Size(name) + " B) / constructor", () => s.LuaDecode(name), () => s.LuaConstructor(name),
+                    ShapeBenchmarks.Batch, 1.15, rounds);
+                Speed("pb decode " + name, () => s.LuaDecode(name), () => s.GeneratedDecode(name), ShapeBenchmarks.Batch, double.NaN, rounds);
+            }
+            Speed("pb encode small (" + s.Size("small") + " B)", () => s.LuaEncode("small"), () => s.GeneratedEncode("small"), ShapeBenchmarks.Batch, 0.5, rounds);
+            s.Cleanup();
+        }
     }
 
     /// <summary>One side alone for a number of seconds, for a profiler to watch.</summary>
@@ -92,8 +115,11 @@ public static class BindingReport
         var member = new LuaMemberBenchmarks();
         var statics = new LuaToHostBenchmarks();
         var calls = new HostToLuaBenchmarks();
+        var shapes = new ShapeBenchmarks();
         Action run = what switch
         {
+            _ when what.StartsWith("decode-", StringComparison.Ordinal) => () => shapes.LuaDecode(what["decode-".Length..]),
+            _ when what.StartsWith("encode-", StringComparison.Ordinal) => () => shapes.LuaEncode(what["encode-".Length..]),
             "encode" => pb.LuaEncode,
             "decode" => pb.LuaDecode,
             "construct" => pb.LuaConstructor,
@@ -107,7 +133,9 @@ public static class BindingReport
             "untyped-call3" => () => calls.BoundBoxed3(),
             _ => throw new ArgumentException("unknown loop \"" + what + "\""),
         };
-        if (what.Contains("code") || what == "construct") pb.Setup();
+        // "decode-small", "encode-small": one shape of the shape benchmarks.
+        if (what.StartsWith("decode-", StringComparison.Ordinal) || what.StartsWith("encode-", StringComparison.Ordinal)) shapes.Setup();
+        else if (what.Contains("code") || what == "construct") pb.Setup();
         else if (what is "method" or "get" or "set") member.Setup();
         else if (what == "lookup") statics.Setup();
         else calls.Setup();
@@ -158,7 +186,7 @@ public static class BindingReport
         Console.WriteLine(string.Format(CultureInfo.InvariantCulture,
             "{0,-48} {1,8:F1} ns / {2,8:F1} ns = {3:F2}x (medians {4:F2}x){5}",
             what, ra.Best, rb.Best, ra.Best / rb.Best, ra.Median / rb.Median,
-            double.IsNaN(target) ? "" : string.Format(CultureInfo.InvariantCulture, "  target <= {0:F1}x", target)));
+            double.IsNaN(target) ? "" : string.Format(CultureInfo.InvariantCulture, "  target <= {0:0.0#}x", target)));
     }
 
     private static void Speed(string what, Action lua, Action generated, int operations, double target, int rounds)

@@ -35,6 +35,7 @@ public class LuaToHostBenchmarks
     private Ostmere.LuaFunction _boundSet = null!;
     private Ostmere.LuaFunction _emptyLoop = null!;
     private Lua _raw = null!;
+    private LeanReferences _lean = null!;
 
     private const string Loops = """
         local lookup, setPosition = ...
@@ -69,6 +70,9 @@ public class LuaToHostBenchmarks
         _raw.SetGlobal("rawSetPosition");
         if (_raw.DoString("lookupLoop, setLoop = load(...)(rawLookup, rawSetPosition)".Replace("...", "[==[" + Loops + "]==]")))
             throw new InvalidOperationException(_raw.ToString(-1));
+
+        _lean = new LeanReferences();
+        _lean.LoadStatics(Loops, "lookup", "set", "loop");
     }
 
     [GlobalCleanup]
@@ -76,6 +80,7 @@ public class LuaToHostBenchmarks
     {
         _machine.Dispose();
         _raw.Dispose();
+        _lean.Dispose();
     }
 
     private long RawLoop(string name)
@@ -94,8 +99,15 @@ public class LuaToHostBenchmarks
     [Benchmark(OperationsPerInvoke = Calls), BenchmarkCategory("Lookup")]
     public long BoundLookup() => _boundLookup.Func<int, long>(Calls);
 
+    /// <summary>The same loop over a lean C function (<see cref="LeanReferences"/>).</summary>
+    [Benchmark(OperationsPerInvoke = Calls), BenchmarkCategory("Lookup")]
+    public long LeanLookup() => _lean.Loop("lookup", Calls);
+
     [Benchmark(Baseline = true, OperationsPerInvoke = Calls), BenchmarkCategory("SetPosition")]
     public long RawKeraLuaSetPosition() => RawLoop("setLoop");
+
+    [Benchmark(OperationsPerInvoke = Calls), BenchmarkCategory("SetPosition")]
+    public long LeanSetPosition() => _lean.Loop("set", Calls);
 
     [Benchmark(OperationsPerInvoke = Calls), BenchmarkCategory("SetPosition")]
     public long BoundSetPosition() => _boundSet.Func<int, long>(Calls);
@@ -175,6 +187,7 @@ public class LuaMemberBenchmarks
     private Ostmere.LuaFunction _get = null!;
     private Ostmere.LuaFunction _set = null!;
     private Lua _raw = null!;
+    private LeanReferences _lean = null!;
 
     [GlobalSetup]
     public unsafe void Setup()
@@ -208,6 +221,9 @@ public class LuaMemberBenchmarks
         _raw.SetGlobal("counter");
         if (_raw.DoString("methodLoop, getLoop, setLoop = load(...)(counter)".Replace("...", "[==[" + Loops + "]==]")))
             throw new InvalidOperationException(_raw.ToString(-1));
+
+        _lean = new LeanReferences();
+        _lean.LoadMembers(Loops, "method", "get", "set");
     }
 
     [GlobalCleanup]
@@ -215,6 +231,7 @@ public class LuaMemberBenchmarks
     {
         _machine.Dispose();
         _raw.Dispose();
+        _lean.Dispose();
     }
 
     private long RawLoop(string name)
@@ -232,6 +249,16 @@ public class LuaMemberBenchmarks
 
     [Benchmark(OperationsPerInvoke = Calls), BenchmarkCategory("Method")]
     public long BoundMethod() => _method.Func<int, long>(Calls);
+
+    /// <summary>The same loops over a userdata whose metamethods are lean C functions (<see cref="LeanReferences"/>).</summary>
+    [Benchmark(OperationsPerInvoke = Calls), BenchmarkCategory("Method")]
+    public long LeanMethod() => _lean.Loop("method", Calls);
+
+    [Benchmark(OperationsPerInvoke = Calls), BenchmarkCategory("PropertyGet")]
+    public long LeanPropertyGet() => _lean.Loop("get", Calls);
+
+    [Benchmark(OperationsPerInvoke = Calls), BenchmarkCategory("PropertySet")]
+    public long LeanPropertySet() => _lean.Loop("set", Calls);
 
     [Benchmark(Baseline = true, OperationsPerInvoke = Calls), BenchmarkCategory("PropertyGet")]
     public long RawKeraLuaPropertyGet() => RawLoop("getLoop");
@@ -267,6 +294,10 @@ public class HostToLuaBenchmarks
     private int _raw0;
     private int _raw1;
     private int _raw3;
+    private LeanReferences _lean = null!;
+    private int _lean0;
+    private int _lean1;
+    private int _lean3;
 
     private const string Functions = "return function() end, function(a) return a end, function(a, b, c) return a + b * c end";
 
@@ -284,6 +315,10 @@ public class HostToLuaBenchmarks
         _raw3 = _raw.Ref(LuaRegistry.Index);
         _raw1 = _raw.Ref(LuaRegistry.Index);
         _raw0 = _raw.Ref(LuaRegistry.Index);
+
+        _lean = new LeanReferences();
+        _lean.LoadFunctions(Functions, "f0", "f1", "f3");
+        (_lean0, _lean1, _lean3) = (_lean.Ref("f0"), _lean.Ref("f1"), _lean.Ref("f3"));
     }
 
     [GlobalCleanup]
@@ -291,7 +326,25 @@ public class HostToLuaBenchmarks
     {
         _machine.Dispose();
         _raw.Dispose();
+        _lean.Dispose();
     }
+
+    private double LeanCalls(int reference, int nargs, int nresults)
+    {
+        double sum = 0;
+        for (int i = 0; i < Calls; i++) sum += _lean.Call(reference, nargs, nresults);
+        return sum;
+    }
+
+    /// <summary>The protected calls through the binding's own imports (<see cref="LeanReferences"/>).</summary>
+    [Benchmark(OperationsPerInvoke = Calls), BenchmarkCategory("0 arguments")]
+    public double Lean0() => LeanCalls(_lean0, 0, 0);
+
+    [Benchmark(OperationsPerInvoke = Calls), BenchmarkCategory("1 argument")]
+    public double Lean1() => LeanCalls(_lean1, 1, 1);
+
+    [Benchmark(OperationsPerInvoke = Calls), BenchmarkCategory("3 arguments")]
+    public double Lean3() => LeanCalls(_lean3, 3, 1);
 
     private double RawCall(int reference, int nargs, int nresults)
     {

@@ -41,6 +41,22 @@ public class CodecBenchmarks
         }
         """;
 
+    /// <summary>A Lua chunk returning a function that writes a value out as Lua source: a table as one table constructor.</summary>
+    internal const string Literal = """
+        local function literal(v)
+          if type(v) ~= "table" then return string.format("%q", v) end
+          local parts, n = {}, #v
+          for i = 1, n do parts[#parts + 1] = literal(v[i]) end
+          for k, x in pairs(v) do
+            if not (math.type(k) == "integer" and k >= 1 and k <= n) then
+              parts[#parts + 1] = "[" .. literal(k) .. "]=" .. literal(x)
+            end
+          end
+          return "{" .. table.concat(parts, ",") .. "}"
+        end
+        return literal
+        """;
+
     private LuaMachine _lua = null!;
     private Ostmere.LuaFunction _encodeLoop = null!;
     private Ostmere.LuaFunction _decodeLoop = null!;
@@ -94,23 +110,13 @@ public class CodecBenchmarks
             end, (function()
               -- The decoded table written out as one table constructor: what the same tables cost
               -- when the Lua machine builds them itself, with every size and constant known.
-              local function literal(v)
-                if type(v) ~= "table" then return string.format("%q", v) end
-                local parts, n = {}, #v
-                for i = 1, n do parts[#parts + 1] = literal(v[i]) end
-                for k, x in pairs(v) do
-                  if not (math.type(k) == "integer" and k >= 1 and k <= n) then
-                    parts[#parts + 1] = "[" .. literal(k) .. "]=" .. literal(x)
-                  end
-                end
-                return "{" .. table.concat(parts, ",") .. "}"
-              end
+              local literal = load(LITERAL)()
               local make = load("return function() return " .. literal(decode("bench.BattleReport", bytes)) .. " end")()
               return function(n)
                 for i = 1, n do make() end
               end
             end)()
-            """.Replace("MESSAGE", "[==[" + Message + "]==]")).Call(set, generational)!;
+            """.Replace("MESSAGE", "[==[" + Message + "]==]").Replace("LITERAL", "[==[" + Literal + "]==]")).Call(set, generational)!;
         return (lua, loops);
     }
 

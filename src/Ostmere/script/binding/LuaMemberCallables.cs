@@ -21,10 +21,14 @@ internal sealed class MethodGroupCallable : LuaCallable
 
     public override string Name => _overloads.Name;
 
+    // The invoker of a method with one overload, kept here once compiled: the commonest call skips the overload set.
+    private LuaInvoker? _single;
+
     public override int Invoke(IntPtr L)
     {
         int top = lua_gettop(L);
-        if (_overloads.Count == 1) return _overloads.Invoker(0)(L, Machine, top);
+        if (_single is { } single) return single(L, Machine, top);
+        if (_overloads.Count == 1) return (_single = _overloads.Invoker(0))(L, Machine, top);
         int pick = _overloads.Select(L, _first, top, Machine);
         if (pick < 0)
             throw new LuaArgumentException(_first, "no overload of '" + Name + "' takes " + LuaOverloadSet.DescribeArguments(L, _first, top, Machine));

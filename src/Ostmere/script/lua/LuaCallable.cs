@@ -41,15 +41,13 @@ internal abstract class LuaCallable
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
     internal static int Dispatch(IntPtr L)
     {
-        LuaCallable callable;
-        try
-        {
-            callable = (LuaCallable)GCHandle.FromIntPtr(lua_touserdata(L, UpvalueIndex(1))).Target!;
-        }
-        catch
-        {
-            return 0; // no callable: nothing sensible to report to, and nothing may escape
-        }
+        // Read outside any try block, so that the call into Lua is inlined rather than made through a stub.
+        IntPtr handle = lua_touserdata(L, UpvalueIndex(1));
+        if (handle == IntPtr.Zero) return 0; // no callable: nothing sensible to report to, and nothing may escape
+        // The machine puts only callables in these handles and frees them once its state is closed,
+        // so the target needs no cast.
+        var callable = Unsafe.As<LuaCallable>(GCHandle.FromIntPtr(handle).Target);
+        if (callable is null) return 0;
         var machine = callable.Machine;
         IntPtr saved = machine.CurrentState;
         machine.CurrentState = L;

@@ -31,6 +31,8 @@ public class LuaDispatchTests : IDisposable
         { "constructor", "return S.Probe('c').Name", "c" },
         { "method of a value type", "return S.ProbePoint(3, 4):Length()", 5.0 },
         { "tail call of a member", "local function f(p) return p:Self() end local p = S.Probe() return f(p) == p", true },
+        // A method of one overload keeps its compiled call after the first: two of them in turns each keep their own.
+        { "methods of one overload in turns", "local s = 0 for i = 1, 50 do s = s + R.Lookup(3) + R.Twice(i) end return s", 4050L },
     };
 
     [Theory]
@@ -52,6 +54,7 @@ public class LuaDispatchTests : IDisposable
         { "indexer set", "R.Words[1000000] = 'x'", "out of range" },
         { "out parameters", "R.TryFind('x')", "bad argument #1 to 'TryFind'" },
         { "overloads", "R.Describe({})", "no overload of 'Describe'" },
+        { "method of one overload, called again", "R.Lookup(1) R.Lookup({})", "bad argument #1 to 'Lookup'" },
         { "constructor", "S.Probe({})", "no overload of 'Ostmere.Tests.Script.Probe'" },
         { "method of a value type", "S.ProbePoint(3, 4).Length(5)", "Ostmere.Tests.Script.ProbePoint expected, got number" },
     };
