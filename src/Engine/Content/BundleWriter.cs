@@ -177,6 +177,28 @@ public sealed class BundleWriter
         return clip;
     }
 
+    /// <summary>
+    /// Adds a mesh under a name: its vertices and triangles, and normals, texture coordinates and colours
+    /// when given (one per vertex each).
+    /// </summary>
+    public Mesh AddMesh(string name, Mesh mesh, Vector3[]? normals = null, Vector2[]? uv = null, Color[]? colors = null)
+    {
+        ArgumentNullException.ThrowIfNull(mesh);
+        CheckName(name);
+        if (normals is not null || uv is not null || colors is not null) MeshStreams.Set(mesh, normals, uv, colors);
+        Add(name, BundleAssetKind.Mesh, mesh, _ => MeshCodec.Encode(mesh));
+        return mesh;
+    }
+
+    /// <summary>Adds a shader variant collection under its name.</summary>
+    public ShaderVariantCollection AddShaderVariants(ShaderVariantCollection collection)
+    {
+        ArgumentNullException.ThrowIfNull(collection);
+        CheckName(collection.Name);
+        Add(collection.Name, BundleAssetKind.ShaderVariantCollection, collection, _ => AssetCodecs.EncodeShaderVariants(collection));
+        return collection;
+    }
+
     /// <summary>Adds bytes of a kind that its reader knows by name (a scene description, a string table...).</summary>
     public DataAsset AddData(string name, string kind, ReadOnlySpan<byte> bytes)
     {
