@@ -135,10 +135,13 @@ public sealed class BundleWriter
         return material;
     }
 
-    public Shader AddShader(string name, string source)
+    public Shader AddShader(string name, string source) => AddShader(name, new Shader(name, source));
+
+    /// <summary>Adds a shader under an asset name; a shader of its own GLSL keeps its declared name, which <see cref="Shader.Find"/> answers once loaded.</summary>
+    public Shader AddShader(string name, Shader shader)
     {
+        ArgumentNullException.ThrowIfNull(shader);
         CheckName(name);
-        var shader = new Shader(name, source);
         Add(name, BundleAssetKind.Shader, shader, _ => AssetCodecs.EncodeShader(shader));
         return shader;
     }

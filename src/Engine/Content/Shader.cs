@@ -65,5 +65,6 @@ public sealed partial class Shader : BundleAsset
             s_builtIn.Clear();
         }
         ResetGlobals();
+        ShaderVariantCollection.Builder = null;
     }
 }
