@@ -29,7 +29,7 @@ public readonly record struct GlslUniformProblem(int Line, string Message);
 /// Reads the uniforms of GLSL text: "uniform TYPE NAME;", "uniform TYPE NAME[N];" and defaults given as
 /// initialisers ("uniform float _Alpha = 1.0;", "uniform vec4 _Tint = vec4(1.0, 0.5, 0.5, 1.0);",
 /// "uniform mat4 _M = mat4(1.0);"). The content builder refuses a default it cannot read, at its file
-/// and line; the window logs it as an Error and uses zero. Names starting with "ost_" are the window's
+/// and line; the window logs it as an Error and uses zero (such a uniform is listed with zeros). Names starting with "ost_" are the window's
 /// own and are not listed.
 /// </summary>
 public static partial class GlslUniforms
@@ -82,8 +82,10 @@ public static partial class GlslUniforms
                     : ParseDefault(m.Groups[4].Value.Trim(), type, out fallback, out matrix);
                 if (problem is not null)
                 {
+                    // Listed with zeros, so that a reader that goes on binds it as zero.
                     problems.Add(new GlslUniformProblem(line, "the default of " + name + " (" + m.Groups[4].Value.Trim() + ") cannot be read: " + problem));
-                    continue;
+                    fallback = default;
+                    matrix = default;
                 }
             }
             uniforms.Add(new GlslUniform(name, type, length, fallback, matrix, line));
