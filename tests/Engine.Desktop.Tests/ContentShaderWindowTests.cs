@@ -166,6 +166,19 @@ public sealed class ContentShaderWindowTests : IDisposable
                 }
             }
         }
+        // Warming a collection up builds its variants through the same table, once.
+        var tree = Loaded(new Engine.Content.Shader("World/Tree", [new ShaderLevel(200, [Pass(Flat("_Color", "uniform vec4 _Color = vec4(1.0);"))])], ["WORLD_FOG"]));
+        var collection = new ShaderVariantCollection("v", [new ShaderVariant("World/Tree", ["WORLD_FOG"]), new ShaderVariant("Nothing", [])]);
+        ShaderVariantCollection.Builder = _drawer.Programs.WarmUp;
+        int before = table.Compiles;
+        collection.WarmUp();
+        Assert.Equal((true, 1, before + 1), (collection.IsWarmedUp, collection.WarmedVariants, table.Compiles));
+        var m = new Material("m", "World/Tree");
+        m.EnableKeyword("WORLD_FOG");
+        Assert.NotNull(table.Variant(table.Resolve("World/Tree", world: true), m));
+        Assert.Equal(before + 1, table.Compiles);
+        GC.KeepAlive(tree);
+
         Assert.Superset(new HashSet<string> { "World/Lit", "World/Tree", "World/Sky", "World/Plain" }, names.ToHashSet());
         Assert.True(variants >= 16, "only " + variants + " variants were compiled");
         Assert.DoesNotContain(_log, l => l.Type == LogType.Error);

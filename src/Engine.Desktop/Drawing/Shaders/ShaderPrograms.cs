@@ -36,6 +36,34 @@ internal sealed class ShaderPrograms : IDisposable
         return Table.Variant(entry, material);
     }
 
+    /// <summary>
+    /// Builds a shader's variant for the keywords now (every pass of every level; the keywords the
+    /// shader does not declare change nothing), so drawing it later compiles nothing. True when each
+    /// pass built as itself.
+    /// </summary>
+    public bool WarmUp(Engine.Content.Shader shader, IReadOnlyList<string> keywords)
+    {
+        bool built = true;
+        if (shader.Levels.Count == 0)
+        {
+            ProgramEntry entry = Table.Resolve(shader.Name, world: true);
+            int mask = 0;
+            for (int k = 0; k < entry.Keywords.Count; k++)
+                if (keywords.Contains(entry.Keywords[k])) mask |= 1 << k;
+            return Table.Variant(entry, mask) is { } v && ReferenceEquals(v.Entry, entry);
+        }
+        int bits = 0;
+        for (int k = 0; k < shader.Keywords.Count; k++)
+            if (keywords.Contains(shader.Keywords[k])) bits |= 1 << k;
+        foreach (ShaderLevel level in shader.Levels)
+            foreach (ShaderPass pass in level.Passes)
+            {
+                ProgramEntry entry = Table.EntryOf(shader, pass);
+                built &= Table.Variant(entry, bits) is { } v && ReferenceEquals(v.Entry, entry);
+            }
+        return built;
+    }
+
     /// <summary>Switches drawing to the variant with the material's values and, for a content pass, its state; what is queued draws first.</summary>
     public void Begin(ProgramVariant variant, Material? material, MaterialPropertyBlock? block, in SuppliedValues supplied)
     {
