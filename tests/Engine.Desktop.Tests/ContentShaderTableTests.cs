@@ -278,6 +278,10 @@ public sealed class ContentShaderTableTests : IDisposable
         ProgramVariant standIn = table.Variant(table.Resolve("World/Orphan", world: true), new Material("o", "World/Orphan"))!;
         Assert.Equal(ProgramTable.WorldName, standIn.Entry.Name);
         Assert.Contains(_log, l => l.Type == LogType.Error && l.Message.Contains("World/Orphan pass Main") && l.Message.EndsWith("it draws with Default"));
+        // A shader whose plain variant does not build is not supported; one that failed only with a keyword still is.
+        Assert.False(orphan.IsSupported);
+        Assert.True(broken.IsSupported);
+        Assert.True(plain.IsSupported);
         GC.KeepAlive((broken, orphan));
     }
 

@@ -119,6 +119,43 @@ public sealed class ContentShaderWindowTests : IDisposable
         GC.KeepAlive((red, green, broken));
     }
 
+    [WindowFact]
+    public void APassDrawsWithItsBlendColourMaskAndFaceCulling()
+    {
+        string white = Flat("vec4(1.0, 1.0, 1.0, 1.0)");
+        Engine.Content.Shader Made(string name, int queue, ShaderPass pass) =>
+            Loaded(new Engine.Content.Shader(name, [new ShaderLevel(100, [pass])], renderQueue: queue));
+        var shaders = new[]
+        {
+            Made("Test/Green", 2000, Pass(Flat("vec4(0.0, 1.0, 0.0, 1.0)"))),
+            Made("Test/RedOnly", 2100, new ShaderPass("Main", white, zWrite: false, zTest: ShaderZTest.Always, cull: ShaderCull.Off, colorMask: ShaderColorMask.R)),
+            Made("Test/Add", 2100, new ShaderPass("Main", Flat("vec4(0.0, 0.0, 1.0, 1.0)"), blend: ShaderBlend.Additive, zWrite: false, zTest: ShaderZTest.Always, cull: ShaderCull.Off)),
+            Made("Test/CullBack", 2000, new ShaderPass("Main", white, zWrite: false, zTest: ShaderZTest.Always, cull: ShaderCull.Back)),
+            Made("Test/CullFront", 2000, new ShaderPass("Main", white, zWrite: false, zTest: ShaderZTest.Always, cull: ShaderCull.Front)),
+        };
+        var camera = new SceneObject("camera").AddComponent<Camera>();
+        camera.Orthographic = true;
+        camera.OrthographicSize = 5;          // 12 pixels a unit, the centre at (80, 60)
+        camera.Transform.Position = new Vector3(0, 0, -10);
+        camera.ClearColor = Engine.Values.Color.Black;
+        Quad("green under red-only", new Vector3(-4f, 2f, 0f), "Test/Green");              // around (32, 84)
+        Quad("red-only", new Vector3(-4f, 2f, 0f), "Test/RedOnly");
+        Quad("green under add", new Vector3(4f, 2f, 0f), "Test/Green");                    // around (128, 84)
+        Quad("add", new Vector3(4f, 2f, 0f), "Test/Add");
+        // A quad faces the camera counter-clockwise on screen: the engine's back face.
+        Quad("culled", new Vector3(-4f, -2f, 0f), "Test/CullBack");                        // around (32, 36)
+        Quad("kept", new Vector3(4f, -2f, 0f), "Test/CullFront");                          // around (128, 36)
+
+        Picture p = Draw("pass-state");
+
+        Assert.Equal((255, 255, 0), Rgb(p, 32, 84));     // the mask kept green's G, wrote R only
+        Assert.Equal((0, 255, 255), Rgb(p, 128, 84));    // blue added to green
+        Assert.Equal((0, 0, 0), Rgb(p, 32, 36));
+        Assert.Equal((255, 255, 255), Rgb(p, 128, 36));
+        Assert.DoesNotContain(_log, l => l.Type <= LogType.Warning);
+        GC.KeepAlive(shaders);
+    }
+
     private static (int, int, int) Rgb(Picture p, int x, int y)
     {
         var c = p[x, H - 1 - y];

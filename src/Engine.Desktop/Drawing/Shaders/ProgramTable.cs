@@ -318,6 +318,8 @@ internal sealed class ProgramTable
             _all.Add(variant);
             if (variant.Failed)
             {
+                // A shader whose plain variant does not build cannot draw here.
+                if (mask == 0) entry.Shader?.MarkUnsupported();
                 variant.StandIn = StandInFor(entry);
                 ReportFailed(entry, mask, failure, variant.StandIn);
             }
