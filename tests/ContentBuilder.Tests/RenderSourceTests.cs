@@ -44,7 +44,7 @@ public class RenderSourceTests : BuildFixture
         Assert.Equal(BundleAssetKind.Shader, bundle.KindOf("Terrain.shader"));
         Shader shader = bundle.Load<Shader>("Terrain.shader")!;
         Assert.Same(shader, Shader.Find("World/Terrain"));
-        Assert.Equal(("World/Plain", 2000, "Terrain.shader.json"), (shader.FallbackName, shader.RenderQueue, shader.Source));
+        Assert.Equal(("World/Plain", 2000, "glsl:Terrain.shader.json"), (shader.FallbackName, shader.RenderQueue, shader.Source));
         Assert.Equal(["WORLD_FOG"], shader.Keywords);
         Assert.Equal([300, 100], shader.Levels.Select(l => l.Lod));
         ShaderPass high = shader.Levels[0].Passes[0], low = shader.Levels[1].Passes[0];

@@ -19,7 +19,7 @@ namespace Engine.Content;
 ///     texture asset name, empty for none); then, in payloads written since materials carry them, the
 ///     keyword count and keywords, a flags byte (1: instancing) and the count and tags of the passes
 ///     switched off (older payloads end after the properties and read as none of these);
-///   shader: its source reference; then, for a shader of its own GLSL, its declared name, render queue,
+///   shader: its source reference; then, for a shader of its own GLSL (its source starts "glsl:"), its declared name, render queue,
 ///     keyword count and keywords, fallback name (empty for none), level count and per level its LOD
 ///     and pass count, per pass its name, tag, GLSL, blend, z-write, z-test, cull and colour mask;
 ///   mesh: see <see cref="MeshCodec"/>;
@@ -493,7 +493,12 @@ internal static class AssetCodecs
     {
         var r = new WireReader(payload, where);
         string source = r.String("shader source");
-        if (r.AtEnd) return new Shader(name, source);
+        // Only a shader of its own GLSL has more after its source.
+        if (!source.StartsWith(Shader.GlslPrefix, StringComparison.Ordinal))
+        {
+            r.ExpectEnd();
+            return new Shader(name, source);
+        }
         string declared = r.String("shader name");
         if (declared.Length == 0) throw r.Fail("the shader has no name");
         long queue = r.VarInt("render queue");

@@ -99,6 +99,8 @@ internal static class MeshStreams
         s_streams.AddOrUpdate(mesh, new Streams((Vector3[]?)normals?.Clone(), (Vector2[]?)uv?.Clone(), (Color[]?)colors?.Clone()));
     }
 
+    internal static void ResetForTests() => s_streams.Clear();
+
     public static void Get(Mesh mesh, out Vector3[]? normals, out Vector2[]? uv, out Color[]? colors)
     {
         if (s_streams.TryGetValue(mesh, out Streams? s))

@@ -126,7 +126,7 @@ public sealed partial class Shader
 
     /// <summary>A shader made of GLSL levels: the highest level first, each with its passes.</summary>
     public Shader(string name, IReadOnlyList<ShaderLevel> levels, IReadOnlyList<string>? keywords = null, int renderQueue = Material.DefaultQueue,
-        string? fallback = null, string source = "") : this(name, source)
+        string? fallback = null, string source = "") : this(name, source.StartsWith(GlslPrefix, StringComparison.Ordinal) ? source : GlslPrefix + source)
     {
         ArgumentNullException.ThrowIfNull(levels);
         if (levels.Count == 0) throw new ArgumentException("a shader has at least one level", nameof(levels));
@@ -139,6 +139,9 @@ public sealed partial class Shader
         RenderQueue = renderQueue;
         FallbackName = string.IsNullOrEmpty(fallback) ? null : fallback;
     }
+
+    /// <summary>How the source of a shader of its own GLSL starts ("glsl:" and the file it was built from).</summary>
+    public const string GlslPrefix = "glsl:";
 
     /// <summary>The most keywords a shader declares: each has a bit of a variant's mask.</summary>
     public const int MaxKeywords = 30;

@@ -66,5 +66,6 @@ public sealed partial class Shader : BundleAsset
         }
         ResetGlobals();
         ShaderVariantCollection.Builder = null;
+        MeshStreams.ResetForTests();
     }
 }

@@ -79,7 +79,7 @@ public sealed class RenderAssetCodecTests : IDisposable
 
         Assert.Same(loaded, Shader.Find("World/Terrain"));
         Assert.Null(Shader.Find("Terrain.shader"));
-        Assert.Equal((2100, "World/Plain", "world/Terrain.shader.json"), (loaded.RenderQueue, loaded.FallbackName, loaded.Source));
+        Assert.Equal((2100, "World/Plain", "glsl:world/Terrain.shader.json"), (loaded.RenderQueue, loaded.FallbackName, loaded.Source));
         Assert.Equal(["WORLD_FOG"], loaded.Keywords);
         Assert.Equal([300, 100], loaded.Levels.Select(l => l.Lod));
         ShaderPass p = loaded.Levels[0].Passes[0];
