@@ -7,7 +7,7 @@ namespace Engine.Desktop.Drawing;
 /// <summary>
 /// The OpenGL functions the window needs beyond what the window library wraps, taken from the library's
 /// own GL loader (it keeps each function in a pointer variable named "glad_glName"), so they are the
-/// functions of the context the library made. Loaded once, after the window opened; main thread only.
+/// functions of the context the library made. Main thread only, with a window open.
 /// </summary>
 internal static unsafe class GlFunctions
 {
@@ -20,66 +20,55 @@ internal static unsafe class GlFunctions
     // Depth functions.
     public const uint Never = 0x0200, Less = 0x0201, Equal = 0x0202, LessEqual = 0x0203, Greater = 0x0204, NotEqual = 0x0205, GreaterEqual = 0x0206, Always = 0x0207;
 
-    private static bool s_loaded;
-    private static bool s_usable;
+    // The addresses of the loader's pointer variables, found once; the pointers in them are read at
+    // each call, because the loader fills them again for every window the library opens (a pointer kept
+    // from an earlier window may point into a driver that has gone).
+    private static bool s_found;
+    private static IntPtr s_clear, s_createShader, s_shaderSource, s_compileShader, s_getShaderiv, s_getShaderInfoLog,
+        s_deleteShader, s_depthFunc, s_uniformMatrix4fv, s_uniform1fv, s_uniform4fv, s_uniform1i;
 
-    private static delegate* unmanaged<uint, void> s_clear;
-    private static delegate* unmanaged<uint, uint> s_createShader;
-    private static delegate* unmanaged<uint, int, byte**, int*, void> s_shaderSource;
-    private static delegate* unmanaged<uint, void> s_compileShader;
-    private static delegate* unmanaged<uint, uint, int*, void> s_getShaderiv;
-    private static delegate* unmanaged<uint, int, int*, byte*, void> s_getShaderInfoLog;
-    private static delegate* unmanaged<uint, void> s_deleteShader;
-    private static delegate* unmanaged<uint, void> s_depthFunc;
-    private static delegate* unmanaged<int, int, byte, float*, void> s_uniformMatrix4fv;
-    private static delegate* unmanaged<int, int, float*, void> s_uniform1fv;
-    private static delegate* unmanaged<int, int, float*, void> s_uniform4fv;
-    private static delegate* unmanaged<int, int, void> s_uniform1i;
-
-    /// <summary>Whether every function was found (false without an open window, or with a library that keeps no such pointers).</summary>
+    /// <summary>Whether every function is there (false without an open window, or with a library that keeps no such pointers).</summary>
     public static bool Usable
     {
         get
         {
-            Load();
-            return s_usable;
+            Find();
+            return s_found && Fn(s_clear) != null && Fn(s_createShader) != null && Fn(s_shaderSource) != null && Fn(s_compileShader) != null
+                && Fn(s_getShaderiv) != null && Fn(s_getShaderInfoLog) != null && Fn(s_deleteShader) != null && Fn(s_depthFunc) != null
+                && Fn(s_uniformMatrix4fv) != null && Fn(s_uniform1fv) != null && Fn(s_uniform4fv) != null && Fn(s_uniform1i) != null;
         }
     }
 
-    private static void Load()
+    private static void* Fn(IntPtr slot) => slot == IntPtr.Zero ? null : *(void**)slot;
+
+    private static void Find()
     {
-        if (s_loaded) return;
+        if (s_found) return;
         if (!NativeLibrary.TryLoad("raylib", typeof(Raylib).Assembly, null, out IntPtr lib)) return;
-        IntPtr Fn(string name) =>
-            NativeLibrary.TryGetExport(lib, "glad_" + name, out IntPtr slot) ? Marshal.ReadIntPtr(slot) : IntPtr.Zero;
-        IntPtr clear = Fn("glClear");
-        // The pointers are filled when the context is made: before that there is nothing to keep.
-        if (clear == IntPtr.Zero) return;
-        s_clear = (delegate* unmanaged<uint, void>)clear;
-        s_createShader = (delegate* unmanaged<uint, uint>)Fn("glCreateShader");
-        s_shaderSource = (delegate* unmanaged<uint, int, byte**, int*, void>)Fn("glShaderSource");
-        s_compileShader = (delegate* unmanaged<uint, void>)Fn("glCompileShader");
-        s_getShaderiv = (delegate* unmanaged<uint, uint, int*, void>)Fn("glGetShaderiv");
-        s_getShaderInfoLog = (delegate* unmanaged<uint, int, int*, byte*, void>)Fn("glGetShaderInfoLog");
-        s_deleteShader = (delegate* unmanaged<uint, void>)Fn("glDeleteShader");
-        s_depthFunc = (delegate* unmanaged<uint, void>)Fn("glDepthFunc");
-        s_uniformMatrix4fv = (delegate* unmanaged<int, int, byte, float*, void>)Fn("glUniformMatrix4fv");
-        s_uniform1fv = (delegate* unmanaged<int, int, float*, void>)Fn("glUniform1fv");
-        s_uniform4fv = (delegate* unmanaged<int, int, float*, void>)Fn("glUniform4fv");
-        s_uniform1i = (delegate* unmanaged<int, int, void>)Fn("glUniform1i");
-        s_usable = s_createShader != null && s_shaderSource != null && s_compileShader != null && s_getShaderiv != null
-            && s_getShaderInfoLog != null && s_deleteShader != null && s_depthFunc != null && s_uniformMatrix4fv != null
-            && s_uniform1fv != null && s_uniform4fv != null && s_uniform1i != null;
-        s_loaded = true;
+        IntPtr Slot(string name) => NativeLibrary.TryGetExport(lib, "glad_" + name, out IntPtr slot) ? slot : IntPtr.Zero;
+        s_clear = Slot("glClear");
+        s_createShader = Slot("glCreateShader");
+        s_shaderSource = Slot("glShaderSource");
+        s_compileShader = Slot("glCompileShader");
+        s_getShaderiv = Slot("glGetShaderiv");
+        s_getShaderInfoLog = Slot("glGetShaderInfoLog");
+        s_deleteShader = Slot("glDeleteShader");
+        s_depthFunc = Slot("glDepthFunc");
+        s_uniformMatrix4fv = Slot("glUniformMatrix4fv");
+        s_uniform1fv = Slot("glUniform1fv");
+        s_uniform4fv = Slot("glUniform4fv");
+        s_uniform1i = Slot("glUniform1i");
+        s_found = true;
     }
 
     /// <summary>Clears the depth buffer alone (the window library clears it only with the colour); what is queued draws first.</summary>
     public static void ClearDepth()
     {
-        Load();
-        if (s_clear == null) return;
+        Find();
+        var clear = (delegate* unmanaged<uint, void>)Fn(s_clear);
+        if (clear == null) return;
         Rlgl.DrawRenderBatchActive();
-        s_clear(DepthBufferBit);
+        clear(DepthBufferBit);
     }
 
     /// <summary>Compiles one stage; gives its id, or 0 with the compiler's log.</summary>
@@ -87,7 +76,7 @@ internal static unsafe class GlFunctions
     {
         log = "";
         if (!Usable) throw new InvalidOperationException("the GL functions are not loaded (no window?)");
-        uint id = s_createShader(type);
+        uint id = ((delegate* unmanaged<uint, uint>)Fn(s_createShader))(type);
         if (id == 0)
         {
             log = "the driver made no shader object";
@@ -98,56 +87,57 @@ internal static unsafe class GlFunctions
         {
             byte* one = p;
             int length = text.Length;
-            s_shaderSource(id, 1, &one, &length);
+            ((delegate* unmanaged<uint, int, byte**, int*, void>)Fn(s_shaderSource))(id, 1, &one, &length);
         }
-        s_compileShader(id);
+        ((delegate* unmanaged<uint, void>)Fn(s_compileShader))(id);
         int ok = 0;
-        s_getShaderiv(id, CompileStatus, &ok);
+        var getShaderiv = (delegate* unmanaged<uint, uint, int*, void>)Fn(s_getShaderiv);
+        getShaderiv(id, CompileStatus, &ok);
         if (ok != 0) return id;
         int size = 0;
-        s_getShaderiv(id, InfoLogLength, &size);
+        getShaderiv(id, InfoLogLength, &size);
         if (size > 1)
         {
             var buffer = new byte[size];
             int written = 0;
-            fixed (byte* b = buffer) s_getShaderInfoLog(id, size, &written, b);
+            fixed (byte* b = buffer) ((delegate* unmanaged<uint, int, int*, byte*, void>)Fn(s_getShaderInfoLog))(id, size, &written, b);
             log = System.Text.Encoding.UTF8.GetString(buffer, 0, Math.Clamp(written, 0, size));
         }
-        s_deleteShader(id);
+        DeleteStage(id);
         return 0;
     }
 
     public static void DeleteStage(uint id)
     {
-        if (id != 0 && Usable) s_deleteShader(id);
+        if (id != 0 && Usable) ((delegate* unmanaged<uint, void>)Fn(s_deleteShader))(id);
     }
 
     public static void DepthFunc(uint func)
     {
-        if (Usable) s_depthFunc(func);
+        if (Usable) ((delegate* unmanaged<uint, void>)Fn(s_depthFunc))(func);
     }
 
     /// <summary>Engine (row-vector) matrices, uploaded as they lie in memory: GLSL reads each as the column-vector form of the same transform.</summary>
     public static void UniformMatrices(int location, ReadOnlySpan<Matrix4x4> matrices)
     {
         if (!Usable || matrices.IsEmpty) return;
-        fixed (Matrix4x4* p = matrices) s_uniformMatrix4fv(location, matrices.Length, 0, (float*)p);
+        fixed (Matrix4x4* p = matrices) ((delegate* unmanaged<int, int, byte, float*, void>)Fn(s_uniformMatrix4fv))(location, matrices.Length, 0, (float*)p);
     }
 
     public static void UniformFloats(int location, ReadOnlySpan<float> values)
     {
         if (!Usable || values.IsEmpty) return;
-        fixed (float* p = values) s_uniform1fv(location, values.Length, p);
+        fixed (float* p = values) ((delegate* unmanaged<int, int, float*, void>)Fn(s_uniform1fv))(location, values.Length, p);
     }
 
     public static void UniformVectors(int location, ReadOnlySpan<Vector4> values)
     {
         if (!Usable || values.IsEmpty) return;
-        fixed (Vector4* p = values) s_uniform4fv(location, values.Length, (float*)p);
+        fixed (Vector4* p = values) ((delegate* unmanaged<int, int, float*, void>)Fn(s_uniform4fv))(location, values.Length, (float*)p);
     }
 
     public static void UniformInt(int location, int value)
     {
-        if (Usable) s_uniform1i(location, value);
+        if (Usable) ((delegate* unmanaged<int, int, void>)Fn(s_uniform1i))(location, value);
     }
 }
