@@ -66,6 +66,8 @@ public class RenderSourceTests : BuildFixture
         { "a missing GLSL file", TerrainShader.Replace("glsl/Low.glsl", "glsl/Gone.glsl"), Glsl, "Terrain.shader.json:8: there is no GLSL file glsl/Gone.glsl" },
         { "a GLSL file outside the bundle", TerrainShader.Replace("glsl/Low.glsl", "../other/Low.glsl"), Glsl, "the GLSL file ../other/Low.glsl is outside the bundle" },
         { "a GLSL text without a fragment part", TerrainShader, Glsl.Replace("#ifdef FRAGMENT", "#ifdef PIXEL"), "Terrain.glsl: the GLSL has no \"#ifdef FRAGMENT\" part" },
+        { "a declared _Time", TerrainShader, Glsl.Replace("uniform float _Fog = 0.5;", "uniform vec4 _Time;"), "Terrain.glsl:6: _Time is declared by the window" },
+        { "a declared window value", TerrainShader, Glsl.Replace("uniform float _Fog = 0.5;", "uniform mat4 ost_MatrixVP;"), "Terrain.glsl:6: names starting \"ost_\" are the window's own; ost_MatrixVP cannot be declared" },
         { "a bad colour mask", TerrainShader.Replace("\"RGB\"", "\"RGX\""), Glsl, "Terrain.shader.json:7: \"colorMask\" is made of the letters R, G, B and A" },
     };
 

@@ -28,6 +28,9 @@ internal static partial class RenderSources
     [GeneratedRegex("^[A-Za-z_][A-Za-z0-9_]*$", RegexOptions.CultureInvariant)]
     private static partial Regex Word();
 
+    [GeneratedRegex(@"\b(?:uniform|in|out|attribute|varying)\s+(?:(?:lowp|mediump|highp|flat|smooth)\s+)*\w+\s+(ost_\w+)", RegexOptions.CultureInvariant)]
+    private static partial Regex PreludeName();
+
     [GeneratedRegex(@"#\s*if(?:def)?\s+(?:defined\s*\(?\s*)?VERTEX\b", RegexOptions.CultureInvariant)]
     private static partial Regex VertexPart();
 
@@ -211,8 +214,12 @@ internal static partial class RenderSources
         string text = File.ReadAllText(path);
         if (!VertexPart().IsMatch(text)) throw new ContentBuildException(path + ": the GLSL has no \"#ifdef VERTEX\" part");
         if (!FragmentPart().IsMatch(text)) throw new ContentBuildException(path + ": the GLSL has no \"#ifdef FRAGMENT\" part");
-        var (_, problems) = GlslUniforms.Scan(text);
+        var (uniforms, problems) = GlslUniforms.Scan(text);
         if (problems.Count > 0) throw new ContentBuildException(path + ":" + problems[0].Line + ": " + problems[0].Message);
+        foreach (GlslUniform u in uniforms)
+            if (u.Name == "_Time") throw new ContentBuildException(path + ":" + u.Line + ": _Time is declared by the window before the shader's text; use it without declaring it");
+        if (PreludeName().Match(text) is { Success: true } own)
+            throw new ContentBuildException(path + ":" + (text.AsSpan(0, own.Index).Count('\n') + 1) + ": names starting \"ost_\" are the window's own; " + own.Groups[1].Value + " cannot be declared");
         return text;
     }
 
