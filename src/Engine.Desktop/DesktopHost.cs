@@ -103,6 +103,8 @@ public sealed class DesktopHost : IDisposable
         foreach (string name in Drawing.Shaders.ProgramTable.BuiltInNames) Engine.Content.Shader.RegisterBuiltIn(name);
         EngineAsync.UseWorkers();
         var host = new DesktopHost(options);
+        // Shader variant collections build their variants with the window's programs.
+        ShaderVariantCollection.Builder = host._drawer.Programs.WarmUp;
         if (Device.FixedScreenSize is { } fixedSize) FitWindowTo(fixedSize);
         else if (options.FitToMonitor) FitWindowTo((options.Width, options.Height));
         host.UpdateScreenFacts(monitorToo: true);
@@ -255,6 +257,7 @@ public sealed class DesktopHost : IDisposable
         if (!_open) return;
         _open = false;
         if (ReferenceEquals(FrameLoop.Renderer, _frameDrawer)) FrameLoop.Renderer = null;
+        ShaderVariantCollection.Builder = null;
         _frameDrawer.Dispose();
         _drawer.Dispose();
         if (_audio is not null)

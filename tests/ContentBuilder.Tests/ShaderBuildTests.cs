@@ -21,19 +21,4 @@ public class ShaderBuildTests : BuildFixture
         Assert.Same(gray, Shader.Find(material.ShaderName));
         Assert.Equal("DULM/UI/UIEx", bundle.Load<Shader>("sub/UIEx.shader")!.ProgramName);
     }
-
-    [Fact]
-    public void TheSampleInterfaceBundleShipsTheEffectGrayAndBlockerShaders()
-    {
-        string samples = Path.Combine(AppContext.BaseDirectory, "..", "..", "..", "..", "..", "content", "bundles", "ui");
-        var expected = new Dictionary<string, string>
-        {
-            ["UIEx.shader"] = "DULM/UI/UIEx",
-            ["UIExAdd.shader"] = "DULM/UI/UIExAdd",
-            ["UIGray.shader"] = "UI/Gray",
-            ["UIPreZ.shader"] = "UIPreZ",
-        };
-        foreach (var (file, program) in expected)
-            Assert.Equal(Shader.BuiltInPrefix + program, ContentBuild.ShaderSource(Path.Combine(samples, file)));
-    }
 }

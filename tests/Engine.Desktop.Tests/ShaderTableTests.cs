@@ -24,13 +24,26 @@ public sealed class ShaderTableTests : IDisposable
 
         public bool Fail { get; set; }
 
-        public CompiledProgram? Compile(string vertex, string fragment)
+        /// <summary>Fails the programs whose fragment text this says, as a compiler that names the line would.</summary>
+        public Func<string, bool> FailWhen { get; set; } = _ => false;
+
+        public CompiledProgram? Compile(string vertex, string fragment) => Compile(vertex, fragment, out _);
+
+        public CompiledProgram? Compile(string vertex, string fragment, out ProgramFailure? failure)
         {
             Fragments.Add(fragment);
+            failure = null;
             if (Fail) return null;
+            if (FailWhen(fragment))
+            {
+                failure = ProgramFailure.FromLog(ShaderStage.Fragment, "0:7(12): error: `nope' undeclared\n0:8(1): error: another");
+                return null;
+            }
             string both = vertex + fragment;
             return new CompiledProgram((uint)Fragments.Count, name =>
-                unused.Contains(name) ? -1 : both.IndexOf(" " + name + ";", StringComparison.Ordinal) is >= 0 and var at ? at
+                unused.Contains(name) ? -1
+                : both.IndexOf(" " + name + ";", StringComparison.Ordinal) is >= 0 and var at ? at
+                : both.IndexOf(" " + name + "[", StringComparison.Ordinal) is >= 0 and var array ? array
                 : both.IndexOf(" " + name + " =", StringComparison.Ordinal));
         }
     }
@@ -89,13 +102,21 @@ public sealed class ShaderTableTests : IDisposable
         Assert.NotSame(vb, table.Variant(add, b));
         Assert.Equal(3, table.Compiles);
 
-        // A variant that does not compile is tried once and reported once.
-        compiler.Fail = true;
+        // A variant that does not compile is tried once, reported once as an Error with the compiler's
+        // stage and line, and draws with the default program, never with whatever was bound before.
+        compiler.FailWhen = f => f.Contains("#define UI_FLOW\n");
         b.EnableKeyword("UI_FLOW");
-        Assert.Null(table.Variant(ex, b));
-        Assert.Null(table.Variant(ex, b));
-        Assert.Equal(4, table.Compiles);
-        Assert.Single(_log, l => l.Type == LogType.Warning && l.Message.Contains("DULM/UI/UIEx did not compile with the keywords [UI_CIRCLE UI_FLOW]"));
+        ProgramVariant standIn = table.Variant(ex, b)!;
+        Assert.Equal(ProgramTable.UiDefaultName, standIn.Entry.Name);
+        Assert.Same(standIn, table.Variant(ex, b));
+        Assert.Equal(5, table.Compiles);
+        Assert.Equal(
+            ["The program DULM/UI/UIEx does not compile with the keywords [UI_CIRCLE UI_FLOW] (fragment stage, line 7): 0:7(12): error: `nope' undeclared; it draws with UI/Default"],
+            _log.Where(l => l.Type is LogType.Error or LogType.Warning).Select(l => l.Message));
+
+        // The text program has no stand-in: its drawer draws the text plain.
+        compiler.Fail = true;
+        Assert.Null(table.Variant(table[DistanceFieldShader.Name], 0));
     }
 
     [Fact]

@@ -68,6 +68,13 @@ public sealed class BuildReport
 /// <item>"X.sprite.json": the description of the sprite X of the picture beside it,
 /// { "border": [left, bottom, right, top], "pivot": [x, y], "pixelsPerUnit": n }, every key optional: the
 /// border in pixels is the nine-slice edge a sliced image keeps unstretched;</item>
+/// <item>"X.shader.json": a shader, the asset "X.shader" (<see cref="RenderSources.ReadShader"/>): its levels and
+/// passes with the GLSL of the ".glsl" files they name embedded, or the name of a window program;
+/// <see cref="Shader.Find"/> answers its declared name;</item>
+/// <item>"X.mat.json": a material, the asset "X.mat" (<see cref="RenderSources.ReadMaterial"/>);</item>
+/// <item>"X.obj" and "X.mesh.json": a mesh, the asset "X.mesh" (<see cref="RenderSources.Obj"/>, <see cref="RenderSources.MeshJson"/>);</item>
+/// <item>"X.shadervariants.json": a shader variant collection, the asset "X.shadervariants";</item>
+/// <item>".glsl": shader text, read by the shader sources that name it (not an asset of its own);</item>
 /// <item>".shader": the shader asset of that name, whose text names the window's program it draws
 /// with ("builtin:UI/Gray"); materials made from it draw in that program;</item>
 /// <item>".wav": the sound of that name (8- or 16-bit PCM, mono or stereo; anything else is refused);</item>
@@ -132,7 +139,8 @@ public static class ContentBuild
             if (b.Name == platformManifest) throw new ContentBuildException(b.Folder + ": " + b.Name + " is the manifest bundle's name");
         var warnings = new List<string>();
         var made = new List<MadeBundle>();
-        foreach (SourceBundle bundle in bundles) made.Add(MakeBundle(bundle, warnings));
+        var shadersBuilt = new Dictionary<string, Shader>(StringComparer.Ordinal);
+        foreach (SourceBundle bundle in bundles) made.Add(MakeBundle(bundle, warnings, shadersBuilt));
 
         // One index for the plain bundles and one per variant; an asset belongs to one bundle of each.
         var indexes = new SortedDictionary<string, BundleIndexFile>(StringComparer.Ordinal);
@@ -337,8 +345,13 @@ public static class ContentBuild
         return Shader.BuiltInPrefix + program;
     }
 
-    private static MadeBundle MakeBundle(SourceBundle bundle, List<string> warnings)
+    private static MadeBundle MakeBundle(SourceBundle bundle, List<string> warnings, Dictionary<string, Shader> shadersBuilt)
     {
+        var shaderSources = new List<(string File, string Name)>();
+        var materials = new List<(string File, string Name)>();
+        var meshes = new List<(string File, string Name)>();
+        var variantSources = new List<(string File, string Name)>();
+        var glsl = new List<string>();
         var pictures = new List<(string File, string Name)>();
         var texts = new List<(string File, string Name)>();
         var templates = new List<(string File, string Name)>();
@@ -356,7 +369,19 @@ public static class ContentBuild
             if (relative.Split('/').Any(part => part.StartsWith('.'))) continue;
             if (relative == BundleSettingsFile) continue;
             string lower = relative.ToLowerInvariant();
-            if (lower.EndsWith(TemplateSourceSuffix, StringComparison.Ordinal))
+            if (lower.EndsWith(RenderSources.ShaderSuffix, StringComparison.Ordinal))
+                shaderSources.Add((file, relative[..^".json".Length]));
+            else if (lower.EndsWith(RenderSources.MaterialSuffix, StringComparison.Ordinal))
+                materials.Add((file, relative[..^".json".Length]));
+            else if (lower.EndsWith(RenderSources.MeshSuffix, StringComparison.Ordinal))
+                meshes.Add((file, relative[..^".json".Length]));
+            else if (lower.EndsWith(RenderSources.ObjExtension, StringComparison.Ordinal))
+                meshes.Add((file, relative[..^RenderSources.ObjExtension.Length] + ".mesh"));
+            else if (lower.EndsWith(RenderSources.VariantsSuffix, StringComparison.Ordinal))
+                variantSources.Add((file, relative[..^".json".Length]));
+            else if (lower.EndsWith(RenderSources.GlslExtension, StringComparison.Ordinal))
+                glsl.Add(file);
+            else if (lower.EndsWith(TemplateSourceSuffix, StringComparison.Ordinal))
                 templates.Add((file, relative[..^".json".Length]));
             else if (lower.EndsWith(SceneSourceSuffix, StringComparison.Ordinal))
                 scenes.Add((file, relative[..^".json".Length]));
@@ -452,6 +477,44 @@ public static class ContentBuild
         {
             if (assets.ContainsKey(name)) throw new ContentBuildException(file + ": the bundle " + bundle.Name + " has an asset named " + name + " already");
             Added(file, name, writer.AddShader(name, ShaderSource(file)));
+        }
+        var glslUsed = new HashSet<string>(StringComparer.Ordinal);
+        foreach ((string file, string name) in shaderSources)
+        {
+            if (assets.ContainsKey(name)) throw new ContentBuildException(file + ": the bundle " + bundle.Name + " has an asset named " + name + " already");
+            Shader shader = RenderSources.ReadShader(file, name, bundle.Folder, glslUsed);
+            if (shader.Levels.Count > 0 && !shadersBuilt.TryAdd(shader.Name, shader))
+                throw new ContentBuildException(file + ": a shader named " + shader.Name + " is built already; Shader.Find answers one shader a name");
+            Added(file, name, writer.AddShader(name, shader));
+        }
+        foreach (string file in glsl)
+            if (!glslUsed.Contains(Path.GetFullPath(file))) warnings.Add(bundle.Name + ": " + file + ": no shader of the bundle names this GLSL file");
+        foreach ((string file, string name) in materials)
+        {
+            if (assets.ContainsKey(name)) throw new ContentBuildException(file + ": the bundle " + bundle.Name + " has an asset named " + name + " already");
+            Material material = RenderSources.ReadMaterial(file, name, n => assets.GetValueOrDefault(n), n => shadersBuilt.GetValueOrDefault(n));
+            try
+            {
+                Added(file, name, writer.AddMaterial(material));
+            }
+            catch (ArgumentException e)
+            {
+                throw new ContentBuildException(file + ": " + e.Message, e);
+            }
+        }
+        foreach ((string file, string name) in meshes)
+        {
+            if (assets.ContainsKey(name)) throw new ContentBuildException(file + ": the bundle " + bundle.Name + " has an asset named " + name + " already");
+            RenderSources.MeshSource mesh = file.EndsWith(RenderSources.ObjExtension, StringComparison.OrdinalIgnoreCase)
+                ? RenderSources.Obj(file, Path.GetFileName(name)[..^".mesh".Length])
+                : RenderSources.MeshJson(file, Path.GetFileName(name)[..^".mesh".Length]);
+            Added(file, name, writer.AddMesh(name, mesh.Mesh, mesh.Normals, mesh.UV, mesh.Colors));
+        }
+        foreach ((string file, string name) in variantSources)
+        {
+            if (assets.ContainsKey(name)) throw new ContentBuildException(file + ": the bundle " + bundle.Name + " has an asset named " + name + " already");
+            var collection = RenderSources.Variants(file, name, n => shadersBuilt.GetValueOrDefault(n));
+            Added(file, name, writer.AddShaderVariants(collection));
         }
         foreach ((string file, string name) in fonts)
         {

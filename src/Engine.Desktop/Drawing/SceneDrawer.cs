@@ -174,7 +174,7 @@ internal sealed class SceneDrawer : IDisposable
         var pass = WorldPass.Begin(view, projection);
         ProgramVariant? current = null;
         bool depthOn = false;
-        SuppliedValues supplied = SuppliedValues.Default(Time.GameTime);
+        SuppliedValues supplied = SuppliedValues.ForCamera(Time.GameTime, view, projection, camera.Transform.Position, width, height);
         Matrix4x4 cameraFrame = camera.Transform.LocalToWorld;
         Vector3 right = Vector3.Normalize(Vector3.TransformNormal(Vector3.UnitX, cameraFrame));
         Vector3 up = Vector3.Normalize(Vector3.TransformNormal(Vector3.UnitY, cameraFrame));

@@ -15,8 +15,15 @@ namespace Engine.Content;
 ///   texture: a PNG or JPEG file;
 ///   sprite: texture asset name, rectangle (x, y, width, height), pivot (x, y), pixels per unit;
 ///   material: shader name, render queue, property count, then per property its name, kind and value
-///     (a float, four floats, or a texture asset name, empty for none);
-///   shader: its source reference;
+///     (a float, four floats, sixteen floats for a matrix, a count and the elements for an array, or a
+///     texture asset name, empty for none); then, in payloads written since materials carry them, the
+///     keyword count and keywords, a flags byte (1: instancing) and the count and tags of the passes
+///     switched off (older payloads end after the properties and read as none of these);
+///   shader: its source reference; then, for a shader of its own GLSL (its source starts "glsl:"), its declared name, render queue,
+///     keyword count and keywords, fallback name (empty for none), level count and per level its LOD
+///     and pass count, per pass its name, tag, GLSL, blend, z-write, z-test, cull and colour mask;
+///   mesh: see <see cref="MeshCodec"/>;
+///   shader variant collection: variant count, per variant the shader name, keyword count and keywords;
 ///   animator controller: clip count and clips (name, length), state count and states (name, clip
 ///     name, empty for none), the default state's name (empty: the first state), then, when any clip
 ///     moves something, per clip in order its curve count and curves (path, property number, pre- and
@@ -52,12 +59,11 @@ internal static class AssetCodecs
             case BundleAssetKind.Material:
                 return DecodeMaterial(name, payload, where, resolve);
             case BundleAssetKind.Shader:
-            {
-                var r = new WireReader(payload, where);
-                string source = r.String("shader source");
-                r.ExpectEnd();
-                return Shader.Loaded(new Shader(name, source));
-            }
+                return Shader.Loaded(DecodeShader(name, payload, where));
+            case BundleAssetKind.Mesh:
+                return MeshCodec.Decode(name, payload, where);
+            case BundleAssetKind.ShaderVariantCollection:
+                return DecodeShaderVariants(name, payload, where);
             case BundleAssetKind.AnimatorController:
                 return DecodeAnimator(name, payload, where);
             case BundleAssetKind.Data:
@@ -169,6 +175,22 @@ internal static class AssetCodecs
             {
                 case MaterialPropertyKind.Float: w.Single(p.Value.X); break;
                 case MaterialPropertyKind.Color or MaterialPropertyKind.Vector: w.Vector4(p.Value); break;
+                case MaterialPropertyKind.Matrix: WriteMatrix(w, p.Matrix); break;
+                case MaterialPropertyKind.FloatArray:
+                    var floats = (float[])p.Values!;
+                    w.VarUInt((ulong)floats.Length);
+                    foreach (float f in floats) w.Single(f);
+                    break;
+                case MaterialPropertyKind.VectorArray:
+                    var vectors = (Vector4[])p.Values!;
+                    w.VarUInt((ulong)vectors.Length);
+                    foreach (Vector4 v in vectors) w.Vector4(v);
+                    break;
+                case MaterialPropertyKind.MatrixArray:
+                    var matrices = (Matrix4x4[])p.Values!;
+                    w.VarUInt((ulong)matrices.Length);
+                    foreach (Matrix4x4 x in matrices) WriteMatrix(w, x);
+                    break;
                 case MaterialPropertyKind.Texture:
                     if (p.Texture is null) w.String("");
                     else w.String(assetName(p.Texture) ?? throw new InvalidOperationException(
@@ -176,7 +198,27 @@ internal static class AssetCodecs
                     break;
             }
         }
+        // What came after the properties: keywords, instancing and the passes switched off.
+        w.VarUInt((ulong)m.ShaderKeywords.Count);
+        foreach (string keyword in m.ShaderKeywords) w.String(keyword);
+        w.Byte(m.EnableInstancing ? (byte)1 : (byte)0);
+        w.VarUInt((ulong)m.DisabledPasses.Count);
+        foreach (string tag in m.DisabledPasses) w.String(tag);
         return w.ToArray();
+    }
+
+    private static void WriteMatrix(WireWriter w, in Matrix4x4 m)
+    {
+        for (int row = 0; row < 4; row++)
+            for (int column = 0; column < 4; column++) w.Single(m[row, column]);
+    }
+
+    private static Matrix4x4 ReadMatrix(ref WireReader r, string what)
+    {
+        var m = new Matrix4x4();
+        for (int row = 0; row < 4; row++)
+            for (int column = 0; column < 4; column++) m[row, column] = r.Single(what);
+        return m;
     }
 
     private static Material DecodeMaterial(string name, byte[] payload, string where, Resolver resolve)
@@ -198,6 +240,28 @@ internal static class AssetCodecs
                 case MaterialPropertyKind.Float: m.Set(key, r.Single("float property")); break;
                 case MaterialPropertyKind.Color: m.Set(key, Color.FromVector4(r.Vector4("colour property"))); break;
                 case MaterialPropertyKind.Vector: m.Set(key, r.Vector4("vector property")); break;
+                case MaterialPropertyKind.Matrix: m.SetMatrix(key, ReadMatrix(ref r, "matrix property")); break;
+                case MaterialPropertyKind.FloatArray:
+                {
+                    var values = new float[r.Count("float array length", 4)];
+                    for (int k = 0; k < values.Length; k++) values[k] = r.Single("float array element");
+                    m.SetFloatArray(key, values);
+                    break;
+                }
+                case MaterialPropertyKind.VectorArray:
+                {
+                    var values = new Vector4[r.Count("vector array length", 16)];
+                    for (int k = 0; k < values.Length; k++) values[k] = r.Vector4("vector array element");
+                    m.SetVectorArray(key, values);
+                    break;
+                }
+                case MaterialPropertyKind.MatrixArray:
+                {
+                    var values = new Matrix4x4[r.Count("matrix array length", 64)];
+                    for (int k = 0; k < values.Length; k++) values[k] = ReadMatrix(ref r, "matrix array element");
+                    m.SetMatrixArray(key, values);
+                    break;
+                }
                 case MaterialPropertyKind.Texture:
                     string texture = r.String("texture name");
                     if (texture.Length == 0)
@@ -211,6 +275,27 @@ internal static class AssetCodecs
                     break;
                 default:
                     throw r.Fail("the property " + key + " has the unknown kind " + kind);
+            }
+        }
+        // Payloads written before materials carried keywords end here.
+        if (!r.AtEnd)
+        {
+            int keywords = r.Count("keyword count", 1);
+            for (int i = 0; i < keywords; i++)
+            {
+                string keyword = r.String("keyword");
+                if (keyword.Length == 0) throw r.Fail("a keyword is empty");
+                m.EnableKeyword(keyword);
+            }
+            byte flags = r.Byte("material flags");
+            if ((flags & ~1) != 0) throw r.Fail("unknown material flags " + flags);
+            m.EnableInstancing = (flags & 1) != 0;
+            int passes = r.Count("pass count", 1);
+            for (int i = 0; i < passes; i++)
+            {
+                string tag = r.String("pass tag");
+                if (tag.Length == 0) throw r.Fail("a pass tag is empty");
+                m.SetShaderPassEnabled(tag, false);
             }
         }
         r.ExpectEnd();
@@ -378,6 +463,108 @@ internal static class AssetCodecs
     {
         var w = new WireWriter();
         w.String(s.Source);
+        if (s.Levels.Count == 0) return w.ToArray();
+        w.String(s.Name);
+        w.VarInt(s.RenderQueue);
+        w.VarUInt((ulong)s.Keywords.Count);
+        foreach (string keyword in s.Keywords) w.String(keyword);
+        w.String(s.FallbackName ?? "");
+        w.VarUInt((ulong)s.Levels.Count);
+        foreach (ShaderLevel level in s.Levels)
+        {
+            w.VarInt(level.Lod);
+            w.VarUInt((ulong)level.Passes.Count);
+            foreach (ShaderPass pass in level.Passes)
+            {
+                w.String(pass.Name);
+                w.String(pass.Tag);
+                w.String(pass.Glsl);
+                w.Byte((byte)pass.Blend);
+                w.Bool(pass.ZWrite);
+                w.Byte((byte)pass.ZTest);
+                w.Byte((byte)pass.Cull);
+                w.Byte((byte)pass.ColorMask);
+            }
+        }
         return w.ToArray();
+    }
+
+    private static Shader DecodeShader(string name, byte[] payload, string where)
+    {
+        var r = new WireReader(payload, where);
+        string source = r.String("shader source");
+        // Only a shader of its own GLSL has more after its source.
+        if (!source.StartsWith(Shader.GlslPrefix, StringComparison.Ordinal))
+        {
+            r.ExpectEnd();
+            return new Shader(name, source);
+        }
+        string declared = r.String("shader name");
+        if (declared.Length == 0) throw r.Fail("the shader has no name");
+        long queue = r.VarInt("render queue");
+        if (queue < int.MinValue || queue > int.MaxValue) throw r.Fail("the render queue " + queue + " is out of range");
+        var keywords = new string[r.Count("keyword count", 1)];
+        for (int i = 0; i < keywords.Length; i++)
+            if ((keywords[i] = r.String("keyword")).Length == 0) throw r.Fail("a keyword is empty");
+        string fallback = r.String("fallback");
+        var levels = new ShaderLevel[r.Count("level count", 2)];
+        for (int i = 0; i < levels.Length; i++)
+        {
+            long lod = r.VarInt("level LOD");
+            if (lod < 0 || lod > int.MaxValue) throw r.Fail("the LOD " + lod + " is out of range");
+            var passes = new ShaderPass[r.Count("pass count", 8)];
+            if (passes.Length == 0) throw r.Fail("a level has no pass");
+            for (int p = 0; p < passes.Length; p++)
+            {
+                string passName = r.String("pass name");
+                string tag = r.String("pass tag");
+                string glsl = r.String("pass GLSL");
+                byte blend = r.Byte("blend"), zWrite = r.Byte("z-write"), zTest = r.Byte("z-test"), cull = r.Byte("cull"), mask = r.Byte("colour mask");
+                if (!Enum.IsDefined((ShaderBlend)blend) || zWrite > 1 || !Enum.IsDefined((ShaderZTest)zTest) || !Enum.IsDefined((ShaderCull)cull)
+                    || (mask & ~(int)ShaderColorMask.All) != 0)
+                    throw r.Fail("the pass " + passName + " has a state value this build does not know");
+                passes[p] = new ShaderPass(passName, glsl, tag, (ShaderBlend)blend, zWrite == 1, (ShaderZTest)zTest, (ShaderCull)cull, (ShaderColorMask)mask);
+            }
+            levels[i] = new ShaderLevel((int)lod, passes);
+        }
+        r.ExpectEnd();
+        try
+        {
+            return new Shader(declared, levels, keywords, (int)queue, fallback, source);
+        }
+        catch (ArgumentException ex)
+        {
+            throw new BundleFormatException(where + ": " + ex.Message.Split(Environment.NewLine)[0]);
+        }
+    }
+
+    public static byte[] EncodeShaderVariants(ShaderVariantCollection c)
+    {
+        var w = new WireWriter();
+        w.VarUInt((ulong)c.Variants.Count);
+        foreach (ShaderVariant v in c.Variants)
+        {
+            w.String(v.ShaderName);
+            w.VarUInt((ulong)v.Keywords.Count);
+            foreach (string keyword in v.Keywords) w.String(keyword);
+        }
+        return w.ToArray();
+    }
+
+    private static ShaderVariantCollection DecodeShaderVariants(string name, byte[] payload, string where)
+    {
+        var r = new WireReader(payload, where);
+        var variants = new ShaderVariant[r.Count("variant count", 2)];
+        for (int i = 0; i < variants.Length; i++)
+        {
+            string shader = r.String("shader name");
+            if (shader.Length == 0) throw r.Fail("a variant names no shader");
+            var keywords = new string[r.Count("keyword count", 1)];
+            for (int k = 0; k < keywords.Length; k++)
+                if ((keywords[k] = r.String("keyword")).Length == 0) throw r.Fail("a keyword is empty");
+            variants[i] = new ShaderVariant(shader, keywords);
+        }
+        r.ExpectEnd();
+        return new ShaderVariantCollection(name, variants);
     }
 }

@@ -46,6 +46,12 @@ public enum BundleAssetKind : byte
 
     /// <summary>A WAV file of PCM samples: <see cref="AudioClip"/>.</summary>
     AudioClip = 12,
+
+    /// <summary>Vertices, triangles and the optional normals, texture coordinates and colours: <see cref="Mesh"/>.</summary>
+    Mesh = 13,
+
+    /// <summary>Shader names with the keyword sets to build ahead of use: <see cref="ShaderVariantCollection"/>.</summary>
+    ShaderVariantCollection = 14,
 }
 
 /// <summary>
@@ -100,7 +106,7 @@ public static class BundleFormat
     /// </summary>
     internal const int MinTableEntry = 5;
 
-    internal static bool IsKnown(BundleAssetKind kind) => kind is >= BundleAssetKind.Template and <= BundleAssetKind.AudioClip;
+    internal static bool IsKnown(BundleAssetKind kind) => kind is >= BundleAssetKind.Template and <= BundleAssetKind.ShaderVariantCollection;
 
     /// <summary>The type an asset of a kind loads as.</summary>
     public static Type TypeOf(BundleAssetKind kind) => kind switch
@@ -117,6 +123,8 @@ public static class BundleFormat
         BundleAssetKind.PostProcessingProfile => typeof(PostProcessingProfile),
         BundleAssetKind.FontAsset => typeof(FontAsset),
         BundleAssetKind.AudioClip => typeof(AudioClip),
+        BundleAssetKind.Mesh => typeof(Mesh),
+        BundleAssetKind.ShaderVariantCollection => typeof(ShaderVariantCollection),
         _ => throw new ArgumentOutOfRangeException(nameof(kind), kind, "not an asset kind"),
     };
 }

@@ -135,10 +135,13 @@ public sealed class BundleWriter
         return material;
     }
 
-    public Shader AddShader(string name, string source)
+    public Shader AddShader(string name, string source) => AddShader(name, new Shader(name, source));
+
+    /// <summary>Adds a shader under an asset name; a shader of its own GLSL keeps its declared name, which <see cref="Shader.Find"/> answers once loaded.</summary>
+    public Shader AddShader(string name, Shader shader)
     {
+        ArgumentNullException.ThrowIfNull(shader);
         CheckName(name);
-        var shader = new Shader(name, source);
         Add(name, BundleAssetKind.Shader, shader, _ => AssetCodecs.EncodeShader(shader));
         return shader;
     }
@@ -175,6 +178,28 @@ public sealed class BundleWriter
         var clip = AudioClip.FromWav(name, wav);
         Add(name, BundleAssetKind.AudioClip, clip, _ => clip.WavBytes.ToArray());
         return clip;
+    }
+
+    /// <summary>
+    /// Adds a mesh under a name: its vertices and triangles, and normals, texture coordinates and colours
+    /// when given (one per vertex each).
+    /// </summary>
+    public Mesh AddMesh(string name, Mesh mesh, Vector3[]? normals = null, Vector2[]? uv = null, Color[]? colors = null)
+    {
+        ArgumentNullException.ThrowIfNull(mesh);
+        CheckName(name);
+        if (normals is not null || uv is not null || colors is not null) MeshStreams.Set(mesh, normals, uv, colors);
+        Add(name, BundleAssetKind.Mesh, mesh, _ => MeshCodec.Encode(mesh));
+        return mesh;
+    }
+
+    /// <summary>Adds a shader variant collection under its name.</summary>
+    public ShaderVariantCollection AddShaderVariants(ShaderVariantCollection collection)
+    {
+        ArgumentNullException.ThrowIfNull(collection);
+        CheckName(collection.Name);
+        Add(collection.Name, BundleAssetKind.ShaderVariantCollection, collection, _ => AssetCodecs.EncodeShaderVariants(collection));
+        return collection;
     }
 
     /// <summary>Adds bytes of a kind that its reader knows by name (a scene description, a string table...).</summary>

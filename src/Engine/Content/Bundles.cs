@@ -213,6 +213,8 @@ public static class AssetKinds
         PostProcessingProfile => BundleAssetKind.PostProcessingProfile,
         FontAsset => BundleAssetKind.FontAsset,
         AudioClip => BundleAssetKind.AudioClip,
+        Mesh => BundleAssetKind.Mesh,
+        ShaderVariantCollection => BundleAssetKind.ShaderVariantCollection,
         _ => BundleAssetKind.None,
     };
 

@@ -11,6 +11,10 @@ public enum MaterialPropertyKind : byte
     Color = 2,
     Vector = 3,
     Texture = 4,
+    Matrix = 5,
+    FloatArray = 6,
+    VectorArray = 7,
+    MatrixArray = 8,
 }
 
 /// <summary>
@@ -53,6 +57,8 @@ public sealed class Material : BundleAsset
         _renderQueue = source.RenderQueue;
         for (int i = 0; i < source._order.Count; i++) Put(source._orderIds[i], source._order[i], source._properties[source._orderIds[i]]);
         _keywords.AddRange(source._keywords);
+        _disabledPasses.AddRange(source._disabledPasses);
+        EnableInstancing = source.EnableInstancing;
     }
 
     /// <summary>
@@ -231,6 +237,89 @@ public sealed class Material : BundleAsset
 
     public void SetTexture(int nameId, Texture2D? value) => Put(nameId, new Property(MaterialPropertyKind.Texture, default, value));
 
+    public void SetMatrix(string name, Matrix4x4 value) => SetMatrix(Id(name), value);
+
+    public void SetMatrix(int nameId, Matrix4x4 value) => Put(nameId, Property.OfMatrix(value));
+
+    /// <summary>The matrix at the id; the identity when there is none.</summary>
+    public Matrix4x4 GetMatrix(int nameId) => TryGet(nameId, MaterialPropertyKind.Matrix, out Property p) ? p.Matrix : Matrix4x4.Identity;
+
+    public Matrix4x4 GetMatrix(string name) => GetMatrix(Id(name));
+
+    public bool TryGetMatrix(int nameId, out Matrix4x4 value)
+    {
+        bool found = TryGet(nameId, MaterialPropertyKind.Matrix, out Property p);
+        value = found ? p.Matrix : Matrix4x4.Identity;
+        return found;
+    }
+
+    /// <summary>A float array, copied in.</summary>
+    public void SetFloatArray(string name, ReadOnlySpan<float> values) => SetFloatArray(Id(name), values);
+
+    public void SetFloatArray(int nameId, ReadOnlySpan<float> values) => Put(nameId, Property.FloatArray(values));
+
+    /// <summary>A vector array, copied in.</summary>
+    public void SetVectorArray(string name, ReadOnlySpan<Vector4> values) => SetVectorArray(Id(name), values);
+
+    public void SetVectorArray(int nameId, ReadOnlySpan<Vector4> values) => Put(nameId, Property.VectorArray(values));
+
+    /// <summary>A matrix array, copied in.</summary>
+    public void SetMatrixArray(string name, ReadOnlySpan<Matrix4x4> values) => SetMatrixArray(Id(name), values);
+
+    public void SetMatrixArray(int nameId, ReadOnlySpan<Matrix4x4> values) => Put(nameId, Property.MatrixArray(values));
+
+    /// <summary>The float array at the id (the stored copy, not to be changed); empty when there is none.</summary>
+    public ReadOnlySpan<float> GetFloatArray(int nameId) => TryGet(nameId, MaterialPropertyKind.FloatArray, out Property p) ? (float[])p.Values! : default;
+
+    public ReadOnlySpan<Vector4> GetVectorArray(int nameId) => TryGet(nameId, MaterialPropertyKind.VectorArray, out Property p) ? (Vector4[])p.Values! : default;
+
+    public ReadOnlySpan<Matrix4x4> GetMatrixArray(int nameId) => TryGet(nameId, MaterialPropertyKind.MatrixArray, out Property p) ? (Matrix4x4[])p.Values! : default;
+
+    // ---- instancing and passes -------------------------------------------------------------------
+
+    /// <summary>Whether draws of the material may be instanced; kept with the material, the drawing does not read it.</summary>
+    public bool EnableInstancing { get; set; }
+
+    private readonly List<string> _disabledPasses = new();
+
+    /// <summary>Switches the shader passes of a tag (or name) on or off for this material; every pass is on until switched off.</summary>
+    public void SetShaderPassEnabled(string tag, bool enabled)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(tag);
+        if (enabled)
+        {
+            if (_disabledPasses.Remove(tag)) Version++;
+        }
+        else if (!_disabledPasses.Contains(tag))
+        {
+            _disabledPasses.Add(tag);
+            Version++;
+        }
+    }
+
+    public bool GetShaderPassEnabled(string tag)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(tag);
+        return !_disabledPasses.Contains(tag);
+    }
+
+    /// <summary>Whether the material draws a pass: neither its tag nor its name is switched off.</summary>
+    public bool DrawsPass(ShaderPass pass)
+    {
+        ArgumentNullException.ThrowIfNull(pass);
+        return _disabledPasses.Count == 0 || (!_disabledPasses.Contains(pass.Tag) && !_disabledPasses.Contains(pass.Name));
+    }
+
+    /// <summary>The tags switched off, in the order they were.</summary>
+    public IReadOnlyList<string> DisabledPasses => _disabledPasses;
+
+    /// <summary>The shader of <see cref="ShaderName"/> (<see cref="Shader.Find"/>); setting one sets the name.</summary>
+    public Shader? Shader
+    {
+        get => Shader.Find(_shaderName);
+        set => ShaderName = (value ?? throw new ArgumentNullException(nameof(value))).Name;
+    }
+
     /// <summary>The float at the id; 0 when there is none (or the value there is not a float).</summary>
     public float GetFloat(int nameId) => TryGet(nameId, MaterialPropertyKind.Float, out Property p) ? p.Value.X : 0f;
 
@@ -305,7 +394,7 @@ public sealed class Material : BundleAsset
         if (_properties.TryGetValue(id, out Property old))
         {
             // The same value again leaves the material as it was.
-            if (old.Kind == property.Kind && old.Value == property.Value && ReferenceEquals(old.Texture, property.Texture)) return;
+            if (old.SameAs(property)) return;
             _properties[id] = property;
             Version++;
             return;
@@ -325,7 +414,36 @@ public sealed class Material : BundleAsset
         Version++;
     }
 
-    internal readonly record struct Property(MaterialPropertyKind Kind, Vector4 Value, Texture2D? Texture);
+    /// <summary>A value: numbers in <see cref="Value"/>, a matrix in <see cref="Matrix"/>, arrays (never changed once stored) in <see cref="Values"/>.</summary>
+    internal readonly record struct Property(MaterialPropertyKind Kind, Vector4 Value, Texture2D? Texture, Matrix4x4 Matrix = default, Array? Values = null)
+    {
+        /// <summary>Whether two values draw the same: arrays by their elements.</summary>
+        public bool SameAs(in Property other) =>
+            Kind == other.Kind && Value == other.Value && ReferenceEquals(Texture, other.Texture) && Matrix == other.Matrix && SameElements(Values, other.Values);
+
+        private static bool SameElements(Array? a, Array? b)
+        {
+            if (ReferenceEquals(a, b)) return true;
+            return (a, b) switch
+            {
+                (float[] x, float[] y) => x.AsSpan().SequenceEqual(y),
+                (Vector4[] x, Vector4[] y) => x.AsSpan().SequenceEqual(y),
+                (Matrix4x4[] x, Matrix4x4[] y) => x.AsSpan().SequenceEqual(y),
+                _ => false,
+            };
+        }
+
+        public static Property Float(float value) => new(MaterialPropertyKind.Float, new Vector4(value, 0f, 0f, 0f), null);
+
+        public static Property OfMatrix(in Matrix4x4 value) => new(MaterialPropertyKind.Matrix, default, null, value);
+
+        // Arrays are copied in, so what the caller changes afterwards changes nothing stored.
+        public static Property FloatArray(ReadOnlySpan<float> values) => new(MaterialPropertyKind.FloatArray, default, null, default, values.ToArray());
+
+        public static Property VectorArray(ReadOnlySpan<Vector4> values) => new(MaterialPropertyKind.VectorArray, default, null, default, values.ToArray());
+
+        public static Property MatrixArray(ReadOnlySpan<Matrix4x4> values) => new(MaterialPropertyKind.MatrixArray, default, null, default, values.ToArray());
+    }
 
     internal Property GetProperty(string name) => _properties[Shader.PropertyToID(name)];
 

@@ -1,6 +1,9 @@
 namespace Engine.Content;
 
-/// <summary>A shader as data: its name, by which materials refer to it, and a reference to its source.</summary>
+/// <summary>
+/// A shader as data: its name, by which materials refer to it, and either the name of a program the
+/// backend has built in or its own GLSL levels and passes (with their keywords, queue and fallback).
+/// </summary>
 public sealed partial class Shader : BundleAsset
 {
     public Shader(string name, string source) : base(name)
@@ -61,5 +64,8 @@ public sealed partial class Shader : BundleAsset
             s_loaded.Clear();
             s_builtIn.Clear();
         }
+        ResetGlobals();
+        ShaderVariantCollection.Builder = null;
+        MeshStreams.ResetForTests();
     }
 }

@@ -109,6 +109,40 @@ public class PropertyBlockTests : IDisposable
         Assert.Equal(before, GC.GetAllocatedBytesForCurrentThread());
     }
 
+    [Fact]
+    public void MatricesTexturesAndArraysAreCopiedInAndTheSameArrayAgainAllocatesNothing()
+    {
+        var block = new MaterialPropertyBlock();
+        var texture = new Texture2D(1, 1);
+        Vector4[] tints = [Vector4.One, Vector4.UnitX];
+        block.SetVectorArray("_Tints", tints);
+        block.SetFloatArray("_Steps", [1f, 2f, 3f]);
+        block.SetMatrixArray("_Bones", [Matrix4x4.CreateScale(2f)]);
+        block.SetMatrix("_Ground2World", Matrix4x4.CreateTranslation(1, 2, 3));
+        block.SetTexture("_MainTex", texture);
+        tints[1] = Vector4.UnitZ;
+
+        var quad = new SceneObject("q").AddComponent<QuadRenderer>();
+        quad.SetPropertyBlock(block);
+        block.SetTexture("_MainTex", null);
+        var read = new MaterialPropertyBlock();
+        quad.GetPropertyBlock(read);
+        int tintsId = Shader.PropertyToID("_Tints");
+        Assert.Equal([Vector4.One, Vector4.UnitX], read.GetVectorArray(tintsId).ToArray());
+        Assert.Equal([1f, 2f, 3f], read.GetFloatArray(Shader.PropertyToID("_Steps")).ToArray());
+        Assert.Equal(Matrix4x4.CreateScale(2f), read.GetMatrixArray(Shader.PropertyToID("_Bones"))[0]);
+        Assert.Equal(Matrix4x4.CreateTranslation(1, 2, 3), read.GetMatrix(Shader.PropertyToID("_Ground2World")));
+        Assert.Same(texture, read.GetTexture(Shader.PropertyToID("_MainTex")));
+        // Each kind reads only its own.
+        Assert.Equal(Matrix4x4.Identity, read.GetMatrix(tintsId));
+        Assert.True(read.GetFloatArray(tintsId).IsEmpty);
+
+        Vector4[] same = [Vector4.One, Vector4.UnitX];
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 100; i++) block.SetVectorArray(tintsId, same);
+        Assert.Equal(before, GC.GetAllocatedBytesForCurrentThread());
+    }
+
     public void Dispose() => _world.Dispose();
 }
 

@@ -1,1 +1,0 @@
-builtin:DULM/UI/UIEx
