@@ -173,6 +173,8 @@ internal sealed class SceneDrawer : IDisposable
         var pass = WorldPass.Begin(view, projection);
         ProgramVariant? current = null;
         bool depthOn = false;
+        // Set once a buffer's or frame's mesh wrote depth: the renderers' first depth writer keeps it.
+        bool meshDepth = false;
         SuppliedValues supplied = SuppliedValues.Default(Time.GameTime);
         Matrix4x4 cameraFrame = camera.Transform.LocalToWorld;
         Vector3 right = Vector3.Normalize(Vector3.TransformNormal(Vector3.UnitX, cameraFrame));
@@ -190,7 +192,8 @@ internal sealed class SceneDrawer : IDisposable
                     EndProgram(ref current);
                     if (!depthOn)
                     {
-                        ShaderPrograms.ClearDepth();
+                        if (!meshDepth) ShaderPrograms.ClearDepth();
+                        meshDepth = true;
                         Rlgl.DrawRenderBatchActive();
                         Rlgl.EnableDepthTest();
                         depthOn = true;
@@ -215,7 +218,7 @@ internal sealed class SceneDrawer : IDisposable
                 {
                     // The first depth writer of the pass starts from a clear depth buffer: an earlier
                     // camera's depth must not hide this camera's world.
-                    if (n == 0 || !order[n - 1].DepthTested) ShaderPrograms.ClearDepth();
+                    if (!meshDepth && (n == 0 || !order[n - 1].DepthTested)) ShaderPrograms.ClearDepth();
                     Rlgl.DrawRenderBatchActive();
                     Rlgl.EnableDepthTest();
                     depthOn = true;
