@@ -290,5 +290,41 @@ public sealed class RenderSequenceTests : IDisposable
         return once.Id;
     }
 
+    [Fact]
+    public void ASteadyFrameOfBuffersGroupsFrameDrawsAndRenderersAllocatesNothing()
+    {
+        var matrices = new Matrix4x4[Graphics.MaxInstancedMatrices];
+        for (int i = 0; i < matrices.Length; i++) matrices[i] = At(i % 20, i / 20, 30);
+        var buffer = new CommandBuffer("trees");
+        for (int d = 0; d < 40; d++) buffer.DrawMeshInstanced(_mesh, 0, _opaque, 0, matrices, matrices.Length);
+        _camera.AddCommandBuffer(CameraStage.BeforeOpaque, buffer);
+        var spheres = new BoundingSphere[1000];
+        for (int i = 0; i < spheres.Length; i++) spheres[i] = new BoundingSphere(new Vector3(i - 500, 0, 50), 1f);
+        var group = new CullingGroup { TargetCamera = _camera };
+        group.SetSpheres(spheres, spheres.Length);
+        group.SetBands([60f, 120f]);
+        int events = 0;
+        group.StateChanged = _ => events++;
+        for (int i = 0; i < 50; i++) Quad("q" + i, 10 + i, i % 2 == 0 ? _opaque : _glass);
+        var block = new MaterialPropertyBlock();
+        block.SetFloat("_Sway", 1f);
+        void Frame()
+        {
+            Graphics.DrawMeshInstanced(_mesh, 0, _glass, matrices, 100, block);
+            Graphics.DrawMesh(_mesh, At(0, 0, 5), _opaque, 0, null, 0, block);
+            _world.Host.StepFrame();
+        }
+        for (int i = 0; i < 5; i++) Frame();
+        Assert.True(events > 0);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 20; i++) Frame();
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+        CameraRender render = RenderRecord.LastFrame.For(_camera)!;
+        Assert.Equal(40 * 500 + 100 + 1, render.Instances);
+    }
+
     public void Dispose() => _world.Dispose();
 }
