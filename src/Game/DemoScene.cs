@@ -73,6 +73,7 @@ public static class DemoScene
         root.AddComponent<PoolShowcase>();
         root.AddComponent<RayPicker>();
         root.AddComponent<HexShowcase>();
+        root.AddComponent<WorldShowcase>();
         root.AddComponent<TweenShowcase>();
         root.AddComponent<UiPanelDemo>();
         root.AddComponent<RichTextShowcase>();
