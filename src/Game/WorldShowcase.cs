@@ -222,7 +222,7 @@ public sealed class WorldShowcase : Behaviour
 
     private void BuildTrees()
     {
-        _treeMesh = Prism(0.45f, 2.2f);
+        _treeMesh = Prism(0.3f, 1.6f);
         _treeMesh.Name = "tree";
         _treeMaterial = new Material("Tree", "World/Tree");
         _treeMaterial.SetColor("_Color", new Color(0.15f, 0.45f, 0.2f));
@@ -236,7 +236,7 @@ public sealed class WorldShowcase : Behaviour
             var at = new Vector3((float)(random.NextDouble() * 2 - 1) * extent, 1.6f, (float)(random.NextDouble() * 2 - 1) * extent);
             float scale = 0.8f + (float)random.NextDouble() * 0.5f;
             _treeMatrices[i] = Matrix4x4.CreateScale(scale) * Matrix4x4.CreateTranslation(at);
-            _spheres[i] = new BoundingSphere(at + new Vector3(0f, 1.1f * scale, 0f), 1.3f * scale);
+            _spheres[i] = new BoundingSphere(at + new Vector3(0f, 0.8f * scale, 0f), 0.9f * scale);
         }
         for (int b = 0; b < (TreeCount + Graphics.MaxInstancedMatrices - 1) / Graphics.MaxInstancedMatrices; b++)
             _batches.Add(new Matrix4x4[Graphics.MaxInstancedMatrices]);
@@ -282,8 +282,17 @@ public sealed class WorldShowcase : Behaviour
         var now = (TreesVisible, TreesDrawn, Draws, ReRecords, Events);
         if (_shown == now) return;
         _shown = now;
-        ScreenOverlay.SetLine(OverlayKey, "world: batches " + Batches.Count + ", trees visible " + TreesVisible + " drawn " + TreesDrawn
-            + ", draws " + Draws + ", re-records " + ReRecords + ", events " + Events + " (arrows move, L sun, F11 hides)");
+        ScreenOverlay.SetLine(OverlayKey, Line + " (arrows move, L sun, F11 hides)");
+    }
+
+    /// <summary>The demo's figures, as its overlay line shows them.</summary>
+    public string Line => "world: batches " + Batches.Count + ", prisms " + Prisms + ", trees visible " + TreesVisible + " drawn " + TreesDrawn
+        + ", draws " + Draws + ", re-records " + ReRecords + ", events " + Events;
+
+    // A run that showed the demo ends with its figures, so a run without a window reports them too.
+    protected override void OnQuit()
+    {
+        if (Shown) Console.WriteLine(Line);
     }
 
     protected override void OnDestroyed()
