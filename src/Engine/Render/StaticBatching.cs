@@ -18,7 +18,7 @@ public static class StaticBatching
     /// filters' live meshes, with a live material) into one mesh per material, in the space of
     /// <paramref name="root"/> (the world without one), and gives the combined meshes in the order of
     /// their materials' first members. Other objects, disabled renderers and members already batched
-    /// are left alone. Normals, texture coordinates and colours are kept where any member has them
+    /// are left alone, and so is a single object that would be combined alone. Normals, texture coordinates and colours are kept where any member has them
     /// (a member without them gets zero normals and coordinates, and white); a mirroring placement has
     /// its triangles turned, so front faces stay clockwise.
     /// </summary>
@@ -41,6 +41,11 @@ public static class StaticBatching
             }
             groups[g].Members.Add(renderer);
         }
+
+        // One object alone gains nothing from a batch: it keeps its own mesh.
+        int members = 0;
+        foreach (var group in groups) members += group.Members.Count;
+        if (members < 2) return [];
 
         Matrix4x4 toRoot = Matrix4x4.Identity;
         if (root is not null && !Matrix4x4.Invert(root.Transform.LocalToWorld, out toRoot))

@@ -88,6 +88,7 @@ public sealed class StaticBatchingTests : IDisposable
     public void DisabledMembersAndObjectsOutsideTheListAreLeftAlone()
     {
         MeshRenderer on = Member("on", Vector3.Zero, _rock);
+        MeshRenderer also = Member("also", -Vector3.UnitX, _rock);
         MeshRenderer off = Member("off", Vector3.UnitX, _rock);
         off.Enabled = false;
         MeshRenderer inactive = Member("inactive", Vector3.UnitY, _rock);
@@ -96,19 +97,32 @@ public sealed class StaticBatchingTests : IDisposable
         Mesh own = outside.GetComponent<MeshFilter>()!.SharedMesh!;
         Mesh offMesh = off.GetComponent<MeshFilter>()!.SharedMesh!;
 
-        Mesh[] combined = StaticBatching.Combine([on.SceneObject, off.SceneObject, inactive.SceneObject], null);
+        Mesh[] combined = StaticBatching.Combine([on.SceneObject, off.SceneObject, inactive.SceneObject, also.SceneObject], null);
 
         Mesh only = Assert.Single(combined);
         Assert.Equal("Combined Mesh (root: scene)", only.Name);
-        Assert.Equal(4, only.VertexCount);
+        Assert.Equal(8, only.VertexCount);
         Assert.Same(offMesh, off.GetComponent<MeshFilter>()!.SharedMesh);
         Assert.False(off.IsBatched);
         Assert.Same(own, outside.GetComponent<MeshFilter>()!.SharedMesh);
         Assert.False(outside.IsBatched);
 
         // Combining again leaves the batched member where it is.
-        Assert.Empty(StaticBatching.Combine([on.SceneObject], null));
+        Assert.Empty(StaticBatching.Combine([on.SceneObject, also.SceneObject], null));
         Assert.Same(only, on.GetComponent<MeshFilter>()!.SharedMesh);
+    }
+
+    [Fact]
+    public void ALoneObjectIsLeftAloneEvenAmongOthersThatCannotBeCombined()
+    {
+        MeshRenderer lone = Member("lone", Vector3.Zero, _rock);
+        Mesh own = lone.GetComponent<MeshFilter>()!.SharedMesh!;
+        MeshRenderer bare = Member("bare", Vector3.UnitX, _rock);
+        bare.SharedMaterial = null;
+
+        Assert.Empty(StaticBatching.Combine([lone.SceneObject, bare.SceneObject], null));
+        Assert.Same(own, lone.GetComponent<MeshFilter>()!.SharedMesh);
+        Assert.False(lone.IsBatched);
     }
 
     public void Dispose() => _world.Dispose();
