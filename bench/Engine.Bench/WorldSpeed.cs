@@ -53,7 +53,7 @@ public static class WorldSpeed
             RenderRecord.Record(1280, 720);
             return Stopwatch.GetElapsedTime(start).TotalMicroseconds;
         }
-        for (int i = 0; i < 20; i++) { Replay(); ReRecord(); }
+        WarmUp(() => { Replay(); ReRecord(); });
         long bytes = GC.GetAllocatedBytesForCurrentThread();
         for (int i = 0; i < 100; i++) Replay();
         bytes = GC.GetAllocatedBytesForCurrentThread() - bytes;
@@ -85,6 +85,10 @@ public static class WorldSpeed
         }
         // Switching between the two is slow: time each in blocks, alternating the blocks.
         var (drawsTimes, rendererTimes) = (new List<double>(), new List<double>());
+        Use(false);
+        WarmUp(() => Replay());
+        Use(true);
+        WarmUp(() => Renderers(), 20);
         for (int round = 0; round < Math.Max(3, rounds / 10); round++)
         {
             Use(false);
@@ -135,10 +139,20 @@ public static class WorldSpeed
             }
             return Stopwatch.GetElapsedTime(start).TotalMicroseconds;
         }
-        for (int i = 0; i < 20; i++) { Group(); Inline(); }
+        WarmUp(() => { Group(); Inline(); });
         SpeedReport.Print("100,000 culling spheres, no change (us)", "culling group", "inline loop", rounds, Group, Inline);
         group.Dispose();
         EngineRuntime.ResetForTests();
+    }
+
+    // Enough calls, with pauses, that the runtime has compiled the measured code at its final tier.
+    private static void WarmUp(Action step, int calls = 200)
+    {
+        for (int pass = 0; pass < 3; pass++)
+        {
+            for (int i = 0; i < calls; i++) step();
+            Thread.Sleep(250);
+        }
     }
 
     private static void PrintTimes(string what, string nameA, List<double> a, string nameB, List<double> b)
