@@ -9,13 +9,19 @@ public static class Program
     /// comparison of the user-interface canvas with plain rectangles; "--mode render-unregister [ROUNDS]"
     /// a renderer leaving among 100,000 live ones against among 1,000; "--mode ui-camera-space [ROUNDS]"
     /// a canvas placed through a camera against the same canvas in screen space; "--mode tween-step [ROUNDS]"
-    /// the step of 10,000 position tweens against a hand-written lerp loop.
+    /// the step of 10,000 position tweens against a hand-written lerp loop; "--mode world [ROUNDS]"
+    /// the world renderer's replayed buffers, recorded draws and culling groups against their references.
     /// </summary>
     public static void Main(string[] args)
     {
         if (args.Length > 1 && args[0] == "--mode" && args[1] == "ui-window")
         {
             UiWindowMode.Run(args[2..]);
+            return;
+        }
+        if (args.Length > 1 && args[0] == "--mode" && args[1] == "world")
+        {
+            WorldSpeed.Run(args.Length > 2 ? int.Parse(args[2], System.Globalization.CultureInfo.InvariantCulture) : 30);
             return;
         }
         if (args.Length > 1 && args[0] == "--mode" && args[1] is "render-unregister" or "ui-camera-space")

@@ -36,6 +36,8 @@ public static class DemoScene
         // The fit demo's backdrop has a camera of its own; on a letter- or pillar-boxed screen this one
         // keeps to the interface's band.
         camera.CullingMask = ~(1 << FitDemo.BackdropLayer);
+        // The backdrop's camera draws before it: it clears depth only, so the backdrop stays behind it.
+        camera.ClearFlags = CameraClearFlags.Depth;
         cameraObject.AddComponent<SceneCameraAdaptation>();
         // On a screen taller than wide the camera sees more, so the panel keeps its whole width.
         cameraObject.AddComponent<FitSceneWidth>().HalfWidth = 4.7f;
@@ -71,6 +73,7 @@ public static class DemoScene
         root.AddComponent<PoolShowcase>();
         root.AddComponent<RayPicker>();
         root.AddComponent<HexShowcase>();
+        root.AddComponent<WorldShowcase>();
         root.AddComponent<TweenShowcase>();
         root.AddComponent<UiPanelDemo>();
         root.AddComponent<RichTextShowcase>();

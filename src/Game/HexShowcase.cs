@@ -123,6 +123,7 @@ public sealed class HexShowcase : Behaviour
             plain.Orthographic = true;
             plain.OrthographicSize = 32f;
             plain.Depth = 10f;
+            plain.ClearFlags = CameraClearFlags.Depth;
             _camera.AddComponent<HexagonCamera>().size = CellSize;
         }
         var camera = _camera.GetComponent<Camera>()!;

@@ -107,6 +107,8 @@ public sealed class TweenShowcase : Behaviour
         var cameraObject = Child("TweenCamera", new Vector3(0f, 0f, -10f));
         var camera = cameraObject.AddComponent<Camera>();
         camera.Orthographic = true;
+        // It draws over the cameras before it.
+        camera.ClearFlags = CameraClearFlags.Depth;
         // Tall screens stack the groups; either way the demo reaches this far from the middle.
         bool tall = Device.ScreenHeight > Device.ScreenWidth;
         _extent = tall ? new Vector2(9.5f, 19.5f) : new Vector2(18.5f, 10f);

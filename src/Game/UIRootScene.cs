@@ -28,6 +28,8 @@ public static class UIRootScene
         var camera = cameraObject.AddComponent<Camera>();
         camera.CullingMask = 1 << Layers.NameToLayer(Layers.UIName);
         camera.Depth = 10f;
+        // It draws the interface over the world's picture: it clears depth only.
+        camera.ClearFlags = CameraClearFlags.Depth;
         var eventSystem = new SceneObject("EventSystem");
         eventSystem.Transform.SetParent(root.Transform, false);
         eventSystem.AddComponent<EventSystem>();

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine.Desktop.Drawing;
 using Engine.Desktop.Drawing.Shaders;
+using Engine.Render.Rendering;
 
 namespace Engine.Desktop.Tests;
 
@@ -245,9 +246,9 @@ public sealed class ShaderTableTests : IDisposable
         empty.AddComponent<MeshFilter>().SharedMesh = new Mesh();
         empty.AddComponent<MeshRenderer>();
 
-        var order = new WorldDrawOrder(table);
+        var order = new WorldDrawOrder(new ProgramFacts(table));
         order.Build(camera, camera.WorldToViewMatrix);
-        Assert.Equal(["sky", "PreZMesh", "far box", "near box", "glow"], order.Items.Select(i => i.Renderer.Name));
+        Assert.Equal(["sky", "PreZMesh", "far box", "near box", "glow"], order.Items.Select(i => i.Renderer!.Name));
         Assert.Equal([500, ProgramTable.PreZQueue, 2000, 2000, 3000], order.Items.Select(i => i.Queue));
         Assert.Equal([false, true, false, false, false], order.Items.Select(i => i.WritesDepth));
         Assert.Equal([false, true, true, true, true], order.Items.Select(i => i.DepthTested));
@@ -257,7 +258,7 @@ public sealed class ShaderTableTests : IDisposable
         // A material's own queue goes before the shader's.
         blockerRenderer.SharedMaterial.RenderQueue = 2500;
         order.Build(camera, camera.WorldToViewMatrix);
-        Assert.Equal(["sky", "far box", "near box", "PreZMesh", "glow"], order.Items.Select(i => i.Renderer.Name));
+        Assert.Equal(["sky", "far box", "near box", "PreZMesh", "glow"], order.Items.Select(i => i.Renderer!.Name));
         Assert.Equal([false, false, false, true, true], order.Items.Select(i => i.DepthTested));
 
         // Without a writer nothing is depth-tested: the world draws as before.

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Engine.Desktop.Drawing.Shaders;
 using Engine.Desktop.Text;
+using Engine.Render.Rendering;
 using Raylib_cs;
 
 namespace Engine.Desktop.Drawing;
@@ -8,8 +9,10 @@ namespace Engine.Desktop.Drawing;
 using Font = Raylib_cs.Font;
 
 /// <summary>
-/// Draws the engine's scene into the window: every live camera in depth order (the first clears the
-/// screen with its colour), its renderers sorted by sorting order and then far to near, its world
+/// Draws the engine's scene into the window: it runs the engine's drawing sequence
+/// (<see cref="RenderRecord"/>) and draws every camera's record in depth order (the screen is first
+/// cleared with the first camera's colour; a later camera clears as its clear flags say), its renderers
+/// and meshes in the record's order, its world
 /// texts after them (<see cref="WorldTextDrawer"/>), its labels in screen space where their
 /// positions land, and the screen overlay over everything. With no camera the screen is cleared to
 /// black and only the overlay shows. It reads the scene through the engine's
@@ -20,10 +23,7 @@ internal sealed class SceneDrawer : IDisposable
 {
     private const float OverlayPadding = 6f;
 
-    private readonly List<Camera> _cameras = new();
-    private readonly WorldDrawOrder _order;
     private readonly MaterialPropertyBlock _block = new();
-    private readonly HashSet<Camera> _reportedCameras = new(ReferenceEqualityComparer.Instance);
     private readonly OverlaySnapshot _overlay = new();
     private (long Version, uint Texture, float Size, float Width)[] _overlayWidths = [];
 
@@ -32,7 +32,7 @@ internal sealed class SceneDrawer : IDisposable
         Fonts = fonts;
         Textures = textures;
         Programs = new ShaderPrograms(textures);
-        _order = new WorldDrawOrder(Programs.Table);
+        RenderRecord.ShaderFacts = new ProgramFacts(Programs.Table);
         Ui = new UiDrawer(fonts, latinFontPath, Programs);
         WorldTexts = new WorldTextDrawer(Ui.DistanceField);
     }
@@ -53,7 +53,8 @@ internal sealed class SceneDrawer : IDisposable
     /// <summary>Draws one frame's content; the caller begins and ends the frame.</summary>
     public void Draw(int width, int height)
     {
-        Camera.GetLiveCameras(_cameras);
+        RenderFrame frame = RenderRecord.Record(width, height);
+        IReadOnlyList<CameraRender> cameras = frame.Cameras;
         int overlayLines = ScreenOverlay.CopyLines(_overlay);
 
         // Every text of the frame is known before the first is drawn, so the atlas is rebuilt at most once.
@@ -66,10 +67,10 @@ internal sealed class SceneDrawer : IDisposable
         Font font = Fonts.Current();
         Ui.TakeFonts(font);
 
-        Raylib.ClearBackground(_cameras.Count > 0 ? RaylibSpace.ToRaylib(_cameras[0].ClearColor.WithAlpha(1f)) : new Raylib_cs.Color(0, 0, 0, 255));
+        Raylib.ClearBackground(cameras.Count > 0 ? RaylibSpace.ToRaylib(cameras[0].ClearColor.WithAlpha(1f)) : new Raylib_cs.Color(0, 0, 0, 255));
         if (width > 0 && height > 0)
         {
-            foreach (var camera in _cameras) DrawCamera(camera, width, height, font);
+            for (int i = 0; i < cameras.Count; i++) DrawCamera(cameras[i], first: i == 0, width, height, font);
             // Overlay canvases draw over every camera's picture.
             Ui.DrawCanvases(null, long.MinValue, long.MaxValue, height, Textures);
         }
@@ -120,21 +121,11 @@ internal sealed class SceneDrawer : IDisposable
         return known.Width;
     }
 
-    private void DrawCamera(Camera camera, int width, int height, Font font)
+    private void DrawCamera(CameraRender render, bool first, int width, int height, Font font)
     {
-        Matrix4x4 view = camera.WorldToViewMatrix;
-        Matrix4x4 projection;
-        try
-        {
-            projection = camera.ProjectionMatrix((float)width / height);
-        }
-        catch (ArgumentOutOfRangeException ex)
-        {
-            // Say it once per camera, not once per frame.
-            if (_reportedCameras.Add(camera)) EngineLog.Error($"Camera {camera.Name} draws nothing: {ex.Message}");
-            return;
-        }
-        _reportedCameras.Remove(camera);
+        Camera camera = render.Camera;
+        Matrix4x4 view = render.View;
+        Matrix4x4 projection = render.Projection;
 
         // A camera with a narrowed viewport draws only inside it.
         Rect viewport = camera.PixelRect;
@@ -148,7 +139,15 @@ internal sealed class SceneDrawer : IDisposable
         }
         try
         {
-            DrawCameraContent(camera, view, projection, width, height, font);
+            // The screen was cleared with the first camera's colour; a later camera that clears colour
+            // covers what the cameras before it drew (the sky itself is drawn by the sky's program).
+            if (!first && render.ClearFlags is CameraClearFlags.Skybox or CameraClearFlags.SolidColor)
+            {
+                Rlgl.DrawRenderBatchActive();
+                Raylib.DrawRectangleRec(new Rectangle(viewport.X, height - viewport.Y - viewport.Height, viewport.Width, viewport.Height), RaylibSpace.ToRaylib(render.ClearColor.WithAlpha(1f)));
+                Rlgl.DrawRenderBatchActive();
+            }
+            DrawCameraContent(render, view, projection, width, height, font);
         }
         finally
         {
@@ -163,10 +162,10 @@ internal sealed class SceneDrawer : IDisposable
 
     private static readonly Rect s_fullViewport = new(0f, 0f, 1f, 1f);
 
-    private void DrawCameraContent(Camera camera, Matrix4x4 view, Matrix4x4 projection, int width, int height, Font font)
+    private void DrawCameraContent(CameraRender render, Matrix4x4 view, Matrix4x4 projection, int width, int height, Font font)
     {
-
-        _order.Build(camera, view);
+        Camera camera = render.Camera;
+        WorldDrawOrder order = render.Order;
 
         // The camera's canvases sort among its renderers: a canvas draws before the renderers of a higher order.
         bool canvases = Ui.HasCanvasesFor(camera);
@@ -174,6 +173,8 @@ internal sealed class SceneDrawer : IDisposable
         var pass = WorldPass.Begin(view, projection);
         ProgramVariant? current = null;
         bool depthOn = false;
+        // Set once a buffer's or frame's mesh wrote depth: the renderers' first depth writer keeps it.
+        bool meshDepth = false;
         SuppliedValues supplied = SuppliedValues.ForCamera(Time.GameTime, view, projection, camera.Transform.Position, width, height);
         Matrix4x4 cameraFrame = camera.Transform.LocalToWorld;
         Vector3 right = Vector3.Normalize(Vector3.TransformNormal(Vector3.UnitX, cameraFrame));
@@ -181,9 +182,29 @@ internal sealed class SceneDrawer : IDisposable
         try
         {
             uint plain = Rlgl.GetTextureIdDefault();
-            for (int n = 0; n < _order.Count; n++)
+            for (int e = 0; e < render.Count; e++)
             {
-                ref readonly WorldItem item = ref _order[n];
+                ref readonly RenderEntry entry = ref render[e];
+                if (entry.Kind == RenderEntryKind.Clear) continue;
+                if (entry.Item < 0 || order[entry.Item].Kind == WorldItemKind.Draw)
+                {
+                    // A command buffer's or a frame's mesh: drawn whole, each instance, depth-tested.
+                    EndProgram(ref current);
+                    if (!depthOn)
+                    {
+                        if (!meshDepth) ShaderPrograms.ClearDepth();
+                        meshDepth = true;
+                        Rlgl.DrawRenderBatchActive();
+                        Rlgl.EnableDepthTest();
+                        depthOn = true;
+                    }
+                    Rlgl.DrawRenderBatchActive();
+                    Rlgl.EnableDepthMask();
+                    DrawMeshEntry(entry, pass, plain);
+                    continue;
+                }
+                int n = entry.Item;
+                ref readonly WorldItem item = ref order[n];
                 if (canvases && item.Order > drawnUpTo)
                 {
                     EndProgram(ref current);
@@ -197,20 +218,21 @@ internal sealed class SceneDrawer : IDisposable
                 {
                     // The first depth writer of the pass starts from a clear depth buffer: an earlier
                     // camera's depth must not hide this camera's world.
-                    if (n == 0 || !_order[n - 1].DepthTested) ShaderPrograms.ClearDepth();
+                    if (!meshDepth && (n == 0 || !order[n - 1].DepthTested)) ShaderPrograms.ClearDepth();
                     Rlgl.DrawRenderBatchActive();
                     Rlgl.EnableDepthTest();
                     depthOn = true;
                 }
-                Renderer renderer = item.Renderer;
-                Material? material = renderer.SharedMaterial is { IsDestroyed: false } live ? live : null;
+                Renderer renderer = item.Renderer!;
+                Material? material = item.Material;
+                ProgramEntry program = Programs.Table.Resolve(material?.ShaderName, world: true);
                 MaterialPropertyBlock? block = null;
                 if (renderer.HasPropertyBlock)
                 {
                     renderer.GetPropertyBlock(_block);
                     block = _block;
                 }
-                ProgramVariant? variant = Programs.Table.Variant(item.Program, material);
+                ProgramVariant? variant = Programs.Table.Variant(program, material);
                 if (!ReferenceEquals(variant, current))
                 {
                     EndProgram(ref current);
@@ -247,8 +269,8 @@ internal sealed class SceneDrawer : IDisposable
                     }
                     case WorldItemKind.Mesh:
                     {
-                        Mesh mesh = renderer.GetComponent<MeshFilter>()!.SharedMesh!;
-                        pass.Mesh(plain, mesh.VertexSpan, mesh.TriangleSpan, renderer.Transform.LocalToWorld, RaylibSpace.ToRaylib(renderer.Color));
+                        Mesh mesh = entry.Mesh!;
+                        pass.Mesh(plain, mesh.VertexSpan, mesh.TriangleSpan.Slice(entry.IndexStart, entry.IndexCount), entry.Matrix, RaylibSpace.ToRaylib(renderer.Color));
                         break;
                     }
                     case WorldItemKind.Particles:
@@ -286,6 +308,27 @@ internal sealed class SceneDrawer : IDisposable
         // The camera's post-processing shows as its profile's filter over what it drew.
         if (PostProcessingBehaviour.TryGetTint(camera, out Color tint))
             Raylib.DrawRectangle(0, 0, width, height, RaylibSpace.ToRaylib(tint));
+    }
+
+    private static readonly int s_colorId = Engine.Content.Shader.PropertyToID("_Color");
+
+    // A mesh that is not a renderer's, in the library's own program: each instance in the block's or
+    // the material's "_Color" (white without one).
+    private static void DrawMeshEntry(in RenderEntry entry, WorldPass pass, uint plain)
+    {
+        Mesh mesh = entry.Mesh!;
+        Color color = Color.White;
+        if (entry.Block is { } block && block.TryGetColor(s_colorId, out Color fromBlock)) color = fromBlock;
+        else if (entry.Material is { } material && material.TryGet("_Color", out Color fromMaterial)) color = fromMaterial;
+        var tint = RaylibSpace.ToRaylib(color);
+        ReadOnlySpan<int> triangles = mesh.TriangleSpan.Slice(entry.IndexStart, entry.IndexCount);
+        if (entry.Kind == RenderEntryKind.Mesh)
+        {
+            pass.Mesh(plain, mesh.VertexSpan, triangles, entry.Matrix, tint);
+            return;
+        }
+        ReadOnlySpan<Matrix4x4> matrices = entry.Matrices;
+        for (int i = 0; i < matrices.Length; i++) pass.Mesh(plain, mesh.VertexSpan, triangles, matrices[i], tint);
     }
 
     private void EndProgram(ref ProgramVariant? current)

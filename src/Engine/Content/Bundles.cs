@@ -121,6 +121,8 @@ public static class Bundles
                 int released = 0;
                 foreach (Bundle b in bundles) released += b.SettleLoaded();
                 lock (s_gate) released += s_orphans.RemoveAll(s => !s.Settle());
+                // What was released, and every destroyed mesh, no longer needs its copy in a backend.
+                MeshCopies.ReleaseUnused();
                 operation.Succeed(released);
             },
             ex =>

@@ -113,7 +113,9 @@ public static class ComponentTypes
         Register<QuadRenderer>("QuadRenderer", "Size", "Texture", "Color", "SortingOrder");
         Register<TextLabel>("TextLabel", "Text", "FontSize", "Color", "Anchor");
         Register<Camera>("Camera", "Orthographic", "OrthographicSize", "FieldOfView", "NearPlane", "FarPlane",
-            "ClearColor", "Depth", "CullingMask", "IsMain");
+            "ClearColor", "ClearFlags", "Depth", "CullingMask", "IsMain");
+        Register<Light>("Light", "Type", "Color", "Intensity", "Range");
+        Register<Skybox>("Skybox", "Material");
         Register<BoxCollider>("BoxCollider", "Center", "Size");
         Register<Animator>("Animator", "Controller", "Speed");
         Register<MeshFilter>("MeshFilter");

@@ -5,6 +5,7 @@ using Engine.Objects;
 using Engine.Platform;
 using Engine.Platform.Java;
 using Engine.Render;
+using Engine.Render.Rendering;
 using Engine.UI;
 using Engine.Values;
 
@@ -42,6 +43,12 @@ internal static class EngineReset
         Device.ResetForTests();
         Profiler.ResetForTests();
         TextureRegistry.ResetForTests();
+        RenderRecord.ResetForTests();
+        Graphics.ResetForTests();
+        CullingGroup.ResetForTests();
+        MeshCopies.ResetForTests();
+        Lighting.ResetForTests();
+        Quality.ResetForTests();
         Shader.ResetForTests();
         RandomSource.ResetForTests();
         NativeStreamLib.ResetForTests();

@@ -5,13 +5,17 @@ using Engine.Objects;
 using Engine.Platform;
 using Engine.Platform.Java;
 using Engine.Render;
+using Engine.Render.Rendering;
 using Engine.UI;
 
 namespace Engine.Loop;
 
 using Input = Engine.Input.Input;
 
-/// <summary>Draws a frame; the desktop backend sets one on <see cref="FrameLoop.Renderer"/>.</summary>
+/// <summary>
+/// Draws a frame; the desktop backend sets one on <see cref="FrameLoop.Renderer"/>, and runs the
+/// engine's drawing sequence (<see cref="RenderRecord.Record"/>) itself. Without one the loop records it.
+/// </summary>
 public interface IFrameRenderer
 {
     /// <summary>Called at the end of every frame, after the end-of-frame destruction.</summary>
@@ -86,9 +90,15 @@ public static class FrameLoop
             GUI.RunPass();
             RoutineRunner.RunEndOfFrameStep();
             RunDestroyStep();
-            if (!s_quitRequested && Renderer is { } renderer)
+            if (!s_quitRequested)
             {
-                try { renderer.DrawFrame(); }
+                // Without a backend the engine's own sequence still renders: culling groups call back
+                // and command buffers replay as in a window, and the record stays readable.
+                try
+                {
+                    if (Renderer is { } renderer) renderer.DrawFrame();
+                    else RenderRecord.Record(Device.ScreenWidth, Device.ScreenHeight);
+                }
                 catch (Exception ex) { EngineLog.Exception(ex); }
             }
         }

@@ -8,8 +8,8 @@ namespace Engine.Render;
 /// <summary>
 /// Looks into the world along its object's +Z, with its object's up as screen up, and draws the
 /// renderers and labels of the layers in its culling mask. Cameras draw in ascending
-/// <see cref="Depth"/>; the first one clears the screen with its <see cref="ClearColor"/>, later ones
-/// draw over it. Screen points are pixels with the origin at the bottom left of the screen
+/// <see cref="Depth"/>; each clears what it draws over as its <see cref="ClearFlags"/> say (a camera
+/// that draws over another clears only depth, or nothing). Screen points are pixels with the origin at the bottom left of the screen
 /// (<see cref="Device.ScreenWidth"/> by <see cref="Device.ScreenHeight"/>); see <see cref="CameraMath"/>.
 /// </summary>
 public sealed class Camera : Behaviour
@@ -55,6 +55,81 @@ public sealed class Camera : Behaviour
     }
 
     public Color ClearColor { get; set; } = new(0.11f, 0.14f, 0.2f, 1f);
+
+    /// <summary>
+    /// What the camera clears before it draws: by default the sky (<see cref="Skybox"/> on its object,
+    /// else <see cref="Lighting.Skybox"/>, else <see cref="ClearColor"/>).
+    /// </summary>
+    public CameraClearFlags ClearFlags { get; set; } = CameraClearFlags.Skybox;
+
+    private float _aspect;
+
+    /// <summary>
+    /// Width over height of the picture: the screen's (<see cref="ScreenAspect"/>) unless set; setting
+    /// a positive finite value fixes it, <see cref="ResetAspect"/> follows the screen again.
+    /// </summary>
+    public float Aspect
+    {
+        get => _aspect > 0f ? _aspect : ScreenAspect;
+        set => _aspect = value > 0f && float.IsFinite(value)
+            ? value
+            : throw new ArgumentOutOfRangeException(nameof(value), value, "the aspect ratio must be positive");
+    }
+
+    /// <summary>Lets <see cref="Aspect"/> follow the screen again.</summary>
+    public void ResetAspect() => _aspect = 0f;
+
+    /// <summary>The aspect for a picture of a size: the set one, else the size's.</summary>
+    public float AspectFor(int width, int height) => _aspect > 0f ? _aspect : width > 0 && height > 0 ? (float)width / height : 1f;
+
+    /// <summary>The camera rendering now (its culling groups and command buffers run); null between cameras.</summary>
+    public static Camera? Current { get; internal set; }
+
+    // ---- command buffers ---------------------------------------------------------------------
+
+    private readonly List<CommandBuffer> _beforeOpaque = new();
+    private readonly List<CommandBuffer> _afterOpaque = new();
+
+    private List<CommandBuffer> Buffers(CameraStage stage) => stage switch
+    {
+        CameraStage.BeforeOpaque => _beforeOpaque,
+        CameraStage.AfterOpaque => _afterOpaque,
+        _ => throw new ArgumentOutOfRangeException(nameof(stage), stage, "a camera has the stages BeforeOpaque and AfterOpaque"),
+    };
+
+    /// <summary>
+    /// Attaches a buffer at a stage: it replays at every render of the camera, after the buffers attached
+    /// before it. Attaching it again moves it to the end.
+    /// </summary>
+    public void AddCommandBuffer(CameraStage stage, CommandBuffer buffer)
+    {
+        ArgumentNullException.ThrowIfNull(buffer);
+        List<CommandBuffer> list = Buffers(stage);
+        list.Remove(buffer);
+        list.Add(buffer);
+    }
+
+    /// <summary>Detaches a buffer from a stage; nothing when it is not attached there.</summary>
+    public void RemoveCommandBuffer(CameraStage stage, CommandBuffer buffer)
+    {
+        ArgumentNullException.ThrowIfNull(buffer);
+        Buffers(stage).Remove(buffer);
+    }
+
+    /// <summary>Detaches every buffer of a stage.</summary>
+    public void RemoveCommandBuffers(CameraStage stage) => Buffers(stage).Clear();
+
+    /// <summary>The buffers attached at a stage, in replay order (a copy).</summary>
+    public CommandBuffer[] GetCommandBuffers(CameraStage stage) => Buffers(stage).ToArray();
+
+    /// <summary>The attached buffers without a copy, for the drawing sequence.</summary>
+    internal List<CommandBuffer> AttachedBuffers(CameraStage stage) => Buffers(stage);
+
+    /// <summary>The camera's view volume for an aspect ratio, for culling.</summary>
+    public Frustum FrustumFor(float aspect) => Frustum.FromMatrix(WorldToViewMatrix * ProjectionMatrix(aspect));
+
+    /// <summary>Whether a world sphere meets the camera's view volume at its <see cref="Aspect"/>.</summary>
+    public bool InFrustum(Vector3 center, float radius) => FrustumFor(Aspect).Intersects(center, radius);
 
     /// <summary>Cameras draw in ascending depth.</summary>
     public float Depth { get; set; }
@@ -142,17 +217,26 @@ public sealed class Camera : Behaviour
     public DepthTextureMode DepthTextureMode { get; set; }
 
     /// <summary>
-    /// Whether the camera draws a renderer: its layer is in the culling mask and it lies within its
-    /// layer's cull distance (measured from the camera to the middle of what it draws).
+    /// Whether the camera draws a renderer: its layer is in the culling mask, it lies within its
+    /// layer's cull distance (measured from the camera to the middle of what it draws), and its bounds
+    /// meet the camera's view volume.
     /// </summary>
     public bool Draws(Renderer renderer)
     {
         ArgumentNullException.ThrowIfNull(renderer);
+        return Draws(renderer, FrustumFor(Aspect));
+    }
+
+    /// <summary><see cref="Draws(Renderer)"/> against a view volume made once for many renderers.</summary>
+    internal bool Draws(Renderer renderer, in Frustum frustum)
+    {
         int layer = renderer.SceneObject.Layer;
         if (!SeesLayer(layer)) return false;
+        Bounds bounds = renderer.Bounds;
         float limit = _layerCullDistances[layer];
-        if (limit <= 0f) return true;
-        return Vector3.DistanceSquared(renderer.Bounds.Center, Transform.Position) <= limit * limit;
+        if (limit > 0f && Vector3.DistanceSquared(bounds.Center, Transform.Position) > limit * limit) return false;
+        // A particle system's box is its object's position, not where its particles fly.
+        return renderer is ParticleSystemRenderer || frustum.Intersects(bounds);
     }
 
     /// <summary>
@@ -163,9 +247,10 @@ public sealed class Camera : Behaviour
     {
         ArgumentNullException.ThrowIfNull(results);
         results.Clear();
+        Frustum frustum = FrustumFor(Aspect);
         var renderers = RenderRegistry.Renderers;
         for (int i = 0; i < renderers.Count; i++)
-            if (Draws(renderers[i])) results.Add(renderers[i]);
+            if (Draws(renderers[i], frustum)) results.Add(renderers[i]);
     }
 
     /// <summary>Screen width over height; 1 while the screen has no size.</summary>
@@ -232,11 +317,11 @@ public sealed class Camera : Behaviour
 
     /// <summary>Where a world point lands on the screen: pixels from the bottom left; Z is its distance in front.</summary>
     public Vector3 WorldToScreen(Vector3 world) =>
-        CameraMath.WorldToScreen(world, WorldToViewMatrix, ProjectionMatrix(ScreenAspect), Device.ScreenWidth, Device.ScreenHeight);
+        CameraMath.WorldToScreen(world, WorldToViewMatrix, ProjectionMatrix(Aspect), Device.ScreenWidth, Device.ScreenHeight);
 
     /// <summary>The world point under a screen point (pixels from the bottom left) at distance Z in front.</summary>
     public Vector3 ScreenToWorld(Vector3 screen) =>
-        CameraMath.ScreenToWorld(screen, WorldToViewMatrix, ProjectionMatrix(ScreenAspect), Device.ScreenWidth, Device.ScreenHeight);
+        CameraMath.ScreenToWorld(screen, WorldToViewMatrix, ProjectionMatrix(Aspect), Device.ScreenWidth, Device.ScreenHeight);
 
     /// <summary>
     /// The ray through a screen point (pixels from the bottom left; its Z is ignored). An orthographic
@@ -253,11 +338,37 @@ public sealed class Camera : Behaviour
 
     /// <summary>Like <see cref="WorldToScreen"/> with X and Y from 0 to 1 across the screen.</summary>
     public Vector3 WorldToViewport(Vector3 world) =>
-        CameraMath.WorldToScreen(world, WorldToViewMatrix, ProjectionMatrix(ScreenAspect), 1f, 1f);
+        CameraMath.WorldToScreen(world, WorldToViewMatrix, ProjectionMatrix(Aspect), 1f, 1f);
 
     protected override void OnEnabled() => RenderRegistry.Register(this);
 
     protected override void OnDisabled() => RenderRegistry.Unregister(this);
+}
+
+/// <summary>What a camera clears before it draws.</summary>
+public enum CameraClearFlags
+{
+    /// <summary>Colour and depth, the colour from the sky (see <see cref="Camera.ClearFlags"/>).</summary>
+    Skybox = 1,
+
+    /// <summary>Colour (<see cref="Camera.ClearColor"/>) and depth.</summary>
+    SolidColor = 2,
+
+    /// <summary>Depth only: the camera draws over the picture of the cameras before it.</summary>
+    Depth = 3,
+
+    /// <summary>Nothing.</summary>
+    Nothing = 4,
+}
+
+/// <summary>Where a camera replays its command buffers.</summary>
+public enum CameraStage
+{
+    /// <summary>Before the opaque queues (up to 2500).</summary>
+    BeforeOpaque = 0,
+
+    /// <summary>After the opaque queues, before the rest.</summary>
+    AfterOpaque = 1,
 }
 
 /// <summary>The depth pictures a camera makes, as flags.</summary>

@@ -103,3 +103,65 @@ public static class CameraMath
             throw new ArgumentOutOfRangeException(nameof(aspect), aspect, "the aspect ratio must be positive");
     }
 }
+
+/// <summary>
+/// A camera's view volume as six planes read from its world-to-clip matrix (row vectors, clip depth
+/// from -1 to +1; see <see cref="CameraMath"/>). A point is inside when it lies on the inner side of
+/// every plane; a sphere or box meets the volume unless it lies wholly outside one plane, which keeps
+/// the test cheap and never culls what is visible (near a corner it may keep what is not).
+/// </summary>
+public readonly struct Frustum
+{
+    // Left, right, bottom, top, near, far: (normal, distance) with unit normals pointing inside.
+    private readonly Vector4 _left, _right, _bottom, _top, _near, _far;
+
+    private Frustum(Vector4 left, Vector4 right, Vector4 bottom, Vector4 top, Vector4 near, Vector4 far)
+    {
+        _left = Normalise(left);
+        _right = Normalise(right);
+        _bottom = Normalise(bottom);
+        _top = Normalise(top);
+        _near = Normalise(near);
+        _far = Normalise(far);
+    }
+
+    /// <summary>The view volume of a world-to-clip matrix (view × projection).</summary>
+    public static Frustum FromMatrix(Matrix4x4 m)
+    {
+        // clip = p · M, so each clip coordinate is p against one column; inside is -w ≤ x, y, z ≤ w.
+        var x = new Vector4(m.M11, m.M21, m.M31, m.M41);
+        var y = new Vector4(m.M12, m.M22, m.M32, m.M42);
+        var z = new Vector4(m.M13, m.M23, m.M33, m.M43);
+        var w = new Vector4(m.M14, m.M24, m.M34, m.M44);
+        return new Frustum(w + x, w - x, w + y, w - y, w + z, w - z);
+    }
+
+    private static Vector4 Normalise(Vector4 plane)
+    {
+        float length = new Vector3(plane.X, plane.Y, plane.Z).Length();
+        return length > 0f ? plane / length : plane;
+    }
+
+    private static float Distance(Vector4 plane, Vector3 point) => plane.X * point.X + plane.Y * point.Y + plane.Z * point.Z + plane.W;
+
+    /// <summary>Whether a sphere meets the volume.</summary>
+    public bool Intersects(Vector3 center, float radius) =>
+        Distance(_left, center) >= -radius && Distance(_right, center) >= -radius
+        && Distance(_bottom, center) >= -radius && Distance(_top, center) >= -radius
+        && Distance(_near, center) >= -radius && Distance(_far, center) >= -radius;
+
+    /// <summary>Whether an axis-aligned box meets the volume.</summary>
+    public bool Intersects(Values.Bounds bounds)
+    {
+        Vector3 c = bounds.Center, e = bounds.Extents;
+        return Meets(_left, c, e) && Meets(_right, c, e) && Meets(_bottom, c, e)
+            && Meets(_top, c, e) && Meets(_near, c, e) && Meets(_far, c, e);
+    }
+
+    // The box's corner farthest along the normal is inside when centre distance + projected extent ≥ 0.
+    private static bool Meets(Vector4 plane, Vector3 c, Vector3 e) =>
+        Distance(plane, c) + MathF.Abs(plane.X) * e.X + MathF.Abs(plane.Y) * e.Y + MathF.Abs(plane.Z) * e.Z >= 0f;
+
+    /// <summary>The distance of a point from the near plane, along the view direction (negative behind it).</summary>
+    public float NearDistance(Vector3 point) => Distance(_near, point);
+}

@@ -31,6 +31,7 @@ public static class RenderRegistry
     private static readonly LiveSet<Renderer> s_renderers = new();
     private static readonly LiveSet<TextLabel> s_labels = new();
     private static readonly LiveSet<WorldRichText> s_worldTexts = new();
+    private static readonly LiveSet<Light> s_lights = new();
 
     /// <summary>The enabled cameras in the order they went live; <see cref="Camera.GetLiveCameras"/> gives the drawing order.</summary>
     public static LiveList<Camera> Cameras => new(s_cameras);
@@ -43,6 +44,13 @@ public static class RenderRegistry
 
     /// <summary>The enabled world-space distance-field texts in the order they went live.</summary>
     public static LiveList<WorldRichText> WorldTexts => new(s_worldTexts);
+
+    /// <summary>The enabled lights in the order they went live.</summary>
+    public static LiveList<Light> Lights => new(s_lights);
+
+    internal static void Register(Light light) => s_lights.Add(light);
+
+    internal static void Unregister(Light light) => s_lights.Remove(light);
 
     internal static void Register(Camera camera) => s_cameras.Add(camera);
 
@@ -63,6 +71,7 @@ public static class RenderRegistry
     internal static void ResetForTests()
     {
         s_worldTexts.Clear();
+        s_lights.Clear();
         s_cameras.Clear();
         s_renderers.Clear();
         s_labels.Clear();

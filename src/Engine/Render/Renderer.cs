@@ -56,6 +56,37 @@ public abstract class Renderer : Behaviour
     }
 
     /// <summary>
+    /// The materials, one per sub-mesh: <see cref="SharedMaterial"/> first. A mesh has one sub-mesh, so
+    /// only the first draws; the others are kept. Reading gives a copy (empty without a material);
+    /// setting copies the array, and its first material becomes the shared one.
+    /// </summary>
+    public Material?[] SharedMaterials
+    {
+        get
+        {
+            if (_sharedMaterial is null && _moreMaterials.Length == 0) return [];
+            var all = new Material?[1 + _moreMaterials.Length];
+            all[0] = _sharedMaterial;
+            _moreMaterials.CopyTo(all, 1);
+            return all;
+        }
+        set
+        {
+            ArgumentNullException.ThrowIfNull(value);
+            SharedMaterial = value.Length > 0 ? value[0] : null;
+            _moreMaterials = value.Length > 1 ? value[1..] : [];
+        }
+    }
+
+    private Material?[] _moreMaterials = [];
+
+    /// <summary>The light map it reads (<see cref="Lighting.Lightmaps"/>); -1 for none.</summary>
+    public int LightmapIndex { get; set; } = -1;
+
+    /// <summary>Scale in x and y and offset in z and w of its light-map coordinates.</summary>
+    public Vector4 LightmapScaleOffset { get; set; } = new(1f, 1f, 0f, 0f);
+
+    /// <summary>
     /// The renderer's own material: on first use a copy of the shared material, which then becomes
     /// the shared material of this renderer alone, so changes to it reach no other renderer. Null
     /// while there is no shared material. Setting it makes the given material this renderer's own.

@@ -14,6 +14,7 @@ public sealed class ResetCoverageTests
     {
         // Instance ids stay unique for the life of the process; a reset must never hand one out twice.
         ["Engine.Objects.EngineObject"] = "the last instance id handed out",
+        ["Engine.Render.Mesh"] = "the last mesh id handed out: backends key their copies by it, so one must never come twice",
         ["Engine.Content.Shader"] = "the shader property ids handed out, one per name for the life of the process (caches hold them)",
         // Mirrors the temporary files this process really has open; forgetting them would let the stale-file
         // sweep delete a write still in progress. Each write removes its own entry when it ends.

@@ -71,5 +71,79 @@ public sealed class MeshTests : IDisposable
         Assert.True(ComponentTypes.TryResolve("MeshRenderer", out _));
     }
 
+    [Fact]
+    public void AttributesAreNoneOrOnePerVertexAndAVertexCountChangeDropsThem()
+    {
+        Mesh mesh = Square();
+        Assert.Empty(mesh.Normals);
+        mesh.UV = [new(0, 0), new(1, 0), new(1, 1), new(0, 1)];
+        mesh.Colors = [Color.White, Color.White, Color.White, Color.White];
+        var wrong = Assert.Throws<ArgumentException>(() => mesh.Normals = [Vector3.UnitZ]);
+        Assert.Contains("1 given for 4 vertices", wrong.Message);
+        Assert.Throws<ArgumentException>(() => mesh.UV = new Vector2[5]);
+        Assert.Throws<ArgumentException>(() => mesh.SetColors(new Color[3]));
+        Assert.Equal(4, mesh.UVSpan.Length);
+
+        // None is always allowed.
+        mesh.Colors = [];
+        Assert.Equal(0, mesh.ColorSpan.Length);
+
+        // Moving the same vertices keeps what fits; another count no longer fits.
+        mesh.SetVertices([new(0, 0, 1), new(1, 0, 1), new(1, 2, 1), new(0, 2, 1)]);
+        Assert.Equal(4, mesh.UV.Length);
+        Assert.Equal(1f, mesh.Bounds.Min.Z);
+        mesh.SetTriangles([0, 1, 2]);
+        mesh.SetVertices([new(0, 0, 0), new(1, 0, 0), new(1, 1, 0), new(0, 1, 0), new(2, 2, 2)]);
+        Assert.Empty(mesh.UV);
+        Assert.Throws<ArgumentException>(() => mesh.SetVertices([Vector3.Zero]));
+    }
+
+    [Fact]
+    public void RecalculatedNormalsLeaveTheClockwiseSideAndWeighByArea()
+    {
+        // Seen from -Z (a camera looking along +Z), 0 → 1 → 2 runs clockwise: the front faces -Z.
+        var mesh = new Mesh("tri") { Vertices = [new(0, 0, 0), new(0, 1, 0), new(1, 0, 0), new(5, 5, 5)] };
+        mesh.Triangles = [0, 1, 2];
+        mesh.RecalculateNormals();
+        EngineWorld.AssertNear(-Vector3.UnitZ, mesh.Normals[0]);
+        // A vertex no triangle uses gets none.
+        Assert.Equal(Vector3.Zero, mesh.Normals[3]);
+
+        // A corner shared by a big triangle facing -Z and a small one facing -X leans to the big one.
+        var corner = new Mesh("corner") { Vertices = [new(0, 0, 0), new(0, 10, 0), new(10, 0, 0), new(0, 0, 1), new(0, 1, 0)] };
+        corner.Triangles = [0, 1, 2, 0, 3, 4];
+        corner.RecalculateNormals();
+        Vector3 n = corner.Normals[0];
+        Assert.True(n.Z < -0.99f && n.X < 0f, $"the shared normal {n}");
+        EngineWorld.AssertNear(-Vector3.UnitX, corner.Normals[3]);
+    }
+
+    [Fact]
+    public void EveryChangeMovesTheVersionAndADestroyedMeshIsDeadForGood()
+    {
+        Mesh mesh = Square();
+        var versions = new List<int> { mesh.Version };
+        void Step(Action change)
+        {
+            change();
+            Assert.True(mesh.Version > versions[^1], "the version moves");
+            versions.Add(mesh.Version);
+        }
+        Step(() => mesh.Vertices = mesh.Vertices);
+        Step(() => mesh.SetTriangles(mesh.TriangleSpan));
+        Step(() => mesh.Normals = new Vector3[4]);
+        Step(() => mesh.RecalculateNormals());
+        Step(() => mesh.SetUVs(new Vector2[4]));
+        Step(() => mesh.Colors = new Color[4]);
+        Step(mesh.Destroy);
+        Assert.True(mesh.IsDestroyed);
+        Assert.False(Mesh.IsAlive(mesh));
+        int last = mesh.Version;
+        mesh.Destroy();
+        Assert.Equal(last, mesh.Version);
+        Assert.Equal(1, mesh.SubMeshCount);
+        Assert.NotEqual(mesh.Id, Square().Id);
+    }
+
     public void Dispose() => _world.Dispose();
 }

@@ -83,6 +83,8 @@ public sealed class RenderRegistryTests : IDisposable
         var renderers = new QuadRenderer[count];
         for (int i = 0; i < count; i++) renderers[i] = Make<QuadRenderer>("pooled");
         var camera = Make<Camera>("camera");
+        // Back from the quads, so they all lie in its view.
+        camera.Transform.Position = new System.Numerics.Vector3(0f, 0f, -10f);
 
         // A destroy, a disable and a re-enable (which goes live last), then enough leaving to close the holes.
         EngineObject.DestroyImmediate(renderers[50_000].SceneObject);
