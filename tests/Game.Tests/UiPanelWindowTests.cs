@@ -333,6 +333,31 @@ public sealed class UiPanelWindowTests : IDisposable
         Quit();
     }
 
+    /// <summary>
+    /// Clicks with no time at all between press and release (xdotool's "click": one read of the window
+    /// finds both) answer in the default window: ConfirmPop's "Close" while the game runs at its frame
+    /// rate, then the lobby's "Claim" while it rests at a frame a second.
+    /// </summary>
+    [XdotoolFact]
+    public void AClickWhosePressAndReleaseComeTogetherIsTakenAwakeAndAtRest()
+    {
+        string window = LaunchIn(null, Path.Combine(_dir, "instant.png"));
+        WaitFor("ViewDemo closed Toast");
+        Xdotool("mousemove", "--window", window, "202", "411"); // ConfirmPop's "Close", design (0, -95)
+        Thread.Sleep(300);
+        Xdotool("click", "1");
+        WaitFor("ConfirmPop: Close clicked");
+
+        _game!.StandardInput.WriteLine("idle 0 1 1");
+        _game.StandardInput.Flush();
+        RestAgain(1);
+        Xdotool("mousemove", "--window", window, "154", "635"); // "Claim", design (-90, -510)
+        Thread.Sleep(1500);
+        Xdotool("click", "1");
+        WaitFor("LobbyStrip: 20 coins claimed");
+        Quit();
+    }
+
     [XdotoolFact]
     public void TheConsoleCoversTheFullWidthAndTheTopSevenTenthsOfALandscapeScreen() => ConsoleCovers(1280, 720);
 
