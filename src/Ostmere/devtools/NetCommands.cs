@@ -17,10 +17,10 @@ public static class NetCommands
             "peer silent|echo|close|reset|loss N: what the in-process game-server peer does with its clients (loss: the share of UDP datagrams it drops, in %)");
     }
 
-    /// <summary>One line per connection of the connection manager.</summary>
-    internal static string Describe()
+    /// <summary>One line per connection of the connection manager (the program's own, unless another is given).</summary>
+    internal static string Describe(NetworkManager? manager = null)
     {
-        NetworkManager? manager = NetworkManager.Inst;
+        manager ??= NetworkManager.Inst;
         if (manager is null) return "no connection manager";
         IConnection[] all = manager.GetAllConnections();
         if (all.Length == 0) return "no connections";
