@@ -465,6 +465,39 @@ public sealed class UiPanelWindowTests : IDisposable
         Assert.False(Panel(Pixel(image, 20, 552)), $"pixel below the panel: {Pixel(image, 20, 552)}");
     }
 
+    [XdotoolFact]
+    public void TheListDemosSendAndCloseAnswerInTheDefaultWindow() => ListDemoButtons(null, (202, 276), (353, 214), (367, 654), (38, 654));
+
+    [XdotoolFact]
+    public void TheListDemosSendAndCloseAnswerInA1280By800Window() => ListDemoButtons("1280x800", (640, 306), (807, 238), (823, 727), (457, 727));
+
+    /// <summary>
+    /// Opens the list demo by the lobby's "Lists" and clicks its "Send" (the chat grows by a message)
+    /// and its "Close" (the view closes), at window pixels worked out from the design's 750 × 1334 units
+    /// fitted to the window's height in the UI's band; the long press that ends a standstill lands on
+    /// the lobby's welcome line, which takes no clicks.
+    /// </summary>
+    private void ListDemoButtons(string? windowSize, (int X, int Y) quiet, (int X, int Y) lists, (int X, int Y) send, (int X, int Y) close)
+    {
+        string window = LaunchIn(windowSize, Path.Combine(_dir, "lists.png"));
+        ShowLobby(window, quiet.X, quiet.Y);
+        Click(window, lists.X, lists.Y);
+        WaitFor("ListDemo: 10000 rows");
+        Thread.Sleep(500);
+        Click(window, send.X, send.Y);
+        Thread.Sleep(500);
+        _game!.StandardInput.WriteLine("list stats");
+        _game.StandardInput.Flush();
+        WaitFor("list Chat: 41 items");
+        Click(window, close.X, close.Y);
+        Thread.Sleep(500);
+        _game.StandardInput.WriteLine("view list");
+        _game.StandardInput.Flush();
+        string views = WaitFor("views: ");
+        Assert.DoesNotContain("ListDemo", views[..views.IndexOf(" | stash", StringComparison.Ordinal)], StringComparison.Ordinal);
+        Quit();
+    }
+
     /// <summary>
     /// Waits for the sample's own view steps to end (the ConfirmPop they leave open hides the lobby),
     /// closes the ConfirmPop, and ends a possible low-frame-rate standstill with a long press at a
