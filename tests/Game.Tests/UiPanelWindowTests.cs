@@ -499,6 +499,30 @@ public sealed class UiPanelWindowTests : IDisposable
     }
 
     /// <summary>
+    /// In the default window the effects demo's guide darkens the whole view but the hole around its
+    /// "Claim": a click on the markers section's "Hide B" below it does nothing while the guide is up,
+    /// the guide's "Claim" closes it, and then the same click hides B.
+    /// </summary>
+    [XdotoolFact]
+    public void TheEffectsGuideTakesEveryClickButItsClaimUntilItCloses()
+    {
+        string window = LaunchIn(null, Path.Combine(_dir, "guide.png"));
+        ShowLobby(window, 202, 276);
+        Click(window, 284, 214); // the lobby's "Effects"
+        WaitFor("EffectsDemo: markers ready");
+        Click(window, 181, 367); // "Guide", design (335, -680) from the top left
+        WaitFor("EffectsImages: guide shown");
+        Click(window, 188, 506); // "Hide B", under the guide's darkness
+        Thread.Sleep(800);
+        Assert.False(Seen("item B hidden"), "the click under the guide reached the markers' button:\n" + Text());
+        Click(window, 283, 367); // the guide's "Claim", in its hole
+        WaitFor("EffectsImages: guide closed");
+        Click(window, 188, 506);
+        WaitFor("EffectsDemo: item B hidden");
+        Quit();
+    }
+
+    /// <summary>
     /// Waits for the sample's own view steps to end (the ConfirmPop they leave open hides the lobby),
     /// closes the ConfirmPop, and ends a possible low-frame-rate standstill with a long press at a
     /// spot that takes no clicks.
