@@ -523,6 +523,25 @@ public sealed class UiPanelWindowTests : IDisposable
     }
 
     /// <summary>
+    /// In the default window the note a locked tab shows ("locked 3 vip") lies over the lobby's "Shop"
+    /// and "Effects": it takes no clicks, so "Shop" still answers through it, and it closes by itself.
+    /// </summary>
+    [XdotoolFact]
+    public void TheLockedTabsNoteLetsTheButtonsUnderItAnswerAndClosesByItself()
+    {
+        string window = LaunchIn(null, Path.Combine(_dir, "toast.png"));
+        ShowLobby(window, 202, 276);
+        int shown = Count("Toast view show");
+        Click(window, 340, 314); // the locked "VIP" tab, design (255, 85)
+        WaitFor("LobbyTabs: locked 3 vip");
+        WaitForCount("Toast view show", shown + 1);
+        Click(window, 213, 214); // "Shop", design (20, 270), under the note
+        WaitFor("LobbyView: Shop ");
+        WaitForCount("Toast view hide", Count("Toast view show"));
+        Quit();
+    }
+
+    /// <summary>
     /// Waits for the sample's own view steps to end (the ConfirmPop they leave open hides the lobby),
     /// closes the ConfirmPop, and ends a possible low-frame-rate standstill with a long press at a
     /// spot that takes no clicks.
