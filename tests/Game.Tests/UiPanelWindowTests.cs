@@ -542,6 +542,27 @@ public sealed class UiPanelWindowTests : IDisposable
     }
 
     /// <summary>
+    /// In the default window the lobby's "Shop" opens the shop over the lobby, and a tap on it closes it
+    /// again (the view leaves the open list).
+    /// </summary>
+    [XdotoolFact]
+    public void TheShopOpenedFromTheLobbyClosesOnATap()
+    {
+        string window = LaunchIn(null, Path.Combine(_dir, "shop.png"));
+        ShowLobby(window, 202, 276);
+        Click(window, 213, 214); // "Shop", design (20, 270)
+        WaitFor("LobbyView: Shop opened");
+        Click(window, 202, 360); // the shop's panel, at the design's centre
+        WaitFor("Shop: closed by a tap");
+        Thread.Sleep(500);
+        _game!.StandardInput.WriteLine("view list");
+        _game.StandardInput.Flush();
+        string views = WaitFor("views: ");
+        Assert.DoesNotContain("Shop", views[..views.IndexOf(" | stash", StringComparison.Ordinal)], StringComparison.Ordinal);
+        Quit();
+    }
+
+    /// <summary>
     /// Waits for the sample's own view steps to end (the ConfirmPop they leave open hides the lobby),
     /// closes the ConfirmPop, and ends a possible low-frame-rate standstill with a long press at a
     /// spot that takes no clicks.
