@@ -15,9 +15,10 @@ public sealed class XdotoolFactAttribute : FactAttribute
 /// checks the last frame's screenshot is not blank. A second run opens the Texts panel and taps its
 /// edit field, whose native edit dialog must lie over the field in the last frame. Two more click
 /// LobbyView: under the F5 panel, and on a portrait screen. Others open the console: over the full
-/// width and the top seven tenths of a landscape and a portrait screen, and in a resting game. One more
-/// starts the game as a user does, without --log-console, and reads what reaches the terminal and the
-/// log files.
+/// width and the top seven tenths of a landscape and a portrait screen, and in a resting game. Others
+/// click as a user does: instant clicks awake and at rest, and the buttons of the views the lobby opens
+/// (the list demo, the effects guide, the shop, a locked tab's note). One more starts the game as a user
+/// does, without --log-console, and reads what reaches the terminal and the log files.
 /// </summary>
 public sealed class UiPanelWindowTests : IDisposable
 {
@@ -491,10 +492,7 @@ public sealed class UiPanelWindowTests : IDisposable
         WaitFor("list Chat: 41 items");
         Click(window, close.X, close.Y);
         Thread.Sleep(500);
-        _game.StandardInput.WriteLine("view list");
-        _game.StandardInput.Flush();
-        string views = WaitFor("views: ");
-        Assert.DoesNotContain("ListDemo", views[..views.IndexOf(" | stash", StringComparison.Ordinal)], StringComparison.Ordinal);
+        Assert.DoesNotContain("ListDemo", OpenViews(), StringComparison.Ordinal);
         Quit();
     }
 
@@ -555,11 +553,17 @@ public sealed class UiPanelWindowTests : IDisposable
         Click(window, 202, 360); // the shop's panel, at the design's centre
         WaitFor("Shop: closed by a tap");
         Thread.Sleep(500);
+        Assert.DoesNotContain("Shop", OpenViews(), StringComparison.Ordinal);
+        Quit();
+    }
+
+    /// <summary>The views the console's "view list" names as open, before its stashed and cached ones (once a run).</summary>
+    private string OpenViews()
+    {
         _game!.StandardInput.WriteLine("view list");
         _game.StandardInput.Flush();
         string views = WaitFor("views: ");
-        Assert.DoesNotContain("Shop", views[..views.IndexOf(" | stash", StringComparison.Ordinal)], StringComparison.Ordinal);
-        Quit();
+        return views[..views.IndexOf(" | stash", StringComparison.Ordinal)];
     }
 
     /// <summary>
