@@ -324,6 +324,7 @@ public sealed class UdpConnection : NetConnection
         _inConnectStage = false;
         _connectSucceed = true;
         _active = true;
+        ClosedByServer = false;
         ResetHeartBeat();
         OnConnected?.Invoke(this);
     }
@@ -496,6 +497,7 @@ public sealed class UdpConnection : NetConnection
         if (n == 0)
         {
             // An empty datagram from the server: the connection closes on the main thread.
+            ClosedByServer = true;
             _dispatcher.Push(Close);
             return false;
         }
