@@ -97,6 +97,8 @@ public sealed class DesktopHost : IDisposable
 
         // Escape is the engine's back key, not a way out: the window's close button is.
         Raylib.SetExitKey(KeyboardKey.Null);
+        // A click whose press and release come in one read of the window is lost without the edges.
+        if (!ButtonEdges.Install()) EngineLog.Log("Mouse buttons are read once a frame (" + ButtonEdges.Problem + "): a click that ends before the next read is lost");
         GraphicsFactsReader.Apply();
         // The programs the window draws with, found by name through Shader.Find: the world's plain
         // program, the interface's programs and the distance-field text program.
@@ -175,8 +177,8 @@ public sealed class DesktopHost : IDisposable
 
     /// <summary>
     /// How often the window's events are read while a slow frame waits: as often as frames come at 60 a
-    /// second, so a click a person makes spans a read (a button down and up again inside one read is not
-    /// seen at all); a read is cheap next to a frame.
+    /// second, so a press wakes the game at once (and, where the window cannot keep every button edge,
+    /// a click a person makes spans a read); a read is cheap next to a frame.
     /// </summary>
     private const double InputSliceSeconds = 0.016;
 
@@ -260,6 +262,7 @@ public sealed class DesktopHost : IDisposable
         ShaderVariantCollection.Builder = null;
         _frameDrawer.Dispose();
         _drawer.Dispose();
+        ButtonEdges.Clear();
         if (_audio is not null)
         {
             if (ReferenceEquals(AudioOutput.Current, _audio)) AudioOutput.Install(null);

@@ -21,6 +21,15 @@ public sealed class InputPumpTests : IDisposable
         public Queue<KeyboardKey> PressedQueue { get; } = new();
         public Queue<int> Typed { get; } = new();
         public bool Focused { get; set; } = true;
+        public bool KeepsButtonEdges { get; set; }
+        public Queue<(bool Down, Vector2 Position)> Edges { get; } = new();
+
+        public bool TryTakeButtonEdge(out bool down, out Vector2 position)
+        {
+            bool any = Edges.TryDequeue(out var edge);
+            (down, position) = edge;
+            return any;
+        }
 
         public bool KeyPressed(KeyboardKey key) => Pressed.Contains(key);
         public bool KeyReleased(KeyboardKey key) => Released.Contains(key);
@@ -203,6 +212,48 @@ public sealed class InputPumpTests : IDisposable
         _host.StepFrame();
         Assert.False(Input.AnyInputThisFrame);
         Assert.False(Input.IsKeyPressed(KeyCode.Return) || Input.IsPointerPressed || Input.TypedText.Length > 0);
+    }
+
+    /// <summary>
+    /// A window that keeps every edge of the button: edges that one poll holds together, which leave the
+    /// button's state as it was, go in one by one at the pointer's place of each, and the frame sees them.
+    /// </summary>
+    [Theory]
+    [InlineData("press and release", false, true, true, false)]
+    [InlineData("release and press again", true, true, true, true)]
+    [InlineData("two clicks", false, true, true, false)]
+    public void EdgesThatOnePollHoldsTogetherAllReachTheFrame(string edges, bool downBefore, bool pressed, bool released, bool downAfter)
+    {
+        _window.KeepsButtonEdges = true;
+        _window.MousePosition = new Vector2(40, 100);
+        _window.MouseDown = downBefore;
+        if (downBefore) _window.Edges.Enqueue((true, new Vector2(40, 100)));
+        Frame();
+        Assert.Equal(downBefore, Input.IsPointerDown);
+
+        // The pointer moved on after the edges; the state the window reports is the same as before them.
+        _window.MousePosition = new Vector2(60, 120);
+        foreach (var (down, x) in EdgesOf(edges)) _window.Edges.Enqueue((down, new Vector2(x, 110)));
+        _window.MouseDown = downBefore;
+        Assert.True(_pump.Poll(), edges + " was not taken as input");
+        _window.EndPoll();
+        Assert.Empty(_window.Edges);
+
+        // In the feed: each edge at its own place (origin bottom left), then the pointer's move after them.
+        var fed = InputFeed.TakeEvents().Select(e => (e.Down, e.Position)).ToArray();
+        InputFeed.ResetForTests();
+        var expected = EdgesOf(edges).Select(e => (e.Down, new Vector2(e.X, 490f))).Append((downBefore, new Vector2(60, 480))).ToArray();
+        Assert.Equal(expected, fed);
+        foreach (var e in fed) InputFeed.SetPointer(e.Position, e.Down);
+        _host.StepFrame();
+        Assert.Equal((pressed, released, downAfter), (Input.IsPointerPressed, Input.IsPointerReleased, Input.IsPointerDown));
+
+        static (bool Down, float X)[] EdgesOf(string edges) => edges switch
+        {
+            "press and release" => [(true, 50f), (false, 50f)],
+            "release and press again" => [(false, 50f), (true, 50f)],
+            _ => [(true, 50f), (false, 50f), (true, 52f), (false, 52f)],
+        };
     }
 
     [Fact]

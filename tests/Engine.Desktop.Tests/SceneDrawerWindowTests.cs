@@ -38,10 +38,10 @@ public sealed class SceneDrawerWindowTests : IDisposable
         EngineState.Reset();
     }
 
-    private void Frame(Action? beforePresent = null)
+    private void Frame(Action? beforePresent = null, int width = WindowFixture.Width)
     {
         Raylib.BeginDrawing();
-        _drawer.Draw(WindowFixture.Width, WindowFixture.Height);
+        _drawer.Draw(width, WindowFixture.Height);
         beforePresent?.Invoke();
         Raylib.EndDrawing();
         _drawer.Textures.EndFrame();
@@ -110,6 +110,54 @@ public sealed class SceneDrawerWindowTests : IDisposable
         Assert.True(InkRightOfFirstLetter() > 40, "the longer count is not drawn");
         ShowCounter(7);
         Assert.Equal(0, InkRightOfFirstLetter());
+    }
+
+    /// <summary>
+    /// On screens 405 and 800 pixels wide, the overlay's corner right of a GM window, every line fits
+    /// from the corner to the right edge less the panel's margin, measured as the text drawer measures
+    /// it: a short line is drawn whole, a long Latin, Chinese or emoji line as its longest start that
+    /// fits with the cut mark after it (one more character would not fit, and no character is split).
+    /// </summary>
+    [WindowTheory]
+    [InlineData(405)]
+    [InlineData(800)]
+    public void EveryOverlayLineFitsBetweenItsCornerAndTheScreensRightEdge(int width)
+    {
+        string[] texts =
+        [
+            "frame rate: 30 fps",
+            "views: LoginView 100 hidden, LobbyView 110 hides hidden, ConfirmPop 200 shown, Toast 300 hidden, EffectsDemo 120 hidden",
+            "[22:44:00] [Asset] ABInfo:scripts里加载 Asset:Toast.txt 成功!，开始回调 一二三四五六七八九十一二三四五六七八九十",
+            "tabs: " + string.Concat(Enumerable.Repeat("\U0001F600 rich item 0 ", 20)),
+        ];
+        for (int i = 0; i < texts.Length; i++) ScreenOverlay.SetLine("line" + i, texts[i]);
+        ScreenOverlay.Origin = new Vector2(156f, 8f);
+        ScreenOverlay.Backing = new Engine.Values.Color(0f, 0f, 0f, 0.7f);
+        Frame(width: width);
+
+        Raylib_cs.Font font = _drawer.Fonts.Current();
+        float size = ScreenOverlay.FontSize, room = width - 156f - SceneDrawer.OverlayPadding;
+        Assert.Equal(texts.Length, _drawer.OverlayLineCount);
+        for (int i = 0; i < texts.Length; i++)
+        {
+            string shown = _drawer.OverlayLineShown(font, i, size, room).ToString();
+            float drawn = TextDrawer.Width(font, shown, size);
+            Assert.True(156f + drawn + SceneDrawer.OverlayPadding <= width, $"line {i} ends at {156f + drawn} px on a {width} px screen: {shown}");
+            if (TextDrawer.Width(font, texts[i], size) <= room)
+            {
+                Assert.Equal(texts[i], shown);
+                continue;
+            }
+            Assert.EndsWith(SceneDrawer.OverlayCutMark, shown, StringComparison.Ordinal);
+            string kept = shown[..^SceneDrawer.OverlayCutMark.Length];
+            Assert.StartsWith(kept, texts[i], StringComparison.Ordinal);
+            Assert.False(kept.Length > 0 && char.IsHighSurrogate(kept[^1]), $"line {i} is cut inside a character");
+            int next = kept.Length + (char.IsHighSurrogate(texts[i][kept.Length]) ? 2 : 1);
+            Assert.True(TextDrawer.Width(font, texts[i][..next] + SceneDrawer.OverlayCutMark, size) > room, $"line {i} is cut shorter than it must be: {shown}");
+        }
+        // The first is short enough for either screen.
+        Assert.Equal(texts[0], _drawer.OverlayLineShown(font, 0, size, room).ToString());
+        Assert.NotEqual(texts[1], _drawer.OverlayLineShown(font, 1, size, room).ToString());
     }
 
     [WindowFact]

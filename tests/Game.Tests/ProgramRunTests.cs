@@ -211,8 +211,10 @@ public sealed class ProgramRunTests : IDisposable
         int againAt = Array.FindIndex(all, l => l.Contains("NetDemo: game connecting again to ", StringComparison.Ordinal));
         int listedAt = Array.FindLastIndex(all, l => l.StartsWith("game: ", StringComparison.Ordinal));
         Assert.True(closedAt < againAt && againAt < listedAt, string.Join("\n", all));
-        // The first "net" after the close lists only "game-udp"; the second lists "game" again.
-        Assert.DoesNotContain(all[closedAt..againAt], l => l.StartsWith("game: ", StringComparison.Ordinal));
+        // The first "net" after the close says "game" closed (it has left the list) beside "game-udp"; the
+        // second lists "game" again.
+        Assert.Single(all[closedAt..againAt], l => l.StartsWith("game: ", StringComparison.Ordinal));
+        Assert.Matches(@"^game: closed by the server [0-9.]+ s ago; ", all[closedAt..againAt].Single(l => l.StartsWith("game: ", StringComparison.Ordinal)));
         Assert.Contains(all[closedAt..againAt], l => l.StartsWith("game-udp: established", StringComparison.Ordinal));
         Assert.Equal(2, all.Count(l => l.Contains("[Main] NetDemo: connected to ", StringComparison.Ordinal)));
         Assert.DoesNotContain(all, l => l.Contains("NetworkError", StringComparison.Ordinal));

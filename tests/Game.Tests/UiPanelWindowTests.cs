@@ -15,9 +15,10 @@ public sealed class XdotoolFactAttribute : FactAttribute
 /// checks the last frame's screenshot is not blank. A second run opens the Texts panel and taps its
 /// edit field, whose native edit dialog must lie over the field in the last frame. Two more click
 /// LobbyView: under the F5 panel, and on a portrait screen. Others open the console: over the full
-/// width and the top seven tenths of a landscape and a portrait screen, and in a resting game. One more
-/// starts the game as a user does, without --log-console, and reads what reaches the terminal and the
-/// log files.
+/// width and the top seven tenths of a landscape and a portrait screen, and in a resting game. Others
+/// click as a user does: instant clicks awake and at rest, and the buttons of the views the lobby opens
+/// (the list demo, the effects guide, the shop, a locked tab's note). One more starts the game as a user
+/// does, without --log-console, and reads what reaches the terminal and the log files.
 /// </summary>
 public sealed class UiPanelWindowTests : IDisposable
 {
@@ -333,6 +334,31 @@ public sealed class UiPanelWindowTests : IDisposable
         Quit();
     }
 
+    /// <summary>
+    /// Clicks with no time at all between press and release (xdotool's "click": one read of the window
+    /// finds both) answer in the default window: ConfirmPop's "Close" while the game runs at its frame
+    /// rate, then the lobby's "Claim" while it rests at a frame a second.
+    /// </summary>
+    [XdotoolFact]
+    public void AClickWhosePressAndReleaseComeTogetherIsTakenAwakeAndAtRest()
+    {
+        string window = LaunchIn(null, Path.Combine(_dir, "instant.png"));
+        WaitFor("ViewDemo closed Toast");
+        Xdotool("mousemove", "--window", window, "202", "411"); // ConfirmPop's "Close", design (0, -95)
+        Thread.Sleep(300);
+        Xdotool("click", "1");
+        WaitFor("ConfirmPop: Close clicked");
+
+        _game!.StandardInput.WriteLine("idle 0 1 1");
+        _game.StandardInput.Flush();
+        RestAgain(1);
+        Xdotool("mousemove", "--window", window, "154", "635"); // "Claim", design (-90, -510)
+        Thread.Sleep(1500);
+        Xdotool("click", "1");
+        WaitFor("LobbyStrip: 20 coins claimed");
+        Quit();
+    }
+
     [XdotoolFact]
     public void TheConsoleCoversTheFullWidthAndTheTopSevenTenthsOfALandscapeScreen() => ConsoleCovers(1280, 720);
 
@@ -438,6 +464,106 @@ public sealed class UiPanelWindowTests : IDisposable
         foreach (int x in new[] { 20, 385 }) Assert.True(Panel(Pixel(image, x, 535)), $"panel pixel at ({x}, 535): {Pixel(image, x, 535)}");
         foreach (int x in new[] { 8, 397 }) Assert.False(Panel(Pixel(image, x, 535)), $"pixel beside the panel at ({x}, 535): {Pixel(image, x, 535)}");
         Assert.False(Panel(Pixel(image, 20, 552)), $"pixel below the panel: {Pixel(image, 20, 552)}");
+    }
+
+    [XdotoolFact]
+    public void TheListDemosSendAndCloseAnswerInTheDefaultWindow() => ListDemoButtons(null, (202, 276), (353, 214), (367, 654), (38, 654));
+
+    [XdotoolFact]
+    public void TheListDemosSendAndCloseAnswerInA1280By800Window() => ListDemoButtons("1280x800", (640, 306), (807, 238), (823, 727), (457, 727));
+
+    /// <summary>
+    /// Opens the list demo by the lobby's "Lists" and clicks its "Send" (the chat grows by a message)
+    /// and its "Close" (the view closes), at window pixels worked out from the design's 750 × 1334 units
+    /// fitted to the window's height in the UI's band; the long press that ends a standstill lands on
+    /// the lobby's welcome line, which takes no clicks.
+    /// </summary>
+    private void ListDemoButtons(string? windowSize, (int X, int Y) quiet, (int X, int Y) lists, (int X, int Y) send, (int X, int Y) close)
+    {
+        string window = LaunchIn(windowSize, Path.Combine(_dir, "lists.png"));
+        ShowLobby(window, quiet.X, quiet.Y);
+        Click(window, lists.X, lists.Y);
+        WaitFor("ListDemo: 10000 rows");
+        Thread.Sleep(500);
+        Click(window, send.X, send.Y);
+        Thread.Sleep(500);
+        _game!.StandardInput.WriteLine("list stats");
+        _game.StandardInput.Flush();
+        WaitFor("list Chat: 41 items");
+        Click(window, close.X, close.Y);
+        Thread.Sleep(500);
+        Assert.DoesNotContain("ListDemo", OpenViews(), StringComparison.Ordinal);
+        Quit();
+    }
+
+    /// <summary>
+    /// In the default window the effects demo's guide darkens the whole view but the hole around its
+    /// "Claim": a click on the markers section's "Hide B" below it does nothing while the guide is up,
+    /// the guide's "Claim" closes it, and then the same click hides B.
+    /// </summary>
+    [XdotoolFact]
+    public void TheEffectsGuideTakesEveryClickButItsClaimUntilItCloses()
+    {
+        string window = LaunchIn(null, Path.Combine(_dir, "guide.png"));
+        ShowLobby(window, 202, 276);
+        Click(window, 284, 214); // the lobby's "Effects"
+        WaitFor("EffectsDemo: markers ready");
+        Click(window, 181, 367); // "Guide", design (335, -680) from the top left
+        WaitFor("EffectsImages: guide shown");
+        Click(window, 188, 506); // "Hide B", under the guide's darkness
+        Thread.Sleep(800);
+        Assert.False(Seen("item B hidden"), "the click under the guide reached the markers' button:\n" + Text());
+        Click(window, 283, 367); // the guide's "Claim", in its hole
+        WaitFor("EffectsImages: guide closed");
+        Click(window, 188, 506);
+        WaitFor("EffectsDemo: item B hidden");
+        Quit();
+    }
+
+    /// <summary>
+    /// In the default window the note a locked tab shows ("locked 3 vip") lies over the lobby's "Shop"
+    /// and "Effects": it takes no clicks, so "Shop" still answers through it, and it closes by itself.
+    /// </summary>
+    [XdotoolFact]
+    public void TheLockedTabsNoteLetsTheButtonsUnderItAnswerAndClosesByItself()
+    {
+        string window = LaunchIn(null, Path.Combine(_dir, "toast.png"));
+        ShowLobby(window, 202, 276);
+        int shown = Count("Toast view show");
+        Click(window, 340, 314); // the locked "VIP" tab, design (255, 85)
+        WaitFor("LobbyTabs: locked 3 vip");
+        WaitForCount("Toast view show", shown + 1);
+        Click(window, 213, 214); // "Shop", design (20, 270), under the note
+        WaitFor("LobbyView: Shop ");
+        WaitForCount("Toast view hide", Count("Toast view show"));
+        Quit();
+    }
+
+    /// <summary>
+    /// In the default window the lobby's "Shop" opens the shop over the lobby, and a tap on it closes it
+    /// again (the view leaves the open list).
+    /// </summary>
+    [XdotoolFact]
+    public void TheShopOpenedFromTheLobbyClosesOnATap()
+    {
+        string window = LaunchIn(null, Path.Combine(_dir, "shop.png"));
+        ShowLobby(window, 202, 276);
+        Click(window, 213, 214); // "Shop", design (20, 270)
+        WaitFor("LobbyView: Shop opened");
+        Click(window, 202, 360); // the shop's panel, at the design's centre
+        WaitFor("Shop: closed by a tap");
+        Thread.Sleep(500);
+        Assert.DoesNotContain("Shop", OpenViews(), StringComparison.Ordinal);
+        Quit();
+    }
+
+    /// <summary>The views the console's "view list" names as open, before its stashed and cached ones (once a run).</summary>
+    private string OpenViews()
+    {
+        _game!.StandardInput.WriteLine("view list");
+        _game.StandardInput.Flush();
+        string views = WaitFor("views: ");
+        return views[..views.IndexOf(" | stash", StringComparison.Ordinal)];
     }
 
     /// <summary>

@@ -21,11 +21,14 @@ using Font = Raylib_cs.Font;
 /// </summary>
 internal sealed class SceneDrawer : IDisposable
 {
-    private const float OverlayPadding = 6f;
+    /// <summary>The panel's margin around the overlay's lines, in pixels.</summary>
+    internal const float OverlayPadding = 6f;
 
     private readonly MaterialPropertyBlock _block = new();
     private readonly OverlaySnapshot _overlay = new();
-    private (long Version, uint Texture, float Size, float Width)[] _overlayWidths = [];
+    private (long Version, uint Texture, float Size, float Room, float Width, int Kept)[] _overlayWidths = [];
+    // A shortened line's characters and the mark after them, and the prefixes tried while measuring.
+    private char[] _overlayCut = new char[64];
 
     public SceneDrawer(FontCache fonts, TextureCache textures, string? latinFontPath = null)
     {
@@ -60,6 +63,7 @@ internal sealed class SceneDrawer : IDisposable
         // Every text of the frame is known before the first is drawn, so the atlas is rebuilt at most once.
         foreach (var label in RenderRegistry.Labels) Fonts.Require(label.Text);
         for (int i = 0; i < overlayLines; i++) Fonts.Require(_overlay[i].Text);
+        Fonts.Require(OverlayCutMark);
         EditOverlayDrawer.Require(Fonts);
         GuiDrawer.Require(Fonts);
         Ui.Prepare();
@@ -75,25 +79,33 @@ internal sealed class SceneDrawer : IDisposable
             Ui.DrawCanvases(null, long.MinValue, long.MaxValue, height, Textures);
         }
 
-        if (ScreenOverlay.Shown) DrawOverlay(font, overlayLines);
+        if (ScreenOverlay.Shown) DrawOverlay(font, overlayLines, width);
 
         // The immediate-mode GUI over the user interface; the native text-input dialog over everything.
         GuiDrawer.Draw(font);
         EditOverlayDrawer.Draw(font, height);
     }
 
-    /// <summary>The overlay's lines from its corner down, over the panel behind them when it has one.</summary>
-    private void DrawOverlay(Font font, int count)
+    /// <summary>What ends an overlay line shortened to fit the screen.</summary>
+    public const string OverlayCutMark = "…";
+
+    /// <summary>
+    /// The overlay's lines from its corner down, over the panel behind them when it has one. A line
+    /// wider than the room from the corner to the screen's right edge (less the panel's margin) is
+    /// shortened to fit, with a mark at its end, so the panel and every line stay on the screen.
+    /// </summary>
+    private void DrawOverlay(Font font, int count, int screenWidth)
     {
         if (count == 0) return;
         float size = ScreenOverlay.FontSize;
         float step = ScreenOverlay.LineHeight;
         Vector2 origin = ScreenOverlay.Origin;
+        float room = Math.Max(0f, screenWidth - origin.X - OverlayPadding);
         Values.Color backing = ScreenOverlay.Backing;
         if (backing.A > 0f)
         {
             float widest = 0f;
-            for (int i = 0; i < count; i++) widest = Math.Max(widest, OverlayWidth(font, i, size));
+            for (int i = 0; i < count; i++) widest = Math.Max(widest, FitOverlayLine(font, i, size, room).Width);
             Raylib.DrawRectangleRec(new Rectangle(origin.X - OverlayPadding, origin.Y - OverlayPadding, widest + 2 * OverlayPadding, count * step + 2 * OverlayPadding),
                 RaylibSpace.ToRaylib(backing));
         }
@@ -102,23 +114,70 @@ internal sealed class SceneDrawer : IDisposable
         {
             OverlayLineView line = _overlay[i];
             var corner = new Vector2(origin.X, origin.Y + i * step);
-            TextDrawer.Draw(font, line.Text, size, LabelAnchor.TopLeft, corner, RaylibSpace.ToRaylib(line.Color), shadow);
+            TextDrawer.Draw(font, OverlayLineShown(font, i, size, room), size, LabelAnchor.TopLeft, corner, RaylibSpace.ToRaylib(line.Color), shadow);
         }
     }
 
-    // A line's width is measured when its text, the font or the size changed, not every frame, and
-    // through the text drawer's buffer, so a changing line costs no allocation either.
-    private float OverlayWidth(Font font, int index, float size)
+    /// <summary>The characters the overlay's line draws in that room: its text, or its longest start that fits with the mark after it.</summary>
+    internal ReadOnlySpan<char> OverlayLineShown(Font font, int index, float size, float room)
+    {
+        int kept = FitOverlayLine(font, index, size, room).Kept;
+        ReadOnlySpan<char> text = _overlay[index].Text;
+        return kept < 0 ? text : Shortened(text, kept);
+    }
+
+    /// <summary>The overlay's lines as the last <see cref="Draw"/> copied them.</summary>
+    internal int OverlayLineCount => _overlay.Count;
+
+    private ReadOnlySpan<char> Shortened(ReadOnlySpan<char> text, int kept)
+    {
+        int need = kept + OverlayCutMark.Length;
+        if (_overlayCut.Length < need) _overlayCut = new char[Math.Max(need, _overlayCut.Length * 2)];
+        text[..kept].CopyTo(_overlayCut);
+        OverlayCutMark.AsSpan().CopyTo(_overlayCut.AsSpan(kept));
+        return _overlayCut.AsSpan(0, need);
+    }
+
+    // A line's fit is measured when its text, the font, the size or the room changed, not every frame,
+    // and through the text drawer's buffer, so a changing line costs no allocation either. Kept is -1
+    // for a line drawn whole, else how many of its characters come before the mark.
+    private (float Width, int Kept) FitOverlayLine(Font font, int index, float size, float room)
     {
         if (_overlayWidths.Length <= index) Array.Resize(ref _overlayWidths, Math.Max(index + 1, _overlayWidths.Length * 2));
         OverlayLineView line = _overlay[index];
-        ref (long Version, uint Texture, float Size, float Width) known = ref _overlayWidths[index];
-        if (known.Version != line.Version || known.Texture != font.Texture.Id || known.Size != size)
+        ref var known = ref _overlayWidths[index];
+        if (known.Version != line.Version || known.Texture != font.Texture.Id || known.Size != size || known.Room != room)
         {
-            float width = TextDrawer.Width(font, line.Text, size);
-            known = (line.Version, font.Texture.Id, size, width);
+            ReadOnlySpan<char> text = line.Text;
+            float width = TextDrawer.Width(font, text, size);
+            int kept = -1;
+            if (width > room)
+            {
+                // The longest start, cut between whole characters, that fits with the mark after it.
+                int low = 0, high = text.Length - 1;
+                width = TextDrawer.Width(font, OverlayCutMark, size);
+                while (low < high)
+                {
+                    int mid = (low + high + 1) / 2;
+                    if (mid < text.Length && char.IsLowSurrogate(text[mid])) mid--;
+                    if (mid <= low)
+                    {
+                        high = low;
+                        break;
+                    }
+                    float tried = TextDrawer.Width(font, Shortened(text, mid), size);
+                    if (tried <= room)
+                    {
+                        low = mid;
+                        width = tried;
+                    }
+                    else high = mid - 1;
+                }
+                kept = low;
+            }
+            known = (line.Version, font.Texture.Id, size, room, width, kept);
         }
-        return known.Width;
+        return (known.Width, known.Kept);
     }
 
     private void DrawCamera(CameraRender render, bool first, int width, int height, Font font)

@@ -40,6 +40,17 @@ internal interface IWindowInput
 
     /// <summary>How far the wheel turned since the last poll (Y positive away from the user).</summary>
     Vector2 MouseWheel => Vector2.Zero;
+
+    /// <summary>Whether the window keeps every press and release of the left button (<see cref="TryTakeButtonEdge"/>), not only its state at each poll.</summary>
+    bool KeepsButtonEdges => false;
+
+    /// <summary>The oldest press (true) or release of the left button not taken yet, with the pointer's place then (origin top left); false when there is none.</summary>
+    bool TryTakeButtonEdge(out bool down, out Vector2 position)
+    {
+        down = false;
+        position = default;
+        return false;
+    }
 }
 
 /// <summary>
@@ -52,7 +63,9 @@ internal interface IWindowInput
 /// The window library shows a key or a button as pressed only when one poll finds it down where the
 /// poll before found it up; a key pressed and released inside one poll (a quick tap) is taken from the
 /// library's queue of pressed keys and goes in as a press and its release, so the next frame sees both.
-/// A button has no such queue: a resting host polls often enough that a click spans a poll.
+/// The library keeps no such queue of buttons: where the window keeps every edge of the left button
+/// (<see cref="ButtonEdges"/>) each goes in as it came, at the pointer's place then, so a click inside
+/// one poll is a press and its release too; elsewhere the button's state at each poll is read.
 /// </summary>
 internal sealed class InputPump
 {
@@ -83,11 +96,24 @@ internal sealed class InputPump
     public bool Poll()
     {
         var position = RaylibSpace.ToEngineScreen(_window.MousePosition, _window.ScreenHeight);
-        if (_window.MousePressed) InputFeed.SetPointer(position, true);
-        if (_window.MouseReleased) InputFeed.SetPointer(position, false);
-        if (!_window.MousePressed && !_window.MouseReleased && position != _lastPointer)
-            InputFeed.SetPointer(position, _window.MouseDown);
-        bool took = _window.MousePressed || _window.MouseReleased;
+        bool took = false;
+        if (_window.KeepsButtonEdges)
+        {
+            while (_window.TryTakeButtonEdge(out bool down, out Vector2 at))
+            {
+                _lastPointer = RaylibSpace.ToEngineScreen(at, _window.ScreenHeight);
+                InputFeed.SetPointer(_lastPointer.Value, down);
+                took = true;
+            }
+        }
+        else
+        {
+            if (_window.MousePressed) InputFeed.SetPointer(position, true);
+            if (_window.MouseReleased) InputFeed.SetPointer(position, false);
+            took = _window.MousePressed || _window.MouseReleased;
+            if (took) _lastPointer = position;
+        }
+        if (position != _lastPointer) InputFeed.SetPointer(position, _window.MouseDown);
         _lastPointer = position;
         Vector2 wheel = _window.MouseWheel;
         if (wheel != Vector2.Zero)
@@ -192,4 +218,13 @@ internal sealed class RaylibWindowInput : IWindowInput
     public bool Focused => Raylib.IsWindowFocused();
 
     public Vector2 MouseWheel => Raylib.GetMouseWheelMoveV();
+
+    public bool KeepsButtonEdges => ButtonEdges.Kept;
+
+    public bool TryTakeButtonEdge(out bool down, out Vector2 position)
+    {
+        bool any = ButtonEdges.TryTake(out down, out Vector2 window);
+        position = any ? LetterBox.ToScreen(window) : default;
+        return any;
+    }
 }

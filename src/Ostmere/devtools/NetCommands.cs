@@ -4,7 +4,8 @@ using System.Text;
 namespace Ostmere;
 
 /// <summary>
-/// Console commands for the network connections: "net" prints every connection and its state;
+/// Console commands for the network connections: "net" prints every connection and its state, and
+/// the ones that closed since they were made ("closed by the server 2 s ago");
 /// "peer WORD" hands the words to the program's game-server peer, when the program runs one.
 /// </summary>
 public static class NetCommands
@@ -17,14 +18,23 @@ public static class NetCommands
             "peer silent|echo|close|reset|loss N: what the in-process game-server peer does with its clients (loss: the share of UDP datagrams it drops, in %)");
     }
 
-    /// <summary>One line per connection of the connection manager.</summary>
-    internal static string Describe()
+    /// <summary>One line per connection of the connection manager (the program's own, unless another is given).</summary>
+    internal static string Describe(NetworkManager? manager = null)
     {
-        NetworkManager? manager = NetworkManager.Inst;
+        manager ??= NetworkManager.Inst;
         if (manager is null) return "no connection manager";
         IConnection[] all = manager.GetAllConnections();
-        if (all.Length == 0) return "no connections";
+        IReadOnlyList<ClosedConnection> closed = manager.RecentlyClosed;
+        if (all.Length == 0 && closed.Count == 0) return "no connections";
         var text = new StringBuilder();
+        // A connection that closed has left the list; it is named until one of its name is made again.
+        double now = global::Engine.Loop.Time.RealTimeSinceStartup;
+        foreach (ClosedConnection c in closed)
+        {
+            if (text.Length > 0) text.Append('\n');
+            text.Append(c.Name).Append(": ").Append(c.Error is { } error ? "closed after " + error : c.ByServer ? "closed by the server" : "closed by the game")
+                .Append(CultureInfo.InvariantCulture, $" {Math.Max(0, now - c.ClosedAt):0.#} s ago; not listed until the game makes it again");
+        }
         foreach (IConnection c in all)
         {
             if (text.Length > 0) text.Append('\n');

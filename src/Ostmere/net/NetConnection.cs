@@ -132,6 +132,9 @@ public abstract class NetConnection : IConnection
     /// </summary>
     internal virtual bool HoldsSocket => false;
 
+    /// <summary>Whether the last closing came from the server (it ended the stream, or sent the empty datagram that ends a session); false again once connected.</summary>
+    internal bool ClosedByServer { get; private protected set; }
+
     /// <summary>
     /// Connects to a literal address, or resolves the host name on this thread first. A failed or
     /// empty resolution calls the error callback at once (without one, it is raised here).

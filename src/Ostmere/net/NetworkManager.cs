@@ -19,6 +19,11 @@ public sealed class NetworkManager : IModule
 
     private readonly List<IConnection?> _connections = new();
 
+    // The connections that closed and left the list, the newest of each name, until one of that name is
+    // made again; and the last error each listed connection reported, which its closing keeps.
+    private readonly List<ClosedConnection> _closed = new();
+    private readonly Dictionary<IConnection, NetErrors> _lastErrors = new(ReferenceEqualityComparer.Instance);
+
     private readonly Action<IConnection> _connectedRelay;
     private readonly Action<IConnection> _closedRelay;
     private readonly Action<IConnection, int> _sentRelay;
@@ -28,20 +33,28 @@ public sealed class NetworkManager : IModule
 
     public NetworkManager()
     {
-        _connectedRelay = c => NetworkConnected?.Invoke(c);
+        _connectedRelay = c =>
+        {
+            _lastErrors.Remove(c);
+            NetworkConnected?.Invoke(c);
+        };
         _closedRelay = c =>
         {
             // The notice of a socket that a connect has replaced: the connection goes on with its new
             // one, so nothing closed and listeners hear nothing (the notice may come after the new
             // session's connected notice).
             if (c is NetConnection { HoldsSocket: true }) return;
-            _connections.Remove(c);
+            if (_connections.Remove(c)) NoteClosed(c);
             NetworkClosed?.Invoke(c);
         };
         _sentRelay = (c, n) => NetworkSendPacket?.Invoke(c, n);
         _receivedRelay = (c, data) => NetworkReceivePacket?.Invoke(c, data);
         _missRelay = (c, n) => NetworkMissHeartBeat?.Invoke(c, n);
-        _errorRelay = (c, code, message) => NetworkError?.Invoke(c, code, message);
+        _errorRelay = (c, code, message) =>
+        {
+            _lastErrors[c] = code;
+            NetworkError?.Invoke(c, code, message);
+        };
     }
 
     /// <summary>The registered module, or null (scripts reach the manager through this).</summary>
@@ -74,7 +87,22 @@ public sealed class NetworkManager : IModule
             _connections[i]?.Shutdown();
         }
         _connections.Clear();
+        _closed.Clear();
+        _lastErrors.Clear();
         ClearHandlers();
+    }
+
+    /// <summary>
+    /// The connections that closed (by the server, by the game, or after the error they name) and left the
+    /// list, the newest of each name, oldest first, until a connection of that name is made again.
+    /// </summary>
+    public IReadOnlyList<ClosedConnection> RecentlyClosed => _closed;
+
+    private void NoteClosed(IConnection c)
+    {
+        _closed.RemoveAll(x => string.Equals(x.Name, c.name, StringComparison.Ordinal));
+        NetErrors? error = _lastErrors.Remove(c, out NetErrors code) ? code : null;
+        _closed.Add(new ClosedConnection(c.name, global::Engine.Loop.Time.RealTimeSinceStartup, error, c is NetConnection { ClosedByServer: true }));
     }
 
     /// <summary>
@@ -85,6 +113,7 @@ public sealed class NetworkManager : IModule
     {
         ArgumentNullException.ThrowIfNull(name);
         if (HasConnection(name)) throw new InvalidOperationException("Already exist network channel '" + name + "'.");
+        _closed.RemoveAll(x => string.Equals(x.Name, name, StringComparison.Ordinal));
         NetConnection connection;
         switch (protocolType)
         {
@@ -143,3 +172,9 @@ public sealed class NetworkManager : IModule
         NetworkError = null;
     }
 }
+
+/// <summary>
+/// A connection that closed and left the connection list: its name, the real time it closed at
+/// (seconds since start), the error it closed after, if any, and whether the server ended it.
+/// </summary>
+public readonly record struct ClosedConnection(string Name, double ClosedAt, NetErrors? Error, bool ByServer);

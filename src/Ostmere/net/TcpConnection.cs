@@ -215,6 +215,7 @@ public sealed class TcpConnection : NetConnection
             return;
         }
         _active = true;
+        ClosedByServer = false;
         ResetHeartBeat();
         if (OnConnected is not null) _dispatcher.Push(_connectedNotice);
         ReceiveLoop(s);
@@ -305,6 +306,7 @@ public sealed class TcpConnection : NetConnection
         if (n == 0)
         {
             // The peer closed its side. At a frame boundary that is a plain close.
+            ClosedByServer = true;
             if (s.Length >= 0 || s.Held > 0)
             {
                 bool body = s.Length >= 0;

@@ -51,7 +51,11 @@ public sealed class UdpConnection : NetConnection
     private bool _replacing;
     private uint _connectStartTime;
     private uint _lastSendConnectTime;
-    private readonly SwitchQueue<byte[]> _recvQueue = new(128);
+    // Each datagram with the clock's reading when it arrived: the main thread reads it up to a frame
+    // later (a resting game's frame is a second), and a round trip ends when the answer arrived.
+    private readonly SwitchQueue<Arrival> _recvQueue = new(128);
+
+    private sealed record Arrival(byte[] Datagram, uint At);
     private byte[] _connectPacket = new byte[4];
     private readonly Action<byte[], int> _output;
     private long _droppedDatagrams;
@@ -270,8 +274,8 @@ public sealed class UdpConnection : NetConnection
         _recvQueue.Switch();
         while (!_recvQueue.Empty())
         {
-            byte[] datagram = _recvQueue.Pop();
-            kcp.Input(datagram, now);
+            Arrival arrival = _recvQueue.Pop();
+            kcp.Input(arrival.Datagram, arrival.At);
             _needUpdateFlag = true;
             ReceiveMessages(kcp);
         }
@@ -295,7 +299,7 @@ public sealed class UdpConnection : NetConnection
     {
         _recvQueue.Switch();
         if (_recvQueue.Empty()) return;
-        byte[] reply = _recvQueue.Pop();
+        byte[] reply = _recvQueue.Pop().Datagram;
         if (reply.Length < 4)
         {
             Log.Net.Warning("{0}: connect back packet too short: {1} bytes", _name, reply.Length);
@@ -320,6 +324,7 @@ public sealed class UdpConnection : NetConnection
         _inConnectStage = false;
         _connectSucceed = true;
         _active = true;
+        ClosedByServer = false;
         ResetHeartBeat();
         OnConnected?.Invoke(this);
     }
@@ -492,6 +497,7 @@ public sealed class UdpConnection : NetConnection
         if (n == 0)
         {
             // An empty datagram from the server: the connection closes on the main thread.
+            ClosedByServer = true;
             _dispatcher.Push(Close);
             return false;
         }
@@ -501,7 +507,7 @@ public sealed class UdpConnection : NetConnection
             return true;
         }
         byte[] datagram = s.Buffer.AsSpan(0, n).ToArray();
-        int dropped = _recvQueue.PushBounded(datagram, MaxReceiveQueue);
+        int dropped = _recvQueue.PushBounded(new Arrival(datagram, Clock.Now), MaxReceiveQueue);
         if (dropped > 0) Interlocked.Add(ref _droppedDatagrams, dropped);
         return true;
     }

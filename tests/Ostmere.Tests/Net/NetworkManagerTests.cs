@@ -64,6 +64,46 @@ public sealed class NetworkManagerTests : IDisposable
         Assert.Equal(new[] { "later" }, _world.Net.Manager.GetAllConnections().Select(x => x.name));
     }
 
+    /// <summary>
+    /// A connection the server closed leaves the list, and the console's "net" says so ("closed by the
+    /// server … s ago") beside the connections still listed, until one of its name is made again; one the
+    /// game closed itself is said to be closed by the game.
+    /// </summary>
+    [Fact]
+    public void TheNetCommandNamesAConnectionTheServerClosedUntilItIsMadeAgain()
+    {
+        var closing = _world.Net.StartPeer(PeerMode.Echo);
+        var echo = _world.Net.StartPeer(PeerMode.Echo);
+        _world.Net.Connected("other", echo.TcpEndPoint);
+        var c = _world.Net.Connected("game", closing.TcpEndPoint);
+        Assert.DoesNotContain("closed", NetCommands.Describe(_world.Net.Manager), StringComparison.Ordinal);
+
+        closing.CloseClients();
+        var until = DateTime.UtcNow.AddSeconds(5);
+        while (c.state != "no socket" && DateTime.UtcNow < until) Thread.Sleep(1);
+        _world.Net.Manager.DoUpdate(0);
+        Assert.False(_world.Net.Manager.HasConnection("game"));
+
+        string[] lines = NetCommands.Describe(_world.Net.Manager).Split('\n');
+        Assert.Equal(2, lines.Length);
+        Assert.Matches(@"^game: closed by the server [0-9.]+ s ago; not listed until the game makes it again$", lines[0]);
+        Assert.StartsWith("other: ", lines[1], StringComparison.Ordinal);
+
+        var again = _world.Net.Connected("game", echo.TcpEndPoint);
+        Assert.DoesNotContain("closed", NetCommands.Describe(_world.Net.Manager), StringComparison.Ordinal);
+        Assert.Empty(_world.Net.Manager.RecentlyClosed);
+
+        // Closed by the game itself, it is not put on the server.
+        again.Close();
+        until = DateTime.UtcNow.AddSeconds(5);
+        while (_world.Net.Manager.HasConnection("game") && DateTime.UtcNow < until)
+        {
+            Thread.Sleep(1);
+            _world.Net.Manager.DoUpdate(0);
+        }
+        Assert.StartsWith("game: closed by the game ", NetCommands.Describe(_world.Net.Manager), StringComparison.Ordinal);
+    }
+
     [Fact]
     public void AHandlerThatThrowsLosesNoPacketReordersNoneAndLeavesTheOtherConnectionsUpdated()
     {

@@ -34,13 +34,14 @@ public sealed class UdpRelayTests : IDisposable
 
     /// <summary>
     /// One step: the clock moves on and the connections update; the relay takes what the client sent,
-    /// forwards what is due, waits for the peer to have dealt with it, runs the peer's clock step,
-    /// takes the peer's datagrams and forwards what is due to the client, and the step ends once the
-    /// client's socket has them all. So nothing depends on how fast a thread runs.
+    /// forwards what is due, waits for the peer to have dealt with it, and half a step later (the time
+    /// the network takes) runs the peer's clock step, takes the peer's datagrams and forwards what is
+    /// due to the client, and the step ends once the client's socket has them all. So nothing depends
+    /// on how fast a thread runs.
     /// </summary>
     private void Step()
     {
-        _clock.Advance(StepMs);
+        _clock.Advance(StepMs / 2);
         _world.Net.Manager.DoUpdate(StepMs / 1000f);
         LossyRelay relay = _relay!;
         UdpPeer peer = _peer!;
@@ -49,6 +50,7 @@ public sealed class UdpRelayTests : IDisposable
         relay.ReadFromClient(until: clients.Sum(c => c.DatagramsSent));
         relay.ForwardToServer();
         Wait(() => peer.DatagramsReceived >= relay.ToServer, "the peer to take the relay's datagrams");
+        _clock.Advance(StepMs - StepMs / 2);
         peer.Tick();
         relay.ReadFromServer(until: peer.DatagramsSent);
         relay.ForwardToClient();
@@ -197,6 +199,29 @@ public sealed class UdpRelayTests : IDisposable
         Assert.All(seen, s => Assert.Equal(Math.Max(rtt, s.Age), s.Lag));
         Assert.Contains(seen, s => s.Lag > rtt);
         Assert.Equal(rtt, c.RTT);
+    }
+
+    /// <summary>
+    /// A resting game reads its socket's datagrams a second late: the round trip, and the "net" command's
+    /// line, give the time until the acknowledgement arrived (half a step here), not until the late frame
+    /// read it.
+    /// </summary>
+    [Fact]
+    public void TheRoundTripEndsWhenTheAcknowledgementArrivesNotWhenALateFrameReadsIt()
+    {
+        var c = Through(seed: 1);
+        c.SendBytes(NetHelpers.Bytes("warm"));
+        Step(until: () => _world.Net.PacketsOf("udp").Count > 0, "the first echo");
+
+        c.SendBytes(NetHelpers.Bytes("again"));
+        // The message leaves, and its acknowledgement is in the client's socket half a step later.
+        Step();
+        _clock.Advance(1_000);
+        _world.Net.Manager.DoUpdate(1f);
+
+        Assert.Equal(new[] { "warm", "again" }, _world.Net.PacketsOf("udp").Select(NetHelpers.Text));
+        Assert.Equal((int)(StepMs - StepMs / 2), c.RTT);
+        Assert.Contains($"RTT {StepMs - StepMs / 2} ms,", NetCommands.Describe(_world.Net.Manager), StringComparison.Ordinal);
     }
 
     [Fact]

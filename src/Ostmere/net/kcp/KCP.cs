@@ -264,7 +264,8 @@ internal sealed class KCP
     // ----- the network side -----
 
     /// <summary>
-    /// One datagram from the peer, read at clock <paramref name="now"/>. 0 when taken; -1 when too
+    /// One datagram from the peer, which arrived at clock <paramref name="now"/> (the round trip of an
+    /// acknowledgement in it ends then, however late it is read). 0 when taken; -1 when too
     /// short or of another conversation, -2 when a segment runs past the end, -3 for an unknown
     /// command (segments before the bad one have been taken).
     /// </summary>

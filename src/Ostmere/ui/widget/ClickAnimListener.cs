@@ -170,6 +170,15 @@ public sealed class ClickAnimListener : Behaviour, IPointerDownHandler, IPointer
 
     protected override void OnEnabled() => Target();
 
+    // A button destroyed by its own click (a close button) takes its running tween with it, which would
+    // otherwise find its target gone and be killed as a fault, with a warning.
+    protected override void OnDestroyed()
+    {
+        if (tween is null) return;
+        TweenMgr.Kill(tween);
+        tween = null;
+    }
+
     private Transform Target() => EngineObject.IsAlive(target) ? target : target = Transform;
 
     // How far the anchored position moves when the pivot goes from the one given to the pressed one,

@@ -50,6 +50,29 @@ public sealed class PressFeedbackTests : IDisposable
         Assert.Null(l.tween);
     }
 
+    /// <summary>
+    /// A button whose click destroys it (a close button, a guide's "Claim") takes its running press or
+    /// release tween with it: nothing is left to be killed as a fault, with a warning, frames later.
+    /// </summary>
+    [Theory]
+    [InlineData("the release", true)]
+    [InlineData("the press", false)]
+    public void AButtonDestroyedWhileItsTweenRunsTakesTheTweenWithIt(string during, bool released)
+    {
+        ClickAnimListener l = Listener(Vector3.One);
+        l.OnPointerDown(null);
+        if (released)
+        {
+            Frames(2);
+            l.OnPointerUp(null);
+        }
+        Assert.True(l.tween is not null, during + " runs no tween");
+        EngineObject.Destroy(l.SceneObject);
+        Frames(3);
+
+        Assert.DoesNotContain(_world.ConsoleLines.Texts, line => line.Contains("Tween killed", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void APressDuringTheReleaseStartsAgainFromTheScaleBeforeTheFirstPress()
     {
