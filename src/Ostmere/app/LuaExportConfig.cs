@@ -191,6 +191,8 @@ public static class LuaExportConfig
         typeof(ServiceChatUtil),
         typeof(ShareBridge),
         typeof(SplitPackUtil),
+        // The application's packaged version and identifier.
+        typeof(AppConfig),
         // Device facts, zone times, the statistics and analytics events, crash reports and the channel account SDK.
         typeof(SystemInfoUtil),
         typeof(TimeInfoUtil),
