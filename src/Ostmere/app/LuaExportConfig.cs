@@ -197,6 +197,7 @@ public static class LuaExportConfig
         typeof(SystemInfoUtil),
         typeof(TimeInfoUtil),
         typeof(DateTimeInfo),
+        typeof(DateTime), // the wall-clock time a DateTimeInfo holds
         typeof(EventLogSDK),
         typeof(AttributionUtil),
         typeof(EventAnalyticsSDK),
