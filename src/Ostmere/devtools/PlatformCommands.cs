@@ -8,25 +8,17 @@ namespace Ostmere;
 /// <summary>
 /// Console commands that show the device bridges at work (on the desktop, through the fake Java layer):
 /// "device" prints every answer of <see cref="SystemInfoUtil"/>, "clip TEXT" puts a text on the
-/// clipboard, "tz ZONE SECONDS" prints the zone reports of <see cref="TimeInfoUtil"/>, "throw" throws
-/// an exception on the main-thread queue (which logs it to the engine's log, and so to the crash
-/// reporter once it is up), and "crashlog" lists what the fake crash reporter was given.
+/// clipboard, "tz ZONE SECONDS" prints the zone reports of <see cref="TimeInfoUtil"/>, and "crashlog"
+/// lists what the fake crash reporter was given (the engine's log lines once the app-services SDK is
+/// up, so the exception of "throw" too, the user id and the keys).
 /// </summary>
 public static class PlatformCommands
 {
-    /// <summary>The message of the exception "throw" makes.</summary>
-    public const string ThrownMessage = "thrown on purpose by the console's throw command";
-
     public static void Register()
     {
         GM.AddCommand("device", _ => Device(), "every device fact the platform bridges report");
         GM.AddCommand("clip", words => Clip(words), "clip TEXT: put the text on the clipboard through the Android bridge");
         GM.AddCommand("tz", words => Zone(words), "tz ZONE [SECONDS]: the zone's wall-clock time at that server time (0 by default) and its 2022-05-12 10:09:19 timestamp");
-        GM.AddCommand("throw", _ =>
-        {
-            MainThreadQueue.Post(static () => throw new InvalidOperationException(ThrownMessage));
-            return "an exception is thrown on the main-thread queue in the next frame";
-        }, "throw an exception on the main-thread queue (the engine's log, and the crash reporter, get it)");
         GM.AddCommand("crashlog", words => CrashLog(words), "crashlog [N]: the fake crash reporter's user id, keys, reports and latest N lines (10 by default)");
     }
 
