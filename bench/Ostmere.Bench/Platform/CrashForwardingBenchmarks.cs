@@ -8,8 +8,9 @@ namespace Ostmere.Bench.Platform;
 /// One engine log line (a fixed stack text, the console off) forwarded into the fake crash reporter by
 /// the crash reporting's handler, against the same line unforwarded followed by a direct static Java
 /// call of the reporter's "log", in the same run. Each benchmark runs in a process of its own, so the
-/// forwarding is on only in the first one's. The target: at most 1.2 times the reference's time and no
-/// bytes a line beyond its bytes.
+/// forwarding is on only in the first one's; both start the registry of loggers, whose "Engine" logger
+/// also takes every engine log line. The target: at most 1.2 times the reference's time and no bytes a
+/// line beyond its bytes.
 /// </summary>
 [MemoryDiagnoser]
 public class CrashForwardingBenchmarks
@@ -43,7 +44,13 @@ public class CrashForwardingBenchmarks
         var facts = new DesktopJavaFacts();
         DesktopJava.Install(facts);
         _reporter = facts.CrashReporter;
+        // The console off, and the loggers' outputs with it; the registry of loggers is started in both
+        // runs, so the "Engine" logger's own subscription to the engine's log is in both.
         EngineLog.Enabled = false;
+        LogOutputs.Console = new NullLogOutput();
+        LogOutputs.Screen = new NullLogOutput();
+        LogOutputs.File = null;
+        Ostmere.Log.System.Info("crash forwarding benchmark");
     }
 
     private void Check(Func<int> run)
