@@ -6,7 +6,7 @@ set -uo pipefail
 cd "$(dirname "$0")"
 export DOTNET_CLI_TELEMETRY_OPTOUT=1 DOTNET_NOLOGO=1 DOTNET_SKIP_FIRST_TIME_EXPERIENCE=1
 
-tools=(xvfb xauth xdotool protobuf-compiler lua5.4 lua-socket lua5.1 unzip nginx aria2 xdelta3)
+tools=(xvfb xauth xdotool xclip protobuf-compiler lua5.4 lua-socket lua5.1 unzip nginx aria2 xdelta3)
 if [ "$(id -u)" = 0 ] && command -v apt-get >/dev/null 2>&1; then
   missing=()
   for p in "${tools[@]}"; do dpkg -s "$p" >/dev/null 2>&1 || missing+=("$p"); done

@@ -111,6 +111,8 @@ public sealed class DesktopHost : IDisposable
         else if (options.FitToMonitor) FitWindowTo((options.Width, options.Height));
         host.UpdateScreenFacts(monitorToo: true);
         FrameLoop.Renderer = host._frameDrawer;
+        // The engine's clipboard is the window's while it is open.
+        Clipboard.Use(static text => Raylib.SetClipboardText(text), static () => Raylib.GetClipboardText_());
         if (options.Mute) EngineLog.Log("Sounds are muted: they play on in silence");
         else if (Audio.RaylibAudioOutput.TryOpen() is { } audio)
         {
@@ -260,6 +262,7 @@ public sealed class DesktopHost : IDisposable
         _open = false;
         if (ReferenceEquals(FrameLoop.Renderer, _frameDrawer)) FrameLoop.Renderer = null;
         ShaderVariantCollection.Builder = null;
+        Clipboard.Use(null, null);
         _frameDrawer.Dispose();
         _drawer.Dispose();
         ButtonEdges.Clear();

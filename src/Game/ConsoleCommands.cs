@@ -49,6 +49,7 @@ public sealed class ConsoleCommands : Behaviour
         SceneCommands.Register();
         LegacyCommands.Register();
         JavaCommands.Register();
+        PlatformCommands.Register();
         ViewCommands.Register();
         TabCommands.Register();
         ListCommands.Register();

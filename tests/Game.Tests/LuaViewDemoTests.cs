@@ -4,7 +4,7 @@ using Ostmere.UI;
 
 namespace Game.Tests;
 
-/// <summary>The sample views as Lua views after the run: the login click, the hold button, the toggle and LobbyView's pooled cells.</summary>
+/// <summary>The sample views as Lua views after the run: the login click through the channel SDK, the hold button, the toggle and LobbyView's pooled cells.</summary>
 [Collection(SampleGameCollection.Name)]
 public sealed class LuaViewDemoTests(SampleGameRun run)
 {
@@ -20,8 +20,24 @@ public sealed class LuaViewDemoTests(SampleGameRun run)
         views.Close("LobbyView");
         LuaView login = Login();
         SceneObject button = login.GO("btn_login")!;
+        var host = new HeadlessHost();
+        JavaInterop.ClearJournal();
         button.GetComponent<ClickEventTrigger>()!.OnPointerClick(null);
+        // The channel SDK's answer arrives as a Java message in the next frame; the lobby opens with its user name.
+        Assert.Null(views.GetOpenView("LobbyView"));
+        host.StepFrame();
         var lobby = (LuaView)views.GetOpenView("LobbyView")!;
+        string[] calls = JavaInterop.Journal().Select(c => c.ToString()).Where(c => !c.StartsWith("ostmere.sdk.AppServicesCrash.log(", StringComparison.Ordinal)).ToArray();
+        Assert.Equal(
+        [
+            "ostmere.engine.PlayerActivity.requestLogin()",
+            "ostmere.engine.PlayerActivity.getConfigValue(\"channel_id\")",
+            "com.zo.util.GameCallJava.getGameId()",
+        ], calls[..3]);
+        Assert.Contains("com.zo.util.GameCallJava.addDUStatisticsEvent(<ostmere.engine.PlayerActivity>, \"login\", {server_id=1, userid=desktop-player, channel=, game_id=})", calls);
+        Assert.Contains("com.zo.util.EventAnalytics.logLogin(\"login\")", calls);
+        Assert.Contains("ostmere.sdk.AppServicesCrash.setUserId(\"desktop-player\")", calls);
+        Assert.Contains("ostmere.sdk.AppServicesCrash.setCustomKey(\"App-Version\", \"1.0.0\")", calls);
         Assert.Equal("Welcome, Ostmere player", LabelOf(lobby.GO("Welcome")!));
         SceneObject row = lobby.GO("Row")!;
         Assert.Equal(5, row.Transform.ChildCount);
@@ -33,6 +49,7 @@ public sealed class LuaViewDemoTests(SampleGameRun run)
         views.Close("LobbyView");
         Assert.Contains("pool ItemCell: out 0, waiting 5", (string)ScreenConsole.doCmd("view", ["view", "pool"])!);
         button.GetComponent<ClickEventTrigger>()!.OnPointerClick(null);
+        host.StepFrame();
         SceneObject[] again = Enumerable.Range(0, 5).Select(i => row.Transform.GetChild(i).SceneObject).ToArray();
         Assert.Equal(cells.ToHashSet(), again.ToHashSet());
         Assert.Equal(["1", "2", "3", "4", "5"], again.Select(c => LabelOf(c)).ToArray());

@@ -31,6 +31,8 @@ public sealed class SampleGameRun : IDisposable
         new EngineSettings { PersistentDataRoot = _data }.Apply();
         LogOutputs.Console = Errors;
         Startup.Configure();
+        // As the program does: the fake Java layer answers the bridges (the channel login among them).
+        JavaLayerSetup.InstallFromSettings();
         FirstScene.Build(pipeline: false, frameRate: 0);
         var host = new HeadlessHost();
         Demo = SceneObject.Find(DemoScene.RootName)!;

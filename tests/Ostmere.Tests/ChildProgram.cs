@@ -9,6 +9,7 @@ namespace Ostmere.Tests;
 /// cut off mid-save. "pack-info-loop DATA CONTENT" says "saving" and then saves resource versions
 /// 2.0.0 and 3.0.0 in turn until it is killed. "rc-save-loop DATA CONTENT" says "saving" and then
 /// saves the completion flag file and the file-state cache in their two versions in turn until killed.
+/// "crash-worker DATA CONTENT" lets a worker thread die with crash reporting on.
 /// </summary>
 public static class ChildProgram
 {
@@ -18,6 +19,7 @@ public static class ChildProgram
     public const string CompletionSaveLoop = "rc-save-loop";
     public const string UpdateRun = "update-run";
     public const string ForceRun = "rc-force-run";
+    public const string CrashWorker = "crash-worker";
 
     public static int Main(string[] args)
     {
@@ -25,6 +27,7 @@ public static class ChildProgram
         if (args.Length == 3 && args[0] == CompletionSaveLoop) return SaveCompletionFilesUntilKilled(args);
         if (args.Length == 5 && args[0] == UpdateRun) return RunUpdate(args);
         if (args.Length == 5 && args[0] == ForceRun) return RunForcedCompletion(args);
+        if (args.Length == 3 && args[0] == CrashWorker) return CrashOnAWorkerThread(args);
         if (args.Length != 3 || args[0] is not (PackInfoHold or PackInfoLoop)) return 2;
         Application.PersistentDataPath = args[1];
         Application.ContentPath = args[2];
@@ -286,6 +289,37 @@ public static class ChildProgram
         while ((line = child.StandardOutput.ReadLine()) is not null)
             if (line == marker) return;
         throw new InvalidOperationException("the child ended without saying \"" + marker + "\"");
+    }
+
+    // "crash-worker DATA CONTENT": starts crash reporting and the app-services SDK on the fake Java
+    // layer, then lets a worker thread die of an exception. A handler subscribed after the reporter's
+    // prints what the fake reporter was given ("report TYPE: MESSAGE" and "stack: ..." lines) before the
+    // process ends.
+    private static int CrashOnAWorkerThread(string[] args)
+    {
+        Application.PersistentDataPath = args[1];
+        Application.ContentPath = args[2];
+        var host = new HeadlessHost();
+        DesktopJavaFacts facts = new();
+        DesktopJava.Install(facts);
+        CrashSDK.Init();
+        AppServicesMain.Init();
+        AppServicesMain.PendingCheck!.Wait();
+        host.StepFrame();
+        AppDomain.CurrentDomain.UnhandledException += (_, _) =>
+        {
+            foreach (var report in facts.CrashReporter.Reports)
+            {
+                Console.Out.WriteLine("report " + report.Type + ": " + report.Message);
+                Console.Out.WriteLine("stack: " + report.StackTrace.Split('\n')[0].Trim());
+            }
+            Console.Out.Flush();
+        };
+        var worker = new Thread(static () => throw new InvalidOperationException("the worker failed on purpose"));
+        worker.Start();
+        worker.Join();
+        Thread.Sleep(Timeout.Infinite);
+        return 0;
     }
 
     /// <summary>Kills the child at once (SIGKILL on Linux) and waits for it to end.</summary>

@@ -48,6 +48,7 @@ internal static class Tools
         "lua5.1" => Script.Lua.Lua51Oracle.Missing,
         "lua5.4" => Script.Modules.Mime.MimeOracle.Missing,
         "md5sum" => Core.Util.DigestOracle.Missing,
+        "date" => Platform.DateOracle.Missing,
         _ => throw new ArgumentException("no check for the tool " + tool, nameof(tool)),
     };
 }

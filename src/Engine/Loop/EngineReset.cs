@@ -36,6 +36,7 @@ internal static class EngineReset
         WebRequest.ResetForTests();
         JavaInterop.ResetForTests();
         DesktopJava.ResetForTests();
+        Clipboard.ResetForTests();
         JavaMessages.ResetForTests();
         EditOverlay.ResetForTests();
         Preferences.ResetForTests();

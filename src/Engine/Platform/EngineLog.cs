@@ -94,7 +94,8 @@ public static class EngineLog
         }
         var handlers = MessageReceived;
         if (handlers is null) return;
-        foreach (LogMessageHandler h in handlers.GetInvocationList())
+        // Walked without copying the invocation list: a subscriber costs no allocation per message.
+        foreach (LogMessageHandler h in Delegate.EnumerateInvocationList(handlers))
         {
             try { h(message, stackTrace, type); }
             catch (Exception ex)

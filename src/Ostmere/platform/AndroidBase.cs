@@ -39,7 +39,8 @@ public sealed class AndroidBase
 
     // ----- the utility class -----
 
-    public void AddEvent(string eventName, IReadOnlyDictionary<string, string>? map) =>
+    /// <summary>A statistics event with its map; a null value travels as a Java null.</summary>
+    public void AddEvent(string eventName, IReadOnlyDictionary<string, string?>? map) =>
         JavaCalls.Void(UtilClass, "addDUStatisticsEvent", _activity, eventName, AndroidUtil.DicToMap(map));
 
     public void LogEventBase(string eventName, string json) => JavaCalls.Void(UtilClass, "logEventBase", _activity, eventName, json);
@@ -161,12 +162,15 @@ public sealed class AndroidBase
 [NoOverrideSlots]
 public static class AndroidUtil
 {
-    /// <summary>A new java.util.HashMap with the map's entries, put in its order; no map (Java null) for a missing or empty one.</summary>
-    public static JavaObject? DicToMap(IReadOnlyDictionary<string, string>? map)
+    /// <summary>
+    /// A new java.util.HashMap with the map's entries, put in its order (a null value is put as a Java
+    /// null); no map (Java null) for a missing or empty one.
+    /// </summary>
+    public static JavaObject? DicToMap(IReadOnlyDictionary<string, string?>? map)
     {
         if (map is null || map.Count == 0) return null;
         var hashMap = (JavaObject)JavaCalls.Check(JavaInterop.Construct("java.util.HashMap"), "java.util.HashMap", JavaInterop.ConstructorName)!;
-        foreach (KeyValuePair<string, string> entry in map)
+        foreach (KeyValuePair<string, string?> entry in map)
             JavaCalls.On(hashMap, "put", JavaType.Any, entry.Key, entry.Value);
         return hashMap;
     }

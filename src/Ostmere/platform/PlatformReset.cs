@@ -7,7 +7,7 @@ namespace Ostmere;
 [NoOverrideSlots]
 internal static class PlatformReset
 {
-    /// <summary>The script and native bridges, the Java side and the split-package helpers.</summary>
+    /// <summary>The script and native bridges, the Java side, the split-package helpers, the event, crash and channel bridges.</summary>
     internal static void ResetForTests()
     {
         LuaNativeBridge.ResetForTests();
@@ -16,5 +16,12 @@ internal static class PlatformReset
         ServiceChatUtil.ResetForTests();
         SplitPackUtil.ResetForTests();
         SplitPackUtilApi.ResetForTests();
+        EventAnalyticsAndroid.ResetForTests();
+        SocialEventAndroid.ResetForTests();
+        CrashSDKUtil.ResetForTests();
+        AppServicesMain.ResetForTests();
+        DulmActivitySupportAndroid.ResetForTests();
+        global::Pellomar.PellomarImp.ResetForTests();
+        BraskSDKScript.ResetForTests();
     }
 }

@@ -14,7 +14,5 @@ internal static class StandInsReset
         IdleHostLuaMiddleware.ResetForTests();
         ShaderHashKeyMgr.ResetForTests();
         UpdateDownloader.ResetForTests();
-        CrashSDK.ResetForTests();
-        AppServicesMain.ResetForTests();
     }
 }

@@ -91,9 +91,9 @@ public sealed class AndroidBaseTests : IDisposable
         AndroidBase bridge = AndroidBase.instance;
 
         Assert.Null(AndroidUtil.DicToMap(null));
-        Assert.Null(AndroidUtil.DicToMap(new Dictionary<string, string>()));
-        JavaObject map = AndroidUtil.DicToMap(new Dictionary<string, string> { ["b"] = "2", ["a"] = "1" })!;
-        bridge.AddEvent("empty", new Dictionary<string, string>());
+        Assert.Null(AndroidUtil.DicToMap(new Dictionary<string, string?>()));
+        JavaObject map = AndroidUtil.DicToMap(new Dictionary<string, string?> { ["b"] = "2", ["a"] = "1" })!;
+        bridge.AddEvent("empty", new Dictionary<string, string?>());
 
         Assert.Equal([new("b", "2"), new("a", "1")], ((JavaHashMap)map.Payload!).Entries);
         JavaCall add = JavaInterop.Journal()[^1];

@@ -16,7 +16,18 @@ public sealed class DesktopJavaFacts
     public string GameId { get; init; } = "";
     public string ChannelId { get; init; } = "";
     public string SubApp { get; init; } = "";
+    /// <summary>The device id that "getDevice" and "getAndroidId" answer.</summary>
     public string DeviceId { get; init; } = "desktop";
+
+    /// <summary>The channel account SDK's user of a login and its name.</summary>
+    public string ChannelUserId { get; init; } = "desktop-player";
+    public string ChannelUserName { get; init; } = "Ostmere player";
+
+    /// <summary>The status name that the app-services SDK's dependency check answers.</summary>
+    public string AppServicesStatus { get; init; } = Sdk.AppServices.Available;
+
+    /// <summary>What the fake crash reporter was given (not a setting: the layer fills it).</summary>
+    public Sdk.FakeCrashReporter CrashReporter { get; } = new();
     public string PackageName { get; init; } = "";
     public string AppName { get; init; } = "";
 
@@ -70,9 +81,10 @@ public sealed class DesktopJavaFacts
 /// <summary>
 /// The fake Java layer of the desktop build and of tests: the maker's utility classes with desktop answers
 /// (the notch answers and the identifiers from the settings, by default no notch and status bars of 0,
-/// memory from this machine), the chat, share
-/// and cloud-gaming classes, and the engine player class whose "currentActivity" is an activity with the
-/// edit dialog (shown as the <see cref="EditOverlay"/>), the logo, the permission and the language methods.
+/// memory from this machine, the clipboard as the engine's <see cref="Clipboard"/>), the chat, share
+/// and cloud-gaming classes, the SDKs of <see cref="Sdk.DesktopSdks"/>, and the engine player class whose
+/// "currentActivity" is an activity with the edit dialog (shown as the <see cref="EditOverlay"/>), the
+/// logo, the permission, the language and the channel account methods.
 /// A permission request is granted at once, answered by the "OnPermissionResult" message.
 /// </summary>
 public static class DesktopJava
@@ -119,6 +131,7 @@ public static class DesktopJava
         layer.Class(JavaInterop.PlayerClass).Field("currentActivity", activity.Object);
         AddGameCallJava(layer.Class(GameCallJavaClass), facts);
         AddActivity(activity, facts);
+        Sdk.DesktopSdks.Add(layer, activity, facts);
 
         FakeJavaClass chat = layer.Class(ServiceChatClass);
         chat.Method("logout", "()V");
@@ -152,7 +165,7 @@ public static class DesktopJava
         string os = Environment.OSVersion.VersionString;
         (string Name, Func<string?> Value)[] texts =
         [
-            ("getDevice", () => Device.Model),
+            ("getDevice", () => facts.DeviceId),
             ("getSysVersion", () => os),
             ("getAppId", () => facts.AppId),
             ("getOSVersion", () => os),
@@ -191,7 +204,11 @@ public static class DesktopJava
         c.Method("openVendorDPush", "(" + Activity + ")V");
         c.Method("setAppId", "(" + S + ")V");
         c.Method("setAppKey", "(" + S + ")V");
-        c.Method("setStringToClipboard", "(" + Activity + S + ")V");
+        c.Method("setStringToClipboard", "(" + Activity + S + ")V", args =>
+        {
+            Clipboard.SetText(args[1] as string);
+            return null;
+        });
         c.Method("getLibFileExist", "(" + Activity + S + ")Z", _ => false);
         c.Method("restartApp", "(" + Activity + ")V");
         c.Method("GetApplicationInnerDir", "(" + Activity + ")" + S, _ => facts.ApplicationInnerDir);

@@ -21,4 +21,24 @@ public sealed class JavaHashMap
     }
 
     internal object? Get(object? key) => _entries.Find(e => Equals(e.Key, key)).Value;
+
+    /// <summary>The entries as Java prints a map: "{key=value, other=null}", texts without quotes.</summary>
+    public override string ToString()
+    {
+        var text = new System.Text.StringBuilder("{");
+        for (int i = 0; i < _entries.Count; i++)
+        {
+            if (i > 0) text.Append(", ");
+            text.Append(Print(_entries[i].Key)).Append('=').Append(Print(_entries[i].Value));
+        }
+        return text.Append('}').ToString();
+    }
+
+    private static string Print(object? value) => value switch
+    {
+        null => "null",
+        bool b => b ? "true" : "false",
+        IFormattable f => f.ToString(null, System.Globalization.CultureInfo.InvariantCulture),
+        _ => value.ToString() ?? "null",
+    };
 }

@@ -95,7 +95,10 @@ public sealed class JavaCall
     /// <summary>A copy of the arguments as they were at the call.</summary>
     public IReadOnlyList<object?> Arguments { get; }
 
-    /// <summary>"class.member(arg, ...)" with texts quoted ("new class(...)" for a construction); a field read has no parentheses.</summary>
+    /// <summary>
+    /// "class.member(arg, ...)" with texts quoted ("new class(...)" for a construction) and a
+    /// java.util.HashMap as its entries ("{channel=c-3, idad=null}"); a field read has no parentheses.
+    /// </summary>
     public override string ToString()
     {
         switch (Kind)
@@ -118,6 +121,8 @@ public sealed class JavaCall
         string s => "\"" + s + "\"",
         bool b => b ? "true" : "false",
         IFormattable f => f.ToString(null, System.Globalization.CultureInfo.InvariantCulture),
+        // A map prints its entries, as Java prints it.
+        JavaObject { Payload: JavaHashMap map } => map.ToString(),
         _ => a.ToString() ?? "",
     };
 }

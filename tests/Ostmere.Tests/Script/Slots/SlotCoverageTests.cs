@@ -95,6 +95,13 @@ public sealed class SlotCoverageTests
         { typeof(PackPath), nameof(PackPath.GetUpdatePath), false },            // the install's, the cache's and the clear's folder
         { typeof(PackData), "get_" + nameof(PackData.ConfigPath), false },
         { typeof(PackData), nameof(PackData.Save), true },
+        { typeof(SystemInfoUtil), nameof(SystemInfoUtil.GetDeviceId), true },     // the device bridges that keep their slots
+        { typeof(TimeInfoUtil), nameof(TimeInfoUtil.GetTimestampToUtc), true },
+        { typeof(CrashSDK), nameof(CrashSDK.SetUserId), true },
+        { typeof(CrashSDKUtil), nameof(CrashSDKUtil.ServicesCrashInit), true },
+        { typeof(EventLogSDK), nameof(EventLogSDK.AddLoginEvent), false },        // the other bridges and the channel plug-in do not
+        { typeof(BraskSDKScript), nameof(BraskSDKScript.onLoginSuccess), false },
+        { typeof(global::Pellomar.PellomarListener), nameof(global::Pellomar.PellomarListener.OnJavaMessage), false },
         { typeof(PackUpdateCtrl), nameof(PackUpdateCtrl.Exists), false },
         { typeof(PackUpdateCtrl), "VerifyAll", false },
         { typeof(PackUpdateCtrl), nameof(PackUpdateCtrl.UpdatePatchState), true },
@@ -139,7 +146,9 @@ public sealed class SlotCoverageTests
             "PathPolicy", "ScriptFileUtils", "FileUtils", "IndexNames", "CodeSignature", "LocalCode", "TrustState", "UpdateFolder", "ZipUtils",
             "UpdateDownloader", "LuaMachine", "LuaFunction", "LuaTable", "LuaExposure",
             "LuaExportConfig", "LuaBinder", "LuaMarshal", "OverrideSlots", "SlotCall", "ResCompleteModule", "BraskSDKScript",
-            "CloudSDKScript", "AttributionUtil", "AppServicesMain", "LuaSkillEditorState", "UIAnimator", "UIEnterTweenMove",
+            "CloudSDKScript", "AttributionUtil", "AppServicesMain", "EventLogSDK", "EventAnalyticsSDK", "EventAnalyticsAndroid",
+            "SocialEventSDK", "SocialEventAndroid", "AnalyticsJavaClass", "AppServicesEventSDK", "Pellomar", "PellomarImp", "PellomarListener",
+            "PellomarImpDulmAndroid", "DulmActivitySupportAndroid", "LuaSkillEditorState", "UIAnimator", "UIEnterTweenMove",
             "UIEnterTweenScale", "DownloaderUI", "ObbDownloader", "AssetLoader", "NoiseCloudRender", "GPUInstanceGrassMgr",
             "HexagonParticleSystem", "WaterRefOnCam", "WaterForReflection", "WaterReflection", "RunTimeSkinnedBakeMesh",
             "AnimationStaticFrame", "GameReplayEx", "LogFileWriter", "InfoWriter", "RunFolders", "PackExpand",
@@ -152,6 +161,8 @@ public sealed class SlotCoverageTests
         Assert.Contains("TrustState", present);
         Assert.Contains("ResCompleteModule", present);
         Assert.Contains("LogFileWriter", present);
+        Assert.Contains("PellomarImpDulmAndroid", present);
+        Assert.Contains("AppServicesEventSDK", present);
         foreach (var type in present.SelectMany(n => byName[n]))
         {
             var withSlot = type.GetMethods(Declared).Cast<MethodBase>().Concat(type.GetConstructors(Declared)).Where(m => OverrideSlots.SlotOf(m) >= 0);
