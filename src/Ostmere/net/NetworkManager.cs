@@ -23,6 +23,7 @@ public sealed class NetworkManager : IModule
     private readonly Action<IConnection> _closedRelay;
     private readonly Action<IConnection, int> _sentRelay;
     private readonly Action<IConnection, object> _receivedRelay;
+    private readonly Action<IConnection, byte[]> _lentRelay;
     private readonly Action<IConnection, int> _missRelay;
     private readonly Action<IConnection, NetErrors, string> _errorRelay;
 
@@ -40,6 +41,10 @@ public sealed class NetworkManager : IModule
         };
         _sentRelay = (c, n) => NetworkSendPacket?.Invoke(c, n);
         _receivedRelay = (c, data) => NetworkReceivePacket?.Invoke(c, data);
+        _lentRelay = (c, body) =>
+        {
+            if (NetworkReceivePacket is { } handlers) PacketBodies.Deliver(c, handlers, body);
+        };
         _missRelay = (c, n) => NetworkMissHeartBeat?.Invoke(c, n);
         _errorRelay = (c, code, message) => NetworkError?.Invoke(c, code, message);
     }
@@ -50,6 +55,11 @@ public sealed class NetworkManager : IModule
     public event Action<IConnection>? NetworkConnected;
     public event Action<IConnection>? NetworkClosed;
     public event Action<IConnection, int>? NetworkSendPacket;
+    /// <summary>
+    /// A received packet: with the default codec its body's bytes, in an array that the handlers
+    /// share; a handler that only borrows them (<see cref="IBorrowsPacketBodies"/>, or a script's
+    /// function) reads the connection's pooled array instead, which is reused after the call.
+    /// </summary>
     public event Action<IConnection, object>? NetworkReceivePacket;
     public event Action<IConnection, int>? NetworkMissHeartBeat;
     public event Action<IConnection, NetErrors, string>? NetworkError;
@@ -101,6 +111,8 @@ public sealed class NetworkManager : IModule
         connection.OnClosed = _closedRelay;
         connection.OnSended = _sentRelay;
         connection.OnReceived = _receivedRelay;
+        connection.LendingRelay = _receivedRelay;
+        connection.LentRelay = _lentRelay;
         connection.OnMissHeartBeat = _missRelay;
         connection.OnError = _errorRelay;
         _connections.Add(connection);

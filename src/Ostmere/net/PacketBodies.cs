@@ -1,0 +1,85 @@
+namespace Ostmere;
+
+/// <summary>
+/// Marks a receive handler that reads a packet's bytes during its call and keeps no reference to the
+/// array: a handler added to <see cref="NetworkManager.NetworkReceivePacket"/> (or set as a connection's
+/// receive callback) whose target implements this gets the connection's pooled body, which is reused
+/// once the handlers have returned. Scripts' handlers borrow too, since a body reaches a script as a
+/// Lua string, a copy. Every other handler gets an array of its own, one shared by all of them.
+/// </summary>
+public interface IBorrowsPacketBodies;
+
+/// <summary>
+/// The bodies of the default codec: each received body is copied into an array of its exact length
+/// taken from a pool, queued, handed to the receive handlers on the main thread and put back, so a
+/// steady exchange of messages makes no new array. Bodies longer than <see cref="MaxPooledLength"/>
+/// are plain arrays. Any thread takes and puts back.
+/// </summary>
+internal static class PacketBodies
+{
+    /// <summary>The longest body kept in the pool.</summary>
+    internal const int MaxPooledLength = 4096;
+
+    /// <summary>Free bodies kept per length, and lengths kept at most.</summary>
+    private const int PerLength = 32;
+    private const int MostLengths = 256;
+
+    private static readonly object s_gate = new();
+    private static readonly Dictionary<int, Stack<Lent>> s_free = new();
+
+    /// <summary>A pooled body: its array, whose length is the body's.</summary>
+    internal sealed class Lent(int length)
+    {
+        public readonly byte[] Bytes = new byte[length];
+    }
+
+    /// <summary>A pooled body holding a copy of <paramref name="body"/> (1 to <see cref="MaxPooledLength"/> bytes).</summary>
+    public static Lent Take(ReadOnlySpan<byte> body)
+    {
+        Lent? lent = null;
+        lock (s_gate)
+        {
+            if (s_free.TryGetValue(body.Length, out Stack<Lent>? free) && free.Count > 0) lent = free.Pop();
+        }
+        lent ??= new Lent(body.Length);
+        body.CopyTo(lent.Bytes);
+        return lent;
+    }
+
+    /// <summary>Puts a body back once nothing reads it any more.</summary>
+    public static void PutBack(Lent lent)
+    {
+        int length = lent.Bytes.Length;
+        lock (s_gate)
+        {
+            if (!s_free.TryGetValue(length, out Stack<Lent>? free))
+            {
+                if (s_free.Count >= MostLengths) return;
+                s_free[length] = free = new Stack<Lent>(PerLength);
+            }
+            if (free.Count < PerLength) free.Push(lent);
+        }
+    }
+
+    /// <summary>Free bodies in the pool (tests).</summary>
+    internal static int FreeCount(int length)
+    {
+        lock (s_gate) return s_free.TryGetValue(length, out Stack<Lent>? free) ? free.Count : 0;
+    }
+
+    /// <summary>
+    /// Calls every handler of <paramref name="handlers"/> in order with the body: a handler that
+    /// borrows (<see cref="IBorrowsPacketBodies"/>, or a script's function) reads the pooled array, the
+    /// others share one copy. A handler that throws ends the call, as the delegate's own invocation would.
+    /// </summary>
+    public static void Deliver(IConnection connection, Action<IConnection, object> handlers, byte[] body)
+    {
+        byte[]? own = null;
+        foreach (Action<IConnection, object> handler in Delegate.EnumerateInvocationList(handlers))
+            handler(connection, Borrows(handler) ? body : own ??= body.AsSpan().ToArray());
+    }
+
+    /// <summary>Whether a handler only reads the body during its call.</summary>
+    internal static bool Borrows(Delegate handler) =>
+        handler.Target is IBorrowsPacketBodies || LuaDelegateFactory.IsLuaCallback(handler);
+}
