@@ -66,12 +66,18 @@ public static partial class SpeedReport
         Console.WriteLine("load average at the end: " + LoadAverage());
     }
 
-    /// <summary>The lines that carry figures: ratios ("0.72x"), times, bytes, the targets met, the probe's lines and failures.</summary>
+    /// <summary>
+    /// The lines that carry figures: ratios ("0.72x"), best and median rounds, the targets met, the
+    /// frame probe's lines, the rows of a table and failures; not the benchmarks' own notices.
+    /// </summary>
     private static IEnumerable<string> Figures(string output) =>
-        output.Split('\n').Select(l => l.TrimEnd('\r')).Where(l => FigureLine().IsMatch(l)).Take(40);
+        output.Split('\n').Select(l => l.TrimEnd('\r')).Where(l => FigureLine().IsMatch(l) && !Notice().IsMatch(l)).Take(40);
 
-    [GeneratedRegex(@"\d\.\d+ ?x\b|\bx \d|ratio|target|met it|bytes per frame|frame probe|failed|error|\|\s*(Method|Tween|Lerp|Step)", RegexOptions.IgnoreCase)]
+    [GeneratedRegex(@"\d\.\d+ ?x\b|best|median|rounds|ratio|target|bytes per frame|frame probe|^failed:|^\s+\d+ (B|KiB)\s|^\|", RegexOptions.IgnoreCase)]
     private static partial Regex FigureLine();
+
+    [GeneratedRegex(@"^\s*(//|\[|Exception|making the|[A-Za-z]+ +: |\|-)")]
+    private static partial Regex Notice();
 
     /// <summary>One console mode of this program, its output captured (and not shown).</summary>
     private static string InProcess(Func<string, Action<string[]>> mode, string name, params string[] args)

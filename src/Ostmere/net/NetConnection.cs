@@ -273,21 +273,23 @@ public abstract class NetConnection : IConnection
     /// the body to the manager's handlers, which <see cref="PacketBodies.Deliver"/> then lends it to or copies it for.
     /// </summary>
     internal Action<IConnection, object>? LendingRelay;
-    internal Action<IConnection, byte[]>? LentRelay;
+    internal Func<IConnection, byte[], bool>? LentRelay;
 
-    /// <summary>A pooled body to the receive callback, then back to the pool, whatever the handlers did.</summary>
+    /// <summary>A pooled body to the receive callback, then back to the pool unless a handler may keep it.</summary>
     private void DeliverLent(PacketBodies.Lent lent)
     {
+        bool borrowed = true;
         try
         {
             Action<IConnection, object>? handlers = OnReceived;
             if (handlers is null) return;
-            if (LentRelay is { } relay && ReferenceEquals(handlers, LendingRelay)) relay(this, lent.Bytes);
-            else PacketBodies.Deliver(this, handlers, lent.Bytes);
+            borrowed = LentRelay is { } relay && ReferenceEquals(handlers, LendingRelay)
+                ? relay(this, lent.Bytes)
+                : PacketBodies.Deliver(this, handlers, lent.Bytes);
         }
         finally
         {
-            PacketBodies.PutBack(lent);
+            if (borrowed) PacketBodies.PutBack(lent);
         }
     }
 

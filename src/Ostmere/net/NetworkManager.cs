@@ -23,7 +23,7 @@ public sealed class NetworkManager : IModule
     private readonly Action<IConnection> _closedRelay;
     private readonly Action<IConnection, int> _sentRelay;
     private readonly Action<IConnection, object> _receivedRelay;
-    private readonly Action<IConnection, byte[]> _lentRelay;
+    private readonly Func<IConnection, byte[], bool> _lentRelay;
     private readonly Action<IConnection, int> _missRelay;
     private readonly Action<IConnection, NetErrors, string> _errorRelay;
 
@@ -41,10 +41,7 @@ public sealed class NetworkManager : IModule
         };
         _sentRelay = (c, n) => NetworkSendPacket?.Invoke(c, n);
         _receivedRelay = (c, data) => NetworkReceivePacket?.Invoke(c, data);
-        _lentRelay = (c, body) =>
-        {
-            if (NetworkReceivePacket is { } handlers) PacketBodies.Deliver(c, handlers, body);
-        };
+        _lentRelay = (c, body) => NetworkReceivePacket is not { } handlers || PacketBodies.Deliver(c, handlers, body);
         _missRelay = (c, n) => NetworkMissHeartBeat?.Invoke(c, n);
         _errorRelay = (c, code, message) => NetworkError?.Invoke(c, code, message);
     }
@@ -57,8 +54,8 @@ public sealed class NetworkManager : IModule
     public event Action<IConnection, int>? NetworkSendPacket;
     /// <summary>
     /// A received packet: with the default codec its body's bytes, in an array that the handlers
-    /// share; a handler that only borrows them (<see cref="IBorrowsPacketBodies"/>, or a script's
-    /// function) reads the connection's pooled array instead, which is reused after the call.
+    /// share; when every handler only borrows them (<see cref="IBorrowsPacketBodies"/>, or a script's
+    /// function) the array is reused after the call.
     /// </summary>
     public event Action<IConnection, object>? NetworkReceivePacket;
     public event Action<IConnection, int>? NetworkMissHeartBeat;

@@ -2,17 +2,17 @@ namespace Ostmere;
 
 /// <summary>
 /// Marks a receive handler that reads a packet's bytes during its call and keeps no reference to the
-/// array: a handler added to <see cref="NetworkManager.NetworkReceivePacket"/> (or set as a connection's
-/// receive callback) whose target implements this gets the connection's pooled body, which is reused
-/// once the handlers have returned. Scripts' handlers borrow too, since a body reaches a script as a
-/// Lua string, a copy. Every other handler gets an array of its own, one shared by all of them.
+/// array: when every handler of <see cref="NetworkManager.NetworkReceivePacket"/> (or of a connection's
+/// receive callback) borrows, a received body's pooled array is reused once they have returned. Scripts'
+/// handlers borrow too, since a body reaches a script as a Lua string, a copy. With any other handler
+/// the array is theirs to keep, as a received array always was.
 /// </summary>
 public interface IBorrowsPacketBodies;
 
 /// <summary>
 /// The bodies of the default codec: each received body is copied into an array of its exact length
-/// taken from a pool, queued, handed to the receive handlers on the main thread and put back, so a
-/// steady exchange of messages makes no new array. Bodies longer than <see cref="MaxPooledLength"/>
+/// taken from a pool, queued, handed to the receive handlers on the main thread and put back when they
+/// only borrowed it, so a steady exchange of messages makes no new array. Bodies longer than <see cref="MaxPooledLength"/>
 /// are plain arrays. Any thread takes and puts back.
 /// </summary>
 internal static class PacketBodies
@@ -68,15 +68,31 @@ internal static class PacketBodies
     }
 
     /// <summary>
-    /// Calls every handler of <paramref name="handlers"/> in order with the body: a handler that
-    /// borrows (<see cref="IBorrowsPacketBodies"/>, or a script's function) reads the pooled array, the
-    /// others share one copy. A handler that throws ends the call, as the delegate's own invocation would.
+    /// Calls the handlers with the pooled body; true when every one of them only borrows it
+    /// (<see cref="IBorrowsPacketBodies"/>, or a script's function), so that it may go back to the pool.
+    /// Otherwise the array is the keepers' from here on, shared by all the handlers as one received
+    /// array always was, and the pool makes another. Main thread.
     /// </summary>
-    public static void Deliver(IConnection connection, Action<IConnection, object> handlers, byte[] body)
+    public static bool Deliver(IConnection connection, Action<IConnection, object> handlers, byte[] body)
     {
-        byte[]? own = null;
+        bool borrowed = AllBorrow(handlers);
+        handlers(connection, body);
+        return borrowed;
+    }
+
+    // The last handler list asked about and the answer: lists change when handlers are added or removed, rarely.
+    private static Action<IConnection, object>? s_lastHandlers;
+    private static bool s_lastBorrow;
+
+    private static bool AllBorrow(Action<IConnection, object> handlers)
+    {
+        if (ReferenceEquals(handlers, s_lastHandlers)) return s_lastBorrow;
+        bool all = true;
         foreach (Action<IConnection, object> handler in Delegate.EnumerateInvocationList(handlers))
-            handler(connection, Borrows(handler) ? body : own ??= body.AsSpan().ToArray());
+            all &= Borrows(handler);
+        s_lastBorrow = all;
+        s_lastHandlers = handlers;
+        return all;
     }
 
     /// <summary>Whether a handler only reads the body during its call.</summary>

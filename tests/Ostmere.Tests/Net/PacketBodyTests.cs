@@ -91,37 +91,49 @@ public sealed class PacketBodyTests : IDisposable
     }
 
     [Fact]
-    public void HandlersThatKeepWhatTheyAreGivenGetArraysOfTheirOwnAndBorrowersThePooledOne()
+    public void BorrowersAloneReadOnePooledArrayAndWithAKeeperEveryBodyIsAnArrayOfItsOwn()
     {
         var peer = _world.Net.StartPeer();
         NetworkManager manager = Manager();
-        var kept = new List<byte[]>();
-        var alsoKept = new List<byte[]>();
         var borrower = new Borrower();
-        manager.NetworkReceivePacket += (_, data) => kept.Add((byte[])data);
+        var seen = new List<byte[]>();
         manager.NetworkReceivePacket += borrower.Received;
-        manager.NetworkReceivePacket += (_, data) => alsoKept.Add((byte[])data);
         try
         {
             var c = (TcpConnection)manager.CreateConnection("game", NetworkManager.Tcp)!;
             c.ConnectByAddr(peer.TcpEndPoint.Address, peer.TcpEndPoint.Port);
             Pump(manager, () => _connected, "the connect");
             // Same lengths, so that a body put back is the one the next takes.
-            string[] texts = ["AAAA", "BBBB", "CCCC", "DDDD", "EEEE", "FFFF"];
-            foreach (string text in texts)
+            void Echo(string text)
             {
+                int before = borrower.Texts.Count;
                 c.SendBytes(new LuaBytes(NetHelpers.Bytes(text)));
-                Pump(manager, () => kept.Count == Array.IndexOf(texts, text) + 1, "the echo of " + text);
+                Pump(manager, () => borrower.Texts.Count == before + 1, "the echo of " + text);
+                seen.Add(borrower.Last!);
             }
-
-            // The keepers' arrays still say what arrived, each a copy both keepers share.
-            Assert.Equal(texts, kept.Select(NetHelpers.Text));
-            for (int i = 0; i < texts.Length; i++) Assert.Same(kept[i], alsoKept[i]);
-            // The borrower saw every body, and read the pooled array: the same one each time, now free again.
-            Assert.Equal(texts, borrower.Texts);
-            Assert.DoesNotContain(kept, k => ReferenceEquals(k, borrower.Last));
+            foreach (string text in new[] { "AAAA", "BBBB", "CCCC" }) Echo(text);
+            // Borrowers only: the one pooled array, free again after each delivery.
+            Assert.Equal(["AAAA", "BBBB", "CCCC"], borrower.Texts);
+            Assert.Same(seen[0], seen[1]);
+            Assert.Same(seen[1], seen[2]);
             Assert.True(PacketBodies.FreeCount(4) >= 1);
-            Assert.Equal(6, c.framesSent);
+
+            // A keeper among them: each body is an array of its own that keeps its bytes, the same for every handler.
+            var kept = new List<byte[]>();
+            var alsoKept = new List<byte[]>();
+            manager.NetworkReceivePacket += (_, data) => kept.Add((byte[])data);
+            manager.NetworkReceivePacket += (_, data) => alsoKept.Add((byte[])data);
+            string[] texts = ["DDDD", "EEEE", "FFFF", "GGGG"];
+            foreach (string text in texts) Echo(text);
+            Assert.Equal(texts, kept.Select(NetHelpers.Text));
+            Assert.Equal(texts, borrower.Texts.Skip(3));
+            for (int i = 0; i < texts.Length; i++)
+            {
+                Assert.Same(kept[i], alsoKept[i]);
+                Assert.Same(kept[i], seen[3 + i]);
+            }
+            Assert.Equal(texts.Length, kept.Distinct(ReferenceEqualityComparer.Instance).Count());
+            Assert.Equal(7, c.framesSent);
         }
         finally
         {
