@@ -257,7 +257,11 @@ public abstract class NetConnection : IConnection
             try
             {
                 if (packet is PacketBodies.Lent lent) DeliverLent(lent);
-                else OnReceived?.Invoke(this, packet);
+                else
+                {
+                    OnReceived?.Invoke(this, packet);
+                    if (packet is byte[]) _lendBodies = HandlersBorrow();
+                }
             }
             catch (Exception e)
             {
@@ -290,7 +294,25 @@ public abstract class NetConnection : IConnection
         finally
         {
             if (borrowed) PacketBodies.PutBack(lent);
+            _lendBodies = borrowed;
         }
+    }
+
+    /// <summary>
+    /// Whether the received bodies come from the pool: while the last delivery's handlers all borrowed.
+    /// With a keeper among them a pooled array would not come back, so bodies are plain arrays again
+    /// until the handlers change.
+    /// </summary>
+    private volatile bool _lendBodies = true;
+
+    /// <summary>The manager's answer for its handlers, when <see cref="OnReceived"/> is its relay.</summary>
+    internal Func<bool>? RelayBorrows;
+
+    private bool HandlersBorrow()
+    {
+        Action<IConnection, object>? handlers = OnReceived;
+        if (handlers is null) return true;
+        return RelayBorrows is { } relay && ReferenceEquals(handlers, LendingRelay) ? relay() : PacketBodies.AllBorrow(handlers);
     }
 
     /// <summary>Final close: pending notices are dropped, not run, and every callback is cleared.</summary>
@@ -427,7 +449,7 @@ public abstract class NetConnection : IConnection
         try
         {
             // The default codec's copy comes from the pool of bodies: the same bytes, in an array that is reused.
-            packet = available is > 0 and <= PacketBodies.MaxPooledLength && _packetCodec.GetType() == typeof(PacketCodec)
+            packet = _lendBodies && available is > 0 and <= PacketBodies.MaxPooledLength && _packetCodec.GetType() == typeof(PacketCodec)
                 && offset >= 0 && offset <= bytes.Length - available
                 ? PacketBodies.Take(bytes.AsSpan(offset, available))
                 : _packetCodec.Decode(bytes, offset, available);

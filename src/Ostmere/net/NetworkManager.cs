@@ -24,6 +24,7 @@ public sealed class NetworkManager : IModule
     private readonly Action<IConnection, int> _sentRelay;
     private readonly Action<IConnection, object> _receivedRelay;
     private readonly Func<IConnection, byte[], bool> _lentRelay;
+    private readonly Func<bool> _relayBorrows;
     private readonly Action<IConnection, int> _missRelay;
     private readonly Action<IConnection, NetErrors, string> _errorRelay;
 
@@ -42,6 +43,7 @@ public sealed class NetworkManager : IModule
         _sentRelay = (c, n) => NetworkSendPacket?.Invoke(c, n);
         _receivedRelay = (c, data) => NetworkReceivePacket?.Invoke(c, data);
         _lentRelay = (c, body) => NetworkReceivePacket is not { } handlers || PacketBodies.Deliver(c, handlers, body);
+        _relayBorrows = () => NetworkReceivePacket is not { } handlers || PacketBodies.AllBorrow(handlers);
         _missRelay = (c, n) => NetworkMissHeartBeat?.Invoke(c, n);
         _errorRelay = (c, code, message) => NetworkError?.Invoke(c, code, message);
     }
@@ -110,6 +112,7 @@ public sealed class NetworkManager : IModule
         connection.OnReceived = _receivedRelay;
         connection.LendingRelay = _receivedRelay;
         connection.LentRelay = _lentRelay;
+        connection.RelayBorrows = _relayBorrows;
         connection.OnMissHeartBeat = _missRelay;
         connection.OnError = _errorRelay;
         _connections.Add(connection);

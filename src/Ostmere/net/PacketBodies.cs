@@ -84,7 +84,8 @@ internal static class PacketBodies
     private static Action<IConnection, object>? s_lastHandlers;
     private static bool s_lastBorrow;
 
-    private static bool AllBorrow(Action<IConnection, object> handlers)
+    /// <summary>Whether every handler of the list only borrows the body.</summary>
+    internal static bool AllBorrow(Action<IConnection, object> handlers)
     {
         if (ReferenceEquals(handlers, s_lastHandlers)) return s_lastBorrow;
         bool all = true;
