@@ -61,6 +61,14 @@ internal static class PacketBodies
         }
     }
 
+    /// <summary>Empties the pool and forgets the last handler list.</summary>
+    internal static void ResetForTests()
+    {
+        lock (s_gate) s_free.Clear();
+        s_lastHandlers = null;
+        s_lastBorrow = false;
+    }
+
     /// <summary>Free bodies in the pool (tests).</summary>
     internal static int FreeCount(int length)
     {
