@@ -101,7 +101,7 @@ public static class EngineLog
         }
         var handlers = MessageReceived;
         if (handlers is null) return;
-        foreach (LogMessageHandler h in handlers.GetInvocationList())
+        foreach (LogMessageHandler h in Delegate.EnumerateInvocationList(handlers))
         {
             try { h(message, stackTrace, type); }
             catch (Exception ex)
