@@ -29,7 +29,10 @@ public sealed class FitDemo : Behaviour
     private View? _view;
     private int _openedFrame;
     private bool _captioned = true;
-    private string _lastLine = "";
+    // The backdrop line, written into a buffer each frame and shown when it differs from the last one shown.
+    private readonly OverlayText _line = new();
+    private char[] _lastLine = new char[128];
+    private int _lastLength;
 
     /// <summary>The world backdrop while the view is open.</summary>
     public SceneObject? Backdrop { get; private set; }
@@ -89,10 +92,12 @@ public sealed class FitDemo : Behaviour
             if (FindText("Info") is { } info) info.text = Describe();
             Log.View.Info("FitDemo: " + Describe());
         }
-        string line = BackdropLine();
-        if (line != _lastLine)
+        ReadOnlySpan<char> line = WriteBackdropLine();
+        if (!line.SequenceEqual(_lastLine.AsSpan(0, _lastLength)))
         {
-            _lastLine = line;
+            if (_lastLine.Length < line.Length) _lastLine = new char[line.Length * 2];
+            line.CopyTo(_lastLine);
+            _lastLength = line.Length;
             ScreenOverlay.SetLine(OverlayKey, line);
         }
     }
@@ -160,7 +165,7 @@ public sealed class FitDemo : Behaviour
         if (Backdrop is not null && EngineObject.IsAlive(Backdrop)) EngineObject.Destroy(Backdrop);
         Backdrop = null;
         BackdropQuad = null;
-        _lastLine = "";
+        _lastLength = 0;
         ScreenOverlay.RemoveLine(OverlayKey);
     }
 
@@ -191,12 +196,14 @@ public sealed class FitDemo : Behaviour
             + (WorldShown ? "; world shown" : "");
     }
 
-    private string BackdropLine()
+    /// <summary>The overlay's backdrop line, written into the line's buffer: no string is made.</summary>
+    private ReadOnlySpan<char> WriteBackdropLine()
     {
-        if (BackdropQuad is null || !EngineObject.IsAlive(BackdropQuad)) return "fit: no backdrop";
+        _line.Clear();
+        if (BackdropQuad is null || !EngineObject.IsAlive(BackdropQuad)) return _line.Append("fit: no backdrop").Span;
         Vector3 s = BackdropQuad.Transform.LocalScale;
-        return "fit: backdrop " + Num(s.X) + " x " + Num(s.Y) + " on " + Device.ScreenWidth.ToString(CultureInfo.InvariantCulture)
-            + "x" + Device.ScreenHeight.ToString(CultureInfo.InvariantCulture);
+        return _line.Append("fit: backdrop ").Append(s.X, "0.#").Append(" x ").Append(s.Y, "0.#").Append(" on ")
+            .Append(Device.ScreenWidth).Append("x").Append(Device.ScreenHeight).Span;
     }
 
     private static string Num(float v) => v.ToString("0.#", CultureInfo.InvariantCulture);

@@ -23,6 +23,9 @@ public sealed class ListDemo : Behaviour
     private static readonly string[] s_words =
         ["harbour", "lantern", "copper", "tide", "market", "north", "ferry", "salt", "quay", "signal", "mist", "gull"];
 
+    private static readonly string[] s_statKeys = ["list0", "list1", "list2", "list3"];
+
+    private char[] _statText = new char[256];
     private ViewManager? _views;
     private View? _view;
     private readonly List<string> _overlayKeys = new();
@@ -65,13 +68,22 @@ public sealed class ListDemo : Behaviour
     private void ShowStats()
     {
         int k = 0;
-        foreach (LoopScroll? list in new LoopScroll?[] { Rows, Grid, Details, Chat })
-        {
-            if (list is null) continue;
-            string key = "list" + k++;
-            if (!_overlayKeys.Contains(key)) _overlayKeys.Add(key);
-            ScreenOverlay.SetLine(key, ListCommands.Describe(list));
-        }
+        k = ShowStats(Rows, k);
+        k = ShowStats(Grid, k);
+        k = ShowStats(Details, k);
+        ShowStats(Chat, k);
+    }
+
+    /// <summary>One list's line under the next key, written into the line's own buffer: a frame makes no string.</summary>
+    private int ShowStats(LoopScroll? list, int k)
+    {
+        if (list is null) return k;
+        string key = s_statKeys[k];
+        if (!_overlayKeys.Contains(key)) _overlayKeys.Add(key);
+        int length;
+        while (!ListCommands.TryDescribe(_statText, list, out length)) _statText = new char[_statText.Length * 2];
+        ScreenOverlay.SetLine(key, _statText.AsSpan(0, length));
+        return k + 1;
     }
 
     private void Opened(View view)

@@ -12,7 +12,7 @@ namespace Game;
 /// heartbeats missed. It formats into a buffer of its own and writes only when a value changed, so a
 /// steady frame costs nothing.
 /// </summary>
-public sealed class NetLine : Behaviour
+public sealed class NetLine : Behaviour, IBorrowsPacketBodies
 {
     public const string OverlayKey = "net";
     public const string ConnectionName = "game";

@@ -37,6 +37,15 @@ internal sealed class OverlayText
         return this;
     }
 
+    /// <summary>A number in a format of its own ("0.#"), written as <see cref="float.ToString(string, IFormatProvider)"/> in the invariant culture writes it.</summary>
+    public OverlayText Append(float value, string format)
+    {
+        int written;
+        while (!value.TryFormat(_chars.AsSpan(_length), out written, format, CultureInfo.InvariantCulture)) Grow();
+        _length += written;
+        return this;
+    }
+
     private void Room(int more)
     {
         while (_chars.Length - _length < more) Grow();

@@ -63,6 +63,7 @@ public static class Program
         DeveloperOverlay.Asked = options.Hud;
         FirstScene.Build(options.Pipeline, options.MainLua, options.FrameRate, tcpPeer, udpPeer, peer?.Http.Origin);
         if (ErrorReports.Place() is { } reports) Console.WriteLine("reports: " + reports);
+        FrameProbe? probe = options.Frames > 0 ? FrameProbe.Place(options.Frames) : null;
 
         // In the window the update screen's questions wait for Return or Escape.
         UpdateScreen.AnswersByKey = !options.Headless;
@@ -102,6 +103,7 @@ public static class Program
 
         if (options.Frames < 0) return 0;
         Console.WriteLine($"frames: {frames}");
+        if (probe is not null) Console.WriteLine(probe.Report());
         Console.WriteLine($"errors: {errors.Count}");
         return errors.Count > 0 ? 1 : 0;
     }

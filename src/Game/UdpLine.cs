@@ -12,7 +12,7 @@ namespace Game;
 /// echoes came out of order or after a gap (0 while the transport keeps its promise). It formats into a
 /// buffer of its own and writes only when a value changed, so a steady frame costs nothing.
 /// </summary>
-public sealed class UdpLine : Behaviour
+public sealed class UdpLine : Behaviour, IBorrowsPacketBodies
 {
     public const string OverlayKey = "udp";
     public const string ConnectionName = "game-udp";

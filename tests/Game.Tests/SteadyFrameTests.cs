@@ -1,4 +1,6 @@
 using Engine;
+using Ostmere;
+using Ostmere.UI;
 
 namespace Game.Tests;
 
@@ -38,6 +40,55 @@ public sealed class SteadyFrameTests(SampleGameRun run)
         // background compiler) may allocate a few bytes now and then; a worker set off by the frames
         // would allocate something in each of the 1,000.
         Assert.InRange(run.ProcessBytesMeasured, 0, 4096);
+    }
+
+    [Fact]
+    public void FramesWithNineViewsOpenAllocateNothingAndTheirStatusLinesStayCurrent()
+    {
+        Assert.NotNull(run.Demo);
+        string[] views = ["LobbyView", "ListDemo", "WidgetsView", "EffectsDemo", "ButtonsDemo", "SequenceDemo", "FitDemo", "Bag", "NestView"];
+        var host = new HeadlessHost();
+        // Left as they were found: a view open before stays open, one made here is unloaded again.
+        string[] wasOpen = views.Where(v => ViewManager.Inst!.GetOpenView(v) is not null).ToArray();
+        string[] made = views.Where(v => ViewManager.Inst!.GetView(v) is null).ToArray();
+        try
+        {
+            foreach (string view in views) Assert.StartsWith("opened " + view, (string)ScreenConsole.doCmd("view", ["view", "open", view])!);
+            // The lists fill one item a frame and the pictures fit on the frame after they start: past that, frames are steady.
+            host.StepFrames(300);
+            // A frame in which a logger printed a line pays for its text, and the console's view shows the
+            // line in the next (its own test shows that costs nothing once its buffers are long enough);
+            // the others are steady.
+            var allocating = new List<(int Frame, long Bytes)>(16);
+            int steady = 0;
+            bool shownLine = false;
+            for (int frame = 0; frame < 300; frame++)
+            {
+                long printed = Logger.linesPrinted;
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                host.StepFrame();
+                long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+                bool logged = Logger.linesPrinted != printed, showing = shownLine;
+                shownLine = logged;
+                if (logged || showing) continue;
+                steady++;
+                if (bytes != 0 && allocating.Count < allocating.Capacity) allocating.Add((frame, bytes));
+            }
+            Assert.True(allocating.Count == 0, "frames that allocated (frame, bytes): " + string.Join(" ", allocating));
+            Assert.InRange(steady, 280, 300);
+
+            // The lines those frames wrote into buffers say what the list and fit demos show.
+            ListDemo lists = SceneObject.Find(UIRootScene.RootName)!.GetComponent<ListDemo>()!;
+            OverlayLine[] lines = ScreenOverlay.GetLines();
+            Assert.Equal(ListCommands.Describe(lists.Rows!), lines.Single(l => l.Key == "list0").Text);
+            Assert.StartsWith("fit: backdrop ", lines.Single(l => l.Key == FitDemo.OverlayKey).Text, StringComparison.Ordinal);
+        }
+        finally
+        {
+            foreach (string view in views.Except(wasOpen)) ViewManager.Inst!.Close(view);
+            foreach (string view in made) ViewManager.Inst!.Unload(view);
+            host.StepFrames(2);
+        }
     }
 
     [Fact]

@@ -29,6 +29,13 @@ public static class EngineLog
     /// </summary>
     public static event LogMessageHandler? MessageReceived;
 
+    /// <summary>
+    /// Whether a plain message (<see cref="LogType.Log"/>) carries its caller's stack to the subscribers;
+    /// without, it carries "". Warnings, errors, asserts and exceptions always carry theirs. Taking a
+    /// stack costs some kilobytes of text per message.
+    /// </summary>
+    public static volatile bool PlainStackTraces = true;
+
     /// <summary>Whether messages reach the console at all.</summary>
     public static volatile bool Enabled = true;
 
@@ -48,7 +55,7 @@ public static class EngineLog
         set => s_console = value;
     }
 
-    public static void Log(string message) => Write(message, CaptureStack(), LogType.Log);
+    public static void Log(string message) => Write(message, PlainStackTraces ? CaptureStack() : "", LogType.Log);
 
     public static void Warning(string message) => Write(message, CaptureStack(), LogType.Warning);
 
@@ -121,6 +128,7 @@ public static class EngineLog
     {
         MessageReceived = null;
         Enabled = true;
+        PlainStackTraces = true;
         FilterType = LogType.Log;
         s_console = null;
     }

@@ -27,6 +27,9 @@ public static class Startup
             JavaInterop.Called += static call => Log.System.Debug("java: {0}", call);
         }
         LogOutputs.File ??= LogFileWriter.Instance;
+        // No subscriber of the framework reads a plain engine line's stack (the "Engine" logger re-prints
+        // the line alone), and every logger line that reaches the engine's console is one.
+        global::Engine.Platform.EngineLog.PlainStackTraces = false;
         // First use of the registry: it reads "log.config" and starts re-printing the engine's log.
         Log.GetOrAddLogInfo(Log.System.name);
         RemoveStaleTemporaryFiles();

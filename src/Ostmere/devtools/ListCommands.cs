@@ -23,8 +23,17 @@ public static class ListCommands
     }
 
     /// <summary>The statistics line of one list.</summary>
-    public static string Describe(LoopScroll list) => string.Format(CultureInfo.InvariantCulture,
-        "list {0}: {1} items, live {2}, parked {3}, made {4} (this frame {5}, most in a frame {6}), first line {7}",
-        list.SceneObject.Name, list.MaxItemCount, list.LiveCount, list.ParkedCount, list.MadeTotal, list.MadeThisFrame,
-        list.PeakMadeInFrame, list.FirstLine);
+    public static string Describe(LoopScroll list)
+    {
+        Span<char> text = stackalloc char[256];
+        int length;
+        char[]? grown = null;
+        while (!TryDescribe(grown ?? text, list, out length)) grown = new char[(grown?.Length ?? text.Length) * 2];
+        return new string((grown ?? text)[..length]);
+    }
+
+    /// <summary>The statistics line of one list written into <paramref name="text"/>, making no string; false when it does not fit.</summary>
+    public static bool TryDescribe(Span<char> text, LoopScroll list, out int length) => text.TryWrite(CultureInfo.InvariantCulture,
+        $"list {list.SceneObject.Name}: {list.MaxItemCount} items, live {list.LiveCount}, parked {list.ParkedCount}, made {list.MadeTotal} (this frame {list.MadeThisFrame}, most in a frame {list.PeakMadeInFrame}), first line {list.FirstLine}",
+        out length);
 }

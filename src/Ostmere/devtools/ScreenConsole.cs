@@ -87,6 +87,19 @@ public sealed class ScreenConsole : Behaviour
         lock (s_lock) return s_queues.Find(customType ?? "")?.ToArray() ?? [];
     }
 
+    /// <summary>Copies the newest lines of the main queue into <paramref name="into"/>, oldest first; how many it copied. No array is made.</summary>
+    internal static int CopyNewest(Span<LogMessage> into)
+    {
+        lock (s_lock)
+        {
+            MessageRing? ring = s_queues.Find("");
+            if (ring is null) return 0;
+            int n = Math.Min(into.Length, ring.Count);
+            for (int i = 0; i < n; i++) into[i] = ring[ring.Count - n + i];
+            return n;
+        }
+    }
+
     /// <summary>Empties the main queue and removes every custom queue; the page is rebuilt.</summary>
     public static void ClearLog()
     {

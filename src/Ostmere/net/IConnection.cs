@@ -43,6 +43,9 @@ public interface IConnection
     /// <summary>Sends the whole array as one framed message.</summary>
     void SendBytes(byte[] buffer);
 
+    /// <summary>Sends the bytes as one framed message, as <see cref="SendBytes(byte[])"/> does; a script's string is read in place, with no array made of it.</summary>
+    void SendBytes(LuaBytes bytes);
+
     /// <summary>Sends <paramref name="size"/> bytes from <paramref name="offset"/> as one framed message.</summary>
     void Send(byte[] buffer, int offset, int size);
 

@@ -123,6 +123,13 @@ public abstract class NetConnection : IConnection
 
     public abstract void RawSend(byte[] buffer, int offset, int size);
 
+    /// <summary>One framed message of the bytes, copied before the call returns (here through an array; the transports copy them straight in).</summary>
+    protected virtual void Send(ReadOnlySpan<byte> body)
+    {
+        byte[] copy = body.ToArray();
+        Send(copy, 0, copy.Length);
+    }
+
     /// <summary>A short description of the connection's state, for the developer console.</summary>
     public abstract string state { get; }
 
@@ -220,6 +227,8 @@ public abstract class NetConnection : IConnection
         Send(buffer, 0, buffer.Length);
     }
 
+    public void SendBytes(LuaBytes bytes) => Send(bytes.Span);
+
     /// <summary>
     /// Main thread, once per frame: runs the queued notices, then, while connected and active,
     /// delivers the queued packets and beats. A handler that throws is logged with the connection's
@@ -250,7 +259,12 @@ public abstract class NetConnection : IConnection
             object packet = _packetQueue.Pop();
             try
             {
-                OnReceived?.Invoke(this, packet);
+                if (packet is PacketBodies.Lent lent) DeliverLent(lent);
+                else
+                {
+                    OnReceived?.Invoke(this, packet);
+                    if (packet is byte[]) _lendBodies = HandlersBorrow();
+                }
             }
             catch (Exception e)
             {
@@ -261,12 +275,56 @@ public abstract class NetConnection : IConnection
         if (_heartBeatInterval > 0) HeartBeat(elapsed);
     }
 
+    /// <summary>
+    /// The relay a manager set as <see cref="OnReceived"/>, and what it does with a pooled body: it hands
+    /// the body to the manager's handlers, which <see cref="PacketBodies.Deliver"/> then lends it to or copies it for.
+    /// </summary>
+    internal Action<IConnection, object>? LendingRelay;
+    internal Func<IConnection, byte[], bool>? LentRelay;
+
+    /// <summary>A pooled body to the receive callback, then back to the pool unless a handler may keep it.</summary>
+    private void DeliverLent(PacketBodies.Lent lent)
+    {
+        bool borrowed = true;
+        try
+        {
+            Action<IConnection, object>? handlers = OnReceived;
+            if (handlers is null) return;
+            borrowed = LentRelay is { } relay && ReferenceEquals(handlers, LendingRelay)
+                ? relay(this, lent.Bytes)
+                : PacketBodies.Deliver(this, handlers, lent.Bytes);
+        }
+        finally
+        {
+            if (borrowed) PacketBodies.PutBack(lent);
+            _lendBodies = borrowed;
+        }
+    }
+
+    /// <summary>
+    /// Whether the received bodies come from the pool: while the last delivery's handlers all borrowed.
+    /// With a keeper among them a pooled array would not come back, so bodies are plain arrays again
+    /// until the handlers change.
+    /// </summary>
+    private volatile bool _lendBodies = true;
+
+    /// <summary>The manager's answer for its handlers, when <see cref="OnReceived"/> is its relay.</summary>
+    internal Func<bool>? RelayBorrows;
+
+    private bool HandlersBorrow()
+    {
+        Action<IConnection, object>? handlers = OnReceived;
+        if (handlers is null) return true;
+        return RelayBorrows is { } relay && ReferenceEquals(handlers, LendingRelay) ? relay() : PacketBodies.AllBorrow(handlers);
+    }
+
     /// <summary>Final close: pending notices are dropped, not run, and every callback is cleared.</summary>
     public void Shutdown()
     {
         _alive = false;
         Close();
         _dispatcher.Clear();
+        NoticesDropped();
         OnConnected = null;
         OnClosed = null;
         OnSended = null;
@@ -274,6 +332,9 @@ public abstract class NetConnection : IConnection
         OnMissHeartBeat = null;
         OnError = null;
     }
+
+    /// <summary>After <see cref="Shutdown"/> dropped the pending notices: whatever a transport kept for them goes too.</summary>
+    protected virtual void NoticesDropped() { }
 
     private void HeartBeat(float elapsed)
     {
@@ -390,7 +451,11 @@ public abstract class NetConnection : IConnection
     {
         try
         {
-            packet = _packetCodec.Decode(bytes, offset, available);
+            // The default codec's copy comes from the pool of bodies: the same bytes, in an array that is reused.
+            packet = _lendBodies && available is > 0 and <= PacketBodies.MaxPooledLength && _packetCodec.GetType() == typeof(PacketCodec)
+                && offset >= 0 && offset <= bytes.Length - available
+                ? PacketBodies.Take(bytes.AsSpan(offset, available))
+                : _packetCodec.Decode(bytes, offset, available);
             return true;
         }
         catch (Exception e)

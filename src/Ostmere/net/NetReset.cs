@@ -7,10 +7,11 @@ namespace Ostmere;
 [NoOverrideSlots]
 internal static class NetReset
 {
-    /// <summary>The heartbeat, the web requests and the host resolver.</summary>
+    /// <summary>The heartbeat, the pool of received bodies, the web requests and the host resolver.</summary>
     internal static void ResetForTests()
     {
         NetHeart.ResetForTests();
+        PacketBodies.ResetForTests();
         HttpManager.ResetForTests();
         HostResolver.ResetForTests();
     }

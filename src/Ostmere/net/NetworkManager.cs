@@ -28,6 +28,8 @@ public sealed class NetworkManager : IModule
     private readonly Action<IConnection> _closedRelay;
     private readonly Action<IConnection, int> _sentRelay;
     private readonly Action<IConnection, object> _receivedRelay;
+    private readonly Func<IConnection, byte[], bool> _lentRelay;
+    private readonly Func<bool> _relayBorrows;
     private readonly Action<IConnection, int> _missRelay;
     private readonly Action<IConnection, NetErrors, string> _errorRelay;
 
@@ -49,6 +51,8 @@ public sealed class NetworkManager : IModule
         };
         _sentRelay = (c, n) => NetworkSendPacket?.Invoke(c, n);
         _receivedRelay = (c, data) => NetworkReceivePacket?.Invoke(c, data);
+        _lentRelay = (c, body) => NetworkReceivePacket is not { } handlers || PacketBodies.Deliver(c, handlers, body);
+        _relayBorrows = () => NetworkReceivePacket is not { } handlers || PacketBodies.AllBorrow(handlers);
         _missRelay = (c, n) => NetworkMissHeartBeat?.Invoke(c, n);
         _errorRelay = (c, code, message) =>
         {
@@ -63,6 +67,11 @@ public sealed class NetworkManager : IModule
     public event Action<IConnection>? NetworkConnected;
     public event Action<IConnection>? NetworkClosed;
     public event Action<IConnection, int>? NetworkSendPacket;
+    /// <summary>
+    /// A received packet: with the default codec its body's bytes, in an array that the handlers
+    /// share; when every handler only borrows them (<see cref="IBorrowsPacketBodies"/>, or a script's
+    /// function) the array is reused after the call.
+    /// </summary>
     public event Action<IConnection, object>? NetworkReceivePacket;
     public event Action<IConnection, int>? NetworkMissHeartBeat;
     public event Action<IConnection, NetErrors, string>? NetworkError;
@@ -130,6 +139,9 @@ public sealed class NetworkManager : IModule
         connection.OnClosed = _closedRelay;
         connection.OnSended = _sentRelay;
         connection.OnReceived = _receivedRelay;
+        connection.LendingRelay = _receivedRelay;
+        connection.LentRelay = _lentRelay;
+        connection.RelayBorrows = _relayBorrows;
         connection.OnMissHeartBeat = _missRelay;
         connection.OnError = _errorRelay;
         _connections.Add(connection);

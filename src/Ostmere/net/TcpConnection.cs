@@ -24,6 +24,10 @@ public sealed class TcpConnection : NetConnection
     private readonly Action _connectedNotice;
     private readonly Action _closedNotice;
 
+    /// <summary>The sent notice, one for every send, and the byte counts of the sends it reports (under the send lock).</summary>
+    private readonly Action _sentNotice;
+    private readonly Queue<int> _sentCounts = new(4);
+
     private volatile Socket? _socket;
     private volatile Session? _session;
     private GrowBuffer _sendingStream = new(DefaultBufferLength);
@@ -42,6 +46,16 @@ public sealed class TcpConnection : NetConnection
     {
         _connectedNotice = () => OnConnected?.Invoke(this);
         _closedNotice = () => OnClosed?.Invoke(this);
+        _sentNotice = () =>
+        {
+            int n;
+            lock (_sendLock)
+            {
+                if (_sentCounts.Count == 0) return;
+                n = _sentCounts.Dequeue();
+            }
+            OnSended?.Invoke(this, n);
+        };
     }
 
     /// <summary>Everything that belongs to one socket: its operations, its receive buffer and where the frame being read stands.</summary>
@@ -416,6 +430,8 @@ public sealed class TcpConnection : NetConnection
 
     public override void RawSend(byte[] buffer, int offset, int size) => Append(buffer, offset, size, framed: false);
 
+    protected override void Send(ReadOnlySpan<byte> body) => Append(body, framed: true);
+
     /// <summary>The longest body a header of this width can announce.</summary>
     internal static long MaxBody(int width) => width switch
     {
@@ -430,7 +446,12 @@ public sealed class TcpConnection : NetConnection
         ArgumentOutOfRangeException.ThrowIfNegative(offset);
         ArgumentOutOfRangeException.ThrowIfNegative(size);
         if (offset > buffer.Length - size) throw new ArgumentOutOfRangeException(nameof(size), "offset and size run past the end of the buffer");
+        Append(buffer.AsSpan(offset, size), framed);
+    }
 
+    private void Append(ReadOnlySpan<byte> body, bool framed)
+    {
+        int size = body.Length;
         if (_socket is null)
         {
             Fail(NetErrors.SocketError, "You must connect first.", raise: true);
@@ -461,7 +482,7 @@ public sealed class TcpConnection : NetConnection
                         BinaryPrimitives.WriteUInt32BigEndian(into, (uint)size);
                         break;
                 }
-                buffer.AsSpan(offset, size).CopyTo(into[width..]);
+                body.CopyTo(into[width..]);
             }
         }
         if (full)
@@ -477,6 +498,11 @@ public sealed class TcpConnection : NetConnection
     {
         base.Update(elapsed);
         if (connected && _active) SendStep();
+    }
+
+    protected override void NoticesDropped()
+    {
+        lock (_sendLock) _sentCounts.Clear();
     }
 
     /// <summary>Everything held since the last step leaves in one send, unless one is still in flight.</summary>
@@ -549,7 +575,12 @@ public sealed class TcpConnection : NetConnection
         _sendingPosition += n;
         bool more = _sendingPosition < _sendingStream.Length;
         if (!more) _isSending = false;
-        if (OnSended is not null) _dispatcher.Push(() => OnSended?.Invoke(this, n));
+        if (OnSended is not null)
+        {
+            // The counts wait in order beside the queue; each notice takes the oldest.
+            _sentCounts.Enqueue(n);
+            _dispatcher.Push(_sentNotice);
+        }
         return more;
     }
 

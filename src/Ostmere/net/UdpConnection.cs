@@ -359,6 +359,11 @@ public sealed class UdpConnection : NetConnection
 
     public override void RawSend(byte[] buffer, int offset, int size) => Enqueue(buffer, offset, size);
 
+    protected override void Send(ReadOnlySpan<byte> body)
+    {
+        if (Enqueue(body)) CountSent();
+    }
+
     /// <summary>One message to the engine, flushed in this frame's transport step (or the next frame's, after it). False when refused.</summary>
     private bool Enqueue(byte[] buffer, int offset, int size)
     {
@@ -366,7 +371,12 @@ public sealed class UdpConnection : NetConnection
         ArgumentOutOfRangeException.ThrowIfNegative(offset);
         ArgumentOutOfRangeException.ThrowIfNegative(size);
         if (offset > buffer.Length - size) throw new ArgumentOutOfRangeException(nameof(size), "offset and size run past the end of the buffer");
+        return Enqueue(buffer.AsSpan(offset, size));
+    }
 
+    private bool Enqueue(ReadOnlySpan<byte> body)
+    {
+        int size = body.Length;
         if (_kcp is not { } kcp)
         {
             Refuse(NetErrors.SocketError, "You must connect first.");
@@ -384,7 +394,7 @@ public sealed class UdpConnection : NetConnection
             Refuse(NetErrors.SendError, "message too large: " + size + " bytes, at most " + max);
             return false;
         }
-        kcp.Send(buffer.AsSpan(offset, size));
+        kcp.Send(body);
         _needUpdateFlag = true;
         return true;
     }

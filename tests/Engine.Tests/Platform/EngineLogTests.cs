@@ -35,6 +35,29 @@ public sealed class EngineLogTests : IDisposable
     }
 
     [Fact]
+    public void PlainLinesCarryTheirStackOnlyWhileAskedAndTheOtherKindsAlways()
+    {
+        var seen = new List<(string Message, string Stack)>();
+        EngineLog.MessageReceived += (c, stack, _) => seen.Add((c, stack));
+        EngineLog.Log("with");
+        EngineLog.PlainStackTraces = false;
+        EngineLog.Enabled = false;
+        // A plain line without its stack costs no stack's text.
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        EngineLog.Log("without");
+        long plain = GC.GetAllocatedBytesForCurrentThread() - before;
+        EngineLog.Warning("warned");
+        EngineLog.Error("failed");
+
+        Assert.Equal(["with", "without", "warned", "failed"], seen.Select(s => s.Message));
+        Assert.Contains(nameof(PlainLinesCarryTheirStackOnlyWhileAskedAndTheOtherKindsAlways), seen[0].Stack);
+        Assert.Equal("", seen[1].Stack);
+        Assert.Contains(nameof(PlainLinesCarryTheirStackOnlyWhileAskedAndTheOtherKindsAlways), seen[2].Stack);
+        Assert.Contains(nameof(PlainLinesCarryTheirStackOnlyWhileAskedAndTheOtherKindsAlways), seen[3].Stack);
+        Assert.InRange(plain, 0, 512);
+    }
+
+    [Fact]
     public void SameHandlerTwiceIsCalledTwiceAndRemovedOneAtATime()
     {
         int calls = 0;

@@ -20,6 +20,7 @@ public sealed class ResetCoverageTests
         ["Ostmere.LuaInvokerCompiler"] = "compiled invokers per member",
         ["Ostmere.LuaTypeDescriptor"] = "bound members per type",
         ["Ostmere.EditBoxMessage"] = "the serializer options, made once from constants",
+        ["Ostmere.ScreenConsoleView"] = "the overlay keys of its lines, made once from constants",
         ["Ostmere.LuaValue`1"] = "the reader and pusher of each value type",
         ["Ostmere.EnumUtils"] = "parsed names per enum type",
         ["Ostmere.EnumUtils/Members`1"] = "the members of each enum type",

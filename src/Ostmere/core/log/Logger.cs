@@ -37,6 +37,7 @@ public sealed class Logger : IDisposable
     internal static Func<int> FrameCount = static () => Engine.Loop.Time.FrameCount;
 
     private readonly string _name;
+    private static long s_linesPrinted;
 
     public Logger(string name)
     {
@@ -73,6 +74,9 @@ public sealed class Logger : IDisposable
         get => s_logFilename;
         set => s_logFilename = value ?? "";
     }
+
+    /// <summary>Lines that passed a logger's filter and went to its outputs since start-up, every thread counted.</summary>
+    public static long linesPrinted => Interlocked.Read(ref s_linesPrinted);
 
     /// <summary>True while this thread is inside a logger's console print.</summary>
     public static bool isLogingConsole => t_logingConsole;
@@ -182,6 +186,7 @@ public sealed class Logger : IDisposable
 
     private void Internal_Print(LogLevel level, string message)
     {
+        Interlocked.Increment(ref s_linesPrinted);
         LogInfo? info = Log.GetOrAddLogInfo(_name);
         bool isError = level == LogLevel.Error;
 

@@ -75,6 +75,12 @@ internal static class LuaDelegateFactory
 {
     private static readonly ConcurrentDictionary<Type, Func<LuaFunction, Delegate>> s_factories = new();
 
+    /// <summary>The name of the compiled code of every delegate made here, by which such a delegate is told apart.</summary>
+    internal const string CallbackName = "lua:callback";
+
+    /// <summary>Whether the delegate (one, not a combination) calls a Lua function: it was made here.</summary>
+    internal static bool IsLuaCallback(Delegate d) => d.Method.Name == CallbackName;
+
     private static readonly MethodInfo s_beginMethod = typeof(LuaFunction).GetMethod(nameof(LuaFunction.BeginCall), BindingFlags.NonPublic | BindingFlags.Instance)!;
     private static readonly MethodInfo s_callMethod = typeof(LuaDelegateFactory).GetMethod(nameof(CallProtected), BindingFlags.NonPublic | BindingFlags.Static)!;
     private static readonly MethodInfo s_endMethod = typeof(LuaDelegateFactory).GetMethod(nameof(End), BindingFlags.NonPublic | BindingFlags.Static)!;
@@ -119,7 +125,7 @@ internal static class LuaDelegateFactory
                 Expression.Block(invoke.ReturnType, calls),
                 Expression.Call(s_endMethod, function, L, handler, entered)));
 
-        var callback = Expression.Lambda(delegateType, body, "lua:callback", parameters);
+        var callback = Expression.Lambda(delegateType, body, CallbackName, parameters);
         var factory = Expression.Lambda<Func<LuaFunction, Delegate>>(Expression.Convert(callback, typeof(Delegate)), function);
         return factory.Compile();
     }

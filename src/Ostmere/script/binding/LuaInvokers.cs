@@ -257,6 +257,9 @@ internal sealed class LuaOverloadSet
         Boolean,
         String,
         Bytes,
+
+        /// <summary>A string read in place (<see cref="LuaBytes"/>): preferred to an array for a string, second to it for an array.</summary>
+        BytesInPlace,
         Table,
         Function,
         Ref,
@@ -350,6 +353,8 @@ internal sealed class LuaOverloadSet
                 return type == TypeString ? 3 : type == TypeNumber ? 1 : isNil ? 1 : Reject;
             case Kind.Bytes:
                 return type == TypeString ? 3 : type == TypeTable ? 1 : isNil ? 1 : IsInstance(L, index, m, typeof(byte[])) ? 3 : Reject;
+            case Kind.BytesInPlace:
+                return type == TypeString ? 4 : IsInstance(L, index, m, typeof(byte[])) ? 2 : Reject;
             case Kind.Table:
                 return type == TypeTable ? 3 : isNil ? 1 : Reject;
             case Kind.Function:
@@ -409,6 +414,7 @@ internal sealed class LuaOverloadSet
         if (type == typeof(float) || type == typeof(double) || type == typeof(decimal)) return new ParamShape(Kind.Number, type, null);
         if (type.IsPrimitive || type.IsEnum) return new ParamShape(Kind.Integer, type, null);
         if (type == typeof(byte[])) return new ParamShape(Kind.Bytes, type, null);
+        if (type == typeof(LuaBytes)) return new ParamShape(Kind.BytesInPlace, type, null);
         if (type == typeof(LuaTable)) return new ParamShape(Kind.Table, type, null);
         if (type == typeof(LuaFunction)) return new ParamShape(Kind.Function, type, null);
         if (type == typeof(LuaRef)) return new ParamShape(Kind.Ref, type, null);

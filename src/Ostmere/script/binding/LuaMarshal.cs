@@ -155,6 +155,20 @@ internal static unsafe class LuaMarshal
         throw Mismatch(L, index, "string", m);
     }
 
+    /// <summary>A string's bytes in place (or an array of bytes a script holds); see <see cref="LuaBytes"/>.</summary>
+    public static unsafe LuaBytes ReadLuaBytes(IntPtr L, int index, LuaMachine m)
+    {
+        int type = lua_type(L, index);
+        if (type == TypeString)
+        {
+            nuint length;
+            byte* p = lua_tolstring(L, index, &length);
+            return new LuaBytes(p, checked((int)length));
+        }
+        if (type == TypeUserdata && m.Objects.TryGet(L, index, out var obj) && obj is byte[] bytes) return new LuaBytes(bytes);
+        throw Mismatch(L, index, "string", m);
+    }
+
     public static LuaTable? ReadTable(IntPtr L, int index, LuaMachine m)
     {
         int type = lua_type(L, index);
@@ -434,6 +448,7 @@ internal static unsafe class LuaMarshal
         [typeof(bool)] = nameof(ReadBoolean),
         [typeof(string)] = nameof(ReadString),
         [typeof(byte[])] = nameof(ReadBytes),
+        [typeof(LuaBytes)] = nameof(ReadLuaBytes),
         [typeof(object)] = nameof(ReadObject),
         [typeof(LuaTable)] = nameof(ReadTable),
         [typeof(LuaFunction)] = nameof(ReadFunction),
@@ -525,7 +540,7 @@ internal static unsafe class LuaMarshal
     {
         if (type == typeof(string) || type == typeof(char)) return "string";
         if (type == typeof(bool)) return "boolean";
-        if (type == typeof(byte[])) return "string";
+        if (type == typeof(byte[]) || type == typeof(LuaBytes)) return "string";
         if (type == typeof(LuaTable)) return "table";
         if (type == typeof(LuaFunction)) return "function";
         if (type.IsPrimitive || type == typeof(decimal) || type.IsEnum) return "number";

@@ -50,6 +50,34 @@ public sealed class ConsoleLineTests : IDisposable
     }
 
     [Fact]
+    public void TheViewShowsWhatTheRecordsRenderAndANewLineInAFullRingCostsNothing()
+    {
+        var view = new SceneObject("console").AddComponent<ScreenConsoleView>();
+        string[] Shown() => ScreenOverlay.GetLines().Where(l => l.Key.StartsWith(ScreenConsoleView.KeyPrefix, StringComparison.Ordinal))
+            .Select(l => l.Text).ToArray();
+        // Several lines in one record, an empty line between, tags of six, eight and nine digits and a broken one.
+        ScreenConsole.Log("first\n\nsecond");
+        ScreenConsole.LogWarning("<color=#3CEC2B>six</color> <color=#3CEC2BFF>eight</color> <color=#3CEC2BFFA>nine</color> <color=#3C>short");
+        ScreenConsole.Log("\n");
+        ScreenConsole.EvalInputString("no such command");
+        _world.Host.StepFrame();
+        Assert.Equal(ScreenConsoleView.VisibleLines(ScreenConsole.Messages(), ScreenConsoleView.ShownLines).Select(l => l.Text), Shown());
+        Assert.Contains(Shown(), l => l.EndsWith("six eight <color=#3CEC2BFFA>nine <color=#3C>short", StringComparison.Ordinal));
+
+        // The ring full of lines of one length: a new one moves the lines up without making a string.
+        for (int i = 0; i <= ScreenConsole.MaxLinesForDisplay; i++) ScreenConsole.Log("line " + (i % 10));
+        _world.Host.StepFrame();
+        ScreenConsole.Log("line x");
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        _world.Host.StepFrame();
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(ScreenConsoleView.VisibleLines(ScreenConsole.Messages(), ScreenConsoleView.ShownLines).Select(l => l.Text), Shown());
+        Assert.EndsWith("] line x", Shown()[^1]);
+        Assert.Equal(0, allocated);
+        GC.KeepAlive(view);
+    }
+
+    [Fact]
     public void AFullQueueRefillsItsOldestRecord()
     {
         for (int i = 0; i <= ScreenConsole.MaxLinesForDisplay; i++) ScreenConsole.Log("line " + i);
