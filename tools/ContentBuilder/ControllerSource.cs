@@ -15,7 +15,7 @@ namespace ContentBuilder;
 /// "defaultState" (the first state when left out), a clip's "curves", a curve's "path" (the
 /// animator's own object when left out) and its wrap modes ("preWrap", "postWrap": Clamp, Loop,
 /// PingPong, ClampForever; Clamp when left out), a state's "clip" (none when left out) are optional.
-/// "property" is one of PositionX, PositionY, PositionZ, ScaleX, ScaleY, ScaleZ, RotationZ, Alpha;
+/// "property" is one of PositionX, PositionY, PositionZ, ScaleX, ScaleY, ScaleZ, RotationX, RotationY, RotationZ, Alpha;
 /// a key is [time, value] with flat tangents or [time, value, in tangent, out tangent].
 /// </summary>
 internal static class ControllerSource

@@ -1,10 +1,12 @@
 using Engine.Anim;
+using Engine.Anim.Director;
 using Engine.Audio;
 using Engine.Content;
 using Engine.Objects;
 using Engine.Platform;
 using Engine.Platform.Java;
 using Engine.Render;
+using Engine.Render.VirtualCameras;
 using Engine.UI;
 using Engine.Values;
 
@@ -31,6 +33,9 @@ internal static class EngineReset
         EngineRuntime.ResetForTests();
         SettingsTypes.ResetForTests();
         Tweens.ResetForTests();
+        SequenceDirector.ResetForTests();
+        SequenceTypes.ResetForTests();
+        CameraBrain.ResetForTests();
         AudioOutput.ResetForTests();
         WebRequest.ResetForTests();
         JavaInterop.ResetForTests();
