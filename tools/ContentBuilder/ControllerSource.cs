@@ -94,7 +94,7 @@ internal static class ControllerSource
         return new AnimatorClip(name, length, curves.Count > 0 ? curves.ToArray() : null);
     }
 
-    private static ClipCurve Curve(string file, JsonElement c)
+    internal static ClipCurve Curve(string file, JsonElement c)
     {
         if (c.ValueKind != JsonValueKind.Object) throw new ContentBuildException(file + ": a curve is an object");
         string path = "";

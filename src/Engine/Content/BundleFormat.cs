@@ -1,3 +1,4 @@
+using Engine.Anim.Director;
 using Engine.Audio;
 using Engine.Objects;
 using Engine.Render;
@@ -46,6 +47,9 @@ public enum BundleAssetKind : byte
 
     /// <summary>A WAV file of PCM samples: <see cref="AudioClip"/>.</summary>
     AudioClip = 12,
+
+    /// <summary>Tracks of clips on a time line that a director plays: <see cref="SequenceAsset"/>.</summary>
+    Sequence = 15,
 }
 
 /// <summary>
@@ -100,7 +104,7 @@ public static class BundleFormat
     /// </summary>
     internal const int MinTableEntry = 5;
 
-    internal static bool IsKnown(BundleAssetKind kind) => kind is >= BundleAssetKind.Template and <= BundleAssetKind.AudioClip;
+    internal static bool IsKnown(BundleAssetKind kind) => kind is >= BundleAssetKind.Template and <= BundleAssetKind.AudioClip or BundleAssetKind.Sequence;
 
     /// <summary>The type an asset of a kind loads as.</summary>
     public static Type TypeOf(BundleAssetKind kind) => kind switch
@@ -117,6 +121,7 @@ public static class BundleFormat
         BundleAssetKind.PostProcessingProfile => typeof(PostProcessingProfile),
         BundleAssetKind.FontAsset => typeof(FontAsset),
         BundleAssetKind.AudioClip => typeof(AudioClip),
+        BundleAssetKind.Sequence => typeof(SequenceAsset),
         _ => throw new ArgumentOutOfRangeException(nameof(kind), kind, "not an asset kind"),
     };
 }

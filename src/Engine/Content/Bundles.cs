@@ -1,4 +1,5 @@
 using System.Runtime.CompilerServices;
+using Engine.Anim.Director;
 using Engine.Audio;
 using Engine.Loop;
 using Engine.Objects;
@@ -213,6 +214,7 @@ public static class AssetKinds
         PostProcessingProfile => BundleAssetKind.PostProcessingProfile,
         FontAsset => BundleAssetKind.FontAsset,
         AudioClip => BundleAssetKind.AudioClip,
+        SequenceAsset => BundleAssetKind.Sequence,
         _ => BundleAssetKind.None,
     };
 
