@@ -294,13 +294,15 @@ public sealed class SequenceDirector : Behaviour
 
     private void Step()
     {
-        if (State != DirectorState.Playing || !_graph.IsValid || TimeUpdateMode == DirectorUpdateMode.Manual) return;
+        if (State != DirectorState.Playing || !_graph.IsValid) return;
         if (_firstFrame)
         {
+            // Every mode shows where it starts; only the clocks move on from there.
             _firstFrame = false;
             EvaluateAt(_time, 0);
             return;
         }
+        if (TimeUpdateMode == DirectorUpdateMode.Manual) return;
         Advance(TimeUpdateMode == DirectorUpdateMode.GameTime ? Engine.Loop.Time.DeltaTime : Engine.Loop.Time.UnscaledDeltaTime);
     }
 
