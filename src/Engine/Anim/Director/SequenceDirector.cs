@@ -52,9 +52,11 @@ public sealed class SequenceDirector : Behaviour
 {
     private static readonly SlotList<SequenceDirector> s_live = new(RegistryKind);
 
+    public SequenceDirector() => _graph = new SequenceGraph(this);
+
     private readonly Dictionary<SequenceTrack, object> _bindings = new(ReferenceEqualityComparer.Instance);
     private readonly Dictionary<string, EngineObject> _references = new(StringComparer.Ordinal);
-    private SequenceGraph _graph = SequenceGraph.None;
+    private SequenceGraph _graph;
     private double _time;
     private double _initialTime;
     private bool _firstFrame;
@@ -186,7 +188,7 @@ public sealed class SequenceDirector : Behaviour
                 foreach (ClipNode node in t.Nodes)
                     node.Destroyed = true;
             graph.IsValid = false;
-            if (ReferenceEquals(_graph, graph)) _graph = SequenceGraph.None;
+            if (ReferenceEquals(_graph, graph)) _graph = new SequenceGraph(this);
             _stopping = false;
         }
     }

@@ -8,8 +8,6 @@ namespace Engine.Anim.Director;
 /// </summary>
 public sealed class SequenceGraph
 {
-    internal static readonly SequenceGraph None = new(null);
-
     internal SequenceGraph(SequenceDirector? director) => Director = director;
 
     internal SequenceDirector? Director { get; }
