@@ -114,12 +114,14 @@ public sealed class SequenceDirector : Behaviour
     /// <summary>For templates: the track names of bindings, beside <see cref="BindingTargets"/>.</summary>
     public string[] BindingNames { get; set; } = [];
 
-    public Component?[] BindingTargets { get; set; } = [];
+    /// <summary>For templates: the objects bound, whose component of the track's binding type is the binding.</summary>
+    public SceneObject?[] BindingTargets { get; set; } = [];
 
     /// <summary>For templates: the exposed names of references, beside <see cref="ReferenceTargets"/>.</summary>
     public string[] ReferenceNames { get; set; } = [];
 
-    public Component?[] ReferenceTargets { get; set; } = [];
+    /// <summary>For templates: the objects held, whose component of the reference's type is what it resolves to.</summary>
+    public SceneObject?[] ReferenceTargets { get; set; } = [];
 
     /// <summary>Resumes a paused graph, else builds one at <see cref="InitialTime"/> and plays it.</summary>
     public void Play()
@@ -222,7 +224,10 @@ public sealed class SequenceDirector : Behaviour
         int n = Math.Min(BindingNames.Length, BindingTargets.Length);
         for (int i = 0; i < n; i++)
             if (string.Equals(BindingNames[i], track.Name, StringComparison.Ordinal))
-                return BindingTargets[i] is { } target && EngineObject.IsAlive(target) ? target : null;
+            {
+                if (BindingTargets[i] is not { } target || !EngineObject.IsAlive(target)) return null;
+                return track.BindingType is { } type && typeof(Component).IsAssignableFrom(type) ? target.GetComponent(type) : target;
+            }
         return null;
     }
 
@@ -248,7 +253,12 @@ public sealed class SequenceDirector : Behaviour
     /// <summary>An exposed reference as this director resolves it: what it holds under the name, else the default.</summary>
     public T? Resolve<T>(ExposedReference<T> reference) where T : class
     {
-        if (!string.IsNullOrEmpty(reference.ExposedName) && GetReferenceValue(reference.ExposedName) is T held) return held;
+        if (!string.IsNullOrEmpty(reference.ExposedName))
+            switch (GetReferenceValue(reference.ExposedName))
+            {
+                case T held: return held;
+                case SceneObject so when so.GetComponent<T>() is { } component: return component;
+            }
         return reference.DefaultValue is EngineObject o && !EngineObject.IsAlive(o) ? null : reference.DefaultValue;
     }
 

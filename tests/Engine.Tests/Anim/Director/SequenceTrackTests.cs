@@ -47,7 +47,7 @@ public sealed class SequenceTrackTests : IDisposable
             case "code": director.SetGenericBinding(track, animator); break;
             case "name" or "destroyed":
                 director.BindingNames = ["Other", "Mover"];
-                director.BindingTargets = [null, animator];
+                director.BindingTargets = [null, box];
                 break;
             case "muted":
                 director.SetGenericBinding(track, animator);
@@ -127,7 +127,7 @@ public sealed class SequenceTrackTests : IDisposable
         director.TimeUpdateMode = DirectorUpdateMode.Manual;
         director.SetGenericBinding(track, brain);
         director.ReferenceNames = ["CamA", "CamB"];
-        director.ReferenceTargets = [a, b];
+        director.ReferenceTargets = [a.SceneObject, b.SceneObject];
         return (director, brain, a, b, track);
     }
 
