@@ -71,6 +71,7 @@ public static class DemoScene
         root.AddComponent<PoolShowcase>();
         root.AddComponent<RayPicker>();
         root.AddComponent<HexShowcase>();
+        root.AddComponent<DirectorShowcase>();
         root.AddComponent<TweenShowcase>();
         root.AddComponent<UiPanelDemo>();
         root.AddComponent<RichTextShowcase>();
