@@ -16,6 +16,10 @@ namespace Engine.Anim;
 internal sealed class ClipCurveWriter
 {
     private IReadOnlyList<ClipCurve>? _curves;
+
+    // The curves as an array, read without an interface call per curve.
+    private ClipCurve[] _list = [];
+    private int _count;
     private Transform?[] _targets = [];
 
     // Per curve: the first rotation curve of the same target (the one that owns the target's angles), or -1.
@@ -29,6 +33,9 @@ internal sealed class ClipCurveWriter
     {
         _curves = curves;
         int n = curves.Count;
+        if (_list.Length < n) _list = new ClipCurve[n];
+        for (int i = 0; i < n; i++) _list[i] = curves[i];
+        _count = n;
         if (_targets.Length < n)
         {
             _targets = new Transform?[n];
@@ -50,9 +57,9 @@ internal sealed class ClipCurveWriter
     /// <summary>Samples every curve at a time in seconds and writes it below root (the curves' empty path).</summary>
     public void Write(Transform root, float time)
     {
-        IReadOnlyList<ClipCurve>? curves = _curves;
-        if (curves is null) return;
-        int count = curves.Count;
+        if (_curves is null) return;
+        ClipCurve[] curves = _list;
+        int count = _count;
         bool anyRotation = false;
         for (int i = 0; i < count; i++)
         {
@@ -105,7 +112,7 @@ internal sealed class ClipCurveWriter
 
     private int RotationOwner(int index, Transform target)
     {
-        IReadOnlyList<ClipCurve> curves = _curves!;
+        ClipCurve[] curves = _list;
         for (int k = 0; k < index; k++)
         {
             if (!IsRotation(curves[k].Property) || !ReferenceEquals(_targets[k], target)) continue;

@@ -84,7 +84,14 @@ public sealed class ClipNode
     /// <summary>The node of a clip asset that plays nothing.</summary>
     public static ClipNode Invalid => new(null);
 
-    public ClipNode(ClipBehaviour? behaviour) => Behaviour = behaviour;
+    public ClipNode(ClipBehaviour? behaviour)
+    {
+        Behaviour = behaviour;
+        // The base behaviour answers nothing: its calls are skipped.
+        Silent = behaviour is null || behaviour.GetType() == typeof(ClipBehaviour);
+    }
+
+    internal bool Silent { get; }
 
     public ClipBehaviour? Behaviour { get; }
 

@@ -62,6 +62,9 @@ public sealed class SequenceDirector : Behaviour
     private bool _firstFrame;
     private bool _stopping;
 
+    // Bumped by every change of bindings, so each track's resolved binding is looked up again.
+    private int _bindingVersion = 1;
+
     /// <summary>The sequence played; setting it while a graph is built stops that graph.</summary>
     public SequenceAsset? Asset
     {
@@ -112,10 +115,26 @@ public sealed class SequenceDirector : Behaviour
     public SequenceGraph Graph => _graph;
 
     /// <summary>For templates: the track names of bindings, beside <see cref="BindingTargets"/>.</summary>
-    public string[] BindingNames { get; set; } = [];
+    public string[] BindingNames
+    {
+        get;
+        set
+        {
+            field = value ?? [];
+            _bindingVersion++;
+        }
+    } = [];
 
     /// <summary>For templates: the objects bound, whose component of the track's binding type is the binding.</summary>
-    public SceneObject?[] BindingTargets { get; set; } = [];
+    public SceneObject?[] BindingTargets
+    {
+        get;
+        set
+        {
+            field = value ?? [];
+            _bindingVersion++;
+        }
+    } = [];
 
     /// <summary>For templates: the exposed names of references, beside <see cref="ReferenceTargets"/>.</summary>
     public string[] ReferenceNames { get; set; } = [];
@@ -213,6 +232,7 @@ public sealed class SequenceDirector : Behaviour
         ArgumentNullException.ThrowIfNull(track);
         if (binding is null) _bindings.Remove(track);
         else _bindings[track] = binding;
+        _bindingVersion++;
     }
 
     /// <summary>The track's binding: the code's, else the template's entry of the track's name; null when none is alive.</summary>
@@ -389,6 +409,7 @@ public sealed class SequenceDirector : Behaviour
             tracks[i] = new TrackNodes(track, nodes, track.CreateWork());
         }
         graph.Tracks = tracks;
+        graph.HasCalls = tracks.Any(t => t.HasCalls);
         _graph = graph;
         foreach (TrackNodes t in tracks)
             foreach (ClipNode node in t.Nodes)
@@ -407,7 +428,26 @@ public sealed class SequenceDirector : Behaviour
         bool playing = State == DirectorState.Playing;
         var info = new FrameInfo(delta, 1f);
         TrackNodes[] tracks = graph.Tracks;
+        if (!graph.HasCalls)
+        {
+            // Nothing to call back: each track's nodes and work in one pass.
+            foreach (TrackNodes tn in tracks)
+            {
+                bool muted = tn.Track.Muted;
+                foreach (ClipNode node in tn.Nodes) Place(node, t, duration, muted, playing);
+                if (tn.Work is not { } work) continue;
+                if (muted) work.Release();
+                else
+                {
+                    try { work.Process(this, tn.Binds ? BindingOf(tn) : null, tn.Nodes, t); }
+                    catch (Exception ex) { EngineLog.Exception(ex); }
+                }
+            }
+            return;
+        }
 
+        // Nodes whose behaviour answers nothing get no calls: their state is kept here in one pass, and
+        // the passes of calls visit only the tracks that have nodes with calls.
         foreach (TrackNodes tn in tracks)
         {
             bool muted = tn.Track.Muted;
@@ -415,6 +455,16 @@ public sealed class SequenceDirector : Behaviour
             {
                 bool inRange = !muted && node.IsValid && IsActive(node.Clip!, t, duration);
                 node.InRange = inRange;
+                if (inRange)
+                {
+                    SequenceClip clip = node.Clip!;
+                    node.Time = clip.ClipIn + (t - clip.Start) * clip.Speed;
+                }
+                if (node.Silent)
+                {
+                    node.Playing = inRange && (playing || node.Playing);
+                    continue;
+                }
                 if (inRange || !node.Playing) continue;
                 node.Playing = false;
                 if (!Call(node, Callback.Pause, info, null) || !ReferenceEquals(graph, _graph)) return;
@@ -422,28 +472,33 @@ public sealed class SequenceDirector : Behaviour
         }
         if (playing)
             foreach (TrackNodes tn in tracks)
+            {
+                if (!tn.HasCalls) continue;
                 foreach (ClipNode node in tn.Nodes)
                 {
                     if (!node.InRange || node.Playing) continue;
                     node.Playing = true;
                     if (!Call(node, Callback.Play, info, null) || !ReferenceEquals(graph, _graph)) return;
                 }
-        foreach (TrackNodes tn in tracks)
-            foreach (ClipNode node in tn.Nodes)
-            {
-                if (!node.InRange) continue;
-                SequenceClip clip = node.Clip!;
-                node.Time = clip.ClipIn + (t - clip.Start) * clip.Speed;
-                if (!Call(node, Callback.Prepare, info, null) || !ReferenceEquals(graph, _graph)) return;
             }
         foreach (TrackNodes tn in tracks)
         {
-            object? binding = tn.Track.BindingType is null ? null : GetGenericBinding(tn.Track);
+            if (!tn.HasCalls) continue;
             foreach (ClipNode node in tn.Nodes)
             {
                 if (!node.InRange) continue;
-                if (!Call(node, Callback.Process, info, binding) || !ReferenceEquals(graph, _graph)) return;
+                if (!Call(node, Callback.Prepare, info, null) || !ReferenceEquals(graph, _graph)) return;
             }
+        }
+        foreach (TrackNodes tn in tracks)
+        {
+            object? binding = tn.Binds ? BindingOf(tn) : null;
+            if (tn.HasCalls)
+                foreach (ClipNode node in tn.Nodes)
+                {
+                    if (!node.InRange) continue;
+                    if (!Call(node, Callback.Process, info, binding) || !ReferenceEquals(graph, _graph)) return;
+                }
             if (tn.Work is not { } work) continue;
             if (tn.Track.Muted) work.Release();
             else
@@ -452,6 +507,25 @@ public sealed class SequenceDirector : Behaviour
                 catch (Exception ex) { EngineLog.Exception(ex); }
             }
         }
+    }
+
+    private static void Place(ClipNode node, double t, double duration, bool muted, bool playing)
+    {
+        SequenceClip clip = node.Clip!;
+        bool inRange = !muted && node.IsValid && IsActive(clip, t, duration);
+        node.InRange = inRange;
+        if (inRange) node.Time = clip.ClipIn + (t - clip.Start) * clip.Speed;
+        node.Playing = inRange && (playing || node.Playing);
+    }
+
+    /// <summary>A track's binding, resolved again only after a change of bindings or when what it found is gone.</summary>
+    private object? BindingOf(TrackNodes tn)
+    {
+        if (tn.BindingVersion == _bindingVersion && tn.Binding is { } cached && (cached is not EngineObject o || EngineObject.IsAlive(o))) return cached;
+        object? binding = GetGenericBinding(tn.Track);
+        tn.Binding = binding;
+        tn.BindingVersion = _bindingVersion;
+        return binding;
     }
 
     private enum Callback
@@ -467,6 +541,7 @@ public sealed class SequenceDirector : Behaviour
     /// <summary>Calls a node's behaviour, logging what it throws; false when the director is gone or stopped afterwards.</summary>
     private bool Call(ClipNode node, Callback which, FrameInfo info, object? binding)
     {
+        if (node.Silent) return true;
         SequenceGraph graph = _graph;
         ClipBehaviour? behaviour = node.Behaviour;
         if (behaviour is null) return true;

@@ -14,6 +14,9 @@ public sealed class SequenceGraph
 
     internal TrackNodes[] Tracks { get; set; } = [];
 
+    /// <summary>Whether any node has a behaviour that gets calls.</summary>
+    internal bool HasCalls { get; set; }
+
     public bool IsValid { get; internal set; }
 
     /// <summary>Whether the graph is built and its director playing.</summary>
@@ -45,6 +48,17 @@ internal sealed class TrackNodes(SequenceTrack track, ClipNode[] nodes, TrackWor
     public ClipNode[] Nodes { get; } = nodes;
 
     public TrackWork? Work { get; } = work;
+
+    /// <summary>Whether the track binds anything.</summary>
+    public bool Binds { get; } = track.BindingType is not null;
+
+    /// <summary>Whether any of its nodes has a behaviour that gets calls.</summary>
+    public bool HasCalls { get; } = nodes.Any(n => !n.Silent);
+
+    /// <summary>The binding last resolved, and the director's binding version it was resolved at.</summary>
+    public object? Binding { get; set; }
+
+    public int BindingVersion { get; set; }
 }
 
 /// <summary>The built-in work of a track in one evaluation, after its clips' process calls.</summary>
