@@ -95,14 +95,14 @@ public sealed class SequenceTrackTests : IDisposable
         clip.Curves.Add(new ClipCurve("", ClipProperty.RotationY, AnimationCurve.Linear(0f, 0f, 100f, 3600f)));
         track.CreateClip(clip, 0, 100);
         var box = new SceneObject("box");
-        box.Transform.LocalEulerAngles = new Vector3(30f, 0f, 20f);
+        box.Transform.LocalEulerAngles = new Vector3(89.5f, 0f, 20f);
         var animator = box.AddComponent<Animator>();
         var director = new SceneObject("director").AddComponent<SequenceDirector>();
         director.Asset = asset;
         director.SetGenericBinding(track, animator);
         _world.Host.StepFrames(1000, 1f / 60f);
         float y = 1000 * (1f / 60f) * 36f - 36f / 60f; // the first frame evaluates the start
-        Quaternion expected = Euler.ToQuaternion(new Vector3(30f, y, 20f));
+        Quaternion expected = Euler.ToQuaternion(new Vector3(89.5f, y, 20f));
         Quaternion actual = box.Transform.LocalRotation;
         Assert.True(MathF.Abs(Quaternion.Dot(expected, actual)) > 0.99999f, "rotation drifted: " + box.Transform.LocalEulerAngles);
     }
