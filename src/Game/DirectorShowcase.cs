@@ -9,8 +9,8 @@ namespace Game;
 
 /// <summary>
 /// The director demo, shown and hidden with the console's "director": the "demo" bundle's stage
-/// (<see cref="StageTemplate"/>) in a corner over the main picture, seen by a perspective camera that
-/// a brain drives. Its director loops "DirectorDemo.sequence": the mover box slides across, the view
+/// (<see cref="StageTemplate"/>) drawn over the main picture by a perspective camera that a brain
+/// drives. Its director loops "DirectorDemo.sequence": the mover box slides across, the view
 /// cuts to the dolly camera circling the stage at 3 s and back to the front camera at 6 s. The overlay
 /// line "director" shows the state, time, clock and shot, or the brain's blend once the shots are
 /// released. "director pause|play|stop|step S|time T" drive it by hand.
@@ -19,9 +19,6 @@ public sealed class DirectorShowcase : Behaviour
 {
     public const string StageTemplate = "DirectorStage.tpl";
     public const string OverlayKey = "director";
-
-    /// <summary>The corner of the screen the stage's camera draws in (bottom left origin, fractions).</summary>
-    public static readonly Rect Corner = new(0.58f, 0.55f, 0.4f, 0.42f);
 
     private readonly OverlayText _text = new();
     private SceneObject? _stage;
@@ -142,7 +139,6 @@ public sealed class DirectorShowcase : Behaviour
         SceneObject.KeepAcrossLoads(_stage);
         Director = _stage.GetComponentInChildren<SequenceDirector>();
         Brain = _stage.GetComponentInChildren<CameraBrain>();
-        if (Brain?.GetComponent<Camera>() is { } camera) camera.Rect = Corner;
         Mover = _stage.Transform.Find("Mover")?.SceneObject;
         if (Mover?.GetComponent<MeshFilter>() is { } filter) filter.SharedMesh = Box(0.6f);
         var carts = new List<DollyCart>();
