@@ -30,16 +30,7 @@ internal static class ControllerSource
 
     public static AnimatorController Read(string file, string name)
     {
-        JsonDocument doc;
-        try
-        {
-            doc = JsonDocument.Parse(File.ReadAllText(file), s_jsonOptions);
-        }
-        catch (JsonException e)
-        {
-            throw new ContentBuildException(file + ": " + e.Message, e);
-        }
-        using (doc)
+        using (JsonDocument doc = Parse(file))
         {
             JsonElement root = doc.RootElement;
             if (root.ValueKind != JsonValueKind.Object) throw new ContentBuildException(file + ": a controller source is an object");
@@ -68,6 +59,19 @@ internal static class ControllerSource
             {
                 throw new ContentBuildException(file + ": " + e.Message, e);
             }
+        }
+    }
+
+    /// <summary>Reads a source file as JSON with comments and trailing commas; what is not JSON is refused, naming the file.</summary>
+    internal static JsonDocument Parse(string file)
+    {
+        try
+        {
+            return JsonDocument.Parse(File.ReadAllText(file), s_jsonOptions);
+        }
+        catch (JsonException e)
+        {
+            throw new ContentBuildException(file + ": " + e.Message, e);
         }
     }
 
@@ -150,10 +154,10 @@ internal static class ControllerSource
         return new AnimatorState(name ?? throw new ContentBuildException(file + ": a state has no \"name\""), clip);
     }
 
-    private static JsonElement.ArrayEnumerator Array(string file, JsonProperty p) =>
+    internal static JsonElement.ArrayEnumerator Array(string file, JsonProperty p) =>
         p.Value.ValueKind == JsonValueKind.Array ? p.Value.EnumerateArray() : throw new ContentBuildException(file + ": \"" + p.Name + "\" must be a list");
 
-    private static string Text(string file, JsonProperty p) =>
+    internal static string Text(string file, JsonProperty p) =>
         p.Value.ValueKind == JsonValueKind.String && p.Value.GetString() is { Length: > 0 } s
             ? s
             : throw new ContentBuildException(file + ": \"" + p.Name + "\" must be a text that is not empty");

@@ -26,24 +26,9 @@ internal static class SequenceSource
 {
     public const string Suffix = ".sequence.json";
 
-    private static readonly JsonDocumentOptions s_jsonOptions = new()
-    {
-        CommentHandling = JsonCommentHandling.Skip,
-        AllowTrailingCommas = true,
-    };
-
     public static SequenceAsset Read(string file, string name)
     {
-        JsonDocument doc;
-        try
-        {
-            doc = JsonDocument.Parse(File.ReadAllText(file), s_jsonOptions);
-        }
-        catch (JsonException e)
-        {
-            throw new ContentBuildException(file + ": " + e.Message, e);
-        }
-        using (doc)
+        using (JsonDocument doc = ControllerSource.Parse(file))
         {
             JsonElement root = doc.RootElement;
             if (root.ValueKind != JsonValueKind.Object) throw new ContentBuildException(file + ": a sequence source is an object");
@@ -54,7 +39,7 @@ internal static class SequenceSource
                 {
                     case "duration": sequence.Duration = Time(file, p.Value, "\"duration\""); break;
                     case "tracks":
-                        foreach (JsonElement t in List(file, p)) sequence.AddTrack(Track(file, t));
+                        foreach (JsonElement t in ControllerSource.Array(file, p)) sequence.AddTrack(Track(file, t));
                         break;
                     default: throw new ContentBuildException(file + ": unknown key \"" + p.Name + "\"");
                 }
@@ -77,12 +62,12 @@ internal static class SequenceSource
             switch (p.Name)
             {
                 case "type": break;
-                case "name": track.Name = Text(file, p); break;
+                case "name": track.Name = ControllerSource.Text(file, p); break;
                 case "muted":
                     track.Muted = p.Value.ValueKind is JsonValueKind.True or JsonValueKind.False
                         ? p.Value.GetBoolean() : throw new ContentBuildException(file + ": \"muted\" must be true or false");
                     break;
-                case "clips": clips.AddRange(List(file, p)); break;
+                case "clips": clips.AddRange(ControllerSource.Array(file, p)); break;
                 default: throw new ContentBuildException(file + ": unknown track key \"" + p.Name + "\"");
             }
         }
@@ -101,7 +86,7 @@ internal static class SequenceSource
         {
             switch (p.Name)
             {
-                case "name": display = Text(file, p); break;
+                case "name": display = ControllerSource.Text(file, p); break;
                 case "start": start = Time(file, p.Value, "\"start\""); break;
                 case "duration": duration = Time(file, p.Value, "\"duration\""); break;
                 case "clipIn": clipIn = Time(file, p.Value, "\"clipIn\""); break;
@@ -110,12 +95,12 @@ internal static class SequenceSource
                         ? s : throw new ContentBuildException(file + ": \"speed\" must be a finite number");
                     break;
                 case "camera":
-                    asset = Taken(file, track, new CameraShot { VirtualCamera = new ExposedReference<Engine.Render.VirtualCameras.VirtualCamera>(Text(file, p)) });
+                    asset = Taken(file, track, new CameraShot { VirtualCamera = new ExposedReference<Engine.Render.VirtualCameras.VirtualCamera>(ControllerSource.Text(file, p)) });
                     break;
                 case "curves":
                 {
                     var clip = new CurveClip();
-                    foreach (JsonElement k in List(file, p)) clip.Curves.Add(ControllerSource.Curve(file, k));
+                    foreach (JsonElement k in ControllerSource.Array(file, p)) clip.Curves.Add(ControllerSource.Curve(file, k));
                     asset = Taken(file, track, clip);
                     break;
                 }
@@ -183,13 +168,4 @@ internal static class SequenceSource
         e.ValueKind == JsonValueKind.Number && e.TryGetDouble(out double v) && double.IsFinite(v) && v >= 0
             ? v
             : throw new ContentBuildException(file + ": " + what + " must be a finite time, not negative (" + e.GetRawText() + ")");
-
-    private static JsonElement.ArrayEnumerator List(string file, JsonProperty p) =>
-        p.Value.ValueKind == JsonValueKind.Array ? p.Value.EnumerateArray() : throw new ContentBuildException(file + ": \"" + p.Name + "\" must be a list");
-
-    private static string Text(string file, JsonProperty p) =>
-        p.Value.ValueKind == JsonValueKind.String && p.Value.GetString() is { Length: > 0 } s
-            ? s
-            : throw new ContentBuildException(file + ": \"" + p.Name + "\" must be a text that is not empty");
-
 }
