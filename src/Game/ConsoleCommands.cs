@@ -32,6 +32,8 @@ public sealed class ConsoleCommands : Behaviour
         }, "quit the program");
         GM.AddCommand("hex", _ => HexShowcase.ToggleShown(), "show or hide the hexagon demo (F4 does the same)");
         GM.AddCommand("world", _ => WorldShowcase.ToggleShown(), "show or hide the world demo (F11 does the same)");
+        GM.AddCommand("director", DirectorShowcase.Command,
+            "director [pause|play|stop|step SECONDS|time SECONDS]: show or hide the sequence director demo; drive its director by hand");
         GM.AddCommand("effects", EffectsDemo.Command,
             "effects [gray|reset]: open the effects demo, press its image section's Gray or Reset, print the markers section's state");
         GM.AddCommand("btnanim", ButtonsDemo.Command, "btnanim on|off: switch the shrinking press feedback of the buttons in the open views");

@@ -74,6 +74,7 @@ public static class DemoScene
         root.AddComponent<RayPicker>();
         root.AddComponent<HexShowcase>();
         root.AddComponent<WorldShowcase>();
+        root.AddComponent<DirectorShowcase>();
         root.AddComponent<TweenShowcase>();
         root.AddComponent<UiPanelDemo>();
         root.AddComponent<RichTextShowcase>();

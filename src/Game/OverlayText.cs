@@ -46,6 +46,15 @@ internal sealed class OverlayText
         return this;
     }
 
+    /// <summary>Appends a number with a fixed count of decimals ("F2" and the like).</summary>
+    public OverlayText Append(double value, string format)
+    {
+        int written;
+        while (!value.TryFormat(_chars.AsSpan(_length), out written, format, CultureInfo.InvariantCulture)) Grow();
+        _length += written;
+        return this;
+    }
+
     private void Room(int more)
     {
         while (_chars.Length - _length < more) Grow();

@@ -62,6 +62,7 @@ public sealed class BuildReport
 /// <item>"X.profile.json": a post-processing profile, the asset "X.profile" ({ "colorFilter": colour, "saturation": number });
 /// "X.asset.json" the same as the asset "X.asset", the name scripts switch profiles to;</item>
 /// <item>"X.controller.json": an animator controller with its clips' curves, the asset "X.controller" (<see cref="ControllerSource"/>);</item>
+/// <item>"X.sequence.json": a sequence of tracks and clips for a director, the asset "X.sequence" (<see cref="SequenceSource"/>);</item>
 /// <item>"X.font.json": a distance-field font with its own material, the asset "X.font" (<see cref="SceneSources.FontAsset"/>);</item>
 /// <item>"X.gpuinst.json": a GPU instance data file, the data asset "X.gpuinst" ({ "example": true }, or
 /// { "generate": { "objects": N, "seed": S, "extent": E } }), checked with the client's reader;</item>
@@ -360,6 +361,7 @@ public static class ContentBuild
         var instanceData = new List<(string File, string Name)>();
         var fonts = new List<(string File, string Name)>();
         var controllers = new List<(string File, string Name)>();
+        var sequences = new List<(string File, string Name)>();
         var sounds = new List<(string File, string Name)>();
         var shaders = new List<(string File, string Name)>();
         var spriteDescriptions = new Dictionary<string, string>(StringComparer.Ordinal);
@@ -393,6 +395,8 @@ public static class ContentBuild
                 fonts.Add((file, relative[..^".json".Length]));
             else if (lower.EndsWith(ControllerSource.Suffix, StringComparison.Ordinal))
                 controllers.Add((file, relative[..^".json".Length]));
+            else if (lower.EndsWith(SequenceSource.Suffix, StringComparison.Ordinal))
+                sequences.Add((file, relative[..^".json".Length]));
             else if (lower.EndsWith(SpriteDescriptionSuffix, StringComparison.Ordinal))
                 spriteDescriptions[relative[..^SpriteDescriptionSuffix.Length]] = file;
             else if (s_pictureExtensions.Any(e => lower.EndsWith(e, StringComparison.Ordinal)))
@@ -525,6 +529,11 @@ public static class ContentBuild
         {
             if (assets.ContainsKey(name)) throw new ContentBuildException(file + ": the bundle " + bundle.Name + " has an asset named " + name + " already");
             Added(file, name, writer.AddAnimatorController(ControllerSource.Read(file, name)));
+        }
+        foreach ((string file, string name) in sequences)
+        {
+            if (assets.ContainsKey(name)) throw new ContentBuildException(file + ": the bundle " + bundle.Name + " has an asset named " + name + " already");
+            Added(file, name, writer.AddSequence(SequenceSource.Read(file, name)));
         }
         foreach ((string file, string name) in instanceData)
         {

@@ -15,7 +15,7 @@ namespace ContentBuilder;
 /// "defaultState" (the first state when left out), a clip's "curves", a curve's "path" (the
 /// animator's own object when left out) and its wrap modes ("preWrap", "postWrap": Clamp, Loop,
 /// PingPong, ClampForever; Clamp when left out), a state's "clip" (none when left out) are optional.
-/// "property" is one of PositionX, PositionY, PositionZ, ScaleX, ScaleY, ScaleZ, RotationZ, Alpha;
+/// "property" is one of PositionX, PositionY, PositionZ, ScaleX, ScaleY, ScaleZ, RotationX, RotationY, RotationZ, Alpha;
 /// a key is [time, value] with flat tangents or [time, value, in tangent, out tangent].
 /// </summary>
 internal static class ControllerSource
@@ -30,16 +30,7 @@ internal static class ControllerSource
 
     public static AnimatorController Read(string file, string name)
     {
-        JsonDocument doc;
-        try
-        {
-            doc = JsonDocument.Parse(File.ReadAllText(file), s_jsonOptions);
-        }
-        catch (JsonException e)
-        {
-            throw new ContentBuildException(file + ": " + e.Message, e);
-        }
-        using (doc)
+        using (JsonDocument doc = Parse(file))
         {
             JsonElement root = doc.RootElement;
             if (root.ValueKind != JsonValueKind.Object) throw new ContentBuildException(file + ": a controller source is an object");
@@ -71,6 +62,19 @@ internal static class ControllerSource
         }
     }
 
+    /// <summary>Reads a source file as JSON with comments and trailing commas; what is not JSON is refused, naming the file.</summary>
+    internal static JsonDocument Parse(string file)
+    {
+        try
+        {
+            return JsonDocument.Parse(File.ReadAllText(file), s_jsonOptions);
+        }
+        catch (JsonException e)
+        {
+            throw new ContentBuildException(file + ": " + e.Message, e);
+        }
+    }
+
     private static AnimatorClip Clip(string file, JsonElement c)
     {
         if (c.ValueKind != JsonValueKind.Object) throw new ContentBuildException(file + ": a clip is an object");
@@ -94,7 +98,7 @@ internal static class ControllerSource
         return new AnimatorClip(name, length, curves.Count > 0 ? curves.ToArray() : null);
     }
 
-    private static ClipCurve Curve(string file, JsonElement c)
+    internal static ClipCurve Curve(string file, JsonElement c)
     {
         if (c.ValueKind != JsonValueKind.Object) throw new ContentBuildException(file + ": a curve is an object");
         string path = "";
@@ -150,10 +154,10 @@ internal static class ControllerSource
         return new AnimatorState(name ?? throw new ContentBuildException(file + ": a state has no \"name\""), clip);
     }
 
-    private static JsonElement.ArrayEnumerator Array(string file, JsonProperty p) =>
+    internal static JsonElement.ArrayEnumerator Array(string file, JsonProperty p) =>
         p.Value.ValueKind == JsonValueKind.Array ? p.Value.EnumerateArray() : throw new ContentBuildException(file + ": \"" + p.Name + "\" must be a list");
 
-    private static string Text(string file, JsonProperty p) =>
+    internal static string Text(string file, JsonProperty p) =>
         p.Value.ValueKind == JsonValueKind.String && p.Value.GetString() is { Length: > 0 } s
             ? s
             : throw new ContentBuildException(file + ": \"" + p.Name + "\" must be a text that is not empty");

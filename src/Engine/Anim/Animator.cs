@@ -1,9 +1,7 @@
-using System.Numerics;
 using Engine.Content;
 using Engine.Loop;
 using Engine.Objects;
 using Engine.Platform;
-using Engine.UI;
 
 namespace Engine.Anim;
 
@@ -17,7 +15,7 @@ namespace Engine.Anim;
 ///
 /// Each frame it advances, after the time moves on, the current state's clip curves are sampled at
 /// the clip's time (normalized time × length; the curves' wrap modes say what comes past their
-/// keys) and written into the objects they name: local position, scale and Z rotation, and canvas
+/// keys) and written into the objects they name: local position, scale and rotation, and canvas
 /// group alpha. Only the animated values are written; everything else is left as it is. A curve
 /// whose path names no object writes nothing until such an object appears. A clip whose curves all
 /// clamp (<see cref="WrapMode.Clamp"/>) past their end is written once more at its end and then
@@ -45,7 +43,7 @@ public sealed class Animator : Behaviour
     private int _state = -1;
     private float _clipLength;
     private IReadOnlyList<ClipCurve>? _curves;
-    private Transform?[] _curveTargets = [];
+    private readonly ClipCurveWriter _writer = new();
     private bool _curvesStopAtEnd;
     private bool _curvesDone;
     private readonly HashSet<int> _triggers = new();
@@ -211,50 +209,7 @@ public sealed class Animator : Behaviour
     }
 
     /// <summary>Writes the current clip's curves sampled at a time in seconds.</summary>
-    private void WriteCurves(float time)
-    {
-        IReadOnlyList<ClipCurve> curves = _curves!;
-        for (int i = 0; i < curves.Count; i++)
-        {
-            ClipCurve curve = curves[i];
-            Transform? target = _curveTargets[i];
-            if (target is null || target.IsDestroyed)
-            {
-                target = curve.Path.Length == 0 ? Transform : Transform.Find(curve.Path);
-                _curveTargets[i] = target;
-                if (target is null) continue;
-            }
-            float value = curve.Curve.Evaluate(time);
-            switch (curve.Property)
-            {
-                case ClipProperty.PositionX:
-                case ClipProperty.PositionY:
-                case ClipProperty.PositionZ:
-                    target.LocalPosition = WithAxis(target.LocalPosition, curve.Property - ClipProperty.PositionX, value);
-                    break;
-                case ClipProperty.ScaleX:
-                case ClipProperty.ScaleY:
-                case ClipProperty.ScaleZ:
-                    target.LocalScale = WithAxis(target.LocalScale, curve.Property - ClipProperty.ScaleX, value);
-                    break;
-                case ClipProperty.RotationZ:
-                {
-                    Vector3 e = target.LocalEulerAngles;
-                    target.LocalEulerAngles = new Vector3(e.X, e.Y, value);
-                    break;
-                }
-                case ClipProperty.Alpha:
-                    if (target.GetComponent<CanvasGroup>() is { } group) group.Alpha = value;
-                    break;
-            }
-        }
-    }
-
-    private static Vector3 WithAxis(Vector3 v, int axis, float value)
-    {
-        v[axis] = value;
-        return v;
-    }
+    private void WriteCurves(float time) => _writer.Write(Transform, time);
 
     private void EnterDefaultState()
     {
@@ -274,8 +229,7 @@ public sealed class Animator : Behaviour
         _curvesDone = false;
         if (_curves is not null)
         {
-            if (_curveTargets.Length != _curves.Count) _curveTargets = new Transform?[_curves.Count];
-            else Array.Clear(_curveTargets);
+            _writer.Begin(_curves);
             _curvesStopAtEnd = true;
             foreach (ClipCurve curve in _curves) _curvesStopAtEnd &= curve.Curve.PostWrapMode == WrapMode.Clamp;
         }

@@ -17,11 +17,17 @@ public enum ClipProperty
     ScaleY = 4,
     ScaleZ = 5,
 
-    /// <summary>The local rotation about Z in degrees; X and Y keep their angles.</summary>
+    /// <summary>The local rotation about Z in degrees; the other axes keep the angles they had when the clip started.</summary>
     RotationZ = 6,
 
     /// <summary><see cref="CanvasGroup.Alpha"/>.</summary>
     Alpha = 7,
+
+    /// <summary>The local rotation about X in degrees; the other axes keep the angles they had when the clip started.</summary>
+    RotationX = 8,
+
+    /// <summary>The local rotation about Y in degrees; the other axes keep the angles they had when the clip started.</summary>
+    RotationY = 9,
 }
 
 /// <summary>

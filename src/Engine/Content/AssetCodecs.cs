@@ -1,6 +1,7 @@
 using System.Numerics;
 using StbImageSharp;
 using Engine.Anim;
+using Engine.Anim.Director;
 using Engine.Audio;
 using Engine.Loop;
 using Engine.Render;
@@ -32,7 +33,8 @@ namespace Engine.Content;
 ///   post-processing profile: the colour filter (four floats), the saturation;
 ///   font asset: the font's name, its material's byte count and bytes (as a material asset), then the
 ///     material's keyword count and keywords;
-///   audio clip: the WAV file.
+///   audio clip: the WAV file;
+///   sequence: see <see cref="SequenceCodec"/>.
 /// </summary>
 internal static class AssetCodecs
 {
@@ -79,6 +81,8 @@ internal static class AssetCodecs
                 return DecodeFontAsset(name, payload, where, resolve);
             case BundleAssetKind.AudioClip:
                 return AudioClip.Adopt(name, payload, where);
+            case BundleAssetKind.Sequence:
+                return SequenceCodec.Decode(name, payload, where);
             default:
                 throw new BundleFormatException(where + ": unknown asset kind " + (int)kind);
         }
@@ -356,26 +360,32 @@ internal static class AssetCodecs
         foreach (AnimatorClip clip in c.Clips)
         {
             IReadOnlyList<ClipCurve> curves = clip.Curves ?? [];
-            w.VarUInt((ulong)curves.Count);
-            foreach (ClipCurve curve in curves)
-            {
-                w.String(curve.Path);
-                w.Byte((byte)curve.Property);
-                w.Byte((byte)curve.Curve.PreWrapMode);
-                w.Byte((byte)curve.Curve.PostWrapMode);
-                Keyframe[] keys = curve.Curve.Keys;
-                w.VarUInt((ulong)keys.Length);
-                foreach (Keyframe k in keys)
-                {
-                    w.Single(k.Time);
-                    w.Single(k.Value);
-                    w.Single(k.InTangent);
-                    w.Single(k.OutTangent);
-                    w.VarInt(k.TangentMode);
-                }
-            }
+            WriteCurves(w, curves);
         }
         return w.ToArray();
+    }
+
+    /// <summary>A count of curves, then each: path, property number, pre- and post-wrap mode numbers, key count and keys.</summary>
+    internal static void WriteCurves(WireWriter w, IReadOnlyList<ClipCurve> curves)
+    {
+        w.VarUInt((ulong)curves.Count);
+        foreach (ClipCurve curve in curves)
+        {
+            w.String(curve.Path);
+            w.Byte((byte)curve.Property);
+            w.Byte((byte)curve.Curve.PreWrapMode);
+            w.Byte((byte)curve.Curve.PostWrapMode);
+            Keyframe[] keys = curve.Curve.Keys;
+            w.VarUInt((ulong)keys.Length);
+            foreach (Keyframe k in keys)
+            {
+                w.Single(k.Time);
+                w.Single(k.Value);
+                w.Single(k.InTangent);
+                w.Single(k.OutTangent);
+                w.VarInt(k.TangentMode);
+            }
+        }
     }
 
     private static AnimatorController DecodeAnimator(string name, byte[] payload, string where)
@@ -397,7 +407,8 @@ internal static class AssetCodecs
         return new AnimatorController(name, clips, states, chosen);
     }
 
-    private static ClipCurve[]? ReadCurves(ref WireReader r, string clip)
+    /// <summary>Reads what <see cref="WriteCurves"/> wrote; null for no curves.</summary>
+    internal static ClipCurve[]? ReadCurves(ref WireReader r, string clip)
     {
         int count = r.Count("curve count of " + clip, 1 + 3 + 1);
         if (count == 0) return null;

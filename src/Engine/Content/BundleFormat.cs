@@ -1,3 +1,4 @@
+using Engine.Anim.Director;
 using Engine.Audio;
 using Engine.Objects;
 using Engine.Render;
@@ -52,6 +53,9 @@ public enum BundleAssetKind : byte
 
     /// <summary>Shader names with the keyword sets to build ahead of use: <see cref="ShaderVariantCollection"/>.</summary>
     ShaderVariantCollection = 14,
+
+    /// <summary>Tracks of clips on a time line that a director plays: <see cref="SequenceAsset"/>.</summary>
+    Sequence = 15,
 }
 
 /// <summary>
@@ -106,7 +110,7 @@ public static class BundleFormat
     /// </summary>
     internal const int MinTableEntry = 5;
 
-    internal static bool IsKnown(BundleAssetKind kind) => kind is >= BundleAssetKind.Template and <= BundleAssetKind.ShaderVariantCollection;
+    internal static bool IsKnown(BundleAssetKind kind) => kind is >= BundleAssetKind.Template and <= BundleAssetKind.Sequence;
 
     /// <summary>The type an asset of a kind loads as.</summary>
     public static Type TypeOf(BundleAssetKind kind) => kind switch
@@ -125,6 +129,7 @@ public static class BundleFormat
         BundleAssetKind.AudioClip => typeof(AudioClip),
         BundleAssetKind.Mesh => typeof(Mesh),
         BundleAssetKind.ShaderVariantCollection => typeof(ShaderVariantCollection),
+        BundleAssetKind.Sequence => typeof(SequenceAsset),
         _ => throw new ArgumentOutOfRangeException(nameof(kind), kind, "not an asset kind"),
     };
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Engine.Anim.Director;
 using Engine.Audio;
 using Engine.Objects;
 using Engine.Platform;
@@ -152,6 +153,14 @@ public sealed class BundleWriter
         CheckName(controller.Name);
         Add(controller.Name, BundleAssetKind.AnimatorController, controller, _ => AssetCodecs.EncodeAnimator(controller));
         return controller;
+    }
+
+    public SequenceAsset AddSequence(SequenceAsset sequence)
+    {
+        ArgumentNullException.ThrowIfNull(sequence);
+        CheckName(sequence.Name);
+        Add(sequence.Name, BundleAssetKind.Sequence, sequence, _ => SequenceCodec.Encode(sequence));
+        return sequence;
     }
 
     public PostProcessingProfile AddPostProcessingProfile(PostProcessingProfile profile)

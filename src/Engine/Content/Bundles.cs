@@ -1,4 +1,5 @@
 using System.Runtime.CompilerServices;
+using Engine.Anim.Director;
 using Engine.Audio;
 using Engine.Loop;
 using Engine.Objects;
@@ -217,6 +218,7 @@ public static class AssetKinds
         AudioClip => BundleAssetKind.AudioClip,
         Mesh => BundleAssetKind.Mesh,
         ShaderVariantCollection => BundleAssetKind.ShaderVariantCollection,
+        SequenceAsset => BundleAssetKind.Sequence,
         _ => BundleAssetKind.None,
     };
 

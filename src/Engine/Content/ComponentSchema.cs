@@ -4,6 +4,7 @@ using System.Linq.Expressions;
 using System.Numerics;
 using System.Reflection;
 using Engine.Anim;
+using Engine.Anim.Director;
 using Engine.Audio;
 using Engine.Objects;
 using Engine.Render;
@@ -197,7 +198,7 @@ internal sealed class ComponentSchema
     [
         typeof(Template), typeof(TextAsset), typeof(Texture2D), typeof(Sprite),
         typeof(Material), typeof(Shader), typeof(AnimatorController), typeof(DataAsset),
-        typeof(PostProcessingProfile), typeof(FontAsset), typeof(AudioClip),
+        typeof(PostProcessingProfile), typeof(FontAsset), typeof(AudioClip), typeof(SequenceAsset),
     ];
 
     private readonly Dictionary<string, SavedMember> _byName;

@@ -1,4 +1,5 @@
 using Engine.Anim;
+using Engine.Anim.Director;
 using Engine.Audio;
 using Engine.Objects;
 using Engine.Physics;
@@ -128,7 +129,11 @@ public static class ComponentTypes
         UIControlTypes.Register();
         Register<LegacyAnimation>("LegacyAnimation");
         Register<AudioSource>("AudioSource", "Clip", "Volume", "Pitch", "Loop", "Mute", "PlayOnAwake");
-        Register<CameraBrain>("CameraBrain");
+        Register<CameraBrain>("CameraBrain", "IgnoreTimeScale");
+        Register<VirtualCamera>("VirtualCamera", "Priority", "Follow", "LookAt", "FollowOffset", "FollowSpace", "LookAtOffset",
+            "FollowDamping", "LookAtDamping", "FieldOfView", "OrthographicSize");
+        Register<SequenceDirector>("SequenceDirector", "Asset", "PlayOnAwake", "TimeUpdateMode", "WrapMode", "InitialTime",
+            "BindingNames", "BindingTargets", "ReferenceNames", "ReferenceTargets");
         Register<SmoothPath>("SmoothPath", "Waypoints", "Looped", "Resolution");
         Register<DollyCart>("DollyCart", "Path", "Position", "PositionUnits", "Speed");
     }

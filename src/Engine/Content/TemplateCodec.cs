@@ -207,6 +207,34 @@ internal static class TemplateCodec
         }
     }
 
+    /// <summary>Writes a settings-schema object's carried fields (values only: an asset field is refused) as a settings value's fields.</summary>
+    internal static void WriteFields(WireWriter w, SettingsSchema schema, object value, string where)
+    {
+        w.VarUInt((ulong)schema.Members.Length);
+        foreach (SavedMember field in schema.Members)
+        {
+            w.String(field.Name);
+            WriteElement(w, field, field.Get(value), where, _ => null);
+        }
+    }
+
+    /// <summary>Reads what <see cref="WriteFields"/> wrote into an object of the schema; fields it no longer has are passed over.</summary>
+    internal static void ReadFields(ref WireReader r, SettingsSchema schema, object target, string where)
+    {
+        int fields = r.Count("field count", 2);
+        for (int i = 0; i < fields; i++)
+        {
+            string name = r.String("field name");
+            Wire wire = ReadWire(ref r, allowArray: false, inSettings: true);
+            if (schema.Find(name) is not { } member) continue;
+            string? problem = FitElement(wire, ReadOnlySpan<byte>.Empty, where, member, [],
+                static (_, _) => (null, "a clip asset holds no asset references"), out object? value);
+            if (problem is not null) throw r.Fail("the field " + name + " of " + schema.Type.Name + ": " + problem);
+            if (value is null && member.MemberType.IsValueType) continue;
+            member.Set(target, value);
+        }
+    }
+
     private static string Describe(object asset) => asset switch
     {
         BundleAsset a => "the " + a.GetType().Name + " " + a.Name,

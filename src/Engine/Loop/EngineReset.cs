@@ -1,4 +1,5 @@
 using Engine.Anim;
+using Engine.Anim.Director;
 using Engine.Audio;
 using Engine.Content;
 using Engine.Objects;
@@ -6,6 +7,7 @@ using Engine.Platform;
 using Engine.Platform.Java;
 using Engine.Render;
 using Engine.Render.Rendering;
+using Engine.Render.VirtualCameras;
 using Engine.UI;
 using Engine.Values;
 
@@ -32,6 +34,9 @@ internal static class EngineReset
         EngineRuntime.ResetForTests();
         SettingsTypes.ResetForTests();
         Tweens.ResetForTests();
+        SequenceDirector.ResetForTests();
+        SequenceTypes.ResetForTests();
+        CameraBrain.ResetForTests();
         AudioOutput.ResetForTests();
         WebRequest.ResetForTests();
         JavaInterop.ResetForTests();

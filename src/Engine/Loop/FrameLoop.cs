@@ -1,4 +1,5 @@
 using Engine.Anim;
+using Engine.Anim.Director;
 using Engine.Content;
 using Engine.Input;
 using Engine.Objects;
@@ -6,6 +7,7 @@ using Engine.Platform;
 using Engine.Platform.Java;
 using Engine.Render;
 using Engine.Render.Rendering;
+using Engine.Render.VirtualCameras;
 using Engine.UI;
 
 namespace Engine.Loop;
@@ -26,7 +28,7 @@ public interface IFrameRenderer
 /// The engine's frame. Every host calls <see cref="RunFrame"/> once per frame; its steps, in order:
 /// the clocks advance; input from the feed is applied (focus and back-key notices go out); pending
 /// main-thread completions run, then the Java layer's messages; stepped engine work, then content finishing within the loading
-/// budget; start calls; updates; tweens; routines; late updates; late tweens; the user interface's
+/// budget; start calls; updates; sequence directors; tweens; routines; late updates; late tweens; camera brains; the user interface's
 /// layouts and draw lists; the immediate-mode pass; the end-of-frame routines; end-of-frame
 /// destruction; drawing. Each step is guarded: an exception in one callback is logged and the rest
 /// of the frame goes on. Lists of behaviours change safely during a step: a behaviour enabled in a
@@ -82,10 +84,12 @@ public static class FrameLoop
             ContentFinishing.RunFrameStep();
             RunStartStep();
             RunCallbackStep(s_updateList, late: false);
+            SequenceDirector.RunFrameStep();
             Tweens.Step(UpdateType.Normal);
             RoutineRunner.RunStep();
             RunCallbackStep(s_lateList, late: true);
             Tweens.Step(UpdateType.Late);
+            CameraBrain.RunFrameStep();
             RunUserInterfaceStep();
             GUI.RunPass();
             RoutineRunner.RunEndOfFrameStep();

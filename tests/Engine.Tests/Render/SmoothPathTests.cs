@@ -117,4 +117,26 @@ public class SmoothPathTests : IDisposable
     }
 
     public void Dispose() => _world.Dispose();
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void TheClosestPointAgreesWithDenseSampling(bool looped)
+    {
+        SmoothPath path = Square(looped);
+        path.Transform.Position = new Vector3(3, 1, -2);
+        Gen.Select(Gen.Float[-5f, 20f], Gen.Float[-5f, 5f], Gen.Float[-5f, 20f]).Sample((x, y, z) =>
+        {
+            var point = new Vector3(x, y, z);
+            float found = path.FindClosestPoint(point);
+            float dense = float.PositiveInfinity;
+            for (int i = 0; i <= 40000; i++)
+                dense = MathF.Min(dense, Vector3.Distance(path.EvaluatePositionAtUnit(path.MaxPos * i / 40000f, PositionUnits.PathUnits), point));
+            float distance = Vector3.Distance(path.EvaluatePositionAtUnit(found, PositionUnits.PathUnits), point);
+            Assert.True(distance <= dense + 1e-3f, "found " + found + " at " + distance + ", dense sampling " + dense);
+        }, iter: 40);
+
+        // Searching only near a segment stays there.
+        float near = path.FindClosestPoint(path.EvaluatePositionAtUnit(2.5f, PositionUnits.PathUnits), startSegment: 0, searchRadius: 0);
+        Assert.InRange(near, 0f, 1f);
+    }
 }

@@ -40,17 +40,3 @@ public sealed class DollyCart : Behaviour
         Transform.Rotation = path.EvaluateOrientationAtUnit(Position, PositionUnits);
     }
 }
-
-/// <summary>
-/// Marks a camera as the one the virtual cameras drive. It has no behaviour of its own here beyond its
-/// switch; scripts find it and turn it on and off.
-/// </summary>
-public sealed class CameraBrain : Behaviour
-{
-    /// <summary>The switch as the scripts name it.</summary>
-    public bool enabled
-    {
-        get => Enabled;
-        set => Enabled = value;
-    }
-}

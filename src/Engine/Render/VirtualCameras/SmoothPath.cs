@@ -177,6 +177,62 @@ public sealed class SmoothPath : Behaviour
         return facing * Quaternion.CreateFromAxisAngle(Vector3.UnitZ, roll * (MathF.PI / 180f));
     }
 
+    /// <summary>
+    /// The native position of the point on the path nearest a world point: sampled at stepsPerSegment
+    /// places per segment, then narrowed between the neighbours of the best sample. With startSegment and
+    /// searchRadius not negative only the segments within the radius of the start are searched (wrapping
+    /// round on a loop). Distances are measured in world space.
+    /// </summary>
+    public float FindClosestPoint(Vector3 point, int startSegment = -1, int searchRadius = -1, int stepsPerSegment = 10)
+    {
+        int n = _waypoints.Length;
+        if (n < 2) return 0f;
+        int segments = _looped ? n : n - 1;
+        int steps = Math.Max(1, stepsPerSegment);
+        float from = 0f, to = segments;
+        if (startSegment >= 0 && searchRadius >= 0 && 2 * searchRadius + 1 < segments)
+        {
+            from = startSegment - searchRadius;
+            to = startSegment + searchRadius + 1;
+            if (!_looped)
+            {
+                from = Math.Max(0f, from);
+                to = Math.Min(segments, to);
+            }
+        }
+        Matrix4x4 toWorld = Transform.LocalToWorld;
+        float Distance(float pos) => Vector3.DistanceSquared(Vector3.Transform(EvaluateLocalPosition(pos), toWorld), point);
+
+        int count = (int)MathF.Round((to - from) * steps);
+        float best = from, bestDistance = float.PositiveInfinity;
+        for (int s = 0; s <= count; s++)
+        {
+            float pos = from + (float)s / steps;
+            float d = Distance(pos);
+            if (d < bestDistance)
+            {
+                bestDistance = d;
+                best = pos;
+            }
+        }
+        // Between the best sample's neighbours the distance has one minimum: a ternary search finds it.
+        float lo = best - 1f / steps, hi = best + 1f / steps;
+        if (!_looped || from > 0f || to < segments)
+        {
+            lo = Math.Max(lo, _looped ? from : Math.Max(from, 0f));
+            hi = Math.Min(hi, _looped ? to : Math.Min(to, segments));
+        }
+        for (int k = 0; k < 40; k++)
+        {
+            float a = lo + (hi - lo) / 3f, b = hi - (hi - lo) / 3f;
+            if (Distance(a) < Distance(b)) hi = b;
+            else lo = a;
+        }
+        float found = 0.5f * (lo + hi);
+        if (Distance(found) > bestDistance) found = best;
+        return StandardizeUnit(found, PositionUnits.PathUnits);
+    }
+
     /// <summary>The position on the spline at a native position, in the path's space.</summary>
     public Vector3 EvaluateLocalPosition(float pos)
     {

@@ -12,4 +12,7 @@ public static class AssetNameSuffix
 
     /// <summary>Suffix of scene assets.</summary>
     public const string Scene = ".scene";
+
+    /// <summary>Suffix of sequence assets, which directors play.</summary>
+    public const string Sequence = ".sequence";
 }
