@@ -56,7 +56,7 @@ public sealed class UpdaterSentenceTests : IDisposable
         { PackEventEnum.DOWNLOAD_APK, null, false, "A new version of the game must be installed.", "Quit", null },
         { PackEventEnum.CUSTOM_INFO, "2 files could not be downloaded or failed their check", false, "2 files could not be downloaded.", "Retry", "Quit" },
         { PackEventEnum.CUSTOM_INFO, "1 files could not be downloaded or failed their check", false, "1 file could not be downloaded.", "Retry", "Quit" },
-        { PackEventEnum.CUSTOM_INFO, PackNotBuiltState.DefaultMessage, false, "This version of the game is too old. Please install the latest one.", "Quit", null },
+        { PackEventEnum.CUSTOM_INFO, "请下载最新版本", false, "This version of the game is too old. Please install the latest one.", "Quit", null },
         { PackEventEnum.CUSTOM_INFO, "网络或资源异常", false, "The update server sent no channel for this game.", "Retry", "Quit" },
         { PackEventEnum.CUSTOM_INFO, "处理版本信息异常", false, "The update server's version file could not be read.", "Retry", "Quit" },
         { PackEventEnum.CUSTOM_INFO, "资源版本号异常", false, "The installed update cannot be read; it will be cleared.", "Clear", "Quit" },

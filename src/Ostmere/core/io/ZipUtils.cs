@@ -173,8 +173,7 @@ public static class ZipUtils
         return allowance;
     }
 
-    /// <summary>The free bytes of the volume holding the folder (tests replace it).</summary>
-    internal static Func<string, long> FreeSpace = folder => new DriveInfo(folder).AvailableFreeSpace;
+    private static long FreeSpace(string folder) => new DriveInfo(folder).AvailableFreeSpace;
 
     /// <summary>
     /// Unpacks an archive file into <paramref name="targetPath"/> (created when missing). False when the
