@@ -89,7 +89,7 @@ public static class CdnPublisher
     /// choose where signed data comes from. Gives one line per file written.
     /// </summary>
     public static IReadOnlyList<string> PublishSigned(string outputFolder, string manifestPath, string version, string minVersion, string pack,
-        string channel, string? url, System.Security.Cryptography.ECDsa key, long? serial = null)
+        string channel, string? url, System.Security.Cryptography.ECDsa key, long? serial = null, string? appUrl = null)
     {
         long stamp = serial ?? DateTimeOffset.UtcNow.ToUnixTimeSeconds();
         if (stamp < 0) throw new ContentBuildException("a serial is not negative");
@@ -113,7 +113,7 @@ public static class CdnPublisher
             + " with serial " + stamp.ToString(System.Globalization.CultureInfo.InvariantCulture));
 
         var channels = new PackChannel();
-        channels.channels.Add(new PackChannelData { channelName = channel, url = url is null ? [] : [url.EndsWith('/') ? url : url + "/"], branch = "", appUrl = "" });
+        channels.channels.Add(new PackChannelData { channelName = channel, url = url is null ? [] : [url.EndsWith('/') ? url : url + "/"], branch = "", appUrl = appUrl ?? "" });
         string channelPath = Path.Combine(outFolder, PackCfg.WWWChannelFile);
         File.WriteAllText(channelPath, channels.ToJson());
         lines.Add("channel list: " + channelPath + " (unsigned)");
