@@ -15,7 +15,8 @@ public static class Program
         "       --patch-from adds a patch from the files of version V in DIR for each file that changed since\n" +
         "       cdn ... --key KEY.pem [--second-pack DIR] [--package FILE [--app-url URL]]: --second-pack publishes the files of DIR\n" +
         "       as the version's second pack (\"{platform}/{version}/SubPackage/\" with a signed \"update.txt\"); --package publishes\n" +
-        "       the application package under \"apk/\" with its signed proof and names URL (by default the copy) as the channel's package\n" +
+        "       the application package under \"apk/\" with its signed proof; --app-url names the channel's package address (by default\n" +
+        "       the published copy; an address not ending in \".apk\" is a store page)\n" +
         "       ContentBuilder proof --key KEY.pem --root DIR FILE   (writes and signs FILE.sha256: the size and SHA-256 of FILE)\n" +
         "       ContentBuilder subpkg --content DIR --keep B,B.. --force B,B.. --task NAME=B,B.. [--task ..] [--pack NAME] [--platform NAME]\n" +
         "       subpkg keeps only the --keep bundles in the packaged content DIR and writes the completion files: \"subpkg.flag\",\n" +
@@ -207,9 +208,8 @@ public static class Program
         string platform = values.GetValueOrDefault("--platform", Ostmere.PlatformFolderName.Current);
         bool signed = values.TryGetValue("--key", out string? keyPath);
         if (!signed && (values.ContainsKey("--min-version") || values.ContainsKey("--channel") || values.ContainsKey("--url")
-                || values.ContainsKey("--second-pack") || values.ContainsKey("--package")))
-            return Refuse(errors, "--min-version, --channel, --url, --second-pack and --package go with --key");
-        if (values.ContainsKey("--app-url") && !values.ContainsKey("--package")) return Refuse(errors, "--app-url goes with --package");
+                || values.ContainsKey("--second-pack") || values.ContainsKey("--package") || values.ContainsKey("--app-url")))
+            return Refuse(errors, "--min-version, --channel, --url, --second-pack, --package and --app-url go with --key");
         try
         {
             CdnReport report = CdnPublisher.Publish(source, target, version, pack, platform,
@@ -219,13 +219,12 @@ public static class Program
             if (signed)
             {
                 using System.Security.Cryptography.ECDsa key = CodeSigner.LoadPrivateKey(File.ReadAllText(keyPath!));
-                string? appUrl = null;
+                string? appUrl = values.GetValueOrDefault("--app-url");
                 if (values.TryGetValue("--package", out string? package))
                 {
                     string copy = CdnPublisher.PublishPackage(target, package, key);
                     output.WriteLine("package: " + copy + " with its proof " + copy + Ostmere.PackageProof.Suffix);
-                    appUrl = values.GetValueOrDefault("--app-url")
-                        ?? (values.GetValueOrDefault("--url") is { } root ? root.TrimEnd('/') + "/" + copy : throw new ContentBuildException("--package needs --app-url or --url"));
+                    appUrl ??= values.GetValueOrDefault("--url") is { } root ? root.TrimEnd('/') + "/" + copy : throw new ContentBuildException("--package needs --app-url or --url");
                 }
                 if (values.TryGetValue("--second-pack", out string? second))
                     output.WriteLine("second pack: " + CdnPublisher.PublishSecondPack(second, target, version, platform, key));

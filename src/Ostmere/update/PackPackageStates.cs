@@ -32,6 +32,7 @@ public sealed class PackDownloadCompletePackageState : PackStateBase
             string page = _url;
             mgr.packEvent.Fire(PackEventEnum.EXPIRE_APP_VERSION, () =>
             {
+                Logger.Info("open: " + page);
                 Application.OpenURL(page);
                 App.Quit();
             }, null, version?.LatestVersion);
@@ -156,7 +157,7 @@ public sealed class PackDownloadCompletePackageState : PackStateBase
             return;
         }
         // No installer here (or it failed): the verified file stays for the user.
-        Logger.Error("the package {0} could not be handed to an installer", path);
+        Logger.Warning("the package {0} could not be handed to an installer", path);
         mgr.packEvent.Fire(PackEventEnum.CUSTOM_INFO, mgr.ExitGame, null, "no installer for the verified package " + path);
     }
 

@@ -77,6 +77,8 @@ public static class PackageProof
     public static void CheckAsync(string path, PackageProofData proof, Action<string?> callback)
     {
         ArgumentNullException.ThrowIfNull(callback);
+        // The main-thread queue is made on the main thread, before the worker hands back to it.
+        Loom.Initialize();
         Task.Run(() =>
         {
             string? problem;
