@@ -200,6 +200,14 @@ with zipfile.ZipFile(sys.argv[1], "w", zipfile.ZIP_DEFLATED) as z:
   echo "== the expansion file: $OBBFILE"
 fi
 PUBLIC=$(echo "$OUTPUT" | sed -n 's/^public key: //p')
+# The older build of the stale-folder line below has the same second pack and base manifest as this one.
+OLDER=1.0.0.0
+for name in SubPackage/update.txt Source/base/baseupdate.txt; do
+  mkdir -p "$(dirname "$OUT/cdn/Windows/$OLDER/$name")"
+  cp "$OUT/cdn/Windows/$VERSION/$name" "$OUT/cdn/Windows/$OLDER/$name"
+  "${BUILDER[@]}" sign --key "$KEY" --root "$OUT/cdn" "$OUT/cdn/Windows/$OLDER/$name" >/dev/null
+done
+cp -r "$OUT/cdn/Windows/$VERSION/SubPackage/Windows" "$OUT/cdn/Windows/$OLDER/SubPackage/"
 mkdir -p "$OUT/cdn/gamefix"
 echo 'Ostmere.GameLog.logger:Info("gamefix: the signed fix script ran")' > "$OUT/cdn/gamefix/main.txt"
 "${BUILDER[@]}" sign --key "$KEY" --root "$OUT/cdn" "$OUT/cdn/gamefix/main.txt" | head -1
@@ -258,7 +266,10 @@ echo "  $OUT/game/Ostmere.Game --pipeline --headless --log-console --frames 600 
 echo "With the packaged roots (the first one is down: the fetch rotates, and the next launch starts at the remembered root):"
 echo "  $OUT/game/Ostmere.Game --pipeline --headless --log-console --frames 600 --data $OUT/data"
 echo "A stale update folder: package an older build, and the next launch clears the folder and restarts:"
-echo "  sed -i 's|\"buildVersion\": \"$VERSION\"|\"buildVersion\": \"1.0.0.0\"|' $OUT/game/content/AppInfo.json"
+echo "  sed -i 's|\"buildVersion\": \"$VERSION\"|\"buildVersion\": \"$OLDER\"|' $OUT/game/content/AppInfo.json"
+if [ "$SUBPKG" = 1 ]; then
+  echo "(on this sub-package the stale folder is reverted instead: \"PackTriggerResCompleteState ...\", \"Delete PackInfo.txt\", a restart, and completion checks its default task again)"
+fi
 
 if [ "$TIGHT" = 1 ]; then
   # Which version a reader of the data folder sees: every file of the version's manifest, the update

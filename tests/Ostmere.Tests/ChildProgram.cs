@@ -48,36 +48,14 @@ public static class ChildProgram
     private static int UnzipUntilKilled(string[] args)
     {
         long hold = long.Parse(args[3], System.Globalization.CultureInfo.InvariantCulture);
-        var archive = new HoldAfter(File.OpenRead(args[1]), hold);
+        var archive = new ReadMark(File.OpenRead(args[1]), hold, () =>
+        {
+            Console.Out.WriteLine("@@ writing");
+            Console.Out.Flush();
+            Thread.Sleep(Timeout.Infinite);
+        });
         ZipUtils.ExtractZipFile(archive, null, args[2], null);
         return 0;
-    }
-
-    /// <summary>Reads through until a read would pass the mark; then says so and never returns.</summary>
-    private sealed class HoldAfter(FileStream inner, long mark) : Stream
-    {
-        public override bool CanRead => true;
-        public override bool CanSeek => true;
-        public override bool CanWrite => false;
-        public override long Length => inner.Length;
-        public override long Position { get => inner.Position; set => inner.Position = value; }
-        public override void Flush() { }
-        public override long Seek(long offset, SeekOrigin origin) => inner.Seek(offset, origin);
-        public override void SetLength(long value) => throw new NotSupportedException();
-        public override void Write(byte[] buffer, int offset, int count) => throw new NotSupportedException();
-
-        public override int Read(byte[] buffer, int offset, int count)
-        {
-            long at = inner.Position;
-            // The central directory at the end is read first; the hold is in the data before it.
-            if (at < mark && at + count > mark && at + count < inner.Length - 1024)
-            {
-                Console.Out.WriteLine("@@ writing");
-                Console.Out.Flush();
-                Thread.Sleep(Timeout.Infinite);
-            }
-            return inner.Read(buffer, offset, count);
-        }
     }
 
     // "httpdl-hold DATA CONTENT ROOT NAME SIZE MD5": downloads ROOT/NAME into the update folder at
@@ -367,5 +345,36 @@ public static class ChildProgram
             Console.Out.Flush();
             Thread.Sleep(Timeout.Infinite);
         }
+    }
+}
+
+/// <summary>
+/// A seekable stream read through to its inner one until a read would pass the mark: then the action
+/// runs first (it may throw, as a failing disk would, or hold the thread). Reads near the end (an
+/// archive's central directory, read first) never trigger it.
+/// </summary>
+internal sealed class ReadMark(Stream inner, long mark, Action atMark) : Stream
+{
+    public override bool CanRead => true;
+    public override bool CanSeek => true;
+    public override bool CanWrite => false;
+    public override long Length => inner.Length;
+    public override long Position { get => inner.Position; set => inner.Position = value; }
+    public override void Flush() { }
+    public override long Seek(long offset, SeekOrigin origin) => inner.Seek(offset, origin);
+    public override void SetLength(long value) => throw new NotSupportedException();
+    public override void Write(byte[] buffer, int offset, int count) => throw new NotSupportedException();
+
+    public override int Read(byte[] buffer, int offset, int count)
+    {
+        long at = inner.Position;
+        if (at < mark && at + count > mark && at + count < inner.Length - 1024) atMark();
+        return inner.Read(buffer, offset, count);
+    }
+
+    protected override void Dispose(bool disposing)
+    {
+        if (disposing) inner.Dispose();
+        base.Dispose(disposing);
     }
 }

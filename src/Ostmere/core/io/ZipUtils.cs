@@ -234,7 +234,8 @@ public static class ZipUtils
             if (entry.IsFile)
             {
                 using Stream input = zip.GetInputStream(entry);
-                WriteEntry(input, entry.Name, target, entry.Size, entry.HasCrc ? (uint)entry.Crc : null, buffer);
+                // The declared sizes were checked against the allowance before the first write.
+                WriteEntry(input, entry, target, buffer, long.MaxValue);
             }
             progress?.Invoke((i + 1) / (float)count);
         }
@@ -251,12 +252,14 @@ public static class ZipUtils
     /// <summary>
     /// Copies one entry into a temporary sibling of the target (the name <see cref="AtomicFile"/> gives,
     /// which the start-up sweep removes when left behind) and renames it over the target once whole.
-    /// With a declared size, a byte beyond it, or fewer bytes, fail the entry; with a CRC, a mismatch
-    /// fails it. Entries are not flushed to the disk one by one: what marks an unpack done is written,
-    /// durably, after it.
+    /// With a declared size, a byte beyond it, or fewer bytes, fail the entry; past
+    /// <paramref name="allowance"/> the unpack stops; with a CRC (read once the data is through, as a
+    /// data descriptor gives it), a mismatch fails the entry. Entries are not flushed to the disk one by
+    /// one: what marks an unpack done is written, durably, after it. Gives the bytes written.
     /// </summary>
-    private static long WriteEntry(Stream input, string name, string target, long declared, uint? crc, byte[] buffer)
+    private static long WriteEntry(Stream input, ZipEntry entry, string target, byte[] buffer, long allowance)
     {
+        long declared = entry.Size;
         var check = new Crc32();
         long written = 0;
         using AtomicWriteStream output = AtomicFile.Create(target);
@@ -265,14 +268,15 @@ public static class ZipUtils
         {
             written += read;
             if (declared >= 0 && written > declared)
-                throw new InvalidDataException("The archive entry \"" + name + "\" holds more than its declared " + declared.ToString(CultureInfo.InvariantCulture) + " bytes");
+                throw new InvalidDataException("The archive entry \"" + entry.Name + "\" holds more than its declared " + declared.ToString(CultureInfo.InvariantCulture) + " bytes");
+            if (written > allowance) CheckAllowance(written, Path.GetDirectoryName(target)!);
             check.Update(new ArraySegment<byte>(buffer, 0, read));
             output.Write(buffer, 0, read);
         }
         if (declared >= 0 && written != declared)
-            throw new InvalidDataException("The archive entry \"" + name + "\" holds " + written.ToString(CultureInfo.InvariantCulture) + " bytes, not its declared " + declared.ToString(CultureInfo.InvariantCulture));
-        if (crc is { } expected && (uint)check.Value != expected)
-            throw new InvalidDataException("The archive entry \"" + name + "\" does not match its CRC");
+            throw new InvalidDataException("The archive entry \"" + entry.Name + "\" holds " + written.ToString(CultureInfo.InvariantCulture) + " bytes, not its declared " + declared.ToString(CultureInfo.InvariantCulture));
+        if (entry.HasCrc && (uint)check.Value != (uint)entry.Crc)
+            throw new InvalidDataException("The archive entry \"" + entry.Name + "\" does not match its CRC");
         output.Commit(flushToDisk: false);
         return written;
     }
@@ -387,30 +391,8 @@ public static class ZipUtils
     /// bytes, bounded by its declared size when the header gives one and by <paramref name="allowance"/>
     /// in any case; gives the bytes written.
     /// </summary>
-    private static long CreateFile(ZipInputStream reader, ZipEntry entry, string fileName, long allowance)
-    {
-        long declared = entry.Size >= 0 ? entry.Size : -1;
-        var buffer = new byte[BlockSize];
-        var check = new Crc32();
-        long written = 0;
-        using AtomicWriteStream output = AtomicFile.Create(fileName);
-        int read;
-        while ((read = reader.Read(buffer, 0, buffer.Length)) > 0)
-        {
-            written += read;
-            if (declared >= 0 && written > declared)
-                throw new InvalidDataException("The archive entry \"" + entry.Name + "\" holds more than its declared " + declared.ToString(CultureInfo.InvariantCulture) + " bytes");
-            if (written > allowance) CheckAllowance(written, Path.GetDirectoryName(fileName)!);
-            check.Update(new ArraySegment<byte>(buffer, 0, read));
-            output.Write(buffer, 0, read);
-        }
-        if (declared >= 0 && written != declared)
-            throw new InvalidDataException("The archive entry \"" + entry.Name + "\" holds " + written.ToString(CultureInfo.InvariantCulture) + " bytes, not its declared " + declared.ToString(CultureInfo.InvariantCulture));
-        if (entry.HasCrc && (uint)check.Value != (uint)entry.Crc)
-            throw new InvalidDataException("The archive entry \"" + entry.Name + "\" does not match its CRC");
-        output.Commit(flushToDisk: false);
-        return written;
-    }
+    private static long CreateFile(ZipInputStream reader, ZipEntry entry, string fileName, long allowance) =>
+        WriteEntry(reader, entry, fileName, new byte[BlockSize], allowance);
 
     // ----- packaged files -----
 

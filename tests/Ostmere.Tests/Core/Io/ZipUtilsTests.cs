@@ -232,32 +232,6 @@ public sealed class ZipUtilsTests : IDisposable
         }
     }
 
-    /// <summary>Passes reads through until the mark, then throws as a failing disk or a cut network would.</summary>
-    private sealed class ThrowAfter(Stream inner, long mark) : Stream
-    {
-        public override bool CanRead => true;
-        public override bool CanSeek => true;
-        public override bool CanWrite => false;
-        public override long Length => inner.Length;
-        public override long Position { get => inner.Position; set => inner.Position = value; }
-        public override void Flush() { }
-        public override long Seek(long offset, SeekOrigin origin) => inner.Seek(offset, origin);
-        public override void SetLength(long value) => throw new NotSupportedException();
-        public override void Write(byte[] buffer, int offset, int count) => throw new NotSupportedException();
-
-        public override int Read(byte[] buffer, int offset, int count)
-        {
-            if (inner.Position < mark && inner.Position + count > mark && inner.Position + count < inner.Length - 1024) throw new IOException("the read failed part way");
-            return inner.Read(buffer, offset, count);
-        }
-
-        protected override void Dispose(bool disposing)
-        {
-            if (disposing) inner.Dispose();
-            base.Dispose(disposing);
-        }
-    }
-
     [Fact]
     public void AnEntryCutOffPartWayLeavesTheOldFileWholeAndNoTemporaryFile()
     {
@@ -267,7 +241,7 @@ public sealed class ZipUtilsTests : IDisposable
         new Random(3).NextBytes(body);
         byte[] zip = Zip(0, ("big.bin", body));
 
-        Assert.Throws<IOException>(() => ZipUtils.ExtractZipFile(new ThrowAfter(new MemoryStream(zip), zip.Length / 2), null, target, null));
+        Assert.Throws<IOException>(() => ZipUtils.ExtractZipFile(new ReadMark(new MemoryStream(zip), zip.Length / 2, () => throw new IOException("the read failed part way")), null, target, null));
 
         Assert.Equal("the old content", File.ReadAllText(Path.Combine(target, "big.bin")));
         Assert.Equal(["big.bin"], Directory.GetFiles(target).Select(Path.GetFileName));
