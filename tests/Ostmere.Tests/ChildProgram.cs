@@ -341,7 +341,7 @@ public static class ChildProgram
             inner.Write(buffer, offset, count / 2);
             inner.Flush();
             if (inner is FileStream file) file.Flush(flushToDisk: true);
-            Console.Out.WriteLine("@@ writing");
+            Console.Out.WriteLine("writing");
             Console.Out.Flush();
             Thread.Sleep(Timeout.Infinite);
         }

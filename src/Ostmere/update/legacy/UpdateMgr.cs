@@ -44,11 +44,19 @@ public sealed class UpdateMgr
     public void DoUpdate(string url, ResInfo localResInfo, Action? callback) =>
         GetUpdateResList(url, localResInfo, list => DoUpdateDown(url, list, callback));
 
-    /// <summary>Writes each item's path to the engine's console log, in order; downloads nothing and does not call back.</summary>
+    /// <summary>
+    /// Writes each item's path to the engine's console log, in order (and, so that a run whose engine
+    /// console is off shows them too, as "Test: {path}" on the pipeline's logger); downloads nothing and
+    /// does not call back.
+    /// </summary>
     public void DoUpdateDown(string url, ResInfo resInfo, Action? callback)
     {
         ArgumentNullException.ThrowIfNull(resInfo);
-        foreach (ResItem item in resInfo.GetItems()) EngineLog.Log(item.path);
+        foreach (ResItem item in resInfo.GetItems())
+        {
+            EngineLog.Log(item.path);
+            Log.UpdateDownloader.Info("Test: {0}", item.path);
+        }
     }
 
     public Process GetProcess() => _process;
