@@ -2,7 +2,7 @@
 # Publishes two versions of the sample content to a loopback content network and prints the command
 # that runs the update pipeline against it:
 #
-#   tools/cdn-demo.sh OUT [--subpkg | --tight-disk]
+#   tools/cdn-demo.sh OUT [--subpkg | --tight-disk] [--obb] [--full-package | --store]
 #
 # It makes its own signing key pair (OUT/keys; nothing in the repository changes and no key is
 # committed), publishes its own copy of the game to OUT/game, packaged at resource version 1.0.0.1 with
@@ -11,6 +11,18 @@
 # packaged, and 1.0.0.2, where the lobby's coin is a star beside the counter and its title names the version, with a patch
 # from 1.0.0.1 for each file that changed. A signed fix script "gamefix/main.txt" goes beside them, and
 # nginx serves OUT/cdn on a free loopback port. Stop it with: kill "$(cat OUT/nginx/nginx.pid)"
+#
+# Build 1.0.0.1 also has a small second pack, a bundle ("Windows/corner"), published at
+# "Windows/1.0.0.1/SubPackage/" with its signed "update.txt": the first launch downloads it
+# ("DownloadSecondPack"), refreshes the manifests ("DecompressObb") and records it done, so a second
+# launch skips both. With --obb the same pack is also put, as an expansion file, in OUT/data's
+# expansion-file folder (OUT/data/obb): the first launch unpacks it instead of downloading it.
+# With --full-package the version file asks for build 1.0.0.2 and a package ("apk/game.apk", random
+# bytes) is published with its signed proof: the window asks to download it with its size, shows the
+# download, then says there is no installer here and where the verified file is saved; a relaunch
+# verifies the saved file and asks again without downloading. With --store the channel's package
+# address is a store page instead: the window says the game is too old, and its button opens the page
+# (logged as "open: URL") and quits.
 #
 # With --subpkg the published game is a sub-package and only version 1.0.0.1 is published: its packaged
 # content keeps the start-up and login bundles only, the lobby's demo bundles are downloaded (after the
@@ -34,16 +46,28 @@ cd "$(dirname "$0")/.."
 
 SUBPKG=0
 TIGHT=0
-if [ $# -eq 2 ] && [ "$2" = "--subpkg" ]; then
-  SUBPKG=1
-elif [ $# -eq 2 ] && [ "$2" = "--tight-disk" ]; then
-  TIGHT=1
+OBB=0
+FULL=0
+STORE=0
+usage() { echo "usage: tools/cdn-demo.sh OUT [--subpkg | --tight-disk] [--obb] [--full-package | --store]" >&2; exit 2; }
+[ $# -ge 1 ] || usage
+OUT_ARG=$1
+shift
+for option in "$@"; do
+  case "$option" in
+    --subpkg) SUBPKG=1 ;;
+    --tight-disk) TIGHT=1 ;;
+    --obb) OBB=1 ;;
+    --full-package) FULL=1 ;;
+    --store) STORE=1 ;;
+    *) usage ;;
+  esac
+done
+[ $((SUBPKG + TIGHT)) -le 1 ] && [ $((FULL + STORE)) -le 1 ] || usage
+if [ "$TIGHT" = 1 ]; then
   [ "$(id -u)" = 0 ] || { echo "error: --tight-disk mounts a tmpfs: run it as root" >&2; exit 1; }
-elif [ $# -ne 1 ]; then
-  echo "usage: tools/cdn-demo.sh OUT [--subpkg | --tight-disk]" >&2
-  exit 2
 fi
-OUT=$(realpath -m "$1")
+OUT=$(realpath -m "$OUT_ARG")
 VERSION=1.0.0.1
 NEXT=1.0.0.2
 for tool in nginx openssl python3 dotnet; do
@@ -122,12 +146,30 @@ if [ "$SUBPKG" = 1 ]; then
     --task Main=art11,art12,art13,art14,art15,art16 --task OnDemand=shop,artlack
 fi
 
+# The second pack of build $VERSION: one small bundle of a picture.
+mkdir -p "$OUT/src/second-src/corner"
+cp content/bundles/icons/star.png "$OUT/src/second-src/corner/corner.png"
+"${BUILDER[@]}" --source "$OUT/src/second-src" --out "$OUT/src/second-built" >/dev/null
+mkdir -p "$OUT/src/second/Windows"
+cp "$OUT/src/second-built/Windows/corner" "$OUT/src/second/Windows/corner"
+SECOND=(--second-pack "$OUT/src/second")
+# What the last version file and channel list say of the package: a higher minimum and where to get it.
+PACKAGE=()
+if [ "$FULL" = 1 ]; then
+  head -c 2000000 /dev/urandom > "$OUT/src/game.apk"
+  PACKAGE=(--package "$OUT/src/game.apk")
+elif [ "$STORE" = 1 ]; then
+  PACKAGE=(--app-url "https://store.example/ostmere")
+fi
+MIN=1.0.0.0
+[ "$FULL" = 1 ] || [ "$STORE" = 1 ] && MIN=1.0.0.2
+
 if [ "$SUBPKG" = 1 ]; then
   # A sub-package publishes its packaged version only: nothing updates it, so what the package left out
   # comes through resource completion alone.
   echo "== laying out version $VERSION of the sample content in $OUT/cdn"
   OUTPUT=$("${BUILDER[@]}" cdn --source "$OUT/src/$VERSION" --out "$OUT/cdn" --version "$VERSION" --key "$KEY" \
-    --min-version 1.0.0.0 --channel int --url "$URL")
+    --min-version "$MIN" --channel int --url "$URL" "${SECOND[@]}" "${PACKAGE[@]}")
 else
   echo "== building version $NEXT: the lobby's coin becomes a star beside the counter and its title names the version"
   cp -r content/bundles "$OUT/src/bundles-$NEXT"
@@ -141,12 +183,31 @@ else
 
   echo "== laying out versions $VERSION and $NEXT of the sample content in $OUT/cdn"
   "${BUILDER[@]}" cdn --source "$OUT/src/$VERSION" --out "$OUT/cdn" --version "$VERSION" --key "$KEY" \
-    --min-version 1.0.0.0 --channel int --url "$URL"
+    --min-version 1.0.0.0 --channel int --url "$URL" "${SECOND[@]}"
   OUTPUT=$("${BUILDER[@]}" cdn --source "$OUT/src/$NEXT" --out "$OUT/cdn" --version "$NEXT" --key "$KEY" \
-    --patch-from "$OUT/src/$VERSION" --patch-version "$VERSION" --min-version 1.0.0.0 --channel int --url "$URL")
+    --patch-from "$OUT/src/$VERSION" --patch-version "$VERSION" --min-version "$MIN" --channel int --url "$URL" "${PACKAGE[@]}")
 fi
 echo "$OUTPUT"
+if [ "$OBB" = 1 ]; then
+  # The expansion file: the second pack zipped, named "main.{version code}.{identifier}.obb".
+  CODE=$(python3 -c 'import json, sys; print(json.load(open(sys.argv[1]))["bundleVersionCode"])' "$OUT/game/content/AppInfo.json")
+  OBBFILE="$OUT/data/obb/main.$CODE.com.ostmere.game.obb"
+  mkdir -p "$OUT/data/obb"
+  (cd "$OUT/src/second" && python3 -c 'import os, sys, zipfile
+with zipfile.ZipFile(sys.argv[1], "w", zipfile.ZIP_DEFLATED) as z:
+    for root, _, files in os.walk("."):
+        for f in sorted(files): z.write(os.path.join(root, f), os.path.relpath(os.path.join(root, f), "."))' "$OBBFILE")
+  echo "== the expansion file: $OBBFILE"
+fi
 PUBLIC=$(echo "$OUTPUT" | sed -n 's/^public key: //p')
+# The older build of the stale-folder line below has the same second pack and base manifest as this one.
+OLDER=1.0.0.0
+for name in SubPackage/update.txt Source/base/baseupdate.txt; do
+  mkdir -p "$(dirname "$OUT/cdn/Windows/$OLDER/$name")"
+  cp "$OUT/cdn/Windows/$VERSION/$name" "$OUT/cdn/Windows/$OLDER/$name"
+  "${BUILDER[@]}" sign --key "$KEY" --root "$OUT/cdn" "$OUT/cdn/Windows/$OLDER/$name" >/dev/null
+done
+cp -r "$OUT/cdn/Windows/$VERSION/SubPackage/Windows" "$OUT/cdn/Windows/$OLDER/SubPackage/"
 mkdir -p "$OUT/cdn/gamefix"
 echo 'Ostmere.GameLog.logger:Info("gamefix: the signed fix script ran")' > "$OUT/cdn/gamefix/main.txt"
 "${BUILDER[@]}" sign --key "$KEY" --root "$OUT/cdn" "$OUT/cdn/gamefix/main.txt" | head -1
@@ -205,7 +266,10 @@ echo "  $OUT/game/Ostmere.Game --pipeline --headless --log-console --frames 600 
 echo "With the packaged roots (the first one is down: the fetch rotates, and the next launch starts at the remembered root):"
 echo "  $OUT/game/Ostmere.Game --pipeline --headless --log-console --frames 600 --data $OUT/data"
 echo "A stale update folder: package an older build, and the next launch clears the folder and restarts:"
-echo "  sed -i 's|\"buildVersion\": \"$VERSION\"|\"buildVersion\": \"1.0.0.0\"|' $OUT/game/content/AppInfo.json"
+echo "  sed -i 's|\"buildVersion\": \"$VERSION\"|\"buildVersion\": \"$OLDER\"|' $OUT/game/content/AppInfo.json"
+if [ "$SUBPKG" = 1 ]; then
+  echo "(on this sub-package the stale folder is reverted instead: \"PackTriggerResCompleteState ...\", \"Delete PackInfo.txt\", a restart, and completion checks its default task again)"
+fi
 
 if [ "$TIGHT" = 1 ]; then
   # Which version a reader of the data folder sees: every file of the version's manifest, the update

@@ -13,6 +13,42 @@ public class CdnTests : BuildFixture
     }
 
     [Fact]
+    public void ThePackageWithItsProofAndTheSecondPackArePublishedSignedWhereTheStatesFetchThem()
+    {
+        Put("ui/a.bundle", "first");
+        string second = Path.Combine(Output, "..", "second");
+        Directory.CreateDirectory(Path.Combine(second, "ui"));
+        File.WriteAllText(Path.Combine(second, "ui", "corner.bundle"), "corner");
+        string package = Path.Combine(Output, "..", "game.apk");
+        File.WriteAllBytes(package, [1, 2, 3, 4, 5]);
+        using var key = System.Security.Cryptography.ECDsa.Create(System.Security.Cryptography.ECCurve.NamedCurves.nistP256);
+        string keyPath = Path.Combine(Output, "..", "key.pem");
+        File.WriteAllText(keyPath, key.ExportPkcs8PrivateKeyPem());
+        string publicKey = CodeSigner.PublicKeyText(key);
+
+        var (code, _, errors) = Run("cdn", "--source", Source, "--out", Output, "--version", "1.0.5", "--key", keyPath,
+            "--url", "http://127.0.0.1:8080/", "--second-pack", second, "--package", package);
+
+        Assert.True(code == 0, errors);
+        string proofName = "apk/game.apk.sha256";
+        byte[] proof = File.ReadAllBytes(Path.Combine(Output, proofName));
+        Assert.Equal("5;" + Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(File.ReadAllBytes(package))), System.Text.Encoding.UTF8.GetString(proof));
+        Assert.True(CodeSignature.VerifyFile(proofName, proof, File.ReadAllBytes(Path.Combine(Output, proofName + ".sig")), publicKey, out _, out string problem), problem);
+        Assert.Equal("http://127.0.0.1:8080/apk/game.apk", PackChannel.Get(File.ReadAllText(Path.Combine(Output, "channel.txt"))).GetChannelData("int")!.appUrl);
+        string manifestName = PackPath.Calculate("1.0.5", "SubPackage", "update.txt");
+        byte[] manifest = File.ReadAllBytes(Path.Combine(Output, manifestName));
+        Assert.True(CodeSignature.VerifyFile(manifestName, manifest, File.ReadAllBytes(Path.Combine(Output, manifestName + ".sig")), publicKey, out _, out problem), problem);
+        Assert.Equal("corner", File.ReadAllText(Path.Combine(Output, PlatformFolderName.Current, "1.0.5", "SubPackage", "ui", "corner.bundle")));
+
+        string other = Path.Combine(Output, "apk", "other.bin");
+        File.WriteAllText(other, "abc");
+        (code, _, errors) = Run("proof", "--key", keyPath, "--root", Output, other);
+        Assert.True(code == 0, errors);
+        Assert.StartsWith("3;", File.ReadAllText(other + ".sha256"));
+        Assert.Equal(2, Run("cdn", "--source", Source, "--out", Output, "--version", "1.0.5", "--package", package).Code);
+    }
+
+    [Fact]
     public void APublishedVersionLiesWhereTheClientFetchesItsManifestAndFiles()
     {
         Put("ui/a.bundle", "first");

@@ -20,6 +20,7 @@ public static class ChildProgram
     public const string UpdateRun = "update-run";
     public const string ForceRun = "rc-force-run";
     public const string CrashWorker = "crash-worker";
+    public const string UnzipHold = "unzip-hold";
 
     public static int Main(string[] args)
     {
@@ -28,6 +29,7 @@ public static class ChildProgram
         if (args.Length == 5 && args[0] == UpdateRun) return RunUpdate(args);
         if (args.Length == 5 && args[0] == ForceRun) return RunForcedCompletion(args);
         if (args.Length == 3 && args[0] == CrashWorker) return CrashOnAWorkerThread(args);
+        if (args.Length == 4 && args[0] == UnzipHold) return UnzipUntilKilled(args);
         if (args.Length != 3 || args[0] is not (PackInfoHold or PackInfoLoop)) return 2;
         Application.PersistentDataPath = args[1];
         Application.ContentPath = args[2];
@@ -42,6 +44,21 @@ public static class ChildProgram
         Console.Out.WriteLine("saving");
         Console.Out.Flush();
         for (int i = 0; ; i++) data.ResVersion = i % 2 == 0 ? "2.0.0" : "3.0.0";
+    }
+
+    // "unzip-hold ARCHIVE OUT BYTES": unpacks the archive into OUT, says "writing" once BYTES bytes of it
+    // were read (a point inside an entry's data) and holds there until killed.
+    private static int UnzipUntilKilled(string[] args)
+    {
+        long hold = long.Parse(args[3], System.Globalization.CultureInfo.InvariantCulture);
+        var archive = new ReadMark(File.OpenRead(args[1]), hold, () =>
+        {
+            Console.Out.WriteLine("@@ writing");
+            Console.Out.Flush();
+            Thread.Sleep(Timeout.Infinite);
+        });
+        ZipUtils.ExtractZipFile(archive, null, args[2], null);
+        return 0;
     }
 
     // "httpdl-hold DATA CONTENT ROOT NAME SIZE MD5": downloads ROOT/NAME into the update folder at
@@ -362,5 +379,36 @@ public static class ChildProgram
             Console.Out.Flush();
             Thread.Sleep(Timeout.Infinite);
         }
+    }
+}
+
+/// <summary>
+/// A seekable stream read through to its inner one until a read would pass the mark: then the action
+/// runs first (it may throw, as a failing disk would, or hold the thread). Reads near the end (an
+/// archive's central directory, read first) never trigger it.
+/// </summary>
+internal sealed class ReadMark(Stream inner, long mark, Action atMark) : Stream
+{
+    public override bool CanRead => true;
+    public override bool CanSeek => true;
+    public override bool CanWrite => false;
+    public override long Length => inner.Length;
+    public override long Position { get => inner.Position; set => inner.Position = value; }
+    public override void Flush() { }
+    public override long Seek(long offset, SeekOrigin origin) => inner.Seek(offset, origin);
+    public override void SetLength(long value) => throw new NotSupportedException();
+    public override void Write(byte[] buffer, int offset, int count) => throw new NotSupportedException();
+
+    public override int Read(byte[] buffer, int offset, int count)
+    {
+        long at = inner.Position;
+        if (at < mark && at + count > mark && at + count < inner.Length - 1024) atMark();
+        return inner.Read(buffer, offset, count);
+    }
+
+    protected override void Dispose(bool disposing)
+    {
+        if (disposing) inner.Dispose();
+        base.Dispose(disposing);
     }
 }

@@ -89,7 +89,7 @@ public static class CdnPublisher
     /// choose where signed data comes from. Gives one line per file written.
     /// </summary>
     public static IReadOnlyList<string> PublishSigned(string outputFolder, string manifestPath, string version, string minVersion, string pack,
-        string channel, string? url, System.Security.Cryptography.ECDsa key, long? serial = null)
+        string channel, string? url, System.Security.Cryptography.ECDsa key, long? serial = null, string? appUrl = null)
     {
         long stamp = serial ?? DateTimeOffset.UtcNow.ToUnixTimeSeconds();
         if (stamp < 0) throw new ContentBuildException("a serial is not negative");
@@ -113,11 +113,79 @@ public static class CdnPublisher
             + " with serial " + stamp.ToString(System.Globalization.CultureInfo.InvariantCulture));
 
         var channels = new PackChannel();
-        channels.channels.Add(new PackChannelData { channelName = channel, url = url is null ? [] : [url.EndsWith('/') ? url : url + "/"], branch = "", appUrl = "" });
+        channels.channels.Add(new PackChannelData { channelName = channel, url = url is null ? [] : [url.EndsWith('/') ? url : url + "/"], branch = "", appUrl = appUrl ?? "" });
         string channelPath = Path.Combine(outFolder, PackCfg.WWWChannelFile);
         File.WriteAllText(channelPath, channels.ToJson());
         lines.Add("channel list: " + channelPath + " (unsigned)");
         return lines;
+    }
+
+    /// <summary>
+    /// Writes and signs the proof of a file below the content-network root: "FILE.sha256" beside it,
+    /// holding the size, ";" and the SHA-256 of the file, signed under its name below the root.
+    /// </summary>
+    public static string WriteProof(string root, string file, System.Security.Cryptography.ECDsa key)
+    {
+        string rootFull = Path.GetFullPath(root);
+        string fileFull = Path.GetFullPath(file);
+        if (!File.Exists(fileFull)) throw new ContentBuildException("no file " + file);
+        string proofPath = fileFull + PackageProof.Suffix;
+        string name = CodeSigner.NameBelow(rootFull, proofPath, out string? outside)
+            ?? throw new ContentBuildException(file + " is not below " + rootFull + ": " + outside);
+        string digest;
+        long size;
+        using (var stream = new FileStream(fileFull, FileMode.Open, FileAccess.Read, FileShare.Read))
+        {
+            size = stream.Length;
+            digest = Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(stream));
+        }
+        File.WriteAllText(proofPath, PackageProof.Format(size, digest));
+        CodeSigner.SignFile(key, proofPath, name);
+        return proofPath;
+    }
+
+    /// <summary>
+    /// Publishes an application package: a copy at "apk/{file name}" below the root with its signed proof.
+    /// Gives the copy's path below the root.
+    /// </summary>
+    public static string PublishPackage(string outputFolder, string packageFile, System.Security.Cryptography.ECDsa key)
+    {
+        string name = Path.GetFileName(packageFile);
+        if (!string.Equals(Path.GetExtension(name), ".apk", StringComparison.Ordinal)) throw new ContentBuildException("\"" + name + "\" is not a package name ending in \".apk\"");
+        string copy = Path.Combine(Path.GetFullPath(outputFolder), PackDownloadCompletePackageState.ProofFolder, name);
+        Directory.CreateDirectory(Path.GetDirectoryName(copy)!);
+        File.Copy(packageFile, copy, overwrite: true);
+        WriteProof(outputFolder, copy, key);
+        return PackDownloadCompletePackageState.ProofFolder + "/" + name;
+    }
+
+    /// <summary>
+    /// Publishes a second pack of the build: every file of the source folder at
+    /// "{platform}/{build}/SubPackage/{file}" with the signed manifest "update.txt" beside them.
+    /// </summary>
+    public static string PublishSecondPack(string sourceFolder, string outputFolder, string buildVersion, string platform, System.Security.Cryptography.ECDsa key)
+    {
+        if (!Directory.Exists(sourceFolder)) throw new ContentBuildException("no source folder " + sourceFolder);
+        if (!IsResourceVersion(buildVersion)) throw new ContentBuildException("\"" + buildVersion + "\" is not a version (two to four dot-separated numbers)");
+        string source = Path.GetFullPath(sourceFolder);
+        string folder = Path.Combine(Path.GetFullPath(outputFolder), platform, buildVersion, PackDownloadSecondPackState.SubPackage);
+        var items = new List<UpdateItem>();
+        foreach (string file in Directory.EnumerateFiles(source, "*", SearchOption.AllDirectories).Order(StringComparer.Ordinal))
+        {
+            string name = Path.GetRelativePath(source, file).Replace('\\', '/');
+            if (NameProblem(name, PackCfg.PackUpdateFile) is { } problem) throw new ContentBuildException("\"" + name + "\" cannot be published: " + problem);
+            string target = Path.Combine(folder, name);
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target, overwrite: true);
+            using var stream = new FileStream(target, FileMode.Open, FileAccess.Read, FileShare.Read);
+            items.Add(new UpdateItem(name, (int)stream.Length, CryptoUtils.MD5Encrypt(stream)));
+        }
+        var manifest = new UpdateManifest();
+        manifest.UpdateData(items);
+        string manifestPath = Path.Combine(folder, PackCfg.PackUpdateFile);
+        manifest.Save(manifestPath, buildVersion);
+        CodeSigner.SignFile(key, manifestPath, platform + "/" + buildVersion + "/" + PackDownloadSecondPackState.SubPackage + "/" + PackCfg.PackUpdateFile);
+        return manifestPath;
     }
 
     /// <summary>Why a file name cannot be a manifest item, or null.</summary>

@@ -13,6 +13,11 @@ public static class Program
         "       cdn lays out one resource version of a pack (default \"base\") for the content network; with --key it\n" +
         "       signs the manifest, writes and signs \"version_Android.txt\" and writes the unsigned \"channel.txt\";\n" +
         "       --patch-from adds a patch from the files of version V in DIR for each file that changed since\n" +
+        "       cdn ... --key KEY.pem [--second-pack DIR] [--package FILE [--app-url URL]]: --second-pack publishes the files of DIR\n" +
+        "       as the version's second pack (\"{platform}/{version}/SubPackage/\" with a signed \"update.txt\"); --package publishes\n" +
+        "       the application package under \"apk/\" with its signed proof; --app-url names the channel's package address (by default\n" +
+        "       the published copy; an address not ending in \".apk\" is a store page)\n" +
+        "       ContentBuilder proof --key KEY.pem --root DIR FILE   (writes and signs FILE.sha256: the size and SHA-256 of FILE)\n" +
         "       ContentBuilder subpkg --content DIR --keep B,B.. --force B,B.. --task NAME=B,B.. [--task ..] [--pack NAME] [--platform NAME]\n" +
         "       subpkg keeps only the --keep bundles in the packaged content DIR and writes the completion files: \"subpkg.flag\",\n" +
         "       \"subpkglist.txt\", \"needDownloadFiles.txt\" and \"downloadFirst.txt\" (the --force bundles) and \"ResCompleteTask.txt\"\n" +
@@ -27,6 +32,7 @@ public static class Program
     {
         if (args.Count > 0 && args[0] == "sign") return Sign(args, output, errors);
         if (args.Count > 0 && args[0] == "cdn") return Cdn(args, output, errors);
+        if (args.Count > 0 && args[0] == "proof") return Proof(args, output, errors);
         if (args.Count > 0 && args[0] == "scramble") return Scramble(args, output, errors);
         if (args.Count > 0 && args[0] == "subpkg") return SubPkg(args, output, errors);
         string? source = null, target = null, platform = null;
@@ -143,6 +149,41 @@ public static class Program
         }
     }
 
+    /// <summary>"proof --key KEY.pem --root DIR FILE": writes FILE.sha256 and signs it as published below DIR.</summary>
+    private static int Proof(IReadOnlyList<string> args, TextWriter output, TextWriter errors)
+    {
+        string? keyPath = null, root = null, file = null;
+        for (int i = 1; i < args.Count; i++)
+        {
+            if (args[i] is "--key" or "--root")
+            {
+                if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal)) return Refuse(errors, args[i] + " needs a value");
+                if (args[i] == "--key") keyPath = args[++i];
+                else root = args[++i];
+            }
+            else if (args[i].StartsWith("--", StringComparison.Ordinal) || file is not null)
+            {
+                return Refuse(errors, "unknown argument \"" + args[i] + "\"");
+            }
+            else
+            {
+                file = args[i];
+            }
+        }
+        if (keyPath is null || root is null || file is null) return Refuse(errors, "proof needs --key, --root and one file");
+        try
+        {
+            using System.Security.Cryptography.ECDsa key = CodeSigner.LoadPrivateKey(File.ReadAllText(keyPath));
+            output.WriteLine("proof: " + CdnPublisher.WriteProof(root, file, key));
+            return 0;
+        }
+        catch (Exception e) when (e is SignerException or ContentBuildException or IOException or UnauthorizedAccessException)
+        {
+            errors.WriteLine("error: " + e.Message);
+            return 1;
+        }
+    }
+
     /// <summary>
     /// "cdn --source DIR --out DIR --version V [--pack NAME] [--platform NAME]": every file below DIR
     /// becomes a file of the pack at that resource version, with the pack's manifest beside them.
@@ -153,7 +194,8 @@ public static class Program
         for (int i = 1; i < args.Count; i++)
         {
             string option = args[i];
-            if (option is not ("--source" or "--out" or "--version" or "--pack" or "--platform" or "--key" or "--min-version" or "--channel" or "--url" or "--patch-from" or "--patch-version"))
+            if (option is not ("--source" or "--out" or "--version" or "--pack" or "--platform" or "--key" or "--min-version" or "--channel" or "--url" or "--patch-from" or "--patch-version"
+                or "--second-pack" or "--package" or "--app-url"))
                 return Refuse(errors, "unknown option \"" + option + "\"");
             if (i + 1 >= args.Count || args[i + 1].StartsWith("--", StringComparison.Ordinal))
                 return Refuse(errors, option + " needs a value");
@@ -165,8 +207,9 @@ public static class Program
         string pack = values.GetValueOrDefault("--pack", Ostmere.PackCfg.PackBaseName);
         string platform = values.GetValueOrDefault("--platform", Ostmere.PlatformFolderName.Current);
         bool signed = values.TryGetValue("--key", out string? keyPath);
-        if (!signed && (values.ContainsKey("--min-version") || values.ContainsKey("--channel") || values.ContainsKey("--url")))
-            return Refuse(errors, "--min-version, --channel and --url go with --key");
+        if (!signed && (values.ContainsKey("--min-version") || values.ContainsKey("--channel") || values.ContainsKey("--url")
+                || values.ContainsKey("--second-pack") || values.ContainsKey("--package") || values.ContainsKey("--app-url")))
+            return Refuse(errors, "--min-version, --channel, --url, --second-pack, --package and --app-url go with --key");
         try
         {
             CdnReport report = CdnPublisher.Publish(source, target, version, pack, platform,
@@ -176,8 +219,17 @@ public static class Program
             if (signed)
             {
                 using System.Security.Cryptography.ECDsa key = CodeSigner.LoadPrivateKey(File.ReadAllText(keyPath!));
+                string? appUrl = values.GetValueOrDefault("--app-url");
+                if (values.TryGetValue("--package", out string? package))
+                {
+                    string copy = CdnPublisher.PublishPackage(target, package, key);
+                    output.WriteLine("package: " + copy + " with its proof " + copy + Ostmere.PackageProof.Suffix);
+                    appUrl ??= values.GetValueOrDefault("--url") is { } root ? root.TrimEnd('/') + "/" + copy : throw new ContentBuildException("--package needs --app-url or --url");
+                }
+                if (values.TryGetValue("--second-pack", out string? second))
+                    output.WriteLine("second pack: " + CdnPublisher.PublishSecondPack(second, target, version, platform, key));
                 foreach (string line in CdnPublisher.PublishSigned(target, report.ManifestPath, version, values.GetValueOrDefault("--min-version", version),
-                             pack, values.GetValueOrDefault("--channel", "int"), values.GetValueOrDefault("--url"), key))
+                             pack, values.GetValueOrDefault("--channel", "int"), values.GetValueOrDefault("--url"), key, appUrl: appUrl))
                     output.WriteLine(line);
                 output.WriteLine("public key: " + CodeSigner.PublicKeyText(key));
             }

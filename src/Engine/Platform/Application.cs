@@ -201,5 +201,6 @@ public static partial class Application
         s_persistentRootDefault = null;
         s_contentRootOverride = null;
         ResetLoadingForTests();
+        ResetOpenUrlForTests();
     }
 }

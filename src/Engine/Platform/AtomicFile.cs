@@ -61,7 +61,7 @@ public static partial class AtomicFile
 
     /// <summary>
     /// Opens a stream for writing the new content of <paramref name="path"/> bit by bit.
-    /// <see cref="AtomicWriteStream.Commit"/> puts it in place; disposing without committing
+    /// <see cref="AtomicWriteStream.Commit()"/> puts it in place; disposing without committing
     /// discards it and leaves the old file as it was.
     /// </summary>
     public static AtomicWriteStream Create(string path)
@@ -181,13 +181,20 @@ public sealed class AtomicWriteStream : Stream
     /// Flushes the content to the disk and renames it over the target. Once committed (or failed)
     /// the stream is closed.
     /// </summary>
-    public void Commit()
+    public void Commit() => Commit(flushToDisk: true);
+
+    /// <summary>
+    /// Renames the content over the target, first flushing it to the disk when told to. Without the
+    /// flush a reader still never sees half a file, but a power cut may lose the new content: writers
+    /// of many files (an unpack) record that they are done durably after the last one instead.
+    /// </summary>
+    public void Commit(bool flushToDisk)
     {
         ObjectDisposedException.ThrowIf(_finished, this);
         _finished = true;
         try
         {
-            _file.Flush(flushToDisk: true);
+            _file.Flush(flushToDisk);
             _file.Dispose();
             File.Move(_tempPath, _targetPath, overwrite: true);
             AtomicFile.Finished(_tempPath);

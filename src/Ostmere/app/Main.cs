@@ -157,7 +157,7 @@ public sealed class Main : Behaviour
     /// <summary>Registers the game modes; the list position is the mode number.</summary>
     public void InitScene()
     {
-        GameStateMgr.Register(new UpdateState());
+        GameStateMgr.Register(new global::UpdateState());
         GameStateMgr.Register(new LuaGameState("LoginState"));
         GameStateMgr.Register(new LuaGameState("LobbyState"));
         GameStateMgr.Register(new LuaGameState("GamePlayState"));

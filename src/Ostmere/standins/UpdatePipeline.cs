@@ -1,18 +1,17 @@
 using Engine;
+using Ostmere;
 
-namespace Ostmere
+/// <summary>
+/// Stand-in for the mode of the update pipeline (mode name "UpdateState"); the update pipeline replaces
+/// this file. It ends the switch to it at once, as the real mode does before its version check, and
+/// checks nothing.
+/// </summary>
+public sealed class UpdateState : GameState
 {
-    /// <summary>
-    /// Stand-in for the mode of the update pipeline; the update pipeline replaces this file. It ends the
-    /// switch to it at once, as the real mode does before its version check, and checks nothing.
-    /// </summary>
-    public sealed class UpdateState : GameState
+    public override void OnInit()
     {
-        public override void OnInit()
-        {
-            GameStateMgr.NotifySceneLoaded();
-            Log.UpdateDownloader.Info("UpdateState: the older version check is not built yet");
-        }
+        GameStateMgr.NotifySceneLoaded();
+        Log.UpdateDownloader.Info("UpdateState: the older version check is not built yet");
     }
 }
 

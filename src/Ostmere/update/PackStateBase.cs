@@ -35,7 +35,8 @@ public abstract class PackStateBase : State
     /// <summary>The expansion file's name: "main.{version code}.{identifier}.obb".</summary>
     public string ObbFile => "main." + mgr.data?.BundleVersionCode + "." + App.identifier + ".obb";
 
-    public string ObbPath => "/storage/emulated/0/Android/obb/" + App.identifier + "/" + ObbFile;
+    /// <summary>The expansion file in the system's expansion-file folder (<see cref="PackPath.GetObbFolder"/>).</summary>
+    public string ObbPath => PackPath.GetObbFolder() + ObbFile;
 
     public string UpdateObbPath => PackPath.GetUpdateFilePath(ObbFile);
 
@@ -66,9 +67,4 @@ public abstract class PackStateBase : State
 
     protected void CheckWWW(WebRequest? request, Action? success, PackEventEnum code, Action? confirm, Action? cancel) =>
         mgr.CheckWWW(request, success, code, confirm, cancel);
-}
-
-/// <summary>The base of the expansion-file state.</summary>
-public abstract class PackObbState : PackStateBase
-{
 }

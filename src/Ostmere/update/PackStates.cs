@@ -3,36 +3,8 @@ using ResComplete;
 
 namespace Ostmere;
 
-// The pipeline's states. Each one is registered under its key by the pack manager; a state whose
-// work is not built yet says so when entered (a dialog or a log line) and waits there, and the scripts
-// may cover it or move the machine on.
-
-/// <summary>
-/// A state whose work is not built yet. Entered, it logs an Error naming itself; one that a launch can
-/// stop in for good (<see cref="AsksUser"/>) also raises the custom-info dialog with the version file's
-/// message, whose choices quit. The others wait for the scripts, which cover them or move on.
-/// </summary>
-public abstract class PackNotBuiltState : PackStateBase
-{
-    /// <summary>The text of the dialog when the version file gives no message.</summary>
-    public const string DefaultMessage = "请下载最新版本";
-
-    /// <summary>Whether entering raises the dialog; otherwise the scripts are left to move on.</summary>
-    protected virtual bool AsksUser => false;
-
-    protected override void OnEnter()
-    {
-        string key = stateName ?? GetType().Name;
-        if (!AsksUser)
-        {
-            Logger.Error("{0} is not built yet: the launch waits here for the scripts to cover it or move on", key);
-            return;
-        }
-        string message = version?.GetMsg() is { Length: > 0 } text ? text : DefaultMessage;
-        Logger.Error("{0} is not built yet: the launch cannot go on here ({1})", key, message);
-        mgr.packEvent.Fire(PackEventEnum.CUSTOM_INFO, mgr.ExitGame, mgr.ExitGame, message);
-    }
-}
+// The pipeline's states. Each one is registered under its key by the pack manager; the scripts may
+// cover any of them or move the machine on.
 
 /// <summary>"GameFix": runs the verified remote fix script, then goes on to "FirstCheck" whatever became of it.</summary>
 public sealed class PackGameFixState : PackStateBase
@@ -159,12 +131,6 @@ public sealed class PackFirstDecompressState : PackStateBase
     protected override void OnUpdate(float dt) => progress?.SetValue(Decompress.GetProgress());
 
     protected override void OnExit() => base.OnExit();
-}
-
-/// <summary>"RevertUpdate": a stale update folder while resource completion is on; not built yet, so it asks and quits.</summary>
-public sealed class PackTriggerResCompleteState : PackNotBuiltState
-{
-    protected override bool AsksUser => true;
 }
 
 /// <summary>
@@ -384,12 +350,6 @@ public sealed class PackDownloadVersionState : PackStateBase
     protected override void OnExit() => WWWDownloader.DISTABLE_CDN_TIME_REFERSH = true;
 }
 
-/// <summary>"DownloadCompletePackage": the build is below the version file's minimum; not built yet, so it asks and quits.</summary>
-public sealed class PackDownloadCompletePackageState : PackNotBuiltState
-{
-    protected override bool AsksUser => true;
-}
-
 /// <summary>
 /// "CheckVersion": may first run the verified script the version file names, then decides between the
 /// full package, the second pack and the content update.
@@ -510,20 +470,4 @@ public sealed class PackCheckVersionState : PackStateBase
         OnExitEvent = null;
         s_checkCountForLog = 0;
     }
-}
-
-/// <summary>"DecompressObb": not built yet; it says so and waits for the scripts.</summary>
-public sealed class PackDecompressObb : PackObbState
-{
-    protected override void OnEnter() => Logger.Error("{0} is not built yet: the launch waits here for the scripts to cover it or move on", stateName);
-}
-
-/// <summary>"DownloadSecondPack": not built yet; it says so and waits for the scripts.</summary>
-public sealed class PackDownloadSecondPackState : PackNotBuiltState
-{
-}
-
-/// <summary>"Test": not built yet; it says so and waits for the scripts.</summary>
-public sealed class PackTestState : PackNotBuiltState
-{
 }

@@ -298,6 +298,33 @@ public static class PackUtil
     }
 
     /// <summary>
+    /// As <see cref="DeleFiles"/>, with the deletions on the pool worker too: <paramref name="progress"/>
+    /// is called there; <paramref name="finish"/> is queued on the main thread.
+    /// </summary>
+    internal static void DeleFilesOnWorker(string path, string? last, Action<float>? progress, Action? finish)
+    {
+        Loom.RunAsync(() =>
+        {
+            try
+            {
+                var files = new List<string>();
+                if (Directory.Exists(path)) ListForDeletion(path, files);
+                if (last is not null) files.Remove(last);
+                for (int i = 0; i < files.Count; i++)
+                {
+                    DeleteEntry(files[i]);
+                    progress?.Invoke(i / (float)files.Count);
+                }
+                if (last is not null) DeleteEntry(last);
+            }
+            finally
+            {
+                if (finish is not null) Loom.QueueOnMainThread(finish);
+            }
+        });
+    }
+
+    /// <summary>
     /// Deletes the folder and everything below it at once, on the calling thread. A link is deleted as
     /// a link and never walked through, so nothing outside the folder is touched; the folder itself may
     /// be a link. Failures are logged and leave what could not be deleted.

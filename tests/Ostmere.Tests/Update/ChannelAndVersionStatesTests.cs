@@ -129,6 +129,8 @@ public sealed class ChannelAndVersionStatesTests : IDisposable
     {
         PackMgr pack = StartPipeline();
         pack.Run(true);
+        // These tests end at the version decision: the second pack's own download is not theirs.
+        pack.CoverState(PackStateEnum.DownloadSecondPack, () => { }, null, null);
         pack.data = new PackData();
         Assert.True(pack.data.Load());
         // As after the first unpack: the package build is recorded.

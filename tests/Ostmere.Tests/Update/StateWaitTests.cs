@@ -50,24 +50,5 @@ public sealed class StateWaitTests : IDisposable
         Assert.Empty(silent);
     }
 
-    [Theory]
-    [InlineData(PackStateEnum.DownloadCompletePackage, "please install 9.0")]
-    [InlineData(PackStateEnum.TriggerResComplete, "please install 9.0")]
-    [InlineData(PackStateEnum.DownloadCompletePackage, "")]
-    public void AStateThatIsNotBuiltAndEndsTheLaunchShowsTheVersionFilesMessageAndLogsAnError(string key, string message)
-    {
-        var events = new List<PackEventData>();
-        PackMgr pack = Started(message, events);
-
-        pack.SetState(key);
-        _world.Host.StepFrames(3, 0.01f);
-
-        PackEventData asked = Assert.Single(events);
-        string shown = message.Length > 0 ? message : PackNotBuiltState.DefaultMessage;
-        Assert.Equal((PackEventEnum.CUSTOM_INFO, (object?)shown), (asked.eventEnum, asked.msg));
-        Assert.Equal(nameof(PackMgr.ExitGame), asked.cancel!.Method.Name);
-        Assert.Contains(_world.Pack.Lines("UpdateDownloader", LogLevel.Error), l => l.StartsWith(key + " is not built yet", StringComparison.Ordinal) && l.Contains(shown, StringComparison.Ordinal));
-    }
-
     public void Dispose() => _world.Dispose();
 }

@@ -94,6 +94,10 @@ public static class DesktopJava
     public const string ShareClass = "com.zo.util.ShareUtil";
     public const string MiniGameClass = "com.zo.util.MiniGameUtil";
     public const string ActivityClass = "ostmere.engine.PlayerActivity";
+    public const string FileJavaClass = "java.io.File";
+    public const string UriJavaClass = "android.net.Uri";
+    public const string IntentJavaClass = "android.content.Intent";
+    private const string IntentCode = "Landroid/content/Intent;";
 
     private const string S = JniSignature.StringCode;
     private const string Activity = "Landroid/app/Activity;";
@@ -132,6 +136,7 @@ public static class DesktopJava
         AddGameCallJava(layer.Class(GameCallJavaClass), facts);
         AddActivity(activity, facts);
         Sdk.DesktopSdks.Add(layer, activity, facts);
+        AddInstallerClasses(layer, activity);
 
         FakeJavaClass chat = layer.Class(ServiceChatClass);
         chat.Method("logout", "()V");
@@ -239,6 +244,30 @@ public static class DesktopJava
         a.Method("getLanguage", "()" + S, _ => CultureInfo.CurrentUICulture.TwoLetterISOLanguageName);
         a.Method("getCountry", "()" + S, _ => Region());
         a.Method("getLanguageTag", "()" + S, _ => CultureInfo.CurrentUICulture.Name);
+    }
+
+    /// <summary>
+    /// What handing a package to the installer calls: java.io.File and android.net.Uri.fromFile over a
+    /// path, an android.content.Intent with its data, type and flags, and the activity's startActivity
+    /// and finish. Nothing is installed; the interop's journal records every call.
+    /// </summary>
+    private static void AddInstallerClasses(FakeJavaLayer layer, FakeJavaInstance activity)
+    {
+        layer.Class(FileJavaClass).Constructor = args => new JavaObject(FileJavaClass, args.Length == 1 ? args[0] as string : null);
+        layer.Class(UriJavaClass).Method("fromFile", "(Ljava/io/File;)Landroid/net/Uri;",
+            args => new JavaObject(UriJavaClass, "file://" + ((args[0] as JavaObject)?.Payload as string)));
+        FakeJavaClass intents = layer.Class(IntentJavaClass);
+        intents.Field("ACTION_VIEW", "android.intent.action.VIEW");
+        intents.Field("FLAG_ACTIVITY_NEW_TASK", 0x10000000);
+        intents.Constructor = _ =>
+        {
+            var intent = new FakeJavaInstance(IntentJavaClass);
+            intent.Method("setDataAndType", "(Landroid/net/Uri;" + S + ")" + IntentCode, _ => intent.Object);
+            intent.Method("addFlags", "(I)" + IntentCode, _ => intent.Object);
+            return intent.Object;
+        };
+        activity.Method("startActivity", "(" + IntentCode + ")V");
+        activity.Method("finish", "()V");
     }
 
     private static string Region()

@@ -47,4 +47,26 @@ public static class PackPath
 
     /// <summary>The platform folder of content paths, the one the content builder writes ("Windows" on Linux).</summary>
     public static string GetPlatformName() => FileUtils.PlatformName;
+
+    /// <summary>The setting with the desktop's expansion-file folder, a path below the persistent-data root.</summary>
+    public const string ObbRootSetting = "Obb.Root";
+
+    /// <summary>
+    /// The folder of the system's expansion files, with a trailing "/": on Android the primary storage's
+    /// "Android/obb/{id}/"; elsewhere the setting "Obb.Root" below the persistent-data root ("obb" when
+    /// unset; a value that would leave the root is refused with an Error and the default is used).
+    /// </summary>
+    public static string GetObbFolder()
+    {
+        if (FileUtils.IsAndroid) return "/storage/emulated/0/Android/obb/" + Application.Identifier + "/";
+        string root = FileUtils.PersistentDataPath;
+        string setting = Vars.Key(ObbRootSetting).GetStr("").Trim().TrimEnd('/');
+        if (setting.Length == 0) setting = "obb";
+        if (!ContainedPath.TryJoin(root, setting, out string? folder, out string? problem))
+        {
+            Log.UpdateDownloader.Error("the setting {0} \"{1}\" is refused ({2}); the expansion files are looked for in \"obb\"", ObbRootSetting, setting, problem);
+            folder = root + "/obb";
+        }
+        return folder + "/";
+    }
 }

@@ -54,6 +54,9 @@ public static class ResCompleteCallback
     public static void SetCustomDownloadLogWriter(Func<TextWriter>? callback) => s_customDownloadLogWriter = callback;
     public static void SetLogCallback(Action<string>? callback) => s_logCallback = callback;
     public static void SetLogErrorCallback(Action<string>? callback) => s_logErrorCallback = callback;
+
+    /// <summary>The log hooks set now, so that one who sets them for a while can put them back.</summary>
+    internal static (Action<string>? Log, Action<string>? Error) LogCallbacks => (s_logCallback, s_logErrorCallback);
     public static void SetCustomParseFullList(Action? callback) => s_customParseFullList = callback;
     public static void SetCustomParseResCompleteTask(Action? callback) => s_customParseResCompleteTask = callback;
     public static void SetCustomParseSubPkgInnerList(Action? callback) => s_customParseSubPkgInnerList = callback;

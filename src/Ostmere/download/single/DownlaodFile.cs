@@ -148,22 +148,33 @@ public sealed class DownlaodFile : Behaviour
     }
 
     /// <summary>Asks the server for the file's size (HEAD); the callback gets "Content-Length", and is not called when the request fails or the header is missing.</summary>
-    public void GetFileSize(string url, Action<long>? callBack)
+    public void GetFileSize(string url, Action<long>? callBack) => GetFileSize(url, callBack, null);
+
+    /// <summary>As <see cref="GetFileSize(string, Action{long}?)"/>; a failed request or a missing length calls <paramref name="failed"/> with the reason.</summary>
+    public void GetFileSize(string url, Action<long>? callBack, Action<string>? failed)
     {
         ArgumentNullException.ThrowIfNull(url);
-        StartRoutine(GetLength(url, callBack));
+        StartRoutine(GetLength(url, callBack, failed));
     }
 
-    /// <summary>The routine behind <see cref="GetFileSize"/>.</summary>
-    public IEnumerator GetLength(string url, Action<long>? callBack)
+    /// <summary>The routine behind <see cref="GetFileSize(string, Action{long}?)"/>.</summary>
+    public IEnumerator GetLength(string url, Action<long>? callBack) => GetLength(url, callBack, null);
+
+    private IEnumerator GetLength(string url, Action<long>? callBack, Action<string>? failed)
     {
         Configure();
         WebRequest request = WebRequest.Head(url, HEADER_TIME_OUT > 0 ? TimeSpan.FromSeconds(HEADER_TIME_OUT) : Timeout.InfiniteTimeSpan);
         while (!request.IsDone) yield return null;
         // The length of an error page is not the file's.
-        if (request.Error is not null) yield break;
+        if (request.Error is not null)
+        {
+            failed?.Invoke(request.Error);
+            yield break;
+        }
         if (long.TryParse(request.GetResponseHeader("Content-Length"), NumberStyles.None, CultureInfo.InvariantCulture, out long size))
             callBack?.Invoke(size);
+        else
+            failed?.Invoke("the answer gives no Content-Length");
     }
 
     protected override void OnUpdate() => CheckTransfers();

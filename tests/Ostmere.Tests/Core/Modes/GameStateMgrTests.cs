@@ -159,7 +159,7 @@ public sealed class GameStateMgrTests : IDisposable
     [Fact]
     public void TheBaseModeIsNamedAfterItsTypeUntilNamed()
     {
-        var mode = new UpdateState();
+        var mode = new global::UpdateState();
         Assert.Equal("UpdateState", mode.name);
         mode.name = "Updating";
         Assert.Equal("Updating", mode.name);

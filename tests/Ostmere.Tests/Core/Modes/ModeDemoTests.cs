@@ -42,7 +42,7 @@ public sealed class ModeDemoTests : IDisposable
             _world.ScriptHost.WriteTextAsset(module, File.ReadAllText(Path.Combine(ScriptsFolder(), module + ".txt")));
         App.RegisterModule(new GameStateMgr());
         _world.ScriptHost.StartScripts();
-        GameStateMgr.Register(new UpdateState());
+        GameStateMgr.Register(new global::UpdateState());
         GameStateMgr.Register(new LuaGameState("LoginState"));
         GameStateMgr.Register(new LuaGameState("LobbyState"));
         GameStateMgr.Register(new LuaGameState("GamePlayState"));
