@@ -24,6 +24,9 @@ public static class ScenePresentationTypes
         Add<GridLodActive>();
         Add<GridLodEnable>();
         Add<GridLodParticleSystem>();
+        Add<Render.GPUInstanceMgr>();
+        Add<Render.NoiseCloudRender>();
+        Add<GPUInstanceGrassMgr>();
     }
 
     private static void Add<T>() where T : Component
