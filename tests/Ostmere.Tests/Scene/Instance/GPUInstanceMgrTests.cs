@@ -95,6 +95,35 @@ public class GPUInstanceMgrTests : IDisposable
     }
 
     [Fact]
+    public void AChangeOfLevelAloneArmsNothingAndShowsWithTheNextRebuild()
+    {
+        var at = new Vector3(0f, 0f, 10f);
+        GPUInstanceMgr mgr = Manager<GPUInstanceMgr>(_world, Vector3.Zero, [], m => m.instanceDataCfg = new DataAsset("map", GPUInstanceData.DataKind,
+            GPUInstanceDataWriter.Write([new GPUInstanceLodSpec(0, 2, [new(400f, 390f, 0, Matrix4x4.Identity), new(3600f, 3500f, 1, Matrix4x4.Identity)])],
+                [new GPUInstanceObjSpec(true, 0, Matrix4x4.CreateTranslation(at), at)])));
+        _world.Host.StepFrames(8);
+        GPUInstanceObj tree = Assert.Single(mgr.instanceObjs);
+        Assert.Equal(0, tree.curLODLevel);
+        Assert.Equal(-1, mgr.curDirtyCountDown);
+        Assert.Equal(1, mgr.instanceSamples[0].nxtMatrixIndex);
+        int builds = mgr.RebuildCount;
+
+        // From 10 to 30 away: level 1, still within the far-cull distance.
+        _camera.Transform.Position = new Vector3(0f, 0f, -20f);
+        _world.Host.StepFrames(40);
+        Assert.Equal(1, tree.curLODLevel);
+        Assert.Equal(-1, mgr.curDirtyCountDown);
+        Assert.Equal(builds, mgr.RebuildCount);
+        Assert.Equal(1, mgr.instanceSamples[0].nxtMatrixIndex);
+
+        mgr.UpdateDirtyCountDown(true);
+        _world.Host.StepFrames(6);
+        Assert.Equal(builds + 1, mgr.RebuildCount);
+        Assert.Equal(0, mgr.instanceSamples[0].nxtMatrixIndex);
+        Assert.Equal(1, mgr.instanceSamples[1].nxtMatrixIndex);
+    }
+
+    [Fact]
     public void WithoutCommandBuffersItRebuildsAndDrawsEveryFrame()
     {
         GPUInstanceMgr mgr = Manager<GPUInstanceMgr>(_world, Vector3.Zero, [new Vector3(0f, 0f, 20f)], m => m.bUseCommandBuffer = false);
