@@ -125,7 +125,7 @@ internal static class SceneSources
         var host = new SceneObject("ContentBuilder.GPUInstanceMgr");
         try
         {
-            var mgr = host.AddComponent<Ostmere.GPUInstanceMgr>();
+            var mgr = host.AddComponent<Ostmere.Render.GPUInstanceMgr>();
             for (int i = 0; i < 3; i++) mgr.instanceSamples.Add(new GPUInstanceSample { index = i });
             string? problem = GPUInstanceData.Check(bytes, out _, out _);
             if (problem is not null || !GPUInstanceData.Read(bytes, mgr))

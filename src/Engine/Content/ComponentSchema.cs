@@ -298,8 +298,7 @@ internal sealed class ComponentSchema
             element = type.GetGenericArguments()[0];
             collection = CollectionKind.List;
         }
-        // Settings objects are carried one to a member, not in collections.
-        return TryClassifyElement(element, out kind) && !(collection != CollectionKind.None && kind == ElementKind.Settings);
+        return TryClassifyElement(element, out kind);
     }
 
     private static bool TryClassifyElement(Type t, out ElementKind kind)

@@ -7,8 +7,9 @@ namespace Engine.Content;
 /// Plain settings classes that a component may hold in a field (an effect's options, say) and that
 /// templates carry inside the component: their public instance fields of values and assets, each
 /// instance getting its own copy. Like component types, they resolve only through this registry,
-/// which code fills explicitly. A settings field that is an array, a reference into the tree or another
-/// settings object is not carried.
+/// which code fills explicitly. A settings field that is a reference into the tree, another settings
+/// object or a collection of assets is not carried; collections of plain values are. Components carry
+/// settings objects one to a member or in arrays and lists.
 /// </summary>
 public static class SettingsTypes
 {
@@ -64,7 +65,7 @@ public static class SettingsTypes
         foreach (SavedMember m in schema.Members)
         {
             object? value = m.Get(settings);
-            m.Set(copy, value is null ? null : m.CopyValue(value));
+            m.Set(copy, value is null ? null : m.Collection != CollectionKind.None ? m.CopyValues(value) : m.CopyValue(value));
         }
         return copy;
     }
@@ -106,7 +107,9 @@ internal sealed class SettingsSchema
             {
                 if (f.IsInitOnly || f.IsLiteral || !seen.Add(f.Name)) continue;
                 if (!ComponentSchema.TryClassify(f.FieldType, out Type element, out ElementKind kind, out CollectionKind collection)) continue;
-                if (collection != CollectionKind.None || kind is ElementKind.SceneObject or ElementKind.Component or ElementKind.Settings) continue;
+                if (kind is ElementKind.SceneObject or ElementKind.Component or ElementKind.Settings) continue;
+                // Collections of plain values (strings, numbers, vectors) are carried; of assets, not.
+                if (collection != CollectionKind.None && kind == ElementKind.Asset) continue;
                 members.Add(new SavedMember(f, f.FieldType, element, kind, collection));
             }
         }

@@ -175,7 +175,7 @@ internal static class TemplateCodec
                 foreach (SavedMember field in schema.Members)
                 {
                     w.String(field.Name);
-                    WriteElement(w, field, field.Get(value), template, assetName);
+                    WriteValue(w, field, field.Get(value), template, assetName);
                 }
                 break;
             }
@@ -451,17 +451,18 @@ internal static class TemplateCodec
                 for (int i = 0; i < fields; i++)
                 {
                     r.String("settings field name");
-                    ReadWire(ref r, allowArray: false, inSettings: true);
+                    ReadWire(ref r, allowArray: true, inSettings: true);
                 }
                 w.Bits = Wire.Pack(first, fields);
                 break;
             }
             case Tag.Array:
-                if (!allowArray) throw r.Fail(inSettings ? "an array inside a settings object" : "an array inside an array");
+                if (!allowArray) throw r.Fail("an array inside an array");
                 int n = r.Count("array length", 1);
                 int start = r.Position;
-                // Checked now, fitted to the member later from where they lie.
-                for (int i = 0; i < n; i++) ReadWire(ref r, allowArray: false);
+                // Checked now, fitted to the member later from where they lie; an array of a settings
+                // object's field holds no settings object.
+                for (int i = 0; i < n; i++) ReadWire(ref r, allowArray: false, inSettings);
                 w.Bits = Wire.Pack(start, n);
                 break;
             default:
@@ -505,13 +506,15 @@ internal static class TemplateCodec
         if (wire.Tag == Tag.Null) return null;
         if (wire.Tag != Tag.Array) return "a single value was stored for a collection";
         int count = wire.Count;
-        var items = new WireReader(data[wire.Start..], where);
+        // The elements' own positions (of a settings object's fields) count from where the array lies.
+        ReadOnlySpan<byte> array = data[wire.Start..];
+        var items = new WireReader(array, where);
         if (member.HoldsObjects)
         {
             var refs = new object?[count];
             for (int i = 0; i < count; i++)
             {
-                string? problem = FitElement(ReadWire(ref items, allowArray: false), data, where, member, schemas, resolveAsset, out refs[i]);
+                string? problem = FitElement(ReadWire(ref items, allowArray: false), array, where, member, schemas, resolveAsset, out refs[i]);
                 if (problem is not null) return "element " + i + ": " + problem;
             }
             value = new RefList(refs);
@@ -520,7 +523,7 @@ internal static class TemplateCodec
         IList made = member.NewCollection(count);
         for (int i = 0; i < count; i++)
         {
-            string? problem = FitElement(ReadWire(ref items, allowArray: false), data, where, member, schemas, resolveAsset, out object? element);
+            string? problem = FitElement(ReadWire(ref items, allowArray: false), array, where, member, schemas, resolveAsset, out object? element);
             if (problem is not null) return "element " + i + ": " + problem;
             if (element is null && member.ElementType.IsValueType) return "element " + i + " is empty";
             if (member.Collection == CollectionKind.Array) made[i] = element;
@@ -583,14 +586,15 @@ internal static class TemplateCodec
                 SettingsSchema? schema = SettingsTypes.SchemaOf(type);
                 if (schema is null) return type.Name + " is not a registered settings type";
                 object made = schema.Create();
-                var fields = new WireReader(data[wire.Start..], where);
+                ReadOnlySpan<byte> at = data[wire.Start..];
+                var fields = new WireReader(at, where);
                 for (int i = 0; i < wire.Count; i++)
                 {
                     string name = fields.String("settings field name");
-                    Wire field = ReadWire(ref fields, allowArray: false, inSettings: true);
+                    Wire field = ReadWire(ref fields, allowArray: true, inSettings: true);
                     // A field the type no longer has is passed over; the others keep their values.
                     if (schema.Find(name) is not { } target) continue;
-                    string? problem = FitElement(field, data, where, target, schemas, resolveAsset, out object? fieldValue);
+                    string? problem = Fit(field, at, where, target, schemas, resolveAsset, out object? fieldValue);
                     if (problem is not null) return "its field " + name + ": " + problem;
                     if (fieldValue is null && target.MemberType.IsValueType) continue;
                     target.Set(made, fieldValue);

@@ -230,6 +230,8 @@ public static class LuaExportConfig
         typeof(HexagonCube),
         typeof(HexagonOffset),
         typeof(HexagonLodMgr),
+        typeof(IdleNotifyer),
+        typeof(IdleSceneChangeNotify),
         // The views, their manager and layers, and the two-flag visibility.
         typeof(UI.View),
         typeof(UI.ViewManager),

@@ -42,7 +42,7 @@ public static class InstanceCommands
         var objects = mgr.instanceObjs;
         int lods = objects.Count(o => o.IsLOD);
         var text = string.Format(CultureInfo.InvariantCulture, "gpuinst {0}: {1} bytes, {2} LOD records, {3} objects ({4} LOD, {5} plain)",
-            name, data.Bytes.Length, mgr.lodObjInfos.Count, objects.Count, lods, objects.Count - lods);
+            name, data.Bytes.Length, mgr.instanceLODObjs.Count, objects.Count, lods, objects.Count - lods);
         if (!read) return text + "; the file was refused (see the error)";
         Vector3Offset(mgr);
         if (GridLodMgr.Instance is { } grid && grid.Find(GridTag) is not null)
@@ -76,6 +76,9 @@ public static class InstanceCommands
         // Where the demo's map lies: the instance files' positions are relative to this object.
         host.Transform.Position = new System.Numerics.Vector3(0f, Origin, 0f);
         s_mgr = host.AddComponent<GPUInstanceMgr>();
+        // A reader only: the command reads and places the objects itself, so the manager's own set-up
+        // and frame step stay off.
+        s_mgr.bActive = false;
         for (int i = 0; i < 3; i++) s_mgr.instanceSamples.Add(new GPUInstanceSample { index = i, instanceSum = 5000 });
         return s_mgr;
     }

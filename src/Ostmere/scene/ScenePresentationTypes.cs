@@ -5,7 +5,7 @@ namespace Ostmere;
 /// <summary>The scene presentation components that templates and scenes may hold, under their own names.</summary>
 public static class ScenePresentationTypes
 {
-    /// <summary>Registers the component types (idempotent).</summary>
+    /// <summary>Registers the component types and the settings records they hold in lists (idempotent).</summary>
     public static void Register()
     {
         Add<GraphicsActiveSetter>();
@@ -24,6 +24,11 @@ public static class ScenePresentationTypes
         Add<GridLodActive>();
         Add<GridLodEnable>();
         Add<GridLodParticleSystem>();
+        Add<Render.GPUInstanceMgr>();
+        Add<Render.NoiseCloudRender>();
+        Add<GPUInstanceGrassMgr>();
+        SettingsTypes.Register<Render.GPUInstanceSample>();
+        SettingsTypes.Register<Render.GPUInstanceMgr.PropertyBlockData>();
     }
 
     private static void Add<T>() where T : Component

@@ -13,7 +13,11 @@ internal static class SceneReset
         GraphicsMgr.ResetForTests();
         HexagonLodMgr.ResetForTests();
         GridLodMgr.ResetForTests();
+        Render.GPUInstanceMgr.ResetForTests();
         Render.GPUInstanceSample.ResetForTests();
+        Render.NoiseCloudRender.ResetForTests();
+        IdleNotifyer.ResetForTests();
+        IdleSceneChangeNotify.ResetForTests();
         Render.GPUInstanceLODObjInfo.ResetForTests();
         SceneGizmos.ResetForTests();
     }

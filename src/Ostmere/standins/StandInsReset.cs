@@ -10,7 +10,6 @@ internal static class StandInsReset
     /// <summary>The stand-ins' recorded calls and settings.</summary>
     internal static void ResetForTests()
     {
-        GPUInstanceMgr.ResetForTests();
         IdleHostLuaMiddleware.ResetForTests();
         ShaderHashKeyMgr.ResetForTests();
         UpdateDownloader.ResetForTests();

@@ -101,7 +101,7 @@ public static class GPUInstanceData
         string? problem = Check(bytes.Span, out int lodCount, out int objectCount);
         if (problem is not null)
         {
-            manager.lodObjInfos = new List<GPUInstanceLODObjInfo>();
+            manager.instanceLODObjs = new List<GPUInstanceLODObjInfo>();
             manager.instanceObjs = new List<GPUInstanceObj>();
             EngineLog.Error("GPU instance data: " + problem + "; nothing is read");
             return false;
@@ -110,7 +110,7 @@ public static class GPUInstanceData
         reader.ReadInt32();
         var lods = new List<GPUInstanceLODObjInfo>(lodCount);
         // Objects look their LOD records up through the manager, so the records are its list at once.
-        manager.lodObjInfos = lods;
+        manager.instanceLODObjs = lods;
         for (int i = 0; i < lodCount; i++)
         {
             var info = new GPUInstanceLODObjInfo();

@@ -90,6 +90,40 @@ public sealed class GPUInstanceSample
         return (int)Math.Clamp(filled, 0, Math.Min(array.Length, oneDraw));
     }
 
+    /// <summary>
+    /// Records the filled batches into the manager's command buffer: instanced draws of at most
+    /// <see cref="maxMatrixOneDraw"/> matrices, at most <see cref="maxMatrixOneSample"/> in all, with the
+    /// override material when given and the manager's property block when it uses one.
+    /// </summary>
+    public void UpdateInstancedCommandBuffer(GPUInstanceMgr manager, Material? overrideMat)
+    {
+        if (manager.commandBuffer is not { } buffer || mesh is null) return;
+        Material? material = overrideMat ?? mat;
+        if (material is null) return;
+        MaterialPropertyBlock? block = manager.bUsePropertyBlock ? manager.PropBlock : null;
+        int slots = Math.Min(maxMatrixAryCount, matrixAry?.Count ?? 0);
+        for (int i = 0; i < slots; i++)
+        {
+            int n = Math.Min(BatchDrawCount(i), Graphics.MaxInstancedMatrices);
+            if (n <= 0 || matrixAry![i] is not { } batch) continue;
+            buffer.DrawMeshInstanced(mesh, 0, material, 0, batch, n, block);
+        }
+    }
+
+    /// <summary>The same batches as immediate instanced draws of this frame.</summary>
+    public void DrawMeshInstance(GPUInstanceMgr manager)
+    {
+        if (mesh is null || mat is null) return;
+        MaterialPropertyBlock? block = manager.bUsePropertyBlock ? manager.PropBlock : null;
+        int slots = Math.Min(maxMatrixAryCount, matrixAry?.Count ?? 0);
+        for (int i = 0; i < slots; i++)
+        {
+            int n = Math.Min(BatchDrawCount(i), Graphics.MaxInstancedMatrices);
+            if (n <= 0 || matrixAry![i] is not { } batch) continue;
+            Graphics.DrawMeshInstanced(mesh, 0, mat, batch, n, block);
+        }
+    }
+
     /// <summary>Copies the material once per keyword, each copy with that keyword on; the shared material is left alone.</summary>
     public void InitMaterial()
     {

@@ -14,6 +14,8 @@ internal sealed class EngineLogRecorder : IDisposable
 
     public string[] Plain => _lines.Where(l => l.Type == LogType.Log).Select(l => l.Message).ToArray();
 
+    public string[] Warnings => _lines.Where(l => l.Type == LogType.Warning).Select(l => l.Message).ToArray();
+
     private void Record(string message, string stackTrace, LogType type) => _lines.Add((type, message));
 
     public void Dispose() => EngineLog.MessageReceived -= Record;

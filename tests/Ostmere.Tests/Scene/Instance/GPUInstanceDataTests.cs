@@ -38,7 +38,7 @@ public class GPUInstanceDataTests : IDisposable
 
         GPUInstanceMgr mgr = Manager();
         Assert.True(GPUInstanceData.Read(file, mgr));
-        GPUInstanceLODObjInfo lod = Assert.Single(mgr.lodObjInfos);
+        GPUInstanceLODObjInfo lod = Assert.Single(mgr.instanceLODObjs);
         Assert.Equal((0, 2, 3f), (lod.index, lod.LODLevelCount, lod.boundingSphereRadius));
         Assert.Equal([100f, 400f], lod.LODDistance);
         Assert.Equal([90f, 380f], lod.FadeLODDistance);
@@ -59,7 +59,7 @@ public class GPUInstanceDataTests : IDisposable
     {
         GPUInstanceMgr mgr = Manager();
         Assert.True(GPUInstanceData.Read(new byte[8], mgr));
-        Assert.Empty(mgr.lodObjInfos);
+        Assert.Empty(mgr.instanceLODObjs);
         Assert.Empty(mgr.instanceObjs);
     }
 
@@ -73,7 +73,7 @@ public class GPUInstanceDataTests : IDisposable
             mgr.instanceObjs.Add(new GPUInstanceObj());
             int before = _log.Errors.Length;
             Assert.False(GPUInstanceData.Read(file.AsMemory(0, length), mgr));
-            Assert.Empty(mgr.lodObjInfos);
+            Assert.Empty(mgr.instanceLODObjs);
             Assert.Empty(mgr.instanceObjs);
             Assert.Equal(before + 1, _log.Errors.Length);
         }
@@ -104,7 +104,7 @@ public class GPUInstanceDataTests : IDisposable
         Assert.NotNull(GPUInstanceData.Check(file, out _, out _));
         Assert.True(GC.GetAllocatedBytesForCurrentThread() - allocated < 2_000, what);
         Assert.False(GPUInstanceData.Read(file, mgr));
-        Assert.Empty(mgr.lodObjInfos);
+        Assert.Empty(mgr.instanceLODObjs);
         Assert.Empty(mgr.instanceObjs);
         Assert.Contains(message, Assert.Single(_log.Errors));
     }
@@ -118,7 +118,7 @@ public class GPUInstanceDataTests : IDisposable
         GPUInstanceMgr mgr = Manager(1);
         Assert.True(GPUInstanceData.Read(file, mgr));
         Assert.Equal(["Sample Could Not Readed!"], _log.Errors);
-        Assert.Null(mgr.lodObjInfos[0].samples[0]);
+        Assert.Null(mgr.instanceLODObjs[0].samples[0]);
         Assert.Null(mgr.instanceObjs[0].sample);
         Assert.Null(mgr.instanceObjs[1].LODInfo);
         Assert.Equal(0f, mgr.instanceObjs[1].GetBoundingSphere(mgr).Radius);
@@ -133,7 +133,7 @@ public class GPUInstanceDataTests : IDisposable
         GPUInstanceMgr mgr = Manager(3);
         Assert.True(GPUInstanceData.Read(a, mgr));
         Assert.Equal(1000, mgr.instanceObjs.Count);
-        Assert.Equal(2, mgr.lodObjInfos.Count);
+        Assert.Equal(2, mgr.instanceLODObjs.Count);
         Assert.All(mgr.instanceObjs, o => Assert.True(o.IsLOD ? o.LODInfo is not null : o.sample is not null));
     }
 
@@ -170,17 +170,25 @@ public class GPUInstanceDataTests : IDisposable
     {
         GPUInstanceMgr mgr = Manager();
         GPUInstanceObj plain = new() { sample = mgr.instanceSamples[0] };
+        // Each far-cull change arms the long countdown of an idle manager.
         plain.UpdateLODAndCullingState(80f, 0f, mgr);
         Assert.False(plain.FarCulling);
-        Assert.Equal(1, mgr.DirtyCalls);
+        Assert.Equal(30, mgr.curDirtyCountDown);
+        mgr.curDirtyCountDown = -1;
+        plain.UpdateLODAndCullingState(80f, 0f, mgr);
+        Assert.Equal(-1, mgr.curDirtyCountDown);
         plain.UpdateLODAndCullingState(80.01f, 0f, mgr);
         Assert.True(plain.FarCulling);
-        Assert.Equal(2, mgr.DirtyCalls);
+        Assert.Equal(30, mgr.curDirtyCountDown);
 
         // Beyond its last bound but near: culled by steps 4 to 6, so step 2 notifies every frame.
         GPUInstanceObj lod = LodObject(mgr, 100f, 400f);
-        for (int frame = 0; frame < 3; frame++) lod.UpdateLODAndCullingState(30f, 0f, mgr);
-        Assert.Equal(5, mgr.DirtyCalls);
+        for (int frame = 0; frame < 3; frame++)
+        {
+            mgr.curDirtyCountDown = -1;
+            lod.UpdateLODAndCullingState(30f, 0f, mgr);
+            Assert.Equal(30, mgr.curDirtyCountDown);
+        }
 
         lod.curLODLevel = 3;
         Assert.True(lod.FarCulling);
