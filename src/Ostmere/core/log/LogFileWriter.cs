@@ -101,7 +101,22 @@ public sealed class LogFileWriter : ILogFileOutput, IDisposable
     public void FilePrint(LogLevel level, string line)
     {
         if (t_busy) return;
-        line = PlainLogText.Strip(line);
+        Print(level, PlainLogText.Strip(line).AsSpan());
+    }
+
+    /// <summary>
+    /// The same for a line the caller formatted in a buffer of its own: a line without style tags reaches
+    /// the files without becoming a string.
+    /// </summary>
+    internal void FilePrint(LogLevel level, ReadOnlySpan<char> line)
+    {
+        if (t_busy) return;
+        if (line.Contains('<')) Print(level, PlainLogText.Strip(line.ToString()).AsSpan());
+        else Print(level, line);
+    }
+
+    private void Print(LogLevel level, ReadOnlySpan<char> line)
+    {
         string? setupFailure, writeFailure = null, secondWriteFailure = null;
         lock (_lock)
         {
@@ -453,7 +468,7 @@ public sealed class LogFileWriter : ILogFileOutput, IDisposable
         };
 
     /// <summary>Writes the line and a line feed and flushes; the failure to report, or null.</summary>
-    private static string? WriteLine(LineFile? file, string line)
+    private static string? WriteLine(LineFile? file, ReadOnlySpan<char> line)
     {
         if (file is null) return null;
         try
@@ -562,11 +577,11 @@ public sealed class LogFileWriter : ILogFileOutput, IDisposable
     {
         private byte[] _buffer = new byte[512];
 
-        public void WriteLine(string line)
+        public void WriteLine(ReadOnlySpan<char> line)
         {
             int most = s_utf8.GetMaxByteCount(line.Length) + 1;
             if (_buffer.Length < most) _buffer = new byte[Math.Max(most, _buffer.Length * 2)];
-            int length = s_utf8.GetBytes(line, 0, line.Length, _buffer, 0);
+            int length = s_utf8.GetBytes(line, _buffer);
             _buffer[length++] = (byte)'\n';
             stream.Write(_buffer, 0, length);
             stream.Flush();

@@ -1,5 +1,5 @@
 using System.Globalization;
-using System.Text;
+using System.Runtime.CompilerServices;
 using Engine;
 
 namespace Ostmere;
@@ -87,7 +87,7 @@ public struct LogMessage
             string body = message.ToString() ?? "";
             text = type is MessageType.SYSTEM or MessageType.INPUT or MessageType.OUTPUT or MessageType.ENGINE
                 ? body
-                : "[" + Now().ToString("T", CultureInfo.CurrentCulture) + "] " + body;
+                : string.Create(CultureInfo.CurrentCulture, $"[{Now():T}] {body}");
         }
         this.type = type;
         _formatted = "";
@@ -109,30 +109,42 @@ public struct LogMessage
     public string ToGUIString()
     {
         if (!string.IsNullOrEmpty(_formatted)) return _formatted;
-        var sb = new StringBuilder("<color=#", text.Length + 32).Append(ColorToHex(color));
+        // Built on the stack (a longer line borrows a pooled buffer): only the finished text is allocated.
+        var sb = new DefaultInterpolatedStringHandler(0, 0, CultureInfo.InvariantCulture, stackalloc char[256]);
+        sb.AppendLiteral("<color=#");
+        AppendHex(ref sb, color);
         switch (type)
         {
-            case MessageType.WARNING: sb.Append(">* ").Append(text).Append("</color>\n"); break;
-            case MessageType.ERROR: sb.Append(">** ").Append(text).Append("</color>\n"); break;
-            case MessageType.SYSTEM: sb.Append("># ").Append(text).Append("</color>\n"); break;
-            case MessageType.INPUT: sb.Append(">>>> ").Append(text).Append("</color>\n"); break;
+            case MessageType.WARNING: Wrap(ref sb, ">* ", text, "</color>\n"); break;
+            case MessageType.ERROR: Wrap(ref sb, ">** ", text, "</color>\n"); break;
+            case MessageType.SYSTEM: Wrap(ref sb, "># ", text, "</color>\n"); break;
+            case MessageType.INPUT: Wrap(ref sb, ">>>> ", text, "</color>\n"); break;
             case MessageType.OUTPUT:
-                sb.Append('>');
-                foreach (string part in text.Trim('\n').Split('\n')) sb.Append("= ").Append(part).Append('\n');
-                sb.Append("</color>");
+                sb.AppendLiteral(">");
+                foreach (string part in text.Trim('\n').Split('\n')) Wrap(ref sb, "= ", part, "\n");
+                sb.AppendLiteral("</color>");
                 break;
-            case MessageType.ENGINE: sb.Append(">*** ").Append(text).Append("</color>"); break;
-            default: sb.Append('>').Append(text).Append("</color>\n"); break;
+            case MessageType.ENGINE: Wrap(ref sb, ">*** ", text, "</color>"); break;
+            default: Wrap(ref sb, ">", text, "</color>\n"); break;
         }
-        _formatted = sb.ToString();
+        _formatted = sb.ToStringAndClear();
         return _formatted;
     }
 
+    private static void Wrap(ref DefaultInterpolatedStringHandler sb, string before, string text, string after)
+    {
+        sb.AppendLiteral(before);
+        sb.AppendFormatted(text);
+        sb.AppendLiteral(after);
+    }
+
     /// <summary>Six upper-case hexadecimal digits; each channel clamped and truncated to 8 bits, alpha dropped.</summary>
-    private static string ColorToHex(Color c) =>
-        ToByte(c.R).ToString("X2", CultureInfo.InvariantCulture)
-        + ToByte(c.G).ToString("X2", CultureInfo.InvariantCulture)
-        + ToByte(c.B).ToString("X2", CultureInfo.InvariantCulture);
+    private static void AppendHex(ref DefaultInterpolatedStringHandler sb, Color c)
+    {
+        sb.AppendFormatted(ToByte(c.R), "X2");
+        sb.AppendFormatted(ToByte(c.G), "X2");
+        sb.AppendFormatted(ToByte(c.B), "X2");
+    }
 
     private static int ToByte(float channel)
     {

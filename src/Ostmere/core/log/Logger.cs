@@ -200,7 +200,18 @@ public sealed class Logger : IDisposable
         if (isError || (info?.filePrinting ?? false))
         {
             ILogFileOutput? file = LogOutputs.File;
-            if (file is not null)
+            if (file is LogFileWriter files && !s_sendByHttp)
+            {
+                // The run's files take the line from a buffer on the stack: it never becomes a string.
+                Span<char> buffer = stackalloc char[512];
+                try
+                {
+                    if (TryFormatMessage(buffer, message, level, out int length)) files.FilePrint(level, buffer[..length]);
+                    else files.FilePrint(level, FormatMessage(message, level));
+                }
+                catch (System.Exception) { /* the writer reports its own failures */ }
+            }
+            else if (file is not null)
             {
                 fileLine = FormatMessage(message, level);
                 try { file.FilePrint(level, fileLine); }
@@ -209,9 +220,11 @@ public sealed class Logger : IDisposable
         }
 
         bool withFrame = isError || (info?.showFrame ?? false);
+        // The console and the screen show the same line: it is made once for both.
+        string? consoleLine = null;
         if (isError || (info?.consolePrinting ?? false))
         {
-            string line = ConsoleLine(message, withFrame);
+            string line = consoleLine = ConsoleLine(message, withFrame);
             bool outer = t_logingConsole;
             t_logingConsole = true;
             try { LogOutputs.Console.Write(level, line); }
@@ -221,7 +234,7 @@ public sealed class Logger : IDisposable
 
         if (isError || (info?.screenPrinting ?? false))
         {
-            try { LogOutputs.Screen.Write(level, ConsoleLine(message, withFrame)); }
+            try { LogOutputs.Screen.Write(level, consoleLine ?? ConsoleLine(message, withFrame)); }
             catch (System.Exception) { }
         }
 
@@ -229,25 +242,28 @@ public sealed class Logger : IDisposable
             HttpLogOutput.Shared.Send(s_url, s_type, s_logFilename, fileLine ?? FormatMessage(message, level));
     }
 
+    // Numbers and times are formatted straight into the line: no string of their own.
     private string ConsoleLine(string message, bool withFrame) => withFrame
-        ? "[" + _name + " F:" + FrameCount().ToString(CultureInfo.InvariantCulture) + "] " + message
+        ? string.Create(CultureInfo.InvariantCulture, $"[{_name} F:{FrameCount()}] {message}")
         : "[" + _name + "] " + message;
 
     /// <summary>The file and HTTP line: level letter, time of day, logger name, frame number, message.</summary>
-    internal string FormatMessage(string message, LogLevel level)
-    {
-        string letter = level switch
-        {
-            LogLevel.Debug => "D ",
-            LogLevel.Info => "I ",
-            LogLevel.Warning => "W ",
-            LogLevel.Error => "E ",
-            _ => "",
-        };
+    internal string FormatMessage(string message, LogLevel level) =>
         // Invariant culture: the separators must be colons whatever the user's time format says.
-        return letter + Now().ToString("HH:mm:ss", CultureInfo.InvariantCulture) + " [" + _name + "] [@F: "
-            + FrameCount().ToString(CultureInfo.InvariantCulture) + "] " + message;
-    }
+        string.Create(CultureInfo.InvariantCulture, $"{Letter(level)}{Now():HH:mm:ss} [{_name}] [@F: {FrameCount()}] {message}");
+
+    /// <summary>The file line of <see cref="FormatMessage"/> written into a buffer; false when it does not fit.</summary>
+    internal bool TryFormatMessage(Span<char> buffer, string message, LogLevel level, out int length) =>
+        buffer.TryWrite(CultureInfo.InvariantCulture, $"{Letter(level)}{Now():HH:mm:ss} [{_name}] [@F: {FrameCount()}] {message}", out length);
+
+    private static string Letter(LogLevel level) => level switch
+    {
+        LogLevel.Debug => "D ",
+        LogLevel.Info => "I ",
+        LogLevel.Warning => "W ",
+        LogLevel.Error => "E ",
+        _ => "",
+    };
 
     internal static void ResetForTests()
     {
