@@ -28,13 +28,13 @@ public sealed class PackCommandsTests : IDisposable
         Assert.StartsWith("state: GameFix\nAppInfo: App:-1 Res:1.0.2\nPackInfo.txt: " + pack.data!.ConfigPath + " (exists)", shown);
 
         PackHelpers.ClearMilestones();
-        // "Test" only says on entry that it is not built, so the switch is all that happens.
+        // Without a test manifest named, "Test" says so on entry and stays, so the switch is all that happens.
         Assert.Equal("pack: GameFix -> Test", Run("pack set Test"));
         Assert.Equal(["PackMgrFcmSetState_Test", "PackMgrFcmSetState"], PackHelpers.Milestones());
 
         Assert.Equal("Enum:NO_NET_WORK  msg:null (no listener: logged)", Run("pack event 1"));
         Assert.Equal(
-            ["Test is not built yet: the launch waits here for the scripts to cover it or move on", "Enum:NO_NET_WORK  msg:null"],
+            ["Test: the setting \"Update.TestManifestUrl\" names no test manifest; the state stays", "Enum:NO_NET_WORK  msg:null"],
             _world.Pack.Lines("UpdateDownloader", LogLevel.Error));
         Assert.Equal("pack event: N is an event code from 0 to 15", Run("pack event 16"));
     }

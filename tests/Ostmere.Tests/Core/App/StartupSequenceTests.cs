@@ -121,7 +121,7 @@ public sealed class StartupSequenceTests : IDisposable
 
         IReadOnlyList<GameState> modes = GameStateMgr.States;
         Assert.Equal(new[] { "UpdateState", "LoginState", "LobbyState", "GamePlayState" }, modes.Select(m => m.name));
-        Assert.IsType<UpdateState>(modes[0]);
+        Assert.IsType<global::UpdateState>(modes[0]);
         Assert.All(modes.Skip(1), m => Assert.IsType<LuaGameState>(m));
         Assert.Equal("LoginState", modes[LuaGameState.LOGIN].name);
         Assert.Equal("GamePlayState", modes[LuaGameState.GAME_PLAY].name);
