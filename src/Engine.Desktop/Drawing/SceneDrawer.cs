@@ -176,6 +176,7 @@ internal sealed class SceneDrawer : IDisposable
         // Set once a buffer's or frame's mesh wrote depth: the renderers' first depth writer keeps it.
         bool meshDepth = false;
         SuppliedValues supplied = SuppliedValues.ForCamera(Time.GameTime, view, projection, camera.Transform.Position, width, height);
+        supplied.SetLights(render.Lights);
         Matrix4x4 cameraFrame = camera.Transform.LocalToWorld;
         Vector3 right = Vector3.Normalize(Vector3.TransformNormal(Vector3.UnitX, cameraFrame));
         Vector3 up = Vector3.Normalize(Vector3.TransformNormal(Vector3.UnitY, cameraFrame));
@@ -225,7 +226,7 @@ internal sealed class SceneDrawer : IDisposable
                 }
                 Renderer renderer = item.Renderer!;
                 Material? material = item.Material;
-                ProgramEntry program = Programs.Table.Resolve(material?.ShaderName, world: true);
+                ProgramEntry program = Programs.Table.ResolvePass(material, entry.Pass, world: true);
                 MaterialPropertyBlock? block = null;
                 if (renderer.HasPropertyBlock)
                 {
