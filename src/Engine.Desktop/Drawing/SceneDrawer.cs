@@ -54,6 +54,7 @@ internal sealed class SceneDrawer : IDisposable
     public void Draw(int width, int height)
     {
         RenderFrame frame = RenderRecord.Record(width, height);
+        Instances.BeginFrame();
         IReadOnlyList<CameraRender> cameras = frame.Cameras;
         int overlayLines = ScreenOverlay.CopyLines(_overlay);
 
@@ -175,6 +176,7 @@ internal sealed class SceneDrawer : IDisposable
         bool depthOn = false;
         // Set once a buffer's or frame's mesh wrote depth: the renderers' first depth writer keeps it.
         bool meshDepth = false;
+        _ordinals.Clear();
         SuppliedValues supplied = SuppliedValues.ForCamera(Time.GameTime, view, projection, camera.Transform.Position, width, height);
         supplied.SetLights(render.Lights);
         Matrix4x4 cameraFrame = camera.Transform.LocalToWorld;
@@ -201,7 +203,7 @@ internal sealed class SceneDrawer : IDisposable
                     }
                     Rlgl.DrawRenderBatchActive();
                     Rlgl.EnableDepthMask();
-                    DrawMeshEntry(entry, pass, plain);
+                    if (!DrawMeshWithProgram(entry, ref supplied)) DrawMeshEntry(entry, pass, plain);
                     continue;
                 }
                 int n = entry.Item;
@@ -313,6 +315,48 @@ internal sealed class SceneDrawer : IDisposable
 
     private static readonly int s_colorId = Engine.Content.Shader.PropertyToID("_Color");
 
+    /// <summary>The window's copies of the meshes drawn.</summary>
+    public MeshCache Meshes { get; } = new();
+
+    /// <summary>The instance matrices of instanced draws.</summary>
+    public InstanceBuffers Instances { get; } = new();
+
+    // How many instanced entries of each command buffer the camera drew so far: a buffer's n-th draw keeps its own matrices.
+    private readonly Dictionary<CommandBuffer, int> _ordinals = new(ReferenceEqualityComparer.Instance);
+
+    // A command buffer's or a frame's mesh in its content shader's pass: the mesh's vertex array with
+    // 32-bit indices, once or instanced (the matrices per instance at divisor 1). Gives false, drawing
+    // nothing, when the material has no content pass to draw with, so the caller draws the stand-in.
+    private bool DrawMeshWithProgram(in RenderEntry entry, ref SuppliedValues supplied)
+    {
+        if (!GlFunctions.CanDrawElements) return false;
+        Material? material = entry.Material;
+        bool instanced = entry.Kind == RenderEntryKind.MeshInstanced;
+        ProgramEntry program = Programs.Table.ResolvePass(material, entry.Pass, world: true);
+        if (program.Pass is null) return false;
+        ProgramVariant? variant = Programs.Table.Variant(program, material, instanced);
+        if (variant?.Entry.Pass is null || variant.Compiled is null) return false;
+        int ordinal = 0;
+        if (instanced && entry.Buffer is { } source)
+        {
+            _ordinals.TryGetValue(source, out ordinal);
+            _ordinals[source] = ordinal + 1;
+        }
+        if (!instanced) supplied.SetObject(entry.Matrix);
+        Programs.Begin(variant, material, entry.Block, supplied);
+        Rlgl.EnableShader(variant.Compiled.Id);
+        if (Meshes.Bind(entry.Mesh!))
+        {
+            if (instanced) Instances.Bind(entry.Buffer, ordinal, entry.Matrices);
+            else InstanceBuffers.Unbind();
+            GlFunctions.DrawTriangles(entry.IndexStart, entry.IndexCount, instanced ? entry.Instances : 1);
+            if (instanced) InstanceBuffers.Unbind();
+            MeshCache.Unbind();
+        }
+        Programs.End(variant);
+        return true;
+    }
+
     // A mesh that is not a renderer's, in the library's own program: each instance in the block's or
     // the material's "_Color" (white without one).
     private static void DrawMeshEntry(in RenderEntry entry, WorldPass pass, uint plain)
@@ -358,6 +402,8 @@ internal sealed class SceneDrawer : IDisposable
 
     public void Dispose()
     {
+        Instances.Dispose();
+        Meshes.Dispose();
         Ui.Dispose();
         Programs.Dispose();
         Fonts.Dispose();
