@@ -202,6 +202,37 @@ public sealed class MeshDrawWindowTests : IDisposable
     }
 
     [WindowFact]
+    public void TheSkyMaterialDrawsOnTheFarPlaneBehindWhatTheCameraDraws()
+    {
+        string glsl = File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "..", "..", "..", "..", "..", "content", "bundles", "world", "shaders", "WorldSky.glsl"));
+        var w = new BundleWriter("sky");
+        w.AddShader("s.shader", new Engine.Content.Shader("Test/Sky",
+            [new ShaderLevel(100, [new ShaderPass("Sky", glsl, zWrite: false, zTest: ShaderZTest.LessEqual, cull: ShaderCull.Off)])], renderQueue: 1000));
+        s_keep.Add(Bundle.OpenBytes(w.ToBytes())!.Load<Engine.Content.Shader>("s.shader")!);
+        var sky = new Material("sky", "Test/Sky");
+        sky.SetColor("_SkyTop", new Engine.Values.Color(0f, 0f, 1f));
+        sky.SetColor("_SkyHorizon", new Engine.Values.Color(1f, 1f, 1f));
+        sky.SetColor("_SkyBottom", new Engine.Values.Color(0f, 1f, 0f));
+        _camera.Orthographic = false;
+        _camera.FieldOfView = 90f;
+        _camera.ClearFlags = CameraClearFlags.Skybox;
+        _camera.SceneObject.AddComponent<Skybox>().Material = sky;
+        Material flat = Loaded("Test/Flat", Tinted);
+        flat.SetVectorArray("_Tints", [new Vector4(1, 0, 0, 1), Vector4.Zero, Vector4.Zero]);
+        var buffer = new CommandBuffer("square");
+        buffer.DrawMesh(Square(), Matrix4x4.CreateScale(4f) * Matrix4x4.CreateTranslation(0, 0, 0), flat);
+        _camera.AddCommandBuffer(CameraStage.BeforeOpaque, buffer);
+
+        Picture p = Draw("sky");
+        var (r, g, b) = Rgb(p, 80, 115);    // looking up: towards the top colour
+        Assert.True(b > 200 && r < 120 && g < 120, $"the top is ({r}, {g}, {b})");
+        (r, g, b) = Rgb(p, 80, 4);           // looking down: towards the bottom colour
+        Assert.True(g > 150 && r < 120 && b < 120, $"the bottom is ({r}, {g}, {b})");
+        Assert.Equal((255, 0, 0), Rgb(p, 80, 60));    // the square in front of it
+        Assert.DoesNotContain(_log, l => l.Type <= LogType.Warning);
+    }
+
+    [WindowFact]
     public void TheSideFacingTheSunIsBrighterThanTheSideAway()
     {
         Material material = Loaded("Test/Lit", Lit);

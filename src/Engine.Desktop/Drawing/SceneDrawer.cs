@@ -184,6 +184,7 @@ internal sealed class SceneDrawer : IDisposable
         Vector3 up = Vector3.Normalize(Vector3.TransformNormal(Vector3.UnitY, cameraFrame));
         try
         {
+            if (render.Sky is { } sky) DrawSky(sky, ref supplied);
             uint plain = Rlgl.GetTextureIdDefault();
             for (int e = 0; e < render.Count; e++)
             {
@@ -329,32 +330,53 @@ internal sealed class SceneDrawer : IDisposable
     // nothing, when the material has no content pass to draw with, so the caller draws the stand-in.
     private bool DrawMeshWithProgram(in RenderEntry entry, ref SuppliedValues supplied)
     {
-        if (!GlFunctions.CanDrawElements) return false;
-        Material? material = entry.Material;
         bool instanced = entry.Kind == RenderEntryKind.MeshInstanced;
-        ProgramEntry program = Programs.Table.ResolvePass(material, entry.Pass, world: true);
-        if (program.Pass is null) return false;
-        ProgramVariant? variant = Programs.Table.Variant(program, material, instanced);
-        if (variant?.Entry.Pass is null || variant.Compiled is null) return false;
         int ordinal = 0;
         if (instanced && entry.Buffer is { } source)
         {
             _ordinals.TryGetValue(source, out ordinal);
             _ordinals[source] = ordinal + 1;
         }
-        if (!instanced) supplied.SetObject(entry.Matrix);
-        Programs.Begin(variant, material, entry.Block, supplied);
+        return DrawWithProgram(entry.Mesh!, entry.Material, entry.Pass, entry.Matrix, instanced ? entry.Matrices : default, entry.Buffer, ordinal,
+            entry.Block, entry.IndexStart, entry.IndexCount, ref supplied);
+    }
+
+    // One mesh in a content pass; instanced when given instance matrices.
+    private bool DrawWithProgram(Mesh mesh, Material? material, int pass, in Matrix4x4 matrix, ReadOnlySpan<Matrix4x4> instances, CommandBuffer? source,
+        int ordinal, MaterialPropertyBlock? block, int first, int count, ref SuppliedValues supplied)
+    {
+        if (!GlFunctions.CanDrawElements) return false;
+        bool instanced = !instances.IsEmpty;
+        ProgramEntry program = Programs.Table.ResolvePass(material, pass, world: true);
+        if (program.Pass is null) return false;
+        ProgramVariant? variant = Programs.Table.Variant(program, material, instanced);
+        if (variant?.Entry.Pass is null || variant.Compiled is null) return false;
+        if (!instanced) supplied.SetObject(matrix);
+        Programs.Begin(variant, material, block, supplied);
         Rlgl.EnableShader(variant.Compiled.Id);
-        if (Meshes.Bind(entry.Mesh!))
+        if (Meshes.Bind(mesh))
         {
-            if (instanced) Instances.Bind(entry.Buffer, ordinal, entry.Matrices);
+            if (instanced) Instances.Bind(source, ordinal, instances);
             else InstanceBuffers.Unbind();
-            GlFunctions.DrawTriangles(entry.IndexStart, entry.IndexCount, instanced ? entry.Instances : 1);
+            GlFunctions.DrawTriangles(first, count, instanced ? instances.Length : 1);
             if (instanced) InstanceBuffers.Unbind();
             MeshCache.Unbind();
         }
         Programs.End(variant);
         return true;
+    }
+
+    // A triangle over the whole screen in clip space, which the sky's program puts on the far plane.
+    private readonly Mesh _skyTriangle = new("sky") { Vertices = [new(-1f, -1f, 0f), new(-1f, 3f, 0f), new(3f, -1f, 0f)], Triangles = [0, 1, 2] };
+
+    // The camera's sky material over what its clear left, behind everything the camera draws after it.
+    private void DrawSky(Material sky, ref SuppliedValues supplied)
+    {
+        // The sky clears depth as well: what an earlier camera left must not hide it.
+        ShaderPrograms.ClearDepth();
+        for (int p = 0; p < sky.PassCount; p++)
+            if (sky.DrawsPassNow(p))
+                DrawWithProgram(_skyTriangle, sky, p, Matrix4x4.Identity, default, null, 0, null, 0, 3, ref supplied);
     }
 
     // A mesh that is not a renderer's, in the library's own program: each instance in the block's or
