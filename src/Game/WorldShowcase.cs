@@ -10,7 +10,11 @@ namespace Game;
 /// ambient light and a sky, combined into a few static batches; trees drawn by one command buffer
 /// before the opaque queues, in instanced draws of at most 500; and a culling group over the trees
 /// with bands at 60 and 120 whose events re-record the buffer with the visible trees nearer than 120.
-/// The arrow keys move the camera; L turns the sun.
+/// Each tree draw carries its 500 trees' tints as a vector array the tree shader reads by instance; the
+/// global "_WorldWind" sways the trees. With the world bundle's content loaded, the terrain, trees and
+/// sky take its materials and the overlay line tells the warm-up of its shader variants. The arrow keys
+/// move the camera; L turns the sun; F switches the global keyword "WORLD_FOG"; M sets the terrain
+/// shader's highest level between 300 and 100.
 /// </summary>
 public sealed class WorldShowcase : Behaviour
 {
@@ -21,6 +25,11 @@ public sealed class WorldShowcase : Behaviour
     public const int GridRadius = 25;
     public const int TreeCount = 20_000;
     public const float Speed = 30f;
+    public const string FogKeyword = "WORLD_FOG";
+    public const string WindName = "_WorldWind";
+    public const string TintsName = "_Tints";
+    public const string TerrainShader = "World/Lit";
+    public const string VariantsAsset = "Base_ShaderVariants.shadervariants";
 
     /// <summary>The band distances of the trees: beyond the last they are not drawn.</summary>
     public static readonly float[] TreeBands = [60f, 120f];
@@ -36,6 +45,11 @@ public sealed class WorldShowcase : Behaviour
     private Mesh? _treeMesh;
     private Material? _treeMaterial;
     private bool _dirty;
+    private Vector4[] _treeTints = [];
+    private readonly Vector4[] _drawTints = new Vector4[Graphics.MaxInstancedMatrices];
+    private readonly MaterialPropertyBlock _tintBlock = new();
+    private readonly int _windId = Shader.PropertyToID(WindName);
+    private ShaderVariantCollection? _variants;
     private (int Visible, int Drawn, int Draws, int ReRecords, int Events) _shown = (-1, -1, -1, -1, -1);
 
     /// <summary>Whether the demo is on the screen.</summary>
@@ -65,11 +79,20 @@ public sealed class WorldShowcase : Behaviour
     /// <summary>How many culling events arrived.</summary>
     public int Events { get; private set; }
 
+    /// <summary>The highest level the terrain's shader may draw with: 300 or 100 (M switches it).</summary>
+    public int TerrainLod { get; private set; } = 300;
+
+    /// <summary>Whether the global fog keyword is on (F switches it).</summary>
+    public static bool Fog => Shader.IsKeywordEnabled(FogKeyword);
+
     protected override void OnUpdate()
     {
         if (Input.IsKeyPressed(KeyCode.F11)) Toggle();
         if (!Shown) return;
         if (Input.IsKeyPressed(KeyCode.L)) TurnSun();
+        if (Input.IsKeyPressed(KeyCode.F)) ToggleFog();
+        if (Input.IsKeyPressed(KeyCode.M)) ToggleTerrainLod();
+        Shader.SetGlobalFloat(_windId, 0.25f + 0.15f * MathF.Sin((float)Time.GameTime * 0.5f));
         var move = Vector3.Zero;
         if (Input.IsKeyDown(KeyCode.ArrowLeft)) move.X -= 1f;
         if (Input.IsKeyDown(KeyCode.ArrowRight)) move.X += 1f;
@@ -86,7 +109,7 @@ public sealed class WorldShowcase : Behaviour
     {
         if (SceneObject.Find(DemoScene.RootName)?.GetComponent<WorldShowcase>() is not { } showcase) return "world: the demo is not running";
         showcase.Toggle();
-        return showcase.Shown ? "world: shown (arrows move, L turns the sun)" : "world: hidden";
+        return showcase.Shown ? "world: shown (arrows move, L turns the sun, F fog, M terrain level)" : "world: hidden";
     }
 
     /// <summary>Shows the demo (building it on first use) or hides it; showing it hides the hexagon demo.</summary>
@@ -105,6 +128,21 @@ public sealed class WorldShowcase : Behaviour
     public void Move(Vector3 by)
     {
         if (_camera is not null) _camera.Transform.Position += new Vector3(by.X, 0f, by.Z);
+    }
+
+    /// <summary>Switches the global fog keyword.</summary>
+    public static void ToggleFog()
+    {
+        if (Fog) Shader.DisableKeyword(FogKeyword);
+        else Shader.EnableKeyword(FogKeyword);
+    }
+
+    /// <summary>Sets the terrain shader's highest level to 100 from 300, or back.</summary>
+    public void ToggleTerrainLod()
+    {
+        TerrainLod = TerrainLod == 300 ? 100 : 300;
+        if (Shader.Find(TerrainShader) is { } shader) shader.MaximumLOD = TerrainLod;
+        _shown = default;
     }
 
     /// <summary>Turns the sun a quarter about the vertical.</summary>
@@ -130,9 +168,12 @@ public sealed class WorldShowcase : Behaviour
         camera.CullingMask = 1 << Layer;
         _camera.Transform.Position = new Vector3(0f, 30f, -70f);
         _camera.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, 25f * MathF.PI / 180f);
-        var sky = new Material("WorldSky", "World/Sky");
-        sky.SetColor("_TopColor", new Color(0.35f, 0.55f, 0.85f));
-        sky.SetColor("_BottomColor", new Color(0.8f, 0.85f, 0.9f));
+        Material sky = Content<Material>("Sky.mat") ?? new Material("WorldSky", "World/Sky");
+        if (!Bundles.IsLoadedAsset(sky))
+        {
+            sky.SetColor("_SkyTop", new Color(0.25f, 0.45f, 0.85f));
+            sky.SetColor("_SkyHorizon", new Color(0.75f, 0.85f, 0.95f));
+        }
         camera.ClearColor = new Color(0.6f, 0.72f, 0.88f);
         _camera.AddComponent<Skybox>().Material = sky;
 
@@ -145,15 +186,25 @@ public sealed class WorldShowcase : Behaviour
 
         BuildTerrain();
         BuildTrees();
+        _variants = Content<ShaderVariantCollection>(VariantsAsset);
+        _variants?.WarmUp();
         _world.SetActive(false);
     }
+
+    // An asset of the world bundle, when the asset system runs; null otherwise (the demo then makes its own).
+    private T? Content<T>(string name) where T : class =>
+        App.GetModule<AssetSystemModule>() is { IsRunning: true } ? AssetSystemModule.LoadAsset<T>(name, _world) : null;
 
     // The cells of a hexagon of the grid radius, in four quarters by the sign of x and z, each in two
     // shades: eight combined meshes.
     private void BuildTerrain()
     {
         var terrain = DemoScene.Child(_world!, "Terrain");
-        var shades = new[] { Shade("Grass", new Color(0.35f, 0.6f, 0.3f)), Shade("Meadow", new Color(0.55f, 0.7f, 0.35f)) };
+        var shades = new[]
+        {
+            Content<Material>("Terrain.mat") ?? Shade("Grass", new Color(0.35f, 0.6f, 0.3f)),
+            Content<Material>("TerrainHigh.mat") ?? Shade("Meadow", new Color(0.55f, 0.7f, 0.35f)),
+        };
         Mesh prism = Prism(CellSize * 0.98f, 1f);
         var quarters = new List<SceneObject>[4];
         for (int i = 0; i < 4; i++) quarters[i] = new List<SceneObject>();
@@ -224,9 +275,10 @@ public sealed class WorldShowcase : Behaviour
     {
         _treeMesh = Prism(0.3f, 1.6f);
         _treeMesh.Name = "tree";
-        _treeMaterial = new Material("Tree", "World/Tree");
-        _treeMaterial.SetColor("_Color", new Color(0.15f, 0.45f, 0.2f));
+        _treeMaterial = Content<Material>("Tree.mat") ?? new Material("Tree", "World/Tree") { EnableInstancing = true };
+        if (!Bundles.IsLoadedAsset(_treeMaterial)) _treeMaterial.SetColor("_Color", new Color(0.25f, 0.55f, 0.2f));
         _spheres = new BoundingSphere[TreeCount];
+        _treeTints = new Vector4[TreeCount];
         _treeMatrices = new Matrix4x4[TreeCount];
         // A fixed spread over the terrain, the same every run.
         var random = new Random(11);
@@ -237,6 +289,9 @@ public sealed class WorldShowcase : Behaviour
             float scale = 0.8f + (float)random.NextDouble() * 0.5f;
             _treeMatrices[i] = Matrix4x4.CreateScale(scale) * Matrix4x4.CreateTranslation(at);
             _spheres[i] = new BoundingSphere(at + new Vector3(0f, 0.8f * scale, 0f), 0.9f * scale);
+            // Each tree its own green, from yellowish to deep.
+            float t = (float)random.NextDouble();
+            _treeTints[i] = new Vector4(0.8f + 0.4f * t, 1.1f - 0.3f * t, 0.7f + 0.2f * t, 1f);
         }
         for (int b = 0; b < (TreeCount + Graphics.MaxInstancedMatrices - 1) / Graphics.MaxInstancedMatrices; b++)
             _batches.Add(new Matrix4x4[Graphics.MaxInstancedMatrices]);
@@ -265,16 +320,24 @@ public sealed class WorldShowcase : Behaviour
         for (int i = 0; i < TreeCount; i++)
         {
             if (!_group!.IsVisible(i) || _group.BandOf(i) >= TreeBands.Length) continue;
+            _drawTints[fill] = _treeTints[i];
             _batches[batch][fill++] = _treeMatrices[i];
             drawn++;
             if (fill < Graphics.MaxInstancedMatrices) continue;
-            _trees.DrawMeshInstanced(_treeMesh!, 0, _treeMaterial!, 0, _batches[batch], fill);
+            DrawTrees(batch, fill);
             batch++;
             fill = 0;
         }
-        if (fill > 0) _trees.DrawMeshInstanced(_treeMesh!, 0, _treeMaterial!, 0, _batches[batch], fill);
+        if (fill > 0) DrawTrees(batch, fill);
         TreesDrawn = drawn;
         ReRecords++;
+    }
+
+    // One instanced draw of a batch's trees with their tints (the buffer copies the block).
+    private void DrawTrees(int batch, int count)
+    {
+        _tintBlock.SetVectorArray(TintsName, _drawTints);
+        _trees!.DrawMeshInstanced(_treeMesh!, 0, _treeMaterial!, 0, _batches[batch], count, _tintBlock);
     }
 
     private void ShowLine()
@@ -282,12 +345,16 @@ public sealed class WorldShowcase : Behaviour
         var now = (TreesVisible, TreesDrawn, Draws, ReRecords, Events);
         if (_shown == now) return;
         _shown = now;
-        ScreenOverlay.SetLine(OverlayKey, Line + " (arrows move, L sun, F11 hides)");
+        ScreenOverlay.SetLine(OverlayKey, Line + " (arrows move, L sun, F fog, M level, F11 hides)");
     }
 
     /// <summary>The demo's figures, as its overlay line shows them.</summary>
     public string Line => "world: batches " + Batches.Count + ", prisms " + Prisms + ", trees visible " + TreesVisible + " drawn " + TreesDrawn
-        + ", draws " + Draws + ", re-records " + ReRecords + ", events " + Events;
+        + ", draws " + Draws + ", re-records " + ReRecords + ", events " + Events + ", terrain LOD " + TerrainLod + ", " + WarmUpText;
+
+    /// <summary>What the overlay line says of the warm-up of the world's shader variants.</summary>
+    public string WarmUpText => _variants is null ? VariantsAsset + " not loaded"
+        : VariantsAsset + " warmed up " + _variants.WarmedVariants + " of " + _variants.VariantCount;
 
     // A run that showed the demo ends with its figures, so a run without a window reports them too.
     protected override void OnQuit()

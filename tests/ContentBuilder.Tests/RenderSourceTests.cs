@@ -219,6 +219,10 @@ public class RenderSourceTests : BuildFixture
         Assert.Equal(36, bundle.Load<Mesh>("Cube.mesh")!.TriangleSpan.Length);
         Mesh tri = bundle.Load<Mesh>("Tri.mesh")!;
         Assert.Equal([0, 1, 2], tri.Triangles);
+        Assert.Equal([Color.Red, Color.Green, Color.Blue], tri.Colors);
+        Assert.Equal([new Vector2(0, 0), new Vector2(0, 1), new Vector2(1, 0)], tri.UV);
+        Mesh cube = bundle.Load<Mesh>("Cube.mesh")!;
+        Assert.Equal(-Vector3.UnitZ, cube.Normals[cube.TriangleSpan[0]]);
         ShaderVariantCollection variants = bundle.Load<ShaderVariantCollection>("Base_ShaderVariants.shadervariants")!;
         Assert.Equal(2, variants.VariantCount);
         Assert.Equal(["WORLD_FOG"], variants.Variants[0].Keywords);

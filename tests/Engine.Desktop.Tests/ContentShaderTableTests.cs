@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine.Desktop.Drawing.Shaders;
+using Engine.Render.Rendering;
 
 namespace Engine.Desktop.Tests;
 
@@ -101,6 +102,38 @@ public sealed class ContentShaderTableTests : IDisposable
         new("World/Terrain",
             [new ShaderLevel(300, [new ShaderPass("Forward", glsl), new ShaderPass("Outline", glsl, tag: "Outline")]), new ShaderLevel(100, [new ShaderPass("Low", glsl)])],
             ["WORLD_FOG", "TREE_SWAY"], 2100, fallback);
+
+    [Fact]
+    public void APassGetsItsCamerasSunAmbientPointLightsAndShadowDistance()
+    {
+        Loaded(Terrain());
+        var table = new ProgramTable(new Compiler());
+        var m = new Material("m", "World/Terrain");
+        ProgramVariant v = table.Variant(table.Resolve(m.ShaderName, world: true), m)!;
+        var camera = new SceneObject("cam").AddComponent<Camera>();
+        var sun = new SceneObject("sun").AddComponent<Light>();
+        sun.Intensity = 0.5f;
+        var lamp = new SceneObject("lamp").AddComponent<Light>();
+        lamp.Type = LightType.Point;
+        lamp.Range = 6f;
+        lamp.Transform.Position = new Vector3(1f, 2f, 3f);
+        Lighting.Ambient = new Color(0.25f, 0.5f, 0.75f, 1f);
+        Quality.ShadowDistance = 80f;
+        CameraRender render = RenderRecord.Record(320, 180).For(camera)!;
+
+        SuppliedValues supplied = SuppliedValues.ForCamera(0.0, render.View, render.Projection, Vector3.Zero, 320, 180);
+        supplied.SetLights(render.Lights);
+        var sink = new Recorder(v);
+        UniformBinder.Bind(v, m, null, supplied, sink);
+
+        Assert.Equal(new Vector4(0f, 0f, -1f, 0f), sink.Last["ost_SunDirection"]);
+        Assert.Equal(new Vector4(0.5f, 0.5f, 0.5f, 1f), sink.Last["ost_SunColor"]);
+        Assert.Equal(new Vector4(0.25f, 0.5f, 0.75f, 1f), sink.Last["ost_Ambient"]);
+        Assert.Equal(80f, sink.Last["ost_ShadowDistance"]);
+        Assert.Equal(1, sink.Last["ost_PointLightCount"]);
+        Assert.Equal(new Vector4(1f, 2f, 3f, 6f), ((Vector4[])sink.Last["ost_PointLightPosition"]!)[0]);
+        Assert.Equal(Vector4.One, ((Vector4[])sink.Last["ost_PointLightColor"]!)[0]);
+    }
 
     [Fact]
     public void EachKindTakesTheSuppliedThenBlockThenMaterialThenGlobalThenDeclaredValue()

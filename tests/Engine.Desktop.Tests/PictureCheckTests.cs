@@ -110,7 +110,7 @@ public sealed class PictureCheckTests : IDisposable
 
     public static TheoryData<string, string[], int> GrayChecks => new()
     {
-        // The picture: a gray left half (x < 50) and a blue right half; rectangles are X,Y,W,H.
+        // The picture: a gray left half (#7F7F7F, x < 50) and a blue right half (#2040E0); rectangles are X,Y,W,H.
         { "gray half", ["--gray", "0,0,50,100"], Program.NotBlank },
         { "one blue column", ["--gray", "0,0,51,100"], Program.NotGray },
         { "blue half", ["--gray", "60,10,20,20"], Program.NotGray },
@@ -118,11 +118,24 @@ public sealed class PictureCheckTests : IDisposable
         { "not a rectangle", ["--gray", "1,2,3"], Program.Unreadable },
         { "empty rectangle", ["--gray", "0,0,0,10"], Program.Unreadable },
         { "no rectangle", ["--gray"], Program.Unreadable },
+        // The share of a colour within a tolerance, asked from MIN to MAX percent of a rectangle.
+        { "the gray half is all gray", ["--share", "0,0,50,100,#7F7F7F,0,100,100"], Program.NotBlank },
+        { "half of the whole is blue", ["--share", "0,0,100,100,#2040E0,0,49.5,50.5"], Program.NotBlank },
+        { "the tolerance reaches a near colour", ["--share", "0,0,100,100,#2242E2,2,50,50"], Program.NotBlank },
+        { "just outside the tolerance", ["--share", "0,0,100,100,#2242E2,1,0,0"], Program.NotBlank },
+        { "too little of it", ["--share", "0,0,100,100,#2040E0,0,60,100"], Program.OutOfShare },
+        { "too much of it", ["--share", "40,0,20,100,#7F7F7F,0,0,40"], Program.OutOfShare },
+        { "every share is asked", ["--share", "0,0,50,100,#7F7F7F,0,90,100", "--share", "0,0,50,100,#2040E0,0,1,100"], Program.OutOfShare },
+        { "with the gray check", ["--gray", "0,0,50,100", "--share", "50,0,50,100,#2040E0,0,100,100"], Program.NotBlank },
+        { "share outside the picture", ["--share", "90,90,20,20,#2040E0,0,0,100"], Program.Unreadable },
+        { "no colour", ["--share", "0,0,10,10,2040E0,0,0,100"], Program.Unreadable },
+        { "a range the wrong way", ["--share", "0,0,10,10,#2040E0,0,60,40"], Program.Unreadable },
+        { "past a hundred", ["--share", "0,0,10,10,#2040E0,0,0,101"], Program.Unreadable },
     };
 
     [Theory]
     [MemberData(nameof(GrayChecks))]
-    public void TheGrayCheckAsksEveryPixelOfTheRectangleToHaveEqualChannels(string name, string[] options, int expected)
+    public void TheGrayAndShareChecksAskWhatTheRectanglesHold(string name, string[] options, int expected)
     {
         string path = Path.Combine(_dir, "gray.png");
         using (var file = File.Create(path))

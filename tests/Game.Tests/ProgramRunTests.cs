@@ -143,6 +143,26 @@ public sealed class ProgramRunTests : IDisposable
     }
 
     [Fact]
+    public void AHeadlessRunOfTheWorldDemoPrintsItsFiguresWithTheWorldContentLoaded()
+    {
+        var p = Start("--headless", "--frames", "120");
+        p.StandardInput.WriteLine("world");
+        var (exit, lines) = Finish(p);
+
+        Assert.Equal(0, exit);
+        InOrder(lines, "world: shown (arrows move, L turns the sun, F fog, M terrain level)", "errors: 0");
+        string figures = Assert.Single(lines, l => l.StartsWith("world: batches ", StringComparison.Ordinal));
+        Assert.StartsWith("world: batches 8, prisms 1951, trees visible ", figures);
+        // The variants of the world bundle were loaded and handed to the warm-up (headless builds none).
+        Assert.EndsWith(", terrain LOD 300, Base_ShaderVariants.shadervariants warmed up 0 of 6", figures);
+        var drawn = System.Text.RegularExpressions.Regex.Match(figures, @"drawn (\d+), draws (\d+)");
+        int trees = int.Parse(drawn.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture);
+        int draws = int.Parse(drawn.Groups[2].Value, System.Globalization.CultureInfo.InvariantCulture);
+        Assert.InRange(trees, 1, WorldShowcase.TreeCount - 1);
+        Assert.Equal((trees + Graphics.MaxInstancedMatrices - 1) / Graphics.MaxInstancedMatrices, draws);
+    }
+
+    [Fact]
     public void TheDemoConnectionTalksToTheInProcessPeerAndASilentPeerCountsMissedBeats()
     {
         // 330 frames at 30 a second: eleven seconds, heartbeats every 2 s.

@@ -31,6 +31,25 @@ public sealed class WorldDemoTests(SampleGameRun run)
             // Some visible trees lie beyond the last band and are left out.
             Assert.InRange(showcase.TreesDrawn, 500, showcase.TreesVisible - 1);
             Assert.True(showcase.TreesVisible < WorldShowcase.TreeCount, "every tree is visible");
+            // Each draw carries the tints of its trees, one per instance, read in place from its copy.
+            int tintsId = Shader.PropertyToID(WorldShowcase.TintsName);
+            Assert.All(trees, e => Assert.Equal(Graphics.MaxInstancedMatrices, e.Block!.GetVectorArray(tintsId).Length));
+            Assert.True(trees[0].Block!.GetVectorArray(tintsId).ToArray().Distinct().Count() > 100, "the trees of a draw share their tints");
+            Assert.NotSame(trees[0].Block, trees[1].Block);
+            Assert.InRange(Shader.GetGlobalFloat(WorldShowcase.WindName), 0.1f, 0.4f);
+
+            // F switches the global fog keyword; M the terrain shader's highest level, which the line tells.
+            bool fog = WorldShowcase.Fog;
+            WorldShowcase.ToggleFog();
+            Assert.NotEqual(fog, WorldShowcase.Fog);
+            WorldShowcase.ToggleFog();
+            showcase.ToggleTerrainLod();
+            Assert.Equal(100, showcase.TerrainLod);
+            if (Shader.Find(WorldShowcase.TerrainShader) is { } terrain) Assert.Equal(100, terrain.MaximumLOD);
+            Assert.Contains("terrain LOD 100", showcase.Line);
+            showcase.ToggleTerrainLod();
+            Assert.Contains(WorldShowcase.VariantsAsset, showcase.Line);
+
             // The terrain draws as the members of its batches, each its own range.
             var prisms = render.Entries.Where(e => e.Kind == RenderEntryKind.Renderer && e.Mesh is not null).ToList();
             Assert.NotEmpty(prisms);

@@ -512,7 +512,10 @@ public static class ContentBuild
             RenderSources.MeshSource mesh = file.EndsWith(RenderSources.ObjExtension, StringComparison.OrdinalIgnoreCase)
                 ? RenderSources.Obj(file, Path.GetFileName(name)[..^".mesh".Length])
                 : RenderSources.MeshJson(file, Path.GetFileName(name)[..^".mesh".Length]);
-            Added(file, name, writer.AddMesh(name, mesh.Mesh, mesh.Normals, mesh.UV, mesh.Colors));
+            if (mesh.Normals is not null) mesh.Mesh.SetNormals(mesh.Normals);
+            if (mesh.UV is not null) mesh.Mesh.SetUVs(mesh.UV);
+            if (mesh.Colors is not null) mesh.Mesh.SetColors(mesh.Colors);
+            Added(file, name, writer.AddMesh(name, mesh.Mesh));
         }
         foreach ((string file, string name) in variantSources)
         {

@@ -16,6 +16,8 @@ internal static unsafe class GlFunctions
     public const uint CompileStatus = 0x8B81;
     public const uint InfoLogLength = 0x8B84;
     public const uint DepthBufferBit = 0x00000100;
+    public const uint Triangles = 0x0004;
+    public const uint UnsignedInt = 0x1405;
 
     // Depth functions.
     public const uint Never = 0x0200, Less = 0x0201, Equal = 0x0202, LessEqual = 0x0203, Greater = 0x0204, NotEqual = 0x0205, GreaterEqual = 0x0206, Always = 0x0207;
@@ -25,7 +27,7 @@ internal static unsafe class GlFunctions
     // from an earlier window may point into a driver that has gone).
     private static bool s_found;
     private static IntPtr s_clear, s_createShader, s_shaderSource, s_compileShader, s_getShaderiv, s_getShaderInfoLog,
-        s_deleteShader, s_depthFunc, s_uniformMatrix4fv, s_uniform1fv, s_uniform4fv, s_uniform1i;
+        s_deleteShader, s_depthFunc, s_uniformMatrix4fv, s_uniform1fv, s_uniform4fv, s_uniform1i, s_drawElements, s_drawElementsInstanced;
 
     /// <summary>Whether every function is there (false without an open window, or with a library that keeps no such pointers).</summary>
     public static bool Usable
@@ -58,6 +60,8 @@ internal static unsafe class GlFunctions
         s_uniform1fv = Slot("glUniform1fv");
         s_uniform4fv = Slot("glUniform4fv");
         s_uniform1i = Slot("glUniform1i");
+        s_drawElements = Slot("glDrawElements");
+        s_drawElementsInstanced = Slot("glDrawElementsInstanced");
         s_found = true;
     }
 
@@ -134,6 +138,28 @@ internal static unsafe class GlFunctions
     {
         if (!Usable || values.IsEmpty) return;
         fixed (Vector4* p = values) ((delegate* unmanaged<int, int, float*, void>)Fn(s_uniform4fv))(location, values.Length, (float*)p);
+    }
+
+    /// <summary>Whether 32-bit element draws are there (the library's own element draws take 16-bit indices).</summary>
+    public static bool CanDrawElements
+    {
+        get
+        {
+            Find();
+            return s_found && Fn(s_drawElements) != null && Fn(s_drawElementsInstanced) != null;
+        }
+    }
+
+    /// <summary>
+    /// Draws triangles of the bound vertex array's 32-bit element buffer, from the index
+    /// <paramref name="first"/>, once or (with more than one instance) instanced.
+    /// </summary>
+    public static void DrawTriangles(int first, int count, int instances)
+    {
+        if (!CanDrawElements || count <= 0 || instances <= 0) return;
+        var offset = (void*)((nint)first * sizeof(int));
+        if (instances == 1) ((delegate* unmanaged<uint, int, uint, void*, void>)Fn(s_drawElements))(Triangles, count, UnsignedInt, offset);
+        else ((delegate* unmanaged<uint, int, uint, void*, int, void>)Fn(s_drawElementsInstanced))(Triangles, count, UnsignedInt, offset, instances);
     }
 
     public static void UniformInt(int location, int value)

@@ -11,6 +11,10 @@ namespace Engine.Desktop.Drawing;
 /// <item>Matrices: the engine multiplies row vectors (<c>p · M</c>, translation in M41..M43); the window
 /// library multiplies column vectors and stores its matrix fields so that, seen as a
 /// <see cref="Matrix4x4"/>, translation sits in M14..M34. The same transform is the transpose.</item>
+/// <item>Uploads: a matrix handed to the library's own calls takes <see cref="ToRaylib(Matrix4x4)"/>'s one
+/// transposition; a raw upload (the "ost_" uniforms through <see cref="GlFunctions.UniformMatrices"/>,
+/// the instance matrices' vertex buffers in <see cref="InstanceBuffers"/>) takes none, since a row-vector
+/// matrix's memory already reads as GLSL's column-vector <c>mat4</c> of the same transform.</item>
 /// <item>Order: a row-vector chain <c>A · B</c> becomes <c>Bᵀ · Aᵀ</c> on the library's side, which is why
 /// <see cref="ToRaylib(Matrix4x4, Matrix4x4)"/> takes the engine's order and swaps it.</item>
 /// <item>Screens: the engine's screen origin is the bottom left with Y up; the library's is the top left

@@ -57,6 +57,7 @@ internal sealed class SceneDrawer : IDisposable
     public void Draw(int width, int height)
     {
         RenderFrame frame = RenderRecord.Record(width, height);
+        Instances.BeginFrame();
         IReadOnlyList<CameraRender> cameras = frame.Cameras;
         int overlayLines = ScreenOverlay.CopyLines(_overlay);
 
@@ -234,12 +235,15 @@ internal sealed class SceneDrawer : IDisposable
         bool depthOn = false;
         // Set once a buffer's or frame's mesh wrote depth: the renderers' first depth writer keeps it.
         bool meshDepth = false;
+        _ordinals.Clear();
         SuppliedValues supplied = SuppliedValues.ForCamera(Time.GameTime, view, projection, camera.Transform.Position, width, height);
+        supplied.SetLights(render.Lights);
         Matrix4x4 cameraFrame = camera.Transform.LocalToWorld;
         Vector3 right = Vector3.Normalize(Vector3.TransformNormal(Vector3.UnitX, cameraFrame));
         Vector3 up = Vector3.Normalize(Vector3.TransformNormal(Vector3.UnitY, cameraFrame));
         try
         {
+            if (render.Sky is { } sky) DrawSky(sky, ref supplied);
             uint plain = Rlgl.GetTextureIdDefault();
             for (int e = 0; e < render.Count; e++)
             {
@@ -259,7 +263,7 @@ internal sealed class SceneDrawer : IDisposable
                     }
                     Rlgl.DrawRenderBatchActive();
                     Rlgl.EnableDepthMask();
-                    DrawMeshEntry(entry, pass, plain);
+                    if (!DrawMeshWithProgram(entry, ref supplied)) DrawMeshEntry(entry, pass, plain);
                     continue;
                 }
                 int n = entry.Item;
@@ -284,7 +288,7 @@ internal sealed class SceneDrawer : IDisposable
                 }
                 Renderer renderer = item.Renderer!;
                 Material? material = item.Material;
-                ProgramEntry program = Programs.Table.Resolve(material?.ShaderName, world: true);
+                ProgramEntry program = Programs.Table.ResolvePass(material, entry.Pass, world: true);
                 MaterialPropertyBlock? block = null;
                 if (renderer.HasPropertyBlock)
                 {
@@ -371,6 +375,69 @@ internal sealed class SceneDrawer : IDisposable
 
     private static readonly int s_colorId = Engine.Content.Shader.PropertyToID("_Color");
 
+    /// <summary>The window's copies of the meshes drawn.</summary>
+    public MeshCache Meshes { get; } = new();
+
+    /// <summary>The instance matrices of instanced draws.</summary>
+    public InstanceBuffers Instances { get; } = new();
+
+    // How many instanced entries of each command buffer the camera drew so far: a buffer's n-th draw keeps its own matrices.
+    private readonly Dictionary<CommandBuffer, int> _ordinals = new(ReferenceEqualityComparer.Instance);
+
+    // A command buffer's or a frame's mesh in its content shader's pass: the mesh's vertex array with
+    // 32-bit indices, once or instanced (the matrices per instance at divisor 1). Gives false, drawing
+    // nothing, when the material has no content pass to draw with, so the caller draws the stand-in.
+    private bool DrawMeshWithProgram(in RenderEntry entry, ref SuppliedValues supplied)
+    {
+        bool instanced = entry.Kind == RenderEntryKind.MeshInstanced;
+        int ordinal = 0;
+        if (instanced && entry.Buffer is { } source)
+        {
+            _ordinals.TryGetValue(source, out ordinal);
+            _ordinals[source] = ordinal + 1;
+        }
+        return DrawWithProgram(entry.Mesh!, entry.Material, entry.Pass, entry.Matrix, instanced ? entry.Matrices : default, entry.Buffer, ordinal,
+            entry.Block, entry.IndexStart, entry.IndexCount, ref supplied);
+    }
+
+    // One mesh in a content pass; instanced when given instance matrices.
+    private bool DrawWithProgram(Mesh mesh, Material? material, int pass, in Matrix4x4 matrix, ReadOnlySpan<Matrix4x4> instances, CommandBuffer? source,
+        int ordinal, MaterialPropertyBlock? block, int first, int count, ref SuppliedValues supplied)
+    {
+        if (!GlFunctions.CanDrawElements) return false;
+        bool instanced = !instances.IsEmpty;
+        ProgramEntry program = Programs.Table.ResolvePass(material, pass, world: true);
+        if (program.Pass is null) return false;
+        ProgramVariant? variant = Programs.Table.Variant(program, material, instanced);
+        if (variant?.Entry.Pass is null || variant.Compiled is null) return false;
+        if (!instanced) supplied.SetObject(matrix);
+        Programs.Begin(variant, material, block, supplied);
+        Rlgl.EnableShader(variant.Compiled.Id);
+        if (Meshes.Bind(mesh))
+        {
+            if (instanced) Instances.Bind(source, ordinal, instances);
+            else InstanceBuffers.Unbind();
+            GlFunctions.DrawTriangles(first, count, instanced ? instances.Length : 1);
+            if (instanced) InstanceBuffers.Unbind();
+            MeshCache.Unbind();
+        }
+        Programs.End(variant);
+        return true;
+    }
+
+    // A triangle over the whole screen in clip space, which the sky's program puts on the far plane.
+    private readonly Mesh _skyTriangle = new("sky") { Vertices = [new(-1f, -1f, 0f), new(-1f, 3f, 0f), new(3f, -1f, 0f)], Triangles = [0, 1, 2] };
+
+    // The camera's sky material over what its clear left, behind everything the camera draws after it.
+    private void DrawSky(Material sky, ref SuppliedValues supplied)
+    {
+        // The sky clears depth as well: what an earlier camera left must not hide it.
+        ShaderPrograms.ClearDepth();
+        for (int p = 0; p < sky.PassCount; p++)
+            if (sky.DrawsPassNow(p))
+                DrawWithProgram(_skyTriangle, sky, p, Matrix4x4.Identity, default, null, 0, null, 0, 3, ref supplied);
+    }
+
     // A mesh that is not a renderer's, in the library's own program: each instance in the block's or
     // the material's "_Color" (white without one).
     private static void DrawMeshEntry(in RenderEntry entry, WorldPass pass, uint plain)
@@ -416,6 +483,8 @@ internal sealed class SceneDrawer : IDisposable
 
     public void Dispose()
     {
+        Instances.Dispose();
+        Meshes.Dispose();
         Ui.Dispose();
         Programs.Dispose();
         Fonts.Dispose();

@@ -190,14 +190,13 @@ public sealed class BundleWriter
     }
 
     /// <summary>
-    /// Adds a mesh under a name: its vertices and triangles, and normals, texture coordinates and colours
-    /// when given (one per vertex each).
+    /// Adds a mesh under a name: its vertices and triangles, and the normals, texture coordinates and
+    /// colours it has.
     /// </summary>
-    public Mesh AddMesh(string name, Mesh mesh, Vector3[]? normals = null, Vector2[]? uv = null, Color[]? colors = null)
+    public Mesh AddMesh(string name, Mesh mesh)
     {
         ArgumentNullException.ThrowIfNull(mesh);
         CheckName(name);
-        if (normals is not null || uv is not null || colors is not null) MeshStreams.Set(mesh, normals, uv, colors);
         Add(name, BundleAssetKind.Mesh, mesh, _ => MeshCodec.Encode(mesh));
         return mesh;
     }

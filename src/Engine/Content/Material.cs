@@ -310,6 +310,37 @@ public sealed class Material : BundleAsset
         return _disabledPasses.Count == 0 || (!_disabledPasses.Contains(pass.Tag) && !_disabledPasses.Contains(pass.Name));
     }
 
+    /// <summary>
+    /// How many passes the material's shader draws with: those of the level it selects now (see
+    /// <see cref="Content.Shader.TrySelect"/>), of its first level when none is allowed, and one for a
+    /// shader without levels (a built-in program's) or an unknown one.
+    /// </summary>
+    public int PassCount
+    {
+        get
+        {
+            if (Shader is not { Levels.Count: > 0 } shader) return 1;
+            return shader.TrySelect(out _, out ShaderLevel? level) && level is not null ? level.Passes.Count : shader.Levels[0].Passes.Count;
+        }
+    }
+
+    /// <summary>
+    /// Whether a pass of the shader draws now: it is a pass of the selected level that the material has
+    /// not switched off (<see cref="SetShaderPassEnabled"/>); with <paramref name="named"/> (a draw that
+    /// named the pass by number) the switches are not asked. A shader with no allowed level draws no
+    /// pass; one without levels draws its one pass.
+    /// </summary>
+    public bool DrawsPassNow(int pass, bool named = false)
+    {
+        if (Shader is not { Levels.Count: > 0 } shader) return pass == 0;
+        if (!shader.TrySelect(out _, out ShaderLevel? level)) return false;
+        if (level is null) return pass == 0;
+        return (uint)pass < (uint)level.Passes.Count && (named || DrawsPass(level.Passes[pass]));
+    }
+
+    /// <summary>The render queue of the material's content shader (one of GLSL levels); -1 for any other shader.</summary>
+    public int ContentShaderQueue => Shader is { Levels.Count: > 0 } shader ? shader.RenderQueue : -1;
+
     /// <summary>The tags switched off, in the order they were.</summary>
     public IReadOnlyList<string> DisabledPasses => _disabledPasses;
 

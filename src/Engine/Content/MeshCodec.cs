@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Runtime.CompilerServices;
 using Engine.Render;
 using Engine.Values;
 
@@ -24,12 +23,14 @@ internal static class MeshCodec
         ReadOnlySpan<int> triangles = mesh.TriangleSpan;
         w.VarUInt((ulong)triangles.Length);
         foreach (int i in triangles) w.VarUInt((ulong)i);
-        MeshStreams.Get(mesh, out Vector3[]? normals, out Vector2[]? uv, out Color[]? colors);
-        byte flags = (byte)((normals is not null ? HasNormals : 0) | (uv is not null ? HasUV : 0) | (colors is not null ? HasColors : 0));
+        ReadOnlySpan<Vector3> normals = mesh.NormalSpan;
+        ReadOnlySpan<Vector2> uv = mesh.UVSpan;
+        ReadOnlySpan<Color> colors = mesh.ColorSpan;
+        byte flags = (byte)((normals.Length != 0 ? HasNormals : 0) | (uv.Length != 0 ? HasUV : 0) | (colors.Length != 0 ? HasColors : 0));
         w.Byte(flags);
-        if (normals is not null) foreach (Vector3 n in normals) w.Vector3(n);
-        if (uv is not null) foreach (Vector2 t in uv) w.Vector2(t);
-        if (colors is not null) foreach (Color c in colors) w.Vector4(c.ToVector4());
+        foreach (Vector3 n in normals) w.Vector3(n);
+        foreach (Vector2 t in uv) w.Vector2(t);
+        foreach (Color c in colors) w.Vector4(c.ToVector4());
         return w.ToArray();
     }
 
@@ -75,45 +76,9 @@ internal static class MeshCodec
         }
         r.ExpectEnd();
         var mesh = new Mesh(name) { Vertices = vertices, Triangles = triangles };
-        MeshStreams.Set(mesh, normals, uv, colors);
+        if (normals is not null) mesh.SetNormals(normals);
+        if (uv is not null) mesh.SetUVs(uv);
+        if (colors is not null) mesh.SetColors(colors);
         return mesh;
-    }
-}
-
-/// <summary>
-/// Where the mesh codec keeps a mesh's normals, texture coordinates and colours, one per vertex or none,
-/// beside the mesh (which holds positions and triangles).
-/// </summary>
-internal static class MeshStreams
-{
-    private sealed record Streams(Vector3[]? Normals, Vector2[]? UV, Color[]? Colors);
-
-    private static readonly ConditionalWeakTable<Mesh, Streams> s_streams = new();
-
-    /// <summary>Keeps the arrays (copied); each must have one entry per vertex of the mesh, or be null.</summary>
-    public static void Set(Mesh mesh, Vector3[]? normals, Vector2[]? uv, Color[]? colors)
-    {
-        int n = mesh.VertexCount;
-        if ((normals is not null && normals.Length != n) || (uv is not null && uv.Length != n) || (colors is not null && colors.Length != n))
-            throw new ArgumentException("normals, texture coordinates and colours have one entry per vertex (" + n + ")");
-        s_streams.AddOrUpdate(mesh, new Streams((Vector3[]?)normals?.Clone(), (Vector2[]?)uv?.Clone(), (Color[]?)colors?.Clone()));
-    }
-
-    internal static void ResetForTests() => s_streams.Clear();
-
-    public static void Get(Mesh mesh, out Vector3[]? normals, out Vector2[]? uv, out Color[]? colors)
-    {
-        if (s_streams.TryGetValue(mesh, out Streams? s))
-        {
-            // A mesh whose vertices changed since keeps none of the old arrays.
-            int n = mesh.VertexCount;
-            normals = s.Normals?.Length == n ? s.Normals : null;
-            uv = s.UV?.Length == n ? s.UV : null;
-            colors = s.Colors?.Length == n ? s.Colors : null;
-            return;
-        }
-        normals = null;
-        uv = null;
-        colors = null;
     }
 }

@@ -66,6 +66,5 @@ public sealed partial class Shader : BundleAsset
         }
         ResetGlobals();
         ShaderVariantCollection.Builder = null;
-        MeshStreams.ResetForTests();
     }
 }

@@ -136,11 +136,11 @@ public sealed class CommandBuffer : IDisposable
 /// <summary>The limits every mesh draw checks, for immediate draws and command buffers alike.</summary>
 internal static class DrawLimits
 {
-    /// <summary>How many passes a material's shader has; one while shaders declare none.</summary>
-    public static int PassCount(Material material) => 1;
+    /// <summary>How many passes a material's shader draws with now (see <see cref="Material.PassCount"/>).</summary>
+    public static int PassCount(Material material) => material.PassCount;
 
-    /// <summary>Whether a pass of a material's shader draws; every pass does while shaders declare none.</summary>
-    public static bool PassEnabled(Material material, int pass) => true;
+    /// <summary>Whether a pass of a material's shader draws now (see <see cref="Material.DrawsPassNow"/>).</summary>
+    public static bool PassEnabled(Material material, int pass, bool named = false) => material.DrawsPassNow(pass, named);
 
     public static void CheckCount(int count, int length)
     {

@@ -103,22 +103,29 @@ public sealed class RenderAssetCodecTests : IDisposable
         mesh.Triangles = [0, 2, 1, 0, 3, 2];
         Vector3[] normals = [-Vector3.UnitZ, -Vector3.UnitZ, -Vector3.UnitZ, -Vector3.UnitZ];
         Vector2[] uv = [new(0, 0), new(1, 0), new(1, 1), new(0, 1)];
+        mesh.Normals = normals;
+        mesh.UV = uv;
+        Color[] colors = [Color.Red, Color.Green, Color.Blue, Color.White];
+        var colored = new Mesh("tri") { Vertices = [Vector3.Zero, Vector3.UnitX, Vector3.UnitY], Triangles = [0, 1, 2] };
+        colored.Colors = colors[..3];
 
         Bundle b = Open(w =>
         {
-            w.AddMesh("Quad.mesh", mesh, normals, uv);
+            w.AddMesh("Quad.mesh", mesh);
+            w.AddMesh("Tri.mesh", colored);
             w.AddMesh("Bare.mesh", new Mesh("bare") { Vertices = [Vector3.Zero] });
         });
         Mesh loaded = b.Load<Mesh>("Quad.mesh")!;
         Assert.Equal(mesh.Vertices, loaded.Vertices);
         Assert.Equal(mesh.Triangles, loaded.Triangles);
-        MeshStreams.Get(loaded, out Vector3[]? n, out Vector2[]? t, out Color[]? c);
-        Assert.Equal(normals, n);
-        Assert.Equal(uv, t);
-        Assert.Null(c);
+        Assert.Equal(normals, loaded.Normals);
+        Assert.Equal(uv, loaded.UV);
+        Assert.Empty(loaded.Colors);
         Assert.Equal(BundleAssetKind.Mesh, b.KindOf("Quad.mesh"));
-        MeshStreams.Get(b.Load<Mesh>("Bare.mesh")!, out n, out _, out _);
-        Assert.Null(n);
+        Mesh tri = b.Load<Mesh>("Tri.mesh")!;
+        Assert.Equal(colors[..3], tri.Colors);
+        Assert.Empty(tri.Normals);
+        Assert.Empty(b.Load<Mesh>("Bare.mesh")!.Normals);
 
         // A triangle index past the vertices is a damaged payload.
         byte[] damaged = RawBundle.Bytes(w =>

@@ -99,5 +99,59 @@ public sealed class CameraLightingTests : IDisposable
         Assert.True(ComponentTypes.TryResolve("Skybox", out _));
     }
 
+    [Fact]
+    public void EachCameraGetsTheBrightestSunTheAmbientTheNearestPointLightsAndTheShadowDistance()
+    {
+        var camera = new SceneObject("cam").AddComponent<Camera>();
+        camera.Transform.Position = new Vector3(0f, 0f, 0f);
+        CameraLights Lights()
+        {
+            _world.Host.StepFrame();
+            return RenderRecord.LastFrame.For(camera)!.Lights;
+        }
+
+        CameraLights none = Lights();
+        Assert.Equal((Vector3.Zero, new Color(0f, 0f, 0f, 1f), 0), (none.SunDirection, none.SunColor, none.PointLightCount));
+        Assert.Equal(150f, none.ShadowDistance);
+
+        Light Add(string name, LightType type, float intensity, Vector3 at = default)
+        {
+            var light = new SceneObject(name).AddComponent<Light>();
+            light.Type = type;
+            light.Intensity = intensity;
+            light.Color = new Color(0.5f, 1f, 0.25f, 0.5f);
+            light.Transform.Position = at;
+            return light;
+        }
+        Light dim = Add("dim", LightType.Directional, 0.5f);
+        Light sun = Add("sun", LightType.Directional, 2f);
+        // Light travels along the object's +Z: tipped 90 degrees about X it shines straight down.
+        sun.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitX, MathF.PI / 2f);
+        float[] distances = [9f, 3f, 7f, 1f, 5f, 3f];
+        for (int i = 0; i < distances.Length; i++) Add("p" + i, LightType.Point, 1f + i, new Vector3(distances[i], 0f, 0f)).Range = 10f + i;
+        Add("off", LightType.Point, 1f, new Vector3(0.5f, 0f, 0f)).Enabled = false;
+        Lighting.Ambient = new Color(0.1f, 0.2f, 0.3f, 1f);
+        Quality.ShadowDistance = 60f;
+
+        CameraLights lights = Lights();
+        Assert.Equal(0f, Vector3.Distance(Vector3.UnitY, lights.SunDirection), 5);
+        Assert.Equal(new Color(1f, 2f, 0.5f, 1f), lights.SunColor);
+        Assert.Equal(new Color(0.1f, 0.2f, 0.3f, 1f), lights.Ambient);
+        Assert.Equal(60f, lights.ShadowDistance);
+        // The four nearest, nearest first; of two as near, the one enabled first.
+        Assert.Equal([new Vector4(1, 0, 0, 13), new Vector4(3, 0, 0, 11), new Vector4(3, 0, 0, 15), new Vector4(5, 0, 0, 14)], lights.PointLightPositions.ToArray());
+        Assert.Equal(new Vector4(2f, 4f, 1f, 1f), lights.PointLightColors[0]);
+
+        Quality.PixelLightCount = 1;
+        sun.Enabled = false;
+        lights = Lights();
+        Assert.Equal([new Vector4(1, 0, 0, 13)], lights.PointLightPositions.ToArray());
+        // The dimmer sun is the only one left; it shines along +Z.
+        Assert.Equal(-Vector3.UnitZ, lights.SunDirection);
+        Assert.Equal(new Color(0.25f, 0.5f, 0.125f, 1f), lights.SunColor);
+        dim.Intensity = 0f;
+        Assert.Equal(Vector3.Zero, Lights().SunDirection);
+    }
+
     public void Dispose() => _world.Dispose();
 }

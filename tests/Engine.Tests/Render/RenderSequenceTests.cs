@@ -204,6 +204,45 @@ public sealed class RenderSequenceTests : IDisposable
     }
 
     [Fact]
+    public void EntriesFollowTheSelectedLevelsPassesTheMaterialsSwitchesAndTheShadersQueue()
+    {
+        ShaderPass Pass(string name, string? tag = null) => new(name, "void main() {}", tag);
+        Shader outlined = Shader.Loaded(new Shader("World/Outlined",
+            [new ShaderLevel(300, [Pass("Forward"), Pass("Edge", "Outline")]), new ShaderLevel(100, [Pass("Low")])], renderQueue: 2100));
+        var material = new Material("outlined", "World/Outlined");
+        Assert.Equal(2, DrawLimits.PassCount(material));
+        var buffer = new CommandBuffer();
+        var refused = Assert.Throws<ArgumentOutOfRangeException>(() => buffer.DrawMesh(_mesh, At(0, 0, 5), material, pass: 2));
+        Assert.Contains("from 0 to 1", refused.Message);
+        buffer.DrawMesh(_mesh, At(0, 0, 5), material, pass: 1);
+        buffer.DrawMesh(_mesh, At(0, 0, 6), material, pass: -1);
+        _camera.AddCommandBuffer(CameraStage.BeforeOpaque, buffer);
+        var o = new SceneObject("prism");
+        o.Transform.Position = new Vector3(0f, 0f, 8f);
+        o.AddComponent<MeshFilter>().SharedMesh = _mesh;
+        o.AddComponent<MeshRenderer>().SharedMaterial = material;
+
+        string Passes()
+        {
+            CameraRender render = Render();
+            return string.Join(" ", render.Entries.Where(e => e.Kind != RenderEntryKind.Clear).Select(e =>
+                (e.Kind == RenderEntryKind.Renderer ? "r" + e.Queue : "b") + ":" + e.Pass));
+        }
+        // Headless, the renderer takes the content shader's queue; each enabled pass is an entry.
+        Assert.Equal("b:1 b:0 b:1 r2100:0 r2100:1", Passes());
+        material.SetShaderPassEnabled("Outline", false);
+        // A pass named by number draws whatever the switches say; -1 draws only the enabled ones.
+        Assert.Equal("b:1 b:0 r2100:0", Passes());
+        material.SetShaderPassEnabled("Outline", true);
+        outlined.MaximumLOD = 200;
+        // The lower level has one pass: pass 1 is gone from it.
+        Assert.Equal("b:0 r2100:0", Passes());
+        outlined.MaximumLOD = 50;
+        Assert.Equal("", Passes());
+        Assert.Single(_world.Logged, l => l.Message.Contains("World/Outlined has no level at or under LOD 50"));
+    }
+
+    [Fact]
     public void AFrameDrawGoesToItsCameraOrToEveryCameraThatSeesItsLayer()
     {
         var other = new SceneObject("other").AddComponent<Camera>();

@@ -270,6 +270,20 @@ internal sealed class ProgramTable
     }
 
     /// <summary>
+    /// The program of one pass of what a material draws with: that pass of its content shader's allowed
+    /// level (or its fallback's); else the one program <see cref="Resolve"/> gives. Pass numbers are
+    /// those of the drawing sequence's entries, which count the same level's passes.
+    /// </summary>
+    public ProgramEntry ResolvePass(Material? material, int pass, bool world)
+    {
+        string? name = material is { IsDestroyed: false } ? material.ShaderName : null;
+        if (pass > 0 && !string.IsNullOrEmpty(name) && !_entries.ContainsKey(name) && _shaderOf(name) is { Levels.Count: > 0 } shader
+            && shader.TrySelect(out Shader drawn, out ShaderLevel? level) && level is not null && pass < level.Passes.Count)
+            return EntryOf(drawn, level.Passes[pass]);
+        return Resolve(name, world);
+    }
+
+    /// <summary>
     /// The programs a material draws with, in pass order: the enabled passes of its content shader's
     /// allowed level (or its fallback's), none when no level is allowed; else the one program
     /// <see cref="Resolve"/> gives.

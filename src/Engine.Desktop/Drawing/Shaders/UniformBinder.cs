@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.CompilerServices;
+using Engine.Render.Rendering;
 
 namespace Engine.Desktop.Drawing.Shaders;
 
@@ -121,6 +122,22 @@ internal struct SuppliedValues
         v.CameraPosition = new Vector4(cameraPosition, 1f);
         v.Screen = width > 0 && height > 0 ? new Vector4(width, height, 1f + 1f / width, 1f + 1f / height) : default;
         return v;
+    }
+
+    /// <summary>Takes a camera's sun, ambient colour, point lights and shadow distance.</summary>
+    public void SetLights(CameraLights lights)
+    {
+        SunDirection = new Vector4(lights.SunDirection, 0f);
+        SunColor = lights.SunColor.ToVector4();
+        Ambient = lights.Ambient.ToVector4();
+        ShadowDistance = lights.ShadowDistance;
+        ReadOnlySpan<Vector4> positions = lights.PointLightPositions, colors = lights.PointLightColors;
+        PointLightCount = Math.Min(positions.Length, ShaderPrelude.MaxPointLights);
+        for (int i = 0; i < ShaderPrelude.MaxPointLights; i++)
+        {
+            PointLightPositions[i] = i < PointLightCount ? positions[i] : default;
+            PointLightColors[i] = i < PointLightCount ? colors[i] : default;
+        }
     }
 
     /// <summary>Places the object drawn next: its matrix and that matrix's inverse.</summary>

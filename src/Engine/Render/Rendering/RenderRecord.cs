@@ -38,6 +38,9 @@ public sealed class CameraRender
     /// <summary>The camera's renderers and the frame's draws it sees, in drawing order.</summary>
     public WorldDrawOrder Order { get; }
 
+    /// <summary>The sun, ambient colour, nearest point lights and shadow distance its shaders read.</summary>
+    public CameraLights Lights { get; } = new();
+
     public IReadOnlyList<RenderEntry> Entries => _entries;
 
     public int Count => _entries.Count;
@@ -62,6 +65,7 @@ public sealed class CameraRender
             ? camera.GetComponent<Skybox>() is { Enabled: true, Material: { IsDestroyed: false } own } ? own
             : Material.IsAlive(Lighting.Skybox) ? Lighting.Skybox : null
             : null;
+        Lights.Gather(camera.Transform.Position);
         _entries.Clear();
         MeshDraws = 0;
         Instances = 0;
@@ -248,7 +252,13 @@ public static class RenderRecord
             {
                 Mesh mesh = meshRenderer.DrawnMesh!;
                 meshRenderer.DrawnRange(out int start, out int count);
-                render.Add(new RenderEntry(RenderEntryKind.Renderer, stage, item.Queue, mesh, item.Material, 0, null, 1,
+                if (item.Material is { } material)
+                {
+                    AddPasses(render, RenderEntryKind.Renderer, stage, item.Queue, mesh, material, -1, null, 1,
+                        meshRenderer.DrawMatrix, null, i, start, count, null);
+                    continue;
+                }
+                render.Add(new RenderEntry(RenderEntryKind.Renderer, stage, item.Queue, mesh, null, 0, null, 1,
                     meshRenderer.DrawMatrix, null, i, start, count, null));
                 continue;
             }
@@ -258,13 +268,15 @@ public static class RenderRecord
         return i;
     }
 
-    // A recording's pass -1 draws every enabled pass of the material's shader, one entry each.
+    // A recording's pass -1 draws every enabled pass of the material's shader, one entry each; a pass
+    // named by number draws while the shader's selected level has it.
     private static void AddPasses(CameraRender render, RenderEntryKind kind, RenderStage stage, int queue, Mesh mesh, Material material, int pass,
-        Matrix4x4[] matrices, int instances, Matrix4x4 matrix, MaterialPropertyBlock? block, int item, int start, int count, CommandBuffer? buffer)
+        Matrix4x4[]? matrices, int instances, Matrix4x4 matrix, MaterialPropertyBlock? block, int item, int start, int count, CommandBuffer? buffer)
     {
         if (pass >= 0)
         {
-            render.Add(new RenderEntry(kind, stage, queue, mesh, material, pass, matrices, instances, matrix, block, item, start, count, buffer));
+            if (DrawLimits.PassEnabled(material, pass, named: true))
+                render.Add(new RenderEntry(kind, stage, queue, mesh, material, pass, matrices, instances, matrix, block, item, start, count, buffer));
             return;
         }
         int passes = DrawLimits.PassCount(material);

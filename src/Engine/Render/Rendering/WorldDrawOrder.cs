@@ -145,10 +145,22 @@ public sealed class WorldDrawOrder
     private void Add(ref WorldItem item, Vector3 centre, Matrix4x4 view, IShaderFacts? facts)
     {
         Material? material = item.Material;
-        item.Queue = material is { RenderQueue: >= 0 } ? material.RenderQueue : facts?.QueueOf(material) ?? Material.DefaultQueue;
+        item.Queue = QueueOf(material, facts);
         item.Depth = Vector3.Transform(centre, view).Z;
         bool mesh = item.Kind is WorldItemKind.Mesh or WorldItemKind.Draw;
         item.WritesDepth = mesh || (facts?.WritesDepthOnly(material) ?? false);
         _items.Add(item);
+    }
+
+    /// <summary>
+    /// The queue a material draws in: its own when set, else its content shader's
+    /// (<see cref="Shader.RenderQueue"/>), else what the backend knows of its built-in program, else the
+    /// default.
+    /// </summary>
+    public static int QueueOf(Material? material, IShaderFacts? facts)
+    {
+        if (material is { RenderQueue: >= 0 }) return material.RenderQueue;
+        if (material is { ContentShaderQueue: >= 0 }) return material.ContentShaderQueue;
+        return facts?.QueueOf(material) ?? Material.DefaultQueue;
     }
 }
