@@ -119,6 +119,8 @@ public static class ComponentTypes
         Register<BoxCollider>("BoxCollider", "Center", "Size", "IsTrigger");
         Register<SphereCollider>("SphereCollider", "Center", "Radius", "IsTrigger");
         Register<Rigidbody>("Rigidbody", "IsKinematic", "UseGravity", "Velocity", "Mass");
+        Register<BoxCollider2D>("BoxCollider2D", "Offset", "Size");
+        Register<CircleCollider2D>("CircleCollider2D", "Offset", "Radius");
         Register<Animator>("Animator", "Controller", "Speed");
         Register<MeshFilter>("MeshFilter");
         Register<MeshRenderer>("MeshRenderer", "Color", "SortingOrder");
