@@ -29,7 +29,7 @@ public interface IFrameRenderer
 /// budget; start calls; the fixed steps (fixed updates, then the physics step with its contact
 /// events; as many whole steps as the frame's game time holds, see <see cref="Time.FixedDeltaTime"/>); updates; tweens; routines; late updates; late tweens; the user interface's
 /// layouts and draw lists; the immediate-mode pass; the end-of-frame routines; end-of-frame
-/// destruction; drawing. Each step is guarded: an exception in one callback is logged and the rest
+/// destruction; the visibility notices; drawing. Each step is guarded: an exception in one callback is logged and the rest
 /// of the frame goes on. Lists of behaviours change safely during a step: a behaviour enabled in a
 /// step is first called in that step's next run.
 /// </summary>
@@ -39,6 +39,7 @@ public static class FrameLoop
     private static readonly SlotList<Behaviour> s_updateList = new(Behaviour.UpdateKind, 1024);
     private static readonly SlotList<Behaviour> s_lateList = new(Behaviour.LateKind);
     private static readonly SlotList<Behaviour> s_fixedList = new(Behaviour.FixedKind);
+    private static readonly SlotList<Behaviour> s_visibilityList = new(Behaviour.VisibilityKind);
     private static readonly SlotList<Behaviour> s_allList = new(Behaviour.AllKind, 1024);
     private static readonly List<EngineObject> s_pendingDestroy = new();
     private static readonly HashSet<EngineObject> s_pendingDestroySet = new(ReferenceEqualityComparer.Instance);
@@ -93,6 +94,7 @@ public static class FrameLoop
             GUI.RunPass();
             RoutineRunner.RunEndOfFrameStep();
             RunDestroyStep();
+            RunVisibilityStep();
             if (!s_quitRequested)
             {
                 // Without a backend the engine's own sequence still renders: culling groups call back
@@ -265,6 +267,30 @@ public static class FrameLoop
         s_pendingDestroy.Clear();
     }
 
+    // Became-visible and became-invisible notices for the renderers of the listening behaviours' objects.
+    private static void RunVisibilityStep()
+    {
+        if (s_visibilityList.LiveCount == 0) return;
+        VisibilityNotices.Begin();
+        s_visibilityList.BeginPass();
+        try
+        {
+            int count = s_visibilityList.Count;
+            for (int i = 0; i < count; i++)
+            {
+                Behaviour? b = s_visibilityList[i];
+                if (b is null || !b.IsActiveAndEnabled) continue;
+                try { VisibilityNotices.Visit(b.SceneObject); }
+                catch (Exception ex) { EngineLog.Exception(ex); }
+            }
+        }
+        finally
+        {
+            s_visibilityList.EndPass();
+            VisibilityNotices.End();
+        }
+    }
+
     private static void RunUserInterfaceStep()
     {
         try { CanvasUpdate.Run(); }
@@ -292,6 +318,7 @@ public static class FrameLoop
         s_updateList.Remove(b);
         s_lateList.Remove(b);
         s_fixedList.Remove(b);
+        s_visibilityList.Remove(b);
     }
 
     internal static void BehaviourEnabled(Behaviour b)
@@ -306,6 +333,7 @@ public static class FrameLoop
         s_updateList.Remove(b);
         s_lateList.Remove(b);
         s_fixedList.Remove(b);
+        s_visibilityList.Remove(b);
     }
 
     private static void AddToFrameLists(Behaviour b)
@@ -313,6 +341,7 @@ public static class FrameLoop
         if ((b.Hooks & BehaviourHooks.Update) != 0) s_updateList.Add(b);
         if ((b.Hooks & BehaviourHooks.LateUpdate) != 0) s_lateList.Add(b);
         if ((b.Hooks & BehaviourHooks.FixedUpdate) != 0) s_fixedList.Add(b);
+        if ((b.Hooks & BehaviourHooks.Visibility) != 0) s_visibilityList.Add(b);
     }
 
     internal static void ResetForTests()
@@ -321,6 +350,7 @@ public static class FrameLoop
         s_updateList.Clear();
         s_lateList.Clear();
         s_fixedList.Clear();
+        s_visibilityList.Clear();
         s_allList.Clear();
         s_pendingDestroy.Clear();
         s_pendingDestroySet.Clear();

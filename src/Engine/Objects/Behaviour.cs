@@ -26,12 +26,15 @@ public abstract class Behaviour : Component, ISlotted
 
     internal const int FixedKind = 5;
 
+    internal const int VisibilityKind = 6;
+
     private int _startSlot = -1;
     private int _updateSlot = -1;
     private int _lateSlot = -1;
     private int _allSlot = -1;
     private int _registrySlot = -1;
     private int _fixedSlot = -1;
+    private int _visibilitySlot = -1;
     private bool _enabled = true;
 
     protected Behaviour()
@@ -74,6 +77,7 @@ public abstract class Behaviour : Component, ISlotted
             case LateKind: return ref _lateSlot;
             case RegistryKind: return ref _registrySlot;
             case FixedKind: return ref _fixedSlot;
+            case VisibilityKind: return ref _visibilitySlot;
             default: return ref _allSlot;
         }
     }
