@@ -275,8 +275,9 @@ public static class Physics
         }
         s_lastPairs.Clear();
         s_lastPairs.AddRange(s_pairs);
+        // The keys again from the pairs: a set's union would box its enumerator.
         s_lastKeys.Clear();
-        s_lastKeys.UnionWith(s_keys);
+        for (int i = 0; i < s_pairs.Count; i++) s_lastKeys.Add(s_pairs[i].Key);
     }
 
     private static void Send(in Pair p, int phase)
