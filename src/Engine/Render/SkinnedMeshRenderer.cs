@@ -15,6 +15,8 @@ public sealed class SkinnedMeshRenderer : Renderer
     private Transform?[] _bones = [];
     private Matrix4x4[] _skin = [];
     private Bounds? _localBounds;
+    private Mesh? _posed;
+    private int _posedFrame = -1;
 
     /// <summary>The mesh with its bone weights and bind poses.</summary>
     public Mesh? SharedMesh { get; set; }
@@ -91,6 +93,25 @@ public sealed class SkinnedMeshRenderer : Renderer
         Skin(source, mesh);
     }
 
+    /// <summary>How many times it skinned, for tests of the once-a-frame rule.</summary>
+    internal int SkinCount { get; private set; }
+
+    /// <summary>
+    /// The posed mesh it draws in a recorded frame, in its object's local space: skinned on the
+    /// frame's first call only; null without a live mesh.
+    /// </summary>
+    internal Mesh? DrawnMesh(int frame)
+    {
+        if (SharedMesh is not { IsDestroyed: false } source) return null;
+        _posed ??= new Mesh(source.Name + " (posed)");
+        if (_posedFrame != frame)
+        {
+            _posedFrame = frame;
+            Skin(source, _posed);
+        }
+        return _posed;
+    }
+
     /// <summary>Skins the source into the target, in the renderer's local space.</summary>
     internal void Skin(Mesh source, Mesh target)
     {
@@ -105,6 +126,7 @@ public sealed class SkinnedMeshRenderer : Renderer
                 : Matrix4x4.Identity;
         }
         target.SetSkinned(source, _skin);
+        SkinCount++;
     }
 
     internal override bool TryMakeQuad(out RenderQuad quad)

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Engine.Render.Rendering;
 using Engine.Tests.World;
 
 namespace Engine.Tests.Render;
@@ -139,6 +140,34 @@ public sealed class SkinningTests : IDisposable
         EngineWorld.AssertNear(s_origin + new Vector3(2, 4, 0), rig.Renderer.Bounds.Center);
         rig.Renderer.LocalBounds = new Bounds(Vector3.Zero, Vector3.One);
         EngineWorld.AssertNear(s_origin + new Vector3(1, 4, 0), rig.Renderer.Bounds.Center);
+    }
+
+    [Fact]
+    public void TheDrawListSkinsOnceAFrameAndOnlyWhenDrawn()
+    {
+        var rig = new Rig(new BoneWeight(1, 1f));
+        rig.Mesh.SetVertices([new Vector3(2, 0, 0), new Vector3(2, 1, 0), new Vector3(3, 0, 0)]);
+        rig.Mesh.SetBoneWeights([new BoneWeight(1, 1f), new BoneWeight(1, 1f), new BoneWeight(0, 1f)]);
+        rig.Mesh.SetTriangles([0, 1, 2]);
+        rig.Renderer.RootBone = rig.Bones[0];
+        rig.Bones[1].Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, MathF.PI / 2);
+        var first = new SceneObject("first").AddComponent<Camera>();
+        first.Transform.Position = s_origin + new Vector3(2, 0, -10);
+        var second = new SceneObject("second").AddComponent<Camera>();
+        second.Transform.Position = s_origin + new Vector3(2, 0, -20);
+
+        _world.Host.StepFrame();
+        Assert.Equal(1, rig.Renderer.SkinCount);
+        RenderEntry entry = RenderRecord.LastFrame.Cameras[0].Entries.Single(e => e.Mesh is not null);
+        Assert.Same(entry.Mesh, RenderRecord.LastFrame.Cameras[1].Entries.Single(e => e.Mesh is not null).Mesh);
+        EngineWorld.AssertNear(s_origin + new Vector3(1, 1, 0), Vector3.Transform(entry.Mesh!.VertexSpan[0], entry.Matrix), 1e-4f);
+
+        first.Transform.Rotation = second.Transform.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI);
+        _world.Host.StepFrames(3);
+        Assert.Equal(1, rig.Renderer.SkinCount); // no camera draws it: nothing is skinned
+        first.Transform.Rotation = Quaternion.Identity;
+        _world.Host.StepFrame();
+        Assert.Equal(2, rig.Renderer.SkinCount);
     }
 
     [Fact]
