@@ -61,12 +61,20 @@ public abstract class Collider : Behaviour
 
     internal void ShapeChanged() => _shapeChanged = true;
 
-    private void Refresh()
+    /// <summary>The last cast that looked at it, so a cast tests it once however many cells it spans.</summary>
+    internal int CastStamp { get; set; }
+
+    private void Refresh() => RefreshBounds();
+
+    /// <summary>Refreshes the cached box if the transform moved or the shape changed; true when it changed.</summary>
+    internal bool RefreshBounds()
     {
         bool moved = Transform.TakePlacementMoved();
-        if (!moved && !_shapeChanged) return;
+        if (!moved && !_shapeChanged) return false;
         _shapeChanged = false;
+        Bounds before = _bounds;
         _bounds = WorldBounds();
+        return _bounds != before;
     }
 
     private protected abstract Bounds WorldBounds();

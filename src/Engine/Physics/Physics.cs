@@ -74,6 +74,7 @@ public static class Physics
         c.LiveIndex = Colliders.Count;
         Colliders.Add(c);
         c.ShapeChanged();
+        BroadPhase.Invalidate();
     }
 
     internal static void Remove(Collider c)
@@ -83,6 +84,7 @@ public static class Physics
         Colliders.RemoveAt(index);
         for (int i = index; i < Colliders.Count; i++) Colliders[i].LiveIndex = i;
         c.LiveIndex = -1;
+        BroadPhase.Invalidate();
     }
 
     /// <summary>
@@ -145,26 +147,12 @@ public static class Physics
         hit = default;
         if (!(radius > 0f)) radius = 0f;
         if (float.IsNaN(maxDistance) || maxDistance < 0f) return false;
-        Collider? best = null;
-        float bestDistance = float.PositiveInfinity;
-        Vector3 bestPoint = default, bestNormal = default;
-        var grow = new Vector3(radius);
-        var colliders = Colliders;
-        for (int i = 0; i < colliders.Count; i++)
-        {
-            Collider c = colliders[i];
-            if ((layerMask & (1 << c.SceneObject.Layer)) == 0 || !c.Live) continue;
-            // The broad phase: the world box grown by the radius; an infinite length ends at the box.
-            ref readonly Bounds box = ref c.CachedBounds;
-            if (!BoxCast.Intersect(ray.Origin, ray.Direction, box.Min - grow, box.Max + grow, out float enter, out _, out _)) continue;
-            if (enter > maxDistance || enter > bestDistance) continue;
-            if (!c.SweepSphere(ray, radius, out float distance, out Vector3 point, out Vector3 normal)) continue;
-            if (distance > maxDistance || (best is not null && distance >= bestDistance)) continue;
-            best = c;
-            bestDistance = distance;
-            bestPoint = point;
-            bestNormal = normal;
-        }
+        BroadPhase.Refresh(Colliders);
+        var cast = new Cast(ray, radius, maxDistance, layerMask);
+        BroadPhase.Walk(ray, radius, maxDistance, ref cast);
+        Collider? best = cast.Found;
+        float bestDistance = cast.Best;
+        Vector3 bestPoint = cast.Point, bestNormal = cast.Normal;
         if (best is null) return false;
         hit = new RaycastHit
         {
@@ -176,6 +164,47 @@ public static class Physics
             Distance = bestDistance,
         };
         return true;
+    }
+
+    // One cast's search: each collider the broad phase offers, first its grown box, then its exact shape.
+    private struct Cast : BroadPhase.IVisitor
+    {
+        private readonly Ray _ray;
+        private readonly float _radius;
+        private readonly float _length;
+        private readonly int _mask;
+
+        public Cast(Ray ray, float radius, float length, int mask)
+        {
+            _ray = ray;
+            _radius = radius;
+            _length = length;
+            _mask = mask;
+            Found = null;
+            Best = float.PositiveInfinity;
+            Point = Normal = default;
+        }
+
+        public Collider? Found;
+        public Vector3 Point;
+        public Vector3 Normal;
+
+        public float Best { get; private set; }
+
+        public void Visit(Collider c)
+        {
+            if ((_mask & (1 << c.SceneObject.Layer)) == 0 || !c.Live) return;
+            ref readonly Bounds box = ref c.CachedBounds;
+            var grow = new Vector3(_radius);
+            if (!BoxCast.Intersect(_ray.Origin, _ray.Direction, box.Min - grow, box.Max + grow, out float enter, out _, out _)) return;
+            if (enter > _length || enter > Best) return;
+            if (!c.SweepSphere(_ray, _radius, out float distance, out Vector3 point, out Vector3 normal)) return;
+            if (distance > _length || (Found is not null && (distance > Best || (distance == Best && c.LiveIndex > Found.LiveIndex)))) return;
+            Found = c;
+            Best = distance;
+            Point = point;
+            Normal = normal;
+        }
     }
 
     /// <summary>
@@ -323,5 +352,6 @@ public static class Physics
         s_lastKeys.Clear();
         s_hearers.Clear();
         Gravity = DefaultGravity;
+        BroadPhase.ResetForTests();
     }
 }
