@@ -1,5 +1,6 @@
 using System.Numerics;
 using Engine.Objects;
+using Engine.Values;
 
 namespace Engine.Physics;
 
@@ -51,32 +52,9 @@ public sealed class BoxCollider2D : Collider2D
         Vector2 o = ToLocal(origin - t), d = ToLocal(direction);
         Vector2 half = Vector2.Abs(Size) * 0.5f;
         Vector2 lo = Offset - half, hi = Offset + half;
-        float enter = 0f, leave = float.PositiveInfinity;
-        int axis = -1;
-        float side = 0f;
-        for (int i = 0; i < 2; i++)
-        {
-            float oi = i == 0 ? o.X : o.Y, di = i == 0 ? d.X : d.Y, l = i == 0 ? lo.X : lo.Y, h = i == 0 ? hi.X : hi.Y;
-            if (MathF.Abs(di) < 1e-12f)
-            {
-                if (oi < l || oi > h) return false;
-                continue;
-            }
-            float t0 = (l - oi) / di, t1 = (h - oi) / di, s = -1f;
-            if (t0 > t1)
-            {
-                (t0, t1) = (t1, t0);
-                s = 1f;
-            }
-            if (t0 > enter)
-            {
-                enter = t0;
-                axis = i;
-                side = s;
-            }
-            leave = MathF.Min(leave, t1);
-            if (enter > leave) return false;
-        }
+        // The 3D slab test with a Z slab the ray stays inside.
+        if (!BoxCast.Intersect(new Vector3(o, 0f), new Vector3(d, 0f), new Vector3(lo, -1f), new Vector3(hi, 1f), out float enter, out int axis, out float side))
+            return false;
         distance = enter;
         if (axis < 0)
         {
