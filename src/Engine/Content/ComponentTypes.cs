@@ -117,7 +117,11 @@ public static class ComponentTypes
             "ClearColor", "ClearFlags", "Depth", "CullingMask", "IsMain");
         Register<Light>("Light", "Type", "Color", "Intensity", "Range");
         Register<Skybox>("Skybox", "Material");
-        Register<BoxCollider>("BoxCollider", "Center", "Size");
+        Register<BoxCollider>("BoxCollider", "Center", "Size", "IsTrigger");
+        Register<SphereCollider>("SphereCollider", "Center", "Radius", "IsTrigger");
+        Register<Rigidbody>("Rigidbody", "IsKinematic", "UseGravity", "Velocity", "Mass");
+        Register<BoxCollider2D>("BoxCollider2D", "Offset", "Size");
+        Register<CircleCollider2D>("CircleCollider2D", "Offset", "Radius");
         Register<Animator>("Animator", "Controller", "Speed");
         Register<MeshFilter>("MeshFilter");
         Register<MeshRenderer>("MeshRenderer", "Color", "SortingOrder");

@@ -52,6 +52,7 @@ internal static class EngineReset
         RenderRecord.ResetForTests();
         Graphics.ResetForTests();
         CullingGroup.ResetForTests();
+        VisibilityNotices.ResetForTests();
         MeshCopies.ResetForTests();
         Lighting.ResetForTests();
         Quality.ResetForTests();

@@ -33,6 +33,7 @@ internal static class EngineRuntime
         Layers.ResetForTests();
         RenderRegistry.ResetForTests();
         Physics.ResetForTests();
+        Physics2D.ResetForTests();
         Canvas.ResetForTests();
         CanvasGroup.ResetForTests();
         Font.ResetForTests();

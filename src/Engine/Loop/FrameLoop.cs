@@ -28,9 +28,11 @@ public interface IFrameRenderer
 /// The engine's frame. Every host calls <see cref="RunFrame"/> once per frame; its steps, in order:
 /// the clocks advance; input from the feed is applied (focus and back-key notices go out); pending
 /// main-thread completions run, then the Java layer's messages; stepped engine work, then content finishing within the loading
-/// budget; start calls; updates; sequence directors; tweens; routines; late updates; late tweens; camera brains; the user interface's
+/// budget; start calls; the fixed steps (fixed updates, then the physics step with its contact
+/// events; as many whole steps as the frame's game time holds, see <see cref="Time.FixedDeltaTime"/>); updates;
+/// sequence directors; tweens; routines; late updates; late tweens; camera brains; the user interface's
 /// layouts and draw lists; the immediate-mode pass; the end-of-frame routines; end-of-frame
-/// destruction; drawing. Each step is guarded: an exception in one callback is logged and the rest
+/// destruction; the visibility notices; drawing. Each step is guarded: an exception in one callback is logged and the rest
 /// of the frame goes on. Lists of behaviours change safely during a step: a behaviour enabled in a
 /// step is first called in that step's next run.
 /// </summary>
@@ -39,6 +41,8 @@ public static class FrameLoop
     private static readonly SlotList<Behaviour> s_startList = new(Behaviour.StartKind);
     private static readonly SlotList<Behaviour> s_updateList = new(Behaviour.UpdateKind, 1024);
     private static readonly SlotList<Behaviour> s_lateList = new(Behaviour.LateKind);
+    private static readonly SlotList<Behaviour> s_fixedList = new(Behaviour.FixedKind);
+    private static readonly SlotList<Behaviour> s_visibilityList = new(Behaviour.VisibilityKind);
     private static readonly SlotList<Behaviour> s_allList = new(Behaviour.AllKind, 1024);
     private static readonly List<EngineObject> s_pendingDestroy = new();
     private static readonly HashSet<EngineObject> s_pendingDestroySet = new(ReferenceEqualityComparer.Instance);
@@ -83,6 +87,7 @@ public static class FrameLoop
             EngineAsync.RunSteppedWork();
             ContentFinishing.RunFrameStep();
             RunStartStep();
+            RunFixedSteps();
             RunCallbackStep(s_updateList, late: false);
             SequenceDirector.RunFrameStep();
             Tweens.Step(UpdateType.Normal);
@@ -94,6 +99,7 @@ public static class FrameLoop
             GUI.RunPass();
             RoutineRunner.RunEndOfFrameStep();
             RunDestroyStep();
+            RunVisibilityStep();
             if (!s_quitRequested)
             {
                 // Without a backend the engine's own sequence still renders: culling groups call back
@@ -204,6 +210,36 @@ public static class FrameLoop
         }
     }
 
+    // Each step: the fixed updates, then the physics (bodies, contacts, their events), with
+    // Time.DeltaTime reading the step's length.
+    private static void RunFixedSteps()
+    {
+        int steps = Time.TakeFixedSteps();
+        for (int n = 0; n < steps; n++)
+        {
+            Time.BeginFixedStep();
+            try
+            {
+                s_fixedList.BeginPass();
+                try
+                {
+                    int count = s_fixedList.Count;
+                    for (int i = 0; i < count; i++) s_fixedList[i]?.InvokeFixedUpdate();
+                }
+                finally
+                {
+                    s_fixedList.EndPass();
+                }
+                try { Physics.Physics.Step(Time.FixedDeltaTime); }
+                catch (Exception ex) { EngineLog.Exception(ex); }
+            }
+            finally
+            {
+                Time.EndFixedStep();
+            }
+        }
+    }
+
     private static void RunCallbackStep(SlotList<Behaviour> list, bool late)
     {
         list.BeginPass();
@@ -236,6 +272,30 @@ public static class FrameLoop
         s_pendingDestroy.Clear();
     }
 
+    // Became-visible and became-invisible notices for the renderers of the listening behaviours' objects.
+    private static void RunVisibilityStep()
+    {
+        if (s_visibilityList.LiveCount == 0) return;
+        VisibilityNotices.Begin();
+        s_visibilityList.BeginPass();
+        try
+        {
+            int count = s_visibilityList.Count;
+            for (int i = 0; i < count; i++)
+            {
+                Behaviour? b = s_visibilityList[i];
+                if (b is null || !b.IsActiveAndEnabled) continue;
+                try { VisibilityNotices.Visit(b.SceneObject); }
+                catch (Exception ex) { EngineLog.Exception(ex); }
+            }
+        }
+        finally
+        {
+            s_visibilityList.EndPass();
+            VisibilityNotices.End();
+        }
+    }
+
     private static void RunUserInterfaceStep()
     {
         try { CanvasUpdate.Run(); }
@@ -249,7 +309,9 @@ public static class FrameLoop
             EngineObject.DestroyImmediate(obj);
             return;
         }
-        if (s_pendingDestroySet.Add(obj)) s_pendingDestroy.Add(obj);
+        if (!s_pendingDestroySet.Add(obj)) return;
+        s_pendingDestroy.Add(obj);
+        Physics.Physics.Doomed(obj);
     }
 
     internal static void Register(Behaviour b) => s_allList.Add(b);
@@ -260,6 +322,8 @@ public static class FrameLoop
         s_startList.Remove(b);
         s_updateList.Remove(b);
         s_lateList.Remove(b);
+        s_fixedList.Remove(b);
+        s_visibilityList.Remove(b);
     }
 
     internal static void BehaviourEnabled(Behaviour b)
@@ -273,12 +337,16 @@ public static class FrameLoop
         s_startList.Remove(b);
         s_updateList.Remove(b);
         s_lateList.Remove(b);
+        s_fixedList.Remove(b);
+        s_visibilityList.Remove(b);
     }
 
     private static void AddToFrameLists(Behaviour b)
     {
         if ((b.Hooks & BehaviourHooks.Update) != 0) s_updateList.Add(b);
         if ((b.Hooks & BehaviourHooks.LateUpdate) != 0) s_lateList.Add(b);
+        if ((b.Hooks & BehaviourHooks.FixedUpdate) != 0) s_fixedList.Add(b);
+        if ((b.Hooks & BehaviourHooks.Visibility) != 0) s_visibilityList.Add(b);
     }
 
     internal static void ResetForTests()
@@ -286,6 +354,8 @@ public static class FrameLoop
         s_startList.Clear();
         s_updateList.Clear();
         s_lateList.Clear();
+        s_fixedList.Clear();
+        s_visibilityList.Clear();
         s_allList.Clear();
         s_pendingDestroy.Clear();
         s_pendingDestroySet.Clear();

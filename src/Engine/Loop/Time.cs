@@ -20,8 +20,16 @@ public static class Time
 
     public const int DefaultTargetFrameRate = 60;
 
+    public const float DefaultFixedDeltaTime = 0.02f;
+
+    public const float DefaultMaximumDeltaTime = 1f / 3f;
+
     private static float s_timeScale = 1f;
     private static int s_captureFramerate;
+    private static float s_fixedDeltaTime = DefaultFixedDeltaTime;
+    private static float s_maximumDeltaTime = DefaultMaximumDeltaTime;
+    private static float s_frameDeltaTime;
+    private static double s_accumulator;
 
     /// <summary>Frames begun since start-up; the first frame is 1 (0 before any frame ran).</summary>
     public static int FrameCount { get; internal set; }
@@ -76,6 +84,49 @@ public static class Time
         }
     }
 
+    /// <summary>
+    /// Game seconds of one fixed step (physics and fixed updates). A value that is not positive and
+    /// finite is refused with an error.
+    /// </summary>
+    public static float FixedDeltaTime
+    {
+        get => s_fixedDeltaTime;
+        set
+        {
+            if (!(value > 0f) || float.IsInfinity(value))
+            {
+                EngineLog.Error("Fixed time step must be positive and finite: " + value);
+                return;
+            }
+            s_fixedDeltaTime = value;
+        }
+    }
+
+    /// <summary>
+    /// The most game time one frame's fixed steps may cover; what a long frame has beyond it is dropped,
+    /// so a stall never makes the following frames catch up. A value that is not positive and finite is
+    /// refused with an error.
+    /// </summary>
+    public static float MaximumDeltaTime
+    {
+        get => s_maximumDeltaTime;
+        set
+        {
+            if (!(value > 0f) || float.IsInfinity(value))
+            {
+                EngineLog.Error("Maximum frame time must be positive and finite: " + value);
+                return;
+            }
+            s_maximumDeltaTime = value;
+        }
+    }
+
+    /// <summary>Game seconds covered by the fixed steps run since start-up.</summary>
+    public static double FixedTime { get; internal set; }
+
+    /// <summary>True while the loop runs a fixed step; <see cref="DeltaTime"/> then reads <see cref="FixedDeltaTime"/>.</summary>
+    public static bool InFixedTimeStep { get; private set; }
+
     /// <summary>Frames per second the hosts pace to; <see cref="Unlimited"/> (or any value ≤ 0) means no pacing.</summary>
     public static int TargetFrameRate { get; set; } = DefaultTargetFrameRate;
 
@@ -94,6 +145,45 @@ public static class Time
         DeltaTime = s_captureFramerate > 0 ? s_timeScale / s_captureFramerate : unscaledDelta * s_timeScale;
         RealTimeSinceStartup += unscaledDelta;
         GameTime += DeltaTime;
+        s_accumulator += DeltaTime;
+    }
+
+    /// <summary>
+    /// How many whole fixed steps this frame runs: the game time gathered so far, at most
+    /// <see cref="MaximumDeltaTime"/>'s worth; the part of a capped frame beyond that is dropped.
+    /// </summary>
+    internal static int TakeFixedSteps()
+    {
+        double step = s_fixedDeltaTime;
+        // A frame of exactly n steps may sum a hair short of them in floating point; it still counts.
+        double slack = step * 1e-4;
+        int steps = (int)Math.Floor((s_accumulator + slack) / step);
+        int most = Math.Max(1, (int)Math.Floor((s_maximumDeltaTime + slack) / step));
+        if (steps > most)
+        {
+            steps = most;
+            s_accumulator = 0;
+        }
+        else
+        {
+            s_accumulator = Math.Max(0, s_accumulator - steps * step);
+        }
+        return steps;
+    }
+
+    /// <summary>Enters a fixed step: <see cref="DeltaTime"/> reads the step's length until it ends.</summary>
+    internal static void BeginFixedStep()
+    {
+        s_frameDeltaTime = DeltaTime;
+        InFixedTimeStep = true;
+        DeltaTime = s_fixedDeltaTime;
+        FixedTime += s_fixedDeltaTime;
+    }
+
+    internal static void EndFixedStep()
+    {
+        InFixedTimeStep = false;
+        DeltaTime = s_frameDeltaTime;
     }
 
     internal static void ResetForTests()
@@ -105,6 +195,12 @@ public static class Time
         UnscaledDeltaTime = 0;
         s_timeScale = 1f;
         s_captureFramerate = 0;
+        s_fixedDeltaTime = DefaultFixedDeltaTime;
+        s_maximumDeltaTime = DefaultMaximumDeltaTime;
+        s_frameDeltaTime = 0;
+        s_accumulator = 0;
+        FixedTime = 0;
+        InFixedTimeStep = false;
         TargetFrameRate = DefaultTargetFrameRate;
         VSyncCount = 0;
         SleepTimeout = SystemSetting;

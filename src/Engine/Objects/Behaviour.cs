@@ -24,11 +24,17 @@ public abstract class Behaviour : Component, ISlotted
     /// <summary>The slot in the drawing registry's list, for the behaviours it keeps (<see cref="RenderRegistry"/>).</summary>
     internal const int RegistryKind = 4;
 
+    internal const int FixedKind = 5;
+
+    internal const int VisibilityKind = 6;
+
     private int _startSlot = -1;
     private int _updateSlot = -1;
     private int _lateSlot = -1;
     private int _allSlot = -1;
     private int _registrySlot = -1;
+    private int _fixedSlot = -1;
+    private int _visibilitySlot = -1;
     private bool _enabled = true;
 
     protected Behaviour()
@@ -70,6 +76,8 @@ public abstract class Behaviour : Component, ISlotted
             case UpdateKind: return ref _updateSlot;
             case LateKind: return ref _lateSlot;
             case RegistryKind: return ref _registrySlot;
+            case FixedKind: return ref _fixedSlot;
+            case VisibilityKind: return ref _visibilitySlot;
             default: return ref _allSlot;
         }
     }
@@ -106,6 +114,51 @@ public abstract class Behaviour : Component, ISlotted
 
     /// <summary>The back key (Escape) was pressed this frame.</summary>
     protected virtual void OnBackKey()
+    {
+    }
+
+    /// <summary>Called in every fixed step, before the physics moves the bodies (see <see cref="Time.FixedDeltaTime"/>).</summary>
+    protected virtual void OnFixedUpdate()
+    {
+    }
+
+    /// <summary>A collider of this object began touching another one (a body on at least one side).</summary>
+    protected virtual void OnCollisionEnter(Engine.Physics.Collision collision)
+    {
+    }
+
+    /// <summary>A collider of this object still touches another one, sent in every step after the first.</summary>
+    protected virtual void OnCollisionStay(Engine.Physics.Collision collision)
+    {
+    }
+
+    /// <summary>A collider of this object stopped touching another one, or the other side went.</summary>
+    protected virtual void OnCollisionExit(Engine.Physics.Collision collision)
+    {
+    }
+
+    /// <summary>A collider of this object and a trigger began to overlap; the argument is the other collider.</summary>
+    protected virtual void OnTriggerEnter(Engine.Physics.Collider other)
+    {
+    }
+
+    /// <summary>A collider of this object and a trigger still overlap.</summary>
+    protected virtual void OnTriggerStay(Engine.Physics.Collider other)
+    {
+    }
+
+    /// <summary>A collider of this object and a trigger stopped overlapping, or the other side went.</summary>
+    protected virtual void OnTriggerExit(Engine.Physics.Collider other)
+    {
+    }
+
+    /// <summary>A renderer of this object is drawn by some camera this frame and was not in the last one.</summary>
+    protected virtual void OnBecameVisible()
+    {
+    }
+
+    /// <summary>A renderer of this object that was seen is drawn by no camera any more (or went).</summary>
+    protected virtual void OnBecameInvisible()
     {
     }
 
@@ -175,6 +228,44 @@ public abstract class Behaviour : Component, ISlotted
     internal void InvokeLateUpdate()
     {
         try { OnLateUpdate(); }
+        catch (Exception ex) { EngineLog.Exception(ex); }
+    }
+
+    internal void InvokeFixedUpdate()
+    {
+        try { OnFixedUpdate(); }
+        catch (Exception ex) { EngineLog.Exception(ex); }
+    }
+
+    internal void InvokeCollision(int phase, in Engine.Physics.Collision collision)
+    {
+        try
+        {
+            if (phase == 0) OnCollisionEnter(collision);
+            else if (phase == 1) OnCollisionStay(collision);
+            else OnCollisionExit(collision);
+        }
+        catch (Exception ex) { EngineLog.Exception(ex); }
+    }
+
+    internal void InvokeTrigger(int phase, Engine.Physics.Collider other)
+    {
+        try
+        {
+            if (phase == 0) OnTriggerEnter(other);
+            else if (phase == 1) OnTriggerStay(other);
+            else OnTriggerExit(other);
+        }
+        catch (Exception ex) { EngineLog.Exception(ex); }
+    }
+
+    internal void InvokeVisibility(bool visible)
+    {
+        try
+        {
+            if (visible) OnBecameVisible();
+            else OnBecameInvisible();
+        }
         catch (Exception ex) { EngineLog.Exception(ex); }
     }
 

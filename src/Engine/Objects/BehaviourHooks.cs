@@ -14,6 +14,10 @@ internal enum BehaviourHooks
     Quit = 8,
     Focus = 16,
     BackKey = 32,
+    FixedUpdate = 64,
+    Collision = 128,
+    Trigger = 256,
+    Visibility = 512,
 }
 
 /// <summary>
@@ -24,23 +28,40 @@ internal static class BehaviourHookCache
 {
     private static readonly ConcurrentDictionary<Type, BehaviourHooks> s_cache = new();
 
-    private static readonly (string Name, Type[] Parameters, BehaviourHooks Hook)[] s_callbacks =
+    // The parameter types come from Behaviour's own virtual of that name, so this list names no
+    // component types of the layers above.
+    private static readonly (string Name, BehaviourHooks Hook)[] s_callbacks =
     {
-        ("OnStart", Type.EmptyTypes, BehaviourHooks.Start),
-        ("OnUpdate", Type.EmptyTypes, BehaviourHooks.Update),
-        ("OnLateUpdate", Type.EmptyTypes, BehaviourHooks.LateUpdate),
-        ("OnQuit", Type.EmptyTypes, BehaviourHooks.Quit),
-        ("OnFocus", new[] { typeof(bool) }, BehaviourHooks.Focus),
-        ("OnBackKey", Type.EmptyTypes, BehaviourHooks.BackKey),
+        ("OnStart", BehaviourHooks.Start),
+        ("OnUpdate", BehaviourHooks.Update),
+        ("OnLateUpdate", BehaviourHooks.LateUpdate),
+        ("OnQuit", BehaviourHooks.Quit),
+        ("OnFocus", BehaviourHooks.Focus),
+        ("OnBackKey", BehaviourHooks.BackKey),
+        ("OnFixedUpdate", BehaviourHooks.FixedUpdate),
+        ("OnCollisionEnter", BehaviourHooks.Collision),
+        ("OnCollisionStay", BehaviourHooks.Collision),
+        ("OnCollisionExit", BehaviourHooks.Collision),
+        ("OnTriggerEnter", BehaviourHooks.Trigger),
+        ("OnTriggerStay", BehaviourHooks.Trigger),
+        ("OnTriggerExit", BehaviourHooks.Trigger),
+        ("OnBecameVisible", BehaviourHooks.Visibility),
+        ("OnBecameInvisible", BehaviourHooks.Visibility),
     };
+
+    private const BindingFlags DeclaredFlags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
 
     public static BehaviourHooks For(Type type) => s_cache.GetOrAdd(type, Detect);
 
     private static BehaviourHooks Detect(Type type)
     {
         var hooks = BehaviourHooks.None;
-        foreach (var (name, parameters, hook) in s_callbacks)
+        foreach (var (name, hook) in s_callbacks)
+        {
+            MethodInfo declared = typeof(Behaviour).GetMethod(name, DeclaredFlags)!;
+            Type[] parameters = Array.ConvertAll(declared.GetParameters(), p => p.ParameterType);
             if (Overrides(type, name, parameters)) hooks |= hook;
+        }
         return hooks;
     }
 
@@ -48,7 +69,7 @@ internal static class BehaviourHookCache
     // that merely hides it with "new" does not count: the engine calls through Behaviour's slot).
     private static bool Overrides(Type type, string name, Type[] parameters)
     {
-        const BindingFlags flags = BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly;
+        const BindingFlags flags = DeclaredFlags;
         for (Type? t = type; t is not null && t != typeof(Behaviour); t = t.BaseType)
         {
             MethodInfo? m = t.GetMethod(name, flags, binder: null, parameters, modifiers: null);

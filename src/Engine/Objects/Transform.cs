@@ -31,6 +31,7 @@ public sealed class Transform : Component
     // which lets MarkWorldDirty stop at the first already dirty node.
     private bool _worldDirty = true;
     private bool _inverseDirty = true;
+    private bool _placementMoved = true;
     private Matrix4x4 _localToWorld;
     private Matrix4x4 _worldToLocal;
     private Quaternion _worldRotation;
@@ -392,12 +393,25 @@ public sealed class Transform : Component
 
     // ---- caching ----------------------------------------------------------------------------
 
+    /// <summary>
+    /// True when the world placement may have changed since the last call (and on the first): a flag for
+    /// caches of world shapes, such as the physics' boxes, set as the world matrix goes dirty, with no
+    /// event and no allocation. The caller reads the world matrix after taking it.
+    /// </summary>
+    internal bool TakePlacementMoved()
+    {
+        bool moved = _placementMoved;
+        _placementMoved = false;
+        return moved;
+    }
+
     private void MarkWorldDirty()
     {
         Layout?.WorldMoved();
         if (_worldDirty) return;
         _worldDirty = true;
         _inverseDirty = true;
+        _placementMoved = true;
         var children = _children;
         if (children is null) return;
         for (int i = 0; i < children.Count; i++) children[i].MarkWorldDirty();

@@ -20,6 +20,8 @@ public sealed class Mesh
     private Vector3[] _normals = [];
     private Vector2[] _uv = [];
     private Color[] _colors = [];
+    private BoneWeight[] _boneWeights = [];
+    private Matrix4x4[] _bindPoses = [];
 
     public Mesh(string name = "")
     {
@@ -87,6 +89,7 @@ public sealed class Mesh
             _normals = [];
             _uv = [];
             _colors = [];
+            _boneWeights = [];
         }
         vertices.CopyTo(_vertices);
         Bounds = Enclose(_vertices);
@@ -156,6 +159,133 @@ public sealed class Mesh
 
     public void SetColors(ReadOnlySpan<Color> colors) => SetAttribute(ref _colors, colors, "colours");
 
+    /// <summary>
+    /// Per vertex, up to four bones and their weights, or none (a copy). Weights are normalised as they
+    /// are set (all zero stays zero: the vertex keeps its bind place); another count than the vertex
+    /// count, a bone index without a bind pose, or a negative or non-finite weight is refused.
+    /// </summary>
+    public BoneWeight[] BoneWeights
+    {
+        get => (BoneWeight[])_boneWeights.Clone();
+        set
+        {
+            ArgumentNullException.ThrowIfNull(value);
+            SetBoneWeights(value);
+        }
+    }
+
+    public void SetBoneWeights(ReadOnlySpan<BoneWeight> weights)
+    {
+        if (weights.Length != 0 && weights.Length != _vertices.Length)
+            throw new ArgumentException("a mesh has no bone weights or one set per vertex: " + weights.Length + " given for " + _vertices.Length + " vertices", nameof(weights));
+        for (int i = 0; i < weights.Length; i++) weights[i].Check(i, _bindPoses.Length);
+        if (weights.Length != _boneWeights.Length) _boneWeights = new BoneWeight[weights.Length];
+        for (int i = 0; i < weights.Length; i++) _boneWeights[i] = weights[i].Normalized();
+        Version++;
+    }
+
+    /// <summary>
+    /// Per bone, the matrix from mesh space to the bone's space at bind time (row vectors), or none (a
+    /// copy). Fewer than the bone weights refer to, or a non-finite value, is refused.
+    /// </summary>
+    public Matrix4x4[] BindPoses
+    {
+        get => (Matrix4x4[])_bindPoses.Clone();
+        set
+        {
+            ArgumentNullException.ThrowIfNull(value);
+            SetBindPoses(value);
+        }
+    }
+
+    public void SetBindPoses(ReadOnlySpan<Matrix4x4> bindPoses)
+    {
+        for (int i = 0; i < bindPoses.Length; i++)
+            if (!IsFinite(bindPoses[i])) throw new ArgumentException("bind pose " + i + " is not finite", nameof(bindPoses));
+        for (int i = 0; i < _boneWeights.Length; i++) _boneWeights[i].Check(i, bindPoses.Length);
+        if (bindPoses.Length != _bindPoses.Length) _bindPoses = new Matrix4x4[bindPoses.Length];
+        bindPoses.CopyTo(_bindPoses);
+        Version++;
+    }
+
+    /// <summary>
+    /// Fills this mesh with the source skinned by per-bone matrices (row vectors): positions and normals
+    /// as Σ wᵢ · v · skinᵢ, all-zero weights keeping v; the same triangles, texture coordinates and
+    /// colours, no bone weights. Reuses the arrays of the same length.
+    /// </summary>
+    internal void SetSkinned(Mesh source, ReadOnlySpan<Matrix4x4> skin)
+    {
+        int count = source._vertices.Length;
+        if (_vertices.Length != count) _vertices = new Vector3[count];
+        bool normals = source._normals.Length == count && count > 0;
+        if (_normals.Length != (normals ? count : 0)) _normals = normals ? new Vector3[count] : [];
+        Copy(ref _triangles, source._triangles);
+        Copy(ref _uv, source._uv);
+        Copy(ref _colors, source._colors);
+        _boneWeights = [];
+        _bindPoses = [];
+        BoneWeight[] weights = source._boneWeights;
+        Vector3[] from = source._vertices, fromNormals = source._normals;
+        for (int i = 0; i < count; i++)
+        {
+            Vector3 v = from[i];
+            if (weights.Length == 0)
+            {
+                _vertices[i] = v;
+                if (normals) _normals[i] = fromNormals[i];
+                continue;
+            }
+            ref readonly BoneWeight w = ref weights[i];
+            float sum = w.Weight0 + w.Weight1 + w.Weight2 + w.Weight3;
+            if (!(sum > 0f))
+            {
+                _vertices[i] = v;
+                if (normals) _normals[i] = fromNormals[i];
+                continue;
+            }
+            Vector3 p = Vector3.Zero, n = Vector3.Zero;
+            Vector3 vn = normals ? fromNormals[i] : default;
+            Blend(skin, w.BoneIndex0, w.Weight0, v, vn, normals, ref p, ref n);
+            Blend(skin, w.BoneIndex1, w.Weight1, v, vn, normals, ref p, ref n);
+            Blend(skin, w.BoneIndex2, w.Weight2, v, vn, normals, ref p, ref n);
+            Blend(skin, w.BoneIndex3, w.Weight3, v, vn, normals, ref p, ref n);
+            _vertices[i] = p;
+            if (normals)
+            {
+                float length = n.Length();
+                _normals[i] = length > 0f ? n / length : Vector3.Zero;
+            }
+        }
+        Bounds = Enclose(_vertices);
+        Version++;
+    }
+
+    private static void Blend(ReadOnlySpan<Matrix4x4> skin, int bone, float weight, Vector3 v, Vector3 vn, bool normals, ref Vector3 p, ref Vector3 n)
+    {
+        if (weight == 0f) return;
+        ref readonly Matrix4x4 m = ref skin[bone];
+        p += Vector3.Transform(v, m) * weight;
+        if (normals) n += Vector3.TransformNormal(vn, m) * weight;
+    }
+
+    private static void Copy<T>(ref T[] store, T[] from)
+    {
+        if (store.Length != from.Length) store = new T[from.Length];
+        from.CopyTo(store, 0);
+    }
+
+    /// <summary>The bone weights without a copy (empty when the mesh has none).</summary>
+    public ReadOnlySpan<BoneWeight> BoneWeightSpan => _boneWeights;
+
+    /// <summary>The bind poses without a copy.</summary>
+    public ReadOnlySpan<Matrix4x4> BindPoseSpan => _bindPoses;
+
+    private static bool IsFinite(in Matrix4x4 m) =>
+        float.IsFinite(m.M11) && float.IsFinite(m.M12) && float.IsFinite(m.M13) && float.IsFinite(m.M14) &&
+        float.IsFinite(m.M21) && float.IsFinite(m.M22) && float.IsFinite(m.M23) && float.IsFinite(m.M24) &&
+        float.IsFinite(m.M31) && float.IsFinite(m.M32) && float.IsFinite(m.M33) && float.IsFinite(m.M34) &&
+        float.IsFinite(m.M41) && float.IsFinite(m.M42) && float.IsFinite(m.M43) && float.IsFinite(m.M44);
+
     private void SetAttribute<T>(ref T[] store, ReadOnlySpan<T> values, string what)
     {
         if (values.Length != 0 && values.Length != _vertices.Length)
@@ -218,6 +348,8 @@ public sealed class Mesh
         _normals = [];
         _uv = [];
         _colors = [];
+        _boneWeights = [];
+        _bindPoses = [];
         Bounds = default;
         Version++;
     }

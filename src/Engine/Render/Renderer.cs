@@ -35,6 +35,15 @@ public abstract class Renderer : Behaviour
 {
     public int SortingOrder { get; set; }
 
+    /// <summary>
+    /// Whether some live camera drew it at the frame's last visibility check; kept only for renderers
+    /// whose object has a became-visible or became-invisible listener.
+    /// </summary>
+    public bool IsVisible { get; internal set; }
+
+    /// <summary>The visibility check that last looked at this renderer.</summary>
+    internal int VisibilityCheck { get; set; }
+
     /// <summary>Tint, multiplied with the texture's colour.</summary>
     public Color Color { get; set; } = Color.White;
 

@@ -63,5 +63,55 @@ public sealed class AllocationTests : IDisposable
         Assert.Equal(220 * 2, root.Transform.GetChild(0).SceneObject.GetComponent<Busy>()!.Work);
     }
 
+    private sealed class Hearer : Behaviour
+    {
+        public int Heard;
+
+        protected override void OnFixedUpdate() => Heard++;
+
+        protected override void OnCollisionStay(Collision collision) => Heard++;
+
+        protected override void OnBecameVisible() => Heard++;
+
+        protected override void OnBecameInvisible() => Heard++;
+    }
+
+    [Fact]
+    public void SteadyPhysicsCastsAndVisibilityChecksAllocateNothing()
+    {
+        new SceneObject("cam").AddComponent<Camera>();
+        var floor = new SceneObject("floor");
+        floor.Transform.Position = new System.Numerics.Vector3(0, -0.5f, 5);
+        floor.AddComponent<BoxCollider>().Size = new System.Numerics.Vector3(10, 1, 10);
+        Hearer? first = null;
+        for (int i = 0; i < 20; i++)
+        {
+            var ball = new SceneObject("ball" + i);
+            ball.Transform.Position = new System.Numerics.Vector3(i * 0.45f - 4.5f, 0.5f, 5);
+            ball.AddComponent<SphereCollider>().Radius = 0.2f;
+            ball.AddComponent<Rigidbody>();
+            ball.AddComponent<QuadRenderer>();
+            Hearer hearer = ball.AddComponent<Hearer>();
+            first ??= hearer;
+        }
+        var ray = new Engine.Values.Ray(new System.Numerics.Vector3(0, 5, 5), -System.Numerics.Vector3.UnitY);
+        _world.Host.StepFrames(20);
+        Engine.Physics.Physics.SphereCast(ray, 0.3f, out _);
+        int heardBefore = first!.Heard;
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 100; i++)
+        {
+            _world.Host.StepFrame();
+            Engine.Physics.Physics.SphereCast(ray, 0.3f, out _);
+        }
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        Assert.Equal(0, allocated);
+        // Each frame of 1/60 s ran its fixed steps, the balls stayed on the floor and were seen once.
+        Assert.InRange(first.Heard - heardBefore, 2 * 82, 2 * 84);
+        Assert.Equal(0.5f - 0.3f, first.Transform.Position.Y, 3);
+    }
+
     public void Dispose() => _world.Dispose();
 }

@@ -248,6 +248,14 @@ public static class RenderRecord
                 continue;
             }
             Renderer renderer = item.Renderer!;
+            if (item.Kind == WorldItemKind.Mesh && renderer is SkinnedMeshRenderer skinned)
+            {
+                // Skinned at most once a frame, whatever the number of cameras that draw it.
+                Mesh posed = skinned.DrawnMesh(s_frame.Number)!;
+                render.Add(new RenderEntry(RenderEntryKind.Renderer, stage, item.Queue, posed, item.Material, 0, null, 1,
+                    skinned.Transform.LocalToWorld, null, i, 0, posed.TriangleSpan.Length, null));
+                continue;
+            }
             if (item.Kind == WorldItemKind.Mesh && renderer is MeshRenderer meshRenderer)
             {
                 Mesh mesh = meshRenderer.DrawnMesh!;

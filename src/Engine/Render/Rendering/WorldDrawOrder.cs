@@ -100,6 +100,12 @@ public sealed class WorldDrawOrder
                     item.Kind = WorldItemKind.Mesh;
                     centre = mesh.Bounds.Center;
                     break;
+                case SkinnedMeshRenderer skinned:
+                    // Deciding to draw needs no skinning: the bounds come from the root bone.
+                    if (skinned.SharedMesh is not { IsDestroyed: false } source || source.TriangleSpan.Length == 0) continue;
+                    item.Kind = WorldItemKind.Mesh;
+                    centre = skinned.Bounds.Center;
+                    break;
                 case ParticleSystemRenderer particles:
                     if (particles.System is not { ParticleCount: > 0 }) continue;
                     item.Kind = WorldItemKind.Particles;
