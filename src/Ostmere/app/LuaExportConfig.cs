@@ -206,6 +206,7 @@ public static class LuaExportConfig
         typeof(CrashSDK),
         typeof(CrashSDKUtil),
         typeof(BraskSDKScript),
+        typeof(UserAnalyticsMain),
         typeof(global::Pellomar.Pellomar),
         typeof(global::Pellomar.PellomarListener),
         typeof(global::Pellomar.ErrorMsg),

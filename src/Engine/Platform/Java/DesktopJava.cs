@@ -28,6 +28,9 @@ public sealed class DesktopJavaFacts
 
     /// <summary>What the fake crash reporter was given (not a setting: the layer fills it).</summary>
     public Sdk.FakeCrashReporter CrashReporter { get; } = new();
+
+    /// <summary>What the fake product-analytics SDK was given (not a setting: the layer fills it).</summary>
+    public Sdk.FakeProductAnalytics ProductAnalytics { get; } = new();
     public string PackageName { get; init; } = "";
     public string AppName { get; init; } = "";
 
