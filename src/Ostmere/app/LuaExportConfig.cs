@@ -207,6 +207,7 @@ public static class LuaExportConfig
         typeof(CrashSDKUtil),
         typeof(BraskSDKScript),
         typeof(UserAnalyticsMain),
+        typeof(TextCheckClient),
         typeof(global::Pellomar.Pellomar),
         typeof(global::Pellomar.PellomarListener),
         typeof(global::Pellomar.ErrorMsg),
