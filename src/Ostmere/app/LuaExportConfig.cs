@@ -208,6 +208,7 @@ public static class LuaExportConfig
         typeof(BraskSDKScript),
         typeof(UserAnalyticsMain),
         typeof(TextCheckClient),
+        typeof(CloudSDKScript),
         typeof(global::Pellomar.Pellomar),
         typeof(global::Pellomar.PellomarListener),
         typeof(global::Pellomar.ErrorMsg),

@@ -24,5 +24,6 @@ internal static class PlatformReset
         global::Pellomar.PellomarImp.ResetForTests();
         BraskSDKScript.ResetForTests();
         TextCheckClient.ResetForTests();
+        CloudSDKScript.ResetForTests();
     }
 }
