@@ -52,6 +52,12 @@ public enum BundleAssetKind : byte
 
     /// <summary>Shader names with the keyword sets to build ahead of use: <see cref="ShaderVariantCollection"/>.</summary>
     ShaderVariantCollection = 14,
+
+    /// <summary>A sprite of the same bundle, a tint and a collider type: <see cref="Tile"/>.</summary>
+    Tile = 15,
+
+    /// <summary>An MP4 file: <see cref="VideoClip"/>.</summary>
+    VideoClip = 16,
 }
 
 /// <summary>
@@ -106,7 +112,7 @@ public static class BundleFormat
     /// </summary>
     internal const int MinTableEntry = 5;
 
-    internal static bool IsKnown(BundleAssetKind kind) => kind is >= BundleAssetKind.Template and <= BundleAssetKind.ShaderVariantCollection;
+    internal static bool IsKnown(BundleAssetKind kind) => kind is >= BundleAssetKind.Template and <= BundleAssetKind.VideoClip;
 
     /// <summary>The type an asset of a kind loads as.</summary>
     public static Type TypeOf(BundleAssetKind kind) => kind switch
@@ -125,6 +131,8 @@ public static class BundleFormat
         BundleAssetKind.AudioClip => typeof(AudioClip),
         BundleAssetKind.Mesh => typeof(Mesh),
         BundleAssetKind.ShaderVariantCollection => typeof(ShaderVariantCollection),
+        BundleAssetKind.Tile => typeof(Tile),
+        BundleAssetKind.VideoClip => typeof(VideoClip),
         _ => throw new ArgumentOutOfRangeException(nameof(kind), kind, "not an asset kind"),
     };
 }

@@ -217,6 +217,8 @@ public static class AssetKinds
         AudioClip => BundleAssetKind.AudioClip,
         Mesh => BundleAssetKind.Mesh,
         ShaderVariantCollection => BundleAssetKind.ShaderVariantCollection,
+        Tile => BundleAssetKind.Tile,
+        VideoClip => BundleAssetKind.VideoClip,
         _ => BundleAssetKind.None,
     };
 

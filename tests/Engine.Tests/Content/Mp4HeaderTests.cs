@@ -7,7 +7,7 @@ namespace Engine.Tests.Content;
 /// <summary>The MP4 header reader on hand-made files: the layouts it must read and the boxes it must refuse.</summary>
 public sealed class Mp4HeaderTests
 {
-    private static byte[] Box(string type, params byte[][] parts)
+    internal static byte[] Box(string type, params byte[][] parts)
     {
         byte[] body = parts.SelectMany(p => p).ToArray();
         var box = new byte[8 + body.Length];
@@ -35,7 +35,7 @@ public sealed class Mp4HeaderTests
         return bytes;
     }
 
-    private static byte[] Mvhd0(uint scale, uint duration) => Box("mvhd", U32(0, 0, 0, scale, duration), new byte[80]);
+    internal static byte[] Mvhd0(uint scale, uint duration) => Box("mvhd", U32(0, 0, 0, scale, duration), new byte[80]);
 
     private static byte[] Mvhd1(uint scale, ulong duration)
     {
@@ -44,15 +44,15 @@ public sealed class Mp4HeaderTests
         return Box("mvhd", U32(1u << 24), new byte[16], U32(scale), d, new byte[80]);
     }
 
-    private static byte[] Track(string handler, int width, int height, uint frames, int version = 0) => Box("trak",
+    internal static byte[] Track(string handler, int width, int height, uint frames, int version = 0) => Box("trak",
         Box("tkhd", U32((uint)version << 24), new byte[version == 1 ? 84 : 72], U32((uint)width << 16, (uint)height << 16)),
         Box("mdia",
             Box("hdlr", U32(0, 0), Encoding.ASCII.GetBytes(handler), new byte[12]),
             Box("minf", Box("stbl", Box("stsz", U32(0, 0, frames))))));
 
-    private static byte[] Mdat(int length) => Box("mdat", new byte[length]);
+    internal static byte[] Mdat(int length) => Box("mdat", new byte[length]);
 
-    private static byte[] File(params byte[][] boxes) => boxes.SelectMany(b => b).ToArray();
+    internal static byte[] File(params byte[][] boxes) => boxes.SelectMany(b => b).ToArray();
 
     private static readonly byte[] s_ftyp = Box("ftyp", Encoding.ASCII.GetBytes("isom"), U32(512));
 
