@@ -35,6 +35,8 @@ namespace Engine.Content;
 ///     material's keyword count and keywords;
 ///   audio clip: the WAV file;
 ///   sequence: see <see cref="SequenceCodec"/>.
+///   tile: sprite asset name, colour (four floats), collider type byte;
+///   video clip: the MP4 file.
 /// </summary>
 internal static class AssetCodecs
 {
@@ -83,6 +85,10 @@ internal static class AssetCodecs
                 return AudioClip.Adopt(name, payload, where);
             case BundleAssetKind.Sequence:
                 return SequenceCodec.Decode(name, payload, where);
+            case BundleAssetKind.VideoClip:
+                return VideoClip.Adopt(name, payload, where);
+            case BundleAssetKind.Tile:
+                return DecodeTile(name, payload, where, resolve);
             default:
                 throw new BundleFormatException(where + ": unknown asset kind " + (int)kind);
         }
@@ -304,6 +310,30 @@ internal static class AssetCodecs
         }
         r.ExpectEnd();
         return m;
+    }
+
+    public static byte[] EncodeTile(Tile tile, Func<object, string?> assetName)
+    {
+        string sprite = assetName(tile.Sprite)
+            ?? throw new InvalidOperationException("The tile " + tile.Name + "'s sprite " + tile.Sprite.Name + " is not an asset of its bundle");
+        var w = new WireWriter();
+        w.String(sprite);
+        w.Vector4(tile.Color.ToVector4());
+        w.Byte((byte)tile.Collider);
+        return w.ToArray();
+    }
+
+    private static Tile DecodeTile(string name, byte[] payload, string where, Resolver resolve)
+    {
+        var r = new WireReader(payload, where);
+        string spriteName = r.String("sprite name");
+        Vector4 color = r.Vector4("colour");
+        byte collider = r.Byte("collider type");
+        r.ExpectEnd();
+        if (!Enum.IsDefined((TileColliderType)collider)) throw r.Fail("unknown collider type " + collider);
+        var (asset, problem) = resolve(spriteName, typeof(Sprite));
+        if (problem is not null) throw new BundleFormatException(where + ": its sprite " + problem);
+        return new Tile(name, (Sprite)asset!, Color.FromVector4(color), (TileColliderType)collider);
     }
 
     public static byte[] EncodeFontAsset(FontAsset font, Func<object, string?> assetName)

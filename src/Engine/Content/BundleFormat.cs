@@ -56,6 +56,12 @@ public enum BundleAssetKind : byte
 
     /// <summary>Tracks of clips on a time line that a director plays: <see cref="SequenceAsset"/>.</summary>
     Sequence = 15,
+
+    /// <summary>A sprite of the same bundle, a tint and a collider type: <see cref="Tile"/>.</summary>
+    Tile = 16,
+
+    /// <summary>An MP4 file: <see cref="VideoClip"/>.</summary>
+    VideoClip = 17,
 }
 
 /// <summary>
@@ -110,7 +116,7 @@ public static class BundleFormat
     /// </summary>
     internal const int MinTableEntry = 5;
 
-    internal static bool IsKnown(BundleAssetKind kind) => kind is >= BundleAssetKind.Template and <= BundleAssetKind.Sequence;
+    internal static bool IsKnown(BundleAssetKind kind) => kind is >= BundleAssetKind.Template and <= BundleAssetKind.VideoClip;
 
     /// <summary>The type an asset of a kind loads as.</summary>
     public static Type TypeOf(BundleAssetKind kind) => kind switch
@@ -130,6 +136,8 @@ public static class BundleFormat
         BundleAssetKind.Mesh => typeof(Mesh),
         BundleAssetKind.ShaderVariantCollection => typeof(ShaderVariantCollection),
         BundleAssetKind.Sequence => typeof(SequenceAsset),
+        BundleAssetKind.Tile => typeof(Tile),
+        BundleAssetKind.VideoClip => typeof(VideoClip),
         _ => throw new ArgumentOutOfRangeException(nameof(kind), kind, "not an asset kind"),
     };
 }

@@ -180,6 +180,24 @@ public sealed class BundleWriter
         return font;
     }
 
+    /// <summary>Adds an MP4 file as a movie; refuses (<see cref="ArgumentException"/>) bytes whose header cannot be read.</summary>
+    public VideoClip AddVideoClip(string name, ReadOnlySpan<byte> mp4)
+    {
+        CheckName(name);
+        var clip = VideoClip.FromMp4(name, mp4);
+        Add(name, BundleAssetKind.VideoClip, clip, _ => clip.Bytes.ToArray());
+        return clip;
+    }
+
+    /// <summary>Adds a tile under its name; its sprite must be an asset of this bundle when the bundle is written.</summary>
+    public Tile AddTile(Tile tile)
+    {
+        ArgumentNullException.ThrowIfNull(tile);
+        CheckName(tile.Name);
+        Add(tile.Name, BundleAssetKind.Tile, tile, names => AssetCodecs.EncodeTile(tile, names));
+        return tile;
+    }
+
     /// <summary>Adds a WAV file as a sound; refuses (<see cref="ArgumentException"/>) bytes that are not one the engine plays.</summary>
     public AudioClip AddAudioClip(string name, ReadOnlySpan<byte> wav)
     {

@@ -219,6 +219,8 @@ public static class AssetKinds
         Mesh => BundleAssetKind.Mesh,
         ShaderVariantCollection => BundleAssetKind.ShaderVariantCollection,
         SequenceAsset => BundleAssetKind.Sequence,
+        Tile => BundleAssetKind.Tile,
+        VideoClip => BundleAssetKind.VideoClip,
         _ => BundleAssetKind.None,
     };
 

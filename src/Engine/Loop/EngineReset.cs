@@ -41,6 +41,7 @@ internal static class EngineReset
         WebRequest.ResetForTests();
         JavaInterop.ResetForTests();
         DesktopJava.ResetForTests();
+        Platform.Sdk.ProductAnalytics.ResetForTests();
         Clipboard.ResetForTests();
         JavaMessages.ResetForTests();
         EditOverlay.ResetForTests();

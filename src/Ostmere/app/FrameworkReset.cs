@@ -49,10 +49,11 @@ internal static class FrameworkReset
         DeveloperToolsRegistration.Register();
     }
 
-    /// <summary>The application's own list: the start-up component and the start-up sequence.</summary>
+    /// <summary>The application's own list: the start-up component, the start-up sequence and the analytics component.</summary>
     private static void ResetStartUpForTests()
     {
         Main.ResetForTests();
         Startup.ResetForTests();
+        UserAnalyticsMain.ResetForTests();
     }
 }

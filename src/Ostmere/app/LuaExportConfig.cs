@@ -35,6 +35,8 @@ public static class LuaExportConfig
         typeof(Action<Engine.Render.Sprite>),
         typeof(Action<Engine.Render.Texture2D>),
         typeof(Action<Engine.Content.Shader>),
+        typeof(Action<Engine.Content.Tile>),
+        typeof(Action<Engine.Content.VideoClip>),
         // The game-mode switcher's events.
         typeof(Action<GameState>),
         // The channel account SDK's results, as the listener hands them to the scripts' actions.
@@ -206,6 +208,12 @@ public static class LuaExportConfig
         typeof(CrashSDK),
         typeof(CrashSDKUtil),
         typeof(BraskSDKScript),
+        typeof(UserAnalyticsMain),
+        typeof(TextCheckClient),
+        typeof(CloudSDKScript),
+        // The tile and movie asset kinds the loaders hand to scripts.
+        typeof(Engine.Content.Tile),
+        typeof(Engine.Content.VideoClip),
         typeof(global::Pellomar.Pellomar),
         typeof(global::Pellomar.PellomarListener),
         typeof(global::Pellomar.ErrorMsg),

@@ -20,6 +20,7 @@ public static class PlatformCommands
         GM.AddCommand("clip", words => Clip(words), "clip TEXT: put the text on the clipboard through the Android bridge");
         GM.AddCommand("tz", words => Zone(words), "tz ZONE [SECONDS]: the zone's wall-clock time at that server time (0 by default) and its 2022-05-12 10:09:19 timestamp");
         GM.AddCommand("crashlog", words => CrashLog(words), "crashlog [N]: the fake crash reporter's user id, keys, reports and latest N lines (10 by default)");
+        GM.AddCommand("analytics", words => Analytics(words), "analytics [N]: the fake product-analytics SDK's distinct id, super properties and latest N events and user calls (10 by default)");
     }
 
     private static string Device()
@@ -114,6 +115,23 @@ public static class PlatformCommands
         IReadOnlyList<string> lines = crash.Lines;
         text.Append(lines.Count.ToString(CultureInfo.InvariantCulture)).Append(" lines forwarded");
         for (int i = Math.Max(0, lines.Count - count); i < lines.Count; i++) text.Append('\n').Append(lines[i]);
+        return text.ToString();
+    }
+
+    private static string Analytics(string[] words)
+    {
+        int count = 10;
+        if (words.Length > 1 && (!int.TryParse(words[1], NumberStyles.None, CultureInfo.InvariantCulture, out count) || count < 1))
+            return "usage: analytics [N]";
+        if (DesktopJava.Installed is not { } facts) return "no fake Java layer: nothing to list";
+        FakeProductAnalytics kept = facts.ProductAnalytics;
+        var text = new StringBuilder();
+        text.Append("distinct id: ").Append(kept.DistinctId(facts.DeviceId)).Append('\n');
+        foreach (var (key, value) in kept.SuperProperties.OrderBy(p => p.Key, StringComparer.Ordinal))
+            text.Append("super ").Append(key).Append(" = ").Append(value).Append('\n');
+        IReadOnlyList<string> records = kept.Records;
+        text.Append(records.Count.ToString(CultureInfo.InvariantCulture)).Append(" events and user calls");
+        for (int i = Math.Max(0, records.Count - count); i < records.Count; i++) text.Append('\n').Append(records[i]);
         return text.ToString();
     }
 }

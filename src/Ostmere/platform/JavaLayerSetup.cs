@@ -50,6 +50,8 @@ public static class JavaLayerSetup
             DeviceId = DeviceIdSetting(),
             ChannelUserId = Vars.Key("Platform.ChannelUserId").GetStr("desktop-player"),
             ChannelUserName = Vars.Key("Platform.ChannelUserName").GetStr("Ostmere player"),
+            CloudHost = Vars.Key("Platform.CloudHost").GetBool(false),
+            CloudFirstData = Vars.Key("Platform.CloudFirstData").GetStr(""),
             AppServicesStatus = Vars.Key(AppServicesStatusKey).GetStr(Engine.Platform.Sdk.AppServices.Available),
             PackageName = Application.Identifier,
             AppName = Vars.Key("Platform.AppName").GetStr("Ostmere"),

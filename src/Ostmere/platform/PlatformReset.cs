@@ -23,5 +23,7 @@ internal static class PlatformReset
         DulmActivitySupportAndroid.ResetForTests();
         global::Pellomar.PellomarImp.ResetForTests();
         BraskSDKScript.ResetForTests();
+        TextCheckClient.ResetForTests();
+        CloudSDKScript.ResetForTests();
     }
 }

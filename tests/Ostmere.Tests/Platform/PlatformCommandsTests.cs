@@ -77,4 +77,19 @@ public sealed class PlatformCommandsTests : IDisposable
         DesktopJava.ResetForTests();
         Assert.Equal("no fake Java layer: nothing to list", Run("crashlog"));
     }
+
+    [Fact]
+    public void AnalyticsListsTheDistinctIdSuperPropertiesAndTheLatestRecords()
+    {
+        UserAnalyticsMain.SetSuperProperties(new Dictionary<string, object?> { ["server"] = "s1" });
+        UserAnalyticsMain.AddProperty("view_name", "Bag");
+        UserAnalyticsMain.Track("open_page");
+        UserAnalyticsMain.Identify("p-1");
+        UserAnalyticsMain.Track("second");
+
+        Assert.Equal("distinct id: p-1\nsuper server = \"s1\"\n2 events and user calls\ntrack second {\"server\":\"s1\"}", Run("analytics", "1"));
+        Assert.Equal("usage: analytics [N]", Run("analytics", "0"));
+        DesktopJava.ResetForTests();
+        Assert.Equal("no fake Java layer: nothing to list", Run("analytics"));
+    }
 }

@@ -28,6 +28,15 @@ public sealed class DesktopJavaFacts
 
     /// <summary>What the fake crash reporter was given (not a setting: the layer fills it).</summary>
     public Sdk.FakeCrashReporter CrashReporter { get; } = new();
+
+    /// <summary>Whether the game runs in a cloud-gaming host ("isHostCloudGameEnv"); it may change while the program runs.</summary>
+    public bool CloudHost { get; set; }
+
+    /// <summary>The cloud host's first data ("getFirstData").</summary>
+    public string CloudFirstData { get; init; } = "";
+
+    /// <summary>What the fake product-analytics SDK was given (not a setting: the layer fills it).</summary>
+    public Sdk.FakeProductAnalytics ProductAnalytics { get; } = new();
     public string PackageName { get; init; } = "";
     public string AppName { get; init; } = "";
 
@@ -149,11 +158,21 @@ public static class DesktopJava
         layer.Class(ShareClass).Method("callShare", "(" + S + ")V",
             _ => Answer(facts, "OnShareCallback", "success"));
 
+        // The cloud host's answers are read at each call, so switching the host on at run time takes effect.
+        string? receiver = null;
         FakeJavaClass mini = layer.Class(MiniGameClass);
-        mini.Method("setReceiverObjectName", "(" + S + ")V");
-        mini.Method("isHostCloudGameEnv", "()Z", _ => false);
-        mini.Method("getFirstData", "()" + S, _ => "");
-        mini.Method("sendRemoteData", "(" + S + ")V");
+        mini.Method("setReceiverObjectName", "(" + S + ")V", args =>
+        {
+            receiver = args[0] as string;
+            return null;
+        });
+        mini.Method("isHostCloudGameEnv", "()Z", _ => facts.CloudHost);
+        mini.Method("getFirstData", "()" + S, _ => facts.CloudFirstData);
+        mini.Method("sendRemoteData", "(" + S + ")V", args =>
+        {
+            if (facts.CloudHost && receiver is { Length: > 0 } name) JavaMessages.Send(name, "OnCloudSdkRemoteData", args[0] as string ?? "");
+            return null;
+        });
         return layer;
     }
 

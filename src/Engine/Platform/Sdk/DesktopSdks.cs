@@ -87,6 +87,43 @@ public sealed class FakeCrashReporter
 }
 
 /// <summary>
+/// What the desktop's fake product-analytics SDK kept: the latest events and user-property calls (up to
+/// <see cref="Capacity"/>, as "kind name [id] json" lines), the super properties' latest JSON and the
+/// identified id, which <see cref="DistinctId"/> answers before the device id. Main thread only.
+/// </summary>
+public sealed class FakeProductAnalytics
+{
+    public const int Capacity = 200;
+
+    private readonly Queue<string> _records = new(Capacity);
+
+    /// <summary>The latest events and user calls, oldest first.</summary>
+    public IReadOnlyList<string> Records => _records.ToArray();
+
+    /// <summary>The super properties Java was last told, by name (JSON values as text).</summary>
+    public Dictionary<string, string> SuperProperties { get; } = new(StringComparer.Ordinal);
+
+    public string? IdentifiedId { get; private set; }
+
+    /// <summary>The identified id, else the device id.</summary>
+    public string DistinctId(string deviceId) => IdentifiedId is { Length: > 0 } id ? id : deviceId;
+
+    internal void Record(string line)
+    {
+        if (_records.Count == Capacity) _records.Dequeue();
+        _records.Enqueue(line);
+    }
+
+    internal void Identify(string? id) => IdentifiedId = id;
+
+    internal void SetSuper(string? json)
+    {
+        using var doc = JsonDocument.Parse(json ?? "{}");
+        foreach (JsonProperty p in doc.RootElement.EnumerateObject()) SuperProperties[p.Name] = p.Value.GetRawText();
+    }
+}
+
+/// <summary>
 /// The SDKs of the desktop's fake Java layer: attribution, event and social analytics and the standalone
 /// crash reporter (journal only), the app-services SDK with its analytics (journal only) and its crash
 /// reporter (kept in <see cref="FakeCrashReporter"/>), and the channel account SDK's methods on the
@@ -153,7 +190,54 @@ internal static class DesktopSdks
             return null;
         });
 
+        AddProductAnalytics(layer, facts);
         AddChannel(activity, facts);
+    }
+
+    private static void AddProductAnalytics(FakeJavaLayer layer, DesktopJavaFacts facts)
+    {
+        FakeProductAnalytics kept = facts.ProductAnalytics;
+        FakeJavaClass c = layer.Class(ProductAnalytics.JavaClass);
+        c.Method("track", "(" + S + S + S + S + S + ")V", args =>
+        {
+            string id = args[3] as string is { Length: > 0 } e ? " " + e : "";
+            kept.Record(args[1] + " " + args[2] + id + " " + args[4]);
+            return null;
+        });
+        c.Method("user", "(" + S + S + S + ")V", args =>
+        {
+            kept.Record("user." + args[1] + " " + args[2]);
+            return null;
+        });
+        c.Method("setSuperProperties", "(" + S + S + ")V", args =>
+        {
+            kept.SetSuper(args[1] as string);
+            return null;
+        });
+        c.Method("unsetSuperProperty", "(" + S + S + ")V", args =>
+        {
+            if (args[1] is string name) kept.SuperProperties.Remove(name);
+            return null;
+        });
+        c.Method("clearSuperProperties", "(" + S + ")V", _ =>
+        {
+            kept.SuperProperties.Clear();
+            return null;
+        });
+        c.Method("identify", "(" + S + S + ")V", args =>
+        {
+            kept.Identify(args[1] as string);
+            return null;
+        });
+        c.Method("getDistinctId", "(" + S + ")" + S, _ => kept.DistinctId(facts.DeviceId));
+        c.Method("getDeviceId", "(" + S + ")" + S, _ => facts.DeviceId);
+        foreach (string name in new[] { "timeEvent", "login" }) c.Method(name, "(" + S + S + ")V");
+        foreach (string name in new[] { "logout", "flush", "optOutTracking", "optInTracking", "optOutTrackingAndDeleteUser" })
+            c.Method(name, "(" + S + ")V");
+        c.Method("calibrateTime", "(" + S + "J)V");
+        c.Method("enableTracking", "(" + S + "Z)V");
+        c.Method("enableAutoTrack", "(" + S + "I)V");
+        c.Method("enableLog", "(Z)V");
     }
 
     private static void AddChannel(FakeJavaInstance a, DesktopJavaFacts facts)

@@ -119,6 +119,19 @@ public sealed class CommonAssetLoader : IClassObj, IDisposable
     public void LoadShaderAsync(string name, Action<Shader?>? callback, ResourceLoadType loadType = ResourceLoadType.NormalLoad) =>
         LoadAssetAsync(name, callback, loadType);
 
+    // Tiles and movies are not pictures: their names load as they are.
+    public Tile? LoadTile(string name, ResourceLoadType loadType = ResourceLoadType.NormalLoad) =>
+        LoadAsset<Tile>(name, loadType);
+
+    public VideoClip? LoadVideoClip(string name, ResourceLoadType loadType = ResourceLoadType.NormalLoad) =>
+        LoadAsset<VideoClip>(name, loadType);
+
+    public void LoadTileAsync(string name, Action<Tile?>? callback, ResourceLoadType loadType = ResourceLoadType.NormalLoad) =>
+        LoadAssetAsync(name, callback, loadType);
+
+    public void LoadVideoClipAsync(string name, Action<VideoClip?>? callback, ResourceLoadType loadType = ResourceLoadType.NormalLoad) =>
+        LoadAssetAsync(name, callback, loadType);
+
     /// <summary>
     /// The name to load for a picture: the name when the index holds it, else the first of its forms
     /// with every ".png" turned into "_old.png", ".jpg" or "_old.jpg" that the index holds, else the name.

@@ -356,7 +356,7 @@ internal sealed class LuaOverloadSet
             case Kind.BytesInPlace:
                 return type == TypeString ? 4 : IsInstance(L, index, m, typeof(byte[])) ? 2 : Reject;
             case Kind.Table:
-                return type == TypeTable ? 3 : isNil ? 1 : Reject;
+                return type == TypeTable ? 3 : isNil ? 1 : IsInstance(L, index, m, shape.Type) ? 3 : Reject;
             case Kind.Function:
                 return type == TypeFunction ? 3 : isNil ? 1 : Reject;
             case Kind.Ref:
@@ -416,6 +416,8 @@ internal sealed class LuaOverloadSet
         if (type == typeof(byte[])) return new ParamShape(Kind.Bytes, type, null);
         if (type == typeof(LuaBytes)) return new ParamShape(Kind.BytesInPlace, type, null);
         if (type == typeof(LuaTable)) return new ParamShape(Kind.Table, type, null);
+        // A text map is read from a table (or given as the map itself), as its reader does.
+        if (type == typeof(Dictionary<string, string>)) return new ParamShape(Kind.Table, type, null);
         if (type == typeof(LuaFunction)) return new ParamShape(Kind.Function, type, null);
         if (type == typeof(LuaRef)) return new ParamShape(Kind.Ref, type, null);
         if (type == typeof(object)) return new ParamShape(Kind.Any, type, null);

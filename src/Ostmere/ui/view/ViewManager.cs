@@ -633,7 +633,9 @@ public sealed partial class ViewManager : IModule
     private void OnViewClosed(View view, bool ctrlClose)
     {
         CheckLowerLayerHide(view, false);
-        _viewClosed?.Invoke(view, ctrlClose);
+        // A listener's failure must not break the close: the layer check and the unload still run.
+        try { _viewClosed?.Invoke(view, ctrlClose); }
+        catch (Exception e) { Log.View.Error("A listener of the close of {0} failed: {1}", view.GetViewName(), e.Message); }
         if (_layerMaxValue.TryGetValue(view.GetLayerName(), out int max) && max == view.GetLayer()) CheckLayer(view.GetLayerName());
         if (useDebug) UnloadView(view);
     }

@@ -68,6 +68,8 @@ public sealed class LuaCallbackExposureTests : IDisposable
         ["CommonAssetLoader.LoadSpriteAsync"] = "Ostmere.CommonAssetLoader.Create():LoadSpriteAsync('star.png', done)",
         ["CommonAssetLoader.LoadTextureAsync"] = "Ostmere.CommonAssetLoader.Create():LoadTextureAsync('icon.png', done)",
         ["CommonAssetLoader.LoadShaderAsync"] = "Ostmere.CommonAssetLoader.Create():LoadShaderAsync('glow_old.png', done)",
+        ["CommonAssetLoader.LoadTileAsync"] = "Ostmere.CommonAssetLoader.Create():LoadTileAsync('star.tile', done)",
+        ["CommonAssetLoader.LoadVideoClipAsync"] = "Ostmere.CommonAssetLoader.Create():LoadVideoClipAsync('intro.mp4', done)",
         ["GameUtil.LoadSpriteAsync"] = "GameUtil.LoadSpriteAsync('star', nil, done, 0)",
         ["GameObjPool.PopAsync"] = "Ostmere.GameObjPool.Inst:PopAsync('Marker', Ostmere.GameObjPool.HiddenPosition, nil, done)",
         // No exposed member gives a rotation: the host hands one over.
@@ -93,10 +95,14 @@ public sealed class LuaCallbackExposureTests : IDisposable
             BundleWriter pics = content.Bundle("pics");
             pics.AddTexture("icon.png", s_picture);
             content.IndexOnly("icon.png", "pics");
-            pics.AddSprite("star.png", "icon.png", new Rect(0, 0, 4, 2), new Vector2(0.5f, 0.5f));
+            Sprite star = pics.AddSprite("star.png", "icon.png", new Rect(0, 0, 4, 2), new Vector2(0.5f, 0.5f));
             content.IndexOnly("star.png", "pics");
             pics.AddShader("glow_old.png", "shaders/glow.glsl");
             content.IndexOnly("glow_old.png", "pics");
+            pics.AddTile(new Tile("star.tile", star, Color.White, TileColliderType.Sprite));
+            content.IndexOnly("star.tile", "pics");
+            pics.AddVideoClip("intro.mp4", s_movie);
+            content.IndexOnly("intro.mp4", "pics");
         });
         using var lua = new LuaMachine();
         lua.Run("got = {} function done(asset) got[#got + 1] = tostring(asset) end");
@@ -111,6 +117,9 @@ public sealed class LuaCallbackExposureTests : IDisposable
             Assert.NotEqual("nil", lua.Eval<string>("return got[#got]"));
         }
     }
+
+    // A 3 s movie of 320 x 180 with 75 frames: its header boxes and an empty media box.
+    private static readonly byte[] s_movie = Convert.FromBase64String("AAABJG1vb3YAAABsbXZoZAAAAAAAAAAAAAAAAAAAA+gAAAu4AAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAACwdHJhawAAAFx0a2hkAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAAFAAAAAtAAAAAAATG1kaWEAAAAgaGRscgAAAAAAAAAAdmlkZQAAAAAAAAAAAAAAAAAAACRtaW5mAAAAHHN0YmwAAAAUc3RzegAAAAAAAAAAAAAASwAAABBtZGF0AAAAAAAAAAA=");
 
     // A 4 x 2 picture.
     private static readonly byte[] s_picture = Convert.FromBase64String("iVBORw0KGgoAAAANSUhEUgAAAAQAAAACCAYAAAB/qH1jAAAAEklEQVR4nGM4oRH1HxkzoAsAADOdEklntzzMAAAAAElFTkSuQmCC");

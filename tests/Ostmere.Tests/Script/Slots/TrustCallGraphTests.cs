@@ -85,6 +85,8 @@ public sealed class TrustCallGraphTests
     /// </summary>
     private static readonly Dictionary<string, string> s_answersThatDecideNothing = new(StringComparer.Ordinal)
     {
+        ["Ostmere.SystemInfoUtil::GetDeviceId()"] = "the device id travels as an analytics property value: it opens no file and chooses no address",
+        ["Ostmere.UI.View::GetViewName()"] = "a view's name travels as an analytics property value: it opens no file and chooses no address",
         ["HttpDownload.DownloadUnitInfo::IsRefBatchSuspend()"] = "whether a download's batch is held: it delays a download, never chooses its address or file",
         ["HttpDownload.DownloadBatch::HasReady(Func`2)"] = "whether a batch has a download ready: scheduling, never an address or a file",
         ["HttpDownload.DownloadTask::IsTaskComplete()"] = "whether a task's downloads are all done: progress, never an address or a file",
