@@ -109,6 +109,8 @@ public sealed class FitDemo : Behaviour
             // The lobby counts screen pixels; its notch band backgrounds measure the margins in design units.
             if (GameUtil.FindBone(view.SceneObject, "NotchBands") is { } bands && bands.GetComponent<DesignUnitFrame>() is null)
                 bands.AddComponent<DesignUnitFrame>();
+            // The second pack's picture goes in its corner once the pack is on the device.
+            SecondPackCorner.Show(view.SceneObject);
             return;
         }
         if (view.GetViewName() == EffectsDemo.ViewName)
