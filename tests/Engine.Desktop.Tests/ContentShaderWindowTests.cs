@@ -33,28 +33,7 @@ public sealed class ContentShaderWindowTests : IDisposable
         Directory.Delete(_dir, recursive: true);
     }
 
-    private Picture Draw(string name)
-    {
-        RenderTexture2D target = Raylib.LoadRenderTexture(W, H);
-        try
-        {
-            Raylib.BeginTextureMode(target);
-            _drawer.Draw(W, H);
-            Rlgl.DrawRenderBatchActive();
-            Raylib.EndTextureMode();
-            Raylib_cs.Image image = Raylib.LoadImageFromTexture(target.Texture);
-            Raylib.ImageFlipVertical(ref image);
-            string path = Path.Combine(_dir, name + ".png");
-            Assert.True(Raylib.ExportImage(image, path), "the picture was not saved");
-            Raylib.UnloadImage(image);
-            return Picture.Load(path);
-        }
-        finally
-        {
-            Raylib.UnloadRenderTexture(target);
-            _drawer.Textures.EndFrame();
-        }
-    }
+    private Picture Draw(string name) => ScenePictures.Draw(_drawer, _dir, name, W, H);
 
     private static string Flat(string colour, string extra = "") => $$"""
         #ifdef VERTEX

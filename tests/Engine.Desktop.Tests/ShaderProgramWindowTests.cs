@@ -36,32 +36,7 @@ public sealed class ShaderProgramWindowTests : IDisposable
     private Picture Draw(string name, bool writeThrough = false)
     {
         CanvasUpdate.Run();
-        RenderTexture2D target = Raylib.LoadRenderTexture(W, H);
-        try
-        {
-            Raylib.BeginTextureMode(target);
-            if (writeThrough)
-            {
-                // Colour and alpha written as the program gives them, so a fragment's alpha shows in the picture.
-                Rlgl.SetBlendFactors(1, 0, 0x8006);
-                Raylib.BeginBlendMode(BlendMode.Custom);
-            }
-            _drawer.Draw(W, H);
-            Rlgl.DrawRenderBatchActive();
-            if (writeThrough) Raylib.EndBlendMode();
-            Raylib.EndTextureMode();
-            Raylib_cs.Image image = Raylib.LoadImageFromTexture(target.Texture);
-            Raylib.ImageFlipVertical(ref image);
-            string path = Path.Combine(_dir, name + ".png");
-            Assert.True(Raylib.ExportImage(image, path), "the picture was not saved");
-            Raylib.UnloadImage(image);
-            return Picture.Load(path);
-        }
-        finally
-        {
-            Raylib.UnloadRenderTexture(target);
-            _drawer.Textures.EndFrame();
-        }
+        return ScenePictures.Draw(_drawer, _dir, name, W, H, writeThrough);
     }
 
     /// <summary>The picture region of an engine rectangle (origin bottom left).</summary>

@@ -139,7 +139,10 @@ public sealed class RestartTests : IDisposable
         Assert.Equal(1, _probe.Shutdowns);
         Assert.Equal(1, _probe.Inits);
         Assert.True(App.IsAppInited());
-        Assert.Equal(new[] { second + " ignored: a restart is already in progress" }, _world.App.Lines("System", LogLevel.Warning));
+        // The modules' start warns once that this world has no cloud-gaming Java class; the restart
+        // warnings are the rest.
+        Assert.Equal(new[] { second + " ignored: a restart is already in progress" },
+            _world.App.Lines("System", LogLevel.Warning).Where(l => !l.StartsWith("no mini game util", StringComparison.Ordinal)));
 
         Request(second); // once the first has finished, a restart is accepted again
         _world.Host.StepFrames(3);
