@@ -1,5 +1,3 @@
-using System.Runtime.CompilerServices;
-
 namespace Engine.Platform;
 
 /// <summary>Kinds of engine log message, in the order the type filter compares them.</summary>
@@ -57,22 +55,15 @@ public static class EngineLog
         set => s_console = value;
     }
 
-    // The stack starts at the caller by skipping a fixed count of frames, so none of these frames may be
-    // inlined into its caller: the caller's own frame would be skipped in its place.
-    [MethodImpl(MethodImplOptions.NoInlining)]
     public static void Log(string message) => Write(message, PlainStackTraces ? CaptureStack() : "", LogType.Log);
 
-    [MethodImpl(MethodImplOptions.NoInlining)]
     public static void Warning(string message) => Write(message, CaptureStack(), LogType.Warning);
 
-    [MethodImpl(MethodImplOptions.NoInlining)]
     public static void Error(string message) => Write(message, CaptureStack(), LogType.Error);
 
-    [MethodImpl(MethodImplOptions.NoInlining)]
     public static void Assert(string message) => Write(message, CaptureStack(), LogType.Assert);
 
     /// <summary>Logs an exception with its own stack trace (or the caller's when it was never thrown).</summary>
-    [MethodImpl(MethodImplOptions.NoInlining)]
     public static void Exception(Exception exception)
     {
         ArgumentNullException.ThrowIfNull(exception);
@@ -130,7 +121,6 @@ public static class EngineLog
         return (int)type <= (int)FilterType;
     }
 
-    [MethodImpl(MethodImplOptions.NoInlining)]
     private static string CaptureStack() => new System.Diagnostics.StackTrace(2, false).ToString();
 
     /// <summary>Restores the defaults and drops every subscriber (tests).</summary>
