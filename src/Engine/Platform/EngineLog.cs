@@ -121,7 +121,15 @@ public static class EngineLog
         return (int)type <= (int)FilterType;
     }
 
-    private static string CaptureStack() => new System.Diagnostics.StackTrace(2, false).ToString();
+    // The stack starts at the first frame outside this class: the runtime may inline the entry points
+    // into their callers, so a fixed count of frames to skip could skip the caller instead.
+    private static string CaptureStack()
+    {
+        var here = new System.Diagnostics.StackTrace(0, false);
+        int skip = 0;
+        while (skip < here.FrameCount && here.GetFrame(skip)?.GetMethod()?.DeclaringType == typeof(EngineLog)) skip++;
+        return new System.Diagnostics.StackTrace(skip, false).ToString();
+    }
 
     /// <summary>Restores the defaults and drops every subscriber (tests).</summary>
     internal static void ResetForTests()
